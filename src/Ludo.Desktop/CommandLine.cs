@@ -1,0 +1,79 @@
+using System.Globalization;
+
+namespace Ludo.Desktop;
+
+/// <summary>The desktop program's options.</summary>
+public sealed class CommandLine
+{
+    public string? DataDir { get; private set; }
+    public string? Scene { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public int Frames { get; private set; } = 60;
+    public int Width { get; private set; } = 540;
+    public int Height { get; private set; } = 960;
+    public string? ServerUrl { get; private set; }
+    public bool Help { get; private set; }
+    public bool NoVSync { get; private set; }
+    public string? Error { get; private set; }
+
+    public const string Usage = """
+        Ludo for the desktop
+
+        Usage: Ludo.Desktop [options]
+          --data-dir DIR       keep preferences, downloads and the embedded server's data in DIR
+          --scene NAME         open the scene NAME first (to look at one screen)
+          --screenshot FILE    write the window to FILE (PNG) after --frames frames, then quit
+          --frames N           frames before the screenshot (default 60)
+          --size WxH           window size in pixels (default 540x960)
+          --server URL         use the game server at URL instead of starting one inside the program
+          --help               show this text
+
+        Keys: Escape (or Backspace outside a text field) is the back key; F12 writes a screenshot
+        into the data folder.
+        """;
+
+    public static CommandLine Parse(string[] args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 < args.Length) return args[++i];
+                c.Error = $"{a} needs a value";
+                return null;
+            }
+            switch (a)
+            {
+                case "--help" or "-h": c.Help = true; break;
+                case "--data-dir": c.DataDir = Next(); break;
+                case "--scene": c.Scene = Next(); break;
+                case "--screenshot": c.ScreenshotPath = Next(); break;
+                case "--server": c.ServerUrl = Next(); break;
+                case "--no-vsync": c.NoVSync = true; break;
+                case "--frames":
+                    if (int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) && f > 0) c.Frames = f;
+                    else c.Error ??= "--frames needs a positive number";
+                    break;
+                case "--size":
+                    {
+                        var v = Next() ?? "";
+                        var parts = v.Split('x', 'X');
+                        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var w) &&
+                            int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var h) && w >= 100 && h >= 100 && w <= 8192 && h <= 8192)
+                        {
+                            c.Width = w;
+                            c.Height = h;
+                        }
+                        else c.Error ??= $"--size needs WIDTHxHEIGHT, for example 540x960 (got '{v}')";
+                        break;
+                    }
+                default:
+                    c.Error ??= $"Unknown option '{a}'";
+                    break;
+            }
+        }
+        return c;
+    }
+}

@@ -1,0 +1,45 @@
+using Ludo.Engine;
+using Ludo.Engine.Raylib;
+
+namespace Ludo.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var cl = CommandLine.Parse(args);
+        if (cl.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (cl.Error is not null)
+        {
+            Console.Error.WriteLine(cl.Error);
+            Console.Error.WriteLine("Try --help.");
+            return 2;
+        }
+
+        var host = new RaylibHost(new WindowOptions
+        {
+            Width = cl.Width,
+            Height = cl.Height,
+            DataDir = cl.DataDir,
+            ScreenshotPath = cl.ScreenshotPath,
+            ScreenshotFrames = cl.Frames,
+            VSync = !cl.NoVSync,
+        });
+        return host.Run(() =>
+        {
+            Scenes.RegisterAll();
+            var first = cl.Scene ?? Scenes.FirstScene;
+            if (!SceneManager.IsRegistered(first))
+            {
+                Debug.LogError($"There is no scene named '{first}'. Scenes: {string.Join(", ", SceneManager.RegisteredScenes.Order())}");
+                Application.Quit();
+                return;
+            }
+            EngineLoop.LoadFirstScene(first);
+        });
+    }
+}

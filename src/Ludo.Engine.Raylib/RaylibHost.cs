@@ -1,0 +1,132 @@
+using System.Globalization;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Ludo.Engine.Raylib;
+
+/// <summary>
+/// The window host: a native window, real time, the mouse as touch, Escape (and Backspace outside a
+/// text field) as the back key. Closing the window is the application's quit; losing focus or
+/// minimising is its pause.
+/// </summary>
+public sealed class RaylibHost
+{
+    private readonly WindowOptions _options;
+    private readonly InputState _input = new();
+    private readonly RaylibRenderer _renderer = new();
+    private bool _paused;
+
+    public RaylibHost(WindowOptions options) => _options = options;
+
+    /// <summary>Frames drawn so far.</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>Opens the window, calls <paramref name="setup"/> (register scenes, load the first), and runs until quit.</summary>
+    public int Run(Action setup)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+        RL.SetConfigFlags(flags);
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!RL.IsWindowReady())
+        {
+            Debug.LogError("The window could not be opened (is there a display? try xvfb-run -a)");
+            return 2;
+        }
+        RL.SetExitKey(KeyboardKey.Null); // Escape is the back key, never "close"
+        RL.SetTargetFPS(_options.TargetFps);
+
+        EngineLoop.Initialize(new EngineOptions { DataDir = _options.DataDir, Width = RL.GetScreenWidth(), Height = RL.GetScreenHeight() });
+        Application.HasWindow = true;
+        Input.Clipboard = new RaylibClipboard();
+        Screen.RequestResize = (w, h) =>
+        {
+            RL.SetWindowSize(w, h);
+            EngineLoop.Resize(w, h);
+        };
+        RaylibAudio.TryStart();
+        try
+        {
+            setup();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            Close();
+            return 1;
+        }
+
+        while (!RL.WindowShouldClose() && !EngineLoop.QuitRequested)
+        {
+            ReadInput();
+            if (RL.IsWindowResized()) EngineLoop.Resize(RL.GetScreenWidth(), RL.GetScreenHeight());
+            bool pause = RL.IsWindowMinimized() || (!RL.IsWindowFocused() && !Application.runInBackground);
+            if (pause != _paused)
+            {
+                _paused = pause;
+                EngineLoop.SetPaused(pause);
+            }
+
+            EngineLoop.Frame(RL.GetFrameTime(), _input);
+            RaylibAudio.Update();
+
+            RL.BeginDrawing();
+            EngineLoop.Render(_renderer);
+            Frames++;
+            bool wantShot = _options.ScreenshotPath is not null && Frames >= _options.ScreenshotFrames;
+            if (wantShot || _input.KeysPressed.Contains(KeyCode.F12))
+            {
+                Rlgl.DrawRenderBatchActive();
+                var path = wantShot ? _options.ScreenshotPath! : Path.Combine(Application.persistentDataPath,
+                    "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png");
+                WriteScreenshot(path);
+            }
+            RL.EndDrawing();
+            EngineLoop.EndFrame();
+            _input.ClearEdges();
+            if (wantShot) break;
+        }
+        Close();
+        return 0;
+    }
+
+    private static void WriteScreenshot(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var img = RL.LoadImageFromScreen();
+        bool ok = RL.ExportImage(img, path);
+        RL.UnloadImage(img);
+        if (ok) Debug.Log($"Screenshot written to {path}");
+        else Debug.LogError($"Screenshot could not be written to {path}");
+    }
+
+    private void Close()
+    {
+        EngineLoop.Shutdown();
+        RaylibAudio.Stop();
+        RL.CloseWindow();
+    }
+
+    private void ReadInput()
+    {
+        var m = RL.GetMousePosition();
+        _input.MousePosition = new System.Numerics.Vector2(m.X, m.Y);
+        _input.MouseHeld = RL.IsMouseButtonDown(MouseButton.Left);
+        _input.MousePressed = RL.IsMouseButtonPressed(MouseButton.Left);
+        _input.MouseReleased = RL.IsMouseButtonReleased(MouseButton.Left);
+        _input.Scroll = RL.GetMouseWheelMove();
+        foreach (var (ours, theirs) in KeyMap.Keys)
+        {
+            if (RL.IsKeyDown(theirs)) _input.KeysHeld.Add(ours);
+            else _input.KeysHeld.Remove(ours);
+            if (RL.IsKeyPressed(theirs) || RL.IsKeyPressedRepeat(theirs)) _input.KeysPressed.Add(ours);
+            if (RL.IsKeyReleased(theirs)) _input.KeysReleased.Add(ours);
+        }
+        var sb = new System.Text.StringBuilder();
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+            if (c >= 32) sb.Append(char.ConvertFromUtf32(c));
+        _input.Typed = sb.ToString();
+    }
+}

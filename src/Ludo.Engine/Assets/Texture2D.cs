@@ -1,0 +1,141 @@
+using SkiaSharp;
+
+namespace Ludo.Engine;
+
+/// <summary>
+/// A picture in memory: RGBA8 pixels, unpremultiplied, rows top to bottom. The drawing back end
+/// uploads it when first drawn and again after <see cref="Apply"/>.
+/// </summary>
+public sealed class Texture2D : EngineObject
+{
+    private byte[] _rgba;
+
+    public Texture2D(int width, int height, string name = "")
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size");
+        this.width = width;
+        this.height = height;
+        this.name = name;
+        _rgba = new byte[width * height * 4];
+        TextureRegistry.Add(this);
+    }
+
+    private Texture2D(int width, int height, byte[] rgba, string name)
+    {
+        this.width = width;
+        this.height = height;
+        this.name = name;
+        _rgba = rgba;
+        TextureRegistry.Add(this);
+    }
+
+    public int width { get; private set; }
+    public int height { get; private set; }
+
+    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
+
+    /// <summary>Raw pixels; call <see cref="Apply"/> after changing them.</summary>
+    public byte[] Rgba => _rgba;
+
+    /// <summary>Bumped by <see cref="Apply"/> so the back end knows to upload again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The back end's handle for the uploaded copy.</summary>
+    public object? NativeHandle { get; set; }
+
+    public int NativeVersion { get; set; } = -1;
+
+    /// <summary>Kept by <see cref="Resources.UnloadUnusedAssets"/> even when nothing refers to it.</summary>
+    public bool KeepLoaded { get; set; }
+
+    public static Texture2D FromRgba(int width, int height, byte[] rgba, string name = "")
+    {
+        if (rgba.Length != width * height * 4) throw new ArgumentException("Pixel buffer does not match the size", nameof(rgba));
+        return new Texture2D(width, height, rgba, name);
+    }
+
+    /// <summary>Decodes PNG or JPEG bytes; null (with an error logged) when they are not a picture.</summary>
+    public static Texture2D? Decode(byte[] encoded, string name = "")
+    {
+        var rgba = DecodeRgba(encoded, out int w, out int h);
+        if (rgba is null)
+        {
+            Debug.LogError($"Texture '{name}': the data is not a PNG or JPEG picture");
+            return null;
+        }
+        return new Texture2D(w, h, rgba, name);
+    }
+
+    /// <summary>Replaces the contents with decoded PNG or JPEG bytes; false when they are not a picture.</summary>
+    public bool LoadImage(byte[] encoded)
+    {
+        var rgba = DecodeRgba(encoded, out int w, out int h);
+        if (rgba is null) return false;
+        width = w;
+        height = h;
+        _rgba = rgba;
+        Apply();
+        return true;
+    }
+
+    internal static byte[]? DecodeRgba(byte[]? encoded, out int w, out int h)
+    {
+        w = h = 0;
+        if (encoded is null || encoded.Length == 0) return null;
+        try
+        {
+            using var bmp = SKBitmap.Decode(encoded);
+            if (bmp is null) return null;
+            var info = new SKImageInfo(bmp.Width, bmp.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            using var conv = new SKBitmap(info);
+            if (!bmp.CopyTo(conv, SKColorType.Rgba8888))
+            {
+                using var canvas = new SKCanvas(conv);
+                canvas.Clear(SKColors.Transparent);
+                canvas.DrawBitmap(bmp, 0, 0);
+            }
+            w = info.Width;
+            h = info.Height;
+            return conv.GetPixelSpan().ToArray();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"Picture could not be decoded: {e.Message}");
+            return null;
+        }
+    }
+
+    public void Apply() => Version++;
+
+    public Color GetPixel(int x, int y)
+    {
+        int i = (y * width + x) * 4;
+        return new Color(_rgba[i] / 255f, _rgba[i + 1] / 255f, _rgba[i + 2] / 255f, _rgba[i + 3] / 255f);
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        int i = (y * width + x) * 4;
+        _rgba[i] = c.R8;
+        _rgba[i + 1] = c.G8;
+        _rgba[i + 2] = c.B8;
+        _rgba[i + 3] = c.A8;
+    }
+
+    public byte[] EncodeToPNG()
+    {
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bmp = new SKBitmap(info);
+        System.Runtime.InteropServices.Marshal.Copy(_rgba, 0, bmp.GetPixels(), _rgba.Length);
+        using var img = SKImage.FromBitmap(bmp);
+        using var data = img.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    internal override void OnDestroyedAsset()
+    {
+        TextureRegistry.Remove(this);
+        if (NativeHandle is not null) TextureRegistry.QueueNativeFree(NativeHandle);
+        NativeHandle = null;
+    }
+}

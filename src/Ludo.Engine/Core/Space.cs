@@ -1,0 +1,7 @@
+namespace Ludo.Engine;
+
+public enum Space
+{
+    World,
+    Self,
+}

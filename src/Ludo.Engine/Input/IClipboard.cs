@@ -1,0 +1,8 @@
+namespace Ludo.Engine;
+
+public interface IClipboard
+{
+    string GetText();
+
+    void SetText(string text);
+}

@@ -1,0 +1,9 @@
+namespace Ludo.Engine;
+
+public enum LogType
+{
+    Log,
+    Warning,
+    Error,
+    Exception,
+}

@@ -1,0 +1,19 @@
+namespace Ludo.Engine;
+
+public enum TweenKind
+{
+    Move,
+    MoveLocal,
+    MoveSpline,
+    MoveSplineLocal,
+    Scale,
+    Rotate,
+    RotateLocal,
+    RotateAround,
+    Value,
+    ValueVector,
+    Color,
+    Alpha,
+    DelayedCall,
+    CanvasAlpha,
+}

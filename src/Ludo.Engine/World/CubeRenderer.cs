@@ -1,0 +1,82 @@
+using System.Numerics;
+
+namespace Ludo.Engine;
+
+/// <summary>
+/// A small 3D cube with a sprite on each face, drawn with the faces that turn towards the camera,
+/// back to front, shaded a little by how they face. The dice use it; tweens turn its transform.
+/// </summary>
+public class CubeRenderer : Renderer, IColorTarget
+{
+    /// <summary>Outward normals of the faces in the cube's space: front (-z, towards the camera), back, up, down, right, left.</summary>
+    public static readonly Vector3[] FaceNormals =
+    {
+        new(0, 0, -1), new(0, 0, 1), new(0, 1, 0), new(0, -1, 0), new(1, 0, 0), new(-1, 0, 0),
+    };
+
+    public Sprite?[] faces = new Sprite?[6];
+
+    /// <summary>Edge length in world units.</summary>
+    public float edge = 1f;
+
+    public Color color { get; set; } = Color.white;
+
+    /// <summary>How much the faces turned away from the light darken (0 none, 1 to black).</summary>
+    public float shading = 0.35f;
+
+    protected internal override void Draw(WorldDrawContext ctx)
+    {
+        var m = transform.localToWorldMatrix;
+        var camForward = ctx.Camera.transform.forward;
+        var centre = Vector3.Transform(Vector3.Zero, m);
+        var list = new List<(int face, float depth, float facing)>();
+        for (int f = 0; f < 6; f++)
+        {
+            var n = Vector3.Normalize(Vector3.TransformNormal(FaceNormals[f], m));
+            float facing = -Vector3.Dot(n, camForward);
+            if (facing <= 0.001f) continue;
+            list.Add((f, Vector3.Dot(centre + n * edge * 0.5f, camForward), facing));
+        }
+        foreach (var (f, _, facing) in list.OrderByDescending(x => x.depth))
+        {
+            var sp = faces[f];
+            var corners = FaceCorners(f);
+            var shade = 1 - shading * (1 - facing);
+            var tint = new Color(color.r * shade, color.g * shade, color.b * shade, color.a);
+            var uv = sp?.Uv ?? new Vector4(0, 0, 1, 1);
+            ctx.DrawQuad(sp?.texture,
+                Vector3.Transform(corners[0] * edge, m), Vector3.Transform(corners[1] * edge, m),
+                Vector3.Transform(corners[2] * edge, m), Vector3.Transform(corners[3] * edge, m), uv, tint);
+        }
+    }
+
+    /// <summary>Corners of a face (top-left, top-right, bottom-right, bottom-left as seen from outside), unit cube.</summary>
+    internal static Vector3[] FaceCorners(int face)
+    {
+        const float h = 0.5f;
+        return face switch
+        {
+            0 => new[] { new Vector3(-h, h, -h), new Vector3(h, h, -h), new Vector3(h, -h, -h), new Vector3(-h, -h, -h) },
+            1 => new[] { new Vector3(h, h, h), new Vector3(-h, h, h), new Vector3(-h, -h, h), new Vector3(h, -h, h) },
+            2 => new[] { new Vector3(-h, h, h), new Vector3(h, h, h), new Vector3(h, h, -h), new Vector3(-h, h, -h) },
+            3 => new[] { new Vector3(-h, -h, -h), new Vector3(h, -h, -h), new Vector3(h, -h, h), new Vector3(-h, -h, h) },
+            4 => new[] { new Vector3(h, h, -h), new Vector3(h, h, h), new Vector3(h, -h, h), new Vector3(h, -h, -h) },
+            _ => new[] { new Vector3(-h, h, h), new Vector3(-h, h, -h), new Vector3(-h, -h, -h), new Vector3(-h, -h, h) },
+        };
+    }
+
+    /// <summary>The face that points most towards the camera for the current rotation.</summary>
+    public int FrontFace(Camera cam)
+    {
+        var m = transform.localToWorldMatrix;
+        int best = 0;
+        float bestFacing = float.MinValue;
+        for (int f = 0; f < 6; f++)
+        {
+            var n = Vector3.Normalize(Vector3.TransformNormal(FaceNormals[f], m));
+            float facing = -Vector3.Dot(n, cam.transform.forward);
+            if (facing > bestFacing) { bestFacing = facing; best = f; }
+        }
+        return best;
+    }
+}

@@ -1,0 +1,129 @@
+using System.Collections;
+using Ludo.Engine;
+
+namespace Ludo.Engine.Tests;
+
+public class SceneTests
+{
+    private sealed class Marker : Behaviour
+    {
+        public static readonly List<string> Destroyed = new();
+        protected internal override void OnDestroy() => Destroyed.Add(name);
+    }
+
+    private static HeadlessHost StartWithScenes()
+    {
+        var host = HeadlessHost.Start();
+        SceneManager.Register("First", () => new GameObject("FirstThing").AddComponent<Marker>());
+        SceneManager.Register("Second", () => new GameObject("SecondThing").AddComponent<Marker>());
+        SceneManager.Register("Third", () => new GameObject("ThirdThing").AddComponent<Marker>());
+        host.LoadScene("First");
+        Marker.Destroyed.Clear();
+        return host;
+    }
+
+    [Fact]
+    public void Loading_keeps_the_kept_objects_and_destroys_the_rest()
+    {
+        using var host = StartWithScenes();
+        var kept = new GameObject("Manager");
+        kept.AddComponent<Marker>();
+        EngineObject.DontDestroyOnLoad(kept);
+        var child = new GameObject("ManagerChild");
+        child.transform.SetParent(kept.transform);
+        string? loadedName = null;
+        SceneManager.sceneLoaded += (s, _) => loadedName = s.name;
+
+        var op = SceneManager.LoadSceneAsync("Second");
+        Assert.True(host.StepUntil(() => op.isDone, 1f));
+
+        Assert.Equal("Second", host.ActiveScene);
+        Assert.Equal("Second", loadedName);
+        Assert.Equal(new[] { "FirstThing" }, Marker.Destroyed);
+        Assert.NotNull(GameObject.Find("Manager"));
+        Assert.NotNull(GameObject.Find("Manager/ManagerChild"));
+        Assert.NotNull(GameObject.Find("SecondThing"));
+        Assert.Null(GameObject.Find("FirstThing"));
+        Assert.True(kept.IsKept);
+    }
+
+    [Fact]
+    public void Held_activation_stops_at_point_nine_until_allowed()
+    {
+        using var host = StartWithScenes();
+        var op = SceneManager.LoadSceneAsync("Second");
+        op.allowSceneActivation = false;
+        host.Step(20);
+        Assert.Equal(0.9f, op.progress, 3);
+        Assert.False(op.isDone);
+        Assert.Equal("First", host.ActiveScene);
+
+        op.allowSceneActivation = true;
+        Assert.Equal("First", host.ActiveScene); // completes in a later frame, not inside the setter
+        host.Step();
+        Assert.True(op.isDone);
+        Assert.Equal(1f, op.progress);
+        Assert.Equal("Second", host.ActiveScene);
+    }
+
+    [Fact]
+    public void When_two_loads_are_asked_for_the_last_one_wins()
+    {
+        using var host = StartWithScenes();
+        var first = SceneManager.LoadSceneAsync("Second");
+        first.allowSceneActivation = false;
+        host.Step();
+        var second = SceneManager.LoadSceneAsync("Third");
+        Assert.True(host.StepUntil(() => second.isDone, 1f));
+        first.allowSceneActivation = true;
+        host.Step(5);
+        Assert.True(first.Superseded);
+        Assert.Equal("Third", host.ActiveScene);
+        Assert.Null(GameObject.Find("SecondThing"));
+    }
+
+    [Fact]
+    public void A_routine_can_poll_a_held_load_as_the_loading_overlay_does()
+    {
+        using var host = StartWithScenes();
+        var loader = new GameObject("Loader");
+        EngineObject.DontDestroyOnLoad(loader);
+        var b = loader.AddComponent<Poller>();
+        b.StartCoroutine(b.Load("Second"));
+        Assert.True(host.StepUntil(() => host.ActiveScene == "Second", 2f));
+        Assert.True(b.SawNinety);
+    }
+
+    private sealed class Poller : Behaviour
+    {
+        public bool SawNinety;
+
+        public IEnumerator Load(string scene)
+        {
+            yield return new WaitForEndOfFrame();
+            var op = SceneManager.LoadSceneAsync(scene);
+            op.allowSceneActivation = false;
+            while (!op.isDone)
+            {
+                if (op.progress >= 0.9f)
+                {
+                    SawNinety = true;
+                    op.allowSceneActivation = true;
+                    yield break;
+                }
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_reported_not_thrown()
+    {
+        using var host = StartWithScenes();
+        var op = SceneManager.LoadSceneAsync("Nowhere");
+        Assert.True(op.isDone);
+        host.Step(3);
+        Assert.Equal("First", host.ActiveScene);
+        Assert.Contains(host.Errors, e => e.Contains("Nowhere"));
+    }
+}

@@ -1,0 +1,214 @@
+using System.IO.Compression;
+using System.Numerics;
+using System.Text;
+using Ludo.Engine;
+
+namespace Ludo.Engine.Tests;
+
+public class WorldTests
+{
+    private sealed class Clicks : Behaviour
+    {
+        public readonly List<string> Log = new();
+        protected internal override void OnMouseDown() => Log.Add("down");
+        protected internal override void OnMouseUp() => Log.Add("up");
+        protected internal override void OnMouseUpAsButton() => Log.Add("tap");
+    }
+
+    private static Camera MakeCamera(float size = 5)
+    {
+        var go = new GameObject("Main Camera") { tag = "MainCamera" };
+        go.transform.position = new Vector3(0, 0, -10);
+        var cam = go.AddComponent<Camera>();
+        cam.orthographicSize = size;
+        return cam;
+    }
+
+    private static (GameObject go, Clicks clicks) MakeTarget(string name, Vector3 pos, int order, float sizeUnits = 2)
+    {
+        var go = new GameObject(name);
+        go.transform.position = pos;
+        var r = go.AddComponent<SpriteRenderer>();
+        r.sortingOrder = order;
+        go.AddComponent<BoxCollider>().size = new Vector3(sizeUnits, sizeUnits, 1);
+        return (go, go.AddComponent<Clicks>());
+    }
+
+    [Fact]
+    public void A_press_reaches_the_topmost_collider_through_the_camera()
+    {
+        using var host = HeadlessHost.Start(540, 960);
+        var cam = MakeCamera();
+        var (_, under) = MakeTarget("Under", Vector3.Zero, 0);
+        var (_, over) = MakeTarget("Over", new Vector3(0.5f, 0, 0), 5);
+        var (_, far) = MakeTarget("Far", new Vector3(2, 3, 0), 0, 1);
+        host.Step();
+
+        host.Tap(new Vector2(270 + 20, 480)); // just right of the centre: both boxes overlap there
+        Assert.Equal(new[] { "down", "up", "tap" }, over.Log);
+        Assert.Empty(under.Log);
+
+        var farScreen = cam.WorldToScreenPoint(new Vector3(2, 3, 0));
+        Assert.Equal(270 + 2 / (5f * 540 / 960) * 270, farScreen.X, 2);
+        Assert.Equal(480 - 3 / 5f * 480, farScreen.Y, 2);
+        host.Tap(new Vector2(farScreen.X, farScreen.Y));
+        Assert.Equal(new[] { "down", "up", "tap" }, far.Log);
+        Assert.Equal(3, over.Log.Count);
+    }
+
+    [Fact]
+    public void A_press_released_elsewhere_is_not_a_tap_and_a_switched_off_collider_takes_nothing()
+    {
+        using var host = HeadlessHost.Start(540, 960);
+        MakeCamera();
+        var (go, clicks) = MakeTarget("Peg", Vector3.Zero, 0);
+        host.Step();
+        host.PointerDown(new Vector2(270, 480));
+        host.PointerUp(new Vector2(10, 10));
+        Assert.Equal(new[] { "down", "up" }, clicks.Log);
+
+        clicks.Log.Clear();
+        go.GetComponent<BoxCollider>()!.enabled = false;
+        host.Tap("Peg");
+        Assert.Empty(clicks.Log);
+    }
+
+    [Fact]
+    public void A_layer_that_takes_the_press_hides_it_from_the_world()
+    {
+        using var host = HeadlessHost.Start(540, 960);
+        MakeCamera();
+        var (_, clicks) = MakeTarget("Peg", Vector3.Zero, 0);
+        EngineLoop.Layers.Add(new Blocker());
+        host.Tap(new Vector2(270, 480));
+        Assert.Empty(clicks.Log);
+    }
+
+    private sealed class Blocker : IScreenLayer
+    {
+        public bool ProcessInput(InputState input) => input.MousePressed;
+        public void LateUpdate() { }
+        public void Draw(IRenderer renderer) { }
+    }
+
+    [Fact]
+    public void A_bundle_written_as_a_zip_reads_back_its_textures_sprites_texts_and_templates()
+    {
+        using var host = HeadlessHost.Start();
+        var tex = new Texture2D(8, 4, "atlas");
+        tex.SetPixel(1, 1, Color.red);
+        var path = Path.Combine(host.DataDir, "board.bundle");
+        using (var zip = ZipFile.Open(path, ZipArchiveMode.Create))
+        {
+            using (var s = zip.CreateEntry("atlas.png").Open()) s.Write(tex.EncodeToPNG());
+            using (var s = new StreamWriter(zip.CreateEntry("layout.json").Open())) s.Write("{\"size\":6}");
+            using (var s = new StreamWriter(zip.CreateEntry("index.json").Open()))
+                s.Write("""
+                {
+                  "name": "board",
+                  "textures": [ { "name": "atlas", "file": "atlas.png" } ],
+                  "sprites": [ { "name": "tile", "texture": "atlas", "rect": [0, 0, 4, 4], "pivot": [0.5, 0.5], "ppu": 4 } ],
+                  "texts": [ { "name": "layout", "file": "layout.json" } ],
+                  "objects": [
+                    { "name": "Tile", "position": [1, 2, 0], "components": [
+                        { "type": "SpriteRenderer", "fields": { "sprite": "tile", "sortingOrder": 3, "color": "#FF8000FF" } },
+                        { "type": "BoxCollider", "fields": { "size": [1, 1, 1] } } ],
+                      "children": [ { "name": "Star", "active": false } ] }
+                  ]
+                }
+                """);
+        }
+
+        var bundle = AssetBundle.LoadFromFile(path);
+        Assert.NotNull(bundle);
+        Assert.Equal(new[] { "atlas", "layout", "Tile", "tile" }.Order(StringComparer.Ordinal), bundle!.GetAllAssetNames());
+        var atlas = bundle.LoadAsset<Texture2D>("atlas")!;
+        Assert.Equal(Color.red, atlas.GetPixel(1, 1));
+        Assert.Equal("{\"size\":6}", bundle.LoadAsset<TextAsset>("layout")!.text);
+        var sprite = bundle.LoadAsset<Sprite>("tile")!;
+        Assert.Equal(new Vector2(1, 1), sprite.WorldSize);
+
+        var template = bundle.LoadAsset<GameObject>("Tile")!;
+        var tile = GameObject.Instantiate(template);
+        var sr = tile.GetComponent<SpriteRenderer>()!;
+        Assert.Same(sprite, sr.sprite);
+        Assert.Equal(3, sr.sortingOrder);
+        Assert.Equal(Color.FromHex("#FF8000"), sr.color);
+        Assert.Equal(new Vector3(1, 2, 0), tile.transform.localPosition);
+        Assert.False(tile.transform.Find("Star")!.gameObject.activeSelf);
+        Assert.Null(bundle.LoadAsset<Sprite>("nothing"));
+
+        bundle.Unload(true);
+        Assert.True(atlas == null);
+    }
+
+    [Theory]
+    [InlineData("not a zip at all")]
+    [InlineData("zip-without-index")]
+    [InlineData("zip-with-code-component")]
+    public void A_bad_bundle_is_reported_and_gives_none(string kind)
+    {
+        using var host = HeadlessHost.Start();
+        var path = Path.Combine(host.DataDir, "bad.bundle");
+        if (kind == "not a zip at all")
+        {
+            File.WriteAllText(path, kind);
+        }
+        else
+        {
+            using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
+            if (kind == "zip-with-code-component")
+                using (var s = new StreamWriter(zip.CreateEntry("index.json").Open()))
+                    s.Write("""{ "objects": [ { "name": "X", "components": [ { "type": "System.Diagnostics.Process" } ] } ] }""");
+        }
+        Assert.Null(AssetBundle.LoadFromFile(path));
+        Assert.NotEmpty(host.Errors);
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+    }
+
+    [Fact]
+    public void Unload_unused_assets_frees_textures_nothing_refers_to()
+    {
+        using var host = HeadlessHost.Start();
+        var used = new Texture2D(2, 2, "used");
+        var unused = new Texture2D(2, 2, "unused");
+        var kept = new Texture2D(2, 2, "kept") { KeepLoaded = true };
+        new GameObject("S").AddComponent<SpriteRenderer>().sprite = Sprite.Create(used);
+        Resources.UnloadUnusedAssets();
+        Assert.True(used != null);
+        Assert.True(kept != null);
+        Assert.True(unused == null);
+        Assert.Equal(new[] { "kept", "used" }, Resources.FindTextures().Select(t => t.name).Order());
+    }
+
+    [Fact]
+    public void The_dice_cube_shows_the_face_turned_to_the_camera()
+    {
+        using var host = HeadlessHost.Start();
+        var cam = MakeCamera();
+        var cube = new GameObject("Dice").AddComponent<CubeRenderer>();
+        Assert.Equal(0, cube.FrontFace(cam));
+        cube.transform.localEulerAngles = new Vector3(0, 90, 0);
+        Assert.Equal(4, cube.FrontFace(cam)); // a quarter turn about y brings the right face round to the front
+        host.Step();
+        Assert.Equal(1, host.Renderer.QuadsThisFrame); // one face fully towards the camera
+    }
+
+    [Fact]
+    public void The_animator_plays_a_named_clip_for_its_length_and_reports_the_end()
+    {
+        using var host = HeadlessHost.Start();
+        var go = new GameObject("Hint");
+        var anim = go.AddComponent<Animator>();
+        anim.AddClip(new AnimationClip("Bounce", 0.5f, (g, t) => g.transform.localScale = new Vector3(1 + t, 1 + t, 1)));
+        string? finished = null;
+        anim.ClipFinished += n => finished = n;
+        Assert.Equal(0.5f, anim.GetClipLength("Bounce"));
+        anim.SetTrigger("Bounce");
+        host.Advance(0.25f);
+        Assert.True(anim.IsPlaying);
+        host.Advance(0.5f);
+        Assert.Equal("Bounce", finished);
+        Assert.Equal(1.5f, go.transform.localScale.X, 3);
+    }
+}
