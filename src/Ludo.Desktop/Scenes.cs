@@ -10,5 +10,6 @@ public static class Scenes
     public static void RegisterAll()
     {
         SceneManager.Register(WelcomeScene.Name, WelcomeScene.Build);
+        Ludo.Game.GameScenes.RegisterAll();
     }
 }

@@ -19,14 +19,24 @@ internal static class RaylibAudio
             Ready = false;
             Debug.LogWarning($"No sound device: {e.Message}");
         }
-        if (!Ready) Debug.LogWarning("No sound device; playing silently");
+        if (!Ready)
+        {
+            Debug.LogWarning("No sound device; playing silently");
+            return;
+        }
+        s_backend = new RaylibAudioBackend();
+        Audio.Backend = s_backend;
     }
+
+    private static RaylibAudioBackend? s_backend;
 
     public static void Update() { }
 
     public static void Stop()
     {
         if (!Ready) return;
+        s_backend?.Shutdown();
+        s_backend = null;
         RL.CloseAudioDevice();
         Ready = false;
     }

@@ -45,7 +45,14 @@ public sealed class RaylibHost
             RL.SetWindowSize(w, h);
             EngineLoop.Resize(w, h);
         };
-        RaylibAudio.TryStart();
+        try
+        {
+            RaylibAudio.TryStart();
+        }
+        catch (DllNotFoundException e)
+        {
+            Debug.LogWarning($"No sound: {e.Message}");
+        }
         try
         {
             setup();

@@ -34,6 +34,7 @@ public static class EngineLoop
         Camera.ResetAll();
         WorldPointer.Reset();
         TextureRegistry.Reset();
+        TextTextures.Reset();
         AssetBundle.ResetAll();
         Time.Reset();
         MainThread.Clear();
@@ -43,6 +44,8 @@ public static class EngineLoop
         FrameLogicDone = null;
         Input.State = new InputState();
         Input.TextFieldFocused = false;
+        Audio.Backend = new SilentAudioBackend();
+        Audio.MasterVolume = 1f;
         if (options.DataDir is not null) Application.persistentDataPath = options.DataDir;
         if (options.StreamingAssetsDir is not null) Application.streamingAssetsPath = options.StreamingAssetsDir;
         PlayerPrefs.Reset();
@@ -92,6 +95,7 @@ public static class EngineLoop
             catch (Exception e) { Debug.LogException(e); }
         }
         Lifecycle.ProcessDestroyQueue();
+        Audio.Update(Time.unscaledDeltaTime);
         FrameLogicDone?.Invoke();
     }
 

@@ -7,7 +7,7 @@ namespace Ludo.Engine;
 public static class TextImages
 {
     /// <summary>Renders a text in white at a pixel size; the caller tints it. Null when nothing can be drawn.</summary>
-    public static Func<TextImageRequest, Texture2D?>? Provider { get; set; }
+    public static Func<TextImageRequest, Texture2D?>? Provider { get; set; } = TextTextures.Render;
 
     public static Texture2D? Get(TextImageRequest request) => Provider?.Invoke(request);
 }

@@ -1,0 +1,11 @@
+using Ludo.Engine;
+
+namespace Ludo.Game;
+
+/// <summary>Registers every scene the game builds in code, under the names the game loads them by.</summary>
+public static class GameScenes
+{
+    public static void RegisterAll()
+    {
+    }
+}
