@@ -29,8 +29,16 @@ public static class Program
             ScreenshotFrames = cl.Frames,
             VSync = !cl.NoVSync,
         });
-        return host.Run(() =>
+        var server = new EmbeddedServer();
+        int code = host.Run(() =>
         {
+            var url = cl.ServerUrl ?? server.Start();
+            if (url is null)
+            {
+                Application.Quit();
+                return;
+            }
+            Ludo.Game.GameStartup.Initialize(url);
             Scenes.RegisterAll();
             var first = cl.Scene ?? Scenes.FirstScene;
             if (!SceneManager.IsRegistered(first))
@@ -41,5 +49,8 @@ public static class Program
             }
             EngineLoop.LoadFirstScene(first);
         });
+        Ludo.Game.Platform.GameServer.Reset();
+        server.Stop();
+        return code;
     }
 }

@@ -49,6 +49,7 @@ public static class EngineLoop
         if (options.DataDir is not null) Application.persistentDataPath = options.DataDir;
         if (options.StreamingAssetsDir is not null) Application.streamingAssetsPath = options.StreamingAssetsDir;
         PlayerPrefs.Reset();
+        SystemInfo.Reset();
         Screen.SetSize(options.Width, options.Height);
         Screen.SimulateSafeArea(null);
         Application.isPlaying = true;

@@ -1,0 +1,20 @@
+using Ludo.Engine;
+
+namespace Ludo.Game.Platform;
+
+/// <summary>Keeps the platform services that need a clock ticking: the reachability checker's polls.</summary>
+public sealed class PlatformTicker : Behaviour
+{
+    private static PlatformTicker? s_instance;
+
+    /// <summary>Makes the ticker once per run; it survives scene loads.</summary>
+    public static void Ensure()
+    {
+        if (s_instance != null) return;
+        var go = new GameObject("PlatformTicker");
+        DontDestroyOnLoad(go);
+        s_instance = go.AddComponent<PlatformTicker>();
+    }
+
+    protected override void Update() => GameServer.Reachability?.Update(Time.unscaledDeltaTime);
+}

@@ -1,0 +1,25 @@
+namespace Ludo.Game.Platform;
+
+/// <summary>A packet received in a real-time session.</summary>
+public sealed class RTPacket
+{
+    internal RTPacket(int opCode, int sender, RTData data, int packetSize)
+    {
+        OpCode = opCode;
+        Sender = sender;
+        Data = data;
+        PacketSize = packetSize;
+    }
+
+    public int OpCode { get; }
+
+    /// <summary>The peer id of the sender; 0 for the server.</summary>
+    public int Sender { get; }
+
+    public RTData Data { get; }
+
+    /// <summary>Size of the keyed data on the wire, in bytes.</summary>
+    public int PacketSize { get; }
+
+    public override string ToString() => $"RTPacket(opCode={OpCode}, sender={Sender}, size={PacketSize}, data={Data})";
+}

@@ -1,0 +1,275 @@
+using System.Net.WebSockets;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Ludo.Server.Accounts;
+using Ludo.Server.Events;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.Server.Backend;
+
+/// <summary>
+/// One client's backend socket: reads requests one after another and answers each. Every request
+/// after login names the player by its session token, and acts for that player only.
+/// </summary>
+internal sealed class BackendSession
+{
+    private const int MaxIdLength = 256;
+    private const int MaxAttributes = 64;
+    private static readonly JsonNodeOptions s_nodeOptions = new() { PropertyNameCaseInsensitive = false };
+    private static readonly JsonDocumentOptions s_docOptions = new() { MaxDepth = 32, AllowDuplicateProperties = false };
+
+    private readonly ServerServices _services;
+    private readonly WebSocket _socket;
+    private readonly ILogger _log;
+    private readonly BackendConnection _connection;
+
+    public BackendSession(ServerServices services, WebSocket socket, ILogger log, CancellationToken ct)
+    {
+        _services = services;
+        _socket = socket;
+        _log = log;
+        _connection = new BackendConnection(new Outbox(socket, ct));
+    }
+
+    public async Task RunAsync(CancellationToken ct)
+    {
+        try
+        {
+            while (!ct.IsCancellationRequested)
+            {
+                var (kind, text) = await SocketReader.ReadAsync(_socket, _services.Options.MaxMessageBytes, ct);
+                switch (kind)
+                {
+                    case SocketReader.Kind.Closed:
+                        return;
+                    case SocketReader.Kind.TooLarge:
+                        _log.LogWarning("Backend socket {Id}: message over {Max} bytes refused", _connection.Id,
+                            _services.Options.MaxMessageBytes);
+                        Send(ErrorReply("Error", null, "message", "TOO_LARGE"));
+                        break;
+                    case SocketReader.Kind.NotText:
+                        Send(ErrorReply("Error", null, "message", "NOT_TEXT"));
+                        break;
+                    default:
+                        Send(await HandleAsync(text!, ct));
+                        break;
+                }
+            }
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+            // The server is stopping or the client went away mid-request.
+        }
+        finally
+        {
+            _services.Connections.Unbind(_connection);
+            await _connection.Outbox.CloseAsync(WebSocketCloseStatus.NormalClosure, "bye");
+        }
+    }
+
+    private void Send(JsonObject reply) => _connection.Outbox.Send(reply.ToJsonString());
+
+    /// <summary>Answers one request text. Never throws: every failure becomes an error reply.</summary>
+    internal async Task<JsonObject> HandleAsync(string text, CancellationToken ct)
+    {
+        JsonObject msg;
+        try
+        {
+            msg = JsonNode.Parse(text, s_nodeOptions, s_docOptions) as JsonObject
+                  ?? throw new JsonException("not an object");
+        }
+        catch (JsonException)
+        {
+            _log.LogWarning("Backend socket {Id}: malformed message", _connection.Id);
+            return ErrorReply("Error", null, "message", "MALFORMED");
+        }
+
+        string? type = (msg["type"] as JsonValue)?.GetValueKind() == JsonValueKind.String
+            ? msg["type"]!.GetValue<string>() : null;
+        string? requestId = ReadRequestId(msg);
+        string replyType = type switch
+        {
+            "DeviceAuthenticationRequest" or "SocialConnectRequest" => "AuthenticationResponse",
+            not null when type.EndsWith("Request", StringComparison.Ordinal) && type.Length < 64 => type[..^"Request".Length] + "Response",
+            _ => "Error",
+        };
+        try
+        {
+            JsonObject reply = type switch
+            {
+                "DeviceAuthenticationRequest" => DeviceAuthentication(msg),
+                "SocialConnectRequest" => await SocialConnectAsync(msg, ct),
+                "ResumeSessionRequest" => ResumeSession(msg),
+                "ChangeUserDetailsRequest" => ChangeUserDetails(msg, Authorize(msg)),
+                "AccountDetailsRequest" => AccountDetails(Authorize(msg)),
+                "LogEventRequest" => await LogEventAsync(msg, Authorize(msg), ct),
+                "LeaderboardDataRequest" => LeaderboardData(msg, Authorize(msg)),
+                "LeaderboardsEntriesRequest" => LeaderboardsEntries(msg, Authorize(msg)),
+                _ => throw new RequestException("type", "UNRECOGNISED"),
+            };
+            reply["type"] = replyType;
+            if (requestId is not null) reply["requestId"] = requestId;
+            return reply;
+        }
+        catch (RequestException e)
+        {
+            _log.LogInformation("Backend socket {Id}: {Type} refused: {Name} {Message}", _connection.Id,
+                type ?? "(no type)", e.Name, e.Message);
+            return ErrorReply(replyType, requestId, e.Name, e.Message);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            _log.LogError(e, "Backend socket {Id}: {Type} failed", _connection.Id, type);
+            return ErrorReply(replyType, requestId, "server", "INTERNAL_ERROR");
+        }
+    }
+
+    private static string? ReadRequestId(JsonObject msg)
+    {
+        if (msg["requestId"] is not JsonValue v) return null;
+        return v.GetValueKind() switch
+        {
+            JsonValueKind.String when v.GetValue<string>().Length <= MaxIdLength => v.GetValue<string>(),
+            JsonValueKind.Number => v.ToJsonString(),
+            _ => null,
+        };
+    }
+
+    private static JsonObject ErrorReply(string type, string? requestId, string name, string message)
+    {
+        var reply = new JsonObject { ["type"] = type };
+        if (requestId is not null) reply["requestId"] = requestId;
+        reply["error"] = new JsonObject { [name] = message };
+        return reply;
+    }
+
+    /// <summary>The player named by the request's token, which must be this socket's player if it has one.</summary>
+    private PlayerRecord Authorize(JsonObject msg)
+    {
+        string? token = Fields.OptString(msg, "authToken", MaxIdLength);
+        var player = string.IsNullOrEmpty(token) ? null : _services.Players.FindByToken(token);
+        if (player is null) throw new RequestException("authentication", "NOTAUTHORIZED");
+        string? bound = _connection.PlayerId;
+        if (bound is null) _services.Connections.Bind(_connection, player.Id);
+        else if (bound != player.Id) throw new RequestException("authentication", "NOTAUTHORIZED");
+        return player;
+    }
+
+    private JsonObject LoginReply(LoginResult login)
+    {
+        _services.Connections.Bind(_connection, login.Player.Id);
+        _log.LogInformation("Backend socket {Id}: player {Player} logged in (new: {New})", _connection.Id,
+            login.Player.Id, login.NewPlayer);
+        return new JsonObject
+        {
+            ["authToken"] = login.AuthToken,
+            ["displayName"] = login.Player.DisplayName,
+            ["newPlayer"] = login.NewPlayer,
+            ["userId"] = login.Player.Id,
+            ["scriptData"] = new JsonObject(),
+        };
+    }
+
+    private JsonObject DeviceAuthentication(JsonObject msg)
+    {
+        string deviceId = Fields.String(msg, "deviceId", MaxIdLength);
+        string? displayName = Fields.OptString(msg, "displayName", PlayerStore.MaxDisplayNameLength);
+        return LoginReply(_services.Players.LoginWithDevice(deviceId, displayName));
+    }
+
+    private async Task<JsonObject> SocialConnectAsync(JsonObject msg, CancellationToken ct)
+    {
+        string accessToken = Fields.String(msg, "accessToken", 4096);
+        bool doNotCreate = Fields.Bool(msg, "doNotCreateNewPlayer", false);
+        bool doNotLink = Fields.Bool(msg, "doNotLinkToCurrentPlayer", false);
+        bool switchIfPossible = Fields.Bool(msg, "switchIfPossible", false);
+        bool syncDisplayName = Fields.Bool(msg, "syncDisplayName", false);
+        // Linking to the current player needs proof of who that is: its token, not the socket alone.
+        string? token = Fields.OptString(msg, "authToken", MaxIdLength);
+        var current = string.IsNullOrEmpty(token) ? null : _services.Players.FindByToken(token);
+
+        var identity = await _services.SocialTokens.ValidateAsync(accessToken, ct);
+        if (identity is null) throw new RequestException("accessToken", "NOTAUTHENTICATED");
+        var login = _services.Players.LoginWithSocial(identity, current?.Id, doNotCreate, doNotLink, switchIfPossible)
+                    ?? throw new RequestException("accessToken", "NOT_LINKED");
+        if (syncDisplayName && !string.IsNullOrWhiteSpace(identity.DisplayName)
+            && identity.DisplayName.Length <= PlayerStore.MaxDisplayNameLength)
+        {
+            _services.Players.SetDisplayName(login.Player.Id, identity.DisplayName);
+            login = login with { Player = login.Player with { DisplayName = identity.DisplayName } };
+        }
+        return LoginReply(login);
+    }
+
+    private JsonObject ResumeSession(JsonObject msg)
+    {
+        var player = Authorize(msg);
+        return new JsonObject { ["userId"] = player.Id, ["displayName"] = player.DisplayName };
+    }
+
+    private JsonObject ChangeUserDetails(JsonObject msg, PlayerRecord player)
+    {
+        string name = Fields.String(msg, "displayName", PlayerStore.MaxDisplayNameLength).Trim();
+        _services.Players.SetDisplayName(player.Id, name);
+        return new JsonObject();
+    }
+
+    private static JsonObject AccountDetails(PlayerRecord player) => new()
+    {
+        ["userId"] = player.Id,
+        ["displayName"] = player.DisplayName,
+        ["scriptData"] = new JsonObject(),
+    };
+
+    private async Task<JsonObject> LogEventAsync(JsonObject msg, PlayerRecord player, CancellationToken ct)
+    {
+        string eventKey = Fields.String(msg, "eventKey", 128);
+        var attributes = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        switch (msg["attributes"])
+        {
+            case null:
+                break;
+            case JsonObject attrs:
+                if (attrs.Count > MaxAttributes) throw new RequestException("attributes", "TOO_MANY");
+                foreach (var (name, node) in attrs)
+                {
+                    var kind = node?.GetValueKind();
+                    if (kind is not (JsonValueKind.String or JsonValueKind.Number))
+                        throw new RequestException(name, "must be a string or a number");
+                    attributes[name] = JsonSerializer.SerializeToElement(node);
+                }
+                break;
+            default:
+                throw new RequestException("attributes", "must be an object");
+        }
+
+        var handler = _services.LogEvents.Find(eventKey);
+        if (handler is null)
+        {
+            _log.LogInformation("Log event {Key} from {Player}: no handler", eventKey, player.Id);
+            throw new RequestException("eventKey", "UNRECOGNISED");
+        }
+        var result = await handler.HandleAsync(new LogEventContext(player, eventKey, attributes, _services, ct));
+        var reply = new JsonObject();
+        if (result.Error is not null) reply["error"] = result.Error;
+        else reply["scriptData"] = result.ScriptData;
+        return reply;
+    }
+
+    private static JsonObject LeaderboardData(JsonObject msg, PlayerRecord player) =>
+        LeaderboardRequests.Data(player, Fields.String(msg, "leaderboardShortCode", 128),
+            Fields.Int(msg, "entryCount", 25, 1, LeaderboardRequests.MaxEntries), Fields.Bool(msg, "social", false));
+
+    private JsonObject LeaderboardsEntries(JsonObject msg, PlayerRecord player)
+    {
+        var codes = Fields.StringList(msg, "leaderboards", 16, 128);
+        if (codes.Count == 0) throw new RequestException("leaderboards", "REQUIRED");
+        // Entries of another player may be asked for by id; without one, the caller's own.
+        string? other = Fields.OptString(msg, "player", MaxIdLength);
+        var target = string.IsNullOrEmpty(other) || other == player.Id ? player : FindPlayer(other);
+        return LeaderboardRequests.Entries(target, codes, Fields.Bool(msg, "social", false));
+    }
+
+    private PlayerRecord FindPlayer(string id) =>
+        _services.Players.FindById(id) ?? throw new RequestException("player", "UNKNOWN");
+}

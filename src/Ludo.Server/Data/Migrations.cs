@@ -1,0 +1,34 @@
+namespace Ludo.Server.Data;
+
+/// <summary>
+/// The schema, one step per entry. Step N brings a file from version N to N+1. Never edit a step
+/// that has shipped: append a new one.
+/// </summary>
+internal static class Migrations
+{
+    public static IReadOnlyList<string> All { get; } =
+    [
+        // 1: players, the ways they log in, and their session tokens (stored as SHA-256 hashes only).
+        """
+        CREATE TABLE players (
+            id            TEXT PRIMARY KEY,
+            display_name  TEXT NOT NULL,
+            created_at    INTEGER NOT NULL
+        );
+        CREATE TABLE device_logins (
+            device_hash   TEXT PRIMARY KEY,
+            player_id     TEXT NOT NULL REFERENCES players(id)
+        );
+        CREATE TABLE social_links (
+            social_id     TEXT PRIMARY KEY,
+            player_id     TEXT NOT NULL REFERENCES players(id)
+        );
+        CREATE TABLE sessions (
+            token_hash    TEXT PRIMARY KEY,
+            player_id     TEXT NOT NULL REFERENCES players(id),
+            created_at    INTEGER NOT NULL
+        );
+        CREATE INDEX sessions_player ON sessions(player_id);
+        """,
+    ];
+}

@@ -1,0 +1,32 @@
+using Ludo.Server.Accounts;
+using Ludo.Server.Events;
+
+namespace Ludo.Server;
+
+/// <summary>How a server is started.</summary>
+public sealed class LudoServerOptions
+{
+    /// <summary>Folder of the SQLite file; created when missing.</summary>
+    public required string DataDir { get; init; }
+
+    /// <summary>Folder served under /content/.</summary>
+    public required string ContentDir { get; init; }
+
+    /// <summary>Addresses to listen on, e.g. "http://127.0.0.1:0" (port 0: a free port is chosen).</summary>
+    public string[] Urls { get; init; } = ["http://127.0.0.1:0"];
+
+    /// <summary>Host name put into match descriptors; null: the host of the first bound address.</summary>
+    public string? PublicHost { get; init; }
+
+    /// <summary>Largest message accepted on a socket, in bytes; a larger one is refused with an error.</summary>
+    public int MaxMessageBytes { get; init; } = 64 * 1024;
+
+    /// <summary>Handlers added to those found in this assembly (tests use it).</summary>
+    public IReadOnlyList<ILogEventHandler>? ExtraLogEventHandlers { get; init; }
+
+    /// <summary>Checks social-network access tokens; null: no social login is accepted.</summary>
+    public ISocialTokenValidator? SocialTokenValidator { get; init; }
+
+    /// <summary>Print request and start-up logs to the console.</summary>
+    public bool ConsoleLogging { get; init; } = true;
+}

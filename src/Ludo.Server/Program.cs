@@ -1,0 +1,28 @@
+using Ludo.Server;
+
+// Stand-alone server: dotnet run --project src/Ludo.Server -- [--urls http://127.0.0.1:PORT]
+//   [--data-dir DIR] [--content-dir DIR] [--public-host NAME]
+string? Option(string name)
+{
+    int i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+}
+
+string dataDir = Option("--data-dir") ?? Path.Combine(
+    Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+    "Ludo", "server");
+string contentDir = Option("--content-dir") ?? ServerPaths.FindContentDir(Directory.GetCurrentDirectory())
+    ?? ServerPaths.FindContentDir(AppContext.BaseDirectory) ?? Path.Combine(Directory.GetCurrentDirectory(), "content");
+string[] urls = (Option("--urls") ?? "http://127.0.0.1:5080").Split(';', StringSplitOptions.RemoveEmptyEntries);
+
+var host = new LudoServerHost();
+await host.StartAsync(new LudoServerOptions
+{
+    DataDir = dataDir,
+    ContentDir = contentDir,
+    Urls = urls,
+    PublicHost = Option("--public-host"),
+});
+Console.WriteLine($"Ludo server on {host.Url}; Ctrl+C to stop.");
+await host.WaitForShutdownAsync();
+await host.StopAsync();

@@ -1,0 +1,113 @@
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Ludo.Server.RealTime;
+
+/// <summary>
+/// One real-time match: its seats (peer ids 1 to N; 0 is the server) and the connections that hold them.
+/// Everything that changes a room, and every call into its logic, happens under its lock, so packets
+/// go out in the order they were sent and a seat's ready report always comes before its first packet.
+/// </summary>
+public sealed class MatchRoom
+{
+    private readonly object _gate = new();
+    private readonly RoomSeat[] _seats;
+
+    internal MatchRoom(string matchId, RoomSeat[] seats, IRoomLogic logic)
+    {
+        MatchId = matchId;
+        _seats = seats;
+        Logic = logic;
+    }
+
+    public string MatchId { get; }
+    public IRoomLogic Logic { get; }
+
+    public IReadOnlyList<int> PeerIds => _seats.Select(s => s.PeerId).ToArray();
+
+    public IReadOnlyList<string> PlayerIds => _seats.Where(s => s.PlayerId is not null).Select(s => s.PlayerId!).ToArray();
+
+    public IReadOnlyList<int> ConnectedPeers
+    {
+        get { lock (_gate) return _seats.Where(s => s.Connection is not null).Select(s => s.PeerId).ToArray(); }
+    }
+
+    public string? PlayerOf(int peerId) => Seat(peerId)?.PlayerId;
+
+    /// <summary>
+    /// Sends a packet to the connected peers among <paramref name="targets"/> (null: every connected peer).
+    /// <paramref name="sender"/> is the peer id the receivers see; 0 for the server.
+    /// </summary>
+    public void Send(int opCode, KeyedData? data, IEnumerable<int>? targets = null, int sender = 0)
+    {
+        var dataJson = (data ?? new KeyedData()).ToJson().ToJsonString();
+        var message = new JsonObject
+        {
+            ["type"] = "packet",
+            ["opCode"] = opCode,
+            ["sender"] = sender,
+            ["size"] = Encoding.UTF8.GetByteCount(dataJson),
+            ["data"] = JsonNode.Parse(dataJson),
+        }.ToJsonString();
+        lock (_gate)
+        {
+            var wanted = targets?.ToHashSet();
+            foreach (var seat in _seats)
+                if (seat.Connection is { } c && (wanted is null || wanted.Contains(seat.PeerId)))
+                    c.Outbox.Send(message);
+        }
+    }
+
+    internal RoomSeat? Seat(int peerId) => peerId >= 1 && peerId <= _seats.Length ? _seats[peerId - 1] : null;
+
+    /// <summary>Gives the seat to <paramref name="connection"/>, cutting off any connection that held it.</summary>
+    internal RtConnection? Attach(RoomSeat seat, RtConnection connection)
+    {
+        lock (_gate)
+        {
+            var previous = seat.Connection;
+            seat.Connection = connection;
+            var others = _seats.Where(s => s.Connection is not null && s != seat).Select(s => s.PeerId);
+            connection.Outbox.Send(new JsonObject
+            {
+                ["type"] = "ready",
+                ["peerId"] = seat.PeerId,
+                ["matchId"] = MatchId,
+                ["peers"] = new JsonArray(others.Select(p => (JsonNode)p).ToArray()),
+            }.ToJsonString());
+            Broadcast(seat, "peerConnected");
+            Logic.OnPeerConnected(this, seat.PeerId);
+            return previous;
+        }
+    }
+
+    /// <summary>Frees the seat when <paramref name="connection"/> still holds it.</summary>
+    internal void Detach(RoomSeat seat, RtConnection connection)
+    {
+        lock (_gate)
+        {
+            if (seat.Connection != connection) return;
+            seat.Connection = null;
+            Broadcast(seat, "peerDisconnected");
+            Logic.OnPeerDisconnected(this, seat.PeerId);
+        }
+    }
+
+    /// <summary>Hands a packet from the seat to the logic, when the connection still holds the seat.</summary>
+    internal bool Deliver(RoomSeat seat, RtConnection connection, RtPacket packet)
+    {
+        lock (_gate)
+        {
+            if (seat.Connection != connection) return false;
+            Logic.OnPacket(this, packet);
+            return true;
+        }
+    }
+
+    private void Broadcast(RoomSeat about, string type)
+    {
+        string message = new JsonObject { ["type"] = type, ["peerId"] = about.PeerId }.ToJsonString();
+        foreach (var seat in _seats)
+            if (seat != about) seat.Connection?.Outbox.Send(message);
+    }
+}

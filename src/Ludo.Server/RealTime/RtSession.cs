@@ -1,0 +1,168 @@
+using System.Net.WebSockets;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Ludo.Server.Backend;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.Server.RealTime;
+
+/// <summary>
+/// One real-time socket. Its first message must present a seat's access token; the seat then belongs
+/// to this socket, which gets its peer id in the ready report. Every packet it sends afterwards is
+/// from that seat: the sender is never read from the message.
+/// </summary>
+internal sealed class RtSession
+{
+    private static readonly TimeSpan s_connectTimeout = TimeSpan.FromSeconds(10);
+    private static readonly JsonDocumentOptions s_docOptions = new() { MaxDepth = 64, AllowDuplicateProperties = false };
+    private const int MaxTargets = 16;
+
+    private readonly ServerServices _services;
+    private readonly WebSocket _socket;
+    private readonly ILogger _log;
+
+    public RtSession(ServerServices services, WebSocket socket, ILogger log)
+    {
+        _services = services;
+        _socket = socket;
+        _log = log;
+    }
+
+    public async Task RunAsync(CancellationToken aborted)
+    {
+        using var lifetime = CancellationTokenSource.CreateLinkedTokenSource(aborted);
+        var outbox = new Outbox(_socket, lifetime.Token);
+        var connection = new RtConnection(outbox, lifetime);
+        (MatchRoom Room, RoomSeat Seat)? claim = null;
+        try
+        {
+            claim = await ConnectAsync(outbox, lifetime.Token);
+            if (claim is null)
+            {
+                await outbox.CloseAsync(WebSocketCloseStatus.PolicyViolation, "refused");
+                return;
+            }
+            var (room, seat) = claim.Value;
+            room.Attach(seat, connection)?.Kick();
+            _log.LogInformation("Room {Match}: peer {Peer} connected", room.MatchId, seat.PeerId);
+
+            while (!lifetime.IsCancellationRequested)
+            {
+                var (kind, text) = await SocketReader.ReadAsync(_socket, _services.Options.MaxMessageBytes, lifetime.Token);
+                if (kind == SocketReader.Kind.Closed) break;
+                string? error = kind switch
+                {
+                    SocketReader.Kind.TooLarge => "TOO_LARGE",
+                    SocketReader.Kind.NotText => "NOT_TEXT",
+                    _ => null,
+                };
+                if (error is null)
+                {
+                    try
+                    {
+                        var packet = ParsePacket(text!, seat.PeerId, room);
+                        if (packet is not null && !room.Deliver(seat, connection, packet)) break;
+                    }
+                    catch (FormatException e)
+                    {
+                        error = e.Message;
+                    }
+                }
+                if (error is not null)
+                {
+                    _log.LogWarning("Room {Match}: peer {Peer} sent a bad message: {Error}", room.MatchId, seat.PeerId, error);
+                    outbox.Send(new JsonObject { ["type"] = "error", ["error"] = error }.ToJsonString());
+                }
+            }
+        }
+        finally
+        {
+            if (claim is { } c)
+            {
+                c.Room.Detach(c.Seat, connection);
+                _log.LogInformation("Room {Match}: peer {Peer} left", c.Room.MatchId, c.Seat.PeerId);
+                await outbox.CloseAsync(WebSocketCloseStatus.NormalClosure, "bye");
+            }
+        }
+    }
+
+    private async Task<(MatchRoom, RoomSeat)?> ConnectAsync(Outbox outbox, CancellationToken ct)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        timeout.CancelAfter(s_connectTimeout);
+        var (kind, text) = await SocketReader.ReadAsync(_socket, 4096, timeout.Token);
+        string? token = null;
+        if (kind == SocketReader.Kind.Text)
+        {
+            try
+            {
+                if (JsonNode.Parse(text!, default, s_docOptions) is JsonObject msg
+                    && msg["type"]?.GetValueKind() == JsonValueKind.String && msg["type"]!.GetValue<string>() == "connect"
+                    && msg["accessToken"]?.GetValueKind() == JsonValueKind.String)
+                    token = msg["accessToken"]!.GetValue<string>();
+            }
+            catch (JsonException) { }
+        }
+        var claim = string.IsNullOrEmpty(token) ? null : _services.Rooms.Claim(token);
+        if (claim is null)
+        {
+            _log.LogWarning("Real-time connection refused: {Reason}", string.IsNullOrEmpty(token) ? "no connect message" : "unknown access token");
+            outbox.Send(new JsonObject { ["type"] = "refused", ["error"] = string.IsNullOrEmpty(token) ? "MALFORMED" : "INVALID_TOKEN" }
+                .ToJsonString());
+        }
+        return claim;
+    }
+
+    /// <summary>Reads a client message; null for one that needs no action. Bad ones throw FormatException.</summary>
+    private static RtPacket? ParsePacket(string text, int sender, MatchRoom room)
+    {
+        JsonObject msg;
+        try
+        {
+            msg = JsonNode.Parse(text, default, s_docOptions) as JsonObject ?? throw new FormatException("MALFORMED");
+        }
+        catch (JsonException)
+        {
+            throw new FormatException("MALFORMED");
+        }
+        string? type = msg["type"]?.GetValueKind() == JsonValueKind.String ? msg["type"]!.GetValue<string>() : null;
+        if (type != "packet") throw new FormatException("UNKNOWN_TYPE");
+
+        if (msg["opCode"] is not JsonValue op || op.GetValueKind() != JsonValueKind.Number || !op.TryGetValue(out int opCode))
+            throw new FormatException("BAD_OPCODE");
+        var intent = msg["intent"] switch
+        {
+            null => DeliveryIntent.Reliable,
+            JsonValue v when v.GetValueKind() == JsonValueKind.String && v.GetValue<string>() == "reliable" => DeliveryIntent.Reliable,
+            JsonValue v when v.GetValueKind() == JsonValueKind.String && v.GetValue<string>() == "unreliable" => DeliveryIntent.Unreliable,
+            _ => throw new FormatException("BAD_INTENT"),
+        };
+        var targets = new List<int>();
+        switch (msg["targets"])
+        {
+            case null:
+                break;
+            case JsonArray list when list.Count <= MaxTargets:
+                foreach (var t in list)
+                {
+                    if (t is not JsonValue tv || tv.GetValueKind() != JsonValueKind.Number || !tv.TryGetValue(out int peer)
+                        || (peer != 0 && room.Seat(peer) is null))
+                        throw new FormatException("BAD_TARGET");
+                    targets.Add(peer);
+                }
+                break;
+            default:
+                throw new FormatException("BAD_TARGETS");
+        }
+        KeyedData data;
+        try
+        {
+            data = KeyedData.FromJson(msg["data"]);
+        }
+        catch (FormatException e)
+        {
+            throw new FormatException("BAD_DATA: " + e.Message);
+        }
+        return new RtPacket(opCode, sender, intent, targets, data);
+    }
+}

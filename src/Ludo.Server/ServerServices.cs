@@ -1,0 +1,34 @@
+using Ludo.Server.Accounts;
+using Ludo.Server.Backend;
+using Ludo.Server.Data;
+using Ludo.Server.Events;
+using Ludo.Server.Messages;
+using Ludo.Server.RealTime;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.Server;
+
+/// <summary>The server's shared parts, built once per server and handed to every handler.</summary>
+public sealed class ServerServices
+{
+    internal ServerServices(LudoServerOptions options, ILoggerFactory loggers)
+    {
+        Options = options;
+        Database = new Database(options.DataDir);
+        Players = new PlayerStore(Database);
+        Connections = new ConnectionRegistry();
+        Rooms = new RoomRegistry(loggers.CreateLogger<RoomRegistry>());
+        Messages = new ScriptMessageHub(Connections, Rooms);
+        LogEvents = LogEventRegistry.Discover(options.ExtraLogEventHandlers);
+        SocialTokens = options.SocialTokenValidator ?? new NoSocialAccounts();
+    }
+
+    public LudoServerOptions Options { get; }
+    public Database Database { get; }
+    public PlayerStore Players { get; }
+    public ScriptMessageHub Messages { get; }
+    public RoomRegistry Rooms { get; }
+    public LogEventRegistry LogEvents { get; }
+    public ISocialTokenValidator SocialTokens { get; }
+    internal ConnectionRegistry Connections { get; }
+}

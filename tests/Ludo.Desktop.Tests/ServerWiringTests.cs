@@ -1,0 +1,32 @@
+using Ludo.Server;
+
+namespace Ludo.Desktop.Tests;
+
+public class ServerWiringTests
+{
+    [Fact]
+    public void By_default_the_program_starts_its_own_server_and_reaches_it()
+    {
+        var dir = Directory.CreateTempSubdirectory("ludo-embedded-").FullName;
+        var r = DesktopProcess.Run(TimeSpan.FromSeconds(90), "--data-dir", dir, "--frames", "120", "--screenshot", Path.Combine(dir, "x.png"));
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("Game server started at http://127.0.0.1:", r.Output);
+        Assert.Contains("Reachability: NetVerified", r.Output);
+        Assert.True(File.Exists(Path.Combine(dir, "server", "ludo.db")));
+    }
+
+    [Fact]
+    public async Task With_server_the_program_uses_that_one_and_starts_none()
+    {
+        var dir = Directory.CreateTempSubdirectory("ludo-remote-").FullName;
+        var content = ServerPaths.FindContentDir(AppContext.BaseDirectory) ?? Path.Combine(AppContext.BaseDirectory, "content");
+        await using var server = new LudoServerHost();
+        var url = await server.StartAsync(Path.Combine(dir, "srv"), content, port: 0);
+        var r = DesktopProcess.Run(TimeSpan.FromSeconds(90), "--data-dir", Path.Combine(dir, "client"), "--server", url,
+            "--frames", "120", "--screenshot", Path.Combine(dir, "x.png"));
+        Assert.Equal(0, r.ExitCode);
+        Assert.DoesNotContain("Game server started", r.Output);
+        Assert.Contains("Reachability: NetVerified", r.Output);
+        Assert.False(Directory.Exists(Path.Combine(dir, "client", "server")));
+    }
+}

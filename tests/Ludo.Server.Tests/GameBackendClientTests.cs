@@ -1,0 +1,185 @@
+using Ludo.Game.Platform;
+using Ludo.Server.Tests.Support;
+using System.Text.Json.Nodes;
+
+namespace Ludo.Server.Tests;
+
+[Collection(MainThreadCollection.Name)]
+public sealed class GameBackendClientTests : IAsyncLifetime
+{
+    private readonly HeldHandler _held = new();
+    private TestServer _server = null!;
+    private readonly List<GameBackendClient> _clients = [];
+
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync([new EchoAttributesHandler(), _held]);
+
+    public async Task DisposeAsync()
+    {
+        _held.Release.TrySetResult();
+        foreach (var c in _clients) await c.DisposeAsync();
+        await _server.DisposeAsync();
+    }
+
+    private GameBackendClient NewClient(string deviceId, bool enable = true)
+    {
+        var client = new GameBackendClient(_server.Url, deviceId);
+        _clients.Add(client);
+        if (enable)
+        {
+            client.SetEnabled(true);
+            Pump.Until(() => client.Available, "the client to connect");
+        }
+        return client;
+    }
+
+    private static T Answer<T>(Action<Action<T>> send) where T : class
+    {
+        T? response = null;
+        send(r => response = r);
+        Pump.Until(() => response is not null, typeof(T).Name);
+        return response!;
+    }
+
+    private static AuthenticationResponse Login(GameBackendClient client, string? name = null) =>
+        Answer<AuthenticationResponse>(cb => client.DeviceAuthentication(
+            new DeviceAuthenticationRequest { displayName = name, maxResponseTimeInMillis = 10000 }, cb));
+
+    [Fact]
+    public void Client_connects_only_when_switched_on_and_reports_it_on_the_main_thread()
+    {
+        var client = NewClient("client-switch", enable: false);
+        var reports = new List<(bool Available, int Thread)>();
+        client.AvailabilityChanged += a => reports.Add((a, Environment.CurrentManagedThreadId));
+
+        var early = Answer<AuthenticationResponse>(cb => client.DeviceAuthentication(new DeviceAuthenticationRequest(), cb));
+        Assert.True(early.HasErrors);
+        Assert.True(early.Errors!.ContainsKey(BackendResponse.ConnectionError));
+        Assert.False(client.Available);
+
+        client.SetEnabled(true);
+        Pump.Until(() => client.Available, "the client to connect");
+        Assert.Equal([(true, Environment.CurrentManagedThreadId)], reports);
+    }
+
+    [Fact]
+    public void Device_login_then_log_event_round_trip_with_script_data()
+    {
+        var client = NewClient("client-login");
+        var login = Login(client, "Cara");
+        Assert.False(login.HasErrors);
+        Assert.True(login.NewPlayer);
+        Assert.Equal("Cara", login.DisplayName);
+        Assert.NotNull(login.AuthToken);
+        Assert.Equal(login.UserId, client.UserId);
+
+        int callbackThread = 0;
+        var reply = Answer<LogEventResponse>(cb => client.LogEvent(
+            new LogEventRequest("EchoAttributes").SetEventAttribute("diceid", "d3").SetEventAttribute("progressCount", 3),
+            r => { callbackThread = Environment.CurrentManagedThreadId; cb(r); }));
+        Assert.Equal(Environment.CurrentManagedThreadId, callbackThread);
+        Assert.False(reply.HasErrors);
+        Assert.Equal("d3", (string?)reply.ScriptData!["attributes"]!["diceid"]);
+        Assert.Equal(3, (int)reply.ScriptData["attributes"]!["progressCount"]!);
+        Assert.Equal(login.UserId, (string?)reply.ScriptData["player"]);
+        Assert.Contains("\"scriptData\"", reply.JSONString);
+
+        var unknown = Answer<LogEventResponse>(cb => client.LogEvent(new LogEventRequest("Nope"), cb));
+        Assert.True(unknown.HasErrors);
+        Assert.Equal("UNRECOGNISED", (string?)unknown.Errors!["eventKey"]);
+    }
+
+    [Fact]
+    public void Display_name_change_and_account_details_act_for_the_logged_in_player()
+    {
+        var client = NewClient("client-name");
+        var login = Login(client, "Before");
+        var changed = Answer<ChangeUserDetailsResponse>(cb => client.ChangeUserDetails(new ChangeUserDetailsRequest { displayName = "After" }, cb));
+        Assert.False(changed.HasErrors);
+        var details = Answer<AccountDetailsResponse>(cb => client.AccountDetails(new AccountDetailsRequest(), cb));
+        Assert.Equal("After", details.DisplayName);
+        Assert.Equal(login.UserId, details.UserId);
+
+        var board = Answer<LeaderboardDataResponse>(cb => client.LeaderboardData(
+            new LeaderboardDataRequest { leaderboardShortCode = "HIGH_SCORE.country.Global", entryCount = 25 }, cb));
+        Assert.False(board.HasErrors);
+        Assert.NotNull(board.Data);
+    }
+
+    [Fact]
+    public void Request_without_an_answer_in_its_time_reports_a_timeout()
+    {
+        var client = NewClient("client-timeout");
+        Login(client);
+        var reply = Answer<LogEventResponse>(cb => client.LogEvent(new LogEventRequest("Held") { maxResponseTimeInMillis = 100 }, cb));
+        Assert.True(reply.HasErrors);
+        Assert.True(reply.Errors!.ContainsKey(BackendResponse.TimeoutError));
+
+        // A late answer to the timed-out request is dropped; the next request is answered normally.
+        _held.Release.SetResult();
+        var next = Answer<LogEventResponse>(cb => client.LogEvent(new LogEventRequest("EchoAttributes"), cb));
+        Assert.False(next.HasErrors);
+    }
+
+    [Fact]
+    public void Pushed_messages_reach_the_listener_of_that_player_only()
+    {
+        var ann = NewClient("client-push-ann");
+        var bob = NewClient("client-push-bob");
+        string annId = Login(ann).UserId!;
+        string bobId = Login(bob).UserId!;
+        var toAnn = new List<ScriptMessage>();
+        var toBob = new List<ScriptMessage>();
+        ann.ScriptMessageReceived += toAnn.Add;
+        bob.ScriptMessageReceived += toBob.Add;
+
+        _server.Services.Messages.SendToPlayer(annId, "CustomMatchFound", new JsonObject { ["matchId"] = "m1" });
+        _server.Services.Messages.SendToPlayer(bobId, "Marker");
+        Pump.Until(() => toAnn.Count == 1 && toBob.Count == 1, "both pushes");
+
+        Assert.Equal("CustomMatchFound", toAnn[0].ExtCode);
+        Assert.Equal("m1", (string?)toAnn[0].Data["matchId"]);
+        Assert.Equal("Marker", toBob[0].ExtCode);
+    }
+
+    [Fact]
+    public async Task Dropped_connection_reports_itself_fails_waiting_requests_and_comes_back()
+    {
+        var client = NewClient("client-drop");
+        string userId = Login(client).UserId!;
+        var reports = new List<bool>();
+        client.AvailabilityChanged += reports.Add;
+
+        LogEventResponse? waiting = null;
+        client.LogEvent(new LogEventRequest("Held") { maxResponseTimeInMillis = 60000 }, r => waiting = r);
+        await _server.RestartAsync(samePort: true);
+
+        Pump.Until(() => waiting is not null, "the waiting request to fail");
+        Assert.True(waiting!.Errors!.ContainsKey(BackendResponse.ConnectionError));
+        client.Reconnect();
+        Pump.Until(() => reports.Count >= 2 && client.Available, "the client to come back", 20000);
+        Assert.Equal([false, true], reports.Take(2));
+
+        // The session of before the restart is resumed: pushes for the player reach this client again.
+        var pushes = new List<ScriptMessage>();
+        client.ScriptMessageReceived += pushes.Add;
+        Pump.Until(() =>
+        {
+            if (pushes.Count == 0) _server.Services.Messages.SendToPlayer(userId, "DayComplete");
+            return pushes.Count > 0;
+        }, "a push after the reconnect");
+        Assert.Equal("DayComplete", pushes[0].ExtCode);
+        Assert.Equal(userId, client.UserId);
+    }
+
+    [Fact]
+    public void Switching_off_reports_unavailable_and_answers_waiting_requests()
+    {
+        var client = NewClient("client-off");
+        Login(client);
+        LogEventResponse? waiting = null;
+        client.LogEvent(new LogEventRequest("Held") { maxResponseTimeInMillis = 60000 }, r => waiting = r);
+        client.SetEnabled(false);
+        Pump.Until(() => waiting is not null && !client.Available, "the switch-off");
+        Assert.True(waiting!.HasErrors);
+    }
+}

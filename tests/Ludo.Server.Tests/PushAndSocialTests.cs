@@ -1,0 +1,110 @@
+using System.Text.Json.Nodes;
+using Ludo.Server.Accounts;
+using Ludo.Server.RealTime;
+using Ludo.Server.Tests.Support;
+
+namespace Ludo.Server.Tests;
+
+public sealed class PushAndSocialTests : IAsyncLifetime
+{
+    private readonly FakeSocialTokens _social = new();
+    private TestServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(social: _social);
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    private Task<TestSocket> OpenAsync() => TestSocket.OpenAsync(_server.Url, "/ws");
+
+    [Fact]
+    public async Task Pushed_message_reaches_the_right_player_only()
+    {
+        await using var ann = await OpenAsync();
+        await using var bob = await OpenAsync();
+        string annId = (string)(await ann.LoginAsync("push-ann"))["userId"]!;
+        string bobId = (string)(await bob.LoginAsync("push-bob"))["userId"]!;
+
+        Assert.Equal(1, _server.Services.Messages.SendToPlayer(annId, "QuestCompleteMsg", new JsonObject { ["questId"] = 7 }));
+        _server.Services.Messages.SendToPlayer(bobId, "Marker");
+
+        var toAnn = await ann.ReceiveAsync();
+        Assert.Equal("ScriptMessage", (string?)toAnn["type"]);
+        Assert.Equal("QuestCompleteMsg", (string?)toAnn["extCode"]);
+        Assert.Equal(7, (int)toAnn["data"]!["questId"]!);
+        // Bob's socket delivers in order: the first thing he gets is his own marker, not Ann's message.
+        Assert.Equal("Marker", (string?)(await bob.ReceiveAsync())["extCode"]);
+    }
+
+    [Fact]
+    public async Task Message_to_a_match_reaches_its_seated_players_only()
+    {
+        await using var ann = await OpenAsync();
+        await using var bob = await OpenAsync();
+        await using var eve = await OpenAsync();
+        string annId = (string)(await ann.LoginAsync("match-ann"))["userId"]!;
+        string bobId = (string)(await bob.LoginAsync("match-bob"))["userId"]!;
+        string eveId = (string)(await eve.LoginAsync("match-eve"))["userId"]!;
+        var room = _server.Services.Rooms.Create([annId, bobId, null], new EchoRoomLogic());
+
+        Assert.Equal(2, _server.Services.Messages.SendToMatch(room.MatchId, "CustomMatchUpdated"));
+        _server.Services.Messages.SendToPlayer(eveId, "Marker");
+
+        Assert.Equal("CustomMatchUpdated", (string?)(await ann.ReceiveAsync())["extCode"]);
+        Assert.Equal("CustomMatchUpdated", (string?)(await bob.ReceiveAsync())["extCode"]);
+        Assert.Equal("Marker", (string?)(await eve.ReceiveAsync())["extCode"]);
+    }
+
+    [Fact]
+    public async Task Social_connect_refuses_a_token_that_proves_nothing()
+    {
+        await using var socket = await OpenAsync();
+        var reply = await socket.RequestAsync(new JsonObject { ["type"] = "SocialConnectRequest", ["accessToken"] = "forged" });
+        Assert.Equal("NOTAUTHENTICATED", (string?)reply["error"]!["accessToken"]);
+    }
+
+    [Fact]
+    public async Task Social_connect_links_to_the_current_player_then_switches_back_to_it()
+    {
+        _social.Known["good-token"] = new SocialIdentity("social-1", "Ann Social");
+        await using var socket = await OpenAsync();
+        var device = await socket.LoginAsync("social-device");
+
+        var linked = await socket.RequestAsync(new JsonObject
+        {
+            ["type"] = "SocialConnectRequest", ["accessToken"] = "good-token", ["authToken"] = (string)device["authToken"]!,
+            ["switchIfPossible"] = true,
+        });
+        Assert.Null(linked["error"]);
+        Assert.Equal((string?)device["userId"], (string?)linked["userId"]);
+        Assert.False((bool)linked["newPlayer"]!);
+
+        // On another socket with no login, the same social account finds the same player.
+        await using var other = await OpenAsync();
+        var again = await other.RequestAsync(new JsonObject { ["type"] = "SocialConnectRequest", ["accessToken"] = "good-token", ["switchIfPossible"] = true });
+        Assert.Equal((string?)device["userId"], (string?)again["userId"]);
+    }
+
+    [Fact]
+    public async Task Social_connect_creates_a_player_unless_told_not_to()
+    {
+        _social.Known["new-token"] = new SocialIdentity("social-2", "Bob Social");
+        await using var socket = await OpenAsync();
+        var refused = await socket.RequestAsync(new JsonObject
+        {
+            ["type"] = "SocialConnectRequest", ["accessToken"] = "new-token", ["doNotCreateNewPlayer"] = true,
+        });
+        Assert.NotNull(refused["error"]);
+
+        var created = await socket.RequestAsync(new JsonObject { ["type"] = "SocialConnectRequest", ["accessToken"] = "new-token" });
+        Assert.True((bool)created["newPlayer"]!);
+        Assert.Equal("Bob Social", (string?)created["displayName"]);
+    }
+
+    private sealed class FakeSocialTokens : ISocialTokenValidator
+    {
+        public Dictionary<string, SocialIdentity> Known { get; } = [];
+
+        public Task<SocialIdentity?> ValidateAsync(string accessToken, CancellationToken cancellationToken) =>
+            Task.FromResult(Known.GetValueOrDefault(accessToken));
+    }
+}

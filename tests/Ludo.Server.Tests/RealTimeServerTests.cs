@@ -1,0 +1,212 @@
+using System.Text.Json.Nodes;
+using Ludo.Server.RealTime;
+using Ludo.Server.Tests.Support;
+
+namespace Ludo.Server.Tests;
+
+public sealed class RealTimeServerTests : IAsyncLifetime
+{
+    private TestServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    private CreatedRoom NewRoom(int seats = 2) =>
+        _server.Services.Rooms.Create(Enumerable.Range(1, seats).Select(i => (string?)("player-" + i)).ToList(), new EchoRoomLogic());
+
+    private async Task<TestSocket> JoinAsync(string token, int expectedPeer)
+    {
+        var socket = await TestSocket.OpenAsync(_server.Url, "/rt");
+        await socket.SendAsync(new JsonObject { ["type"] = "connect", ["accessToken"] = token });
+        var ready = await socket.ReceiveAsync();
+        Assert.Equal("ready", (string?)ready["type"]);
+        Assert.Equal(expectedPeer, (int)ready["peerId"]!);
+        return socket;
+    }
+
+    private static JsonObject Packet(int opCode, JsonObject? data = null, params int[] targets) => new()
+    {
+        ["type"] = "packet",
+        ["opCode"] = opCode,
+        ["intent"] = "reliable",
+        ["targets"] = new JsonArray(targets.Select(t => (JsonNode)t).ToArray()),
+        ["data"] = data ?? new JsonObject(),
+    };
+
+    [Fact]
+    public void Descriptor_names_the_servers_host_and_port_and_a_token_per_seat()
+    {
+        var room = NewRoom(4);
+        Assert.Equal("127.0.0.1", room.Host);
+        Assert.Equal(_server.Port, room.Port);
+        Assert.Equal([1, 2, 3, 4], room.Seats.Select(s => s.PeerId));
+        Assert.Equal(4, room.Seats.Select(s => s.AccessToken).Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData("{\"type\":\"connect\",\"accessToken\":\"wrong\"}", "INVALID_TOKEN")]
+    [InlineData("{\"type\":\"connect\",\"accessToken\":\"\"}", "MALFORMED")]
+    [InlineData("{\"type\":\"packet\",\"opCode\":1}", "MALFORMED")]
+    [InlineData("garbage", "MALFORMED")]
+    public async Task Connection_without_a_seats_token_is_refused_and_closed(string hello, string error)
+    {
+        NewRoom();
+        await using var socket = await TestSocket.OpenAsync(_server.Url, "/rt");
+        await socket.SendTextAsync(hello);
+        var refused = await socket.ReceiveAsync();
+        Assert.Equal("refused", (string?)refused["type"]);
+        Assert.Equal(error, (string?)refused["error"]);
+        Assert.Null(await socket.ReceiveTextAsync());
+    }
+
+    [Fact]
+    public async Task Right_token_gets_its_peer_id_and_ready_before_any_packet_and_peers_are_reported()
+    {
+        var room = NewRoom();
+        await using var first = await JoinAsync(room.Seats[0].AccessToken, 1);
+
+        await using (var second = await JoinAsync(room.Seats[1].AccessToken, 2))
+        {
+            var joined = await first.ReceiveAsync();
+            Assert.Equal("peerConnected", (string?)joined["type"]);
+            Assert.Equal(2, (int)joined["peerId"]!);
+
+            await second.SendAsync(Packet(117, new JsonObject { ["2"] = new JsonObject { ["i"] = 4 } }));
+            var echoed = await first.ReceiveAsync();
+            Assert.Equal("packet", (string?)echoed["type"]);
+            Assert.Equal(2, (int)echoed["sender"]!);
+        }
+
+        var left = await first.ReceiveAsync();
+        Assert.Equal("peerDisconnected", (string?)left["type"]);
+        Assert.Equal(2, (int)left["peerId"]!);
+    }
+
+    [Fact]
+    public async Task Sender_is_the_seat_of_the_connection_whatever_the_message_claims()
+    {
+        var room = NewRoom();
+        await using var first = await JoinAsync(room.Seats[0].AccessToken, 1);
+        var spoof = Packet(105);
+        spoof["sender"] = 2;
+        await first.SendAsync(spoof);
+        var echoed = await first.ReceiveAsync();
+        Assert.Equal(1, (int)echoed["sender"]!);
+    }
+
+    [Fact]
+    public async Task Keyed_data_of_every_kind_round_trips_through_the_room()
+    {
+        var room = NewRoom();
+        await using var socket = await JoinAsync(room.Seats[0].AccessToken, 1);
+        var data = new KeyedData()
+            .SetInt(1, int.MinValue).SetInt(2, int.MaxValue).SetLong(3, long.MinValue).SetLong(4, long.MaxValue)
+            .SetString(5, "").SetString(6, "مرحبا नमस्ते \"quoted\" \\ \n")
+            .SetData(10, new KeyedData().SetInt(1, 0).SetData(2, new KeyedData().SetLong(7, 1700000000123)));
+        await socket.SendAsync(Packet(101, data.ToJson()));
+
+        var echoed = await socket.ReceiveAsync();
+        Assert.Equal(101, (int)echoed["opCode"]!);
+        var back = KeyedData.FromJson(echoed["data"]);
+        Assert.Equal(data.ToString(), back.ToString());
+        Assert.Equal(long.MaxValue, back.GetLong(4));
+        Assert.Equal(KeyedValueKind.Int, back.Get(1)!.Value.Kind);
+        Assert.Equal(KeyedValueKind.Long, back.Get(3)!.Value.Kind);
+        Assert.Equal(1700000000123, back.GetData(10)!.GetData(2)!.GetLong(7));
+        Assert.True((int)echoed["size"]! > 0);
+    }
+
+    public static TheoryData<string> BadPackets => new()
+    {
+        "not json",
+        "{\"type\":\"packet\"}",
+        "{\"type\":\"packet\",\"opCode\":\"101\"}",
+        "{\"type\":\"packet\",\"opCode\":101,\"intent\":\"sometimes\"}",
+        "{\"type\":\"packet\",\"opCode\":101,\"targets\":[99]}",
+        "{\"type\":\"packet\",\"opCode\":101,\"targets\":\"all\"}",
+        "{\"type\":\"packet\",\"opCode\":101,\"data\":{\"0\":{\"i\":1}}}",
+        "{\"type\":\"packet\",\"opCode\":101,\"data\":{\"x\":{\"i\":1}}}",
+        "{\"type\":\"packet\",\"opCode\":101,\"data\":{\"1\":{\"i\":4294967296}}}",
+        "{\"type\":\"packet\",\"opCode\":101,\"data\":{\"1\":{\"f\":1.5}}}",
+        "{\"type\":\"packet\",\"opCode\":101,\"data\":{\"1\":{\"i\":1,\"s\":\"x\"}}}",
+        "{\"type\":\"packet\",\"opCode\":101,\"data\":{\"1\":{\"d\":{\"1\":{\"d\":{\"1\":{\"d\":{\"1\":{\"d\":{\"1\":{\"d\":{\"1\":{\"d\":{\"1\":{\"d\":{\"1\":{\"d\":{}}}}}}}}}}}}}}}}}}}",
+        "{\"type\":\"chat\",\"text\":\"hi\"}",
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPackets))]
+    public async Task Malformed_packet_gets_an_error_and_the_connection_stays_usable(string text)
+    {
+        var room = NewRoom();
+        await using var socket = await JoinAsync(room.Seats[0].AccessToken, 1);
+        await socket.SendTextAsync(text);
+        var error = await socket.ReceiveAsync();
+        Assert.Equal("error", (string?)error["type"]);
+
+        await socket.SendAsync(Packet(151, new JsonObject { ["1"] = new JsonObject { ["l"] = 5 } }));
+        var echoed = await socket.ReceiveAsync();
+        Assert.Equal(151, (int)echoed["opCode"]!);
+    }
+
+    [Fact]
+    public async Task Oversized_packet_is_refused_and_the_connection_stays_usable()
+    {
+        var room = NewRoom();
+        await using var socket = await JoinAsync(room.Seats[0].AccessToken, 1);
+        await socket.SendAsync(Packet(116, new JsonObject { ["1"] = new JsonObject { ["s"] = new string('x', 100_000) } }));
+        Assert.Equal("TOO_LARGE", (string?)(await socket.ReceiveAsync())["error"]);
+        await socket.SendAsync(Packet(116));
+        Assert.Equal(116, (int)(await socket.ReceiveAsync())["opCode"]!);
+    }
+
+    [Fact]
+    public async Task Packets_addressed_to_a_peer_reach_only_that_peer_in_the_order_sent()
+    {
+        var room = NewRoom(3);
+        await using var one = await JoinAsync(room.Seats[0].AccessToken, 1);
+        await using var two = await JoinAsync(room.Seats[1].AccessToken, 2);
+        Assert.Equal("peerConnected", (string?)(await one.ReceiveAsync())["type"]);
+        await using var three = await JoinAsync(room.Seats[2].AccessToken, 3);
+        Assert.Equal("peerConnected", (string?)(await one.ReceiveAsync())["type"]);
+        Assert.Equal("peerConnected", (string?)(await two.ReceiveAsync())["type"]);
+
+        for (int i = 0; i < 100; i++)
+            await one.SendAsync(Packet(200, new JsonObject { ["1"] = new JsonObject { ["i"] = i } }, 3));
+        await one.SendAsync(Packet(201, null, 2));
+
+        for (int i = 0; i < 100; i++)
+        {
+            var p = await three.ReceiveAsync();
+            Assert.Equal(i, (int)p["data"]!["1"]!["i"]!);
+        }
+        // Peer 2 gets only the packet addressed to it.
+        Assert.Equal(201, (int)(await two.ReceiveAsync())["opCode"]!);
+    }
+
+    [Fact]
+    public async Task A_new_connection_with_the_seats_token_takes_the_seat_over()
+    {
+        var room = NewRoom();
+        await using var old = await JoinAsync(room.Seats[0].AccessToken, 1);
+        await using var fresh = await JoinAsync(room.Seats[0].AccessToken, 1);
+        Assert.Null(await old.ReceiveTextAsync());
+
+        await fresh.SendAsync(Packet(118));
+        Assert.Equal(118, (int)(await fresh.ReceiveAsync())["opCode"]!);
+    }
+
+    [Fact]
+    public async Task A_closed_room_refuses_its_tokens()
+    {
+        var room = NewRoom();
+        await using (var socket = await JoinAsync(room.Seats[0].AccessToken, 1))
+        {
+            _server.Services.Rooms.Close(room.MatchId);
+            Assert.Null(await socket.ReceiveTextAsync());
+        }
+        await using var again = await TestSocket.OpenAsync(_server.Url, "/rt");
+        await again.SendAsync(new JsonObject { ["type"] = "connect", ["accessToken"] = room.Seats[0].AccessToken });
+        Assert.Equal("refused", (string?)(await again.ReceiveAsync())["type"]);
+    }
+}

@@ -1,0 +1,67 @@
+using Ludo.Server;
+using Ludo.Server.Accounts;
+using Ludo.Server.Events;
+
+namespace Ludo.Server.Tests.Support;
+
+/// <summary>A real server on a loopback port chosen at run time, with its data and content in a temporary folder.</summary>
+internal sealed class TestServer : IAsyncDisposable
+{
+    private readonly IReadOnlyList<ILogEventHandler>? _handlers;
+    private readonly ISocialTokenValidator? _social;
+
+    private TestServer(string root, IReadOnlyList<ILogEventHandler>? handlers, ISocialTokenValidator? social)
+    {
+        Root = root;
+        _handlers = handlers;
+        _social = social;
+        Directory.CreateDirectory(ContentDir);
+    }
+
+    public string Root { get; }
+    public string DataDir => Path.Combine(Root, "data");
+    public string ContentDir => Path.Combine(Root, "content");
+    public LudoServerHost Host { get; private set; } = new();
+    public string Url { get; private set; } = "";
+    public int Port => new Uri(Url).Port;
+    public ServerServices Services => Host.Services;
+
+    public static async Task<TestServer> StartAsync(IReadOnlyList<ILogEventHandler>? handlers = null,
+        ISocialTokenValidator? social = null)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "ludo-server-test-" + Guid.NewGuid().ToString("N"));
+        var server = new TestServer(root, handlers, social);
+        await server.StartHostAsync(0);
+        return server;
+    }
+
+    /// <summary>Stops and starts again on the same data; <paramref name="samePort"/> keeps the address.</summary>
+    public async Task RestartAsync(bool samePort = false)
+    {
+        int port = samePort ? Port : 0;
+        await Host.StopAsync();
+        Host = new LudoServerHost();
+        await StartHostAsync(port);
+    }
+
+    public Task StopAsync() => Host.StopAsync();
+
+    private async Task StartHostAsync(int port)
+    {
+        Url = await Host.StartAsync(new LudoServerOptions
+        {
+            DataDir = DataDir,
+            ContentDir = ContentDir,
+            Urls = [$"http://127.0.0.1:{port}"],
+            ExtraLogEventHandlers = _handlers,
+            SocialTokenValidator = _social,
+            ConsoleLogging = false,
+        });
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Host.StopAsync();
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

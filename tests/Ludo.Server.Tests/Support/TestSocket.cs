@@ -1,0 +1,97 @@
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Ludo.Server.Tests.Support;
+
+/// <summary>A raw WebSocket to the server, for driving the protocol message by message.</summary>
+internal sealed class TestSocket : IAsyncDisposable
+{
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    private readonly ClientWebSocket _ws = new();
+    private int _nextId;
+
+    public static async Task<TestSocket> OpenAsync(string baseUrl, string path)
+    {
+        var socket = new TestSocket();
+        var uri = new UriBuilder(baseUrl) { Scheme = "ws", Path = path }.Uri;
+        using var cts = new CancellationTokenSource(Patience);
+        await socket._ws.ConnectAsync(uri, cts.Token);
+        return socket;
+    }
+
+    public WebSocketState State => _ws.State;
+
+    public async Task SendTextAsync(string text)
+    {
+        using var cts = new CancellationTokenSource(Patience);
+        await _ws.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, cts.Token);
+    }
+
+    public Task SendAsync(JsonObject message) => SendTextAsync(message.ToJsonString());
+
+    /// <summary>The next message; fails the test when none comes in time or the socket closes.</summary>
+    public async Task<JsonObject> ReceiveAsync()
+    {
+        string? text = await ReceiveTextAsync();
+        Assert.NotNull(text);
+        return (JsonObject)JsonNode.Parse(text)!;
+    }
+
+    /// <summary>The next text, or null when the server closed the socket.</summary>
+    public async Task<string?> ReceiveTextAsync()
+    {
+        using var cts = new CancellationTokenSource(Patience);
+        var buffer = new byte[64 * 1024];
+        using var message = new MemoryStream();
+        while (true)
+        {
+            WebSocketReceiveResult result;
+            try
+            {
+                result = await _ws.ReceiveAsync(buffer, cts.Token);
+            }
+            catch (WebSocketException)
+            {
+                return null;
+            }
+            if (result.MessageType == WebSocketMessageType.Close) return null;
+            message.Write(buffer, 0, result.Count);
+            if (result.EndOfMessage) return Encoding.UTF8.GetString(message.ToArray());
+        }
+    }
+
+    /// <summary>Sends a request with a fresh request id and returns the reply that carries it.</summary>
+    public async Task<JsonObject> RequestAsync(JsonObject request)
+    {
+        string id = "t" + Interlocked.Increment(ref _nextId);
+        request["requestId"] = id;
+        await SendAsync(request);
+        var reply = await ReceiveAsync();
+        Assert.Equal(id, (string?)reply["requestId"]);
+        return reply;
+    }
+
+    public async Task<JsonObject> LoginAsync(string deviceId, string? displayName = null)
+    {
+        var request = new JsonObject { ["type"] = "DeviceAuthenticationRequest", ["deviceId"] = deviceId };
+        if (displayName is not null) request["displayName"] = displayName;
+        var reply = await RequestAsync(request);
+        Assert.Null(reply["error"]);
+        return reply;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            if (_ws.State == WebSocketState.Open)
+            {
+                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                await _ws.CloseAsync(WebSocketCloseStatus.NormalClosure, "done", cts.Token);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
+        _ws.Dispose();
+    }
+}
