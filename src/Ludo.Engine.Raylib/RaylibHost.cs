@@ -68,7 +68,8 @@ public sealed class RaylibHost
         {
             ReadInput();
             if (RL.IsWindowResized()) EngineLoop.Resize(RL.GetScreenWidth(), RL.GetScreenHeight());
-            bool pause = RL.IsWindowMinimized() || (!RL.IsWindowFocused() && !Application.runInBackground);
+            // Minimised or in the background counts as the application pause, as on a phone.
+            bool pause = RL.IsWindowMinimized() || !RL.IsWindowFocused();
             if (pause != _paused)
             {
                 _paused = pause;

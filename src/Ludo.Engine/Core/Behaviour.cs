@@ -30,6 +30,11 @@ public abstract class Behaviour : Component
 
     public bool isActiveAndEnabled => _enabled && !IsDestroyed && OwnerOrNull is { } g && g.activeInHierarchy;
 
+    /// <summary>Engine bookkeeping when the behaviour starts or stops counting as enabled (before OnEnable, after OnDisable).</summary>
+    internal virtual void EngineEnabled() { }
+
+    internal virtual void EngineDisabled() { }
+
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void Start() { }

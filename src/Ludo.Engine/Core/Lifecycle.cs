@@ -75,6 +75,7 @@ internal static class Lifecycle
         if (b.enabled && !b.EnabledState)
         {
             b.EnabledState = true;
+            b.EngineEnabled();
             Safe(b, static x => x.OnEnable());
             if (!b.Started && !b.StartQueued)
             {
@@ -89,6 +90,7 @@ internal static class Lifecycle
         if (!b.EnabledState) return;
         b.EnabledState = false;
         Safe(b, static x => x.OnDisable());
+        b.EngineDisabled();
     }
 
     public static void RunStarts()

@@ -32,6 +32,8 @@ public static class EngineLoop
         Tween.Reset();
         SceneManager.Reset();
         Camera.ResetAll();
+        Renderer.ResetAll();
+        BoxCollider.ResetAll();
         WorldPointer.Reset();
         TextureRegistry.Reset();
         TextTextures.Reset();
@@ -50,6 +52,7 @@ public static class EngineLoop
         if (options.StreamingAssetsDir is not null) Application.streamingAssetsPath = options.StreamingAssetsDir;
         PlayerPrefs.Reset();
         SystemInfo.Reset();
+        Caching.Reset();
         Screen.SetSize(options.Width, options.Height);
         Screen.SimulateSafeArea(null);
         Application.isPlaying = true;

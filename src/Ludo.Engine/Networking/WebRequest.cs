@@ -214,13 +214,9 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
         }
     }
 
-    private string BundleFolder()
-    {
-        string key = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(url)))[..32];
-        return Path.Combine(_cacheFolder!, key);
-    }
+    private string BundleFolder() => Caching.FolderFor(_cacheFolder!, url);
 
-    private string BundleFile() => Path.Combine(BundleFolder(), _version.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".bundle");
+    private string BundleFile() => Caching.FileFor(_cacheFolder!, url, _version);
 
     private Outcome? TryCachedBundle()
     {

@@ -39,9 +39,9 @@ public class Camera : Behaviour
 
     internal static void ResetAll() => s_all.Clear();
 
-    protected internal override void OnEnable() => s_all.Add(this);
+    internal override void EngineEnabled() => s_all.Add(this);
 
-    protected internal override void OnDisable() => s_all.Remove(this);
+    internal override void EngineDisabled() => s_all.Remove(this);
 
     public Rect pixelRect => new(rect.x * Screen.width, (1 - rect.y - rect.height) * Screen.height, rect.width * Screen.width, rect.height * Screen.height);
 

@@ -15,6 +15,17 @@ public abstract class Renderer : Behaviour
 
     public int sortingOrder;
 
+    private static readonly List<Renderer> s_enabled = new();
+
+    /// <summary>Renderers that are active and enabled, in the order they were enabled.</summary>
+    internal static List<Renderer> Enabled => s_enabled;
+
+    internal static void ResetAll() => s_enabled.Clear();
+
+    internal override void EngineEnabled() => s_enabled.Add(this);
+
+    internal override void EngineDisabled() => s_enabled.Remove(this);
+
     /// <summary>Draws this renderer for one camera.</summary>
     protected internal abstract void Draw(WorldDrawContext ctx);
 }

@@ -6,7 +6,7 @@ internal static class WorldRenderPass
     public static void Draw(IRenderer renderer)
     {
         var cams = Camera.allCameras;
-        var all = GameObject.FindObjectsOfType<Renderer>();
+        var all = Renderer.Enabled.ToArray();
         foreach (var cam in cams)
         {
             var ctx = new WorldDrawContext(renderer, cam);

@@ -35,7 +35,7 @@ internal static class WorldPointer
             if (!cam.pixelRect.Contains(screen)) continue;
             BoxCollider? best = null;
             (int layer, int order, float z, long seq) bestKey = default;
-            foreach (var col in GameObject.FindObjectsOfType<BoxCollider>())
+            foreach (var col in BoxCollider.Enabled.ToArray())
             {
                 if (!col.isActiveAndEnabled || !cam.Sees(col.gameObject.layer)) continue;
                 float z = col.transform.position.Z;
