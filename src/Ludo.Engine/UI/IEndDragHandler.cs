@@ -1,0 +1,7 @@
+namespace Ludo.Engine;
+
+/// <summary>UI event: the drag ended.</summary>
+public interface IEndDragHandler
+{
+    void OnEndDrag(PointerEventData eventData);
+}

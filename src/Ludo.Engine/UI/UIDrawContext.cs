@@ -1,0 +1,59 @@
+using System.Numerics;
+
+namespace Ludo.Engine;
+
+/// <summary>
+/// Handed to graphics while a canvas draws: turns rectangles in an object's local space (canvas units,
+/// y up) into the renderer's screen quads.
+/// </summary>
+public sealed class UIDrawContext
+{
+    internal UIDrawContext(IRenderer renderer, Canvas canvas)
+    {
+        Renderer = renderer;
+        Canvas = canvas;
+        Scale = canvas.scaleFactor;
+    }
+
+    public IRenderer Renderer { get; }
+
+    /// <summary>The root canvas being drawn.</summary>
+    public Canvas Canvas { get; }
+
+    /// <summary>Screen pixels per canvas unit.</summary>
+    public float Scale { get; }
+
+    public Vector2 ToScreen(Matrix4x4 localToWorld, float x, float y) =>
+        Canvas.CanvasToScreen(Vector3.Transform(new Vector3(x, y, 0), localToWorld));
+
+    /// <summary>
+    /// Draws a rectangle x0..x1, y0..y1 of local space; uv holds the texture coordinates of its
+    /// top-left (X, Y) and bottom-right (Z, W) corners. With <paramref name="snap"/> the quad is moved
+    /// to whole pixels, which keeps text sharp.
+    /// </summary>
+    public void DrawRect(Matrix4x4 m, float x0, float y0, float x1, float y1, Texture2D? texture, Vector4 uv, Color tint, bool snap = false)
+    {
+        if (tint.a <= 0) return;
+        var tl = ToScreen(m, x0, y1);
+        var tr = ToScreen(m, x1, y1);
+        var br = ToScreen(m, x1, y0);
+        var bl = ToScreen(m, x0, y0);
+        if (snap)
+        {
+            var d = new Vector2(MathF.Round(tl.X), MathF.Round(tl.Y)) - tl;
+            tl += d; tr += d; br += d; bl += d;
+        }
+        Renderer.DrawQuad(texture, tl, tr, br, bl,
+            new Vector2(uv.X, uv.Y), new Vector2(uv.Z, uv.Y), new Vector2(uv.Z, uv.W), new Vector2(uv.X, uv.W), tint);
+    }
+
+    /// <summary>Draws a triangle of local space (as a quad with two equal corners).</summary>
+    public void DrawTriangle(Matrix4x4 m, Vector2 a, Vector2 b, Vector2 c, Texture2D? texture, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color tint)
+    {
+        if (tint.a <= 0) return;
+        var pa = ToScreen(m, a.X, a.Y);
+        var pb = ToScreen(m, b.X, b.Y);
+        var pc = ToScreen(m, c.X, c.Y);
+        Renderer.DrawQuad(texture, pa, pb, pc, pc, uvA, uvB, uvC, uvC, tint);
+    }
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+
+namespace Ludo.Engine.Tests.UI;
+
+public class CanvasScalingTests
+{
+    [Theory]
+    // portrait reference on a window of the same shape, half the size
+    [InlineData(540, 960, 1080, 1920, 0f, 0.5f, 1080, 1920)]
+    // a taller phone matched by the width: the canvas grows taller
+    [InlineData(1080, 2340, 1080, 1920, 0f, 1f, 1080, 2340)]
+    // the same phone matched by the height: the canvas grows wider than tall content allows
+    [InlineData(1080, 2340, 1080, 1920, 1f, 2340f / 1920f, 886.1539f, 1920)]
+    // landscape reference on a landscape window matched by the height
+    [InlineData(1280, 720, 1920, 1080, 1f, 2f / 3f, 1920, 1080)]
+    // halfway between width and height: the geometric mean of the two scales
+    [InlineData(1920, 1080, 1080, 1920, 0.5f, 1.0f, 1920, 1080)]
+    public void A_canvas_scales_its_reference_resolution_to_the_window(int w, int h, float refW, float refH, float match,
+        float scale, float canvasW, float canvasH)
+    {
+        using var host = HeadlessHost.Start(w, h);
+        var canvas = UIFixture.MakeCanvas(reference: new Vector2(refW, refH), match: match);
+        host.Step();
+        Assert.Equal(scale, canvas.scaleFactor, 3);
+        var size = canvas.rectTransform.rect.Size;
+        Assert.Equal(canvasW, size.X, 1);
+        Assert.Equal(canvasH, size.Y, 1);
+    }
+
+    [Fact]
+    public void A_canvas_fitted_to_the_safe_area_keeps_its_controls_out_of_the_notch_and_follows_a_turned_window()
+    {
+        // A 1080 x 2340 phone with a 120-pixel notch at the top and a 60-pixel bar at the bottom.
+        using var host = HeadlessHost.Start(1080, 2340);
+        Screen.SimulateSafeArea(new Rect(0, 60, 1080, 2340 - 180));
+        var canvas = UIFixture.MakeCanvas();
+        canvas.FitToSafeArea();
+        var top = UIFixture.MakeRect("TopBar", canvas.transform, Vector2.Zero, new Vector2(0, 100));
+        top.anchorMin = new Vector2(0, 1);
+        top.anchorMax = new Vector2(1, 1);
+        top.pivot = new Vector2(0.5f, 1);
+        var bottom = UIFixture.MakeRect("BottomBar", canvas.transform, Vector2.Zero, new Vector2(0, 100));
+        bottom.anchorMin = new Vector2(0, 0);
+        bottom.anchorMax = new Vector2(1, 0);
+        bottom.pivot = new Vector2(0.5f, 0);
+        host.Step();
+
+        Assert.Equal(new Vector2(1080, 2160), canvas.rectTransform.rect.Size);
+        var topRect = RectTransformUtility.ScreenRect(top);
+        Assert.Equal(120f, topRect.yMin, 2);
+        Assert.Equal(220f, topRect.yMax, 2);
+        Assert.Equal(1080f, topRect.width, 2);
+        var bottomRect = RectTransformUtility.ScreenRect(bottom);
+        Assert.Equal(2340f - 60f, bottomRect.yMax, 2);
+        Assert.Equal(new Vector2(540, 2340 - 60 - 50), host.ScreenPointOf("BottomBar"));
+
+        // Turned to landscape with a safe area inset at the left: the canvas scales by its width (match 0)
+        // and the bar follows the new safe area.
+        host.Resize(2340, 1080);
+        Screen.SimulateSafeArea(new Rect(120, 0, 2340 - 120, 1080));
+        canvas.FitToSafeArea();
+        host.Step();
+        Assert.Equal(2340f / 1080f, canvas.scaleFactor, 3);
+        topRect = RectTransformUtility.ScreenRect(top);
+        Assert.Equal(120f, topRect.xMin, 1);
+        Assert.Equal(2340f, topRect.xMax, 1);
+        Assert.Equal(0f, topRect.yMin, 1);
+        Assert.Equal(100f * 2340f / 1080f, topRect.height, 1);
+    }
+}
