@@ -1,3 +1,4 @@
+using Ludo.Engine;
 using Ludo.Game.Platform;
 
 namespace Ludo.Game;
@@ -7,7 +8,17 @@ public static class GameStartup
 {
     public static void Initialize(string serverUrl)
     {
+        ConnectLocalization();
         GameServer.Configure(serverUrl);
         PlatformTicker.Ensure();
+    }
+
+    /// <summary>Texts bound to a key take their words from the game's table and follow language changes.</summary>
+    public static void ConnectLocalization()
+    {
+        LocalizationManager.Initialize();
+        Localization.Lookup = LocalizationManager.Lookup;
+        LocalizationManager.LanguageChanged -= Localization.RelocalizeAll;
+        LocalizationManager.LanguageChanged += Localization.RelocalizeAll;
     }
 }

@@ -1,0 +1,19 @@
+namespace Ludo.Game.Ads;
+
+/// <summary>The ad state that every good login reply writes and the ad features read.</summary>
+[Serializable]
+public class AdContainer
+{
+    /// <summary>The instance the screens share.</summary>
+    public static AdContainer Shared { get; } = new();
+
+    public FreeAdsRewards? freeAdsRewards;
+    public FreeStoreAds? freeStoreAds;
+    public Streak.DailyStreakRewards? dailyStreakRewards;
+
+    /// <summary>UTC end of the daily streak window: the reply's arrival plus its remaining time.</summary>
+    public DateTime streakEndTime;
+
+    public int rewardAdsMissingCoins;
+    public IsInGameStaticAdRewardAvailable? _IsInGameStaticAdRewardAvailable;
+}

@@ -1,0 +1,17 @@
+namespace Ludo.Game.Analytics;
+
+/// <summary>The recorder that every analytics call reports to; the local recorder until the analytics clients replace it.</summary>
+public static class AnalyticsServices
+{
+    public static LocalAnalyticsRecorder Local { get; } = new();
+
+    public static IAnalyticsRecorder Recorder { get; set; } = Local;
+
+    internal static void Record(string channel, string kind, string name, Dictionary<string, object?>? parameters)
+    {
+        var entry = new AnalyticsEntry { channel = channel, kind = kind, name = name };
+        if (parameters is not null)
+            foreach (var (k, v) in parameters) entry.parameters[k] = v;
+        Recorder.Record(entry);
+    }
+}

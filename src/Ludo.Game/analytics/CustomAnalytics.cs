@@ -1,0 +1,134 @@
+using System.Reflection;
+using Ludo.Engine;
+using Ludo.Game.Foundation;
+
+namespace Ludo.Game.Analytics;
+
+/// <summary>
+/// The analytics facade: held event records that screens fill and send, named events, user properties
+/// and the current screen. Fire and forget: nothing returns a result or a failure to the caller.
+/// </summary>
+public static class CustomAnalytics
+{
+    private const BindingFlags RecordMembers = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Public;
+
+    private static AuthenticationEventData? _authenticationEventData;
+    private static MatchStartEventData? _matchStartEventData;
+    private static MatchCompleteEventData? _matchCompleteEventData;
+    private static MatchCompleteInGameDetails? _matchCompleteInGameDetails;
+    private static UndoUsedEventData? _undoUsedEventData;
+    private static CloudLoadEventData? _cloudLoadEventDataOpen;
+    private static CloudLoadEventData? _cloudLoadEventDataClose;
+
+    /// <summary>The player's backend id, attached to later events; set at the end of every good login reply.</summary>
+    public static string GSID = "";
+
+    /// <summary>The loading overlay's run-wide "already authenticated" flag; the overlay connects it.</summary>
+    public static Func<bool> AlreadyAuthenticated { get; set; } = static () => false;
+
+    /// <summary>The build type's name ("DEV", "QA", "LIVE", ...); the build descriptor connects it.</summary>
+    public static Func<string> BuildTypeName { get; set; } = static () => "DEV";
+
+    public static AuthenticationEventData authenticationEventData => _authenticationEventData ??= new();
+    public static MatchStartEventData matchStartEventData => _matchStartEventData ??= new();
+    public static MatchCompleteEventData matchCompleteEventData => _matchCompleteEventData ??= new();
+    public static MatchCompleteInGameDetails matchCompleteInGameDetails => _matchCompleteInGameDetails ??= new();
+    public static UndoUsedEventData undoUsedEventData => _undoUsedEventData ??= new();
+    public static CloudLoadEventData cloudLoadEventDataOpen => _cloudLoadEventDataOpen ??= new();
+    public static CloudLoadEventData cloudLoadEventDataClose => _cloudLoadEventDataClose ??= new();
+
+    /// <summary>The mode of the last started match, read on rejoin; "NULL" when none was kept.</summary>
+    public static string GAME_MODE_ON_RELAUNCH
+    {
+        get => PlayerPrefs.GetString("GAME_MODE_ON_RELAUNCH", "NULL");
+        set => PlayerPrefs.SetString("GAME_MODE_ON_RELAUNCH", value);
+    }
+
+    /// <summary>Sends the held record of <paramref name="type"/> to the SDK and the in-house service, then drops it.</summary>
+    public static void SendEvent(eAnalyticsEventType type)
+    {
+        object? record = type switch
+        {
+            eAnalyticsEventType.Authentication => authenticationEventData,
+            eAnalyticsEventType.StartMatch => matchStartEventData,
+            eAnalyticsEventType.MatchComplete => matchCompleteEventData,
+            _ => null,
+        };
+        if (record is null)
+        {
+            Debug.LogWarning($"Analytics: no record to send for {type}");
+            return;
+        }
+        if (record is AuthenticationEventData auth) auth.isRejoined = AlreadyAuthenticated();
+
+        var parameters = Utility.ObjectToDictionary(record, RecordMembers) ?? new Dictionary<string, object?>();
+        var name = type.ToString();
+        AnalyticsServices.Record(AnalyticsEntry.Sdk, "event", name, parameters);
+        ZarvoAnalytics.Instance?.LogRecord(name, parameters);
+        ClearData(type);
+    }
+
+    public static void SendEvent(e_tutorial tutorialEvent, int value)
+    {
+        AnalyticsServices.Record(AnalyticsEntry.Sdk, "event", "tutorial", new() { [tutorialEvent.ToString()] = value });
+    }
+
+    public static void SendEvent(e_Firebase_default_events defaultEvent, Dictionary<string, object?> parameters)
+    {
+        var withEnvironment = new Dictionary<string, object?>(parameters, StringComparer.Ordinal)
+        {
+            ["environment"] = BuildTypeName() + "_" + GSID,
+        };
+        AnalyticsServices.Record(AnalyticsEntry.Sdk, "event", defaultEvent.ToString(), withEnvironment);
+
+        if (defaultEvent == e_Firebase_default_events.earn_virtual_currency)
+        {
+            ZarvoAnalytics.Instance?.LogEvent("Source", new ZarvoAnalyticsParameters
+            {
+                param1 = Text(parameters, "virtual_currency_name"),
+                param2 = Text(parameters, "source_of_income"),
+                param3 = Text(parameters, "value"),
+            });
+        }
+        else if (defaultEvent == e_Firebase_default_events.spend_virtual_currency)
+        {
+            ZarvoAnalytics.Instance?.LogEvent("Sink", new ZarvoAnalyticsParameters
+            {
+                param1 = Text(parameters, "source_of_loss"),
+                param2 = Text(parameters, "item_name"),
+            });
+        }
+    }
+
+    /// <summary>A named SDK event only.</summary>
+    public static void SendCustomEvent(string name, Dictionary<string, object?>? parameters)
+    {
+        AnalyticsServices.Record(AnalyticsEntry.Sdk, "event", name, parameters);
+    }
+
+    public static void SetUserProperty(eUserEventNames name, string value)
+    {
+        AnalyticsServices.Record(AnalyticsEntry.Sdk, "user_property", name.ToString(), new() { ["value"] = value });
+    }
+
+    /// <summary>Reports the current screen, with the active scene's name as its class.</summary>
+    public static void SetCurrentScreen(string screenName)
+    {
+        AnalyticsServices.Record(AnalyticsEntry.Sdk, "screen", screenName,
+            new() { ["screen_class"] = SceneManager.GetActiveScene().name });
+    }
+
+    /// <summary>Drops the held record of <paramref name="type"/>; the next read makes a fresh one.</summary>
+    public static void ClearData(eAnalyticsEventType type)
+    {
+        switch (type)
+        {
+            case eAnalyticsEventType.Authentication: _authenticationEventData = null; break;
+            case eAnalyticsEventType.StartMatch: _matchStartEventData = null; break;
+            case eAnalyticsEventType.MatchComplete: _matchCompleteEventData = null; break;
+        }
+    }
+
+    private static string? Text(Dictionary<string, object?> parameters, string key) =>
+        parameters.TryGetValue(key, out var v) ? Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) : null;
+}

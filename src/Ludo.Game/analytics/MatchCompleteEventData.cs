@@ -1,0 +1,21 @@
+namespace Ludo.Game.Analytics;
+
+/// <summary>The held record of the match-complete analytics event; the seat adds to its counters during the match.</summary>
+public class MatchCompleteEventData
+{
+    public string? mode { get; set; }
+    public bool IsRejoined { get; set; }
+    public int sc_balance { get; set; }
+    public int hc_balance { get; set; }
+    public int tc_balance { get; set; }
+    public int time_to_matchmake { get; set; }
+    public int total_players { get; set; }
+    public int winstreak { get; set; }
+    public int losestreak { get; set; }
+    public int total_turns { get; set; }
+    public int no_of_assists_used { get; set; }
+    public int totalundos { get; set; }
+    public int total_interactions_with_elements { get; set; }
+    public int killed_count { get; set; }
+    public int death_count { get; set; }
+}

@@ -1,0 +1,10 @@
+namespace Ludo.Game.Analytics;
+
+/// <summary>The held analytics records that <see cref="CustomAnalytics.SendEvent(eAnalyticsEventType)"/> sends.</summary>
+public enum eAnalyticsEventType
+{
+    None = 0,
+    StartMatch = 1,
+    MatchComplete = 2,
+    Authentication = 12,
+}

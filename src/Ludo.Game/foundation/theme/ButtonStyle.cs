@@ -1,0 +1,20 @@
+namespace Ludo.Game.Foundation;
+
+/// <summary>The button looks of the game.</summary>
+public enum ButtonStyle
+{
+    /// <summary>Green: the main action of a screen (play, continue).</summary>
+    Primary,
+
+    /// <summary>Blue: other actions.</summary>
+    Secondary,
+
+    /// <summary>Red: leaving, quitting.</summary>
+    Danger,
+
+    /// <summary>Gold: buying, rewards.</summary>
+    Reward,
+
+    /// <summary>Grey: the look of a button that cannot be pressed now.</summary>
+    Disabled,
+}

@@ -1,0 +1,191 @@
+using Ludo.Engine;
+
+namespace Ludo.Engine.Tests.Localization;
+
+public sealed class LocalizationTests : IDisposable
+{
+    private const string Rlm = "\u200F";
+
+    private const string Table =
+        "Key,English,Arabic,Hindi\n" +
+        "greeting,Hello {[NAME]},مرحبا {[NAME]},नमस्ते {[NAME]}\n" +
+        "two_lines,Line one\\nLine two,السطر الأول\\nالسطر الثاني,पहली पंक्ति\\nदूसरी पंक्ति\n" +
+        "time_left,Ends at 10:30 for {x},ينتهي في 10:30 لـ {x},{x} के लिए 10:30 पर खत्म\n" +
+        "key_arbic,العربية,العربية,العربية\n" +
+        "only_english,Just English,,\n";
+
+    private readonly string _streaming = Directory.CreateTempSubdirectory("ludo-streaming-").FullName;
+    private HeadlessHost _host;
+
+    public LocalizationTests()
+    {
+        File.WriteAllText(Path.Combine(_streaming, LocalizationManager.FileName), Table);
+        _host = HeadlessHost.Start(streamingAssetsDir: _streaming);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Directory.Delete(_streaming, true);
+    }
+
+    [Fact]
+    public void The_built_in_table_gives_three_languages_with_names_codes_and_direction()
+    {
+        var langs = LocalizationManager.Languages;
+        Assert.Equal(new[] { "en", "ar", "hi" }, langs.Select(l => l.Code));
+        Assert.Contains("हिंदी", langs[2].Name);
+        Assert.Equal(new[] { false, true, false }, langs.Select(l => l.IsRightToLeft));
+        Assert.Equal("en", LocalizationManager.CurrentLanguageCode); // nothing chosen yet: the first language
+    }
+
+    [Theory]
+    [InlineData("en", "Hello Asha", "Line one\nLine two")]
+    [InlineData("ar", Rlm + "مرحبا Asha", Rlm + "السطر الأول\n" + Rlm + "السطر الثاني")]
+    [InlineData("hi", "नमस्ते Asha", "पहली पंक्ति\nदूसरी पंक्ति")]
+    public void Lookup_in_each_language_fills_parameters_and_breaks_lines(string code, string greeting, string twoLines)
+    {
+        Assert.True(LocalizationManager.SetLanguage(code));
+        var parameters = new Dictionary<string, string> { ["NAME"] = "Asha" };
+
+        Assert.Equal(greeting, LocalizationManager.GetTranslation("greeting", applyParameters: true, localParametersRoot: parameters));
+        Assert.Equal(twoLines, LocalizationManager.TOBEN_GetTranslation("two_lines"));
+        // The standard lookup leaves the two characters alone; only the game's own lookup breaks the line.
+        Assert.Contains("\\n", LocalizationManager.Lookup("two_lines"));
+    }
+
+    [Fact]
+    public void Hindi_text_stays_unicode_with_its_placeholders_and_times()
+    {
+        LocalizationManager.SetLanguage("hi");
+        Assert.Equal("{x} के लिए 10:30 पर खत्म", LocalizationManager.TOBEN_GetTranslation("time_left"));
+    }
+
+    [Fact]
+    public void The_game_lookup_fixes_right_to_left_text_even_while_english_is_current()
+    {
+        LocalizationManager.SetLanguage("en");
+        Assert.Equal(Rlm + "العربية", LocalizationManager.TOBEN_GetTranslation("key_arbic"));
+        Assert.Equal("العربية", LocalizationManager.GetTranslation("key_arbic")); // the standard lookup does not
+        Assert.Equal("العربية", LocalizationManager.TOBEN_GetTranslation("key_arbic", fixForRTL: false));
+    }
+
+    [Theory]
+    [InlineData("Plain English", "Plain English")]
+    [InlineData("مرحبا", Rlm + "مرحبا")]
+    [InlineData("10 عملات", Rlm + "10 عملات")]
+    [InlineData("Ludo لودو", Rlm + "Ludo لودو")]
+    [InlineData("Hi\nمرحبا", "Hi\n" + Rlm + "مرحبا")]
+    [InlineData(Rlm + "مرحبا", Rlm + "مرحبا")]
+    public void The_right_to_left_fix_marks_paragraphs_and_reverses_nothing(string text, string expected)
+    {
+        Assert.Equal(expected, LocalizationManager.ApplyRTLfix(text));
+        Assert.Equal(expected, LocalizationManager.ApplyRTLfix(expected));
+    }
+
+    [Fact]
+    public void Missing_terms_and_missing_translations_give_none()
+    {
+        LocalizationManager.SetLanguage("ar");
+        Assert.Null(LocalizationManager.TOBEN_GetTranslation("no_such_key"));
+        Assert.Null(LocalizationManager.GetTranslation("only_english"));
+        Assert.False(LocalizationManager.TOBEN_TryGetTranslation("", out var t));
+        Assert.Null(t);
+        Assert.Equal("Just English", LocalizationManager.GetTranslation("only_english", overrideLanguage: "English"));
+    }
+
+    [Fact]
+    public void Switching_language_raises_the_event_once_and_survives_a_restart()
+    {
+        int raised = 0;
+        void OnChanged() => raised++;
+        LocalizationManager.LanguageChanged += OnChanged;
+        try
+        {
+            Assert.True(LocalizationManager.SetLanguage("Arabic"));
+            Assert.True(LocalizationManager.SetLanguage("ar")); // already current: bound texts need nothing
+            Assert.False(LocalizationManager.SetLanguage("fr"));
+            Assert.Equal(1, raised);
+            Assert.Equal("ar", LocalizationManager.CurrentLanguageCode);
+
+            _host.Step();
+            _host.Restart();
+            Assert.Equal("ar", LocalizationManager.CurrentLanguageCode);
+            Assert.True(LocalizationManager.IsRightToLeft);
+        }
+        finally
+        {
+            LocalizationManager.LanguageChanged -= OnChanged;
+        }
+    }
+
+    [Fact]
+    public void The_language_button_applies_a_known_language_and_ignores_an_unknown_one()
+    {
+        int updates = 0;
+        void OnUpdate() => updates++;
+        SetLanguage.OnUpdateLanguage += OnUpdate;
+        try
+        {
+            var button = new GameObject("lang").AddComponent<SetLanguage>();
+            button._Language = "fr";
+            button.OnClick();
+            Assert.Equal("en", LocalizationManager.CurrentLanguageCode);
+            Assert.Equal(0, updates);
+            Assert.Contains(_host.Log, l => l.text == "not contain language");
+
+            button._Language = "hi";
+            button.OnClick();
+            Assert.Equal("hi", LocalizationManager.CurrentLanguageCode);
+            Assert.Equal(1, updates);
+        }
+        finally
+        {
+            SetLanguage.OnUpdateLanguage -= OnUpdate;
+        }
+    }
+
+    [Fact]
+    public void A_malformed_table_keeps_the_rows_that_can_be_read_and_logs_the_others()
+    {
+        var csv = "Key,English,Arabic,Hindi\n" +
+                  "good,Good,جيد,अच्छा\n" +
+                  "bad\"quote,Bad,سيئ,बुरा\n" +
+                  ",No key,بلا مفتاح,कोई कुंजी नहीं\n" +
+                  "short,Short only\n" +
+                  "\"quoted, with comma\",\"One, two\",\"واحد، اثنان\",\"एक, दो\"\n";
+        Assert.True(LocalizationManager.ImportCsv(csv, "test"));
+
+        Assert.Equal("Good", LocalizationManager.GetTranslation("good"));
+        Assert.Equal("One, two", LocalizationManager.GetTranslation("quoted, with comma"));
+        Assert.Equal("Short only", LocalizationManager.GetTranslation("short"));
+        Assert.Null(LocalizationManager.GetTranslation("short", overrideLanguage: "hi"));
+        Assert.DoesNotContain(LocalizationManager.GetTermsList(), k => k.StartsWith("bad"));
+        Assert.True(_host.Errors.Count() >= 3, string.Join("\n", _host.Errors));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("English,Arabic\nhello,مرحبا\n")]
+    [InlineData("Key\nonly_keys\n")]
+    public void An_unreadable_import_changes_nothing(string csv)
+    {
+        Assert.False(LocalizationManager.ImportCsv(csv, "download"));
+        Assert.Equal("Hello {[NAME]}", LocalizationManager.GetTranslation("greeting"));
+        Assert.NotEmpty(_host.Errors);
+    }
+
+    [Fact]
+    public void A_downloaded_table_is_preferred_and_an_unreadable_one_falls_back_to_the_built_in_copy()
+    {
+        var downloaded = Path.Combine(Application.persistentDataPath, LocalizationManager.FileName);
+        File.WriteAllText(downloaded, "Key,English,Arabic,Hindi\ngreeting,Hi from the store,أهلا,नमस्ते\n");
+        LocalizationManager.LoadFromFiles();
+        Assert.Equal("Hi from the store", LocalizationManager.GetTranslation("greeting"));
+
+        File.WriteAllText(downloaded, "<html>not a table</html>");
+        Assert.True(LocalizationManager.LoadFromFiles());
+        Assert.Equal("Hello {[NAME]}", LocalizationManager.GetTranslation("greeting"));
+        Assert.Contains(_host.Errors, e => e.Contains("using the built-in table"));
+    }
+}
