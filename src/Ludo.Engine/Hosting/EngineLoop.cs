@@ -23,6 +23,12 @@ public static class EngineLoop
     /// <summary>Raised after each frame's logic, before drawing; hosts and tools hook here.</summary>
     public static event Action? FrameLogicDone;
 
+    /// <summary>
+    /// Raised at the end of every <see cref="Initialize"/>: a new run of the program begins. Static
+    /// state of the game that belongs to one run resets itself here (tests start many runs in one process).
+    /// </summary>
+    public static event Action? RunStarted;
+
     /// <summary>Starts the engine afresh: every object, scene, routine, tween and preference of an earlier run is forgotten.</summary>
     public static void Initialize(EngineOptions options)
     {
@@ -58,6 +64,8 @@ public static class EngineLoop
         Application.isPlaying = true;
         IsInitialized = true;
         Paused = false;
+        try { RunStarted?.Invoke(); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     /// <summary>Runs one frame of logic with <paramref name="dt"/> seconds passed and the given input.</summary>
