@@ -40,6 +40,7 @@ public static class Program
             }
             Ludo.Game.GameStartup.Initialize(url);
             Scenes.RegisterAll();
+            Ludo.Game.Content.AssetBundleHandler.Launch(Ludo.Game.Platform.GameServer.ContentUrl);
             var first = cl.Scene ?? Scenes.FirstScene;
             if (!SceneManager.IsRegistered(first))
             {

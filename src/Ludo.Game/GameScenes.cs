@@ -8,5 +8,6 @@ public static class GameScenes
     public static void RegisterAll()
     {
         SceneManager.Register(Foundation.UiPreviewScene.Name, Foundation.UiPreviewScene.Build);
+        SceneManager.Register(Board.BoardPreviewScene.Name, Board.BoardPreviewScene.Build);
     }
 }

@@ -1,0 +1,146 @@
+using System.Text.Json.Nodes;
+using SkiaSharp;
+
+namespace Ludo.ArtGen;
+
+/// <summary>
+/// The location "Royal Night": a deep blue-violet sky with a soft glow behind the board, twinkling
+/// stars, drifting clouds and a balloon for the portrait view, a wide sky for landscape, and its
+/// selection picture.
+/// </summary>
+internal static class BackdropArt
+{
+    public const string Location = "Royal Night";
+    public const string Folder = "RoyalNight";
+    public const string Background = "royalnightab2";
+    public const string Selection = "royalnightab1";
+
+    public static void Write(string root)
+    {
+        var b = new BundleWriter(Folder + "/" + Background);
+        b.AddSprite("sky_portrait", Sky(576, 1024, 11), 17.5f);
+        b.AddSprite("sky_landscape", Sky(1024, 576, 12), 32.5f);
+        b.AddSprite("bg_star", Twinkler(), 0.5f);
+        b.AddSprite("bg_cloud", CloudPic(), 4.2f);
+        b.AddSprite("bg_balloon", Balloon(), 1.3f);
+
+        var rnd = new Random(5);
+        Node Stars(int count, float w, float h)
+        {
+            var n = new Node("Stars");
+            for (int i = 0; i < count; i++)
+            {
+                float x = (float)(rnd.NextDouble() - 0.5) * w, y = (float)(rnd.NextDouble() - 0.5) * h;
+                if (MathF.Abs(x) < 7.6f && MathF.Abs(y) < 7.6f) continue; // not behind the board
+                float s = 0.5f + (float)rnd.NextDouble() * 0.8f;
+                n.Child(new Node($"Star{i}").At(x, y, 1).Scale(s).Sprite("bg_star", "Background", 2)
+                    .Comp("Twinkle", new JsonObject { ["period"] = 1.8f + (float)rnd.NextDouble() * 2.5f, ["phase"] = (float)rnd.NextDouble(), ["minAlpha"] = 0.2f }));
+            }
+            return n;
+        }
+
+        var clouds = new Node("Clouds")
+            .Comp("CloudMovement", new JsonObject
+            {
+                ["layer1"] = Node.Ref("Clouds/Layer1", "Transform"),
+                ["layer2"] = Node.Ref("Clouds/Layer2", "Transform"),
+                ["layer3"] = Node.Ref("Clouds/Layer3", "Transform"),
+            })
+            .Comp("CloudDrift");
+        float[][] layerSpots =
+        {
+            new[] { -6f, 12.6f, 8f, -12.4f },
+            new[] { 3f, 10.6f, -9f, -10.8f, 14f, 11.8f },
+            new[] { -2f, 13.4f, 11f, -13.2f },
+        };
+        float[] layerScale = { 1.25f, 0.95f, 0.7f };
+        string[] layerTint = { "#FFFFFF55", "#E6DEFF66", "#D7CCFF80" };
+        for (int l = 0; l < 3; l++)
+        {
+            var layer = new Node($"Layer{l + 1}");
+            for (int i = 0; i < layerSpots[l].Length; i += 2)
+                layer.Child(new Node($"Cloud{i / 2}").At(layerSpots[l][i], layerSpots[l][i + 1], 2).Scale(layerScale[l])
+                    .Sprite("bg_cloud", "Background", 4 + l, layerTint[l]).Comp("Cloud"));
+            clouds.Child(layer);
+        }
+
+        var portrait = new Node("Portrait")
+            .Child(new Node("Sky").At(0, 0, 5).Sprite("sky_portrait", "Background", 0))
+            .Child(Stars(46, 17f, 30f))
+            .Child(new Node("Route").Child(new Node("P0").At(-11, 11.3f)).Child(new Node("P1").At(11, 12.6f)))
+            .Child(new Node("Balloon").At(-11, 11.3f, 2).Sprite("bg_balloon", "Background", 3)
+                .Comp("MoveOnPath", new JsonObject { ["pointsRoot"] = Node.Ref("Portrait/Route", "Transform") }));
+        var landscape = new Node("Landscape").Inactive()
+            .Child(new Node("Sky").At(0, 0, 5).Sprite("sky_landscape", "Background", 0))
+            .Child(Stars(40, 32f, 18f));
+
+        b.AddObject(new Node(Folder)
+            .Comp("BackgroundHandler", new JsonObject { ["landscapeBG"] = Node.Obj("Landscape"), ["portraitBG"] = Node.Obj("Portrait") })
+            .Child(portrait).Child(landscape).Child(clouds));
+        b.Save(Path.Combine(root, Folder, Background));
+
+        var sel = new BundleWriter(Folder + "/" + Selection);
+        sel.AddSprite(Folder, Sky(512, 320, 13), 5.12f);
+        sel.Save(Path.Combine(root, Folder, Selection));
+    }
+
+    private static SKBitmap Sky(int w, int h, int seed) => Paint.Draw(w, h, c =>
+    {
+        using (var f = Paint.Vertical(0, h, SKColor.Parse("#140E3A"), SKColor.Parse("#2B1A70"))) c.DrawRect(0, 0, w, h, f);
+        float r = MathF.Max(w, h) * 0.55f;
+        using (var glow = Paint.Radial(w / 2f, h / 2f, r, SKColor.Parse("#7A5CFF").WithAlpha(120), SKColor.Parse("#7A5CFF").WithAlpha(0))) c.DrawRect(0, 0, w, h, glow);
+        // A faint lattice of diamonds, like a royal cloth.
+        using var line = Paint.Stroke(SKColors.White.WithAlpha(14), 1.5f);
+        float step = MathF.Min(w, h) / 7f;
+        for (float x = -h; x < w + h; x += step)
+        {
+            c.DrawLine(x, 0, x + h, h, line);
+            c.DrawLine(x, h, x + h, 0, line);
+        }
+        var rnd = new Random(seed);
+        for (int i = 0; i < w * h / 2600; i++)
+        {
+            float x = (float)rnd.NextDouble() * w, y = (float)rnd.NextDouble() * h;
+            byte a = (byte)(40 + rnd.Next(120));
+            using var dot = Paint.Fill(SKColors.White.WithAlpha(a));
+            c.DrawCircle(x, y, 0.6f + (float)rnd.NextDouble() * 1.1f, dot);
+        }
+        using (var vignette = Paint.Radial(w / 2f, h / 2f, MathF.Max(w, h) * 0.75f, SKColors.Black.WithAlpha(0), SKColors.Black.WithAlpha(110))) c.DrawRect(0, 0, w, h, vignette);
+    });
+
+    private static SKBitmap Twinkler() => Paint.Draw(48, 48, c =>
+    {
+        using (var g = Paint.Radial(24, 24, 22, SKColors.White.WithAlpha(160), SKColors.White.WithAlpha(0))) c.DrawCircle(24, 24, 22, g);
+        using var star = Paint.Star(24, 24, 20, 4, 4, -90);
+        using (var f = Paint.Fill(SKColors.White)) c.DrawPath(star, f);
+    });
+
+    private static SKBitmap CloudPic() => Paint.Draw(256, 128, c =>
+    {
+        using var f = Paint.Shadow(SKColors.White, 6);
+        foreach (var (x, y, r) in new[] { (70f, 78f, 34f), (110f, 60f, 44f), (156f, 66f, 38f), (194f, 82f, 28f), (128f, 88f, 36f) })
+            c.DrawCircle(x, y, r, f);
+        c.DrawRoundRect(new SKRect(44, 78, 220, 112), 18, 18, f);
+    });
+
+    private static SKBitmap Balloon() => Paint.Draw(96, 128, c =>
+    {
+        var env = new SKRect(10, 4, 86, 86);
+        c.Save();
+        using var b = new SKPathBuilder();
+        b.AddOval(env, SKPathDirection.Clockwise);
+        using var clip = b.Detach();
+        c.ClipPath(clip, antialias: true);
+        for (int i = 0; i < 4; i++)
+        {
+            using var f = Paint.Fill(Paint.Seat[i]);
+            c.DrawRect(10 + i * 19, 0, 19, 90, f);
+        }
+        using (var shade = Paint.Radial(36, 30, 60, SKColors.White.WithAlpha(90), SKColors.Black.WithAlpha(70))) c.DrawRect(env, shade);
+        c.Restore();
+        using var rope = Paint.Stroke(SKColor.Parse("#5D4037"), 2.5f);
+        c.DrawLine(30, 80, 40, 104, rope);
+        c.DrawLine(66, 80, 56, 104, rope);
+        using (var basket = Paint.Vertical(100, 124, SKColor.Parse("#A1887F"), SKColor.Parse("#5D4037"))) c.DrawRoundRect(new SKRect(36, 102, 60, 124), 4, 4, basket);
+    });
+}

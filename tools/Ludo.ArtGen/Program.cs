@@ -1,0 +1,57 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using SkiaSharp;
+
+namespace Ludo.ArtGen;
+
+/// <summary>
+/// Writes the built-in art: the manifest "bundlemanifest.txt" and, under Assetbundles/StandaloneWindows,
+/// the tile, board, peg, effect, location and dice bundles.
+/// Usage: Ludo.ArtGen OUTPUT_FOLDER [BOLD_FONT.ttf]
+/// </summary>
+internal static class Program
+{
+    public const string Platform = "StandaloneWindows";
+
+    public static int Main(string[] args)
+    {
+        if (args.Length < 1)
+        {
+            Console.Error.WriteLine("Usage: Ludo.ArtGen OUTPUT_FOLDER [BOLD_FONT.ttf]");
+            return 2;
+        }
+        var outDir = Path.GetFullPath(args[0]);
+        if (args.Length > 1 && File.Exists(args[1])) Paint.Bold = SKTypeface.FromFile(args[1]);
+        var root = Path.Combine(outDir, "Assetbundles", Platform);
+        Directory.CreateDirectory(root);
+
+        TileArt.Write(Path.Combine(root, "tile0"), 0);
+        BoardArt.Write(Path.Combine(root, "board0"), 0);
+        PegArt.Write(Path.Combine(root, "peg0"), 0);
+        EffectArt.Write(Path.Combine(root, "vfx"));
+        BackdropArt.Write(root);
+        foreach (var s in DiceArt.Skins) DiceArt.WriteSkin(Path.Combine(root, "dices", s.Id), s);
+        DiceArt.WriteImages(Path.Combine(root, "diceimages"));
+
+        var manifest = new JsonObject
+        {
+            ["version"] = 1,
+            ["locations"] = new JsonArray(new JsonObject
+            {
+                ["version"] = 1,
+                ["location"] = BackdropArt.Location,
+                ["NameKey"] = "key_location_royal_night",
+                ["selection"] = BackdropArt.Selection,
+                ["background"] = BackdropArt.Background,
+                ["isDownloaded"] = true,
+            }),
+            ["boards"] = new JsonArray(new JsonObject { ["version"] = 1, ["boardID"] = 0 }),
+            ["tiles"] = new JsonArray(new JsonObject { ["version"] = 1, ["tileId"] = 0 }),
+            ["pegs"] = new JsonArray(new JsonObject { ["version"] = 1, ["pegId"] = 0 }),
+            ["dices"] = new JsonArray(DiceArt.Skins.Select(s => (JsonNode?)new JsonObject { ["version"] = 1, ["diceID"] = s.Id }).ToArray()),
+        };
+        File.WriteAllText(Path.Combine(outDir, "bundlemanifest.txt"), manifest.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        Console.WriteLine($"Art bundles written to {root}");
+        return 0;
+    }
+}
