@@ -29,4 +29,10 @@ public sealed class LudoServerOptions
 
     /// <summary>Print request and start-up logs to the console.</summary>
     public bool ConsoleLogging { get; init; } = true;
+
+    /// <summary>What finishing the board tutorial pays, once per player.</summary>
+    public int TutorialRewardCoins { get; init; } = 500;
+
+    /// <summary>Gems paid with <see cref="TutorialRewardCoins"/>.</summary>
+    public int TutorialRewardGems { get; init; } = 5;
 }

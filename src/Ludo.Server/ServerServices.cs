@@ -1,6 +1,7 @@
 using Ludo.Server.Accounts;
 using Ludo.Server.Backend;
 using Ludo.Server.Data;
+using Ludo.Server.Economy;
 using Ludo.Server.Events;
 using Ludo.Server.Messages;
 using Ludo.Server.RealTime;
@@ -16,6 +17,8 @@ public sealed class ServerServices
         Options = options;
         Database = new Database(options.DataDir);
         Players = new PlayerStore(Database);
+        Wallets = new WalletStore(Database);
+        Tutorials = new TutorialStore(Database);
         Connections = new ConnectionRegistry();
         Rooms = new RoomRegistry(loggers.CreateLogger<RoomRegistry>());
         Messages = new ScriptMessageHub(Connections, Rooms);
@@ -26,6 +29,8 @@ public sealed class ServerServices
     public LudoServerOptions Options { get; }
     public Database Database { get; }
     public PlayerStore Players { get; }
+    public WalletStore Wallets { get; }
+    public TutorialStore Tutorials { get; }
     public ScriptMessageHub Messages { get; }
     public RoomRegistry Rooms { get; }
     public LogEventRegistry LogEvents { get; }

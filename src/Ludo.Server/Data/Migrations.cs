@@ -30,5 +30,20 @@ internal static class Migrations
         );
         CREATE INDEX sessions_player ON sessions(player_id);
         """,
+        // 2: the wallet of each player, and how far they are through the first-time tutorial.
+        """
+        CREATE TABLE wallets (
+            player_id     TEXT PRIMARY KEY REFERENCES players(id),
+            coins         INTEGER NOT NULL DEFAULT 0 CHECK (coins >= 0),
+            gems          INTEGER NOT NULL DEFAULT 0 CHECK (gems >= 0),
+            tickets       INTEGER NOT NULL DEFAULT 0 CHECK (tickets >= 0),
+            xp            INTEGER NOT NULL DEFAULT 0 CHECK (xp >= 0)
+        );
+        CREATE TABLE tutorial_progress (
+            player_id     TEXT PRIMARY KEY REFERENCES players(id),
+            progress      INTEGER NOT NULL DEFAULT 0,
+            rewarded      INTEGER NOT NULL DEFAULT 0
+        );
+        """,
     ];
 }
