@@ -8,6 +8,8 @@ public static class GameScenes
     public static void RegisterAll()
     {
         SceneManager.Register(Foundation.UiPreviewScene.Name, Foundation.UiPreviewScene.Build);
+        SceneManager.Register(Foundation.FoundationPreviewScene.Name, Foundation.FoundationPreviewScene.Build);
+        SceneManager.Register(Foundation.FoundationPreviewScene.PopupName, Foundation.FoundationPreviewScene.BuildWithPopup);
         SceneManager.Register(Board.BoardPreviewScene.Name, Board.BoardPreviewScene.Build);
     }
 }

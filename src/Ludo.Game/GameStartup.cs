@@ -11,6 +11,7 @@ public static class GameStartup
         ConnectLocalization();
         GameServer.Configure(serverUrl);
         PlatformTicker.Ensure();
+        Foundation.FoundationServices.EnsureCreated();
     }
 
     /// <summary>Texts bound to a key take their words from the game's table and follow language changes.</summary>

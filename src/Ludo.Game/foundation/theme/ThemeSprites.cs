@@ -10,7 +10,7 @@ namespace Ludo.Game.Foundation;
 /// buttons, icons) into textures with nine-slice sprites. Each is drawn once per run and kept.
 /// Sizes are pixels at the reference resolution, one pixel per canvas unit.
 /// </summary>
-public static class ThemeSprites
+public static partial class ThemeSprites
 {
     /// <summary>Transparent room around a panel for its shadow; the panel's image sticks out of its rectangle by this much.</summary>
     public const float PanelMargin = 28f;

@@ -1,0 +1,111 @@
+using System.Collections;
+using System.Numerics;
+using Ludo.Engine;
+using Ludo.Game.Analytics;
+
+namespace Ludo.Game.Foundation;
+
+/// <summary>
+/// The app-wide loading overlay and scene loader. While the overlay shows, the back key runs no action.
+/// A scene change shows the overlay, loads the next scene with its activation held, frees the art of
+/// the scene being left when the load is nearly done and lets the new scene in. The loader never
+/// hides the overlay: each destination scene does when its screen is ready.
+/// </summary>
+public class ActivityIndicator : Behaviour
+{
+    private static ActivityIndicator? _instance;
+
+    /// <summary>The overlay: a full-window blocker with a spinner.</summary>
+    public Transform? LoaderObj;
+
+    /// <summary>Run-wide: the lobby's first start (or a rejoin) has happened; the overlay survives every scene, so it is kept here.</summary>
+    public bool isAlreadyAuthenticated;
+
+    /// <summary>The registered overlay, else the first one in the loaded scenes; null when there is none.</summary>
+    public static ActivityIndicator? Instance
+    {
+        get
+        {
+            if (_instance == null) _instance = GameObject.FindObjectOfType<ActivityIndicator>();
+            return _instance;
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (_instance != null && !ReferenceEquals(_instance, this))
+        {
+            Destroy(gameObject);
+            return;
+        }
+        _instance = this;
+        DontDestroyOnLoad(gameObject);
+        CustomAnalytics.AlreadyAuthenticated = static () => _instance != null && _instance.isAlreadyAuthenticated;
+    }
+
+    /// <summary>Builds the overlay on its own canvas above the popups, hidden.</summary>
+    public static ActivityIndicator Create()
+    {
+        var canvas = UiTheme.CreateCanvas(nameof(ActivityIndicator), sortingOrder: 200);
+        canvas.gameObject.AddComponent<CanvasScaleHandler>();
+        var blocker = ModalBlocker.Create(canvas.transform, new Color(0.04f, 0.02f, 0.12f, 0.6f), "Loader");
+        // The dim reaches past a notch's safe area to the window's edges.
+        blocker.GetComponent<RectTransform>()!.Stretch(-2000, -2000, -2000, -2000);
+        var disc = UiTheme.CreateRect("SpinnerDisc", blocker.transform, Vector2.Zero, new Vector2(220, 220));
+        var discImg = disc.gameObject.AddComponent<Image>();
+        discImg.sprite = ThemeSprites.Disc;
+        discImg.color = Palette.Backdrop.WithAlpha(0.85f);
+        discImg.raycastTarget = false;
+        var spinner = UiTheme.CreateRect("Spinner", disc, Vector2.Zero, new Vector2(150, 150));
+        var spinImg = spinner.gameObject.AddComponent<Image>();
+        spinImg.sprite = ThemeSprites.Spinner;
+        spinImg.color = Palette.Gold;
+        spinImg.raycastTarget = false;
+        spinner.gameObject.AddComponent<Rotator>();
+        blocker.gameObject.SetActive(false);
+        var indicator = canvas.gameObject.AddComponent<ActivityIndicator>();
+        indicator.LoaderObj = blocker.transform;
+        return indicator;
+    }
+
+    public bool IsShowing => LoaderObj != null && LoaderObj.gameObject.activeSelf;
+
+    public void Active()
+    {
+        BackButtonHandler.Instance.disableBackButton = true;
+        LoaderObj?.gameObject.SetActive(true);
+    }
+
+    public void DeActive()
+    {
+        BackButtonHandler.Instance.disableBackButton = false;
+        LoaderObj?.gameObject.SetActive(false);
+    }
+
+    /// <summary>Starts loading a scene behind the overlay and returns at once.</summary>
+    public void LoadSceneAysnc(string sceneName) => StartCoroutine(ILoadSceneAsync(sceneName));
+
+    private IEnumerator ILoadSceneAsync(string sceneName)
+    {
+        yield return new WaitForEndOfFrame();
+        Active();
+        var operation = SceneManager.LoadSceneAsync(sceneName);
+        operation.allowSceneActivation = false;
+        while (true)
+        {
+            if (operation.isDone) yield break;
+            if (operation.progress >= 0.9f)
+            {
+                UnloadTexture.Instance?.RemoveTexture(sceneName);
+                operation.allowSceneActivation = true;
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+}

@@ -1,0 +1,70 @@
+using Ludo.Engine;
+
+namespace Ludo.Game.Foundation;
+
+/// <summary>
+/// The UI font of each language, in the localisation table's language order (English, Arabic, Hindi);
+/// screens that fill texts at run time take the current language's font from here. After a language
+/// change every key-bound text is given the new language's font.
+/// </summary>
+public class Fonts : Behaviour
+{
+    private static Fonts? _instance;
+
+    /// <summary>Font families by language index; the first is the default.</summary>
+    public string[] fonts = { FontLibrary.SansFamily, FontLibrary.ArabicFamily, FontLibrary.DevanagariFamily };
+
+    public static Fonts? Instance
+    {
+        get
+        {
+            if (_instance == null) _instance = GameObject.FindObjectOfType<Fonts>();
+            return _instance;
+        }
+    }
+
+    public static Fonts Create() => new GameObject(nameof(Fonts)).AddComponent<Fonts>();
+
+    protected override void Awake()
+    {
+        if (_instance != null && !ReferenceEquals(_instance, this))
+        {
+            Destroy(gameObject);
+            return;
+        }
+        _instance = this;
+        DontDestroyOnLoad(gameObject);
+        Localization.Relocalized -= ApplyToBoundTexts;
+        Localization.Relocalized += ApplyToBoundTexts;
+    }
+
+    /// <summary>The current language's font; the default one when the language has none here.</summary>
+    public string GetCurrentFont()
+    {
+        int i = LocalizationManager.CurrentLanguageIndex;
+        return i >= 0 && i < fonts.Length ? fonts[i] : getDefaultFont();
+    }
+
+    public string getDefaultFont() => fonts.Length > 0 ? fonts[0] : FontLibrary.SansFamily;
+
+    /// <summary>Gives a text the current language and its font.</summary>
+    public void ApplyTo(Text text)
+    {
+        text.font = GetCurrentFont();
+        var code = LocalizationManager.CurrentLanguageCode;
+        text.language = code.Length > 0 ? code : null;
+    }
+
+    private void ApplyToBoundTexts()
+    {
+        if (this == null) return;
+        foreach (var t in GameObject.FindObjectsOfType<Text>(includeInactive: true))
+            if (t.localizationKey is not null) ApplyTo(t);
+    }
+
+    protected override void OnDestroy()
+    {
+        Localization.Relocalized -= ApplyToBoundTexts;
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+}

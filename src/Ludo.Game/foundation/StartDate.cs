@@ -1,0 +1,7 @@
+namespace Ludo.Game.Foundation;
+
+/// <summary>When the current event starts.</summary>
+public class StartDate
+{
+    public DateTime date { get; set; }
+}

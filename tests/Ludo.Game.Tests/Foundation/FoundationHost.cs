@@ -1,0 +1,81 @@
+using System.Numerics;
+using Ludo.Engine;
+using Ludo.Game.Ads;
+using Ludo.Game.Analytics;
+using Ludo.Game.Foundation;
+
+namespace Ludo.Game.Tests.Foundation;
+
+/// <summary>
+/// A headless run with the screen services of the first scene, the game's localisation table, a
+/// recorded banner that can show (online, portrait) and a screen canvas for the test's own things.
+/// </summary>
+internal sealed class FoundationHost : IDisposable
+{
+    public const string SceneName = "FoundationTestScene";
+
+    private static Action<Transform>? s_extra;
+
+    private readonly Func<bool> _oldReachable;
+
+    public HeadlessHost Host { get; }
+
+    public RecordedBannerAdService Banner { get; } = new();
+
+    public FoundationHost(int width = 1080, int height = 1920, Action<Transform>? build = null, string? dataDir = null)
+    {
+        _oldReachable = AdServices.InternetReachable;
+        AdServices.InternetReachable = static () => true;
+        AdServices.Banner = Banner;
+        AnalyticsServices.Local.Clear();
+        Host = HeadlessHost.Start(width, height, dataDir);
+        GameStartup.ConnectLocalization();
+        SceneManager.Register(SceneName, Build);
+        Load(build);
+    }
+
+    /// <summary>Loads the test scene afresh (after a restart, for instance).</summary>
+    public void Load(Action<Transform>? build = null)
+    {
+        s_extra = build;
+        Host.LoadScene(SceneName);
+    }
+
+    private static void Build()
+    {
+        FoundationServices.EnsureCreated();
+        new GameObject("ZarvoAnalytics").AddComponent<ZarvoAnalytics>();
+        var canvas = UiTheme.CreateCanvas("ScreenCanvas");
+        s_extra?.Invoke(canvas.transform);
+    }
+
+    public SilentAudioBackend Audio => (SilentAudioBackend)Ludo.Engine.Audio.Backend;
+
+    public PopUpManager Popups => PopUpManager.Instance!;
+
+    public ShowToast Toast => ShowToast.Instance!;
+
+    /// <summary>Taps a control where it shows, as a player would (whatever is on top there gets the press).</summary>
+    public void Tap(GameObject control)
+    {
+        var p = ScreenPoints.Of(control) ?? throw new InvalidOperationException(control.name + " is not on screen");
+        Host.Tap(p);
+    }
+
+    public void Tap(Component control) => Tap(control.gameObject);
+
+    public IEnumerable<AnalyticsEntry> Events(string name) => AnalyticsServices.Local.Entries.Where(e => e.name == name);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        AdServices.InternetReachable = _oldReachable;
+        AdServices.Banner = new RecordedBannerAdService();
+        Ludo.Game.Account.BuildInfo.Current = null!;
+        OrientationHandlerReset();
+    }
+
+    private static void OrientationHandlerReset() =>
+        OrientationHandler.DeviceOrientationSource = static () =>
+            Screen.width > Screen.height ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait;
+}
