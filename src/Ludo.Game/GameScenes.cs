@@ -11,5 +11,9 @@ public static class GameScenes
         SceneManager.Register(Foundation.FoundationPreviewScene.Name, Foundation.FoundationPreviewScene.Build);
         SceneManager.Register(Foundation.FoundationPreviewScene.PopupName, Foundation.FoundationPreviewScene.BuildWithPopup);
         SceneManager.Register(Board.BoardPreviewScene.Name, Board.BoardPreviewScene.Build);
+        SceneManager.Register(Lobby.LobbyPlaceholderScene.Name, Lobby.LobbyPlaceholderScene.Build);
+        SceneManager.Register(Board.Offline.OfflineModeScene.Name, Board.Offline.OfflineModeScene.Build);
+        SceneManager.Register(Board.Offline.OfflinePreviewScenes.DemoName, Board.Offline.OfflinePreviewScenes.BuildDemo);
+        SceneManager.Register(Board.Offline.OfflinePreviewScenes.ResultName, Board.Offline.OfflinePreviewScenes.BuildResult);
     }
 }

@@ -77,7 +77,7 @@ public class TileData : Behaviour
             case TileType.PLAYER1 or TileType.PLAYER2 or TileType.PLAYER3 or TileType.PLAYER4:
                 {
                     int k = (int)v;
-                    var colour = OfflineGamePlayHandler.instance != null ? (PlayerColor)(k - 1) : ColourOfTurn(k);
+                    var colour = Offline.OfflineGamePlayHandler.instance != null ? (PlayerColor)(k - 1) : ColourOfTurn(k);
                     SetFace(SpriteOf(colour));
                     break;
                 }

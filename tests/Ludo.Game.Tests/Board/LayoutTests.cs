@@ -83,7 +83,7 @@ public class LayoutTests
         var third = f.Generator.mainBoardPath[BoardGenerator.StartIndex(3, 4)];
         Assert.Same(third.greenSprite, third.myRenderer!.sprite); // turn 3 is seat 2: BLUE + 2 = GREEN
 
-        new GameObject("Offline").AddComponent<OfflineGamePlayHandler>();
+        new GameObject("Offline").AddComponent<Ludo.Game.Board.Offline.OfflineGamePlayHandler>();
         third.MyType = TileType.PLAYER3;
         Assert.Same(third.yellowSprite, third.myRenderer!.sprite);
     }

@@ -1,0 +1,19 @@
+using Ludo.Engine;
+
+namespace Ludo.Game.Board.Offline;
+
+/// <summary>Keeps the whole board in view in portrait, with room above and below it for the seats.</summary>
+public sealed class OfflineCameraFitter : Behaviour
+{
+    public Camera? target;
+
+    protected override void LateUpdate() => Fit();
+
+    public void Fit()
+    {
+        if (target == null) return;
+        float aspect = Screen.height <= 0 ? 1 : Screen.width / (float)Screen.height;
+        float h = BoardPreviewDirector.BoardHalf;
+        target.orthographicSize = MathF.Max((h + 0.2f) / aspect, h + 3.6f);
+    }
+}

@@ -1,0 +1,219 @@
+using System.Numerics;
+using Ludo.Engine;
+using Ludo.Game.Foundation;
+
+namespace Ludo.Game.Board.Offline;
+
+/// <summary>Builds the two panels of the offline scene in the game's look: the player selection and the result.</summary>
+public static class OfflinePanelsBuilder
+{
+    public const string SelectionPanelName = "OfflineSelectionPanel";
+    public const string ResultPanelName = "OfflineResultPanel";
+    public const string PlayButtonName = "PlayButton";
+    public const string SelectionCloseName = "SelectionCloseButton";
+    public const string ContinueButtonName = "ContinueButton";
+    public const string ShareButtonName = "ShareButton";
+
+    public static string CountButtonName(int count) => $"Players{count}Button";
+
+    public static readonly string[] NameFieldNames = { "RedNameField", "GreenNameField", "YellowNameField", "BlueNameField" };
+    public static readonly string[] NameRowNames = { "RedNameRow", "GreenNameRow", "YellowNameRow", "BlueNameRow" };
+    public static readonly string[] DefaultHints = { "PLAYER 1", "PLAYER 2", "PLAYER 3", "PLAYER 4" };
+
+    public static string ResultRowName(int rank) => "RankRow" + rank;
+
+    public static string ResultNameObject(int rank) => "RankName" + rank;
+
+    private const float PanelWidth = 940;
+    private const float Inner = PanelWidth - 2 * 56;
+
+    public static OfflineSelectionPanelHandler BuildSelectionPanel(Transform canvas)
+    {
+        var root = GameObject.CreateWithRect(SelectionPanelName, canvas).rectTransform!;
+        root.Stretch();
+        root.gameObject.SetActive(false);
+        var shadow = ModalBlocker.Create(root, new Color(0.04f, 0.02f, 0.12f, 0.62f), "Shadow");
+        shadow.GetComponent<RectTransform>()!.Stretch(-2000, -2000, -2000, -2000);
+
+        const float height = 1500;
+        var panel = UiTheme.CreatePanel("Panel", root, new Vector2(0, -10), new Vector2(PanelWidth, height), "");
+        Localize(panel.Find("TitleBar/Title"), "key_play_offline_button_text");
+        panel.gameObject.AddComponent<PanelAnimationHandler>();
+        var close = UiTheme.CreateCloseButton(panel, SelectionCloseName);
+        var body = panel.Find("Body")!;
+
+        var handler = root.gameObject.AddComponent<OfflineSelectionPanelHandler>();
+        handler.panel = panel.gameObject;
+        handler.shadow = shadow.gameObject;
+
+        float y = 36;
+        Caption(body, "CountCaption", "key_offline_players_count", ref y);
+
+        handler.activeSprite = ThemeSprites.Button(ButtonStyle.Reward);
+        handler.inActiveSprite = ThemeSprites.Tile;
+        handler.twoplayerActiveSprite = OfflineSprites.CountIcon(2, true);
+        handler.threeplayerActiveSprite = OfflineSprites.CountIcon(3, true);
+        handler.fourplayerActiveSprite = OfflineSprites.CountIcon(4, true);
+        handler.twoplayerDeactiveSprite = OfflineSprites.CountIcon(2, false);
+        handler.threeplayerDeactiveSprite = OfflineSprites.CountIcon(3, false);
+        handler.fourplayerDeactiveSprite = OfflineSprites.CountIcon(4, false);
+        const float countW = 256, countH = 236, gap = 30;
+        for (int count = 2; count <= 4; count++)
+        {
+            float x = (count - 3) * (countW + gap);
+            var b = TopRect(CountButtonName(count), body, x, y, new Vector2(countW, countH));
+            var bg = b.gameObject.AddComponent<Image>();
+            bg.type = ImageType.Sliced;
+            var button = b.gameObject.AddComponent<Button>();
+            b.gameObject.AddComponent<ButtonPressedVFX>();
+            int chosen = count;
+            button.onClick.AddListener(() => handler.HandlePlayerCountSelection(chosen));
+            var number = UiTheme.CreateLabel("Number", b, chosen.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                TypeSizes.Title + 12, Palette.TextDark, bold: true, TextAnchor.MiddleCenter);
+            number.rectTransform.Stretch(0, 118, 0, 12);
+            var icon = UiTheme.CreateRect("Icon", b, new Vector2(0, -30), new Vector2(200, 67));
+            var iconImg = icon.gameObject.AddComponent<Image>();
+            iconImg.raycastTarget = false;
+            var caption = UiTheme.CreateLabel("Caption", b, "", TypeSizes.Caption, Palette.TextMuted, bold: true, TextAnchor.MiddleCenter);
+            caption.rectTransform.Stretch(8, 16, 8, 170);
+            caption.localizationKey = "key_offline_players";
+            switch (count)
+            {
+                case 2: handler.twoPlayerButton = bg; handler.twoPlayerButtonImage = iconImg; break;
+                case 3: handler.threePlayerButton = bg; handler.threePlayerButtonImage = iconImg; break;
+                default: handler.fourPlayerButton = bg; handler.fourPlayerButtonImage = iconImg; break;
+            }
+        }
+        y += countH + 44;
+        Caption(body, "NamesCaption", "key_offline_enter_names", ref y);
+
+        handler.nameRowTop = y;
+        var fields = new InputField[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var row = TopRect(NameRowNames[i], body, 0, y + i * handler.nameRowStep, new Vector2(Inner, 124));
+            var disc = GameObject.CreateWithRect("Seat", row).rectTransform!;
+            disc.anchorMin = disc.anchorMax = new Vector2(0, 0.5f);
+            disc.sizeDelta = new Vector2(92, 92);
+            disc.anchoredPosition = new Vector2(50, 0);
+            var discImg = disc.gameObject.AddComponent<Image>();
+            discImg.sprite = ThemeSprites.Disc;
+            discImg.color = Palette.Seats[i];
+            discImg.raycastTarget = false;
+            var field = UiTheme.CreateInputField(NameFieldNames[i], row, DefaultHints[i], Vector2.Zero, new Vector2(Inner - 120, 116));
+            field.rectTransform.Stretch(120, 4, 0, 4);
+            fields[i] = field;
+            handler.playerNamesGOList.Add(row.gameObject);
+        }
+        handler.playerRedName = fields[0];
+        handler.playerGreenName = fields[1];
+        handler.playerYellowName = fields[2];
+        handler.playerBlueName = fields[3];
+
+        var play = UiTheme.CreateButton(PlayButtonName, body, "", ButtonStyle.Primary, Vector2.Zero, new Vector2(620, 150), TypeSizes.Title - 8);
+        var prt = play.rectTransform;
+        prt.anchorMin = prt.anchorMax = new Vector2(0.5f, 0);
+        prt.anchoredPosition = new Vector2(0, 44 + prt.sizeDelta.Y / 2);
+        Localize(play.transform.Find("Label"), "key_offline_play");
+        play.onClick.AddListener(handler.OnPlayButtonClicked);
+        close.onClick.AddListener(handler.OnClosebuttoneClicked);
+        root.gameObject.SetActive(true);
+        return handler;
+    }
+
+    public static OfflineGameoverScreenHandler BuildResultPanel(Transform canvas)
+    {
+        var root = GameObject.CreateWithRect(ResultPanelName, canvas).rectTransform!;
+        root.Stretch();
+        root.gameObject.SetActive(false);
+        var shadow = ModalBlocker.Create(root, new Color(0.04f, 0.02f, 0.12f, 0.62f), "Shadow");
+        shadow.GetComponent<RectTransform>()!.Stretch(-2000, -2000, -2000, -2000);
+
+        const float height = 1220;
+        var panel = UiTheme.CreatePanel("Panel", root, new Vector2(0, 0), new Vector2(PanelWidth, height), "");
+        Localize(panel.Find("TitleBar/Title"), "key_offline_result_title");
+        panel.gameObject.AddComponent<PanelAnimationHandler>();
+        var body = panel.Find("Body")!;
+        var handler = root.gameObject.AddComponent<OfflineGameoverScreenHandler>();
+        handler.shadow = shadow.gameObject;
+        handler.content = panel.gameObject;
+
+        const float rowH = 160, rowGap = 22;
+        float nameLeft = 290, nameRight = 36;
+        handler.nameWidth = Inner - nameLeft - nameRight;
+        for (int rank = 1; rank <= 4; rank++)
+        {
+            var row = TopRect(ResultRowName(rank), body, 0, 40 + (rank - 1) * (rowH + rowGap), new Vector2(Inner, rowH));
+            var tile = row.gameObject.AddComponent<Image>();
+            tile.sprite = ThemeSprites.Tile;
+            tile.type = ImageType.Sliced;
+            tile.color = rank == 1 ? Color.FromHex("#FFF3C4") : Color.white;
+            row.gameObject.AddComponent<PanelAnimationHandler>();
+
+            var badge = GameObject.CreateWithRect("Place", row).rectTransform!;
+            badge.anchorMin = badge.anchorMax = new Vector2(0, 0.5f);
+            badge.sizeDelta = new Vector2(116, 116);
+            badge.anchoredPosition = new Vector2(84, 0);
+            var badgeImg = badge.gameObject.AddComponent<Image>();
+            badgeImg.sprite = rank == 1 ? OfflineSprites.Crown : OfflineSprites.PlaceBadge(rank);
+            badgeImg.raycastTarget = false;
+
+            var peg = GameObject.CreateWithRect("Peg", row).rectTransform!;
+            peg.anchorMin = peg.anchorMax = new Vector2(0, 0.5f);
+            peg.sizeDelta = new Vector2(96, 124);
+            peg.anchoredPosition = new Vector2(210, 6);
+            var pegImg = peg.gameObject.AddComponent<Image>();
+            pegImg.preserveAspect = true;
+            pegImg.raycastTarget = false;
+            handler.rankPegImages.Add(pegImg);
+
+            var name = UiTheme.CreateLabel(ResultNameObject(rank), row, "", TypeSizes.Heading, Palette.TextDark, bold: true);
+            name.rectTransform.Stretch(nameLeft, 0, nameRight, 0);
+            name.resizeTextMinSize = TypeSizes.Caption;
+            name.wrap = false;
+            handler.playerNames.Add(name);
+            handler.rankGO.Add(row.gameObject);
+        }
+        handler.player2Image = handler.rankPegImages[1];
+
+        float bw = (Inner - 30) / 2;
+        var share = UiTheme.CreateButton(ShareButtonName, body, "", ButtonStyle.Secondary, Vector2.Zero, new Vector2(bw, 150));
+        var srt = share.rectTransform;
+        srt.anchorMin = srt.anchorMax = new Vector2(0.5f, 0);
+        srt.anchoredPosition = new Vector2(-(bw + 30) / 2, 44 + srt.sizeDelta.Y / 2);
+        Localize(share.transform.Find("Label"), "key_share");
+        share.onClick.AddListener(handler.OnShareClicked);
+        var cont = UiTheme.CreateButton(ContinueButtonName, body, "", ButtonStyle.Primary, Vector2.Zero, new Vector2(bw, 150));
+        var crt = cont.rectTransform;
+        crt.anchorMin = crt.anchorMax = new Vector2(0.5f, 0);
+        crt.anchoredPosition = new Vector2((bw + 30) / 2, 44 + crt.sizeDelta.Y / 2);
+        Localize(cont.transform.Find("Label"), "key_Continue");
+        cont.onClick.AddListener(handler.OnContinueClicked);
+        root.gameObject.SetActive(true);
+        return handler;
+    }
+
+    private static void Localize(Transform? t, string key)
+    {
+        if (t?.GetComponent<Text>() is { } text) text.localizationKey = key;
+    }
+
+    private static void Caption(Transform body, string name, string key, ref float y)
+    {
+        var rt = TopRect(name, body, 0, y, new Vector2(Inner, 64));
+        var label = UiTheme.CreateLabel("Text", rt, "", TypeSizes.Body, Palette.TextDark, bold: true, TextAnchor.MiddleCenter);
+        label.localizationKey = key;
+        y += 64 + 22;
+    }
+
+    /// <summary>A rectangle hung from the top of its parent: <paramref name="top"/> down from the top edge, centred at <paramref name="x"/>.</summary>
+    internal static RectTransform TopRect(string name, Transform parent, float x, float top, Vector2 size)
+    {
+        var rt = GameObject.CreateWithRect(name, parent).rectTransform!;
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1);
+        rt.pivot = new Vector2(0.5f, 1);
+        rt.sizeDelta = size;
+        rt.anchoredPosition = new Vector2(x, -top);
+        return rt;
+    }
+}

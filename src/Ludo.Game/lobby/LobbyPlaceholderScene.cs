@@ -1,0 +1,63 @@
+using System.Numerics;
+using Ludo.Engine;
+using Ludo.Game.Foundation;
+
+namespace Ludo.Game.Lobby;
+
+/// <summary>
+/// "Lobby" for now: the game's name and the way into pass-and-play. It hides the loading overlay and
+/// clears the back-key stack when it opens, as the lobby does.
+/// </summary>
+public static class LobbyPlaceholderScene
+{
+    public const string Name = "Lobby";
+    public const string OfflineButtonName = "OfflinePlayButton";
+    public const string OfflineSceneName = "OfflineMode";
+
+    public static void Build()
+    {
+        FoundationServices.EnsureCreated();
+        ActivityIndicator.Instance?.DeActive();
+        BackButtonHandler.Instance.ClearAllEvents();
+
+        var backCanvas = UiTheme.CreateCanvas("LobbyBackdropCanvas", sortingOrder: -1);
+        backCanvas.FitToScreenRect(new Rect(0, 0, Screen.width, Screen.height));
+        UiTheme.CreateBackdrop(backCanvas.transform);
+        var canvas = UiTheme.CreateCanvas("LobbyCanvas");
+        var root = canvas.transform;
+
+        var title = UiTheme.CreateLightLabel("GameName", root, "", TypeSizes.Title * 2);
+        title.rectTransform.Stretch(60, 1180, 60, 420);
+        title.localizationKey = "key_game_name";
+        var tagline = UiTheme.CreateLabel("Tagline", root, "", TypeSizes.Heading, Palette.Lighten(Palette.BackdropGlow, 0.6f), bold: true, TextAnchor.MiddleCenter);
+        tagline.rectTransform.Stretch(60, 1040, 60, 760);
+        tagline.wrap = false;
+        tagline.resizeTextForBestFit = true;
+        tagline.resizeTextMinSize = TypeSizes.Caption;
+        tagline.localizationKey = "key_offline_pass_and_play";
+
+        var discs = UiTheme.CreateRect("Seats", root, new Vector2(0, 0), new Vector2(560, 140));
+        for (int i = 0; i < 4; i++)
+        {
+            var d = UiTheme.CreateRect("Seat" + i, discs, new Vector2(-210 + i * 140, 0), new Vector2(120, 120));
+            var img = d.gameObject.AddComponent<Image>();
+            img.sprite = ThemeSprites.Disc;
+            img.color = Palette.Seats[i];
+            img.raycastTarget = false;
+        }
+
+        var play = UiTheme.CreateButton(OfflineButtonName, root, "", ButtonStyle.Primary, new Vector2(0, -300), new Vector2(760, 170), TypeSizes.Title - 8);
+        if (play.transform.Find("Label")?.GetComponent<Text>() is { } label) label.localizationKey = "key_play_offline_button_text";
+        play.onClick.AddListener(OpenOfflinePlay);
+        if (SoundManager.Instance is { } sound) sound.PlayMusic(sound.LobbyBGMusic, 1f);
+    }
+
+    private static void OpenOfflinePlay()
+    {
+        SoundManager.Instance?.playBtnSound();
+        // The lobby clears the stack when it enters offline play; the offline scene pushes its own.
+        BackButtonHandler.Instance.ClearAllEvents();
+        if (ActivityIndicator.Instance is { } loader) loader.LoadSceneAysnc(OfflineSceneName);
+        else SceneManager.LoadScene(OfflineSceneName);
+    }
+}
