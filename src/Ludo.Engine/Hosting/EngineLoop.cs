@@ -32,6 +32,13 @@ public static class EngineLoop
     /// <summary>Starts the engine afresh: every object, scene, routine, tween and preference of an earlier run is forgotten.</summary>
     public static void Initialize(EngineOptions options)
     {
+        // Whatever an earlier run left (a host that was never shut down) counts as destroyed, so
+        // static instances held by game code do not carry over into this run.
+        foreach (var go in SceneManager.AllObjects(includeInactive: true).ToArray())
+        {
+            foreach (var c in go.Components) c.IsDestroyed = true;
+            go.IsDestroyed = true;
+        }
         Lifecycle.Reset();
         Routines.Reset();
         Invokes.Reset();
