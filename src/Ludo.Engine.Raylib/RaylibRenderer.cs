@@ -18,6 +18,8 @@ public sealed class RaylibRenderer : IRenderer
         foreach (var h in EngineLoop.TakeFreedNativeHandles())
             if (h is Raylib_cs.Texture2D t) Raylib_cs.Raylib.UnloadTexture(t);
         if (_whiteTexture == 0) _whiteTexture = Rlgl.GetTextureIdDefault();
+        // Quads arrive in either winding (mirrored sprites, fills that run anticlockwise); none is a back face.
+        Rlgl.DisableBackfaceCulling();
         Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(clear.R8, clear.G8, clear.B8, (byte)255));
     }
 

@@ -15,5 +15,6 @@ public static class GameScenes
         SceneManager.Register(Board.Offline.OfflineModeScene.Name, Board.Offline.OfflineModeScene.Build);
         SceneManager.Register(Board.Offline.OfflinePreviewScenes.DemoName, Board.Offline.OfflinePreviewScenes.BuildDemo);
         SceneManager.Register(Board.Offline.OfflinePreviewScenes.ResultName, Board.Offline.OfflinePreviewScenes.BuildResult);
+        SceneManager.Register(Board.SeatPreviewScene.Name, Board.SeatPreviewScene.Build);
     }
 }

@@ -4,10 +4,14 @@ namespace Ludo.Game.Lobby;
 [Serializable]
 public class Participant
 {
-    public string? id;
-    public int peerId;
-    public string? displayName;
-    public bool isBot;
-    public bool online;
-    public ParticipantScriptData? scriptData;
+    public ExternalIds? externalIds { get; set; }
+
+    /// <summary>Backend id of the player; compared with <see cref="Match.playerId"/>.</summary>
+    public string? id { get; set; }
+
+    public bool online { get; set; }
+    public int peerId { get; set; }
+    public bool isBot { get; set; }
+    public ScriptData? scriptData { get; set; }
+    public string? displayName { get; set; }
 }

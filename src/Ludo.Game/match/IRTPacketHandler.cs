@@ -1,17 +1,33 @@
 namespace Ludo.Game.Match;
 
-/// <summary>What a seat sends through the real-time packet handler of the online match.</summary>
+/// <summary>
+/// The send side of the real-time packet handler, as the seats call it. Every send is reliable; 102
+/// and 108 go to the sending seat's own peer, 116 and 118 to no particular peer.
+/// </summary>
 public interface IRTPacketHandler
 {
-    /// <summary>Opcode 102 to the seat's own peer: the roll request, with the undo flag.</summary>
-    void RollDice(int peerId, bool undoClicked);
+    const int OPCODE_TURN = 101;
+    const int OPCODE_DICE_REQUEST = 102;
+    const int OPCODE_DICE_RESPONSE = 103;
+    const int OPCODE_GAME_END_CHOICE = 104;
+    const int OPCODE_PEG_MOVE = 105;
+    const int OPCODE_PEG_SELET_REQUEST = 108;
+    const int OPCODE_GAME_OVER = 109;
+    const int OPCODE_UPDATE_RESULT = 115;
+    const int OPCODE_CHAT_REQUEST = 116;
+    const int OPCODE_CHAT_RESPONSE = 117;
+    const int OPCODE_DICE_CHANGE = 118;
+    const int OPCODE_PING = 151;
 
-    /// <summary>Opcode 108 to the seat's own peer: the chosen peg.</summary>
-    void SendSelectedPeg(int pegId, int peerId);
+    /// <summary>Opcode 102 to <paramref name="peerId"/> (the seat's own peer): int key 1 = 1 when the undo was taken, else 0.</summary>
+    void RollDice(int peerId, bool wasUndoClicked);
 
-    /// <summary>Opcode 116: a quick-chat phrase.</summary>
-    void SendChat(int chatId);
+    /// <summary>Opcode 108 to <paramref name="peerId"/> (the seat's own peer): int key 1 = the chosen peg id.</summary>
+    void SendSelectedPeg(int id, int peerId);
 
-    /// <summary>Opcode 118: the local player's new dice skin.</summary>
+    /// <summary>Opcode 116: int key 1 = the quick-chat phrase id.</summary>
+    void SendChat(int id);
+
+    /// <summary>Opcode 118: text key 1 = the local player's new dice skin.</summary>
     void ChangeDice(string diceId);
 }

@@ -1,0 +1,15 @@
+namespace Ludo.Game.Store;
+
+/// <summary>The store catalogue, replaced by the login reply's at every good login.</summary>
+public class IAPProductsData
+{
+    public const string TicketGoodsType = "TICKET";
+
+    /// <summary>The catalogue the login reply fills; screens read this one.</summary>
+    public static IAPProductsData Shared { get; } = new();
+
+    public List<IAPProduct> iAPPorducts = new();
+
+    /// <summary>The first undo-ticket pack of the catalogue, or none.</summary>
+    public IAPProduct? TicketPack => iAPPorducts.FirstOrDefault(p => p is not null && p.goodsType == TicketGoodsType);
+}

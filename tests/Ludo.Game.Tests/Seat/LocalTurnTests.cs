@@ -1,0 +1,188 @@
+using Ludo.Engine;
+using Ludo.Game.Board;
+using Ludo.Game.Match;
+
+namespace Ludo.Game.Tests.Seat;
+
+/// <summary>The local seat's turn: the roll tap, the undo window, the peg choice and the opcodes it sends, in order.</summary>
+public class LocalTurnTests
+{
+    private static void TapPeg(SeatFixture f, Peg peg) => f.Host.Tap(peg.pegClick!.gameObject.transform.GetPath());
+
+    private static void StartLocalTurn(SeatFixture f, TurnSwitchData turn, params int[] pegs)
+    {
+        f.Driver.PushTurnPacket(SeatFixture.Snapshot((1, pegs)), turn);
+        Assert.True(f.Host.StepUntil(() => f.Local.playerCurrentStat == Player.PlayerStat.TURN, 1));
+        f.Host.Step();
+    }
+
+    [Fact]
+    public void Classic_roll_reports_102_lights_the_legal_pegs_and_a_tap_sends_102_again_then_108_and_plays_the_steps()
+    {
+        using var f = SeatFixture.Started(classic: true);
+        var turn = new TurnSwitchData
+        {
+            peerId = 1, rolledNumber = 3,
+            predictions = new() { SeatFixture.Step(0, 2, 5), SeatFixture.Step(1, 10, 13), SeatFixture.Step(2, 20, 23) },
+        };
+        StartLocalTurn(f, turn, 2, 10, 20, -1);
+        Assert.Equal(ScriptedMatchDriver.PLayerTurnStat.START, f.Driver.currentPlayerTurnStat);
+        Assert.Equal("key_roll_dice", f.Local.playerUI!.actionLabelText!.localizationKey);
+
+        f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
+        Assert.Empty(f.Sent);
+        f.Host.Advance(0.7f);
+        Assert.Equal(new[] { "102:0" }, f.Sent);
+        Assert.Equal(new[] { 1 }, f.Packets.Packets[0].targets);
+        var pegs = f.Local.pegsList;
+        Assert.True(pegs[0].isHighlighting && pegs[1].isHighlighting && pegs[2].isHighlighting);
+        Assert.False(pegs[3].isHighlighting);
+        Assert.False(f.Local.playerUI.newUndoParent!.activeSelf);
+
+        TapPeg(f, pegs[1]);
+        Assert.Equal(new[] { "102:0", "102:0", "108:1" }, f.Sent);
+        Assert.Equal(new[] { 1 }, f.Packets.Packets[2].targets);
+        Assert.Same(f.Local.myPath[13], pegs[1].currentTile);
+        Assert.True(f.Host.StepUntil(() => f.Local.playerCurrentStat == Player.PlayerStat.END_TURN, 2));
+        Assert.Equal(ScriptedMatchDriver.PLayerTurnStat.END, f.Driver.currentPlayerTurnStat);
+        Assert.All(pegs, p => Assert.False(p.isHighlighting));
+        var record = Assert.Single(f.Local.testingData);
+        Assert.Equal(("P1", 3), (record.playerid, record.roll));
+    }
+
+    private static TurnSwitchData SuperTurn(List<Prediction>? predictions = null) => new()
+    {
+        peerId = 1, rolledNumber = 4, undoRolledNumber = 6,
+        predictions = predictions ?? new() { SeatFixture.Step(0, 3, 7), SeatFixture.Step(1, 10, 14) },
+        undoPredictions = new() { SeatFixture.Step(2, -1, 0) },
+    };
+
+    [Fact]
+    public void Super_mode_undo_taken_sends_102_with_the_flag_at_once_and_its_single_move_plays_by_itself()
+    {
+        using var f = SeatFixture.Started(classic: false);
+        StartLocalTurn(f, SuperTurn(), 3, 10, -1, -1);
+        f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
+        f.Host.Advance(0.7f);
+        var view = f.Local.playerUI!;
+        Assert.True(view.newUndoParent!.activeSelf, "the undo window should be open");
+        Assert.Equal("key_roll_again", view.actionLabelText!.localizationKey);
+        Assert.Empty(f.Sent);
+        Assert.Equal("0", view.newUndoCostText!.text);
+        Assert.Equal("0/3", view.newUndosLeftText!.text);
+
+        f.Host.TapControl(SeatViewBuilder.UndoButtonName);
+        Assert.Equal(new[] { "102:1" }, f.Sent);
+        Assert.False(view.newUndoParent.activeSelf);
+        Assert.Equal(1, view.undoCounter);
+        f.Host.Advance(0.7f);
+        Assert.Equal(new[] { "102:1", "102:0", "108:2" }, f.Sent);
+        Assert.Same(f.Local.myPath[0], f.Local.pegsList[2].currentTile);
+        Assert.True(f.Host.StepUntil(() => f.Local.playerCurrentStat == Player.PlayerStat.END_TURN, 2));
+    }
+
+    [Fact]
+    public void Super_mode_window_left_to_run_out_reports_102_without_the_flag_after_ten_seconds_then_waits_for_the_tap()
+    {
+        using var f = SeatFixture.Started(classic: false);
+        StartLocalTurn(f, SuperTurn(), 3, 10, -1, -1);
+        f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
+        f.Host.Advance(0.7f);
+        f.Host.Advance(9.8f);
+        Assert.Empty(f.Sent);
+        f.Host.Advance(0.3f);
+        Assert.Equal(new[] { "102:0" }, f.Sent);
+        Assert.False(f.Local.playerUI!.newUndoParent!.activeSelf);
+        TapPeg(f, f.Local.pegsList[0]);
+        Assert.Equal(new[] { "102:0", "102:0", "108:0" }, f.Sent);
+        Assert.Same(f.Local.myPath[7], f.Local.pegsList[0].currentTile);
+    }
+
+    [Fact]
+    public void A_peg_tapped_during_the_window_closes_it_and_sends_102_then_108()
+    {
+        using var f = SeatFixture.Started(classic: false);
+        StartLocalTurn(f, SuperTurn(), 3, 10, -1, -1);
+        f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
+        f.Host.Advance(0.7f);
+        TapPeg(f, f.Local.pegsList[1]);
+        Assert.Equal(new[] { "102:0", "108:1" }, f.Sent);
+        Assert.False(f.Local.playerUI!.newUndoParent!.activeSelf);
+        f.Host.Advance(11f);
+        Assert.Equal(new[] { "102:0", "108:1" }, f.Sent); // no late 102 when the window's time would have ended
+    }
+
+    [Fact]
+    public void No_legal_peg_in_a_window_shows_skip_and_skipping_ends_the_turn_with_102_only()
+    {
+        using var f = SeatFixture.Started(classic: false);
+        StartLocalTurn(f, SuperTurn(new List<Prediction>()), -1, -1, -1, -1);
+        f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
+        f.Host.Advance(0.7f);
+        Assert.True(f.Local.playerUI!.skipUndoBtn!.gameObject.activeInHierarchy);
+        f.Host.TapControl(SeatViewBuilder.SkipButtonName);
+        Assert.Equal(new[] { "102:0" }, f.Sent);
+        Assert.Equal(Player.PlayerStat.END_TURN, f.Local.playerCurrentStat);
+        Assert.Equal(ScriptedMatchDriver.PLayerTurnStat.END, f.Driver.currentPlayerTurnStat);
+    }
+
+    [Theory]
+    [InlineData(6.3f, true)]  // the dice stops with 8.1 s left
+    [InlineData(7.1f, false)] // the dice stops with 7.3 s left: no window, 102 at once
+    public void The_window_opens_only_with_seven_and_a_half_seconds_of_turn_time_left_when_the_dice_stops(float waitBeforeTap, bool opens)
+    {
+        using var f = SeatFixture.Started(classic: false);
+        StartLocalTurn(f, SuperTurn(), 3, 10, -1, -1);
+        f.Host.Advance(waitBeforeTap);
+        f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
+        f.Host.Advance(0.7f);
+        Assert.Equal(opens, f.Local.playerUI!.newUndoParent!.activeSelf);
+        Assert.Equal(opens ? Array.Empty<string>() : new[] { "102:0" }, f.Sent);
+        Assert.Equal(opens ? "key_roll_again" : "key_select_peg", f.Local.playerUI.actionLabelText!.localizationKey);
+    }
+
+    [Theory]
+    [InlineData(new[] { 5, -1, -1, -1 }, new[] { 0 }, true)]        // one legal peg
+    [InlineData(new[] { 5, 5, -1, -1 }, new[] { 0, 1 }, true)]      // two on one tile: the first listed moves
+    [InlineData(new[] { 5, -1, -1, -1 }, new[] { 0, 1 }, false)]    // one of two at home: the player chooses
+    [InlineData(new[] { 5, 9, -1, -1 }, new[] { 0, 1 }, false)]     // two on different tiles
+    public void The_seat_moves_a_peg_by_itself_when_only_one_is_legal_or_all_legal_pegs_share_a_tile(int[] at, int[] legal, bool automatic)
+    {
+        using var f = SeatFixture.Started(classic: true);
+        var predictions = legal.Select(id => at[id] < 0 ? SeatFixture.Step(id, -1, 0) : SeatFixture.Step(id, at[id], at[id] + 6)).ToList();
+        StartLocalTurn(f, new TurnSwitchData { peerId = 1, rolledNumber = 6, predictions = predictions }, at);
+        f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
+        f.Host.Advance(0.7f);
+        Assert.Equal(automatic ? new[] { "102:0", "102:0", "108:0" } : new[] { "102:0" }, f.Sent);
+        if (automatic) Assert.Same(f.Local.myPath[11], f.Local.pegsList[0].currentTile);
+        else Assert.All(legal, id => Assert.True(f.Local.pegsList[id].isHighlighting));
+    }
+
+    [Fact]
+    public void With_no_legal_peg_and_no_window_the_turn_ends_right_after_the_dice_with_102_and_no_108()
+    {
+        using var f = SeatFixture.Started(classic: true);
+        StartLocalTurn(f, new TurnSwitchData { peerId = 1, rolledNumber = 2, predictions = new() }, -1, -1, -1, -1);
+        f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
+        f.Host.Advance(0.7f);
+        Assert.Equal(new[] { "102:0" }, f.Sent);
+        Assert.Equal(Player.PlayerStat.END_TURN, f.Local.playerCurrentStat);
+        Assert.Equal(ScriptedMatchDriver.PLayerTurnStat.END, f.Driver.currentPlayerTurnStat);
+    }
+
+    [Fact]
+    public void A_second_turn_packet_for_a_seat_still_in_its_turn_starts_it_again_with_fresh_flags()
+    {
+        using var f = SeatFixture.Started(classic: false);
+        StartLocalTurn(f, SuperTurn(), 3, 10, -1, -1);
+        f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
+        f.Host.Advance(0.7f);
+        f.Host.TapControl(SeatViewBuilder.UndoButtonName);
+        Assert.True(f.Local.wasUndoClicked && f.Local.wasRollCallSent);
+        f.Driver.PushTurn(SuperTurn());
+        Assert.True(f.Host.StepUntil(() => f.Driver.handedOver.Count(h => h == "TURN 1") == 2, 2));
+        Assert.Equal(Player.PlayerStat.TURN, f.Local.playerCurrentStat);
+        Assert.False(f.Local.wasUndoClicked || f.Local.wasRollCallSent);
+        Assert.Equal(Player.ActionStat.DICE_ROLL_INPUT, f.Local.actionStat);
+    }
+}

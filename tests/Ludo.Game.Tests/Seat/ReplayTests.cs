@@ -1,0 +1,167 @@
+using System.Numerics;
+using Ludo.Engine;
+using Ludo.Game.Analytics;
+using Ludo.Game.Board;
+using Ludo.Game.Match;
+
+namespace Ludo.Game.Tests.Seat;
+
+/// <summary>Other seats' rolls, moves, captures, shared tiles and snapshots as the driver hands them over.</summary>
+public class ReplayTests
+{
+    [Fact]
+    public void An_opponents_turn_roll_and_move_are_replayed_one_after_the_other()
+    {
+        using var f = SeatFixture.Started();
+        var seat = f.Seat(2);
+        f.Driver.PushTurnPacket(SeatFixture.Snapshot((2, new[] { 0, -1, -1, -1 })), new TurnSwitchData { peerId = 2, rolledNumber = 5, aiAssistCounter = 2 });
+        f.Driver.PushRoll(2, 5);
+        f.Host.Step(3);
+        Assert.Equal(Player.PlayerStat.TURN, seat.playerCurrentStat);
+        Assert.True(seat.playerUI!.diceRollGo!.activeSelf, "the seat's dice icon shows during its turn");
+        Assert.Equal(new[] { true, false, false }, seat.playerUI.aiDotsList.Select(d => d.activeSelf));
+        Assert.Equal("ROLL 2", f.Driver.handedOver.Last());
+        Assert.Equal(Player.ActionStat.DICE_ROLL, seat.actionStat);
+        f.Host.Advance(0.7f);
+        Assert.Equal(Player.ActionStat.AUTO_PEG_SELECTION, seat.actionStat);
+        Assert.True(f.Driver.IsIdle);
+        f.Driver.PushMove(new PegMove { peerId = 2, actions = SeatFixture.Step(0, 0, 5).actions });
+        f.Settle();
+        Assert.Equal(new[] { "SNAP 1", "TURN 2", "ROLL 2", "MOVE 2" }, f.Driver.handedOver);
+        Assert.Same(seat.myPath[5], seat.pegsList[0].currentTile);
+        Assert.Equal(Player.PlayerStat.END_TURN, seat.playerCurrentStat);
+        Assert.Empty(f.Sent);
+
+        // The next turn moves a seat that is still in its turn to OPPONENT.
+        f.Driver.PushTurn(new TurnSwitchData { peerId = 3, rolledNumber = 1 });
+        f.Driver.PushTurn(new TurnSwitchData { peerId = 4, rolledNumber = 1 });
+        f.Settle();
+        Assert.Equal(Player.PlayerStat.OPPONENT, f.Seat(3).playerCurrentStat);
+    }
+
+    [Fact]
+    public void A_capture_sends_the_victims_home_raises_the_event_and_keeps_the_revenge_counters()
+    {
+        using var f = SeatFixture.Started();
+        var local = f.Local;
+        var other = f.Seat(2);
+        // Local peg 3 at path-1 position 20 is main tile 21, which is position 7 of path 2.
+        f.Driver.PushSnapshot(SeatFixture.Snapshot((1, new[] { 5, -1, -1, 20 }), (2, new[] { 4, -1, -1, -1 })));
+        f.Settle();
+        other.SetrevengeCounter(2);
+        var kills = new List<(Player, int, List<int>)>();
+        other.onPegReachedAndKill += (p, v, ids) => kills.Add((p, v, ids));
+
+        f.Driver.PushTurn(new TurnSwitchData { peerId = 2, rolledNumber = 3 });
+        f.Driver.PushRoll(2, 3);
+        f.Driver.PushMove(new PegMove { peerId = 2, actions = SeatFixture.Step(0, 4, 7, victim: 1, kills: 3).actions });
+        f.Settle();
+        var (by, victim, ids) = Assert.Single(kills);
+        Assert.Same(other, by);
+        Assert.Equal(1, victim);
+        Assert.Equal(new[] { 3 }, ids);
+        Assert.Null(local.pegsList[3].currentTile);
+        Assert.Same(local.myPath[5], local.pegsList[0].currentTile);
+        f.Host.Advance(1.5f);
+        Assert.True(Vector3.Distance(local.pegsList[3].homePosition, local.pegsList[3].transform.localPosition) < 1e-3f);
+        Assert.Equal(3, other.revengeCount); // its own count plus the pegs it took
+        Assert.Equal(1, CustomAnalytics.matchCompleteEventData.death_count);
+
+        // Paying it back: the local seat takes two of that seat's pegs while it owes only... the count never goes below 0.
+        other.SetrevengeCounter(1);
+        f.Driver.PushSnapshot(SeatFixture.Snapshot((1, new[] { 5, -1, -1, -1 }), (2, new[] { 7, 7, -1, -1 })));
+        f.Settle();
+        f.Driver.PushTurn(new TurnSwitchData { peerId = 1, rolledNumber = 2, predictions = new() { SeatFixture.Step(0, 5, 7) } });
+        f.Host.Step(2);
+        f.Driver.PushRoll(1, 2);
+        f.Driver.PushMove(new PegMove { peerId = 1, actions = SeatFixture.Step(0, 5, 7, victim: 2, kills: new[] { 0, 1 }).actions });
+        Assert.True(f.Host.StepUntil(() => f.Driver.IsIdle && local.actionStat == Player.ActionStat.DONE, 5));
+        Assert.Equal(0, other.revengeCount);
+        Assert.True(other.playerUI!.RevengeExpressionList[0].activeSelf);
+        Assert.Equal(2, CustomAnalytics.matchCompleteEventData.killed_count);
+        Assert.All(other.pegsList.Take(2), p => Assert.Null(p.currentTile));
+    }
+
+    [Fact]
+    public void A_snapshot_places_every_peg_and_fans_out_pegs_of_several_seats_on_one_tile()
+    {
+        using var f = SeatFixture.Started();
+        var local = f.Local;
+        var second = f.Seat(2);
+        var third = f.Seat(3);
+        var fourth = f.Seat(4);
+        // Main tile 30 is position 29 of path 1, 16 of path 2 and 3 of path 3.
+        int finish = local.myPath.Count - 1;
+        f.Driver.PushSnapshot(SeatFixture.Snapshot(
+            (1, new[] { 29, 29, finish, finish }),
+            (2, new[] { 16, -1, 30, -1 }),
+            (3, new[] { 3, 3, 3, -1 }),
+            (4, new[] { 5, 5, -1, -1 })));
+        f.Settle();
+        Assert.Equal("SNAP 1", f.Driver.handedOver.Single());
+        var shared = local.myPath[29];
+        Assert.Same(shared, second.pegsList[0].currentTile);
+        Assert.Same(shared, third.pegsList[2].currentTile);
+        Assert.Null(second.pegsList[1].currentTile);
+        Vector3 Offset(Peg p) => p.pegToMoveWhenStack!.transform.localPosition;
+        static void Near(Vector3 want, Vector3 got) => Assert.True(Vector3.Distance(want, got) < 1e-4f, $"want {want}, got {got}");
+        // Three seats on main tile 30: each seat's group from its own slot, its later pegs 0.08 / 0.04 further (portrait).
+        Near(new Vector3(-0.25f, 0, 0), Offset(local.pegsList[0]));
+        Near(new Vector3(-0.17f, 0.04f, 0.04f), Offset(local.pegsList[1]));
+        Near(new Vector3(0.25f, 0, 0), Offset(second.pegsList[0]));
+        Assert.True(second.pegsList[0].isStacked);
+        Near(new Vector3(0, 0.35f, 0), Offset(third.pegsList[0]));
+        Near(new Vector3(0.16f, 0.43f, 0.08f), Offset(third.pegsList[2]));
+        // One seat alone with two pegs on a tile: no offset for the first.
+        Near(Vector3.Zero, Offset(fourth.pegsList[0]));
+        Near(new Vector3(0.08f, 0.04f, 0.04f), Offset(fourth.pegsList[1]));
+        // A single peg alone on its tile is not stacked; FINISH pegs sit at their own places.
+        Assert.False(second.pegsList[2].isStacked);
+        Near(new Vector3(-0.25f, 0, 0), Offset(local.pegsList[2]));
+        Near(new Vector3(0.25f, 0, 0), Offset(local.pegsList[3]));
+    }
+
+    [Fact]
+    public void A_snapshot_keeps_a_seats_known_rank_so_only_the_winner_gets_the_winner_badge()
+    {
+        using var f = SeatFixture.Started();
+        f.Driver.ApplyResult(new OpponentMatchResult { peerId = 3, matchResult = 0, rank = 3 });
+        f.Driver.ApplyResult(new OpponentMatchResult { peerId = 2, matchResult = 0, rank = 1 });
+        f.Driver.ApplyResult(new OpponentMatchResult { peerId = 4, matchResult = 2, rank = 0 });
+        var snap = SeatFixture.Snapshot((2, new[] { -1, -1, -1, -1 }), (3, new[] { -1, -1, -1, -1 }), (4, new[] { -1, -1, -1, -1 }));
+        snap.snap![0].playerStat = MatchResult.WIN;
+        snap.snap[1].playerStat = MatchResult.WIN;
+        snap.snap[2].playerStat = MatchResult.LEFT;
+        f.Driver.PushSnapshot(snap);
+        f.Settle();
+        Assert.True(f.Seat(2).playerUI!.gameWonImage!.activeSelf);
+        Assert.Equal(Player.GameState.WIN, f.Seat(2).playerGameState);
+        Assert.False(f.Seat(3).playerUI!.gameWonImage!.activeSelf);
+        Assert.Equal(Player.GameState.PLAYING, f.Seat(3).playerGameState);
+        Assert.True(f.Seat(4).playerUI!.gameLeftImage!.activeSelf);
+        Assert.True(f.Seat(4).myVisuals!.playerLeftGO!.activeSelf);
+    }
+
+    [Fact]
+    public void Packets_for_a_peer_no_seat_has_and_empty_moves_complete_at_once_and_the_queue_goes_on()
+    {
+        using var f = SeatFixture.Started();
+        f.Driver.PushTurn(new TurnSwitchData { peerId = 9 });
+        f.Driver.PushRoll(9, 4);
+        f.Driver.PushMove(new PegMove { peerId = 9, actions = SeatFixture.Step(0, 0, 4).actions });
+        f.Driver.PushTurn(new TurnSwitchData { peerId = 2, rolledNumber = 3 });
+        f.Driver.PushRoll(2, 3);
+        f.Driver.PushMove(new PegMove { peerId = 2, actions = new List<PegAction>() });
+        f.Settle(3);
+        Assert.Equal(new[] { "TURN 9", "ROLL 9", "MOVE 9", "TURN 2", "ROLL 2", "MOVE 2" }, f.Driver.handedOver);
+        Assert.Equal(Player.PlayerStat.END_TURN, f.Seat(2).playerCurrentStat);
+        Assert.Contains(f.Host.Errors, e => e.Contains("peer 9"));
+
+        // A move naming a peg the seat does not have is an empty move too.
+        f.Driver.PushTurn(new TurnSwitchData { peerId = 3, rolledNumber = 3 });
+        f.Driver.PushRoll(3, 3);
+        f.Driver.PushMove(new PegMove { peerId = 3, actions = SeatFixture.Step(7, 0, 3).actions });
+        f.Settle(3);
+        Assert.Equal(Player.PlayerStat.END_TURN, f.Seat(3).playerCurrentStat);
+    }
+}

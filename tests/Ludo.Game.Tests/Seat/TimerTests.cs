@@ -1,0 +1,82 @@
+using Ludo.Engine;
+using Ludo.Game.Board;
+using Ludo.Game.Match;
+
+namespace Ludo.Game.Tests.Seat;
+
+/// <summary>The 15-second turn timer, the 20-second task timer and the undo window on the manual clock.</summary>
+public class TimerTests
+{
+    private static TurnSwitchData Turn() => new()
+    {
+        peerId = 1, rolledNumber = 5, undoRolledNumber = 2,
+        predictions = new() { SeatFixture.Step(0, 1, 6), SeatFixture.Step(1, 8, 13) },
+        undoPredictions = new() { SeatFixture.Step(0, 1, 3) },
+    };
+
+    [Fact]
+    public void The_turn_timer_takes_the_input_away_after_15_seconds_and_the_server_roll_and_move_are_then_replayed()
+    {
+        using var f = SeatFixture.Started(classic: false);
+        f.Driver.PushTurnPacket(SeatFixture.Snapshot((1, new[] { 1, 8, -1, -1 })), Turn());
+        Assert.True(f.Host.StepUntil(() => f.Local.playerCurrentStat == Player.PlayerStat.TURN, 1));
+        var view = f.Local.playerUI!;
+        f.Host.Advance(7.5f);
+        Assert.InRange(view.timer!.fillAmount, 0.45f, 0.55f);
+        f.Host.Advance(7.3f);
+        Assert.Equal(Player.PlayerStat.TURN, f.Local.playerCurrentStat);
+        f.Host.Advance(0.3f);
+        Assert.Equal(Player.PlayerStat.TIME_OUT, f.Local.playerCurrentStat);
+        Assert.False(view.diceRollBtn!.interactable);
+        Assert.False(view.timer.gameObject.activeSelf);
+
+        f.Driver.PushRoll(1, 5);
+        f.Host.Step(2);
+        var dice = f.Stage.Dice.DiceAt(f.Local.diceType, false)!;
+        Assert.True(dice.diceObj!.gameObject.activeSelf, "the replayed roll tumbles at the local seat's corner");
+        f.Settle();
+        Assert.Equal(Player.ActionStat.AUTO_PEG_SELECTION, f.Local.actionStat);
+        f.Driver.PushMove(new PegMove { peerId = 1, actions = Turn().predictions![1].actions });
+        f.Settle();
+        Assert.Same(f.Local.myPath[13], f.Local.pegsList[1].currentTile);
+        Assert.Equal(Player.PlayerStat.END_TURN, f.Local.playerCurrentStat);
+        Assert.Empty(f.Sent);
+    }
+
+    [Fact]
+    public void The_task_timer_ends_a_local_turn_20_seconds_after_it_began()
+    {
+        using var f = SeatFixture.Started(classic: true);
+        f.Driver.PushTurnPacket(SeatFixture.Snapshot((1, new[] { 1, 8, -1, -1 })), Turn());
+        Assert.True(f.Host.StepUntil(() => f.Local.playerCurrentStat == Player.PlayerStat.TURN, 1));
+        f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
+        f.Host.Advance(0.7f);
+        Assert.Equal(new[] { "102:0" }, f.Sent); // the player now has to choose, and does not
+        f.Host.Advance(18.9f);
+        Assert.NotEqual(Player.PlayerStat.END_TURN, f.Local.playerCurrentStat);
+        Assert.Equal(ScriptedMatchDriver.PLayerTurnStat.START, f.Driver.currentPlayerTurnStat);
+        f.Host.Advance(0.6f);
+        Assert.Equal(Player.PlayerStat.END_TURN, f.Local.playerCurrentStat);
+        Assert.Equal(ScriptedMatchDriver.PLayerTurnStat.END, f.Driver.currentPlayerTurnStat);
+        Assert.All(f.Local.pegsList, p => Assert.False(p.isHighlighting));
+    }
+
+    [Fact]
+    public void The_turn_timer_running_out_in_an_open_window_closes_it_without_a_102()
+    {
+        using var f = SeatFixture.Started(classic: false);
+        f.Driver.PushTurnPacket(SeatFixture.Snapshot((1, new[] { 1, 8, -1, -1 })), Turn());
+        Assert.True(f.Host.StepUntil(() => f.Local.playerCurrentStat == Player.PlayerStat.TURN, 1));
+        f.Host.Advance(6f);
+        f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
+        f.Host.Advance(0.7f);
+        var view = f.Local.playerUI!;
+        Assert.True(view.newUndoParent!.activeSelf);
+        f.Host.Advance(8.5f);
+        Assert.Equal(Player.PlayerStat.TIME_OUT, f.Local.playerCurrentStat);
+        Assert.False(view.newUndoParent.activeSelf);
+        Assert.All(f.Local.pegsList, p => Assert.False(p.isHighlighting));
+        f.Host.Advance(3f);
+        Assert.Empty(f.Sent);
+    }
+}

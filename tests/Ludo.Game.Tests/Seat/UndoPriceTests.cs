@@ -1,0 +1,109 @@
+using Ludo.Engine;
+using Ludo.Game.Account;
+using Ludo.Game.Board;
+using Ludo.Game.Foundation;
+
+namespace Ludo.Game.Tests.Seat;
+
+/// <summary>The undo window's price, counter, charges and the free-undo label.</summary>
+public class UndoPriceTests
+{
+    private static TurnSwitchData Turn() => new()
+    {
+        peerId = 1, rolledNumber = 4, undoRolledNumber = 6,
+        predictions = new() { SeatFixture.Step(0, 3, 7), SeatFixture.Step(1, 10, 14) },
+        undoPredictions = new() { SeatFixture.Step(0, 3, 9), SeatFixture.Step(1, 10, 16) },
+    };
+
+    private static SnapShot Board(int undos)
+    {
+        var snap = SeatFixture.Snapshot((1, new[] { 3, 10, -1, -1 }));
+        snap.snap![0].undoCounter = undos;
+        return snap;
+    }
+
+    private static void RollIntoWindow(SeatFixture f, int undos = 0)
+    {
+        f.Driver.PushTurnPacket(Board(undos), Turn());
+        Assert.True(f.Host.StepUntil(() => f.Local.playerCurrentStat == Player.PlayerStat.TURN, 1));
+        f.Host.Step();
+        f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
+        f.Host.Advance(0.7f);
+    }
+
+    [Fact]
+    public void Gem_mode_charges_each_undo_its_own_price_and_refuses_one_the_wallet_cannot_pay()
+    {
+        using var f = SeatFixture.Started(classic: false, undoCost: new[] { 1, 2, 3 });
+        var stats = PlayerStats.Shared;
+        stats.isUndoTicketActive = 0;
+        PlayerStats.ActivateFreeUndo = true;
+        stats.gems = 3;
+        var view = f.Local.playerUI!;
+        Assert.False(view.Undo_TxtFree!.activeSelf, "the gem mode charges gems even while the free undo flag is set");
+        RollIntoWindow(f, undos: 1);
+        Assert.Equal("2", view.newUndoCostText!.text);
+        Assert.Equal("1/3", view.newUndosLeftText!.text);
+        f.Host.TapControl(SeatViewBuilder.UndoButtonName);
+        Assert.Equal(new[] { "102:1" }, f.Sent);
+        Assert.Equal(1, stats.gems);
+        Assert.Equal(2, view.undoCounter);
+        Assert.Equal("3", view.newUndoCostText.text);
+        Assert.Equal("2/3", view.newUndosLeftText.text);
+
+        // The next turn's undo costs 3 and only 1 gem is left: the missing-gems popup, the window keeps running.
+        f.Host.Advance(0.7f);
+        f.Host.Tap(f.Local.pegsList[0].pegClick!.gameObject.transform.GetPath());
+        Assert.True(f.Host.StepUntil(() => f.Local.playerCurrentStat == Player.PlayerStat.END_TURN, 3));
+        f.Driver.PushTurnPacket(Board(2), Turn());
+        Assert.True(f.Host.StepUntil(() => f.Local.actionStat == Player.ActionStat.DICE_ROLL_INPUT && !f.Local.wasRollCallSent, 2));
+        f.Host.Step();
+        f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
+        f.Host.Advance(0.7f);
+        Assert.True(view.newUndoParent!.activeSelf);
+        f.Host.TapControl(SeatViewBuilder.UndoButtonName);
+        Assert.True(PopUpManager.Instance!.IsPopupActive());
+        Assert.Equal(1, stats.gems);
+        Assert.Equal(new[] { "102:1", "102:0", "108:0" }, f.Sent);
+        Assert.True(view.shouldStartUndoTimer, "the window keeps running");
+    }
+
+    [Fact]
+    public void Ticket_mode_takes_the_free_undo_without_a_ticket_and_charges_the_next_one()
+    {
+        using var f = SeatFixture.Started(classic: false, undoCost: new[] { 2, 2, 2 });
+        var stats = PlayerStats.Shared;
+        stats.isUndoTicketActive = 1;
+        stats.tickets = 0;
+        PlayerStats.ActivateFreeUndo = true;
+        // The label reads the flags when the view is bound: bind a fresh match.
+        var view = f.Local.playerUI!;
+        view.Init(f.Setup.matchDetails!.matchData!.participants![0], true, new[] { 2, 2, 2 });
+        Assert.True(view.Undo_TxtFree!.activeSelf);
+        Assert.False(view.Undo_LeftPanel!.activeSelf);
+        Assert.Same(view.undoTicketIcon, view.newUndoBuyIcon!.sprite);
+        RollIntoWindow(f);
+        f.Host.TapControl(SeatViewBuilder.UndoButtonName);
+        Assert.Equal(new[] { "102:1" }, f.Sent);
+        Assert.Equal(0, stats.tickets);
+        Assert.Equal(0, view.undoCounter);
+        Assert.False(PlayerStats.ActivateFreeUndo);
+        Assert.False(view.Undo_TxtFree.activeSelf);
+
+        // With the free undo gone and no tickets, the next undo opens the missing-tickets popup.
+        f.Host.Advance(0.7f);
+        f.Host.Tap(f.Local.pegsList[1].pegClick!.gameObject.transform.GetPath());
+        Assert.True(f.Host.StepUntil(() => f.Local.playerCurrentStat == Player.PlayerStat.END_TURN, 3));
+        f.Driver.PushTurnPacket(SeatFixture.Snapshot((1, new[] { 3, 10, -1, -1 })), Turn());
+        Assert.True(f.Host.StepUntil(() => f.Local.actionStat == Player.ActionStat.DICE_ROLL_INPUT && !f.Local.wasRollCallSent, 2));
+        f.Host.Step();
+        f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
+        f.Host.Advance(0.7f);
+        f.Host.TapControl(SeatViewBuilder.UndoButtonName);
+        Assert.True(f.Stage.MissingTickets.IsShowing);
+        Assert.Equal(1, f.Sent.Count(s => s == "102:1"));
+        f.Host.PressBack();
+        Assert.False(f.Stage.MissingTickets.IsShowing);
+        stats.isUndoTicketActive = 0;
+    }
+}
