@@ -16,5 +16,6 @@ public static class GameScenes
         SceneManager.Register(Board.Offline.OfflinePreviewScenes.DemoName, Board.Offline.OfflinePreviewScenes.BuildDemo);
         SceneManager.Register(Board.Offline.OfflinePreviewScenes.ResultName, Board.Offline.OfflinePreviewScenes.BuildResult);
         SceneManager.Register(Board.SeatPreviewScene.Name, Board.SeatPreviewScene.Build);
+        SceneManager.Register(Board.Tutorial.TutorialScene.Name, Board.Tutorial.TutorialScene.Build);
     }
 }

@@ -46,8 +46,15 @@ public class BoardPreviewScreenshotTests
             Assert.True(share > 0.08 && share > 2 * others,
                 $"{size}: the {Seats[s].name} yard should be in its corner; found {share:P0} of its colour and up to {others:P0} of another seat's");
         }
-        // The night sky around the board is deep blue-violet.
-        var sky = shot.GetPixel(4, 4);
-        Assert.True(sky.b > sky.g && sky.b > 0.1f && sky.r < 0.4f, $"sky colour {sky}");
+        // The night sky around the board is deep blue-violet (clouds drift over parts of it).
+        int skyLike = 0, samples = 0;
+        for (int y = 2; y < Math.Min(40, h); y += 6)
+            for (int x = 2; x < w; x += 12)
+            {
+                var p = shot.GetPixel(x, y);
+                samples++;
+                if (p.b > p.g && p.b > 0.1f && p.r < 0.4f) skyLike++;
+            }
+        Assert.True(skyLike > samples / 2, $"only {skyLike} of {samples} pixels along the top look like the night sky");
     }
 }

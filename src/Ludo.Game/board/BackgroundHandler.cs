@@ -7,4 +7,12 @@ public class BackgroundHandler : Behaviour
 {
     public GameObject? landscapeBG;
     public GameObject? portraitBG;
+
+    /// <summary>Shows the portrait variant and sets its clouds drifting.</summary>
+    public void ShowPortrait()
+    {
+        landscapeBG?.SetActive(false);
+        portraitBG?.SetActive(true);
+        GetComponentInChildren<CloudMovement>(true)?.TweenAllClouds();
+    }
 }

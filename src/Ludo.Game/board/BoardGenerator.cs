@@ -10,30 +10,13 @@ namespace Ludo.Game.Board;
 /// ending in FINISH), the layout's special tiles, and a rotation that puts the local seat's start on
 /// the bottom arm. The main path's numbering is the server's and the same on every device.
 /// </summary>
-public class BoardGenerator : Behaviour
+public class BoardGenerator : TileTrackBuilder
 {
-    public Transform? tileParent;
-    public List<TileData> mainBoardPath = new();
-    public List<TileData> firstPath = new();
-    public List<TileData> secondPath = new();
-    public List<TileData> thirdPath = new();
-    public List<TileData> fourthPath = new();
-
     /// <summary>The four seats in seat order; seat 0 is the local player's, on the bottom arm.</summary>
     public List<Player> playerList = new();
 
-    public Transform? refPerspectiveObject;
-    public float tileWidth = 0.9f;
-    public List<TileData> allTileList = new();
-    public int counter;
-    public int boardSize = 4;
-    public int maxBoardSize = 6;
-
     /// <summary>Board art that follows the size (frame, yards); optional.</summary>
     public BoardFrameFitter? frameFitter;
-
-    /// <summary>Where parked tiles wait, off the board.</summary>
-    public static readonly Vector3 ParkedPosition = new(1000, 1000, 1000);
 
     private int _rotation = 1;
 
@@ -42,18 +25,6 @@ public class BoardGenerator : Behaviour
         // Seats are children of the board template; art data cannot list them, so they are found here.
         if (playerList.Count == 0) playerList.AddRange(GetComponentsInChildren<Player>(true));
     }
-
-    /// <summary>The start tile of seat path k on the main path: 1, 2n+2, 4n+3 or 6n+4.</summary>
-    public static int StartIndex(int k, int n) => (k - 1) * (2 * n + 1) + 1;
-
-    /// <summary>Seat path 1 to 4.</summary>
-    public List<TileData> SeatPath(int k) => k switch
-    {
-        1 => firstPath,
-        2 => secondPath,
-        3 => thirdPath,
-        _ => fourthPath,
-    };
 
     // ----- the builds -----
 
@@ -128,84 +99,11 @@ public class BoardGenerator : Behaviour
     public void CreateBoard(int t)
     {
         _rotation = t;
-        int n = boardSize;
-
-        var first = GetTile();
-        first.MyType = TileType.NORMAL;
-        Place(first, new Vector3(-1, -(n + 1), 0));
-        mainBoardPath.Add(first);
-        first.myIndex = mainBoardPath.Count - 1;
-
-        var p = new Vector3(-1, -(n + 1), 0);
-        p = GenerateTile(p, n - 1, 1, 1, TileType.NORMAL);
-        p = GenerateTile(new Vector3(-1, -1, 0), n, 0, -1, TileType.NORMAL);
-        p = GenerateTile(p, 2, 1, 1, TileType.NORMAL);
-        p = GenerateTile(p, n - 1, 0, 1, TileType.NORMAL);
-        p = GenerateTile(new Vector3(-1, 1, 0), n, 1, 1, TileType.NORMAL);
-        p = GenerateTile(p, 2, 0, 1, TileType.NORMAL);
-        p = GenerateTile(p, n - 1, 1, -1, TileType.NORMAL);
-        p = GenerateTile(new Vector3(1, 1, 0), n, 0, 1, TileType.NORMAL);
-        p = GenerateTile(p, 2, 1, -1, TileType.NORMAL);
-        p = GenerateTile(p, n - 1, 0, -1, TileType.NORMAL);
-        p = GenerateTile(new Vector3(1, -1, 0), n, 1, -1, TileType.NORMAL);
-        GenerateTile(p, 1, 0, -1, TileType.NORMAL);
-
-        for (int k = 1; k <= 4; k++) mainBoardPath[StartIndex(k, n)].MyType = (TileType)k;
-
-        int len = mainBoardPath.Count;
-        var cursors = new int[4];
-        for (int k = 0; k < 4; k++) cursors[k] = StartIndex(k + 1, n);
-        for (int step = 0; step < len - 1; step++)
-            for (int k = 0; k < 4; k++)
-            {
-                SeatPath(k + 1).Add(mainBoardPath[cursors[k]]);
-                cursors[k] = (cursors[k] + 1) % len;
-            }
-        GenerateTile(new Vector3(0, -(n + 1), 0), n, 1, 1, TileType.PLAYER1);
-        GenerateTile(new Vector3(-(n + 1), 0, 0), n, 0, 1, TileType.PLAYER2);
-        GenerateTile(new Vector3(0, n + 1, 0), n, 1, -1, TileType.PLAYER3);
-        GenerateTile(new Vector3(n + 1, 0, 0), n, 0, -1, TileType.PLAYER4);
-
-        SetSortingOrders();
-        if (frameFitter != null) frameFitter.Fit(n);
+        BuildTrack();
+        if (frameFitter != null) frameFitter.Fit(boardSize);
     }
 
-    /// <summary>
-    /// Places <paramref name="count"/> tiles of one kind in a straight run from <paramref name="previous"/>
-    /// (rotation-1 tile units) along x (axis 0) or y (axis 1); returns the last position.
-    /// </summary>
-    public Vector3 GenerateTile(Vector3 previous, int count, int axis, int increment, TileType kind)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            var tile = GetTile();
-            tile.MyType = kind;
-            float d = increment > 0 ? 1 : -1;
-            previous = axis == 0 ? previous with { X = previous.X + d } : previous with { Y = previous.Y + d };
-            Place(tile, previous);
-            if (kind == TileType.NORMAL)
-            {
-                mainBoardPath.Add(tile);
-                tile.myIndex = mainBoardPath.Count - 1;
-            }
-            else if (kind is >= TileType.PLAYER1 and <= TileType.PLAYER4)
-            {
-                var path = SeatPath((int)kind);
-                path.Add(tile);
-                tile.myIndex = path.Count;
-                if (i == count - 1) tile.MyType = TileType.FINISH;
-            }
-        }
-        return previous;
-    }
-
-    private void Place(TileData tile, Vector3 unitsRotation1)
-    {
-        var r = Rotate(unitsRotation1, _rotation) * tileWidth;
-        tile.myPosition = r;
-        if (tileParent != null && !ReferenceEquals(tile.transform.parent, tileParent)) tile.transform.SetParent(tileParent, false);
-        tile.transform.localPosition = r;
-    }
+    protected override Vector3 ToBoardUnits(Vector3 units) => Rotate(units, _rotation);
 
     /// <summary>Turns a rotation-1 position counter-clockwise by (t - 1) quarter turns.</summary>
     public static Vector3 Rotate(Vector3 p, int t)
@@ -214,38 +112,9 @@ public class BoardGenerator : Behaviour
         return p;
     }
 
-    /// <summary>The next pool tile; the pool of 12 * max + 4 tiles is made on first use.</summary>
-    public TileData GetTile()
-    {
-        if (allTileList.Count == 0) InstatiateAllTiles();
-        return allTileList[counter++];
-    }
-
-    public void InstatiateAllTiles()
-    {
-        var template = GameSetup.instance?.tileTemplate ?? TutorialManager.instance?.tileTemplate
-            ?? throw new InvalidOperationException("There is no tile template to build a board from");
-        int count = maxBoardSize * 12 + 4;
-        for (int i = 0; i < count; i++)
-        {
-            var go = GameObject.Instantiate(template, tileParent);
-            go.transform.localPosition = ParkedPosition;
-            var tile = go.GetComponent<TileData>() ?? throw new InvalidOperationException("The tile template has no TileData");
-            allTileList.Add(tile);
-        }
-    }
-
-    /// <summary>Parks every pool tile and empties the paths; the pool stays.</summary>
-    public void ResetBoard()
-    {
-        foreach (var t in allTileList) t.transform.localPosition = ParkedPosition;
-        mainBoardPath.Clear();
-        firstPath.Clear();
-        secondPath.Clear();
-        thirdPath.Clear();
-        fourthPath.Clear();
-        counter = 0;
-    }
+    protected override GameObject ResolveTileTemplate() =>
+        GameSetup.instance?.tileTemplate ?? TutorialManager.instance?.tileTemplate
+        ?? throw new InvalidOperationException("There is no tile template to build a board from");
 
     /// <summary>Writes the slide steps into every pool tile, before the layout sets kinds.</summary>
     public void FillTilesWithData(int forward, int backward)
@@ -271,14 +140,5 @@ public class BoardGenerator : Behaviour
             }
             mainBoardPath[e.Index].MyType = e.Type;
         }
-    }
-
-    /// <summary>Farther tiles (from the perspective point) get lower drawing orders: 30, 80, 130 ...</summary>
-    public void SetSortingOrders()
-    {
-        var eye = refPerspectiveObject != null ? refPerspectiveObject.localPosition : Vector3.Zero;
-        foreach (var t in allTileList) t.dist = Vector3.Distance(eye, t.myPosition);
-        allTileList.Sort((a, b) => b.dist.CompareTo(a.dist));
-        for (int i = 0; i < allTileList.Count; i++) allTileList[i].mySortingOrder = 30 + 50 * i;
     }
 }

@@ -44,6 +44,30 @@ public static class DiceRig
         return dice;
     }
 
+    /// <summary>
+    /// The four portrait dice of a board scene, one in each corner just outside the board, under one
+    /// handler that shows the portrait set.
+    /// </summary>
+    public static DiceHandler CreatePortraitSet(GameObject? model, float scale)
+    {
+        var go = new GameObject("DiceHandler");
+        var h = go.AddComponent<DiceHandler>();
+        int layer = DiceHandler.PortraitLayer;
+        float y = BoardPreviewDirector.BoardHalf + 2.5f, x = 4.6f;
+        Dice Make(string name, float px, float py)
+        {
+            var d = Create(name, new Vector3(px, py, -1), layer, model, go.transform);
+            d.transform.localScale = new Vector3(scale, scale, scale);
+            return d;
+        }
+        h.dicesPBL = Make("DicePBL", -x, -y);
+        h.dicesPTL = Make("DicePTL", -x, y);
+        h.dicesPTR = Make("DicePTR", x, y);
+        h.dicesPBR = Make("DicePBR", x, -y);
+        h.ChangeOrientation(false);
+        return h;
+    }
+
     /// <summary>Two and a half turns about a slanted axis, slowing down, with a hop, ending in the resting tilt.</summary>
     public static AnimationClip RollClip() => new("Roll", RollLength, (go, t) =>
     {

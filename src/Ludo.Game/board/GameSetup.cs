@@ -92,9 +92,10 @@ public class GameSetup : Behaviour
 
     protected override void Start()
     {
-        // A match scene's manager calls Init; only a scene without one can be the tutorial's.
+        // A match scene's manager calls Init; only the scene that holds the walkthrough can be the tutorial's,
+        // so a new player's first match never turns into the tutorial when its Init comes after this frame.
         if (_initCalled) return;
-        if (PlayerPrefs.GetInt(GameKeys.TUTORIAL_COMPLETE, 0) == 0 && tutorialDataSO.shouldOnBoard)
+        if (TutorialManager.instance != null && PlayerPrefs.GetInt(GameKeys.TUTORIAL_COMPLETE, 0) == 0 && tutorialDataSO.shouldOnBoard)
         {
             isTutorialComplete = false;
             LoadAssetBundles();

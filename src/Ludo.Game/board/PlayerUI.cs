@@ -19,7 +19,7 @@ namespace Ludo.Game.Board;
 /// window with its price and counter. The seat drives it; it reports the local player's taps through
 /// three events, and charges the undo (tickets or gems) before it lets the seat take it.
 /// </summary>
-public class PlayerUI : Behaviour
+public class PlayerUI : SeatRollView
 {
     public const string RollDiceKey = "key_roll_dice";
     public const string RollAgainKey = "key_roll_again";
@@ -39,9 +39,6 @@ public class PlayerUI : Behaviour
     public bool isLocalPLayerUI;
     public List<Image> colorRendererList = new();
     public List<Color> colorList = new(Palette.Seats);
-
-    /// <summary>Entry 0 is the empty face, entries 1 to 6 the faces.</summary>
-    public List<Sprite?> diceResultList = new();
 
     /// <summary>Entry n shows for a revenge count n; a count at or above the list's length shows none.</summary>
     public List<GameObject> RevengeExpressionList = new();
@@ -63,13 +60,10 @@ public class PlayerUI : Behaviour
     public Image? timer;
     public Text? displayNameText;
     public Image? profilePic;
-    public Image? diceResultRenderer;
     public Image? revengeBG;
     public Image? revengeExpressionIcon;
     public Text? revengeCounterText;
     public GameObject? diceOverlay;
-    public GameObject? diceRollGo;
-    public Button? diceRollBtn;
     public ChatBubble? chatBubble;
     public Button? chatButton;
     public IQuickChatPanel? chatUIHandler;
@@ -87,7 +81,6 @@ public class PlayerUI : Behaviour
     public Image? newUndoBuyIcon;
     public Image? newUndoTimer;
     public Text? actionLabelText;
-    public int currentDiceResult = 1;
     public bool shouldStartTimer;
     public float totalTurnTime;
     public float turnTimeLeft;
@@ -113,9 +106,6 @@ public class PlayerUI : Behaviour
     public bool playTimeAlertSound = true;
     public int soundwaitCounter;
 
-    /// <summary>The board dice that rolls for this seat; kept over the roll control so the tumble shows there.</summary>
-    public Transform? rollingDice;
-
     /// <summary>Shows the missing-gems popup's banner.</summary>
     public BannerAdHandler? bannerAdHandler;
 
@@ -140,14 +130,6 @@ public class PlayerUI : Behaviour
         revengeCounterText?.transform.parent?.gameObject.SetActive(false);
         mSecondChanceFX?.gameObject.SetActive(false);
         if (bannerAdHandler == null) bannerAdHandler = GetComponent<BannerAdHandler>();
-    }
-
-    protected override void LateUpdate()
-    {
-        if (rollingDice == null || diceRollGo == null || Camera.main is not { } cam) return;
-        if (ScreenPoints.Of(diceRollGo) is not { } screen) return;
-        var world = cam.ScreenToWorldPoint(new Vector3(screen, 10));
-        rollingDice.position = new Vector3(world.X, world.Y, rollingDice.position.Z);
     }
 
     /// <summary>A name longer than 15 characters shows as its first 13 and "..".</summary>
@@ -279,16 +261,6 @@ public class PlayerUI : Behaviour
         EndTweningTurnArrow();
     }
 
-    public void OnRollButtonDown()
-    {
-        if (diceRollBtn != null && diceRollBtn.interactable && diceRollGo != null) diceRollGo.transform.localScale = new Vector3(0.8f, 0.8f, 0.8f);
-    }
-
-    public void OnRollButtonUp()
-    {
-        if (diceRollGo != null) diceRollGo.transform.localScale = Vector3.One;
-    }
-
     public void EndDiceRollUI()
     {
         if (isLocalPLayerUI)
@@ -307,26 +279,6 @@ public class PlayerUI : Behaviour
         if (actionLabelText == null) return;
         if (key is null) actionLabelText.text = "";
         else actionLabelText.localizationKey = key;
-    }
-
-    // ----- result face -----
-
-    public void SetCurrentDiceResult(int n)
-    {
-        if (n == 6) Play(m => m.RollSix);
-        currentDiceResult = n;
-    }
-
-    public void ShowDiceResult()
-    {
-        if (currentDiceResult < 1 || currentDiceResult > 6 || diceResultRenderer == null) return;
-        if (currentDiceResult < diceResultList.Count) diceResultRenderer.sprite = diceResultList[currentDiceResult];
-        diceResultRenderer.enabled = true;
-    }
-
-    public void HideDiceResult()
-    {
-        if (diceResultRenderer != null && diceResultList.Count > 0) diceResultRenderer.sprite = diceResultList[0];
     }
 
     // ----- turn timer -----
@@ -687,9 +639,4 @@ public class PlayerUI : Behaviour
     }
 
     public void SetOrientation(bool landscape) => isInLandscapeMode = landscape;
-
-    private static void Play(Func<GamePlaySoundManager, AudioClip?> clip)
-    {
-        if (GamePlaySoundManager.Instance is { } m) SoundServices.Current.PlaySFX(clip(m));
-    }
 }

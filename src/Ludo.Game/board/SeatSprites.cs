@@ -12,16 +12,9 @@ namespace Ludo.Game.Board;
 /// </summary>
 public static class SeatSprites
 {
-    private static readonly Dictionary<string, Sprite> s_cache = new();
+    private static readonly SpriteCache s_cache = new();
 
-    private static Sprite Cached(string key, Func<Sprite> make)
-    {
-        if (s_cache.TryGetValue(key, out var s) && !s.IsDestroyed && !s.texture.IsDestroyed) return s;
-        s = make();
-        s.texture.KeepLoaded = true;
-        s_cache[key] = s;
-        return s;
-    }
+    private static Sprite Cached(string key, Func<Sprite> make) => s_cache.Get(key, make);
 
     private static SKColor Sk(Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
@@ -96,16 +89,6 @@ public static class SeatSprites
         return Sprite.Create(tex, name: "seat-well-glow");
     });
 
-    private static readonly (int x, int y)[][] Pips =
-    {
-        new[] { (1, 1) },
-        new[] { (0, 0), (2, 2) },
-        new[] { (0, 0), (1, 1), (2, 2) },
-        new[] { (0, 0), (2, 0), (0, 2), (2, 2) },
-        new[] { (0, 0), (2, 0), (1, 1), (0, 2), (2, 2) },
-        new[] { (0, 0), (2, 0), (0, 1), (2, 1), (0, 2), (2, 2) },
-    };
-
     /// <summary>A dice face: white rounded face with black pips; face 0 is the empty dashed slot.</summary>
     public static Sprite DiceFace(int n) => Cached("dice-" + n, () =>
     {
@@ -126,7 +109,7 @@ public static class SeatSprites
                 c.DrawRoundRect(face, 24, 24, f);
             float cell = face.Width / 3.4f;
             using var pip = Fill(n == 1 ? Sk(Palette.Red) : new SKColor(28, 24, 40));
-            foreach (var (x, y) in Pips[Math.Clamp(n, 1, 6) - 1])
+            foreach (var (x, y) in DicePips.Layout[Math.Clamp(n, 1, 6) - 1])
                 c.DrawCircle(face.MidX + (x - 1) * cell, face.MidY + (y - 1) * cell, n == 1 ? 17 : 12, pip);
         });
         return Sprite.Create(tex, name: "seat-dice-" + n);

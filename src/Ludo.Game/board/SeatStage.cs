@@ -53,7 +53,7 @@ public sealed class SeatStage
         }, false);
         GameObject? model = null;
         diceLoader.Load3DDice(GameKeys.DEFAULT_DICE_ID, b => model = b?.LoadAsset<GameObject>("dice_" + GameKeys.DEFAULT_DICE_ID));
-        var dice = MakeDice(model);
+        var dice = DiceRig.CreatePortraitSet(model, DiceScale);
 
         var canvas = UiTheme.CreateCanvas("MatchCanvas");
         var views = new List<PlayerUI>();
@@ -98,9 +98,7 @@ public sealed class SeatStage
         Dice.ChangeOrientation(false);
         if (Setup.backgroundHandler is { } bg)
         {
-            bg.landscapeBG?.SetActive(false);
-            bg.portraitBG?.SetActive(true);
-            bg.GetComponentInChildren<CloudMovement>(true)?.TweenAllClouds();
+            bg.ShowPortrait();
         }
     }
 
@@ -118,25 +116,5 @@ public sealed class SeatStage
         r.sortingOrder = 5;
         r.color = Palette.Lighten(Palette.Seats[(int)seat.mycolor], 0.6f) with { a = 0 };
         return r;
-    }
-
-    private static DiceHandler MakeDice(GameObject? model)
-    {
-        var go = new GameObject("DiceHandler");
-        var h = go.AddComponent<DiceHandler>();
-        int layer = DiceHandler.PortraitLayer;
-        float y = BoardPreviewDirector.BoardHalf + 2.5f, x = 4.6f;
-        Dice Make(string name, float px, float py)
-        {
-            var d = DiceRig.Create(name, new Vector3(px, py, -1), layer, model, go.transform);
-            d.transform.localScale = new Vector3(DiceScale, DiceScale, DiceScale);
-            return d;
-        }
-        h.dicesPBL = Make("DicePBL", -x, -y);
-        h.dicesPTL = Make("DicePTL", -x, y);
-        h.dicesPTR = Make("DicePTR", x, y);
-        h.dicesPBR = Make("DicePBR", x, -y);
-        h.ChangeOrientation(false);
-        return h;
     }
 }

@@ -3,41 +3,8 @@ using Ludo.Engine;
 namespace Ludo.Game.Board;
 
 /// <summary>An effect played by an animator trigger ("Play").</summary>
-public class VFXAnimator : VFXType
+public class VFXAnimator : AnimatorVFX
 {
-    public List<AnimationClip> mCurrentClipInfo = new();
-    public Animator? mAnimator;
-
-    /// <summary>Run time to use instead of the clip's length; 0 uses the clip length.</summary>
-    public float animateEndTime;
-
-    public Transform? endPOint;
-
-    protected override void Awake()
-    {
-        mAnimator = GetComponent<Animator>() ?? GetComponentInChildren<Animator>(true);
-        if (mAnimator is null) return;
-        mCurrentClipInfo = mAnimator.Clips.ToList();
-        if (mCurrentClipInfo.Count > 0) mTimeOfAnimation = mCurrentClipInfo[0].length;
-    }
-
-    public override void Activate()
-    {
-        gameObject.SetActive(true);
-        mAnimator?.SetTrigger("Play");
-        if (isLoop) return;
-        if (animateEndTime != 0) mTimeOfAnimation = animateEndTime;
-        ScheduleHide(mTimeOfAnimation);
-    }
-
-    public override void Activate(Transform? mtransform)
-    {
-        gameObject.SetActive(true);
-        if (mtransform != null) transform.position = mtransform.position;
-        mAnimator?.SetTrigger("Play");
-        ScheduleHide(mTimeOfAnimation);
-    }
-
     public override void Activate(Transform? mtransform, Transform? endPoint) { }
 
     public override void DeActivate() => gameObject.SetActive(false);

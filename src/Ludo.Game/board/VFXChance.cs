@@ -4,42 +4,16 @@ using Ludo.Engine;
 namespace Ludo.Game.Board;
 
 /// <summary>An animator effect that, when it hides, flies to a target while shrinking.</summary>
-public class VFXChance : VFXType
+public class VFXChance : AnimatorVFX
 {
-    public List<AnimationClip> mCurrentClipInfo = new();
-    public Animator? mAnimator;
-    public float animateEndTime;
     public Vector3 startPoint;
     public Vector3 startScale = Vector3.One;
-    public Transform? endPOint;
     public Vector3 mScale;
 
     protected override void Awake()
     {
-        mAnimator = GetComponent<Animator>() ?? GetComponentInChildren<Animator>(true);
-        if (mAnimator is not null)
-        {
-            mCurrentClipInfo = mAnimator.Clips.ToList();
-            if (mCurrentClipInfo.Count > 0) mTimeOfAnimation = mCurrentClipInfo[0].length;
-        }
+        base.Awake();
         mScale = transform.localScale;
-    }
-
-    public override void Activate()
-    {
-        gameObject.SetActive(true);
-        mAnimator?.SetTrigger("Play");
-        if (isLoop) return;
-        if (animateEndTime != 0) mTimeOfAnimation = animateEndTime;
-        ScheduleHide(mTimeOfAnimation);
-    }
-
-    public override void Activate(Transform? mtransform)
-    {
-        gameObject.SetActive(true);
-        if (mtransform != null) transform.position = mtransform.position;
-        mAnimator?.SetTrigger("Play");
-        ScheduleHide(mTimeOfAnimation);
     }
 
     public override void Activate(Transform? mtransform, Transform? endPoint)

@@ -11,11 +11,9 @@ namespace Ludo.Game.Content;
 /// bundle is fetched from the content store by address and version. Holds the current board,
 /// location, tile and peg selection.
 /// </summary>
-public class AssetBundleHandler : Behaviour
+public class AssetBundleHandler : KeptSingleton<AssetBundleHandler>
 {
-    private static AssetBundleHandler? s_instance;
-
-    public static AssetBundleHandler? instance => s_instance != null ? s_instance : null;
+    public static AssetBundleHandler? instance => Registered != null ? Registered : null;
 
     /// <summary>Serve from the built-in folder (true) or from the content store.</summary>
     public bool isOffline = true;
@@ -66,15 +64,8 @@ public class AssetBundleHandler : Behaviour
     /// <summary>The built-in root of the offline bundles.</summary>
     public static string LocalRoot => Path.Combine(Application.streamingAssetsPath, "Assetbundles", GetCurrentPlatform());
 
-    protected override void Awake()
+    protected override void OnRegistered()
     {
-        if (s_instance != null && !ReferenceEquals(s_instance, this))
-        {
-            Destroy(gameObject);
-            return;
-        }
-        s_instance = this;
-        DontDestroyOnLoad(gameObject);
         GameBundleTypes.EnsureRegistered();
         bundleURILocal = LocalRoot;
         // The selection is read at creation so that a request made in the same frame uses it.
@@ -97,11 +88,6 @@ public class AssetBundleHandler : Behaviour
     {
         AssetBundle.UnloadAllAssetBundles(false);
         Resources.UnloadUnusedAssets();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(s_instance, this)) s_instance = null;
     }
 
     // ----- manifest -----

@@ -11,10 +11,8 @@ namespace Ludo.Game.Foundation;
 /// the scene being left when the load is nearly done and lets the new scene in. The loader never
 /// hides the overlay: each destination scene does when its screen is ready.
 /// </summary>
-public class ActivityIndicator : Behaviour
+public class ActivityIndicator : KeptSingleton<ActivityIndicator>
 {
-    private static ActivityIndicator? _instance;
-
     /// <summary>The overlay: a full-window blocker with a spinner.</summary>
     public Transform? LoaderObj;
 
@@ -22,25 +20,11 @@ public class ActivityIndicator : Behaviour
     public bool isAlreadyAuthenticated;
 
     /// <summary>The registered overlay, else the first one in the loaded scenes; null when there is none.</summary>
-    public static ActivityIndicator? Instance
-    {
-        get
-        {
-            if (_instance == null) _instance = GameObject.FindObjectOfType<ActivityIndicator>();
-            return _instance;
-        }
-    }
+    public static ActivityIndicator? Instance => RegisteredOrFound();
 
-    protected override void Awake()
+    protected override void OnRegistered()
     {
-        if (_instance != null && !ReferenceEquals(_instance, this))
-        {
-            Destroy(gameObject);
-            return;
-        }
-        _instance = this;
-        DontDestroyOnLoad(gameObject);
-        CustomAnalytics.AlreadyAuthenticated = static () => _instance != null && _instance.isAlreadyAuthenticated;
+        CustomAnalytics.AlreadyAuthenticated = static () => Registered is { } r && r != null && r.isAlreadyAuthenticated;
     }
 
     /// <summary>Builds the overlay on its own canvas above the popups, hidden.</summary>
@@ -102,10 +86,5 @@ public class ActivityIndicator : Behaviour
             }
             yield return null;
         }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(_instance, this)) _instance = null;
     }
 }

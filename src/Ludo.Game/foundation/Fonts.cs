@@ -7,33 +7,17 @@ namespace Ludo.Game.Foundation;
 /// screens that fill texts at run time take the current language's font from here. After a language
 /// change every key-bound text is given the new language's font.
 /// </summary>
-public class Fonts : Behaviour
+public class Fonts : KeptSingleton<Fonts>
 {
-    private static Fonts? _instance;
-
     /// <summary>Font families by language index; the first is the default.</summary>
     public string[] fonts = { FontLibrary.SansFamily, FontLibrary.ArabicFamily, FontLibrary.DevanagariFamily };
 
-    public static Fonts? Instance
-    {
-        get
-        {
-            if (_instance == null) _instance = GameObject.FindObjectOfType<Fonts>();
-            return _instance;
-        }
-    }
+    public static Fonts? Instance => RegisteredOrFound();
 
     public static Fonts Create() => new GameObject(nameof(Fonts)).AddComponent<Fonts>();
 
-    protected override void Awake()
+    protected override void OnRegistered()
     {
-        if (_instance != null && !ReferenceEquals(_instance, this))
-        {
-            Destroy(gameObject);
-            return;
-        }
-        _instance = this;
-        DontDestroyOnLoad(gameObject);
         Localization.Relocalized -= ApplyToBoundTexts;
         Localization.Relocalized += ApplyToBoundTexts;
     }
@@ -65,6 +49,6 @@ public class Fonts : Behaviour
     protected override void OnDestroy()
     {
         Localization.Relocalized -= ApplyToBoundTexts;
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        base.OnDestroy();
     }
 }

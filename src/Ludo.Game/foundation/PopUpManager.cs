@@ -12,12 +12,11 @@ namespace Ludo.Game.Foundation;
 /// except the scrolling layout, shows a banner while open. Callers close their popups themselves in
 /// their callback. The service also keeps the share pictures that share buttons attach.
 /// </summary>
-public class PopUpManager : Behaviour
+public class PopUpManager : KeptSingleton<PopUpManager>
 {
     public const string ShareImageName = "ShareImage";
     public const int ShareImageCount = 3;
 
-    private static PopUpManager? sInstance;
 
     public List<PopUpScreen> popupTemplatesList = new();
     public List<PopUpScreen> inactivePopupList = new();
@@ -42,23 +41,7 @@ public class PopUpManager : Behaviour
 
     private int _made;
 
-    public static PopUpManager? Instance => sInstance;
-
-    protected override void Awake()
-    {
-        if (sInstance != null && !ReferenceEquals(sInstance, this))
-        {
-            Destroy(gameObject);
-            return;
-        }
-        sInstance = this;
-        DontDestroyOnLoad(gameObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(sInstance, this)) sInstance = null;
-    }
+    public static PopUpManager? Instance => Registered;
 
     // ----- showing -----
 

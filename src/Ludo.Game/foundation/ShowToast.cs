@@ -8,7 +8,7 @@ namespace Ludo.Game.Foundation;
 /// asked for while the previous one still holds its 3-second slot is dropped, not queued. Also copies a
 /// text field to the clipboard and confirms it with a toast.
 /// </summary>
-public class ShowToast : Behaviour
+public class ShowToast : KeptSingleton<ShowToast>
 {
     /// <summary>Seconds a shown toast keeps the slot.</summary>
     public const float SlotSeconds = 3f;
@@ -16,7 +16,6 @@ public class ShowToast : Behaviour
     private const float VisibleSeconds = 2.6f;
     private const float FadeSeconds = 0.25f;
 
-    private static ShowToast? sInstance;
 
     /// <summary>The toast being shown; while it is set, the slot is taken.</summary>
     public string? mToastString;
@@ -29,18 +28,7 @@ public class ShowToast : Behaviour
 
     public Text? toastText;
 
-    public static ShowToast? Instance => sInstance;
-
-    protected override void Awake()
-    {
-        if (sInstance != null && !ReferenceEquals(sInstance, this))
-        {
-            Destroy(gameObject);
-            return;
-        }
-        sInstance = this;
-        DontDestroyOnLoad(gameObject);
-    }
+    public static ShowToast? Instance => Registered;
 
     /// <summary>Builds the toast's own canvas, above every other screen.</summary>
     public static ShowToast Create()
@@ -122,10 +110,5 @@ public class ShowToast : Behaviour
     {
         if (toastPill != null) toastPill.color = toastPill.color.WithAlpha(a);
         if (toastText != null) toastText.color = toastText.color.WithAlpha(a);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(sInstance, this)) sInstance = null;
     }
 }

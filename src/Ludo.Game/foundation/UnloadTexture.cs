@@ -6,7 +6,7 @@ namespace Ludo.Game.Foundation;
 /// Frees the art of the scene being left when the next one is nearly loaded: the lobby's atlases before
 /// a match, the career boards' art before the lobby; then every unreferenced asset and the garbage.
 /// </summary>
-public class UnloadTexture : Behaviour
+public class UnloadTexture : KeptSingleton<UnloadTexture>
 {
     private static readonly string[] LobbyLeavesBehind = { "VrD_LOGO", "-CarrerBoards-" };
 
@@ -15,33 +15,13 @@ public class UnloadTexture : Behaviour
         "-2P4PAtlas-", "SpinWheelAtlas", "NewLeaderboardAtlas", "New LobbyScreen Assets", "NewStoreAtlas", "Offline - Mode_Panel", "GiftBox",
     };
 
-    private static UnloadTexture? _instance;
-
     /// <summary>Textures collected for freeing.</summary>
     public List<Texture2D> toDelete = new();
 
     /// <summary>The textures found in memory by the collection in progress (emptied once it is done).</summary>
     public Texture2D[] allResText = Array.Empty<Texture2D>();
 
-    public static UnloadTexture? Instance
-    {
-        get
-        {
-            if (_instance == null) _instance = GameObject.FindObjectOfType<UnloadTexture>();
-            return _instance;
-        }
-    }
-
-    protected override void Awake()
-    {
-        if (_instance != null && !ReferenceEquals(_instance, this))
-        {
-            Destroy(gameObject);
-            return;
-        }
-        _instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
+    public static UnloadTexture? Instance => RegisteredOrFound();
 
     public static UnloadTexture Create() => new GameObject(nameof(UnloadTexture)).AddComponent<UnloadTexture>();
 
@@ -66,10 +46,5 @@ public class UnloadTexture : Behaviour
         allResText = Array.Empty<Texture2D>();
         Resources.UnloadUnusedAssets();
         GC.Collect();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(_instance, this)) _instance = null;
     }
 }

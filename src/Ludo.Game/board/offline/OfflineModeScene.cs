@@ -66,7 +66,7 @@ public static class OfflineModeScene
 
         GameObject? diceModel = null;
         diceLoader.Load3DDice(GameKeys.DEFAULT_DICE_ID, b => diceModel = b?.LoadAsset<GameObject>("dice_" + GameKeys.DEFAULT_DICE_ID));
-        var dice = MakeDice(diceModel);
+        var dice = DiceRig.CreatePortraitSet(diceModel, DiceScale);
 
         var canvas = UiTheme.CreateCanvas("OfflineCanvas");
         var views = new OfflinePlayerUI[4];
@@ -157,31 +157,8 @@ public static class OfflineModeScene
             var t = r.AssetsBundle?.LoadAsset<GameObject>(folder);
             if (t is null) return;
             var background = GameObject.Instantiate(t).GetComponent<BackgroundHandler>();
-            if (background == null) return;
-            background.landscapeBG?.SetActive(false);
-            background.portraitBG?.SetActive(true);
-            background.GetComponentInChildren<CloudMovement>(true)?.TweenAllClouds();
+            if (background != null) background.ShowPortrait();
         }, false);
-    }
-
-    private static DiceHandler MakeDice(GameObject? model)
-    {
-        var go = new GameObject("DiceHandler");
-        var h = go.AddComponent<DiceHandler>();
-        int layer = DiceHandler.PortraitLayer;
-        float y = BoardPreviewDirector.BoardHalf + 2.5f, x = 4.6f;
-        Dice Make(string name, float px, float py)
-        {
-            var d = DiceRig.Create(name, new Vector3(px, py, -1), layer, model, go.transform);
-            d.transform.localScale = new Vector3(DiceScale, DiceScale, DiceScale);
-            return d;
-        }
-        h.dicesPBL = Make("DicePBL", -x, -y);
-        h.dicesPTL = Make("DicePTL", -x, y);
-        h.dicesPTR = Make("DicePTR", x, y);
-        h.dicesPBR = Make("DicePBR", x, -y);
-        h.ChangeOrientation(false);
-        return h;
     }
 
     private static SpriteRenderer? MakeYardGlow(PlayerVisualSetup? visuals, int seat)

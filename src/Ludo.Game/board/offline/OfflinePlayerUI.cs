@@ -8,14 +8,11 @@ namespace Ludo.Game.Board.Offline;
 /// The view of an offline seat beside the board: the roll button with its bouncing arrow and the
 /// face of the last roll, the seat's colour, and the first- and second-place markers.
 /// </summary>
-public class OfflinePlayerUI : Behaviour
+public class OfflinePlayerUI : SeatRollView
 {
     public int myColor;
     public List<Image> colorRendererList = new();
     public List<Color> colorList = new(Palette.Seats);
-
-    /// <summary>Entry 0 is the empty face shown between turns, entries 1 to 6 the faces of the rolls.</summary>
-    public List<Sprite?> diceResultList = new();
 
     public List<GameObject> RevengeExpressionList = new();
 
@@ -26,17 +23,10 @@ public class OfflinePlayerUI : Behaviour
     public GameObject? runnerUpImage;
     public GameObject? rollArrow;
     public GameObject? contentPanel;
-    public Image? diceResultRenderer;
     public GameObject? diceOverlay;
-    public GameObject? diceRollGo;
-    public Button? diceRollBtn;
     public ParticleEffect? mSecondChanceFX;
-    public int currentDiceResult = 1;
     public Vector3 rollArrowStartPos;
     public bool ActivateSecondChanceVFX;
-
-    /// <summary>The board dice that rolls for this seat; kept over the roll button so the tumble shows there.</summary>
-    public Transform? rollingDice;
 
     private bool _clickBound;
 
@@ -50,14 +40,6 @@ public class OfflinePlayerUI : Behaviour
         SetRevengeCounter(0);
         HideDiceResult();
         mSecondChanceFX?.gameObject.SetActive(false);
-    }
-
-    protected override void LateUpdate()
-    {
-        if (rollingDice == null || diceRollGo == null || Camera.main is not { } cam) return;
-        if (ScreenPoints.Of(diceRollGo) is not { } screen) return;
-        var world = cam.ScreenToWorldPoint(new Vector3(screen, 10));
-        rollingDice.position = new Vector3(world.X, world.Y, rollingDice.position.Z);
     }
 
     public void Init(int colour)
@@ -135,35 +117,6 @@ public class OfflinePlayerUI : Behaviour
         DeActivateRollButton();
     }
 
-    public void OnRollButtonDown()
-    {
-        if (diceRollBtn != null && diceRollBtn.interactable && diceRollGo != null)
-            diceRollGo.transform.localScale = new Vector3(0.8f, 0.8f, 0.8f);
-    }
-
-    public void OnRollButtonUp()
-    {
-        if (diceRollGo != null) diceRollGo.transform.localScale = Vector3.One;
-    }
-
-    public void SetCurrentDiceResult(int n)
-    {
-        if (n == 6) PlayClip(m => m.RollSix);
-        currentDiceResult = n;
-    }
-
-    public void ShowDiceResult()
-    {
-        if (currentDiceResult < 1 || currentDiceResult > 6 || diceResultRenderer == null) return;
-        if (currentDiceResult < diceResultList.Count) diceResultRenderer.sprite = diceResultList[currentDiceResult];
-        diceResultRenderer.enabled = true;
-    }
-
-    public void HideDiceResult()
-    {
-        if (diceResultRenderer != null && diceResultList.Count > 0) diceResultRenderer.sprite = diceResultList[0];
-    }
-
     public void SetupColor(int colour)
     {
         if (colour < 0 || colour >= colorList.Count) return;
@@ -192,9 +145,4 @@ public class OfflinePlayerUI : Behaviour
     }
 
     public void PlaySecondChanceVFX() => ActivateSecondChanceVFX = true;
-
-    internal static void PlayClip(Func<GamePlaySoundManager, AudioClip?> clip)
-    {
-        if (GamePlaySoundManager.Instance is { } m) SoundServices.Current.PlaySFX(clip(m));
-    }
 }

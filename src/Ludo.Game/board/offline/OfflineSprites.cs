@@ -12,32 +12,14 @@ namespace Ludo.Game.Board.Offline;
 /// </summary>
 public static class OfflineSprites
 {
-    private static readonly Dictionary<string, Sprite> s_cache = new();
+    private static readonly SpriteCache s_cache = new();
 
-    private static Sprite Cached(string key, Func<Sprite> make)
-    {
-        if (s_cache.TryGetValue(key, out var s) && !s.IsDestroyed && !s.texture.IsDestroyed) return s;
-        s = make();
-        s.texture.KeepLoaded = true;
-        s_cache[key] = s;
-        return s;
-    }
+    private static Sprite Cached(string key, Func<Sprite> make) => s_cache.Get(key, make);
 
     private static SKColor Sk(Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
     private static SKShader Vertical(float top, float bottom, SKColor a, SKColor b) =>
         SKShader.CreateLinearGradient(new SKPoint(0, top), new SKPoint(0, bottom), new[] { a, b }, SKShaderTileMode.Clamp);
-
-    /// <summary>Pip places per face, in thirds of the face (column, row).</summary>
-    private static readonly (int x, int y)[][] Pips =
-    {
-        new[] { (1, 1) },
-        new[] { (0, 0), (2, 2) },
-        new[] { (0, 0), (1, 1), (2, 2) },
-        new[] { (0, 0), (2, 0), (0, 2), (2, 2) },
-        new[] { (0, 0), (2, 0), (1, 1), (0, 2), (2, 2) },
-        new[] { (0, 0), (2, 0), (0, 1), (2, 1), (0, 2), (2, 2) },
-    };
 
     /// <summary>A dice face: white rounded cube face with black pips. Face 0 is the empty slot between turns.</summary>
     public static Sprite DiceFace(int n) => Cached("dice-" + n, () =>
@@ -66,7 +48,7 @@ public static class OfflineSprites
                 c.DrawRoundRect(face, 26, 26, rim);
             float cell = face.Width / 3.4f;
             using var pip = new SKPaint { IsAntialias = true, Color = n == 1 ? Sk(Palette.Red) : new SKColor(28, 24, 40) };
-            foreach (var (x, y) in Pips[Math.Clamp(n, 1, 6) - 1])
+            foreach (var (x, y) in DicePips.Layout[Math.Clamp(n, 1, 6) - 1])
             {
                 float cx = face.MidX + (x - 1) * cell, cy = face.MidY + (y - 1) * cell;
                 c.DrawCircle(cx, cy, n == 1 ? 17 : 13, pip);

@@ -21,16 +21,9 @@ public static partial class ThemeSprites
 
     public const float PanelRadius = 32f;
 
-    private static readonly Dictionary<string, Sprite> s_cache = new();
+    private static readonly SpriteCache s_cache = new();
 
-    private static Sprite Cached(string key, Func<Sprite> make)
-    {
-        if (s_cache.TryGetValue(key, out var s) && !s.IsDestroyed && !s.texture.IsDestroyed) return s;
-        s = make();
-        s.texture.KeepLoaded = true;
-        s_cache[key] = s;
-        return s;
-    }
+    private static Sprite Cached(string key, Func<Sprite> make) => s_cache.Get(key, make);
 
     /// <summary>A panel: cream rounded body, soft drop shadow, light top highlight, thin warm border.</summary>
     public static Sprite Panel => Cached("panel", () =>

@@ -1,0 +1,92 @@
+using Ludo.Engine;
+using Ludo.Game.Analytics;
+using Ludo.Game.Board;
+using Ludo.Game.Board.Tutorial;
+using Ludo.Game.Platform;
+using Ludo.Server;
+
+namespace Ludo.Game.Tests.Tutorial;
+
+/// <summary>
+/// The "Tutorial" scene in the headless host against a real server on a loopback port chosen at
+/// run time, with the analytics reports caught.
+/// </summary>
+internal sealed class TutorialFixture : IDisposable
+{
+    private readonly string _root;
+
+    public HeadlessHost Host { get; }
+    public LudoServerHost Server { get; } = new();
+    public List<AnalyticsEntry> Reports { get; } = new();
+
+    private sealed class Catcher(List<AnalyticsEntry> into) : IAnalyticsRecorder
+    {
+        public void Record(AnalyticsEntry entry) => into.Add(entry);
+    }
+
+    public TutorialFixture(int boardSize = 4, List<FtueBoardElement>? elements = null)
+    {
+        _root = Directory.CreateTempSubdirectory("ludo-tutorial-").FullName;
+        var url = Server.StartAsync(new LudoServerOptions
+        {
+            DataDir = Path.Combine(_root, "data"),
+            ContentDir = Path.Combine(_root, "content"),
+            ConsoleLogging = false,
+        }).GetAwaiter().GetResult();
+        Host = HeadlessHost.Start(1080, 1920, dataDir: Path.Combine(_root, "client"));
+        AnalyticsServices.Recorder = new Catcher(Reports);
+        GameStartup.Initialize(url);
+        GameScenes.RegisterAll();
+        var data = TutorialDataSO.Shared;
+        data.shouldOnBoard = true;
+        data.ftueBoardSize = boardSize;
+        data.ftueBoardElements = elements ?? new List<FtueBoardElement>
+        {
+            new() { type = (int)TileType.SAFE, index = 6 },
+            new() { type = (int)TileType.CHANCE, index = 13 },
+            new() { type = (int)TileType.RESET, index = 13 },
+        };
+    }
+
+    public TutorialManager Tutorial => TutorialManager.instance ?? throw new InvalidOperationException("no tutorial in the scene");
+
+    /// <summary>Opens the scene and waits until the device is logged in and the server is verified reachable.</summary>
+    public void Open()
+    {
+        Host.LoadScene(TutorialScene.Name);
+        Assert.True(Host.PumpUntil(() => GameServer.Backend?.Authentication.UserId is not null
+                                         && GameServer.Reachability?.status == ReachabilityStatus.NetVerified, TimeSpan.FromSeconds(15)),
+            "the tutorial should log the device in and find the server");
+    }
+
+    public bool Shows(string name) => Host.Find(name)?.activeInHierarchy == true;
+
+    public string TapText => Host.ReadText(TutorialScene.TapTextName);
+
+    /// <summary>Waits for the tap prompt and taps it.</summary>
+    public void TapToContinue()
+    {
+        Assert.True(Host.StepUntil(() => Shows(TutorialScene.TapButtonName), 3), "the tap prompt should show");
+        Host.TapControl(TutorialScene.TapButtonName);
+    }
+
+    public int[] TutorialSteps => Reports.Where(r => r.name == "tutorial").Select(r => Convert.ToInt32(r.parameters["step"])).ToArray();
+
+    public string[] CurrencyEarned => Reports.Where(r => r.name == nameof(e_Firebase_default_events.earn_virtual_currency))
+        .Select(r => $"{r.parameters["virtual_currency_name"]}:{r.parameters["value"]}:{r.parameters["source_of_income"]}").ToArray();
+
+    public void Dispose()
+    {
+        AnalyticsServices.Recorder = AnalyticsServices.Local;
+        var data = TutorialDataSO.Shared;
+        data.shouldOnBoard = false;
+        data.ftueBoardSize = 4;
+        data.ftueBoardElements = new List<FtueBoardElement>();
+        GameServer.Reset();
+        Host.Dispose();
+        Server.StopAsync().GetAwaiter().GetResult();
+        try { Directory.Delete(_root, true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
