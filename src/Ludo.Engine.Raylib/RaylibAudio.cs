@@ -30,8 +30,6 @@ internal static class RaylibAudio
 
     private static RaylibAudioBackend? s_backend;
 
-    public static void Update() { }
-
     public static void Stop()
     {
         if (!Ready) return;

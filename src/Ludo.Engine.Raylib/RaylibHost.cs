@@ -77,7 +77,6 @@ public sealed class RaylibHost
             }
 
             EngineLoop.Frame(RL.GetFrameTime(), _input);
-            RaylibAudio.Update();
 
             RL.BeginDrawing();
             EngineLoop.Render(_renderer);

@@ -28,6 +28,20 @@ public static class Screenshots
         return tex!;
     }
 
+    /// <summary>Share of pixels in a box (fractions of the window, y from the top) near a colour.</summary>
+    public static double Share(Texture2D t, Color c, float x0, float y0, float x1, float y1)
+    {
+        int hits = 0, all = 0;
+        for (float fy = y0; fy <= y1; fy += 0.01f)
+            for (float fx = x0; fx <= x1; fx += 0.01f)
+            {
+                var p = t.GetPixel((int)(fx * (t.width - 1)), (int)(fy * (t.height - 1)));
+                all++;
+                if (MathF.Abs(p.r - c.r) + MathF.Abs(p.g - c.g) + MathF.Abs(p.b - c.b) < 0.3f) hits++;
+            }
+        return all == 0 ? 0 : hits / (double)all;
+    }
+
     /// <summary>How many distinct colours (coarsely binned) the picture has: a blank window has one or two.</summary>
     public static int ColourCount(Texture2D t)
     {

@@ -4,20 +4,6 @@ namespace Ludo.Desktop.Tests;
 
 public class SeatPreviewScreenshotTests
 {
-    /// <summary>Share of pixels in a box (fractions of the window) near a colour.</summary>
-    private static double Share(Texture2D t, Color c, float x0, float y0, float x1, float y1)
-    {
-        int hits = 0, all = 0;
-        for (float fy = y0; fy <= y1; fy += 0.01f)
-            for (float fx = x0; fx <= x1; fx += 0.01f)
-            {
-                var p = t.GetPixel((int)(fx * (t.width - 1)), (int)(fy * (t.height - 1)));
-                all++;
-                if (MathF.Abs(p.r - c.r) + MathF.Abs(p.g - c.g) + MathF.Abs(p.b - c.b) < 0.3f) hits++;
-            }
-        return all == 0 ? 0 : hits / (double)all;
-    }
-
     [Fact]
     public void A_four_seat_board_mid_match_shows_each_seats_card_in_its_corner_and_the_local_turn_timer()
     {
@@ -32,8 +18,8 @@ public class SeatPreviewScreenshotTests
             ("blue", Color.FromHex("#1E88E5"), 0.55f, 0.84f, 0.75f, 0.92f),
         };
         foreach (var (name, colour, x0, y0, x1, y1) in cards)
-            Assert.True(Share(shot, colour, x0, y0, x1, y1) > 0.15, $"the {name} seat's card should be in its corner");
+            Assert.True(Screenshots.Share(shot, colour, x0, y0, x1, y1) > 0.15, $"the {name} seat's card should be in its corner");
         // The local seat's turn: the gold timer ring around its picture.
-        Assert.True(Share(shot, Color.FromHex("#FFC107"), 0.18f, 0.82f, 0.32f, 0.94f) > 0.02, "the local turn's gold timer ring should show");
+        Assert.True(Screenshots.Share(shot, Color.FromHex("#FFC107"), 0.18f, 0.82f, 0.32f, 0.94f) > 0.02, "the local turn's gold timer ring should show");
     }
 }

@@ -25,8 +25,6 @@ internal static class Lifecycle
         s_destroyQueue.Clear();
     }
 
-    public static int LiveBehaviourCount => s_behaviours.Count(b => !b.IsDestroyed);
-
     public static void OnBehaviourAdded(Behaviour b)
     {
         s_behaviours.Add(b);

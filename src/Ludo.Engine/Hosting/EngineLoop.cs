@@ -20,9 +20,6 @@ public static class EngineLoop
     /// <summary>True from the start of a frame's logic to the end of its drawing.</summary>
     internal static bool InFrame { get; private set; }
 
-    /// <summary>Raised after each frame's logic, before drawing; hosts and tools hook here.</summary>
-    public static event Action? FrameLogicDone;
-
     /// <summary>
     /// Raised at the end of every <see cref="Initialize"/>: a new run of the program begins. Static
     /// state of the game that belongs to one run resets itself here (tests start many runs in one process).
@@ -56,7 +53,6 @@ public static class EngineLoop
         MainThread.BindToCurrentThread();
         Application.Reset();
         s_layers.Clear();
-        FrameLogicDone = null;
         Input.State = new InputState();
         Input.TextFieldFocused = false;
         Audio.Backend = new SilentAudioBackend();
@@ -115,7 +111,6 @@ public static class EngineLoop
         }
         Lifecycle.ProcessDestroyQueue();
         Audio.Update(Time.unscaledDeltaTime);
-        FrameLogicDone?.Invoke();
     }
 
     /// <summary>Draws the world and the layers.</summary>
@@ -136,7 +131,7 @@ public static class EngineLoop
     {
         Routines.RunEndOfFrame();
         Lifecycle.ProcessDestroyQueue();
-        PlayerPrefs.SaveIfDirty();
+        PlayerPrefs.Save();
         Time.EndFrame();
         InFrame = false;
     }

@@ -127,8 +127,6 @@ public static class PlayerPrefs
         }
     }
 
-    internal static void SaveIfDirty() => Save();
-
     private static void EnsureLoaded()
     {
         if (s_loaded) return;

@@ -9,8 +9,6 @@ internal static class Routines
     private static readonly object EndOfFrameMarker = new();
     private static readonly object FixedMarker = new();
 
-    public static int Count => s_running.Count;
-
     public static void Reset() => s_running.Clear();
 
     public static Routine Start(Behaviour owner, IEnumerator body)

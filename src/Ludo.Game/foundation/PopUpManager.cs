@@ -49,52 +49,48 @@ public class PopUpManager : KeptSingleton<PopUpManager>
     public PopUpScreen? Show(string _message, string _button1text, Action<int>? _callback, PopupType _type, string _title,
         bool headerCrossBtn = false, Sprite? bodySprite = null, int Levelnumber = 0)
     {
-        var screenName = BeginShow(_title);
         Debug.Log("PopUp Show _title: " + _title + " , _message : " + _message);
         Debug.Log("popUp : " + _type);
-        var view = Take(_type);
-        if (view is null) return null;
-        SetButton(view.button1, view.button1Text, _button1text);
-        SetButton(view.button2, view.button2Text, null);
-        SetButton(view.button3, view.button3Text, null);
-        view.HeaderCrossBtn?.SetActive(headerCrossBtn);
-        return Finish(view, screenName, _callback, _message, _title, _type, bodySprite, Levelnumber);
+        return ShowWithButtons(_message, _button1text, null, null, _callback, _type, _title, headerCrossBtn, bodySprite, Levelnumber);
     }
 
     /// <summary>A two-button popup: button 2 (the affirmative answer, 1) and button 3 (the negative one, 2).</summary>
     public PopUpScreen? Show(string _message, string _button2text, string _button3text, Action<int>? _callback, PopupType _type,
         string _title, bool headerCrossBtn = false, Sprite? bodySprite = null)
     {
-        var screenName = BeginShow(_title);
         Debug.Log("Show _message : " + _message);
-        var view = Take(_type);
-        if (view is null) return null;
-        SetButton(view.button1, view.button1Text, null);
-        SetButton(view.button2, view.button2Text, _button2text);
-        SetButton(view.button3, view.button3Text, _button3text);
-        view.HeaderCrossBtn?.SetActive(headerCrossBtn);
-        return Finish(view, screenName, _callback, _message, _title, _type, bodySprite, 0);
+        return ShowWithButtons(_message, null, _button2text, _button3text, _callback, _type, _title, headerCrossBtn, bodySprite, 0);
     }
 
     /// <summary>A three-button popup; the header close button is left as it was.</summary>
     public PopUpScreen? Show(string _message, string _button1text, string _button2text, string _button3text, Action<int>? _callback,
         PopupType _type, string _title, Sprite? bodySprite = null)
     {
-        var screenName = BeginShow(_title);
-        var view = Take(_type);
-        if (view is null) return null;
-        SetButton(view.button1, view.button1Text, _button1text);
-        SetButton(view.button2, view.button2Text, _button2text);
-        SetButton(view.button3, view.button3Text, _button3text);
-        return Finish(view, screenName, _callback, _message, _title, _type, bodySprite, 0);
+        return ShowWithButtons(_message, _button1text, _button2text, _button3text, _callback, _type, _title, null, bodySprite, 0);
     }
 
-    private string BeginShow(string title)
+    /// <summary>
+    /// The common path of the layouts: a button shows when it has a text. The header close button is
+    /// switched only when <paramref name="headerCrossBtn"/> is given.
+    /// </summary>
+    private PopUpScreen? ShowWithButtons(string message, string? button1, string? button2, string? button3, Action<int>? callback,
+        PopupType type, string title, bool? headerCrossBtn, Sprite? bodySprite, int level)
     {
         var screenName = SceneManager.GetActiveScene().name + "_" + title;
         AnalyticsScreenName = screenName;
         GameQuitAnalytics.instance.AddScreen(screenName);
-        return screenName;
+        var view = Take(type);
+        if (view is null)
+        {
+            // Nothing opened, so nothing will close it: its screen must not stay on the stack.
+            GameQuitAnalytics.instance.RemoveScreen(screenName);
+            return null;
+        }
+        SetButton(view.button1, view.button1Text, button1);
+        SetButton(view.button2, view.button2Text, button2);
+        SetButton(view.button3, view.button3Text, button3);
+        if (headerCrossBtn is { } cross) view.HeaderCrossBtn?.SetActive(cross);
+        return Finish(view, screenName, callback, message, title, type, bodySprite, level);
     }
 
     private PopUpScreen? Take(PopupType type)

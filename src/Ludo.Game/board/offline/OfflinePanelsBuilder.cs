@@ -150,22 +150,10 @@ public static class OfflinePanelsBuilder
             tile.color = rank == 1 ? Color.FromHex("#FFF3C4") : Color.white;
             row.gameObject.AddComponent<PanelAnimationHandler>();
 
-            var badge = GameObject.CreateWithRect("Place", row).rectTransform!;
-            badge.anchorMin = badge.anchorMax = new Vector2(0, 0.5f);
-            badge.sizeDelta = new Vector2(116, 116);
-            badge.anchoredPosition = new Vector2(84, 0);
-            var badgeImg = badge.gameObject.AddComponent<Image>();
-            badgeImg.sprite = rank == 1 ? OfflineSprites.Crown : OfflineSprites.PlaceBadge(rank);
-            badgeImg.raycastTarget = false;
-
-            var peg = GameObject.CreateWithRect("Peg", row).rectTransform!;
-            peg.anchorMin = peg.anchorMax = new Vector2(0, 0.5f);
-            peg.sizeDelta = new Vector2(96, 124);
-            peg.anchoredPosition = new Vector2(210, 6);
-            var pegImg = peg.gameObject.AddComponent<Image>();
-            pegImg.preserveAspect = true;
-            pegImg.raycastTarget = false;
-            handler.rankPegImages.Add(pegImg);
+            UiTheme.CreateIcon("Place", row, rank == 1 ? OfflineSprites.Crown : OfflineSprites.PlaceBadge(rank),
+                new Vector2(0, 0.5f), new Vector2(116, 116), new Vector2(84, 0));
+            handler.rankPegImages.Add(UiTheme.CreateIcon("Peg", row, null, new Vector2(0, 0.5f), new Vector2(96, 124),
+                new Vector2(210, 6), preserveAspect: true));
 
             var name = UiTheme.CreateLabel(ResultNameObject(rank), row, "", TypeSizes.Heading, Palette.TextDark, bold: true);
             name.rectTransform.Stretch(nameLeft, 0, nameRight, 0);

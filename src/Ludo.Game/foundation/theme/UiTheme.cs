@@ -277,6 +277,21 @@ public static class UiTheme
         return row;
     }
 
+    /// <summary>A picture that takes no presses, anchored at one point of its parent (fractions of it).</summary>
+    public static Image CreateIcon(string name, Transform parent, Sprite? sprite, Vector2 anchor, Vector2 size, Vector2 position,
+        bool preserveAspect = false)
+    {
+        var rt = GameObject.CreateWithRect(name, parent).rectTransform!;
+        rt.anchorMin = rt.anchorMax = anchor;
+        rt.sizeDelta = size;
+        rt.anchoredPosition = position;
+        var img = rt.gameObject.AddComponent<Image>();
+        img.sprite = sprite;
+        img.preserveAspect = preserveAspect;
+        img.raycastTarget = false;
+        return img;
+    }
+
     /// <summary>A coin or gem counter: icon and a bold number on a dark pill.</summary>
     public static Text CreateCounter(string name, Transform parent, Sprite icon, string amount, Vector2 position, float width = 300)
     {
@@ -284,13 +299,7 @@ public static class UiTheme
         var pill = rt.gameObject.AddComponent<Image>();
         pill.sprite = ThemeSprites.BarTrack;
         pill.type = ImageType.Sliced;
-        var iconRt = GameObject.CreateWithRect("Icon", rt).rectTransform!;
-        iconRt.anchorMin = iconRt.anchorMax = new Vector2(0, 0.5f);
-        iconRt.sizeDelta = new Vector2(92, 92);
-        iconRt.anchoredPosition = new Vector2(24, 2);
-        var iconImg = iconRt.gameObject.AddComponent<Image>();
-        iconImg.sprite = icon;
-        iconImg.raycastTarget = false;
+        CreateIcon("Icon", rt, icon, new Vector2(0, 0.5f), new Vector2(92, 92), new Vector2(24, 2));
         var text = CreateLightLabel("Amount", rt, amount, TypeSizes.Body + 4, TextAnchor.MiddleCenter);
         text.rectTransform.Stretch(76, 4, 20, 0);
         return text;
