@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Ludo.Protocol;
 using Ludo.Server.RealTime;
 using Ludo.Server.Tests.Support;
 
