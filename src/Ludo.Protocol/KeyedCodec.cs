@@ -93,7 +93,7 @@ public static class KeyedCodec
         {
             node = JsonNode.Parse(text, null, DocumentOptions);
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             throw new FormatException("keyed data is not JSON: " + e.Message);
         }
@@ -128,7 +128,7 @@ public static class KeyedCodec
                     data.SetLong(key, l);
                     break;
                 case "s" when valueKind == JsonValueKind.String:
-                    string s = scalar!.GetValue<string>();
+                    string s = ReadText(scalar!) ?? throw new FormatException($"key {at}{key}: the text is not valid Unicode");
                     CheckText(s, key, at);
                     data.SetString(key, s);
                     break;
@@ -136,16 +136,43 @@ public static class KeyedCodec
                     data.SetRecord(key, Decode(value, depth + 1, at + key.ToString(CultureInfo.InvariantCulture) + "."));
                     break;
                 default:
-                    throw new FormatException($"key {at}{key}: bad value of kind \"{kind}\"");
+                    throw new FormatException($"key {at}{key}: " + kind switch
+                    {
+                        "i" => "\"i\" holds a 32-bit integer",
+                        "l" => "\"l\" holds a 64-bit integer",
+                        "s" => "\"s\" holds a text",
+                        "d" => "\"d\" holds a record",
+                        _ => $"unknown kind \"{kind}\"",
+                    });
             }
         }
         return data;
+    }
+
+    /// <summary>The text of a JSON string; null for one that is not valid UTF-16 (an escaped lone surrogate).</summary>
+    internal static string? ReadText(JsonValue value)
+    {
+        try
+        {
+            return value.GetValue<string>();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
     }
 
     private static void CheckText(string text, int key, string at)
     {
         if (text.Length > MaxTextLength)
             throw new FormatException($"key {at}{key}: a text of {text.Length} characters, more than {MaxTextLength}");
+        // The writer would turn a lone surrogate into U+FFFD, so the text would not come back as sent.
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (!char.IsSurrogate(text[i])) continue;
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else throw new FormatException($"key {at}{key}: the text is not valid Unicode");
+        }
     }
 
     private static string Where(string at) => at.Length == 0 ? "" : $"key {at.TrimEnd('.')}: ";

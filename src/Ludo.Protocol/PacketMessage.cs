@@ -29,7 +29,8 @@ public static class PacketMessage
         {
             if (JsonNode.Parse(text, null, KeyedCodec.DocumentOptions) is JsonObject message) return message;
         }
-        catch (JsonException) { }
+        // A lone surrogate in a property name fails the duplicate check as an InvalidOperationException.
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { }
         throw new FormatException("MALFORMED");
     }
 
@@ -88,8 +89,8 @@ public static class PacketMessage
         var intent = message["intent"] switch
         {
             null => DeliveryIntent.RELIABLE,
-            JsonValue v when v.GetValueKind() == JsonValueKind.String && v.GetValue<string>() == Reliable => DeliveryIntent.RELIABLE,
-            JsonValue v when v.GetValueKind() == JsonValueKind.String && v.GetValue<string>() == Unreliable => DeliveryIntent.UNRELIABLE,
+            JsonValue v when v.GetValueKind() == JsonValueKind.String && KeyedCodec.ReadText(v) == Reliable => DeliveryIntent.RELIABLE,
+            JsonValue v when v.GetValueKind() == JsonValueKind.String && KeyedCodec.ReadText(v) == Unreliable => DeliveryIntent.UNRELIABLE,
             _ => throw new FormatException("BAD_INTENT"),
         };
         var targets = new List<int>();
@@ -139,7 +140,7 @@ public static class PacketMessage
     }
 
     private static string? Text(JsonObject o, string key) =>
-        o[key] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
+        o[key] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? KeyedCodec.ReadText(v) : null;
 
     private static int? Int(JsonObject o, string key) =>
         o[key] is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out int n) ? n : null;

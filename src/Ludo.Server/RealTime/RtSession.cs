@@ -100,7 +100,7 @@ internal sealed class RtSession
                     && msg["accessToken"]?.GetValueKind() == JsonValueKind.String)
                     token = msg["accessToken"]!.GetValue<string>();
             }
-            catch (JsonException) { }
+            catch (Exception e) when (e is JsonException or InvalidOperationException) { }
         }
         var claim = string.IsNullOrEmpty(token) ? null : _services.Rooms.Claim(token);
         if (claim is null)
