@@ -213,7 +213,7 @@ public sealed class RealTimeSession : IRealTimeSession
         }
         catch (FormatException)
         {
-            Debug.LogError("Real-time session: a message that is not a JSON object was dropped");
+            Debug.LogError("Real-time session: a malformed message (not one JSON object) was dropped");
             return null;
         }
     }
