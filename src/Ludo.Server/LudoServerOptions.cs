@@ -20,7 +20,7 @@ public sealed class LudoServerOptions
 
     /// <summary>
     /// Largest message accepted on the backend socket, in bytes; a larger one is refused with an error.
-    /// The real-time socket keeps to the limit that the game applies too (Ludo.Protocol's KeyedCodec).
+    /// The real-time socket keeps to <c>KeyedCodec.MaxMessageBytes</c>, the limit that the game applies too.
     /// </summary>
     public int MaxMessageBytes { get; init; } = 64 * 1024;
 

@@ -20,7 +20,7 @@ public sealed class RTData : IDisposable
 
     public RTData() : this(new KeyedRecord()) { }
 
-    private RTData(KeyedRecord record) => Record = record;
+    internal RTData(KeyedRecord record) => Record = record;
 
     /// <summary>The record this wraps; a nested record read back is a new wrapper over the same record.</summary>
     internal KeyedRecord Record { get; }
@@ -75,8 +75,6 @@ public sealed class RTData : IDisposable
     public long? GetLong(int key) => Record.GetLong(key);
     public string? GetString(int key) => Record.GetString(key);
     public RTData? GetRTData(int key) => Record.GetRecord(key) is { } r ? new RTData(r) : null;
-
-    internal static RTData Wrap(KeyedRecord record) => new(record);
 
     /// <summary>The text form used in logs: {"1":5,"2":"d4","10":{...}}.</summary>
     public override string ToString() => Record.ToString();

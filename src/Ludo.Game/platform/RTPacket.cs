@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Ludo.Protocol;
 
 namespace Ludo.Game.Platform;
@@ -14,10 +15,10 @@ public sealed class RTPacket
     }
 
     /// <summary>Reads a packet message of the server; anything else throws FormatException.</summary>
-    internal static RTPacket Read(System.Text.Json.Nodes.JsonObject message)
+    internal static RTPacket Read(JsonObject message)
     {
         var packet = PacketMessage.ReadServerPacket(message);
-        return new RTPacket(packet.OpCode, packet.Sender, RTData.Wrap(packet.Data), packet.Size);
+        return new RTPacket(packet.OpCode, packet.Sender, new RTData(packet.Data), packet.Size);
     }
 
     public int OpCode { get; }

@@ -16,7 +16,7 @@ public sealed class KeyedData
 
     public KeyedData() : this(new KeyedRecord()) { }
 
-    private KeyedData(KeyedRecord record) => Record = record;
+    internal KeyedData(KeyedRecord record) => Record = record;
 
     /// <summary>The record this wraps; a nested record read back is a new wrapper over the same record.</summary>
     internal KeyedRecord Record { get; }
@@ -77,6 +77,4 @@ public sealed class KeyedData
 
     /// <summary>Reads the wire form; anything else (bad key, unknown kind, too deep or too big) is a FormatException.</summary>
     public static KeyedData FromJson(JsonNode? node) => new(KeyedCodec.Decode(node));
-
-    internal static KeyedData Wrap(KeyedRecord record) => new(record);
 }

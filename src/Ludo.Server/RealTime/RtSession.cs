@@ -116,6 +116,6 @@ internal sealed class RtSession
     private static RtPacket? ParsePacket(string text, int sender, MatchRoom room)
     {
         var packet = PacketMessage.ReadClientPacket(PacketMessage.Parse(text), peer => room.Seat(peer) is not null);
-        return new RtPacket(packet.OpCode, sender, packet.Intent, packet.Targets, KeyedData.Wrap(packet.Data));
+        return new RtPacket(packet.OpCode, sender, packet.Intent, packet.Targets, new KeyedData(packet.Data));
     }
 }
