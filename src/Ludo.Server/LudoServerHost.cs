@@ -1,4 +1,5 @@
 using System.Net.WebSockets;
+using Ludo.Protocol;
 using Ludo.Server.Backend;
 using Ludo.Server.Content;
 using Ludo.Server.RealTime;
@@ -20,7 +21,7 @@ namespace Ludo.Server;
 public sealed class LudoServerHost : IAsyncDisposable
 {
     /// <summary>The text the health endpoint answers with; the client's reachability check expects it.</summary>
-    public const string HealthText = "ludo-server-ok";
+    public const string HealthText = ServerHealth.Text;
 
     private WebApplication? _app;
 
@@ -61,7 +62,7 @@ public sealed class LudoServerHost : IAsyncDisposable
         services.Database.Migrate();
 
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
-        app.MapGet("/health", () => Results.Text(HealthText, "text/plain"));
+        app.MapGet(ServerHealth.Path, () => Results.Text(ServerHealth.Text, "text/plain"));
         // Open sockets end when the server stops, instead of holding the shutdown up.
         var stopping = app.Lifetime.ApplicationStopping;
         app.Map("/ws", ctx => AcceptAsync(ctx, stopping, (socket, ct) =>

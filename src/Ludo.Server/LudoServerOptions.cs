@@ -18,7 +18,10 @@ public sealed class LudoServerOptions
     /// <summary>Host name put into match descriptors; null: the host of the first bound address.</summary>
     public string? PublicHost { get; init; }
 
-    /// <summary>Largest message accepted on a socket, in bytes; a larger one is refused with an error.</summary>
+    /// <summary>
+    /// Largest message accepted on the backend socket, in bytes; a larger one is refused with an error.
+    /// The real-time socket keeps to <c>KeyedCodec.MaxMessageBytes</c>, the limit that the game applies too.
+    /// </summary>
     public int MaxMessageBytes { get; init; } = 64 * 1024;
 
     /// <summary>Handlers added to those found in this assembly (tests use it).</summary>

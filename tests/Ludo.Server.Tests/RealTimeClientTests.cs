@@ -1,4 +1,5 @@
 using Ludo.Game.Platform;
+using Ludo.Protocol;
 using CreatedRoom = Ludo.Server.RealTime.CreatedRoom;
 using EchoRoomLogic = Ludo.Server.RealTime.EchoRoomLogic;
 using Ludo.Server.Tests.Support;

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Ludo.Protocol;
 using Ludo.Server.RealTime;
 using Ludo.Server.Tests.Support;
 
@@ -49,6 +50,7 @@ public sealed class RealTimeServerTests : IAsyncLifetime
     [InlineData("{\"type\":\"connect\",\"accessToken\":\"\"}", "MALFORMED")]
     [InlineData("{\"type\":\"packet\",\"opCode\":1}", "MALFORMED")]
     [InlineData("garbage", "MALFORMED")]
+    [InlineData("{\"type\":\"connect\",\"accessToken\":\"\\uD800\"}", "MALFORMED")]
     public async Task Connection_without_a_seats_token_is_refused_and_closed(string hello, string error)
     {
         NewRoom();
@@ -132,6 +134,9 @@ public sealed class RealTimeServerTests : IAsyncLifetime
         "{\"type\":\"packet\",\"opCode\":101,\"data\":{\"1\":{\"i\":1,\"s\":\"x\"}}}",
         "{\"type\":\"packet\",\"opCode\":101,\"data\":{\"1\":{\"d\":{\"1\":{\"d\":{\"1\":{\"d\":{\"1\":{\"d\":{\"1\":{\"d\":{\"1\":{\"d\":{\"1\":{\"d\":{\"1\":{\"d\":{}}}}}}}}}}}}}}}}}}}",
         "{\"type\":\"chat\",\"text\":\"hi\"}",
+        "{\"type\":\"packet\",\"opCode\":101,\"data\":{\"1\":{\"s\":\"\\uD800\"}}}",
+        "{\"type\":\"packet\",\"opCode\":101,\"\\uD800\":1}",
+        "{\"type\":\"packet\",\"opCode\":101,\"opCode\":102}",
     };
 
     [Theory]

@@ -1,3 +1,5 @@
+using Ludo.Protocol;
+
 namespace Ludo.Game.Match;
 
 /// <summary>
@@ -6,18 +8,18 @@ namespace Ludo.Game.Match;
 /// </summary>
 public interface IRTPacketHandler
 {
-    const int OPCODE_TURN = 101;
-    const int OPCODE_DICE_REQUEST = 102;
-    const int OPCODE_DICE_RESPONSE = 103;
-    const int OPCODE_GAME_END_CHOICE = 104;
-    const int OPCODE_PEG_MOVE = 105;
-    const int OPCODE_PEG_SELET_REQUEST = 108;
-    const int OPCODE_GAME_OVER = 109;
-    const int OPCODE_UPDATE_RESULT = 115;
-    const int OPCODE_CHAT_REQUEST = 116;
-    const int OPCODE_CHAT_RESPONSE = 117;
-    const int OPCODE_DICE_CHANGE = 118;
-    const int OPCODE_PING = 151;
+    const int OPCODE_TURN = OpCodes.Turn;
+    const int OPCODE_DICE_REQUEST = OpCodes.DiceRequest;
+    const int OPCODE_DICE_RESPONSE = OpCodes.DiceResponse;
+    const int OPCODE_GAME_END_CHOICE = OpCodes.GameEndChoice;
+    const int OPCODE_PEG_MOVE = OpCodes.PegMove;
+    const int OPCODE_PEG_SELET_REQUEST = OpCodes.PegSelectRequest;
+    const int OPCODE_GAME_OVER = OpCodes.GameOver;
+    const int OPCODE_UPDATE_RESULT = OpCodes.UpdateResult;
+    const int OPCODE_CHAT_REQUEST = OpCodes.ChatRequest;
+    const int OPCODE_CHAT_RESPONSE = OpCodes.ChatResponse;
+    const int OPCODE_DICE_CHANGE = OpCodes.DiceChange;
+    const int OPCODE_PING = OpCodes.Ping;
 
     /// <summary>Opcode 102 to <paramref name="peerId"/> (the seat's own peer): int key 1 = 1 when the undo was taken, else 0.</summary>
     void RollDice(int peerId, bool wasUndoClicked);

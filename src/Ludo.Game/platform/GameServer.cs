@@ -1,4 +1,5 @@
 using Ludo.Engine;
+using Ludo.Protocol;
 
 namespace Ludo.Game.Platform;
 
@@ -23,10 +24,10 @@ public static class GameServer
     public static string Content(string relativePath) =>
         ContentUrl + string.Join('/', relativePath.Split('/', StringSplitOptions.RemoveEmptyEntries).Select(Uri.EscapeDataString));
 
-    public const string HealthPath = "/health";
+    public const string HealthPath = ServerHealth.Path;
 
     /// <summary>The text the server's health address answers; anything else means a wrong or broken server.</summary>
-    public const string HealthText = "ludo-server-ok";
+    public const string HealthText = ServerHealth.Text;
 
     /// <summary>Points the game at a server. The backend client stays switched off until the splash screen switches it on.</summary>
     public static void Configure(string url, IGameBackend? backend = null)

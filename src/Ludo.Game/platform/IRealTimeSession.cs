@@ -1,3 +1,5 @@
+using Ludo.Protocol;
+
 namespace Ludo.Game.Platform;
 
 /// <summary>

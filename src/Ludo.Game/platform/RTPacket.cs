@@ -1,3 +1,6 @@
+using System.Text.Json.Nodes;
+using Ludo.Protocol;
+
 namespace Ludo.Game.Platform;
 
 /// <summary>A packet received in a real-time session.</summary>
@@ -9,6 +12,13 @@ public sealed class RTPacket
         Sender = sender;
         Data = data;
         PacketSize = packetSize;
+    }
+
+    /// <summary>Reads a packet message of the server; anything else throws FormatException.</summary>
+    internal static RTPacket Read(JsonObject message)
+    {
+        var packet = PacketMessage.ReadServerPacket(message);
+        return new RTPacket(packet.OpCode, packet.Sender, new RTData(packet.Data), packet.Size);
     }
 
     public int OpCode { get; }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Ludo.Engine;
+using Ludo.Protocol;
 
 namespace Ludo.Game.Platform;
 
@@ -11,7 +12,7 @@ namespace Ludo.Game.Platform;
 /// </summary>
 public sealed class RealTimeSession : IRealTimeSession
 {
-    private const int MaxMessageBytes = 1024 * 1024;
+    private const int MaxMessageBytes = KeyedCodec.MaxMessageBytes;
     private static readonly TimeSpan s_connectTimeout = TimeSpan.FromSeconds(10);
 
     private readonly object _gate = new();
@@ -71,15 +72,17 @@ public sealed class RealTimeSession : IRealTimeSession
         JsonSocket? socket;
         lock (_gate) socket = _socket;
         if (socket is null || !_ready) return false;
-        var message = new JsonObject
+        string message;
+        try
         {
-            ["type"] = "packet",
-            ["opCode"] = opCode,
-            ["intent"] = intent == DeliveryIntent.UNRELIABLE ? "unreliable" : "reliable",
-            ["targets"] = new JsonArray((targetPlayers ?? []).Select(p => (JsonNode)p).ToArray()),
-            ["data"] = data.ToJson(),
-        };
-        return socket.Send(message.ToJsonString());
+            message = PacketMessage.ToServer(opCode, intent, targetPlayers ?? [], data.Record);
+        }
+        catch (FormatException e)
+        {
+            Debug.LogError($"Real-time session: packet {opCode} not sent: {e.Message}");
+            return false;
+        }
+        return socket.Send(message);
     }
 
     private void CloseLocked()
@@ -168,12 +171,11 @@ public sealed class RealTimeSession : IRealTimeSession
             if (message is null) continue;
             switch (Text(message, "type"))
             {
-                case "packet":
+                case PacketMessage.Type:
                     RTPacket packet;
                     try
                     {
-                        packet = new RTPacket(Int(message, "opCode") ?? throw new FormatException("no opCode"),
-                            Int(message, "sender") ?? 0, RTData.FromJson(message["data"]), Int(message, "size") ?? 0);
+                        packet = RTPacket.Read(message);
                     }
                     catch (FormatException e)
                     {
@@ -207,11 +209,13 @@ public sealed class RealTimeSession : IRealTimeSession
     {
         try
         {
-            if (JsonNode.Parse(text) is JsonObject o) return o;
+            return PacketMessage.Parse(text);
         }
-        catch (JsonException) { }
-        Debug.LogError("Real-time session: a message that is not a JSON object was dropped");
-        return null;
+        catch (FormatException)
+        {
+            Debug.LogError("Real-time session: a malformed message (not one JSON object) was dropped");
+            return null;
+        }
     }
 
     private static string? Text(JsonObject o, string key) =>

@@ -1,105 +1,80 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using Ludo.Protocol;
 
 namespace Ludo.Server.RealTime;
 
 /// <summary>
-/// The numbered fields of a real-time packet: keys from 1, each holding a 32-bit or 64-bit integer, a
-/// text or a nested record. On the wire it is a JSON object such as
-/// <c>{"1":{"i":5},"2":{"l":1700000000000},"3":{"s":"d4"},"10":{"d":{...}}}</c>.
+/// The numbered fields of a real-time packet, as the server's room logic reads and fills them: keys
+/// from 1, each holding a 32-bit or 64-bit integer, a text or a nested record. The wire form and its
+/// limits are <see cref="KeyedCodec"/>'s.
 /// </summary>
 public sealed class KeyedData
 {
-    public const int MaxDepth = 8;
-    public const int MaxKeys = 1024;
-    public const int MaxTextLength = 8192;
+    public const int MaxDepth = KeyedCodec.MaxDepth;
+    public const int MaxKeys = KeyedCodec.MaxKeys;
+    public const int MaxTextLength = KeyedCodec.MaxTextLength;
 
-    private readonly SortedDictionary<int, KeyedValue> _values = new();
+    public KeyedData() : this(new KeyedRecord()) { }
 
-    public IEnumerable<int> Keys => _values.Keys;
-    public int Count => _values.Count;
+    internal KeyedData(KeyedRecord record) => Record = record;
 
-    public KeyedData SetInt(int key, int value) => Set(key, new KeyedValue(KeyedValueKind.Int, value, null, null));
-    public KeyedData SetLong(int key, long value) => Set(key, new KeyedValue(KeyedValueKind.Long, value, null, null));
+    /// <summary>The record this wraps; a nested record read back is a new wrapper over the same record.</summary>
+    internal KeyedRecord Record { get; }
 
-    public KeyedData SetString(int key, string value) =>
-        Set(key, new KeyedValue(KeyedValueKind.String, 0, value ?? throw new ArgumentNullException(nameof(value)), null));
+    public IEnumerable<int> Keys => Record.Keys;
+    public int Count => Record.Count;
 
-    public KeyedData SetData(int key, KeyedData value) =>
-        Set(key, new KeyedValue(KeyedValueKind.Data, 0, null, value ?? throw new ArgumentNullException(nameof(value))));
-
-    public KeyedValue? Get(int key) => _values.TryGetValue(key, out var v) ? v : null;
-
-    /// <summary>The key's number; a 64-bit value is narrowed. Null when absent or not a number.</summary>
-    public int? GetInt(int key) => Get(key) is { Kind: KeyedValueKind.Int or KeyedValueKind.Long } v ? unchecked((int)v.Number) : null;
-
-    public long? GetLong(int key) => Get(key) is { Kind: KeyedValueKind.Int or KeyedValueKind.Long } v ? v.Number : null;
-    public string? GetString(int key) => Get(key) is { Kind: KeyedValueKind.String } v ? v.Text : null;
-    public KeyedData? GetData(int key) => Get(key) is { Kind: KeyedValueKind.Data } v ? v.Data : null;
-
-    private KeyedData Set(int key, KeyedValue value)
+    public KeyedData SetInt(int key, int value)
     {
-        if (key < 1) throw new ArgumentOutOfRangeException(nameof(key), key, "Keys start at 1.");
-        _values[key] = value;
+        Record.SetInt(key, value);
         return this;
     }
 
-    public JsonObject ToJson()
+    public KeyedData SetLong(int key, long value)
     {
-        var obj = new JsonObject();
-        foreach (var (key, v) in _values)
-        {
-            obj[key.ToString(System.Globalization.CultureInfo.InvariantCulture)] = v.Kind switch
-            {
-                KeyedValueKind.Int => new JsonObject { ["i"] = (int)v.Number },
-                KeyedValueKind.Long => new JsonObject { ["l"] = v.Number },
-                KeyedValueKind.String => new JsonObject { ["s"] = v.Text },
-                _ => new JsonObject { ["d"] = v.Data!.ToJson() },
-            };
-        }
-        return obj;
+        Record.SetLong(key, value);
+        return this;
     }
 
-    public override string ToString() => ToJson().ToJsonString();
+    public KeyedData SetString(int key, string value)
+    {
+        Record.SetString(key, value);
+        return this;
+    }
+
+    public KeyedData SetData(int key, KeyedData value)
+    {
+        Record.SetRecord(key, (value ?? throw new ArgumentNullException(nameof(value))).Record);
+        return this;
+    }
+
+    public KeyedValue? Get(int key) => Record.Get(key) is { } v
+        ? new KeyedValue(v.Kind, v.Number, v.Text, v.Record is null ? null : new KeyedData(v.Record))
+        : null;
+
+    /// <summary>The key's number; a 64-bit value is narrowed. Null when absent or not a number.</summary>
+    public int? GetInt(int key) => Record.GetInt(key);
+
+    public long? GetLong(int key) => Record.GetLong(key);
+    public string? GetString(int key) => Record.GetString(key);
+    public KeyedData? GetData(int key) => Record.GetRecord(key) is { } r ? new KeyedData(r) : null;
+
+    /// <summary>The wire form; a record over a limit is a FormatException.</summary>
+    public JsonObject ToJson() => KeyedCodec.ToJson(Record);
+
+    /// <summary>The wire text, or what is wrong with the record when it is over a limit.</summary>
+    public override string ToString()
+    {
+        try
+        {
+            return KeyedCodec.Encode(Record);
+        }
+        catch (FormatException e)
+        {
+            return $"<keyed data over a limit: {e.Message}>";
+        }
+    }
 
     /// <summary>Reads the wire form; anything else (bad key, unknown kind, too deep or too big) is a FormatException.</summary>
-    public static KeyedData FromJson(JsonNode? node) => FromJson(node, 1);
-
-    private static KeyedData FromJson(JsonNode? node, int depth)
-    {
-        if (depth > MaxDepth) throw new FormatException("keyed data nested too deep");
-        if (node is null) return new KeyedData();
-        if (node is not JsonObject obj) throw new FormatException("keyed data must be an object");
-        if (obj.Count > MaxKeys) throw new FormatException("keyed data has too many keys");
-        var data = new KeyedData();
-        foreach (var (name, entry) in obj)
-        {
-            if (!int.TryParse(name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture,
-                    out int key) || key < 1)
-                throw new FormatException($"bad key \"{name}\"");
-            if (entry is not JsonObject tagged || tagged.Count != 1)
-                throw new FormatException($"key {key}: value must be one of i, l, s, d");
-            var (kind, value) = tagged.First();
-            switch (kind)
-            {
-                case "i" when value is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out int i):
-                    data.SetInt(key, i);
-                    break;
-                case "l" when value is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out long l):
-                    data.SetLong(key, l);
-                    break;
-                case "s" when value is JsonValue v && v.GetValueKind() == JsonValueKind.String:
-                    string s = v.GetValue<string>();
-                    if (s.Length > MaxTextLength) throw new FormatException($"key {key}: text too long");
-                    data.SetString(key, s);
-                    break;
-                case "d":
-                    data.SetData(key, FromJson(value ?? throw new FormatException($"key {key}: empty record"), depth + 1));
-                    break;
-                default:
-                    throw new FormatException($"key {key}: bad value of kind \"{kind}\"");
-            }
-        }
-        return data;
-    }
+    public static KeyedData FromJson(JsonNode? node) => new(KeyedCodec.Decode(node));
 }

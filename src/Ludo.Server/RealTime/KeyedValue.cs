@@ -1,3 +1,5 @@
+using Ludo.Protocol;
+
 namespace Ludo.Server.RealTime;
 
 /// <summary>One value of a packet's keyed data.</summary>

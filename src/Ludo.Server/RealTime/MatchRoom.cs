@@ -1,5 +1,6 @@
-using System.Text;
 using System.Text.Json.Nodes;
+using Ludo.Protocol;
+using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.RealTime;
 
@@ -12,12 +13,14 @@ public sealed class MatchRoom
 {
     private readonly object _gate = new();
     private readonly RoomSeat[] _seats;
+    private readonly ILogger _log;
 
-    internal MatchRoom(string matchId, RoomSeat[] seats, IRoomLogic logic)
+    internal MatchRoom(string matchId, RoomSeat[] seats, IRoomLogic logic, ILogger log)
     {
         MatchId = matchId;
         _seats = seats;
         Logic = logic;
+        _log = log;
     }
 
     public string MatchId { get; }
@@ -36,19 +39,21 @@ public sealed class MatchRoom
 
     /// <summary>
     /// Sends a packet to the connected peers among <paramref name="targets"/> (null: every connected peer).
-    /// <paramref name="sender"/> is the peer id the receivers see; 0 for the server.
+    /// <paramref name="sender"/> is the peer id the receivers see; 0 for the server. False, with an
+    /// error logged, when the data is over a limit of the wire: nothing is sent then.
     /// </summary>
-    public void Send(int opCode, KeyedData? data, IEnumerable<int>? targets = null, int sender = 0)
+    public bool Send(int opCode, KeyedData? data, IEnumerable<int>? targets = null, int sender = 0)
     {
-        var dataJson = (data ?? new KeyedData()).ToJson().ToJsonString();
-        var message = new JsonObject
+        string message;
+        try
         {
-            ["type"] = "packet",
-            ["opCode"] = opCode,
-            ["sender"] = sender,
-            ["size"] = Encoding.UTF8.GetByteCount(dataJson),
-            ["data"] = JsonNode.Parse(dataJson),
-        }.ToJsonString();
+            message = PacketMessage.ToClient(opCode, sender, (data ?? new KeyedData()).Record);
+        }
+        catch (FormatException e)
+        {
+            _log.LogError("Room {Match}: packet {OpCode} not sent: {Error}", MatchId, opCode, e.Message);
+            return false;
+        }
         lock (_gate)
         {
             var wanted = targets?.ToHashSet();
@@ -56,6 +61,7 @@ public sealed class MatchRoom
                 if (seat.Connection is { } c && (wanted is null || wanted.Contains(seat.PeerId)))
                     c.Outbox.Send(message);
         }
+        return true;
     }
 
     internal RoomSeat? Seat(int peerId) => peerId >= 1 && peerId <= _seats.Length ? _seats[peerId - 1] : null;

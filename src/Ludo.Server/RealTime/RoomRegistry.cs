@@ -34,7 +34,7 @@ public sealed class RoomRegistry
             seats[i] = new RoomSeat(i + 1, players[i], SecureTokens.Hash(token));
             tickets.Add(new SeatTicket(i + 1, players[i], token));
         }
-        var room = new MatchRoom(matchId, seats, logic);
+        var room = new MatchRoom(matchId, seats, logic, _log);
         _rooms[matchId] = room;
         foreach (var seat in seats) _byToken[seat.TokenHash] = (room, seat);
         _log.LogInformation("Room {Match} opened with {Seats} seats", matchId, seats.Length);

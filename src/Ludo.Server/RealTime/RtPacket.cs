@@ -1,3 +1,5 @@
+using Ludo.Protocol;
+
 namespace Ludo.Server.RealTime;
 
 /// <summary>A packet a seat sent: its opcode, keyed data, intent and the peers it is addressed to.</summary>

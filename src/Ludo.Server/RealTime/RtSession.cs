@@ -1,6 +1,7 @@
 using System.Net.WebSockets;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Ludo.Protocol;
 using Ludo.Server.Backend;
 using Microsoft.Extensions.Logging;
 
@@ -14,8 +15,6 @@ namespace Ludo.Server.RealTime;
 internal sealed class RtSession
 {
     private static readonly TimeSpan s_connectTimeout = TimeSpan.FromSeconds(10);
-    private static readonly JsonDocumentOptions s_docOptions = new() { MaxDepth = 64, AllowDuplicateProperties = false };
-    private const int MaxTargets = 16;
 
     private readonly ServerServices _services;
     private readonly WebSocket _socket;
@@ -48,7 +47,7 @@ internal sealed class RtSession
 
             while (!lifetime.IsCancellationRequested)
             {
-                var (kind, text) = await SocketReader.ReadAsync(_socket, _services.Options.MaxMessageBytes, lifetime.Token);
+                var (kind, text) = await SocketReader.ReadAsync(_socket, KeyedCodec.MaxMessageBytes, lifetime.Token);
                 if (kind == SocketReader.Kind.Closed) break;
                 string? error = kind switch
                 {
@@ -96,12 +95,12 @@ internal sealed class RtSession
         {
             try
             {
-                if (JsonNode.Parse(text!, default, s_docOptions) is JsonObject msg
+                if (JsonNode.Parse(text!, default, KeyedCodec.DocumentOptions) is JsonObject msg
                     && msg["type"]?.GetValueKind() == JsonValueKind.String && msg["type"]!.GetValue<string>() == "connect"
                     && msg["accessToken"]?.GetValueKind() == JsonValueKind.String)
                     token = msg["accessToken"]!.GetValue<string>();
             }
-            catch (JsonException) { }
+            catch (Exception e) when (e is JsonException or InvalidOperationException) { }
         }
         var claim = string.IsNullOrEmpty(token) ? null : _services.Rooms.Claim(token);
         if (claim is null)
@@ -116,53 +115,7 @@ internal sealed class RtSession
     /// <summary>Reads a client message; null for one that needs no action. Bad ones throw FormatException.</summary>
     private static RtPacket? ParsePacket(string text, int sender, MatchRoom room)
     {
-        JsonObject msg;
-        try
-        {
-            msg = JsonNode.Parse(text, default, s_docOptions) as JsonObject ?? throw new FormatException("MALFORMED");
-        }
-        catch (JsonException)
-        {
-            throw new FormatException("MALFORMED");
-        }
-        string? type = msg["type"]?.GetValueKind() == JsonValueKind.String ? msg["type"]!.GetValue<string>() : null;
-        if (type != "packet") throw new FormatException("UNKNOWN_TYPE");
-
-        if (msg["opCode"] is not JsonValue op || op.GetValueKind() != JsonValueKind.Number || !op.TryGetValue(out int opCode))
-            throw new FormatException("BAD_OPCODE");
-        var intent = msg["intent"] switch
-        {
-            null => DeliveryIntent.Reliable,
-            JsonValue v when v.GetValueKind() == JsonValueKind.String && v.GetValue<string>() == "reliable" => DeliveryIntent.Reliable,
-            JsonValue v when v.GetValueKind() == JsonValueKind.String && v.GetValue<string>() == "unreliable" => DeliveryIntent.Unreliable,
-            _ => throw new FormatException("BAD_INTENT"),
-        };
-        var targets = new List<int>();
-        switch (msg["targets"])
-        {
-            case null:
-                break;
-            case JsonArray list when list.Count <= MaxTargets:
-                foreach (var t in list)
-                {
-                    if (t is not JsonValue tv || tv.GetValueKind() != JsonValueKind.Number || !tv.TryGetValue(out int peer)
-                        || (peer != 0 && room.Seat(peer) is null))
-                        throw new FormatException("BAD_TARGET");
-                    targets.Add(peer);
-                }
-                break;
-            default:
-                throw new FormatException("BAD_TARGETS");
-        }
-        KeyedData data;
-        try
-        {
-            data = KeyedData.FromJson(msg["data"]);
-        }
-        catch (FormatException e)
-        {
-            throw new FormatException("BAD_DATA: " + e.Message);
-        }
-        return new RtPacket(opCode, sender, intent, targets, data);
+        var packet = PacketMessage.ReadClientPacket(PacketMessage.Parse(text), peer => room.Seat(peer) is not null);
+        return new RtPacket(packet.OpCode, sender, packet.Intent, packet.Targets, new KeyedData(packet.Data));
     }
 }
