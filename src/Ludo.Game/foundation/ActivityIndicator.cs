@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Ludo.Engine;
 using Ludo.Game.Analytics;
+using Ludo.Game.Foundation.Orientation;
+using Ludo.Game.Foundation.Theme;
 
 namespace Ludo.Game.Foundation;
 

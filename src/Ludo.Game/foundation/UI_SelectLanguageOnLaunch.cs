@@ -1,6 +1,8 @@
 using System.Numerics;
 using Ludo.Engine;
 using Ludo.Game.Analytics;
+using Ludo.Game.Foundation.Sound;
+using Ludo.Game.Foundation.Theme;
 
 namespace Ludo.Game.Foundation;
 

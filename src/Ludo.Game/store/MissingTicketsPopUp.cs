@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Ludo.Engine;
 using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Sound;
+using Ludo.Game.Foundation.Theme;
 
 namespace Ludo.Game.Store;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ludo.Engine;
-using Ludo.Game.Foundation;
+using Ludo.Game.Board.Dice;
+using Ludo.Game.Foundation.Theme;
 using SkiaSharp;
 
 namespace Ludo.Game.Board.Offline;

@@ -1,9 +1,12 @@
 using System.Numerics;
 using Ludo.Engine;
+using Ludo.Game.Board.Dice;
+using Ludo.Game.Board.Seat;
+using Ludo.Game.Board.Vfx;
 using Ludo.Game.Content;
 using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Theme;
 using Ludo.Game.Platform;
-using Ludo.Game.Store;
 
 namespace Ludo.Game.Board.Tutorial;
 

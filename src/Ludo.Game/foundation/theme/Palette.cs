@@ -1,6 +1,6 @@
 using Ludo.Engine;
 
-namespace Ludo.Game.Foundation;
+namespace Ludo.Game.Foundation.Theme;
 
 /// <summary>The game's colours: one set for every screen so they read as one game.</summary>
 public static class Palette

@@ -2,7 +2,7 @@ using System.Numerics;
 using Ludo.Engine;
 using SkiaSharp;
 
-namespace Ludo.Game.Foundation;
+namespace Ludo.Game.Foundation.Theme;
 
 /// <summary>
 /// The body pictures of the popups (a round medallion with a white symbol, or the item itself with a

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using Ludo.Engine;
 using SkiaSharp;
 
-namespace Ludo.Game.Foundation;
+namespace Ludo.Game.Foundation.Theme;
 
 /// <summary>
 /// The pictures of the theme, drawn by code at run time (rounded panels with soft shadows, gradient

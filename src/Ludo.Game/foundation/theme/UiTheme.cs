@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ludo.Engine;
 
-namespace Ludo.Game.Foundation;
+namespace Ludo.Game.Foundation.Theme;
 
 /// <summary>
 /// Builds the game's controls in its one look: canvases at the reference resolution, the backdrop,
