@@ -3,6 +3,7 @@ using Ludo.Engine;
 using Ludo.Game.Board.Dice;
 using Ludo.Game.Foundation.Theme;
 using SkiaSharp;
+using static Ludo.Game.Foundation.Theme.SpritePainter;
 
 namespace Ludo.Game.Board.Seat;
 
@@ -17,33 +18,14 @@ public static class SeatSprites
 
     private static Sprite Cached(string key, Func<Sprite> make) => s_cache.Get(key, make);
 
-    private static SKColor Sk(Color c) => new(c.R8, c.G8, c.B8, c.A8);
-
-    private static SKShader Vertical(float top, float bottom, SKColor a, SKColor b) =>
-        SKShader.CreateLinearGradient(new SKPoint(0, top), new SKPoint(0, bottom), new[] { a, b }, SKShaderTileMode.Clamp);
-
-    private static SKPaint Fill(SKColor c) => new() { IsAntialias = true, Color = c };
-
-    private static SKPaint Stroke(SKColor c, float w) => new() { IsAntialias = true, Color = c, Style = SKPaintStyle.Stroke, StrokeWidth = w, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
-
-    private static SKPaint Blur(SKColor c, float sigma) => new() { IsAntialias = true, Color = c, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, sigma) };
-
     /// <summary>The seat card: a rounded plate (white to light grey, for tinting) with a darker bottom edge and a top highlight.</summary>
     public static Sprite Card => Cached("card", () =>
     {
         const int s = 160;
-        var tex = ThemeSprites.Paint(s, s, c =>
+        var tex = Paint(s, s, c =>
         {
             var body = new SKRect(12, 8, s - 12, s - 20);
-            using (var sh = Blur(new SKColor(5, 2, 25, 130), 6)) c.DrawRoundRect(new SKRect(body.Left, body.Top + 10, body.Right, body.Bottom + 10), 30, 30, sh);
-            using (var edge = Fill(new SKColor(150, 150, 160))) c.DrawRoundRect(new SKRect(body.Left, body.Top + 8, body.Right, body.Bottom + 8), 30, 30, edge);
-            using (var f = new SKPaint { IsAntialias = true, Shader = Vertical(body.Top, body.Bottom, SKColors.White, new SKColor(205, 205, 212)) })
-                c.DrawRoundRect(body, 30, 30, f);
-            using var hi = Stroke(new SKColor(255, 255, 255, 200), 3);
-            c.Save();
-            c.ClipRect(new SKRect(0, 0, s, body.Top + 34));
-            c.DrawRoundRect(new SKRect(body.Left + 4, body.Top + 4, body.Right - 4, body.Bottom - 4), 26, 26, hi);
-            c.Restore();
+            DrawPlate(c, body, 30, new SKColor(5, 2, 25, 130), new SKColor(150, 150, 160), new SKColor(205, 205, 212), highlightTo: body.Top + 34);
         });
         return Sprite.Create(tex, border: new Vector4(48, 48, 48, 48), name: "seat-card");
     });
@@ -52,23 +34,22 @@ public static class SeatSprites
     public static Sprite Well => Cached("well", () =>
     {
         const int s = 200;
-        var tex = ThemeSprites.Paint(s, s, c =>
+        var tex = Paint(s, s, c =>
         {
             var outer = new SKRect(8, 6, s - 8, s - 14);
-            using (var sh = Blur(new SKColor(5, 2, 25, 140), 6)) c.DrawRoundRect(new SKRect(outer.Left, outer.Top + 8, outer.Right, outer.Bottom + 8), 40, 40, sh);
+            using (var sh = Shadow(new SKColor(5, 2, 25, 140), 6)) c.DrawRoundRect(Offset(outer, 0, 8), 40, 40, sh);
             using var path = new SKPath();
             path.AddRoundRect(outer, 40, 40);
-            path.AddRoundRect(new SKRect(outer.Left + 18, outer.Top + 18, outer.Right - 18, outer.Bottom - 18), 26, 26, SKPathDirection.CounterClockwise);
+            var hole = Inset(outer, 18);
+            path.AddRoundRect(hole, 26, 26, SKPathDirection.CounterClockwise);
             path.FillType = SKPathFillType.EvenOdd;
             c.Save();
             c.ClipRect(new SKRect(0, 0, s, s));
-            using (var f = new SKPaint { IsAntialias = true, Shader = Vertical(outer.Top, outer.Bottom, SKColors.White, new SKColor(200, 200, 210)) })
-                c.DrawPath(path, f);
+            using (var f = Fill(Vertical(outer.Top, outer.Bottom, SKColors.White, new SKColor(200, 200, 210)))) c.DrawPath(path, f);
             c.Restore();
-            using (var inner = Fill(new SKColor(255, 255, 255, 46)))
-                c.DrawRoundRect(new SKRect(outer.Left + 18, outer.Top + 18, outer.Right - 18, outer.Bottom - 18), 26, 26, inner);
+            using (var inner = Fill(new SKColor(255, 255, 255, 46))) c.DrawRoundRect(hole, 26, 26, inner);
             using var rim = Stroke(new SKColor(255, 255, 255, 220), 3);
-            c.DrawRoundRect(new SKRect(outer.Left + 18, outer.Top + 18, outer.Right - 18, outer.Bottom - 18), 26, 26, rim);
+            c.DrawRoundRect(hole, 26, 26, rim);
         });
         return Sprite.Create(tex, border: new Vector4(60, 60, 60, 60), name: "seat-well");
     });
@@ -77,7 +58,7 @@ public static class SeatSprites
     public static Sprite WellGlow => Cached("well-glow", () =>
     {
         const int s = 160;
-        var tex = ThemeSprites.Paint(s, s, c =>
+        var tex = Paint(s, s, c =>
         {
             using var g = new SKPaint
             {
@@ -94,24 +75,16 @@ public static class SeatSprites
     public static Sprite DiceFace(int n) => Cached("dice-" + n, () =>
     {
         const int s = 160;
-        var tex = ThemeSprites.Paint(s, s, c =>
+        var tex = Paint(s, s, c =>
         {
             var face = new SKRect(16, 12, s - 16, s - 20);
             if (n == 0)
             {
-                using var dash = Stroke(new SKColor(255, 255, 255, 140), 5);
-                dash.PathEffect = SKPathEffect.CreateDash(new[] { 16f, 10f }, 0);
-                c.DrawRoundRect(face, 24, 24, dash);
+                using var dash = RoundStroke(new SKColor(255, 255, 255, 140), 5);
+                DrawDiceSlot(c, face, 24, dash);
                 return;
             }
-            using (var sh = Blur(new SKColor(0, 0, 20, 110), 5)) c.DrawRoundRect(new SKRect(face.Left, face.Top + 8, face.Right, face.Bottom + 8), 24, 24, sh);
-            using (var edge = Fill(new SKColor(196, 192, 208))) c.DrawRoundRect(new SKRect(face.Left, face.Top + 5, face.Right, face.Bottom + 5), 24, 24, edge);
-            using (var f = new SKPaint { IsAntialias = true, Shader = Vertical(face.Top, face.Bottom, SKColors.White, new SKColor(236, 234, 242)) })
-                c.DrawRoundRect(face, 24, 24, f);
-            float cell = face.Width / 3.4f;
-            using var pip = Fill(n == 1 ? Sk(Palette.Red) : new SKColor(28, 24, 40));
-            foreach (var (x, y) in DicePips.Layout[Math.Clamp(n, 1, 6) - 1])
-                c.DrawCircle(face.MidX + (x - 1) * cell, face.MidY + (y - 1) * cell, n == 1 ? 17 : 12, pip);
+            DrawDiceFace(c, face, 24, DicePips.Layout[Math.Clamp(n, 1, 6) - 1], new SKColor(196, 192, 208), rim: null, pipRadius: 12);
         });
         return Sprite.Create(tex, name: "seat-dice-" + n);
     });
@@ -120,10 +93,9 @@ public static class SeatSprites
     public static Sprite Ring => Cached("ring", () =>
     {
         const int s = 200;
-        var tex = ThemeSprites.Paint(s, s, c =>
+        var tex = Paint(s, s, c =>
         {
             using var r = Stroke(SKColors.White, 16);
-            r.StrokeCap = SKStrokeCap.Butt;
             c.DrawCircle(s / 2f, s / 2f, s / 2f - 10, r);
         });
         return Sprite.Create(tex, name: "seat-ring");
@@ -133,7 +105,7 @@ public static class SeatSprites
     public static Sprite RingTrack => Cached("ring-track", () =>
     {
         const int s = 200;
-        var tex = ThemeSprites.Paint(s, s, c =>
+        var tex = Paint(s, s, c =>
         {
             using (var r = Stroke(new SKColor(20, 12, 50, 150), 20)) c.DrawCircle(s / 2f, s / 2f, s / 2f - 10, r);
             using var inner = Stroke(new SKColor(255, 255, 255, 90), 2);
@@ -146,13 +118,13 @@ public static class SeatSprites
     public static Sprite Arrow => Cached("arrow", () =>
     {
         const int w = 90, h = 100;
-        var tex = ThemeSprites.Paint(w, h, c =>
+        var tex = Paint(w, h, c =>
         {
             using var p = new SKPath();
             p.MoveTo(28, 8); p.LineTo(62, 8); p.LineTo(62, 48); p.LineTo(84, 48); p.LineTo(45, 92); p.LineTo(6, 48); p.LineTo(28, 48); p.Close();
-            using (var sh = Blur(new SKColor(0, 0, 0, 110), 4)) { c.Save(); c.Translate(0, 4); c.DrawPath(p, sh); c.Restore(); }
-            using (var f = new SKPaint { IsAntialias = true, Shader = Vertical(8, 92, SKColor.Parse("#FFE57F"), Sk(Palette.GoldDeep)) }) c.DrawPath(p, f);
-            using var rim = Stroke(SKColors.White, 4);
+            DrawShadow(c, p, new SKColor(0, 0, 0, 110), 4, 4);
+            using (var f = Fill(Vertical(8, 92, SKColor.Parse("#FFE57F"), Sk(Palette.GoldDeep)))) c.DrawPath(p, f);
+            using var rim = RoundStroke(SKColors.White, 4);
             c.DrawPath(p, rim);
         });
         return Sprite.Create(tex, name: "seat-arrow");
@@ -162,11 +134,9 @@ public static class SeatSprites
     public static Sprite Crown => Cached("crown", () =>
     {
         const int s = 120;
-        var tex = ThemeSprites.Paint(s, s, c =>
+        var tex = Paint(s, s, c =>
         {
-            using (var sh = Blur(new SKColor(0, 0, 0, 120), 5)) c.DrawCircle(60, 64, 52, sh);
-            using (var d = new SKPaint { IsAntialias = true, Shader = Vertical(8, 112, SKColor.Parse("#FFE57F"), Sk(Palette.GoldDeep)) }) c.DrawCircle(60, 58, 52, d);
-            using (var rim = Stroke(SKColors.White, 5)) c.DrawCircle(60, 58, 50, rim);
+            Medal(c, 60, 58, 52, SKColor.Parse("#FFE57F"), Sk(Palette.GoldDeep), shadowAlpha: 120, ring: 5);
             using var crown = new SKPath();
             crown.MoveTo(28, 78); crown.LineTo(24, 40); crown.LineTo(44, 56); crown.LineTo(60, 30); crown.LineTo(76, 56); crown.LineTo(96, 40); crown.LineTo(92, 78); crown.Close();
             using (var f = Fill(SKColors.White)) c.DrawPath(crown, f);
@@ -179,12 +149,10 @@ public static class SeatSprites
     public static Sprite LeftBadge => Cached("left", () =>
     {
         const int s = 120;
-        var tex = ThemeSprites.Paint(s, s, c =>
+        var tex = Paint(s, s, c =>
         {
-            using (var sh = Blur(new SKColor(0, 0, 0, 120), 5)) c.DrawCircle(60, 64, 52, sh);
-            using (var d = new SKPaint { IsAntialias = true, Shader = Vertical(8, 112, new SKColor(150, 146, 160), new SKColor(90, 86, 104)) }) c.DrawCircle(60, 58, 52, d);
-            using (var rim = Stroke(SKColors.White, 5)) c.DrawCircle(60, 58, 50, rim);
-            using var door = Stroke(SKColors.White, 7);
+            Medal(c, 60, 58, 52, new SKColor(150, 146, 160), new SKColor(90, 86, 104), shadowAlpha: 120, ring: 5);
+            using var door = RoundStroke(SKColors.White, 7);
             c.DrawRect(new SKRect(36, 32, 68, 86), door);
             using var arrow = new SKPath();
             arrow.MoveTo(58, 58); arrow.LineTo(92, 58); arrow.MoveTo(82, 46); arrow.LineTo(94, 58); arrow.LineTo(82, 70);
@@ -197,15 +165,13 @@ public static class SeatSprites
     public static Sprite Revenge => Cached("revenge", () =>
     {
         const int s = 100;
-        var tex = ThemeSprites.Paint(s, s, c =>
+        var tex = Paint(s, s, c =>
         {
-            using (var sh = Blur(new SKColor(0, 0, 0, 120), 4)) c.DrawCircle(50, 53, 44, sh);
-            using (var d = new SKPaint { IsAntialias = true, Shader = Vertical(6, 94, SKColor.Parse("#FF7043"), SKColor.Parse("#B71C1C")) }) c.DrawCircle(50, 48, 44, d);
-            using (var rim = Stroke(SKColors.White, 4)) c.DrawCircle(50, 48, 42, rim);
-            using var blade = Stroke(SKColors.White, 7);
+            Medal(c, 50, 48, 44, SKColor.Parse("#FF7043"), SKColor.Parse("#B71C1C"), shadowAlpha: 120, ring: 4);
+            using var blade = RoundStroke(SKColors.White, 7);
             c.DrawLine(28, 26, 72, 70, blade);
             c.DrawLine(72, 26, 28, 70, blade);
-            using var guard = Stroke(SKColors.White, 5);
+            using var guard = RoundStroke(SKColors.White, 5);
             c.DrawLine(60, 66, 70, 56, guard);
             c.DrawLine(40, 66, 30, 56, guard);
         });
@@ -216,20 +182,20 @@ public static class SeatSprites
     public static Sprite Ticket => Cached("ticket", () =>
     {
         const int w = 90, h = 70;
-        var tex = ThemeSprites.Paint(w, h, c =>
+        var tex = Paint(w, h, c =>
         {
             using var p = new SKPath();
             p.AddRoundRect(new SKRect(6, 10, w - 6, h - 10), 8, 8);
-            using (var f = new SKPaint { IsAntialias = true, Shader = Vertical(10, h - 10, SKColor.Parse("#FFB74D"), SKColor.Parse("#EF6C00")) }) c.DrawPath(p, f);
+            using (var f = Fill(Vertical(10, h - 10, SKColor.Parse("#FFB74D"), SKColor.Parse("#EF6C00")))) c.DrawPath(p, f);
             using (var notch = new SKPaint { IsAntialias = true, BlendMode = SKBlendMode.Clear })
             {
                 c.DrawCircle(6, h / 2f, 9, notch);
                 c.DrawCircle(w - 6, h / 2f, 9, notch);
             }
-            using var dash = Stroke(new SKColor(255, 255, 255, 200), 3);
+            using var dash = RoundStroke(new SKColor(255, 255, 255, 200), 3);
             dash.PathEffect = SKPathEffect.CreateDash(new[] { 6f, 5f }, 0);
             c.DrawLine(30, 16, 30, h - 16, dash);
-            using var u = Stroke(SKColors.White, 5);
+            using var u = RoundStroke(SKColors.White, 5);
             using var arc = new SKPath();
             arc.AddArc(new SKRect(42, 22, 70, 50), 200, 250);
             c.DrawPath(arc, u);
@@ -241,9 +207,9 @@ public static class SeatSprites
     public static Sprite UndoArrow => Cached("undo-arrow", () =>
     {
         const int s = 80;
-        var tex = ThemeSprites.Paint(s, s, c =>
+        var tex = Paint(s, s, c =>
         {
-            using var p = Stroke(SKColors.White, 9);
+            using var p = RoundStroke(SKColors.White, 9);
             using var arc = new SKPath();
             arc.AddArc(new SKRect(16, 18, 66, 66), 200, 250);
             c.DrawPath(arc, p);
@@ -259,11 +225,9 @@ public static class SeatSprites
     public static Sprite ChatIcon => Cached("chat", () =>
     {
         const int s = 100;
-        var tex = ThemeSprites.Paint(s, s, c =>
+        var tex = Paint(s, s, c =>
         {
-            using (var sh = Blur(new SKColor(0, 0, 0, 110), 4)) c.DrawCircle(50, 53, 44, sh);
-            using (var d = new SKPaint { IsAntialias = true, Shader = Vertical(6, 94, SKColor.Parse("#64B5F6"), SKColor.Parse("#1565C0")) }) c.DrawCircle(50, 48, 44, d);
-            using (var rim = Stroke(SKColors.White, 4)) c.DrawCircle(50, 48, 42, rim);
+            Medal(c, 50, 48, 44, SKColor.Parse("#64B5F6"), SKColor.Parse("#1565C0"), shadowAlpha: 110, ring: 4);
             using var bubble = new SKPath();
             bubble.AddRoundRect(new SKRect(24, 28, 76, 62), 14, 14);
             bubble.MoveTo(34, 60); bubble.LineTo(30, 74); bubble.LineTo(46, 61); bubble.Close();
@@ -278,12 +242,12 @@ public static class SeatSprites
     public static Sprite Bubble => Cached("bubble", () =>
     {
         const int w = 160, h = 120;
-        var tex = ThemeSprites.Paint(w, h, c =>
+        var tex = Paint(w, h, c =>
         {
             using var p = new SKPath();
             p.AddRoundRect(new SKRect(8, 6, w - 8, h - 30), 28, 28);
             p.MoveTo(34, h - 34); p.LineTo(30, h - 8); p.LineTo(60, h - 34); p.Close();
-            using (var sh = Blur(new SKColor(0, 0, 20, 100), 5)) { c.Save(); c.Translate(0, 5); c.DrawPath(p, sh); c.Restore(); }
+            DrawShadow(c, p, new SKColor(0, 0, 20, 100), 5, 5);
             using var f = Fill(SKColors.White);
             c.DrawPath(p, f);
         });
@@ -294,7 +258,7 @@ public static class SeatSprites
     public static Sprite MovePeg => Cached("move-peg", () =>
     {
         const int s = 80;
-        var tex = ThemeSprites.Paint(s, s, c =>
+        var tex = Paint(s, s, c =>
         {
             using var f = Fill(SKColors.White);
             c.DrawCircle(40, 22, 12, f);
@@ -305,4 +269,16 @@ public static class SeatSprites
         });
         return Sprite.Create(tex, name: "seat-move-peg");
     });
+
+    /// <summary>
+    /// A badge disc: a top-to-bottom gradient with a white ring of width <paramref name="ring"/> just
+    /// inside its edge, over a soft shadow whose blur and drop grow with the ring.
+    /// </summary>
+    private static void Medal(SKCanvas c, float cx, float cy, float r, SKColor top, SKColor bottom, byte shadowAlpha, float ring)
+    {
+        using (var sh = Shadow(new SKColor(0, 0, 0, shadowAlpha), ring)) c.DrawCircle(cx, cy + ring + 1, r, sh);
+        using (var d = Fill(Vertical(cy - r + 2, cy + r + 2, top, bottom))) c.DrawCircle(cx, cy, r, d);
+        using var rim = Stroke(SKColors.White, ring);
+        c.DrawCircle(cx, cy, r - 2, rim);
+    }
 }
