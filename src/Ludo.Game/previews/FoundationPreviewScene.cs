@@ -222,17 +222,10 @@ public static class FoundationPreviewScene
         bandImg.type = ImageType.Sliced;
         bandImg.color = Palette.Lighten(Palette.Seats[seat], 0.15f);
         bandImg.raycastTarget = false;
-        var disc = UiTheme.CreateRect("Peg", band, Vector2.Zero, new Vector2(96, 96));
-        var discImg = disc.gameObject.AddComponent<Image>();
-        discImg.sprite = ThemeSprites.Disc;
-        discImg.color = Palette.Seats[seat];
-        discImg.raycastTarget = false;
+        UiTheme.CreateIcon("Peg", band, ThemeSprites.Disc, Vector2.Zero, new Vector2(96, 96)).color = Palette.Seats[seat];
         var title = UiTheme.CreateLabel("Name", card, name, TypeSizes.Heading, Palette.TextDark, bold: true, TextAnchor.MiddleCenter);
         title.rectTransform.Stretch(20, 140, 20, 150);
-        var coin = UiTheme.CreateRect("Coin", card, new Vector2(-80, -120), new Vector2(64, 64));
-        var coinImg = coin.gameObject.AddComponent<Image>();
-        coinImg.sprite = ThemeSprites.Coin;
-        coinImg.raycastTarget = false;
+        UiTheme.CreateIcon("Coin", card, ThemeSprites.Coin, new Vector2(-80, -120), new Vector2(64, 64));
         var amount = UiTheme.CreateLabel("Fee", card, fee.ToString("N0", CultureInfo.InvariantCulture), TypeSizes.Body, Palette.GoldDeep, bold: true);
         amount.rectTransform.Stretch(150, 60, 20, 260);
     }

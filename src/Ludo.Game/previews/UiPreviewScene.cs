@@ -139,25 +139,12 @@ public static class UiPreviewScene
         rankText.rectTransform.sizeDelta = new Vector2(76, 0);
         rankText.rectTransform.anchoredPosition = new Vector2(8, 0);
 
-        var disc = GameObject.CreateWithRect("Seat", row).rectTransform!;
-        disc.anchorMin = disc.anchorMax = new Vector2(0, 0.5f);
-        disc.sizeDelta = new Vector2(72, 72);
-        disc.anchoredPosition = new Vector2(126, 2);
-        var discImg = disc.gameObject.AddComponent<Image>();
-        discImg.sprite = ThemeSprites.Disc;
-        discImg.color = Palette.Seats[seat];
-        discImg.raycastTarget = false;
+        UiTheme.CreateIcon("Seat", row, ThemeSprites.Disc, new Vector2(0, 0.5f), new Vector2(72, 72), new Vector2(126, 2)).color = Palette.Seats[seat];
 
         var nameText = UiTheme.CreateLabel("Name", row, name, TypeSizes.Body, Palette.TextDark, bold: true);
         nameText.rectTransform.Stretch(180, 0, 420, 0);
 
-        var coin = GameObject.CreateWithRect("Coin", row).rectTransform!;
-        coin.anchorMin = coin.anchorMax = new Vector2(1, 0.5f);
-        coin.sizeDelta = new Vector2(56, 56);
-        coin.anchoredPosition = new Vector2(-390, 0);
-        var coinImg = coin.gameObject.AddComponent<Image>();
-        coinImg.sprite = ThemeSprites.Coin;
-        coinImg.raycastTarget = false;
+        UiTheme.CreateIcon("Coin", row, ThemeSprites.Coin, new Vector2(1, 0.5f), new Vector2(56, 56), new Vector2(-390, 0));
         var coinText = UiTheme.CreateLabel("Coins", row, coins.ToString("N0", System.Globalization.CultureInfo.InvariantCulture),
             TypeSizes.Body, Palette.GoldDeep, bold: true, TextAnchor.MiddleLeft);
         coinText.rectTransform.Stretch(row.rect.width - 350, 0, 190, 0);

@@ -250,11 +250,8 @@ public static class SeatViewBuilder
 
     private static Image Img(string name, Transform parent, Vector2 at, Vector2 size, Sprite? sprite, bool sliced = false)
     {
-        var rt = UiTheme.CreateRect(name, parent, at, size);
-        var img = rt.gameObject.AddComponent<Image>();
-        img.sprite = sprite;
+        var img = UiTheme.CreateIcon(name, parent, sprite, at, size);
         if (sliced) img.type = ImageType.Sliced;
-        img.raycastTarget = false;
         return img;
     }
 

@@ -90,7 +90,7 @@ public class InGameInfoScreen : Behaviour
     {
         var root = GameObject.CreateWithRect(nameof(InGameInfoScreen), parent).rectTransform!;
         root.Stretch();
-        var shadow = ModalBlocker.Create(root, new Color(0.04f, 0.02f, 0.12f, 0.6f), "Shadow");
+        var shadow = UiTheme.CreateModalDim(root);
         var holder = GameObject.CreateWithRect("InfoPopUpPanel", root).rectTransform!;
         holder.Stretch();
         var panel = UiTheme.CreatePanel("Panel", holder, Vector2.Zero, new Vector2(900, 1100), "");

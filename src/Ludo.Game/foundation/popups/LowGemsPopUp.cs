@@ -36,17 +36,10 @@ public class LowGemsPopUp : Behaviour
     /// <summary>Builds the popup in the theme under <paramref name="parent"/> (a canvas), hidden.</summary>
     public static LowGemsPopUp Create(Transform parent)
     {
-        var root = GameObject.CreateWithRect(nameof(LowGemsPopUp), parent).rectTransform!;
-        root.Stretch();
-        root.gameObject.SetActive(false);
-        ModalBlocker.Create(root, new Color(0.04f, 0.02f, 0.12f, 0.6f), "Shadow");
-        var panel = UiTheme.CreatePanel("Panel", root, Vector2.Zero, new Vector2(860, 1000), "");
+        var (root, _, panel) = UiTheme.CreateModalPanel(nameof(LowGemsPopUp), parent, Vector2.Zero, new Vector2(860, 1000));
         panel.Find("TitleBar/Title")!.GetComponent<Text>()!.localizationKey = TitleKey;
         var body = panel.Find("Body")!;
-        var icon = UiTheme.CreateRect("Icon", body, new Vector2(0, 210), new Vector2(220, 220));
-        var iconImg = icon.gameObject.AddComponent<Image>();
-        iconImg.sprite = ThemeSprites.InsufficientGems;
-        iconImg.raycastTarget = false;
+        UiTheme.CreateIcon("Icon", body, ThemeSprites.InsufficientGems, new Vector2(0, 210), new Vector2(220, 220));
 
         Text Row(string name, string key, float y, Color amountColour)
         {
@@ -57,10 +50,7 @@ public class LowGemsPopUp : Behaviour
             var label = UiTheme.CreateLabel("Label", row, "", TypeSizes.Body, Palette.TextDark);
             label.rectTransform.Stretch(40, 0, 260, 0);
             label.localizationKey = key;
-            var gem = UiTheme.CreateRect("Gem", row, new Vector2(170, 2), new Vector2(72, 72));
-            var gemImg = gem.gameObject.AddComponent<Image>();
-            gemImg.sprite = ThemeSprites.Gem;
-            gemImg.raycastTarget = false;
+            UiTheme.CreateIcon("Gem", row, ThemeSprites.Gem, new Vector2(170, 2), new Vector2(72, 72));
             var amount = UiTheme.CreateLabel("Amount", row, "0", TypeSizes.Heading, amountColour, bold: true, TextAnchor.MiddleRight);
             amount.rectTransform.Stretch(420, 0, 36, 0);
             return amount;

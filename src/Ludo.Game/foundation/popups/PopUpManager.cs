@@ -319,9 +319,7 @@ public class PopUpManager : KeptSingleton<PopUpManager>
         var canvas = UiTheme.CreateCanvas(nameof(PopUpManager), sortingOrder: 100);
         canvas.gameObject.AddComponent<CanvasScaleHandler>();
         var root = canvas.transform;
-        var dim = ModalBlocker.Create(root, new Color(0.04f, 0.02f, 0.12f, 0.62f), "TransparentBG");
-        // The dim reaches past a notch's safe area to the window's edges.
-        dim.GetComponent<RectTransform>()!.Stretch(-2000, -2000, -2000, -2000);
+        var dim = UiTheme.CreateModalDim(root, "TransparentBG", toWindowEdges: true);
         dim.gameObject.SetActive(false);
 
         var holder = GameObject.CreateWithRect("PopupTemplates", root);

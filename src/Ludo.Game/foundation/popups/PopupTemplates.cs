@@ -40,11 +40,7 @@ internal static class PopupTemplates
             case PopupType.IMAGE:
                 {
                     var picture = Area("BodyImage", body, top: 36, height: 440);
-                    var holder = GameObject.CreateWithRect("Picture", picture).rectTransform!;
-                    holder.sizeDelta = new Vector2(300, 300);
-                    var img = holder.gameObject.AddComponent<Image>();
-                    img.preserveAspect = true;
-                    img.raycastTarget = false;
+                    var img = UiTheme.CreateIcon("Picture", picture, null, Vector2.Zero, new Vector2(300, 300), preserveAspect: true);
                     screen.bodyImage = img;
                     var level = UiTheme.CreateLightLabel("LevelNumber", picture, "", TypeSizes.Title + 24, TextAnchor.MiddleCenter);
                     level.color = Palette.TextLight;
