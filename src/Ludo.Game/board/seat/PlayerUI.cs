@@ -20,7 +20,8 @@ namespace Ludo.Game.Board.Seat;
 /// its arrow and action label, the turn timer ring, the last roll's face, the AI-assist dots, the
 /// revenge badge, the chat bubble, the winner and left badges and, on the local seat, the undo
 /// window with its price and counter. The seat drives it; it reports the local player's taps through
-/// three events, and charges the undo (tickets or gems) before it lets the seat take it.
+/// three events, and charges the undo (tickets or gems, <see cref="UndoCharge"/>) before it lets the
+/// seat take it. Its turn timer and undo window count down in <see cref="SeatTimers"/>.
 /// </summary>
 public class PlayerUI : SeatRollView
 {
@@ -84,14 +85,18 @@ public class PlayerUI : SeatRollView
     public Image? newUndoBuyIcon;
     public Image? newUndoTimer;
     public Text? actionLabelText;
-    public bool shouldStartTimer;
-    public float totalTurnTime;
-    public float turnTimeLeft;
-    public bool shouldStartUndoTimer;
+
+    /// <summary>The turn timer and the undo window.</summary>
+    private SeatTimers _timers = new();
+
+    public bool shouldStartTimer { get => _timers.TurnRunning; set => _timers.TurnRunning = value; }
+    public float totalTurnTime { get => _timers.TurnTotal; set => _timers.TurnTotal = value; }
+    public float turnTimeLeft { get => _timers.TurnLeft; set => _timers.TurnLeft = value; }
+    public bool shouldStartUndoTimer { get => _timers.UndoRunning; set => _timers.UndoRunning = value; }
     public bool shouldAllowUndo = true;
     public bool isUndoInfoActive;
-    public float totalUndoTime;
-    public float undoTimeLeft;
+    public float totalUndoTime { get => _timers.UndoTotal; set => _timers.UndoTotal = value; }
+    public float undoTimeLeft { get => _timers.UndoLeft; set => _timers.UndoLeft = value; }
     public int[] undoCost = Array.Empty<int>();
     public int undoCounter;
     public Routine? UndoInfoRoutine;
@@ -105,9 +110,9 @@ public class PlayerUI : SeatRollView
     public bool isPlayerLocal;
     public Text? PlayerLevel_Text;
     public Button? skipUndoBtn;
-    public bool TimeAlertcomplete = true;
-    public bool playTimeAlertSound = true;
-    public int soundwaitCounter;
+    public bool TimeAlertcomplete { get => _timers.AlertComplete; set => _timers.AlertComplete = value; }
+    public bool playTimeAlertSound { get => _timers.AlertAllowed; set => _timers.AlertAllowed = value; }
+    public int soundwaitCounter { get => _timers.AlertWait; set => _timers.AlertWait = value; }
 
     /// <summary>Shows the missing-gems popup's banner.</summary>
     public BannerAdHandler? bannerAdHandler;
@@ -178,10 +183,9 @@ public class PlayerUI : SeatRollView
         DiceRoll_MovePeg?.SetActive(false);
     }
 
-    private bool TicketMode => playerStats.isUndoTicketActive == 1;
+    private bool TicketMode => UndoCharge.InTicketMode(playerStats);
 
-    /// <summary>The next undo costs nothing: only the ticket mode has a free undo, the gem mode always charges.</summary>
-    private bool FreeUndoApplies => TicketMode && PlayerStats.ActivateFreeUndo;
+    private bool FreeUndoApplies => UndoCharge.FreeUndoApplies(playerStats);
 
     private void ShowFreeUndo(bool free)
     {
@@ -189,11 +193,9 @@ public class PlayerUI : SeatRollView
         Undo_LeftPanel?.SetActive(!free);
     }
 
-    private int PriceOf(int undoNumber) => undoNumber >= 1 && undoNumber <= undoCost.Length ? undoCost[undoNumber - 1] : 0;
-
     private void ShowUndoPrice()
     {
-        if (newUndoCostText != null) newUndoCostText.text = PriceOf(undoCounter + 1).ToString(CultureInfo.InvariantCulture);
+        if (newUndoCostText != null) newUndoCostText.text = UndoCharge.PriceOf(undoCost, undoCounter + 1).ToString(CultureInfo.InvariantCulture);
         if (newUndosLeftText != null)
             newUndosLeftText.text = undoCounter.ToString(CultureInfo.InvariantCulture) + "/" + undoCost.Length.ToString(CultureInfo.InvariantCulture);
     }
@@ -288,48 +290,44 @@ public class PlayerUI : SeatRollView
 
     public void StartTurnTimer(float start, float total)
     {
-        totalTurnTime = total;
-        turnTimeLeft = start;
         timer?.gameObject.SetActive(true);
-        if (timer != null) timer.fillAmount = total > 0 ? start / total : 0;
-        shouldStartTimer = true;
+        _timers.StartTurn(start, total);
+        if (timer != null) timer.fillAmount = _timers.TurnShare;
     }
 
     public void StopTurnTimer()
     {
-        shouldStartTimer = false;
+        _timers.TurnRunning = false;
         timer?.gameObject.SetActive(false);
     }
 
     protected override void FixedUpdate()
     {
         float dt = Time.fixedDeltaTime;
-        if (shouldStartTimer) TickTurnTimer(dt);
-        if (shouldStartUndoTimer)
+        if (_timers.TurnRunning) TickTurnTimer(dt);
+        // Read again: the turn's end stops the undo window.
+        if (_timers.UndoRunning)
         {
-            undoTimeLeft -= dt;
-            if (newUndoTimer != null) newUndoTimer.fillAmount = totalUndoTime > 0 ? undoTimeLeft / totalUndoTime : 0;
-            if (undoTimeLeft <= 0) UndoTimerComplete();
+            bool over = _timers.CountUndo(dt);
+            if (newUndoTimer != null) newUndoTimer.fillAmount = _timers.UndoShare;
+            if (over) UndoTimerComplete();
         }
     }
 
     private void TickTurnTimer(float dt)
     {
-        turnTimeLeft -= dt;
-        if (timer != null) timer.fillAmount = totalTurnTime > 0 ? turnTimeLeft / totalTurnTime : 0;
-        soundwaitCounter++;
-        if (turnTimeLeft < 6 && playTimeAlertSound && soundwaitCounter > 50 && TimeAlertcomplete)
+        bool over = _timers.CountTurn(dt);
+        if (timer != null) timer.fillAmount = _timers.TurnShare;
+        if (_timers.AlertDue())
         {
-            TimeAlertcomplete = false;
             var clip = GamePlaySoundManager.Instance?.TimerAlert;
             SoundServices.Current.PlaySFX(clip, () =>
             {
                 Debug.LogError("TimeAlert Sound");
-                TimeAlertcomplete = true;
-                soundwaitCounter = 0;
+                _timers.AlertPlayed();
             }, 0);
         }
-        if (turnTimeLeft <= 0)
+        if (over)
         {
             StopTurnTimer();
             onTurnTimeOver?.Invoke();
@@ -343,8 +341,7 @@ public class PlayerUI : SeatRollView
     {
         if (!GameKeys.isClassicSelected && turnTimeLeft >= MinTurnTimeForUndo && isLocalPLayerUI && undoCounter < undoCost.Length)
         {
-            totalUndoTime = undoTimeLeft = seconds;
-            shouldStartUndoTimer = true;
+            _timers.StartUndo(seconds);
             shouldAllowUndo = true;
             DisableSkipUndo();
             if (newUndoTimer != null) newUndoTimer.fillAmount = 1;
@@ -362,7 +359,7 @@ public class PlayerUI : SeatRollView
         SetLabel(SelectPegKey);
     }
 
-    public void StopUndoTimer() => shouldStartUndoTimer = false;
+    public void StopUndoTimer() => _timers.UndoRunning = false;
 
     public void UndoTimerComplete()
     {
@@ -405,38 +402,18 @@ public class PlayerUI : SeatRollView
             ShowUndoInfo();
             return;
         }
-        int price = PriceOf(undoCounter + 1);
-        bool used = undoCounter >= undoCost.Length;
-        if (TicketMode)
+        var charge = UndoCharge.Next(playerStats, undoCost, undoCounter);
+        if (!charge.Payable)
         {
-            bool free = PlayerStats.ActivateFreeUndo;
-            if (!free && (used || playerStats.tickets - price < 0))
-            {
-                missingTicketsPopup?.Show();
-                return;
-            }
-            TerminateUndoTimer();
-            OnUndoCliked?.Invoke();
-            if (!free)
-            {
-                playerStats.tickets -= price;
-                CountUndo();
-            }
-            ReportSpend("tickets", free ? 0 : price);
-            ShowFreeUndo(false);
-            PlayerStats.ActivateFreeUndo = false;
-            return;
-        }
-        if (used || playerStats.gems - price < 0)
-        {
-            ShowMissingGemsPopup();
+            if (charge.InTickets) missingTicketsPopup?.Show();
+            else ShowMissingGemsPopup();
             return;
         }
         TerminateUndoTimer();
         OnUndoCliked?.Invoke();
-        playerStats.gems -= price;
-        CountUndo();
-        ReportSpend("gems", price);
+        charge.Pay(playerStats);
+        if (!charge.Free) CountUndo();
+        if (charge.InTickets) ShowFreeUndo(false);
     }
 
     private void CountUndo()
@@ -444,14 +421,6 @@ public class PlayerUI : SeatRollView
         SetUndoCounter(undoCounter + 1);
         if (undoRemainingText != null) undoRemainingText.text = (undoCost.Length - undoCounter).ToString(CultureInfo.InvariantCulture);
     }
-
-    private static void ReportSpend(string currency, int value) =>
-        CustomAnalytics.SendEvent(e_Firebase_default_events.spend_virtual_currency, new Dictionary<string, object?>
-        {
-            ["virtual_currency_name"] = currency,
-            ["value"] = value,
-            ["source_of_loss"] = "undo",
-        });
 
     private void ShowMissingGemsPopup()
     {
