@@ -31,7 +31,7 @@ internal static class Program
         Ludo.Engine.Debug.Console = null;
         EngineLoop.Initialize(new EngineOptions { DataDir = Directory.CreateTempSubdirectory("ludo-bench-").FullName, Width = RL.GetScreenWidth(), Height = RL.GetScreenHeight() });
         Ludo.Game.GameScenes.RegisterAll();
-        EngineLoop.LoadFirstScene(Ludo.Game.Board.BoardPreviewScene.Name);
+        EngineLoop.LoadFirstScene(Ludo.Game.Previews.BoardPreviewScene.Name);
 
         var recorder = new QuadRecorder(new RaylibRenderer());
         var input = new InputState();
@@ -50,7 +50,7 @@ internal static class Program
         // Play again up to that frame (the preview is deterministic on a fixed step).
         EngineLoop.Initialize(new EngineOptions { DataDir = Directory.CreateTempSubdirectory("ludo-bench-").FullName, Width = RL.GetScreenWidth(), Height = RL.GetScreenHeight() });
         Ludo.Game.GameScenes.RegisterAll();
-        EngineLoop.LoadFirstScene(Ludo.Game.Board.BoardPreviewScene.Name);
+        EngineLoop.LoadFirstScene(Ludo.Game.Previews.BoardPreviewScene.Name);
         for (int f = 0; f <= bestFrame; f++)
         {
             EngineLoop.Frame(1f / 60f, input);

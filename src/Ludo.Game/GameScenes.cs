@@ -7,15 +7,15 @@ public static class GameScenes
 {
     public static void RegisterAll()
     {
-        SceneManager.Register(Foundation.UiPreviewScene.Name, Foundation.UiPreviewScene.Build);
-        SceneManager.Register(Foundation.FoundationPreviewScene.Name, Foundation.FoundationPreviewScene.Build);
-        SceneManager.Register(Foundation.FoundationPreviewScene.PopupName, Foundation.FoundationPreviewScene.BuildWithPopup);
-        SceneManager.Register(Board.BoardPreviewScene.Name, Board.BoardPreviewScene.Build);
+        SceneManager.Register(Previews.UiPreviewScene.Name, Previews.UiPreviewScene.Build);
+        SceneManager.Register(Previews.FoundationPreviewScene.Name, Previews.FoundationPreviewScene.Build);
+        SceneManager.Register(Previews.FoundationPreviewScene.PopupName, Previews.FoundationPreviewScene.BuildWithPopup);
+        SceneManager.Register(Previews.BoardPreviewScene.Name, Previews.BoardPreviewScene.Build);
         SceneManager.Register(Lobby.LobbyPlaceholderScene.Name, Lobby.LobbyPlaceholderScene.Build);
         SceneManager.Register(Board.Offline.OfflineModeScene.Name, Board.Offline.OfflineModeScene.Build);
-        SceneManager.Register(Board.Offline.OfflinePreviewScenes.DemoName, Board.Offline.OfflinePreviewScenes.BuildDemo);
-        SceneManager.Register(Board.Offline.OfflinePreviewScenes.ResultName, Board.Offline.OfflinePreviewScenes.BuildResult);
-        SceneManager.Register(Board.SeatPreviewScene.Name, Board.SeatPreviewScene.Build);
+        SceneManager.Register(Previews.OfflinePreviewScenes.DemoName, Previews.OfflinePreviewScenes.BuildDemo);
+        SceneManager.Register(Previews.OfflinePreviewScenes.ResultName, Previews.OfflinePreviewScenes.BuildResult);
+        SceneManager.Register(Previews.SeatPreviewScene.Name, Previews.SeatPreviewScene.Build);
         SceneManager.Register(Board.Tutorial.TutorialScene.Name, Board.Tutorial.TutorialScene.Build);
     }
 }

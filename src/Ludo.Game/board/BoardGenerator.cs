@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ludo.Engine;
-using Ludo.Game.Lobby;
+using Ludo.Game.Board.Seat;
+using Ludo.Game.Board.Tutorial;
 
 namespace Ludo.Game.Board;
 

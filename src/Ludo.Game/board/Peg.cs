@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Ludo.Engine;
+using Ludo.Game.Board.Vfx;
 using Ludo.Game.Content;
-using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Sound;
 
 namespace Ludo.Game.Board;
 

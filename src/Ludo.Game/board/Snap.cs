@@ -1,3 +1,4 @@
+using Ludo.Game.Board.Seat;
 using Ludo.Game.Match;
 
 namespace Ludo.Game.Board;

@@ -1,5 +1,7 @@
 using Ludo.Engine;
 using Ludo.Game.Board;
+using Ludo.Game.Board.Seat;
+using Ludo.Game.Board.Vfx;
 
 namespace Ludo.Game.Content;
 

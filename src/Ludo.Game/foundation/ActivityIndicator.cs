@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Ludo.Engine;
 using Ludo.Game.Analytics;
+using Ludo.Game.Foundation.Orientation;
+using Ludo.Game.Foundation.Theme;
 
 namespace Ludo.Game.Foundation;
 
@@ -32,19 +34,11 @@ public class ActivityIndicator : KeptSingleton<ActivityIndicator>
     {
         var canvas = UiTheme.CreateCanvas(nameof(ActivityIndicator), sortingOrder: 200);
         canvas.gameObject.AddComponent<CanvasScaleHandler>();
-        var blocker = ModalBlocker.Create(canvas.transform, new Color(0.04f, 0.02f, 0.12f, 0.6f), "Loader");
-        // The dim reaches past a notch's safe area to the window's edges.
-        blocker.GetComponent<RectTransform>()!.Stretch(-2000, -2000, -2000, -2000);
-        var disc = UiTheme.CreateRect("SpinnerDisc", blocker.transform, Vector2.Zero, new Vector2(220, 220));
-        var discImg = disc.gameObject.AddComponent<Image>();
-        discImg.sprite = ThemeSprites.Disc;
-        discImg.color = Palette.Backdrop.WithAlpha(0.85f);
-        discImg.raycastTarget = false;
-        var spinner = UiTheme.CreateRect("Spinner", disc, Vector2.Zero, new Vector2(150, 150));
-        var spinImg = spinner.gameObject.AddComponent<Image>();
-        spinImg.sprite = ThemeSprites.Spinner;
-        spinImg.color = Palette.Gold;
-        spinImg.raycastTarget = false;
+        var blocker = UiTheme.CreateModalDim(canvas.transform, "Loader", toWindowEdges: true);
+        var disc = UiTheme.CreateIcon("SpinnerDisc", blocker.transform, ThemeSprites.Disc, Vector2.Zero, new Vector2(220, 220));
+        disc.color = Palette.Backdrop.WithAlpha(0.85f);
+        var spinner = UiTheme.CreateIcon("Spinner", disc.transform, ThemeSprites.Spinner, Vector2.Zero, new Vector2(150, 150));
+        spinner.color = Palette.Gold;
         spinner.gameObject.AddComponent<Rotator>();
         blocker.gameObject.SetActive(false);
         var indicator = canvas.gameObject.AddComponent<ActivityIndicator>();

@@ -1,4 +1,6 @@
 using Ludo.Engine;
+using Ludo.Game.Foundation.Popups;
+using Ludo.Game.Foundation.Sound;
 
 namespace Ludo.Game.Foundation;
 

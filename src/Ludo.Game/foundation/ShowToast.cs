@@ -1,5 +1,7 @@
 using System.Numerics;
 using Ludo.Engine;
+using Ludo.Game.Foundation.Orientation;
+using Ludo.Game.Foundation.Theme;
 
 namespace Ludo.Game.Foundation;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Ludo.Engine;
 using Ludo.Game.Analytics;
+using Ludo.Game.Foundation.Sound;
+using Ludo.Game.Foundation.Theme;
 
 namespace Ludo.Game.Foundation;
 
@@ -73,11 +75,7 @@ public class UI_SelectLanguageOnLaunch : Behaviour
     /// <summary>Builds the picker as a panel over a dim background under <paramref name="parent"/> (a canvas).</summary>
     public static UI_SelectLanguageOnLaunch Create(Transform parent)
     {
-        var root = GameObject.CreateWithRect("SelectLanguage", parent).rectTransform!;
-        root.Stretch();
-        root.gameObject.SetActive(false);
-        ModalBlocker.Create(root, new Color(0.04f, 0.02f, 0.12f, 0.55f), "Shadow");
-        var panel = UiTheme.CreatePanel("Panel", root, new Vector2(0, 0), new Vector2(880, 1080), "Language");
+        var (root, _, panel) = UiTheme.CreateModalPanel("SelectLanguage", parent, new Vector2(0, 0), new Vector2(880, 1080), title: "Language");
         panel.gameObject.AddComponent<PanelAnimationHandler>();
         var title = panel.Find("TitleBar/Title")!.GetComponent<Text>()!;
         title.localizationKey = TitleKey;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Ludo.Engine;
 using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Sound;
+using Ludo.Game.Foundation.Theme;
 
 namespace Ludo.Game.Lobby;
 
@@ -39,11 +41,8 @@ public static class LobbyPlaceholderScene
         var discs = UiTheme.CreateRect("Seats", root, new Vector2(0, 0), new Vector2(560, 140));
         for (int i = 0; i < 4; i++)
         {
-            var d = UiTheme.CreateRect("Seat" + i, discs, new Vector2(-210 + i * 140, 0), new Vector2(120, 120));
-            var img = d.gameObject.AddComponent<Image>();
-            img.sprite = ThemeSprites.Disc;
+            var img = UiTheme.CreateIcon("Seat" + i, discs, ThemeSprites.Disc, new Vector2(-210 + i * 140, 0), new Vector2(120, 120));
             img.color = Palette.Seats[i];
-            img.raycastTarget = false;
         }
 
         var play = UiTheme.CreateButton(OfflineButtonName, root, "", ButtonStyle.Primary, new Vector2(0, -300), new Vector2(760, 170), TypeSizes.Title - 8);

@@ -2,6 +2,8 @@ using System.Collections;
 using Ludo.Engine;
 using Ludo.Game.Analytics;
 using Ludo.Game.Board;
+using Ludo.Game.Board.Dice;
+using Ludo.Game.Board.Seat;
 using Ludo.Game.Foundation;
 
 namespace Ludo.Game.Match;

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Ludo.Engine;
 using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Sound;
+using Ludo.Game.Foundation.Theme;
 
 namespace Ludo.Game.Store;
 
@@ -72,17 +74,10 @@ public class MissingTicketsPopUp : Behaviour
     /// <summary>Builds the popup in the theme under <paramref name="parent"/> (a canvas), hidden.</summary>
     public static MissingTicketsPopUp Create(Transform parent)
     {
-        var root = GameObject.CreateWithRect(nameof(MissingTicketsPopUp), parent).rectTransform!;
-        root.Stretch();
-        root.gameObject.SetActive(false);
-        ModalBlocker.Create(root, new Color(0.04f, 0.02f, 0.12f, 0.6f), "Shadow");
-        var panel = UiTheme.CreatePanel("Panel", root, Vector2.Zero, new Vector2(860, 940), "");
+        var (root, _, panel) = UiTheme.CreateModalPanel(nameof(MissingTicketsPopUp), parent, Vector2.Zero, new Vector2(860, 940));
         panel.Find("TitleBar/Title")!.GetComponent<Text>()!.localizationKey = "key_undo_tickets";
         var body = panel.Find("Body")!;
-        var icon = UiTheme.CreateRect("Icon", body, new Vector2(0, 200), new Vector2(220, 220));
-        var iconImg = icon.gameObject.AddComponent<Image>();
-        iconImg.sprite = ThemeSprites.InsufficientTickets;
-        iconImg.raycastTarget = false;
+        UiTheme.CreateIcon("Icon", body, ThemeSprites.InsufficientTickets, new Vector2(0, 200), new Vector2(220, 220));
         var main = UiTheme.CreateLabel("Message", body, "", TypeSizes.Body, Palette.TextDark, bold: true, TextAnchor.MiddleCenter);
         main.rectTransform.Stretch(60, 420, 60, 440);
         var info = UiTheme.CreateLabel("Info", body, "", TypeSizes.Body - 4, Palette.TextMuted, alignment: TextAnchor.MiddleCenter);
@@ -92,10 +87,7 @@ public class MissingTicketsPopUp : Behaviour
         var label = buy.GetComponentInChildren<Text>()!;
         label.rectTransform.Stretch(150, 20, 170, 12);
         label.localizationKey = "key_buy";
-        var gem = UiTheme.CreateRect("Gem", buy.transform, new Vector2(110, 4), new Vector2(72, 72));
-        var gemImg = gem.gameObject.AddComponent<Image>();
-        gemImg.sprite = ThemeSprites.Gem;
-        gemImg.raycastTarget = false;
+        UiTheme.CreateIcon("Gem", buy.transform, ThemeSprites.Gem, new Vector2(110, 4), new Vector2(72, 72));
         var price = UiTheme.CreateLightLabel("Price", buy.transform, "0", TypeSizes.Heading - 8, TextAnchor.MiddleLeft);
         price.rectTransform.Stretch(360, 20, 20, 12);
 

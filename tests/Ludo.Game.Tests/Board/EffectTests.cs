@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ludo.Engine;
 using Ludo.Game.Board;
+using Ludo.Game.Board.Vfx;
 using Ludo.Game.Content;
 
 namespace Ludo.Game.Tests.Board;

@@ -3,6 +3,9 @@ using Ludo.Engine;
 using Ludo.Game.Ads;
 using Ludo.Game.Analytics;
 using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Orientation;
+using Ludo.Game.Foundation.Popups;
+using Ludo.Game.Foundation.Theme;
 
 namespace Ludo.Game.Tests.Foundation;
 

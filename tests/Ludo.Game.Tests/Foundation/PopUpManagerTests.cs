@@ -1,6 +1,7 @@
 using Ludo.Engine;
 using Ludo.Game.Analytics;
 using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Popups;
 
 namespace Ludo.Game.Tests.Foundation;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Ludo.Engine;
 using Ludo.Game.Account;
 using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Orientation;
+using Ludo.Game.Foundation.Theme;
 
 namespace Ludo.Game.Tests.Foundation;
 

@@ -1,5 +1,5 @@
 using Ludo.Engine;
-using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Popups;
 
 namespace Ludo.Game.Tests.Foundation;
 

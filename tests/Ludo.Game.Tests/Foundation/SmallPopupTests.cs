@@ -2,6 +2,7 @@ using System.Numerics;
 using Ludo.Engine;
 using Ludo.Game.Analytics;
 using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Popups;
 
 namespace Ludo.Game.Tests.Foundation;
 

@@ -1,5 +1,6 @@
 using Ludo.Engine;
 using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Theme;
 
 namespace Ludo.Game.Tests.Foundation;
 

@@ -4,7 +4,6 @@ using Ludo.Game.Ads;
 using Ludo.Game.Analytics;
 using Ludo.Game.Board;
 using Ludo.Game.Board.Offline;
-using Ludo.Game.Foundation;
 using Ludo.Game.Platform;
 using OfflineGamePlayHandler = Ludo.Game.Board.Offline.OfflineGamePlayHandler;
 

@@ -1,9 +1,9 @@
 using Ludo.Engine;
 using Ludo.Game.Ads;
 using Ludo.Game.Analytics;
-using Ludo.Game.Board;
 using Ludo.Game.Board.Offline;
 using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Popups;
 using OfflineGamePlayHandler = Ludo.Game.Board.Offline.OfflineGamePlayHandler;
 
 namespace Ludo.Game.Tests.Offline;

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Ludo.Game.Board;
+using Ludo.Game.Board.Seat;
 using Ludo.Game.Match;
 using Ludo.Game.Platform;
 using Ludo.Protocol;

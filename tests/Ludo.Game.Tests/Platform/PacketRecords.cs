@@ -1,4 +1,5 @@
 using Ludo.Game.Board;
+using Ludo.Game.Board.Seat;
 using Ludo.Game.Match;
 using Ludo.Game.Platform;
 

@@ -1,5 +1,6 @@
 using Ludo.Engine;
 using Ludo.Game.Board;
+using Ludo.Game.Board.Seat;
 using Ludo.Game.Match;
 
 namespace Ludo.Game.Tests.Seat;

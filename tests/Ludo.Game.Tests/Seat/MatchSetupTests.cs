@@ -2,6 +2,8 @@ using Ludo.Engine;
 using Ludo.Game.Board;
 using Ludo.Game.Content;
 using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Popups;
+using Ludo.Game.Foundation.Theme;
 using Ludo.Game.Lobby;
 
 namespace Ludo.Game.Tests.Seat;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ludo.Engine;
 using Ludo.Game.Analytics;
 using Ludo.Game.Board;
+using Ludo.Game.Board.Seat;
 using Ludo.Game.Match;
 
 namespace Ludo.Game.Tests.Seat;

@@ -1,6 +1,7 @@
 using Ludo.Engine;
 using Ludo.Game.Analytics;
 using Ludo.Game.Board;
+using Ludo.Game.Board.Seat;
 using Ludo.Game.Foundation;
 using Ludo.Game.Lobby;
 using Ludo.Game.Match;

@@ -1,7 +1,8 @@
 using Ludo.Engine;
 using Ludo.Game.Account;
 using Ludo.Game.Board;
-using Ludo.Game.Foundation;
+using Ludo.Game.Board.Seat;
+using Ludo.Game.Foundation.Popups;
 
 namespace Ludo.Game.Tests.Seat;
 

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Ludo.Engine;
 using Ludo.Game.Board;
+using Ludo.Game.Board.Seat;
 using Ludo.Game.Board.Tutorial;
 using Ludo.Game.Foundation;
-using Ludo.Game.Match;
+using Ludo.Game.Foundation.Theme;
 using Ludo.Game.Tests.Seat;
 
 namespace Ludo.Game.Tests.Tutorial;

@@ -3,6 +3,7 @@ using Ludo.Engine;
 using Ludo.Game.Board;
 using Ludo.Game.Board.Tutorial;
 using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Popups;
 using Ludo.Game.Platform;
 
 namespace Ludo.Game.Tests.Tutorial;

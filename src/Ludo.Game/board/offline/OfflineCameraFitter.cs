@@ -1,4 +1,5 @@
 using Ludo.Engine;
+using Ludo.Game.Previews;
 
 namespace Ludo.Game.Board.Offline;
 

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Ludo.Engine;
-using Ludo.Game.Account;
 using Ludo.Game.Ads;
 using Ludo.Game.Analytics;
 using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Popups;
+using Ludo.Game.Foundation.Sound;
 
 namespace Ludo.Game.Board.Offline;
 

@@ -3,6 +3,8 @@ using Ludo.Engine;
 using Ludo.Game.Ads;
 using Ludo.Game.Analytics;
 using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Popups;
+using Ludo.Game.Foundation.Sound;
 using Ludo.Game.Platform;
 
 namespace Ludo.Game.Board.Offline;

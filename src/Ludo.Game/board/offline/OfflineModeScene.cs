@@ -2,8 +2,12 @@ using System.Numerics;
 using Ludo.Engine;
 using Ludo.Game.Ads;
 using Ludo.Game.Analytics;
+using Ludo.Game.Board.Dice;
+using Ludo.Game.Board.Seat;
+using Ludo.Game.Board.Vfx;
 using Ludo.Game.Content;
 using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Theme;
 using Ludo.Game.Store;
 
 namespace Ludo.Game.Board.Offline;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ludo.Engine;
 using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Theme;
 
 namespace Ludo.Game.Board.Offline;
 
@@ -29,14 +30,9 @@ public static class OfflinePanelsBuilder
 
     public static OfflineSelectionPanelHandler BuildSelectionPanel(Transform canvas)
     {
-        var root = GameObject.CreateWithRect(SelectionPanelName, canvas).rectTransform!;
-        root.Stretch();
-        root.gameObject.SetActive(false);
-        var shadow = ModalBlocker.Create(root, new Color(0.04f, 0.02f, 0.12f, 0.62f), "Shadow");
-        shadow.GetComponent<RectTransform>()!.Stretch(-2000, -2000, -2000, -2000);
-
         const float height = 1500;
-        var panel = UiTheme.CreatePanel("Panel", root, new Vector2(0, -10), new Vector2(PanelWidth, height), "");
+        var (root, shadow, panel) = UiTheme.CreateModalPanel(SelectionPanelName, canvas, new Vector2(0, -10), new Vector2(PanelWidth, height),
+            dimToWindowEdges: true);
         Localize(panel.Find("TitleBar/Title"), "key_play_offline_button_text");
         panel.gameObject.AddComponent<PanelAnimationHandler>();
         var close = UiTheme.CreateCloseButton(panel, SelectionCloseName);
@@ -71,9 +67,7 @@ public static class OfflinePanelsBuilder
             var number = UiTheme.CreateLabel("Number", b, chosen.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 TypeSizes.Title + 12, Palette.TextDark, bold: true, TextAnchor.MiddleCenter);
             number.rectTransform.Stretch(0, 118, 0, 12);
-            var icon = UiTheme.CreateRect("Icon", b, new Vector2(0, -30), new Vector2(200, 67));
-            var iconImg = icon.gameObject.AddComponent<Image>();
-            iconImg.raycastTarget = false;
+            var iconImg = UiTheme.CreateIcon("Icon", b, null, new Vector2(0, -30), new Vector2(200, 67));
             var caption = UiTheme.CreateLabel("Caption", b, "", TypeSizes.Caption, Palette.TextMuted, bold: true, TextAnchor.MiddleCenter);
             caption.rectTransform.Stretch(8, 16, 8, 170);
             caption.localizationKey = "key_offline_players";
@@ -92,14 +86,8 @@ public static class OfflinePanelsBuilder
         for (int i = 0; i < 4; i++)
         {
             var row = TopRect(NameRowNames[i], body, 0, y + i * handler.nameRowStep, new Vector2(Inner, 124));
-            var disc = GameObject.CreateWithRect("Seat", row).rectTransform!;
-            disc.anchorMin = disc.anchorMax = new Vector2(0, 0.5f);
-            disc.sizeDelta = new Vector2(92, 92);
-            disc.anchoredPosition = new Vector2(50, 0);
-            var discImg = disc.gameObject.AddComponent<Image>();
-            discImg.sprite = ThemeSprites.Disc;
+            var discImg = UiTheme.CreateIcon("Seat", row, ThemeSprites.Disc, new Vector2(0, 0.5f), new Vector2(92, 92), new Vector2(50, 0));
             discImg.color = Palette.Seats[i];
-            discImg.raycastTarget = false;
             var field = UiTheme.CreateInputField(NameFieldNames[i], row, DefaultHints[i], Vector2.Zero, new Vector2(Inner - 120, 116));
             field.rectTransform.Stretch(120, 4, 0, 4);
             fields[i] = field;
@@ -123,14 +111,9 @@ public static class OfflinePanelsBuilder
 
     public static OfflineGameoverScreenHandler BuildResultPanel(Transform canvas)
     {
-        var root = GameObject.CreateWithRect(ResultPanelName, canvas).rectTransform!;
-        root.Stretch();
-        root.gameObject.SetActive(false);
-        var shadow = ModalBlocker.Create(root, new Color(0.04f, 0.02f, 0.12f, 0.62f), "Shadow");
-        shadow.GetComponent<RectTransform>()!.Stretch(-2000, -2000, -2000, -2000);
-
         const float height = 1220;
-        var panel = UiTheme.CreatePanel("Panel", root, new Vector2(0, 0), new Vector2(PanelWidth, height), "");
+        var (root, shadow, panel) = UiTheme.CreateModalPanel(ResultPanelName, canvas, new Vector2(0, 0), new Vector2(PanelWidth, height),
+            dimToWindowEdges: true);
         Localize(panel.Find("TitleBar/Title"), "key_offline_result_title");
         panel.gameObject.AddComponent<PanelAnimationHandler>();
         var body = panel.Find("Body")!;

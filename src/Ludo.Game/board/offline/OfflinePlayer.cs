@@ -1,6 +1,8 @@
 using System.Numerics;
 using Ludo.Engine;
-using Ludo.Game.Foundation;
+using Ludo.Game.Board.Dice;
+using Ludo.Game.Board.Seat;
+using Ludo.Game.Foundation.Sound;
 
 namespace Ludo.Game.Board.Offline;
 

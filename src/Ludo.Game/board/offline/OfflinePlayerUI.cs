@@ -1,6 +1,8 @@
 using System.Numerics;
 using Ludo.Engine;
-using Ludo.Game.Foundation;
+using Ludo.Game.Board.Seat;
+using Ludo.Game.Foundation.Sound;
+using Ludo.Game.Foundation.Theme;
 
 namespace Ludo.Game.Board.Offline;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Ludo.Engine;
-using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Theme;
 
 namespace Ludo.Game.Board.Offline;
 
@@ -49,9 +49,7 @@ public static class OfflineSeatViewBuilder
         var button = well.gameObject.AddComponent<Button>();
         button.colors = new ColorBlock(Color.white, new Color(0.9f, 0.9f, 0.9f, 1f), Color.white);
 
-        var face = UiTheme.CreateRect("Face", well, Vector2.Zero, new Vector2(150, 150));
-        var faceImg = face.gameObject.AddComponent<Image>();
-        faceImg.raycastTarget = false;
+        var faceImg = UiTheme.CreateIcon("Face", well, null, Vector2.Zero, new Vector2(150, 150));
 
         var overlay = UiTheme.CreateRect("Cover", well, Vector2.Zero, new Vector2(WellSize, WellSize));
         var overlayImg = overlay.gameObject.AddComponent<Image>();
@@ -60,10 +58,7 @@ public static class OfflineSeatViewBuilder
         overlayImg.color = new Color(0.08f, 0.05f, 0.2f, 0.45f);
         overlayImg.raycastTarget = false;
 
-        var arrow = UiTheme.CreateRect("Arrow", card, new Vector2(wellX, WellSize / 2 + 34), new Vector2(84, 96));
-        var arrowImg = arrow.gameObject.AddComponent<Image>();
-        arrowImg.sprite = OfflineSprites.RollArrow;
-        arrowImg.raycastTarget = false;
+        var arrow = UiTheme.CreateIcon("Arrow", card, OfflineSprites.RollArrow, new Vector2(wellX, WellSize / 2 + 34), new Vector2(84, 96));
 
         float textLeft = left ? WellSize + 36 : 30, textRight = left ? 30 : WellSize + 36;
         var name = UiTheme.CreateLightLabel(NameObject, card, "", TypeSizes.Heading - 6, left ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight);
@@ -71,14 +66,8 @@ public static class OfflineSeatViewBuilder
         name.wrap = false;
         name.resizeTextMinSize = TypeSizes.Caption - 4;
 
-        GameObject Marker(string objectName, Sprite sprite)
-        {
-            var rt = UiTheme.CreateRect(objectName, card, new Vector2(-wellX * 0.9f, WellSize / 2 - 8), new Vector2(92, 92));
-            var img = rt.gameObject.AddComponent<Image>();
-            img.sprite = sprite;
-            img.raycastTarget = false;
-            return rt.gameObject;
-        }
+        GameObject Marker(string objectName, Sprite sprite) =>
+            UiTheme.CreateIcon(objectName, card, sprite, new Vector2(-wellX * 0.9f, WellSize / 2 - 8), new Vector2(92, 92)).gameObject;
         var won = Marker("WonMarker", OfflineSprites.Crown);
         var second = Marker("SecondMarker", OfflineSprites.PlaceBadge(2));
 

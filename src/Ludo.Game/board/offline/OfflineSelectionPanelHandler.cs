@@ -5,6 +5,8 @@ using Ludo.Game.Account;
 using Ludo.Game.Ads;
 using Ludo.Game.Analytics;
 using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Popups;
+using Ludo.Game.Foundation.Sound;
 
 namespace Ludo.Game.Board.Offline;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Ludo.Engine;
-using Ludo.Game.Foundation;
+using Ludo.Game.Board.Dice;
+using Ludo.Game.Foundation.Theme;
 using SkiaSharp;
+using static Ludo.Game.Foundation.Theme.SpritePainter;
 
 namespace Ludo.Game.Board.Offline;
 
@@ -16,43 +18,20 @@ public static class OfflineSprites
 
     private static Sprite Cached(string key, Func<Sprite> make) => s_cache.Get(key, make);
 
-    private static SKColor Sk(Color c) => new(c.R8, c.G8, c.B8, c.A8);
-
-    private static SKShader Vertical(float top, float bottom, SKColor a, SKColor b) =>
-        SKShader.CreateLinearGradient(new SKPoint(0, top), new SKPoint(0, bottom), new[] { a, b }, SKShaderTileMode.Clamp);
-
     /// <summary>A dice face: white rounded cube face with black pips. Face 0 is the empty slot between turns.</summary>
     public static Sprite DiceFace(int n) => Cached("dice-" + n, () =>
     {
         const int s = 160;
-        var tex = ThemeSprites.Paint(s, s, c =>
+        var tex = Paint(s, s, c =>
         {
             var face = new SKRect(14, 10, s - 14, s - 18);
             if (n == 0)
             {
-                using var dash = new SKPaint
-                {
-                    IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 5, Color = new SKColor(255, 255, 255, 150),
-                    PathEffect = SKPathEffect.CreateDash(new[] { 16f, 10f }, 0),
-                };
-                c.DrawRoundRect(face, 26, 26, dash);
+                using var dash = Stroke(new SKColor(255, 255, 255, 150), 5);
+                DrawDiceSlot(c, face, 26, dash);
                 return;
             }
-            using (var shadow = new SKPaint { IsAntialias = true, Color = new SKColor(0, 0, 20, 110), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 5) })
-                c.DrawRoundRect(new SKRect(face.Left, face.Top + 8, face.Right, face.Bottom + 8), 26, 26, shadow);
-            using (var edge = new SKPaint { IsAntialias = true, Color = new SKColor(200, 196, 210) })
-                c.DrawRoundRect(new SKRect(face.Left, face.Top + 5, face.Right, face.Bottom + 5), 26, 26, edge);
-            using (var fill = new SKPaint { IsAntialias = true, Shader = Vertical(face.Top, face.Bottom, SKColors.White, new SKColor(236, 234, 242)) })
-                c.DrawRoundRect(face, 26, 26, fill);
-            using (var rim = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2.5f, Color = new SKColor(170, 164, 186) })
-                c.DrawRoundRect(face, 26, 26, rim);
-            float cell = face.Width / 3.4f;
-            using var pip = new SKPaint { IsAntialias = true, Color = n == 1 ? Sk(Palette.Red) : new SKColor(28, 24, 40) };
-            foreach (var (x, y) in DicePips.Layout[Math.Clamp(n, 1, 6) - 1])
-            {
-                float cx = face.MidX + (x - 1) * cell, cy = face.MidY + (y - 1) * cell;
-                c.DrawCircle(cx, cy, n == 1 ? 17 : 13, pip);
-            }
+            DrawDiceFace(c, face, 26, DicePips.Layout[Math.Clamp(n, 1, 6) - 1], new SKColor(200, 196, 210), rim: new SKColor(170, 164, 186), pipRadius: 13);
         });
         return Sprite.Create(tex, name: "offline-dice-" + n);
     });
@@ -61,17 +40,14 @@ public static class OfflineSprites
     public static Sprite DiceWell => Cached("dice-well", () =>
     {
         const int s = 200;
-        var tex = ThemeSprites.Paint(s, s, c =>
+        var tex = Paint(s, s, c =>
         {
             var r = new SKRect(12, 12, s - 12, s - 12);
-            using (var inner = new SKPaint { IsAntialias = true, Color = new SKColor(255, 255, 255, 70) })
-                c.DrawRoundRect(r, 40, 40, inner);
-            using (var edge = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 20, Color = new SKColor(150, 150, 150) })
-                c.DrawRoundRect(new SKRect(r.Left, r.Top + 3, r.Right, r.Bottom + 3), 40, 40, edge);
-            using (var frame = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 16, Color = SKColors.White })
-                c.DrawRoundRect(r, 40, 40, frame);
-            using var hi = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3, Color = new SKColor(255, 255, 255, 255) };
-            c.DrawRoundRect(new SKRect(r.Left - 6, r.Top - 6, r.Right + 6, r.Bottom + 6), 46, 46, hi);
+            using (var inner = Fill(new SKColor(255, 255, 255, 70))) c.DrawRoundRect(r, 40, 40, inner);
+            using (var edge = Stroke(new SKColor(150, 150, 150), 20)) c.DrawRoundRect(Offset(r, 0, 3), 40, 40, edge);
+            using (var frame = Stroke(SKColors.White, 16)) c.DrawRoundRect(r, 40, 40, frame);
+            using var hi = Stroke(SKColors.White, 3);
+            c.DrawRoundRect(Inset(r, -6), 46, 46, hi);
         });
         return Sprite.Create(tex, border: new Vector4(52, 52, 52, 52), name: "offline-dice-well");
     });
@@ -80,17 +56,9 @@ public static class OfflineSprites
     public static Sprite SeatCard => Cached("seat-card", () =>
     {
         const int w = 200, h = 160;
-        var tex = ThemeSprites.Paint(w, h, c =>
+        var tex = Paint(w, h, c =>
         {
-            var body = new SKRect(8, 6, w - 8, h - 16);
-            using (var shadow = new SKPaint { IsAntialias = true, Color = new SKColor(0, 0, 20, 120), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 6) })
-                c.DrawRoundRect(new SKRect(body.Left, body.Top + 10, body.Right, body.Bottom + 10), 34, 34, shadow);
-            using (var lip = new SKPaint { IsAntialias = true, Color = new SKColor(150, 150, 150) })
-                c.DrawRoundRect(new SKRect(body.Left, body.Top + 8, body.Right, body.Bottom + 8), 34, 34, lip);
-            using (var fill = new SKPaint { IsAntialias = true, Shader = Vertical(body.Top, body.Bottom, new SKColor(255, 255, 255), new SKColor(212, 212, 212)) })
-                c.DrawRoundRect(body, 34, 34, fill);
-            using var hi = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3, Color = new SKColor(255, 255, 255, 200) };
-            c.DrawRoundRect(new SKRect(body.Left + 4, body.Top + 4, body.Right - 4, body.Bottom - 4), 30, 30, hi);
+            DrawPlate(c, new SKRect(8, 6, w - 8, h - 16), 34, new SKColor(0, 0, 20, 120), new SKColor(150, 150, 150), new SKColor(212, 212, 212));
         });
         return Sprite.Create(tex, border: new Vector4(48, 58, 48, 48), name: "offline-seat-card");
     });
@@ -99,21 +67,14 @@ public static class OfflineSprites
     public static Sprite RollArrow => Cached("roll-arrow", () =>
     {
         const int w = 96, h = 110;
-        var tex = ThemeSprites.Paint(w, h, c =>
+        var tex = Paint(w, h, c =>
         {
             using var path = new SKPath();
             path.MoveTo(30, 6); path.LineTo(66, 6); path.LineTo(66, 52); path.LineTo(88, 52);
             path.LineTo(48, 100); path.LineTo(8, 52); path.LineTo(30, 52); path.Close();
-            using (var shadow = new SKPaint { IsAntialias = true, Color = new SKColor(0, 0, 20, 110), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 4) })
-            {
-                c.Save();
-                c.Translate(0, 5);
-                c.DrawPath(path, shadow);
-                c.Restore();
-            }
-            using (var fill = new SKPaint { IsAntialias = true, Shader = Vertical(6, 100, Sk(Palette.Lighten(Palette.Gold, 0.35f)), Sk(Palette.GoldDeep)) })
-                c.DrawPath(path, fill);
-            using var rim = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 5, StrokeJoin = SKStrokeJoin.Round, Color = SKColors.White };
+            DrawShadow(c, path, new SKColor(0, 0, 20, 110), 4, 5);
+            using (var fill = Fill(Vertical(6, 100, Sk(Palette.Lighten(Palette.Gold, 0.35f)), Sk(Palette.GoldDeep)))) c.DrawPath(path, fill);
+            using var rim = RoundStroke(SKColors.White, 5);
             c.DrawPath(path, rim);
         });
         return Sprite.Create(tex, name: "offline-roll-arrow");
@@ -125,7 +86,7 @@ public static class OfflineSprites
         using var path = new SKPath();
         path.MoveTo(38, 104); path.LineTo(30, 52); path.LineTo(54, 74); path.LineTo(70, 40);
         path.LineTo(86, 74); path.LineTo(110, 52); path.LineTo(102, 104); path.Close();
-        using var fill = new SKPaint { IsAntialias = true, Color = SKColors.White };
+        using var fill = Fill(SKColors.White);
         c.DrawPath(path, fill);
         c.DrawRoundRect(new SKRect(38, 106, 102, 116), 4, 4, fill);
     }));
@@ -143,7 +104,7 @@ public static class OfflineSprites
         return Badge("place-" + place, top, bottom, c =>
         {
             using var font = new SKFont(SKTypeface.FromFamilyName(null, SKFontStyle.Bold), 70);
-            using var p = new SKPaint { IsAntialias = true, Color = SKColors.White };
+            using var p = Fill(SKColors.White);
             var text = place.ToString(System.Globalization.CultureInfo.InvariantCulture);
             float width = font.MeasureText(text, p);
             c.DrawText(text, 70 - width / 2, 100, font, p);
@@ -153,14 +114,9 @@ public static class OfflineSprites
     private static Sprite Badge(string name, Color top, Color bottom, Action<SKCanvas> symbol)
     {
         const int s = 140;
-        var tex = ThemeSprites.Paint(s, s, c =>
+        var tex = Paint(s, s, c =>
         {
-            using (var shadow = new SKPaint { IsAntialias = true, Color = new SKColor(0, 0, 20, 110), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 5) })
-                c.DrawCircle(70, 76, 62, shadow);
-            using (var rim = new SKPaint { IsAntialias = true, Color = SKColors.White })
-                c.DrawCircle(70, 70, 62, rim);
-            using (var fill = new SKPaint { IsAntialias = true, Shader = Vertical(14, 126, Sk(Palette.Lighten(top, 0.2f)), Sk(bottom)) })
-                c.DrawCircle(70, 70, 55, fill);
+            DrawRimmedDisc(c, 70, 70, 62, 55, Vertical(14, 126, Sk(Palette.Lighten(top, 0.2f)), Sk(bottom)), new SKColor(0, 0, 20, 110), 5, 6);
             symbol(c);
         });
         return Sprite.Create(tex, name: "offline-" + name);
@@ -170,9 +126,11 @@ public static class OfflineSprites
     public static Sprite YardGlow => Cached("yard-glow", () =>
     {
         const int s = 256;
-        var tex = ThemeSprites.Paint(s, s, c =>
+        var tex = Paint(s, s, c =>
         {
-            using var p = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 22, Color = SKColors.White, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 9) };
+            using var p = Shadow(SKColors.White, 9);
+            p.Style = SKPaintStyle.Stroke;
+            p.StrokeWidth = 22;
             c.DrawRoundRect(new SKRect(20, 20, s - 20, s - 20), 34, 34, p);
         });
         return Sprite.Create(tex, pixelsPerUnit: s / 5.6f, name: "offline-yard-glow");
@@ -183,19 +141,14 @@ public static class OfflineSprites
     {
         const int w = 240, h = 80;
         int[] seats = count switch { 2 => new[] { 0, 2 }, 3 => new[] { 0, 1, 2 }, _ => new[] { 0, 1, 2, 3 } };
-        var tex = ThemeSprites.Paint(w, h, c =>
+        var tex = Paint(w, h, c =>
         {
             float step = 54, x0 = w / 2f - (seats.Length - 1) * step / 2f;
             for (int i = 0; i < seats.Length; i++)
             {
                 var colour = active ? Palette.Seats[seats[i]] : Color.FromHex("#A9A3B1");
                 float cx = x0 + i * step, cy = h / 2f;
-                using (var shadow = new SKPaint { IsAntialias = true, Color = new SKColor(0, 0, 20, 90), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3) })
-                    c.DrawCircle(cx, cy + 4, 24, shadow);
-                using (var rim = new SKPaint { IsAntialias = true, Color = SKColors.White })
-                    c.DrawCircle(cx, cy, 24, rim);
-                using var fill = new SKPaint { IsAntialias = true, Shader = Vertical(cy - 19, cy + 19, Sk(Palette.Lighten(colour, 0.25f)), Sk(Palette.Darken(colour, 0.15f))) };
-                c.DrawCircle(cx, cy, 19, fill);
+                DrawRimmedDisc(c, cx, cy, 24, 19, Vertical(cy - 19, cy + 19, Sk(Palette.Lighten(colour, 0.25f)), Sk(Palette.Darken(colour, 0.15f))), new SKColor(0, 0, 20, 90), 3, 4);
             }
         });
         return Sprite.Create(tex, name: $"offline-count-{count}");

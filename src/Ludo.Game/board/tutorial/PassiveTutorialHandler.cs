@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ludo.Engine;
 using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Theme;
 
 namespace Ludo.Game.Board.Tutorial;
 
@@ -156,11 +157,10 @@ public class PassiveTutorialHandler : Behaviour, IPassiveTutorialHandler
         face.sprite = ThemeSprites.Button(ButtonStyle.Reward);
         face.type = ImageType.Sliced;
         face.raycastTarget = false;
-        var tip = UiTheme.CreateRect("Pointer", rt, new Vector2(0, pointDown ? -72 : 72), new Vector2(44, 44));
-        tip.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
-        var tipImg = tip.gameObject.AddComponent<Image>();
+        var tipImg = UiTheme.CreateIcon("Pointer", rt, null, new Vector2(0, pointDown ? -72 : 72), new Vector2(44, 44));
         tipImg.color = Palette.Gold;
-        tipImg.raycastTarget = false;
+        var tip = tipImg.rectTransform;
+        tip.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
         tip.SetAsFirstSibling();
         var label = UiTheme.CreateLabel("Label", rt, "", TypeSizes.Caption + 4, Palette.TextDark, bold: true, TextAnchor.MiddleCenter);
         label.rectTransform.Stretch(28, 22, 28, 14);

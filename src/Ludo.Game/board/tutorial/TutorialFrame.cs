@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ludo.Engine;
+using Ludo.Game.Board.Seat;
 
 namespace Ludo.Game.Board.Tutorial;
 

@@ -1,9 +1,12 @@
 using System.Numerics;
 using Ludo.Engine;
+using Ludo.Game.Board.Dice;
+using Ludo.Game.Board.Seat;
+using Ludo.Game.Board.Vfx;
 using Ludo.Game.Content;
 using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Theme;
 using Ludo.Game.Platform;
-using Ludo.Game.Store;
 
 namespace Ludo.Game.Board.Tutorial;
 
@@ -100,11 +103,8 @@ public static class TutorialScene
         var seats = UiTheme.CreateRect("Seats", body, new Vector2(0, 180), new Vector2(560, 140));
         for (int i = 0; i < 4; i++)
         {
-            var d = UiTheme.CreateRect("Seat" + i, seats, new Vector2(-210 + i * 140, 0), new Vector2(112, 112));
-            var img = d.gameObject.AddComponent<Image>();
-            img.sprite = ThemeSprites.Disc;
+            var img = UiTheme.CreateIcon("Seat" + i, seats, ThemeSprites.Disc, new Vector2(-210 + i * 140, 0), new Vector2(112, 112));
             img.color = Palette.Seats[i];
-            img.raycastTarget = false;
         }
         var message = UiTheme.CreateLabel("Message", body, "", TypeSizes.Body + 4, Palette.TextDark, alignment: TextAnchor.MiddleCenter);
         message.rectTransform.Stretch(70, 80, 70, 300);
@@ -113,11 +113,9 @@ public static class TutorialScene
         welcome.gameObject.SetActive(false);
 
         // The reward panel over a dim shadow, and the coins and gems that fly off when it is accepted.
-        var shadowRt = GameObject.CreateWithRect(RewardShadowName, root).rectTransform!;
-        shadowRt.Stretch();
-        shadowRt.gameObject.AddComponent<Image>().color = new Color(0.04f, 0.02f, 0.12f, 0.6f);
-        shadowRt.gameObject.SetActive(false);
-        tutorial.rewardShadow = shadowRt.gameObject;
+        var shadow = UiTheme.CreateModalDim(root, RewardShadowName);
+        shadow.gameObject.SetActive(false);
+        tutorial.rewardShadow = shadow.gameObject;
 
         var reward = UiTheme.CreatePanel(RewardPanelName, root, new Vector2(0, 0), new Vector2(860, 900), "");
         Localize(reward.Find("TitleBar/Title"), RewardTitleKey);
@@ -161,10 +159,7 @@ public static class TutorialScene
 
     private static GameObject Flight(string name, Transform root, Sprite icon, Vector2 at)
     {
-        var rt = UiTheme.CreateRect(name, root, at, new Vector2(150, 150));
-        var img = rt.gameObject.AddComponent<Image>();
-        img.sprite = icon;
-        img.raycastTarget = false;
+        var rt = UiTheme.CreateIcon(name, root, icon, at, new Vector2(150, 150)).rectTransform;
         rt.gameObject.AddComponent<RewardFlight>();
         rt.gameObject.SetActive(false);
         return rt.gameObject;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ludo.Engine;
 
-namespace Ludo.Game.Foundation;
+namespace Ludo.Game.Foundation.Theme;
 
 /// <summary>The press effect of every button: it shrinks to 90% at once and springs back.</summary>
 public sealed class ButtonPressedVFX : Behaviour, IPointerDownHandler

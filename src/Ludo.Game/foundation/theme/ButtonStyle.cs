@@ -1,4 +1,4 @@
-namespace Ludo.Game.Foundation;
+namespace Ludo.Game.Foundation.Theme;
 
 /// <summary>The button looks of the game.</summary>
 public enum ButtonStyle

@@ -1,6 +1,6 @@
 using Ludo.Engine;
 
-namespace Ludo.Game.Foundation;
+namespace Ludo.Game.Foundation.Theme;
 
 /// <summary>The game's colours: one set for every screen so they read as one game.</summary>
 public static class Palette
@@ -34,6 +34,9 @@ public static class Palette
     public static readonly Color PanelBottom = Color.FromHex("#F6EEDC");
     public static readonly Color TitleBarTop = Color.FromHex("#7E57C2");
     public static readonly Color TitleBarBottom = Color.FromHex("#5E35B1");
+
+    /// <summary>The dim behind every modal screen: popups, panels and the loading overlay.</summary>
+    public static readonly Color ModalDim = new(0.04f, 0.02f, 0.12f, 0.6f);
 
     // Text.
     public static readonly Color TextDark = Color.FromHex("#2D2250");

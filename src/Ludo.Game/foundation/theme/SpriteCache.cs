@@ -1,6 +1,6 @@
 using Ludo.Engine;
 
-namespace Ludo.Game.Foundation;
+namespace Ludo.Game.Foundation.Theme;
 
 /// <summary>
 /// Code-drawn sprites by key, drawn on first use and kept loaded for the run; one that was destroyed

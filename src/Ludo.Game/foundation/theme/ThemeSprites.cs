@@ -1,9 +1,9 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Ludo.Engine;
 using SkiaSharp;
+using static Ludo.Game.Foundation.Theme.SpritePainter;
 
-namespace Ludo.Game.Foundation;
+namespace Ludo.Game.Foundation.Theme;
 
 /// <summary>
 /// The pictures of the theme, drawn by code at run time (rounded panels with soft shadows, gradient
@@ -33,13 +33,13 @@ public static partial class ThemeSprites
         var tex = Paint(size, size, c =>
         {
             var body = new SKRect(m, m - 6, size - m, size - m - 6);
-            using (var shadow = new SKPaint { IsAntialias = true, Color = new SKColor(8, 4, 30, 120), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 10) })
+            using (var shadow = Shadow(new SKColor(8, 4, 30, 120), 10))
                 c.DrawRoundRect(Offset(body, 0, 12), r, r, shadow);
-            using (var fill = new SKPaint { IsAntialias = true, Shader = Vertical(body, Palette.PanelTop, Palette.PanelBottom) })
+            using (var fill = Fill(Vertical(body, Palette.PanelTop, Palette.PanelBottom)))
                 c.DrawRoundRect(body, r, r, fill);
-            using (var border = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3, Color = Sk(Palette.WarmGrey.WithAlpha(0.8f)) })
+            using (var border = Stroke(Sk(Palette.WarmGrey.WithAlpha(0.8f)), 3))
                 c.DrawRoundRect(Inset(body, 1.5f), r - 1.5f, r - 1.5f, border);
-            using (var hi = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3, Color = new SKColor(255, 255, 255, 230) })
+            using (var hi = Stroke(new SKColor(255, 255, 255, 230), 3))
             {
                 c.Save();
                 c.ClipRect(new SKRect(0, 0, size, body.Top + r));
@@ -61,9 +61,9 @@ public static partial class ThemeSprites
             var rect = new SKRect(0, 0, w, h);
             using var rr = new SKRoundRect();
             rr.SetRectRadii(rect, new[] { new SKPoint(r, r), new SKPoint(r, r), new SKPoint(0, 0), new SKPoint(0, 0) });
-            using (var fill = new SKPaint { IsAntialias = true, Shader = Vertical(rect, Palette.TitleBarTop, Palette.TitleBarBottom) })
+            using (var fill = Fill(Vertical(rect, Palette.TitleBarTop, Palette.TitleBarBottom)))
                 c.DrawRoundRect(rr, fill);
-            using (var gloss = new SKPaint { IsAntialias = true, Color = new SKColor(255, 255, 255, 40) })
+            using (var gloss = Fill(new SKColor(255, 255, 255, 40)))
             {
                 c.Save();
                 c.ClipRoundRect(rr, antialias: true);
@@ -87,15 +87,15 @@ public static partial class ThemeSprites
         {
             var face = new SKRect(m, m, w - m, h - m - e);
             var lip = new SKRect(m, m + e, w - m, h - m);
-            using (var shadow = new SKPaint { IsAntialias = true, Color = new SKColor(0, 0, 20, 90), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 4) })
+            using (var shadow = Shadow(new SKColor(0, 0, 20, 90), 4))
                 c.DrawRoundRect(Offset(lip, 0, 4), r, r, shadow);
-            using (var lipPaint = new SKPaint { IsAntialias = true, Color = Sk(edge) })
+            using (var lipPaint = Fill(Sk(edge)))
                 c.DrawRoundRect(lip, r, r, lipPaint);
-            using (var fill = new SKPaint { IsAntialias = true, Shader = Vertical(face, top, bottom) })
+            using (var fill = Fill(Vertical(face, top, bottom)))
                 c.DrawRoundRect(face, r, r, fill);
-            using (var gloss = new SKPaint { IsAntialias = true, Shader = Vertical(new SKRect(0, face.Top, 0, face.MidY), new Color(1, 1, 1, 0.35f), new Color(1, 1, 1, 0.05f)) })
+            using (var gloss = Fill(Vertical(new SKRect(0, face.Top, 0, face.MidY), new Color(1, 1, 1, 0.35f), new Color(1, 1, 1, 0.05f))))
                 c.DrawRoundRect(new SKRect(face.Left + 10, face.Top + 5, face.Right - 10, face.MidY), r - 10, r - 10, gloss);
-            using var rim = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2, Color = Sk(Palette.Darken(edge, 0.2f).WithAlpha(0.6f)) };
+            using var rim = Stroke(Sk(Palette.Darken(edge, 0.2f).WithAlpha(0.6f)), 2);
             c.DrawRoundRect(new SKRect(m + 1, m + 1, w - m - 1, h - m - 1), r, r, rim);
         });
         float b = m + r + 4;
@@ -122,14 +122,10 @@ public static partial class ThemeSprites
         var tex = Paint(s, s, c =>
         {
             float cx = s / 2f, cy = s / 2f - 2, rr = 44;
-            using (var shadow = new SKPaint { IsAntialias = true, Color = new SKColor(0, 0, 20, 110), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 4) })
-                c.DrawCircle(cx, cy + 6, rr, shadow);
-            using (var rim = new SKPaint { IsAntialias = true, Color = SKColors.White })
-                c.DrawCircle(cx, cy, rr, rim);
             var inner = new SKRect(cx - rr + 6, cy - rr + 6, cx + rr - 6, cy + rr - 6);
-            using (var fill = new SKPaint { IsAntialias = true, Shader = Vertical(inner, Palette.Lighten(Palette.Red, 0.25f), Palette.Darken(Palette.Red, 0.15f)) })
-                c.DrawOval(inner, fill);
-            using var x = new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Stroke, StrokeWidth = 10, StrokeCap = SKStrokeCap.Round };
+            DrawRimmedDisc(c, cx, cy, rr, rr - 6, Vertical(inner, Palette.Lighten(Palette.Red, 0.25f), Palette.Darken(Palette.Red, 0.15f)),
+                new SKColor(0, 0, 20, 110), 4, 6);
+            using var x = RoundStroke(SKColors.White, 10);
             float d = 15;
             c.DrawLine(cx - d, cy - d, cx + d, cy + d, x);
             c.DrawLine(cx + d, cy - d, cx - d, cy + d, x);
@@ -145,16 +141,16 @@ public static partial class ThemeSprites
         var tex = Paint(s, s, c =>
         {
             var rect = new SKRect(1.5f, 1.5f, s - 1.5f, s - 1.5f);
-            using (var fill = new SKPaint { IsAntialias = true, Color = SKColors.White })
+            using (var fill = Fill(SKColors.White))
                 c.DrawRoundRect(rect, r, r, fill);
-            using (var inner = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 6, Color = new SKColor(60, 40, 90, 28) })
+            using (var inner = Stroke(new SKColor(60, 40, 90, 28), 6))
             {
                 c.Save();
                 c.ClipRect(new SKRect(0, 0, s, r));
                 c.DrawRoundRect(Inset(rect, 3), r - 3, r - 3, inner);
                 c.Restore();
             }
-            using var border = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3, Color = Sk(Palette.WarmGrey) };
+            using var border = Stroke(Sk(Palette.WarmGrey), 3);
             c.DrawRoundRect(rect, r, r, border);
         });
         return Sprite.Create(tex, border: new Vector4(r + 4, r + 4, r + 4, r + 4), name: "theme-field");
@@ -168,11 +164,11 @@ public static partial class ThemeSprites
         var tex = Paint(s, s, c =>
         {
             var rect = new SKRect(1.5f, 1.5f, s - 1.5f, s - 4.5f);
-            using (var lip = new SKPaint { IsAntialias = true, Color = Sk(Palette.Darken(Palette.CreamShade, 0.12f)) })
+            using (var lip = Fill(Sk(Palette.Darken(Palette.CreamShade, 0.12f))))
                 c.DrawRoundRect(Offset(rect, 0, 3), r, r, lip);
-            using (var fill = new SKPaint { IsAntialias = true, Shader = Vertical(rect, Palette.Cream, Palette.CreamShade) })
+            using (var fill = Fill(Vertical(rect, Palette.Cream, Palette.CreamShade)))
                 c.DrawRoundRect(rect, r, r, fill);
-            using var border = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2.5f, Color = Sk(Palette.WarmGrey.WithAlpha(0.85f)) };
+            using var border = Stroke(Sk(Palette.WarmGrey.WithAlpha(0.85f)), 2.5f);
             c.DrawRoundRect(rect, r, r, border);
         });
         return Sprite.Create(tex, border: new Vector4(r + 4, r + 6, r + 4, r + 4), name: "theme-tile");
@@ -185,9 +181,9 @@ public static partial class ThemeSprites
         var tex = Paint(w, h, c =>
         {
             var rect = new SKRect(1, 1, w - 1, h - 1);
-            using (var fill = new SKPaint { IsAntialias = true, Shader = Vertical(rect, Color.FromHex("#2A1E5E"), Color.FromHex("#3B2C7A")) })
+            using (var fill = Fill(Vertical(rect, Color.FromHex("#2A1E5E"), Color.FromHex("#3B2C7A"))))
                 c.DrawRoundRect(rect, h / 2f - 1, h / 2f - 1, fill);
-            using var border = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2, Color = new SKColor(255, 255, 255, 60) };
+            using var border = Stroke(new SKColor(255, 255, 255, 60), 2);
             c.DrawRoundRect(rect, h / 2f - 1, h / 2f - 1, border);
         });
         return Sprite.Create(tex, border: new Vector4(h / 2f, h / 2f, h / 2f, h / 2f), name: "theme-bar-track");
@@ -201,9 +197,9 @@ public static partial class ThemeSprites
         {
             var rect = new SKRect(5, 5, w - 5, h - 5);
             float r = rect.Height / 2f;
-            using (var fill = new SKPaint { IsAntialias = true, Shader = Vertical(rect, Color.FromHex("#FFE082"), Palette.GoldDeep) })
+            using (var fill = Fill(Vertical(rect, Color.FromHex("#FFE082"), Palette.GoldDeep)))
                 c.DrawRoundRect(rect, r, r, fill);
-            using var gloss = new SKPaint { IsAntialias = true, Color = new SKColor(255, 255, 255, 90) };
+            using var gloss = Fill(new SKColor(255, 255, 255, 90));
             c.DrawRoundRect(new SKRect(rect.Left + 10, rect.Top + 4, rect.Right - 10, rect.MidY - 2), 8, 8, gloss);
         });
         return Sprite.Create(tex, border: new Vector4(h / 2f, h / 2f, h / 2f, h / 2f), name: "theme-bar-fill");
@@ -216,9 +212,9 @@ public static partial class ThemeSprites
         var tex = Paint(s, s, c =>
         {
             var rect = new SKRect(3, 3, s - 3, s - 3);
-            using (var fill = new SKPaint { IsAntialias = true, Shader = Vertical(rect, Color.white, Palette.Cream) })
+            using (var fill = Fill(Vertical(rect, Color.white, Palette.Cream)))
                 c.DrawRoundRect(rect, 18, 18, fill);
-            using var border = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 4, Color = Sk(Palette.WarmGrey) };
+            using var border = Stroke(Sk(Palette.WarmGrey), 4);
             c.DrawRoundRect(rect, 18, 18, border);
         });
         return Sprite.Create(tex, name: "theme-toggle-box");
@@ -231,9 +227,9 @@ public static partial class ThemeSprites
         var tex = Paint(s, s, c =>
         {
             var rect = new SKRect(3, 3, s - 3, s - 3);
-            using (var fill = new SKPaint { IsAntialias = true, Shader = Vertical(rect, Palette.Lighten(Palette.Green, 0.25f), Palette.Darken(Palette.Green, 0.1f)) })
+            using (var fill = Fill(Vertical(rect, Palette.Lighten(Palette.Green, 0.25f), Palette.Darken(Palette.Green, 0.1f))))
                 c.DrawRoundRect(rect, 18, 18, fill);
-            using var tick = new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Stroke, StrokeWidth = 9, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
+            using var tick = RoundStroke(SKColors.White, 9);
             using var path = new SKPath();
             path.MoveTo(19, 37);
             path.LineTo(31, 49);
@@ -250,14 +246,14 @@ public static partial class ThemeSprites
         var tex = Paint(s, s, c =>
         {
             float cx = s / 2f, cy = s / 2f;
-            using (var edge = new SKPaint { IsAntialias = true, Color = Sk(Palette.GoldDeep) })
+            using (var edge = Fill(Sk(Palette.GoldDeep)))
                 c.DrawCircle(cx, cy + 3, 34, edge);
             var face = new SKRect(cx - 34, cy - 36, cx + 34, cy + 32);
-            using (var fill = new SKPaint { IsAntialias = true, Shader = Vertical(face, Color.FromHex("#FFE57F"), Palette.Gold) })
+            using (var fill = Fill(Vertical(face, Color.FromHex("#FFE57F"), Palette.Gold)))
                 c.DrawOval(face, fill);
-            using (var ring = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 4, Color = Sk(Palette.GoldDeep.WithAlpha(0.7f)) })
+            using (var ring = Stroke(Sk(Palette.GoldDeep.WithAlpha(0.7f)), 4))
                 c.DrawCircle(cx, cy - 2, 24, ring);
-            using var star = new SKPaint { IsAntialias = true, Color = new SKColor(255, 255, 255, 200) };
+            using var star = Fill(new SKColor(255, 255, 255, 200));
             c.DrawPath(StarPath(cx, cy - 2, 14, 6), star);
         });
         return Sprite.Create(tex, name: "theme-coin");
@@ -271,9 +267,9 @@ public static partial class ThemeSprites
         {
             using var path = new SKPath();
             path.MoveTo(20, 14); path.LineTo(60, 14); path.LineTo(74, 32); path.LineTo(40, 72); path.LineTo(6, 32); path.Close();
-            using (var fill = new SKPaint { IsAntialias = true, Shader = Vertical(new SKRect(0, 14, 0, 72), Color.FromHex("#B2EBF2"), Color.FromHex("#00838F")) })
+            using (var fill = Fill(Vertical(new SKRect(0, 14, 0, 72), Color.FromHex("#B2EBF2"), Color.FromHex("#00838F"))))
                 c.DrawPath(path, fill);
-            using (var facet = new SKPaint { IsAntialias = true, Color = new SKColor(255, 255, 255, 110) })
+            using (var facet = Fill(new SKColor(255, 255, 255, 110)))
             {
                 using var top = new SKPath();
                 top.MoveTo(20, 14); top.LineTo(60, 14); top.LineTo(52, 32); top.LineTo(28, 32); top.Close();
@@ -292,14 +288,14 @@ public static partial class ThemeSprites
         var tex = Paint(s, s, c =>
         {
             float cx = s / 2f, cy = s / 2f - 2;
-            using (var shadow = new SKPaint { IsAntialias = true, Color = new SKColor(0, 0, 0, 80), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3) })
+            using (var shadow = Shadow(new SKColor(0, 0, 0, 80), 3))
                 c.DrawCircle(cx, cy + 5, 32, shadow);
-            using (var outline = new SKPaint { IsAntialias = true, Color = new SKColor(120, 120, 120) })
+            using (var outline = Fill(new SKColor(120, 120, 120)))
                 c.DrawCircle(cx, cy, 33, outline);
-            using (var rim = new SKPaint { IsAntialias = true, Color = SKColors.White })
+            using (var rim = Fill(SKColors.White))
                 c.DrawCircle(cx, cy, 31, rim);
             var body = new SKRect(cx - 23, cy - 23, cx + 23, cy + 23);
-            using var fill = new SKPaint { IsAntialias = true, Shader = Vertical(body, new Color(0.93f, 0.93f, 0.93f), new Color(0.72f, 0.72f, 0.72f)) };
+            using var fill = Fill(Vertical(body, new Color(0.93f, 0.93f, 0.93f), new Color(0.72f, 0.72f, 0.72f)));
             c.DrawOval(body, fill);
         });
         return Sprite.Create(tex, name: "theme-disc");
@@ -323,50 +319,4 @@ public static partial class ThemeSprites
         });
         return Sprite.Create(tex, name: "theme-backdrop");
     });
-
-    // ----- drawing helpers -----
-
-    private static SKPath StarPath(float cx, float cy, float outer, float inner)
-    {
-        var p = new SKPath();
-        for (int i = 0; i < 10; i++)
-        {
-            float rr = i % 2 == 0 ? outer : inner;
-            float a = -MathF.PI / 2 + i * MathF.PI / 5;
-            float x = cx + rr * MathF.Cos(a), y = cy + rr * MathF.Sin(a);
-            if (i == 0) p.MoveTo(x, y); else p.LineTo(x, y);
-        }
-        p.Close();
-        return p;
-    }
-
-    private static SKShader Vertical(SKRect r, Color top, Color bottom) =>
-        SKShader.CreateLinearGradient(new SKPoint(0, r.Top), new SKPoint(0, r.Bottom), new[] { Sk(top), Sk(bottom) }, SKShaderTileMode.Clamp);
-
-    private static SKRect Offset(SKRect r, float dx, float dy) => new(r.Left + dx, r.Top + dy, r.Right + dx, r.Bottom + dy);
-
-    private static SKRect Inset(SKRect r, float d) => new(r.Left + d, r.Top + d, r.Right - d, r.Bottom - d);
-
-    private static SKColor Sk(Color c) => new(c.R8, c.G8, c.B8, c.A8);
-
-    /// <summary>Draws into a fresh transparent picture and returns it as a texture (unpremultiplied RGBA).</summary>
-    internal static Texture2D Paint(int w, int h, Action<SKCanvas> draw)
-    {
-        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var bmp = new SKBitmap(info);
-        bmp.Erase(SKColors.Transparent);
-        using (var canvas = new SKCanvas(bmp)) draw(canvas);
-        var rgba = new byte[w * h * 4];
-        var handle = GCHandle.Alloc(rgba, GCHandleType.Pinned);
-        try
-        {
-            using var pixmap = bmp.PeekPixels();
-            pixmap.ReadPixels(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul), handle.AddrOfPinnedObject(), w * 4, 0, 0);
-        }
-        finally
-        {
-            handle.Free();
-        }
-        return Texture2D.FromRgba(w, h, rgba, "theme");
-    }
 }

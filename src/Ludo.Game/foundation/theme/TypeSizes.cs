@@ -1,4 +1,4 @@
-namespace Ludo.Game.Foundation;
+namespace Ludo.Game.Foundation.Theme;
 
 /// <summary>Type sizes at the reference resolution (canvas units).</summary>
 public static class TypeSizes

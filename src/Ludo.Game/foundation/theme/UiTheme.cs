@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ludo.Engine;
 
-namespace Ludo.Game.Foundation;
+namespace Ludo.Game.Foundation.Theme;
 
 /// <summary>
 /// Builds the game's controls in its one look: canvases at the reference resolution, the backdrop,
@@ -111,6 +111,34 @@ public static class UiTheme
         var body = GameObject.CreateWithRect("Body", panel).rectTransform!;
         body.Stretch(0, 0, 0, top);
         return panel;
+    }
+
+    /// <summary>
+    /// The dim behind a modal screen, stretched over its parent and taking every press; with
+    /// <paramref name="toWindowEdges"/> it reaches past a notch's safe area to the window's edges.
+    /// </summary>
+    public static ModalBlocker CreateModalDim(Transform parent, string name = "Shadow", bool toWindowEdges = false)
+    {
+        var dim = ModalBlocker.Create(parent, Palette.ModalDim, name);
+        if (toWindowEdges) dim.GetComponent<RectTransform>()!.Stretch(-2000, -2000, -2000, -2000);
+        return dim;
+    }
+
+    /// <summary>
+    /// A hidden modal screen under <paramref name="parent"/> (a canvas): a root named <paramref name="name"/>
+    /// filling it, the dim "Shadow" and a panel "Panel" with
+    /// a title bar on it (its title is usually filled by a localisation key afterwards).
+    /// </summary>
+    public static (RectTransform root, ModalBlocker dim, RectTransform panel) CreateModalPanel(string name, Transform parent,
+        Vector2 position, Vector2 size, string title = "", bool dimToWindowEdges = false)
+    {
+        var root = GameObject.CreateWithRect(name, parent).rectTransform!;
+        root.Stretch();
+        // Hidden before its parts are made, so that none of them wakes until the screen first opens.
+        root.gameObject.SetActive(false);
+        var dim = CreateModalDim(root, toWindowEdges: dimToWindowEdges);
+        var panel = CreatePanel("Panel", root, position, size, title);
+        return (root, dim, panel);
     }
 
     /// <summary>The round "x" in a panel's top-right corner.</summary>
@@ -291,6 +319,10 @@ public static class UiTheme
         img.raycastTarget = false;
         return img;
     }
+
+    /// <summary>A picture that takes no presses, placed by its centre (as <see cref="CreateRect"/> places).</summary>
+    public static Image CreateIcon(string name, Transform parent, Sprite? sprite, Vector2 position, Vector2 size, bool preserveAspect = false) =>
+        CreateIcon(name, parent, sprite, new Vector2(0.5f, 0.5f), size, position, preserveAspect);
 
     /// <summary>A coin or gem counter: icon and a bold number on a dark pill.</summary>
     public static Text CreateCounter(string name, Transform parent, Sprite icon, string amount, Vector2 position, float width = 300)

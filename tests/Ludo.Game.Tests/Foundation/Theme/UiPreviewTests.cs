@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ludo.Engine;
-using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Theme;
+using Ludo.Game.Previews;
 
 namespace Ludo.Game.Tests.Foundation.Theme;
 

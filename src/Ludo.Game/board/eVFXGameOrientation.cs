@@ -1,9 +1,0 @@
-namespace Ludo.Game.Board;
-
-/// <summary>The view an effect is made for.</summary>
-public enum eVFXGameOrientation
-{
-    Common = 0,
-    Potrait = 1,
-    Landscape = 2,
-}

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Ludo.Engine;
+using Ludo.Game.Foundation.Sound;
+
+namespace Ludo.Game.Board.Seat;
+
+/// <summary>
+/// What every seat view beside the board has: the roll control (pressed in while held), the face of
+/// the last roll, and the board dice kept over the roll control so that its tumble shows there.
+/// </summary>
+public abstract class SeatRollView : Behaviour
+{
+    /// <summary>Entry 0 is the empty face shown between turns, entries 1 to 6 the faces of the rolls.</summary>
+    public List<Sprite?> diceResultList = new();
+
+    public Image? diceResultRenderer;
+    public GameObject? diceRollGo;
+    public Button? diceRollBtn;
+    public int currentDiceResult = 1;
+
+    /// <summary>The board dice that rolls for this seat; kept over the roll control so the tumble shows there.</summary>
+    public Transform? rollingDice;
+
+    protected override void LateUpdate()
+    {
+        if (rollingDice == null || diceRollGo == null || Camera.main is not { } cam) return;
+        if (ScreenPoints.Of(diceRollGo) is not { } screen) return;
+        var world = cam.ScreenToWorldPoint(new Vector3(screen, 10));
+        rollingDice.position = new Vector3(world.X, world.Y, rollingDice.position.Z);
+    }
+
+    public void OnRollButtonDown()
+    {
+        if (diceRollBtn != null && diceRollBtn.interactable && diceRollGo != null)
+            diceRollGo.transform.localScale = new Vector3(0.8f, 0.8f, 0.8f);
+    }
+
+    public void OnRollButtonUp()
+    {
+        if (diceRollGo != null) diceRollGo.transform.localScale = Vector3.One;
+    }
+
+    public void SetCurrentDiceResult(int n)
+    {
+        if (n == 6) PlayClip(m => m.RollSix);
+        currentDiceResult = n;
+    }
+
+    public void ShowDiceResult()
+    {
+        if (currentDiceResult < 1 || currentDiceResult > 6 || diceResultRenderer == null) return;
+        if (currentDiceResult < diceResultList.Count) diceResultRenderer.sprite = diceResultList[currentDiceResult];
+        diceResultRenderer.enabled = true;
+    }
+
+    public void HideDiceResult()
+    {
+        if (diceResultRenderer != null && diceResultList.Count > 0) diceResultRenderer.sprite = diceResultList[0];
+    }
+
+    /// <summary>Plays a board sound through the sound service, when the board's sound set is there.</summary>
+    internal static void PlayClip(Func<GamePlaySoundManager, AudioClip?> clip)
+    {
+        if (GamePlaySoundManager.Instance is { } m) SoundServices.Current.PlaySFX(clip(m));
+    }
+}

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Ludo.Engine;
+using Ludo.Game.Board.Dice;
+using Ludo.Game.Board.Vfx;
+using Ludo.Game.Content;
+using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Theme;
+using Ludo.Game.Match;
+using Ludo.Game.Store;
+
+namespace Ludo.Game.Board.Seat;
+
+/// <summary>
+/// The pieces of a match scene that the seats need, made in code: the portrait camera, the gameplay
+/// sounds, peg and dice-skin loaders and effects, the board's dice, the four seat views on the match
+/// canvas with the missing-tickets popup, the match set-up, and a scripted driver with a packet
+/// recorder in place of the real-time session. The seat preview and the seat tests build on it.
+/// </summary>
+public sealed class SeatStage
+{
+    public Camera Camera { get; private init; } = null!;
+    public GameSetup Setup { get; private init; } = null!;
+    public DiceHandler Dice { get; private init; } = null!;
+    public ScriptedMatchDriver Driver { get; private init; } = null!;
+    public PacketRecorder Packets { get; private init; } = null!;
+    public List<PlayerUI> Views { get; private init; } = null!;
+    public MissingTicketsPopUp MissingTickets { get; private init; } = null!;
+    public Canvas Canvas { get; private init; } = null!;
+
+    /// <summary>Dice size over the well, in world units per model unit.</summary>
+    public const float DiceScale = 1.15f;
+
+    public static SeatStage Create()
+    {
+        GameBundleTypes.EnsureRegistered();
+        var bundles = AssetBundleHandler.instance ?? AssetBundleHandler.Launch();
+
+        var camGo = new GameObject("MatchCamera") { tag = "MainCamera" };
+        camGo.transform.position = new Vector3(0, 0, -10);
+        var cam = camGo.AddComponent<Camera>();
+        cam.cullingMask = ~(1 << DiceHandler.LandscapeLayer);
+        cam.backgroundColor = Palette.Backdrop;
+        cam.orthographicSize = 14;
+
+        var services = new GameObject("MatchServices");
+        services.AddComponent<GamePlaySoundManager>();
+        services.AddComponent<PegDownloader>();
+        var diceLoader = services.AddComponent<DiceAssetHandler>();
+        services.AddComponent<SeatCameraFitter>().target = cam;
+
+        // Effects and the default dice model first: the set-up unloads the bundles when it starts.
+        if (VFXManager.Instance is null) new GameObject("VFXManager").AddComponent<VFXManager>();
+        bundles.GetBundle("vfx", 0, false, r =>
+        {
+            if (r.AssetsBundle is { } b && VFXManager.Instance is { } f) f.vfxTemplates = b.LoadAllAssets<GameObject>().ToList();
+        }, false);
+        GameObject? model = null;
+        diceLoader.Load3DDice(GameKeys.DEFAULT_DICE_ID, b => model = b?.LoadAsset<GameObject>("dice_" + GameKeys.DEFAULT_DICE_ID));
+        var dice = DiceRig.CreatePortraitSet(model, DiceScale);
+
+        var canvas = UiTheme.CreateCanvas("MatchCanvas");
+        var views = new List<PlayerUI>();
+        for (int i = 0; i < 4; i++)
+        {
+            var v = SeatViewBuilder.Build(canvas.transform, i);
+            v.rollingDice = dice.DiceAt((DiceHandler.DiceType)i, false)?.transform;
+            views.Add(v);
+        }
+        var tickets = MissingTicketsPopUp.Create(canvas.transform);
+        views[0].missingTicketsPopup = tickets;
+
+        var setupGo = new GameObject("GameSetup");
+        var setup = setupGo.AddComponent<GameSetup>();
+        setup.playersUIList = views;
+        setup.allDiceSO = AllDiceSO.CreateBuiltIn();
+        setup.diceAssetHandler = diceLoader;
+        setup.assetBundleHandler = bundles;
+
+        var packets = new PacketRecorder();
+        var driver = new GameObject("MatchDriver").AddComponent<ScriptedMatchDriver>();
+        driver.rtPacketHandler = packets;
+        driver.diceHandler = dice;
+        return new SeatStage
+        {
+            Camera = cam, Setup = setup, Dice = dice, Driver = driver, Packets = packets, Views = views, MissingTickets = tickets, Canvas = canvas,
+        };
+    }
+
+    /// <summary>
+    /// The board is built: the seats go to the driver, take the portrait view, and each yard gets its
+    /// turn glow. Call it from the set-up's completion.
+    /// </summary>
+    public void OnBoardInitComplete(List<Player> seats, List<PlayerUI> views)
+    {
+        Driver.Init(seats, views);
+        foreach (var s in Driver.players)
+        {
+            s.ChangeToPortrait();
+            s.baseHighlighter ??= MakeYardGlow(s);
+        }
+        Dice.ChangeOrientation(false);
+        if (Setup.backgroundHandler is { } bg)
+        {
+            bg.ShowPortrait();
+        }
+    }
+
+    private static SpriteRenderer? MakeYardGlow(Player seat)
+    {
+        var parent = seat.myVisuals?.baseParent;
+        if (parent == null) return null;
+        var go = new GameObject("TurnGlow");
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = new Vector3(0, 0, -0.03f);
+        go.transform.localScale = new Vector3(3.6f, 3.6f, 1);
+        var r = go.AddComponent<SpriteRenderer>();
+        r.sprite = SeatSprites.WellGlow;
+        r.sortingLayerName = BoardSortingLayers.Board;
+        r.sortingOrder = 5;
+        r.color = Palette.Lighten(Palette.Seats[(int)seat.mycolor], 0.6f) with { a = 0 };
+        return r;
+    }
+}

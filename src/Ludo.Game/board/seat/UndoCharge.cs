@@ -1,0 +1,56 @@
+using Ludo.Game.Account;
+using Ludo.Game.Analytics;
+
+namespace Ludo.Game.Board.Seat;
+
+/// <summary>
+/// What the local player's next undo costs and whether the wallet pays it: in the ticket mode the
+/// free undo when one is granted, else the price in tickets; otherwise always the price in gems. The
+/// price of undo k is entry k - 1 of the match's prices, and an undo past the last price is never paid.
+/// </summary>
+public readonly record struct UndoCharge(bool InTickets, bool Free, int Price, bool Payable)
+{
+    /// <summary>The charge of the undo after <paramref name="undosUsed"/> undos of this match.</summary>
+    public static UndoCharge Next(PlayerStats stats, int[] prices, int undosUsed)
+    {
+        int price = PriceOf(prices, undosUsed + 1);
+        bool pastLast = undosUsed >= prices.Length;
+        if (InTicketMode(stats))
+        {
+            bool free = PlayerStats.ActivateFreeUndo;
+            return new UndoCharge(true, free, price, free || (!pastLast && stats.tickets - price >= 0));
+        }
+        return new UndoCharge(false, false, price, !pastLast && stats.gems - price >= 0);
+    }
+
+    /// <summary>The price of undo <paramref name="undoNumber"/> (from 1); 0 past the prices.</summary>
+    public static int PriceOf(int[] prices, int undoNumber) =>
+        undoNumber >= 1 && undoNumber <= prices.Length ? prices[undoNumber - 1] : 0;
+
+    public static bool InTicketMode(PlayerStats stats) => stats.isUndoTicketActive == 1;
+
+    /// <summary>The next undo costs nothing: only the ticket mode has a free undo, the gem mode always charges.</summary>
+    public static bool FreeUndoApplies(PlayerStats stats) => InTicketMode(stats) && PlayerStats.ActivateFreeUndo;
+
+    /// <summary>Takes the charge from the wallet (the free undo is used up instead) and reports the spend.</summary>
+    public void Pay(PlayerStats stats)
+    {
+        if (InTickets)
+        {
+            if (!Free) stats.tickets -= Price;
+            ReportSpend("tickets", Free ? 0 : Price);
+            PlayerStats.ActivateFreeUndo = false;
+            return;
+        }
+        stats.gems -= Price;
+        ReportSpend("gems", Price);
+    }
+
+    private static void ReportSpend(string currency, int value) =>
+        CustomAnalytics.SendEvent(e_Firebase_default_events.spend_virtual_currency, new Dictionary<string, object?>
+        {
+            ["virtual_currency_name"] = currency,
+            ["value"] = value,
+            ["source_of_loss"] = "undo",
+        });
+}

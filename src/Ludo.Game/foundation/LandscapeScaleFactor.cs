@@ -1,8 +1,0 @@
-namespace Ludo.Game.Foundation;
-
-/// <summary>A canvas's match value in landscape, on wide and on narrow screens.</summary>
-public class LandscapeScaleFactor
-{
-    public float wide;
-    public float narrow = 1f;
-}

@@ -1,0 +1,57 @@
+using Ludo.Engine;
+using Ludo.Game.Account;
+using Ludo.Game.Board.Seat;
+
+namespace Ludo.Game.Tests.Seat;
+
+/// <summary>The price of the next undo and whether the local wallet pays it, in both modes and at the edges of the wallet and of the prices.</summary>
+public class UndoChargeTests
+{
+    private static readonly int[] Prices = { 1, 3, 5 };
+
+    [Theory]
+    // ticket mode: the free undo is payable with an empty wallet and even past the last price
+    [InlineData(true, true, 0, 0, true, 1)]
+    [InlineData(true, true, 0, 3, true, 0)]
+    // ticket mode without the free undo: exactly enough tickets pays, one short does not, past the last price never
+    [InlineData(true, false, 3, 1, true, 3)]
+    [InlineData(true, false, 2, 1, false, 3)]
+    [InlineData(true, false, 99, 3, false, 0)]
+    // gem mode ignores the free undo flag: exactly enough gems pays, one short does not, past the last price never
+    [InlineData(false, true, 5, 2, true, 5)]
+    [InlineData(false, true, 4, 2, false, 5)]
+    [InlineData(false, false, 99, 3, false, 0)]
+    public void The_next_undo_is_priced_and_payable_as_the_mode_and_the_wallet_allow(
+        bool ticketMode, bool freeUndo, int balance, int undosUsed, bool payable, int price)
+    {
+        using var host = HeadlessHost.Start();
+        var stats = new PlayerStats { isUndoTicketActive = ticketMode ? 1 : 0 };
+        if (ticketMode) stats.tickets = balance;
+        else stats.gems = balance;
+        PlayerStats.ActivateFreeUndo = freeUndo;
+
+        var charge = UndoCharge.Next(stats, Prices, undosUsed);
+
+        Assert.Equal(ticketMode, charge.InTickets);
+        Assert.Equal(ticketMode && freeUndo, charge.Free);
+        Assert.Equal(price, charge.Price);
+        Assert.Equal(payable, charge.Payable);
+    }
+
+    [Theory]
+    [InlineData(true, true, 4, 4)]   // the free undo costs no ticket and is used up
+    [InlineData(true, false, 4, 1)]
+    [InlineData(false, true, 4, 1)]  // gems are charged whatever the free undo flag says
+    public void Paying_takes_the_price_from_the_mode_s_currency_or_uses_up_the_free_undo(bool ticketMode, bool freeUndo, int before, int after)
+    {
+        using var host = HeadlessHost.Start();
+        var stats = new PlayerStats { isUndoTicketActive = ticketMode ? 1 : 0, tickets = before, gems = before };
+        PlayerStats.ActivateFreeUndo = freeUndo;
+
+        UndoCharge.Next(stats, Prices, undosUsed: 1).Pay(stats);
+
+        Assert.Equal(after, ticketMode ? stats.tickets : stats.gems);
+        Assert.Equal(before, ticketMode ? stats.gems : stats.tickets);
+        Assert.Equal(!ticketMode && freeUndo, PlayerStats.ActivateFreeUndo);
+    }
+}
