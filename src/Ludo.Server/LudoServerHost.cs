@@ -55,6 +55,7 @@ public sealed class LudoServerHost : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 1024 * 1024);
+        builder.Services.AddSingleton(options.Time);
         var app = builder.Build();
 
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();

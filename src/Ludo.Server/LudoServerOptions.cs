@@ -33,6 +33,9 @@ public sealed class LudoServerOptions
     /// <summary>Print request and start-up logs to the console.</summary>
     public bool ConsoleLogging { get; init; } = true;
 
+    /// <summary>The clock the server reads; tests give a fake one to run time-outs in no time.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
     /// <summary>What finishing the board tutorial pays, once per player.</summary>
     public int TutorialRewardCoins { get; init; } = 500;
 

@@ -15,8 +15,9 @@ public sealed class ServerServices
     internal ServerServices(LudoServerOptions options, ILoggerFactory loggers)
     {
         Options = options;
+        Time = options.Time;
         Database = new Database(options.DataDir);
-        Players = new PlayerStore(Database);
+        Players = new PlayerStore(Database, Time);
         Wallets = new WalletStore(Database);
         Tutorials = new TutorialStore(Database);
         Connections = new ConnectionRegistry();
@@ -27,6 +28,9 @@ public sealed class ServerServices
     }
 
     public LudoServerOptions Options { get; }
+
+    /// <summary>The server's clock: every stored time and every time-out reads it.</summary>
+    public TimeProvider Time { get; }
     public Database Database { get; }
     public PlayerStore Players { get; }
     public WalletStore Wallets { get; }

@@ -131,15 +131,8 @@ public class BoardGenerator : TileTrackBuilder
     public void PopulateElements(BoardLayout layout)
     {
         if (layout.Elements is null) return;
-        foreach (var e in layout.Elements)
-        {
-            if (e is null) continue;
-            if (e.Index < 0 || e.Index >= mainBoardPath.Count)
-            {
-                Debug.LogError($"Layout element {e.Type} at index {e.Index} lies outside the main path (0..{mainBoardPath.Count - 1}); skipped");
-                continue;
-            }
-            mainBoardPath[e.Index].MyType = e.Type;
-        }
+        SetSpecialTiles(layout.Elements.Where(e => e is not null).Select(e => new LayoutTile(e.Index, e.Type)),
+            layout.MoveForwardBy, layout.MoveBackwardBy,
+            t => $"Layout element {t.Type} at index {t.Index} lies outside the main path (0..{mainBoardPath.Count - 1}); skipped");
     }
 }

@@ -6,8 +6,9 @@ namespace Ludo.Game.Board;
 /// <summary>
 /// The cross-shaped track both boards share: the tile pool, the main path of 8n+4 tiles in thirteen
 /// straight runs, the four seat paths of 9n+3 tiles (8n+3 of the main path from the seat's start tile,
-/// then its home lane ending in FINISH) and the drawing orders. The boards differ only in where the
-/// tile template comes from, where new tiles wait and how a track position maps onto the board.
+/// then its home lane ending in FINISH; the numbering is the rules' <see cref="BoardGeometry"/>) and the
+/// drawing orders. The boards differ only in where the tile template comes from, where new tiles wait
+/// and how a track position maps onto the board.
 /// </summary>
 public abstract class TileTrackBuilder : Behaviour
 {
@@ -28,7 +29,10 @@ public abstract class TileTrackBuilder : Behaviour
     public static readonly Vector3 ParkedPosition = new(1000, 1000, 1000);
 
     /// <summary>The start tile of seat path k on the main path: 1, 2n+2, 4n+3 or 6n+4.</summary>
-    public static int StartIndex(int k, int n) => (k - 1) * (2 * n + 1) + 1;
+    public static int StartIndex(int k, int n) => BoardGeometry.StartIndex(k, n);
+
+    /// <summary>The kinds of the built board's tiles as the rules see them; none before the first build.</summary>
+    public TileLayout? Layout { get; protected set; }
 
     /// <summary>Seat path 1 to 4.</summary>
     public List<TileData> SeatPath(int k) => k switch
@@ -52,6 +56,13 @@ public abstract class TileTrackBuilder : Behaviour
     protected void BuildTrack()
     {
         int n = boardSize;
+        if (!BoardGeometry.IsValidSize(n))
+        {
+            // The pool holds tiles for the largest size only.
+            Debug.LogError($"Board size {n} is outside {BoardGeometry.MinSize}..{BoardGeometry.MaxSize}; no board is built");
+            return;
+        }
+        var geometry = new BoardGeometry(n);
 
         var first = GetTile();
         first.MyType = TileType.NORMAL;
@@ -74,17 +85,10 @@ public abstract class TileTrackBuilder : Behaviour
         p = GenerateTile(new Vector3(1, -1, 0), n, 1, -1, TileType.NORMAL);
         GenerateTile(p, 1, 0, -1, TileType.NORMAL);
 
-        for (int k = 1; k <= 4; k++) mainBoardPath[StartIndex(k, n)].MyType = (TileType)k;
+        for (int k = 1; k <= 4; k++) mainBoardPath[geometry.StartIndex(k)].MyType = (TileType)k;
 
-        int len = mainBoardPath.Count;
-        var cursors = new int[4];
-        for (int k = 0; k < 4; k++) cursors[k] = StartIndex(k + 1, n);
-        for (int step = 0; step < len - 1; step++)
-            for (int k = 0; k < 4; k++)
-            {
-                SeatPath(k + 1).Add(mainBoardPath[cursors[k]]);
-                cursors[k] = (cursors[k] + 1) % len;
-            }
+        for (int k = 1; k <= 4; k++)
+            for (int pos = 0; pos < geometry.HomeLaneStart; pos++) SeatPath(k).Add(mainBoardPath[geometry.MainIndexAt(k, pos)]);
 
         GenerateTile(new Vector3(0, -(n + 1), 0), n, 1, 1, TileType.PLAYER1);
         GenerateTile(new Vector3(-(n + 1), 0, 0), n, 0, 1, TileType.PLAYER2);
@@ -92,6 +96,20 @@ public abstract class TileTrackBuilder : Behaviour
         GenerateTile(new Vector3(n + 1, 0, 0), n, 0, -1, TileType.PLAYER4);
 
         SetSortingOrders();
+        Layout = new TileLayout(geometry);
+    }
+
+    /// <summary>Sets special tiles on the built board, in list order (later ones win), for the tiles and for the rules; tiles off the main path are reported and left out.</summary>
+    protected void SetSpecialTiles(IEnumerable<LayoutTile> tiles, int forward, int backward, Func<LayoutTile, string> offPath)
+    {
+        if (Layout is null || mainBoardPath.Count != Layout.Geometry.MainPathLength)
+        {
+            Debug.LogError("The board is not built; its special tiles are not set");
+            return;
+        }
+        var layout = new TileLayout(Layout.Geometry, tiles, forward, backward, t => Debug.LogError(offPath(t)));
+        foreach (var t in layout.Tiles) mainBoardPath[t.Index].MyType = t.Type;
+        Layout = layout;
     }
 
     /// <summary>
@@ -161,6 +179,7 @@ public abstract class TileTrackBuilder : Behaviour
         thirdPath.Clear();
         fourthPath.Clear();
         counter = 0;
+        Layout = null;
     }
 
     /// <summary>Farther tiles (from the perspective point) get lower drawing orders: 30, 80, 130 ...</summary>

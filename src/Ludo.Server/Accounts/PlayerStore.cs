@@ -9,8 +9,14 @@ public sealed class PlayerStore
     public const int MaxDisplayNameLength = 64;
 
     private readonly Database _db;
+    private readonly TimeProvider _time;
 
-    public PlayerStore(Database db) => _db = db;
+    /// <param name="time">The server's clock for the times it stores; the system's when none is given.</param>
+    public PlayerStore(Database db, TimeProvider? time = null)
+    {
+        _db = db;
+        _time = time ?? TimeProvider.System;
+    }
 
     /// <summary>Finds the player of the device, creating it on first use, and opens a new session.</summary>
     public LoginResult LoginWithDevice(string deviceId, string? displayName)
@@ -97,11 +103,11 @@ public sealed class PlayerStore
             ("$n", displayName), ("$p", playerId)) == 1;
     }
 
-    private static PlayerRecord InsertPlayer(SqliteConnection connection, SqliteTransaction tx, string? displayName)
+    private PlayerRecord InsertPlayer(SqliteConnection connection, SqliteTransaction tx, string? displayName)
     {
         string id = SecureTokens.NewId();
         string name = string.IsNullOrWhiteSpace(displayName) ? DefaultName(id) : displayName.Trim();
-        long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        long now = _time.GetUtcNow().ToUnixTimeSeconds();
         Execute(connection, tx, "INSERT INTO players(id, display_name, created_at) VALUES ($p, $n, $t)",
             ("$p", id), ("$n", name), ("$t", now));
         return new PlayerRecord(id, name, now);
@@ -110,11 +116,11 @@ public sealed class PlayerStore
     // A player who gave no name is called Guest with a number taken from its id, so names differ.
     private static string DefaultName(string id) => "Guest" + (Convert.ToUInt32(id[..6], 16) % 100000).ToString("D5");
 
-    private static string OpenSession(SqliteConnection connection, SqliteTransaction tx, string playerId)
+    private string OpenSession(SqliteConnection connection, SqliteTransaction tx, string playerId)
     {
         string token = SecureTokens.NewToken();
         Execute(connection, tx, "INSERT INTO sessions(token_hash, player_id, created_at) VALUES ($h, $p, $t)",
-            ("$h", SecureTokens.Hash(token)), ("$p", playerId), ("$t", DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+            ("$h", SecureTokens.Hash(token)), ("$p", playerId), ("$t", _time.GetUtcNow().ToUnixTimeSeconds()));
         return token;
     }
 

@@ -87,8 +87,9 @@ internal sealed class RtSession
 
     private async Task<(MatchRoom, RoomSeat)?> ConnectAsync(Outbox outbox, CancellationToken ct)
     {
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        timeout.CancelAfter(s_connectTimeout);
+        // The time-out runs on the server's clock, so that a test can let it pass at once.
+        using var expiry = new CancellationTokenSource(s_connectTimeout, _services.Time);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct, expiry.Token);
         var (kind, text) = await SocketReader.ReadAsync(_socket, 4096, timeout.Token);
         string? token = null;
         if (kind == SocketReader.Kind.Text)

@@ -1,20 +1,25 @@
 using Ludo.Server;
 using Ludo.Server.Accounts;
 using Ludo.Server.Events;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Ludo.Server.Tests.Support;
 
-/// <summary>A real server on a loopback port chosen at run time, with its data and content in a temporary folder.</summary>
+/// <summary>
+/// A real server on a loopback port chosen at run time, with its data and content in a temporary folder,
+/// on a clock that moves only when the test moves it (starting at the time the test began).
+/// </summary>
 internal sealed class TestServer : IAsyncDisposable
 {
     private readonly IReadOnlyList<ILogEventHandler>? _handlers;
     private readonly ISocialTokenValidator? _social;
 
-    private TestServer(string root, IReadOnlyList<ILogEventHandler>? handlers, ISocialTokenValidator? social)
+    private TestServer(string root, IReadOnlyList<ILogEventHandler>? handlers, ISocialTokenValidator? social, FakeTimeProvider? clock)
     {
         Root = root;
         _handlers = handlers;
         _social = social;
+        Clock = clock ?? new FakeTimeProvider(DateTimeOffset.UtcNow);
         Directory.CreateDirectory(ContentDir);
     }
 
@@ -26,11 +31,15 @@ internal sealed class TestServer : IAsyncDisposable
     public int Port => new Uri(Url).Port;
     public ServerServices Services => Host.Services;
 
+    /// <summary>The server's clock.</summary>
+    public FakeTimeProvider Clock { get; }
+
+    /// <param name="clock">The server's clock; one at the present time when none is given.</param>
     public static async Task<TestServer> StartAsync(IReadOnlyList<ILogEventHandler>? handlers = null,
-        ISocialTokenValidator? social = null)
+        ISocialTokenValidator? social = null, FakeTimeProvider? clock = null)
     {
         string root = Path.Combine(Path.GetTempPath(), "ludo-server-test-" + Guid.NewGuid().ToString("N"));
-        var server = new TestServer(root, handlers, social);
+        var server = new TestServer(root, handlers, social, clock);
         await server.StartHostAsync(0);
         return server;
     }
@@ -56,6 +65,7 @@ internal sealed class TestServer : IAsyncDisposable
             ExtraLogEventHandlers = _handlers,
             SocialTokenValidator = _social,
             ConsoleLogging = false,
+            Time = Clock,
         });
     }
 

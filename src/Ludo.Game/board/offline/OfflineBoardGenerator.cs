@@ -25,18 +25,9 @@ public class OfflineBoardGenerator : TileTrackBuilder
     public void CreateBord() => BuildTrack();
 
     /// <summary>Makes the listed main-path tiles SAFE, in list order.</summary>
-    public void PopulateElements()
-    {
-        foreach (var index in offlineSafeTileIndexs)
-        {
-            if (index < 0 || index >= mainBoardPath.Count)
-            {
-                Debug.LogError($"Safe tile index {index} lies outside the main path (0..{mainBoardPath.Count - 1}); skipped");
-                continue;
-            }
-            mainBoardPath[index].MyType = TileType.SAFE;
-        }
-    }
+    public void PopulateElements() =>
+        SetSpecialTiles(offlineSafeTileIndexs.Select(i => new LayoutTile(i, TileType.SAFE)), 0, 0,
+            t => $"Safe tile index {t.Index} lies outside the main path (0..{mainBoardPath.Count - 1}); skipped");
 
     protected override GameObject ResolveTileTemplate() =>
         tileTemplate ?? throw new InvalidOperationException("The offline board has no tile template");

@@ -12,6 +12,8 @@ namespace Ludo.Game.Board.Offline;
 /// Runs a pass-and-play match for two to four people on one device: seats the players, builds the
 /// board, decides whose turn it is, draws every roll with the offline odds, resolves captures,
 /// fans out the pegs of seats that share a tile, hands out ranks as seats finish and ends the match.
+/// What is legal, who plays next, who is captured and when the match ends, it asks the rules
+/// (<see cref="MoveRules"/>, <see cref="DiceOdds"/>) about the position its seats' pegs show.
 /// </summary>
 public class OfflineGamePlayHandler : Behaviour
 {
@@ -47,6 +49,9 @@ public class OfflineGamePlayHandler : Behaviour
 
     /// <summary>The banner of the match screen (on the same object).</summary>
     public BannerAdHandler? bannerAdHandler;
+
+    // The seat path of each playing seat, in playing order.
+    private readonly List<int> _seatPaths = new();
 
     protected override void Awake()
     {
@@ -85,18 +90,16 @@ public class OfflineGamePlayHandler : Behaviour
             boardGenerator.PopulateElements();
         }
         var g = boardGenerator!;
-        var seats = totalPlayers switch
+        // Seat i of the scene plays seat path i + 1; two players sit opposite each other.
+        var paths = GamePosition.SeatPathsFor(totalPlayers is 2 or 3 ? totalPlayers : 4);
+        for (int i = 0; i < paths.Count; i++)
         {
-            2 => new[] { (0, g.firstPath, 1), (2, g.thirdPath, 2) },
-            3 => new[] { (0, g.firstPath, 1), (1, g.secondPath, 2), (2, g.thirdPath, 3) },
-            _ => new[] { (0, g.firstPath, 1), (1, g.secondPath, 2), (2, g.thirdPath, 3), (3, g.fourthPath, 4) },
-        };
-        foreach (var (index, path, turn) in seats)
-        {
-            var seat = allPlayers[index];
+            int turn = i + 1;
+            var seat = allPlayers[paths[i] - 1];
             seat.handler = this;
-            seat.Init(path, turn - 1 < playerNames.Count ? playerNames[turn - 1] : null, turn);
+            seat.Init(g.SeatPath(paths[i]), turn - 1 < playerNames.Count ? playerNames[turn - 1] : null, turn);
             playingPlayers.Add(seat);
+            _seatPaths.Add(paths[i]);
         }
         foreach (var seat in playingPlayers)
         {
@@ -112,37 +115,29 @@ public class OfflineGamePlayHandler : Behaviour
     /// <summary>The next turn, or the end of the match. Seats call it from their DONE entry; it starts the next turn before it returns.</summary>
     public void ChangeTurn()
     {
-        if (playingPlayers.Count == 0) return;
-        // Every pass either returns or moves on to an unfinished seat; more passes than seats would be a fault.
-        for (int guard = 0; guard <= playingPlayers.Count * 2; guard++)
+        int count = playingPlayers.Count;
+        if (count == 0) return;
+        if (isGameOver)
         {
-            if (isGameOver)
-            {
-                var last = playingPlayers.FirstOrDefault(p => p.myRank == 0);
-                if (last != null) last.myRank = playingPlayers.Count;
-                gameOverScreenHandler?.Show(playingPlayers);
-                return;
-            }
-            int i = turnCounter;
-            if (extraChance)
-            {
-                i = i - 1 < 0 ? playingPlayers.Count - 1 : i - 1;
-                turnCounter = i;
-                extraChance = false;
-            }
-            var seat = playingPlayers[i];
-            if (seat.hasFinishedGame)
-            {
-                turnCounter = (turnCounter + 1) % playingPlayers.Count;
-                continue;
-            }
-            seat.currentRoll = GetRoll(seat);
-            turnCounter = (turnCounter + 1) % playingPlayers.Count;
-            // The next seat is chosen before its turn starts: its entry may not come back here first.
-            if (seat.actionStat != OfflinePlayer.ActionStat.TURN) seat.actionStat = OfflinePlayer.ActionStat.TURN;
+            var last = playingPlayers.FirstOrDefault(p => p.myRank == 0);
+            if (last != null) last.myRank = count;
+            gameOverScreenHandler?.Show(playingPlayers);
             return;
         }
-        Debug.LogError("Offline match: no seat could be given the turn");
+        // turnCounter points past the seat that played last.
+        int lastPlayed = ((turnCounter - 1) % count + count) % count;
+        int i = MoveRules.NextSeat(playingPlayers.Select(p => p.hasFinishedGame).ToArray(), lastPlayed, extraChance);
+        extraChance = false;
+        if (i < 0)
+        {
+            Debug.LogError("Offline match: no seat could be given the turn");
+            return;
+        }
+        var seat = playingPlayers[i];
+        seat.currentRoll = GetRoll(seat);
+        turnCounter = (i + 1) % count;
+        // The next seat is chosen before its turn starts: its entry may not come back here first.
+        if (seat.actionStat != OfflinePlayer.ActionStat.TURN) seat.actionStat = OfflinePlayer.ActionStat.TURN;
     }
 
     public void TurnComplete() => ChangeTurn();
@@ -170,9 +165,30 @@ public class OfflineGamePlayHandler : Behaviour
     /// <summary>The next rank; the match ends when all seats but one have one.</summary>
     public int GetRank()
     {
-        availableRank++;
-        if (availableRank >= playingPlayers.Count - 1) isGameOver = true;
+        availableRank = MoveRules.NextRank(availableRank);
+        if (MoveRules.IsMatchOver(availableRank, playingPlayers.Count)) isGameOver = true;
         return availableRank;
+    }
+
+    // ----- the rules' view -----
+
+    /// <summary>The rules' layout of the board being played.</summary>
+    public TileLayout Layout => boardGenerator?.Layout ?? throw new InvalidOperationException("The offline board is not built");
+
+    /// <summary>The seat path (1 to 4) a playing seat walks.</summary>
+    internal int SeatPathOf(OfflinePlayer seat) => _seatPaths[playingPlayers.IndexOf(seat)];
+
+    /// <summary>Where the playing seats' pegs stand, as the rules see it (seat i is entry i of <see cref="playingPlayers"/>).</summary>
+    public GamePosition GetPosition()
+    {
+        var position = new GamePosition(Layout, _seatPaths);
+        for (int s = 0; s < playingPlayers.Count; s++)
+        {
+            var seat = playingPlayers[s];
+            for (int i = 0; i < Math.Min(seat.pegsList.Count, GamePosition.PegsPerSeat); i++)
+                position = position.WithPeg(s, i, seat.PlaceOf(seat.pegsList[i]));
+        }
+        return position;
     }
 
     // ----- captures and stacking -----
@@ -180,15 +196,13 @@ public class OfflineGamePlayHandler : Behaviour
     /// <summary>The first other seat (in playing order) with pegs on the tile loses them all.</summary>
     public void HandleKills(TileData tile, OfflinePlayer mover)
     {
-        foreach (var seat in playingPlayers)
-        {
-            if (seat.mycolor == mover.mycolor) continue;
-            var victims = CheckPegsToKill(tile, seat);
-            if (victims.Count == 0) continue;
-            seat.Kill(victims);
-            extraChance = true;
-            return;
-        }
+        // Home-lane tiles are numbered after the main path; no other seat ever stands on them.
+        int main = tile.myIndex < Layout.Geometry.MainPathLength ? tile.myIndex : -1;
+        var capture = MoveRules.VictimsAt(GetPosition(), playingPlayers.IndexOf(mover), main);
+        if (capture is null) return;
+        var seat = playingPlayers[capture.Seat];
+        seat.Kill(capture.Pegs.Select(i => seat.pegsList[i]).ToList());
+        extraChance = true;
     }
 
     public List<Peg> CheckPegsToKill(TileData tile, OfflinePlayer seat) =>

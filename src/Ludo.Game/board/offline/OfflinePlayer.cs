@@ -7,8 +7,8 @@ using Ludo.Game.Foundation.Sound;
 namespace Ludo.Game.Board.Offline;
 
 /// <summary>
-/// One seat of a pass-and-play match. It plays its turns by the local rules: shows the roll the
-/// handler drew, finds the pegs that may move, moves one by itself when there is no real choice or
+/// One seat of a pass-and-play match. It plays its turns by the rules: shows the roll the handler
+/// drew, asks the rules which pegs may move, moves one by itself when there is no real choice or
 /// waits for a tap, walks it, reports a landing that may capture, asks for the re-stacking of all
 /// seats, checks whether it has finished and hands the turn back.
 /// </summary>
@@ -220,21 +220,23 @@ public class OfflinePlayer : Behaviour, IOfflineDiceSeat
     }
 
     /// <summary>The pegs that may move with <see cref="currentRoll"/>, in peg order.</summary>
-    public List<Peg> GetMoveablePegs()
+    public List<Peg> GetMoveablePegs() => GetLegalMoves().Select(m => pegsList[m.Peg]).ToList();
+
+    /// <summary>The moves the rules allow this seat with <see cref="currentRoll"/>, in peg order.</summary>
+    public List<LegalMove> GetLegalMoves() =>
+        MoveRules.LegalMoves(Handler.GetPosition(), SeatNumber, currentRoll).Where(m => m.Peg < pegsList.Count).ToList();
+
+    /// <summary>This seat's place in the handler's playing order: its seat in the rules' positions.</summary>
+    private int SeatNumber => Handler.playingPlayers.IndexOf(this);
+
+    /// <summary>Where a peg of this seat stands for the rules: its position on <see cref="myPath"/>, or home.</summary>
+    public int PlaceOf(Peg peg)
     {
-        var list = new List<Peg>();
-        foreach (var peg in pegsList)
-        {
-            if (peg.currentTile == null)
-            {
-                if (currentRoll == 6) list.Add(peg);
-                continue;
-            }
-            if (peg.currentTile.MyType == TileType.FINISH) continue;
-            int k = myPath.IndexOf(peg.currentTile);
-            if (k >= 0 && myPath.Count - 1 - k >= currentRoll) list.Add(peg);
-        }
-        return list;
+        if (peg.currentTile == null) return GamePosition.Home;
+        int k = myPath.IndexOf(peg.currentTile);
+        if (k >= 0) return k;
+        Debug.LogError($"Seat {mycolor}: a peg stands on a tile off its path; the rules count it at home");
+        return GamePosition.Home;
     }
 
     public void SetPegsAsMoveable(List<Peg> movable)
@@ -289,14 +291,33 @@ public class OfflinePlayer : Behaviour, IOfflineDiceSeat
 
     public void MovePeg(Peg peg)
     {
-        if (peg.currentTile == null && currentRoll == 6)
+        var move = GetLegalMoves().FirstOrDefault(m => m.Peg == pegsList.IndexOf(peg));
+        if (move is null)
+        {
+            Debug.LogError($"Seat {mycolor}: a peg that cannot move {currentRoll} was chosen; the turn ends");
+            SetPlayerState(ActionStat.DONE);
+            return;
+        }
+        PlayStep(peg, move, 0);
+    }
+
+    // The pass-and-play board has no sliding tiles, so every step is a walk or the way out of home.
+    private void PlayStep(Peg peg, LegalMove move, int k)
+    {
+        if (k == move.Steps.Count)
+        {
+            OnWalkComplete(peg, move);
+            return;
+        }
+        var step = move.Steps[k];
+        if (step.Kind == MoveStepKind.Exit)
         {
             OfflinePlayerUI.PlayClip(m => m.PegOutOfPocket);
-            peg.MoveNormal(new List<TileData> { myPath[0] }, () => OnWalkComplete(peg));
+            peg.MoveNormal(new List<TileData> { myPath[step.To] }, () => PlayStep(peg, move, k + 1));
         }
         else
         {
-            peg.MoveNormal(GetMovePath(peg), () => OnWalkComplete(peg));
+            peg.MoveNormal(PathBetween(step.From, step.To), () => PlayStep(peg, move, k + 1));
         }
     }
 
@@ -304,20 +325,25 @@ public class OfflinePlayer : Behaviour, IOfflineDiceSeat
     public List<TileData> GetMovePath(Peg peg)
     {
         int k = peg.currentTile == null ? -1 : myPath.IndexOf(peg.currentTile);
-        return myPath.GetRange(k + 1, currentRoll);
+        return PathBetween(k, k + currentRoll);
     }
 
-    private void OnWalkComplete(Peg peg)
+    // The tiles a peg passes from one position to another, the last one included.
+    private List<TileData> PathBetween(int from, int to) => from <= to
+        ? myPath.GetRange(from + 1, to - from)
+        : Enumerable.Range(to, from - to).Reverse().Select(i => myPath[i]).ToList();
+
+    private void OnWalkComplete(Peg peg, LegalMove move)
     {
         var tile = peg.currentTile!;
-        if (tile.MyType == TileType.NORMAL) CheckPegsToKill?.Invoke(tile, this);
+        if (MoveRules.CanCapture(Handler.Layout, Handler.SeatPathOf(this), move.To)) CheckPegsToKill?.Invoke(tile, this);
         OnPegMovementComplete(tile);
     }
 
     public void OnPegMovementComplete(TileData tile)
     {
         CheckStacking?.Invoke();
-        if (tile.MyType == TileType.FINISH) Handler.GiveExtraChance();
+        if (myPath.IndexOf(tile) == Handler.Layout.Geometry.FinishPosition) Handler.GiveExtraChance();
         HandleFinishTileStacking();
         SetPlayerState(ActionStat.DONE);
     }
@@ -337,7 +363,7 @@ public class OfflinePlayer : Behaviour, IOfflineDiceSeat
     public void CheckIfPlayerWon()
     {
         if (hasFinishedGame || pegsList.Count == 0) return;
-        if (!pegsList.All(p => p.currentTile != null && p.currentTile.MyType == TileType.FINISH)) return;
+        if (!Handler.GetPosition().HasFinished(SeatNumber)) return;
         myRank = Handler.GetRank();
         hasFinishedGame = true;
         playerUI?.SetGameEndResult(myRank);
@@ -392,7 +418,8 @@ public class OfflinePlayer : Behaviour, IOfflineDiceSeat
         return tiles;
     }
 
-    public bool IsAllPegsAreAtHome() => pegsList.All(p => p.currentTile == null);
+    public bool IsAllPegsAreAtHome() => Handler.GetPosition().AllAtHome(SeatNumber);
 
-    public bool IsAllPegsAreInSafeLane() => pegsList.All(p => p.currentTile != null && p.currentTile.myIndex > 51);
+    /// <summary>Every peg in the home lane or on FINISH, none at home.</summary>
+    public bool IsAllPegsAreInSafeLane() => Handler.GetPosition().AllInHomeLane(SeatNumber);
 }

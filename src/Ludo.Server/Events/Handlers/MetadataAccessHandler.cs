@@ -13,7 +13,7 @@ public sealed class MetadataAccessHandler : ILogEventHandler
 
     public Task<LogEventResult> HandleAsync(LogEventContext context)
     {
-        var today = DateTime.UtcNow.Date;
+        var today = context.Services.Time.GetUtcNow().UtcDateTime.Date;
         int sinceMonday = ((int)today.DayOfWeek + 6) % 7;
         var start = today.AddDays(-sinceMonday);
         var end = start.AddDays(7);

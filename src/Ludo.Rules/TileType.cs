@@ -1,4 +1,4 @@
-namespace Ludo.Game.Board;
+namespace Ludo.Rules;
 
 /// <summary>The kinds of board squares; the numbers are the ones the server sends in a layout.</summary>
 public enum TileType

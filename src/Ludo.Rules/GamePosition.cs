@@ -1,0 +1,141 @@
+namespace Ludo.Rules;
+
+/// <summary>
+/// Where every peg of a match stands, and the ranks given so far. The seats are the match's players in
+/// playing order; each plays on one seat path, and seat s is participant s + 1 (whose portals are
+/// TELEPORTPLAYER(s+1)IN and OUT). A peg is at home (<see cref="Home"/>) or at a position of its seat's
+/// path. A position never changes: the With methods and <see cref="MoveRules.Apply"/> return new ones.
+/// </summary>
+public sealed class GamePosition
+{
+    public const int PegsPerSeat = 4;
+
+    /// <summary>The place of a peg that is at home, on no tile.</summary>
+    public const int Home = -1;
+
+    private readonly int[] _paths;
+    private readonly int[] _pegs;
+    private readonly int[] _ranks;
+
+    /// <summary>A match about to start: every peg at home, no ranks.</summary>
+    /// <param name="seatPaths">The seat path (1 to 4) of each player, in playing order; two to four, all different.</param>
+    public GamePosition(TileLayout board, IReadOnlyList<int> seatPaths)
+    {
+        if (seatPaths.Count is < 2 or > BoardGeometry.SeatPaths)
+            throw new ArgumentException($"A match has 2 to {BoardGeometry.SeatPaths} seats, not {seatPaths.Count}", nameof(seatPaths));
+        if (seatPaths.Any(p => p is < 1 or > BoardGeometry.SeatPaths) || seatPaths.Distinct().Count() != seatPaths.Count)
+            throw new ArgumentException($"Seat paths must be different numbers from 1 to 4: {string.Join(",", seatPaths)}", nameof(seatPaths));
+        Board = board;
+        _paths = seatPaths.ToArray();
+        _pegs = Enumerable.Repeat(Home, _paths.Length * PegsPerSeat).ToArray();
+        _ranks = new int[_paths.Length];
+    }
+
+    private GamePosition(GamePosition from, int[] pegs, int[] ranks)
+    {
+        Board = from.Board;
+        _paths = from._paths;
+        _pegs = pegs;
+        _ranks = ranks;
+    }
+
+    /// <summary>The seat paths of a match of 2, 3 or 4 players: two sit opposite each other (1 and 3), more go round from 1.</summary>
+    public static IReadOnlyList<int> SeatPathsFor(int players) => players switch
+    {
+        2 => [1, 3],
+        3 => [1, 2, 3],
+        4 => [1, 2, 3, 4],
+        _ => throw new ArgumentOutOfRangeException(nameof(players), players, "A match has 2 to 4 players"),
+    };
+
+    public TileLayout Board { get; }
+
+    public BoardGeometry Geometry => Board.Geometry;
+
+    public int SeatCount => _paths.Length;
+
+    public IReadOnlyList<int> SeatPaths => _paths;
+
+    public int PathOf(int seat) => _paths[CheckSeat(seat)];
+
+    /// <summary>The seat that plays on a seat path, or -1.</summary>
+    public int SeatOnPath(int path) => Array.IndexOf(_paths, path);
+
+    public int PegAt(int seat, int peg) => _pegs[Slot(seat, peg)];
+
+    public IReadOnlyList<int> PegsOf(int seat) => _pegs.AsSpan(CheckSeat(seat) * PegsPerSeat, PegsPerSeat).ToArray();
+
+    /// <summary>The main-path tile under a peg, or -1 at home and in the home lane.</summary>
+    public int MainIndexOfPeg(int seat, int peg)
+    {
+        int at = PegAt(seat, peg);
+        return at == Home ? -1 : Geometry.MainIndexAt(PathOf(seat), at);
+    }
+
+    public GamePosition WithPeg(int seat, int peg, int position)
+    {
+        if (position != Home && !Geometry.IsOnPath(position))
+            throw new ArgumentOutOfRangeException(nameof(position), position, $"A peg is at home ({Home}) or at 0 to {Geometry.FinishPosition}");
+        var pegs = (int[])_pegs.Clone();
+        pegs[Slot(seat, peg)] = position;
+        return new GamePosition(this, pegs, _ranks);
+    }
+
+    /// <summary>Puts a seat's pegs, peg 0 first.</summary>
+    public GamePosition WithPegs(int seat, params IReadOnlyList<int> positions)
+    {
+        if (positions.Count != PegsPerSeat) throw new ArgumentException($"A seat has {PegsPerSeat} pegs", nameof(positions));
+        var next = this;
+        for (int i = 0; i < PegsPerSeat; i++) next = next.WithPeg(seat, i, positions[i]);
+        return next;
+    }
+
+    public GamePosition WithRank(int seat, int rank)
+    {
+        var ranks = (int[])_ranks.Clone();
+        ranks[CheckSeat(seat)] = rank;
+        return new GamePosition(this, _pegs, ranks);
+    }
+
+    /// <summary>Ranks given to seats that finished.</summary>
+    public int RanksGiven => _ranks.Count(r => r > 0);
+
+    /// <summary>All seats but one have finished.</summary>
+    public bool IsOver => MoveRules.IsMatchOver(RanksGiven, SeatCount);
+
+    /// <summary>The seat's rank: 1, 2 ... in the order seats finished; once the match is over the seat still playing has the last; 0 until then.</summary>
+    public int RankOf(int seat)
+    {
+        int rank = _ranks[CheckSeat(seat)];
+        return rank == 0 && IsOver ? SeatCount : rank;
+    }
+
+    /// <summary>Every peg of the seat stands on FINISH.</summary>
+    public bool HasFinished(int seat) => All(seat, p => p == Geometry.FinishPosition);
+
+    public bool AllAtHome(int seat) => All(seat, p => p == Home);
+
+    /// <summary>Every peg of the seat is in its home lane (FINISH included); none at home.</summary>
+    public bool AllInHomeLane(int seat) => All(seat, Geometry.IsHomeLane);
+
+    private bool All(int seat, Func<int, bool> test)
+    {
+        int first = CheckSeat(seat) * PegsPerSeat;
+        for (int i = 0; i < PegsPerSeat; i++)
+            if (!test(_pegs[first + i])) return false;
+        return true;
+    }
+
+    private int Slot(int seat, int peg)
+    {
+        if (peg is < 0 or >= PegsPerSeat) throw new ArgumentOutOfRangeException(nameof(peg), peg, "Pegs are numbered 0 to 3");
+        return CheckSeat(seat) * PegsPerSeat + peg;
+    }
+
+    private int CheckSeat(int seat) =>
+        seat >= 0 && seat < _paths.Length ? seat : throw new ArgumentOutOfRangeException(nameof(seat), seat, $"The match has seats 0 to {_paths.Length - 1}");
+
+    /// <summary>For logs: each seat's path and its pegs (-1 at home), and a rank where one is given.</summary>
+    public override string ToString() => string.Join(" | ", Enumerable.Range(0, SeatCount).Select(s =>
+        $"{_paths[s]}: {string.Join(",", PegsOf(s))}{(_ranks[s] > 0 ? $" rank {_ranks[s]}" : "")}"));
+}
