@@ -191,7 +191,7 @@ public class WorldTests
         cube.transform.localEulerAngles = new Vector3(0, 90, 0);
         Assert.Equal(4, cube.FrontFace(cam)); // a quarter turn about y brings the right face round to the front
         host.Step();
-        Assert.Equal(1, host.Renderer.QuadsThisFrame); // one face fully towards the camera
+        Assert.Equal(1, host.Draw().QuadsThisFrame); // one face fully towards the camera
     }
 
     [Fact]
