@@ -1,3 +1,4 @@
+using Ludo.Engine;
 using Ludo.Game.Board.Tutorial;
 
 namespace Ludo.Game.Board;
@@ -8,7 +9,10 @@ namespace Ludo.Game.Board;
 /// </summary>
 public class TutorialDataSO
 {
-    public static TutorialDataSO Shared { get; } = new();
+    /// <summary>The settings the screens share; a fresh one for every run.</summary>
+    public static TutorialDataSO Shared { get; private set; } = new();
+
+    static TutorialDataSO() => EngineLoop.RunStarted += static () => Shared = new();
 
     public bool shouldOnBoard;
     public int totalFtueMatches;
