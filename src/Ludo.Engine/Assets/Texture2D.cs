@@ -134,7 +134,7 @@ public sealed class Texture2D : EngineObject
             {
                 using var canvas = new SKCanvas(conv);
                 canvas.Clear(SKColors.Transparent);
-                canvas.DrawBitmap(bmp, 0, 0);
+                canvas.DrawBitmap(bmp, 0, 0, new SKSamplingOptions(SKFilterMode.Nearest), null);
             }
             w = info.Width;
             h = info.Height;
