@@ -72,8 +72,8 @@ public class LifecycleTests
         // B still updates in the frame it was asked to go (destruction happens after the pass)...
         Assert.Equal(new[] { "A.FixedUpdate", "B.FixedUpdate", "A.Update", "B.Update", "B.OnDisable", "B.OnDestroy", "A.LateUpdate" }, Calls);
         // ...and then it is gone.
-        Assert.True(b == null);
         Assert.True(b.gameObject == null);
+        Assert.True(b == null);
         Assert.False((bool)b);
         Assert.Null(GameObject.Find("B"));
         Calls.Clear();

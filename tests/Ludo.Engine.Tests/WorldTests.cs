@@ -142,6 +142,46 @@ public class WorldTests
         Assert.True(atlas == null);
     }
 
+    [Fact]
+    public void A_bundle_picture_is_decoded_when_its_pixels_are_first_wanted_and_a_damaged_one_shows_transparent()
+    {
+        using var host = HeadlessHost.Start();
+        var tex = new Texture2D(8, 4, "atlas");
+        tex.SetPixel(1, 1, Color.red);
+        var png = tex.EncodeToPNG();
+        var path = Path.Combine(host.DataDir, "art.bundle");
+        using (var zip = ZipFile.Open(path, ZipArchiveMode.Create))
+        {
+            using (var s = zip.CreateEntry("atlas.png").Open()) s.Write(png);
+            var damaged = (byte[])png.Clone();
+            for (int i = damaged.Length - 20; i < damaged.Length - 12; i++) damaged[i] ^= 0x5A; // the end of the pixel data, before IEND
+            using (var s = zip.CreateEntry("cut.png").Open()) s.Write(damaged);
+            using (var s = new StreamWriter(zip.CreateEntry("index.json").Open()))
+                s.Write("""
+                {
+                  "name": "art",
+                  "textures": [ { "name": "atlas", "file": "atlas.png" }, { "name": "cut", "file": "cut.png" } ],
+                  "sprites": [ { "name": "tile", "texture": "atlas", "ppu": 4 } ]
+                }
+                """);
+        }
+
+        var bundle = AssetBundle.LoadFromFile(path)!;
+        var atlas = bundle.LoadAsset<Texture2D>("atlas")!;
+        var cut = bundle.LoadAsset<Texture2D>("cut")!;
+        Assert.Equal((8, 4), (atlas.width, atlas.height));
+        Assert.Equal(new Vector2(2, 1), bundle.LoadAsset<Sprite>("tile")!.WorldSize);
+        Assert.False(atlas.IsDecoded);
+        Assert.Equal(Color.red, atlas.GetPixel(1, 1));
+        Assert.True(atlas.IsDecoded);
+        Assert.Empty(host.Errors);
+
+        Assert.Equal((8, 4), (cut.width, cut.height));
+        Assert.Equal(8 * 4 * 4, cut.Rgba.Length);
+        Assert.Equal(0f, cut.GetPixel(1, 1).a);
+        Assert.Contains(host.Errors, e => e.Contains("'cut'"));
+    }
+
     [Theory]
     [InlineData("not a zip at all")]
     [InlineData("zip-without-index")]
@@ -191,7 +231,7 @@ public class WorldTests
         cube.transform.localEulerAngles = new Vector3(0, 90, 0);
         Assert.Equal(4, cube.FrontFace(cam)); // a quarter turn about y brings the right face round to the front
         host.Step();
-        Assert.Equal(1, host.Renderer.QuadsThisFrame); // one face fully towards the camera
+        Assert.Equal(1, host.Draw().QuadsThisFrame); // one face fully towards the camera
     }
 
     [Fact]

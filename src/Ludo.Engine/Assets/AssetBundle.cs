@@ -132,7 +132,7 @@ public sealed class AssetBundle : EngineObject
             var entry = zip.GetEntry(file) ?? throw new InvalidDataException($"texture file '{file}' is missing");
             using var ms = new MemoryStream();
             using (var s = entry.Open()) s.CopyTo(ms);
-            var tex = Texture2D.Decode(ms.ToArray(), tname) ?? throw new InvalidDataException($"texture '{file}' is not a picture");
+            var tex = Texture2D.DecodeOnUse(ms.ToArray(), tname) ?? throw new InvalidDataException($"texture '{file}' is not a picture");
             if (t["filter"] is JsonValue f && f.GetValue<string>() == "point") tex.filterMode = FilterMode.Point;
             _textures[tname] = tex;
         }

@@ -4,11 +4,13 @@ namespace Ludo.Engine;
 
 /// <summary>
 /// A picture in memory: RGBA8 pixels, unpremultiplied, rows top to bottom. The drawing back end
-/// uploads it when first drawn and again after <see cref="Apply"/>.
+/// uploads it when first drawn and again after <see cref="Apply"/>. A picture from a bundle keeps its
+/// encoded bytes until its pixels are first wanted, so art that is never drawn is never decoded.
 /// </summary>
 public sealed class Texture2D : EngineObject
 {
-    private byte[] _rgba;
+    private byte[]? _rgba;
+    private byte[]? _encoded;
 
     public Texture2D(int width, int height, string name = "")
     {
@@ -20,7 +22,7 @@ public sealed class Texture2D : EngineObject
         TextureRegistry.Add(this);
     }
 
-    private Texture2D(int width, int height, byte[] rgba, string name)
+    private Texture2D(int width, int height, byte[]? rgba, string name)
     {
         this.width = width;
         this.height = height;
@@ -35,7 +37,10 @@ public sealed class Texture2D : EngineObject
     public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
 
     /// <summary>Raw pixels; call <see cref="Apply"/> after changing them.</summary>
-    public byte[] Rgba => _rgba;
+    public byte[] Rgba => _rgba ??= DecodeDeferred();
+
+    /// <summary>False while a picture from a bundle still waits for its pixels to be wanted.</summary>
+    internal bool IsDecoded => _rgba is not null;
 
     /// <summary>Bumped by <see cref="Apply"/> so the back end knows to upload again.</summary>
     public int Version { get; private set; }
@@ -66,6 +71,42 @@ public sealed class Texture2D : EngineObject
         return new Texture2D(w, h, rgba, name);
     }
 
+    /// <summary>
+    /// A picture whose size is read from the header of PNG or JPEG bytes now and whose pixels are
+    /// decoded on first use; null (with an error logged) when the bytes are not a picture.
+    /// </summary>
+    internal static Texture2D? DecodeOnUse(byte[] encoded, string name = "")
+    {
+        if (!ReadSize(encoded, out int w, out int h))
+        {
+            Debug.LogError($"Texture '{name}': the data is not a PNG or JPEG picture");
+            return null;
+        }
+        return new Texture2D(w, h, null, name) { _encoded = encoded };
+    }
+
+    private static bool ReadSize(byte[] encoded, out int w, out int h)
+    {
+        w = h = 0;
+        if (encoded.Length == 0) return false;
+        using var data = SKData.CreateCopy(encoded);
+        using var codec = SKCodec.Create(data);
+        if (codec is null || codec.Info.Width <= 0 || codec.Info.Height <= 0) return false;
+        w = codec.Info.Width;
+        h = codec.Info.Height;
+        return true;
+    }
+
+    private byte[] DecodeDeferred()
+    {
+        var encoded = _encoded;
+        _encoded = null;
+        var rgba = DecodeRgba(encoded, out int w, out int h);
+        if (rgba is not null && w == width && h == height) return rgba;
+        Debug.LogError($"Texture '{name}': the picture could not be decoded; it shows as transparent");
+        return new byte[width * height * 4];
+    }
+
     /// <summary>Replaces the contents with decoded PNG or JPEG bytes; false when they are not a picture.</summary>
     public bool LoadImage(byte[] encoded)
     {
@@ -74,6 +115,7 @@ public sealed class Texture2D : EngineObject
         width = w;
         height = h;
         _rgba = rgba;
+        _encoded = null;
         Apply();
         return true;
     }
@@ -92,7 +134,7 @@ public sealed class Texture2D : EngineObject
             {
                 using var canvas = new SKCanvas(conv);
                 canvas.Clear(SKColors.Transparent);
-                canvas.DrawBitmap(bmp, 0, 0);
+                canvas.DrawBitmap(bmp, 0, 0, new SKSamplingOptions(SKFilterMode.Nearest), null);
             }
             w = info.Width;
             h = info.Height;
@@ -110,23 +152,26 @@ public sealed class Texture2D : EngineObject
     public Color GetPixel(int x, int y)
     {
         int i = (y * width + x) * 4;
-        return new Color(_rgba[i] / 255f, _rgba[i + 1] / 255f, _rgba[i + 2] / 255f, _rgba[i + 3] / 255f);
+        var px = Rgba;
+        return new Color(px[i] / 255f, px[i + 1] / 255f, px[i + 2] / 255f, px[i + 3] / 255f);
     }
 
     public void SetPixel(int x, int y, Color c)
     {
         int i = (y * width + x) * 4;
-        _rgba[i] = c.R8;
-        _rgba[i + 1] = c.G8;
-        _rgba[i + 2] = c.B8;
-        _rgba[i + 3] = c.A8;
+        var px = Rgba;
+        px[i] = c.R8;
+        px[i + 1] = c.G8;
+        px[i + 2] = c.B8;
+        px[i + 3] = c.A8;
     }
 
     public byte[] EncodeToPNG()
     {
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var bmp = new SKBitmap(info);
-        System.Runtime.InteropServices.Marshal.Copy(_rgba, 0, bmp.GetPixels(), _rgba.Length);
+        var px = Rgba;
+        System.Runtime.InteropServices.Marshal.Copy(px, 0, bmp.GetPixels(), px.Length);
         using var img = SKImage.FromBitmap(bmp);
         using var data = img.Encode(SKEncodedImageFormat.Png, 100);
         return data.ToArray();

@@ -197,14 +197,14 @@ public sealed class GameObject : EngineObject
             foreach (var go in SceneManager.AllObjects(includeInactive: false))
             {
                 if (go.name != parts[^1]) continue;
-                var t = go.transform;
+                Transform? t = go.transform;
                 bool ok = true;
                 for (int i = parts.Length - 2; i >= 0; i--)
                 {
-                    t = t.parent!;
+                    t = t.parent;
                     if (t is null || t.gameObject.name != parts[i]) { ok = false; break; }
                 }
-                if (ok && (!pinned || t.parent is null)) return go;
+                if (ok && (!pinned || t is { parent: null })) return go;
             }
             return null;
         }

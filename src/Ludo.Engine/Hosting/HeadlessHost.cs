@@ -4,7 +4,8 @@ namespace Ludo.Engine;
 
 /// <summary>
 /// Runs the engine with no window and a manual clock: tests load a scene, press things, step frames
-/// or simulated seconds and read the state. Ten simulated seconds take a few milliseconds.
+/// or simulated seconds and read the state. Ten simulated seconds take a few milliseconds. Frames are
+/// not drawn unless a test asks for it (<see cref="Draw"/>, <see cref="DrawEveryFrame"/>).
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -30,7 +31,15 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Seconds each stepped frame lasts.</summary>
     public float FrameTime { get; set; } = 1f / 60f;
 
+    /// <summary>What the last drawn frame asked to draw; see <see cref="Draw"/> and <see cref="DrawEveryFrame"/>.</summary>
     public NullRenderer Renderer { get; } = new();
+
+    /// <summary>
+    /// Whether each stepped frame is drawn as well. Off by default: layout and hit testing run in the
+    /// frame's logic, so a test that only looks at the game's state skips the drawing (and the
+    /// rasterising of texts) that nobody would see.
+    /// </summary>
+    public bool DrawEveryFrame { get; set; }
 
     /// <summary>Every line logged since the host started.</summary>
     public List<(LogType type, string text)> Log { get; } = new();
@@ -130,11 +139,18 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
+    /// <summary>Draws what the screen shows now, without running a frame, and returns what was drawn.</summary>
+    public NullRenderer Draw()
+    {
+        EngineLoop.Render(Renderer);
+        return Renderer;
+    }
+
     private void OneFrame()
     {
         _input.MousePosition = _pointer;
         EngineLoop.Frame(FrameTime, _input);
-        EngineLoop.Render(Renderer);
+        if (DrawEveryFrame) EngineLoop.Render(Renderer);
         EngineLoop.TakeFreedNativeHandles();
         EngineLoop.EndFrame();
         _input.ClearEdges();

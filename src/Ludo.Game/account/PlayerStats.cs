@@ -20,8 +20,10 @@ public class PlayerStats
     public const string FreeUndoStatusKey = "FreeUndoStatus";
     public const string GuestImageId = "guest_image";
 
-    /// <summary>The asset the screens share.</summary>
-    public static PlayerStats Shared { get; } = new();
+    /// <summary>The asset the screens share; a new run starts with a fresh one (no listeners, no login figures).</summary>
+    public static PlayerStats Shared { get; private set; } = new();
+
+    static PlayerStats() => EngineLoop.RunStarted += static () => Shared = new();
 
     /// <summary>Where the signed-in social user comes from; the social-network adapter sets it.</summary>
     public static ISocialProfileSource SocialProfile { get; set; } = NoSocialProfile.Instance;

@@ -88,7 +88,7 @@ public static class ProfileImageHandler
     private static SKPath Emblem(int index)
     {
         const float c = Size / 2f;
-        var p = new SKPath();
+        using var p = new SKPathBuilder();
         switch (index)
         {
             case 0: // pawn
@@ -108,12 +108,8 @@ public static class ProfileImageHandler
                 break;
             case 2: // dice showing five
                 p.AddRoundRect(new SKRect(c - 32, c - 32, c + 32, c + 32), 10, 10);
-                using (var pips = new SKPath())
-                {
-                    foreach (var (dx, dy) in new[] { (-16, -16), (16, -16), (0, 0), (-16, 16), (16, 16) }) pips.AddCircle(c + dx, c + dy, 6);
-                    p.FillType = SKPathFillType.EvenOdd;
-                    p.AddPath(pips);
-                }
+                p.FillType = SKPathFillType.EvenOdd; // the pips are holes in the face
+                foreach (var (dx, dy) in new[] { (-16, -16), (16, -16), (0, 0), (-16, 16), (16, 16) }) p.AddCircle(c + dx, c + dy, 6);
                 break;
             case 3: // crown
                 p.MoveTo(c - 36, 86); p.LineTo(c - 36, 44); p.LineTo(c - 18, 64); p.LineTo(c, 36);
@@ -129,8 +125,8 @@ public static class ProfileImageHandler
                 p.MoveTo(c, 26); p.LineTo(c + 30, c); p.LineTo(c, 102); p.LineTo(c - 30, c); p.Close();
                 break;
             case 6: // crescent moon
-                using (var disc = new SKPath())
-                using (var cut = new SKPath())
+                using (var disc = new SKPathBuilder())
+                using (var cut = new SKPathBuilder())
                 {
                     disc.AddCircle(c, c, 34);
                     cut.AddCircle(c + 16, c - 10, 30);
@@ -148,6 +144,6 @@ public static class ProfileImageHandler
                 p.AddCircle(c, c, 20);
                 break;
         }
-        return p;
+        return p.Detach();
     }
 }

@@ -1,11 +1,15 @@
+using Ludo.Engine;
+
 namespace Ludo.Game.Ads;
 
 /// <summary>The ad state that every good login reply writes and the ad features read.</summary>
 [Serializable]
 public class AdContainer
 {
-    /// <summary>The instance the screens share.</summary>
-    public static AdContainer Shared { get; } = new();
+    /// <summary>The instance the screens share; a fresh one for every run.</summary>
+    public static AdContainer Shared { get; private set; } = new();
+
+    static AdContainer() => EngineLoop.RunStarted += static () => Shared = new();
 
     public FreeAdsRewards? freeAdsRewards;
     public FreeStoreAds? freeStoreAds;

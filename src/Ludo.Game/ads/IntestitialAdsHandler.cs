@@ -17,6 +17,7 @@ public class IntestitialAdsHandler : Behaviour
     }
 
     private static IntestitialAdsHandler? s_instance;
+    static IntestitialAdsHandler() => EngineLoop.RunStarted += static () => s_instance = null;
 
     public static IntestitialAdsHandler? instance => s_instance == null ? null : s_instance;
 

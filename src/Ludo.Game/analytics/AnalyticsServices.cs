@@ -1,9 +1,14 @@
+using Ludo.Engine;
+
 namespace Ludo.Game.Analytics;
 
 /// <summary>The recorder that every analytics call reports to; the local recorder until the analytics clients replace it.</summary>
 public static class AnalyticsServices
 {
     public static LocalAnalyticsRecorder Local { get; } = new();
+
+    // What the local recorder holds in memory belongs to one run; its file stays.
+    static AnalyticsServices() => EngineLoop.RunStarted += static () => Local.Clear();
 
     public static IAnalyticsRecorder Recorder { get; set; } = Local;
 

@@ -23,6 +23,19 @@ public static class CustomAnalytics
     /// <summary>The player's backend id, attached to later events; set at the end of every good login reply.</summary>
     public static string GSID = "";
 
+    // Held records and the backend id belong to one run.
+    static CustomAnalytics() => EngineLoop.RunStarted += static () =>
+    {
+        _authenticationEventData = null;
+        _matchStartEventData = null;
+        _matchCompleteEventData = null;
+        _matchCompleteInGameDetails = null;
+        _undoUsedEventData = null;
+        _cloudLoadEventDataOpen = null;
+        _cloudLoadEventDataClose = null;
+        GSID = "";
+    };
+
     /// <summary>The loading overlay's run-wide "already authenticated" flag; the overlay connects it.</summary>
     public static Func<bool> AlreadyAuthenticated { get; set; } = static () => false;
 

@@ -9,6 +9,7 @@ namespace Ludo.Game.Analytics;
 public class GameQuitAnalytics : Behaviour
 {
     private static GameQuitAnalytics? s_instance;
+    static GameQuitAnalytics() => EngineLoop.RunStarted += static () => s_instance = null;
     private readonly List<string> _screens = new();
 
     /// <summary>The registered instance; one is made (and kept across scene loads) when none is there yet.</summary>

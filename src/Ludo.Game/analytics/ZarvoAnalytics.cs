@@ -10,6 +10,7 @@ namespace Ludo.Game.Analytics;
 public class ZarvoAnalytics : Behaviour
 {
     private static ZarvoAnalytics? s_instance;
+    static ZarvoAnalytics() => EngineLoop.RunStarted += static () => s_instance = null;
 
     /// <summary>The client, found in the loaded scenes on first use; null when there is none (callers then send nothing).</summary>
     public static ZarvoAnalytics? Instance

@@ -9,6 +9,7 @@ namespace Ludo.Game.Board;
 public class GamePlaySoundManager : Behaviour
 {
     private static GamePlaySoundManager? _instance;
+    static GamePlaySoundManager() => EngineLoop.RunStarted += static () => _instance = null;
 
     public static GamePlaySoundManager? Instance => _instance != null ? _instance : null;
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using Ludo.Engine;
 
@@ -11,6 +12,9 @@ public static class GameplayClips
 {
     public const int Rate = 22050;
 
+    // Every run makes the same sounds, so each is synthesised once per process; each clip gets its own copy.
+    private static readonly ConcurrentDictionary<string, float[]> s_samples = new();
+
     /// <summary>Sets every clip field of the manager that is still empty.</summary>
     public static void FillMissing(GamePlaySoundManager m)
     {
@@ -18,9 +22,12 @@ public static class GameplayClips
             if (f.FieldType == typeof(AudioClip) && f.GetValue(m) is null) f.SetValue(m, Make(f.Name));
     }
 
-    public static AudioClip Make(string name)
+    public static AudioClip Make(string name) =>
+        AudioClip.Create(name, (float[])s_samples.GetOrAdd(name, Synthesise).Clone(), 1, Rate);
+
+    private static float[] Synthesise(string name)
     {
-        var s = name switch
+        return name switch
         {
             "DiceRollClip" => Rattle(0.45f, 9),
             "DiceDrop" => Concat(Knock(0.07f, 170), Knock(0.06f, 210)),
@@ -54,7 +61,6 @@ public static class GameplayClips
             "BGSound" => Pad(6f, new[] { 98f, 147f, 196f, 247f }, 0.08f),
             _ => Tone(0.1f, 660, 0.3f),
         };
-        return AudioClip.Create(name, s, 1, Rate);
     }
 
     private static float[] Tone(float seconds, float hz, float amp, float decay = 6, float vibrato = 0)

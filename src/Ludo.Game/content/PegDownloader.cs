@@ -7,6 +7,7 @@ namespace Ludo.Game.Content;
 public class PegDownloader : Behaviour
 {
     private static PegDownloader? s_instance;
+    static PegDownloader() => EngineLoop.RunStarted += static () => s_instance = null;
 
     public static PegDownloader? instance => s_instance != null ? s_instance : null;
 

@@ -12,6 +12,7 @@ public class BackButtonHandler : Behaviour
     public const string NotBackKeyMessageKey = "key_not_backkey_msg";
 
     private static BackButtonHandler? sInstance;
+    static BackButtonHandler() => EngineLoop.RunStarted += static () => sInstance = null;
 
     /// <summary>The stack; the last entry is the top.</summary>
     public List<Action> actionlist = new();

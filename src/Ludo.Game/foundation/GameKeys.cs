@@ -24,6 +24,17 @@ public class GameKeys : Behaviour
     public static CurrentLB _CurrentLB = CurrentLB.Global;
     public static Currency _Currency = Currency.Coins;
 
+    static GameKeys() => EngineLoop.RunStarted += static () =>
+    {
+        CurrentGame = Game.HighStake;
+        CurrentSelectedGameMode = GameMode.None;
+        _CurrentLB = CurrentLB.Global;
+        _Currency = Currency.Coins;
+        IsBuildSpecifierDownloaded = false;
+        IsForceUpdateAndMaintenanceDownloaded = false;
+        SHARE_GAME_LINK = DefaultShareLink;
+    };
+
     /// <summary>Set by the splash screen once the remote environment switch has been applied.</summary>
     public static bool IsBuildSpecifierDownloaded;
 
@@ -40,7 +51,9 @@ public class GameKeys : Behaviour
     }
 
     /// <summary>Short link appended to share texts; a setting, the same for every player.</summary>
-    public static string SHARE_GAME_LINK { get; set; } = "ludo://play";
+    public static string SHARE_GAME_LINK { get; set; } = DefaultShareLink;
+
+    private const string DefaultShareLink = "ludo://play";
 
     // Ext codes of pushed script messages
     public const string MATCH_COMPLETE_EXT_CODE = "101";

@@ -9,6 +9,7 @@ namespace Ludo.Game.Foundation;
 public abstract class KeptSingleton<T> : Behaviour where T : KeptSingleton<T>
 {
     private static T? s_instance;
+    static KeptSingleton() => EngineLoop.RunStarted += static () => s_instance = null;
 
     /// <summary>The registered one, without searching the scenes.</summary>
     protected static T? Registered => s_instance;

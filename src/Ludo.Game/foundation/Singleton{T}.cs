@@ -5,13 +5,20 @@ namespace Ludo.Game.Foundation;
 /// <summary>
 /// Lock-guarded single instance of a component type, found in the loaded scenes or created on demand
 /// and kept across scene loads. Once any instance has been destroyed the app is taken to be quitting,
-/// and no instance is handed out again (so a late caller cannot resurrect a manager during shutdown).
+/// and no instance is handed out again in that run (so a late caller cannot resurrect a manager during shutdown).
 /// </summary>
 public class Singleton<T> : Behaviour where T : Component
 {
     private static T? _instance;
     private static readonly object _lock = new();
     private static bool applicationIsQuitting;
+
+    // The quitting flag belongs to the run whose objects were destroyed; a new run hands out instances again.
+    static Singleton() => EngineLoop.RunStarted += static () =>
+    {
+        _instance = null;
+        applicationIsQuitting = false;
+    };
 
     public static T? Instance
     {

@@ -5,7 +5,8 @@ namespace Ludo.Game.Foundation;
 /// <summary>
 /// Single instance of a component type with one-time life-cycle hooks, a duplicate policy and optional
 /// trace lines. The first instance registers itself and survives scene loads; later copies are ignored
-/// (by default their component is destroyed). After the registered instance is destroyed, none is made again.
+/// (by default their component is destroyed). After the registered instance is destroyed, none is made
+/// again in that run.
 /// </summary>
 public abstract class TracedSingleton<T> : Behaviour where T : TracedSingleton<T>
 {
@@ -13,8 +14,14 @@ public abstract class TracedSingleton<T> : Behaviour where T : TracedSingleton<T
 
     public static bool IsCreated { get; private set; }
     public static bool IsStarted { get; private set; }
-    // Hides the engine's per-object flag on purpose: this one is per type and never cleared.
+    // Hides the engine's per-object flag on purpose: this one is per type and lasts for the run.
     public static new bool IsDestroyed { get; private set; }
+
+    static TracedSingleton() => EngineLoop.RunStarted += static () =>
+    {
+        _instance = null;
+        IsCreated = IsStarted = IsDestroyed = false;
+    };
 
     /// <summary>Whether information and warning lines are written for this object.</summary>
     public bool PrintTrace;

@@ -10,6 +10,9 @@ namespace Ludo.Game.Platform;
 /// </summary>
 public static class GameServer
 {
+    // A new run of the program points itself at its server again.
+    static GameServer() => EngineLoop.RunStarted += Reset;
+
     /// <summary>The server's base address, for example "http://127.0.0.1:41234"; empty when none is set.</summary>
     public static string Url { get; private set; } = "";
 

@@ -6,6 +6,7 @@ namespace Ludo.Game.Platform;
 public sealed class PlatformTicker : Behaviour
 {
     private static PlatformTicker? s_instance;
+    static PlatformTicker() => EngineLoop.RunStarted += static () => s_instance = null;
 
     /// <summary>Makes the ticker once per run; it survives scene loads.</summary>
     public static void Ensure()

@@ -90,21 +90,14 @@ public class PlayerStatsTests
         Assert.Equal((40f, 30f), (stats.PlayerProfileImage!.rect.width, stats.PlayerProfileImage.rect.height));
 
         var social = new SignedIn();
-        PlayerStats.SocialProfile = social;
-        try
-        {
-            stats.SetProfileImage("avatar_1", true, null);
-            var fromSocial = Sprite.Create(new Texture2D(8, 8));
-            social.ProfilePicture = fromSocial;
-            Assert.Same(fromSocial, stats.PlayerProfileImage); // not loaded at first: the next read tries again
+        using var signedIn = ServiceOverride.Of(() => PlayerStats.SocialProfile, social);
+        stats.SetProfileImage("avatar_1", true, null);
+        var fromSocial = Sprite.Create(new Texture2D(8, 8));
+        social.ProfilePicture = fromSocial;
+        Assert.Same(fromSocial, stats.PlayerProfileImage); // not loaded at first: the next read tries again
 
-            stats.SetDisplayName("Given Name");
-            Assert.Equal("Meera", stats.DisplayName);
-        }
-        finally
-        {
-            PlayerStats.SocialProfile = NoSocialProfile.Instance;
-        }
+        stats.SetDisplayName("Given Name");
+        Assert.Equal("Meera", stats.DisplayName);
     }
 
     [Fact]

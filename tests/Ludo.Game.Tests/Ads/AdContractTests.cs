@@ -10,35 +10,29 @@ public class AdContractTests
     {
         using var host = HeadlessHost.Start(width: 1080, height: 1920);
         var banner = new RecordedBannerAdService();
-        AdServices.Banner = banner;
-        AdServices.InternetReachable = () => true;
+        bool online = true;
+        using var banners = ServiceOverride.Of(() => AdServices.Banner, banner);
+        using var network = ServiceOverride.Of(() => AdServices.InternetReachable, () => online);
         var changes = new List<bool>();
         banner.BannerVisibilityChanged += changes.Add;
-        try
-        {
-            var handler = new GameObject("popup").AddComponent<BannerAdHandler>();
-            handler.ShowBanerAd(nameof(BannerAdHandler.AdKeys.Banner_All), "InGameInfoScreen");
-            Assert.True(banner.BannerVisible);
-            Assert.Equal(("Banner_All", "InGameInfoScreen"), (banner.Placement, banner.Location));
 
-            handler.ShowBanerAd("Banner_All", "Settings"); // already showing: no second change
-            handler.HideBaner();
-            Assert.False(banner.BannerVisible);
-            Assert.Equal(new[] { true, false }, changes);
+        var handler = new GameObject("popup").AddComponent<BannerAdHandler>();
+        handler.ShowBanerAd(nameof(BannerAdHandler.AdKeys.Banner_All), "InGameInfoScreen");
+        Assert.True(banner.BannerVisible);
+        Assert.Equal(("Banner_All", "InGameInfoScreen"), (banner.Placement, banner.Location));
 
-            AdServices.InternetReachable = () => false;
-            handler.ShowBanerAd("Banner_All", "Offline");
-            host.Resize(1920, 1080);
-            AdServices.InternetReachable = () => true;
-            handler.ShowBanerAd("Banner_All", "Landscape");
-            Assert.False(banner.BannerVisible);
-            Assert.Equal(3, banner.History.Count);
-        }
-        finally
-        {
-            AdServices.Banner = new RecordedBannerAdService();
-            AdServices.InternetReachable = () => ReachabilityChecker.networkAvailable;
-        }
+        handler.ShowBanerAd("Banner_All", "Settings"); // already showing: no second change
+        handler.HideBaner();
+        Assert.False(banner.BannerVisible);
+        Assert.Equal(new[] { true, false }, changes);
+
+        online = false;
+        handler.ShowBanerAd("Banner_All", "Offline");
+        host.Resize(1920, 1080);
+        online = true;
+        handler.ShowBanerAd("Banner_All", "Landscape");
+        Assert.False(banner.BannerVisible);
+        Assert.Equal(3, banner.History.Count);
     }
 
     [Fact]
@@ -46,7 +40,7 @@ public class AdContractTests
     {
         using var host = HeadlessHost.Start();
         var recorded = new RecordedInterstitialAdService();
-        AdServices.Interstitial = recorded;
+        using var interstitials = ServiceOverride.Of(() => AdServices.Interstitial, recorded);
         Assert.Null(IntestitialAdsHandler.instance);
 
         new GameObject("ads").AddComponent<IntestitialAdsHandler>();

@@ -37,24 +37,17 @@ public class AnalyticsTests
         using var host = HeadlessHost.Start();
         AnalyticsServices.Local.Clear();
         new GameObject("analytics").AddComponent<ZarvoAnalytics>();
-        CustomAnalytics.AlreadyAuthenticated = () => true;
-        try
-        {
-            CustomAnalytics.authenticationEventData.authType = "guest";
-            CustomAnalytics.authenticationEventData.status = "started";
-            CustomAnalytics.SendEvent(eAnalyticsEventType.Authentication);
+        using var rejoined = ServiceOverride.Of(() => CustomAnalytics.AlreadyAuthenticated, () => true);
+        CustomAnalytics.authenticationEventData.authType = "guest";
+        CustomAnalytics.authenticationEventData.status = "started";
+        CustomAnalytics.SendEvent(eAnalyticsEventType.Authentication);
 
-            var sdk = Assert.Single(AnalyticsServices.Local.Entries, e => e.channel == "sdk");
-            var inHouse = Assert.Single(AnalyticsServices.Local.Entries, e => e.channel == "inhouse");
-            Assert.Equal("Authentication", sdk.name);
-            Assert.Equal(true, sdk.parameters["isRejoined"]);
-            Assert.Equal("guest", inHouse.parameters["authType"]);
-            Assert.Null(CustomAnalytics.authenticationEventData.authType); // a fresh record
-        }
-        finally
-        {
-            CustomAnalytics.AlreadyAuthenticated = () => false;
-        }
+        var sdk = Assert.Single(AnalyticsServices.Local.Entries, e => e.channel == "sdk");
+        var inHouse = Assert.Single(AnalyticsServices.Local.Entries, e => e.channel == "inhouse");
+        Assert.Equal("Authentication", sdk.name);
+        Assert.Equal(true, sdk.parameters["isRejoined"]);
+        Assert.Equal("guest", inHouse.parameters["authType"]);
+        Assert.Null(CustomAnalytics.authenticationEventData.authType); // a fresh record
     }
 
     [Fact]

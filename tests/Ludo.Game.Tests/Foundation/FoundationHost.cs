@@ -19,7 +19,8 @@ internal sealed class FoundationHost : IDisposable
 
     private static Action<Transform>? s_extra;
 
-    private readonly Func<bool> _oldReachable;
+    private readonly ServiceOverride _online;
+    private readonly ServiceOverride _banner;
 
     public HeadlessHost Host { get; }
 
@@ -27,14 +28,20 @@ internal sealed class FoundationHost : IDisposable
 
     public FoundationHost(int width = 1080, int height = 1920, Action<Transform>? build = null, string? dataDir = null)
     {
-        _oldReachable = AdServices.InternetReachable;
-        AdServices.InternetReachable = static () => true;
-        AdServices.Banner = Banner;
-        AnalyticsServices.Local.Clear();
+        _online = ServiceOverride.Of(() => AdServices.InternetReachable, static () => true);
+        _banner = ServiceOverride.Of(() => AdServices.Banner, Banner);
         Host = HeadlessHost.Start(width, height, dataDir);
-        GameStartup.ConnectLocalization();
-        SceneManager.Register(SceneName, Build);
-        Load(build);
+        try
+        {
+            GameStartup.ConnectLocalization();
+            SceneManager.Register(SceneName, Build);
+            Load(build);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>Loads the test scene afresh (after a restart, for instance).</summary>
@@ -72,13 +79,7 @@ internal sealed class FoundationHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AdServices.InternetReachable = _oldReachable;
-        AdServices.Banner = new RecordedBannerAdService();
-        Ludo.Game.Account.BuildInfo.Current = null!;
-        OrientationHandlerReset();
+        _banner.Dispose();
+        _online.Dispose();
     }
-
-    private static void OrientationHandlerReset() =>
-        OrientationHandler.DeviceOrientationSource = static () =>
-            Screen.width > Screen.height ? DeviceOrientation.LandscapeLeft : DeviceOrientation.Portrait;
 }

@@ -57,7 +57,7 @@ public class ObjectCopierTests
         Assert.NotSame(source, copy);
         Assert.Equal(Seat.Yellow, copy.seat);
         Assert.Equal(new[] { (1, -1), (2, 17) }, copy.pegs!.Select(p => (p.pegId, p.position)));
-        Assert.NotSame(source.pegs[0], copy.pegs[0]);
+        Assert.NotSame(source.pegs![0], copy.pegs![0]);
         Assert.NotNull(copy.rolls);
         Assert.Empty(copy.rolls!);
         Assert.Same(copy.lead, copy.sameAsLead); // one object stays one object

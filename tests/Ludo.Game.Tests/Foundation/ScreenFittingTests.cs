@@ -57,7 +57,7 @@ public class ScreenFittingTests
     {
         CanvasScaler? both = null;
         using var f = new FoundationHost(build: _ => both = Canvases().both);
-        BuildInfo.Current = BuildInfo.Of(build);
+        using var buildType = ServiceOverride.Of(() => BuildInfo.Current, BuildInfo.Of(build));
         f.Host.Step();
         both!.matchWidthOrHeight = 0.3f;
         f.Host.PressKey(KeyCode.A);
@@ -158,7 +158,7 @@ public class ScreenFittingTests
     {
         var device = DeviceOrientation.Portrait;
         using var f = new FoundationHost();
-        OrientationHandler.DeviceOrientationSource = () => device;
+        using var sensor = ServiceOverride.Of(() => OrientationHandler.DeviceOrientationSource, () => device);
         var portrait = new GameObject("PortraitLayout");
         var landscape = new GameObject("LandscapeLayout");
         landscape.SetActive(false);

@@ -91,7 +91,7 @@ public class SmallPopupTests
     {
         var (f, info) = Info();
         using var _ = f;
-        Ludo.Game.Ads.AdServices.InternetReachable = static () => false;
+        using var offline = ServiceOverride.Of(() => Ludo.Game.Ads.AdServices.InternetReachable, static () => false);
         info.Open();
         f.Host.Advance(0.4f);
         Assert.True(info.InfoPopUpPanel!.activeSelf);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Ludo.Engine;
 using Ludo.Game.Ads;
-using Ludo.Game.Analytics;
 using Ludo.Game.Board;
 using Ludo.Game.Board.Offline;
 using Ludo.Game.Platform;
@@ -18,20 +17,27 @@ internal sealed class OfflineHost : IDisposable
     public HeadlessHost Host { get; }
     public RecordedInterstitialAdService Ads { get; } = new();
     public RecordingShare Share { get; } = new();
-    private readonly IShareService _oldShare;
+    private readonly ServiceOverride _ads;
+    private readonly ServiceOverride _share;
 
     public OfflineHost(string scene = OfflineModeScene.Name)
     {
-        AnalyticsServices.Local.Clear();
-        AdServices.Interstitial = Ads;
-        _oldShare = ShareServices.Current;
-        ShareServices.Current = Share;
+        _ads = ServiceOverride.Of(() => AdServices.Interstitial, Ads);
+        _share = ServiceOverride.Of(() => ShareServices.Current, Share);
         Host = HeadlessHost.Start(1080, 1920);
-        GameStartup.ConnectLocalization();
-        GameScenes.RegisterAll();
-        Host.LoadScene(scene);
-        // The selection panel opens with its grow animation.
-        Host.Advance(0.5f);
+        try
+        {
+            GameStartup.ConnectLocalization();
+            GameScenes.RegisterAll();
+            Host.LoadScene(scene);
+            // The selection panel opens with its grow animation.
+            Host.Advance(0.5f);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     public OfflineGamePlayHandler Handler => OfflineGamePlayHandler.instance ?? throw new InvalidOperationException("no offline handler");
@@ -77,8 +83,8 @@ internal sealed class OfflineHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        ShareServices.Current = _oldShare;
-        AdServices.Interstitial = new RecordedInterstitialAdService();
+        _share.Dispose();
+        _ads.Dispose();
     }
 
     internal sealed class RecordingShare : IShareService

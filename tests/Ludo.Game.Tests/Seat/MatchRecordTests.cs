@@ -14,7 +14,7 @@ public class MatchRecordTests
     public void Records_go_to_numbered_files_of_which_only_the_newest_are_kept()
     {
         using var host = HeadlessHost.Start();
-        BuildInfo.Current = BuildInfo.Of("QA");
+        using var qa = ServiceOverride.Of(() => BuildInfo.Current, BuildInfo.Of("QA"));
         string? first = null;
         for (int i = 0; i < GameplayTestWriter.KeepFiles + 2; i++)
         {
@@ -33,13 +33,9 @@ public class MatchRecordTests
     public void A_live_build_writes_no_records()
     {
         using var host = HeadlessHost.Start();
-        BuildInfo.Current = BuildInfo.Of("LIVE");
-        try
-        {
-            Assert.Null(GameplayTestWriter.Write(new[] { Moves() }));
-            Assert.Empty(Directory.GetFiles(Application.persistentDataPath, "TestingMatchData*.csv"));
-            Assert.False(PlayerPrefs.HasKey(GameplayTestWriter.MatchIdKey));
-        }
-        finally { BuildInfo.Current = BuildInfo.Of("DEV"); }
+        using var live = ServiceOverride.Of(() => BuildInfo.Current, BuildInfo.Of("LIVE"));
+        Assert.Null(GameplayTestWriter.Write(new[] { Moves() }));
+        Assert.Empty(Directory.GetFiles(Application.persistentDataPath, "TestingMatchData*.csv"));
+        Assert.False(PlayerPrefs.HasKey(GameplayTestWriter.MatchIdKey));
     }
 }

@@ -14,6 +14,7 @@ namespace Ludo.Game.Tests.Tutorial;
 internal sealed class TutorialFixture : IDisposable
 {
     private readonly string _root;
+    private readonly ServiceOverride _recorder;
 
     public HeadlessHost Host { get; }
     public LudoServerHost Server { get; } = new();
@@ -27,25 +28,33 @@ internal sealed class TutorialFixture : IDisposable
     public TutorialFixture(int boardSize = 4, List<FtueBoardElement>? elements = null)
     {
         _root = Directory.CreateTempSubdirectory("ludo-tutorial-").FullName;
-        var url = Server.StartAsync(new LudoServerOptions
-        {
-            DataDir = Path.Combine(_root, "data"),
-            ContentDir = Path.Combine(_root, "content"),
-            ConsoleLogging = false,
-        }).GetAwaiter().GetResult();
+        _recorder = ServiceOverride.Of(() => AnalyticsServices.Recorder, new Catcher(Reports));
         Host = HeadlessHost.Start(1080, 1920, dataDir: Path.Combine(_root, "client"));
-        AnalyticsServices.Recorder = new Catcher(Reports);
-        GameStartup.Initialize(url);
-        GameScenes.RegisterAll();
-        var data = TutorialDataSO.Shared;
-        data.shouldOnBoard = true;
-        data.ftueBoardSize = boardSize;
-        data.ftueBoardElements = elements ?? new List<FtueBoardElement>
+        try
         {
-            new() { type = (int)TileType.SAFE, index = 6 },
-            new() { type = (int)TileType.CHANCE, index = 13 },
-            new() { type = (int)TileType.RESET, index = 13 },
-        };
+            var url = Server.StartAsync(new LudoServerOptions
+            {
+                DataDir = Path.Combine(_root, "data"),
+                ContentDir = Path.Combine(_root, "content"),
+                ConsoleLogging = false,
+            }).GetAwaiter().GetResult();
+            GameStartup.Initialize(url);
+            GameScenes.RegisterAll();
+            var data = TutorialDataSO.Shared;
+            data.shouldOnBoard = true;
+            data.ftueBoardSize = boardSize;
+            data.ftueBoardElements = elements ?? new List<FtueBoardElement>
+            {
+                new() { type = (int)TileType.SAFE, index = 6 },
+                new() { type = (int)TileType.CHANCE, index = 13 },
+                new() { type = (int)TileType.RESET, index = 13 },
+            };
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     public TutorialManager Tutorial => TutorialManager.instance ?? throw new InvalidOperationException("no tutorial in the scene");
@@ -58,6 +67,9 @@ internal sealed class TutorialFixture : IDisposable
                                          && GameServer.Reachability?.status == ReachabilityStatus.NetVerified, TimeSpan.FromSeconds(15)),
             "the tutorial should log the device in and find the server");
     }
+
+    /// <summary>Takes the server away; the test waits for it here, since the engine's frames run on this thread.</summary>
+    public void StopServer() => Server.StopAsync().GetAwaiter().GetResult();
 
     public bool Shows(string name) => Host.Find(name)?.activeInHierarchy == true;
 
@@ -77,13 +89,9 @@ internal sealed class TutorialFixture : IDisposable
 
     public void Dispose()
     {
-        AnalyticsServices.Recorder = AnalyticsServices.Local;
-        var data = TutorialDataSO.Shared;
-        data.shouldOnBoard = false;
-        data.ftueBoardSize = 4;
-        data.ftueBoardElements = new List<FtueBoardElement>();
         GameServer.Reset();
         Host.Dispose();
+        _recorder.Dispose();
         Server.StopAsync().GetAwaiter().GetResult();
         try { Directory.Delete(_root, true); }
         catch (IOException) { }

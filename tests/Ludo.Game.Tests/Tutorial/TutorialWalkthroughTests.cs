@@ -125,7 +125,7 @@ public class TutorialWalkthroughTests
         f.Open();
         f.TapToContinue();
         f.TapToContinue();
-        f.Server.StopAsync().GetAwaiter().GetResult();
+        f.StopServer();
         Assert.True(f.Host.PumpUntil(() => GameServer.Reachability!.status != ReachabilityStatus.NetVerified, TimeSpan.FromSeconds(20)));
 
         f.TapToContinue();

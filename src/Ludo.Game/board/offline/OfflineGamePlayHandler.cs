@@ -22,6 +22,7 @@ public class OfflineGamePlayHandler : Behaviour
     public const string ScreenName = "OfflineGamePlay";
 
     private static OfflineGamePlayHandler? s_instance;
+    static OfflineGamePlayHandler() => EngineLoop.RunStarted += static () => s_instance = null;
 
     /// <summary>The handler of the loaded offline scene; none once that scene is left.</summary>
     public static OfflineGamePlayHandler? instance => s_instance != null ? s_instance : null;

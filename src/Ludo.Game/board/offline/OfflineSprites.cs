@@ -69,7 +69,7 @@ public static class OfflineSprites
         const int w = 96, h = 110;
         var tex = Paint(w, h, c =>
         {
-            using var path = new SKPath();
+            using var path = new SKPathBuilder();
             path.MoveTo(30, 6); path.LineTo(66, 6); path.LineTo(66, 52); path.LineTo(88, 52);
             path.LineTo(48, 100); path.LineTo(8, 52); path.LineTo(30, 52); path.Close();
             DrawShadow(c, path, new SKColor(0, 0, 20, 110), 4, 5);
@@ -83,7 +83,7 @@ public static class OfflineSprites
     /// <summary>The first-place marker: a gold crown on a round badge.</summary>
     public static Sprite Crown => Cached("crown", () => Badge("crown", Palette.Gold, Palette.GoldDeep, c =>
     {
-        using var path = new SKPath();
+        using var path = new SKPathBuilder();
         path.MoveTo(38, 104); path.LineTo(30, 52); path.LineTo(54, 74); path.LineTo(70, 40);
         path.LineTo(86, 74); path.LineTo(110, 52); path.LineTo(102, 104); path.Close();
         using var fill = Fill(SKColors.White);
@@ -107,7 +107,7 @@ public static class OfflineSprites
             using var p = Fill(SKColors.White);
             var text = place.ToString(System.Globalization.CultureInfo.InvariantCulture);
             float width = font.MeasureText(text, p);
-            c.DrawText(text, 70 - width / 2, 100, font, p);
+            c.DrawText(text, 70 - width / 2, 100, SKTextAlign.Left, font, p);
         });
     });
 

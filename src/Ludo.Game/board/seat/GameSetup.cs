@@ -23,6 +23,7 @@ public class GameSetup : Behaviour
     public const string FailedMessageKey = "key_match_setup_failed_msg";
 
     private static GameSetup? s_instance;
+    static GameSetup() => EngineLoop.RunStarted += static () => s_instance = null;
 
     /// <summary>The live set-up of the loaded scene.</summary>
     public static GameSetup? instance => s_instance != null ? s_instance : null;

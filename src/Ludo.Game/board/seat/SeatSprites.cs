@@ -38,7 +38,7 @@ public static class SeatSprites
         {
             var outer = new SKRect(8, 6, s - 8, s - 14);
             using (var sh = Shadow(new SKColor(5, 2, 25, 140), 6)) c.DrawRoundRect(Offset(outer, 0, 8), 40, 40, sh);
-            using var path = new SKPath();
+            using var path = new SKPathBuilder();
             path.AddRoundRect(outer, 40, 40);
             var hole = Inset(outer, 18);
             path.AddRoundRect(hole, 26, 26, SKPathDirection.CounterClockwise);
@@ -120,7 +120,7 @@ public static class SeatSprites
         const int w = 90, h = 100;
         var tex = Paint(w, h, c =>
         {
-            using var p = new SKPath();
+            using var p = new SKPathBuilder();
             p.MoveTo(28, 8); p.LineTo(62, 8); p.LineTo(62, 48); p.LineTo(84, 48); p.LineTo(45, 92); p.LineTo(6, 48); p.LineTo(28, 48); p.Close();
             DrawShadow(c, p, new SKColor(0, 0, 0, 110), 4, 4);
             using (var f = Fill(Vertical(8, 92, SKColor.Parse("#FFE57F"), Sk(Palette.GoldDeep)))) c.DrawPath(p, f);
@@ -137,7 +137,7 @@ public static class SeatSprites
         var tex = Paint(s, s, c =>
         {
             Medal(c, 60, 58, 52, SKColor.Parse("#FFE57F"), Sk(Palette.GoldDeep), shadowAlpha: 120, ring: 5);
-            using var crown = new SKPath();
+            using var crown = new SKPathBuilder();
             crown.MoveTo(28, 78); crown.LineTo(24, 40); crown.LineTo(44, 56); crown.LineTo(60, 30); crown.LineTo(76, 56); crown.LineTo(96, 40); crown.LineTo(92, 78); crown.Close();
             using (var f = Fill(SKColors.White)) c.DrawPath(crown, f);
             using (var gem = Fill(Sk(Palette.Red))) c.DrawCircle(60, 66, 6, gem);
@@ -154,7 +154,7 @@ public static class SeatSprites
             Medal(c, 60, 58, 52, new SKColor(150, 146, 160), new SKColor(90, 86, 104), shadowAlpha: 120, ring: 5);
             using var door = RoundStroke(SKColors.White, 7);
             c.DrawRect(new SKRect(36, 32, 68, 86), door);
-            using var arrow = new SKPath();
+            using var arrow = new SKPathBuilder();
             arrow.MoveTo(58, 58); arrow.LineTo(92, 58); arrow.MoveTo(82, 46); arrow.LineTo(94, 58); arrow.LineTo(82, 70);
             c.DrawPath(arrow, door);
         });
@@ -184,7 +184,7 @@ public static class SeatSprites
         const int w = 90, h = 70;
         var tex = Paint(w, h, c =>
         {
-            using var p = new SKPath();
+            using var p = new SKPathBuilder();
             p.AddRoundRect(new SKRect(6, 10, w - 6, h - 10), 8, 8);
             using (var f = Fill(Vertical(10, h - 10, SKColor.Parse("#FFB74D"), SKColor.Parse("#EF6C00")))) c.DrawPath(p, f);
             using (var notch = new SKPaint { IsAntialias = true, BlendMode = SKBlendMode.Clear })
@@ -196,7 +196,7 @@ public static class SeatSprites
             dash.PathEffect = SKPathEffect.CreateDash(new[] { 6f, 5f }, 0);
             c.DrawLine(30, 16, 30, h - 16, dash);
             using var u = RoundStroke(SKColors.White, 5);
-            using var arc = new SKPath();
+            using var arc = new SKPathBuilder();
             arc.AddArc(new SKRect(42, 22, 70, 50), 200, 250);
             c.DrawPath(arc, u);
         });
@@ -210,10 +210,10 @@ public static class SeatSprites
         var tex = Paint(s, s, c =>
         {
             using var p = RoundStroke(SKColors.White, 9);
-            using var arc = new SKPath();
+            using var arc = new SKPathBuilder();
             arc.AddArc(new SKRect(16, 18, 66, 66), 200, 250);
             c.DrawPath(arc, p);
-            using var head = new SKPath();
+            using var head = new SKPathBuilder();
             head.MoveTo(6, 30); head.LineTo(28, 16); head.LineTo(30, 42); head.Close();
             using var f = Fill(SKColors.White);
             c.DrawPath(head, f);
@@ -228,7 +228,7 @@ public static class SeatSprites
         var tex = Paint(s, s, c =>
         {
             Medal(c, 50, 48, 44, SKColor.Parse("#64B5F6"), SKColor.Parse("#1565C0"), shadowAlpha: 110, ring: 4);
-            using var bubble = new SKPath();
+            using var bubble = new SKPathBuilder();
             bubble.AddRoundRect(new SKRect(24, 28, 76, 62), 14, 14);
             bubble.MoveTo(34, 60); bubble.LineTo(30, 74); bubble.LineTo(46, 61); bubble.Close();
             using (var f = Fill(SKColors.White)) c.DrawPath(bubble, f);
@@ -244,7 +244,7 @@ public static class SeatSprites
         const int w = 160, h = 120;
         var tex = Paint(w, h, c =>
         {
-            using var p = new SKPath();
+            using var p = new SKPathBuilder();
             p.AddRoundRect(new SKRect(8, 6, w - 8, h - 30), 28, 28);
             p.MoveTo(34, h - 34); p.LineTo(30, h - 8); p.LineTo(60, h - 34); p.Close();
             DrawShadow(c, p, new SKColor(0, 0, 20, 100), 5, 5);
@@ -262,7 +262,7 @@ public static class SeatSprites
         {
             using var f = Fill(SKColors.White);
             c.DrawCircle(40, 22, 12, f);
-            using var body = new SKPath();
+            using var body = new SKPathBuilder();
             body.MoveTo(26, 66); body.LineTo(32, 34); body.LineTo(48, 34); body.LineTo(54, 66); body.Close();
             c.DrawPath(body, f);
             c.DrawRoundRect(new SKRect(18, 62, 62, 74), 6, 6, f);

@@ -1,3 +1,5 @@
+using Ludo.Engine;
+
 namespace Ludo.Game.Board.Tutorial;
 
 /// <summary>
@@ -6,7 +8,10 @@ namespace Ludo.Game.Board.Tutorial;
 /// </summary>
 public class TutorialDataSO
 {
-    public static TutorialDataSO Shared { get; } = new();
+    /// <summary>The settings the screens share; a fresh one for every run.</summary>
+    public static TutorialDataSO Shared { get; private set; } = new();
+
+    static TutorialDataSO() => EngineLoop.RunStarted += static () => Shared = new();
 
     public bool shouldOnBoard;
     public int totalFtueMatches;

@@ -33,6 +33,7 @@ public class TutorialManager : Behaviour
     public const float LobbyDelay = 1.5f;
 
     private static TutorialManager? s_instance;
+    static TutorialManager() => EngineLoop.RunStarted += static () => s_instance = null;
 
     public static TutorialManager? instance => s_instance != null ? s_instance : null;
 

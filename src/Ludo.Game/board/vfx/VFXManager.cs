@@ -7,6 +7,7 @@ namespace Ludo.Game.Board.Vfx;
 public class VFXManager : Behaviour
 {
     private static VFXManager? mInstance;
+    static VFXManager() => EngineLoop.RunStarted += static () => mInstance = null;
 
     public List<GameObject> vfxTemplates = new();
 

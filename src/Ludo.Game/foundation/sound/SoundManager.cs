@@ -14,6 +14,7 @@ public class SoundManager : Behaviour, ISoundService
     private const float ButtonVolume = 0.6f;
 
     private static SoundManager? _instance;
+    static SoundManager() => EngineLoop.RunStarted += static () => _instance = null;
 
     public AudioSource? MusicAudioSource;
     public AudioSource? SFXAudioSource;

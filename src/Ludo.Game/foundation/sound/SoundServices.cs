@@ -10,6 +10,9 @@ public static class SoundServices
 {
     private static ISoundService s_current = new Silent();
 
+    // The sound manager of each run registers itself; until it does, a run is silent.
+    static SoundServices() => EngineLoop.RunStarted += static () => s_current = new Silent();
+
     public static ISoundService Current
     {
         get => s_current;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Ludo.Engine;
 
 namespace Ludo.Game.Foundation.Sound;
@@ -9,6 +10,9 @@ namespace Ludo.Game.Foundation.Sound;
 internal static class SynthClips
 {
     public const int Rate = 22050;
+
+    // Every run makes the same sounds, so each is synthesised once per process; each clip gets its own copy.
+    private static readonly ConcurrentDictionary<string, float[]> s_samples = new();
 
     public static AudioClip Click() => Make("click", 0.07f, (t, i) =>
         Sine(1350, t) * Env(t, 0.002f, 0.035f) * 0.55f + Sine(2700, t) * Env(t, 0.001f, 0.012f) * 0.2f);
@@ -68,7 +72,9 @@ internal static class SynthClips
     }
 
     /// <summary>A quiet, slowly breathing bed of filtered noise; its ends cross-fade so it loops smoothly.</summary>
-    public static AudioClip Ambience()
+    public static AudioClip Ambience() => Clip("Ambience", AmbienceSamples);
+
+    private static float[] AmbienceSamples()
     {
         const float length = 6f;
         int count = (int)(length * Rate);
@@ -91,18 +97,21 @@ internal static class SynthClips
             if (i < fade) v = v * (i / (float)fade) + noise[count - fade + i] * (1 - i / (float)fade);
             samples[i] = v * breath * 2.2f;
         }
-        return AudioClip.Create("Ambience", samples, 1, Rate);
+        return samples;
     }
 
     // ----- building blocks -----
 
-    private static AudioClip Make(string name, float seconds, Func<float, int, float> sample)
+    private static AudioClip Make(string name, float seconds, Func<float, int, float> sample) => Clip(name, () =>
     {
         int count = (int)(seconds * Rate);
         var s = new float[count];
         for (int i = 0; i < count; i++) s[i] = Math.Clamp(sample(i / (float)Rate, i), -1f, 1f);
-        return AudioClip.Create(name, s, 1, Rate);
-    }
+        return s;
+    });
+
+    private static AudioClip Clip(string name, Func<float[]> synthesise) =>
+        AudioClip.Create(name, (float[])s_samples.GetOrAdd(name, _ => synthesise()).Clone(), 1, Rate);
 
     private static float Note(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
 

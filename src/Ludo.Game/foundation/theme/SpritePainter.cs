@@ -69,6 +69,12 @@ internal static class SpritePainter
         c.Restore();
     }
 
+    public static void DrawShadow(SKCanvas c, SKPathBuilder path, SKColor colour, float sigma, float dy)
+    {
+        using var shape = path.Snapshot();
+        DrawShadow(c, shape, colour, sigma, dy);
+    }
+
     public static SKRect Offset(SKRect r, float dx, float dy) => new(r.Left + dx, r.Top + dy, r.Right + dx, r.Bottom + dy);
 
     public static SKRect Inset(SKRect r, float d) => new(r.Left + d, r.Top + d, r.Right - d, r.Bottom - d);
@@ -76,7 +82,7 @@ internal static class SpritePainter
     /// <summary>A five-pointed star, point up.</summary>
     public static SKPath StarPath(float cx, float cy, float outer, float inner)
     {
-        var p = new SKPath();
+        using var p = new SKPathBuilder();
         for (int i = 0; i < 10; i++)
         {
             float rr = i % 2 == 0 ? outer : inner;
@@ -85,7 +91,7 @@ internal static class SpritePainter
             if (i == 0) p.MoveTo(x, y); else p.LineTo(x, y);
         }
         p.Close();
-        return p;
+        return p.Detach();
     }
 
     /// <summary>

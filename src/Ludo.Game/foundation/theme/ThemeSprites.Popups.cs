@@ -60,7 +60,7 @@ public static partial class ThemeSprites
         using (var star = Fill(SKColors.White))
             c.DrawPath(StarPath(90, 96, 50, 22), star);
         using var arrow = Fill(Sk(Palette.GoldDeep));
-        using var path = new SKPath();
+        using var path = new SKPathBuilder();
         path.MoveTo(90, 72); path.LineTo(108, 96); path.LineTo(97, 96); path.LineTo(97, 116);
         path.LineTo(83, 116); path.LineTo(83, 96); path.LineTo(72, 96); path.Close();
         c.DrawPath(path, arrow);
@@ -92,9 +92,9 @@ public static partial class ThemeSprites
     public static Sprite InsufficientTickets => Cached("icon-insufficient-tickets", () => PaintIcon("insufficient-tickets", c =>
     {
         var rect = new SKRect(14, 46, 156, 126);
-        using var body = new SKPath();
+        using var body = new SKPathBuilder();
         body.AddRoundRect(rect, 16, 16);
-        using var notches = new SKPath();
+        using var notches = new SKPathBuilder();
         notches.AddCircle(rect.Left, rect.MidY, 16);
         notches.AddCircle(rect.Right, rect.MidY, 16);
         using var ticket = body.Op(notches, SKPathOp.Difference);
@@ -131,7 +131,7 @@ public static partial class ThemeSprites
             c.DrawLine(70, 134, 110, 134, stand);
         using (var play = Fill(SKColors.White))
         {
-            using var tri = new SKPath();
+            using var tri = new SKPathBuilder();
             tri.MoveTo(80, 70); tri.LineTo(106, 85); tri.LineTo(80, 100); tri.Close();
             c.DrawPath(tri, play);
         }
@@ -234,14 +234,14 @@ public static partial class ThemeSprites
     private static void GemShape(SKCanvas c, float cx, float cy, float k)
     {
         SKPoint P(float x, float y) => new(cx + (x - 40) * k, cy + (y - 43) * k);
-        using var path = new SKPath();
+        using var path = new SKPathBuilder();
         path.MoveTo(P(20, 14)); path.LineTo(P(60, 14)); path.LineTo(P(74, 32)); path.LineTo(P(40, 72)); path.LineTo(P(6, 32)); path.Close();
         DrawShadow(c, path, new SKColor(0, 0, 20, 90), 5, 6);
         using (var fill = Fill(Vertical(new SKRect(0, P(0, 14).Y, 0, P(0, 72).Y), Color.FromHex("#B2EBF2"), Color.FromHex("#00838F"))))
             c.DrawPath(path, fill);
         using (var facet = Fill(new SKColor(255, 255, 255, 120)))
         {
-            using var top = new SKPath();
+            using var top = new SKPathBuilder();
             top.MoveTo(P(20, 14)); top.LineTo(P(60, 14)); top.LineTo(P(52, 32)); top.LineTo(P(28, 32)); top.Close();
             c.DrawPath(top, facet);
         }
@@ -257,7 +257,7 @@ public static partial class ThemeSprites
         // Along the circle in the direction of travel, and outwards.
         var along = clockwise ? new SKPoint(-MathF.Sin(a), MathF.Cos(a)) : new SKPoint(MathF.Sin(a), -MathF.Cos(a));
         var outward = new SKPoint(MathF.Cos(a), MathF.Sin(a));
-        using var path = new SKPath();
+        using var path = new SKPathBuilder();
         path.MoveTo(tip.X + along.X * 16, tip.Y + along.Y * 16);
         path.LineTo(tip.X + outward.X * 18 - along.X * 6, tip.Y + outward.Y * 18 - along.Y * 6);
         path.LineTo(tip.X - outward.X * 18 - along.X * 6, tip.Y - outward.Y * 18 - along.Y * 6);

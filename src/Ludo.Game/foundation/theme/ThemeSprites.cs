@@ -230,7 +230,7 @@ public static partial class ThemeSprites
             using (var fill = Fill(Vertical(rect, Palette.Lighten(Palette.Green, 0.25f), Palette.Darken(Palette.Green, 0.1f))))
                 c.DrawRoundRect(rect, 18, 18, fill);
             using var tick = RoundStroke(SKColors.White, 9);
-            using var path = new SKPath();
+            using var path = new SKPathBuilder();
             path.MoveTo(19, 37);
             path.LineTo(31, 49);
             path.LineTo(53, 24);
@@ -265,13 +265,13 @@ public static partial class ThemeSprites
         const int s = 80;
         var tex = Paint(s, s, c =>
         {
-            using var path = new SKPath();
+            using var path = new SKPathBuilder();
             path.MoveTo(20, 14); path.LineTo(60, 14); path.LineTo(74, 32); path.LineTo(40, 72); path.LineTo(6, 32); path.Close();
             using (var fill = Fill(Vertical(new SKRect(0, 14, 0, 72), Color.FromHex("#B2EBF2"), Color.FromHex("#00838F"))))
                 c.DrawPath(path, fill);
             using (var facet = Fill(new SKColor(255, 255, 255, 110)))
             {
-                using var top = new SKPath();
+                using var top = new SKPathBuilder();
                 top.MoveTo(20, 14); top.LineTo(60, 14); top.LineTo(52, 32); top.LineTo(28, 32); top.Close();
                 c.DrawPath(top, facet);
             }
