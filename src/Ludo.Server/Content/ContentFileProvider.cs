@@ -24,7 +24,16 @@ internal sealed class ContentFileProvider : IFileProvider
 
     public IFileInfo GetFileInfo(string subpath)
     {
-        string? real = Resolve(subpath);
+        string? real;
+        try
+        {
+            real = Resolve(subpath);
+        }
+        // A part of the path that cannot be read (no permission, a name the system refuses) is not found.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            real = null;
+        }
         return real is null ? new NotFoundFileInfo(subpath) : new PhysicalFileInfo(new FileInfo(real));
     }
 
