@@ -52,6 +52,7 @@ public sealed class LudoServerHost : IAsyncDisposable
         });
         builder.Logging.ClearProviders();
         if (options.ConsoleLogging) builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        if (options.LogProvider is { } logProvider) builder.Logging.AddProvider(logProvider);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 1024 * 1024);
@@ -63,11 +64,13 @@ public sealed class LudoServerHost : IAsyncDisposable
         services.Database.Migrate();
 
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
+        app.Use(new WebSocketOriginCheck(options.PublicHost, loggers.CreateLogger<WebSocketOriginCheck>()).InvokeAsync);
         app.MapGet(ServerHealth.Path, () => Results.Text(ServerHealth.Text, "text/plain"));
         // Open sockets end when the server stops, instead of holding the shutdown up.
         var stopping = app.Lifetime.ApplicationStopping;
         app.Map("/ws", ctx => AcceptAsync(ctx, stopping, (socket, ct) =>
-            new BackendSession(services, socket, loggers.CreateLogger<BackendSession>(), ct).RunAsync(ct)));
+            new BackendSession(services, socket, ctx.Connection.RemoteIpAddress, loggers.CreateLogger<BackendSession>(), ct)
+                .RunAsync(ct)));
         app.Map("/rt", ctx => AcceptAsync(ctx, stopping, (socket, ct) =>
             new RtSession(services, socket, loggers.CreateLogger<RtSession>()).RunAsync(ct)));
         ContentStore.Map(app, options.ContentDir);

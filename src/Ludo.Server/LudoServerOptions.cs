@@ -1,5 +1,6 @@
 using Ludo.Server.Accounts;
 using Ludo.Server.Events;
+using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server;
 
@@ -32,6 +33,21 @@ public sealed class LudoServerOptions
 
     /// <summary>Print request and start-up logs to the console.</summary>
     public bool ConsoleLogging { get; init; } = true;
+
+    /// <summary>Another place the log goes, beside the console (tests read it).</summary>
+    public ILoggerProvider? LogProvider { get; init; }
+
+    /// <summary>
+    /// New accounts one backend socket may create in a minute; a login that would create one more is
+    /// refused (logins of existing players are not counted).
+    /// </summary>
+    public int NewAccountsPerConnectionPerMinute { get; init; } = 3;
+
+    /// <summary>New accounts all the sockets of one address (IPv4, or an IPv6 /64) may create in a minute.</summary>
+    public int NewAccountsPerAddressPerMinute { get; init; } = 20;
+
+    /// <summary>A session token unused for this long stops working; the client then logs in again.</summary>
+    public TimeSpan SessionExpiry { get; init; } = TimeSpan.FromDays(30);
 
     /// <summary>The clock the server reads; tests give a fake one to run time-outs in no time.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;

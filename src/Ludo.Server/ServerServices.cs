@@ -17,7 +17,8 @@ public sealed class ServerServices
         Options = options;
         Time = options.Time;
         Database = new Database(options.DataDir);
-        Players = new PlayerStore(Database, Time);
+        Players = new PlayerStore(Database, Time, options.SessionExpiry);
+        NewAccounts = new NewAccountLimits(Time, options.NewAccountsPerConnectionPerMinute, options.NewAccountsPerAddressPerMinute);
         Wallets = new WalletStore(Database);
         Tutorials = new TutorialStore(Database);
         Connections = new ConnectionRegistry();
@@ -40,4 +41,5 @@ public sealed class ServerServices
     public LogEventRegistry LogEvents { get; }
     public ISocialTokenValidator SocialTokens { get; }
     internal ConnectionRegistry Connections { get; }
+    internal NewAccountLimits NewAccounts { get; }
 }

@@ -17,7 +17,7 @@ public sealed class BackendProtocolTests : IAsyncLifetime
     [Fact]
     public async Task Device_login_creates_the_player_once_and_finds_it_after_a_restart()
     {
-        string firstToken, userId;
+        string firstToken, latestToken, userId;
         await using (var socket = await OpenAsync())
         {
             var first = await socket.LoginAsync("device-A", "Ann");
@@ -32,6 +32,7 @@ public sealed class BackendProtocolTests : IAsyncLifetime
             Assert.Equal(userId, (string?)second["userId"]);
             Assert.Equal("Ann", (string?)second["displayName"]);
             Assert.NotEqual(firstToken, (string?)second["authToken"]);
+            latestToken = (string)second["authToken"]!;
 
             var otherDevice = await socket.LoginAsync("device-B");
             Assert.True((bool)otherDevice["newPlayer"]!);
@@ -42,10 +43,13 @@ public sealed class BackendProtocolTests : IAsyncLifetime
 
         await using (var socket = await OpenAsync())
         {
-            // The token of the first run still names the player, and the device finds it again.
-            var details = await socket.RequestAsync(new JsonObject { ["type"] = "AccountDetailsRequest", ["authToken"] = firstToken });
+            // The device's latest token of the first run still names the player (the device's second
+            // login revoked the first), and the device finds it again.
+            var details = await socket.RequestAsync(new JsonObject { ["type"] = "AccountDetailsRequest", ["authToken"] = latestToken });
             Assert.Null(details["error"]);
             Assert.Equal(userId, (string?)details["userId"]);
+            var revoked = await socket.RequestAsync(new JsonObject { ["type"] = "AccountDetailsRequest", ["authToken"] = firstToken });
+            Assert.Equal("NOTAUTHORIZED", (string?)revoked["error"]!["authentication"]);
 
             var again = await socket.LoginAsync("device-A");
             Assert.False((bool)again["newPlayer"]!);
@@ -190,6 +194,38 @@ public sealed class BackendProtocolTests : IAsyncLifetime
         { "{\"type\":\"LogEventRequest\",\"requestId\":\"m\",\"authToken\":\"TOKEN\",\"eventKey\":\"EchoAttributes\",\"attributes\":[1]}", "attributes" },
         { "{\"type\":\"LeaderboardDataRequest\",\"requestId\":\"m\",\"authToken\":\"TOKEN\",\"leaderboardShortCode\":\"X\",\"entryCount\":100000}", "entryCount" },
     };
+
+    // An escaped lone surrogate is valid JSON but no text: wherever it stands, the message is malformed.
+    public static TheoryData<string, string?> LoneSurrogates => new()
+    {
+        { "{\"type\":\"AccountDetailsRequest\",\"requestId\":\"m\",\"authToken\":\"TOKEN\",\"\\ud800\":1}", null },
+        { "{\"type\":\"Account\\ud800Request\",\"requestId\":\"m\",\"authToken\":\"TOKEN\"}", "m" },
+        { "{\"type\":\"AccountDetailsRequest\",\"requestId\":\"\\udc00\",\"authToken\":\"TOKEN\"}", null },
+        { "{\"type\":\"AccountDetailsRequest\",\"requestId\":\"m\",\"authToken\":\"TOKEN\\ud800\"}", "m" },
+        { "{\"type\":\"ChangeUserDetailsRequest\",\"requestId\":\"m\",\"authToken\":\"TOKEN\",\"displayName\":\"Ann\\ud800\"}", "m" },
+        { "{\"type\":\"DeviceAuthenticationRequest\",\"requestId\":\"m\",\"deviceId\":\"\\udfff\\ud800\"}", "m" },
+        { "{\"type\":\"LogEventRequest\",\"requestId\":\"m\",\"authToken\":\"TOKEN\",\"eventKey\":\"EchoAttributes\",\"attributes\":{\"\\udbff\":\"x\"}}", null },
+        { "{\"type\":\"LogEventRequest\",\"requestId\":\"m\",\"authToken\":\"TOKEN\",\"eventKey\":\"EchoAttributes\",\"attributes\":{\"a\":\"x\\ud800y\"}}", "m" },
+        { "{\"type\":\"LeaderboardsEntriesRequest\",\"requestId\":\"m\",\"authToken\":\"TOKEN\",\"leaderboards\":[\"A\",\"\\udc00\"]}", "m" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LoneSurrogates))]
+    public async Task Lone_surrogate_in_a_text_gets_an_error_reply_and_the_socket_carries_on(string text, string? requestId)
+    {
+        await using var socket = await OpenAsync();
+        string token = (string)(await socket.LoginAsync("device-surrogate", "Before"))["authToken"]!;
+
+        await socket.SendTextAsync(text.Replace("TOKEN", token));
+        var reply = await socket.ReceiveAsync();
+        Assert.Equal("MALFORMED", (string?)reply["error"]?["message"]);
+        // Where the request's id can be read, the reply carries it, so the client can match the two.
+        Assert.Equal(requestId, (string?)reply["requestId"]);
+
+        var after = await socket.RequestAsync(new JsonObject { ["type"] = "AccountDetailsRequest", ["authToken"] = token });
+        Assert.Null(after["error"]);
+        Assert.Equal("Before", (string?)after["displayName"]);
+    }
 
     [Theory]
     [MemberData(nameof(MalformedMessages))]

@@ -16,6 +16,21 @@ public sealed class ContentStoreTests : IAsyncLifetime
         await File.WriteAllTextAsync(Path.Combine(_server.ContentDir, "Files", "Dice & Co", "all dice.json"), "{\"dice\":[]}");
         await File.WriteAllTextAsync(Path.Combine(_server.ContentDir, ".hidden"), Secret);
         await File.WriteAllTextAsync(Path.Combine(_server.Root, "secret.txt"), Secret);
+
+        // Dot-folders (a checkout's .git, a tool's cache) and links, some leading out of the folder.
+        string content = _server.ContentDir;
+        Directory.CreateDirectory(Path.Combine(content, ".git"));
+        await File.WriteAllTextAsync(Path.Combine(content, ".git", "config"), Secret);
+        Directory.CreateDirectory(Path.Combine(content, "Files", ".cache"));
+        await File.WriteAllTextAsync(Path.Combine(content, "Files", ".cache", "x.json"), Secret);
+        Directory.CreateSymbolicLink(Path.Combine(content, "root"), "/");
+        Directory.CreateSymbolicLink(Path.Combine(content, "up"), _server.Root);
+        File.CreateSymbolicLink(Path.Combine(content, "leak.txt"), Path.Combine(_server.Root, "secret.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(content, "sneaky"), ".git");
+        Directory.CreateSymbolicLink(Path.Combine(content, "Files", "deep"), "../up");
+        Directory.CreateSymbolicLink(Path.Combine(content, "inner"), "Files/../..");
+        File.CreateSymbolicLink(Path.Combine(content, "alias.json"), "Files/Dice & Co/all dice.json");
+        Directory.CreateSymbolicLink(Path.Combine(content, "Files", "back"), "..");
     }
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
@@ -47,6 +62,34 @@ public sealed class ContentStoreTests : IAsyncLifetime
         var (status, body) = await RawGetAsync(target);
         Assert.NotEqual(200, status);
         Assert.DoesNotContain(Secret, body);
+    }
+
+    [Theory]
+    [InlineData("/content/root/etc/passwd")]
+    [InlineData("/content/up/secret.txt")]
+    [InlineData("/content/leak.txt")]
+    [InlineData("/content/Files/deep/secret.txt")]
+    [InlineData("/content/inner/secret.txt")]
+    [InlineData("/content/.git/config")]
+    [InlineData("/content/%2egit/config")]
+    [InlineData("/content/Files/.cache/x.json")]
+    [InlineData("/content/sneaky/config")]
+    public async Task Links_out_of_the_folder_and_dot_folders_are_not_served(string target)
+    {
+        var (status, body) = await RawGetAsync(target);
+        Assert.Equal(404, status);
+        Assert.DoesNotContain(Secret, body);
+        Assert.DoesNotContain("root:", body);
+    }
+
+    [Theory]
+    [InlineData("/content/alias.json")]
+    [InlineData("/content/Files/back/Files/Dice%20%26%20Co/all%20dice.json")]
+    public async Task A_link_whose_real_path_lies_inside_the_folder_is_served(string target)
+    {
+        var (status, body) = await RawGetAsync(target);
+        Assert.Equal(200, status);
+        Assert.EndsWith("{\"dice\":[]}", body);
     }
 
     [Fact]

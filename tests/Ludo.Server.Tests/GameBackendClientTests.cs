@@ -11,7 +11,7 @@ public sealed class GameBackendClientTests : IAsyncLifetime
     private TestServer _server = null!;
     private readonly List<GameBackendClient> _clients = [];
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync([new EchoAttributesHandler(), _held]);
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync([new EchoAttributesHandler(), _held, new RefusingHandler()]);
 
     public async Task DisposeAsync()
     {
@@ -181,5 +181,89 @@ public sealed class GameBackendClientTests : IAsyncLifetime
         client.SetEnabled(false);
         Pump.Until(() => waiting is not null && !client.Available, "the switch-off");
         Assert.True(waiting!.HasErrors);
+    }
+
+    /// <summary>Good logins of the player so far, as the server logged them.</summary>
+    private int LoginsOf(string userId) =>
+        _server.Log.Lines.Count(l => l.Contains($"player {userId} logged in", StringComparison.Ordinal));
+
+    [Fact]
+    public void A_request_refused_for_an_expired_session_logs_in_again_and_is_answered()
+    {
+        var client = NewClient("client-expired");
+        string userId = Login(client, "Ema").UserId!;
+        _server.Clock.Advance(_server.Services.Options.SessionExpiry);
+
+        var reply = Answer<LogEventResponse>(cb => client.LogEvent(new LogEventRequest("EchoAttributes"), cb));
+        Assert.False(reply.HasErrors);
+        Assert.Equal(userId, (string?)reply.ScriptData!["player"]);
+        Assert.Equal(userId, client.UserId);
+        Assert.Equal(2, LoginsOf(userId));
+
+        // The new session serves the requests that follow without another login.
+        var next = Answer<AccountDetailsResponse>(cb => client.AccountDetails(new AccountDetailsRequest(), cb));
+        Assert.Equal("Ema", next.DisplayName);
+        Assert.Equal(2, LoginsOf(userId));
+    }
+
+    [Fact]
+    public async Task A_login_of_the_same_device_elsewhere_is_taken_in_stride()
+    {
+        var client = NewClient("client-shared-device");
+        string userId = Login(client).UserId!;
+        await using (var elsewhere = await TestSocket.OpenAsync(_server.Url, "/ws"))
+            await elsewhere.LoginAsync("client-shared-device");
+
+        // Several requests meet the revoked token at once; one login serves them all.
+        var replies = new List<LogEventResponse>();
+        for (int i = 0; i < 3; i++) client.LogEvent(new LogEventRequest("EchoAttributes"), replies.Add);
+        Pump.Until(() => replies.Count == 3, "three answers");
+        Assert.All(replies, r => Assert.False(r.HasErrors));
+        Assert.Equal(3, LoginsOf(userId));
+    }
+
+    [Fact]
+    public void A_refusal_that_a_new_login_does_not_cure_is_answered_as_it_came_once()
+    {
+        var client = NewClient("client-refused");
+        string userId = Login(client).UserId!;
+        var reply = Answer<LogEventResponse>(cb => client.LogEvent(new LogEventRequest("Refuses"), cb));
+        Assert.Equal("NOTAUTHORIZED", (string?)reply.Errors!["authentication"]);
+        Assert.Equal(2, LoginsOf(userId));
+    }
+
+    [Fact]
+    public void Without_a_login_to_repeat_a_refusal_is_answered_as_it_came()
+    {
+        var client = NewClient("client-never-logged-in");
+        var reply = Answer<AccountDetailsResponse>(cb => client.AccountDetails(new AccountDetailsRequest(), cb));
+        Assert.Equal("NOTAUTHORIZED", (string?)reply.Errors!["authentication"]);
+        using var db = _server.Services.Database.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM players";
+        Assert.Equal(0L, cmd.ExecuteScalar());
+    }
+
+    [Fact]
+    public async Task A_reconnect_after_the_session_expired_logs_in_again_and_pushes_come_back()
+    {
+        var client = NewClient("client-expired-reconnect");
+        string userId = Login(client).UserId!;
+        var reports = new List<bool>();
+        client.AvailabilityChanged += reports.Add;
+        await _server.RestartAsync(samePort: true);
+        _server.Clock.Advance(_server.Services.Options.SessionExpiry);
+        client.Reconnect();
+        Pump.Until(() => reports.Count >= 2 && client.Available, "the client to come back", 20000);
+
+        var pushes = new List<ScriptMessage>();
+        client.ScriptMessageReceived += pushes.Add;
+        Pump.Until(() =>
+        {
+            if (pushes.Count == 0) _server.Services.Messages.SendToPlayer(userId, "DayComplete");
+            return pushes.Count > 0;
+        }, "a push after the new login");
+        Assert.Equal(userId, client.UserId);
+        Assert.Equal(2, LoginsOf(userId));
     }
 }

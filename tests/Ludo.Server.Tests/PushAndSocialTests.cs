@@ -99,12 +99,4 @@ public sealed class PushAndSocialTests : IAsyncLifetime
         Assert.True((bool)created["newPlayer"]!);
         Assert.Equal("Bob Social", (string?)created["displayName"]);
     }
-
-    private sealed class FakeSocialTokens : ISocialTokenValidator
-    {
-        public Dictionary<string, SocialIdentity> Known { get; } = [];
-
-        public Task<SocialIdentity?> ValidateAsync(string accessToken, CancellationToken cancellationToken) =>
-            Task.FromResult(Known.GetValueOrDefault(accessToken));
-    }
 }

@@ -10,7 +10,8 @@ namespace Ludo.Game.Platform;
 /// The game-backend client over one WebSocket to the game server. Requests carry the session token of
 /// the last good login; each is answered once, by the server or, failing that, by the client itself
 /// (a time-out or a lost connection), and every answer, push and availability change is delivered on
-/// the engine's main thread.
+/// the engine's main thread. When the server no longer knows the session (it expired, or the device
+/// logged in elsewhere), the client repeats its last good login and asks once more, unseen by the player.
 /// </summary>
 public sealed class GameBackendClient : IGameBackend, IBackendConnection, IAuthenticationService, ILogEventService,
     IScriptMessageService, ILeaderboardService, IAsyncDisposable
@@ -33,6 +34,9 @@ public sealed class GameBackendClient : IGameBackend, IBackendConnection, IAuthe
     private volatile string? _authToken;
     private volatile string? _userId;
     private bool _available;
+    // The last good login as sent (without its id and token), to repeat when the session is refused.
+    private JsonObject? _login;
+    private TaskCompletionSource<bool>? _renewal;
 
     public GameBackendClient(string serverUrl, string deviceId)
     {
@@ -273,16 +277,33 @@ public sealed class GameBackendClient : IGameBackend, IBackendConnection, IAuthe
     public void LeaderboardsEntries(LeaderboardsEntriesRequest request, Action<LeaderboardsEntriesResponse> onResponse) =>
         Send(request, onResponse);
 
-    private void Send<TResponse>(BackendRequest<TResponse> request, Action<TResponse>? onResponse)
+    private void Send<TResponse>(BackendRequest<TResponse> request, Action<TResponse>? onResponse, bool mayLogInAgain = true)
         where TResponse : BackendResponse
     {
         ArgumentNullException.ThrowIfNull(request);
-        string id = Interlocked.Increment(ref _nextRequestId).ToString(CultureInfo.InvariantCulture);
+        string id = NextRequestId();
         var message = new JsonObject { ["type"] = request.Type, ["requestId"] = id };
         request.Write(message);
-        if (_authToken is { } token) message["authToken"] = token;
+        string? sentToken = _authToken;
+        if (sentToken is not null) message["authToken"] = sentToken;
+        bool isLogin = request is DeviceAuthenticationRequest or SocialConnectRequest;
 
         void Answer(JsonObject reply, string json)
+        {
+            if (mayLogInAgain && !isLogin && IsNotAuthorized(reply))
+            {
+                Debug.Log($"{request.Type} was refused for an old session; logging in again");
+                LogInAgain(sentToken, request.maxResponseTimeInMillis, renewed =>
+                {
+                    if (renewed) Send(request, onResponse, mayLogInAgain: false);
+                    else Deliver(reply, json);
+                });
+                return;
+            }
+            Deliver(reply, json);
+        }
+
+        void Deliver(JsonObject reply, string json)
         {
             var response = request.Read(reply, json);
             if (response is AuthenticationResponse { HasErrors: false, AuthToken: { } newToken } auth)
@@ -290,6 +311,7 @@ public sealed class GameBackendClient : IGameBackend, IBackendConnection, IAuthe
                 // Taken at once, on the socket's thread, so the requests that follow carry it.
                 _authToken = newToken;
                 _userId = auth.UserId;
+                lock (_gate) _login = Repeatable(message);
             }
             if (response.HasErrors)
                 Debug.LogWarning($"{request.Type} answered with errors: {response.Errors!.ToJsonString()}");
@@ -341,22 +363,114 @@ public sealed class GameBackendClient : IGameBackend, IBackendConnection, IAuthe
         }
     }
 
-    /// <summary>After a reconnect, proves the held token again so the server routes pushes here.</summary>
+    /// <summary>
+    /// After a reconnect, proves the held token again so the server routes pushes here; a token the
+    /// server no longer knows is replaced by a new login.
+    /// </summary>
     private void ResumeSession(JsonSocket socket)
     {
         if (_authToken is not { } token) return;
-        string id = Interlocked.Increment(ref _nextRequestId).ToString(CultureInfo.InvariantCulture);
+        string id = NextRequestId();
         StartPending(socket, id, BackendRequest.DefaultResponseTimeMs, (reply, _) =>
         {
-            if (reply["error"] is JsonObject { } error && error.ContainsKey("authentication") && _authToken == token)
+            if (!IsNotAuthorized(reply)) return;
+            LogInAgain(token, BackendRequest.DefaultResponseTimeMs, renewed =>
             {
-                Debug.LogWarning("Game backend session expired; a new login is needed");
+                if (renewed || _authToken != token) return;
+                Debug.LogWarning("Game backend session expired and could not be renewed; a new login is needed");
                 _authToken = null;
                 _userId = null;
-            }
+            });
         });
         socket.Send(new JsonObject { ["type"] = "ResumeSessionRequest", ["requestId"] = id, ["authToken"] = token }.ToJsonString());
     }
+
+    /// <summary>
+    /// Renews the session refused under <paramref name="refusedToken"/> by repeating the last good
+    /// login, then calls <paramref name="then"/> with whether a live session is held. Requests refused
+    /// together share one login; one refused after a renewal it did not wait for just goes again.
+    /// </summary>
+    private void LogInAgain(string? refusedToken, int timeoutMs, Action<bool> then)
+    {
+        Task<bool> renewal;
+        TaskCompletionSource<bool>? started = null;
+        JsonObject? login = null;
+        lock (_gate)
+        {
+            if (_authToken is not null && _authToken != refusedToken)
+            {
+                renewal = Task.FromResult(true);
+            }
+            else if (_login is null)
+            {
+                renewal = Task.FromResult(false);
+            }
+            else
+            {
+                if (_renewal is null) _renewal = started = new(TaskCreationOptions.RunContinuationsAsynchronously);
+                renewal = _renewal.Task;
+                login = _login;
+            }
+        }
+        renewal.ContinueWith(t => then(t.Result), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        if (started is not null) SendLogin(login!, Math.Max(1, timeoutMs), started);
+    }
+
+    private void SendLogin(JsonObject login, int timeoutMs, TaskCompletionSource<bool> done)
+    {
+        void Finish(bool renewed)
+        {
+            lock (_gate)
+                if (_renewal == done) _renewal = null;
+            done.TrySetResult(renewed);
+        }
+
+        JsonSocket? socket;
+        lock (_gate) socket = _socket;
+        if (socket is null)
+        {
+            Finish(false);
+            return;
+        }
+        string id = NextRequestId();
+        var message = (JsonObject)login.DeepClone();
+        message["requestId"] = id;
+        StartPending(socket, id, timeoutMs, (reply, _) =>
+        {
+            if (reply["error"] is null && Text(reply, "authToken") is { } token)
+            {
+                _authToken = token;
+                _userId = Text(reply, "userId");
+                Debug.Log("Game backend session renewed by a new login");
+                Finish(true);
+            }
+            else
+            {
+                Debug.LogWarning($"Game backend could not log in again: {reply["error"]?.ToJsonString() ?? "no token"}");
+                Finish(false);
+            }
+        });
+        if (!socket.Send(message.ToJsonString()) && _pending.TryRemove(id, out var unsent))
+        {
+            unsent.Timer.Dispose();
+            Finish(false);
+        }
+    }
+
+    /// <summary>A login as it can be sent again: without its id and token, and without taking the social name over again.</summary>
+    private static JsonObject Repeatable(JsonObject login)
+    {
+        var copy = (JsonObject)login.DeepClone();
+        copy.Remove("requestId");
+        copy.Remove("authToken");
+        if (copy.ContainsKey("syncDisplayName")) copy["syncDisplayName"] = false;
+        return copy;
+    }
+
+    private static bool IsNotAuthorized(JsonObject reply) =>
+        reply["error"] is JsonObject error && Text(error, "authentication") == "NOTAUTHORIZED";
+
+    private string NextRequestId() => Interlocked.Increment(ref _nextRequestId).ToString(CultureInfo.InvariantCulture);
 
     private static string? Text(JsonObject o, string key) =>
         o[key] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;

@@ -3,23 +3,35 @@ using Microsoft.Data.Sqlite;
 
 namespace Ludo.Server.Accounts;
 
-/// <summary>Players, their device and social logins, and their session tokens.</summary>
+/// <summary>
+/// Players, their device and social logins, and their session tokens. A session expires after a time
+/// of disuse, and a device's new login revokes the sessions that device opened before.
+/// </summary>
 public sealed class PlayerStore
 {
     public const int MaxDisplayNameLength = 64;
 
     private readonly Database _db;
     private readonly TimeProvider _time;
+    private readonly long _expirySeconds;
+    private readonly long _touchSeconds;
 
     /// <param name="time">The server's clock for the times it stores; the system's when none is given.</param>
-    public PlayerStore(Database db, TimeProvider? time = null)
+    /// <param name="sessionExpiry">How long an unused session lives; 30 days when none is given.</param>
+    public PlayerStore(Database db, TimeProvider? time = null, TimeSpan? sessionExpiry = null)
     {
         _db = db;
         _time = time ?? TimeProvider.System;
+        _expirySeconds = Math.Max(1, (long)(sessionExpiry ?? TimeSpan.FromDays(30)).TotalSeconds);
+        // A session's last use is written back at most this often, not on every request.
+        _touchSeconds = Math.Clamp(_expirySeconds / 8, 1, 60);
     }
 
-    /// <summary>Finds the player of the device, creating it on first use, and opens a new session.</summary>
-    public LoginResult LoginWithDevice(string deviceId, string? displayName)
+    /// <summary>
+    /// Finds the player of the device, creating it on first use, and opens a new session; the device's
+    /// older sessions end. Null when the player would be new and <paramref name="mayCreate"/> says no.
+    /// </summary>
+    public LoginResult? LoginWithDevice(string deviceId, string? displayName, Func<bool>? mayCreate = null)
     {
         string deviceHash = SecureTokens.Hash("device:" + deviceId);
         using var connection = _db.Open();
@@ -28,12 +40,16 @@ public sealed class PlayerStore
         bool created = false;
         if (player is null)
         {
+            if (mayCreate is not null && !mayCreate()) return null;
             player = InsertPlayer(connection, tx, displayName);
             Execute(connection, tx, "INSERT INTO device_logins(device_hash, player_id) VALUES ($k, $p)",
                 ("$k", deviceHash), ("$p", player.Id));
             created = true;
         }
-        string token = OpenSession(connection, tx, player.Id);
+        long now = Now();
+        Execute(connection, tx, "UPDATE sessions SET revoked_at = $t WHERE device_hash = $d AND revoked_at IS NULL",
+            ("$t", now), ("$d", deviceHash));
+        string token = OpenSession(connection, tx, player.Id, deviceHash);
         tx.Commit();
         return new LoginResult(player, created, token);
     }
@@ -41,10 +57,11 @@ public sealed class PlayerStore
     /// <summary>
     /// Logs in with a proven social account: the player already linked to it when there is one (and
     /// switching is allowed), else links it to <paramref name="currentPlayerId"/> when that is allowed,
-    /// else creates a player unless that is forbidden. Null when none of these applies.
+    /// else creates a player unless that is forbidden or <paramref name="mayCreate"/> says no. Null when
+    /// none of these applies.
     /// </summary>
     public LoginResult? LoginWithSocial(SocialIdentity identity, string? currentPlayerId, bool doNotCreateNewPlayer,
-        bool doNotLinkToCurrentPlayer, bool switchIfPossible)
+        bool doNotLinkToCurrentPlayer, bool switchIfPossible, Func<bool>? mayCreate = null)
     {
         string socialId = identity.SocialId;
         using var connection = _db.Open();
@@ -63,7 +80,7 @@ public sealed class PlayerStore
                 Execute(connection, tx, "INSERT INTO social_links(social_id, player_id) VALUES ($k, $p)",
                     ("$k", socialId), ("$p", player.Id));
         }
-        else if (linked is null && !doNotCreateNewPlayer)
+        else if (linked is null && !doNotCreateNewPlayer && (mayCreate is null || mayCreate()))
         {
             player = InsertPlayer(connection, tx, identity.DisplayName);
             Execute(connection, tx, "INSERT INTO social_links(social_id, player_id) VALUES ($k, $p)",
@@ -71,23 +88,39 @@ public sealed class PlayerStore
             created = true;
         }
         if (player is null) return null;
-        string token = OpenSession(connection, tx, player.Id);
+        string token = OpenSession(connection, tx, player.Id, null);
         tx.Commit();
         return new LoginResult(player, created, token);
     }
 
-    /// <summary>The player whose session token this is, or null.</summary>
+    /// <summary>
+    /// The player whose live session token this is, or null (unknown, revoked, or unused for the
+    /// expiry time). Using it counts as use.
+    /// </summary>
     public PlayerRecord? FindByToken(string token)
     {
+        string hash = SecureTokens.Hash(token);
+        long now = Now();
         using var connection = _db.Open();
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = """
-            SELECT p.id, p.display_name, p.created_at FROM sessions s JOIN players p ON p.id = s.player_id
-            WHERE s.token_hash = $h
-            """;
-        cmd.Parameters.AddWithValue("$h", SecureTokens.Hash(token));
-        using var reader = cmd.ExecuteReader();
-        return reader.Read() ? Read(reader) : null;
+        PlayerRecord player;
+        long lastUsed;
+        using (var cmd = connection.CreateCommand())
+        {
+            cmd.CommandText = """
+                SELECT p.id, p.display_name, p.created_at, s.last_used_at FROM sessions s JOIN players p ON p.id = s.player_id
+                WHERE s.token_hash = $h AND s.revoked_at IS NULL AND s.last_used_at > $cutoff
+                """;
+            cmd.Parameters.AddWithValue("$h", hash);
+            cmd.Parameters.AddWithValue("$cutoff", now - _expirySeconds);
+            using var reader = cmd.ExecuteReader();
+            if (!reader.Read()) return null;
+            player = Read(reader);
+            lastUsed = reader.GetInt64(3);
+        }
+        if (now - lastUsed >= _touchSeconds)
+            Execute(connection, null, "UPDATE sessions SET last_used_at = $t WHERE token_hash = $h AND last_used_at < $t",
+                ("$t", now), ("$h", hash));
+        return player;
     }
 
     public PlayerRecord? FindById(string playerId)
@@ -96,8 +129,11 @@ public sealed class PlayerStore
         return FindById(connection, null, playerId);
     }
 
+    /// <summary>Renames the player to the cleaned name; false (and nothing changed) when nothing is left of it.</summary>
     public bool SetDisplayName(string playerId, string displayName)
     {
+        displayName = DisplayNames.Clean(displayName);
+        if (displayName.Length == 0) return false;
         using var connection = _db.Open();
         return Execute(connection, null, "UPDATE players SET display_name = $n WHERE id = $p",
             ("$n", displayName), ("$p", playerId)) == 1;
@@ -106,8 +142,9 @@ public sealed class PlayerStore
     private PlayerRecord InsertPlayer(SqliteConnection connection, SqliteTransaction tx, string? displayName)
     {
         string id = SecureTokens.NewId();
-        string name = string.IsNullOrWhiteSpace(displayName) ? DefaultName(id) : displayName.Trim();
-        long now = _time.GetUtcNow().ToUnixTimeSeconds();
+        string name = DisplayNames.Clean(displayName);
+        if (name.Length == 0) name = DefaultName(id);
+        long now = Now();
         Execute(connection, tx, "INSERT INTO players(id, display_name, created_at) VALUES ($p, $n, $t)",
             ("$p", id), ("$n", name), ("$t", now));
         return new PlayerRecord(id, name, now);
@@ -116,13 +153,19 @@ public sealed class PlayerStore
     // A player who gave no name is called Guest with a number taken from its id, so names differ.
     private static string DefaultName(string id) => "Guest" + (Convert.ToUInt32(id[..6], 16) % 100000).ToString("D5");
 
-    private string OpenSession(SqliteConnection connection, SqliteTransaction tx, string playerId)
+    private string OpenSession(SqliteConnection connection, SqliteTransaction tx, string playerId, string? deviceHash)
     {
+        long now = Now();
+        // Sessions past their expiry (revoked ones among them) can never be used again.
+        Execute(connection, tx, "DELETE FROM sessions WHERE last_used_at <= $cutoff", ("$cutoff", now - _expirySeconds));
         string token = SecureTokens.NewToken();
-        Execute(connection, tx, "INSERT INTO sessions(token_hash, player_id, created_at) VALUES ($h, $p, $t)",
-            ("$h", SecureTokens.Hash(token)), ("$p", playerId), ("$t", _time.GetUtcNow().ToUnixTimeSeconds()));
+        Execute(connection, tx, """
+            INSERT INTO sessions(token_hash, player_id, created_at, last_used_at, device_hash) VALUES ($h, $p, $t, $t, $d)
+            """, ("$h", SecureTokens.Hash(token)), ("$p", playerId), ("$t", now), ("$d", (object?)deviceHash ?? DBNull.Value));
         return token;
     }
+
+    private long Now() => _time.GetUtcNow().ToUnixTimeSeconds();
 
     private static PlayerRecord? FindByLogin(SqliteConnection connection, SqliteTransaction tx, string table,
         string keyColumn, string key)

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.WebSockets;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -22,13 +23,17 @@ internal sealed class BackendSession
     private readonly WebSocket _socket;
     private readonly ILogger _log;
     private readonly BackendConnection _connection;
+    private readonly NewAccountLimits.Connection _newAccounts;
+    private readonly IPAddress? _address;
 
-    public BackendSession(ServerServices services, WebSocket socket, ILogger log, CancellationToken ct)
+    public BackendSession(ServerServices services, WebSocket socket, IPAddress? address, ILogger log, CancellationToken ct)
     {
         _services = services;
         _socket = socket;
         _log = log;
         _connection = new BackendConnection(new Outbox(socket, ct));
+        _newAccounts = new NewAccountLimits.Connection(address);
+        _address = address;
     }
 
     public async Task RunAsync(CancellationToken ct)
@@ -78,14 +83,14 @@ internal sealed class BackendSession
             msg = JsonNode.Parse(text, s_nodeOptions, s_docOptions) as JsonObject
                   ?? throw new JsonException("not an object");
         }
-        catch (JsonException)
+        // A lone surrogate in a property name fails the duplicate check as an InvalidOperationException.
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             _log.LogWarning("Backend socket {Id}: malformed message", _connection.Id);
             return ErrorReply("Error", null, "message", "MALFORMED");
         }
 
-        string? type = (msg["type"] as JsonValue)?.GetValueKind() == JsonValueKind.String
-            ? msg["type"]!.GetValue<string>() : null;
+        string? type = ReadText(msg["type"]);
         string? requestId = ReadRequestId(msg);
         string replyType = type switch
         {
@@ -93,6 +98,12 @@ internal sealed class BackendSession
             not null when type.EndsWith("Request", StringComparison.Ordinal) && type.Length < 64 => type[..^"Request".Length] + "Response",
             _ => "Error",
         };
+        if (!AllTextsReadable(msg))
+        {
+            // An escaped lone surrogate is valid JSON but no text: it could be neither stored nor sent back.
+            _log.LogWarning("Backend socket {Id}: {Type} with a text that is not valid Unicode", _connection.Id, LogText.Of(type));
+            return ErrorReply(replyType, requestId, "message", "MALFORMED");
+        }
         try
         {
             JsonObject reply = type switch
@@ -114,12 +125,12 @@ internal sealed class BackendSession
         catch (RequestException e)
         {
             _log.LogInformation("Backend socket {Id}: {Type} refused: {Name} {Message}", _connection.Id,
-                type ?? "(no type)", e.Name, e.Message);
+                LogText.Of(type), LogText.Of(e.Name), LogText.Of(e.Message));
             return ErrorReply(replyType, requestId, e.Name, e.Message);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            _log.LogError(e, "Backend socket {Id}: {Type} failed", _connection.Id, type);
+            _log.LogError(e, "Backend socket {Id}: {Type} failed", _connection.Id, LogText.Of(type));
             return ErrorReply(replyType, requestId, "server", "INTERNAL_ERROR");
         }
     }
@@ -127,13 +138,31 @@ internal sealed class BackendSession
     private static string? ReadRequestId(JsonObject msg)
     {
         if (msg["requestId"] is not JsonValue v) return null;
-        return v.GetValueKind() switch
-        {
-            JsonValueKind.String when v.GetValue<string>().Length <= MaxIdLength => v.GetValue<string>(),
-            JsonValueKind.Number => v.ToJsonString(),
-            _ => null,
-        };
+        if (v.GetValueKind() == JsonValueKind.Number) return v.ToJsonString();
+        return ReadText(v) is { Length: <= MaxIdLength } id ? id : null;
     }
+
+    /// <summary>The text of a JSON string; null for anything else, and for one that is no valid text.</summary>
+    private static string? ReadText(JsonNode? node)
+    {
+        if (node is not JsonValue v || v.GetValueKind() != JsonValueKind.String) return null;
+        try
+        {
+            return v.GetValue<string>();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private static bool AllTextsReadable(JsonNode? node) => node switch
+    {
+        JsonObject o => o.All(p => AllTextsReadable(p.Value)),
+        JsonArray a => a.All(AllTextsReadable),
+        JsonValue v when v.GetValueKind() == JsonValueKind.String => ReadText(v) is not null,
+        _ => true,
+    };
 
     private static JsonObject ErrorReply(string type, string? requestId, string name, string message)
     {
@@ -173,8 +202,21 @@ internal sealed class BackendSession
     private JsonObject DeviceAuthentication(JsonObject msg)
     {
         string deviceId = Fields.String(msg, "deviceId", MaxIdLength);
+        // A name with nothing left once cleaned is no reason to refuse the login: the player gets a
+        // guest name, as one who gave none.
         string? displayName = Fields.OptString(msg, "displayName", PlayerStore.MaxDisplayNameLength);
-        return LoginReply(_services.Players.LoginWithDevice(deviceId, displayName));
+        var login = _services.Players.LoginWithDevice(deviceId, displayName, MayCreateAccount)
+                    ?? throw TooManyNewAccounts();
+        return LoginReply(login);
+    }
+
+    private bool MayCreateAccount() => _services.NewAccounts.TryTake(_newAccounts);
+
+    private RequestException TooManyNewAccounts()
+    {
+        _log.LogWarning("Backend socket {Id} from {Address}: a new account refused, too many made from there in the last minute",
+            _connection.Id, _address);
+        return new RequestException("authentication", "TOO_MANY_NEW_ACCOUNTS");
     }
 
     private async Task<JsonObject> SocialConnectAsync(JsonObject msg, CancellationToken ct)
@@ -190,14 +232,19 @@ internal sealed class BackendSession
 
         var identity = await _services.SocialTokens.ValidateAsync(accessToken, ct);
         if (identity is null) throw new RequestException("accessToken", "NOTAUTHENTICATED");
-        var login = _services.Players.LoginWithSocial(identity, current?.Id, doNotCreate, doNotLink, switchIfPossible)
-                    ?? throw new RequestException("accessToken", "NOT_LINKED");
-        if (syncDisplayName && !string.IsNullOrWhiteSpace(identity.DisplayName)
-            && identity.DisplayName.Length <= PlayerStore.MaxDisplayNameLength)
+        bool refused = false;
+        bool MayCreate()
         {
-            _services.Players.SetDisplayName(login.Player.Id, identity.DisplayName);
-            login = login with { Player = login.Player with { DisplayName = identity.DisplayName } };
+            if (MayCreateAccount()) return true;
+            refused = true;
+            return false;
         }
+        var login = _services.Players.LoginWithSocial(identity, current?.Id, doNotCreate, doNotLink, switchIfPossible, MayCreate)
+                    ?? throw (refused ? TooManyNewAccounts() : new RequestException("accessToken", "NOT_LINKED"));
+        string name = DisplayNames.Clean(identity.DisplayName);
+        if (syncDisplayName && name.Length is > 0 and <= PlayerStore.MaxDisplayNameLength
+            && _services.Players.SetDisplayName(login.Player.Id, name))
+            login = login with { Player = login.Player with { DisplayName = name } };
         return LoginReply(login);
     }
 
@@ -209,7 +256,8 @@ internal sealed class BackendSession
 
     private JsonObject ChangeUserDetails(JsonObject msg, PlayerRecord player)
     {
-        string name = Fields.String(msg, "displayName", PlayerStore.MaxDisplayNameLength).Trim();
+        string name = DisplayNames.Clean(Fields.String(msg, "displayName", PlayerStore.MaxDisplayNameLength));
+        if (name.Length == 0) throw new RequestException("displayName", "REQUIRED");
         _services.Players.SetDisplayName(player.Id, name);
         return new JsonObject();
     }
@@ -246,7 +294,7 @@ internal sealed class BackendSession
         var handler = _services.LogEvents.Find(eventKey);
         if (handler is null)
         {
-            _log.LogInformation("Log event {Key} from {Player}: no handler", eventKey, player.Id);
+            _log.LogInformation("Log event {Key} from {Player}: no handler", LogText.Of(eventKey), player.Id);
             throw new RequestException("eventKey", "UNRECOGNISED");
         }
         var result = await handler.HandleAsync(new LogEventContext(player, eventKey, attributes, _services, ct));

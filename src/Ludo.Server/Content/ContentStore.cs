@@ -1,14 +1,11 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.StaticFiles;
-using Microsoft.Extensions.FileProviders;
-using Microsoft.Extensions.FileProviders.Physical;
 
 namespace Ludo.Server.Content;
 
 /// <summary>
-/// Serves the content folder under /content/. The file provider resolves every path inside the
-/// folder and answers "not found" for anything that would leave it (dot segments, rooted paths),
-/// and hides dot-files.
+/// Serves the content folder under /content/: regular files whose real path lies inside the folder,
+/// and nothing whose path has a segment starting with "." (see <see cref="ContentFileProvider"/>).
 /// </summary>
 internal static class ContentStore
 {
@@ -17,7 +14,7 @@ internal static class ContentStore
     public static void Map(WebApplication app, string contentDir)
     {
         Directory.CreateDirectory(contentDir);
-        var provider = new PhysicalFileProvider(Path.GetFullPath(contentDir), ExclusionFilters.Sensitive);
+        var provider = new ContentFileProvider(contentDir);
         var types = new FileExtensionContentTypeProvider();
         types.Mappings[".csv"] = "text/csv; charset=utf-8";
         types.Mappings[".json"] = "application/json; charset=utf-8";

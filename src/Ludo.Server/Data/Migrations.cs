@@ -45,5 +45,15 @@ internal static class Migrations
             rewarded      INTEGER NOT NULL DEFAULT 0
         );
         """,
+        // 3: when each session was last used (it expires after a time of disuse), the device that opened
+        // it (a new login of that device revokes it) and when it was revoked.
+        """
+        ALTER TABLE sessions ADD COLUMN last_used_at INTEGER NOT NULL DEFAULT 0;
+        UPDATE sessions SET last_used_at = created_at;
+        ALTER TABLE sessions ADD COLUMN device_hash TEXT;
+        ALTER TABLE sessions ADD COLUMN revoked_at INTEGER;
+        CREATE INDEX sessions_device ON sessions(device_hash);
+        CREATE INDEX sessions_last_used ON sessions(last_used_at);
+        """,
     ];
 }

@@ -69,7 +69,7 @@ internal sealed class RtSession
                 }
                 if (error is not null)
                 {
-                    _log.LogWarning("Room {Match}: peer {Peer} sent a bad message: {Error}", room.MatchId, seat.PeerId, error);
+                    _log.LogWarning("Room {Match}: peer {Peer} sent a bad message: {Error}", room.MatchId, seat.PeerId, LogText.Of(error));
                     outbox.Send(new JsonObject { ["type"] = "error", ["error"] = error }.ToJsonString());
                 }
             }

@@ -34,6 +34,9 @@ internal sealed class TestServer : IAsyncDisposable
     /// <summary>The server's clock.</summary>
     public FakeTimeProvider Clock { get; }
 
+    /// <summary>What the server has logged, across restarts.</summary>
+    public LogCapture Log { get; } = new();
+
     /// <param name="clock">The server's clock; one at the present time when none is given.</param>
     public static async Task<TestServer> StartAsync(IReadOnlyList<ILogEventHandler>? handlers = null,
         ISocialTokenValidator? social = null, FakeTimeProvider? clock = null)
@@ -65,6 +68,7 @@ internal sealed class TestServer : IAsyncDisposable
             ExtraLogEventHandlers = _handlers,
             SocialTokenValidator = _social,
             ConsoleLogging = false,
+            LogProvider = Log,
             Time = Clock,
         });
     }

@@ -11,9 +11,11 @@ internal sealed class TestSocket : IAsyncDisposable
     private readonly ClientWebSocket _ws = new();
     private int _nextId;
 
-    public static async Task<TestSocket> OpenAsync(string baseUrl, string path)
+    /// <param name="origin">The Origin header of the handshake, as a browser would send it; none when null.</param>
+    public static async Task<TestSocket> OpenAsync(string baseUrl, string path, string? origin = null)
     {
         var socket = new TestSocket();
+        if (origin is not null) socket._ws.Options.SetRequestHeader("Origin", origin);
         var uri = new UriBuilder(baseUrl) { Scheme = "ws", Path = path }.Uri;
         using var cts = new CancellationTokenSource(Patience);
         await socket._ws.ConnectAsync(uri, cts.Token);

@@ -1,0 +1,89 @@
+using System.Text.Json.Nodes;
+using Ludo.Server.Tests.Support;
+
+namespace Ludo.Server.Tests;
+
+/// <summary>Session tokens stop working after a time of disuse, and when their device logs in again.</summary>
+public sealed class SessionTokenTests : IAsyncLifetime
+{
+    private TestServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    private static async Task<string?> ErrorOfAsync(TestSocket socket, string token)
+    {
+        var reply = await socket.RequestAsync(new JsonObject { ["type"] = "AccountDetailsRequest", ["authToken"] = token });
+        return (string?)reply["error"]?["authentication"];
+    }
+
+    [Fact]
+    public async Task A_token_expires_after_its_time_of_disuse_and_each_use_keeps_it_alive()
+    {
+        var expiry = _server.Services.Options.SessionExpiry;
+        var almost = expiry - TimeSpan.FromMinutes(1);
+        string token;
+        await using (var socket = await TestSocket.OpenAsync(_server.Url, "/ws"))
+            token = (string)(await socket.LoginAsync("device-expiry"))["authToken"]!;
+
+        // Used now and then, it lives far past its time; the disuse is counted on the stored data,
+        // so a restart in between changes nothing.
+        for (int i = 0; i < 3; i++)
+        {
+            _server.Clock.Advance(almost);
+            await using var socket = await TestSocket.OpenAsync(_server.Url, "/ws");
+            Assert.Null(await ErrorOfAsync(socket, token));
+        }
+        await _server.RestartAsync();
+
+        _server.Clock.Advance(expiry);
+        await using (var socket = await TestSocket.OpenAsync(_server.Url, "/ws"))
+        {
+            Assert.Equal("NOTAUTHORIZED", await ErrorOfAsync(socket, token));
+            var resume = await socket.RequestAsync(new JsonObject { ["type"] = "ResumeSessionRequest", ["authToken"] = token });
+            Assert.Equal("NOTAUTHORIZED", (string?)resume["error"]!["authentication"]);
+
+            // The device logs in again and carries on as the same player.
+            var again = await socket.LoginAsync("device-expiry");
+            Assert.False((bool)again["newPlayer"]!);
+            Assert.Null(await ErrorOfAsync(socket, (string)again["authToken"]!));
+        }
+    }
+
+    [Fact]
+    public async Task A_new_login_of_a_device_revokes_that_devices_older_tokens_only()
+    {
+        await using var first = await TestSocket.OpenAsync(_server.Url, "/ws");
+        await using var second = await TestSocket.OpenAsync(_server.Url, "/ws");
+        await using var other = await TestSocket.OpenAsync(_server.Url, "/ws");
+        string oldToken = (string)(await first.LoginAsync("device-revoke"))["authToken"]!;
+        string otherToken = (string)(await other.LoginAsync("device-other"))["authToken"]!;
+        Assert.Null(await ErrorOfAsync(first, oldToken));
+
+        string newToken = (string)(await second.LoginAsync("device-revoke"))["authToken"]!;
+
+        Assert.Equal("NOTAUTHORIZED", await ErrorOfAsync(first, oldToken));
+        Assert.Equal("NOTAUTHORIZED", await ErrorOfAsync(second, oldToken));
+        Assert.Null(await ErrorOfAsync(second, newToken));
+        Assert.Null(await ErrorOfAsync(other, otherToken));
+    }
+
+    [Fact]
+    public async Task A_social_login_keeps_the_device_token_of_the_same_player()
+    {
+        var social = new FakeSocialTokens();
+        await using var server = await TestServer.StartAsync(social: social);
+        await using var socket = await TestSocket.OpenAsync(server.Url, "/ws");
+        var device = await socket.LoginAsync("device-and-social");
+        social.Known["access"] = new Ludo.Server.Accounts.SocialIdentity("social-dev", "Dev");
+        var linked = await socket.RequestAsync(new JsonObject
+        {
+            ["type"] = "SocialConnectRequest", ["accessToken"] = "access", ["authToken"] = (string)device["authToken"]!,
+        });
+        Assert.Equal((string?)device["userId"], (string?)linked["userId"]);
+
+        Assert.Null(await ErrorOfAsync(socket, (string)device["authToken"]!));
+        Assert.Null(await ErrorOfAsync(socket, (string)linked["authToken"]!));
+    }
+}
