@@ -131,7 +131,7 @@ public static class EngineLoop
     {
         Routines.RunEndOfFrame();
         Lifecycle.ProcessDestroyQueue();
-        PlayerPrefs.Save();
+        PlayerPrefs.SaveAtEndOfFrame();
         Time.EndFrame();
         InFrame = false;
     }

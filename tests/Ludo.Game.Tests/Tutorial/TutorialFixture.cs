@@ -14,6 +14,7 @@ namespace Ludo.Game.Tests.Tutorial;
 internal sealed class TutorialFixture : IDisposable
 {
     private readonly string _root;
+    private readonly int _port;
 
     public HeadlessHost Host { get; }
     public LudoServerHost Server { get; } = new();
@@ -27,12 +28,8 @@ internal sealed class TutorialFixture : IDisposable
     public TutorialFixture(int boardSize = 4, List<FtueBoardElement>? elements = null)
     {
         _root = Directory.CreateTempSubdirectory("ludo-tutorial-").FullName;
-        var url = Server.StartAsync(new LudoServerOptions
-        {
-            DataDir = Path.Combine(_root, "data"),
-            ContentDir = Path.Combine(_root, "content"),
-            ConsoleLogging = false,
-        }).GetAwaiter().GetResult();
+        var url = Server.StartAsync(ServerOptions(0)).GetAwaiter().GetResult();
+        _port = new Uri(url).Port;
         Host = HeadlessHost.Start(1080, 1920, dataDir: Path.Combine(_root, "client"));
         AnalyticsServices.Recorder = new Catcher(Reports);
         GameStartup.Initialize(url);
@@ -46,6 +43,30 @@ internal sealed class TutorialFixture : IDisposable
             new() { type = (int)TileType.CHANCE, index = 13 },
             new() { type = (int)TileType.RESET, index = 13 },
         };
+    }
+
+    private LudoServerOptions ServerOptions(int port) => new()
+    {
+        DataDir = Path.Combine(_root, "data"),
+        ContentDir = Path.Combine(_root, "content"),
+        ConsoleLogging = false,
+        Urls = [$"http://127.0.0.1:{port}"],
+    };
+
+    /// <summary>Takes the server down, as an outage does, and waits until the game has noticed.</summary>
+    public void StopServer()
+    {
+        Server.StopAsync().GetAwaiter().GetResult();
+        Assert.True(Host.PumpUntil(() => GameServer.Reachability!.status != ReachabilityStatus.NetVerified, TimeSpan.FromSeconds(20)),
+            "the game should notice that the server is gone");
+    }
+
+    /// <summary>Brings the server back on its address with its data, and waits until the game has found it again.</summary>
+    public void StartServerAgain()
+    {
+        Server.StartAsync(ServerOptions(_port)).GetAwaiter().GetResult();
+        Assert.True(Host.PumpUntil(() => GameServer.Reachability!.status == ReachabilityStatus.NetVerified, TimeSpan.FromSeconds(20)),
+            "the game should find the server again");
     }
 
     public TutorialManager Tutorial => TutorialManager.instance ?? throw new InvalidOperationException("no tutorial in the scene");
