@@ -115,8 +115,11 @@ public sealed partial class LocalizationTable
                 while (csv.Read())
                 {
                     var key = csv.GetString(0).Trim();
-                    lastRowShort = csv.FieldCount < headers.Length;
-                    lastKey = key;
+                    if (key.Length > 0 || csv.FieldCount > 1)
+                    {
+                        lastRowShort = csv.FieldCount < headers.Length;
+                        lastKey = key;
+                    }
                     if (key.Length == 0)
                     {
                         if (csv.FieldCount > 1) Debug.LogError($"Localisation table '{source}': row {csv.RowNumber} has no key; left out");

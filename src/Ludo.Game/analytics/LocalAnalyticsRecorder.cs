@@ -35,7 +35,9 @@ public sealed class LocalAnalyticsRecorder : IAnalyticsRecorder
 
     public LocalAnalyticsRecorder()
     {
-        // Lines still waiting when the program ends are written before it goes.
+        // Lines still waiting when a run or the program ends are written before it goes (and before
+        // a test removes its data folder).
+        Application.quitting += () => Flush(TimeSpan.FromSeconds(2));
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush(TimeSpan.FromSeconds(2));
     }
 

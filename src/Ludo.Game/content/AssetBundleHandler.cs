@@ -176,9 +176,7 @@ public class AssetBundleHandler : KeptSingleton<AssetBundleHandler>
     {
         try
         {
-            var tmp = SavedManifestPath + ".tmp";
-            File.WriteAllText(tmp, GameJson.Serialize(bundleManifest));
-            File.Move(tmp, SavedManifestPath, overwrite: true);
+            AtomicFile.WriteAllText(SavedManifestPath, GameJson.Serialize(bundleManifest));
         }
         catch (IOException e) { Debug.LogError($"The art manifest could not be saved: {e.Message}"); }
         catch (UnauthorizedAccessException e) { Debug.LogError($"The art manifest could not be saved: {e.Message}"); }

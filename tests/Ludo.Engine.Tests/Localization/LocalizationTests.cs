@@ -225,4 +225,16 @@ public sealed class LocalizationTests : IDisposable
         Assert.False(LocalizationManager.ImportCsv(File.ReadAllText(downloaded), "download"), what);
         Assert.Equal("Hello {[NAME]}", LocalizationManager.GetTranslation("greeting"));
     }
+
+    [Theory]
+    [InlineData("Key,English,Arabic,Hindi\r\ngreeting,Hi from the store,أهلا,नमस्ते\r\n")]
+    [InlineData("Key,English,Arabic,Hindi\ngreeting,Hi from the store,أهلا,नमस्ते\n\n")]
+    [InlineData("Key,English,Arabic,Hindi\ngreeting,\"Hi from the store\",أهلا,\"नमस्ते\"\n")]
+    public void A_whole_downloaded_table_is_used_whatever_its_line_ends(string content)
+    {
+        File.WriteAllText(Path.Combine(Application.persistentDataPath, LocalizationManager.FileName), content);
+        Assert.True(LocalizationManager.LoadFromFiles());
+        Assert.Equal("Hi from the store", LocalizationManager.GetTranslation("greeting"));
+        Assert.Empty(_host.Errors);
+    }
 }
