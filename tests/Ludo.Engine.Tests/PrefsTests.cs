@@ -46,4 +46,161 @@ public class PrefsTests
         PlayerPrefs.Save();
         Assert.Equal(content, File.ReadAllText(aside!));
     }
+
+    private const string GoodEntry = "\"coin\": {\"i\": 1500}";
+
+    [Theory]
+    [InlineData("{" + GoodEntry + ", \"name\": {\"i\": \"x\"}}")]
+    [InlineData("{" + GoodEntry + ", \"name\": {\"i\": 1.5}}")]
+    [InlineData("{" + GoodEntry + ", \"name\": {\"i\": 3000000000}}")]
+    [InlineData("{" + GoodEntry + ", \"name\": {\"f\": \"fast\"}}")]
+    [InlineData("{" + GoodEntry + ", \"name\": {\"s\": 5}}")]
+    [InlineData("{" + GoodEntry + ", \"name\": {\"s\": \"a\", \"i\": 2}}")]
+    [InlineData("{" + GoodEntry + ", \"name\": {}}")]
+    [InlineData("{" + GoodEntry + ", \"name\": null}")]
+    [InlineData("{" + GoodEntry + ", \"coin\": {\"i\": 20}}")]
+    [InlineData("{" + GoodEntry + ", \"name\": {\"s\": \"cut sh")]
+    public void A_file_with_a_good_entry_and_then_a_broken_one_is_kept_aside_whole_and_not_half_read(string content)
+    {
+        using var host = HeadlessHost.Start();
+        File.WriteAllText(PlayerPrefs.FilePath, content);
+        host.Restart();
+
+        Assert.Equal(0, PlayerPrefs.GetInt("coin"));
+        Assert.Empty(PlayerPrefs.Keys);
+        var aside = PlayerPrefs.LastCorruptFileKeptAt;
+        Assert.NotNull(aside);
+        Assert.Equal(content, File.ReadAllText(aside!));
+        Assert.False(File.Exists(PlayerPrefs.FilePath));
+        Assert.Single(host.Errors, e => e.Contains("kept aside"));
+    }
+
+    /// <summary>Lets <paramref name="bytes"/> through to the file, then fails as a full disk does.</summary>
+    private sealed class FailingAfter(Stream inner, int bytes) : Stream
+    {
+        private int _left = bytes;
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
+        public override void Flush() => inner.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            int n = Math.Min(count, _left);
+            inner.Write(buffer, offset, n);
+            inner.Flush();
+            _left -= n;
+            if (n < count) throw new IOException("No space left on device");
+        }
+    }
+
+    [Fact]
+    public void A_save_that_fails_part_way_leaves_the_old_file_loadable()
+    {
+        using var host = HeadlessHost.Start();
+        PlayerPrefs.SetInt("coin", 1500);
+        PlayerPrefs.SetString("name", "Asha");
+        PlayerPrefs.Save();
+        var before = File.ReadAllText(PlayerPrefs.FilePath);
+
+        AtomicFile.WriteFilter = s => new FailingAfter(s, 20);
+        try
+        {
+            PlayerPrefs.SetInt("coin", 7);
+            PlayerPrefs.SetString("name", "a much longer name than fits before the disk is full");
+            host.Step();
+            Assert.NotNull(PlayerPrefs.SaveError);
+            Assert.Equal(before, File.ReadAllText(PlayerPrefs.FilePath));
+            Assert.Equal(new[] { PlayerPrefs.FileName }, Directory.GetFiles(host.DataDir).Select(Path.GetFileName));
+            host.Restart(); // the quit's save fails the same way
+        }
+        finally
+        {
+            AtomicFile.WriteFilter = null;
+        }
+
+        Assert.Equal(1500, PlayerPrefs.GetInt("coin"));
+        Assert.Equal("Asha", PlayerPrefs.GetString("name"));
+        Assert.Null(PlayerPrefs.LastCorruptFileKeptAt);
+    }
+
+    [Fact]
+    public void A_store_that_cannot_be_saved_is_reported_once_and_saved_once_it_can_be()
+    {
+        using var host = HeadlessHost.Start();
+        var blocker = Directory.CreateDirectory(PlayerPrefs.FilePath + ".tmp"); // the temporary file cannot be made
+        for (int i = 0; i < 30; i++)
+        {
+            if (i % 10 == 0) PlayerPrefs.SetInt("coin", i);
+            host.Step();
+        }
+        Assert.Single(host.Errors, e => e.Contains("could not be saved"));
+        Assert.NotNull(PlayerPrefs.SaveError);
+        Assert.False(File.Exists(PlayerPrefs.FilePath));
+
+        blocker.Delete();
+        PlayerPrefs.SetInt("coin", 30);
+        host.Step(3);
+        Assert.Null(PlayerPrefs.SaveError);
+        Assert.Single(host.Errors, e => e.Contains("could not be saved"));
+        host.Restart();
+        Assert.Equal(30, PlayerPrefs.GetInt("coin"));
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(float.MaxValue)]
+    [InlineData(float.Epsilon)]
+    [InlineData(-0.1f)]
+    public void Any_float_is_saved_and_read_back(float value)
+    {
+        using var host = HeadlessHost.Start();
+        PlayerPrefs.SetFloat("volume", value);
+        PlayerPrefs.SetInt("coin", 3);
+        host.Step();
+        host.Restart();
+
+        Assert.Equal(value, PlayerPrefs.GetFloat("volume"));
+        Assert.Equal(3, PlayerPrefs.GetInt("coin"));
+        Assert.Empty(host.Errors);
+    }
+
+    public static TheoryData<string, Action?, int, bool> RangeCases => new()
+    {
+        // what is stored, then what the reader of 0..3 (default 1) gets, and whether that is logged
+        { "in range", () => PlayerPrefs.SetInt("tile", 2), 2, false },
+        { "the lowest", () => PlayerPrefs.SetInt("tile", 0), 0, false },
+        { "nothing", null, 1, false },
+        { "negative", () => PlayerPrefs.SetInt("tile", -3), 1, true },
+        { "past the top", () => PlayerPrefs.SetInt("tile", 4), 1, true },
+        { "a text", () => PlayerPrefs.SetString("tile", "two"), 1, true },
+        { "a float", () => PlayerPrefs.SetFloat("tile", 2f), 1, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(RangeCases))]
+    public void A_stored_value_outside_what_its_reader_accepts_is_logged_once_and_replaced_by_the_default(
+        string what, Action? store, int expected, bool logged)
+    {
+        using var host = HeadlessHost.Start();
+        store?.Invoke();
+        host.Step();
+        host.Restart();
+
+        Assert.True(PlayerPrefs.GetInt("tile", 1, 0, 3) == expected, what);
+        Assert.Equal(expected, PlayerPrefs.GetInt("tile", 1, 0, 3));
+        Assert.Equal(logged ? 1 : 0, host.Errors.Count(e => e.Contains("'tile'")));
+        host.Step();
+        host.Restart();
+        Assert.Equal(expected, PlayerPrefs.GetInt("tile", 1, 0, 3));
+        Assert.Equal(logged ? 1 : 0, host.Errors.Count(e => e.Contains("'tile'"))); // replaced, so not logged on every launch
+        Assert.Equal(logged || store is not null, PlayerPrefs.HasKey("tile"));
+    }
 }

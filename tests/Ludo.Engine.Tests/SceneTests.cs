@@ -66,6 +66,63 @@ public class SceneTests
         Assert.Equal("Second", host.ActiveScene);
     }
 
+    private sealed class LoadWatcher : Behaviour
+    {
+        public SceneLoadOperation? Op;
+        public readonly List<(string when, float progress, bool done)> Seen = new();
+
+        private void Note(string when)
+        {
+            if (Op is not null) Seen.Add((when, Op.progress, Op.isDone));
+        }
+
+        protected internal override void Update() => Note("update");
+        protected internal override void LateUpdate() => Note("late update");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)] // as many frames as the climb takes
+    [InlineData(40)]
+    public void A_held_load_reports_at_most_point_nine_and_not_done_on_every_frame_the_last_one_included(int frames)
+    {
+        using var host = StartWithScenes();
+        var kept = new GameObject("Watcher");
+        EngineObject.DontDestroyOnLoad(kept);
+        var watcher = kept.AddComponent<LoadWatcher>();
+        var op = SceneManager.LoadSceneAsync("Second");
+        op.allowSceneActivation = false;
+        watcher.Op = op;
+        bool completedEarly = false;
+        op.completed += _ => completedEarly = !op.allowSceneActivation;
+
+        var after = new List<(float progress, bool done, string scene)>();
+        for (int i = 0; i < frames; i++)
+        {
+            host.Step();
+            after.Add((op.progress, op.isDone, host.ActiveScene));
+        }
+
+        Assert.Equal(frames, after.Count);
+        Assert.Equal(2 * frames, watcher.Seen.Count);
+        Assert.All(after, a => Assert.Equal((false, "First"), (a.done, a.scene)));
+        Assert.All(after, a => Assert.InRange(a.progress, 0f, 0.9f));
+        Assert.All(watcher.Seen, s => Assert.False(s.done, $"done in {s.when}"));
+        Assert.All(watcher.Seen, s => Assert.InRange(s.progress, 0f, 0.9f));
+        // It climbs and never goes back.
+        Assert.Equal(after.Select(a => a.progress).OrderBy(p => p), after.Select(a => a.progress));
+        Assert.True(op.keepWaiting, "a routine waiting on the load must still wait");
+        Assert.False(completedEarly);
+        Assert.False(op.isDone);
+        Assert.NotNull(GameObject.Find("FirstThing"));
+        Assert.Null(GameObject.Find("SecondThing"));
+
+        op.allowSceneActivation = true;
+        Assert.True(host.StepUntil(() => op.isDone, 1f));
+        Assert.Equal(1f, op.progress);
+        Assert.Equal("Second", host.ActiveScene);
+    }
+
     [Fact]
     public void When_two_loads_are_asked_for_the_last_one_wins()
     {

@@ -56,6 +56,21 @@ public static class Application
     /// <summary>Asks the host to end the program after this frame.</summary>
     public static void Quit() => QuitRequested = true;
 
+    /// <summary>
+    /// Raised when a run ends, after the behaviours' quit call-backs and before the objects go: services
+    /// that are not objects (writers on a worker) finish their work here. It stays subscribed across runs.
+    /// </summary>
+    public static event Action? quitting;
+
+    internal static void RaiseQuitting()
+    {
+        foreach (var handler in quitting?.GetInvocationList() ?? [])
+        {
+            try { ((Action)handler)(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
     /// <summary>Opens a web address in the platform's opener (the headless host records it).</summary>
     public static void OpenURL(string url) => UrlOpener(url);
 

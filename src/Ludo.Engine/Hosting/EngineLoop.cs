@@ -131,7 +131,7 @@ public static class EngineLoop
     {
         Routines.RunEndOfFrame();
         Lifecycle.ProcessDestroyQueue();
-        PlayerPrefs.Save();
+        PlayerPrefs.SaveAtEndOfFrame();
         Time.EndFrame();
         InFrame = false;
     }
@@ -155,6 +155,7 @@ public static class EngineLoop
     {
         if (!IsInitialized) return;
         Lifecycle.Broadcast(static b => b.OnApplicationQuit());
+        Application.RaiseQuitting();
         PlayerPrefs.Save();
         foreach (var go in SceneManager.AllObjects(true).Where(g => g.transform.parent is null).ToArray())
             EngineObject.DestroyImmediate(go);

@@ -50,7 +50,7 @@ public static partial class LocalizationManager
         var downloaded = Path.Combine(Application.persistentDataPath, FileName);
         if (File.Exists(downloaded))
         {
-            var table = ReadTable(downloaded);
+            var table = Whole(ReadTable(downloaded), downloaded);
             if (table is not null)
             {
                 s_table = table;
@@ -65,6 +65,7 @@ public static partial class LocalizationManager
             var table = ReadTable(builtIn);
             if (table is not null)
             {
+                if (table.CutShort is { } why) Debug.LogWarning($"The built-in localisation table {builtIn} looks cut short ({why}); using what it has");
                 s_table = table;
                 return true;
             }
@@ -78,12 +79,12 @@ public static partial class LocalizationManager
     }
 
     /// <summary>
-    /// Replaces the terms with those of <paramref name="csvText"/>. Unreadable text is logged and
-    /// changes nothing (false). Bound texts follow on the next <see cref="LocalizeAll"/>.
+    /// Replaces the terms with those of <paramref name="csvText"/>. Unreadable text (also text with no
+    /// terms or cut short) is logged and changes nothing (false). Bound texts follow on the next <see cref="LocalizeAll"/>.
     /// </summary>
     public static bool ImportCsv(string? csvText, string source = "imported table")
     {
-        var table = LocalizationTable.Parse(csvText, source);
+        var table = Whole(LocalizationTable.Parse(csvText, source), source);
         if (table is null) return false;
         s_table = table;
         s_loadedFor = CurrentFolders();
@@ -279,6 +280,14 @@ public static partial class LocalizationManager
         if (translation is null) return false;
         language = table.Languages[index];
         return true;
+    }
+
+    /// <summary>A downloaded table that looks cut short is refused: a part of the terms is worse than the built-in whole.</summary>
+    private static LocalizationTable? Whole(LocalizationTable? table, string source)
+    {
+        if (table?.CutShort is not { } why) return table;
+        Debug.LogError($"Localisation table '{source}' is cut short ({why}); it is not used");
+        return null;
     }
 
     private static LocalizationTable? ReadTable(string path)

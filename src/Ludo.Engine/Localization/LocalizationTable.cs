@@ -22,6 +22,13 @@ public sealed partial class LocalizationTable
 
     public int Count => _terms.Count;
 
+    /// <summary>
+    /// Why the text looks cut short (its last row lacks columns, a quoted text runs to the end, it
+    /// ends inside a letter or without a line break), or null when it looks whole. A copy that came
+    /// over the network and looks cut is not used; the built-in copy is used whatever it has.
+    /// </summary>
+    public string? CutShort { get; private set; }
+
     /// <summary>The text of <paramref name="key"/> in language <paramref name="languageIndex"/>; null when absent or empty.</summary>
     public string? Get(string key, int languageIndex)
     {
@@ -43,7 +50,8 @@ public sealed partial class LocalizationTable
 
     /// <summary>
     /// Reads CSV text. Rows that cannot be read (bad quoting, no key) are logged and left out; a row with
-    /// too few columns keeps the languages it has. Null (logged) when the text has no usable header.
+    /// too few columns keeps the languages it has. Null (logged) when the text has no usable header or
+    /// no terms.
     /// </summary>
     public static LocalizationTable? Parse(string? text, string source)
     {
@@ -54,6 +62,10 @@ public sealed partial class LocalizationTable
         }
 
         var table = new LocalizationTable();
+        if (text[^1] == '\uFFFD') table.CutShort = "it ends inside a letter";
+        else if (text[^1] is not ('\n' or '\r')) table.CutShort = "it does not end with a line break";
+        bool lastRowShort = false;
+        string lastKey = "";
         var options = new CsvReaderOptions
         {
             Separator = ',',
@@ -61,7 +73,10 @@ public sealed partial class LocalizationTable
             AllowLineBreaksInQuotes = true,
             MalformedData = CsvMalformedDataHandling.Skip,
             OnMalformedRecord = r =>
-                Debug.LogError($"Localisation table '{source}': record {r.RecordNumber} left out ({r.Reason}): {r.RawRecord}"),
+            {
+                Debug.LogError($"Localisation table '{source}': record {r.RecordNumber} left out ({r.Reason}): {r.RawRecord}");
+                if (r.Reason == CsvMalformedReason.UnterminatedQuote) table.CutShort = "a quoted text runs to the end of it";
+            },
         };
 
         try
@@ -100,6 +115,11 @@ public sealed partial class LocalizationTable
                 while (csv.Read())
                 {
                     var key = csv.GetString(0).Trim();
+                    if (key.Length > 0 || csv.FieldCount > 1)
+                    {
+                        lastRowShort = csv.FieldCount < headers.Length;
+                        lastKey = key;
+                    }
                     if (key.Length == 0)
                     {
                         if (csv.FieldCount > 1) Debug.LogError($"Localisation table '{source}': row {csv.RowNumber} has no key; left out");
@@ -125,11 +145,18 @@ public sealed partial class LocalizationTable
             {
                 // Keep what was read before the damage.
                 Debug.LogError($"Localisation table '{source}' stops being readable at record {e.RecordNumber}: {e.Message}; {table.Count} terms kept");
+                table.CutShort = $"it stops being readable at record {e.RecordNumber}";
             }
+            if (lastRowShort) table.CutShort = $"its last row (\"{lastKey}\") has fewer columns than the header";
         }
         catch (CsvFormatException e)
         {
             Debug.LogError($"Localisation table '{source}' could not be read: {e.Message}");
+            return null;
+        }
+        if (table.Count == 0)
+        {
+            Debug.LogError($"Localisation table '{source}' has a header but no terms");
             return null;
         }
         return table;

@@ -14,9 +14,17 @@ public static class AnalyticsServices
 
     internal static void Record(string channel, string kind, string name, Dictionary<string, object?>? parameters)
     {
-        var entry = new AnalyticsEntry { channel = channel, kind = kind, name = name };
-        if (parameters is not null)
-            foreach (var (k, v) in parameters) entry.parameters[k] = v;
-        Recorder.Record(entry);
+        // Reporting is fire and forget: whatever goes wrong in it stays in it.
+        try
+        {
+            var entry = new AnalyticsEntry { channel = channel, kind = kind, name = name ?? "" };
+            if (parameters is not null)
+                foreach (var (k, v) in parameters) entry.parameters[k] = v;
+            Recorder.Record(entry);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Debug.LogError($"Analytics report '{name}' was lost: {e.Message}");
+        }
     }
 }

@@ -7,13 +7,13 @@ public static class AnalyticsTemp
 {
     public static int totalTurns
     {
-        get => PlayerPrefs.GetInt("totalTurns", 0);
+        get => PlayerPrefs.GetInt("totalTurns", 0, 0, int.MaxValue);
         set => PlayerPrefs.SetInt("totalTurns", value);
     }
 
     public static int numberOfSixes
     {
-        get => PlayerPrefs.GetInt("numberOfSixes", 0);
+        get => PlayerPrefs.GetInt("numberOfSixes", 0, 0, int.MaxValue);
         set => PlayerPrefs.SetInt("numberOfSixes", value);
     }
 }

@@ -72,7 +72,7 @@ public static class CustomAnalytics
             Debug.LogWarning($"Analytics: no record to send for {type}");
             return;
         }
-        if (record is AuthenticationEventData auth) auth.isRejoined = AlreadyAuthenticated();
+        if (record is AuthenticationEventData auth) auth.isRejoined = Ask(AlreadyAuthenticated, false);
 
         var parameters = Utility.ObjectToDictionary(record, RecordMembers) ?? new Dictionary<string, object?>();
         var name = type.ToString();
@@ -86,11 +86,12 @@ public static class CustomAnalytics
         AnalyticsServices.Record(AnalyticsEntry.Sdk, "event", "tutorial", new() { [tutorialEvent.ToString()] = value });
     }
 
-    public static void SendEvent(e_Firebase_default_events defaultEvent, Dictionary<string, object?> parameters)
+    public static void SendEvent(e_Firebase_default_events defaultEvent, Dictionary<string, object?>? parameters)
     {
+        parameters ??= new Dictionary<string, object?>(StringComparer.Ordinal);
         var withEnvironment = new Dictionary<string, object?>(parameters, StringComparer.Ordinal)
         {
-            ["environment"] = BuildTypeName() + "_" + GSID,
+            ["environment"] = Ask(BuildTypeName, "DEV") + "_" + GSID,
         };
         AnalyticsServices.Record(AnalyticsEntry.Sdk, "event", defaultEvent.ToString(), withEnvironment);
 
@@ -139,6 +140,17 @@ public static class CustomAnalytics
             case eAnalyticsEventType.Authentication: _authenticationEventData = null; break;
             case eAnalyticsEventType.StartMatch: _matchStartEventData = null; break;
             case eAnalyticsEventType.MatchComplete: _matchCompleteEventData = null; break;
+        }
+    }
+
+    /// <summary>A hook's answer, or <paramref name="fallback"/> when the hook fails: a report never throws into the game.</summary>
+    private static T Ask<T>(Func<T> hook, T fallback)
+    {
+        try { return hook(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Debug.LogError($"Analytics: a hook failed ({e.Message}); '{fallback}' is reported instead");
+            return fallback;
         }
     }
 

@@ -75,11 +75,34 @@ public class AssetBundleHandler : KeptSingleton<AssetBundleHandler>
         currentPegId = ReadOrWrite(GameKeys.CurrnetPegId, currentPegId);
     }
 
+    /// <summary>A kept selection; one that is no id at all (negative, or not a number) is logged and replaced by <paramref name="initial"/>.</summary>
     private static int ReadOrWrite(string key, int initial)
     {
-        if (PlayerPrefs.HasKey(key)) return PlayerPrefs.GetInt(key);
+        if (PlayerPrefs.HasKey(key)) return PlayerPrefs.GetInt(key, initial, 0, int.MaxValue);
         PlayerPrefs.SetInt(key, initial);
         return initial;
+    }
+
+    /// <summary>
+    /// A selection that the manifest does not list names art that cannot be loaded, so every match
+    /// would fail to set up: it is logged and goes back to the first of its kind.
+    /// </summary>
+    private void CheckSelectionAgainstManifest()
+    {
+        var m = bundleManifest;
+        currentBoardId = Listed(GameKeys.CurrentBoardId, currentBoardId, m.boards.Count);
+        currentLocationId = Listed(GameKeys.CurrentLocationId, currentLocationId, m.locations.Count);
+        currentTileId = Listed(GameKeys.CurrentTileId, currentTileId, m.tiles.Count);
+        currentPegId = Listed(GameKeys.CurrnetPegId, currentPegId, m.pegs.Count);
+    }
+
+    private static int Listed(string key, int id, int count)
+    {
+        // An empty list says nothing about which ids exist.
+        if (count == 0 || (id >= 0 && id < count)) return id;
+        Debug.LogError($"Preference '{key}' selects {id}, which the art manifest does not list (0..{count - 1}); it is reset to 0");
+        PlayerPrefs.SetInt(key, 0);
+        return 0;
     }
 
     protected override void OnDisable() => AssetBundle.UnloadAllAssetBundles(false);
@@ -95,14 +118,18 @@ public class AssetBundleHandler : KeptSingleton<AssetBundleHandler>
     public void StartDownloading(Action? onComplete)
     {
         assetBundleDownloadComplete = onComplete;
-        if (PlayerPrefs.GetInt(GameKeys.TUTORIAL_COMPLETE, 0) == 0) CleanCache();
+        if (PlayerPrefs.GetInt(GameKeys.TUTORIAL_COMPLETE, 0, 0, 2) == 0) CleanCache();
         if (!isOffline) return;
         bundleURILocal = LocalRoot;
         StartCoroutine(StartDownLoadingForAndroid());
         var file = Path.Combine(Application.streamingAssetsPath, bundleManifestFileName);
         if (File.Exists(file))
         {
-            if (ReadManifest(SafeRead(file), file) is { } m) bundleManifest = m;
+            if (ReadManifest(SafeRead(file), file) is { } m)
+            {
+                bundleManifest = m;
+                CheckSelectionAgainstManifest();
+            }
             OnAllBundleDownloadComplete();
         }
         onComplete?.Invoke();
@@ -114,7 +141,11 @@ public class AssetBundleHandler : KeptSingleton<AssetBundleHandler>
         var file = Path.Combine(Application.streamingAssetsPath, bundleManifestFileName);
         var text = SafeRead(file);
         if (text is null) Debug.LogError($"The built-in art manifest {file} could not be read");
-        else if (ReadManifest(text, file) is { } m) bundleManifest = m;
+        else if (ReadManifest(text, file) is { } m)
+        {
+            bundleManifest = m;
+            CheckSelectionAgainstManifest();
+        }
         assetBundleDownloadComplete?.Invoke();
     }
 
@@ -145,9 +176,7 @@ public class AssetBundleHandler : KeptSingleton<AssetBundleHandler>
     {
         try
         {
-            var tmp = SavedManifestPath + ".tmp";
-            File.WriteAllText(tmp, GameJson.Serialize(bundleManifest));
-            File.Move(tmp, SavedManifestPath, overwrite: true);
+            AtomicFile.WriteAllText(SavedManifestPath, GameJson.Serialize(bundleManifest));
         }
         catch (IOException e) { Debug.LogError($"The art manifest could not be saved: {e.Message}"); }
         catch (UnauthorizedAccessException e) { Debug.LogError($"The art manifest could not be saved: {e.Message}"); }

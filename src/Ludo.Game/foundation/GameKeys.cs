@@ -46,7 +46,7 @@ public class GameKeys : Behaviour
     /// <summary>Classic (true) or super mode, kept in the preferences; a device that never chose reads super.</summary>
     public static bool isClassicSelected
     {
-        get => PlayerPrefs.GetInt(IsClassicModeSelectedKey, 0) == 1;
+        get => PlayerPrefs.GetInt(IsClassicModeSelectedKey, 0, 0, 1) == 1;
         set => PlayerPrefs.SetInt(IsClassicModeSelectedKey, value ? 1 : 0);
     }
 

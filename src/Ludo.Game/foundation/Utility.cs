@@ -54,13 +54,15 @@ public static partial class Utility
     }
 
     /// <summary>Percent-encoding with "%20" for a blank (mail programs show "+" literally).</summary>
-    public static string EscapeURLFunction(string url) => System.Web.HttpUtility.UrlEncode(url).Replace("+", "%20");
+    /// <summary>Percent-encodes text for a link, blanks as "%20"; no text gives empty text.</summary>
+    public static string EscapeURLFunction(string? url) =>
+        string.IsNullOrEmpty(url) ? "" : System.Web.HttpUtility.UrlEncode(url).Replace("+", "%20", StringComparison.Ordinal);
 
-    public static void SendEmail(string emailID, string subject, string message)
+    /// <summary>Opens a mail to <paramref name="emailID"/>; a missing part is left empty.</summary>
+    public static void SendEmail(string? emailID, string? subject, string? message)
     {
-        subject = EscapeURLFunction(subject);
-        message = EscapeURLFunction(message);
-        Application.OpenURL("mailto:" + emailID + "?subject=" + subject + "&body=" + message);
+        if (string.IsNullOrWhiteSpace(emailID)) Debug.LogWarning("SendEmail: no address; the mail opens without one");
+        Application.OpenURL("mailto:" + (emailID ?? "").Trim() + "?subject=" + EscapeURLFunction(subject) + "&body=" + EscapeURLFunction(message));
     }
 
     public static string FloatToTime(float toConvert, string format)

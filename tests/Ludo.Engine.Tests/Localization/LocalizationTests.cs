@@ -168,6 +168,8 @@ public sealed class LocalizationTests : IDisposable
     [InlineData("")]
     [InlineData("English,Arabic\nhello,مرحبا\n")]
     [InlineData("Key\nonly_keys\n")]
+    [InlineData("Key,English,Arabic,Hindi\n")]
+    [InlineData("Key,English,Arabic,Hindi\ngreeting,Hi,أهلا,नमस्ते\nbye,By")]
     public void An_unreadable_import_changes_nothing(string csv)
     {
         Assert.False(LocalizationManager.ImportCsv(csv, "download"));
@@ -187,5 +189,52 @@ public sealed class LocalizationTests : IDisposable
         Assert.True(LocalizationManager.LoadFromFiles());
         Assert.Equal("Hello {[NAME]}", LocalizationManager.GetTranslation("greeting"));
         Assert.Contains(_host.Errors, e => e.Contains("using the built-in table"));
+    }
+
+    private const string StoreHeader = "Key,English,Arabic,Hindi\n";
+    private const string StoreRow = "greeting,Hi from the store,أهلا,नमस्ते\n";
+
+    public static TheoryData<string, byte[]> CutTables
+    {
+        get
+        {
+            var whole = System.Text.Encoding.UTF8.GetBytes(StoreHeader + StoreRow + "bye,Bye from the store,مع السلامة,अलविदा\n");
+            return new()
+            {
+                { "header only", System.Text.Encoding.UTF8.GetBytes(StoreHeader) },
+                { "header only, with a byte-order mark", new byte[] { 0xEF, 0xBB, 0xBF }.Concat(System.Text.Encoding.UTF8.GetBytes(StoreHeader)).ToArray() },
+                { "cut in the last row's key column", System.Text.Encoding.UTF8.GetBytes(StoreHeader + StoreRow + "bye,Bye fr") },
+                { "cut inside a quoted text", System.Text.Encoding.UTF8.GetBytes(StoreHeader + StoreRow + "bye,\"Bye, from") },
+                { "cut inside a letter", whole[..^3] },
+                { "cut after a whole letter of the last column", whole[..^4] },
+            };
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(CutTables))]
+    public void A_downloaded_table_that_is_empty_or_cut_short_is_refused_and_the_built_in_one_used(string what, byte[] content)
+    {
+        var downloaded = Path.Combine(Application.persistentDataPath, LocalizationManager.FileName);
+        File.WriteAllBytes(downloaded, content);
+
+        Assert.True(LocalizationManager.LoadFromFiles(), what);
+        Assert.Equal("Hello {[NAME]}", LocalizationManager.GetTranslation("greeting"));
+        Assert.Equal("Just English", LocalizationManager.GetTranslation("only_english"));
+        Assert.Contains(_host.Errors, e => e.Contains("using the built-in table"));
+        Assert.False(LocalizationManager.ImportCsv(File.ReadAllText(downloaded), "download"), what);
+        Assert.Equal("Hello {[NAME]}", LocalizationManager.GetTranslation("greeting"));
+    }
+
+    [Theory]
+    [InlineData("Key,English,Arabic,Hindi\r\ngreeting,Hi from the store,أهلا,नमस्ते\r\n")]
+    [InlineData("Key,English,Arabic,Hindi\ngreeting,Hi from the store,أهلا,नमस्ते\n\n")]
+    [InlineData("Key,English,Arabic,Hindi\ngreeting,\"Hi from the store\",أهلا,\"नमस्ते\"\n")]
+    public void A_whole_downloaded_table_is_used_whatever_its_line_ends(string content)
+    {
+        File.WriteAllText(Path.Combine(Application.persistentDataPath, LocalizationManager.FileName), content);
+        Assert.True(LocalizationManager.LoadFromFiles());
+        Assert.Equal("Hi from the store", LocalizationManager.GetTranslation("greeting"));
+        Assert.Empty(_host.Errors);
     }
 }

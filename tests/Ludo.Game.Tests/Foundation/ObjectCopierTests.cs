@@ -30,6 +30,32 @@ public class ObjectCopierTests
         public void SetSecret(int v) => _secret = v;
     }
 
+    [Serializable]
+    public class Move
+    {
+        public int pegId;
+    }
+
+    [Serializable]
+    public class CaptureMove : Move
+    {
+        public int victimPeer;
+        public List<int>? victims;
+        private int _bonus;
+        public int Bonus { get => _bonus; set => _bonus = value; }
+    }
+
+    [Serializable]
+    public class Turn
+    {
+        public Move? first;
+        public List<Move>? moves;
+        public Move[]? byTile;
+        public Dictionary<string, Move>? byName;
+        public object? anything;
+        public (int tile, Move? move) pair;
+    }
+
     public class NotSerializable
     {
         public int value;
@@ -86,5 +112,43 @@ public class ObjectCopierTests
         Assert.Null(ObjectCopier.Clone<Snapshot>(null!));
         Assert.Equal(Seat.Blue, ObjectCopier.Clone(Seat.Blue));
         Assert.Equal(new[] { 1, 2 }, ObjectCopier.Clone(new[] { 1, 2 }));
+    }
+
+    [Fact]
+    public void A_derived_record_is_copied_as_what_it_is_wherever_it_is_held()
+    {
+        static CaptureMove Capture() => new() { pegId = 3, victimPeer = 2, victims = new() { 1, 4 }, Bonus = 20 };
+        static void IsFullCopy(CaptureMove source, Move? copy)
+        {
+            var c = Assert.IsType<CaptureMove>(copy);
+            Assert.NotSame(source, c);
+            Assert.Equal((3, 2, 20), (c.pegId, c.victimPeer, c.Bonus));
+            Assert.Equal(new[] { 1, 4 }, c.victims);
+            Assert.NotSame(source.victims, c.victims);
+        }
+
+        var alone = Capture();
+        IsFullCopy(alone, ObjectCopier.Clone<Move>(alone));
+
+        var held = Capture();
+        var turn = new Turn
+        {
+            first = held,
+            moves = new() { new Move { pegId = 1 }, held },
+            byTile = new Move[] { held, new Move() },
+            byName = new() { ["capture"] = held },
+            anything = held,
+            pair = (12, held),
+        };
+        var copy = ObjectCopier.Clone(turn);
+        IsFullCopy(held, copy.first);
+        Assert.IsType<Move>(copy.moves![0]);
+        // One object stays one object, whatever holds it.
+        Assert.All(new object?[] { copy.moves[1], copy.byTile![0], copy.byName!["capture"], copy.anything, copy.pair.move },
+            m => Assert.Same(copy.first, m));
+        Assert.Equal(12, copy.pair.tile);
+
+        ((CaptureMove)copy.first!).victims!.Add(9);
+        Assert.Equal(new[] { 1, 4 }, held.victims);
     }
 }

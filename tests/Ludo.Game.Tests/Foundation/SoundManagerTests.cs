@@ -46,6 +46,23 @@ public class SoundManagerTests
         Assert.Equal(muted, sound.MusicAudioSource.mute);
     }
 
+    [Theory]
+    [InlineData(5)]
+    [InlineData(-2)]
+    public void A_switch_stored_as_something_else_than_on_or_off_is_logged_and_read_as_on_by_every_reader(int stored)
+    {
+        using var f = Start(sfx: stored, music: stored);
+        var sound = SoundManager.Instance!;
+        Assert.True(sound.IsSFXEnable);
+        Assert.True(sound.IsSFX());
+        Assert.True(sound.IsMusicEnable);
+        sound.PlayMusic(sound.LobbyBGMusic, 1f);
+        Assert.False(sound.MusicAudioSource!.mute);
+        Assert.Equal((1, 1), (PlayerPrefs.GetInt(PrefKeys.IsSfx), PlayerPrefs.GetInt(PrefKeys.IsMusic)));
+        Assert.Single(f.Host.Errors, e => e.Contains($"'{PrefKeys.IsSfx}'"));
+        Assert.Single(f.Host.Errors, e => e.Contains($"'{PrefKeys.IsMusic}'"));
+    }
+
     [Fact]
     public void On_a_fresh_install_every_kind_of_effect_plays()
     {

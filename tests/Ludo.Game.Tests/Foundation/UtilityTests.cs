@@ -24,6 +24,27 @@ public class UtilityTests
         Assert.StartsWith("mailto:support@ludo.test?subject=My%20issue&body=It%20broke%20%26%20stopped", url);
     }
 
+    [Theory]
+    [InlineData(null, "")]
+    [InlineData("", "")]
+    [InlineData("a+b c", "a%2bb%20c")]
+    public void Escaping_takes_any_text_and_gives_text(string? text, string escaped)
+    {
+        Assert.Equal(escaped, Utility.EscapeURLFunction(text));
+    }
+
+    [Theory]
+    [InlineData(null, "Help", "Body", "mailto:?subject=Help&body=Body")]
+    [InlineData("support@ludo.test", null, "Body", "mailto:support@ludo.test?subject=&body=Body")]
+    [InlineData("support@ludo.test", "Help", null, "mailto:support@ludo.test?subject=Help&body=")]
+    [InlineData(null, null, null, "mailto:?subject=&body=")]
+    public void A_mail_with_a_missing_part_still_opens_with_that_part_empty(string? to, string? subject, string? body, string url)
+    {
+        using var host = HeadlessHost.Start();
+        Utility.SendEmail(to, subject, body);
+        Assert.Equal(url, Assert.Single(host.OpenedUrls));
+    }
+
     [Fact]
     public void Pictures_from_text_cover_the_whole_image_and_bad_text_gives_none()
     {

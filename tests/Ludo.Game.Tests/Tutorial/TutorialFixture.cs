@@ -15,6 +15,7 @@ internal sealed class TutorialFixture : IDisposable
 {
     private readonly string _root;
     private readonly ServiceOverride _recorder;
+    private int _port;
 
     public HeadlessHost Host { get; }
     public LudoServerHost Server { get; } = new();
@@ -32,12 +33,8 @@ internal sealed class TutorialFixture : IDisposable
         Host = HeadlessHost.Start(1080, 1920, dataDir: Path.Combine(_root, "client"));
         try
         {
-            var url = Server.StartAsync(new LudoServerOptions
-            {
-                DataDir = Path.Combine(_root, "data"),
-                ContentDir = Path.Combine(_root, "content"),
-                ConsoleLogging = false,
-            }).GetAwaiter().GetResult();
+            var url = Server.StartAsync(ServerOptions(0)).GetAwaiter().GetResult();
+            _port = new Uri(url).Port;
             GameStartup.Initialize(url);
             GameScenes.RegisterAll();
             var data = TutorialDataSO.Shared;
@@ -57,6 +54,30 @@ internal sealed class TutorialFixture : IDisposable
         }
     }
 
+    private LudoServerOptions ServerOptions(int port) => new()
+    {
+        DataDir = Path.Combine(_root, "data"),
+        ContentDir = Path.Combine(_root, "content"),
+        ConsoleLogging = false,
+        Urls = [$"http://127.0.0.1:{port}"],
+    };
+
+    /// <summary>Takes the server down, as an outage does, and waits until the game has noticed.</summary>
+    public void StopServer()
+    {
+        Server.StopAsync().GetAwaiter().GetResult();
+        Assert.True(Host.PumpUntil(() => GameServer.Reachability!.status != ReachabilityStatus.NetVerified, TimeSpan.FromSeconds(20)),
+            "the game should notice that the server is gone");
+    }
+
+    /// <summary>Brings the server back on its address with its data, and waits until the game has found it again.</summary>
+    public void StartServerAgain()
+    {
+        Server.StartAsync(ServerOptions(_port)).GetAwaiter().GetResult();
+        Assert.True(Host.PumpUntil(() => GameServer.Reachability!.status == ReachabilityStatus.NetVerified, TimeSpan.FromSeconds(20)),
+            "the game should find the server again");
+    }
+
     public TutorialManager Tutorial => TutorialManager.instance ?? throw new InvalidOperationException("no tutorial in the scene");
 
     /// <summary>Opens the scene and waits until the device is logged in and the server is verified reachable.</summary>
@@ -67,9 +88,6 @@ internal sealed class TutorialFixture : IDisposable
                                          && GameServer.Reachability?.status == ReachabilityStatus.NetVerified, TimeSpan.FromSeconds(15)),
             "the tutorial should log the device in and find the server");
     }
-
-    /// <summary>Takes the server away; the test waits for it here, since the engine's frames run on this thread.</summary>
-    public void StopServer() => Server.StopAsync().GetAwaiter().GetResult();
 
     public bool Shows(string name) => Host.Find(name)?.activeInHierarchy == true;
 

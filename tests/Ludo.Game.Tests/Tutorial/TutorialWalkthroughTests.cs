@@ -123,18 +123,44 @@ public class TutorialWalkthroughTests
     {
         using var f = new TutorialFixture();
         f.Open();
+        var userId = GameServer.Backend!.Authentication.UserId!;
         f.TapToContinue();
         f.TapToContinue();
         f.StopServer();
-        Assert.True(f.Host.PumpUntil(() => GameServer.Reachability!.status != ReachabilityStatus.NetVerified, TimeSpan.FromSeconds(20)));
+
+        var popups = PopUpManager.Instance!;
+        void OffersRetry(string when)
+        {
+            Assert.True(f.Host.StepUntil(() => popups.IsPopupActive(), 1), $"the no-network popup should be open {when}");
+            Assert.Equal(Localization.Translate("key_no_internet_header"), popups.currentPopup!.titleText!.text);
+            Assert.Equal(Localization.Translate("key_retry"), popups.currentPopup.button1Text!.text);
+            Assert.False(f.Shows(TutorialScene.RewardPanelName));
+            Assert.Equal(0, PlayerPrefs.GetInt(GameKeys.TUTORIAL_COMPLETE, 0));
+            Assert.Equal(2, f.Tutorial.uiActionCounter);
+        }
+        void TapRetry() => f.Host.TapControl(popups.currentPopup!.button1!.transform.GetPath());
 
         f.TapToContinue();
-        var popups = PopUpManager.Instance!;
-        Assert.True(f.Host.StepUntil(() => popups.IsPopupActive(), 1), "the no-network popup should open");
-        Assert.Equal(Localization.Translate("key_no_internet_header"), popups.currentPopup!.titleText!.text);
-        Assert.False(f.Shows(TutorialScene.RewardPanelName));
-        Assert.Equal(0, PlayerPrefs.GetInt(GameKeys.TUTORIAL_COMPLETE, 0));
-        Assert.Equal(2, f.Tutorial.uiActionCounter);
+        OffersRetry("after the last tap");
+        TapRetry(); // still no server: asked again
+        f.Host.Advance(0.5f);
+        OffersRetry("after a retry without the server");
+        Assert.Empty(f.CurrencyEarned);
+
+        f.StartServerAgain();
+        Assert.Equal(0, f.Server.Services.Wallets.Get(userId).coins);
+        TapRetry();
+        Assert.True(f.Host.PumpUntil(() => f.Shows(TutorialScene.RewardPanelName), TimeSpan.FromSeconds(15)), "the retry should pay the reward");
+        Assert.False(popups.IsPopupActive());
+        Assert.Equal("500", f.Host.ReadText(TutorialScene.RewardCoinsName));
+        Assert.Equal(500, f.Server.Services.Wallets.Get(userId).coins);
+        Assert.Equal(new[] { "gems:5:tutorial", "coins:500:tutorial" }, f.CurrencyEarned);
+
+        f.Host.Advance(TutorialManager.PanelTime + 0.05f);
+        f.Host.TapControl(TutorialScene.RewardOkName);
+        Assert.Equal(1, PlayerPrefs.GetInt(GameKeys.TUTORIAL_COMPLETE, 0));
+        Assert.True(f.Host.StepUntil(() => f.Host.ActiveScene == "Lobby", 5), "the lobby should open");
+        Assert.Equal(500, f.Server.Services.Wallets.Get(userId).coins); // paid once
     }
 
     [Fact]

@@ -32,6 +32,9 @@ public class TutorialManager : Behaviour
     /// <summary>Seconds between the reward's OK and the lobby.</summary>
     public const float LobbyDelay = 1.5f;
 
+    /// <summary>Seconds the report waits for the backend to reconnect once the server answers again.</summary>
+    public const float ReconnectWait = 10f;
+
     private static TutorialManager? s_instance;
     static TutorialManager() => EngineLoop.RunStarted += static () => s_instance = null;
 
@@ -280,6 +283,33 @@ public class TutorialManager : Behaviour
         }
         ActivityIndicator.Instance?.Active();
         isWaitingForReply = true;
+        // The server can answer its health check before the backend's own link is back: a report sent
+        // then would fail at once, so a retry right after an outage waits for the link instead.
+        if (!backend.Connection.Available) StartCoroutine(SendWhenConnected(backend));
+        else SendReport(backend);
+    }
+
+    private IEnumerator SendWhenConnected(IGameBackend backend)
+    {
+        backend.Connection.Reconnect();
+        float waited = 0;
+        while (!backend.Connection.Available && waited < ReconnectWait)
+        {
+            yield return null;
+            waited += Time.unscaledDeltaTime;
+        }
+        if (backend.Connection.Available)
+        {
+            SendReport(backend);
+            yield break;
+        }
+        isWaitingForReply = false;
+        ActivityIndicator.Instance?.DeActive();
+        ShowNoNetworkPopup();
+    }
+
+    private void SendReport(IGameBackend backend)
+    {
         var request = new LogEventRequest(GameKeys.GS_EVENT_TUTORIAL_COMPLETE)
             .SetEventAttribute(GameKeys.GS_ATTRIBUTE_TUTORIAL_COMPLETE, 2);
         backend.LogEvents.LogEvent(request, OnTutorialCompleteReply);

@@ -71,14 +71,14 @@ public class SoundManager : Behaviour, ISoundService
 
     // ----- settings -----
 
-    public bool IsMusicEnable => PlayerPrefs.GetInt(PrefKeys.IsMusic, 1) != 0;
+    public bool IsMusicEnable => PlayerPrefs.GetInt(PrefKeys.IsMusic, 1, 0, 1) != 0;
 
-    public bool IsSFXEnable => PlayerPrefs.GetInt(PrefKeys.IsSfx, 1) != 0;
+    public bool IsSFXEnable => PlayerPrefs.GetInt(PrefKeys.IsSfx, 1, 0, 1) != 0;
 
     /// <summary>Effects switched on; an install whose settings were never written counts as on.</summary>
-    public bool IsSFX() => PlayerPrefs.GetInt(PrefKeys.IsSfx, 1) == 1;
+    public bool IsSFX() => PlayerPrefs.GetInt(PrefKeys.IsSfx, 1, 0, 1) == 1;
 
-    public bool IsAmbience() => PlayerPrefs.GetInt(PrefKeys.IsAmbience, 0) == 1;
+    public bool IsAmbience() => PlayerPrefs.GetInt(PrefKeys.IsAmbience, 0, 0, 1) == 1;
 
     public void EnableSFX() => PlayerPrefs.SetInt(PrefKeys.IsSfx, 1);
 
@@ -97,7 +97,7 @@ public class SoundManager : Behaviour, ISoundService
     /// <summary>Unmutes the music when it is switched on (an unwritten setting counts as on).</summary>
     public void EnableMusic()
     {
-        if (PlayerPrefs.GetInt(PrefKeys.IsMusic, 1) == 1 && MusicAudioSource != null) MusicAudioSource.mute = false;
+        if (PlayerPrefs.GetInt(PrefKeys.IsMusic, 1, 0, 1) == 1 && MusicAudioSource != null) MusicAudioSource.mute = false;
     }
 
     /// <summary>Mutes the music; the track keeps running so it continues where it is.</summary>

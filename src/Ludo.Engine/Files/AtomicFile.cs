@@ -1,0 +1,63 @@
+using System.Globalization;
+using System.Text;
+
+namespace Ludo.Engine;
+
+/// <summary>
+/// Whole-file writes that a reader never sees half done: the new content goes to a temporary file
+/// beside the old one, is flushed to the disk, and only then replaces it. A write that fails part-way
+/// leaves the old file as it was. A file that cannot be read is kept aside under another name, so that
+/// nothing written later replaces it and a person can still recover it.
+/// </summary>
+public static class AtomicFile
+{
+    /// <summary>Tests put a stream between the writer and the temporary file to make a write fail part-way.</summary>
+    internal static Func<Stream, Stream>? WriteFilter { get; set; }
+
+    public static void WriteAllText(string path, string text) =>
+        Write(path, s => s.Write(new UTF8Encoding(false).GetBytes(text)));
+
+    /// <summary>Replaces <paramref name="path"/> with what <paramref name="write"/> puts into the stream it is given.</summary>
+    /// <exception cref="IOException">The file could not be written; the old one is unchanged.</exception>
+    /// <exception cref="UnauthorizedAccessException">The folder or the file may not be written; the old one is unchanged.</exception>
+    public static void Write(string path, Action<Stream> write)
+    {
+        ArgumentNullException.ThrowIfNull(write);
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var tmp = full + ".tmp";
+        try
+        {
+            using (var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var target = WriteFilter?.Invoke(file) ?? file;
+                write(target);
+                target.Flush();
+                file.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, full, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Moves an unreadable file to "&lt;name&gt;.corrupt-&lt;UTC time&gt;" beside it and returns that path.
+    /// </summary>
+    /// <exception cref="IOException">The file could not be moved; it stays where it was.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file could not be moved; it stays where it was.</exception>
+    public static string KeepAside(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
+        var aside = path + ".corrupt-" + stamp;
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
+            aside = path + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        File.Move(path, aside);
+        return aside;
+    }
+}
