@@ -157,6 +157,3 @@ internal sealed partial class Child : IDisposable
         _process.Dispose();
     }
 }
-
-/// <summary>CPU seconds at a moment of a child's life.</summary>
-internal sealed record CpuSample(double Wall, int Frames, int Drawn, double Total, double Main, Dictionary<string, (string name, double seconds)> Threads);
