@@ -29,7 +29,7 @@ internal sealed partial class Child : IDisposable
         _process = new Process { StartInfo = info };
         _process.OutputDataReceived += (_, e) => OnLine(e.Data);
         _process.ErrorDataReceived += (_, e) => Keep(e.Data);
-        _process.Exited += (_, _) => _firstFrame.TrySetException(new InvalidOperationException($"{Path.GetFileName(program)} ended before its first frame:\n" + Tail()));
+        _process.Exited += (_, _) => _firstFrame.TrySetException(new ChildFailedException($"{Path.GetFileName(program)} ended before its first frame:\n" + Tail()));
         _process.EnableRaisingEvents = true;
         _since.Restart();
         _process.Start();
@@ -59,7 +59,14 @@ internal sealed partial class Child : IDisposable
     public double WaitFirstFrame(TimeSpan timeout)
     {
         var t = _firstFrame.Task;
-        if (!t.Wait(timeout)) throw new TimeoutException("No frame came within " + timeout.TotalSeconds + " s:\n" + Tail());
+        try
+        {
+            if (!t.Wait(timeout)) throw new TimeoutException("No frame came within " + timeout.TotalSeconds + " s:\n" + Tail());
+        }
+        catch (AggregateException e) when (e.InnerException is ChildFailedException f)
+        {
+            throw f;
+        }
         return t.Result;
     }
 

@@ -15,7 +15,7 @@ internal static class Program
 {
     private const string Usage = """
         Usage: Ludo.Bench [N]              all three, N frames a scene (default 2000)
-               Ludo.Bench frame [N]        update and drawing a frame of SeatPreview and BoardPreview
+               Ludo.Bench frame [N]        update and drawing a frame of SeatPreview, BoardPreview and Lobby
                Ludo.Bench startup [RUNS]   program start to the lobby's first frame (default 7 runs)
                Ludo.Bench idle [SECONDS]   CPU time of an idle lobby a second (default 10 s, 3 runs)
         Options: --desktop DIR             the desktop program's folder (default: its build beside this one)
@@ -46,7 +46,6 @@ internal static class Program
 
     private static int Bench(string[] args)
     {
-
         var rest = new List<string>(args);
         string desktopDir = Metadata("DesktopDir") ?? "";
         int d = rest.IndexOf("--desktop");
@@ -88,21 +87,27 @@ internal static class Program
             if (mode is "all" or "idle")
             {
                 // The lobby as the engine draws it after two seconds, for the bare window to draw the same.
-                lobbyScreen = Path.Combine(Program.NewScratchDir("screen"), "lobby.screen");
+                lobbyScreen = Path.Combine(NewScratchDir("screen"), "lobby.screen");
                 ScreenFile.Write(lobbyScreen, FrameBench.Record("Lobby", 120));
                 Ludo.Engine.EngineLoop.Shutdown();
             }
             RL.CloseWindow();
         }
         var bench = typeof(Program).Assembly.Location;
-        if (mode is "all" or "startup")
+        try
         {
-            StartupBench.Print(StartupBench.Run(desktop, bench, mode == "startup" ? number ?? 7 : 7));
-            Console.WriteLine();
+            if (mode is "all" or "startup")
+            {
+                StartupBench.Print(StartupBench.Run(desktop, bench, mode == "startup" ? number ?? 7 : 7));
+                Console.WriteLine();
+            }
+            if (mode is "all" or "idle")
+                IdleBench.Print(IdleBench.Measure(desktop, bench, lobbyScreen!, mode == "idle" ? number ?? 10 : 10));
         }
-        if (mode is "all" or "idle")
+        catch (Exception e) when (e is TimeoutException or ChildFailedException)
         {
-            IdleBench.Print(IdleBench.Measure(desktop, bench, lobbyScreen!, mode == "idle" ? number ?? 10 : 10));
+            Console.Error.WriteLine(e.Message);
+            return 1;
         }
         return 0;
     }

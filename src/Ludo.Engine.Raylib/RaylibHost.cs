@@ -7,7 +7,8 @@ namespace Ludo.Engine.Raylib;
 /// <summary>
 /// The window host: a native window, real time, the mouse as touch, Escape (and Backspace outside a
 /// text field) as the back key. Closing the window is the application's quit; losing focus or
-/// minimising is its pause.
+/// minimising is its pause. Every frame runs; a frame whose picture is the one on screen is not drawn
+/// again, which leaves a still screen costing next to nothing.
 /// </summary>
 public sealed class RaylibHost
 {
@@ -24,7 +25,8 @@ public sealed class RaylibHost
     /// <summary>Frames drawn to the screen so far; a frame that would show what is already there is not drawn again.</summary>
     public int Repaints { get; private set; }
 
-    private const int RepaintAtLeastEvery = 60;
+    /// <summary>Seconds after which a still picture is drawn again all the same, in case the window system lost it.</summary>
+    private const double RepaintAtLeastEvery = 1.0;
 
     /// <summary>Opens the window, calls <paramref name="setup"/> (register scenes, load the first), and runs until quit.</summary>
     public int Run(Action setup)
@@ -72,8 +74,7 @@ public sealed class RaylibHost
         // that a frame that shows what the last one showed is not drawn again.
         var limiter = new FrameLimiter(_options.TargetFps);
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        double frameStart = 0;
-        int sinceRepaint = 0;
+        double frameStart = 0, lastRepaint = 0;
         while (!RL.WindowShouldClose() && !EngineLoop.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -97,8 +98,7 @@ public sealed class RaylibHost
             Frames++;
             bool wantShot = _options.ScreenshotPath is not null && Frames >= _options.ScreenshotFrames;
             bool keyShot = _input.KeysPressed.Contains(KeyCode.F12);
-            // Redrawn at least once a second all the same, in case the window system lost the picture.
-            if (_renderer.FrameChanged || resized || pauseChanged || wantShot || keyShot || ++sinceRepaint >= RepaintAtLeastEvery)
+            if (_renderer.FrameChanged || resized || pauseChanged || wantShot || keyShot || now - lastRepaint >= RepaintAtLeastEvery)
             {
                 RL.BeginDrawing();
                 _renderer.Submit();
@@ -111,7 +111,7 @@ public sealed class RaylibHost
                 }
                 RL.SwapScreenBuffer();
                 Repaints++;
-                sinceRepaint = 0;
+                lastRepaint = now;
             }
             _options.FrameEnded?.Invoke(Frames, Repaints);
             EngineLoop.EndFrame();
