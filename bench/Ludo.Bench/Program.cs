@@ -78,6 +78,9 @@ internal static class Program
             if (mode is "all" or "frame")
             {
                 int frames = number ?? 2000;
+                Console.WriteLine("A frame on the main thread: the engine's update (logic, routines, tweens, UI layout) and its drawing");
+                Console.WriteLine("(scene walk, sorting, projection, uploads, quads into raylib's batch), beside the same quads drawn straight with raylib.");
+                Console.WriteLine();
                 foreach (var scene in new[] { "SeatPreview", "BoardPreview", "Lobby" })
                 {
                     FrameBench.Print(FrameBench.Run(scene, frames));
