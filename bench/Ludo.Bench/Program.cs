@@ -1,115 +1,142 @@
-using System.Diagnostics;
-using Ludo.Engine;
-using Ludo.Engine.Raylib;
+using System.Globalization;
+using System.Reflection;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace Ludo.Bench;
 
 /// <summary>
-/// Opens a window (no frame limit, no vsync), plays the board preview until its busiest frame (the
-/// most quads drawn), then draws that frame many times through the engine (scene walk, sorting,
-/// projection) and the same quads straight with raylib, and prints both costs per frame and their ratio.
-/// Run under a virtual screen: xvfb-run -a dotnet run -c Release --project bench/Ludo.Bench [frames]
+/// The game's benchmarks, each beside bare raylib doing the same: a whole frame of the busiest
+/// scenes (update and drawing apart), the start-up to the lobby's first frame, and the CPU time of
+/// an idle lobby. Run under a virtual screen:
+///   xvfb-run -a dotnet run -c Release --project bench/Ludo.Bench [-- frames | frame [N] | startup [RUNS] | idle [SECONDS]]
 /// </summary>
 internal static class Program
 {
-    private const int RlQuads = 0x0007;
+    private const string Usage = """
+        Usage: Ludo.Bench [N]              all three, N frames a scene (default 2000)
+               Ludo.Bench frame [N]        update and drawing a frame of SeatPreview, BoardPreview and Lobby
+               Ludo.Bench startup [RUNS]   program start to the lobby's first frame (default 7 runs)
+               Ludo.Bench idle [SECONDS]   CPU time of an idle lobby a second (default 10 s, 3 runs)
+        Options: --desktop DIR             the desktop program's folder (default: its build beside this one)
+        """;
+
+    private static readonly Lazy<DirectoryInfo> s_scratch = new(() => Directory.CreateTempSubdirectory("ludo-bench-"));
+
+    /// <summary>A new empty folder under the bench's scratch folder, which goes when the bench ends.</summary>
+    public static string NewScratchDir(string name) =>
+        Directory.CreateDirectory(Path.Combine(s_scratch.Value.FullName, name + "-" + Guid.NewGuid().ToString("N")[..8])).FullName;
 
     public static int Main(string[] args)
     {
-        int frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 2000;
+        if (args.Length > 0 && args[0] == BareWindow.Mode) return BareWindow.Run(args[1..]);
+        try
+        {
+            return Bench(args);
+        }
+        finally
+        {
+            if (s_scratch.IsValueCreated)
+            {
+                try { s_scratch.Value.Delete(recursive: true); }
+                catch (IOException e) { Console.Error.WriteLine($"The scratch folder {s_scratch.Value.FullName} was not removed: {e.Message}"); }
+            }
+        }
+    }
+
+    private static int Bench(string[] args)
+    {
+        var rest = new List<string>(args);
+        string desktopDir = Metadata("DesktopDir") ?? "";
+        int d = rest.IndexOf("--desktop");
+        if (d >= 0)
+        {
+            if (d + 1 >= rest.Count) return Fail("--desktop needs a folder");
+            desktopDir = rest[d + 1];
+            rest.RemoveRange(d, 2);
+        }
+        string mode = rest.Count > 0 && !char.IsAsciiDigit(rest[0][0]) ? rest[0] : "all";
+        if (mode != "all") rest.RemoveAt(0);
+        int? number = null;
+        if (rest.Count > 0)
+        {
+            if (!int.TryParse(rest[0], NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0) return Fail($"Not a positive number: {rest[0]}");
+            number = n;
+        }
+        if (mode is not ("all" or "frame" or "startup" or "idle")) return Fail($"Unknown benchmark '{mode}'");
+        if (Metadata("Configuration") != "Release") Console.WriteLine("Note: this is not a Release build; the figures mean little. Use dotnet run -c Release.");
+
+        var desktop = Path.Combine(desktopDir, "Ludo.Desktop.dll");
+        bool children = mode is "all" or "startup" or "idle";
+        if (children && !File.Exists(desktop)) return Fail($"The desktop program is not at {desktop}; build it (dotnet build -c Release src/Ludo.Desktop) or pass --desktop DIR");
+
+        string? lobbyScreen = null;
+        if (mode is "all" or "frame" or "idle")
+        {
+            if (!OpenWindow()) return 2;
+            Ludo.Engine.Debug.Console = null;
+            if (mode is "all" or "frame")
+            {
+                int frames = number ?? 2000;
+                Console.WriteLine("A frame on the main thread: the engine's update (logic, routines, tweens, UI layout) and its drawing");
+                Console.WriteLine("(scene walk, sorting, projection, uploads, quads into raylib's batch), beside the same quads drawn straight with raylib.");
+                Console.WriteLine();
+                foreach (var scene in new[] { "SeatPreview", "BoardPreview", "Lobby" })
+                {
+                    FrameBench.Print(FrameBench.Run(scene, frames));
+                    Console.WriteLine();
+                }
+            }
+            if (mode is "all" or "idle")
+            {
+                // The lobby as the engine draws it after two seconds, for the bare window to draw the same.
+                lobbyScreen = Path.Combine(NewScratchDir("screen"), "lobby.screen");
+                ScreenFile.Write(lobbyScreen, FrameBench.Record("Lobby", 120));
+                Ludo.Engine.EngineLoop.Shutdown();
+            }
+            RL.CloseWindow();
+        }
+        var bench = typeof(Program).Assembly.Location;
+        try
+        {
+            if (mode is "all" or "startup")
+            {
+                StartupBench.Print(StartupBench.Run(desktop, bench, mode == "startup" ? number ?? 7 : 7));
+                Console.WriteLine();
+            }
+            if (mode is "all" or "idle")
+                IdleBench.Print(IdleBench.Measure(desktop, bench, lobbyScreen!, mode == "idle" ? number ?? 10 : 10));
+        }
+        catch (Exception e) when (e is TimeoutException or ChildFailedException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        return 0;
+    }
+
+    private static bool OpenWindow()
+    {
+        // No frame limit and no vsync: the frame benchmark times the work, not the wait.
         RL.SetConfigFlags(0);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.InitWindow(540, 960, "Ludo bench");
         if (!RL.IsWindowReady())
         {
             Console.Error.WriteLine("No window (is there a display? try xvfb-run -a)");
-            return 2;
+            return false;
         }
         RL.SetTargetFPS(0);
-        Ludo.Engine.Debug.Console = null;
-        EngineLoop.Initialize(new EngineOptions { DataDir = Directory.CreateTempSubdirectory("ludo-bench-").FullName, Width = RL.GetScreenWidth(), Height = RL.GetScreenHeight() });
-        Ludo.Game.GameScenes.RegisterAll();
-        EngineLoop.LoadFirstScene(Ludo.Game.Previews.BoardPreviewScene.Name);
-
-        var recorder = new QuadRecorder(new RaylibRenderer());
-        var input = new InputState();
-
-        // Find the busiest frame of the first five seconds of play, and stop the clock there.
-        int best = 0, bestFrame = 0;
-        for (int f = 0; f < 300; f++)
-        {
-            EngineLoop.Frame(1f / 60f, input);
-            RL.BeginDrawing();
-            EngineLoop.Render(recorder);
-            RL.EndDrawing();
-            EngineLoop.EndFrame();
-            if (recorder.Quads.Count > best) { best = recorder.Quads.Count; bestFrame = f; }
-        }
-        // Play again up to that frame (the preview is deterministic on a fixed step).
-        EngineLoop.Initialize(new EngineOptions { DataDir = Directory.CreateTempSubdirectory("ludo-bench-").FullName, Width = RL.GetScreenWidth(), Height = RL.GetScreenHeight() });
-        Ludo.Game.GameScenes.RegisterAll();
-        EngineLoop.LoadFirstScene(Ludo.Game.Previews.BoardPreviewScene.Name);
-        for (int f = 0; f <= bestFrame; f++)
-        {
-            EngineLoop.Frame(1f / 60f, input);
-            RL.BeginDrawing();
-            EngineLoop.Render(recorder);
-            RL.EndDrawing();
-            EngineLoop.EndFrame();
-        }
-        var quads = recorder.Quads.ToList();
-        recorder.Recording = false;
-        int textures = quads.Select(q => q.Texture).Distinct().Count();
-
-        var engine = Time(frames, () => EngineLoop.Render(recorder));
-        var raw = Time(frames, () => DrawStraight(quads));
-
-        Console.WriteLine($"Board preview, busiest frame (frame {bestFrame}): {quads.Count} quads, {textures} textures, {frames} frames each, window 540x960");
-        Console.WriteLine($"  through the engine : {engine.mean:F3} ms/frame (median {engine.median:F3} ms)");
-        Console.WriteLine($"  straight raylib    : {raw.mean:F3} ms/frame (median {raw.median:F3} ms)");
-        Console.WriteLine($"  ratio engine/raw   : {engine.mean / raw.mean:F2}x (median {engine.median / raw.median:F2}x)");
-        EngineLoop.Shutdown();
-        RL.CloseWindow();
-        return 0;
+        return true;
     }
 
-    private static (double mean, double median) Time(int frames, Action draw)
-    {
-        var samples = new double[frames];
-        var sw = new Stopwatch();
-        for (int i = 0; i < frames + 50; i++)
-        {
-            RL.BeginDrawing();
-            sw.Restart();
-            draw();
-            Rlgl.DrawRenderBatchActive();
-            sw.Stop();
-            RL.EndDrawing();
-            if (i >= 50) samples[i - 50] = sw.Elapsed.TotalMilliseconds;
-        }
-        Array.Sort(samples);
-        return (samples.Average(), samples[frames / 2]);
-    }
+    private static string? Metadata(string key) =>
+        typeof(Program).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == key)?.Value;
 
-    /// <summary>The recorded quads, each straight to raylib's batch with its already uploaded texture.</summary>
-    private static void DrawStraight(List<QuadRecorder.Quad> quads)
+    private static int Fail(string message)
     {
-        RL.ClearBackground(new Raylib_cs.Color(27, 20, 70, 255));
-        uint white = Rlgl.GetTextureIdDefault();
-        foreach (var q in quads)
-        {
-            uint id = q.Texture?.NativeHandle is Raylib_cs.Texture2D t ? t.Id : white;
-            Rlgl.SetTexture(id);
-            Rlgl.Begin(RlQuads);
-            Rlgl.Color4ub(q.Tint.R8, q.Tint.G8, q.Tint.B8, q.Tint.A8);
-            Rlgl.TexCoord2f(q.Uv0.X, q.Uv0.Y); Rlgl.Vertex2f(q.P0.X, q.P0.Y);
-            Rlgl.TexCoord2f(q.Uv3.X, q.Uv3.Y); Rlgl.Vertex2f(q.P3.X, q.P3.Y);
-            Rlgl.TexCoord2f(q.Uv2.X, q.Uv2.Y); Rlgl.Vertex2f(q.P2.X, q.P2.Y);
-            Rlgl.TexCoord2f(q.Uv1.X, q.Uv1.Y); Rlgl.Vertex2f(q.P1.X, q.P1.Y);
-            Rlgl.End();
-        }
-        Rlgl.SetTexture(0);
+        Console.Error.WriteLine(message);
+        Console.Error.WriteLine(Usage);
+        return 2;
     }
 }

@@ -14,6 +14,7 @@ public sealed class CommandLine
     public string? ServerUrl { get; private set; }
     public bool Help { get; private set; }
     public bool NoVSync { get; private set; }
+    public bool ReportFrames { get; private set; }
     public string? Error { get; private set; }
 
     public const string Usage = """
@@ -26,6 +27,7 @@ public sealed class CommandLine
           --frames N           frames before the screenshot (default 60)
           --size WxH           window size in pixels (default 540x960)
           --server URL         use the game server at URL instead of starting one inside the program
+          --report-frames      print "frame N D" (frames run, frames drawn) after each frame (for the benchmark)
           --help               show this text
 
         Keys: Escape (or Backspace outside a text field) is the back key; F12 writes a screenshot
@@ -52,6 +54,7 @@ public sealed class CommandLine
                 case "--screenshot": c.ScreenshotPath = Next(); break;
                 case "--server": c.ServerUrl = Next(); break;
                 case "--no-vsync": c.NoVSync = true; break;
+                case "--report-frames": c.ReportFrames = true; break;
                 case "--frames":
                     if (int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) && f > 0) c.Frames = f;
                     else c.Error ??= "--frames needs a positive number";

@@ -28,6 +28,7 @@ public static class Program
             ScreenshotPath = cl.ScreenshotPath,
             ScreenshotFrames = cl.Frames,
             VSync = !cl.NoVSync,
+            FrameEnded = cl.ReportFrames ? static (frames, drawn) => Console.Out.WriteLine($"frame {frames} {drawn}") : null,
         });
         var server = new EmbeddedServer();
         int code = host.Run(() =>

@@ -7,7 +7,8 @@ namespace Ludo.Engine.Raylib;
 /// <summary>
 /// The window host: a native window, real time, the mouse as touch, Escape (and Backspace outside a
 /// text field) as the back key. Closing the window is the application's quit; losing focus or
-/// minimising is its pause.
+/// minimising is its pause. Every frame runs; a frame whose picture is the one on screen is not drawn
+/// again, which leaves a still screen costing next to nothing.
 /// </summary>
 public sealed class RaylibHost
 {
@@ -18,8 +19,14 @@ public sealed class RaylibHost
 
     public RaylibHost(WindowOptions options) => _options = options;
 
-    /// <summary>Frames drawn so far.</summary>
+    /// <summary>Frames run so far.</summary>
     public int Frames { get; private set; }
+
+    /// <summary>Frames drawn to the screen so far; a frame that would show what is already there is not drawn again.</summary>
+    public int Repaints { get; private set; }
+
+    /// <summary>Seconds after which a still picture is drawn again all the same, in case the window system lost it.</summary>
+    private const double RepaintAtLeastEvery = 1.0;
 
     /// <summary>Opens the window, calls <paramref name="setup"/> (register scenes, load the first), and runs until quit.</summary>
     public int Run(Action setup)
@@ -35,7 +42,6 @@ public sealed class RaylibHost
             return 2;
         }
         RL.SetExitKey(KeyboardKey.Null); // Escape is the back key, never "close"
-        RL.SetTargetFPS(_options.TargetFps);
 
         EngineLoop.Initialize(new EngineOptions { DataDir = _options.DataDir, Width = RL.GetScreenWidth(), Height = RL.GetScreenHeight() });
         Application.HasWindow = true;
@@ -64,35 +70,55 @@ public sealed class RaylibHost
             return 1;
         }
 
+        // raylib's own frame control (EndDrawing: swap, wait, poll) is done here step by step, so
+        // that a frame that shows what the last one showed is not drawn again.
+        var limiter = new FrameLimiter(_options.TargetFps);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double frameStart = 0, lastRepaint = 0;
         while (!RL.WindowShouldClose() && !EngineLoop.QuitRequested)
         {
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = Frames == 0 ? 0f : (float)(now - frameStart);
+            frameStart = now;
             ReadInput();
-            if (RL.IsWindowResized()) EngineLoop.Resize(RL.GetScreenWidth(), RL.GetScreenHeight());
+            bool resized = RL.IsWindowResized();
+            if (resized) EngineLoop.Resize(RL.GetScreenWidth(), RL.GetScreenHeight());
             // Minimised or in the background counts as the application pause, as on a phone.
             bool pause = RL.IsWindowMinimized() || !RL.IsWindowFocused();
-            if (pause != _paused)
+            bool pauseChanged = pause != _paused;
+            if (pauseChanged)
             {
                 _paused = pause;
                 EngineLoop.SetPaused(pause);
             }
 
-            EngineLoop.Frame(RL.GetFrameTime(), _input);
+            EngineLoop.Frame(dt, _input);
 
-            RL.BeginDrawing();
             EngineLoop.Render(_renderer);
             Frames++;
             bool wantShot = _options.ScreenshotPath is not null && Frames >= _options.ScreenshotFrames;
-            if (wantShot || _input.KeysPressed.Contains(KeyCode.F12))
+            bool keyShot = _input.KeysPressed.Contains(KeyCode.F12);
+            if (_renderer.FrameChanged || resized || pauseChanged || wantShot || keyShot || now - lastRepaint >= RepaintAtLeastEvery)
             {
+                RL.BeginDrawing();
+                _renderer.Submit();
                 Rlgl.DrawRenderBatchActive();
-                var path = wantShot ? _options.ScreenshotPath! : Path.Combine(Application.persistentDataPath,
-                    "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png");
-                WriteScreenshot(path);
+                if (wantShot || keyShot)
+                {
+                    var path = wantShot ? _options.ScreenshotPath! : Path.Combine(Application.persistentDataPath,
+                        "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png");
+                    WriteScreenshot(path);
+                }
+                RL.SwapScreenBuffer();
+                Repaints++;
+                lastRepaint = now;
             }
-            RL.EndDrawing();
+            _options.FrameEnded?.Invoke(Frames, Repaints);
             EngineLoop.EndFrame();
             _input.ClearEdges();
             if (wantShot) break;
+            limiter.Wait();
+            RL.PollInputEvents();
         }
         Close();
         return 0;

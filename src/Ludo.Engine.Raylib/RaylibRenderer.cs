@@ -6,35 +6,99 @@ using Rect = Ludo.Engine.Rect;
 
 namespace Ludo.Engine.Raylib;
 
-/// <summary>Draws the engine's quads with raylib's immediate-mode batch; uploads textures on first use.</summary>
+/// <summary>
+/// Draws the engine's quads with raylib's immediate-mode batch; uploads textures on first use. A frame
+/// is collected first and drawn by <see cref="Submit"/>, so that the host can tell a frame that shows
+/// exactly what the last one showed (<see cref="FrameChanged"/>) and leave the screen as it is.
+/// </summary>
 public sealed class RaylibRenderer : IRenderer
 {
     private const int RlQuads = 0x0007;
     private readonly Stack<Rect> _clips = new();
     private uint _whiteTexture;
+    private List<Op> _frame = new();
+    private List<Op> _shown = new();
+    private Color _clear;
+    private Color _shownClear;
+    private bool _anyShown;
+
+    private enum OpKind : byte { Quad, PushClip, PopClip }
+
+    /// <summary>A quad or a clip (its rectangle in <see cref="P0"/> and <see cref="P1"/>), with the texture's version as drawn.</summary>
+    private readonly record struct Op(OpKind Kind, Texture2D? Texture, int Version, Vector2 P0, Vector2 P1, Vector2 P2, Vector2 P3,
+        Vector2 Uv0, Vector2 Uv1, Vector2 Uv2, Vector2 Uv3, Color Tint);
+
+    /// <summary>True when the frame collected last differs from the one last submitted (or none was).</summary>
+    public bool FrameChanged { get; private set; } = true;
 
     public void BeginFrame(Color clear)
     {
         foreach (var h in EngineLoop.TakeFreedNativeHandles())
             if (h is Raylib_cs.Texture2D t) Raylib_cs.Raylib.UnloadTexture(t);
+        _frame.Clear();
+        _clear = clear;
+    }
+
+    public void DrawQuad(Texture2D? texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3,
+        Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color tint) =>
+        _frame.Add(new Op(OpKind.Quad, texture, texture?.Version ?? 0, p0, p1, p2, p3, uv0, uv1, uv2, uv3, tint));
+
+    public void PushClip(Rect screenRect) =>
+        _frame.Add(new Op(OpKind.PushClip, null, 0, new Vector2(screenRect.x, screenRect.y), new Vector2(screenRect.width, screenRect.height), default, default, default, default, default, default, default));
+
+    public void PopClip() => _frame.Add(new Op(OpKind.PopClip, null, 0, default, default, default, default, default, default, default, default, default));
+
+    public void EndFrame() => FrameChanged = !_anyShown || _clear != _shownClear || !Same(_frame, _shown);
+
+    private static bool Same(List<Op> a, List<Op> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+        {
+            var x = a[i];
+            var y = b[i];
+            // Record equality would call the texture's Equals; the same picture means the same object at the same version.
+            if (x.Kind != y.Kind || !ReferenceEquals(x.Texture, y.Texture) || x.Version != y.Version || x.Tint != y.Tint ||
+                x.P0 != y.P0 || x.P1 != y.P1 || x.P2 != y.P2 || x.P3 != y.P3 ||
+                x.Uv0 != y.Uv0 || x.Uv1 != y.Uv1 || x.Uv2 != y.Uv2 || x.Uv3 != y.Uv3) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Draws the frame collected last into raylib's batch; call between BeginDrawing and the buffer swap.</summary>
+    public void Submit()
+    {
         if (_whiteTexture == 0) _whiteTexture = Rlgl.GetTextureIdDefault();
         // Quads arrive in either winding (mirrored sprites, fills that run anticlockwise); none is a back face.
         Rlgl.DisableBackfaceCulling();
-        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(clear.R8, clear.G8, clear.B8, (byte)255));
+        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(_clear.R8, _clear.G8, _clear.B8, (byte)255));
+        foreach (var op in _frame)
+        {
+            switch (op.Kind)
+            {
+                case OpKind.Quad: Quad(op); break;
+                case OpKind.PushClip: Clip(new Rect(op.P0.X, op.P0.Y, op.P1.X, op.P1.Y)); break;
+                default: Unclip(); break;
+            }
+        }
+        while (_clips.Count > 0) Unclip();
+        (_shown, _frame) = (_frame, _shown);
+        _shownClear = _clear;
+        _anyShown = true;
+        FrameChanged = false;
     }
 
-    public unsafe void DrawQuad(Texture2D? texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3,
-        Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color tint)
+    private void Quad(in Op q)
     {
-        uint id = texture is null ? _whiteTexture : Upload(texture);
+        uint id = q.Texture is null ? _whiteTexture : Upload(q.Texture);
         Rlgl.SetTexture(id);
         Rlgl.Begin(RlQuads);
-        Rlgl.Color4ub(tint.R8, tint.G8, tint.B8, tint.A8);
+        Rlgl.Color4ub(q.Tint.R8, q.Tint.G8, q.Tint.B8, q.Tint.A8);
         // raylib wants counter-clockwise order on screen: top-left, bottom-left, bottom-right, top-right.
-        Rlgl.TexCoord2f(uv0.X, uv0.Y); Rlgl.Vertex2f(p0.X, p0.Y);
-        Rlgl.TexCoord2f(uv3.X, uv3.Y); Rlgl.Vertex2f(p3.X, p3.Y);
-        Rlgl.TexCoord2f(uv2.X, uv2.Y); Rlgl.Vertex2f(p2.X, p2.Y);
-        Rlgl.TexCoord2f(uv1.X, uv1.Y); Rlgl.Vertex2f(p1.X, p1.Y);
+        Rlgl.TexCoord2f(q.Uv0.X, q.Uv0.Y); Rlgl.Vertex2f(q.P0.X, q.P0.Y);
+        Rlgl.TexCoord2f(q.Uv3.X, q.Uv3.Y); Rlgl.Vertex2f(q.P3.X, q.P3.Y);
+        Rlgl.TexCoord2f(q.Uv2.X, q.Uv2.Y); Rlgl.Vertex2f(q.P2.X, q.P2.Y);
+        Rlgl.TexCoord2f(q.Uv1.X, q.Uv1.Y); Rlgl.Vertex2f(q.P1.X, q.P1.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -65,9 +129,8 @@ public sealed class RaylibRenderer : IRenderer
         return tex.Id;
     }
 
-    public void PushClip(Rect screenRect)
+    private void Clip(Rect r)
     {
-        var r = screenRect;
         if (_clips.Count > 0)
         {
             var c = _clips.Peek();
@@ -79,7 +142,7 @@ public sealed class RaylibRenderer : IRenderer
         Apply(r);
     }
 
-    public void PopClip()
+    private void Unclip()
     {
         if (_clips.Count == 0) return;
         _clips.Pop();
@@ -91,10 +154,5 @@ public sealed class RaylibRenderer : IRenderer
     {
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Raylib.BeginScissorMode((int)MathF.Floor(r.x), (int)MathF.Floor(r.y), (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
-    }
-
-    public void EndFrame()
-    {
-        while (_clips.Count > 0) PopClip();
     }
 }

@@ -17,4 +17,7 @@ public sealed class WindowOptions
     public int TargetFps { get; init; } = 60;
 
     public bool VSync { get; init; } = true;
+
+    /// <summary>Called at the end of each frame with the frames run and the frames drawn to the screen so far (for benchmarks).</summary>
+    public Action<int, int>? FrameEnded { get; init; }
 }

@@ -38,7 +38,7 @@ public class WindowSmokeTests
     {
         var r = DesktopProcess.Run(TimeSpan.FromSeconds(30), "--help");
         Assert.Equal(0, r.ExitCode);
-        foreach (var opt in new[] { "--data-dir", "--scene", "--screenshot", "--frames", "--size", "--server" })
+        foreach (var opt in new[] { "--data-dir", "--scene", "--screenshot", "--frames", "--size", "--server", "--report-frames" })
             Assert.Contains(opt, r.Output);
     }
 }

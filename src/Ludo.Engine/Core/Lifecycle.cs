@@ -117,8 +117,8 @@ internal static class Lifecycle
 
     private static void Pass(Action<Behaviour> call)
     {
-        var snapshot = s_behaviours.ToArray();
-        foreach (var b in snapshot)
+        using var snapshot = new Snapshot<Behaviour>(s_behaviours);
+        foreach (var b in snapshot.Items)
         {
             if (!b.Started || b.IsDestroyed || !b.EnabledState) continue;
             if (!b.isActiveAndEnabled) continue;
@@ -128,7 +128,8 @@ internal static class Lifecycle
 
     public static void Broadcast(Action<Behaviour> call)
     {
-        foreach (var b in s_behaviours.ToArray())
+        using var snapshot = new Snapshot<Behaviour>(s_behaviours);
+        foreach (var b in snapshot.Items)
             if (!b.IsDestroyed && b.isActiveAndEnabled) Safe(b, call);
     }
 

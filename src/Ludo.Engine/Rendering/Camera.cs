@@ -50,25 +50,7 @@ public class Camera : Behaviour
     public bool Sees(int layer) => (cullingMask & (1 << layer)) != 0;
 
     /// <summary>World point to screen pixels (origin top-left); z of the result is the distance in front of the camera.</summary>
-    public Vector3 WorldToScreenPoint(Vector3 world)
-    {
-        var local = Vector3.Transform(world, transform.worldToLocalMatrix);
-        var pr = pixelRect;
-        float nx, ny;
-        if (orthographic)
-        {
-            nx = local.X / (orthographicSize * aspect);
-            ny = local.Y / orthographicSize;
-        }
-        else
-        {
-            float z = MathF.Max(local.Z, 1e-4f);
-            float t = MathF.Tan(fieldOfView * 0.5f * MathUtil.Deg2Rad);
-            nx = local.X / (z * t * aspect);
-            ny = local.Y / (z * t);
-        }
-        return new Vector3(pr.x + (nx + 1) * 0.5f * pr.width, pr.y + (1 - (ny + 1) * 0.5f) * pr.height, local.Z);
-    }
+    public Vector3 WorldToScreenPoint(Vector3 world) => new CameraProjection(this).ToScreen(world);
 
     /// <summary>Screen pixels (origin top-left) to the world point at distance <c>screen.Z</c> in front of the camera.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen)

@@ -5,10 +5,14 @@ namespace Ludo.Engine;
 /// <summary>Passed to world renderers: projects world quads through the current camera onto the back end.</summary>
 public sealed class WorldDrawContext
 {
+    // The camera does not move while the world draws.
+    private readonly CameraProjection _projection;
+
     internal WorldDrawContext(IRenderer renderer, Camera camera)
     {
         Renderer = renderer;
         Camera = camera;
+        _projection = new CameraProjection(camera);
     }
 
     public IRenderer Renderer { get; }
@@ -16,7 +20,7 @@ public sealed class WorldDrawContext
 
     public Vector2 ToScreen(Vector3 world)
     {
-        var s = Camera.WorldToScreenPoint(world);
+        var s = _projection.ToScreen(world);
         return new Vector2(s.X, s.Y);
     }
 

@@ -3,27 +3,40 @@ namespace Ludo.Engine;
 /// <summary>Draws every camera's view of the world, back to front.</summary>
 internal static class WorldRenderPass
 {
+    // Kept from frame to frame so that sorting a frame allocates nothing.
+    private static readonly List<(Renderer r, float z)> s_visible = new();
+
+    /// <summary>Sorting layer, then order in the layer, then far to near, then creation: a total order.</summary>
+    private static readonly Comparison<(Renderer r, float z)> s_backToFront = static (a, b) =>
+    {
+        int c = a.r.sortingLayerID.CompareTo(b.r.sortingLayerID);
+        if (c == 0) c = a.r.sortingOrder.CompareTo(b.r.sortingOrder);
+        if (c == 0) c = b.z.CompareTo(a.z);
+        if (c == 0) c = a.r.Sequence.CompareTo(b.r.Sequence);
+        return c;
+    };
+
     public static void Draw(IRenderer renderer)
     {
         var cams = Camera.allCameras;
-        var all = Renderer.Enabled.ToArray();
+        if (cams.Count == 0) return;
+        using var all = new Snapshot<Renderer>(Renderer.Enabled);
         foreach (var cam in cams)
         {
             var ctx = new WorldDrawContext(renderer, cam);
-            var list = all.Where(r => r.isActiveAndEnabled && cam.Sees(r.gameObject.layer))
-                .Select(r => (r, z: r.transform.position.Z))
-                .OrderBy(x => x.r.sortingLayerID)
-                .ThenBy(x => x.r.sortingOrder)
-                .ThenByDescending(x => x.z)
-                .ThenBy(x => x.r.Sequence);
+            s_visible.Clear();
+            foreach (var r in all.Items)
+                if (r.isActiveAndEnabled && cam.Sees(r.gameObject.layer)) s_visible.Add((r, r.transform.position.Z));
+            s_visible.Sort(s_backToFront);
             var pr = cam.pixelRect;
             bool clip = pr.width < Screen.width || pr.height < Screen.height;
             if (clip) renderer.PushClip(pr);
-            foreach (var (r, _) in list)
+            foreach (var (r, _) in s_visible)
             {
                 try { r.Draw(ctx); }
                 catch (Exception e) { Debug.LogException(e); }
             }
+            s_visible.Clear();
             if (clip) renderer.PopClip();
         }
     }

@@ -47,7 +47,8 @@ internal static class Routines
     private static void RunWhere(Func<Routine, bool> due)
     {
         if (s_running.Count == 0) return;
-        foreach (var r in s_running.ToArray())
+        using var snapshot = new Snapshot<Routine>(s_running);
+        foreach (var r in snapshot.Items)
         {
             if (!r.IsRunning) continue;
             if (r.Owner.IsDestroyed) { Stop(r); continue; }

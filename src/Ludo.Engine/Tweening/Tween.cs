@@ -172,7 +172,8 @@ public static class Tween
     internal static void Update()
     {
         if (s_active.Count == 0) return;
-        foreach (var t in s_active.ToArray())
+        using var snapshot = new Snapshot<TweenDescr>(s_active);
+        foreach (var t in snapshot.Items)
         {
             if (t.Done) continue;
             if (t.Target is not null && !EngineObject.IsAlive(t.Target))

@@ -122,14 +122,15 @@ public sealed class Canvas : Behaviour
     public static void ForceUpdateCanvases() => CanvasLayer.CurrentOrNull?.UpdateCanvases();
 
     /// <summary>A point of this canvas's tree (world space of the tree) in screen pixels, origin top-left.</summary>
-    public Vector2 CanvasToScreen(Vector3 world)
+    public Vector2 CanvasToScreen(Vector3 world) => Projection().ToScreen(world);
+
+    /// <summary>The mapping <see cref="CanvasToScreen"/> applies, as it stands now.</summary>
+    internal CanvasProjection Projection()
     {
         var root = rootCanvas;
         var rt = root.rectTransform;
-        var q = Vector3.Transform(world, rt.worldToLocalMatrix);
         var r = rt.rect;
-        float cx = q.X - r.xMin + root._screenOffset.X, cy = q.Y - r.yMin + root._screenOffset.Y;
-        return new Vector2(cx * root._scaleFactor, Screen.height - cy * root._scaleFactor);
+        return new CanvasProjection(rt.worldToLocalMatrix, new Vector2(r.xMin, r.yMin), root._screenOffset, root._scaleFactor);
     }
 
     /// <summary>A screen point (pixels, origin top-left) in the world space of this canvas's tree.</summary>

@@ -42,19 +42,25 @@ internal sealed class CanvasLayer : IScreenLayer
 
     public void UpdateCanvases()
     {
-        foreach (var c in _canvases.ToArray())
+        using var canvases = new Snapshot<Canvas>(_canvases);
+        foreach (var c in canvases.Items)
             if (EngineObject.IsAlive(c)) c.UpdateLayout();
     }
+
+    private static readonly Predicate<Canvas> s_destroyed = static c => c.IsDestroyed;
+    private static readonly Comparison<Canvas> s_backToFront = static (a, b) =>
+        a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.EnableOrder.CompareTo(b.EnableOrder);
 
     /// <summary>The canvases that draw on their own (roots and nested ones with their own order), back to front.</summary>
     private List<Canvas> Groups()
     {
-        _canvases.RemoveAll(c => c.IsDestroyed);
-        return _canvases
-            .Where(c => c.isActiveAndEnabled && (c.overrideSorting || c.isRootCanvas))
-            .OrderBy(c => c.sortingOrder)
-            .ThenBy(c => c.EnableOrder)
-            .ToList();
+        _canvases.RemoveAll(s_destroyed);
+        var groups = new List<Canvas>(_canvases.Count);
+        foreach (var c in _canvases)
+            if (c.isActiveAndEnabled && (c.overrideSorting || c.isRootCanvas)) groups.Add(c);
+        // Enable orders are unique, so this order is total, as the stable sort it replaces gave.
+        groups.Sort(s_backToFront);
+        return groups;
     }
 
     private static bool StartsOwnGroup(GameObject go) =>
@@ -279,16 +285,20 @@ internal sealed class CanvasLayer : IScreenLayer
         if (!groupRoot && StartsOwnGroup(go)) return;
         var mask = go.GetComponent<Mask>();
         bool masking = mask is not null && mask.enabled && t is RectTransform;
-        foreach (var c in go.Components.ToArray())
+        using (var components = new Snapshot<Component>(go.ComponentList))
         {
-            if (c is not Graphic g || !g.enabled || g.IsDestroyed) continue;
-            if (masking && !mask!.showMaskGraphic && mask is not RectMask2D) continue;
-            try { g.OnDraw(ctx); }
-            catch (Exception e) { Debug.LogException(e); }
+            foreach (var c in components.Items)
+            {
+                if (c is not Graphic g || !g.enabled || g.IsDestroyed) continue;
+                if (masking && !mask!.showMaskGraphic && mask is not RectMask2D) continue;
+                try { g.OnDraw(ctx); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
         }
         if (t.childCount == 0) return;
         if (masking) ctx.Renderer.PushClip(RectTransformUtility.ScreenRect((RectTransform)t));
-        foreach (var child in t.Children.ToArray()) DrawNode(child, false, ctx);
+        using (var children = new Snapshot<Transform>(t.children))
+            foreach (var child in children.Items) DrawNode(child, false, ctx);
         if (masking) ctx.Renderer.PopClip();
     }
 }

@@ -8,11 +8,15 @@ namespace Ludo.Engine;
 /// </summary>
 public sealed class UIDrawContext
 {
+    // The canvas is laid out before it draws and does not move while it draws.
+    private readonly CanvasProjection _projection;
+
     internal UIDrawContext(IRenderer renderer, Canvas canvas)
     {
         Renderer = renderer;
         Canvas = canvas;
         Scale = canvas.scaleFactor;
+        _projection = canvas.Projection();
     }
 
     public IRenderer Renderer { get; }
@@ -24,7 +28,7 @@ public sealed class UIDrawContext
     public float Scale { get; }
 
     public Vector2 ToScreen(Matrix4x4 localToWorld, float x, float y) =>
-        Canvas.CanvasToScreen(Vector3.Transform(new Vector3(x, y, 0), localToWorld));
+        _projection.ToScreen(Vector3.Transform(new Vector3(x, y, 0), localToWorld));
 
     /// <summary>
     /// Draws a rectangle x0..x1, y0..y1 of local space; uv holds the texture coordinates of its
