@@ -20,6 +20,7 @@ public sealed class ServerServices
         Players = new PlayerStore(Database, Time);
         Wallets = new WalletStore(Database);
         Tutorials = new TutorialStore(Database);
+        PushTokens = new PushTokenStore(Database, Time);
         Connections = new ConnectionRegistry();
         Rooms = new RoomRegistry(loggers.CreateLogger<RoomRegistry>());
         Messages = new ScriptMessageHub(Connections, Rooms);
@@ -35,6 +36,7 @@ public sealed class ServerServices
     public PlayerStore Players { get; }
     public WalletStore Wallets { get; }
     public TutorialStore Tutorials { get; }
+    public PushTokenStore PushTokens { get; }
     public ScriptMessageHub Messages { get; }
     public RoomRegistry Rooms { get; }
     public LogEventRegistry LogEvents { get; }

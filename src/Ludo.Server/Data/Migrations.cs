@@ -45,5 +45,13 @@ internal static class Migrations
             rewarded      INTEGER NOT NULL DEFAULT 0
         );
         """,
+        // 3: the push-messaging token of each player (the latest one its app registered).
+        """
+        CREATE TABLE push_tokens (
+            player_id     TEXT PRIMARY KEY REFERENCES players(id),
+            token         TEXT NOT NULL,
+            updated_at    INTEGER NOT NULL
+        );
+        """,
     ];
 }
