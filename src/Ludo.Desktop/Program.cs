@@ -39,7 +39,10 @@ public static class Program
                 Application.Quit();
                 return;
             }
+            Application.UrlOpener = static address => DesktopUrlOpener.Open(address);
             Ludo.Game.GameStartup.Initialize(url);
+            // The content store is the one of the server the program uses.
+            Ludo.Game.Content.ContentStoreSettings.BaseUrl = Ludo.Game.Platform.GameServer.ContentUrl;
             Scenes.RegisterAll();
             Ludo.Game.Content.AssetBundleHandler.Launch(Ludo.Game.Platform.GameServer.ContentUrl);
             var first = cl.Scene ?? Scenes.FirstScene;

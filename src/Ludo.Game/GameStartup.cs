@@ -12,6 +12,10 @@ public static class GameStartup
         GameServer.Configure(serverUrl);
         PlatformTicker.Ensure();
         Foundation.FoundationServices.EnsureCreated();
+        Content.FireBaseNotification.EnsureCreated();
+        // The analytics stand-in does not report the services ready by itself yet; the start-up does,
+        // once, so that the push token is registered.
+        Analytics.FireBaseAnalytics.RaiseInitialized();
     }
 
     /// <summary>Texts bound to a key take their words from the game's table and follow language changes.</summary>

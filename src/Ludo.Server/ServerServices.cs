@@ -21,6 +21,7 @@ public sealed class ServerServices
         NewAccounts = new NewAccountLimits(Time, options.NewAccountsPerConnectionPerMinute, options.NewAccountsPerAddressPerMinute);
         Wallets = new WalletStore(Database);
         Tutorials = new TutorialStore(Database);
+        PushTokens = new PushTokenStore(Database, Time);
         Connections = new ConnectionRegistry();
         Rooms = new RoomRegistry(loggers.CreateLogger<RoomRegistry>());
         Messages = new ScriptMessageHub(Connections, Rooms);
@@ -36,6 +37,7 @@ public sealed class ServerServices
     public PlayerStore Players { get; }
     public WalletStore Wallets { get; }
     public TutorialStore Tutorials { get; }
+    public PushTokenStore PushTokens { get; }
     public ScriptMessageHub Messages { get; }
     public RoomRegistry Rooms { get; }
     public LogEventRegistry LogEvents { get; }

@@ -2,7 +2,10 @@ using Ludo.Engine;
 
 namespace Ludo.Game.Analytics;
 
-/// <summary>The analytics wrapper's start-up callback list; steps add and remove themselves (the list is not raised).</summary>
+/// <summary>
+/// The analytics wrapper's start-up callback list: what must wait until the analytics and
+/// push-messaging services are ready adds itself here, and the list is raised once per run.
+/// </summary>
 public static class FireBaseAnalytics
 {
     public static Action? FireBaseInitialize;
@@ -14,4 +17,12 @@ public static class FireBaseAnalytics
         FireBaseInitialize = null;
         isFirebaseInitialized = false;
     };
+
+    /// <summary>Reports the services ready: raises the list, once per run.</summary>
+    public static void RaiseInitialized()
+    {
+        if (isFirebaseInitialized) return;
+        isFirebaseInitialized = true;
+        FireBaseInitialize?.Invoke();
+    }
 }

@@ -55,5 +55,13 @@ internal static class Migrations
         CREATE INDEX sessions_device ON sessions(device_hash);
         CREATE INDEX sessions_last_used ON sessions(last_used_at);
         """,
+        // 4: the push-messaging token of each player (the latest one its app registered).
+        """
+        CREATE TABLE push_tokens (
+            player_id     TEXT PRIMARY KEY REFERENCES players(id),
+            token         TEXT NOT NULL,
+            updated_at    INTEGER NOT NULL
+        );
+        """,
     ];
 }

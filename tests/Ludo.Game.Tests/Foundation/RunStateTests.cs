@@ -30,6 +30,8 @@ public class RunStateTests
         "CustomAnalytics.BuildTypeName",
         "OrientationHandler.DeviceOrientationSource",
         "ShareServices.Current",
+        "PushServices.Messaging",
+        "ForceUpdateAndMaintenanceHandler.StoreHost",
     };
 
     private static string NameOf(FieldInfo f)

@@ -1,0 +1,128 @@
+using Ludo.Engine;
+using Ludo.Game.Account;
+using Ludo.Game.Content;
+using Ludo.Game.Platform;
+using Ludo.Server;
+
+namespace Ludo.Game.Tests.Content;
+
+/// <summary>
+/// A headless run of the game against a real server on a loopback port chosen at run time, whose
+/// content store starts as a copy of the repository's content folder (so a test can change a file
+/// without touching the repository's), on a build type chosen by the test.
+/// </summary>
+internal sealed class ContentStoreFixture : IDisposable
+{
+    private readonly string _root;
+    private readonly ServiceOverride _build;
+    private string _url = "";
+
+    public HeadlessHost Host { get; }
+    public LudoServerHost Server { get; } = new();
+    public IBuildInfo Build { get; }
+    public string ContentDir => Path.Combine(_root, "content");
+    public string DataDir => Path.Combine(_root, "client");
+
+    /// <summary>The repository's content folder.</summary>
+    public static string RepositoryContent =>
+        ServerPaths.FindContentDir(AppContext.BaseDirectory) ?? throw new InvalidOperationException("the repository's content folder was not found");
+
+    public ContentStoreFixture(string buildType = "DEV", bool preview = false, bool debugBuild = false)
+    {
+        _root = Directory.CreateTempSubdirectory("ludo-content-").FullName;
+        CopyFolder(RepositoryContent, ContentDir);
+        Build = BuildInfo.Of(buildType, preview, debugBuild);
+        _build = ServiceOverride.Of(() => BuildInfo.Current, Build);
+        Host = HeadlessHost.Start(1080, 1920, dataDir: DataDir);
+        try
+        {
+            _url = Server.StartAsync(new LudoServerOptions
+            {
+                DataDir = Path.Combine(_root, "server"),
+                ContentDir = ContentDir,
+                ConsoleLogging = false,
+            }).GetAwaiter().GetResult();
+            StartGame();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    private void StartGame()
+    {
+        GameStartup.Initialize(_url);
+        ContentStoreSettings.BaseUrl = GameServer.ContentUrl;
+    }
+
+    /// <summary>Ends this run of the game and starts it again on the same data folder and server, as a player would.</summary>
+    public void Restart()
+    {
+        PlayerPrefs.Save();
+        Host.Restart();
+        StartGame();
+    }
+
+    /// <summary>Taps a control where it shows, as a player would (whatever is on top there gets the press).</summary>
+    public void Tap(GameObject control) =>
+        Host.Tap(ScreenPoints.Of(control) ?? throw new InvalidOperationException(control.name + " is not on screen"));
+
+    /// <summary>The device's identifier, as the content files list it.</summary>
+    public static string Device => SystemInfo.deviceUniqueIdentifier;
+
+    /// <summary>Writes a file of the store's game folder (VRD).</summary>
+    public void WriteStoreFile(string name, string text) =>
+        File.WriteAllText(Path.Combine(ContentDir, ContentStoreSettings.Folder, name), text);
+
+    public void DeleteStoreFile(string name) => File.Delete(Path.Combine(ContentDir, ContentStoreSettings.Folder, name));
+
+    /// <summary>Runs the environment switch to its answer.</summary>
+    public bool RunEnvironmentSwitch()
+    {
+        bool? answer = null;
+        AWSRemoteConfigHandler.Instance.DownloadBuildSpaceModifier(ok => answer = ok);
+        Assert.True(Host.PumpUntil(() => answer is not null, TimeSpan.FromSeconds(15)), "the environment switch should answer");
+        return answer!.Value;
+    }
+
+    /// <summary>Runs the environment switch and waits until the localisation download it started, if any, has ended.</summary>
+    public bool RunEnvironmentSwitchAndLocalization()
+    {
+        bool ok = RunEnvironmentSwitch();
+        Assert.True(Host.PumpUntil(() => !AWSRemoteConfigHandler.Instance.IsLocalizationDownloading, TimeSpan.FromSeconds(15)),
+            "the localisation download should end");
+        return ok;
+    }
+
+    /// <summary>Downloads the force-update and maintenance file with <paramref name="kind"/> and waits for its call-back.</summary>
+    public void DownloadForceUpdate(EDownloadType kind = EDownloadType.Download)
+    {
+        bool called = false;
+        ForceUpdateAndMaintenanceHandler.Instance.DownLoadForceUpdateAndMaintenanceConfig(kind, () => called = true);
+        Assert.True(Host.PumpUntil(() => called, TimeSpan.FromSeconds(15)), "the force-update download should call back");
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    public void Dispose()
+    {
+        GameServer.Reset();
+        Host.Dispose();
+        _build.Dispose();
+        Server.StopAsync().GetAwaiter().GetResult();
+        try { Directory.Delete(_root, true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
