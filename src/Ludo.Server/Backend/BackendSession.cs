@@ -22,13 +22,16 @@ internal sealed class BackendSession
     private readonly WebSocket _socket;
     private readonly ILogger _log;
     private readonly BackendConnection _connection;
+    private readonly Action _loggedIn;
 
-    public BackendSession(ServerServices services, WebSocket socket, ILogger log, CancellationToken ct)
+    /// <param name="loggedIn">Called when the socket proves a player (a login or a good token).</param>
+    public BackendSession(ServerServices services, WebSocket socket, ILogger log, CancellationToken ct, Action? loggedIn = null)
     {
         _services = services;
         _socket = socket;
         _log = log;
         _connection = new BackendConnection(new Outbox(socket, ct));
+        _loggedIn = loggedIn ?? (() => { });
     }
 
     public async Task RunAsync(CancellationToken ct)
@@ -119,6 +122,7 @@ internal sealed class BackendSession
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
+            _services.Database.NoteFailure(e);
             _log.LogError(e, "Backend socket {Id}: {Type} failed", _connection.Id, type);
             return ErrorReply(replyType, requestId, "server", "INTERNAL_ERROR");
         }
@@ -152,12 +156,14 @@ internal sealed class BackendSession
         string? bound = _connection.PlayerId;
         if (bound is null) _services.Connections.Bind(_connection, player.Id);
         else if (bound != player.Id) throw new RequestException("authentication", "NOTAUTHORIZED");
+        _loggedIn();
         return player;
     }
 
     private JsonObject LoginReply(LoginResult login)
     {
         _services.Connections.Bind(_connection, login.Player.Id);
+        _loggedIn();
         _log.LogInformation("Backend socket {Id}: player {Player} logged in (new: {New})", _connection.Id,
             login.Player.Id, login.NewPlayer);
         return new JsonObject

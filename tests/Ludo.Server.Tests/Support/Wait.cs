@@ -1,0 +1,17 @@
+using System.Diagnostics;
+
+namespace Ludo.Server.Tests.Support;
+
+/// <summary>Waits for something the server does on its own threads; fails the test when it does not happen in time.</summary>
+internal static class Wait
+{
+    public static async Task UntilAsync(Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TestSocket.Patience) throw new TimeoutException($"Timed out waiting for {what}.");
+            await Task.Delay(2);
+        }
+    }
+}
