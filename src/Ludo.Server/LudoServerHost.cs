@@ -80,7 +80,7 @@ public sealed class LudoServerHost : IAsyncDisposable
             catch (Exception e) when (e is IOException or SocketException or AddressInUseException)
             {
                 throw new ServerStartException(StartFailure.AddressUnavailable,
-                    $"The server cannot listen on {string.Join(", ", options.Urls)}: {e.Message}", e);
+                    $"The server cannot listen on {string.Join(", ", options.Urls)}: {e.GetBaseException().Message}", e);
             }
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
             var bound = new Uri(addresses.First());
@@ -113,6 +113,8 @@ public sealed class LudoServerHost : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         // Kestrel warns once per refused connection; the guard reports a flood in a line instead.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
+        // A failed start is thrown to the caller (and said by the program in a line); the host's own trace of it is noise.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.ConfigureKestrel(k =>
         {
