@@ -33,12 +33,9 @@ public static class Program
         int code = host.Run(() =>
         {
             var url = cl.ServerUrl ?? server.Start();
-            if (url is null)
-            {
-                Application.Quit();
-                return;
-            }
-            Ludo.Game.GameStartup.Initialize(url);
+            // Without its server the game still opens: it plays offline and the lobby says why online play is off.
+            if (url is not null) Ludo.Game.GameStartup.Initialize(url);
+            else Ludo.Game.GameStartup.InitializeWithoutServer(server.Failure ?? Ludo.Game.Platform.OnlineUnavailableReason.ServerFailed);
             Scenes.RegisterAll();
             Ludo.Game.Content.AssetBundleHandler.Launch(Ludo.Game.Platform.GameServer.ContentUrl);
             var first = cl.Scene ?? Scenes.FirstScene;
