@@ -14,22 +14,6 @@ public sealed class ConnectionLimitTests
 {
     private static readonly IPAddress Flooder = IPAddress.Parse("127.0.0.2");
 
-    private static async Task<(HttpStatusCode Status, string Text)?> HealthAsync(TestServer server, IPAddress? from = null)
-    {
-        using var http = new HttpClient(from is null ? new SocketsHttpHandler() : RawConnection.HandlerFrom(from)) { Timeout = TestSocket.Patience };
-        using var request = new HttpRequestMessage(HttpMethod.Get, server.Url + "/health");
-        request.Headers.ConnectionClose = true;
-        try
-        {
-            using var response = await http.SendAsync(request);
-            return (response.StatusCode, await response.Content.ReadAsStringAsync());
-        }
-        catch (HttpRequestException)
-        {
-            return null;
-        }
-    }
-
     private static async Task AssertAnsweredAsync(TestSocket player, string token)
     {
         var details = await player.RequestAsync(new JsonObject { ["type"] = "AccountDetailsRequest", ["authToken"] = token });
@@ -53,13 +37,13 @@ public sealed class ConnectionLimitTests
             // It holds what its limit allows (the player's WebSocket is counted apart) and closes the rest as they come.
             await Wait.UntilAsync(() => flood.Count(c => c.Closed.IsCompleted) == 120 - 40, "the flood past the limit to be closed");
             Assert.Equal(40, OpenFrom(server, Flooder));
-            Assert.Null(await HealthAsync(server));
+            Assert.Null(await Health.GetAsync(server.Url));
             await AssertAnsweredAsync(player, token);
 
             // Silent past the handshake time, the flood is let go.
             server.Clock.Advance(server.Services.Options.HandshakeTimeout + TimeSpan.FromSeconds(1));
             await Task.WhenAll(flood.Select(c => c.ReadToCloseAsync()));
-            Assert.Equal((HttpStatusCode.OK, LudoServerHost.HealthText), await HealthAsync(server));
+            Assert.Equal(Health.Ok, await Health.GetAsync(server.Url));
             await AssertAnsweredAsync(player, token);
             await using var late = await TestSocket.OpenAsync(server.Url, "/ws", Flooder);
             await late.LoginAsync("after-the-flood");
@@ -84,7 +68,7 @@ public sealed class ConnectionLimitTests
 
             // Another address is not held up by it.
             var other = IPAddress.Parse("127.0.0.3");
-            Assert.Equal((HttpStatusCode.OK, LudoServerHost.HealthText), await HealthAsync(server, other));
+            Assert.Equal(Health.Ok, await Health.GetAsync(server.Url, other));
             await using (var socket = await TestSocket.OpenAsync(server.Url, "/ws", other)) await socket.LoginAsync("other-address");
 
             // Sockets that logged in no longer count: their address may open as many again.
@@ -162,7 +146,7 @@ public sealed class ConnectionLimitTests
             var refused = await Assert.ThrowsAsync<WebSocketException>(() => TestSocket.OpenAsync(server.Url, "/ws"));
             Assert.Contains("503", refused.Message);
             // The server is otherwise fine, and takes a socket again once one has closed.
-            Assert.Equal((HttpStatusCode.OK, LudoServerHost.HealthText), await HealthAsync(server));
+            Assert.Equal(Health.Ok, await Health.GetAsync(server.Url));
             await open[0].DisposeAsync();
             open.RemoveAt(0);
             await Wait.UntilAsync(() => server.Services.Guard.Open.Count == 2, "the closed socket to end");

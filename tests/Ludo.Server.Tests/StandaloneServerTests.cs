@@ -31,24 +31,11 @@ public sealed class StandaloneServerTests
         }
 
         // Once the flood stops, everyone is answered again.
-        using var http = new HttpClient { Timeout = TestSocket.Patience };
-        await Wait.UntilAsync(() => Healthy(http, server.Url), "the health address to answer after the flood");
+        await Wait.UntilAsync(async () => await Health.GetAsync(server.Url) == Health.Ok, "the health address to answer after the flood");
         Assert.Null((await player.RequestAsync(details.DeepClone().AsObject()))["error"]);
         await using (var newcomer = await TestSocket.OpenAsync(server.Url, "/ws")) await newcomer.LoginAsync("after-the-flood");
         Assert.False(server.HasExited, server.Output);
         Assert.DoesNotContain("Out of memory", server.Output);
-    }
-
-    private static bool Healthy(HttpClient http, string url)
-    {
-        try
-        {
-            return http.GetStringAsync(url + "/health").GetAwaiter().GetResult() == LudoServerHost.HealthText;
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-        {
-            return false;
-        }
     }
 
     [Fact]
