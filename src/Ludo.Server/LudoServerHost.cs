@@ -162,13 +162,12 @@ public sealed class LudoServerHost : IAsyncDisposable
             return next(ctx);
         });
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
-        var lastHealth = DatabaseState.Ok;
+        int lastHealth = (int)DatabaseState.Ok;
         app.MapGet(ServerHealth.Path, () =>
         {
             var state = services.Database.CheckHealth();
-            if (state != lastHealth)
+            if (Interlocked.Exchange(ref lastHealth, (int)state) != (int)state)
             {
-                lastHealth = state;
                 if (state == DatabaseState.Ok) log.LogInformation("The data file is readable again");
                 else log.LogError("The data file {File} is {State}: {Problem}", services.Database.FilePath,
                     state == DatabaseState.Damaged ? "damaged" : "unreadable", services.Database.HealthProblem);

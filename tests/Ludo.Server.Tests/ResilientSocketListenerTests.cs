@@ -68,17 +68,21 @@ public sealed class ResilientSocketListenerTests
     }
 
     [Fact]
-    public async Task An_unbound_listener_ends_its_loop_even_in_a_pause()
+    public async Task A_listener_cancelled_or_unbound_in_a_pause_ends_its_loop_without_the_clock_moving()
     {
         var logs = new LogCapture();
         var clock = new WatchedClock(Start, due => due > TimeSpan.Zero);
-        var (listener, _) = Failing(logs, clock, SocketError.TooManyOpenSockets);
+        var (listener, _) = Failing(logs, clock, SocketError.TooManyOpenSockets, SocketError.TooManyOpenSockets);
         using var stop = new CancellationTokenSource();
-        var accept = listener.AcceptAsync(stop.Token).AsTask();
+        var cancelled = listener.AcceptAsync(stop.Token).AsTask();
         await clock.TimerSetAsync();
         stop.Cancel();
-        Assert.Null(await accept.WaitAsync(TestSocket.Patience));
+        Assert.Null(await cancelled.WaitAsync(TestSocket.Patience));
+
+        var unbound = listener.AcceptAsync().AsTask();
+        await clock.TimerSetAsync();
         await listener.UnbindAsync();
+        Assert.Null(await unbound.WaitAsync(TestSocket.Patience));
         Assert.Null(await listener.AcceptAsync().AsTask().WaitAsync(TestSocket.Patience));
         await listener.DisposeAsync();
     }

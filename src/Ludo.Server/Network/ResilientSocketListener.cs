@@ -22,6 +22,7 @@ internal sealed class ResilientSocketListener : IConnectionListener
     private readonly SocketConnectionContextFactory _connections;
     private readonly ILogger _log;
     private readonly TimeProvider _time;
+    private readonly CancellationTokenSource _unbound = new();
     private int _failures;
 
     internal ResilientSocketListener(Socket listening, Func<Socket, CancellationToken, ValueTask<Socket>> accept,
@@ -99,9 +100,10 @@ internal sealed class ResilientSocketListener : IConnectionListener
         // A connection reset while it waited in the backlog is gone; the next one may be fine.
         if (e.SocketErrorCode is not (SocketError.TooManyOpenSockets or SocketError.NoBufferSpaceAvailable)) return true;
         var pause = TimeSpan.FromTicks(Math.Min(s_longestPause.Ticks, s_firstPause.Ticks << Math.Min(_failures - 1, 10)));
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(ct, _unbound.Token);
         try
         {
-            await Task.Delay(pause, _time, ct).ConfigureAwait(false);
+            await Task.Delay(pause, _time, either.Token).ConfigureAwait(false);
             return true;
         }
         catch (OperationCanceledException)
@@ -112,14 +114,22 @@ internal sealed class ResilientSocketListener : IConnectionListener
 
     public ValueTask UnbindAsync(CancellationToken cancellationToken = default)
     {
-        _socket.Dispose();
+        Unbind();
         return ValueTask.CompletedTask;
     }
 
     public ValueTask DisposeAsync()
     {
-        _socket.Dispose();
+        Unbind();
         _connections.Dispose();
+        _unbound.Dispose();
         return ValueTask.CompletedTask;
+    }
+
+    private void Unbind()
+    {
+        // A pause in progress ends with the listener, so the server's stop is not held up by it.
+        try { _unbound.Cancel(); } catch (ObjectDisposedException) { }
+        _socket.Dispose();
     }
 }
