@@ -1,4 +1,5 @@
 using Ludo.Engine;
+using Ludo.Game.Platform;
 using Ludo.Server;
 
 namespace Ludo.Desktop;
@@ -8,28 +9,55 @@ public sealed class EmbeddedServer
 {
     private LudoServerHost? _host;
 
-    /// <summary>Starts the server; its address, or null (with the reason logged) when it cannot start.</summary>
-    public string? Start()
+    /// <summary>Why the last start failed, for the player; null while the server runs.</summary>
+    public OnlineUnavailableReason? Failure { get; private set; }
+
+    /// <summary>Starts the server in the data folder's "server"; its address, or null (see <see cref="Failure"/>).</summary>
+    public string? Start() => Start(Path.Combine(Application.persistentDataPath, "server"), FindContent());
+
+    /// <summary>
+    /// Starts the server; its address, or null when it cannot start, with the reason logged in full
+    /// and kept in <see cref="Failure"/>. The program then plays offline.
+    /// </summary>
+    public string? Start(string dataDir, string? contentDir, int port = 0)
     {
-        var dataDir = Path.Combine(Application.persistentDataPath, "server");
-        var contentDir = FindContent();
+        Failure = null;
         if (contentDir is null)
-        {
-            Debug.LogError("The game's content folder was not found beside the program; the server cannot start");
-            return null;
-        }
+            return Fail(OnlineUnavailableReason.ContentMissing, "the game's content folder was not found beside the program");
+        var host = new LudoServerHost();
         try
         {
-            _host = new LudoServerHost();
-            var url = _host.StartAsync(dataDir, contentDir, port: 0).GetAwaiter().GetResult();
+            var url = host.StartAsync(dataDir, contentDir, port).GetAwaiter().GetResult();
+            _host = host;
             Debug.Log($"Game server started at {url}");
             return url;
         }
+        catch (ServerStartException e)
+        {
+            return Fail(ReasonOf(e.Failure), e.Message);
+        }
         catch (Exception e)
         {
-            Debug.LogError($"The game server could not start: {e.Message}");
-            return null;
+            // Whatever else stops it, the game still opens and plays offline.
+            return Fail(OnlineUnavailableReason.ServerFailed, e.Message);
         }
+    }
+
+    public static OnlineUnavailableReason ReasonOf(StartFailure failure) => failure switch
+    {
+        StartFailure.DataDamaged => OnlineUnavailableReason.DataDamaged,
+        StartFailure.DataNewer => OnlineUnavailableReason.DataNewer,
+        StartFailure.DataInUse => OnlineUnavailableReason.DataInUse,
+        StartFailure.DataUnusable => OnlineUnavailableReason.DataUnusable,
+        StartFailure.AddressUnavailable => OnlineUnavailableReason.PortUnavailable,
+        _ => OnlineUnavailableReason.ServerFailed,
+    };
+
+    private string? Fail(OnlineUnavailableReason reason, string why)
+    {
+        Failure = reason;
+        Debug.LogError($"Online play is unavailable: the game server could not start: {why}");
+        return null;
     }
 
     private static string? FindContent()

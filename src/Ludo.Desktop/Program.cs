@@ -34,15 +34,15 @@ public static class Program
         int code = host.Run(() =>
         {
             var url = cl.ServerUrl ?? server.Start();
-            if (url is null)
-            {
-                Application.Quit();
-                return;
-            }
             Application.UrlOpener = static address => DesktopUrlOpener.Open(address);
-            Ludo.Game.GameStartup.Initialize(url);
-            // The content store is the one of the server the program uses.
-            Ludo.Game.Content.ContentStoreSettings.BaseUrl = Ludo.Game.Platform.GameServer.ContentUrl;
+            // Without its server the game still opens: it plays offline and the lobby says why online play is off.
+            if (url is not null)
+            {
+                Ludo.Game.GameStartup.Initialize(url);
+                // The content store is the one of the server the program uses.
+                Ludo.Game.Content.ContentStoreSettings.BaseUrl = Ludo.Game.Platform.GameServer.ContentUrl;
+            }
+            else Ludo.Game.GameStartup.InitializeWithoutServer(server.Failure ?? Ludo.Game.Platform.OnlineUnavailableReason.ServerFailed);
             Scenes.RegisterAll();
             Ludo.Game.Content.AssetBundleHandler.Launch(Ludo.Game.Platform.GameServer.ContentUrl);
             var first = cl.Scene ?? Scenes.FirstScene;

@@ -10,6 +10,19 @@ public static class GameStartup
     {
         ConnectLocalization();
         GameServer.Configure(serverUrl);
+        StartServices();
+    }
+
+    /// <summary>The same without a game server (it could not start): the game plays offline and says why online play is off.</summary>
+    public static void InitializeWithoutServer(OnlineUnavailableReason reason)
+    {
+        ConnectLocalization();
+        GameServer.ConfigureUnavailable(reason);
+        StartServices();
+    }
+
+    private static void StartServices()
+    {
         PlatformTicker.Ensure();
         Foundation.FoundationServices.EnsureCreated();
         Content.FireBaseNotification.EnsureCreated();

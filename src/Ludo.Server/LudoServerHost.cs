@@ -1,13 +1,18 @@
+using System.Net.Sockets;
 using System.Net.WebSockets;
 using Ludo.Protocol;
 using Ludo.Server.Backend;
 using Ludo.Server.Content;
+using Ludo.Server.Data;
+using Ludo.Server.Network;
 using Ludo.Server.RealTime;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -24,6 +29,7 @@ public sealed class LudoServerHost : IAsyncDisposable
     public const string HealthText = ServerHealth.Text;
 
     private WebApplication? _app;
+    private ConnectionGuard? _guard;
 
     /// <summary>The base address the server listens on, such as "http://127.0.0.1:41234".</summary>
     public string Url { get; private set; } = "";
@@ -42,9 +48,61 @@ public sealed class LudoServerHost : IAsyncDisposable
             Urls = [$"http://127.0.0.1:{port}"],
         });
 
+    /// <summary>
+    /// Starts the server. A data file that is damaged, newer or locked, a data folder that cannot be
+    /// used and an address that cannot be bound throw <see cref="ServerStartException"/>, whose message
+    /// says what to mend; nothing is left running then.
+    /// </summary>
     public async Task<string> StartAsync(LudoServerOptions options, string[]? args = null)
     {
         if (_app is not null) throw new InvalidOperationException("The server is already running.");
+        long? fileLimit = FileLimits.OpenFilesLimit();
+        var (maxConnections, maxUpgraded) = FileLimits.ConnectionLimits(options.MaxConnections, options.MaxUpgradedConnections,
+            fileLimit, FileLimits.OpenNow());
+        var guard = new ConnectionGuard(options, maxConnections, maxUpgraded);
+        WebApplication? app = null;
+        try
+        {
+            app = Build(options, args, guard);
+            var loggers = app.Services.GetRequiredService<ILoggerFactory>();
+            var log = loggers.CreateLogger<LudoServerHost>();
+            guard.Log = loggers.CreateLogger<ConnectionGuard>();
+            if (maxConnections < options.MaxConnections || maxUpgraded < options.MaxUpgradedConnections)
+                log.LogInformation("At most {Max} connections and {Upgraded} WebSockets: the process may open {Files} files",
+                    maxConnections, maxUpgraded, fileLimit);
+
+            var services = OpenServices(options, loggers, guard);
+            Map(app, services, guard, loggers);
+            try
+            {
+                await app.StartAsync();
+            }
+            catch (Exception e) when (e is IOException or SocketException or AddressInUseException)
+            {
+                throw new ServerStartException(StartFailure.AddressUnavailable,
+                    $"The server cannot listen on {string.Join(", ", options.Urls)}: {e.GetBaseException().Message}", e);
+            }
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+            var bound = new Uri(addresses.First());
+            Url = bound.GetLeftPart(UriPartial.Authority);
+            services.Rooms.Host = options.PublicHost ?? bound.Host;
+            services.Rooms.Port = bound.Port;
+            _services = services;
+            _app = app;
+            _guard = guard;
+            log.LogInformation("Ludo server listening on {Url} (data {Data}, content {Content})", Url, options.DataDir, options.ContentDir);
+            return Url;
+        }
+        catch
+        {
+            guard.Dispose();
+            if (app is not null) await app.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static WebApplication Build(LudoServerOptions options, string[]? args, ConnectionGuard guard)
+    {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = args ?? [],
@@ -54,38 +112,83 @@ public sealed class LudoServerHost : IAsyncDisposable
         if (options.ConsoleLogging) builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         if (options.LogProvider is { } logProvider) builder.Logging.AddProvider(logProvider);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // Kestrel warns once per refused connection; the guard reports a flood in a line instead.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
+        // A failed start is thrown to the caller (and said by the program in a line); the host's own trace of it is noise.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
         builder.WebHost.UseUrls(options.Urls);
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = 1024 * 1024);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = 1024 * 1024;
+            k.Limits.MaxConcurrentConnections = guard.MaxConnections;
+            k.Limits.MaxConcurrentUpgradedConnections = guard.MaxUpgradedConnections;
+            k.Limits.MaxRequestHeadersTotalSize = options.MaxRequestHeadersBytes;
+            k.Limits.RequestHeadersTimeout = options.HandshakeTimeout;
+            k.ConfigureEndpointDefaults(listen =>
+            {
+                // WebSockets and files over HTTP/1.1 only: one request at a time per connection, counted by the guard.
+                listen.Protocols = HttpProtocols.Http1;
+                listen.Use(next => context => guard.OnConnectionAsync(context, next));
+            });
+        });
         builder.Services.AddSingleton(options.Time);
-        var app = builder.Build();
+        // Registered after Kestrel's own, so Kestrel binds with this one.
+        builder.Services.AddSingleton<IConnectionListenerFactory>(sp =>
+            new ResilientSocketTransport(sp.GetRequiredService<ILoggerFactory>(), options.Time));
+        return builder.Build();
+    }
 
-        var loggers = app.Services.GetRequiredService<ILoggerFactory>();
-        var services = new ServerServices(options, loggers);
+    /// <summary>The shared parts over a checked and current data file.</summary>
+    private static ServerServices OpenServices(LudoServerOptions options, ILoggerFactory loggers, ConnectionGuard guard)
+    {
+        ServerServices services;
+        try
+        {
+            services = new ServerServices(options, loggers, guard);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ServerStartException(StartFailure.DataUnusable, $"The data folder {options.DataDir} cannot be used: {e.Message}", e);
+        }
         services.Database.Migrate();
+        return services;
+    }
 
+    private static void Map(WebApplication app, ServerServices services, ConnectionGuard guard, ILoggerFactory loggers)
+    {
+        var log = loggers.CreateLogger<LudoServerHost>();
+        app.Use((ctx, next) =>
+        {
+            guard.RequestStarted(ctx.Connection.Id);
+            return next(ctx);
+        });
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
-        app.Use(new WebSocketOriginCheck(options.PublicHost, loggers.CreateLogger<WebSocketOriginCheck>()).InvokeAsync);
-        app.MapGet(ServerHealth.Path, () => Results.Text(ServerHealth.Text, "text/plain"));
+        app.Use(new WebSocketOriginCheck(services.Options.PublicHost, loggers.CreateLogger<WebSocketOriginCheck>()).InvokeAsync);
+        int lastHealth = (int)DatabaseState.Ok;
+        app.MapGet(ServerHealth.Path, () =>
+        {
+            var state = services.Database.CheckHealth();
+            if (Interlocked.Exchange(ref lastHealth, (int)state) != (int)state)
+            {
+                if (state == DatabaseState.Ok) log.LogInformation("The data file is readable again");
+                else log.LogError("The data file {File} is {State}: {Problem}", services.Database.FilePath,
+                    state == DatabaseState.Damaged ? "damaged" : "unreadable", services.Database.HealthProblem);
+            }
+            return state switch
+            {
+                DatabaseState.Ok => Results.Text(ServerHealth.Text, "text/plain"),
+                DatabaseState.Damaged => Results.Text(ServerHealth.DatabaseDamagedText, "text/plain", statusCode: StatusCodes.Status503ServiceUnavailable),
+                _ => Results.Text(ServerHealth.DatabaseUnavailableText, "text/plain", statusCode: StatusCodes.Status503ServiceUnavailable),
+            };
+        });
         // Open sockets end when the server stops, instead of holding the shutdown up.
         var stopping = app.Lifetime.ApplicationStopping;
-        app.Map("/ws", ctx => AcceptAsync(ctx, stopping, (socket, ct) =>
-            new BackendSession(services, socket, ctx.Connection.RemoteIpAddress, loggers.CreateLogger<BackendSession>(), ct)
-                .RunAsync(ct)));
-        app.Map("/rt", ctx => AcceptAsync(ctx, stopping, (socket, ct) =>
-            new RtSession(services, socket, loggers.CreateLogger<RtSession>()).RunAsync(ct)));
-        ContentStore.Map(app, options.ContentDir);
-
-        await app.StartAsync();
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
-        var bound = new Uri(addresses.First());
-        Url = bound.GetLeftPart(UriPartial.Authority);
-        services.Rooms.Host = options.PublicHost ?? bound.Host;
-        services.Rooms.Port = bound.Port;
-        _services = services;
-        _app = app;
-        loggers.CreateLogger<LudoServerHost>().LogInformation(
-            "Ludo server listening on {Url} (data {Data}, content {Content})", Url, options.DataDir, options.ContentDir);
-        return Url;
+        var upgradeRefusals = new Throttle(services.Time, TimeSpan.FromSeconds(10));
+        app.Map("/ws", ctx => AcceptAsync(ctx, stopping, guard, upgradeRefusals, log, (socket, loggedIn, ct) =>
+            new BackendSession(services, socket, ctx.Connection.RemoteIpAddress, loggers.CreateLogger<BackendSession>(), ct, loggedIn).RunAsync(ct)));
+        app.Map("/rt", ctx => AcceptAsync(ctx, stopping, guard, upgradeRefusals, log, (socket, loggedIn, ct) =>
+            new RtSession(services, socket, loggers.CreateLogger<RtSession>(), loggedIn).RunAsync(ct)));
+        ContentStore.Map(app, services.Options.ContentDir);
     }
 
     public async Task StopAsync()
@@ -96,6 +199,8 @@ public sealed class LudoServerHost : IAsyncDisposable
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
         await app.StopAsync(timeout.Token);
         await app.DisposeAsync();
+        _guard?.Dispose();
+        _guard = null;
     }
 
     /// <summary>Blocks until the server stops (Ctrl+C for the stand-alone program).</summary>
@@ -103,15 +208,34 @@ public sealed class LudoServerHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await StopAsync();
 
-    private static async Task AcceptAsync(HttpContext ctx, CancellationToken stopping, Func<WebSocket, CancellationToken, Task> run)
+    private static async Task AcceptAsync(HttpContext ctx, CancellationToken stopping, ConnectionGuard guard, Throttle refusals,
+        ILogger log, Func<WebSocket, Action, CancellationToken, Task> run)
     {
         if (!ctx.WebSockets.IsWebSocketRequest)
         {
             ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
-        using var socket = await ctx.WebSockets.AcceptWebSocketAsync();
-        using var life = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
-        await run(socket, life.Token);
+        WebSocket socket;
+        try
+        {
+            socket = await ctx.WebSockets.AcceptWebSocketAsync();
+        }
+        catch (InvalidOperationException e) when (!ctx.Response.HasStarted)
+        {
+            // Kestrel refuses an upgrade past its limit of open WebSockets.
+            if (refusals.Due(out int held))
+                log.LogWarning("WebSocket refused: {Reason} ({Held} since the last report)", e.Message, held + 1);
+            ctx.Response.Clear();
+            ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
+        using (socket)
+        {
+            var watched = guard.Find(ctx.Connection.Id);
+            if (watched is not null) guard.Upgraded(watched);
+            using var life = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
+            await run(socket, () => { if (watched is not null) guard.LoggedIn(watched); }, life.Token);
+        }
     }
 }

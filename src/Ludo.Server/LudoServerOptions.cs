@@ -4,8 +4,8 @@ using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server;
 
-/// <summary>How a server is started.</summary>
-public sealed class LudoServerOptions
+/// <summary>How a server is started (a record, so that a variant is one <c>with</c> away).</summary>
+public sealed record LudoServerOptions
 {
     /// <summary>Folder of the SQLite file; created when missing.</summary>
     public required string DataDir { get; init; }
@@ -57,4 +57,35 @@ public sealed class LudoServerOptions
 
     /// <summary>Gems paid with <see cref="TutorialRewardCoins"/>.</summary>
     public int TutorialRewardGems { get; init; } = 5;
+
+    /// <summary>
+    /// Open plain (not WebSocket) connections at most, Kestrel's limit; more are closed as they arrive.
+    /// This and <see cref="MaxUpgradedConnections"/> are lowered at start to what the process's file
+    /// table leaves room for, so that a flood never exhausts it.
+    /// </summary>
+    public int MaxConnections { get; init; } = 1000;
+
+    /// <summary>Open WebSockets at most (Kestrel counts them apart); a handshake beyond it is refused (503).</summary>
+    public int MaxUpgradedConnections { get; init; } = 800;
+
+    /// <summary>Bytes of one request's header lines at most; a larger request is refused (431).</summary>
+    public int MaxRequestHeadersBytes { get; init; } = 16 * 1024;
+
+    /// <summary>
+    /// Time a connection has to finish its request headers (its WebSocket handshake) after it opens,
+    /// and a real-time socket to send its connect message; past it the connection is closed.
+    /// </summary>
+    public TimeSpan HandshakeTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Open connections of one address that have not logged in (a backend login or a real-time
+    /// connect); one more from that address is closed as it arrives.
+    /// </summary>
+    public int MaxPendingSocketsPerAddress { get; init; } = 64;
+
+    /// <summary>
+    /// A connection from which nothing (not even a keep-alive ping) arrived for this long is closed;
+    /// <see cref="Timeout.InfiniteTimeSpan"/> keeps silent connections open.
+    /// </summary>
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromMinutes(5);
 }

@@ -2,6 +2,7 @@ using Ludo.Server;
 
 // Stand-alone server: dotnet run --project src/Ludo.Server -- [--urls http://127.0.0.1:PORT]
 //   [--data-dir DIR] [--content-dir DIR] [--public-host NAME]
+// A server that cannot start says why on the error output and exits with the code of StartFailure.
 string? Option(string name)
 {
     int i = Array.IndexOf(args, name);
@@ -16,13 +17,22 @@ string contentDir = Option("--content-dir") ?? ServerPaths.FindContentDir(Direct
 string[] urls = (Option("--urls") ?? "http://127.0.0.1:5080").Split(';', StringSplitOptions.RemoveEmptyEntries);
 
 var host = new LudoServerHost();
-await host.StartAsync(new LudoServerOptions
+try
 {
-    DataDir = dataDir,
-    ContentDir = contentDir,
-    Urls = urls,
-    PublicHost = Option("--public-host"),
-});
+    await host.StartAsync(new LudoServerOptions
+    {
+        DataDir = dataDir,
+        ContentDir = contentDir,
+        Urls = urls,
+        PublicHost = Option("--public-host"),
+    });
+}
+catch (ServerStartException e)
+{
+    Console.Error.WriteLine("The Ludo server cannot start: " + e.Message);
+    return e.ExitCode;
+}
 Console.WriteLine($"Ludo server on {host.Url}; Ctrl+C to stop.");
 await host.WaitForShutdownAsync();
 await host.StopAsync();
+return 0;

@@ -4,6 +4,7 @@ using Ludo.Server.Data;
 using Ludo.Server.Economy;
 using Ludo.Server.Events;
 using Ludo.Server.Messages;
+using Ludo.Server.Network;
 using Ludo.Server.RealTime;
 using Microsoft.Extensions.Logging;
 
@@ -12,11 +13,12 @@ namespace Ludo.Server;
 /// <summary>The server's shared parts, built once per server and handed to every handler.</summary>
 public sealed class ServerServices
 {
-    internal ServerServices(LudoServerOptions options, ILoggerFactory loggers)
+    internal ServerServices(LudoServerOptions options, ILoggerFactory loggers, ConnectionGuard guard)
     {
         Options = options;
         Time = options.Time;
-        Database = new Database(options.DataDir);
+        Guard = guard;
+        Database = new Database(options.DataDir, Time);
         Players = new PlayerStore(Database, Time, options.SessionExpiry);
         NewAccounts = new NewAccountLimits(Time, options.NewAccountsPerConnectionPerMinute, options.NewAccountsPerAddressPerMinute);
         Wallets = new WalletStore(Database);
@@ -44,4 +46,7 @@ public sealed class ServerServices
     public ISocialTokenValidator SocialTokens { get; }
     internal ConnectionRegistry Connections { get; }
     internal NewAccountLimits NewAccounts { get; }
+
+    /// <summary>Every open connection, how long it has been silent and whether it logged in.</summary>
+    internal ConnectionGuard Guard { get; }
 }

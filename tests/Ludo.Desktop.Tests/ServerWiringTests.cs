@@ -29,4 +29,21 @@ public class ServerWiringTests
         Assert.Contains("Reachability: NetVerified", r.Output);
         Assert.False(Directory.Exists(Path.Combine(dir, "client", "server")));
     }
+
+    [Fact]
+    public void With_a_damaged_data_file_the_program_still_opens_and_says_online_play_is_unavailable()
+    {
+        var dir = Directory.CreateTempSubdirectory("ludo-damaged-").FullName;
+        Directory.CreateDirectory(Path.Combine(dir, "server"));
+        string file = Path.Combine(dir, "server", "ludo.db");
+        string junk = "not a database\n" + new string('#', 6000);
+        File.WriteAllText(file, junk);
+        var shot = Path.Combine(dir, "x.png");
+        var r = DesktopProcess.Run(TimeSpan.FromSeconds(90), "--data-dir", dir, "--frames", "120", "--screenshot", shot);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("Online play is unavailable: the game server could not start: The data file " + file, r.Output);
+        Assert.DoesNotContain("Game server started", r.Output);
+        Assert.True(File.Exists(shot), r.Output);
+        Assert.Equal(junk, File.ReadAllText(file));
+    }
 }

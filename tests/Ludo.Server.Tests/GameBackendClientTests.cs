@@ -62,6 +62,31 @@ public sealed class GameBackendClientTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_client_that_has_not_logged_in_stays_connected_past_the_servers_idle_limit_by_its_pings()
+    {
+        // A player reading the terms screen: connected, not logged in, sending nothing but keep-alive pings.
+        var idle = TimeSpan.FromMinutes(5);
+        await using var server = await TestServer.StartAsync(settings: o => o with { IdleTimeout = idle });
+        var client = new GameBackendClient(server.Url, "client-terms") { KeepAliveInterval = TimeSpan.FromMilliseconds(20) };
+        _clients.Add(client);
+        int drops = 0;
+        client.AvailabilityChanged += available => drops += available ? 0 : 1;
+        client.SetEnabled(true);
+        Pump.Until(() => client.Available, "the client to connect");
+        var watched = server.Services.Guard.Open.Single();
+
+        for (int round = 0; round < 3; round++)
+        {
+            server.Clock.Advance(idle - TimeSpan.FromMinutes(1));
+            long now = server.Clock.GetTimestamp();
+            Pump.Until(() => watched.LastHeard >= now, "a keep-alive ping");
+        }
+        Assert.Equal(0, drops);
+        Assert.Same(watched, server.Services.Guard.Open.Single());
+        Assert.False(Login(client, "Terms Reader").HasErrors);
+    }
+
+    [Fact]
     public void Device_login_then_log_event_round_trip_with_script_data()
     {
         var client = NewClient("client-login");

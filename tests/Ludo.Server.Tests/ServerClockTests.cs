@@ -12,22 +12,6 @@ public sealed class ServerClockTests
     // A Wednesday.
     private static readonly DateTimeOffset Start = new(2031, 5, 7, 10, 30, 0, TimeSpan.Zero);
 
-    /// <summary>A fake clock that also says when a timer of a given length is set on it.</summary>
-    private sealed class WatchedClock(DateTimeOffset start, TimeSpan watched) : FakeTimeProvider(start)
-    {
-        private readonly SemaphoreSlim _set = new(0);
-
-        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
-        {
-            var timer = base.CreateTimer(callback, state, dueTime, period);
-            if (dueTime == watched) _set.Release();
-            return timer;
-        }
-
-        /// <summary>Waits (on the test's patience, not on the clock) until the next such timer is set.</summary>
-        public async Task TimerSetAsync() => Assert.True(await _set.WaitAsync(TestSocket.Patience), $"no {watched} timer was set");
-    }
-
     [Fact]
     public async Task Players_and_sessions_are_stamped_with_the_servers_time()
     {

@@ -24,7 +24,7 @@ public sealed class WebSocketOriginTests : IAsyncLifetime
     [InlineData("/ws", "HTTP://LOCALHOST:PORT")]
     public async Task A_handshake_without_an_origin_or_with_the_servers_own_is_accepted(string path, string? origin)
     {
-        await using var socket = await TestSocket.OpenAsync(_server.Url, path, Expand(origin));
+        await using var socket = await TestSocket.OpenAsync(_server.Url, path, origin: Expand(origin));
         Assert.Equal(WebSocketState.Open, socket.State);
     }
 
@@ -38,7 +38,7 @@ public sealed class WebSocketOriginTests : IAsyncLifetime
     [InlineData("/rt", "file://")]
     public async Task A_handshake_with_another_sites_origin_is_refused(string path, string origin)
     {
-        var e = await Assert.ThrowsAsync<WebSocketException>(() => TestSocket.OpenAsync(_server.Url, path, Expand(origin)));
+        var e = await Assert.ThrowsAsync<WebSocketException>(() => TestSocket.OpenAsync(_server.Url, path, origin: Expand(origin)));
         Assert.Contains("403", e.Message);
 
         // The server carries on for everyone else.

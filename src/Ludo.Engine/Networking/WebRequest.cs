@@ -20,6 +20,9 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         AutomaticDecompression = DecompressionMethods.All,
         ConnectTimeout = TimeSpan.FromSeconds(30),
+        // The game server closes an address's connections past its cap of those not logged in (64 by
+        // default); downloads in parallel queue for a connection instead.
+        MaxConnectionsPerServer = 16,
     })
     {
         // Each request keeps its own time-out.

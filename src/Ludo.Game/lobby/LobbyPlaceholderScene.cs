@@ -7,8 +7,9 @@ using Ludo.Game.Foundation.Theme;
 namespace Ludo.Game.Lobby;
 
 /// <summary>
-/// "Lobby" for now: the game's name and the way into pass-and-play. It hides the loading overlay and
-/// clears the back-key stack when it opens, as the lobby does.
+/// "Lobby" for now: the game's name and the way into pass-and-play, and a notice when online play is
+/// unavailable this run. It hides the loading overlay and clears the back-key stack when it opens, as
+/// the lobby does.
 /// </summary>
 public static class LobbyPlaceholderScene
 {
@@ -48,6 +49,7 @@ public static class LobbyPlaceholderScene
         var play = UiTheme.CreateButton(OfflineButtonName, root, "", ButtonStyle.Primary, new Vector2(0, -300), new Vector2(760, 170), TypeSizes.Title - 8);
         if (play.transform.Find("Label")?.GetComponent<Text>() is { } label) label.localizationKey = "key_play_offline_button_text";
         play.onClick.AddListener(OpenOfflinePlay);
+        OnlineUnavailableNotice.Create(root);
         if (SoundManager.Instance is { } sound) sound.PlayMusic(sound.LobbyBGMusic, 1f);
     }
 

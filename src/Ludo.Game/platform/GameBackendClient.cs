@@ -75,6 +75,9 @@ public sealed class GameBackendClient : IGameBackend, IBackendConnection, IAuthe
         }
     }
 
+    /// <summary>How often the connected socket pings the server, so that it stays open however long the player waits.</summary>
+    public TimeSpan KeepAliveInterval { get; set; } = JsonSocket.DefaultKeepAlive;
+
     public bool Available => _available;
     public bool Enabled { get { lock (_gate) return _enabled; } }
     public event Action<bool>? AvailabilityChanged;
@@ -132,7 +135,7 @@ public sealed class GameBackendClient : IGameBackend, IBackendConnection, IAuthe
             string url = ServerUrl;
             try
             {
-                socket = await JsonSocket.ConnectAsync(SocketUri(url), s_connectTimeout, ct).ConfigureAwait(false);
+                socket = await JsonSocket.ConnectAsync(SocketUri(url), s_connectTimeout, ct, KeepAliveInterval).ConfigureAwait(false);
             }
             catch (Exception e) when (!ct.IsCancellationRequested)
             {

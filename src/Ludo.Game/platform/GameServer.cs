@@ -20,6 +20,9 @@ public static class GameServer
 
     public static ReachabilityChecker? Reachability { get; private set; }
 
+    /// <summary>Why there is no server this run (the program's own could not start); null once one is set.</summary>
+    public static OnlineUnavailableReason? Unavailable { get; private set; }
+
     /// <summary>The content store's base address (ends with "/").</summary>
     public static string ContentUrl => Url.Length == 0 ? "" : Url.TrimEnd('/') + "/content/";
 
@@ -38,6 +41,14 @@ public static class GameServer
         Url = url.TrimEnd('/');
         Backend = backend ?? new GameBackendClient(Url, SystemInfo.deviceUniqueIdentifier);
         Reachability = new ReachabilityChecker(Url + HealthPath, HealthText);
+        Unavailable = null;
+    }
+
+    /// <summary>Runs the game without a server: online services stay absent, and the lobby says why.</summary>
+    public static void ConfigureUnavailable(OnlineUnavailableReason reason)
+    {
+        Reset();
+        Unavailable = reason;
     }
 
     /// <summary>Forgets the server (tests, program end).</summary>
@@ -51,5 +62,6 @@ public static class GameServer
         Backend = null;
         Reachability = null;
         Url = "";
+        Unavailable = null;
     }
 }

@@ -21,10 +21,21 @@ internal sealed class JsonSocket
         _pump = Task.Run(PumpAsync);
     }
 
-    public static async Task<JsonSocket> ConnectAsync(Uri uri, TimeSpan timeout, CancellationToken ct)
+    /// <summary>
+    /// How often an open socket pings the server. The server closes a socket it has heard nothing from
+    /// for its idle limit (five minutes by default), and a player may sit on a screen for longer.
+    /// </summary>
+    public static readonly TimeSpan DefaultKeepAlive = TimeSpan.FromSeconds(15);
+
+    /// <summary>A ping that gets no answer in this time means the server is gone: the socket breaks and reconnects.</summary>
+    private static readonly TimeSpan s_pongTimeout = TimeSpan.FromSeconds(15);
+
+    public static async Task<JsonSocket> ConnectAsync(Uri uri, TimeSpan timeout, CancellationToken ct, TimeSpan? keepAlive = null)
     {
         var socket = new ClientWebSocket();
-        socket.Options.KeepAliveInterval = TimeSpan.FromSeconds(15);
+        socket.Options.KeepAliveInterval = keepAlive ?? DefaultKeepAlive;
+        // With a time-out the keep-alive frames are pings that the server must answer, not one-way pongs.
+        socket.Options.KeepAliveTimeout = s_pongTimeout;
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
         limit.CancelAfter(timeout);
         try

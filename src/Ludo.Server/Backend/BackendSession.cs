@@ -25,8 +25,10 @@ internal sealed class BackendSession
     private readonly BackendConnection _connection;
     private readonly NewAccountLimits.Connection _newAccounts;
     private readonly IPAddress? _address;
+    private readonly Action _loggedIn;
 
-    public BackendSession(ServerServices services, WebSocket socket, IPAddress? address, ILogger log, CancellationToken ct)
+    /// <param name="loggedIn">Called when the socket proves a player (a login or a good token).</param>
+    public BackendSession(ServerServices services, WebSocket socket, IPAddress? address, ILogger log, CancellationToken ct, Action? loggedIn = null)
     {
         _services = services;
         _socket = socket;
@@ -34,6 +36,7 @@ internal sealed class BackendSession
         _connection = new BackendConnection(new Outbox(socket, ct));
         _newAccounts = new NewAccountLimits.Connection(address);
         _address = address;
+        _loggedIn = loggedIn ?? (() => { });
     }
 
     public async Task RunAsync(CancellationToken ct)
@@ -130,6 +133,7 @@ internal sealed class BackendSession
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
+            _services.Database.NoteFailure(e);
             _log.LogError(e, "Backend socket {Id}: {Type} failed", _connection.Id, LogText.Of(type));
             return ErrorReply(replyType, requestId, "server", "INTERNAL_ERROR");
         }
@@ -181,12 +185,14 @@ internal sealed class BackendSession
         string? bound = _connection.PlayerId;
         if (bound is null) _services.Connections.Bind(_connection, player.Id);
         else if (bound != player.Id) throw new RequestException("authentication", "NOTAUTHORIZED");
+        _loggedIn();
         return player;
     }
 
     private JsonObject LoginReply(LoginResult login)
     {
         _services.Connections.Bind(_connection, login.Player.Id);
+        _loggedIn();
         _log.LogInformation("Backend socket {Id}: player {Player} logged in (new: {New})", _connection.Id,
             login.Player.Id, login.NewPlayer);
         return new JsonObject

@@ -4,31 +4,53 @@ namespace Ludo.Server.Data;
 
 /// <summary>
 /// The server's SQLite file. Each operation opens its own pooled connection, so request handlers on
-/// different threads never share one; the schema is brought up to date once, at start.
+/// different threads never share one; the schema is checked and brought up to date once, at start.
 /// </summary>
 public sealed class Database
 {
-    private readonly string _connectionString;
+    /// <summary>How long a health answer stands before the file is checked again (the check reads every page).</summary>
+    public static readonly TimeSpan HealthCheckInterval = TimeSpan.FromSeconds(30);
 
-    public Database(string dataDir)
+    private const int SqliteBusy = 5, SqliteLocked = 6, SqliteCorrupt = 11, SqliteNotADatabase = 26;
+
+    private readonly string _connectionString;
+    private readonly string _probeConnectionString;
+    private readonly TimeProvider _time;
+    private readonly object _healthGate = new();
+    private volatile string? _damage;
+    private string? _unavailable;
+    private long _checkedAt;
+    private bool _checked;
+
+    public Database(string dataDir, TimeProvider? time = null)
     {
+        _time = time ?? TimeProvider.System;
         Directory.CreateDirectory(dataDir);
+        DataDir = dataDir;
         FilePath = Path.Combine(dataDir, "ludo.db");
-        _connectionString = new SqliteConnectionStringBuilder
+        var builder = new SqliteConnectionStringBuilder
         {
             DataSource = FilePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Cache = SqliteCacheMode.Private,
             Pooling = true,
             DefaultTimeout = 30,
-        }.ToString();
+        };
+        _connectionString = builder.ToString();
+        // The health check reads the file afresh: a pooled connection may answer from pages it cached.
+        builder.Mode = SqliteOpenMode.ReadWrite;
+        builder.Pooling = false;
+        _probeConnectionString = builder.ToString();
     }
 
+    public string DataDir { get; }
     public string FilePath { get; }
 
-    public SqliteConnection Open()
+    public SqliteConnection Open() => Open(_connectionString);
+
+    private static SqliteConnection Open(string connectionString)
     {
-        var connection = new SqliteConnection(_connectionString);
+        var connection = new SqliteConnection(connectionString);
         connection.Open();
         using var pragma = connection.CreateCommand();
         // Writers wait for each other instead of failing at once; foreign keys keep rows consistent.
@@ -37,38 +59,132 @@ public sealed class Database
         return connection;
     }
 
-    /// <summary>Applies every migration newer than the file's schema version, each in its own transaction.</summary>
+    /// <summary>
+    /// Checks the file's integrity and applies every migration newer than its schema version, all in
+    /// one exclusive transaction: a second server starting on the same folder waits for the first and
+    /// then finds the schema current. A damaged, newer or locked file throws <see cref="ServerStartException"/>.
+    /// </summary>
     public void Migrate()
     {
-        using var connection = Open();
-        using (var wal = connection.CreateCommand())
+        try
         {
-            wal.CommandText = "PRAGMA journal_mode = WAL;";
-            wal.ExecuteNonQuery();
+            using var connection = Open();
+            // The journal mode cannot change inside a transaction.
+            Execute(connection, "PRAGMA journal_mode = WAL;");
+            Execute(connection, "BEGIN EXCLUSIVE;");
+            bool committed = false;
+            try
+            {
+                int version = SchemaVersion(connection);
+                var migrations = Migrations.All;
+                if (version > migrations.Count)
+                    throw new ServerStartException(StartFailure.DataNewer,
+                        $"The data file {FilePath} has schema version {version}, newer than this server's {migrations.Count}: " +
+                        "a newer version of the game wrote it. Run that version, or use another data folder.");
+                if (version > 0) CheckIntegrity(connection);
+                for (int i = version; i < migrations.Count; i++)
+                {
+                    Execute(connection, migrations[i]);
+                    // PRAGMA takes no parameters; the value is our own loop counter.
+                    Execute(connection, $"PRAGMA user_version = {i + 1};");
+                }
+                Execute(connection, "COMMIT;");
+                committed = true;
+            }
+            finally
+            {
+                if (!committed) TryRollback(connection);
+            }
         }
-        int version = SchemaVersion(connection);
-        var migrations = Migrations.All;
-        if (version > migrations.Count)
-            throw new InvalidOperationException(
-                $"The data file {FilePath} has schema version {version}, newer than this server ({migrations.Count}).");
-        for (int i = version; i < migrations.Count; i++)
+        catch (SqliteException e)
         {
-            using var tx = connection.BeginTransaction();
-            using (var cmd = connection.CreateCommand())
-            {
-                cmd.Transaction = tx;
-                cmd.CommandText = migrations[i];
-                cmd.ExecuteNonQuery();
-            }
-            using (var setVersion = connection.CreateCommand())
-            {
-                setVersion.Transaction = tx;
-                // PRAGMA takes no parameters; the value is our own loop counter.
-                setVersion.CommandText = $"PRAGMA user_version = {i + 1};";
-                setVersion.ExecuteNonQuery();
-            }
-            tx.Commit();
+            throw StartError(e);
         }
+    }
+
+    private void CheckIntegrity(SqliteConnection connection)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "PRAGMA integrity_check(5);";
+        var problems = new List<string>();
+        using (var reader = cmd.ExecuteReader())
+            while (reader.Read()) problems.Add(reader.GetString(0));
+        if (problems is ["ok"]) return;
+        throw new ServerStartException(StartFailure.DataDamaged,
+            $"The data file {FilePath} is damaged ({string.Join("; ", problems)}). " +
+            "Move it aside to start with an empty one, or put a backup in its place.");
+    }
+
+    /// <summary>What a failure of SQLite at start means for the operator.</summary>
+    private ServerStartException StartError(SqliteException e) => (e.SqliteErrorCode & 0xFF) switch
+    {
+        SqliteCorrupt or SqliteNotADatabase => new ServerStartException(StartFailure.DataDamaged,
+            $"The data file {FilePath} is damaged or not a database ({e.Message}). " +
+            "Move it aside to start with an empty one, or put a backup in its place.", e),
+        SqliteBusy or SqliteLocked => new ServerStartException(StartFailure.DataInUse,
+            $"The data folder {DataDir} is in use: another server kept its data file locked ({e.Message}).", e),
+        _ => new ServerStartException(StartFailure.DataUnusable,
+            $"The data file {FilePath} cannot be used ({e.Message}).", e),
+    };
+
+    /// <summary>Notes a failure of a request: an error that calls the file corrupt marks it damaged for the health check.</summary>
+    internal void NoteFailure(Exception e)
+    {
+        if (e is SqliteException s && IsDamage(s)) _damage ??= s.Message;
+    }
+
+    /// <summary>The problem found by the last health check, or null when the file is fine.</summary>
+    public string? HealthProblem => _damage ?? _unavailable;
+
+    /// <summary>
+    /// The file's state for the health address: damaged once SQLite has called it corrupt, otherwise what
+    /// a quick check of every page found (at most every <see cref="HealthCheckInterval"/> of the server's clock).
+    /// </summary>
+    public DatabaseState CheckHealth()
+    {
+        if (_damage is not null) return DatabaseState.Damaged;
+        lock (_healthGate)
+        {
+            if (!_checked || _time.GetElapsedTime(_checkedAt) >= HealthCheckInterval)
+            {
+                _checked = true;
+                _checkedAt = _time.GetTimestamp();
+                _unavailable = null;
+                try
+                {
+                    using var connection = Open(_probeConnectionString);
+                    using var cmd = connection.CreateCommand();
+                    cmd.CommandText = "PRAGMA quick_check(1);";
+                    object? found = cmd.ExecuteScalar();
+                    if (found is not "ok") _damage ??= found as string ?? "the quick check gave no answer";
+                }
+                catch (SqliteException e) when (IsDamage(e))
+                {
+                    _damage ??= e.Message;
+                }
+                catch (SqliteException e)
+                {
+                    _unavailable = e.Message;
+                }
+            }
+            return _damage is not null ? DatabaseState.Damaged
+                : _unavailable is not null ? DatabaseState.Unavailable : DatabaseState.Ok;
+        }
+    }
+
+    private static bool IsDamage(SqliteException e) => (e.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase;
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private static void TryRollback(SqliteConnection connection)
+    {
+        try { Execute(connection, "ROLLBACK;"); }
+        catch (SqliteException) { /* nothing was begun, or SQLite already rolled back */ }
     }
 
     public static int SchemaVersion(SqliteConnection connection)

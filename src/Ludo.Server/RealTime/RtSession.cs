@@ -14,17 +14,18 @@ namespace Ludo.Server.RealTime;
 /// </summary>
 internal sealed class RtSession
 {
-    private static readonly TimeSpan s_connectTimeout = TimeSpan.FromSeconds(10);
-
     private readonly ServerServices _services;
     private readonly WebSocket _socket;
     private readonly ILogger _log;
+    private readonly Action _connected;
 
-    public RtSession(ServerServices services, WebSocket socket, ILogger log)
+    /// <param name="connected">Called once the socket holds its seat.</param>
+    public RtSession(ServerServices services, WebSocket socket, ILogger log, Action? connected = null)
     {
         _services = services;
         _socket = socket;
         _log = log;
+        _connected = connected ?? (() => { });
     }
 
     public async Task RunAsync(CancellationToken aborted)
@@ -42,6 +43,7 @@ internal sealed class RtSession
                 return;
             }
             var (room, seat) = claim.Value;
+            _connected();
             room.Attach(seat, connection)?.Kick();
             _log.LogInformation("Room {Match}: peer {Peer} connected", room.MatchId, seat.PeerId);
 
@@ -88,7 +90,7 @@ internal sealed class RtSession
     private async Task<(MatchRoom, RoomSeat)?> ConnectAsync(Outbox outbox, CancellationToken ct)
     {
         // The time-out runs on the server's clock, so that a test can let it pass at once.
-        using var expiry = new CancellationTokenSource(s_connectTimeout, _services.Time);
+        using var expiry = new CancellationTokenSource(_services.Options.HandshakeTimeout, _services.Time);
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct, expiry.Token);
         var (kind, text) = await SocketReader.ReadAsync(_socket, 4096, timeout.Token);
         string? token = null;

@@ -69,6 +69,7 @@ public class RunStateTests
         if (t == typeof(int)) return (int)now! + 1;
         if (t == typeof(string)) return (string?)now + "-changed";
         if (t.IsEnum) return Enum.GetValues(t).Cast<object>().First(v => !v.Equals(now));
+        if (Nullable.GetUnderlyingType(t) is { IsEnum: true } e) return Enum.GetValues(e).Cast<object>().First(v => !v.Equals(now));
         if (typeof(Delegate).IsAssignableFrom(t))
         {
             var invoke = t.GetMethod("Invoke")!;

@@ -7,18 +7,22 @@ namespace Ludo.Server.Tests.Support;
 
 /// <summary>
 /// A real server on a loopback port chosen at run time, with its data and content in a temporary folder,
-/// on a clock that moves only when the test moves it (starting at the time the test began).
+/// on a clock that moves only when the test moves it (starting at the time the test began). Silent
+/// sockets are kept, so that a test may jump the clock by hours; tests of the idle limit set one.
 /// </summary>
 internal sealed class TestServer : IAsyncDisposable
 {
     private readonly IReadOnlyList<ILogEventHandler>? _handlers;
     private readonly ISocialTokenValidator? _social;
+    private readonly Func<LudoServerOptions, LudoServerOptions>? _settings;
 
-    private TestServer(string root, IReadOnlyList<ILogEventHandler>? handlers, ISocialTokenValidator? social, FakeTimeProvider? clock)
+    private TestServer(string root, IReadOnlyList<ILogEventHandler>? handlers, ISocialTokenValidator? social, FakeTimeProvider? clock,
+        Func<LudoServerOptions, LudoServerOptions>? settings)
     {
         Root = root;
         _handlers = handlers;
         _social = social;
+        _settings = settings;
         Clock = clock ?? new FakeTimeProvider(DateTimeOffset.UtcNow);
         Directory.CreateDirectory(ContentDir);
     }
@@ -38,11 +42,12 @@ internal sealed class TestServer : IAsyncDisposable
     public LogCapture Log { get; } = new();
 
     /// <param name="clock">The server's clock; one at the present time when none is given.</param>
+    /// <param name="settings">Changes to the test's settings (limits, time-outs), as <c>o =&gt; o with { ... }</c>.</param>
     public static async Task<TestServer> StartAsync(IReadOnlyList<ILogEventHandler>? handlers = null,
-        ISocialTokenValidator? social = null, FakeTimeProvider? clock = null)
+        ISocialTokenValidator? social = null, FakeTimeProvider? clock = null, Func<LudoServerOptions, LudoServerOptions>? settings = null)
     {
         string root = Path.Combine(Path.GetTempPath(), "ludo-server-test-" + Guid.NewGuid().ToString("N"));
-        var server = new TestServer(root, handlers, social, clock);
+        var server = new TestServer(root, handlers, social, clock, settings);
         await server.StartHostAsync(0);
         return server;
     }
@@ -60,7 +65,7 @@ internal sealed class TestServer : IAsyncDisposable
 
     private async Task StartHostAsync(int port)
     {
-        Url = await Host.StartAsync(new LudoServerOptions
+        var options = new LudoServerOptions
         {
             DataDir = DataDir,
             ContentDir = ContentDir,
@@ -70,7 +75,9 @@ internal sealed class TestServer : IAsyncDisposable
             ConsoleLogging = false,
             LogProvider = Log,
             Time = Clock,
-        });
+            IdleTimeout = Timeout.InfiniteTimeSpan,
+        };
+        Url = await Host.StartAsync(_settings?.Invoke(options) ?? options);
     }
 
     public async ValueTask DisposeAsync()

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -9,20 +10,36 @@ internal sealed class TestSocket : IAsyncDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
     private readonly ClientWebSocket _ws = new();
+    private HttpMessageInvoker? _invoker;
     private int _nextId;
 
+    /// <param name="from">The loopback address to connect from (127.0.0.2 ...), to stand for another machine.</param>
+    /// <param name="keepAlive">How often the socket sends a keep-alive frame; zero for never; null for the default.</param>
     /// <param name="origin">The Origin header of the handshake, as a browser would send it; none when null.</param>
-    public static async Task<TestSocket> OpenAsync(string baseUrl, string path, string? origin = null)
+    public static async Task<TestSocket> OpenAsync(string baseUrl, string path, IPAddress? from = null, TimeSpan? keepAlive = null, string? origin = null)
     {
         var socket = new TestSocket();
+        if (keepAlive is { } interval) socket._ws.Options.KeepAliveInterval = interval;
         if (origin is not null) socket._ws.Options.SetRequestHeader("Origin", origin);
+        socket._ws.Options.CollectHttpResponseDetails = true;
         var uri = new UriBuilder(baseUrl) { Scheme = "ws", Path = path }.Uri;
         using var cts = new CancellationTokenSource(Patience);
-        await socket._ws.ConnectAsync(uri, cts.Token);
+        if (from is null)
+        {
+            await socket._ws.ConnectAsync(uri, cts.Token);
+        }
+        else
+        {
+            socket._invoker = new HttpMessageInvoker(RawConnection.HandlerFrom(from));
+            await socket._ws.ConnectAsync(uri, socket._invoker, cts.Token);
+        }
         return socket;
     }
 
     public WebSocketState State => _ws.State;
+
+    /// <summary>The status of the handshake's answer (101 when it was taken).</summary>
+    public HttpStatusCode HandshakeStatus => _ws.HttpStatusCode;
 
     public async Task SendTextAsync(string text)
     {
@@ -95,5 +112,6 @@ internal sealed class TestSocket : IAsyncDisposable
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
         _ws.Dispose();
+        _invoker?.Dispose();
     }
 }

@@ -1,0 +1,167 @@
+using System.Collections.Concurrent;
+using System.Net;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Ludo.Server.Network;
+
+/// <summary>
+/// Kestrel's connection middleware for every connection: it closes one that sends no whole request
+/// within the handshake time, one from which nothing arrived for the idle limit, and one that would
+/// give its address more open connections that have not logged in than the setting allows. A flood
+/// is logged in a line per sweep or per address, never a line per connection. Times are read from
+/// the server's clock, so that a test can let them pass at once.
+/// </summary>
+internal sealed class ConnectionGuard : IDisposable
+{
+    private static readonly TimeSpan s_sweepPeriod = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan s_warnPeriod = TimeSpan.FromSeconds(10);
+
+    private readonly TimeProvider _time;
+    private readonly TimeSpan _handshake;
+    private readonly TimeSpan _idle;
+    private readonly int _maxPending;
+    private readonly ConcurrentDictionary<string, WatchedConnection> _open = new();
+    private readonly Dictionary<IPAddress, AddressCount> _pending = new();
+    private readonly ITimer _sweep;
+    private readonly Throttle _full;
+    private int _plainCount;
+
+    public ConnectionGuard(LudoServerOptions options, int maxConnections, int maxUpgradedConnections)
+    {
+        MaxUpgradedConnections = maxUpgradedConnections;
+        _time = options.Time;
+        _handshake = options.HandshakeTimeout;
+        _idle = options.IdleTimeout;
+        _maxPending = Math.Max(1, options.MaxPendingSocketsPerAddress);
+        MaxConnections = maxConnections;
+        _full = new Throttle(_time, s_warnPeriod);
+        _sweep = _time.CreateTimer(_ => Sweep(), null, s_sweepPeriod, s_sweepPeriod);
+    }
+
+    /// <summary>The limit of plain connections in force (the setting, or less when the file table is small).</summary>
+    public int MaxConnections { get; }
+
+    /// <summary>The limit of WebSockets in force; Kestrel counts them apart from plain connections.</summary>
+    public int MaxUpgradedConnections { get; }
+
+    /// <summary>Set once the server's loggers exist.</summary>
+    public ILogger Log { get; set; } = NullLogger.Instance;
+
+    /// <summary>The connections open now.</summary>
+    public ICollection<WatchedConnection> Open => _open.Values;
+
+    public async Task OnConnectionAsync(ConnectionContext context, ConnectionDelegate next)
+    {
+        var address = AddressOf(context.RemoteEndPoint);
+        if (!TryAddPending(address))
+        {
+            context.Abort(new ConnectionAbortedException("too many connections of this address have not logged in"));
+            return;
+        }
+        var watched = new WatchedConnection(context, address, _time.GetTimestamp());
+        context.Transport = new HeardDuplexPipe(context.Transport, new HeardPipeReader(context.Transport.Input, watched, _time));
+        _open[context.ConnectionId] = watched;
+        if (Interlocked.Increment(ref _plainCount) >= MaxConnections) WarnFull();
+        try
+        {
+            await next(context);
+        }
+        finally
+        {
+            _open.TryRemove(context.ConnectionId, out _);
+            if (!watched.IsUpgraded) Interlocked.Decrement(ref _plainCount);
+            if (watched.ReleasePending()) RemovePending(address);
+        }
+    }
+
+    /// <summary>The connection of an HTTP request, when the guard watches it.</summary>
+    public WatchedConnection? Find(string connectionId) => _open.GetValueOrDefault(connectionId);
+
+    /// <summary>A whole request arrived on the connection: its handshake is done.</summary>
+    public void RequestStarted(string connectionId) => Find(connectionId)?.Start();
+
+    /// <summary>The connection became a WebSocket, which Kestrel no longer counts among the plain connections.</summary>
+    public void Upgraded(WatchedConnection connection)
+    {
+        if (connection.MarkUpgraded()) Interlocked.Decrement(ref _plainCount);
+    }
+
+    /// <summary>A socket on the connection logged in: it no longer counts against its address.</summary>
+    public void LoggedIn(WatchedConnection connection)
+    {
+        if (connection.MarkLoggedIn() && connection.ReleasePending()) RemovePending(connection.Address);
+    }
+
+    private static IPAddress AddressOf(EndPoint? endPoint) => endPoint switch
+    {
+        IPEndPoint { Address: { IsIPv4MappedToIPv6: true } mapped } => mapped.MapToIPv4(),
+        IPEndPoint ip => ip.Address,
+        // A Unix socket or a stand-in transport: one local caller.
+        _ => IPAddress.None,
+    };
+
+    private bool TryAddPending(IPAddress address)
+    {
+        lock (_pending)
+        {
+            if (!_pending.TryGetValue(address, out var count))
+                _pending[address] = count = new AddressCount(new Throttle(_time, s_warnPeriod));
+            if (count.Pending < _maxPending)
+            {
+                count.Pending++;
+                return true;
+            }
+            if (count.Refusals.Due(out int held))
+                Log.LogWarning("{Address} has {Max} connections open that have not logged in; closing its new ones ({Held} since the last report)",
+                    address, _maxPending, held + 1);
+            return false;
+        }
+    }
+
+    private void RemovePending(IPAddress address)
+    {
+        lock (_pending)
+        {
+            if (!_pending.TryGetValue(address, out var count)) return;
+            if (--count.Pending <= 0) _pending.Remove(address);
+        }
+    }
+
+    private void WarnFull()
+    {
+        if (_full.Due(out _))
+            Log.LogWarning("All {Max} connections are in use; new ones are closed as they arrive until some end", MaxConnections);
+    }
+
+    private void Sweep()
+    {
+        long now = _time.GetTimestamp();
+        int silentAtStart = 0, idle = 0;
+        foreach (var (_, c) in _open)
+        {
+            if (!c.Started && _time.GetElapsedTime(c.OpenedAt, now) >= _handshake)
+            {
+                if (c.Abort("no request within the handshake time")) silentAtStart++;
+            }
+            else if (_idle != Timeout.InfiniteTimeSpan && _time.GetElapsedTime(c.LastHeard, now) >= _idle)
+            {
+                if (c.Abort("silent past the idle limit")) idle++;
+            }
+        }
+        if (silentAtStart > 0)
+            Log.LogInformation("Closed {Count} connections that sent no whole request within {Seconds} s", silentAtStart,
+                _handshake.TotalSeconds);
+        if (idle > 0)
+            Log.LogInformation("Closed {Count} connections silent for {Minutes} min", idle, _idle.TotalMinutes);
+    }
+
+    public void Dispose() => _sweep.Dispose();
+
+    private sealed class AddressCount(Throttle refusals)
+    {
+        public int Pending;
+        public Throttle Refusals { get; } = refusals;
+    }
+}

@@ -1,0 +1,53 @@
+using System.Net;
+using Microsoft.AspNetCore.Connections;
+
+namespace Ludo.Server.Network;
+
+/// <summary>What the guard knows of one open connection: where from, since when, when it was last heard.</summary>
+internal sealed class WatchedConnection(ConnectionContext context, IPAddress address, long openedAt)
+{
+    private long _lastHeard = openedAt;
+    private int _pending = 1;
+    private int _loggedIn;
+    private int _aborted;
+    private int _upgraded;
+    private volatile bool _started;
+
+    public string Id => context.ConnectionId;
+    public IPAddress Address { get; } = address;
+
+    /// <summary>Timestamp (of the server's clock) at which the connection was accepted.</summary>
+    public long OpenedAt { get; } = openedAt;
+
+    /// <summary>Timestamp of the last bytes that arrived, keep-alive pings included.</summary>
+    public long LastHeard => Volatile.Read(ref _lastHeard);
+
+    /// <summary>Its first request has arrived whole: the handshake time no longer applies.</summary>
+    public bool Started => _started;
+
+    public bool LoggedIn => Volatile.Read(ref _loggedIn) == 1;
+
+    /// <summary>It became a WebSocket.</summary>
+    public bool IsUpgraded => Volatile.Read(ref _upgraded) == 1;
+
+    public void Heard(long timestamp) => Volatile.Write(ref _lastHeard, timestamp);
+
+    public void Start() => _started = true;
+
+    /// <summary>True the first time only.</summary>
+    public bool MarkUpgraded() => Interlocked.Exchange(ref _upgraded, 1) == 0;
+
+    /// <summary>True the first time only, so that the address's count drops once.</summary>
+    public bool MarkLoggedIn() => Interlocked.Exchange(ref _loggedIn, 1) == 0;
+
+    /// <summary>Gives up its place among its address's connections that have not logged in; true the first time.</summary>
+    public bool ReleasePending() => Interlocked.Exchange(ref _pending, 0) == 1;
+
+    /// <summary>Cuts the connection; false when it was cut before.</summary>
+    public bool Abort(string reason)
+    {
+        if (Interlocked.Exchange(ref _aborted, 1) == 1) return false;
+        context.Abort(new ConnectionAbortedException(reason));
+        return true;
+    }
+}

@@ -1,0 +1,174 @@
+using System.Net;
+using System.Net.WebSockets;
+using System.Text.Json.Nodes;
+using Ludo.Server.Tests.Support;
+
+namespace Ludo.Server.Tests;
+
+/// <summary>
+/// The server against floods and silent sockets: its connection limits, the handshake time, the cap on
+/// sockets of one address that have not logged in and the idle limit, on a real Kestrel on a loopback
+/// port and on the server's fake clock. Loopback addresses other than 127.0.0.1 stand for other machines.
+/// </summary>
+public sealed class ConnectionLimitTests
+{
+    private static readonly IPAddress Flooder = IPAddress.Parse("127.0.0.2");
+
+    private static async Task AssertAnsweredAsync(TestSocket player, string token)
+    {
+        var details = await player.RequestAsync(new JsonObject { ["type"] = "AccountDetailsRequest", ["authToken"] = token });
+        Assert.Null(details["error"]);
+    }
+
+    private static int OpenFrom(TestServer server, IPAddress address) =>
+        server.Services.Guard.Open.Count(c => c.Address.Equals(address));
+
+    [Fact]
+    public async Task A_flood_past_the_connection_limit_is_shed_and_the_server_answers_again_once_it_stops()
+    {
+        await using var server = await TestServer.StartAsync(settings: o => o with { MaxConnections = 40, MaxPendingSocketsPerAddress = 1000 });
+        await using var player = await TestSocket.OpenAsync(server.Url, "/ws");
+        string token = (string)(await player.LoginAsync("flood-player"))["authToken"]!;
+
+        var flood = new List<RawConnection>();
+        try
+        {
+            for (int i = 0; i < 120; i++) flood.Add(await RawConnection.OpenAsync(server.Port, Flooder));
+            // It holds what its limit allows (the player's WebSocket is counted apart) and closes the rest as they come.
+            await Wait.UntilAsync(() => flood.Count(c => c.Closed.IsCompleted) == 120 - 40, "the flood past the limit to be closed");
+            Assert.Equal(40, OpenFrom(server, Flooder));
+            Assert.Null(await Health.GetAsync(server.Url));
+            await AssertAnsweredAsync(player, token);
+
+            // Silent past the handshake time, the flood is let go.
+            server.Clock.Advance(server.Services.Options.HandshakeTimeout + TimeSpan.FromSeconds(1));
+            await Task.WhenAll(flood.Select(c => c.ReadToCloseAsync()));
+            Assert.Equal(Health.Ok, await Health.GetAsync(server.Url));
+            await AssertAnsweredAsync(player, token);
+            await using var late = await TestSocket.OpenAsync(server.Url, "/ws", Flooder);
+            await late.LoginAsync("after-the-flood");
+        }
+        finally
+        {
+            foreach (var c in flood) c.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task One_address_keeps_only_its_cap_of_connections_that_have_not_logged_in()
+    {
+        await using var server = await TestServer.StartAsync(settings: o => o with { MaxPendingSocketsPerAddress = 8 });
+        var quiet = new List<RawConnection>();
+        var players = new List<TestSocket>();
+        try
+        {
+            for (int i = 0; i < 30; i++) quiet.Add(await RawConnection.OpenAsync(server.Port, Flooder));
+            await Wait.UntilAsync(() => quiet.Count(c => c.Closed.IsCompleted) == 22, "the address's connections over its cap to be closed");
+            Assert.Equal(8, OpenFrom(server, Flooder));
+
+            // Another address is not held up by it.
+            var other = IPAddress.Parse("127.0.0.3");
+            Assert.Equal(Health.Ok, await Health.GetAsync(server.Url, other));
+            await using (var socket = await TestSocket.OpenAsync(server.Url, "/ws", other)) await socket.LoginAsync("other-address");
+
+            // Sockets that logged in no longer count: their address may open as many again.
+            var busy = IPAddress.Parse("127.0.0.4");
+            for (int i = 0; i < 8; i++)
+            {
+                var socket = await TestSocket.OpenAsync(server.Url, "/ws", busy);
+                players.Add(socket);
+                await socket.LoginAsync("busy-" + i);
+            }
+            for (int i = 0; i < 8; i++) quiet.Add(await RawConnection.OpenAsync(server.Port, busy));
+            await Wait.UntilAsync(() => OpenFrom(server, busy) == 16, "the address's logged-in and new connections");
+            Assert.DoesNotContain(quiet.Skip(30), c => c.Closed.IsCompleted);
+        }
+        finally
+        {
+            foreach (var c in quiet) c.Dispose();
+            foreach (var p in players) await p.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task A_connection_must_send_a_whole_request_within_the_handshake_time()
+    {
+        await using var server = await TestServer.StartAsync();
+        var handshake = server.Services.Options.HandshakeTimeout;
+        using var patient = await RawConnection.OpenAsync(server.Port);
+        using var silent = await RawConnection.OpenAsync(server.Port);
+        using var slow = await RawConnection.OpenAsync(server.Port);
+        await slow.SendAsync("GET /health HTTP/1.1\r\nHost: lud");
+        await Wait.UntilAsync(() => server.Services.Guard.Open.Count == 3, "the three connections to be accepted");
+
+        server.Clock.Advance(handshake - TimeSpan.FromMilliseconds(100));
+        await patient.SendAsync("GET /health HTTP/1.1\r\nHost: ludo\r\nConnection: close\r\n\r\n");
+        Assert.Contains(LudoServerHost.HealthText, await patient.ReadToCloseAsync());
+
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal("", await silent.ReadToCloseAsync());
+        Assert.Equal("", await slow.ReadToCloseAsync());
+    }
+
+    [Fact]
+    public async Task A_socket_silent_past_the_idle_limit_is_closed_and_one_that_pings_is_kept()
+    {
+        var idle = TimeSpan.FromMinutes(5);
+        await using var server = await TestServer.StartAsync(settings: o => o with { IdleTimeout = idle });
+        var quietAddress = IPAddress.Parse("127.0.0.5");
+        var pingingAddress = IPAddress.Parse("127.0.0.6");
+        await using var quiet = await TestSocket.OpenAsync(server.Url, "/ws", quietAddress, keepAlive: TimeSpan.Zero);
+        await quiet.LoginAsync("idle-quiet");
+        // Not logged in, like a player still reading the terms: its keep-alive frames are what the server hears.
+        await using var pinging = await TestSocket.OpenAsync(server.Url, "/ws", pingingAddress, keepAlive: TimeSpan.FromMilliseconds(20));
+        await Wait.UntilAsync(() => OpenFrom(server, pingingAddress) == 1, "the pinging socket to be accepted");
+        var watched = server.Services.Guard.Open.Single(c => c.Address.Equals(pingingAddress));
+
+        for (int round = 0; round < 3; round++)
+        {
+            server.Clock.Advance(idle - TimeSpan.FromMinutes(1));
+            long now = server.Clock.GetTimestamp();
+            await Wait.UntilAsync(() => watched.LastHeard >= now, "a keep-alive frame");
+        }
+        Assert.Null(await quiet.ReceiveTextAsync());
+        Assert.Equal(WebSocketState.Open, pinging.State);
+        await pinging.LoginAsync("idle-pinging");
+    }
+
+    [Fact]
+    public async Task WebSockets_past_the_upgrade_limit_are_refused_until_one_closes()
+    {
+        await using var server = await TestServer.StartAsync(settings: o => o with { MaxUpgradedConnections = 3 });
+        var open = new List<TestSocket>();
+        try
+        {
+            for (int i = 0; i < 3; i++) open.Add(await TestSocket.OpenAsync(server.Url, "/ws"));
+            var refused = await Assert.ThrowsAsync<WebSocketException>(() => TestSocket.OpenAsync(server.Url, "/ws"));
+            Assert.Contains("503", refused.Message);
+            // The server is otherwise fine, and takes a socket again once one has closed.
+            Assert.Equal(Health.Ok, await Health.GetAsync(server.Url));
+            await open[0].DisposeAsync();
+            open.RemoveAt(0);
+            await Wait.UntilAsync(() => server.Services.Guard.Open.Count == 2, "the closed socket to end");
+            open.Add(await TestSocket.OpenAsync(server.Url, "/ws"));
+            await open[^1].LoginAsync("after-the-limit");
+        }
+        finally
+        {
+            foreach (var s in open) await s.DisposeAsync();
+        }
+    }
+
+    [Theory]
+    [InlineData(1000, HttpStatusCode.OK)]
+    [InlineData(20 * 1024, HttpStatusCode.RequestHeaderFieldsTooLarge)]
+    public async Task Request_headers_over_the_limit_are_refused(int headerBytes, HttpStatusCode expected)
+    {
+        await using var server = await TestServer.StartAsync();
+        using var http = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Get, server.Url + "/health");
+        request.Headers.Add("X-Padding", new string('p', headerBytes));
+        using var response = await http.SendAsync(request);
+        Assert.Equal(expected, response.StatusCode);
+    }
+}

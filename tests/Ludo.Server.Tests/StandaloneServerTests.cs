@@ -1,0 +1,68 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json.Nodes;
+using Ludo.Server.Tests.Support;
+
+namespace Ludo.Server.Tests;
+
+/// <summary>The stand-alone program as an operator meets it: a flood under a small file table, and the ways it refuses to start.</summary>
+public sealed class StandaloneServerTests
+{
+    [Fact]
+    public async Task A_flood_larger_than_the_file_table_leaves_the_server_running_and_answering()
+    {
+        await using var server = StandaloneServer.Start(StandaloneServer.NewRoot(), fileLimit: 1024);
+        await server.ListeningAsync();
+        await using var player = await TestSocket.OpenAsync(server.Url, "/ws");
+        string token = (string)(await player.LoginAsync("standalone-player"))["authToken"]!;
+        var details = new JsonObject { ["type"] = "AccountDetailsRequest", ["authToken"] = token };
+
+        // 1,100 connections that send nothing, from twenty addresses, so that no cap of one address stops them first.
+        var flood = new List<RawConnection>();
+        try
+        {
+            for (int i = 0; i < 1100; i++)
+                flood.Add(await RawConnection.OpenAsync(server.Port, IPAddress.Parse($"127.0.1.{1 + i % 20}")));
+            Assert.Null((await player.RequestAsync(details.DeepClone().AsObject()))["error"]);
+        }
+        finally
+        {
+            foreach (var c in flood) c.Dispose();
+        }
+
+        // Once the flood stops, everyone is answered again.
+        await Wait.UntilAsync(async () => await Health.GetAsync(server.Url) == Health.Ok, "the health address to answer after the flood");
+        Assert.Null((await player.RequestAsync(details.DeepClone().AsObject()))["error"]);
+        await using (var newcomer = await TestSocket.OpenAsync(server.Url, "/ws")) await newcomer.LoginAsync("after-the-flood");
+        Assert.False(server.HasExited, server.Output);
+        Assert.DoesNotContain("Out of memory", server.Output);
+    }
+
+    [Fact]
+    public async Task A_damaged_data_file_stops_the_program_with_its_exit_code_and_a_message_not_a_stack_trace()
+    {
+        string root = StandaloneServer.NewRoot();
+        Directory.CreateDirectory(Path.Combine(root, "data"));
+        await File.WriteAllTextAsync(Path.Combine(root, "data", "ludo.db"), "not a database\n" + new string('#', 9000));
+        await using var server = StandaloneServer.Start(root);
+
+        Assert.Equal((int)StartFailure.DataDamaged, await server.ExitCodeAsync());
+        Assert.Contains("cannot start", server.Output);
+        Assert.Contains(Path.Combine(root, "data", "ludo.db"), server.Output);
+        Assert.DoesNotContain("   at ", server.Output);
+        Assert.DoesNotContain("Unhandled exception", server.Output);
+    }
+
+    [Fact]
+    public async Task An_address_in_use_stops_the_program_with_its_exit_code_and_a_message()
+    {
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        int port = ((IPEndPoint)taken.LocalEndpoint).Port;
+        await using var server = StandaloneServer.Start(StandaloneServer.NewRoot(), url: $"http://127.0.0.1:{port}");
+
+        Assert.Equal((int)StartFailure.AddressUnavailable, await server.ExitCodeAsync());
+        Assert.Contains($"cannot listen on http://127.0.0.1:{port}", server.Output);
+        Assert.DoesNotContain("   at ", server.Output);
+    }
+}
