@@ -21,5 +21,7 @@ public class SeatPreviewScreenshotTests
             Assert.True(Screenshots.Share(shot, colour, x0, y0, x1, y1) > 0.15, $"the {name} seat's card should be in its corner");
         // The local seat's turn: the gold timer ring around its picture.
         Assert.True(Screenshots.Share(shot, Color.FromHex("#FFC107"), 0.18f, 0.82f, 0.32f, 0.94f) > 0.02, "the local turn's gold timer ring should show");
+        // Its dice box shows its dice: the white cube, not an empty slot under the dark cover.
+        Assert.True(Screenshots.Share(shot, Color.FromHex("#D0D0D0"), 0.07f, 0.86f, 0.15f, 0.92f) > 0.12, "the local seat's box should show its white dice");
     }
 }

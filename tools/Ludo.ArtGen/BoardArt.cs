@@ -82,6 +82,11 @@ internal static class BoardArt
         return seat;
     }
 
+    private const float StackPortraitScale = 0.5f;
+    private const float StackPortraitDrop = -0.2f;
+    private const float StackLandscapeScale = 0.52f;
+    private const float StackLandscapeDrop = -0.21f;
+
     private static Node Peg(string path, string name, int seat)
     {
         string body = path + "/Body";
@@ -104,17 +109,19 @@ internal static class BoardArt
                 ["pegStackPortraitHighlight"] = Node.Obj(body + "/StackPortraitRing"),
                 ["pegStackLandscapeHighlight"] = Node.Obj(body + "/StackLandscapeRing"),
             })
+            // A stacked peg is shrunk and stands a little low, so that a stack of two or three stays inside its tile;
+            // the arrow rests on the peg's body and bounces no higher than its head.
             .Child(new Node("Body")
                 .Child(Ring("PortraitRing", 1f))
                 .Child(Ring("LandscapeRing", 1.1f))
-                .Child(Ring("StackPortraitRing", 0.72f))
-                .Child(Ring("StackLandscapeRing", 0.8f))
+                .Child(Ring("StackPortraitRing", StackPortraitScale).At(0, StackPortraitDrop, 0))
+                .Child(Ring("StackLandscapeRing", StackLandscapeScale).At(0, StackLandscapeDrop, 0))
                 .Child(new Node("Portrait").Sprite(sprite, "Peg", 30))
                 .Child(new Node("Landscape").Scale(1.1f).Inactive().Sprite(sprite, "Peg", 30))
-                .Child(new Node("StackPortrait").Scale(0.72f).Inactive().Sprite(sprite, "Peg", 30))
-                .Child(new Node("StackLandscape").Scale(0.8f).Inactive().Sprite(sprite, "Peg", 30))
-                .Child(new Node("PortraitArrow").At(0, 0.5f, 0).Inactive().Sprite("peg_arrow", "Peg", 30))
-                .Child(new Node("LandscapeArrow").At(0, 0.8f, 0).Inactive().Sprite("peg_arrow", "Peg", 30)))
+                .Child(new Node("StackPortrait").Scale(StackPortraitScale).At(0, StackPortraitDrop, 0).Inactive().Sprite(sprite, "Peg", 30))
+                .Child(new Node("StackLandscape").Scale(StackLandscapeScale).At(0, StackLandscapeDrop, 0).Inactive().Sprite(sprite, "Peg", 30))
+                .Child(new Node("PortraitArrow").At(0, 0.1f, 0).Inactive().Sprite("peg_arrow", "Peg", 30))
+                .Child(new Node("LandscapeArrow").At(0, 0.15f, 0).Inactive().Sprite("peg_arrow", "Peg", 30)))
             .Child(new Node("Click").At(0, 0.15f, 0).Comp("PegClick").Comp("BoxCollider", new JsonObject { ["size"] = new JsonArray(1.5f, 1.5f, 1f) }));
     }
 

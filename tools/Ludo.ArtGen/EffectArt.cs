@@ -3,7 +3,7 @@ using SkiaSharp;
 
 namespace Ludo.ArtGen;
 
-/// <summary>The peg effects of the effect factory: safe sparkles, the chance card, the home confetti, portal swirls and the capture puff.</summary>
+/// <summary>The peg effects of the effect factory: safe sparkles, the chance card, the home confetti, portal swirls and the capture sparks.</summary>
 internal static class EffectArt
 {
     public static void Write(string path)
@@ -11,14 +11,14 @@ internal static class EffectArt
         var b = new BundleWriter("vfx");
         b.AddSprite("fx_star", Sparkle(Paint.Gold), 0.4f);
         b.AddSprite("fx_dot", Dot(), 0.3f);
-        b.AddSprite("fx_puff", Puff(), 0.6f);
         b.AddSprite("fx_card", Card(), 1.0f);
         b.AddSprite("fx_swirl", Swirl(), 1.3f);
         b.AddSprite("fx_ring", RingOut(), 1.3f);
 
         b.AddObject(Particles("vfx_safe", "SAFE", "Potrait", "fx_star", burst: 14, life: 0.65f, speed: 2.2f, size: 0.34f, gravity: 0.5f,
             colors: new[] { "#FFD54F", "#FFFFFF", "#FFC107" }));
-        b.AddObject(Particles("vfx_reset", "RESET", "Potrait", "fx_puff", burst: 12, life: 0.55f, speed: 1.6f, size: 0.5f, gravity: 0.8f,
+        // The capture burst: sparks that the captured peg tints with its seat's colour.
+        b.AddObject(Particles("vfx_reset", "RESET", "Potrait", "fx_star", burst: 16, life: 0.6f, speed: 2.4f, size: 0.34f, gravity: 0.8f,
             colors: new[] { "#E0E0E0", "#BDBDBD", "#FF8A80" }));
         b.AddObject(Particles("vfx_finish", "FINISH", "Common", "fx_dot", burst: 36, life: 0.9f, speed: 3.8f, size: 0.2f, gravity: -4f,
             colors: new[] { "#E53935", "#43A047", "#FDD835", "#1E88E5", "#FFC107", "#FFFFFF" }));
@@ -68,12 +68,6 @@ internal static class EffectArt
     {
         using var f = Paint.Fill(SKColors.White);
         c.DrawRoundRect(new SKRect(4, 8, 28, 24), 4, 4, f);
-    });
-
-    private static SKBitmap Puff() => Paint.Draw(64, 64, c =>
-    {
-        using var g = Paint.Radial(32, 32, 30, SKColors.White.WithAlpha(230), SKColors.White.WithAlpha(0));
-        c.DrawCircle(32, 32, 30, g);
     });
 
     private static SKBitmap Card() => Paint.Draw(128, 128, c =>

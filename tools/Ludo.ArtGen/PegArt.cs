@@ -24,7 +24,7 @@ internal static class PegArt
     public static void AddHighlightSprites(BundleWriter b)
     {
         b.AddSprite("peg_ring", Ring(), 1.1f, 0.5f, 0.5f);
-        b.AddSprite("peg_arrow", Arrow(), 0.42f, 0.5f, 0f);
+        b.AddSprite("peg_arrow", Arrow(), 0.3f, 0.5f, 0f);
     }
 
     /// <summary>A pawn seen a little from the front: base disc, body, collar and head, lit from the top left.</summary>

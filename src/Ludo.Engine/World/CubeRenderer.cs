@@ -51,7 +51,7 @@ public class CubeRenderer : Renderer, IColorTarget
     }
 
     /// <summary>Corners of a face (top-left, top-right, bottom-right, bottom-left as seen from outside), unit cube.</summary>
-    internal static Vector3[] FaceCorners(int face)
+    public static Vector3[] FaceCorners(int face)
     {
         const float h = 0.5f;
         return face switch

@@ -4,6 +4,7 @@ using Ludo.Engine;
 using Ludo.Game.Board.Vfx;
 using Ludo.Game.Content;
 using Ludo.Game.Foundation.Sound;
+using Ludo.Game.Foundation.Theme;
 
 namespace Ludo.Game.Board;
 
@@ -58,14 +59,37 @@ public class Peg : Behaviour
     public float resetTweenTime = 1f;
 
     public const float StepTime = 0.15f;
-    public static readonly Vector3 LandscapeArrowRest = new(0, 0.8f, 0);
-    public static readonly Vector3 PortraitArrowRest = new(0, 0.5f, 0);
+
+    /// <summary>How far the arrow rises over a single peg, and falls back, while it bounces.</summary>
+    public const float ArrowRise = 0.3f;
+
+    /// <summary>
+    /// The seats lay out a stack for a tile of about 1.4 units; ours are 0.86, so the offsets are drawn at
+    /// this share and the stacked pegs (shrunk by their art) stay inside their tile.
+    /// </summary>
+    public const float StackSpread = 0.62f;
+
+    /// <summary>The offset the seat asked for in the last <see cref="Stack"/>; zero when not stacked.</summary>
+    public Vector3 stackOffset { get; private set; }
+
+    // Where the arrows rest over a single peg: their places in the peg's art.
+    private Vector3 _landscapeArrowRest = new(0, 0.8f, 0);
+    private Vector3 _portraitArrowRest = new(0, 0.5f, 0);
+
+    /// <summary>The drawing order of the tile under the peg, which a stack adds its place to.</summary>
+    private int _tileOrder;
+
+    /// <summary>The seat colour of the peg, for its capture burst.</summary>
+    private Color? _seatColour;
 
     /// <summary>The scene of offline pass-and-play, which turns two effects the other way.</summary>
     public const string OfflineSceneName = "OfflineMode";
 
     protected override void Awake()
     {
+        // The arrows' places in the art are where they rest; read them before anything moves them.
+        if (pegLandscapeHighlightArrow != null) _landscapeArrowRest = pegLandscapeHighlightArrow.transform.localPosition;
+        if (pegPortraitHighlightArrow != null) _portraitArrowRest = pegPortraitHighlightArrow.transform.localPosition;
         ActivatePeg(false);
         DisableHighlight();
         renderers = new List<SpriteRenderer>();
@@ -81,6 +105,7 @@ public class Peg : Behaviour
         stackPortraitHilightRenderer = pegStackPortraitHighlight?.GetComponent<SpriteRenderer>();
         pegLandscapeHighlightArrowRenderer = pegLandscapeHighlightArrow?.GetComponent<SpriteRenderer>();
         pegPortraitHighlightArrowRenderer = pegPortraitHighlightArrow?.GetComponent<SpriteRenderer>();
+        _tileOrder = (portraitRenderer ?? landscapeRenderer)?.sortingOrder ?? 0;
     }
 
     protected override void OnEnable()
@@ -110,6 +135,7 @@ public class Peg : Behaviour
 
     public void SetColor(int colour)
     {
+        if (colour >= 0 && colour < Palette.Seats.Length) _seatColour = Palette.Seats[colour];
         if (PegDownloader.instance is { } skins) pegspriteList.AddRange(skins.pegs);
         if (colour < 0 || colour >= pegspriteList.Count) return;
         foreach (var r in renderers) r.sprite = pegspriteList[colour];
@@ -147,9 +173,12 @@ public class Peg : Behaviour
         var arrow = isLandscape ? pegLandscapeHighlightArrow : pegPortraitHighlightArrow;
         if (arrow != null)
         {
+            var (rest, k) = ArrowPlace();
+            Tween.Cancel(arrow);
+            arrow.transform.localPosition = rest;
+            arrow.transform.localScale = new Vector3(k, k, 1);
             arrow.SetActive(true);
-            var p = arrow.transform.localPosition;
-            Tween.MoveLocal(arrow, p with { Y = p.Y + 0.3f }, 0.3f).SetEase(Ease.OutSine).SetLoopPingPong(-1);
+            Tween.MoveLocal(arrow, rest with { Y = rest.Y + ArrowRise * k }, 0.3f).SetEase(Ease.OutSine).SetLoopPingPong(-1);
         }
         var ring = isStacked
             ? (isLandscape ? pegStackLandscapeHighlight : pegStackPortraitHighlight)
@@ -158,19 +187,32 @@ public class Peg : Behaviour
         isHighlighting = true;
     }
 
+    /// <summary>
+    /// Where the arrow of the current view rests and its size: its art place over a single peg, and
+    /// over a stacked peg the same place on the smaller stacked view, so it always stands on its own peg.
+    /// </summary>
+    private (Vector3 rest, float scale) ArrowPlace()
+    {
+        var rest = isLandscape ? _landscapeArrowRest : _portraitArrowRest;
+        var single = isLandscape ? landscapePeg : portraitPeg;
+        var stacked = isLandscape ? stackLandscapePeg : stackPortraitPeg;
+        if (!isStacked || single == null || stacked == null) return (rest, 1);
+        var a = single.transform;
+        var b = stacked.transform;
+        float k = a.localScale.Y == 0 ? 1 : b.localScale.Y / a.localScale.Y;
+        return (b.localPosition + (rest - a.localPosition) * k, k);
+    }
+
     public void DisableHighlight()
     {
         foreach (var h in new[] { pegLandscapeHighlightLarge, pegLandscapeHighlightArrow, pegPortraitHighlightLarge, pegPortraitHighlightArrow, pegStackPortraitHighlight, pegStackLandscapeHighlight })
             h?.SetActive(false);
-        if (pegLandscapeHighlightArrow != null && Tween.IsTweening(pegLandscapeHighlightArrow))
+        foreach (var (arrow, rest) in new[] { (pegLandscapeHighlightArrow, _landscapeArrowRest), (pegPortraitHighlightArrow, _portraitArrowRest) })
         {
-            Tween.Cancel(pegLandscapeHighlightArrow);
-            pegLandscapeHighlightArrow.transform.localPosition = LandscapeArrowRest;
-        }
-        if (pegPortraitHighlightArrow != null && Tween.IsTweening(pegPortraitHighlightArrow))
-        {
-            Tween.Cancel(pegPortraitHighlightArrow);
-            pegPortraitHighlightArrow.transform.localPosition = PortraitArrowRest;
+            if (arrow == null) continue;
+            Tween.Cancel(arrow);
+            arrow.transform.localPosition = rest;
+            arrow.transform.localScale = Vector3.One;
         }
         isHighlighting = false;
     }
@@ -200,6 +242,7 @@ public class Peg : Behaviour
     /// <summary>Views and arrows take <paramref name="s"/>; the rings s - 1, just behind their peg.</summary>
     public void SetPegSortingOrder(int s)
     {
+        _tileOrder = s;
         foreach (var r in new[] { landscapeRenderer, portraitRenderer, stackLandscapeRenderer, stackPortraitRenderer, pegLandscapeHighlightArrowRenderer, pegPortraitHighlightArrowRenderer })
             if (r != null) r.sortingOrder = s;
         foreach (var r in new[] { landscapeHilightRenderer, stackLandscapeHilightRenderer, portraitHilightRenderer, stackPortraitHilightRenderer })
@@ -383,6 +426,9 @@ public class Peg : Behaviour
     /// <summary>The run home after a capture, ending with a hop into the yard; the peg counts as home at once.</summary>
     public void MoveKill(Vector3[] points)
     {
+        // The burst over the tile is in the captured peg's own colour.
+        if (FindVfx(TileType.RESET) is VFXParticleEffect burst && _seatColour is { } c)
+            burst.SetColors(c, Palette.Lighten(c, 0.35f), Palette.Darken(c, 0.2f));
         ApplyVFX(TileType.RESET, transform);
         UnStack();
         killTweenTime = RunTime(points.Length);
@@ -430,21 +476,26 @@ public class Peg : Behaviour
 
     // ----- stacking -----
 
-    /// <summary>The stacked view, offset by <paramref name="position"/>, drawn <paramref name="order"/> above its tile.</summary>
+    /// <summary>
+    /// The stacked view at <paramref name="position"/> (drawn at <see cref="StackSpread"/> of it), drawn
+    /// <paramref name="order"/> above its tile. The orders come from the tile and the place in the stack
+    /// alone, so stacking again gives the same orders.
+    /// </summary>
     public void Stack(Vector3 position, int order)
     {
         if (isGameComplete) return;
         landscapePeg?.SetActive(false);
         portraitPeg?.SetActive(false);
-        var view = isLandscape ? stackLandscapePeg : stackPortraitPeg;
         (isLandscape ? stackPortraitPeg : stackLandscapePeg)?.SetActive(false);
-        view?.SetActive(true);
-        var r = isLandscape ? stackLandscapeRenderer : stackPortraitRenderer;
-        var ring = isLandscape ? stackLandscapeHilightRenderer : stackPortraitHilightRenderer;
-        if (r != null) r.sortingOrder += order;
-        if (ring != null) ring.sortingOrder += order - 1;
-        if (pegToMoveWhenStack != null) pegToMoveWhenStack.transform.localPosition = position;
+        (isLandscape ? stackLandscapePeg : stackPortraitPeg)?.SetActive(true);
+        foreach (var r in new[] { stackLandscapeRenderer, stackPortraitRenderer, pegLandscapeHighlightArrowRenderer, pegPortraitHighlightArrowRenderer })
+            if (r != null) r.sortingOrder = _tileOrder + order;
+        foreach (var r in new[] { stackLandscapeHilightRenderer, stackPortraitHilightRenderer })
+            if (r != null) r.sortingOrder = _tileOrder + order - 1;
+        stackOffset = position;
+        if (pegToMoveWhenStack != null) pegToMoveWhenStack.transform.localPosition = position * StackSpread;
         isStacked = true;
+        RefreshHighlight();
     }
 
     public void UnStack()
@@ -453,9 +504,12 @@ public class Peg : Behaviour
         (isLandscape ? landscapePeg : portraitPeg)?.SetActive(true);
         stackLandscapePeg?.SetActive(false);
         stackPortraitPeg?.SetActive(false);
-        if (currentTile != null) SetPegSortingOrder(currentTile.mySortingOrder);
+        SetPegSortingOrder(currentTile?.mySortingOrder ?? _tileOrder);
+        stackOffset = Vector3.Zero;
         if (pegToMoveWhenStack != null) pegToMoveWhenStack.transform.localPosition = Vector3.Zero;
+        bool was = isStacked;
         isStacked = false;
+        if (was) RefreshHighlight();
     }
 
     /// <summary>The peg leaves the game: hidden, untappable, and its walks complete at once.</summary>

@@ -56,6 +56,6 @@ public static class SeatPreviewScene
         var stage = SeatStage.Create();
         var director = new GameObject("SeatPreviewDirector").AddComponent<SeatPreviewDirector>();
         director.stage = stage;
-        stage.Setup.Init(SampleMatch(), PlayerColor.RED, stage.OnBoardInitComplete);
+        stage.Setup.Init(SampleMatch(), PlayerColor.RED, stage.OnBoardInitComplete, stage.OnBoardInitFailed);
     }
 }

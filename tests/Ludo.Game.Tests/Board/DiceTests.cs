@@ -145,4 +145,29 @@ public class DiceTests
         Assert.Contains(s.Host.Errors, e => e.Contains("DICE RESULT iS NULL"));
         Assert.Contains(s.Host.Errors, e => e.Contains("not a valid id"));
     }
+
+    public static TheoryData<string, Action<DiceHandler>, int, DiceHandler.DiceType> RollsWithoutATumble => new()
+    {
+        { "the dice has no model", d => d.dicesPTR!.diceObj = null, 3, DiceHandler.DiceType.TOP_RIGHT },
+        { "the dice has no face table", d => d.dicesPTR!.diceRotation.Clear(), 3, DiceHandler.DiceType.TOP_RIGHT },
+        { "the number has no face", _ => { }, 7, DiceHandler.DiceType.TOP_RIGHT },
+        { "the corner has no dice", d => d.dicesPBL = null, 2, DiceHandler.DiceType.BOTTOM_LEFT },
+        { "the corner names no corner", _ => { }, 2, (DiceHandler.DiceType)9 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RollsWithoutATumble))]
+    public void A_roll_that_cannot_tumble_still_reports_once_on_the_next_frame(string what, Action<DiceHandler> spoil, int roll, DiceHandler.DiceType corner)
+    {
+        using var s = new Scene();
+        spoil(s.Dice);
+        int calls = 0;
+        s.Dice.RollDice(roll, corner, () => calls++);
+        Assert.True(calls == 0, what + ": the report comes on the next frame, not inside the call");
+        s.Host.Step();
+        Assert.True(calls == 1, what + ": the roll should have reported");
+        s.Host.Advance(1f);
+        Assert.True(calls == 1, what + ": once");
+        Assert.NotEmpty(s.Host.Errors);
+    }
 }

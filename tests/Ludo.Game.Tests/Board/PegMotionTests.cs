@@ -121,7 +121,7 @@ public class PegMotionTests
     }
 
     [Fact]
-    public void Stacking_adds_its_order_each_time_and_un_stacking_restores_the_tile_order()
+    public void Stacking_takes_its_order_from_the_tile_however_often_it_runs_and_un_stacking_restores_the_tile_order()
     {
         var (f, seat, path) = Board();
         using var _ = f;
@@ -133,9 +133,14 @@ public class PegMotionTests
         peg.Stack(new Vector3(-0.25f, 0, 0), 10);
         Assert.True(peg.stackPortraitPeg!.activeSelf);
         Assert.False(peg.portraitPeg!.activeSelf);
+        Assert.Equal(s + 10, peg.stackPortraitRenderer!.sortingOrder);
+        Assert.Equal(s + 9, peg.stackPortraitHilightRenderer!.sortingOrder);
+        Assert.Equal(new Vector3(-0.25f, 0, 0), peg.stackOffset);
+        Assert.Equal(new Vector3(-0.25f * Peg.StackSpread, 0, 0), peg.pegToMoveWhenStack!.transform.localPosition);
+        // Another place in a stack on the same tile: its own order, not one added to the last.
+        peg.Stack(new Vector3(0.25f, 0, 0), 20);
         Assert.Equal(s + 20, peg.stackPortraitRenderer!.sortingOrder);
-        Assert.Equal(s - 1 + 18, peg.stackPortraitHilightRenderer!.sortingOrder);
-        Assert.Equal(new Vector3(-0.25f, 0, 0), peg.pegToMoveWhenStack!.transform.localPosition);
+        Assert.Equal(s + 19, peg.stackPortraitHilightRenderer!.sortingOrder);
 
         peg.UnStack();
         Assert.True(peg.portraitPeg!.activeSelf);
@@ -143,6 +148,7 @@ public class PegMotionTests
         Assert.Equal(s, peg.stackPortraitRenderer!.sortingOrder);
         Assert.Equal(s - 1, peg.portraitHilightRenderer!.sortingOrder);
         Assert.Equal(Vector3.Zero, peg.pegToMoveWhenStack!.transform.localPosition);
+        Assert.Equal(Vector3.Zero, peg.stackOffset);
     }
 
     [Fact]

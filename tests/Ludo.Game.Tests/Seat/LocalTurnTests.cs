@@ -8,14 +8,9 @@ namespace Ludo.Game.Tests.Seat;
 /// <summary>The local seat's turn: the roll tap, the undo window, the peg choice and the opcodes it sends, in order.</summary>
 public class LocalTurnTests
 {
-    private static void TapPeg(SeatFixture f, Peg peg) => f.Host.Tap(peg.pegClick!.gameObject.transform.GetPath());
+    private static void TapPeg(SeatFixture f, Peg peg) => f.TapPeg(peg);
 
-    private static void StartLocalTurn(SeatFixture f, TurnSwitchData turn, params int[] pegs)
-    {
-        f.Driver.PushTurnPacket(SeatFixture.Snapshot((1, pegs)), turn);
-        Assert.True(f.Host.StepUntil(() => f.Local.playerCurrentStat == Player.PlayerStat.TURN, 1));
-        f.Host.Step();
-    }
+    private static void StartLocalTurn(SeatFixture f, TurnSwitchData turn, params int[] pegs) => f.StartLocalTurn(turn, pegs);
 
     [Fact]
     public void Classic_roll_reports_102_lights_the_legal_pegs_and_a_tap_sends_102_again_then_108_and_plays_the_steps()
@@ -185,5 +180,69 @@ public class LocalTurnTests
         Assert.Equal(Player.PlayerStat.TURN, f.Local.playerCurrentStat);
         Assert.False(f.Local.wasUndoClicked || f.Local.wasRollCallSent);
         Assert.Equal(Player.ActionStat.DICE_ROLL_INPUT, f.Local.actionStat);
+    }
+
+    [Fact]
+    public void A_move_that_completes_after_the_seats_next_turn_began_leaves_that_turn_running()
+    {
+        using var f = SeatFixture.Started(classic: true);
+        var local = f.Local;
+        var turn = new TurnSwitchData
+        {
+            peerId = 1, rolledNumber = 6,
+            predictions = new() { SeatFixture.Step(0, 3, 9), SeatFixture.Step(1, 20, 26) },
+        };
+        StartLocalTurn(f, turn, 3, 20, -1, -1);
+        f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
+        f.Host.Advance(0.7f);
+        TapPeg(f, local.pegsList[0]);
+        // The six gives the seat its next turn while its peg still walks (0.9 s).
+        f.Driver.PushTurn(new TurnSwitchData { peerId = 1, rolledNumber = 2, predictions = new() { SeatFixture.Step(0, 9, 11) } });
+        Assert.True(f.Host.StepUntil(() => f.Driver.handedOver.Count(h => h == "TURN 1") == 2, 1));
+        Assert.Equal(Player.ActionStat.DICE_ROLL_INPUT, local.actionStat);
+        f.Host.Advance(1.2f);
+
+        Assert.Same(local.myPath[9], local.pegsList[0].currentTile);
+        Assert.Equal(Player.PlayerStat.TURN, local.playerCurrentStat);
+        Assert.Equal(Player.ActionStat.DICE_ROLL_INPUT, local.actionStat);
+        Assert.Equal(ScriptedMatchDriver.PLayerTurnStat.START, f.Driver.currentPlayerTurnStat);
+        Assert.True(local.playerUI!.diceRollBtn!.interactable, "the new turn's roll control should still be live");
+        Assert.Contains(f.Host.Errors, e => e.Contains("earlier turn"));
+
+        // The new turn plays as any other.
+        f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
+        f.Host.Advance(0.7f);
+        Assert.Equal(new[] { "102:0", "102:0", "108:0", "102:0", "102:0", "108:0" }, f.Sent);
+        Assert.True(f.Host.StepUntil(() => local.playerCurrentStat == Player.PlayerStat.END_TURN, 2));
+        Assert.Same(local.myPath[11], local.pegsList[0].currentTile);
+    }
+
+    [Fact]
+    public void A_server_roll_for_the_local_seat_while_its_undo_window_is_open_closes_the_window_and_turns_the_pegs_off()
+    {
+        using var f = SeatFixture.Started(classic: false);
+        var local = f.Local;
+        var view = local.playerUI!;
+        StartLocalTurn(f, SuperTurn(), 3, 10, -1, -1);
+        f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
+        f.Host.Advance(0.7f);
+        Assert.True(view.newUndoParent!.activeSelf);
+        Assert.True(local.pegsList[0].isHighlighting);
+
+        f.Driver.PushRoll(1, 4);
+        Assert.True(f.Host.StepUntil(() => f.Driver.handedOver.Contains("ROLL 1"), 1));
+        f.Host.Step();
+        Assert.False(view.newUndoParent.activeSelf);
+        Assert.False(view.shouldStartUndoTimer);
+        Assert.All(local.pegsList, p => Assert.True(SeatFixture.IsIdle(p), $"peg {p.Id} should be off"));
+        Assert.Equal(Player.ActionStat.AUTO_PEG_SELECTION, local.actionStat);
+        f.Host.Advance(11f);
+        Assert.Empty(f.Sent); // the roll is the server's: the seat reports nothing when the window's time would have ended
+
+        // The server's move for the seat plays.
+        f.Driver.PushMove(new PegMove { peerId = 1, actions = SeatFixture.Step(1, 10, 14).actions });
+        f.Settle();
+        Assert.Same(local.myPath[14], local.pegsList[1].currentTile);
+        Assert.Equal(Player.PlayerStat.END_TURN, local.playerCurrentStat);
     }
 }

@@ -84,7 +84,7 @@ public class MatchSetupTests
         using var f = SeatFixture.Empty();
         EnsureLobby();
         bool completed = false;
-        f.Setup.Init(make(), PlayerColor.GREEN, (_, _) => completed = true);
+        f.Setup.Init(make(), PlayerColor.GREEN, (_, _) => completed = true, f.Stage.OnBoardInitFailed);
         AssertSentToLobby(f, what, ref completed);
     }
 
@@ -97,10 +97,57 @@ public class MatchSetupTests
         bool completed = false;
         try
         {
-            f.Setup.Init(SeatFixture.Match(4, 0), PlayerColor.RED, (_, _) => completed = true);
+            f.Setup.Init(SeatFixture.Match(4, 0), PlayerColor.RED, (_, _) => completed = true, f.Stage.OnBoardInitFailed);
             AssertSentToLobby(f, "board bundle", ref completed);
         }
         finally { AssetBundleHandler.instance!.currentBoardId = 0; }
+    }
+
+    [Fact]
+    public void A_second_set_up_in_the_same_scene_builds_no_second_board()
+    {
+        using var f = SeatFixture.Empty();
+        int completions = 0;
+        f.Setup.Init(SeatFixture.Match(4, 0), PlayerColor.RED, (seats, views) =>
+        {
+            completions++;
+            f.Stage.OnBoardInitComplete(seats, views);
+        });
+        Assert.True(f.Setup.isBoardBuilt);
+        var board = f.Setup.boardGenerator;
+        var tiles = GameObject.FindObjectsOfType<TileData>(true).Length;
+
+        f.Setup.Init(SeatFixture.Match(2, 0), PlayerColor.GREEN, (_, _) => completions++);
+        f.Host.Step(2);
+        Assert.Equal(1, completions);
+        Assert.Same(board, Assert.Single(GameObject.FindObjectsOfType<BoardGenerator>(true)));
+        Assert.Equal(tiles, GameObject.FindObjectsOfType<TileData>(true).Length);
+        Assert.Equal(4, f.Driver.players.Count);
+        Assert.Equal(PlayerColor.RED, f.Setup.playerColor);
+        Assert.Contains(f.Host.Errors, e => e.Contains("second set-up"));
+    }
+
+    [Fact]
+    public void A_failed_set_up_is_reported_to_its_caller_once_and_leaves_the_going_back_to_it()
+    {
+        using var f = SeatFixture.Empty();
+        EnsureLobby();
+        var scene = f.Host.ActiveScene;
+        var reasons = new List<string>();
+        AssetBundleHandler.instance!.currentBoardId = 77;
+        try
+        {
+            f.Setup.Init(SeatFixture.Match(4, 0), PlayerColor.RED, (_, _) => reasons.Add("completed"), reasons.Add);
+        }
+        finally { AssetBundleHandler.instance!.currentBoardId = 0; }
+        f.Host.Step(5);
+        var reason = Assert.Single(reasons);
+        Assert.Contains("board", reason);
+        Assert.Equal(reason, f.Setup.failureReason);
+        Assert.False(ActivityIndicator.Instance!.IsShowing);
+        // The set-up itself neither opens a popup nor leaves the scene: its caller decides.
+        Assert.False(PopUpManager.Instance!.IsPopupActive());
+        Assert.Equal(scene, f.Host.ActiveScene);
     }
 
     private static void EnsureLobby()

@@ -104,7 +104,8 @@ public class ReplayTests
         Assert.Same(shared, second.pegsList[0].currentTile);
         Assert.Same(shared, third.pegsList[2].currentTile);
         Assert.Null(second.pegsList[1].currentTile);
-        Vector3 Offset(Peg p) => p.pegToMoveWhenStack!.transform.localPosition;
+        // The layout each peg was given (drawn at Peg.StackSpread of it so the stack stays on its tile).
+        Vector3 Offset(Peg p) => p.stackOffset;
         static void Near(Vector3 want, Vector3 got) => Assert.True(Vector3.Distance(want, got) < 1e-4f, $"want {want}, got {got}");
         // Three seats on main tile 30: each seat's group from its own slot, its later pegs 0.08 / 0.04 further (portrait).
         Near(new Vector3(-0.25f, 0, 0), Offset(local.pegsList[0]));
@@ -164,5 +165,81 @@ public class ReplayTests
         f.Driver.PushMove(new PegMove { peerId = 3, actions = SeatFixture.Step(7, 0, 3).actions });
         f.Settle(3);
         Assert.Equal(Player.PlayerStat.END_TURN, f.Seat(3).playerCurrentStat);
+    }
+
+    [Fact]
+    public void An_opponents_roll_on_a_dice_without_a_model_completes_and_the_packets_behind_it_go_on()
+    {
+        using var f = SeatFixture.Started();
+        var seat = f.Seat(2);
+        f.Stage.Dice.DiceAt(seat.diceType, false)!.diceObj = null;
+        f.Driver.PushTurnPacket(SeatFixture.Snapshot((2, new[] { 0, -1, -1, -1 })), new TurnSwitchData { peerId = 2, rolledNumber = 3 });
+        f.Driver.PushRoll(2, 3);
+        f.Driver.PushMove(new PegMove { peerId = 2, actions = SeatFixture.Step(0, 0, 3).actions });
+        f.Driver.PushTurn(new TurnSwitchData { peerId = 3, rolledNumber = 1 });
+        f.Settle(3);
+        Assert.Equal(new[] { "SNAP 1", "TURN 2", "ROLL 2", "MOVE 2", "TURN 3" }, f.Driver.handedOver);
+        Assert.Same(seat.myPath[3], seat.pegsList[0].currentTile);
+        Assert.Equal(Player.PlayerStat.END_TURN, seat.playerCurrentStat);
+    }
+
+    [Theory]
+    // where the peg stands (-1 home), the step's start and end: every case ends on the start tile
+    [InlineData(-1, -1, 0)] // out of the yard
+    [InlineData(-1, 5, 0)]  // out of the yard, with a stale start position in the record
+    [InlineData(-1, 0, 0)]
+    [InlineData(5, 5, 0)]   // a reset back to the start tile
+    public void A_step_to_the_start_tile_is_read_as_the_boards_step_reader_reads_it(int at, int from, int to)
+    {
+        using var f = SeatFixture.Started();
+        var seat = f.Seat(2);
+        f.Driver.PushSnapshot(SeatFixture.Snapshot((2, new[] { at, -1, -1, -1 })));
+        f.Settle();
+        var peg = seat.pegsList[0];
+        var step = SeatFixture.Step(0, from, to).actions![0];
+        var kind = PegStepReader.Classify(step, peg.currentTile == null, seat.myPath, f.Setup.GetMyPortalType(2));
+        Assert.Equal(at < 0 ? PegStepKind.Exit : PegStepKind.Reset, kind);
+
+        f.Driver.PushTurn(new TurnSwitchData { peerId = 2, rolledNumber = 6 });
+        f.Driver.PushRoll(2, 6);
+        f.Driver.PushMove(new PegMove { peerId = 2, actions = new List<PegAction> { step } });
+        f.Settle(3);
+        f.Host.Advance(0.5f);
+        var start = seat.myPath[0];
+        Assert.Same(start, peg.currentTile);
+        var p = peg.transform.localPosition;
+        Assert.True(MathF.Abs(p.X - start.myPosition.X) < 1e-3f && MathF.Abs(p.Y - start.myPosition.Y) < 1e-3f,
+            $"{kind}: the peg should stand on the start tile at {start.myPosition}, not at {p}");
+    }
+
+    [Fact]
+    public void Stacked_pegs_keep_their_drawing_orders_however_often_the_board_is_restacked()
+    {
+        using var f = SeatFixture.Started();
+        var local = f.Local;
+        var second = f.Seat(2);
+        // Main tile 30: position 29 of path 1 and 16 of path 2; local pegs 2 and 3 share position 5.
+        f.Driver.PushSnapshot(SeatFixture.Snapshot((1, new[] { 29, 29, 5, 5 }), (2, new[] { 16, -1, -1, -1 })));
+        f.Settle();
+        var stacked = new[] { local.pegsList[0], local.pegsList[1], local.pegsList[2], local.pegsList[3], second.pegsList[0] };
+        int[] Orders() => stacked.SelectMany(p => new[] { p.stackPortraitRenderer!.sortingOrder, p.stackPortraitHilightRenderer!.sortingOrder }).ToArray();
+        var before = Orders();
+        int shared = local.myPath[29].mySortingOrder, own = local.myPath[5].mySortingOrder;
+        // Each from its tile and its place: the first seat's group at +10 (its second peg 8), the second seat's at +20; one seat alone at +10 and 8.
+        Assert.Equal(new[] { shared + 10, shared + 9, shared + 8, shared + 7, own + 10, own + 9, own + 8, own + 7, shared + 20, shared + 19 }, before);
+
+        // Five moves of other seats restack the board five times.
+        for (int i = 0; i < 5; i++)
+        {
+            f.Driver.PushTurn(new TurnSwitchData { peerId = 3, rolledNumber = 1 });
+            f.Driver.PushRoll(3, 1);
+            f.Driver.PushMove(new PegMove { peerId = 3, actions = SeatFixture.Step(0, i, i + 1).actions });
+        }
+        f.Driver.PushSnapshot(SeatFixture.Snapshot((3, new[] { 0, -1, -1, -1 })));
+        f.Settle(10);
+        Assert.Equal(before, Orders());
+        // The stack still draws below the pegs of the nearer tile next to it.
+        Assert.True(shared + 20 < local.myPath[28].mySortingOrder || local.myPath[28].mySortingOrder < shared,
+            "a stack's orders stay between its own tile's and the next tile's");
     }
 }

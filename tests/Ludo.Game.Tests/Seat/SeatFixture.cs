@@ -61,6 +61,19 @@ internal sealed class SeatFixture : IDisposable
 
     public Player Local => Driver.GetLocalPlayer()!;
 
+    /// <summary>A peg that takes no tap and shows no highlight.</summary>
+    public static bool IsIdle(Peg peg) => !peg.isHighlighting && peg.pegClick?.GetComponent<BoxCollider>() is not { enabled: true };
+
+    /// <summary>The snapshot, then the local seat's turn; steps until the roll control is live.</summary>
+    public void StartLocalTurn(TurnSwitchData turn, params int[] pegs)
+    {
+        Driver.PushTurnPacket(Snapshot((1, pegs)), turn);
+        Assert.True(Host.StepUntil(() => Local.playerCurrentStat == Player.PlayerStat.TURN, 1));
+        Host.Step();
+    }
+
+    public void TapPeg(Peg peg) => Host.Tap(peg.pegClick!.gameObject.transform.GetPath());
+
     /// <summary>Steps until the driver has nothing waiting or playing.</summary>
     public void Settle(float maxSeconds = 10) => Assert.True(Host.StepUntil(() => Driver.IsIdle, maxSeconds), "the driver did not settle");
 

@@ -27,35 +27,57 @@ public class Dice : Behaviour
         if (diceObj != null) diceObj.gameObject.SetActive(false);
     }
 
+    /// <summary>
+    /// Shows face <paramref name="value"/> with the tumble and reports 0.6 seconds later. A roll that
+    /// cannot tumble (no model, no face table, no such face) still reports, on the next frame, so that
+    /// the turn and the packets behind it go on; the seat then shows the number as its result.
+    /// </summary>
     public void Roll(int value, Action? onComplete)
     {
-        if (diceRotation.Count == 0) return;
-        if (value < 1 || value > diceRotation.Count)
-        {
-            Debug.LogError($"Dice '{name}': there is no face {value}");
-            return;
-        }
-        if (newDiceObj != null)
-        {
-            if (diceObj != null) diceObj.gameObject.SetActive(false);
-            diceObj = newDiceObj;
-            newDiceObj = null;
-        }
+        TakeWaitingSkin();
         if (couritine is { IsRunning: true }) StopCoroutine(couritine);
         couritine = null;
-        if (diceObj is null) return;
+        if (diceObj is null || value < 1 || value > diceRotation.Count)
+        {
+            Debug.LogError(diceObj is null
+                ? $"Dice '{name}' has no model; the roll {value} reports without a tumble"
+                : $"Dice '{name}' has no face {value}; the roll reports without a tumble");
+            couritine = StartCoroutine(Report(null, onComplete));
+            return;
+        }
         diceObj.localEulerAngles = diceRotation[value - 1];
         animator?.SetTrigger("Roll");
         diceObj.gameObject.SetActive(true);
-        couritine = StartCoroutine(ReportAfterRoll(onComplete));
+        couritine = StartCoroutine(Report(ReportDelay, onComplete));
     }
 
-    private IEnumerator ReportAfterRoll(Action? onComplete)
+    /// <summary>Calls back after <paramref name="seconds"/>, or on the next frame for none.</summary>
+    private IEnumerator Report(float? seconds, Action? onComplete)
     {
-        yield return new WaitForSeconds(ReportDelay);
+        if (seconds is { } s) yield return new WaitForSeconds(s);
+        else yield return null;
         couritine = null;
         onComplete?.Invoke();
     }
+
+    /// <summary>Shows the model (a waiting skin first) as it lies, without a tumble and without a report.</summary>
+    public void ShowAtRest()
+    {
+        TakeWaitingSkin();
+        if (diceObj != null) diceObj.gameObject.SetActive(true);
+    }
+
+    /// <summary>A skin model that waits replaces the current one, which stays hidden under the dice.</summary>
+    private void TakeWaitingSkin()
+    {
+        if (newDiceObj == null) return;
+        if (diceObj != null) diceObj.gameObject.SetActive(false);
+        diceObj = newDiceObj;
+        newDiceObj = null;
+    }
+
+    /// <summary>The model shows (it is rolling or lies after a roll).</summary>
+    public bool IsShowing => diceObj != null && diceObj.gameObject.activeInHierarchy;
 
     public void Reset()
     {

@@ -1,3 +1,4 @@
+using System.Collections;
 using Ludo.Engine;
 
 namespace Ludo.Game.Board.Dice;
@@ -48,16 +49,38 @@ public class DiceHandler : Behaviour
         _ => null,
     };
 
+    /// <summary>
+    /// Rolls the corner's dice of the current view; <paramref name="onComplete"/> becomes the pending
+    /// call-back. A roll always reports: without a dice at that corner it does so on the next frame.
+    /// </summary>
     public void RollDice(int roll, DiceType diceType, Action? onComplete)
     {
         ResetAll();
         OnDiceRollComplete = onComplete;
         var dice = DiceAt(diceType, isInLandscape);
-        if (dice is null) return;
-        dice.Roll(roll, OnOneDiceRolled);
+        if (dice is { isActiveAndEnabled: true })
+        {
+            dice.Roll(roll, OnOneDiceRolled);
+            return;
+        }
+        Debug.LogError($"There is no {(isInLandscape ? "landscape" : "portrait")} dice at {diceType}; the roll {roll} reports without a tumble");
+        StartCoroutine(ReportNextFrame());
+    }
+
+    private IEnumerator ReportNextFrame()
+    {
+        yield return null;
+        OnOneDiceRolled();
     }
 
     private void OnOneDiceRolled() => OnDiceRollComplete?.Invoke();
+
+    /// <summary>Shows the corner's dice of the current view as it lies, every other dice hidden: the seat's dice in its box before the roll.</summary>
+    public void ShowAtRest(DiceType diceType)
+    {
+        ResetAll();
+        DiceAt(diceType, isInLandscape)?.ShowAtRest();
+    }
 
     public void CancelDiceRollCompleteCallback() => OnDiceRollComplete = null;
 

@@ -61,15 +61,22 @@ public class GameSetup : Behaviour
     public event Action<string>? OnCurrentDiceChanged;
 
     public Action<List<Player>, List<PlayerUI>>? onGameSetupComplete;
+
+    /// <summary>Told why the match could not be set up; the caller leaves the match and goes back.</summary>
+    public Action<string>? onGameSetupFailed;
+
     public PlayerColor playerColor;
 
-    /// <summary>Why the match could not be set up, when it could not; the player is then back on the way to the lobby.</summary>
+    /// <summary>Why the match could not be set up, when it could not.</summary>
     public string? failureReason { get; private set; }
 
     /// <summary>The board has been built and the seats handed back.</summary>
     public bool isBoardBuilt { get; private set; }
 
     private bool _initCalled;
+
+    /// <summary>The art was asked for: the board of this scene is on its way, and no second one is built.</summary>
+    private bool _loadStarted;
 
     /// <summary>The participants of the match, in the server's order; empty without a match.</summary>
     public IReadOnlyList<Participant> Participants =>
@@ -112,14 +119,24 @@ public class GameSetup : Behaviour
         if (ReferenceEquals(s_instance, this)) s_instance = null;
     }
 
-    /// <summary>Sets up the match: checks the descriptor, loads the art and builds the board (at once when the art is built in).</summary>
-    public void Init(Lobby.Match? match, PlayerColor colour, Action<List<Player>, List<PlayerUI>>? onComplete)
+    /// <summary>
+    /// Sets up the match once per scene: checks the descriptor, loads the art and builds the board (at
+    /// once when the art is built in). A failure is reported to <paramref name="onFailed"/>; a second
+    /// call is refused.
+    /// </summary>
+    public void Init(Lobby.Match? match, PlayerColor colour, Action<List<Player>, List<PlayerUI>>? onComplete, Action<string>? onFailed = null)
     {
+        if (_initCalled || _loadStarted)
+        {
+            Debug.LogError("The match scene is already being set up; a second set-up is refused");
+            return;
+        }
         _initCalled = true;
         isTutorialComplete = true;
         matchDetails = match;
         playerColor = colour;
-        onGameSetupComplete += onComplete;
+        onGameSetupComplete = onComplete;
+        onGameSetupFailed = onFailed;
         var fault = DescriptorFault(match, boardGenerator?.maxBoardSize ?? 6);
         if (fault is not null)
         {
@@ -152,6 +169,8 @@ public class GameSetup : Behaviour
 
     private void LoadAssetBundles()
     {
+        if (_loadStarted) return;
+        _loadStarted = true;
         ActivityIndicator.Instance?.Active();
         AssetBundle.UnloadAllAssetBundles(false);
         var bundles = assetBundleHandler ?? AssetBundleHandler.instance;
@@ -340,13 +359,26 @@ public class GameSetup : Behaviour
 
     // ----- failure -----
 
-    /// <summary>Reports the fault and sends the player back to the lobby behind a popup.</summary>
+    /// <summary>Logs the fault once and reports it to the caller, which leaves the match and goes back.</summary>
     private void Fail(string reason)
     {
         if (failureReason is not null) return;
         failureReason = reason;
         Debug.LogError("The match cannot be set up: " + reason);
         ActivityIndicator.Instance?.DeActive();
+        var report = onGameSetupFailed;
+        onGameSetupFailed = null;
+        if (report is null) Debug.LogError("Nobody waits for the match set-up to hear that it failed");
+        else report(reason);
+    }
+
+    /// <summary>
+    /// What a match scene does when its set-up failed (after it left its real-time session): tells the
+    /// player behind a popup, and goes back to the lobby when the popup is closed.
+    /// </summary>
+    public static void ReturnToLobby(string reason)
+    {
+        Debug.Log("Back to the lobby: " + reason);
         var popups = PopUpManager.Instance;
         if (popups is null)
         {
@@ -358,7 +390,7 @@ public class GameSetup : Behaviour
             PopupType.TEXT, Localization.Translate(FailedTitleKey));
     }
 
-    private void OnFailureAcknowledged()
+    private static void OnFailureAcknowledged()
     {
         BackButtonHandler.Instance.RemoveLatestEvent();
         PopUpManager.Instance?.Hide();

@@ -13,13 +13,17 @@ public partial class Player
     public void MovePeg(List<PegAction>? steps)
     {
         actionStat = ActionStat.PEG_MOVEMENT;
+        // The move belongs to this turn, and so does the replayed move's completion given with it.
+        int turn = _turnSerial;
+        var replayed = onAutoPegMoved;
+        onAutoPegMoved = null;
         var first = steps?.FirstOrDefault(s => s is not null);
         var peg = first is null ? null : GetPegById(first.pegId);
         if (first is null || peg is null)
         {
             // Nothing to animate: the move ends as an empty one so that the turn and the queue go on.
             if (first is not null) Debug.LogError($"Seat {TurnIndex}: the move names peg {first.pegId}, which this seat does not have; it is played as an empty move");
-            OnMoveComplete();
+            OnMoveComplete(turn, replayed);
             return;
         }
         testingData.Add(new GameplayTest
@@ -29,22 +33,25 @@ public partial class Player
             killed = first.pegsToKill?.Count ?? 0,
         });
         var list = steps!.Where(s => s is not null).ToList();
-        PlayStep(peg, list, 0);
+        PlayStep(peg, list, 0, () =>
+        {
+            OnMoveComplete(turn, replayed);
+            HandleFinishTileStacking();
+        });
     }
 
-    private void PlayStep(Peg peg, List<PegAction> steps, int k)
+    private void PlayStep(Peg peg, List<PegAction> steps, int k, Action complete)
     {
         if (k >= steps.Count)
         {
-            OnMoveComplete();
-            HandleFinishTileStacking();
+            complete();
             return;
         }
         var step = steps[k];
         ExecuteStep(peg, step, () =>
         {
             if (step.pegsToKill is { Count: > 0 }) onPegReachedAndKill?.Invoke(this, step.playerToKillPeerId, step.pegsToKill);
-            PlayStep(peg, steps, k + 1);
+            PlayStep(peg, steps, k + 1, complete);
         });
     }
 
@@ -63,51 +70,53 @@ public partial class Player
         var details = CustomAnalytics.matchCompleteInGameDetails;
         var complete = CustomAnalytics.matchCompleteEventData;
 
-        if (step.newTilePos == 0 && step.currentTilePos > 0)
+        switch (PegStepReader.Classify(step, peg.currentTile == null, myPath, _ownPortalKind))
         {
-            peg.MoveReset(BackPoints(peg), myPath[0], () =>
+            case PegStepKind.Reset:
+                peg.MoveReset(BackPoints(peg), myPath[0], () =>
+                {
+                    if (isLocal)
+                    {
+                        details.total_reset++;
+                        complete.total_interactions_with_elements++;
+                    }
+                    done();
+                });
+                break;
+            case PegStepKind.Exit:
+                Play(m => m.PegOutOfPocket);
+                peg.MoveNormal(new List<TileData> { target }, done);
+                break;
+            case PegStepKind.Slide:
             {
+                bool back = from!.MyType == TileType.MOVEBACK;
+                Play(m => back ? m.Backward : m.Forward);
                 if (isLocal)
                 {
-                    details.total_reset++;
+                    if (back) details.total_backward++;
+                    else details.total_forward++;
                     complete.total_interactions_with_elements++;
                 }
-                done();
-            });
-        }
-        else if (peg.currentTile == null || step.newTilePos == 0)
-        {
-            Play(m => m.PegOutOfPocket);
-            peg.MoveNormal(new List<TileData> { target }, done);
-        }
-        else if (from is { MyType: TileType.MOVEBACK or TileType.MOVEFRONT })
-        {
-            bool back = from.MyType == TileType.MOVEBACK;
-            Play(m => back ? m.Backward : m.Forward);
-            if (isLocal)
-            {
-                if (back) details.total_backward++;
-                else details.total_forward++;
-                complete.total_interactions_with_elements++;
+                var path = WalkPath(step);
+                if (path.Count == 0) done();
+                else peg.StartCoroutine(peg.SlideFrontAndBack(path, done));
+                break;
             }
-            var path = WalkPath(step);
-            if (path.Count == 0) done();
-            else peg.StartCoroutine(peg.SlideFrontAndBack(path, done));
-        }
-        else if (from != null && GameSetup.instance != null && from.MyType == GameSetup.instance.GetMyPortalType(PeerId))
-        {
-            if (isLocal)
+            case PegStepKind.Teleport:
+                if (isLocal)
+                {
+                    details.total_portal++;
+                    complete.total_interactions_with_elements++;
+                }
+                peg.MoveIntoPortal(from, target, done);
+                break;
+            default:
             {
-                details.total_portal++;
-                complete.total_interactions_with_elements++;
+                var path = WalkPath(step);
+                if (path.Count == 0) done();
+                else peg.MoveNormal(path, done);
+                break;
             }
-            peg.MoveIntoPortal(from, target, done);
-        }
-        else
-        {
-            var path = WalkPath(step);
-            if (path.Count == 0) done();
-            else peg.MoveNormal(path, done);
         }
 
         if (!isLocal) return;
@@ -148,13 +157,18 @@ public partial class Player
         return points;
     }
 
-    private void OnMoveComplete()
+    /// <summary>A move of turn <paramref name="turn"/> is complete; it ends that turn only, never a later one.</summary>
+    private void OnMoveComplete(int turn, Action? replayed)
     {
         checkStacking?.Invoke();
+        if (turn != _turnSerial)
+        {
+            Debug.LogError($"Seat {TurnIndex}: a move of an earlier turn completed after the next turn began; it does not end this turn");
+            replayed?.Invoke();
+            return;
+        }
         SetActionStat(ActionStat.DONE);
-        var done = onAutoPegMoved;
-        onAutoPegMoved = null;
-        done?.Invoke();
+        replayed?.Invoke();
         if (isLocal && HintStepIs(3)) passiveTutorialHandler!.ShowPassiveFTUE();
     }
 

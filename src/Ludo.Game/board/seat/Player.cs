@@ -149,6 +149,15 @@ public partial class Player : Behaviour
     private bool _pegsSubscribed;
     private bool _viewSubscribed;
 
+    /// <summary>The kind of the seat's own entry portal, read once when the seat is bound.</summary>
+    private TileType _ownPortalKind = TileType.TELEPORTPLAYER1IN;
+
+    /// <summary>Counts the seat's turns, so that a move's completion is known to belong to the turn it started in.</summary>
+    private int _turnSerial;
+
+    /// <summary>The completion of a roll made without the board's dice, waiting for the next frame.</summary>
+    private Routine? _pendingRoll;
+
     protected override void Awake()
     {
         // Art data cannot list objects, so the seat finds its pegs and board art among its children.
@@ -194,8 +203,8 @@ public partial class Player : Behaviour
         }
 
         myPath = seatPath ?? new List<TileData>();
-        var portalKind = GameSetup.instance?.GetMyPortalType(PeerId) ?? TileType.TELEPORTPLAYER1IN;
-        myPortal = myPath.LastOrDefault(t => t != null && t.MyType == portalKind);
+        _ownPortalKind = GameSetup.instance?.GetMyPortalType(PeerId) ?? TileType.TELEPORTPLAYER1IN;
+        myPortal = myPath.LastOrDefault(t => t != null && t.MyType == _ownPortalKind);
 
         playerUI = seatView;
         seatView?.Init(participant, isLocal, undoCost);
@@ -209,7 +218,8 @@ public partial class Player : Behaviour
         if (seatView != null && !_viewSubscribed)
         {
             seatView.OnDiceRollCliked += OnDiceRollClicked;
-            seatView.OnUndoCliked += OnUndoClicked;
+            seatView.takeUndo = TakeUndo;
+            seatView.OnUndoCliked += OnUndoTaken;
             seatView.OnUndoTimerComplete += OnUndoTimerComplete;
             _viewSubscribed = true;
         }
@@ -306,12 +316,16 @@ public partial class Player : Behaviour
             playerUI.ActivateRollButton();
         }
         diceHandler?.CancelDiceRollCompleteCallback();
+        StopPendingRoll();
+        _turnSerial++;
         actionStat = ActionStat.DICE_ROLL_INPUT;
         if (myPortal != null) myPortal.AnimatePortal();
         wasUndoClicked = false;
         wasRollCallSent = false;
         if (isLocal)
         {
+            // The player's dice waits in its box for the tap.
+            diceHandler?.ShowAtRest(diceType);
             AnalyticsTemp.totalTurns++;
             CustomAnalytics.matchCompleteEventData.total_turns++;
             CountOpenPegs();
@@ -350,6 +364,8 @@ public partial class Player : Behaviour
         IdlePegs();
         playerUI?.DisableTurn();
         BaseGlow(false);
+        // This seat's dice leaves its box with its turn; another seat's dice is the next roll's business.
+        diceHandler?.DiceAt(diceType, diceHandler.isInLandscape)?.Reset();
         onTurnEnd?.Invoke();
         StopTaskTimer();
         Debug.LogError("OPPONENTS TURN : " + (passiveTutorialHandler?.ftueStepCount ?? 0).ToString(CultureInfo.InvariantCulture));
@@ -434,20 +450,33 @@ public partial class Player : Behaviour
     }
 
     /// <summary>
-    /// Rolls the seat's dice; a number that no face shows, or a board without that dice, completes at
-    /// once, so that a bad roll cannot hold the turn or the packet queue.
+    /// Rolls the seat's dice. The roll always completes: the board's dice reports even when it cannot
+    /// tumble, and a seat without the board's dice completes on the next frame, so that a bad roll
+    /// cannot hold the turn or the packets behind it.
     /// </summary>
     private void RollOnBoard(int n, Action onComplete)
     {
-        var dice = diceHandler?.DiceAt(diceType, diceHandler.isInLandscape);
-        if (n < 1 || n > 6 || dice is null || dice.diceRotation.Count < n)
+        if (diceHandler is { isActiveAndEnabled: true } dice)
         {
-            if (n < 1 || n > 6) Debug.LogError($"Seat {TurnIndex}: the roll {n} has no dice face; it is played without the dice");
-            diceHandler?.ResetAll();
-            onComplete();
+            dice.RollDice(n, diceType, onComplete);
             return;
         }
-        diceHandler!.RollDice(n, diceType, onComplete);
+        Debug.LogError($"Seat {TurnIndex} has no dice to roll; the roll {n} completes without one");
+        StopPendingRoll();
+        _pendingRoll = StartCoroutine(CompleteNextFrame(onComplete));
+    }
+
+    private IEnumerator CompleteNextFrame(Action onComplete)
+    {
+        yield return null;
+        _pendingRoll = null;
+        onComplete();
+    }
+
+    private void StopPendingRoll()
+    {
+        if (_pendingRoll != null) StopCoroutine(_pendingRoll);
+        _pendingRoll = null;
     }
 
     private void PlayRollSounds()
@@ -478,15 +507,25 @@ public partial class Player : Behaviour
         if (isLocal && HintStepIs(0, 3)) passiveTutorialHandler!.HidePassiveFTUE();
     }
 
-    /// <summary>The view accepted and charged the undo.</summary>
-    private void OnUndoClicked()
+    /// <summary>
+    /// The player took the undo and the wallet can pay it: the seat takes it while its roll is still
+    /// unreported in the window (the view charges only then). The undo is recorded and reported before
+    /// the undo roll, so that a roll completing at once finds it taken and opens no second window.
+    /// </summary>
+    private bool TakeUndo()
     {
-        if (wasRollCallSent) return;
-        Play(m => m.Undo);
-        RollDice(turnData?.undoRolledNumber ?? 0);
+        if (wasRollCallSent || wasUndoClicked || actionStat != ActionStat.PEG_SELCTION || playerCurrentStat != PlayerStat.TURN) return false;
         wasUndoClicked = true;
         ReportRoll(true);
         IdlePegs();
+        Play(m => m.Undo);
+        RollDice(turnData?.undoRolledNumber ?? 0);
+        return true;
+    }
+
+    /// <summary>The view charged the undo the seat took.</summary>
+    private void OnUndoTaken()
+    {
         if (!isLocal) return;
         CustomAnalytics.matchCompleteEventData.totalundos++;
         CustomAnalytics.undoUsedEventData.totalundos++;
@@ -555,7 +594,16 @@ public partial class Player : Behaviour
         if (movable.Count == 1 || oneTile) SelectPeg(movable[0]);
     }
 
-    private void OnPegClicked(Peg peg) => SelectPeg(peg);
+    private void OnPegClicked(Peg peg)
+    {
+        // Only a lit peg of the roll in play takes a tap; a tap that arrives later (another peg while the first walks) finds none.
+        if (actionStat != ActionStat.PEG_SELCTION || !MovablePegs().Contains(peg))
+        {
+            Debug.LogWarning($"Seat {TurnIndex}: peg {peg.Id} was tapped while it could not move; ignored");
+            return;
+        }
+        SelectPeg(peg);
+    }
 
     /// <summary>A lit peg was tapped, or the only choice is taken for the player.</summary>
     private void SelectPeg(Peg peg)
@@ -586,6 +634,8 @@ public partial class Player : Behaviour
         }
         else
         {
+            // The server rolled for the local seat while it was choosing (its undo window open): its input ends here.
+            if (isLocal) DisableTurnInteraction();
             actionStat = ActionStat.DICE_ROLL;
             AutoRollComplete(onDone);
         }

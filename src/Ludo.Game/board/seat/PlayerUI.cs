@@ -36,8 +36,17 @@ public class PlayerUI : SeatRollView
     public bool IsInitiated { get; private set; }
 
     public event Action? OnDiceRollCliked;
+
+    /// <summary>Raised once the seat took the undo and its price was charged.</summary>
     public event Action? OnUndoCliked;
+
     public event Action? OnUndoTimerComplete;
+
+    /// <summary>
+    /// The seat's answer to an undo the wallet can pay: true when it took it (its roll still unreported
+    /// in the window). The price is charged only then, so a tap the seat cannot take costs nothing.
+    /// </summary>
+    public Func<bool>? takeUndo;
 
     public PlayerColor myColor;
     public bool isLocalPLayerUI;
@@ -409,11 +418,16 @@ public class PlayerUI : SeatRollView
             else ShowMissingGemsPopup();
             return;
         }
+        if (takeUndo?.Invoke() != true)
+        {
+            Debug.LogWarning("The seat did not take the undo; nothing is charged");
+            return;
+        }
         TerminateUndoTimer();
-        OnUndoCliked?.Invoke();
         charge.Pay(playerStats);
         if (!charge.Free) CountUndo();
         if (charge.InTickets) ShowFreeUndo(false);
+        OnUndoCliked?.Invoke();
     }
 
     private void CountUndo()

@@ -21,8 +21,13 @@ public abstract class SeatRollView : Behaviour
     /// <summary>The board dice that rolls for this seat; kept over the roll control so the tumble shows there.</summary>
     public Transform? rollingDice;
 
+    /// <summary>Where the card draws the seat's dice inside its box, when it does; the face image gives way to it.</summary>
+    public SeatDiceImage? diceBox;
+
     protected override void LateUpdate()
     {
+        // The dice in the box shows the roll; the flat face shows it when there is no dice to see.
+        if (diceBox != null && diceResultRenderer != null) diceResultRenderer.enabled = !diceBox.ShowsDice;
         if (rollingDice == null || diceRollGo == null || Camera.main is not { } cam) return;
         if (ScreenPoints.Of(diceRollGo) is not { } screen) return;
         var world = cam.ScreenToWorldPoint(new Vector3(screen, 10));

@@ -38,7 +38,8 @@ public sealed class SeatStage
         var camGo = new GameObject("MatchCamera") { tag = "MainCamera" };
         camGo.transform.position = new Vector3(0, 0, -10);
         var cam = camGo.AddComponent<Camera>();
-        cam.cullingMask = ~(1 << DiceHandler.LandscapeLayer);
+        // The seat cards draw the portrait dice inside their boxes; the camera draws neither set.
+        cam.cullingMask = ~(1 << DiceHandler.LandscapeLayer | 1 << DiceHandler.PortraitLayer);
         cam.backgroundColor = Palette.Backdrop;
         cam.orthographicSize = 14;
 
@@ -63,7 +64,9 @@ public sealed class SeatStage
         for (int i = 0; i < 4; i++)
         {
             var v = SeatViewBuilder.Build(canvas.transform, i);
-            v.rollingDice = dice.DiceAt((DiceHandler.DiceType)i, false)?.transform;
+            var seatDice = dice.DiceAt((DiceHandler.DiceType)i, false);
+            v.rollingDice = seatDice?.transform;
+            if (v.diceBox != null) v.diceBox.dice = seatDice;
             views.Add(v);
         }
         var tickets = MissingTicketsPopUp.Create(canvas.transform);
@@ -104,6 +107,9 @@ public sealed class SeatStage
             bg.ShowPortrait();
         }
     }
+
+    /// <summary>The board could not be built: with no real-time session to leave, the player goes back to the lobby.</summary>
+    public void OnBoardInitFailed(string reason) => GameSetup.ReturnToLobby(reason);
 
     private static SpriteRenderer? MakeYardGlow(Player seat)
     {

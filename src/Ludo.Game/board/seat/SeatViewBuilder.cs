@@ -16,6 +16,9 @@ public static class SeatViewBuilder
 {
     public static readonly Vector2 CardSize = new(520, 250);
     public const float WellSize = 180;
+
+    /// <summary>The square inside the well's rim that the seat's dice keeps to.</summary>
+    public const float DiceBoxSize = 124;
     public const float BandCentre = 214;
     public const int RevengeBadges = 9;
 
@@ -74,6 +77,9 @@ public static class SeatViewBuilder
             well.raycastTarget = false;
             view.diceRollGo = glow.gameObject;
         }
+        // Last in the well: the seat's dice lies over everything of its box.
+        var box = UiTheme.CreateRect("Dice", well.rectTransform, new Vector2(0, 2), new Vector2(DiceBoxSize, DiceBoxSize));
+        view.diceBox = box.gameObject.AddComponent<SeatDiceImage>();
 
         var arrow = Img("Arrow", content, new Vector2(wellX, top ? -(WellSize / 2 + 58) : WellSize / 2 + 58), new Vector2(80, 90), SeatSprites.Arrow);
         if (top) arrow.rectTransform.localScale = new Vector3(1, -1, 1);

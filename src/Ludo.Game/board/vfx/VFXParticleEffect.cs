@@ -34,6 +34,12 @@ public class VFXParticleEffect : VFXType
         ScheduleHide(mTimeOfAnimation);
     }
 
+    /// <summary>The colours the burst's particles take from now on (a capture burst takes the captured seat's).</summary>
+    public void SetColors(params Color[] colours)
+    {
+        foreach (var p in GetComponentsInChildren<ParticleEffect>(true)) p.colors = colours.ToArray();
+    }
+
     public override void DeActivate()
     {
         if (this != null && !IsDestroyed) gameObject.SetActive(false);
