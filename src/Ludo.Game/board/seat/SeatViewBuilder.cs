@@ -110,6 +110,9 @@ public static class SeatViewBuilder
         var lv = UiTheme.CreateLabel("LevelLabel", pill.rectTransform, "", TypeSizes.Caption - 6, Palette.Gold, bold: true, TextAnchor.MiddleLeft);
         lv.rectTransform.Stretch(14, 0, 60, 0);
         lv.localizationKey = "key_level_short";
+        // "Lv" is short, "مستوى" is not: the word shrinks (and past the smallest size is cut) rather than break.
+        lv.resizeTextForBestFit = true;
+        lv.resizeTextMinSize = TypeSizes.Caption / 2;
         var level = UiTheme.CreateLabel("Level", pill.rectTransform, "1", TypeSizes.Caption - 2, Palette.TextLight, bold: true, TextAnchor.MiddleRight);
         level.rectTransform.Stretch(50, 0, 14, 0);
         view.PlayerLevel_Text = level;
