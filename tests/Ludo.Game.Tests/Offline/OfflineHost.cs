@@ -20,13 +20,13 @@ internal sealed class OfflineHost : IDisposable
     public RecordingShare Share { get; } = new();
     private readonly IShareService _oldShare;
 
-    public OfflineHost(string scene = OfflineModeScene.Name)
+    public OfflineHost(string scene = OfflineModeScene.Name, string? streamingAssetsDir = null, int width = 1080, int height = 1920)
     {
         AnalyticsServices.Local.Clear();
         AdServices.Interstitial = Ads;
         _oldShare = ShareServices.Current;
         ShareServices.Current = Share;
-        Host = HeadlessHost.Start(1080, 1920);
+        Host = HeadlessHost.Start(width, height, streamingAssetsDir: streamingAssetsDir);
         GameStartup.ConnectLocalization();
         GameScenes.RegisterAll();
         Host.LoadScene(scene);
