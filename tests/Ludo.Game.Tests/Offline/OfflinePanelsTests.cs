@@ -215,11 +215,14 @@ public class OfflinePanelsTests
         o.Host.PressBack();
         Assert.False(h.isQuitPopUpOpen);
 
+        o.Host.Advance(ShowToast.SlotSeconds); // the back key's toast has had its time
         o.Host.TapControl(OfflinePanelsBuilder.ShareButtonName);
         var post = Assert.Single(o.Share.Posts);
         Assert.Contains(GameKeys.SHARE_GAME_LINK, post.message);
         Assert.DoesNotContain("{x}", post.message);
         Assert.Null(post.picture);
+        Assert.Equal(ShowToast.TextFor(new Ludo.Game.Platform.ShareNotification(post.message, null)), ShowToast.Instance!.toastText!.text);
+        Assert.True(ShowToast.Instance.toastPill!.gameObject.activeSelf, "the share says what it did");
 
         o.Host.TapControl(OfflinePanelsBuilder.ContinueButtonName);
         Assert.True(o.Host.StepUntil(() => o.Host.ActiveScene == "Lobby", 5));
