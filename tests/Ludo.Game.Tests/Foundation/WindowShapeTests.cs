@@ -6,7 +6,7 @@ using Ludo.Game.Lobby;
 
 namespace Ludo.Game.Tests.Foundation;
 
-/// <summary>Every scene keeps its controls in the window, whatever the window's shape.</summary>
+/// <summary>Every scene in every window shape: its controls and texts in the window and uncovered, its backdrop filling the view; a scene with nothing to show moves on.</summary>
 public class WindowShapeTests
 {
     private static readonly (int W, int H)[] Shapes = { (540, 960), (960, 540), (1280, 720), (1080, 2400), (1024, 768) };
@@ -17,31 +17,53 @@ public class WindowShapeTests
         "UiPreview", "FoundationPreview", "FoundationPreviewPopup", "BoardPreview", "SeatPreview",
     };
 
-    public static TheoryData<string, int, int> Cases()
+    private static TheoryData<string, int, int> InEveryShape(IEnumerable<string> scenes)
     {
         var data = new TheoryData<string, int, int>();
-        foreach (var scene in SceneNames)
+        foreach (var scene in scenes)
             foreach (var (w, h) in Shapes)
                 data.Add(scene, w, h);
         return data;
     }
 
-    /// <summary>Opens a scene in a window of this shape; a scene that turns the window is turned back, as a person resizing it would.</summary>
-    private static HeadlessHost Open(string scene, int w, int h)
+    public static TheoryData<string, int, int> Cases() => InEveryShape(SceneNames);
+
+    public static TheoryData<string, int, int> BackdropCases() =>
+        InEveryShape(new[] { OfflineModeScene.Name, "OfflineModeDemo", "SeatPreview", "BoardPreview", TutorialScene.Name });
+
+    /// <summary>A headless run with the tutorial due; disposing it ends the run and puts the tutorial settings back.</summary>
+    private sealed class Run : IDisposable
     {
-        var host = HeadlessHost.Start(w, h);
-        GameStartup.ConnectLocalization();
-        GameScenes.RegisterAll();
-        PlayerPrefs.SetInt(GameKeys.TUTORIAL_COMPLETE, 0);
-        TutorialDataSO.Shared.shouldOnBoard = true;
-        host.LoadScene(scene);
-        host.Advance(1.5f);
+        public HeadlessHost Host { get; }
+
+        public Run(int w, int h, int tutorialComplete = 0, bool onBoarding = true)
+        {
+            Host = HeadlessHost.Start(w, h);
+            GameStartup.ConnectLocalization();
+            GameScenes.RegisterAll();
+            PlayerPrefs.SetInt(GameKeys.TUTORIAL_COMPLETE, tutorialComplete);
+            TutorialDataSO.Shared.shouldOnBoard = onBoarding;
+        }
+
+        public void Dispose()
+        {
+            Host.Dispose();
+            TutorialDataSO.Shared.shouldOnBoard = false;
+        }
+    }
+
+    /// <summary>Opens a scene in a window of this shape; a scene that turns the window is turned back, as a person resizing it would.</summary>
+    private static Run Open(string scene, int w, int h)
+    {
+        var run = new Run(w, h);
+        run.Host.LoadScene(scene);
+        run.Host.Advance(1.5f);
         if (Screen.width != w || Screen.height != h)
         {
-            host.Resize(w, h);
-            host.Advance(0.5f);
+            run.Host.Resize(w, h);
+            run.Host.Advance(0.5f);
         }
-        return host;
+        return run;
     }
 
     /// <summary>The shown controls (buttons, fields, toggles) whose rectangle leaves the window; those inside a scrolled list are kept to its view instead.</summary>
@@ -117,59 +139,36 @@ public class WindowShapeTests
     [MemberData(nameof(Cases))]
     public void Every_control_of_every_scene_lies_inside_the_window(string scene, int w, int h)
     {
-        using var host = Open(scene, w, h);
-        try
-        {
-            Assert.Equal(scene, host.ActiveScene);
-            Assert.Equal((w, h), (Screen.width, Screen.height));
-            Assert.Empty(ControlsOutside(w, h));
-            Assert.Empty(TextBlocks().Where(b => b.Block.xMin < -1 || b.Block.yMin < -1 || b.Block.xMax > w + 1 || b.Block.yMax > h + 1)
-                .Select(b => b.Text.gameObject.name));
-            Assert.Empty(TextsCovered(w, h));
-        }
-        finally
-        {
-            TutorialDataSO.Shared.shouldOnBoard = false;
-        }
-    }
-
-    public static TheoryData<string, int, int> BackdropCases()
-    {
-        var data = new TheoryData<string, int, int>();
-        foreach (var scene in new[] { OfflineModeScene.Name, "OfflineModeDemo", "SeatPreview", "BoardPreview", TutorialScene.Name })
-            foreach (var (w, h) in Shapes)
-                data.Add(scene, w, h);
-        return data;
+        using var run = Open(scene, w, h);
+        Assert.Equal(scene, run.Host.ActiveScene);
+        Assert.Equal((w, h), (Screen.width, Screen.height));
+        Assert.Empty(ControlsOutside(w, h));
+        Assert.Empty(TextBlocks().Where(b => b.Block.xMin < -1 || b.Block.yMin < -1 || b.Block.xMax > w + 1 || b.Block.yMax > h + 1)
+            .Select(b => b.Text.gameObject.name));
+        Assert.Empty(TextsCovered(w, h));
     }
 
     [Theory]
     [MemberData(nameof(BackdropCases))]
     public void The_backdrop_covers_everything_the_cameras_see_so_no_edge_of_it_shows(string scene, int w, int h)
     {
-        using var host = Open(scene, w, h);
-        try
+        using var run = Open(scene, w, h);
+        var backdrop = GameObject.FindObjectOfType<Ludo.Game.Board.BackgroundHandler>();
+        Assert.NotNull(backdrop);
+        var shown = new[] { backdrop!.portraitBG, backdrop.landscapeBG }.Single(v => v != null && v.activeInHierarchy)!;
+        var sky = shown.GetComponentsInChildren<SpriteRenderer>().OrderByDescending(r => r.LocalBounds.width * r.LocalBounds.height).First();
+        var b = sky.LocalBounds;
+        var at = sky.transform.position;
+        var ls = sky.transform.lossyScale;
+        float x0 = at.X + b.xMin * ls.X, x1 = at.X + b.xMax * ls.X, y0 = at.Y + b.yMin * ls.Y, y1 = at.Y + b.yMax * ls.Y;
+        var cameras = Camera.allCameras.Where(c => c.orthographic && c.Sees(sky.gameObject.layer)).ToList();
+        Assert.NotEmpty(cameras);
+        foreach (var cam in cameras)
         {
-            var backdrop = GameObject.FindObjectOfType<Ludo.Game.Board.BackgroundHandler>();
-            Assert.NotNull(backdrop);
-            var shown = new[] { backdrop!.portraitBG, backdrop.landscapeBG }.Single(v => v != null && v.activeInHierarchy)!;
-            var sky = shown.GetComponentsInChildren<SpriteRenderer>().OrderByDescending(r => r.LocalBounds.width * r.LocalBounds.height).First();
-            var b = sky.LocalBounds;
-            var at = sky.transform.position;
-            var ls = sky.transform.lossyScale;
-            float x0 = at.X + b.xMin * ls.X, x1 = at.X + b.xMax * ls.X, y0 = at.Y + b.yMin * ls.Y, y1 = at.Y + b.yMax * ls.Y;
-            var cameras = Camera.allCameras.Where(c => c.orthographic && c.Sees(sky.gameObject.layer)).ToList();
-            Assert.NotEmpty(cameras);
-            foreach (var cam in cameras)
-            {
-                var c = cam.transform.position;
-                float halfW = cam.orthographicSize * cam.aspect, halfH = cam.orthographicSize;
-                Assert.True(x0 <= c.X - halfW && x1 >= c.X + halfW && y0 <= c.Y - halfH && y1 >= c.Y + halfH,
-                    $"{cam.gameObject.name} sees x {c.X - halfW:0.0}..{c.X + halfW:0.0}, y {c.Y - halfH:0.0}..{c.Y + halfH:0.0}; the sky covers x {x0:0.0}..{x1:0.0}, y {y0:0.0}..{y1:0.0}");
-            }
-        }
-        finally
-        {
-            TutorialDataSO.Shared.shouldOnBoard = false;
+            var c = cam.transform.position;
+            float halfW = cam.orthographicSize * cam.aspect, halfH = cam.orthographicSize;
+            Assert.True(x0 <= c.X - halfW && x1 >= c.X + halfW && y0 <= c.Y - halfH && y1 >= c.Y + halfH,
+                $"{cam.gameObject.name} sees x {c.X - halfW:0.0}..{c.X + halfW:0.0}, y {c.Y - halfH:0.0}..{c.Y + halfH:0.0}; the sky covers x {x0:0.0}..{x1:0.0}, y {y0:0.0}..{y1:0.0}");
         }
     }
 
@@ -178,21 +177,11 @@ public class WindowShapeTests
     [InlineData(0, false)] // on-boarding is off
     public void The_tutorial_when_it_is_not_due_goes_on_to_the_lobby(int complete, bool onBoarding)
     {
-        using var host = HeadlessHost.Start(540, 960);
-        GameStartup.ConnectLocalization();
-        GameScenes.RegisterAll();
-        PlayerPrefs.SetInt(GameKeys.TUTORIAL_COMPLETE, complete);
-        TutorialDataSO.Shared.shouldOnBoard = onBoarding;
-        try
-        {
-            host.LoadScene(TutorialScene.Name);
-            Assert.True(host.StepUntil(() => host.ActiveScene == LobbyPlaceholderScene.Name, 5), "the tutorial scene stayed blank");
-            Assert.True(host.Find(LobbyPlaceholderScene.OfflineButtonName)!.activeInHierarchy);
-            Assert.Null(TutorialManager.instance);
-        }
-        finally
-        {
-            TutorialDataSO.Shared.shouldOnBoard = false;
-        }
+        using var run = new Run(540, 960, complete, onBoarding);
+        var host = run.Host;
+        host.LoadScene(TutorialScene.Name);
+        Assert.True(host.StepUntil(() => host.ActiveScene == LobbyPlaceholderScene.Name, 5), "the tutorial scene stayed blank");
+        Assert.True(host.Find(LobbyPlaceholderScene.OfflineButtonName)!.activeInHierarchy);
+        Assert.Null(TutorialManager.instance);
     }
 }
