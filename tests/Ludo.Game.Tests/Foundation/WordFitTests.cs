@@ -15,11 +15,18 @@ public class WordFitTests
             .Select(t => $"{t.gameObject.name}: \"{t.text}\"")
             .ToList();
 
+    /// <summary>The screen x of a text's left edge.</summary>
+    private static float LeftEdge(Text t)
+    {
+        var r = t.rectTransform.rect;
+        return RectTransformUtility.LocalPointToScreen(t.rectTransform, new System.Numerics.Vector2(r.xMin, r.yMax)).X;
+    }
+
     [Theory]
     [InlineData("en")]
     [InlineData("ar")]
     [InlineData("hi")]
-    public void The_level_label_of_all_four_seat_panels_keeps_to_one_line_in_its_box(string language)
+    public void The_level_label_of_all_four_seat_panels_shows_its_word_whole_on_one_line_beside_the_level(string language)
     {
         var views = new List<PlayerUI>();
         using var f = new FoundationHost(build: canvas =>
@@ -34,12 +41,16 @@ public class WordFitTests
             var label = view.transform.Find("Content/LevelPill/LevelLabel")!.GetComponent<Text>()!;
             Assert.Equal(word, label.text);
             var layout = label.GetLayout(out float scale);
-            // "مستوى" used to wrap after its second letter; now it shrinks, and past the smallest size keeps whole letters and an ellipsis.
+            // "مستوى" used to wrap after its second letter; now it shrinks until it fits whole.
             var line = Assert.Single(layout.Lines);
             Assert.True(layout.Width <= label.rectTransform.rect.width * scale + 0.5f, layout.Describe());
             Assert.True(Graphemes.IsBoundary(word, line.Start + line.Length), layout.Describe());
-            Assert.Equal(language == "ar", layout.CutWords);
-            if (layout.CutWords) Assert.Equal(label.resizeTextMinSize * scale, layout.FontSize, 0.5f);
+            Assert.False(layout.CutWords, layout.Describe());
+            // Beside a two-digit level: the word ends before the number starts.
+            view.PlayerLevel_Text!.text = "21";
+            float labelRight = LeftEdge(label) + layout.OffsetX + layout.Width;
+            float numberLeft = LeftEdge(view.PlayerLevel_Text) + view.PlayerLevel_Text.GetLayout(out _).OffsetX;
+            Assert.True(labelRight <= numberLeft + 0.5f, $"the word reaches {labelRight:0.0}, the number starts at {numberLeft:0.0}");
         }
     }
 
