@@ -47,4 +47,22 @@ public class OfflineScreenshotTests
             "no title bar");
         Assert.True(Matching(shot, shot.height * 7 / 10, shot.height * 4 / 5, c => c.g > c.r + 0.15f && c.g > c.b + 0.15f) > 100, "no continue button");
     }
+
+    [Theory]
+    [InlineData("960x540")]
+    [InlineData("1280x720")]
+    public void In_a_wide_window_the_selection_panel_shows_whole_from_its_title_bar_to_its_play_button(string size)
+    {
+        var shot = Screenshots.Take("OfflineMode", frames: 60, size: size);
+        int h = shot.height;
+        Assert.True(shot.width > h, "the window was meant to be wider than tall");
+        static bool Violet(Color c) => c.b > 0.6f && c.r > 0.35f && c.g < 0.45f;
+        static bool Green(Color c) => c.g > c.r + 0.15f && c.g > c.b + 0.15f;
+        static bool Cream(Color c) => c.r > 0.85f && c.g > 0.8f && c.b > 0.65f;
+        Assert.True(Matching(shot, 0, h / 5, Violet) > 100, "no title bar near the top");
+        Assert.True(Matching(shot, h * 7 / 10, h * 19 / 20, Green) > 100, "no play button near the bottom");
+        // The panel ends inside the window: its cream body touches neither the top nor the bottom edge.
+        Assert.Equal(0, Matching(shot, 0, 4, Cream));
+        Assert.Equal(0, Matching(shot, h - 4, h, Cream));
+    }
 }

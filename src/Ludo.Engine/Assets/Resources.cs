@@ -10,7 +10,20 @@ public static class Resources
 
     public static Texture2D? FindTexture(string name) => FindTextures().FirstOrDefault(t => t.name == name);
 
-    /// <summary>Frees the textures that no live component, kept texture or loaded bundle refers to.</summary>
+    private static readonly List<WeakReference<ITextureUser>> s_holders = new();
+
+    /// <summary>
+    /// Counts what <paramref name="holder"/> reports as in use, at every clean-up for as long as the
+    /// holder lives: for objects outside the scenes (a wallet, a cache) whose pictures must survive
+    /// scene loads. The holder is held weakly, so registering never keeps it alive.
+    /// </summary>
+    public static void AddTextureHolder(ITextureUser holder)
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        lock (s_holders) s_holders.Add(new WeakReference<ITextureUser>(holder));
+    }
+
+    /// <summary>Frees the textures that no live component, registered holder, kept texture or loaded bundle refers to.</summary>
     public static AsyncOperation UnloadUnusedAssets()
     {
         var used = new HashSet<Texture2D>(ReferenceEqualityComparer.Instance);
@@ -19,6 +32,8 @@ public static class Resources
                 CollectTextures(c, used);
         foreach (var b in AssetBundle.GetAllLoadedAssetBundles())
             foreach (var t in b.Textures) used.Add(t);
+        foreach (var holder in LiveHolders())
+            foreach (var t in holder.UsedTextures()) used.Add(t);
         int freed = 0;
         foreach (var t in TextureRegistry.All())
         {
@@ -29,6 +44,18 @@ public static class Resources
         var op = new AsyncOperation { progress = 1f };
         op.Complete();
         return op;
+    }
+
+    private static List<ITextureUser> LiveHolders()
+    {
+        var live = new List<ITextureUser>();
+        lock (s_holders)
+        {
+            s_holders.RemoveAll(w => !w.TryGetTarget(out _));
+            foreach (var w in s_holders)
+                if (w.TryGetTarget(out var h)) live.Add(h);
+        }
+        return live;
     }
 
     private static readonly Dictionary<Type, FieldInfo[]> s_fields = new();

@@ -82,5 +82,7 @@ public static class Application
     {
         QuitRequested = false;
         isFocused = true;
+        // A run that was given another built-in folder must not leave it to the next run.
+        s_streaming = null;
     }
 }

@@ -10,7 +10,7 @@ namespace Ludo.Engine;
 public sealed class TextLayout
 {
     internal TextLayout(string text, IReadOnlyList<TextLine> lines, float fontSize, float width, float height,
-        float boxWidth, float boxHeight, float offsetX, float offsetY, bool brokeWords)
+        float boxWidth, float boxHeight, float offsetX, float offsetY, bool cutWords)
     {
         Text = text;
         Lines = lines;
@@ -21,7 +21,7 @@ public sealed class TextLayout
         BoxHeight = boxHeight;
         OffsetX = offsetX;
         OffsetY = offsetY;
-        BrokeWords = brokeWords;
+        CutWords = cutWords;
     }
 
     /// <summary>The text as drawn: rich-text tags removed, line breaks normalised to "\n".</summary>
@@ -44,16 +44,17 @@ public sealed class TextLayout
 
     public float OffsetY { get; }
 
-    /// <summary>True when a word was too long for a line and had to be broken inside.</summary>
-    public bool BrokeWords { get; }
+    /// <summary>True when a word was wider than its line and was cut with an ellipsis (words are never broken over lines).</summary>
+    public bool CutWords { get; }
 
     public bool IsRightToLeft => Lines.Count > 0 && Lines[0].IsRightToLeft;
 
     /// <summary>Every run of every line in visual order, for tests and debugging.</summary>
     public IEnumerable<TextRun> Runs => Lines.SelectMany(l => l.Runs);
 
-    /// <summary>The text of a line.</summary>
-    public string LineText(int line) => Text.Substring(Lines[line].Start, Lines[line].Length);
+    /// <summary>The text of a line as shown, with the ellipsis of a cut line.</summary>
+    public string LineText(int line) =>
+        Text.Substring(Lines[line].Start, Lines[line].Length) + (Lines[line].EndsWithEllipsis ? TextLayoutEngine.Ellipsis : "");
 
     /// <summary>A readable dump: one line per text line, its runs in visual order with glyph ids and clusters.</summary>
     public string Describe()

@@ -15,6 +15,11 @@ namespace Ludo.Engine;
 public static class TextLayoutEngine
 {
     private const float Epsilon = 0.01f;
+
+    /// <summary>What ends a line cut inside a word that is wider than the line.</summary>
+    public const string Ellipsis = "\u2026";
+
+    private const int EllipsisChar = 0x2026;
     private static readonly ConcurrentDictionary<string, HbLanguage> s_languages = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>
@@ -67,7 +72,7 @@ public static class TextLayoutEngine
     }
 
     private static bool Fits(TextLayout layout, float maxWidth, float maxHeight) =>
-        !layout.BrokeWords && layout.Width <= maxWidth + Epsilon && layout.Height <= maxHeight + Epsilon;
+        !layout.CutWords && layout.Width <= maxWidth + Epsilon && layout.Height <= maxHeight + Epsilon;
 
     private static float NormaliseExtent(float v) => float.IsNaN(v) ? float.PositiveInfinity : Math.Max(0f, v);
 
@@ -101,7 +106,10 @@ public static class TextLayoutEngine
         public required bool[] ClusterStart;
         public required FontFace? MetricsFace;
         public required string? Language;
+        public required bool[] GraphemeStart; // a line may be cut before this character
+        public required FontFace? EllipsisFace;
         public readonly Dictionary<(int, int), ShapedGlyph[]> Shaped = new();
+        public ShapedGlyph[]? Ellipsis;
     }
 
     private static Prepared Prepare(string source, TextStyle style, FontLibrary fonts)
@@ -114,10 +122,13 @@ public static class TextLayoutEngine
         var clusterStart = new bool[n];
         string? firstFamily = style.PrimaryFont ?? fonts.GetPreferredFamily(style.Language);
         var metricsFace = (firstFamily is null ? null : fonts.GetFace(firstFamily, style.Bold)) ?? fonts.DefaultFace(style.Bold);
+        var graphemeStart = new bool[n];
+        foreach (int g in Graphemes.Starts(text)) graphemeStart[g] = true;
         var prepared = new Prepared
         {
             Text = text, Colors = rich.Colors, Paragraphs = paragraphs, Advance = advance, ClusterStart = clusterStart,
-            MetricsFace = metricsFace, Language = style.Language,
+            MetricsFace = metricsFace, Language = style.Language, GraphemeStart = graphemeStart,
+            EllipsisFace = fonts.Pick(EllipsisChar, TextScript.Common, style.Bold, firstFamily),
         };
         if (n == 0) return prepared;
 
@@ -294,22 +305,18 @@ public static class TextLayoutEngine
     {
         var text = prepared.Text;
         bool wrap = style.Wrap && !float.IsPositiveInfinity(maxWidth);
-        bool brokeWords = false;
-        var ranges = new List<(Paragraph Paragraph, int Start, int End)>();
+        bool cutWords = false;
+        var ranges = new List<(Paragraph Paragraph, int Start, int End, bool Cut)>();
         if (text.Length > 0)
         {
             foreach (var p in prepared.Paragraphs)
             {
                 if (!wrap)
                 {
-                    ranges.Add((p, p.Start, p.End));
+                    ranges.Add((p, p.Start, p.End, false));
                     continue;
                 }
-                foreach (var (s, e, broke) in BreakParagraph(prepared, p, size, maxWidth))
-                {
-                    ranges.Add((p, s, e));
-                    brokeWords |= broke;
-                }
+                foreach (var (s, e, cut) in BreakParagraph(prepared, p, size, maxWidth)) ranges.Add((p, s, e, cut));
             }
         }
 
@@ -321,11 +328,20 @@ public static class TextLayoutEngine
         float descent = metrics is null ? size * 0.2f : metrics.Descender / metrics.UnitsPerEm * size;
 
         // First pass: shape each line and find its width.
-        var pending = new List<(Paragraph P, int Start, int End, List<(Item Item, ShapedGlyph[] Glyphs)> Runs, float Width)>();
-        foreach (var (p, s, rawEnd) in ranges)
+        var pending = new List<(Paragraph P, int Start, int End, List<(Item Item, ShapedGlyph[] Glyphs)> Runs, float Width, bool Cut)>();
+        foreach (var (p, s, rawEnd, longWord) in ranges)
         {
             int e = rawEnd;
             while (e > s && UnicodeInfo.IsBreakingSpace(text[e - 1])) e--;
+            // A word wider than the line is never broken over lines: it keeps the whole letters that fit and an ellipsis.
+            bool cut = wrap && (longWord || LineAdvance(prepared, s, e) * size > maxWidth + Epsilon);
+            ShapedGlyph[]? ellipsis = null;
+            if (cut && EllipsisGlyphs(prepared, buffer, Math.Max(s, Math.Min(e, text.Length) - 1)) is { } dots)
+            {
+                ellipsis = dots;
+                e = CutEnd(prepared, s, e, maxWidth / size - dots.Sum(g => g.Advance));
+                cutWords = true;
+            }
             var runs = new List<(Item, ShapedGlyph[])>();
             foreach (var item in p.Items)
             {
@@ -333,12 +349,15 @@ public static class TextLayoutEngine
                 if (a >= b) continue;
                 runs.Add((item, ShapeRange(prepared, p, item, a, b, buffer)));
             }
+            // The ellipsis ends the line in reading order: at the right of a left-to-right paragraph, at the left of a right-to-left one.
+            if (ellipsis is not null && prepared.EllipsisFace is { } dotsFace)
+                runs.Add((new Item(e, e, dotsFace, TextScript.Common, p.Level), ellipsis));
             var order = BidiResolver.VisualOrder(runs.Select(r => r.Item1.Level).ToList());
             var visual = order.Select(i => runs[i]).ToList();
             float width = 0;
             foreach (var (_, glyphs) in visual)
                 foreach (var g in glyphs) width += g.Advance * size;
-            pending.Add((p, s, e, visual, width));
+            pending.Add((p, s, e, visual, width, ellipsis is not null));
         }
 
         float blockWidth = pending.Count == 0 ? 0 : pending.Max(l => l.Width);
@@ -358,7 +377,7 @@ public static class TextLayoutEngine
         var lines = new List<TextLine>(pending.Count);
         float top = offsetY;
         float minX = float.PositiveInfinity;
-        foreach (var (p, s, e, visual, width) in pending)
+        foreach (var (p, s, e, visual, width, cutLine) in pending)
         {
             bool rtl = (p.Level & 1) == 1;
             float x = Align(style.Alignment, rtl) switch
@@ -385,12 +404,12 @@ public static class TextLayoutEngine
                 int a = Math.Max(item.Start, s), b = Math.Min(item.End, e);
                 runs.Add(new TextRun(item.Face, item.Script, item.Level, a, b - a, placed, runX, pen - runX));
             }
-            lines.Add(new TextLine(s, e - s, runs, x, top, baseline, width, ascent, descent, rtl));
+            lines.Add(new TextLine(s, e - s, runs, x, top, baseline, width, ascent, descent, rtl, cutLine));
             top += natural * spacing;
         }
 
         return new TextLayout(text, lines, size, blockWidth, blockHeight, boxWidth, boxHeight,
-            lines.Count == 0 ? 0 : minX, offsetY, brokeWords);
+            lines.Count == 0 ? 0 : minX, offsetY, cutWords);
     }
 
     private static TextHorizontalAlignment Align(TextHorizontalAlignment alignment, bool rtl) => alignment switch
@@ -401,8 +420,9 @@ public static class TextLayoutEngine
     };
 
     /// <summary>
-    /// Greedy word wrap over clusters: break before a word that would overflow; a word wider than the
-    /// line is broken between clusters (never inside a conjunct or before a mark).
+    /// Greedy word wrap over clusters: break before a word that would overflow. A word wider than the
+    /// line gets a line of its own and is reported, so that the line is cut with an ellipsis (or best
+    /// fit tries a smaller size); a word is never broken over two lines.
     /// </summary>
     private static IEnumerable<(int Start, int End, bool BrokeWord)> BreakParagraph(Prepared prepared, Paragraph p, float size, float maxWidth)
     {
@@ -442,7 +462,9 @@ public static class TextLayoutEngine
                     }
                     else
                     {
+                        // The word alone is wider than the line: it stays whole on this line, to be cut there.
                         end = k;
+                        while (end < clusters.Count && !IsBreakBefore(text, p.Start, clusters[end].Start)) end++;
                         broke = true;
                     }
                     break;
@@ -462,8 +484,58 @@ public static class TextLayoutEngine
     {
         char prev = text[i - 1];
         if (UnicodeInfo.IsBreakingSpace(prev)) return !UnicodeInfo.IsBreakingSpace(text[i]);
-        // After a hyphen inside a word ("well-known"), not after a leading minus ("-5").
-        return prev is '-' or '\u2010' && i - 2 >= paragraphStart && !UnicodeInfo.IsBreakingSpace(text[i - 2])
+        // After a hyphen inside a word ("well-known"), not after a leading minus ("-5"); after the
+        // slash of a path ("shared/share.png").
+        return prev is '-' or '\u2010' or '/' && i - 2 >= paragraphStart && !UnicodeInfo.IsBreakingSpace(text[i - 2])
             && char.IsLetterOrDigit(text[i]);
+    }
+
+    /// <summary>Advance of the characters s..e in em, as the paragraph was shaped.</summary>
+    private static float LineAdvance(Prepared prepared, int s, int e)
+    {
+        float w = 0;
+        for (int i = s; i < e; i++) w += prepared.Advance[i];
+        return w;
+    }
+
+    /// <summary>The end of the longest run of whole letters from s that fits in <paramref name="room"/> em (s itself when none does).</summary>
+    private static int CutEnd(Prepared prepared, int s, int e, float room)
+    {
+        int best = s;
+        float w = 0;
+        for (int i = s; i < e; i++)
+        {
+            // A cut must fall between shaping clusters and between letters as a reader sees them.
+            if (i > s && prepared.ClusterStart[i] && prepared.GraphemeStart[i])
+            {
+                if (w > room + Epsilon) break;
+                best = i;
+            }
+            w += prepared.Advance[i];
+        }
+        return best;
+    }
+
+    /// <summary>The shaped ellipsis, its glyphs tied to the character at <paramref name="cluster"/> (for its colour); null without a font.</summary>
+    private static ShapedGlyph[]? EllipsisGlyphs(Prepared prepared, HbBuffer buffer, int cluster)
+    {
+        if (prepared.EllipsisFace is not { } face) return null;
+        if (prepared.Ellipsis is null)
+        {
+            buffer.ClearContents();
+            buffer.AddUtf16(Ellipsis);
+            buffer.Direction = HbDirection.LeftToRight;
+            buffer.GuessSegmentProperties();
+            buffer.Flags = BufferFlags.Default;
+            face.HbFont.Shape(buffer);
+            var infos = buffer.GetGlyphInfoSpan();
+            var positions = buffer.GetGlyphPositionSpan();
+            float em = face.UnitsPerEm;
+            var glyphs = new ShapedGlyph[infos.Length];
+            for (int i = 0; i < infos.Length; i++)
+                glyphs[i] = new ShapedGlyph { Id = infos[i].Codepoint, Advance = positions[i].XAdvance / em, OffsetX = positions[i].XOffset / em, OffsetY = positions[i].YOffset / em };
+            prepared.Ellipsis = glyphs;
+        }
+        return prepared.Ellipsis.Select(g => new ShapedGlyph { Id = g.Id, Cluster = cluster, Advance = g.Advance, OffsetX = g.OffsetX, OffsetY = g.OffsetY }).ToArray();
     }
 }

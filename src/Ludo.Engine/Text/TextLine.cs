@@ -4,8 +4,9 @@ namespace Ludo.Engine;
 public sealed class TextLine
 {
     internal TextLine(int start, int length, IReadOnlyList<TextRun> runs, float x, float top, float baseline,
-        float width, float ascent, float descent, bool isRightToLeft)
+        float width, float ascent, float descent, bool isRightToLeft, bool endsWithEllipsis = false)
     {
+        EndsWithEllipsis = endsWithEllipsis;
         Start = start;
         Length = length;
         Runs = runs;
@@ -37,6 +38,9 @@ public sealed class TextLine
     public float Ascent { get; }
 
     public float Descent { get; }
+
+    /// <summary>The line holds the start of a word too wide for it and ends with an ellipsis (a run of its own, Length 0).</summary>
+    public bool EndsWithEllipsis { get; }
 
     /// <summary>Direction of the paragraph the line belongs to.</summary>
     public bool IsRightToLeft { get; }

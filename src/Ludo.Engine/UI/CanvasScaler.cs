@@ -23,6 +23,12 @@ public sealed class CanvasScaler : Behaviour
     /// <summary>Pixels per canvas unit in <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
     public float scaleFactor = 1f;
 
+    /// <summary>
+    /// Never narrower than the reference: in a window taller than the reference's shape the canvas
+    /// scales by the width, so that what is laid out across the reference width still fits side by side.
+    /// </summary>
+    public bool keepReferenceWidth;
+
     /// <summary>Pixels per canvas unit for a window of this size.</summary>
     public float ComputeScale(float screenWidth, float screenHeight)
     {
@@ -30,6 +36,7 @@ public sealed class CanvasScaler : Behaviour
         float rw = Math.Max(1f, referenceResolution.X), rh = Math.Max(1f, referenceResolution.Y);
         float logW = MathF.Log2(Math.Max(1f, screenWidth) / rw);
         float logH = MathF.Log2(Math.Max(1f, screenHeight) / rh);
-        return MathF.Pow(2f, logW + (logH - logW) * _match);
+        float scale = MathF.Pow(2f, logW + (logH - logW) * _match);
+        return keepReferenceWidth ? MathF.Min(scale, Math.Max(1f, screenWidth) / rw) : scale;
     }
 }

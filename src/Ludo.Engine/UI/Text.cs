@@ -137,7 +137,19 @@ public sealed class Text : Graphic
         get
         {
             var c = canvas;
-            return c is null ? 1f : c.scaleFactor;
+            return c is null ? 1f : c.scaleFactor * FitScale;
+        }
+    }
+
+    /// <summary>How much fitted screens above shrink the text: it is rasterised at the pixel size it is shown at, so it stays sharp.</summary>
+    private float FitScale
+    {
+        get
+        {
+            float f = 1f;
+            for (var t = transform.parent; t is not null; t = t.parent)
+                if (t.gameObject.GetComponent<FitToReference>() is { enabled: true } fit) f *= fit.fitScale;
+            return f;
         }
     }
 
@@ -183,7 +195,7 @@ public sealed class Text : Graphic
     {
         var tint = DrawColor;
         if (tint.a <= 0 || _text.Length == 0 || transform is not RectTransform rt) return;
-        float s = ctx.Scale;
+        float s = ctx.Scale * FitScale;
         var r = rt.rect;
         var style = BuildStyle(s, out var extra);
         var m = rt.localToWorldMatrix;
@@ -199,16 +211,15 @@ public sealed class Text : Graphic
                 ShadowColor = null,
             };
             DrawBitmap(ctx, m, r, TextTextures.Cache.GetBitmap(_text, solid, bw, bh),
-                sh.effectDistance, new Color(1, 1, 1, sh.effectColor.a * tint.a));
+                sh.effectDistance, new Color(1, 1, 1, sh.effectColor.a * tint.a), s);
         }
-        DrawBitmap(ctx, m, r, TextTextures.Cache.GetBitmap(_text, style, bw, bh), Vector2.Zero, new Color(1, 1, 1, tint.a));
+        DrawBitmap(ctx, m, r, TextTextures.Cache.GetBitmap(_text, style, bw, bh), Vector2.Zero, new Color(1, 1, 1, tint.a), s);
     }
 
-    private static void DrawBitmap(UIDrawContext ctx, Matrix4x4 m, Rect r, TextBitmap bmp, Vector2 offset, Color tint)
+    private static void DrawBitmap(UIDrawContext ctx, Matrix4x4 m, Rect r, TextBitmap bmp, Vector2 offset, Color tint, float s)
     {
         var tex = TextTextures.For(bmp);
         if (tex is null) return;
-        float s = ctx.Scale;
         float x0 = r.xMin + bmp.OffsetX / s + offset.X;
         float y1 = r.yMax - bmp.OffsetY / s + offset.Y;
         ctx.DrawRect(m, x0, y1 - bmp.Height / s, x0 + bmp.Width / s, y1, tex, new Vector4(0, 0, 1, 1), tint, snap: true);

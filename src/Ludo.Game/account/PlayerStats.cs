@@ -10,7 +10,7 @@ namespace Ludo.Game.Account;
 /// reply fills. A second instance can hold another player's figures (the profile popup's opponent);
 /// only its in-memory fields are its own.
 /// </summary>
-public class PlayerStats
+public class PlayerStats : ITextureUser
 {
     public const string CoinKey = "coin";
     public const string GemsKey = "gems";
@@ -30,6 +30,14 @@ public class PlayerStats
 
     /// <summary>Raised by the setters of coins, gems, tickets and level on every call, even when the value is unchanged.</summary>
     public event Action? OnStatsUpdate;
+
+    // The picture lives outside every scene: the asset clean-up of a scene load must count it as in use.
+    public PlayerStats() => Resources.AddTextureHolder(this);
+
+    IEnumerable<Texture2D> ITextureUser.UsedTextures()
+    {
+        if (playerProfileImage?.texture is { } t) yield return t;
+    }
 
     private int fbReward = 1;
     private int _fbRewardGems;
@@ -57,6 +65,7 @@ public class PlayerStats
     private int _fourplayerWins;
     private int _totalFourPlayerMatches;
     private Sprite? playerProfileImage;
+    private (string? Id, bool IsShowingLocal, string? ImageData) _pictureSource = (GuestImageId, true, null);
     private int _inboxMessageId;
     private string? _inboxMessage;
     private int _totalDaysPlayed;
@@ -158,16 +167,27 @@ public class PlayerStats
         set => PlayerPrefs.SetInt(FreeUndoStatusKey, value ? 0 : 1);
     }
 
-    /// <summary>The player's picture; the guest picture until one is set. Assigning does nothing: use <see cref="SetProfileImage"/>.</summary>
+    /// <summary>
+    /// The player's picture; the guest picture until one is set. Never a sprite whose texture is gone:
+    /// such a picture is made again from where it came from (none while a social picture is not there).
+    /// Assigning does nothing: use <see cref="SetProfileImage"/>.
+    /// </summary>
     public Sprite? PlayerProfileImage
     {
         get
         {
-            if (playerProfileImage == null) SetProfileImage(GuestImageId, true, null);
-            return playerProfileImage;
+            if (!HasLivePicture)
+            {
+                var (id, local, data) = _pictureSource;
+                SetProfileImage(id, local, data);
+            }
+            // A social picture that has not loaded yet (or whose texture is gone): none until it is there.
+            return HasLivePicture ? playerProfileImage : null;
         }
         set { }
     }
+
+    private bool HasLivePicture => playerProfileImage != null && EngineObject.IsAlive(playerProfileImage.texture);
 
     public int inboxMessageId { get => _inboxMessageId; set => _inboxMessageId = value; }
     public string? inboxMessage { get => _inboxMessage; set => _inboxMessage = value; }
@@ -183,6 +203,7 @@ public class PlayerStats
     /// </summary>
     public void SetProfileImage(string? id, bool isShowingLocal, string? imageData)
     {
+        _pictureSource = (id, isShowingLocal, imageData);
         if (isShowingLocal && SocialProfile.IsLoggedIn)
         {
             playerProfileImage = SocialProfile.ProfilePicture;

@@ -2,13 +2,14 @@ using System.Numerics;
 using Ludo.Engine;
 using Ludo.Game.Foundation.Orientation;
 using Ludo.Game.Foundation.Theme;
+using Ludo.Game.Platform;
 
 namespace Ludo.Game.Foundation;
 
 /// <summary>
 /// Short messages that do not block: a dark pill near the bottom of the window, one at a time. A toast
 /// asked for while the previous one still holds its 3-second slot is dropped, not queued. Also copies a
-/// text field to the clipboard and confirms it with a toast.
+/// text field to the clipboard and confirms it with a toast, and says what every share did.
 /// </summary>
 public class ShowToast : KeptSingleton<ShowToast>
 {
@@ -87,6 +88,34 @@ public class ShowToast : KeptSingleton<ShowToast>
         }
         ShowToastOnUiThread("Copied to clipboard: " + mInput);
     }
+
+    // ----- shares -----
+
+    public const string ShareCopiedKey = "key_share_toast_copied";
+    public const string ShareDoneKey = "key_share_toast_shared";
+    public const string ShareSavedKey = "key_share_toast_saved";
+    public const string ShareNotSavedKey = "key_share_toast_not_saved";
+
+    protected override void OnEnable()
+    {
+        // Only the registered one: a copy that is about to go must not show a second toast.
+        if (ReferenceEquals(Registered, this)) ShareServices.Shared += OnShared;
+    }
+
+    protected override void OnDisable() => ShareServices.Shared -= OnShared;
+
+    private void OnShared(ShareNotification shared) => ShowToastOnUiThread(TextFor(shared));
+
+    /// <summary>What a share did, in the player's language: copied or shared, and where the picture went.</summary>
+    public static string TextFor(ShareNotification shared)
+    {
+        var text = Translate(shared.Copied ? ShareCopiedKey : ShareDoneKey);
+        if (shared.PicturePath is { } path) text += " " + Translate(ShareSavedKey).Replace("{x}", path, StringComparison.Ordinal);
+        else if (shared.PictureLost) text += " " + Translate(ShareNotSavedKey);
+        return text;
+    }
+
+    private static string Translate(string key) => LocalizationManager.GetTranslation(key) ?? key;
 
     private void ReleaseSlot() => mToastString = null;
 

@@ -27,7 +27,8 @@ public static class LobbyPlaceholderScene
         backCanvas.FitToScreenRect(new Rect(0, 0, Screen.width, Screen.height));
         UiTheme.CreateBackdrop(backCanvas.transform);
         var canvas = UiTheme.CreateCanvas("LobbyCanvas");
-        var root = canvas.transform;
+        // A portrait screen: in a wide window it stays whole and centred.
+        var root = UiTheme.CreateScreen("LobbyScreen", canvas.transform);
 
         var title = UiTheme.CreateLightLabel("GameName", root, "", TypeSizes.Title * 2);
         title.rectTransform.Stretch(60, 1180, 60, 420);

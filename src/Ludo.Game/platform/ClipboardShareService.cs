@@ -14,9 +14,18 @@ public sealed class ClipboardShareService : IShareService
     public void Share(string message, Texture2D? picture = null)
     {
         message ??= "";
-        Input.Clipboard.SetText(message);
+        bool copied = true;
+        try
+        {
+            Input.Clipboard.SetText(message);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"The shared message could not be copied to the clipboard: {e.Message}");
+            copied = false;
+        }
         string? path = picture is null ? null : SavePicture(picture);
-        Shared?.Invoke(new ShareNotification(message, path));
+        Shared?.Invoke(new ShareNotification(message, path, copied, PictureLost: picture is not null && path is null));
     }
 
     private static string? SavePicture(Texture2D picture)

@@ -30,7 +30,7 @@ public static class UiPreviewScene
         var backCanvas = UiTheme.CreateCanvas("BackdropCanvas", sortingOrder: -1);
         backCanvas.FitToScreenRect(new Rect(0, 0, Screen.width, Screen.height));
         UiTheme.CreateBackdrop(backCanvas.transform);
-        var root = canvas.transform;
+        var root = UiTheme.CreateScreen("PreviewScreen", canvas.transform);
 
         UiTheme.CreateCounter("Coins", root, ThemeSprites.Coin, "12,500", new Vector2(-300, 880));
         UiTheme.CreateCounter("Gems", root, ThemeSprites.Gem, "85", new Vector2(80, 880), 240);

@@ -13,7 +13,9 @@ public class TextWrapTests
     [InlineData("a\nb c", "a|b c")]                    // a newline always breaks
     [InlineData("a\n\nb", "a||b")]                     // an empty line keeps its place
     [InlineData("well-known", "well-|known")]          // after a hyphen inside a word
-    [InlineData("mmmmmmmmmm", "mmmm|mmmm|mm")]         // a word longer than the line is broken
+    [InlineData("mmmmmmmmmm", "mmm…")]                 // a word longer than the line is cut, never broken
+    [InlineData("one mmmmmmmmmm two", "one|mmm…|two")]  // ...on a line of its own
+    [InlineData("shared/share.png", "shared/|share.png")] // after the slash of a path
     [InlineData("مرحبا بالعالم", "مرحبا|بالعالم")]
     [InlineData("हिंदी क्षत्रिय", "हिंदी|क्षत्रिय")]
     public void Lines_break_at_the_width_of_the_widest_expected_line(string text, string expected)
@@ -25,20 +27,54 @@ public class TextWrapTests
     }
 
     [Theory]
-    [InlineData("क्षक्षक्ष", "क्ष|क्ष|क्ष")] // a conjunct is one cluster and never split
-    [InlineData("मैं", "मैं")]               // nor a consonant from its vowel sign and nasal mark
-    [InlineData("abc", "a|b|c")]
-    public void A_line_narrower_than_a_cluster_holds_one_cluster(string text, string expected)
+    [InlineData("क्षक्षक्ष", "क्ष…")]       // a conjunct is one letter and never cut inside
+    [InlineData("क्षक्षक्षक्षक्ष", "क्षक्ष…")]
+    [InlineData("प्रियंका", "प्रि…")]         // nor a consonant from its vowel sign, nor a nasal mark from its letter
+    [InlineData("प्रियंका", "प्रियं…")]
+    [InlineData("xxxxxxxxxxxx", "xxxxx…")]
+    public void A_word_wider_than_its_line_keeps_the_whole_letters_that_fit_and_an_ellipsis(string text, string expected)
+    {
+        float width = WidthOf(expected) + 0.5f;
+        var layout = TextLayoutEngine.Layout(text, Body, width);
+        Assert.Equal(expected, Lines(layout));
+        var line = Assert.Single(layout.Lines);
+        Assert.True(line.EndsWithEllipsis);
+        Assert.True(line.Width <= width, layout.Describe());
+        Assert.True(layout.CutWords);
+    }
+
+    [Theory]
+    [InlineData("क्षक्षक्ष")]
+    [InlineData("मैं")]
+    [InlineData("abc")]
+    public void A_line_narrower_than_one_letter_shows_only_the_ellipsis(string text)
     {
         var layout = TextLayoutEngine.Layout(text, Body, maxWidth: 1f);
-        Assert.Equal(expected, Lines(layout));
+        Assert.Equal("…", Lines(layout));
     }
 
     [Fact]
-    public void Broken_words_are_reported_and_plain_wraps_are_not()
+    public void A_right_to_left_word_is_cut_at_its_end_with_the_ellipsis_on_its_left()
     {
-        Assert.False(TextLayoutEngine.Layout("one two three", Body, WidthOf("one two") + 1).BrokeWords);
-        Assert.True(TextLayoutEngine.Layout("mmmmmmmm", Body, WidthOf("mmm") + 1).BrokeWords);
+        // "مستوى" ("level") in a box for about three of its letters.
+        float full = WidthOf("مستوى");
+        var layout = TextLayoutEngine.Layout("مستوى", Body with { Alignment = TextHorizontalAlignment.Start }, full * 0.75f);
+        var line = Assert.Single(layout.Lines);
+        Assert.True(line.EndsWithEllipsis, layout.Describe());
+        Assert.True(line.Width <= full * 0.75f + 0.01f);
+        Assert.StartsWith("مس", layout.LineText(0)); // the word's first letters are kept
+        var ellipsis = line.Runs[0]; // leftmost run
+        Assert.Equal(0, ellipsis.Length);
+        Assert.True(line.Runs[1].IsRightToLeft);
+        Assert.True(ellipsis.X + ellipsis.Width <= line.Runs[1].X + 0.01f);
+    }
+
+    [Fact]
+    public void Cut_words_are_reported_and_plain_wraps_are_not()
+    {
+        Assert.False(TextLayoutEngine.Layout("one two three", Body, WidthOf("one two") + 1).CutWords);
+        Assert.True(TextLayoutEngine.Layout("mmmmmmmm", Body, WidthOf("mmm") + 1).CutWords);
+        Assert.False(TextLayoutEngine.Layout("mmmmmmmm", Body with { Wrap = false }, WidthOf("mmm") + 1).CutWords);
     }
 
     [Fact]
@@ -108,7 +144,7 @@ public class TextWrapTests
     {
         var style = Body with { BestFit = true, Size = 72f, MinSize = 10f };
         var layout = TextLayoutEngine.Layout(text, style, width, height);
-        bool Fits(TextLayout l) => !l.BrokeWords && l.Width <= width + 0.01f && l.Height <= height + 0.01f;
+        bool Fits(TextLayout l) => !l.CutWords && l.Width <= width + 0.01f && l.Height <= height + 0.01f;
 
         switch (expected)
         {

@@ -67,4 +67,62 @@ public class CanvasScalingTests
         Assert.Equal(0f, topRect.yMin, 1);
         Assert.Equal(100f * 2340f / 1080f, topRect.height, 1);
     }
+
+    [Theory]
+    [InlineData(1080, 2400, 0.5f, 1f)]        // a tall phone: by the width, not the mean, so the canvas keeps 1080 across
+    [InlineData(540, 960, 0.5f, 0.5f)]        // the reference's own shape: unchanged
+    [InlineData(960, 540, 0.5f, 0.5f)]        // wider than the reference: unchanged, the mean of the two scales
+    [InlineData(1080, 2400, 1f, 1f)]          // matched by the height the canvas would be narrower than 1080
+    public void A_canvas_that_keeps_the_reference_width_is_never_narrower_than_it(int w, int h, float match, float scale)
+    {
+        using var host = HeadlessHost.Start(w, h);
+        var canvas = UIFixture.MakeCanvas(match: match);
+        canvas.GetComponent<CanvasScaler>()!.keepReferenceWidth = true;
+        host.Step();
+        Assert.Equal(scale, canvas.scaleFactor, 3);
+        Assert.True(canvas.rectTransform.rect.width >= 1080 - 0.5f);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 1f)]               // the reference's shape: nothing to do
+    [InlineData(960, 540, 1080f / 1920f)]    // a portrait screen in a wide window shrinks until its height fits
+    [InlineData(1080, 2400, 0.8944f)]        // a tall phone: the mean-matched canvas is narrower than 1080, so it shrinks to fit across
+    [InlineData(1280, 720, 1080f / 1920f)]
+    public void A_screen_fitted_to_its_reference_keeps_all_of_it_in_view_centred_and_its_edges_at_the_windows(int w, int h, float fit)
+    {
+        using var host = HeadlessHost.Start(w, h);
+        var canvas = UIFixture.MakeCanvas(match: 0.5f);
+        var screen = UIFixture.MakeRect("Screen", canvas.transform, Vector2.Zero, Vector2.Zero);
+        screen.gameObject.AddComponent<FitToReference>();
+        // A panel of the whole reference height, centred, and a bar along the screen's top edge.
+        var panel = UIFixture.MakeRect("Panel", screen, Vector2.Zero, new Vector2(900, 1920));
+        var bar = UIFixture.MakeRect("Bar", screen, Vector2.Zero, new Vector2(0, 100));
+        bar.anchorMin = new Vector2(0, 1);
+        bar.anchorMax = Vector2.One;
+        bar.pivot = new Vector2(0.5f, 1);
+        host.Step();
+
+        Assert.Equal(fit, screen.GetComponent<FitToReference>()!.fitScale, 3);
+        var p = RectTransformUtility.ScreenRect(panel);
+        Assert.InRange(p.yMin, -0.5f, h);
+        Assert.InRange(p.yMax, 0, h + 0.5f);
+        Assert.InRange(p.xMin, -0.5f, w);
+        Assert.Equal(w / 2f, p.center.X, 1);
+        Assert.Equal(h / 2f, p.center.Y, 1);
+        var b = RectTransformUtility.ScreenRect(bar);
+        Assert.Equal((0f, 0f, (float)w), (MathF.Round(b.xMin, 1), MathF.Round(b.yMin, 1), MathF.Round(b.xMax, 1)));
+
+        // A tap on the panel lands on it, the shrink included.
+        panel.gameObject.AddComponent<Image>();
+        var clicks = new List<string>();
+        panel.gameObject.AddComponent<Button>().onClick.AddListener(() => clicks.Add("panel"));
+        host.Tap(new Vector2(p.center.X, p.yMin + 5));
+        Assert.Equal(new[] { "panel" }, clicks);
+
+        // Turned to the other shape, it fits again on the next frame.
+        host.Resize(h, w);
+        host.Step();
+        p = RectTransformUtility.ScreenRect(panel);
+        Assert.True(p.yMin >= -0.5f && p.yMax <= w + 0.5f && p.xMin >= -0.5f && p.xMax <= h + 0.5f);
+    }
 }

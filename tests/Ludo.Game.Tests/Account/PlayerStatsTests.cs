@@ -1,6 +1,7 @@
 using Ludo.Engine;
 using Ludo.Game.Account;
 using Ludo.Game.Analytics;
+using Ludo.Game.Foundation;
 
 namespace Ludo.Game.Tests.Account;
 
@@ -118,10 +119,87 @@ public class PlayerStatsTests
         using var host = HeadlessHost.Start();
         var a = ProfileImageHandler.GetSprite("avatar_1");
         Assert.Same(a, ProfileImageHandler.GetSprite("avatar_1"));
-        var b = ProfileImageHandler.GetSprite("avatar_2");
-        Assert.NotEqual(a.texture.GetPixel(64, 64), b.texture.GetPixel(64, 10));
         Assert.Equal(0f, a.texture.GetPixel(0, 0).a); // round picture, transparent corners
+
+        // Every two pictures differ, compared at the same places: the disc near the top, and the whole picture.
+        var all = ProfileImageHandler.BuiltInIds.Select(ProfileImageHandler.GetSprite).ToList();
+        for (int i = 0; i < all.Count; i++)
+            for (int j = i + 1; j < all.Count; j++)
+            {
+                Assert.NotEqual(all[i].texture.GetPixel(64, 16), all[j].texture.GetPixel(64, 16));
+                Assert.False(all[i].texture.Rgba.AsSpan().SequenceEqual(all[j].texture.Rgba), $"{all[i].name} and {all[j].name} are the same picture");
+            }
         Assert.Null(ProfileImageHandler.GetSpriteFromBase64(""));
         Assert.Null(ProfileImageHandler.GetSpriteFromBase64(null));
+    }
+
+    private static string PictureData(Color colour, int w = 40, int h = 30)
+    {
+        var t = new Texture2D(w, h);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                t.SetPixel(x, y, colour);
+        var data = Convert.ToBase64String(t.EncodeToPNG());
+        EngineObject.DestroyImmediate(t);
+        return data;
+    }
+
+    [Theory]
+    [InlineData("the player's own, from image data")]
+    [InlineData("another player's, from image data")]
+    [InlineData("the social profile's")]
+    [InlineData("a built-in one")]
+    public void A_picture_in_use_survives_scene_loads_and_one_whose_texture_went_is_made_again(string source)
+    {
+        var social = new SignedIn();
+        using var f = new Ludo.Game.Tests.Foundation.FoundationHost();
+        try
+        {
+            var stats = new PlayerStats();
+            var red = new Color(1, 0, 0, 1);
+            switch (source)
+            {
+                case "the player's own, from image data": stats.SetProfileImage("avatar_3", false, PictureData(red)); break;
+                case "another player's, from image data": stats.SetProfileImage(null, false, PictureData(red, 24, 24)); break;
+                case "the social profile's":
+                    var t = new Texture2D(8, 8);
+                    t.SetPixel(2, 3, red);
+                    social.ProfilePicture = Sprite.Create(t);
+                    PlayerStats.SocialProfile = social;
+                    stats.SetProfileImage("avatar_1", true, null);
+                    break;
+                default: stats.SetProfileImage("avatar_5", true, null); break;
+            }
+            var before = stats.PlayerProfileImage!;
+            var pixels = before.texture.Rgba.ToArray();
+
+            // Two scene loads through the loader, each with its sweep of unused assets.
+            int loads = 0;
+            SceneManager.sceneLoaded += (_, _) => loads++;
+            for (int i = 1; i <= 2; i++)
+            {
+                ActivityIndicator.Instance!.LoadSceneAysnc(Ludo.Game.Tests.Foundation.FoundationHost.SceneName);
+                Assert.True(f.Host.StepUntil(() => loads == i, 5));
+                f.Host.Step();
+            }
+            Assert.False(before.texture.IsDestroyed, "the picture in use was freed by the scene load");
+            Assert.Same(before, stats.PlayerProfileImage);
+
+            // A picture whose texture went anyway is never handed out: the getter makes it again, or gives none.
+            EngineObject.DestroyImmediate(before.texture);
+            var again = stats.PlayerProfileImage;
+            if (source == "the social profile's")
+            {
+                Assert.Null(again); // the social source has to load it again
+                return;
+            }
+            Assert.NotNull(again);
+            Assert.True(EngineObject.IsAlive(again!.texture));
+            Assert.Equal(pixels, again.texture.Rgba);
+        }
+        finally
+        {
+            PlayerStats.SocialProfile = NoSocialProfile.Instance;
+        }
     }
 }

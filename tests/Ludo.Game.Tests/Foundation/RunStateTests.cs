@@ -29,7 +29,7 @@ public class RunStateTests
         "CustomAnalytics.AlreadyAuthenticated",
         "CustomAnalytics.BuildTypeName",
         "OrientationHandler.DeviceOrientationSource",
-        "ShareServices.Current",
+        "ShareServices.s_current",
         "PushServices.Messaging",
         "ForceUpdateAndMaintenanceHandler.StoreHost",
     };

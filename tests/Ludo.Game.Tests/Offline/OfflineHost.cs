@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ludo.Engine;
 using Ludo.Game.Ads;
+using Ludo.Game.Analytics;
 using Ludo.Game.Board;
 using Ludo.Game.Board.Offline;
 using Ludo.Game.Platform;
@@ -20,11 +21,12 @@ internal sealed class OfflineHost : IDisposable
     private readonly ServiceOverride _ads;
     private readonly ServiceOverride _share;
 
-    public OfflineHost(string scene = OfflineModeScene.Name)
+    public OfflineHost(string scene = OfflineModeScene.Name, string? streamingAssetsDir = null, int width = 1080, int height = 1920)
     {
+        AnalyticsServices.Local.Clear();
         _ads = ServiceOverride.Of(() => AdServices.Interstitial, Ads);
         _share = ServiceOverride.Of(() => ShareServices.Current, Share);
-        Host = HeadlessHost.Start(1080, 1920);
+        Host = HeadlessHost.Start(width, height, streamingAssetsDir: streamingAssetsDir);
         try
         {
             GameStartup.ConnectLocalization();

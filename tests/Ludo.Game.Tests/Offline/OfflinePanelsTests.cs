@@ -1,6 +1,7 @@
 using Ludo.Engine;
 using Ludo.Game.Ads;
 using Ludo.Game.Analytics;
+using Ludo.Game.Board;
 using Ludo.Game.Board.Offline;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Popups;
@@ -61,6 +62,52 @@ public class OfflinePanelsTests
         Assert.Equal(new[] { IntestitialAdsHandler.e_AdPlacement.Match_Start }, o.Ads.Placements);
         Assert.False(Shown(o, "Panel") && o.Host.Find(OfflinePanelsBuilder.SelectionPanelName + "/Panel")!.activeSelf);
         Assert.DoesNotContain(OfflineSelectionPanelHandler.ScreenName, GameQuitAnalytics.instance.Screens);
+    }
+
+    [Theory]
+    [InlineData("two taps in a row")]
+    [InlineData("a tap while the panel shrinks")]
+    [InlineData("enter in a name field, then a tap while the panel shrinks")]
+    [InlineData("a tap, then enter in a name field while the panel shrinks")]
+    public void Play_sets_the_match_up_once_however_often_it_is_pressed(string presses)
+    {
+        using var o = new OfflineHost();
+        o.Handler.random = new SeededOfflineRandom(1);
+        var audio = (SilentAudioBackend)Audio.Backend;
+        var music = GamePlaySoundManager.Instance!.BGSound!.name;
+        o.Host.TypeInto(OfflinePanelsBuilder.NameFieldNames[0], "Anna");
+        switch (presses)
+        {
+            case "two taps in a row":
+                o.Host.TapControl(OfflinePanelsBuilder.PlayButtonName);
+                o.Host.TapControl(OfflinePanelsBuilder.PlayButtonName);
+                break;
+            case "a tap while the panel shrinks":
+                o.Host.TapControl(OfflinePanelsBuilder.PlayButtonName);
+                o.Host.Advance(0.15f);
+                o.Host.TapControl(OfflinePanelsBuilder.PlayButtonName);
+                break;
+            case "enter in a name field, then a tap while the panel shrinks":
+                o.Host.PressKey(KeyCode.Return);
+                o.Host.Advance(0.1f);
+                o.Host.TapControl(OfflinePanelsBuilder.PlayButtonName);
+                break;
+            default:
+                o.Host.TapControl(OfflinePanelsBuilder.PlayButtonName);
+                o.Host.TypeInto(OfflinePanelsBuilder.NameFieldNames[2], "Ben");
+                o.Host.PressKey(KeyCode.Return);
+                break;
+        }
+        o.Host.Advance(1f);
+
+        Assert.Equal(new[] { "Anna", "PLAYER 2" }, o.Selection.playerNames);
+        Assert.Equal(new[] { "Anna", "PLAYER 2" }, o.Handler.playingPlayers.Select(p => p.myName));
+        var starts = AnalyticsServices.Local.Entries.Where(e => e.name == "StartMatch").Select(e => e.channel).ToList();
+        Assert.Equal(starts.Distinct(), starts); // one per channel
+        Assert.Equal(new[] { IntestitialAdsHandler.e_AdPlacement.Match_Start }, o.Ads.Placements);
+        Assert.Single(audio.Started, n => n == music);
+        Assert.Equal(new[] { "Anna", "PLAYER 2" }, o.Host.Errors); // the set-up logs each name it seats, once
+        Assert.NotNull(o.SettleTurn() ? o.Current : null); // the match plays on
     }
 
     [Fact]
@@ -168,11 +215,14 @@ public class OfflinePanelsTests
         o.Host.PressBack();
         Assert.False(h.isQuitPopUpOpen);
 
+        o.Host.Advance(ShowToast.SlotSeconds); // the back key's toast has had its time
         o.Host.TapControl(OfflinePanelsBuilder.ShareButtonName);
         var post = Assert.Single(o.Share.Posts);
         Assert.Contains(GameKeys.SHARE_GAME_LINK, post.message);
         Assert.DoesNotContain("{x}", post.message);
         Assert.Null(post.picture);
+        Assert.Equal(ShowToast.TextFor(new Ludo.Game.Platform.ShareNotification(post.message, null)), ShowToast.Instance!.toastText!.text);
+        Assert.True(ShowToast.Instance.toastPill!.gameObject.activeSelf, "the share says what it did");
 
         o.Host.TapControl(OfflinePanelsBuilder.ContinueButtonName);
         Assert.True(o.Host.StepUntil(() => o.Host.ActiveScene == "Lobby", 5));

@@ -81,16 +81,24 @@ public class OfflineGamePlayHandler : Behaviour
 
     // ----- set-up -----
 
+    /// <summary>Builds the board and seats the players; once per scene (a second call is logged and ignored).</summary>
     public void SetUpGame(int boardSize, int totalPlayers, List<string> playerNames)
     {
-        if (GamePlaySoundManager.Instance is { } clips) SoundManager.Instance?.PlayMusic(clips.BGSound, 0.5f);
-        if (boardGenerator != null)
+        if (playingPlayers.Count > 0)
         {
-            boardGenerator.boardSize = boardSize;
-            boardGenerator.CreateBord();
-            boardGenerator.PopulateElements();
+            Debug.LogError("The offline match is already set up; the second set-up is ignored");
+            return;
         }
-        var g = boardGenerator!;
+        if (boardGenerator == null)
+        {
+            Debug.LogError("The offline match has no board to set up");
+            return;
+        }
+        if (GamePlaySoundManager.Instance is { } clips) SoundManager.Instance?.PlayMusic(clips.BGSound, 0.5f);
+        boardGenerator.boardSize = boardSize;
+        boardGenerator.CreateBord();
+        boardGenerator.PopulateElements();
+        var g = boardGenerator;
         // Seat i of the scene plays seat path i + 1; two players sit opposite each other.
         var paths = GamePosition.SeatPathsFor(totalPlayers is 2 or 3 ? totalPlayers : 4);
         for (int i = 0; i < paths.Count; i++)

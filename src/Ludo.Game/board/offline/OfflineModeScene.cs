@@ -28,7 +28,7 @@ public static class OfflineModeScene
 
     public static void Build() => Create();
 
-    /// <summary>Builds the scene and returns its handler (none when the board art is missing).</summary>
+    /// <summary>Builds the scene and returns its handler; with art missing it goes back to the lobby instead.</summary>
     public static OfflineGamePlayHandler? Create()
     {
         FoundationServices.EnsureCreated();
@@ -70,6 +70,13 @@ public static class OfflineModeScene
 
         GameObject? diceModel = null;
         diceLoader.Load3DDice(GameKeys.DEFAULT_DICE_ID, b => diceModel = b?.LoadAsset<GameObject>("dice_" + GameKeys.DEFAULT_DICE_ID));
+
+        // Without its art the match cannot be played: say so and go back before anything offers to start it.
+        if (board is null || tileTemplate is null || diceModel is null)
+        {
+            LeaveWithoutBoard(board is null ? "board" : tileTemplate is null ? "tile" : "dice");
+            return handler;
+        }
         var dice = DiceRig.CreatePortraitSet(diceModel, DiceScale);
 
         var canvas = UiTheme.CreateCanvas("OfflineCanvas");
@@ -78,12 +85,6 @@ public static class OfflineModeScene
         for (int i = 0; i < 4; i++) (views[i], names[i]) = OfflineSeatViewBuilder.Build(canvas.transform, i);
         handler.gameOverScreenHandler = OfflinePanelsBuilder.BuildResultPanel(canvas.transform);
         OfflinePanelsBuilder.BuildSelectionPanel(canvas.transform);
-
-        if (board is null || tileTemplate is null)
-        {
-            Debug.LogError("The board art could not be loaded; the offline scene shows no board");
-            return handler;
-        }
         var generator = board.gameObject.AddComponent<OfflineBoardGenerator>();
         generator.tileTemplate = tileTemplate;
         generator.tileParent = board.tileParent;
@@ -120,6 +121,17 @@ public static class OfflineModeScene
             handler.gameOverScreenHandler.pegYellowSprite = pegArt[(int)PlayerColor.YELLOW];
         }
         return handler;
+    }
+
+    /// <summary>What the player is told when the board, tile or dice art is missing.</summary>
+    public const string BoardFailedKey = "key_offline_board_failed";
+
+    private static void LeaveWithoutBoard(string missing)
+    {
+        Debug.LogError($"The offline board could not be loaded: the {missing} art is missing; back to the lobby");
+        ShowToast.Instance?.ShowToastOnUiThread(OfflineGamePlayHandler.Translate(BoardFailedKey));
+        if (ActivityIndicator.Instance is { } loader) loader.LoadSceneAysnc(OfflineGamePlayHandler.LobbySceneName);
+        else SceneManager.LoadScene(OfflineGamePlayHandler.LobbySceneName);
     }
 
     /// <summary>The ads and in-house analytics clients the match reports to, when the run has none yet.</summary>

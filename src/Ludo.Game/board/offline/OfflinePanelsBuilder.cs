@@ -104,6 +104,9 @@ public static class OfflinePanelsBuilder
         prt.anchoredPosition = new Vector2(0, 44 + prt.sizeDelta.Y / 2);
         Localize(play.transform.Find("Label"), "key_offline_play");
         play.onClick.AddListener(handler.OnPlayButtonClicked);
+        handler.playButton = play;
+        // Enter in a name field plays, as the keyboard's go key does on a phone.
+        foreach (var field in fields) field.onSubmit.AddListener(_ => handler.OnPlayButtonClicked());
         close.onClick.AddListener(handler.OnClosebuttoneClicked);
         root.gameObject.SetActive(true);
         return handler;

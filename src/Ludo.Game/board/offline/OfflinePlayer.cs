@@ -106,9 +106,8 @@ public class OfflinePlayer : Behaviour, IOfflineDiceSeat
         }
     }
 
-    /// <summary>The name as the board shows it: past 15 characters, the first 13 and "..".</summary>
-    public static string ShownName(string name) =>
-        name.Length > MaxShownNameLength ? name[..(MaxShownNameLength - 2)] + ".." : name;
+    /// <summary>The name as the board shows it: past 15 letters, the first 13 and "..". Letters as a reader sees them, so a cut never tears a conjunct or a letter from its marks.</summary>
+    public static string ShownName(string name) => Graphemes.Shorten(name, MaxShownNameLength, MaxShownNameLength - 2, "..");
 
     public void SetColor()
     {

@@ -45,6 +45,9 @@ public class OfflineSelectionPanelHandler : Behaviour
     public int NumberOfplayers;
     public PlayerStats playerStatsSobj = PlayerStats.Shared;
 
+    /// <summary>The play button; it stops taking presses once the match is being set up.</summary>
+    public Button? playButton;
+
     /// <summary>The panel itself (shown and hidden with the game's panel motion).</summary>
     public GameObject? panel;
 
@@ -114,8 +117,18 @@ public class OfflineSelectionPanelHandler : Behaviour
         if (icon != null) icon.sprite = active ? activeIcon : inactiveIcon;
     }
 
+    /// <summary>Play was taken: the match is being set up, and every later press (a double tap, a tap while the panel shrinks, Enter) is ignored.</summary>
+    public bool IsStarting { get; private set; }
+
     public void OnPlayButtonClicked()
     {
+        if (IsStarting)
+        {
+            Debug.Log("Play pressed again while the match is being set up; ignored");
+            return;
+        }
+        IsStarting = true;
+        if (playButton != null) playButton.interactable = false;
         GameQuitAnalytics.instance.RemoveScreen(ScreenName);
         Debug.Log("OnPlayButtonClicked");
         IntestitialAdsHandler.instance?.ShowInterstitialAd(IntestitialAdsHandler.e_AdPlacement.Match_Start);
@@ -127,6 +140,7 @@ public class OfflineSelectionPanelHandler : Behaviour
             3 => new[] { (playerRedName, "PLAYER 1"), (playerGreenName, "PLAYER 2"), (playerYellowName, "PLAYER 3") },
             _ => new[] { (playerRedName, "PLAYER 1"), (playerGreenName, "PLAYER 2"), (playerYellowName, "PLAYER 3"), (playerBlueName, "PLAYER 4") },
         };
+        playerNames.Clear();
         foreach (var (field, fallback) in fields)
         {
             var typed = field?.text ?? "";

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Ludo.Engine;
 
 namespace Ludo.Game.Board.Offline;
@@ -14,9 +13,8 @@ public static class OfflineText
         label.resizeTextForBestFit = true;
         label.text = name;
         if (Fits(label, width)) return;
-        var elements = new List<string>();
-        var e = StringInfo.GetTextElementEnumerator(name);
-        while (e.MoveNext()) elements.Add((string)e.Current);
+        // Whole letters only: a Devanagari conjunct or a letter with its marks is never cut apart.
+        var elements = Graphemes.Split(name);
         for (int n = elements.Count - 1; n > 0; n--)
         {
             label.text = string.Concat(elements.Take(n)).TrimEnd() + Ellipsis;

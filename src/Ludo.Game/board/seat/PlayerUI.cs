@@ -149,12 +149,8 @@ public class PlayerUI : SeatRollView
         if (bannerAdHandler == null) bannerAdHandler = GetComponent<BannerAdHandler>();
     }
 
-    /// <summary>A name longer than 15 characters shows as its first 13 and "..".</summary>
-    public static string ShortName(string? name)
-    {
-        name ??= "";
-        return name.Length > 15 ? name[..13] + ".." : name;
-    }
+    /// <summary>A name longer than 15 letters shows as its first 13 and ".." (whole letters as a reader sees them).</summary>
+    public static string ShortName(string? name) => Graphemes.Shorten(name, 15, 13, "..");
 
     public void Init(Participant seatParticipant, bool isLocal, int[]? undoPrices)
     {

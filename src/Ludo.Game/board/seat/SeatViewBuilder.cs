@@ -114,8 +114,11 @@ public static class SeatViewBuilder
 
         var pill = Img("LevelPill", content, new Vector2(textX - (-outward) * (textW / 2 - 62), -8), new Vector2(124, 48), ThemeSprites.BarTrack, sliced: true);
         var lv = UiTheme.CreateLabel("LevelLabel", pill.rectTransform, "", TypeSizes.Caption - 6, Palette.Gold, bold: true, TextAnchor.MiddleLeft);
-        lv.rectTransform.Stretch(14, 0, 60, 0);
+        lv.rectTransform.Stretch(12, 0, 50, 0);
         lv.localizationKey = "key_level_short";
+        // "Lv" is short, "مستوى" is not: the word shrinks (and past the smallest size is cut) rather than break.
+        lv.resizeTextForBestFit = true;
+        lv.resizeTextMinSize = TypeSizes.Caption / 2;
         var level = UiTheme.CreateLabel("Level", pill.rectTransform, "1", TypeSizes.Caption - 2, Palette.TextLight, bold: true, TextAnchor.MiddleRight);
         level.rectTransform.Stretch(50, 0, 14, 0);
         view.PlayerLevel_Text = level;

@@ -15,7 +15,8 @@ namespace Ludo.Game.Board.Tutorial;
 /// built-in art at its first frame and hands it to the walkthrough; the welcome panel, the tap
 /// prompt and the reward panel lie over it on their own canvas. Opened without a login reply (no
 /// player logged in yet), the scene stands in for the start-up: it uses the built-in tutorial
-/// settings and logs the device in, so that the completion report has a player to pay.
+/// settings and logs the device in, so that the completion report has a player to pay. When the
+/// tutorial is not due the scene goes on to the lobby.
 /// </summary>
 public static class TutorialScene
 {
@@ -45,9 +46,15 @@ public static class TutorialScene
         bool standingAlone = GameServer.Backend is { } backend && backend.Authentication.UserId is null;
         var data = TutorialDataSO.Shared;
         if (standingAlone && !data.shouldOnBoard) data.UseStandInSettings();
-        if (standingAlone) new GameObject("TutorialSignIn").AddComponent<TutorialSignIn>();
         if (PlayerPrefs.GetInt(GameKeys.TUTORIAL_COMPLETE, 0) != 0 || !data.shouldOnBoard)
-            Debug.LogWarning("The tutorial is not due (\"TUTORIAL_COMPLETE\" is not 0 or on-boarding is off); its board stays empty");
+        {
+            // Nothing to show: a blank board would only keep the player from the game.
+            Debug.LogWarning("The tutorial is not due (\"TUTORIAL_COMPLETE\" is not 0 or on-boarding is off); on to the lobby");
+            if (ActivityIndicator.Instance is { } loader) loader.LoadSceneAysnc(TutorialManager.LobbySceneName);
+            else SceneManager.LoadScene(TutorialManager.LobbySceneName);
+            return;
+        }
+        if (standingAlone) new GameObject("TutorialSignIn").AddComponent<TutorialSignIn>();
 
         var camGo = new GameObject("TutorialCamera") { tag = "MainCamera" };
         camGo.transform.position = new Vector3(0, 0, -10);
@@ -85,7 +92,8 @@ public static class TutorialScene
         tutorial.portraitCamera = camGo;
         tutorial.landscapeCamera = landscapeCamGo;
         tutorial.tutorialDataSO = data;
-        BuildPanels(canvas.transform, tutorial);
+        // A portrait screen: a window turned back to landscape still shows all of it.
+        BuildPanels(UiTheme.CreateScreen("TutorialScreen", canvas.transform), tutorial);
 
         var setup = new GameObject("GameSetup").AddComponent<GameSetup>();
         setup.playersUIList = huds;

@@ -20,6 +20,8 @@ public static class UiTheme
         var scaler = go.AddComponent<CanvasScaler>();
         scaler.referenceResolution = landscape ? LandscapeReference : PortraitReference;
         scaler.matchWidthOrHeight = match;
+        // A tall phone-shaped window keeps the reference width: the seats' cards stay side by side.
+        scaler.keepReferenceWidth = true;
         var canvas = go.AddComponent<Canvas>();
         canvas.sortingOrder = sortingOrder;
         canvas.FitToSafeArea();
@@ -124,10 +126,14 @@ public static class UiTheme
         return dim;
     }
 
+    /// <summary>Room kept free round a panel or a screen's content at the window's edges.</summary>
+    public const float ScreenMargin = 40f;
+
     /// <summary>
     /// A hidden modal screen under <paramref name="parent"/> (a canvas): a root named <paramref name="name"/>
     /// filling it, the dim "Shadow" and a panel "Panel" with
-    /// a title bar on it (its title is usually filled by a localisation key afterwards).
+    /// a title bar on it (its title is usually filled by a localisation key afterwards). The root shrinks
+    /// the panel, centred, in a window too small for it (a portrait panel in a wide window).
     /// </summary>
     public static (RectTransform root, ModalBlocker dim, RectTransform panel) CreateModalPanel(string name, Transform parent,
         Vector2 position, Vector2 size, string title = "", bool dimToWindowEdges = false)
@@ -136,9 +142,27 @@ public static class UiTheme
         root.Stretch();
         // Hidden before its parts are made, so that none of them wakes until the screen first opens.
         root.gameObject.SetActive(false);
+        root.gameObject.AddComponent<FitToReference>().referenceSize = RoomFor(position, size);
         var dim = CreateModalDim(root, toWindowEdges: dimToWindowEdges);
         var panel = CreatePanel("Panel", root, position, size, title);
         return (root, dim, panel);
+    }
+
+    /// <summary>The room a panel placed at <paramref name="position"/> from the centre needs: itself, its frame's shadow and the screen margin.</summary>
+    public static Vector2 RoomFor(Vector2 position, Vector2 size) =>
+        size + 2 * new Vector2(MathF.Abs(position.X), MathF.Abs(position.Y)) + new Vector2(2 * (ThemeSprites.PanelMargin + ScreenMargin));
+
+    /// <summary>
+    /// A screen's root under a canvas: it fills the canvas, and in a window of another shape than
+    /// <paramref name="designedFor"/> (the portrait reference unless given) it shrinks its content,
+    /// centred, until all of it is in view, while what is anchored to its edges still reaches the window's.
+    /// </summary>
+    public static RectTransform CreateScreen(string name, Transform canvas, Vector2? designedFor = null)
+    {
+        var root = GameObject.CreateWithRect(name, canvas).rectTransform!;
+        root.Stretch();
+        root.gameObject.AddComponent<FitToReference>().referenceSize = designedFor ?? PortraitReference;
+        return root;
     }
 
     /// <summary>The round "x" in a panel's top-right corner.</summary>
