@@ -41,6 +41,10 @@ public static class Program
             Ludo.Game.GameStartup.Initialize(url);
             Scenes.RegisterAll();
             Ludo.Game.Content.AssetBundleHandler.Launch(Ludo.Game.Platform.GameServer.ContentUrl);
+            // What the landing screen starts after a login, started here until there is one.
+            Ludo.Game.Content.AllDiceDataHandler.Launch();
+            Ludo.Game.Content.Files.FileManager.Launch();
+            Ludo.Game.Content.Notifications.LocalNotificationHandler.Launch();
             var first = cl.Scene ?? Scenes.FirstScene;
             if (!SceneManager.IsRegistered(first))
             {

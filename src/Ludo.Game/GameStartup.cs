@@ -10,6 +10,7 @@ public static class GameStartup
     {
         ConnectLocalization();
         GameServer.Configure(serverUrl);
+        Content.ContentStoreSettings.BaseUrl = GameServer.ContentUrl;
         PlatformTicker.Ensure();
         Foundation.FoundationServices.EnsureCreated();
     }

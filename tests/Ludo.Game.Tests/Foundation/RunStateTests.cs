@@ -30,6 +30,8 @@ public class RunStateTests
         "CustomAnalytics.BuildTypeName",
         "OrientationHandler.DeviceOrientationSource",
         "ShareServices.Current",
+        "LocalNotificationServices.Current",
+        "LocalNotificationServices.Clock",
     };
 
     private static string NameOf(FieldInfo f)
