@@ -419,11 +419,12 @@ public class AssetBundleUtility : Behaviour
         DownloadAssetBundle(names, mMainCallback);
     }
 
-    protected override void OnDestroy()
+    // Routines end when this object goes inactive or away, so their callers are answered here instead of never.
+    protected override void OnDisable()
     {
-        if (ReferenceEquals(mInstance, this)) mInstance = null;
-        foreach (var f in mWebRequestList.ToArray()) f.Request.Abort();
-        // The routines end with this object, so their callers are answered here instead of never.
+        foreach (var f in mWebRequestList) f.Request.Abort();
+        mWebRequestList.Clear();
+        mIsDownloadInProgress = false;
         var waiting = singleAssetBundleCalbacks.ToArray();
         singleAssetBundleCalbacks.Clear();
         foreach (var (_, callback) in waiting) callback?.Invoke(new BundleInfoResult(false, BundleFailed, null));
@@ -432,5 +433,13 @@ public class AssetBundleUtility : Behaviour
             mListDownloadRunning = false;
             mMainCallback?.Invoke(new BundleInfoResult(false, BundleFailed, null));
         }
+        var init = mInitCompleteCallBack;
+        mInitCompleteCallBack = null;
+        init?.Invoke(false, ManifestFailed);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(mInstance, this)) mInstance = null;
     }
 }
