@@ -45,6 +45,10 @@ public static class Program
             else Ludo.Game.GameStartup.InitializeWithoutServer(server.Failure ?? Ludo.Game.Platform.OnlineUnavailableReason.ServerFailed);
             Scenes.RegisterAll();
             Ludo.Game.Content.AssetBundleHandler.Launch(Ludo.Game.Platform.GameServer.ContentUrl);
+            // What the landing screen starts after a login, started here until there is one.
+            Ludo.Game.Content.AllDiceDataHandler.Launch();
+            Ludo.Game.Content.Files.FileManager.Launch();
+            Ludo.Game.Content.Notifications.LocalNotificationHandler.Launch();
             var first = cl.Scene ?? Scenes.FirstScene;
             if (!SceneManager.IsRegistered(first))
             {

@@ -15,6 +15,9 @@ internal sealed class BundleWriter
     private readonly JsonArray _objects = new();
     private readonly HashSet<string> _spriteNames = new(StringComparer.Ordinal);
 
+    // A fixed entry time, so the same art gives the same bytes (the content store's copies stay unchanged in git).
+    private static readonly DateTimeOffset EntryTime = new(2024, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
     public BundleWriter(string name) => _name = name;
 
     public bool HasSprite(string name) => _spriteNames.Contains(name);
@@ -55,10 +58,12 @@ internal sealed class BundleWriter
         using (var zip = new ZipArchive(fs, ZipArchiveMode.Create))
         {
             var e = zip.CreateEntry("index.json", CompressionLevel.Optimal);
+            e.LastWriteTime = EntryTime;
             using (var s = e.Open()) JsonSerializer.Serialize(s, index, new JsonSerializerOptions { WriteIndented = true });
             foreach (var (file, png) in _files)
             {
                 var pe = zip.CreateEntry(file, CompressionLevel.NoCompression);
+                pe.LastWriteTime = EntryTime;
                 using var s = pe.Open();
                 s.Write(png);
             }

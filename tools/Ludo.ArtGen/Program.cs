@@ -7,7 +7,8 @@ namespace Ludo.ArtGen;
 /// <summary>
 /// Writes the built-in art: the manifest "bundlemanifest.txt" and, under Assetbundles/StandaloneWindows,
 /// the tile, board, peg, effect, location and dice bundles.
-/// Usage: Ludo.ArtGen OUTPUT_FOLDER [BOLD_FONT.ttf]
+/// With --store CONTENT_FOLDER it also copies the art into the content store's layout.
+/// Usage: Ludo.ArtGen OUTPUT_FOLDER [BOLD_FONT.ttf] [--store CONTENT_FOLDER]
 /// </summary>
 internal static class Program
 {
@@ -15,13 +16,20 @@ internal static class Program
 
     public static int Main(string[] args)
     {
-        if (args.Length < 1)
+        string? store = null;
+        var rest = new List<string>();
+        for (int i = 0; i < args.Length; i++)
         {
-            Console.Error.WriteLine("Usage: Ludo.ArtGen OUTPUT_FOLDER [BOLD_FONT.ttf]");
+            if (args[i] == "--store" && i + 1 < args.Length) store = args[++i];
+            else rest.Add(args[i]);
+        }
+        if (rest.Count < 1)
+        {
+            Console.Error.WriteLine("Usage: Ludo.ArtGen OUTPUT_FOLDER [BOLD_FONT.ttf] [--store CONTENT_FOLDER]");
             return 2;
         }
-        var outDir = Path.GetFullPath(args[0]);
-        if (args.Length > 1 && File.Exists(args[1])) Paint.Bold = SKTypeface.FromFile(args[1]);
+        var outDir = Path.GetFullPath(rest[0]);
+        if (rest.Count > 1 && File.Exists(rest[1])) Paint.Bold = SKTypeface.FromFile(rest[1]);
         var root = Path.Combine(outDir, "Assetbundles", Platform);
         Directory.CreateDirectory(root);
 
@@ -32,6 +40,7 @@ internal static class Program
         BackdropArt.Write(root);
         foreach (var s in DiceArt.Skins) DiceArt.WriteSkin(Path.Combine(root, "dices", s.Id), s);
         DiceArt.WriteImages(Path.Combine(root, "diceimages"));
+        PlaceholderArt.Write(outDir);
 
         var manifest = new JsonObject
         {
@@ -50,8 +59,10 @@ internal static class Program
             ["pegs"] = new JsonArray(new JsonObject { ["version"] = 1, ["pegId"] = 0 }),
             ["dices"] = new JsonArray(DiceArt.Skins.Select(s => (JsonNode?)new JsonObject { ["version"] = 1, ["diceID"] = s.Id }).ToArray()),
         };
-        File.WriteAllText(Path.Combine(outDir, "bundlemanifest.txt"), manifest.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        var manifestFile = Path.Combine(outDir, "bundlemanifest.txt");
+        File.WriteAllText(manifestFile, manifest.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
         Console.WriteLine($"Art bundles written to {root}");
+        if (store is not null) StoreCopy.Write(root, manifestFile, store);
         return 0;
     }
 }

@@ -17,6 +17,25 @@ public static class AtomicFile
     public static void WriteAllText(string path, string text) =>
         Write(path, s => s.Write(new UTF8Encoding(false).GetBytes(text)));
 
+    /// <summary>
+    /// Writes <paramref name="text"/> to <paramref name="path"/>, making its folder; false, with an error
+    /// naming <paramref name="what"/>, when it cannot (the old file is then unchanged).
+    /// </summary>
+    public static bool WriteAllText(string path, string text, string what)
+    {
+        try
+        {
+            if (Path.GetDirectoryName(path) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            WriteAllText(path, text);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"{what} could not be saved to {path}: {e.Message}");
+            return false;
+        }
+    }
+
     /// <summary>Replaces <paramref name="path"/> with what <paramref name="write"/> puts into the stream it is given.</summary>
     /// <exception cref="IOException">The file could not be written; the old one is unchanged.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder or the file may not be written; the old one is unchanged.</exception>

@@ -7,9 +7,10 @@ namespace Ludo.Game.Content;
 
 /// <summary>
 /// Knows where the board, tile, peg and location art bundles are: in offline mode the manifest and
-/// the bundles come from the built-in folder (Assetbundles/&lt;platform&gt;), in online mode each
-/// bundle is fetched from the content store by address and version. Holds the current board,
-/// location, tile and peg selection.
+/// the bundles come from the built-in folder (Assetbundles/&lt;platform&gt;), in online mode the
+/// manifest comes from the content store ("VRD/bundlemanifest.txt") and each bundle is fetched from
+/// there by address and version, with the built-in folder serving while the store cannot be reached.
+/// Holds the current board, location, tile and peg selection.
 /// </summary>
 public class AssetBundleHandler : KeptSingleton<AssetBundleHandler>
 {
@@ -119,20 +120,99 @@ public class AssetBundleHandler : KeptSingleton<AssetBundleHandler>
     {
         assetBundleDownloadComplete = onComplete;
         if (PlayerPrefs.GetInt(GameKeys.TUTORIAL_COMPLETE, 0, 0, 2) == 0) CleanCache();
-        if (!isOffline) return;
+        if (!isOffline)
+        {
+            StartOnlineManifest();
+            onComplete?.Invoke();
+            return;
+        }
         bundleURILocal = LocalRoot;
         StartCoroutine(StartDownLoadingForAndroid());
+        LoadBuiltInManifest();
+        onComplete?.Invoke();
+    }
+
+    /// <summary>Reads the built-in manifest at once; in offline mode it is also saved as the copy online requests check.</summary>
+    private void LoadBuiltInManifest(bool save = true)
+    {
         var file = Path.Combine(Application.streamingAssetsPath, bundleManifestFileName);
-        if (File.Exists(file))
+        if (!File.Exists(file)) return;
+        if (ReadManifest(SafeRead(file), file) is { } m)
         {
-            if (ReadManifest(SafeRead(file), file) is { } m)
+            bundleManifest = m;
+            CheckSelectionAgainstManifest();
+        }
+        if (save) OnAllBundleDownloadComplete();
+    }
+
+    // ----- online manifest -----
+
+    private enum StoreManifest { NotAsked, Pending, Loaded, Unreachable }
+
+    private StoreManifest _storeManifest = StoreManifest.NotAsked;
+
+    /// <summary>Seconds the store's manifest may take before the built-in art serves instead.</summary>
+    public const int ManifestTimeoutSeconds = 20;
+
+    /// <summary>True while the built-in folder serves in online mode: the store's manifest could not be had.</summary>
+    public bool IsServingBuiltIn => !isOffline && (_storeManifest == StoreManifest.Unreachable
+                                                   || (_storeManifest == StoreManifest.Pending && !File.Exists(SavedManifestPath)));
+
+    /// <summary>
+    /// Asks the content store for the art manifest. Until it arrives the copy saved by an earlier run
+    /// serves (the built-in art when there is none); when the store cannot be reached, the built-in
+    /// manifest and bundles serve until a later start reaches it.
+    /// </summary>
+    private void StartOnlineManifest()
+    {
+        bundleURILocal = LocalRoot;
+        if (_storeManifest != StoreManifest.Loaded)
+        {
+            var saved = File.Exists(SavedManifestPath) ? ReadManifest(SafeRead(SavedManifestPath), SavedManifestPath) : null;
+            if (saved is not null)
             {
-                bundleManifest = m;
+                bundleManifest = saved;
                 CheckSelectionAgainstManifest();
             }
+            else LoadBuiltInManifest(save: false);
+            _storeManifest = StoreManifest.Pending;
+        }
+        StartCoroutine(DownloadOnlineManifest());
+    }
+
+    private IEnumerator DownloadOnlineManifest()
+    {
+        var address = bundleURIOnline.TrimEnd('/') + "/" + bundleManifestFileName;
+        BundleManifest? m = null;
+        if (bundleURIOnline.Length == 0)
+        {
+            Debug.LogError("The art manifest cannot be asked for: there is no content-store address");
+        }
+        else
+        {
+            using var request = WebRequest.Get(address);
+            request.timeout = ManifestTimeoutSeconds;
+            request.SendWebRequest();
+            yield return request;
+            if (request.result != WebRequestResult.Success)
+                Debug.LogWarning($"The art manifest {address} could not be downloaded: {request.error}");
+            else
+                m = ReadManifest(request.text, address);
+        }
+        if (m is not null)
+        {
+            bundleManifest = m;
+            CheckSelectionAgainstManifest();
+            _storeManifest = StoreManifest.Loaded;
             OnAllBundleDownloadComplete();
         }
-        onComplete?.Invoke();
+        else if (_storeManifest != StoreManifest.Loaded)
+        {
+            Debug.LogWarning("The built-in art serves until the content store can be reached");
+            _storeManifest = StoreManifest.Unreachable;
+            LoadBuiltInManifest(save: false);
+        }
+        assetBundleDownloadComplete?.Invoke();
     }
 
     private IEnumerator StartDownLoadingForAndroid()
@@ -172,26 +252,13 @@ public class AssetBundleHandler : KeptSingleton<AssetBundleHandler>
     /// <summary>The saved copy of the manifest in the persistent data folder.</summary>
     public string SavedManifestPath => Path.Combine(Application.persistentDataPath, bundleManifestFileName);
 
-    public void OnAllBundleDownloadComplete()
-    {
-        try
-        {
-            AtomicFile.WriteAllText(SavedManifestPath, GameJson.Serialize(bundleManifest));
-        }
-        catch (IOException e) { Debug.LogError($"The art manifest could not be saved: {e.Message}"); }
-        catch (UnauthorizedAccessException e) { Debug.LogError($"The art manifest could not be saved: {e.Message}"); }
-    }
+    public void OnAllBundleDownloadComplete() => AtomicFile.WriteAllText(SavedManifestPath, GameJson.Serialize(bundleManifest), "The art manifest");
 
     public static void CleanCache()
     {
-        var dir = BundleDownloader.CacheFolder;
-        try
-        {
-            if (Directory.Exists(dir)) Directory.Delete(dir, true);
-            Debug.Log("Successfully cleaned the cache.:: " + (Directory.Exists(dir) ? 1 : 0));
-        }
-        catch (IOException e) { Debug.LogWarning($"The bundle cache could not be cleaned: {e.Message}"); }
-        catch (UnauthorizedAccessException e) { Debug.LogWarning($"The bundle cache could not be cleaned: {e.Message}"); }
+        if (!Caching.ClearCache()) return;
+        var left = Directory.Exists(Caching.Folder) ? Directory.GetDirectories(Caching.Folder).Length : 0;
+        Debug.Log("Successfully cleaned the cache.:: " + left.ToString(CultureInfo.InvariantCulture));
     }
 
     // ----- bundles -----
@@ -200,7 +267,7 @@ public class AssetBundleHandler : KeptSingleton<AssetBundleHandler>
     public void GetBundle(string bName, int bundleId, bool isDice, Action<BundleResult> callback, bool download)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        if (isOffline) GetBundleOffline(bName, bundleId, callback);
+        if (isOffline || IsServingBuiltIn) GetBundleOffline(bName, bundleId, callback);
         else GetBundleOnline(bName, bundleId, isDice, callback, download);
     }
 

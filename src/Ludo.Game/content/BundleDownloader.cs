@@ -6,8 +6,8 @@ namespace Ludo.Game.Content;
 /// <summary>Fetches versioned bundles from the content store through the engine's bundle cache.</summary>
 public class BundleDownloader : Behaviour
 {
-    /// <summary>The engine's versioned bundle cache.</summary>
-    public static string CacheFolder => Path.Combine(Application.persistentDataPath, "bundlecache");
+    /// <summary>The engine's versioned bundle cache, shared with the dice bundles, so that one clean-up empties both.</summary>
+    public static string CacheFolder => Caching.Folder;
 
     public void GetAssetBundle(string uri, uint version, Action<BundleResult> onDownloadComplete, bool download)
     {

@@ -2,7 +2,7 @@ using Ludo.Engine;
 
 namespace Ludo.Game.Platform;
 
-/// <summary>Keeps the platform services that need a clock ticking: the reachability checker's polls.</summary>
+/// <summary>Keeps the platform services that need a clock ticking: the reachability checker's polls and the desktop's due notifications.</summary>
 public sealed class PlatformTicker : Behaviour
 {
     private static PlatformTicker? s_instance;
@@ -17,5 +17,9 @@ public sealed class PlatformTicker : Behaviour
         s_instance = go.AddComponent<PlatformTicker>();
     }
 
-    protected override void Update() => GameServer.Reachability?.Update(Time.unscaledDeltaTime);
+    protected override void Update()
+    {
+        GameServer.Reachability?.Update(Time.unscaledDeltaTime);
+        if (LocalNotificationServices.Current is DesktopLocalNotifications desktop) desktop.Update();
+    }
 }

@@ -104,7 +104,7 @@ internal sealed class ContentStoreFixture : IDisposable
         Assert.True(Host.PumpUntil(() => called, TimeSpan.FromSeconds(15)), "the force-update download should call back");
     }
 
-    private static void CopyFolder(string from, string to)
+    internal static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))

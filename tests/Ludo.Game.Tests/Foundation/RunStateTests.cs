@@ -32,6 +32,8 @@ public class RunStateTests
         "ShareServices.s_current",
         "PushServices.Messaging",
         "ForceUpdateAndMaintenanceHandler.StoreHost",
+        "LocalNotificationServices.Current",
+        "LocalNotificationServices.Clock",
     };
 
     private static string NameOf(FieldInfo f)

@@ -1,0 +1,202 @@
+using Ludo.Engine;
+using Ludo.Game.Content.Files;
+using Ludo.Game.Foundation;
+
+namespace Ludo.Game.Tests.Content;
+
+public class ContentFileSyncTests
+{
+    private const string StoreTree = "Quarto&DeckUnits/android/ver1.0.1";
+
+    private static string Row(string name, float ver, string url, string type = "json") =>
+        GameJson.Serialize(new FileData { name = name, ver = ver, url = url, type = type });
+
+    private static string Index(params string[] rows) => "{\"Items\":[" + string.Join(",", rows) + "]}";
+
+    private static string VersionRow(float ver = 5f) => Row("Version", ver, "", "");
+
+    /// <summary>Starts the content-file store (which syncs at its first frame) and waits for the app-start files.</summary>
+    private static FileManager Sync(StoreServerFixture f, Action<DownloadManager>? prepare = null)
+    {
+        prepare?.Invoke(DownloadManager.Instance!);
+        var store = FileManager.Launch();
+        f.Until(() => store.mIsLaunchFileDownloaded, "the app-start content files");
+        return store;
+    }
+
+    private static Dictionary<string, float> LocalIndex(string? path = null) =>
+        JsonHelper.FromJson<FileData>(File.ReadAllText(path ?? FileManager.IndexFilePath))!.ToDictionary(r => r.name!, r => r.ver);
+
+    private static string[] TempFiles(StoreServerFixture f) =>
+        Directory.EnumerateFiles(f.Host.DataDir, "*", SearchOption.AllDirectories)
+            .Where(p => p.EndsWith("@#$$@###", StringComparison.Ordinal) || p.EndsWith("temp", StringComparison.Ordinal) || p.EndsWith(".tmp", StringComparison.Ordinal))
+            .ToArray();
+
+    private static string BuiltIn(string name) => File.ReadAllText(Path.Combine(Application.streamingAssetsPath, FileManager.BuiltInTextFolder, name));
+
+    [Fact]
+    public void The_first_start_takes_the_newer_files_of_the_served_index_and_the_next_start_takes_nothing()
+    {
+        using var f = new StoreServerFixture();
+        var store = Sync(f);
+
+        Assert.Equal("Completed", DownloadManager.Status);
+        Assert.Equal(5f, PlayerPrefs.GetFloat(DownloadManager.RequiredVersionKey));
+        var synced = FileManager.baseBalancingPath;
+        Assert.Equal(File.ReadAllText(f.Served(StoreTree + "/BalancingFiles/GlobalData.json")), File.ReadAllText(synced + "GlobalData.json"));
+        // A merge file starts from the built-in copy and takes the download after it.
+        var merged = BuiltIn("Txt_CommonKey.csv") + "\n" + File.ReadAllText(f.Served(StoreTree + "/BalancingFiles/Txt_CommonKey.csv"));
+        Assert.Equal(merged, File.ReadAllText(synced + "Txt_CommonKey.csv"));
+        Assert.False(File.Exists(synced + "SampleData.json")); // the built-in version is already the served one
+        Assert.Equal(new Dictionary<string, float> { ["Version"] = 5f, ["GlobalData.json"] = 2f, ["SampleData.json"] = 1f, ["Txt_CommonKey.csv"] = 2f }, LocalIndex());
+        Assert.Empty(TempFiles(f));
+        Assert.Equal(synced + "GlobalData.json", DownloadManager.GetFullPath("GlobalData.json"));
+        Assert.Null(DownloadManager.GetFullPath("Chinese.csv"));
+        Assert.Equal(32, DownloadManager.Md5Sum(synced + "GlobalData.json").Length);
+        Assert.Equal("", DownloadManager.Md5Sum(synced + "missing.json"));
+
+        // Offline (the default) every read serves the built-in copy; online the synced one.
+        string? text = null;
+        store.StartCoroutine(store.GetFileData("", "GlobalData.json", false, t => text = t));
+        Assert.Equal(BuiltIn("GlobalData.json"), text);
+        store.Offline = false;
+        store.StartCoroutine(store.GetFileData("", "GlobalData.json", false, t => text = t));
+        Assert.Equal(File.ReadAllText(synced + "GlobalData.json"), text);
+
+        f.Restart();
+        Sync(f);
+        Assert.Equal(merged, File.ReadAllText(synced + "Txt_CommonKey.csv")); // not merged a second time
+        Assert.Equal(2f, LocalIndex()["GlobalData.json"]);
+    }
+
+    [Fact]
+    public void Rows_whose_file_would_land_outside_the_content_folder_are_refused()
+    {
+        using var f = new StoreServerFixture();
+        f.Serve(StoreTree + "/Index.txt", Index(
+            VersionRow(),
+            Row("../../escape.json", 1, "BalancingFiles/escape.json"),
+            Row("GlobalData.json", 9, "../../../VRD/production/android/default/Files/AllDiceData.json"),
+            Row("Index.txt", 9, "Index.txt"),
+            Row("SampleData.json", 9, "http://127.0.0.1:9/content/" + StoreTree + "/BalancingFiles/SampleData.json"),
+            Row("PetInfo.json", 9, "BalancingFiles/%2e%2e/%2e%2e/%2e%2e/%2e%2e/%2e%2e/PetInfo.json"),
+            Row("Txt_CommonKey.csv", 9, "BalancingFiles/Txt_CommonKey.csv", "merge")));
+        f.Serve(StoreTree + "/BalancingFiles/escape.json", "{}");
+        f.Serve("PetInfo.json", "{}");
+        Sync(f, dm =>
+        {
+            dm.FileNameHolderDic[nameof(FileDownloadCheckPoint.eGameLaunchCheckPoint)] = new List<string>
+            {
+                "../../escape.json", "GlobalData.json", "Index.txt", "SampleData.json", "PetInfo.json", "Txt_CommonKey.csv",
+            };
+        });
+
+        Assert.Equal("Completed", DownloadManager.Status);
+        Assert.Equal(5, f.Host.Errors.Count(e => e.Contains("is refused", StringComparison.Ordinal)));
+        var index = LocalIndex();
+        Assert.Equal(9f, index["Txt_CommonKey.csv"]);
+        Assert.Equal(1f, index["GlobalData.json"]); // the built-in row, untouched
+        Assert.Equal(1f, index["SampleData.json"]);
+        Assert.DoesNotContain("../../escape.json", index.Keys);
+        Assert.DoesNotContain("Index.txt", index.Keys);
+        Assert.DoesNotContain("PetInfo.json", index.Keys);
+        var written = Directory.EnumerateFiles(Path.GetDirectoryName(f.Host.DataDir)!, "*", SearchOption.AllDirectories)
+            .Where(p => !p.StartsWith(f.ContentDir, StringComparison.Ordinal)).Select(Path.GetFileName).ToList();
+        Assert.DoesNotContain("escape.json", written);
+        Assert.DoesNotContain("PetInfo.json", written);
+        Assert.DoesNotContain("AllDiceData.json", written);
+        Assert.False(File.Exists(FileManager.baseBalancingPath + "GlobalData.json"));
+    }
+
+    [Fact]
+    public void A_sync_cut_short_marks_no_file_as_new_and_the_next_start_finishes_it()
+    {
+        using var f = new StoreServerFixture();
+        f.Serve(StoreTree + "/Index.txt", File.ReadAllText(f.Served(StoreTree + "/Index.txt"))
+            .Replace("\"name\": \"SampleData.json\", \"ver\": 1.0", "\"name\": \"SampleData.json\", \"ver\": 2.0", StringComparison.Ordinal));
+        FileManager.Launch();
+        // Every file has arrived and waits beside its final name when the program ends.
+        f.Until(() => FileManager.baseBalancingPath.Length > 0 && TempFiles(f).Length == 3, "the downloaded files");
+        var (index, synced) = (FileManager.IndexFilePath, FileManager.baseBalancingPath);
+        f.Restart();
+
+        var builtInIndex = JsonHelper.FromJson<FileData>(BuiltIn("Index.txt"))!.ToDictionary(r => r.name!, r => r.ver);
+        Assert.Equal(builtInIndex, LocalIndex(index));
+        // Only the files waiting beside their names are there.
+        Assert.All(Directory.EnumerateFiles(synced), p => Assert.EndsWith("@#$$@###", p, StringComparison.Ordinal));
+
+        Sync(f);
+        Assert.Equal(new Dictionary<string, float> { ["Version"] = 5f, ["GlobalData.json"] = 2f, ["SampleData.json"] = 2f, ["Txt_CommonKey.csv"] = 2f }, LocalIndex());
+        foreach (var name in new[] { "GlobalData.json", "SampleData.json" })
+            Assert.Equal(File.ReadAllText(f.Served(StoreTree + "/BalancingFiles/" + name)), File.ReadAllText(FileManager.baseBalancingPath + name));
+        // The merge file took its download once, though it was downloaded twice.
+        Assert.Equal(BuiltIn("Txt_CommonKey.csv") + "\n" + File.ReadAllText(f.Served(StoreTree + "/BalancingFiles/Txt_CommonKey.csv")),
+            File.ReadAllText(FileManager.baseBalancingPath + "Txt_CommonKey.csv"));
+        Assert.Empty(TempFiles(f));
+    }
+
+    [Fact]
+    public void A_required_version_above_this_build_stops_the_sync_unless_the_gate_passes_it()
+    {
+        using var f = new StoreServerFixture();
+        f.Serve(StoreTree + "/Index.txt", Index(VersionRow(5.5f), Row("GlobalData.json", 2, "BalancingFiles/GlobalData.json")));
+        var store = FileManager.Launch();
+        f.Until(() => f.Host.Log.Any(l => l.text == "Force update required.."), "the version gate");
+        f.Host.Advance(2f);
+        Assert.Equal(5.5f, PlayerPrefs.GetFloat(DownloadManager.RequiredVersionKey));
+        Assert.False(store.mIsLaunchFileDownloaded);
+        Assert.False(File.Exists(FileManager.baseBalancingPath + "GlobalData.json"));
+
+        f.Restart();
+        Sync(f, dm => dm.versionGate = () => true);
+        Assert.True(File.Exists(FileManager.baseBalancingPath + "GlobalData.json"));
+        Assert.Equal(5.5f, LocalIndex()["Version"]);
+    }
+
+    [Fact]
+    public void A_file_that_fails_is_counted_and_keeps_its_row_while_the_batch_completes()
+    {
+        using var f = new StoreServerFixture();
+        f.Serve(StoreTree + "/BalancingFiles/Chinese.csv", "key_yes,是");
+        f.Serve(StoreTree + "/Index.txt", Index(
+            VersionRow(),
+            Row("Chinese.csv", 1, "BalancingFiles/Chinese.csv", "merge"), // nothing built in to merge into
+            Row("GlobalData.json", 2, "BalancingFiles/GlobalData.json"),
+            Row("Indian.json", 1, "BalancingFiles/Indian.json"), // not on the store
+            Row("SampleData.json", 2, "BalancingFiles/SampleData.json"), // cannot be put in place
+            Row("Txt_CommonKey.csv", 3, "BalancingFiles/Txt_CommonKey3.csv", "merge"), // not on the store
+            Row("ThemeOrderData.json", 1, "BalancingFiles/GlobalData.json"))); // in no list
+        // Something in the way of the final name makes its move fail after the download.
+        Directory.CreateDirectory(Path.Combine(f.Host.DataDir, "CMS", "android", "ver1.0.1", "BalancingFiles", "SampleData.json"));
+        Sync(f);
+
+        Assert.Equal("Completed", DownloadManager.Status);
+        var index = LocalIndex();
+        Assert.Equal(2f, index["GlobalData.json"]);
+        Assert.Equal(1f, index["SampleData.json"]);
+        Assert.Equal(1f, index["Txt_CommonKey.csv"]);
+        Assert.DoesNotContain("Chinese.csv", index.Keys);
+        Assert.DoesNotContain("Indian.json", index.Keys);
+        Assert.DoesNotContain("ThemeOrderData.json", index.Keys);
+        Assert.False(File.Exists(FileManager.baseBalancingPath + "Chinese.csv"));
+        Assert.True(File.Exists(FileManager.baseBalancingPath + "GlobalData.json"));
+        Assert.Contains(f.Host.Errors, e => e.Contains("Chinese.csv", StringComparison.Ordinal) && e.Contains("merge", StringComparison.Ordinal));
+        Assert.Contains(f.Host.Errors, e => e.Contains("SampleData.json", StringComparison.Ordinal) && e.Contains("in place", StringComparison.Ordinal));
+        Assert.Empty(TempFiles(f));
+    }
+
+    [Theory]
+    [InlineData("", true)] // no index at all: nothing to do, done at once
+    [InlineData("{\"Items\": 3}", false)] // not an index: the sync ends with nothing reported
+    public void An_empty_or_unreadable_index_changes_nothing(string served, bool reported)
+    {
+        using var f = new StoreServerFixture();
+        f.Serve(StoreTree + "/Index.txt", served);
+        var store = FileManager.Launch();
+        f.Until(() => DownloadManager.Status != "" && DownloadManager.Status != "Getting Latest File..", "the comparison");
+        f.Host.Advance(1f);
+        Assert.Equal(reported, store.mIsLaunchFileDownloaded);
+        Assert.Equal(BuiltIn("Index.txt"), File.ReadAllText(FileManager.IndexFilePath));
+        Assert.Empty(Directory.EnumerateFiles(FileManager.baseBalancingPath));
+    }
+}
