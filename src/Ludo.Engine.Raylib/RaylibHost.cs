@@ -11,15 +11,25 @@ namespace Ludo.Engine.Raylib;
 /// </summary>
 public sealed class RaylibHost
 {
+    private const TraceLogLevel LogLevel = TraceLogLevel.Warning;
+
     private readonly WindowOptions _options;
     private readonly InputState _input = new();
     private readonly RaylibRenderer _renderer = new();
+    private readonly PointerQueue _pointer = new();
+    private readonly KeyQueue _keys = new();
+    private readonly List<KeyCode> _queuedKeys = new();
+    private XRawButtons? _rawButtons;
     private bool _paused;
+    private volatile bool _closeRequested;
 
     public RaylibHost(WindowOptions options) => _options = options;
 
     /// <summary>Frames drawn so far.</summary>
     public int Frames { get; private set; }
+
+    /// <summary>Ends the run after the current frame, as the window's close button does; callable from any thread (a signal handler).</summary>
+    public void RequestClose() => _closeRequested = true;
 
     /// <summary>Opens the window, calls <paramref name="setup"/> (register scenes, load the first), and runs until quit.</summary>
     public int Run(Action setup)
@@ -27,7 +37,7 @@ public sealed class RaylibHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetTraceLogLevel(LogLevel);
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!RL.IsWindowReady())
         {
@@ -36,23 +46,19 @@ public sealed class RaylibHost
         }
         RL.SetExitKey(KeyboardKey.Null); // Escape is the back key, never "close"
         RL.SetTargetFPS(_options.TargetFps);
+        _rawButtons = XRawButtons.TryOpen();
 
         EngineLoop.Initialize(new EngineOptions { DataDir = _options.DataDir, Width = RL.GetScreenWidth(), Height = RL.GetScreenHeight() });
         Application.HasWindow = true;
+        // One line per screen shown: what a window test (or a player's log) follows.
+        SceneManager.sceneLoaded += (scene, _) => Debug.Log($"Scene {scene.name} opened");
         Input.Clipboard = new RaylibClipboard();
         Screen.RequestResize = (w, h) =>
         {
             RL.SetWindowSize(w, h);
             EngineLoop.Resize(w, h);
         };
-        try
-        {
-            RaylibAudio.TryStart();
-        }
-        catch (DllNotFoundException e)
-        {
-            Debug.LogWarning($"No sound: {e.Message}");
-        }
+        RaylibAudio.TryStart(LogLevel);
         try
         {
             setup();
@@ -64,7 +70,7 @@ public sealed class RaylibHost
             return 1;
         }
 
-        while (!RL.WindowShouldClose() && !EngineLoop.QuitRequested)
+        while (!RL.WindowShouldClose() && !EngineLoop.QuitRequested && !_closeRequested)
         {
             ReadInput();
             if (RL.IsWindowResized()) EngineLoop.Resize(RL.GetScreenWidth(), RL.GetScreenHeight());
@@ -113,16 +119,17 @@ public sealed class RaylibHost
     {
         EngineLoop.Shutdown();
         RaylibAudio.Stop();
+        _rawButtons?.Dispose();
+        _rawButtons = null;
         RL.CloseWindow();
     }
 
     private void ReadInput()
     {
         var m = RL.GetMousePosition();
-        _input.MousePosition = new System.Numerics.Vector2(m.X, m.Y);
-        _input.MouseHeld = RL.IsMouseButtonDown(MouseButton.Left);
-        _input.MousePressed = RL.IsMouseButtonPressed(MouseButton.Left);
-        _input.MouseReleased = RL.IsMouseButtonReleased(MouseButton.Left);
+        _rawButtons?.Drain(_pointer, RL.GetScreenWidth(), RL.GetScreenHeight());
+        _pointer.Frame(_input, new System.Numerics.Vector2(m.X, m.Y), RL.IsMouseButtonDown(MouseButton.Left),
+            RL.IsMouseButtonPressed(MouseButton.Left), RL.IsMouseButtonReleased(MouseButton.Left));
         _input.Scroll = RL.GetMouseWheelMove();
         foreach (var (ours, theirs) in KeyMap.Keys)
         {
@@ -131,6 +138,11 @@ public sealed class RaylibHost
             if (RL.IsKeyPressed(theirs) || RL.IsKeyPressedRepeat(theirs)) _input.KeysPressed.Add(ours);
             if (RL.IsKeyReleased(theirs)) _input.KeysReleased.Add(ours);
         }
+        // The polled keys miss a press and release between two frames; raylib's queue of presses does not.
+        _queuedKeys.Clear();
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+            if (KeyMap.Ours.TryGetValue((KeyboardKey)k, out var key)) _queuedKeys.Add(key);
+        _keys.Frame(_input, _queuedKeys, static key => RL.IsKeyDown(KeyMap.Theirs[key]));
         var sb = new System.Text.StringBuilder();
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
             if (c >= 32) sb.Append(char.ConvertFromUtf32(c));

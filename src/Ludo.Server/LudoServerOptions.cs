@@ -33,6 +33,12 @@ public sealed class LudoServerOptions
     /// <summary>Print request and start-up logs to the console.</summary>
     public bool ConsoleLogging { get; init; } = true;
 
+    /// <summary>
+    /// Stop on Ctrl+C and SIGTERM (the stand-alone program). A server inside another program leaves
+    /// the signals to that program, which quits in its own order and stops the server last.
+    /// </summary>
+    public bool HandleSignals { get; init; }
+
     /// <summary>The clock the server reads; tests give a fake one to run time-outs in no time.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 

@@ -22,6 +22,7 @@ await host.StartAsync(new LudoServerOptions
     ContentDir = contentDir,
     Urls = urls,
     PublicHost = Option("--public-host"),
+    HandleSignals = true,
 });
 Console.WriteLine($"Ludo server on {host.Url}; Ctrl+C to stop.");
 await host.WaitForShutdownAsync();

@@ -184,6 +184,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
         }
         if (Input.GetKeyDown(KeyCode.Escape))
         {
+            // As a phone's first back press only hides the keyboard: the field is left, its text kept.
+            Input.TakeEscape();
             DeactivateInputField();
             return;
         }
@@ -327,8 +329,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     {
         if (layout.Lines.Count == 0)
         {
-            float x = (int)textComponent!.alignment % 3 switch { 0 => r.xMin, 1 => r.center.X, _ => r.xMax };
-            return x;
+            // An empty field's caret stands where its first letter will.
+            return ((int)textComponent!.alignment % 3) switch { 0 => r.xMin, 1 => r.center.X, _ => r.xMax };
         }
         var line = layout.Lines[0];
         float px = line.X;
