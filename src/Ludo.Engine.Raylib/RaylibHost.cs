@@ -22,6 +22,7 @@ public sealed class RaylibHost
     private XRawButtons? _rawButtons;
     private bool _paused;
     private volatile bool _closeRequested;
+    private string? _shownNext;
 
     public RaylibHost(WindowOptions options) => _options = options;
 
@@ -50,8 +51,8 @@ public sealed class RaylibHost
 
         EngineLoop.Initialize(new EngineOptions { DataDir = _options.DataDir, Width = RL.GetScreenWidth(), Height = RL.GetScreenHeight() });
         Application.HasWindow = true;
-        // One line per screen shown: what a window test (or a player's log) follows.
-        SceneManager.sceneLoaded += (scene, _) => Debug.Log($"Scene {scene.name} opened");
+        // One line per screen, once it is on the window: what a window test (or a player's log) follows.
+        SceneManager.sceneLoaded += (scene, _) => _shownNext = scene.name;
         Input.Clipboard = new RaylibClipboard();
         Screen.RequestResize = (w, h) =>
         {
@@ -96,6 +97,11 @@ public sealed class RaylibHost
                 WriteScreenshot(path);
             }
             RL.EndDrawing();
+            if (_shownNext is { } shown)
+            {
+                _shownNext = null;
+                Debug.Log($"Scene {shown} opened");
+            }
             EngineLoop.EndFrame();
             _input.ClearEdges();
             if (wantShot) break;
@@ -127,7 +133,7 @@ public sealed class RaylibHost
     private void ReadInput()
     {
         var m = RL.GetMousePosition();
-        _rawButtons?.Drain(_pointer, RL.GetScreenWidth(), RL.GetScreenHeight());
+        _rawButtons?.Drain(_pointer);
         _pointer.Frame(_input, new System.Numerics.Vector2(m.X, m.Y), RL.IsMouseButtonDown(MouseButton.Left),
             RL.IsMouseButtonPressed(MouseButton.Left), RL.IsMouseButtonReleased(MouseButton.Left));
         _input.Scroll = RL.GetMouseWheelMove();

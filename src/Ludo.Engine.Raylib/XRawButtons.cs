@@ -7,20 +7,20 @@ namespace Ludo.Engine.Raylib;
 /// <summary>
 /// Every press and release of the left button, read from the X server's raw input events on a
 /// connection of our own beside the window library's: raylib's polled button state cannot see a
-/// press and a release that arrive between two frames (a touchpad tap), these events can. A press
-/// counts while the pointer is over our window and nothing covers it there; its release counts
-/// wherever the pointer is then.
+/// press and a release that arrive between two frames (a touchpad tap), these events can. The same
+/// connection follows the pointer's motion and crossings over our window, in the server's order, so
+/// that each press has the place where it was made, however many arrive at once; a press counts while
+/// the pointer is over our window (and nothing covers it there), its release wherever the pointer is.
 /// </summary>
 internal sealed unsafe class XRawButtons : IDisposable
 {
-    private const int MappingNotify = 34;
-
     private nint _display;
     private readonly nuint _root;
     private readonly nuint _window;
     private readonly int _opcode;
     private byte[] _buttonMap = Array.Empty<byte>();
-    private readonly List<bool> _edges = new();
+    private bool _inside;
+    private Vector2 _at;
 
     private XRawButtons(nint display, nuint root, nuint window, int opcode)
     {
@@ -29,6 +29,7 @@ internal sealed unsafe class XRawButtons : IDisposable
         _window = window;
         _opcode = opcode;
         ReadButtonMap();
+        Resync();
     }
 
     /// <summary>The reader for our window, or null (with the reason logged) where there is none: not X, no libXi, no XInput 2.</summary>
@@ -66,6 +67,8 @@ internal sealed unsafe class XRawButtons : IDisposable
             bits[XI_RawButtonRelease >> 3] |= (byte)(1 << (XI_RawButtonRelease & 7));
             var mask = new XIEventMask { deviceid = XIAllMasterDevices, mask_len = 4, mask = bits };
             if (XISelectEvents(display, root, &mask, 1) != 0) return Close(display);
+            // Motion and crossings: any number of clients may take them (unlike button presses).
+            XSelectInput(display, window, PointerMotionMask | EnterWindowMask | LeaveWindowMask);
             XFlush(display);
             return new XRawButtons(display, root, window, opcode);
         }
@@ -82,41 +85,101 @@ internal sealed unsafe class XRawButtons : IDisposable
         return null;
     }
 
-    /// <summary>Hands the presses and releases that arrived since the last call to the queue, at the pointer's place in the window.</summary>
-    public void Drain(PointerQueue into, int width, int height)
+    /// <summary>Hands the presses and releases that arrived since the last call to the queue, each at its place in the window.</summary>
+    public void Drain(PointerQueue into)
     {
         if (_display == 0) return;
-        _edges.Clear();
+        _events.Clear();
         XEvent ev;
         while (XPending(_display) > 0)
         {
             XNextEvent(_display, &ev);
-            var cookie = (XGenericEventCookie*)&ev;
-            if (cookie->type == MappingNotify)
+            var head = (XPointerEventHead*)&ev;
+            if (head->type == MappingNotify) ReadButtonMap();
+            else if (head->type is MotionNotify or EnterNotify or LeaveNotify && head->window == _window)
+                _events.Add(new Event(head->type, new Vector2(head->x, head->y)));
+            else if (head->type == GenericEvent) ReadRaw((XGenericEventCookie*)&ev);
+        }
+
+        for (int i = 0; i < _events.Count; i++)
+        {
+            var e = _events[i];
+            switch (e.Kind)
             {
-                ReadButtonMap();
-                continue;
-            }
-            if (cookie->type != GenericEvent || cookie->extension != _opcode || XGetEventData(_display, cookie) == 0) continue;
-            try
-            {
-                var raw = (XIRawEventHead*)cookie->data;
-                bool press = cookie->evtype == XI_RawButtonPress;
-                if ((press || cookie->evtype == XI_RawButtonRelease) && Logical(raw->detail) == 1) _edges.Add(press);
-            }
-            finally
-            {
-                XFreeEventData(_display, cookie);
+                case Press:
+                    if (!_inside) break;
+                    _held = true;
+                    _followed = false;
+                    _pressTime = e.Time;
+                    into.AddPress(_at);
+                    break;
+                case Release:
+                    if (!_held) break;
+                    _held = false;
+                    into.AddRelease(ReleasePlace(i, e.Time));
+                    break;
+                default:
+                    _inside = e.Kind != LeaveNotify;
+                    _at = e.At;
+                    break;
             }
         }
-        if (_edges.Count == 0) return;
-        bool over;
-        Vector2 at;
-        using (new ErrorScope(_display)) over = PointerOverWindow(width, height, out at);
-        foreach (bool press in _edges)
+        // After a release, learn where the pointer went; while held, follow it frame by frame.
+        if (_events.Exists(static e => e.Kind == Release)) Resync();
+        else if (_held)
         {
-            if (!press) into.AddRelease(at);
-            else if (over) into.AddPress(at);
+            Locate();
+            _followed = true;
+        }
+    }
+
+    /// <summary>A press and release this quick is a tap, made in one place.</summary>
+    private const uint TapMilliseconds = 200;
+
+    private const int Press = -1, Release = -2;
+
+    private readonly record struct Event(int Kind, Vector2 At, uint Time = 0);
+
+    private readonly List<Event> _events = new();
+    private bool _held;
+    private bool _followed;
+    private uint _pressTime;
+
+    /// <summary>
+    /// Where the release at <paramref name="index"/> was made. Nothing of the pointer comes here while
+    /// the window library holds it for a press, so: with no motion after the release, the pointer is
+    /// still where it was let go; before the next press, it has not moved since; otherwise the last
+    /// place known while it was held stands (the press's own for a tap), and for a longer hold that
+    /// spanned no frame, the first place known after it.
+    /// </summary>
+    private Vector2 ReleasePlace(int index, uint time)
+    {
+        for (int j = index + 1; j < _events.Count; j++)
+        {
+            var next = _events[j];
+            if (next.Kind == Press) return _at;
+            if (next.Kind == Release) continue;
+            bool tap = time - _pressTime <= TapMilliseconds;
+            return _followed || tap ? _at : next.At;
+        }
+        Locate();
+        return _at;
+    }
+
+    private void ReadRaw(XGenericEventCookie* cookie)
+    {
+        if (cookie->extension != _opcode || XGetEventData(_display, cookie) == 0) return;
+        try
+        {
+            var raw = (XIRawEventHead*)cookie->data;
+            if (Logical(raw->detail) != 1) return;
+            // Server times are milliseconds in 32 bits.
+            if (cookie->evtype == XI_RawButtonPress) _events.Add(new Event(Press, default, (uint)raw->time));
+            else if (cookie->evtype == XI_RawButtonRelease) _events.Add(new Event(Release, default, (uint)raw->time));
+        }
+        finally
+        {
+            XFreeEventData(_display, cookie);
         }
     }
 
@@ -132,14 +195,24 @@ internal sealed unsafe class XRawButtons : IDisposable
         _buttonMap = map[..Math.Clamp(n, 0, map.Length)];
     }
 
-    private bool PointerOverWindow(int width, int height, out Vector2 at)
+    /// <summary>Where the pointer is now, in the window.</summary>
+    private void Locate()
     {
-        at = default;
-        if (XQueryPointer(_display, _root, out _, out var child, out _, out _, out _, out _, out _) == 0 || child == 0) return false;
-        if (child != TopLevel(_window)) return false;
-        if (XQueryPointer(_display, _window, out _, out _, out _, out _, out int x, out int y, out _) == 0) return false;
-        at = new Vector2(x, y);
-        return ErrorScope.Failed == false && x >= 0 && y >= 0 && x < width && y < height;
+        if (XQueryPointer(_display, _window, out _, out _, out _, out _, out int x, out int y, out _) != 0) _at = new Vector2(x, y);
+    }
+
+    /// <summary>Where the pointer is now, and whether it is over our window with nothing above it there.</summary>
+    private void Resync()
+    {
+        using var errors = new ErrorScope(_display);
+        if (XQueryPointer(_display, _window, out _, out _, out _, out _, out int x, out int y, out _) == 0)
+        {
+            _inside = false;
+            return;
+        }
+        _at = new Vector2(x, y);
+        _inside = XQueryPointer(_display, _root, out _, out var child, out _, out _, out _, out _, out _) != 0 &&
+                  child != 0 && child == TopLevel(_window) && !ErrorScope.Failed;
     }
 
     /// <summary>The window's ancestor just under the root (a window manager's frame, or the window itself).</summary>

@@ -14,6 +14,13 @@ internal static unsafe partial class Xlib
     public const int XI_RawButtonPress = 15;
     public const int XI_RawButtonRelease = 16;
     public const nuint XA_CARDINAL = 6;
+    public const int MotionNotify = 6;
+    public const int EnterNotify = 7;
+    public const int LeaveNotify = 8;
+    public const int MappingNotify = 34;
+    public const nint EnterWindowMask = 1 << 4;
+    public const nint LeaveWindowMask = 1 << 5;
+    public const nint PointerMotionMask = 1 << 6;
 
     /// <summary>An XEvent: a union of 24 longs.</summary>
     [StructLayout(LayoutKind.Sequential)]
@@ -59,6 +66,22 @@ internal static unsafe partial class Xlib
         public int flags;
     }
 
+    /// <summary>The head of a pointer motion or crossing event (XMotionEvent, XCrossingEvent), up to the pointer's place.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XPointerEventHead
+    {
+        public int type;
+        public nuint serial;
+        public int send_event;
+        public nint display;
+        public nuint window;
+        public nuint root;
+        public nuint subwindow;
+        public nuint time;
+        public int x;
+        public int y;
+    }
+
     [StructLayout(LayoutKind.Sequential)]
     public struct XIEventMask
     {
@@ -81,6 +104,9 @@ internal static unsafe partial class Xlib
 
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
     public static partial nuint XInternAtom(nint display, string name, int onlyIfExists);
+
+    [LibraryImport(X11)]
+    public static partial int XSelectInput(nint display, nuint window, nint mask);
 
     [LibraryImport(X11)]
     public static partial int XPending(nint display);

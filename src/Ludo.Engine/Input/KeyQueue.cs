@@ -3,11 +3,12 @@ namespace Ludo.Engine;
 /// <summary>
 /// Adds the window's queued key presses to a frame's polled keys, so that a key pressed and released
 /// between two frames still counts: it is pressed, held and released in that one frame. A key queued
-/// twice before a frame counts once in it and once in the next.
+/// twice before a frame counts once in it and once in the next; only its last press can still be held.
 /// </summary>
 internal sealed class KeyQueue
 {
-    private readonly List<KeyCode> _later = new();
+    private readonly List<(KeyCode key, bool mayBeHeld)> _later = new();
+    private readonly List<(KeyCode key, bool mayBeHeld)> _all = new();
     private readonly HashSet<KeyCode> _taken = new();
 
     /// <summary>
@@ -16,24 +17,30 @@ internal sealed class KeyQueue
     /// </summary>
     public void Frame(InputState into, IReadOnlyList<KeyCode> queued, Func<KeyCode, bool> isDown)
     {
+        _all.Clear();
+        // A press still waiting from an earlier batch is no longer the last of its key once the key came again.
+        foreach (var (key, mayBeHeld) in _later) _all.Add((key, mayBeHeld && !queued.Contains(key)));
+        for (int i = 0; i < queued.Count; i++)
+        {
+            bool last = true;
+            for (int j = i + 1; j < queued.Count && last; j++) last = queued[j] != queued[i];
+            _all.Add((queued[i], last));
+        }
+        _later.Clear();
         _taken.Clear();
-        var all = _later.Count == 0 ? queued : _later.Concat(queued).ToList();
-        var later = new List<KeyCode>();
-        foreach (var key in all)
+        foreach (var (key, mayBeHeld) in _all)
         {
             if (key == KeyCode.None) continue;
             if (!_taken.Add(key))
             {
-                later.Add(key);
+                _later.Add((key, mayBeHeld));
                 continue;
             }
             into.KeysPressed.Add(key);
-            if (isDown(key)) continue;
+            if (mayBeHeld && isDown(key)) continue;
             // Up already: its release came in the same batch.
             into.KeysHeld.Add(key);
             into.KeysReleased.Add(key);
         }
-        _later.Clear();
-        _later.AddRange(later);
     }
 }
