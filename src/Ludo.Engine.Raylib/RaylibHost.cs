@@ -6,8 +6,9 @@ namespace Ludo.Engine.Raylib;
 
 /// <summary>
 /// The window host: a native window, real time, the mouse as touch, Escape (and Backspace outside a
-/// text field) as the back key. Closing the window is the application's quit; losing focus or
-/// minimising is its pause.
+/// text field) as the back key. Every press counts, however short: the mouse's presses come from the
+/// X server's own events where there are any, the keys from raylib's queue. Closing the window (or
+/// <see cref="RequestClose"/>) is the application's quit; losing focus or minimising is its pause.
 /// </summary>
 public sealed class RaylibHost
 {

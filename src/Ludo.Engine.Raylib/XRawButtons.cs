@@ -14,6 +14,15 @@ namespace Ludo.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class XRawButtons : IDisposable
 {
+    /// <summary>A press and release this quick is a tap, made in one place.</summary>
+    private const uint TapMilliseconds = 200;
+
+    // Event kinds beside the X core ones (motion, enter, leave).
+    private const int Press = -1, Release = -2;
+
+    private readonly record struct Event(int Kind, Vector2 At, uint Time = 0);
+
+    private readonly List<Event> _events = new();
     private nint _display;
     private readonly nuint _root;
     private readonly nuint _window;
@@ -21,6 +30,9 @@ internal sealed unsafe class XRawButtons : IDisposable
     private byte[] _buttonMap = Array.Empty<byte>();
     private bool _inside;
     private Vector2 _at;
+    private bool _held;
+    private bool _followed;
+    private uint _pressTime;
 
     private XRawButtons(nint display, nuint root, nuint window, int opcode)
     {
@@ -132,18 +144,6 @@ internal sealed unsafe class XRawButtons : IDisposable
             _followed = true;
         }
     }
-
-    /// <summary>A press and release this quick is a tap, made in one place.</summary>
-    private const uint TapMilliseconds = 200;
-
-    private const int Press = -1, Release = -2;
-
-    private readonly record struct Event(int Kind, Vector2 At, uint Time = 0);
-
-    private readonly List<Event> _events = new();
-    private bool _held;
-    private bool _followed;
-    private uint _pressTime;
 
     /// <summary>
     /// Where the release at <paramref name="index"/> was made. Nothing of the pointer comes here while

@@ -105,7 +105,7 @@ public sealed class LiveWindow : IDisposable
         while (Count(text) < times)
         {
             if (_program.HasExited) throw new Xunit.Sdk.XunitException($"The program ended (code {_program.ExitCode}) before '{text}' x{times}:\n{Output}");
-            if (clock.Elapsed > Patience) throw new Xunit.Sdk.XunitException($"No '{text}' x{times} within {Patience.TotalSeconds} s (seen {Count(text)}):\n{Output}");
+            if (clock.Elapsed > Patience) throw new Xunit.Sdk.XunitException($"No '{text}' x{times} within {Patience.TotalSeconds} s (seen {Count(text)}; the program still runs):\n{Output}");
             Thread.Sleep(20);
         }
     }
@@ -187,13 +187,6 @@ public sealed class LiveWindow : IDisposable
         catch (InvalidOperationException) { }
     }
 
-    private static string Require(string exe, string package)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
-        {
-            var f = Path.Combine(dir, exe);
-            if (File.Exists(f)) return f;
-        }
+    private static string Require(string exe, string package) => DesktopProcess.FindOnPath(exe) ??
         throw new InvalidOperationException($"The window input tests need {exe}: install {package} (apt-get install -y {package}), as .ci/run does");
-    }
 }

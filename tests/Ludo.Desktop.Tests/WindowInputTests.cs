@@ -66,11 +66,16 @@ public class WindowInputTests
     {
         using var w = LiveWindow.Start("Lobby");
         const string back = "ShowToastOnUiThread"; // the lobby's back key: "you cannot go back" in a toast
-        w.XDo("key", "--delay", "0", "Escape", "sleep", "0.2", "key", "--delay", "0", "Escape", "sleep", "0.2", "key", "--delay", "0", "Escape");
-        // A held Escape after them: once it has shown, the quick ones before it have been handled.
+        for (int i = 1; i <= 3; i++)
+        {
+            w.XDo("key", "--delay", "0", "Escape");
+            w.WaitFor(back, i);
+        }
+        // Two quick ones close together, then a held one: once it has shown, the ones before it have been handled.
+        w.XDo("key", "--delay", "0", "Escape", "sleep", "0.05", "key", "--delay", "0", "Escape");
         w.XDo("keydown", "Escape", "sleep", "0.15", "keyup", "Escape");
-        w.WaitFor(back, 4);
-        Assert.True(w.Count(back) == 4, $"{w.Count(back) - 1} of 3 quick Escapes went back\n{w.Output}");
+        w.WaitFor(back, 6);
+        Assert.True(w.Count(back) == 6, $"{w.Count(back)} times back for 6 Escapes\n{w.Output}");
 
         Put(w, LobbyOffline);
         w.XDo("click", "1");

@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Ludo.Engine;
 
-/// <summary>The frame's input: the mouse stands for touch, Escape (and Backspace outside a text field) for the device back key.</summary>
+/// <summary>
+/// The frame's input: the mouse stands for touch, Escape and Backspace for the device back key. While a
+/// text field has the keyboard neither is: Backspace edits, and Escape leaves the field (as a phone's
+/// first back press hides its keyboard), so only the next Escape goes back.
+/// </summary>
 public static class Input
 {
     internal static InputState State { get; set; } = new();

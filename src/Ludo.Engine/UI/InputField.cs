@@ -5,10 +5,10 @@ using System.Text;
 namespace Ludo.Engine;
 
 /// <summary>
-/// A one-line text field. A tap gives it the keyboard (and Backspace stops being the back key);
+/// A one-line text field. A tap gives it the keyboard (and Backspace and Escape stop being the back key);
 /// typed text goes in at the caret, replacing the selection, up to <see cref="characterLimit"/>
-/// characters. Arrows (with Shift to select), Home, End, Backspace, Delete, Ctrl+A/C/X/V work; Return
-/// or a tap elsewhere ends the editing. The placeholder shows while the text is empty.
+/// characters. Arrows (with Shift to select), Home, End, Backspace, Delete, Ctrl+A/C/X/V work; Return,
+/// Escape or a tap elsewhere ends the editing and keeps the text. The placeholder shows while the text is empty.
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDeselectHandler
 {
