@@ -97,6 +97,8 @@ public class InputQueueTests
     [InlineData("three quick presses before one frame count in three frames", "EEE/- -/- -/- -/-", "phr phr phr ...")]
     [InlineData("quick presses then a held one: only the last can still be down", "EE/E -/E -/E", "phr ph. .h.")]
     [InlineData("another key between does not hold Escape back", "EAE/- -/-", "phr phr")]
+    [InlineData("a key pressed again while down was released in between, which the poll missed", "E/E E/E -/E", "ph. phr .h.")]
+    [InlineData("a press waiting its frame is not taken for one released", "EE/E -/E -/E", "phr ph. .h.")]
     public void Queued_keys_count_however_short(string why, string frames, string expected)
     {
         Assert.True(RunKeys(frames) == expected, $"{why}: {RunKeys(frames)}");

@@ -4,12 +4,14 @@ namespace Ludo.Engine;
 /// Adds the window's queued key presses to a frame's polled keys, so that a key pressed and released
 /// between two frames still counts: it is pressed, held and released in that one frame. A key queued
 /// twice before a frame counts once in it and once in the next; only its last press can still be held.
+/// A key pressed again while it was down has been released in between, though the poll missed it.
 /// </summary>
 internal sealed class KeyQueue
 {
     private readonly List<(KeyCode key, bool mayBeHeld)> _later = new();
     private readonly List<(KeyCode key, bool mayBeHeld)> _all = new();
     private readonly HashSet<KeyCode> _taken = new();
+    private readonly HashSet<KeyCode> _wasDown = new();
 
     /// <summary>
     /// <paramref name="into"/> holds the polled keys of the frame; <paramref name="queued"/> the presses
@@ -36,11 +38,17 @@ internal sealed class KeyQueue
                 _later.Add((key, mayBeHeld));
                 continue;
             }
+            // A key down in the last frame and pressed again: its release came in between, unseen by the poll.
+            if (_wasDown.Contains(key)) into.KeysReleased.Add(key);
             into.KeysPressed.Add(key);
             if (mayBeHeld && isDown(key)) continue;
             // Up already: its release came in the same batch.
             into.KeysHeld.Add(key);
             into.KeysReleased.Add(key);
         }
+        // Down now by a press that has been counted (not one still waiting its frame).
+        _wasDown.Clear();
+        foreach (var key in into.KeysHeld)
+            if (isDown(key) && !_later.Exists(l => l.key == key)) _wasDown.Add(key);
     }
 }
