@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Ludo.Engine;
 using Ludo.Engine.Raylib;
 
@@ -31,6 +32,8 @@ public static class Program
             FrameEnded = cl.ReportFrames ? static (frames, drawn) => Console.Out.WriteLine($"frame {frames} {drawn}") : null,
         });
         var server = new EmbeddedServer();
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => QuitOnSignal(c, host));
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => QuitOnSignal(c, host));
         int code = host.Run(() =>
         {
             var url = cl.ServerUrl ?? server.Start();
@@ -61,5 +64,19 @@ public static class Program
         Ludo.Game.Platform.GameServer.Reset();
         server.Stop();
         return code;
+    }
+
+    private static int s_signals;
+
+    /// <summary>
+    /// SIGTERM and SIGINT quit as the window's close button does: the frame ends, the preferences are
+    /// saved, then the server stops. A second signal, while that takes its time, ends the program at once.
+    /// </summary>
+    private static void QuitOnSignal(PosixSignalContext context, RaylibHost host)
+    {
+        if (Interlocked.Increment(ref s_signals) > 1) return;
+        context.Cancel = true;
+        Debug.Log($"{context.Signal}: quitting");
+        host.RequestClose();
     }
 }

@@ -7,6 +7,10 @@ internal static class KeyMap
 {
     public static readonly (KeyCode ours, KeyboardKey theirs)[] Keys = Build();
 
+    public static readonly Dictionary<KeyboardKey, KeyCode> Ours = Keys.ToDictionary(k => k.theirs, k => k.ours);
+
+    public static readonly Dictionary<KeyCode, KeyboardKey> Theirs = Keys.ToDictionary(k => k.ours, k => k.theirs);
+
     private static (KeyCode, KeyboardKey)[] Build()
     {
         var list = new List<(KeyCode, KeyboardKey)>

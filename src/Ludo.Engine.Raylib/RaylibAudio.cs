@@ -1,27 +1,41 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace Ludo.Engine.Raylib;
 
 /// <summary>Opens the sound device when there is one; without one the game is silent, never broken.</summary>
-internal static class RaylibAudio
+internal static unsafe class RaylibAudio
 {
+    public const string NoDeviceMessage = "No sound device; playing silently";
+
     public static bool Ready { get; private set; }
 
-    public static void TryStart()
+    /// <summary>Opens the device; <paramref name="logLevel"/> is raylib's log level to go back to after.</summary>
+    public static void TryStart(TraceLogLevel logLevel)
     {
+        string? reason = null;
+        // Without a device the sound library and raylib each print their own errors (some thirty
+        // lines); our one line says all of it.
+        SilenceAlsa();
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         try
         {
             RL.InitAudioDevice();
             Ready = RL.IsAudioDeviceReady();
         }
-        catch (Exception e)
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             Ready = false;
-            Debug.LogWarning($"No sound device: {e.Message}");
+            reason = e.Message;
+        }
+        finally
+        {
+            RL.SetTraceLogLevel(logLevel);
         }
         if (!Ready)
         {
-            Debug.LogWarning("No sound device; playing silently");
+            Debug.LogWarning(reason is null ? NoDeviceMessage : $"{NoDeviceMessage} ({reason})");
             return;
         }
         s_backend = new RaylibAudioBackend();
@@ -38,4 +52,16 @@ internal static class RaylibAudio
         RL.CloseAudioDevice();
         Ready = false;
     }
+
+    /// <summary>ALSA writes every failed lookup of a device to standard error unless it is given a handler of its own.</summary>
+    private static void SilenceAlsa()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+        if (!NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set)) return;
+        ((delegate* unmanaged<delegate* unmanaged<nint, int, nint, int, nint, void>, int>)set)(&IgnoreAlsaError);
+    }
+
+    // ALSA's handler takes a format and its arguments; they are left unread.
+    [UnmanagedCallersOnly]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int error, nint format) { }
 }

@@ -6,16 +6,26 @@ namespace Ludo.Engine.Raylib;
 
 /// <summary>
 /// The window host: a native window, real time, the mouse as touch, Escape (and Backspace outside a
-/// text field) as the back key. Closing the window is the application's quit; losing focus or
-/// minimising is its pause. Every frame runs; a frame whose picture is the one on screen is not drawn
-/// again, which leaves a still screen costing next to nothing.
+/// text field) as the back key. Every press counts, however short: the mouse's presses come from the
+/// X server's own events where there are any, the keys from raylib's queue. Closing the window (or
+/// <see cref="RequestClose"/>) is the application's quit; losing focus or minimising is its pause.
+/// Every frame runs; a frame whose picture is the one on screen is not drawn again, which leaves a
+/// still screen costing next to nothing.
 /// </summary>
 public sealed class RaylibHost
 {
+    private const TraceLogLevel LogLevel = TraceLogLevel.Warning;
+
     private readonly WindowOptions _options;
     private readonly InputState _input = new();
     private readonly RaylibRenderer _renderer = new();
+    private readonly PointerQueue _pointer = new();
+    private readonly KeyQueue _keys = new();
+    private readonly List<KeyCode> _queuedKeys = new();
+    private XRawButtons? _rawButtons;
     private bool _paused;
+    private volatile bool _closeRequested;
+    private string? _shownNext;
 
     public RaylibHost(WindowOptions options) => _options = options;
 
@@ -28,13 +38,16 @@ public sealed class RaylibHost
     /// <summary>Seconds after which a still picture is drawn again all the same, in case the window system lost it.</summary>
     private const double RepaintAtLeastEvery = 1.0;
 
+    /// <summary>Ends the run after the current frame, as the window's close button does; callable from any thread (a signal handler).</summary>
+    public void RequestClose() => _closeRequested = true;
+
     /// <summary>Opens the window, calls <paramref name="setup"/> (register scenes, load the first), and runs until quit.</summary>
     public int Run(Action setup)
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetTraceLogLevel(LogLevel);
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!RL.IsWindowReady())
         {
@@ -42,23 +55,19 @@ public sealed class RaylibHost
             return 2;
         }
         RL.SetExitKey(KeyboardKey.Null); // Escape is the back key, never "close"
+        _rawButtons = XRawButtons.TryOpen();
 
         EngineLoop.Initialize(new EngineOptions { DataDir = _options.DataDir, Width = RL.GetScreenWidth(), Height = RL.GetScreenHeight() });
         Application.HasWindow = true;
+        // One line per screen, once it is on the window: what a window test (or a player's log) follows.
+        SceneManager.sceneLoaded += (scene, _) => _shownNext = scene.name;
         Input.Clipboard = new RaylibClipboard();
         Screen.RequestResize = (w, h) =>
         {
             RL.SetWindowSize(w, h);
             EngineLoop.Resize(w, h);
         };
-        try
-        {
-            RaylibAudio.TryStart();
-        }
-        catch (DllNotFoundException e)
-        {
-            Debug.LogWarning($"No sound: {e.Message}");
-        }
+        RaylibAudio.TryStart(LogLevel);
         try
         {
             setup();
@@ -75,7 +84,7 @@ public sealed class RaylibHost
         var limiter = new FrameLimiter(_options.TargetFps);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double frameStart = 0, lastRepaint = 0;
-        while (!RL.WindowShouldClose() && !EngineLoop.QuitRequested)
+        while (!RL.WindowShouldClose() && !EngineLoop.QuitRequested && !_closeRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
             float dt = Frames == 0 ? 0f : (float)(now - frameStart);
@@ -114,6 +123,11 @@ public sealed class RaylibHost
                 lastRepaint = now;
             }
             _options.FrameEnded?.Invoke(Frames, Repaints);
+            if (_shownNext is { } shown)
+            {
+                _shownNext = null;
+                Debug.Log($"Scene {shown} opened");
+            }
             EngineLoop.EndFrame();
             _input.ClearEdges();
             if (wantShot) break;
@@ -139,16 +153,17 @@ public sealed class RaylibHost
     {
         EngineLoop.Shutdown();
         RaylibAudio.Stop();
+        _rawButtons?.Dispose();
+        _rawButtons = null;
         RL.CloseWindow();
     }
 
     private void ReadInput()
     {
         var m = RL.GetMousePosition();
-        _input.MousePosition = new System.Numerics.Vector2(m.X, m.Y);
-        _input.MouseHeld = RL.IsMouseButtonDown(MouseButton.Left);
-        _input.MousePressed = RL.IsMouseButtonPressed(MouseButton.Left);
-        _input.MouseReleased = RL.IsMouseButtonReleased(MouseButton.Left);
+        _rawButtons?.Drain(_pointer);
+        _pointer.Frame(_input, new System.Numerics.Vector2(m.X, m.Y), RL.IsMouseButtonDown(MouseButton.Left),
+            RL.IsMouseButtonPressed(MouseButton.Left), RL.IsMouseButtonReleased(MouseButton.Left));
         _input.Scroll = RL.GetMouseWheelMove();
         foreach (var (ours, theirs) in KeyMap.Keys)
         {
@@ -157,6 +172,11 @@ public sealed class RaylibHost
             if (RL.IsKeyPressed(theirs) || RL.IsKeyPressedRepeat(theirs)) _input.KeysPressed.Add(ours);
             if (RL.IsKeyReleased(theirs)) _input.KeysReleased.Add(ours);
         }
+        // The polled keys miss a press and release between two frames; raylib's queue of presses does not.
+        _queuedKeys.Clear();
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+            if (KeyMap.Ours.TryGetValue((KeyboardKey)k, out var key)) _queuedKeys.Add(key);
+        _keys.Frame(_input, _queuedKeys, static key => RL.IsKeyDown(KeyMap.Theirs[key]));
         var sb = new System.Text.StringBuilder();
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
             if (c >= 32) sb.Append(char.ConvertFromUtf32(c));

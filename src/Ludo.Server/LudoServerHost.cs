@@ -14,6 +14,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server;
@@ -135,6 +136,7 @@ public sealed class LudoServerHost : IAsyncDisposable
         // Registered after Kestrel's own, so Kestrel binds with this one.
         builder.Services.AddSingleton<IConnectionListenerFactory>(sp =>
             new ResilientSocketTransport(sp.GetRequiredService<ILoggerFactory>(), options.Time));
+        if (!options.HandleSignals) builder.Services.AddSingleton<IHostLifetime, SignalFreeLifetime>();
         return builder.Build();
     }
 
@@ -207,6 +209,14 @@ public sealed class LudoServerHost : IAsyncDisposable
     public Task WaitForShutdownAsync() => _app?.WaitForShutdownAsync() ?? Task.CompletedTask;
 
     public async ValueTask DisposeAsync() => await StopAsync();
+
+    /// <summary>A host lifetime that takes no signals: the console lifetime's without its Ctrl+C and SIGTERM handlers.</summary>
+    private sealed class SignalFreeLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 
     private static async Task AcceptAsync(HttpContext ctx, CancellationToken stopping, ConnectionGuard guard, Throttle refusals,
         ILogger log, Func<WebSocket, Action, CancellationToken, Task> run)

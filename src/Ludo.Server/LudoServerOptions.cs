@@ -49,6 +49,12 @@ public sealed record LudoServerOptions
     /// <summary>A session token unused for this long stops working; the client then logs in again.</summary>
     public TimeSpan SessionExpiry { get; init; } = TimeSpan.FromDays(30);
 
+    /// <summary>
+    /// Stop on Ctrl+C and SIGTERM (the stand-alone program). A server inside another program leaves
+    /// the signals to that program, which quits in its own order and stops the server last.
+    /// </summary>
+    public bool HandleSignals { get; init; }
+
     /// <summary>The clock the server reads; tests give a fake one to run time-outs in no time.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 

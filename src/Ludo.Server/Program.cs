@@ -25,6 +25,7 @@ try
         ContentDir = contentDir,
         Urls = urls,
         PublicHost = Option("--public-host"),
+        HandleSignals = true,
     });
 }
 catch (ServerStartException e)

@@ -46,7 +46,7 @@ public static class DesktopProcess
         return new Result(exited ? p.ExitCode : -1, stdout.Result + stderr.Result, !exited);
     }
 
-    private static string? FindOnPath(string exe)
+    internal static string? FindOnPath(string exe)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
         {

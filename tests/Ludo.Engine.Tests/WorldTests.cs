@@ -57,6 +57,27 @@ public class WorldTests
     }
 
     [Fact]
+    public void A_press_and_release_within_one_frame_is_one_tap_on_a_collider_and_on_a_button()
+    {
+        using var host = HeadlessHost.Start(540, 960);
+        MakeCamera();
+        var (_, target) = MakeTarget("Target", Vector3.Zero, 0);
+        var clicks = new List<string>();
+        var canvas = UI.UIFixture.MakeCanvas();
+        UI.UIFixture.MakeButton("Button", canvas.transform, new Vector2(0, 600), new Vector2(400, 200), clicks);
+        host.Step();
+
+        host.QuickTap(new Vector2(270, 480));
+        host.QuickTap(new Vector2(270, 480));
+        Assert.Equal(new[] { "down", "up", "tap", "down", "up", "tap" }, target.Log);
+        var button = ScreenPoints.Of(host.Find("Button")!)!.Value;
+        host.QuickTap(button);
+        host.QuickTap(button);
+        Assert.Equal(new[] { "Button", "Button" }, clicks);
+        Assert.Equal(6, target.Log.Count);
+    }
+
+    [Fact]
     public void A_press_released_elsewhere_is_not_a_tap_and_a_switched_off_collider_takes_nothing()
     {
         using var host = HeadlessHost.Start(540, 960);

@@ -55,6 +55,7 @@ public static class EngineLoop
         s_layers.Clear();
         Input.State = new InputState();
         Input.TextFieldFocused = false;
+        Input.ResetBackKey();
         Audio.Backend = new SilentAudioBackend();
         Audio.MasterVolume = 1f;
         if (options.DataDir is not null) Application.persistentDataPath = options.DataDir;
@@ -76,6 +77,7 @@ public static class EngineLoop
     {
         InFrame = true;
         Input.State = input;
+        Input.BeginFrame();
         Time.BeginFrame(dt);
         MainThread.Drain();
         SceneManager.Tick();

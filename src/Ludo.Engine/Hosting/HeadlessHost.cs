@@ -187,6 +187,15 @@ public sealed class HeadlessHost : IDisposable
         PointerUp(screen);
     }
 
+    /// <summary>A press and release that arrive between two frames (a touchpad tap): one frame.</summary>
+    public void QuickTap(Vector2 screen)
+    {
+        _pointer = screen;
+        _input.MousePressed = _input.MouseReleased = true;
+        _input.MouseHeld = false;
+        Step();
+    }
+
     /// <summary>Taps the object with this name or path where it shows on screen.</summary>
     public void Tap(string nameOrPath)
     {
@@ -221,6 +230,16 @@ public sealed class HeadlessHost : IDisposable
     {
         KeyDown(key);
         KeyUp(key);
+    }
+
+    /// <summary>A key pressed and released between two frames: pressed, held and released in one frame.</summary>
+    public void QuickPressKey(KeyCode key)
+    {
+        _input.KeysPressed.Add(key);
+        _input.KeysReleased.Add(key);
+        _input.KeysHeld.Add(key);
+        Step();
+        _input.KeysHeld.Remove(key);
     }
 
     /// <summary>The device back key (Escape).</summary>

@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Ludo.Engine;
 
-/// <summary>The frame's input: the mouse stands for touch, Escape (and Backspace outside a text field) for the device back key.</summary>
+/// <summary>
+/// The frame's input: the mouse stands for touch, Escape and Backspace for the device back key. While a
+/// text field has the keyboard neither is: Backspace edits, and Escape leaves the field (as a phone's
+/// first back press hides its keyboard), so only the next Escape goes back.
+/// </summary>
 public static class Input
 {
     internal static InputState State { get; set; } = new();
@@ -26,15 +30,30 @@ public static class Input
 
     public static string inputString => State.Typed;
 
-    /// <summary>Set while a text field has the keyboard, so Backspace edits text instead of going back.</summary>
+    /// <summary>Set while a text field has the keyboard: Escape leaves the field and Backspace edits, neither is the back key.</summary>
     public static bool TextFieldFocused { get; set; }
 
-    /// <summary>True in the frame the device back key was released.</summary>
-    public static bool BackKeyUp =>
-        State.KeysReleased.Contains(KeyCode.Escape) || (!TextFieldFocused && State.KeysReleased.Contains(KeyCode.Backspace));
+    // A text field took this press of Escape to leave the field, so neither it nor its release goes back.
+    private static bool s_escapeTaken;
 
-    public static bool BackKeyDown =>
-        State.KeysPressed.Contains(KeyCode.Escape) || (!TextFieldFocused && State.KeysPressed.Contains(KeyCode.Backspace));
+    /// <summary>A text field took the Escape pressed this frame; it is not the back key, up to its release.</summary>
+    internal static void TakeEscape() => s_escapeTaken = true;
+
+    /// <summary>Called by the frame once its input is set: a fresh press of Escape is free again.</summary>
+    internal static void BeginFrame()
+    {
+        if (State.KeysPressed.Contains(KeyCode.Escape)) s_escapeTaken = false;
+    }
+
+    internal static void ResetBackKey() => s_escapeTaken = false;
+
+    /// <summary>True in the frame the device back key was released.</summary>
+    public static bool BackKeyUp => IsBackKey(State.KeysReleased);
+
+    public static bool BackKeyDown => IsBackKey(State.KeysPressed);
+
+    private static bool IsBackKey(HashSet<KeyCode> keys) =>
+        !TextFieldFocused && ((keys.Contains(KeyCode.Escape) && !s_escapeTaken) || keys.Contains(KeyCode.Backspace));
 
     /// <summary>The text the host's clipboard holds; the headless host keeps its own.</summary>
     public static IClipboard Clipboard { get; set; } = new MemoryClipboard();

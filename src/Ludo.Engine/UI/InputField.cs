@@ -5,10 +5,10 @@ using System.Text;
 namespace Ludo.Engine;
 
 /// <summary>
-/// A one-line text field. A tap gives it the keyboard (and Backspace stops being the back key);
+/// A one-line text field. A tap gives it the keyboard (and Backspace and Escape stop being the back key);
 /// typed text goes in at the caret, replacing the selection, up to <see cref="characterLimit"/>
-/// characters. Arrows (with Shift to select), Home, End, Backspace, Delete, Ctrl+A/C/X/V work; Return
-/// or a tap elsewhere ends the editing. The placeholder shows while the text is empty.
+/// characters. Arrows (with Shift to select), Home, End, Backspace, Delete, Ctrl+A/C/X/V work; Return,
+/// Escape or a tap elsewhere ends the editing and keeps the text. The placeholder shows while the text is empty.
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandler, IDeselectHandler
 {
@@ -184,6 +184,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
         }
         if (Input.GetKeyDown(KeyCode.Escape))
         {
+            // As a phone's first back press only hides the keyboard: the field is left, its text kept.
+            Input.TakeEscape();
             DeactivateInputField();
             return;
         }
@@ -327,8 +329,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     {
         if (layout.Lines.Count == 0)
         {
-            float x = (int)textComponent!.alignment % 3 switch { 0 => r.xMin, 1 => r.center.X, _ => r.xMax };
-            return x;
+            // An empty field's caret stands where its first letter will.
+            return ((int)textComponent!.alignment % 3) switch { 0 => r.xMin, 1 => r.center.X, _ => r.xMax };
         }
         var line = layout.Lines[0];
         float px = line.X;

@@ -94,4 +94,102 @@ public class InputFieldTests
         host.PressKey(KeyCode.Return);
         Assert.False(field.isFocused);
     }
+
+    /// <summary>Counts the frames in which the back key went down and up, as the back-key handler reads them.</summary>
+    private sealed class BackProbe : Behaviour
+    {
+        public int Downs, Ups;
+
+        protected internal override void Update()
+        {
+            if (Input.BackKeyDown) Downs++;
+            if (Input.BackKeyUp) Ups++;
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // pressed and released between two frames
+    public void Escape_in_a_focused_field_leaves_it_with_its_text_and_only_the_next_Escape_goes_back(bool quick)
+    {
+        using var host = HeadlessHost.Start(1080, 1920);
+        // One reader of the back key updates before the field and one after it.
+        var before = new GameObject("Before").AddComponent<BackProbe>();
+        var field = MakeField(limit: 0);
+        var after = new GameObject("After").AddComponent<BackProbe>();
+        var ended = new List<string>();
+        field.onEndEdit.AddListener(ended.Add);
+        host.Step();
+        void Escape()
+        {
+            if (quick) host.QuickPressKey(KeyCode.Escape);
+            else host.PressKey(KeyCode.Escape);
+        }
+
+        host.TypeInto("NameField", "Ann");
+        host.PressKey(KeyCode.Backspace); // edits: not the back key while the field has the keyboard
+        Escape();
+        Assert.False(field.isFocused);
+        Assert.False(Input.TextFieldFocused);
+        Assert.Equal("An", field.text);
+        Assert.Equal(new[] { "An" }, ended);
+        Assert.Equal((0, 0, 0, 0), (before.Downs, before.Ups, after.Downs, after.Ups));
+
+        Escape();
+        Assert.Equal((1, 1, 1, 1), (before.Downs, before.Ups, after.Downs, after.Ups));
+        host.PressKey(KeyCode.Backspace);
+        Assert.Equal((2, 2), (before.Ups, after.Ups));
+        Assert.Equal("An", field.text);
+    }
+
+    /// <summary>Keeps the flat quads of a frame: the caret is one.</summary>
+    private sealed class FlatQuads : IRenderer
+    {
+        public readonly List<(Vector2 topLeft, Vector2 bottomRight, Color tint)> Quads = new();
+
+        public void BeginFrame(Color clear) => Quads.Clear();
+
+        public void DrawQuad(Texture2D? texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3,
+            Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color tint)
+        {
+            if (texture is null) Quads.Add((p0, p2, tint));
+        }
+
+        public void PushClip(Rect screenRect) { }
+
+        public void PopClip() { }
+
+        public void EndFrame() { }
+    }
+
+    private static float CaretX(InputField field)
+    {
+        var frame = new FlatQuads();
+        EngineLoop.Render(frame);
+        var caret = Assert.Single(frame.Quads, q => q.tint == field.caretColor);
+        return (caret.topLeft.X + caret.bottomRight.X) / 2;
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.MiddleLeft, 0f)]
+    [InlineData(TextAnchor.UpperLeft, 0f)]
+    [InlineData(TextAnchor.MiddleCenter, 0.5f)]
+    [InlineData(TextAnchor.MiddleRight, 1f)]
+    public void The_caret_of_an_empty_field_stands_where_its_first_letter_will(TextAnchor alignment, float across)
+    {
+        using var host = HeadlessHost.Start(1080, 1920);
+        var field = MakeField(limit: 0);
+        field.textComponent!.alignment = alignment;
+        field.caretBlinkRate = 0;
+        host.Step();
+        host.TapControl("NameField");
+        // The text's rectangle: 760 wide about the centre of a 1080-pixel window.
+        float start = 540 - 380, end = 540 + 380;
+        float empty = CaretX(field);
+        Assert.InRange(empty, start + across * (end - start) - 4, start + across * (end - start) + 4);
+
+        host.Type("l");
+        field.caretPosition = 0;
+        Assert.InRange(CaretX(field), empty - 12, empty + 12);
+    }
 }

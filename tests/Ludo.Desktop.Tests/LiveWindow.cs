@@ -1,0 +1,192 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Ludo.Desktop.Tests;
+
+/// <summary>
+/// The program running in a virtual X screen of its own, driven from outside as a player would:
+/// xdotool sends the pointer and the keys, the test follows the program's log and sends it signals.
+/// Every wait polls for its effect with a generous bound; nothing is asserted on a fixed sleep.
+/// </summary>
+public sealed class LiveWindow : IDisposable
+{
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    private readonly Process _xvfb;
+    private readonly Process _program;
+    private readonly StringBuilder _log = new();
+    private readonly string _display;
+    private string? _window;
+
+    public string DataDir { get; }
+
+    private LiveWindow(Process xvfb, string display, Process program, string dataDir)
+    {
+        _xvfb = xvfb;
+        _display = display;
+        _program = program;
+        DataDir = dataDir;
+        program.OutputDataReceived += (_, e) => Append(e.Data);
+        program.ErrorDataReceived += (_, e) => Append(e.Data);
+        program.BeginOutputReadLine();
+        program.BeginErrorReadLine();
+    }
+
+    /// <summary>Starts a screen and the program on it (540 x 960 unless told), and waits for its first scene.</summary>
+    public static LiveWindow Start(string firstScene, params string[] args)
+    {
+        var xvfbPath = Require("Xvfb", "xvfb");
+        Require("xdotool", "xdotool");
+        // Xvfb takes a free display number itself and writes it to the descriptor given.
+        var xvfb = Process.Start(new ProcessStartInfo(xvfbPath)
+        {
+            ArgumentList = { "-displayfd", "1", "-screen", "0", "1280x1280x24", "-nolisten", "tcp" },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        })!;
+        xvfb.ErrorDataReceived += (_, _) => { };
+        xvfb.BeginErrorReadLine();
+        var number = xvfb.StandardOutput.ReadLineAsync();
+        if (!number.Wait(Patience) || string.IsNullOrWhiteSpace(number.Result))
+        {
+            Stop(xvfb);
+            throw new InvalidOperationException("Xvfb did not start");
+        }
+        var display = ":" + number.Result.Trim();
+
+        var dataDir = Directory.CreateTempSubdirectory("ludo-live-").FullName;
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        psi.ArgumentList.Add(DesktopProcess.ProgramDll);
+        foreach (var a in new[] { "--data-dir", dataDir, "--scene", firstScene }.Concat(args)) psi.ArgumentList.Add(a);
+        var window = new LiveWindow(xvfb, display, Process.Start(psi)!, dataDir);
+        try
+        {
+            window.WaitFor($"Scene {firstScene} opened");
+        }
+        catch
+        {
+            window.Dispose();
+            throw;
+        }
+        return window;
+    }
+
+    public string Output
+    {
+        get { lock (_log) return _log.ToString(); }
+    }
+
+    public bool Exited => _program.HasExited;
+
+    /// <summary>How many lines of the log contain the text.</summary>
+    public int Count(string text)
+    {
+        lock (_log)
+        {
+            int n = 0;
+            foreach (var line in _log.ToString().Split('\n'))
+                if (line.Contains(text, StringComparison.Ordinal)) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Waits until the log holds at least <paramref name="times"/> lines with the text.</summary>
+    public void WaitFor(string text, int times = 1)
+    {
+        var clock = Stopwatch.StartNew();
+        while (Count(text) < times)
+        {
+            if (_program.HasExited) throw new Xunit.Sdk.XunitException($"The program ended (code {_program.ExitCode}) before '{text}' x{times}:\n{Output}");
+            if (clock.Elapsed > Patience) throw new Xunit.Sdk.XunitException($"No '{text}' x{times} within {Patience.TotalSeconds} s (seen {Count(text)}; the program still runs):\n{Output}");
+            Thread.Sleep(20);
+        }
+    }
+
+    /// <summary>Runs xdotool on this screen; "WINDOW" in an argument stands for the program's window.</summary>
+    public void XDo(params string[] args)
+    {
+        _window ??= FindWindow();
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment["DISPLAY"] = _display;
+        foreach (var a in args) psi.ArgumentList.Add(a == "WINDOW" ? _window : a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(Patience) || p.ExitCode != 0)
+            throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {err.Result}");
+    }
+
+    /// <summary>Puts the pointer on a point of the window (pixels from its top-left corner).</summary>
+    public void MoveTo(int x, int y) => XDo("mousemove", "--window", "WINDOW", x.ToString(), y.ToString());
+
+    private string FindWindow()
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < Patience)
+        {
+            var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.Environment["DISPLAY"] = _display;
+            psi.ArgumentList.Add("search");
+            psi.ArgumentList.Add("--pid");
+            psi.ArgumentList.Add(_program.Id.ToString());
+            using var p = Process.Start(psi)!;
+            var found = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            p.WaitForExit();
+            if (found.Length > 0) return found[0].Trim();
+            Thread.Sleep(50);
+        }
+        throw new InvalidOperationException("The program's window was not found:\n" + Output);
+    }
+
+    /// <summary>Sends a signal (TERM, INT) to the program.</summary>
+    public void Signal(string name)
+    {
+        using var p = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-s", name, _program.Id.ToString() }, UseShellExecute = false })!;
+        p.WaitForExit();
+    }
+
+    /// <summary>The exit code once the program has ended, or null if it did not end in time.</summary>
+    public int? WaitForExit()
+    {
+        if (!_program.WaitForExit(Patience)) return null;
+        _program.WaitForExit(); // the last lines of the log
+        return _program.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        Stop(_program);
+        Stop(_xvfb);
+        _program.Dispose();
+        _xvfb.Dispose();
+        try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private void Append(string? line)
+    {
+        if (line is null) return;
+        lock (_log) _log.Append(line).Append('\n');
+    }
+
+    private static void Stop(Process p)
+    {
+        try
+        {
+            if (p.HasExited) return;
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit(10_000);
+        }
+        catch (InvalidOperationException) { }
+    }
+
+    private static string Require(string exe, string package) => DesktopProcess.FindOnPath(exe) ??
+        throw new InvalidOperationException($"The window input tests need {exe}: install {package} (apt-get install -y {package}), as .ci/run does");
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+
+namespace Ludo.Engine.Tests;
+
+public class InputQueueTests
+{
+    /// <summary>
+    /// Runs frames through a pointer queue. Each frame is "events/poll": the presses (P) and releases
+    /// (R) the event source reported before the frame, then the polled button: '-' up, 'D' down,
+    /// 'p' a press edge (down), 'r' a release edge (up). Each frame gives "p" pressed, "r" released,
+    /// "c" both (a click), "h" held, "-" nothing.
+    /// </summary>
+    private static string Run(string frames)
+    {
+        var queue = new PointerQueue();
+        var state = new InputState();
+        var seen = new List<string>();
+        foreach (var frame in frames.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var (events, poll) = (frame.Split('/')[0], frame.Split('/')[1]);
+            foreach (var e in events)
+                if (e == 'P') queue.AddPress(Vector2.Zero);
+                else queue.AddRelease(Vector2.Zero);
+            queue.Frame(state, Vector2.Zero, polledDown: poll is "D" or "p", polledPressed: poll == "p", polledReleased: poll == "r");
+            seen.Add(state switch
+            {
+                { MousePressed: true, MouseReleased: true } => "c",
+                { MousePressed: true } => "p",
+                { MouseReleased: true } => "r",
+                { MouseHeld: true } => "h",
+                _ => "-",
+            });
+        }
+        return string.Join(' ', seen);
+    }
+
+    [Theory]
+    [InlineData("a tap between two frames, which the poll never sees, is one click", "PR/-", "c")]
+    [InlineData("two taps before one frame: a click now and one in the next frame", "PRPR/- /-", "c c")]
+    [InlineData("a held press that the events report a frame before the poll counts once", "P/- /p R/D /r /-", "p h r - -")]
+    [InlineData("a held press that both report in the same frames counts once", "P/p /D R/r /-", "p h r -")]
+    [InlineData("a press the events never report (an emulated touch) comes from the poll", "/p /D /r", "p h r")]
+    [InlineData("a quick double click is two clicks", "PR/- /- PR/- /-", "c - c -")]
+    [InlineData("a double click that the poll half sees is still two clicks", "P/- R/p P/r R/p /r", "p r p r -")]
+    [InlineData("a release without its press (pressed outside the window) is nothing", "R/- /-", "- -")]
+    [InlineData("a press whose release never comes is let go once the poll has long seen the button up", "P/- /- /- /- /-", "p h h r -")]
+    public void Every_press_counts_once_and_a_press_and_release_in_one_frame_is_a_click(string why, string frames, string expected)
+    {
+        Assert.True(Run(frames) == expected, $"{why}: {Run(frames)}");
+    }
+
+    [Fact]
+    public void Each_edge_keeps_the_place_it_was_made_and_other_frames_follow_the_polled_pointer()
+    {
+        var queue = new PointerQueue();
+        var state = new InputState();
+        var polled = new Vector2(5, 5);
+        queue.AddPress(new Vector2(10, 20));
+        queue.AddRelease(new Vector2(10, 20));
+        queue.AddPress(new Vector2(300, 400));
+        queue.Frame(state, polled, false, false, false);
+        Assert.Equal((true, true, new Vector2(10, 20)), (state.MousePressed, state.MouseReleased, state.MousePosition));
+        queue.Frame(state, polled, true, true, false);
+        Assert.Equal((true, false, true, new Vector2(300, 400)), (state.MousePressed, state.MouseReleased, state.MouseHeld, state.MousePosition));
+        queue.Frame(state, new Vector2(310, 380), true, false, false);
+        Assert.Equal((false, true, new Vector2(310, 380)), (state.MousePressed, state.MouseHeld, state.MousePosition));
+        queue.AddRelease(new Vector2(320, 360));
+        queue.Frame(state, new Vector2(315, 370), false, false, true);
+        Assert.Equal((false, true, false, new Vector2(320, 360)), (state.MousePressed, state.MouseReleased, state.MouseHeld, state.MousePosition));
+    }
+
+    /// <summary>
+    /// Each frame is "queued/down": the keys (E Escape, A the letter) the window queued before the
+    /// frame and those polled down ('-' for none). Each frame gives the Escape's pressed, held and
+    /// released as "phr" (a dot for each that is not).
+    /// </summary>
+    private static string RunKeys(string frames)
+    {
+        var queue = new KeyQueue();
+        var seen = new List<string>();
+        foreach (var frame in frames.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var (queued, down) = (frame.Split('/')[0], frame.Split('/')[1]);
+            static KeyCode Key(char c) => c == 'E' ? KeyCode.Escape : KeyCode.A;
+            var state = new InputState();
+            foreach (var c in down.Where(c => c != '-')) state.KeysHeld.Add(Key(c));
+            queue.Frame(state, queued.Select(Key).ToList(), k => down.Contains(k == KeyCode.Escape ? 'E' : 'A'));
+            var e = KeyCode.Escape;
+            seen.Add($"{(state.KeysPressed.Contains(e) ? 'p' : '.')}{(state.KeysHeld.Contains(e) ? 'h' : '.')}{(state.KeysReleased.Contains(e) ? 'r' : '.')}");
+        }
+        return string.Join(' ', seen);
+    }
+
+    [Theory]
+    [InlineData("a key pressed and released between frames is pressed, held and released in one", "E/-", "phr")]
+    [InlineData("a key still down is pressed and held; its release is the poll's", "E/E -/E", "ph. .h.")]
+    [InlineData("three quick presses before one frame count in three frames", "EEE/- -/- -/- -/-", "phr phr phr ...")]
+    [InlineData("quick presses then a held one: only the last can still be down", "EE/E -/E -/E", "phr ph. .h.")]
+    [InlineData("another key between does not hold Escape back", "EAE/- -/-", "phr phr")]
+    [InlineData("a key pressed again while down was released in between, which the poll missed", "E/E E/E -/E", "ph. phr .h.")]
+    [InlineData("a press waiting its frame is not taken for one released", "EE/E -/E -/E", "phr ph. .h.")]
+    public void Queued_keys_count_however_short(string why, string frames, string expected)
+    {
+        Assert.True(RunKeys(frames) == expected, $"{why}: {RunKeys(frames)}");
+    }
+}
