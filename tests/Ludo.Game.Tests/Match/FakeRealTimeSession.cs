@@ -1,3 +1,5 @@
+using Ludo.Engine;
+using Ludo.Game.Match;
 using Ludo.Game.Platform;
 using Ludo.Protocol;
 
@@ -37,4 +39,17 @@ internal sealed class FakeRealTimeSession : IRealTimeSession
     /// <summary>A packet from the server (sender 0) whose keyed data is <paramref name="wire"/>.</summary>
     public static RTPacket Packet(int opCode, string wire, int sender = 0) =>
         new(opCode, sender, new RTData(KeyedCodec.Decode(wire)), wire.Length);
+
+    /// <summary>A match object with a session handler started over this session and a packet handler listening to it.</summary>
+    public RTPacketHandler Codec()
+    {
+        var go = new GameObject("Match");
+        var handler = go.AddComponent<RTSessionHandler>();
+        handler.session = this;
+        handler.StartRealTimeGame(new RTPlayer { host = "127.0.0.1", port = 5000 }, null);
+        var codec = go.AddComponent<RTPacketHandler>();
+        codec.rtSessionHandler = handler;
+        codec.StartPacketHandling();
+        return codec;
+    }
 }

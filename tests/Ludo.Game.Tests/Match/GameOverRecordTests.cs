@@ -47,15 +47,10 @@ public sealed class GameOverRecordTests : IDisposable
 
         SceneManager.Register("HolderMatch", () =>
         {
-            var go = new GameObject("Match");
-            var session = go.AddComponent<RTSessionHandler>();
-            session.session = new FakeRealTimeSession();
-            session.StartRealTimeGame(new RTPlayer { host = "127.0.0.1", port = 1 }, null);
-            var codec = go.AddComponent<RTPacketHandler>();
-            codec.rtSessionHandler = session;
-            codec.StartPacketHandling();
+            var session = new FakeRealTimeSession();
+            var codec = session.Codec();
             codec.onGameOverPacket += over => TempGameoverHandler.Instance!.matchResultData = over;
-            ((FakeRealTimeSession)session.session).OnPacket!(FakeRealTimeSession.Packet(OpCodes.GameOver,
+            session.OnPacket!(FakeRealTimeSession.Packet(OpCodes.GameOver,
                 KeyedCodec.Encode(new KeyedRecord().SetString(1, json.ToJsonString()))));
         });
         GameObject? copy = null;

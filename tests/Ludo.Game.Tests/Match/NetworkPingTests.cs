@@ -17,14 +17,8 @@ public sealed class NetworkPingTests : IDisposable
 
     public NetworkPingTests()
     {
-        var go = new GameObject("Match");
-        var handler = go.AddComponent<RTSessionHandler>();
-        handler.session = _session;
-        handler.StartRealTimeGame(new RTPlayer { host = "127.0.0.1", port = 5000 }, null);
-        _codec = go.AddComponent<RTPacketHandler>();
-        _codec.rtSessionHandler = handler;
-        _codec.StartPacketHandling();
-        _ping = go.AddComponent<NetworkPingHandler>();
+        _codec = _session.Codec();
+        _ping = _codec.gameObject.AddComponent<NetworkPingHandler>();
         _ping.epochClock = () => _now;
         _ping.Init(_codec);
         _ping.onPingUpdate += _updates.Add;

@@ -20,12 +20,7 @@ public sealed class PacketCodecTests : IDisposable
 
     public PacketCodecTests()
     {
-        var go = new GameObject("Match");
-        var sessionHandler = go.AddComponent<RTSessionHandler>();
-        sessionHandler.session = _session;
-        sessionHandler.StartRealTimeGame(new RTPlayer { host = "127.0.0.1", port = 5000 }, null);
-        _codec = go.AddComponent<RTPacketHandler>();
-        _codec.rtSessionHandler = sessionHandler;
+        _codec = _session.Codec();
         _codec.onAnyPacketRecieved += () => _events.Add("any");
         _codec.onAnyGamePlayPacketRecieved += () => _events.Add("gameplay");
         _codec.onSnapShotPacket += r => _events.Add("snap " + Json(r));
@@ -37,7 +32,6 @@ public sealed class PacketCodecTests : IDisposable
         _codec.onChatMessageRecieved += r => _events.Add("chat " + Json(r));
         _codec.onDiceChangetMessageRecieved += r => _events.Add("dice " + Json(r));
         _codec.onPingResponse += r => _events.Add("ping " + Json(r));
-        _codec.StartPacketHandling();
         _host.Step();
     }
 

@@ -19,13 +19,7 @@ public sealed class PacketFuzzTests : IDisposable
 
     public PacketFuzzTests()
     {
-        var go = new GameObject("Match");
-        var handler = go.AddComponent<RTSessionHandler>();
-        handler.session = _session;
-        handler.StartRealTimeGame(new RTPlayer { host = "127.0.0.1", port = 5000 }, null);
-        _codec = go.AddComponent<RTPacketHandler>();
-        _codec.rtSessionHandler = handler;
-        _codec.StartPacketHandling();
+        _codec = _session.Codec();
         Debug.logEnabled = false;
     }
 
