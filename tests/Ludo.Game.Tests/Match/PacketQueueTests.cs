@@ -147,4 +147,20 @@ public sealed class DriverQueueTests
         Assert.Equal(["ROLL 2"], f.Driver.handedOver);
         Assert.DoesNotContain(f.Host.Log, l => l.text.Contains("which no seat has"));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_seat_gets_a_copy_of_its_turn_that_keeps_an_absent_prediction_list_apart_from_an_empty_one(bool empty)
+    {
+        using var f = SeatFixture.Started();
+        var turn = new TurnSwitchData { peerId = 2, rolledNumber = 3, predictions = empty ? new List<Prediction>() : null, undoPredictions = new List<Prediction>() };
+        f.Driver.PushTurnPacket(SeatFixture.Snapshot((2, [0, -1, -1, -1])), turn);
+        f.Settle();
+        var got = f.Seat(2).turnData!;
+        Assert.NotSame(turn, got);
+        Assert.Equal(empty, got.predictions is not null);
+        Assert.NotNull(got.undoPredictions);
+        Assert.NotSame(turn.undoPredictions, got.undoPredictions);
+    }
 }
