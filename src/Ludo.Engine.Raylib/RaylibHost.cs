@@ -93,12 +93,21 @@ public sealed class RaylibHost
             bool resized = RL.IsWindowResized();
             if (resized) EngineLoop.Resize(RL.GetScreenWidth(), RL.GetScreenHeight());
             // Minimised or in the background counts as the application pause, as on a phone.
-            bool pause = RL.IsWindowMinimized() || !RL.IsWindowFocused();
+            bool minimised = RL.IsWindowMinimized();
+            bool pause = minimised || !RL.IsWindowFocused();
             bool pauseChanged = pause != _paused;
             if (pauseChanged)
             {
                 _paused = pause;
                 EngineLoop.SetPaused(pause);
+            }
+            if (Application.IsSuspended(minimised))
+            {
+                // The game's time stands still while it is minimised: the time away is not a step of the next frame.
+                limiter.Wait();
+                RL.PollInputEvents();
+                frameStart = clock.Elapsed.TotalSeconds;
+                continue;
             }
 
             EngineLoop.Frame(dt, _input);

@@ -46,7 +46,14 @@ public static class Application
 
     public static int targetFrameRate { get; set; } = 60;
 
+    /// <summary>
+    /// False: the game stops while its window is minimised (a phone's background). Losing the focus
+    /// alone never stops it, so that two windows on one machine can play each other.
+    /// </summary>
     public static bool runInBackground { get; set; } = true;
+
+    /// <summary>Whether a window host skips the game's frames: only when minimised and not allowed to run in the background.</summary>
+    public static bool IsSuspended(bool minimised) => minimised && !runInBackground;
 
     /// <summary>Set by the host; true for the window, false headless.</summary>
     public static bool HasWindow { get; internal set; }
@@ -84,5 +91,6 @@ public static class Application
         isFocused = true;
         // A run that was given another built-in folder must not leave it to the next run.
         s_streaming = null;
+        runInBackground = true;
     }
 }

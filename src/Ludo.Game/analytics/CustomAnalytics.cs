@@ -19,6 +19,7 @@ public static class CustomAnalytics
     private static UndoUsedEventData? _undoUsedEventData;
     private static CloudLoadEventData? _cloudLoadEventDataOpen;
     private static CloudLoadEventData? _cloudLoadEventDataClose;
+    private static GamePlayNoNetEventData? _gamePlayNoNetEventData;
 
     /// <summary>The player's backend id, attached to later events; set at the end of every good login reply.</summary>
     public static string GSID = "";
@@ -33,6 +34,7 @@ public static class CustomAnalytics
         _undoUsedEventData = null;
         _cloudLoadEventDataOpen = null;
         _cloudLoadEventDataClose = null;
+        _gamePlayNoNetEventData = null;
         GSID = "";
     };
 
@@ -49,6 +51,7 @@ public static class CustomAnalytics
     public static UndoUsedEventData undoUsedEventData => _undoUsedEventData ??= new();
     public static CloudLoadEventData cloudLoadEventDataOpen => _cloudLoadEventDataOpen ??= new();
     public static CloudLoadEventData cloudLoadEventDataClose => _cloudLoadEventDataClose ??= new();
+    public static GamePlayNoNetEventData gamePlayNoNetEventData => _gamePlayNoNetEventData ??= new();
 
     /// <summary>The mode of the last started match, read on rejoin; "NULL" when none was kept.</summary>
     public static string GAME_MODE_ON_RELAUNCH
@@ -65,6 +68,7 @@ public static class CustomAnalytics
             eAnalyticsEventType.Authentication => authenticationEventData,
             eAnalyticsEventType.StartMatch => matchStartEventData,
             eAnalyticsEventType.MatchComplete => matchCompleteEventData,
+            eAnalyticsEventType.GamePlayNoNet => gamePlayNoNetEventData,
             _ => null,
         };
         if (record is null)
@@ -140,6 +144,7 @@ public static class CustomAnalytics
             case eAnalyticsEventType.Authentication: _authenticationEventData = null; break;
             case eAnalyticsEventType.StartMatch: _matchStartEventData = null; break;
             case eAnalyticsEventType.MatchComplete: _matchCompleteEventData = null; break;
+            case eAnalyticsEventType.GamePlayNoNet: _gamePlayNoNetEventData = null; break;
         }
     }
 

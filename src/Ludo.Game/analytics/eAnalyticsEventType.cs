@@ -7,4 +7,5 @@ public enum eAnalyticsEventType
     StartMatch = 1,
     MatchComplete = 2,
     Authentication = 12,
+    GamePlayNoNet = 19,
 }

@@ -6,7 +6,7 @@ namespace Ludo.Game.Foundation;
 
 /// <summary>
 /// Makes the app-wide screen services of the first scene once per run: sound, back-key stack, toast,
-/// loading overlay and texture freeing, popups and fonts. Each survives scene loads.
+/// loading overlay and texture freeing, popups, fonts and the game-over record's holder. Each survives scene loads.
 /// </summary>
 public static class FoundationServices
 {
@@ -19,5 +19,6 @@ public static class FoundationServices
         if (UnloadTexture.Instance == null) UnloadTexture.Create();
         if (PopUpManager.Instance == null) PopUpManager.Create();
         if (Fonts.Instance == null) Fonts.Create();
+        if (Match.TempGameoverHandler.Instance == null) Match.TempGameoverHandler.Create();
     }
 }

@@ -17,16 +17,18 @@ public sealed class PacketRecorder : IRTPacketHandler
     /// <summary>Raised after each send (the preview's scripted server answers the local seat's choices).</summary>
     public event Action<SentPacket>? OnSent;
 
-    public void RollDice(int peerId, bool undoClicked)
+    public bool RollDice(int peerId, bool undoClicked)
     {
         Sent.Add($"102 peer={peerId} undo={(undoClicked ? 1 : 0)}");
         Add(new SentPacket(IRTPacketHandler.OPCODE_DICE_REQUEST, new[] { peerId }, undoClicked ? 1 : 0));
+        return true;
     }
 
-    public void SendSelectedPeg(int pegId, int peerId)
+    public bool SendSelectedPeg(int pegId, int peerId)
     {
         Sent.Add($"108 peer={peerId} peg={pegId}");
         Add(new SentPacket(IRTPacketHandler.OPCODE_PEG_SELET_REQUEST, new[] { peerId }, pegId));
+        return true;
     }
 
     public void SendChat(int chatId)

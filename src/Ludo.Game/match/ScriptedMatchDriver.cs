@@ -9,11 +9,11 @@ using Ludo.Game.Foundation;
 namespace Ludo.Game.Match;
 
 /// <summary>
-/// Drives the seats of a built board from a script instead of a real-time session, the way the match
-/// player handler drives them from the packet queue: turns, rolls, moves and snapshots are queued and
-/// handed over one per frame, each as a deep copy, and the next one only after the seat reported the
-/// last one played; seat results and dice changes act at once; captures move the victims home and keep
-/// the revenge counters; pegs that share a tile are fanned out. Tests and previews use it.
+/// Drives the seats of a built board from a script or from a real-time session (<see cref="ListenTo"/>),
+/// both through one <see cref="PacketQueueHandler"/>: turns, rolls, moves and snapshots are queued and
+/// handed over one per frame once the seats are bound, each as a deep copy, and the next one only after
+/// the seat reported the last one played; seat results and dice changes act at once; captures move the
+/// victims home and keep the revenge counters; pegs that share a tile are fanned out. Tests and previews use it.
 /// </summary>
 public class ScriptedMatchDriver : Behaviour
 {
@@ -49,16 +49,33 @@ public class ScriptedMatchDriver : Behaviour
     /// <summary>Ranks of seats that reported a result, by peer id; snapshots keep them.</summary>
     private readonly Dictionary<int, int> _knownRanks = new();
 
-    private readonly List<(PacketType type, object value)> _packets = new();
-    private bool _executing;
+    private PacketQueueHandler? _queue;
+
+    /// <summary>Counts hand-overs, so that the completion of a packet the queue gave up on frees nothing.</summary>
+    private int _playing;
 
     /// <summary>Every hand-over, oldest first ("TURN 2", "ROLL 3", "MOVE 1", "SNAP 7").</summary>
     public List<string> handedOver { get; } = new();
 
-    /// <summary>Nothing is waiting and nothing is being played.</summary>
-    public bool IsIdle => !_executing && _packets.Count == 0;
+    /// <summary>The queue that the script and the real-time session feed; made beside the driver.</summary>
+    public PacketQueueHandler Queue
+    {
+        get
+        {
+            if (_queue == null)
+            {
+                _queue = GetComponent<PacketQueueHandler>() ?? gameObject.AddComponent<PacketQueueHandler>();
+                _queue.OnStartExecutePacket += Execute;
+                _queue.OnExecutionTimedOut += _ => _playing++;
+            }
+            return _queue;
+        }
+    }
 
-    public int Waiting => _packets.Count;
+    /// <summary>Nothing is waiting and nothing is being played.</summary>
+    public bool IsIdle => Queue.IsIdle;
+
+    public int Waiting => Queue.packets.Count;
 
     // ----- set-up -----
 
@@ -75,6 +92,19 @@ public class ScriptedMatchDriver : Behaviour
             s.onPegReachedAndKill += KillOpponents;
             s.checkStacking += HandleStacking;
         }
+        // Packets that came while the board was being built have waited for the seats.
+        Queue.Begin();
+    }
+
+    /// <summary>Plays a real-time session's packets the same way: turns, rolls, moves and snapshots through the queue, results and dice changes at once.</summary>
+    public void ListenTo(RTPacketHandler codec)
+    {
+        codec.onSnapShotPacket += s => Queue.PushSnapshot(s, m => ObjectCopier.Clone((PegMove)m));
+        codec.onTurnUpdatePacket += PushTurn;
+        codec.onOpponentDiceRolledPacket += r => Queue.PushPacket(PacketQueueHandler.DICE_ROLL, r);
+        codec.onPegMovedPacket += PushMove;
+        codec.onUpdateOpponentMatchResult += ApplyResult;
+        codec.onDiceChangetMessageRecieved += d => ApplyDiceChange(d.senderPeerId, d.diceId);
     }
 
     public Player? GetPlayerByPeerId(int peerId) => players.FirstOrDefault(p => p.PeerId == peerId);
@@ -86,22 +116,19 @@ public class ScriptedMatchDriver : Behaviour
     /// <summary>A turn packet: its snapshot replaces whatever waits (except a move at the head), then the turn follows it.</summary>
     public void PushTurnPacket(SnapShot snapshot, TurnSwitchData turn)
     {
-        PegMove? kept = _packets.Count > 0 && _packets[0].type == PacketType.MOVE ? ObjectCopier.Clone((PegMove)_packets[0].value) : null;
-        _packets.Clear();
-        if (kept is not null) _packets.Add((PacketType.MOVE, kept));
-        _packets.Add((PacketType.SNAP_SHOT, snapshot));
-        _packets.Add((PacketType.TURN_SWITCH_DATA, turn));
+        Queue.PushSnapshot(snapshot, m => ObjectCopier.Clone((PegMove)m));
+        PushTurn(turn);
     }
 
     /// <summary>A turn without a snapshot in front of it.</summary>
-    public void PushTurn(TurnSwitchData turn) => _packets.Add((PacketType.TURN_SWITCH_DATA, turn));
+    public void PushTurn(TurnSwitchData turn) => Queue.PushPacket(PacketQueueHandler.TURN_SWITCH_DATA, turn);
 
     public void PushRoll(int peerId, int rolledNumber) =>
-        _packets.Add((PacketType.DICE_ROLL, new OpponentRoll { peerId = peerId, rolledNumber = rolledNumber }));
+        Queue.PushPacket(PacketQueueHandler.DICE_ROLL, new OpponentRoll { peerId = peerId, rolledNumber = rolledNumber });
 
-    public void PushMove(PegMove move) => _packets.Add((PacketType.MOVE, move));
+    public void PushMove(PegMove move) => Queue.PushPacket(PacketQueueHandler.MOVE, move);
 
-    public void PushSnapshot(SnapShot snapshot) => _packets.Add((PacketType.SNAP_SHOT, snapshot));
+    public void PushSnapshot(SnapShot snapshot) => Queue.PushPacket(PacketQueueHandler.SNAP_SHOT, snapshot);
 
     /// <summary>A seat's result, applied at once.</summary>
     public void ApplyResult(OpponentMatchResult result)
@@ -130,24 +157,28 @@ public class ScriptedMatchDriver : Behaviour
 
     // ----- hand-over -----
 
-    protected override void Update()
+    /// <summary>The queue's hand-over: each record goes to its seat as a deep copy.</summary>
+    private void Execute(Packet packet)
     {
-        if (_executing || _packets.Count == 0) return;
-        var (type, value) = _packets[0];
-        _packets.RemoveAt(0);
-        _executing = true;
-        switch (type)
+        int token = ++_playing;
+        void Done()
         {
-            case PacketType.TURN_SWITCH_DATA: UpdateTurn(ObjectCopier.Clone((TurnSwitchData)value)); break;
-            case PacketType.DICE_ROLL: RollOpponentDice(ObjectCopier.Clone((OpponentRoll)value)); break;
-            case PacketType.MOVE: MovePeg(ObjectCopier.Clone((PegMove)value)); break;
-            case PacketType.SNAP_SHOT: StartCoroutine(SnapPlayers(ObjectCopier.Clone((SnapShot)value))); break;
+            if (token == _playing) Queue.OnExecutionComplete();
+        }
+        switch (packet.Type, packet.Value)
+        {
+            case (PacketQueueHandler.TURN_SWITCH_DATA, TurnSwitchData t): UpdateTurn(ObjectCopier.Clone(t), Done); break;
+            case (PacketQueueHandler.DICE_ROLL, OpponentRoll r): RollOpponentDice(ObjectCopier.Clone(r), Done); break;
+            case (PacketQueueHandler.MOVE, PegMove m): MovePeg(ObjectCopier.Clone(m), Done); break;
+            case (PacketQueueHandler.SNAP_SHOT, SnapShot s): StartCoroutine(SnapPlayers(ObjectCopier.Clone(s), Done)); break;
+            default:
+                Debug.LogError($"Packet of kind {packet.Type} holds {packet.Value?.GetType().Name ?? "nothing"}; skipped");
+                Done();
+                break;
         }
     }
 
-    private void Complete() => _executing = false;
-
-    private void UpdateTurn(TurnSwitchData turn)
+    private void UpdateTurn(TurnSwitchData turn, Action done)
     {
         handedOver.Add("TURN " + turn.peerId);
         var seat = GetPlayerByPeerId(turn.peerId);
@@ -155,52 +186,52 @@ public class ScriptedMatchDriver : Behaviour
         if (seat is null)
         {
             Debug.LogError($"A turn names peer {turn.peerId}, which no seat has; skipped");
-            Complete();
+            done();
             return;
         }
-        if (seat.isLocal) seat.StartTurn(turn, OnTurnStarted, OnTurnEnd);
+        if (seat.isLocal) seat.StartTurn(turn, () => OnTurnStarted(done), OnTurnEnd);
         else
         {
             seat.StartTurn(turn);
-            Complete();
+            done();
         }
     }
 
-    private void OnTurnStarted()
+    private void OnTurnStarted(Action done)
     {
         currentPlayerTurnStat = PLayerTurnStat.START;
-        Complete();
+        done();
     }
 
     private void OnTurnEnd() => currentPlayerTurnStat = PLayerTurnStat.END;
 
-    private void RollOpponentDice(OpponentRoll roll)
+    private void RollOpponentDice(OpponentRoll roll, Action done)
     {
         handedOver.Add("ROLL " + roll.peerId);
         var seat = GetPlayerByPeerId(roll.peerId);
         if (seat is null)
         {
             Debug.LogError($"A roll names peer {roll.peerId}, which no seat has; skipped");
-            Complete();
+            done();
             return;
         }
-        seat.RollDiceAsOpponent(roll.rolledNumber, Complete);
+        seat.RollDiceAsOpponent(roll.rolledNumber, done);
     }
 
-    private void MovePeg(PegMove move)
+    private void MovePeg(PegMove move, Action done)
     {
         handedOver.Add("MOVE " + move.peerId);
         var seat = GetPlayerByPeerId(move.peerId);
         if (seat is null)
         {
             Debug.LogError($"A move names peer {move.peerId}, which no seat has; skipped");
-            Complete();
+            done();
             return;
         }
-        seat.MovePegAsOpponent(move, Complete);
+        seat.MovePegAsOpponent(move, done);
     }
 
-    private IEnumerator SnapPlayers(SnapShot snapshot)
+    private IEnumerator SnapPlayers(SnapShot snapshot, Action done)
     {
         // A local turn under way finishes before the snapshot moves any peg.
         while (currentPlayerTurnStat == PLayerTurnStat.START) yield return new WaitForEndOfFrame();
@@ -223,7 +254,7 @@ public class ScriptedMatchDriver : Behaviour
             foreach (var r in snap.RevengeCounter ?? new List<RevengeCounterSnap>())
                 if (r is not null) GetPlayerByPeerId(r.id)?.SetrevengeCounter(r.revengeCount);
         }
-        Complete();
+        done();
     }
 
     // ----- captures and stacking -----

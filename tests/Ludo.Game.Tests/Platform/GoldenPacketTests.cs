@@ -73,7 +73,7 @@ public class GoldenPacketTests
     {
         var data = Receive("101-turn.json").Data;
 
-        var snapshot = PacketRecords.Snapshot(data.GetRTData(10)!);
+        var snapshot = PacketDecoders.Snapshot(data.GetRTData(10)!);
         var expectedSnapshot = new SnapShot
         {
             id = 1,
@@ -87,7 +87,7 @@ public class GoldenPacketTests
         };
         Assert.Equal(Json(expectedSnapshot), Json(snapshot));
 
-        var turn = PacketRecords.Turn(data);
+        var turn = PacketDecoders.Turn(data);
         var expectedTurn = new TurnSwitchData
         {
             peerId = 1,
@@ -114,7 +114,7 @@ public class GoldenPacketTests
     [Fact]
     public void The_peg_move_packet_gives_the_move_with_its_steps_in_order()
     {
-        var move = PacketRecords.PegMove(Receive("105-peg-move.json").Data);
+        var move = PacketDecoders.PegMove(Receive("105-peg-move.json").Data);
         var expected = new PegMove { peerId = 2, isAIAssistMove = false, actions = [Step(0, 1, 4), Step(0, 4, 7, victim: 1, 3)] };
         Assert.Equal(Json(expected), Json(move));
     }
@@ -122,7 +122,7 @@ public class GoldenPacketTests
     [Fact]
     public void The_seat_result_packet_gives_the_winner()
     {
-        var result = PacketRecords.SeatResult(Receive("115-seat-result.json").Data);
+        var result = PacketDecoders.SeatResult(Receive("115-seat-result.json").Data);
         Assert.Equal((3, (int)MatchResult.WIN, 1), (result.peerId, result.matchResult, result.rank));
     }
 
@@ -147,5 +147,19 @@ public class GoldenPacketTests
         Assert.Equal(30000, (int)deal["endTime"]!);
         Assert.Equal(["coins", "undo"], deal["totalRewards"]!.AsArray().Select(r => (string)r!["type"]!));
         Assert.Equal(500, (int)deal["totalRewards"]![0]!["reward"]!["value"]!);
+    }
+
+    [Fact]
+    public void The_game_over_packet_decodes_into_the_game_over_record()
+    {
+        var over = PacketDecoders.GameOver(Receive("109-game-over.json").Data);
+        Assert.Equal((0, 1, 0, 1), (over.gameoverReason, over.matchType, over.matchResult, over.rank));
+        Assert.Equal((1000, 1900, 5, 7), (over.coins.prev, over.coins.current, over.gems.prev, over.gems.current));
+        Assert.Equal((2400, 2650), (over.xp.prev, over.xp.current));
+        Assert.Equal((3, 4, 80, 10), (over.level.levelNumber.prev, over.level.levelNumber.current, over.level.levelProgress.prev, over.level.levelProgress.current));
+        Assert.Equal((200, 1), (over.level.levelReward.coins, over.level.levelReward.gems));
+        Assert.True(over.matchCompleteDeal.isEnable);
+        Assert.Equal(30000, over.matchCompleteDeal.endTime);
+        Assert.Equal(["coins:coins:500", "undo:undo:2"], over.matchCompleteDeal.totalRewards!.Select(r => $"{r.type}:{r.reward!.id}:{r.reward.value}"));
     }
 }

@@ -542,8 +542,8 @@ public partial class Player : Behaviour
 
     private void ReportRoll(bool undo)
     {
-        rtPacketHandler?.RollDice(PeerId, undo);
-        wasRollCallSent = true;
+        // A roll the session could not send was not sent: the connection states take over from here.
+        wasRollCallSent = rtPacketHandler?.RollDice(PeerId, undo) ?? true;
     }
 
     /// <summary>The pegs heading a prediction of the roll in play (the undo roll's after an undo).</summary>
@@ -612,7 +612,8 @@ public partial class Player : Behaviour
         playerUI?.DisableUndo();
         playerUI?.StopUndoTimer();
         ReportRoll(false);
-        rtPacketHandler?.SendSelectedPeg(peg.Id, PeerId);
+        if (rtPacketHandler?.SendSelectedPeg(peg.Id, PeerId) == false)
+            Debug.LogError($"Seat {TurnIndex}: the choice of peg {peg.Id} was not sent; the next snapshot sets the board");
         var moves = wasUndoClicked ? turnData?.undoPredictions : turnData?.predictions;
         var chosen = moves?.FirstOrDefault(p => p?.actions?.FirstOrDefault()?.pegId == peg.Id);
         MovePeg(chosen?.actions);
