@@ -103,6 +103,8 @@ public partial class Authentication : Behaviour
     {
         if (!internetReachable())
         {
+            // The popup waits for the player, so the loading overlay (which holds the back key) goes.
+            ActivityIndicator.Instance?.DeActive();
             BackButtonHandler.Instance.AddBackbuttonEvent(HandleBackButton);
             if (PopUpManager.Instance is { } popups)
                 popups.Show(Localization.Translate("key_no_internet_msg"), Localization.Translate("key_retry"), OnNetworkFailRetryClicked,
