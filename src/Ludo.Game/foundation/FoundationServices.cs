@@ -19,5 +19,6 @@ public static class FoundationServices
         if (UnloadTexture.Instance == null) UnloadTexture.Create();
         if (PopUpManager.Instance == null) PopUpManager.Create();
         if (Fonts.Instance == null) Fonts.Create();
+        if (Account.BuildMeta.instance == null) Account.BuildMeta.Create();
     }
 }

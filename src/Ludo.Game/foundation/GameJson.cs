@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -51,6 +52,18 @@ public static class GameJson
         }
     }
 
+    // A writer that allows "NaN" and the infinities (the analytics lines) keeps them; the records never do.
+    private static bool AllowsNamed(JsonSerializerOptions options) =>
+        (options.NumberHandling & JsonNumberHandling.AllowNamedFloatingPointLiterals) != 0;
+
+    private static double? Named(JsonSerializerOptions options, string? text) => !AllowsNamed(options) ? null : text switch
+    {
+        "NaN" => double.NaN,
+        "Infinity" => double.PositiveInfinity,
+        "-Infinity" => double.NegativeInfinity,
+        _ => null,
+    };
+
     private static double Whole(ref Utf8JsonReader reader, double min, double max, string type)
     {
         if (reader.TokenType != JsonTokenType.Number) throw new JsonException($"expected a number for {type}, found {reader.TokenType}");
@@ -95,11 +108,16 @@ public static class GameJson
         public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
             if (reader.TokenType == JsonTokenType.Null) return 0;
+            if (reader.TokenType == JsonTokenType.String && Named(options, reader.GetString()) is { } named) return (float)named;
             if (reader.TokenType != JsonTokenType.Number) throw new JsonException($"expected a number, found {reader.TokenType}");
             return reader.GetSingle();
         }
 
-        public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
+        public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options)
+        {
+            if (float.IsFinite(value) || !AllowsNamed(options)) writer.WriteNumberValue(value);
+            else writer.WriteStringValue(value.ToString(CultureInfo.InvariantCulture));
+        }
     }
 
     private sealed class DoubleReader : JsonConverter<double>
@@ -109,10 +127,15 @@ public static class GameJson
         public override double Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
             if (reader.TokenType == JsonTokenType.Null) return 0;
+            if (reader.TokenType == JsonTokenType.String && Named(options, reader.GetString()) is { } named) return named;
             if (reader.TokenType != JsonTokenType.Number) throw new JsonException($"expected a number, found {reader.TokenType}");
             return reader.GetDouble();
         }
 
-        public override void Write(Utf8JsonWriter writer, double value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
+        public override void Write(Utf8JsonWriter writer, double value, JsonSerializerOptions options)
+        {
+            if (double.IsFinite(value) || !AllowsNamed(options)) writer.WriteNumberValue(value);
+            else writer.WriteStringValue(value.ToString(CultureInfo.InvariantCulture));
+        }
     }
 }
