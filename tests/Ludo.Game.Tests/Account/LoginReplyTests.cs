@@ -288,3 +288,43 @@ public class LoginReplyTests
         Assert.Equal(kept, ProfileImageHandler.SafeId(id));
     }
 }
+
+/// <summary>The sample's key tree and the records' members are the same, key for key, in both directions.</summary>
+public class LoginReplyKeyTreeTests
+{
+    private static IEnumerable<(string name, Type type)> Members(Type t) =>
+        t.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance).Select(f => (f.Name, f.FieldType))
+            .Concat(t.GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+                .Where(p => p.CanWrite).Select(p => (p.Name, p.PropertyType)));
+
+    private static bool IsLeaf(Type t) => t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal);
+
+    private static void Walk(JsonNode? node, Type type, string path, List<string> problems)
+    {
+        type = Nullable.GetUnderlyingType(type) ?? type;
+        if (node is null || IsLeaf(type)) return;
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            if (node is not JsonArray list) { problems.Add(path + ": not a list"); return; }
+            for (int i = 0; i < list.Count; i++) Walk(list[i], type.GenericTypeArguments[0], $"{path}[{i}]", problems);
+            return;
+        }
+        if (node is not JsonObject obj) { problems.Add(path + ": not an object"); return; }
+        var members = Members(type).ToDictionary(m => m.name, m => m.type, StringComparer.Ordinal);
+        foreach (var (key, value) in obj)
+        {
+            if (!members.TryGetValue(key, out var memberType)) problems.Add($"{path}.{key}: no member of {type.Name} has this key");
+            else Walk(value, memberType, path + "." + key, problems);
+        }
+        foreach (var name in members.Keys.Where(k => !obj.ContainsKey(k)))
+            problems.Add($"{path}.{name}: the sample lacks this member of {type.Name}");
+    }
+
+    [Fact]
+    public void Every_key_of_the_sample_is_a_member_of_its_record_and_every_member_is_in_the_sample()
+    {
+        var problems = new List<string>();
+        Walk(JsonNode.Parse(LoginReplyTests.SampleText), typeof(AutheticationData), "reply", problems);
+        Assert.Empty(problems);
+    }
+}
