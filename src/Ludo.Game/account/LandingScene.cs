@@ -36,7 +36,7 @@ public static class LandingScene
         var screen = UiTheme.CreateScreen(ScreenName, canvas.transform);
         screen.gameObject.SetActive(false);
         var title = UiTheme.CreateLightLabel("GameName", screen, "", TypeSizes.Title * 2);
-        title.rectTransform.Stretch(60, 160, 60, 1500);
+        title.rectTransform.Stretch(60, 1500, 60, 160);
         title.localizationKey = "key_game_name";
 
         var picture = UiTheme.CreateIcon(ProfileImageName, screen, null, new Vector2(0, 420), new Vector2(260, 260), preserveAspect: true);
