@@ -197,4 +197,23 @@ public class LoginTests
         auth.OnNetworkFailRetryClicked(0);
         Assert.True(f.Host.PumpUntil(() => f.Backend.DeviceRequests.Count == 1 && PlayerStats.Shared.playerGSID != "undefined", TimeSpan.FromSeconds(15)));
     }
+
+    [Fact]
+    public void The_device_replys_time_out_takes_the_failure_path_and_a_late_reply_to_a_gone_login_is_dropped()
+    {
+        using var f = new LoginFixture();
+        var (events, auth) = Watch(f.NewLogin());
+        // The reply the backend client makes when the 10000 ms pass without an answer.
+        var timeout = BackendResponse.ErrorReply("r-1", BackendResponse.TimeoutError, "no answer within 10000 ms");
+        auth.OnAuthenticationResponse(new AuthenticationResponse(timeout, timeout.ToJsonString()));
+        Assert.Equal(new[] { "fail" }, events);
+        Assert.True(f.Host.StepUntil(() => f.Host.ActiveScene == Authentication.LobbySceneName, 3));
+
+        // The landing scene is gone with its login: a reply that arrives now changes nothing.
+        Assert.True(auth == null);
+        var good = System.Text.Json.Nodes.JsonNode.Parse(LoginReplyTests.SampleText)!.AsObject();
+        auth!.OnAuthenticationResponse(new AuthenticationResponse(good, good.ToJsonString()));
+        Assert.Equal(new[] { "fail" }, events);
+        Assert.Equal("undefined", PlayerStats.Shared.playerGSID);
+    }
 }
