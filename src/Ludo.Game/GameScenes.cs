@@ -17,5 +17,6 @@ public static class GameScenes
         SceneManager.Register(Previews.OfflinePreviewScenes.ResultName, Previews.OfflinePreviewScenes.BuildResult);
         SceneManager.Register(Previews.SeatPreviewScene.Name, Previews.SeatPreviewScene.Build);
         SceneManager.Register(Board.Tutorial.TutorialScene.Name, Board.Tutorial.TutorialScene.Build);
+        SceneManager.Register(Account.LandingScene.Name, Account.LandingScene.Build);
     }
 }

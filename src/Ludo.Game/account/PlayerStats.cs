@@ -197,6 +197,20 @@ public class PlayerStats : ITextureUser
     public int rateUsDays { get => _rateUsDays; set => _rateUsDays = value; }
     public bool rateUsShouldShow { get => _rateUsShouldShow; set => _rateUsShouldShow = value; }
 
+    /// <summary>Career-board progress from the login reply; none until a reply carries it.</summary>
+    public List<Authentication.CareerObjective>? CareerObjectives;
+
+    /// <summary>The lobby's hourly reward from the login reply; its time is kept relative, as sent.</summary>
+    public Authentication.HourlyReward? hourlyReward;
+
+    /// <summary>Interstitial pacing from the login reply, its paying-user flag set from the player's purchases.</summary>
+    public Authentication.AdIntestitialDetails? interstitialAdsConfig;
+
+    // Written by the private-table configuration reply; empty until it arrives.
+    public List<Lobby.Career.Board> TwoPlayerCareerBoard = new();
+    public List<Lobby.Career.Board> ThreePlayerCareerBoard = new();
+    public List<Lobby.Career.Board> FourPlayerCareerBoard = new();
+
     /// <summary>
     /// Picks the picture: the social profile's for the local player while a social user is signed in
     /// (even before it has loaded), else the Base64 image data, else the built-in picture of the id.

@@ -19,10 +19,43 @@ public static class ProfileImageHandler
 
     private static readonly Dictionary<string, Sprite> s_sprites = new(StringComparer.Ordinal);
 
-    /// <summary>A sprite of the whole decoded picture, pivot bottom-left, 1 pixel per unit; none for empty or undecodable data.</summary>
+    /// <summary>The largest picture data taken from the server, in bytes once decoded from Base64.</summary>
+    public const int MaxPictureBytes = 512 * 1024;
+
+    /// <summary>The largest picture side taken from the server, in pixels.</summary>
+    public const int MaxPictureSide = 1024;
+
+    /// <summary>
+    /// <paramref name="id"/> when it is made only of letters, digits, "_" and "-" (so it can name a file);
+    /// null, with a warning, for any other text from the server.
+    /// </summary>
+    public static string? SafeId(string? id)
+    {
+        if (string.IsNullOrEmpty(id)) return id;
+        foreach (var c in id)
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && c != '_' && c != '-')
+            {
+                Debug.LogWarning("An id from the server with characters an id may not have was dropped");
+                return null;
+            }
+        }
+        return id;
+    }
+
+    /// <summary>
+    /// A sprite of the whole decoded picture, pivot bottom-left, 1 pixel per unit; none for empty or
+    /// undecodable data, or for data beyond <see cref="MaxPictureBytes"/> or <see cref="MaxPictureSide"/>
+    /// (checked before the picture is decoded).
+    /// </summary>
     public static Sprite? GetSpriteFromBase64(string? base64StringImage)
     {
         if (string.IsNullOrEmpty(base64StringImage)) return null;
+        if (base64StringImage.Length / 4L * 3 > MaxPictureBytes + 3)
+        {
+            Debug.LogWarning("Profile picture data is too large; using the built-in picture");
+            return null;
+        }
         byte[] bytes;
         try
         {
@@ -32,6 +65,15 @@ public static class ProfileImageHandler
         {
             Debug.LogWarning("Profile picture data is not Base64; using the built-in picture");
             return null;
+        }
+        using (var codec = SKCodec.Create(new MemoryStream(bytes)))
+        {
+            if (codec is null || codec.Info.Width > MaxPictureSide || codec.Info.Height > MaxPictureSide)
+            {
+                Debug.LogWarning(codec is null ? "Profile picture data is not a picture; using the built-in picture"
+                    : "Profile picture is too large; using the built-in picture");
+                return null;
+            }
         }
         var texture = Texture2D.Decode(bytes, "ProfileImageFromBase64");
         if (texture is null) return null;

@@ -168,7 +168,8 @@ public class AWSRemoteConfigHandler : KeptSingleton<AWSRemoteConfigHandler>
             return;
         }
         Debug.Log("SetBuildConfig:" + buildType);
-        build.SetBuildType(ToBuildType(buildType), isPreview);
+        if (Account.BuildMeta.instance is { } meta) meta.SetBuildType(ToBuildType(buildType), isPreview);
+        else build.SetBuildType(ToBuildType(buildType), isPreview);
     }
 
     /// <summary>Environment names map exactly (case matters); every other name, "LIVE" included, is LIVE.</summary>

@@ -20,5 +20,6 @@ public static class FoundationServices
         if (PopUpManager.Instance == null) PopUpManager.Create();
         if (Fonts.Instance == null) Fonts.Create();
         if (Match.TempGameoverHandler.Instance == null) Match.TempGameoverHandler.Create();
+        if (Account.BuildMeta.instance == null) Account.BuildMeta.Create();
     }
 }

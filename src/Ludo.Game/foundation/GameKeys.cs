@@ -33,7 +33,11 @@ public class GameKeys : Behaviour
         IsBuildSpecifierDownloaded = false;
         IsForceUpdateAndMaintenanceDownloaded = false;
         SHARE_GAME_LINK = DefaultShareLink;
+        _Rresponse = null;
     };
+
+    /// <summary>The last betting-block reply of this run; none until the lobby has one.</summary>
+    public static Lobby.Betting.BetingBlocksReponse? _Rresponse;
 
     /// <summary>Set by the splash screen once the remote environment switch has been applied.</summary>
     public static bool IsBuildSpecifierDownloaded;

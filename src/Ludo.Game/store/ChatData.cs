@@ -1,8 +1,22 @@
+using Ludo.Engine;
+
 namespace Ludo.Game.Store;
 
 /// <summary>A chat catalogue (one holds the text phrases, another the emojis) and the packs the player owns.</summary>
 public class ChatData
 {
+    /// <summary>The text-phrase catalogue the screens share; a fresh one for every run.</summary>
+    public static ChatData Text { get; private set; } = new();
+
+    /// <summary>The emoji catalogue the screens share; a fresh one for every run.</summary>
+    public static ChatData Emoji { get; private set; } = new();
+
+    static ChatData() => EngineLoop.RunStarted += static () =>
+    {
+        Text = new();
+        Emoji = new();
+    };
+
     public List<ChatPhrase> chatPhrases = new();
 
     /// <summary>Ids of the owned packs; replaced at every good login reply.</summary>

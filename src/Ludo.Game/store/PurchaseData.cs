@@ -6,4 +6,5 @@ public class PurchaseData
 {
     public int gems;
     public int coins;
+    public string? iap;
 }

@@ -202,4 +202,28 @@ public class PlayerStatsTests
             PlayerStats.SocialProfile = NoSocialProfile.Instance;
         }
     }
+
+    [Theory]
+    [InlineData(40, 30, true)]
+    [InlineData(1024, 8, true)]
+    [InlineData(1025, 8, false)] // wider than a picture from the server may be
+    [InlineData(8, 1025, false)]
+    public void Pictures_from_the_server_beyond_the_pixel_cap_are_refused_before_they_are_decoded(int w, int h, bool taken)
+    {
+        using var host = HeadlessHost.Start();
+        var sprite = ProfileImageHandler.GetSpriteFromBase64(PictureData(Color.white, w, h));
+        Assert.Equal(taken, sprite is not null);
+        if (!taken) Assert.Contains(host.Log, l => l.text.Contains("too large"));
+    }
+
+    [Fact]
+    public void Picture_data_beyond_the_byte_cap_or_that_is_no_picture_is_refused()
+    {
+        using var host = HeadlessHost.Start();
+        var huge = Convert.ToBase64String(new byte[ProfileImageHandler.MaxPictureBytes + 1024]);
+        Assert.Null(ProfileImageHandler.GetSpriteFromBase64(huge));
+        Assert.Null(ProfileImageHandler.GetSpriteFromBase64(Convert.ToBase64String(new byte[] { 1, 2, 3, 4, 5, 6 })));
+        Assert.Null(ProfileImageHandler.GetSpriteFromBase64("not base64 at all!"));
+        Assert.Empty(host.Errors);
+    }
 }

@@ -22,6 +22,7 @@ public class RunStateTests
     {
         "BuildInfo.s_current",
         "PlayerStats.SocialProfile",
+        "SocialLogin.s_current",
         "AdServices.Banner",
         "AdServices.Interstitial",
         "AdServices.InternetReachable",
@@ -69,6 +70,7 @@ public class RunStateTests
         var t = f.FieldType;
         if (t == typeof(bool)) return !(bool)now!;
         if (t == typeof(int)) return (int)now! + 1;
+        if (t == typeof(DateTime)) return ((DateTime)now!).AddSeconds(1);
         if (t == typeof(string)) return (string?)now + "-changed";
         if (t.IsEnum) return Enum.GetValues(t).Cast<object>().First(v => !v.Equals(now));
         if (Nullable.GetUnderlyingType(t) is { IsEnum: true } e) return Enum.GetValues(e).Cast<object>().First(v => !v.Equals(now));

@@ -1,12 +1,14 @@
 using Ludo.Engine;
+using Ludo.Game.Foundation;
 using Ludo.Game.Platform;
 
 namespace Ludo.Game.Board.Tutorial;
 
 /// <summary>
-/// Stands in for the start-up while the tutorial scene is opened on its own: switches the backend
-/// client on and logs this device in once it is connected, so that the completion report has a
-/// player. The start-up's own login makes it unnecessary.
+/// While the tutorial scene is opened on its own (no start-up login ran): switches the backend client
+/// on and logs this device in once it is connected, applying the reply as the start-up login does,
+/// so that the completion report has a player and the wallet is the server's. The start-up's own
+/// login makes it unnecessary.
 /// </summary>
 public class TutorialSignIn : Behaviour
 {
@@ -35,7 +37,22 @@ public class TutorialSignIn : Behaviour
         _asked = true;
         backend.Authentication.DeviceAuthentication(new DeviceAuthenticationRequest { maxResponseTimeInMillis = ResponseLimitMs }, r =>
         {
-            if (r.HasErrors)
+            if (!r.HasErrors)
+            {
+                // The tutorial decides for itself whether it is due; the reply's verdict waits for the next start.
+                // Only the player is needed here, so a reply without the player's data is no error of the tutorial's.
+                var parsed = GameJson.Deserialize<Account.Authentication.AutheticationData>(r.JSONString, "The login reply");
+                if (parsed is not null && Account.LoginReplyApplier.Missing(parsed) is { } missing)
+                {
+                    Debug.LogWarning("The tutorial's login reply has no " + missing + "; the wallet stays as it was");
+                    return;
+                }
+                int tutorial = PlayerPrefs.GetInt(GameKeys.TUTORIAL_COMPLETE, 0);
+                if (Account.LoginReplyApplier.Apply(r.JSONString, Account.LoginReplyTargets.Shared(), Account.SocialLogin.Current, null) is not null)
+                    Account.LoginReplyApplier.ReportLogin(r.NewPlayer, Account.PlayerStats.Shared);
+                PlayerPrefs.SetInt(GameKeys.TUTORIAL_COMPLETE, tutorial);
+            }
+            else
             {
                 // Asked again a little later; the completion report meanwhile offers its retry.
                 Debug.LogError("The tutorial's device login failed: " + r.Errors!.ToJsonString());

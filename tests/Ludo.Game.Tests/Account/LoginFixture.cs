@@ -1,0 +1,154 @@
+using System.Text.Json.Nodes;
+using Ludo.Engine;
+using Ludo.Game.Account;
+using Ludo.Game.Analytics;
+using Ludo.Game.Platform;
+using Ludo.Server;
+
+namespace Ludo.Game.Tests.Account;
+
+/// <summary>
+/// The login against a real server on a loopback port chosen at run time, through a backend that
+/// passes everything to the real client but records the login requests and can hold the client's
+/// availability back, so that the manual clock decides when the backend "comes up".
+/// </summary>
+internal sealed class LoginFixture : IDisposable
+{
+    private readonly string _root;
+    private readonly ServiceOverride _recorder;
+    private readonly ServiceOverride _social;
+
+    public HeadlessHost Host { get; }
+    public LudoServerHost Server { get; } = new();
+    public GameBackendClient Client { get; private set; } = null!;
+    public Gated Backend { get; private set; } = null!;
+    public List<AnalyticsEntry> Reports { get; } = new();
+
+    private sealed class Catcher(List<AnalyticsEntry> into) : IAnalyticsRecorder
+    {
+        public void Record(AnalyticsEntry entry) => into.Add(entry);
+    }
+
+    public LoginFixture(ISocialLogin? social = null, int newAccountsPerMinute = 3)
+    {
+        _root = Directory.CreateTempSubdirectory("ludo-login-").FullName;
+        _recorder = ServiceOverride.Of(() => AnalyticsServices.Recorder, new Catcher(Reports));
+        _social = ServiceOverride.Of(() => SocialLogin.Current, social ?? NoSocialLogin.Instance);
+        Host = HeadlessHost.Start(1080, 1920, dataDir: Path.Combine(_root, "client"));
+        try
+        {
+            var url = Server.StartAsync(new LudoServerOptions
+            {
+                DataDir = Path.Combine(_root, "data"),
+                ContentDir = Path.Combine(_root, "content"),
+                ConsoleLogging = false,
+                Urls = ["http://127.0.0.1:0"],
+                NewAccountsPerConnectionPerMinute = newAccountsPerMinute,
+            }).GetAwaiter().GetResult();
+            GameStartup.Initialize(url);
+            GameScenes.RegisterAll();
+            Connect(url);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    private void Connect(string url)
+    {
+        GameServer.Reset();
+        Client = new GameBackendClient(url, SystemInfo.deviceUniqueIdentifier);
+        Backend = new Gated(Client);
+        GameServer.Configure(url, Backend);
+        Client.SetEnabled(true);
+        Assert.True(Host.PumpUntil(() => Client.Available, TimeSpan.FromSeconds(15)), "the backend client should connect");
+    }
+
+    /// <summary>A new run of the program on the same data folder (the same device), as a second start is.</summary>
+    public void RestartProgram()
+    {
+        var url = GameServer.Url;
+        Host.Restart();
+        Connect(url);
+    }
+
+    public Authentication NewLogin()
+    {
+        var go = new GameObject("Authentication");
+        return go.AddComponent<Authentication>();
+    }
+
+    public void Dispose()
+    {
+        GameServer.Reset();
+        Host.Dispose();
+        _social.Dispose();
+        _recorder.Dispose();
+        Server.StopAsync().GetAwaiter().GetResult();
+        try { Directory.Delete(_root, true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>The real backend client with a gate on its availability and a record of the logins asked for.</summary>
+    internal sealed class Gated(GameBackendClient real) : IGameBackend, IBackendConnection, IAuthenticationService
+    {
+        public bool Open = true;
+        public List<DeviceAuthenticationRequest> DeviceRequests { get; } = new();
+        public List<SocialConnectRequest> SocialRequests { get; } = new();
+        public List<string> NamesSent { get; } = new();
+
+        public IBackendConnection Connection => this;
+        public IAuthenticationService Authentication => this;
+        public ILogEventService LogEvents => real;
+        public IScriptMessageService Messages => real;
+        public ILeaderboardService Leaderboards => real;
+        public IRealTimeSession RealTime => real.RealTime;
+
+        public string ServerUrl { get => real.ServerUrl; set => real.ServerUrl = value; }
+        public bool Available => Open && real.Available;
+        public event Action<bool>? AvailabilityChanged { add => real.AvailabilityChanged += value; remove => real.AvailabilityChanged -= value; }
+        public bool Enabled => real.Enabled;
+        public void SetEnabled(bool enabled) => real.SetEnabled(enabled);
+        public void Reconnect() => real.Reconnect();
+
+        public void DeviceAuthentication(DeviceAuthenticationRequest request, Action<AuthenticationResponse> onResponse)
+        {
+            DeviceRequests.Add(request);
+            real.DeviceAuthentication(request, r => onResponse(Whole(r)));
+        }
+
+        public void SocialConnect(SocialConnectRequest request, Action<AuthenticationResponse> onResponse)
+        {
+            SocialRequests.Add(request);
+            real.SocialConnect(request, r => onResponse(Whole(r)));
+        }
+
+        public void ChangeUserDetails(ChangeUserDetailsRequest request, Action<ChangeUserDetailsResponse>? onResponse)
+        {
+            NamesSent.Add(request.displayName);
+            real.ChangeUserDetails(request, onResponse);
+        }
+
+        public void AccountDetails(AccountDetailsRequest request, Action<AccountDetailsResponse> onResponse) => real.AccountDetails(request, onResponse);
+
+        public string? UserId => real.UserId;
+
+        /// <summary>
+        /// The server's reply as it is once it carries the player; a server whose reply has no player
+        /// yet gets the shared sample's script data around its own login, so the paths here are the same.
+        /// </summary>
+        private static AuthenticationResponse Whole(AuthenticationResponse r)
+        {
+            var reply = JsonNode.Parse(r.JSONString)!.AsObject();
+            if (r.HasErrors || reply["scriptData"] is JsonObject sd && sd.ContainsKey("PlayerData")) return r;
+            var sample = JsonNode.Parse(LoginReplyTests.SampleText)!.AsObject();
+            var script = sample["scriptData"]!.AsObject();
+            script["PlayerData"]![0]!["playerGSID"] = reply["userId"]?.DeepClone();
+            reply["scriptData"] = script.DeepClone();
+            return new AuthenticationResponse(reply, reply.ToJsonString());
+        }
+    }
+}

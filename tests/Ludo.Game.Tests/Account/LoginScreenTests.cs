@@ -1,0 +1,133 @@
+using Ludo.Engine;
+using Ludo.Game.Account;
+using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Popups;
+using Ludo.Game.Platform;
+
+namespace Ludo.Game.Tests.Account;
+
+/// <summary>The landing scene's login screen in the headless host, against a real server.</summary>
+public class LoginScreenTests
+{
+    /// <summary>A social SDK stand-in that signs in and out when asked.</summary>
+    private sealed class Switchable : ISocialLogin
+    {
+        public bool IsLoggedIn { get; set; }
+        public string? FirstName => IsLoggedIn ? "Ann" : null;
+        public Sprite? ProfilePicture => null;
+        public (string UserId, string TokenString)? CurrentAccessToken => null;
+        public void InitFB(Action<LoginReponse?> loginStatus) => loginStatus(null);
+
+        public void LoginWithFb(Action<LoginReponse> loginResponse)
+        {
+            IsLoggedIn = true;
+            loginResponse(new LoginReponse { ProfileFirstName = "Ann" });
+        }
+
+        public void LogOut(Action? done)
+        {
+            IsLoggedIn = false;
+            done?.Invoke();
+        }
+
+        public void RegisterAndAuthenticateFBUser(string? fbid, string? fbToken, Action<AuthenticationResponse> success, Action<AuthenticationResponse> error) { }
+    }
+
+    private static AuthenticationUIHandler OpenLanding(LoginFixture f)
+    {
+        f.Host.LoadScene(LandingScene.Name);
+        Assert.True(f.Host.PumpUntil(() => f.Host.Find(LandingScene.ScreenName)?.activeInHierarchy == true, TimeSpan.FromSeconds(15)),
+            "the login screen should show once the device login is done");
+        f.Host.Step();
+        return f.Host.FindComponent<AuthenticationUIHandler>(LandingScene.ScreenName)!;
+    }
+
+    private static bool Interactable(LoginFixture f) => f.Host.FindComponent<Button>(LandingScene.FacebookButtonName)!.interactable;
+
+    private static bool GuestShown(LoginFixture f) => f.Host.Find(LandingScene.GuestButtonName)!.activeInHierarchy;
+
+    [Fact]
+    public void After_the_device_login_the_screen_offers_the_social_account_and_play_as_guest_goes_to_the_lobby()
+    {
+        using var f = new LoginFixture();
+        var ui = OpenLanding(f);
+        Assert.Single(f.Backend.DeviceRequests);
+        Assert.Equal(PlayerStats.Shared.DisplayName, ui.displayName!.text);
+        Assert.Equal(Localization.Translate("key_continue_with_facebook"), f.Host.ReadText(LandingScene.StatusTextName));
+        Assert.True(Interactable(f));
+        Assert.True(GuestShown(f));
+
+        // The reward amounts follow every wallet change while the screen is up.
+        PlayerStats.Shared.FbRewardCoins = 2500;
+        PlayerStats.Shared.coins = PlayerStats.Shared.coins;
+        Assert.Equal(("2500", "10"), (ui.txtCoins[0].text, ui.txtGems[0].text));
+
+        f.Reports.Clear();
+        f.Host.TapControl(LandingScene.GuestButtonName);
+        Assert.Contains(f.Reports, r => r.name == "Authentication" && Equals(r.parameters.GetValueOrDefault("status"), "fbpage"));
+        Assert.True(f.Host.StepUntil(() => f.Host.ActiveScene == Authentication.LobbySceneName, 5));
+    }
+
+    [Fact]
+    public void Connecting_and_disconnecting_the_social_account_switch_the_buttons_and_texts()
+    {
+        var social = new Switchable();
+        using var f = new LoginFixture(social);
+        OpenLanding(f);
+        f.Backend.DeviceRequests.Clear();
+
+        f.Host.TapControl(LandingScene.FacebookButtonName);
+        Assert.True(social.IsLoggedIn);
+        Assert.False(Interactable(f));
+        Assert.False(GuestShown(f));
+        Assert.Equal(AuthenticationUIHandler.ConnectedText, f.Host.ReadText(LandingScene.StatusTextName));
+        Assert.Equal("Ann", f.Host.FindComponent<InputField>(LandingScene.NameFieldName)!.text);
+
+        var ui = f.Host.FindComponent<AuthenticationUIHandler>(LandingScene.ScreenName)!;
+        ui.OnFBLogIn(); // the logout, through the button's handler (the button itself is greyed now)
+        Assert.False(social.IsLoggedIn);
+        Assert.True(Interactable(f));
+        Assert.True(GuestShown(f));
+    }
+
+    [Fact]
+    public void The_screen_clears_the_back_stack_and_back_twice_opens_then_closes_one_quit_question()
+    {
+        using var f = new LoginFixture();
+        BackButtonHandler.Instance.AddBackbuttonEvent(() => throw new InvalidOperationException("a stale action"));
+        var ui = OpenLanding(f);
+        Assert.Equal(1, BackButtonHandler.Instance.BackButtonCount);
+        var popups = PopUpManager.Instance!;
+        int before = popups.activePopupList.Count;
+
+        f.Host.PressBack();
+        Assert.True(ui.isQuitPopUpOpen);
+        Assert.Equal(before + 1, popups.activePopupList.Count);
+        f.Host.PressBack();
+        Assert.False(ui.isQuitPopUpOpen);
+        Assert.Equal(before, popups.activePopupList.Count);
+        Assert.Equal(1, BackButtonHandler.Instance.BackButtonCount);
+    }
+
+    [Fact]
+    public void Without_a_verified_connection_the_social_button_shows_the_no_internet_popup_and_changes_nothing()
+    {
+        var social = new Switchable();
+        using var f = new LoginFixture(social);
+        var ui = OpenLanding(f);
+        ui.connectionVerified = static _ => false;
+        f.Host.TapControl(LandingScene.FacebookButtonName);
+        Assert.False(social.IsLoggedIn);
+        Assert.Single(PopUpManager.Instance!.activePopupList);
+        Assert.True(Interactable(f));
+    }
+
+    [Fact]
+    public void Collecting_the_sign_up_reward_goes_to_the_lobby_through_the_landing_login()
+    {
+        using var f = new LoginFixture();
+        var ui = OpenLanding(f);
+        ui.CollectFBRewardAndContinue();
+        Assert.True(f.Host.StepUntil(() => f.Host.ActiveScene == Authentication.LobbySceneName, 5));
+    }
+}
