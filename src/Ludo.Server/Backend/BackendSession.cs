@@ -201,8 +201,16 @@ internal sealed class BackendSession
             ["displayName"] = login.Player.DisplayName,
             ["newPlayer"] = login.NewPlayer,
             ["userId"] = login.Player.Id,
-            ["scriptData"] = new JsonObject(),
+            ["scriptData"] = LoginScriptData(login.Player.Id),
         };
+    }
+
+    private JsonObject LoginScriptData(string playerId)
+    {
+        var s = _services;
+        s.Profiles.NoteLogin(playerId, s.Options.DefaultCountry, s.LoginScript.StartingGoods);
+        return s.LoginScript.Build(s.Time.GetUtcNow(), playerId, s.Profiles.Get(playerId), s.Wallets.Get(playerId), s.Tutorials.GetProgress(playerId),
+            s.Profiles.Owned(playerId, "DICE"), s.Profiles.Owned(playerId, "EMOJI"), s.Profiles.Owned(playerId, "TEXT"));
     }
 
     private JsonObject DeviceAuthentication(JsonObject msg)
