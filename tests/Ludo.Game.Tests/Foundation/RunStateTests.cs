@@ -22,6 +22,7 @@ public class RunStateTests
     {
         "BuildInfo.s_current",
         "PlayerStats.SocialProfile",
+        "SocialLogin.s_current",
         "AdServices.Banner",
         "AdServices.Interstitial",
         "AdServices.InternetReachable",
