@@ -129,3 +129,45 @@ public class SocialAdapterTests
         Assert.NotEmpty(Directory.GetFiles(Path.GetDirectoryName(f.SessionFile)!));
     }
 }
+
+/// <summary>The stand-in's own sign-in dialog, driven by taps and typing.</summary>
+public class SocialSignInPopupTests
+{
+    [Fact]
+    public void The_dialog_takes_a_typed_name_above_the_overlay_and_cancel_answers_none()
+    {
+        string dir = Directory.CreateTempSubdirectory("ludo-signin-").FullName;
+        try
+        {
+            using var host = HeadlessHost.Start(dataDir: dir);
+            GameStartup.ConnectLocalization();
+            Ludo.Game.Foundation.FoundationServices.EnsureCreated();
+            Ludo.Game.Foundation.ActivityIndicator.Instance!.Active();
+            var answers = new List<string?>();
+            var popup = new SocialSignInPopup();
+
+            popup.Ask(answers.Add);
+            host.Step(2);
+            Assert.Equal("Sign in", host.ReadText("SocialSignIn/Dialog/Panel/Body/SignInButton/Label"));
+            host.TapControl("SocialSignIn/Dialog/Panel/Body/SignInButton");
+            host.Step();
+            Assert.Empty(answers); // nothing typed yet
+            host.TapControl("SocialSignIn/Dialog/Panel/Body/NameField");
+            host.Type("  Ann Lee ");
+            host.TapControl("SocialSignIn/Dialog/Panel/Body/SignInButton");
+            host.Step(2);
+            Assert.Equal(["Ann Lee"], answers);
+            Assert.Null(host.Find("SocialSignIn"));
+
+            popup.Ask(answers.Add);
+            host.Step(2);
+            host.TapControl("SocialSignIn/Dialog/Panel/Body/CancelButton");
+            host.Step(2);
+            Assert.Equal(["Ann Lee", null], answers);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
