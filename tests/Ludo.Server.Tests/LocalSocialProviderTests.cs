@@ -87,6 +87,33 @@ public sealed class LocalSocialProviderTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_first_social_login_of_a_player_pays_the_sign_up_reward_once()
+    {
+        var ann = await SignInAsync("Ann");
+        await using var socket = await TestSocket.OpenAsync(_server.Url, "/ws");
+        var device = await socket.LoginAsync("reward-device");
+        var rewards = device["scriptData"]!["fbSignUpRewards"]!;
+        Assert.Equal(0, (int)device["scriptData"]!["PlayerData"]![0]!["coins"]!);
+
+        var first = await Connect(socket, ann.Token, (string)device["authToken"]!);
+        var pd = first["scriptData"]!["PlayerData"]![0]!;
+        Assert.Equal(0, (int)pd["fbReward"]!); // not given before this login: the game shows it
+        Assert.Equal((int)rewards["coins"]!, (int)pd["coins"]!);
+        Assert.Equal((int)rewards["gems"]!, (int)pd["gems"]!);
+
+        // Again, and from another socket at the same time: never paid twice.
+        await using var other = await TestSocket.OpenAsync(_server.Url, "/ws");
+        var again = await Task.WhenAll(Connect(socket, ann.Token), Connect(other, ann.Token));
+        foreach (var reply in again)
+        {
+            Assert.Equal(1, (int)reply["scriptData"]!["PlayerData"]![0]!["fbReward"]!);
+            Assert.Equal((int)rewards["coins"]!, (int)reply["scriptData"]!["PlayerData"]![0]!["coins"]!);
+        }
+        // A device login of the same player tells the same.
+        Assert.Equal(1, (int)(await socket.LoginAsync("reward-device"))["scriptData"]!["PlayerData"]![0]!["fbReward"]!);
+    }
+
+    [Fact]
     public async Task Accounts_and_tokens_survive_a_restart_and_no_token_is_stored_or_logged()
     {
         var ann = await SignInAsync("Ann");

@@ -21,6 +21,10 @@ public sealed class LoginScript
         _template = template;
     }
 
+    /// <summary>What the first social login of a player pays (the reply's "fbSignUpRewards").</summary>
+    public (int coins, int gems) SocialSignUpReward =>
+        ((int?)_template["fbSignUpRewards"]?["coins"] ?? 0, (int?)_template["fbSignUpRewards"]?["gems"] ?? 0);
+
     /// <summary>Goods every new player owns, by kind ("DICE", "EMOJI", "TEXT").</summary>
     public IReadOnlyDictionary<string, IReadOnlyList<string>> StartingGoods { get; }
 

@@ -1,4 +1,5 @@
 using Ludo.Server.Data;
+using Ludo.Server.Economy;
 using Microsoft.Data.Sqlite;
 
 namespace Ludo.Server.Accounts;
@@ -74,6 +75,21 @@ public sealed class ProfileStore
         int days = Convert.ToInt32(read.ExecuteScalar());
         tx.Commit();
         return days;
+    }
+
+    /// <summary>
+    /// Credits the social sign-up reward and marks it given, in one transaction; false (nothing paid)
+    /// when it was given before.
+    /// </summary>
+    public bool PaySocialSignUpReward(string playerId, int coins, int gems)
+    {
+        using var c = _db.Open();
+        using var tx = c.BeginTransaction();
+        bool first = Execute(c, tx, "UPDATE player_profiles SET fb_reward = 1 WHERE player_id = $p AND fb_reward = 0", ("$p", playerId)) == 1;
+        if (first && !WalletStore.Add(c, tx, playerId, coins: coins, gems: gems))
+            throw new InvalidOperationException("The social sign-up reward could not be credited");
+        tx.Commit();
+        return first;
     }
 
     /// <summary>Stores the player's social picture (empty text clears it).</summary>
