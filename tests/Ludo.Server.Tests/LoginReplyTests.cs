@@ -65,6 +65,7 @@ public sealed class LoginReplyTests : IAsyncLifetime
         Assert.Equal(0, (int)pd["levelXPMin"]!);
         Assert.Equal(500, (int)pd["levelXPMax"]!);
         Assert.Equal("Global", (string?)pd["Country"]);
+        Assert.Equal("guest_image", (string?)pd["profileImageId"]);
         Assert.Equal(0, (int)sd["tutorialProgressCount"]!);
         Assert.Equal(1, (int)sd["totalDaysPlayed"]!);
         Assert.Equal(["dice_classic"], sd["ownedDices"]!.AsArray().Select(n => (string)n!));

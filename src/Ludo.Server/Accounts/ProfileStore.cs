@@ -10,7 +10,8 @@ namespace Ludo.Server.Accounts;
 /// </summary>
 public sealed class ProfileStore
 {
-    public const string DefaultProfileImageId = "1";
+    /// <summary>The game's built-in guest picture.</summary>
+    public const string DefaultProfileImageId = "guest_image";
 
     /// <summary>Base64 text of a stored social picture at most (a 128 by 128 PNG needs far less).</summary>
     public const int MaxSocialImageChars = 48 * 1024;

@@ -71,7 +71,7 @@ internal static class Migrations
             player_id                 TEXT PRIMARY KEY REFERENCES players(id),
             country                   TEXT NOT NULL DEFAULT '',
             city                      TEXT NOT NULL DEFAULT '',
-            profile_image_id          TEXT NOT NULL DEFAULT '1',
+            profile_image_id          TEXT NOT NULL DEFAULT 'guest_image',
             social_image              TEXT NOT NULL DEFAULT '',
             fb_reward                 INTEGER NOT NULL DEFAULT 0,
             device_os                 TEXT NOT NULL DEFAULT '',
