@@ -136,7 +136,7 @@ public class FacebookManager : Behaviour, ISocialLogin
         Debug.Log(" LoginWithFb");
         TryToLogin = true;
         LoginResponseEvnt = loginResponseEvnt;
-        GetComponent<FBScript>()?.FBLogin();
+        (GetComponent<FBScript>() ?? gameObject.AddComponent<FBScript>()).FBLogin();
     }
 
     public void GetPlayerProfile() => GetPlayerProfile(-1);
