@@ -12,6 +12,9 @@ public sealed class CommandLine
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
     public string? ServerUrl { get; private set; }
+
+    /// <summary>A link in the game's own scheme that the program was opened with, for the social network's app-link query.</summary>
+    public string? AppLink { get; private set; }
     public bool Help { get; private set; }
     public bool NoVSync { get; private set; }
     public bool ReportFrames { get; private set; }
@@ -27,12 +30,16 @@ public sealed class CommandLine
           --frames N           frames before the screenshot (default 60)
           --size WxH           window size in pixels (default 540x960)
           --server URL         use the game server at URL instead of starting one inside the program
+          --app-link LINK      open the program with LINK (the game's scheme, "ludo://...") as its app link
           --report-frames      print "frame N D" (frames run, frames drawn) after each frame (for the benchmark)
           --help               show this text
 
         Keys: Escape (or Backspace outside a text field) is the back key; F12 writes a screenshot
         into the data folder.
         """;
+
+    /// <summary>The game's own link scheme.</summary>
+    public const string AppLinkScheme = "ludo://";
 
     public static CommandLine Parse(string[] args)
     {
@@ -53,6 +60,11 @@ public sealed class CommandLine
                 case "--scene": c.Scene = Next(); break;
                 case "--screenshot": c.ScreenshotPath = Next(); break;
                 case "--server": c.ServerUrl = Next(); break;
+                case "--app-link":
+                    c.AppLink = Next();
+                    if (c.AppLink is not null && !c.AppLink.StartsWith(AppLinkScheme, StringComparison.OrdinalIgnoreCase))
+                        c.Error ??= $"--app-link needs a link that starts with {AppLinkScheme} (got '{c.AppLink}')";
+                    break;
                 case "--no-vsync": c.NoVSync = true; break;
                 case "--report-frames": c.ReportFrames = true; break;
                 case "--frames":

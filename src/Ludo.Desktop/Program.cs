@@ -47,6 +47,10 @@ public static class Program
             }
             else Ludo.Game.GameStartup.InitializeWithoutServer(server.Failure ?? Ludo.Game.Platform.OnlineUnavailableReason.ServerFailed);
             Scenes.RegisterAll();
+            if (cl.AppLink is not null && Ludo.Game.Platform.SocialServices.Current is Ludo.Game.Platform.LocalSocialNetwork social)
+                social.PendingAppLink = cl.AppLink;
+            // The login and the wallet reach the social network through its adapter.
+            Ludo.Game.Account.SocialLogin.Current = Ludo.Game.Account.FacebookManager.Instance;
             Ludo.Game.Content.AssetBundleHandler.Launch(Ludo.Game.Platform.GameServer.ContentUrl);
             // What the landing screen starts after a login, started here until there is one.
             Ludo.Game.Content.AllDiceDataHandler.Launch();

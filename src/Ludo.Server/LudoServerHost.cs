@@ -191,6 +191,7 @@ public sealed class LudoServerHost : IAsyncDisposable
         app.Map("/rt", ctx => AcceptAsync(ctx, stopping, guard, upgradeRefusals, log, (socket, loggedIn, ct) =>
             new RtSession(services, socket, loggers.CreateLogger<RtSession>(), loggedIn).RunAsync(ct)));
         ContentStore.Map(app, services.Options.ContentDir);
+        Accounts.SocialEndpoints.Map(app, services, loggers.CreateLogger("Ludo.Server.Social"));
     }
 
     public async Task StopAsync()

@@ -28,7 +28,7 @@ public sealed record LudoServerOptions
     /// <summary>Handlers added to those found in this assembly (tests use it).</summary>
     public IReadOnlyList<ILogEventHandler>? ExtraLogEventHandlers { get; init; }
 
-    /// <summary>Checks social-network access tokens; null: no social login is accepted.</summary>
+    /// <summary>Checks social-network access tokens; null: the server's own local social-account provider does.</summary>
     public ISocialTokenValidator? SocialTokenValidator { get; init; }
 
     /// <summary>Print request and start-up logs to the console.</summary>
@@ -57,6 +57,9 @@ public sealed record LudoServerOptions
 
     /// <summary>The clock the server reads; tests give a fake one to run time-outs in no time.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>The country a new player is given until its app tells another (letters, digits, "_" and "-").</summary>
+    public string DefaultCountry { get; init; } = "Global";
 
     /// <summary>What finishing the board tutorial pays, once per player.</summary>
     public int TutorialRewardCoins { get; init; } = 500;

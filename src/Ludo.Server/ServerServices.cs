@@ -28,7 +28,10 @@ public sealed class ServerServices
         Rooms = new RoomRegistry(loggers.CreateLogger<RoomRegistry>());
         Messages = new ScriptMessageHub(Connections, Rooms);
         LogEvents = LogEventRegistry.Discover(options.ExtraLogEventHandlers);
-        SocialTokens = options.SocialTokenValidator ?? new NoSocialAccounts();
+        Profiles = new ProfileStore(Database, Time);
+        LoginScript = LoginScript.Load();
+        SocialAccounts = new LocalSocialAccounts(Database, Time);
+        SocialTokens = options.SocialTokenValidator ?? SocialAccounts;
     }
 
     public LudoServerOptions Options { get; }
@@ -43,6 +46,15 @@ public sealed class ServerServices
     public ScriptMessageHub Messages { get; }
     public RoomRegistry Rooms { get; }
     public LogEventRegistry LogEvents { get; }
+    public ProfileStore Profiles { get; }
+
+    /// <summary>Builds the script data of every login reply.</summary>
+    public LoginScript LoginScript { get; }
+
+    /// <summary>The local social-account provider (served under /social).</summary>
+    public LocalSocialAccounts SocialAccounts { get; }
+
+    /// <summary>Checks social connects: the local provider unless the options give another.</summary>
     public ISocialTokenValidator SocialTokens { get; }
     internal ConnectionRegistry Connections { get; }
     internal NewAccountLimits NewAccounts { get; }

@@ -189,7 +189,8 @@ internal sealed class BackendSession
         return player;
     }
 
-    private JsonObject LoginReply(LoginResult login)
+    /// <param name="social">A social login: the first one of the player pays the social sign-up reward.</param>
+    private JsonObject LoginReply(LoginResult login, bool social = false)
     {
         _services.Connections.Bind(_connection, login.Player.Id);
         _loggedIn();
@@ -201,8 +202,22 @@ internal sealed class BackendSession
             ["displayName"] = login.Player.DisplayName,
             ["newPlayer"] = login.NewPlayer,
             ["userId"] = login.Player.Id,
-            ["scriptData"] = new JsonObject(),
+            ["scriptData"] = LoginScriptData(login.Player.Id, social),
         };
+    }
+
+    private JsonObject LoginScriptData(string playerId, bool social)
+    {
+        var s = _services;
+        s.Profiles.NoteLogin(playerId, s.Options.DefaultCountry, s.LoginScript.StartingGoods);
+        var profile = s.Profiles.Get(playerId);
+        var (coins, gems) = s.LoginScript.SocialSignUpReward;
+        // Paid once, with the login that first brings a social account; that reply still says it was
+        // not given before ("fbReward" 0), so the game shows it, and every later one says it was.
+        if (social && s.Profiles.PaySocialSignUpReward(playerId, coins, gems))
+            profile = s.Profiles.Get(playerId) with { FbReward = 0 };
+        return s.LoginScript.Build(s.Time.GetUtcNow(), playerId, profile, s.Wallets.Get(playerId), s.Tutorials.GetProgress(playerId),
+            s.Profiles.Owned(playerId, "DICE"), s.Profiles.Owned(playerId, "EMOJI"), s.Profiles.Owned(playerId, "TEXT"));
     }
 
     private JsonObject DeviceAuthentication(JsonObject msg)
@@ -251,7 +266,7 @@ internal sealed class BackendSession
         if (syncDisplayName && name.Length is > 0 and <= PlayerStore.MaxDisplayNameLength
             && _services.Players.SetDisplayName(login.Player.Id, name))
             login = login with { Player = login.Player with { DisplayName = name } };
-        return LoginReply(login);
+        return LoginReply(login, social: true);
     }
 
     private JsonObject ResumeSession(JsonObject msg)

@@ -63,5 +63,50 @@ internal static class Migrations
             updated_at    INTEGER NOT NULL
         );
         """,
+        // 5: what the login reply tells of a player beyond the wallet (records, country, pictures, the
+        // device it plays on, the days it played), the goods it owns, and the local social-account
+        // provider's accounts and their access tokens (stored as SHA-256 hashes only).
+        """
+        CREATE TABLE player_profiles (
+            player_id                 TEXT PRIMARY KEY REFERENCES players(id),
+            country                   TEXT NOT NULL DEFAULT '',
+            city                      TEXT NOT NULL DEFAULT '',
+            profile_image_id          TEXT NOT NULL DEFAULT 'guest_image',
+            social_image              TEXT NOT NULL DEFAULT '',
+            fb_reward                 INTEGER NOT NULL DEFAULT 0,
+            device_os                 TEXT NOT NULL DEFAULT '',
+            total_earnings            INTEGER NOT NULL DEFAULT 0,
+            best_global_rank          INTEGER NOT NULL DEFAULT 0,
+            games_won                 INTEGER NOT NULL DEFAULT 0,
+            total_matches_played      INTEGER NOT NULL DEFAULT 0,
+            current_win_streak        INTEGER NOT NULL DEFAULT 0,
+            best_win_streak           INTEGER NOT NULL DEFAULT 0,
+            current_lose_streak       INTEGER NOT NULL DEFAULT 0,
+            best_lose_streak          INTEGER NOT NULL DEFAULT 0,
+            twoplayer_wins            INTEGER NOT NULL DEFAULT 0,
+            total_two_player_matches  INTEGER NOT NULL DEFAULT 0,
+            fourplayer_wins           INTEGER NOT NULL DEFAULT 0,
+            total_four_player_matches INTEGER NOT NULL DEFAULT 0,
+            days_played               INTEGER NOT NULL DEFAULT 0,
+            last_day_played           INTEGER NOT NULL DEFAULT -1
+        );
+        CREATE TABLE owned_goods (
+            player_id     TEXT NOT NULL REFERENCES players(id),
+            kind          TEXT NOT NULL,
+            good_id       TEXT NOT NULL,
+            PRIMARY KEY (player_id, kind, good_id)
+        );
+        CREATE TABLE social_accounts (
+            id            TEXT PRIMARY KEY,
+            name          TEXT NOT NULL,
+            created_at    INTEGER NOT NULL
+        );
+        CREATE TABLE social_tokens (
+            token_hash    TEXT PRIMARY KEY,
+            account_id    TEXT NOT NULL REFERENCES social_accounts(id),
+            created_at    INTEGER NOT NULL
+        );
+        CREATE INDEX social_tokens_account ON social_tokens(account_id);
+        """,
     ];
 }

@@ -35,6 +35,7 @@ public class RunStateTests
         "ForceUpdateAndMaintenanceHandler.StoreHost",
         "LocalNotificationServices.Current",
         "LocalNotificationServices.Clock",
+        "SocialServices.s_current",
     };
 
     private static string NameOf(FieldInfo f)

@@ -1,0 +1,138 @@
+using System.Text.Json.Nodes;
+using Ludo.Server.Economy;
+
+namespace Ludo.Server.Accounts;
+
+/// <summary>
+/// The login reply's script data, built from the stored player: wallet, level and its range, records,
+/// country, pictures, days played, tutorial progress and owned goods, over the server's starting data
+/// (store catalogue, chat phrases, spin wheel, ad and reward state, feature switches) in
+/// LoginScriptData.json. The server's wallet is the truth: the balances here are the stored ones.
+/// </summary>
+public sealed class LoginScript
+{
+    private const string StartingGoodsKey = "startingGoods";
+    private readonly JsonObject _template;
+
+    private LoginScript(JsonObject template)
+    {
+        StartingGoods = ReadStartingGoods(template);
+        template.Remove(StartingGoodsKey);
+        _template = template;
+    }
+
+    /// <summary>What the first social login of a player pays (the reply's "fbSignUpRewards").</summary>
+    public (int coins, int gems) SocialSignUpReward =>
+        ((int?)_template["fbSignUpRewards"]?["coins"] ?? 0, (int?)_template["fbSignUpRewards"]?["gems"] ?? 0);
+
+    /// <summary>Goods every new player owns, by kind ("DICE", "EMOJI", "TEXT").</summary>
+    public IReadOnlyDictionary<string, IReadOnlyList<string>> StartingGoods { get; }
+
+    public static LoginScript Load()
+    {
+        using var stream = typeof(LoginScript).Assembly.GetManifestResourceStream("Ludo.Server.Accounts.LoginScriptData.json")
+                           ?? throw new InvalidOperationException("LoginScriptData.json is not built into the server");
+        return new LoginScript(JsonNode.Parse(stream)!.AsObject());
+    }
+
+    /// <summary>The script data for the player; a fresh tree each time.</summary>
+    public JsonObject Build(DateTimeOffset now, string playerId, PlayerProfile profile, Wallet wallet, int tutorialProgress,
+        IReadOnlyList<string> ownedDice, IReadOnlyList<string> ownedEmoji, IReadOnlyList<string> ownedText)
+    {
+        var sd = _template.DeepClone().AsObject();
+        // The day's streak window closes at the end of the server's day (UTC).
+        if (sd["dailyStreakRewards"] is JsonObject streak)
+            streak["remainingTimeToUnlock"] = (long)(now.UtcDateTime.Date.AddDays(1) - now.UtcDateTime).TotalMilliseconds;
+        var level = Levels.Of(wallet.xp);
+        var playerData = new JsonObject
+        {
+            ["fbReward"] = profile.FbReward,
+            ["fbRewardGems"] = (int?)sd["fbSignUpRewards"]?["gems"] ?? 0,
+            ["fbRewardCoins"] = (int?)sd["fbSignUpRewards"]?["coins"] ?? 0,
+            ["coins"] = Clamp(wallet.coins),
+            ["gems"] = Clamp(wallet.gems),
+            ["tickets"] = Clamp(wallet.tickets),
+            ["xp"] = Clamp(wallet.xp),
+            ["levelXPMax"] = Clamp(level.max),
+            ["levelXPMin"] = Clamp(level.min),
+            ["level"] = level.level,
+            ["levelProgress"] = level.progress,
+            ["playerGSID"] = playerId,
+            ["totalEarnings"] = profile.TotalEarnings,
+            ["bestGlobalRank"] = profile.BestGlobalRank,
+            ["gamesWon"] = profile.GamesWon,
+            ["totalMatchesPlayed"] = profile.TotalMatchesPlayed,
+            ["currentWinStreak"] = profile.CurrentWinStreak,
+            ["bestWinStreak"] = profile.BestWinStreak,
+            ["currentLoseStreak"] = profile.CurrentLoseStreak,
+            ["bestLoseStreak"] = profile.BestLoseStreak,
+            ["twoplayerWins"] = profile.TwoPlayerWins,
+            ["totalTwoPlayerMatches"] = profile.TotalTwoPlayerMatches,
+            ["fourplayerWins"] = profile.FourPlayerWins,
+            ["totalFourPlayerMatches"] = profile.TotalFourPlayerMatches,
+            ["Country"] = profile.Country,
+            ["City"] = profile.City,
+            ["profileImageId"] = profile.ProfileImageId,
+            // Filled by the match server while a match of the player runs; until then there is none.
+            ["lastmatchDetail"] = new JsonObject
+            {
+                ["isLastMatchRunning"] = false,
+                ["lastMatchShortCode"] = "",
+                ["match"] = null,
+            },
+            ["careerObjectives"] = new JsonArray(),
+            ["inboxMessageId"] = 0,
+            ["inboxMessage"] = "",
+            ["profileImageData"] = profile.SocialImage,
+            ["iapWeightage"] = 0,
+            ["highStackId"] = 0,
+            ["activeSlabId"] = 0,
+            ["activeMatchId"] = 0,
+            ["totalHSMatchWon"] = 0,
+        };
+        sd["PlayerData"] = new JsonArray(playerData);
+        sd["isTutorialComplete"] = tutorialProgress >= TutorialStore.MaxProgress;
+        sd["tutorialProgressCount"] = tutorialProgress;
+        sd["totalDaysPlayed"] = profile.DaysPlayed;
+        sd["ownedDices"] = Strings(ownedDice);
+        sd["ownedEmojiPacks"] = Strings(ownedEmoji);
+        sd["ownedTextPacks"] = Strings(ownedText);
+        return Ordered(sd);
+    }
+
+    // Members in the order the reply's schema lists them, so a reader of the raw text finds them where expected.
+    private static readonly string[] s_order =
+    [
+        "dailyStreakRewards", "freeDailySpin", "vedioRewardAd", "freeAdsRewards", "PlayerData", "iAPProducts", "ChatPhrases",
+        "dailySpin", "hourlyReward", "freeStoreAds", "interstitialAdsConfig", "fbSignUpRewards", "isTutorialComplete",
+        "tutorialProgressCount", "totalDaysPlayed", "DynamicLinkURL", "tutorialInfo", "ownedDices", "ownedEmojiPacks",
+        "ownedTextPacks", "VoiceChatAvailble", "rateUs", "missingResourcesWatchAd", "isInGameStaticAdRewardAvailable",
+        "isUndoTicketActive", "newUpdatesInfo", "levelToUnlockSuper",
+    ];
+
+    private static JsonObject Ordered(JsonObject sd)
+    {
+        var ordered = new JsonObject();
+        foreach (string key in s_order)
+        {
+            if (!sd.TryGetPropertyValue(key, out var node))
+                throw new InvalidOperationException($"The login script data lacks \"{key}\"");
+            sd.Remove(key);
+            ordered[key] = node;
+        }
+        return ordered;
+    }
+
+    private static JsonArray Strings(IReadOnlyList<string> ids) => new(ids.Select(id => (JsonNode?)JsonValue.Create(id)).ToArray());
+
+    private static int Clamp(long n) => (int)Math.Clamp(n, 0, int.MaxValue);
+
+    private static Dictionary<string, IReadOnlyList<string>> ReadStartingGoods(JsonObject template)
+    {
+        var goods = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal);
+        if (template[StartingGoodsKey] is JsonObject kinds)
+            foreach (var (kind, list) in kinds)
+                goods[kind] = list is JsonArray a ? a.Select(n => (string)n!).ToList() : [];
+        return goods;
+    }
+}

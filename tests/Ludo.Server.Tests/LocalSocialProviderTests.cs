@@ -1,0 +1,158 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json.Nodes;
+using Ludo.Server.Tests.Support;
+
+namespace Ludo.Server.Tests;
+
+/// <summary>The server's own social-account provider, and the social connect that asks it about a token.</summary>
+public sealed class LocalSocialProviderTests : IAsyncLifetime
+{
+    private TestServer _server = null!;
+    private readonly HttpClient _http = new();
+
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        _http.Dispose();
+        await _server.DisposeAsync();
+    }
+
+    private async Task<(HttpStatusCode Status, JsonObject? Body)> SendAsync(HttpMethod method, string path, string? token = null,
+        string? body = null, string? origin = null)
+    {
+        using var request = new HttpRequestMessage(method, _server.Url + path);
+        if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        if (origin is not null) request.Headers.Add("Origin", origin);
+        if (body is not null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+        using var response = await _http.SendAsync(request);
+        string text = await response.Content.ReadAsStringAsync();
+        return (response.StatusCode, text.Length > 0 ? JsonNode.Parse(text) as JsonObject : null);
+    }
+
+    private async Task<(string Id, string Token)> SignInAsync(string name)
+    {
+        var (status, body) = await SendAsync(HttpMethod.Post, "/social/signin", body: new JsonObject { ["name"] = name }.ToJsonString());
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(name, (string?)body!["name"]);
+        return ((string)body["user_id"]!, (string)body["access_token"]!);
+    }
+
+    private static Task<JsonObject> Connect(TestSocket socket, string accessToken, string? authToken = null)
+    {
+        var request = new JsonObject
+        {
+            ["type"] = "SocialConnectRequest", ["accessToken"] = accessToken, ["doNotCreateNewPlayer"] = false,
+            ["doNotLinkToCurrentPlayer"] = false, ["switchIfPossible"] = true, ["syncDisplayName"] = false,
+            // A user id the client claims proves nothing and is not read.
+            ["userId"] = "someone-else",
+        };
+        if (authToken is not null) request["authToken"] = authToken;
+        return socket.RequestAsync(request);
+    }
+
+    [Fact]
+    public async Task Sign_in_profile_friends_connect_and_sign_out()
+    {
+        var ann = await SignInAsync("Ann Marie Lee");
+        var bob = await SignInAsync("Bob");
+
+        var (status, me) = await SendAsync(HttpMethod.Get, "/social/me", ann.Token);
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(ann.Id, (string?)me!["id"]);
+        Assert.Equal("Ann", (string?)me["first_name"]);
+        Assert.Equal("Marie Lee", (string?)me["last_name"]);
+        var (_, friends) = await SendAsync(HttpMethod.Get, "/social/me/friends", ann.Token);
+        Assert.Equal([bob.Id], friends!["data"]!.AsArray().Select(f => (string)f!["id"]!));
+
+        // The backend asks the provider: the token's account is the one logged in, linked to the device player.
+        await using var socket = await TestSocket.OpenAsync(_server.Url, "/ws");
+        var device = await socket.LoginAsync("social-provider-device");
+        var linked = await Connect(socket, ann.Token, (string)device["authToken"]!);
+        Assert.Null(linked["error"]);
+        Assert.Equal((string?)device["userId"], (string?)linked["userId"]);
+        Assert.Equal(5, linked["scriptData"]!["PlayerData"]![0]!.AsObject().Count(p => p.Key is "coins" or "gems" or "tickets" or "xp" or "level"));
+        // A later connect of the same account, from a fresh socket with no player, finds that player again.
+        await using (var other = await TestSocket.OpenAsync(_server.Url, "/ws"))
+            Assert.Equal((string?)device["userId"], (string?)(await Connect(other, ann.Token))["userId"]);
+
+        (status, _) = await SendAsync(HttpMethod.Post, "/social/logout", ann.Token);
+        Assert.Equal(HttpStatusCode.NoContent, status);
+        Assert.Equal("NOTAUTHENTICATED", (string?)(await Connect(socket, ann.Token))["error"]!["accessToken"]);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await SendAsync(HttpMethod.Get, "/social/me", ann.Token)).Status);
+        // Bob's token is his own and still works.
+        Assert.Equal(HttpStatusCode.OK, (await SendAsync(HttpMethod.Get, "/social/me", bob.Token)).Status);
+    }
+
+    [Fact]
+    public async Task The_first_social_login_of_a_player_pays_the_sign_up_reward_once()
+    {
+        var ann = await SignInAsync("Ann");
+        await using var socket = await TestSocket.OpenAsync(_server.Url, "/ws");
+        var device = await socket.LoginAsync("reward-device");
+        var rewards = device["scriptData"]!["fbSignUpRewards"]!;
+        Assert.Equal(0, (int)device["scriptData"]!["PlayerData"]![0]!["coins"]!);
+
+        var first = await Connect(socket, ann.Token, (string)device["authToken"]!);
+        var pd = first["scriptData"]!["PlayerData"]![0]!;
+        Assert.Equal(0, (int)pd["fbReward"]!); // not given before this login: the game shows it
+        Assert.Equal((int)rewards["coins"]!, (int)pd["coins"]!);
+        Assert.Equal((int)rewards["gems"]!, (int)pd["gems"]!);
+
+        // Again, and from another socket at the same time: never paid twice.
+        await using var other = await TestSocket.OpenAsync(_server.Url, "/ws");
+        var again = await Task.WhenAll(Connect(socket, ann.Token), Connect(other, ann.Token));
+        foreach (var reply in again)
+        {
+            Assert.Equal(1, (int)reply["scriptData"]!["PlayerData"]![0]!["fbReward"]!);
+            Assert.Equal((int)rewards["coins"]!, (int)reply["scriptData"]!["PlayerData"]![0]!["coins"]!);
+        }
+        // A device login of the same player tells the same.
+        Assert.Equal(1, (int)(await socket.LoginAsync("reward-device"))["scriptData"]!["PlayerData"]![0]!["fbReward"]!);
+    }
+
+    [Fact]
+    public async Task Accounts_and_tokens_survive_a_restart_and_no_token_is_stored_or_logged()
+    {
+        var ann = await SignInAsync("Ann");
+        await _server.RestartAsync();
+        Assert.Equal(HttpStatusCode.OK, (await SendAsync(HttpMethod.Get, "/social/me", ann.Token)).Status);
+        Assert.DoesNotContain(_server.Log.Lines, line => line.Contains(ann.Token));
+        // The write-ahead log holds recent writes, so it is read too.
+        foreach (string file in Directory.GetFiles(_server.DataDir, "ludo.db*"))
+            Assert.DoesNotContain(ann.Token, Encoding.UTF8.GetString(File.ReadAllBytes(file)));
+    }
+
+    [Theory]
+    [InlineData("POST", "/social/signin", """{"name":""}""", null, HttpStatusCode.BadRequest)]
+    [InlineData("POST", "/social/signin", """{"name":"\u200B \u202E"}""", null, HttpStatusCode.BadRequest)]
+    [InlineData("POST", "/social/signin", """not json""", null, HttpStatusCode.BadRequest)]
+    [InlineData("POST", "/social/signin", """{"name":"Eve"}""", "http://evil.example", HttpStatusCode.Forbidden)]
+    [InlineData("GET", "/social/me", null, null, HttpStatusCode.Unauthorized)]
+    [InlineData("GET", "/social/me/friends", null, null, HttpStatusCode.Unauthorized)]
+    public async Task Bad_requests_are_refused(string method, string path, string? body, string? origin, HttpStatusCode expected) =>
+        Assert.Equal(expected, (await SendAsync(new HttpMethod(method), path, token: path.StartsWith("/social/me") ? "forged" : null,
+            body: body, origin: origin)).Status);
+
+    [Fact]
+    public async Task Sign_in_takes_a_form_post_too()
+    {
+        using var response = await _http.PostAsync(_server.Url + "/social/signin",
+            new FormUrlEncodedContent([new KeyValuePair<string, string>("name", "Form Fay")]));
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("Form Fay", (string?)JsonNode.Parse(await response.Content.ReadAsStringAsync())!["name"]);
+    }
+
+    [Fact]
+    public async Task New_accounts_are_limited_per_address_and_minute()
+    {
+        for (int i = 0; i < 20; i++) await SignInAsync("Player " + i);
+        var (status, body) = await SendAsync(HttpMethod.Post, "/social/signin", body: """{"name":"One too many"}""");
+        Assert.Equal(HttpStatusCode.TooManyRequests, status);
+        Assert.Equal("TOO_MANY_NEW_ACCOUNTS", (string?)body!["error"]!["authentication"]);
+        _server.Clock.Advance(TimeSpan.FromMinutes(1));
+        await SignInAsync("Next minute");
+    }
+}
