@@ -19,8 +19,10 @@ internal sealed class HeardPipeReader(PipeReader inner, WatchedConnection connec
     {
         var read = inner.ReadAsync(cancellationToken);
         if (!read.IsCompletedSuccessfully) return AwaitAsync(read);
-        Note(read.Result);
-        return read;
+        // A value task may be read only once: hand on its result, not the task whose result was taken.
+        var result = read.Result;
+        Note(result);
+        return new ValueTask<ReadResult>(result);
     }
 
     public override bool TryRead(out ReadResult result)

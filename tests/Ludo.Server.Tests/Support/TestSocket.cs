@@ -38,6 +38,9 @@ internal sealed class TestSocket : IAsyncDisposable
 
     public WebSocketState State => _ws.State;
 
+    /// <summary>How the socket ended, once <see cref="ReceiveTextAsync"/> found it closed: the close frame's status and text, or the error.</summary>
+    public string? ClosedBecause { get; private set; }
+
     /// <summary>The status of the handshake's answer (101 when it was taken).</summary>
     public HttpStatusCode HandshakeStatus => _ws.HttpStatusCode;
 
@@ -53,7 +56,7 @@ internal sealed class TestSocket : IAsyncDisposable
     public async Task<JsonObject> ReceiveAsync()
     {
         string? text = await ReceiveTextAsync();
-        Assert.NotNull(text);
+        if (text is null) Assert.Fail($"The socket closed instead of answering: {ClosedBecause}");
         return (JsonObject)JsonNode.Parse(text)!;
     }
 
@@ -70,11 +73,16 @@ internal sealed class TestSocket : IAsyncDisposable
             {
                 result = await _ws.ReceiveAsync(buffer, cts.Token);
             }
-            catch (WebSocketException)
+            catch (WebSocketException e)
             {
+                ClosedBecause = $"{e.WebSocketErrorCode}: {e.Message}";
                 return null;
             }
-            if (result.MessageType == WebSocketMessageType.Close) return null;
+            if (result.MessageType == WebSocketMessageType.Close)
+            {
+                ClosedBecause = $"close frame {result.CloseStatus} \"{result.CloseStatusDescription}\"";
+                return null;
+            }
             message.Write(buffer, 0, result.Count);
             if (result.EndOfMessage) return Encoding.UTF8.GetString(message.ToArray());
         }

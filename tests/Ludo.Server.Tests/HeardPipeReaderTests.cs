@@ -1,0 +1,57 @@
+using System.Buffers;
+using System.IO.Pipelines;
+using System.Net;
+using System.Threading.Tasks.Sources;
+using Ludo.Server.Network;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Ludo.Server.Tests;
+
+/// <summary>The connection's watched input: it notes when bytes arrive and passes every read on intact.</summary>
+public sealed class HeardPipeReaderTests
+{
+    /// <summary>
+    /// A reader whose reads finish on a value-task source that may be read once, as a pipe's read that
+    /// completed between the call and the check: a second read of its result breaks the connection.
+    /// </summary>
+    private sealed class ReadOnceReader(byte[] data) : PipeReader, IValueTaskSource<ReadResult>
+    {
+        public int Results;
+
+        public override ValueTask<ReadResult> ReadAsync(CancellationToken cancellationToken = default) => new(this, 0);
+
+        public ReadResult GetResult(short token)
+        {
+            if (++Results > 1) throw new InvalidOperationException("the read's result was taken twice");
+            return new ReadResult(new ReadOnlySequence<byte>(data), isCanceled: false, isCompleted: false);
+        }
+
+        public ValueTaskSourceStatus GetStatus(short token) => ValueTaskSourceStatus.Succeeded;
+
+        public void OnCompleted(Action<object?> continuation, object? state, short token, ValueTaskSourceOnCompletedFlags flags) =>
+            continuation(state);
+
+        public override bool TryRead(out ReadResult result) => throw new NotSupportedException();
+        public override void AdvanceTo(SequencePosition consumed) { }
+        public override void AdvanceTo(SequencePosition consumed, SequencePosition examined) { }
+        public override void CancelPendingRead() { }
+        public override void Complete(Exception? exception = null) { }
+    }
+
+    [Fact]
+    public async Task A_read_that_finished_at_once_is_noted_and_its_result_taken_only_once()
+    {
+        var clock = new FakeTimeProvider(new DateTimeOffset(2031, 5, 7, 10, 30, 0, TimeSpan.Zero));
+        var watched = new WatchedConnection(new DefaultConnectionContext(), IPAddress.Loopback, clock.GetTimestamp());
+        var inner = new ReadOnceReader([1, 2, 3]);
+        var reader = new HeardPipeReader(inner, watched, clock);
+        clock.Advance(TimeSpan.FromSeconds(5));
+
+        var result = await reader.ReadAsync();
+
+        Assert.Equal(3, result.Buffer.Length);
+        Assert.Equal(1, inner.Results);
+        Assert.Equal(clock.GetTimestamp(), watched.LastHeard);
+    }
+}
