@@ -35,15 +35,34 @@ public sealed class MatchRoom
         get { lock (_gate) return _seats.Where(s => s.Connection is not null).Select(s => s.PeerId).ToArray(); }
     }
 
+    /// <summary>Whether any seat has a connection: a room that nobody hears need not write packets out.</summary>
+    public bool AnyConnected
+    {
+        get
+        {
+            lock (_gate)
+                foreach (var seat in _seats)
+                    if (seat.Connection is not null) return true;
+            return false;
+        }
+    }
+
     public string? PlayerOf(int peerId) => Seat(peerId)?.PlayerId;
 
     /// <summary>
     /// Sends a packet to the connected peers among <paramref name="targets"/> (null: every connected peer).
     /// <paramref name="sender"/> is the peer id the receivers see; 0 for the server. False, with an
-    /// error logged, when the data is over a limit of the wire: nothing is sent then.
+    /// error logged, when the data is over a limit of the wire: nothing is sent then. With no connected peer
+    /// among the targets nothing is written out, and the data is not checked.
     /// </summary>
     public bool Send(int opCode, KeyedData? data, IEnumerable<int>? targets = null, int sender = 0)
     {
+        var wanted = targets?.ToHashSet();
+        lock (_gate)
+        {
+            // Nobody to hear it (a room of bots, or every player away): no need to write it out.
+            if (!_seats.Any(s => s.Connection is not null && (wanted is null || wanted.Contains(s.PeerId)))) return true;
+        }
         string message;
         try
         {
@@ -56,7 +75,6 @@ public sealed class MatchRoom
         }
         lock (_gate)
         {
-            var wanted = targets?.ToHashSet();
             foreach (var seat in _seats)
                 if (seat.Connection is { } c && (wanted is null || wanted.Contains(seat.PeerId)))
                     c.Outbox.Send(message);
