@@ -351,4 +351,38 @@ public sealed class MatchRoomTests
         var left = (await first.PumpAsync(table.Clock, TimeSpan.Zero)).Single(r => r.OpCode == OpCodes.UpdateResult).Data;
         Assert.Equal((2, 2), (left.GetInt(3), left.GetInt(1)));
     }
+
+    [Fact]
+    public async Task Test_faults_refuse_or_delay_the_ready_hold_sends_back_and_drop_a_connection()
+    {
+        await using var table = await Table.StartAsync();
+        string player = await table.PlayerAsync("device-faults");
+        var room = table.Server.Services.Matches.Open(Setup(2, players: [player]), seed: 4);
+        var faults = new RoomFaults(table.Clock) { FailReady = true };
+        var live = table.Server.Services.Rooms.Find(room.MatchId)!;
+        live.Faults = faults;
+        await using (var refused = await TestSocket.OpenAsync(table.Server.Url, "/rt"))
+        {
+            await refused.SendAsync(new JsonObject { ["type"] = "connect", ["accessToken"] = room.Seats[0].AccessToken });
+            Assert.Equal("TEST_FAIL_READY", (string?)(await refused.ReceiveAsync())["error"]);
+        }
+
+        faults.FailReady = false;
+        faults.ReadyDelay = TimeSpan.FromSeconds(2);
+        faults.PauseSends(live, TimeSpan.FromSeconds(6));
+        var connecting = MatchClient.ConnectAsync(table.Server.Url, room.Seats[0].AccessToken);
+        await Wait.UntilAsync(() => faults.ReadiesWaiting == 1, "the held ready");
+        Assert.False(connecting.IsCompleted);
+        table.Clock.Advance(TimeSpan.FromSeconds(2));
+        await using var client = await connecting;
+        // The turn dealt on connecting waits out the pause (as do ping replies), then arrives.
+        Assert.True(faults.Paused);
+        for (int i = 0; i < 41; i++) table.Clock.Advance(TimeSpan.FromMilliseconds(100));
+        Assert.False(faults.Paused);
+        var turn = Assert.Single(await client.PumpAsync(table.Clock, TimeSpan.Zero), r => r.OpCode == OpCodes.Turn).Data;
+        Assert.Equal(1, Peer(turn));
+
+        live.DropConnection(1);
+        await Wait.UntilAsync(() => live.ConnectedPeers.Count == 0, "the dropped connection");
+    }
 }

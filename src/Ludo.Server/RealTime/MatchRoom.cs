@@ -23,7 +23,12 @@ public sealed class MatchRoom
         _log = log;
     }
 
+    private readonly List<(string Message, HashSet<int>? Targets)> _held = new();
+
     public string MatchId { get; }
+
+    /// <summary>Test faults on this room; null for a room that behaves.</summary>
+    public RoomFaults? Faults { get; set; }
     public IRoomLogic Logic { get; }
 
     public IReadOnlyList<int> PeerIds => _seats.Select(s => s.PeerId).ToArray();
@@ -75,11 +80,35 @@ public sealed class MatchRoom
         }
         lock (_gate)
         {
+            if (Faults?.Paused == true)
+            {
+                _held.Add((message, wanted));
+                return true;
+            }
             foreach (var seat in _seats)
                 if (seat.Connection is { } c && (wanted is null || wanted.Contains(seat.PeerId)))
                     c.Outbox.Send(message);
         }
         return true;
+    }
+
+    /// <summary>Sends what a pause held back, in order, to the seats connected now.</summary>
+    internal void FlushHeld()
+    {
+        lock (_gate)
+        {
+            foreach (var (message, wanted) in _held)
+                foreach (var seat in _seats)
+                    if (seat.Connection is { } c && (wanted is null || wanted.Contains(seat.PeerId)))
+                        c.Outbox.Send(message);
+            _held.Clear();
+        }
+    }
+
+    /// <summary>Cuts the seat's connection, as a lost network would (a test fault).</summary>
+    public void DropConnection(int peerId)
+    {
+        lock (_gate) Seat(peerId)?.Connection?.Kick();
     }
 
     /// <summary>Runs <paramref name="action"/> under the room's lock, as the logic's calls run (for its timers).</summary>
