@@ -385,4 +385,24 @@ public sealed class MatchRoomTests
         live.DropConnection(1);
         await Wait.UntilAsync(() => live.ConnectedPeers.Count == 0, "the dropped connection");
     }
+
+    [Fact]
+    public async Task Player_forced_out_gets_its_record_and_a_match_left_to_one_seat_ends()
+    {
+        await using var table = await Table.StartAsync();
+        string player = await table.PlayerAsync("device-out");
+        var setup = Setup(2, players: [player]);
+        var room = table.Server.Services.Matches.Open(setup, seed: 6);
+        await using var client = await MatchClient.ConnectAsync(table.Server.Url, room.Seats[0].AccessToken);
+        Assert.Contains(await client.PumpAsync(table.Clock, TimeSpan.Zero), r => r.OpCode == OpCodes.Turn);
+        table.Server.Services.Matches.Find(setup.MatchId)!.ForceLeave(player);
+        var record = JsonNode.Parse((await client.PumpAsync(table.Clock, TimeSpan.Zero)).Single(r => r.OpCode == OpCodes.GameOver).Data.GetString(1)!)!;
+        Assert.Equal((2, -1, 2), ((int)record["gameoverReason"]!, (int)record["rank"]!, (int)record["matchResult"]!));
+        var outcome = Assert.Single(table.Ended);
+        Assert.Equal([(true, 0), (false, 1)], outcome.Seats.Select(s => (s.Quit, s.Rank)));
+        // No more turns after the end; the room closes a while later.
+        Assert.DoesNotContain(await client.PumpAsync(table.Clock, TimeSpan.FromSeconds(20)), r => r.OpCode == OpCodes.Turn);
+        table.Clock.Advance(MatchRoomFactory.RoomLinger);
+        Assert.Null(table.Server.Services.Rooms.Find(setup.MatchId));
+    }
 }
