@@ -3,12 +3,11 @@ using Ludo.Rules;
 using Ludo.Server.Match;
 using Ludo.Server.RealTime;
 using Microsoft.Extensions.Logging.Abstractions;
-using Microsoft.Extensions.Time.Testing;
 
 namespace Ludo.Bench;
 
 /// <summary>
-/// The server's match engine: N four-bot matches in-process on a fake clock, one thread, as fast as the
+/// The server's match engine: N four-bot matches in-process on a fake clock, one thread, one after another, as fast as the
 /// rooms go; beside it the rules' legal-move calls alone for the very same turns (recorded in a first,
 /// untimed run with the same seeds).
 /// </summary>
@@ -50,27 +49,30 @@ internal static class ServerBench
         Console.WriteLine($"  ratio rooms / rules: {r.RoomSeconds / r.RulesSeconds:0.00}x");
     }
 
+    // One match after another, each on a clock of its own that jumps from timer to timer: stepping a fake
+    // clock (and its every timer change looking at all its timers) would measure the clock more than the rooms.
     private static long Play(int matches, List<(GamePosition, int, int)>? record)
     {
-        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
-        var factory = new MatchRoomFactory(new RoomRegistry(NullLogger.Instance), null, clock, NullLoggerFactory.Instance);
-        int open = 0;
+        var rooms = new RoomRegistry(NullLogger.Instance);
         long turns = 0;
-        factory.MatchEnded += _ => open--;
-        var logics = new List<MatchRoomLogic>();
         for (int m = 0; m < matches; m++)
         {
+            var clock = new JumpClock(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
+            var factory = new MatchRoomFactory(rooms, null, clock, NullLoggerFactory.Instance);
+            bool over = false;
+            factory.MatchEnded += _ => over = true;
             var seats = Enumerable.Range(1, 4).Select(p => new MatchSeat(p, null, true, "Bot " + p, "dice_default")).ToList();
             var setup = new MatchSetup("bench-" + m, 4, Tiles, IsClassic: false, [5, 10, 20], seats, MoveForwardBy: 3, MoveBackwardBy: 2);
-            factory.Open(setup, seed: m, beforeStart: logic =>
+            MatchRoomLogic? logic = null;
+            factory.Open(setup, seed: m, beforeStart: l =>
             {
-                if (record is not null) logic.TurnDealt += (p, s, r) => record.Add((p, s, r));
-                logics.Add(logic);
+                if (record is not null) l.TurnDealt += (p, s, r) => record.Add((p, s, r));
+                logic = l;
             });
-            open++;
+            while (clock.RunNext()) { } // to the end, and the room's close after it
+            if (!over) throw new InvalidOperationException($"Match {m} stopped before its end");
+            turns += logic!.TurnsDealt;
         }
-        for (int step = 0; open > 0 && step < 10_000_000; step++) clock.Advance(TimeSpan.FromMilliseconds(100));
-        foreach (var l in logics) turns += l.TurnsDealt;
         return turns;
     }
 }
