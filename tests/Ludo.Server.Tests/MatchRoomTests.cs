@@ -405,4 +405,29 @@ public sealed class MatchRoomTests
         table.Clock.Advance(MatchRoomFactory.RoomLinger);
         Assert.Null(table.Server.Services.Rooms.Find(setup.MatchId));
     }
+
+    [Fact]
+    public async Task Seat_back_after_taking_its_undo_is_dealt_the_undo_roll_alone()
+    {
+        await using var table = await Table.StartAsync();
+        string player = await table.PlayerAsync("device-undo-back", coins: 50);
+        var knobs = new MatchTestKnobs { ForceNextRoll = 2, ForceNextUndoRoll = 6 };
+        var room = table.Server.Services.Matches.Open(Setup(2, classic: false, undoCost: [5], players: [player]), seed: 12, knobs);
+        await using (var client = await MatchClient.ConnectAsync(table.Server.Url, room.Seats[0].AccessToken))
+        {
+            var turn = (await client.PumpAsync(table.Clock, TimeSpan.Zero)).Single(r => r.OpCode == OpCodes.Turn).Data;
+            Assert.Empty(Offers(turn.GetData(11)));
+            await client.SendAsync(OpCodes.DiceRequest, new KeyedData().SetInt(1, 1), 1);
+            await client.PumpAsync(table.Clock, TimeSpan.Zero);
+        }
+        await using var back = await MatchClient.ConnectAsync(table.Server.Url, room.Seats[0].AccessToken);
+        var again = (await back.PumpAsync(table.Clock, TimeSpan.Zero)).Single(r => r.OpCode == OpCodes.Turn).Data;
+        Assert.Equal((6, null, 1), (again.GetInt(2), again.GetInt(3), UndosOf(again, 1)));
+        Assert.Null(again.GetData(12));
+        var offer = Offers(again.GetData(11))[0];
+        await back.SendAsync(OpCodes.PegSelectRequest, new KeyedData().SetInt(1, offer.Peg), 1);
+        var next = (await back.PumpAsync(table.Clock, TimeSpan.FromSeconds(4))).First(r => r.OpCode == OpCodes.Turn).Data;
+        Assert.Equal(0, PegsOf(next, 1)[offer.Peg]);
+        Assert.Equal(45, table.Server.Services.Wallets.Get(player).coins);
+    }
 }

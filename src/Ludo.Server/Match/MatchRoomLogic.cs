@@ -132,8 +132,9 @@ public sealed class MatchRoomLogic : IRoomLogic
             if (AllPlayersConnected()) Deal(0);
             return;
         }
-        // A seat back mid-match gets the turn under way with the board as it stands.
-        if (_phase is not (Phase.Over or Phase.Waiting) && _turnSeat >= 0)
+        // A seat back mid-match gets the turn under way with the board as it stands; between a move and
+        // the next turn it waits the moment for that turn, which goes to every seat.
+        if (_phase is Phase.AwaitRoll or Phase.AwaitPeg)
             room.Send(OpCodes.Turn, CurrentTurnPacket(), [peerId]);
     }
 
@@ -203,8 +204,10 @@ public sealed class MatchRoomLogic : IRoomLogic
         else Schedule(_timings.TurnTimeout, () => AutoRoll(aiAssist: true));
     }
 
-    private KeyedData CurrentTurnPacket() => MatchPackets.Turn(_turnSeat + 1, _roll, _undoRoll, _aiAssists[_turnSeat], Snapshot(),
-        _moves, _undoMoves);
+    // Once the undo is taken, the undo roll is the turn's roll and no other is offered.
+    private KeyedData CurrentTurnPacket() => _undoTaken
+        ? MatchPackets.Turn(_turnSeat + 1, _undoRoll!.Value, null, _aiAssists[_turnSeat], Snapshot(), _undoMoves!, null)
+        : MatchPackets.Turn(_turnSeat + 1, _roll, _undoRoll, _aiAssists[_turnSeat], Snapshot(), _moves, _undoMoves);
 
     private int NextRoll()
     {
