@@ -430,4 +430,34 @@ public sealed class MatchRoomTests
         Assert.Equal(0, PegsOf(next, 1)[offer.Peg]);
         Assert.Equal(45, table.Server.Services.Wallets.Get(player).coins);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Cheat_packets_count_only_in_a_test_room(bool accepted)
+    {
+        await using var table = await Table.StartAsync();
+        string player = await table.PlayerAsync("device-cheat");
+        var knobs = new MatchTestKnobs { ForceNextRoll = 1, AcceptCheatPackets = accepted };
+        var room = table.Server.Services.Matches.Open(Setup(2, players: [player]), seed: 8, knobs);
+        await using var client = await MatchClient.ConnectAsync(table.Server.Url, room.Seats[0].AccessToken);
+        var first = (await client.PumpAsync(table.Clock, TimeSpan.Zero)).Single(r => r.OpCode == OpCodes.Turn).Data;
+        Assert.Equal(1, first.GetInt(2));
+        await client.SendAsync(OpCodes.SetBoardToRequest);
+        await client.SendAsync(OpCodes.DiceCheat, new KeyedData().SetInt(1, 1));
+        var dealt = (await client.PumpAsync(table.Clock, TimeSpan.Zero)).Where(r => r.OpCode == OpCodes.Turn).ToList();
+        if (!accepted)
+        {
+            Assert.Empty(dealt);
+            return;
+        }
+        var again = Assert.Single(dealt).Data;
+        int finish = new BoardGeometry(2).FinishPosition;
+        Assert.All(PegsOf(again, 1), p => Assert.Equal(finish - 1, p));
+        await client.SendAsync(OpCodes.DiceRequest, new KeyedData().SetInt(1, 0), 1);
+        await client.SendAsync(OpCodes.PegSelectRequest, new KeyedData().SetInt(1, 0), 1);
+        // Reaching FINISH gives another turn, whose roll the dice cheat chose.
+        var next = (await client.PumpAsync(table.Clock, TimeSpan.FromSeconds(4))).First(r => r.OpCode == OpCodes.Turn).Data;
+        Assert.Equal((1, 1, finish), (Peer(next), next.GetInt(2), PegsOf(next, 1)[0]));
+    }
 }

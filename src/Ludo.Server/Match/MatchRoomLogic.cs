@@ -176,9 +176,27 @@ public sealed class MatchRoomLogic : IRoomLogic
             case OpCodes.BotModeChange when Knobs?.AcceptCheatPackets == true:
                 _botMode[s] = d.GetInt(1) == 1 || Setup.Seats[s].IsBot;
                 break;
+            case OpCodes.SetBoardToRequest when Knobs?.AcceptCheatPackets == true:
+                SetBoardNearFinish(s);
+                break;
             default:
                 _log.LogInformation("Match {Match}: opcode {OpCode} from peer {Peer} ignored", Setup.MatchId, packet.OpCode, packet.Sender);
                 break;
+        }
+    }
+
+    // A test's short cut to the end of a match: the seat's unfinished pegs one step short of FINISH, and
+    // the turn under way dealt again on that board.
+    private void SetBoardNearFinish(int seat)
+    {
+        int finish = _position.Geometry.FinishPosition;
+        _position = _position.WithPegs(seat, _position.PegsOf(seat).Select(p => p == finish ? p : finish - 1).ToArray());
+        _log.LogWarning("Match {Match}: test request: peer {Peer} set one step short of FINISH", Setup.MatchId, seat + 1);
+        if (_phase is Phase.AwaitRoll && _room is { } room)
+        {
+            _moves = MoveRules.LegalMoves(_position, _turnSeat, _roll);
+            _undoMoves = _undoRoll is { } u ? MoveRules.LegalMoves(_position, _turnSeat, u) : null;
+            room.Send(OpCodes.Turn, CurrentTurnPacket());
         }
     }
 
