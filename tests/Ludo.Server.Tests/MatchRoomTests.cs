@@ -96,6 +96,34 @@ public sealed class MatchRoomTests
     }
 
     [Fact]
+    public void A_room_keeps_its_state_in_its_own_object()
+    {
+        // So that a room could live on another machine: nothing of a match in static fields.
+        var statics = typeof(MatchRoomLogic).Assembly.GetTypes()
+            .Where(t => t.Namespace == typeof(MatchRoomLogic).Namespace && !t.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false))
+            .SelectMany(t => t.GetFields(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+            .Where(f => !f.IsLiteral && !(f.IsInitOnly && f.FieldType.IsValueType))
+            .Select(f => $"{f.DeclaringType!.Name}.{f.Name}");
+        Assert.Empty(statics);
+    }
+
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(5, 2)]
+    [InlineData(4, 0)]
+    [InlineData(4, 7)]
+    public void A_setup_the_rules_cannot_play_is_refused(int seats, int size)
+    {
+        var factory = new MatchRoomFactory(new RoomRegistry(NullLogger.Instance), null, new FakeTimeProvider(Start), NullLoggerFactory.Instance);
+        var setup = Setup(Math.Max(seats, 2), 2) with { BoardSize = size };
+        if (seats != setup.Seats.Count) setup = setup with { Seats = Enumerable.Range(1, seats).Select(p => new MatchSeat(p, null, true, "b", "d")).ToList() };
+        Assert.Throws<ArgumentException>(() => factory.Open(setup));
+        Assert.Null(factory.Find(setup.MatchId));
+        var swapped = Setup(2) with { Seats = [new MatchSeat(2, null, true, "b", "d"), new MatchSeat(1, null, true, "c", "d")] };
+        Assert.Throws<ArgumentException>(() => factory.Open(swapped));
+    }
+
+    [Fact]
     public void Packets_keep_the_golden_key_layouts()
     {
         static LegalMove Move(int seat, int peg, params MoveStep[] steps) => new(seat, peg, 0, steps, TileType.NORMAL, false);

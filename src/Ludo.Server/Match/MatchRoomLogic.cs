@@ -53,6 +53,9 @@ public sealed class MatchRoomLogic : IRoomLogic
     {
         if (setup.Seats.Count is < 2 or > BoardGeometry.SeatPaths)
             throw new ArgumentException($"A match has 2 to {BoardGeometry.SeatPaths} seats, not {setup.Seats.Count}.", nameof(setup));
+        for (int i = 0; i < setup.Seats.Count; i++)
+            if (setup.Seats[i].PeerId != i + 1)
+                throw new ArgumentException($"Seat {i} has peer id {setup.Seats[i].PeerId}; seats are peers 1 to N in order.", nameof(setup));
         if (!BoardGeometry.IsValidSize(setup.BoardSize))
             throw new ArgumentException($"Board size {setup.BoardSize} is not 1 to 6.", nameof(setup));
         Setup = setup;
