@@ -18,6 +18,7 @@ internal static class Program
                Ludo.Bench frame [N]        update and drawing a frame of SeatPreview, BoardPreview and Lobby
                Ludo.Bench startup [RUNS]   program start to the lobby's first frame (default 7 runs)
                Ludo.Bench idle [SECONDS]   CPU time of an idle lobby a second (default 10 s, 3 runs)
+               Ludo.Bench server [N]       the server's rooms: N four-bot matches on a fake clock (default 200), no window
         Options: --desktop DIR             the desktop program's folder (default: its build beside this one)
         """;
 
@@ -63,8 +64,13 @@ internal static class Program
             if (!int.TryParse(rest[0], NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0) return Fail($"Not a positive number: {rest[0]}");
             number = n;
         }
-        if (mode is not ("all" or "frame" or "startup" or "idle")) return Fail($"Unknown benchmark '{mode}'");
+        if (mode is not ("all" or "frame" or "startup" or "idle" or "server")) return Fail($"Unknown benchmark '{mode}'");
         if (Metadata("Configuration") != "Release") Console.WriteLine("Note: this is not a Release build; the figures mean little. Use dotnet run -c Release.");
+        if (mode == "server")
+        {
+            ServerBench.Print(ServerBench.Run(number ?? 200));
+            return 0;
+        }
 
         var desktop = Path.Combine(desktopDir, "Ludo.Desktop.dll");
         bool children = mode is "all" or "startup" or "idle";

@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using Ludo.Rules;
+using Ludo.Server.Match;
+using Ludo.Server.RealTime;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Ludo.Bench;
+
+/// <summary>
+/// The server's match engine: N four-bot matches in-process on a fake clock, one thread, one after another, as fast as the
+/// rooms go; beside it the rules' legal-move calls alone for the very same turns (recorded in a first,
+/// untimed run with the same seeds).
+/// </summary>
+internal static class ServerBench
+{
+    private static readonly LayoutTile[] Tiles =
+    [
+        new(3, TileType.SAFE), new(7, TileType.RESET), new(12, TileType.CHANCE), new(15, TileType.MOVEFRONT),
+        new(20, TileType.MOVEBACK), new(24, TileType.TELEPORTPLAYER1IN), new(30, TileType.TELEPORTPLAYER1OUT), new(33, TileType.SAFE),
+    ];
+
+    public sealed record Result(int Matches, long Turns, double RoomSeconds, double RulesSeconds);
+
+    public static Result Run(int matches)
+    {
+        var turns = new List<(GamePosition Position, int Seat, int Roll)>();
+        Play(matches, turns); // warm-up and the record of the turns
+        var watch = Stopwatch.StartNew();
+        long dealt = Play(matches, null);
+        double room = watch.Elapsed.TotalSeconds;
+        if (dealt != turns.Count) throw new InvalidOperationException($"The timed run dealt {dealt} turns, the recorded one {turns.Count}");
+        double rules = double.MaxValue;
+        for (int run = 0; run < 3; run++)
+        {
+            watch.Restart();
+            long moves = 0;
+            foreach (var (position, seat, roll) in turns) moves += MoveRules.LegalMoves(position, seat, roll).Count;
+            rules = Math.Min(rules, watch.Elapsed.TotalSeconds);
+            if (moves < 0) Console.WriteLine(moves);
+        }
+        return new Result(matches, dealt, room, rules);
+    }
+
+    public static void Print(Result r)
+    {
+        Console.WriteLine($"server: {r.Matches} four-bot matches, {r.Turns} turns in {r.RoomSeconds:0.000} s on one thread");
+        Console.WriteLine($"  rooms: {r.Turns / r.RoomSeconds:0} turns a second ({r.RoomSeconds / r.Turns * 1e6:0.0} us a turn)");
+        Console.WriteLine($"  rules' legal moves alone for the same turns: {r.Turns / r.RulesSeconds:0} turns a second ({r.RulesSeconds / r.Turns * 1e6:0.00} us a turn)");
+        Console.WriteLine($"  ratio rooms / rules: {r.RoomSeconds / r.RulesSeconds:0.00}x");
+    }
+
+    // One match after another, each on a clock of its own that jumps from timer to timer: stepping a fake
+    // clock (and its every timer change looking at all its timers) would measure the clock more than the rooms.
+    private static long Play(int matches, List<(GamePosition, int, int)>? record)
+    {
+        var rooms = new RoomRegistry(NullLogger.Instance);
+        long turns = 0;
+        for (int m = 0; m < matches; m++)
+        {
+            var clock = new JumpClock(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
+            var factory = new MatchRoomFactory(rooms, null, clock, NullLoggerFactory.Instance);
+            bool over = false;
+            factory.MatchEnded += _ => over = true;
+            var seats = Enumerable.Range(1, 4).Select(p => new MatchSeat(p, null, true, "Bot " + p, "dice_default")).ToList();
+            var setup = new MatchSetup("bench-" + m, 4, Tiles, IsClassic: false, [5, 10, 20], seats, MoveForwardBy: 3, MoveBackwardBy: 2);
+            MatchRoomLogic? logic = null;
+            factory.Open(setup, seed: m, beforeStart: l =>
+            {
+                if (record is not null) l.TurnDealt += (p, s, r) => record.Add((p, s, r));
+                logic = l;
+            });
+            while (clock.RunNext()) { } // to the end, and the room's close after it
+            if (!over) throw new InvalidOperationException($"Match {m} stopped before its end");
+            turns += logic!.TurnsDealt;
+        }
+        return turns;
+    }
+}

@@ -1,0 +1,66 @@
+using System.Collections.Concurrent;
+using Ludo.Server.Economy;
+using Ludo.Server.RealTime;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.Server.Match;
+
+/// <summary>
+/// Opens match rooms: a real-time room per <see cref="MatchSetup"/>, played by a <see cref="MatchRoomLogic"/>
+/// on the server's clock, charging undos to the server's wallets.
+/// </summary>
+public sealed class MatchRoomFactory
+{
+    private readonly RoomRegistry _rooms;
+    private readonly WalletStore? _wallets;
+    private readonly MatchTimings _timings;
+    private readonly TimeProvider _time;
+    private readonly ILoggerFactory _loggers;
+    private readonly ConcurrentDictionary<string, MatchRoomLogic> _open = new();
+
+    /// <param name="wallets">Where undos are charged; without it every undo is refused.</param>
+    public MatchRoomFactory(RoomRegistry rooms, WalletStore? wallets, TimeProvider time, ILoggerFactory loggers, MatchTimings? timings = null)
+    {
+        _timings = timings ?? new MatchTimings();
+        _rooms = rooms;
+        _wallets = wallets;
+        _time = time;
+        _loggers = loggers;
+    }
+
+    /// <summary>How long a room stays open after its match ended.</summary>
+    public static readonly TimeSpan RoomLinger = TimeSpan.FromSeconds(30);
+
+    /// <summary>Raised (on the room's timer or socket thread) when a match has ended and its room closed.</summary>
+    public event Action<MatchOutcome>? MatchEnded;
+
+    /// <summary>
+    /// Opens the room for <paramref name="setup"/> and starts dealing turns. <paramref name="seed"/> fixes
+    /// the dice (a replay); without it the room draws one and logs it. <paramref name="knobs"/> are for tests only;
+    /// <paramref name="beforeStart"/> sees the room's logic before its first turn is dealt.
+    /// </summary>
+    public CreatedRoom Open(MatchSetup setup, int? seed = null, MatchTestKnobs? knobs = null, Action<MatchRoomLogic>? beforeStart = null)
+    {
+        var logic = new MatchRoomLogic(setup, _wallets, _time, _loggers.CreateLogger<MatchRoomLogic>(), seed, knobs, _timings);
+        logic.Ended += outcome =>
+        {
+            _open.TryRemove(outcome.MatchId, out _);
+            // The seats read their game-over records and leave by themselves; the room closes a while later.
+            ITimer? linger = null;
+            linger = _time.CreateTimer(_ =>
+            {
+                _rooms.Close(outcome.MatchId);
+                linger?.Dispose();
+            }, null, RoomLinger, Timeout.InfiniteTimeSpan);
+            MatchEnded?.Invoke(outcome);
+        };
+        var created = _rooms.Create(setup.Seats.Select(s => s.PlayerId).ToList(), logic, setup.MatchId);
+        _open[setup.MatchId] = logic;
+        beforeStart?.Invoke(logic);
+        logic.Start(_rooms.Find(setup.MatchId)!);
+        return created;
+    }
+
+    /// <summary>The running match, or null when it ended or never was.</summary>
+    public MatchRoomLogic? Find(string matchId) => _open.GetValueOrDefault(matchId);
+}

@@ -1,0 +1,491 @@
+using System.Text.Json.Nodes;
+using Ludo.Protocol;
+using Ludo.Rules;
+using Ludo.Server.Data;
+using Ludo.Server.Economy;
+using Ludo.Server.Match;
+using Ludo.Server.RealTime;
+using Ludo.Server.Tests.Support;
+using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Ludo.Server.Tests;
+
+public sealed class MatchRoomTests
+{
+    private static readonly DateTimeOffset Start = new(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);
+
+    private static MatchSetup Setup(int seats, int size = 2, bool classic = true, IReadOnlyList<LayoutTile>? tiles = null,
+        IReadOnlyList<int>? undoCost = null, string?[]? players = null) => new(
+        "match-" + Guid.NewGuid().ToString("N"), size, tiles ?? [], classic, undoCost ?? [],
+        Enumerable.Range(0, seats).Select(i =>
+        {
+            string? player = players is not null && i < players.Length ? players[i] : null;
+            return new MatchSeat(i + 1, player, player is null, player is null ? "Bot " + (i + 1) : "Player " + (i + 1), "dice_default");
+        }).ToList(), MoveForwardBy: 3, MoveBackwardBy: 2);
+
+    private static readonly LayoutTile[] SuperTiles =
+    [
+        new(2, TileType.SAFE), new(4, TileType.RESET), new(7, TileType.CHANCE), new(9, TileType.MOVEFRONT),
+        new(12, TileType.MOVEBACK), new(14, TileType.TELEPORTPLAYER1IN), new(17, TileType.TELEPORTPLAYER1OUT),
+    ];
+
+    // Runs a bots-only match on the fake clock to its end; the outcome and the room's logic.
+    private static (MatchOutcome? Outcome, MatchRoomLogic Logic, TimeSpan Took) PlayBots(MatchSetup setup, int seed)
+    {
+        var clock = new FakeTimeProvider(Start);
+        var factory = new MatchRoomFactory(new RoomRegistry(NullLogger.Instance), null, clock, NullLoggerFactory.Instance);
+        MatchOutcome? outcome = null;
+        factory.MatchEnded += o => outcome = o;
+        factory.Open(setup, seed);
+        var logic = factory.Find(setup.MatchId)!;
+        for (int i = 0; i < 100_000 && outcome is null; i++) clock.Advance(TimeSpan.FromMilliseconds(500));
+        return (outcome, logic, clock.GetUtcNow() - Start);
+    }
+
+    [Theory]
+    [InlineData(4, 2, true)]
+    [InlineData(4, 4, false)]
+    [InlineData(3, 3, false)]
+    [InlineData(2, 1, true)]
+    [InlineData(2, 6, false)]
+    public void Bots_only_match_runs_to_its_end_with_every_rank_given_once(int seats, int size, bool classic)
+    {
+        var setup = Setup(seats, size, classic, classic ? null : SuperTiles.Where(t => t.Index < 8 * size + 4).ToArray());
+        var (outcome, logic, took) = PlayBots(setup, seed: 1234);
+        Assert.NotNull(outcome);
+        Assert.True(logic.IsOver);
+        Assert.Equal(Enumerable.Range(1, seats), outcome!.Seats.Select(s => s.Rank).Order());
+        Assert.All(outcome.Seats, s => Assert.False(s.Quit));
+        // Every turn a bot takes fits well inside the game's 15-second turn timer.
+        Assert.True(took.TotalSeconds / logic.TurnsDealt < 10, $"{logic.TurnsDealt} turns in {took}");
+        // The finished position agrees: all but the last seat have every peg on FINISH.
+        Assert.Equal(seats - 1, Enumerable.Range(0, seats).Count(logic.Position.HasFinished));
+    }
+
+    [Fact]
+    public void Same_seed_replays_the_same_match_and_another_seed_plays_another()
+    {
+        var setup = Setup(4, 3, classic: false, SuperTiles);
+        var a = PlayBots(setup, seed: 77);
+        var b = PlayBots(setup with { MatchId = "replay" }, seed: 77);
+        var c = PlayBots(setup with { MatchId = "other" }, seed: 78);
+        Assert.Equal(a.Logic.TurnsDealt, b.Logic.TurnsDealt);
+        Assert.Equal(a.Took, b.Took);
+        Assert.Equal(a.Outcome!.Seats.Select(s => s.Rank), b.Outcome!.Seats.Select(s => s.Rank));
+        Assert.NotEqual((a.Logic.TurnsDealt, a.Took), (c.Logic.TurnsDealt, c.Took));
+    }
+
+    [Fact]
+    public void Bot_prefers_a_capture_then_leaving_home_then_a_safe_tile()
+    {
+        var board = new TileLayout(new BoardGeometry(2), [new LayoutTile(12, TileType.SAFE)]);
+        var g = board.Geometry;
+        var start = new GamePosition(board, GamePosition.SeatPathsFor(2));
+        // A roll of 6: peg 0 lands on main tile 8 (where seat 1 may stand), peg 1 on the SAFE tile 12.
+        int[] walkers = [g.PositionOf(1, 8) - 6, g.PositionOf(1, 12) - 6];
+        int finish = g.FinishPosition;
+        LegalMove Pick(GamePosition p) => BotChoice.Pick(p, MoveRules.LegalMoves(p, 0, 6));
+
+        var capture = start.WithPegs(0, walkers[0], walkers[1], -1, -1).WithPegs(1, g.PositionOf(3, 8), -1, -1, -1);
+        Assert.Equal((0, 1), (Pick(capture).Peg, Pick(capture).Capture?.Seat));
+        var leaveHome = start.WithPegs(0, walkers[0], walkers[1], -1, -1);
+        Assert.Equal(GamePosition.Home, Pick(leaveHome).From);
+        var safe = start.WithPegs(0, walkers[0], walkers[1], finish, finish);
+        Assert.Equal(1, Pick(safe).Peg);
+    }
+
+    [Fact]
+    public void A_room_keeps_its_state_in_its_own_object()
+    {
+        // So that a room could live on another machine: nothing of a match in static fields.
+        var statics = typeof(MatchRoomLogic).Assembly.GetTypes()
+            .Where(t => t.Namespace == typeof(MatchRoomLogic).Namespace && !t.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false))
+            .SelectMany(t => t.GetFields(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+            .Where(f => !f.IsLiteral && !(f.IsInitOnly && f.FieldType.IsValueType))
+            .Select(f => $"{f.DeclaringType!.Name}.{f.Name}");
+        Assert.Empty(statics);
+    }
+
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(5, 2)]
+    [InlineData(4, 0)]
+    [InlineData(4, 7)]
+    public void A_setup_the_rules_cannot_play_is_refused(int seats, int size)
+    {
+        var factory = new MatchRoomFactory(new RoomRegistry(NullLogger.Instance), null, new FakeTimeProvider(Start), NullLoggerFactory.Instance);
+        var setup = Setup(Math.Max(seats, 2), 2) with { BoardSize = size };
+        if (seats != setup.Seats.Count) setup = setup with { Seats = Enumerable.Range(1, seats).Select(p => new MatchSeat(p, null, true, "b", "d")).ToList() };
+        Assert.Throws<ArgumentException>(() => factory.Open(setup));
+        Assert.Null(factory.Find(setup.MatchId));
+        var swapped = Setup(2) with { Seats = [new MatchSeat(2, null, true, "b", "d"), new MatchSeat(1, null, true, "c", "d")] };
+        Assert.Throws<ArgumentException>(() => factory.Open(swapped));
+    }
+
+    [Fact]
+    public void Packets_keep_the_golden_key_layouts()
+    {
+        static LegalMove Move(int seat, int peg, params MoveStep[] steps) => new(seat, peg, 0, steps, TileType.NORMAL, false);
+        static MoveCapture Takes(int peer, params int[] pegs) => new(peer - 1, pegs);
+        var snapshot = MatchPackets.Snapshot(1,
+        [
+            new MatchPackets.SeatSnap(1, [3, 10, -1, 20], 0, 1, 2, [(4, 2)]),
+            new MatchPackets.SeatSnap(2, [1, 21, -1, -1], 0, 1, 3, []),
+            new MatchPackets.SeatSnap(3, [6, 30, -1, -1], 1, 1, 3, []),
+            new MatchPackets.SeatSnap(4, [-1, 39, 39, -1], 0, 1, 3, []),
+        ]);
+        var turn = MatchPackets.Turn(1, 4, 6, 0, snapshot,
+        [
+            Move(0, 0, new MoveStep(MoveStepKind.Walk, 3, 7)),
+            Move(0, 1, new MoveStep(MoveStepKind.Walk, 10, 14, Takes(2, 0))),
+            Move(0, 3, new MoveStep(MoveStepKind.Walk, 20, 24), new MoveStep(MoveStepKind.Slide, 24, 27)),
+        ],
+        [
+            Move(0, 2, new MoveStep(MoveStepKind.Exit, -1, 0)),
+            Move(0, 0, new MoveStep(MoveStepKind.Walk, 3, 9)),
+            Move(0, 1, new MoveStep(MoveStepKind.Walk, 10, 16)),
+            Move(0, 3, new MoveStep(MoveStepKind.Walk, 20, 26, Takes(4, 1, 2))),
+        ]);
+        var move = MatchPackets.PegMove(2, false,
+            Move(1, 0, new MoveStep(MoveStepKind.Walk, 1, 4), new MoveStep(MoveStepKind.Walk, 4, 7, Takes(1, 3))));
+        foreach (var (file, built) in new[] { ("101-turn.json", turn), ("105-peg-move.json", move), ("115-seat-result.json", MatchPackets.SeatResult(3, 0, 1)) })
+            Assert.Equal(GoldenPackets.DataText(GoldenPackets.Read(file)), built.ToJson().ToJsonString());
+    }
+
+    // --- against the real server, through real sockets -----------------------------------------------
+
+    private sealed class Table : IAsyncDisposable
+    {
+        public TestServer Server { get; private init; } = null!;
+        public FakeTimeProvider Clock => Server.Clock;
+        public List<MatchOutcome> Ended { get; } = [];
+
+        public static async Task<Table> StartAsync()
+        {
+            var table = new Table { Server = await TestServer.StartAsync(clock: new FakeTimeProvider(Start)) };
+            table.Server.Services.Matches.MatchEnded += o => { lock (table.Ended) table.Ended.Add(o); };
+            return table;
+        }
+
+        /// <summary>A logged-in player with <paramref name="coins"/> in the server's wallet.</summary>
+        public async Task<string> PlayerAsync(string device, long coins = 0)
+        {
+            await using var socket = await TestSocket.OpenAsync(Server.Url, "/ws");
+            var login = await socket.LoginAsync(device);
+            string id = (string)login["userId"]!;
+            using var c = Server.Services.Database.Open();
+            using var tx = c.BeginTransaction();
+            Assert.True(WalletStore.Add(c, tx, id, coins: coins));
+            tx.Commit();
+            return id;
+        }
+
+        public ValueTask DisposeAsync() => Server.DisposeAsync();
+    }
+
+    private static int Peer(KeyedData turn) => turn.GetInt(1)!.Value;
+
+    // The pegs a turn's predictions offer, each with where its last step ends.
+    private static List<(int Peg, int To)> Offers(KeyedData? predictions)
+    {
+        var offers = new List<(int, int)>();
+        if (predictions is null) return offers;
+        int k = 1, n = predictions.GetInt(k++)!.Value;
+        for (int i = 0; i < n; i++)
+        {
+            int steps = predictions.GetInt(k++)!.Value, peg = -1, to = -1;
+            for (int j = 0; j < steps; j++)
+            {
+                peg = predictions.GetInt(k)!.Value;
+                to = predictions.GetInt(k + 2)!.Value;
+                k += 5 + predictions.GetInt(k + 4)!.Value;
+            }
+            offers.Add((peg, to));
+        }
+        return offers;
+    }
+
+    // The pegs of a peer in a turn's snapshot.
+    private static int[] PegsOf(KeyedData turn, int peer)
+    {
+        var snap = turn.GetData(10)!;
+        int k = 4;
+        for (int s = 0; s < snap.GetInt(2); s++)
+        {
+            int p = snap.GetInt(k)!.Value, revenge = snap.GetInt(k + 8)!.Value;
+            if (p == peer) return Enumerable.Range(k + 1, 4).Select(i => snap.GetInt(i)!.Value).ToArray();
+            k += 9 + 2 * revenge;
+        }
+        throw new InvalidOperationException("no such peer in the snapshot");
+    }
+
+    private static int UndosOf(KeyedData turn, int peer)
+    {
+        var snap = turn.GetData(10)!;
+        int k = 4;
+        for (int s = 0; s < snap.GetInt(2); s++)
+        {
+            if (snap.GetInt(k) == peer) return snap.GetInt(k + 7)!.Value;
+            k += 9 + 2 * snap.GetInt(k + 8)!.Value;
+        }
+        throw new InvalidOperationException("no such peer in the snapshot");
+    }
+
+    [Fact]
+    public async Task Protocol_client_plays_its_turns_against_three_bots_and_gets_its_game_over_record()
+    {
+        await using var table = await Table.StartAsync();
+        string player = await table.PlayerAsync("device-match");
+        var setup = Setup(4, size: 1, classic: true, players: [player]);
+        var room = table.Server.Services.Matches.Open(setup, seed: 5);
+        await using var client = await MatchClient.ConnectAsync(table.Server.Url, room.Seats[0].AccessToken);
+        Assert.Equal(1, client.PeerId);
+        int myTurns = 0, moves = 0;
+        KeyedData? gameOver = null;
+        for (int i = 0; i < 20_000 && gameOver is null; i++)
+        {
+            foreach (var (op, data) in await client.PumpAsync(table.Clock, TimeSpan.FromMilliseconds(500)))
+            {
+                // The room never echoes a player's own roll or move back to it.
+                if (op is OpCodes.DiceResponse or OpCodes.PegMove) Assert.NotEqual(1, data.GetInt(1));
+                if (op == OpCodes.GameOver) gameOver = data;
+                if (op != OpCodes.Turn || Peer(data) != 1) continue;
+                myTurns++;
+                await client.SendAsync(OpCodes.DiceRequest, new KeyedData().SetInt(1, 0), 1);
+                var offers = Offers(data.GetData(11));
+                if (offers.Count == 0) continue;
+                moves++;
+                await client.SendAsync(OpCodes.DiceRequest, new KeyedData().SetInt(1, 0), 1);
+                await client.SendAsync(OpCodes.PegSelectRequest, new KeyedData().SetInt(1, offers[^1].Peg), 1);
+            }
+        }
+        Assert.NotNull(gameOver);
+        var record = JsonNode.Parse(gameOver!.GetString(1)!)!;
+        int rank = (int)record["rank"]!;
+        Assert.InRange(rank, 1, 4);
+        Assert.Equal(rank == 1 || rank == 2 ? 0 : 1, (int)record["matchResult"]!);
+        Assert.True(myTurns > 5 && moves > 0, $"{myTurns} turns, {moves} moves");
+        var turns = client.Received.Where(r => r.OpCode == OpCodes.Turn).Select(r => r.Data).ToList();
+        // Every turn carried a snapshot of four playing seats (state 1 until they finish) and no AI assist for a player who played.
+        Assert.All(turns, t => Assert.Equal(4, t.GetData(10)!.GetInt(2)));
+        Assert.All(turns.Where(t => Peer(t) == 1), t => Assert.Equal(0, t.GetInt(4)));
+        Assert.Contains(client.Received, r => r.OpCode == OpCodes.UpdateResult);
+        // The bots play on to the end without the player.
+        for (int i = 0; i < 10_000 && table.Ended.Count == 0; i++) table.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(rank, Assert.Single(table.Ended).Seats[0].Rank);
+        Assert.Null(table.Server.Services.Matches.Find(setup.MatchId));
+    }
+
+    [Fact]
+    public async Task Seat_that_reconnects_mid_match_gets_the_current_turn_again_on_the_same_peer()
+    {
+        await using var table = await Table.StartAsync();
+        string player = await table.PlayerAsync("device-re");
+        var room = table.Server.Services.Matches.Open(Setup(2, players: [player]), seed: 9);
+        KeyedData first;
+        await using (var client = await MatchClient.ConnectAsync(table.Server.Url, room.Seats[0].AccessToken))
+        {
+            first = Assert.Single(await client.PumpAsync(table.Clock, TimeSpan.Zero), r => r.OpCode == OpCodes.Turn).Data;
+            Assert.Equal(1, Peer(first));
+        }
+        table.Clock.Advance(TimeSpan.FromSeconds(3));
+        await using var again = await MatchClient.ConnectAsync(table.Server.Url, room.Seats[0].AccessToken);
+        Assert.Equal(1, again.PeerId);
+        var resent = Assert.Single(await again.PumpAsync(table.Clock, TimeSpan.Zero), r => r.OpCode == OpCodes.Turn).Data;
+        Assert.Equal(first.ToJson().ToJsonString(), resent.ToJson().ToJsonString());
+    }
+
+    [Fact]
+    public async Task Server_rolls_and_moves_for_a_silent_player_after_the_time_out_and_counts_the_assist()
+    {
+        await using var table = await Table.StartAsync();
+        string player = await table.PlayerAsync("device-ai");
+        var knobs = new MatchTestKnobs { ForceNextRoll = 6 };
+        var room = table.Server.Services.Matches.Open(Setup(2, players: [player]), seed: 3, knobs);
+        await using var client = await MatchClient.ConnectAsync(table.Server.Url, room.Seats[0].AccessToken);
+        var turn = Assert.Single(await client.PumpAsync(table.Clock, TimeSpan.Zero), r => r.OpCode == OpCodes.Turn).Data;
+        Assert.Equal((1, 6), (Peer(turn), turn.GetInt(2)));
+        Assert.Empty(await client.PumpAsync(table.Clock, TimeSpan.FromSeconds(15)));
+        var rolled = await client.PumpAsync(table.Clock, TimeSpan.FromSeconds(2.1));
+        var roll = Assert.Single(rolled).Data;
+        Assert.Equal((OpCodes.DiceResponse, 1, 6), (rolled[0].OpCode, roll.GetInt(1), roll.GetInt(2)));
+        var moved = await client.PumpAsync(table.Clock, TimeSpan.FromSeconds(1.5));
+        var move = Assert.Single(moved, r => r.OpCode == OpCodes.PegMove).Data;
+        Assert.Equal((1, 1), (move.GetInt(1), move.GetInt(2)));
+        // A six gives the seat its next turn, which shows the assist counted.
+        var next = (await client.PumpAsync(table.Clock, TimeSpan.FromSeconds(3))).Single(r => r.OpCode == OpCodes.Turn).Data;
+        Assert.Equal((1, 1), (Peer(next), next.GetInt(4)));
+        Assert.Single(PegsOf(next, 1), p => p == 0);
+    }
+
+    [Fact]
+    public async Task Undo_is_charged_once_per_turn_and_refused_without_funds()
+    {
+        await using var table = await Table.StartAsync();
+        string player = await table.PlayerAsync("device-undo", coins: 5);
+        var knobs = new MatchTestKnobs { ForceNextRoll = 6, ForceNextUndoRoll = 6 };
+        var room = table.Server.Services.Matches.Open(Setup(2, classic: false, undoCost: [5, 10], players: [player]), seed: 11, knobs);
+        await using var client = await MatchClient.ConnectAsync(table.Server.Url, room.Seats[0].AccessToken);
+        var turn = (await client.PumpAsync(table.Clock, TimeSpan.Zero)).Single(r => r.OpCode == OpCodes.Turn).Data;
+        Assert.Equal(6, turn.GetInt(3));
+
+        // The undo, repeated, then the sticky 0 that a peg choice sends: one charge, the undo roll played.
+        await client.SendAsync(OpCodes.DiceRequest, new KeyedData().SetInt(1, 1), 1);
+        await client.SendAsync(OpCodes.DiceRequest, new KeyedData().SetInt(1, 1), 1);
+        await client.SendAsync(OpCodes.DiceRequest, new KeyedData().SetInt(1, 0), 1);
+        var offer = Offers(turn.GetData(12))[0];
+        await client.SendAsync(OpCodes.PegSelectRequest, new KeyedData().SetInt(1, offer.Peg), 1);
+        var next = (await client.PumpAsync(table.Clock, TimeSpan.FromSeconds(4))).Single(r => r.OpCode == OpCodes.Turn).Data;
+        Assert.Equal(0, table.Server.Services.Wallets.Get(player).coins);
+        Assert.Equal((1, 1), (Peer(next), UndosOf(next, 1)));
+        Assert.Equal(offer.To, PegsOf(next, 1)[offer.Peg]);
+
+        // Next turn: the second undo costs 10 and the wallet is empty, so the roll stands.
+        Assert.NotNull(next.GetInt(3));
+        await client.SendAsync(OpCodes.DiceRequest, new KeyedData().SetInt(1, 1), 1);
+        var plain = Offers(next.GetData(11));
+        if (plain.Count > 0) await client.SendAsync(OpCodes.PegSelectRequest, new KeyedData().SetInt(1, plain[0].Peg), 1);
+        var after = (await client.PumpAsync(table.Clock, TimeSpan.FromSeconds(4))).Where(r => r.OpCode == OpCodes.Turn).ToList();
+        var board = after.Count > 0 ? after[0].Data
+            : (await client.PumpAsync(table.Clock, TimeSpan.FromSeconds(20))).First(r => r.OpCode == OpCodes.Turn).Data;
+        Assert.Equal(0, table.Server.Services.Wallets.Get(player).coins);
+        Assert.Equal(1, UndosOf(board, 1));
+        if (plain.Count > 0) Assert.Equal(plain[0].To, PegsOf(board, 1)[plain[0].Peg]);
+    }
+
+    [Fact]
+    public async Task Chat_and_dice_skins_reach_the_others_and_a_quit_is_answered_with_the_quitters_record()
+    {
+        await using var table = await Table.StartAsync();
+        string a = await table.PlayerAsync("device-a");
+        table.Clock.Advance(TimeSpan.FromMinutes(1));
+        string b = await table.PlayerAsync("device-b");
+        var setup = Setup(3, players: [a, b]);
+        var room = table.Server.Services.Matches.Open(setup, seed: 2);
+        await using var first = await MatchClient.ConnectAsync(table.Server.Url, room.Seats[0].AccessToken);
+        await using var second = await MatchClient.ConnectAsync(table.Server.Url, room.Seats[1].AccessToken);
+        await first.SendAsync(OpCodes.ChatRequest, new KeyedData().SetInt(1, 7));
+        await first.SendAsync(OpCodes.DiceChange, new KeyedData().SetString(1, "dice_gold"));
+        Assert.DoesNotContain(await first.PumpAsync(table.Clock, TimeSpan.Zero), r => r.OpCode is OpCodes.ChatResponse or OpCodes.DiceChange);
+        var atSecond = await second.PumpAsync(table.Clock, TimeSpan.Zero);
+        var chat = atSecond.Single(r => r.OpCode == OpCodes.ChatResponse).Data;
+        Assert.Equal((1, 7), (chat.GetInt(1), chat.GetInt(2)));
+        Assert.Equal("dice_gold", atSecond.Single(r => r.OpCode == OpCodes.DiceChange).Data.GetString(2));
+
+        await second.SendAsync(OpCodes.GameEndChoice, new KeyedData().SetInt(1, 2));
+        var record = JsonNode.Parse((await second.PumpAsync(table.Clock, TimeSpan.Zero)).Single(r => r.OpCode == OpCodes.GameOver).Data.GetString(1)!)!;
+        Assert.Equal((2, -1), ((int)record["gameoverReason"]!, (int)record["rank"]!));
+        var left = (await first.PumpAsync(table.Clock, TimeSpan.Zero)).Single(r => r.OpCode == OpCodes.UpdateResult).Data;
+        Assert.Equal((2, 2), (left.GetInt(3), left.GetInt(1)));
+    }
+
+    [Fact]
+    public async Task Test_faults_refuse_or_delay_the_ready_hold_sends_back_and_drop_a_connection()
+    {
+        await using var table = await Table.StartAsync();
+        string player = await table.PlayerAsync("device-faults");
+        var room = table.Server.Services.Matches.Open(Setup(2, players: [player]), seed: 4);
+        var faults = new RoomFaults(table.Clock) { FailReady = true };
+        var live = table.Server.Services.Rooms.Find(room.MatchId)!;
+        live.Faults = faults;
+        await using (var refused = await TestSocket.OpenAsync(table.Server.Url, "/rt"))
+        {
+            await refused.SendAsync(new JsonObject { ["type"] = "connect", ["accessToken"] = room.Seats[0].AccessToken });
+            Assert.Equal("TEST_FAIL_READY", (string?)(await refused.ReceiveAsync())["error"]);
+        }
+
+        faults.FailReady = false;
+        faults.ReadyDelay = TimeSpan.FromSeconds(2);
+        faults.PauseSends(live, TimeSpan.FromSeconds(6));
+        var connecting = MatchClient.ConnectAsync(table.Server.Url, room.Seats[0].AccessToken);
+        await Wait.UntilAsync(() => faults.ReadiesWaiting == 1, "the held ready");
+        Assert.False(connecting.IsCompleted);
+        table.Clock.Advance(TimeSpan.FromSeconds(2));
+        await using var client = await connecting;
+        // The turn dealt on connecting waits out the pause (as do ping replies), then arrives.
+        Assert.True(faults.Paused);
+        for (int i = 0; i < 41; i++) table.Clock.Advance(TimeSpan.FromMilliseconds(100));
+        Assert.False(faults.Paused);
+        var turn = Assert.Single(await client.PumpAsync(table.Clock, TimeSpan.Zero), r => r.OpCode == OpCodes.Turn).Data;
+        Assert.Equal(1, Peer(turn));
+
+        live.DropConnection(1);
+        await Wait.UntilAsync(() => live.ConnectedPeers.Count == 0, "the dropped connection");
+    }
+
+    [Fact]
+    public async Task Player_forced_out_gets_its_record_and_a_match_left_to_one_seat_ends()
+    {
+        await using var table = await Table.StartAsync();
+        string player = await table.PlayerAsync("device-out");
+        var setup = Setup(2, players: [player]);
+        var room = table.Server.Services.Matches.Open(setup, seed: 6);
+        await using var client = await MatchClient.ConnectAsync(table.Server.Url, room.Seats[0].AccessToken);
+        Assert.Contains(await client.PumpAsync(table.Clock, TimeSpan.Zero), r => r.OpCode == OpCodes.Turn);
+        table.Server.Services.Matches.Find(setup.MatchId)!.ForceLeave(player);
+        var record = JsonNode.Parse((await client.PumpAsync(table.Clock, TimeSpan.Zero)).Single(r => r.OpCode == OpCodes.GameOver).Data.GetString(1)!)!;
+        Assert.Equal((2, -1, 2), ((int)record["gameoverReason"]!, (int)record["rank"]!, (int)record["matchResult"]!));
+        var outcome = Assert.Single(table.Ended);
+        Assert.Equal([(true, 0), (false, 1)], outcome.Seats.Select(s => (s.Quit, s.Rank)));
+        // No more turns after the end; the room closes a while later.
+        Assert.DoesNotContain(await client.PumpAsync(table.Clock, TimeSpan.FromSeconds(20)), r => r.OpCode == OpCodes.Turn);
+        table.Clock.Advance(MatchRoomFactory.RoomLinger);
+        Assert.Null(table.Server.Services.Rooms.Find(setup.MatchId));
+    }
+
+    [Fact]
+    public async Task Seat_back_after_taking_its_undo_is_dealt_the_undo_roll_alone()
+    {
+        await using var table = await Table.StartAsync();
+        string player = await table.PlayerAsync("device-undo-back", coins: 50);
+        var knobs = new MatchTestKnobs { ForceNextRoll = 2, ForceNextUndoRoll = 6 };
+        var room = table.Server.Services.Matches.Open(Setup(2, classic: false, undoCost: [5], players: [player]), seed: 12, knobs);
+        await using (var client = await MatchClient.ConnectAsync(table.Server.Url, room.Seats[0].AccessToken))
+        {
+            var turn = (await client.PumpAsync(table.Clock, TimeSpan.Zero)).Single(r => r.OpCode == OpCodes.Turn).Data;
+            Assert.Empty(Offers(turn.GetData(11)));
+            await client.SendAsync(OpCodes.DiceRequest, new KeyedData().SetInt(1, 1), 1);
+            await client.PumpAsync(table.Clock, TimeSpan.Zero);
+        }
+        await using var back = await MatchClient.ConnectAsync(table.Server.Url, room.Seats[0].AccessToken);
+        var again = (await back.PumpAsync(table.Clock, TimeSpan.Zero)).Single(r => r.OpCode == OpCodes.Turn).Data;
+        Assert.Equal((6, null, 1), (again.GetInt(2), again.GetInt(3), UndosOf(again, 1)));
+        Assert.Null(again.GetData(12));
+        var offer = Offers(again.GetData(11))[0];
+        await back.SendAsync(OpCodes.PegSelectRequest, new KeyedData().SetInt(1, offer.Peg), 1);
+        var next = (await back.PumpAsync(table.Clock, TimeSpan.FromSeconds(4))).First(r => r.OpCode == OpCodes.Turn).Data;
+        Assert.Equal(0, PegsOf(next, 1)[offer.Peg]);
+        Assert.Equal(45, table.Server.Services.Wallets.Get(player).coins);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Cheat_packets_count_only_in_a_test_room(bool accepted)
+    {
+        await using var table = await Table.StartAsync();
+        string player = await table.PlayerAsync("device-cheat");
+        var knobs = new MatchTestKnobs { ForceNextRoll = 1, AcceptCheatPackets = accepted };
+        var room = table.Server.Services.Matches.Open(Setup(2, players: [player]), seed: 8, knobs);
+        await using var client = await MatchClient.ConnectAsync(table.Server.Url, room.Seats[0].AccessToken);
+        var first = (await client.PumpAsync(table.Clock, TimeSpan.Zero)).Single(r => r.OpCode == OpCodes.Turn).Data;
+        Assert.Equal(1, first.GetInt(2));
+        await client.SendAsync(OpCodes.SetBoardToRequest);
+        await client.SendAsync(OpCodes.DiceCheat, new KeyedData().SetInt(1, 1));
+        var dealt = (await client.PumpAsync(table.Clock, TimeSpan.Zero)).Where(r => r.OpCode == OpCodes.Turn).ToList();
+        if (!accepted)
+        {
+            Assert.Empty(dealt);
+            return;
+        }
+        var again = Assert.Single(dealt).Data;
+        int finish = new BoardGeometry(2).FinishPosition;
+        Assert.All(PegsOf(again, 1), p => Assert.Equal(finish - 1, p));
+        await client.SendAsync(OpCodes.DiceRequest, new KeyedData().SetInt(1, 0), 1);
+        await client.SendAsync(OpCodes.PegSelectRequest, new KeyedData().SetInt(1, 0), 1);
+        // Reaching FINISH gives another turn, whose roll the dice cheat chose.
+        var next = (await client.PumpAsync(table.Clock, TimeSpan.FromSeconds(4))).First(r => r.OpCode == OpCodes.Turn).Data;
+        Assert.Equal((1, 1, finish), (Peer(next), next.GetInt(2), PegsOf(next, 1)[0]));
+    }
+}
