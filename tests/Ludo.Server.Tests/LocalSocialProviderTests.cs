@@ -120,9 +120,18 @@ public sealed class LocalSocialProviderTests : IAsyncLifetime
         await _server.RestartAsync();
         Assert.Equal(HttpStatusCode.OK, (await SendAsync(HttpMethod.Get, "/social/me", ann.Token)).Status);
         Assert.DoesNotContain(_server.Log.Lines, line => line.Contains(ann.Token));
-        // The write-ahead log holds recent writes, so it is read too.
-        foreach (string file in Directory.GetFiles(_server.DataDir, "ludo.db*"))
-            Assert.DoesNotContain(ann.Token, Encoding.UTF8.GetString(File.ReadAllBytes(file)));
+        // The write-ahead log holds recent writes, so it is read too. SQLite may fold it into the
+        // database and delete it while the files are read; then they are all read again.
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                foreach (string file in Directory.GetFiles(_server.DataDir, "ludo.db*"))
+                    Assert.DoesNotContain(ann.Token, Encoding.UTF8.GetString(File.ReadAllBytes(file)));
+                break;
+            }
+            catch (FileNotFoundException) when (attempt < 5) { }
+        }
     }
 
     [Theory]

@@ -1,9 +1,9 @@
-using System.Text.Json.Nodes;
 using Ludo.Engine;
 using Ludo.Game.Account;
 using Ludo.Game.Analytics;
 using Ludo.Game.Platform;
 using Ludo.Server;
+using Ludo.Server.Economy;
 
 namespace Ludo.Game.Tests.Account;
 
@@ -74,6 +74,20 @@ internal sealed class LoginFixture : IDisposable
         Connect(url);
     }
 
+    /// <summary>
+    /// Makes this device a player who has done the board tutorial (a login of its own, unrecorded,
+    /// and the progress stored on the server), so that the next login's reply does not send the
+    /// game to the tutorial.
+    /// </summary>
+    public void FinishTutorialOnServer()
+    {
+        AuthenticationResponse? reply = null;
+        Client.DeviceAuthentication(new DeviceAuthenticationRequest(), r => reply = r);
+        Assert.True(Host.PumpUntil(() => reply is not null, TimeSpan.FromSeconds(15)), "the device login should be answered");
+        Assert.False(reply!.HasErrors, reply.Errors?.ToJsonString());
+        Server.Services.Tutorials.Report(reply.UserId!, TutorialStore.BoardTutorialDone, 0, 0);
+    }
+
     public Authentication NewLogin()
     {
         var go = new GameObject("Authentication");
@@ -117,13 +131,13 @@ internal sealed class LoginFixture : IDisposable
         public void DeviceAuthentication(DeviceAuthenticationRequest request, Action<AuthenticationResponse> onResponse)
         {
             DeviceRequests.Add(request);
-            real.DeviceAuthentication(request, r => onResponse(Whole(r)));
+            real.DeviceAuthentication(request, onResponse);
         }
 
         public void SocialConnect(SocialConnectRequest request, Action<AuthenticationResponse> onResponse)
         {
             SocialRequests.Add(request);
-            real.SocialConnect(request, r => onResponse(Whole(r)));
+            real.SocialConnect(request, onResponse);
         }
 
         public void ChangeUserDetails(ChangeUserDetailsRequest request, Action<ChangeUserDetailsResponse>? onResponse)
@@ -135,20 +149,5 @@ internal sealed class LoginFixture : IDisposable
         public void AccountDetails(AccountDetailsRequest request, Action<AccountDetailsResponse> onResponse) => real.AccountDetails(request, onResponse);
 
         public string? UserId => real.UserId;
-
-        /// <summary>
-        /// The server's reply as it is once it carries the player; a server whose reply has no player
-        /// yet gets the shared sample's script data around its own login, so the paths here are the same.
-        /// </summary>
-        private static AuthenticationResponse Whole(AuthenticationResponse r)
-        {
-            var reply = JsonNode.Parse(r.JSONString)!.AsObject();
-            if (r.HasErrors || reply["scriptData"] is JsonObject sd && sd.ContainsKey("PlayerData")) return r;
-            var sample = JsonNode.Parse(LoginReplyTests.SampleText)!.AsObject();
-            var script = sample["scriptData"]!.AsObject();
-            script["PlayerData"]![0]!["playerGSID"] = reply["userId"]?.DeepClone();
-            reply["scriptData"] = script.DeepClone();
-            return new AuthenticationResponse(reply, reply.ToJsonString());
-        }
     }
 }

@@ -33,8 +33,10 @@ public class LoginScreenTests
         public void RegisterAndAuthenticateFBUser(string? fbid, string? fbToken, Action<AuthenticationResponse> success, Action<AuthenticationResponse> error) { }
     }
 
+    /// <summary>Opens the landing scene for a player who has done the tutorial, whom the login leaves on the login screen.</summary>
     private static AuthenticationUIHandler OpenLanding(LoginFixture f)
     {
+        f.FinishTutorialOnServer();
         f.Host.LoadScene(LandingScene.Name);
         Assert.True(f.Host.PumpUntil(() => f.Host.Find(LandingScene.ScreenName)?.activeInHierarchy == true, TimeSpan.FromSeconds(15)),
             "the login screen should show once the device login is done");

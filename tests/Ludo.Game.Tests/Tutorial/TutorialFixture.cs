@@ -1,4 +1,5 @@
 using Ludo.Engine;
+using Ludo.Game.Account;
 using Ludo.Game.Analytics;
 using Ludo.Game.Board;
 using Ludo.Game.Board.Tutorial;
@@ -15,6 +16,8 @@ internal sealed class TutorialFixture : IDisposable
 {
     private readonly string _root;
     private readonly ServiceOverride _recorder;
+    private readonly int _boardSize;
+    private readonly List<FtueBoardElement> _elements;
     private int _port;
 
     public HeadlessHost Host { get; }
@@ -37,15 +40,14 @@ internal sealed class TutorialFixture : IDisposable
             _port = new Uri(url).Port;
             GameStartup.Initialize(url);
             GameScenes.RegisterAll();
-            var data = TutorialDataSO.Shared;
-            data.shouldOnBoard = true;
-            data.ftueBoardSize = boardSize;
-            data.ftueBoardElements = elements ?? new List<FtueBoardElement>
+            _boardSize = boardSize;
+            _elements = elements ?? new List<FtueBoardElement>
             {
                 new() { type = (int)TileType.SAFE, index = 6 },
                 new() { type = (int)TileType.CHANCE, index = 13 },
                 new() { type = (int)TileType.RESET, index = 13 },
             };
+            SetBoard();
         }
         catch
         {
@@ -80,13 +82,28 @@ internal sealed class TutorialFixture : IDisposable
 
     public TutorialManager Tutorial => TutorialManager.instance ?? throw new InvalidOperationException("no tutorial in the scene");
 
-    /// <summary>Opens the scene and waits until the device is logged in and the server is verified reachable.</summary>
+    /// <summary>The test's tutorial board: the scene builds the board from it when it opens.</summary>
+    private void SetBoard()
+    {
+        var data = TutorialDataSO.Shared;
+        data.shouldOnBoard = true;
+        data.ftueBoardSize = _boardSize;
+        data.ftueBoardElements = new List<FtueBoardElement>(_elements);
+    }
+
+    /// <summary>
+    /// Opens the scene and waits until the device is logged in, its login reply applied and the server
+    /// verified reachable. The reply's tutorial data replaces the test's, as it should; the test's is
+    /// set again over it, so that the tutorial walks the board the scene was built with.
+    /// </summary>
     public void Open()
     {
         Host.LoadScene(TutorialScene.Name);
-        Assert.True(Host.PumpUntil(() => GameServer.Backend?.Authentication.UserId is not null
+        Assert.True(Host.PumpUntil(() => GameServer.Backend?.Authentication.UserId is { } id
+                                         && PlayerStats.Shared.playerGSID == id
                                          && GameServer.Reachability?.status == ReachabilityStatus.NetVerified, TimeSpan.FromSeconds(15)),
-            "the tutorial should log the device in and find the server");
+            "the tutorial should log the device in, apply its reply and find the server");
+        SetBoard();
     }
 
     public bool Shows(string name) => Host.Find(name)?.activeInHierarchy == true;
