@@ -3,6 +3,7 @@ using Ludo.Server.Backend;
 using Ludo.Server.Data;
 using Ludo.Server.Economy;
 using Ludo.Server.Events;
+using Ludo.Server.Match;
 using Ludo.Server.Messages;
 using Ludo.Server.Network;
 using Ludo.Server.RealTime;
@@ -27,6 +28,7 @@ public sealed class ServerServices
         Connections = new ConnectionRegistry();
         Rooms = new RoomRegistry(loggers.CreateLogger<RoomRegistry>());
         Messages = new ScriptMessageHub(Connections, Rooms);
+        Matches = new MatchRoomFactory(Rooms, Wallets, Time, loggers);
         LogEvents = LogEventRegistry.Discover(options.ExtraLogEventHandlers);
         SocialTokens = options.SocialTokenValidator ?? new NoSocialAccounts();
     }
@@ -42,6 +44,9 @@ public sealed class ServerServices
     public PushTokenStore PushTokens { get; }
     public ScriptMessageHub Messages { get; }
     public RoomRegistry Rooms { get; }
+
+    /// <summary>Opens the rooms that play matches (matchmaking hands it each match it made).</summary>
+    public MatchRoomFactory Matches { get; }
     public LogEventRegistry LogEvents { get; }
     public ISocialTokenValidator SocialTokens { get; }
     internal ConnectionRegistry Connections { get; }

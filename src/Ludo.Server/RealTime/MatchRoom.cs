@@ -64,6 +64,17 @@ public sealed class MatchRoom
         return true;
     }
 
+    /// <summary>Runs <paramref name="action"/> under the room's lock, as the logic's calls run (for its timers).</summary>
+    public void Run(Action action)
+    {
+        lock (_gate) action();
+    }
+
+    public bool IsConnected(int peerId)
+    {
+        lock (_gate) return Seat(peerId)?.Connection is not null;
+    }
+
     internal RoomSeat? Seat(int peerId) => peerId >= 1 && peerId <= _seats.Length ? _seats[peerId - 1] : null;
 
     /// <summary>Gives the seat to <paramref name="connection"/>, cutting off any connection that held it.</summary>

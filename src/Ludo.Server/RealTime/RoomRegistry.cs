@@ -20,12 +20,14 @@ public sealed class RoomRegistry
 
     /// <summary>
     /// Opens a room with one seat per entry of <paramref name="players"/> (null for a seat without a
-    /// player, such as a bot's), peer ids 1 to N in that order.
+    /// player, such as a bot's), peer ids 1 to N in that order. <paramref name="matchId"/> names it (a new
+    /// id when null); an id already open is refused.
     /// </summary>
-    public CreatedRoom Create(IReadOnlyList<string?> players, IRoomLogic logic)
+    public CreatedRoom Create(IReadOnlyList<string?> players, IRoomLogic logic, string? matchId = null)
     {
         if (players.Count is < 1 or > 8) throw new ArgumentOutOfRangeException(nameof(players), "A room has 1 to 8 seats.");
-        string matchId = SecureTokens.NewId();
+        matchId ??= SecureTokens.NewId();
+        if (_rooms.ContainsKey(matchId)) throw new ArgumentException($"Room {matchId} is already open.", nameof(matchId));
         var tickets = new List<SeatTicket>();
         var seats = new RoomSeat[players.Count];
         for (int i = 0; i < players.Count; i++)
