@@ -29,6 +29,7 @@ public sealed class ServerServices
         Rooms = new RoomRegistry(loggers.CreateLogger<RoomRegistry>());
         Messages = new ScriptMessageHub(Connections, Rooms);
         Matches = new MatchRoomFactory(Rooms, Wallets, Time, loggers);
+        Matchmaking = new Matchmaker(options.Matchmaking, Time, Rooms, Matches, Messages, Wallets, loggers.CreateLogger<Matchmaker>());
         LogEvents = LogEventRegistry.Discover(options.ExtraLogEventHandlers);
         SocialTokens = options.SocialTokenValidator ?? new NoSocialAccounts();
     }
@@ -47,6 +48,9 @@ public sealed class ServerServices
 
     /// <summary>Opens the rooms that play matches (matchmaking hands it each match it made).</summary>
     public MatchRoomFactory Matches { get; }
+    /// <summary>The queues of searching players, and the running match of each player (for its rejoin).</summary>
+    public Matchmaker Matchmaking { get; }
+
     public LogEventRegistry LogEvents { get; }
     public ISocialTokenValidator SocialTokens { get; }
     internal ConnectionRegistry Connections { get; }
