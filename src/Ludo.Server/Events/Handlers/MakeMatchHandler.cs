@@ -28,9 +28,9 @@ public sealed class MakeMatchHandler : ILogEventHandler
         }
         if (request is null) return Fail("requestdata", "MALFORMED");
 
-        if (!TryInt(request["betBlockId"], out int blockId)) return Fail("betBlockId", "INVALID");
-        if (!TryInt(request["matchType"], out int matchType) || matchType != 0) return Fail("matchType", "UNSUPPORTED");
-        if (!TryInt(request["isClassic"], out int isClassic) || isClassic is not (0 or 1)) return Fail("isClassic", "INVALID");
+        if (!TryInt(request["betBlockId"], out int blockId, textToo: true)) return Fail("betBlockId", "INVALID");
+        if (!TryInt(request["matchType"], out int matchType, textToo: false) || matchType != 0) return Fail("matchType", "UNSUPPORTED");
+        if (!TryInt(request["isClassic"], out int isClassic, textToo: false) || isClassic is not (0 or 1)) return Fail("isClassic", "INVALID");
         var matchmaking = context.Services.Matchmaking;
         var block = matchmaking.FindBlock(blockId);
         if (block is null) return Fail("betBlockId", "UNKNOWN");
@@ -41,14 +41,14 @@ public sealed class MakeMatchHandler : ILogEventHandler
 
     private static Task<LogEventResult> Fail(string name, string message) => Task.FromResult(LogEventResult.Fail(name, message));
 
-    // The block id comes as text; a plain number is taken as well.
-    private static bool TryInt(JsonNode? node, out int value)
+    // The block id comes as text (a plain number is taken as well); the other fields are numbers.
+    private static bool TryInt(JsonNode? node, out int value, bool textToo)
     {
         value = 0;
         if (node is not JsonValue v) return false;
         return v.GetValueKind() switch
         {
-            JsonValueKind.String => int.TryParse(v.GetValue<string>(), NumberStyles.None, CultureInfo.InvariantCulture, out value),
+            JsonValueKind.String when textToo => int.TryParse(v.GetValue<string>(), NumberStyles.None, CultureInfo.InvariantCulture, out value),
             JsonValueKind.Number => v.TryGetValue(out value),
             _ => false,
         };
