@@ -118,6 +118,26 @@ public sealed class MatchmakingTests : IAsyncLifetime
         Assert.False(_server.Services.Matchmaking.IsSearching(ann.Id));
     }
 
+    [Theory]
+    [InlineData("1", 0)]
+    [InlineData("2", 1)]
+    public async Task The_descriptor_reads_into_the_games_match_record_and_builds_a_board(string block, int isClassic)
+    {
+        await using var ann = await LoginAsync("mm-read-" + block, "Ann");
+        string json = (await MatchedWithBotsAsync(ann, block, isClassic)).ToJsonString();
+
+        var match = Ludo.Game.Foundation.GameJson.Deserialize<Ludo.Game.Lobby.Match>(json);
+        Assert.NotNull(match);
+        Assert.Null(Ludo.Game.Board.Seat.GameSetup.DescriptorFault(match));
+        var data = match.matchData!;
+        Assert.Equal(isClassic == 1 ? 3 : 0, data.undoCost!.Length);
+        Assert.Contains(data.BoardLayout!.Elements, e => e.Type == Ludo.Rules.TileType.SAFE);
+        var local = data.participants!.Single(p => p.id == match.playerId);
+        Assert.Equal(ann.Id, local.scriptData!.PLAYER_GS_ID);
+        Assert.Equal("d0", local.scriptData.SELECTED_DICE_ID);
+        Assert.All(data.participants!.Where(p => p.isBot), p => Assert.False(string.IsNullOrEmpty(p.scriptData!.PROFILE_IMAGE_DATA)));
+    }
+
     [Fact]
     public async Task Two_players_share_one_room_and_bots_fill_the_rest()
     {
