@@ -16,7 +16,7 @@ public sealed class MatchmakingTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    private Task<MatchClient> LoginAsync(string device, string? name = null) => MatchClient.LoginAsync(_server, device, name);
+    private Task<SearchClient> LoginAsync(string device, string? name = null) => SearchClient.LoginAsync(_server, device, name);
 
     private static JsonArray Participants(JsonObject data) => (JsonArray)data["participants"]!;
 
@@ -31,7 +31,7 @@ public sealed class MatchmakingTests : IAsyncLifetime
     }
 
     /// <summary>A player that searched alone and was given bots; returns its found message's descriptor.</summary>
-    private async Task<JsonObject> MatchedWithBotsAsync(MatchClient player, string block = "2", int isClassic = 1)
+    private async Task<JsonObject> MatchedWithBotsAsync(SearchClient player, string block = "2", int isClassic = 1)
     {
         Assert.Null((await player.SearchAsync(block, isClassic))["error"]);
         Assert.Equal([player.Id], Ids(await player.PushAsync(Updated)));
@@ -204,9 +204,9 @@ public sealed class MatchmakingTests : IAsyncLifetime
         {
             Matchmaking = new MatchmakingSettings { BotFillDelay = Timeout.InfiniteTimeSpan },
         });
-        await using var ann = await MatchClient.LoginAsync(server, "mm-drop-ann");
-        await using var bob = await MatchClient.LoginAsync(server, "mm-drop-bob");
-        await using var cid = await MatchClient.LoginAsync(server, "mm-drop-cid");
+        await using var ann = await SearchClient.LoginAsync(server, "mm-drop-ann");
+        await using var bob = await SearchClient.LoginAsync(server, "mm-drop-bob");
+        await using var cid = await SearchClient.LoginAsync(server, "mm-drop-cid");
         await ann.SearchAsync("2", 0);
         await ann.PushAsync(Updated);
         server.Clock.Advance(TimeSpan.FromSeconds(20));

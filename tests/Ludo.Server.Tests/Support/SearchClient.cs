@@ -6,12 +6,12 @@ namespace Ludo.Server.Tests.Support;
 /// A logged-in player on its own backend socket that searches for matches: it keeps the pushed
 /// messages that arrive before a reply (a match may be found while the search request is answered).
 /// </summary>
-internal sealed class MatchClient : IAsyncDisposable
+internal sealed class SearchClient : IAsyncDisposable
 {
     private readonly Queue<JsonObject> _pushes = new();
     private int _nextId;
 
-    private MatchClient(TestSocket socket, string id)
+    private SearchClient(TestSocket socket, string id)
     {
         Socket = socket;
         Id = id;
@@ -24,11 +24,11 @@ internal sealed class MatchClient : IAsyncDisposable
 
     public string AuthToken { get; private set; } = "";
 
-    public static async Task<MatchClient> LoginAsync(TestServer server, string deviceId, string? name = null)
+    public static async Task<SearchClient> LoginAsync(TestServer server, string deviceId, string? name = null)
     {
         var socket = await TestSocket.OpenAsync(server.Url, "/ws");
         var reply = await socket.LoginAsync(deviceId, name);
-        return new MatchClient(socket, (string)reply["userId"]!) { AuthToken = (string)reply["authToken"]! };
+        return new SearchClient(socket, (string)reply["userId"]!) { AuthToken = (string)reply["authToken"]! };
     }
 
     /// <summary>Sends a log event and returns its reply; pushes that come first are kept for <see cref="PushAsync"/>.</summary>
