@@ -48,6 +48,7 @@ public sealed class ServerServices
 
     /// <summary>Opens the rooms that play matches (matchmaking hands it each match it made).</summary>
     public MatchRoomFactory Matches { get; }
+
     /// <summary>The queues of searching players, and the running match of each player (for its rejoin).</summary>
     public Matchmaker Matchmaking { get; }
 

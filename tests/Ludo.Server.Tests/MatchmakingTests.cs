@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.Text.Json.Nodes;
+using Ludo.Protocol;
 using Ludo.Server.Match;
+using Ludo.Server.RealTime;
 using Ludo.Server.Tests.Support;
 
 namespace Ludo.Server.Tests;
@@ -136,6 +138,43 @@ public sealed class MatchmakingTests : IAsyncLifetime
         Assert.Equal(ann.Id, local.scriptData!.PLAYER_GS_ID);
         Assert.Equal("d0", local.scriptData.SELECTED_DICE_ID);
         Assert.All(data.participants!.Where(p => p.isBot), p => Assert.False(string.IsNullOrEmpty(p.scriptData!.PROFILE_IMAGE_DATA)));
+    }
+
+    [Fact]
+    public async Task A_search_is_matched_with_three_bots_and_its_room_plays_the_match_to_the_players_game_over()
+    {
+        await using var ann = await LoginAsync("mm-play", "Ann");
+        var match = await MatchedWithBotsAsync(ann, "2", isClassic: 0);
+        string matchId = (string)match["matchId"]!;
+        await using var seat = await MatchClient.ConnectAsync($"http://{(string)match["host"]!}:{(int)match["port"]!}",
+            (string)match["accessToken"]!);
+        Assert.Equal(1, seat.PeerId);
+
+        string? record = null;
+        int myTurns = 0;
+        for (int i = 0; i < 20_000 && record is null; i++)
+            foreach (var (op, data) in await seat.PumpAsync(_server.Clock, TimeSpan.FromMilliseconds(500)))
+            {
+                if (op == OpCodes.GameOver) record = data.GetString(1);
+                if (op != OpCodes.Turn || data.GetInt(1) != seat.PeerId) continue;
+                myTurns++;
+                // Roll, then take the first offered move (its first step's peg), if any.
+                await seat.SendAsync(OpCodes.DiceRequest, new KeyedData().SetInt(1, 0), 1);
+                if (data.GetData(11) is { } offers && offers.GetInt(1) > 0)
+                    await seat.SendAsync(OpCodes.PegSelectRequest, new KeyedData().SetInt(1, offers.GetInt(3)!.Value), 1);
+            }
+        Assert.NotNull(record);
+        Assert.True(myTurns > 5, $"{myTurns} turns");
+        Assert.InRange((int)JsonNode.Parse(record)!["rank"]!, 1, 4);
+
+        // Until the bots have finished too the match runs, and is there to rejoin; then it is not.
+        for (int i = 0; i < 20_000 && _server.Services.Matches.Find(matchId) is not null; i++)
+        {
+            Assert.Equal(true, (bool?)_server.Services.Matchmaking.LastMatchDetail(ann.Id)["isLastMatchRunning"]);
+            _server.Clock.Advance(TimeSpan.FromSeconds(1));
+        }
+        Assert.Null(_server.Services.Matches.Find(matchId));
+        Assert.Null(_server.Services.Matchmaking.RunningMatchFor(ann.Id));
     }
 
     [Fact]

@@ -19,6 +19,17 @@ public sealed class WalletStore
         return Get(c, null, playerId);
     }
 
+    /// <summary>Takes <paramref name="coins"/> from the player's wallet in one transaction; false, the wallet unchanged, when it cannot pay.</summary>
+    public bool TrySpendCoins(string playerId, long coins)
+    {
+        if (coins < 0) throw new ArgumentOutOfRangeException(nameof(coins), coins, "A price is never negative.");
+        using var c = _db.Open();
+        using var tx = c.BeginTransaction();
+        if (!Add(c, tx, playerId, coins: -coins)) return false;
+        tx.Commit();
+        return true;
+    }
+
     internal static Wallet Get(SqliteConnection c, SqliteTransaction? tx, string playerId)
     {
         using var cmd = c.CreateCommand();

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Ludo.Server.Economy;
 using Ludo.Server.RealTime;
 using Microsoft.Extensions.Logging;
@@ -11,18 +12,24 @@ namespace Ludo.Server.Match;
 public sealed class MatchRoomFactory
 {
     private readonly RoomRegistry _rooms;
-    private readonly WalletStore _wallets;
+    private readonly WalletStore? _wallets;
+    private readonly MatchTimings _timings;
     private readonly TimeProvider _time;
     private readonly ILoggerFactory _loggers;
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, MatchRoomLogic> _open = new();
+    private readonly ConcurrentDictionary<string, MatchRoomLogic> _open = new();
 
-    public MatchRoomFactory(RoomRegistry rooms, WalletStore wallets, TimeProvider time, ILoggerFactory loggers)
+    /// <param name="wallets">Where undos are charged; without it every undo is refused.</param>
+    public MatchRoomFactory(RoomRegistry rooms, WalletStore? wallets, TimeProvider time, ILoggerFactory loggers, MatchTimings? timings = null)
     {
+        _timings = timings ?? new MatchTimings();
         _rooms = rooms;
         _wallets = wallets;
         _time = time;
         _loggers = loggers;
     }
+
+    /// <summary>How long a room stays open after its match ended.</summary>
+    public static readonly TimeSpan RoomLinger = TimeSpan.FromSeconds(30);
 
     /// <summary>Raised (on the room's timer or socket thread) when a match has ended and its room closed.</summary>
     public event Action<MatchOutcome>? MatchEnded;
@@ -33,11 +40,17 @@ public sealed class MatchRoomFactory
     /// </summary>
     public CreatedRoom Open(MatchSetup setup, int? seed = null, MatchTestKnobs? knobs = null)
     {
-        var logic = new MatchRoomLogic(setup, _wallets, _time, _loggers.CreateLogger<MatchRoomLogic>(), seed, knobs);
+        var logic = new MatchRoomLogic(setup, _wallets, _time, _loggers.CreateLogger<MatchRoomLogic>(), seed, knobs, _timings);
         logic.Ended += outcome =>
         {
             _open.TryRemove(outcome.MatchId, out _);
-            _rooms.Close(outcome.MatchId);
+            // The seats read their game-over records and leave by themselves; the room closes a while later.
+            ITimer? linger = null;
+            linger = _time.CreateTimer(_ =>
+            {
+                _rooms.Close(outcome.MatchId);
+                linger?.Dispose();
+            }, null, RoomLinger, Timeout.InfiniteTimeSpan);
             MatchEnded?.Invoke(outcome);
         };
         var created = _rooms.Create(setup.Seats.Select(s => s.PlayerId).ToList(), logic, setup.MatchId);

@@ -1,3 +1,6 @@
+using System.Text.Json.Nodes;
+using Ludo.Protocol;
+using Ludo.Rules;
 using Ludo.Server.Economy;
 using Ludo.Server.RealTime;
 using Microsoft.Extensions.Logging;
@@ -7,23 +10,69 @@ namespace Ludo.Server.Match;
 /// <summary>
 /// Plays one match in its room: deals the turns, takes the seats' rolls and moves, plays bots and silent
 /// seats, and sends the results. All its state is in this object; every timer runs on the server's clock
-/// and under the room's lock.
+/// and under the room's lock. Seat s of the rules is peer s + 1.
 /// </summary>
 public sealed class MatchRoomLogic : IRoomLogic
 {
-    private readonly WalletStore _wallets;
+    // Match-result values of a seat result and of a snapshot's seat state.
+    private const int ResultWon = 0, ResultLost = 1, ResultLeft = 2, StatPlaying = 1;
+
+    private enum Phase { Waiting, AwaitRoll, AwaitPeg, Moving, Over }
+
+    private readonly WalletStore? _wallets;
     private readonly TimeProvider _time;
     private readonly ILogger _log;
+    private readonly MatchTimings _timings;
+    private readonly Random _dice;
+    private readonly int _seats;
+    private readonly int[] _aiAssists;
+    private readonly int[] _undos;
+    private readonly bool[] _out;
+    private readonly bool[] _botMode;
+    private readonly bool[] _gameOverSent;
+    private readonly int[,] _revenge; // [victim, capturer]: the victim's pegs the capturer took, not yet paid back
+    private readonly Dictionary<int, int> _finalRank = new();
     private MatchRoom? _room;
+    private GamePosition _position;
+    private ITimer? _timer;
+    private int _timerGeneration;
+    private Phase _phase = Phase.Waiting;
+    private int _turnSeat = -1;
+    private int _turnId;
+    private int _roll;
+    private int? _undoRoll;
+    private bool _undoTaken;
+    private bool _rollReported;
+    private IReadOnlyList<LegalMove> _moves = [];
+    private IReadOnlyList<LegalMove>? _undoMoves;
+    private KeyedData? _turnPacket;
+    private DateTimeOffset _movesNotBefore;
 
-    internal MatchRoomLogic(MatchSetup setup, WalletStore wallets, TimeProvider time, ILogger log, int? seed, MatchTestKnobs? knobs)
+    internal MatchRoomLogic(MatchSetup setup, WalletStore? wallets, TimeProvider time, ILogger log, int? seed, MatchTestKnobs? knobs,
+        MatchTimings? timings = null)
     {
+        if (setup.Seats.Count is < 2 or > BoardGeometry.SeatPaths)
+            throw new ArgumentException($"A match has 2 to {BoardGeometry.SeatPaths} seats, not {setup.Seats.Count}.", nameof(setup));
+        if (!BoardGeometry.IsValidSize(setup.BoardSize))
+            throw new ArgumentException($"Board size {setup.BoardSize} is not 1 to 6.", nameof(setup));
         Setup = setup;
         _wallets = wallets;
         _time = time;
         _log = log;
+        _timings = timings ?? new MatchTimings();
         Seed = seed ?? Random.Shared.Next();
+        _dice = new Random(Seed);
         Knobs = knobs;
+        _seats = setup.Seats.Count;
+        var layout = new TileLayout(new BoardGeometry(setup.BoardSize), setup.SpecialTiles, setup.MoveForwardBy, setup.MoveBackwardBy,
+            t => log.LogError("Match {Match}: special tile {Type} at {Index} is off the board; left out", setup.MatchId, t.Type, t.Index));
+        _position = new GamePosition(layout, GamePosition.SeatPathsFor(_seats));
+        _aiAssists = new int[_seats];
+        _undos = new int[_seats];
+        _out = new bool[_seats];
+        _botMode = setup.Seats.Select(s => s.IsBot || s.PlayerId is null).ToArray();
+        _gameOverSent = new bool[_seats];
+        _revenge = new int[_seats, _seats];
     }
 
     public MatchSetup Setup { get; }
@@ -33,7 +82,13 @@ public sealed class MatchRoomLogic : IRoomLogic
 
     public MatchTestKnobs? Knobs { get; }
 
-    public bool IsOver { get; private set; }
+    public bool IsOver => _phase == Phase.Over;
+
+    /// <summary>Turns dealt so far.</summary>
+    public int TurnsDealt => _turnId;
+
+    /// <summary>Where the pegs stand now.</summary>
+    public GamePosition Position => _position;
 
     /// <summary>Raised once, when the match has ended.</summary>
     internal event Action<MatchOutcome>? Ended;
@@ -41,22 +96,383 @@ public sealed class MatchRoomLogic : IRoomLogic
     internal void Start(MatchRoom room)
     {
         _room = room;
-        if (Setup.Seats.Count == 0) End(new MatchOutcome(Setup.MatchId, []));
-        _log.LogInformation("Match {Match} starts with dice seed {Seed}", Setup.MatchId, Seed);
+        _log.LogInformation("Match {Match} starts: {Seats} seats, board {Size}, dice seed {Seed}", Setup.MatchId, _seats, Setup.BoardSize, Seed);
+        room.Run(() =>
+        {
+            if (AllPlayersConnected()) Deal(0);
+            else Schedule(_timings.StartWait, () => { if (_phase == Phase.Waiting) Deal(0); });
+        });
     }
 
-    /// <summary>Puts the player out of the match ("ForceLeaveMatch"): their seat is played by the AI no more and ranks last.</summary>
-    public void ForceLeave(string playerId) => _ = playerId;
-
-    private void End(MatchOutcome outcome)
+    /// <summary>Puts the player out of the match ("ForceLeaveMatch"), as a quit does.</summary>
+    public void ForceLeave(string playerId)
     {
-        IsOver = true;
+        if (_room is not { } room) return;
+        room.Run(() =>
+        {
+            for (int s = 0; s < _seats; s++)
+                if (Setup.Seats[s].PlayerId == playerId) Quit(s);
+        });
+    }
+
+    public void OnPeerConnected(MatchRoom room, int peerId)
+    {
+        int s = peerId - 1;
+        if (s < 0 || s >= _seats) return;
+        if (_gameOverSent[s] && _finalRank.ContainsKey(s))
+        {
+            SendGameOver(s, resend: true);
+            return;
+        }
+        if (_phase == Phase.Waiting)
+        {
+            if (AllPlayersConnected()) Deal(0);
+            return;
+        }
+        // A seat back mid-match gets the turn under way with the board as it stands.
+        if (_phase != Phase.Over && _turnPacket is not null)
+            room.Send(OpCodes.Turn, CurrentTurnPacket(), [peerId]);
+    }
+
+    public void OnPeerDisconnected(MatchRoom room, int peerId) =>
+        _log.LogInformation("Match {Match}: peer {Peer} disconnected; its turns are played after the time-out", Setup.MatchId, peerId);
+
+    public void OnPacket(MatchRoom room, RtPacket packet)
+    {
+        int s = packet.Sender - 1;
+        if (s < 0 || s >= _seats) return;
+        var d = packet.Data;
+        switch (packet.OpCode)
+        {
+            case OpCodes.DiceRequest:
+                OnRollRequest(s, d.GetInt(1) == 1);
+                break;
+            case OpCodes.PegSelectRequest:
+                if (d.GetInt(1) is { } peg) OnPegChosen(s, peg);
+                else _log.LogError("Match {Match}: peg choice from peer {Peer} without a peg id; ignored", Setup.MatchId, packet.Sender);
+                break;
+            case OpCodes.GameEndChoice:
+                if (d.GetInt(1) == 2) Quit(s);
+                break;
+            case OpCodes.ChatRequest:
+                if (d.GetInt(1) is { } phrase)
+                    room.Send(OpCodes.ChatResponse, MatchPackets.Chat(packet.Sender, phrase), Others(s));
+                break;
+            case OpCodes.DiceChange:
+                if (d.GetString(1) is { } dice)
+                    room.Send(OpCodes.DiceChange, MatchPackets.DiceChange(packet.Sender, dice), Others(s));
+                break;
+            case OpCodes.Ping:
+                room.Send(OpCodes.Ping, MatchPackets.PingReply(d.GetLong(1) ?? 0, d.GetLong(2) ?? 0, _time.GetUtcNow().ToUnixTimeMilliseconds()),
+                    [packet.Sender]);
+                break;
+            case OpCodes.DiceCheat when Knobs?.AcceptCheatPackets == true:
+                if (d.GetInt(1) is { } forced and >= 1 and <= 6) Knobs.ForceNextRoll = forced;
+                break;
+            case OpCodes.BotModeChange when Knobs?.AcceptCheatPackets == true:
+                _botMode[s] = d.GetInt(1) == 1 || Setup.Seats[s].IsBot;
+                break;
+            default:
+                _log.LogInformation("Match {Match}: opcode {OpCode} from peer {Peer} ignored", Setup.MatchId, packet.OpCode, packet.Sender);
+                break;
+        }
+    }
+
+    // --- turns -------------------------------------------------------------------------------------
+
+    private void Deal(int seat)
+    {
+        if (_room is not { } room) return;
+        _turnSeat = seat;
+        _turnId++;
+        _roll = NextRoll();
+        _undoRoll = UndoAllowed(seat) ? NextUndoRoll() : null;
+        _undoTaken = false;
+        _rollReported = false;
+        _moves = MoveRules.LegalMoves(_position, seat, _roll);
+        _undoMoves = _undoRoll is { } u ? MoveRules.LegalMoves(_position, seat, u) : null;
+        _turnPacket = CurrentTurnPacket();
+        _phase = Phase.AwaitRoll;
+        room.Send(OpCodes.Turn, _turnPacket);
+        if (_botMode[seat]) Schedule(BotPause(), () => AutoRoll(aiAssist: false));
+        else Schedule(_timings.TurnTimeout, () => AutoRoll(aiAssist: true));
+    }
+
+    private KeyedData CurrentTurnPacket() => MatchPackets.Turn(_turnSeat + 1, _roll, _undoRoll, _aiAssists[_turnSeat], Snapshot(),
+        _moves, _undoMoves);
+
+    private int NextRoll()
+    {
+        if (Knobs?.ForceNextRoll is { } forced)
+        {
+            Knobs.ForceNextRoll = null;
+            return forced;
+        }
+        return _dice.Next(1, 7);
+    }
+
+    private int NextUndoRoll()
+    {
+        if (Knobs?.ForceNextUndoRoll is { } forced)
+        {
+            Knobs.ForceNextUndoRoll = null;
+            return forced;
+        }
+        return _dice.Next(1, 7);
+    }
+
+    private bool UndoAllowed(int seat) => !Setup.IsClassic && !_botMode[seat] && _undos[seat] < Setup.UndoCost.Count;
+
+    private int ActiveRoll => _undoTaken ? _undoRoll!.Value : _roll;
+
+    private IReadOnlyList<LegalMove> ActiveMoves => _undoTaken ? _undoMoves! : _moves;
+
+    private void OnRollRequest(int seat, bool undo)
+    {
+        if (seat != _turnSeat || _phase is not (Phase.AwaitRoll or Phase.AwaitPeg)) return;
+        if (_rollReported) return; // a repeated roll report keeps the first (and an undo once taken)
+        if (undo) TryTakeUndo(seat);
+        ReportRoll(seat, aiAssist: false);
+    }
+
+    private void TryTakeUndo(int seat)
+    {
+        if (_undoRoll is null) return;
+        string? player = Setup.Seats[seat].PlayerId;
+        int price = Setup.UndoCost[_undos[seat]];
+        bool paid = player is not null && _wallets is not null && (price == 0 || _wallets.TrySpendCoins(player, price));
+        if (!paid)
+        {
+            _log.LogWarning("Match {Match}: undo of peer {Peer} refused: the wallet cannot pay {Price}", Setup.MatchId, seat + 1, price);
+            return;
+        }
+        _undos[seat]++;
+        _undoTaken = true;
+        _log.LogInformation("Match {Match}: peer {Peer} took undo {Count} for {Price} coins", Setup.MatchId, seat + 1, _undos[seat], price);
+    }
+
+    // The roll becomes known to the others (a player's own device has already shown it).
+    private void ReportRoll(int seat, bool aiAssist)
+    {
+        _rollReported = true;
+        var targets = aiAssist || _botMode[seat] ? null : Others(seat);
+        _room!.Send(OpCodes.DiceResponse, MatchPackets.DiceResponse(seat + 1, ActiveRoll), targets);
+        _movesNotBefore = _time.GetUtcNow() + _timings.DiceGap;
+        if (ActiveMoves.Count == 0)
+        {
+            _phase = Phase.Moving;
+            Schedule(_timings.DiceGap + _timings.MoveGap, () => EndTurn(extraTurn: false));
+            return;
+        }
+        _phase = Phase.AwaitPeg;
+        if (!aiAssist && !_botMode[seat]) Schedule(_timings.TurnTimeout, () => AutoMove(aiAssist: true));
+    }
+
+    private void AutoRoll(bool aiAssist)
+    {
+        if (_phase != Phase.AwaitRoll) return;
+        ReportRoll(_turnSeat, aiAssist);
+        if (_phase == Phase.AwaitPeg) Schedule(_timings.DiceGap, () => AutoMove(aiAssist));
+    }
+
+    private void AutoMove(bool aiAssist)
+    {
+        if (_phase != Phase.AwaitPeg) return;
+        if (aiAssist) _aiAssists[_turnSeat]++;
+        Play(BotChoice.Pick(_position, ActiveMoves), aiAssist, echoToMover: true);
+    }
+
+    private void OnPegChosen(int seat, int peg)
+    {
+        if (seat != _turnSeat || _phase is not (Phase.AwaitRoll or Phase.AwaitPeg)) return;
+        if (!_rollReported) ReportRoll(seat, aiAssist: false);
+        if (_phase != Phase.AwaitPeg) return;
+        var move = ActiveMoves.FirstOrDefault(m => m.Peg == peg);
+        if (move is null)
+        {
+            _log.LogWarning("Match {Match}: peer {Peer} chose peg {Peg}, which cannot move {Roll}; ignored", Setup.MatchId, seat + 1, peg, ActiveRoll);
+            return;
+        }
+        Play(move, aiAssist: false, echoToMover: false);
+    }
+
+    private void Play(LegalMove move, bool aiAssist, bool echoToMover)
+    {
+        _phase = Phase.Moving;
+        CancelTimer();
+        var wait = _movesNotBefore - _time.GetUtcNow();
+        if (wait > TimeSpan.Zero) Schedule(wait, () => Apply(move, aiAssist, echoToMover));
+        else Apply(move, aiAssist, echoToMover);
+    }
+
+    private void Apply(LegalMove move, bool aiAssist, bool echoToMover)
+    {
+        int seat = move.Seat;
+        _room!.Send(OpCodes.PegMove, MatchPackets.PegMove(seat + 1, aiAssist, move), echoToMover || _botMode[seat] ? null : Others(seat));
+        if (move.Capture is { } c)
+        {
+            _revenge[c.Seat, seat] += c.Pegs.Count;
+            _revenge[seat, c.Seat] = Math.Max(0, _revenge[seat, c.Seat] - c.Pegs.Count);
+        }
+        bool finishedBefore = _position.HasFinished(seat);
+        _position = MoveRules.Apply(_position, move);
+        if (!finishedBefore && _position.HasFinished(seat)) SeatFinished(seat, _position.RankOf(seat));
+        if (_phase == Phase.Over) return;
+        Schedule(_timings.MoveGap + _timings.StepGap * move.Steps.Count, () => EndTurn(move.ExtraTurn));
+    }
+
+    private void EndTurn(bool extraTurn)
+    {
+        if (_phase == Phase.Over) return;
+        if (ActiveSeats().Count() <= 1)
+        {
+            Finish();
+            return;
+        }
+        var done = Enumerable.Range(0, _seats).Select(s => _position.HasFinished(s) || _out[s]).ToArray();
+        int next = MoveRules.NextSeat(done, _turnSeat, extraTurn);
+        if (next < 0) Finish();
+        else Deal(next);
+    }
+
+    // --- results -----------------------------------------------------------------------------------
+
+    private IEnumerable<int> ActiveSeats() => Enumerable.Range(0, _seats).Where(s => !_out[s] && !_position.HasFinished(s));
+
+    private void SeatFinished(int seat, int rank)
+    {
+        _finalRank[seat] = rank;
+        _room!.Send(OpCodes.UpdateResult, MatchPackets.SeatResult(seat + 1, ResultOf(rank), rank));
+        _log.LogInformation("Match {Match}: peer {Peer} finished with rank {Rank}", Setup.MatchId, seat + 1, rank);
+        SendGameOver(seat, resend: false);
+        if (ActiveSeats().Count() <= 1) Finish();
+    }
+
+    private int ResultOf(int rank) => rank == 1 || (rank == 2 && _seats >= 4) ? ResultWon : ResultLost;
+
+    private void Quit(int seat)
+    {
+        if (_out[seat] || _finalRank.ContainsKey(seat) || _phase == Phase.Over) return;
+        _out[seat] = true;
+        _finalRank[seat] = -1;
+        _log.LogInformation("Match {Match}: peer {Peer} left the match", Setup.MatchId, seat + 1);
+        SendGameOver(seat, resend: false);
+        _room!.Send(OpCodes.UpdateResult, MatchPackets.SeatResult(seat + 1, ResultLeft, 0), Others(seat));
+        if (ActiveSeats().Count() <= 1) Finish();
+        else if (seat == _turnSeat && _phase is Phase.AwaitRoll or Phase.AwaitPeg)
+        {
+            _phase = Phase.Moving;
+            Schedule(_timings.MoveGap, () => EndTurn(extraTurn: false));
+        }
+    }
+
+    private void Finish()
+    {
+        if (_phase == Phase.Over) return;
+        // The seats still on the board take the places left, in seat order.
+        int rank = _position.RanksGiven;
+        foreach (int s in ActiveSeats().ToList())
+        {
+            _finalRank[s] = ++rank;
+            _room!.Send(OpCodes.UpdateResult, MatchPackets.SeatResult(s + 1, ResultOf(rank), rank));
+        }
+        _phase = Phase.Over;
+        CancelTimer();
+        for (int s = 0; s < _seats; s++)
+            if (!_gameOverSent[s]) SendGameOver(s, resend: false);
+        _log.LogInformation("Match {Match} over after {Turns} turns: {Ranks}", Setup.MatchId, _turnId,
+            string.Join(", ", Enumerable.Range(0, _seats).Select(s => $"peer {s + 1} rank {_finalRank.GetValueOrDefault(s)}")));
+        var outcome = new MatchOutcome(Setup.MatchId, Enumerable.Range(0, _seats)
+            .Select(s => new MatchSeatResult(s + 1, Setup.Seats[s].PlayerId, Math.Max(0, _finalRank.GetValueOrDefault(s)), _out[s])).ToList());
         Ended?.Invoke(outcome);
     }
 
-    public void OnPeerConnected(MatchRoom room, int peerId) { }
+    private void SendGameOver(int seat, bool resend)
+    {
+        if (Setup.Seats[seat].PlayerId is not { } player) return;
+        _gameOverSent[seat] = true;
+        int rank = _finalRank.GetValueOrDefault(seat, -1);
+        bool left = _out[seat];
+        var wallet = _wallets?.Get(player) ?? Wallet.Empty;
+        int result = left ? ResultLeft : ResultOf(rank);
+        var record = new JsonObject
+        {
+            ["gameoverReason"] = left ? 2 : result == ResultWon ? 0 : 1,
+            ["matchCompleteDeal"] = new JsonObject { ["endTime"] = 0, ["totalRewards"] = new JsonArray(), ["isEnable"] = false },
+            ["gems"] = PrevCurrent(wallet.gems),
+            ["coins"] = PrevCurrent(wallet.coins),
+            ["level"] = new JsonObject
+            {
+                ["levelNumber"] = PrevCurrent(1),
+                ["levelProgress"] = PrevCurrent(0),
+                ["levelReward"] = new JsonObject { ["coins"] = 0, ["gems"] = 0 },
+            },
+            ["matchType"] = Setup.MatchType,
+            ["matchResult"] = result,
+            ["xp"] = PrevCurrent(wallet.xp),
+            ["rank"] = left ? -1 : rank,
+        };
+        if (!resend) _log.LogInformation("Match {Match}: game over for peer {Peer}: rank {Rank}", Setup.MatchId, seat + 1, rank);
+        _room!.Send(OpCodes.GameOver, MatchPackets.GameOver(record.ToJsonString()), [seat + 1]);
+    }
 
-    public void OnPeerDisconnected(MatchRoom room, int peerId) { }
+    private static JsonObject PrevCurrent(long value) =>
+        new() { ["prev"] = (int)Math.Clamp(value, int.MinValue, int.MaxValue), ["current"] = (int)Math.Clamp(value, int.MinValue, int.MaxValue) };
 
-    public void OnPacket(MatchRoom room, RtPacket packet) { }
+    // --- helpers -----------------------------------------------------------------------------------
+
+    private KeyedData Snapshot()
+    {
+        var seats = new List<MatchPackets.SeatSnap>(_seats);
+        for (int s = 0; s < _seats; s++)
+        {
+            int stat = _out[s] ? ResultLeft : _finalRank.TryGetValue(s, out int rank) ? ResultOf(rank) : StatPlaying;
+            var revenge = Enumerable.Range(0, _seats).Where(o => o != s).Select(o => (o + 1, _revenge[s, o])).ToList();
+            seats.Add(new MatchPackets.SeatSnap(s + 1, _position.PegsOf(s), _aiAssists[s], stat, _undos[s], revenge));
+        }
+        return MatchPackets.Snapshot(_turnId, seats);
+    }
+
+    private bool AllPlayersConnected() =>
+        _room is { } room && Enumerable.Range(0, _seats).All(s => Setup.Seats[s].PlayerId is null || room.IsConnected(s + 1));
+
+    private int[] Others(int seat) => Enumerable.Range(1, _seats).Where(p => p != seat + 1).ToArray();
+
+    private TimeSpan BotPause()
+    {
+        double min = _timings.BotPauseMin.TotalMilliseconds, max = _timings.BotPauseMax.TotalMilliseconds;
+        return TimeSpan.FromMilliseconds(min + _dice.NextDouble() * Math.Max(0, max - min));
+    }
+
+    // One pending action at a time; a newer one (or the end) makes an older callback do nothing.
+    private void Schedule(TimeSpan due, Action action)
+    {
+        CancelTimer();
+        int generation = _timerGeneration;
+        var room = _room!;
+        var timer = _time.CreateTimer(_ => room.Run(() =>
+        {
+            if (generation != _timerGeneration) return;
+            _timer?.Dispose();
+            _timer = null;
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                _log.LogError(e, "Match {Match}: a timed step failed", Setup.MatchId);
+            }
+        }), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        // Kept before it is started: a clock may fire a due timer inside Change.
+        _timer = timer;
+        timer.Change(due < TimeSpan.Zero ? TimeSpan.Zero : due, Timeout.InfiniteTimeSpan);
+    }
+
+    private void CancelTimer()
+    {
+        _timerGeneration++;
+        _timer?.Dispose();
+        _timer = null;
+    }
 }

@@ -9,6 +9,9 @@ public sealed class MatchTestKnobs
     /// <summary>The next roll of any seat (1 to 6); used once, then cleared.</summary>
     public int? ForceNextRoll { get; set; }
 
+    /// <summary>The next undo roll offered (1 to 6); used once, then cleared.</summary>
+    public int? ForceNextUndoRoll { get; set; }
+
     /// <summary>Honour the cheat opcodes (dice cheat, bot mode, set board) from the seats.</summary>
     public bool AcceptCheatPackets { get; set; }
 }

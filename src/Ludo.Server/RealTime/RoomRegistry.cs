@@ -11,7 +11,7 @@ public sealed class RoomRegistry
     private readonly ConcurrentDictionary<string, (MatchRoom Room, RoomSeat Seat)> _byToken = new();
     private readonly ILogger _log;
 
-    internal RoomRegistry(ILogger log) => _log = log;
+    public RoomRegistry(ILogger log) => _log = log;
 
     /// <summary>The host and port that match descriptors name; set when the server has bound its port.</summary>
     public string Host { get; internal set; } = "127.0.0.1";

@@ -1,0 +1,43 @@
+using Ludo.Rules;
+
+namespace Ludo.Server.Match;
+
+/// <summary>
+/// How a bot (and the AI that plays for a silent player) picks its move: a capture first, then reaching
+/// FINISH, leaving home on a six, coming to rest where it cannot be captured, and otherwise the peg
+/// furthest along; ties go to the lower peg, so the same position always gives the same move.
+/// </summary>
+public static class BotChoice
+{
+    public static LegalMove Pick(GamePosition position, IReadOnlyList<LegalMove> moves)
+    {
+        if (moves.Count == 0) throw new ArgumentException("There is no move to pick.", nameof(moves));
+        LegalMove best = moves[0];
+        int bestScore = int.MinValue;
+        foreach (var m in moves)
+        {
+            int score = Score(position, m);
+            if (score > bestScore)
+            {
+                best = m;
+                bestScore = score;
+            }
+        }
+        return best;
+    }
+
+    public static int Score(GamePosition position, LegalMove move)
+    {
+        var board = position.Board;
+        int path = position.PathOf(move.Seat);
+        int score = 0;
+        if (move.Capture is { } c) score += 1000 + 100 * c.Pegs.Count;
+        if (move.ReachesFinish) score += 800;
+        if (move.From == GamePosition.Home) score += 600;
+        if (move.GivesChance) score += 300;
+        if (move.To > 0 && !MoveRules.CanCapture(board, path, move.To)) score += 400;
+        if (move.To == 0 && move.From > 0) score -= 500; // a RESET tile throws the walk away
+        score += move.To - Math.Max(move.From, 0);
+        return score;
+    }
+}
