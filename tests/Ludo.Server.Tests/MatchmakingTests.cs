@@ -153,15 +153,17 @@ public sealed class MatchmakingTests : IAsyncLifetime
         string? record = null;
         int myTurns = 0;
         for (int i = 0; i < 20_000 && record is null; i++)
-            foreach (var (op, data) in await seat.PumpAsync(_server.Clock, TimeSpan.FromMilliseconds(500)))
+            foreach (var (op, data) in await PumpOrShowLogAsync(seat))
             {
                 if (op == OpCodes.GameOver) record = data.GetString(1);
                 if (op != OpCodes.Turn || data.GetInt(1) != seat.PeerId) continue;
                 myTurns++;
-                // Roll, then take the first offered move (its first step's peg), if any.
+                // As the seat does: the roll, and before a peg choice the roll again (the undo flag clear),
+                // then the first offered move (its first step's peg).
                 await seat.SendAsync(OpCodes.DiceRequest, new KeyedData().SetInt(1, 0), 1);
-                if (data.GetData(11) is { } offers && offers.GetInt(1) > 0)
-                    await seat.SendAsync(OpCodes.PegSelectRequest, new KeyedData().SetInt(1, offers.GetInt(3)!.Value), 1);
+                if (data.GetData(11) is not { } offers || offers.GetInt(1) == 0) continue;
+                await seat.SendAsync(OpCodes.DiceRequest, new KeyedData().SetInt(1, 0), 1);
+                await seat.SendAsync(OpCodes.PegSelectRequest, new KeyedData().SetInt(1, offers.GetInt(3)!.Value), 1);
             }
         Assert.NotNull(record);
         Assert.True(myTurns > 5, $"{myTurns} turns");
@@ -175,6 +177,18 @@ public sealed class MatchmakingTests : IAsyncLifetime
         }
         Assert.Null(_server.Services.Matches.Find(matchId));
         Assert.Null(_server.Services.Matchmaking.RunningMatchFor(ann.Id));
+    }
+
+    private async Task<List<(int OpCode, KeyedData Data)>> PumpOrShowLogAsync(MatchClient seat)
+    {
+        try
+        {
+            return await seat.PumpAsync(_server.Clock, TimeSpan.FromMilliseconds(500));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidOperationException("The seat's socket failed; the server logged:\n" + string.Join("\n", _server.Log.Lines.TakeLast(40)), e);
+        }
     }
 
     [Fact]
