@@ -36,9 +36,10 @@ public sealed class MatchRoomFactory
 
     /// <summary>
     /// Opens the room for <paramref name="setup"/> and starts dealing turns. <paramref name="seed"/> fixes
-    /// the dice (a replay); without it the room draws one and logs it. <paramref name="knobs"/> are for tests only.
+    /// the dice (a replay); without it the room draws one and logs it. <paramref name="knobs"/> are for tests only;
+    /// <paramref name="beforeStart"/> sees the room's logic before its first turn is dealt.
     /// </summary>
-    public CreatedRoom Open(MatchSetup setup, int? seed = null, MatchTestKnobs? knobs = null)
+    public CreatedRoom Open(MatchSetup setup, int? seed = null, MatchTestKnobs? knobs = null, Action<MatchRoomLogic>? beforeStart = null)
     {
         var logic = new MatchRoomLogic(setup, _wallets, _time, _loggers.CreateLogger<MatchRoomLogic>(), seed, knobs, _timings);
         logic.Ended += outcome =>
@@ -55,6 +56,7 @@ public sealed class MatchRoomFactory
         };
         var created = _rooms.Create(setup.Seats.Select(s => s.PlayerId).ToList(), logic, setup.MatchId);
         _open[setup.MatchId] = logic;
+        beforeStart?.Invoke(logic);
         logic.Start(_rooms.Find(setup.MatchId)!);
         return created;
     }

@@ -35,7 +35,8 @@ public sealed class MatchRoomLogic : IRoomLogic
     private MatchRoom? _room;
     private GamePosition _position;
     private ITimer? _timer;
-    private int _timerGeneration;
+    private Action? _pending;
+    private DateTimeOffset _pendingAt;
     private Phase _phase = Phase.Waiting;
     private int _turnSeat = -1;
     private int _turnId;
@@ -45,7 +46,6 @@ public sealed class MatchRoomLogic : IRoomLogic
     private bool _rollReported;
     private IReadOnlyList<LegalMove> _moves = [];
     private IReadOnlyList<LegalMove>? _undoMoves;
-    private KeyedData? _turnPacket;
     private DateTimeOffset _movesNotBefore;
 
     internal MatchRoomLogic(MatchSetup setup, WalletStore? wallets, TimeProvider time, ILogger log, int? seed, MatchTestKnobs? knobs,
@@ -53,6 +53,9 @@ public sealed class MatchRoomLogic : IRoomLogic
     {
         if (setup.Seats.Count is < 2 or > BoardGeometry.SeatPaths)
             throw new ArgumentException($"A match has 2 to {BoardGeometry.SeatPaths} seats, not {setup.Seats.Count}.", nameof(setup));
+        for (int i = 0; i < setup.Seats.Count; i++)
+            if (setup.Seats[i].PeerId != i + 1)
+                throw new ArgumentException($"Seat {i} has peer id {setup.Seats[i].PeerId}; seats are peers 1 to N in order.", nameof(setup));
         if (!BoardGeometry.IsValidSize(setup.BoardSize))
             throw new ArgumentException($"Board size {setup.BoardSize} is not 1 to 6.", nameof(setup));
         Setup = setup;
@@ -89,6 +92,9 @@ public sealed class MatchRoomLogic : IRoomLogic
 
     /// <summary>Where the pegs stand now.</summary>
     public GamePosition Position => _position;
+
+    /// <summary>Each turn as it is dealt (the position, seat and roll), for replays and the benchmark.</summary>
+    public event Action<GamePosition, int, int>? TurnDealt;
 
     /// <summary>Raised once, when the match has ended.</summary>
     internal event Action<MatchOutcome>? Ended;
@@ -129,8 +135,9 @@ public sealed class MatchRoomLogic : IRoomLogic
             if (AllPlayersConnected()) Deal(0);
             return;
         }
-        // A seat back mid-match gets the turn under way with the board as it stands.
-        if (_phase != Phase.Over && _turnPacket is not null)
+        // A seat back mid-match gets the turn under way with the board as it stands; between a move and
+        // the next turn it waits the moment for that turn, which goes to every seat.
+        if (_phase is Phase.AwaitRoll or Phase.AwaitPeg)
             room.Send(OpCodes.Turn, CurrentTurnPacket(), [peerId]);
     }
 
@@ -172,9 +179,27 @@ public sealed class MatchRoomLogic : IRoomLogic
             case OpCodes.BotModeChange when Knobs?.AcceptCheatPackets == true:
                 _botMode[s] = d.GetInt(1) == 1 || Setup.Seats[s].IsBot;
                 break;
+            case OpCodes.SetBoardToRequest when Knobs?.AcceptCheatPackets == true:
+                SetBoardNearFinish(s);
+                break;
             default:
                 _log.LogInformation("Match {Match}: opcode {OpCode} from peer {Peer} ignored", Setup.MatchId, packet.OpCode, packet.Sender);
                 break;
+        }
+    }
+
+    // A test's short cut to the end of a match: the seat's unfinished pegs one step short of FINISH, and
+    // the turn under way dealt again on that board.
+    private void SetBoardNearFinish(int seat)
+    {
+        int finish = _position.Geometry.FinishPosition;
+        _position = _position.WithPegs(seat, _position.PegsOf(seat).Select(p => p == finish ? p : finish - 1).ToArray());
+        _log.LogWarning("Match {Match}: test request: peer {Peer} set one step short of FINISH", Setup.MatchId, seat + 1);
+        if (_phase is Phase.AwaitRoll && _room is { } room)
+        {
+            _moves = MoveRules.LegalMoves(_position, _turnSeat, _roll);
+            _undoMoves = _undoRoll is { } u ? MoveRules.LegalMoves(_position, _turnSeat, u) : null;
+            room.Send(OpCodes.Turn, CurrentTurnPacket());
         }
     }
 
@@ -191,15 +216,19 @@ public sealed class MatchRoomLogic : IRoomLogic
         _rollReported = false;
         _moves = MoveRules.LegalMoves(_position, seat, _roll);
         _undoMoves = _undoRoll is { } u ? MoveRules.LegalMoves(_position, seat, u) : null;
-        _turnPacket = CurrentTurnPacket();
         _phase = Phase.AwaitRoll;
-        room.Send(OpCodes.Turn, _turnPacket);
+        TurnDealt?.Invoke(_position, seat, _roll);
+        // A room that nobody hears (bots only, or every player away) skips writing the turn out; a seat
+        // that connects later is sent it then.
+        if (room.AnyConnected) room.Send(OpCodes.Turn, CurrentTurnPacket());
         if (_botMode[seat]) Schedule(BotPause(), () => AutoRoll(aiAssist: false));
         else Schedule(_timings.TurnTimeout, () => AutoRoll(aiAssist: true));
     }
 
-    private KeyedData CurrentTurnPacket() => MatchPackets.Turn(_turnSeat + 1, _roll, _undoRoll, _aiAssists[_turnSeat], Snapshot(),
-        _moves, _undoMoves);
+    // Once the undo is taken, the undo roll is the turn's roll and no other is offered.
+    private KeyedData CurrentTurnPacket() => _undoTaken
+        ? MatchPackets.Turn(_turnSeat + 1, _undoRoll!.Value, null, _aiAssists[_turnSeat], Snapshot(), _undoMoves!, null)
+        : MatchPackets.Turn(_turnSeat + 1, _roll, _undoRoll, _aiAssists[_turnSeat], Snapshot(), _moves, _undoMoves);
 
     private int NextRoll()
     {
@@ -256,7 +285,7 @@ public sealed class MatchRoomLogic : IRoomLogic
     {
         _rollReported = true;
         var targets = aiAssist || _botMode[seat] ? null : Others(seat);
-        _room!.Send(OpCodes.DiceResponse, MatchPackets.DiceResponse(seat + 1, ActiveRoll), targets);
+        if (_room!.AnyConnected) _room.Send(OpCodes.DiceResponse, MatchPackets.DiceResponse(seat + 1, ActiveRoll), targets);
         _movesNotBefore = _time.GetUtcNow() + _timings.DiceGap;
         if (ActiveMoves.Count == 0)
         {
@@ -308,7 +337,8 @@ public sealed class MatchRoomLogic : IRoomLogic
     private void Apply(LegalMove move, bool aiAssist, bool echoToMover)
     {
         int seat = move.Seat;
-        _room!.Send(OpCodes.PegMove, MatchPackets.PegMove(seat + 1, aiAssist, move), echoToMover || _botMode[seat] ? null : Others(seat));
+        if (_room!.AnyConnected)
+            _room.Send(OpCodes.PegMove, MatchPackets.PegMove(seat + 1, aiAssist, move), echoToMover || _botMode[seat] ? null : Others(seat));
         if (move.Capture is { } c)
         {
             _revenge[c.Seat, seat] += c.Pegs.Count;
@@ -324,18 +354,27 @@ public sealed class MatchRoomLogic : IRoomLogic
     private void EndTurn(bool extraTurn)
     {
         if (_phase == Phase.Over) return;
-        if (ActiveSeats().Count() <= 1)
+        if (ActiveCount() <= 1)
         {
             Finish();
             return;
         }
-        var done = Enumerable.Range(0, _seats).Select(s => _position.HasFinished(s) || _out[s]).ToArray();
+        var done = new bool[_seats];
+        for (int s = 0; s < _seats; s++) done[s] = _out[s] || _position.HasFinished(s);
         int next = MoveRules.NextSeat(done, _turnSeat, extraTurn);
         if (next < 0) Finish();
         else Deal(next);
     }
 
     // --- results -----------------------------------------------------------------------------------
+
+    private int ActiveCount()
+    {
+        int n = 0;
+        for (int s = 0; s < _seats; s++)
+            if (!_out[s] && !_position.HasFinished(s)) n++;
+        return n;
+    }
 
     private IEnumerable<int> ActiveSeats() => Enumerable.Range(0, _seats).Where(s => !_out[s] && !_position.HasFinished(s));
 
@@ -345,7 +384,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         _room!.Send(OpCodes.UpdateResult, MatchPackets.SeatResult(seat + 1, ResultOf(rank), rank));
         _log.LogInformation("Match {Match}: peer {Peer} finished with rank {Rank}", Setup.MatchId, seat + 1, rank);
         SendGameOver(seat, resend: false);
-        if (ActiveSeats().Count() <= 1) Finish();
+        if (ActiveCount() <= 1) Finish();
     }
 
     private int ResultOf(int rank) => rank == 1 || (rank == 2 && _seats >= 4) ? ResultWon : ResultLost;
@@ -358,7 +397,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         _log.LogInformation("Match {Match}: peer {Peer} left the match", Setup.MatchId, seat + 1);
         SendGameOver(seat, resend: false);
         _room!.Send(OpCodes.UpdateResult, MatchPackets.SeatResult(seat + 1, ResultLeft, 0), Others(seat));
-        if (ActiveSeats().Count() <= 1) Finish();
+        if (ActiveCount() <= 1) Finish();
         else if (seat == _turnSeat && _phase is Phase.AwaitRoll or Phase.AwaitPeg)
         {
             _phase = Phase.Moving;
@@ -378,6 +417,8 @@ public sealed class MatchRoomLogic : IRoomLogic
         }
         _phase = Phase.Over;
         CancelTimer();
+        _timer?.Dispose();
+        _timer = null;
         for (int s = 0; s < _seats; s++)
             if (!_gameOverSent[s]) SendGameOver(s, resend: false);
         _log.LogInformation("Match {Match} over after {Turns} turns: {Ranks}", Setup.MatchId, _turnId,
@@ -444,35 +485,40 @@ public sealed class MatchRoomLogic : IRoomLogic
         return TimeSpan.FromMilliseconds(min + _dice.NextDouble() * Math.Max(0, max - min));
     }
 
-    // One pending action at a time; a newer one (or the end) makes an older callback do nothing.
+    // One pending action at a time, on one timer that is moved rather than made anew: a newer action
+    // replaces an older one, and a call that comes early (a late callback of an older schedule) waits on.
     private void Schedule(TimeSpan due, Action action)
     {
-        CancelTimer();
-        int generation = _timerGeneration;
-        var room = _room!;
-        var timer = _time.CreateTimer(_ => room.Run(() =>
+        if (due < TimeSpan.Zero) due = TimeSpan.Zero;
+        _pending = action;
+        _pendingAt = _time.GetUtcNow() + due;
+        _timer ??= _time.CreateTimer(_ => _room!.Run(OnTimer), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        _timer.Change(due, Timeout.InfiniteTimeSpan);
+    }
+
+    private void OnTimer()
+    {
+        if (_pending is not { } action) return;
+        var left = _pendingAt - _time.GetUtcNow();
+        if (left > TimeSpan.Zero)
         {
-            if (generation != _timerGeneration) return;
-            _timer?.Dispose();
-            _timer = null;
-            try
-            {
-                action();
-            }
-            catch (Exception e)
-            {
-                _log.LogError(e, "Match {Match}: a timed step failed", Setup.MatchId);
-            }
-        }), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
-        // Kept before it is started: a clock may fire a due timer inside Change.
-        _timer = timer;
-        timer.Change(due < TimeSpan.Zero ? TimeSpan.Zero : due, Timeout.InfiniteTimeSpan);
+            _timer?.Change(left, Timeout.InfiniteTimeSpan);
+            return;
+        }
+        _pending = null;
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e, "Match {Match}: a timed step failed", Setup.MatchId);
+        }
     }
 
     private void CancelTimer()
     {
-        _timerGeneration++;
-        _timer?.Dispose();
-        _timer = null;
+        _pending = null;
+        _timer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
 }

@@ -23,7 +23,12 @@ public sealed class MatchRoom
         _log = log;
     }
 
+    private readonly List<(string Message, HashSet<int>? Targets)> _held = new();
+
     public string MatchId { get; }
+
+    /// <summary>Test faults on this room; null for a room that behaves.</summary>
+    public RoomFaults? Faults { get; set; }
     public IRoomLogic Logic { get; }
 
     public IReadOnlyList<int> PeerIds => _seats.Select(s => s.PeerId).ToArray();
@@ -35,15 +40,34 @@ public sealed class MatchRoom
         get { lock (_gate) return _seats.Where(s => s.Connection is not null).Select(s => s.PeerId).ToArray(); }
     }
 
+    /// <summary>Whether any seat has a connection: a room that nobody hears need not write packets out.</summary>
+    public bool AnyConnected
+    {
+        get
+        {
+            lock (_gate)
+                foreach (var seat in _seats)
+                    if (seat.Connection is not null) return true;
+            return false;
+        }
+    }
+
     public string? PlayerOf(int peerId) => Seat(peerId)?.PlayerId;
 
     /// <summary>
     /// Sends a packet to the connected peers among <paramref name="targets"/> (null: every connected peer).
     /// <paramref name="sender"/> is the peer id the receivers see; 0 for the server. False, with an
-    /// error logged, when the data is over a limit of the wire: nothing is sent then.
+    /// error logged, when the data is over a limit of the wire: nothing is sent then. With no connected peer
+    /// among the targets nothing is written out, and the data is not checked.
     /// </summary>
     public bool Send(int opCode, KeyedData? data, IEnumerable<int>? targets = null, int sender = 0)
     {
+        var wanted = targets?.ToHashSet();
+        lock (_gate)
+        {
+            // Nobody to hear it (a room of bots, or every player away): no need to write it out.
+            if (!_seats.Any(s => s.Connection is not null && (wanted is null || wanted.Contains(s.PeerId)))) return true;
+        }
         string message;
         try
         {
@@ -56,12 +80,35 @@ public sealed class MatchRoom
         }
         lock (_gate)
         {
-            var wanted = targets?.ToHashSet();
+            if (Faults?.Paused == true)
+            {
+                _held.Add((message, wanted));
+                return true;
+            }
             foreach (var seat in _seats)
                 if (seat.Connection is { } c && (wanted is null || wanted.Contains(seat.PeerId)))
                     c.Outbox.Send(message);
         }
         return true;
+    }
+
+    /// <summary>Sends what a pause held back, in order, to the seats connected now.</summary>
+    internal void FlushHeld()
+    {
+        lock (_gate)
+        {
+            foreach (var (message, wanted) in _held)
+                foreach (var seat in _seats)
+                    if (seat.Connection is { } c && (wanted is null || wanted.Contains(seat.PeerId)))
+                        c.Outbox.Send(message);
+            _held.Clear();
+        }
+    }
+
+    /// <summary>Cuts the seat's connection, as a lost network would (a test fault).</summary>
+    public void DropConnection(int peerId)
+    {
+        lock (_gate) Seat(peerId)?.Connection?.Kick();
     }
 
     /// <summary>Runs <paramref name="action"/> under the room's lock, as the logic's calls run (for its timers).</summary>

@@ -43,6 +43,17 @@ internal sealed class RtSession
                 return;
             }
             var (room, seat) = claim.Value;
+            if (room.Faults is { } faults)
+            {
+                if (faults.FailReady)
+                {
+                    _log.LogWarning("Room {Match}: peer {Peer} refused by a test fault", room.MatchId, seat.PeerId);
+                    outbox.Send(new JsonObject { ["type"] = "refused", ["error"] = "TEST_FAIL_READY" }.ToJsonString());
+                    await outbox.CloseAsync(WebSocketCloseStatus.PolicyViolation, "refused");
+                    return;
+                }
+                if (faults.ReadyDelay > TimeSpan.Zero) await faults.DelayReadyAsync(lifetime.Token);
+            }
             _connected();
             room.Attach(seat, connection)?.Kick();
             _log.LogInformation("Room {Match}: peer {Peer} connected", room.MatchId, seat.PeerId);
