@@ -1,5 +1,6 @@
 using Ludo.Server.Accounts;
 using Ludo.Server.Events;
+using Ludo.Server.Match;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server;
@@ -97,4 +98,7 @@ public sealed record LudoServerOptions
     /// <see cref="Timeout.InfiniteTimeSpan"/> keeps silent connections open.
     /// </summary>
     public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>The betting blocks matchmaking serves, when bots take free seats and when a search is dropped.</summary>
+    public MatchmakingSettings Matchmaking { get; init; } = new();
 }

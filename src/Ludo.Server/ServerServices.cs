@@ -29,6 +29,7 @@ public sealed class ServerServices
         Rooms = new RoomRegistry(loggers.CreateLogger<RoomRegistry>());
         Messages = new ScriptMessageHub(Connections, Rooms);
         Matches = new MatchRoomFactory(Rooms, Wallets, Time, loggers);
+        Matchmaking = new Matchmaker(options.Matchmaking, Time, Rooms, Matches, Messages, Wallets, loggers.CreateLogger<Matchmaker>());
         LogEvents = LogEventRegistry.Discover(options.ExtraLogEventHandlers);
         Profiles = new ProfileStore(Database, Time);
         LoginScript = LoginScript.Load();
@@ -50,6 +51,10 @@ public sealed class ServerServices
 
     /// <summary>Opens the rooms that play matches (matchmaking hands it each match it made).</summary>
     public MatchRoomFactory Matches { get; }
+
+    /// <summary>The queues of searching players, and the running match of each player (for its rejoin).</summary>
+    public Matchmaker Matchmaking { get; }
+
     public LogEventRegistry LogEvents { get; }
     public ProfileStore Profiles { get; }
 

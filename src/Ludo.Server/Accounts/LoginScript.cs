@@ -37,7 +37,8 @@ public sealed class LoginScript
 
     /// <summary>The script data for the player; a fresh tree each time.</summary>
     public JsonObject Build(DateTimeOffset now, string playerId, PlayerProfile profile, Wallet wallet, int tutorialProgress,
-        IReadOnlyList<string> ownedDice, IReadOnlyList<string> ownedEmoji, IReadOnlyList<string> ownedText)
+        IReadOnlyList<string> ownedDice, IReadOnlyList<string> ownedEmoji, IReadOnlyList<string> ownedText,
+        JsonObject? lastMatchDetail = null)
     {
         var sd = _template.DeepClone().AsObject();
         // The day's streak window closes at the end of the server's day (UTC).
@@ -73,8 +74,8 @@ public sealed class LoginScript
             ["Country"] = profile.Country,
             ["City"] = profile.City,
             ["profileImageId"] = profile.ProfileImageId,
-            // Filled by the match server while a match of the player runs; until then there is none.
-            ["lastmatchDetail"] = new JsonObject
+            // The running match of the player, with a new seat token, so that a restarted client goes back into its seat.
+            ["lastmatchDetail"] = lastMatchDetail ?? new JsonObject
             {
                 ["isLastMatchRunning"] = false,
                 ["lastMatchShortCode"] = "",

@@ -217,7 +217,8 @@ internal sealed class BackendSession
         if (social && s.Profiles.PaySocialSignUpReward(playerId, coins, gems))
             profile = s.Profiles.Get(playerId) with { FbReward = 0 };
         return s.LoginScript.Build(s.Time.GetUtcNow(), playerId, profile, s.Wallets.Get(playerId), s.Tutorials.GetProgress(playerId),
-            s.Profiles.Owned(playerId, "DICE"), s.Profiles.Owned(playerId, "EMOJI"), s.Profiles.Owned(playerId, "TEXT"));
+            s.Profiles.Owned(playerId, "DICE"), s.Profiles.Owned(playerId, "EMOJI"), s.Profiles.Owned(playerId, "TEXT"),
+            s.Matchmaking.LastMatchDetail(playerId));
     }
 
     private JsonObject DeviceAuthentication(JsonObject msg)

@@ -58,6 +58,31 @@ public sealed class RoomRegistry
         _log.LogInformation("Room {Match} closed", matchId);
     }
 
+    /// <summary>
+    /// A new access token for a seat of an open room, for its player coming back from a new session; the
+    /// seat's old token stops working (a connection that holds the seat keeps it until the new one comes).
+    /// Null when the room is not open or has no such seat.
+    /// </summary>
+    public string? ReissueToken(string matchId, int peerId)
+    {
+        if (Find(matchId) is not { } room || room.Seat(peerId) is not { } seat) return null;
+        string token = SecureTokens.NewToken();
+        string hash = SecureTokens.Hash(token);
+        lock (seat)
+        {
+            _byToken.TryRemove(seat.TokenHash, out _);
+            seat.TokenHash = hash;
+            _byToken[hash] = (room, seat);
+        }
+        // A room closed meanwhile must not leave a token that claims it.
+        if (!_rooms.ContainsKey(matchId))
+        {
+            _byToken.TryRemove(hash, out _);
+            return null;
+        }
+        return token;
+    }
+
     internal (MatchRoom Room, RoomSeat Seat)? Claim(string accessToken) =>
         _byToken.TryGetValue(SecureTokens.Hash(accessToken), out var found) ? found : null;
 }

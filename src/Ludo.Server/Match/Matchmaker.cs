@@ -1,0 +1,275 @@
+using System.Text.Json.Nodes;
+using Ludo.Server.Accounts;
+using Ludo.Server.Economy;
+using Ludo.Server.Messages;
+using Ludo.Server.RealTime;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.Server.Match;
+
+/// <summary>
+/// Puts searching players into one queue per betting block and mode, makes a match when a queue has a
+/// seat for everyone or, after a short wait, gives its free seats to bots; tells the players through
+/// "CustomMatchUpdated" and "CustomMatchFound", and remembers each player's running match so that it
+/// can rejoin. A search with no match is dropped after <see cref="MatchmakingSettings.SearchTimeout"/>.
+/// </summary>
+/// <remarks>
+/// Rooms and sockets are never called under this object's lock: a room's own timers call back into it
+/// (its end) while they hold the room's lock.
+/// </remarks>
+public sealed class Matchmaker
+{
+    public const string MatchUpdatedCode = "CustomMatchUpdated";
+    public const string MatchFoundCode = "CustomMatchFound";
+    private const string DefaultDiceId = "d0";
+    private const string DefaultProfileImageId = "1";
+
+    private readonly object _gate = new();
+    private readonly MatchmakingSettings _settings;
+    private readonly TimeProvider _time;
+    private readonly RoomRegistry _rooms;
+    private readonly MatchRoomFactory _matches;
+    private readonly ScriptMessageHub _messages;
+    private readonly WalletStore _wallets;
+    private readonly ILogger _log;
+    private readonly Random _random = new();
+    private readonly Dictionary<(int Block, bool Super), SearchQueue> _queues = new();
+    private readonly Dictionary<string, Waiter> _waiting = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, RunningSeat> _running = new(StringComparer.Ordinal);
+
+    internal Matchmaker(MatchmakingSettings settings, TimeProvider time, RoomRegistry rooms, MatchRoomFactory matches,
+        ScriptMessageHub messages, WalletStore wallets, ILogger log)
+    {
+        _settings = settings;
+        _time = time;
+        _rooms = rooms;
+        _matches = matches;
+        _messages = messages;
+        _wallets = wallets;
+        _log = log;
+        _matches.MatchEnded += OnMatchEnded;
+    }
+
+    public IReadOnlyList<BetBlock> BetBlocks => _settings.BetBlocks;
+
+    public BetBlock? FindBlock(int betBlockId) => _settings.BetBlocks.FirstOrDefault(b => b.BetBlockId == betBlockId);
+
+    /// <summary>Whether the player waits in a queue.</summary>
+    public bool IsSearching(string playerId)
+    {
+        lock (_gate) return _waiting.ContainsKey(playerId);
+    }
+
+    /// <summary>
+    /// Starts the player's search in the block's queue of the mode, ending a search it had before.
+    /// The pushes it causes may reach the player before this call returns.
+    /// </summary>
+    public void Search(PlayerRecord player, BetBlock block, bool isSuper)
+    {
+        var member = MemberFor(player);
+        var after = new List<Action>();
+        lock (_gate)
+        {
+            if (_waiting.TryGetValue(player.Id, out var before)) after.AddRange(Remove(before));
+            var key = (block.BetBlockId, isSuper);
+            if (!_queues.TryGetValue(key, out var queue)) _queues[key] = queue = new SearchQueue(block, isSuper);
+            var waiter = new Waiter(member, queue);
+            waiter.DropTimer = _time.CreateTimer(_ => Drop(waiter), null, _settings.SearchTimeout, Timeout.InfiniteTimeSpan);
+            queue.Waiting.Add(waiter);
+            _waiting[player.Id] = waiter;
+            _log.LogInformation("Player {Player} searches in block {Block} ({Mode}); {Count} of {Seats} waiting", player.Id,
+                block.BetBlockId, isSuper ? "super" : "classic", queue.Waiting.Count, block.MaxPlayers);
+            if (queue.Waiting.Count >= block.MaxPlayers) after.Add(MakeMatch(queue));
+            else
+            {
+                after.Add(Updated(queue));
+                if (queue.BotTimer is null && _settings.BotFillDelay != Timeout.InfiniteTimeSpan)
+                    queue.BotTimer = _time.CreateTimer(_ => FillWithBots(queue), null, _settings.BotFillDelay, Timeout.InfiniteTimeSpan);
+            }
+        }
+        foreach (var act in after) act();
+    }
+
+    /// <summary>
+    /// "ForceLeaveMatch": the player is out of its running match (the room plays on without it) and can
+    /// no longer rejoin it; a search it had is ended too. False when it had neither.
+    /// </summary>
+    public bool ForceLeave(string playerId)
+    {
+        var after = new List<Action>();
+        RunningSeat? seat;
+        bool searched;
+        lock (_gate)
+        {
+            searched = _waiting.TryGetValue(playerId, out var waiter);
+            if (searched) after.AddRange(Remove(waiter!));
+            if (_running.Remove(playerId, out seat))
+                _log.LogInformation("Player {Player} left match {Match}", playerId, seat.Descriptor.MatchId);
+        }
+        foreach (var act in after) act();
+        if (seat is not null) _matches.Find(seat.Descriptor.MatchId)?.ForceLeave(playerId);
+        return seat is not null || searched;
+    }
+
+    /// <summary>
+    /// The descriptor of the player's running match with a new access token for its seat (the old one
+    /// stops working), for a player that comes back from a new session; null when no match of it runs.
+    /// </summary>
+    public JsonObject? RunningMatchFor(string playerId)
+    {
+        RunningSeat? seat;
+        lock (_gate) _running.TryGetValue(playerId, out seat);
+        if (seat is null || _matches.Find(seat.Descriptor.MatchId) is null or { IsOver: true }) return null;
+        string? token = _rooms.ReissueToken(seat.Descriptor.MatchId, seat.PeerId);
+        return token is null ? null : seat.Descriptor.For(playerId, token);
+    }
+
+    /// <summary>The login reply's last-match record: whether a match of the player runs, and its descriptor.</summary>
+    public JsonObject LastMatchDetail(string playerId)
+    {
+        var match = RunningMatchFor(playerId);
+        return new JsonObject
+        {
+            ["isLastMatchRunning"] = match is not null,
+            ["lastMatchShortCode"] = match is null ? "" : "MakeMatch_New",
+            ["match"] = match,
+        };
+    }
+
+    private MatchMember MemberFor(PlayerRecord player)
+    {
+        // Level, records and pictures come with the account's profile; until then the wallet's XP.
+        long xp = _wallets.Get(player.Id).xp;
+        return new MatchMember(0, player.Id, false, player.DisplayName, DefaultDiceId, 1, xp, DefaultProfileImageId, "");
+    }
+
+    private void Drop(Waiter waiter)
+    {
+        List<Action> after;
+        lock (_gate)
+        {
+            if (!_waiting.TryGetValue(waiter.Member.Id, out var current) || current != waiter) return;
+            _log.LogInformation("Search of player {Player} in block {Block} dropped: no match in {Seconds} s", waiter.Member.Id,
+                waiter.Queue.Block.BetBlockId, _settings.SearchTimeout.TotalSeconds);
+            after = Remove(waiter);
+        }
+        foreach (var act in after) act();
+    }
+
+    private void FillWithBots(SearchQueue queue)
+    {
+        Action? make = null;
+        lock (_gate)
+        {
+            queue.BotTimer?.Dispose();
+            queue.BotTimer = null;
+            if (queue.Waiting.Count > 0) make = MakeMatch(queue);
+        }
+        make?.Invoke();
+    }
+
+    // Under the lock: takes the waiter out of its queue; returns the update the others get.
+    private List<Action> Remove(Waiter waiter)
+    {
+        waiter.DropTimer?.Dispose();
+        _waiting.Remove(waiter.Member.Id);
+        var queue = waiter.Queue;
+        queue.Waiting.Remove(waiter);
+        if (queue.Waiting.Count > 0) return [Updated(queue)];
+        queue.BotTimer?.Dispose();
+        queue.BotTimer = null;
+        _queues.Remove((queue.Block.BetBlockId, queue.IsSuper));
+        return [];
+    }
+
+    // Under the lock: the seats found so far, as each waiter of the queue is told.
+    private Action Updated(SearchQueue queue)
+    {
+        var members = Seated(queue.Waiting.Select(w => w.Member));
+        var update = MatchDescriptor.Update(members);
+        var ids = members.Select(m => m.Id).ToArray();
+        return () => _messages.SendToPlayers(ids, MatchUpdatedCode, update);
+    }
+
+    private static List<MatchMember> Seated(IEnumerable<MatchMember> members) =>
+        members.Select((m, i) => m with { PeerId = i + 1 }).ToList();
+
+    // Under the lock: takes the queue's first players and bots for the free seats; returns the opening of
+    // the room and the pushes, to run outside the lock.
+    private Action MakeMatch(SearchQueue queue)
+    {
+        var block = queue.Block;
+        var players = queue.Waiting.Take(block.MaxPlayers).ToList();
+        foreach (var w in players)
+        {
+            w.DropTimer?.Dispose();
+            _waiting.Remove(w.Member.Id);
+            queue.Waiting.Remove(w);
+        }
+        queue.BotTimer?.Dispose();
+        queue.BotTimer = null;
+        if (queue.Waiting.Count == 0) _queues.Remove((block.BetBlockId, queue.IsSuper));
+
+        string matchId = SecureTokens.NewId();
+        var names = BotProfiles.Pick(_random, block.MaxPlayers - players.Count, players.Select(p => p.Member.DisplayName));
+        var bots = names.Select((name, i) => new MatchMember(0, $"bot-{matchId}-{players.Count + i + 1}", true, name, DefaultDiceId,
+            BotProfiles.LevelOf(name), 0, "", BotPicture.Base64For(name)));
+        var members = Seated(players.Select(p => p.Member).Concat(bots));
+        return () => Open(matchId, block, queue.IsSuper, members);
+    }
+
+    private void Open(string matchId, BetBlock block, bool isSuper, List<MatchMember> members)
+    {
+        var setup = new MatchSetup(matchId, block.BoardSize, block.TilesFor(isSuper), !isSuper, block.UndoCostFor(isSuper),
+            members.Select(m => new MatchSeat(m.PeerId, m.IsBot ? null : m.Id, m.IsBot, m.DisplayName, m.DiceId)).ToList(),
+            isSuper ? block.MoveForwardBy : 0, isSuper ? block.MoveBackwardBy : 0);
+        CreatedRoom room;
+        try
+        {
+            room = _matches.Open(setup);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            // The players' own countdowns end their searches.
+            _log.LogError(e, "Match {Match} of block {Block} could not be opened", matchId, block.BetBlockId);
+            return;
+        }
+        var descriptor = new MatchDescriptor(matchId, room.Host, room.Port, block, isSuper, members);
+        var humans = members.Where(m => !m.IsBot).ToList();
+        lock (_gate)
+            foreach (var m in humans) _running[m.Id] = new RunningSeat(descriptor, m.PeerId);
+        _log.LogInformation("Match {Match} made in block {Block} ({Mode}): {Players} players, {Bots} bots", matchId, block.BetBlockId,
+            isSuper ? "super" : "classic", humans.Count, members.Count - humans.Count);
+        var update = MatchDescriptor.Update(members);
+        foreach (var m in humans)
+        {
+            _messages.SendToPlayer(m.Id, MatchUpdatedCode, update);
+            string token = room.Seats.First(s => s.PeerId == m.PeerId).AccessToken;
+            _messages.SendToPlayer(m.Id, MatchFoundCode, descriptor.For(m.Id, token));
+        }
+    }
+
+    private void OnMatchEnded(MatchOutcome outcome)
+    {
+        lock (_gate)
+            foreach (var id in _running.Where(r => r.Value.Descriptor.MatchId == outcome.MatchId).Select(r => r.Key).ToList())
+                _running.Remove(id);
+    }
+
+    private sealed class SearchQueue(BetBlock block, bool isSuper)
+    {
+        public BetBlock Block { get; } = block;
+        public bool IsSuper { get; } = isSuper;
+        public List<Waiter> Waiting { get; } = [];
+        public ITimer? BotTimer { get; set; }
+    }
+
+    private sealed class Waiter(MatchMember member, SearchQueue queue)
+    {
+        public MatchMember Member { get; } = member;
+        public SearchQueue Queue { get; } = queue;
+        public ITimer? DropTimer { get; set; }
+    }
+
+    private sealed record RunningSeat(MatchDescriptor Descriptor, int PeerId);
+}
