@@ -326,8 +326,8 @@ internal sealed class BackendSession
         return reply;
     }
 
-    private static JsonObject LeaderboardData(JsonObject msg, PlayerRecord player) =>
-        LeaderboardRequests.Data(player, Fields.String(msg, "leaderboardShortCode", 128),
+    private JsonObject LeaderboardData(JsonObject msg, PlayerRecord player) =>
+        LeaderboardRequests.Data(_services.Database, Fields.String(msg, "leaderboardShortCode", 128),
             Fields.Int(msg, "entryCount", 25, 1, LeaderboardRequests.MaxEntries), Fields.Bool(msg, "social", false));
 
     private JsonObject LeaderboardsEntries(JsonObject msg, PlayerRecord player)
@@ -337,7 +337,7 @@ internal sealed class BackendSession
         // Entries of another player may be asked for by id; without one, the caller's own.
         string? other = Fields.OptString(msg, "player", MaxIdLength);
         var target = string.IsNullOrEmpty(other) || other == player.Id ? player : FindPlayer(other);
-        return LeaderboardRequests.Entries(target, codes, Fields.Bool(msg, "social", false));
+        return LeaderboardRequests.Entries(_services.Database, target, codes, Fields.Bool(msg, "social", false));
     }
 
     private PlayerRecord FindPlayer(string id) =>
