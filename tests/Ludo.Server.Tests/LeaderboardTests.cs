@@ -182,4 +182,36 @@ public sealed class LeaderboardTests : IAsyncLifetime
         Assert.Null(entries["error"]);
         Assert.Null(entries[code]);
     }
+
+    [Fact]
+    public async Task Account_details_and_player_info_carry_the_stored_figures()
+    {
+        string id = await PlayerAsync("Ann", 6_000_000_000, "India", xp: 1000, won: 29);
+        string token = await TokenAsync("Ann");
+
+        var details = await _socket.RequestAsync(new JsonObject { ["type"] = "AccountDetailsRequest", ["authToken"] = token });
+        var sd = details["scriptData"]!;
+        Assert.Equal(6_000_000_000, (long)sd["TOTAL_EARNINGS"]!);
+        Assert.Equal(29, (int)sd["GAMES_WON"]!);
+        Assert.Equal("India", (string?)sd["COUNTRY"]);
+        Assert.Equal(id, (string?)sd["PLAYER_GS_ID"]);
+        Assert.Equal(2, (int)sd["LEVEL"]!);
+        Assert.Equal(50, (int)sd["LEVEL_PROGRESS"]!);
+        Assert.Equal(1000, (int)sd["XP"]!);
+
+        var info = await _socket.RequestAsync(new JsonObject
+        {
+            ["type"] = "LogEventRequest", ["authToken"] = token, ["eventKey"] = "PlayerInfo",
+        });
+        Assert.Null(info["error"]);
+        var data = info["scriptData"]!["PlayerProfileData"]!;
+        Assert.Equal(6_000_000_000, (long)data["totalEarnings"]!);
+        Assert.Equal(1000, (int)data["xp"]!);
+        Assert.Equal(2, (int)data["level"]!);
+        Assert.Equal(500, (int)data["levelXPMin"]!);
+        Assert.Equal(1500, (int)data["levelXPMax"]!);
+        Assert.Equal(50, (int)data["levelPrecentProgress"]!);
+        Assert.IsType<JsonArray>(data["careerObjectives"]);
+        Assert.NotNull(data["coins"]);
+    }
 }
