@@ -284,12 +284,41 @@ internal sealed class BackendSession
         return new JsonObject();
     }
 
-    private static JsonObject AccountDetails(PlayerRecord player) => new()
+    /// <summary>The account with the player's figures in its script data (the profile popup's refresh).</summary>
+    private JsonObject AccountDetails(PlayerRecord player)
     {
-        ["userId"] = player.Id,
-        ["displayName"] = player.DisplayName,
-        ["scriptData"] = new JsonObject(),
-    };
+        var p = _services.Profiles.Get(player.Id);
+        var wallet = _services.Wallets.Get(player.Id);
+        var level = Levels.Of(wallet.xp);
+        return new JsonObject
+        {
+            ["userId"] = player.Id,
+            ["displayName"] = player.DisplayName,
+            ["scriptData"] = new JsonObject
+            {
+                ["TOTAL_EARNINGS"] = p.TotalEarnings,
+                ["TOTAL_FOUR_PLAYER_MATCHES"] = p.TotalFourPlayerMatches,
+                ["HIGHSTACKID"] = 0,
+                ["TWO_PLAYER_WINS"] = p.TwoPlayerWins,
+                ["PLAYER_GS_ID"] = player.Id,
+                ["LEVEL"] = level.level,
+                ["ACTIVEMATCHID"] = 0,
+                ["ACTIVESLABID"] = 0,
+                ["LEVEL_PROGRESS"] = level.progress,
+                ["FOUR_PLAYER_WINS"] = p.FourPlayerWins,
+                ["BEST_GLOBAL_RANK"] = p.BestGlobalRank,
+                ["COUNTRY"] = p.Country,
+                ["BEST_WIN_STREAK"] = p.BestWinStreak,
+                ["XP"] = (int)Math.Clamp(wallet.xp, 0, int.MaxValue),
+                ["CURRENT_WIN_STREAK"] = p.CurrentWinStreak,
+                ["TOTAL_TWO_PLAYER_MATCHES"] = p.TotalTwoPlayerMatches,
+                ["GAMES_WON"] = p.GamesWon,
+                ["TOTAL_MATCHES_PLAYED"] = p.TotalMatchesPlayed,
+                ["TOTALHSMATCHWON"] = 0,
+                ["PROFILE_IMAGE_ID"] = p.ProfileImageId,
+            },
+        };
+    }
 
     private async Task<JsonObject> LogEventAsync(JsonObject msg, PlayerRecord player, CancellationToken ct)
     {
@@ -326,8 +355,8 @@ internal sealed class BackendSession
         return reply;
     }
 
-    private static JsonObject LeaderboardData(JsonObject msg, PlayerRecord player) =>
-        LeaderboardRequests.Data(player, Fields.String(msg, "leaderboardShortCode", 128),
+    private JsonObject LeaderboardData(JsonObject msg, PlayerRecord player) =>
+        LeaderboardRequests.Data(_services.Database, Fields.String(msg, "leaderboardShortCode", 128),
             Fields.Int(msg, "entryCount", 25, 1, LeaderboardRequests.MaxEntries), Fields.Bool(msg, "social", false));
 
     private JsonObject LeaderboardsEntries(JsonObject msg, PlayerRecord player)
@@ -337,7 +366,7 @@ internal sealed class BackendSession
         // Entries of another player may be asked for by id; without one, the caller's own.
         string? other = Fields.OptString(msg, "player", MaxIdLength);
         var target = string.IsNullOrEmpty(other) || other == player.Id ? player : FindPlayer(other);
-        return LeaderboardRequests.Entries(target, codes, Fields.Bool(msg, "social", false));
+        return LeaderboardRequests.Entries(_services.Database, target, codes, Fields.Bool(msg, "social", false));
     }
 
     private PlayerRecord FindPlayer(string id) =>

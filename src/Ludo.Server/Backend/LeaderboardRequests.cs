@@ -1,24 +1,125 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Ludo.Server.Accounts;
+using Ludo.Server.Data;
 
 namespace Ludo.Server.Backend;
 
 /// <summary>
-/// Leaderboard data and a player's entries by short code. No scores are kept yet, so every board is
-/// empty; the reply shapes are the final ones (entries in "data", the players behind them in
-/// "scriptData.LB_PLAYER_LIST", in the same order).
+/// Leaderboard data and a player's entries by short code, ranked from the stored players by total
+/// earnings (ties: the older account first, then the id, so a rank never depends on row order).
+/// "HIGH_SCORE.country.Global" ranks every player, "HIGH_SCORE.country." followed by a country only
+/// the players of that country. Entries go in "data", the players behind them in
+/// "scriptData.LB_PLAYER_LIST", in the same order. Friends views (social) are not kept yet and answer
+/// empty; any other short code names no board and answers empty too.
 /// </summary>
 internal static class LeaderboardRequests
 {
     public const int MaxEntries = 100;
+    public const string GlobalCode = "HIGH_SCORE.country.Global";
+    public const string CountryPrefix = "HIGH_SCORE.country.";
 
-    public static JsonObject Data(PlayerRecord player, string shortCode, int entryCount, bool social) => new()
+    public static JsonObject Data(Database db, string shortCode, int entryCount, bool social)
     {
-        ["leaderboardShortCode"] = shortCode,
-        ["data"] = new JsonArray(),
-        ["scriptData"] = new JsonObject { ["LB_PLAYER_LIST"] = new JsonArray() },
-    };
+        var data = new JsonArray();
+        var players = new JsonArray();
+        if (!social && Board(shortCode, out string? country))
+        {
+            foreach (var row in Ranked(db, country, null, entryCount))
+            {
+                data.Add(Entry(row));
+                players.Add(Player(row));
+            }
+        }
+        return new JsonObject
+        {
+            ["leaderboardShortCode"] = shortCode,
+            ["data"] = data,
+            ["scriptData"] = new JsonObject { ["LB_PLAYER_LIST"] = players },
+        };
+    }
 
     /// <summary>One member per board that has an entry for the player, named by the board's short code.</summary>
-    public static JsonObject Entries(PlayerRecord player, IReadOnlyList<string> shortCodes, bool social) => new();
+    public static JsonObject Entries(Database db, PlayerRecord player, IReadOnlyList<string> shortCodes, bool social)
+    {
+        var reply = new JsonObject();
+        if (social) return reply;
+        foreach (string code in shortCodes.Distinct())
+        {
+            if (!Board(code, out string? country)) continue;
+            var row = Ranked(db, country, player.Id, 1).FirstOrDefault();
+            if (row is not null) reply[code] = Entry(row);
+        }
+        return reply;
+    }
+
+    /// <summary>Whether the short code names a board; country is null for the global one.</summary>
+    private static bool Board(string shortCode, out string? country)
+    {
+        country = null;
+        if (shortCode == GlobalCode) return true;
+        if (!shortCode.StartsWith(CountryPrefix, StringComparison.Ordinal)) return false;
+        country = shortCode[CountryPrefix.Length..];
+        return country.Length > 0;
+    }
+
+    private sealed record Row(string Id, string Name, long CreatedAt, long Earnings, string Country, string City,
+        string Image, long Xp, int Won, int Rank);
+
+    /// <summary>The top rows of a board, or only the one player's row (with its rank on the whole board).</summary>
+    private static List<Row> Ranked(Database db, string? country, string? onlyPlayer, int limit)
+    {
+        using var c = db.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = """
+            SELECT * FROM (
+                SELECT p.id, p.display_name, p.created_at, COALESCE(f.total_earnings, 0), COALESCE(f.country, ''),
+                       COALESCE(f.city, ''), COALESCE(f.social_image, ''), COALESCE(w.xp, 0), COALESCE(f.games_won, 0),
+                       ROW_NUMBER() OVER (ORDER BY COALESCE(f.total_earnings, 0) DESC, p.created_at, p.id) AS rank
+                FROM players p
+                LEFT JOIN player_profiles f ON f.player_id = p.id
+                LEFT JOIN wallets w ON w.player_id = p.id
+                WHERE $country IS NULL OR f.country = $country)
+            WHERE $player IS NULL OR id = $player
+            ORDER BY rank LIMIT $limit
+            """;
+        cmd.Parameters.AddWithValue("$country", (object?)country ?? DBNull.Value);
+        cmd.Parameters.AddWithValue("$player", (object?)onlyPlayer ?? DBNull.Value);
+        cmd.Parameters.AddWithValue("$limit", limit);
+        using var r = cmd.ExecuteReader();
+        var rows = new List<Row>();
+        while (r.Read())
+            rows.Add(new Row(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetString(4), r.GetString(5),
+                r.GetString(6), r.GetInt64(7), r.GetInt32(8), r.GetInt32(9)));
+        return rows;
+    }
+
+    private static JsonObject Entry(Row row) => new()
+    {
+        ["userId"] = row.Id,
+        ["totalEarnings"] = row.Earnings,
+        ["country"] = row.Country,
+        ["when"] = DateTimeOffset.FromUnixTimeSeconds(row.CreatedAt).ToString("yyyy-MM-dd'T'HH:mm'Z'", CultureInfo.InvariantCulture),
+        ["city"] = row.City,
+        ["userName"] = row.Name,
+        ["rank"] = row.Rank,
+    };
+
+    private static JsonObject Player(Row row) => new()
+    {
+        ["displayName"] = row.Name,
+        ["id"] = row.Id,
+        ["online"] = false,
+        ["scriptData"] = new JsonObject
+        {
+            ["TOTAL_EARNINGS"] = row.Earnings,
+            ["HIGHSTACKID"] = 0,
+            ["XP"] = row.Xp,
+            ["LEVEL"] = Levels.Of(row.Xp).level,
+            ["ACTIVEMATCHID"] = 0,
+            ["ACTIVESLABID"] = 0,
+            ["TOTALMATCHWON"] = row.Won,
+            ["PROFILE_IMAGE_DATA"] = row.Image,
+        },
+    };
 }

@@ -1,0 +1,217 @@
+using System.Text.Json.Nodes;
+using Ludo.Server.Tests.Support;
+
+namespace Ludo.Server.Tests;
+
+/// <summary>The leaderboards ranked from the stored players, over the real socket.</summary>
+public sealed class LeaderboardTests : IAsyncLifetime
+{
+    private const string Global = "HIGH_SCORE.country.Global";
+    private TestServer _server = null!;
+    private TestSocket _socket = null!;
+
+    public async Task InitializeAsync()
+    {
+        // Many accounts are made from one socket here; the limits on new accounts are not under test.
+        _server = await TestServer.StartAsync(settings: o => o with
+        {
+            NewAccountsPerConnectionPerMinute = 100, NewAccountsPerAddressPerMinute = 100,
+        });
+        _socket = await TestSocket.OpenAsync(_server.Url, "/ws");
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _socket.DisposeAsync();
+        await _server.DisposeAsync();
+    }
+
+    /// <summary>
+    /// Logs the player in again for a token the socket honours (a later login on the socket takes the
+    /// place of an earlier one).
+    /// </summary>
+    private async Task<string> TokenAsync(string name) => (string)(await _socket.LoginAsync("device-" + name))["authToken"]!;
+
+    /// <summary>Logs a player in and stores its earnings, country, experience and wins; returns its id.</summary>
+    private async Task<string> PlayerAsync(string name, long earnings, string country, long xp = 0,
+        long createdAt = -1, int won = 0)
+    {
+        var login = await _socket.LoginAsync("device-" + name, name);
+        string id = (string)login["userId"]!;
+        using var c = _server.Services.Database.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = """
+            INSERT INTO player_profiles (player_id) VALUES ($p) ON CONFLICT(player_id) DO NOTHING;
+            UPDATE player_profiles SET total_earnings = $e, country = $c, games_won = $won WHERE player_id = $p;
+            INSERT INTO wallets (player_id) VALUES ($p) ON CONFLICT(player_id) DO NOTHING;
+            UPDATE wallets SET xp = $xp WHERE player_id = $p;
+            UPDATE players SET created_at = $t WHERE id = $p AND $t >= 0;
+            """;
+        cmd.Parameters.AddWithValue("$p", id);
+        cmd.Parameters.AddWithValue("$e", earnings);
+        cmd.Parameters.AddWithValue("$c", country);
+        cmd.Parameters.AddWithValue("$won", won);
+        cmd.Parameters.AddWithValue("$xp", xp);
+        cmd.Parameters.AddWithValue("$t", createdAt);
+        cmd.ExecuteNonQuery();
+        return id;
+    }
+
+    private Task<JsonObject> DataAsync(string token, string code, int count = 25, bool social = false) =>
+        _socket.RequestAsync(new JsonObject
+        {
+            ["type"] = "LeaderboardDataRequest", ["authToken"] = token, ["leaderboardShortCode"] = code,
+            ["entryCount"] = count, ["social"] = social,
+        });
+
+    private Task<JsonObject> EntriesAsync(string token, string? player, params string[] codes) =>
+        EntriesAsync(token, player, false, codes);
+
+    private Task<JsonObject> EntriesAsync(string token, string? player, bool social, params string[] codes)
+    {
+        var request = new JsonObject
+        {
+            ["type"] = "LeaderboardsEntriesRequest", ["authToken"] = token, ["social"] = social,
+            ["leaderboards"] = new JsonArray(codes.Select(c => (JsonNode?)c).ToArray()),
+        };
+        if (player is not null) request["player"] = player;
+        return _socket.RequestAsync(request);
+    }
+
+    private static string[] Names(JsonObject reply) =>
+        reply["data"]!.AsArray().Select(d => (string)d!["userName"]!).ToArray();
+
+    [Fact]
+    public async Task Global_board_ranks_every_stored_player_by_earnings_with_the_players_in_the_same_order()
+    {
+        await PlayerAsync("Bea", 300, "India", xp: 600, won: 7);
+        await PlayerAsync("Cal", 5_000_000_000, "Brazil");
+        string annId = await PlayerAsync("Ann", 100, "India");
+        await PlayerAsync("Dan", 200, "");
+        string ann = await TokenAsync("Ann");
+
+        var reply = await DataAsync(ann, Global);
+        Assert.Null(reply["error"]?.ToJsonString());
+        Assert.Equal(Global, (string?)reply["leaderboardShortCode"]);
+        Assert.Equal(["Cal", "Bea", "Dan", "Ann"], Names(reply));
+        var data = reply["data"]!.AsArray();
+        Assert.Equal([1, 2, 3, 4], data.Select(d => (int)d!["rank"]!));
+        // Earnings beyond 32 bits come through whole.
+        Assert.Equal(5_000_000_000, (long)data[0]!["totalEarnings"]!);
+        Assert.Equal("India", (string?)data[1]!["country"]);
+        Assert.Equal(annId, (string?)data[3]!["userId"]);
+
+        var players = reply["scriptData"]!["LB_PLAYER_LIST"]!.AsArray();
+        Assert.Equal(data.Select(d => (string?)d!["userId"]), players.Select(p => (string?)p!["id"]));
+        var bea = players[1]!["scriptData"]!;
+        Assert.Equal(2, (int)bea["LEVEL"]!);
+        Assert.Equal(600, (long)bea["XP"]!);
+        Assert.Equal(300, (long)bea["TOTAL_EARNINGS"]!);
+        Assert.Equal(7, (int)bea["TOTALMATCHWON"]!);
+        Assert.Equal("", (string?)bea["PROFILE_IMAGE_DATA"]);
+        Assert.Equal("Bea", (string?)players[1]!["displayName"]);
+    }
+
+    [Fact]
+    public async Task Top_entries_stop_at_the_count_and_the_own_rank_is_given_outside_them()
+    {
+        for (int i = 0; i < 27; i++) await PlayerAsync($"P{i:00}", 1000 - i, i % 2 == 0 ? "India" : "Chile");
+        string lastId = await PlayerAsync("Last", 1, "India");
+        string last = await TokenAsync("Last");
+
+        var top = await DataAsync(last, Global);
+        Assert.Equal(25, top["data"]!.AsArray().Count);
+        Assert.Equal(25, top["scriptData"]!["LB_PLAYER_LIST"]!.AsArray().Count);
+        Assert.Equal("P24", Names(top)[^1]);
+        Assert.Equal(["P00", "P01"], Names(await DataAsync(last, Global, count: 2)));
+
+        var own = await EntriesAsync(last, null, Global, "HIGH_SCORE.country.India", "HIGH_SCORE.country.Chile");
+        Assert.Null(own["error"]);
+        Assert.Equal(28, (int)own[Global]!["rank"]!);
+        Assert.Equal(lastId, (string?)own[Global]!["userId"]);
+        // 14 Indian players are ahead (P00, P02, ... P26); a board without the player has no member.
+        Assert.Equal(15, (int)own["HIGH_SCORE.country.India"]!["rank"]!);
+        Assert.Null(own["HIGH_SCORE.country.Chile"]);
+    }
+
+    [Fact]
+    public async Task Country_board_ranks_only_that_country_and_another_players_entries_can_be_asked_for()
+    {
+        await PlayerAsync("Ann", 100, "India");
+        await PlayerAsync("Bea", 900, "Chile");
+        string calId = await PlayerAsync("Cal", 50, "India");
+        await PlayerAsync("Dan", 400, "India");
+        string ann = await TokenAsync("Ann");
+
+        var india = await DataAsync(ann, "HIGH_SCORE.country.India");
+        Assert.Equal(["Dan", "Ann", "Cal"], Names(india));
+        Assert.Equal([1, 2, 3], india["data"]!.AsArray().Select(d => (int)d!["rank"]!));
+        Assert.Equal(["Bea"], Names(await DataAsync(ann, "HIGH_SCORE.country.Chile")));
+
+        var cal = await EntriesAsync(ann, calId, Global, "HIGH_SCORE.country.India");
+        Assert.Equal(4, (int)cal[Global]!["rank"]!);
+        Assert.Equal(3, (int)cal["HIGH_SCORE.country.India"]!["rank"]!);
+        Assert.Equal("Cal", (string?)cal[Global]!["userName"]);
+    }
+
+    [Fact]
+    public async Task Equal_earnings_rank_the_older_account_first()
+    {
+        await PlayerAsync("Young", 500, "India", createdAt: 2_000_000);
+        await PlayerAsync("Old", 500, "India", createdAt: 1_000_000);
+        string young = await TokenAsync("Young");
+        Assert.Equal(["Old", "Young"], Names(await DataAsync(young, Global)));
+        Assert.Equal(2, (int)(await EntriesAsync(young, null, Global))[Global]!["rank"]!);
+    }
+
+    [Theory]
+    [InlineData("HIGH_SCORE.country.Atlantis", false)]
+    [InlineData("HIGH_SCORE.country.", false)]
+    [InlineData("SOMETHING_ELSE", false)]
+    [InlineData(Global, true)]
+    public async Task A_board_without_players_or_a_friends_view_answers_empty_lists(string code, bool social)
+    {
+        await PlayerAsync("Ann", 100, "India");
+        string token = await TokenAsync("Ann");
+        var reply = await DataAsync(token, code, social: social);
+        Assert.Null(reply["error"]);
+        Assert.Equal(code, (string?)reply["leaderboardShortCode"]);
+        Assert.Empty(reply["data"]!.AsArray());
+        Assert.Empty(reply["scriptData"]!["LB_PLAYER_LIST"]!.AsArray());
+        var entries = await EntriesAsync(token, null, social, code);
+        Assert.Null(entries["error"]);
+        Assert.Null(entries[code]);
+    }
+
+    [Fact]
+    public async Task Account_details_and_player_info_carry_the_stored_figures()
+    {
+        string id = await PlayerAsync("Ann", 6_000_000_000, "India", xp: 1000, won: 29);
+        string token = await TokenAsync("Ann");
+
+        var details = await _socket.RequestAsync(new JsonObject { ["type"] = "AccountDetailsRequest", ["authToken"] = token });
+        var sd = details["scriptData"]!;
+        Assert.Equal(6_000_000_000, (long)sd["TOTAL_EARNINGS"]!);
+        Assert.Equal(29, (int)sd["GAMES_WON"]!);
+        Assert.Equal("India", (string?)sd["COUNTRY"]);
+        Assert.Equal(id, (string?)sd["PLAYER_GS_ID"]);
+        Assert.Equal(2, (int)sd["LEVEL"]!);
+        Assert.Equal(50, (int)sd["LEVEL_PROGRESS"]!);
+        Assert.Equal(1000, (int)sd["XP"]!);
+
+        var info = await _socket.RequestAsync(new JsonObject
+        {
+            ["type"] = "LogEventRequest", ["authToken"] = token, ["eventKey"] = "PlayerInfo",
+        });
+        Assert.Null(info["error"]);
+        var data = info["scriptData"]!["PlayerProfileData"]!;
+        Assert.Equal(6_000_000_000, (long)data["totalEarnings"]!);
+        Assert.Equal(1000, (int)data["xp"]!);
+        Assert.Equal(2, (int)data["level"]!);
+        Assert.Equal(500, (int)data["levelXPMin"]!);
+        Assert.Equal(1500, (int)data["levelXPMax"]!);
+        Assert.Equal(50, (int)data["levelPrecentProgress"]!);
+        Assert.IsType<JsonArray>(data["careerObjectives"]);
+        Assert.NotNull(data["coins"]);
+    }
+}
