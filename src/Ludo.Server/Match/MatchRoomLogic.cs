@@ -373,7 +373,9 @@ public sealed class MatchRoomLogic : IRoomLogic
             _revenge[seat, c.Seat] = Math.Max(0, _revenge[seat, c.Seat] - c.Pegs.Count);
         }
         bool finishedBefore = _finished[seat];
-        SetPosition(MoveRules.Apply(_position, move));
+        _position = MoveRules.Apply(_position, move);
+        // Only the mover can have finished: a captured seat had a peg out on the path, and still has none on FINISH.
+        _finished[seat] = _position.HasFinished(seat);
         if (!finishedBefore && _finished[seat]) SeatFinished(seat, _position.RankOf(seat));
         if (_phase == Phase.Over) return;
         Schedule(_timings.MoveGap + _timings.StepGap * move.Steps.Count, move.ExtraTurn ? _endTurnExtra : _endTurn);
