@@ -18,7 +18,7 @@ internal static class Program
                Ludo.Bench frame [N]        update and drawing a frame of SeatPreview, BoardPreview and Lobby
                Ludo.Bench startup [RUNS]   program start to the lobby's first frame (default 7 runs)
                Ludo.Bench idle [SECONDS]   CPU time of an idle lobby a second (default 10 s, 3 runs)
-               Ludo.Bench server [N]       the server's rooms: N four-bot matches on a fake clock (default 200), no window
+               Ludo.Bench server [N]       the server's rooms: N four-bot matches on a fake clock (default 2000), no window
         Options: --desktop DIR             the desktop program's folder (default: its build beside this one)
         """;
 
@@ -68,7 +68,7 @@ internal static class Program
         if (Metadata("Configuration") != "Release") Console.WriteLine("Note: this is not a Release build; the figures mean little. Use dotnet run -c Release.");
         if (mode == "server")
         {
-            ServerBench.Print(ServerBench.Run(number ?? 200));
+            ServerBench.Print(ServerBench.Run(number ?? 2000));
             return 0;
         }
 

@@ -19,17 +19,27 @@ internal static class ServerBench
         new(20, TileType.MOVEBACK), new(24, TileType.TELEPORTPLAYER1IN), new(30, TileType.TELEPORTPLAYER1OUT), new(33, TileType.SAFE),
     ];
 
-    public sealed record Result(int Matches, long Turns, double RoomSeconds, double RulesSeconds);
+    public sealed record Result(int Matches, long Turns, double RoomSeconds, double RulesSeconds, long RoomBytes, long RulesBytes);
 
     public static Result Run(int matches)
     {
         var turns = new List<(GamePosition Position, int Seat, int Roll)>();
         Play(matches, turns); // warm-up and the record of the turns
-        var watch = Stopwatch.StartNew();
-        long dealt = Play(matches, null);
-        double room = watch.Elapsed.TotalSeconds;
+        // The best of three runs, as for the rules below: a shared machine's noise only ever adds time.
+        var watch = new Stopwatch();
+        double room = double.MaxValue;
+        long dealt = 0, allocated = 0;
+        for (int run = 0; run < 3; run++)
+        {
+            allocated = GC.GetAllocatedBytesForCurrentThread();
+            watch.Restart();
+            dealt = Play(matches, null);
+            room = Math.Min(room, watch.Elapsed.TotalSeconds);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        }
         if (dealt != turns.Count) throw new InvalidOperationException($"The timed run dealt {dealt} turns, the recorded one {turns.Count}");
         double rules = double.MaxValue;
+        long rulesBytes = GC.GetAllocatedBytesForCurrentThread();
         for (int run = 0; run < 3; run++)
         {
             watch.Restart();
@@ -38,14 +48,15 @@ internal static class ServerBench
             rules = Math.Min(rules, watch.Elapsed.TotalSeconds);
             if (moves < 0) Console.WriteLine(moves);
         }
-        return new Result(matches, dealt, room, rules);
+        rulesBytes = (GC.GetAllocatedBytesForCurrentThread() - rulesBytes) / 3;
+        return new Result(matches, dealt, room, rules, allocated, rulesBytes);
     }
 
     public static void Print(Result r)
     {
         Console.WriteLine($"server: {r.Matches} four-bot matches, {r.Turns} turns in {r.RoomSeconds:0.000} s on one thread");
-        Console.WriteLine($"  rooms: {r.Turns / r.RoomSeconds:0} turns a second ({r.RoomSeconds / r.Turns * 1e6:0.0} us a turn)");
-        Console.WriteLine($"  rules' legal moves alone for the same turns: {r.Turns / r.RulesSeconds:0} turns a second ({r.RulesSeconds / r.Turns * 1e6:0.00} us a turn)");
+        Console.WriteLine($"  rooms: {r.Turns / r.RoomSeconds:0} turns a second ({r.RoomSeconds / r.Turns * 1e6:0.0} us a turn, {r.RoomBytes / (double)r.Turns:0} bytes allocated a turn)");
+        Console.WriteLine($"  rules' legal moves alone for the same turns: {r.Turns / r.RulesSeconds:0} turns a second ({r.RulesSeconds / r.Turns * 1e6:0.00} us a turn, {r.RulesBytes / (double)r.Turns:0} bytes)");
         Console.WriteLine($"  ratio rooms / rules: {r.RoomSeconds / r.RulesSeconds:0.00}x");
     }
 

@@ -111,7 +111,14 @@ public sealed class GamePosition
     }
 
     /// <summary>Every peg of the seat stands on FINISH.</summary>
-    public bool HasFinished(int seat) => All(seat, p => p == Geometry.FinishPosition);
+    public bool HasFinished(int seat)
+    {
+        // A loop of its own rather than All's: a lambda on FinishPosition would allocate on every call, and a match room asks this each move.
+        int first = CheckSeat(seat) * PegsPerSeat, finish = Geometry.FinishPosition;
+        for (int i = 0; i < PegsPerSeat; i++)
+            if (_pegs[first + i] != finish) return false;
+        return true;
+    }
 
     public bool AllAtHome(int seat) => All(seat, p => p == Home);
 

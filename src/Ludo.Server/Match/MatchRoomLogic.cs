@@ -47,6 +47,14 @@ public sealed class MatchRoomLogic : IRoomLogic
     private IReadOnlyList<LegalMove> _moves = [];
     private IReadOnlyList<LegalMove>? _undoMoves;
     private DateTimeOffset _movesNotBefore;
+    // Each seat's all-pegs-on-FINISH, kept with the position: a turn asks it a dozen times.
+    private readonly bool[] _finished;
+    private readonly bool[] _done;
+    // The timed steps of a turn, made once: a turn schedules three or four of them.
+    private readonly Action _onTimer, _botRoll, _assistRoll, _botMove, _assistMove, _endTurn, _endTurnExtra, _applyChosen;
+    private TimerCallback? _timerCallback;
+    private LegalMove? _chosen;
+    private bool _chosenAiAssist, _chosenEcho;
 
     internal MatchRoomLogic(MatchSetup setup, WalletStore? wallets, TimeProvider time, ILogger log, int? seed, MatchTestKnobs? knobs,
         MatchTimings? timings = null)
@@ -76,6 +84,22 @@ public sealed class MatchRoomLogic : IRoomLogic
         _botMode = setup.Seats.Select(s => s.IsBot || s.PlayerId is null).ToArray();
         _gameOverSent = new bool[_seats];
         _revenge = new int[_seats, _seats];
+        _finished = new bool[_seats];
+        _done = new bool[_seats];
+        _onTimer = OnTimer;
+        _botRoll = () => AutoRoll(aiAssist: false);
+        _assistRoll = () => AutoRoll(aiAssist: true);
+        _botMove = () => AutoMove(aiAssist: false);
+        _assistMove = () => AutoMove(aiAssist: true);
+        _endTurn = () => EndTurn(extraTurn: false);
+        _endTurnExtra = () => EndTurn(extraTurn: true);
+        _applyChosen = () => Apply(_chosen!, _chosenAiAssist, _chosenEcho);
+    }
+
+    private void SetPosition(GamePosition position)
+    {
+        _position = position;
+        for (int s = 0; s < _seats; s++) _finished[s] = position.HasFinished(s);
     }
 
     public MatchSetup Setup { get; }
@@ -193,7 +217,7 @@ public sealed class MatchRoomLogic : IRoomLogic
     private void SetBoardNearFinish(int seat)
     {
         int finish = _position.Geometry.FinishPosition;
-        _position = _position.WithPegs(seat, _position.PegsOf(seat).Select(p => p == finish ? p : finish - 1).ToArray());
+        SetPosition(_position.WithPegs(seat, _position.PegsOf(seat).Select(p => p == finish ? p : finish - 1).ToArray()));
         _log.LogWarning("Match {Match}: test request: peer {Peer} set one step short of FINISH", Setup.MatchId, seat + 1);
         if (_phase is Phase.AwaitRoll && _room is { } room)
         {
@@ -221,8 +245,8 @@ public sealed class MatchRoomLogic : IRoomLogic
         // A room that nobody hears (bots only, or every player away) skips writing the turn out; a seat
         // that connects later is sent it then.
         if (room.AnyConnected) room.Send(OpCodes.Turn, CurrentTurnPacket());
-        if (_botMode[seat]) Schedule(BotPause(), () => AutoRoll(aiAssist: false));
-        else Schedule(_timings.TurnTimeout, () => AutoRoll(aiAssist: true));
+        if (_botMode[seat]) Schedule(BotPause(), _botRoll);
+        else Schedule(_timings.TurnTimeout, _assistRoll);
     }
 
     // Once the undo is taken, the undo roll is the turn's roll and no other is offered.
@@ -290,18 +314,18 @@ public sealed class MatchRoomLogic : IRoomLogic
         if (ActiveMoves.Count == 0)
         {
             _phase = Phase.Moving;
-            Schedule(_timings.DiceGap + _timings.MoveGap, () => EndTurn(extraTurn: false));
+            Schedule(_timings.DiceGap + _timings.MoveGap, _endTurn);
             return;
         }
         _phase = Phase.AwaitPeg;
-        if (!aiAssist && !_botMode[seat]) Schedule(_timings.TurnTimeout, () => AutoMove(aiAssist: true));
+        if (!aiAssist && !_botMode[seat]) Schedule(_timings.TurnTimeout, _assistMove);
     }
 
     private void AutoRoll(bool aiAssist)
     {
         if (_phase != Phase.AwaitRoll) return;
         ReportRoll(_turnSeat, aiAssist);
-        if (_phase == Phase.AwaitPeg) Schedule(_timings.DiceGap, () => AutoMove(aiAssist));
+        if (_phase == Phase.AwaitPeg) Schedule(_timings.DiceGap, aiAssist ? _assistMove : _botMove);
     }
 
     private void AutoMove(bool aiAssist)
@@ -330,7 +354,11 @@ public sealed class MatchRoomLogic : IRoomLogic
         _phase = Phase.Moving;
         CancelTimer();
         var wait = _movesNotBefore - _time.GetUtcNow();
-        if (wait > TimeSpan.Zero) Schedule(wait, () => Apply(move, aiAssist, echoToMover));
+        if (wait > TimeSpan.Zero)
+        {
+            (_chosen, _chosenAiAssist, _chosenEcho) = (move, aiAssist, echoToMover);
+            Schedule(wait, _applyChosen);
+        }
         else Apply(move, aiAssist, echoToMover);
     }
 
@@ -344,11 +372,13 @@ public sealed class MatchRoomLogic : IRoomLogic
             _revenge[c.Seat, seat] += c.Pegs.Count;
             _revenge[seat, c.Seat] = Math.Max(0, _revenge[seat, c.Seat] - c.Pegs.Count);
         }
-        bool finishedBefore = _position.HasFinished(seat);
+        bool finishedBefore = _finished[seat];
         _position = MoveRules.Apply(_position, move);
-        if (!finishedBefore && _position.HasFinished(seat)) SeatFinished(seat, _position.RankOf(seat));
+        // Only the mover can have finished: a captured seat had a peg out on the path, and still has none on FINISH.
+        _finished[seat] = _position.HasFinished(seat);
+        if (!finishedBefore && _finished[seat]) SeatFinished(seat, _position.RankOf(seat));
         if (_phase == Phase.Over) return;
-        Schedule(_timings.MoveGap + _timings.StepGap * move.Steps.Count, () => EndTurn(move.ExtraTurn));
+        Schedule(_timings.MoveGap + _timings.StepGap * move.Steps.Count, move.ExtraTurn ? _endTurnExtra : _endTurn);
     }
 
     private void EndTurn(bool extraTurn)
@@ -359,9 +389,8 @@ public sealed class MatchRoomLogic : IRoomLogic
             Finish();
             return;
         }
-        var done = new bool[_seats];
-        for (int s = 0; s < _seats; s++) done[s] = _out[s] || _position.HasFinished(s);
-        int next = MoveRules.NextSeat(done, _turnSeat, extraTurn);
+        for (int s = 0; s < _seats; s++) _done[s] = _out[s] || _finished[s];
+        int next = MoveRules.NextSeat(_done, _turnSeat, extraTurn);
         if (next < 0) Finish();
         else Deal(next);
     }
@@ -372,11 +401,11 @@ public sealed class MatchRoomLogic : IRoomLogic
     {
         int n = 0;
         for (int s = 0; s < _seats; s++)
-            if (!_out[s] && !_position.HasFinished(s)) n++;
+            if (!_out[s] && !_finished[s]) n++;
         return n;
     }
 
-    private IEnumerable<int> ActiveSeats() => Enumerable.Range(0, _seats).Where(s => !_out[s] && !_position.HasFinished(s));
+    private IEnumerable<int> ActiveSeats() => Enumerable.Range(0, _seats).Where(s => !_out[s] && !_finished[s]);
 
     private void SeatFinished(int seat, int rank)
     {
@@ -401,7 +430,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         else if (seat == _turnSeat && _phase is Phase.AwaitRoll or Phase.AwaitPeg)
         {
             _phase = Phase.Moving;
-            Schedule(_timings.MoveGap, () => EndTurn(extraTurn: false));
+            Schedule(_timings.MoveGap, _endTurn);
         }
     }
 
@@ -492,7 +521,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         if (due < TimeSpan.Zero) due = TimeSpan.Zero;
         _pending = action;
         _pendingAt = _time.GetUtcNow() + due;
-        _timer ??= _time.CreateTimer(_ => _room!.Run(OnTimer), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        _timer ??= _time.CreateTimer(_timerCallback ??= _ => _room!.Run(_onTimer), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         _timer.Change(due, Timeout.InfiniteTimeSpan);
     }
 

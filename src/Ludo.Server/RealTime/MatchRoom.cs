@@ -41,16 +41,10 @@ public sealed class MatchRoom
     }
 
     /// <summary>Whether any seat has a connection: a room that nobody hears need not write packets out.</summary>
-    public bool AnyConnected
-    {
-        get
-        {
-            lock (_gate)
-                foreach (var seat in _seats)
-                    if (seat.Connection is not null) return true;
-            return false;
-        }
-    }
+    // A count kept beside the seats (both change under the lock), so that a bots' room asks it without taking the lock.
+    public bool AnyConnected => Volatile.Read(ref _connected) > 0;
+
+    private int _connected;
 
     public string? PlayerOf(int peerId) => Seat(peerId)?.PlayerId;
 
@@ -131,6 +125,7 @@ public sealed class MatchRoom
         {
             var previous = seat.Connection;
             seat.Connection = connection;
+            if (previous is null) Volatile.Write(ref _connected, _connected + 1);
             var others = _seats.Where(s => s.Connection is not null && s != seat).Select(s => s.PeerId);
             connection.Outbox.Send(new JsonObject
             {
@@ -152,6 +147,7 @@ public sealed class MatchRoom
         {
             if (seat.Connection != connection) return;
             seat.Connection = null;
+            Volatile.Write(ref _connected, _connected - 1);
             Broadcast(seat, "peerDisconnected");
             Logic.OnPeerDisconnected(this, seat.PeerId);
         }
