@@ -93,6 +93,12 @@ public class LeaderboardTests
         Assert.Equal("31", list.My_Rank_Text!.text);
         Assert.False(list.MyPlayer!.activeSelf);
 
+        // The list scrolls down to its last rows.
+        var scroll = f.Host.Control<ScrollRect>(LeaderBoardScreenBuilder.ListName);
+        for (int i = 0; i < 6; i++) f.Host.DragControl(LeaderBoardScreenBuilder.ListName, new System.Numerics.Vector2(0, -500), frames: 20);
+        f.Host.Advance(2f);
+        Assert.True(scroll.verticalNormalizedPosition < 0.05f, $"the list should have scrolled to its end: {scroll.verticalNormalizedPosition}");
+
         f.Host.TapControl(LeaderBoardScreenBuilder.CountryTabName);
         Assert.True(f.Host.PumpUntil(() => f.Rows().Count == 11 && list.My_Rank_Text.text == "11", TimeSpan.FromSeconds(15)),
             "the country board should list its ten players and this one, eleventh");
@@ -104,7 +110,7 @@ public class LeaderboardTests
         Assert.Equal("PLAYER04", rows[1].Name_Text!.text);
         // This player's own row: made from the own-row template, tinted green, and pinned below the list as well.
         Assert.Equal("ME MYSELF", rows[10].Name_Text!.text);
-        Assert.Equal(Color.green, rows[10].PlayerBG!.color);
+        Assert.Equal(LeaderboardPlayer.MyRowColor, rows[10].PlayerBG!.color);
         Assert.True(list.MyPlayer.activeSelf);
         Assert.Equal("ME MYSELF", list.MyPlayer.GetComponent<LeaderboardPlayer>()!.Name_Text!.text);
         Assert.Equal("11", list.MyPlayer.GetComponent<LeaderboardPlayer>()!.Rank_Text!.text);

@@ -95,10 +95,10 @@ public static class LeaderBoardScreenBuilder
         var rankRow = OfflinePanelsBuilder.TopRect("MyRankRow", body, 0, ListTop + ListHeight + 24 + LeaderBoardPlayerHandler.RowHeight + 16,
             new Vector2(PanelWidth - 80, 80));
         var rankLabel = UiTheme.CreateLabel("Label", rankRow, "", TypeSizes.Heading - 8, Palette.TextDark, bold: true, TextAnchor.MiddleRight);
-        rankLabel.rectTransform.Stretch(0, 0, (PanelWidth - 80) / 2 - 10, 0);
+        rankLabel.rectTransform.Stretch(0, 0, (PanelWidth - 80) / 2 - 60, 0);
         rankLabel.localizationKey = "key_lb_your_rank";
         var rank = UiTheme.CreateLabel(MyRankName, rankRow, "0", TypeSizes.Heading, Palette.GoldDeep, bold: true, TextAnchor.MiddleLeft);
-        rank.rectTransform.Stretch((PanelWidth - 80) / 2 + 10, 0, 0, 0);
+        rank.rectTransform.Stretch((PanelWidth - 80) / 2 + 80, 0, 0, 0);
         list.My_Rank_Text = rank;
         return handler;
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Ludo.Engine;
 using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Theme;
 
 namespace Ludo.Game.Account.Leaderboard;
 
@@ -12,6 +13,9 @@ public class LeaderboardPlayer : Behaviour
 {
     public const int NameLimit = 13;
     public const string RankHiddenText = "-";
+
+    /// <summary>The player's own row: a soft green of the seats' palette (the design's pure green glares beside it).</summary>
+    public static readonly Color MyRowColor = Palette.Lighten(Palette.Green, 0.55f);
 
     public Color _firstThreePlayer = Color.FromHex("#FFE9A8");
     public Color _otherPlayers = Color.white;
@@ -59,7 +63,7 @@ public class LeaderboardPlayer : Behaviour
         {
             if (Rank_Text != null) Rank_Text.text = rank >= 1 ? rank.ToString(CultureInfo.InvariantCulture) : RankHiddenText;
             SpecialRankImg?.gameObject.SetActive(false);
-            if (PlayerBG != null) PlayerBG.color = isMyPlayer ? Color.green : _otherPlayers;
+            if (PlayerBG != null) PlayerBG.color = isMyPlayer ? MyRowColor : _otherPlayers;
         }
 
         if (CountryFlag != null) CountryFlag.sprite = LeaderboardSprites.CountryFlag(LBPlayer.country);
