@@ -135,6 +135,16 @@ internal sealed class TamperedLeaderboards(ILeaderboardService real) : ILeaderbo
         });
     }
 
-    public void LeaderboardsEntries(LeaderboardsEntriesRequest request, Action<LeaderboardsEntriesResponse> onResponse) =>
-        real.LeaderboardsEntries(request, onResponse);
+    public bool HoldEntries;
+    public List<Action> HeldEntries { get; } = new();
+
+    public void LeaderboardsEntries(LeaderboardsEntriesRequest request, Action<LeaderboardsEntriesResponse> onResponse)
+    {
+        bool hold = HoldEntries;
+        real.LeaderboardsEntries(request, reply =>
+        {
+            if (hold) HeldEntries.Add(() => onResponse(reply));
+            else onResponse(reply);
+        });
+    }
 }

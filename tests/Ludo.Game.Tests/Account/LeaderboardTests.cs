@@ -285,6 +285,28 @@ public class LeaderboardTests
     }
 
     [Fact]
+    public void A_late_own_rank_is_not_shown_on_a_tab_chosen_after_it()
+    {
+        using var f = new LeaderboardFixture();
+        StoreBoard(f);
+        f.OpenLobby();
+        var handler = LeaderBoardScreenBuilder.Build();
+        var service = new TamperedLeaderboards(f.Login.Client) { HoldEntries = true };
+        handler.leaderboards = service;
+        handler.ShowTab(GameKeys.CurrentLB.Global);
+        Assert.True(f.Host.PumpUntil(() => service.HeldEntries.Count == 1, TimeSpan.FromSeconds(15)));
+        Assert.Equal(25, f.Rows().Count);
+
+        // The Friends tab without a social login: its offer, then the global board's rank arrives.
+        handler.ShowTab(GameKeys.CurrentLB.Friends);
+        f.Host.Step(3);
+        Assert.True(f.List.FB_LoginUI!.activeSelf);
+        service.HeldEntries[0]();
+        f.Host.Step(3);
+        Assert.Equal("0", f.List.My_Rank_Text!.text);
+    }
+
+    [Fact]
     public void Without_a_verified_connection_a_tab_shows_the_no_internet_popup_and_sends_nothing()
     {
         using var f = new LeaderboardFixture();

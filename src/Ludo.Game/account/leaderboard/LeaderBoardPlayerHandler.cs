@@ -53,7 +53,8 @@ public class LeaderBoardPlayerHandler : Behaviour
     /// <summary>Shown under the failure text; it asks for the shown tab again.</summary>
     public Button? Retry_Btn;
 
-    // Only the answer to the latest own-rank request is shown: an older one belongs to another board.
+    // Only the answer to the latest own-rank request is shown, and only while its list is: an older one
+    // belongs to another board.
     private int _rankRequest;
 
     protected override void Awake()
@@ -76,6 +77,7 @@ public class LeaderBoardPlayerHandler : Behaviour
         string playerGSID, string leaderBoardName)
     {
         Debug.Log("SetLeaderBoardPlayers : " + GameKeys._CurrentLB);
+        ++_rankRequest;
         HandleLBButtons();
         FB_LoginUI?.SetActive(false);
         TitleTag?.SetActive(true);
@@ -187,6 +189,7 @@ public class LeaderBoardPlayerHandler : Behaviour
     public void FriendsLBForNotLoginWithFB()
     {
         GameKeys._CurrentLB = GameKeys.CurrentLB.Friends;
+        ++_rankRequest;
         HandleLBButtons();
         FB_LoginUI?.SetActive(true);
         TitleTag?.SetActive(false);
