@@ -14,7 +14,7 @@ public class LeaderboardPlayer : Behaviour
     public const int NameLimit = 13;
     public const string RankHiddenText = "-";
 
-    /// <summary>The player's own row: a soft green of the seats' palette (the design's pure green glares beside it).</summary>
+    /// <summary>The player's own row: a soft green of the seats' palette (pure green glares beside the other rows).</summary>
     public static readonly Color MyRowColor = Palette.Lighten(Palette.Green, 0.55f);
 
     public Color _firstThreePlayer = Color.FromHex("#FFE9A8");
