@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ludo.Engine;
+using Ludo.Game.Account.Leaderboard;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Sound;
 using Ludo.Game.Foundation.Theme;
@@ -51,7 +52,20 @@ public static class LobbyPlaceholderScene
         if (play.transform.Find("Label")?.GetComponent<Text>() is { } label) label.localizationKey = "key_play_offline_button_text";
         play.onClick.AddListener(OpenOfflinePlay);
         OnlineUnavailableNotice.Create(root);
+        CreateLeaderboardButton(root);
         if (SoundManager.Instance is { } sound) sound.PlayMusic(sound.LobbyBGMusic, 1f);
+    }
+
+    public const string LeaderboardButtonName = "LeaderboardButton";
+
+    private static void CreateLeaderboardButton(RectTransform root)
+    {
+        var b = UiTheme.CreateButton(LeaderboardButtonName, root, "", ButtonStyle.Secondary, Vector2.Zero, new Vector2(360, 140), TypeSizes.Body);
+        var rt = b.GetComponent<RectTransform>()!;
+        rt.anchorMin = rt.anchorMax = new Vector2(1, 1);
+        rt.anchoredPosition = new Vector2(-220, -130);
+        if (b.transform.Find("Label")?.GetComponent<Text>() is { } label) label.localizationKey = "key_lb_title";
+        b.onClick.AddListener(static () => LeaderBoardHandler.Open(GameKeys._CurrentLB));
     }
 
     private static void OpenOfflinePlay()
