@@ -56,6 +56,8 @@ public static class Program
             Ludo.Game.Content.AllDiceDataHandler.Launch();
             Ludo.Game.Content.Files.FileManager.Launch();
             Ludo.Game.Content.Notifications.LocalNotificationHandler.Launch();
+            // Logs in when the network comes back (a start without it, or a drop during play).
+            Ludo.Game.Account.Reconnection.Launch();
             var first = cl.Scene ?? Scenes.FirstScene;
             if (!SceneManager.IsRegistered(first))
             {

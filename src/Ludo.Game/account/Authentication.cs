@@ -48,7 +48,27 @@ public partial class Authentication : Behaviour
     /// <summary>When the last login reply arrived (UTC).</summary>
     public static DateTime authenticationTime;
 
-    static Authentication() => EngineLoop.RunStarted += static () => authenticationTime = default;
+    // The login of this run that waits for its reply, and whether one has been answered well.
+    private static Authentication? s_loggingIn;
+    private static bool s_loggedIn;
+
+    static Authentication() => EngineLoop.RunStarted += static () =>
+    {
+        authenticationTime = default;
+        s_loggingIn = null;
+        s_loggedIn = false;
+    };
+
+    /// <summary>
+    /// True while a login of the landing screen waits for its reply: from <see cref="Login"/> until the
+    /// reply, the give-up of <see cref="ShowSlowInternet"/>, the no-internet popup, or the end of its scene.
+    /// </summary>
+    public static bool LoginUnderWay => s_loggingIn != null && s_loggingIn._waiting;
+
+    /// <summary>True once a good login reply (of any login) has been applied in this run.</summary>
+    public static bool LoggedInThisRun => s_loggedIn;
+
+    private bool _waiting;
 
     public Routine? GuestRoutine;
     public bool isQuitPopUpOpen;
@@ -61,6 +81,8 @@ public partial class Authentication : Behaviour
     /// <summary>Starts a login: the signed-in social account first, else the SDK's initialisation decides.</summary>
     public void Login()
     {
+        s_loggingIn = this;
+        _waiting = true;
         ActivityIndicator.Instance?.Active();
         if (Social.IsLoggedIn)
         {
@@ -104,6 +126,7 @@ public partial class Authentication : Behaviour
         if (!internetReachable())
         {
             // The popup waits for the player, so the loading overlay (which holds the back key) goes.
+            _waiting = false;
             ActivityIndicator.Instance?.DeActive();
             BackButtonHandler.Instance.AddBackbuttonEvent(HandleBackButton);
             if (PopUpManager.Instance is { } popups)
@@ -125,37 +148,66 @@ public partial class Authentication : Behaviour
     /// <summary>Gives up waiting: the lobby opens without a login (the reconnection logs in later).</summary>
     public void ShowSlowInternet()
     {
-        if (ActivityIndicator.Instance is { } loader) loader.LoadSceneAysnc(LobbySceneName);
-        else SceneManager.LoadScene(LobbySceneName);
+        _waiting = false;
+        LoadScene(LobbySceneName);
+    }
+
+    /// <summary>Loads a scene through the loading overlay's loader (it survives this scene), else at once.</summary>
+    internal static void LoadScene(string name)
+    {
+        if (ActivityIndicator.Instance is { } loader) loader.LoadSceneAysnc(name);
+        else SceneManager.LoadScene(name);
     }
 
     /// <summary>The one handler of every login reply, device or social.</summary>
     public void OnAuthenticationResponse(AuthenticationResponse response)
     {
         if (this == null) return;
-        authenticationTime = DateTime.UtcNow;
-        PlayerPrefs.SetInt(IsComingFromLoginKey, 0);
+        _waiting = false;
+        TakeReply(response, Targets(), new LoginReplyOptions
+        {
+            RecordArrival = true,
+            Failed = Failed,
+            Succeeded = data =>
+            {
+                OnAuthenticateSuccess?.Invoke(data);
+                AuthenticateSuccessUpdateProfile?.Invoke();
+            },
+        });
+    }
+
+    /// <summary>
+    /// Takes a login reply as the landing screen's login does, with the differences of the caller in
+    /// <paramref name="options"/>: applies a good one to <paramref name="targets"/>, reports it and
+    /// sends a newcomer to the tutorial; hands a failed one to the options. The parsed reply, or null.
+    /// </summary>
+    internal static AutheticationData? TakeReply(AuthenticationResponse response, LoginReplyTargets targets, LoginReplyOptions options)
+    {
+        if (options.RecordArrival)
+        {
+            authenticationTime = DateTime.UtcNow;
+            PlayerPrefs.SetInt(IsComingFromLoginKey, 0);
+        }
+        AutheticationData? data = null;
         if (response.HasErrors)
         {
-            Failed("Error Authenticating Device... " + response.Errors!.ToJsonString());
+            options.Failed("Error Authenticating Device... " + response.Errors!.ToJsonString());
         }
-        else if (LoginReplyApplier.Apply(response.JSONString, Targets(), Social, SetDisplayName) is { } data)
+        else if ((data = LoginReplyApplier.Apply(response.JSONString, targets, Social, LoginReplyApplier.SendDisplayName)) is not null)
         {
-            OnAuthenticateSuccess?.Invoke(data);
-            AuthenticateSuccessUpdateProfile?.Invoke();
-            LoginReplyApplier.ReportLogin(response.NewPlayer, playerStatsSobj);
-            if (PlayerPrefs.GetInt(GameKeys.TUTORIAL_COMPLETE, 0) == 0 && tutorialDataSO.shouldOnBoard)
-            {
-                if (ActivityIndicator.Instance is { } loader) loader.LoadSceneAysnc(TutorialSceneName);
-                else SceneManager.LoadScene(TutorialSceneName);
-            }
+            s_loggedIn = true;
+            options.Succeeded?.Invoke(data);
+            LoginReplyApplier.ReportLogin(response.NewPlayer, targets.playerStats);
+            if (PlayerPrefs.GetInt(GameKeys.TUTORIAL_COMPLETE, 0) == 0 && targets.tutorialDataSO.shouldOnBoard && options.MayLoadTutorial())
+                LoadScene(TutorialSceneName);
         }
         else
         {
             // A reply we cannot apply is treated as a failed one: the landing screen retries.
-            Failed("Error Authenticating Device... the reply could not be applied");
+            options.Failed("Error Authenticating Device... the reply could not be applied");
         }
         ReportLanguage();
+        return data;
     }
 
     private void Failed(string logLine)
@@ -215,8 +267,7 @@ public partial class Authentication : Behaviour
     }
 
     /// <summary>Sends the name to the backend; its answer is not needed.</summary>
-    public void SetDisplayName(string name) =>
-        GameServer.Backend?.Authentication.ChangeUserDetails(new ChangeUserDetailsRequest { displayName = name }, null);
+    public void SetDisplayName(string name) => LoginReplyApplier.SendDisplayName(name);
 
     /// <summary>The current UTC time in milliseconds since 1970.</summary>
     public static long TodaysTimestamp() => (long)(DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;

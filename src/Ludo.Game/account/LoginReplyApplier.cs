@@ -3,6 +3,7 @@ using Ludo.Engine;
 using Ludo.Game.Analytics;
 using Ludo.Game.Content.Notifications;
 using Ludo.Game.Foundation;
+using Ludo.Game.Platform;
 using Ludo.Game.Store;
 using static Ludo.Game.Account.Authentication;
 
@@ -218,6 +219,10 @@ public static class LoginReplyApplier
                     phrase.purchaseType = e_PurchaseType.Free;
         }
     }
+
+    /// <summary>Sends the display name to the backend; its answer is not needed.</summary>
+    public static void SendDisplayName(string name) =>
+        GameServer.Backend?.Authentication.ChangeUserDetails(new ChangeUserDetailsRequest { displayName = name }, null);
 
     /// <summary>The user properties of a good login: new or returning, and the backend id that later events carry.</summary>
     public static void ReportLogin(bool? newPlayerFlag, PlayerStats stats)

@@ -1,0 +1,170 @@
+using Ludo.Engine;
+using Ludo.Game.Account;
+using Ludo.Game.Analytics;
+using Ludo.Game.Content;
+using Ludo.Game.Platform;
+using Ludo.Server;
+using Ludo.Server.Economy;
+using Ludo.Game.Tests.Content;
+
+namespace Ludo.Game.Tests.Account;
+
+/// <summary>
+/// A run of the game with its <see cref="Reconnection"/> against a real server on a loopback port
+/// chosen at run time, which the test can take down and bring back on that port (the network going
+/// and coming back), through a backend that records the login requests. The backend connection is
+/// switched on at start, as the splash does whether or not there is a network.
+/// </summary>
+internal sealed class ReconnectionFixture : IDisposable
+{
+    private readonly string _root;
+    private readonly ServiceOverride _recorder;
+    private readonly ServiceOverride _build;
+    private readonly ServiceOverride? _social;
+    private readonly int _newAccountsPerMinute;
+    private int _port;
+
+    public HeadlessHost Host { get; }
+    public LudoServerHost Server { get; } = new();
+    public string Url { get; private set; } = "";
+    public GameBackendClient Client { get; private set; } = null!;
+    public LoginFixture.Gated Backend { get; private set; } = null!;
+    public List<AnalyticsEntry> Reports { get; } = new();
+    public bool ServerUp { get; private set; }
+
+    private sealed class Catcher(List<AnalyticsEntry> into) : IAnalyticsRecorder
+    {
+        public void Record(AnalyticsEntry entry) => into.Add(entry);
+    }
+
+    /// <param name="storeFiles">Serve the repository's content store (else it answers "not found" to every file).</param>
+    /// <param name="social">The social network the run uses, when not the default one.</param>
+    public ReconnectionFixture(bool storeFiles = true, int newAccountsPerMinute = 3, ISocialNetwork? social = null)
+    {
+        _root = Directory.CreateTempSubdirectory("ludo-reconnect-").FullName;
+        _newAccountsPerMinute = newAccountsPerMinute;
+        if (storeFiles) ContentStoreFixture.CopyFolder(ContentStoreFixture.RepositoryContent, Path.Combine(_root, "content"));
+        _recorder = ServiceOverride.Of(() => AnalyticsServices.Recorder, new Catcher(Reports));
+        // A debug build keeps its environment, so the environment switch a pass downloads changes nothing outside this test.
+        _build = ServiceOverride.Of(() => BuildInfo.Current, BuildInfo.Of("DEV", false, debugBuild: true));
+        if (social is not null) _social = ServiceOverride.Of(() => SocialServices.Current, social);
+        Host = HeadlessHost.Start(1080, 1920, dataDir: Path.Combine(_root, "client"));
+        try
+        {
+            StartServer();
+            _port = new Uri(Url).Port;
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    private LudoServerOptions ServerOptions(int port) => new()
+    {
+        DataDir = Path.Combine(_root, "data"),
+        ContentDir = Path.Combine(_root, "content"),
+        ConsoleLogging = false,
+        Urls = [$"http://127.0.0.1:{port}"],
+        NewAccountsPerConnectionPerMinute = _newAccountsPerMinute,
+    };
+
+    public void StartServer()
+    {
+        Url = Server.StartAsync(ServerOptions(_port)).GetAwaiter().GetResult().TrimEnd('/');
+        ServerUp = true;
+    }
+
+    public void StopServer()
+    {
+        Server.StopAsync().GetAwaiter().GetResult();
+        ServerUp = false;
+    }
+
+    /// <summary>
+    /// Starts the program's run: its services, the backend switched on, the reconnection. With
+    /// <paramref name="checkerIdle"/> the reachability checker asks only when the test says so (<see cref="CheckNow"/>).
+    /// </summary>
+    public Reconnection StartGame(bool checkerIdle = false)
+    {
+        GameStartup.Initialize(Url);
+        GameScenes.RegisterAll();
+        GameServer.Reset();
+        Client = new GameBackendClient(Url, SystemInfo.deviceUniqueIdentifier);
+        Backend = new LoginFixture.Gated(Client);
+        GameServer.Configure(Url, Backend);
+        ContentStoreSettings.BaseUrl = GameServer.ContentUrl;
+        if (checkerIdle) GameServer.Reachability!.interval = float.MaxValue;
+        Client.SetEnabled(true);
+        AllDiceDataHandler.Launch();
+        return Reconnection.Launch();
+    }
+
+    /// <summary>A new run on the same data folder (the same device), started as <see cref="StartGame"/> does.</summary>
+    public Reconnection RestartGame(bool checkerIdle = false)
+    {
+        Host.Restart();
+        return StartGame(checkerIdle);
+    }
+
+    public ReachabilityStatus Status => GameServer.Reachability!.status;
+
+    /// <summary>Asks the server's health address now and waits for the answer.</summary>
+    public void CheckNow()
+    {
+        bool done = false;
+        void Completed(ReachabilityStatus _) => done = true;
+        GameServer.Reachability!.checkCompleted += Completed;
+        GameServer.Reachability.CheckNow();
+        Assert.True(Pump(() => done), "the reachability check should end");
+        GameServer.Reachability.checkCompleted -= Completed;
+    }
+
+    public bool Pump(Func<bool> condition, int seconds = 20) => Host.PumpUntil(condition, TimeSpan.FromSeconds(seconds));
+
+    /// <summary>Lets <paramref name="seconds"/> of game time pass while the sockets get real time to answer.</summary>
+    public void Settle(float seconds = 12f)
+    {
+        var end = Time.unscaledTime + seconds;
+        Host.PumpUntil(() => Time.unscaledTime >= end, TimeSpan.FromSeconds(30));
+        for (int i = 0; i < 20; i++)
+        {
+            Thread.Sleep(5);
+            Host.Step();
+        }
+    }
+
+    public int Logins => Backend.DeviceRequests.Count + Backend.SocialRequests.Count;
+
+    /// <summary>The player logged in on the backend and their reply applied to the wallet and profile.</summary>
+    public bool LoggedInAndApplied => Client.UserId is { } id && PlayerStats.Shared.playerGSID == id;
+
+    /// <summary>Makes this device's player one who has done the board tutorial (a login outside the game's record).</summary>
+    public void FinishTutorialOnServer()
+    {
+        Assert.True(Pump(() => Client.Available), "the backend client should connect");
+        AuthenticationResponse? reply = null;
+        Client.DeviceAuthentication(new DeviceAuthenticationRequest(), r => reply = r);
+        Assert.True(Pump(() => reply is not null), "the device login should be answered");
+        Assert.False(reply!.HasErrors, reply.Errors?.ToJsonString());
+        Server.Services.Tutorials.Report(reply.UserId!, TutorialStore.BoardTutorialDone, 0, 0);
+    }
+
+    /// <summary>Registers an empty scene under <paramref name="name"/> for this test; the game's own come back at the end.</summary>
+    public void StandIn(string name) => SceneManager.Register(name, static () => { });
+
+    public void Dispose()
+    {
+        GameScenes.RegisterAll();
+        GameServer.Reset();
+        Host.Dispose();
+        _social?.Dispose();
+        _build.Dispose();
+        _recorder.Dispose();
+        try { Server.StopAsync().GetAwaiter().GetResult(); } catch (ObjectDisposedException) { }
+        try { Directory.Delete(_root, true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
