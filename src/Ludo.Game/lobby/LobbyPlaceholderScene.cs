@@ -51,6 +51,7 @@ public static class LobbyPlaceholderScene
         if (play.transform.Find("Label")?.GetComponent<Text>() is { } label) label.localizationKey = "key_play_offline_button_text";
         play.onClick.AddListener(OpenOfflinePlay);
         OnlineUnavailableNotice.Create(root);
+        LobbyAccountButtons.Create(root, canvas.transform);
         if (SoundManager.Instance is { } sound) sound.PlayMusic(sound.LobbyBGMusic, 1f);
     }
 
