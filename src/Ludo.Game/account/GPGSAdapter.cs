@@ -34,7 +34,8 @@ public class GPGSAdapter : KeptSingleton<GPGSAdapter>
         var sdk = Sdk;
         sdk.Authenticate(success =>
         {
-            Debug.LogError("---- Authenticate: " + (success ? "True" : "False"));
+            // Logged plainly: a refused sign-in is the player's choice, not a fault of the game.
+            Debug.Log("---- Authenticate: " + (success ? "True" : "False"));
             if (methodCalled) sdk.ShowAchievements();
             PlayerPrefs.SetInt(LoginStateKey, success ? LoginSucceeded : LoginFailed);
         });

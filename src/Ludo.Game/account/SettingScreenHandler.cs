@@ -150,7 +150,8 @@ public class SettingScreenHandler : Behaviour
 
     public void UpdateId_Version()
     {
-        Debug.LogError("UpdateId_VersionUpdateId_Version");
+        // A diagnostic, not a fault: at error level it would mark every lobby opening as failing.
+        Debug.Log("UpdateId_VersionUpdateId_Version");
         if (playerId != null) playerId.text = "PLAYER ID:\n" + playerStatsSO.playerGSID;
         if (versionNumber != null) versionNumber.text = Localization.Translate("key_game_version").Replace("{x}", "", StringComparison.Ordinal);
         if (versionNumberText != null) versionNumberText.text = Application.version;
@@ -354,7 +355,7 @@ public class SettingScreenHandler : Behaviour
         id.resizeTextForBestFit = true;
         ui.playerId = id;
         var versionLabel = UiTheme.CreateLabel("VersionLabel", body, "", TypeSizes.Caption, Palette.TextMuted, alignment: TextAnchor.MiddleRight);
-        Place(versionLabel.rectTransform, new Vector2(-110, 530), new Vector2(400, 56));
+        Place(versionLabel.rectTransform, new Vector2(-122, 530), new Vector2(400, 56));
         ui.versionNumber = versionLabel;
         var version = UiTheme.CreateLabel("Version", body, "", TypeSizes.Caption, Palette.TextMuted, bold: true);
         Place(version.rectTransform, new Vector2(210, 530), new Vector2(240, 56));

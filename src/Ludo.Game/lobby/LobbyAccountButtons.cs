@@ -34,7 +34,7 @@ public static class LobbyAccountButtons
         var b = UiTheme.CreateButton(name, root, "", ButtonStyle.Secondary, Vector2.Zero, new Vector2(320, 130), TypeSizes.Caption + 4);
         var rt = b.GetComponent<RectTransform>()!;
         rt.anchorMin = rt.anchorMax = new Vector2(left ? 0 : 1, 1);
-        rt.anchoredPosition = new Vector2(left ? 200 : -200, -110);
+        rt.anchoredPosition = new Vector2(left ? 200 : -200, -150);
         if (b.GetComponentInChildren<Text>() is { } t) t.localizationKey = key;
         return b;
     }
