@@ -246,11 +246,11 @@ public class PlayerProfileUI : Behaviour, IProfilePopup
         ui.nameText = name;
 
         var lvLabel = UiTheme.CreateLabel("LevelLabel", body, "", TypeSizes.Caption, Palette.TextMuted, bold: true);
-        Place(lvLabel.rectTransform, new Vector2(-50, 480), new Vector2(200, 56));
+        Place(lvLabel.rectTransform, new Vector2(-105, 480), new Vector2(90, 56));
         lvLabel.localizationKey = "key_level_short";
         lvLabel.resizeTextForBestFit = true;
         var level = UiTheme.CreateLabel("Level", body, "1", TypeSizes.Heading - 8, Palette.Gold, bold: true);
-        Place(level.rectTransform, new Vector2(110, 480), new Vector2(120, 60));
+        Place(level.rectTransform, new Vector2(10, 480), new Vector2(120, 60));
         ui.levelText = level;
         var track = UiTheme.CreateRect("LevelProgress", body, new Vector2(130, 410), new Vector2(560, 40));
         var trackImg = track.gameObject.AddComponent<Image>();
@@ -259,7 +259,8 @@ public class PlayerProfileUI : Behaviour, IProfilePopup
         var fillRt = GameObject.CreateWithRect("Fill", track).rectTransform!;
         fillRt.Stretch(4, 4, 4, 4);
         var fill = fillRt.gameObject.AddComponent<Image>();
-        fill.sprite = ThemeSprites.BarFill;
+        // A plain gold band: a shaped sprite would be squeezed by the fill.
+        fill.color = Palette.Gold;
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;
         fill.raycastTarget = false;
