@@ -130,6 +130,26 @@ public class ProfilePopupTests
         Assert.Equal(8, local.totalMatchesPlayed);
     }
 
+    [Fact]
+    public void The_PlayerInfo_reply_reads_into_its_records_with_64_bit_earnings()
+    {
+        using var f = new LoginFixture();
+        PlayerWithFigures(f, 0, 0, 0, 0, 0, 0, 6_000_000_000, "India", xp: 1000);
+        LogEventResponse? reply = null;
+        f.Client.LogEvent(new LogEventRequest(PlayerProfile.EventKey), r => reply = r);
+        Assert.True(f.Host.PumpUntil(() => reply is not null, TimeSpan.FromSeconds(15)), "PlayerInfo should be answered");
+        Assert.False(reply!.HasErrors, reply.Errors?.ToJsonString());
+
+        var data = GameJson.Deserialize<PlayerProfile.PlayerInfo>(reply.JSONString)?.scriptData?.PlayerProfileData;
+        Assert.NotNull(data);
+        Assert.Equal(6_000_000_000, data.totalEarnings);
+        Assert.Equal(1000, data.xp);
+        Assert.Equal(2, data.level);
+        Assert.Equal(50, data.levelPrecentProgress);
+        Assert.True(data.levelXPMax > data.levelXPMin);
+        Assert.NotNull(data.careerObjectives);
+    }
+
     [Theory]
     [InlineData(29, 100, 29)]
     [InlineData(57, 100, 57)]
