@@ -26,7 +26,8 @@ public class GamesServicesTests
         }
 
         public void SignOut() => IsSignedIn = false;
-        public void ReportProgress(string achievementId, double percent) { }
+        public int Reports { get; private set; }
+        public void ReportProgress(string achievementId, double percent) => Reports++;
         public void ReportScore(string leaderboardId, long score) { }
         public void SetDefaultLeaderboard(string leaderboardId) { }
         public void ShowAchievements() => AchievementScreens++;
@@ -68,8 +69,11 @@ public class GamesServicesTests
         Assert.Equal(2, games.SignIns);
         Assert.Equal(0, games.AchievementScreens);
         Assert.Equal(GPGSAdapter.LoginSucceeded, PlayerPrefs.GetInt(GPGSAdapter.LoginStateKey));
+        PlayerPrefs.SetInt(GameKeys.TUTORIAL_COMPLETE, 2);
+        PlayerPrefs.SetInt(SettingScreenHandler.AchievementUnlockedKey, 1);
         f.Host.Tap(SettingScreenHandler.AchievementsButtonName);
         Assert.Equal(1, games.AchievementScreens);
+        Assert.Equal(0, games.Reports); // the tutorial is not at 3: shown, not unlocked again
         Assert.Equal(2, games.SignIns); // signed in: no second sign-in
     }
 
@@ -117,9 +121,11 @@ public class GamesServicesTests
         Assert.Equal(ann, local.SignedInPlayer);
         Assert.Equal(GPGSAdapter.LoginSucceeded, PlayerPrefs.GetInt(GPGSAdapter.LoginStateKey));
 
-        GameSocialAdapter.Instance.UnlockAchievement(GamesServicesSettings.FirstWinAchievementId);
         GameSocialAdapter.Instance.IncrementalAchievement("achievement_ten_wins", 30, 0);
         Assert.True(File.Exists(local.FileOf(ann)));
+        // A match result unlocked the first win earlier: the achievements button reports it again.
+        PlayerPrefs.SetInt(GameKeys.TUTORIAL_COMPLETE, 3);
+        PlayerPrefs.SetInt(SettingScreenHandler.AchievementUnlockedKey, 1);
         Assert.StartsWith(Path.Combine(f.Host.DataDir, LocalGamesServices.FolderName), local.FileOf(ann));
 
         f.Host.Tap(LobbyAccountButtons.SettingsButtonName);

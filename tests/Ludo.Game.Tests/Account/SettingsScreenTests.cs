@@ -89,6 +89,35 @@ public class SettingsScreenTests
         Assert.True(Shown(f, SettingScreenHandler.MusicOnName));
     }
 
+    [Fact]
+    public void The_language_panel_changes_the_language_and_the_back_key_closes_it_before_the_settings()
+    {
+        using var f = new LoginFixture();
+        OpenSettings(f);
+        int back = BackButtonHandler.Instance.BackButtonCount;
+        f.Host.Tap(SettingScreenHandler.LanguageButtonName);
+        f.Host.Advance(0.3f);
+        Assert.True(Shown(f, "Language_ar"));
+        Assert.Equal(back + 1, BackButtonHandler.Instance.BackButtonCount);
+        f.Host.PressBack();
+        f.Host.Advance(0.3f);
+        Assert.False(Shown(f, "Language_ar"));
+        var settings = f.Host.FindComponent<SettingScreenHandler>(nameof(SettingScreenHandler))!;
+        Assert.True(settings.IsShowing);
+
+        f.Host.Tap(SettingScreenHandler.LanguageButtonName);
+        f.Host.Advance(0.3f);
+        f.Host.Tap("Language_ar");
+        f.Host.Advance(0.3f);
+        Assert.Equal("ar", LocalizationManager.CurrentLanguageCode);
+        Assert.False(Shown(f, "Language_ar"));
+        Assert.Equal(Localization.Translate("key_login"), f.Host.ReadText(SettingScreenHandler.SocialButtonName + "/Label"));
+        Assert.Equal(back, BackButtonHandler.Instance.BackButtonCount);
+        f.Host.PressBack();
+        f.Host.Advance(0.5f);
+        Assert.False(settings.IsShowing);
+    }
+
     [Theory]
     [InlineData(true, "key_logout", 0f)]
     [InlineData(false, "key_login", SettingScreenHandler.ReloadDelayAfterSignIn)]
