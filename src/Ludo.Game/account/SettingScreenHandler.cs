@@ -73,12 +73,15 @@ public class SettingScreenHandler : Behaviour
         var sound = SoundManager.Instance;
         bool sfx = sound?.IsSFXEnable ?? PlayerPrefs.GetInt(PrefKeys.IsSfx, 1, 0, 1) != 0;
         Debug.Log("IsSFXEnable : " + sfx);
+        // Re-applied on every enable without the taps' click: opening the lobby makes no sound.
+        _silent = true;
         if (sfx) TurnSoundOn();
         else TurnSoundOff();
         bool music = sound?.IsMusicEnable ?? PlayerPrefs.GetInt(PrefKeys.IsMusic, 1, 0, 1) != 0;
         Debug.Log("IsMusicEnable : " + music);
         if (music) TurnMusicOn();
         else TurnMusicOff();
+        _silent = false;
         HideSettingPopUp();
         HideLanguagePanel();
     }
@@ -178,10 +181,12 @@ public class SettingScreenHandler : Behaviour
         soundOffButton?.SetActive(false);
     }
 
+    private bool _silent;
+
     public void TurnSoundOff()
     {
         // The tap is heard before the effects go quiet.
-        SoundManager.Instance?.playBtnSound();
+        if (!_silent) SoundManager.Instance?.playBtnSound();
         if (SoundManager.Instance is { } s) s.DisableSFX();
         else PlayerPrefs.SetInt(PrefKeys.IsSfx, 0);
         soundOnButton?.SetActive(false);
@@ -199,7 +204,7 @@ public class SettingScreenHandler : Behaviour
     public void TurnMusicOff()
     {
         PlayerPrefs.SetInt(PrefKeys.IsMusic, 0);
-        SoundManager.Instance?.playBtnSound();
+        if (!_silent) SoundManager.Instance?.playBtnSound();
         SoundManager.Instance?.DisableMusic();
         MusicOnButton?.SetActive(false);
         MusicOffButton?.SetActive(true);
