@@ -118,6 +118,30 @@ public class SettingsScreenTests
         Assert.False(settings.IsShowing);
     }
 
+    private static int Clicks() => ((SilentAudioBackend)Audio.Backend).Started.Count(n => n == "click");
+
+    [Fact]
+    public void Switching_effects_off_clicks_before_muting_switching_on_is_silent_and_opening_the_lobby_never_clicks()
+    {
+        using var f = new LoginFixture();
+        OpenSettings(f);
+        int clicks = Clicks();
+        f.Host.Tap(SettingScreenHandler.MusicOnName);
+        Assert.Equal(clicks + 1, Clicks());
+        f.Host.Tap(SettingScreenHandler.SoundOnName);
+        Assert.Equal(clicks + 2, Clicks());
+        f.Host.Tap(SettingScreenHandler.SoundOffName);
+        Assert.Equal(clicks + 2, Clicks());
+
+        // Effects on, music off: the next lobby re-applies both without a sound.
+        f.RestartProgram();
+        f.Host.LoadScene(LobbyPlaceholderScene.Name);
+        f.Host.Step(3);
+        Assert.Equal(0, Clicks());
+        Assert.Equal(0, PlayerPrefs.GetInt(PrefKeys.IsMusic, 1));
+        Assert.True(f.Host.Find(SettingScreenHandler.MusicOffName)!.activeSelf);
+    }
+
     [Theory]
     [InlineData(true, "key_logout", 0f)]
     [InlineData(false, "key_login", SettingScreenHandler.ReloadDelayAfterSignIn)]
