@@ -36,7 +36,7 @@ public class PlayerProfileUI : Behaviour, IProfilePopup
     public bool isProfileackBtnEnabled;
 
     /// <summary>Whether the scene has a leaderboards screen whose friends tab the friends button opens.</summary>
-    public Func<bool> HasLeaderboards = static () => LeaderboardLink.OpenFriends is not null;
+    public Func<bool> HasLeaderboards = static () => LeaderboardLink.Resolve() is not null;
 
     /// <summary>How many account-details requests this popup sent (the opponent's popup sends none).</summary>
     public int DetailsRequested { get; private set; }
@@ -192,7 +192,7 @@ public class PlayerProfileUI : Behaviour, IProfilePopup
     public void OnFriendsLBClicked()
     {
         SoundManager.Instance?.playBtnSound();
-        LeaderboardLink.OpenFriends?.Invoke();
+        LeaderboardLink.Resolve()?.Invoke();
     }
 
     /// <summary>Makes sure the social-network adapter is there.</summary>

@@ -131,6 +131,26 @@ public class ProfilePopupTests
     }
 
     [Fact]
+    public void With_a_leaderboards_screen_in_the_scene_the_friends_button_opens_its_friends_tab()
+    {
+        using var f = new LoginFixture();
+        int opened = 0;
+        LeaderboardLink.OpenFriends = () => opened++;
+        f.Host.LoadScene(LobbyPlaceholderScene.Name);
+        f.Host.Step(3);
+        f.Host.Tap(LobbyAccountButtons.ProfileButtonName);
+        f.Host.Advance(0.5f);
+        var popup = f.Host.FindComponent<PlayerProfileUI>(nameof(PlayerProfileUI))!;
+        Assert.True(popup.fbFriendsBtn!.interactable);
+        f.Host.Tap(PlayerProfileUI.FriendsButtonName);
+        Assert.Equal(1, opened);
+
+        // A new run forgets the last run's screen.
+        f.RestartProgram();
+        Assert.Null(LeaderboardLink.Resolve());
+    }
+
+    [Fact]
     public void The_PlayerInfo_reply_reads_into_its_records_with_64_bit_earnings()
     {
         using var f = new LoginFixture();
