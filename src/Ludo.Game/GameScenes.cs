@@ -18,5 +18,8 @@ public static class GameScenes
         SceneManager.Register(Previews.SeatPreviewScene.Name, Previews.SeatPreviewScene.Build);
         SceneManager.Register(Board.Tutorial.TutorialScene.Name, Board.Tutorial.TutorialScene.Build);
         SceneManager.Register(Account.LandingScene.Name, Account.LandingScene.Build);
+        SceneManager.Register(Previews.AccountPreviewScenes.ProfileName, Previews.AccountPreviewScenes.BuildProfile);
+        SceneManager.Register(Previews.AccountPreviewScenes.SettingsName, Previews.AccountPreviewScenes.BuildSettings);
+        SceneManager.Register(Previews.AccountPreviewScenes.AchievementsName, Previews.AccountPreviewScenes.BuildAchievements);
     }
 }

@@ -53,6 +53,7 @@ public static class LobbyPlaceholderScene
         play.onClick.AddListener(OpenOfflinePlay);
         OnlineUnavailableNotice.Create(root);
         CreateLeaderboardButton(root);
+        LobbyAccountButtons.Create(root, canvas.transform);
         if (SoundManager.Instance is { } sound) sound.PlayMusic(sound.LobbyBGMusic, 1f);
     }
 
@@ -60,10 +61,11 @@ public static class LobbyPlaceholderScene
 
     private static void CreateLeaderboardButton(RectTransform root)
     {
-        var b = UiTheme.CreateButton(LeaderboardButtonName, root, "", ButtonStyle.Secondary, Vector2.Zero, new Vector2(360, 140), TypeSizes.Body);
+        var b = UiTheme.CreateButton(LeaderboardButtonName, root, "", ButtonStyle.Secondary, Vector2.Zero, new Vector2(320, 130), TypeSizes.Caption + 4);
         var rt = b.GetComponent<RectTransform>()!;
+        // Under the settings button in the top-right corner.
         rt.anchorMin = rt.anchorMax = new Vector2(1, 1);
-        rt.anchoredPosition = new Vector2(-220, -130);
+        rt.anchoredPosition = new Vector2(-200, -300);
         if (b.transform.Find("Label")?.GetComponent<Text>() is { } label) label.localizationKey = "key_lb_title";
         b.onClick.AddListener(static () => LeaderBoardHandler.Open(GameKeys._CurrentLB));
     }

@@ -36,6 +36,7 @@ public class RunStateTests
         "LocalNotificationServices.Current",
         "LocalNotificationServices.Clock",
         "SocialServices.s_current",
+        "GamesServices.s_current",
     };
 
     private static string NameOf(FieldInfo f)

@@ -62,8 +62,8 @@ public class PlayerUI : SeatRollView
     public GameObject? gameWonImage;
     public GameObject? gameLeftImage;
     public GameObject? rollArrow;
-    public IProfilePopup playerProfile_Potrait = new NoProfilePopup();
-    public IProfilePopup playerProfile_Landscape = new NoProfilePopup();
+    public IProfilePopup? playerProfile_Potrait;
+    public IProfilePopup? playerProfile_Landscape;
     public Image? turnHighlighter;
 
     /// <summary>The local wallet and flags.</summary>
@@ -565,11 +565,16 @@ public class PlayerUI : SeatRollView
     /// <summary>The picture was tapped: the player's own profile, or this opponent's figures.</summary>
     public void OnPlayerProfileClicked()
     {
-        var popup = isInLandscapeMode ? playerProfile_Landscape : playerProfile_Potrait;
+        var popup = (isInLandscapeMode ? playerProfile_Landscape : playerProfile_Potrait) ?? playerProfile_Potrait ?? playerProfile_Landscape;
+        if (popup is null)
+        {
+            Debug.LogWarning("This seat has no profile popup to open");
+            return;
+        }
         if (!isLocalPLayerUI)
         {
             var s = participant?.scriptData;
-            foreach (var p in new[] { playerProfile_Potrait, playerProfile_Landscape })
+            foreach (var p in new[] { playerProfile_Potrait, playerProfile_Landscape }.OfType<IProfilePopup>().Distinct())
             {
                 var o = p.opponentStatsSO;
                 o.SetProfileImage(s?.PROFILE_IMAGE_ID, false, s?.PROFILE_IMAGE_DATA);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ludo.Engine;
+using Ludo.Game.Account;
 using Ludo.Game.Board.Dice;
 using Ludo.Game.Board.Vfx;
 using Ludo.Game.Content;
@@ -26,6 +27,7 @@ public sealed class SeatStage
     public List<PlayerUI> Views { get; private init; } = null!;
     public MissingTicketsPopUp MissingTickets { get; private init; } = null!;
     public Canvas Canvas { get; private init; } = null!;
+    public PlayerProfileUI Profile { get; private init; } = null!;
 
     /// <summary>Dice size over the well, in world units per model unit.</summary>
     public const float DiceScale = 1.15f;
@@ -71,6 +73,9 @@ public sealed class SeatStage
         }
         var tickets = MissingTicketsPopUp.Create(canvas.transform);
         views[0].missingTicketsPopup = tickets;
+        // One popup serves both orientations: its panel fits itself to the window's shape.
+        var profile = PlayerProfileUI.Create(canvas.transform);
+        foreach (var v in views) v.playerProfile_Potrait = v.playerProfile_Landscape = profile;
 
         var setupGo = new GameObject("GameSetup");
         var setup = setupGo.AddComponent<GameSetup>();
@@ -85,7 +90,7 @@ public sealed class SeatStage
         driver.diceHandler = dice;
         return new SeatStage
         {
-            Camera = cam, Setup = setup, Dice = dice, Driver = driver, Packets = packets, Views = views, MissingTickets = tickets, Canvas = canvas,
+            Camera = cam, Setup = setup, Dice = dice, Driver = driver, Packets = packets, Views = views, MissingTickets = tickets, Canvas = canvas, Profile = profile,
         };
     }
 

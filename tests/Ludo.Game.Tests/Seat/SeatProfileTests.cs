@@ -1,0 +1,46 @@
+using Ludo.Engine;
+using Ludo.Game.Account;
+using Ludo.Game.Board.Seat;
+using Ludo.Game.Foundation;
+
+namespace Ludo.Game.Tests.Seat;
+
+/// <summary>The seat views' profile button opens the match scene's profile popup.</summary>
+public class SeatProfileTests
+{
+    [Fact]
+    public void An_opponent_seat_shows_its_own_figures_without_asking_the_server_and_the_back_key_closes_it()
+    {
+        var match = SeatFixture.Match(4, 0);
+        var bea = match.matchData!.participants![1];
+        bea.displayName = "Beatrice Longfellow";
+        bea.scriptData = new Lobby.ScriptData { LEVEL = 4, GAMES_WON = 29, TOTAL_MATCHES_PLAYED = 100, COUNTRY = "Italy", TOTAL_EARNINGS = 5_000_000_000 };
+        using var f = SeatFixture.Started(match: match);
+        PlayerStats.Shared.gamesWon = 1;
+        PlayerStats.Shared.totalMatchesPlayed = 4;
+        var popup = f.Stage.Profile;
+        var view = f.Stage.Views.Single(v => v.participant?.peerId == 2);
+        Assert.Same(popup, view.playerProfile_Potrait);
+
+        f.Host.Tap(view.profilePic!.transform.GetPath());
+        f.Host.Advance(0.5f);
+        Assert.True(popup.IsShowing);
+        Assert.Equal(0, popup.DetailsRequested);
+        Assert.Equal("29%", popup.winRateText!.text);
+        Assert.Equal("Beatrice Long..", popup.nameText!.text);
+        Assert.Equal("5000000000", popup.totalEarningsText!.text);
+        Assert.Equal(CountryFlags.ResourcePath + "Italy", popup.countryImage!.sprite!.name);
+        f.Host.PressBack();
+        f.Host.Advance(0.5f);
+        Assert.False(popup.IsShowing);
+
+        // The local seat shows the player's own figures (no server here: the stored ones).
+        var local = f.Stage.Views.Single(v => v.isLocalPLayerUI);
+        f.Host.Tap(local.profilePic!.transform.GetPath());
+        f.Host.Advance(0.5f);
+        Assert.Equal("25%", popup.winRateText.text);
+        popup.Hide();
+        f.Host.Advance(0.5f);
+        Assert.Equal(0, BackButtonHandler.Instance.BackButtonCount);
+    }
+}
