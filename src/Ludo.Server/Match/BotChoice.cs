@@ -14,8 +14,10 @@ public static class BotChoice
         if (moves.Count == 0) throw new ArgumentException("There is no move to pick.", nameof(moves));
         LegalMove best = moves[0];
         int bestScore = int.MinValue;
-        foreach (var m in moves)
+        // By index: a foreach over the interface would allocate its enumerator on every pick.
+        for (int i = 0; i < moves.Count; i++)
         {
+            var m = moves[i];
             int score = Score(position, m);
             if (score > bestScore)
             {
@@ -30,14 +32,18 @@ public static class BotChoice
     {
         var board = position.Board;
         int path = position.PathOf(move.Seat);
+        // The first and last steps read once: each of From, To and Capture walks the step list again.
+        var steps = move.Steps;
+        var last = steps[steps.Count - 1];
+        int from = steps[0].From, to = last.To;
         int score = 0;
-        if (move.Capture is { } c) score += 1000 + 100 * c.Pegs.Count;
+        if (last.Capture is { } c) score += 1000 + 100 * c.Pegs.Count;
         if (move.ReachesFinish) score += 800;
-        if (move.From == GamePosition.Home) score += 600;
+        if (from == GamePosition.Home) score += 600;
         if (move.GivesChance) score += 300;
-        if (move.To > 0 && !MoveRules.CanCapture(board, path, move.To)) score += 400;
-        if (move.To == 0 && move.From > 0) score -= 500; // a RESET tile throws the walk away
-        score += move.To - Math.Max(move.From, 0);
+        if (to > 0 && !MoveRules.CanCapture(board, path, to)) score += 400;
+        if (to == 0 && from > 0) score -= 500; // a RESET tile throws the walk away
+        score += to - Math.Max(from, 0);
         return score;
     }
 }

@@ -36,7 +36,8 @@ public sealed class MatchRoomLogic : IRoomLogic
     private GamePosition _position;
     private ITimer? _timer;
     private Action? _pending;
-    private DateTimeOffset _pendingAt;
+    // Clock times as UTC ticks: a turn reads and compares them several times.
+    private long _pendingAt;
     private Phase _phase = Phase.Waiting;
     private int _turnSeat = -1;
     private int _turnId;
@@ -46,7 +47,7 @@ public sealed class MatchRoomLogic : IRoomLogic
     private bool _rollReported;
     private IReadOnlyList<LegalMove> _moves = [];
     private IReadOnlyList<LegalMove>? _undoMoves;
-    private DateTimeOffset _movesNotBefore;
+    private long _movesNotBefore;
     // Each seat's all-pegs-on-FINISH, kept with the position: a turn asks it a dozen times.
     private readonly bool[] _finished;
     private readonly bool[] _done;
@@ -310,7 +311,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         _rollReported = true;
         var targets = aiAssist || _botMode[seat] ? null : Others(seat);
         if (_room!.AnyConnected) _room.Send(OpCodes.DiceResponse, MatchPackets.DiceResponse(seat + 1, ActiveRoll), targets);
-        _movesNotBefore = _time.GetUtcNow() + _timings.DiceGap;
+        _movesNotBefore = NowTicks() + _timings.DiceGap.Ticks;
         if (ActiveMoves.Count == 0)
         {
             _phase = Phase.Moving;
@@ -353,11 +354,11 @@ public sealed class MatchRoomLogic : IRoomLogic
     {
         _phase = Phase.Moving;
         CancelTimer();
-        var wait = _movesNotBefore - _time.GetUtcNow();
-        if (wait > TimeSpan.Zero)
+        long wait = _movesNotBefore - NowTicks();
+        if (wait > 0)
         {
             (_chosen, _chosenAiAssist, _chosenEcho) = (move, aiAssist, echoToMover);
-            Schedule(wait, _applyChosen);
+            Schedule(TimeSpan.FromTicks(wait), _applyChosen);
         }
         else Apply(move, aiAssist, echoToMover);
     }
@@ -378,7 +379,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         _finished[seat] = _position.HasFinished(seat);
         if (!finishedBefore && _finished[seat]) SeatFinished(seat, _position.RankOf(seat));
         if (_phase == Phase.Over) return;
-        Schedule(_timings.MoveGap + _timings.StepGap * move.Steps.Count, move.ExtraTurn ? _endTurnExtra : _endTurn);
+        Schedule(_timings.MoveGap + TimeSpan.FromTicks(_timings.StepGap.Ticks * move.Steps.Count), move.ExtraTurn ? _endTurnExtra : _endTurn);
     }
 
     private void EndTurn(bool extraTurn)
@@ -450,8 +451,8 @@ public sealed class MatchRoomLogic : IRoomLogic
         _timer = null;
         for (int s = 0; s < _seats; s++)
             if (!_gameOverSent[s]) SendGameOver(s, resend: false);
-        _log.LogInformation("Match {Match} over after {Turns} turns: {Ranks}", Setup.MatchId, _turnId,
-            string.Join(", ", Enumerable.Range(0, _seats).Select(s => $"peer {s + 1} rank {_finalRank.GetValueOrDefault(s)}")));
+        if (_log.IsEnabled(LogLevel.Information))
+            _log.LogInformation("Match {Match} over after {Turns} turns: {Ranks}", Setup.MatchId, _turnId, string.Join(", ", Enumerable.Range(0, _seats).Select(s => $"peer {s + 1} rank {_finalRank.GetValueOrDefault(s)}")));
         var outcome = new MatchOutcome(Setup.MatchId, Enumerable.Range(0, _seats)
             .Select(s => new MatchSeatResult(s + 1, Setup.Seats[s].PlayerId, Math.Max(0, _finalRank.GetValueOrDefault(s)), _out[s])).ToList());
         Ended?.Invoke(outcome);
@@ -520,7 +521,7 @@ public sealed class MatchRoomLogic : IRoomLogic
     {
         if (due < TimeSpan.Zero) due = TimeSpan.Zero;
         _pending = action;
-        _pendingAt = _time.GetUtcNow() + due;
+        _pendingAt = NowTicks() + due.Ticks;
         _timer ??= _time.CreateTimer(_timerCallback ??= _ => _room!.Run(_onTimer), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         _timer.Change(due, Timeout.InfiniteTimeSpan);
     }
@@ -528,10 +529,10 @@ public sealed class MatchRoomLogic : IRoomLogic
     private void OnTimer()
     {
         if (_pending is not { } action) return;
-        var left = _pendingAt - _time.GetUtcNow();
-        if (left > TimeSpan.Zero)
+        long left = _pendingAt - NowTicks();
+        if (left > 0)
         {
-            _timer?.Change(left, Timeout.InfiniteTimeSpan);
+            _timer?.Change(TimeSpan.FromTicks(left), Timeout.InfiniteTimeSpan);
             return;
         }
         _pending = null;
@@ -544,6 +545,8 @@ public sealed class MatchRoomLogic : IRoomLogic
             _log.LogError(e, "Match {Match}: a timed step failed", Setup.MatchId);
         }
     }
+
+    private long NowTicks() => _time.GetUtcNow().UtcTicks;
 
     private void CancelTimer()
     {
