@@ -417,6 +417,46 @@ public sealed class MatchRoomTests
         await Wait.UntilAsync(() => live.ConnectedPeers.Count == 0, "the dropped connection");
     }
 
+    // The room's start waits 10 s for its players. A ready held for less deals the first turn the moment
+    // the seat gets it; one held for longer finds the turn dealt without it and is sent that turn.
+    [Theory]
+    [InlineData(3)]
+    [InlineData(12)]
+    public async Task A_delayed_ready_holds_the_seat_back_and_the_first_turn_comes_once_it_is_ready(int delaySeconds)
+    {
+        await using var table = await Table.StartAsync();
+        string player = await table.PlayerAsync("device-late-" + delaySeconds);
+        var setup = Setup(2, players: [player]);
+        var room = table.Server.Services.Matches.Open(setup, seed: 10);
+        var live = table.Server.Services.Rooms.Find(room.MatchId)!;
+        var logic = table.Server.Services.Matches.Find(setup.MatchId)!;
+        var faults = new RoomFaults(table.Clock) { ReadyDelay = TimeSpan.FromSeconds(delaySeconds) };
+        live.Faults = faults;
+
+        var connecting = MatchClient.ConnectAsync(table.Server.Url, room.Seats[0].AccessToken);
+        await Wait.UntilAsync(() => faults.ReadiesWaiting == 1, "the held ready");
+        var start = table.Clock.GetUtcNow();
+        for (int s = 1; s < delaySeconds; s++)
+        {
+            table.Clock.Advance(TimeSpan.FromSeconds(1));
+            // Until its ready the seat is not in the room, and the room deals nothing while it may still come.
+            Assert.False(connecting.IsCompleted);
+            Assert.Empty(live.ConnectedPeers);
+            Assert.Equal(s < 10 ? 0 : 1, logic.TurnsDealt);
+        }
+        table.Clock.Advance(start + TimeSpan.FromSeconds(delaySeconds) - table.Clock.GetUtcNow());
+        await using var client = await connecting;
+        Assert.Equal(1, client.PeerId);
+        var received = await client.PumpAsync(table.Clock, TimeSpan.Zero);
+        // The first packet after the ready is the turn under way, the seat's own first turn, its roll still open.
+        var turn = received[0];
+        Assert.Equal(OpCodes.Turn, turn.OpCode);
+        Assert.Equal((1, 1), (Peer(turn.Data), turn.Data.GetData(10)!.GetInt(1)));
+        Assert.Single(received, r => r.OpCode == OpCodes.Turn);
+        Assert.Equal(1, logic.TurnsDealt);
+        Assert.Equal(0, faults.ReadiesWaiting);
+    }
+
     [Fact]
     public async Task Player_forced_out_gets_its_record_and_a_match_left_to_one_seat_ends()
     {
