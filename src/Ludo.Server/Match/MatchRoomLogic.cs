@@ -17,6 +17,9 @@ public sealed class MatchRoomLogic : IRoomLogic
     // Match-result values of a seat result and of a snapshot's seat state.
     private const int ResultWon = 0, ResultLost = 1, ResultLeft = 2, StatPlaying = 1;
 
+    // Game-over reasons of the 109 record.
+    private const int ReasonWin = 0, ReasonLose = 1, ReasonLeft = 2, ReasonOutOfAutoMoves = 3;
+
     private enum Phase { Waiting, AwaitRoll, AwaitPeg, Moving, Over }
 
     private readonly WalletStore? _wallets;
@@ -30,6 +33,7 @@ public sealed class MatchRoomLogic : IRoomLogic
     private readonly bool[] _out;
     private readonly bool[] _botMode;
     private readonly bool[] _gameOverSent;
+    private readonly bool[] _outOfAutoMoves;
     private readonly int[,] _revenge; // [victim, capturer]: the victim's pegs the capturer took, not yet paid back
     private readonly Dictionary<int, int> _finalRank = new();
     private MatchRoom? _room;
@@ -84,6 +88,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         _out = new bool[_seats];
         _botMode = setup.Seats.Select(s => s.IsBot || s.PlayerId is null).ToArray();
         _gameOverSent = new bool[_seats];
+        _outOfAutoMoves = new bool[_seats];
         _revenge = new int[_seats, _seats];
         _finished = new bool[_seats];
         _done = new bool[_seats];
@@ -325,6 +330,7 @@ public sealed class MatchRoomLogic : IRoomLogic
     private void AutoRoll(bool aiAssist)
     {
         if (_phase != Phase.AwaitRoll) return;
+        if (aiAssist && PutOutOfAutoMoves(_turnSeat)) return;
         ReportRoll(_turnSeat, aiAssist);
         if (_phase == Phase.AwaitPeg) Schedule(_timings.DiceGap, aiAssist ? _assistMove : _botMove);
     }
@@ -332,6 +338,7 @@ public sealed class MatchRoomLogic : IRoomLogic
     private void AutoMove(bool aiAssist)
     {
         if (_phase != Phase.AwaitPeg) return;
+        if (aiAssist && PutOutOfAutoMoves(_turnSeat)) return;
         if (aiAssist) _aiAssists[_turnSeat]++;
         Play(BotChoice.Pick(_position, ActiveMoves), aiAssist, echoToMover: true);
     }
@@ -419,12 +426,22 @@ public sealed class MatchRoomLogic : IRoomLogic
 
     private int ResultOf(int rank) => rank == 1 || (rank == 2 && _seats >= 4) ? ResultWon : ResultLost;
 
+    // A silent player whose automatic moves are used up is out at its next time-out, as if it had quit.
+    private bool PutOutOfAutoMoves(int seat)
+    {
+        if (_aiAssists[seat] < _timings.AutoMovesAllowed) return false;
+        _log.LogInformation("Match {Match}: peer {Peer} is out of automatic moves after {Count}", Setup.MatchId, seat + 1, _aiAssists[seat]);
+        _outOfAutoMoves[seat] = true;
+        Quit(seat);
+        return true;
+    }
+
     private void Quit(int seat)
     {
         if (_out[seat] || _finalRank.ContainsKey(seat) || _phase == Phase.Over) return;
         _out[seat] = true;
         _finalRank[seat] = -1;
-        _log.LogInformation("Match {Match}: peer {Peer} left the match", Setup.MatchId, seat + 1);
+        if (!_outOfAutoMoves[seat]) _log.LogInformation("Match {Match}: peer {Peer} left the match", Setup.MatchId, seat + 1);
         SendGameOver(seat, resend: false);
         _room!.Send(OpCodes.UpdateResult, MatchPackets.SeatResult(seat + 1, ResultLeft, 0), Others(seat));
         if (ActiveCount() <= 1) Finish();
@@ -468,7 +485,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         int result = left ? ResultLeft : ResultOf(rank);
         var record = new JsonObject
         {
-            ["gameoverReason"] = left ? 2 : result == ResultWon ? 0 : 1,
+            ["gameoverReason"] = _outOfAutoMoves[seat] ? ReasonOutOfAutoMoves : left ? ReasonLeft : result == ResultWon ? ReasonWin : ReasonLose,
             ["matchCompleteDeal"] = new JsonObject { ["endTime"] = 0, ["totalRewards"] = new JsonArray(), ["isEnable"] = false },
             ["gems"] = PrevCurrent(wallet.gems),
             ["coins"] = PrevCurrent(wallet.coins),
