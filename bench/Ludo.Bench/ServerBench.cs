@@ -19,7 +19,7 @@ internal static class ServerBench
         new(20, TileType.MOVEBACK), new(24, TileType.TELEPORTPLAYER1IN), new(30, TileType.TELEPORTPLAYER1OUT), new(33, TileType.SAFE),
     ];
 
-    private const int Runs = 5;
+    private const int Runs = 7;
 
     public sealed record Result(int Matches, long Turns, double RoomSeconds, double RulesSeconds, long RoomBytes, long RulesBytes);
 
@@ -27,7 +27,7 @@ internal static class ServerBench
     {
         var turns = new List<(GamePosition Position, int Seat, int Roll)>();
         Play(matches, turns); // warm-up and the record of the turns
-        // The best of five runs of each, the rooms' and the rules' taking turns so that both see the same
+        // The best of seven runs of each, the rooms' and the rules' taking turns so that both see the same
         // machine: a shared machine's noise only ever adds time, and it comes and goes.
         var watch = new Stopwatch();
         double room = double.MaxValue, rules = double.MaxValue;

@@ -14,11 +14,12 @@ public static class BotChoice
         if (moves.Count == 0) throw new ArgumentException("There is no move to pick.", nameof(moves));
         LegalMove best = moves[0];
         int bestScore = int.MinValue;
+        int path = position.PathOf(best.Seat);
         // By index: a foreach over the interface would allocate its enumerator on every pick.
         for (int i = 0; i < moves.Count; i++)
         {
             var m = moves[i];
-            int score = Score(position, m);
+            int score = Score(position.Board, path, m);
             if (score > bestScore)
             {
                 best = m;
@@ -28,10 +29,11 @@ public static class BotChoice
         return best;
     }
 
-    public static int Score(GamePosition position, LegalMove move)
+    public static int Score(GamePosition position, LegalMove move) => Score(position.Board, position.PathOf(move.Seat), move);
+
+    // The seat's path given, as a pick reads it once for all its moves (which are one seat's).
+    private static int Score(TileLayout board, int path, LegalMove move)
     {
-        var board = position.Board;
-        int path = position.PathOf(move.Seat);
         // The first and last steps read once: each of From, To and Capture walks the step list again.
         var steps = move.Steps;
         var last = steps[steps.Count - 1];
