@@ -3,13 +3,18 @@ namespace Ludo.Bench;
 /// <summary>
 /// A clock that jumps straight to the next timer that is due and fires it, so that a match on it runs
 /// as fast as its own work allows. Single-threaded: the bench calls <see cref="RunNext"/> in a loop.
+/// Times are kept as UTC ticks: the clock is the bench's stand-in for the system's timers, and
+/// date arithmetic on every change and comparison would weigh on the rooms' figure.
 /// </summary>
 internal sealed class JumpClock(DateTimeOffset start) : TimeProvider
 {
-    private readonly List<Timer> _timers = [];
-    private DateTimeOffset _now = start;
+    private const long NotSet = long.MaxValue;
 
-    public override DateTimeOffset GetUtcNow() => _now;
+    private readonly List<Timer> _timers = [];
+    private long _now = start.UtcTicks;
+    private DateTimeOffset _nowOffset = new(start.UtcTicks, TimeSpan.Zero);
+
+    public override DateTimeOffset GetUtcNow() => _nowOffset;
 
     public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
     {
@@ -23,10 +28,19 @@ internal sealed class JumpClock(DateTimeOffset start) : TimeProvider
     public bool RunNext()
     {
         Timer? next = null;
+        long first = NotSet;
         foreach (var t in _timers)
-            if (t.Due is { } due && (next is null || due < next.Due)) next = t;
+            if (t.Due < first)
+            {
+                next = t;
+                first = t.Due;
+            }
         if (next is null) return false;
-        if (next.Due > _now) _now = next.Due!.Value;
+        if (first > _now)
+        {
+            _now = first;
+            _nowOffset = new DateTimeOffset(first, TimeSpan.Zero);
+        }
         next.Fire();
         return true;
     }
@@ -35,24 +49,24 @@ internal sealed class JumpClock(DateTimeOffset start) : TimeProvider
     {
         private TimeSpan _period = Timeout.InfiniteTimeSpan;
 
-        public DateTimeOffset? Due { get; private set; }
+        public long Due { get; private set; } = NotSet;
 
         public bool Change(TimeSpan dueTime, TimeSpan period)
         {
             _period = period;
-            Due = dueTime == Timeout.InfiniteTimeSpan ? null : clock._now + dueTime;
+            Due = dueTime == Timeout.InfiniteTimeSpan ? NotSet : clock._now + dueTime.Ticks;
             return true;
         }
 
         public void Fire()
         {
-            Due = _period == Timeout.InfiniteTimeSpan || _period == TimeSpan.Zero ? null : clock._now + _period;
+            Due = _period == Timeout.InfiniteTimeSpan || _period == TimeSpan.Zero ? NotSet : clock._now + _period.Ticks;
             callback(state);
         }
 
         public void Dispose()
         {
-            Due = null;
+            Due = NotSet;
             clock._timers.Remove(this);
         }
 

@@ -81,6 +81,30 @@ public sealed class GamePosition
         return new GamePosition(this, pegs, _ranks);
     }
 
+    /// <summary>
+    /// The position after one peg moved to <paramref name="to"/> and the captured pegs went home, ranked
+    /// when that was the seat's last peg to reach FINISH: one new position, not one a peg.
+    /// </summary>
+    internal GamePosition AfterMove(int seat, int peg, int to, MoveCapture? capture)
+    {
+        if (to != Home && !Geometry.IsOnPath(to))
+            throw new ArgumentOutOfRangeException(nameof(to), to, $"A peg is at home ({Home}) or at 0 to {Geometry.FinishPosition}");
+        var pegs = _pegs.AsSpan().ToArray();
+        pegs[Slot(seat, peg)] = to;
+        if (capture is not null)
+        {
+            var taken = capture.Pegs;
+            for (int i = 0; i < taken.Count; i++) pegs[Slot(capture.Seat, taken[i])] = Home;
+        }
+        var ranks = _ranks;
+        if (!HasFinished(seat) && AllOn(pegs, seat, Geometry.FinishPosition))
+        {
+            ranks = _ranks.AsSpan().ToArray();
+            ranks[seat] = MoveRules.NextRank(RanksGiven);
+        }
+        return new GamePosition(this, pegs, ranks);
+    }
+
     /// <summary>Puts a seat's pegs, peg 0 first.</summary>
     public GamePosition WithPegs(int seat, params IReadOnlyList<int> positions)
     {
@@ -98,7 +122,16 @@ public sealed class GamePosition
     }
 
     /// <summary>Ranks given to seats that finished.</summary>
-    public int RanksGiven => _ranks.Count(r => r > 0);
+    public int RanksGiven
+    {
+        get
+        {
+            int n = 0;
+            foreach (int r in _ranks)
+                if (r > 0) n++;
+            return n;
+        }
+    }
 
     /// <summary>All seats but one have finished.</summary>
     public bool IsOver => MoveRules.IsMatchOver(RanksGiven, SeatCount);
@@ -111,12 +144,14 @@ public sealed class GamePosition
     }
 
     /// <summary>Every peg of the seat stands on FINISH.</summary>
-    public bool HasFinished(int seat)
+    // A loop of its own rather than All's: a lambda on FinishPosition would allocate on every call, and a match room asks this each move.
+    public bool HasFinished(int seat) => AllOn(_pegs, CheckSeat(seat), Geometry.FinishPosition);
+
+    private static bool AllOn(int[] pegs, int seat, int position)
     {
-        // A loop of its own rather than All's: a lambda on FinishPosition would allocate on every call, and a match room asks this each move.
-        int first = CheckSeat(seat) * PegsPerSeat, finish = Geometry.FinishPosition;
+        int first = seat * PegsPerSeat;
         for (int i = 0; i < PegsPerSeat; i++)
-            if (_pegs[first + i] != finish) return false;
+            if (pegs[first + i] != position) return false;
         return true;
     }
 

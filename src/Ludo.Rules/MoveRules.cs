@@ -101,14 +101,12 @@ public static class MoveRules
     /// </summary>
     public static GamePosition Apply(GamePosition position, LegalMove move)
     {
-        if (position.PegAt(move.Seat, move.Peg) != move.From)
-            throw new ArgumentException($"The move starts at {move.From}, but seat {move.Seat} peg {move.Peg} stands at {position.PegAt(move.Seat, move.Peg)}", nameof(move));
-        var next = position.WithPeg(move.Seat, move.Peg, move.To);
-        if (move.Capture is { } capture)
-            foreach (int p in capture.Pegs) next = next.WithPeg(capture.Seat, p, GamePosition.Home);
-        if (!position.HasFinished(move.Seat) && next.HasFinished(move.Seat))
-            next = next.WithRank(move.Seat, NextRank(next.RanksGiven));
-        return next;
+        var steps = move.Steps;
+        int from = steps[0].From;
+        var last = steps[steps.Count - 1];
+        if (position.PegAt(move.Seat, move.Peg) != from)
+            throw new ArgumentException($"The move starts at {from}, but seat {move.Seat} peg {move.Peg} stands at {position.PegAt(move.Seat, move.Peg)}", nameof(move));
+        return position.AfterMove(move.Seat, move.Peg, last.To, last.Capture);
     }
 
     /// <summary>The rank of the next seat to finish.</summary>
@@ -121,9 +119,9 @@ public static class MoveRules
     /// Who plays after <paramref name="lastSeat"/>: the same seat when it earned one more turn and has
     /// not finished, otherwise the next seat round that has not finished; -1 when every seat has.
     /// </summary>
-    public static int NextSeat(IReadOnlyList<bool> finished, int lastSeat, bool extraTurn)
+    public static int NextSeat(ReadOnlySpan<bool> finished, int lastSeat, bool extraTurn)
     {
-        int n = finished.Count;
+        int n = finished.Length;
         if (extraTurn && lastSeat >= 0 && lastSeat < n && !finished[lastSeat]) return lastSeat;
         for (int i = 1; i <= n; i++)
         {

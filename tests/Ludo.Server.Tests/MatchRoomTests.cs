@@ -209,30 +209,36 @@ public sealed class MatchRoomTests
         return offers;
     }
 
-    // The pegs of a peer in a turn's snapshot.
-    private static int[] PegsOf(KeyedData turn, int peer)
+    // A peer's block in a turn's snapshot: the peer id at the returned key, then its four pegs, its AI-assist
+    // count, its state, its undos and its revenge entries.
+    private static (KeyedData Snap, int At) BlockOf(KeyedData turn, int peer)
     {
         var snap = turn.GetData(10)!;
         int k = 4;
         for (int s = 0; s < snap.GetInt(2); s++)
         {
-            int p = snap.GetInt(k)!.Value, revenge = snap.GetInt(k + 8)!.Value;
-            if (p == peer) return Enumerable.Range(k + 1, 4).Select(i => snap.GetInt(i)!.Value).ToArray();
-            k += 9 + 2 * revenge;
+            if (snap.GetInt(k) == peer) return (snap, k);
+            k += 9 + 2 * snap.GetInt(k + 8)!.Value;
         }
         throw new InvalidOperationException("no such peer in the snapshot");
     }
 
+    private static int[] PegsOf(KeyedData turn, int peer)
+    {
+        var (snap, k) = BlockOf(turn, peer);
+        return Enumerable.Range(k + 1, 4).Select(i => snap.GetInt(i)!.Value).ToArray();
+    }
+
+    private static int StatOf(KeyedData turn, int peer)
+    {
+        var (snap, k) = BlockOf(turn, peer);
+        return snap.GetInt(k + 6)!.Value;
+    }
+
     private static int UndosOf(KeyedData turn, int peer)
     {
-        var snap = turn.GetData(10)!;
-        int k = 4;
-        for (int s = 0; s < snap.GetInt(2); s++)
-        {
-            if (snap.GetInt(k) == peer) return snap.GetInt(k + 7)!.Value;
-            k += 9 + 2 * snap.GetInt(k + 8)!.Value;
-        }
-        throw new InvalidOperationException("no such peer in the snapshot");
+        var (snap, k) = BlockOf(turn, peer);
+        return snap.GetInt(k + 7)!.Value;
     }
 
     [Fact]
@@ -320,6 +326,43 @@ public sealed class MatchRoomTests
         var next = (await client.PumpAsync(table.Clock, TimeSpan.FromSeconds(3))).Single(r => r.OpCode == OpCodes.Turn).Data;
         Assert.Equal((1, 1), (Peer(next), next.GetInt(4)));
         Assert.Single(PegsOf(next, 1), p => p == 0);
+    }
+
+    [Fact]
+    public async Task Silent_player_is_out_of_the_match_at_the_time_out_after_its_last_automatic_move()
+    {
+        await using var table = await Table.StartAsync();
+        string player = await table.PlayerAsync("device-auto-out");
+        var setup = Setup(3, players: [player]);
+        var room = table.Server.Services.Matches.Open(setup, seed: 21);
+        await using var client = await MatchClient.ConnectAsync(table.Server.Url, room.Seats[0].AccessToken);
+        int allowed = new MatchTimings().AutoMovesAllowed;
+        KeyedData? gameOver = null;
+        for (int i = 0; i < 2_000 && gameOver is null; i++)
+            gameOver = (await client.PumpAsync(table.Clock, TimeSpan.FromSeconds(1))).FirstOrDefault(r => r.OpCode == OpCodes.GameOver).Data;
+        Assert.NotNull(gameOver);
+
+        // Every move played for the seat was flagged and counted, up to the allowance and no further.
+        var before = client.Received.TakeWhile(r => r.OpCode != OpCodes.GameOver).ToList();
+        var assisted = before.Where(r => r.OpCode == OpCodes.PegMove && r.Data.GetInt(1) == 1).ToList();
+        Assert.Equal(allowed, assisted.Count);
+        Assert.All(assisted, r => Assert.Equal(1, r.Data.GetInt(2)));
+        var myTurns = before.Where(r => r.OpCode == OpCodes.Turn && Peer(r.Data) == 1).Select(r => r.Data.GetInt(4)!.Value).ToList();
+        Assert.Equal(allowed, myTurns[^1]);
+        Assert.Equal(myTurns.Order(), myTurns);
+        // Its last turn was dealt, timed out, and the seat went out instead of being played.
+        Assert.Equal(OpCodes.Turn, before.Last(r => r.OpCode is OpCodes.Turn or OpCodes.PegMove).OpCode);
+        var record = JsonNode.Parse(gameOver!.GetString(1)!)!;
+        Assert.Equal((3, -1, 2), ((int)record["gameoverReason"]!, (int)record["rank"]!, (int)record["matchResult"]!));
+
+        // The bots play on without it: it is dealt no turn and shows as left, and the match ends with it out.
+        for (int i = 0; i < 10_000 && table.Ended.Count == 0; i++) table.Clock.Advance(TimeSpan.FromSeconds(1));
+        await client.PumpAsync(table.Clock, TimeSpan.Zero);
+        var later = client.Received.SkipWhile(r => r.OpCode != OpCodes.GameOver).Where(r => r.OpCode == OpCodes.Turn).ToList();
+        Assert.NotEmpty(later);
+        Assert.All(later, r => Assert.Equal((false, 2), (Peer(r.Data) == 1, StatOf(r.Data, 1))));
+        var outcome = Assert.Single(table.Ended);
+        Assert.Equal([(true, 0), (false, 1), (false, 2)], outcome.Seats.Select(s => (s.Quit, s.Rank)).OrderBy(s => s.Rank));
     }
 
     [Fact]
@@ -415,6 +458,46 @@ public sealed class MatchRoomTests
 
         live.DropConnection(1);
         await Wait.UntilAsync(() => live.ConnectedPeers.Count == 0, "the dropped connection");
+    }
+
+    // The room's start waits 10 s for its players. A ready held for less deals the first turn the moment
+    // the seat gets it; one held for longer finds the turn dealt without it and is sent that turn.
+    [Theory]
+    [InlineData(3)]
+    [InlineData(12)]
+    public async Task A_delayed_ready_holds_the_seat_back_and_the_first_turn_comes_once_it_is_ready(int delaySeconds)
+    {
+        await using var table = await Table.StartAsync();
+        string player = await table.PlayerAsync("device-late-" + delaySeconds);
+        var setup = Setup(2, players: [player]);
+        var room = table.Server.Services.Matches.Open(setup, seed: 10);
+        var live = table.Server.Services.Rooms.Find(room.MatchId)!;
+        var logic = table.Server.Services.Matches.Find(setup.MatchId)!;
+        var faults = new RoomFaults(table.Clock) { ReadyDelay = TimeSpan.FromSeconds(delaySeconds) };
+        live.Faults = faults;
+
+        var connecting = MatchClient.ConnectAsync(table.Server.Url, room.Seats[0].AccessToken);
+        await Wait.UntilAsync(() => faults.ReadiesWaiting == 1, "the held ready");
+        var start = table.Clock.GetUtcNow();
+        for (int s = 1; s < delaySeconds; s++)
+        {
+            table.Clock.Advance(TimeSpan.FromSeconds(1));
+            // Until its ready the seat is not in the room, and the room deals nothing while it may still come.
+            Assert.False(connecting.IsCompleted);
+            Assert.Empty(live.ConnectedPeers);
+            Assert.Equal(s < 10 ? 0 : 1, logic.TurnsDealt);
+        }
+        table.Clock.Advance(start + TimeSpan.FromSeconds(delaySeconds) - table.Clock.GetUtcNow());
+        await using var client = await connecting;
+        Assert.Equal(1, client.PeerId);
+        var received = await client.PumpAsync(table.Clock, TimeSpan.Zero);
+        // The first packet after the ready is the turn under way, the seat's own first turn, its roll still open.
+        var turn = received[0];
+        Assert.Equal(OpCodes.Turn, turn.OpCode);
+        Assert.Equal((1, 1), (Peer(turn.Data), turn.Data.GetData(10)!.GetInt(1)));
+        Assert.Single(received, r => r.OpCode == OpCodes.Turn);
+        Assert.Equal(1, logic.TurnsDealt);
+        Assert.Equal(0, faults.ReadiesWaiting);
     }
 
     [Fact]

@@ -14,9 +14,12 @@ public static class BotChoice
         if (moves.Count == 0) throw new ArgumentException("There is no move to pick.", nameof(moves));
         LegalMove best = moves[0];
         int bestScore = int.MinValue;
-        foreach (var m in moves)
+        int path = position.PathOf(best.Seat);
+        // By index: a foreach over the interface would allocate its enumerator on every pick.
+        for (int i = 0; i < moves.Count; i++)
         {
-            int score = Score(position, m);
+            var m = moves[i];
+            int score = Score(position.Board, path, m);
             if (score > bestScore)
             {
                 best = m;
@@ -26,18 +29,23 @@ public static class BotChoice
         return best;
     }
 
-    public static int Score(GamePosition position, LegalMove move)
+    public static int Score(GamePosition position, LegalMove move) => Score(position.Board, position.PathOf(move.Seat), move);
+
+    // The seat's path given, as a pick reads it once for all its moves (which are one seat's).
+    private static int Score(TileLayout board, int path, LegalMove move)
     {
-        var board = position.Board;
-        int path = position.PathOf(move.Seat);
+        // The first and last steps read once: each of From, To and Capture walks the step list again.
+        var steps = move.Steps;
+        var last = steps[steps.Count - 1];
+        int from = steps[0].From, to = last.To;
         int score = 0;
-        if (move.Capture is { } c) score += 1000 + 100 * c.Pegs.Count;
+        if (last.Capture is { } c) score += 1000 + 100 * c.Pegs.Count;
         if (move.ReachesFinish) score += 800;
-        if (move.From == GamePosition.Home) score += 600;
+        if (from == GamePosition.Home) score += 600;
         if (move.GivesChance) score += 300;
-        if (move.To > 0 && !MoveRules.CanCapture(board, path, move.To)) score += 400;
-        if (move.To == 0 && move.From > 0) score -= 500; // a RESET tile throws the walk away
-        score += move.To - Math.Max(move.From, 0);
+        if (to > 0 && !MoveRules.CanCapture(board, path, to)) score += 400;
+        if (to == 0 && from > 0) score -= 500; // a RESET tile throws the walk away
+        score += to - Math.Max(from, 0);
         return score;
     }
 }

@@ -17,6 +17,9 @@ public sealed class MatchRoomLogic : IRoomLogic
     // Match-result values of a seat result and of a snapshot's seat state.
     private const int ResultWon = 0, ResultLost = 1, ResultLeft = 2, StatPlaying = 1;
 
+    // Game-over reasons of the 109 record.
+    private const int ReasonWin = 0, ReasonLose = 1, ReasonLeft = 2, ReasonOutOfAutoMoves = 3;
+
     private enum Phase { Waiting, AwaitRoll, AwaitPeg, Moving, Over }
 
     private readonly WalletStore? _wallets;
@@ -30,13 +33,15 @@ public sealed class MatchRoomLogic : IRoomLogic
     private readonly bool[] _out;
     private readonly bool[] _botMode;
     private readonly bool[] _gameOverSent;
+    private readonly bool[] _outOfAutoMoves;
     private readonly int[,] _revenge; // [victim, capturer]: the victim's pegs the capturer took, not yet paid back
     private readonly Dictionary<int, int> _finalRank = new();
     private MatchRoom? _room;
     private GamePosition _position;
     private ITimer? _timer;
     private Action? _pending;
-    private DateTimeOffset _pendingAt;
+    // Clock times as UTC ticks: a turn reads and compares them several times.
+    private long _pendingAt;
     private Phase _phase = Phase.Waiting;
     private int _turnSeat = -1;
     private int _turnId;
@@ -46,7 +51,7 @@ public sealed class MatchRoomLogic : IRoomLogic
     private bool _rollReported;
     private IReadOnlyList<LegalMove> _moves = [];
     private IReadOnlyList<LegalMove>? _undoMoves;
-    private DateTimeOffset _movesNotBefore;
+    private long _movesNotBefore;
     // Each seat's all-pegs-on-FINISH, kept with the position: a turn asks it a dozen times.
     private readonly bool[] _finished;
     private readonly bool[] _done;
@@ -83,6 +88,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         _out = new bool[_seats];
         _botMode = setup.Seats.Select(s => s.IsBot || s.PlayerId is null).ToArray();
         _gameOverSent = new bool[_seats];
+        _outOfAutoMoves = new bool[_seats];
         _revenge = new int[_seats, _seats];
         _finished = new bool[_seats];
         _done = new bool[_seats];
@@ -310,7 +316,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         _rollReported = true;
         var targets = aiAssist || _botMode[seat] ? null : Others(seat);
         if (_room!.AnyConnected) _room.Send(OpCodes.DiceResponse, MatchPackets.DiceResponse(seat + 1, ActiveRoll), targets);
-        _movesNotBefore = _time.GetUtcNow() + _timings.DiceGap;
+        _movesNotBefore = NowTicks() + _timings.DiceGap.Ticks;
         if (ActiveMoves.Count == 0)
         {
             _phase = Phase.Moving;
@@ -324,6 +330,7 @@ public sealed class MatchRoomLogic : IRoomLogic
     private void AutoRoll(bool aiAssist)
     {
         if (_phase != Phase.AwaitRoll) return;
+        if (aiAssist && PutOutOfAutoMoves(_turnSeat)) return;
         ReportRoll(_turnSeat, aiAssist);
         if (_phase == Phase.AwaitPeg) Schedule(_timings.DiceGap, aiAssist ? _assistMove : _botMove);
     }
@@ -331,6 +338,7 @@ public sealed class MatchRoomLogic : IRoomLogic
     private void AutoMove(bool aiAssist)
     {
         if (_phase != Phase.AwaitPeg) return;
+        if (aiAssist && PutOutOfAutoMoves(_turnSeat)) return;
         if (aiAssist) _aiAssists[_turnSeat]++;
         Play(BotChoice.Pick(_position, ActiveMoves), aiAssist, echoToMover: true);
     }
@@ -353,11 +361,11 @@ public sealed class MatchRoomLogic : IRoomLogic
     {
         _phase = Phase.Moving;
         CancelTimer();
-        var wait = _movesNotBefore - _time.GetUtcNow();
-        if (wait > TimeSpan.Zero)
+        long wait = _movesNotBefore - NowTicks();
+        if (wait > 0)
         {
             (_chosen, _chosenAiAssist, _chosenEcho) = (move, aiAssist, echoToMover);
-            Schedule(wait, _applyChosen);
+            Schedule(TimeSpan.FromTicks(wait), _applyChosen);
         }
         else Apply(move, aiAssist, echoToMover);
     }
@@ -378,7 +386,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         _finished[seat] = _position.HasFinished(seat);
         if (!finishedBefore && _finished[seat]) SeatFinished(seat, _position.RankOf(seat));
         if (_phase == Phase.Over) return;
-        Schedule(_timings.MoveGap + _timings.StepGap * move.Steps.Count, move.ExtraTurn ? _endTurnExtra : _endTurn);
+        Schedule(_timings.MoveGap + TimeSpan.FromTicks(_timings.StepGap.Ticks * move.Steps.Count), move.ExtraTurn ? _endTurnExtra : _endTurn);
     }
 
     private void EndTurn(bool extraTurn)
@@ -418,12 +426,22 @@ public sealed class MatchRoomLogic : IRoomLogic
 
     private int ResultOf(int rank) => rank == 1 || (rank == 2 && _seats >= 4) ? ResultWon : ResultLost;
 
+    // A silent player whose automatic moves are used up is out at its next time-out, as if it had quit.
+    private bool PutOutOfAutoMoves(int seat)
+    {
+        if (_aiAssists[seat] < _timings.AutoMovesAllowed) return false;
+        _log.LogInformation("Match {Match}: peer {Peer} is out of automatic moves after {Count}", Setup.MatchId, seat + 1, _aiAssists[seat]);
+        _outOfAutoMoves[seat] = true;
+        Quit(seat);
+        return true;
+    }
+
     private void Quit(int seat)
     {
         if (_out[seat] || _finalRank.ContainsKey(seat) || _phase == Phase.Over) return;
         _out[seat] = true;
         _finalRank[seat] = -1;
-        _log.LogInformation("Match {Match}: peer {Peer} left the match", Setup.MatchId, seat + 1);
+        if (!_outOfAutoMoves[seat]) _log.LogInformation("Match {Match}: peer {Peer} left the match", Setup.MatchId, seat + 1);
         SendGameOver(seat, resend: false);
         _room!.Send(OpCodes.UpdateResult, MatchPackets.SeatResult(seat + 1, ResultLeft, 0), Others(seat));
         if (ActiveCount() <= 1) Finish();
@@ -450,8 +468,8 @@ public sealed class MatchRoomLogic : IRoomLogic
         _timer = null;
         for (int s = 0; s < _seats; s++)
             if (!_gameOverSent[s]) SendGameOver(s, resend: false);
-        _log.LogInformation("Match {Match} over after {Turns} turns: {Ranks}", Setup.MatchId, _turnId,
-            string.Join(", ", Enumerable.Range(0, _seats).Select(s => $"peer {s + 1} rank {_finalRank.GetValueOrDefault(s)}")));
+        if (_log.IsEnabled(LogLevel.Information))
+            _log.LogInformation("Match {Match} over after {Turns} turns: {Ranks}", Setup.MatchId, _turnId, string.Join(", ", Enumerable.Range(0, _seats).Select(s => $"peer {s + 1} rank {_finalRank.GetValueOrDefault(s)}")));
         var outcome = new MatchOutcome(Setup.MatchId, Enumerable.Range(0, _seats)
             .Select(s => new MatchSeatResult(s + 1, Setup.Seats[s].PlayerId, Math.Max(0, _finalRank.GetValueOrDefault(s)), _out[s])).ToList());
         Ended?.Invoke(outcome);
@@ -467,7 +485,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         int result = left ? ResultLeft : ResultOf(rank);
         var record = new JsonObject
         {
-            ["gameoverReason"] = left ? 2 : result == ResultWon ? 0 : 1,
+            ["gameoverReason"] = _outOfAutoMoves[seat] ? ReasonOutOfAutoMoves : left ? ReasonLeft : result == ResultWon ? ReasonWin : ReasonLose,
             ["matchCompleteDeal"] = new JsonObject { ["endTime"] = 0, ["totalRewards"] = new JsonArray(), ["isEnable"] = false },
             ["gems"] = PrevCurrent(wallet.gems),
             ["coins"] = PrevCurrent(wallet.coins),
@@ -520,7 +538,7 @@ public sealed class MatchRoomLogic : IRoomLogic
     {
         if (due < TimeSpan.Zero) due = TimeSpan.Zero;
         _pending = action;
-        _pendingAt = _time.GetUtcNow() + due;
+        _pendingAt = NowTicks() + due.Ticks;
         _timer ??= _time.CreateTimer(_timerCallback ??= _ => _room!.Run(_onTimer), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         _timer.Change(due, Timeout.InfiniteTimeSpan);
     }
@@ -528,10 +546,10 @@ public sealed class MatchRoomLogic : IRoomLogic
     private void OnTimer()
     {
         if (_pending is not { } action) return;
-        var left = _pendingAt - _time.GetUtcNow();
-        if (left > TimeSpan.Zero)
+        long left = _pendingAt - NowTicks();
+        if (left > 0)
         {
-            _timer?.Change(left, Timeout.InfiniteTimeSpan);
+            _timer?.Change(TimeSpan.FromTicks(left), Timeout.InfiniteTimeSpan);
             return;
         }
         _pending = null;
@@ -544,6 +562,8 @@ public sealed class MatchRoomLogic : IRoomLogic
             _log.LogError(e, "Match {Match}: a timed step failed", Setup.MatchId);
         }
     }
+
+    private long NowTicks() => _time.GetUtcNow().UtcTicks;
 
     private void CancelTimer()
     {

@@ -1,7 +1,7 @@
 namespace Ludo.Server.Match;
 
 /// <summary>
-/// How long a room waits. They fit the game's 15-second turn timer and 20-second task timer, and space a
+/// How long a room waits, and how long it plays for a silent player. The waits fit the game's 15-second turn timer and 20-second task timer, and space a
 /// roll, its move and the next turn so that the seats' animations (and the snapshot that flushes a seat's
 /// queue) never swallow a roll or a move.
 /// </summary>
@@ -23,4 +23,10 @@ public sealed record MatchTimings
     /// <summary>From a move (or a roll with no move) to the next turn, and the extra a step adds.</summary>
     public TimeSpan MoveGap { get; init; } = TimeSpan.FromMilliseconds(800);
     public TimeSpan StepGap { get; init; } = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>
+    /// Moves the server plays for a silent player (the seat shows them as its three dots); at the next
+    /// time-out with none left the player is out of the match, with the out-of-automatic-moves record.
+    /// </summary>
+    public int AutoMovesAllowed { get; init; } = 3;
 }

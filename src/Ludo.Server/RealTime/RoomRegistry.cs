@@ -30,9 +30,10 @@ public sealed class RoomRegistry
         if (_rooms.ContainsKey(matchId)) throw new ArgumentException($"Room {matchId} is already open.", nameof(matchId));
         var tickets = new List<SeatTicket>();
         var seats = new RoomSeat[players.Count];
+        var tokens = SecureTokens.NewTokens(players.Count);
         for (int i = 0; i < players.Count; i++)
         {
-            string token = SecureTokens.NewToken();
+            string token = tokens[i];
             seats[i] = new RoomSeat(i + 1, players[i], SecureTokens.Hash(token));
             tickets.Add(new SeatTicket(i + 1, players[i], token));
         }
