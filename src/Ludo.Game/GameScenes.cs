@@ -18,5 +18,6 @@ public static class GameScenes
         SceneManager.Register(Previews.SeatPreviewScene.Name, Previews.SeatPreviewScene.Build);
         SceneManager.Register(Board.Tutorial.TutorialScene.Name, Board.Tutorial.TutorialScene.Build);
         SceneManager.Register(Account.LandingScene.Name, Account.LandingScene.Build);
+        SceneManager.Register(Account.SplashScene.Name, Account.SplashScene.Build);
     }
 }

@@ -7,8 +7,8 @@ using Ludo.Game.Foundation.Theme;
 namespace Ludo.Game.Lobby;
 
 /// <summary>
-/// "Lobby" for now: the game's name and the way into pass-and-play, and a notice when online play is
-/// unavailable this run. It hides the loading overlay and clears the back-key stack when it opens, as
+/// "Lobby" for now: the wallet, the game's name and the way into pass-and-play, and a notice when online
+/// play is unavailable this run or there is no network. It hides the loading overlay and clears the back-key stack when it opens, as
 /// the lobby does.
 /// </summary>
 public static class LobbyPlaceholderScene
@@ -51,6 +51,8 @@ public static class LobbyPlaceholderScene
         if (play.transform.Find("Label")?.GetComponent<Text>() is { } label) label.localizationKey = "key_play_offline_button_text";
         play.onClick.AddListener(OpenOfflinePlay);
         OnlineUnavailableNotice.Create(root);
+        NoNetworkNotice.Create(root);
+        LobbyWallet.Create(root);
         if (SoundManager.Instance is { } sound) sound.PlayMusic(sound.LobbyBGMusic, 1f);
     }
 
