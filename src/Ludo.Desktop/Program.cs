@@ -38,12 +38,17 @@ public static class Program
         int code = host.Run(() =>
         {
             Application.UrlOpener = static address => DesktopUrlOpener.Open(address);
-            // The server starts beside the window, not before it: the splash waits for its address within its limits.
             Ludo.Game.GameStartup.InitializePending();
             Ludo.Game.Platform.GameServer.Settled += OnServerSettled;
             var serverDir = Path.Combine(Application.persistentDataPath, "server");
-            starting = cl.ServerUrl is { } given ? Task.FromResult<string?>(given) : Task.Run(() => server.Start(serverDir));
-            starting.ContinueWith(t => MainThread.Post(() => Settle(t.IsCompletedSuccessfully ? t.Result : null, server)), TaskScheduler.Default);
+            if (cl.Scene is null)
+            {
+                // The server starts beside the window, not before it: the splash waits for its address within its limits.
+                starting = cl.ServerUrl is { } given ? Task.FromResult<string?>(given) : Task.Run(() => server.Start(serverDir));
+                starting.ContinueWith(t => MainThread.Post(() => Settle(t.IsCompletedSuccessfully ? t.Result : null, server)), TaskScheduler.Default);
+            }
+            // A scene opened on its own expects its server from its first frame, as it did before the splash existed.
+            else Settle(cl.ServerUrl ?? server.Start(serverDir), server);
             Scenes.RegisterAll();
             if (cl.AppLink is not null && Ludo.Game.Platform.SocialServices.Current is Ludo.Game.Platform.LocalSocialNetwork social)
                 social.PendingAppLink = cl.AppLink;

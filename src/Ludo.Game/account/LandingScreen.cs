@@ -23,7 +23,7 @@ public class LandingScreen : Behaviour
     public const string MatchBoardSceneName = "MatchBoard";
     public const string ReachabilityTag = "LandingScreen";
 
-    /// <summary>How long the screen waits for the checker's first answer when it has not checked yet.</summary>
+    /// <summary>How long the screen waits for the program's server and the checker's first answer when they have not come yet.</summary>
     public const float FirstCheckLimitSeconds = 6f;
 
     public string _packageID = Application.identifier;
@@ -53,11 +53,12 @@ public class LandingScreen : Behaviour
         GameQuitAnalytics.instance.AddScreen(nameof(LandingScreen));
     }
 
-    // The checker may not have answered yet right after start-up; its first answer decides.
+    // Right after start-up the program's server may still be starting, and the checker may not have
+    // answered yet: its first answer decides.
     private IEnumerator WaitForFirstCheck()
     {
         float waited = 0;
-        while (GameServer.Reachability is { status: ReachabilityStatus.PendingVerification } && waited < FirstCheckLimitSeconds)
+        while ((GameServer.Pending || GameServer.Reachability is { status: ReachabilityStatus.PendingVerification }) && waited < FirstCheckLimitSeconds)
         {
             waited += Time.unscaledDeltaTime;
             yield return null;

@@ -16,6 +16,13 @@ public static class SplashScene
     {
         FoundationServices.EnsureCreated();
         PlatformTicker.Ensure();
+        // The in-house analytics client lives from the first scene on: the install event is its first.
+        if (Analytics.ZarvoAnalytics.Instance == null)
+        {
+            var analytics = new GameObject(nameof(Analytics.ZarvoAnalytics));
+            analytics.AddComponent<Analytics.ZarvoAnalytics>();
+            EngineObject.DontDestroyOnLoad(analytics);
+        }
 
         var backCanvas = UiTheme.CreateCanvas("SplashBackdropCanvas", sortingOrder: -1);
         backCanvas.FitToScreenRect(new Rect(0, 0, Screen.width, Screen.height));

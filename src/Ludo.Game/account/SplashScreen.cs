@@ -44,7 +44,8 @@ public class SplashScreen : Behaviour
         Screen.autorotateToPortraitUpsideDown = false;
         Screen.autorotateToLandscapeLeft = false;
         Screen.autorotateToLandscapeRight = false;
-        Screen.orientation = ScreenOrientation.Portrait;
+        // A window the player made wide (--size) is not turned: it shows the portrait screens whole and centred.
+        if (Screen.width <= Screen.height) Screen.orientation = ScreenOrientation.Portrait;
     }
 
     protected override void Start()

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Ludo.Engine;
 using Ludo.Game.Account;
+using Ludo.Game.Analytics;
 using Ludo.Game.Content;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Popups;
@@ -232,5 +233,111 @@ public class StartupRoadTests
                 Assert.Single(f.Backend.DeviceRequests);
                 break;
         }
+    }
+
+    private static JsonObject WithRunningMatch(JsonObject reply)
+    {
+        var last = reply["scriptData"]!["PlayerData"]![0]!["lastmatchDetail"]!.AsObject();
+        last["isLastMatchRunning"] = true;
+        last["lastMatchShortCode"] = "FOUR";
+        last["match"] = new JsonObject { ["matchId"] = "m1", ["matchData"] = new JsonObject { ["LayoutID"] = "3" } };
+        return reply;
+    }
+
+    [Fact]
+    public void A_running_match_opens_the_match_scene_once_a_run_and_the_lobby_while_there_is_none()
+    {
+        using var f = new LoginFixture();
+        Prepare(f);
+        f.Backend.RewriteDeviceReply = WithRunningMatch;
+
+        // No match scene yet: the rejoin falls back to the lobby instead of leaving the overlay up.
+        f.Host.LoadScene(SplashScene.Name);
+        Assert.True(Reaches(f, Authentication.LobbySceneName));
+        Assert.Equal(3, CustomAnalytics.cloudLoadEventDataOpen.board_id);
+        Assert.True(CustomAnalytics.cloudLoadEventDataOpen.isRejoined);
+
+        // With the match scene, a new run opens it; a second rejoin in that run opens the lobby.
+        SceneManager.Register(LandingScreen.MatchBoardSceneName, static () => { });
+        try
+        {
+            f.RestartProgram();
+            Prepare(f);
+            f.Backend.RewriteDeviceReply = WithRunningMatch;
+            f.Host.LoadScene(SplashScene.Name);
+            Assert.True(Reaches(f, LandingScreen.MatchBoardSceneName));
+            Assert.False(LandingScreen.MatchBoardSceneLoading);
+            f.Host.LoadScene(LandingScene.Name);
+            Assert.True(Reaches(f, Authentication.LobbySceneName));
+        }
+        finally
+        {
+            // Later tests know no match scene.
+            SceneManager.Register(LandingScreen.MatchBoardSceneName, static () => Debug.LogError("no match scene in these tests"));
+        }
+    }
+
+    [Fact]
+    public void The_install_event_is_sent_on_the_first_start_only()
+    {
+        using var f = new LoginFixture();
+        Prepare(f);
+        f.Host.LoadScene(SplashScene.Name);
+        Assert.True(Reaches(f, Authentication.LobbySceneName));
+        PlayerPrefs.Save();
+        f.RestartProgram();
+        Prepare(f);
+        f.Host.LoadScene(SplashScene.Name);
+        Assert.True(Reaches(f, Authentication.LobbySceneName));
+        Assert.Single(f.Reports, r => r.name == SplashScreen.InstallKey);
+        Assert.Equal(SplashScreen.InstalledValue, PlayerPrefs.GetString(SplashScreen.InstallKey, ""));
+    }
+
+    [Fact]
+    public void A_downloaded_localisation_table_is_preferred_over_the_built_in_one()
+    {
+        using var f = new LoginFixture();
+        Prepare(f);
+        var builtIn = File.ReadAllText(Path.Combine(Application.streamingAssetsPath, LocalizationManager.FileName));
+        Assert.Contains("key_game_name,Ludo,", builtIn);
+        File.WriteAllText(Path.Combine(Application.persistentDataPath, LocalizationManager.FileName),
+            builtIn.Replace("key_game_name,Ludo,", "key_game_name,Ludo Downloaded,"));
+        f.Host.LoadScene(SplashScene.Name);
+        f.Host.Step();
+        Assert.Equal("Ludo Downloaded", Localization.Translate("key_game_name"));
+        Assert.Equal("Ludo Downloaded", f.Host.ReadText("GameName"));
+    }
+
+    [Fact]
+    public void A_server_whose_address_comes_late_is_waited_for_and_the_road_goes_on_online()
+    {
+        using var f = new LoginFixture();
+        Prepare(f);
+        var url = GameServer.Url;
+        var backend = f.Backend;
+        GameServer.MarkPending();
+        f.Host.LoadScene(SplashScene.Name);
+        f.Host.Advance(1f);
+        Assert.Equal(SplashScene.Name, f.Host.ActiveScene);
+
+        GameServer.Configure(url, backend);
+        ContentStoreSettings.BaseUrl = GameServer.ContentUrl;
+        Assert.True(Reaches(f, Authentication.LobbySceneName));
+        Assert.Single(f.Backend.DeviceRequests);
+        Assert.True(GameKeys.IsBuildSpecifierDownloaded);
+    }
+
+    [Fact]
+    public void A_server_that_does_not_come_within_the_limit_leaves_the_splash_for_the_lobby_offline()
+    {
+        using var f = new LoginFixture();
+        Prepare(f);
+        GameServer.MarkPending();
+        f.Host.LoadScene(SplashScene.Name);
+        Assert.True(f.Host.StepUntil(() => f.Host.ActiveScene == LandingScene.Name, SplashScreen.FetchLimitSeconds + 0.5f));
+        GameServer.ConfigureUnavailable(OnlineUnavailableReason.ServerFailed);
+        Assert.True(Reaches(f, Authentication.LobbySceneName));
+        Assert.True(f.Host.Find(OnlineUnavailableNotice.Name)!.activeInHierarchy);
+        Assert.Empty(f.Backend.DeviceRequests);
     }
 }
