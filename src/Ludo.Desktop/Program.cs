@@ -29,24 +29,24 @@ public static class Program
             ScreenshotPath = cl.ScreenshotPath,
             ScreenshotFrames = cl.Frames,
             VSync = !cl.NoVSync,
-            FrameEnded = cl.ReportFrames ? static (frames, drawn) => Console.Out.WriteLine($"frame {frames} {drawn}") : null,
+            FrameEnded = cl.ReportFrames ? ReportFrame : null,
         });
         var server = new EmbeddedServer();
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => QuitOnSignal(c, host));
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => QuitOnSignal(c, host));
-        Task<string?>? starting = null;
+        // The splash's road: the server starts beside the window, on a thread of its own, while the window
+        // opens and the services start; the splash waits for its address within its limits.
+        var serverDir = Path.Combine(cl.DataDir is { } dir ? Path.GetFullPath(dir) : Application.persistentDataPath, "server");
+        Task<string?>? starting = cl.Scene is not null ? null
+            : cl.ServerUrl is { } given ? Task.FromResult<string?>(given)
+            : Task.Run(() => server.Start(serverDir));
         int code = host.Run(() =>
         {
             Application.UrlOpener = static address => DesktopUrlOpener.Open(address);
             Ludo.Game.GameStartup.InitializePending();
             Ludo.Game.Platform.GameServer.Settled += OnServerSettled;
-            var serverDir = Path.Combine(Application.persistentDataPath, "server");
-            if (cl.Scene is null)
-            {
-                // The server starts beside the window, not before it: the splash waits for its address within its limits.
-                starting = cl.ServerUrl is { } given ? Task.FromResult<string?>(given) : Task.Run(() => server.Start(serverDir));
+            if (starting is not null)
                 starting.ContinueWith(t => MainThread.Post(() => Settle(t.IsCompletedSuccessfully ? t.Result : null, server)), TaskScheduler.Default);
-            }
             // A scene opened on its own expects its server from its first frame, as it did before the splash existed.
             else Settle(cl.ServerUrl ?? server.Start(serverDir), server);
             Scenes.RegisterAll();
@@ -88,6 +88,18 @@ public static class Program
         Ludo.Game.Content.AssetBundleHandler.Launch(Ludo.Game.Platform.GameServer.ContentUrl);
         Ludo.Game.Content.AllDiceDataHandler.Launch();
         Ludo.Game.Content.Files.FileManager.Launch();
+    }
+
+    private static string? s_reportedScene;
+
+    /// <summary>"frame N D" after each frame, and "scene NAME" after the first frame a scene was on screen (for the benchmark).</summary>
+    private static void ReportFrame(int frames, int drawn)
+    {
+        Console.Out.WriteLine($"frame {frames} {drawn}");
+        var scene = SceneManager.GetActiveScene().name;
+        if (scene == s_reportedScene) return;
+        s_reportedScene = scene;
+        Console.Out.WriteLine($"scene {scene}");
     }
 
     private static int s_signals;
