@@ -14,29 +14,34 @@ namespace Ludo.Bench;
 /// </summary>
 internal static class StartupBench
 {
-    public sealed record Result(int Runs, double[] Desktop, double[] Bare);
+    public sealed record Result(int Runs, double[] Desktop, double[] Bare, double[] FirstFrame);
 
     public static Result Run(string desktop, string bench, int runs)
     {
         var program = new List<double>();
         var bare = new List<double>();
+        var first = new List<double>();
         var returning = ReturningPlayer(Path.GetDirectoryName(desktop)!);
         for (int i = -1; i < runs; i++)
         {
-            double a = Desktop(desktop, returning), b = Bare(bench);
+            var (a, splash) = Desktop(desktop, returning);
+            double b = Bare(bench);
             if (i < 0) continue;
             program.Add(a);
+            first.Add(splash);
             bare.Add(b);
         }
-        return new Result(runs, program.ToArray(), bare.ToArray());
+        return new Result(runs, program.ToArray(), bare.ToArray(), first.ToArray());
     }
 
-    private static double Desktop(string desktop, string returning)
+    /// <summary>The lobby's first frame, and the program's first (the splash's).</summary>
+    private static (double Lobby, double First) Desktop(string desktop, string returning)
     {
         var data = Program.NewScratchDir("returning");
         CopyFolder(returning, data);
         using var child = Child.Start(desktop, "--data-dir", data, "--report-frames");
-        return child.WaitScene("Lobby", TimeSpan.FromSeconds(60));
+        double lobby = child.WaitScene("Lobby", TimeSpan.FromSeconds(60));
+        return (lobby, child.WaitFirstFrame(TimeSpan.FromSeconds(1)));
     }
 
     /// <summary>The data folder of a player who accepted the terms and finished the board tutorial on this device.</summary>
@@ -89,11 +94,12 @@ internal static class StartupBench
 
     public static void Print(Result r)
     {
-        double p = Median(r.Desktop), b = Median(r.Bare);
-        Console.WriteLine($"Start-up to the first frame, median of {r.Runs} runs (after one warm-up run each):");
+        double p = Median(r.Desktop), b = Median(r.Bare), f = Median(r.FirstFrame);
+        Console.WriteLine($"Start-up to the lobby's first frame, median of {r.Runs} runs (after one warm-up run each):");
         Console.WriteLine($"  desktop program, lobby : {p,7:F0} ms   (runs: {string.Join(", ", r.Desktop.Select(x => x.ToString("F0")))})");
+        Console.WriteLine($"  its first frame (splash): {f,6:F0} ms   (runs: {string.Join(", ", r.FirstFrame.Select(x => x.ToString("F0")))})");
         Console.WriteLine($"  bare raylib window     : {b,7:F0} ms   (runs: {string.Join(", ", r.Bare.Select(x => x.ToString("F0")))})");
-        Console.WriteLine($"  ratio program/bare     : {p / b:F2}x");
+        Console.WriteLine($"  ratio program/bare     : {p / b:F2}x (first frame {f / b:F2}x)");
     }
 
     public static double Median(IEnumerable<double> values)
