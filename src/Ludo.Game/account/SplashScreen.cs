@@ -122,7 +122,7 @@ public class SplashScreen : Behaviour
         AWSRemoteConfigHandler.Instance.DownloadBuildSpaceModifier(OnBuildSpaceModifier);
     }
 
-    private void OnBuildSpaceModifier(bool _)
+    internal void OnBuildSpaceModifier(bool _)
     {
         GameKeys.IsBuildSpecifierDownloaded = true;
         if (this == null || _left) return;
@@ -132,7 +132,7 @@ public class SplashScreen : Behaviour
         ForceUpdateAndMaintenanceHandler.Instance.DownLoadForceUpdateAndMaintenanceConfig(EDownloadType.Download, OnForceUpdateConfig);
     }
 
-    private void OnForceUpdateConfig()
+    internal void OnForceUpdateConfig()
     {
         GameKeys.IsForceUpdateAndMaintenanceDownloaded = true;
         if (this == null || _left) return;

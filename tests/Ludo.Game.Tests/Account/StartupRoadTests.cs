@@ -340,4 +340,39 @@ public class StartupRoadTests
         Assert.True(f.Host.Find(OnlineUnavailableNotice.Name)!.activeInHierarchy);
         Assert.Empty(f.Backend.DeviceRequests);
     }
+
+    [Fact]
+    public void An_answer_after_the_limit_is_recorded_but_the_landing_scene_is_asked_for_once()
+    {
+        using var f = new LoginFixture();
+        Prepare(f);
+        int landings = 0;
+        void Count(Scene scene, LoadSceneMode _)
+        {
+            if (scene.name == LandingScene.Name) landings++;
+        }
+        SceneManager.sceneLoaded += Count;
+        try
+        {
+            f.Host.LoadScene(SplashScene.Name);
+            var splash = f.Host.FindComponent<SplashScreen>(nameof(SplashScreen))!;
+            // The limit passes first; both answers come while the splash is still up.
+            splash.SlowNetwork();
+            Assert.True(splash.HasLeft);
+            splash.OnBuildSpaceModifier(true);
+            // No new limit and no second fetch once it has moved on.
+            Assert.False(splash.IsInvoking(nameof(SplashScreen.SlowNetwork)));
+            splash.OnForceUpdateConfig();
+            Assert.True(GameKeys.IsBuildSpecifierDownloaded);
+            Assert.True(GameKeys.IsForceUpdateAndMaintenanceDownloaded);
+            Assert.True(Reaches(f, Authentication.LobbySceneName));
+            f.Host.Step(100);
+        }
+        finally
+        {
+            SceneManager.sceneLoaded -= Count;
+        }
+        Assert.Equal(1, landings);
+        Assert.Equal(Authentication.LobbySceneName, f.Host.ActiveScene);
+    }
 }
