@@ -37,6 +37,9 @@ public class LandingScreen : Behaviour
 
     static LandingScreen() => EngineLoop.RunStarted += static () => MatchBoardSceneLoading = true;
 
+    /// <summary>Whether the match scene exists to rejoin into (the online match builds it); a test puts its own answer here.</summary>
+    public static Func<bool> MatchSceneAvailable { get; set; } = static () => SceneManager.IsRegistered(MatchBoardSceneName);
+
     private bool _subscribed;
     private bool _leaving;
     private bool _socialBefore;
@@ -274,7 +277,7 @@ public class LandingScreen : Behaviour
     {
         if (ActivityIndicator.Instance is { } loader) loader.isAlreadyAuthenticated = true;
         CustomAnalytics.matchCompleteEventData.IsRejoined = true;
-        if (MatchBoardSceneLoading && SceneManager.IsRegistered(MatchBoardSceneName))
+        if (MatchBoardSceneLoading && MatchSceneAvailable())
         {
             MatchBoardSceneLoading = false;
             var auth = CustomAnalytics.authenticationEventData;

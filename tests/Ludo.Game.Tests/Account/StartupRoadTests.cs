@@ -252,29 +252,25 @@ public class StartupRoadTests
         f.Backend.RewriteDeviceReply = WithRunningMatch;
 
         // No match scene yet: the rejoin falls back to the lobby instead of leaving the overlay up.
-        f.Host.LoadScene(SplashScene.Name);
-        Assert.True(Reaches(f, Authentication.LobbySceneName));
+        using (ServiceOverride.Of(() => LandingScreen.MatchSceneAvailable, static () => false))
+        {
+            f.Host.LoadScene(SplashScene.Name);
+            Assert.True(Reaches(f, Authentication.LobbySceneName));
+        }
         Assert.Equal(3, CustomAnalytics.cloudLoadEventDataOpen.board_id);
         Assert.True(CustomAnalytics.cloudLoadEventDataOpen.isRejoined);
 
         // With the match scene, a new run opens it; a second rejoin in that run opens the lobby.
-        SceneManager.Register(LandingScreen.MatchBoardSceneName, static () => { });
-        try
-        {
-            f.RestartProgram();
-            Prepare(f);
-            f.Backend.RewriteDeviceReply = WithRunningMatch;
-            f.Host.LoadScene(SplashScene.Name);
-            Assert.True(Reaches(f, LandingScreen.MatchBoardSceneName));
-            Assert.False(LandingScreen.MatchBoardSceneLoading);
-            f.Host.LoadScene(LandingScene.Name);
-            Assert.True(Reaches(f, Authentication.LobbySceneName));
-        }
-        finally
-        {
-            // Later tests know no match scene.
-            SceneManager.Register(LandingScreen.MatchBoardSceneName, static () => Debug.LogError("no match scene in these tests"));
-        }
+        if (!SceneManager.IsRegistered(LandingScreen.MatchBoardSceneName))
+            SceneManager.Register(LandingScreen.MatchBoardSceneName, static () => new GameObject("MatchBoardStandIn"));
+        f.RestartProgram();
+        Prepare(f);
+        f.Backend.RewriteDeviceReply = WithRunningMatch;
+        f.Host.LoadScene(SplashScene.Name);
+        Assert.True(Reaches(f, LandingScreen.MatchBoardSceneName));
+        Assert.False(LandingScreen.MatchBoardSceneLoading);
+        f.Host.LoadScene(LandingScene.Name);
+        Assert.True(Reaches(f, Authentication.LobbySceneName));
     }
 
     [Fact]

@@ -36,6 +36,7 @@ public class RunStateTests
         "LocalNotificationServices.Current",
         "LocalNotificationServices.Clock",
         "SocialServices.s_current",
+        "LandingScreen.MatchSceneAvailable",
     };
 
     private static string NameOf(FieldInfo f)
