@@ -14,6 +14,7 @@ internal sealed partial class Child : IDisposable
     private readonly Stopwatch _since = Stopwatch.StartNew();
     private readonly TaskCompletionSource<double> _firstFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly List<string> _output = new();
+    private readonly Dictionary<string, TaskCompletionSource<double>> _scenes = new();
     private int _frames;
     private int _drawn;
 
@@ -70,9 +71,48 @@ internal sealed partial class Child : IDisposable
         return t.Result;
     }
 
+    /// <summary>Milliseconds from before the start to the end of the first frame that showed <paramref name="scene"/> ("scene NAME").</summary>
+    public double WaitScene(string scene, TimeSpan timeout)
+    {
+        var t = SceneTask(scene);
+        try
+        {
+            if (!t.Wait(timeout)) throw new TimeoutException($"Scene {scene} did not show within {timeout.TotalSeconds} s:\n" + Tail());
+        }
+        catch (AggregateException e) when (e.InnerException is ChildFailedException f)
+        {
+            throw f;
+        }
+        return t.Result;
+    }
+
+    private Task<double> SceneTask(string scene)
+    {
+        lock (_scenes)
+        {
+            if (!_scenes.TryGetValue(scene, out var tcs))
+            {
+                tcs = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
+                _scenes[scene] = tcs;
+                // A child that ends first fails the wait as it fails the first frame's.
+                _firstFrame.Task.ContinueWith(f => { if (f.IsFaulted) tcs.TrySetException(f.Exception!.InnerExceptions); }, TaskScheduler.Default);
+            }
+            return tcs.Task;
+        }
+    }
+
     private void OnLine(string? line)
     {
         if (line is null) return;
+        if (line.StartsWith("scene ", StringComparison.Ordinal))
+        {
+            double at = _since.Elapsed.TotalMilliseconds;
+            var name = line["scene ".Length..];
+            SceneTask(name);
+            lock (_scenes) _scenes[name].TrySetResult(at);
+            Keep(line);
+            return;
+        }
         var parts = line.Split(' ');
         if (parts.Length == 3 && parts[0] == "frame" && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) &&
             int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out int drawn))

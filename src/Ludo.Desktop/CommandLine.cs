@@ -31,7 +31,8 @@ public sealed class CommandLine
           --size WxH           window size in pixels (default 540x960)
           --server URL         use the game server at URL instead of starting one inside the program
           --app-link LINK      open the program with LINK (the game's scheme, "ludo://...") as its app link
-          --report-frames      print "frame N D" (frames run, frames drawn) after each frame (for the benchmark)
+          --report-frames      print "frame N D" (frames run, frames drawn) after each frame, and "scene NAME"
+                               after the first frame of each scene (for the benchmark)
           --help               show this text
 
         Keys: Escape (or Backspace outside a text field) is the back key; F12 writes a screenshot

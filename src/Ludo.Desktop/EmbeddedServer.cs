@@ -13,7 +13,10 @@ public sealed class EmbeddedServer
     public OnlineUnavailableReason? Failure { get; private set; }
 
     /// <summary>Starts the server in the data folder's "server"; its address, or null (see <see cref="Failure"/>).</summary>
-    public string? Start() => Start(Path.Combine(Application.persistentDataPath, "server"), FindContent());
+    public string? Start() => Start(Path.Combine(Application.persistentDataPath, "server"));
+
+    /// <summary>Starts the server in <paramref name="dataDir"/> (any thread); its address, or null (see <see cref="Failure"/>).</summary>
+    public string? Start(string dataDir) => Start(dataDir, FindContent());
 
     /// <summary>
     /// Starts the server; its address, or null when it cannot start, with the reason logged in full

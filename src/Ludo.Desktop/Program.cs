@@ -29,32 +29,31 @@ public static class Program
             ScreenshotPath = cl.ScreenshotPath,
             ScreenshotFrames = cl.Frames,
             VSync = !cl.NoVSync,
-            FrameEnded = cl.ReportFrames ? static (frames, drawn) => Console.Out.WriteLine($"frame {frames} {drawn}") : null,
+            FrameEnded = cl.ReportFrames ? ReportFrame : null,
         });
         var server = new EmbeddedServer();
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => QuitOnSignal(c, host));
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => QuitOnSignal(c, host));
+        // The splash's road: the server starts beside the window, on a thread of its own, while the window
+        // opens and the services start; the splash waits for its address within its limits.
+        var serverDir = Path.Combine(cl.DataDir is { } dir ? Path.GetFullPath(dir) : Application.persistentDataPath, "server");
+        Task<string?>? starting = cl.Scene is not null ? null
+            : cl.ServerUrl is { } given ? Task.FromResult<string?>(given)
+            : Task.Run(() => server.Start(serverDir));
         int code = host.Run(() =>
         {
-            var url = cl.ServerUrl ?? server.Start();
             Application.UrlOpener = static address => DesktopUrlOpener.Open(address);
-            // Without its server the game still opens: it plays offline and the lobby says why online play is off.
-            if (url is not null)
-            {
-                Ludo.Game.GameStartup.Initialize(url);
-                // The content store is the one of the server the program uses.
-                Ludo.Game.Content.ContentStoreSettings.BaseUrl = Ludo.Game.Platform.GameServer.ContentUrl;
-            }
-            else Ludo.Game.GameStartup.InitializeWithoutServer(server.Failure ?? Ludo.Game.Platform.OnlineUnavailableReason.ServerFailed);
+            Ludo.Game.GameStartup.InitializePending();
+            Ludo.Game.Platform.GameServer.Settled += OnServerSettled;
+            if (starting is not null)
+                starting.ContinueWith(t => MainThread.Post(() => Settle(t.IsCompletedSuccessfully ? t.Result : null, server)), TaskScheduler.Default);
+            // A scene opened on its own expects its server from its first frame, as it did before the splash existed.
+            else Settle(cl.ServerUrl ?? server.Start(serverDir), server);
             Scenes.RegisterAll();
             if (cl.AppLink is not null && Ludo.Game.Platform.SocialServices.Current is Ludo.Game.Platform.LocalSocialNetwork social)
                 social.PendingAppLink = cl.AppLink;
             // The login and the wallet reach the social network through its adapter.
             Ludo.Game.Account.SocialLogin.Current = Ludo.Game.Account.FacebookManager.Instance;
-            Ludo.Game.Content.AssetBundleHandler.Launch(Ludo.Game.Platform.GameServer.ContentUrl);
-            // What the landing screen starts after a login, started here until there is one.
-            Ludo.Game.Content.AllDiceDataHandler.Launch();
-            Ludo.Game.Content.Files.FileManager.Launch();
             Ludo.Game.Content.Notifications.LocalNotificationHandler.Launch();
             // Logs in when the network comes back (a start without it, or a drop during play).
             Ludo.Game.Account.Reconnection.Launch();
@@ -68,8 +67,41 @@ public static class Program
             EngineLoop.LoadFirstScene(first);
         });
         Ludo.Game.Platform.GameServer.Reset();
+        // A window closed while the server was still starting waits for it, so that it is stopped too.
+        try { starting?.Wait(TimeSpan.FromSeconds(30)); }
+        catch (AggregateException) { }
         server.Stop();
         return code;
+    }
+
+    /// <summary>On the main thread: the server's address has come (or its failure); the game is pointed at it.</summary>
+    private static void Settle(string? url, EmbeddedServer server)
+    {
+        // Without its server the game still opens: it plays offline and the lobby says why online play is off.
+        if (url is not null) Ludo.Game.Platform.GameServer.Configure(url);
+        else Ludo.Game.Platform.GameServer.ConfigureUnavailable(server.Failure ?? Ludo.Game.Platform.OnlineUnavailableReason.ServerFailed);
+    }
+
+    private static void OnServerSettled()
+    {
+        // The content store is the one of the server the program uses; the art, the dice catalogue and the
+        // content files start from it (the landing screen starts the first two again after a login).
+        Ludo.Game.Content.ContentStoreSettings.BaseUrl = Ludo.Game.Platform.GameServer.ContentUrl;
+        Ludo.Game.Content.AssetBundleHandler.Launch(Ludo.Game.Platform.GameServer.ContentUrl);
+        Ludo.Game.Content.AllDiceDataHandler.Launch();
+        Ludo.Game.Content.Files.FileManager.Launch();
+    }
+
+    private static string? s_reportedScene;
+
+    /// <summary>"frame N D" after each frame, and "scene NAME" after the first frame a scene was on screen (for the benchmark).</summary>
+    private static void ReportFrame(int frames, int drawn)
+    {
+        Console.Out.WriteLine($"frame {frames} {drawn}");
+        var scene = SceneManager.GetActiveScene().name;
+        if (scene == s_reportedScene) return;
+        s_reportedScene = scene;
+        Console.Out.WriteLine($"scene {scene}");
     }
 
     private static int s_signals;

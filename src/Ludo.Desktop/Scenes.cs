@@ -5,8 +5,8 @@ namespace Ludo.Desktop;
 /// <summary>The scenes the program knows, and which one opens first.</summary>
 public static class Scenes
 {
-    /// <summary>The landing scene (the login) opens first until the splash screen exists; the welcome scene stays reachable with --scene Welcome.</summary>
-    public const string FirstScene = Ludo.Game.Account.LandingScene.Name;
+    /// <summary>The splash screen opens first; the welcome scene stays reachable with --scene Welcome.</summary>
+    public const string FirstScene = Ludo.Game.Account.SplashScene.Name;
 
     public static void RegisterAll()
     {

@@ -21,5 +21,6 @@ public static class GameScenes
         SceneManager.Register(Previews.AccountPreviewScenes.ProfileName, Previews.AccountPreviewScenes.BuildProfile);
         SceneManager.Register(Previews.AccountPreviewScenes.SettingsName, Previews.AccountPreviewScenes.BuildSettings);
         SceneManager.Register(Previews.AccountPreviewScenes.AchievementsName, Previews.AccountPreviewScenes.BuildAchievements);
+        SceneManager.Register(Account.SplashScene.Name, Account.SplashScene.Build);
     }
 }

@@ -13,6 +13,18 @@ public static class GameStartup
         StartServices();
     }
 
+    /// <summary>
+    /// The same while the program's server is still starting beside the window: the services start now,
+    /// and <see cref="GameServer.Configure"/> (or <see cref="GameServer.ConfigureUnavailable"/>) follows
+    /// once the address has come. The splash screen waits for it within its limits.
+    /// </summary>
+    public static void InitializePending()
+    {
+        ConnectLocalization();
+        GameServer.MarkPending();
+        StartServices();
+    }
+
     /// <summary>The same without a game server (it could not start): the game plays offline and says why online play is off.</summary>
     public static void InitializeWithoutServer(OnlineUnavailableReason reason)
     {

@@ -6,7 +6,10 @@ using Ludo.Game.Platform;
 
 namespace Ludo.Game.Account;
 
-/// <summary>"LandingScene": the login (<see cref="Authentication"/>) and the login screen (<see cref="AuthenticationUIHandler"/>).</summary>
+/// <summary>
+/// "LandingScene": the start-up gates and their road (<see cref="LandingScreen"/>), the first-launch
+/// language picker, the login (<see cref="Authentication"/>) and the login screen (<see cref="AuthenticationUIHandler"/>).
+/// </summary>
 public static class LandingScene
 {
     public const string Name = "LandingScene";
@@ -20,6 +23,7 @@ public static class LandingScene
     public const string SaveViaFBPanelName = "SaveViaFBPanel";
     public const string RewardPanelName = "FBRewardPanel";
     public const string RewardContinueName = "FBRewardContinueButton";
+    public const string LanguagePickerName = "SelectLanguage";
 
     public static void Build()
     {
@@ -83,11 +87,16 @@ public static class LandingScene
         save.onClick.AddListener(ui.OnDeviceLogInClicked);
         collect.onClick.AddListener(ui.CollectFBRewardAndContinue);
 
-        var landing = new GameObject(nameof(LandingLogin));
+        var picker = UI_SelectLanguageOnLaunch.Create(canvas.transform);
+        picker.gameObject.SetActive(false);
+
+        var landing = new GameObject(nameof(LandingScreen));
         landing.SetActive(false);
-        var login = landing.AddComponent<LandingLogin>();
-        login.authentication = auth;
-        login.AuthenticationScreen = screen.gameObject;
+        var gates = landing.AddComponent<LandingScreen>();
+        gates.authentication = auth;
+        gates.AuthenticationScreen = screen.gameObject;
+        gates.UI_SelectLanguage = picker.gameObject;
+        picker.mLandingScreen = gates.OnSelectLanguageClicked;
         landing.SetActive(true);
     }
 

@@ -29,7 +29,7 @@ public class ActivityIndicator : KeptSingleton<ActivityIndicator>
         CustomAnalytics.AlreadyAuthenticated = static () => Registered is { } r && r != null && r.isAlreadyAuthenticated;
     }
 
-    /// <summary>Builds the overlay on its own canvas above the popups, hidden.</summary>
+    /// <summary>Builds the overlay on its own canvas above the screens and below the popups, hidden.</summary>
     public static ActivityIndicator Create()
     {
         var canvas = UiTheme.CreateCanvas(nameof(ActivityIndicator), sortingOrder: 200);

@@ -8,8 +8,8 @@ using Ludo.Game.Foundation.Theme;
 namespace Ludo.Game.Lobby;
 
 /// <summary>
-/// "Lobby" for now: the game's name and the way into pass-and-play, and a notice when online play is
-/// unavailable this run. It hides the loading overlay and clears the back-key stack when it opens, as
+/// "Lobby" for now: the wallet, the game's name and the way into pass-and-play, and a notice when online
+/// play is unavailable this run or there is no network. It hides the loading overlay and clears the back-key stack when it opens, as
 /// the lobby does.
 /// </summary>
 public static class LobbyPlaceholderScene
@@ -54,6 +54,8 @@ public static class LobbyPlaceholderScene
         OnlineUnavailableNotice.Create(root);
         CreateLeaderboardButton(root);
         LobbyAccountButtons.Create(root, canvas.transform);
+        NoNetworkNotice.Create(root);
+        LobbyWallet.Create(root);
         if (SoundManager.Instance is { } sound) sound.PlayMusic(sound.LobbyBGMusic, 1f);
     }
 
@@ -63,9 +65,9 @@ public static class LobbyPlaceholderScene
     {
         var b = UiTheme.CreateButton(LeaderboardButtonName, root, "", ButtonStyle.Secondary, Vector2.Zero, new Vector2(320, 130), TypeSizes.Caption + 4);
         var rt = b.GetComponent<RectTransform>()!;
-        // Under the settings button in the top-right corner.
-        rt.anchorMin = rt.anchorMax = new Vector2(1, 1);
-        rt.anchoredPosition = new Vector2(-200, -300);
+        // Between the profile and settings buttons at the top.
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1);
+        rt.anchoredPosition = new Vector2(0, -150);
         if (b.transform.Find("Label")?.GetComponent<Text>() is { } label) label.localizationKey = "key_lb_title";
         b.onClick.AddListener(static () => LeaderBoardHandler.Open(GameKeys._CurrentLB));
     }

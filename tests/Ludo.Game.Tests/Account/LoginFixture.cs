@@ -24,6 +24,9 @@ internal sealed class LoginFixture : IDisposable
     public Gated Backend { get; private set; } = null!;
     public List<AnalyticsEntry> Reports { get; } = new();
 
+    /// <summary>The server's content store (empty until a test writes a file there).</summary>
+    public string ContentDir => Path.Combine(_root, "content");
+
     private sealed class Catcher(List<AnalyticsEntry> into) : IAnalyticsRecorder
     {
         public void Record(AnalyticsEntry entry) => into.Add(entry);
@@ -40,7 +43,7 @@ internal sealed class LoginFixture : IDisposable
             var url = Server.StartAsync(new LudoServerOptions
             {
                 DataDir = Path.Combine(_root, "data"),
-                ContentDir = Path.Combine(_root, "content"),
+                ContentDir = ContentDir,
                 ConsoleLogging = false,
                 Urls = ["http://127.0.0.1:0"],
                 NewAccountsPerConnectionPerMinute = newAccountsPerMinute,
@@ -110,6 +113,10 @@ internal sealed class LoginFixture : IDisposable
     internal sealed class Gated(GameBackendClient real) : IGameBackend, IBackendConnection, IAuthenticationService
     {
         public bool Open = true;
+
+        /// <summary>Changes the server's device-login reply on its way to the game (a running match, errors).</summary>
+        public Func<System.Text.Json.Nodes.JsonObject, System.Text.Json.Nodes.JsonObject>? RewriteDeviceReply;
+
         public List<DeviceAuthenticationRequest> DeviceRequests { get; } = new();
         public List<SocialConnectRequest> SocialRequests { get; } = new();
         public List<string> NamesSent { get; } = new();
@@ -131,7 +138,16 @@ internal sealed class LoginFixture : IDisposable
         public void DeviceAuthentication(DeviceAuthenticationRequest request, Action<AuthenticationResponse> onResponse)
         {
             DeviceRequests.Add(request);
-            real.DeviceAuthentication(request, onResponse);
+            if (RewriteDeviceReply is not { } rewrite)
+            {
+                real.DeviceAuthentication(request, onResponse);
+                return;
+            }
+            real.DeviceAuthentication(request, r =>
+            {
+                var changed = rewrite(System.Text.Json.Nodes.JsonNode.Parse(r.JSONString)!.AsObject());
+                onResponse(new AuthenticationResponse(changed, changed.ToJsonString()));
+            });
         }
 
         public void SocialConnect(SocialConnectRequest request, Action<AuthenticationResponse> onResponse)

@@ -33,13 +33,27 @@ public class LoginScreenTests
         public void RegisterAndAuthenticateFBUser(string? fbid, string? fbToken, Action<AuthenticationResponse> success, Action<AuthenticationResponse> error) { }
     }
 
-    /// <summary>Opens the landing scene for a player who has done the tutorial, whom the login leaves on the login screen.</summary>
+    /// <summary>
+    /// Opens the landing scene for a player who has done the tutorial and accepted the terms, with the
+    /// wallet and profile of an earlier login on this device, and shows the login screen as a failed login
+    /// does, while the landing's own login waits for the backend client.
+    /// </summary>
     private static AuthenticationUIHandler OpenLanding(LoginFixture f)
     {
         f.FinishTutorialOnServer();
+        AuthenticationResponse? earlier = null;
+        f.Client.DeviceAuthentication(new DeviceAuthenticationRequest(), r => earlier = r);
+        Assert.True(f.Host.PumpUntil(() => earlier is not null, TimeSpan.FromSeconds(15)), "the earlier login should be answered");
+        var applier = f.NewLogin();
+        applier.OnAuthenticationResponse(earlier!);
+        GameObject.Destroy(applier.gameObject);
+        PlayerPrefs.SetInt(LandingScreen.AgreeTermsKey, 1);
+        f.Backend.Open = false;
         f.Host.LoadScene(LandingScene.Name);
-        Assert.True(f.Host.PumpUntil(() => f.Host.Find(LandingScene.ScreenName)?.activeInHierarchy == true, TimeSpan.FromSeconds(15)),
-            "the login screen should show once the device login is done");
+        Assert.True(f.Host.PumpUntil(() => f.Host.FindComponent<LandingScreen>(nameof(LandingScreen))?.IsWaitingForLogin == true, TimeSpan.FromSeconds(15)),
+            "the landing screen should pass its gates and start the login");
+        Assert.False(f.Host.Find(LandingScene.ScreenName)!.activeInHierarchy);
+        f.Host.FindComponent<LandingScreen>(nameof(LandingScreen))!.ShowLoginScreen();
         f.Host.Step();
         return f.Host.FindComponent<AuthenticationUIHandler>(LandingScene.ScreenName)!;
     }
@@ -53,7 +67,8 @@ public class LoginScreenTests
     {
         using var f = new LoginFixture();
         var ui = OpenLanding(f);
-        Assert.Single(f.Backend.DeviceRequests);
+        // The landing's login waits for the client meanwhile.
+        Assert.Empty(f.Backend.DeviceRequests);
         Assert.Equal(PlayerStats.Shared.DisplayName, ui.displayName!.text);
         Assert.Equal(Localization.Translate("key_continue_with_facebook"), f.Host.ReadText(LandingScene.StatusTextName));
         Assert.True(Interactable(f));

@@ -37,6 +37,7 @@ public class RunStateTests
         "LocalNotificationServices.Clock",
         "SocialServices.s_current",
         "GamesServices.s_current",
+        "LandingScreen.MatchSceneAvailable",
     };
 
     private static string NameOf(FieldInfo f)

@@ -313,10 +313,13 @@ public class PopUpManager : KeptSingleton<PopUpManager>
             ? Array.Empty<string>()
             : Enumerable.Range(0, ShareImageCount).Select(i => GameServer.Content("share/" + ShareImageName + i + ".png")).ToArray();
 
-    /// <summary>Builds the service on its own canvas above the screens, with a template of each layout and the stock pictures.</summary>
+    /// <summary>
+    /// Builds the service on its own canvas above the screens and the loading overlay (a popup that waits
+    /// for the player must take its taps), with a template of each layout and the stock pictures.
+    /// </summary>
     public static PopUpManager Create()
     {
-        var canvas = UiTheme.CreateCanvas(nameof(PopUpManager), sortingOrder: 100);
+        var canvas = UiTheme.CreateCanvas(nameof(PopUpManager), sortingOrder: 250);
         canvas.gameObject.AddComponent<CanvasScaleHandler>();
         var root = canvas.transform;
         var dim = UiTheme.CreateModalDim(root, "TransparentBG", toWindowEdges: true);
