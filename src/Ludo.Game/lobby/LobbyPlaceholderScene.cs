@@ -8,7 +8,7 @@ using Ludo.Game.Foundation.Theme;
 namespace Ludo.Game.Lobby;
 
 /// <summary>
-/// "Lobby" for now: the wallet, the game's name and the way into pass-and-play, and a notice when online
+/// "Lobby" for now: the wallet, the game's name, the ways into an online match and pass-and-play, and a notice when online
 /// play is unavailable this run or there is no network. It hides the loading overlay and clears the back-key stack when it opens, as
 /// the lobby does.
 /// </summary>
@@ -41,7 +41,7 @@ public static class LobbyPlaceholderScene
         tagline.resizeTextMinSize = TypeSizes.Caption;
         tagline.localizationKey = "key_offline_pass_and_play";
 
-        var discs = UiTheme.CreateRect("Seats", root, new Vector2(0, 0), new Vector2(560, 140));
+        var discs = UiTheme.CreateRect("Seats", root, new Vector2(0, 60), new Vector2(560, 140));
         for (int i = 0; i < 4; i++)
         {
             var img = UiTheme.CreateIcon("Seat" + i, discs, ThemeSprites.Disc, new Vector2(-210 + i * 140, 0), new Vector2(120, 120));
@@ -56,6 +56,7 @@ public static class LobbyPlaceholderScene
         LobbyAccountButtons.Create(root, canvas.transform);
         NoNetworkNotice.Create(root);
         LobbyWallet.Create(root);
+        OnlineSearchPanel.Create(root, canvas.transform, new Vector2(0, -130));
         if (SoundManager.Instance is { } sound) sound.PlayMusic(sound.LobbyBGMusic, 1f);
     }
 
