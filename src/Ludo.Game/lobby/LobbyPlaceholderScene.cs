@@ -41,14 +41,14 @@ public static class LobbyPlaceholderScene
         tagline.resizeTextMinSize = TypeSizes.Caption;
         tagline.localizationKey = "key_offline_pass_and_play";
 
-        var discs = UiTheme.CreateRect("Seats", root, new Vector2(0, 60), new Vector2(560, 140));
+        var discs = UiTheme.CreateRect("Seats", root, new Vector2(0, 0), new Vector2(560, 140));
         for (int i = 0; i < 4; i++)
         {
             var img = UiTheme.CreateIcon("Seat" + i, discs, ThemeSprites.Disc, new Vector2(-210 + i * 140, 0), new Vector2(120, 120));
             img.color = Palette.Seats[i];
         }
 
-        var play = UiTheme.CreateButton(OfflineButtonName, root, "", ButtonStyle.Primary, new Vector2(0, -300), new Vector2(760, 170), TypeSizes.Title - 8);
+        var play = UiTheme.CreateButton(OfflineButtonName, root, "", ButtonStyle.Primary, new Vector2(0, -340), new Vector2(760, 170), TypeSizes.Title - 8);
         if (play.transform.Find("Label")?.GetComponent<Text>() is { } label) label.localizationKey = "key_play_offline_button_text";
         play.onClick.AddListener(OpenOfflinePlay);
         OnlineUnavailableNotice.Create(root);
@@ -56,7 +56,7 @@ public static class LobbyPlaceholderScene
         LobbyAccountButtons.Create(root, canvas.transform);
         NoNetworkNotice.Create(root);
         LobbyWallet.Create(root);
-        OnlineSearchPanel.Create(root, canvas.transform, new Vector2(0, -130));
+        OnlineSearchPanel.Create(root, canvas.transform, new Vector2(0, -160));
         if (SoundManager.Instance is { } sound) sound.PlayMusic(sound.LobbyBGMusic, 1f);
     }
 

@@ -110,8 +110,9 @@ public class OnlineSearchPanel : Behaviour
         if (GameServer.Unavailable is { } reason) return (OnlineUnavailableNotice.TitleKey, OnlineUnavailableNotice.ReasonKey(reason));
         var backend = GameServer.Backend;
         bool reachable = GameServer.Reachability?.status is null or ReachabilityStatus.NetVerified or ReachabilityStatus.PendingVerification;
-        if (backend is null || !reachable || !backend.Connection.Available) return (NoNetworkNotice.TitleKey, NoNetworkNotice.MessageKey);
-        if (backend.Authentication.UserId is null) return (OnlineUnavailableNotice.TitleKey, LoginNeededKey);
+        if (backend is null || !reachable) return (NoNetworkNotice.TitleKey, NoNetworkNotice.MessageKey);
+        // The server answers but the backend's link is not up or has not logged in yet: it does so by itself.
+        if (!backend.Connection.Available || backend.Authentication.UserId is null) return (OnlineUnavailableNotice.TitleKey, LoginNeededKey);
         return null;
     }
 

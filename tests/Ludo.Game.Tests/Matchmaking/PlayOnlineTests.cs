@@ -134,12 +134,13 @@ public class PlayOnlineTests
         Assert.Equal(OnlineSearchPanel.State.Hidden, panel.state);
     }
 
-    public enum Missing { Server, Network, Login }
+    public enum Missing { Server, Network, Login, Link }
 
     [Theory]
     [InlineData(Missing.Server, "key_online_unavailable", "key_online_unavailable_port")]
     [InlineData(Missing.Network, "key_no_internet_header", "key_online_no_network")]
     [InlineData(Missing.Login, "key_online_unavailable", OnlineSearchPanel.LoginNeededKey)]
+    [InlineData(Missing.Link, "key_online_unavailable", OnlineSearchPanel.LoginNeededKey)]
     public void Without_a_server_a_network_or_a_login_the_button_says_why_instead_of_searching(Missing missing, string titleKey, string messageKey)
     {
         using var f = new MatchmakingFixture(login: missing != Missing.Login);
@@ -152,6 +153,13 @@ public class PlayOnlineTests
                 // Nothing answers there.
                 GameServer.Reset();
                 GameServer.Configure("http://127.0.0.1:1");
+                GameServer.Reachability!.CheckNow();
+                Assert.True(f.PumpUntil(() => GameServer.Reachability.status == ReachabilityStatus.Offline), "the check should find no server");
+                break;
+            case Missing.Link:
+                // The server answers its health address, but the backend's link is down.
+                f.Client.SetEnabled(false);
+                Assert.True(f.PumpUntil(() => !f.Client.Available), "the link should go down");
                 break;
         }
         var panel = OpenLobby(f);
