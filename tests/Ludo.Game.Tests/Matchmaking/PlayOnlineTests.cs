@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Ludo.Engine;
 using Ludo.Game.Account;
 using Ludo.Game.Board;
@@ -119,6 +120,20 @@ public class PlayOnlineTests
         f.Host.Advance(OnlineSearchPanel.SearchSeconds + 1);
         Assert.Equal(OnlineSearchPanel.State.Hidden, panel.state);
         Assert.Equal(LobbyPlaceholderScene.Name, f.Host.ActiveScene);
+
+        // A match found after the search was left is kept, but opens nothing.
+        EnsureMatchScene();
+        PlayerPrefs.SetInt(GameKeys.RTDisconnectCount, 2);
+        var late = JsonNode.Parse($$$"""
+            {"host":"127.0.0.1","port":4000,"accessToken":"t","matchId":"late","playerId":"{{{f.UserId}}}",
+             "matchData":{"participants":[{"id":"{{{f.UserId}}}","peerId":1}]}}
+            """)!.AsObject();
+        f.Server.Services.Messages.SendToPlayer(f.UserId, GameKeys.MATCH_FOUND_EXT_CODE, late);
+        Assert.True(f.PumpUntil(() => MatchMaking.Instance!.currentMatchDetail?.matchId == "late"), "the late match should be kept");
+        f.Host.Step(10);
+        Assert.Equal(LobbyPlaceholderScene.Name, f.Host.ActiveScene);
+        Assert.Equal(OnlineSearchPanel.State.Hidden, panel.state);
+        Assert.Equal(2, PlayerPrefs.GetInt(GameKeys.RTDisconnectCount, -1));
     }
 
     [Fact]
