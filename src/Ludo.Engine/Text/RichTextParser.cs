@@ -103,6 +103,7 @@ internal static class RichTextParser
             case "white": color = Color.white; return true;
             case "black": color = Color.black; return true;
             case "yellow": color = Color.yellow; return true;
+            case "orange": color = new Color(1f, 0.647f, 0f, 1f); return true;
         }
         // Only "#RRGGBB" / "#RRGGBBAA": a bare hex word could be a colour name typo.
         return value.StartsWith('#') ? Color.TryParseHex(value, out color) : Fail(out color);

@@ -6,7 +6,7 @@ namespace Ludo.Game.Foundation;
 
 /// <summary>
 /// Makes the app-wide screen services of the first scene once per run: sound, back-key stack, toast,
-/// loading overlay and texture freeing, popups, fonts and the game-over record's holder. Each survives scene loads.
+/// loading overlay and texture freeing, popups, fonts, the game-over record's holder and matchmaking (which keeps the current match). Each survives scene loads.
 /// </summary>
 public static class FoundationServices
 {
@@ -20,6 +20,7 @@ public static class FoundationServices
         if (PopUpManager.Instance == null) PopUpManager.Create();
         if (Fonts.Instance == null) Fonts.Create();
         if (Match.TempGameoverHandler.Instance == null) Match.TempGameoverHandler.Create();
+        Lobby.MatchMaking.Launch();
         if (Account.BuildMeta.instance == null) Account.BuildMeta.Create();
     }
 }

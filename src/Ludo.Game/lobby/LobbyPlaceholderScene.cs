@@ -8,7 +8,7 @@ using Ludo.Game.Foundation.Theme;
 namespace Ludo.Game.Lobby;
 
 /// <summary>
-/// "Lobby" for now: the wallet, the game's name and the way into pass-and-play, and a notice when online
+/// "Lobby" for now: the wallet, the game's name, the ways into an online match and pass-and-play, and a notice when online
 /// play is unavailable this run or there is no network. It hides the loading overlay and clears the back-key stack when it opens, as
 /// the lobby does.
 /// </summary>
@@ -48,7 +48,7 @@ public static class LobbyPlaceholderScene
             img.color = Palette.Seats[i];
         }
 
-        var play = UiTheme.CreateButton(OfflineButtonName, root, "", ButtonStyle.Primary, new Vector2(0, -300), new Vector2(760, 170), TypeSizes.Title - 8);
+        var play = UiTheme.CreateButton(OfflineButtonName, root, "", ButtonStyle.Primary, new Vector2(0, -340), new Vector2(760, 170), TypeSizes.Title - 8);
         if (play.transform.Find("Label")?.GetComponent<Text>() is { } label) label.localizationKey = "key_play_offline_button_text";
         play.onClick.AddListener(OpenOfflinePlay);
         OnlineUnavailableNotice.Create(root);
@@ -56,6 +56,7 @@ public static class LobbyPlaceholderScene
         LobbyAccountButtons.Create(root, canvas.transform);
         NoNetworkNotice.Create(root);
         LobbyWallet.Create(root);
+        OnlineSearchPanel.Create(root, canvas.transform, new Vector2(0, -160));
         if (SoundManager.Instance is { } sound) sound.PlayMusic(sound.LobbyBGMusic, 1f);
     }
 
