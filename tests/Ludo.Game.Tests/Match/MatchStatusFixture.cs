@@ -212,6 +212,14 @@ internal sealed class MatchStatusFixture : IDisposable
         }
     }
 
+    /// <summary>Lets ping replies come in play, so that the short watchdog runs (the server answers pings at once).</summary>
+    public void PingWhilePlaying()
+    {
+        int before = Manager.WatchdogStarts;
+        Advance(3);
+        Assert.True(Pump(() => Manager.WatchdogStarts > before), "a ping reply should come while playing");
+    }
+
     public PopUpScreen? TopPopup => PopUpManager.Instance!.currentPopup;
 
     /// <summary>Taps a button of the topmost popup where it shows (button2 is the first of two, button3 the second).</summary>
@@ -255,6 +263,9 @@ internal sealed class MatchStandIn : Behaviour
     public RTGameStatHandler? stat;
     public NetworkPingHandler? ping;
     public int Connects;
+
+    /// <summary>How many times a packet started the short watchdog (a packet while resuming or playing).</summary>
+    public int WatchdogStarts;
 
     /// <summary>Seconds without a gameplay packet before giving up (the scene's setting; 35 by default).</summary>
     public int noResponseTimeOut = 35;
@@ -302,7 +313,11 @@ internal sealed class MatchStandIn : Behaviour
         if (_short is not null) StopCoroutine(_short);
         _short = null;
         var now = stat!.GetCurrentRTGameStat();
-        if (now is GameStat.RESUMING or GameStat.PLAYING) _short = StartCoroutine(After(15, () => stat.SetRTGameStat(GameStat.WAITING)));
+        if (now is GameStat.RESUMING or GameStat.PLAYING)
+        {
+            WatchdogStarts++;
+            _short = StartCoroutine(After(15, () => stat.SetRTGameStat(GameStat.WAITING)));
+        }
         else if (now == GameStat.WAITING) stat.SetRTGameStat(GameStat.RESUMING);
     }
 

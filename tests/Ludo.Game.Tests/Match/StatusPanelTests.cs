@@ -35,7 +35,7 @@ public sealed class StatusPanelTests : IDisposable
         int back = BackActions;
 
         // Ping replies flow while the server is there.
-        f.Advance(3);
+        f.PingWhilePlaying();
         Assert.Equal(Stat.PLAYING, f.Stat.GetCurrentRTGameStat());
 
         // The server goes away: no packet, not even a ping reply. Waiting first; with no gameplay packet for
@@ -125,9 +125,11 @@ public sealed class StatusPanelTests : IDisposable
         room.Faults = faults;
 
         // The room holds everything back (ping replies too): waiting; what it held arrives: resuming.
+        f.PingWhilePlaying();
         faults.PauseSends(room, TimeSpan.FromSeconds(5));
         int mark = f.Timeline.Count;
-        f.Advance(16);
+        // Replies already on their way may still come in the first moments.
+        f.Advance(19);
         Assert.Equal([Stat.WAITING], f.StatesSince(mark));
         f.ServerClock.Advance(TimeSpan.FromSeconds(5));
         Assert.True(f.Pump(() => f.Stat.GetCurrentRTGameStat() == Stat.RESUMING), "the held ping replies should resume");
@@ -135,7 +137,7 @@ public sealed class StatusPanelTests : IDisposable
         Assert.Equal((true, "Resuming the match...", "Resuming the match..."), (resuming.PanelShown, resuming.Word, resuming.Message));
 
         // Ping replies alone do not bring play back: 15 s without a snapshot gives up.
-        f.Advance(15);
+        f.Advance(16);
         Assert.Equal([Stat.WAITING, Stat.RESUMING, Stat.DISCONNECT], f.StatesSince(mark));
         Assert.Equal(back + 1, BackActions);
         Assert.Single(PopUpManager.Instance!.activePopupList);
@@ -158,7 +160,7 @@ public sealed class StatusPanelTests : IDisposable
 
         // The seat's connection is cut and the room refuses it back. With the longer no-response limit
         // waiting runs its course: a new connect, refused, and reconnecting gives up.
-        f.Advance(3);
+        f.PingWhilePlaying();
         faults.FailReady = true;
         int peer = f.Match.matchData!.participants!.Single(p => p.id == f.Match.playerId).peerId;
         room.DropConnection(peer);
