@@ -16,6 +16,8 @@ public static class GameScenes
         SceneManager.Register(Previews.OfflinePreviewScenes.DemoName, Previews.OfflinePreviewScenes.BuildDemo);
         SceneManager.Register(Previews.OfflinePreviewScenes.ResultName, Previews.OfflinePreviewScenes.BuildResult);
         SceneManager.Register(Previews.SeatPreviewScene.Name, Previews.SeatPreviewScene.Build);
+        SceneManager.Register(Previews.StatusPanelPreviewScene.PanelName, Previews.StatusPanelPreviewScene.BuildPanel);
+        SceneManager.Register(Previews.StatusPanelPreviewScene.DisconnectName, Previews.StatusPanelPreviewScene.BuildDisconnect);
         SceneManager.Register(Board.Tutorial.TutorialScene.Name, Board.Tutorial.TutorialScene.Build);
         SceneManager.Register(Account.LandingScene.Name, Account.LandingScene.Build);
         SceneManager.Register(Previews.AccountPreviewScenes.ProfileName, Previews.AccountPreviewScenes.BuildProfile);

@@ -69,6 +69,8 @@ public static class CustomAnalytics
             eAnalyticsEventType.StartMatch => matchStartEventData,
             eAnalyticsEventType.MatchComplete => matchCompleteEventData,
             eAnalyticsEventType.GamePlayNoNet => gamePlayNoNetEventData,
+            eAnalyticsEventType.Cloud_Event_Open => cloudLoadEventDataOpen,
+            eAnalyticsEventType.Cloud_Event_Close => cloudLoadEventDataClose,
             _ => null,
         };
         if (record is null)
@@ -145,6 +147,8 @@ public static class CustomAnalytics
             case eAnalyticsEventType.StartMatch: _matchStartEventData = null; break;
             case eAnalyticsEventType.MatchComplete: _matchCompleteEventData = null; break;
             case eAnalyticsEventType.GamePlayNoNet: _gamePlayNoNetEventData = null; break;
+            case eAnalyticsEventType.Cloud_Event_Open: _cloudLoadEventDataOpen = null; break;
+            case eAnalyticsEventType.Cloud_Event_Close: _cloudLoadEventDataClose = null; break;
         }
     }
 

@@ -53,11 +53,6 @@ public class RTGameStatHandler : Behaviour
 
     public RTGameplayStat currentRTGameStat = RTGameplayStat.DISABLE;
 
-    /// <summary>Set once the disconnect popup has been shown in this run; every later PLAYING is reported as a retry.</summary>
-    public static bool isNoNetPopupShown;
-
-    static RTGameStatHandler() => EngineLoop.RunStarted += static () => isNoNetPopupShown = false;
-
     public void SetRTGameStat(RTGameplayStat stat)
     {
         if (stat == currentRTGameStat) return;
@@ -133,7 +128,7 @@ public class RTGameStatHandler : Behaviour
 
     private void OnGameInPlayingStat()
     {
-        if (isNoNetPopupShown)
+        if (GameplayManager.isNoNetPopupShown)
         {
             var record = CustomAnalytics.gamePlayNoNetEventData;
             record.No_Internet_Popup = true;

@@ -35,7 +35,7 @@ public sealed class ConnectionStateTests : IDisposable
 
     public void Dispose()
     {
-        RTGameStatHandler.isNoNetPopupShown = false;
+        GameplayManager.isNoNetPopupShown = false;
         _host.Dispose();
     }
 
@@ -116,7 +116,7 @@ public sealed class ConnectionStateTests : IDisposable
     {
         _stat.SetRTGameStat(Stat.PLAYING);
         Assert.DoesNotContain(AnalyticsServices.Local.Entries, e => e.name == "GamePlayNoNet");
-        RTGameStatHandler.isNoNetPopupShown = true;
+        GameplayManager.isNoNetPopupShown = true;
         _stat.SetRTGameStat(Stat.WAITING);
         _stat.SetRTGameStat(Stat.PLAYING);
         _stat.SetRTGameStat(Stat.PLAYING);
