@@ -22,5 +22,6 @@ public static class GameScenes
         SceneManager.Register(Previews.AccountPreviewScenes.SettingsName, Previews.AccountPreviewScenes.BuildSettings);
         SceneManager.Register(Previews.AccountPreviewScenes.AchievementsName, Previews.AccountPreviewScenes.BuildAchievements);
         SceneManager.Register(Account.SplashScene.Name, Account.SplashScene.Build);
+        SceneManager.Register(Match.MatchBoardScene.Name, Match.MatchBoardScene.Build);
     }
 }

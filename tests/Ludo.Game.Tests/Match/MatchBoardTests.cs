@@ -1,0 +1,128 @@
+using Ludo.Engine;
+using Ludo.Game.Board;
+using Ludo.Game.Match;
+using Ludo.Protocol;
+using Ludo.Server.Match;
+using Ludo.Server.RealTime;
+
+namespace Ludo.Game.Tests.Match;
+
+/// <summary>
+/// "MatchBoard" from the current match to the result scene against the real server's match room:
+/// the packet path, the scene manager's states, the local player's taps, the bots' turns, the
+/// game-over record and the per-match debug file; and the match that must not be played.
+/// </summary>
+public sealed class MatchBoardTests : IDisposable
+{
+    private readonly MatchBoardFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    /// <summary>Every roll the room deals is a 1, after the first one.</summary>
+    private static MatchTestKnobs ForcedOnes(out Action<MatchRoomLogic> beforeStart)
+    {
+        var knobs = new MatchTestKnobs { AcceptCheatPackets = true, ForceNextRoll = 6 };
+        beforeStart = logic => logic.TurnDealt += (_, _, _) => knobs.ForceNextRoll = 1;
+        return knobs;
+    }
+
+    [Fact]
+    public void A_whole_match_against_three_bots_ends_in_the_result_scene_with_the_record()
+    {
+        var setup = MatchBoardFixture.Setup();
+        var knobs = ForcedOnes(out var beforeStart);
+        var room = _f.Server.Services.Matches.Open(setup, seed: 7, knobs, beforeStart);
+        _f.Play(MatchBoardFixture.Descriptor(setup, room, "me"));
+        var manager = _f.Manager!;
+
+        // The packet path is in place before the first connect request, and the clouds hide the board until play.
+        Assert.True(_f.RunUntil(() => manager.gameplayStat == GameplayManager.GameplayStat.PLAY, 30), "play should begin: " + manager.gameplayStat);
+        Assert.Equal(4, _f.Handler.players.Count);
+        Assert.Equal(1, manager.connectionAttemptCount);
+        Assert.Equal(RTGameStatHandler.RTGameplayStat.PLAYING, manager.rTGameStatHandler!.currentRTGameStat);
+        Assert.True(_f.RunUntil(() => !manager.cloudClickBlocker!.activeSelf, 2));
+
+        // At the local seat's first turn the test lever puts its pegs one step short of home; the forced ones bring them in.
+        var local = _f.Handler.GetLocalPlayer()!;
+        Assert.True(_f.RunUntil(() => local.playerCurrentStat == Ludo.Game.Board.Seat.Player.PlayerStat.TURN, 60), "the local turn should come");
+        _f.Codec.SetBoardTo();
+        Assert.True(_f.RunUntil(() => _f.Host.ActiveScene == MatchBoardFixture.GameOverSceneName, 240, _f.PlayLocalSeat),
+            "the match should end: " + string.Join(" ", _f.Handler.handedOver.TakeLast(12)));
+
+        var record = Ludo.Game.Match.TempGameoverHandler.Instance!.matchResultData!;
+        Assert.Equal((1, 0), (record.rank, record.matchResult));
+        Assert.Contains(_f.Handler.handedOver, h => h.StartsWith("ROLL ", StringComparison.Ordinal) && h != "ROLL 1");
+        Assert.Contains(_f.Handler.handedOver, h => h == "TURN 1");
+        var file = Assert.IsType<string>(_f.Handler.lastRecordFile);
+        Assert.Contains(File.ReadAllLines(file), l => l.StartsWith("P1,1,", StringComparison.Ordinal));
+        Assert.DoesNotContain(_f.Host.Errors, e => e.Contains("did not complete within"));
+    }
+
+    [Fact]
+    public void A_quit_ends_in_the_quitters_record()
+    {
+        var setup = MatchBoardFixture.Setup();
+        var room = _f.Server.Services.Matches.Open(setup, seed: 3);
+        _f.Play(MatchBoardFixture.Descriptor(setup, room, "me"));
+        var manager = _f.Manager!;
+        Assert.True(_f.RunUntil(() => manager.gameplayStat == GameplayManager.GameplayStat.PLAY, 30));
+
+        _f.Codec.SetGameEndChoice(2);
+        // The hand-over comes two seconds after the record: not before.
+        Assert.True(_f.RunUntil(() => manager.gameplayStat == GameplayManager.GameplayStat.GAMEOVER, 5));
+        Assert.True(_f.RunUntil(() => _f.Host.ActiveScene == MatchBoardFixture.GameOverSceneName, 2));
+        var record = Ludo.Game.Match.TempGameoverHandler.Instance!.matchResultData!;
+        Assert.Equal((-1, 2), (record.rank, record.gameoverReason));
+    }
+
+    /// <summary>Sends, as soon as the seat connects, a roll and a move of a peer the match does not have, then the local turn.</summary>
+    private sealed class StrangerRoom : IRoomLogic
+    {
+        public void OnPeerConnected(MatchRoom room, int peerId)
+        {
+            room.Send(OpCodes.DiceResponse, new KeyedData().SetInt(1, 9).SetInt(2, 3), [peerId]);
+            room.Send(OpCodes.PegMove, new KeyedData().SetInt(1, 9).SetInt(2, 0).SetInt(10, 1)
+                .SetInt(11, 0).SetInt(12, 1).SetInt(13, 4).SetInt(14, 0).SetInt(15, 0), [peerId]);
+            var snapshot = new KeyedData().SetInt(1, 1).SetInt(2, 4).SetInt(3, 4);
+            int k = 4;
+            for (int peer = 1; peer <= 4; peer++)
+            {
+                snapshot.SetInt(k++, peer);
+                for (int p = 0; p < 4; p++) snapshot.SetInt(k++, -1);
+                snapshot.SetInt(k++, 0).SetInt(k++, 1).SetInt(k++, 3).SetInt(k++, 0);
+            }
+            room.Send(OpCodes.Turn, new KeyedData().SetInt(1, 1).SetInt(2, 3).SetInt(4, 0).SetData(10, snapshot), [peerId]);
+        }
+
+        public void OnPeerDisconnected(MatchRoom room, int peerId) { }
+
+        public void OnPacket(MatchRoom room, RtPacket packet) { }
+    }
+
+    [Fact]
+    public void A_roll_and_a_move_for_a_peer_no_seat_has_complete_at_once_and_the_queue_goes_on()
+    {
+        var setup = MatchBoardFixture.Setup();
+        var room = _f.Server.Services.Rooms.Create(["me", null, null, null], new StrangerRoom(), setup.MatchId);
+        _f.Play(MatchBoardFixture.Descriptor(setup, room, "me"));
+        var local = _f.Handler.GetLocalPlayer();
+        Assert.True(_f.RunUntil(() => _f.Handler.handedOver.Contains("TURN 1"), 10), string.Join(" ", _f.Handler.handedOver));
+        // The stranger's packets played in the frames of their arrival: none waited for a completion that never came.
+        Assert.Equal(["ROLL 9", "MOVE 9", "SNAP 1", "TURN 1"], _f.Handler.handedOver.Take(4));
+        Assert.True(_f.RunUntil(() => _f.Handler.GetLocalPlayer()!.playerCurrentStat == Ludo.Game.Board.Seat.Player.PlayerStat.TURN, 2));
+        Assert.Contains(_f.Host.Errors, e => e.Contains("peer 9"));
+        Assert.NotNull(local);
+    }
+
+    [Fact]
+    public void A_session_that_seats_us_elsewhere_than_the_match_says_leaves_the_match()
+    {
+        var setup = MatchBoardFixture.Setup();
+        var room = _f.Server.Services.Matches.Open(setup, seed: 5);
+        // The descriptor claims peer 2 for us; the seat token is peer 1's.
+        _f.Play(MatchBoardFixture.Descriptor(setup, room, "me", claimedPeer: 2));
+        Assert.True(_f.RunUntil(() => _f.Host.ActiveScene == Ludo.Game.Match.GameplayManager.LobbySceneName, 10), _f.Host.ActiveScene);
+        Assert.Contains(_f.Host.Errors, e => e.Contains("seated us as peer 1"));
+        Assert.False(_f.Session.IsReady);
+    }
+}
