@@ -141,7 +141,8 @@ internal sealed class MatchBoardFixture : IDisposable
     public void PlayLocalSeat()
     {
         var local = Manager?.matchPlayerHandler?.GetLocalPlayer();
-        if (local is null) return;
+        // Touches go nowhere while the clouds cover the board.
+        if (local is null || Manager!.cloudClickBlocker is { activeSelf: true }) return;
         if (local.playerCurrentStat == Player.PlayerStat.TURN && local.actionStat == Player.ActionStat.DICE_ROLL_INPUT)
         {
             if (ReferenceEquals(_rolledFor, local.turnData)) return;

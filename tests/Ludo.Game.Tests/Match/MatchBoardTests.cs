@@ -51,6 +51,8 @@ public sealed class MatchBoardTests : IDisposable
 
         var record = Ludo.Game.Match.TempGameoverHandler.Instance!.matchResultData!;
         Assert.Equal((1, 0), (record.rank, record.matchResult));
+        // The taps played every local turn: the server never had to play one for us.
+        Assert.Equal(0, local.aiCount);
         Assert.Contains(_f.Handler.handedOver, h => h.StartsWith("ROLL ", StringComparison.Ordinal) && h != "ROLL 1");
         Assert.Contains(_f.Handler.handedOver, h => h == "TURN 1");
         var file = Assert.IsType<string>(_f.Handler.lastRecordFile);
@@ -75,14 +77,11 @@ public sealed class MatchBoardTests : IDisposable
         Assert.Equal((-1, 2), (record.rank, record.gameoverReason));
     }
 
-    /// <summary>Sends, as soon as the seat connects, a roll and a move of a peer the match does not have, then the local turn.</summary>
+    /// <summary>Sends, as soon as the seat connects, the local turn, then a roll and a move of a peer the match does not have.</summary>
     private sealed class StrangerRoom : IRoomLogic
     {
         public void OnPeerConnected(MatchRoom room, int peerId)
         {
-            room.Send(OpCodes.DiceResponse, new KeyedData().SetInt(1, 9).SetInt(2, 3), [peerId]);
-            room.Send(OpCodes.PegMove, new KeyedData().SetInt(1, 9).SetInt(2, 0).SetInt(10, 1)
-                .SetInt(11, 0).SetInt(12, 1).SetInt(13, 4).SetInt(14, 0).SetInt(15, 0), [peerId]);
             var snapshot = new KeyedData().SetInt(1, 1).SetInt(2, 4).SetInt(3, 4);
             int k = 4;
             for (int peer = 1; peer <= 4; peer++)
@@ -92,6 +91,9 @@ public sealed class MatchBoardTests : IDisposable
                 snapshot.SetInt(k++, 0).SetInt(k++, 1).SetInt(k++, 3).SetInt(k++, 0);
             }
             room.Send(OpCodes.Turn, new KeyedData().SetInt(1, 1).SetInt(2, 3).SetInt(4, 0).SetData(10, snapshot), [peerId]);
+            room.Send(OpCodes.DiceResponse, new KeyedData().SetInt(1, 9).SetInt(2, 3), [peerId]);
+            room.Send(OpCodes.PegMove, new KeyedData().SetInt(1, 9).SetInt(2, 0).SetInt(10, 1)
+                .SetInt(11, 0).SetInt(12, 1).SetInt(13, 4).SetInt(14, 0).SetInt(15, 0), [peerId]);
         }
 
         public void OnPeerDisconnected(MatchRoom room, int peerId) { }
@@ -105,13 +107,16 @@ public sealed class MatchBoardTests : IDisposable
         var setup = MatchBoardFixture.Setup();
         var room = _f.Server.Services.Rooms.Create(["me", null, null, null], new StrangerRoom(), setup.MatchId);
         _f.Play(MatchBoardFixture.Descriptor(setup, room, "me"));
-        var local = _f.Handler.GetLocalPlayer();
-        Assert.True(_f.RunUntil(() => _f.Handler.handedOver.Contains("TURN 1"), 10), string.Join(" ", _f.Handler.handedOver));
-        // The stranger's packets played in the frames of their arrival: none waited for a completion that never came.
-        Assert.Equal(["ROLL 9", "MOVE 9", "SNAP 1", "TURN 1"], _f.Handler.handedOver.Take(4));
-        Assert.True(_f.RunUntil(() => _f.Handler.GetLocalPlayer()!.playerCurrentStat == Ludo.Game.Board.Seat.Player.PlayerStat.TURN, 2));
+        Assert.True(_f.RunUntil(() => _f.Handler.handedOver.Contains("MOVE 9"), 10), string.Join(" ", _f.Handler.handedOver));
+        // Each completed in the frame it was handed over: nothing waits on a seat that is not there.
+        Assert.Equal(["SNAP 1", "TURN 1", "ROLL 9", "MOVE 9"], _f.Handler.handedOver);
+        Assert.True(_f.Handler.IsIdle);
+        Assert.DoesNotContain(_f.Host.Errors, e => e.Contains("did not complete within"));
         Assert.Contains(_f.Host.Errors, e => e.Contains("peer 9"));
-        Assert.NotNull(local);
+        // The local turn they came into is untouched.
+        var local = _f.Handler.GetLocalPlayer()!;
+        Assert.Equal(Ludo.Game.Board.Seat.Player.PlayerStat.TURN, local.playerCurrentStat);
+        Assert.Equal(Ludo.Game.Board.Seat.Player.ActionStat.DICE_ROLL_INPUT, local.actionStat);
     }
 
     [Fact]
@@ -124,5 +129,72 @@ public sealed class MatchBoardTests : IDisposable
         Assert.True(_f.RunUntil(() => _f.Host.ActiveScene == Ludo.Game.Match.GameplayManager.LobbySceneName, 10), _f.Host.ActiveScene);
         Assert.Contains(_f.Host.Errors, e => e.Contains("seated us as peer 1"));
         Assert.False(_f.Session.IsReady);
+    }
+
+    [Fact]
+    public void Two_players_in_one_match_see_each_others_rolls_moves_and_chat()
+    {
+        var setup = MatchBoardFixture.Setup("you");
+        // Our six and its extra turn's three, then a six for the other player; twos after that.
+        var knobs = new MatchTestKnobs { ForceNextRoll = 6 };
+        var rolls = new Queue<int>([3, 6]);
+        var room = _f.Server.Services.Matches.Open(setup, seed: 11, knobs,
+            logic => logic.TurnDealt += (_, _, _) => knobs.ForceNextRoll = rolls.Count > 0 ? rolls.Dequeue() : 2);
+
+        // The other player's device, at the protocol level: its own session and codec, no board.
+        var otherSession = new Ludo.Game.Platform.RealTimeSession();
+        var go = new GameObject("OtherDevice");
+        GameObject.DontDestroyOnLoad(go);
+        var otherHandler = go.AddComponent<RTSessionHandler>();
+        otherHandler.session = otherSession;
+        var other = go.AddComponent<RTPacketHandler>();
+        other.rtSessionHandler = otherHandler;
+        var seen = new List<string>();
+        TurnSwitchData? ownTurn = null;
+        other.onOpponentDiceRolledPacket += r => seen.Add($"roll {r.peerId} {r.rolledNumber}");
+        other.onPegMovedPacket += m => seen.Add($"move {m.peerId}");
+        other.onChatMessageRecieved += c => seen.Add($"chat {c.senderPeerId} {c.chatId}");
+        other.onTurnUpdatePacket += t =>
+        {
+            if (t.peerId == 2) ownTurn = t;
+        };
+        other.StartPacketHandling();
+        try
+        {
+            bool? otherReady = null;
+            otherHandler.StartRealTimeGame(new RTPlayer { host = room.Host, port = room.Port, accessToken = room.Seats[1].AccessToken }, ok => otherReady = ok);
+            _f.Play(MatchBoardFixture.Descriptor(setup, room, "me"));
+            var manager = _f.Manager!;
+            Assert.True(_f.RunUntil(() => manager.gameplayStat == GameplayManager.GameplayStat.PLAY, 30));
+            Assert.True(otherReady);
+
+            // Our roll and move reach the other device.
+            Assert.True(_f.RunUntil(() => seen.Contains("move 1"), 30, _f.PlayLocalSeat), string.Join(" | ", seen));
+            Assert.Contains("roll 1 6", seen);
+            Assert.Equal(0, _f.Handler.GetLocalPlayer()!.aiCount);
+
+            // Its roll and move play on our board, on its seat.
+            Assert.True(_f.RunUntil(() => ownTurn is not null, 60, _f.PlayLocalSeat), string.Join(" ", _f.Handler.handedOver));
+            Assert.True(other.RollDice(2, false));
+            Assert.True(_f.RunUntil(() => _f.Handler.handedOver.Contains("ROLL 2"), 10));
+            var move = ownTurn!.predictions![0].actions![0];
+            Assert.True(other.SendSelectedPeg(move.pegId, 2));
+            Assert.True(_f.RunUntil(() => _f.Handler.handedOver.Contains("MOVE 2") && _f.Handler.IsIdle, 10));
+            var seat2 = _f.Handler.GetPlayerByPeerId(2)!;
+            Assert.Same(seat2.myPath[move.newTilePos], seat2.GetPegById(move.pegId)!.currentTile);
+
+            // Chat both ways: its phrase shows on its seat, ours reaches it.
+            other.SendChat(5);
+            Assert.True(_f.RunUntil(() => seat2.playerUI!.chatBubble!.IsShowing, 5));
+            Assert.Equal("5", seat2.playerUI!.chatBubble!.phraseText!.text);
+            _f.Handler.SendAndShowLocalChat(new Ludo.Game.Store.ChatPhrase { id = 3, phrase = "3" });
+            Assert.True(_f.RunUntil(() => seen.Contains("chat 1 3"), 5), string.Join(" | ", seen));
+            Assert.True(_f.Handler.GetLocalPlayer()!.playerUI!.chatBubble!.IsShowing);
+        }
+        finally
+        {
+            otherSession.Disconnect();
+            GameObject.Destroy(go);
+        }
     }
 }
