@@ -197,4 +197,35 @@ public sealed class MatchBoardTests : IDisposable
             GameObject.Destroy(go);
         }
     }
+
+    [Fact]
+    public void A_dropped_connection_goes_through_waiting_and_disconnect_and_a_retry_resumes_play_on_a_new_session()
+    {
+        var setup = MatchBoardFixture.Setup();
+        var room = _f.Server.Services.Matches.Open(setup, seed: 9);
+        _f.Play(MatchBoardFixture.Descriptor(setup, room, "me"));
+        var manager = _f.Manager!;
+        Assert.True(_f.RunUntil(() => manager.gameplayStat == GameplayManager.GameplayStat.PLAY, 30));
+        var machine = manager.rTGameStatHandler!;
+        int from = _f.Host.Log.Count;
+        // The connection states entered since the drop, as the state machine logs them on entry.
+        string[] States() => _f.Host.Log.Skip(from).Select(l => System.Text.RegularExpressions.Regex.Replace(l.text, "<[^>]+>", ""))
+            .Where(t => t.StartsWith("OnGameIn", StringComparison.Ordinal)).Select(t => t["OnGameIn".Length..]).ToArray();
+
+        _f.Server.Services.Rooms.Find(setup.MatchId)!.DropConnection(1);
+        // Silence: 15 s to WAITING; 35 s after the last gameplay packet, DISCONNECT, where the status panel offers a retry.
+        Assert.True(_f.RunUntil(() => machine.currentRTGameStat == RTGameStatHandler.RTGameplayStat.DISCONNECT, 40), string.Join(" ", States()));
+        Assert.Equal(["WaitingStat", "DisconnectStat"], States());
+        Assert.Equal(1, manager.connectionAttemptCount);
+
+        // The retry: RECONNECT, which the manager answers with a new connect; the room resends the turn and play resumes.
+        machine.SetRTGameStat(RTGameStatHandler.RTGameplayStat.RECONNECT);
+        Assert.Equal(2, manager.connectionAttemptCount);
+        Assert.True(_f.RunUntil(() => machine.currentRTGameStat == RTGameStatHandler.RTGameplayStat.PLAYING, 20), string.Join(" ", States()));
+        Assert.Equal(["WaitingStat", "DisconnectStat", "ReconnectStat", "ReconnectingStat", "PlayingStat"], States());
+        // The manager stays in play: no second start, no second cloud.
+        Assert.Equal(GameplayManager.GameplayStat.PLAY, manager.gameplayStat);
+        Assert.Single(_f.Host.Log, l => l.text == "Start Game");
+        Assert.True(_f.Session.IsReady);
+    }
 }
