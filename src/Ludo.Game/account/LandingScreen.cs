@@ -259,6 +259,8 @@ public class LandingScreen : Behaviour
             RedirectToLobby();
             return;
         }
+        // The match scene plays the current match: the running one becomes it.
+        Lobby.MatchMaking.EnsureCreated().SetCurrentMatchDetails(lastmatchDetail.match);
         var mode = CustomAnalytics.GAME_MODE_ON_RELAUNCH;
         int.TryParse(lastmatchDetail.match?.matchData?.LayoutID, out int board);
         foreach (var record in new[] { CustomAnalytics.cloudLoadEventDataOpen, CustomAnalytics.cloudLoadEventDataClose })

@@ -269,6 +269,8 @@ public class StartupRoadTests
         f.Host.LoadScene(SplashScene.Name);
         Assert.True(Reaches(f, LandingScreen.MatchBoardSceneName));
         Assert.False(LandingScreen.MatchBoardSceneLoading);
+        // The match scene plays the running match: it is the current one.
+        Assert.Equal("m1", Lobby.MatchMaking.Instance?.currentMatchDetail?.matchId);
         f.Host.LoadScene(LandingScene.Name);
         Assert.True(Reaches(f, Authentication.LobbySceneName));
     }
