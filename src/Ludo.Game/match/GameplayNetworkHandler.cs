@@ -17,10 +17,17 @@ public class GameplayNetworkHandler : Behaviour
         if (_listening is not null) _listening.statusChanged += OnStatusChanged;
     }
 
+    protected override void OnEnable()
+    {
+        // Enabled again after Start: listen again.
+        if (_listening is null) return;
+        _listening.statusChanged -= OnStatusChanged;
+        _listening.statusChanged += OnStatusChanged;
+    }
+
     protected override void OnDisable()
     {
         if (_listening is not null) _listening.statusChanged -= OnStatusChanged;
-        _listening = null;
     }
 
     private static void OnStatusChanged(ReachabilityStatus status)

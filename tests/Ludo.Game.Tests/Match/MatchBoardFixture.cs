@@ -158,6 +158,7 @@ internal sealed class MatchBoardFixture : IDisposable
         Session.Disconnect();
         SceneManager.Register(MatchBoardScene.Name, MatchBoardScene.Build);
         GameKeys.isClassicSelected = false;
+        GameKeys.CurrentSelectedGameMode = GameKeys.GameMode.None;
         Host.Dispose();
         Server.StopAsync().GetAwaiter().GetResult();
         Application.runInBackground = true;

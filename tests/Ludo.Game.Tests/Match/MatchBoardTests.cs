@@ -1,5 +1,8 @@
 using Ludo.Engine;
+using Ludo.Game.Account;
+using Ludo.Game.Analytics;
 using Ludo.Game.Board;
+using Ludo.Game.Foundation;
 using Ludo.Game.Match;
 using Ludo.Protocol;
 using Ludo.Server.Match;
@@ -60,21 +63,39 @@ public sealed class MatchBoardTests : IDisposable
         Assert.DoesNotContain(_f.Host.Errors, e => e.Contains("did not complete within"));
     }
 
-    [Fact]
-    public void A_quit_ends_in_the_quitters_record()
+    private sealed class Catcher(List<AnalyticsEntry> into) : IAnalyticsRecorder
     {
+        public void Record(AnalyticsEntry entry) => into.Add(entry);
+    }
+
+    [Fact]
+    public void A_quit_ends_in_the_quitters_record_two_seconds_later_and_the_peg_report_names_the_user_not_the_token()
+    {
+        var reports = new List<AnalyticsEntry>();
+        using var recorder = ServiceOverride.Of(() => AnalyticsServices.Recorder, new Catcher(reports));
+        PlayerStats.Shared.playerAuthId = "secret-auth-token";
+        PlayerStats.Shared.playerGSID = "user-42";
+        GameKeys.CurrentSelectedGameMode = GameKeys.GameMode.TwoPlayer;
         var setup = MatchBoardFixture.Setup();
         var room = _f.Server.Services.Matches.Open(setup, seed: 3);
         _f.Play(MatchBoardFixture.Descriptor(setup, room, "me"));
         var manager = _f.Manager!;
         Assert.True(_f.RunUntil(() => manager.gameplayStat == GameplayManager.GameplayStat.PLAY, 30));
+        float? cameAt = null;
+        _f.Codec.onGameOverPacket += _ => cameAt = Time.time;
 
         _f.Codec.SetGameEndChoice(2);
-        // The hand-over comes two seconds after the record: not before.
         Assert.True(_f.RunUntil(() => manager.gameplayStat == GameplayManager.GameplayStat.GAMEOVER, 5));
+        Assert.InRange(Time.time - cameAt!.Value, MatchPlayerHandler.GameOverDelay, MatchPlayerHandler.GameOverDelay + 0.05f);
         Assert.True(_f.RunUntil(() => _f.Host.ActiveScene == MatchBoardFixture.GameOverSceneName, 2));
         var record = Ludo.Game.Match.TempGameoverHandler.Instance!.matchResultData!;
         Assert.Equal((-1, 2), (record.rank, record.gameoverReason));
+
+        var status = Assert.Single(reports, r => r.name == "MatchStatusOnMatchComplete");
+        Assert.Equal("user-42", status.parameters["user_id"]);
+        Assert.DoesNotContain(reports, r => r.parameters.Values.Any(v => v?.ToString()?.Contains("secret-auth-token") == true));
+        Assert.Contains(reports, r => r.name == "Cloud_Event_Open");
+        Assert.Contains(reports, r => r.name == "GameEnd" && Equals(r.parameters["rank"], -1));
     }
 
     /// <summary>Sends, as soon as the seat connects, the local turn, then a roll and a move of a peer the match does not have.</summary>
