@@ -415,4 +415,11 @@ public class MatchPlayerHandler : Behaviour
 
     /// <summary>The sender's seat shows the phrase; a sender that no seat has is ignored.</summary>
     public void ShowOpponetChat(int senderPeerId, ChatPhrase phrase) => GetPlayerByPeerId(senderPeerId)?.ShowChat(phrase);
+
+    /// <summary>The failed-connection popup's answer: back to the landing screen (no popup offers it yet).</summary>
+    public void OnFailToConnectOKClicked(int button)
+    {
+        Foundation.Popups.PopUpManager.Instance?.Hide();
+        SceneManager.LoadSceneAsync(GameplayManager.LandingSceneName);
+    }
 }
