@@ -25,5 +25,6 @@ public static class GameScenes
         SceneManager.Register(Previews.AccountPreviewScenes.AchievementsName, Previews.AccountPreviewScenes.BuildAchievements);
         SceneManager.Register(Account.SplashScene.Name, Account.SplashScene.Build);
         SceneManager.Register(Match.GameOverPlaceholderScene.Name, Match.GameOverPlaceholderScene.Build);
+        SceneManager.Register(Match.MatchBoardScene.Name, Match.MatchBoardScene.Build);
     }
 }

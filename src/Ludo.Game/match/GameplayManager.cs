@@ -1,12 +1,444 @@
+using System.Collections;
+using System.Globalization;
 using Ludo.Engine;
+using Ludo.Game.Account;
+using Ludo.Game.Ads;
+using Ludo.Game.Analytics;
+using Ludo.Game.Board;
+using Ludo.Game.Board.Seat;
+using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Orientation;
+using Ludo.Game.Foundation.Popups;
+using Ludo.Game.Foundation.Sound;
+using Ludo.Game.Lobby;
 
 namespace Ludo.Game.Match;
 
-/// <summary>The match scene's controller.</summary>
-public class GameplayManager : Behaviour
+/// <summary>
+/// The controller of "MatchBoard": takes the match that matchmaking found, has the board built, wires
+/// the packet path before it connects the real-time session, walks from initialisation to play and game
+/// over, reconnects when the connection state machine asks, switches orientation behind the cloud
+/// transition, reports the match's analytics, and at game over hands the record to the result holder
+/// and loads "GameOverScene".
+/// </summary>
+public class GameplayManager : Behaviour, ITotalPlayedSessionTime
 {
     /// <summary>Set once the disconnect popup has been shown in this run; every later PLAYING is reported as a retry.</summary>
     public static bool isNoNetPopupShown;
 
     static GameplayManager() => EngineLoop.RunStarted += static () => isNoNetPopupShown = false;
+
+    public const string GameOverSceneName = "GameOverScene";
+    public const string LobbySceneName = "Lobby";
+    public const string LandingSceneName = "LandingScene";
+    public const string ComeFromMatchMakingKey = "ComefromMatchMaking";
+    public const string CloudTweenInClip = "Cloud_Transition_TweenIn";
+    public const string CloudTweenOutTrigger = "TweenOut";
+
+    public enum GameplayStat
+    {
+        NONE = -1,
+        INITIALIZING = 0,
+        INITIALIZED = 1,
+        SESSIONCONNECTED = 2,
+        SESSION_LOADING = 3,
+        PLAY = 4,
+        GAMEOVER = 5,
+    }
+
+    public GameSetup? gameSetup;
+    public MatchPlayerHandler? matchPlayerHandler;
+    public RTSessionHandler? rtSessionHandler;
+    public RTPacketHandler? rtPacketHandler;
+    public GameplayMessageHandler? gameplayMessageHandler;
+    public IInGameMenu inGameMenu = new NoInGameMenu();
+    public GameObject? portraitCamera;
+    public GameObject? landscapeCamera;
+    public CloudMovement? cloudMovementHandler;
+    public Animator? cloudAnimator;
+    public RTGameStatHandler? rTGameStatHandler;
+    public NetworkPingHandler? networkPingHandler;
+    public IGameplayUIHandler gameplayUIHandler = new NoGameplayUIHandler();
+
+    public int connectionAttemptCount;
+    public float rtSessionConnectionRequestTime;
+    public string rtSessionConnectionTime = "";
+    public float initTime;
+    public float rtSessionStartTime;
+
+    public GameObject? LetsPlay;
+    public GameObject? cloudClickBlocker;
+
+    public GameOverData? gameOverData;
+    public Lobby.Match? matchDetails;
+    public PlayerColor playerColor;
+
+    public float SessionStartTimeStamp { get; set; }
+    public float SessionEndTimeStamp { get; set; }
+
+    public GameplayStat gameplayStat = GameplayStat.INITIALIZING;
+
+    public IInGameStaticRewardAdHandler _InGameStaticRewardAdHandler = new NoInGameStaticRewardAd();
+
+    /// <summary>Where a match that cannot go on sends the player; in "MatchBoard" the status panel's leave.</summary>
+    public Action<string> leaveMatch = LeaveToLobby;
+
+    /// <summary>The seats are bound to the handler: the scene dresses them (views, yard glows).</summary>
+    public Action? onSeatsBound;
+
+    /// <summary>Bots of this match, counted at start for the match-complete report.</summary>
+    public int no_of_bots;
+
+    private bool _subscribed;
+
+    // ----- engine moments -----
+
+    protected override void OnEnable()
+    {
+        if (rTGameStatHandler is not null && !_subscribed)
+        {
+            rTGameStatHandler.onGameInReconnecStat += OnGameInReconnectToServerStat;
+            rTGameStatHandler.onGameInPlayingStat += OnGameInPlayStat;
+            _subscribed = true;
+        }
+        GameQuitAnalytics.instance?.RemoveScreen(true);
+    }
+
+    protected override void OnDisable()
+    {
+        if (rTGameStatHandler is not null && _subscribed)
+        {
+            rTGameStatHandler.onGameInReconnecStat -= OnGameInReconnectToServerStat;
+            rTGameStatHandler.onGameInPlayingStat -= OnGameInPlayStat;
+        }
+        _subscribed = false;
+    }
+
+    protected override void Start()
+    {
+        // Scene references may be set after the component woke: subscribe now if enabling came too early.
+        OnEnable();
+        PopUpManager.Instance?.HideAll();
+        Init();
+        PlayerPrefs.SetInt(ComeFromMatchMakingKey, 0);
+        var close = CustomAnalytics.cloudLoadEventDataClose;
+        close.board_id = LayoutNumber();
+        close.mode = CustomAnalytics.GAME_MODE_ON_RELAUNCH;
+        CustomAnalytics.SendCustomEvent("Cloud_Event_Close", new Dictionary<string, object?>
+        {
+            ["cloud_status"] = "close", ["board_id"] = close.board_id, ["mode"] = close.mode,
+        });
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyUp(KeyCode.A)) SentMatchStatus(false, false);
+    }
+
+    protected override void OnApplicationPause(bool pause) => SentMatchStatus(pause, false);
+
+    // ----- start-up -----
+
+    public void Init()
+    {
+        SetGameplayStat(GameplayStat.INITIALIZING);
+        inGameMenu.SetGamePlayRef(this);
+        SessionStartTimeStamp = Time.time;
+        var mm = MatchMaking.Instance;
+        playerColor = mm?.GetPlayerColor() ?? PlayerColor.RED;
+        matchDetails = mm?.currentMatchDetail;
+        Debug.LogError("GAMEPLAY MATCH DETAIL " + Describe(matchDetails));
+        if (gameSetup is null)
+        {
+            Debug.LogError("GameplayManager: the scene has no board set-up");
+            leaveMatch("the scene has no board set-up");
+            return;
+        }
+        gameSetup.Init(matchDetails, playerColor, OnBoardInitComplete, OnBoardInitFailed);
+        inGameMenu.SetPacketHandler(rtPacketHandler);
+        inGameMenu.orientationChange += OnOrientationChange;
+        OnOrientationChange(false, true);
+
+        var participants = matchDetails?.matchData?.participants ?? new List<Participant>();
+        no_of_bots = participants.Count(p => p is { isBot: true });
+        if (rtPacketHandler is not null) networkPingHandler?.Init(rtPacketHandler);
+        int matchType = matchDetails?.matchData?.MatchType ?? 0;
+        if (participants.Count == 2 && matchType != 2) _InGameStaticRewardAdHandler.Init(matchDetails?.matchId);
+        else _InGameStaticRewardAdHandler.Hide();
+        Debug.LogError("matchType : " + matchType);
+    }
+
+    public void SetGameplayStat(GameplayStat stat)
+    {
+        if (stat == gameplayStat) return;
+        gameplayStat = stat;
+        OnGamePlayStatChanged(stat);
+    }
+
+    public void OnBoardInitComplete(List<Player> players, List<PlayerUI> playerUIs)
+    {
+        if (rtSessionHandler is not null) gameplayMessageHandler?.Init(rtSessionHandler);
+        matchPlayerHandler?.Init(players, playerUIs);
+        onSeatsBound?.Invoke();
+        SetGameplayStat(GameplayStat.INITIALIZED);
+        Debug.Log("GameInitialized");
+    }
+
+    /// <summary>The board could not be built: the session is left (it was never joined) and the player goes back to the lobby.</summary>
+    public void OnBoardInitFailed(string reason)
+    {
+        rtSessionHandler?.Disconnect();
+        GameSetup.ReturnToLobby(reason);
+    }
+
+    private void OnGamePlayStatChanged(GameplayStat stat)
+    {
+        switch (stat)
+        {
+            case GameplayStat.INITIALIZED:
+                // The packet path first, so a packet that comes with the first ready report is not lost.
+                if (matchPlayerHandler is not null)
+                {
+                    matchPlayerHandler.gameOver += GameOver;
+                    matchPlayerHandler.StartPlayerHandling();
+                }
+                rtPacketHandler?.StartPacketHandling();
+                initTime = Time.realtimeSinceStartup;
+                rTGameStatHandler?.SetRTGameStat(RTGameStatHandler.RTGameplayStat.CONNECTING);
+                ConnectToRTSession();
+                break;
+            case GameplayStat.SESSIONCONNECTED:
+                Debug.Log("OnConnectedToSession");
+                SetGameplayStat(GameplayStat.SESSION_LOADING);
+                break;
+            case GameplayStat.SESSION_LOADING:
+                networkPingHandler?.StartPinging();
+                break;
+            case GameplayStat.PLAY:
+                StartRTGame();
+                break;
+            case GameplayStat.GAMEOVER:
+                if (gameOverData is not null) OnGameEndResult(gameOverData);
+                SentMatchStatus(false, true);
+                break;
+        }
+    }
+
+    // ----- the session -----
+
+    public void ConnectToRTSession()
+    {
+        connectionAttemptCount++;
+        rtSessionConnectionRequestTime = Time.realtimeSinceStartup;
+        Debug.LogError("<color=pink>connectionAttemptCount " + connectionAttemptCount + "</color>");
+        var rtPlayer = new RTPlayer
+        {
+            port = matchDetails?.port ?? 0,
+            host = matchDetails?.host ?? "",
+            accessToken = matchDetails?.accessToken ?? "",
+        };
+        Debug.LogError("ConnectToRTSession ");
+        if (rtSessionHandler is null) OnRTSeasionReady(false);
+        else rtSessionHandler.StartRealTimeGame(rtPlayer, OnRTSeasionReady);
+    }
+
+    public void OnRTSeasionReady(bool isSuccess)
+    {
+        Debug.LogError("OnRTSeasionRead " + (isSuccess ? "True" : "False"));
+        float took = Time.realtimeSinceStartup - rtSessionConnectionRequestTime;
+        rtSessionConnectionTime += took.ToString(CultureInfo.InvariantCulture) + "_";
+        Debug.LogError("<color=pink>rtSessionConnectionTime " + rtSessionConnectionTime + "</color>");
+        if (isSuccess && !SeatMatchesDescriptor()) return;
+        if (gameplayStat != GameplayStat.INITIALIZED) return;
+        rTGameStatHandler?.SetRTGameStat(isSuccess ? RTGameStatHandler.RTGameplayStat.STARTING : RTGameStatHandler.RTGameplayStat.DISCONNECT);
+        SetGameplayStat(GameplayStat.SESSIONCONNECTED);
+    }
+
+    /// <summary>
+    /// The session seated us where the descriptor says we sit; otherwise every seat would play the
+    /// wrong pegs, so the match is left.
+    /// </summary>
+    private bool SeatMatchesDescriptor()
+    {
+        int? sessionPeer = rtSessionHandler?.Session?.PeerId;
+        var local = matchDetails?.matchData?.participants?.FirstOrDefault(p => p is not null && p.id == matchDetails.playerId);
+        if (sessionPeer is null || local is null || local.peerId == sessionPeer) return true;
+        Debug.LogError($"The session seated us as peer {sessionPeer}, the match says {local.peerId}; leaving the match");
+        rtSessionHandler?.Disconnect();
+        rTGameStatHandler?.SetRTGameStat(RTGameStatHandler.RTGameplayStat.DISABLE);
+        leaveMatch("peer id mismatch");
+        return false;
+    }
+
+    /// <summary>Without a status panel (a manager built on its own): log and go back to the lobby.</summary>
+    private static void LeaveToLobby(string reason)
+    {
+        Debug.LogError("Leaving the match: " + reason);
+        SceneManager.LoadSceneAsync(LobbySceneName);
+    }
+
+    public void OnGameInPlayStat()
+    {
+        if (gameplayStat == GameplayStat.SESSION_LOADING) SetGameplayStat(GameplayStat.PLAY);
+    }
+
+    public void OnGameInReconnectToServerStat()
+    {
+        rTGameStatHandler?.SetRTGameStat(RTGameStatHandler.RTGameplayStat.RECONNECTING);
+        ConnectToRTSession();
+    }
+
+    public void StartRTGame()
+    {
+        Debug.LogError("Start Game");
+        rtSessionStartTime = Time.realtimeSinceStartup - initTime;
+        Debug.LogError("<color=pink>rtSessionStartTime " + rtSessionStartTime + "</color>");
+        TweenOutCloud();
+        Debug.LogError("matchDetails.matchId : " + matchDetails?.matchId);
+        PlayerPrefs.SetInt(ComeFromMatchMakingKey, 1);
+        CustomAnalytics.matchCompleteEventData.total_players = matchDetails?.matchData?.TotalPlayer ?? 0;
+        var open = CustomAnalytics.cloudLoadEventDataOpen;
+        open.board_id = LayoutNumber();
+        open.mode = CustomAnalytics.GAME_MODE_ON_RELAUNCH;
+        CustomAnalytics.SendCustomEvent("Cloud_Event_Open", new Dictionary<string, object?>
+        {
+            ["cloud_status"] = "open",
+            ["board_id"] = open.board_id,
+            ["mode"] = open.mode,
+            ["connectionAttemptCount"] = connectionAttemptCount,
+            ["rtSessionConnectionTime"] = rtSessionConnectionTime,
+            ["rtSessionStartTime"] = rtSessionStartTime,
+            ["noNetworkPopupChoice"] = "",
+        });
+        if (matchDetails?.matchData?.MatchType == 2) Debug.Log("matchDetails.matchData.matchType:  2");
+        gameplayUIHandler.GameStarted();
+    }
+
+    // ----- game over -----
+
+    public void GameOver(GameOverData record)
+    {
+        gameOverData = record;
+        SetGameplayStat(GameplayStat.GAMEOVER);
+    }
+
+    public void OnGameEndResult(GameOverData matchResultData)
+    {
+        SessionEndTimeStamp = Time.time - SessionStartTimeStamp;
+        int seconds = (int)Math.Round(SessionEndTimeStamp, MidpointRounding.ToEven);
+        PopUpManager.Instance?.HideAll();
+        var clips = GamePlaySoundManager.Instance;
+        var clip = matchResultData.matchResult == 0 ? clips?.Victory : clips?.Loss;
+        SoundServices.Current.PlaySFX(clip, () => SoundManager.Instance?.PlayMusic(SoundManager.Instance.LobbyBGMusic, 1f), 0f);
+        string mode = matchResultData.matchType == 1 ? "HS" : (matchDetails?.matchData?.TotalPlayer ?? 0).ToString(CultureInfo.InvariantCulture);
+        var record = CustomAnalytics.matchCompleteEventData;
+        CustomAnalytics.SendCustomEvent("GameEnd", new Dictionary<string, object?>
+        {
+            ["mode"] = mode, ["rank"] = matchResultData.rank, ["match_id"] = matchDetails?.matchId, ["time_to_complete_in_secs"] = seconds,
+            ["no_of_bots"] = no_of_bots, ["color_selected"] = playerColor.ToString(), ["board_id"] = matchDetails?.matchData?.LayoutID,
+            ["killed_count"] = record.killed_count, ["death_count"] = record.death_count, ["total_players"] = record.total_players,
+        });
+        if (TempGameoverHandler.Instance is { } holder) holder.matchResultData = matchResultData;
+        else Debug.LogError("GameplayManager: there is no result holder; the result scene will have no record");
+        SceneManager.LoadSceneAsync(GameOverSceneName);
+    }
+
+    // ----- the peg report -----
+
+    public void SentMatchStatus(bool pause, bool isMatchOver)
+    {
+        if (GameKeys.CurrentSelectedGameMode != GameKeys.GameMode.TwoPlayer)
+        {
+            Debug.Log("<color=blue>NOT 2P MODE</color>");
+            return;
+        }
+        var own = Distances(matchPlayerHandler?.GetPlayer(true));
+        var other = Distances(matchPlayerHandler?.GetPlayer(false));
+        // The backend's user id, never the auth token: analytics files are not secrets.
+        string userId = PlayerStats.Shared.playerGSID;
+        var parameters = new Dictionary<string, object?>
+        {
+            ["own_pegs"] = string.Join(",", own), ["opponent_pegs"] = string.Join(",", other),
+            ["own_sum"] = own.Sum(), ["opponent_sum"] = other.Sum(),
+            ["match_id"] = matchDetails?.matchId, ["user_id"] = userId, ["status"] = pause,
+        };
+        CustomAnalytics.SendCustomEvent(isMatchOver ? "MatchStatusOnMatchComplete" : "MatchStatusOnAppKill", parameters);
+    }
+
+    private static int[] Distances(Player? seat)
+    {
+        var d = new int[4];
+        if (seat is null) return d;
+        for (int i = 0; i < 4 && i < seat.pegsList.Count; i++) d[i] = seat.GetPegPosFromFinish(seat.pegsList[i]);
+        return d;
+    }
+
+    public float getSessionTime() => Time.time - SessionStartTimeStamp;
+
+    // ----- orientation and the cloud -----
+
+    public void OnOrientationChange(bool switchToLS, bool isFirstLoad) => StartCoroutine(SwitchOrientation(switchToLS, isFirstLoad));
+
+    private float CloudClipLength => cloudAnimator != null ? cloudAnimator.GetClipLength(CloudTweenInClip) : 0f;
+
+    private IEnumerator SwitchOrientation(bool switchToLS, bool isFirstLoad)
+    {
+        cloudClickBlocker?.SetActive(true);
+        float wait = CloudClipLength;
+        if (wait > 0) yield return new WaitForSeconds(wait);
+        var bg = gameSetup?.backgroundHandler;
+        Screen.autorotateToPortrait = !switchToLS;
+        Screen.autorotateToPortraitUpsideDown = !switchToLS;
+        Screen.autorotateToLandscapeLeft = switchToLS;
+        Screen.autorotateToLandscapeRight = switchToLS;
+        Screen.orientation = switchToLS ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
+        UIOrientationHandler.OnOrientaionChanged(switchToLS ? ScreenType.Landscape : ScreenType.Potrait);
+        if (switchToLS) cloudMovementHandler?.StopAllClouds();
+        else cloudMovementHandler?.TweenAllClouds();
+        bg?.portraitBG?.SetActive(!switchToLS);
+        bg?.landscapeBG?.SetActive(switchToLS);
+        if (landscapeCamera != portraitCamera)
+        {
+            portraitCamera?.SetActive(!switchToLS);
+            landscapeCamera?.SetActive(switchToLS);
+        }
+        matchPlayerHandler?.OnOrientationChange(switchToLS);
+        matchPlayerHandler?.HandleStacking();
+        if (!isFirstLoad) TweenOutCloud();
+    }
+
+    public void TweenOutCloud()
+    {
+        float length = CloudClipLength;
+        Debug.LogError("TweenOutCloud" + length);
+        cloudAnimator?.SetTrigger(CloudTweenOutTrigger);
+        var cloud = cloudAnimator?.gameObject;
+        var blocker = cloudClickBlocker;
+        var banner = LetsPlay;
+        Tween.DelayedCall(length, () =>
+        {
+            if (cloud != null) cloud.SetActive(false);
+            if (blocker != null) blocker.SetActive(false);
+        });
+        Tween.DelayedCall(length / 3f, () =>
+        {
+            if (banner != null) banner.SetActive(true);
+        });
+    }
+
+    // ----- never called by the game -----
+
+    public void OnGameOverScreenClicked() => SceneManager.LoadSceneAsync(LobbySceneName);
+
+    public void LeaveChanelResponse(bool status) => Debug.Log("LeaveChanelResponse status : " + (status ? "True" : "False"));
+
+    public void OnGameOver() => OnGamePlayStatChanged(GameplayStat.GAMEOVER);
+
+    // ----- helpers -----
+
+    private int LayoutNumber() =>
+        int.TryParse(matchDetails?.matchData?.LayoutID?.Split('_')[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) ? id : 0;
+
+    private static string Describe(Lobby.Match? m) =>
+        m is null ? "none" : $"{m.matchId} at {m.host}:{m.port}, {m.matchData?.participants?.Count ?? 0} seats, player {m.playerId}";
 }

@@ -14,15 +14,20 @@ namespace Ludo.Game.Board.Seat;
 /// <summary>
 /// The pieces of a match scene that the seats need, made in code: the portrait camera, the gameplay
 /// sounds, peg and dice-skin loaders and effects, the board's dice, the four seat views on the match
-/// canvas with the missing-tickets popup, the match set-up, and a scripted driver with a packet
-/// recorder in place of the real-time session. The seat preview and the seat tests build on it.
+/// canvas with the missing-tickets popup, the match set-up, and the seats' packet hand-over: a scripted
+/// driver with a packet recorder (the seat preview and the seat tests), or the match's own handler.
 /// </summary>
 public sealed class SeatStage
 {
     public Camera Camera { get; private init; } = null!;
     public GameSetup Setup { get; private init; } = null!;
     public DiceHandler Dice { get; private init; } = null!;
-    public ScriptedMatchDriver Driver { get; private init; } = null!;
+    /// <summary>The seats' packet hand-over: the scripted driver, or the match's own handler.</summary>
+    public MatchPlayerHandler Handler { get; private init; } = null!;
+
+    /// <summary>The scripted driver of a stage made for a script.</summary>
+    public ScriptedMatchDriver Driver => Handler as ScriptedMatchDriver ?? throw new InvalidOperationException("this stage plays a real-time session, not a script");
+
     public PacketRecorder Packets { get; private init; } = null!;
     public List<PlayerUI> Views { get; private init; } = null!;
     public MissingTicketsPopUp MissingTickets { get; private init; } = null!;
@@ -32,7 +37,8 @@ public sealed class SeatStage
     /// <summary>Dice size over the well, in world units per model unit.</summary>
     public const float DiceScale = 1.15f;
 
-    public static SeatStage Create()
+    /// <summary>The stage; <paramref name="scripted"/> false gives the match's own handler in place of the scripted driver.</summary>
+    public static SeatStage Create(bool scripted = true)
     {
         GameBundleTypes.EnsureRegistered();
         var bundles = AssetBundleHandler.instance ?? AssetBundleHandler.Launch();
@@ -85,12 +91,13 @@ public sealed class SeatStage
         setup.assetBundleHandler = bundles;
 
         var packets = new PacketRecorder();
-        var driver = new GameObject("MatchDriver").AddComponent<ScriptedMatchDriver>();
+        var handlerGo = new GameObject(scripted ? "MatchDriver" : "MatchPlayerHandler");
+        var driver = scripted ? handlerGo.AddComponent<ScriptedMatchDriver>() : handlerGo.AddComponent<MatchPlayerHandler>();
         driver.rtPacketHandler = packets;
         driver.diceHandler = dice;
         return new SeatStage
         {
-            Camera = cam, Setup = setup, Dice = dice, Driver = driver, Packets = packets, Views = views, MissingTickets = tickets, Canvas = canvas, Profile = profile,
+            Camera = cam, Setup = setup, Dice = dice, Handler = driver, Packets = packets, Views = views, MissingTickets = tickets, Canvas = canvas, Profile = profile,
         };
     }
 
@@ -100,8 +107,14 @@ public sealed class SeatStage
     /// </summary>
     public void OnBoardInitComplete(List<Player> seats, List<PlayerUI> views)
     {
-        Driver.Init(seats, views);
-        foreach (var s in Driver.players)
+        Handler.Init(seats, views);
+        DressSeats();
+    }
+
+    /// <summary>The bound seats take the portrait view and each yard its turn glow.</summary>
+    public void DressSeats()
+    {
+        foreach (var s in Handler.players)
         {
             s.ChangeToPortrait();
             s.baseHighlighter ??= MakeYardGlow(s);

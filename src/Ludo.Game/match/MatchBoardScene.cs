@@ -1,0 +1,109 @@
+using System.Numerics;
+using Ludo.Engine;
+using Ludo.Game.Board.Seat;
+using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Theme;
+
+namespace Ludo.Game.Match;
+
+/// <summary>
+/// "MatchBoard": the online match. The seat stage (board, seats, dice) with the match's own packet
+/// handler, the real-time session and its codec, the connection state machine, ping, the game-end
+/// message, and the match scene manager that ties them; over the board the cloud transition that hides
+/// it until play begins, with a blocker that swallows touches meanwhile, and the "Let's Play" banner.
+/// </summary>
+public static class MatchBoardScene
+{
+    public const string Name = "MatchBoard";
+
+    /// <summary>Seconds the clouds take to close over the board, and to open.</summary>
+    public const float CloudSeconds = 0.6f;
+
+    /// <summary>Seconds the banner stays once play began.</summary>
+    public const float BannerSeconds = 1.5f;
+
+    public static void Build() => Create();
+
+    public static GameplayManager Create()
+    {
+        FoundationServices.EnsureCreated();
+        var stage = SeatStage.Create(scripted: false);
+
+        var go = new GameObject("GameplayManager");
+        var session = go.AddComponent<RTSessionHandler>();
+        var codec = go.AddComponent<RTPacketHandler>();
+        codec.rtSessionHandler = session;
+        var states = go.AddComponent<RTGameStatHandler>();
+        var ping = go.AddComponent<NetworkPingHandler>();
+        var messages = go.AddComponent<GameplayMessageHandler>();
+        go.AddComponent<GameplayNetworkHandler>();
+
+        var handler = stage.Handler;
+        handler.rtPacketHandler = codec;
+        handler.rTGameStatHandler = states;
+
+        var overlay = UiTheme.CreateCanvas("MatchOverlay", sortingOrder: 50);
+        var blocker = GameObject.CreateWithRect("CloudClickBlocker", overlay.transform);
+        blocker.rectTransform!.Stretch();
+        blocker.AddComponent<Image>().color = new Color(0, 0, 0, 0);
+        var cloud = MakeCloud(overlay.transform);
+        var banner = MakeBanner(overlay.transform);
+
+        var status = RTGameStatUIHandler.Create(overlay.transform, states);
+        InternetStatUI.Create(overlay.transform);
+
+        var manager = go.AddComponent<GameplayManager>();
+        manager.gameSetup = stage.Setup;
+        manager.matchPlayerHandler = handler;
+        manager.rtSessionHandler = session;
+        manager.rtPacketHandler = codec;
+        manager.gameplayMessageHandler = messages;
+        manager.rTGameStatHandler = states;
+        manager.networkPingHandler = ping;
+        manager.portraitCamera = manager.landscapeCamera = stage.Camera.gameObject;
+        manager.cloudAnimator = cloud;
+        manager.cloudClickBlocker = blocker;
+        manager.LetsPlay = banner;
+        manager.onSeatsBound = stage.DressSeats;
+        manager.leaveMatch = reason =>
+        {
+            Debug.LogError("Leaving the match: " + reason);
+            status.LeaveMatch();
+        };
+        return manager;
+    }
+
+    /// <summary>A full-window veil of cloud white: closed while the board loads, opened by the trigger "TweenOut".</summary>
+    private static Animator MakeCloud(Transform parent)
+    {
+        var go = GameObject.CreateWithRect("CloudTransition", parent);
+        go.rectTransform!.Stretch();
+        var veil = go.AddComponent<Image>();
+        var white = Palette.Lighten(Palette.Backdrop, 0.85f);
+        veil.color = white;
+        veil.raycastTarget = false;
+        var label = UiTheme.CreateLabel("Title", go.transform, "LUDO", TypeSizes.Title, Palette.Backdrop, bold: true, TextAnchor.MiddleCenter);
+        label.raycastTarget = false;
+        var animator = go.AddComponent<Animator>();
+        animator.AddClip(new AnimationClip(GameplayManager.CloudTweenInClip, CloudSeconds, (o, t) => Fade(o, t / CloudSeconds, white)));
+        animator.AddClip(new AnimationClip(GameplayManager.CloudTweenOutTrigger, CloudSeconds, (o, t) => Fade(o, 1 - t / CloudSeconds, white)));
+        return animator;
+    }
+
+    private static void Fade(GameObject veil, float shown, Color colour)
+    {
+        float a = Math.Clamp(shown, 0, 1);
+        if (veil.GetComponent<Image>() is { } img) img.color = colour with { a = a };
+        foreach (var t in veil.GetComponentsInChildren<Text>()) t.color = t.color with { a = a };
+    }
+
+    private static GameObject MakeBanner(Transform parent)
+    {
+        var rt = UiTheme.CreateRect("LetsPlay", parent, Vector2.Zero, new Vector2(900, 220));
+        var label = UiTheme.CreateLabel("Label", rt, Localization.Translate("key_lets_play"), TypeSizes.Title, Palette.Gold, bold: true, TextAnchor.MiddleCenter);
+        label.raycastTarget = false;
+        rt.gameObject.AddComponent<LetsPlayBanner>().seconds = BannerSeconds;
+        rt.gameObject.SetActive(false);
+        return rt.gameObject;
+    }
+}

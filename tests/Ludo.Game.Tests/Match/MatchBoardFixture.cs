@@ -1,0 +1,168 @@
+using Ludo.Engine;
+using Ludo.Game.Board;
+using Ludo.Game.Board.Seat;
+using Ludo.Game.Foundation;
+using Ludo.Game.Lobby;
+using Ludo.Game.Match;
+using Ludo.Game.Platform;
+using Ludo.Server;
+using Ludo.Server.Match;
+using Ludo.Server.RealTime;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Ludo.Game.Tests.Match;
+
+/// <summary>
+/// "MatchBoard" in the headless host against the real server on a loopback port, whose clock is a fake
+/// one moved with the host's manual clock, frame by frame: the match scene connects its own real-time
+/// session to a room the test opens (a real match room with bots, or a stand-in room logic).
+/// </summary>
+internal sealed class MatchBoardFixture : IDisposable
+{
+    public const string GameOverSceneName = GameplayManager.GameOverSceneName;
+
+    private readonly string _root = Directory.CreateTempSubdirectory("ludo-board-").FullName;
+
+    public HeadlessHost Host { get; }
+    public LudoServerHost Server { get; } = new();
+    public FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero));
+    public RealTimeSession Session { get; } = new();
+
+    public GameplayManager? Manager { get; private set; }
+
+    private object? _rolledFor;
+
+    public MatchPlayerHandler Handler => Manager!.matchPlayerHandler!;
+
+    public RTPacketHandler Codec => Manager!.rtPacketHandler!;
+
+    public string Url { get; }
+
+    public MatchBoardFixture()
+    {
+        Host = HeadlessHost.Start(1080, 1920, dataDir: Path.Combine(_root, "client"));
+        GameKeys.isClassicSelected = true;
+        Url = Server.StartAsync(new LudoServerOptions
+        {
+            DataDir = Path.Combine(_root, "data"),
+            ContentDir = Path.Combine(_root, "content"),
+            ConsoleLogging = false,
+            Urls = ["http://127.0.0.1:0"],
+            Time = Clock,
+        }).GetAwaiter().GetResult();
+        FoundationServices.EnsureCreated();
+        SceneManager.Register(MatchBoardScene.Name, () =>
+        {
+            Manager = MatchBoardScene.Create();
+            Manager.rtSessionHandler!.session = Session;
+        });
+        // The result scene and the lobby are other scenes' work: stand-ins that only carry the name, where none is registered.
+        if (!SceneManager.IsRegistered(GameOverSceneName)) SceneManager.Register(GameOverSceneName, static () => { });
+        if (!SceneManager.IsRegistered(GameplayManager.LobbySceneName)) SceneManager.Register(GameplayManager.LobbySceneName, static () => { });
+        if (!SceneManager.IsRegistered(RTGameStatUIHandler.LeaveScene)) SceneManager.Register(RTGameStatUIHandler.LeaveScene, static () => { });
+    }
+
+    /// <summary>A four-seat classic match: peer 1 is the local player "me", peers 2 to 4 are bots (or the named players).</summary>
+    public static MatchSetup Setup(params string?[] players)
+    {
+        var seats = Enumerable.Range(1, 4).Select(peer =>
+        {
+            string? id = peer == 1 ? "me" : peer - 2 < players.Length ? players[peer - 2] : null;
+            return new MatchSeat(peer, id, id is null, id is null ? "Bot " + peer : "Player " + peer, "d0");
+        }).ToList();
+        var block = BetBlock.Defaults.First(b => b.MaxPlayers == 4);
+        return new MatchSetup("match-" + Guid.NewGuid().ToString("N"), block.BoardSize, block.TilesFor(false), true, [], seats);
+    }
+
+    /// <summary>The descriptor matchmaking would have pushed to <paramref name="playerId"/> for the room.</summary>
+    public static Lobby.Match Descriptor(MatchSetup setup, CreatedRoom room, string playerId, int? claimedPeer = null)
+    {
+        var own = setup.Seats.First(s => s.PlayerId == playerId);
+        return new Lobby.Match
+        {
+            accessToken = room.Seats.First(s => s.PeerId == own.PeerId).AccessToken,
+            host = room.Host,
+            port = room.Port,
+            matchId = setup.MatchId,
+            playerId = playerId,
+            matchData = new MatchData
+            {
+                BoardSize = setup.BoardSize,
+                TotalPlayer = setup.Seats.Count,
+                BoardLayout = new BoardLayout
+                {
+                    Elements = setup.SpecialTiles.Select(t => new Element { Index = t.Index, Type = (TileType)(int)t.Type }).ToList(),
+                },
+                LayoutID = "1_classic",
+                undoCost = [],
+                participants = setup.Seats.Select(s => new Participant
+                {
+                    id = s.PlayerId ?? "bot-" + s.PeerId,
+                    peerId = claimedPeer is not { } claim ? s.PeerId : s.PeerId == own.PeerId ? claim : s.PeerId == claim ? own.PeerId : s.PeerId,
+                    isBot = s.IsBot,
+                    displayName = s.DisplayName,
+                    online = true,
+                    scriptData = new ScriptData { LEVEL = 1, PLAYER_GS_ID = s.PlayerId ?? "bot-" + s.PeerId },
+                }).ToList(),
+            },
+        };
+    }
+
+    /// <summary>Makes the match the current one, as matchmaking does when it is found, and loads "MatchBoard".</summary>
+    public void Play(Lobby.Match match, PlayerColor colour = PlayerColor.RED)
+    {
+        var mm = MatchMaking.Launch();
+        mm.SetPegColor(colour);
+        mm.currentMatchDetail = match;
+        Host.LoadScene(MatchBoardScene.Name);
+    }
+
+    /// <summary>
+    /// Runs frames, the server's clock moving with the host's, until the condition holds or
+    /// <paramref name="maxSeconds"/> of game time passed; <paramref name="eachFrame"/> plays the local seat.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds, Action? eachFrame = null)
+    {
+        var frame = TimeSpan.FromSeconds(Host.FrameTime);
+        int frames = (int)MathF.Ceiling(maxSeconds / Host.FrameTime);
+        var patience = DateTime.UtcNow + TimeSpan.FromSeconds(120);
+        for (int i = 0; i < frames && DateTime.UtcNow < patience; i++)
+        {
+            if (condition()) return true;
+            eachFrame?.Invoke();
+            Clock.Advance(frame);
+            // The room's sends cross a real socket: give them a moment before the frame that reads them.
+            Thread.Sleep(MainThread.Pending == 0 ? 1 : 0);
+            Host.Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Plays the local seat as a quick player: rolls when asked, takes the first lit peg.</summary>
+    public void PlayLocalSeat()
+    {
+        var local = Manager?.matchPlayerHandler?.GetLocalPlayer();
+        // Touches go nowhere while the clouds cover the board.
+        if (local is null || Manager!.cloudClickBlocker is { activeSelf: true }) return;
+        if (local.playerCurrentStat == Player.PlayerStat.TURN && local.actionStat == Player.ActionStat.DICE_ROLL_INPUT)
+        {
+            if (ReferenceEquals(_rolledFor, local.turnData)) return;
+            _rolledFor = local.turnData;
+            Host.TapControl(SeatViewBuilder.RollButtonName(0));
+        }
+        else if (local.pegsList.FirstOrDefault(p => p.isHighlighting) is { pegClick: { } click })
+            Host.Tap(click.gameObject.transform.GetPath());
+    }
+
+    public void Dispose()
+    {
+        Session.Disconnect();
+        SceneManager.Register(MatchBoardScene.Name, MatchBoardScene.Build);
+        GameKeys.isClassicSelected = false;
+        GameKeys.CurrentSelectedGameMode = GameKeys.GameMode.None;
+        Host.Dispose();
+        Server.StopAsync().GetAwaiter().GetResult();
+        Application.runInBackground = true;
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+}
