@@ -21,6 +21,8 @@ public static class Program
             return 2;
         }
 
+        // Pure work the first scenes need is done on the thread pool while the window opens.
+        Ludo.Game.GameStartup.PrepareOffMainThread();
         var host = new RaylibHost(new WindowOptions
         {
             Width = cl.Width,

@@ -140,7 +140,7 @@ public sealed class RaylibHost
             EngineLoop.EndFrame();
             _input.ClearEdges();
             if (wantShot) break;
-            limiter.Wait();
+            limiter.Wait(busy: SceneManager.IsLoading);
             RL.PollInputEvents();
         }
         Close();

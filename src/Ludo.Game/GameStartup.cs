@@ -33,6 +33,21 @@ public static class GameStartup
         StartServices();
     }
 
+    /// <summary>
+    /// Starts, on the thread pool, the pure work that the first scenes would otherwise do on the main
+    /// thread: the synthesised sounds and the reading of the login reply. The program calls it first
+    /// thing, while its window opens; nothing waits for it (what is not ready is made where it is needed).
+    /// </summary>
+    public static void PrepareOffMainThread()
+    {
+        Foundation.Sound.SynthClips.Prepare();
+        Task.Run(static () =>
+        {
+            try { Foundation.GameJson.Prepare(typeof(Account.Authentication.AutheticationData)); }
+            catch (Exception e) { Debug.LogWarning("The login reply's reader could not be prepared ahead: " + e.Message); }
+        });
+    }
+
     private static void StartServices()
     {
         PlatformTicker.Ensure();
