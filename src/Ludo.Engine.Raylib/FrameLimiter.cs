@@ -15,6 +15,9 @@ internal sealed partial class FrameLimiter
     private readonly long _period;
     private long _next;
 
+    /// <summary>Seconds between frames at the pace; 0 without one.</summary>
+    public double PeriodSeconds => _period / (double)Stopwatch.Frequency;
+
     public FrameLimiter(int fps)
     {
         _period = fps > 0 ? Stopwatch.Frequency / fps : 0;
