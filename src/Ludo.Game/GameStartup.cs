@@ -35,12 +35,13 @@ public static class GameStartup
 
     /// <summary>
     /// Starts, on the thread pool, the pure work that the first scenes would otherwise do on the main
-    /// thread: the synthesised sounds and the reading of the login reply. The program calls it first
+    /// thread: the synthesised sounds, the theme's code-drawn sprites and the reading of the login reply. The program calls it first
     /// thing, while its window opens; nothing waits for it (what is not ready is made where it is needed).
     /// </summary>
     public static void PrepareOffMainThread()
     {
         Foundation.Sound.SynthClips.Prepare();
+        Task.Run(Foundation.Theme.ThemeSprites.DrawAhead);
         Task.Run(static () =>
         {
             try { Foundation.GameJson.Prepare(typeof(Account.Authentication.AutheticationData)); }
