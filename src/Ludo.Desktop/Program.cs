@@ -23,6 +23,10 @@ public static class Program
 
         // Pure work the first scenes need is done on the thread pool while the window opens.
         Ludo.Game.GameStartup.PrepareOffMainThread();
+        // The splash and the services read the localisation table: the downloaded one before the built-in.
+        var downloadedTexts = cl.DataDir is { } data ? Path.Combine(Path.GetFullPath(data), LocalizationManager.FileName) : null;
+        LocalizationTable.ParseAhead(downloadedTexts is not null && File.Exists(downloadedTexts) ? downloadedTexts
+            : Path.Combine(Application.streamingAssetsPath, LocalizationManager.FileName));
         var host = new RaylibHost(new WindowOptions
         {
             Width = cl.Width,
