@@ -46,6 +46,11 @@ public static class Program
         Task<string?>? starting = cl.Scene is not null ? null
             : cl.ServerUrl is { } given ? Task.FromResult<string?>(given)
             : Task.Run(() => server.Start(serverDir));
+        // The game's first request to its server (the reachability check) finds the client's code built and a connection open.
+        starting?.ContinueWith(static t =>
+        {
+            if (t.IsCompletedSuccessfully && t.Result is { } url) WebRequest.WarmUp(url + Ludo.Game.Platform.GameServer.HealthPath);
+        }, TaskScheduler.Default);
         int code = host.Run(() =>
         {
             Application.UrlOpener = static address => DesktopUrlOpener.Open(address);
