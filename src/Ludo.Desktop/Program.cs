@@ -21,6 +21,12 @@ public static class Program
             return 2;
         }
 
+        // Pure work the first scenes need is done on the thread pool while the window opens.
+        Ludo.Game.GameStartup.PrepareOffMainThread();
+        // The splash and the services read the localisation table: the downloaded one before the built-in.
+        var downloadedTexts = cl.DataDir is { } data ? Path.Combine(Path.GetFullPath(data), LocalizationManager.FileName) : null;
+        LocalizationTable.ParseAhead(downloadedTexts is not null && File.Exists(downloadedTexts) ? downloadedTexts
+            : Path.Combine(Application.streamingAssetsPath, LocalizationManager.FileName));
         var host = new RaylibHost(new WindowOptions
         {
             Width = cl.Width,
@@ -40,6 +46,11 @@ public static class Program
         Task<string?>? starting = cl.Scene is not null ? null
             : cl.ServerUrl is { } given ? Task.FromResult<string?>(given)
             : Task.Run(() => server.Start(serverDir));
+        // The game's first request to its server (the reachability check) finds the client's code built and a connection open.
+        starting?.ContinueWith(static t =>
+        {
+            if (t.IsCompletedSuccessfully && t.Result is { } url) WebRequest.WarmUp(url + Ludo.Game.Platform.GameServer.HealthPath);
+        }, TaskScheduler.Default);
         int code = host.Run(() =>
         {
             Application.UrlOpener = static address => DesktopUrlOpener.Open(address);

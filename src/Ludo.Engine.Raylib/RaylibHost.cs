@@ -83,7 +83,9 @@ public sealed class RaylibHost
         // that a frame that shows what the last one showed is not drawn again.
         var limiter = new FrameLimiter(_options.TargetFps);
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        double frameStart = 0, lastRepaint = 0;
+        double frameStart = 0, lastRepaint = double.NegativeInfinity;
+        // Pictures a little closer than the pace, so that a frame on time is never held back by jitter.
+        double minPictureGap = limiter.PeriodSeconds * 0.9;
         while (!RL.WindowShouldClose() && !EngineLoop.QuitRequested && !_closeRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -116,7 +118,11 @@ public sealed class RaylibHost
             Frames++;
             bool wantShot = _options.ScreenshotPath is not null && Frames >= _options.ScreenshotFrames;
             bool keyShot = _input.KeysPressed.Contains(KeyCode.F12);
-            if (_renderer.FrameChanged || resized || pauseChanged || wantShot || keyShot || now - lastRepaint >= RepaintAtLeastEvery)
+            // A frame that came early (a scene load's, or one an answer woke) updates but is drawn only when the
+            // pace's time for a picture has come: no screen shows more, and a drawing costs the most of a frame.
+            // A scene's first frame is always drawn.
+            bool pictureDue = now - lastRepaint >= minPictureGap || _shownNext is not null;
+            if ((_renderer.FrameChanged && pictureDue) || resized || pauseChanged || wantShot || keyShot || now - lastRepaint >= RepaintAtLeastEvery)
             {
                 RL.BeginDrawing();
                 _renderer.Submit();
@@ -140,7 +146,7 @@ public sealed class RaylibHost
             EngineLoop.EndFrame();
             _input.ClearEdges();
             if (wantShot) break;
-            limiter.Wait();
+            limiter.Wait(busy: SceneManager.IsLoading);
             RL.PollInputEvents();
         }
         Close();

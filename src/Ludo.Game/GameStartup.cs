@@ -33,6 +33,42 @@ public static class GameStartup
         StartServices();
     }
 
+    /// <summary>
+    /// Starts, on the thread pool, the pure work that the first scenes would otherwise do on the main
+    /// thread: the synthesised sounds, the theme's code-drawn sprites, the fonts and the text drawing, and
+    /// the reading of the login reply. The program calls it first
+    /// thing, while its window opens; nothing waits for it (what is not ready is made where it is needed).
+    /// </summary>
+    public static void PrepareOffMainThread()
+    {
+        Foundation.Sound.SynthClips.Prepare();
+        Task.Run(Foundation.Theme.ThemeSprites.DrawAhead);
+        Task.Run(PrepareText);
+        Task.Run(static () =>
+        {
+            try { Foundation.GameJson.Prepare(typeof(Account.Authentication.AutheticationData)); }
+            catch (Exception e) { Debug.LogWarning("The login reply's reader could not be prepared ahead: " + e.Message); }
+        });
+    }
+
+    // The fonts load, and the shaping and drawing of text run once, before the first screen's texts need them.
+    private static void PrepareText()
+    {
+        try
+        {
+            foreach (var style in new[]
+                     {
+                         new TextStyle { Size = Foundation.Theme.TypeSizes.Title * 2, Bold = true, ShadowColor = Color.black },
+                         new TextStyle { Size = Foundation.Theme.TypeSizes.Body },
+                     })
+                TextRasterizer.Render(TextLayoutEngine.Layout("Ludo 0123", style, 1000), style);
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning("The text could not be prepared ahead: " + e.Message);
+        }
+    }
+
     private static void StartServices()
     {
         PlatformTicker.Ensure();

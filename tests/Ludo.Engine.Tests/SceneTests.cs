@@ -51,19 +51,46 @@ public class SceneTests
     public void Held_activation_stops_at_point_nine_until_allowed()
     {
         using var host = StartWithScenes();
+        Assert.False(SceneManager.IsLoading);
         var op = SceneManager.LoadSceneAsync("Second");
         op.allowSceneActivation = false;
+        // The climb moves on by itself each frame (the window does not pace those frames) ...
+        Assert.True(SceneManager.IsLoading);
         host.Step(20);
         Assert.Equal(0.9f, op.progress, 3);
         Assert.False(op.isDone);
         Assert.Equal("First", host.ActiveScene);
+        // ... a held load waits for its caller, not for frames.
+        Assert.False(SceneManager.IsLoading);
 
         op.allowSceneActivation = true;
+        Assert.True(SceneManager.IsLoading);
         Assert.Equal("First", host.ActiveScene); // completes in a later frame, not inside the setter
         host.Step();
         Assert.True(op.isDone);
         Assert.Equal(1f, op.progress);
         Assert.Equal("Second", host.ActiveScene);
+        Assert.False(SceneManager.IsLoading);
+    }
+
+    [Fact]
+    public void A_post_from_another_thread_ends_the_wait_for_one_and_a_waiting_post_ends_it_at_once()
+    {
+        using var host = StartWithScenes();
+        host.Step();
+        Assert.False(MainThread.WaitForPost(0));
+        int ran = 0;
+        var posting = new Thread(() => MainThread.Post(() => ran++));
+        posting.Start();
+        // Before or during the wait, the post ends it: the limit is long enough that nothing else can.
+        Assert.True(MainThread.WaitForPost(60_000));
+        posting.Join();
+        // Not yet run: the next frame runs it, and a wait before that frame returns at once.
+        Assert.Equal(0, ran);
+        Assert.True(MainThread.WaitForPost(60_000));
+        host.Step();
+        Assert.Equal(1, ran);
+        Assert.False(MainThread.WaitForPost(0));
     }
 
     private sealed class LoadWatcher : Behaviour

@@ -10,6 +10,8 @@ public static class MainThread
 {
     private static readonly ConcurrentQueue<Action> s_queue = new();
     private static int s_mainThreadId = Environment.CurrentManagedThreadId;
+    // Set by every post, so that a host waiting out its frame pace can start the frame that runs it at once.
+    private static readonly ManualResetEventSlim s_posted = new(false);
 
     /// <summary>True when called from the thread that runs the frames.</summary>
     public static bool IsMainThread => Environment.CurrentManagedThreadId == s_mainThreadId;
@@ -19,6 +21,20 @@ public static class MainThread
     {
         ArgumentNullException.ThrowIfNull(action);
         s_queue.Enqueue(action);
+        s_posted.Set();
+    }
+
+    /// <summary>
+    /// Waits at most <paramref name="milliseconds"/> for an action to be posted; true at once when one
+    /// is already waiting. The window host waits out its frame pace with it, so that an answer from
+    /// another thread does not sit out the rest of the frame.
+    /// </summary>
+    internal static bool WaitForPost(int milliseconds)
+    {
+        s_posted.Reset();
+        // A post between the last drain and the reset is not missed: the queue says so.
+        if (!s_queue.IsEmpty) return true;
+        return milliseconds > 0 && s_posted.Wait(milliseconds);
     }
 
     /// <summary>Number of actions waiting; tests use it to step until the network is quiet.</summary>

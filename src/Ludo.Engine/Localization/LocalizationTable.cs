@@ -48,12 +48,39 @@ public sealed partial class LocalizationTable
         return -1;
     }
 
+    private static readonly object s_aheadLock = new();
+    private static (string Text, Lazy<LocalizationTable?> Table)? s_ahead;
+
+    /// <summary>
+    /// Reads and parses the table at <paramref name="path"/> on the thread pool. A later <see cref="Parse"/>
+    /// of the same text takes that table (waiting for it while it is being parsed) instead of parsing again:
+    /// the program does it for its table while its window opens, and its start-up reads that table twice.
+    /// A file that cannot be read is left to the reads that follow, which say so.
+    /// </summary>
+    public static Task ParseAhead(string path) => Task.Run(() =>
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        var table = new Lazy<LocalizationTable?>(() => ParseText(text, Path.GetFileName(path)));
+        lock (s_aheadLock) s_ahead = (text, table);
+        _ = table.Value;
+    });
+
     /// <summary>
     /// Reads CSV text. Rows that cannot be read (bad quoting, no key) are logged and left out; a row with
     /// too few columns keeps the languages it has. Null (logged) when the text has no usable header or
-    /// no terms.
+    /// no terms. The text parsed ahead (<see cref="ParseAhead"/>) gives the table made of it; tables are not changed once made.
     /// </summary>
     public static LocalizationTable? Parse(string? text, string source)
+    {
+        (string Text, Lazy<LocalizationTable?> Table)? ahead;
+        lock (s_aheadLock) ahead = s_ahead;
+        if (ahead is { } a && text is not null && string.Equals(a.Text, text, StringComparison.Ordinal)) return a.Table.Value;
+        return ParseText(text, source);
+    }
+
+    private static LocalizationTable? ParseText(string? text, string source)
     {
         if (string.IsNullOrWhiteSpace(text))
         {

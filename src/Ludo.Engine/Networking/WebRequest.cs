@@ -56,6 +56,23 @@ public sealed class WebRequest : CustomYieldInstruction, IDisposable
     /// <summary>GET whose body is kept as text and bytes.</summary>
     public static WebRequest Get(string url) => new(Kind.Text, url, "GET");
 
+    /// <summary>
+    /// One GET of <paramref name="url"/> on the thread pool whose answer is dropped: a run's first request
+    /// builds the client's code and leaves a pooled connection, which the requests that follow then take.
+    /// The program sends one to its own server as soon as that has started. A failure is only logged.
+    /// </summary>
+    public static Task WarmUp(string url) => Task.Run(async () =>
+    {
+        try
+        {
+            using var answer = await s_http.GetAsync(url).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or InvalidOperationException)
+        {
+            Debug.Log($"The warm-up request to {url} failed: {e.Message}");
+        }
+    });
+
     /// <summary>GET of an image: the body must be a PNG, JPEG, GIF, BMP or WebP file.</summary>
     public static WebRequest GetImage(string url) => new(Kind.Image, url, "GET");
 

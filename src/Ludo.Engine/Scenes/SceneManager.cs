@@ -24,6 +24,12 @@ public static class SceneManager
 
     public static int sceneCount => s_loaded.Count;
 
+    /// <summary>
+    /// True while a load moves on by itself each frame: it climbs to 0.9, or its scene may activate. A
+    /// load held at 0.9 (activation not allowed) waits for its caller, not for frames.
+    /// </summary>
+    public static bool IsLoading => s_pending is { } op && (op.FramesLoading < LoadFrames || op.allowSceneActivation);
+
     public static IReadOnlyCollection<string> RegisteredScenes => s_builders.Keys;
 
     /// <summary>Registers the code that builds the scene <paramref name="name"/>. A later registration replaces it.</summary>

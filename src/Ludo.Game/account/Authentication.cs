@@ -149,8 +149,14 @@ public partial class Authentication : Behaviour
     public void ShowSlowInternet()
     {
         _waiting = false;
+        // Once: a failed login asks for the lobby and the landing screen retries; a retry that fails
+        // before the lobby is in would start its load over, and retries quick enough kept it out for good.
+        if (_lobbyAsked) return;
+        _lobbyAsked = true;
         LoadScene(LobbySceneName);
     }
+
+    private bool _lobbyAsked;
 
     /// <summary>Loads a scene through the loading overlay's loader (it survives this scene), else at once.</summary>
     internal static void LoadScene(string name)

@@ -23,6 +23,29 @@ public static class GameJson
 
     public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Options);
 
+    /// <summary>
+    /// Builds the reading and writing of <paramref name="root"/> and of every record it holds, so that
+    /// the first reply of that shape is not slowed by it. Safe on any thread; the program does it on the
+    /// thread pool during start-up.
+    /// </summary>
+    public static void Prepare(Type root)
+    {
+        // The first use fixes the options and their resolver, as any first reply would.
+        JsonSerializer.Deserialize("{}", root, Options);
+        var seen = new HashSet<Type>();
+        var todo = new Stack<Type>();
+        todo.Push(root);
+        while (todo.Count > 0)
+        {
+            var type = todo.Pop();
+            if (!seen.Add(type)) continue;
+            var info = Options.GetTypeInfo(type);
+            foreach (var p in info.Properties) todo.Push(p.PropertyType);
+            if (info.ElementType is { } element) todo.Push(element);
+            if (info.KeyType is { } key) todo.Push(key);
+        }
+    }
+
     /// <summary>Parses <paramref name="json"/>; null (with the reason logged) when it is not JSON of that shape.</summary>
     public static T? Deserialize<T>(string? json, string what = "record")
     {

@@ -237,4 +237,25 @@ public sealed class LocalizationTests : IDisposable
         Assert.Equal("Hi from the store", LocalizationManager.GetTranslation("greeting"));
         Assert.Empty(_host.Errors);
     }
+
+    [Fact]
+    public async Task A_table_parsed_ahead_is_the_one_its_text_gives_and_other_texts_are_parsed_as_before()
+    {
+        var path = Path.Combine(_streaming, LocalizationManager.FileName);
+        await LocalizationTable.ParseAhead(path).WaitAsync(TimeSpan.FromSeconds(30));
+        var ahead = LocalizationTable.Parse(Table, "again");
+        Assert.NotNull(ahead);
+        // Both reads of the start-up take the one table; the terms are those of the file.
+        Assert.Same(ahead, LocalizationTable.Parse(File.ReadAllText(path), "the file"));
+        Assert.Equal("Just English", ahead!.Get("only_english", 0));
+        Assert.True(LocalizationManager.LoadFromFiles());
+        Assert.Equal("Just English", LocalizationManager.GetTranslation("only_english"));
+
+        var other = LocalizationTable.Parse(Table.Replace("Just English", "Other English"), "other");
+        Assert.NotSame(ahead, other);
+        Assert.Equal("Other English", other!.Get("only_english", 0));
+        // A file that is not there is left to the reads that follow.
+        await LocalizationTable.ParseAhead(Path.Combine(_streaming, "missing.csv")).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Empty(_host.Errors);
+    }
 }

@@ -109,6 +109,38 @@ public class LoginTests
     }
 
     [Fact]
+    public void A_failed_retry_before_the_lobby_is_in_does_not_start_its_load_over()
+    {
+        using var f = new LoginFixture();
+        FoundationServices.EnsureCreated();
+        const string start = "LoginRetryStart";
+        SceneManager.Register(start, static () => { });
+        int FramesToLobby(Action<Authentication, int> atFrame)
+        {
+            f.Host.LoadScene(start);
+            var auth = f.NewLogin();
+            for (int frame = 0; frame < 60; frame++)
+            {
+                atFrame(auth, frame);
+                if (f.Host.ActiveScene == Authentication.LobbySceneName) return frame;
+                f.Host.Step();
+            }
+            return -1;
+        }
+        int once = FramesToLobby(static (auth, frame) =>
+        {
+            if (frame == 0) auth.ShowSlowInternet();
+        });
+        Assert.True(once > 3, "the lobby's load takes frames");
+        // The failed login's give-up, then its retry's, while the first load still climbs.
+        int twice = FramesToLobby((auth, frame) =>
+        {
+            if (frame == 0 || frame == 2) auth.ShowSlowInternet();
+        });
+        Assert.Equal(once, twice);
+    }
+
+    [Fact]
     public void A_signed_in_social_account_whose_link_fails_logs_in_by_device_once_without_the_begin_event()
     {
         var social = new Social(signedIn: true, "u-unknown", "token-the-provider-never-issued");

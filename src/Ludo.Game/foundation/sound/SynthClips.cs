@@ -12,7 +12,22 @@ internal static class SynthClips
     public const int Rate = 22050;
 
     // Every run makes the same sounds, so each is synthesised once per process; each clip gets its own copy.
-    private static readonly ConcurrentDictionary<string, float[]> s_samples = new();
+    // A sound asked for while another thread synthesises it waits for that one instead of making it twice.
+    private static readonly ConcurrentDictionary<string, Lazy<float[]>> s_samples = new();
+
+    /// <summary>
+    /// Synthesises every sound on a thread-pool thread, so that the first scene's sound manager takes
+    /// them ready-made instead of making them on the main thread before the first frame.
+    /// </summary>
+    public static Task Prepare() => Task.Run(static () =>
+    {
+        Click();
+        ButtonDown();
+        ButtonUp();
+        Title();
+        LobbyMusic();
+        Ambience();
+    });
 
     public static AudioClip Click() => Make("click", 0.07f, (t, i) =>
         Sine(1350, t) * Env(t, 0.002f, 0.035f) * 0.55f + Sine(2700, t) * Env(t, 0.001f, 0.012f) * 0.2f);
@@ -111,7 +126,7 @@ internal static class SynthClips
     });
 
     private static AudioClip Clip(string name, Func<float[]> synthesise) =>
-        AudioClip.Create(name, (float[])s_samples.GetOrAdd(name, _ => synthesise()).Clone(), 1, Rate);
+        AudioClip.Create(name, (float[])s_samples.GetOrAdd(name, _ => new Lazy<float[]>(synthesise)).Value.Clone(), 1, Rate);
 
     private static float Note(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
 

@@ -23,7 +23,42 @@ public static partial class ThemeSprites
 
     private static readonly SpriteCache s_cache = new();
 
-    private static Sprite Cached(string key, Func<Sprite> make) => s_cache.Get(key, make);
+    // True on the thread running DrawAhead only, while it runs.
+    private static readonly ThreadLocal<bool> s_drawingAhead = new();
+
+    private static Sprite Cached(string key, Func<Sprite> make)
+    {
+        if (!s_drawingAhead.Value) return s_cache.Get(key, make);
+        s_cache.Prepare(key, make);
+        return null!; // only DrawAhead asks on this thread, and it does not look
+    }
+
+    /// <summary>
+    /// Draws the theme's sprites on the calling thread, in the order the first screens use them (the
+    /// services, the splash, the landing screen and the lobby), so that the main thread takes them
+    /// ready-made. The program does it on the thread pool while its window opens.
+    /// </summary>
+    public static void DrawAhead()
+    {
+        var first = new Func<Sprite>[]
+        {
+            () => ToastPill, () => Disc, () => Spinner, () => Panel, () => TitleBar, () => CloseButton,
+            () => Button(ButtonStyle.Primary), () => Button(ButtonStyle.Disabled), () => Button(ButtonStyle.Secondary), () => Field,
+            () => IconForceUpdate, () => IconLevelUp, () => IconNoNetwork, () => IconMatchNotFound, () => IconGems, () => IconQuit,
+            () => InsufficientGems, () => InsufficientCoins, () => InsufficientTickets, () => IconOutOfAutoMoves, () => IconNoAdFound,
+            () => Backdrop, () => Coin, () => BarTrack, () => Gem, () => Button(ButtonStyle.Reward),
+        };
+        s_drawingAhead.Value = true;
+        try
+        {
+            // A drawing that fails is reported by the sprite's first use, which draws it again.
+            foreach (var draw in first) draw();
+        }
+        finally
+        {
+            s_drawingAhead.Value = false;
+        }
+    }
 
     /// <summary>A panel: cream rounded body, soft drop shadow, light top highlight, thin warm border.</summary>
     public static Sprite Panel => Cached("panel", () =>
