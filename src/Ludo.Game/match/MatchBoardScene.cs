@@ -50,7 +50,10 @@ public static class MatchBoardScene
         var banner = MakeBanner(overlay.transform);
 
         var status = RTGameStatUIHandler.Create(overlay.transform, states);
-        InternetStatUI.Create(overlay.transform);
+        // The network label sits small in the top-right corner, above the seats.
+        var net = InternetStatUI.Create(overlay.transform).GetComponent<RectTransform>()!;
+        net.anchorMin = net.anchorMax = net.pivot = new Vector2(1, 1);
+        net.anchoredPosition = new Vector2(-16, -8);
 
         var manager = go.AddComponent<GameplayManager>();
         manager.gameSetup = stage.Setup;
