@@ -11,8 +11,39 @@ internal static unsafe class RaylibAudio
 
     public static bool Ready { get; private set; }
 
-    /// <summary>Opens the device; <paramref name="logLevel"/> is raylib's log level to go back to after.</summary>
-    public static void TryStart(TraceLogLevel logLevel)
+    /// <summary>
+    /// Opens the device on a thread of the pool: the sound library's search for a device (some 20 ms,
+    /// longer without one) runs beside the window's opening. <paramref name="logLevel"/> is raylib's log
+    /// level to go back to after; <see cref="Finish"/> takes the result.
+    /// </summary>
+    public static Task<string?> StartOpening(TraceLogLevel logLevel) => Task.Run(() => Open(logLevel));
+
+    /// <summary>On the main thread: the device opened (or why not); sound plays through it from now on.</summary>
+    public static void Finish(Task<string?> opening)
+    {
+        string? reason;
+        try { reason = opening.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            Ready = false;
+            reason = e.Message;
+        }
+        Finish(reason);
+    }
+
+    private static void Finish(string? reason)
+    {
+        if (!Ready)
+        {
+            Debug.LogWarning(reason is null ? NoDeviceMessage : $"{NoDeviceMessage} ({reason})");
+            return;
+        }
+        s_backend = new RaylibAudioBackend();
+        Audio.Backend = s_backend;
+    }
+
+    // Null when the device opened or there is none; the reason when the sound library could not be loaded.
+    private static string? Open(TraceLogLevel logLevel)
     {
         string? reason = null;
         // Without a device the sound library and raylib each print their own errors (some thirty
@@ -33,13 +64,7 @@ internal static unsafe class RaylibAudio
         {
             RL.SetTraceLogLevel(logLevel);
         }
-        if (!Ready)
-        {
-            Debug.LogWarning(reason is null ? NoDeviceMessage : $"{NoDeviceMessage} ({reason})");
-            return;
-        }
-        s_backend = new RaylibAudioBackend();
-        Audio.Backend = s_backend;
+        return reason;
     }
 
     private static RaylibAudioBackend? s_backend;

@@ -48,10 +48,14 @@ public sealed class RaylibHost
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
         RL.SetTraceLogLevel(LogLevel);
+        // The sound device opens beside the window (the two share nothing in raylib); sound is not used before setup.
+        var audio = RaylibAudio.StartOpening(LogLevel);
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!RL.IsWindowReady())
         {
             Debug.LogError("The window could not be opened (is there a display? try xvfb-run -a)");
+            RaylibAudio.Finish(audio);
+            RaylibAudio.Stop();
             return 2;
         }
         RL.SetExitKey(KeyboardKey.Null); // Escape is the back key, never "close"
@@ -67,7 +71,7 @@ public sealed class RaylibHost
             RL.SetWindowSize(w, h);
             EngineLoop.Resize(w, h);
         };
-        RaylibAudio.TryStart(LogLevel);
+        RaylibAudio.Finish(audio);
         try
         {
             setup();

@@ -36,7 +36,7 @@ public static class GameStartup
     /// <summary>
     /// Starts, on the thread pool, the pure work that the first scenes would otherwise do on the main
     /// thread: the synthesised sounds, the theme's code-drawn sprites, the fonts and the text drawing, and
-    /// the reading of the login reply. The program calls it first
+    /// the reading of the login reply and of the pending notifications. The program calls it first
     /// thing, while its window opens; nothing waits for it (what is not ready is made where it is needed).
     /// </summary>
     public static void PrepareOffMainThread()
@@ -46,8 +46,14 @@ public static class GameStartup
         Task.Run(PrepareText);
         Task.Run(static () =>
         {
-            try { Foundation.GameJson.Prepare(typeof(Account.Authentication.AutheticationData)); }
-            catch (Exception e) { Debug.LogWarning("The login reply's reader could not be prepared ahead: " + e.Message); }
+            try
+            {
+                Foundation.GameJson.Prepare(typeof(Account.Authentication.AutheticationData));
+                // The notifications' list is read and written back before the first frame.
+                Foundation.GameJson.Prepare(typeof(Content.Notifications.LocalNotificationItemsData));
+                Foundation.GameJson.Serialize(new Content.Notifications.LocalNotificationItemsData());
+            }
+            catch (Exception e) { Debug.LogWarning("The login reply's and the notifications' readers could not be prepared ahead: " + e.Message); }
         });
     }
 

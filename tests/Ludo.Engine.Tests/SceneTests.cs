@@ -178,13 +178,45 @@ public class SceneTests
         Assert.True(b.SawNinety);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void A_polling_routine_lets_the_scene_in_on_the_frame_the_climb_ends_and_no_frame_waits_out_the_pace(int loadFrames)
+    {
+        int before = SceneManager.LoadFrames;
+        SceneManager.LoadFrames = loadFrames;
+        try
+        {
+            using var host = StartWithScenes();
+            var loader = new GameObject("Loader");
+            EngineObject.DontDestroyOnLoad(loader);
+            var b = loader.AddComponent<Poller>();
+            b.StartCoroutine(b.Load("Second", atOnce: true));
+            // The climb's frames, the frame that sees 0.9 and allows, then the activation's.
+            var loading = new List<bool> { SceneManager.IsLoading };
+            for (int i = 0; i < loadFrames; i++)
+            {
+                host.Step();
+                loading.Add(SceneManager.IsLoading);
+            }
+            Assert.True(b.SawNinety);
+            Assert.Equal("First", host.ActiveScene);
+            host.Step();
+            Assert.Equal("Second", host.ActiveScene);
+            Assert.All(loading, Assert.True);
+            Assert.False(SceneManager.IsLoading);
+        }
+        finally { SceneManager.LoadFrames = before; }
+    }
+
     private sealed class Poller : Behaviour
     {
         public bool SawNinety;
 
-        public IEnumerator Load(string scene)
+        public IEnumerator Load(string scene, bool atOnce = false)
         {
-            yield return new WaitForEndOfFrame();
+            if (!atOnce) yield return new WaitForEndOfFrame();
             var op = SceneManager.LoadSceneAsync(scene);
             op.allowSceneActivation = false;
             while (!op.isDone)

@@ -13,8 +13,12 @@ public static class SceneManager
     private static Scene? s_building;
     private static SceneLoadOperation? s_pending;
 
-    /// <summary>Frames a load takes to reach 0.9; real loads take a moment, and callers must cope with that.</summary>
-    public static int LoadFrames { get; set; } = 3;
+    /// <summary>
+    /// Frames a load takes to reach 0.9; real loads take a moment, and callers must cope with that. One:
+    /// the builder runs on the activation frame anyway, and every frame of the climb is drawn, which costs
+    /// the start-up road a picture each.
+    /// </summary>
+    public static int LoadFrames { get; set; } = 1;
 
     public static event Action<Scene, LoadSceneMode>? sceneLoaded;
 
@@ -131,7 +135,9 @@ public static class SceneManager
         if (op.FramesLoading < LoadFrames)
         {
             op.FramesLoading++;
-            op.progress = 0.9f * op.FramesLoading / LoadFrames;
+            // The last frame of the climb reports 0.9 itself (0.9f * 3 / 3 is just under it in floats), so a
+            // caller that waits for 0.9 lets the scene in on that frame, not one later.
+            op.progress = op.FramesLoading >= LoadFrames ? 0.9f : 0.9f * op.FramesLoading / LoadFrames;
             return;
         }
         op.progress = 0.9f;

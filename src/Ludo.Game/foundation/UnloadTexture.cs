@@ -45,6 +45,8 @@ public class UnloadTexture : KeptSingleton<UnloadTexture>
         // Holding every texture found would make them all look used to the unloading below.
         allResText = Array.Empty<Texture2D>();
         Resources.UnloadUnusedAssets();
-        GC.Collect();
+        // In the background: a blocking full collection held the scene change for 5 to 20 ms (the embedded
+        // server's heap is in the same process).
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Default, blocking: false);
     }
 }

@@ -111,6 +111,15 @@ public class LoginTests
     [Fact]
     public void A_failed_retry_before_the_lobby_is_in_does_not_start_its_load_over()
     {
+        // A load that climbs for a few frames, so that the retry comes while it climbs.
+        int loadFrames = SceneManager.LoadFrames;
+        SceneManager.LoadFrames = 3;
+        try { FailedRetryDuringTheClimb(); }
+        finally { SceneManager.LoadFrames = loadFrames; }
+    }
+
+    private static void FailedRetryDuringTheClimb()
+    {
         using var f = new LoginFixture();
         FoundationServices.EnsureCreated();
         const string start = "LoginRetryStart";
