@@ -59,9 +59,6 @@ public class MatchPlayerHandler : Behaviour
     public int noResponseTimeOut = 35;
     public PLayerTurnStat currentPlayerTurnStat = PLayerTurnStat.IDLE;
 
-    /// <summary>The phrase of a received chat id; the chat panel's catalogue sets it.</summary>
-    public Func<int, ChatPhrase?> chatPhraseById = static id => new ChatPhrase { id = id, phrase = id.ToString(System.Globalization.CultureInfo.InvariantCulture) };
-
     /// <summary>Ranks of seats that reported a result, by peer id; snapshots keep them.</summary>
     private readonly Dictionary<int, int> _knownRanks = new();
 
@@ -136,10 +133,7 @@ public class MatchPlayerHandler : Behaviour
         codec.onGameOverPacket += OnGameOverPacket;
         codec.onUpdateOpponentMatchResult += ApplyResult;
         codec.onDiceChangetMessageRecieved += d => ApplyDiceChange(d.senderPeerId, d.diceId);
-        codec.onChatMessageRecieved += c =>
-        {
-            if (chatPhraseById(c.chatId) is { } phrase) ShowOpponetChat(c.senderPeerId, phrase);
-        };
+        // Chat comes to the chat handler, which knows the phrases.
     }
 
     public Player? GetPlayerByPeerId(int peerId) => players.FirstOrDefault(p => p.PeerId == peerId);
