@@ -16,6 +16,9 @@ public class ChatBubble : Behaviour
 
     public const float ShowTime = 4f;
 
+    /// <summary>Seconds a phrase stays up; previews hold it longer.</summary>
+    public float showTime = ShowTime;
+
     /// <summary>Scale of the bubble while it shows an emoji.</summary>
     public const float EmojiScale = 0.9f;
 
@@ -29,6 +32,11 @@ public class ChatBubble : Behaviour
 
     /// <summary>The seat's chat button, hidden while the bubble shows.</summary>
     public GameObject? chatButton;
+
+    /// <summary>The bubble's width round an emoji (0 keeps the text bubble's width).</summary>
+    public float emojiWidth;
+
+    private float _textWidth = -1;
 
     public ChatStat chatStat { get; private set; } = ChatStat.DeActive;
 
@@ -52,6 +60,7 @@ public class ChatBubble : Behaviour
         shownPhrase = phrase;
         chatBubbleText?.SetActive(false);
         chatBubbleEmoji?.SetActive(false);
+        FitWidth(phrase.chatType == e_chatType.emoji);
         if (phrase.chatType != e_chatType.emoji)
         {
             bubble.transform.localScale = Vector3.One;
@@ -68,6 +77,13 @@ public class ChatBubble : Behaviour
         chatButton?.SetActive(false);
         if (_timer != null) StopCoroutine(_timer);
         _timer = StartCoroutine(HideLater());
+    }
+
+    private void FitWidth(bool emoji)
+    {
+        if (emojiWidth <= 0 || bubble?.rectTransform is not { } rt) return;
+        if (_textWidth < 0) _textWidth = rt.sizeDelta.X;
+        rt.sizeDelta = rt.sizeDelta with { X = emoji ? emojiWidth : _textWidth };
     }
 
     private void ShowEmoji(ChatPhrase phrase)
@@ -88,7 +104,7 @@ public class ChatBubble : Behaviour
 
     private IEnumerator HideLater()
     {
-        yield return new WaitForSeconds(ShowTime);
+        yield return new WaitForSeconds(showTime);
         _timer = null;
         chatStat = ChatStat.DeActive;
         bubble?.SetActive(false);

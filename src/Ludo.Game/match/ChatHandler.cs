@@ -23,7 +23,7 @@ public class ChatHandler : Behaviour
     private bool _started, _subscribed;
 
     /// <summary>The panel and the chat beside the match's packet handler; every seat's chat button opens the panel.</summary>
-    public static ChatHandler Create(GameObject host, IEnumerable<PlayerUI> seats, MatchPlayerHandler handler, RTPacketHandler codec)
+    public static ChatHandler Create(GameObject host, IEnumerable<PlayerUI> seats, MatchPlayerHandler handler, RTPacketHandler? codec)
     {
         var chat = host.AddComponent<ChatHandler>();
         chat.chatUIHandler = ChatUIHandler.Create();

@@ -48,7 +48,7 @@ public class ChatUIHandler : Behaviour, IQuickChatPanel
     {
         var canvas = UiTheme.CreateCanvas("ChatCanvas", sortingOrder: 45);
         var ui = canvas.gameObject.AddComponent<ChatUIHandler>();
-        var size = new Vector2(980, 900);
+        var size = new Vector2(980, 820);
         var (root, dim, panel) = UiTheme.CreateModalPanel(PanelName, canvas.transform, new Vector2(0, -180), size);
         panel.Find("TitleBar/Title")!.GetComponent<Text>()!.localizationKey = "key_quick_chat";
         dim.gameObject.name = OutsideName;
