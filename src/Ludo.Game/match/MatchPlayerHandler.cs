@@ -399,16 +399,26 @@ public class MatchPlayerHandler : Behaviour
 
     // ----- chat -----
 
-    /// <summary>The local seat shows its phrase and sends it; nothing without a local seat.</summary>
+    /// <summary>The local seat shows its phrase and sends it, and the match's analytics count it; nothing without a local seat.</summary>
     public void SendAndShowLocalChat(ChatPhrase phrase)
     {
         var local = GetLocalPlayer();
         if (local is null) return;
         local.SendChat(phrase);
+        CustomAnalytics.matchCompleteEventData.total_chats_sent++;
+        CustomAnalytics.chatUsedEventData.total_chats_sent++;
+        CustomAnalytics.chatUsedEventData.appendChatCountSent(phrase.id);
     }
 
-    /// <summary>The sender's seat shows the phrase; a sender that no seat has is ignored.</summary>
-    public void ShowOpponetChat(int senderPeerId, ChatPhrase phrase) => GetPlayerByPeerId(senderPeerId)?.ShowChat(phrase);
+    /// <summary>The sender's seat shows the phrase, and the match's analytics count it; a sender that no seat has is ignored.</summary>
+    public void ShowOpponetChat(int senderPeerId, ChatPhrase phrase)
+    {
+        if (GetPlayerByPeerId(senderPeerId) is not { } seat) return;
+        seat.ShowChat(phrase);
+        CustomAnalytics.matchCompleteEventData.total_chat_recieved++;
+        CustomAnalytics.chatUsedEventData.total_chats_received++;
+        CustomAnalytics.chatUsedEventData.appendChatCountReceived(phrase.id);
+    }
 
     /// <summary>The failed-connection popup's answer: back to the landing screen (no popup offers it yet).</summary>
     public void OnFailToConnectOKClicked(int button)

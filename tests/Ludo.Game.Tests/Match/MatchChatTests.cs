@@ -146,6 +146,13 @@ public sealed class MatchChatTests : IDisposable
             other.SendChat(5);
             Assert.True(_f.RunUntil(() => seat2.IsShowing, 5));
             Assert.Equal(Localization.Translate("key_chat_hurry_up"), seat2.phraseText.text);
+
+            // The match's analytics count what the seats got, shown or not, but not the unknown id.
+            var used = CustomAnalytics.chatUsedEventData;
+            Assert.Equal((1, 4, 0, 1), (used.total_chats_sent, used.total_chats_received, used.total_emoji_sent, used.total_emoji_received));
+            Assert.Equal(new Dictionary<string, int> { ["chat_sent_id_2"] = 1 }, used.chatDataSent);
+            Assert.Equal(new Dictionary<string, int> { ["chat_rcvd_id_3"] = 1, ["chat_rcvd_id_4"] = 1, ["emoji_rcvd_id_10002"] = 1, ["chat_rcvd_id_5"] = 1 }, used.chatDataReceived);
+            Assert.Equal((1, 4), (CustomAnalytics.matchCompleteEventData.total_chats_sent, CustomAnalytics.matchCompleteEventData.total_chat_recieved));
         }
         finally
         {
