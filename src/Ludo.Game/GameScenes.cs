@@ -16,6 +16,8 @@ public static class GameScenes
         SceneManager.Register(Previews.OfflinePreviewScenes.DemoName, Previews.OfflinePreviewScenes.BuildDemo);
         SceneManager.Register(Previews.OfflinePreviewScenes.ResultName, Previews.OfflinePreviewScenes.BuildResult);
         SceneManager.Register(Previews.SeatPreviewScene.Name, Previews.SeatPreviewScene.Build);
+        SceneManager.Register(Previews.ChatPreviewScene.Name, Previews.ChatPreviewScene.Build);
+        SceneManager.Register(Previews.ChatPreviewScene.PanelName, Previews.ChatPreviewScene.BuildWithPanel);
         SceneManager.Register(Previews.StatusPanelPreviewScene.PanelName, Previews.StatusPanelPreviewScene.BuildPanel);
         SceneManager.Register(Previews.StatusPanelPreviewScene.DisconnectName, Previews.StatusPanelPreviewScene.BuildDisconnect);
         SceneManager.Register(Board.Tutorial.TutorialScene.Name, Board.Tutorial.TutorialScene.Build);

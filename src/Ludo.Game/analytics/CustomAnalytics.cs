@@ -17,6 +17,7 @@ public static class CustomAnalytics
     private static MatchCompleteEventData? _matchCompleteEventData;
     private static MatchCompleteInGameDetails? _matchCompleteInGameDetails;
     private static UndoUsedEventData? _undoUsedEventData;
+    private static ChatUsedEventData? _chatUsedEventData;
     private static CloudLoadEventData? _cloudLoadEventDataOpen;
     private static CloudLoadEventData? _cloudLoadEventDataClose;
     private static GamePlayNoNetEventData? _gamePlayNoNetEventData;
@@ -32,6 +33,7 @@ public static class CustomAnalytics
         _matchCompleteEventData = null;
         _matchCompleteInGameDetails = null;
         _undoUsedEventData = null;
+        _chatUsedEventData = null;
         _cloudLoadEventDataOpen = null;
         _cloudLoadEventDataClose = null;
         _gamePlayNoNetEventData = null;
@@ -49,6 +51,7 @@ public static class CustomAnalytics
     public static MatchCompleteEventData matchCompleteEventData => _matchCompleteEventData ??= new();
     public static MatchCompleteInGameDetails matchCompleteInGameDetails => _matchCompleteInGameDetails ??= new();
     public static UndoUsedEventData undoUsedEventData => _undoUsedEventData ??= new();
+    public static ChatUsedEventData chatUsedEventData => _chatUsedEventData ??= new();
     public static CloudLoadEventData cloudLoadEventDataOpen => _cloudLoadEventDataOpen ??= new();
     public static CloudLoadEventData cloudLoadEventDataClose => _cloudLoadEventDataClose ??= new();
     public static GamePlayNoNetEventData gamePlayNoNetEventData => _gamePlayNoNetEventData ??= new();
@@ -146,6 +149,7 @@ public static class CustomAnalytics
             case eAnalyticsEventType.Authentication: _authenticationEventData = null; break;
             case eAnalyticsEventType.StartMatch: _matchStartEventData = null; break;
             case eAnalyticsEventType.MatchComplete: _matchCompleteEventData = null; break;
+            case eAnalyticsEventType.ChatUsed: _chatUsedEventData = null; break;
             case eAnalyticsEventType.GamePlayNoNet: _gamePlayNoNetEventData = null; break;
             case eAnalyticsEventType.Cloud_Event_Open: _cloudLoadEventDataOpen = null; break;
             case eAnalyticsEventType.Cloud_Event_Close: _cloudLoadEventDataClose = null; break;

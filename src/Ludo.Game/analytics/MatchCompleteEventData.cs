@@ -18,4 +18,6 @@ public class MatchCompleteEventData
     public int total_interactions_with_elements { get; set; }
     public int killed_count { get; set; }
     public int death_count { get; set; }
+    public int total_chats_sent { get; set; }
+    public int total_chat_recieved { get; set; }
 }

@@ -9,7 +9,7 @@ namespace Ludo.Game.Match;
 /// <summary>
 /// "MatchBoard": the online match. The seat stage (board, seats, dice) with the match's own packet
 /// handler, the real-time session and its codec, the connection state machine, ping, the game-end
-/// message, and the match scene manager that ties them; over the board the cloud transition that hides
+/// message, the quick chat, and the match scene manager that ties them; over the board the cloud transition that hides
 /// it until play begins, with a blocker that swallows touches meanwhile, and the "Let's Play" banner.
 /// </summary>
 public static class MatchBoardScene
@@ -41,6 +41,7 @@ public static class MatchBoardScene
         var handler = stage.Handler;
         handler.rtPacketHandler = codec;
         handler.rTGameStatHandler = states;
+        ChatHandler.Create(go, stage.Views, handler, codec);
 
         var overlay = UiTheme.CreateCanvas("MatchOverlay", sortingOrder: 50);
         var blocker = GameObject.CreateWithRect("CloudClickBlocker", overlay.transform);

@@ -59,9 +59,6 @@ public class MatchPlayerHandler : Behaviour
     public int noResponseTimeOut = 35;
     public PLayerTurnStat currentPlayerTurnStat = PLayerTurnStat.IDLE;
 
-    /// <summary>The phrase of a received chat id; the chat panel's catalogue sets it.</summary>
-    public Func<int, ChatPhrase?> chatPhraseById = static id => new ChatPhrase { id = id, phrase = id.ToString(System.Globalization.CultureInfo.InvariantCulture) };
-
     /// <summary>Ranks of seats that reported a result, by peer id; snapshots keep them.</summary>
     private readonly Dictionary<int, int> _knownRanks = new();
 
@@ -136,10 +133,7 @@ public class MatchPlayerHandler : Behaviour
         codec.onGameOverPacket += OnGameOverPacket;
         codec.onUpdateOpponentMatchResult += ApplyResult;
         codec.onDiceChangetMessageRecieved += d => ApplyDiceChange(d.senderPeerId, d.diceId);
-        codec.onChatMessageRecieved += c =>
-        {
-            if (chatPhraseById(c.chatId) is { } phrase) ShowOpponetChat(c.senderPeerId, phrase);
-        };
+        // Chat comes to the chat handler, which knows the phrases.
     }
 
     public Player? GetPlayerByPeerId(int peerId) => players.FirstOrDefault(p => p.PeerId == peerId);
@@ -405,16 +399,26 @@ public class MatchPlayerHandler : Behaviour
 
     // ----- chat -----
 
-    /// <summary>The local seat shows its phrase and sends it; nothing without a local seat.</summary>
+    /// <summary>The local seat shows its phrase and sends it, and the match's analytics count it; nothing without a local seat.</summary>
     public void SendAndShowLocalChat(ChatPhrase phrase)
     {
         var local = GetLocalPlayer();
         if (local is null) return;
         local.SendChat(phrase);
+        CustomAnalytics.matchCompleteEventData.total_chats_sent++;
+        CustomAnalytics.chatUsedEventData.total_chats_sent++;
+        CustomAnalytics.chatUsedEventData.appendChatCountSent(phrase.id);
     }
 
-    /// <summary>The sender's seat shows the phrase; a sender that no seat has is ignored.</summary>
-    public void ShowOpponetChat(int senderPeerId, ChatPhrase phrase) => GetPlayerByPeerId(senderPeerId)?.ShowChat(phrase);
+    /// <summary>The sender's seat shows the phrase, and the match's analytics count it; a sender that no seat has is ignored.</summary>
+    public void ShowOpponetChat(int senderPeerId, ChatPhrase phrase)
+    {
+        if (GetPlayerByPeerId(senderPeerId) is not { } seat) return;
+        seat.ShowChat(phrase);
+        CustomAnalytics.matchCompleteEventData.total_chat_recieved++;
+        CustomAnalytics.chatUsedEventData.total_chats_received++;
+        CustomAnalytics.chatUsedEventData.appendChatCountReceived(phrase.id);
+    }
 
     /// <summary>The failed-connection popup's answer: back to the landing screen (no popup offers it yet).</summary>
     public void OnFailToConnectOKClicked(int button)

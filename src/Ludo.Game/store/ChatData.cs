@@ -5,16 +5,16 @@ namespace Ludo.Game.Store;
 /// <summary>A chat catalogue (one holds the text phrases, another the emojis) and the packs the player owns.</summary>
 public class ChatData
 {
-    /// <summary>The text-phrase catalogue the screens share; a fresh one for every run.</summary>
-    public static ChatData Text { get; private set; } = new();
+    /// <summary>The text-phrase catalogue the screens share; a fresh copy of the shipped one for every run.</summary>
+    public static ChatData Text { get; private set; } = new() { chatPhrases = ChatCatalogue.TextPhrases() };
 
     /// <summary>The emoji catalogue the screens share; a fresh one for every run.</summary>
-    public static ChatData Emoji { get; private set; } = new();
+    public static ChatData Emoji { get; private set; } = new() { chatPhrases = ChatCatalogue.EmojiPhrases() };
 
     static ChatData() => EngineLoop.RunStarted += static () =>
     {
-        Text = new();
-        Emoji = new();
+        Text = new() { chatPhrases = ChatCatalogue.TextPhrases() };
+        Emoji = new() { chatPhrases = ChatCatalogue.EmojiPhrases() };
     };
 
     public List<ChatPhrase> chatPhrases = new();

@@ -209,7 +209,7 @@ public sealed class MatchBoardTests : IDisposable
             // Chat both ways: its phrase shows on its seat, ours reaches it.
             other.SendChat(5);
             Assert.True(_f.RunUntil(() => seat2.playerUI!.chatBubble!.IsShowing, 5));
-            Assert.Equal("5", seat2.playerUI!.chatBubble!.phraseText!.text);
+            Assert.Equal(Localization.Translate("key_chat_hurry_up"), seat2.playerUI!.chatBubble!.phraseText!.text);
             _f.Handler.SendAndShowLocalChat(new Ludo.Game.Store.ChatPhrase { id = 3, phrase = "3" });
             Assert.True(_f.RunUntil(() => seen.Contains("chat 1 3"), 5), string.Join(" | ", seen));
             Assert.True(_f.Handler.GetLocalPlayer()!.playerUI!.chatBubble!.IsShowing);

@@ -157,6 +157,12 @@ public static class SeatViewBuilder
         var chat = root.gameObject.AddComponent<ChatBubble>();
         chat.bubble = bubble.gameObject;
         chat.phraseText = phrase;
+        chat.chatBubbleText = phrase.gameObject;
+        // The emoji sits on the bubble's body, above its tail.
+        var emoji = UiTheme.CreateRect("Emoji", bubble.rectTransform, new Vector2(0, 11), new Vector2(120, 120));
+        chat.emojiWidth = 190;
+        emoji.gameObject.SetActive(false);
+        chat.chatBubbleEmoji = emoji.gameObject;
         bubble.gameObject.SetActive(false);
         view.chatBubble = chat;
 

@@ -1,0 +1,163 @@
+using System.Numerics;
+using Ludo.Engine;
+using Ludo.Game.Analytics;
+using Ludo.Game.Board.Seat;
+using Ludo.Game.Foundation;
+using Ludo.Game.Match;
+using Ludo.Game.Store;
+using Ludo.Server.Match;
+
+namespace Ludo.Game.Tests.Match;
+
+/// <summary>
+/// The in-match quick chat against the real server's room: the panel from the seat's chat button, a
+/// phrase sent through it to a second device, phrases and emojis from that device in the bubble over
+/// its seat, an id no catalogue knows, and the panel's back key.
+/// </summary>
+public sealed class MatchChatTests : IDisposable
+{
+    private readonly MatchBoardFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private ChatUIHandler Panel => GameObject.FindObjectOfType<ChatUIHandler>(includeInactive: true)!;
+
+    private bool PanelShown => Panel.chatPanel!.activeSelf;
+
+    /// <summary>Plays a match of us and three bots up to the first snapshot.</summary>
+    private void PlayAgainstBots()
+    {
+        var setup = MatchBoardFixture.Setup();
+        var room = _f.Server.Services.Matches.Open(setup, seed: 5);
+        _f.Play(MatchBoardFixture.Descriptor(setup, room, "me"));
+        Assert.True(_f.RunUntil(() => _f.Manager!.gameplayStat == GameplayManager.GameplayStat.PLAY && !_f.Manager.cloudClickBlocker!.activeSelf, 30));
+    }
+
+    [Fact]
+    public void The_panel_holds_the_usable_packs_emojis_first_and_a_bought_pack_joins_at_once()
+    {
+        PlayAgainstBots();
+        var groups = Panel._groupItems;
+        // The shipped catalogue: the basic emojis and phrases are free, the party emojis and the banter phrases are not.
+        Assert.Equal(["EmojiGroup", "ChatGroup"], groups.Select(g => g.name));
+        Assert.Equal([10001, 10002, 10003], Ids<EmojiChatPhraseUI>(groups[0]));
+        Assert.Equal([1, 2, 3, 4], Ids<ChatPhraseUI>(groups[1]));
+
+        foreach (var p in ChatData.Text.chatPhrases.Where(p => p.productId == "text_banter")) p.purchaseType = e_PurchaseType.Free;
+        ChatData.Text.RaisePurchaseSuccess();
+        _f.Host.Step();
+        Assert.Equal(["EmojiGroup", "ChatGroup", "ChatGroup"], Panel._groupItems.Select(g => g.name));
+        Assert.Equal([5, 6], Ids<ChatPhraseUI>(Panel._groupItems[2]));
+    }
+
+    private static int[] Ids<T>(GameObject group) where T : ChatPhraseUI =>
+        group.GetComponentsInChildren<T>(includeInactive: true).Where(u => u.GetType() == typeof(T)).Select(u => u.Phrase!.id).ToArray();
+
+    [Fact]
+    public void The_back_key_closes_the_panel_opened_from_the_seats_chat_button()
+    {
+        PlayAgainstBots();
+        int backActions = BackButtonHandler.Instance.BackButtonCount;
+        _f.Host.TapControl(SeatViewBuilder.ChatButtonName);
+        _f.Host.Advance(ChatUIHandler.AnimTime + 0.1f);
+        Assert.True(PanelShown);
+        Assert.Equal(backActions + 1, BackButtonHandler.Instance.BackButtonCount);
+        Assert.Contains(MatchBoardScene.Name + "_ChatPanel", GameQuitAnalytics.instance.Screens);
+
+        _f.Host.PressBack();
+        _f.Host.Advance(ChatUIHandler.AnimTime + 0.1f);
+        Assert.False(PanelShown);
+        Assert.Equal(backActions, BackButtonHandler.Instance.BackButtonCount);
+        Assert.DoesNotContain(MatchBoardScene.Name + "_ChatPanel", GameQuitAnalytics.instance.Screens);
+
+        // The outside area closes it too.
+        _f.Host.TapControl(SeatViewBuilder.ChatButtonName);
+        _f.Host.Advance(ChatUIHandler.AnimTime + 0.1f);
+        _f.Host.Tap(new Vector2(_f.Host.Width / 2f, 60));
+        _f.Host.Advance(ChatUIHandler.AnimTime + 0.1f);
+        Assert.False(PanelShown);
+        Assert.Equal(backActions, BackButtonHandler.Instance.BackButtonCount);
+    }
+
+    [Fact]
+    public void Phrases_and_emojis_cross_between_two_devices_and_show_over_the_senders_seat()
+    {
+        var setup = MatchBoardFixture.Setup("you");
+        var room = _f.Server.Services.Matches.Open(setup, seed: 11);
+        var otherSession = new Ludo.Game.Platform.RealTimeSession();
+        var go = new GameObject("OtherDevice");
+        GameObject.DontDestroyOnLoad(go);
+        var otherHandler = go.AddComponent<RTSessionHandler>();
+        otherHandler.session = otherSession;
+        var other = go.AddComponent<RTPacketHandler>();
+        other.rtSessionHandler = otherHandler;
+        var heard = new List<(int sender, int id)>();
+        other.onChatMessageRecieved += c => heard.Add((c.senderPeerId, c.chatId));
+        other.StartPacketHandling();
+        try
+        {
+            bool? otherReady = null;
+            otherHandler.StartRealTimeGame(new RTPlayer { host = room.Host, port = room.Port, accessToken = room.Seats[1].AccessToken }, ok => otherReady = ok);
+            _f.Play(MatchBoardFixture.Descriptor(setup, room, "me"));
+            Assert.True(_f.RunUntil(() => _f.Manager!.gameplayStat == GameplayManager.GameplayStat.PLAY && !_f.Manager.cloudClickBlocker!.activeSelf, 30));
+            Assert.True(otherReady);
+            var local = _f.Handler.GetLocalPlayer()!.playerUI!.chatBubble!;
+            var seat2 = _f.Handler.GetPlayerByPeerId(2)!.playerUI!.chatBubble!;
+
+            // Ours, through the panel: shown on our seat at once, the panel closes, the other device hears it.
+            _f.Host.TapControl(SeatViewBuilder.ChatButtonName);
+            _f.Host.Advance(ChatUIHandler.AnimTime + 0.1f);
+            _f.Host.TapControl("ChatPhrase_2");
+            Assert.True(local.IsShowing);
+            Assert.Equal(Localization.Translate("key_chat_good_luck"), local.phraseText!.text);
+            Assert.True(local.chatBubbleText!.activeSelf);
+            Assert.False(local.chatButton!.activeSelf);
+            Assert.True(_f.RunUntil(() => heard.Contains((1, 2)), 5));
+            Assert.True(_f.RunUntil(() => !PanelShown, ChatUIHandler.AnimTime + 0.1f));
+
+            // Its text phrase over its seat, at full scale; a second one within the four seconds is not shown.
+            other.SendChat(3);
+            Assert.True(_f.RunUntil(() => seat2.IsShowing, 5));
+            Assert.Equal(Localization.Translate("key_chat_well_played"), seat2.phraseText!.text);
+            Assert.Equal(Vector3.One, seat2.bubble!.transform.localScale);
+            other.SendChat(4);
+            _f.RunUntil(() => false, 1);
+            Assert.Equal(3, seat2.shownPhrase!.id);
+
+            // After the bubble went, its emoji: the emoji's picture at 0.9, no text.
+            Assert.True(_f.RunUntil(() => !seat2.IsShowing, ChatBubble.ShowTime));
+            Assert.True(local.chatButton.activeSelf);
+            other.SendChat(ChatCatalogue.FirstEmojiId + 1);
+            Assert.True(_f.RunUntil(() => seat2.IsShowing, 5));
+            Assert.Equal(new Vector3(ChatBubble.EmojiScale), seat2.bubble.transform.localScale);
+            Assert.False(seat2.chatBubbleText!.activeSelf);
+            Assert.True(seat2.chatBubbleEmoji!.activeSelf);
+            var emoji = Assert.Single(seat2.chatBubbleEmoji.GetComponentsInChildren<EmojiElement>());
+            Assert.Equal(ChatCatalogue.FirstEmojiId + 1, emoji.EmojiID);
+            Assert.NotNull(emoji.GetComponent<Image>()!.sprite);
+
+            // An id in neither catalogue is logged and shows nothing; a phrase we do not own still shows.
+            Assert.True(_f.RunUntil(() => !seat2.IsShowing, ChatBubble.ShowTime));
+            Assert.False(emoji.gameObject.activeSelf);
+            other.SendChat(777);
+            _f.RunUntil(() => false, 1);
+            Assert.False(seat2.IsShowing);
+            Assert.Contains(_f.Host.Errors, e => e.Contains("id 777 from peer 2"));
+            other.SendChat(5);
+            Assert.True(_f.RunUntil(() => seat2.IsShowing, 5));
+            Assert.Equal(Localization.Translate("key_chat_hurry_up"), seat2.phraseText.text);
+
+            // The match's analytics count what the seats got, shown or not, but not the unknown id.
+            var used = CustomAnalytics.chatUsedEventData;
+            Assert.Equal((1, 4, 0, 1), (used.total_chats_sent, used.total_chats_received, used.total_emoji_sent, used.total_emoji_received));
+            Assert.Equal(new Dictionary<string, int> { ["chat_sent_id_2"] = 1 }, used.chatDataSent);
+            Assert.Equal(new Dictionary<string, int> { ["chat_rcvd_id_3"] = 1, ["chat_rcvd_id_4"] = 1, ["emoji_rcvd_id_10002"] = 1, ["chat_rcvd_id_5"] = 1 }, used.chatDataReceived);
+            Assert.Equal((1, 4), (CustomAnalytics.matchCompleteEventData.total_chats_sent, CustomAnalytics.matchCompleteEventData.total_chat_recieved));
+        }
+        finally
+        {
+            otherSession.Disconnect();
+            GameObject.Destroy(go);
+        }
+    }
+}
