@@ -24,7 +24,7 @@ public static class GameScenes
         SceneManager.Register(Previews.AccountPreviewScenes.SettingsName, Previews.AccountPreviewScenes.BuildSettings);
         SceneManager.Register(Previews.AccountPreviewScenes.AchievementsName, Previews.AccountPreviewScenes.BuildAchievements);
         SceneManager.Register(Account.SplashScene.Name, Account.SplashScene.Build);
-        SceneManager.Register(Match.GameOverPlaceholderScene.Name, Match.GameOverPlaceholderScene.Build);
+        SceneManager.Register(Match.GameOverScene.Name, Match.GameOverScene.Build);
         SceneManager.Register(Match.MatchBoardScene.Name, Match.MatchBoardScene.Build);
     }
 }
