@@ -25,6 +25,7 @@ public static class GameScenes
         SceneManager.Register(Previews.AccountPreviewScenes.AchievementsName, Previews.AccountPreviewScenes.BuildAchievements);
         SceneManager.Register(Account.SplashScene.Name, Account.SplashScene.Build);
         SceneManager.Register(Match.GameOverScene.Name, Match.GameOverScene.Build);
+        SceneManager.Register(Previews.ResultPreviewScene.Name, Previews.ResultPreviewScene.Build);
         SceneManager.Register(Match.MatchBoardScene.Name, Match.MatchBoardScene.Build);
     }
 }
