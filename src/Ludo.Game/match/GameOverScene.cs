@@ -65,7 +65,7 @@ public static class GameOverScene
         handler.XP_lose = loseXp.transform.parent!.gameObject;
         handler.xp_loseScreen = loseXp;
         var insured = UiTheme.CreateLabel("Insured", lose.Find("Body")!, "", TypeSizes.Caption, Palette.TextDark, false, TextAnchor.MiddleCenter);
-        insured.rectTransform.Stretch(40, 20, 40, 420);
+        insured.rectTransform.Stretch(40, 40, 40, 620);
         insured.localizationKey = "key_result_insured";
         handler.insured_loseScreen = insured.gameObject;
 
@@ -101,9 +101,9 @@ public static class GameOverScene
         var body = panel.Find("Body")!;
         var popup = popupRoot.gameObject.AddComponent<LevelUpPopup>();
         popup.LevelNumber_ = UiTheme.CreateLabel("LevelNumber", body, "", TypeSizes.Title * 2, Palette.TextDark, true, TextAnchor.MiddleCenter);
-        popup.LevelNumber_.rectTransform.Stretch(40, 40, 40, 700);
+        popup.LevelNumber_.rectTransform.Stretch(40, 700, 40, 30);
         popup.Message = UiTheme.CreateLabel("Message", body, "", TypeSizes.Body, Palette.TextDark, false, TextAnchor.MiddleCenter);
-        popup.Message.rectTransform.Stretch(40, 230, 40, 500);
+        popup.Message.rectTransform.Stretch(40, 500, 40, 240);
         popup.Gems_Text = UiTheme.CreateCounter("GemsGroup", body, ThemeSprites.Gem, "0", new Vector2(0, -60), 420);
         popup.GemsParent = popup.Gems_Text.transform.parent!.gameObject;
         popup.Coins_Text = UiTheme.CreateCounter("CoinsGroup", body, ThemeSprites.Coin, "0", new Vector2(0, -170), 420);
@@ -126,7 +126,7 @@ public static class GameOverScene
         var (panelRoot, _, panel) = UiTheme.CreateModalPanel(RateUsName, root, Vector2.Zero, new Vector2(860, 700), "");
         if (panel.Find("TitleBar/Title")?.GetComponent<Text>() is { } title) title.localizationKey = "key_rate_us";
         var message = UiTheme.CreateLabel("Message", panel.Find("Body")!, "", TypeSizes.Body, Palette.TextDark, false, TextAnchor.MiddleCenter);
-        message.rectTransform.Stretch(40, 180, 40, 40);
+        message.rectTransform.Stretch(40, 300, 40, 30);
         message.localizationKey = "key_rate_us_msg";
         var rate = UiTheme.CreateButton("RateButton", panel, "", ButtonStyle.Primary, new Vector2(0, -200), new Vector2(560, 150));
         Localize(rate, "key_rate_now");
@@ -141,7 +141,7 @@ public static class GameOverScene
         var (panelRoot, dim, panel) = UiTheme.CreateModalPanel(FtueName, root, Vector2.Zero, new Vector2(860, 700), "");
         if (panel.Find("TitleBar/Title")?.GetComponent<Text>() is { } title) title.localizationKey = "key_first_matches_title";
         var message = UiTheme.CreateLabel("Message", panel.Find("Body")!, "", TypeSizes.Body, Palette.TextDark, false, TextAnchor.MiddleCenter);
-        message.rectTransform.Stretch(40, 180, 40, 40);
+        message.rectTransform.Stretch(40, 300, 40, 30);
         message.localizationKey = "key_first_matches_msg";
         var claim = UiTheme.CreateButton("ClaimButton", panel, "", ButtonStyle.Primary, new Vector2(0, -200), new Vector2(560, 150));
         Localize(claim, "key_first_matches_claim");
