@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Ludo.Engine;
 using Ludo.Game.Account;
+using Ludo.Game.Analytics;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Popups;
 using Ludo.Game.Foundation.Sound;
@@ -100,12 +101,45 @@ public class GameoverScreenHandler : Behaviour
                         PopupType.IMAGE, Localization.Translate("key_out_of_automove_header"), false, popups.iconOutofAutoMoves);
             }
             else SwitchScene(true);
-            return;
         }
-        PlayerPrefs.SetInt(FirstMatchPlayedKey, 1);
-        SetResultData(_record);
-        gameResultScreen?.SetActive(true);
+        else
+        {
+            PlayerPrefs.SetInt(FirstMatchPlayedKey, 1);
+            SetResultData(_record);
+            gameResultScreen?.SetActive(true);
+        }
+        ReportMatchComplete();
     }
+
+    // Only a match that reported its start has a match-complete record to finish.
+    private void ReportMatchComplete()
+    {
+        var complete = CustomAnalytics.matchCompleteEventData;
+        if (string.IsNullOrEmpty(complete.mode)) return;
+        CustomAnalytics.SetCurrentScreen("result");
+        complete.sc_balance = playerStatsSobj.coins;
+        complete.hc_balance = playerStatsSobj.gems;
+        complete.tc_balance = playerStatsSobj.tickets;
+        complete.winstreak = playerStatsSobj.currentWinStreak;
+        complete.losestreak = playerStatsSobj.currentLoseStreak;
+        CustomAnalytics.SendEvent(eAnalyticsEventType.MatchComplete);
+        CustomAnalytics.SetUserProperty(eUserEventNames.user_id_gs, playerStatsSobj.playerGSID);
+    }
+
+    private static void SendEarned(string currency, int value, string source) =>
+        CustomAnalytics.SendEvent(e_Firebase_default_events.earn_virtual_currency, new Dictionary<string, object?>
+        {
+            ["virtual_currency_name"] = currency,
+            ["value"] = value,
+            ["source_of_income"] = source,
+        });
+
+    private static void SendScore(int xp, string source) =>
+        CustomAnalytics.SendEvent(e_Firebase_default_events.post_score, new Dictionary<string, object?>
+        {
+            ["source_of_xp"] = source,
+            ["value"] = xp,
+        });
 
     /// <summary>Fills and shows the layout of the record's rank and result, and keeps the streaks.</summary>
     public void SetResultData(GameOverData record)
@@ -113,12 +147,17 @@ public class GameoverScreenHandler : Behaviour
         int coins = record.coins.current - record.coins.prev;
         int gems = record.gems.current - record.gems.prev;
         int xp = record.xp.current - record.xp.prev;
+        bool won = record.rank != -1 && record.matchResult == (int)GameOverReason.WIN;
+        string source = won ? "game_win" : "game_lose";
+        if (coins > 0) SendEarned("coins", coins, source);
+        if (won && gems > 0) SendEarned("gems", gems, source);
+        if (xp > 0) SendScore(xp, source);
         if (record.rank == -1)
         {
             ShowLose(coins, xp, touchCoinGroup: false);
             return;
         }
-        if (record.matchResult == (int)GameOverReason.WIN)
+        if (won)
         {
             playerStatsSobj.currentWinStreak++;
             playerStatsSobj.currentLoseStreak = 0;
@@ -196,6 +235,9 @@ public class GameoverScreenHandler : Behaviour
         int newLevel = level.levelNumber.current;
         string message = Localization.Translate("key_level_up_msg").Replace("{x}", newLevel.ToString(CultureInfo.InvariantCulture))
             + "\n" + Localization.Translate("key_Ad_streak_you_received");
+        CustomAnalytics.SendEvent(e_Firebase_default_events.level_up, new Dictionary<string, object?> { ["level"] = newLevel });
+        if (level.levelReward.gems > 0) SendEarned("gems", level.levelReward.gems, "level_up");
+        if (level.levelReward.coins > 0) SendEarned("coins", level.levelReward.coins, "level_up");
         playerStatsSobj.level = newLevel;
         levelupPopup.Show(message, level.levelReward.gems, level.levelReward.coins, 0, newLevel, OnClickShare);
     }

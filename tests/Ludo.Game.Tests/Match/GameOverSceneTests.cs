@@ -1,6 +1,7 @@
 using System.Globalization;
 using Ludo.Engine;
 using Ludo.Game.Account;
+using Ludo.Game.Analytics;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Popups;
 using Ludo.Game.Lobby;
@@ -121,6 +122,27 @@ public class GameOverSceneTests
         host.Advance(1.0f);
         Assert.Equal(GameOverScene.Name, host.ActiveScene);
         Assert.True(host.StepUntil(() => host.ActiveScene == LobbyPlaceholderScene.Name, 5), "the lobby should open");
+    }
+
+    private sealed class Catcher(List<AnalyticsEntry> into) : IAnalyticsRecorder
+    {
+        public void Record(AnalyticsEntry entry) => into.Add(entry);
+    }
+
+    [Theory]
+    [InlineData(1, 0, "coins:300:game_win gems:2:game_win gems:3:level_up coins:200:level_up", "game_win:50")]
+    [InlineData(4, 1, "coins:300:game_lose", "game_lose:50")]
+    public void The_screen_reports_what_was_earned_the_score_and_the_level_up_gems_first(int rank, int result, string earned, string scored)
+    {
+        var reports = new List<AnalyticsEntry>();
+        using var recorder = ServiceOverride.Of(() => AnalyticsServices.Recorder, new Catcher(reports));
+        using var host = Open(Record(rank, result, result, levelFrom: 3, levelTo: rank == 1 ? 4 : 3, rewardCoins: 200, rewardGems: 3));
+        TapContinue(host, rank == 1 ? Win : Lose);
+        host.Advance(1.2f);
+        Assert.Equal(earned, string.Join(" ", reports.Where(r => r.name == "earn_virtual_currency")
+            .Select(r => $"{r.parameters["virtual_currency_name"]}:{r.parameters["value"]}:{r.parameters["source_of_income"]}")));
+        Assert.Equal(scored, string.Join(" ", reports.Where(r => r.name == "post_score").Select(r => $"{r.parameters["source_of_xp"]}:{r.parameters["value"]}")));
+        Assert.Equal(rank == 1 ? 1 : 0, reports.Count(r => r.name == "level_up"));
     }
 
     [Fact]
