@@ -64,6 +64,7 @@ public class GameoverScreenHandler : Behaviour
 
     protected override void Start()
     {
+        GameQuitAnalytics.instance.RemoveScreen(true);
         ActivityIndicator.Instance?.DeActive();
         BackButtonHandler.Instance.ClearAllEvents();
         foreach (var b in new[] { continueButton_win, continueButton_runnersUp, continueButton_lose })
@@ -99,12 +100,14 @@ public class GameoverScreenHandler : Behaviour
                 else
                     popups.Show(Localization.Translate("key_out_of_automove_msg"), Localization.Translate("key_ok"), _ => HandleBackButton(),
                         PopupType.IMAGE, Localization.Translate("key_out_of_automove_header"), false, popups.iconOutofAutoMoves);
+                GameQuitAnalytics.instance.AddScreen("OutOfMove");
             }
             else SwitchScene(true);
         }
         else
         {
             PlayerPrefs.SetInt(FirstMatchPlayedKey, 1);
+            GameQuitAnalytics.instance.AddScreen("ResultScreen");
             SetResultData(_record);
             gameResultScreen?.SetActive(true);
         }
@@ -238,6 +241,7 @@ public class GameoverScreenHandler : Behaviour
         CustomAnalytics.SendEvent(e_Firebase_default_events.level_up, new Dictionary<string, object?> { ["level"] = newLevel });
         if (level.levelReward.gems > 0) SendEarned("gems", level.levelReward.gems, "level_up");
         if (level.levelReward.coins > 0) SendEarned("coins", level.levelReward.coins, "level_up");
+        GameQuitAnalytics.instance.AddScreen("ResultScreenLevelUp");
         playerStatsSobj.level = newLevel;
         levelupPopup.Show(message, level.levelReward.gems, level.levelReward.coins, 0, newLevel, OnClickShare);
     }
@@ -269,6 +273,7 @@ public class GameoverScreenHandler : Behaviour
     {
         if (_record?.rank == 1 && CheckIfRateUsShouldShow())
         {
+            GameQuitAnalytics.instance.AddScreen("ResultScreenRateUsPanel");
             rateUsPanel?.SetActive(true);
             if (rateUsCloseButton != null)
             {
@@ -348,8 +353,11 @@ public class GameoverScreenHandler : Behaviour
         SwitchScene(false);
     }
 
+    private static string UniquenessScreen => SceneManager.GetActiveScene().name + "_UniquenessPopup";
+
     public void ShowFTUEPopUp()
     {
+        GameQuitAnalytics.instance.AddScreen(UniquenessScreen);
         ftueCompleteShadow?.SetActive(true);
         if (ftueCompletePanel is null) return;
         ftueCompletePanel.SetActive(true);
@@ -386,7 +394,11 @@ public class GameoverScreenHandler : Behaviour
         }
         PlayerPrefs.SetInt(AchievementUnlockedKey, 1);
         PlayerPrefs.SetInt(GameKeys.TUTORIAL_COMPLETE, 3);
-        Tween.DelayedCall(gameObject, FtueDoneDelay, () => LoadScene(LandingSceneName));
+        Tween.DelayedCall(gameObject, FtueDoneDelay, () =>
+        {
+            GameQuitAnalytics.instance.RemoveScreen(UniquenessScreen);
+            LoadScene(LandingSceneName);
+        });
     }
 
     private void ShowNoInternet()
@@ -399,6 +411,12 @@ public class GameoverScreenHandler : Behaviour
             PopUpManager.Instance?.Hide();
             BackButtonHandler.Instance.RemoveLatestEvent();
         }, PopupType.IMAGE, Localization.Translate("key_no_internet_header"), false, popups.iconNoNetwork);
+    }
+
+    protected override void OnApplicationPause(bool pause)
+    {
+        var stats = playerStatsSobj;
+        GameQuitAnalytics.instance.SendQuitReport(stats.playerGSID, stats.coins, stats.gems, stats.tickets, stats.level, pause ? 1 : 0);
     }
 
     /// <summary>The back key on the out-of-moves or no-internet notice.</summary>
