@@ -27,6 +27,7 @@ public static class GameOverScene
     public static void Build()
     {
         FoundationServices.EnsureCreated();
+        Ads.IntestitialAdsHandler.EnsureCreated();
         var backCanvas = UiTheme.CreateCanvas("GameOverBackdropCanvas", sortingOrder: -1);
         backCanvas.FitToScreenRect(new Rect(0, 0, Screen.width, Screen.height));
         UiTheme.CreateBackdrop(backCanvas.transform);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Ludo.Engine;
 using Ludo.Game.Account;
+using Ludo.Game.Ads;
 using Ludo.Game.Analytics;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Popups;
@@ -98,7 +99,11 @@ public class GameoverScreenHandler : Behaviour
                 var popups = PopUpManager.Instance;
                 if (popups is null) SwitchScene(false);
                 else
-                    popups.Show(Localization.Translate("key_out_of_automove_msg"), Localization.Translate("key_ok"), _ => HandleBackButton(),
+                    popups.Show(Localization.Translate("key_out_of_automove_msg"), Localization.Translate("key_ok"), _ =>
+                    {
+                        HandleBackButton();
+                        IntestitialAdsHandler.instance?.ShowInterstitialAd(IntestitialAdsHandler.e_AdPlacement.OutofMoves);
+                    },
                         PopupType.IMAGE, Localization.Translate("key_out_of_automove_header"), false, popups.iconOutofAutoMoves);
                 GameQuitAnalytics.instance.AddScreen("OutOfMove");
             }

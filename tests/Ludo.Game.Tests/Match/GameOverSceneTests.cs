@@ -165,10 +165,18 @@ public class GameOverSceneTests
         Assert.False(Shown(host, GameOverScene.ResultName));
         Assert.True(PopUpManager.Instance!.IsPopupActive());
         Assert.Equal((0, 2), (PlayerStats.Shared.currentWinStreak, PlayerStats.Shared.currentLoseStreak));
+        var ads = new Ludo.Game.Ads.RecordedInterstitialAdService();
+        using var adOverride = ServiceOverride.Of(() => Ludo.Game.Ads.AdServices.Interstitial, ads);
         if (byBackKey) host.PressBack();
-        else PopUpManager.Instance.Hide();
-        if (!byBackKey) host.Control<GameoverScreenHandler>("GameOverScreen").HandleBackButton();
+        else
+        {
+            host.Advance(0.5f);
+            var popup = host.Find("PopUpManager")!.GetComponentsInChildren<PopUpScreen>(true).Single(p => p.gameObject.activeInHierarchy);
+            host.TapControl(popup.button1!.transform.GetPath());
+        }
         Assert.True(host.StepUntil(() => host.ActiveScene == LobbyPlaceholderScene.Name, 5), "the lobby should open");
+        // The notice's own button ends in an interstitial; the back key does not.
+        Assert.Equal(byBackKey ? [] : [Ludo.Game.Ads.IntestitialAdsHandler.e_AdPlacement.OutofMoves], ads.Placements);
         Assert.Equal((0, 2), (PlayerStats.Shared.currentWinStreak, PlayerStats.Shared.currentLoseStreak));
     }
 
