@@ -338,8 +338,15 @@ public class GameoverScreenHandler : Behaviour
     {
         SoundManager.Instance?.playBtnSound();
         rateUsPanel?.SetActive(false);
+        ReportRateUs("close", "close");
         BackButtonHandler.Instance.ClearAllEvents();
         SwitchScene(false);
+    }
+
+    private static void ReportRateUs(string clickState, string inHouse)
+    {
+        CustomAnalytics.SendCustomEvent("rateus_popup", new Dictionary<string, object?> { ["click_state"] = clickState });
+        ZarvoAnalytics.Instance?.LogEvent("rateus_popup", new ZarvoAnalyticsParameters { param1 = inHouse });
     }
 
     public void OnGiveRatingClicked()
@@ -355,6 +362,7 @@ public class GameoverScreenHandler : Behaviour
         rateUsPanel?.SetActive(false);
         BackButtonHandler.Instance.ClearAllEvents();
         Application.OpenURL(SettingLinks.Current.storePage);
+        ReportRateUs("rate", "clicked");
         SwitchScene(false);
     }
 

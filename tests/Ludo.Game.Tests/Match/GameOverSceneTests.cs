@@ -236,6 +236,8 @@ public class GameOverSceneTests
     {
         var opened = new List<string>();
         var before = Application.UrlOpener;
+        var reports = new List<AnalyticsEntry>();
+        using var recorder = ServiceOverride.Of(() => AnalyticsServices.Recorder, new Catcher(reports));
         try
         {
             using var host = Open(Record(1, 0, 0, levelFrom: 6, levelTo: 6), () =>
@@ -248,6 +250,7 @@ public class GameOverSceneTests
             host.TapControl(GameOverScene.RateUsName + "/Panel/RateButton");
             Assert.Equal(1, PlayerPrefs.GetInt(GameoverScreenHandler.RateUsDoneKey, 0));
             Assert.Equal([SettingLinks.Current.storePage], opened);
+            Assert.Equal("rate", Assert.Single(reports, r => r.name == "rateus_popup" && r.channel == AnalyticsEntry.Sdk).parameters["click_state"]);
             Assert.True(host.StepUntil(() => host.ActiveScene == LobbyPlaceholderScene.Name, 5), "the lobby should open");
         }
         finally
