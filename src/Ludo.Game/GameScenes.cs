@@ -26,7 +26,8 @@ public static class GameScenes
         SceneManager.Register(Previews.AccountPreviewScenes.SettingsName, Previews.AccountPreviewScenes.BuildSettings);
         SceneManager.Register(Previews.AccountPreviewScenes.AchievementsName, Previews.AccountPreviewScenes.BuildAchievements);
         SceneManager.Register(Account.SplashScene.Name, Account.SplashScene.Build);
-        SceneManager.Register(Match.GameOverPlaceholderScene.Name, Match.GameOverPlaceholderScene.Build);
+        SceneManager.Register(Match.GameOverScene.Name, Match.GameOverScene.Build);
+        SceneManager.Register(Previews.ResultPreviewScene.Name, Previews.ResultPreviewScene.Build);
         SceneManager.Register(Match.MatchBoardScene.Name, Match.MatchBoardScene.Build);
     }
 }

@@ -287,6 +287,76 @@ public sealed class MatchRoomTests
     }
 
     [Fact]
+    public async Task The_game_over_record_carries_what_the_wallet_was_paid_once_prize_and_level_up_included()
+    {
+        await using var table = await Table.StartAsync();
+        string player = await table.PlayerAsync("device-paid", coins: 1000);
+        using (var c = table.Server.Services.Database.Open())
+        using (var tx = c.BeginTransaction())
+        {
+            // 20 XP short of level 2: any finish brings the level-up.
+            Assert.True(WalletStore.Add(c, tx, player, gems: 3, xp: 480));
+            tx.Commit();
+        }
+        var setup = Setup(4, size: 1, classic: true, players: [player]);
+        var room = table.Server.Services.Matches.Open(setup, seed: 5);
+        JsonNode record;
+        await using (var client = await MatchClient.ConnectAsync(table.Server.Url, room.Seats[0].AccessToken))
+        {
+            KeyedData? gameOver = null;
+            for (int i = 0; i < 20_000 && gameOver is null; i++)
+                foreach (var (op, data) in await client.PumpAsync(table.Clock, TimeSpan.FromMilliseconds(500)))
+                {
+                    if (op == OpCodes.GameOver) gameOver = data;
+                    if (op != OpCodes.Turn || Peer(data) != 1) continue;
+                    await client.SendAsync(OpCodes.DiceRequest, new KeyedData().SetInt(1, 0), 1);
+                    if (Offers(data.GetData(11)) is not [.., var last]) continue;
+                    await client.SendAsync(OpCodes.DiceRequest, new KeyedData().SetInt(1, 0), 1);
+                    await client.SendAsync(OpCodes.PegSelectRequest, new KeyedData().SetInt(1, last.Peg), 1);
+                }
+            Assert.NotNull(gameOver);
+            record = JsonNode.Parse(gameOver!.GetString(1)!)!;
+        }
+        int rank = (int)record["rank"]!;
+        var prize = MatchPrizes.For(4, rank, left: false);
+        Assert.Equal((1000, 1000 + prize.Coins + 200), ((long)record["coins"]!["prev"]!, (long)record["coins"]!["current"]!));
+        Assert.Equal((3, 3 + prize.Gems + 1), ((long)record["gems"]!["prev"]!, (long)record["gems"]!["current"]!));
+        Assert.Equal((480, 480 + prize.Xp), ((long)record["xp"]!["prev"]!, (long)record["xp"]!["current"]!));
+        Assert.Equal((1, 2), ((int)record["level"]!["levelNumber"]!["prev"]!, (int)record["level"]!["levelNumber"]!["current"]!));
+        Assert.Equal((96, 0 + (int)((prize.Xp - 20) * 100 / 1000)),
+            ((int)record["level"]!["levelProgress"]!["prev"]!, (int)record["level"]!["levelProgress"]!["current"]!));
+        Assert.Equal((200, 1), ((int)record["level"]!["levelReward"]!["coins"]!, (int)record["level"]!["levelReward"]!["gems"]!));
+
+        // The bots play on; the match ends and the wallet holds the record's figures, paid once.
+        for (int i = 0; i < 10_000 && table.Ended.Count == 0; i++) table.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Single(table.Ended);
+        var wallet = table.Server.Services.Wallets.Get(player);
+        Assert.Equal(((long)record["coins"]!["current"]!, (long)record["gems"]!["current"]!, (long)record["xp"]!["current"]!),
+            (wallet.coins, wallet.gems, wallet.xp));
+        using (var c = table.Server.Services.Database.Open())
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "SELECT COUNT(*) FROM match_results WHERE player_id = $p";
+            cmd.Parameters.AddWithValue("$p", player);
+            Assert.Equal(1L, (long)cmd.ExecuteScalar()!);
+        }
+        // Paying the same seat again pays nothing and answers what was paid.
+        var again = table.Server.Services.Wallets.SettleMatch(setup.MatchId, player, 999, 9, 9999, MatchPrizes.LevelUp, 0);
+        Assert.Equal(wallet with { tickets = 0 }, again.After);
+        Assert.Equal(wallet, table.Server.Services.Wallets.Get(player));
+    }
+
+    [Theory]
+    [InlineData(2, 1, false, 200, 0, 50)]
+    [InlineData(2, 2, false, 0, 0, 20)]
+    [InlineData(4, 1, false, 400, 1, 80)]
+    [InlineData(4, 2, false, 150, 0, 50)]
+    [InlineData(4, 3, false, 0, 0, 20)]
+    [InlineData(4, -1, true, 0, 0, 0)]
+    public void A_place_pays_by_rank_and_seats_and_a_seat_that_left_gets_nothing(int seats, int rank, bool left, long coins, long gems, long xp) =>
+        Assert.Equal(new MatchPrizes.Prize(coins, gems, xp), MatchPrizes.For(seats, rank, left));
+
+    [Fact]
     public async Task Seat_that_reconnects_mid_match_gets_the_current_turn_again_on_the_same_peer()
     {
         await using var table = await Table.StartAsync();

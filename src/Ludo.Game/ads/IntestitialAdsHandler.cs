@@ -21,6 +21,15 @@ public class IntestitialAdsHandler : Behaviour
 
     public static IntestitialAdsHandler? instance => s_instance == null ? null : s_instance;
 
+    /// <summary>Makes the run's handler, kept across scenes, when there is none yet.</summary>
+    public static void EnsureCreated()
+    {
+        if (instance != null) return;
+        var go = new GameObject(nameof(IntestitialAdsHandler));
+        go.AddComponent<IntestitialAdsHandler>();
+        DontDestroyOnLoad(go);
+    }
+
     protected override void Awake()
     {
         if (s_instance != null && !ReferenceEquals(s_instance, this))

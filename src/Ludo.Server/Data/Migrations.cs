@@ -108,5 +108,23 @@ internal static class Migrations
         );
         CREATE INDEX social_tokens_account ON social_tokens(account_id);
         """,
+        // 6: each player's end of each match, written in the transaction that pays it: a second write of
+        // the same seat finds its row and pays nothing, and a resent game-over record reads the row.
+        """
+        CREATE TABLE match_results (
+            match_id           TEXT NOT NULL,
+            player_id          TEXT NOT NULL REFERENCES players(id),
+            coins_before       INTEGER NOT NULL,
+            coins_after        INTEGER NOT NULL,
+            gems_before        INTEGER NOT NULL,
+            gems_after         INTEGER NOT NULL,
+            xp_before          INTEGER NOT NULL,
+            xp_after           INTEGER NOT NULL,
+            level_reward_coins INTEGER NOT NULL,
+            level_reward_gems  INTEGER NOT NULL,
+            ended_at           INTEGER NOT NULL,
+            PRIMARY KEY (match_id, player_id)
+        );
+        """,
     ];
 }

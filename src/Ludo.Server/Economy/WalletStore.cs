@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Ludo.Server.Accounts;
 using Ludo.Server.Data;
 
 namespace Ludo.Server.Economy;
@@ -28,6 +29,68 @@ public sealed class WalletStore
         if (!Add(c, tx, playerId, coins: -coins)) return false;
         tx.Commit();
         return true;
+    }
+
+    /// <summary>
+    /// Ends the match for the player and pays it, in one transaction: the prize, then the level-up
+    /// reward of the XP it brings (<paramref name="levelUp"/> prices a rise from one level to another).
+    /// Only the first call for a match and player pays; every later one returns what that call wrote.
+    /// </summary>
+    public MatchSettlement SettleMatch(string matchId, string playerId, long coins, long gems, long xp,
+        Func<int, int, (long Coins, long Gems)> levelUp, long nowMs)
+    {
+        using var c = _db.Open();
+        using var tx = c.BeginTransaction();
+        if (Settled(c, tx, matchId, playerId) is { } done) return done;
+        var before = Get(c, tx, playerId);
+        var (rewardCoins, rewardGems) = levelUp(Levels.Of(before.xp).level, Levels.Of(before.xp + Math.Max(0, xp)).level);
+        if (!Add(c, tx, playerId, coins: coins + rewardCoins, gems: gems + rewardGems, xp: xp))
+            throw new InvalidOperationException($"The match {matchId} would take the wallet of {playerId} below zero.");
+        var after = Get(c, tx, playerId);
+        using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = """
+            INSERT INTO match_results (match_id, player_id, coins_before, coins_after, gems_before, gems_after, xp_before, xp_after,
+                level_reward_coins, level_reward_gems, ended_at)
+            VALUES ($m, $p, $cb, $ca, $gb, $ga, $xb, $xa, $lc, $lg, $t)
+            """;
+        cmd.Parameters.AddWithValue("$m", matchId);
+        cmd.Parameters.AddWithValue("$p", playerId);
+        cmd.Parameters.AddWithValue("$cb", before.coins);
+        cmd.Parameters.AddWithValue("$ca", after.coins);
+        cmd.Parameters.AddWithValue("$gb", before.gems);
+        cmd.Parameters.AddWithValue("$ga", after.gems);
+        cmd.Parameters.AddWithValue("$xb", before.xp);
+        cmd.Parameters.AddWithValue("$xa", after.xp);
+        cmd.Parameters.AddWithValue("$lc", rewardCoins);
+        cmd.Parameters.AddWithValue("$lg", rewardGems);
+        cmd.Parameters.AddWithValue("$t", nowMs);
+        cmd.ExecuteNonQuery();
+        tx.Commit();
+        return new MatchSettlement(before, after, rewardCoins, rewardGems);
+    }
+
+    /// <summary>What the match paid the player, or null before it ended for them.</summary>
+    public MatchSettlement? Settled(string matchId, string playerId)
+    {
+        using var c = _db.Open();
+        return Settled(c, null, matchId, playerId);
+    }
+
+    private static MatchSettlement? Settled(SqliteConnection c, SqliteTransaction? tx, string matchId, string playerId)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = """
+            SELECT coins_before, coins_after, gems_before, gems_after, xp_before, xp_after, level_reward_coins, level_reward_gems
+            FROM match_results WHERE match_id = $m AND player_id = $p
+            """;
+        cmd.Parameters.AddWithValue("$m", matchId);
+        cmd.Parameters.AddWithValue("$p", playerId);
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return null;
+        return new MatchSettlement(new Wallet(r.GetInt64(0), r.GetInt64(2), 0, r.GetInt64(4)),
+            new Wallet(r.GetInt64(1), r.GetInt64(3), 0, r.GetInt64(5)), r.GetInt64(6), r.GetInt64(7));
     }
 
     internal static Wallet Get(SqliteConnection c, SqliteTransaction? tx, string playerId)

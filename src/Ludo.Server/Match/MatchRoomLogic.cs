@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Ludo.Protocol;
 using Ludo.Rules;
+using Ludo.Server.Accounts;
 using Ludo.Server.Economy;
 using Ludo.Server.RealTime;
 using Microsoft.Extensions.Logging;
@@ -481,31 +482,50 @@ public sealed class MatchRoomLogic : IRoomLogic
         _gameOverSent[seat] = true;
         int rank = _finalRank.GetValueOrDefault(seat, -1);
         bool left = _out[seat];
-        var wallet = _wallets?.Get(player) ?? Wallet.Empty;
         int result = left ? ResultLeft : ResultOf(rank);
+        var paid = Settle(player, rank, left);
         var record = new JsonObject
         {
             ["gameoverReason"] = _outOfAutoMoves[seat] ? ReasonOutOfAutoMoves : left ? ReasonLeft : result == ResultWon ? ReasonWin : ReasonLose,
             ["matchCompleteDeal"] = new JsonObject { ["endTime"] = 0, ["totalRewards"] = new JsonArray(), ["isEnable"] = false },
-            ["gems"] = PrevCurrent(wallet.gems),
-            ["coins"] = PrevCurrent(wallet.coins),
+            ["gems"] = PrevCurrent(paid.Before.gems, paid.After.gems),
+            ["coins"] = PrevCurrent(paid.Before.coins, paid.After.coins),
             ["level"] = new JsonObject
             {
-                ["levelNumber"] = PrevCurrent(1),
-                ["levelProgress"] = PrevCurrent(0),
-                ["levelReward"] = new JsonObject { ["coins"] = 0, ["gems"] = 0 },
+                ["levelNumber"] = PrevCurrent(Levels.Of(paid.Before.xp).level, Levels.Of(paid.After.xp).level),
+                ["levelProgress"] = PrevCurrent(Levels.Of(paid.Before.xp).progress, Levels.Of(paid.After.xp).progress),
+                ["levelReward"] = new JsonObject { ["coins"] = Clamp(paid.LevelRewardCoins), ["gems"] = Clamp(paid.LevelRewardGems) },
             },
             ["matchType"] = Setup.MatchType,
             ["matchResult"] = result,
-            ["xp"] = PrevCurrent(wallet.xp),
+            ["xp"] = PrevCurrent(paid.Before.xp, paid.After.xp),
             ["rank"] = left ? -1 : rank,
         };
         if (!resend) _log.LogInformation("Match {Match}: game over for peer {Peer}: rank {Rank}", Setup.MatchId, seat + 1, rank);
         _room!.Send(OpCodes.GameOver, MatchPackets.GameOver(record.ToJsonString()), [seat + 1]);
     }
 
-    private static JsonObject PrevCurrent(long value) =>
-        new() { ["prev"] = (int)Math.Clamp(value, int.MinValue, int.MaxValue), ["current"] = (int)Math.Clamp(value, int.MinValue, int.MaxValue) };
+    // Pays the seat's place once (a resend reads what was paid); a wallet that cannot be written still
+    // gets its record, with the balances as they stand.
+    private MatchSettlement Settle(string player, int rank, bool left)
+    {
+        if (_wallets is null) return new MatchSettlement(Wallet.Empty, Wallet.Empty, 0, 0);
+        var prize = MatchPrizes.For(_seats, rank, left);
+        try
+        {
+            return _wallets.SettleMatch(Setup.MatchId, player, prize.Coins, prize.Gems, prize.Xp, MatchPrizes.LevelUp, _time.GetUtcNow().ToUnixTimeMilliseconds());
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
+        {
+            _log.LogError(e, "Match {Match}: the wallet of {Player} could not take the result; the record shows it unchanged", Setup.MatchId, player);
+            var wallet = _wallets.Get(player);
+            return new MatchSettlement(wallet, wallet, 0, 0);
+        }
+    }
+
+    private static int Clamp(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
+
+    private static JsonObject PrevCurrent(long prev, long current) => new() { ["prev"] = Clamp(prev), ["current"] = Clamp(current) };
 
     // --- helpers -----------------------------------------------------------------------------------
 

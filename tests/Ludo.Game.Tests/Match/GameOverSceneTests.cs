@@ -1,45 +1,276 @@
+using System.Globalization;
 using Ludo.Engine;
+using Ludo.Game.Account;
+using Ludo.Game.Analytics;
 using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Popups;
 using Ludo.Game.Lobby;
 using Ludo.Game.Match;
 
 namespace Ludo.Game.Tests.Match;
 
-/// <summary>The plain result scene: the held record's rank and result, and the way back to the lobby by its button or the back key.</summary>
+/// <summary>The result screen driven by a game-over record: layout, wallet, streaks, level-up, rate-us and the ways out.</summary>
 public class GameOverSceneTests
 {
-    private const string Body = GameOverPlaceholderScene.PanelName + "/Body/";
+    private const string Win = GameOverScene.WinnerName, Second = GameOverScene.RunnerUpName, Lose = GameOverScene.LoseName;
+    private static readonly DateTime Now = new(2026, 3, 10, 12, 0, 0);
 
-    private static GameOverData Record(int rank, int reason) => new() { rank = rank, gameoverReason = reason, matchResult = rank is 1 or 2 ? 0 : 1 };
-
-    [Theory]
-    [InlineData(1, 0, "1", "key_result_won", false)]
-    [InlineData(3, 1, "3", "key_result_lost", true)]
-    [InlineData(-1, 2, "-", "key_result_left", false)]
-    [InlineData(-1, 3, "-", "key_out_of_automove_msg", true)]
-    [InlineData(0, -1, "-", "key_result_none", true)]
-    public void The_scene_shows_the_records_rank_and_result_and_goes_back_to_the_lobby(int rank, int reason, string shownRank, string resultKey,
-        bool byBackKey)
+    private static GameOverData Record(int rank, int result, int reason, int coinsWon = 300, int gemsWon = 2, int xpWon = 50,
+        int levelFrom = 3, int levelTo = 3, int rewardCoins = 0, int rewardGems = 0) => new()
     {
-        using var host = HeadlessHost.Start(1080, 1920);
+        rank = rank,
+        matchResult = result,
+        gameoverReason = reason,
+        coins = new Coins { prev = 1000, current = 1000 + coinsWon },
+        gems = new Gems { prev = 10, current = 10 + gemsWon },
+        xp = new Xp { prev = 2000, current = 2000 + xpWon },
+        level = new Level
+        {
+            levelNumber = new LevelNumber { prev = levelFrom, current = levelTo },
+            levelProgress = new LevelProgress { prev = 40, current = 60 },
+            levelReward = new LevelReward { coins = rewardCoins, gems = rewardGems },
+        },
+    };
+
+    private static HeadlessHost Open(GameOverData? record, Action? before = null)
+    {
+        var host = HeadlessHost.Start(1080, 1920);
         GameStartup.ConnectLocalization();
         GameScenes.RegisterAll();
         FoundationServices.EnsureCreated();
-        // Reason -1: no record is held.
-        TempGameoverHandler.Instance!.matchResultData = reason < 0 ? null : Record(rank, reason);
-        host.LoadScene(GameOverPlaceholderScene.Name);
+        GameoverScreenHandler.LocalNow = () => Now;
+        var stats = PlayerStats.Shared;
+        stats.currentWinStreak = 2;
+        stats.currentLoseStreak = 1;
+        stats.coins = 5;
+        before?.Invoke();
+        TempGameoverHandler.Instance!.matchResultData = record;
+        host.LoadScene(GameOverScene.Name);
         host.Step(2);
+        return host;
+    }
 
-        Assert.Equal(shownRank, host.ReadText(Body + "Rank"));
-        Assert.Equal(Localization.Translate("key_lb_rank"), host.ReadText(Body + "RankCaption"));
-        Assert.Equal(Localization.Translate(resultKey), host.ReadText(Body + "Result"));
-        Assert.Equal(Localization.Translate(GameOverPlaceholderScene.BackKey), host.ReadText(GameOverPlaceholderScene.BackButtonName + "/Label"));
-        Assert.Equal(1, BackButtonHandler.Instance.BackButtonCount);
+    // Lets the lose layout grow in before a tap.
+    private static void Settle(HeadlessHost host) => host.Advance(0.5f);
 
-        if (byBackKey) host.PressBack();
-        else host.TapControl(GameOverPlaceholderScene.BackButtonName);
+    private static void TapContinue(HeadlessHost host, string layout)
+    {
+        Settle(host);
+        host.TapControl(layout + "/" + GameOverScene.ContinueName);
+    }
+
+    private static bool Shown(HeadlessHost host, string path) => host.Find(path)?.activeInHierarchy == true;
+
+    private static string? ShownLayout(HeadlessHost host) =>
+        new[] { Win, Second, Lose }.FirstOrDefault(p => Shown(host, p));
+
+    [Theory]
+    // rank, result, reason, coins won, layout, coin group shown, win streak, lose streak
+    [InlineData(1, 0, 0, 300, Win, true, 3, 0)]
+    [InlineData(2, 0, 0, 150, Second, true, 3, 0)]
+    [InlineData(2, 0, 0, 0, Second, false, 3, 0)]
+    [InlineData(3, 0, 0, 0, Second, false, 3, 0)]
+    [InlineData(3, 1, 1, 40, Lose, true, 0, 2)]
+    [InlineData(4, 1, 1, 0, Lose, false, 0, 2)]
+    public void Each_rank_and_result_shows_its_layout_takes_the_wallet_and_keeps_the_streaks(int rank, int result, int reason, int coinsWon,
+        string layout, bool coinGroup, int winStreak, int loseStreak)
+    {
+        using var host = Open(Record(rank, result, reason, coinsWon));
+        var stats = PlayerStats.Shared;
+        Assert.Equal((1000 + coinsWon, 12, 2050), (stats.coins, stats.gems, stats.xp));
+        Assert.Equal((winStreak, loseStreak), (stats.currentWinStreak, stats.currentLoseStreak));
+        Assert.True(Shown(host, GameOverScene.ResultName));
+        host.Advance(0.5f);
+        Assert.Equal(layout, ShownLayout(host));
+        Assert.Equal(coinGroup, Shown(host, layout + "/" + GameOverScene.CoinsName));
+        if (coinGroup) Assert.Equal(FormatingUtility.minifyLong(coinsWon), host.ReadText(layout + "/" + GameOverScene.CoinsName));
+        Assert.Equal("50", host.ReadText(layout + "/" + GameOverScene.XpName + "/Amount"));
+        if (layout == Win) Assert.Equal("2", host.ReadText(layout + "/" + GameOverScene.GemsName));
+        Assert.Equal(1, PlayerPrefs.GetInt(GameoverScreenHandler.FirstMatchPlayedKey, 0));
+
+        host.TapControl(layout + "/" + GameOverScene.ContinueName);
+        Assert.False(host.Control<Button>(layout + "/" + GameOverScene.ContinueName).interactable);
         Assert.True(host.StepUntil(() => host.ActiveScene == LobbyPlaceholderScene.Name, 5), "the lobby should open");
-        // The record stays held for the lobby.
-        Assert.Equal(reason < 0 ? null : rank, TempGameoverHandler.Instance?.matchResultData?.rank);
+    }
+
+    [Theory]
+    // reward gems, reward coins: each group shows alone when it is above zero
+    [InlineData(0, 200)]
+    [InlineData(3, 0)]
+    [InlineData(3, 200)]
+    public void A_level_rise_shows_the_level_up_popup_with_its_reward_before_the_lobby(int gems, int coins)
+    {
+        using var host = Open(Record(1, 0, 0, levelFrom: 3, levelTo: 4, rewardCoins: coins, rewardGems: gems));
+        TapContinue(host, Win);
+        host.Advance(1.2f);
+        const string popup = GameOverScene.LevelUpName + "/Panel";
+        Assert.True(Shown(host, popup));
+        Assert.Null(ShownLayout(host));
+        Assert.Equal(4, PlayerStats.Shared.level);
+        Assert.Equal(["ResultScreen", "ResultScreenLevelUp"], Ludo.Game.Analytics.GameQuitAnalytics.instance.Screens);
+        Assert.Equal("4", host.ReadText(popup + "/Body/LevelNumber"));
+        Assert.Contains(Localization.Translate("key_level_up_msg").Replace("{x}", "4"), host.ReadText(popup + "/Body/Message"));
+        Assert.Equal(gems > 0, Shown(host, popup + "/Body/GemsGroup"));
+        Assert.Equal(coins > 0, Shown(host, popup + "/Body/CoinsGroup"));
+        Assert.False(Shown(host, popup + "/Body/XpGroup"));
+        if (gems > 0) Assert.Equal(gems.ToString(CultureInfo.InvariantCulture), host.ReadText(popup + "/Body/GemsGroup"));
+        if (coins > 0) Assert.Equal(coins.ToString(CultureInfo.InvariantCulture), host.ReadText(popup + "/Body/CoinsGroup"));
+
+        host.TapControl(popup + "/" + GameOverScene.ContinueName);
+        // One continue only: both buttons are off until the popup shows again.
+        Assert.False(host.Control<Button>(popup + "/" + GameOverScene.ContinueName).interactable);
+        Assert.False(host.Control<Button>(popup + "/ShareButton").interactable);
+        host.Advance(1.0f);
+        Assert.Equal(GameOverScene.Name, host.ActiveScene);
+        Assert.True(host.StepUntil(() => host.ActiveScene == LobbyPlaceholderScene.Name, 5), "the lobby should open");
+    }
+
+    private sealed class Catcher(List<AnalyticsEntry> into) : IAnalyticsRecorder
+    {
+        public void Record(AnalyticsEntry entry) => into.Add(entry);
+    }
+
+    [Theory]
+    [InlineData(1, 0, "coins:300:game_win gems:2:game_win gems:3:level_up coins:200:level_up", "game_win:50")]
+    [InlineData(4, 1, "coins:300:game_lose", "game_lose:50")]
+    public void The_screen_reports_what_was_earned_the_score_and_the_level_up_gems_first(int rank, int result, string earned, string scored)
+    {
+        var reports = new List<AnalyticsEntry>();
+        using var recorder = ServiceOverride.Of(() => AnalyticsServices.Recorder, new Catcher(reports));
+        using var host = Open(Record(rank, result, result, levelFrom: 3, levelTo: rank == 1 ? 4 : 3, rewardCoins: 200, rewardGems: 3));
+        TapContinue(host, rank == 1 ? Win : Lose);
+        host.Advance(1.2f);
+        Assert.Equal(earned, string.Join(" ", reports.Where(r => r.name == "earn_virtual_currency")
+            .Select(r => $"{r.parameters["virtual_currency_name"]}:{r.parameters["value"]}:{r.parameters["source_of_income"]}")));
+        Assert.Equal(scored, string.Join(" ", reports.Where(r => r.name == "post_score").Select(r => $"{r.parameters["source_of_xp"]}:{r.parameters["value"]}")));
+        Assert.Equal(rank == 1 ? 1 : 0, reports.Count(r => r.name == "level_up"));
+    }
+
+    [Fact]
+    public void A_player_who_left_goes_straight_to_the_lobby_with_the_wallet_taken_and_a_loss_counted()
+    {
+        using var host = Open(Record(-1, 2, 2, coinsWon: 0, gemsWon: 0, xpWon: 0));
+        Assert.Null(ShownLayout(host));
+        Assert.Equal((1000, 0, 2), (PlayerStats.Shared.coins, PlayerStats.Shared.currentWinStreak, PlayerStats.Shared.currentLoseStreak));
+        Assert.Equal(0, PlayerPrefs.GetInt(GameoverScreenHandler.FirstMatchPlayedKey, 0));
+        Assert.True(host.StepUntil(() => host.ActiveScene == LobbyPlaceholderScene.Name, 5), "the lobby should open");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Out_of_automatic_moves_shows_only_the_notice_and_its_button_or_the_back_key_leads_to_the_lobby(bool byBackKey)
+    {
+        using var host = Open(Record(-1, 2, 3, coinsWon: 0, gemsWon: 0, xpWon: 0));
+        Assert.False(Shown(host, GameOverScene.ResultName));
+        Assert.True(PopUpManager.Instance!.IsPopupActive());
+        Assert.Equal((0, 2), (PlayerStats.Shared.currentWinStreak, PlayerStats.Shared.currentLoseStreak));
+        var ads = new Ludo.Game.Ads.RecordedInterstitialAdService();
+        using var adOverride = ServiceOverride.Of(() => Ludo.Game.Ads.AdServices.Interstitial, ads);
+        if (byBackKey) host.PressBack();
+        else
+        {
+            host.Advance(0.5f);
+            var popup = host.Find("PopUpManager")!.GetComponentsInChildren<PopUpScreen>(true).Single(p => p.gameObject.activeInHierarchy);
+            host.TapControl(popup.button1!.transform.GetPath());
+        }
+        Assert.True(host.StepUntil(() => host.ActiveScene == LobbyPlaceholderScene.Name, 5), "the lobby should open");
+        // The notice's own button ends in an interstitial; the back key does not.
+        Assert.Equal(byBackKey ? [] : [Ludo.Game.Ads.IntestitialAdsHandler.e_AdPlacement.OutofMoves], ads.Placements);
+        Assert.Equal((0, 2), (PlayerStats.Shared.currentWinStreak, PlayerStats.Shared.currentLoseStreak));
+    }
+
+    [Fact]
+    public void Without_a_record_the_screen_leads_back_to_the_lobby()
+    {
+        using var host = Open(null);
+        Assert.True(host.StepUntil(() => host.ActiveScene == LobbyPlaceholderScene.Name, 5), "the lobby should open");
+    }
+
+    [Theory]
+    // should show, rank, new level (rateUsLevel 5), shown once, days counted, hours since the last count, rateUsDays, panel expected, days after
+    [InlineData(true, 1, 5, 0, 0, -1, 3, true, 0)]
+    [InlineData(false, 1, 5, 0, 0, -1, 3, false, 0)]
+    [InlineData(true, 2, 5, 0, 0, -1, 3, false, 0)]
+    [InlineData(true, 1, 4, 0, 0, -1, 3, false, 0)]
+    [InlineData(true, 1, 5, 1, 2, 30, 3, true, 0)]
+    [InlineData(true, 1, 5, 1, 1, 30, 3, false, 2)]
+    [InlineData(true, 1, 5, 1, 2, 5, 3, false, 2)]
+    // Below one day counts as one: a day must pass before the panel comes back.
+    [InlineData(true, 1, 5, 1, 0, 5, 0, false, 0)]
+    [InlineData(true, 1, 5, 1, 0, 30, 0, true, 0)]
+    public void The_rate_us_panel_shows_for_a_first_place_at_the_level_once_and_then_after_the_days(bool shouldShow, int rank, int level,
+        int shownOnce, int days, int hoursSince, int rateUsDays, bool expected, int daysAfter)
+    {
+        using var host = Open(Record(rank, 0, 0, levelFrom: level, levelTo: level), () =>
+        {
+            var stats = PlayerStats.Shared;
+            (stats.rateUsShouldShow, stats.rateUsLevel, stats.rateUsDays) = (shouldShow, 5, rateUsDays);
+            PlayerPrefs.SetInt(GameoverScreenHandler.RateUsShownOnceKey, shownOnce);
+            PlayerPrefs.SetInt(GameoverScreenHandler.RateUsDaysCountKey, days);
+            if (hoursSince >= 0)
+                PlayerPrefs.SetString(GameoverScreenHandler.RateUsLastSessionKey, Now.AddHours(-hoursSince).ToString("O", CultureInfo.InvariantCulture));
+        });
+        string layout = rank == 1 ? Win : Second;
+        TapContinue(host, layout);
+        host.Advance(1.2f);
+        Assert.Equal(expected, Shown(host, GameOverScene.RateUsName));
+        Assert.Equal(daysAfter, PlayerPrefs.GetInt(GameoverScreenHandler.RateUsDaysCountKey, 0));
+        if (!expected)
+        {
+            Assert.True(host.StepUntil(() => host.ActiveScene == LobbyPlaceholderScene.Name, 5), "the lobby should open");
+            return;
+        }
+        // The close button waits before it shows; the back key closes at once and the flow goes on to the lobby.
+        Assert.False(Shown(host, GameOverScene.RateUsName + "/Panel/CloseButton"));
+        host.Advance(2.1f);
+        Assert.True(Shown(host, GameOverScene.RateUsName + "/Panel/CloseButton"));
+        Assert.Equal(1, PlayerPrefs.GetInt(GameoverScreenHandler.RateUsShownOnceKey, 0));
+        host.PressBack();
+        Assert.True(host.StepUntil(() => host.ActiveScene == LobbyPlaceholderScene.Name, 5), "the lobby should open");
+        Assert.Equal(0, PlayerPrefs.GetInt(GameoverScreenHandler.RateUsDoneKey, 0));
+    }
+
+    [Fact]
+    public void Rating_is_remembered_and_opens_the_store_page()
+    {
+        var opened = new List<string>();
+        var before = Application.UrlOpener;
+        var reports = new List<AnalyticsEntry>();
+        using var recorder = ServiceOverride.Of(() => AnalyticsServices.Recorder, new Catcher(reports));
+        try
+        {
+            using var host = Open(Record(1, 0, 0, levelFrom: 6, levelTo: 6), () =>
+            {
+                Application.UrlOpener = opened.Add;
+                (PlayerStats.Shared.rateUsShouldShow, PlayerStats.Shared.rateUsLevel, PlayerStats.Shared.rateUsDays) = (true, 1, 1);
+            });
+            TapContinue(host, Win);
+            host.Advance(1.2f);
+            host.TapControl(GameOverScene.RateUsName + "/Panel/RateButton");
+            Assert.Equal(1, PlayerPrefs.GetInt(GameoverScreenHandler.RateUsDoneKey, 0));
+            Assert.Equal([SettingLinks.Current.storePage], opened);
+            Assert.Equal("rate", Assert.Single(reports, r => r.name == "rateus_popup" && r.channel == AnalyticsEntry.Sdk).parameters["click_state"]);
+            Assert.True(host.StepUntil(() => host.ActiveScene == LobbyPlaceholderScene.Name, 5), "the lobby should open");
+        }
+        finally
+        {
+            Application.UrlOpener = before;
+        }
+    }
+
+    [Fact]
+    public void While_the_first_matches_reward_is_due_the_screen_waits_on_its_panel_and_without_a_server_offers_a_retry()
+    {
+        using var host = Open(Record(3, 1, 1), () => PlayerPrefs.SetInt(GameKeys.TUTORIAL_COMPLETE, 2));
+        TapContinue(host, Lose);
+        host.Advance(1.5f);
+        Assert.True(Shown(host, GameOverScene.FtueName + "/Panel"));
+        host.Advance(5f);
+        Assert.Equal(GameOverScene.Name, host.ActiveScene);
+        host.TapControl(GameOverScene.FtueName + "/Panel/ClaimButton");
+        host.Step(2);
+        Assert.True(PopUpManager.Instance!.IsPopupActive());
+        Assert.Equal(2, PlayerPrefs.GetInt(GameKeys.TUTORIAL_COMPLETE, 0));
     }
 }

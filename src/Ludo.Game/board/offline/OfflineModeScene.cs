@@ -137,12 +137,7 @@ public static class OfflineModeScene
     /// <summary>The ads and in-house analytics clients the match reports to, when the run has none yet.</summary>
     private static void EnsureReporters()
     {
-        if (IntestitialAdsHandler.instance == null)
-        {
-            var go = new GameObject(nameof(IntestitialAdsHandler));
-            go.AddComponent<IntestitialAdsHandler>();
-            EngineObject.DontDestroyOnLoad(go);
-        }
+        IntestitialAdsHandler.EnsureCreated();
         if (ZarvoAnalytics.Instance == null)
         {
             var go = new GameObject(nameof(ZarvoAnalytics));

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Ludo.Engine;
+using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Theme;
+
+namespace Ludo.Game.Match;
+
+/// <summary>
+/// Builds "GameOverScene": the three result layouts (winner, runner-up, loser), the level-up popup,
+/// the rate-us panel and the first-matches reward panel, all run by <see cref="GameoverScreenHandler"/>.
+/// </summary>
+public static class GameOverScene
+{
+    public const string Name = "GameOverScene";
+    public const string ResultName = "GameResultScreen";
+    public const string WinnerName = ResultName + "/WinnerScreen";
+    public const string RunnerUpName = ResultName + "/SecondWinnerScreen";
+    public const string LoseName = ResultName + "/LoseScreen";
+    public const string ContinueName = "ContinueButton";
+    public const string CoinsName = "Body/CoinsGroup";
+    public const string GemsName = "Body/GemsGroup";
+    public const string XpName = "Body/XpGroup";
+    public const string LevelUpName = "LevelUpPopup";
+    public const string RateUsName = "RateUsPanel";
+    public const string FtueName = "FirstMatchesReward";
+
+    public static void Build()
+    {
+        FoundationServices.EnsureCreated();
+        Ads.IntestitialAdsHandler.EnsureCreated();
+        var backCanvas = UiTheme.CreateCanvas("GameOverBackdropCanvas", sortingOrder: -1);
+        backCanvas.FitToScreenRect(new Rect(0, 0, Screen.width, Screen.height));
+        UiTheme.CreateBackdrop(backCanvas.transform);
+        var canvas = UiTheme.CreateCanvas("GameOverCanvas");
+        var root = UiTheme.CreateScreen("GameOverScreen", canvas.transform);
+        var handler = root.gameObject.AddComponent<GameoverScreenHandler>();
+
+        var result = UiTheme.CreateRect(ResultName, root, Vector2.Zero, UiTheme.PortraitReference);
+        handler.gameResultScreen = result.gameObject;
+
+        var win = Layout("WinnerScreen", result, "key_winner", out var winCoins, out var winGems, out var winXp, out handler.continueButton_win);
+        handler.WinnerScreen = win.gameObject;
+        handler.Coins_win = winCoins.transform.parent!.gameObject;
+        handler.coins_winScreen = winCoins;
+        handler.gems_winScreen = winGems;
+        handler.XP_win = winXp.transform.parent!.gameObject;
+        handler.xp_winScreen = winXp;
+        var share = UiTheme.CreateButton("ShareButton", win, "", ButtonStyle.Secondary, new Vector2(0, -380), new Vector2(560, 140));
+        Localize(share, "key_share");
+        share.onClick.AddListener(handler.OnWinShareClicked);
+
+        var second = Layout("SecondWinnerScreen", result, "key_result_runner_up", out var secondCoins, out var secondGems, out var secondXp,
+            out handler.continueButton_runnersUp);
+        secondGems.transform.parent!.gameObject.SetActive(false);
+        handler.SecondWinnerScreen = second.gameObject;
+        handler.SecondWinnerCoinsParent = handler.Coins_runnersUp = secondCoins.transform.parent!.gameObject;
+        handler.coins_runnersUpScreen = secondCoins;
+        handler.XP_runnersUp = secondXp.transform.parent!.gameObject;
+        handler.xp_runnersUpScreen = secondXp;
+
+        var lose = Layout("LoseScreen", result, "key_result_lose_title", out var loseCoins, out var loseGems, out var loseXp, out handler.continueButton_lose);
+        loseGems.transform.parent!.gameObject.SetActive(false);
+        handler.LoseScreen = lose.gameObject;
+        handler.LooseCoinsParent = handler.Coin_lose = loseCoins.transform.parent!.gameObject;
+        handler.coins_loseScreen = loseCoins;
+        handler.XP_lose = loseXp.transform.parent!.gameObject;
+        handler.xp_loseScreen = loseXp;
+        var insured = UiTheme.CreateLabel("Insured", lose.Find("Body")!, "", TypeSizes.Caption, Palette.TextDark, false, TextAnchor.MiddleCenter);
+        insured.rectTransform.Stretch(40, 40, 40, 620);
+        insured.localizationKey = "key_result_insured";
+        handler.insured_loseScreen = insured.gameObject;
+
+        handler.levelupPopup = LevelUp(root, handler);
+        (handler.rateUsPanel, handler.rateUsCloseButton) = RateUs(root, handler);
+        (handler.ftueCompletePanel, handler.ftueCompleteShadow) = FirstMatchesReward(root, handler);
+    }
+
+    // A result panel with its coin, gem and XP groups and its continue button.
+    private static RectTransform Layout(string name, Transform parent, string titleKey, out Text coins, out Text gems, out Text xp, out Button? next)
+    {
+        var panel = UiTheme.CreatePanel(name, parent, new Vector2(0, 120), new Vector2(900, 900), "");
+        if (panel.Find("TitleBar/Title")?.GetComponent<Text>() is { } title) title.localizationKey = titleKey;
+        var body = panel.Find("Body")!;
+        coins = UiTheme.CreateCounter("CoinsGroup", body, ThemeSprites.Coin, "0", new Vector2(0, 180), 480);
+        gems = UiTheme.CreateCounter("GemsGroup", body, ThemeSprites.Gem, "0", new Vector2(0, 40), 480);
+        var xpGroup = UiTheme.CreateRect("XpGroup", body, new Vector2(0, -100), new Vector2(480, 84));
+        var caption = UiTheme.CreateLabel("Caption", xpGroup, "", TypeSizes.Body, Palette.TextDark, true, TextAnchor.MiddleLeft);
+        caption.rectTransform.Stretch(0, 0, 300, 0);
+        caption.localizationKey = "key_result_xp";
+        xp = UiTheme.CreateLabel("Amount", xpGroup, "0", TypeSizes.Heading, Palette.TextDark, true, TextAnchor.MiddleRight);
+        xp.rectTransform.Stretch(180, 0, 0, 0);
+        next = UiTheme.CreateButton(ContinueName, panel, "", ButtonStyle.Primary, new Vector2(0, -560), new Vector2(640, 160), TypeSizes.Title - 8);
+        Localize(next, "key_continue");
+        panel.gameObject.SetActive(false);
+        return panel;
+    }
+
+    private static LevelUpPopup LevelUp(Transform root, GameoverScreenHandler handler)
+    {
+        var (popupRoot, _, panel) = UiTheme.CreateModalPanel(LevelUpName, root, Vector2.Zero, new Vector2(900, 1100), "");
+        if (panel.Find("TitleBar/Title")?.GetComponent<Text>() is { } title) title.localizationKey = "key_level_up_header";
+        var body = panel.Find("Body")!;
+        var popup = popupRoot.gameObject.AddComponent<LevelUpPopup>();
+        popup.LevelNumber_ = UiTheme.CreateLabel("LevelNumber", body, "", TypeSizes.Title * 2, Palette.TextDark, true, TextAnchor.MiddleCenter);
+        popup.LevelNumber_.rectTransform.Stretch(40, 700, 40, 30);
+        popup.Message = UiTheme.CreateLabel("Message", body, "", TypeSizes.Body, Palette.TextDark, false, TextAnchor.MiddleCenter);
+        popup.Message.rectTransform.Stretch(40, 500, 40, 240);
+        popup.Gems_Text = UiTheme.CreateCounter("GemsGroup", body, ThemeSprites.Gem, "0", new Vector2(0, -60), 420);
+        popup.GemsParent = popup.Gems_Text.transform.parent!.gameObject;
+        popup.Coins_Text = UiTheme.CreateCounter("CoinsGroup", body, ThemeSprites.Coin, "0", new Vector2(0, -170), 420);
+        popup.CoinsParent = popup.Coins_Text.transform.parent!.gameObject;
+        var xpGroup = UiTheme.CreateRect("XpGroup", body, new Vector2(0, -280), new Vector2(420, 84));
+        popup.XP_Text = UiTheme.CreateLabel("Amount", xpGroup, "0", TypeSizes.Heading, Palette.TextDark, true, TextAnchor.MiddleCenter);
+        popup.XP_Text.rectTransform.Stretch();
+        popup.XPParent = xpGroup.gameObject;
+        popup.ContinueBtn = UiTheme.CreateButton(ContinueName, panel, "", ButtonStyle.Primary, new Vector2(-200, -620), new Vector2(380, 150));
+        Localize(popup.ContinueBtn, "key_continue");
+        popup.ContinueBtn.onClick.AddListener(popup.OnContinueClicked);
+        popup.ShareBtn = UiTheme.CreateButton("ShareButton", panel, "", ButtonStyle.Secondary, new Vector2(200, -620), new Vector2(380, 150));
+        Localize(popup.ShareBtn, "key_share");
+        popup.ShareBtn.onClick.AddListener(popup.OnShareClicked);
+        return popup;
+    }
+
+    private static (GameObject, Button) RateUs(Transform root, GameoverScreenHandler handler)
+    {
+        var (panelRoot, _, panel) = UiTheme.CreateModalPanel(RateUsName, root, Vector2.Zero, new Vector2(860, 700), "");
+        if (panel.Find("TitleBar/Title")?.GetComponent<Text>() is { } title) title.localizationKey = "key_rate_us";
+        var message = UiTheme.CreateLabel("Message", panel.Find("Body")!, "", TypeSizes.Body, Palette.TextDark, false, TextAnchor.MiddleCenter);
+        message.rectTransform.Stretch(40, 300, 40, 30);
+        message.localizationKey = "key_rate_us_msg";
+        var rate = UiTheme.CreateButton("RateButton", panel, "", ButtonStyle.Primary, new Vector2(0, -200), new Vector2(560, 150));
+        Localize(rate, "key_rate_now");
+        rate.onClick.AddListener(handler.OnGiveRatingClicked);
+        var close = UiTheme.CreateCloseButton(panel);
+        close.onClick.AddListener(handler.OnRateUsCancelClicked);
+        return (panelRoot.gameObject, close);
+    }
+
+    private static (GameObject panel, GameObject shadow) FirstMatchesReward(Transform root, GameoverScreenHandler handler)
+    {
+        var (panelRoot, dim, panel) = UiTheme.CreateModalPanel(FtueName, root, Vector2.Zero, new Vector2(860, 700), "");
+        if (panel.Find("TitleBar/Title")?.GetComponent<Text>() is { } title) title.localizationKey = "key_first_matches_title";
+        var message = UiTheme.CreateLabel("Message", panel.Find("Body")!, "", TypeSizes.Body, Palette.TextDark, false, TextAnchor.MiddleCenter);
+        message.rectTransform.Stretch(40, 300, 40, 30);
+        message.localizationKey = "key_first_matches_msg";
+        var claim = UiTheme.CreateButton("ClaimButton", panel, "", ButtonStyle.Primary, new Vector2(0, -200), new Vector2(560, 150));
+        Localize(claim, "key_first_matches_claim");
+        claim.onClick.AddListener(handler.SendPassiveTutorialCompleteEvent);
+        // The panel grows in from small when shown.
+        panel.localScale = new Vector3(0.5f, 0.5f, 1);
+        // The shadow is the modal root: the panel and its dim show together.
+        return (panel.gameObject, panelRoot.gameObject);
+    }
+
+    private static void Localize(Button? button, string key)
+    {
+        if (button?.transform.Find("Label")?.GetComponent<Text>() is { } label) label.localizationKey = key;
+    }
+}
