@@ -68,6 +68,7 @@ public static class CustomAnalytics
             eAnalyticsEventType.Authentication => authenticationEventData,
             eAnalyticsEventType.StartMatch => matchStartEventData,
             eAnalyticsEventType.MatchComplete => matchCompleteEventData,
+            eAnalyticsEventType.UndoUsed => undoUsedEventData,
             eAnalyticsEventType.GamePlayNoNet => gamePlayNoNetEventData,
             eAnalyticsEventType.Cloud_Event_Open => cloudLoadEventDataOpen,
             eAnalyticsEventType.Cloud_Event_Close => cloudLoadEventDataClose,
@@ -146,6 +147,7 @@ public static class CustomAnalytics
             case eAnalyticsEventType.Authentication: _authenticationEventData = null; break;
             case eAnalyticsEventType.StartMatch: _matchStartEventData = null; break;
             case eAnalyticsEventType.MatchComplete: _matchCompleteEventData = null; break;
+            case eAnalyticsEventType.UndoUsed: _undoUsedEventData = null; break;
             case eAnalyticsEventType.GamePlayNoNet: _gamePlayNoNetEventData = null; break;
             case eAnalyticsEventType.Cloud_Event_Open: _cloudLoadEventDataOpen = null; break;
             case eAnalyticsEventType.Cloud_Event_Close: _cloudLoadEventDataClose = null; break;

@@ -18,4 +18,9 @@ public class MatchCompleteEventData
     public int total_interactions_with_elements { get; set; }
     public int killed_count { get; set; }
     public int death_count { get; set; }
+    public int board_id { get; set; }
+    public int time_to_complete_in_secs { get; set; }
+    public int session_number { get; set; }
+    public string? match_result { get; set; }
+    public int dice_inventory_click { get; set; }
 }

@@ -6,6 +6,7 @@ public enum eAnalyticsEventType
     None = 0,
     StartMatch = 1,
     MatchComplete = 2,
+    UndoUsed = 4,
     Cloud_Event_Open = 10,
     Cloud_Event_Close = 11,
     Authentication = 12,

@@ -83,6 +83,8 @@ public static class OfflineModeScene
         var views = new OfflinePlayerUI[4];
         var names = new Text[4];
         for (int i = 0; i < 4; i++) (views[i], names[i]) = OfflineSeatViewBuilder.Build(canvas.transform, i);
+        // Before the selection and result panels, which cover it while they show.
+        Match.InGameMenuHandler.Create(canvas.transform);
         handler.gameOverScreenHandler = OfflinePanelsBuilder.BuildResultPanel(canvas.transform);
         OfflinePanelsBuilder.BuildSelectionPanel(canvas.transform);
         var generator = board.gameObject.AddComponent<OfflineBoardGenerator>();
