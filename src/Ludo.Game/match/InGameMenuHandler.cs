@@ -25,7 +25,7 @@ public class InGameMenuHandler : Behaviour, IInGameMenu
     public const string BannerKey = "Banner_All";
     public const float ScaleSeconds = 0.35f;
 
-    public GameObject? menuPanel, shadow;
+    public GameObject? menuButton, menuPanel, shadow;
     public GameObject? soundOnGo, soundOffGo, musicOnGo, musicOffGo;
     public RTPacketHandler? rtPacketHandler;
     public bool isLandscape;
@@ -37,16 +37,17 @@ public class InGameMenuHandler : Behaviour, IInGameMenu
 
     private static string Tr(string key) => Localization.Translate(key);
 
-    /// <summary>The menu button and the hidden menu under <paramref name="overlay"/> (a canvas).</summary>
-    public static InGameMenuHandler Create(Transform overlay)
+    /// <summary>The menu button (top-left unless placed) and the hidden menu under <paramref name="overlay"/> (a canvas).</summary>
+    public static InGameMenuHandler Create(Transform overlay, Vector2? anchor = null, Vector2? position = null)
     {
         var open = UiTheme.CreateButton(MenuButtonName, overlay, "≡", ButtonStyle.Secondary, Vector2.Zero, new Vector2(120, 120));
         var ort = open.GetComponent<RectTransform>()!;
-        ort.anchorMin = ort.anchorMax = new Vector2(0, 1);
-        ort.anchoredPosition = new Vector2(100, -190);
+        ort.anchorMin = ort.anchorMax = anchor ?? new Vector2(0, 1);
+        ort.anchoredPosition = position ?? new Vector2(100, -190);
 
         var (root, dim, panel) = UiTheme.CreateModalPanel("InGameMenu", overlay, Vector2.Zero, new Vector2(760, 1180), Tr("key_menu"));
         var menu = root.gameObject.AddComponent<InGameMenuHandler>();
+        menu.menuButton = open.gameObject;
         menu.shadow = root.gameObject;
         menu.menuPanel = panel.gameObject;
         open.onClick.AddListener(menu.OnMenuClicked);
