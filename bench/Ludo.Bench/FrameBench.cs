@@ -17,15 +17,16 @@ internal static class FrameBench
     public sealed record Result(string Scene, int Frames, int Changed, double Quads, int Textures, Stats Update, Stats Draw, Stats Raw,
         double UpdateBytes, double DrawBytes, int Gen0, int Gen1, int Gen2);
 
-    public static Result Run(string scene, int frames, int warmup = 120) => Run(scene, scene, frames, warmup, null, null);
+    public static Result Run(string scene, int frames, int warmup = 120) => Run(scene, scene, frames, warmup, null, null, null);
 
     /// <summary>
-    /// As above, with <paramref name="eachFrame"/> run before every frame (outside the clock) and the
+    /// As above, with <paramref name="beforeLoad"/> run once the engine is up, <paramref name="eachFrame"/> before every frame (outside the clock) and the
     /// measuring ending early, after at most <paramref name="frames"/> frames, once <paramref name="done"/> holds.
     /// </summary>
-    public static Result Run(string name, string scene, int frames, int warmup, Action? eachFrame, Func<bool>? done)
+    public static Result Run(string name, string scene, int frames, int warmup, Action? beforeLoad, Action? eachFrame, Func<bool>? done)
     {
         StartEngine();
+        beforeLoad?.Invoke();
         EngineLoop.LoadFirstScene(scene);
         var renderer = new RaylibRenderer();
         var recorder = new QuadRecorder(renderer);
