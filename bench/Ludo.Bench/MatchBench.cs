@@ -63,8 +63,11 @@ internal static class MatchBench
                     manager.rtSessionHandler!.session = session;
                 });
             }
+            int frame = 0;
             void EachFrame()
             {
+                if (++frame % 3000 == 0)
+                    Console.Error.WriteLine($"  ... frame {frame}: {SceneManager.GetActiveScene().name}, {manager?.gameplayStat}, {manager?.matchPlayerHandler?.handedOver.Count} packets handed over");
                 if (!botted && manager is { gameplayStat: GameplayManager.GameplayStat.PLAY })
                 {
                     manager.rtPacketHandler!.SetBoatMode(true);
