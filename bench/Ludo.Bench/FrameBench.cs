@@ -17,9 +17,16 @@ internal static class FrameBench
     public sealed record Result(string Scene, int Frames, int Changed, double Quads, int Textures, Stats Update, Stats Draw, Stats Raw,
         double UpdateBytes, double DrawBytes, int Gen0, int Gen1, int Gen2);
 
-    public static Result Run(string scene, int frames, int warmup = 120)
+    public static Result Run(string scene, int frames, int warmup = 120) => Run(scene, scene, frames, warmup, null, null, null);
+
+    /// <summary>
+    /// As above, with <paramref name="beforeLoad"/> run once the engine is up, <paramref name="eachFrame"/> before every frame (outside the clock) and the
+    /// measuring ending early, after at most <paramref name="frames"/> frames, once <paramref name="done"/> holds.
+    /// </summary>
+    public static Result Run(string name, string scene, int frames, int warmup, Action? beforeLoad, Action? eachFrame, Func<bool>? done)
     {
         StartEngine();
+        beforeLoad?.Invoke();
         EngineLoop.LoadFirstScene(scene);
         var renderer = new RaylibRenderer();
         var recorder = new QuadRecorder(renderer);
@@ -34,6 +41,15 @@ internal static class FrameBench
 
         for (int f = -warmup; f < frames; f++)
         {
+            eachFrame?.Invoke();
+            if (f >= 0 && done?.Invoke() == true)
+            {
+                frames = f;
+                Array.Resize(ref update, f);
+                Array.Resize(ref draw, f);
+                Array.Resize(ref raw, f);
+                break;
+            }
             if (f == 0)
             {
                 gen0 = GC.CollectionCount(0);
@@ -82,7 +98,7 @@ internal static class FrameBench
             foreach (var o in recorder.Frame.Ops)
                 if (o.Texture is { } t) textures.Add(t);
         }
-        var result = new Result(scene, frames, changed, (double)quads / frames, textures.Count, Stats.Of(update), Stats.Of(draw), Stats.Of(raw),
+        var result = new Result(name, frames, changed, (double)quads / frames, textures.Count, Stats.Of(update), Stats.Of(draw), Stats.Of(raw),
             (double)updateBytes / frames, (double)drawBytes / frames,
             GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2);
         EngineLoop.Shutdown();

@@ -18,6 +18,7 @@ internal static class Program
                Ludo.Bench frame [N]        update and drawing a frame of SeatPreview, BoardPreview and Lobby
                Ludo.Bench startup [RUNS]   program start to the lobby's first frame (default 7 runs)
                Ludo.Bench idle [SECONDS]   CPU time of an idle lobby a second (default 10 s, 3 runs)
+               Ludo.Bench match [N]        update and drawing a frame of a whole four-bot match with the HUD, at most N frames (default 40000)
                Ludo.Bench server [N]       the server's rooms: N four-bot matches on a fake clock (default 2000), no window
         Options: --desktop DIR             the desktop program's folder (default: its build beside this one)
         """;
@@ -64,7 +65,7 @@ internal static class Program
             if (!int.TryParse(rest[0], NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0) return Fail($"Not a positive number: {rest[0]}");
             number = n;
         }
-        if (mode is not ("all" or "frame" or "startup" or "idle" or "server")) return Fail($"Unknown benchmark '{mode}'");
+        if (mode is not ("all" or "frame" or "startup" or "idle" or "server" or "match")) return Fail($"Unknown benchmark '{mode}'");
         if (Metadata("Configuration") != "Release") Console.WriteLine("Note: this is not a Release build; the figures mean little. Use dotnet run -c Release.");
         if (mode == "server")
         {
@@ -77,6 +78,14 @@ internal static class Program
         if (children && !File.Exists(desktop)) return Fail($"The desktop program is not at {desktop}; build it (dotnet build -c Release src/Ludo.Desktop) or pass --desktop DIR");
 
         string? lobbyScreen = null;
+        if (mode == "match")
+        {
+            if (!OpenWindow()) return 2;
+            Ludo.Engine.Debug.Console = null;
+            MatchBench.Print(MatchBench.Run(number ?? 40000));
+            RL.CloseWindow();
+            return 0;
+        }
         if (mode is "all" or "frame" or "idle")
         {
             if (!OpenWindow()) return 2;

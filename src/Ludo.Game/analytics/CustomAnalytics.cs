@@ -71,6 +71,7 @@ public static class CustomAnalytics
             eAnalyticsEventType.Authentication => authenticationEventData,
             eAnalyticsEventType.StartMatch => matchStartEventData,
             eAnalyticsEventType.MatchComplete => matchCompleteEventData,
+            eAnalyticsEventType.UndoUsed => undoUsedEventData,
             eAnalyticsEventType.GamePlayNoNet => gamePlayNoNetEventData,
             eAnalyticsEventType.Cloud_Event_Open => cloudLoadEventDataOpen,
             eAnalyticsEventType.Cloud_Event_Close => cloudLoadEventDataClose,
@@ -150,6 +151,7 @@ public static class CustomAnalytics
             case eAnalyticsEventType.StartMatch: _matchStartEventData = null; break;
             case eAnalyticsEventType.MatchComplete: _matchCompleteEventData = null; break;
             case eAnalyticsEventType.ChatUsed: _chatUsedEventData = null; break;
+            case eAnalyticsEventType.UndoUsed: _undoUsedEventData = null; break;
             case eAnalyticsEventType.GamePlayNoNet: _gamePlayNoNetEventData = null; break;
             case eAnalyticsEventType.Cloud_Event_Open: _cloudLoadEventDataOpen = null; break;
             case eAnalyticsEventType.Cloud_Event_Close: _cloudLoadEventDataClose = null; break;

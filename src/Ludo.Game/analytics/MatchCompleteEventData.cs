@@ -20,4 +20,9 @@ public class MatchCompleteEventData
     public int death_count { get; set; }
     public int total_chats_sent { get; set; }
     public int total_chat_recieved { get; set; }
+    public int board_id { get; set; }
+    public int time_to_complete_in_secs { get; set; }
+    public int session_number { get; set; }
+    public string? match_result { get; set; }
+    public int dice_inventory_click { get; set; }
 }

@@ -7,6 +7,7 @@ public enum eAnalyticsEventType
     StartMatch = 1,
     MatchComplete = 2,
     ChatUsed = 3,
+    UndoUsed = 4,
     Cloud_Event_Open = 10,
     Cloud_Event_Close = 11,
     Authentication = 12,

@@ -384,6 +384,12 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
     private IEnumerator SwitchOrientation(bool switchToLS, bool isFirstLoad)
     {
         cloudClickBlocker?.SetActive(true);
+        // A switch during play closes the clouds over the board first; the first load starts closed.
+        if (!isFirstLoad && cloudAnimator != null)
+        {
+            cloudAnimator.gameObject.SetActive(true);
+            cloudAnimator.Play(CloudTweenInClip);
+        }
         float wait = CloudClipLength;
         if (wait > 0) yield return new WaitForSeconds(wait);
         var bg = gameSetup?.backgroundHandler;

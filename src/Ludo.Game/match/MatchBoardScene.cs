@@ -69,6 +69,9 @@ public static class MatchBoardScene
         manager.cloudClickBlocker = blocker;
         manager.LetsPlay = banner;
         manager.onSeatsBound = stage.DressSeats;
+        // Under the clouds' canvas: the clouds hide the HUD and its blocker its buttons until play.
+        var hud = UiTheme.CreateCanvas("MatchHud", sortingOrder: 40).transform;
+        (manager.gameplayUIHandler, manager.inGameMenu) = (GameplayUIHandler.Create(hud, manager), InGameMenuHandler.Create(hud));
         manager.leaveMatch = reason =>
         {
             Debug.LogError("Leaving the match: " + reason);

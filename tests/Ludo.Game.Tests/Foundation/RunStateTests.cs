@@ -38,6 +38,7 @@ public class RunStateTests
         "SocialServices.s_current",
         "GamesServices.s_current",
         "LandingScreen.MatchSceneAvailable",
+        "IAP_Manager.Store",
     };
 
     private static string NameOf(FieldInfo f)

@@ -83,8 +83,10 @@ public static class OfflineModeScene
         var views = new OfflinePlayerUI[4];
         var names = new Text[4];
         for (int i = 0; i < 4; i++) (views[i], names[i]) = OfflineSeatViewBuilder.Build(canvas.transform, i);
+        // Before the selection and result panels, which cover it while they show; between the two bottom seats.
+        var menu = Match.InGameMenuHandler.Create(canvas.transform, new Vector2(0.5f, 0), new Vector2(0, 100));
         handler.gameOverScreenHandler = OfflinePanelsBuilder.BuildResultPanel(canvas.transform);
-        OfflinePanelsBuilder.BuildSelectionPanel(canvas.transform);
+        OfflinePanelsBuilder.BuildSelectionPanel(canvas.transform).menuButton = menu.menuButton;
         var generator = board.gameObject.AddComponent<OfflineBoardGenerator>();
         generator.tileTemplate = tileTemplate;
         generator.tileParent = board.tileParent;

@@ -54,6 +54,9 @@ public class OfflineSelectionPanelHandler : Behaviour
     /// <summary>The dimming behind the panel.</summary>
     public GameObject? shadow;
 
+    /// <summary>The in-game menu's button, hidden while the panel shows.</summary>
+    public GameObject? menuButton;
+
     /// <summary>Where the first shown name row hangs (down from the top of the panel body) and the step to the next.</summary>
     public float nameRowTop;
     public float nameRowStep = 146;
@@ -74,6 +77,7 @@ public class OfflineSelectionPanelHandler : Behaviour
     private void Show(bool on)
     {
         shadow?.SetActive(on);
+        menuButton?.SetActive(!on);
         if (on || panel == null)
         {
             panel?.SetActive(on);
