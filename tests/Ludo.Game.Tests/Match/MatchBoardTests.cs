@@ -235,6 +235,10 @@ public sealed class MatchBoardTests : IDisposable
         string[] States() => _f.Host.Log.Skip(from).Select(l => System.Text.RegularExpressions.Regex.Replace(l.text, "<[^>]+>", ""))
             .Where(t => t.StartsWith("OnGameIn", StringComparison.Ordinal)).Select(t => t["OnGameIn".Length..]).ToArray();
 
+        // The silence watchdog is armed by a packet that comes while playing; pings bring one within 2 s.
+        int pings = manager.networkPingHandler!.recievedPingCounter;
+        Assert.True(_f.RunUntil(() => manager.networkPingHandler.recievedPingCounter > pings, 10), "a ping reply should come while playing");
+        from = _f.Host.Log.Count;
         _f.Server.Services.Rooms.Find(setup.MatchId)!.DropConnection(1);
         // Silence: 15 s to WAITING; 35 s after the last gameplay packet, DISCONNECT, where the status panel offers a retry.
         Assert.True(_f.RunUntil(() => machine.currentRTGameStat == RTGameStatHandler.RTGameplayStat.DISCONNECT, 40), string.Join(" ", States()));
