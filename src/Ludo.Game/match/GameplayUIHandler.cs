@@ -58,11 +58,11 @@ public class GameplayUIHandler : Behaviour, IGameplayUIHandler
         var prize = UiTheme.CreateButton(RewardButtonName, root.transform, "", ButtonStyle.Reward, Vector2.Zero, new Vector2(150, 120));
         var prt = prize.GetComponent<RectTransform>()!;
         prt.anchorMin = prt.anchorMax = new Vector2(1, 1);
-        prt.anchoredPosition = new Vector2(-110, -190);
+        prt.anchoredPosition = new Vector2(-110, -390);
         prize.onClick.AddListener(hud.ShowRewardPanel);
         var panel = UiTheme.CreatePanel(RewardPanelName, root.transform, Vector2.Zero, new Vector2(560, 200));
         panel.anchorMin = panel.anchorMax = new Vector2(0.5f, 1);
-        panel.anchoredPosition = new Vector2(0, -380);
+        panel.anchoredPosition = new Vector2(0, -580);
         UiTheme.CreateLabel("Title", panel, Localization.Translate("key_win_prize"), TypeSizes.Body, Palette.TextDark, bold: true, TextAnchor.UpperCenter)
             .raycastTarget = false;
         hud.rewardText = UiTheme.CreateCounter("Amount", panel, ThemeSprites.Coin, "0", new Vector2(0, -30));
@@ -75,7 +75,7 @@ public class GameplayUIHandler : Behaviour, IGameplayUIHandler
         var amount = UiTheme.CreateCounter(name, root, icon, "0", Vector2.Zero, 300);
         var rt = amount.transform.parent!.GetComponent<RectTransform>()!;
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1);
-        rt.anchoredPosition = new Vector2(x + 165, -190);
+        rt.anchoredPosition = new Vector2(x + 165, -390);
         return (amount, rt.gameObject);
     }
 

@@ -40,10 +40,13 @@ public class InGameMenuHandler : Behaviour, IInGameMenu
     /// <summary>The menu button (top-left unless placed) and the hidden menu under <paramref name="overlay"/> (a canvas).</summary>
     public static InGameMenuHandler Create(Transform overlay, Vector2? anchor = null, Vector2? position = null)
     {
-        var open = UiTheme.CreateButton(MenuButtonName, overlay, "≡", ButtonStyle.Secondary, Vector2.Zero, new Vector2(120, 120));
+        // A word, not a symbol: the game's fonts have no menu glyph.
+        var open = UiTheme.CreateButton(MenuButtonName, overlay, "", ButtonStyle.Secondary, Vector2.Zero, new Vector2(120, 120), TypeSizes.Caption);
+        if (open.GetComponentInChildren<Text>() is { } word) word.localizationKey = "key_menu";
         var ort = open.GetComponent<RectTransform>()!;
         ort.anchorMin = ort.anchorMax = anchor ?? new Vector2(0, 1);
-        ort.anchoredPosition = position ?? new Vector2(100, -190);
+        // Between the top seats and the board.
+        ort.anchoredPosition = position ?? new Vector2(100, -390);
 
         var (root, dim, panel) = UiTheme.CreateModalPanel("InGameMenu", overlay, Vector2.Zero, new Vector2(760, 1180), Tr("key_menu"));
         var menu = root.gameObject.AddComponent<InGameMenuHandler>();

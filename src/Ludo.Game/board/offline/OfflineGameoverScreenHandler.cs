@@ -27,6 +27,8 @@ public class OfflineGameoverScreenHandler : Behaviour
     public Image? player2Image;
     public GameObject? shadow;
     public GameObject? content;
+    /// <summary>The in-game menu's button: the match is over while the result shows.</summary>
+    public GameObject? menuButton;
 
     /// <summary>Entry r - 1 shows the peg of the seat with rank r.</summary>
     public List<Image> rankPegImages = new();
@@ -47,6 +49,7 @@ public class OfflineGameoverScreenHandler : Behaviour
     public void Hide()
     {
         _hidden = true;
+        menuButton?.SetActive(true);
         shadow?.SetActive(false);
         content?.SetActive(false);
         foreach (var row in rankGO) row.SetActive(false);
@@ -70,6 +73,7 @@ public class OfflineGameoverScreenHandler : Behaviour
             param6 = seats.Count.ToString(CultureInfo.InvariantCulture) + "P_Offline",
         });
         BackButtonHandler.Instance.ClearAllEvents();
+        menuButton?.SetActive(false);
         shadow?.SetActive(true);
         content?.SetActive(true);
         foreach (var row in rankGO) row.SetActive(false);

@@ -86,6 +86,7 @@ public static class OfflineModeScene
         // Before the selection and result panels, which cover it while they show; between the two bottom seats.
         var menu = Match.InGameMenuHandler.Create(canvas.transform, new Vector2(0.5f, 0), new Vector2(0, 100));
         handler.gameOverScreenHandler = OfflinePanelsBuilder.BuildResultPanel(canvas.transform);
+        handler.gameOverScreenHandler.menuButton = menu.menuButton;
         OfflinePanelsBuilder.BuildSelectionPanel(canvas.transform).menuButton = menu.menuButton;
         var generator = board.gameObject.AddComponent<OfflineBoardGenerator>();
         generator.tileTemplate = tileTemplate;
