@@ -23,10 +23,12 @@ public sealed class RoomFaults(TimeProvider time)
 
     internal async Task DelayReadyAsync(CancellationToken token)
     {
+        // The timer exists before the count says a ready is held, so a clock moved on at that moment reaches it.
+        var delay = Task.Delay(ReadyDelay, Time, token);
         Interlocked.Increment(ref _readiesWaiting);
         try
         {
-            await Task.Delay(ReadyDelay, Time, token);
+            await delay;
         }
         finally
         {
