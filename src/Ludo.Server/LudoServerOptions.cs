@@ -63,7 +63,9 @@ public sealed record LudoServerOptions
     public string DefaultCountry { get; init; } = "Global";
 
     /// <summary>The coins a new player's wallet starts with (enough for a few of the cheapest betting blocks).</summary>
-    public int StartingCoins { get; init; } = 500;
+    public int StartingCoins { get; init; } = DefaultStartingCoins;
+
+    public const int DefaultStartingCoins = 500;
 
     /// <summary>What finishing the board tutorial pays, once per player.</summary>
     public int TutorialRewardCoins { get; init; } = 500;
