@@ -153,6 +153,7 @@ public sealed class LudoServerHost : IAsyncDisposable
             throw new ServerStartException(StartFailure.DataUnusable, $"The data folder {options.DataDir} cannot be used: {e.Message}", e);
         }
         services.Database.Migrate();
+        services.Matchmaking.ReturnHeldFees();
         return services;
     }
 

@@ -62,6 +62,11 @@ public sealed record LudoServerOptions
     /// <summary>The country a new player is given until its app tells another (letters, digits, "_" and "-").</summary>
     public string DefaultCountry { get; init; } = "Global";
 
+    /// <summary>The coins a new player's wallet starts with (enough for a few of the cheapest betting blocks).</summary>
+    public int StartingCoins { get; init; } = DefaultStartingCoins;
+
+    public const int DefaultStartingCoins = 500;
+
     /// <summary>What finishing the board tutorial pays, once per player.</summary>
     public int TutorialRewardCoins { get; init; } = 500;
 

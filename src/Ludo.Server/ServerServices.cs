@@ -17,19 +17,22 @@ public sealed class ServerServices
     internal ServerServices(LudoServerOptions options, ILoggerFactory loggers, ConnectionGuard guard)
     {
         Options = options;
+        Loggers = loggers;
         Time = options.Time;
         Guard = guard;
         Database = new Database(options.DataDir, Time);
-        Players = new PlayerStore(Database, Time, options.SessionExpiry);
+        Players = new PlayerStore(Database, Time, options.SessionExpiry, options.StartingCoins);
         NewAccounts = new NewAccountLimits(Time, options.NewAccountsPerConnectionPerMinute, options.NewAccountsPerAddressPerMinute);
         Wallets = new WalletStore(Database);
+        EntryFees = new EntryFeeStore(Database);
         Tutorials = new TutorialStore(Database);
         PushTokens = new PushTokenStore(Database, Time);
         Connections = new ConnectionRegistry();
         Rooms = new RoomRegistry(loggers.CreateLogger<RoomRegistry>());
         Messages = new ScriptMessageHub(Connections, Rooms);
         Matches = new MatchRoomFactory(Rooms, Wallets, Time, loggers);
-        Matchmaking = new Matchmaker(options.Matchmaking, Time, Rooms, Matches, Messages, Wallets, loggers.CreateLogger<Matchmaker>());
+        Matchmaking = new Matchmaker(options.Matchmaking, Time, Rooms, Matches, Messages, Wallets, EntryFees,
+            loggers.CreateLogger<Matchmaker>());
         LogEvents = LogEventRegistry.Discover(options.ExtraLogEventHandlers);
         Profiles = new ProfileStore(Database, Time);
         LoginScript = LoginScript.Load();
@@ -39,11 +42,17 @@ public sealed class ServerServices
 
     public LudoServerOptions Options { get; }
 
+    /// <summary>The server's log, for handlers that note what they refused.</summary>
+    public ILoggerFactory Loggers { get; }
+
     /// <summary>The server's clock: every stored time and every time-out reads it.</summary>
     public TimeProvider Time { get; }
     public Database Database { get; }
     public PlayerStore Players { get; }
     public WalletStore Wallets { get; }
+
+    /// <summary>The entry fees that running searches hold.</summary>
+    public EntryFeeStore EntryFees { get; }
     public TutorialStore Tutorials { get; }
     public PushTokenStore PushTokens { get; }
     public ScriptMessageHub Messages { get; }

@@ -246,7 +246,9 @@ public sealed class MatchRoomTests
     {
         await using var table = await Table.StartAsync();
         string player = await table.PlayerAsync("device-match");
-        var setup = Setup(4, size: 1, classic: true, players: [player]);
+        // Every rank of the block's list pays something of its own, so the record shows which one was paid.
+        BlockReward[] rewards = [new(1, 3, 5000, 300), new(2, 2, 700, 200), new(3, 1, 300, 100), new(4, 0, 111, 60)];
+        var setup = Setup(4, size: 1, classic: true, players: [player]) with { Rewards = rewards };
         var room = table.Server.Services.Matches.Open(setup, seed: 5);
         await using var client = await MatchClient.ConnectAsync(table.Server.Url, room.Seats[0].AccessToken);
         Assert.Equal(1, client.PeerId);
@@ -287,7 +289,7 @@ public sealed class MatchRoomTests
     }
 
     [Fact]
-    public async Task The_game_over_record_carries_what_the_wallet_was_paid_once_prize_and_level_up_included()
+    public async Task The_game_over_record_carries_what_the_wallet_was_paid_once_the_blocks_prize_for_the_rank_and_level_up_included()
     {
         await using var table = await Table.StartAsync();
         string player = await table.PlayerAsync("device-paid", coins: 1000);
@@ -298,7 +300,9 @@ public sealed class MatchRoomTests
             Assert.True(WalletStore.Add(c, tx, player, gems: 3, xp: 480));
             tx.Commit();
         }
-        var setup = Setup(4, size: 1, classic: true, players: [player]);
+        // Every rank of the block's list pays something of its own, so the record shows which one was paid.
+        BlockReward[] rewards = [new(1, 3, 5000, 300), new(2, 2, 700, 200), new(3, 1, 300, 100), new(4, 0, 111, 60)];
+        var setup = Setup(4, size: 1, classic: true, players: [player]) with { Rewards = rewards };
         var room = table.Server.Services.Matches.Open(setup, seed: 5);
         JsonNode record;
         await using (var client = await MatchClient.ConnectAsync(table.Server.Url, room.Seats[0].AccessToken))
@@ -318,7 +322,8 @@ public sealed class MatchRoomTests
             record = JsonNode.Parse(gameOver!.GetString(1)!)!;
         }
         int rank = (int)record["rank"]!;
-        var prize = MatchPrizes.For(4, rank, left: false);
+        var prize = MatchPrizes.For(rewards, rank, left: false);
+        Assert.Equal(rewards[rank - 1].Coins, prize.Coins);
         Assert.Equal((1000, 1000 + prize.Coins + 200), ((long)record["coins"]!["prev"]!, (long)record["coins"]!["current"]!));
         Assert.Equal((3, 3 + prize.Gems + 1), ((long)record["gems"]!["prev"]!, (long)record["gems"]!["current"]!));
         Assert.Equal((480, 480 + prize.Xp), ((long)record["xp"]!["prev"]!, (long)record["xp"]!["current"]!));
@@ -347,10 +352,10 @@ public sealed class MatchRoomTests
     }
 
     [Theory]
-    [InlineData(2, 1, false, 200, 0, 50)]
+    [InlineData(2, 1, false, 190, 0, 50)]
     [InlineData(2, 2, false, 0, 0, 20)]
-    [InlineData(4, 1, false, 400, 1, 80)]
-    [InlineData(4, 2, false, 150, 0, 50)]
+    [InlineData(4, 1, false, 280, 1, 80)]
+    [InlineData(4, 2, false, 100, 0, 50)]
     [InlineData(4, 3, false, 0, 0, 20)]
     [InlineData(4, -1, true, 0, 0, 0)]
     public void A_place_pays_by_rank_and_seats_and_a_seat_that_left_gets_nothing(int seats, int rank, bool left, long coins, long gems, long xp) =>

@@ -14,7 +14,10 @@ public sealed class MatchmakingTests : IAsyncLifetime
     private static readonly TimeSpan BotFill = new MatchmakingSettings().BotFillDelay;
     private TestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(settings: Funded);
+
+    /// <summary>New players can pay any block's fee many times over (the fee's own tests set wallets themselves).</summary>
+    private static LudoServerOptions Funded(LudoServerOptions o) => o with { StartingCoins = 1_000_000 };
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -253,7 +256,7 @@ public sealed class MatchmakingTests : IAsyncLifetime
     [Fact]
     public async Task A_search_with_no_match_is_dropped_after_35_seconds()
     {
-        await using var server = await TestServer.StartAsync(settings: o => o with
+        await using var server = await TestServer.StartAsync(settings: o => Funded(o) with
         {
             Matchmaking = new MatchmakingSettings { BotFillDelay = Timeout.InfiniteTimeSpan },
         });

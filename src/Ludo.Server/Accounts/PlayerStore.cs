@@ -15,12 +15,16 @@ public sealed class PlayerStore
     private readonly TimeProvider _time;
     private readonly long _expirySeconds;
     private readonly long _touchSeconds;
+    private readonly long _startingCoins;
 
     /// <param name="time">The server's clock for the times it stores; the system's when none is given.</param>
     /// <param name="sessionExpiry">How long an unused session lives; 30 days when none is given.</param>
-    public PlayerStore(Database db, TimeProvider? time = null, TimeSpan? sessionExpiry = null)
+    /// <param name="startingCoins">The coins a new player's wallet starts with.</param>
+    public PlayerStore(Database db, TimeProvider? time = null, TimeSpan? sessionExpiry = null, long startingCoins = 0)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(startingCoins);
         _db = db;
+        _startingCoins = startingCoins;
         _time = time ?? TimeProvider.System;
         _expirySeconds = Math.Max(1, (long)(sessionExpiry ?? TimeSpan.FromDays(30)).TotalSeconds);
         // A session's last use is written back at most this often, not on every request.
@@ -147,6 +151,7 @@ public sealed class PlayerStore
         long now = Now();
         Execute(connection, tx, "INSERT INTO players(id, display_name, created_at) VALUES ($p, $n, $t)",
             ("$p", id), ("$n", name), ("$t", now));
+        Execute(connection, tx, "INSERT INTO wallets(player_id, coins) VALUES ($p, $c)", ("$p", id), ("$c", _startingCoins));
         return new PlayerRecord(id, name, now);
     }
 

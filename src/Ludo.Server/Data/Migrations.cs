@@ -126,5 +126,15 @@ internal static class Migrations
             PRIMARY KEY (match_id, player_id)
         );
         """,
+        // 7: the entry fee of each running search, taken from the wallet when it was written; deleted when
+        // the search ends (given back without a match, kept with one). One per player.
+        """
+        CREATE TABLE held_fees (
+            player_id     TEXT PRIMARY KEY REFERENCES players(id),
+            bet_block_id  INTEGER NOT NULL,
+            coins         INTEGER NOT NULL CHECK (coins >= 0),
+            taken_at      INTEGER NOT NULL
+        );
+        """,
     ];
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Ludo.Server.Accounts;
 
@@ -54,7 +55,7 @@ internal sealed class MatchDescriptor(string matchId, string host, int port, Bet
             ["MoveBackwardBy"] = IsSuper ? Block.MoveBackwardBy : 0,
         },
         ["boardName"] = Block.BoardName,
-        ["boardId"] = Block.BoardId,
+        ["boardId"] = Block.BoardId.ToString(CultureInfo.InvariantCulture),
         ["LayoutID"] = Block.LayoutId(IsSuper),
         ["undoCost"] = new JsonArray([.. Block.UndoCostFor(IsSuper).Select(c => (JsonNode)c)]),
         ["MatchType"] = CareerMatchType,

@@ -1,24 +1,29 @@
 namespace Ludo.Server.Match;
 
 /// <summary>
-/// What a place in a match pays: coins, gems and XP by rank and seat count. A seat that left or was
-/// put out gets nothing; every finisher gets some XP, so a loss still moves the level on.
+/// What a place in a match pays: coins, gems and XP by rank, from its betting block's reward list. A
+/// seat that left or was put out gets nothing.
 /// </summary>
 public static class MatchPrizes
 {
     public readonly record struct Prize(long Coins, long Gems, long Xp);
 
-    public static Prize For(int seats, int rank, bool left)
+    /// <summary>The reward list's entry for <paramref name="rank"/>; nothing for a rank it does not list.</summary>
+    public static Prize For(IReadOnlyList<BlockReward> rewards, int rank, bool left)
     {
         if (left || rank < 1) return default;
-        return (seats >= 4, rank) switch
-        {
-            (false, 1) => new Prize(200, 0, 50),
-            (true, 1) => new Prize(400, 1, 80),
-            (true, 2) => new Prize(150, 0, 50),
-            _ => new Prize(0, 0, 20),
-        };
+        return rewards.FirstOrDefault(r => r.Rank == rank) is { } r ? new Prize(r.Coins, r.Gems, r.Xp) : default;
     }
+
+    /// <summary>
+    /// The prizes of a match opened without a block's rewards: those of the ladder's first block of its
+    /// seat count (two seats, or four for three and more).
+    /// </summary>
+    public static Prize For(int seats, int rank, bool left) => For(StandardRewards(seats), rank, left);
+
+    /// <summary>The reward list a match of <paramref name="seats"/> pays by when its setup names none.</summary>
+    public static IReadOnlyList<BlockReward> StandardRewards(int seats) =>
+        BetBlock.Defaults.First(b => b.MaxPlayers == (seats >= 3 ? 4 : 2)).Rewards;
 
     /// <summary>The reward for rising from level <paramref name="from"/> to <paramref name="to"/>: 100 coins times each new level and a gem per level.</summary>
     public static (long Coins, long Gems) LevelUp(int from, int to)

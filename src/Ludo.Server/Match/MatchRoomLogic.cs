@@ -510,7 +510,7 @@ public sealed class MatchRoomLogic : IRoomLogic
     private MatchSettlement Settle(string player, int rank, bool left)
     {
         if (_wallets is null) return new MatchSettlement(Wallet.Empty, Wallet.Empty, 0, 0);
-        var prize = MatchPrizes.For(_seats, rank, left);
+        var prize = MatchPrizes.For(Setup.Rewards ?? MatchPrizes.StandardRewards(_seats), rank, left);
         try
         {
             return _wallets.SettleMatch(Setup.MatchId, player, prize.Coins, prize.Gems, prize.Xp, MatchPrizes.LevelUp, _time.GetUtcNow().ToUnixTimeMilliseconds());

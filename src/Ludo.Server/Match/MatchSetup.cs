@@ -19,6 +19,7 @@ public sealed record MatchSeat(int PeerId, string? PlayerId, bool IsBot, string 
 /// <param name="MoveForwardBy">How far a MOVEFRONT tile slides a peg.</param>
 /// <param name="MoveBackwardBy">How far a MOVEBACK tile slides a peg.</param>
 /// <param name="MatchType">Career 0, high stakes 1, private table 2, as the game-over record names it.</param>
+/// <param name="Rewards">What each rank wins (the block's reward list); null: the standard prizes of the seat count.</param>
 public sealed record MatchSetup(
     string MatchId,
     int BoardSize,
@@ -28,7 +29,8 @@ public sealed record MatchSetup(
     IReadOnlyList<MatchSeat> Seats,
     int MoveForwardBy = 0,
     int MoveBackwardBy = 0,
-    int MatchType = 0);
+    int MatchType = 0,
+    IReadOnlyList<BlockReward>? Rewards = null);
 
 /// <summary>How one seat ended a match.</summary>
 /// <param name="Rank">1 for the winner; 0 for a seat that quit or was put out.</param>

@@ -12,6 +12,8 @@ namespace Ludo.Server.Match;
 /// seat for everyone or, after a short wait, gives its free seats to bots; tells the players through
 /// "CustomMatchUpdated" and "CustomMatchFound", and remembers each player's running match so that it
 /// can rejoin. A search with no match is dropped after <see cref="MatchmakingSettings.SearchTimeout"/>.
+/// A search holds its block's entry fee (<see cref="EntryFeeStore"/>): taken before it starts, given back
+/// when it ends without a match, spent when its match is made.
 /// </summary>
 /// <remarks>
 /// Rooms and sockets are never called under this object's lock: a room's own timers call back into it
@@ -31,6 +33,7 @@ public sealed class Matchmaker
     private readonly MatchRoomFactory _matches;
     private readonly ScriptMessageHub _messages;
     private readonly WalletStore _wallets;
+    private readonly EntryFeeStore _fees;
     private readonly ILogger _log;
     private readonly Random _random = new();
     private readonly Dictionary<(int Block, bool Super), SearchQueue> _queues = new();
@@ -38,14 +41,16 @@ public sealed class Matchmaker
     private readonly Dictionary<string, RunningSeat> _running = new(StringComparer.Ordinal);
 
     internal Matchmaker(MatchmakingSettings settings, TimeProvider time, RoomRegistry rooms, MatchRoomFactory matches,
-        ScriptMessageHub messages, WalletStore wallets, ILogger log)
+        ScriptMessageHub messages, WalletStore wallets, EntryFeeStore fees, ILogger log)
     {
+        CheckLadder(settings.BetBlocks);
         _settings = settings;
         _time = time;
         _rooms = rooms;
         _matches = matches;
         _messages = messages;
         _wallets = wallets;
+        _fees = fees;
         _log = log;
         _matches.MatchEnded += OnMatchEnded;
     }
@@ -61,24 +66,35 @@ public sealed class Matchmaker
     }
 
     /// <summary>
-    /// Starts the player's search in the block's queue of the mode, ending a search it had before.
-    /// The pushes it causes may reach the player before this call returns.
+    /// Takes the block's entry fee and starts the player's search in the block's queue of the mode.
+    /// Nothing is taken and no search starts when the wallet cannot pay or the player searches already
+    /// (one fee per search, however often it is asked for). The pushes it causes may reach the player
+    /// before this call returns.
     /// </summary>
-    public void Search(PlayerRecord player, BetBlock block, bool isSuper)
+    public SearchStart Search(PlayerRecord player, BetBlock block, bool isSuper)
     {
         var member = MemberFor(player);
+        if (IsSearching(player.Id)) return SearchStart.AlreadySearching;
+        switch (_fees.TryHold(player.Id, block.BetBlockId, block.EntryFee, _time.GetUtcNow().ToUnixTimeMilliseconds()))
+        {
+            case FeeHold.CannotPay:
+                _log.LogInformation("Player {Player} cannot pay the entry fee of block {Block} ({Fee} coins); no search",
+                    player.Id, block.BetBlockId, block.EntryFee);
+                return SearchStart.CannotPay;
+            case FeeHold.AlreadyHeld:
+                return SearchStart.AlreadySearching;
+        }
         var after = new List<Action>();
         lock (_gate)
         {
-            if (_waiting.TryGetValue(player.Id, out var before)) after.AddRange(Remove(before));
             var key = (block.BetBlockId, isSuper);
             if (!_queues.TryGetValue(key, out var queue)) _queues[key] = queue = new SearchQueue(block, isSuper);
             var waiter = new Waiter(member, queue);
             waiter.DropTimer = _time.CreateTimer(_ => Drop(waiter), null, _settings.SearchTimeout, Timeout.InfiniteTimeSpan);
             queue.Waiting.Add(waiter);
             _waiting[player.Id] = waiter;
-            _log.LogInformation("Player {Player} searches in block {Block} ({Mode}); {Count} of {Seats} waiting", player.Id,
-                block.BetBlockId, isSuper ? "super" : "classic", queue.Waiting.Count, block.MaxPlayers);
+            _log.LogInformation("Player {Player} searches in block {Block} ({Mode}), entry fee {Fee} held; {Count} of {Seats} waiting",
+                player.Id, block.BetBlockId, isSuper ? "super" : "classic", block.EntryFee, queue.Waiting.Count, block.MaxPlayers);
             if (queue.Waiting.Count >= block.MaxPlayers) after.Add(MakeMatch(queue));
             else
             {
@@ -88,6 +104,17 @@ public sealed class Matchmaker
             }
         }
         foreach (var act in after) act();
+        return SearchStart.Started;
+    }
+
+    /// <summary>
+    /// Gives back the entry fees held when the server stopped (a search does not outlive it). Run at
+    /// start, before any search.
+    /// </summary>
+    public void ReturnHeldFees()
+    {
+        foreach (var (player, coins) in _fees.GiveAllBack())
+            _log.LogInformation("Entry fee of {Coins} coins given back to player {Player}: its search ended with the server", coins, player);
     }
 
     /// <summary>
@@ -107,6 +134,7 @@ public sealed class Matchmaker
                 _log.LogInformation("Player {Player} left match {Match}", playerId, seat.Descriptor.MatchId);
         }
         foreach (var act in after) act();
+        if (searched) GiveBack(playerId, "the player left its search");
         if (seat is not null) _matches.Find(seat.Descriptor.MatchId)?.ForceLeave(playerId);
         return seat is not null || searched;
     }
@@ -153,7 +181,23 @@ public sealed class Matchmaker
                 waiter.Queue.Block.BetBlockId, _settings.SearchTimeout.TotalSeconds);
             after = Remove(waiter);
         }
+        GiveBack(waiter.Member.Id, "no match was found");
         foreach (var act in after) act();
+    }
+
+    // The search ended without a match: its fee goes back to the wallet, once.
+    private void GiveBack(string playerId, string why)
+    {
+        try
+        {
+            if (_fees.GiveBack(playerId) is { } coins)
+                _log.LogInformation("Entry fee of {Coins} coins given back to player {Player}: {Why}", coins, playerId, why);
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
+        {
+            // The record stays held; the next start gives it back.
+            _log.LogError(e, "The entry fee of player {Player} could not be given back now ({Why})", playerId, why);
+        }
     }
 
     private void FillWithBots(SearchQueue queue)
@@ -222,7 +266,7 @@ public sealed class Matchmaker
     {
         var setup = new MatchSetup(matchId, block.BoardSize, block.TilesFor(isSuper), !isSuper, block.UndoCostFor(isSuper),
             members.Select(m => new MatchSeat(m.PeerId, m.IsBot ? null : m.Id, m.IsBot, m.DisplayName, m.DiceId)).ToList(),
-            isSuper ? block.MoveForwardBy : 0, isSuper ? block.MoveBackwardBy : 0);
+            isSuper ? block.MoveForwardBy : 0, isSuper ? block.MoveBackwardBy : 0, MatchDescriptor.CareerMatchType, block.Rewards);
         CreatedRoom room;
         try
         {
@@ -230,12 +274,22 @@ public sealed class Matchmaker
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
-            // The players' own countdowns end their searches.
+            // The players' own countdowns end their searches; they had no match, so their fees go back.
             _log.LogError(e, "Match {Match} of block {Block} could not be opened", matchId, block.BetBlockId);
+            foreach (var m in members.Where(m => !m.IsBot)) GiveBack(m.Id, "its match could not be opened");
             return;
         }
         var descriptor = new MatchDescriptor(matchId, room.Host, room.Port, block, isSuper, members);
         var humans = members.Where(m => !m.IsBot).ToList();
+        try
+        {
+            _fees.Keep(humans.Select(m => m.Id));
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException)
+        {
+            // The fees were taken; a record left held only means the next start gives them back.
+            _log.LogError(e, "Match {Match}: the held entry fees could not be marked spent", matchId);
+        }
         lock (_gate)
             foreach (var m in humans) _running[m.Id] = new RunningSeat(descriptor, m.PeerId);
         _log.LogInformation("Match {Match} made in block {Block} ({Mode}): {Players} players, {Bots} bots", matchId, block.BetBlockId,
@@ -256,6 +310,16 @@ public sealed class Matchmaker
                 _running.Remove(id);
     }
 
+    // Ids name a block in requests and the lobby; the seat counts are those a room can seat.
+    private static void CheckLadder(IReadOnlyList<BetBlock> blocks)
+    {
+        foreach (var b in blocks)
+            if (b.BetBlockId < 0 || b.MaxPlayers is < 2 or > 4 || b.EntryFee < 0)
+                throw new ArgumentException($"Betting block {b.BetBlockId}: an id of 0 or more, 2 to 4 seats and a fee of 0 or more.");
+        if (blocks.Select(b => b.BetBlockId).Distinct().Count() != blocks.Count)
+            throw new ArgumentException("Two betting blocks have the same id.");
+    }
+
     private sealed class SearchQueue(BetBlock block, bool isSuper)
     {
         public BetBlock Block { get; } = block;
@@ -272,4 +336,17 @@ public sealed class Matchmaker
     }
 
     private sealed record RunningSeat(MatchDescriptor Descriptor, int PeerId);
+}
+
+/// <summary>How a search request ended.</summary>
+public enum SearchStart
+{
+    /// <summary>The fee was taken and the search runs.</summary>
+    Started,
+
+    /// <summary>Refused: the wallet cannot pay the entry fee.</summary>
+    CannotPay,
+
+    /// <summary>Refused: the player searches already (its first search runs on, its fee held once).</summary>
+    AlreadySearching,
 }

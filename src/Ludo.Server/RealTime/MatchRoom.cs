@@ -74,7 +74,9 @@ public sealed class MatchRoom
         }
         lock (_gate)
         {
-            if (Faults?.Paused == true)
+            // While held packets wait for their flush (the clock may have passed the pause's end a moment
+            // before the flush runs) a new one waits behind them, so the seats get them in order.
+            if (Faults?.Paused == true || _held.Count > 0)
             {
                 _held.Add((message, wanted));
                 return true;

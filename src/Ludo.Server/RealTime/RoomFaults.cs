@@ -42,12 +42,14 @@ public sealed class RoomFaults(TimeProvider time)
     /// <summary>Holds every packet the room sends for <paramref name="duration"/>, then sends them in order.</summary>
     public void PauseSends(MatchRoom room, TimeSpan duration)
     {
-        _pausedUntil = Time.GetUtcNow() + duration;
+        // The flush's timer exists before the pause shows, so that nothing is held without a flush to come.
+        var until = Time.GetUtcNow() + duration;
         ITimer? timer = null;
         timer = Time.CreateTimer(_ =>
         {
             room.FlushHeld();
             timer?.Dispose();
         }, null, duration, Timeout.InfiniteTimeSpan);
+        _pausedUntil = until;
     }
 }

@@ -11,6 +11,9 @@ namespace Ludo.Game.Tests.Tutorial;
 /// <summary>The board tutorial walked through by taps against a real server: its screens, the reward, the preference and the lobby.</summary>
 public class TutorialWalkthroughTests
 {
+    // The coins a new player's wallet starts with; the tutorial's reward comes on top.
+    private const long Start = Ludo.Server.LudoServerOptions.DefaultStartingCoins;
+
     [Fact]
     public void Three_taps_walk_welcome_shrink_and_special_tiles_then_the_reward_is_shown_the_tutorial_marked_done_and_the_lobby_opened()
     {
@@ -63,7 +66,7 @@ public class TutorialWalkthroughTests
         Assert.Equal(new[] { 1, 2, 3, 4, 5 }, f.TutorialSteps);
         Assert.Equal(new[] { "gems:5:tutorial", "coins:500:tutorial" }, f.CurrencyEarned);
         var userId = GameServer.Backend!.Authentication.UserId!;
-        Assert.Equal(500, f.Server.Services.Wallets.Get(userId).coins);
+        Assert.Equal(Start + 500, f.Server.Services.Wallets.Get(userId).coins);
         Assert.Equal(0, PlayerPrefs.GetInt(GameKeys.TUTORIAL_COMPLETE, 0));
 
         // OK: marked done at once, the panel closes, and the lobby follows after a pause.
@@ -100,7 +103,7 @@ public class TutorialWalkthroughTests
         Assert.Empty(f.CurrencyEarned);
         Assert.DoesNotContain(5, f.TutorialSteps);
         Assert.True(f.Host.StepUntil(() => f.Host.ActiveScene == "Lobby", 5));
-        Assert.Equal(500, f.Server.Services.Wallets.Get(userId).coins);
+        Assert.Equal(Start + 500, f.Server.Services.Wallets.Get(userId).coins);
     }
 
     [Fact]
@@ -148,19 +151,19 @@ public class TutorialWalkthroughTests
         Assert.Empty(f.CurrencyEarned);
 
         f.StartServerAgain();
-        Assert.Equal(0, f.Server.Services.Wallets.Get(userId).coins);
+        Assert.Equal(Start, f.Server.Services.Wallets.Get(userId).coins);
         TapRetry();
         Assert.True(f.Host.PumpUntil(() => f.Shows(TutorialScene.RewardPanelName), TimeSpan.FromSeconds(15)), "the retry should pay the reward");
         Assert.False(popups.IsPopupActive());
         Assert.Equal("500", f.Host.ReadText(TutorialScene.RewardCoinsName));
-        Assert.Equal(500, f.Server.Services.Wallets.Get(userId).coins);
+        Assert.Equal(Start + 500, f.Server.Services.Wallets.Get(userId).coins);
         Assert.Equal(new[] { "gems:5:tutorial", "coins:500:tutorial" }, f.CurrencyEarned);
 
         f.Host.Advance(TutorialManager.PanelTime + 0.05f);
         f.Host.TapControl(TutorialScene.RewardOkName);
         Assert.Equal(1, PlayerPrefs.GetInt(GameKeys.TUTORIAL_COMPLETE, 0));
         Assert.True(f.Host.StepUntil(() => f.Host.ActiveScene == "Lobby", 5), "the lobby should open");
-        Assert.Equal(500, f.Server.Services.Wallets.Get(userId).coins); // paid once
+        Assert.Equal(Start + 500, f.Server.Services.Wallets.Get(userId).coins); // paid once
     }
 
     [Fact]

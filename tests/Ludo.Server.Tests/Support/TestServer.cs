@@ -8,7 +8,8 @@ namespace Ludo.Server.Tests.Support;
 /// <summary>
 /// A real server on a loopback port chosen at run time, with its data and content in a temporary folder,
 /// on a clock that moves only when the test moves it (starting at the time the test began). Silent
-/// sockets are kept, so that a test may jump the clock by hours; tests of the idle limit set one.
+/// sockets are kept, so that a test may jump the clock by hours; tests of the idle limit set one. New
+/// players start with no coins.
 /// </summary>
 internal sealed class TestServer : IAsyncDisposable
 {
@@ -76,6 +77,8 @@ internal sealed class TestServer : IAsyncDisposable
             LogProvider = Log,
             Time = Clock,
             IdleTimeout = Timeout.InfiniteTimeSpan,
+            // A new wallet starts empty, so that each test puts in what it needs; the starting coins' own test sets them.
+            StartingCoins = 0,
         };
         Url = await Host.StartAsync(_settings?.Invoke(options) ?? options);
     }

@@ -1,13 +1,17 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Ludo.Server.Match;
 
 namespace Ludo.Server.Events.Handlers;
 
 /// <summary>
 /// "MakeMatch_New" with the text attribute "requestdata", a JSON object: <c>betBlockId</c> (the block's
 /// id as decimal text), <c>matchType</c> (0) and <c>isClassic</c> (0 classic, 1 super: the opposite of
-/// its name). Starts the player's search; the reply carries no data, the match comes as pushed messages.
+/// its name). Takes the block's entry fee and starts the player's search; the reply carries no data, the
+/// match comes as pushed messages. Refused, with nothing taken, when the wallet cannot pay
+/// (<c>{"coins":"INSUFFICIENT"}</c>) and while the player searches already (<c>{"search":"ALREADY_SEARCHING"}</c>:
+/// the running search goes on with the one fee it took).
 /// </summary>
 public sealed class MakeMatchHandler : ILogEventHandler
 {
@@ -35,8 +39,12 @@ public sealed class MakeMatchHandler : ILogEventHandler
         var block = matchmaking.FindBlock(blockId);
         if (block is null) return Fail("betBlockId", "UNKNOWN");
 
-        matchmaking.Search(context.Player, block, isSuper: isClassic == 1);
-        return Task.FromResult(LogEventResult.Ok());
+        return matchmaking.Search(context.Player, block, isSuper: isClassic == 1) switch
+        {
+            SearchStart.Started => Task.FromResult(LogEventResult.Ok()),
+            SearchStart.CannotPay => Fail("coins", "INSUFFICIENT"),
+            _ => Fail("search", "ALREADY_SEARCHING"),
+        };
     }
 
     private static Task<LogEventResult> Fail(string name, string message) => Task.FromResult(LogEventResult.Fail(name, message));

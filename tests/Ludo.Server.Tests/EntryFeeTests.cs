@@ -1,0 +1,150 @@
+using System.Text.Json.Nodes;
+using Ludo.Server.Economy;
+using Ludo.Server.Match;
+using Ludo.Server.Tests.Support;
+
+namespace Ludo.Server.Tests;
+
+/// <summary>
+/// The entry fee of a search: taken once when it starts, held while it runs, given back when it ends
+/// without a match (at the drop, or at the next start of the server) and spent when a match is found.
+/// </summary>
+public sealed class EntryFeeTests
+{
+    private const string Updated = "CustomMatchUpdated";
+    private const string Found = "CustomMatchFound";
+    private static readonly TimeSpan Drop = new MatchmakingSettings().SearchTimeout;
+
+    /// <summary>A server whose searches wait for players only, unless <paramref name="botFill"/> is given.</summary>
+    private static Task<TestServer> StartAsync(TimeSpan? botFill = null) => TestServer.StartAsync(settings: o => o with
+    {
+        Matchmaking = new MatchmakingSettings { BotFillDelay = botFill ?? Timeout.InfiniteTimeSpan },
+    });
+
+    private static async Task<SearchClient> PlayerAsync(TestServer server, string device, long coins)
+    {
+        var player = await SearchClient.LoginAsync(server, device);
+        using var c = server.Services.Database.Open();
+        using var tx = c.BeginTransaction();
+        Assert.True(WalletStore.Add(c, tx, player.Id, coins: coins));
+        tx.Commit();
+        return player;
+    }
+
+    private static long Coins(TestServer server, SearchClient player) => server.Services.Wallets.Get(player.Id).coins;
+
+    private static long? Held(TestServer server, SearchClient player) => server.Services.EntryFees.HeldFor(player.Id);
+
+    [Theory]
+    [InlineData("1", 100, null)]
+    [InlineData("1", 99, "INSUFFICIENT")]
+    [InlineData("4", 500, null)]
+    [InlineData("5", 2500, null)]
+    [InlineData("6", 1999, "INSUFFICIENT")]
+    public async Task The_fee_is_taken_once_when_the_search_starts_and_a_short_wallet_starts_none(string block, long coins, string? error)
+    {
+        await using var server = await StartAsync();
+        await using var ann = await PlayerAsync(server, "fee-start-" + block + coins, coins);
+        int fee = server.Services.Matchmaking.FindBlock(int.Parse(block))!.EntryFee;
+
+        var reply = await ann.SearchAsync(block, 1);
+        Assert.Equal(error, (string?)reply["error"]?["coins"]);
+        bool started = error is null;
+        Assert.Equal(started, server.Services.Matchmaking.IsSearching(ann.Id));
+        Assert.Equal(started ? coins - fee : coins, Coins(server, ann));
+        Assert.Equal(started ? fee : null, Held(server, ann));
+        if (!started) return;
+
+        // Asked again while it searches, in this block or another: refused, the first search runs on with its one fee.
+        await ann.PushAsync(Updated);
+        foreach (var again in new[] { block, "2" })
+            Assert.Equal("ALREADY_SEARCHING", (string?)(await ann.SearchAsync(again, 0))["error"]!["search"]);
+        Assert.Equal(coins - fee, Coins(server, ann));
+        Assert.True(server.Services.Matchmaking.IsSearching(ann.Id));
+    }
+
+    [Fact]
+    public async Task A_search_dropped_at_35_seconds_gets_its_fee_back_once()
+    {
+        await using var server = await StartAsync();
+        await using var ann = await PlayerAsync(server, "fee-drop", 150);
+        Assert.Null((await ann.SearchAsync("2", 0))["error"]);
+        await ann.PushAsync(Updated);
+        server.Clock.Advance(Drop - TimeSpan.FromMilliseconds(1));
+        Assert.Equal(50, Coins(server, ann));
+
+        server.Clock.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.False(server.Services.Matchmaking.IsSearching(ann.Id));
+        Assert.Equal(150, Coins(server, ann));
+        Assert.Null(Held(server, ann));
+        Assert.Single(server.Log.Lines, l => l.Contains("given back to player " + ann.Id));
+
+        // Nothing later gives it again: not the time, not a leave, not a restart.
+        server.Clock.Advance(Drop);
+        Assert.Equal(false, (bool?)(await ann.LogEventAsync("ForceLeaveMatch"))["scriptData"]!["left"]);
+        await server.RestartAsync();
+        Assert.Equal(150, Coins(server, ann));
+
+        // A search left early gives it back too.
+        await using var again = await SearchClient.LoginAsync(server, "fee-drop");
+        Assert.Null((await again.SearchAsync("1", 0))["error"]);
+        Assert.Equal(50, Coins(server, ann));
+        Assert.Equal(true, (bool?)(await again.LogEventAsync("ForceLeaveMatch"))["scriptData"]!["left"]);
+        Assert.Equal(150, Coins(server, ann));
+    }
+
+    [Fact]
+    public async Task A_found_match_keeps_the_fees_of_its_players_and_its_room_pays_by_the_blocks_rewards()
+    {
+        var botFill = TimeSpan.FromSeconds(5);
+        await using var server = await StartAsync(botFill);
+        await using var ann = await PlayerAsync(server, "fee-match-ann", 1200);
+        await using var bob = await PlayerAsync(server, "fee-match-bob", 500);
+        await using var cid = await PlayerAsync(server, "fee-match-cid", 600);
+
+        // Two players fill block 3 at once; a lone player of block 4 gets bots. Bots pay nothing.
+        await ann.SearchAsync("3", 1);
+        await ann.PushAsync(Updated);
+        await bob.SearchAsync("3", 1);
+        await ann.PushAsync(Updated);
+        var match = await ann.PushAsync(Found);
+        await cid.SearchAsync("4", 0);
+        await cid.PushAsync(Updated);
+        server.Clock.Advance(botFill);
+        await cid.PushAsync(Updated);
+        var botMatch = await cid.PushAsync(Found);
+        // Their rooms pay each rank what the block's reward list says.
+        var blocks = server.Services.Matchmaking.BetBlocks;
+        Assert.Equal(2, match["matchData"]!["participants"]!.AsArray().Count);
+        foreach (var (found, block) in new[] { (match, blocks[2]), (botMatch, blocks[3]) })
+            Assert.Equal(block.Rewards, server.Services.Matches.Find((string)found["matchId"]!)!.Setup.Rewards);
+
+        server.Clock.Advance(Drop + Drop);
+        Assert.Equal((700, 0, 100), (Coins(server, ann), Coins(server, bob), Coins(server, cid)));
+        Assert.All(new[] { ann, bob, cid }, p => Assert.Null(Held(server, p)));
+        await server.RestartAsync();
+        Assert.Equal((700, 0, 100), (Coins(server, ann), Coins(server, bob), Coins(server, cid)));
+
+    }
+
+    [Fact]
+    public async Task A_fee_held_when_the_server_stopped_is_given_back_when_it_starts()
+    {
+        await using var server = await StartAsync();
+        await using var ann = await PlayerAsync(server, "fee-restart", 2000);
+        Assert.Null((await ann.SearchAsync("5", 1))["error"]);
+        Assert.Equal(0, Coins(server, ann));
+
+        await server.StopAsync();
+        Assert.Equal(2000, Held(server, ann));
+        await server.RestartAsync();
+        Assert.Equal(2000, Coins(server, ann));
+        Assert.Null(Held(server, ann));
+        Assert.False(server.Services.Matchmaking.IsSearching(ann.Id));
+        Assert.Contains(server.Log.Lines, l => l.Contains("given back to player " + ann.Id) && l.Contains("ended with the server"));
+
+        // Given once: a second start finds nothing held.
+        await server.RestartAsync();
+        Assert.Equal(2000, Coins(server, ann));
+    }
+}
