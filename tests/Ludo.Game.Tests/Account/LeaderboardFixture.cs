@@ -69,7 +69,7 @@ internal sealed class LeaderboardFixture : IDisposable
 
     public void OpenLobby()
     {
-        Host.LoadScene(LobbyPlaceholderScene.Name);
+        Host.LoadScene(LobbyScene.Name);
         Host.Step(3);
     }
 

@@ -63,7 +63,7 @@ public class ProfilePopupTests
         using var f = new LoginFixture();
         var id = PlayerWithFigures(f, won, played, twoWins, twoMatches, won - twoWins, played - twoMatches, earnings, country,
             xp: 1000, rank: 12, streak: 3, bestStreak: 5);
-        f.Host.LoadScene(LobbyPlaceholderScene.Name);
+        f.Host.LoadScene(LobbyScene.Name);
         f.Host.Step(3);
         int backBefore = BackButtonHandler.Instance.BackButtonCount;
 
@@ -134,7 +134,7 @@ public class ProfilePopupTests
     public void With_a_leaderboards_screen_in_the_scene_the_friends_button_opens_its_friends_tab()
     {
         using var f = new LoginFixture();
-        f.Host.LoadScene(LobbyPlaceholderScene.Name);
+        f.Host.LoadScene(LobbyScene.Name);
         f.Host.Step(3);
         f.Host.Tap(LobbyAccountButtons.ProfileButtonName);
         f.Host.Advance(0.5f);

@@ -210,8 +210,8 @@ public class StartupRoadTests
                 // The server's wallet, through the login reply.
                 var wallet = f.Server.Services.Wallets.Get(f.Client.UserId!);
                 Assert.Equal((wallet.coins, wallet.gems), (PlayerStats.Shared.coins, PlayerStats.Shared.gems));
-                Assert.Equal(FormatingUtility.minifyLong(PlayerStats.Shared.coins), f.Host.ReadText(LobbyWallet.CoinsName + "/Amount"));
-                Assert.Equal(FormatingUtility.minifyLong(PlayerStats.Shared.gems), f.Host.ReadText(LobbyWallet.GemsName + "/Amount"));
+                Assert.Equal(FormatingUtility.minifyLong(PlayerStats.Shared.coins), f.Host.ReadText(LobbyScene.CoinsName + "/Amount"));
+                Assert.Equal(FormatingUtility.minifyLong(PlayerStats.Shared.gems), f.Host.ReadText(LobbyScene.GemsName + "/Amount"));
                 Assert.False(f.Host.Find(NoNetworkNotice.Name)!.activeInHierarchy);
                 break;
             }
