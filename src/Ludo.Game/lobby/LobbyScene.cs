@@ -76,7 +76,7 @@ public static class LobbyScene
         foreach (var entry in new[] { lobby.Two_Player, lobby.Four_Player })
         {
             entry.boardSelectionScreenHandler = boardSelection;
-            entry.Current_Mode_Text = lobby.modeCaption!.transform.Find("Seats")!.GetComponent<Text>();
+            entry.Current_Mode_Text = lobby.modeCaption!.transform.Find("Badge/Seats")!.GetComponent<Text>();
             entry.Current_Mode_TextObj = lobby.modeCaption;
             entry.Profile_Reward_FreeGemContainer = lobby.Profile_Reward_FreeGemContainer;
             entry.promotionStrip = lobby.promotionArea;
