@@ -40,6 +40,7 @@ public static class LobbyScene
     public static void Build()
     {
         FoundationServices.EnsureCreated();
+        Ads.IntestitialAdsHandler.EnsureCreated();
 
         var backCanvas = UiTheme.CreateCanvas("LobbyBackdropCanvas", sortingOrder: -1);
         backCanvas.FitToScreenRect(new Rect(0, 0, Screen.width, Screen.height));
