@@ -1,16 +1,8 @@
-using Ludo.Engine;
-
 namespace Ludo.Game.Store;
 
-/// <summary>The popups the lobby opens that other screens own: today's quests and the popup chain. Each run starts with the stand-ins.</summary>
+/// <summary>The popups the lobby opens that other screens own: today's quests and the popup chain; the stand-ins until those screens exist.</summary>
 public static class LobbyPopups
 {
-    static LobbyPopups() => EngineLoop.RunStarted += static () =>
-    {
-        Quests = new PlainDailyQuestUI();
-        Opener = new NoDefaultOpener();
-    };
-
     public static IDailyQuestUI Quests { get; set; } = new PlainDailyQuestUI();
 
     public static IDefaultOpener Opener { get; set; } = new NoDefaultOpener();
