@@ -211,9 +211,9 @@ public static class LobbyScene
         lobby.layoutWallet = withTickets =>
         {
             // With tickets: three counters and the ticket button in one row; without: two, centred.
-            coins.anchoredPosition = new Vector2(withTickets ? -370 : -170, WalletY);
-            gems.anchoredPosition = new Vector2(withTickets ? -50 : 170, WalletY);
-            tickets.anchoredPosition = new Vector2(270, WalletY);
+            coins.anchoredPosition = new Vector2(withTickets ? -350 : -170, WalletY);
+            gems.anchoredPosition = new Vector2(withTickets ? -40 : 170, WalletY);
+            tickets.anchoredPosition = new Vector2(260, WalletY);
         };
         lobby.layoutWallet(false);
     }

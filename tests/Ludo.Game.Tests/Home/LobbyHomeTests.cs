@@ -247,6 +247,33 @@ public class LobbyHomeTests
     }
 
     [Fact]
+    public void Todays_quests_open_the_quest_popup_with_the_reply_and_a_failed_request_shows_the_no_network_popup_that_asks_again()
+    {
+        using var f = new HomeFixture();
+        f.OpenLobby(expectedRequests: 1);
+        var popups = PopUpManager.Instance!;
+        var quests = new Store.PlainDailyQuestUI();
+        using var _ = ServiceOverride.Of(() => Store.LobbyPopups.Quests, (Store.IDailyQuestUI)quests);
+        int Asked() => f.Backend.Answered.Count(k => k == LobbyHome.DailyTaskEvent);
+
+        f.Backend.ReplaceReply[LobbyHome.DailyTaskEvent] = ErrorReply;
+        f.Host.TapControl(LobbyScene.QuestButtonName);
+        Assert.True(f.PumpUntil(() => Asked() == 1), "the quests should be asked for");
+        Assert.Equal(Localization.Translate(GameKeys.NW_HEAD_NO_INTERNET), popups.currentPopup!.titleText!.text);
+        // The back key closes the popup and asks again; this time the server answers.
+        f.Backend.ReplaceReply[LobbyHome.DailyTaskEvent] = """{"scriptData":{"remainingTimeToComplete":5000}}""";
+        f.Host.PressBack();
+        Assert.True(f.PumpUntil(() => Asked() == 2), "the back key should ask again");
+        f.Host.Advance(0.5f);
+        Assert.Equal(5000, (int)quests.TodaysQuest!["remainingTimeToComplete"]!);
+        Assert.Equal(Localization.Translate(Store.PlainDailyQuestUI.TitleKey), popups.currentPopup!.titleText!.text);
+        Assert.Single(popups.activePopupList);
+        f.Host.PressBack();
+        f.Host.Advance(0.5f);
+        Assert.Empty(popups.activePopupList);
+    }
+
+    [Fact]
     public void Every_text_of_the_home_is_said_in_every_language_of_the_table()
     {
         using var host = HeadlessHost.Start(540, 960);
