@@ -223,7 +223,7 @@ public class Lobby : Behaviour
             ResponseBettingBlocks(earlier);
             return;
         }
-        ShowHome();
+        ShowHome(raiseBackInLobby: true);
         ActivityIndicator.Instance?.DeActive();
     }
 
@@ -258,24 +258,24 @@ public class Lobby : Behaviour
             else
             {
                 Debug.LogWarning("Lobby: the reply has no betting blocks for " + GameKeys.CurrentSelectedGameMode + "; showing the home");
-                ShowHome();
+                // After the tutorial the event was not raised above.
+                ShowHome(raiseBackInLobby: PlayerPrefs.GetInt(GameKeys.TUTORIAL_COMPLETE, 0) == 1);
             }
         }
         ActivityIndicator.Instance?.DeActive();
         LobbyPopups.Opener.HandleDefaultOpners();
     }
 
-    // The home as the home button leaves it, without a sound: the entry closed, the mode none, the back key on the quit popup.
-    private void ShowHome()
+    // The home as the home button leaves it, without a sound: the entry closed, the mode none, and (raised) the back key on the quit popup.
+    private void ShowHome(bool raiseBackInLobby)
     {
-        bool wasInEntry = GameKeys.CurrentSelectedGameMode is GameKeys.GameMode.TwoPlayer or GameKeys.GameMode.FourPlayer;
         GameKeys.CurrentSelectedGameMode = GameKeys.GameMode.None;
         modeCaption?.SetActive(false);
         Profile_Reward_FreeGemContainer?.SetActive(true);
         promotionArea?.SetActive(true);
         boardSelection?.Hide();
         HomeList?.SetActive(true);
-        if (wasInEntry || PlayerPrefs.GetInt(GameKeys.TUTORIAL_COMPLETE, 0) == 1) AdBackInLobby?.Invoke();
+        if (raiseBackInLobby) AdBackInLobby?.Invoke();
     }
 
     // ----- wallet and profile -----

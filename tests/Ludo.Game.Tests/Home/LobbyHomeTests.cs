@@ -92,6 +92,10 @@ public class LobbyHomeTests
         Assert.True(Shown(f, LobbyScene.HomeListName));
         Assert.Empty(lobby.Two_Player!.boards);
         Assert.Equal([2, 4], lobby.Four_Player!.boards.Select(b => b.betBlockId));
+        // It is the home: the back key asks whether to quit.
+        f.Host.PressBack();
+        Assert.Equal(Localization.Translate(GameKeys.QUIT_NOTIFICATION_HEADER), PopUpManager.Instance!.currentPopup!.titleText!.text);
+        f.Host.PressBack();
 
         // Back "from a two-seat match" with the kept reply (no request at all): the same, without a request.
         PlayerPrefs.SetInt(GameKeys.TUTORIAL_COMPLETE, 3);
