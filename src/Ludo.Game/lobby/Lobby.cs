@@ -152,7 +152,15 @@ public class Lobby : Behaviour
         GameQuitAnalytics.instance.SendQuitReport(playerStatsSobj.playerAuthId, playerStatsSobj.coins, playerStatsSobj.gems,
             playerStatsSobj.tickets, playerStatsSobj.level, paused ? 1 : 0);
 
-    private void set() => BackButtonHandler.Instance.AddBackbuttonEvent(HandleBackButton);
+    // The home's back action goes above the home's own actions but under any screen or popup opened over
+    // the home meanwhile (the blocks' reply can come while the profile is open): the back key closes that first.
+    private void set()
+    {
+        var actions = BackButtonHandler.Instance.actionlist;
+        Action home = HandleBackButton, entry = OnClickHome;
+        int at = actions.FindLastIndex(a => a.Equals(home) || a.Equals(entry)) + 1;
+        actions.Insert(at, home);
+    }
 
     // ----- betting blocks -----
 
@@ -440,8 +448,9 @@ public class Lobby : Behaviour
     public void HandleNoNetworkPopupBackKey()
     {
         PopUpManager.Instance?.Hide();
+        // Popped first: the data fetched may open an entry, which sets the back key anew.
         BackButtonHandler.Instance.RemoveLatestEvent();
-        FetchBettingBlocks();
+        GetLobbyData();
     }
 
     public void OnNetworkFailRetryClicked() => HandleNoNetworkPopupBackKey();

@@ -99,6 +99,8 @@ internal sealed class HomeFixture : IDisposable
 
     public int BlockRequests => Backend.Sent.Count(k => k == BettingBlocks.RequestEvent);
 
+    public int BlockReplies => Backend.Answered.Count(k => k == BettingBlocks.RequestEvent);
+
     /// <summary>Opens the lobby and waits until its betting blocks have been handled (from a reply, the kept one or the stored text).</summary>
     public LobbyHome OpenLobby(int expectedRequests)
     {
@@ -131,6 +133,18 @@ internal sealed class HomeFixture : IDisposable
         /// <summary>Replaces the reply of an event key by the given JSON text (the request still reaches the server).</summary>
         public Dictionary<string, string> ReplaceReply { get; } = new();
 
+        /// <summary>Event keys whose replies wait in <see cref="Held"/> until the test hands them on.</summary>
+        public HashSet<string> Hold { get; } = new();
+
+        public List<Action> Held { get; } = new();
+
+        public void Release()
+        {
+            var held = Held.ToList();
+            Held.Clear();
+            foreach (var deliver in held) deliver();
+        }
+
         public IBackendConnection Connection => real;
         public IAuthenticationService Authentication => real;
         public ILogEventService LogEvents => this;
@@ -145,8 +159,13 @@ internal sealed class HomeFixture : IDisposable
             {
                 if (ReplaceReply.TryGetValue(request.eventKey, out var json))
                     r = new LogEventResponse(JsonNode.Parse(json)!.AsObject(), json);
-                Answered.Add(request.eventKey);
-                onResponse?.Invoke(r);
+                void Deliver()
+                {
+                    Answered.Add(request.eventKey);
+                    onResponse?.Invoke(r);
+                }
+                if (Hold.Contains(request.eventKey)) Held.Add(Deliver);
+                else Deliver();
             });
         }
     }

@@ -251,6 +251,28 @@ public class LobbyHomeTests
     }
 
     [Fact]
+    public void A_popup_opened_before_the_blocks_came_is_closed_by_the_back_key_before_the_quit_popup_is_offered()
+    {
+        using var f = new HomeFixture();
+        f.Backend.Hold.Add(BettingBlocks.RequestEvent);
+        f.Host.LoadScene(LobbyScene.Name);
+        f.Host.Step(2);
+        f.Host.TapControl(LobbyAccountButtons.ProfileButtonName);
+        var profile = f.Host.FindComponent<PlayerProfileUI>(nameof(PlayerProfileUI))!;
+        Assert.True(profile.IsShowing);
+        Assert.True(f.PumpUntil(() => f.Backend.Held.Count == 1), "the blocks' reply should come");
+        f.Backend.Release();
+        Assert.Equal(1, f.BlockReplies);
+
+        f.Host.PressBack();
+        f.Host.Advance(0.5f);
+        Assert.False(profile.IsShowing);
+        Assert.Empty(PopUpManager.Instance!.activePopupList);
+        f.Host.PressBack();
+        Assert.Equal(Localization.Translate(GameKeys.QUIT_NOTIFICATION_HEADER), PopUpManager.Instance.currentPopup!.titleText!.text);
+    }
+
+    [Fact]
     public void Todays_quests_open_the_quest_popup_with_the_reply_and_a_failed_request_shows_the_no_network_popup_that_asks_again()
     {
         using var f = new HomeFixture();
