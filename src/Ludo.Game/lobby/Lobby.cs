@@ -87,6 +87,9 @@ public class Lobby : Behaviour
 
     public bool isQuitPopUpOpen;
 
+    /// <summary>True once this lobby has handled its betting blocks (from a reply, the kept one or the stored text), or found it has none.</summary>
+    public bool isLobbyDataReady { get; private set; }
+
     /// <summary>Whether the game's server answers; the reachability checker by default.</summary>
     public Func<string, bool> connectionVerified = static tag => GameServer.Reachability?.CheckForInternet(tag) ?? false;
 
@@ -189,6 +192,7 @@ public class Lobby : Behaviour
         if (stored.Length == 0)
         {
             Debug.Log("Lobby: no network and no stored betting blocks; the entries stay empty");
+            isLobbyDataReady = true;
             return;
         }
         gotresponsebettingblock(stored);
@@ -233,6 +237,7 @@ public class Lobby : Behaviour
         }
         ShowHome(raiseBackInLobby: true);
         ActivityIndicator.Instance?.DeActive();
+        isLobbyDataReady = true;
     }
 
     /// <summary>Hands the blocks to the entries and, for the mode already chosen, opens its board selection again.</summary>
@@ -271,6 +276,7 @@ public class Lobby : Behaviour
             }
         }
         ActivityIndicator.Instance?.DeActive();
+        isLobbyDataReady = true;
         LobbyPopups.Opener.HandleDefaultOpners();
     }
 

@@ -4,6 +4,7 @@ using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Theme;
 using Ludo.Game.Lobby;
 using Ludo.Game.Platform;
+using Ludo.Game.Tests.Home;
 
 namespace Ludo.Game.Tests.Account;
 
@@ -63,8 +64,7 @@ public class ProfilePopupTests
         using var f = new LoginFixture();
         var id = PlayerWithFigures(f, won, played, twoWins, twoMatches, won - twoWins, played - twoMatches, earnings, country,
             xp: 1000, rank: 12, streak: 3, bestStreak: 5);
-        f.Host.LoadScene(LobbyScene.Name);
-        f.Host.Step(3);
+        f.Host.OpenLobby();
         int backBefore = BackButtonHandler.Instance.BackButtonCount;
 
         f.Host.Tap(LobbyAccountButtons.ProfileButtonName);
@@ -134,8 +134,7 @@ public class ProfilePopupTests
     public void With_a_leaderboards_screen_in_the_scene_the_friends_button_opens_its_friends_tab()
     {
         using var f = new LoginFixture();
-        f.Host.LoadScene(LobbyScene.Name);
-        f.Host.Step(3);
+        f.Host.OpenLobby();
         f.Host.Tap(LobbyAccountButtons.ProfileButtonName);
         f.Host.Advance(0.5f);
         var popup = f.Host.FindComponent<PlayerProfileUI>(nameof(PlayerProfileUI))!;

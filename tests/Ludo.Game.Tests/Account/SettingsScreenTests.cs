@@ -5,6 +5,7 @@ using Ludo.Game.Foundation.Popups;
 using Ludo.Game.Foundation.Sound;
 using Ludo.Game.Lobby;
 using Ludo.Game.Platform;
+using Ludo.Game.Tests.Home;
 
 namespace Ludo.Game.Tests.Account;
 
@@ -40,8 +41,7 @@ public class SettingsScreenTests
 
     private static SettingScreenHandler OpenSettings(LoginFixture f, bool online = true)
     {
-        f.Host.LoadScene(LobbyScene.Name);
-        f.Host.Step(3);
+        f.Host.OpenLobby();
         var settings = f.Host.FindComponent<SettingScreenHandler>(nameof(SettingScreenHandler))!;
         settings.connectionVerified = _ => online;
         f.Host.Tap(LobbyAccountButtons.SettingsButtonName);
@@ -135,8 +135,7 @@ public class SettingsScreenTests
 
         // Effects on, music off: the next lobby re-applies both without a sound.
         f.RestartProgram();
-        f.Host.LoadScene(LobbyScene.Name);
-        f.Host.Step(3);
+        f.Host.OpenLobby();
         Assert.Equal(0, Clicks());
         Assert.Equal(0, PlayerPrefs.GetInt(PrefKeys.IsMusic, 1));
         Assert.True(f.Host.Find(SettingScreenHandler.MusicOffName)!.activeSelf);

@@ -101,15 +101,13 @@ internal sealed class HomeFixture : IDisposable
 
     public int BlockReplies => Backend.Answered.Count(k => k == BettingBlocks.RequestEvent);
 
-    /// <summary>Opens the lobby and waits until its betting blocks have been handled (from a reply, the kept one or the stored text).</summary>
+    /// <summary>Opens the lobby, waits until it has handled its betting blocks, and checks how many replies that took.</summary>
     public LobbyHome OpenLobby(int expectedRequests)
     {
         Backend.Answered.Clear();
-        Host.LoadScene(LobbyScene.Name);
+        Host.OpenLobby();
         Host.Step(2);
-        Assert.True(PumpUntil(() => Backend.Answered.Count(k => k == BettingBlocks.RequestEvent) >= expectedRequests),
-            "the lobby should have its betting blocks' replies");
-        Host.Step(2);
+        Assert.Equal(expectedRequests, BlockReplies);
         return LobbyHome.instance!;
     }
 
