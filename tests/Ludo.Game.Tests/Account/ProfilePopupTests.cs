@@ -72,7 +72,9 @@ public class ProfilePopupTests
         Assert.True(popup.IsShowing);
         Assert.Equal(1, popup.DetailsRequested);
         // The stored figures show at once; the server's come with the account details.
-        Assert.True(f.Host.PumpUntil(() => Value(f, 3) == rate, TimeSpan.FromSeconds(15)), $"the win rate shows {Value(f, 3)}, not {rate}");
+        // The rank is the server's alone: with it shown, the details have come (a win rate of 0% shows before them too).
+        Assert.True(f.Host.PumpUntil(() => Value(f, 3) == rate && Value(f, 1) == "12", TimeSpan.FromSeconds(15)),
+            $"the win rate shows {Value(f, 3)}, not {rate}, and the rank {Value(f, 1)}");
         f.Host.Advance(0.5f);
 
         Assert.Equal(earnings.ToString(System.Globalization.CultureInfo.InvariantCulture), Value(f, 0));
