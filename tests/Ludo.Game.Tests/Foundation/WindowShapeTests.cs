@@ -56,6 +56,8 @@ public class WindowShapeTests
     private static Run Open(string scene, int w, int h)
     {
         var run = new Run(w, h);
+        // The lobby at its fullest: the ticket balance and its store button in the wallet row.
+        if (scene == LobbyScene.Name) Ludo.Game.Account.PlayerStats.Shared.isUndoTicketActive = 1;
         run.Host.LoadScene(scene);
         run.Host.Advance(1.5f);
         if (Screen.width != w || Screen.height != h)
