@@ -130,18 +130,21 @@ public class LobbyHomeTests
     }
 
     [Fact]
-    public void Offline_the_lobby_takes_the_stored_blocks_and_a_three_seat_block_goes_to_the_four_seat_entry()
+    public void Offline_the_lobby_takes_the_stored_blocks_a_three_seat_block_goes_to_the_four_seat_entry_and_one_without_a_fee_to_neither()
     {
         using var f = new HomeFixture();
         f.LoseNetwork();
         BettingBlocks.StoredText = """
             {"scriptData":{"BetBlocks":[{"betBlockId":9,"maxPlayer":3,"entryFee":{"coins":50}},
-            {"betBlockId":1,"maxPlayer":2,"entryFee":{"coins":100}},{"betBlockId":2,"maxPlayer":4,"entryFee":{"coins":100}}]}}
+            {"betBlockId":1,"maxPlayer":2,"entryFee":{"coins":100}},{"betBlockId":2,"maxPlayer":4,"entryFee":{"coins":100}},
+            {"betBlockId":7,"maxPlayer":2}]}}
             """;
         var lobby = f.OpenLobby(expectedRequests: 0);
         Assert.Equal(0, f.BlockRequests);
         Assert.Equal([1], lobby.Two_Player!.boards.Select(b => b.betBlockId));
         Assert.Equal([9, 2], lobby.Four_Player!.boards.Select(b => b.betBlockId));
+        // The block without a fee is left out, with a word in the log.
+        Assert.Contains(f.Host.Log, l => l.type == LogType.Error && l.text.Contains("without an entry fee"));
 
         // A damaged stored text leaves the entries empty, and says why.
         BettingBlocks.StoredText = "{\"scriptData\":";

@@ -26,7 +26,8 @@ public static class BettingBlocks
 
     /// <summary>
     /// Reads a reply's whole text; null (with the reason logged) for empty text, text that is not such a
-    /// reply, or a reply without blocks, which must not replace the blocks the lobby already has.
+    /// reply, or a reply without blocks, which must not replace the blocks the lobby already has. Blocks
+    /// without an entry fee are left out.
     /// </summary>
     public static BetingBlocksReponse? Read(string? text, string what)
     {
@@ -46,7 +47,10 @@ public static class BettingBlocks
             Debug.LogError(what + ": the reply holds an empty betting block");
             return null;
         }
-        return reply;
+        // A block without its fee cannot be paid for: it is left out, the others stay.
+        int unpriced = blocks.RemoveAll(b => b.entryFee is null);
+        if (unpriced > 0) Debug.LogError(what + ": " + unpriced + " betting block(s) without an entry fee left out");
+        return blocks.Count > 0 ? reply : null;
     }
 
     /// <summary>The blocks in reply order: two seats into the first list, every other seat count into the second.</summary>
