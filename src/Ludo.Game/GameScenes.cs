@@ -11,7 +11,7 @@ public static class GameScenes
         SceneManager.Register(Previews.FoundationPreviewScene.Name, Previews.FoundationPreviewScene.Build);
         SceneManager.Register(Previews.FoundationPreviewScene.PopupName, Previews.FoundationPreviewScene.BuildWithPopup);
         SceneManager.Register(Previews.BoardPreviewScene.Name, Previews.BoardPreviewScene.Build);
-        SceneManager.Register(Lobby.LobbyPlaceholderScene.Name, Lobby.LobbyPlaceholderScene.Build);
+        SceneManager.Register(Lobby.LobbyScene.Name, Lobby.LobbyScene.Build);
         SceneManager.Register(Board.Offline.OfflineModeScene.Name, Board.Offline.OfflineModeScene.Build);
         SceneManager.Register(Previews.OfflinePreviewScenes.DemoName, Previews.OfflinePreviewScenes.BuildDemo);
         SceneManager.Register(Previews.OfflinePreviewScenes.ResultName, Previews.OfflinePreviewScenes.BuildResult);

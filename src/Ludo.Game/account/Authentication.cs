@@ -20,7 +20,7 @@ namespace Ludo.Game.Account;
 /// </summary>
 public partial class Authentication : Behaviour
 {
-    public const string LobbySceneName = LobbyPlaceholderScene.Name;
+    public const string LobbySceneName = LobbyScene.Name;
     public const string TutorialSceneName = "Tutorial";
     public const string IsComingFromLoginKey = "isComingFromLogin";
 

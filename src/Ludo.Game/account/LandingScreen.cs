@@ -297,7 +297,7 @@ public class LandingScreen : Behaviour
     public void OnPlayOfflineClicked()
     {
         SoundManager.Instance?.playBtnSound();
-        Load(Lobby.LobbyPlaceholderScene.OfflineSceneName);
+        Load(Lobby.LobbyScene.OfflineSceneName);
         PlayerPrefs.SetInt(Authentication.IsComingFromLoginKey, -1);
     }
 

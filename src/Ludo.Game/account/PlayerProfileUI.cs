@@ -37,7 +37,7 @@ public class PlayerProfileUI : Behaviour, IProfilePopup
 
     /// <summary>Whether this scene has the leaderboards (the lobby builds them on demand) for the friends button.</summary>
     public Func<bool> HasLeaderboards = static () =>
-        SceneManager.GetActiveScene().name == Lobby.LobbyPlaceholderScene.Name
+        SceneManager.GetActiveScene().name == Lobby.LobbyScene.Name
         || GameObject.FindObjectOfType<Leaderboard.LeaderBoardHandler>(includeInactive: true) is not null;
 
     /// <summary>How many account-details requests this popup sent (the opponent's popup sends none).</summary>

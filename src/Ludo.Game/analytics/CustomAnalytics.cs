@@ -21,6 +21,7 @@ public static class CustomAnalytics
     private static CloudLoadEventData? _cloudLoadEventDataOpen;
     private static CloudLoadEventData? _cloudLoadEventDataClose;
     private static GamePlayNoNetEventData? _gamePlayNoNetEventData;
+    private static Mode_Selection? _modeSelection;
 
     /// <summary>The player's backend id, attached to later events; set at the end of every good login reply.</summary>
     public static string GSID = "";
@@ -37,6 +38,8 @@ public static class CustomAnalytics
         _cloudLoadEventDataOpen = null;
         _cloudLoadEventDataClose = null;
         _gamePlayNoNetEventData = null;
+        _modeSelection = null;
+        isLaunch = true;
         GSID = "";
     };
 
@@ -55,6 +58,10 @@ public static class CustomAnalytics
     public static CloudLoadEventData cloudLoadEventDataOpen => _cloudLoadEventDataOpen ??= new();
     public static CloudLoadEventData cloudLoadEventDataClose => _cloudLoadEventDataClose ??= new();
     public static GamePlayNoNetEventData gamePlayNoNetEventData => _gamePlayNoNetEventData ??= new();
+    public static Mode_Selection modeSelection => _modeSelection ??= new();
+
+    /// <summary>True until the first mode choice of this run has been recorded.</summary>
+    public static bool isLaunch = true;
 
     /// <summary>The mode of the last started match, read on rejoin; "NULL" when none was kept.</summary>
     public static string GAME_MODE_ON_RELAUNCH
@@ -75,6 +82,7 @@ public static class CustomAnalytics
             eAnalyticsEventType.GamePlayNoNet => gamePlayNoNetEventData,
             eAnalyticsEventType.Cloud_Event_Open => cloudLoadEventDataOpen,
             eAnalyticsEventType.Cloud_Event_Close => cloudLoadEventDataClose,
+            eAnalyticsEventType.Mode_Selection => modeSelection,
             _ => null,
         };
         if (record is null)
@@ -151,6 +159,7 @@ public static class CustomAnalytics
             case eAnalyticsEventType.StartMatch: _matchStartEventData = null; break;
             case eAnalyticsEventType.MatchComplete: _matchCompleteEventData = null; break;
             case eAnalyticsEventType.ChatUsed: _chatUsedEventData = null; break;
+            case eAnalyticsEventType.Mode_Selection: _modeSelection = null; break;
             case eAnalyticsEventType.UndoUsed: _undoUsedEventData = null; break;
             case eAnalyticsEventType.GamePlayNoNet: _gamePlayNoNetEventData = null; break;
             case eAnalyticsEventType.Cloud_Event_Open: _cloudLoadEventDataOpen = null; break;

@@ -9,7 +9,14 @@ namespace Ludo.Game.Analytics;
 public class GameQuitAnalytics : Behaviour
 {
     private static GameQuitAnalytics? s_instance;
-    static GameQuitAnalytics() => EngineLoop.RunStarted += static () => s_instance = null;
+    static GameQuitAnalytics() => EngineLoop.RunStarted += static () =>
+    {
+        s_instance = null;
+        Mode = "";
+    };
+
+    /// <summary>The lobby screen the player is on ("Lobby_2P", "Lobby_4P", "Lobby_P"); "" on the home.</summary>
+    public static string Mode = "";
     private readonly List<string> _screens = new();
 
     /// <summary>The registered instance; one is made (and kept across scene loads) when none is there yet.</summary>

@@ -11,5 +11,6 @@ public enum eAnalyticsEventType
     Cloud_Event_Open = 10,
     Cloud_Event_Close = 11,
     Authentication = 12,
+    Mode_Selection = 18,
     GamePlayNoNet = 19,
 }

@@ -47,7 +47,7 @@ public static class AccountPreviewScenes
 
     private static void Open(Action open)
     {
-        LobbyPlaceholderScene.Build();
+        LobbyScene.Build();
         new GameObject("PreviewOpener").AddComponent<Opener>().open = open;
     }
 

@@ -36,7 +36,7 @@ public class GamesServicesTests
 
     private static void OpenLobby(LoginFixture f)
     {
-        f.Host.LoadScene(LobbyPlaceholderScene.Name);
+        f.Host.LoadScene(LobbyScene.Name);
         f.Host.Advance(GameSocialAdapter.AutoLoginDelay + 0.1f);
     }
 
@@ -48,7 +48,7 @@ public class GamesServicesTests
         using var service = ServiceOverride.Of(() => GamesServices.Current, (IGamesServices)games);
         using var f = new LoginFixture();
 
-        f.Host.LoadScene(LobbyPlaceholderScene.Name);
+        f.Host.LoadScene(LobbyScene.Name);
         f.Host.Advance(GameSocialAdapter.AutoLoginDelay / 2);
         Assert.Equal(0, games.SignIns); // a moment after the lobby is made, not at once
         f.Host.Advance(GameSocialAdapter.AutoLoginDelay);

@@ -5,6 +5,7 @@ using Ludo.Game.Account.Leaderboard;
 using Ludo.Game.Foundation;
 using Ludo.Game.Lobby;
 using Ludo.Game.Platform;
+using Ludo.Game.Tests.Home;
 
 namespace Ludo.Game.Tests.Account;
 
@@ -69,8 +70,7 @@ internal sealed class LeaderboardFixture : IDisposable
 
     public void OpenLobby()
     {
-        Host.LoadScene(LobbyPlaceholderScene.Name);
-        Host.Step(3);
+        Host.OpenLobby();
     }
 
     public LeaderBoardHandler? Handler => GameObject.FindObjectOfType<LeaderBoardHandler>();

@@ -59,7 +59,7 @@ public class LeaderboardTests
         using var f = new LeaderboardFixture();
         StoreBoard(f);
         f.OpenLobby();
-        f.Host.TapControl(LobbyPlaceholderScene.LeaderboardButtonName);
+        f.Host.TapControl(LobbyScene.LeaderboardButtonName);
         f.WaitForAnswer("the global board should be shown");
 
         var list = f.List;
@@ -123,7 +123,7 @@ public class LeaderboardTests
         using var f = new LeaderboardFixture();
         f.OpenLobby();
         int before = BackButtonHandler.Instance.BackButtonCount;
-        f.Host.TapControl(LobbyPlaceholderScene.LeaderboardButtonName);
+        f.Host.TapControl(LobbyScene.LeaderboardButtonName);
         f.WaitForAnswer("the global board should be shown");
         Assert.Equal(before + 1, BackButtonHandler.Instance.BackButtonCount);
         Assert.Single(f.Rows());
@@ -135,7 +135,7 @@ public class LeaderboardTests
         Assert.Equal(before, BackButtonHandler.Instance.BackButtonCount);
 
         // Opened again it shows the tab chosen last; the close button closes it the same way.
-        f.Host.TapControl(LobbyPlaceholderScene.LeaderboardButtonName);
+        f.Host.TapControl(LobbyScene.LeaderboardButtonName);
         f.WaitForAnswer("the board should open again");
         f.Host.TapControl(LeaderBoardScreenBuilder.CloseName);
         f.Host.Step(2);

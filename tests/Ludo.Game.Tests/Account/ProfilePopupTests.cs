@@ -4,6 +4,7 @@ using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Theme;
 using Ludo.Game.Lobby;
 using Ludo.Game.Platform;
+using Ludo.Game.Tests.Home;
 
 namespace Ludo.Game.Tests.Account;
 
@@ -63,8 +64,7 @@ public class ProfilePopupTests
         using var f = new LoginFixture();
         var id = PlayerWithFigures(f, won, played, twoWins, twoMatches, won - twoWins, played - twoMatches, earnings, country,
             xp: 1000, rank: 12, streak: 3, bestStreak: 5);
-        f.Host.LoadScene(LobbyPlaceholderScene.Name);
-        f.Host.Step(3);
+        f.Host.OpenLobby();
         int backBefore = BackButtonHandler.Instance.BackButtonCount;
 
         f.Host.Tap(LobbyAccountButtons.ProfileButtonName);
@@ -72,7 +72,9 @@ public class ProfilePopupTests
         Assert.True(popup.IsShowing);
         Assert.Equal(1, popup.DetailsRequested);
         // The stored figures show at once; the server's come with the account details.
-        Assert.True(f.Host.PumpUntil(() => Value(f, 3) == rate, TimeSpan.FromSeconds(15)), $"the win rate shows {Value(f, 3)}, not {rate}");
+        // The rank is the server's alone: with it shown, the details have come (a win rate of 0% shows before them too).
+        Assert.True(f.Host.PumpUntil(() => Value(f, 3) == rate && Value(f, 1) == "12", TimeSpan.FromSeconds(15)),
+            $"the win rate shows {Value(f, 3)}, not {rate}, and the rank {Value(f, 1)}");
         f.Host.Advance(0.5f);
 
         Assert.Equal(earnings.ToString(System.Globalization.CultureInfo.InvariantCulture), Value(f, 0));
@@ -134,8 +136,7 @@ public class ProfilePopupTests
     public void With_a_leaderboards_screen_in_the_scene_the_friends_button_opens_its_friends_tab()
     {
         using var f = new LoginFixture();
-        f.Host.LoadScene(LobbyPlaceholderScene.Name);
-        f.Host.Step(3);
+        f.Host.OpenLobby();
         f.Host.Tap(LobbyAccountButtons.ProfileButtonName);
         f.Host.Advance(0.5f);
         var popup = f.Host.FindComponent<PlayerProfileUI>(nameof(PlayerProfileUI))!;

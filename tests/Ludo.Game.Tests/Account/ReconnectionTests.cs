@@ -11,7 +11,7 @@ namespace Ludo.Game.Tests.Account;
 /// <summary>The re-login when the network comes back, against a real server that goes down and comes back on its port.</summary>
 public class ReconnectionTests
 {
-    private const string Lobby = LobbyPlaceholderScene.Name;
+    private const string Lobby = LobbyScene.Name;
 
     /// <summary>Opens the lobby as the landing screen does without a verified connection.</summary>
     private static void OpenLobbyOffline(ReconnectionFixture f)

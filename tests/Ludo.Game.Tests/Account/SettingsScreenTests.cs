@@ -5,6 +5,7 @@ using Ludo.Game.Foundation.Popups;
 using Ludo.Game.Foundation.Sound;
 using Ludo.Game.Lobby;
 using Ludo.Game.Platform;
+using Ludo.Game.Tests.Home;
 
 namespace Ludo.Game.Tests.Account;
 
@@ -40,8 +41,7 @@ public class SettingsScreenTests
 
     private static SettingScreenHandler OpenSettings(LoginFixture f, bool online = true)
     {
-        f.Host.LoadScene(LobbyPlaceholderScene.Name);
-        f.Host.Step(3);
+        f.Host.OpenLobby();
         var settings = f.Host.FindComponent<SettingScreenHandler>(nameof(SettingScreenHandler))!;
         settings.connectionVerified = _ => online;
         f.Host.Tap(LobbyAccountButtons.SettingsButtonName);
@@ -135,8 +135,7 @@ public class SettingsScreenTests
 
         // Effects on, music off: the next lobby re-applies both without a sound.
         f.RestartProgram();
-        f.Host.LoadScene(LobbyPlaceholderScene.Name);
-        f.Host.Step(3);
+        f.Host.OpenLobby();
         Assert.Equal(0, Clicks());
         Assert.Equal(0, PlayerPrefs.GetInt(PrefKeys.IsMusic, 1));
         Assert.True(f.Host.Find(SettingScreenHandler.MusicOffName)!.activeSelf);
@@ -159,7 +158,7 @@ public class SettingsScreenTests
         if (delay > 0)
         {
             f.Host.Advance(delay / 2);
-            Assert.Equal(LobbyPlaceholderScene.Name, f.Host.ActiveScene);
+            Assert.Equal(LobbyScene.Name, f.Host.ActiveScene);
         }
         Assert.True(f.Host.StepUntil(() => f.Host.ActiveScene == LandingScene.Name, 5f), "the landing scene should load");
         Assert.Equal(signedIn ? 1 : 0, social.SignOuts);
@@ -179,7 +178,7 @@ public class SettingsScreenTests
         Assert.True(social.SignedIn);
         Assert.Equal(back + 1, BackButtonHandler.Instance.BackButtonCount);
         Assert.Contains(Localization.Translate("key_no_internet_header"), PopUpManager.Instance!.AnalyticsScreenName);
-        Assert.Equal(LobbyPlaceholderScene.Name, f.Host.ActiveScene);
+        Assert.Equal(LobbyScene.Name, f.Host.ActiveScene);
     }
 
     [Theory]

@@ -210,8 +210,10 @@ public class StartupRoadTests
                 // The server's wallet, through the login reply.
                 var wallet = f.Server.Services.Wallets.Get(f.Client.UserId!);
                 Assert.Equal((wallet.coins, wallet.gems), (PlayerStats.Shared.coins, PlayerStats.Shared.gems));
-                Assert.Equal(FormatingUtility.minifyLong(PlayerStats.Shared.coins), f.Host.ReadText(LobbyWallet.CoinsName + "/Amount"));
-                Assert.Equal(FormatingUtility.minifyLong(PlayerStats.Shared.gems), f.Host.ReadText(LobbyWallet.GemsName + "/Amount"));
+                // Once the lobby's balances have counted up.
+                f.Host.Advance(3);
+                Assert.Equal(PlayerStats.Shared.coins.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Host.ReadText(LobbyScene.CoinsName + "/Amount"));
+                Assert.Equal(PlayerStats.Shared.gems.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Host.ReadText(LobbyScene.GemsName + "/Amount"));
                 Assert.False(f.Host.Find(NoNetworkNotice.Name)!.activeInHierarchy);
                 break;
             }

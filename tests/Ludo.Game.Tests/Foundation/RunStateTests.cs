@@ -39,6 +39,8 @@ public class RunStateTests
         "GamesServices.s_current",
         "LandingScreen.MatchSceneAvailable",
         "IAP_Manager.Store",
+        "LobbyPopups.Quests",
+        "LobbyPopups.Opener",
     };
 
     private static string NameOf(FieldInfo f)

@@ -13,7 +13,7 @@ public class WindowShapeTests
 
     private static readonly string[] SceneNames =
     {
-        LobbyPlaceholderScene.Name, OfflineModeScene.Name, "OfflineModeDemo", "OfflineModeResult", TutorialScene.Name,
+        LobbyScene.Name, OfflineModeScene.Name, "OfflineModeDemo", "OfflineModeResult", TutorialScene.Name,
         "UiPreview", "FoundationPreview", "FoundationPreviewPopup", "BoardPreview", "SeatPreview",
     };
 
@@ -56,6 +56,8 @@ public class WindowShapeTests
     private static Run Open(string scene, int w, int h)
     {
         var run = new Run(w, h);
+        // The lobby at its fullest: the ticket balance and its store button in the wallet row.
+        if (scene == LobbyScene.Name) Ludo.Game.Account.PlayerStats.Shared.isUndoTicketActive = 1;
         run.Host.LoadScene(scene);
         run.Host.Advance(1.5f);
         if (Screen.width != w || Screen.height != h)
@@ -180,8 +182,8 @@ public class WindowShapeTests
         using var run = new Run(540, 960, complete, onBoarding);
         var host = run.Host;
         host.LoadScene(TutorialScene.Name);
-        Assert.True(host.StepUntil(() => host.ActiveScene == LobbyPlaceholderScene.Name, 5), "the tutorial scene stayed blank");
-        Assert.True(host.Find(LobbyPlaceholderScene.OfflineButtonName)!.activeInHierarchy);
+        Assert.True(host.StepUntil(() => host.ActiveScene == LobbyScene.Name, 5), "the tutorial scene stayed blank");
+        Assert.True(host.Find(LobbyScene.OfflineButtonName)!.activeInHierarchy);
         Assert.Null(TutorialManager.instance);
     }
 }

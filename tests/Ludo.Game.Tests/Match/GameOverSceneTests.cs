@@ -90,7 +90,7 @@ public class GameOverSceneTests
 
         host.TapControl(layout + "/" + GameOverScene.ContinueName);
         Assert.False(host.Control<Button>(layout + "/" + GameOverScene.ContinueName).interactable);
-        Assert.True(host.StepUntil(() => host.ActiveScene == LobbyPlaceholderScene.Name, 5), "the lobby should open");
+        Assert.True(host.StepUntil(() => host.ActiveScene == LobbyScene.Name, 5), "the lobby should open");
     }
 
     [Theory]
@@ -122,7 +122,7 @@ public class GameOverSceneTests
         Assert.False(host.Control<Button>(popup + "/ShareButton").interactable);
         host.Advance(1.0f);
         Assert.Equal(GameOverScene.Name, host.ActiveScene);
-        Assert.True(host.StepUntil(() => host.ActiveScene == LobbyPlaceholderScene.Name, 5), "the lobby should open");
+        Assert.True(host.StepUntil(() => host.ActiveScene == LobbyScene.Name, 5), "the lobby should open");
     }
 
     private sealed class Catcher(List<AnalyticsEntry> into) : IAnalyticsRecorder
@@ -153,7 +153,7 @@ public class GameOverSceneTests
         Assert.Null(ShownLayout(host));
         Assert.Equal((1000, 0, 2), (PlayerStats.Shared.coins, PlayerStats.Shared.currentWinStreak, PlayerStats.Shared.currentLoseStreak));
         Assert.Equal(0, PlayerPrefs.GetInt(GameoverScreenHandler.FirstMatchPlayedKey, 0));
-        Assert.True(host.StepUntil(() => host.ActiveScene == LobbyPlaceholderScene.Name, 5), "the lobby should open");
+        Assert.True(host.StepUntil(() => host.ActiveScene == LobbyScene.Name, 5), "the lobby should open");
     }
 
     [Theory]
@@ -174,7 +174,7 @@ public class GameOverSceneTests
             var popup = host.Find("PopUpManager")!.GetComponentsInChildren<PopUpScreen>(true).Single(p => p.gameObject.activeInHierarchy);
             host.TapControl(popup.button1!.transform.GetPath());
         }
-        Assert.True(host.StepUntil(() => host.ActiveScene == LobbyPlaceholderScene.Name, 5), "the lobby should open");
+        Assert.True(host.StepUntil(() => host.ActiveScene == LobbyScene.Name, 5), "the lobby should open");
         // The notice's own button ends in an interstitial; the back key does not.
         Assert.Equal(byBackKey ? [] : [Ludo.Game.Ads.IntestitialAdsHandler.e_AdPlacement.OutofMoves], ads.Placements);
         Assert.Equal((0, 2), (PlayerStats.Shared.currentWinStreak, PlayerStats.Shared.currentLoseStreak));
@@ -184,7 +184,7 @@ public class GameOverSceneTests
     public void Without_a_record_the_screen_leads_back_to_the_lobby()
     {
         using var host = Open(null);
-        Assert.True(host.StepUntil(() => host.ActiveScene == LobbyPlaceholderScene.Name, 5), "the lobby should open");
+        Assert.True(host.StepUntil(() => host.ActiveScene == LobbyScene.Name, 5), "the lobby should open");
     }
 
     [Theory]
@@ -218,7 +218,7 @@ public class GameOverSceneTests
         Assert.Equal(daysAfter, PlayerPrefs.GetInt(GameoverScreenHandler.RateUsDaysCountKey, 0));
         if (!expected)
         {
-            Assert.True(host.StepUntil(() => host.ActiveScene == LobbyPlaceholderScene.Name, 5), "the lobby should open");
+            Assert.True(host.StepUntil(() => host.ActiveScene == LobbyScene.Name, 5), "the lobby should open");
             return;
         }
         // The close button waits before it shows; the back key closes at once and the flow goes on to the lobby.
@@ -227,7 +227,7 @@ public class GameOverSceneTests
         Assert.True(Shown(host, GameOverScene.RateUsName + "/Panel/CloseButton"));
         Assert.Equal(1, PlayerPrefs.GetInt(GameoverScreenHandler.RateUsShownOnceKey, 0));
         host.PressBack();
-        Assert.True(host.StepUntil(() => host.ActiveScene == LobbyPlaceholderScene.Name, 5), "the lobby should open");
+        Assert.True(host.StepUntil(() => host.ActiveScene == LobbyScene.Name, 5), "the lobby should open");
         Assert.Equal(0, PlayerPrefs.GetInt(GameoverScreenHandler.RateUsDoneKey, 0));
     }
 
@@ -251,7 +251,7 @@ public class GameOverSceneTests
             Assert.Equal(1, PlayerPrefs.GetInt(GameoverScreenHandler.RateUsDoneKey, 0));
             Assert.Equal([SettingLinks.Current.storePage], opened);
             Assert.Equal("rate", Assert.Single(reports, r => r.name == "rateus_popup" && r.channel == AnalyticsEntry.Sdk).parameters["click_state"]);
-            Assert.True(host.StepUntil(() => host.ActiveScene == LobbyPlaceholderScene.Name, 5), "the lobby should open");
+            Assert.True(host.StepUntil(() => host.ActiveScene == LobbyScene.Name, 5), "the lobby should open");
         }
         finally
         {

@@ -44,7 +44,7 @@ public class OfflineArtTests
         Assert.True(ShowToast.Instance.toastPill!.gameObject.activeSelf);
         Assert.Contains(o.Host.Errors, e => e.Contains($"the {art} art is missing", StringComparison.Ordinal));
         Assert.True(o.Host.StepUntil(() => o.Host.ActiveScene == "Lobby", 5));
-        Assert.True(o.Host.Find(Ludo.Game.Lobby.LobbyPlaceholderScene.OfflineButtonName)!.activeInHierarchy);
+        Assert.True(o.Host.Find(Ludo.Game.Lobby.LobbyScene.OfflineButtonName)!.activeInHierarchy);
         Assert.DoesNotContain(o.Host.Log, l => l.type == LogType.Exception);
     }
 }

@@ -149,7 +149,7 @@ public class OfflinePanelsTests
         Assert.True(o.Host.StepUntil(() => o.Host.ActiveScene == "Lobby", 5));
         Assert.Equal(new[] { IntestitialAdsHandler.e_AdPlacement.Match_End }, o.Ads.Placements);
         Assert.DoesNotContain(OfflineSelectionPanelHandler.ScreenName, GameQuitAnalytics.instance.Screens);
-        Assert.True(o.Host.Find(Ludo.Game.Lobby.LobbyPlaceholderScene.OfflineButtonName)!.activeInHierarchy);
+        Assert.True(o.Host.Find(Ludo.Game.Lobby.LobbyScene.OfflineButtonName)!.activeInHierarchy);
     }
 
     /// <summary>A four-player match in which red, green and yellow each stand one step from finishing.</summary>

@@ -14,7 +14,7 @@ public sealed class OnlineUnavailableNoticeTests
         var host = HeadlessHost.Start(1080, 1920);
         startUp();
         GameScenes.RegisterAll();
-        host.LoadScene(LobbyPlaceholderScene.Name);
+        host.LoadScene(LobbyScene.Name);
         return host;
     }
 
@@ -33,8 +33,8 @@ public sealed class OnlineUnavailableNoticeTests
             Assert.Null(GameServer.Backend);
             Assert.Null(GameServer.Reachability);
 
-            host.TapControl(LobbyPlaceholderScene.OfflineButtonName);
-            Assert.True(host.StepUntil(() => host.ActiveScene == LobbyPlaceholderScene.OfflineSceneName, 5));
+            host.TapControl(LobbyScene.OfflineButtonName);
+            Assert.True(host.StepUntil(() => host.ActiveScene == LobbyScene.OfflineSceneName, 5));
         }
         finally
         {

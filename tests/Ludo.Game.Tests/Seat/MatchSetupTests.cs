@@ -152,7 +152,7 @@ public class MatchSetupTests
 
     private static void EnsureLobby()
     {
-        if (!SceneManager.IsRegistered(LobbyPlaceholderScene.Name)) SceneManager.Register(LobbyPlaceholderScene.Name, LobbyPlaceholderScene.Build);
+        if (!SceneManager.IsRegistered(LobbyScene.Name)) SceneManager.Register(LobbyScene.Name, LobbyScene.Build);
     }
 
     private static void AssertSentToLobby(SeatFixture f, string what, ref bool completed)
@@ -166,7 +166,7 @@ public class MatchSetupTests
         Assert.True(popups.IsPopupActive(), what + ": a popup should tell the player");
         f.Host.Step(2);
         f.Host.PressBack();
-        Assert.True(f.Host.StepUntil(() => f.Host.ActiveScene == LobbyPlaceholderScene.Name, 5), what + ": the player should be back in the lobby");
+        Assert.True(f.Host.StepUntil(() => f.Host.ActiveScene == LobbyScene.Name, 5), what + ": the player should be back in the lobby");
         Assert.False(popups.IsPopupActive());
     }
 }

@@ -1,0 +1,197 @@
+using System.Text.Json.Nodes;
+using Ludo.Engine;
+using Ludo.Game.Ads;
+using Ludo.Game.Foundation;
+using Ludo.Game.Lobby;
+using Ludo.Game.Lobby.Betting;
+using Ludo.Game.Platform;
+using Ludo.Server;
+using Ludo.Server.Events;
+using Microsoft.Extensions.Time.Testing;
+using LobbyHome = Ludo.Game.Lobby.Lobby;
+
+namespace Ludo.Game.Tests.Home;
+
+/// <summary>
+/// The lobby in the headless host (540 x 960, manual clock) against a real server on a loopback port
+/// chosen at run time, with this device logged in (unless told not to). The log events the game sends
+/// are recorded on their way, and a test can change a reply on its way back to the game (an error, no
+/// blocks). Interstitials are recorded by a service of the fixture's own.
+/// </summary>
+internal sealed class HomeFixture : IDisposable
+{
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
+    private readonly string _root = Directory.CreateTempSubdirectory("ludo-home-").FullName;
+    private readonly ServiceOverride _ads;
+
+    public HeadlessHost Host { get; }
+    public LudoServerHost Server { get; } = new();
+    public FakeTimeProvider Clock { get; } = new(DateTimeOffset.UtcNow);
+    public GameBackendClient Client { get; private set; } = null!;
+    public Recording Backend { get; private set; } = null!;
+    public RecordedInterstitialAdService Interstitials { get; } = new();
+
+    public HomeFixture(bool login = true)
+    {
+        _ads = ServiceOverride.Of(() => AdServices.Interstitial, (IInterstitialAdService)Interstitials);
+        Host = HeadlessHost.Start(540, 960, dataDir: Path.Combine(_root, "client"));
+        try
+        {
+            var url = Server.StartAsync(new LudoServerOptions
+            {
+                DataDir = Path.Combine(_root, "data"),
+                ContentDir = Path.Combine(_root, "content"),
+                ConsoleLogging = false,
+                Urls = ["http://127.0.0.1:0"],
+                Time = Clock,
+                IdleTimeout = Timeout.InfiniteTimeSpan,
+                ExtraLogEventHandlers = LadderStandIn.WhereMissing(),
+            }).GetAwaiter().GetResult();
+            GameStartup.Initialize(url);
+            GameScenes.RegisterAll();
+            GameServer.Reset();
+            Client = new GameBackendClient(url, SystemInfo.deviceUniqueIdentifier);
+            Backend = new Recording(Client);
+            GameServer.Configure(url, Backend);
+            // The test says when the server's health is asked.
+            GameServer.Reachability!.interval = float.MaxValue;
+            Client.SetEnabled(true);
+            Assert.True(PumpUntil(() => Client.Available), "the backend client should connect");
+            Assert.Equal(ReachabilityStatus.NetVerified, CheckReachability());
+            if (login) Login();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    private void Login()
+    {
+        AuthenticationResponse? reply = null;
+        Client.DeviceAuthentication(new DeviceAuthenticationRequest(), r => reply = r);
+        Assert.True(PumpUntil(() => reply is not null), "the device login should be answered");
+        Assert.False(reply!.HasErrors, reply.Errors?.ToJsonString());
+    }
+
+    public bool PumpUntil(Func<bool> condition) => Host.PumpUntil(condition, Patience);
+
+    /// <summary>Asks the server's health address now and waits for the answer.</summary>
+    public ReachabilityStatus CheckReachability()
+    {
+        bool done = false;
+        void Completed(ReachabilityStatus _) => done = true;
+        GameServer.Reachability!.checkCompleted += Completed;
+        GameServer.Reachability.CheckNow();
+        Assert.True(PumpUntil(() => done), "the reachability check should end");
+        GameServer.Reachability.checkCompleted -= Completed;
+        return GameServer.Reachability.status;
+    }
+
+    /// <summary>Points the health check at a port where nothing answers: the game sees no network, the backend link stays.</summary>
+    public void LoseNetwork()
+    {
+        GameServer.Reachability!.healthUrl = "http://127.0.0.1:1" + GameServer.HealthPath;
+        Assert.NotEqual(ReachabilityStatus.NetVerified, CheckReachability());
+    }
+
+    public int BlockRequests => Backend.Sent.Count(k => k == BettingBlocks.RequestEvent);
+
+    public int BlockReplies => Backend.Answered.Count(k => k == BettingBlocks.RequestEvent);
+
+    /// <summary>Opens the lobby, waits until it has handled its betting blocks, and checks how many replies that took.</summary>
+    public LobbyHome OpenLobby(int expectedRequests)
+    {
+        Backend.Answered.Clear();
+        Host.OpenLobby();
+        Host.Step(2);
+        Assert.Equal(expectedRequests, BlockReplies);
+        return LobbyHome.instance!;
+    }
+
+    public void Dispose()
+    {
+        GameServer.Reset();
+        Host.Dispose();
+        _ads.Dispose();
+        Server.StopAsync().GetAwaiter().GetResult();
+        try { Directory.Delete(_root, true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>The real backend client, recording the log events sent and able to change a reply on its way to the game.</summary>
+    internal sealed class Recording(GameBackendClient real) : IGameBackend, ILogEventService
+    {
+        public List<string> Sent { get; } = new();
+        public List<string> Answered { get; } = new();
+
+        /// <summary>Replaces the reply of an event key by the given JSON text (the request still reaches the server).</summary>
+        public Dictionary<string, string> ReplaceReply { get; } = new();
+
+        /// <summary>Event keys whose replies wait in <see cref="Held"/> until the test hands them on.</summary>
+        public HashSet<string> Hold { get; } = new();
+
+        public List<Action> Held { get; } = new();
+
+        public void Release()
+        {
+            var held = Held.ToList();
+            Held.Clear();
+            foreach (var deliver in held) deliver();
+        }
+
+        public IBackendConnection Connection => real;
+        public IAuthenticationService Authentication => real;
+        public ILogEventService LogEvents => this;
+        public IScriptMessageService Messages => real;
+        public ILeaderboardService Leaderboards => real;
+        public IRealTimeSession RealTime => real.RealTime;
+
+        public void LogEvent(LogEventRequest request, Action<LogEventResponse>? onResponse)
+        {
+            Sent.Add(request.eventKey);
+            real.LogEvent(request, r =>
+            {
+                if (ReplaceReply.TryGetValue(request.eventKey, out var json))
+                    r = new LogEventResponse(JsonNode.Parse(json)!.AsObject(), json);
+                void Deliver()
+                {
+                    Answered.Add(request.eventKey);
+                    onResponse?.Invoke(r);
+                }
+                if (Hold.Contains(request.eventKey)) Held.Add(Deliver);
+                else Deliver();
+            });
+        }
+    }
+
+    /// <summary>
+    /// The server's betting-block ladder where this server build has no handler for "Get_Beting_Blocks"
+    /// yet: the agreed blocks, two-seat ids 1, 3, 5 and four-seat ids 2, 4, 6 at 100, 500 and 2000 coins.
+    /// </summary>
+    internal sealed class LadderStandIn : ILogEventHandler
+    {
+        public string EventKey => BettingBlocks.RequestEvent;
+
+        public static IReadOnlyList<ILogEventHandler> WhereMissing() =>
+            LogEventRegistry.Discover().Find(BettingBlocks.RequestEvent) is null ? [new LadderStandIn()] : [];
+
+        public Task<LogEventResult> HandleAsync(LogEventContext context) =>
+            Task.FromResult(LogEventResult.Ok(JsonNode.Parse(Ladder)!.AsObject()));
+
+        private static readonly int[] Fees = [100, 500, 2000];
+
+        public static string Ladder => "{\"BetBlocks\":[" + string.Join(",", Enumerable.Range(1, 6).Select(id =>
+        {
+            int seats = id % 2 == 1 ? 2 : 4, fee = Fees[(id - 1) / 2];
+            return $$"""
+                {"betBlockId":{{id}},"maxPlayer":{{seats}},"entryFee":{"coins":{{fee}}},"currentPlayer":{"max":900,"min":100},
+                 "undoTickets":[1,1,1],"reward":[{"rank":1,"gems":0,"coins":{{fee * (seats == 2 ? 2 : 3)}},"xp":20}],
+                 "boardId":{{id}},"slotGroup":"Table {{id}}","perPegPoints":1}
+                """;
+        })) + "]}";
+    }
+}
