@@ -46,7 +46,6 @@ internal sealed class HomeFixture : IDisposable
                 Urls = ["http://127.0.0.1:0"],
                 Time = Clock,
                 IdleTimeout = Timeout.InfiniteTimeSpan,
-                ExtraLogEventHandlers = LadderStandIn.WhereMissing(),
             }).GetAwaiter().GetResult();
             GameStartup.Initialize(url);
             GameScenes.RegisterAll();
@@ -166,32 +165,5 @@ internal sealed class HomeFixture : IDisposable
                 else Deliver();
             });
         }
-    }
-
-    /// <summary>
-    /// The server's betting-block ladder where this server build has no handler for "Get_Beting_Blocks"
-    /// yet: the agreed blocks, two-seat ids 1, 3, 5 and four-seat ids 2, 4, 6 at 100, 500 and 2000 coins.
-    /// </summary>
-    internal sealed class LadderStandIn : ILogEventHandler
-    {
-        public string EventKey => BettingBlocks.RequestEvent;
-
-        public static IReadOnlyList<ILogEventHandler> WhereMissing() =>
-            LogEventRegistry.Discover().Find(BettingBlocks.RequestEvent) is null ? [new LadderStandIn()] : [];
-
-        public Task<LogEventResult> HandleAsync(LogEventContext context) =>
-            Task.FromResult(LogEventResult.Ok(JsonNode.Parse(Ladder)!.AsObject()));
-
-        private static readonly int[] Fees = [100, 500, 2000];
-
-        public static string Ladder => "{\"BetBlocks\":[" + string.Join(",", Enumerable.Range(1, 6).Select(id =>
-        {
-            int seats = id % 2 == 1 ? 2 : 4, fee = Fees[(id - 1) / 2];
-            return $$"""
-                {"betBlockId":{{id}},"maxPlayer":{{seats}},"entryFee":{"coins":{{fee}}},"currentPlayer":{"max":900,"min":100},
-                 "undoTickets":[1,1,1],"reward":[{"rank":1,"gems":0,"coins":{{fee * (seats == 2 ? 2 : 3)}},"xp":20}],
-                 "boardId":{{id}},"slotGroup":"Table {{id}}","perPegPoints":1}
-                """;
-        })) + "]}";
     }
 }
