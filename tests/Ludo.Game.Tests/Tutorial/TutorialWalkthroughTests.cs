@@ -67,6 +67,8 @@ public class TutorialWalkthroughTests
         Assert.Equal(new[] { "gems:5:tutorial", "coins:500:tutorial" }, f.CurrencyEarned);
         var userId = GameServer.Backend!.Authentication.UserId!;
         Assert.Equal(Start + 500, f.Server.Services.Wallets.Get(userId).coins);
+        // The wallet on this side agrees with the server's.
+        Assert.Equal((Start + 500, 5), ((long)Ludo.Game.Account.PlayerStats.Shared.coins, Ludo.Game.Account.PlayerStats.Shared.gems));
         Assert.Equal(0, PlayerPrefs.GetInt(GameKeys.TUTORIAL_COMPLETE, 0));
 
         // OK: marked done at once, the panel closes, and the lobby follows after a pause.

@@ -334,8 +334,17 @@ public class TutorialManager : Behaviour
             return;
         }
         lastReply = data;
-        if (!result.isSuccess) OnRewardOkClicked();
-        else ShowReward(result.rewards?.coins ?? 0, result.rewards?.gems ?? 0);
+        if (!result.isSuccess)
+        {
+            OnRewardOkClicked();
+            return;
+        }
+        int coins = result.rewards?.coins ?? 0, gems = result.rewards?.gems ?? 0;
+        // The server has paid the reward into its wallet; ours takes it too, so that the lobby shows what the server holds.
+        var stats = Account.PlayerStats.Shared;
+        if (coins > 0) stats.coins += coins;
+        if (gems > 0) stats.gems += gems;
+        ShowReward(coins, gems);
     }
 
     private void ShowNoNetworkPopup()
