@@ -21,6 +21,8 @@ public static class CustomAnalytics
     private static CloudLoadEventData? _cloudLoadEventDataOpen;
     private static CloudLoadEventData? _cloudLoadEventDataClose;
     private static GamePlayNoNetEventData? _gamePlayNoNetEventData;
+    private static PlayButtonClickEventData? _playButtonClickEventData;
+    private static MatchMakingScreenEventData? _matchMakingScreenEventData;
 
     /// <summary>The player's backend id, attached to later events; set at the end of every good login reply.</summary>
     public static string GSID = "";
@@ -37,6 +39,8 @@ public static class CustomAnalytics
         _cloudLoadEventDataOpen = null;
         _cloudLoadEventDataClose = null;
         _gamePlayNoNetEventData = null;
+        _playButtonClickEventData = null;
+        _matchMakingScreenEventData = null;
         GSID = "";
     };
 
@@ -55,6 +59,8 @@ public static class CustomAnalytics
     public static CloudLoadEventData cloudLoadEventDataOpen => _cloudLoadEventDataOpen ??= new();
     public static CloudLoadEventData cloudLoadEventDataClose => _cloudLoadEventDataClose ??= new();
     public static GamePlayNoNetEventData gamePlayNoNetEventData => _gamePlayNoNetEventData ??= new();
+    public static PlayButtonClickEventData playButtonClickEventData => _playButtonClickEventData ??= new();
+    public static MatchMakingScreenEventData matchMakingScreenEventData => _matchMakingScreenEventData ??= new();
 
     /// <summary>The mode of the last started match, read on rejoin; "NULL" when none was kept.</summary>
     public static string GAME_MODE_ON_RELAUNCH
@@ -73,6 +79,8 @@ public static class CustomAnalytics
             eAnalyticsEventType.MatchComplete => matchCompleteEventData,
             eAnalyticsEventType.UndoUsed => undoUsedEventData,
             eAnalyticsEventType.GamePlayNoNet => gamePlayNoNetEventData,
+            eAnalyticsEventType.PlayButton => playButtonClickEventData,
+            eAnalyticsEventType.MatchMaking => matchMakingScreenEventData,
             eAnalyticsEventType.Cloud_Event_Open => cloudLoadEventDataOpen,
             eAnalyticsEventType.Cloud_Event_Close => cloudLoadEventDataClose,
             _ => null,
@@ -153,6 +161,8 @@ public static class CustomAnalytics
             case eAnalyticsEventType.ChatUsed: _chatUsedEventData = null; break;
             case eAnalyticsEventType.UndoUsed: _undoUsedEventData = null; break;
             case eAnalyticsEventType.GamePlayNoNet: _gamePlayNoNetEventData = null; break;
+            case eAnalyticsEventType.PlayButton: _playButtonClickEventData = null; break;
+            case eAnalyticsEventType.MatchMaking: _matchMakingScreenEventData = null; break;
             case eAnalyticsEventType.Cloud_Event_Open: _cloudLoadEventDataOpen = null; break;
             case eAnalyticsEventType.Cloud_Event_Close: _cloudLoadEventDataClose = null; break;
         }
