@@ -72,7 +72,7 @@ public partial class BoardSelectionScreenHandler
         img.raycastTarget = false;
 
         var win = UiTheme.CreateLightLabel("WinCaption", card, "", TypeSizes.Caption, TextAnchor.MiddleCenter);
-        win.rectTransform.Stretch(40, 20, 40, 320);
+        win.rectTransform.Stretch(40, 190, 40, 172);
         win.localizationKey = WinKey;
         var winRow = UiTheme.CreateRect("Win", card, new Vector2(0, 95), new Vector2(520, 110));
         UiTheme.CreateIcon("Coin", winRow, ThemeSprites.Coin, new Vector2(-150, 0), new Vector2(96, 96));
@@ -88,14 +88,17 @@ public partial class BoardSelectionScreenHandler
         lineImg.raycastTarget = false;
 
         var entry = UiTheme.CreateLightLabel("EntryCaption", card, "", TypeSizes.Caption, TextAnchor.MiddleCenter);
-        entry.rectTransform.Stretch(40, 220, 40, 150);
+        entry.rectTransform.Stretch(50, 14, 290, 364);
         entry.localizationKey = EntryKey;
-        var entryRow = UiTheme.CreateRect("Entry", card, new Vector2(-60, -110), new Vector2(300, 84));
+        var entryRow = UiTheme.CreateRect("Entry", card, new Vector2(-100, -110), new Vector2(300, 84));
         UiTheme.CreateIcon("Coin", entryRow, ThemeSprites.Coin, new Vector2(-100, 0), new Vector2(72, 72));
         h.entryAmtText = UiTheme.CreateLightLabel("Amount", entryRow, "", TypeSizes.Heading, TextAnchor.MiddleLeft);
         h.entryAmtText.rectTransform.Stretch(100, 0, 0, 0);
         h.entryAmtText.wrap = false;
-        var ticketRow = UiTheme.CreateRect("Tickets", card, new Vector2(170, -110), new Vector2(160, 84));
+        var undo = UiTheme.CreateLightLabel("TicketsCaption", card, "", TypeSizes.Caption, TextAnchor.MiddleCenter);
+        undo.rectTransform.Stretch(360, 14, 50, 364);
+        undo.localizationKey = UndoTicketsKey;
+        var ticketRow = UiTheme.CreateRect("Tickets", card, new Vector2(160, -110), new Vector2(160, 84));
         UiTheme.CreateIcon("Ticket", ticketRow, BoardSelectionSprites.Ticket, new Vector2(-40, 0), new Vector2(72, 60));
         h.ticketsText = UiTheme.CreateLightLabel("Amount", ticketRow, "", TypeSizes.Body, TextAnchor.MiddleLeft);
         h.ticketsText.rectTransform.Stretch(90, 0, 0, 0);

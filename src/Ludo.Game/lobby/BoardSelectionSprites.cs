@@ -86,7 +86,12 @@ public static class BoardSelectionSprites
         const int s = 160;
         var tex = Paint(s, s, c =>
         {
-            using (var glow = Shadow(new SKColor(255, 214, 90, 170), 8)) c.DrawCircle(s / 2f, s / 2f, 64, glow);
+            using (var glow = Shadow(new SKColor(255, 214, 90, 190), 6))
+            {
+                glow.Style = SKPaintStyle.Stroke;
+                glow.StrokeWidth = 14;
+                c.DrawCircle(s / 2f, s / 2f, 68, glow);
+            }
             using var ring = Stroke(Sk(Palette.Gold), 10);
             c.DrawCircle(s / 2f, s / 2f, 66, ring);
             using var inner = Stroke(SKColors.White, 4);
