@@ -45,8 +45,9 @@ public partial class BoardSelectionScreenHandler
         if (play.transform.Find("Label")?.GetComponent<Text>() is { } playLabel) playLabel.localizationKey = PlayKey;
         play.onClick.AddListener(h.OnPlayButtonClicked);
 
-        h.LowCoinsPopUp = MissingResources.Create(canvas);
-        h.playerMatchScreen = PlayerMatchScreen.Create(canvas);
+        // Both on canvases of their own, over the lobby's: they are screens of their own.
+        h.LowCoinsPopUp = MissingResources.Create();
+        h.playerMatchScreen = PlayerMatchScreen.Create();
         h.MatchMakingScreen = h.playerMatchScreen.gameObject;
         return h;
     }

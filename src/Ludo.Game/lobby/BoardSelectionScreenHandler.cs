@@ -288,6 +288,8 @@ public partial class BoardSelectionScreenHandler : Behaviour
         record.isRetry = false;
         CustomAnalytics.SendEvent(eAnalyticsEventType.MatchMaking);
         playerMatchScreen?.ConfigureplayerMatchScreen(block, playerStats);
+        // The waiting screen gives the fee back at once when the match could not be set up.
+        if (!Searching) return;
         CustomAnalytics.SendEvent(e_Firebase_default_events.spend_virtual_currency, new Dictionary<string, object?>
         {
             ["virtual_currency_name"] = "coins",

@@ -13,9 +13,13 @@ public partial class PlayerMatchScreen
     public const string SearchingKey = "key_searching_players";
     public const string PrizeKey = "key_win_prize";
 
-    /// <summary>Builds the screen, hidden, over everything else on <paramref name="canvas"/>.</summary>
-    public static PlayerMatchScreen Create(Transform canvas)
+    /// <summary>Over the lobby's screens and under the leaderboard, popups, loading overlay and toasts.</summary>
+    public const int CanvasOrder = 30;
+
+    /// <summary>Builds the screen, hidden, on a canvas of its own over the lobby's.</summary>
+    public static PlayerMatchScreen Create()
     {
+        var canvas = UiTheme.CreateCanvas(Name + "Canvas", sortingOrder: CanvasOrder).transform;
         var root = UiTheme.CreateScreen(Name, canvas);
         root.gameObject.SetActive(false);
         UiTheme.CreateModalDim(root, "Shadow", toWindowEdges: true);

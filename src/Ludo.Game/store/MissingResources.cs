@@ -47,9 +47,13 @@ public class MissingResources : Behaviour, IMissingResources
 
     public bool IsShowing => root != null && root.activeSelf;
 
-    /// <summary>Builds the popup, hidden, over everything on <paramref name="canvas"/>.</summary>
-    public static MissingResources Create(Transform canvas)
+    /// <summary>Over the lobby and its waiting screen, under the popup service.</summary>
+    public const int CanvasOrder = 35;
+
+    /// <summary>Builds the popup, hidden, on a canvas of its own over the lobby's.</summary>
+    public static MissingResources Create()
     {
+        var canvas = UiTheme.CreateCanvas(Name + "Canvas", sortingOrder: CanvasOrder).transform;
         var (screenRoot, dim, panel) = UiTheme.CreateModalPanel(Name, canvas, Vector2.Zero, new Vector2(860, 900));
         var popup = screenRoot.gameObject.AddComponent<MissingResources>();
         popup.root = screenRoot.gameObject;
