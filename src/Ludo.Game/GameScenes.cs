@@ -32,5 +32,6 @@ public static class GameScenes
         SceneManager.Register(Previews.LobbyPreviewScenes.SelectionName, Previews.LobbyPreviewScenes.BuildSelection);
         SceneManager.Register(Previews.LobbyPreviewScenes.WaitingName, Previews.LobbyPreviewScenes.BuildWaiting);
         SceneManager.Register(Previews.LobbyPreviewScenes.TwoSeatWaitingName, Previews.LobbyPreviewScenes.BuildTwoSeatWaiting);
+        SceneManager.Register(Previews.LobbyPreviewScenes.LowFundsName, Previews.LobbyPreviewScenes.BuildLowFunds);
     }
 }

@@ -12,20 +12,25 @@ namespace Ludo.Game.Previews;
 /// <summary>
 /// Board selection and the waiting screen over sample blocks, to look at them without a server:
 /// "BoardSelectionPreview" shows the panel; "WaitingScreenPreview" and "WaitingScreenPreview2" show a
-/// four-seat search with two opponents found and a two-seat search with its opponent. The search is
-/// sent nowhere, so it runs its countdown to the no-match popup.
+/// four-seat search with two opponents found and a two-seat search with its opponent (the search is
+/// sent nowhere, so it runs its countdown to the no-match popup); "LowFundsPreview" the ticket popup.
 /// </summary>
 public static class LobbyPreviewScenes
 {
     public const string SelectionName = "BoardSelectionPreview";
     public const string WaitingName = "WaitingScreenPreview";
     public const string TwoSeatWaitingName = "WaitingScreenPreview2";
+    public const string LowFundsName = "LowFundsPreview";
 
     public static void BuildSelection() => Build();
 
     public static void BuildWaiting() => BuildSearch(4);
 
     public static void BuildTwoSeatWaiting() => BuildSearch(2);
+
+    /// <summary>The ticket popup over board selection, as super mode with too few tickets opens it.</summary>
+    public static void BuildLowFunds() =>
+        Build().LowCoinsPopUp!.SetLowResourcePopUp(Store.TypeOfResource.TICKETS, 0, null, "2/5", false, "preview");
 
     private static BoardSelectionScreenHandler Build()
     {

@@ -54,17 +54,18 @@ public class MissingResources : Behaviour, IMissingResources
     public static MissingResources Create()
     {
         var canvas = UiTheme.CreateCanvas(Name + "Canvas", sortingOrder: CanvasOrder).transform;
-        var (screenRoot, dim, panel) = UiTheme.CreateModalPanel(Name, canvas, Vector2.Zero, new Vector2(860, 900));
+        var (screenRoot, dim, panel) = UiTheme.CreateModalPanel(Name, canvas, Vector2.Zero, new Vector2(860, 1000));
         var popup = screenRoot.gameObject.AddComponent<MissingResources>();
         popup.root = screenRoot.gameObject;
         popup.panel = panel;
         popup.TitleText = panel.Find("TitleBar/Title")?.GetComponent<Text>();
+        if (popup.TitleText != null) popup.TitleText.wrap = false;
         var body = panel.Find("Body")!;
-        popup.MissingResources_Image = UiTheme.CreateIcon("Picture", body, null, new Vector2(0.5f, 1), new Vector2(260, 260), new Vector2(0, -160), preserveAspect: true);
+        popup.MissingResources_Image = UiTheme.CreateIcon("Picture", body, null, new Vector2(0.5f, 1), new Vector2(240, 240), new Vector2(0, -186), preserveAspect: true);
         popup.DescriptionText = UiTheme.CreateLabel("Message", body, "", TypeSizes.Body, Palette.TextDark, alignment: TextAnchor.MiddleCenter);
-        popup.DescriptionText.rectTransform.Stretch(50, 330, 50, 310);
+        popup.DescriptionText.rectTransform.Stretch(50, 340, 50, 326);
         popup.DescriptionText.resizeTextForBestFit = true;
-        var amount = UiTheme.CreateRect("Required", body, new Vector2(0, -60), new Vector2(360, 96));
+        var amount = UiTheme.CreateRect("Required", body, new Vector2(0, -153), new Vector2(360, 96));
         amount.anchorMin = amount.anchorMax = new Vector2(0.5f, 0.5f);
         var pill = amount.gameObject.AddComponent<Image>();
         pill.sprite = ThemeSprites.BarTrack;
@@ -77,10 +78,10 @@ public class MissingResources : Behaviour, IMissingResources
         var close = UiTheme.CreateCloseButton(panel);
         close.onClick.AddListener(popup.OnClickClosePopUp);
         dim.onClick.AddListener(static () => { });
-        var buy = Button(body, "BuyButton", "key_buy", ButtonStyle.Reward, new Vector2(-190, -210));
+        var buy = Button(body, "BuyButton", "key_buy", ButtonStyle.Reward, new Vector2(-190, -303));
         buy.onClick.AddListener(popup.OnClickBuyPopUp);
         popup.buyButton = buy.gameObject;
-        var go = Button(body, "ContinueButton", GameKeys.NW_BUTTON_CONTINUE, ButtonStyle.Primary, new Vector2(190, -210));
+        var go = Button(body, "ContinueButton", GameKeys.NW_BUTTON_CONTINUE, ButtonStyle.Primary, new Vector2(190, -303));
         go.onClick.AddListener(popup.OnClickContinue);
         popup.continueButton = go.gameObject;
         return popup;
@@ -124,6 +125,8 @@ public class MissingResources : Behaviour, IMissingResources
                 break;
         }
         if (TitleText != null) TitleText.text = title;
+        // Buy alone sits in the middle; beside continue it takes the left.
+        if (buyButton?.transform is RectTransform buy) buy.anchoredPosition = new Vector2(type == TypeOfResource.TICKETS ? -190 : 0, -303);
         // The rewarded video for coins comes with the ads; nothing is offered here until then.
         if (shouldShowWatchAdsButton) Debug.Log("MissingResources: no rewarded video to offer");
 
