@@ -8,7 +8,7 @@ namespace Ludo.Game.Lobby;
 
 /// <summary>
 /// The pictures of board selection and the waiting screen, drawn by code once per run: the table card,
-/// the step arrows, the undo ticket, the colour ring, the player slot, the versus badge and its glow.
+/// the step arrows, the undo ticket, the colour ring, the player slot, the versus badge and the energy beam.
 /// </summary>
 public static class BoardSelectionSprites
 {
@@ -113,18 +113,6 @@ public static class BoardSelectionSprites
             c.DrawCircle(cx, cy, 74, well);
         });
         return Sprite.Create(tex, name: "lobby-slot");
-    });
-
-    /// <summary>The round white mask a slot's picture is drawn through.</summary>
-    public static Sprite Round => Cached("round", () =>
-    {
-        const int s = 128;
-        var tex = Paint(s, s, c =>
-        {
-            using var f = Fill(SKColors.White);
-            c.DrawCircle(s / 2f, s / 2f, s / 2f - 1, f);
-        });
-        return Sprite.Create(tex, name: "lobby-round");
     });
 
     /// <summary>The versus badge: a red-gold shield with a white "VS".</summary>
