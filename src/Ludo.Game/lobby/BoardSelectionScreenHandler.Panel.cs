@@ -22,7 +22,10 @@ public partial class BoardSelectionScreenHandler
 
     public static readonly Vector2 PanelSize = new(980, 1480);
 
-    /// <summary>Builds the panel (hidden) and the waiting screen over <paramref name="screen"/>, the lobby's portrait screen.</summary>
+    /// <summary>
+    /// Builds the panel (hidden) over <paramref name="screen"/>, the lobby's portrait screen on <paramref name="canvas"/>;
+    /// the waiting screen and the low-funds popup go on canvases of their own above the lobby's.
+    /// </summary>
     public static BoardSelectionScreenHandler Create(RectTransform screen, Transform canvas)
     {
         var holder = GameObject.CreateWithRect(PanelName, screen);
