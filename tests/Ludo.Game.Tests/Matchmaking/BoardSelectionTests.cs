@@ -151,7 +151,7 @@ public class BoardSelectionTests
         Assert.Equal(0, sent.matchType);
         bool super = pickSuper && superUnlocked;
         Assert.Equal(super ? 1 : 0, sent.isClassic);
-        Assert.True(f.PumpUntil(() => f.Net!.Server.Services.Matchmaking.IsSearching(f.Net.UserId)), "the server should search");
+        Assert.True(f.AwaitNetwork(() => f.Net!.Server.Services.Matchmaking.IsSearching(f.Net.UserId)), "the server should search");
         // The fee is taken once: a second tap on Play (under the waiting screen) starts nothing.
         f.Selection.OnPlayButtonClicked();
         Assert.Single(f.Searches);

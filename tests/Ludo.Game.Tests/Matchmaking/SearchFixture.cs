@@ -128,7 +128,20 @@ internal sealed class SearchFixture : IDisposable
         foreach (var reply in held) reply();
     }
 
-    public bool PumpUntil(Func<bool> condition) => Host.PumpUntil(condition, MatchmakingFixture.Patience);
+    /// <summary>
+    /// Waits for the network with the game's clock all but stopped: frames still run (and take the
+    /// replies), but a slow machine spends no game time of the search's countdown while it waits.
+    /// </summary>
+    public bool AwaitNetwork(Func<bool> condition)
+    {
+        float frame = Host.FrameTime;
+        Host.FrameTime = 1e-5f;
+        try { return Host.PumpUntil(condition, MatchmakingFixture.Patience); }
+        finally { Host.FrameTime = frame; }
+    }
+
+    /// <summary>Replies held back so far.</summary>
+    public int HeldReplies => _held.Count;
 
     public void Dispose()
     {

@@ -51,7 +51,7 @@ public class WaitingScreenTests
         Assert.Equal("Tester", f.Host.ReadText(Waiting + "FourPlayerLayout/Slot0/Name/Text"));
         Assert.Equal(PlayerMatchScreen.SearchingName, f.Host.ReadText(Waiting + "FourPlayerLayout/Slot1/Name/Text"));
         Assert.False(f.Host.Find(Waiting + "CancelButton")!.activeSelf);
-        Assert.True(f.PumpUntil(() => f.Net!.Server.Services.Matchmaking.IsSearching(f.Net.UserId)), "the server should search");
+        Assert.True(f.AwaitNetwork(() => f.Net!.Server.Services.Matchmaking.IsSearching(f.Net.UserId)), "the server should search");
         long serverSearching = ServerCoins(f);
         // The back key does nothing while the search runs.
         f.Host.PressBack();
@@ -59,7 +59,7 @@ public class WaitingScreenTests
         Assert.Equal(400, f.Stats.coins);
 
         f.Net!.Clock.Advance(f.Net.BotFill);
-        Assert.True(f.PumpUntil(() => f.Host.ActiveScene == PlayerMatchScreen.MatchSceneName), "the match board should open");
+        Assert.True(f.AwaitNetwork(() => f.Host.ActiveScene == PlayerMatchScreen.MatchSceneName), "the match board should open");
         Assert.NotNull(namesAtFound);
         Assert.Equal("Tester", namesAtFound![0]);
         Assert.DoesNotContain(PlayerMatchScreen.SearchingName, namesAtFound);
@@ -80,9 +80,10 @@ public class WaitingScreenTests
         f.Open(SearchFixture.Block(1, 2, 100, 180, 1, 1, 1));
         f.Tap(Body + "PlayButton");
         Assert.Equal(400, f.Stats.coins);
-        Assert.True(f.PumpUntil(() => f.Net!.Server.Services.Matchmaking.IsSearching(f.Net.UserId)), "the server should search");
+        Assert.True(f.AwaitNetwork(() => f.Net!.Server.Services.Matchmaking.IsSearching(f.Net.UserId)), "the server should search");
         long serverSearching = ServerCoins(f);
 
+        // The countdown runs on the game's clock: the wait above took next to none of it.
         f.Host.Advance(0.5f);
         Assert.Equal(PlayerMatchScreen.SearchingTimer, f.Timer);
         f.Host.Advance(1f);
@@ -96,7 +97,7 @@ public class WaitingScreenTests
         Assert.Equal(400, f.Stats.coins);
         // The server drops the search at the same time.
         f.Net!.Clock.Advance(TimeSpan.FromSeconds(PlayerMatchScreen.SearchSeconds));
-        Assert.True(f.PumpUntil(() => !f.Net.Server.Services.Matchmaking.IsSearching(f.Net.UserId)), "the server should drop the search");
+        Assert.True(f.AwaitNetwork(() => !f.Net.Server.Services.Matchmaking.IsSearching(f.Net.UserId)), "the server should drop the search");
 
         // The back key is the popup's answer now.
         f.Host.PressBack();
@@ -120,13 +121,16 @@ public class WaitingScreenTests
         f.Open(SearchFixture.Block(1, 2, 100, 180));
         f.Tap(Body + "PlayButton");
         Assert.Equal(400, f.Stats.coins);
-        f.Host.Advance(3f);
+        Assert.True(f.AwaitNetwork(() => f.HeldReplies == 1), "the server should refuse the search");
+        f.Host.Advance(3.5f);
         Assert.Equal(0, f.PopupsOpen);
+        Assert.Equal("00:31", f.Timer);
         f.ReleaseReplies();
-        Assert.True(f.PumpUntil(() => f.PopupsOpen == 1), "the error reply should open the popup");
+        Assert.Equal(1, f.PopupsOpen);
         Assert.True(f.Searching);
 
-        f.Host.Advance(33f);
+        // The countdown's end finds the popup open.
+        f.Host.Advance(32f);
         Assert.Equal(1, f.PopupsOpen);
         f.AnswerPopup();
         Assert.Equal(500, f.Stats.coins);
@@ -148,7 +152,7 @@ public class WaitingScreenTests
         Assert.Equal(500, f.Stats.coins);
         Assert.False(f.Searching);
         Assert.Empty(f.Searches);
-        Assert.True(f.PumpUntil(() => f.Host.ActiveScene != SearchFixture.SceneName), "the splash should start again");
+        Assert.True(f.AwaitNetwork(() => f.Host.ActiveScene != SearchFixture.SceneName), "the splash should start again");
         f.Host.Step(5);
         Assert.False(f.Net!.Server.Services.Matchmaking.IsSearching(f.Net.UserId));
     }
@@ -168,7 +172,7 @@ public class WaitingScreenTests
         f.Stats.coins = 500;
         f.Open(SearchFixture.Block(2, 4, 100, 180));
         f.Tap(Body + "PlayButton");
-        Assert.True(f.PumpUntil(() => f.Net!.Server.Services.Matchmaking.IsSearching(f.Net.UserId)), "the server should search");
+        Assert.True(f.AwaitNetwork(() => f.Net!.Server.Services.Matchmaking.IsSearching(f.Net.UserId)), "the server should search");
 
         var me = Seat(f.Net!.UserId.ToUpperInvariant(), "Tester", 3);
         var seats = new JsonArray(me, Seat("a", "Abcdefghijkl", 7), Seat("b", "Bob", 12));
@@ -180,7 +184,7 @@ public class WaitingScreenTests
             int before = f.Screen.foundparticipants;
             f.Screen.foundparticipants = -1;
             f.Net.Server.Services.Messages.SendToPlayer(f.Net.UserId, GameKeys.MATCH_UPDATED_EXT_CODE, new JsonObject { ["participants"] = seats.DeepClone() });
-            Assert.True(f.PumpUntil(() => f.Screen.foundparticipants == 3), "the update should arrive");
+            Assert.True(f.AwaitNetwork(() => f.Screen.foundparticipants == 3), "the update should arrive");
         }
 
         Push();
