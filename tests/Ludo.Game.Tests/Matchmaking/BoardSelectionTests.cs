@@ -86,6 +86,29 @@ public class BoardSelectionTests
         Assert.Equal(500, f.Stats.coins);
     }
 
+    [Fact]
+    public void Every_text_of_board_selection_the_waiting_screen_and_the_low_funds_popup_is_said_in_every_language()
+    {
+        using var host = HeadlessHost.Start(1080, 1920);
+        GameStartup.ConnectLocalization();
+        var table = LocalizationManager.Table;
+        string[] keys =
+        [
+            BoardSelectionScreenHandler.TitleKey, BoardSelectionScreenHandler.SeatsKey, BoardSelectionScreenHandler.WinKey,
+            BoardSelectionScreenHandler.EntryKey, BoardSelectionScreenHandler.ColourKey, BoardSelectionScreenHandler.ClassicKey,
+            BoardSelectionScreenHandler.SuperKey, BoardSelectionScreenHandler.LockedKey, BoardSelectionScreenHandler.PlayKey,
+            BoardSelectionScreenHandler.UndoTicketsKey, BoardSelectionScreenHandler.UnlocksKey, PlayerMatchScreen.CareerKey,
+            PlayerMatchScreen.SearchingKey, PlayerMatchScreen.PrizeKey, PlayerMatchScreen.LevelKey, MissingResources.TitleKey,
+            MissingResources.TicketsTitleKey, MissingResources.TicketsMessageKey, MissingResources.MissingKey, MissingResources.CoinsKey,
+            MissingResources.GemsKey, MissingResources.YouRequireKey, "key_buy", GameKeys.NW_BUTTON_CONTINUE, GameKeys.PLAYER_NOT_FOUND_HEADER,
+            GameKeys.PLAYER_NOT_FOUND_MSG, GameKeys.NW_BUTTON_RETURN, GameKeys.NW_HEAD_NO_INTERNET, GameKeys.NW_MESSAGE_NO_INTERNET,
+        ];
+        foreach (var key in keys)
+            for (int language = 0; language < table.Languages.Count; language++)
+                Assert.False(string.IsNullOrWhiteSpace(table.Get(key, language)), $"{key} in {table.Languages[language].Name}");
+        Assert.Contains("{x}", table.Get(BoardSelectionScreenHandler.UnlocksKey, 0));
+    }
+
     public enum Answer { None, Continue, Close, Back, Buy }
 
     public static TheoryData<string, int, int, bool, bool, bool, Answer, TypeOfResource?, string, bool> Checks => new()
