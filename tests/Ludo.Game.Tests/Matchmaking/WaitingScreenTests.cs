@@ -172,7 +172,12 @@ public class WaitingScreenTests
         f.Stats.coins = 500;
         f.Open(SearchFixture.Block(2, 4, 100, 180));
         f.Tap(Body + "PlayButton");
-        Assert.True(f.AwaitNetwork(() => f.Net!.Server.Services.Matchmaking.IsSearching(f.Net.UserId)), "the server should search");
+        // Heard after the waiting screen's own handler. The server's own first update (the player alone)
+        // comes first, so that it cannot overtake the test's.
+        int updates = 0;
+        MatchMaking.Instance!.onMatchPlayerUpdate += _ => updates++;
+        Assert.True(f.AwaitNetwork(() => updates == 1), "the server's first update should arrive");
+        Assert.Equal(1, f.Screen.foundparticipants);
 
         var me = Seat(f.Net!.UserId.ToUpperInvariant(), "Tester", 3);
         var seats = new JsonArray(me, Seat("a", "Abcdefghijkl", 7), Seat("b", "Bob", 12));
@@ -181,10 +186,10 @@ public class WaitingScreenTests
 
         void Push()
         {
-            int before = f.Screen.foundparticipants;
-            f.Screen.foundparticipants = -1;
+            int before = updates;
             f.Net.Server.Services.Messages.SendToPlayer(f.Net.UserId, GameKeys.MATCH_UPDATED_EXT_CODE, new JsonObject { ["participants"] = seats.DeepClone() });
-            Assert.True(f.AwaitNetwork(() => f.Screen.foundparticipants == 3), "the update should arrive");
+            Assert.True(f.AwaitNetwork(() => updates == before + 1), "the update should arrive");
+            Assert.Equal(3, f.Screen.foundparticipants);
         }
 
         Push();
