@@ -29,5 +29,9 @@ public static class GameScenes
         SceneManager.Register(Match.GameOverScene.Name, Match.GameOverScene.Build);
         SceneManager.Register(Previews.ResultPreviewScene.Name, Previews.ResultPreviewScene.Build);
         SceneManager.Register(Match.MatchBoardScene.Name, Match.MatchBoardScene.Build);
+        SceneManager.Register(Previews.LobbyPreviewScenes.SelectionName, Previews.LobbyPreviewScenes.BuildSelection);
+        SceneManager.Register(Previews.LobbyPreviewScenes.WaitingName, Previews.LobbyPreviewScenes.BuildWaiting);
+        SceneManager.Register(Previews.LobbyPreviewScenes.TwoSeatWaitingName, Previews.LobbyPreviewScenes.BuildTwoSeatWaiting);
+        SceneManager.Register(Previews.LobbyPreviewScenes.LowFundsName, Previews.LobbyPreviewScenes.BuildLowFunds);
     }
 }

@@ -22,6 +22,8 @@ public static class CustomAnalytics
     private static CloudLoadEventData? _cloudLoadEventDataClose;
     private static GamePlayNoNetEventData? _gamePlayNoNetEventData;
     private static Mode_Selection? _modeSelection;
+    private static PlayButtonClickEventData? _playButtonClickEventData;
+    private static MatchMakingScreenEventData? _matchMakingScreenEventData;
 
     /// <summary>The player's backend id, attached to later events; set at the end of every good login reply.</summary>
     public static string GSID = "";
@@ -40,6 +42,8 @@ public static class CustomAnalytics
         _gamePlayNoNetEventData = null;
         _modeSelection = null;
         isLaunch = true;
+        _playButtonClickEventData = null;
+        _matchMakingScreenEventData = null;
         GSID = "";
     };
 
@@ -62,6 +66,8 @@ public static class CustomAnalytics
 
     /// <summary>True until the first mode choice of this run has been recorded.</summary>
     public static bool isLaunch = true;
+    public static PlayButtonClickEventData playButtonClickEventData => _playButtonClickEventData ??= new();
+    public static MatchMakingScreenEventData matchMakingScreenEventData => _matchMakingScreenEventData ??= new();
 
     /// <summary>The mode of the last started match, read on rejoin; "NULL" when none was kept.</summary>
     public static string GAME_MODE_ON_RELAUNCH
@@ -80,6 +86,8 @@ public static class CustomAnalytics
             eAnalyticsEventType.MatchComplete => matchCompleteEventData,
             eAnalyticsEventType.UndoUsed => undoUsedEventData,
             eAnalyticsEventType.GamePlayNoNet => gamePlayNoNetEventData,
+            eAnalyticsEventType.PlayButton => playButtonClickEventData,
+            eAnalyticsEventType.MatchMaking => matchMakingScreenEventData,
             eAnalyticsEventType.Cloud_Event_Open => cloudLoadEventDataOpen,
             eAnalyticsEventType.Cloud_Event_Close => cloudLoadEventDataClose,
             eAnalyticsEventType.Mode_Selection => modeSelection,
@@ -162,6 +170,8 @@ public static class CustomAnalytics
             case eAnalyticsEventType.Mode_Selection: _modeSelection = null; break;
             case eAnalyticsEventType.UndoUsed: _undoUsedEventData = null; break;
             case eAnalyticsEventType.GamePlayNoNet: _gamePlayNoNetEventData = null; break;
+            case eAnalyticsEventType.PlayButton: _playButtonClickEventData = null; break;
+            case eAnalyticsEventType.MatchMaking: _matchMakingScreenEventData = null; break;
             case eAnalyticsEventType.Cloud_Event_Open: _cloudLoadEventDataOpen = null; break;
             case eAnalyticsEventType.Cloud_Event_Close: _cloudLoadEventDataClose = null; break;
         }

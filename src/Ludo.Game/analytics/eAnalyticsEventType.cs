@@ -8,6 +8,8 @@ public enum eAnalyticsEventType
     MatchComplete = 2,
     ChatUsed = 3,
     UndoUsed = 4,
+    PlayButton = 7,
+    MatchMaking = 8,
     Cloud_Event_Open = 10,
     Cloud_Event_Close = 11,
     Authentication = 12,

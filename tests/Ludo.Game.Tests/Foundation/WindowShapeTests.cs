@@ -15,6 +15,7 @@ public class WindowShapeTests
     {
         LobbyScene.Name, OfflineModeScene.Name, "OfflineModeDemo", "OfflineModeResult", TutorialScene.Name,
         "UiPreview", "FoundationPreview", "FoundationPreviewPopup", "BoardPreview", "SeatPreview",
+        "BoardSelectionPreview", "WaitingScreenPreview", "WaitingScreenPreview2", "LowFundsPreview",
     };
 
     private static TheoryData<string, int, int> InEveryShape(IEnumerable<string> scenes)

@@ -1,0 +1,406 @@
+using System.Collections;
+using System.Globalization;
+using Ludo.Engine;
+using Ludo.Game.Account;
+using Ludo.Game.Ads;
+using Ludo.Game.Analytics;
+using Ludo.Game.Board;
+using Ludo.Game.Content;
+using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Popups;
+using Ludo.Game.Foundation.Sound;
+using Ludo.Game.Lobby.Betting;
+
+namespace Ludo.Game.Lobby;
+
+/// <summary>
+/// The waiting screen between the entry fee and the match: it sends the search, counts down 35 seconds
+/// of real time, fills the opponents' slots as seats are taken and loads "MatchBoard" when the match is
+/// found. Without a match (an error reply or the end of the countdown) its popup is the one way out, and
+/// it gives the fee back, once. The cancel button and the back key do nothing while it searches.
+/// </summary>
+public partial class PlayerMatchScreen : Behaviour
+{
+    public const int SearchSeconds = 35;
+    public const string SearchingName = "Searching..";
+    public const string SearchingTimer = "--:--";
+    public const string AnalyticsScreen = "match_making";
+    public const string CareerKey = "key_career";
+    public const string BannerLocation = "PlayerMatchScreen";
+    public const string MatchSceneName = "MatchBoard";
+    public const string SplashSceneName = "SpashScene";
+
+    public GameObject? LoaderFor2p;
+    public List<GameObject> LoaderPlayerFor4p = new();
+    public Text? GameType_Text;
+    public Text? MatchType_Text;
+    public Text? Current_Location_Text;
+    public Text? MatchRewardChips_Text;
+    public Text? Searching_Timer_text;
+    public Text? matchStatusText;
+    public GameObject? PegSelectioPanel;
+    public GameObject? Two_PlayerMatchAnnim;
+    public GameObject? Four_PlayerMatchAnnim;
+    public List<GameObject> PegHeilightObj = new();
+    public List<GameObject> PegHeilightObjSign = new();
+    public List<GameObject> DiceHeilightObj = new();
+    public float cancelTimel = 1.5f;
+    public bool isCanceled;
+
+    /// <summary>Seconds of the search left.</summary>
+    public int searchingSeconds;
+
+    public List<Image> TwoPlayerMatchProfilePic = new();
+    public List<Image> FourPlayerMatchProfilePic = new();
+    public List<Text> TwoPlayerMatchProfile_Name = new();
+    public List<Text> FourPlayerMatchProfile_Name = new();
+    public List<Text> TwoPlayerMatchProfile_Level = new();
+    public List<Text> FourPlayerMatchProfile_Level = new();
+    public GameObject? NoMatchFoundPopUp;
+    public Button? CancelBttn;
+    public Button? RetryBttn;
+    public AudioClip? MatchMakingSound;
+    public AudioClip? PlayerFoundSound;
+    public GameObject? TimerScreen;
+    public GameObject? MatchFoundSuccessScreen;
+    public GameObject? lockPanelDice;
+    public GameObject? lockPanelColorSelection;
+    public GameObject? contentPanel;
+    public GameObject? rewardPanel;
+    public AssetBundleHandler? assetBundleHandler;
+    public MatchMakingVFX? matchMakingVFX;
+    public BannerAdHandler? bannerAdHandler;
+    public float manualDealy = 3f;
+    public float MatchMakingStartTimeStamp;
+    public float MatchMakingEndTimeStamp;
+    public int foundparticipants;
+    public bool isNoMatchFoundOpen;
+    public PlayerStats playerStatsSobj = PlayerStats.Shared;
+    public BetBlock? _Blocks;
+    public int MaxPlayers;
+    public int EntryFee;
+    public BetBlock? BettingBlock;
+
+    private Routine? _countdown;
+    private MatchMaking? _listening;
+
+    // The fee this search holds: given back at most once, and never after the match was found.
+    private bool _feeHeld;
+
+    // Why the location's art could not be asked for when the screen opened; null when it could.
+    private string? _artUnavailable;
+
+    /// <summary>A profile picture as a participant names it.</summary>
+    public class ProfileImage
+    {
+        public string? id { get; set; }
+        public string? imageData { get; set; }
+    }
+
+    protected override void OnEnable()
+    {
+        foundparticipants = 0;
+        MatchMakingStartTimeStamp = Time.time;
+        PegSelectioPanel?.SetActive(false);
+        Follow(MatchMaking.Launch());
+        BackButtonHandler.Instance.AddBackbuttonEvent(OnNoMatchFoundEXitClicked);
+        CustomAnalytics.SetCurrentScreen(AnalyticsScreen);
+        assetBundleHandler ??= AssetBundleHandler.instance;
+        if (Current_Location_Text != null) Current_Location_Text.text = SearchingName;
+        RequestLocationArt();
+        GameQuitAnalytics.instance.AddScreen(AnalyticsScreen);
+        transform.SetAsLastSibling();
+    }
+
+    private void RequestLocationArt()
+    {
+        _artUnavailable = null;
+        try
+        {
+            AssetBundle.UnloadAllAssetBundles(false);
+            if (assetBundleHandler is not { } bundles) throw new InvalidOperationException("there is no art-bundle service");
+            var rows = bundles.bundleManifest.locations;
+            int id = bundles.currentLocationId;
+            if (id < 0 || id >= rows.Count) throw new InvalidOperationException($"location {id} is not in the art manifest");
+            var row = rows[id];
+            var name = (row.location ?? "").Replace(" ", "", StringComparison.Ordinal) + "/" + row.selection;
+            bundles.GetBundle(name, id, false, BundleDownloadComplete, false);
+        }
+        catch (Exception e)
+        {
+            _artUnavailable = e.Message;
+            Debug.LogError("The location's art cannot be asked for: " + e.Message);
+        }
+    }
+
+    public void BundleDownloadComplete(BundleResult result)
+    {
+        if (result.IsSuccess && result.AssetsBundle is { } bundle)
+            bundle.name = bundle.name[(bundle.name.LastIndexOf('/') + 1)..];
+    }
+
+    /// <summary>Starts a search for <paramref name="bettingBlock"/>; the caller has taken the fee and enabled the screen.</summary>
+    public void ConfigureplayerMatchScreen(BetBlock bettingBlock, PlayerStats stats)
+    {
+        ArgumentNullException.ThrowIfNull(bettingBlock);
+        playerStatsSobj = stats ?? PlayerStats.Shared;
+        BettingBlock = bettingBlock;
+        EntryFee = bettingBlock.entryFee?.coins ?? 0;
+        _feeHeld = true;
+        if (_artUnavailable is { } why)
+        {
+            // Without the location's art the match cannot be set up: no search, and the fee goes back.
+            Debug.LogError("No search without the location's art (" + why + "); the entry fee is given back");
+            GiveFeeBack();
+            SoundManager.Instance?.StopLoopSound();
+            BackButtonHandler.Instance.RemoveLatestEvent();
+            gameObject.SetActive(false);
+            // Start again from the splash, which fetches the art manifest anew.
+            if (SceneManager.IsRegistered(SplashSceneName)) SceneManager.LoadSceneAsync(SplashSceneName);
+            return;
+        }
+
+        if (GameType_Text != null) GameType_Text.localizationKey = CareerKey;
+        SoundManager.Instance?.PlayLoopSound(MatchMakingSound, 0.2f);
+        MaxPlayers = bettingBlock.maxPlayer;
+        matchMakingVFX?.Init(MaxPlayers);
+        ResetSlots();
+        setGameModeForAnalytics(BoardType.BLITZ, MaxPlayers);
+        if (MatchRewardChips_Text != null) MatchRewardChips_Text.text = FormatingUtility.minifyLong(FirstPrize(bettingBlock));
+        PlayerPrefs.SetString(GameKeys.CURRENT_MATCH_REWARD, FirstPrize(bettingBlock).ToString(CultureInfo.InvariantCulture));
+
+        searchingSeconds = SearchSeconds;
+        if (_countdown is not null) StopCoroutine(_countdown);
+        _countdown = StartCoroutine(SecondCountDown(SearchSeconds));
+        CancelBttn?.gameObject.SetActive(true);
+        if (Searching_Timer_text != null) Searching_Timer_text.text = SearchingTimer;
+        CancelBttn?.gameObject.SetActive(false);
+        bannerAdHandler?.ShowBanerAd(nameof(BannerAdHandler.AdKeys.Banner_All), BannerLocation);
+        // Searching: the back key only says it cannot be used now.
+        BackButtonHandler.Instance.RemoveLatestEvent();
+        BackButtonHandler.Instance.disableBackButton = true;
+        StartMatchMakingCarrer();
+    }
+
+    private static int FirstPrize(BetBlock block) => block.reward is { Count: > 0 } r ? r[0]?.coins ?? 0 : 0;
+
+    /// <summary>The match-start record's mode: the seat count with "p_super".</summary>
+    public string setGameModeForAnalytics(BoardType type, int seats)
+    {
+        var mode = seats == 2 ? "2p_super" : "4p_super";
+        CustomAnalytics.matchStartEventData.mode = mode;
+        return mode;
+    }
+
+    public void StartMatchMakingCarrer()
+    {
+        if (BettingBlock is not { } block) return;
+        var attributes = new MakeMatchAttributes
+        {
+            betBlockId = block.betBlockId.ToString(CultureInfo.InvariantCulture),
+            matchType = 0,
+            isClassic = GameKeys.isClassicSelected ? 0 : 1,
+        };
+        Debug.Log("Selected betBlockId  : " + attributes.betBlockId);
+        MatchMaking.Launch().StartCareerMatchMaking(attributes);
+    }
+
+    /// <summary>One step a second of real time: shows the seconds left and ends the search at zero.</summary>
+    public IEnumerator SecondCountDown(int seconds)
+    {
+        while (true)
+        {
+            if (searchingSeconds <= 0)
+            {
+                _countdown = null;
+                OnNoMatchFound();
+                yield break;
+            }
+            searchingSeconds--;
+            if (Searching_Timer_text != null) Searching_Timer_text.text = "00:" + searchingSeconds.ToString("00", CultureInfo.InvariantCulture);
+            yield return new WaitForSecondsRealtime(1f);
+        }
+    }
+
+    /// <summary>Waits <paramref name="time"/> seconds of game time, then calls back.</summary>
+    public IEnumerator WaitForTime(float time, Action? callback)
+    {
+        yield return new WaitForSeconds(time);
+        callback?.Invoke();
+    }
+
+    private void Follow(MatchMaking? matchMaking)
+    {
+        if (_listening is not null)
+        {
+            _listening.onNoMatchFound -= OnNoMatchFound;
+            _listening.onMatchPlayerFound -= OnPlayerFound;
+            _listening.onMatchPlayerUpdate -= OnPlayerUpdate;
+        }
+        _listening = matchMaking;
+        if (matchMaking is null) return;
+        matchMaking.onNoMatchFound += OnNoMatchFound;
+        matchMaking.onMatchPlayerFound += OnPlayerFound;
+        matchMaking.onMatchPlayerUpdate += OnPlayerUpdate;
+    }
+
+    public void OnPlayerUpdate(MatchUpdate update)
+    {
+        if (update?.participants is not { } seats) return;
+        SoundManager.Instance?.StopLoopSound();
+        foundparticipants = seats.Count;
+        if (SoundManager.Instance is { } sound) sound.PlaySFX(PlayerFoundSound, PlayMatchMakingSound, 0);
+        else PlayMatchMakingSound();
+        SetPlayer(seats);
+    }
+
+    public void PlayMatchMakingSound()
+    {
+        if (foundparticipants == MaxPlayers || !isActiveAndEnabled || isNoMatchFoundOpen) return;
+        SoundManager.Instance?.PlayLoopSound(MatchMakingSound, 0.2f);
+    }
+
+    public void OnPlayerFound(Match match)
+    {
+        if (match?.matchData is not { } data) return;
+        _feeHeld = false;
+        if (isNoMatchFoundOpen)
+        {
+            // The server seated the player just as the countdown ended: the match goes ahead, and so does the fee.
+            isNoMatchFoundOpen = false;
+            PopUpManager.Instance?.Hide();
+            BackButtonHandler.Instance.RemoveLatestEvent();
+        }
+        if (Current_Location_Text != null) Current_Location_Text.text = data.boardName ?? "";
+        LoaderFor2p?.SetActive(false);
+        PegSelectioPanel?.SetActive(false);
+
+        var start = CustomAnalytics.matchStartEventData;
+        string mode = start.mode ?? "";
+        start.total_players = MaxPlayers;
+        start.board_id = data.LayoutID;
+        start.match_id = match.matchId;
+        start.orientation = "Potrait";
+        start.player_level = playerStatsSobj.level;
+        start.sc_balance = playerStatsSobj.coins;
+        start.hc_balance = playerStatsSobj.gems;
+        start.tc_balance = playerStatsSobj.tickets;
+        start.session_number = PlayerPrefs.GetInt("ANALYTICS_GAME_SESSION_COUNT", 0);
+        foreach (var p in data.participants ?? new List<Participant>()) if (p?.id is { } id) start.ParticipantIDs.Add(id);
+        CustomAnalytics.SendEvent(eAnalyticsEventType.StartMatch);
+
+        CustomAnalytics.ClearData(eAnalyticsEventType.MatchComplete);
+        var complete = CustomAnalytics.matchCompleteEventData;
+        complete.mode = mode;
+        MatchMakingEndTimeStamp = Time.time - MatchMakingStartTimeStamp;
+        complete.time_to_matchmake = (int)MathF.Round(MatchMakingEndTimeStamp);
+        complete.tc_balance = playerStatsSobj.tickets;
+        complete.winstreak = playerStatsSobj.currentWinStreak;
+        complete.losestreak = playerStatsSobj.currentLoseStreak;
+        complete.total_players = MaxPlayers;
+        complete.sc_balance = playerStatsSobj.coins;
+        complete.hc_balance = playerStatsSobj.gems;
+        if (int.TryParse(data.LayoutID, NumberStyles.Integer, CultureInfo.InvariantCulture, out var board)) complete.board_id = board;
+
+        bannerAdHandler?.HideBaner();
+        StopCountdown();
+        var seats = data.participants ?? new List<Participant>();
+        for (int i = 0; i < seats.Count; i++) SetPlayer(seats);
+        SoundManager.Instance?.StopLoopSound();
+        // The lobby's back actions end with it; the match scene pushes its own.
+        BackButtonHandler.Instance.disableBackButton = false;
+        BackButtonHandler.Instance.ClearAllEvents();
+        SceneManager.LoadSceneAsync(MatchSceneName);
+    }
+
+    public void OnNoMatchFound()
+    {
+        if (isNoMatchFoundOpen || !isActiveAndEnabled || !_feeHeld) return;
+        SoundManager.Instance?.StopLoopSound();
+        isNoMatchFoundOpen = true;
+        BackButtonHandler.Instance.disableBackButton = false;
+        BackButtonHandler.Instance.AddBackbuttonEvent(OnReturn);
+        var popups = PopUpManager.Instance;
+        popups?.Show(Localization.Translate(GameKeys.PLAYER_NOT_FOUND_MSG), Localization.Translate(GameKeys.NW_BUTTON_RETURN),
+            OnNoMatchFoundBtnClicked, PopupType.IMAGE, Localization.Translate(GameKeys.PLAYER_NOT_FOUND_HEADER), false, popups.iconMatchNotFound);
+    }
+
+    public void OnNoMatchFoundBtnClicked(int button) => OnReturn();
+
+    public void OnReturn()
+    {
+        if (!isNoMatchFoundOpen) return;
+        isNoMatchFoundOpen = false;
+        OnNoMatchFoundEXitClicked();
+    }
+
+    /// <summary>Leaves the screen and gives the fee back; the popup service's popup closes with it.</summary>
+    public void OnNoMatchFoundEXitClicked()
+    {
+        if (!gameObject.activeSelf) return;
+        bannerAdHandler?.HideBaner();
+        BackButtonHandler.Instance.RemoveLatestEvent();
+        SoundManager.Instance?.playBtnSound();
+        GiveFeeBack();
+        NoMatchFoundPopUp?.SetActive(false);
+        SoundManager.Instance?.StopLoopSound();
+        gameObject.SetActive(false);
+        PopUpManager.Instance?.Hide();
+        GameQuitAnalytics.instance.RemoveScreen(AnalyticsScreen);
+    }
+
+    private void GiveFeeBack()
+    {
+        if (!_feeHeld) return;
+        _feeHeld = false;
+        playerStatsSobj.coins += EntryFee;
+        Debug.Log("The entry fee of " + EntryFee + " coins is given back");
+    }
+
+    /// <summary>Starts the search again from the screen; nothing offers it.</summary>
+    public void OnReTry()
+    {
+        SoundManager.Instance?.PlayLoopSound(MatchMakingSound, 0.2f);
+        searchingSeconds = SearchSeconds;
+        StopCountdown();
+        _countdown = StartCoroutine(SecondCountDown(SearchSeconds));
+        if (GameType_Text != null && GameType_Text.text == "CAREER")
+        {
+            var record = CustomAnalytics.matchMakingScreenEventData;
+            record.isRetry = true;
+            CustomAnalytics.SendEvent(eAnalyticsEventType.MatchMaking);
+            StartMatchMakingCarrer();
+        }
+        NoMatchFoundPopUp?.SetActive(false);
+    }
+
+    protected override void OnDisable()
+    {
+        BackButtonHandler.Instance.disableBackButton = false;
+        Follow(null);
+        bannerAdHandler?.HideBaner();
+        StopCountdown();
+        SoundManager.Instance?.StopLoopSound();
+    }
+
+    private void StopCountdown()
+    {
+        if (_countdown is not null) StopCoroutine(_countdown);
+        _countdown = null;
+    }
+
+    /// <summary>The colour panel's choice (the panel is kept hidden).</summary>
+    public void OnSelectPegColor(int index)
+    {
+        Debug.Log("OnSelectPegColor " + index);
+        SoundManager.Instance?.playBtnSound();
+        foreach (var h in PegHeilightObj) h.SetActive(false);
+        foreach (var h in PegHeilightObjSign) h.SetActive(false);
+        if (index is < 0 or > 3) return;
+        if (index < PegHeilightObj.Count) PegHeilightObj[index].SetActive(true);
+        if (index < PegHeilightObjSign.Count) PegHeilightObjSign[index].SetActive(true);
+        MatchMaking.Launch().SetPegColor((PlayerColor)index);
+    }
+
+    public void OnSelectDiceColor(int index) { }
+}

@@ -1,0 +1,223 @@
+using System.Globalization;
+using System.Numerics;
+using Ludo.Engine;
+using Ludo.Game.Analytics;
+using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Sound;
+using Ludo.Game.Foundation.Theme;
+
+namespace Ludo.Game.Store;
+
+/// <summary>
+/// The low-funds popup of the lobby in its plain form: the picture of what is short, the amount, and the
+/// close, buy and (for tickets) continue buttons. It offers no rewarded video yet. Close, continue and
+/// the back key run the continue action once; buy opens the store instead.
+/// </summary>
+public class MissingResources : Behaviour, IMissingResources
+{
+    public const string Name = "MissingResourcesPopUp";
+    public const string TitleKey = "key_missing_title";
+    public const string TicketsTitleKey = "key_undo_alert_title";
+    public const string TicketsMessageKey = "key_undo_alert_message";
+    public const string MissingKey = "key_missing";
+    public const string CoinsKey = "key_coins";
+    public const string GemsKey = "key_gems";
+    public const string YouRequireKey = "key_you_require";
+    public const float OpenTime = 0.3f;
+
+    public GameObject? root;
+    public RectTransform? panel;
+    public Text? TitleText;
+    public Text? DescriptionText;
+    public Text? RequiredGems_Text;
+    public Image? MissingResources_Image;
+    public Image? ResquiredResources_Image;
+    public GameObject? continueButton;
+    public GameObject? buyButton;
+
+    public TypeOfResource type { get; private set; }
+
+    /// <summary>The amount the caller gave.</summary>
+    public int required { get; private set; }
+
+    public string SourceOfloss { get; private set; } = "";
+
+    private Action? continueButtoncallback;
+    private string screen = "";
+
+    public bool IsShowing => root != null && root.activeSelf;
+
+    /// <summary>Over the lobby and its waiting screen, under the popup service.</summary>
+    public const int CanvasOrder = 35;
+
+    /// <summary>Builds the popup, hidden, on a canvas of its own over the lobby's.</summary>
+    public static MissingResources Create()
+    {
+        var canvas = UiTheme.CreateCanvas(Name + "Canvas", sortingOrder: CanvasOrder).transform;
+        var (screenRoot, dim, panel) = UiTheme.CreateModalPanel(Name, canvas, Vector2.Zero, new Vector2(860, 1000));
+        var popup = screenRoot.gameObject.AddComponent<MissingResources>();
+        popup.root = screenRoot.gameObject;
+        popup.panel = panel;
+        popup.TitleText = panel.Find("TitleBar/Title")?.GetComponent<Text>();
+        if (popup.TitleText != null) popup.TitleText.wrap = false;
+        var body = panel.Find("Body")!;
+        popup.MissingResources_Image = UiTheme.CreateIcon("Picture", body, null, new Vector2(0.5f, 1), new Vector2(240, 240), new Vector2(0, -186), preserveAspect: true);
+        popup.DescriptionText = UiTheme.CreateLabel("Message", body, "", TypeSizes.Body, Palette.TextDark, alignment: TextAnchor.MiddleCenter);
+        popup.DescriptionText.rectTransform.Stretch(50, 340, 50, 326);
+        popup.DescriptionText.resizeTextForBestFit = true;
+        var amount = UiTheme.CreateRect("Required", body, new Vector2(0, -153), new Vector2(360, 96));
+        amount.anchorMin = amount.anchorMax = new Vector2(0.5f, 0.5f);
+        var pill = amount.gameObject.AddComponent<Image>();
+        pill.sprite = ThemeSprites.BarTrack;
+        pill.type = ImageType.Sliced;
+        pill.raycastTarget = false;
+        popup.ResquiredResources_Image = UiTheme.CreateIcon("Icon", amount, null, new Vector2(0, 0.5f), new Vector2(84, 84), new Vector2(50, 2), preserveAspect: true);
+        popup.RequiredGems_Text = UiTheme.CreateLightLabel("Amount", amount, "", TypeSizes.Heading);
+        popup.RequiredGems_Text.rectTransform.Stretch(100, 6, 24, 6);
+
+        var close = UiTheme.CreateCloseButton(panel);
+        close.onClick.AddListener(popup.OnClickClosePopUp);
+        dim.onClick.AddListener(static () => { });
+        var buy = Button(body, "BuyButton", "key_buy", ButtonStyle.Reward, new Vector2(-190, -303));
+        buy.onClick.AddListener(popup.OnClickBuyPopUp);
+        popup.buyButton = buy.gameObject;
+        var go = Button(body, "ContinueButton", GameKeys.NW_BUTTON_CONTINUE, ButtonStyle.Primary, new Vector2(190, -303));
+        go.onClick.AddListener(popup.OnClickContinue);
+        popup.continueButton = go.gameObject;
+        return popup;
+    }
+
+    private static Button Button(Transform body, string name, string key, ButtonStyle style, Vector2 position)
+    {
+        var b = UiTheme.CreateButton(name, body, "", style, position, new Vector2(340, 150));
+        if (b.transform.Find("Label")?.GetComponent<Text>() is { } label) label.localizationKey = key;
+        return b;
+    }
+
+    public void SetLowResourcePopUp(TypeOfResource type, int required, Action? continueButtoncallback, string requiredTickets,
+        bool shouldShowWatchAdsButton, string sourceofloss)
+    {
+        // A popup already open is set up again in place: it keeps its one back action.
+        if (!IsShowing) BackButtonHandler.Instance.AddBackbuttonEvent(OnClickClosePopUp);
+        this.type = type;
+        this.required = required;
+        this.continueButtoncallback = continueButtoncallback;
+        SourceOfloss = sourceofloss ?? "";
+        if (RequiredGems_Text != null) RequiredGems_Text.text = required.ToString(CultureInfo.InvariantCulture);
+        continueButton?.SetActive(false);
+        string title = Localization.Translate(TitleKey);
+        switch (type)
+        {
+            case TypeOfResource.TICKETS:
+                if (RequiredGems_Text != null) RequiredGems_Text.text = requiredTickets ?? "";
+                SetMessage(Localization.Translate(TicketsMessageKey));
+                SetPictures(ThemeSprites.InsufficientTickets, Lobby.BoardSelectionSprites.Ticket);
+                continueButton?.SetActive(true);
+                title = Localization.Translate(TicketsTitleKey);
+                break;
+            case TypeOfResource.COINS:
+                SetMessage(Shortfall(CoinsKey));
+                SetPictures(ThemeSprites.InsufficientCoins, ThemeSprites.Coin);
+                break;
+            default:
+                SetMessage(Shortfall(GemsKey));
+                SetPictures(ThemeSprites.InsufficientGems, ThemeSprites.Gem);
+                break;
+        }
+        if (TitleText != null) TitleText.text = title;
+        // Buy alone sits in the middle; beside continue it takes the left.
+        if (buyButton?.transform is RectTransform buy) buy.anchoredPosition = new Vector2(type == TypeOfResource.TICKETS ? -190 : 0, -303);
+        // The rewarded video for coins comes with the ads; nothing is offered here until then.
+        if (shouldShowWatchAdsButton) Debug.Log("MissingResources: no rewarded video to offer");
+
+        if (IsShowing) GameQuitAnalytics.instance.RemoveScreen(screen);
+        screen = GameQuitAnalytics.instance.LastScreen + "missing_" + type;
+        GameQuitAnalytics.instance.AddScreen(screen);
+        CustomAnalytics.SetCurrentScreen(screen);
+        Open();
+    }
+
+    private static string Shortfall(string resourceKey) =>
+        Localization.Translate(MissingKey) + " " + Localization.Translate(resourceKey) + "\n" + Localization.Translate(YouRequireKey);
+
+    private void SetMessage(string text)
+    {
+        if (DescriptionText != null) DescriptionText.text = text;
+    }
+
+    private void SetPictures(Sprite picture, Sprite icon)
+    {
+        if (MissingResources_Image != null) MissingResources_Image.sprite = picture;
+        if (ResquiredResources_Image != null) ResquiredResources_Image.sprite = icon;
+    }
+
+    private void Open()
+    {
+        if (root == null) return;
+        root.SetActive(true);
+        root.transform.SetAsLastSibling();
+        if (panel == null) return;
+        panel.localScale = new Vector3(0.6f, 0.6f, 1);
+        Tween.Scale(panel.gameObject, Vector3.One, OpenTime).SetEase(Ease.OutBack);
+    }
+
+    /// <summary>The close button and the back key: the popup goes and the continue action, if any, runs.</summary>
+    public void OnClickClosePopUp()
+    {
+        if (!Close()) return;
+        Debug.Log("ClosePopUp");
+        SendRecord("close", "source_of_loss");
+        RunContinue();
+    }
+
+    /// <summary>Opens the store instead of going on: the continue action is dropped.</summary>
+    public void OnClickBuyPopUp()
+    {
+        if (!Close()) return;
+        Debug.Log("ClosePopUp");
+        SendRecord("buy", "source_of_income");
+        continueButtoncallback = null;
+        IAP_Manager.ShowIAPPopUp(StoreTab.TICKETS);
+    }
+
+    public void OnClickContinue()
+    {
+        if (!Close()) return;
+        RunContinue();
+    }
+
+    // False when the popup was not open (a second tap in the same frame, a stale back action).
+    private bool Close()
+    {
+        if (!IsShowing) return false;
+        GameQuitAnalytics.instance.RemoveScreen(screen);
+        BackButtonHandler.Instance.RemoveLatestEvent();
+        SoundManager.Instance?.playBtnSound();
+        Tween.Cancel(panel?.gameObject);
+        root!.SetActive(false);
+        if (TitleText != null) TitleText.text = Localization.Translate(TitleKey);
+        return true;
+    }
+
+    private void RunContinue()
+    {
+        var next = continueButtoncallback;
+        continueButtoncallback = null;
+        next?.Invoke();
+    }
+
+    private void SendRecord(string clickState, string sourceKey)
+    {
+        var stats = Account.PlayerStats.Shared;
+        CustomAnalytics.SendCustomEvent("insufficient_funds_ads", new Dictionary<string, object?>
+        {
+            ["pre_sc_balance"] = stats.coins,
+            ["pre_hc_balance"] = stats.gems,
+            ["pre_tc_balance"] = stats.tickets,
+            ["currency_type"] = "coins",
+            ["currency_value"] = required,
+            ["click_state"] = clickState,
+            [sourceKey] = SourceOfloss,
+        });
+    }
+}
