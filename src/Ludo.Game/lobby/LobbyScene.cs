@@ -140,7 +140,7 @@ public static class LobbyScene
         lobby.PlayerCountryFlag = UiTheme.CreateIcon("Flag", body, null, new Vector2(0, 0.5f), new Vector2(72, 48), new Vector2(180, -64));
 
         var name = UiTheme.CreateLabel("Name", body, "", TypeSizes.Heading, Palette.TextDark, bold: true);
-        name.rectTransform.Stretch(236, 24, 200, 110);
+        name.rectTransform.Stretch(236, 100, 200, 20);
         name.wrap = false;
         name.resizeTextForBestFit = true;
         lobby.PlayerName = name;

@@ -40,9 +40,11 @@ public class InGameMenuHandler : Behaviour, IInGameMenu
     /// <summary>The menu button (top-left unless placed) and the hidden menu under <paramref name="overlay"/> (a canvas).</summary>
     public static InGameMenuHandler Create(Transform overlay, Vector2? anchor = null, Vector2? position = null)
     {
-        // A word, not a symbol: the game's fonts have no menu glyph.
+        // Three bars drawn on the button: the game's fonts have no menu glyph, and the word does not fit a round button.
         var open = UiTheme.CreateButton(MenuButtonName, overlay, "", ButtonStyle.Secondary, Vector2.Zero, new Vector2(120, 120), TypeSizes.Caption);
-        if (open.GetComponentInChildren<Text>() is { } word) word.localizationKey = "key_menu";
+        if (open.transform.Find("Label") is { } word) word.gameObject.SetActive(false);
+        for (int i = 0; i < 3; i++)
+            UiTheme.CreateIcon("Bar" + i, open.transform, null, new Vector2(0, 24 - i * 22), new Vector2(56, 10)).color = Color.white;
         var ort = open.GetComponent<RectTransform>()!;
         ort.anchorMin = ort.anchorMax = anchor ?? new Vector2(0, 1);
         // Between the top seats and the board.

@@ -23,10 +23,10 @@ public class WaitingScreenTests
     /// </summary>
     private static void AssertServerWallet(SearchFixture f, long before, long whileSearching, int fee, bool feeKept)
     {
-        long taken = before - whileSearching;
-        Assert.True(taken == 0 || taken == fee, $"the server took {taken} coins for a fee of {fee}");
+        // The server takes the fee once, as this side did, and keeps it or gives it back as this side does.
+        Assert.Equal(before - fee, whileSearching);
         long now = f.Net!.Server.Services.Wallets.Get(f.Net.UserId).coins;
-        Assert.Equal(feeKept ? before - taken : before, now);
+        Assert.Equal(feeKept ? before - fee : before, now);
     }
 
     private static long ServerCoins(SearchFixture f) => f.Net!.Server.Services.Wallets.Get(f.Net.UserId).coins;
