@@ -49,7 +49,7 @@ public class GameplayUIHandler : Behaviour, IGameplayUIHandler
         hud.rtPacketHandler = manager.rtPacketHandler;
         hud.sessionTime = manager;
         (hud.coinsText, hud.coinsHudObj) = Counter("HudCoins", root.transform, ThemeSprites.Coin, -330);
-        (hud.tickettext, hud.ticketsHudObj) = Counter("HudTickets", root.transform, ThemeSprites.Disc, -330);
+        (hud.tickettext, hud.ticketsHudObj) = Counter("HudTickets", root.transform, Board.Seat.SeatSprites.Ticket, -330);
         (hud.gemsText, _) = Counter("HudGems", root.transform, ThemeSprites.Gem, 0);
         hud.CoinsAnimation = hud.coinsText.gameObject;
         hud.TicketAnimation = hud.tickettext.gameObject;
@@ -60,6 +60,8 @@ public class GameplayUIHandler : Behaviour, IGameplayUIHandler
         prt.anchorMin = prt.anchorMax = new Vector2(1, 1);
         prt.anchoredPosition = new Vector2(-110, -390);
         prize.onClick.AddListener(hud.ShowRewardPanel);
+        // The prize button shows a coin: it opens the winner's prize.
+        UiTheme.CreateIcon("Icon", prize.transform, ThemeSprites.Coin, new Vector2(0, 4), new Vector2(84, 84), preserveAspect: true);
         var panel = UiTheme.CreatePanel(RewardPanelName, root.transform, Vector2.Zero, new Vector2(560, 200));
         panel.anchorMin = panel.anchorMax = new Vector2(0.5f, 1);
         panel.anchoredPosition = new Vector2(0, -580);
