@@ -50,7 +50,7 @@ public class InGameMenuHandler : Behaviour, IInGameMenu
         // Between the top seats and the board.
         ort.anchoredPosition = position ?? new Vector2(100, -390);
 
-        var (root, dim, panel) = UiTheme.CreateModalPanel("InGameMenu", overlay, Vector2.Zero, new Vector2(760, 1180), Tr("key_menu"));
+        var (root, dim, panel) = UiTheme.CreateModalPanel("InGameMenu", overlay, Vector2.Zero, new Vector2(760, 1280), Tr("key_menu"));
         var menu = root.gameObject.AddComponent<InGameMenuHandler>();
         menu.menuButton = open.gameObject;
         menu.shadow = root.gameObject;
@@ -60,7 +60,8 @@ public class InGameMenuHandler : Behaviour, IInGameMenu
         UiTheme.CreateCloseButton(panel).onClick.AddListener(menu.HideMenuPanel);
 
         var size = new Vector2(600, 130);
-        float y = 380;
+        // The first row clear of the title bar, the last clear of the panel's foot.
+        float y = 360;
         Button Row(string name, string label, ButtonStyle style, Action click)
         {
             var b = UiTheme.CreateButton(name, panel, label, style, new Vector2(0, y), size);
