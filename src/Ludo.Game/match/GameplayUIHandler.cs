@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Ludo.Engine;
+using Ludo.Game.Foundation.Orientation;
 using Ludo.Game.Account;
 using Ludo.Game.Analytics;
 using Ludo.Game.Board;
@@ -77,9 +78,21 @@ public class GameplayUIHandler : Behaviour, IGameplayUIHandler
         var amount = UiTheme.CreateCounter(name, root, icon, "0", Vector2.Zero, 300);
         var rt = amount.transform.parent!.GetComponent<RectTransform>()!;
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1);
-        rt.anchoredPosition = new Vector2(x + 165, -390);
+        rt.anchoredPosition = new Vector2(x + 165, PortraitCounterY);
         return (amount, rt.gameObject);
     }
+
+    // Between the top seats and the board when upright; above the board, between the corner labels, when on its side.
+    private const float PortraitCounterY = -390, LandscapeCounterY = -95;
+
+    private void PlaceCounters(bool landscape)
+    {
+        foreach (var counter in new[] { coinsHudObj, ticketsHudObj, gemsText?.transform.parent?.gameObject })
+            if (counter?.GetComponent<RectTransform>() is { } rt)
+                rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, landscape ? LandscapeCounterY : PortraitCounterY);
+    }
+
+    private void OnOrientationChanged(ScreenType screen) => PlaceCounters(screen == ScreenType.Landscape);
 
     protected override void Awake()
     {
@@ -94,6 +107,7 @@ public class GameplayUIHandler : Behaviour, IGameplayUIHandler
         playerStats.OnStatsUpdate += UpdateGems;
         playerStats.OnStatsUpdate += UpdateCoins;
         playerStats.OnStatsUpdate += UpdateTickets;
+        UIOrientationHandler.onOrientaionChanged += OnOrientationChanged;
         _subscribed = true;
     }
 
@@ -102,6 +116,7 @@ public class GameplayUIHandler : Behaviour, IGameplayUIHandler
         playerStats.OnStatsUpdate -= UpdateGems;
         playerStats.OnStatsUpdate -= UpdateCoins;
         playerStats.OnStatsUpdate -= UpdateTickets;
+        UIOrientationHandler.onOrientaionChanged -= OnOrientationChanged;
         _subscribed = false;
     }
 
@@ -118,6 +133,7 @@ public class GameplayUIHandler : Behaviour, IGameplayUIHandler
         bool tickets = playerStats.isUndoTicketActive == 1;
         ticketsHudObj?.SetActive(tickets);
         coinsHudObj?.SetActive(!tickets);
+        PlaceCounters(Screen.orientation is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight);
     }
 
     // ----- counters -----
