@@ -99,29 +99,29 @@ public partial class BoardSelectionScreenHandler
         img.type = ImageType.Sliced;
         img.raycastTarget = false;
 
-        var winRow = UiTheme.CreateRect("Win", card, new Vector2(0, 82), new Vector2(440, 90));
+        var winRow = UiTheme.CreateRect("Win", card, new Vector2(0, 86), new Vector2(440, 76));
         UiTheme.CreateIcon("Coin", winRow, ThemeSprites.Coin, new Vector2(-125, 0), new Vector2(78, 78));
         h.winAmtText = UiTheme.CreateLabel("Amount", winRow, "", TypeSizes.Title + 4, Palette.Gold, bold: true, TextAnchor.MiddleLeft);
         h.winAmtText.rectTransform.Stretch(175, 0, 0, 0);
         h.winAmtText.wrap = false;
         h.winAmtText.resizeTextForBestFit = true;
         h.winAmtText.gameObject.AddComponent<Shadow>().effectColor = Palette.TextShadow;
-        LightLabel("WinCaption", card, new Vector2(0, 30), new Vector2(440, 36), TypeSizes.Caption - 4).localizationKey = WinKey;
+        LightLabel("WinCaption", card, new Vector2(0, 28), new Vector2(440, 36), TypeSizes.Caption - 4).localizationKey = WinKey;
 
-        var line = UiTheme.CreateRect("Divider", card, new Vector2(0, 4), new Vector2(440, 4));
+        var line = UiTheme.CreateRect("Divider", card, new Vector2(0, 3), new Vector2(440, 4));
         var lineImg = line.gameObject.AddComponent<Image>();
         lineImg.color = new Color(1, 1, 1, 0.25f);
         lineImg.raycastTarget = false;
 
-        var entryRow = UiTheme.CreateRect("Entry", card, new Vector2(-95, -38), new Vector2(250, 68));
-        UiTheme.CreateIcon("Coin", entryRow, ThemeSprites.Coin, new Vector2(-85, 0), new Vector2(58, 58));
+        var entryRow = UiTheme.CreateRect("Entry", card, new Vector2(-95, -32), new Vector2(250, 60));
+        UiTheme.CreateIcon("Coin", entryRow, ThemeSprites.Coin, new Vector2(-85, 0), new Vector2(54, 54));
         h.entryAmtText = UiTheme.CreateLightLabel("Amount", entryRow, "", TypeSizes.Heading - 8, TextAnchor.MiddleLeft);
         h.entryAmtText.rectTransform.Stretch(80, 0, 0, 0);
         h.entryAmtText.wrap = false;
         LightLabel("EntryCaption", card, new Vector2(-115, -84), new Vector2(230, 32), TypeSizes.Caption - 6).localizationKey = EntryKey;
 
-        var ticketRow = UiTheme.CreateRect("Tickets", card, new Vector2(140, -38), new Vector2(140, 68));
-        UiTheme.CreateIcon("Ticket", ticketRow, BoardSelectionSprites.Ticket, new Vector2(-30, 0), new Vector2(60, 50));
+        var ticketRow = UiTheme.CreateRect("Tickets", card, new Vector2(140, -32), new Vector2(140, 60));
+        UiTheme.CreateIcon("Ticket", ticketRow, BoardSelectionSprites.Ticket, new Vector2(-30, 0), new Vector2(56, 46));
         h.ticketsText = UiTheme.CreateLightLabel("Amount", ticketRow, "", TypeSizes.Body - 4, TextAnchor.MiddleLeft);
         h.ticketsText.rectTransform.Stretch(80, 0, 0, 0);
         h.ticketsText.wrap = false;
