@@ -20,7 +20,12 @@ public partial class BoardSelectionScreenHandler
     public const string PlayKey = "key_play";
     public const string UndoTicketsKey = "key_undo_tickets";
 
-    public static readonly Vector2 PanelSize = new(980, 1480);
+    // The panel fills the lobby's free room between the mode caption under the wallet row and the bottom
+    // bar (about 600 and 1710 units from the portrait screen's top), so the wallet and the home button
+    // stay in view and within reach.
+    public static readonly Vector2 PanelSize = new(980, 1070);
+    public static readonly Vector2 PanelPosition = new(0, -195);
+    private const float TitleBarHeight = 104;
 
     /// <summary>
     /// Builds the panel (hidden) over <paramref name="screen"/>, the lobby's portrait screen on <paramref name="canvas"/>;
@@ -33,18 +38,26 @@ public partial class BoardSelectionScreenHandler
         holder.SetActive(false);
         var h = holder.AddComponent<BoardSelectionScreenHandler>();
 
-        var panel = UiTheme.CreatePanel("Panel", holder.transform, new Vector2(0, -70), PanelSize, "");
-        if (panel.Find("TitleBar/Title")?.GetComponent<Text>() is { } title) title.localizationKey = TitleKey;
-        UiTheme.CreateCloseButton(panel).onClick.AddListener(h.OnCloseClicked);
+        var panel = UiTheme.CreatePanel("Panel", holder.transform, PanelPosition, PanelSize, "", TitleBarHeight);
+        if (panel.Find("TitleBar/Title")?.GetComponent<Text>() is { } title)
+        {
+            title.localizationKey = TitleKey;
+            title.resizeTextMaxSize = TypeSizes.Title - 8;
+        }
+        var close = UiTheme.CreateCloseButton(panel);
+        var closeRt = close.GetComponent<RectTransform>()!;
+        closeRt.sizeDelta = new Vector2(96, 96);
+        closeRt.anchoredPosition = new Vector2(-16, -16);
+        close.onClick.AddListener(h.OnCloseClicked);
         var body = panel.Find("Body")!;
 
-        h.seatsText = Label("Seats", body, new Vector2(0, 560), new Vector2(800, 70), TypeSizes.Heading, Palette.TitleBarBottom, bold: true);
+        h.seatsText = Label("Seats", body, new Vector2(0, 450), new Vector2(700, 56), TypeSizes.Heading - 8, Palette.TitleBarBottom, bold: true);
         BuildCard(h, body);
-        Caption(body, "ColourCaption", ColourKey, new Vector2(0, 30));
+        Caption(body, "ColourCaption", ColourKey, new Vector2(0, 68));
         BuildColours(h, body);
         BuildModes(h, body);
 
-        var play = UiTheme.CreateButton("PlayButton", body, "", ButtonStyle.Primary, new Vector2(0, -520), new Vector2(640, 170), TypeSizes.Title - 8);
+        var play = UiTheme.CreateButton("PlayButton", body, "", ButtonStyle.Primary, new Vector2(0, -396), new Vector2(560, 144), TypeSizes.Title - 12);
         if (play.transform.Find("Label")?.GetComponent<Text>() is { } playLabel) playLabel.localizationKey = PlayKey;
         play.onClick.AddListener(h.OnPlayButtonClicked);
 
@@ -64,65 +77,71 @@ public partial class BoardSelectionScreenHandler
         return t;
     }
 
-    private static void Caption(Transform parent, string name, string key, Vector2 position) =>
-        Label(name, parent, position, new Vector2(820, 60), TypeSizes.Body, Palette.TextMuted, bold: true).localizationKey = key;
+    private static Text LightLabel(string name, Transform parent, Vector2 position, Vector2 size, float fontSize, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var t = UiTheme.CreateLightLabel(name, parent, "", fontSize, alignment);
+        t.rectTransform.anchorMin = t.rectTransform.anchorMax = new Vector2(0.5f, 0.5f);
+        t.rectTransform.sizeDelta = size;
+        t.rectTransform.anchoredPosition = position;
+        t.wrap = false;
+        return t;
+    }
 
+    private static void Caption(Transform parent, string name, string key, Vector2 position) =>
+        Label(name, parent, position, new Vector2(760, 46), TypeSizes.Body - 4, Palette.TextMuted, bold: true).localizationKey = key;
+
+    // The block card (540 x 300): the winner's prize on top, the entry fee and the undo tickets under the line.
     private static void BuildCard(BoardSelectionScreenHandler h, Transform body)
     {
-        var card = UiTheme.CreateRect("BlockCard", body, new Vector2(0, 300), new Vector2(620, 420));
+        var card = UiTheme.CreateRect("BlockCard", body, new Vector2(0, 272), new Vector2(540, 300));
         var img = card.gameObject.AddComponent<Image>();
         img.sprite = BoardSelectionSprites.BlockCard;
         img.type = ImageType.Sliced;
         img.raycastTarget = false;
 
-        var win = UiTheme.CreateLightLabel("WinCaption", card, "", TypeSizes.Caption, TextAnchor.MiddleCenter);
-        win.rectTransform.Stretch(40, 190, 40, 172);
-        win.localizationKey = WinKey;
-        var winRow = UiTheme.CreateRect("Win", card, new Vector2(0, 95), new Vector2(520, 110));
-        UiTheme.CreateIcon("Coin", winRow, ThemeSprites.Coin, new Vector2(-150, 0), new Vector2(96, 96));
-        h.winAmtText = UiTheme.CreateLabel("Amount", winRow, "", TypeSizes.Title + 12, Palette.Gold, bold: true, TextAnchor.MiddleLeft);
-        h.winAmtText.rectTransform.Stretch(210, 0, 0, 0);
+        var winRow = UiTheme.CreateRect("Win", card, new Vector2(0, 86), new Vector2(440, 76));
+        UiTheme.CreateIcon("Coin", winRow, ThemeSprites.Coin, new Vector2(-125, 0), new Vector2(78, 78));
+        h.winAmtText = UiTheme.CreateLabel("Amount", winRow, "", TypeSizes.Title + 4, Palette.Gold, bold: true, TextAnchor.MiddleLeft);
+        h.winAmtText.rectTransform.Stretch(175, 0, 0, 0);
         h.winAmtText.wrap = false;
         h.winAmtText.resizeTextForBestFit = true;
         h.winAmtText.gameObject.AddComponent<Shadow>().effectColor = Palette.TextShadow;
+        LightLabel("WinCaption", card, new Vector2(0, 28), new Vector2(440, 36), TypeSizes.Caption - 4).localizationKey = WinKey;
 
-        var line = UiTheme.CreateRect("Divider", card, new Vector2(0, 10), new Vector2(480, 4));
+        var line = UiTheme.CreateRect("Divider", card, new Vector2(0, 3), new Vector2(440, 4));
         var lineImg = line.gameObject.AddComponent<Image>();
         lineImg.color = new Color(1, 1, 1, 0.25f);
         lineImg.raycastTarget = false;
 
-        var entry = UiTheme.CreateLightLabel("EntryCaption", card, "", TypeSizes.Caption, TextAnchor.MiddleCenter);
-        entry.rectTransform.Stretch(50, 14, 290, 364);
-        entry.localizationKey = EntryKey;
-        var entryRow = UiTheme.CreateRect("Entry", card, new Vector2(-100, -110), new Vector2(300, 84));
-        UiTheme.CreateIcon("Coin", entryRow, ThemeSprites.Coin, new Vector2(-100, 0), new Vector2(72, 72));
-        h.entryAmtText = UiTheme.CreateLightLabel("Amount", entryRow, "", TypeSizes.Heading, TextAnchor.MiddleLeft);
-        h.entryAmtText.rectTransform.Stretch(100, 0, 0, 0);
+        var entryRow = UiTheme.CreateRect("Entry", card, new Vector2(-95, -32), new Vector2(250, 60));
+        UiTheme.CreateIcon("Coin", entryRow, ThemeSprites.Coin, new Vector2(-85, 0), new Vector2(54, 54));
+        h.entryAmtText = UiTheme.CreateLightLabel("Amount", entryRow, "", TypeSizes.Heading - 8, TextAnchor.MiddleLeft);
+        h.entryAmtText.rectTransform.Stretch(80, 0, 0, 0);
         h.entryAmtText.wrap = false;
-        var undo = UiTheme.CreateLightLabel("TicketsCaption", card, "", TypeSizes.Caption, TextAnchor.MiddleCenter);
-        undo.rectTransform.Stretch(360, 14, 50, 364);
-        undo.localizationKey = UndoTicketsKey;
-        var ticketRow = UiTheme.CreateRect("Tickets", card, new Vector2(160, -110), new Vector2(160, 84));
-        UiTheme.CreateIcon("Ticket", ticketRow, BoardSelectionSprites.Ticket, new Vector2(-40, 0), new Vector2(72, 60));
-        h.ticketsText = UiTheme.CreateLightLabel("Amount", ticketRow, "", TypeSizes.Body, TextAnchor.MiddleLeft);
-        h.ticketsText.rectTransform.Stretch(90, 0, 0, 0);
-        h.ticketsText.wrap = false;
+        LightLabel("EntryCaption", card, new Vector2(-115, -84), new Vector2(230, 32), TypeSizes.Caption - 6).localizationKey = EntryKey;
 
-        var dots = UiTheme.CreateRect("Dots", body, new Vector2(0, 72), new Vector2(400, 24));
+        var ticketRow = UiTheme.CreateRect("Tickets", card, new Vector2(140, -32), new Vector2(140, 60));
+        UiTheme.CreateIcon("Ticket", ticketRow, BoardSelectionSprites.Ticket, new Vector2(-30, 0), new Vector2(56, 46));
+        h.ticketsText = UiTheme.CreateLightLabel("Amount", ticketRow, "", TypeSizes.Body - 4, TextAnchor.MiddleLeft);
+        h.ticketsText.rectTransform.Stretch(80, 0, 0, 0);
+        h.ticketsText.wrap = false;
+        LightLabel("TicketsCaption", card, new Vector2(130, -84), new Vector2(220, 32), TypeSizes.Caption - 6).localizationKey = UndoTicketsKey;
+
+        var dots = UiTheme.CreateRect("Dots", body, new Vector2(0, 104), new Vector2(400, 24));
         for (int i = 0; i < 8; i++)
         {
-            var dot = UiTheme.CreateIcon("Dot" + i, dots, ThemeSprites.Dot, new Vector2(-105 + i * 30, 0), new Vector2(20, 20));
+            var dot = UiTheme.CreateIcon("Dot" + i, dots, ThemeSprites.Dot, new Vector2(-105 + i * 30, 0), new Vector2(18, 18));
             h.blockDots.Add(dot);
         }
-        h.previousButton = StepButton(body, "PreviousButton", false, new Vector2(-410, 300));
+        h.previousButton = StepButton(body, "PreviousButton", false, new Vector2(-375, 272));
         h.previousButton.onClick.AddListener(() => h.changeBetValue(-1));
-        h.nextButton = StepButton(body, "NextButton", true, new Vector2(410, 300));
+        h.nextButton = StepButton(body, "NextButton", true, new Vector2(375, 272));
         h.nextButton.onClick.AddListener(() => h.changeBetValue(1));
     }
 
     private static Button StepButton(Transform body, string name, bool right, Vector2 position)
     {
-        var rt = UiTheme.CreateRect(name, body, position, new Vector2(130, 130));
+        var rt = UiTheme.CreateRect(name, body, position, new Vector2(112, 112));
         var img = rt.gameObject.AddComponent<Image>();
         img.sprite = BoardSelectionSprites.Arrow(right);
         var b = rt.gameObject.AddComponent<Button>();
@@ -132,12 +151,12 @@ public partial class BoardSelectionScreenHandler
 
     private static void BuildColours(BoardSelectionScreenHandler h, Transform body)
     {
-        var row = UiTheme.CreateRect("Colours", body, new Vector2(0, -80), new Vector2(760, 170));
+        var row = UiTheme.CreateRect("Colours", body, new Vector2(0, -26), new Vector2(700, 140));
         for (int i = 0; i < 4; i++)
         {
             int index = i;
-            var slot = UiTheme.CreateRect("Colour" + i, row, new Vector2(-285 + i * 190, 0), new Vector2(150, 150));
-            var ring = UiTheme.CreateIcon("Highlight", slot, BoardSelectionSprites.SelectionRing, Vector2.Zero, new Vector2(170, 170));
+            var slot = UiTheme.CreateRect("Colour" + i, row, new Vector2(-255 + i * 170, 0), new Vector2(116, 116));
+            var ring = UiTheme.CreateIcon("Highlight", slot, BoardSelectionSprites.SelectionRing, Vector2.Zero, new Vector2(136, 136));
             ring.gameObject.SetActive(false);
             h.pegSelectedHighlight.Add(ring.gameObject);
             var disc = slot.gameObject.AddComponent<Image>();
@@ -151,12 +170,12 @@ public partial class BoardSelectionScreenHandler
 
     private static void BuildModes(BoardSelectionScreenHandler h, Transform body)
     {
-        var classic = ModeButton(body, "ClassicButton", ButtonStyle.Secondary, new Vector2(-220, -265), ClassicKey, out var classicLight);
+        var classic = ModeButton(body, "ClassicButton", ButtonStyle.Secondary, new Vector2(-210, -178), ClassicKey, out var classicLight);
         classic.onClick.AddListener(() => h.SelectMode(0));
         h.classicButtonImg = classic.GetComponent<Image>();
         h.classicHighlight = classicLight;
 
-        var super = ModeButton(body, "SuperButton", ButtonStyle.Reward, new Vector2(220, -265), SuperKey, out var superLight);
+        var super = ModeButton(body, "SuperButton", ButtonStyle.Reward, new Vector2(210, -178), SuperKey, out var superLight);
         super.onClick.AddListener(() => h.SelectMode(1));
         h.superButtonImg = super.GetComponent<Image>();
         h.superButtonComponent = super;
@@ -167,12 +186,12 @@ public partial class BoardSelectionScreenHandler
         locked.localizationKey = LockedKey;
         locked.resizeTextForBestFit = true;
         h.superDisabledText = locked.gameObject;
-        h.unlocksText = Label("Unlocks", body, new Vector2(220, -388), new Vector2(420, 56), TypeSizes.Caption, Palette.TextMuted, bold: true);
+        h.unlocksText = Label("Unlocks", body, new Vector2(210, -282), new Vector2(400, 44), TypeSizes.Caption - 4, Palette.TextMuted, bold: true);
     }
 
     private static Button ModeButton(Transform body, string name, ButtonStyle style, Vector2 position, string key, out GameObject highlight)
     {
-        var glow = UiTheme.CreateRect(name + "Highlight", body, position, new Vector2(420, 172));
+        var glow = UiTheme.CreateRect(name + "Highlight", body, position, new Vector2(390, 156));
         var glowImg = glow.gameObject.AddComponent<Image>();
         glowImg.sprite = ThemeSprites.Field;
         glowImg.type = ImageType.Sliced;
@@ -180,7 +199,7 @@ public partial class BoardSelectionScreenHandler
         glowImg.raycastTarget = false;
         glow.gameObject.SetActive(false);
         highlight = glow.gameObject;
-        var b = UiTheme.CreateButton(name, body, "", style, position, new Vector2(390, 150));
+        var b = UiTheme.CreateButton(name, body, "", style, position, new Vector2(360, 136), TypeSizes.Button - 4);
         if (b.transform.Find("Label")?.GetComponent<Text>() is { } label) label.localizationKey = key;
         return b;
     }

@@ -172,12 +172,13 @@ public partial class BoardSelectionScreenHandler : Behaviour
         if (ticketsText != null) ticketsText.text = block is null ? "" : TicketsNeeded(block).ToString(CultureInfo.InvariantCulture);
         if (seatsText != null && block is not null)
             seatsText.text = Localization.Translate(SeatsKey).Replace("{x}", block.maxPlayer.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
-        // One dot per block, centred; none for a single block.
+        // One dot per block, centred, the current one lit.
+        int shown = Math.Min(betBlocks.Count, blockDots.Count);
         for (int i = 0; i < blockDots.Count; i++)
         {
-            blockDots[i].gameObject.SetActive(i < betBlocks.Count && betBlocks.Count > 1);
-            blockDots[i].rectTransform.anchoredPosition = new System.Numerics.Vector2((i - (Math.Min(betBlocks.Count, blockDots.Count) - 1) / 2f) * 30, 0);
-            blockDots[i].color = i == currentBetBlock ? Foundation.Theme.Palette.Gold : new Color(1, 1, 1, 0.35f);
+            blockDots[i].gameObject.SetActive(i < shown);
+            blockDots[i].rectTransform.anchoredPosition = new System.Numerics.Vector2((i - (shown - 1) / 2f) * 30, 0);
+            blockDots[i].color = i == currentBetBlock ? Foundation.Theme.Palette.Gold : UnlitDot;
         }
         if (previousButton != null) Foundation.Theme.UiTheme.SetInteractable(previousButton, currentBetBlock > 0);
         if (nextButton != null) Foundation.Theme.UiTheme.SetInteractable(nextButton, currentBetBlock < betBlocks.Count - 1);
@@ -192,6 +193,9 @@ public partial class BoardSelectionScreenHandler : Behaviour
         MatchMaking.Launch().SetPegColor((PlayerColor)index);
         currentpegColor = ColourNames[index];
     }
+
+    // The other blocks' dots: a soft grey that shows on the panel's cream.
+    private static readonly Color UnlitDot = Foundation.Theme.Palette.TextMuted.WithAlpha(0.45f);
 
     private static readonly string[] ColourNames = { "red", "green", "yellow", "blue" };
 

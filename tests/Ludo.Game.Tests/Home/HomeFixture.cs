@@ -7,6 +7,7 @@ using Ludo.Game.Lobby.Betting;
 using Ludo.Game.Platform;
 using Ludo.Server;
 using Ludo.Server.Events;
+using MatchmakingSettings = Ludo.Server.Match.MatchmakingSettings;
 using Microsoft.Extensions.Time.Testing;
 using LobbyHome = Ludo.Game.Lobby.Lobby;
 
@@ -31,9 +32,19 @@ internal sealed class HomeFixture : IDisposable
     public GameBackendClient Client { get; private set; } = null!;
     public Recording Backend { get; private set; } = null!;
     public RecordedInterstitialAdService Interstitials { get; } = new();
+    public TimeSpan BotFill { get; }
 
-    public HomeFixture(bool login = true)
+    /// <summary>This device's player on the server.</summary>
+    public string UserId => Client.UserId!;
+
+    /// <summary>The coins the server's wallet holds for this device's player.</summary>
+    public long ServerCoins => Server.Services.Wallets.Get(UserId).coins;
+
+    /// <param name="login">Log this device in before the test starts.</param>
+    /// <param name="botFill">The server's wait before bots take a search's free seats; infinite: players only.</param>
+    public HomeFixture(bool login = true, TimeSpan? botFill = null)
     {
+        BotFill = botFill ?? new MatchmakingSettings().BotFillDelay;
         _ads = ServiceOverride.Of(() => AdServices.Interstitial, (IInterstitialAdService)Interstitials);
         Host = HeadlessHost.Start(540, 960, dataDir: Path.Combine(_root, "client"));
         try
@@ -46,6 +57,7 @@ internal sealed class HomeFixture : IDisposable
                 Urls = ["http://127.0.0.1:0"],
                 Time = Clock,
                 IdleTimeout = Timeout.InfiniteTimeSpan,
+                Matchmaking = new MatchmakingSettings { BotFillDelay = BotFill },
             }).GetAwaiter().GetResult();
             GameStartup.Initialize(url);
             GameScenes.RegisterAll();
@@ -76,6 +88,9 @@ internal sealed class HomeFixture : IDisposable
     }
 
     public bool PumpUntil(Func<bool> condition) => Host.PumpUntil(condition, Patience);
+
+    /// <inheritdoc cref="Matchmaking.SearchFixture.AwaitNetwork(Func{bool})"/>
+    public bool AwaitNetwork(Func<bool> condition) => Matchmaking.SearchFixture.AwaitNetwork(Host, condition);
 
     /// <summary>Asks the server's health address now and waits for the answer.</summary>
     public ReachabilityStatus CheckReachability()

@@ -132,12 +132,15 @@ internal sealed class SearchFixture : IDisposable
     /// Waits for the network with the game's clock all but stopped: frames still run (and take the
     /// replies), but a slow machine spends no game time of the search's countdown while it waits.
     /// </summary>
-    public bool AwaitNetwork(Func<bool> condition)
+    public bool AwaitNetwork(Func<bool> condition) => AwaitNetwork(Host, condition);
+
+    /// <inheritdoc cref="AwaitNetwork(Func{bool})"/>
+    public static bool AwaitNetwork(HeadlessHost host, Func<bool> condition)
     {
-        float frame = Host.FrameTime;
-        Host.FrameTime = 1e-5f;
-        try { return Host.PumpUntil(condition, MatchmakingFixture.Patience); }
-        finally { Host.FrameTime = frame; }
+        float frame = host.FrameTime;
+        host.FrameTime = 1e-5f;
+        try { return host.PumpUntil(condition, MatchmakingFixture.Patience); }
+        finally { host.FrameTime = frame; }
     }
 
     /// <summary>Replies held back so far.</summary>

@@ -38,8 +38,9 @@ public class OfflineArtTests
         using var files = new BuiltInWithout(bundle);
         using var o = new OfflineHost(streamingAssetsDir: files.Root);
 
-        // Nothing offers to start a match that cannot be played.
-        Assert.Null(o.Host.Find(OfflinePanelsBuilder.PlayButtonName));
+        // Nothing offers to start a match that cannot be played (the lobby it went back to has a hidden
+        // play button of its own, in its board selection).
+        Assert.False(o.Host.Find(OfflinePanelsBuilder.PlayButtonName)?.activeInHierarchy == true);
         Assert.Equal(OfflineGamePlayHandler.Translate(OfflineModeScene.BoardFailedKey), ShowToast.Instance!.toastText!.text);
         Assert.True(ShowToast.Instance.toastPill!.gameObject.activeSelf);
         Assert.Contains(o.Host.Errors, e => e.Contains($"the {art} art is missing", StringComparison.Ordinal));
