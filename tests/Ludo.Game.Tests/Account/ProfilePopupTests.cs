@@ -71,8 +71,10 @@ public class ProfilePopupTests
         var popup = f.Host.FindComponent<PlayerProfileUI>(nameof(PlayerProfileUI))!;
         Assert.True(popup.IsShowing);
         Assert.Equal(1, popup.DetailsRequested);
-        // The stored figures show at once; the server's come with the account details.
-        Assert.True(f.Host.PumpUntil(() => Value(f, 3) == rate, TimeSpan.FromSeconds(15)), $"the win rate shows {Value(f, 3)}, not {rate}");
+        // The stored figures show at once; the server's come with the account details. The stored rate may already be
+        // the expected one (0 of 0), so the wait is also for the rank, which only the server's reply holds.
+        Assert.True(f.Host.PumpUntil(() => Value(f, 3) == rate && Value(f, 1) == "12", TimeSpan.FromSeconds(15)),
+            $"the win rate shows {Value(f, 3)}, not {rate}, and the rank {Value(f, 1)}, not 12");
         f.Host.Advance(0.5f);
 
         Assert.Equal(earnings.ToString(System.Globalization.CultureInfo.InvariantCulture), Value(f, 0));
