@@ -21,6 +21,9 @@ public static class Program
             return 2;
         }
 
+        // A picture taken after N frames shows the moment N frames in at the frame rate, however busy the machine:
+        // a slow frame counts as one frame's time, not as the time it took.
+        if (cl.ScreenshotPath is not null) Time.maximumDeltaTime = 1f / 60f;
         // Pure work the first scenes need is done on the thread pool while the window opens.
         Ludo.Game.GameStartup.PrepareOffMainThread();
         // The splash and the services read the localisation table: the downloaded one before the built-in.

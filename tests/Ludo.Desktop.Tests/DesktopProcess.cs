@@ -10,6 +10,12 @@ public static class DesktopProcess
 {
     public sealed record Result(int ExitCode, string Output, bool TimedOut);
 
+    /// <summary>
+    /// How long a run may take before it counts as hung: generous, since on a busy machine (every test assembly at
+    /// once, a few programs on their virtual screens) a start alone can take half a minute. It bounds a hang only.
+    /// </summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromMinutes(5);
+
     public static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "Ludo.Desktop.dll");
 
     public static Result Run(TimeSpan timeout, params string[] args)

@@ -10,7 +10,7 @@ namespace Ludo.Desktop.Tests;
 /// </summary>
 public sealed class LiveWindow : IDisposable
 {
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    public static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
 
     private readonly Process _xvfb;
     private readonly Process _program;
@@ -62,6 +62,14 @@ public sealed class LiveWindow : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        // A test run started in the background of a script ignores SIGINT, and a program inherits that: it would never
+        // see the signal the tests send. env sets it back to the default and then becomes the program (same process id).
+        if (EnvResetsSignals.Value)
+        {
+            psi.FileName = "env";
+            psi.ArgumentList.Add("--default-signal=INT");
+            psi.ArgumentList.Add("dotnet");
+        }
         psi.Environment["DISPLAY"] = display;
         psi.Environment.Remove("WAYLAND_DISPLAY");
         psi.ArgumentList.Add(DesktopProcess.ProgramDll);
@@ -78,6 +86,27 @@ public sealed class LiveWindow : IDisposable
         }
         return window;
     }
+
+    private static readonly Lazy<bool> EnvResetsSignals = new(() =>
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("env")
+            {
+                ArgumentList = { "--default-signal=INT", "true" },
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            })!;
+            p.StandardOutput.ReadToEnd();
+            p.StandardError.ReadToEnd();
+            return p.WaitForExit(Patience) && p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    });
 
     public string Output
     {

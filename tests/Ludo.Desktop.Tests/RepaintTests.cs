@@ -19,7 +19,7 @@ public class RepaintTests
         try
         {
             var png = Path.Combine(dir, "shot.png");
-            var r = DesktopProcess.Run(TimeSpan.FromSeconds(120), "--data-dir", Path.Combine(dir, "data"), "--scene", scene,
+            var r = DesktopProcess.Run(DesktopProcess.Patience, "--data-dir", Path.Combine(dir, "data"), "--scene", scene,
                 "--report-frames", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", png);
             Assert.False(r.TimedOut, r.Output);
             Assert.Equal(0, r.ExitCode);

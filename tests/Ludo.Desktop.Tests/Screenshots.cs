@@ -12,7 +12,7 @@ public static class Screenshots
         var args = new List<string> { "--data-dir", Path.Combine(dir, "data"), "--screenshot", png, "--frames", frames.ToString(), "--size", size };
         if (scene is not null) { args.Add("--scene"); args.Add(scene); }
         args.AddRange(extra);
-        var r = DesktopProcess.Run(TimeSpan.FromSeconds(120), args.ToArray());
+        var r = DesktopProcess.Run(DesktopProcess.Patience, args.ToArray());
         Assert.False(r.TimedOut, "the program did not finish in time:\n" + r.Output);
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}:\n{r.Output}");
         Assert.True(File.Exists(png), "no screenshot was written:\n" + r.Output);

@@ -8,7 +8,7 @@ public class ServerWiringTests
     public void By_default_the_program_starts_its_own_server_and_reaches_it()
     {
         var dir = Directory.CreateTempSubdirectory("ludo-embedded-").FullName;
-        var r = DesktopProcess.Run(TimeSpan.FromSeconds(90), "--data-dir", dir, "--frames", "120", "--screenshot", Path.Combine(dir, "x.png"));
+        var r = DesktopProcess.Run(DesktopProcess.Patience, "--data-dir", dir, "--frames", "120", "--screenshot", Path.Combine(dir, "x.png"));
         Assert.Equal(0, r.ExitCode);
         Assert.Contains("Game server started at http://127.0.0.1:", r.Output);
         Assert.Contains("Reachability: NetVerified", r.Output);
@@ -22,7 +22,7 @@ public class ServerWiringTests
         var content = ServerPaths.FindContentDir(AppContext.BaseDirectory) ?? Path.Combine(AppContext.BaseDirectory, "content");
         await using var server = new LudoServerHost();
         var url = await server.StartAsync(Path.Combine(dir, "srv"), content, port: 0);
-        var r = DesktopProcess.Run(TimeSpan.FromSeconds(90), "--data-dir", Path.Combine(dir, "client"), "--server", url,
+        var r = DesktopProcess.Run(DesktopProcess.Patience, "--data-dir", Path.Combine(dir, "client"), "--server", url,
             "--frames", "120", "--screenshot", Path.Combine(dir, "x.png"));
         Assert.Equal(0, r.ExitCode);
         Assert.DoesNotContain("Game server started", r.Output);
@@ -39,7 +39,7 @@ public class ServerWiringTests
         string junk = "not a database\n" + new string('#', 6000);
         File.WriteAllText(file, junk);
         var shot = Path.Combine(dir, "x.png");
-        var r = DesktopProcess.Run(TimeSpan.FromSeconds(90), "--data-dir", dir, "--frames", "120", "--screenshot", shot);
+        var r = DesktopProcess.Run(DesktopProcess.Patience, "--data-dir", dir, "--frames", "120", "--screenshot", shot);
         Assert.Equal(0, r.ExitCode);
         Assert.Contains("Online play is unavailable: the game server could not start: The data file " + file, r.Output);
         Assert.DoesNotContain("Game server started", r.Output);

@@ -6,7 +6,7 @@ public class SoundDeviceTests
     public void Without_a_sound_device_the_start_says_so_in_one_line_of_ours()
     {
         var dir = Directory.CreateTempSubdirectory("ludo-sound-").FullName;
-        var r = DesktopProcess.Run(TimeSpan.FromSeconds(90), "--data-dir", dir, "--frames", "5", "--screenshot", Path.Combine(dir, "x.png"));
+        var r = DesktopProcess.Run(DesktopProcess.Patience, "--data-dir", dir, "--frames", "5", "--screenshot", Path.Combine(dir, "x.png"));
         Assert.Equal(0, r.ExitCode);
         var lines = r.Output.Split('\n');
         // The sound library's own reports (ALSA's, raylib's) stay out of the log.

@@ -27,7 +27,7 @@ public class WindowSmokeTests
     {
         var dir = Directory.CreateTempSubdirectory("ludo-bad-").FullName;
         var all = new List<string>(args) { "--data-dir", dir, "--frames", "5", "--screenshot", Path.Combine(dir, "x.png") };
-        var r = DesktopProcess.Run(TimeSpan.FromSeconds(60), all.ToArray());
+        var r = DesktopProcess.Run(DesktopProcess.Patience, all.ToArray());
         Assert.False(r.TimedOut);
         Assert.True(r.Output.Contains("Unknown option") || r.Output.Contains("--size needs") || r.Output.Contains("no scene named"), r.Output);
         Assert.DoesNotContain("Unhandled exception", r.Output);
@@ -36,7 +36,7 @@ public class WindowSmokeTests
     [Fact]
     public void Help_lists_the_options()
     {
-        var r = DesktopProcess.Run(TimeSpan.FromSeconds(30), "--help");
+        var r = DesktopProcess.Run(DesktopProcess.Patience, "--help");
         Assert.Equal(0, r.ExitCode);
         foreach (var opt in new[] { "--data-dir", "--scene", "--screenshot", "--frames", "--size", "--server", "--report-frames" })
             Assert.Contains(opt, r.Output);

@@ -34,8 +34,10 @@ public class WebWarmUpTests
             listener.Stop();
         }
 
-        // The listener is gone: nothing answers on its port.
-        var gone = ((IPEndPoint)listener.LocalEndpoint).Port;
+        // A port held by a socket that does not listen: nothing answers on it, and no other program can take it meanwhile.
+        using var closed = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        closed.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var gone = ((IPEndPoint)closed.LocalEndPoint!).Port;
         await WebRequest.WarmUp($"http://127.0.0.1:{gone}/health").WaitAsync(TimeSpan.FromSeconds(30));
         Assert.Contains(host.Log, l => l.text.Contains("The warm-up request to") && l.text.Contains("failed"));
         Assert.Empty(host.Errors);

@@ -181,7 +181,7 @@ public sealed class GameBackendClientTests : IAsyncLifetime
         Pump.Until(() => waiting is not null, "the waiting request to fail");
         Assert.True(waiting!.Errors!.ContainsKey(BackendResponse.ConnectionError));
         client.Reconnect();
-        Pump.Until(() => reports.Count >= 2 && client.Available, "the client to come back", 20000);
+        Pump.Until(() => reports.Count >= 2 && client.Available, "the client to come back", 60_000);
         Assert.Equal([false, true], reports.Take(2));
 
         // The session of before the restart is resumed: pushes for the player reach this client again.
@@ -279,7 +279,7 @@ public sealed class GameBackendClientTests : IAsyncLifetime
         await _server.RestartAsync(samePort: true);
         _server.Clock.Advance(_server.Services.Options.SessionExpiry);
         client.Reconnect();
-        Pump.Until(() => reports.Count >= 2 && client.Available, "the client to come back", 20000);
+        Pump.Until(() => reports.Count >= 2 && client.Available, "the client to come back", 60_000);
 
         var pushes = new List<ScriptMessage>();
         client.ScriptMessageReceived += pushes.Add;

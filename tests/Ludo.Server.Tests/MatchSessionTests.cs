@@ -55,14 +55,15 @@ public sealed class MatchSessionTests : IAsyncLifetime
         new() { host = room.Host, port = room.Port, accessToken = room.Seats[seat].AccessToken };
 
     private void Until(Func<bool> condition, string what) =>
-        Assert.True(_host.PumpUntil(condition, TimeSpan.FromSeconds(10)), "timed out waiting for " + what + ": " + string.Join(" | ", _events));
+        Assert.True(_host.PumpUntil(condition, TestSocket.Patience), "timed out waiting for " + what + ": " + string.Join(" | ", _events));
 
     [Fact]
     public void Every_opcode_crosses_both_ways_and_the_capture_holds_them_all()
     {
         var room = _server.Services.Rooms.Create(["a", "b"], _logic);
         _session.StartRealTimeGame(Seat(room, 0), ok => _events.Add("ready " + ok));
-        Until(() => _events.Contains("roll 2 5"), "the packets sent on connect");
+        // The AI evaluation is the last packet sent on connect: it may come a frame after the roll.
+        Until(() => _events.Contains("roll 2 5") && _codec.aiLogs.Count > 0, "the packets sent on connect");
         Assert.Equal("ready True", _events[0]);
         Assert.Equal(["snap 1", "turn 1", "move 2 2", "result 3", "roll 2 5"], _events.Skip(1));
         Assert.Single(_codec.aiLogs);

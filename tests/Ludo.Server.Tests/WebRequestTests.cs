@@ -56,10 +56,10 @@ public sealed class WebRequestTests : IAsyncLifetime
     [Fact]
     public void Nothing_listening_is_a_connection_error_not_a_status()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
+        // Bound but not listening: the port refuses connections, and no other program can take it meanwhile.
+        using var closed = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        closed.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        int port = ((IPEndPoint)closed.LocalEndPoint!).Port;
         var request = Run(WebRequest.Get($"http://127.0.0.1:{port}/x"));
         Assert.Equal(WebRequestResult.ConnectionError, request.result);
         Assert.Equal(0, request.responseCode);

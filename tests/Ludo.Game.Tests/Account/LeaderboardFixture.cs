@@ -28,11 +28,11 @@ internal sealed class LeaderboardFixture : IDisposable
         {
             AuthenticationResponse? reply = null;
             Login.Client.DeviceAuthentication(new DeviceAuthenticationRequest { displayName = "Me Myself" }, r => reply = r);
-            Assert.True(Host.PumpUntil(() => reply is not null, TimeSpan.FromSeconds(15)), "the device login should be answered");
+            Assert.True(Host.PumpUntil(() => reply is not null, TimeSpan.FromSeconds(60)), "the device login should be answered");
             Assert.False(reply!.HasErrors, reply.Errors?.ToJsonString());
             MyId = reply.UserId!;
             PlayerStats.Shared.playerGSID = MyId;
-            Assert.True(Host.PumpUntil(() => GameServer.Reachability?.status == ReachabilityStatus.NetVerified, TimeSpan.FromSeconds(15)),
+            Assert.True(Host.PumpUntil(() => GameServer.Reachability?.status == ReachabilityStatus.NetVerified, TimeSpan.FromSeconds(60)),
                 "the server should be found reachable");
         }
         catch

@@ -100,7 +100,7 @@ public class LeaderboardTests
         Assert.True(scroll.verticalNormalizedPosition < 0.05f, $"the list should have scrolled to its end: {scroll.verticalNormalizedPosition}");
 
         f.Host.TapControl(LeaderBoardScreenBuilder.CountryTabName);
-        Assert.True(f.Host.PumpUntil(() => f.Rows().Count == 11 && list.My_Rank_Text.text == "11", TimeSpan.FromSeconds(15)),
+        Assert.True(f.Host.PumpUntil(() => f.Rows().Count == 11 && list.My_Rank_Text.text == "11", TimeSpan.FromSeconds(60)),
             "the country board should list its ten players and this one, eleventh");
         rows = f.Rows();
         Assert.Equal(GameKeys.CurrentLB.Country, GameKeys._CurrentLB);
@@ -270,7 +270,7 @@ public class LeaderboardTests
         var service = new TamperedLeaderboards(f.Login.Client) { Hold = true };
         handler.leaderboards = service;
         handler.ShowTab(GameKeys.CurrentLB.Global);
-        Assert.True(f.Host.PumpUntil(() => service.Held.Count == 1, TimeSpan.FromSeconds(15)));
+        Assert.True(f.Host.PumpUntil(() => service.Held.Count == 1, TimeSpan.FromSeconds(60)));
         service.Hold = false;
         handler.ShowTab(GameKeys.CurrentLB.Country);
         f.WaitForAnswer("the country board should be shown");
@@ -294,7 +294,7 @@ public class LeaderboardTests
         var service = new TamperedLeaderboards(f.Login.Client) { HoldEntries = true };
         handler.leaderboards = service;
         handler.ShowTab(GameKeys.CurrentLB.Global);
-        Assert.True(f.Host.PumpUntil(() => service.HeldEntries.Count == 1, TimeSpan.FromSeconds(15)));
+        Assert.True(f.Host.PumpUntil(() => service.HeldEntries.Count == 1, TimeSpan.FromSeconds(60)));
         Assert.Equal(25, f.Rows().Count);
 
         // The Friends tab without a social login: its offer, then the global board's rank arrives.

@@ -66,7 +66,7 @@ internal sealed class LoginFixture : IDisposable
         Backend = new Gated(Client);
         GameServer.Configure(url, Backend);
         Client.SetEnabled(true);
-        Assert.True(Host.PumpUntil(() => Client.Available, TimeSpan.FromSeconds(15)), "the backend client should connect");
+        Assert.True(Host.PumpUntil(() => Client.Available, TimeSpan.FromSeconds(60)), "the backend client should connect");
     }
 
     /// <summary>A new run of the program on the same data folder (the same device), as a second start is.</summary>
@@ -86,7 +86,7 @@ internal sealed class LoginFixture : IDisposable
     {
         AuthenticationResponse? reply = null;
         Client.DeviceAuthentication(new DeviceAuthenticationRequest(), r => reply = r);
-        Assert.True(Host.PumpUntil(() => reply is not null, TimeSpan.FromSeconds(15)), "the device login should be answered");
+        Assert.True(Host.PumpUntil(() => reply is not null, TimeSpan.FromSeconds(60)), "the device login should be answered");
         Assert.False(reply!.HasErrors, reply.Errors?.ToJsonString());
         Server.Services.Tutorials.Report(reply.UserId!, TutorialStore.BoardTutorialDone, 0, 0);
     }

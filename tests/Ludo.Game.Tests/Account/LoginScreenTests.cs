@@ -43,14 +43,14 @@ public class LoginScreenTests
         f.FinishTutorialOnServer();
         AuthenticationResponse? earlier = null;
         f.Client.DeviceAuthentication(new DeviceAuthenticationRequest(), r => earlier = r);
-        Assert.True(f.Host.PumpUntil(() => earlier is not null, TimeSpan.FromSeconds(15)), "the earlier login should be answered");
+        Assert.True(f.Host.PumpUntil(() => earlier is not null, TimeSpan.FromSeconds(60)), "the earlier login should be answered");
         var applier = f.NewLogin();
         applier.OnAuthenticationResponse(earlier!);
         GameObject.Destroy(applier.gameObject);
         PlayerPrefs.SetInt(LandingScreen.AgreeTermsKey, 1);
         f.Backend.Open = false;
         f.Host.LoadScene(LandingScene.Name);
-        Assert.True(f.Host.PumpUntil(() => f.Host.FindComponent<LandingScreen>(nameof(LandingScreen))?.IsWaitingForLogin == true, TimeSpan.FromSeconds(15)),
+        Assert.True(f.Host.PumpUntil(() => f.Host.FindComponent<LandingScreen>(nameof(LandingScreen))?.IsWaitingForLogin == true, TimeSpan.FromSeconds(60)),
             "the landing screen should pass its gates and start the login");
         Assert.False(f.Host.Find(LandingScene.ScreenName)!.activeInHierarchy);
         f.Host.FindComponent<LandingScreen>(nameof(LandingScreen))!.ShowLoginScreen();

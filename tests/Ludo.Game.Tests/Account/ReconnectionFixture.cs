@@ -121,7 +121,7 @@ internal sealed class ReconnectionFixture : IDisposable
         GameServer.Reachability.checkCompleted -= Completed;
     }
 
-    public bool Pump(Func<bool> condition, int seconds = 20) => Host.PumpUntil(condition, TimeSpan.FromSeconds(seconds));
+    public bool Pump(Func<bool> condition, int seconds = 60) => Host.PumpUntil(condition, TimeSpan.FromSeconds(seconds));
 
     /// <summary>Lets <paramref name="seconds"/> of game time pass while the sockets get real time to answer.</summary>
     public void Settle(float seconds = 12f)

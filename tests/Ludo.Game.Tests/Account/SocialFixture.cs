@@ -52,7 +52,7 @@ internal sealed class SocialFixture : IDisposable
             }).GetAwaiter().GetResult();
             GameStartup.Initialize(Url);
             GameServer.Backend!.Connection.SetEnabled(true);
-            Assert.True(Host.PumpUntil(() => GameServer.Backend.Connection.Available, TimeSpan.FromSeconds(15)), "the backend should connect");
+            Assert.True(Host.PumpUntil(() => GameServer.Backend.Connection.Available, TimeSpan.FromSeconds(60)), "the backend should connect");
         }
         catch
         {
@@ -75,12 +75,12 @@ internal sealed class SocialFixture : IDisposable
     {
         AuthenticationResponse? reply = null;
         GameServer.Backend!.Authentication.DeviceAuthentication(new DeviceAuthenticationRequest(), r => reply = r);
-        Assert.True(Host.PumpUntil(() => reply is not null, TimeSpan.FromSeconds(10)), "the device login should be answered");
+        Assert.True(Host.PumpUntil(() => reply is not null, TimeSpan.FromSeconds(60)), "the device login should be answered");
         Assert.False(reply!.HasErrors);
         return reply.UserId!;
     }
 
-    public bool Pump(Func<bool> condition) => Host.PumpUntil(condition, TimeSpan.FromSeconds(10));
+    public bool Pump(Func<bool> condition) => Host.PumpUntil(condition, TimeSpan.FromSeconds(60));
 
     public string SessionFile => Path.Combine(Host.DataDir, LocalSocialNetwork.SessionFileName);
 

@@ -31,7 +31,7 @@ public class StartupRoadTests
         LoginReplyWithErrors,
     }
 
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(60);
 
     private static string Rules(string current, bool force) =>
         $$"""{"currentVersion":"{{current}}","lastUpdateVersion":"1.0.0","forceUpdate":{{(force ? "true" : "false")}},"config_SkipUpdate_Text":"key_soft_update_msg","config_ForceUpdate_Text":"key_force_update_msg"}""";

@@ -9,7 +9,7 @@ public class AnalyticsTests
     private static List<JsonNode> ReadLines()
     {
         // The file is written off the frame: wait for what was recorded so far.
-        Assert.True(AnalyticsServices.Local.Flush(TimeSpan.FromSeconds(10)));
+        Assert.True(AnalyticsServices.Local.Flush(TimeSpan.FromSeconds(60)));
         return File.ReadAllLines(LocalAnalyticsRecorder.FilePath).Select(l => JsonNode.Parse(l)!).ToList();
     }
 
@@ -206,7 +206,7 @@ public class AnalyticsTests
             var line = JsonNode.Parse(reader.ReadLine()!)!;
             Assert.Equal("language", (string)line["parameters"]!["param1"]!);
         }
-        Assert.True(AnalyticsServices.Local.Flush(TimeSpan.FromSeconds(10)));
+        Assert.True(AnalyticsServices.Local.Flush(TimeSpan.FromSeconds(60)));
         File.Delete(LocalAnalyticsRecorder.FilePath);
     }
 
@@ -218,7 +218,7 @@ public class AnalyticsTests
         var folder = Path.GetDirectoryName(LocalAnalyticsRecorder.FilePath)!;
         File.WriteAllText(folder, "a file where the folder should be");
         for (int i = 0; i < 5; i++) CustomAnalytics.SendCustomEvent("Lost", new() { ["n"] = i });
-        Assert.True(AnalyticsServices.Local.Flush(TimeSpan.FromSeconds(10)));
+        Assert.True(AnalyticsServices.Local.Flush(TimeSpan.FromSeconds(60)));
         Assert.Equal(5, AnalyticsServices.Local.Entries.Count);
         Assert.Single(host.Errors, e => e.Contains("could not be written"));
 

@@ -83,7 +83,7 @@ internal sealed class ContentStoreFixture : IDisposable
     {
         bool? answer = null;
         AWSRemoteConfigHandler.Instance.DownloadBuildSpaceModifier(ok => answer = ok);
-        Assert.True(Host.PumpUntil(() => answer is not null, TimeSpan.FromSeconds(15)), "the environment switch should answer");
+        Assert.True(Host.PumpUntil(() => answer is not null, TimeSpan.FromSeconds(60)), "the environment switch should answer");
         return answer!.Value;
     }
 
@@ -91,7 +91,7 @@ internal sealed class ContentStoreFixture : IDisposable
     public bool RunEnvironmentSwitchAndLocalization()
     {
         bool ok = RunEnvironmentSwitch();
-        Assert.True(Host.PumpUntil(() => !AWSRemoteConfigHandler.Instance.IsLocalizationDownloading, TimeSpan.FromSeconds(15)),
+        Assert.True(Host.PumpUntil(() => !AWSRemoteConfigHandler.Instance.IsLocalizationDownloading, TimeSpan.FromSeconds(60)),
             "the localisation download should end");
         return ok;
     }
@@ -101,7 +101,7 @@ internal sealed class ContentStoreFixture : IDisposable
     {
         bool called = false;
         ForceUpdateAndMaintenanceHandler.Instance.DownLoadForceUpdateAndMaintenanceConfig(kind, () => called = true);
-        Assert.True(Host.PumpUntil(() => called, TimeSpan.FromSeconds(15)), "the force-update download should call back");
+        Assert.True(Host.PumpUntil(() => called, TimeSpan.FromSeconds(60)), "the force-update download should call back");
     }
 
     internal static void CopyFolder(string from, string to)

@@ -67,7 +67,7 @@ internal sealed class StoreServerFixture : IDisposable
     /// <summary>Runs frames until the condition holds (the server answers on its own threads); fails the test after 20 s.</summary>
     public void Until(Func<bool> condition, string what)
     {
-        Assert.True(Host.PumpUntil(condition, TimeSpan.FromSeconds(20)), "timed out waiting for " + what);
+        Assert.True(Host.PumpUntil(condition, TimeSpan.FromSeconds(60)), "timed out waiting for " + what);
     }
 
     public void Dispose()

@@ -69,7 +69,7 @@ public sealed class LiveSessionQueueTests : IDisposable
         f.Driver.ListenTo(codec);
         bool? ready = null;
         sessionHandler.StartRealTimeGame(new RTPlayer { host = room.Host, port = room.Port, accessToken = room.Seats[0].AccessToken }, ok => ready = ok);
-        Assert.True(f.Host.PumpUntil(() => f.Driver.Waiting == 4, TimeSpan.FromSeconds(10)), "the opening should wait in the queue");
+        Assert.True(f.Host.PumpUntil(() => f.Driver.Waiting == 4, TimeSpan.FromSeconds(60)), "the opening should wait in the queue");
         Assert.True(ready);
         f.Host.Step(3);
         Assert.Empty(f.Driver.handedOver);

@@ -138,6 +138,22 @@ internal sealed class MatchBoardFixture : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Runs what the sockets handed to the main thread, without a frame (game time stands still), until the
+    /// condition holds: for a packet that must be handled within a span of game time, however slow the
+    /// machine. Fails the test after a minute on the wall clock.
+    /// </summary>
+    public void Deliver(Func<bool> condition, string what)
+    {
+        var patience = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (patience.Elapsed > TimeSpan.FromSeconds(60)) Assert.Fail("timed out waiting for " + what);
+            MainThread.RunPending();
+            if (MainThread.Pending == 0) Thread.Sleep(1);
+        }
+    }
+
     /// <summary>Plays the local seat as a quick player: rolls when asked, takes the first lit peg.</summary>
     public void PlayLocalSeat()
     {

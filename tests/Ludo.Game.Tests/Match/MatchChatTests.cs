@@ -112,15 +112,17 @@ public sealed class MatchChatTests : IDisposable
             Assert.Equal(Localization.Translate("key_chat_good_luck"), local.phraseText!.text);
             Assert.True(local.chatBubbleText!.activeSelf);
             Assert.False(local.chatButton!.activeSelf);
-            Assert.True(_f.RunUntil(() => heard.Contains((1, 2)), 5));
+            _f.Deliver(() => heard.Contains((1, 2)), "our phrase on the other device");
             Assert.True(_f.RunUntil(() => !PanelShown, ChatUIHandler.AnimTime + 0.1f));
 
             // Its text phrase over its seat, at full scale; a second one within the four seconds is not shown.
             other.SendChat(3);
-            Assert.True(_f.RunUntil(() => seat2.IsShowing, 5));
+            _f.Deliver(() => seat2.IsShowing, "the other device's phrase");
             Assert.Equal(Localization.Translate("key_chat_well_played"), seat2.phraseText!.text);
             Assert.Equal(Vector3.One, seat2.bubble!.transform.localScale);
             other.SendChat(4);
+            // Handled (and counted) while the first one still shows, however long the socket takes.
+            _f.Deliver(() => CustomAnalytics.chatUsedEventData.chatDataReceived.ContainsKey("chat_rcvd_id_4"), "the second phrase");
             _f.RunUntil(() => false, 1);
             Assert.Equal(3, seat2.shownPhrase!.id);
 
@@ -128,7 +130,7 @@ public sealed class MatchChatTests : IDisposable
             Assert.True(_f.RunUntil(() => !seat2.IsShowing, ChatBubble.ShowTime));
             Assert.True(local.chatButton.activeSelf);
             other.SendChat(ChatCatalogue.FirstEmojiId + 1);
-            Assert.True(_f.RunUntil(() => seat2.IsShowing, 5));
+            _f.Deliver(() => seat2.IsShowing, "the other device's emoji");
             Assert.Equal(new Vector3(ChatBubble.EmojiScale), seat2.bubble.transform.localScale);
             Assert.False(seat2.chatBubbleText!.activeSelf);
             Assert.True(seat2.chatBubbleEmoji!.activeSelf);
@@ -137,14 +139,15 @@ public sealed class MatchChatTests : IDisposable
             Assert.NotNull(emoji.GetComponent<Image>()!.sprite);
 
             // An id in neither catalogue is logged and shows nothing; a phrase we do not own still shows.
-            Assert.True(_f.RunUntil(() => !seat2.IsShowing, ChatBubble.ShowTime));
+            // The bubble goes at its show time after the frame the emoji came in: a little over it here, not on the boundary.
+            Assert.True(_f.RunUntil(() => !seat2.IsShowing, ChatBubble.ShowTime + 0.5f));
             Assert.False(emoji.gameObject.activeSelf);
             other.SendChat(777);
+            _f.Deliver(() => _f.Host.Errors.Any(e => e.Contains("id 777 from peer 2")), "the unknown id's report");
             _f.RunUntil(() => false, 1);
             Assert.False(seat2.IsShowing);
-            Assert.Contains(_f.Host.Errors, e => e.Contains("id 777 from peer 2"));
             other.SendChat(5);
-            Assert.True(_f.RunUntil(() => seat2.IsShowing, 5));
+            _f.Deliver(() => seat2.IsShowing, "the phrase we do not own");
             Assert.Equal(Localization.Translate("key_chat_hurry_up"), seat2.phraseText.text);
 
             // The match's analytics count what the seats got, shown or not, but not the unknown id.

@@ -103,7 +103,7 @@ internal sealed class MatchStatusFixture : IDisposable
 
     public void StopServer() => Server.StopAsync().GetAwaiter().GetResult();
 
-    public bool Pump(Func<bool> condition, int seconds = 20) => Host.PumpUntil(condition, TimeSpan.FromSeconds(seconds));
+    public bool Pump(Func<bool> condition, int seconds = 60) => Host.PumpUntil(condition, TimeSpan.FromSeconds(seconds));
 
     /// <summary>Asks the server's health address now and waits for the answer.</summary>
     public ReachabilityStatus CheckReachability()

@@ -68,7 +68,7 @@ internal sealed class TutorialFixture : IDisposable
     public void StopServer()
     {
         Server.StopAsync().GetAwaiter().GetResult();
-        Assert.True(Host.PumpUntil(() => GameServer.Reachability!.status != ReachabilityStatus.NetVerified, TimeSpan.FromSeconds(20)),
+        Assert.True(Host.PumpUntil(() => GameServer.Reachability!.status != ReachabilityStatus.NetVerified, TimeSpan.FromSeconds(60)),
             "the game should notice that the server is gone");
     }
 
@@ -76,7 +76,7 @@ internal sealed class TutorialFixture : IDisposable
     public void StartServerAgain()
     {
         Server.StartAsync(ServerOptions(_port)).GetAwaiter().GetResult();
-        Assert.True(Host.PumpUntil(() => GameServer.Reachability!.status == ReachabilityStatus.NetVerified, TimeSpan.FromSeconds(20)),
+        Assert.True(Host.PumpUntil(() => GameServer.Reachability!.status == ReachabilityStatus.NetVerified, TimeSpan.FromSeconds(60)),
             "the game should find the server again");
     }
 

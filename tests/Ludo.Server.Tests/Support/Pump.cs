@@ -9,7 +9,7 @@ namespace Ludo.Server.Tests.Support;
 /// </summary>
 internal static class Pump
 {
-    public static void Until(Func<bool> condition, string what, int timeoutMs = 10000)
+    public static void Until(Func<bool> condition, string what, int timeoutMs = 60_000)
     {
         var clock = Stopwatch.StartNew();
         while (true)

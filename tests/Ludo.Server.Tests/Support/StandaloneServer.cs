@@ -76,14 +76,14 @@ internal sealed class StandaloneServer : IAsyncDisposable
     public async Task ListeningAsync()
     {
         var exited = _process.WaitForExitAsync();
-        var first = await Task.WhenAny(_url.Task, exited).WaitAsync(TimeSpan.FromSeconds(60));
+        var first = await Task.WhenAny(_url.Task, exited).WaitAsync(TimeSpan.FromMinutes(3));
         Assert.True(first == _url.Task, "the server should start; it said:\n" + Output);
     }
 
     /// <summary>Waits for the program to end by itself and returns its exit code.</summary>
     public async Task<int> ExitCodeAsync()
     {
-        await _process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        await _process.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(3));
         _process.WaitForExit();
         return _process.ExitCode;
     }

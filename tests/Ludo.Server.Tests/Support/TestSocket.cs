@@ -8,7 +8,8 @@ namespace Ludo.Server.Tests.Support;
 /// <summary>A raw WebSocket to the server, for driving the protocol message by message.</summary>
 internal sealed class TestSocket : IAsyncDisposable
 {
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    // Bounds a wait that would otherwise hang; generous, since a busy machine (every test assembly at once) can be slow.
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
     private readonly ClientWebSocket _ws = new();
     private HttpMessageInvoker? _invoker;
     private int _nextId;
