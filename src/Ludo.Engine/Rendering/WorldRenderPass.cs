@@ -4,17 +4,23 @@ namespace Ludo.Engine;
 internal static class WorldRenderPass
 {
     // Kept from frame to frame so that sorting a frame allocates nothing.
-    private static readonly List<(Renderer r, float z)> s_visible = new();
+    private static readonly List<SortKey> s_visible = new();
+
+    /// <summary>A renderer with what it sorts by, read once a frame instead of at every comparison.</summary>
+    private readonly record struct SortKey(int Layer, int Order, float Z, long Sequence, Renderer Renderer);
 
     /// <summary>Sorting layer, then order in the layer, then far to near, then creation: a total order.</summary>
-    private static readonly Comparison<(Renderer r, float z)> s_backToFront = static (a, b) =>
+    private readonly struct BackToFront : IComparer<SortKey>
     {
-        int c = a.r.sortingLayerID.CompareTo(b.r.sortingLayerID);
-        if (c == 0) c = a.r.sortingOrder.CompareTo(b.r.sortingOrder);
-        if (c == 0) c = b.z.CompareTo(a.z);
-        if (c == 0) c = a.r.Sequence.CompareTo(b.r.Sequence);
-        return c;
-    };
+        public int Compare(SortKey a, SortKey b)
+        {
+            int c = a.Layer.CompareTo(b.Layer);
+            if (c == 0) c = a.Order.CompareTo(b.Order);
+            if (c == 0) c = b.Z.CompareTo(a.Z);
+            if (c == 0) c = a.Sequence.CompareTo(b.Sequence);
+            return c;
+        }
+    }
 
     public static void Draw(IRenderer renderer)
     {
@@ -26,14 +32,16 @@ internal static class WorldRenderPass
             var ctx = new WorldDrawContext(renderer, cam);
             s_visible.Clear();
             foreach (var r in all.Items)
-                if (r.isActiveAndEnabled && cam.Sees(r.gameObject.layer)) s_visible.Add((r, r.transform.position.Z));
-            s_visible.Sort(s_backToFront);
+                if (r.isActiveAndEnabled && cam.Sees(r.gameObject.layer))
+                    s_visible.Add(new SortKey(r.sortingLayerID, r.sortingOrder, r.transform.position.Z, r.Sequence, r));
+            var visible = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(s_visible);
+            visible.Sort(new BackToFront());
             var pr = cam.pixelRect;
             bool clip = pr.width < Screen.width || pr.height < Screen.height;
             if (clip) renderer.PushClip(pr);
-            foreach (var (r, _) in s_visible)
+            foreach (ref readonly var k in visible)
             {
-                try { r.Draw(ctx); }
+                try { k.Renderer.Draw(ctx); }
                 catch (Exception e) { Debug.LogException(e); }
             }
             s_visible.Clear();
