@@ -165,8 +165,8 @@ internal static class Lifecycle
         using var snapshot = new Snapshot<Behaviour>(behaviours);
         foreach (var b in snapshot.Items)
         {
+            // EnabledState follows the object's and its ancestors' active flags (OnEnable ran, OnDisable has not).
             if (!b.Started || b.IsDestroyed || !b.EnabledState) continue;
-            if (!b.isActiveAndEnabled) continue;
             Safe(b, call);
         }
     }

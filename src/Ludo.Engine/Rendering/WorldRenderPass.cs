@@ -22,20 +22,22 @@ internal static class WorldRenderPass
         }
     }
 
+    private static int s_mark;
+
     public static void Draw(IRenderer renderer)
     {
-        var cams = Camera.allCameras;
+        var cams = Camera.DrawingCameras();
         if (cams.Count == 0) return;
         using var all = new Snapshot<Renderer>(Renderer.Enabled);
         foreach (var cam in cams)
         {
             var ctx = new WorldDrawContext(renderer, cam);
-            s_visible.Clear();
-            foreach (var r in all.Items)
-                if (r.isActiveAndEnabled && cam.Sees(r.gameObject.layer))
-                    s_visible.Add(new SortKey(r.sortingLayerID, r.sortingOrder, r.transform.position.Z, r.Sequence, r));
+            Collect(cam, all.Items);
             var visible = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(s_visible);
-            visible.Sort(new BackToFront());
+            SortNearlySorted(visible);
+            var order = cam.LastDrawOrder;
+            order.Clear();
+            foreach (ref readonly var k in visible) order.Add(k.Renderer);
             var pr = cam.pixelRect;
             bool clip = pr.width < Screen.width || pr.height < Screen.height;
             if (clip) renderer.PushClip(pr);
@@ -49,9 +51,54 @@ internal static class WorldRenderPass
         }
     }
 
+    /// <summary>
+    /// The renderers the camera sees, with their keys: first those it drew last frame in the order it
+    /// drew them, then the new ones. Frame to frame little changes, so the sort after it has little to do.
+    /// </summary>
+    private static void Collect(Camera cam, ReadOnlySpan<Renderer> all)
+    {
+        s_visible.Clear();
+        int mark = ++s_mark;
+        if (mark == int.MaxValue) s_mark = mark = 1;
+        foreach (var r in all)
+            if (r.isActiveAndEnabled && cam.Sees(r.gameObject.layer)) r.SortMark = mark;
+        foreach (var r in cam.LastDrawOrder)
+        {
+            if (r.SortMark != mark) continue;
+            r.SortMark = 0;
+            s_visible.Add(KeyOf(r));
+        }
+        foreach (var r in all)
+        {
+            if (r.SortMark != mark) continue;
+            r.SortMark = 0;
+            s_visible.Add(KeyOf(r));
+        }
+    }
+
+    private static SortKey KeyOf(Renderer r) => new(r.sortingLayerID, r.sortingOrder, r.transform.position.Z, r.Sequence, r);
+
+    /// <summary>An insertion sort: linear for last frame's order with a few moves, and the keys make the order total.</summary>
+    private static void SortNearlySorted(Span<SortKey> keys)
+    {
+        var cmp = new BackToFront();
+        for (int i = 1; i < keys.Length; i++)
+        {
+            if (cmp.Compare(keys[i - 1], keys[i]) <= 0) continue;
+            var k = keys[i];
+            int j = i - 1;
+            while (j >= 0 && cmp.Compare(keys[j], k) > 0)
+            {
+                keys[j + 1] = keys[j];
+                j--;
+            }
+            keys[j + 1] = k;
+        }
+    }
+
     public static Color ClearColor()
     {
-        var cams = Camera.allCameras;
+        var cams = Camera.DrawingCameras();
         foreach (var c in cams)
             if (c.clearFlags == CameraClearFlags.SolidColor) return c.backgroundColor;
         return Color.black;

@@ -198,7 +198,8 @@ public sealed class Text : Graphic
         float s = ctx.Scale * FitScale;
         var r = rt.rect;
         var m = rt.localToWorldMatrix;
-        var inputs = new DrawInputs(_text, s, r.width * s, r.height * s, color, StateTint, fontSize, bold, font, language, alignment, wrap,
+        // The picture is drawn opaque and faded by the quad's tint: the text's own alpha is no input.
+        var inputs = new DrawInputs(_text, s, r.width * s, r.height * s, color with { a = 1f }, StateTint, fontSize, bold, font, language, alignment, wrap,
             lineSpacing, supportRichText, resizeTextForBestFit, resizeTextMaxSize, resizeTextMinSize);
         var memo = _memo ??= new DrawMemo();
         if (!memo.Holds(inputs, gameObject.ComponentList)) memo.Fill(this, inputs);
