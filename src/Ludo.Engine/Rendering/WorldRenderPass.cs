@@ -60,8 +60,9 @@ internal static class WorldRenderPass
         s_visible.Clear();
         int mark = ++s_mark;
         if (mark == int.MaxValue) s_mark = mark = 1;
+        // The enabled list holds the renderers whose enabled state is on; one switched off while the world draws drops out here.
         foreach (var r in all)
-            if (r.isActiveAndEnabled && cam.Sees(r.gameObject.layer)) r.SortMark = mark;
+            if (r.EnabledState && !r.IsDestroyed && cam.Sees(r.gameObject.layer)) r.SortMark = mark;
         foreach (var r in cam.LastDrawOrder)
         {
             if (r.SortMark != mark) continue;

@@ -122,12 +122,12 @@ public sealed class Image : Graphic
         float kx = bl + br > r.width && bl + br > 0 ? r.width / (bl + br) : 1f;
         float ky = bb + bt > r.height && bb + bt > 0 ? r.height / (bb + bt) : 1f;
         bl *= kx; br *= kx; bb *= ky; bt *= ky;
-        float[] xs = { r.xMin, r.xMin + bl, r.xMax - br, r.xMax };
-        float[] ys = { r.yMin, r.yMin + bb, r.yMax - bt, r.yMax };
+        Span<float> xs = stackalloc float[] { r.xMin, r.xMin + bl, r.xMax - br, r.xMax };
+        Span<float> ys = stackalloc float[] { r.yMin, r.yMin + bb, r.yMax - bt, r.yMax };
         var sr = s.rect;
-        float[] us = { sr.x / tw, (sr.x + b.X) / tw, (sr.xMax - b.Z) / tw, sr.xMax / tw };
+        Span<float> us = stackalloc float[] { sr.x / tw, (sr.x + b.X) / tw, (sr.xMax - b.Z) / tw, sr.xMax / tw };
         // Texture rows run top to bottom: the bottom patch row takes the texture's last rows.
-        float[] vs = { sr.yMax / th, (sr.yMax - b.Y) / th, (sr.y + b.W) / th, sr.y / th };
+        Span<float> vs = stackalloc float[] { sr.yMax / th, (sr.yMax - b.Y) / th, (sr.y + b.W) / th, sr.y / th };
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
             {
