@@ -35,7 +35,7 @@ public class Camera : Behaviour
         }
     }
 
-    public static IReadOnlyList<Camera> allCameras => s_all.Where(c => c.isActiveAndEnabled).OrderBy(c => c.depth).ToArray();
+    public static IReadOnlyList<Camera> allCameras => DrawingCameras().ToArray();
 
     private static readonly List<Camera> s_drawing = new();
 

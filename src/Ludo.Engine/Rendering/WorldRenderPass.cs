@@ -28,11 +28,11 @@ internal static class WorldRenderPass
     {
         var cams = Camera.DrawingCameras();
         if (cams.Count == 0) return;
-        using var all = new Snapshot<Renderer>(Renderer.Enabled);
         foreach (var cam in cams)
         {
             var ctx = new WorldDrawContext(renderer, cam);
-            Collect(cam, all.Items);
+            // Collecting calls no renderer, so the enabled list is read in place.
+            Collect(cam, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Renderer.Enabled));
             var visible = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(s_visible);
             SortNearlySorted(visible);
             var order = cam.LastDrawOrder;
