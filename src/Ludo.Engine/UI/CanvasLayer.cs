@@ -54,6 +54,7 @@ internal sealed class CanvasLayer : IScreenLayer
     // The groups of the frame being drawn, kept so that drawing allocates nothing.
     private readonly List<Canvas> _drawGroups = new();
     private readonly List<RectTransform> _ancestorMasks = new();
+    private UIDrawContext? _drawContext;
 
     /// <summary>The canvases that draw on their own (roots and nested ones with their own order), back to front.</summary>
     private List<Canvas> Groups(List<Canvas>? into = null)
@@ -269,7 +270,9 @@ internal sealed class CanvasLayer : IScreenLayer
         for (int gi = 0; gi < groups.Count; gi++)
         {
             var group = groups[gi];
-            var ctx = new UIDrawContext(renderer, group.rootCanvas);
+            var root = group.rootCanvas;
+            var ctx = _drawContext ??= new UIDrawContext(renderer, root);
+            ctx.Begin(renderer, root);
             int clips = PushAncestorMasks(group.transform.parent, renderer);
             DrawNode(group.transform, true, ctx);
             for (int i = 0; i < clips; i++) renderer.PopClip();

@@ -9,9 +9,13 @@ namespace Ludo.Engine;
 public sealed class UIDrawContext
 {
     // The canvas is laid out before it draws and does not move while it draws.
-    private readonly CanvasProjection _projection;
+    private CanvasProjection _projection;
 
-    internal UIDrawContext(IRenderer renderer, Canvas canvas)
+    internal UIDrawContext(IRenderer renderer, Canvas canvas) => Begin(renderer, canvas);
+
+    /// <summary>Sets the context up for drawing a canvas (the layer keeps one context for all its canvases).</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Renderer), nameof(Canvas))]
+    internal void Begin(IRenderer renderer, Canvas canvas)
     {
         Renderer = renderer;
         Canvas = canvas;
@@ -19,13 +23,13 @@ public sealed class UIDrawContext
         _projection = canvas.Projection();
     }
 
-    public IRenderer Renderer { get; }
+    public IRenderer Renderer { get; private set; }
 
     /// <summary>The root canvas being drawn.</summary>
-    public Canvas Canvas { get; }
+    public Canvas Canvas { get; private set; }
 
     /// <summary>Screen pixels per canvas unit.</summary>
-    public float Scale { get; }
+    public float Scale { get; private set; }
 
     public Vector2 ToScreen(Matrix4x4 localToWorld, float x, float y) =>
         _projection.ToScreen(Vector3.Transform(new Vector3(x, y, 0), localToWorld));
