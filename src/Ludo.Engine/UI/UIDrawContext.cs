@@ -42,10 +42,15 @@ public sealed class UIDrawContext
     public void DrawRect(Matrix4x4 m, float x0, float y0, float x1, float y1, Texture2D? texture, Vector4 uv, Color tint, bool snap = false)
     {
         if (tint.a <= 0) return;
-        var tl = ToScreen(m, x0, y1);
-        var tr = ToScreen(m, x1, y1);
-        var br = ToScreen(m, x1, y0);
-        var bl = ToScreen(m, x0, y0);
+        // One matrix to the canvas for the four corners: a corner is the first plus the rectangle's sides.
+        var k = _projection.LocalToCanvas(m);
+        var origin = Vector3.Transform(new Vector3(x0, y0, 0), k);
+        var across = new Vector3(k.M11, k.M12, k.M13) * (x1 - x0);
+        var up = new Vector3(k.M21, k.M22, k.M23) * (y1 - y0);
+        var bl = _projection.CanvasToScreen(origin);
+        var br = _projection.CanvasToScreen(origin + across);
+        var tl = _projection.CanvasToScreen(origin + up);
+        var tr = _projection.CanvasToScreen(origin + across + up);
         if (snap)
         {
             var d = new Vector2(MathF.Round(tl.X), MathF.Round(tl.Y)) - tl;
