@@ -62,6 +62,13 @@ internal static class FrameBench
             long t1 = Stopwatch.GetTimestamp();
             long b1 = GC.GetAllocatedBytesForCurrentThread();
 
+            // Which side draws first alternates, so that neither always follows the other's buffer swap
+            // (or the update): on odd frames the straight side draws the frame before's quads first.
+            bool rawFirst = (f & 1) != 0 && recorder.Frame.Ops.Count > 0;
+            double rawMs = rawFirst ? DrawStraight(recorder.Frame) : 0;
+            // What the straight side allocated counts for neither the update nor the drawing.
+            long rawBytes = GC.GetAllocatedBytesForCurrentThread() - b1;
+
             RL.BeginDrawing();
             long t2 = Stopwatch.GetTimestamp();
             EngineLoop.Render(recorder);
@@ -78,21 +85,14 @@ internal static class FrameBench
             long b3 = GC.GetAllocatedBytesForCurrentThread();
 
             // The same quads, straight, in a frame of their own.
-            var ops = RawDraw.Resolve(recorder.Frame);
-            var clear = new Raylib_cs.Color(recorder.Frame.Clear.R8, recorder.Frame.Clear.G8, recorder.Frame.Clear.B8, (byte)255);
-            RL.BeginDrawing();
-            long t6 = Stopwatch.GetTimestamp();
-            RawDraw.Draw(ops, clear);
-            Rlgl.DrawRenderBatchActive();
-            long t7 = Stopwatch.GetTimestamp();
-            RL.EndDrawing();
+            if (!rawFirst) rawMs = DrawStraight(recorder.Frame);
 
             if (f < 0) continue;
             update[f] = Ms(t1 - t0 + t5 - t4);
             draw[f] = Ms(t3 - t2);
-            raw[f] = Ms(t7 - t6);
+            raw[f] = rawMs;
             updateBytes += (b1 - b0) + (b3 - b2);
-            drawBytes += b2 - b1;
+            drawBytes += b2 - b1 - rawBytes;
             quads += recorder.Frame.Quads;
             if (frameChanged) changed++;
             foreach (var o in recorder.Frame.Ops)
@@ -103,6 +103,20 @@ internal static class FrameBench
             GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2);
         EngineLoop.Shutdown();
         return result;
+    }
+
+    /// <summary>Draws a recorded frame's quads straight with raylib in a frame of its own; the milliseconds up to the batch's flush.</summary>
+    private static double DrawStraight(RecordedFrame frame)
+    {
+        var ops = RawDraw.Resolve(frame);
+        var clear = new Raylib_cs.Color(frame.Clear.R8, frame.Clear.G8, frame.Clear.B8, (byte)255);
+        RL.BeginDrawing();
+        long t0 = Stopwatch.GetTimestamp();
+        RawDraw.Draw(ops, clear);
+        Rlgl.DrawRenderBatchActive();
+        long t1 = Stopwatch.GetTimestamp();
+        RL.EndDrawing();
+        return Ms(t1 - t0);
     }
 
     /// <summary>The engine as the program starts it, with the game's scenes and its words, but no server.</summary>

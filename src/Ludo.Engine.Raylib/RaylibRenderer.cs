@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Color = Ludo.Engine.Color;
 using Texture2D = Ludo.Engine.Texture2D;
@@ -50,13 +51,15 @@ public sealed class RaylibRenderer : IRenderer
 
     public void EndFrame() => FrameChanged = !_anyShown || _clear != _shownClear || !Same(_frame, _shown);
 
-    private static bool Same(List<Op> a, List<Op> b)
+    private static bool Same(List<Op> first, List<Op> second)
     {
-        if (a.Count != b.Count) return false;
-        for (int i = 0; i < a.Count; i++)
+        if (first.Count != second.Count) return false;
+        var a = CollectionsMarshal.AsSpan(first);
+        var b = CollectionsMarshal.AsSpan(second);
+        for (int i = 0; i < a.Length; i++)
         {
-            var x = a[i];
-            var y = b[i];
+            ref readonly var x = ref a[i];
+            ref readonly var y = ref b[i];
             // Record equality would call the texture's Equals; the same picture means the same object at the same version.
             if (x.Kind != y.Kind || !ReferenceEquals(x.Texture, y.Texture) || x.Version != y.Version || x.Tint != y.Tint ||
                 x.P0 != y.P0 || x.P1 != y.P1 || x.P2 != y.P2 || x.P3 != y.P3 ||
@@ -72,15 +75,28 @@ public sealed class RaylibRenderer : IRenderer
         // Quads arrive in either winding (mirrored sprites, fills that run anticlockwise); none is a back face.
         Rlgl.DisableBackfaceCulling();
         Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(_clear.R8, _clear.G8, _clear.B8, (byte)255));
-        foreach (var op in _frame)
+        // A run of quads with one texture looks its id up once.
+        Texture2D? last = null;
+        int lastVersion = 0;
+        uint id = _whiteTexture;
+        foreach (ref readonly var op in CollectionsMarshal.AsSpan(_frame))
         {
             switch (op.Kind)
             {
-                case OpKind.Quad: Quad(op); break;
+                case OpKind.Quad:
+                    if (!ReferenceEquals(op.Texture, last) || op.Version != lastVersion)
+                    {
+                        last = op.Texture;
+                        lastVersion = op.Version;
+                        id = last is null ? _whiteTexture : Upload(last);
+                    }
+                    Quad(op, id);
+                    break;
                 case OpKind.PushClip: Clip(new Rect(op.P0.X, op.P0.Y, op.P1.X, op.P1.Y)); break;
                 default: Unclip(); break;
             }
         }
+        Rlgl.SetTexture(0);
         while (_clips.Count > 0) Unclip();
         (_shown, _frame) = (_frame, _shown);
         _shownClear = _clear;
@@ -88,9 +104,8 @@ public sealed class RaylibRenderer : IRenderer
         FrameChanged = false;
     }
 
-    private void Quad(in Op q)
+    private static void Quad(in Op q, uint id)
     {
-        uint id = q.Texture is null ? _whiteTexture : Upload(q.Texture);
         Rlgl.SetTexture(id);
         Rlgl.Begin(RlQuads);
         Rlgl.Color4ub(q.Tint.R8, q.Tint.G8, q.Tint.B8, q.Tint.A8);
@@ -100,7 +115,6 @@ public sealed class RaylibRenderer : IRenderer
         Rlgl.TexCoord2f(q.Uv2.X, q.Uv2.Y); Rlgl.Vertex2f(q.P2.X, q.P2.Y);
         Rlgl.TexCoord2f(q.Uv1.X, q.Uv1.Y); Rlgl.Vertex2f(q.P1.X, q.P1.Y);
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     private static unsafe uint Upload(Texture2D t)

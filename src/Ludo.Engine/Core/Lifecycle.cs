@@ -10,6 +10,11 @@ internal static class Lifecycle
 {
     private static long s_sequence;
     private static readonly List<Behaviour> s_behaviours = new();
+    // The behaviours whose class has a body for the call-back, in creation order: the passes walk only these.
+    private static readonly List<Behaviour> s_fixedUpdaters = new();
+    private static readonly List<Behaviour> s_updaters = new();
+    private static readonly List<Behaviour> s_lateUpdaters = new();
+    private static readonly Dictionary<Type, Callbacks> s_callbacks = new();
     private static readonly List<Behaviour> s_startQueue = new();
     private static readonly List<(EngineObject obj, float at)> s_delayed = new();
     private static readonly List<EngineObject> s_destroyQueue = new();
@@ -20,6 +25,9 @@ internal static class Lifecycle
     public static void Reset()
     {
         s_behaviours.Clear();
+        s_fixedUpdaters.Clear();
+        s_updaters.Clear();
+        s_lateUpdaters.Clear();
         s_startQueue.Clear();
         s_delayed.Clear();
         s_destroyQueue.Clear();
@@ -28,6 +36,10 @@ internal static class Lifecycle
     public static void OnBehaviourAdded(Behaviour b)
     {
         s_behaviours.Add(b);
+        var callbacks = CallbacksOf(b.GetType());
+        if ((callbacks & Callbacks.FixedUpdate) != 0) s_fixedUpdaters.Add(b);
+        if ((callbacks & Callbacks.Update) != 0) s_updaters.Add(b);
+        if ((callbacks & Callbacks.LateUpdate) != 0) s_lateUpdaters.Add(b);
         if (b.gameObject.activeInHierarchy) Activate(b);
     }
 
@@ -109,19 +121,52 @@ internal static class Lifecycle
         }
     }
 
-    public static void RunFixedUpdate() => Pass(static b => b.FixedUpdate());
+    public static void RunFixedUpdate() => Pass(s_fixedUpdaters, static b => b.FixedUpdate());
 
-    public static void RunUpdate() => Pass(static b => b.Update());
+    public static void RunUpdate() => Pass(s_updaters, static b => b.Update());
 
-    public static void RunLateUpdate() => Pass(static b => b.LateUpdate());
+    public static void RunLateUpdate() => Pass(s_lateUpdaters, static b => b.LateUpdate());
 
-    private static void Pass(Action<Behaviour> call)
+    [Flags]
+    private enum Callbacks
     {
-        using var snapshot = new Snapshot<Behaviour>(s_behaviours);
+        None = 0,
+        FixedUpdate = 1,
+        Update = 2,
+        LateUpdate = 4,
+    }
+
+    /// <summary>Which per-frame call-backs a class of behaviour has a body for (the base ones do nothing).</summary>
+    private static Callbacks CallbacksOf(Type type)
+    {
+        if (s_callbacks.TryGetValue(type, out var known)) return known;
+        var found = Callbacks.None;
+        if (Overrides(type, nameof(Behaviour.FixedUpdate))) found |= Callbacks.FixedUpdate;
+        if (Overrides(type, nameof(Behaviour.Update))) found |= Callbacks.Update;
+        if (Overrides(type, nameof(Behaviour.LateUpdate))) found |= Callbacks.LateUpdate;
+        s_callbacks[type] = found;
+        return found;
+    }
+
+    private static bool Overrides(Type type, string name)
+    {
+        const System.Reflection.BindingFlags Declared = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
+            System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
+            foreach (var m in t.GetMethods(Declared))
+                if (m.Name == name && m.IsVirtual && m.GetParameters().Length == 0 && m.GetBaseDefinition().DeclaringType == typeof(Behaviour))
+                    return true;
+        return false;
+    }
+
+    private static void Pass(List<Behaviour> behaviours, Action<Behaviour> call)
+    {
+        if (behaviours.Count == 0) return;
+        using var snapshot = new Snapshot<Behaviour>(behaviours);
         foreach (var b in snapshot.Items)
         {
+            // EnabledState follows the object's and its ancestors' active flags (OnEnable ran, OnDisable has not).
             if (!b.Started || b.IsDestroyed || !b.EnabledState) continue;
-            if (!b.isActiveAndEnabled) continue;
             Safe(b, call);
         }
     }
@@ -182,10 +227,15 @@ internal static class Lifecycle
         }
         if (s_compact)
         {
-            s_behaviours.RemoveAll(b => b.IsDestroyed);
+            s_behaviours.RemoveAll(s_isDestroyed);
+            s_fixedUpdaters.RemoveAll(s_isDestroyed);
+            s_updaters.RemoveAll(s_isDestroyed);
+            s_lateUpdaters.RemoveAll(s_isDestroyed);
             s_compact = false;
         }
     }
+
+    private static readonly Predicate<Behaviour> s_isDestroyed = static b => b.IsDestroyed;
 
     private static void DestroyTree(GameObject root)
     {

@@ -14,23 +14,36 @@ public class RectTransform : Transform
     private Vector2 _anchoredPosition;
     private Vector2 _sizeDelta = new(100, 100);
 
-    public Vector2 anchorMin { get => _anchorMin; set { _anchorMin = value; Changed(); } }
-    public Vector2 anchorMax { get => _anchorMax; set { _anchorMax = value; Changed(); } }
-    public Vector2 pivot { get => _pivot; set { _pivot = value; Changed(); } }
-    public Vector2 anchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; Changed(); } }
-    public Vector2 sizeDelta { get => _sizeDelta; set { _sizeDelta = value; Changed(); } }
+    private Vector2 _rootSize = new(1080, 1920);
+    private Rect _rect;
+
+    public Vector2 anchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; Changed(); } } }
+    public Vector2 anchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; Changed(); } } }
+    public Vector2 pivot { get => _pivot; set { if (_pivot != value) { _pivot = value; Changed(); } } }
+    public Vector2 anchoredPosition { get => _anchoredPosition; set { if (_anchoredPosition != value) { _anchoredPosition = value; Changed(); } } }
+    public Vector2 sizeDelta { get => _sizeDelta; set { if (_sizeDelta != value) { _sizeDelta = value; Changed(); } } }
 
     /// <summary>Size of the parent's rectangle; a root rectangle (a canvas) reports its own size.</summary>
     private Vector2 ParentSize => parent is RectTransform p ? p.rect.Size : RootSize;
 
     /// <summary>The size of a root rectangle; canvases set it to their reference-scaled screen size.</summary>
-    public Vector2 RootSize { get; set; } = new(1080, 1920);
+    public Vector2 RootSize
+    {
+        get => _rootSize;
+        set
+        {
+            if (_rootSize == value) return;
+            _rootSize = value;
+            Changed();
+        }
+    }
 
     /// <summary>This rectangle in its own space, pivot at the origin.</summary>
     public Rect rect
     {
         get
         {
+            if ((Stale & Derived.Rect) == 0) return _rect;
             Vector2 size;
             if (parent is RectTransform)
             {
@@ -41,7 +54,9 @@ public class RectTransform : Transform
             {
                 size = RootSize;
             }
-            return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+            _rect = new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+            Stale &= ~Derived.Rect;
+            return _rect;
         }
     }
 
@@ -111,7 +126,8 @@ public class RectTransform : Transform
             _pivot = r._pivot;
             _anchoredPosition = r._anchoredPosition;
             _sizeDelta = r._sizeDelta;
-            RootSize = r.RootSize;
+            _rootSize = r._rootSize;
+            MarkStale();
         }
     }
 }

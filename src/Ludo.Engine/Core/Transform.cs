@@ -14,6 +14,21 @@ public class Transform : Component
     private Transform? _parent;
     internal readonly List<Transform> children = new();
 
+    // What is derived through the parent chain (the world matrix, a rectangle's size) is kept until
+    // this transform or an ancestor changes. A transform's stale parts are stale in all its
+    // descendants too, so marking a subtree stops at a transform that is already wholly stale.
+    private Matrix4x4 _world;
+    private protected Derived Stale = Derived.All;
+
+    [Flags]
+    private protected enum Derived : byte
+    {
+        None = 0,
+        World = 1,
+        Rect = 2,
+        All = World | Rect,
+    }
+
     public Transform? parent
     {
         get => _parent;
@@ -39,19 +54,35 @@ public class Transform : Component
     public Vector3 localPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Changed(); }
+        set
+        {
+            if (_localPosition == value) return;
+            _localPosition = value;
+            Changed();
+        }
     }
 
     public Quaternion localRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); Changed(); }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (_localRotation == q) return;
+            _localRotation = q;
+            Changed();
+        }
     }
 
     public Vector3 localScale
     {
         get => _localScale;
-        set { _localScale = value; Changed(); }
+        set
+        {
+            if (_localScale == value) return;
+            _localScale = value;
+            Changed();
+        }
     }
 
     /// <summary>Rotation in degrees about x, y and z (applied z, then x, then y).</summary>
@@ -71,8 +102,13 @@ public class Transform : Component
     {
         get
         {
-            var local = LocalMatrix;
-            return _parent is null ? local : local * _parent.localToWorldMatrix;
+            if ((Stale & Derived.World) != 0)
+            {
+                var local = LocalMatrix;
+                _world = _parent is null ? local : local * _parent.localToWorldMatrix;
+                Stale &= ~Derived.World;
+            }
+            return _world;
         }
     }
 
@@ -227,7 +263,16 @@ public class Transform : Component
     protected void Changed()
     {
         Version++;
+        MarkStale();
         OnTransformChanged();
+    }
+
+    /// <summary>Drops what was derived through the parent chain here and below.</summary>
+    private protected void MarkStale()
+    {
+        if (Stale == Derived.All) return;
+        Stale = Derived.All;
+        foreach (var c in children) c.MarkStale();
     }
 
     protected virtual void OnTransformChanged() { }
@@ -237,5 +282,6 @@ public class Transform : Component
         _localPosition = other._localPosition;
         _localRotation = other._localRotation;
         _localScale = other._localScale;
+        MarkStale();
     }
 }

@@ -106,10 +106,13 @@ public static class EngineLoop
         Invokes.RunFrame();
         Tween.Update();
         Lifecycle.RunLateUpdate();
-        foreach (var l in s_layers.ToArray())
+        using (var layers = new Snapshot<IScreenLayer>(s_layers))
         {
-            try { l.LateUpdate(); }
-            catch (Exception e) { Debug.LogException(e); }
+            foreach (var l in layers.Items)
+            {
+                try { l.LateUpdate(); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
         }
         Lifecycle.ProcessDestroyQueue();
         Audio.Update(Time.unscaledDeltaTime);
@@ -120,10 +123,13 @@ public static class EngineLoop
     {
         renderer.BeginFrame(WorldRenderPass.ClearColor());
         WorldRenderPass.Draw(renderer);
-        foreach (var l in s_layers.ToArray())
+        using (var layers = new Snapshot<IScreenLayer>(s_layers))
         {
-            try { l.Draw(renderer); }
-            catch (Exception e) { Debug.LogException(e); }
+            foreach (var l in layers.Items)
+            {
+                try { l.Draw(renderer); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
         }
         renderer.EndFrame();
     }

@@ -35,7 +35,27 @@ public class Camera : Behaviour
         }
     }
 
-    public static IReadOnlyList<Camera> allCameras => s_all.Where(c => c.isActiveAndEnabled).OrderBy(c => c.depth).ToArray();
+    public static IReadOnlyList<Camera> allCameras => DrawingCameras().ToArray();
+
+    private static readonly List<Camera> s_drawing = new();
+
+    /// <summary>What <see cref="allCameras"/> holds, in a list the drawing reuses each frame (valid until the next call).</summary>
+    internal static List<Camera> DrawingCameras()
+    {
+        s_drawing.Clear();
+        foreach (var c in s_all)
+        {
+            if (!c.isActiveAndEnabled) continue;
+            // By depth, equal depths in enabling order, as the stable sort of allCameras gives.
+            int i = s_drawing.Count;
+            while (i > 0 && s_drawing[i - 1].depth > c.depth) i--;
+            s_drawing.Insert(i, c);
+        }
+        return s_drawing;
+    }
+
+    /// <summary>The order this camera drew the world in last frame, the start of the next frame's sort.</summary>
+    internal readonly List<Renderer> LastDrawOrder = new();
 
     internal static void ResetAll() => s_all.Clear();
 

@@ -15,6 +15,9 @@ public abstract class Renderer : Behaviour
 
     public int sortingOrder;
 
+    /// <summary>The drawing's mark: this renderer is seen by the camera being drawn (and not yet placed in its order).</summary>
+    internal int SortMark;
+
     private static readonly List<Renderer> s_enabled = new();
 
     /// <summary>Renderers that are active and enabled, in the order they were enabled.</summary>

@@ -51,11 +51,17 @@ internal sealed class CanvasLayer : IScreenLayer
     private static readonly Comparison<Canvas> s_backToFront = static (a, b) =>
         a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.EnableOrder.CompareTo(b.EnableOrder);
 
+    // The groups of the frame being drawn, kept so that drawing allocates nothing.
+    private readonly List<Canvas> _drawGroups = new();
+    private readonly List<RectTransform> _ancestorMasks = new();
+    private UIDrawContext? _drawContext;
+
     /// <summary>The canvases that draw on their own (roots and nested ones with their own order), back to front.</summary>
-    private List<Canvas> Groups()
+    private List<Canvas> Groups(List<Canvas>? into = null)
     {
         _canvases.RemoveAll(s_destroyed);
-        var groups = new List<Canvas>(_canvases.Count);
+        var groups = into ?? new List<Canvas>(_canvases.Count);
+        groups.Clear();
         foreach (var c in _canvases)
             if (c.isActiveAndEnabled && (c.overrideSorting || c.isRootCanvas)) groups.Add(c);
         // Enable orders are unique, so this order is total, as the stable sort it replaces gave.
@@ -260,45 +266,64 @@ internal sealed class CanvasLayer : IScreenLayer
     public void Draw(IRenderer renderer)
     {
         UpdateCanvases();
-        foreach (var group in Groups())
+        var groups = Groups(_drawGroups);
+        for (int gi = 0; gi < groups.Count; gi++)
         {
-            var ctx = new UIDrawContext(renderer, group.rootCanvas);
+            var group = groups[gi];
+            var root = group.rootCanvas;
+            var ctx = _drawContext ??= new UIDrawContext(renderer, root);
+            ctx.Begin(renderer, root);
             int clips = PushAncestorMasks(group.transform.parent, renderer);
             DrawNode(group.transform, true, ctx);
             for (int i = 0; i < clips; i++) renderer.PopClip();
         }
+        groups.Clear();
     }
 
-    private static int PushAncestorMasks(Transform? t, IRenderer renderer)
+    private int PushAncestorMasks(Transform? t, IRenderer renderer)
     {
-        var masks = new List<RectTransform>();
+        var masks = _ancestorMasks;
+        masks.Clear();
         for (var p = t; p is not null; p = p.parent)
             if (p.gameObject.GetComponent<Mask>() is { enabled: true } && p is RectTransform rt) masks.Add(rt);
         for (int i = masks.Count - 1; i >= 0; i--) renderer.PushClip(RectTransformUtility.ScreenRect(masks[i]));
-        return masks.Count;
+        int n = masks.Count;
+        masks.Clear();
+        return n;
     }
 
+    // Drawing changes no object tree: the walk reads the lists in place (by index, so that a graphic
+    // that did change one costs a skipped or repeated node, not an exception).
     private static void DrawNode(Transform t, bool groupRoot, UIDrawContext ctx)
     {
         var go = t.gameObject;
         if (!go.activeSelf) return;
-        if (!groupRoot && StartsOwnGroup(go)) return;
-        var mask = go.GetComponent<Mask>();
-        bool masking = mask is not null && mask.enabled && t is RectTransform;
-        using (var components = new Snapshot<Component>(go.ComponentList))
+        var components = go.ComponentList;
+        Mask? mask = null;
+        bool canvasSeen = groupRoot;
+        for (int i = 0; i < components.Count; i++)
         {
-            foreach (var c in components.Items)
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            if (!canvasSeen && c is Canvas canvas)
             {
-                if (c is not Graphic g || !g.enabled || g.IsDestroyed) continue;
-                if (masking && !mask!.showMaskGraphic && mask is not RectMask2D) continue;
-                try { g.OnDraw(ctx); }
-                catch (Exception e) { Debug.LogException(e); }
+                if (canvas.enabled && (canvas.overrideSorting || canvas.isRootCanvas)) return; // drawn as a group of its own
+                canvasSeen = true;
             }
+            else if (mask is null && c is Mask m) mask = m;
         }
-        if (t.childCount == 0) return;
+        bool masking = mask is not null && mask.enabled && t is RectTransform;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Graphic g || !g.enabled || g.IsDestroyed) continue;
+            if (masking && !mask!.showMaskGraphic && mask is not RectMask2D) continue;
+            try { g.OnDraw(ctx); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+        var children = t.children;
+        if (children.Count == 0) return;
         if (masking) ctx.Renderer.PushClip(RectTransformUtility.ScreenRect((RectTransform)t));
-        using (var children = new Snapshot<Transform>(t.children))
-            foreach (var child in children.Items) DrawNode(child, false, ctx);
+        for (int i = 0; i < children.Count; i++) DrawNode(children[i], false, ctx);
         if (masking) ctx.Renderer.PopClip();
     }
 }

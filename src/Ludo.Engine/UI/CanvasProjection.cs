@@ -23,9 +23,14 @@ internal readonly struct CanvasProjection
         _screenHeight = Screen.height;
     }
 
-    public Vector2 ToScreen(Vector3 world)
+    public Vector2 ToScreen(Vector3 world) => CanvasToScreen(Vector3.Transform(world, _worldToCanvas));
+
+    /// <summary>From an object's local space straight to the root canvas's space (the object's matrix times the projection's).</summary>
+    public Matrix4x4 LocalToCanvas(in Matrix4x4 localToWorld) => localToWorld * _worldToCanvas;
+
+    /// <summary>A point of the root canvas's space in screen pixels.</summary>
+    public Vector2 CanvasToScreen(Vector3 q)
     {
-        var q = Vector3.Transform(world, _worldToCanvas);
         float cx = q.X - _rectMin.X + _screenOffset.X, cy = q.Y - _rectMin.Y + _screenOffset.Y;
         return new Vector2(cx * _scale, _screenHeight - cy * _scale);
     }

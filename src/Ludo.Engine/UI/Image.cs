@@ -122,12 +122,12 @@ public sealed class Image : Graphic
         float kx = bl + br > r.width && bl + br > 0 ? r.width / (bl + br) : 1f;
         float ky = bb + bt > r.height && bb + bt > 0 ? r.height / (bb + bt) : 1f;
         bl *= kx; br *= kx; bb *= ky; bt *= ky;
-        float[] xs = { r.xMin, r.xMin + bl, r.xMax - br, r.xMax };
-        float[] ys = { r.yMin, r.yMin + bb, r.yMax - bt, r.yMax };
+        Span<float> xs = stackalloc float[] { r.xMin, r.xMin + bl, r.xMax - br, r.xMax };
+        Span<float> ys = stackalloc float[] { r.yMin, r.yMin + bb, r.yMax - bt, r.yMax };
         var sr = s.rect;
-        float[] us = { sr.x / tw, (sr.x + b.X) / tw, (sr.xMax - b.Z) / tw, sr.xMax / tw };
+        Span<float> us = stackalloc float[] { sr.x / tw, (sr.x + b.X) / tw, (sr.xMax - b.Z) / tw, sr.xMax / tw };
         // Texture rows run top to bottom: the bottom patch row takes the texture's last rows.
-        float[] vs = { sr.yMax / th, (sr.yMax - b.Y) / th, (sr.y + b.W) / th, sr.y / th };
+        Span<float> vs = stackalloc float[] { sr.yMax / th, (sr.yMax - b.Y) / th, (sr.y + b.W) / th, sr.y / th };
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
             {
@@ -144,8 +144,11 @@ public sealed class Image : Graphic
         float start = (fillOrigin & 3) switch { 0 => 270f, 1 => 0f, 2 => 90f, _ => 180f };
         float sweep = 360f * _fillAmount * (fillClockwise ? -1f : 1f);
         // Break the sweep at the rectangle's corners so every triangle has its far edge on one side.
-        var angles = new List<float> { 0f };
-        float[] corners =
+        // At most the start, each corner once for every turn tried, and the end.
+        Span<float> angles = stackalloc float[2 + 4 * 5];
+        int count = 0;
+        angles[count++] = 0f;
+        Span<float> corners = stackalloc float[]
         {
             MathF.Atan2(r.yMax - c.Y, r.xMax - c.X), MathF.Atan2(r.yMax - c.Y, r.xMin - c.X),
             MathF.Atan2(r.yMin - c.Y, r.xMin - c.X), MathF.Atan2(r.yMin - c.Y, r.xMax - c.X),
@@ -156,11 +159,14 @@ public sealed class Image : Graphic
             for (int turn = -2; turn <= 2; turn++)
             {
                 float rel = deg + turn * 360f - start;
-                if (sweep < 0 ? rel < 0 && rel > sweep : rel > 0 && rel < sweep) angles.Add(rel);
+                if (sweep < 0 ? rel < 0 && rel > sweep : rel > 0 && rel < sweep) angles[count++] = rel;
             }
         }
-        angles.Add(sweep);
-        angles.Sort((a, b) => sweep < 0 ? b.CompareTo(a) : a.CompareTo(b));
+        angles[count++] = sweep;
+        angles = angles[..count];
+        // In the sweep's direction.
+        angles.Sort();
+        if (sweep < 0) angles.Reverse();
         Vector2 Edge(float rel)
         {
             float a = (start + rel) * MathUtil.Deg2Rad;
@@ -175,7 +181,7 @@ public sealed class Image : Graphic
             float fy = r.height <= 0 ? 0 : (r.yMax - p.Y) / r.height;
             return new Vector2(uv.X + (uv.Z - uv.X) * fx, uv.Y + (uv.W - uv.Y) * fy);
         }
-        for (int i = 0; i + 1 < angles.Count; i++)
+        for (int i = 0; i + 1 < angles.Length; i++)
         {
             if (MathF.Abs(angles[i + 1] - angles[i]) < 1e-4f) continue;
             var a = Edge(angles[i]);

@@ -197,28 +197,106 @@ public sealed class Text : Graphic
         if (tint.a <= 0 || _text.Length == 0 || transform is not RectTransform rt) return;
         float s = ctx.Scale * FitScale;
         var r = rt.rect;
-        var style = BuildStyle(s, out var extra);
         var m = rt.localToWorldMatrix;
-        float bw = r.width * s, bh = r.height * s;
-        foreach (var sh in extra)
+        // The picture is drawn opaque and faded by the quad's tint: the text's own alpha is no input.
+        var inputs = new DrawInputs(_text, s, r.width * s, r.height * s, color with { a = 1f }, StateTint, fontSize, bold, font, language, alignment, wrap,
+            lineSpacing, supportRichText, resizeTextForBestFit, resizeTextMaxSize, resizeTextMinSize);
+        var memo = _memo ??= new DrawMemo();
+        if (!memo.Holds(inputs, gameObject.ComponentList)) memo.Fill(this, inputs);
+        for (int i = 0; i < memo.Shadows.Count; i++)
         {
-            var solid = style with
-            {
-                Color = sh.effectColor with { a = 1f },
-                OutlineColor = sh.effectColor with { a = 1f },
-                GradientTop = null,
-                GradientBottom = null,
-                ShadowColor = null,
-            };
-            DrawBitmap(ctx, m, r, TextTextures.Cache.GetBitmap(_text, solid, bw, bh),
-                sh.effectDistance, new Color(1, 1, 1, sh.effectColor.a * tint.a), s);
+            var (sh, tex, bmp) = memo.Shadows[i];
+            DrawBitmap(ctx, m, r, tex, bmp, sh.effectDistance, new Color(1, 1, 1, sh.effectColor.a * tint.a), s);
         }
-        DrawBitmap(ctx, m, r, TextTextures.Cache.GetBitmap(_text, style, bw, bh), Vector2.Zero, new Color(1, 1, 1, tint.a), s);
+        DrawBitmap(ctx, m, r, memo.Texture, memo.Bitmap!, Vector2.Zero, new Color(1, 1, 1, tint.a), s);
     }
 
-    private static void DrawBitmap(UIDrawContext ctx, Matrix4x4 m, Rect r, TextBitmap bmp, Vector2 offset, Color tint, float s)
+    private DrawMemo? _memo;
+
+    /// <summary>Everything on the text itself that its picture depends on, as drawn last.</summary>
+    private readonly record struct DrawInputs(string Text, float Scale, float Width, float Height, Color Color, Color StateTint,
+        float FontSize, bool Bold, string? Font, string? Language, TextAnchor Alignment, bool Wrap, float LineSpacing, bool RichText,
+        bool BestFit, float MaxSize, float MinSize);
+
+    /// <summary>An effect on the object as drawn last (its colours and offset).</summary>
+    private readonly record struct EffectState(Component Effect, bool Enabled, Color A, Vector2 D, Color B);
+
+    /// <summary>
+    /// The bitmaps and textures of the last drawing with what they were made from: an unchanged label
+    /// draws again without building its style or looking it up in the text cache.
+    /// </summary>
+    private sealed class DrawMemo
     {
-        var tex = TextTextures.For(bmp);
+        private DrawInputs _inputs;
+        private bool _filled;
+        private readonly List<EffectState> _effects = new();
+
+        public TextBitmap? Bitmap;
+        public Texture2D? Texture;
+        public readonly List<(Shadow Shadow, Texture2D? Texture, TextBitmap Bitmap)> Shadows = new();
+
+        public bool Holds(in DrawInputs inputs, List<Component> components)
+        {
+            if (!_filled || !_inputs.Equals(inputs)) return false;
+            // The cache lets bitmaps go (and a new run clears it): their textures go with them.
+            if (Texture is { IsDestroyed: true }) return false;
+            foreach (var (_, tex, _) in Shadows)
+                if (tex is { IsDestroyed: true }) return false;
+            int n = 0;
+            foreach (var c in components)
+            {
+                if (!Effect(c, out var state)) continue;
+                if (n >= _effects.Count || _effects[n] != state) return false;
+                n++;
+            }
+            return n == _effects.Count;
+        }
+
+        public void Fill(Text owner, in DrawInputs inputs)
+        {
+            _inputs = inputs;
+            _filled = true;
+            _effects.Clear();
+            foreach (var c in owner.gameObject.ComponentList)
+                if (Effect(c, out var state)) _effects.Add(state);
+            var style = owner.BuildStyle(inputs.Scale, out var extra);
+            Shadows.Clear();
+            foreach (var sh in extra)
+            {
+                var solid = style with
+                {
+                    Color = sh.effectColor with { a = 1f },
+                    OutlineColor = sh.effectColor with { a = 1f },
+                    GradientTop = null,
+                    GradientBottom = null,
+                    ShadowColor = null,
+                };
+                var bmp = TextTextures.Cache.GetBitmap(inputs.Text, solid, inputs.Width, inputs.Height);
+                Shadows.Add((sh, TextTextures.For(bmp), bmp));
+            }
+            Bitmap = TextTextures.Cache.GetBitmap(inputs.Text, style, inputs.Width, inputs.Height);
+            Texture = TextTextures.For(Bitmap);
+        }
+
+        private static bool Effect(Component c, out EffectState state)
+        {
+            switch (c)
+            {
+                case Shadow sh:
+                    state = new EffectState(sh, sh.enabled, sh.effectColor, sh.effectDistance, default);
+                    return true;
+                case VerticalGradient g:
+                    state = new EffectState(g, g.enabled, g.top, default, g.bottom);
+                    return true;
+                default:
+                    state = default;
+                    return false;
+            }
+        }
+    }
+
+    private static void DrawBitmap(UIDrawContext ctx, Matrix4x4 m, Rect r, Texture2D? tex, TextBitmap bmp, Vector2 offset, Color tint, float s)
+    {
         if (tex is null) return;
         float x0 = r.xMin + bmp.OffsetX / s + offset.X;
         float y1 = r.yMax - bmp.OffsetY / s + offset.Y;

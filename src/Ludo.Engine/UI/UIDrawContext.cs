@@ -9,9 +9,13 @@ namespace Ludo.Engine;
 public sealed class UIDrawContext
 {
     // The canvas is laid out before it draws and does not move while it draws.
-    private readonly CanvasProjection _projection;
+    private CanvasProjection _projection;
 
-    internal UIDrawContext(IRenderer renderer, Canvas canvas)
+    internal UIDrawContext(IRenderer renderer, Canvas canvas) => Begin(renderer, canvas);
+
+    /// <summary>Sets the context up for drawing a canvas (the layer keeps one context for all its canvases).</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Renderer), nameof(Canvas))]
+    internal void Begin(IRenderer renderer, Canvas canvas)
     {
         Renderer = renderer;
         Canvas = canvas;
@@ -19,13 +23,13 @@ public sealed class UIDrawContext
         _projection = canvas.Projection();
     }
 
-    public IRenderer Renderer { get; }
+    public IRenderer Renderer { get; private set; }
 
     /// <summary>The root canvas being drawn.</summary>
-    public Canvas Canvas { get; }
+    public Canvas Canvas { get; private set; }
 
     /// <summary>Screen pixels per canvas unit.</summary>
-    public float Scale { get; }
+    public float Scale { get; private set; }
 
     public Vector2 ToScreen(Matrix4x4 localToWorld, float x, float y) =>
         _projection.ToScreen(Vector3.Transform(new Vector3(x, y, 0), localToWorld));
@@ -38,10 +42,15 @@ public sealed class UIDrawContext
     public void DrawRect(Matrix4x4 m, float x0, float y0, float x1, float y1, Texture2D? texture, Vector4 uv, Color tint, bool snap = false)
     {
         if (tint.a <= 0) return;
-        var tl = ToScreen(m, x0, y1);
-        var tr = ToScreen(m, x1, y1);
-        var br = ToScreen(m, x1, y0);
-        var bl = ToScreen(m, x0, y0);
+        // One matrix to the canvas for the four corners: a corner is the first plus the rectangle's sides.
+        var k = _projection.LocalToCanvas(m);
+        var origin = Vector3.Transform(new Vector3(x0, y0, 0), k);
+        var across = new Vector3(k.M11, k.M12, k.M13) * (x1 - x0);
+        var up = new Vector3(k.M21, k.M22, k.M23) * (y1 - y0);
+        var bl = _projection.CanvasToScreen(origin);
+        var br = _projection.CanvasToScreen(origin + across);
+        var tl = _projection.CanvasToScreen(origin + up);
+        var tr = _projection.CanvasToScreen(origin + across + up);
         if (snap)
         {
             var d = new Vector2(MathF.Round(tl.X), MathF.Round(tl.Y)) - tl;

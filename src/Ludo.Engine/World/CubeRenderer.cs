@@ -29,29 +29,54 @@ public class CubeRenderer : Renderer, IColorTarget
         var m = transform.localToWorldMatrix;
         var camForward = ctx.Camera.transform.forward;
         var centre = Vector3.Transform(Vector3.Zero, m);
-        var list = new List<(int face, float depth, float facing)>();
+        Span<(int face, float depth, float facing)> list = stackalloc (int, float, float)[6];
+        int count = 0;
         for (int f = 0; f < 6; f++)
         {
             var n = Vector3.Normalize(Vector3.TransformNormal(FaceNormals[f], m));
             float facing = -Vector3.Dot(n, camForward);
             if (facing <= 0.001f) continue;
-            list.Add((f, Vector3.Dot(centre + n * edge * 0.5f, camForward), facing));
+            list[count++] = (f, Vector3.Dot(centre + n * edge * 0.5f, camForward), facing);
         }
-        foreach (var (f, _, facing) in list.OrderByDescending(x => x.depth))
+        list = list[..count];
+        SortFarFirst(list);
+        foreach (var (f, _, facing) in list)
         {
             var sp = faces[f];
-            var corners = FaceCorners(f);
             var shade = 1 - shading * (1 - facing);
             var tint = new Color(color.r * shade, color.g * shade, color.b * shade, color.a);
             var uv = sp?.Uv ?? new Vector4(0, 0, 1, 1);
             ctx.DrawQuad(sp?.texture,
-                Vector3.Transform(corners[0] * edge, m), Vector3.Transform(corners[1] * edge, m),
-                Vector3.Transform(corners[2] * edge, m), Vector3.Transform(corners[3] * edge, m), uv, tint);
+                Vector3.Transform(FaceCorner(f, 0) * edge, m), Vector3.Transform(FaceCorner(f, 1) * edge, m),
+                Vector3.Transform(FaceCorner(f, 2) * edge, m), Vector3.Transform(FaceCorner(f, 3) * edge, m), uv, tint);
         }
     }
 
+    /// <summary>Orders faces by depth, the largest first, keeping the order of equal depths (the drawing order of the faces).</summary>
+    public static void SortFarFirst(Span<(int face, float depth, float facing)> faces)
+    {
+        for (int i = 1; i < faces.Length; i++)
+        {
+            var x = faces[i];
+            int j = i - 1;
+            while (j >= 0 && faces[j].depth < x.depth)
+            {
+                faces[j + 1] = faces[j];
+                j--;
+            }
+            faces[j + 1] = x;
+        }
+    }
+
+    private static readonly Vector3[][] s_faceCorners = [.. Enumerable.Range(0, 6).Select(MakeFaceCorners)];
+
+    /// <summary>One corner of <see cref="FaceCorners"/> without making the array.</summary>
+    public static Vector3 FaceCorner(int face, int corner) => s_faceCorners[Math.Clamp(face, 0, 5)][corner];
+
     /// <summary>Corners of a face (top-left, top-right, bottom-right, bottom-left as seen from outside), unit cube.</summary>
-    public static Vector3[] FaceCorners(int face)
+    public static Vector3[] FaceCorners(int face) => MakeFaceCorners(face);
+
+    private static Vector3[] MakeFaceCorners(int face)
     {
         const float h = 0.5f;
         return face switch

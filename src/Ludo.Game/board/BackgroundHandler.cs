@@ -29,27 +29,30 @@ public class BackgroundHandler : Behaviour
     /// <summary>Grows the shown variant's sky so that it covers the view of every camera that draws it.</summary>
     public void FitToView()
     {
-        foreach (var variant in new[] { portraitBG, landscapeBG })
+        Fit(portraitBG);
+        Fit(landscapeBG);
+    }
+
+    private void Fit(GameObject? variant)
+    {
+        if (variant == null || !variant.activeInHierarchy || SkyOf(variant) is not { sprite: { } sprite } sky) return;
+        var art = sprite.WorldSize;
+        var ls = sky.transform.lossyScale;
+        float drawnW = art.X * MathF.Abs(ls.X), drawnH = art.Y * MathF.Abs(ls.Y);
+        if (drawnW <= 0 || drawnH <= 0) return;
+        var at = sky.transform.position;
+        float grow = 1f;
+        foreach (var cam in Camera.allCameras)
         {
-            if (variant == null || !variant.activeInHierarchy || SkyOf(variant) is not { sprite: { } sprite } sky) continue;
-            var art = sprite.WorldSize;
-            var ls = sky.transform.lossyScale;
-            float drawnW = art.X * MathF.Abs(ls.X), drawnH = art.Y * MathF.Abs(ls.Y);
-            if (drawnW <= 0 || drawnH <= 0) continue;
-            var at = sky.transform.position;
-            float grow = 1f;
-            foreach (var cam in Camera.allCameras)
-            {
-                if (!cam.orthographic || !cam.Sees(sky.gameObject.layer)) continue;
-                var c = cam.transform.position;
-                float halfW = cam.orthographicSize * cam.aspect + MathF.Abs(c.X - at.X);
-                float halfH = cam.orthographicSize + MathF.Abs(c.Y - at.Y);
-                grow = MathF.Max(grow, MathF.Max(2 * halfW / drawnW, 2 * halfH / drawnH));
-            }
-            // A hair more than just enough, so that rounding never leaves a line of the clear colour.
-            var size = grow > 1f ? art * (grow * 1.01f) : art;
-            if (sky.size != size) sky.size = size;
+            if (!cam.orthographic || !cam.Sees(sky.gameObject.layer)) continue;
+            var c = cam.transform.position;
+            float halfW = cam.orthographicSize * cam.aspect + MathF.Abs(c.X - at.X);
+            float halfH = cam.orthographicSize + MathF.Abs(c.Y - at.Y);
+            grow = MathF.Max(grow, MathF.Max(2 * halfW / drawnW, 2 * halfH / drawnH));
         }
+        // A hair more than just enough, so that rounding never leaves a line of the clear colour.
+        var size = grow > 1f ? art * (grow * 1.01f) : art;
+        if (sky.size != size) sky.size = size;
     }
 
     /// <summary>The sky of a variant: its largest picture.</summary>

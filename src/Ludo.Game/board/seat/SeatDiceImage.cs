@@ -53,29 +53,32 @@ public class SeatDiceImage : Graphic
         var m = rt.localToWorldMatrix;
         var centre = box.center;
         var tint = cube.color * DrawColor;
-        var faces = new List<(int face, float depth, float facing)>();
+        Span<(int face, float depth, float facing)> faces = stackalloc (int, float, float)[6];
+        int count = 0;
         for (int f = 0; f < 6; f++)
         {
             // The view looks along +z, as the board's camera does.
             var n = Vector3.Normalize(Vector3.TransformNormal(CubeRenderer.FaceNormals[f], turn));
             float facing = -n.Z;
             if (facing <= 0.001f) continue;
-            faces.Add((f, n.Z, facing));
+            faces[count++] = (f, n.Z, facing);
         }
-        foreach (var (f, _, facing) in faces.OrderByDescending(x => x.depth))
+        faces = faces[..count];
+        CubeRenderer.SortFarFirst(faces);
+        foreach (var (f, _, facing) in faces)
         {
             var sprite = cube.faces[f];
             float shade = 1 - cube.shading * (1 - facing);
             var colour = new Color(tint.r * shade, tint.g * shade, tint.b * shade, tint.a);
             var uv = sprite?.Uv ?? new Vector4(0, 0, 1, 1);
-            var q = CubeRenderer.FaceCorners(f);
-            Vector2 P(int k)
-            {
-                var c = Vector3.Transform(q[k] * edge, turn);
-                return ctx.ToScreen(m, centre.X + c.X * unit, centre.Y + c.Y * unit);
-            }
-            ctx.Renderer.DrawQuad(sprite?.texture, P(0), P(1), P(2), P(3),
+            ctx.Renderer.DrawQuad(sprite?.texture, P(f, 0), P(f, 1), P(f, 2), P(f, 3),
                 new Vector2(uv.X, uv.Y), new Vector2(uv.Z, uv.Y), new Vector2(uv.Z, uv.W), new Vector2(uv.X, uv.W), colour);
+        }
+
+        Vector2 P(int f, int k)
+        {
+            var c = Vector3.Transform(CubeRenderer.FaceCorner(f, k) * edge, turn);
+            return ctx.ToScreen(m, centre.X + c.X * unit, centre.Y + c.Y * unit);
         }
     }
 }

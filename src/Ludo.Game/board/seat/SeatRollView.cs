@@ -29,10 +29,22 @@ public abstract class SeatRollView : Behaviour
         // The dice in the box shows the roll; the flat face shows it when there is no dice to see.
         if (diceBox != null && diceResultRenderer != null) diceResultRenderer.enabled = !diceBox.ShowsDice;
         if (rollingDice == null || diceRollGo == null || Camera.main is not { } cam) return;
+        // The control rarely moves: the dice is placed again only when something it depends on changed.
+        var rt = diceRollGo.transform as RectTransform;
+        var placement = new DicePlacement(diceRollGo.transform.localToWorldMatrix, rt?.rect ?? default, Screen.width, Screen.height, Screen.safeArea,
+            cam, cam.transform.localToWorldMatrix, cam.orthographic, cam.orthographicSize, cam.fieldOfView, cam.rect, rollingDice.position);
+        if (_placed == placement) return;
         if (ScreenPoints.Of(diceRollGo) is not { } screen) return;
         var world = cam.ScreenToWorldPoint(new Vector3(screen, 10));
         rollingDice.position = new Vector3(world.X, world.Y, rollingDice.position.Z);
+        _placed = placement with { DicePosition = rollingDice.position };
     }
+
+    private DicePlacement? _placed;
+
+    /// <summary>What the dice's place over the roll control is worked out from, and where the dice was left.</summary>
+    private readonly record struct DicePlacement(Matrix4x4 Control, Rect ControlRect, int ScreenWidth, int ScreenHeight, Rect SafeArea,
+        Camera Camera, Matrix4x4 CameraMatrix, bool Orthographic, float OrthographicSize, float FieldOfView, Rect CameraRect, Vector3 DicePosition);
 
     public void OnRollButtonDown()
     {
