@@ -43,6 +43,7 @@ public static class GameStartup
     {
         Foundation.Sound.SynthClips.Prepare();
         Task.Run(Foundation.Theme.ThemeSprites.DrawAhead);
+        Task.Run(Lobby.LobbyArt.DrawAhead);
         Task.Run(PrepareText);
         Task.Run(static () =>
         {

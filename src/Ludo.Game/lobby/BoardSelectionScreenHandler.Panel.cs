@@ -31,12 +31,32 @@ public partial class BoardSelectionScreenHandler
     /// Builds the panel (hidden) over <paramref name="screen"/>, the lobby's portrait screen on <paramref name="canvas"/>;
     /// the waiting screen and the low-funds popup go on canvases of their own above the lobby's.
     /// </summary>
-    public static BoardSelectionScreenHandler Create(RectTransform screen, Transform canvas)
+    public static BoardSelectionScreenHandler Create(RectTransform screen, Transform canvas) => Create(screen, canvas, deferred: false);
+
+    /// <summary>
+    /// As <see cref="Create(RectTransform, Transform)"/>; when <paramref name="deferred"/>, only the hidden holder now and the
+    /// controls and screens at <see cref="EnsureBuilt"/> (at the latest when the panel is first set up), so that a scene's
+    /// first picture does not wait for them.
+    /// </summary>
+    public static BoardSelectionScreenHandler Create(RectTransform screen, Transform canvas, bool deferred)
     {
         var holder = GameObject.CreateWithRect(PanelName, screen);
         holder.rectTransform!.Stretch();
         holder.SetActive(false);
         var h = holder.AddComponent<BoardSelectionScreenHandler>();
+        if (!deferred) h.EnsureBuilt();
+        return h;
+    }
+
+    private bool _built;
+
+    /// <summary>Builds the panel's controls, the waiting screen and the low-funds popup, once.</summary>
+    public void EnsureBuilt()
+    {
+        if (_built) return;
+        _built = true;
+        var h = this;
+        var holder = gameObject;
 
         var panel = UiTheme.CreatePanel("Panel", holder.transform, PanelPosition, PanelSize, "", TitleBarHeight);
         if (panel.Find("TitleBar/Title")?.GetComponent<Text>() is { } title)
@@ -65,7 +85,6 @@ public partial class BoardSelectionScreenHandler
         h.LowCoinsPopUp = MissingResources.Create();
         h.playerMatchScreen = PlayerMatchScreen.Create();
         h.MatchMakingScreen = h.playerMatchScreen.gameObject;
-        return h;
     }
 
     private static Text Label(string name, Transform parent, Vector2 position, Vector2 size, float fontSize, Color colour, bool bold = false)

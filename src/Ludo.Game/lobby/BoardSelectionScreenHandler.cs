@@ -72,6 +72,7 @@ public partial class BoardSelectionScreenHandler : Behaviour
     /// <summary>Shows the panel with <paramref name="blocks"/> (an entry's blocks), hiding <paramref name="homeElement"/>; the back key runs <paramref name="onClickHome"/>.</summary>
     public void SetUpBoardSelection(List<BetBlock> blocks, GameObject? homeElement, Action? onClickHome)
     {
+        EnsureBuilt();
         // A stable sort: blocks of equal ids keep the server's order.
         var sorted = (blocks ?? new List<BetBlock>()).Where(b => b is not null).OrderBy(b => b.betBlockId).ToList();
         betBlocks.Clear();

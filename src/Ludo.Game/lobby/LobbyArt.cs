@@ -15,12 +15,43 @@ public static class LobbyArt
 
     private static readonly SpriteCache s_cache = new();
 
+    // True on the thread running DrawAhead only, while it runs.
+    private static readonly ThreadLocal<bool> s_drawingAhead = new();
+
+    private static Sprite Cached(string key, Func<Sprite> make)
+    {
+        if (!s_drawingAhead.Value) return s_cache.Get(key, make);
+        s_cache.Prepare(key, make);
+        return null!; // only DrawAhead asks on this thread, and it does not look
+    }
+
+    /// <summary>
+    /// Draws the lobby's pictures on the calling thread so that the main thread takes them ready-made; the program does it
+    /// on the thread pool while its window opens (a returning player's first screen is the lobby).
+    /// </summary>
+    public static void DrawAhead()
+    {
+        s_drawingAhead.Value = true;
+        try
+        {
+            // A drawing that fails is reported by the sprite's first use, which draws it again.
+            _ = EntryCard(2);
+            _ = EntryCard(4);
+            _ = LevelBadge;
+            _ = Glow;
+        }
+        finally
+        {
+            s_drawingAhead.Value = false;
+        }
+    }
+
     /// <summary>The card of the entry with <paramref name="seats"/> seats (2 or 4).</summary>
-    public static Sprite EntryCard(int seats) => s_cache.Get("lobby-entry-" + seats, () =>
+    public static Sprite EntryCard(int seats) => Cached("lobby-entry-" + seats, () =>
         Sprite.Create(Paint(CardWidth, CardHeight, c => DrawCard(c, seats == 2)), name: "lobby-entry-" + seats));
 
     /// <summary>A soft golden glow, for tinting.</summary>
-    public static Sprite Glow => s_cache.Get("lobby-glow", () => Sprite.Create(Paint(128, 128, c =>
+    public static Sprite Glow => Cached("lobby-glow", () => Sprite.Create(Paint(128, 128, c =>
     {
         using var shader = SKShader.CreateRadialGradient(new SKPoint(64, 64), 62,
             new[] { new SKColor(255, 255, 255, 230), new SKColor(255, 255, 255, 90), new SKColor(255, 255, 255, 0) },
@@ -30,7 +61,7 @@ public static class LobbyArt
     }), name: "lobby-glow"));
 
     /// <summary>The level badge: a gold star with a darker rim.</summary>
-    public static Sprite LevelBadge => s_cache.Get("lobby-level", () => Sprite.Create(Paint(120, 120, c =>
+    public static Sprite LevelBadge => Cached("lobby-level", () => Sprite.Create(Paint(120, 120, c =>
     {
         using var path = StarPath(60, 62, 58, 36);
         DrawShadow(c, path, new SKColor(0, 0, 0, 90), 4, 4);

@@ -64,7 +64,7 @@ public static class LobbyScene
         Notice(OnlineUnavailableNotice.Create(homeList));
         Notice(NoNetworkNotice.Create(homeList)?.panel?.GetComponent<RectTransform>());
 
-        var boardSelection = BoardSelectionScreenHandler.Create(root, canvas.transform);
+        var boardSelection = BoardSelectionScreenHandler.Create(root, canvas.transform, deferred: true);
         lobby.boardSelection = boardSelection;
 
         BuildProfileCard(lobby, root);
@@ -85,6 +85,22 @@ public static class LobbyScene
 
         if (SoundManager.Instance is { } sound) sound.PlayMusic(sound.LobbyBGMusic, 1f);
         holder.SetActive(true);
+        holder.AddComponent<BoardSelectionPrebuild>().target = boardSelection;
+    }
+
+    // Builds board selection and its screens a few frames after the lobby first shows (an entry opened before then builds
+    // them itself), so that the lobby's first picture does not wait for them.
+    private sealed class BoardSelectionPrebuild : Behaviour
+    {
+        public BoardSelectionScreenHandler? target;
+        private int _frames;
+
+        protected override void Update()
+        {
+            if (++_frames < 3) return;
+            target?.EnsureBuilt();
+            enabled = false;
+        }
     }
 
     private static void Localize(Button b, string key)
