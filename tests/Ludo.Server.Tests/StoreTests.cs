@@ -103,11 +103,21 @@ public sealed class StoreTests : IAsyncLifetime
     {
         // Enough for exactly one skin: of the two connections' purchases, and of two different skins, one wins.
         await using var first = await PlayerAsync("store-race", coins: 8_000, gems: 0);
-        await using var second = await SearchClient.LoginAsync(_server, "store-race");
-        Assert.Equal(first.Id, second.Id);
-        var replies = await Task.WhenAll(
-            BuyAsync(first, "dice_ruby", "coins"), BuyAsync(second, "dice_ocean", "coins"),
-            BuyAsync(first, "text_banter", "coins"), BuyAsync(second, "gems_10", "coins"));
+        // A second connection of the same session (a second login of the device would end the first's session).
+        await using var second = await TestSocket.OpenAsync(_server.Url, "/ws");
+        Task<JsonObject> BuyOnSecond(string product) => second.RequestAsync(new JsonObject
+        {
+            ["type"] = "LogEventRequest",
+            ["authToken"] = first.AuthToken,
+            ["eventKey"] = "Purchase",
+            ["attributes"] = new JsonObject { ["receipt"] = "", ["productId"] = product, ["purchaseType"] = "coins" },
+        });
+        // Each connection sends its requests one after another; the two connections run at once.
+        async Task<JsonObject[]> OnFirst() => [await BuyAsync(first, "dice_ruby", "coins"), await BuyAsync(first, "text_banter", "coins")];
+        async Task<JsonObject[]> OnSecond() => [await BuyOnSecond("dice_ocean"), await BuyOnSecond("gems_10")];
+        var replies = (await Task.WhenAll(OnFirst(), OnSecond())).SelectMany(r => r).ToList();
+        // Only a short balance refuses: both connections were heard.
+        Assert.All(replies.Where(r => r["error"] is not null), r => Assert.Equal("INSUFFICIENT_FUNDS", (string?)r["error"]!["Purchase"]));
         var wallet = _server.Services.Wallets.Get(first.Id);
         long spent = replies.Where(r => r["error"] is null)
             .Sum(r => (long)r["scriptData"]!["response"]!["data"]!["coins"]!["prev"]! - (long)r["scriptData"]!["response"]!["data"]!["coins"]!["current"]!);
