@@ -31,11 +31,12 @@ public sealed class ServerServices
         Rooms = new RoomRegistry(loggers.CreateLogger<RoomRegistry>());
         Messages = new ScriptMessageHub(Connections, Rooms);
         Matches = new MatchRoomFactory(Rooms, Wallets, Time, loggers);
+        LoginScript = LoginScript.Load();
+        Purchases = new PurchaseStore(Database, LoginScript.Catalogue);
         Matchmaking = new Matchmaker(options.Matchmaking, Time, Rooms, Matches, Messages, Wallets, EntryFees,
-            loggers.CreateLogger<Matchmaker>());
+            loggers.CreateLogger<Matchmaker>(), Purchases.SelectedDice);
         LogEvents = LogEventRegistry.Discover(options.ExtraLogEventHandlers);
         Profiles = new ProfileStore(Database, Time);
-        LoginScript = LoginScript.Load();
         SocialAccounts = new LocalSocialAccounts(Database, Time);
         SocialTokens = options.SocialTokenValidator ?? SocialAccounts;
     }
@@ -69,6 +70,9 @@ public sealed class ServerServices
 
     /// <summary>Builds the script data of every login reply.</summary>
     public LoginScript LoginScript { get; }
+
+    /// <summary>Store purchases and the dice each player plays with.</summary>
+    public PurchaseStore Purchases { get; }
 
     /// <summary>The local social-account provider (served under /social).</summary>
     public LocalSocialAccounts SocialAccounts { get; }

@@ -19,6 +19,7 @@ public sealed class LoginScript
         StartingGoods = ReadStartingGoods(template);
         template.Remove(StartingGoodsKey);
         _template = template;
+        Catalogue = new StoreCatalogue(template["iAPProducts"] as JsonArray);
     }
 
     /// <summary>What the first social login of a player pays (the reply's "fbSignUpRewards").</summary>
@@ -27,6 +28,9 @@ public sealed class LoginScript
 
     /// <summary>Goods every new player owns, by kind ("DICE", "EMOJI", "TEXT").</summary>
     public IReadOnlyDictionary<string, IReadOnlyList<string>> StartingGoods { get; }
+
+    /// <summary>The store catalogue the reply's "iAPProducts" carries, which purchases are priced from.</summary>
+    public StoreCatalogue Catalogue { get; }
 
     public static LoginScript Load()
     {

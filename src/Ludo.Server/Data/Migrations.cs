@@ -136,5 +136,13 @@ internal static class Migrations
             taken_at      INTEGER NOT NULL
         );
         """,
+        // 8: the dice skin each player plays with (a dice id; without a row, the default dice). What a player
+        // owns stays in owned_goods: dice skins by product id, chat-phrase and emoji packs by pack id.
+        """
+        CREATE TABLE selected_dice (
+            player_id     TEXT PRIMARY KEY REFERENCES players(id),
+            dice_id       TEXT NOT NULL
+        );
+        """,
     ];
 }

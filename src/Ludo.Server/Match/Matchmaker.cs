@@ -40,9 +40,12 @@ public sealed class Matchmaker
     private readonly Dictionary<string, Waiter> _waiting = new(StringComparer.Ordinal);
     private readonly Dictionary<string, RunningSeat> _running = new(StringComparer.Ordinal);
 
+    private readonly Func<string, string> _selectedDice;
+
     internal Matchmaker(MatchmakingSettings settings, TimeProvider time, RoomRegistry rooms, MatchRoomFactory matches,
-        ScriptMessageHub messages, WalletStore wallets, EntryFeeStore fees, ILogger log)
+        ScriptMessageHub messages, WalletStore wallets, EntryFeeStore fees, ILogger log, Func<string, string> selectedDice)
     {
+        _selectedDice = selectedDice;
         CheckLadder(settings.BetBlocks);
         _settings = settings;
         _time = time;
@@ -168,7 +171,7 @@ public sealed class Matchmaker
     {
         // Level, records and pictures come with the account's profile; until then the wallet's XP.
         long xp = _wallets.Get(player.Id).xp;
-        return new MatchMember(0, player.Id, false, player.DisplayName, DefaultDiceId, 1, xp, DefaultProfileImageId, "");
+        return new MatchMember(0, player.Id, false, player.DisplayName, _selectedDice(player.Id), 1, xp, DefaultProfileImageId, "");
     }
 
     private void Drop(Waiter waiter)
