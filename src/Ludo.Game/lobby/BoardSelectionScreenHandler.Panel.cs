@@ -140,7 +140,7 @@ public partial class BoardSelectionScreenHandler
         LightLabel("EntryCaption", card, new Vector2(-115, -84), new Vector2(230, 32), TypeSizes.Caption - 6).localizationKey = EntryKey;
 
         var ticketRow = UiTheme.CreateRect("Tickets", card, new Vector2(140, -32), new Vector2(140, 60));
-        UiTheme.CreateIcon("Ticket", ticketRow, BoardSelectionSprites.Ticket, new Vector2(-30, 0), new Vector2(56, 46));
+        UiTheme.CreateIcon("Ticket", ticketRow, Board.Seat.SeatSprites.Ticket, new Vector2(-30, 0), new Vector2(56, 46));
         h.ticketsText = UiTheme.CreateLightLabel("Amount", ticketRow, "", TypeSizes.Body - 4, TextAnchor.MiddleLeft);
         h.ticketsText.rectTransform.Stretch(80, 0, 0, 0);
         h.ticketsText.wrap = false;

@@ -55,31 +55,6 @@ public static class BoardSelectionSprites
         return Sprite.Create(tex, name: "lobby-arrow-" + (right ? "right" : "left"));
     });
 
-    /// <summary>An undo ticket: a gold stub with notches and a round arrow.</summary>
-    public static Sprite Ticket => Cached("ticket", () =>
-    {
-        const int w = 96, h = 80;
-        var tex = Paint(w, h, c =>
-        {
-            var r = new SKRect(6, 14, w - 6, h - 12);
-            using var body = new SKPathBuilder();
-            body.AddRoundRect(r, 10, 10);
-            using var notches = new SKPathBuilder();
-            notches.AddCircle(r.Left, r.MidY, 9);
-            notches.AddCircle(r.Right, r.MidY, 9);
-            using var shape = body.Op(notches, SKPathOp.Difference);
-            DrawShadow(c, shape, new SKColor(0, 0, 20, 100), 3, 3);
-            using (var f = Fill(Vertical(r, Color.FromHex("#FFE57F"), Palette.GoldDeep))) c.DrawPath(shape, f);
-            using var stroke = RoundStroke(SKColors.White, 6);
-            c.DrawArc(new SKRect(r.MidX - 16, r.MidY - 16, r.MidX + 16, r.MidY + 16), -200, 250, false, stroke);
-            using var tip = Fill(SKColors.White);
-            using var head = new SKPathBuilder();
-            head.MoveTo(r.MidX - 26, r.MidY - 10); head.LineTo(r.MidX - 10, r.MidY - 4); head.LineTo(r.MidX - 22, r.MidY + 8); head.Close();
-            c.DrawPath(head, tip);
-        });
-        return Sprite.Create(tex, name: "lobby-ticket");
-    });
-
     /// <summary>The ring round the chosen peg colour.</summary>
     public static Sprite SelectionRing => Cached("selection-ring", () =>
     {

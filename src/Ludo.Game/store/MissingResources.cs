@@ -111,7 +111,7 @@ public class MissingResources : Behaviour, IMissingResources
             case TypeOfResource.TICKETS:
                 if (RequiredGems_Text != null) RequiredGems_Text.text = requiredTickets ?? "";
                 SetMessage(Localization.Translate(TicketsMessageKey));
-                SetPictures(ThemeSprites.InsufficientTickets, Lobby.BoardSelectionSprites.Ticket);
+                SetPictures(ThemeSprites.InsufficientTickets, Board.Seat.SeatSprites.Ticket);
                 continueButton?.SetActive(true);
                 title = Localization.Translate(TicketsTitleKey);
                 break;
