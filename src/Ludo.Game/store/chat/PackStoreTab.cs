@@ -62,7 +62,12 @@ public abstract class PackStoreTab<TCard> : Behaviour where TCard : PackCard
     {
         gameObject.SetActive(true);
         if (Cards.Count == 0) MakeCards();
-        else UpdateUI(); // a login in between may have priced or freed a pack
+        else
+        {
+            // While the tab was closed a login may have priced or freed a pack, and the language may have changed.
+            UpdateUI();
+            CheckForChange();
+        }
         LayOut();
         if (mScrollRect != null) mScrollRect.verticalNormalizedPosition = 1;
         Tween.Cancel(gameObject);
