@@ -208,7 +208,7 @@ public static class InAppItemIcons
             : (SKColor.Parse("#64B5F6"), SKColor.Parse("#1565C0"));
         using var bubble = new SKPathBuilder();
         bubble.AddRoundRect(new SKRect(22, 30, 178, 138), 36, 36);
-        bubble.MoveTo(52, 132); bubble.LineTo(40, 176); bubble.LineTo(92, 136); bubble.Close();
+        bubble.MoveTo(56, 118); bubble.LineTo(100, 126); bubble.LineTo(40, 176); bubble.Close();
         DrawShadow(c, bubble, new SKColor(0, 0, 20, 100), 6, 6);
         using (var f = Fill(Vertical(30, 176, light, deep))) c.DrawPath(bubble, f);
         using (var rim = Stroke(new SKColor(255, 255, 255, 190), 5)) c.DrawRoundRect(new SKRect(30, 38, 170, 130), 30, 30, rim);
@@ -239,9 +239,9 @@ public static class InAppItemIcons
         c.DrawArc(new SKRect(cx - 42, cy - 18, cx + 42, cy + 44), 20, 140, false, line);
         if (variant != 13) return;
         using var hat = new SKPathBuilder();
-        hat.MoveTo(cx + 14, cy - r + 14); hat.LineTo(cx + 62, cy - r - 30); hat.LineTo(cx + 70, cy - r + 36); hat.Close();
-        using (var h = Fill(Vertical(cy - r - 30, cy - r + 36, SKColor.Parse("#BA68C8"), SKColor.Parse("#6A1B9A")))) c.DrawPath(hat, h);
-        using (var pom = Fill(SKColor.Parse("#FF4081"))) c.DrawCircle(cx + 62, cy - r - 30, 10, pom);
+        hat.MoveTo(cx + 14, cy - r + 14); hat.LineTo(cx + 58, cy - r - 16); hat.LineTo(cx + 70, cy - r + 36); hat.Close();
+        using (var h = Fill(Vertical(cy - r - 16, cy - r + 36, SKColor.Parse("#BA68C8"), SKColor.Parse("#6A1B9A")))) c.DrawPath(hat, h);
+        using (var pom = Fill(SKColor.Parse("#FF4081"))) c.DrawCircle(cx + 58, cy - r - 16, 10, pom);
         using var dot = Fill(SKColor.Parse("#4DD0E1"));
         foreach (var (dx, dy) in new[] { (-60f, -70f), (-74f, -30f), (68f, 40f), (-66f, 50f) }) c.DrawCircle(cx + dx, cy + dy, 6, dot);
     }
