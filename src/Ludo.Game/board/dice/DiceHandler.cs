@@ -89,13 +89,28 @@ public class DiceHandler : Behaviour
         foreach (var d in All) d?.Reset();
     }
 
+    /// <summary>
+    /// Gives the corner's dice their new skin models. A board may have only one orientation's dice
+    /// (the match board has only portrait ones): the other model is kept hidden under the handler, so
+    /// that the skin still shows on the dice that exists and no loose model is drawn on the board.
+    /// </summary>
     public void SwitchDice(GameObject l, GameObject p, DiceType diceType)
     {
-        var dl = DiceAt(diceType, true);
-        var dp = DiceAt(diceType, false);
-        if (dl is null || dp is null) return;
-        dl.SwitchDice(l, LandscapeLayer);
-        dp.SwitchDice(p, PortraitLayer);
+        if (diceType is < DiceType.BOTTOM_LEFT or > DiceType.BOTTOM_RIGHT) return;
+        Give(DiceAt(diceType, true), l, LandscapeLayer);
+        Give(DiceAt(diceType, false), p, PortraitLayer);
+    }
+
+    private void Give(Dice? dice, GameObject model, int layer)
+    {
+        if (dice != null)
+        {
+            dice.SwitchDice(model, layer);
+            return;
+        }
+        model.SetActive(false);
+        model.transform.SetParent(transform, false);
+        Dice.ChangeLayersRecursively(model.transform, layer);
     }
 
     public void ChangeOrientation(bool switchToLandscape) => isInLandscape = switchToLandscape;
