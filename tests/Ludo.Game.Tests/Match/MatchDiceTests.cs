@@ -2,6 +2,7 @@ using Ludo.Engine;
 using Ludo.Game.Board.Seat;
 using Ludo.Game.Foundation;
 using Ludo.Game.Match;
+using Ludo.Game.Platform;
 using Ludo.Server.Match;
 
 namespace Ludo.Game.Tests.Match;
@@ -15,7 +16,13 @@ public sealed class MatchDiceTests : IDisposable
 {
     private readonly MatchBoardFixture _f = new();
 
-    public void Dispose() => _f.Dispose();
+    private readonly List<GameBackendClient> _clients = new();
+
+    public void Dispose()
+    {
+        foreach (var c in _clients) c.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _f.Dispose();
+    }
 
     /// <summary>The face numbers of the cube's faces in its face order (front, back, up, down, right, left).</summary>
     private static readonly int[] FaceNumbers = [1, 6, 2, 5, 3, 4];
@@ -40,8 +47,10 @@ public sealed class MatchDiceTests : IDisposable
             "play should begin: " + manager.gameplayStat);
     }
 
-    [Fact]
-    public void In_a_two_seat_match_the_local_dice_keeps_its_roll_in_its_box_after_the_turn_until_the_opponent_rolls()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void In_a_two_seat_match_the_local_dice_keeps_its_roll_in_its_box_after_the_turn_until_the_opponent_rolls(bool landscape)
     {
         var setup = MatchBoardFixture.Setup(2);
         var room = _f.Server.Services.Matches.Open(setup, seed: 7);
@@ -50,6 +59,12 @@ public sealed class MatchDiceTests : IDisposable
         var local = _f.Handler.GetLocalPlayer()!;
         var opponent = _f.Handler.players.Single(p => !p.isLocal);
         Assert.Same(_f.Handler.diceHandler!.DiceAt(local.diceType, false), BoxDice(local));
+        if (landscape)
+        {
+            // The board turned from the in-game menu: the seat cards still hold the dice.
+            ((InGameMenuHandler)_f.Manager!.inGameMenu!).OnOrientationChanged();
+            Assert.True(_f.RunUntil(() => _f.Handler.diceHandler.isInLandscape && !_f.Manager.cloudClickBlocker!.activeSelf, 10), "the board should turn");
+        }
 
         int? rolled = null;
         int turnsSeen = 0, framesAfterTurn = 0;
@@ -131,5 +146,91 @@ public sealed class MatchDiceTests : IDisposable
         Assert.Contains(_f.Host.Errors, e => e.Contains("refused the dice skin 'd99'") && e.Contains("peer 2"));
         // Our own skin is untouched by theirs.
         Assert.Same(skin, local.myPDice);
+    }
+
+    /// <summary>A device of its own against the fixture's server, logged in.</summary>
+    private GameBackendClient LogIn(string device)
+    {
+        var client = new GameBackendClient(_f.Url, device);
+        _clients.Add(client);
+        client.SetEnabled(true);
+        Assert.True(_f.Host.PumpUntil(() => client.Available, Patience), "the backend client should connect");
+        AuthenticationResponse? login = null;
+        client.DeviceAuthentication(new DeviceAuthenticationRequest(), r => login = r);
+        Assert.True(_f.Host.PumpUntil(() => login is not null, Patience), "the login should be answered");
+        Assert.False(login!.HasErrors, login.Errors?.ToJsonString());
+        return client;
+    }
+
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    private LogEventResponse Send(GameBackendClient client, LogEventRequest request)
+    {
+        LogEventResponse? reply = null;
+        client.LogEvent(request, r => reply = r);
+        Assert.True(_f.Host.PumpUntil(() => reply is not null, Patience), request.eventKey + " should be answered");
+        Assert.False(reply!.HasErrors, request.eventKey + ": " + reply.Errors?.ToJsonString());
+        return reply;
+    }
+
+    /// <summary>The player buys the skin with coins (the wallet topped up first) and makes it its dice, as the lobby's store does.</summary>
+    private void BuyAndChoose(GameBackendClient client, string product, string diceId)
+    {
+        using (var c = _f.Server.Services.Database.Open())
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "UPDATE wallets SET coins = 20000 WHERE player_id = $p";
+            cmd.Parameters.AddWithValue("$p", client.UserId);
+            Assert.Equal(1, cmd.ExecuteNonQuery());
+        }
+        Send(client, new LogEventRequest("Purchase").SetEventAttribute("receipt", "").SetEventAttribute("productId", product)
+            .SetEventAttribute("purchaseType", "coins"));
+        Send(client, new LogEventRequest(GameKeys.GS_EVENT_CHANGE_DICE).SetEventAttribute("diceid", diceId));
+    }
+
+    [Fact]
+    public void The_skins_chosen_in_the_lobby_come_in_the_next_matchs_descriptor_and_show_on_both_seats()
+    {
+        var theirs = LogIn("seat-dice-them");
+        var ours = LogIn("seat-dice-us");
+        BuyAndChoose(theirs, "dice_ruby", "d1");
+        BuyAndChoose(ours, "dice_ocean", "d3");
+        // Our device keeps the choice as the lobby's store left it.
+        PlayerPrefs.SetString(GameKeys.CURRENT_DICE_ID, "d3");
+
+        var found = new Dictionary<GameBackendClient, Lobby.Match>();
+        foreach (var client in new[] { theirs, ours })
+        {
+            var me = client;
+            me.ScriptMessageReceived += m =>
+            {
+                if (m.ExtCode == "CustomMatchFound") found[me] = GameJson.Deserialize<Lobby.Match>(m.Data.ToJsonString())!;
+            };
+            Send(me, new LogEventRequest("MakeMatch_New").SetEventAttribute("requestdata", "{\"betBlockId\":\"1\",\"matchType\":0,\"isClassic\":1}"));
+        }
+        Assert.True(_f.Host.PumpUntil(() => found.Count == 2, Patience), "the two players should be matched");
+        var match = found[ours];
+        var people = match.matchData!.participants!;
+        Assert.Equal(2, people.Count);
+        var us = people.Single(p => p.id == ours.UserId);
+        var them = people.Single(p => p.id == theirs.UserId);
+        Assert.Equal(("d3", "d1"), (us.scriptData!.SELECTED_DICE_ID, them.scriptData!.SELECTED_DICE_ID));
+
+        var mine = found[theirs];
+        using var other = new OtherDevice(mine.host!, mine.port, mine.accessToken!);
+        _f.Play(match);
+        PlayUntilPlay();
+        var local = _f.Handler.GetLocalPlayer()!;
+        var seat2 = _f.Handler.GetPlayerByPeerId(them.peerId)!;
+        Assert.Equal(("d3", "d1"), (SkinOf(local.myPDice!), SkinOf(seat2.myPDice!)));
+        Assert.Same(local.myPDice!.transform, BoxDice(local).newDiceObj);
+        Assert.Same(seat2.myPDice!.transform, BoxDice(seat2).newDiceObj);
+
+        // Each seat's box shows its skin once its dice rolled (the other player's turns the server plays when they time out).
+        bool ShownAfterRoll(Player seat, string skin) => seat.playerUI!.diceBox!.ShowsDice && BoxDice(seat).diceObj == seat.myPDice!.transform && SkinShown(seat) == skin;
+        bool localSeen = false, theirsSeen = false;
+        Assert.True(_f.RunUntil(() => (localSeen |= ShownAfterRoll(local, "d3") && local.actionStat != Player.ActionStat.DICE_ROLL_INPUT)
+            & (theirsSeen |= ShownAfterRoll(seat2, "d1")), 240, _f.PlayLocalSeat),
+            $"both skins should show after a roll (ours {localSeen}, theirs {theirsSeen}): " + string.Join(" ", _f.Handler.handedOver.TakeLast(8)));
     }
 }

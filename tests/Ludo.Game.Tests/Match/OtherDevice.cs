@@ -19,7 +19,9 @@ internal sealed class OtherDevice : IDisposable
     /// <summary>The session reported whether it is ready; null until it did.</summary>
     public bool? Ready { get; private set; }
 
-    public OtherDevice(CreatedRoom room, int seat)
+    public OtherDevice(CreatedRoom room, int seat) : this(room.Host, room.Port, room.Seats[seat].AccessToken) { }
+
+    public OtherDevice(string host, int port, string accessToken)
     {
         _go = new GameObject("OtherDevice");
         GameObject.DontDestroyOnLoad(_go);
@@ -28,7 +30,7 @@ internal sealed class OtherDevice : IDisposable
         Codec = _go.AddComponent<RTPacketHandler>();
         Codec.rtSessionHandler = handler;
         Codec.StartPacketHandling();
-        handler.StartRealTimeGame(new RTPlayer { host = room.Host, port = room.Port, accessToken = room.Seats[seat].AccessToken }, ok => Ready = ok);
+        handler.StartRealTimeGame(new RTPlayer { host = host, port = port, accessToken = accessToken }, ok => Ready = ok);
     }
 
     public void Dispose()

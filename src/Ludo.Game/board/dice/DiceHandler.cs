@@ -50,6 +50,12 @@ public class DiceHandler : Behaviour
     };
 
     /// <summary>
+    /// The corner's dice of the current view. A board with one set of dice (the match board draws its
+    /// dice inside the seat cards, which both views have) rolls that set in either view.
+    /// </summary>
+    public Dice? Current(DiceType corner) => DiceAt(corner, isInLandscape) ?? DiceAt(corner, !isInLandscape);
+
+    /// <summary>
     /// Rolls the corner's dice of the current view; <paramref name="onComplete"/> becomes the pending
     /// call-back. A roll always reports: without a dice at that corner it does so on the next frame.
     /// </summary>
@@ -57,7 +63,7 @@ public class DiceHandler : Behaviour
     {
         ResetAll();
         OnDiceRollComplete = onComplete;
-        var dice = DiceAt(diceType, isInLandscape);
+        var dice = Current(diceType);
         if (dice is { isActiveAndEnabled: true })
         {
             dice.Roll(roll, OnOneDiceRolled);
@@ -79,7 +85,7 @@ public class DiceHandler : Behaviour
     public void ShowAtRest(DiceType diceType)
     {
         ResetAll();
-        DiceAt(diceType, isInLandscape)?.ShowAtRest();
+        Current(diceType)?.ShowAtRest();
     }
 
     public void CancelDiceRollCompleteCallback() => OnDiceRollComplete = null;

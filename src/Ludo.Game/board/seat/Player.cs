@@ -369,7 +369,7 @@ public partial class Player : Behaviour
         playerUI?.DisableTurn();
         BaseGlow(false);
         // A dice still waiting for its roll leaves the box with the turn; a rolled one keeps showing its face.
-        if (!_rolledThisTurn) diceHandler?.DiceAt(diceType, diceHandler.isInLandscape)?.Reset();
+        if (!_rolledThisTurn) diceHandler?.Current(diceType)?.Reset();
         onTurnEnd?.Invoke();
         StopTaskTimer();
         Debug.LogError("OPPONENTS TURN : " + (passiveTutorialHandler?.ftueStepCount ?? 0).ToString(CultureInfo.InvariantCulture));
@@ -384,7 +384,7 @@ public partial class Player : Behaviour
     private void LeaveDiceAfterTurn()
     {
         if (diceHandler is null) return;
-        var own = _rolledThisTurn ? diceHandler.DiceAt(diceType, diceHandler.isInLandscape) : null;
+        var own = _rolledThisTurn ? diceHandler.Current(diceType) : null;
         foreach (var d in diceHandler.All)
             if (d != null && !ReferenceEquals(d, own)) d.Reset();
     }
