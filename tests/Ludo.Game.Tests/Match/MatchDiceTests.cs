@@ -86,6 +86,8 @@ public sealed class MatchDiceTests : IDisposable
                 {
                     Assert.True(local.playerUI!.diceBox!.ShowsDice, $"after its roll of {n} the local box should show the dice ({local.playerCurrentStat}, opponent {opponent.playerCurrentStat})");
                     Assert.Equal(n, FaceUp(local));
+                    // The turn is over: the card asks for nothing.
+                    Assert.Equal("", local.playerUI.actionLabelText!.text);
                     framesAfterTurn++;
                 }
             }
