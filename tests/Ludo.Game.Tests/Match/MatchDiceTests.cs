@@ -101,14 +101,21 @@ public sealed class MatchDiceTests : IDisposable
     [Fact]
     public void A_skin_picked_during_the_match_shows_on_the_local_dice_and_reaches_the_other_device_whose_skins_change_its_seat()
     {
-        var setup = MatchBoardFixture.Setup(2, "you");
+        var us = LogIn("seat-dice-us");
+        var them = LogIn("seat-dice-them");
+        Buy(us, "dice_ruby");
+        Buy(them, "dice_ocean");
+        var two = MatchBoardFixture.Setup(2, them.UserId);
+        var setup = two with { Seats = [two.Seats[0] with { PlayerId = us.UserId }, two.Seats[1]] };
         var room = _f.Server.Services.Matches.Open(setup, seed: 7);
         using var other = new OtherDevice(room, 1);
         var heard = new List<(int sender, string? dice)>();
         other.Codec.onDiceChangetMessageRecieved += d => heard.Add((d.senderPeerId, d.diceId));
-        _f.Play(MatchBoardFixture.Descriptor(setup, room, "me"));
+        _f.Play(MatchBoardFixture.Descriptor(setup, room, us.UserId!));
         PlayUntilPlay();
         Assert.True(other.Ready);
+        var arrived = new List<(int sender, string? dice)>();
+        _f.Codec.onDiceChangetMessageRecieved += d => arrived.Add((d.senderPeerId, d.diceId));
         var local = _f.Handler.GetLocalPlayer()!;
         var seat2 = _f.Handler.GetPlayerByPeerId(2)!;
         // No skin was ever chosen: both dice are the board's own.
@@ -116,11 +123,12 @@ public sealed class MatchDiceTests : IDisposable
         Assert.Null(local.myPDice);
 
         // Picked in the in-match store: written, loaded for the local seat's dice, announced.
-        GameSetup.instance.CurrentDiceId = "d2";
-        Assert.Equal("d2", PlayerPrefs.GetString(GameKeys.CURRENT_DICE_ID));
+        GameSetup.instance.CurrentDiceId = "d1";
+        Assert.Equal("d1", PlayerPrefs.GetString(GameKeys.CURRENT_DICE_ID));
         var skin = local.myPDice!;
+        Assert.Equal("d1", SkinOf(skin));
         Assert.Same(skin.transform, BoxDice(local).newDiceObj);
-        _f.Deliver(() => heard.Contains((1, "d2")), "our skin on the other device");
+        _f.Deliver(() => heard.Contains((1, "d1")), "our skin on the other device");
 
         // The next roll of the local seat shows it in its box, and it stays after the turn.
         Assert.True(_f.RunUntil(() => local.playerCurrentStat == Player.PlayerStat.TURN && local.actionStat == Player.ActionStat.DICE_ROLL, 120, _f.PlayLocalSeat),
@@ -128,24 +136,26 @@ public sealed class MatchDiceTests : IDisposable
         Assert.Same(skin.transform, BoxDice(local).diceObj);
         Assert.True(_f.RunUntil(() => local.playerCurrentStat != Player.PlayerStat.TURN, 30, _f.PlayLocalSeat));
         Assert.True(local.playerUI!.diceBox!.ShowsDice);
-        Assert.Equal("d2", SkinShown(local));
+        Assert.Equal("d1", SkinShown(local));
 
-        // The other device's skin goes to its seat.
+        // The other device's skin goes to its seat; one it did not buy never leaves the server.
         other.Codec.ChangeDice("d3");
-        _f.Deliver(() => seat2.myPDice is { } m && BoxDice(seat2).newDiceObj == m.transform, "the other device's skin");
+        other.Codec.ChangeDice("d2");
+        other.Codec.ChangeDice("d3");
+        _f.Deliver(() => arrived.Count == 2, "the other device's skins");
+        Assert.Equal([(2, "d3"), (2, "d3")], arrived);
         var theirs = seat2.myPDice!;
         Assert.Equal("d3", SkinOf(theirs));
+        Assert.Same(theirs.transform, BoxDice(seat2).newDiceObj);
 
-        // Ids the dice catalogue does not have are refused with a log, whatever they look like; the seat keeps its skin.
+        // Should a peer's packet name a skin the dice catalogue does not have, whatever it looks like, the seat refuses
+        // it with a log and keeps its skin.
         foreach (var bad in new[] { "d99", "../dices/d1", "" })
-        {
-            int before = _f.Host.Errors.Count(e => e.Contains("refused the dice skin"));
-            other.Codec.ChangeDice(bad);
-            _f.Deliver(() => _f.Host.Errors.Count(e => e.Contains("refused the dice skin")) > before, $"the refusal of '{bad}'");
-        }
+            _f.Codec.OnPacketRecieved(FakeRealTimeSession.Packet(118, "{\"1\":{\"i\":2},\"2\":{\"s\":\"" + bad + "\"}}", sender: 2));
+        Assert.Equal(3, _f.Host.Errors.Count(e => e.Contains("refused the dice skin") && e.Contains("peer 2")));
+        Assert.Contains(_f.Host.Errors, e => e.Contains("refused the dice skin 'd99'"));
         Assert.Same(theirs, seat2.myPDice);
         Assert.Same(theirs.transform, BoxDice(seat2).newDiceObj);
-        Assert.Contains(_f.Host.Errors, e => e.Contains("refused the dice skin 'd99'") && e.Contains("peer 2"));
         // Our own skin is untouched by theirs.
         Assert.Same(skin, local.myPDice);
     }
@@ -178,6 +188,13 @@ public sealed class MatchDiceTests : IDisposable
     /// <summary>The player buys the skin with coins (the wallet topped up first) and makes it its dice, as the lobby's store does.</summary>
     private void BuyAndChoose(GameBackendClient client, string product, string diceId)
     {
+        Buy(client, product);
+        Send(client, new LogEventRequest(GameKeys.GS_EVENT_CHANGE_DICE).SetEventAttribute("diceid", diceId));
+    }
+
+    /// <summary>The player buys the skin with coins, the wallet topped up first.</summary>
+    private void Buy(GameBackendClient client, string product)
+    {
         using (var c = _f.Server.Services.Database.Open())
         using (var cmd = c.CreateCommand())
         {
@@ -187,7 +204,6 @@ public sealed class MatchDiceTests : IDisposable
         }
         Send(client, new LogEventRequest("Purchase").SetEventAttribute("receipt", "").SetEventAttribute("productId", product)
             .SetEventAttribute("purchaseType", "coins"));
-        Send(client, new LogEventRequest(GameKeys.GS_EVENT_CHANGE_DICE).SetEventAttribute("diceid", diceId));
     }
 
     [Fact]
