@@ -68,6 +68,12 @@ public class IAPItem : Behaviour
             buyWithIcon?.gameObject.SetActive(false);
         }
 
+        if (ticketBuyButton?.GetComponent<Button>() is { } buy)
+        {
+            // A copy of the template keeps the template's listener: the button buys this card's pack.
+            buy.onClick.RemoveAllListeners();
+            buy.onClick.AddListener(OnClickTicketItem);
+        }
         ticketBuyButton?.SetActive(true);
         ShowPicture(product.imageId);
     }
@@ -210,7 +216,6 @@ public class IAPItem : Behaviour
         badge.gameObject.SetActive(false);
 
         var buy = UiTheme.CreateButton(BuyButtonName, rt, "", ButtonStyle.Reward, new Vector2(0, -170), new Vector2(320, 130));
-        buy.onClick.AddListener(item.OnClickTicketItem);
         item.ticketBuyButton = buy.gameObject;
         item.buyWithIcon = UiTheme.CreateIcon("BuyWithIcon", buy.transform, null, new Vector2(-90, 4), new Vector2(72, 72), preserveAspect: true);
         item.buyAmount = buy.transform.Find("Label")!.GetComponent<Text>();
