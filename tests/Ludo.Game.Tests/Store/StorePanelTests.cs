@@ -123,6 +123,37 @@ public sealed class StorePanelTests : IDisposable
         Assert.Equal(actions + 1, _f.BackActions);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    [InlineData(1080, 2340)]
+    public void The_panel_and_every_ticket_card_fit_the_window_portrait_and_landscape(int width, int height)
+    {
+        MorePacks();
+        _f.Host.Resize(width, height);
+        _f.Host.Step(3);
+        _f.Open(StoreTab.RESOURCES);
+        _f.Host.Step(3);
+
+        var window = new Rect(0, 0, width, height);
+        var frame = RectTransformUtility.ScreenRect((RectTransform)_f.Host.Find(StorePanelFixture.Frame)!.transform);
+        Assert.True(Inside(frame, window), $"the panel {frame} should be in the window {window}");
+        var view = RectTransformUtility.ScreenRect(_f.Resources.resourcePanelScroll!.viewport!);
+        Assert.True(Inside(view, frame), $"the scroll view {view} should be in the panel {frame}");
+        foreach (var card in _f.Resources.TicketCards)
+        {
+            var r = RectTransformUtility.ScreenRect((RectTransform)card.transform);
+            Assert.True(r.xMin >= view.xMin - 0.5f && r.xMax <= view.xMax + 0.5f, $"{card.name} {r} should be across the view {view}");
+        }
+        foreach (var tab in new[] { StorePanel.ResourcesTabName, StorePanel.DiceTabName, StorePanel.EmotesTabName, StorePanel.ChatTabName })
+            Assert.True(Inside(RectTransformUtility.ScreenRect((RectTransform)_f.Host.Find(StorePanelFixture.Tabs + tab)!.transform), frame));
+        // Wider than 16:9 the canvas follows the height, taller it follows the width.
+        Assert.Equal((float)height / width > 1.7777778f ? 0f : 1f, _f.Host.Find(StorePanel.CanvasName)!.GetComponent<CanvasScaler>()!.matchWidthOrHeight);
+    }
+
+    private static bool Inside(Rect inner, Rect outer) =>
+        inner.xMin >= outer.xMin - 0.5f && inner.yMin >= outer.yMin - 0.5f && inner.xMax <= outer.xMax + 0.5f && inner.yMax <= outer.yMax + 0.5f;
+
     [Fact]
     public void Without_the_network_the_store_stays_closed_with_the_toast_and_its_screen_name_stays_reported()
     {
