@@ -35,6 +35,21 @@ public sealed class TicketCardTests
     }
 
     [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void The_ticket_section_shows_only_while_undo_tickets_are_in_use(int ticketsInUse, bool shown)
+    {
+        using var f = new StorePanelFixture();
+        f.Stats.isUndoTicketActive = ticketsInUse;
+        f.Open(StoreTab.TICKETS);
+
+        Assert.Equal(shown, f.Resources.TicketStoreUI!.activeSelf);
+        Assert.Equal(shown, f.Resources.TicketStoreUIHeader!.activeSelf);
+        Assert.True(f.Resources.IsShowing);
+        Assert.Equal(shown, f.Host.Find("Ticket_tickets_5/" + IAPItem.BuyButtonName)!.activeInHierarchy);
+    }
+
+    [Theory]
     // picture number, gems price, coins price -> picture shown (from 0), how it is paid, the price shown
     [InlineData(1, 30, 500, 0, BuyType.GEMS, "30")]
     [InlineData(3, 0, 500, 2, BuyType.COINS, "500")]
