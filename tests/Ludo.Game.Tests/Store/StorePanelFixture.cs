@@ -3,7 +3,6 @@ using Ludo.Game.Account;
 using Ludo.Game.Analytics;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Popups;
-using Ludo.Game.Platform;
 using Ludo.Game.Store;
 using Ludo.Game.Store.Panel;
 using Ludo.Game.Tests.Home;
@@ -11,16 +10,17 @@ using Ludo.Game.Tests.Home;
 namespace Ludo.Game.Tests.Store;
 
 /// <summary>
-/// The lobby with its store in the headless host (540 x 960, manual clock) against the real server on
-/// a loopback port (see <see cref="HomeFixture"/>), this device logged in with the login reply applied
-/// as the game applies it (the catalogue, the wallet), and the wallet first set on the server when asked.
+/// The lobby of <see cref="StoreFixture"/> (540 x 960, manual clock, the real server, this device logged in
+/// with its login reply applied) with the scene's store panel in it, and the wallet first set on the
+/// server when asked.
 /// </summary>
 internal sealed class StorePanelFixture : IDisposable
 {
     public const string Frame = StorePanel.FramePath;
     public const string Tabs = StorePanel.TabsPath;
 
-    public HomeFixture Home { get; }
+    public StoreFixture Shop { get; }
+    public HomeFixture Home => Shop.Home;
     public HeadlessHost Host => Home.Host;
     public IAP_Manager Store => IAP_Manager.instance ?? throw new InvalidOperationException("no store in the scene");
     public IAPUIHandler Panel => Store.Handler!;
@@ -29,19 +29,14 @@ internal sealed class StorePanelFixture : IDisposable
     public int BackActions => BackButtonHandler.Instance.BackButtonCount;
     public IReadOnlyList<string> Screens => GameQuitAnalytics.instance.Screens;
 
-    /// <param name="coins">The server wallet's coins before the login; the new player's when null.</param>
+    /// <param name="coins">The server wallet's coins; the new player's when null.</param>
     public StorePanelFixture(long? coins = null, long? gems = null, long? tickets = null)
     {
-        Home = new HomeFixture(login: false);
+        Shop = new StoreFixture();
         try
         {
-            Login();
             if (coins is not null || gems is not null || tickets is not null)
-            {
-                SetServerWallet(coins, gems, tickets);
-                Login();
-            }
-            Host.OpenLobby();
+                Shop.SetWallet(coins ?? Stats.coins, gems ?? Stats.gems, tickets ?? Stats.tickets);
             // The lobby's opening tweens and first counts settle before a test taps.
             Host.Advance(1f);
         }
@@ -50,27 +45,6 @@ internal sealed class StorePanelFixture : IDisposable
             Dispose();
             throw;
         }
-    }
-
-    private void Login()
-    {
-        AuthenticationResponse? reply = null;
-        Home.Client.DeviceAuthentication(new DeviceAuthenticationRequest(), r => reply = r);
-        Assert.True(Home.PumpUntil(() => reply is not null), "the device login should be answered");
-        Assert.False(reply!.HasErrors, reply.Errors?.ToJsonString());
-        Assert.NotNull(LoginReplyApplier.Apply(reply.JSONString, LoginReplyTargets.Shared(), NoSocialLogin.Instance, null));
-    }
-
-    private void SetServerWallet(long? coins, long? gems, long? tickets)
-    {
-        using var c = Home.Server.Services.Database.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "UPDATE wallets SET coins = COALESCE($c, coins), gems = COALESCE($g, gems), tickets = COALESCE($t, tickets) WHERE player_id = $p";
-        cmd.Parameters.AddWithValue("$c", (object?)coins ?? DBNull.Value);
-        cmd.Parameters.AddWithValue("$g", (object?)gems ?? DBNull.Value);
-        cmd.Parameters.AddWithValue("$t", (object?)tickets ?? DBNull.Value);
-        cmd.Parameters.AddWithValue("$p", Home.UserId);
-        Assert.Equal(1, cmd.ExecuteNonQuery());
     }
 
     /// <summary>Taps a control and lets the store's delayed layout and scroll run.</summary>
@@ -104,5 +78,5 @@ internal sealed class StorePanelFixture : IDisposable
 
     public PopUpScreen? TopPopup => PopUpManager.Instance?.activePopupList.LastOrDefault();
 
-    public void Dispose() => Home.Dispose();
+    public void Dispose() => Shop.Dispose();
 }
