@@ -123,7 +123,8 @@ public class IAP_Manager : Behaviour, IIAPStore
             handler.currentTab = StoreTab.NONE;
         }
         HidePanel();
-        BackButtonHandler.Instance.RemoveLatestEvent();
+        // By identity: the store's own action, even if another screen's was left above it.
+        BackButtonHandler.Instance.RemoveEvent(_backAction!);
         GameQuitAnalytics.instance.RemoveScreen(ScreenName);
     }
 
@@ -164,8 +165,8 @@ public class IAP_Manager : Behaviour, IIAPStore
     private void ReopenFromPopup()
     {
         PopUpManager.Instance?.Hide();
-        // The popup's own action goes first, so the store's new one stays on top of the stack.
-        BackButtonHandler.Instance.RemoveLatestEvent();
+        // The popup's own action by identity, before the store pushes its new one.
+        BackButtonHandler.Instance.RemoveEvent(HandleNoNetworkPopupBackKey);
         ShowIAPPopUp(currentTab);
     }
 }

@@ -169,6 +169,31 @@ public sealed class StorePanelTests : IDisposable
     }
 
     [Fact]
+    public void Retrying_from_a_no_network_popup_opens_the_store_again_and_takes_only_the_popups_back_action()
+    {
+        _f.Open(StoreTab.CHAT);
+        _f.Host.PressBack();
+        _f.Settle();
+        int actions = _f.BackActions;
+        var popups = Ludo.Game.Foundation.Popups.PopUpManager.Instance!;
+        BackButtonHandler.Instance.AddBackbuttonEvent(_f.Store.HandleNoNetworkPopupBackKey);
+        popups.Show("no network", "retry", _f.Store.OnNetworkFailRetryClicked, Ludo.Game.Foundation.Popups.PopupType.IMAGE, "title");
+        _f.Settle();
+
+        _f.Store.OnNetworkFailRetryClicked(0);
+        _f.Settle();
+
+        Assert.Empty(popups.activePopupList);
+        Assert.True(_f.Store.IsShowing);
+        Assert.Equal("CHAT", ShownTabs());
+        Assert.Equal(actions + 1, _f.BackActions);
+        _f.Host.PressBack();
+        _f.Settle();
+        Assert.False(_f.Store.IsShowing);
+        Assert.Equal(actions, _f.BackActions);
+    }
+
+    [Fact]
     public void A_second_store_in_the_scene_removes_itself_and_the_first_keeps_opening()
     {
         var first = _f.Store;

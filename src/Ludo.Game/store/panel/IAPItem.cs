@@ -147,7 +147,7 @@ public class IAPItem : Behaviour
         var popups = PopUpManager.Instance;
         if (popups is null)
         {
-            BackButtonHandler.Instance.RemoveLatestEvent();
+            BackButtonHandler.Instance.RemoveEvent(HidePopUp);
             return;
         }
         popups.Show(msg, Localization.Translate("key_ok"), OnPopUpButton, PopupType.IMAGE, Localization.Translate("key_missing_title"),
@@ -158,7 +158,7 @@ public class IAPItem : Behaviour
 
     private void HidePopUp()
     {
-        BackButtonHandler.Instance.RemoveLatestEvent();
+        BackButtonHandler.Instance.RemoveEvent(HidePopUp);
         PopUpManager.Instance?.Hide();
     }
 

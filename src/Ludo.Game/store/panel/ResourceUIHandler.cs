@@ -92,7 +92,7 @@ public class ResourceUIHandler : Behaviour
         cell.name = "FreeGemsAd";
         cell.transform.localScale = Vector3.One;
         cell.SetActive(true);
-        cell.GetComponent<AdItem>()!.ConfigureADItem(StorePanelArt.Icon(GemsGoodsType, entry.imageId), playerStatsSobj, ads, AdWatched);
+        cell.GetComponent<AdItem>()!.ConfigureADItem(IAPProducts.GetIcon(GemsGoodsType, entry.imageId), playerStatsSobj, ads, AdWatched);
         _gemsCards.Add(cell);
     }
 

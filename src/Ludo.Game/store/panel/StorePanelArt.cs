@@ -116,16 +116,4 @@ public static class StorePanelArt
         });
         return Sprite.Create(tex, border: new Vector4(26, 26, 26, 30), name: "store-badge");
     });
-
-    /// <summary>
-    /// The icon of a catalogue entry by its goods type ("GEMS", "COINS", "TICKET") and picture number:
-    /// a heap of gems, of coins, or a ticket pack; none for other goods.
-    /// </summary>
-    public static Sprite? Icon(string itemType, int imageId) => itemType switch
-    {
-        "GEMS" => ThemeSprites.Gem,
-        "COINS" => ThemeSprites.Coin,
-        "TICKET" => TicketPack(imageId),
-        _ => null,
-    };
 }
