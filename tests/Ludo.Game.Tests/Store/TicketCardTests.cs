@@ -77,6 +77,8 @@ public sealed class TicketCardTests
         Assert.Equal(paid, card.myBuyType);
         Assert.Equal(price, card.buyAmount!.text);
         Assert.Equal(paid != BuyType.FREE, card.buyWithIcon!.gameObject.activeSelf);
+        if (paid != BuyType.FREE)
+            Assert.Same(ThemeSprites.Button(paid == BuyType.GEMS ? ButtonStyle.Gems : ButtonStyle.Reward), card.ticketBuyButton!.GetComponent<Image>()!.sprite);
         Assert.Equal("7", card.Quantity_Text!.text);
     }
 

@@ -32,6 +32,9 @@ public class IAPItem : Behaviour
     public List<GameObject> ticketSpriteList = new();
 
     public Sprite? buyWithGemsSprite, buyWithCoinsSprite;
+
+    /// <summary>The buy button's face for a gems price (cyan) and a coins price (gold).</summary>
+    public Sprite? buyWithGemsFace, buyWithCoinsFace;
     public Image? buyWithIcon;
     public Text? buyAmount;
     public GameObject? ticketBuyButton;
@@ -58,9 +61,9 @@ public class IAPItem : Behaviour
         // The gems price wins when both are set; a pack with neither shows no price and buys nothing.
         var price = product.purchaseData;
         if (price is { gems: > 0 })
-            SetPrice(BuyType.GEMS, price.gems, buyWithGemsSprite);
+            SetPrice(BuyType.GEMS, price.gems, buyWithGemsSprite, buyWithGemsFace, Palette.TextLight);
         else if (price is { coins: > 0 })
-            SetPrice(BuyType.COINS, price.coins, buyWithCoinsSprite);
+            SetPrice(BuyType.COINS, price.coins, buyWithCoinsSprite, buyWithCoinsFace, Palette.TextDark);
         else
         {
             myBuyType = BuyType.FREE;
@@ -78,10 +81,15 @@ public class IAPItem : Behaviour
         ShowPicture(product.imageId);
     }
 
-    private void SetPrice(BuyType type, int amount, Sprite? icon)
+    private void SetPrice(BuyType type, int amount, Sprite? icon, Sprite? face, Color textColour)
     {
         myBuyType = type;
-        if (buyAmount != null) buyAmount.text = amount.ToString(CultureInfo.InvariantCulture);
+        if (face != null && ticketBuyButton?.GetComponent<Image>() is { } image) image.sprite = face;
+        if (buyAmount != null)
+        {
+            buyAmount.text = amount.ToString(CultureInfo.InvariantCulture);
+            buyAmount.color = textColour;
+        }
         if (buyWithIcon != null)
         {
             buyWithIcon.sprite = icon;
@@ -223,6 +231,8 @@ public class IAPItem : Behaviour
         item.buyAmount.alignment = TextAnchor.MiddleLeft;
         item.buyWithGemsSprite = ThemeSprites.Gem;
         item.buyWithCoinsSprite = ThemeSprites.Coin;
+        item.buyWithGemsFace = ThemeSprites.Button(ButtonStyle.Gems);
+        item.buyWithCoinsFace = ThemeSprites.Button(ButtonStyle.Reward);
 
         rt.gameObject.SetActive(false);
         return item;
