@@ -67,6 +67,14 @@ public class BackButtonHandler : Behaviour
         Debug.Log("<color=red>BACK BUTTON EVENT REMOVED : " + actionlist.Count + "</color>");
     }
 
+    /// <summary>Takes one action off the stack by identity (the newest equal entry), wherever it is; screens closing out of order use it.</summary>
+    public void RemoveEvent(Action action)
+    {
+        int i = actionlist.FindLastIndex(a => a.Equals(action));
+        if (i >= 0) actionlist.RemoveAt(i);
+        Debug.Log("<color=red>BACK BUTTON EVENT REMOVED : " + actionlist.Count + "</color>");
+    }
+
     public void ClearAllEvents()
     {
         actionlist.Clear();
