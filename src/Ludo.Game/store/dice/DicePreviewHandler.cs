@@ -61,7 +61,7 @@ public class DicePreviewHandler : Behaviour
     private Action? _backAction;
     private bool _open;
 
-    // Only the latest preview's bundle is shown: an answer for a skin previewed before is dropped.
+    // Only the open preview's bundle is shown: an answer for a skin previewed before, or after closing, is dropped.
     private int _request;
 
     public bool IsOpen => _open;
@@ -191,7 +191,7 @@ public class DicePreviewHandler : Behaviour
 
     private void OnModelBundle(int request, AssetBundle? bundle)
     {
-        if (IsDestroyed || request != _request || !_open || bundle is null || myData?.prefabName is not { } prefab) return;
+        if (IsDestroyed || request != _request || bundle is null || myData?.prefabName is not { } prefab) return;
         var model = bundle.LoadAsset<GameObject>(prefab);
         if (model is null)
         {
@@ -214,6 +214,7 @@ public class DicePreviewHandler : Behaviour
     {
         if (!_open) return;
         _open = false;
+        _request++; // a bundle still on its way is for a closed preview
         if (_backAction is not null) BackButtonHandler.Instance.RemoveEvent(_backAction);
         if (previewPanel is null) return;
         Tween.Cancel(previewPanel.gameObject);
@@ -246,6 +247,7 @@ public class DicePreviewHandler : Behaviour
         if (_open)
         {
             _open = false;
+            _request++;
             if (_backAction is not null) BackButtonHandler.Instance.RemoveEvent(_backAction);
             shadow?.SetActive(false);
             previewPanel?.gameObject.SetActive(false);

@@ -136,6 +136,7 @@ public class DiceStoreUIHandler : Behaviour
             foreach (var data in list)
             {
                 var tile = DiceUI.Create(scrollParent, purchaser, isInGame);
+                tile.gameObject.name = DiceUI.TileName + "_" + data.diceId;
                 tile.SetUpDiceUI(data, owned, Catalogue, dicePreviewHandler, diceAssetHandler);
                 tile.OnDiceSelectClicked += DiceSelected;
                 diceUIs.Add(tile);
