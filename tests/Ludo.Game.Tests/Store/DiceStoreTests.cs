@@ -100,6 +100,35 @@ public class DiceStoreTests
         Assert.Equal(3, tab.scrollParent!.childCount);
     }
 
+    [Theory]
+    [InlineData(540, 960, 1000, 1500)]
+    [InlineData(960, 540, 1800, 760)]
+    public void The_tiles_fill_the_room_the_store_gives_row_by_row_inside_the_list(int width, int height, int roomWidth, int roomHeight)
+    {
+        using var host = HeadlessHost.Start(width, height);
+        var (tab, _) = OfflineTab(new[] { Dice("dice_ruby", 5000, 0), Dice("dice_gold", 0, 40), Dice("dice_ocean", 8000, 0), Dice("dice_emerald", 0, 60) },
+            new[] { "dice_classic" }, new Vector2(roomWidth, roomHeight));
+        tab.SetUpDicePanel();
+        host.Step(2);
+        host.Advance(0.5f);
+        var view = tab.scrollParent!.parent!.GetComponent<RectTransform>()!;
+        var inView = view.rect;
+        var rows = new SortedSet<float>();
+        foreach (var tile in tab.diceUIs)
+        {
+            var rt = tile.GetComponent<RectTransform>()!;
+            var corner = Vector3.Transform(Vector3.Transform(new Vector3(rt.rect.xMin, rt.rect.yMax, 0), rt.localToWorldMatrix), view.worldToLocalMatrix);
+            var far = Vector3.Transform(Vector3.Transform(new Vector3(rt.rect.xMax, rt.rect.yMin, 0), rt.localToWorldMatrix), view.worldToLocalMatrix);
+            Assert.InRange(corner.X, inView.xMin, inView.xMax);
+            Assert.InRange(far.X, inView.xMin, inView.xMax);
+            rows.Add(MathF.Round(rt.anchoredPosition.Y));
+        }
+        int columns = tab.diceUIs.Count(t => MathF.Round(t.GetComponent<RectTransform>()!.anchoredPosition.Y) == rows.Max);
+        Assert.True(columns >= (roomWidth > 1500 ? 5 : 3), columns + " columns");
+        // The list is as tall as its rows, so the last row can be scrolled to.
+        Assert.True(tab.scrollParent.sizeDelta.Y >= rows.Count * DiceUI.TileSize.Y);
+    }
+
     private static IAPProduct Dice(string productId, int coins, int gems) => new()
     {
         productId = productId,
@@ -107,10 +136,10 @@ public class DiceStoreTests
         purchaseData = new PurchaseData { coins = coins, gems = gems },
     };
 
-    private static (DiceStoreUIHandler, AllDiceSO) OfflineTab(IAPProduct[] catalogue, string[] owned)
+    private static (DiceStoreUIHandler, AllDiceSO) OfflineTab(IAPProduct[] catalogue, string[] owned, Vector2? room = null)
     {
-        var canvas = UiTheme.CreateCanvas("TestCanvas");
-        var content = UiTheme.CreateRect("Content", canvas.transform, Vector2.Zero, new Vector2(1000, 1500));
+        var canvas = UiTheme.CreateCanvas("TestCanvas", landscape: room is { X: > 1500 });
+        var content = UiTheme.CreateRect("Content", canvas.transform, Vector2.Zero, room ?? new Vector2(1000, 1500));
         var tab = DiceStoreUIHandler.Create(content, new GameObject("Purchaser").AddComponent<ItemPurchaser>());
         var so = AllDiceSO.CreateBuiltIn();
         so.ownedDices.Clear();

@@ -13,6 +13,9 @@ public class DicePreviewImage : Graphic
     /// <summary>The scale at which the model fills the box.</summary>
     public const float FullScale = 2f;
 
+    /// <summary>How far the view looks down on the model, in degrees, so that its top shows while it spins.</summary>
+    public float viewTilt = 25f;
+
     /// <summary>The parent the model instances go under (the one the touch rotation turns).</summary>
     public Transform? model;
 
@@ -22,7 +25,7 @@ public class DicePreviewImage : Graphic
     {
         if (model is null || transform is not RectTransform rt || !model.gameObject.activeInHierarchy) return;
         var box = rt.rect;
-        var toLocal = rt.worldToLocalMatrix;
+        var toLocal = rt.worldToLocalMatrix * Matrix4x4.CreateRotationX(-viewTilt * MathF.PI / 180f);
         foreach (var cube in model.GetComponentsInChildren<CubeRenderer>())
         {
             // The cube's turn and size against this box, without where it is: the box keeps it centred.

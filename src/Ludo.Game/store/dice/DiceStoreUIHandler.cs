@@ -16,7 +16,7 @@ namespace Ludo.Game.Store.Dice;
 public class DiceStoreUIHandler : Behaviour
 {
     public const string DiceGoodsType = "DICE";
-    public const float Gap = 24f;
+    public const float Gap = 20f;
 
     public ItemPurchaser? purchaser;
 

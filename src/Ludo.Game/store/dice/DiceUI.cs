@@ -20,7 +20,7 @@ namespace Ludo.Game.Store.Dice;
 public class DiceUI : Behaviour
 {
     public const string TileName = "DiceTile";
-    public static readonly Vector2 TileSize = new(300, 480);
+    public static readonly Vector2 TileSize = new(290, 480);
 
     public Image? diceSprite;
     public Text? diceName;
