@@ -281,8 +281,8 @@ public class LobbyHomeTests
         using var f = new HomeFixture();
         f.OpenLobby(expectedRequests: 1);
         var popups = PopUpManager.Instance!;
-        var quests = new Game.Store.PlainDailyQuestUI();
-        using var _ = ServiceOverride.Of(() => Game.Store.LobbyPopups.Quests, (Game.Store.IDailyQuestUI)quests);
+        var quests = new Ludo.Game.Store.PlainDailyQuestUI();
+        using var _ = ServiceOverride.Of(() => Ludo.Game.Store.LobbyPopups.Quests, (Ludo.Game.Store.IDailyQuestUI)quests);
         int Asked() => f.Backend.Answered.Count(k => k == LobbyHome.DailyTaskEvent);
 
         f.Backend.ReplaceReply[LobbyHome.DailyTaskEvent] = ErrorReply;
@@ -295,7 +295,7 @@ public class LobbyHomeTests
         Assert.True(f.PumpUntil(() => Asked() == 2), "the back key should ask again");
         f.Host.Advance(0.5f);
         Assert.Equal(5000, (int)quests.TodaysQuest!["remainingTimeToComplete"]!);
-        Assert.Equal(Localization.Translate(Game.Store.PlainDailyQuestUI.TitleKey), popups.currentPopup!.titleText!.text);
+        Assert.Equal(Localization.Translate(Ludo.Game.Store.PlainDailyQuestUI.TitleKey), popups.currentPopup!.titleText!.text);
         Assert.Single(popups.activePopupList);
         f.Host.PressBack();
         f.Host.Advance(0.5f);
@@ -310,7 +310,7 @@ public class LobbyHomeTests
         var table = LocalizationManager.Table;
         string[] keys =
         [
-            HandleCareer.NoInternetToastKey, HandleCareer.SlowInternetToastKey, Game.Store.PlainDailyQuestUI.TitleKey, Game.Store.PlainDailyQuestUI.MessageKey,
+            HandleCareer.NoInternetToastKey, HandleCareer.SlowInternetToastKey, Ludo.Game.Store.PlainDailyQuestUI.TitleKey, Ludo.Game.Store.PlainDailyQuestUI.MessageKey,
             "key_lobby_two_players", "key_lobby_four_players", "key_lobby_online_match", "key_lobby_level", "key_lobby_xp", "key_lobby_players",
             "key_lobby_store", "key_lobby_quests", "key_lobby_home",
         ];

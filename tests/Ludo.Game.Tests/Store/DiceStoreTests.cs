@@ -153,14 +153,15 @@ public class DiceStoreTests
     [Fact]
     public void Buying_a_coins_skin_and_a_gems_skin_sets_the_wallet_from_the_reply_selects_each_and_the_server_agrees()
     {
-        using var f = new DiceStoreFixture(coins: 6000, gems: 45);
+        // Exactly enough of each: the purchase is sent, not the low-funds popup.
+        using var f = new DiceStoreFixture(coins: 5000, gems: 40);
         f.OpenTab();
-        Assert.Equal((6000, 45), (PlayerStats.Shared.coins, PlayerStats.Shared.gems));
+        Assert.Equal((5000, 40), (PlayerStats.Shared.coins, PlayerStats.Shared.gems));
 
         var ruby = f.Tile("d1");
         f.Host.TapControl(f.TilePath("d1") + "/BuyButton");
         f.CompletePurchase(ruby);
-        Assert.Equal((1000, 45), (PlayerStats.Shared.coins, PlayerStats.Shared.gems));
+        Assert.Equal((0, 40), (PlayerStats.Shared.coins, PlayerStats.Shared.gems));
         Assert.True(ruby.isPurchased);
         Assert.Equal(BuyType.BOUGHT, ruby.myBuyType);
         Assert.Equal("d1", PlayerPrefs.GetString(GameKeys.CURRENT_DICE_ID));
@@ -173,7 +174,7 @@ public class DiceStoreTests
         var gold = f.Tile("d2");
         f.Host.TapControl(f.TilePath("d2") + "/BuyButton");
         f.CompletePurchase(gold);
-        Assert.Equal((1000, 5), (PlayerStats.Shared.coins, PlayerStats.Shared.gems));
+        Assert.Equal((0, 0), (PlayerStats.Shared.coins, PlayerStats.Shared.gems));
         Assert.Equal("d2", PlayerPrefs.GetString(GameKeys.CURRENT_DICE_ID));
         Assert.True(gold.checkMark!.activeSelf);
         Assert.True(ruby.useDiceButton!.activeSelf);
@@ -181,7 +182,7 @@ public class DiceStoreTests
         Assert.Equal(new[] { "dice_classic", "dice_ruby", "dice_gold" }, AllDiceSO.Shared.ownedDices);
         Assert.Equal(new[] { "dice_classic", "dice_gold", "dice_ruby" }, f.Home.Server.Services.Profiles.Owned(f.UserId, "DICE").Order());
         var wallet = f.Home.Server.Services.Wallets.Get(f.UserId);
-        Assert.Equal((1000L, 5L), (wallet.coins, wallet.gems));
+        Assert.Equal((0L, 0L), (wallet.coins, wallet.gems));
         var spends = f.Reports.Where(r => r.name == "spend_virtual_currency").ToList();
         Assert.Equal(2, spends.Count);
         Assert.Equal(("coins", 5000, "iap", "key_dice_ruby"), Spend(spends[0]));
