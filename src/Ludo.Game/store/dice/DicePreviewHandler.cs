@@ -19,7 +19,7 @@ public class DicePreviewHandler : Behaviour
     public const string SelectedKey = "key_dice_selected";
 
     /// <summary>Over the store panel, under the loading overlay and the popups.</summary>
-    public const int CanvasOrder = 120;
+    public const int CanvasOrder = 170;
 
     /// <summary>The render layer of the preview's model, which no camera draws (the preview draws it itself).</summary>
     public const int PreviewLayer = 12;
