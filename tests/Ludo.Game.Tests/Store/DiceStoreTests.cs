@@ -126,7 +126,7 @@ public class DiceStoreTests
         int columns = tab.diceUIs.Count(t => MathF.Round(t.GetComponent<RectTransform>()!.anchoredPosition.Y) == rows.Max);
         Assert.True(columns >= (roomWidth > 1500 ? 5 : 3), columns + " columns");
         // The list is as tall as its rows, so the last row can be scrolled to.
-        Assert.True(tab.scrollParent.sizeDelta.Y >= rows.Count * DiceUI.TileSize.Y);
+        Assert.True(tab.scrollParent.sizeDelta.Y >= rows.Count * DiceUI.TileSize.Y * DiceStoreUIHandler.MinTileScale);
     }
 
     private static IAPProduct Dice(string productId, int coins, int gems) => new()

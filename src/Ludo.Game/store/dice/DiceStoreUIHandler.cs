@@ -18,6 +18,9 @@ public class DiceStoreUIHandler : Behaviour
     public const string DiceGoodsType = "DICE";
     public const float Gap = 20f;
 
+    /// <summary>The smallest the grid shrinks a tile to fit one more column.</summary>
+    public const float MinTileScale = 0.85f;
+
     public ItemPurchaser? purchaser;
 
     public List<DiceUI> diceUIs = new();
@@ -176,7 +179,8 @@ public class DiceStoreUIHandler : Behaviour
 
     protected override void LateUpdate() => LayOut();
 
-    // The grid: as many columns as the width holds, centred, rows from the top; the list scrolls.
+    // The grid: the number of columns that fits the width best, the tiles shrunk a little where one more
+    // column nearly fits (never grown), centred, rows from the top; the list scrolls.
     private void LayOut()
     {
         if (scrollParent is null || _viewport is null) return;
@@ -185,15 +189,23 @@ public class DiceStoreUIHandler : Behaviour
         _laidOutWidth = width;
         _laidOutCount = diceUIs.Count;
         var size = DiceUI.TileSize;
-        int columns = Math.Max(1, (int)((width - Gap) / (size.X + Gap)));
-        float left = (width - (columns * size.X + (columns - 1) * Gap)) / 2;
+        int columns = Math.Max(1, (int)MathF.Round((width - Gap) / (size.X + Gap)));
+        float scale = Math.Min(1f, (width - Gap * (columns + 1)) / (columns * size.X));
+        if (scale < MinTileScale && columns > 1)
+        {
+            columns--;
+            scale = Math.Min(1f, (width - Gap * (columns + 1)) / (columns * size.X));
+        }
+        float w = size.X * scale, h = size.Y * scale;
+        float left = (width - (columns * w + (columns - 1) * Gap)) / 2;
         for (int i = 0; i < diceUIs.Count; i++)
         {
             if (diceUIs[i] is not { } tile || tile.transform is not RectTransform rt) continue;
             int row = i / columns, col = i % columns;
-            rt.anchoredPosition = new Vector2(left + col * (size.X + Gap), -(Gap + row * (size.Y + Gap)));
+            rt.localScale = new Vector3(scale, scale, 1);
+            rt.anchoredPosition = new Vector2(left + col * (w + Gap), -(Gap + row * (h + Gap)));
         }
         int rows = (diceUIs.Count + columns - 1) / columns;
-        scrollParent.sizeDelta = new Vector2(scrollParent.sizeDelta.X, Gap + rows * (size.Y + Gap));
+        scrollParent.sizeDelta = new Vector2(scrollParent.sizeDelta.X, Gap + rows * (h + Gap));
     }
 }
