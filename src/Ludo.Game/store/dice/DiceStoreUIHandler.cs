@@ -197,7 +197,9 @@ public class DiceStoreUIHandler : Behaviour
             scale = Math.Min(1f, (width - Gap * (columns + 1)) / (columns * size.X));
         }
         float w = size.X * scale, h = size.Y * scale;
-        float left = (width - (columns * w + (columns - 1) * Gap)) / 2;
+        // A single short row is centred by the tiles it has.
+        int used = Math.Max(1, Math.Min(columns, diceUIs.Count));
+        float left = (width - (used * w + (used - 1) * Gap)) / 2;
         for (int i = 0; i < diceUIs.Count; i++)
         {
             if (diceUIs[i] is not { } tile || tile.transform is not RectTransform rt) continue;
