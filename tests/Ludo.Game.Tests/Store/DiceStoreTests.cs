@@ -56,7 +56,7 @@ public class DiceStoreTests
     public void A_catalogue_dice_is_filed_by_ownership_then_coins_then_gems_price(string what, int coins, int gems, bool owned, string? section)
     {
         using var host = HeadlessHost.Start(540, 960);
-        var (tab, so) = OfflineTab(new[] { Dice("dice_ruby", coins, gems) }, owned ? new[] { "dice_ruby" } : Array.Empty<string>());
+        var (tab, _) = OfflineTab(new[] { Dice("dice_ruby", coins, gems) }, owned ? new[] { "dice_ruby" } : Array.Empty<string>());
         tab.SetUpDicePanel();
         var lists = new Dictionary<string, List<DiceUIData>>
         {
@@ -78,7 +78,6 @@ public class DiceStoreTests
             tile.OnUseDiceClicked();
             Assert.Equal("d1", PlayerPrefs.GetString(GameKeys.CURRENT_DICE_ID));
         }
-        _ = so;
     }
 
     [Fact]
@@ -127,6 +126,23 @@ public class DiceStoreTests
         Assert.True(columns >= (roomWidth > 1500 ? 5 : 3), columns + " columns");
         // The list is as tall as its rows, so the last row can be scrolled to.
         Assert.True(tab.scrollParent.sizeDelta.Y >= rows.Count * DiceUI.TileSize.Y * DiceStoreUIHandler.MinTileScale);
+    }
+
+    [Fact]
+    public void In_a_match_the_default_and_a_used_skin_go_through_the_match_set_up()
+    {
+        using var host = HeadlessHost.Start(540, 960);
+        var setup = new GameObject("GameSetup").AddComponent<Ludo.Game.Board.Seat.GameSetup>();
+        var changes = new List<string>();
+        setup.OnCurrentDiceChanged += changes.Add;
+        var (tab, _) = OfflineTab(new[] { Dice("dice_ruby", 5000, 0) }, new[] { "dice_classic", "dice_ruby" });
+        tab.SetUpDicePanel();
+        // No skin chosen yet: the default is set through the set-up, so the seat hears of it too.
+        Assert.Equal(new[] { "d0" }, changes);
+        tab.diceUIs.Single(t => t.myData!.diceId == "d1").OnUseDiceClicked();
+        Assert.Equal(new[] { "d0", "d1" }, changes);
+        Assert.Equal("d1", PlayerPrefs.GetString(GameKeys.CURRENT_DICE_ID));
+        Assert.True(tab.diceUIs.Single(t => t.myData!.diceId == "d1").checkMark!.activeSelf);
     }
 
     private static IAPProduct Dice(string productId, int coins, int gems) => new()
