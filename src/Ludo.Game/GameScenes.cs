@@ -18,6 +18,8 @@ public static class GameScenes
         SceneManager.Register(Previews.SeatPreviewScene.Name, Previews.SeatPreviewScene.Build);
         SceneManager.Register(Previews.ChatPreviewScene.Name, Previews.ChatPreviewScene.Build);
         SceneManager.Register(Previews.ChatPreviewScene.PanelName, Previews.ChatPreviewScene.BuildWithPanel);
+        SceneManager.Register(Previews.PackStorePreviewScene.ChatName, Previews.PackStorePreviewScene.BuildChat);
+        SceneManager.Register(Previews.PackStorePreviewScene.EmojiName, Previews.PackStorePreviewScene.BuildEmoji);
         SceneManager.Register(Previews.StatusPanelPreviewScene.PanelName, Previews.StatusPanelPreviewScene.BuildPanel);
         SceneManager.Register(Previews.StatusPanelPreviewScene.DisconnectName, Previews.StatusPanelPreviewScene.BuildDisconnect);
         SceneManager.Register(Board.Tutorial.TutorialScene.Name, Board.Tutorial.TutorialScene.Build);

@@ -106,4 +106,10 @@ public sealed record LudoServerOptions
 
     /// <summary>The betting blocks matchmaking serves, when bots take free seats and when a search is dropped.</summary>
     public MatchmakingSettings Matchmaking { get; init; } = new();
+
+    /// <summary>
+    /// A JSON file holding a store catalogue (a list shaped like the login reply's "iAPProducts") that is
+    /// shown and sold in place of the shipped one; none: the shipped catalogue.
+    /// </summary>
+    public string? CatalogueFile { get; init; }
 }

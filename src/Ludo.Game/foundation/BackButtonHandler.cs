@@ -67,11 +67,17 @@ public class BackButtonHandler : Behaviour
         Debug.Log("<color=red>BACK BUTTON EVENT REMOVED : " + actionlist.Count + "</color>");
     }
 
-    /// <summary>Takes one action off the stack by identity (the newest equal entry), wherever it is; screens closing out of order use it.</summary>
+    /// <summary>
+    /// Pops the newest entry equal to <paramref name="action"/>, wherever it sits in the stack, so that a
+    /// screen closing under another one takes its own action and leaves the newer one on top. A no-op when
+    /// the action is not on the stack (the screen was closed another way).
+    /// </summary>
     public void RemoveEvent(Action action)
     {
-        int i = actionlist.FindLastIndex(a => a.Equals(action));
-        if (i >= 0) actionlist.RemoveAt(i);
+        ArgumentNullException.ThrowIfNull(action);
+        var index = actionlist.FindLastIndex(a => a.Equals(action));
+        if (index < 0) return;
+        actionlist.RemoveAt(index);
         Debug.Log("<color=red>BACK BUTTON EVENT REMOVED : " + actionlist.Count + "</color>");
     }
 

@@ -45,7 +45,10 @@ public class ChatHandler : Behaviour
 
     protected override void OnEnable()
     {
-        if (_started) Subscribe();
+        if (!_started) return;
+        Subscribe();
+        // A pack bought while the chat was disabled was not heard of: the panel catches up.
+        InitChatPhrase();
     }
 
     protected override void OnDisable()

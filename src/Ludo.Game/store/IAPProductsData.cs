@@ -16,4 +16,15 @@ public class IAPProductsData
 
     /// <summary>The first undo-ticket pack of the catalogue, or none.</summary>
     public IAPProduct? TicketPack => iAPPorducts.FirstOrDefault(p => p is not null && p.goodsType == TicketGoodsType);
+
+    /// <summary>
+    /// The store icon of an entry: the built-in picture numbered <paramref name="imageId"/> of its goods type,
+    /// else that type's "Default" picture, else none.
+    /// </summary>
+    public Sprite? GetIcon(string itemType, int imageId)
+    {
+        var path = InAppItemIcons.PathOf(itemType, imageId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Debug.Log("GetIcon imgPath : " + path);
+        return InAppItemIcons.Load(path) ?? InAppItemIcons.Load(InAppItemIcons.PathOf(itemType, InAppItemIcons.DefaultName));
+    }
 }

@@ -32,11 +32,14 @@ public sealed class LoginScript
     /// <summary>The store catalogue the reply's "iAPProducts" carries, which purchases are priced from.</summary>
     public StoreCatalogue Catalogue { get; }
 
-    public static LoginScript Load()
+    /// <param name="catalogue">A store catalogue to show and sell in place of the shipped one.</param>
+    public static LoginScript Load(JsonArray? catalogue = null)
     {
         using var stream = typeof(LoginScript).Assembly.GetManifestResourceStream("Ludo.Server.Accounts.LoginScriptData.json")
                            ?? throw new InvalidOperationException("LoginScriptData.json is not built into the server");
-        return new LoginScript(JsonNode.Parse(stream)!.AsObject());
+        var template = JsonNode.Parse(stream)!.AsObject();
+        if (catalogue is not null) template["iAPProducts"] = catalogue;
+        return new LoginScript(template);
     }
 
     /// <summary>The script data for the player; a fresh tree each time.</summary>

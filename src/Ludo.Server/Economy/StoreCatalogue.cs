@@ -40,6 +40,20 @@ public sealed class StoreCatalogue
         }
     }
 
+    /// <summary>The product list of a catalogue file; a file that is not a JSON list of products stops the server's start.</summary>
+    public static JsonArray ReadFile(string path)
+    {
+        try
+        {
+            return JsonNode.Parse(File.ReadAllText(path)) as JsonArray
+                   ?? throw new InvalidDataException($"The catalogue file {path} does not hold a JSON list");
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            throw new InvalidDataException($"The catalogue file {path} is not JSON: {e.Message}", e);
+        }
+    }
+
     public IReadOnlyCollection<StoreProduct> Products => _byId.Values;
 
     public StoreProduct? Find(string productId) => _byId.GetValueOrDefault(productId);

@@ -28,6 +28,28 @@ public class BackButtonHandlerTests
     }
 
     [Fact]
+    public void A_screen_closing_under_another_pops_its_own_action_by_identity()
+    {
+        using var f = new FoundationHost();
+        var back = BackButtonHandler.Instance;
+        var runs = new List<string>();
+        Action store = () => runs.Add("store");
+        Action preview = () => runs.Add("preview");
+        back.AddBackbuttonEvent(store);
+        back.AddBackbuttonEvent(preview);
+        back.AddBackbuttonEvent(store); // reopened from its own popup
+
+        back.RemoveEvent(store);        // the newest copy goes, the older one stays
+        Assert.Equal(new[] { store, preview }, back.actionlist);
+        back.RemoveEvent(store);
+        back.RemoveEvent(store);        // absent: nothing happens
+        Assert.Equal(new[] { preview }, back.actionlist);
+
+        f.Host.PressBack();
+        Assert.Equal(new[] { "preview" }, runs);
+    }
+
+    [Fact]
     public void With_an_empty_stack_the_back_key_shows_the_translated_toast_and_nothing_else()
     {
         using var f = new FoundationHost();

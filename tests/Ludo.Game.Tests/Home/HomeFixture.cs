@@ -42,14 +42,15 @@ internal sealed class HomeFixture : IDisposable
 
     /// <param name="login">Log this device in before the test starts.</param>
     /// <param name="botFill">The server's wait before bots take a search's free seats; infinite: players only.</param>
-    public HomeFixture(bool login = true, TimeSpan? botFill = null)
+    /// <param name="server">Changes the server's options before it starts.</param>
+    public HomeFixture(bool login = true, TimeSpan? botFill = null, Func<LudoServerOptions, LudoServerOptions>? server = null)
     {
         BotFill = botFill ?? new MatchmakingSettings().BotFillDelay;
         _ads = ServiceOverride.Of(() => AdServices.Interstitial, (IInterstitialAdService)Interstitials);
         Host = HeadlessHost.Start(540, 960, dataDir: Path.Combine(_root, "client"));
         try
         {
-            var url = Server.StartAsync(new LudoServerOptions
+            var options = new LudoServerOptions
             {
                 DataDir = Path.Combine(_root, "data"),
                 ContentDir = Path.Combine(_root, "content"),
@@ -58,7 +59,8 @@ internal sealed class HomeFixture : IDisposable
                 Time = Clock,
                 IdleTimeout = Timeout.InfiniteTimeSpan,
                 Matchmaking = new MatchmakingSettings { BotFillDelay = BotFill },
-            }).GetAwaiter().GetResult();
+            };
+            var url = Server.StartAsync(server?.Invoke(options) ?? options).GetAwaiter().GetResult();
             GameStartup.Initialize(url);
             GameScenes.RegisterAll();
             GameServer.Reset();
@@ -79,12 +81,14 @@ internal sealed class HomeFixture : IDisposable
         }
     }
 
-    private void Login()
+    /// <summary>Logs this device in (again) and returns the reply.</summary>
+    public AuthenticationResponse Login()
     {
         AuthenticationResponse? reply = null;
         Client.DeviceAuthentication(new DeviceAuthenticationRequest(), r => reply = r);
         Assert.True(PumpUntil(() => reply is not null), "the device login should be answered");
         Assert.False(reply!.HasErrors, reply.Errors?.ToJsonString());
+        return reply;
     }
 
     public bool PumpUntil(Func<bool> condition) => Host.PumpUntil(condition, Patience);

@@ -4,8 +4,11 @@ using Ludo.Game.Analytics;
 using Ludo.Game.Board.Seat;
 using Ludo.Game.Foundation;
 using Ludo.Game.Match;
+using Ludo.Game.Foundation.Theme;
 using Ludo.Game.Store;
+using Ludo.Game.Store.Chat;
 using Ludo.Server.Match;
+using Ludo.Server.RealTime;
 
 namespace Ludo.Game.Tests.Match;
 
@@ -84,23 +87,14 @@ public sealed class MatchChatTests : IDisposable
     {
         var setup = MatchBoardFixture.Setup("you");
         var room = _f.Server.Services.Matches.Open(setup, seed: 11);
-        var otherSession = new Ludo.Game.Platform.RealTimeSession();
-        var go = new GameObject("OtherDevice");
-        GameObject.DontDestroyOnLoad(go);
-        var otherHandler = go.AddComponent<RTSessionHandler>();
-        otherHandler.session = otherSession;
-        var other = go.AddComponent<RTPacketHandler>();
-        other.rtSessionHandler = otherHandler;
-        var heard = new List<(int sender, int id)>();
-        other.onChatMessageRecieved += c => heard.Add((c.senderPeerId, c.chatId));
-        other.StartPacketHandling();
+        var device = new OtherDevice(room, seat: 1);
+        var other = device.Codec;
+        var heard = device.Heard;
         try
         {
-            bool? otherReady = null;
-            otherHandler.StartRealTimeGame(new RTPlayer { host = room.Host, port = room.Port, accessToken = room.Seats[1].AccessToken }, ok => otherReady = ok);
             _f.Play(MatchBoardFixture.Descriptor(setup, room, "me"));
             Assert.True(_f.RunUntil(() => _f.Manager!.gameplayStat == GameplayManager.GameplayStat.PLAY && !_f.Manager.cloudClickBlocker!.activeSelf, 30));
-            Assert.True(otherReady);
+            Assert.True(device.Ready);
             var local = _f.Handler.GetLocalPlayer()!.playerUI!.chatBubble!;
             var seat2 = _f.Handler.GetPlayerByPeerId(2)!.playerUI!.chatBubble!;
 
@@ -159,8 +153,80 @@ public sealed class MatchChatTests : IDisposable
         }
         finally
         {
-            otherSession.Disconnect();
-            GameObject.Destroy(go);
+            device.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_pack_bought_in_the_store_during_the_match_can_be_sent_at_once()
+    {
+        var setup = MatchBoardFixture.Setup("you");
+        var room = _f.Server.Services.Matches.Open(setup, seed: 13);
+        var device = new OtherDevice(room, seat: 1);
+        try
+        {
+            _f.Play(MatchBoardFixture.Descriptor(setup, room, "me"));
+            Assert.True(_f.RunUntil(() => _f.Manager!.gameplayStat == GameplayManager.GameplayStat.PLAY && !_f.Manager.cloudClickBlocker!.activeSelf, 30));
+            Assert.True(device.Ready);
+            Assert.DoesNotContain(Panel._groupItems.SelectMany(g => g.GetComponentsInChildren<ChatPhraseUI>()), u => u.Phrase!.id == 5);
+
+            // The store's chat tab over the match; the purchaser hands it the server's reply for the banter pack.
+            var canvas = UiTheme.CreateCanvas("StoreCanvas", sortingOrder: 60);
+            var tab = ChatTextUIHandler.Create(canvas.gameObject.rectTransform!, new GameObject("ItemPurchaser").AddComponent<ItemPurchaser>());
+            tab.SetUpChatPanel();
+            tab.chatPhrase = ChatData.Text.chatPhrases.First(p => p.productId == "text_banter");
+            tab.OnPurchaseSuccess(new ItemPurchaser.Response
+            {
+                isSuccess = true,
+                data = new ItemPurchaser.Data { textpack = new() { productId = "text_banter" }, emojipack = new() { productId = "" } },
+            });
+            tab.Hide();
+            _f.Host.Step();
+
+            // Straight from the seat's chat button: the bought phrase, shown over our seat and heard by the other device.
+            _f.Host.TapControl(SeatViewBuilder.ChatButtonName);
+            _f.Host.Advance(ChatUIHandler.AnimTime + 0.1f);
+            // The new group comes last: scrolled down to it.
+            _f.Host.Control<ScrollRect>("ChatPanel/Panel/Body/Phrases").verticalNormalizedPosition = 0;
+            _f.Host.Step();
+            _f.Host.TapControl("ChatPhrase_5");
+            var local = _f.Handler.GetLocalPlayer()!.playerUI!.chatBubble!;
+            Assert.True(local.IsShowing);
+            Assert.Equal(Localization.Translate("key_chat_hurry_up"), local.phraseText!.text);
+            _f.Deliver(() => device.Heard.Contains((1, 5)), "the bought phrase on the other device");
+        }
+        finally
+        {
+            device.Dispose();
+        }
+    }
+
+    /// <summary>A second device in the room on the seat at <paramref name="seat"/> (of the room's seats), hearing the chat sent to it.</summary>
+    private sealed class OtherDevice : IDisposable
+    {
+        private readonly Ludo.Game.Platform.RealTimeSession _session = new();
+        private readonly GameObject _go = new("OtherDevice");
+
+        public RTPacketHandler Codec { get; }
+        public List<(int sender, int id)> Heard { get; } = new();
+        public bool? Ready { get; private set; }
+
+        public OtherDevice(CreatedRoom room, int seat)
+        {
+            GameObject.DontDestroyOnLoad(_go);
+            var handler = _go.AddComponent<RTSessionHandler>();
+            handler.session = _session;
+            Codec = _go.AddComponent<RTPacketHandler>();
+            Codec.rtSessionHandler = handler;
+            Codec.onChatMessageRecieved += c => Heard.Add((c.senderPeerId, c.chatId));
+            Codec.StartPacketHandling();
+            handler.StartRealTimeGame(new RTPlayer { host = room.Host, port = room.Port, accessToken = room.Seats[seat].AccessToken }, ok => Ready = ok);
+        }
+
+        public void Dispose()
+        {
+            _session.Disconnect();
+            GameObject.Destroy(_go);
         }
     }
 }

@@ -51,7 +51,7 @@ public class DicePreviewTests
         {
             f.Host.TapControl(f.TilePath("d2") + "/PreviewButton");
             f.Host.Advance(0.7f);
-            f.Host.TapControl(DicePreviewHandler.Name + "/Panel/CloseButton");
+            f.Host.TapControl(f.PreviewPath + "/Panel/CloseButton");
             f.Host.Advance(0.5f);
         }
         f.Host.TapControl(f.TilePath("d4") + "/PreviewButton");
@@ -71,7 +71,7 @@ public class DicePreviewTests
         f.Host.TapControl(f.TilePath("d2") + "/PreviewButton");
         f.Host.Advance(0.7f);
         // Buying from the preview with too few gems: the low-funds popup opens above the preview, which closes.
-        f.Host.TapControl(DicePreviewHandler.Name + "/Panel/Body/BuyButton");
+        f.Host.TapControl(f.PreviewPath + "/Panel/Body/BuyButton");
         f.Host.Advance(0.5f);
         Assert.False(preview.IsOpen);
         Assert.Equal(back + 1, stack.Count);
@@ -87,7 +87,7 @@ public class DicePreviewTests
         f.Host.Advance(0.7f);
         Action marker = () => { };
         BackButtonHandler.Instance.AddBackbuttonEvent(marker);
-        f.Host.TapControl(DicePreviewHandler.Name + "/Panel/CloseButton");
+        f.Host.TapControl(f.PreviewPath + "/Panel/CloseButton");
         Assert.Equal(back + 1, stack.Count);
         Assert.Same(marker, stack[^1]);
         BackButtonHandler.Instance.RemoveEvent(marker);

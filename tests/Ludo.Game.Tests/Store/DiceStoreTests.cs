@@ -176,7 +176,7 @@ public class DiceStoreTests
 
         var ruby = f.Tile("d1");
         f.Host.TapControl(f.TilePath("d1") + "/BuyButton");
-        f.CompletePurchase(ruby);
+        f.AwaitPurchase();
         Assert.Equal((0, 40), (PlayerStats.Shared.coins, PlayerStats.Shared.gems));
         Assert.True(ruby.isPurchased);
         Assert.Equal(BuyType.BOUGHT, ruby.myBuyType);
@@ -189,7 +189,7 @@ public class DiceStoreTests
 
         var gold = f.Tile("d2");
         f.Host.TapControl(f.TilePath("d2") + "/BuyButton");
-        f.CompletePurchase(gold);
+        f.AwaitPurchase();
         Assert.Equal((0, 0), (PlayerStats.Shared.coins, PlayerStats.Shared.gems));
         Assert.Equal("d2", PlayerPrefs.GetString(GameKeys.CURRENT_DICE_ID));
         Assert.True(gold.checkMark!.activeSelf);
@@ -257,11 +257,11 @@ public class DiceStoreTests
     [Fact]
     public void A_skin_used_in_the_lobby_is_written_and_the_next_matchmaking_start_tells_the_server_for_the_match()
     {
-        using var f = new DiceStoreFixture(coins: 6000, beforeLogin: d =>
-        {
-            var bought = d.Send(ItemPurchaser.PurchaseEvent, ("receipt", ""), ("productId", "dice_ruby"), ("purchaseType", "coins"));
-            Assert.False(bought.HasErrors);
-        });
+        using var f = new DiceStoreFixture(coins: 6000);
+        // Bought on another screen; the next login brings it along.
+        var bought = f.Send(ItemPurchaser.PurchaseEvent, ("receipt", ""), ("productId", "dice_ruby"), ("purchaseType", "coins"));
+        Assert.False(bought.HasErrors, bought.Errors?.ToJsonString());
+        f.Store.LoginAgain();
         f.OpenTab();
         Assert.Equal("d0", f.Home.Server.Services.Purchases.SelectedDice(f.UserId));
 

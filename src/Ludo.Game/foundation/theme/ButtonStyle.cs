@@ -15,6 +15,9 @@ public enum ButtonStyle
     /// <summary>Gold: buying, rewards.</summary>
     Reward,
 
+    /// <summary>Cyan: a price in gems.</summary>
+    Gems,
+
     /// <summary>Grey: the look of a button that cannot be pressed now.</summary>
     Disabled,
 }

@@ -145,6 +145,7 @@ public static partial class ThemeSprites
             ButtonStyle.Primary => Palette.Green,
             ButtonStyle.Secondary => Palette.Blue,
             ButtonStyle.Danger => Palette.Red,
+            ButtonStyle.Gems => Palette.Gem,
             _ => Palette.Gold,
         };
         return (Palette.Lighten(baseColour, 0.28f), baseColour, Palette.Darken(baseColour, 0.38f));
