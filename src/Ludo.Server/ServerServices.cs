@@ -30,9 +30,9 @@ public sealed class ServerServices
         Connections = new ConnectionRegistry();
         Rooms = new RoomRegistry(loggers.CreateLogger<RoomRegistry>());
         Messages = new ScriptMessageHub(Connections, Rooms);
-        Matches = new MatchRoomFactory(Rooms, Wallets, Time, loggers);
         LoginScript = LoginScript.Load(options.CatalogueFile is { } catalogue ? StoreCatalogue.ReadFile(catalogue) : null);
         Purchases = new PurchaseStore(Database, LoginScript.Catalogue);
+        Matches = new MatchRoomFactory(Rooms, Wallets, Time, loggers, mayUseDice: Purchases.MayUseDice);
         Matchmaking = new Matchmaker(options.Matchmaking, Time, Rooms, Matches, Messages, Wallets, EntryFees,
             loggers.CreateLogger<Matchmaker>(), Purchases.SelectedDice);
         LogEvents = LogEventRegistry.Discover(options.ExtraLogEventHandlers);

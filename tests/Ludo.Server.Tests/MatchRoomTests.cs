@@ -476,23 +476,27 @@ public sealed class MatchRoomTests
     }
 
     [Fact]
-    public async Task Chat_and_dice_skins_reach_the_others_and_a_quit_is_answered_with_the_quitters_record()
+    public async Task Chat_and_the_dice_skins_a_player_may_show_reach_the_others_and_a_quit_is_answered_with_the_quitters_record()
     {
         await using var table = await Table.StartAsync();
-        string a = await table.PlayerAsync("device-a");
+        string a = await table.PlayerAsync("device-a", coins: 5000);
         table.Clock.Advance(TimeSpan.FromMinutes(1));
         string b = await table.PlayerAsync("device-b");
         var setup = Setup(3, players: [a, b]);
         var room = table.Server.Services.Matches.Open(setup, seed: 2);
         await using var first = await MatchClient.ConnectAsync(table.Server.Url, room.Seats[0].AccessToken);
         await using var second = await MatchClient.ConnectAsync(table.Server.Url, room.Seats[1].AccessToken);
+        // A skin is relayed only when the player may show it: the default dice or one it bought.
+        Assert.True(table.Server.Services.Purchases.Purchase(a, "dice_ruby", "coins").Succeeded);
         await first.SendAsync(OpCodes.ChatRequest, new KeyedData().SetInt(1, 7));
-        await first.SendAsync(OpCodes.DiceChange, new KeyedData().SetString(1, "dice_gold"));
+        foreach (var dice in new[] { "d2", "dice_ruby", "../d1", "d1", "d0" })
+            await first.SendAsync(OpCodes.DiceChange, new KeyedData().SetString(1, dice));
         Assert.DoesNotContain(await first.PumpAsync(table.Clock, TimeSpan.Zero), r => r.OpCode is OpCodes.ChatResponse or OpCodes.DiceChange);
         var atSecond = await second.PumpAsync(table.Clock, TimeSpan.Zero);
         var chat = atSecond.Single(r => r.OpCode == OpCodes.ChatResponse).Data;
         Assert.Equal((1, 7), (chat.GetInt(1), chat.GetInt(2)));
-        Assert.Equal("dice_gold", atSecond.Single(r => r.OpCode == OpCodes.DiceChange).Data.GetString(2));
+        Assert.Equal(["d1", "d0"], atSecond.Where(r => r.OpCode == OpCodes.DiceChange).Select(r => r.Data.GetString(2)));
+        Assert.All(atSecond.Where(r => r.OpCode == OpCodes.DiceChange), r => Assert.Equal(1, r.Data.GetInt(1)));
 
         await second.SendAsync(OpCodes.GameEndChoice, new KeyedData().SetInt(1, 2));
         var record = JsonNode.Parse((await second.PumpAsync(table.Clock, TimeSpan.Zero)).Single(r => r.OpCode == OpCodes.GameOver).Data.GetString(1)!)!;

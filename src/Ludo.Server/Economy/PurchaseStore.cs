@@ -75,16 +75,7 @@ public sealed class PurchaseStore
     {
         using var c = _db.Open();
         using var tx = c.BeginTransaction();
-        if (diceId != StoreCatalogue.DefaultDiceId)
-        {
-            if (_catalogue.DiceSkin(diceId) is not { } skin) return false;
-            using var owns = c.CreateCommand();
-            owns.Transaction = tx;
-            owns.CommandText = "SELECT 1 FROM owned_goods WHERE player_id = $p AND kind = 'DICE' AND good_id = $g";
-            owns.Parameters.AddWithValue("$p", playerId);
-            owns.Parameters.AddWithValue("$g", skin.ProductId);
-            if (owns.ExecuteScalar() is null) return false;
-        }
+        if (!MayUse(c, tx, playerId, diceId)) return false;
         using var cmd = c.CreateCommand();
         cmd.Transaction = tx;
         cmd.CommandText = """
@@ -96,6 +87,26 @@ public sealed class PurchaseStore
         cmd.ExecuteNonQuery();
         tx.Commit();
         return true;
+    }
+
+    /// <summary>Whether the player may show <paramref name="diceId"/>: the default dice, or a skin it owns.</summary>
+    public bool MayUseDice(string playerId, string diceId)
+    {
+        using var c = _db.Open();
+        using var tx = c.BeginTransaction();
+        return MayUse(c, tx, playerId, diceId);
+    }
+
+    private bool MayUse(SqliteConnection c, SqliteTransaction tx, string playerId, string diceId)
+    {
+        if (diceId == StoreCatalogue.DefaultDiceId) return true;
+        if (_catalogue.DiceSkin(diceId) is not { } skin) return false;
+        using var owns = c.CreateCommand();
+        owns.Transaction = tx;
+        owns.CommandText = "SELECT 1 FROM owned_goods WHERE player_id = $p AND kind = 'DICE' AND good_id = $g";
+        owns.Parameters.AddWithValue("$p", playerId);
+        owns.Parameters.AddWithValue("$g", skin.ProductId);
+        return owns.ExecuteScalar() is not null;
     }
 
     /// <summary>The dice id the player plays with; the default dice when none was chosen.</summary>

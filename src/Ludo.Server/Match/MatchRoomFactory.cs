@@ -18,9 +18,14 @@ public sealed class MatchRoomFactory
     private readonly ILoggerFactory _loggers;
     private readonly ConcurrentDictionary<string, MatchRoomLogic> _open = new();
 
+    private readonly Func<string, string, bool>? _mayUseDice;
+
     /// <param name="wallets">Where undos are charged; without it every undo is refused.</param>
-    public MatchRoomFactory(RoomRegistry rooms, WalletStore? wallets, TimeProvider time, ILoggerFactory loggers, MatchTimings? timings = null)
+    /// <param name="mayUseDice">Whether a player (id) may show a dice skin (id) to the others; without it no player's skin change is relayed.</param>
+    public MatchRoomFactory(RoomRegistry rooms, WalletStore? wallets, TimeProvider time, ILoggerFactory loggers, MatchTimings? timings = null,
+        Func<string, string, bool>? mayUseDice = null)
     {
+        _mayUseDice = mayUseDice;
         _timings = timings ?? new MatchTimings();
         _rooms = rooms;
         _wallets = wallets;
@@ -41,7 +46,7 @@ public sealed class MatchRoomFactory
     /// </summary>
     public CreatedRoom Open(MatchSetup setup, int? seed = null, MatchTestKnobs? knobs = null, Action<MatchRoomLogic>? beforeStart = null)
     {
-        var logic = new MatchRoomLogic(setup, _wallets, _time, _loggers.CreateLogger<MatchRoomLogic>(), seed, knobs, _timings);
+        var logic = new MatchRoomLogic(setup, _wallets, _time, _loggers.CreateLogger<MatchRoomLogic>(), seed, knobs, _timings, _mayUseDice);
         logic.Ended += outcome =>
         {
             _open.TryRemove(outcome.MatchId, out _);

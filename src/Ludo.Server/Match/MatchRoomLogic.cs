@@ -24,6 +24,7 @@ public sealed class MatchRoomLogic : IRoomLogic
     private enum Phase { Waiting, AwaitRoll, AwaitPeg, Moving, Over }
 
     private readonly WalletStore? _wallets;
+    private readonly Func<string, string, bool>? _mayUseDice;
     private readonly TimeProvider _time;
     private readonly ILogger _log;
     private readonly MatchTimings _timings;
@@ -63,8 +64,9 @@ public sealed class MatchRoomLogic : IRoomLogic
     private bool _chosenAiAssist, _chosenEcho;
 
     internal MatchRoomLogic(MatchSetup setup, WalletStore? wallets, TimeProvider time, ILogger log, int? seed, MatchTestKnobs? knobs,
-        MatchTimings? timings = null)
+        MatchTimings? timings = null, Func<string, string, bool>? mayUseDice = null)
     {
+        _mayUseDice = mayUseDice;
         if (setup.Seats.Count is < 2 or > BoardGeometry.SeatPaths)
             throw new ArgumentException($"A match has 2 to {BoardGeometry.SeatPaths} seats, not {setup.Seats.Count}.", nameof(setup));
         for (int i = 0; i < setup.Seats.Count; i++)
@@ -197,8 +199,12 @@ public sealed class MatchRoomLogic : IRoomLogic
                     room.Send(OpCodes.ChatResponse, MatchPackets.Chat(packet.Sender, phrase), Others(s));
                 break;
             case OpCodes.DiceChange:
-                if (d.GetString(1) is { } dice)
+                // Only the default dice or a skin the player bought goes to the others: a skin is paid for.
+                if (d.GetString(1) is { } dice && Setup.Seats[s].PlayerId is { } player && _mayUseDice?.Invoke(player, dice) == true)
                     room.Send(OpCodes.DiceChange, MatchPackets.DiceChange(packet.Sender, dice), Others(s));
+                else
+                    _log.LogInformation("Match {Match}: peer {Peer} announced dice {Dice}, which it may not show; not relayed", Setup.MatchId, packet.Sender,
+                        LogText.Of(d.GetString(1) ?? ""));
                 break;
             case OpCodes.Ping:
                 room.Send(OpCodes.Ping, MatchPackets.PingReply(d.GetLong(1) ?? 0, d.GetLong(2) ?? 0, _time.GetUtcNow().ToUnixTimeMilliseconds()),

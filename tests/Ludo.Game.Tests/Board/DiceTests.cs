@@ -151,7 +151,8 @@ public class DiceTests
         { "the dice has no model", d => d.dicesPTR!.diceObj = null, 3, DiceHandler.DiceType.TOP_RIGHT },
         { "the dice has no face table", d => d.dicesPTR!.diceRotation.Clear(), 3, DiceHandler.DiceType.TOP_RIGHT },
         { "the number has no face", _ => { }, 7, DiceHandler.DiceType.TOP_RIGHT },
-        { "the corner has no dice", d => d.dicesPBL = null, 2, DiceHandler.DiceType.BOTTOM_LEFT },
+        // A corner with only the other view's dice rolls that one: only a corner with neither has nothing to roll.
+        { "the corner has no dice", d => (d.dicesPBL, d.dicesBL) = (null, null), 2, DiceHandler.DiceType.BOTTOM_LEFT },
         { "the corner names no corner", _ => { }, 2, (DiceHandler.DiceType)9 },
     };
 

@@ -63,14 +63,17 @@ internal sealed class MatchBoardFixture : IDisposable
     }
 
     /// <summary>A four-seat classic match: peer 1 is the local player "me", peers 2 to 4 are bots (or the named players).</summary>
-    public static MatchSetup Setup(params string?[] players)
+    public static MatchSetup Setup(params string?[] players) => Setup(4, players);
+
+    /// <summary>A classic match of <paramref name="seatCount"/> seats (2 or 4): peer 1 is "me", the others bots or the named players.</summary>
+    public static MatchSetup Setup(int seatCount, params string?[] players)
     {
-        var seats = Enumerable.Range(1, 4).Select(peer =>
+        var seats = Enumerable.Range(1, seatCount).Select(peer =>
         {
             string? id = peer == 1 ? "me" : peer - 2 < players.Length ? players[peer - 2] : null;
             return new MatchSeat(peer, id, id is null, id is null ? "Bot " + peer : "Player " + peer, "d0");
         }).ToList();
-        var block = BetBlock.Defaults.First(b => b.MaxPlayers == 4);
+        var block = BetBlock.Defaults.First(b => b.MaxPlayers == seatCount);
         return new MatchSetup("match-" + Guid.NewGuid().ToString("N"), block.BoardSize, block.TilesFor(false), true, [], seats);
     }
 

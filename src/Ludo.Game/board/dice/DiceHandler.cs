@@ -50,6 +50,12 @@ public class DiceHandler : Behaviour
     };
 
     /// <summary>
+    /// The corner's dice of the current view. A board with one set of dice (the match board draws its
+    /// dice inside the seat cards, which both views have) rolls that set in either view.
+    /// </summary>
+    public Dice? Current(DiceType corner) => DiceAt(corner, isInLandscape) ?? DiceAt(corner, !isInLandscape);
+
+    /// <summary>
     /// Rolls the corner's dice of the current view; <paramref name="onComplete"/> becomes the pending
     /// call-back. A roll always reports: without a dice at that corner it does so on the next frame.
     /// </summary>
@@ -57,7 +63,7 @@ public class DiceHandler : Behaviour
     {
         ResetAll();
         OnDiceRollComplete = onComplete;
-        var dice = DiceAt(diceType, isInLandscape);
+        var dice = Current(diceType);
         if (dice is { isActiveAndEnabled: true })
         {
             dice.Roll(roll, OnOneDiceRolled);
@@ -79,7 +85,7 @@ public class DiceHandler : Behaviour
     public void ShowAtRest(DiceType diceType)
     {
         ResetAll();
-        DiceAt(diceType, isInLandscape)?.ShowAtRest();
+        Current(diceType)?.ShowAtRest();
     }
 
     public void CancelDiceRollCompleteCallback() => OnDiceRollComplete = null;
@@ -89,13 +95,28 @@ public class DiceHandler : Behaviour
         foreach (var d in All) d?.Reset();
     }
 
+    /// <summary>
+    /// Gives the corner's dice their new skin models. A board may have only one orientation's dice
+    /// (the match board has only portrait ones): the other model is kept hidden under the handler, so
+    /// that the skin still shows on the dice that exists and no loose model is drawn on the board.
+    /// </summary>
     public void SwitchDice(GameObject l, GameObject p, DiceType diceType)
     {
-        var dl = DiceAt(diceType, true);
-        var dp = DiceAt(diceType, false);
-        if (dl is null || dp is null) return;
-        dl.SwitchDice(l, LandscapeLayer);
-        dp.SwitchDice(p, PortraitLayer);
+        if (diceType is < DiceType.BOTTOM_LEFT or > DiceType.BOTTOM_RIGHT) return;
+        Give(DiceAt(diceType, true), l, LandscapeLayer);
+        Give(DiceAt(diceType, false), p, PortraitLayer);
+    }
+
+    private void Give(Dice? dice, GameObject model, int layer)
+    {
+        if (dice != null)
+        {
+            dice.SwitchDice(model, layer);
+            return;
+        }
+        model.SetActive(false);
+        model.transform.SetParent(transform, false);
+        Dice.ChangeLayersRecursively(model.transform, layer);
     }
 
     public void ChangeOrientation(bool switchToLandscape) => isInLandscape = switchToLandscape;

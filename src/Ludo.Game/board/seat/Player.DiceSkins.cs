@@ -40,16 +40,39 @@ public partial class Player
             }
             var l = GameObject.Instantiate(asset);
             var p = GameObject.Instantiate(asset);
+            // Hidden until a dice takes them: a model waiting for the dice handler is not drawn loose on the board.
+            l.SetActive(false);
+            p.SetActive(false);
             ChangeMyDice(l, p);
         });
     }
 
-    /// <summary>A dice change announced for this seat.</summary>
-    public void SetDice(string? diceId) => LoadDice(diceId);
+    /// <summary>
+    /// A dice change another device announced for this seat. The id comes from another player: only a
+    /// skin of the dice catalogue is loaded; anything else is refused with a log and the seat keeps its skin.
+    /// </summary>
+    public void SetDice(string? diceId)
+    {
+        if (allDiceSO?.GetByDiceId(diceId) is null)
+        {
+            Debug.LogError($"Seat {TurnIndex} (peer {PeerId}): refused the dice skin '{Printable(diceId)}', which the dice catalogue does not have; the seat keeps its dice");
+            return;
+        }
+        LoadDice(diceId);
+    }
+
+    /// <summary>Another device's text as a log shows it: short, on one line.</summary>
+    private static string Printable(string? text)
+    {
+        if (text is null) return "(none)";
+        var cut = text.Length > 64 ? text[..64] + "..." : text;
+        return string.Concat(cut.Select(c => char.IsControl(c) ? '?' : c));
+    }
 
     /// <summary>The local player picked another skin: show it and tell the other devices.</summary>
     public void OnPlayerDiceChanged(string diceId)
     {
+        if (string.IsNullOrEmpty(diceId)) return;
         LoadDice(diceId);
         rtPacketHandler?.ChangeDice(diceId);
     }

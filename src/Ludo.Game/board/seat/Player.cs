@@ -155,6 +155,9 @@ public partial class Player : Behaviour
     /// <summary>Counts the seat's turns, so that a move's completion is known to belong to the turn it started in.</summary>
     private int _turnSerial;
 
+    /// <summary>The seat's dice rolled in this turn (and so lies on the face it shows).</summary>
+    private bool _rolledThisTurn;
+
     /// <summary>The completion of a roll made without the board's dice, waiting for the next frame.</summary>
     private Routine? _pendingRoll;
 
@@ -318,6 +321,7 @@ public partial class Player : Behaviour
         diceHandler?.CancelDiceRollCompleteCallback();
         StopPendingRoll();
         _turnSerial++;
+        _rolledThisTurn = false;
         actionStat = ActionStat.DICE_ROLL_INPUT;
         if (myPortal != null) myPortal.AnimatePortal();
         wasUndoClicked = false;
@@ -353,7 +357,7 @@ public partial class Player : Behaviour
         BaseGlow(false);
         IdlePegs();
         playerUI?.DisableTurn();
-        diceHandler?.ResetAll();
+        LeaveDiceAfterTurn();
         var ended = onTurnEnd;
         onTurnEnd = null;
         ended?.Invoke();
@@ -364,11 +368,25 @@ public partial class Player : Behaviour
         IdlePegs();
         playerUI?.DisableTurn();
         BaseGlow(false);
-        // This seat's dice leaves its box with its turn; another seat's dice is the next roll's business.
-        diceHandler?.DiceAt(diceType, diceHandler.isInLandscape)?.Reset();
+        // A dice still waiting for its roll leaves the box with the turn; a rolled one keeps showing its face.
+        if (!_rolledThisTurn) diceHandler?.Current(diceType)?.Reset();
         onTurnEnd?.Invoke();
         StopTaskTimer();
         Debug.LogError("OPPONENTS TURN : " + (passiveTutorialHandler?.ftueStepCount ?? 0).ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// The turn is over: every other dice is put away, and this seat's own dice keeps lying on the face
+    /// it rolled (the player has to see what came up, even when the roll moved nothing and the turn
+    /// ended as the dice landed) until the next roll or turn on the board shows a dice. A dice that
+    /// waited for a roll that never came leaves with the turn.
+    /// </summary>
+    private void LeaveDiceAfterTurn()
+    {
+        if (diceHandler is null) return;
+        var own = _rolledThisTurn ? diceHandler.Current(diceType) : null;
+        foreach (var d in diceHandler.All)
+            if (d != null && !ReferenceEquals(d, own)) d.Reset();
     }
 
     private void SetActionStat(ActionStat stat)
@@ -458,6 +476,7 @@ public partial class Player : Behaviour
     {
         if (diceHandler is { isActiveAndEnabled: true } dice)
         {
+            _rolledThisTurn = true;
             dice.RollDice(n, diceType, onComplete);
             return;
         }

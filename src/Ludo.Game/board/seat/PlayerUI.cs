@@ -360,8 +360,9 @@ public class PlayerUI : SeatRollView
             DeActivateRollButton();
             return;
         }
-        OnUndoTimerComplete?.Invoke();
+        // The label first: a roll that moves nothing ends the turn inside the call-back, and the turn's end clears it.
         SetLabel(SelectPegKey);
+        OnUndoTimerComplete?.Invoke();
     }
 
     public void StopUndoTimer() => _timers.UndoRunning = false;
