@@ -91,6 +91,15 @@ public class DicePreviewTests
         Assert.Equal(back + 1, stack.Count);
         Assert.Same(marker, stack[^1]);
         BackButtonHandler.Instance.RemoveEvent(marker);
+
+        // The store closing under an open preview takes the preview's action with it.
+        f.Host.Advance(0.5f);
+        f.Host.TapControl(f.TilePath("d1") + "/PreviewButton");
+        f.Host.Advance(0.7f);
+        Assert.Equal(back + 1, stack.Count);
+        f.Tab.Hide();
+        Assert.False(preview.IsOpen);
+        Assert.Equal(back, stack.Count);
     }
 
     [Fact]
