@@ -114,11 +114,12 @@ public class BuildMeta : Behaviour
         scaler.matchWidthOrHeight = 0.5f;
         var canvas = canvasGo.AddComponent<Canvas>();
         canvas.sortingOrder = short.MaxValue;
-        _label = Foundation.Theme.UiTheme.CreateLabel(LabelName, canvasGo.transform, "", 18, Color.white, alignment: TextAnchor.UpperLeft);
+        // Small and tight in the corner: in a wide window the scenes' top buttons start a few pixels below the edge.
+        _label = Foundation.Theme.UiTheme.CreateLabel(LabelName, canvasGo.transform, "", 15, Color.white, alignment: TextAnchor.UpperLeft);
         var rt = _label.rectTransform;
         rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
         rt.pivot = new Vector2(0, 1);
-        rt.anchoredPosition = new Vector2(10, -10);
+        rt.anchoredPosition = new Vector2(6, -3);
         rt.sizeDelta = new Vector2(100, 100);
         _label.raycastTarget = false;
         RefreshLabel();

@@ -10,7 +10,6 @@ namespace Ludo.Game.Lobby;
 public partial class BoardSelectionScreenHandler
 {
     public const string TitleKey = "key_select_table";
-    public const string SeatsKey = "key_players_count";
     public const string WinKey = "key_win_prize";
     public const string EntryKey = "key_entry_fee";
     public const string ColourKey = "key_select_colour";
@@ -71,7 +70,6 @@ public partial class BoardSelectionScreenHandler
         close.onClick.AddListener(h.OnCloseClicked);
         var body = panel.Find("Body")!;
 
-        h.seatsText = Label("Seats", body, new Vector2(0, 450), new Vector2(700, 56), TypeSizes.Heading - 8, Palette.TitleBarBottom, bold: true);
         BuildCard(h, body);
         Caption(body, "ColourCaption", ColourKey, new Vector2(0, 68));
         BuildColours(h, body);

@@ -51,9 +51,6 @@ public partial class BoardSelectionScreenHandler : Behaviour
     public Text? winAmtText;
     public Text? entryAmtText;
 
-    /// <summary>The seat count above the card ("2 Players").</summary>
-    public Text? seatsText;
-
     /// <summary>The undo tickets a super match of the block asks for.</summary>
     public Text? ticketsText;
 
@@ -171,8 +168,6 @@ public partial class BoardSelectionScreenHandler : Behaviour
         if (winAmtText != null) winAmtText.text = block is null ? "-" : FormatingUtility.minifyLong(Prize(block));
         if (entryAmtText != null) entryAmtText.text = block is null ? "-" : FormatingUtility.minifyLong(Fee(block));
         if (ticketsText != null) ticketsText.text = block is null ? "" : TicketsNeeded(block).ToString(CultureInfo.InvariantCulture);
-        if (seatsText != null && block is not null)
-            seatsText.text = Localization.Translate(SeatsKey).Replace("{x}", block.maxPlayer.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
         // One dot per block, centred, the current one lit.
         int shown = Math.Min(betBlocks.Count, blockDots.Count);
         for (int i = 0; i < blockDots.Count; i++)

@@ -12,7 +12,7 @@ namespace Ludo.Game.Lobby;
 /// <summary>
 /// Builds the scene "Lobby": the wallet and the player's card at the top, the two entries into online
 /// play and offline play in the middle, the store, quests and home buttons at the bottom, the board
-/// selection panel, and the notices when online play is unavailable or there is no network. A portrait
+/// selection panel, the store panel, and the notices when online play is unavailable or there is no network. A portrait
 /// screen: in a wide window it stays whole and centred.
 /// </summary>
 public static class LobbyScene
@@ -75,6 +75,7 @@ public static class LobbyScene
         CreateLeaderboardButton(root);
         LobbyAccountButtons.Create(root, canvas.transform);
         BuildBottomBar(lobby, root);
+        Store.Panel.StorePanel.Create();
 
         foreach (var entry in new[] { lobby.Two_Player, lobby.Four_Player })
         {

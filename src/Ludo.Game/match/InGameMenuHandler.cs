@@ -33,6 +33,9 @@ public class InGameMenuHandler : Behaviour, IInGameMenu
 
     public event Action<bool, bool>? orientationChange;
 
+    // Open from the menu button until a close starts (the panel may still be shrinking).
+    private bool _open;
+
     private static bool IsOffline => OfflineGamePlayHandler.instance != null;
 
     private static string Tr(string key) => Localization.Translate(key);
@@ -145,6 +148,7 @@ public class InGameMenuHandler : Behaviour, IInGameMenu
 
     public void OnMenuClicked()
     {
+        _open = true;
         GameQuitAnalytics.instance.AddScreen(SceneManager.GetActiveScene().name + ScreenSuffix);
         BackButtonHandler.Instance.AddBackbuttonEvent(HideMenuPanel);
         SoundServices.Current.PlaySFX(GamePlaySoundManager.Instance?.TextPopUpSound);
@@ -159,11 +163,15 @@ public class InGameMenuHandler : Behaviour, IInGameMenu
         CustomAnalytics.SetCurrentScreen("ingame_menu");
     }
 
-    public void HideMenuPanel()
+    public void HideMenuPanel() => ClosePanel(click: true);
+
+    /// <summary>Closes the menu; <paramref name="click"/> asks for the button sound (a row that already played it does not).</summary>
+    private void ClosePanel(bool click)
     {
+        _open = false;
         GameQuitAnalytics.instance.RemoveScreen(SceneManager.GetActiveScene().name + ScreenSuffix);
         if (SceneManager.GetActiveScene().name != OfflineSceneName) GetComponent<BannerAdHandler>()?.HideBaner();
-        SoundManager.Instance?.playBtnSound();
+        if (click) SoundManager.Instance?.playBtnSound();
         BackButtonHandler.Instance.RemoveLatestEvent();
         if (menuPanel == null)
         {
@@ -194,6 +202,8 @@ public class InGameMenuHandler : Behaviour, IInGameMenu
         SoundManager.Instance?.playBtnSound();
         isLandscape = !isLandscape;
         orientationChange?.Invoke(isLandscape, false);
+        // The board turns under the clouds: the menu has done its work and would only cover the new layout.
+        if (_open) ClosePanel(click: false);
     }
 
     // ----- leaving -----

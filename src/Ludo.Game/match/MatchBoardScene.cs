@@ -9,7 +9,7 @@ namespace Ludo.Game.Match;
 /// <summary>
 /// "MatchBoard": the online match. The seat stage (board, seats, dice) with the match's own packet
 /// handler, the real-time session and its codec, the connection state machine, ping, the game-end
-/// message, the quick chat, and the match scene manager that ties them; over the board the cloud transition that hides
+/// message, the quick chat, the store, and the match scene manager that ties them; over the board the cloud transition that hides
 /// it until play begins, with a blocker that swallows touches meanwhile, and the "Let's Play" banner.
 /// </summary>
 public static class MatchBoardScene
@@ -72,6 +72,7 @@ public static class MatchBoardScene
         // Under the clouds' canvas: the clouds hide the HUD and its blocker its buttons until play.
         var hud = UiTheme.CreateCanvas("MatchHud", sortingOrder: 40).transform;
         (manager.gameplayUIHandler, manager.inGameMenu) = (GameplayUIHandler.Create(hud, manager), InGameMenuHandler.Create(hud));
+        Store.Panel.StorePanel.Create();
         manager.leaveMatch = reason =>
         {
             Debug.LogError("Leaving the match: " + reason);

@@ -64,7 +64,7 @@ public class BuildMetaTests
         Assert.True(label.gameObject.activeInHierarchy);
         Assert.Equal("QA Preview", label.text);
         var corner = label.rectTransform;
-        Assert.Equal((new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(10, -10), new System.Numerics.Vector2(100, 100)),
+        Assert.Equal((new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(6, -3), new System.Numerics.Vector2(100, 100)),
             (corner.anchorMin, corner.anchoredPosition, corner.sizeDelta));
 
         meta.SetBuildType(BuildType.DEV, false);

@@ -25,6 +25,7 @@ public class RunStateTests
         "SocialLogin.s_current",
         "AdServices.Banner",
         "AdServices.Interstitial",
+        "AdServices.MediationVideo",
         "AdServices.InternetReachable",
         "AnalyticsServices.Recorder",
         "CustomAnalytics.AlreadyAuthenticated",

@@ -151,6 +151,43 @@ public class WindowShapeTests
         Assert.Empty(TextsCovered(w, h));
     }
 
+    public static TheoryData<string, int, int> BuildLabelCases()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var scene in new[] { LobbyScene.Name, OfflineModeScene.Name, "OfflineModeDemo", TutorialScene.Name, Ludo.Game.Account.LandingScene.Name })
+            foreach (var (w, h) in new[] { (540, 960), (960, 540) })
+                data.Add(scene, w, h);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BuildLabelCases))]
+    public void The_build_type_label_in_the_top_left_corner_lies_over_nothing_else(string scene, int w, int h)
+    {
+        using var run = Open(scene, w, h);
+        var blocks = TextBlocks();
+        var (labelText, label, _) = blocks.Single(b => b.Text.gameObject.name == Ludo.Game.Account.BuildMeta.LabelName);
+        Assert.Equal("DEV Live", labelText.text);
+        Assert.True(label.xMax < w / 3f && label.yMax < h / 8f, $"the label should be in the top-left corner: {label.xMin:0},{label.yMin:0} to {label.xMax:0},{label.yMax:0}");
+
+        // Clear of everything by a few pixels, so that it is not read as part of what it touches.
+        const float Margin = 4;
+        bool Near(Rect r) => label.xMin - Margin < r.xMax && r.xMin < label.xMax + Margin && label.yMin - Margin < r.yMax && r.yMin < label.yMax + Margin;
+        string At(Rect r) => $" at {r.xMin:0},{r.yMin:0} to {r.xMax:0},{r.yMax:0}";
+        var under = new List<string>();
+        foreach (var (text, block, _) in blocks)
+            if (!ReferenceEquals(text, labelText) && Near(block)) under.Add("text " + text.gameObject.name + At(block));
+        foreach (var image in GameObject.FindObjectsOfType<Image>())
+        {
+            if (!image.isActiveAndEnabled || image.color.a <= 0.05f || RectTransformUtility.CanvasOf(image.rectTransform) is null) continue;
+            var r = RectTransformUtility.ScreenRect(image.rectTransform);
+            // The backdrop and full-window dimmers lie under everything.
+            if (r.width >= w * 0.9f && r.height >= h * 0.9f) continue;
+            if (Near(r)) under.Add("image " + image.gameObject.name + At(r));
+        }
+        Assert.True(under.Count == 0, "the label" + At(label) + " touches " + string.Join(", ", under));
+    }
+
     [Theory]
     [MemberData(nameof(BackdropCases))]
     public void The_backdrop_covers_everything_the_cameras_see_so_no_edge_of_it_shows(string scene, int w, int h)

@@ -5,9 +5,9 @@ using Ludo.Game.Foundation;
 using Ludo.Game.Lobby;
 using Ludo.Game.Lobby.Betting;
 using Ludo.Game.Platform;
+using Ludo.Game.Tests.Matchmaking;
 using Ludo.Server;
 using Ludo.Server.Events;
-using MatchmakingSettings = Ludo.Server.Match.MatchmakingSettings;
 using Microsoft.Extensions.Time.Testing;
 using LobbyHome = Ludo.Game.Lobby.Lobby;
 
@@ -17,25 +17,26 @@ namespace Ludo.Game.Tests.Home;
 /// The lobby in the headless host (540 x 960, manual clock) against a real server on a loopback port
 /// chosen at run time, with this device logged in (unless told not to). The log events the game sends
 /// are recorded on their way, and a test can change a reply on its way back to the game (an error, no
-/// blocks). Interstitials are recorded by a service of the fixture's own.
+/// blocks). Interstitials are recorded by a service of the fixture's own. The server and the client are
+/// those of <see cref="MatchmakingFixture"/>.
 /// </summary>
 internal sealed class HomeFixture : IDisposable
 {
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    public static readonly TimeSpan Patience = MatchmakingFixture.Patience;
 
-    private readonly string _root = Directory.CreateTempSubdirectory("ludo-home-").FullName;
     private readonly ServiceOverride _ads;
+    private readonly MatchmakingFixture? _net;
 
-    public HeadlessHost Host { get; }
-    public LudoServerHost Server { get; } = new();
-    public FakeTimeProvider Clock { get; } = new(DateTimeOffset.UtcNow);
-    public GameBackendClient Client { get; private set; } = null!;
+    public HeadlessHost Host => _net!.Host;
+    public LudoServerHost Server => _net!.Server;
+    public FakeTimeProvider Clock => _net!.Clock;
+    public GameBackendClient Client => _net!.Client;
     public Recording Backend { get; private set; } = null!;
     public RecordedInterstitialAdService Interstitials { get; } = new();
-    public TimeSpan BotFill { get; }
+    public TimeSpan BotFill => _net!.BotFill;
 
     /// <summary>This device's player on the server.</summary>
-    public string UserId => Client.UserId!;
+    public string UserId => _net!.UserId;
 
     /// <summary>The coins the server's wallet holds for this device's player.</summary>
     public long ServerCoins => Server.Services.Wallets.Get(UserId).coins;
@@ -45,32 +46,13 @@ internal sealed class HomeFixture : IDisposable
     /// <param name="server">Changes the server's options before it starts.</param>
     public HomeFixture(bool login = true, TimeSpan? botFill = null, Func<LudoServerOptions, LudoServerOptions>? server = null)
     {
-        BotFill = botFill ?? new MatchmakingSettings().BotFillDelay;
         _ads = ServiceOverride.Of(() => AdServices.Interstitial, (IInterstitialAdService)Interstitials);
-        Host = HeadlessHost.Start(540, 960, dataDir: Path.Combine(_root, "client"));
         try
         {
-            var options = new LudoServerOptions
-            {
-                DataDir = Path.Combine(_root, "data"),
-                ContentDir = Path.Combine(_root, "content"),
-                ConsoleLogging = false,
-                Urls = ["http://127.0.0.1:0"],
-                Time = Clock,
-                IdleTimeout = Timeout.InfiniteTimeSpan,
-                Matchmaking = new MatchmakingSettings { BotFillDelay = BotFill },
-            };
-            var url = Server.StartAsync(server?.Invoke(options) ?? options).GetAwaiter().GetResult();
-            GameStartup.Initialize(url);
-            GameScenes.RegisterAll();
-            GameServer.Reset();
-            Client = new GameBackendClient(url, SystemInfo.deviceUniqueIdentifier);
-            Backend = new Recording(Client);
-            GameServer.Configure(url, Backend);
-            // The test says when the server's health is asked.
-            GameServer.Reachability!.interval = float.MaxValue;
-            Client.SetEnabled(true);
-            Assert.True(PumpUntil(() => Client.Available), "the backend client should connect");
+            _net = new MatchmakingFixture(botFill, login: false, width: 540, height: 960, server: server,
+                backend: client => Backend = new Recording(client),
+                // The test says when the server's health is asked.
+                beforeConnect: static () => GameServer.Reachability!.interval = float.MaxValue);
             Assert.Equal(ReachabilityStatus.NetVerified, CheckReachability());
             if (login) Login();
         }
@@ -81,20 +63,13 @@ internal sealed class HomeFixture : IDisposable
         }
     }
 
-    /// <summary>Logs this device in (again) and returns the reply.</summary>
-    public AuthenticationResponse Login()
-    {
-        AuthenticationResponse? reply = null;
-        Client.DeviceAuthentication(new DeviceAuthenticationRequest(), r => reply = r);
-        Assert.True(PumpUntil(() => reply is not null), "the device login should be answered");
-        Assert.False(reply!.HasErrors, reply.Errors?.ToJsonString());
-        return reply;
-    }
+    /// <inheritdoc cref="MatchmakingFixture.Login"/>
+    public AuthenticationResponse Login() => _net!.Login();
 
-    public bool PumpUntil(Func<bool> condition) => Host.PumpUntil(condition, Patience);
+    public bool PumpUntil(Func<bool> condition) => _net!.PumpUntil(condition);
 
-    /// <inheritdoc cref="Matchmaking.SearchFixture.AwaitNetwork(Func{bool})"/>
-    public bool AwaitNetwork(Func<bool> condition) => Matchmaking.SearchFixture.AwaitNetwork(Host, condition);
+    /// <inheritdoc cref="SearchFixture.AwaitNetwork(Func{bool})"/>
+    public bool AwaitNetwork(Func<bool> condition) => SearchFixture.AwaitNetwork(Host, condition);
 
     /// <summary>Asks the server's health address now and waits for the answer.</summary>
     public ReachabilityStatus CheckReachability()
@@ -131,13 +106,8 @@ internal sealed class HomeFixture : IDisposable
 
     public void Dispose()
     {
-        GameServer.Reset();
-        Host.Dispose();
+        _net?.Dispose();
         _ads.Dispose();
-        Server.StopAsync().GetAwaiter().GetResult();
-        try { Directory.Delete(_root, true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>The real backend client, recording the log events sent and able to change a reply on its way to the game.</summary>

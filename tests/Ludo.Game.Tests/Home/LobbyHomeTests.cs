@@ -78,6 +78,27 @@ public class LobbyHomeTests
         Assert.True(Shown(f, LobbyScene.HomeListName));
     }
 
+    [Theory]
+    [InlineData(LobbyScene.TwoPlayerEntryName, "2")]
+    [InlineData(LobbyScene.FourPlayerEntryName, "4")]
+    public void An_open_entry_names_its_seat_count_once_in_the_caption_above_board_selection(string entryName, string seats)
+    {
+        using var f = new HomeFixture();
+        f.OpenLobby(expectedRequests: 1);
+        f.Host.TapControl(entryName);
+        f.Host.Advance(0.5f);
+        Assert.True(f.Host.Find(BoardSelectionScreenHandler.PanelName)!.activeInHierarchy);
+
+        // The caption where the player's card was says it: its seat badge and the word beside it.
+        Assert.Equal(seats, ModeShown(f));
+        var word = Localization.Translate("key_lobby_players");
+        var naming = GameObject.FindObjectsOfType<Text>()
+            .Where(t => t.isActiveAndEnabled && t.text.Contains(word, StringComparison.Ordinal))
+            .Select(t => t.transform.parent!.name + "/" + t.gameObject.name)
+            .ToList();
+        Assert.Equal([LobbyScene.ModeCaptionName + "/Label"], naming);
+    }
+
     [Fact]
     public void Without_a_two_seat_block_the_lobby_and_its_entries_do_not_call_each_other_without_end()
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ludo.Engine;
 using Ludo.Game.Ads;
 using Ludo.Game.Board;
@@ -74,10 +75,23 @@ public sealed class MatchHudTests : IDisposable
     {
         var manager = StartPlaying();
         var menu = Assert.IsType<InGameMenuHandler>(manager.inGameMenu);
-        _f.Host.TapControl(InGameMenuHandler.MenuButtonName);
-        _f.Host.Advance(0.5f);
-        Assert.True(menu.shadow!.activeSelf);
+        int backKeys = BackButtonHandler.Instance.BackButtonCount;
+        void OpenMenu()
+        {
+            _f.Host.TapControl(InGameMenuHandler.MenuButtonName);
+            _f.Host.Advance(0.5f);
+            Assert.True(menu.shadow!.activeSelf);
+            Assert.Equal(backKeys + 1, BackButtonHandler.Instance.BackButtonCount);
+        }
+        // Its work done, the menu closes and hands the back key back to the match.
+        void AssertMenuClosed()
+        {
+            Assert.True(_f.RunUntil(() => !menu.shadow!.activeSelf, 2), "the menu should close after the rotation");
+            Assert.Equal(Vector3.Zero, menu.menuPanel!.transform.localScale);
+            Assert.Equal(backKeys, BackButtonHandler.Instance.BackButtonCount);
+        }
 
+        OpenMenu();
         _f.Host.TapControl("Orientation");
         Assert.True(menu.isLandscape);
         _f.Host.Step();
@@ -87,10 +101,13 @@ public sealed class MatchHudTests : IDisposable
         Assert.Equal(ScreenOrientation.Portrait, Screen.orientation);
         Assert.True(_f.RunUntil(() => Screen.orientation == ScreenOrientation.LandscapeLeft, 2));
         Assert.True(_f.RunUntil(() => !manager.cloudClickBlocker.activeSelf && !manager.cloudAnimator.gameObject.activeSelf, 2));
+        AssertMenuClosed();
 
+        OpenMenu();
         _f.Host.TapControl("Orientation");
         Assert.False(menu.isLandscape);
         Assert.True(_f.RunUntil(() => Screen.orientation == ScreenOrientation.Portrait, 2));
+        AssertMenuClosed();
         Assert.Equal(GameplayManager.GameplayStat.PLAY, manager.gameplayStat);
     }
 }

@@ -94,7 +94,7 @@ public class BoardSelectionTests
         var table = LocalizationManager.Table;
         string[] keys =
         [
-            BoardSelectionScreenHandler.TitleKey, BoardSelectionScreenHandler.SeatsKey, BoardSelectionScreenHandler.WinKey,
+            BoardSelectionScreenHandler.TitleKey, BoardSelectionScreenHandler.WinKey,
             BoardSelectionScreenHandler.EntryKey, BoardSelectionScreenHandler.ColourKey, BoardSelectionScreenHandler.ClassicKey,
             BoardSelectionScreenHandler.SuperKey, BoardSelectionScreenHandler.LockedKey, BoardSelectionScreenHandler.PlayKey,
             BoardSelectionScreenHandler.UndoTicketsKey, BoardSelectionScreenHandler.UnlocksKey, PlayerMatchScreen.CareerKey,

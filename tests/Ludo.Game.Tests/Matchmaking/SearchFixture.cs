@@ -148,7 +148,7 @@ internal sealed class SearchFixture : IDisposable
 
     public void Dispose()
     {
-        IAP_Manager.Store = new ComingSoonStore();
+        IAP_Manager.Store = null;
         if (Net is not null) Net.Dispose();
         else
         {
