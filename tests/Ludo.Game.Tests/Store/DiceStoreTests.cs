@@ -216,8 +216,6 @@ public class DiceStoreTests
     [Fact]
     public void One_gem_short_shows_the_low_funds_popup_with_the_shortfall_sends_nothing_and_its_buy_opens_the_resources()
     {
-        var opened = new List<StoreTab>();
-        using var store = ServiceOverride.Of(() => IAP_Manager.Store, (IIAPStore)new RecordingStore(opened));
         using var f = new DiceStoreFixture(coins: 500, gems: 39);
         f.OpenTab();
         int back = BackButtonHandler.Instance.BackButtonCount;
@@ -243,15 +241,12 @@ public class DiceStoreTests
         Assert.EndsWith(" 4500", PopUpManager.Instance.currentPopup!.messageText!.text);
         PopUpManager.Instance.currentPopup.buttonClickCallback!(1);
         f.Host.Advance(0.5f);
-        Assert.Equal(new[] { StoreTab.RESOURCES }, opened);
+        Assert.Equal(StoreTab.RESOURCES, f.Panel.Store.currentTab);
+        Assert.True(f.Panel.Resources.gameObject.activeInHierarchy);
+        Assert.False(f.Tab.gameObject.activeInHierarchy);
         Assert.Equal(back, BackButtonHandler.Instance.BackButtonCount);
         Assert.DoesNotContain(ItemPurchaser.PurchaseEvent, f.Home.Backend.Sent);
         Assert.False(f.Tile("d1").isPurchased);
-    }
-
-    private sealed class RecordingStore(List<StoreTab> opened) : IIAPStore
-    {
-        public void ShowIAPPopUp(StoreTab tab) => opened.Add(tab);
     }
 
     [Fact]
