@@ -52,6 +52,42 @@ public class CubeRenderer : Renderer, IColorTarget
         }
     }
 
+    /// <summary>
+    /// Draws the cube on a canvas instead of in the world, seen along +z as the cameras see it: turned by
+    /// <paramref name="turn"/> (a rotation and scale, no translation), centred on <paramref name="centre"/>
+    /// of a rectangle's local space and <paramref name="unit"/> canvas units per world unit.
+    /// </summary>
+    public void DrawOnCanvas(UIDrawContext ctx, Matrix4x4 rectToWorld, Vector2 centre, float unit, Matrix4x4 turn, Color tint)
+    {
+        Span<(int face, float depth, float facing)> list = stackalloc (int, float, float)[6];
+        int count = 0;
+        for (int f = 0; f < 6; f++)
+        {
+            var n = Vector3.Normalize(Vector3.TransformNormal(FaceNormals[f], turn));
+            float facing = -n.Z;
+            if (facing <= 0.001f) continue;
+            list[count++] = (f, n.Z, facing);
+        }
+        list = list[..count];
+        SortFarFirst(list);
+        tint *= color;
+        foreach (var (f, _, facing) in list)
+        {
+            var sp = faces[f];
+            float shade = 1 - shading * (1 - facing);
+            var colour = new Color(tint.r * shade, tint.g * shade, tint.b * shade, tint.a);
+            var uv = sp?.Uv ?? new Vector4(0, 0, 1, 1);
+            ctx.Renderer.DrawQuad(sp?.texture, P(f, 0), P(f, 1), P(f, 2), P(f, 3),
+                new Vector2(uv.X, uv.Y), new Vector2(uv.Z, uv.Y), new Vector2(uv.Z, uv.W), new Vector2(uv.X, uv.W), colour);
+        }
+
+        Vector2 P(int f, int k)
+        {
+            var c = Vector3.Transform(FaceCorner(f, k) * edge, turn);
+            return ctx.ToScreen(rectToWorld, centre.X + c.X * unit, centre.Y + c.Y * unit);
+        }
+    }
+
     /// <summary>Orders faces by depth, the largest first, keeping the order of equal depths (the drawing order of the faces).</summary>
     public static void SortFarFirst(Span<(int face, float depth, float facing)> faces)
     {

@@ -29,6 +29,8 @@ public static class GameBundleTypes
         ("CloudDrift", typeof(CloudDrift)),
         ("MoveOnPath", typeof(MoveOnPath)),
         ("Twinkle", typeof(Twinkle)),
+        ("GameplayDiceTag", typeof(Store.Dice.GameplayDiceTag)),
+        ("PreviewDiceTag", typeof(Store.Dice.PreviewDiceTag)),
     };
 
     /// <summary>Registers the types (again is harmless) and the board's drawing layers, which bundles name.</summary>

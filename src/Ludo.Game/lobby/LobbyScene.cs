@@ -52,6 +52,8 @@ public static class LobbyScene
         var holder = GameObject.CreateWithRect(ControllerName, root);
         holder.SetActive(false);
         var lobby = holder.AddComponent<Lobby>();
+        // Every matchmaking start of this scene tells the server the selected dice skin.
+        holder.AddComponent<Store.DiceInventory>();
 
         var homeList = GameObject.CreateWithRect(HomeListName, root).rectTransform!;
         homeList.Stretch();

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Ludo.Engine;
+using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Popups;
+using Ludo.Game.Store.Dice;
+
+namespace Ludo.Game.Tests.Store;
+
+/// <summary>The dice tab's 3D preview in the lobby, and the touch rotation of its model.</summary>
+public class DicePreviewTests
+{
+    private static List<int> Counts(DiceStoreFixture f, string name) => f.Reports
+        .Where(r => r.name == DicePreviewHandler.PreviewEvent && (string?)r.parameters["dice_name"] == name)
+        .Select(r => Convert.ToInt32(r.parameters["dice_preview_count"])).ToList();
+
+    [Fact]
+    public void The_preview_shows_the_skins_model_at_scale_2_counts_each_opening_and_the_back_key_closes_it()
+    {
+        using var f = new DiceStoreFixture();
+        f.OpenTab();
+        var preview = f.Tab.dicePreviewHandler!;
+        int back = BackButtonHandler.Instance.BackButtonCount;
+
+        f.Host.TapControl(f.TilePath("d2") + "/PreviewButton");
+        f.Host.Advance(0.7f);
+        Assert.True(preview.IsOpen);
+        Assert.True(preview.previewPanel!.gameObject.activeInHierarchy);
+        Assert.Equal(Vector3.One, preview.previewPanel.localScale);
+        Assert.Equal("Gold", preview.diceNameTxt!.text);
+        Assert.True(preview.buyButton!.activeSelf);
+        Assert.False(preview.useButton!.activeSelf || preview.selectedButton!.activeSelf);
+        Assert.Equal("40", preview.amountTxt!.text);
+        // The skin's own model, drawn by the preview rather than by a camera.
+        Assert.False(preview.loader!.activeSelf);
+        var cube = preview.dice3d!.GetComponent<CubeRenderer>()!;
+        Assert.Equal("d2_face1", cube.faces[0]!.name);
+        Assert.False(cube.enabled);
+        Assert.Equal(new Vector3(2), preview.dice3dParent!.localScale);
+        Assert.Equal(DicePreviewHandler.PreviewLayer, preview.dice3d.layer);
+        Assert.Equal(back + 1, BackButtonHandler.Instance.BackButtonCount);
+        Assert.Equal("Lobby", (string?)f.Reports.Last(r => r.name == DicePreviewHandler.PreviewEvent).parameters["view"]);
+
+        f.Host.PressBack();
+        f.Host.Advance(0.5f);
+        Assert.False(preview.IsOpen);
+        Assert.False(preview.previewPanel.gameObject.activeInHierarchy);
+        Assert.Null(preview.dice3d);
+        Assert.Equal(back, BackButtonHandler.Instance.BackButtonCount);
+
+        for (int i = 0; i < 2; i++)
+        {
+            f.Host.TapControl(f.TilePath("d2") + "/PreviewButton");
+            f.Host.Advance(0.7f);
+            f.Host.TapControl(f.PreviewPath + "/Panel/CloseButton");
+            f.Host.Advance(0.5f);
+        }
+        f.Host.TapControl(f.TilePath("d4") + "/PreviewButton");
+        Assert.Equal(new[] { 1, 2, 3 }, Counts(f, "key_dice_gold"));
+        Assert.Equal(new[] { 1 }, Counts(f, "key_dice_emerald"));
+    }
+
+    [Fact]
+    public void Closing_the_preview_takes_off_its_own_back_action_even_when_another_lies_above_it()
+    {
+        using var f = new DiceStoreFixture(coins: 500, gems: 0);
+        f.OpenTab();
+        var preview = f.Tab.dicePreviewHandler!;
+        var stack = BackButtonHandler.Instance.actionlist;
+        int back = stack.Count;
+
+        f.Host.TapControl(f.TilePath("d2") + "/PreviewButton");
+        f.Host.Advance(0.7f);
+        // Buying from the preview with too few gems: the low-funds popup opens above the preview, which closes.
+        f.Host.TapControl(f.PreviewPath + "/Panel/Body/BuyButton");
+        f.Host.Advance(0.5f);
+        Assert.False(preview.IsOpen);
+        Assert.Equal(back + 1, stack.Count);
+        Assert.True(PopUpManager.Instance!.currentPopup!.gameObject.activeInHierarchy);
+        // What is left on top is the popup's: the back key closes the popup, not a preview already gone.
+        f.Host.PressBack();
+        f.Host.Advance(0.5f);
+        Assert.False(PopUpManager.Instance.currentPopup?.gameObject.activeInHierarchy == true);
+        Assert.Equal(back, stack.Count);
+
+        // An action pushed over an open preview stays when the preview closes.
+        f.Host.TapControl(f.TilePath("d1") + "/PreviewButton");
+        f.Host.Advance(0.7f);
+        Action marker = () => { };
+        BackButtonHandler.Instance.AddBackbuttonEvent(marker);
+        f.Host.TapControl(f.PreviewPath + "/Panel/CloseButton");
+        Assert.Equal(back + 1, stack.Count);
+        Assert.Same(marker, stack[^1]);
+        BackButtonHandler.Instance.RemoveEvent(marker);
+
+        // The store closing under an open preview takes the preview's action with it.
+        f.Host.Advance(0.5f);
+        f.Host.TapControl(f.TilePath("d1") + "/PreviewButton");
+        f.Host.Advance(0.7f);
+        Assert.Equal(back + 1, stack.Count);
+        f.Tab.Hide();
+        Assert.False(preview.IsOpen);
+        Assert.Equal(back, stack.Count);
+    }
+
+    [Fact]
+    public void The_model_idles_at_a_degree_a_frame_follows_a_drag_and_keeps_the_capped_release_speed()
+    {
+        using var host = HeadlessHost.Start(540, 960);
+        var go = new GameObject("Model");
+        var child = new GameObject("PlayOnly");
+        child.transform.SetParent(go.transform, false);
+        child.AddComponent<GameplayDiceTag>();
+        var rotate = go.AddComponent<Rotate3DObjectWithTouch>();
+        host.Step();
+        Assert.False(child.activeSelf);
+        Assert.Equal(new Vector3(2), go.transform.localScale);
+
+        var start = go.transform.rotation;
+        host.Step(10);
+        float turned = 2 * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(start, go.transform.rotation)), 0, 1)) * 180 / MathF.PI;
+        Assert.InRange(turned, 9.5f, 10.5f);
+
+        host.Drag(new Vector2(100, 500), new Vector2(400, 500), frames: 10, release: false);
+        Assert.True(rotate.dragging);
+        Assert.True(rotate.speed.X < -0.1f, "a fast drag turns faster than the idle spin");
+        host.PointerUp(new Vector2(400, 500));
+        Assert.False(rotate.dragging);
+        var released = rotate.speed;
+        Assert.InRange(released.Length(), 0.09f, 0.1001f);
+        host.Step(30);
+        Assert.Equal(released, rotate.speed); // at the cap it never slows down
+    }
+}
