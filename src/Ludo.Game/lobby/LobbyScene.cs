@@ -12,7 +12,7 @@ namespace Ludo.Game.Lobby;
 /// <summary>
 /// Builds the scene "Lobby": the wallet and the player's card at the top, the two entries into online
 /// play and offline play in the middle, the store, quests and home buttons at the bottom, the board
-/// selection panel, the store panel, and the notices when online play is unavailable or there is no network. A portrait
+/// selection panel, the store panel (opening below the wallet, which stays in sight over it), and the notices when online play is unavailable or there is no network. A portrait
 /// screen: in a wide window it stays whole and centred.
 /// </summary>
 public static class LobbyScene
@@ -34,6 +34,7 @@ public static class LobbyScene
     public const string CoinsName = "WalletCoins";
     public const string GemsName = "WalletGems";
     public const string TicketsName = "WalletTickets";
+    public const string WalletRowName = "WalletRow";
 
     private const float WalletY = -300, CardY = -520, CounterWidth = 290;
 
@@ -71,11 +72,12 @@ public static class LobbyScene
 
         BuildProfileCard(lobby, root);
         BuildModeCaption(lobby, root);
-        BuildWallet(lobby, root);
+        var wallet = BuildWallet(lobby, root);
         CreateLeaderboardButton(root);
         LobbyAccountButtons.Create(root, canvas.transform);
         BuildBottomBar(lobby, root);
-        Store.Panel.StorePanel.Create();
+        // The balances stay in sight above the store, so a purchase shows in them at once.
+        Store.Panel.StorePanel.Create(keepInSight: wallet);
 
         foreach (var entry in new[] { lobby.Two_Player, lobby.Four_Player })
         {
@@ -211,7 +213,8 @@ public static class LobbyScene
         lobby.modeCaption = caption.gameObject;
     }
 
-    private static void BuildWallet(Lobby lobby, RectTransform root)
+    /// <summary>Builds the wallet row; returns the band of the screen it takes, which the store keeps in sight.</summary>
+    private static RectTransform BuildWallet(Lobby lobby, RectTransform root)
     {
         lobby.Chips = Counter(root, CoinsName, ThemeSprites.Coin, out lobby.vfxAnimCoinEarn);
         lobby.Gems = Counter(root, GemsName, ThemeSprites.Gem, out lobby.vfxAnimGemEarn);
@@ -235,6 +238,8 @@ public static class LobbyScene
             tickets.anchoredPosition = new Vector2(260, WalletY);
         };
         lobby.layoutWallet(false);
+        // The row's band, as tall as its tallest part (the ticket button); drawn nothing, it stays still while a button's press scales it.
+        return TopAnchored(UiTheme.CreateRect(WalletRowName, root, Vector2.Zero, new Vector2(UiTheme.PortraitReference.X, shopRt.sizeDelta.Y)), WalletY);
     }
 
     private static Text Counter(RectTransform root, string name, Sprite icon, out GameObject? glow)

@@ -25,7 +25,8 @@ public static class StorePanel
     /// <summary>Over the screens of the lobby and the match (the low-funds popup, the match overlay, the leaderboards), under the loading overlay (200).</summary>
     public const int CanvasOrder = 160;
 
-    public static IAP_Manager Create()
+    /// <param name="keepInSight">The row of the scene's balances that stays in sight and live while the store is open (the lobby's wallet): the store leaves its band of the window uncovered and opens below it.</param>
+    public static IAP_Manager Create(RectTransform? keepInSight = null)
     {
         var canvas = UiTheme.CreateCanvas(CanvasName, sortingOrder: CanvasOrder);
         var go = canvas.gameObject;
@@ -37,7 +38,10 @@ public static class StorePanel
 
         var root = GameObject.CreateWithRect(PanelName, go.transform).rectTransform!;
         root.Stretch();
-        UiTheme.CreateModalDim(root, toWindowEdges: true);
+        var dim = UiTheme.CreateModalDim(root, toWindowEdges: true);
+        // Over what lies above the band kept in sight, so that only the band's own controls answer while the store is open.
+        var dimAbove = UiTheme.CreateModalDim(root, "ShadowAbove", toWindowEdges: true);
+        dimAbove.gameObject.SetActive(false);
         var frame = UiTheme.CreatePanel("Panel", root, Vector2.Zero, StorePanelLayout.MaxPortrait, "", StorePanelLayout.TitleHeight - 4);
         frame.Find("TitleBar/Title")!.GetComponent<Text>()!.localizationKey = "key_lobby_store";
         var body = frame.Find("Body")!.GetComponent<RectTransform>()!;
@@ -90,6 +94,9 @@ public static class StorePanel
         layout.panel = frame;
         layout.resources = handler.resourceUIHandler;
         layout.areas = areas;
+        layout.dim = dim.GetComponent<RectTransform>();
+        layout.dimAbove = dimAbove.GetComponent<RectTransform>();
+        layout.keepInSight = keepInSight;
 
         root.gameObject.SetActive(false);
         go.SetActive(true);

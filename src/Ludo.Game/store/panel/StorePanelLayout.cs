@@ -7,11 +7,16 @@ namespace Ludo.Game.Store.Panel;
 /// <summary>
 /// Keeps the store panel fitted to the window: the canvas takes the reference of the window's shape
 /// (portrait or landscape), the panel fills what the window leaves up to its largest size, and the
-/// scroll areas and the resources tab's grid follow the panel's content area.
+/// scroll areas and the resources tab's grid follow the panel's content area. A scene whose balances
+/// must stay in sight while the store is open gives their row as <see cref="keepInSight"/>: the dim leaves
+/// the row's band of the window clear and the panel sits below it.
 /// </summary>
 public class StorePanelLayout : Behaviour
 {
     public const float TitleHeight = 105f, TabsHeight = 170f, Margin = 24f;
+
+    /// <summary>Room between the band kept in sight and the panel's top: the close button stands 32 above the panel.</summary>
+    public const float BandGap = 36f;
 
     public static readonly Vector2 MaxPortrait = new(1000, 1760), MaxLandscape = new(1800, 1000);
 
@@ -20,11 +25,18 @@ public class StorePanelLayout : Behaviour
     public ResourceUIHandler? resources;
     public UIShopAlignment[] areas = Array.Empty<UIShopAlignment>();
 
+    /// <summary>The dim under the panel, and the one above the band kept in sight (hidden without a band).</summary>
+    public RectTransform? dim, dimAbove;
+
+    /// <summary>A row of the scene (on its own canvas) that the store must not cover; null: the store covers the window.</summary>
+    public RectTransform? keepInSight;
+
     private Vector2 _laidOutFor = new(-1, -1);
+    private (float top, float bottom)? _bandLaidOut;
 
     protected override void LateUpdate() => Fit();
 
-    /// <summary>Lays the panel out for the window now (each frame does it when the window changed).</summary>
+    /// <summary>Lays the panel out for the window now (each frame does it when the window or the band changed).</summary>
     public void Fit()
     {
         bool landscape = Screen.width > Screen.height;
@@ -35,13 +47,21 @@ public class StorePanelLayout : Behaviour
         }
         if (root == null || panel == null) return;
         var room = root.rect.Size;
-        if (room.X <= 0 || room.Y <= 0 || room == _laidOutFor) return;
+        if (room.X <= 0 || room.Y <= 0) return;
+        var band = Band();
+        if (room == _laidOutFor && band == _bandLaidOut) return;
         _laidOutFor = room;
+        _bandLaidOut = band;
+
         var max = landscape ? MaxLandscape : MaxPortrait;
         var edge = landscape ? new Vector2(60, 40) : new Vector2(40, 80);
-        var size = Vector2.Min(max, room - 2 * edge);
-        panel.anchoredPosition = Vector2.Zero;
+        // The area the panel may take, measured down from the root's top edge.
+        float areaTop = band is { } b ? b.bottom + BandGap : edge.Y, areaBottom = room.Y - edge.Y;
+        var size = Vector2.Min(max, new Vector2(room.X - 2 * edge.X, MathF.Max(0, areaBottom - areaTop)));
+        panel.anchoredPosition = new Vector2(0, room.Y / 2 - (areaTop + areaBottom) / 2);
         panel.sizeDelta = size;
+        LayDims(room, band);
+
         float contentHeight = size.Y - TitleHeight - TabsHeight - Margin;
         foreach (var area in areas)
         {
@@ -50,5 +70,37 @@ public class StorePanelLayout : Behaviour
             area.OfferStatus(false);
         }
         resources?.Layout();
+    }
+
+    // Past the canvas to the window's edges (the safe area's margins too).
+    private const float Beyond = 2000f;
+
+    private void LayDims(Vector2 room, (float top, float bottom)? band)
+    {
+        if (band is not { } b)
+        {
+            dim?.Stretch(-Beyond, -Beyond, -Beyond, -Beyond);
+            dimAbove?.gameObject.SetActive(false);
+            return;
+        }
+        dim?.Stretch(-Beyond, -Beyond, -Beyond, b.bottom);
+        if (dimAbove == null) return;
+        dimAbove.gameObject.SetActive(true);
+        dimAbove.Stretch(-Beyond, room.Y - b.top, -Beyond, -Beyond);
+    }
+
+    /// <summary>
+    /// The band of the window the row kept in sight takes, as distances down from the root's top edge in the
+    /// store's units; null without a row (or one under no canvas).
+    /// </summary>
+    private (float top, float bottom)? Band()
+    {
+        if (root == null || keepInSight == null || RectTransformUtility.CanvasOf(keepInSight) is null) return null;
+        var r = RectTransformUtility.ScreenRect(keepInSight);
+        float rootTop = root.rect.yMax;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(root, new Vector2(0, r.yMin), out var a)
+            || !RectTransformUtility.ScreenPointToLocalPointInRectangle(root, new Vector2(0, r.yMax), out var z)) return null;
+        // Rounded, so that the float noise of a frame's conversion does not lay the panel out again.
+        return (MathF.Round(rootTop - a.Y, 1), MathF.Round(rootTop - z.Y, 1));
     }
 }
