@@ -1,0 +1,43 @@
+namespace Ludo.Game.Platform;
+
+internal sealed class LocalSecondAdsInterstitial : LocalSecondAdsAd, ISecondAdsInterstitial
+{
+    public LocalSecondAdsInterstitial(LocalSecondAdsSdk sdk, string adUnitId) : base(sdk, adUnitId) { }
+
+    public event Action? OnAdLoaded;
+    public event Action<SecondAdsError>? OnAdFailedToLoad;
+    public event Action? OnAdOpening;
+    public event Action? OnAdClosed;
+    public event Action? OnAdLeavingApplication;
+
+    public void LoadAd(SecondAdsRequest request) =>
+        StartLoad(request, Sdk.InterstitialLoads, () => OnAdLoaded?.Invoke(), e => OnAdFailedToLoad?.Invoke(e));
+
+    public bool IsLoaded() => Loaded && !Destroyed;
+
+    public void Show()
+    {
+        if (!IsLoaded()) return;
+        Loaded = false; // an interstitial is shown once
+        LocalSecondAdsView.ShowFullWindow(Sdk.CountdownSeconds, rewarded: null,
+            tapped: () => { if (!Destroyed) OnAdLeavingApplication?.Invoke(); },
+            closed: () =>
+            {
+                if (Destroyed) return;
+                var listeners = OnAdClosed;
+                listeners?.Invoke();
+                if (Sdk.ReportCloseTwice) listeners?.Invoke();
+            });
+        OnAdOpening?.Invoke();
+    }
+
+    public void Destroy()
+    {
+        Destroyed = true;
+        OnAdLoaded = null;
+        OnAdFailedToLoad = null;
+        OnAdOpening = null;
+        OnAdClosed = null;
+        OnAdLeavingApplication = null;
+    }
+}
