@@ -16,10 +16,16 @@ public class SecondAdsManager : Behaviour
     public const string BackgroundColour = "9B30FF";
     public const float RetrySeconds = 3f;
     public const string NotReadyMessage = "Interstitial is not ready yet";
+    // A trace of every use, as an information line: an error line here would read as a fault on every lobby visit.
     internal const string InstanceLogLine = "SecondAdsManager Instance";
 
     private static SecondAdsManager? sInstance;
-    static SecondAdsManager() => EngineLoop.RunStarted += static () => sInstance = null;
+    static SecondAdsManager() => EngineLoop.RunStarted += static () =>
+    {
+        sInstance = null;
+        OnClose = null;
+        LoadingComplete = null;
+    };
 
     public ISecondAdsBannerView? bannerView;
     public ISecondAdsInterstitial? interstitial;
@@ -42,7 +48,7 @@ public class SecondAdsManager : Behaviour
     {
         get
         {
-            Debug.LogError(InstanceLogLine);
+            Debug.Log(InstanceLogLine);
             if (sInstance == null)
             {
                 var found = GameObject.FindObjectOfType<SecondAdsManager>();
@@ -63,7 +69,7 @@ public class SecondAdsManager : Behaviour
     {
         if (sInstance == null)
         {
-            Debug.LogError(InstanceLogLine);
+            Debug.Log(InstanceLogLine);
             sInstance = this;
             DontDestroyOnLoad(gameObject);
         }

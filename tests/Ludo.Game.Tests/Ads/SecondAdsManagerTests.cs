@@ -152,4 +152,30 @@ public class SecondAdsManagerTests
         Assert.Empty(f.Sdk.Requests);
         Assert.Empty(f.Heard);
     }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{ \"appId\": \"secret-app\", ")]
+    [InlineData("{ \"appId\": \"secret-app\", \"rewardedAdUnitId\": \"secret-rewarded\", \"interstitialAdUnitId\": \" \" }")]
+    public void Settings_missing_broken_or_short_of_an_id_give_none_and_say_so_without_the_ids(string? text)
+    {
+        using var host = HeadlessHost.Start();
+        var dir = Directory.CreateTempSubdirectory("second-ads-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, SecondAdsSettings.FileName);
+            if (text is not null) File.WriteAllText(path, text);
+
+            var settings = SecondAdsSettings.Load(path);
+
+            Assert.False(settings.IsComplete);
+            Assert.Equal(("", ""), (settings.appId, settings.interstitialAdUnitId));
+            Assert.Contains(host.Errors, e => e.Contains(SecondAdsSettings.FileName));
+            Assert.DoesNotContain(host.Log, l => l.text.Contains("secret", StringComparison.Ordinal));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
 }
