@@ -114,6 +114,8 @@ internal sealed class LocalSecondAdsView : Behaviour
         if (tapped is not null) content.gameObject.AddComponent<Button>().onClick.AddListener(() => tapped());
 
         close = UiTheme.CreateCloseButton(root, CloseButtonName);
+        // Clear of the window's corner: the theme's place for it is a panel's corner.
+        close.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-100, -100);
     }
 
     /// <summary>Puts the banner strip of <paramref name="owner"/> up (it replaces another banner's).</summary>
