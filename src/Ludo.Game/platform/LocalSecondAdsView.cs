@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Ludo.Engine;
+using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Theme;
 
 namespace Ludo.Game.Platform;
@@ -24,6 +25,7 @@ internal sealed class LocalSecondAdsView : Behaviour
     private GameObject? _fullWindow;
     private Action? _fullWindowClosed;
     private Routine? _countdown;
+    private Action? _back;
     private GameObject? _banner;
     private object? _bannerOwner;
 
@@ -67,6 +69,9 @@ internal sealed class LocalSecondAdsView : Behaviour
         view.BuildFullWindow(tapped, out var countdown, out var close);
         view._fullWindowClosed = closed;
         close.onClick.AddListener(view.CloseFullWindow);
+        // The back key belongs to the ad while it is up: it closes it once it can be closed, as on a phone.
+        view._back = () => { if (close != null && close.gameObject.activeSelf) view.CloseFullWindow(); };
+        BackButtonHandler.Instance.AddBackbuttonEvent(view._back);
         view._countdown = view.StartCoroutine(CountDown(Math.Max(0, countdownSeconds), countdown, close, rewarded));
     }
 
@@ -90,6 +95,8 @@ internal sealed class LocalSecondAdsView : Behaviour
         _countdown = null;
         Destroy(_fullWindow);
         _fullWindow = null;
+        if (_back is not null) BackButtonHandler.Instance.RemoveEvent(_back);
+        _back = null;
         var closed = _fullWindowClosed;
         _fullWindowClosed = null;
         closed?.Invoke();

@@ -1,5 +1,6 @@
 using Ludo.Engine;
 using Ludo.Game.Ads;
+using Ludo.Game.Foundation;
 using Ludo.Game.Platform;
 
 namespace Ludo.Game.Tests.Ads;
@@ -38,7 +39,7 @@ public class SecondAdsManagerTests
     }
 
     [Fact]
-    public void A_closed_interstitial_is_announced_before_the_next_one_is_requested_and_no_id_reaches_the_log()
+    public void A_closed_interstitial_is_announced_before_the_next_request_the_back_key_closes_it_after_its_countdown_and_no_id_is_logged()
     {
         using var f = new SecondAdsFixture();
         var manager = f.StartScene();
@@ -46,9 +47,18 @@ public class SecondAdsManagerTests
         int requestsWhenClosed = -1;
         void AtClose() => requestsWhenClosed = f.InterstitialRequests;
         SecondAdsManager.OnClose += AtClose;
+        int screenBacks = 0;
+        BackButtonHandler.Instance.AddBackbuttonEvent(() => screenBacks++);
         try
         {
-            f.WatchAndClose();
+            // The back key neither reaches the screen under the ad nor closes it during the countdown; after it, it closes the ad.
+            f.Manager.ShowInterstitial();
+            f.Host.Step();
+            f.Host.PressBack();
+            Assert.NotNull(f.Host.Find(LocalSecondAdsView.FullWindowName));
+            f.Host.Advance(f.Sdk.CountdownSeconds);
+            Assert.Equal(-1, requestsWhenClosed);
+            f.Host.PressBack();
         }
         finally
         {
@@ -56,6 +66,7 @@ public class SecondAdsManagerTests
         }
 
         Assert.Equal(1, requestsWhenClosed);
+        Assert.Equal(0, screenBacks);
         Assert.Equal(2, f.InterstitialRequests);
         Assert.Null(f.Host.Find(LocalSecondAdsView.FullWindowName));
         Assert.True(manager.isLoading);
