@@ -34,9 +34,6 @@ public sealed class LocalSecondAdsSdk : ISecondAdsSdk
     /// <summary>Every load request so far, with the ad unit it was for.</summary>
     public IReadOnlyList<(string AdUnitId, SecondAdsRequest Request)> Requests => _requests;
 
-    /// <summary>The interstitials made so far, oldest first.</summary>
-    public List<ISecondAdsInterstitial> Interstitials { get; } = new();
-
     public void SetiOSAppPauseOnBackground(bool pause) => PausesAppOnBackground = pause;
 
     public void Initialize(string appId, Action? initialized = null)
@@ -46,12 +43,7 @@ public sealed class LocalSecondAdsSdk : ISecondAdsSdk
         if (initialized is not null) LocalSecondAdsView.After(0, initialized);
     }
 
-    public ISecondAdsInterstitial CreateInterstitial(string adUnitId)
-    {
-        var ad = new LocalSecondAdsInterstitial(this, adUnitId);
-        Interstitials.Add(ad);
-        return ad;
-    }
+    public ISecondAdsInterstitial CreateInterstitial(string adUnitId) => new LocalSecondAdsInterstitial(this, adUnitId);
 
     public ISecondAdsRewardedAd CreateRewardedAd(string adUnitId) => new LocalSecondAdsRewardedAd(this, adUnitId);
 
