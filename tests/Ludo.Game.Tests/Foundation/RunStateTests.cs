@@ -35,6 +35,7 @@ public class RunStateTests
         "OrientationHandler.DeviceOrientationSource",
         "ShareServices.s_current",
         "PushServices.Messaging",
+        "AdsMediationServices.Current",
         "ForceUpdateAndMaintenanceHandler.StoreHost",
         "LocalNotificationServices.Current",
         "LocalNotificationServices.Clock",
