@@ -74,6 +74,18 @@ public class AdNetworkChoiceTests
         Assert.Equal(1, ads.Network!.Inits);
     }
 
+    [Theory]
+    [InlineData("Android OS 9 / API-28 (PPR1.180610.011/G9650ZHU2ARI6)", new[] { 9 })]
+    [InlineData("Android OS 8.1.0 / API-27 (OPM1.171019.011/x)", new[] { 8, 1, 0 })]
+    [InlineData("Android OS 10 / API-29 (QP1A) / API-29 (again)", new[] { 10 })]
+    // Without the API part the last character (here a digit) still goes, and a trailing dot ends the version.
+    [InlineData("iOS 14.2", new[] { 14, 0 })]
+    [InlineData("Android OS 9..1 / API-28 (x)", new[] { 9, 0, 0 })]
+    [InlineData("", new[] { 0 })]
+    [InlineData("Android OS 99999999999 / API-1 (x)", new[] { 0 })]
+    public void The_system_text_reads_as_its_version_numbers(string text, int[] version) =>
+        Assert.Equal(version, AdsManager.ParseOs(text));
+
     [Fact]
     public void This_machine_reads_as_its_own_system_version_and_carries_the_shipped_table()
     {
