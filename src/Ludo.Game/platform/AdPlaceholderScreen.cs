@@ -76,6 +76,9 @@ public sealed class AdPlaceholderScreen : Behaviour
         screen.ShowRemaining();
 
         var close = UiTheme.CreateCloseButton(body, CloseButtonName);
+        var closeRect = close.GetComponent<RectTransform>()!;
+        closeRect.pivot = new Vector2(1, 1);
+        closeRect.anchoredPosition = new Vector2(-40, -60);
         close.onClick.AddListener(screen.Close);
         return screen;
     }
