@@ -27,6 +27,8 @@ public class RunStateTests
         "AdServices.Interstitial",
         "AdServices.MediationVideo",
         "AdServices.InternetReachable",
+        "AdsManager.AddMediationAdapter",
+        "DeviceProfile.Current",
         "AnalyticsServices.Recorder",
         "CustomAnalytics.AlreadyAuthenticated",
         "CustomAnalytics.BuildTypeName",
