@@ -8,7 +8,8 @@ namespace Ludo.Game.Platform;
 /// <summary>
 /// The local ads SDK's full-window "video": our own moving placeholder with a countdown and a close
 /// button, above everything else. The countdown runs on the engine's unscaled clock; when it ends the
-/// screen reports it (a rewarded video grants its reward then). The close button closes it at any time.
+/// screen reports it (a rewarded video grants its reward then). The close button closes it at any time;
+/// the countdown stands still while the application is paused.
 /// </summary>
 public sealed class AdPlaceholderScreen : Behaviour
 {
@@ -23,6 +24,7 @@ public sealed class AdPlaceholderScreen : Behaviour
 
     private Action? _countdownEnded;
     private Action? _closed;
+    private Func<bool>? _paused;
     private Text? _countdown;
     private RectTransform? _reel;
     private bool _isClosed;
@@ -31,7 +33,8 @@ public sealed class AdPlaceholderScreen : Behaviour
     /// <summary>The placeholder showing now, or null.</summary>
     public static AdPlaceholderScreen? Showing => GameObject.FindObjectOfType<AdPlaceholderScreen>();
 
-    public static AdPlaceholderScreen Open(string placementName, bool rewarded, float seconds, Action countdownEnded, Action closed)
+    public static AdPlaceholderScreen Open(string placementName, bool rewarded, float seconds, Action countdownEnded, Action closed,
+        Func<bool>? paused = null)
     {
         bool landscape = Screen.width > Screen.height;
         var canvas = UiTheme.CreateCanvas(CanvasName, landscape, sortingOrder: 400);
@@ -42,6 +45,7 @@ public sealed class AdPlaceholderScreen : Behaviour
         screen.Remaining = seconds;
         screen._countdownEnded = countdownEnded;
         screen._closed = closed;
+        screen._paused = paused;
 
         // Reaches the window's edges past a notch, and takes every press: nothing under an ad is pressable.
         var dim = ModalBlocker.Create(canvas.transform, Palette.BackdropDeep, "Video");
@@ -85,7 +89,8 @@ public sealed class AdPlaceholderScreen : Behaviour
 
     protected override void Update()
     {
-        if (_isClosed) return;
+        // A video stands still while the application is paused, as a real one does.
+        if (_isClosed || _paused?.Invoke() == true) return;
         float dt = Time.unscaledDeltaTime;
         _t += dt;
         if (_reel != null) _reel.anchoredPosition = new Vector2(MathF.Sin(_t * 1.5f) * 200f, 0);

@@ -163,7 +163,8 @@ public sealed class LocalAdsMediationSdk : IAdsMediationSdk
                     {
                         _showing = null;
                         Raise(() => RewardedVideoAdClosedEvent);
-                    });
+                    },
+                    paused: () => Paused);
                 break;
             case AdsMediationOutcome.Watched:
                 Raise(() => RewardedVideoAdEndedEvent);
@@ -249,7 +250,8 @@ public sealed class LocalAdsMediationSdk : IAdsMediationSdk
                 {
                     _showing = null;
                     Raise(() => InterstitialAdClosedEvent);
-                });
+                },
+                paused: () => Paused);
             return;
         }
         Raise(() => InterstitialAdClosedEvent);

@@ -40,13 +40,17 @@ public class AdPlaceholderTests
     }
 
     [Fact]
-    public void Closing_before_the_countdown_ends_gives_no_reward_and_a_second_show_meanwhile_fails()
+    public void Closing_before_the_countdown_ends_gives_no_reward_a_pause_holds_the_countdown_and_a_second_show_meanwhile_fails()
     {
         using var f = new MediationFixture();
         f.StartAdapter();
         var calls = new List<string>();
         f.Show(calls);
         f.Host.Advance(1f);
+        f.Sdk.OnApplicationPause(true); // paused, the video stands still
+        f.Host.Advance(10f);
+        Assert.Equal("4", f.Host.ReadText(Countdown));
+        f.Sdk.OnApplicationPause(false);
         f.Sdk.ShowRewardedVideo("Free_Spin");
         f.Host.Step();
 
