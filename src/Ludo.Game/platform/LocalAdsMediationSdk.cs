@@ -98,10 +98,11 @@ public sealed class LocalAdsMediationSdk : IAdsMediationSdk
             Debug.LogError("Ads-mediation SDK: the application key is not valid; not started");
             return;
         }
-        bool first = !Initialized;
+        // A new run of the program in the same process starts it again: its adapter hears the availability and counts anew.
         Initialized = true;
         AdUnits = adUnits.ToArray();
-        if (first && HasUnit("rewardedvideo")) Raise(() => RewardedVideoAvailabilityChangedEvent, _rewardedAvailable);
+        _shows.Clear();
+        if (HasUnit("rewardedvideo")) Raise(() => RewardedVideoAvailabilityChangedEvent, _rewardedAvailable);
     }
 
     public void SetUserId(string userId) => UserId = userId;

@@ -113,4 +113,21 @@ public class MediationVideoAdsWrapperTests
         f.Host.Step();
         Assert.True(first.isMediationAdsAvailable);
     }
+
+    [Fact]
+    public void A_new_run_in_the_same_process_starts_the_sdk_again_and_its_adapter_hears_the_availability()
+    {
+        using var f = new MediationFixture();
+        f.Sdk.SetCap("FreeCoins_Home", 1);
+        f.StartAdapter();
+        f.Sdk.RewardedOutcomes.Enqueue(AdsMediationOutcome.ClosedEarly);
+        f.Show(new List<string>());
+        Assert.False(f.Adapter!.CanShowAd("FreeCoins_Home"));
+
+        f.Host.Restart();
+        var adapter = f.StartAdapter();
+
+        Assert.True(adapter.DoesAdsMeetConfig());
+        Assert.True(adapter.CanShowAd("FreeCoins_Home")); // the cap counts a run's shows
+    }
 }
