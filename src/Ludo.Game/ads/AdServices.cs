@@ -10,7 +10,7 @@ public static class AdServices
     public static IInterstitialAdService Interstitial { get; set; } = new RecordedInterstitialAdService();
 
     /// <summary>The rewarded videos of the watch-ad buttons.</summary>
-    public static IMediationVideoAds MediationVideo { get; set; } = new NoMediationVideoAds();
+    public static IMediationVideoAds MediationVideo { get; set; } = new MediationVideoAdsOfRun();
 
     /// <summary>Whether the internet is reachable; the reachability checker connects it.</summary>
     public static Func<bool> InternetReachable { get; set; } = static () => ReachabilityChecker.networkAvailable;

@@ -2,24 +2,23 @@ namespace Ludo.Game.Platform;
 
 internal sealed class LocalSecondAdsBannerView : LocalSecondAdsAd, ISecondAdsBannerView
 {
-    private readonly SecondAdsBannerSize _size;
     private readonly SecondAdsBannerPosition _position;
     private bool _hidden;
 
     public LocalSecondAdsBannerView(LocalSecondAdsSdk sdk, string adUnitId, SecondAdsBannerSize size, SecondAdsBannerPosition position)
         : base(sdk, adUnitId)
     {
-        _size = size;
+        // Either size is the window-wide strip here.
         _position = position;
     }
 
     public event Action? OnAdLoaded;
     public event Action<SecondAdsError>? OnAdFailedToLoad;
+#pragma warning disable CS0067, CS0414 // the local banner takes no press: it opens no page and leaves for no advertiser
     public event Action? OnAdOpening;
-#pragma warning disable CS0067, CS0414 // the local banner opens no full-screen page of its own, so it never closes one
     public event Action? OnAdClosed;
-#pragma warning restore CS0067, CS0414
     public event Action? OnAdLeavingApplication;
+#pragma warning restore CS0067, CS0414
 
     public void LoadAd(SecondAdsRequest request) =>
         StartLoad(request, Sdk.BannerLoads, () =>
@@ -55,11 +54,7 @@ internal sealed class LocalSecondAdsBannerView : LocalSecondAdsAd, ISecondAdsBan
     private void Refresh()
     {
         if (Loaded && !_hidden && !Destroyed)
-            LocalSecondAdsView.ShowBanner(this, _size, _position, tapped: () =>
-            {
-                OnAdOpening?.Invoke();
-                OnAdLeavingApplication?.Invoke();
-            });
+            LocalSecondAdsView.ShowBanner(this, _position);
         else LocalSecondAdsView.HideBanner(this);
     }
 }

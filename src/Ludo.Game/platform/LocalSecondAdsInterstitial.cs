@@ -8,7 +8,9 @@ internal sealed class LocalSecondAdsInterstitial : LocalSecondAdsAd, ISecondAdsI
     public event Action<SecondAdsError>? OnAdFailedToLoad;
     public event Action? OnAdOpening;
     public event Action? OnAdClosed;
+#pragma warning disable CS0067, CS0414 // nobody leaves for the placeholder's advertiser
     public event Action? OnAdLeavingApplication;
+#pragma warning restore CS0067, CS0414
 
     public void LoadAd(SecondAdsRequest request) =>
         StartLoad(request, Sdk.InterstitialLoads, () => OnAdLoaded?.Invoke(), e => OnAdFailedToLoad?.Invoke(e));
@@ -17,10 +19,10 @@ internal sealed class LocalSecondAdsInterstitial : LocalSecondAdsAd, ISecondAdsI
 
     public void Show()
     {
-        if (!IsLoaded()) return;
+        // Not over another full-window ad: this one stays loaded for a later show.
+        if (!IsLoaded() || LocalSecondAdsView.FullWindowShowing) return;
         Loaded = false; // an interstitial is shown once
         LocalSecondAdsView.ShowFullWindow(Sdk.CountdownSeconds, rewarded: null,
-            tapped: () => { if (!Destroyed) OnAdLeavingApplication?.Invoke(); },
             closed: () =>
             {
                 if (Destroyed) return;

@@ -18,15 +18,14 @@ internal sealed class LocalSecondAdsRewardedAd : LocalSecondAdsAd, ISecondAdsRew
 
     public void Show()
     {
-        if (!Loaded)
+        if (!Loaded || LocalSecondAdsView.FullWindowShowing)
         {
-            OnAdFailedToShow?.Invoke(new SecondAdsError(1, "The ad is not loaded"));
+            OnAdFailedToShow?.Invoke(new SecondAdsError(1, Loaded ? "An ad is already showing" : "The ad is not loaded"));
             return;
         }
         Loaded = false;
         LocalSecondAdsView.ShowFullWindow(Sdk.CountdownSeconds,
             rewarded: () => OnUserEarnedReward?.Invoke(new SecondAdsReward("coins", 1)),
-            tapped: null,
             closed: () =>
             {
                 var listeners = OnAdClosed;

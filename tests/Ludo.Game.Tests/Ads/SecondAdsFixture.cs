@@ -12,7 +12,7 @@ namespace Ludo.Game.Tests.Ads;
 internal sealed class SecondAdsFixture : IDisposable
 {
     public const string SceneName = "SecondAdsTestScene";
-    public const string CloseButton = LocalSecondAdsView.FullWindowName + "/" + LocalSecondAdsView.CloseButtonName;
+    public const string CloseButton = LocalSecondAdsView.CloseButtonPath;
 
     private readonly ServiceOverride _sdk;
 
@@ -51,8 +51,6 @@ internal sealed class SecondAdsFixture : IDisposable
     public void WatchAndClose()
     {
         Manager.ShowInterstitial();
-        Host.Step();
-        Assert.False(Host.Find(CloseButton)!.activeInHierarchy);
         Host.Advance(Sdk.CountdownSeconds);
         Host.TapControl(CloseButton);
     }

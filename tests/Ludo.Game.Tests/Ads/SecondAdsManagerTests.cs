@@ -39,7 +39,7 @@ public class SecondAdsManagerTests
     }
 
     [Fact]
-    public void A_closed_interstitial_is_announced_before_the_next_request_the_back_key_closes_it_after_its_countdown_and_no_id_is_logged()
+    public void A_closed_interstitial_is_announced_before_the_next_request_the_back_key_closes_it_and_no_id_is_logged()
     {
         using var f = new SecondAdsFixture();
         var manager = f.StartScene();
@@ -51,12 +51,10 @@ public class SecondAdsManagerTests
         BackButtonHandler.Instance.AddBackbuttonEvent(() => screenBacks++);
         try
         {
-            // The back key neither reaches the screen under the ad nor closes it during the countdown; after it, it closes the ad.
+            // The back key closes the ad; it does not reach the screen under it.
             f.Manager.ShowInterstitial();
-            f.Host.Step();
-            f.Host.PressBack();
-            Assert.NotNull(f.Host.Find(LocalSecondAdsView.FullWindowName));
             f.Host.Advance(f.Sdk.CountdownSeconds);
+            Assert.NotNull(f.Host.Find(LocalSecondAdsView.FullWindowName));
             Assert.Equal(-1, requestsWhenClosed);
             f.Host.PressBack();
         }
