@@ -44,8 +44,12 @@ public class BannerAdHandler : Behaviour
     /// <summary>An inactive handler shows nothing.</summary>
     public Status status = Status.Active;
 
-    /// <summary>With <see cref="LoadOnEnable.Yes"/> disabling the component hides the banner.</summary>
-    public LoadOnEnable loadOnEnable = LoadOnEnable.Yes;
+    /// <summary>
+    /// With <see cref="LoadOnEnable.Yes"/> disabling the component hides the banner. Off unless a screen
+    /// asks: the one banner is shared, and a pooled popup that goes away after the next one opened would
+    /// hide that one's banner.
+    /// </summary>
+    public LoadOnEnable loadOnEnable = LoadOnEnable.No;
 
     /// <summary>This handler displayed a banner.</summary>
     public bool IsAdShown;
