@@ -27,6 +27,8 @@ public class InterstitialPacingTests
         f.Sdk.InterstitialReady = true;
         Assert.True(f.ShowAtHome());
         Assert.Equal(new[] { Placement.HomeScreen }, f.Sdk.Placements);
+        var reported = Assert.Single(f.Login.Reports, e => e.name == "interstitialAd");
+        Assert.Equal("HomeScreen", reported.parameters["Placement"]);
         f.Sdk.CloseInterstitial();
 
         // 120 s between two ads; a rewarded video 100 s later pushes the wait to 60 s from then.
