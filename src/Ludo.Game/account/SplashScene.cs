@@ -16,6 +16,9 @@ public static class SplashScene
     {
         FoundationServices.EnsureCreated();
         PlatformTicker.Ensure();
+        // The ad-network table and the ad manager start with the first scene; the manager waits for the table.
+        Ads.StaticGameData.Create();
+        Ads.AdsManager.Create();
         // The in-house analytics client lives from the first scene on: the install event is its first.
         if (Analytics.ZarvoAnalytics.Instance == null)
         {

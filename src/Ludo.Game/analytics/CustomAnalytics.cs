@@ -140,6 +140,12 @@ public static class CustomAnalytics
         }
     }
 
+    /// <summary>An ad event, named after <paramref name="adType"/>, with the parameters as given.</summary>
+    public static void SendEvent(e_AdType adType, Dictionary<string, object?>? parameters)
+    {
+        AnalyticsServices.Record(AnalyticsEntry.Sdk, "event", adType.ToString(), parameters);
+    }
+
     /// <summary>A named SDK event only.</summary>
     public static void SendCustomEvent(string name, Dictionary<string, object?>? parameters)
     {

@@ -4,6 +4,7 @@ using Ludo.Game.Foundation;
 using Ludo.Game.Match;
 using Ludo.Game.Platform;
 using Ludo.Server.Match;
+using Ludo.Game.Tests.Seat;
 
 namespace Ludo.Game.Tests.Match;
 
@@ -96,6 +97,55 @@ public sealed class MatchDiceTests : IDisposable
 
         Assert.True(_f.RunUntil(Watch, 240, _f.PlayLocalSeat), "three local turns and the opponent's rolls after them: " + string.Join(" ", _f.Handler.handedOver.TakeLast(8)));
         Assert.True(framesAfterTurn > 0);
+    }
+
+    [Fact]
+    public void Once_a_roll_has_landed_each_seats_box_shows_its_own_skin_and_no_classic_face()
+    {
+        // The local skin as the lobby's store left it, the bot's as the descriptor names it.
+        PlayerPrefs.SetString(GameKeys.CURRENT_DICE_ID, "d2");
+        var setup = MatchBoardFixture.Setup(2);
+        var room = _f.Server.Services.Matches.Open(setup, seed: 7);
+        var match = MatchBoardFixture.Descriptor(setup, room, "me");
+        match.matchData!.participants!.Single(p => p.isBot).scriptData!.SELECTED_DICE_ID = "d1";
+        _f.Play(match);
+        PlayUntilPlay();
+        var local = _f.Handler.GetLocalPlayer()!;
+        var bot = _f.Handler.players.Single(p => !p.isLocal);
+        var skins = new Dictionary<Player, string> { [local] = "d2", [bot] = "d1" };
+        var classic = Enumerable.Range(0, 7).Select(n => SeatSprites.DiceFace(n).texture).ToHashSet();
+
+        var checkedSeats = new HashSet<Player>();
+        var wasRolling = new HashSet<Player>();
+        void Check(Player seat)
+        {
+            string skin = skins[seat];
+            int n = seat.playerUI!.currentDiceResult;
+            // Every dice face drawn in the box is the seat's skin; nothing of the classic flat faces is.
+            var cubeFaces = GameObject.FindObjectsOfType<CubeRenderer>(includeInactive: true)
+                .SelectMany(c => c.faces).Where(f => f?.texture is not null).DistinctBy(f => f!.texture).ToDictionary(f => f!.texture!, f => f!.name);
+            var well = RectTransformUtility.ScreenRect((RectTransform)seat.playerUI.diceResultRenderer!.transform.parent!);
+            var inBox = QuadRecorder.Frame().Where(q => q.Texture is not null && well.Contains(q.Bounds.center)).ToList();
+            var drawnFaces = inBox.Where(q => cubeFaces.ContainsKey(q.Texture!)).Select(q => cubeFaces[q.Texture!]).ToList();
+            Assert.NotEmpty(drawnFaces);
+            Assert.All(drawnFaces, name => Assert.StartsWith(skin + "_face", name));
+            Assert.DoesNotContain(inBox, q => classic.Contains(q.Texture!));
+            // The flat face the box falls back on, when no cube shows, is the skin's face of the roll too (a roll
+            // that ended the turn at once has put it back to the empty slot).
+            if (seat.playerCurrentStat != Player.PlayerStat.TURN) return;
+            Assert.Equal($"{skin}_face{n}", seat.playerUI.diceResultRenderer.sprite?.name);
+            checkedSeats.Add(seat);
+        }
+        bool Watch()
+        {
+            foreach (var seat in skins.Keys)
+            {
+                if (seat.actionStat == Player.ActionStat.DICE_ROLL) wasRolling.Add(seat);
+                else if (wasRolling.Remove(seat) && seat.playerUI!.diceBox!.ShowsDice) Check(seat);
+            }
+            return checkedSeats.Count == 2;
+        }
+        Assert.True(_f.RunUntil(Watch, 240, _f.PlayLocalSeat), "both seats should roll: " + string.Join(" ", _f.Handler.handedOver.TakeLast(8)));
     }
 
     [Fact]

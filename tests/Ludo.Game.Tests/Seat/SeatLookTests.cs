@@ -86,6 +86,34 @@ public class SeatLookTests
     }
 
     [Fact]
+    public void When_the_box_falls_back_on_the_flat_face_it_draws_the_seats_skin_at_the_rolled_face()
+    {
+        using var f = SeatFixture.Started();
+        var local = f.Local;
+        local.LoadDice("d2");
+        Assert.True(f.Host.StepUntil(() => local.myPDice is not null, 5), "the skin should load");
+        f.StartLocalTurn(new TurnSwitchData { peerId = 1, rolledNumber = 2, predictions = new() }, -1, -1, -1, -1);
+        f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
+        f.Host.Advance(0.7f);
+        // The next seat rolls: the local dice leaves its box.
+        f.Driver.PushTurnPacket(SeatFixture.Snapshot((1, new[] { -1, -1, -1, -1 })), new TurnSwitchData { peerId = 2, rolledNumber = 5 });
+        f.Driver.PushRoll(2, 5);
+        Assert.True(f.Host.StepUntil(() => f.Driver.handedOver.Contains("ROLL 2"), 2));
+        var view = local.playerUI!;
+        Assert.False(view.diceBox!.ShowsDice);
+
+        // A roll's face shown with no dice in the box (its completion came after the turn had ended).
+        view.ShowDiceResult();
+        f.Host.Step();
+        var skinFace = local.myPDice!.GetComponent<CubeRenderer>()!.faces.Single(s => s!.name == "d2_face2")!.texture;
+        var classic = Enumerable.Range(0, 7).Select(n => SeatSprites.DiceFace(n).texture).ToHashSet();
+        var well = WellOnScreen(local);
+        var inBox = QuadRecorder.Frame().Where(q => q.Texture is not null && Overlap(q.Bounds, well, 0.5f)).ToList();
+        Assert.Contains(inBox, q => q.Texture == skinFace);
+        Assert.DoesNotContain(inBox, q => classic.Contains(q.Texture!));
+    }
+
+    [Fact]
     public void The_capture_burst_is_in_the_captured_seats_colour_over_its_tile()
     {
         using var f = SeatFixture.Started();

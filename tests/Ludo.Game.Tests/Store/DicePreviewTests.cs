@@ -2,6 +2,7 @@ using System.Numerics;
 using Ludo.Engine;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Popups;
+using Ludo.Game.Foundation.Theme;
 using Ludo.Game.Store.Dice;
 
 namespace Ludo.Game.Tests.Store;
@@ -57,6 +58,26 @@ public class DicePreviewTests
         f.Host.TapControl(f.TilePath("d4") + "/PreviewButton");
         Assert.Equal(new[] { 1, 2, 3 }, Counts(f, "key_dice_gold"));
         Assert.Equal(new[] { 1 }, Counts(f, "key_dice_emerald"));
+    }
+
+    [Fact]
+    public void The_previews_price_button_takes_the_colour_of_each_skins_currency()
+    {
+        using var f = new DiceStoreFixture();
+        f.OpenTab();
+        var preview = f.Tab.dicePreviewHandler!;
+        // One button serves every skin: a coins skin after a gems one turns it back to gold.
+        foreach (var (id, style, label) in new[] { ("d2", ButtonStyle.Gems, Palette.TextLight), ("d1", ButtonStyle.Reward, Palette.TextDark),
+                     ("d4", ButtonStyle.Gems, Palette.TextLight) })
+        {
+            f.Host.TapControl(f.TilePath(id) + "/PreviewButton");
+            f.Host.Advance(0.7f);
+            Assert.True(preview.buyButton!.activeSelf);
+            Assert.Same(ThemeSprites.Button(style), preview.buyButton.GetComponent<Image>()!.sprite);
+            Assert.Equal(label, preview.amountTxt!.color);
+            f.Host.TapControl(f.PreviewPath + "/Panel/CloseButton");
+            f.Host.Advance(0.5f);
+        }
     }
 
     [Fact]

@@ -30,6 +30,13 @@ public class DiceStoreTests
         Assert.Equal(new[] { "40", "60", "5000", "8000" }, new[] { "d2", "d4", "d1", "d3" }.Select(id => f.Host.ReadText(f.TilePath(id) + "/BuyButton/Label")));
         Assert.Same(ThemeSprites.Gem, f.Tile("d2").buyIcon!.sprite);
         Assert.Same(ThemeSprites.Coin, f.Tile("d1").buyIcon!.sprite);
+        // Gems prices are cyan with a light label, coins prices gold with a dark one, as elsewhere in the store.
+        foreach (var (id, style, label) in new[] { ("d2", ButtonStyle.Gems, Palette.TextLight), ("d4", ButtonStyle.Gems, Palette.TextLight),
+                     ("d1", ButtonStyle.Reward, Palette.TextDark), ("d3", ButtonStyle.Reward, Palette.TextDark) })
+        {
+            Assert.Same(ThemeSprites.Button(style), f.Tile(id).buyButton!.GetComponent<Image>()!.sprite);
+            Assert.Equal(label, f.Tile(id).buyAmountText!.color);
+        }
         Assert.Equal("Ruby", f.Host.ReadText(f.TilePath("d1") + "/Name"));
 
         var classic = f.Tile("d0");

@@ -22,6 +22,28 @@ public class SeatDiceImage : Graphic
     /// <summary>The seat's dice is in its box (it rolls or lies after a roll).</summary>
     public bool ShowsDice => Cube() is not null;
 
+    /// <summary>
+    /// The picture of face <paramref name="value"/> on the cube this seat's dice rolls with (its skin), or
+    /// none when the dice has no cube or no such face: the flat result face then keeps its own picture.
+    /// </summary>
+    public Sprite? FaceOf(int value)
+    {
+        var model = dice != null ? dice.diceObj : null;
+        if (model == null || dice is null || value < 1 || value > dice.diceRotation.Count) return null;
+        var cube = model.GetComponent<CubeRenderer>() ?? model.GetComponentInChildren<CubeRenderer>(true);
+        if (cube is null) return null;
+        // The face that value's turn brings towards the camera (the view looks along +z).
+        var turn = MathUtil.FromEuler(dice.diceRotation[value - 1]);
+        int best = 0;
+        float nearest = float.MaxValue;
+        for (int f = 0; f < 6; f++)
+        {
+            float z = Vector3.Transform(CubeRenderer.FaceNormals[f], turn).Z;
+            if (z < nearest) { nearest = z; best = f; }
+        }
+        return cube.faces[best];
+    }
+
     private CubeRenderer? Cube()
     {
         var model = dice != null ? dice.diceObj : null;
@@ -50,35 +72,6 @@ public class SeatDiceImage : Graphic
         if (reachX > 0) unit = MathF.Min(unit, box.width / 2 / reachX);
         if (reachY > 0) unit = MathF.Min(unit, box.height / 2 / reachY);
 
-        var m = rt.localToWorldMatrix;
-        var centre = box.center;
-        var tint = cube.color * DrawColor;
-        Span<(int face, float depth, float facing)> faces = stackalloc (int, float, float)[6];
-        int count = 0;
-        for (int f = 0; f < 6; f++)
-        {
-            // The view looks along +z, as the board's camera does.
-            var n = Vector3.Normalize(Vector3.TransformNormal(CubeRenderer.FaceNormals[f], turn));
-            float facing = -n.Z;
-            if (facing <= 0.001f) continue;
-            faces[count++] = (f, n.Z, facing);
-        }
-        faces = faces[..count];
-        CubeRenderer.SortFarFirst(faces);
-        foreach (var (f, _, facing) in faces)
-        {
-            var sprite = cube.faces[f];
-            float shade = 1 - cube.shading * (1 - facing);
-            var colour = new Color(tint.r * shade, tint.g * shade, tint.b * shade, tint.a);
-            var uv = sprite?.Uv ?? new Vector4(0, 0, 1, 1);
-            ctx.Renderer.DrawQuad(sprite?.texture, P(f, 0), P(f, 1), P(f, 2), P(f, 3),
-                new Vector2(uv.X, uv.Y), new Vector2(uv.Z, uv.Y), new Vector2(uv.Z, uv.W), new Vector2(uv.X, uv.W), colour);
-        }
-
-        Vector2 P(int f, int k)
-        {
-            var c = Vector3.Transform(CubeRenderer.FaceCorner(f, k) * edge, turn);
-            return ctx.ToScreen(m, centre.X + c.X * unit, centre.Y + c.Y * unit);
-        }
+        cube.DrawOnCanvas(ctx, rt.localToWorldMatrix, box.center, unit, turn, DrawColor);
     }
 }

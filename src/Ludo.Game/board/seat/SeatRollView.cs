@@ -10,7 +10,7 @@ namespace Ludo.Game.Board.Seat;
 /// </summary>
 public abstract class SeatRollView : Behaviour
 {
-    /// <summary>Entry 0 is the empty face shown between turns, entries 1 to 6 the faces of the rolls.</summary>
+    /// <summary>Entry 0 is the empty face shown between turns, entries 1 to 6 the faces of the rolls when the seat's dice has no cube of its own.</summary>
     public List<Sprite?> diceResultList = new();
 
     public Image? diceResultRenderer;
@@ -66,7 +66,11 @@ public abstract class SeatRollView : Behaviour
     public void ShowDiceResult()
     {
         if (currentDiceResult < 1 || currentDiceResult > 6 || diceResultRenderer == null) return;
-        if (currentDiceResult < diceResultList.Count) diceResultRenderer.sprite = diceResultList[currentDiceResult];
+        // The face is the one of the cube the seat rolled with, so that a seat's skin stays its own once the
+        // dice has landed; the classic pictures serve a seat whose dice has no cube.
+        var skin = diceBox != null ? diceBox.FaceOf(currentDiceResult) : null;
+        if (skin != null) diceResultRenderer.sprite = skin;
+        else if (currentDiceResult < diceResultList.Count) diceResultRenderer.sprite = diceResultList[currentDiceResult];
         diceResultRenderer.enabled = true;
     }
 

@@ -162,6 +162,7 @@ public class DicePreviewHandler : Behaviour
         {
             case BuyType.GEMS or BuyType.COINS:
                 if (buyIcon != null) buyIcon.sprite = buyType == BuyType.GEMS ? gemsSprite : coinsSprite;
+                DiceUI.PaintPriceButton(buyButton, amountTxt, buyType == BuyType.GEMS);
                 if (amountTxt != null) amountTxt.text = amount ?? "";
                 buyButton?.SetActive(true);
                 break;

@@ -113,6 +113,16 @@ public class DiceUI : Behaviour
         return t;
     }
 
+    /// <summary>
+    /// A price button in the currency's colour, as the store's other gems and coins prices: cyan with a light
+    /// label for gems, gold with a dark one for coins.
+    /// </summary>
+    internal static void PaintPriceButton(GameObject? button, Text? amount, bool gems)
+    {
+        if (button?.GetComponent<Image>() is { } face) face.sprite = ThemeSprites.Button(gems ? ButtonStyle.Gems : ButtonStyle.Reward);
+        if (amount != null) amount.color = gems ? Palette.TextLight : Palette.TextDark;
+    }
+
     /// <summary>The "selected" plate: the look of a button that is already pressed, with its label.</summary>
     internal static RectTransform SelectedMark(Transform parent, Vector2 position, Vector2 size)
     {
@@ -190,11 +200,13 @@ public class DiceUI : Behaviour
             {
                 amount = (d?.CoinsCost ?? 0).ToString(CultureInfo.InvariantCulture);
                 if (buyIcon != null) buyIcon.sprite = coinsSprite;
+                PaintPriceButton(buyButton, buyAmountText, gems: false);
             }
             else if (myBuyType == BuyType.GEMS)
             {
                 amount = (d?.gemsCost ?? 0).ToString(CultureInfo.InvariantCulture);
                 if (buyIcon != null) buyIcon.sprite = gemsSprite;
+                PaintPriceButton(buyButton, buyAmountText, gems: true);
             }
             if (buyAmountText != null) buyAmountText.text = amount;
         }
