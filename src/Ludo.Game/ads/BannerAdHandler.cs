@@ -80,7 +80,7 @@ public class BannerAdHandler : Behaviour
         {
             IsAdShown = true;
             sdk.DisplayBanner();
-            CustomAnalytics.SendCustomEvent("Banner_Ad", new() { ["Banner"] = "Banner", ["Banner_location"] = location });
+            CustomAnalytics.SendEvent(e_AdType.Banner_Ad, new() { ["Banner"] = "Banner", ["Banner_location"] = location });
             ZarvoAnalytics.Instance?.LogEvent("Banner_Ad", new ZarvoAnalyticsParameters { param1 = location, param2 = "Banner" });
         }
         else

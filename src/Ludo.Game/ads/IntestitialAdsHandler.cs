@@ -224,7 +224,7 @@ public class IntestitialAdsHandler : Behaviour
     {
         var name = _pendingPlacement.ToString();
         Sdk.ShowInterstitial(name);
-        CustomAnalytics.SendCustomEvent("interstitialAd", new() { ["Placement"] = name });
+        CustomAnalytics.SendEvent(e_AdType.interstitialAd, new() { ["Placement"] = name });
         // The same asset the login component fills; it outlives the landing scene's component.
         var stats = _authentication != null ? _authentication.playerStatsSobj : PlayerStats.Shared;
         ZarvoAnalytics.Instance?.LogEvent("Ad_Watched", new ZarvoAnalyticsParameters
