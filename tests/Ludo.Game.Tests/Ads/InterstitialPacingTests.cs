@@ -92,4 +92,24 @@ public class InterstitialPacingTests
         // A failed show starts no wait; a shown one does.
         Assert.Equal(showFails, f.ShowAtHome());
     }
+
+    [Fact]
+    public void A_run_started_offline_and_logged_in_only_by_the_automatic_re_login_shows_no_interstitial()
+    {
+        var sdk = new RecordingAdsMediation();
+        using var ads = ServiceOverride.Of(() => Ludo.Game.Platform.AdsMediationServices.Current, (Ludo.Game.Platform.IAdsMediationSdk)sdk);
+        using var f = new Account.ReconnectionFixture();
+        f.StartGame(checkerIdle: true);
+        f.Host.LoadScene(Ludo.Game.Lobby.LobbyScene.Name);
+        f.Host.Step(3);
+        f.CheckNow();
+        Assert.True(f.Pump(() => f.LoggedInAndApplied), "the re-login should log the player in");
+        f.Host.Advance(600);
+
+        var handler = IntestitialAdsHandler.instance!;
+        handler.ShowInterstitialAd(Placement.HomeScreen);
+        f.Host.Advance(0.1f);
+        Assert.False(handler._IsInitialised);
+        Assert.Empty(sdk.Placements);
+    }
 }
