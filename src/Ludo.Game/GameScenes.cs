@@ -37,5 +37,7 @@ public static class GameScenes
         SceneManager.Register(Previews.LobbyPreviewScenes.LowFundsName, Previews.LobbyPreviewScenes.BuildLowFunds);
         SceneManager.Register(Previews.DiceStorePreviewScene.Name, Previews.DiceStorePreviewScene.Build);
         SceneManager.Register(Previews.DiceStorePreviewScene.PreviewName, Previews.DiceStorePreviewScene.BuildWithPreview);
+        SceneManager.Register(Previews.AdsPreviewScene.Name, Previews.AdsPreviewScene.Build);
+        SceneManager.Register(Previews.AdsPreviewScene.VideoName, Previews.AdsPreviewScene.BuildWithVideo);
     }
 }

@@ -298,9 +298,5 @@ public class AdsManager : KeptSingleton<AdsManager>
         ActivityIndicator.Instance?.DeActive();
     }
 
-    private static IAdNetworksBaseClass? DefaultMediationAdapter(GameObject go)
-    {
-        Debug.LogWarning("Get Ads Related Data :: no ads-mediation adapter is built in");
-        return null;
-    }
+    private static IAdNetworksBaseClass? DefaultMediationAdapter(GameObject go) => go.AddComponent<MediationVideoAdsWrapper>();
 }

@@ -32,8 +32,11 @@ public class ResourceUIHandler : Behaviour
     public ScrollRect? resourcePanelScroll;
     public AdContainer _AdContainer = AdContainer.Shared;
 
-    /// <summary>Where the rewarded videos come from; the game's ad service unless a test sets one.</summary>
-    public IMediationVideoAds? videoAds;
+    /// <summary>
+    /// Where the free-gems cell asks for a video. None until the cell can be watched and its gems granted
+    /// (the store's free-gems ad), so that the store never offers a cell that does nothing when tapped.
+    /// </summary>
+    public IMediationVideoAds videoAds = new NoMediationVideoAds();
 
     // The cards placed by the last set-up; the removed ones may still be in the rows until the frame ends.
     private readonly List<GameObject> _gemsCards = new(), _coinsCards = new(), _ticketCards = new();
@@ -85,7 +88,7 @@ public class ResourceUIHandler : Behaviour
         var ads = _AdContainer.freeStoreAds;
         bool unlocked = ads?.isUnlocked ?? false;
         Debug.Log("_AdContainer.freeStoreAds.isUnlocked : " + unlocked);
-        bool video = unlocked && (videoAds ?? AdServices.MediationVideo).CanShowAd(FreeGemsPlacement);
+        bool video = unlocked && videoAds.CanShowAd(FreeGemsPlacement);
         Debug.Log("_AdContainer.freeStoreAds.FreeGems_Store : " + video);
         if (_gemsCards.Count > 0 || !video || AdItem == null || GemsPanel == null) return;
         var cell = GameObject.Instantiate(AdItem.gameObject, GemsPanel);
