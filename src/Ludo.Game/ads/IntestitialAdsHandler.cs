@@ -62,6 +62,10 @@ public class IntestitialAdsHandler : Behaviour
     private IAdsMediationSdk? _sdkEvents;
     private e_AdPlacement _pendingPlacement;
 
+    // An interstitial asked of the SDK whose end has not been reported yet: an end reported twice
+    // (or one of an ad this handler did not show) would start a second wait.
+    private bool _adOnScreen;
+
     public IntestitialAdsHandler() => LocalNow = () => _startedAt.AddSeconds(Time.unscaledTime - _startedAtClock);
 
     private static IAdsMediationSdk Sdk => AdsMediationServices.Current;
@@ -223,6 +227,7 @@ public class IntestitialAdsHandler : Behaviour
     private void ShowPending()
     {
         var name = _pendingPlacement.ToString();
+        _adOnScreen = true;
         Sdk.ShowInterstitial(name);
         CustomAnalytics.SendEvent(e_AdType.interstitialAd, new() { ["Placement"] = name });
         // The same asset the login component fills; it outlives the landing scene's component.
@@ -283,11 +288,15 @@ public class IntestitialAdsHandler : Behaviour
         RestoreMusic();
     }
 
-    private void InterstitialAdShowSucceededEvent() => DelayAdInitialization(DelayBetweenTwoAds);
+    private void InterstitialAdShowSucceededEvent()
+    {
+        if (_adOnScreen) DelayAdInitialization(DelayBetweenTwoAds);
+    }
 
     private void InterstitialAdShowFailedEvent(AdsMediationError error)
     {
         Debug.Log("InterstitialAd: show failed: " + error);
+        _adOnScreen = false;
         RestoreMusic();
     }
 
@@ -297,6 +306,12 @@ public class IntestitialAdsHandler : Behaviour
 
     private void InterstitialAdClosedEvent()
     {
+        if (!_adOnScreen)
+        {
+            Debug.Log("InterstitialAd: a close with no interstitial on screen is ignored");
+            return;
+        }
+        _adOnScreen = false;
         RequestAd();
         DelayAdInitialization(DelayBetweenTwoAds);
         RestoreMusic();

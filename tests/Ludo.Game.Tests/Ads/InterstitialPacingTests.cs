@@ -94,6 +94,26 @@ public class InterstitialPacingTests
     }
 
     [Fact]
+    public void Two_calls_before_the_ad_takes_the_screen_show_one_and_a_close_reported_twice_counts_once()
+    {
+        using var f = new InterstitialFixture { Config = InterstitialFixture.Settings(launchDelay: 0, delayBetweenTwoAds: 30000) };
+        PlayerPrefs.SetInt(PrefKeys.IsMusic, 1);
+        f.LogIn();
+        f.Host.Advance(1);
+        f.Handler.ShowInterstitialAd(Placement.Quit);
+        f.Handler.ShowInterstitialAd(Placement.Quit);
+        f.Host.Advance(0.1f);
+        Assert.Equal(new[] { Placement.Quit }, f.Sdk.Placements);
+
+        f.Sdk.CloseInterstitial();
+        f.Host.Advance(20);
+        f.Sdk.CloseInterstitial();
+        Assert.False(f.MusicMuted);
+        f.Host.Advance(11);
+        Assert.True(f.ShowAtHome(), "the wait runs from the first close, 31 s ago");
+    }
+
+    [Fact]
     public void A_run_started_offline_and_logged_in_only_by_the_automatic_re_login_shows_no_interstitial()
     {
         var sdk = new RecordingAdsMediation();
