@@ -75,6 +75,14 @@ public sealed class LoginReplyTests : IAsyncLifetime
         var now = _server.Clock.GetUtcNow();
         Assert.Equal((long)(now.UtcDateTime.Date.AddDays(1) - now.UtcDateTime).TotalMilliseconds,
             (long)sd["dailyStreakRewards"]!["remainingTimeToUnlock"]!);
+        // The ad settings: interstitials paced by the starting data, and the paying flag agreeing with the weight.
+        var interstitials = sd["interstitialAdsConfig"]!;
+        Assert.Equal(0, (int)pd["iapWeightage"]!);
+        Assert.False((bool)interstitials["isPayingUser"]!);
+        Assert.True((bool)interstitials["isActive"]!);
+        Assert.All(new[] { "launchDelay", "delayBetweenTwoAds", "delayAfterRewarded" }, k => Assert.True((double)interstitials[k]! > 0, k));
+        Assert.True((bool)sd["isInGameStaticAdRewardAvailable"]!["isEnable"]!);
+        Assert.True((int)sd["missingResourcesWatchAd"]!["coinsToGive"]! > 0);
         // Every owned pack and dice is a product of the catalogue.
         var products = sd["iAPProducts"]!.AsArray().Select(p => (string)p!["productId"]!).ToHashSet();
         Assert.Subset(products, sd["ownedDices"]!.AsArray().Concat(sd["ownedTextPacks"]!.AsArray()).Select(n => (string)n!).ToHashSet());

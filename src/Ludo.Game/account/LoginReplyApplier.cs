@@ -118,7 +118,8 @@ public static class LoginReplyApplier
         ads.dailyStreakRewards = sd.dailyStreakRewards;
         ads.streakEndTime = DateTime.UtcNow.AddMilliseconds(sd.dailyStreakRewards!.remainingTimeToUnlock);
         ads.rewardAdsMissingCoins = sd.missingResourcesWatchAd!.coinsToGive;
-        ads._IsInGameStaticAdRewardAvailable = sd.isInGameStaticAdRewardAvailable;
+        // A reply without the card switch offers no card.
+        ads._IsInGameStaticAdRewardAvailable = sd.isInGameStaticAdRewardAvailable ?? new();
 
         stats.newplayer = data.newPlayer;
         stats.FbRewardGems = sd.fbSignUpRewards!.gems;

@@ -54,9 +54,8 @@ public class AdsManager : KeptSingleton<AdsManager>
             if (network != mAdNetworkPriority) return false;
             if (mRam >= pMemorySize) return false;
             var manager = sInstance;
-            var device = manager is not null ? manager.GetOsValues() : ParseOs(DeviceProfile.Current.OperatingSystem);
-            bool newer = manager is not null ? manager.CheckAdAllow(device, mOS, 0) : IsNewer(device, mOS, 0);
-            if (!newer) return false;
+            var device = manager?.GetOsValues() ?? ParseOs(DeviceProfile.Current.OperatingSystem);
+            if (!(manager?.CheckAdAllow(device, mOS, 0) ?? IsNewer(device, mOS, 0))) return false;
             return mPriority != -1;
         }
 

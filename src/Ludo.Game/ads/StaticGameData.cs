@@ -37,6 +37,9 @@ public class StaticGameData : Behaviour
 
     public List<AdsPriority> pAdsPriorityData => mList_AdsPriority;
 
+    /// <summary>True once this run's reading of the table has ended, read or not.</summary>
+    public bool IsDone { get; private set; }
+
     /// <summary>The built-in copy shipped with the program (streaming assets).</summary>
     public static string BuiltInPath => Path.Combine(Application.streamingAssetsPath, FileName);
 
@@ -116,10 +119,12 @@ public class StaticGameData : Behaviour
         if (rows is null)
         {
             Debug.LogError("Ad priority table: the table is unreadable; no ad network is set up this run");
+            IsDone = true;
             yield break;
         }
         mList_AdsPriority = rows;
         _isDataFetched = true;
+        IsDone = true;
     }
 
     /// <summary>The rows of a table text, in file order; null (logged) when the text is no readable table.</summary>

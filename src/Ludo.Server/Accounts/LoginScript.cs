@@ -52,6 +52,10 @@ public sealed class LoginScript
         if (sd["dailyStreakRewards"] is JsonObject streak)
             streak["remainingTimeToUnlock"] = (long)(now.UtcDateTime.Date.AddDays(1) - now.UtcDateTime).TotalMilliseconds;
         var level = Levels.Of(wallet.xp);
+        // Nothing on this server is bought with real money, so no player weighs as a payer; the
+        // interstitial settings say the same, so both halves of the reply agree.
+        const int iapWeightage = 0;
+        if (sd["interstitialAdsConfig"] is JsonObject interstitials) interstitials["isPayingUser"] = iapWeightage >= 1;
         var playerData = new JsonObject
         {
             ["fbReward"] = profile.FbReward,
@@ -92,7 +96,7 @@ public sealed class LoginScript
             ["inboxMessageId"] = 0,
             ["inboxMessage"] = "",
             ["profileImageData"] = profile.SocialImage,
-            ["iapWeightage"] = 0,
+            ["iapWeightage"] = iapWeightage,
             ["highStackId"] = 0,
             ["activeSlabId"] = 0,
             ["activeMatchId"] = 0,
