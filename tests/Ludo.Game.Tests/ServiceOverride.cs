@@ -24,7 +24,7 @@ internal sealed class ServiceOverride : IDisposable
     public static ServiceOverride Of<T>(Expression<Func<T>> service, T standIn)
     {
         if (service.Body is not MemberExpression { Member: PropertyInfo p, Expression: null } || p.SetMethod is null)
-            throw new ArgumentException("Name a settable static property, such as () => AdServices.Banner", nameof(service));
+            throw new ArgumentException("Name a settable static property, such as () => AdServices.InternetReachable", nameof(service));
         return new ServiceOverride(p, standIn);
     }
 

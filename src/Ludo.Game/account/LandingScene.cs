@@ -36,6 +36,8 @@ public static class LandingScene
         var canvas = UiTheme.CreateCanvas("LandingCanvas");
 
         var auth = new GameObject(nameof(Authentication)).AddComponent<Authentication>();
+        // The interstitials take their pacing from this login's reply.
+        Ads.IntestitialAdsHandler.EnsureCreated().Watch(auth);
 
         var screen = UiTheme.CreateScreen(ScreenName, canvas.transform);
         screen.gameObject.SetActive(false);

@@ -101,9 +101,9 @@ public sealed class MediationVideoAdsWrapper : Behaviour, IAdNetworksBaseClass, 
         sdk.ShouldTrackNetworkState(true);
         sdk.SetAdaptersDebug(true);
         // The advertising id is made here but never written to the log.
-        Debug.Log("unity-script: advertising id " + (string.IsNullOrEmpty(sdk.GetAdvertiserId()) ? "not available" : "ready"));
+        Debug.Log("advertising id " + (string.IsNullOrEmpty(sdk.GetAdvertiserId()) ? "not available" : "ready"));
         sdk.ValidateIntegration();
-        Debug.Log("unity-script: engine version " + typeof(EngineLoop).Assembly.GetName().Version);
+        Debug.Log("engine version " + typeof(EngineLoop).Assembly.GetName().Version);
         var settings = AdsMediationSettings.Current;
         if (settings.appKey.Length == 0)
         {
@@ -172,7 +172,7 @@ public sealed class MediationVideoAdsWrapper : Behaviour, IAdNetworksBaseClass, 
 
     protected override void OnApplicationPause(bool paused)
     {
-        Debug.Log("unity-script: OnApplicationPause = " + paused);
+        Debug.Log("OnApplicationPause = " + paused);
         Sdk.OnApplicationPause(paused);
     }
 
@@ -182,15 +182,15 @@ public sealed class MediationVideoAdsWrapper : Behaviour, IAdNetworksBaseClass, 
         Debug.Log(canShowAd ? Tag + "Ad availability " : Tag + "No Ad availability");
     }
 
-    private void RewardedVideoAdOpenedEvent() => Debug.Log("unity-script: I got RewardedVideoAdOpenedEvent");
+    private void RewardedVideoAdOpenedEvent() => Debug.Log("I got RewardedVideoAdOpenedEvent");
 
-    private void RewardedVideoAdStartedEvent() => Debug.Log("unity-script: I got RewardedVideoAdStartedEvent");
+    private void RewardedVideoAdStartedEvent() => Debug.Log("I got RewardedVideoAdStartedEvent");
 
-    private void RewardedVideoAdEndedEvent() => Debug.Log("unity-script: I got RewardedVideoAdEndedEvent");
+    private void RewardedVideoAdEndedEvent() => Debug.Log("I got RewardedVideoAdEndedEvent");
 
     private void RewardedVideoAdRewardedEvent(AdsMediationPlacement placement)
     {
-        Debug.Log("unity-script: I got RewardedVideoAdRewardedEvent, placement : " + placement.getPlacementName());
+        Debug.Log("I got RewardedVideoAdRewardedEvent, placement : " + placement.PlacementName);
         if (_rewardPassedOn) return;
         _rewardPassedOn = true;
         _RewardRecived?.Invoke(true);
@@ -199,7 +199,7 @@ public sealed class MediationVideoAdsWrapper : Behaviour, IAdNetworksBaseClass, 
 
     private void RewardedVideoAdClosedEvent()
     {
-        Debug.Log("unity-script: I got RewardedVideoAdClosedEvent");
+        Debug.Log("I got RewardedVideoAdClosedEvent");
         ActivityIndicator.Instance?.DeActive();
         if (_endPassedOn) return;
         _endPassedOn = true;

@@ -54,6 +54,8 @@ public class InGameMenuHandler : Behaviour, IInGameMenu
         ort.anchoredPosition = position ?? new Vector2(100, -390);
 
         var (root, dim, panel) = UiTheme.CreateModalPanel("InGameMenu", overlay, Vector2.Zero, new Vector2(760, 1280), Tr("key_menu"));
+        // The open menu carries the banner (in portrait); closing it in the offline match keeps the screen's own.
+        root.gameObject.AddComponent<BannerAdHandler>();
         var menu = root.gameObject.AddComponent<InGameMenuHandler>();
         menu.menuButton = open.gameObject;
         menu.shadow = root.gameObject;

@@ -1,11 +1,4 @@
 namespace Ludo.Game.Platform;
 
 /// <summary>The placement a rewarded video was shown for, with the reward the SDK's configuration gives it.</summary>
-public sealed record AdsMediationPlacement(string PlacementName, string RewardName, int RewardAmount)
-{
-    public string getPlacementName() => PlacementName;
-
-    public string getRewardName() => RewardName;
-
-    public int getRewardAmount() => RewardAmount;
-}
+public sealed record AdsMediationPlacement(string PlacementName, string RewardName, int RewardAmount);

@@ -27,7 +27,7 @@ internal sealed class MediationFixture : IDisposable
         Sdk.RewardedVideoAdOpenedEvent += () => Events.Add("opened");
         Sdk.RewardedVideoAdStartedEvent += () => Events.Add("started");
         Sdk.RewardedVideoAdEndedEvent += () => Events.Add("ended");
-        Sdk.RewardedVideoAdRewardedEvent += p => Events.Add("rewarded " + p.getPlacementName());
+        Sdk.RewardedVideoAdRewardedEvent += p => Events.Add("rewarded " + p.PlacementName);
         Sdk.RewardedVideoAdClosedEvent += () => Events.Add("closed");
         Sdk.RewardedVideoAdShowFailedEvent += e => Events.Add("show failed " + e.getCode());
         Sdk.InterstitialAdReadyEvent += () => Events.Add("interstitial ready");

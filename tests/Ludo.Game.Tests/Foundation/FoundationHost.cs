@@ -1,6 +1,8 @@
 using System.Numerics;
 using Ludo.Engine;
 using Ludo.Game.Ads;
+using Ludo.Game.Platform;
+using Ludo.Game.Tests.Ads;
 using Ludo.Game.Analytics;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Orientation;
@@ -11,7 +13,7 @@ namespace Ludo.Game.Tests.Foundation;
 
 /// <summary>
 /// A headless run with the screen services of the first scene, the game's localisation table, a
-/// recorded banner that can show (online, portrait) and a screen canvas for the test's own things.
+/// recording ads SDK whose banner can show (online, portrait) and a screen canvas for the test's own things.
 /// </summary>
 internal sealed class FoundationHost : IDisposable
 {
@@ -24,13 +26,14 @@ internal sealed class FoundationHost : IDisposable
 
     public HeadlessHost Host { get; }
 
-    public RecordedBannerAdService Banner { get; } = new();
+    public RecordingAdsMediation Banner { get; } = new();
 
     public FoundationHost(int width = 1080, int height = 1920, Action<Transform>? build = null, string? dataDir = null)
     {
         _online = ServiceOverride.Of(() => AdServices.InternetReachable, static () => true);
-        _banner = ServiceOverride.Of(() => AdServices.Banner, Banner);
+        _banner = ServiceOverride.Of(() => AdsMediationServices.Current, (IAdsMediationSdk)Banner);
         Host = HeadlessHost.Start(width, height, dataDir);
+        Banner.PreloadBanner();
         try
         {
             GameStartup.ConnectLocalization();
@@ -75,6 +78,11 @@ internal sealed class FoundationHost : IDisposable
     public void Tap(Component control) => Tap(control.gameObject);
 
     public IEnumerable<AnalyticsEntry> Events(string name) => AnalyticsServices.Local.Entries.Where(e => e.name == name);
+
+    /// <summary>The screens the banner was displayed for, in order (from its analytics event).</summary>
+    public IEnumerable<string?> BannerLocations => Events("Banner_Ad")
+        .Where(e => e.channel == AnalyticsEntry.Sdk)
+        .Select(e => e.parameters.GetValueOrDefault("Banner_location")?.ToString());
 
     public void Dispose()
     {

@@ -20,7 +20,7 @@ public class PopUpManagerTests
         Assert.True(p.TransparentBG!.gameObject.activeSelf);
         Assert.Same(second, f.Host.UIObjectAt(ScreenPoints.Of(second.button2!)!.Value)?.GetComponentInParent<PopUpScreen>());
         Assert.True(f.Banner.BannerVisible);
-        Assert.Equal(new[] { "No Internet", "Quit Game" }, f.Banner.History.Where(h => h.Show).Select(h => h.Location));
+        Assert.Equal(new[] { "No Internet", "Quit Game" }, f.BannerLocations);
 
         p.Hide();
         f.Host.Advance(0.5f);
@@ -164,7 +164,8 @@ public class PopUpManagerTests
         f.Host.Advance(0.5f);
         f.Popups.Hide();
         f.Host.Advance(0.5f);
-        Assert.Empty(f.Banner.History);
+        Assert.Empty(f.BannerLocations);
+        Assert.Equal(0, f.Banner.BannerDisplays);
         // The long message scrolls: its content is taller than its view.
         Assert.True(view.messageScroll!.content!.rect.height > view.messageScroll.rectTransform.rect.height);
     }

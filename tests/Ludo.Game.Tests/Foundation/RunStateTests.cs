@@ -23,8 +23,6 @@ public class RunStateTests
         "BuildInfo.s_current",
         "PlayerStats.SocialProfile",
         "SocialLogin.s_current",
-        "AdServices.Banner",
-        "AdServices.Interstitial",
         "AdServices.MediationVideo",
         "AdServices.InternetReachable",
         "AdsManager.AddMediationAdapter",

@@ -42,7 +42,7 @@ public class SmallPopupTests
         Assert.Equal(1f, info.Panel.localScale.X, 3);
         Assert.Equal(2, back.BackButtonCount);
         Assert.True(f.Banner.BannerVisible);
-        Assert.Equal("InGameInfoScreen", f.Banner.Location);
+        Assert.Equal("InGameInfoScreen", f.BannerLocations.Last());
         Assert.Contains(FoundationHost.SceneName + "_InGameInfoScreen", GameQuitAnalytics.instance.Screens);
         Assert.Equal("How to Play", f.Host.Control<Text>("InfoPopUpPanel/Panel/TitleBar/Title").text);
 

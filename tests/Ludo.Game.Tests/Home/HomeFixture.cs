@@ -5,6 +5,7 @@ using Ludo.Game.Foundation;
 using Ludo.Game.Lobby;
 using Ludo.Game.Lobby.Betting;
 using Ludo.Game.Platform;
+using Ludo.Game.Tests.Ads;
 using Ludo.Game.Tests.Matchmaking;
 using Ludo.Server;
 using Ludo.Server.Events;
@@ -17,7 +18,7 @@ namespace Ludo.Game.Tests.Home;
 /// The lobby in the headless host (540 x 960, manual clock) against a real server on a loopback port
 /// chosen at run time, with this device logged in (unless told not to). The log events the game sends
 /// are recorded on their way, and a test can change a reply on its way back to the game (an error, no
-/// blocks). Interstitials are recorded by a service of the fixture's own. The server and the client are
+/// blocks). Interstitials are recorded by an ads SDK of the fixture's own, with no pacing in the way. The server and the client are
 /// those of <see cref="MatchmakingFixture"/>.
 /// </summary>
 internal sealed class HomeFixture : IDisposable
@@ -32,7 +33,7 @@ internal sealed class HomeFixture : IDisposable
     public FakeTimeProvider Clock => _net!.Clock;
     public GameBackendClient Client => _net!.Client;
     public Recording Backend { get; private set; } = null!;
-    public RecordedInterstitialAdService Interstitials { get; } = new();
+    public RecordingAdsMediation Interstitials { get; } = new();
     public TimeSpan BotFill => _net!.BotFill;
 
     /// <summary>This device's player on the server.</summary>
@@ -46,7 +47,7 @@ internal sealed class HomeFixture : IDisposable
     /// <param name="server">Changes the server's options before it starts.</param>
     public HomeFixture(bool login = true, TimeSpan? botFill = null, Func<LudoServerOptions, LudoServerOptions>? server = null)
     {
-        _ads = ServiceOverride.Of(() => AdServices.Interstitial, (IInterstitialAdService)Interstitials);
+        _ads = ServiceOverride.Of(() => AdsMediationServices.Current, (IAdsMediationSdk)Interstitials);
         try
         {
             _net = new MatchmakingFixture(botFill, login: false, width: 540, height: 960, server: server,
@@ -54,6 +55,7 @@ internal sealed class HomeFixture : IDisposable
                 // The test says when the server's health is asked.
                 beforeConnect: static () => GameServer.Reachability!.interval = float.MaxValue);
             Assert.Equal(ReachabilityStatus.NetVerified, CheckReachability());
+            Interstitials.Unpace();
             if (login) Login();
         }
         catch

@@ -165,8 +165,9 @@ public class GameOverSceneTests
         Assert.False(Shown(host, GameOverScene.ResultName));
         Assert.True(PopUpManager.Instance!.IsPopupActive());
         Assert.Equal((0, 2), (PlayerStats.Shared.currentWinStreak, PlayerStats.Shared.currentLoseStreak));
-        var ads = new Ludo.Game.Ads.RecordedInterstitialAdService();
-        using var adOverride = ServiceOverride.Of(() => Ludo.Game.Ads.AdServices.Interstitial, ads);
+        var ads = new Ads.RecordingAdsMediation();
+        using var adOverride = ServiceOverride.Of(() => Ludo.Game.Platform.AdsMediationServices.Current, (Ludo.Game.Platform.IAdsMediationSdk)ads);
+        ads.Unpace();
         if (byBackKey) host.PressBack();
         else
         {

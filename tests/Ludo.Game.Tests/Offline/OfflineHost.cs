@@ -5,6 +5,7 @@ using Ludo.Game.Analytics;
 using Ludo.Game.Board;
 using Ludo.Game.Board.Offline;
 using Ludo.Game.Platform;
+using Ludo.Game.Tests.Ads;
 using OfflineGamePlayHandler = Ludo.Game.Board.Offline.OfflineGamePlayHandler;
 
 namespace Ludo.Game.Tests.Offline;
@@ -16,7 +17,7 @@ namespace Ludo.Game.Tests.Offline;
 internal sealed class OfflineHost : IDisposable
 {
     public HeadlessHost Host { get; }
-    public RecordedInterstitialAdService Ads { get; } = new();
+    public RecordingAdsMediation Ads { get; } = new();
     public RecordingShare Share { get; } = new();
     private readonly ServiceOverride _ads;
     private readonly ServiceOverride _share;
@@ -24,13 +25,14 @@ internal sealed class OfflineHost : IDisposable
     public OfflineHost(string scene = OfflineModeScene.Name, string? streamingAssetsDir = null, int width = 1080, int height = 1920)
     {
         AnalyticsServices.Local.Clear();
-        _ads = ServiceOverride.Of(() => AdServices.Interstitial, Ads);
+        _ads = ServiceOverride.Of(() => AdsMediationServices.Current, (IAdsMediationSdk)Ads);
         _share = ServiceOverride.Of(() => ShareServices.Current, Share);
         Host = HeadlessHost.Start(width, height, streamingAssetsDir: streamingAssetsDir);
         try
         {
             GameStartup.ConnectLocalization();
             GameScenes.RegisterAll();
+            Ads.Unpace();
             Host.LoadScene(scene);
             // The selection panel opens with its grow animation.
             Host.Advance(0.5f);

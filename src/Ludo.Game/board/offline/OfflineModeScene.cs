@@ -41,6 +41,8 @@ public static class OfflineModeScene
         // The handler first: tiles ask for it when they take their colours.
         var handlerGo = new GameObject("OfflineGamePlayHandler");
         var banner = handlerGo.AddComponent<BannerAdHandler>();
+        // The screen shows its banner for the whole match; it goes with the scene.
+        banner.loadOnEnable = BannerAdHandler.LoadOnEnable.Yes;
         var handler = handlerGo.AddComponent<OfflineGamePlayHandler>();
         handler.bannerAdHandler = banner;
         handlerGo.AddComponent<OfflineCameraFitter>().target = camera;

@@ -1,8 +1,0 @@
-namespace Ludo.Game.Ads;
-
-/// <summary>Where a banner strip sits.</summary>
-public enum BannerPosition
-{
-    Bottom,
-    Top,
-}
