@@ -22,6 +22,7 @@ public static class GameScenes
         SceneManager.Register(Previews.PackStorePreviewScene.EmojiName, Previews.PackStorePreviewScene.BuildEmoji);
         SceneManager.Register(Previews.StatusPanelPreviewScene.PanelName, Previews.StatusPanelPreviewScene.BuildPanel);
         SceneManager.Register(Previews.StatusPanelPreviewScene.DisconnectName, Previews.StatusPanelPreviewScene.BuildDisconnect);
+        SceneManager.Register(Previews.SecondAdsPreviewScene.Name, Previews.SecondAdsPreviewScene.Build);
         SceneManager.Register(Board.Tutorial.TutorialScene.Name, Board.Tutorial.TutorialScene.Build);
         SceneManager.Register(Account.LandingScene.Name, Account.LandingScene.Build);
         SceneManager.Register(Previews.AccountPreviewScenes.ProfileName, Previews.AccountPreviewScenes.BuildProfile);

@@ -42,6 +42,8 @@ public static class LobbyScene
     {
         FoundationServices.EnsureCreated();
         Ads.IntestitialAdsHandler.EnsureCreated();
+        // The second ads SDK's manager sits in the lobby; from the second visit on, the kept one stays alone.
+        new GameObject(nameof(Ads.SecondAdsManager)).AddComponent<Ads.SecondAdsManager>();
 
         var backCanvas = UiTheme.CreateCanvas("LobbyBackdropCanvas", sortingOrder: -1);
         backCanvas.FitToScreenRect(new Rect(0, 0, Screen.width, Screen.height));
