@@ -73,6 +73,12 @@ public sealed record LudoServerOptions
     /// <summary>Gems paid with <see cref="TutorialRewardCoins"/>.</summary>
     public int TutorialRewardGems { get; init; } = 5;
 
+    /// <summary>How long after a free spin of the wheel the next one is due.</summary>
+    public TimeSpan FreeSpinPeriod { get; init; } = TimeSpan.FromDays(1);
+
+    /// <summary>Picks the wheel's segment below the given count; random when not set.</summary>
+    public Func<int, int>? SpinPicker { get; init; }
+
     /// <summary>
     /// Open plain (not WebSocket) connections at most, Kestrel's limit; more are closed as they arrive.
     /// This and <see cref="MaxUpgradedConnections"/> are lowered at start to what the process's file

@@ -32,6 +32,7 @@ public sealed class ServerServices
         Messages = new ScriptMessageHub(Connections, Rooms);
         LoginScript = LoginScript.Load(options.CatalogueFile is { } catalogue ? StoreCatalogue.ReadFile(catalogue) : null);
         Purchases = new PurchaseStore(Database, LoginScript.Catalogue);
+        Spins = new SpinStore(Database, Time, options.FreeSpinPeriod, LoginScript.Wheel, options.SpinPicker);
         Matches = new MatchRoomFactory(Rooms, Wallets, Time, loggers, mayUseDice: Purchases.MayUseDice);
         Matchmaking = new Matchmaker(options.Matchmaking, Time, Rooms, Matches, Messages, Wallets, EntryFees,
             loggers.CreateLogger<Matchmaker>(), Purchases.SelectedDice);
@@ -73,6 +74,9 @@ public sealed class ServerServices
 
     /// <summary>Store purchases and the dice each player plays with.</summary>
     public PurchaseStore Purchases { get; }
+
+    /// <summary>The daily spin wheel: free and ad spins and their prizes.</summary>
+    public SpinStore Spins { get; }
 
     /// <summary>The local social-account provider (served under /social).</summary>
     public LocalSocialAccounts SocialAccounts { get; }
