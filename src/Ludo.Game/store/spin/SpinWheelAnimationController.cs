@@ -1,0 +1,433 @@
+using System.Collections;
+using System.Numerics;
+using Ludo.Engine;
+using Ludo.Game.Account;
+using Ludo.Game.Ads;
+using Ludo.Game.Analytics;
+using Ludo.Game.Content.Notifications;
+using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Popups;
+using Ludo.Game.Platform;
+
+namespace Ludo.Game.Store.Spin;
+
+/// <summary>
+/// The wheel: whether a free spin is due, the spin request, the spin and stop, the prize popup and its
+/// collection, and the ad-spin offer when the player leaves without a free spin. The server picks the
+/// segment; the wheel only turns onto it.
+/// </summary>
+public class SpinWheelAnimationController : Behaviour
+{
+    public const string SpinEvent = "GetSpinNumber_new";
+    public const string SpinTypeAttribute = "spinType";
+    public const string AdWatchedEvent = "adWatched";
+    public const string AdPlacement = "Free_Spin";
+    public const string ReachabilityTag = "SpinWheel";
+    public const int FreeSpin = 1;
+    public const int AdSpin = 2;
+    public const int Segments = 12;
+    public const int SpinResponseTimeMs = 4000;
+
+    // How long the stand-in animations take: one loop pass, and the stop onto the rest pose.
+    public const float LoopPassSeconds = 0.8f;
+    public const float StopSeconds = 1f;
+    public const float PrizeDelaySeconds = 2f;
+    public const float CollectSeconds = 2f;
+
+    public Text[] RewardValue_Text = [];
+    public Image[] RewardImage = [];
+    public Sprite? Coins, Gems, XP, UndoTicket;
+    public Button? StartSpinBtn, CrossBtn, CollectBtn, ShareBtn;
+    public Text? StartSpinLabel;
+    public Transform? WheelComponent;
+    public GameObject? WinnerPopUp;
+    public Text? RewardAmount_Text;
+    public Image? Reward_Obj_Image;
+    public GameObject? RewardBaner;
+    public GameObject? AdSpinWheelPopUp;
+    public GameObject? SpinClickParticle, BaseLightEffect, SpinBaseParticleEffect;
+    public GameObject[] WheelBackGlow = [];
+    public PlayerStats playerStatsSobj = PlayerStats.Shared;
+
+    public bool IsFreeSpin;
+    public int SpinType;
+    public bool isRequestinProgress;
+    public bool IsGotNumber;
+    public bool IsWheelSpinning;
+    public bool ShowRewardpopUp;
+    public SpinNumberResult? _Rresponse;
+    public int reward;
+    public SpinPrizeKind _RewardType = SpinPrizeKind.None;
+    public bool IsAdSeen;
+    public Action? CloseAction;
+    public DailySpinReward DailySpinReward = DailySpinReward.Shared;
+
+    /// <summary>Epoch milliseconds now, in whole seconds as the rest of the game reads the time; tests fix it.</summary>
+    public Func<long> nowMs = static () => Epoch.CurrentInSec() * 1000;
+
+    /// <summary>Whether the game's server answers; the reachability checker by default.</summary>
+    public Func<string, bool> connectionVerified = static tag => GameServer.Reachability?.CheckForInternet(tag) ?? false;
+
+    private Routine? _countDown, _loop;
+    private bool _adAnswered;
+
+    protected override void OnEnable() => StartSpinBtn?.gameObject.SetActive(true);
+
+    // ----- opening -----
+
+    public void SetWheelValues(DailySpinReward dailySpinReward, Action? closeAction)
+    {
+        GameQuitAnalytics.instance?.AddScreen("SpinWheel");
+        IsAdSeen = false;
+        BackButtonHandler.Instance.AddBackbuttonEvent(BackButtonClicked);
+        CloseAction = closeAction;
+        SpinBaseParticleEffect?.SetActive(false);
+        DailySpinReward = dailySpinReward;
+        FreeSpinTimer();
+        CheckForFreeOrPaidSpin();
+    }
+
+    /// <summary>While the wheel is open, turns it to the free spin the moment one is due.</summary>
+    public void FreeSpinTimer()
+    {
+        long remaining = NextFreeSpinMs - nowMs();
+        if (remaining < 1) return;
+        if (_countDown is not null) StopCoroutine(_countDown);
+        _countDown = StartCoroutine(CountDown(remaining / 1000));
+    }
+
+    private IEnumerator CountDown(long s)
+    {
+        while (s > 0)
+        {
+            s--;
+            yield return new WaitForSecondsRealtime(1f);
+        }
+        _countDown = null;
+        CheckForFreeOrPaidSpin();
+    }
+
+    public void CheckForFreeOrPaidSpin()
+    {
+        StartSpinBtn?.gameObject.SetActive(true);
+        if (CrossBtn != null) CrossBtn.interactable = true;
+        IsFreeSpin = nowMs() >= NextFreeSpinMs;
+        if (!IsFreeSpin) return;
+        RewardBaner?.SetActive(false);
+        if (StartSpinLabel != null) StartSpinLabel.text = "SPIN";
+        SetSpinValues(FreeSpin);
+    }
+
+    public void SetSpinValues(int type)
+    {
+        SpinType = type;
+        var table = Table(type);
+        for (int i = 0; i < RewardValue_Text.Length && i < table.Count; i++)
+        {
+            RewardValue_Text[i].text = FormatingUtility.minifyLong(table[i].value);
+            if (i < RewardImage.Length) RewardImage[i].sprite = SpriteOf(table[i].type);
+        }
+        if (type == AdSpin && StartSpinLabel != null) StartSpinLabel.text = Localization.Translate(GameKeys.FREE_SPIN_TEXT);
+    }
+
+    // ----- spinning -----
+
+    public void SpinWheel()
+    {
+        StartSpin();
+    }
+
+    public void StartSpin()
+    {
+        BackButtonHandler.Instance.RemoveLatestEvent();
+        if (!connectionVerified(ReachabilityTag) || GameServer.Backend?.Authentication.UserId is null)
+        {
+            StartSpinBtn?.gameObject.SetActive(true);
+            // The wheel's own back action is gone; put one back so the back key still answers.
+            BackButtonHandler.Instance.AddBackbuttonEvent(BackButtonClicked);
+            ShowNoNetwork(() => BackButtonHandler.Instance.RemoveLatestEvent());
+            return;
+        }
+        if (!IsFreeSpin) return;
+        StartSpinBtn?.gameObject.SetActive(false);
+        SpinClickParticle?.SetActive(true);
+        GetNumberFromServer(FreeSpin);
+        SetSpinEffect();
+    }
+
+    public void GetNumberFromServer(int spinType)
+    {
+        if (isRequestinProgress || GameServer.Backend is not { } backend) return;
+        isRequestinProgress = true;
+        // A reply of an earlier spin must not stop this one's wheel or pay its prize.
+        IsGotNumber = false;
+        ShowRewardpopUp = false;
+        var request = new LogEventRequest(SpinEvent).SetEventAttribute(SpinTypeAttribute, spinType);
+        request.maxResponseTimeInMillis = SpinResponseTimeMs;
+        backend.LogEvents.LogEvent(request, OnSpinReply);
+    }
+
+    private void OnSpinReply(LogEventResponse response)
+    {
+        IsGotNumber = true;
+        isRequestinProgress = false;
+        if (IsDestroyed) return;
+        var result = response.HasErrors ? null : GameJson.Deserialize<SpinReply>(response.JSONString, SpinEvent)?.scriptData?.SpinNumberResult;
+        if (result is null || !result.isSuccess || result.num < 0 || result.num >= Table(SpinType).Count)
+        {
+            Debug.LogError("The spin was not granted: " + (result?.errorMsg ?? response.JSONString));
+            ShowRewardpopUp = false;
+            ShowFailure();
+            return;
+        }
+        _Rresponse = result;
+        (DailySpinReward.FreeDailySpin ??= new Authentication.FreeDailySpin()).timeToFreeSpinInMS = result.nextSpinTimeInMS + nowMs();
+        if (WheelComponent != null)
+        {
+            var e = WheelComponent.localEulerAngles;
+            WheelComponent.localEulerAngles = new Vector3(e.X, e.Y, SegmentAngle(result.num));
+        }
+        FreeSpinTimer();
+        ShowRewardpopUp = true;
+    }
+
+    /// <summary>The wheel's local Z rotation that brings segment <paramref name="n"/> to the pointer.</summary>
+    public static float SegmentAngle(int n) => n * 30 + 15;
+
+    private void SetSpinEffect()
+    {
+        IsWheelSpinning = true;
+        StartSpinBtn?.gameObject.SetActive(false);
+        if (CrossBtn != null) CrossBtn.interactable = false;
+        BaseLightEffect?.SetActive(true);
+        SpinBaseParticleEffect?.SetActive(true);
+        foreach (var glow in WheelBackGlow) glow.SetActive(true);
+        if (_loop is not null) StopCoroutine(_loop);
+        _loop = StartCoroutine(SpinLoop());
+    }
+
+    // The coded "Spin_Loop" and "Spin_Stop": passes until the number is in, then the stop onto the rest pose.
+    private IEnumerator SpinLoop()
+    {
+        while (true)
+        {
+            yield return new WaitForSeconds(LoopPassSeconds);
+            if (OncompeleteTemp()) break;
+        }
+        yield return new WaitForSeconds(StopSeconds);
+        _loop = null;
+        OnStopAnimationCompleteTemp();
+    }
+
+    /// <summary>End of a loop pass; true when the stop begins.</summary>
+    public bool OncompeleteTemp()
+    {
+        SpinClickParticle?.SetActive(false);
+        if (!IsGotNumber) return false;
+        if (DailySpinReward.FreeDailySpin is not null)
+            LocalNotificationHandler.FireEvent(new LocalNotificationArgs
+            {
+                eventType = LocalNotificationHandler.e_NotificationEventType.DailySpin,
+                eventFireTime = LocalNotificationArgs.FireTimeText(DateTimeOffset.FromUnixTimeMilliseconds(NextFreeSpinMs).ToLocalTime()),
+                message = Localization.Translate(GameKeys.LOCAL_NOTIFICATION_DAILY_SPIN),
+                title = Localization.Translate(GameKeys.LOCAL_NOTIFICATION_DAILY_SPIN_TITLE),
+            });
+        return true;
+    }
+
+    public void OnStopAnimationCompleteTemp()
+    {
+        BaseLightEffect?.SetActive(false);
+        SpinBaseParticleEffect?.SetActive(false);
+        if (ShowRewardpopUp) Invoke(nameof(ShowRewardPopUp), PrizeDelaySeconds);
+        else StartSpinBtn?.gameObject.SetActive(true);
+        IsWheelSpinning = false;
+        foreach (var glow in WheelBackGlow) glow.SetActive(false);
+    }
+
+    // ----- the prize -----
+
+    public void ShowRewardPopUp()
+    {
+        GameQuitAnalytics.instance?.AddScreen("SpinWheel_RewardScreen");
+        _RewardType = SpinPrizeKind.None;
+        var table = Table(SpinType);
+        int n = _Rresponse?.num ?? -1;
+        if (n < 0 || n >= table.Count) return;
+        reward = table[n].value;
+        if (Reward_Obj_Image != null) Reward_Obj_Image.sprite = SpriteOf(table[n].type);
+        _RewardType = KindOf(table[n].type, _RewardType);
+        if (RewardAmount_Text != null) RewardAmount_Text.text = reward.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (CollectBtn != null) CollectBtn.interactable = true;
+        if (ShareBtn != null) ShareBtn.interactable = true;
+        WinnerPopUp?.SetActive(true);
+        StartSpinBtn?.gameObject.SetActive(true);
+    }
+
+    public void OnClickCollect()
+    {
+        GameQuitAnalytics.instance?.RemoveScreen("SpinWheel_RewardScreen");
+        Invoke(nameof(RewardCompleted), CollectSeconds);
+        if (CollectBtn != null) CollectBtn.interactable = false;
+        if (ShareBtn != null) ShareBtn.interactable = false;
+        // The server credited the same prize with the spin, so the next wallet it sends keeps it.
+        switch (_RewardType)
+        {
+            case SpinPrizeKind.coin: playerStatsSobj.coins += reward; break;
+            case SpinPrizeKind.gems: playerStatsSobj.gems += reward; break;
+            case SpinPrizeKind.xp: playerStatsSobj.xp += reward; break;
+            case SpinPrizeKind.UndoTicket: playerStatsSobj.tickets += reward; break;
+        }
+        BackButtonHandler.Instance.AddBackbuttonEvent(BackButtonClicked);
+    }
+
+    public void RewardCompleted()
+    {
+        CheckForFreeOrPaidSpin();
+        WinnerPopUp?.SetActive(false);
+    }
+
+    // ----- leaving and the ad spin -----
+
+    public void BackButtonClicked()
+    {
+        if (StartSpinBtn is { } start && (!start.interactable || !start.gameObject.activeInHierarchy)) return;
+        if (WinnerPopUp is { activeSelf: true }) return;
+        bool offerShowing = AdSpinWheelPopUp is { activeSelf: true };
+        if (!IsFreeSpin && !offerShowing && !IsAdSeen && AdsManager.Instance is { } ads && ads.CanShowAds()
+            && MediationVideoAdsWrapper.sInstance is { } video && video.CanShowAd(AdPlacement))
+        {
+            GameQuitAnalytics.instance?.AddScreen("AdSpinWheelPopUp");
+            AdSpinWheelPopUp?.SetActive(true);
+            SetSpinValues(AdSpin);
+            return;
+        }
+        if (offerShowing || IsFreeSpin)
+        {
+            GameQuitAnalytics.instance?.RemoveScreen("AdSpinWheelPopUp");
+            IntestitialAdsHandler.instance?.ShowInterstitialAd(IntestitialAdsHandler.e_AdPlacement.Exit_SpinWheel);
+            AdSpinWheelPopUp?.SetActive(false);
+        }
+        BackButtonHandler.Instance.RemoveLatestEvent();
+        CloseEventFire();
+    }
+
+    public void OnClickSkipAd()
+    {
+        AdSpinWheelPopUp?.SetActive(false);
+        BackButtonHandler.Instance.RemoveLatestEvent();
+        IntestitialAdsHandler.instance?.ShowInterstitialAd(IntestitialAdsHandler.e_AdPlacement.Exit_SpinWheel);
+        CloseEventFire();
+    }
+
+    public void OnClickWatchAd()
+    {
+        if (!connectionVerified(ReachabilityTag))
+        {
+            ShowNoNetwork(() =>
+            {
+                GameQuitAnalytics.instance?.RemoveScreen("SpinWheel");
+                CloseEventFire();
+            });
+            return;
+        }
+        ActivityIndicator.Instance?.Active();
+        AdSpinWheelPopUp?.SetActive(false);
+        GameQuitAnalytics.instance?.AddScreen("SpinWheel_AD");
+        _adAnswered = false;
+        if (AdsManager.Instance is { } ads) ads.ShowRewardedAds(AdCompleted, VedioAdCanceledForceFully, AdPlacement, playerStatsSobj);
+        else AdCompleted(false);
+    }
+
+    public void VedioAdCanceledForceFully(bool watched)
+    {
+        GameQuitAnalytics.instance?.RemoveScreen("SpinWheel_AD");
+        if (watched)
+        {
+            AdCompleted(true);
+            return;
+        }
+        IsAdSeen = true;
+        ActivityIndicator.Instance?.DeActive();
+    }
+
+    public void AdCompleted(bool result)
+    {
+        // The video may report its end twice (completion and close): one video, one spin.
+        if (_adAnswered) return;
+        _adAnswered = true;
+        GameQuitAnalytics.instance?.RemoveScreen("SpinWheel_AD");
+        IsAdSeen = true;
+        if (!connectionVerified(ReachabilityTag))
+            ShowNoNetwork(() => BackButtonHandler.Instance.RemoveLatestEvent());
+        else if (result && GameServer.Backend is { } backend)
+        {
+            backend.LogEvents.LogEvent(new LogEventRequest(AdWatchedEvent).SetEventAttribute("location", "SpinWheel"),
+                static reply => Debug.Log("adWatched: " + reply.JSONString));
+            SetSpinValues(AdSpin);
+            StartSpinBtn?.gameObject.SetActive(false);
+            SpinClickParticle?.SetActive(true);
+            GetNumberFromServer(AdSpin);
+            SetSpinEffect();
+        }
+        ActivityIndicator.Instance?.DeActive();
+    }
+
+    public void CloseEventFire() => CloseAction?.Invoke();
+
+    // ----- helpers -----
+
+    private long NextFreeSpinMs => DailySpinReward.FreeDailySpin?.timeToFreeSpinInMS ?? long.MaxValue;
+
+    /// <summary>The segments of a free (1) or ad (2) spin as kind and amount.</summary>
+    public IReadOnlyList<(string? type, int value)> Table(int spinType)
+    {
+        var wheel = DailySpinReward.DailySpinRewards is { Count: > 0 } list ? list[0] : null;
+        return spinType == AdSpin
+            ? wheel?.AdSpinRewardValue?.Select(v => (v.type, v.value)).ToList() ?? []
+            : wheel?.FreeSpinRewardValue?.Select(v => (v.type, v.value)).ToList() ?? [];
+    }
+
+    /// <summary>The prize kind of a segment's type; another text leaves <paramref name="current"/> as it is.</summary>
+    public static SpinPrizeKind KindOf(string? type, SpinPrizeKind current) => type switch
+    {
+        "coins" => SpinPrizeKind.coin,
+        "gems" => SpinPrizeKind.gems,
+        "xp" => SpinPrizeKind.xp,
+        "undo" => SpinPrizeKind.UndoTicket,
+        _ => current,
+    };
+
+    private Sprite? SpriteOf(string? type) => type switch
+    {
+        "coins" => Coins,
+        "gems" => Gems,
+        "xp" => XP,
+        "undo" => UndoTicket,
+        _ => null,
+    };
+
+    private void ShowNoNetwork(Action onOk)
+    {
+        if (PopUpManager.Instance is not { } popups) return;
+        popups.Show(Localization.Translate("key_no_internet_msg"), Localization.Translate("key_ok"), _ =>
+        {
+            popups.Hide();
+            onOk();
+        }, PopupType.IMAGE, Localization.Translate("key_no_internet_header"), false, popups.iconNoNetwork);
+    }
+
+    private void ShowFailure()
+    {
+        if (PopUpManager.Instance is not { } popups)
+        {
+            CloseEventFire();
+            return;
+        }
+        popups.Show(Localization.Translate("key_spin_fail_msg"), Localization.Translate("key_ok"), _ =>
+        {
+            popups.Hide();
+            CloseEventFire();
+        }, PopupType.TEXT, Localization.Translate("key_spin_fail_msg_header"));
+    }
+}

@@ -1,0 +1,117 @@
+using System.Text.Json.Nodes;
+using Ludo.Engine;
+using Ludo.Game.Account;
+using Ludo.Game.Store;
+using Ludo.Game.Store.Spin;
+using Ludo.Game.Tests.Home;
+
+namespace Ludo.Game.Tests.Spin;
+
+public sealed class SpinWheelTests
+{
+    private static SpinWheelAnimationController Wheel(Action onClose)
+    {
+        var holder = GameObject.CreateWithRect("SpinWheel");
+        holder.SetActive(false);
+        var wheel = holder.AddComponent<SpinWheelAnimationController>();
+        wheel.StartSpinBtn = GameObject.CreateWithRect("StartSpinBtn", holder.transform).AddComponent<Button>();
+        wheel.CrossBtn = GameObject.CreateWithRect("CrossBtn", holder.transform).AddComponent<Button>();
+        wheel.WheelComponent = GameObject.CreateWithRect("WheelComponent", holder.transform).transform;
+        wheel.WinnerPopUp = GameObject.CreateWithRect("WinnerPopUp", holder.transform);
+        wheel.WinnerPopUp.SetActive(false);
+        wheel.RewardAmount_Text = GameObject.CreateWithRect("RewardAmount_Text", wheel.WinnerPopUp.transform).AddComponent<Text>();
+        wheel.RewardValue_Text = Enumerable.Range(0, SpinWheelAnimationController.Segments)
+            .Select(i => GameObject.CreateWithRect("RewardValue_Text" + i, holder.transform).AddComponent<Text>()).ToArray();
+        holder.SetActive(true);
+        wheel.SetWheelValues(DailySpinReward.Shared, onClose);
+        return wheel;
+    }
+
+    /// <summary>A fixture whose login reply has filled the wheel's data and the local wallet, as the landing screen does.</summary>
+    private static HomeFixture LoggedIn(Func<Ludo.Server.LudoServerOptions, Ludo.Server.LudoServerOptions>? server = null)
+    {
+        var f = new HomeFixture(login: false, server: server);
+        var reply = f.Login();
+        Assert.NotNull(LoginReplyApplier.Apply(reply.JSONString, LoginReplyTargets.Shared(), NoSocialLogin.Instance, null));
+        return f;
+    }
+
+    private static long WalletOf(HomeFixture f, string type)
+    {
+        var w = f.Server.Services.Wallets.Get(f.UserId);
+        return type switch { "coins" => w.coins, "gems" => w.gems, "xp" => w.xp, _ => w.tickets };
+    }
+
+    private static long Local(string type) => type switch
+    {
+        "coins" => PlayerStats.Shared.coins, "gems" => PlayerStats.Shared.gems, "xp" => PlayerStats.Shared.xp, _ => PlayerStats.Shared.tickets,
+    };
+
+    [Fact]
+    public void The_free_spin_turns_onto_the_servers_segment_and_pays_the_same_prize_in_both_wallets_once()
+    {
+        using var f = LoggedIn(o => o with { SpinPicker = _ => 11 });
+        Assert.NotEmpty(DailySpinReward.Shared.DailySpinRewards!);
+        var wheel = Wheel(() => { });
+        Assert.True(wheel.IsFreeSpin);
+        var prize = DailySpinReward.Shared.DailySpinRewards![0].FreeSpinRewardValue![11];
+        long serverBefore = WalletOf(f, prize.type!), localBefore = Local(prize.type!);
+        Assert.Equal(serverBefore, localBefore);
+
+        wheel.SpinWheel();
+        Assert.False(wheel.IsGotNumber); // the reply comes on a later frame
+        Assert.True(f.AwaitNetwork(() => wheel.IsGotNumber));
+        Assert.False(wheel.WinnerPopUp!.activeSelf);
+        // One loop pass, the stop, then the prize two seconds later.
+        f.Host.Advance(SpinWheelAnimationController.LoopPassSeconds + SpinWheelAnimationController.StopSeconds
+                       + SpinWheelAnimationController.PrizeDelaySeconds + 0.2f);
+        Assert.True(wheel.WinnerPopUp!.activeSelf);
+        Assert.Equal(345f, wheel.WheelComponent!.localEulerAngles.Z, 0.01f);
+        Assert.Equal(prize.value.ToString(), wheel.RewardAmount_Text!.text);
+        Assert.Equal(serverBefore + prize.value, WalletOf(f, prize.type!));
+
+        wheel.OnClickCollect();
+        Assert.Equal(localBefore + prize.value, Local(prize.type!));
+        f.Host.Advance(SpinWheelAnimationController.CollectSeconds + 0.1f);
+        Assert.False(wheel.WinnerPopUp!.activeSelf);
+        // The next free spin is a day away: the wheel says so and the start button spins nothing.
+        Assert.False(wheel.IsFreeSpin);
+        int sent = f.Backend.Sent.Count(k => k == SpinWheelAnimationController.SpinEvent);
+        wheel.SpinWheel();
+        Assert.Equal(sent, f.Backend.Sent.Count(k => k == SpinWheelAnimationController.SpinEvent));
+        Assert.InRange(DailySpinReward.Shared.FreeDailySpin!.timeToFreeSpinInMS - wheel.nowMs(), 86_399_000, 86_400_000);
+    }
+
+    [Fact]
+    public void A_refused_spin_shows_no_prize_pays_nothing_and_closes_the_wheel()
+    {
+        using var f = LoggedIn();
+        f.Backend.ReplaceReply[SpinWheelAnimationController.SpinEvent] = new JsonObject
+        {
+            ["type"] = "LogEventResponse",
+            ["scriptData"] = new JsonObject { ["SpinNumberResult"] = new JsonObject { ["isSuccess"] = false, ["errorMsg"] = "FREE_SPIN_NOT_DUE" } },
+        }.ToJsonString();
+        bool closed = false;
+        long coins = PlayerStats.Shared.coins;
+        var wheel = Wheel(() => closed = true);
+        long due = DailySpinReward.Shared.FreeDailySpin!.timeToFreeSpinInMS;
+        wheel.SpinWheel();
+        Assert.True(f.AwaitNetwork(() => wheel.IsGotNumber));
+        f.Host.Advance(5f);
+        Assert.False(wheel.WinnerPopUp!.activeSelf);
+        Assert.Equal(due, DailySpinReward.Shared.FreeDailySpin!.timeToFreeSpinInMS);
+        Ludo.Game.Foundation.Popups.PopUpManager.Instance?.currentPopup?.ButtonClicked(0);
+        Assert.True(closed);
+        Assert.Equal(coins, PlayerStats.Shared.coins);
+    }
+
+    [Theory]
+    [InlineData(0, 15f)]
+    [InlineData(11, 345f)]
+    public void A_segment_is_brought_to_the_pointer_at_its_middle(int n, float angle) =>
+        Assert.Equal(angle, SpinWheelAnimationController.SegmentAngle(n));
+
+    [Fact]
+    public void An_unknown_prize_type_keeps_the_kind_it_had() =>
+        Assert.Equal(SpinPrizeKind.None, SpinWheelAnimationController.KindOf("stars", SpinPrizeKind.None));
+}
