@@ -105,6 +105,34 @@ public sealed class SpinWheelTests
         Assert.Equal(coins, PlayerStats.Shared.coins);
     }
 
+    [Fact]
+    public void A_watched_video_earns_one_ad_spin_though_it_reports_its_end_twice()
+    {
+        using var f = LoggedIn(o => o with { SpinPicker = _ => 4 });
+        var first = Wheel(() => { });
+        first.SpinWheel();
+        Assert.True(f.AwaitNetwork(() => first.IsGotNumber));
+        f.Host.Advance(6f);
+        first.OnClickCollect();
+        f.Host.Advance(3f);
+        Assert.False(first.IsFreeSpin);
+
+        var prize = DailySpinReward.Shared.DailySpinRewards![0].AdSpinRewardValue![4];
+        long server = WalletOf(f, prize.type!), local = Local(prize.type!);
+        first.AdCompleted(true);
+        first.AdCompleted(true); // the video's second call-back
+        first.VedioAdCanceledForceFully(true); // and its close, reporting it was watched
+        Assert.True(f.AwaitNetwork(() => first.IsGotNumber));
+        f.Host.Advance(6f);
+        Assert.True(first.WinnerPopUp!.activeSelf);
+        Assert.Equal(prize.value.ToString(), first.RewardAmount_Text!.text);
+        first.OnClickCollect();
+        Assert.Equal(server + prize.value, WalletOf(f, prize.type!));
+        Assert.Equal(local + prize.value, Local(prize.type!));
+        Assert.Equal(1, f.Backend.Sent.Count(k => k == SpinWheelAnimationController.AdWatchedEvent));
+        Assert.Equal(2, f.Backend.Sent.Count(k => k == SpinWheelAnimationController.SpinEvent));
+    }
+
     [Theory]
     [InlineData(0, 15f)]
     [InlineData(11, 345f)]

@@ -362,12 +362,19 @@ public class SpinWheelAnimationController : Behaviour
             ShowNoNetwork(() => BackButtonHandler.Instance.RemoveLatestEvent());
         else if (result && GameServer.Backend is { } backend)
         {
-            backend.LogEvents.LogEvent(new LogEventRequest(AdWatchedEvent).SetEventAttribute("location", "SpinWheel"),
-                static reply => Debug.Log("adWatched: " + reply.JSONString));
             SetSpinValues(AdSpin);
             StartSpinBtn?.gameObject.SetActive(false);
             SpinClickParticle?.SetActive(true);
-            GetNumberFromServer(AdSpin);
+            // The server allows the ad spin only once it has noted the video, so the spin waits for that reply.
+            IsGotNumber = false;
+            ShowRewardpopUp = false;
+            isRequestinProgress = true;
+            backend.LogEvents.LogEvent(new LogEventRequest(AdWatchedEvent).SetEventAttribute("location", "SpinWheel"), reply =>
+            {
+                Debug.Log("adWatched: " + reply.JSONString);
+                isRequestinProgress = false;
+                if (!IsDestroyed) GetNumberFromServer(AdSpin);
+            });
             SetSpinEffect();
         }
         ActivityIndicator.Instance?.DeActive();
