@@ -6,4 +6,7 @@ public static class LobbyPopups
     public static IDailyQuestUI Quests { get; set; } = new PlainDailyQuestUI();
 
     public static IDefaultOpener Opener { get; set; } = new NoDefaultOpener();
+
+    /// <summary>The lobby's spin wheel; none until a lobby has been built.</summary>
+    public static IDailySpin? Spin { get; set; }
 }

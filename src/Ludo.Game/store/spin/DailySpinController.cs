@@ -2,13 +2,15 @@ using System.Collections;
 using System.Globalization;
 using Ludo.Engine;
 using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Popups;
+using Ludo.Game.Platform;
 
 namespace Ludo.Game.Store.Spin;
 
 /// <summary>
 /// The lobby's spin button: a count-down to the next free spin, or a badge once it is due; it opens the wheel.
 /// </summary>
-public class DailySpinController : Behaviour
+public class DailySpinController : Behaviour, IDailySpin
 {
     public GameObject? SpinWheel_Canvas;
     public DailySpinReward dailySpinReward = DailySpinReward.Shared;
@@ -35,6 +37,35 @@ public class DailySpinController : Behaviour
     protected override void OnApplicationPause(bool paused)
     {
         if (!paused) FreeSpinTimer();
+    }
+
+    /// <summary>Whether the game's server answers; the reachability checker by default.</summary>
+    public Func<string, bool> connectionVerified = static tag => GameServer.Reachability?.CheckForInternet(tag) ?? false;
+
+    public void OnClickDailySpin()
+    {
+        var backend = GameServer.Backend;
+        if (!connectionVerified(nameof(DailySpinController)) || backend?.Authentication.UserId is null)
+        {
+            BackButtonHandler.Instance.AddBackbuttonEvent(() => PopUpManager.Instance?.Hide());
+            if (PopUpManager.Instance is { } popups)
+                popups.Show(Localization.Translate("key_no_internet_msg"), Localization.Translate("key_ok"), _ =>
+                {
+                    BackButtonHandler.Instance.RemoveLatestEvent();
+                    popups.Hide();
+                }, PopupType.IMAGE, Localization.Translate("key_no_internet_header"), false, popups.iconNoNetwork);
+            return;
+        }
+        if (!backend.Connection.Available)
+        {
+            ShowToast.Instance?.ShowToastOnUiThread(Localization.Translate("key_slow_internet_toastmsg"));
+            return;
+        }
+        if (dailySpinReward.DailySpinRewards is not { Count: > 0 }) return;
+        BackButtonHandler.Instance.RemoveLatestEvent();
+        if (SpinWheel_Canvas == null) return;
+        SpinWheel_Canvas.SetActive(true);
+        SpinWheel_Canvas.GetComponent<DailySpinHandler>()?.SetSpinWheel(dailySpinReward, CloseAction);
     }
 
     /// <summary>Refreshes the count-down, or shows the badge when the free spin is (within a second of being) due.</summary>

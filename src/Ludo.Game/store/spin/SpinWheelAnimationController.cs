@@ -40,6 +40,9 @@ public class SpinWheelAnimationController : Behaviour
     public Button? StartSpinBtn, CrossBtn, CollectBtn, ShareBtn;
     public Text? StartSpinLabel;
     public Transform? WheelComponent;
+
+    /// <summary>What the spin animation turns (the wheel with its segments); at rest it is back at 0.</summary>
+    public Transform? WheelSpinner;
     public GameObject? WinnerPopUp;
     public Text? RewardAmount_Text;
     public Image? Reward_Obj_Image;
@@ -206,17 +209,36 @@ public class SpinWheelAnimationController : Behaviour
         _loop = StartCoroutine(SpinLoop());
     }
 
-    // The coded "Spin_Loop" and "Spin_Stop": passes until the number is in, then the stop onto the rest pose.
+    // The coded "Spin_Loop" and "Spin_Stop": whole passes of the spinner until the number is in, then a stop that
+    // slows onto the rest pose, so that the segment transform's own angle decides what the pointer shows.
     private IEnumerator SpinLoop()
     {
         while (true)
         {
-            yield return new WaitForSeconds(LoopPassSeconds);
+            for (float t = 0; t < LoopPassSeconds; t += Time.deltaTime)
+            {
+                TurnSpinner(360f * t / LoopPassSeconds);
+                yield return null;
+            }
+            TurnSpinner(0);
             if (OncompeleteTemp()) break;
         }
-        yield return new WaitForSeconds(StopSeconds);
+        for (float t = 0; t < StopSeconds; t += Time.deltaTime)
+        {
+            float k = t / StopSeconds;
+            TurnSpinner(360f * (1 - (1 - k) * (1 - k)));
+            yield return null;
+        }
+        TurnSpinner(0);
         _loop = null;
         OnStopAnimationCompleteTemp();
+    }
+
+    private void TurnSpinner(float degrees)
+    {
+        if (WheelSpinner == null) return;
+        var e = WheelSpinner.localEulerAngles;
+        WheelSpinner.localEulerAngles = new Vector3(e.X, e.Y, -degrees);
     }
 
     /// <summary>End of a loop pass; true when the stop begins.</summary>
