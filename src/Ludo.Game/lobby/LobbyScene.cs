@@ -78,10 +78,9 @@ public static class LobbyScene
         CreateLeaderboardButton(root);
         LobbyAccountButtons.Create(root, canvas.transform);
         BuildBottomBar(lobby, root);
-        var spin = Store.Spin.SpinWheelPanel.Create(canvas.transform, root, Vector2.Zero);
-        // Below the leaderboard button, clear of the two entries.
-        TopAnchored(spin.GetComponent<RectTransform>()!, -330);
-        Store.LobbyPopups.Spin = spin;
+        // Under the offline button, above the bottom bar.
+        var spin = Store.Spin.SpinWheelPanel.Create(canvas.transform, homeList, new Vector2(0, -560));
+        Store.LobbyPopups.SetSpin(spin);
         // The balances stay in sight above the store, so a purchase shows in them at once.
         Store.Panel.StorePanel.Create(keepInSight: wallet);
 

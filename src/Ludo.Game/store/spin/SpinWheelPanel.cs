@@ -89,14 +89,15 @@ public static class SpinWheelPanel
         offer.gameObject.SetActive(false);
         wheelHolder.SetActive(true);
 
-        var button = UiTheme.CreateButton(ButtonName, root, "SPIN", ButtonStyle.Reward, buttonPosition, new Vector2(220, 130), TypeSizes.Caption);
+        // The count-down and the badge sit inside the button, so it takes no more room than a button.
+        var button = UiTheme.CreateButton(ButtonName, root, "", ButtonStyle.Reward, buttonPosition, new Vector2(300, 150), TypeSizes.Caption);
         var controllerHolder = button.gameObject;
-        var badge = UiTheme.CreateLabel("FreeSpinInfobag", button.transform, "FREE", TypeSizes.Caption, Palette.Red, bold: true, TextAnchor.MiddleCenter);
-        badge.rectTransform.anchoredPosition = new Vector2(0, 90);
-        badge.rectTransform.sizeDelta = new Vector2(220, 50);
-        var time = UiTheme.CreateLabel("FreeSpinTime_Text", button.transform, "", TypeSizes.Caption - 6, Color.white, bold: true, TextAnchor.MiddleCenter);
-        time.rectTransform.anchoredPosition = new Vector2(0, -90);
-        time.rectTransform.sizeDelta = new Vector2(260, 50);
+        var badge = UiTheme.CreateLabel("FreeSpinInfobag", button.transform, "FREE SPIN", TypeSizes.Caption, Color.white, bold: true, TextAnchor.MiddleCenter);
+        badge.rectTransform.anchoredPosition = Vector2.Zero;
+        badge.rectTransform.sizeDelta = new Vector2(260, 60);
+        var time = UiTheme.CreateLabel("FreeSpinTime_Text", button.transform, "", TypeSizes.Caption - 4, Color.white, bold: true, TextAnchor.MiddleCenter);
+        time.rectTransform.anchoredPosition = Vector2.Zero;
+        time.rectTransform.sizeDelta = new Vector2(260, 60);
         controllerHolder.SetActive(false);
         var controller = controllerHolder.AddComponent<DailySpinController>();
         controller.SpinWheel_Canvas = panelRoot.gameObject;
