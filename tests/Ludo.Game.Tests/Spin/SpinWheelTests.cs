@@ -69,7 +69,6 @@ public sealed class SpinWheelTests
         Assert.Equal(345f, wheel.WheelComponent!.localEulerAngles.Z, 0.01f);
         Assert.Equal(prize.value.ToString(), wheel.RewardAmount_Text!.text);
         Assert.Equal(serverBefore + prize.value, WalletOf(f, prize.type!));
-
         wheel.OnClickCollect();
         Assert.Equal(localBefore + prize.value, Local(prize.type!));
         f.Host.Advance(SpinWheelAnimationController.CollectSeconds + 0.1f);

@@ -72,6 +72,7 @@ public static class SpinWheelPanel
         wheel.WinnerPopUp = winner.gameObject;
         wheel.Reward_Obj_Image = UiTheme.CreateRect("Reward_Obj_Image", winnerBody, new Vector2(-140, 60), new Vector2(120, 120)).gameObject.AddComponent<Image>();
         wheel.RewardAmount_Text = UiTheme.CreateLabel("RewardAmount_Text", winnerBody, "", TypeSizes.Title, Palette.TextDark, bold: true, TextAnchor.MiddleLeft);
+        wheel.RewardAmount_Text.rectTransform.anchorMin = wheel.RewardAmount_Text.rectTransform.anchorMax = new Vector2(0.5f, 0.5f);
         wheel.RewardAmount_Text.rectTransform.anchoredPosition = new Vector2(100, 60);
         wheel.RewardAmount_Text.rectTransform.sizeDelta = new Vector2(360, 120);
         var collect = UiTheme.CreateButton("CollectBtn", winnerBody, "COLLECT", ButtonStyle.Primary, new Vector2(0, -150), new Vector2(440, 140));
