@@ -9,7 +9,7 @@ namespace Ludo.Game.Tests.Spin;
 
 public sealed class SpinWheelTests
 {
-    private static SpinWheelAnimationController Wheel(Action onClose)
+    private static SpinWheelAnimationController Wheel(Action onClose, DailySpinReward? data = null)
     {
         var holder = GameObject.CreateWithRect("SpinWheel");
         holder.SetActive(false);
@@ -23,7 +23,7 @@ public sealed class SpinWheelTests
         wheel.RewardValue_Text = Enumerable.Range(0, SpinWheelAnimationController.Segments)
             .Select(i => GameObject.CreateWithRect("RewardValue_Text" + i, holder.transform).AddComponent<Text>()).ToArray();
         holder.SetActive(true);
-        wheel.SetWheelValues(DailySpinReward.Shared, onClose);
+        wheel.SetWheelValues(data ?? DailySpinReward.Shared, onClose);
         return wheel;
     }
 
@@ -130,6 +130,38 @@ public sealed class SpinWheelTests
         Assert.Equal(local + prize.value, Local(prize.type!));
         Assert.Equal(1, f.Backend.Sent.Count(k => k == SpinWheelAnimationController.AdWatchedEvent));
         Assert.Equal(2, f.Backend.Sent.Count(k => k == SpinWheelAnimationController.SpinEvent));
+    }
+
+    [Fact]
+    public void With_a_free_spin_due_the_back_key_closes_the_wheel_and_a_prize_of_an_unknown_kind_adds_nothing()
+    {
+        using var host = HeadlessHost.Start();
+        var data = new DailySpinReward
+        {
+            DailySpinRewards =
+            [
+                new Authentication.DailySpin
+                {
+                    FreeSpinRewardValue = Enumerable.Range(0, 12)
+                        .Select(i => new Authentication.FreeSpinRewardValue { type = i == 3 ? "stars" : "coins", value = 10 }).ToList(),
+                },
+            ],
+            FreeDailySpin = new Authentication.FreeDailySpin { timeToFreeSpinInMS = 0 },
+        };
+        int closed = 0;
+        var wheel = Wheel(() => closed++, data);
+        Assert.True(wheel.IsFreeSpin);
+        Assert.Equal("10", wheel.RewardValue_Text[3].text);
+        wheel.BackButtonClicked();
+        Assert.Equal(1, closed);
+        Assert.False(wheel.AdSpinWheelPopUp is { activeSelf: true });
+
+        long coins = PlayerStats.Shared.coins, gems = PlayerStats.Shared.gems, xp = PlayerStats.Shared.xp, tickets = PlayerStats.Shared.tickets;
+        wheel._Rresponse = new SpinNumberResult { isSuccess = true, num = 3 };
+        wheel.ShowRewardPopUp();
+        Assert.Equal(SpinPrizeKind.None, wheel._RewardType);
+        wheel.OnClickCollect();
+        Assert.Equal((coins, gems, xp, tickets), ((long)PlayerStats.Shared.coins, (long)PlayerStats.Shared.gems, (long)PlayerStats.Shared.xp, (long)PlayerStats.Shared.tickets));
     }
 
     [Theory]
