@@ -193,6 +193,12 @@ public class MissingResources : Behaviour, IMissingResources
         Open();
     }
 
+    /// <summary>The title shows the localised <paramref name="key"/>.</summary>
+    public void ChangeHeaderMessage(string key)
+    {
+        if (TitleText != null) TitleText.text = Localization.Translate(key);
+    }
+
     private bool VideoAvailable()
     {
         try
