@@ -26,6 +26,7 @@ public sealed class ServerServices
         Wallets = new WalletStore(Database);
         EntryFees = new EntryFeeStore(Database);
         Tutorials = new TutorialStore(Database);
+        MissingResourceAds = new MissingResourceAdStore(Database);
         PushTokens = new PushTokenStore(Database, Time);
         Connections = new ConnectionRegistry();
         Rooms = new RoomRegistry(loggers.CreateLogger<RoomRegistry>());
@@ -55,6 +56,9 @@ public sealed class ServerServices
     /// <summary>The entry fees that running searches hold.</summary>
     public EntryFeeStore EntryFees { get; }
     public TutorialStore Tutorials { get; }
+
+    /// <summary>The low-coins popup's rewarded videos paid today.</summary>
+    public MissingResourceAdStore MissingResourceAds { get; }
     public PushTokenStore PushTokens { get; }
     public ScriptMessageHub Messages { get; }
     public RoomRegistry Rooms { get; }

@@ -144,5 +144,14 @@ internal static class Migrations
             dice_id       TEXT NOT NULL
         );
         """,
+        // 9: the rewarded videos of the low-coins popup paid to each player on each server day (UTC).
+        """
+        CREATE TABLE missing_resource_ads (
+            player_id     TEXT NOT NULL REFERENCES players(id),
+            day           INTEGER NOT NULL,
+            paid          INTEGER NOT NULL DEFAULT 0 CHECK (paid >= 0),
+            PRIMARY KEY (player_id, day)
+        );
+        """,
     ];
 }
