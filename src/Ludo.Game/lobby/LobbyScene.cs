@@ -31,6 +31,7 @@ public static class LobbyScene
     public const string TicketStoreButtonName = "TicketStoreButton";
     public const string QuestButtonName = "QuestButton";
     public const string HomeButtonName = "HomeButton";
+    public const string InboxButtonName = "InboxButton";
     public const string CoinsName = "WalletCoins";
     public const string GemsName = "WalletGems";
     public const string TicketsName = "WalletTickets";
@@ -80,6 +81,7 @@ public static class LobbyScene
         BuildBottomBar(lobby, root);
         // The balances stay in sight above the store, so a purchase shows in them at once.
         Store.Panel.StorePanel.Create(keepInSight: wallet);
+        BuildPopupChain(holder, root, canvas.transform);
 
         foreach (var entry in new[] { lobby.Two_Player, lobby.Four_Player })
         {
@@ -263,6 +265,19 @@ public static class LobbyScene
         TopAnchored(b.GetComponent<RectTransform>()!, -150);
         Localize(b, "key_lb_title");
         b.onClick.AddListener(static () => LeaderBoardHandler.Open(GameKeys._CurrentLB));
+    }
+
+    // The what's-new panel with its button, and the chain that opens it (and the spin wheel) by itself once per run.
+    private static void BuildPopupChain(GameObject holder, RectTransform root, Transform canvas)
+    {
+        var inbox = Store.Inbox.InboxHandler.Create(canvas);
+        var b = UiTheme.CreateButton(InboxButtonName, root, "", ButtonStyle.Secondary, Vector2.Zero, new Vector2(220, 120), TypeSizes.Caption);
+        var rt = b.GetComponent<RectTransform>()!;
+        rt.anchorMin = rt.anchorMax = new Vector2(1, 0);
+        rt.anchoredPosition = new Vector2(-150, 300);
+        Localize(b, "key_inbox");
+        b.onClick.AddListener(inbox.Show);
+        holder.AddComponent<Store.DefaultOpener>().inboxHandler = inbox;
     }
 
     private static void BuildBottomBar(Lobby lobby, RectTransform root)
