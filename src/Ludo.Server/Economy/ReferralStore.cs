@@ -114,7 +114,7 @@ public sealed class ReferralStore
         using var cmd = c.CreateCommand();
         cmd.CommandText = """
             SELECT p.id, p.display_name FROM referrals r JOIN players p ON p.id = r.referred_id
-            WHERE r.referrer_id = $p ORDER BY r.referred_at, p.id
+            WHERE r.referrer_id = $p ORDER BY r.referred_at, r.rowid
             """;
         cmd.Parameters.AddWithValue("$p", playerId);
         using var r = cmd.ExecuteReader();
