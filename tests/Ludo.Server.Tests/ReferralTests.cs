@@ -78,10 +78,10 @@ public sealed class ReferralTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("ludo://refer?referid=abc_1-2", "abc_1-2")]
-    [InlineData("ludo://refer?x=1&referid=abc", "abc")]
-    [InlineData("ludo://refer?referid=a%27%3B--", null)]
-    [InlineData("ludo://refer?referid=", null)]
+    [InlineData("ludo://refer/?referid=abc_1-2", "abc_1-2")]
+    [InlineData("ludo://refer/?x=1&referid=abc", "abc")]
+    [InlineData("ludo://refer/?referid=a%27%3B--", null)]
+    [InlineData("ludo://refer/?referid=", null)]
     [InlineData("ludo://play?referid=abc", null)]
     [InlineData(null, null)]
     public void A_link_names_its_referrer_only_in_the_games_scheme_and_with_a_plain_id(string? link, string? referrer) =>

@@ -32,6 +32,7 @@ public static class LobbyScene
     public const string QuestButtonName = "QuestButton";
     public const string HomeButtonName = "HomeButton";
     public const string InboxButtonName = "InboxButton";
+    public const string ReferButtonName = "ReferButton";
     public const string CoinsName = "WalletCoins";
     public const string GemsName = "WalletGems";
     public const string TicketsName = "WalletTickets";
@@ -278,6 +279,15 @@ public static class LobbyScene
         Localize(b, "key_inbox");
         b.onClick.AddListener(inbox.Show);
         holder.AddComponent<Store.DefaultOpener>().inboxHandler = inbox;
+
+        var referral = Store.Referral.UIReferralManager.Create(canvas);
+        var r = UiTheme.CreateButton(ReferButtonName, root, "", ButtonStyle.Reward, Vector2.Zero, new Vector2(220, 120), TypeSizes.Caption);
+        var rrt = r.GetComponent<RectTransform>()!;
+        rrt.anchorMin = rrt.anchorMax = new Vector2(0, 0);
+        rrt.anchoredPosition = new Vector2(150, 300);
+        Localize(r, "key_refer_and_earn");
+        r.onClick.AddListener(referral.Open);
+        Store.Referral.ReferralManager.Instance.StartLinks();
     }
 
     private static void BuildBottomBar(Lobby lobby, RectTransform root)

@@ -2,13 +2,13 @@ namespace Ludo.Game.Platform;
 
 /// <summary>
 /// Dynamic links on the desktop: links in the game's own scheme. The short form of a store link is
-/// "ludo://refer?referid=..." with the long link's "referid"; a link the program was started with is held until
+/// "ludo://refer/?referid=..." with the long link's "referid"; a link the program was started with is held until
 /// someone listens.
 /// </summary>
 public sealed class LocalDynamicLinks : IDynamicLinks
 {
     public const string Scheme = "ludo://";
-    public const string ReferPrefix = Scheme + "refer?";
+    public const string ReferPrefix = Scheme + "refer/?";
     public const string ReferIdKey = "referid";
 
     private readonly object _gate = new();

@@ -12,7 +12,7 @@ namespace Ludo.Server.Economy;
 public sealed class ReferralStore
 {
     /// <summary>The game's own link scheme and the query key that carries the referrer's id.</summary>
-    public const string LinkPrefix = "ludo://refer?";
+    public const string LinkPrefix = "ludo://refer/?";
     public const string ReferIdKey = "referid";
     public const int MaxLinkLength = 512;
 
