@@ -33,6 +33,7 @@ public sealed class ServerServices
         Messages = new ScriptMessageHub(Connections, Rooms);
         LoginScript = LoginScript.Load(options.CatalogueFile is { } catalogue ? StoreCatalogue.ReadFile(catalogue) : null);
         Purchases = new PurchaseStore(Database, LoginScript.Catalogue);
+        Referrals = new ReferralStore(Database, Time);
         Matches = new MatchRoomFactory(Rooms, Wallets, Time, loggers, mayUseDice: Purchases.MayUseDice);
         Matchmaking = new Matchmaker(options.Matchmaking, Time, Rooms, Matches, Messages, Wallets, EntryFees,
             loggers.CreateLogger<Matchmaker>(), Purchases.SelectedDice);
@@ -77,6 +78,8 @@ public sealed class ServerServices
 
     /// <summary>Store purchases and the dice each player plays with.</summary>
     public PurchaseStore Purchases { get; }
+
+    public ReferralStore Referrals { get; }
 
     /// <summary>The local social-account provider (served under /social).</summary>
     public LocalSocialAccounts SocialAccounts { get; }

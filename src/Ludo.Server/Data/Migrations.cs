@@ -153,5 +153,26 @@ internal static class Migrations
             PRIMARY KEY (player_id, day)
         );
         """,
+        // 10: refer and earn: each player's own referral link, who brought whom (a player is referred once, never by
+        // themselves), and the milestones each referrer has claimed (each at most once).
+        """
+        CREATE TABLE referral_links (
+            player_id     TEXT PRIMARY KEY REFERENCES players(id),
+            url           TEXT NOT NULL
+        );
+        CREATE TABLE referrals (
+            referred_id   TEXT PRIMARY KEY REFERENCES players(id),
+            referrer_id   TEXT NOT NULL REFERENCES players(id),
+            referred_at   INTEGER NOT NULL,
+            CHECK (referred_id <> referrer_id)
+        );
+        CREATE INDEX referrals_by_referrer ON referrals (referrer_id, referred_at);
+        CREATE TABLE referral_claims (
+            player_id     TEXT NOT NULL REFERENCES players(id),
+            milestone     INTEGER NOT NULL,
+            claimed_at    INTEGER NOT NULL,
+            PRIMARY KEY (player_id, milestone)
+        );
+        """,
     ];
 }
