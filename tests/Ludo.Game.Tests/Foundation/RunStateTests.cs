@@ -44,6 +44,8 @@ public class RunStateTests
         "IAP_Manager.Store",
         "LobbyPopups.Quests",
         "LobbyPopups.Opener",
+        "DailyQuestRequest.LocalNow",
+        "QuestText.LocationList",
     };
 
     private static string NameOf(FieldInfo f)

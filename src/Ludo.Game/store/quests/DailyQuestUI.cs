@@ -33,6 +33,8 @@ public partial class DailyQuestUI : Behaviour, IDailyQuestUI
     /// <summary>The lobby's popup while it is enabled; the lobby's quest button opens it.</summary>
     public static DailyQuestUI? Current { get; private set; }
 
+    static DailyQuestUI() => EngineLoop.RunStarted += static () => Current = null;
+
     public GameObject? _notificationImage;
     public GameObject? _shadow;
     public GameObject? _popUp;

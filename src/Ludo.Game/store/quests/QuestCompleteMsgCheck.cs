@@ -25,6 +25,8 @@ public class QuestCompleteMsgCheck : KeptSingleton<QuestCompleteMsgCheck>
     /// <summary>Raised after each completion push; the quest popup shows its badge on it.</summary>
     public static event Action? CheckForQuestComplete;
 
+    static QuestCompleteMsgCheck() => EngineLoop.RunStarted += static () => CheckForQuestComplete = null;
+
     public DailyQuestSO _dailyQuestSO = DailyQuestSO.Shared;
     public Transform? _notificationHolder;
     public QuestNotification? questNotificationTemplate;
