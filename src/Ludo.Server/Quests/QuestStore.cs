@@ -34,11 +34,11 @@ public sealed class QuestStore
         _time = time;
     }
 
-    /// <summary>The quests of a day of the cycle (0 to 4): one match to play, then a few wins and plays that grow with the cycle.</summary>
+    /// <summary>The quests of a day of the cycle (0 to 4): one match to play, then two or more wins and a few plays that grow with the cycle.</summary>
     public static IReadOnlyList<QuestTemplate> QuestsOf(int cycleDay) =>
     [
         new(100 + cycleDay * 10, "key_quest_play_match", -1, ConditionPlayed, 1),
-        new(101 + cycleDay * 10, "key_quest_win_matches", -1, ConditionWin, 1 + cycleDay / 2),
+        new(101 + cycleDay * 10, "key_quest_win_matches", -1, ConditionWin, 2 + cycleDay / 2),
         new(102 + cycleDay * 10, "key_quest_play_matches", -1, ConditionPlayed, 3 + cycleDay),
     ];
 
