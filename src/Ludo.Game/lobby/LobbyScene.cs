@@ -80,6 +80,8 @@ public static class LobbyScene
         CreateLeaderboardButton(root);
         LobbyAccountButtons.Create(root, canvas.transform);
         BuildBottomBar(lobby, root);
+        Store.Quests.DailyQuestUI.Create(canvas.transform, root.Find(QuestButtonName) as RectTransform);
+        Store.Quests.QuestCompleteMsgCheck.Ensure();
         // The balances stay in sight above the store, so a purchase shows in them at once.
         Store.Panel.StorePanel.Create(keepInSight: wallet);
         BuildPopupChain(holder, root, canvas.transform);

@@ -1,9 +1,9 @@
 namespace Ludo.Game.Store;
 
-/// <summary>The popups the lobby opens that other screens own: today's quests, the popup chain and the spin wheel; the stand-ins until those screens exist.</summary>
+/// <summary>The popups the lobby opens that other screens own: today's quests (the open lobby's popup), the popup chain and the spin wheel.</summary>
 public static class LobbyPopups
 {
-    public static IDailyQuestUI Quests { get; set; } = new PlainDailyQuestUI();
+    public static IDailyQuestUI Quests { get; set; } = new Quests.LobbyDailyQuests();
 
     public static IDefaultOpener Opener { get; set; } = new NoDefaultOpener();
 

@@ -174,5 +174,30 @@ internal static class Migrations
             PRIMARY KEY (player_id, milestone)
         );
         """,
+        );
+        """,
+        // 11: daily quests: each player's progress per UTC day and quest position, the matches already counted,
+        // and the days whose reward was paid (one row each, so a day pays once).
+        """
+        CREATE TABLE quest_progress (
+            player_id       TEXT NOT NULL REFERENCES players(id),
+            day             INTEGER NOT NULL,
+            quest_index     INTEGER NOT NULL,
+            completed_count INTEGER NOT NULL DEFAULT 0,
+            notified        INTEGER NOT NULL DEFAULT 0,
+            PRIMARY KEY (player_id, day, quest_index)
+        );
+        CREATE TABLE quest_matches (
+            player_id     TEXT NOT NULL REFERENCES players(id),
+            match_id      TEXT NOT NULL,
+            PRIMARY KEY (player_id, match_id)
+        );
+        CREATE TABLE quest_days (
+            player_id     TEXT NOT NULL REFERENCES players(id),
+            day           INTEGER NOT NULL,
+            paid_at       INTEGER NOT NULL,
+            PRIMARY KEY (player_id, day)
+        );
+        """,
     ];
 }

@@ -46,6 +46,8 @@ public class RunStateTests
         "LobbyPopups.Opener",
         "LobbyPopups.SpinWheel",
         "DynamicLinkServices.Current",
+        "DailyQuestRequest.LocalNow",
+        "QuestText.LocationList",
     };
 
     private static string NameOf(FieldInfo f)
