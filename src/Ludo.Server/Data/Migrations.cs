@@ -174,8 +174,6 @@ internal static class Migrations
             PRIMARY KEY (player_id, milestone)
         );
         """,
-        );
-        """,
         // 11: daily quests: each player's progress per UTC day and quest position, the matches already counted,
         // and the days whose reward was paid (one row each, so a day pays once).
         """
