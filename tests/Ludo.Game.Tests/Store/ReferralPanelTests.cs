@@ -52,6 +52,23 @@ public class ReferralPanelTests
     }
 
     [Fact]
+    public void The_back_key_closes_the_panel_and_takes_only_its_own_action()
+    {
+        using var f = new HomeFixture();
+        f.OpenLobby(expectedRequests: 1);
+        int before = BackButtonHandler.Instance.BackButtonCount;
+
+        f.Host.TapControl(LobbyScene.ReferButtonName);
+        Assert.True(f.PumpUntil(() => f.Host.ReadText(Panel + "TotalReferrals")?.StartsWith("REFERRALS:") == true), "the config should arrive");
+        Assert.Equal(before + 1, BackButtonHandler.Instance.BackButtonCount);
+
+        f.Host.PressBack();
+        f.Host.Advance(0.5f);
+        Assert.False(f.Host.Find(nameof(UIReferralManager))!.activeSelf);
+        Assert.Equal(before, BackButtonHandler.Instance.BackButtonCount);
+    }
+
+    [Fact]
     public void A_milestone_is_claimed_once_into_both_wallets_and_the_list_shows_the_referred()
     {
         using var f = new HomeFixture();

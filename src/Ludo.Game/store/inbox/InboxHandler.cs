@@ -116,7 +116,7 @@ public class InboxHandler : Behaviour
         var content = body.Find("Body")!;
         var image = UiTheme.CreateIcon("UpdateImage", content, null, new Vector2(0, 170), new Vector2(720, 400), preserveAspect: true);
         var desc = UiTheme.CreateLabel("UpdateDesc", content, "", TypeSizes.Body, Palette.TextDark, alignment: TextAnchor.MiddleCenter);
-        desc.rectTransform.Stretch(60, 480, 60, 60);
+        desc.rectTransform.Stretch(left: 60, bottom: 60, right: 60, top: 480); // below the picture
 
         var inbox = root.gameObject.AddComponent<InboxHandler>();
         inbox.panel = body;

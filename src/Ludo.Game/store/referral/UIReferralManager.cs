@@ -34,6 +34,8 @@ public class UIReferralManager : Behaviour
 
     public void Open()
     {
+        // The back key closes the panel rather than reaching the lobby's quit popup under it.
+        if (!gameObject.activeSelf) BackButtonHandler.Instance.AddBackbuttonEvent(CloseByBackKey);
         gameObject.SetActive(true);
         ReferralManager.OnConfigReceived -= ConfigReceived;
         ReferralManager.OnConfigReceived += ConfigReceived;
@@ -90,12 +92,15 @@ public class UIReferralManager : Behaviour
                 });
                 break;
             case "close":
+                BackButtonHandler.Instance.RemoveEvent(CloseByBackKey);
                 ShowScreen(eReferralScreenType.None);
                 ActivityIndicator.Instance?.DeActive();
                 gameObject.SetActive(false);
                 break;
         }
     }
+
+    private void CloseByBackKey() => OnUIReferPanelButtonActions("close");
 
     private void OnUIRefferedPlayersButtonActions(string button)
     {
