@@ -66,6 +66,13 @@ public static class Program
             Scenes.RegisterAll();
             if (cl.AppLink is not null && Ludo.Game.Platform.SocialServices.Current is Ludo.Game.Platform.LocalSocialNetwork social)
                 social.PendingAppLink = cl.AppLink;
+            // A referral link is the dynamic-link SDK's: the referral manager stores it when it starts listening.
+            if (cl.AppLink is not null && Ludo.Game.Platform.DynamicLinkServices.Current is Ludo.Game.Platform.LocalDynamicLinks links
+                && Ludo.Game.Platform.LocalDynamicLinks.QueryValue(cl.AppLink, Ludo.Game.Platform.LocalDynamicLinks.ReferIdKey) is { Length: > 0 })
+            {
+                links.Receive(cl.AppLink);
+                _ = Ludo.Game.Store.Referral.ReferralManager.Instance;
+            }
             // The login and the wallet reach the social network through its adapter.
             Ludo.Game.Account.SocialLogin.Current = Ludo.Game.Account.FacebookManager.Instance;
             Ludo.Game.Content.Notifications.LocalNotificationHandler.Launch();

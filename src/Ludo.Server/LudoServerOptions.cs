@@ -80,6 +80,12 @@ public sealed record LudoServerOptions
     public Func<int, int>? SpinPicker { get; init; }
 
     /// <summary>
+    /// Low-coins videos paid per player and server day. The server cannot see the video, so this bounds
+    /// what a client that only claims to have watched one can take.
+    /// </summary>
+    public int MissingResourceAdsPerDay { get; init; } = 10;
+
+    /// <summary>
     /// Open plain (not WebSocket) connections at most, Kestrel's limit; more are closed as they arrive.
     /// This and <see cref="MaxUpgradedConnections"/> are lowered at start to what the process's file
     /// table leaves room for, so that a flood never exhausts it.

@@ -6,6 +6,7 @@ using Ludo.Server.Events;
 using Ludo.Server.Match;
 using Ludo.Server.Messages;
 using Ludo.Server.Network;
+using Ludo.Server.Quests;
 using Ludo.Server.RealTime;
 using Microsoft.Extensions.Logging;
 
@@ -26,6 +27,7 @@ public sealed class ServerServices
         Wallets = new WalletStore(Database);
         EntryFees = new EntryFeeStore(Database);
         Tutorials = new TutorialStore(Database);
+        MissingResourceAds = new MissingResourceAdStore(Database);
         PushTokens = new PushTokenStore(Database, Time);
         Connections = new ConnectionRegistry();
         Rooms = new RoomRegistry(loggers.CreateLogger<RoomRegistry>());
@@ -33,9 +35,12 @@ public sealed class ServerServices
         LoginScript = LoginScript.Load(options.CatalogueFile is { } catalogue ? StoreCatalogue.ReadFile(catalogue) : null);
         Purchases = new PurchaseStore(Database, LoginScript.Catalogue);
         Spins = new SpinStore(Database, Time, options.FreeSpinPeriod, LoginScript.Wheel, options.SpinPicker);
+        Referrals = new ReferralStore(Database, Time);
         Matches = new MatchRoomFactory(Rooms, Wallets, Time, loggers, mayUseDice: Purchases.MayUseDice);
         Matchmaking = new Matchmaker(options.Matchmaking, Time, Rooms, Matches, Messages, Wallets, EntryFees,
             loggers.CreateLogger<Matchmaker>(), Purchases.SelectedDice);
+        Quests = new QuestStore(Database, Time);
+        Matches.MatchEnded += new QuestPushes(Quests, Messages, loggers.CreateLogger<QuestPushes>()).OnMatchEnded;
         LogEvents = LogEventRegistry.Discover(options.ExtraLogEventHandlers);
         Profiles = new ProfileStore(Database, Time);
         SocialAccounts = new LocalSocialAccounts(Database, Time);
@@ -56,6 +61,9 @@ public sealed class ServerServices
     /// <summary>The entry fees that running searches hold.</summary>
     public EntryFeeStore EntryFees { get; }
     public TutorialStore Tutorials { get; }
+
+    /// <summary>The low-coins popup's rewarded videos paid today.</summary>
+    public MissingResourceAdStore MissingResourceAds { get; }
     public PushTokenStore PushTokens { get; }
     public ScriptMessageHub Messages { get; }
     public RoomRegistry Rooms { get; }
@@ -65,6 +73,9 @@ public sealed class ServerServices
 
     /// <summary>The queues of searching players, and the running match of each player (for its rejoin).</summary>
     public Matchmaker Matchmaking { get; }
+
+    /// <summary>Today's quests of each player, their progress from settled matches and the day rewards.</summary>
+    public QuestStore Quests { get; }
 
     public LogEventRegistry LogEvents { get; }
     public ProfileStore Profiles { get; }
@@ -77,6 +88,7 @@ public sealed class ServerServices
 
     /// <summary>The daily spin wheel: free and ad spins and their prizes.</summary>
     public SpinStore Spins { get; }
+    public ReferralStore Referrals { get; }
 
     /// <summary>The local social-account provider (served under /social).</summary>
     public LocalSocialAccounts SocialAccounts { get; }

@@ -60,7 +60,7 @@ public sealed class LobbyRequestTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Career_boards_are_an_empty_list_and_todays_quests_are_none_until_midnight()
+    public async Task Career_boards_are_an_empty_list_and_todays_quests_run_until_midnight()
     {
         await using var ann = await SearchClient.LoginAsync(_server, "lobby-quests");
         Assert.Equal([], (JsonArray)(await ann.LogEventAsync("GetCareerBoards"))["scriptData"]!["careerBoards"]!);
@@ -68,7 +68,7 @@ public sealed class LobbyRequestTests : IAsyncLifetime
         var quests = (JsonObject)(await ann.LogEventAsync("GetDailyTask"))["scriptData"]!;
         var today = (JsonObject)quests["DailyQuest"]!;
         Assert.Equal(TimeSpan.FromMinutes(105).TotalMilliseconds, (long)today["remainingTimeToComplete"]!);
-        Assert.Empty((JsonArray)today["QUESTS"]!);
+        Assert.NotEmpty((JsonArray)today["QUESTS"]!);
         // The popup reads the day's entry of the five-day cycle.
         Assert.Equal([0, 1, 2, 3, 4], ((JsonArray)quests["DailyQuestMeta"]!).Select(d => (int)d!["Day_ID"]!));
         Assert.Equal(["COINS", "GEMS", "UNDO"], ((JsonObject)today["REWARD"]!).Select(p => p.Key));

@@ -31,6 +31,8 @@ public static class LobbyScene
     public const string TicketStoreButtonName = "TicketStoreButton";
     public const string QuestButtonName = "QuestButton";
     public const string HomeButtonName = "HomeButton";
+    public const string InboxButtonName = "InboxButton";
+    public const string ReferButtonName = "ReferButton";
     public const string CoinsName = "WalletCoins";
     public const string GemsName = "WalletGems";
     public const string TicketsName = "WalletTickets";
@@ -78,11 +80,13 @@ public static class LobbyScene
         CreateLeaderboardButton(root);
         LobbyAccountButtons.Create(root, canvas.transform);
         BuildBottomBar(lobby, root);
+        Store.Quests.DailyQuestUI.Create(canvas.transform, root.Find(QuestButtonName) as RectTransform);
+        Store.Quests.QuestCompleteMsgCheck.Ensure();
         // Under the offline button, above the bottom bar.
         var spin = Store.Spin.SpinWheelPanel.Create(canvas.transform, homeList, new Vector2(0, -560));
-        Store.LobbyPopups.SetSpin(spin);
         // The balances stay in sight above the store, so a purchase shows in them at once.
         Store.Panel.StorePanel.Create(keepInSight: wallet);
+        BuildPopupChain(holder, root, canvas.transform, spin);
 
         foreach (var entry in new[] { lobby.Two_Player, lobby.Four_Player })
         {
@@ -266,6 +270,30 @@ public static class LobbyScene
         TopAnchored(b.GetComponent<RectTransform>()!, -150);
         Localize(b, "key_lb_title");
         b.onClick.AddListener(static () => LeaderBoardHandler.Open(GameKeys._CurrentLB));
+    }
+
+    // The what's-new panel with its button, and the chain that opens it (and the spin wheel) by itself once per run.
+    private static void BuildPopupChain(GameObject holder, RectTransform root, Transform canvas, Store.IDailySpinWheel spin)
+    {
+        var inbox = Store.Inbox.InboxHandler.Create(canvas);
+        var b = UiTheme.CreateButton(InboxButtonName, root, "", ButtonStyle.Secondary, Vector2.Zero, new Vector2(220, 120), TypeSizes.Caption);
+        var rt = b.GetComponent<RectTransform>()!;
+        rt.anchorMin = rt.anchorMax = new Vector2(1, 0);
+        rt.anchoredPosition = new Vector2(-150, 300);
+        Localize(b, "key_inbox");
+        b.onClick.AddListener(inbox.Show);
+        var opener = holder.AddComponent<Store.DefaultOpener>();
+        opener.inboxHandler = inbox;
+        opener.dailySpinController = spin;
+
+        var referral = Store.Referral.UIReferralManager.Create(canvas);
+        var r = UiTheme.CreateButton(ReferButtonName, root, "", ButtonStyle.Reward, Vector2.Zero, new Vector2(220, 120), TypeSizes.Caption);
+        var rrt = r.GetComponent<RectTransform>()!;
+        rrt.anchorMin = rrt.anchorMax = new Vector2(0, 0);
+        rrt.anchoredPosition = new Vector2(150, 300);
+        Localize(r, "key_refer_and_earn");
+        r.onClick.AddListener(referral.Open);
+        Store.Referral.ReferralManager.Instance.StartLinks();
     }
 
     private static void BuildBottomBar(Lobby lobby, RectTransform root)

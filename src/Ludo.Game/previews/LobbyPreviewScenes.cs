@@ -13,7 +13,7 @@ namespace Ludo.Game.Previews;
 /// Board selection and the waiting screen over sample blocks, to look at them without a server:
 /// "BoardSelectionPreview" shows the panel; "WaitingScreenPreview" and "WaitingScreenPreview2" show a
 /// four-seat search with two opponents found and a two-seat search with its opponent (the search is
-/// sent nowhere, so it runs its countdown to the no-match popup); "LowFundsPreview" the ticket popup.
+/// sent nowhere, so it runs its countdown to the no-match popup); "LowFundsPreview" the ticket popup; "LowCoinsPreview" the coins popup with its video offered.
 /// </summary>
 public static class LobbyPreviewScenes
 {
@@ -21,6 +21,7 @@ public static class LobbyPreviewScenes
     public const string WaitingName = "WaitingScreenPreview";
     public const string TwoSeatWaitingName = "WaitingScreenPreview2";
     public const string LowFundsName = "LowFundsPreview";
+    public const string LowCoinsName = "LowCoinsPreview";
 
     public static void BuildSelection() => Build();
 
@@ -31,6 +32,15 @@ public static class LobbyPreviewScenes
     /// <summary>The ticket popup over board selection, as super mode with too few tickets opens it.</summary>
     public static void BuildLowFunds() =>
         Build().LowCoinsPopUp!.SetLowResourcePopUp(Store.TypeOfResource.TICKETS, 0, null, "2/5", false, "preview");
+
+    /// <summary>The coins popup, with a video of 200 coins offered whatever the ads can show here.</summary>
+    public static void BuildLowCoins()
+    {
+        var handler = Build();
+        Ads.AdContainer.Shared.rewardAdsMissingCoins = 200;
+        if (handler.LowCoinsPopUp is Store.MissingResources popup) popup.rewardedVideoAvailable = static () => true;
+        handler.LowCoinsPopUp!.SetLowResourcePopUp(Store.TypeOfResource.COINS, 350, null, "", true, "preview");
+    }
 
     private static BoardSelectionScreenHandler Build()
     {

@@ -1,19 +1,12 @@
 namespace Ludo.Game.Store;
 
-/// <summary>The popups the lobby opens that other screens own: today's quests and the popup chain; the stand-ins until those screens exist.</summary>
+/// <summary>The popups the lobby opens that other screens own: today's quests (the open lobby's popup), the popup chain and the spin wheel.</summary>
 public static class LobbyPopups
 {
-    static LobbyPopups() => Ludo.Engine.EngineLoop.RunStarted += static () => s_spin = null;
-
-    private static Spin.DailySpinController? s_spin;
-
-    public static IDailyQuestUI Quests { get; set; } = new PlainDailyQuestUI();
+    public static IDailyQuestUI Quests { get; set; } = new Quests.LobbyDailyQuests();
 
     public static IDefaultOpener Opener { get; set; } = new NoDefaultOpener();
 
-    /// <summary>The lobby's spin wheel; none until a lobby has been built.</summary>
-    public static IDailySpin? Spin => s_spin;
-
-    /// <summary>Set by the lobby's scene when it builds its spin button.</summary>
-    public static void SetSpin(Spin.DailySpinController button) => s_spin = button;
+    /// <summary>The spin wheel the popup chain opens when the lobby has none of its own (tests, previews).</summary>
+    public static IDailySpinWheel SpinWheel { get; set; } = new NoDailySpinWheel();
 }

@@ -1,17 +1,22 @@
 using System.Globalization;
 using System.Numerics;
 using Ludo.Engine;
+using Ludo.Game.Account;
+using Ludo.Game.Ads;
 using Ludo.Game.Analytics;
 using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Popups;
 using Ludo.Game.Foundation.Sound;
 using Ludo.Game.Foundation.Theme;
+using Ludo.Game.Platform;
 
 namespace Ludo.Game.Store;
 
 /// <summary>
-/// The low-funds popup of the lobby in its plain form: the picture of what is short, the amount, and the
-/// close, buy and (for tickets) continue buttons. It offers no rewarded video yet. Close, continue and
-/// the back key run the continue action once; buy opens the store instead.
+/// The low-funds popup of the lobby: the picture of what is short, the amount, and the close, buy, (for
+/// tickets) continue and (for coins, when a video is there) watch-video buttons. Close, continue and the
+/// back key run the continue action once; buy opens the store instead. A watched video closes the popup
+/// and asks the server for its coins; the server's reply sets the balance.
 /// </summary>
 public class MissingResources : Behaviour, IMissingResources
 {
@@ -24,6 +29,9 @@ public class MissingResources : Behaviour, IMissingResources
     public const string GemsKey = "key_gems";
     public const string YouRequireKey = "key_you_require";
     public const float OpenTime = 0.3f;
+    public const string AdPlacement = "FreeRewards_Menu";
+    public const string ReachabilityTag = "MissingResources";
+    public const string WatchAdEvent = "MissingResourceWatchAd";
 
     public GameObject? root;
     public RectTransform? panel;
@@ -34,6 +42,37 @@ public class MissingResources : Behaviour, IMissingResources
     public Image? ResquiredResources_Image;
     public GameObject? continueButton;
     public GameObject? buyButton;
+    public GameObject? watchAdButton;
+    public Text? WatchAdCoinRewardText;
+
+    /// <summary>Gives <see cref="AdContainer.rewardAdsMissingCoins"/>; the shared one unless set.</summary>
+    public AdContainer? AdsStatsSobj;
+
+    /// <summary>The wallet; the shared one unless set.</summary>
+    public PlayerStats? playerStatsSobj;
+
+    /// <summary>Whether a rewarded video can be offered now: the SDK has one and its placement is not capped.</summary>
+    public Func<bool> rewardedVideoAvailable = static () =>
+        MediationVideoAdsWrapper.Sdk.IsRewardedVideoAvailable() && MediationVideoAdsWrapper.Instance is { } ads && ads.CanShowAd(AdPlacement);
+
+    /// <summary>Shows a rewarded video: completion, then cancellation call-back, then the placement.</summary>
+    public Action<Action<bool>, Action<bool>, string> showRewardedAd = static (completed, cancelled, placement) =>
+    {
+        if (AdsManager.Instance is { } ads) ads.ShowRewardedAds(completed, cancelled, placement, PlayerStats.Shared);
+        else cancelled(false);
+    };
+
+    public Func<string, bool> internetReachable = static tag => GameServer.Reachability?.CheckForInternet(tag) ?? false;
+
+    /// <summary>Music was switched off for the video and is to be switched on again.</summary>
+    public bool isSoundChnaged { get; private set; }
+
+    /// <summary>The last reply of the grant request.</summary>
+    public Response? _response { get; private set; }
+
+    private bool _videoShowing;
+
+    private PlayerStats Stats => playerStatsSobj ?? PlayerStats.Shared;
 
     public TypeOfResource type { get; private set; }
 
@@ -81,6 +120,17 @@ public class MissingResources : Behaviour, IMissingResources
         var buy = Button(body, "BuyButton", "key_buy", ButtonStyle.Reward, new Vector2(-190, -303));
         buy.onClick.AddListener(popup.OnClickBuyPopUp);
         popup.buyButton = buy.gameObject;
+        var watch = UiTheme.CreateButton("WatchAdButton", body, "", ButtonStyle.Primary, new Vector2(190, -303), new Vector2(340, 150));
+        var watchLabel = watch.transform.Find("Label")?.GetComponent<Text>();
+        if (watchLabel != null)
+        {
+            watchLabel.rectTransform.Stretch(110, 8, 16, 8);
+            watchLabel.alignment = TextAnchor.MiddleLeft;
+            popup.WatchAdCoinRewardText = watchLabel;
+        }
+        UiTheme.CreateIcon("Coin", watch.transform, ThemeSprites.Coin, new Vector2(0, 0.5f), new Vector2(72, 72), new Vector2(60, 2), preserveAspect: true);
+        watch.onClick.AddListener(popup.OnClickWatchAd);
+        popup.watchAdButton = watch.gameObject;
         var go = Button(body, "ContinueButton", GameKeys.NW_BUTTON_CONTINUE, ButtonStyle.Primary, new Vector2(190, -303));
         go.onClick.AddListener(popup.OnClickContinue);
         popup.continueButton = go.gameObject;
@@ -105,6 +155,7 @@ public class MissingResources : Behaviour, IMissingResources
         SourceOfloss = sourceofloss ?? "";
         if (RequiredGems_Text != null) RequiredGems_Text.text = required.ToString(CultureInfo.InvariantCulture);
         continueButton?.SetActive(false);
+        watchAdButton?.SetActive(false);
         string title = Localization.Translate(TitleKey);
         switch (type)
         {
@@ -118,6 +169,12 @@ public class MissingResources : Behaviour, IMissingResources
             case TypeOfResource.COINS:
                 SetMessage(Shortfall(CoinsKey));
                 SetPictures(ThemeSprites.InsufficientCoins, ThemeSprites.Coin);
+                if (shouldShowWatchAdsButton && VideoAvailable())
+                {
+                    if (WatchAdCoinRewardText != null)
+                        WatchAdCoinRewardText.text = (AdsStatsSobj ?? AdContainer.Shared).rewardAdsMissingCoins.ToString(CultureInfo.InvariantCulture);
+                    watchAdButton?.SetActive(true);
+                }
                 break;
             default:
                 SetMessage(Shortfall(GemsKey));
@@ -125,16 +182,34 @@ public class MissingResources : Behaviour, IMissingResources
                 break;
         }
         if (TitleText != null) TitleText.text = title;
-        // Buy alone sits in the middle; beside continue it takes the left.
-        if (buyButton?.transform is RectTransform buy) buy.anchoredPosition = new Vector2(type == TypeOfResource.TICKETS ? -190 : 0, -303);
-        // The rewarded video for coins comes with the ads; nothing is offered here until then.
-        if (shouldShowWatchAdsButton) Debug.Log("MissingResources: no rewarded video to offer");
+        // Buy alone sits in the middle; beside continue or the video it takes the left.
+        bool paired = continueButton is { activeSelf: true } || watchAdButton is { activeSelf: true };
+        if (buyButton?.transform is RectTransform buy) buy.anchoredPosition = new Vector2(paired ? -190 : 0, -303);
 
         if (IsShowing) GameQuitAnalytics.instance.RemoveScreen(screen);
         screen = GameQuitAnalytics.instance.LastScreen + "missing_" + type;
         GameQuitAnalytics.instance.AddScreen(screen);
         CustomAnalytics.SetCurrentScreen(screen);
         Open();
+    }
+
+    /// <summary>The title shows the localised <paramref name="key"/>.</summary>
+    public void ChangeHeaderMessage(string key)
+    {
+        if (TitleText != null) TitleText.text = Localization.Translate(key);
+    }
+
+    private bool VideoAvailable()
+    {
+        try
+        {
+            return rewardedVideoAvailable();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("MissingResources: the rewarded video could not be asked for: " + e.Message);
+            return false;
+        }
     }
 
     private static string Shortfall(string resourceKey) =>
@@ -186,6 +261,101 @@ public class MissingResources : Behaviour, IMissingResources
         RunContinue();
     }
 
+    public void OnClickWatchAd()
+    {
+        if (!IsShowing) return;
+        SoundManager.Instance?.playBtnSound();
+        ActivityIndicator.Instance?.Active();
+        if (!internetReachable(ReachabilityTag))
+        {
+            ActivityIndicator.Instance?.DeActive();
+            OnNoInternetAvailable();
+            return;
+        }
+        if (SoundManager.Instance is { IsMusicEnable: true } sound)
+        {
+            sound.DisableMusic();
+            isSoundChnaged = true;
+        }
+        _videoShowing = true;
+        showRewardedAd(AdCompleted, VedioAdCanceledForceFully, AdPlacement);
+    }
+
+    public void AdCompleted(bool watched)
+    {
+        // One video, one grant: a second completion call-back finds the video already answered.
+        if (!_videoShowing)
+        {
+            Debug.LogWarning("MissingResources: a video answered twice; the second answer is ignored");
+            return;
+        }
+        _videoShowing = false;
+        GameQuitAnalytics.instance.RemoveScreen(screen);
+        Debug.Log("=================== AdCompleted result : " + watched);
+        if (!internetReachable(ReachabilityTag)) OnNoInternetAvailable();
+        else if (watched)
+        {
+            Debug.Log("watched ad updating on server...");
+            if (GameServer.Backend is { } backend) backend.LogEvents.LogEvent(new LogEventRequest(WatchAdEvent), OnWatchAdReply);
+            else Debug.LogError("MissingResources: no server to pay the watched video");
+        }
+        else Debug.Log("Ad watch result is FALSE");
+        RestoreMusic();
+        OnClickClosePopUp();
+        ActivityIndicator.Instance?.DeActive();
+    }
+
+    public void VedioAdCanceledForceFully(bool isAdWatched)
+    {
+        GameQuitAnalytics.instance.RemoveScreen(screen);
+        if (isAdWatched) return;
+        _videoShowing = false;
+        ActivityIndicator.Instance?.DeActive();
+        RestoreMusic();
+        OnClickClosePopUp();
+    }
+
+    private void OnWatchAdReply(LogEventResponse response)
+    {
+        Debug.Log("RESPONSE : " + response.JSONString);
+        _response = GameJson.Deserialize<Response>(response.JSONString, "The watched video's grant");
+        if (response.HasErrors || _response?.scriptData?.result is not { isSuccess: true } result)
+        {
+            Debug.Log("Ad watch but unable to update to server ...contact to admin");
+            return;
+        }
+        Stats.coins = result.currentCoinsCount;
+        SendRecord("ads", null);
+    }
+
+    private void RestoreMusic()
+    {
+        if (!isSoundChnaged) return;
+        isSoundChnaged = false;
+        SoundManager.Instance?.EnableMusic();
+    }
+
+    public void OnNoInternetAvailable()
+    {
+        BackButtonHandler.Instance.AddBackbuttonEvent(HandleBackButton);
+        if (PopUpManager.Instance is not { } popups) return;
+        popups.Show(Localization.Translate("key_no_internet_msg"), Localization.Translate("key_ok"), OnNetworkFailOKClicked,
+            PopupType.IMAGE, Localization.Translate("key_no_internet_header"), false, popups.iconNoNetwork);
+    }
+
+    public void OnNetworkFailOKClicked(int button)
+    {
+        RestoreMusic();
+        PopUpManager.Instance?.Hide();
+        BackButtonHandler.Instance.RemoveLatestEvent();
+    }
+
+    public void HandleBackButton()
+    {
+        PopUpManager.Instance?.Hide();
+        BackButtonHandler.Instance.RemoveLatestEvent();
+    }
+
     // False when the popup was not open (a second tap in the same frame, a stale back action).
     private bool Close()
     {
@@ -206,10 +376,11 @@ public class MissingResources : Behaviour, IMissingResources
         next?.Invoke();
     }
 
-    private void SendRecord(string clickState, string sourceKey)
+    // The video's record carries no source; its in-house copy gives the amount in the source's place.
+    private void SendRecord(string clickState, string? sourceKey)
     {
-        var stats = Account.PlayerStats.Shared;
-        CustomAnalytics.SendCustomEvent("insufficient_funds_ads", new Dictionary<string, object?>
+        var stats = Stats;
+        var fields = new Dictionary<string, object?>
         {
             ["pre_sc_balance"] = stats.coins,
             ["pre_hc_balance"] = stats.gems,
@@ -217,7 +388,36 @@ public class MissingResources : Behaviour, IMissingResources
             ["currency_type"] = "coins",
             ["currency_value"] = required,
             ["click_state"] = clickState,
-            [sourceKey] = SourceOfloss,
+        };
+        if (sourceKey is not null) fields[sourceKey] = SourceOfloss;
+        CustomAnalytics.SendCustomEvent("insufficient_funds_ads", fields);
+        ZarvoAnalytics.Instance?.LogEvent("insufficient_funds_ads", new ZarvoAnalyticsParameters
+        {
+            param1 = stats.coins.ToString(CultureInfo.InvariantCulture),
+            param2 = stats.gems.ToString(CultureInfo.InvariantCulture),
+            param3 = stats.tickets.ToString(CultureInfo.InvariantCulture),
+            param4 = "coins",
+            param5 = required.ToString(CultureInfo.InvariantCulture),
+            param6 = clickState,
+            param7 = "Source",
+            param10 = sourceKey is null ? required.ToString(CultureInfo.InvariantCulture) : SourceOfloss,
         });
+    }
+
+    /// <summary>The reply of the grant request, read whole.</summary>
+    public sealed class Response
+    {
+        public ScriptData? scriptData { get; set; }
+    }
+
+    public sealed class ScriptData
+    {
+        public Result? result { get; set; }
+    }
+
+    public sealed class Result
+    {
+        public bool isSuccess { get; set; }
+        public int currentCoinsCount { get; set; }
     }
 }

@@ -1,16 +1,18 @@
 using System.Globalization;
 using System.Numerics;
 using Ludo.Engine;
+using Ludo.Game.Account;
 using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Popups;
 using Ludo.Game.Foundation.Sound;
 using Ludo.Game.Foundation.Theme;
 
 namespace Ludo.Game.Store;
 
 /// <summary>
-/// Tells the player the undo tickets are used up and offers the catalogue's ticket pack for gems.
-/// The purchase itself is the store's: the buy button hands the pack to <see cref="OnBuyTicketPack"/>,
-/// whose owner closes the popup when the purchase succeeded.
+/// Tells the player the undo tickets are used up and offers the catalogue's ticket pack, always paid
+/// with gems through the purchaser; with too few gems it offers the store's resources instead. The pack
+/// is read once, when the seat is set up, so a catalogue change during the match is not seen.
 /// </summary>
 public class MissingTicketsPopUp : Behaviour
 {
@@ -18,57 +20,111 @@ public class MissingTicketsPopUp : Behaviour
     public const string InfoKey = "key_undo_tickets_missing_info";
     public const float OpenTime = 0.3f;
 
+    /// <summary>The dimmed backdrop; the popup's own object.</summary>
+    public GameObject? shadow;
     public Transform? panel;
-    public Text? mainText;
-    public Text? infoText;
-    public Text? gemPriceText;
+    public Text? descriptionMainText;
+    public Text? descriptionInfoText;
+    public Text? amountText;
+    public ItemPurchaser? itemPurchaser;
 
     /// <summary>The catalogue the pack is taken from; the shared one unless set.</summary>
-    public IAPProductsData? catalogue;
+    public IAPProductsData? iAPProductsData;
+
+    /// <summary>The wallet; the shared one unless set.</summary>
+    public PlayerStats? playerStatsSO;
 
     /// <summary>The pack shown by the last <see cref="SetUp"/>, or none when the catalogue has no ticket pack.</summary>
-    public IAPProduct? ticketPack;
+    public IAPProduct? ticketPackData;
 
-    /// <summary>The buy button's request: buy this pack for gems.</summary>
-    public event Action<IAPProduct>? OnBuyTicketPack;
+    /// <summary>Open: from <see cref="Show"/> until <see cref="Hide"/> starts its closing animation.</summary>
+    public bool IsShowing { get; private set; }
 
-    public bool IsShowing => gameObject.activeSelf;
+    private PlayerStats Stats => playerStatsSO ?? PlayerStats.Shared;
 
     public void SetUp()
     {
-        ticketPack = (catalogue ?? IAPProductsData.Shared).TicketPack;
-        if (mainText != null) mainText.text = Localization.Translate(MainKey);
-        var amount = (ticketPack?.goodsValue ?? 0).ToString(CultureInfo.InvariantCulture);
-        if (infoText != null) infoText.text = Localization.Translate(InfoKey).Replace("{x}", amount, StringComparison.Ordinal);
-        if (gemPriceText != null) gemPriceText.text = (ticketPack?.purchaseData?.gems ?? 0).ToString(CultureInfo.InvariantCulture);
+        ticketPackData = (iAPProductsData ?? IAPProductsData.Shared).TicketPack;
+        if (descriptionMainText != null) descriptionMainText.text = Localization.Translate(MainKey);
+        if (ticketPackData is null)
+        {
+            if (descriptionInfoText != null) descriptionInfoText.text = "";
+            return;
+        }
+        var amount = ticketPackData.goodsValue.ToString(CultureInfo.InvariantCulture);
+        if (descriptionInfoText != null) descriptionInfoText.text = Localization.Translate(InfoKey).Replace("{x}", amount, StringComparison.Ordinal);
+        if (amountText != null) amountText.text = (ticketPackData.purchaseData?.gems ?? 0).ToString(CultureInfo.InvariantCulture);
     }
 
     public void Show()
     {
+        if (IsShowing) return;
+        IsShowing = true;
         BackButtonHandler.Instance.AddBackbuttonEvent(Hide);
-        gameObject.SetActive(true);
+        var backdrop = shadow ?? gameObject;
+        backdrop.SetActive(true);
+        backdrop.transform.SetAsLastSibling();
         if (panel == null) return;
+        Tween.Cancel(panel.gameObject);
         panel.localScale = Vector3.Zero;
-        Tween.Scale(panel.gameObject, Vector3.One, OpenTime).SetEase(Ease.Spring);
+        Tween.Scale(panel.gameObject, Vector3.One, OpenTime).SetEase(Ease.OutBack);
     }
 
     public void Hide()
     {
-        if (!gameObject.activeSelf) return;
+        if (!IsShowing) return;
+        IsShowing = false;
         BackButtonHandler.Instance.RemoveLatestEvent();
-        gameObject.SetActive(false);
+        var backdrop = shadow ?? gameObject;
+        if (panel == null)
+        {
+            backdrop.SetActive(false);
+            return;
+        }
+        Tween.Cancel(panel.gameObject);
+        Tween.Scale(panel.gameObject, Vector3.Zero, OpenTime).SetEase(Ease.OutBack).SetOnComplete(() => backdrop.SetActive(false));
     }
 
     public void OnBuyClicked()
     {
         SoundManager.Instance?.playBtnSound();
-        if (ticketPack is null)
+        if (ticketPackData is not { } pack) return;
+        int price = pack.purchaseData?.gems ?? 0;
+        if (Stats.gems >= price)
         {
-            Debug.LogError("The store catalogue has no undo-ticket pack to buy");
+            if (itemPurchaser is null || pack.productId is null)
+            {
+                Debug.LogError("MissingTicketsPopUp: no purchaser or no product id for the undo-ticket pack");
+                return;
+            }
+            itemPurchaser.Purchase(pack.productId, ItemPurchaser.GemsCurrency, OnPurchaseSuccess);
             return;
         }
-        if (OnBuyTicketPack is null) Debug.LogWarning("No store is there to buy the undo-ticket pack");
-        OnBuyTicketPack?.Invoke(ticketPack);
+        BackButtonHandler.Instance.AddBackbuttonEvent(HidePopUp);
+        if (PopUpManager.Instance is not { } popups) return;
+        popups.Show(Localization.Translate(MissingResources.MissingKey) + " " + Localization.Translate(MissingResources.GemsKey),
+            Localization.Translate(GameKeys.NW_BUTTON_OK), Localization.Translate("key_buy"), PopUpButtonClicked, PopupType.IMAGE,
+            Localization.Translate(MissingResources.TitleKey), bodySprite: popups.insufficientGems);
+    }
+
+    /// <summary>The short-of-gems popup: "key_ok" (1) closes it, "key_buy" (2) first opens the store's resources.</summary>
+    public void PopUpButtonClicked(int button)
+    {
+        if (button == 2) IAP_Manager.ShowIAPPopUp(StoreTab.RESOURCES);
+        HidePopUp();
+    }
+
+    public void HidePopUp()
+    {
+        BackButtonHandler.Instance.RemoveLatestEvent();
+        PopUpManager.Instance?.Hide();
+    }
+
+    /// <summary>The purchaser has already set the new ticket count.</summary>
+    public void OnPurchaseSuccess(ItemPurchaser.Response response)
+    {
+        ActivityIndicator.Instance?.DeActive();
+        Hide();
     }
 
     /// <summary>Builds the popup in the theme under <paramref name="parent"/> (a canvas), hidden.</summary>
@@ -92,10 +148,15 @@ public class MissingTicketsPopUp : Behaviour
         price.rectTransform.Stretch(360, 20, 20, 12);
 
         var popup = root.gameObject.AddComponent<MissingTicketsPopUp>();
+        popup.shadow = root.gameObject;
         popup.panel = panel;
-        popup.mainText = main;
-        popup.infoText = info;
-        popup.gemPriceText = price;
+        popup.descriptionMainText = main;
+        popup.descriptionInfoText = info;
+        popup.amountText = price;
+        // Beside the popup, not on it: the purchase's time-out must keep running while the popup closes.
+        var purchaser = new GameObject(nameof(ItemPurchaser));
+        purchaser.transform.SetParent(parent, false);
+        popup.itemPurchaser = purchaser.AddComponent<ItemPurchaser>();
         buy.onClick.AddListener(popup.OnBuyClicked);
         UiTheme.CreateCloseButton(panel).onClick.AddListener(popup.Hide);
         return popup;

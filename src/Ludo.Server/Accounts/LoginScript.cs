@@ -26,6 +26,9 @@ public sealed class LoginScript
     public (int coins, int gems) SocialSignUpReward =>
         ((int?)_template["fbSignUpRewards"]?["coins"] ?? 0, (int?)_template["fbSignUpRewards"]?["gems"] ?? 0);
 
+    /// <summary>The coins a rewarded video of the low-coins popup pays (the reply's "missingResourcesWatchAd").</summary>
+    public int MissingResourceAdCoins => Math.Max(0, (int?)_template["missingResourcesWatchAd"]?["coinsToGive"] ?? 0);
+
     /// <summary>Goods every new player owns, by kind ("DICE", "EMOJI", "TEXT").</summary>
     public IReadOnlyDictionary<string, IReadOnlyList<string>> StartingGoods { get; }
 

@@ -144,7 +144,60 @@ internal static class Migrations
             dice_id       TEXT NOT NULL
         );
         """,
-        // 9: the spin wheel of each player: when its next free spin is due (epoch milliseconds) and whether a
+        // 9: the rewarded videos of the low-coins popup paid to each player on each server day (UTC).
+        """
+        CREATE TABLE missing_resource_ads (
+            player_id     TEXT NOT NULL REFERENCES players(id),
+            day           INTEGER NOT NULL,
+            paid          INTEGER NOT NULL DEFAULT 0 CHECK (paid >= 0),
+            PRIMARY KEY (player_id, day)
+        );
+        """,
+        // 10: refer and earn: each player's own referral link, who brought whom (a player is referred once, never by
+        // themselves), and the milestones each referrer has claimed (each at most once).
+        """
+        CREATE TABLE referral_links (
+            player_id     TEXT PRIMARY KEY REFERENCES players(id),
+            url           TEXT NOT NULL
+        );
+        CREATE TABLE referrals (
+            referred_id   TEXT PRIMARY KEY REFERENCES players(id),
+            referrer_id   TEXT NOT NULL REFERENCES players(id),
+            referred_at   INTEGER NOT NULL,
+            CHECK (referred_id <> referrer_id)
+        );
+        CREATE INDEX referrals_by_referrer ON referrals (referrer_id, referred_at);
+        CREATE TABLE referral_claims (
+            player_id     TEXT NOT NULL REFERENCES players(id),
+            milestone     INTEGER NOT NULL,
+            claimed_at    INTEGER NOT NULL,
+            PRIMARY KEY (player_id, milestone)
+        );
+        """,
+        // 11: daily quests: each player's progress per UTC day and quest position, the matches already counted,
+        // and the days whose reward was paid (one row each, so a day pays once).
+        """
+        CREATE TABLE quest_progress (
+            player_id       TEXT NOT NULL REFERENCES players(id),
+            day             INTEGER NOT NULL,
+            quest_index     INTEGER NOT NULL,
+            completed_count INTEGER NOT NULL DEFAULT 0,
+            notified        INTEGER NOT NULL DEFAULT 0,
+            PRIMARY KEY (player_id, day, quest_index)
+        );
+        CREATE TABLE quest_matches (
+            player_id     TEXT NOT NULL REFERENCES players(id),
+            match_id      TEXT NOT NULL,
+            PRIMARY KEY (player_id, match_id)
+        );
+        CREATE TABLE quest_days (
+            player_id     TEXT NOT NULL REFERENCES players(id),
+            day           INTEGER NOT NULL,
+            paid_at       INTEGER NOT NULL,
+            PRIMARY KEY (player_id, day)
+        );
+        """,
+        // 12: the spin wheel of each player: when its next free spin is due (epoch milliseconds) and whether a
         // watched video has earned an ad spin that is not yet spun.
         """
         CREATE TABLE spin_state (

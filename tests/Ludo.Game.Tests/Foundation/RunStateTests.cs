@@ -44,6 +44,10 @@ public class RunStateTests
         "IAP_Manager.Store",
         "LobbyPopups.Quests",
         "LobbyPopups.Opener",
+        "LobbyPopups.SpinWheel",
+        "DynamicLinkServices.Current",
+        "DailyQuestRequest.LocalNow",
+        "QuestText.LocationList",
     };
 
     private static string NameOf(FieldInfo f)

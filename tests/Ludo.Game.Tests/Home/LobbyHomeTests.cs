@@ -302,25 +302,26 @@ public class LobbyHomeTests
         using var f = new HomeFixture();
         f.OpenLobby(expectedRequests: 1);
         var popups = PopUpManager.Instance!;
-        var quests = new Ludo.Game.Store.PlainDailyQuestUI();
-        using var _ = ServiceOverride.Of(() => Ludo.Game.Store.LobbyPopups.Quests, (Ludo.Game.Store.IDailyQuestUI)quests);
-        int Asked() => f.Backend.Answered.Count(k => k == LobbyHome.DailyTaskEvent);
+        // The quest popup and the quest push listener fetch today's quests by themselves first.
+        Assert.True(f.PumpUntil(() => f.Backend.Answered.Count(k => k == LobbyHome.DailyTaskEvent) == 2), "the lobby's own fetches should end");
+        int Asked() => f.Backend.Answered.Count(k => k == LobbyHome.DailyTaskEvent) - 2;
 
         f.Backend.ReplaceReply[LobbyHome.DailyTaskEvent] = ErrorReply;
         f.Host.TapControl(LobbyScene.QuestButtonName);
         Assert.True(f.PumpUntil(() => Asked() == 1), "the quests should be asked for");
         Assert.Equal(Localization.Translate(GameKeys.NW_HEAD_NO_INTERNET), popups.currentPopup!.titleText!.text);
         // The back key closes the popup and asks again; this time the server answers.
-        f.Backend.ReplaceReply[LobbyHome.DailyTaskEvent] = """{"scriptData":{"remainingTimeToComplete":5000}}""";
+        f.Backend.ReplaceReply.Remove(LobbyHome.DailyTaskEvent);
         f.Host.PressBack();
         Assert.True(f.PumpUntil(() => Asked() == 2), "the back key should ask again");
         f.Host.Advance(0.5f);
-        Assert.Equal(5000, (int)quests.TodaysQuest!["remainingTimeToComplete"]!);
-        Assert.Equal(Localization.Translate(Ludo.Game.Store.PlainDailyQuestUI.TitleKey), popups.currentPopup!.titleText!.text);
-        Assert.Single(popups.activePopupList);
+        var quests = Ludo.Game.Store.Quests.DailyQuestUI.Current!;
+        Assert.True(quests.IsShowing);
+        Assert.NotEmpty(quests.CurrentQUESTS);
+        Assert.Empty(popups.activePopupList);
         f.Host.PressBack();
         f.Host.Advance(0.5f);
-        Assert.Empty(popups.activePopupList);
+        Assert.False(quests.IsShowing);
     }
 
     [Fact]
@@ -331,7 +332,8 @@ public class LobbyHomeTests
         var table = LocalizationManager.Table;
         string[] keys =
         [
-            HandleCareer.NoInternetToastKey, HandleCareer.SlowInternetToastKey, Ludo.Game.Store.PlainDailyQuestUI.TitleKey, Ludo.Game.Store.PlainDailyQuestUI.MessageKey,
+            HandleCareer.NoInternetToastKey, HandleCareer.SlowInternetToastKey, "key_daily_quests_title", Ludo.Game.Store.Quests.DailyQuestUI.DayTextKey, Ludo.Game.Store.Quests.QuestCompleteMsgCheck.AllTasksKey,
+            "key_claim", "key_quest_play_match", "key_quest_win_matches", "key_quest_play_matches",
             "key_lobby_two_players", "key_lobby_four_players", "key_lobby_online_match", "key_lobby_level", "key_lobby_xp", "key_lobby_players",
             "key_lobby_store", "key_lobby_quests", "key_lobby_home",
         ];

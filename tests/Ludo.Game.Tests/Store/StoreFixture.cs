@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Ludo.Engine;
 using Ludo.Game.Account;
 using Ludo.Game.Analytics;
+using Ludo.Game.Foundation;
 using Ludo.Game.Platform;
 using Ludo.Game.Store;
 using Ludo.Game.Tests.Home;
@@ -45,6 +46,8 @@ internal sealed class StoreFixture : IDisposable
             string? catalogue = everyCurrency ? WriteEveryCurrencyCatalogue() : null;
             Home = new HomeFixture(server: o => o with { CatalogueFile = catalogue });
             ApplyLogin(Home.Login());
+            // The login's what's-new notice counts as seen, so that the lobby's popup chain leaves the store in sight.
+            PlayerPrefs.SetInt(GameKeys.newUpdatesVersion, NewUpdateSO.Shared.version);
             Home.OpenLobby(expectedRequests: 1);
             Purchaser = new GameObject(nameof(ItemPurchaser)).AddComponent<ItemPurchaser>();
             new GameObject(nameof(ZarvoAnalytics)).AddComponent<ZarvoAnalytics>();

@@ -10,7 +10,7 @@ namespace Ludo.Game.Store.Spin;
 /// <summary>
 /// The lobby's spin button: a count-down to the next free spin, or a badge once it is due; it opens the wheel.
 /// </summary>
-public class DailySpinController : Behaviour, IDailySpin
+public class DailySpinController : Behaviour, IDailySpinWheel
 {
     public GameObject? SpinWheel_Canvas;
     public DailySpinReward dailySpinReward = DailySpinReward.Shared;

@@ -1,0 +1,85 @@
+using Ludo.Engine;
+using Ludo.Game.Foundation;
+using Ludo.Game.Match;
+using Ludo.Game.Store.Inbox;
+
+namespace Ludo.Game.Store;
+
+/// <summary>
+/// The lobby's popup chain: once per run, when the lobby first has its betting blocks, the what's-new notice
+/// (when a newer one has arrived) and then the daily spin wheel (when a free spin is due and a match was played).
+/// </summary>
+public class DefaultOpener : Behaviour, IDefaultOpener
+{
+    public enum DEFAULT_OPNER
+    {
+        WHATS_NEW = 0,
+        SPIN_WHEEL = 3,
+    }
+
+    /// <summary>Once per run of the app, however often the lobby loads.</summary>
+    public static bool isDefaultPopupShown;
+
+    static DefaultOpener() => EngineLoop.RunStarted += static () => isDefaultPopupShown = false;
+
+    public NewUpdateSO? newUpdateSO;
+    public InboxHandler? inboxHandler;
+
+    /// <summary>The wheel; the lobby's shared one unless set.</summary>
+    public IDailySpinWheel? dailySpinController;
+
+    /// <summary>The wheel's data; the shared one unless set.</summary>
+    public DailySpinReward? dailySpinReward;
+
+    public DEFAULT_OPNER nextOpner = DEFAULT_OPNER.WHATS_NEW;
+
+    private IDefaultOpener? _previous;
+
+    protected override void Awake()
+    {
+        _previous = LobbyPopups.Opener;
+        LobbyPopups.Opener = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(LobbyPopups.Opener, this)) LobbyPopups.Opener = _previous ?? new NoDefaultOpener();
+    }
+
+    public void HandleDefaultOpners()
+    {
+        if (isDefaultPopupShown) return;
+        isDefaultPopupShown = true;
+        ExecuteNextOpner();
+    }
+
+    public void ExecuteNextOpner()
+    {
+        if (this == null) return;
+        while (true)
+        {
+            switch (nextOpner)
+            {
+                case DEFAULT_OPNER.WHATS_NEW:
+                    nextOpner = DEFAULT_OPNER.SPIN_WHEEL;
+                    var notice = newUpdateSO ?? NewUpdateSO.Shared;
+                    if (PlayerPrefs.GetInt(GameKeys.newUpdatesVersion, 0) >= notice.version || inboxHandler == null) continue;
+                    inboxHandler.Show(true, ExecuteNextOpner);
+                    return;
+                case DEFAULT_OPNER.SPIN_WHEEL:
+                    if (PlayerPrefs.GetInt(GameoverScreenHandler.FirstMatchPlayedKey, 0) == 1 && CheckForDailySpeenWheelAvailability())
+                        (dailySpinController ?? LobbyPopups.SpinWheel).OnClickDailySpin();
+                    return;
+                default:
+                    return;
+            }
+        }
+    }
+
+    public bool CheckForDailySpeenWheelAvailability()
+    {
+        var free = (dailySpinReward ?? DailySpinReward.Shared).FreeDailySpin;
+        // Before the login reply there is no free-spin time, so nothing is due.
+        return free is not null && Epoch.CurrentInSec() * 1000 >= free.timeToFreeSpinInMS;
+    }
+}

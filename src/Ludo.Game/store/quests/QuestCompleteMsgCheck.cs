@@ -1,0 +1,201 @@
+using System.Globalization;
+using System.Numerics;
+using Ludo.Engine;
+using Ludo.Game.Analytics;
+using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Theme;
+using Ludo.Game.Platform;
+
+namespace Ludo.Game.Store.Quests;
+
+/// <summary>
+/// Listens for the server's quest pushes for the whole run: each completed quest and a completed day becomes a
+/// toast (one at a time, in arrival order), sets the quest badge, keeps the day-complete message for the quest
+/// popup's claim and is reported to analytics.
+/// </summary>
+public class QuestCompleteMsgCheck : KeptSingleton<QuestCompleteMsgCheck>
+{
+    public const string QuestCompleteCode = "QuestCompleteMsg";
+    public const string DayCompleteCode = "DayComplete";
+    public const string AllTasksKey = "key_quest_all_task_complete";
+    public const string QuestChallengeEvent = "QuestChallenge";
+
+    public static QuestCompleteMsgCheck? Instance => RegisteredOrFound();
+
+    /// <summary>Raised after each completion push; the quest popup shows its badge on it.</summary>
+    public static event Action? CheckForQuestComplete;
+
+    static QuestCompleteMsgCheck() => EngineLoop.RunStarted += static () => CheckForQuestComplete = null;
+
+    public DailyQuestSO _dailyQuestSO = DailyQuestSO.Shared;
+    public Transform? _notificationHolder;
+    public QuestNotification? questNotificationTemplate;
+    public DayCompleteMessage _DayCompleteMsg = DayCompleteMessage.Shared;
+    public QuestCompleteMessageFromServer? _QuestCompleteMessage;
+    public Queue<string> _notificationStack = new();
+    public bool ProcessingNotification;
+
+    /// <summary>Where the pushes come from; the game's backend unless set.</summary>
+    public IScriptMessageService? messages;
+
+    private IScriptMessageService? _listening;
+
+    // A quest push that found no quest list waits here for the list it asked for.
+    private readonly List<int> _waitingForQuests = new();
+
+    private IScriptMessageService? Messages => messages ?? GameServer.Backend?.Messages;
+
+    /// <summary>The run's listener, made with its own toast canvas the first time.</summary>
+    public static QuestCompleteMsgCheck Ensure() => Instance ?? Create();
+
+    protected override void Start()
+    {
+        _dailyQuestSO.TodaysQuest = null;
+        OnQuestClick();
+    }
+
+    protected override void OnEnable() => Listen(Messages);
+
+    protected override void OnDisable()
+    {
+        _dailyQuestSO.TodaysQuest = null;
+        Listen(null);
+    }
+
+    // The backend can be made after this object or replaced: follow it.
+    protected override void Update()
+    {
+        var now = Messages;
+        if (!ReferenceEquals(now, _listening)) Listen(now);
+    }
+
+    private void Listen(IScriptMessageService? to)
+    {
+        if (_listening is not null) _listening.ScriptMessageReceived -= GS_Event;
+        _listening = to;
+        if (to is not null) to.ScriptMessageReceived += GS_Event;
+    }
+
+    public void OnQuestClick() => DailyQuestRequest.Send(read =>
+    {
+        if (this == null || !read) return;
+        var waiting = _waitingForQuests.ToList();
+        _waitingForQuests.Clear();
+        foreach (int i in waiting) ToastQuest(i);
+    });
+
+    public void GS_Event(ScriptMessage message)
+    {
+        if (message.ExtCode == QuestCompleteCode) OnQuestComplete(message);
+        if (message.ExtCode == DayCompleteCode) OnDayComplete(message);
+    }
+
+    private void OnQuestComplete(ScriptMessage message)
+    {
+        _QuestCompleteMessage = GameJson.Deserialize<QuestCompleteMessageFromServer>(message.Data.ToJsonString(), QuestCompleteCode);
+        if (_QuestCompleteMessage?.QuestCompleteMsg is not { } text) return;
+        if (!PlayerPrefs.HasKey(GameKeys.QUEST_INFO_BADGE)) PlayerPrefs.SetInt(GameKeys.QUEST_INFO_BADGE, 1);
+        _QuestCompleteMessage = null;
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int index))
+            Debug.LogError($"{QuestCompleteCode}: \"{text}\" is no quest position; no toast");
+        else if (_dailyQuestSO.TodaysQuest?.DailyQuest?.QUESTS is null)
+        {
+            // Outside the lobby or before the first reply there is no list yet: ask for it and toast then.
+            _waitingForQuests.Add(index);
+            OnQuestClick();
+        }
+        else ToastQuest(index);
+        CheckForQuestComplete?.Invoke();
+    }
+
+    private void ToastQuest(int index)
+    {
+        var today = _dailyQuestSO.TodaysQuest?.DailyQuest;
+        if (today?.QUESTS is not { } quests || index < 0 || index >= quests.Count || quests[index] is not { } quest)
+        {
+            Debug.LogError($"{QuestCompleteCode}: today's list has no quest {index}; no toast");
+            return;
+        }
+        string text = QuestText.Build(quest, plainTranslation: true);
+        DisplayNotification(text);
+        SendQuestChallenge(quest.QUESTS_ID.ToString(CultureInfo.InvariantCulture), text, today.Day_ID, reward: "no");
+    }
+
+    private void OnDayComplete(ScriptMessage message)
+    {
+        var parsed = GameJson.Deserialize<DayCompleteMsg>(message.Data.ToJsonString(), DayCompleteCode);
+        if (parsed is null)
+        {
+            Debug.LogError("questMsg is Null " + message.Data.ToJsonString());
+            return;
+        }
+        _DayCompleteMsg._DayCompleteMessage = parsed;
+        DisplayNotification(Localization.Translate(AllTasksKey));
+        if (!PlayerPrefs.HasKey(GameKeys.QUEST_INFO_BADGE)) PlayerPrefs.SetInt(GameKeys.QUEST_INFO_BADGE, 1);
+        CheckForQuestComplete?.Invoke();
+        SendQuestChallenge("Task Complete", "All Task Complete", _dailyQuestSO.TodaysQuest?.DailyQuest?.Day_ID ?? 0, reward: "yes");
+    }
+
+    private static void SendQuestChallenge(string id, string condition, int dayId, string reward) =>
+        CustomAnalytics.SendCustomEvent(QuestChallengeEvent, new Dictionary<string, object?>
+        {
+            ["quest_task_ID"] = id,
+            ["quest_condition"] = condition,
+            ["quest_streak"] = (dayId + 1).ToString(CultureInfo.InvariantCulture),
+            ["reward_claim"] = reward,
+            ["quest_task_completion"] = "yes",
+        });
+
+    public void DisplayNotification(string text)
+    {
+        if (!string.IsNullOrEmpty(text)) _notificationStack.Enqueue(text);
+        if (ProcessingNotification || _notificationStack.Count == 0) return;
+        if (questNotificationTemplate is null || _notificationHolder is null)
+        {
+            _notificationStack.Clear();
+            return;
+        }
+        ProcessingNotification = true;
+        var toast = GameObject.Instantiate(questNotificationTemplate.gameObject, _notificationHolder).GetComponent<QuestNotification>()!;
+        toast.gameObject.SetActive(true);
+        toast.transform.localScale = Vector3.One;
+        toast.transform.localPosition = new Vector3(0, 40, 0);
+        toast.SetNotificationText(_notificationStack.Peek(), () =>
+        {
+            ProcessingNotification = false;
+            if (_notificationStack.Count > 0) _notificationStack.Dequeue();
+            DisplayNotification("");
+        });
+    }
+
+    /// <summary>The toast shown on screen now, or none.</summary>
+    public QuestNotification? ShowingToast =>
+        _notificationHolder?.GetComponentsInChildren<QuestNotification>().FirstOrDefault(t => t != questNotificationTemplate);
+
+    private static QuestCompleteMsgCheck Create()
+    {
+        var canvas = UiTheme.CreateCanvas("QuestToastCanvas", sortingOrder: 900);
+        var holder = GameObject.CreateWithRect("NotificationHolder", canvas.transform).rectTransform!;
+        holder.anchorMin = holder.anchorMax = new Vector2(0.5f, 1);
+        holder.sizeDelta = new Vector2(980, 10);
+        holder.anchoredPosition = Vector2.Zero;
+
+        var template = GameObject.CreateWithRect("QuestNotification", holder).rectTransform!;
+        template.sizeDelta = new Vector2(960, 150);
+        var pill = template.gameObject.AddComponent<Image>();
+        pill.sprite = ThemeSprites.ToastPill;
+        pill.type = ImageType.Sliced;
+        pill.raycastTarget = false;
+        UiTheme.CreateIcon("Icon", template, ThemeSprites.ToggleCheck, new Vector2(0, 0.5f), new Vector2(90, 90), new Vector2(70, 0));
+        var label = UiTheme.CreateLightLabel("Text", template, "", TypeSizes.Body, TextAnchor.MiddleLeft);
+        label.rectTransform.Stretch(130, 10, 30, 10);
+        var toast = template.gameObject.AddComponent<QuestNotification>();
+        toast._questNotificationText = label;
+        template.gameObject.SetActive(false);
+
+        var check = canvas.gameObject.AddComponent<QuestCompleteMsgCheck>();
+        check._notificationHolder = holder;
+        check.questNotificationTemplate = toast;
+        return check;
+    }
+}

@@ -1,0 +1,138 @@
+using Ludo.Engine;
+using Ludo.Game.Account;
+using Ludo.Game.Foundation;
+using Ludo.Game.Lobby;
+using Ludo.Game.Store.Quests;
+using Ludo.Server.Match;
+using Ludo.Server.Quests;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Ludo.Game.Tests.Home;
+
+/// <summary>Today's quests in the lobby against the real server: pushes become toasts, the popup shows progress and pays the day once.</summary>
+public sealed class DailyQuestTests
+{
+    private static int s_match;
+
+    // The server counts a match its rooms ended for this player, as its own match rooms report one.
+    private static void EndMatch(HomeFixture f, bool won) =>
+        new QuestPushes(f.Server.Services.Quests, f.Server.Services.Messages, NullLogger.Instance).OnMatchEnded(
+            new MatchOutcome("quest-match-" + Interlocked.Increment(ref s_match),
+                [new MatchSeatResult(1, f.UserId, won ? 1 : 2, false), new MatchSeatResult(2, null, won ? 2 : 1, false)]));
+
+    private static string? ToastText(QuestCompleteMsgCheck check) => check.ShowingToast?._questNotificationText?.text;
+
+    private static DailyQuestUI OpenQuests(HomeFixture f)
+    {
+        int answered = f.Backend.Answered.Count(k => k == DailyQuestRequest.EventKey);
+        f.Host.TapControl(LobbyScene.QuestButtonName);
+        Assert.True(f.PumpUntil(() => f.Backend.Answered.Count(k => k == DailyQuestRequest.EventKey) > answered), "the quests should be asked for");
+        f.Host.Step(2);
+        var ui = DailyQuestUI.Current!;
+        Assert.True(ui.IsShowing);
+        return ui;
+    }
+
+    private static List<(string Text, string Progress)> Rows(DailyQuestUI ui) =>
+        ui._taskContainer!.content!.GetComponentsInChildren<DailyTaskObjectUI>()
+            .Select(r => (r.questText!.text, r.progressionText!.text)).ToList();
+
+    [Fact]
+    public void A_completed_quest_is_toasted_badged_shown_done_and_reported_seen_once()
+    {
+        using var f = new HomeFixture();
+        f.OpenLobby(expectedRequests: 1);
+        var check = QuestCompleteMsgCheck.Instance!;
+        Assert.True(f.PumpUntil(() => DailyQuestSO.Shared.TodaysQuest is not null), "the listener should fetch today's quests");
+        PlayerPrefs.DeleteKey(GameKeys.QUEST_INFO_BADGE);
+
+        EndMatch(f, won: false);
+        Assert.True(f.PumpUntil(() => ToastText(check) is not null), "the completed quest should be toasted");
+        Assert.Equal("Play 1 match", ToastText(check));
+        Assert.Equal(1, PlayerPrefs.GetInt(GameKeys.QUEST_INFO_BADGE, 0));
+        Assert.True(DailyQuestUI.Current!._notificationImage!.activeSelf);
+
+        var ui = OpenQuests(f);
+        Assert.False(PlayerPrefs.HasKey(GameKeys.QUEST_INFO_BADGE));
+        Assert.False(ui._notificationImage!.activeSelf);
+        var rows = Rows(ui);
+        Assert.Equal(("Play 1 match", "1/1"), rows[0]);
+        Assert.Equal("0/", rows[1].Progress[..2]);
+        Assert.True(f.PumpUntil(() => f.Backend.Answered.Contains(DailyQuestUI.NotifyEvent)), "the seen quest should be reported");
+        Assert.True(f.Server.Services.Quests.TodaysQuest(f.UserId)["DailyQuest"]!["QUESTS"]![0]!["isNotified"]!.GetValue<bool>());
+
+        // Reopened: the quest is shown done without its highlight, and not reported again.
+        f.Host.PressBack();
+        Assert.False(ui.IsShowing);
+        ui = OpenQuests(f);
+        var first = ui._taskContainer!.content!.GetComponentsInChildren<DailyTaskObjectUI>()[0];
+        Assert.True(first.done!.activeSelf);
+        Assert.False(first.animator!.activeSelf);
+        Assert.Equal(1, f.Backend.Sent.Count(k => k == DailyQuestUI.NotifyEvent));
+    }
+
+    [Fact]
+    public void The_day_complete_push_pays_the_day_reward_once_in_both_wallets_and_toasts_in_order()
+    {
+        using var f = new HomeFixture();
+        f.OpenLobby(expectedRequests: 1);
+        var check = QuestCompleteMsgCheck.Instance!;
+        Assert.True(f.PumpUntil(() => DailyQuestSO.Shared.TodaysQuest is not null), "the listener should fetch today's quests");
+        int cycleDay = DailyQuestSO.Shared.TodaysQuest!.CycleDay;
+        var (coins, gems, undo) = QuestStore.RewardOf(cycleDay);
+        int matches = QuestStore.QuestsOf(cycleDay).Max(q => q.Value);
+        var before = f.Server.Services.Wallets.Get(f.UserId);
+        PlayerStats.Shared.coins = (int)before.coins;
+        PlayerStats.Shared.gems = (int)before.gems;
+        PlayerStats.Shared.tickets = (int)before.tickets;
+
+        for (int i = 0; i < matches; i++) EndMatch(f, won: true);
+        // Four toasts one after another, in the order of the pushes.
+        var seen = new List<string>();
+        Assert.True(f.PumpUntil(() =>
+        {
+            if (ToastText(check) is { } t && (seen.Count == 0 || seen[^1] != t)) seen.Add(t);
+            return seen.Count == 4;
+        }), "every push should be toasted");
+        Assert.Equal(Localization.Translate(QuestCompleteMsgCheck.AllTasksKey), seen[3]);
+        Assert.StartsWith("Play 1", seen[0]);
+
+        var ui = OpenQuests(f);
+        Assert.True(ui._claimPopup!.activeSelf);
+        Assert.Equal(coins.ToString(), ui.RewardCoins_Text!.text);
+        Assert.Equal(gems > 0, ui.RewardGems!.activeSelf);
+        var server = f.Server.Services.Wallets.Get(f.UserId);
+        Assert.Equal((before.coins + coins, before.gems + gems, before.tickets + undo), (server.coins, server.gems, server.tickets));
+        Assert.Equal((server.coins, server.gems, server.tickets), (PlayerStats.Shared.coins, PlayerStats.Shared.gems, (long)PlayerStats.Shared.tickets));
+
+        // The claim's button, then the popup closed and opened again: nothing is added twice.
+        f.Host.TapControl(DailyQuestUI.PanelName + "/" + DailyQuestUI.ClaimPanelName + "/Body/" + DailyQuestUI.ClaimButtonName);
+        Assert.False(ui._claimPopup!.activeSelf);
+        f.Host.PressBack();
+        ui = OpenQuests(f);
+        Assert.False(ui._claimPopup!.activeSelf);
+        Assert.Equal(before.coins + coins, PlayerStats.Shared.coins);
+        Assert.All(Rows(ui), r => Assert.Equal(r.Progress.Split('/')[1], r.Progress.Split('/')[0]));
+    }
+
+    [Fact]
+    public void A_quest_push_before_any_quest_list_asks_for_it_and_a_bad_index_toasts_nothing()
+    {
+        using var f = new HomeFixture();
+        f.OpenLobby(expectedRequests: 1);
+        var check = QuestCompleteMsgCheck.Instance!;
+        Assert.True(f.PumpUntil(() => DailyQuestSO.Shared.TodaysQuest is not null), "the listener should fetch today's quests");
+        DailyQuestSO.Shared.TodaysQuest = null;
+        int asked = f.Backend.Sent.Count(k => k == DailyQuestRequest.EventKey);
+        f.Server.Services.Messages.SendToPlayer(f.UserId, QuestPushes.QuestCompleteCode, new() { [QuestPushes.QuestCompleteCode] = "9" });
+        f.Server.Services.Messages.SendToPlayer(f.UserId, QuestPushes.QuestCompleteCode, new() { [QuestPushes.QuestCompleteCode] = "x" });
+        EndMatch(f, won: false);
+        Assert.True(f.PumpUntil(() => ToastText(check) is not null), "the quest should be toasted once the list came");
+        Assert.Equal("Play 1 match", ToastText(check));
+        Assert.True(f.Backend.Sent.Count(k => k == DailyQuestRequest.EventKey) > asked);
+        // The toast stays its time and slides back; nothing else was queued.
+        f.Host.Advance(4f);
+        Assert.Null(check.ShowingToast);
+        Assert.Empty(check._notificationStack);
+    }
+}

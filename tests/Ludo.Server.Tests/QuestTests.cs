@@ -1,0 +1,94 @@
+using System.Text.Json.Nodes;
+using Ludo.Server.Match;
+using Ludo.Server.Quests;
+using Ludo.Server.Tests.Support;
+using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Ludo.Server.Tests;
+
+/// <summary>Daily quests: progress from the server's own matches, the pushes, the day reward and the next day.</summary>
+public sealed class QuestTests : IAsyncLifetime
+{
+    // Day 20526 since 1970: day 1 of the five-day cycle.
+    private static readonly DateTimeOffset Noon = new(2026, 3, 14, 12, 0, 0, TimeSpan.Zero);
+    private TestServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(clock: new FakeTimeProvider(Noon));
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    private static MatchSetup Setup(string player) => new(
+        "match-" + Guid.NewGuid().ToString("N"), 2, [], true, [],
+        [new MatchSeat(1, player, false, "Player 1", "dice_default"), new MatchSeat(2, null, true, "Bot 2", "dice_default")],
+        MoveForwardBy: 3, MoveBackwardBy: 2);
+
+    private static JsonArray Quests(JsonObject reply) => (JsonArray)reply["scriptData"]!["DailyQuest"]!["QUESTS"]!;
+
+    [Fact]
+    public async Task A_match_left_counts_as_played_pushes_the_quest_and_the_seen_mark_sticks()
+    {
+        await using var ann = await SearchClient.LoginAsync(_server, "quest-played");
+        var today = (JsonObject)(await ann.LogEventAsync("GetDailyTask"))["scriptData"]!;
+        long day = Noon.ToUnixTimeMilliseconds() / 86_400_000L;
+        Assert.Equal(day, (long)today["DailyQuest"]!["Day_ID"]!);
+        Assert.Equal(TimeSpan.FromHours(12).TotalMilliseconds, (long)today["DailyQuest"]!["remainingTimeToComplete"]!);
+        var first = (JsonObject)Quests(new JsonObject { ["scriptData"] = today.DeepClone() })[0]!;
+        Assert.Equal((false, 0, 1), ((bool)first["isQuestComplete"]!, (int)first["CONDITIONS"]![0]!["completedCount"]!,
+            (int)first["CONDITIONS"]![0]!["value"]!));
+
+        var setup = Setup(ann.Id);
+        _server.Services.Matches.Open(setup, seed: 6);
+        _server.Services.Matches.Find(setup.MatchId)!.ForceLeave(ann.Id);
+        Assert.Equal("0", (string?)(await ann.PushAsync("QuestCompleteMsg"))["QuestCompleteMsg"]);
+
+        var quests = Quests(await ann.LogEventAsync("GetDailyTask"));
+        Assert.Equal([true, false, false], quests.Select(q => (bool)q!["isQuestComplete"]!));
+        Assert.False((bool)quests[0]!["isNotified"]!);
+        // A left match is a play, not a win; the longer play quest moved on by one.
+        Assert.Equal([1, 0, 1], quests.Select(q => (int)q!["CONDITIONS"]![0]!["completedCount"]!));
+
+        Assert.Null((await ann.LogEventAsync("UpdateQuestNotification", new JsonObject { ["QuestID"] = 0 }))["error"]);
+        foreach (var bad in new JsonObject[] { new() { ["QuestID"] = 1 }, new() { ["QuestID"] = 7 }, new() { ["QuestID"] = -1 }, new() })
+            Assert.NotNull((await ann.LogEventAsync("UpdateQuestNotification", bad))["error"]);
+        Assert.Equal([true, false, false], Quests(await ann.LogEventAsync("GetDailyTask")).Select(q => (bool)q!["isNotified"]!));
+    }
+
+    [Fact]
+    public async Task The_day_completes_once_pays_its_reward_once_and_the_next_day_starts_afresh()
+    {
+        await using var ann = await SearchClient.LoginAsync(_server, "quest-day");
+        var pushes = new QuestPushes(_server.Services.Quests, _server.Services.Messages, NullLogger.Instance);
+        var before = _server.Services.Wallets.Get(ann.Id);
+        int cycleDay = (int)(Noon.ToUnixTimeMilliseconds() / 86_400_000L % QuestStore.CycleDays);
+        var templates = QuestStore.QuestsOf(cycleDay);
+        int matches = templates.Max(t => t.Value);
+        var ids = Enumerable.Range(0, matches).Select(i => "won-" + i).ToList();
+        var pushed = new List<string>();
+        // Every match sent twice: a match counts once however often its end is reported.
+        foreach (string id in ids.Concat(ids))
+            pushes.OnMatchEnded(new MatchOutcome(id, [new MatchSeatResult(1, ann.Id, 1, false), new MatchSeatResult(2, null, 2, false)]));
+        for (int i = 0; i < templates.Count + 1; i++)
+        {
+            var message = await ann.Socket.ReceiveAsync();
+            pushed.Add((string)message["extCode"]! + ":" + (string?)message["data"]![(string)message["extCode"]!]);
+        }
+        Assert.Equal(["QuestCompleteMsg:0", "QuestCompleteMsg:1", "QuestCompleteMsg:2", "DayComplete:DayComplete"], pushed);
+
+        var (coins, gems, undo) = QuestStore.RewardOf(cycleDay);
+        Assert.Equal(before with { coins = before.coins + coins, gems = before.gems + gems, tickets = before.tickets + undo },
+            _server.Services.Wallets.Get(ann.Id));
+        pushes.OnMatchEnded(new MatchOutcome("one-more", [new MatchSeatResult(1, ann.Id, 1, false)]));
+        Assert.Equal(before.coins + coins, _server.Services.Wallets.Get(ann.Id).coins);
+        var reply = await ann.LogEventAsync("GetDailyTask");
+        Assert.True((bool)reply["scriptData"]!["DailyQuest"]!["isDayComplete"]!);
+        Assert.Equal(coins, (int)reply["scriptData"]!["DailyQuest"]!["REWARD"]!["COINS"]!);
+        Assert.Equal(coins, (int)reply["scriptData"]!["DailyQuestMeta"]![cycleDay]!["REWARD"]!["COINS"]!);
+
+        _server.Clock.Advance(TimeSpan.FromHours(12));
+        var tomorrow = await ann.LogEventAsync("GetDailyTask");
+        Assert.Equal(Noon.ToUnixTimeMilliseconds() / 86_400_000L + 1, (long)tomorrow["scriptData"]!["DailyQuest"]!["Day_ID"]!);
+        Assert.False((bool)tomorrow["scriptData"]!["DailyQuest"]!["isDayComplete"]!);
+        Assert.All(Quests(tomorrow), q => Assert.Equal(0, (int)q!["CONDITIONS"]![0]!["completedCount"]!));
+    }
+}
