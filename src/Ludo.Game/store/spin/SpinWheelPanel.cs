@@ -112,6 +112,13 @@ public static class SpinWheelPanel
         share.onClick.AddListener(handler.OnShareClicked);
         wheel.ShareBtn = share;
         Localize(share.transform, "key_share");
+        // "Share" is longer in some languages than the small button is wide.
+        if (share.transform.Find("Label")?.GetComponent<Text>() is { } shareLabel)
+        {
+            shareLabel.wrap = false;
+            shareLabel.resizeTextMaxSize = shareLabel.fontSize;
+            shareLabel.resizeTextForBestFit = true;
+        }
         Localize(panel.Find("TitleBar/Title"), "key_spin_title");
         Localize(winner.Find("TitleBar/Title"), "key_spin_you_won");
         Localize(offer.Find("TitleBar/Title"), "key_spin_one_more");
