@@ -201,6 +201,35 @@ public sealed class SpinWheelLobbyTests
     }
 
     [Fact]
+    public void Without_network_before_the_video_the_notice_closes_the_wheel_and_the_next_opening_starts_without_the_offer()
+    {
+        using var f = LoggedIn();
+        OpenQuietLobby(f);
+        SetFreeSpinDue(false);
+        VideosReady(f);
+        int backActions = BackButtonHandler.Instance.BackButtonCount;
+        Tap(f, LobbyButton);
+        f.Host.PressBack();
+        Wheel.connectionVerified = static _ => false;
+        Tap(f, OfferButton("WatchAdBtn"));
+        Assert.Empty(f.Interstitials.RewardedShows);
+        Assert.Equal(1, PopupsOpen);
+
+        f.Host.PressBack(); // answers the notice
+        f.Host.Step(30);
+        Assert.Equal(0, PopupsOpen);
+        Assert.False(WheelOpen);
+        Assert.DoesNotContain("SpinWheel", Screens);
+        Assert.DoesNotContain("AdSpinWheelPopUp", Screens);
+        Assert.Equal(backActions, BackButtonHandler.Instance.BackButtonCount);
+
+        Wheel.connectionVerified = static _ => true;
+        Tap(f, LobbyButton);
+        Assert.True(WheelOpen);
+        Assert.False(Wheel.AdSpinWheelPopUp!.activeSelf);
+    }
+
+    [Fact]
     public void A_spin_without_an_answer_in_its_time_shows_the_failure_then_closes_and_the_free_spin_stays_due()
     {
         using var f = LoggedIn();

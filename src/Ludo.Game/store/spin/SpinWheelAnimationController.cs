@@ -463,7 +463,8 @@ public class SpinWheelAnimationController : Behaviour
         if (!_open) return;
         _open = false;
         BackButtonHandler.Instance.RemoveEvent(BackButtonClicked);
-        GameQuitAnalytics.instance?.RemoveScreen(OfferScreen);
+        // An offer left open (no network before its video) must not greet the next opening.
+        HideOffer();
         GameQuitAnalytics.instance?.RemoveScreen(WheelScreen);
         CloseAction?.Invoke();
     }
