@@ -4,6 +4,7 @@ using Ludo.Game.Account;
 using Ludo.Game.Store;
 using Ludo.Game.Store.Spin;
 using Ludo.Game.Tests.Home;
+using static Ludo.Game.Tests.Spin.SpinKit;
 
 namespace Ludo.Game.Tests.Spin;
 
@@ -26,26 +27,6 @@ public sealed class SpinWheelTests
         wheel.SetWheelValues(data ?? DailySpinReward.Shared, onClose);
         return wheel;
     }
-
-    /// <summary>A fixture whose login reply has filled the wheel's data and the local wallet, as the landing screen does.</summary>
-    private static HomeFixture LoggedIn(Func<Ludo.Server.LudoServerOptions, Ludo.Server.LudoServerOptions>? server = null)
-    {
-        var f = new HomeFixture(login: false, server: server);
-        var reply = f.Login();
-        Assert.NotNull(LoginReplyApplier.Apply(reply.JSONString, LoginReplyTargets.Shared(), NoSocialLogin.Instance, null));
-        return f;
-    }
-
-    private static long WalletOf(HomeFixture f, string type)
-    {
-        var w = f.Server.Services.Wallets.Get(f.UserId);
-        return type switch { "coins" => w.coins, "gems" => w.gems, "xp" => w.xp, _ => w.tickets };
-    }
-
-    private static long Local(string type) => type switch
-    {
-        "coins" => PlayerStats.Shared.coins, "gems" => PlayerStats.Shared.gems, "xp" => PlayerStats.Shared.xp, _ => PlayerStats.Shared.tickets,
-    };
 
     [Fact]
     public void The_free_spin_turns_onto_the_servers_segment_and_pays_the_same_prize_in_both_wallets_once()

@@ -3,6 +3,7 @@ using System.Globalization;
 using Ludo.Engine;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Popups;
+using Ludo.Game.Foundation.Sound;
 using Ludo.Game.Platform;
 
 namespace Ludo.Game.Store.Spin;
@@ -20,6 +21,9 @@ public class DailySpinController : Behaviour, IDailySpinWheel
     /// <summary>Called when the wheel closes; the lobby's count-down refresh is added while the button is enabled.</summary>
     public Action? CloseAction;
     public bool isQuitPopUpOpen;
+
+    /// <summary>Kept by <see cref="DefaultOpenerHandler"/>; nothing calls it back.</summary>
+    public Action? DefaultOpenerResponse;
 
     /// <summary>Epoch milliseconds now, in whole seconds as the rest of the game reads the time; tests fix it.</summary>
     public Func<long> nowMs = static () => Epoch.CurrentInSec() * 1000;
@@ -44,6 +48,7 @@ public class DailySpinController : Behaviour, IDailySpinWheel
 
     public void OnClickDailySpin()
     {
+        SoundManager.Instance?.playBtnSound();
         var backend = GameServer.Backend;
         if (!connectionVerified(nameof(DailySpinController)) || backend?.Authentication.UserId is null)
         {
@@ -66,6 +71,13 @@ public class DailySpinController : Behaviour, IDailySpinWheel
         if (SpinWheel_Canvas == null) return;
         SpinWheel_Canvas.SetActive(true);
         SpinWheel_Canvas.GetComponent<DailySpinHandler>()?.SetSpinWheel(dailySpinReward, CloseAction);
+    }
+
+    /// <summary>Opens the wheel as the button does, keeping <paramref name="callback"/>.</summary>
+    public void DefaultOpenerHandler(Action? callback)
+    {
+        DefaultOpenerResponse = callback;
+        OnClickDailySpin();
     }
 
     /// <summary>Refreshes the count-down, or shows the badge when the free spin is (within a second of being) due.</summary>

@@ -7,6 +7,7 @@ using Ludo.Game.Analytics;
 using Ludo.Game.Content.Notifications;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Popups;
+using Ludo.Game.Foundation.Sound;
 using Ludo.Game.Platform;
 
 namespace Ludo.Game.Store.Spin;
@@ -27,6 +28,12 @@ public class SpinWheelAnimationController : Behaviour
     public const int AdSpin = 2;
     public const int Segments = 12;
     public const int SpinResponseTimeMs = 4000;
+    public const string SpinButtonKey = "key_spin_btn";
+    public const string WheelScreen = "SpinWheel";
+    public const string RewardScreen = "SpinWheel_RewardScreen";
+    public const string OfferScreen = "AdSpinWheelPopUp";
+    public const string VideoScreen = "SpinWheel_AD";
+    public const string IncomeSource = "spinwheel";
 
     // How long the stand-in animations take: one loop pass, and the stop onto the rest pose.
     public const float LoopPassSeconds = 0.8f;
@@ -62,6 +69,8 @@ public class SpinWheelAnimationController : Behaviour
     public int reward;
     public SpinPrizeKind _RewardType = SpinPrizeKind.None;
     public bool IsAdSeen;
+    public bool isSoundChnaged;
+    public bool isQuitPopUpOpen;
     public Action? CloseAction;
     public DailySpinReward DailySpinReward = DailySpinReward.Shared;
 
@@ -74,15 +83,19 @@ public class SpinWheelAnimationController : Behaviour
     private Routine? _countDown, _loop;
     private bool _adAnswered;
 
+    // Between an opening and its close: a second close (a popup answered after the wheel went) does nothing.
+    private bool _open;
+
     protected override void OnEnable() => StartSpinBtn?.gameObject.SetActive(true);
 
     // ----- opening -----
 
     public void SetWheelValues(DailySpinReward dailySpinReward, Action? closeAction)
     {
-        GameQuitAnalytics.instance?.AddScreen("SpinWheel");
+        GameQuitAnalytics.instance?.AddScreen(WheelScreen);
         IsAdSeen = false;
-        BackButtonHandler.Instance.AddBackbuttonEvent(BackButtonClicked);
+        _open = true;
+        PushBackAction();
         CloseAction = closeAction;
         SpinBaseParticleEffect?.SetActive(false);
         DailySpinReward = dailySpinReward;
@@ -117,7 +130,7 @@ public class SpinWheelAnimationController : Behaviour
         IsFreeSpin = nowMs() >= NextFreeSpinMs;
         if (!IsFreeSpin) return;
         RewardBaner?.SetActive(false);
-        if (StartSpinLabel != null) StartSpinLabel.text = "SPIN";
+        if (StartSpinLabel != null) StartSpinLabel.text = Localization.Translate(SpinButtonKey);
         SetSpinValues(FreeSpin);
     }
 
@@ -142,16 +155,19 @@ public class SpinWheelAnimationController : Behaviour
 
     public void StartSpin()
     {
-        BackButtonHandler.Instance.RemoveLatestEvent();
+        // A second press in the frame of the first finds the spin running.
+        if (IsWheelSpinning) return;
         if (!connectionVerified(ReachabilityTag) || GameServer.Backend?.Authentication.UserId is null)
         {
+            BackButtonHandler.Instance.RemoveEvent(BackButtonClicked);
             StartSpinBtn?.gameObject.SetActive(true);
-            // The wheel's own back action is gone; put one back so the back key still answers.
-            BackButtonHandler.Instance.AddBackbuttonEvent(BackButtonClicked);
-            ShowNoNetwork(() => BackButtonHandler.Instance.RemoveLatestEvent());
+            // While the notice shows, the back key asks whether to quit; once it is answered the idle wheel takes the key again.
+            ShowNoNetwork(PushBackAction, HandleBackButton);
             return;
         }
         if (!IsFreeSpin) return;
+        // The wheel does not answer the back key while it turns; it takes it again with the prize.
+        BackButtonHandler.Instance.RemoveEvent(BackButtonClicked);
         StartSpinBtn?.gameObject.SetActive(false);
         SpinClickParticle?.SetActive(true);
         GetNumberFromServer(FreeSpin);
@@ -271,7 +287,7 @@ public class SpinWheelAnimationController : Behaviour
 
     public void ShowRewardPopUp()
     {
-        GameQuitAnalytics.instance?.AddScreen("SpinWheel_RewardScreen");
+        GameQuitAnalytics.instance?.AddScreen(RewardScreen);
         _RewardType = SpinPrizeKind.None;
         var table = Table(SpinType);
         int n = _Rresponse?.num ?? -1;
@@ -279,6 +295,7 @@ public class SpinWheelAnimationController : Behaviour
         reward = table[n].value;
         if (Reward_Obj_Image != null) Reward_Obj_Image.sprite = SpriteOf(table[n].type);
         _RewardType = KindOf(table[n].type, _RewardType);
+        if (SpinType == AdSpin) ReportAdSpinPrize();
         if (RewardAmount_Text != null) RewardAmount_Text.text = reward.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (CollectBtn != null) CollectBtn.interactable = true;
         if (ShareBtn != null) ShareBtn.interactable = true;
@@ -288,19 +305,44 @@ public class SpinWheelAnimationController : Behaviour
 
     public void OnClickCollect()
     {
-        GameQuitAnalytics.instance?.RemoveScreen("SpinWheel_RewardScreen");
+        // Once per prize: the button is off from the first press until the next prize.
+        if (CollectBtn is { interactable: false } || WinnerPopUp is { activeSelf: false }) return;
+        GameQuitAnalytics.instance?.RemoveScreen(RewardScreen);
         Invoke(nameof(RewardCompleted), CollectSeconds);
         if (CollectBtn != null) CollectBtn.interactable = false;
         if (ShareBtn != null) ShareBtn.interactable = false;
         // The server credited the same prize with the spin, so the next wallet it sends keeps it.
+        string? currency = null;
         switch (_RewardType)
         {
-            case SpinPrizeKind.coin: playerStatsSobj.coins += reward; break;
-            case SpinPrizeKind.gems: playerStatsSobj.gems += reward; break;
-            case SpinPrizeKind.xp: playerStatsSobj.xp += reward; break;
-            case SpinPrizeKind.UndoTicket: playerStatsSobj.tickets += reward; break;
+            case SpinPrizeKind.coin: playerStatsSobj.coins += reward; currency = "coins"; break;
+            case SpinPrizeKind.gems: playerStatsSobj.gems += reward; currency = "gems"; break;
+            case SpinPrizeKind.xp: playerStatsSobj.xp += reward; currency = "xp"; break;
+            case SpinPrizeKind.UndoTicket: playerStatsSobj.tickets += reward; currency = "tickets"; break;
         }
-        BackButtonHandler.Instance.AddBackbuttonEvent(BackButtonClicked);
+        if (currency is not null)
+            CustomAnalytics.SendEvent(e_Firebase_default_events.earn_virtual_currency, new Dictionary<string, object?>
+            {
+                ["virtual_currency_name"] = currency,
+                ["value"] = reward,
+                ["source_of_income"] = IncomeSource,
+            });
+        PushBackAction();
+    }
+
+    // The in-house record of a video's prize: what was won of each kind beside the balance before collecting.
+    private void ReportAdSpinPrize()
+    {
+        string Won(SpinPrizeKind kind, long balance) =>
+            string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{(_RewardType == kind ? reward : 0)}_{balance}");
+        ZarvoAnalytics.Instance?.LogEvent("Ad_Watched", new ZarvoAnalyticsParameters
+        {
+            param1 = AdPlacement,
+            param10 = "Source",
+            param14 = Won(SpinPrizeKind.coin, playerStatsSobj.coins),
+            param15 = Won(SpinPrizeKind.gems, playerStatsSobj.gems),
+            param16 = Won(SpinPrizeKind.UndoTicket, playerStatsSobj.tickets),
+        });
     }
 
     public void RewardCompleted()
@@ -319,57 +361,68 @@ public class SpinWheelAnimationController : Behaviour
         if (!IsFreeSpin && !offerShowing && !IsAdSeen && AdsManager.Instance is { } ads && ads.CanShowAds()
             && MediationVideoAdsWrapper.sInstance is { } video && video.CanShowAd(AdPlacement))
         {
-            GameQuitAnalytics.instance?.AddScreen("AdSpinWheelPopUp");
+            GameQuitAnalytics.instance?.AddScreen(OfferScreen);
             AdSpinWheelPopUp?.SetActive(true);
             SetSpinValues(AdSpin);
             return;
         }
         if (offerShowing || IsFreeSpin)
         {
-            GameQuitAnalytics.instance?.RemoveScreen("AdSpinWheelPopUp");
             IntestitialAdsHandler.instance?.ShowInterstitialAd(IntestitialAdsHandler.e_AdPlacement.Exit_SpinWheel);
-            AdSpinWheelPopUp?.SetActive(false);
+            HideOffer();
         }
-        BackButtonHandler.Instance.RemoveLatestEvent();
         CloseEventFire();
     }
 
     public void OnClickSkipAd()
     {
-        AdSpinWheelPopUp?.SetActive(false);
-        BackButtonHandler.Instance.RemoveLatestEvent();
+        HideOffer();
         IntestitialAdsHandler.instance?.ShowInterstitialAd(IntestitialAdsHandler.e_AdPlacement.Exit_SpinWheel);
         CloseEventFire();
+    }
+
+    private void HideOffer()
+    {
+        GameQuitAnalytics.instance?.RemoveScreen(OfferScreen);
+        AdSpinWheelPopUp?.SetActive(false);
     }
 
     public void OnClickWatchAd()
     {
         if (!connectionVerified(ReachabilityTag))
         {
-            ShowNoNetwork(() =>
-            {
-                GameQuitAnalytics.instance?.RemoveScreen("SpinWheel");
-                CloseEventFire();
-            });
+            ShowNoNetwork(close_Spin);
             return;
         }
         ActivityIndicator.Instance?.Active();
-        AdSpinWheelPopUp?.SetActive(false);
-        GameQuitAnalytics.instance?.AddScreen("SpinWheel_AD");
+        if (SoundManager.Instance is { IsMusicEnable: true } sound)
+        {
+            sound.DisableMusic();
+            isSoundChnaged = true;
+        }
+        HideOffer();
+        GameQuitAnalytics.instance?.AddScreen(VideoScreen);
         _adAnswered = false;
         if (AdsManager.Instance is { } ads) ads.ShowRewardedAds(AdCompleted, VedioAdCanceledForceFully, AdPlacement, playerStatsSobj);
         else AdCompleted(false);
     }
 
+    public void close_Spin()
+    {
+        GameQuitAnalytics.instance?.RemoveScreen(WheelScreen);
+        CloseEventFire();
+    }
+
     public void VedioAdCanceledForceFully(bool watched)
     {
-        GameQuitAnalytics.instance?.RemoveScreen("SpinWheel_AD");
+        GameQuitAnalytics.instance?.RemoveScreen(VideoScreen);
         if (watched)
         {
             AdCompleted(true);
             return;
         }
         IsAdSeen = true;
+        RestoreMusic();
         ActivityIndicator.Instance?.DeActive();
     }
 
@@ -378,12 +431,13 @@ public class SpinWheelAnimationController : Behaviour
         // The video may report its end twice (completion and close): one video, one spin.
         if (_adAnswered) return;
         _adAnswered = true;
-        GameQuitAnalytics.instance?.RemoveScreen("SpinWheel_AD");
+        GameQuitAnalytics.instance?.RemoveScreen(VideoScreen);
         IsAdSeen = true;
         if (!connectionVerified(ReachabilityTag))
-            ShowNoNetwork(() => BackButtonHandler.Instance.RemoveLatestEvent());
+            ShowNoNetwork(static () => { });
         else if (result && GameServer.Backend is { } backend)
         {
+            AdsManager.SendAdEvent(e_AdType.Watched, AdPlacement, playerStatsSobj);
             SetSpinValues(AdSpin);
             StartSpinBtn?.gameObject.SetActive(false);
             SpinClickParticle?.SetActive(true);
@@ -399,10 +453,42 @@ public class SpinWheelAnimationController : Behaviour
             });
             SetSpinEffect();
         }
+        RestoreMusic();
         ActivityIndicator.Instance?.DeActive();
     }
 
-    public void CloseEventFire() => CloseAction?.Invoke();
+    /// <summary>Closes the wheel once per opening, taking its back action and its screens off wherever they are.</summary>
+    public void CloseEventFire()
+    {
+        if (!_open) return;
+        _open = false;
+        BackButtonHandler.Instance.RemoveEvent(BackButtonClicked);
+        // An offer left open (no network before its video) must not greet the next opening.
+        HideOffer();
+        GameQuitAnalytics.instance?.RemoveScreen(WheelScreen);
+        CloseAction?.Invoke();
+    }
+
+    /// <summary>Hides the popup on top.</summary>
+    public void OnClickAWESOME(int _) => PopUpManager.Instance?.Hide();
+
+    // ----- the quit confirmation -----
+
+    public void HandleBackButton()
+    {
+        if (isQuitPopUpOpen || PopUpManager.Instance is not { } popups) return;
+        isQuitPopUpOpen = true;
+        popups.Show(Localization.Translate(GameKeys.QUIT_GENERAL_MSG), Localization.Translate(GameKeys.BUTTON_YES),
+            Localization.Translate(GameKeys.BUTTON_NO), HandleQuitPopUp, PopupType.IMAGE,
+            Localization.Translate(GameKeys.QUIT_NOTIFICATION_HEADER), false, popups.iconQuit);
+    }
+
+    public void HandleQuitPopUp(int btnId)
+    {
+        if (btnId == 1) Application.Quit();
+        else if (btnId == 2) PopUpManager.Instance?.Hide();
+        isQuitPopUpOpen = false;
+    }
 
     // ----- helpers -----
 
@@ -436,27 +522,43 @@ public class SpinWheelAnimationController : Behaviour
         _ => null,
     };
 
-    private void ShowNoNetwork(Action onOk)
+    // The wheel's back action, on the stack once for as long as the wheel is open and idle.
+    private void PushBackAction()
     {
-        if (PopUpManager.Instance is not { } popups) return;
-        popups.Show(Localization.Translate("key_no_internet_msg"), Localization.Translate("key_ok"), _ =>
-        {
-            popups.Hide();
-            onOk();
-        }, PopupType.IMAGE, Localization.Translate("key_no_internet_header"), false, popups.iconNoNetwork);
+        var handler = BackButtonHandler.Instance;
+        handler.RemoveEvent(BackButtonClicked);
+        handler.AddBackbuttonEvent(BackButtonClicked);
     }
 
-    private void ShowFailure()
+    private void RestoreMusic()
+    {
+        if (!isSoundChnaged) return;
+        isSoundChnaged = false;
+        SoundManager.Instance?.EnableMusic();
+    }
+
+    private void ShowNoNetwork(Action onOk, Action? onBack = null) =>
+        ShowNotice("key_no_internet_header", "key_no_internet_msg", PopupType.IMAGE, PopUpManager.Instance?.iconNoNetwork, onOk, onBack);
+
+    // A failed spin closes the wheel once the player has read why.
+    private void ShowFailure() => ShowNotice("key_spin_fail_msg_header", "key_spin_fail_msg", PopupType.TEXT, null, CloseEventFire);
+
+    /// <summary>A one-button notice; the back key answers it as its button does unless <paramref name="onBack"/> is given.</summary>
+    private static void ShowNotice(string header, string message, PopupType type, Sprite? icon, Action onOk, Action? onBack = null)
     {
         if (PopUpManager.Instance is not { } popups)
         {
-            CloseEventFire();
+            onOk();
             return;
         }
-        popups.Show(Localization.Translate("key_spin_fail_msg"), Localization.Translate("key_ok"), _ =>
+        PopUpScreen? shown = null;
+        Action back = onBack ?? (() => shown?.ButtonClicked(0));
+        BackButtonHandler.Instance.AddBackbuttonEvent(back);
+        shown = popups.Show(Localization.Translate(message), Localization.Translate("key_ok"), _ =>
         {
             popups.Hide();
-            CloseEventFire();
-        }, PopupType.TEXT, Localization.Translate("key_spin_fail_msg_header"));
+            BackButtonHandler.Instance.RemoveEvent(back);
+            onOk();
+        }, type, Localization.Translate(header), false, icon);
     }
 }

@@ -106,6 +106,33 @@ public static class SpinWheelPanel
         controller.FreeSpinTime_Text = time;
         button.onClick.AddListener(controller.OnClickDailySpin);
         controllerHolder.SetActive(true);
+
+        // The prize popup's share button, and the panel's texts in the player's language.
+        var share = UiTheme.CreateButton("ShareBtn", winnerBody, "", ButtonStyle.Secondary, new Vector2(300, -150), new Vector2(140, 120), TypeSizes.Caption);
+        share.onClick.AddListener(handler.OnShareClicked);
+        wheel.ShareBtn = share;
+        Localize(share.transform, "key_share");
+        // "Share" is longer in some languages than the small button is wide.
+        if (share.transform.Find("Label")?.GetComponent<Text>() is { } shareLabel)
+        {
+            shareLabel.wrap = false;
+            shareLabel.resizeTextMaxSize = shareLabel.fontSize;
+            shareLabel.resizeTextForBestFit = true;
+        }
+        Localize(panel.Find("TitleBar/Title"), "key_spin_title");
+        Localize(winner.Find("TitleBar/Title"), "key_spin_you_won");
+        Localize(offer.Find("TitleBar/Title"), "key_spin_one_more");
+        Localize(start.transform, SpinWheelAnimationController.SpinButtonKey);
+        Localize(collect.transform, "key_spin_collect");
+        Localize(watch.transform, "key_spin_watch_video");
+        Localize(skip.transform, "key_spin_no_thanks");
+        Localize(badge.transform, "key_spin_free_badge");
         return controller;
+    }
+
+    private static void Localize(Transform? t, string key)
+    {
+        var label = t?.GetComponent<Text>() ?? t?.Find("Label")?.GetComponent<Text>();
+        if (label != null) label.localizationKey = key;
     }
 }
