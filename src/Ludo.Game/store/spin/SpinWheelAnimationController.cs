@@ -16,7 +16,7 @@ namespace Ludo.Game.Store.Spin;
 /// collection, and the ad-spin offer when the player leaves without a free spin. The server picks the
 /// segment; the wheel only turns onto it.
 /// </summary>
-public class SpinWheelAnimationController : Behaviour
+public partial class SpinWheelAnimationController : Behaviour
 {
     public const string SpinEvent = "GetSpinNumber_new";
     public const string SpinTypeAttribute = "spinType";
@@ -108,6 +108,7 @@ public class SpinWheelAnimationController : Behaviour
         }
         _countDown = null;
         CheckForFreeOrPaidSpin();
+        PlayWheelTransitionAnimation();
     }
 
     public void CheckForFreeOrPaidSpin()
@@ -115,6 +116,7 @@ public class SpinWheelAnimationController : Behaviour
         StartSpinBtn?.gameObject.SetActive(true);
         if (CrossBtn != null) CrossBtn.interactable = true;
         IsFreeSpin = nowMs() >= NextFreeSpinMs;
+        SetWheelBase(IsFreeSpin);
         if (!IsFreeSpin) return;
         RewardBaner?.SetActive(false);
         if (StartSpinLabel != null) StartSpinLabel.text = "SPIN";
@@ -137,6 +139,7 @@ public class SpinWheelAnimationController : Behaviour
 
     public void SpinWheel()
     {
+        PlayButtonSound();
         StartSpin();
     }
 
@@ -272,6 +275,8 @@ public class SpinWheelAnimationController : Behaviour
     public void ShowRewardPopUp()
     {
         GameQuitAnalytics.instance?.AddScreen("SpinWheel_RewardScreen");
+        PlayWinnerSound();
+        HideCollectAnimations();
         _RewardType = SpinPrizeKind.None;
         var table = Table(SpinType);
         int n = _Rresponse?.num ?? -1;
@@ -289,6 +294,8 @@ public class SpinWheelAnimationController : Behaviour
     public void OnClickCollect()
     {
         GameQuitAnalytics.instance?.RemoveScreen("SpinWheel_RewardScreen");
+        PlayButtonSound();
+        PlayCollectAnimation();
         Invoke(nameof(RewardCompleted), CollectSeconds);
         if (CollectBtn != null) CollectBtn.interactable = false;
         if (ShareBtn != null) ShareBtn.interactable = false;
@@ -307,6 +314,7 @@ public class SpinWheelAnimationController : Behaviour
     {
         CheckForFreeOrPaidSpin();
         WinnerPopUp?.SetActive(false);
+        HideCollectAnimations();
     }
 
     // ----- leaving and the ad spin -----
@@ -336,6 +344,7 @@ public class SpinWheelAnimationController : Behaviour
 
     public void OnClickSkipAd()
     {
+        PlayButtonSound();
         AdSpinWheelPopUp?.SetActive(false);
         BackButtonHandler.Instance.RemoveLatestEvent();
         IntestitialAdsHandler.instance?.ShowInterstitialAd(IntestitialAdsHandler.e_AdPlacement.Exit_SpinWheel);
@@ -344,6 +353,7 @@ public class SpinWheelAnimationController : Behaviour
 
     public void OnClickWatchAd()
     {
+        PlayButtonSound();
         if (!connectionVerified(ReachabilityTag))
         {
             ShowNoNetwork(() =>
