@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Ludo.Engine;
+using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Sound;
 
 namespace Ludo.Game.Store.Spin;
@@ -33,12 +34,23 @@ public partial class SpinWheelAnimationController
     private Routine? _transition, _collect;
 
     /// <summary>Every base picture takes the free-spin look or the other one.</summary>
+    /// <summary>
+    /// Every base picture takes the free-spin look or the other one. A wheel opened while no free spin is due
+    /// has never been filled: it shows the ad spin's prizes, the ones its look stands for, rather than blanks.
+    /// </summary>
     public void SetWheelBase(bool free)
     {
         var sprite = free ? FreeWheelBaseSprite : AdWheelBaseSprite;
-        if (sprite is null) return;
-        foreach (var image in WheelBaseImage)
-            if (image != null) image.sprite = sprite;
+        if (sprite is not null)
+            foreach (var image in WheelBaseImage)
+                if (image != null) image.sprite = sprite;
+        if (free || RewardValue_Text.Any(t => t != null && !string.IsNullOrEmpty(t.text))) return;
+        var table = Table(AdSpin);
+        for (int i = 0; i < RewardValue_Text.Length && i < table.Count; i++)
+        {
+            if (RewardValue_Text[i] != null) RewardValue_Text[i].text = FormatingUtility.minifyLong(table[i].value);
+            if (i < RewardImage.Length && RewardImage[i] != null) RewardImage[i].sprite = SpriteOf(table[i].type);
+        }
     }
 
     public void PlayWheelTransitionAnimation()
