@@ -44,17 +44,23 @@ public sealed class SpinWheelLookTests
     public void The_count_down_reaching_zero_with_the_wheel_open_lights_it_and_its_spin_lands_under_the_pointer()
     {
         using var f = LoggedIn(segment: 7);
-        long now = 5_000_000;
-        DailySpinReward.Shared.FreeDailySpin!.timeToFreeSpinInMS = now + 3000;
-        var (wheel, _) = Open(() => now);
+        // The game's clock reads whole seconds, and the spin falls due between two of them.
+        const long start = 5_000_000;
+        float opened = Time.realtimeSinceStartup;
+        // (A hundredth over, so that the float clock's noise at a whole second does not read as the second before.)
+        long Now() => start + (long)MathF.Floor(Time.realtimeSinceStartup - opened + 0.01f) * 1000;
+        DailySpinReward.Shared.FreeDailySpin!.timeToFreeSpinInMS = start + 2500;
+        var (wheel, _) = Open(Now);
         Assert.False(wheel.IsFreeSpin);
         Assert.Same(wheel.AdWheelBaseSprite, wheel.WheelBaseImage[0].sprite);
         // Opened with no free spin due, the wheel still shows prizes on every segment.
         Assert.All(wheel.RewardValue_Text, t => Assert.False(string.IsNullOrEmpty(t.text)));
         Assert.False(wheel.TransitionObject!.activeSelf);
 
-        now += 3000;
-        f.Host.Advance(3.05f);
+        f.Host.Advance(2.1f);
+        Assert.False(wheel.IsFreeSpin);
+        Assert.False(wheel.TransitionObject.activeSelf);
+        f.Host.Advance(1f);
         Assert.True(wheel.IsFreeSpin);
         Assert.True(wheel.TransitionObject.activeSelf);
         Assert.False(wheel.SpinWheelWithBase!.activeSelf);

@@ -53,9 +53,10 @@ public partial class SpinWheelAnimationController
         }
     }
 
+    /// <summary>The wheel turns into the free-spin wheel; nothing shows while no free spin is due after all.</summary>
     public void PlayWheelTransitionAnimation()
     {
-        if (TransitionObject == null) return;
+        if (TransitionObject == null || !IsFreeSpin) return;
         TransitionObject.SetActive(true);
         SpinWheelWithBase?.SetActive(false);
         SpinWheelTop?.SetActive(false);

@@ -96,7 +96,7 @@ public partial class SpinWheelAnimationController : Behaviour
         long remaining = NextFreeSpinMs - nowMs();
         if (remaining < 1) return;
         if (_countDown is not null) StopCoroutine(_countDown);
-        _countDown = StartCoroutine(CountDown(remaining / 1000));
+        _countDown = StartCoroutine(CountDown((remaining + 999) / 1000)); // rounded up: the clock reads whole seconds
     }
 
     private IEnumerator CountDown(long s)

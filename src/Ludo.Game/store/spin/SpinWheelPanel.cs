@@ -103,10 +103,10 @@ public static class SpinWheelPanel
             float degrees = SpinWheelAnimationController.SegmentAngle(i), a = degrees * MathF.PI / 180;
             var slot = UiTheme.CreateRect("Segment" + i, segments, new Vector2(MathF.Sin(a), MathF.Cos(a)) * 205f, new Vector2(120, 220));
             slot.localEulerAngles = new Vector3(0, 0, -degrees);
-            icons[i] = UiTheme.CreateIcon("RewardImage", slot, null, new Vector2(0, 62), new Vector2(88, 88), preserveAspect: true);
-            var label = UiTheme.CreateLabel("RewardValue_Text", slot, "", TypeSizes.Heading - 10, Color.white, bold: true, TextAnchor.MiddleCenter);
+            icons[i] = UiTheme.CreateIcon("RewardImage", slot, null, new Vector2(0, 66), new Vector2(88, 88), preserveAspect: true);
+            var label = UiTheme.CreateLabel("RewardValue_Text", slot, "", TypeSizes.Body, Color.white, bold: true, TextAnchor.MiddleCenter);
             // As wide as the segment is where the amount sits, so that long amounts shrink instead of meeting.
-            label.rectTransform.anchoredPosition = new Vector2(0, -30);
+            label.rectTransform.anchoredPosition = new Vector2(0, -24);
             label.rectTransform.sizeDelta = new Vector2(84, 52);
             label.resizeTextForBestFit = true;
             label.wrap = false;
