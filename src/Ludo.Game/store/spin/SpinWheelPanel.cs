@@ -164,11 +164,7 @@ public static class SpinWheelPanel
     // The prize popup over the wheel: a dim, and a panel with the prize's picture in rays and its amount.
     private static void BuildWinnerPopUp(SpinWheelAnimationController wheel, Transform holder)
     {
-        var root = GameObject.CreateWithRect("WinnerPopUp", holder).rectTransform!;
-        root.Stretch();
-        UiTheme.CreateModalDim(root, "Dim");
-        var winner = UiTheme.CreatePanel("Panel", root, new Vector2(0, 40), new Vector2(760, 720), "YOU WON");
-        var winnerBody = winner.Find("Body") ?? winner;
+        var (root, winnerBody) = PopUp("WinnerPopUp", holder, new Vector2(760, 720), "YOU WON");
         var rays = UiTheme.CreateIcon("Rays", winnerBody, SpinWheelArt.Rays, new Vector2(0, 110), new Vector2(340, 340));
         rays.color = Palette.Gold.WithAlpha(0.85f);
         Motion(rays.gameObject, new Fx(Turn: 25));
@@ -185,18 +181,24 @@ public static class SpinWheelPanel
         var collect = UiTheme.CreateButton("CollectBtn", winnerBody, "COLLECT", ButtonStyle.Primary, new Vector2(0, -190), new Vector2(440, 140));
         collect.onClick.AddListener(wheel.OnClickCollect);
         wheel.CollectBtn = collect;
-        wheel.WinnerPopUp = root.gameObject;
+        wheel.WinnerPopUp = root;
+    }
+
+    // A hidden popup over the wheel, filling it: a dim and a titled panel; returns the root and the panel's body.
+    private static (GameObject root, Transform body) PopUp(string name, Transform holder, Vector2 size, string title)
+    {
+        var root = GameObject.CreateWithRect(name, holder).rectTransform!;
+        root.Stretch();
+        UiTheme.CreateModalDim(root, "Dim");
+        var panel = UiTheme.CreatePanel("Panel", root, new Vector2(0, 40), size, title);
         root.gameObject.SetActive(false);
+        return (root.gameObject, panel.Find("Body") ?? panel);
     }
 
     // The offer of one more spin for a video: the ad wheel's picture, watch and skip.
     private static void BuildAdOffer(SpinWheelAnimationController wheel, Transform holder)
     {
-        var root = GameObject.CreateWithRect("AdSpinWheelPopUp", holder).rectTransform!;
-        root.Stretch();
-        UiTheme.CreateModalDim(root, "Dim");
-        var offer = UiTheme.CreatePanel("Panel", root, new Vector2(0, 40), new Vector2(800, 760), "ONE MORE SPIN?");
-        var offerBody = offer.Find("Body") ?? offer;
+        var (root, offerBody) = PopUp("AdSpinWheelPopUp", holder, new Vector2(800, 760), "ONE MORE SPIN?");
         var glow = UiTheme.CreateIcon("Glow", offerBody, SpinWheelArt.Glow, new Vector2(0, 140), new Vector2(340, 340));
         glow.color = Palette.BackdropGlow.WithAlpha(0.5f);
         UiTheme.CreateIcon("Picture", offerBody, SpinWheelArt.SmallWheel(false), new Vector2(0, 140), new Vector2(200, 218), preserveAspect: true);
@@ -204,8 +206,7 @@ public static class SpinWheelPanel
         watch.onClick.AddListener(wheel.OnClickWatchAd);
         var skip = UiTheme.CreateButton("SkipAdBtn", offerBody, "NO, THANKS", ButtonStyle.Secondary, new Vector2(0, -215), new Vector2(520, 140));
         skip.onClick.AddListener(wheel.OnClickSkipAd);
-        wheel.AdSpinWheelPopUp = root.gameObject;
-        root.gameObject.SetActive(false);
+        wheel.AdSpinWheelPopUp = root;
     }
 
     // One flight of pieces for each prize kind, over the whole screen so that they can reach the lobby's counters.
