@@ -234,8 +234,8 @@ public static class SpinWheelArt
         DrawBase(c, free);
         c.Restore();
         c.Save();
-        c.Translate(110 - 70 * 0.45f, 0);
-        c.Scale(0.45f);
+        c.Translate(110 - 70 * 0.34f, 0);
+        c.Scale(0.34f);
         using var drop = new SKPathBuilder();
         drop.MoveTo(70, 172); drop.CubicTo(40, 120, 10, 90, 10, 62); drop.ArcTo(new SKRect(10, 2, 130, 122), 180, 180, false);
         drop.CubicTo(130, 90, 100, 120, 70, 172); drop.Close();
@@ -243,7 +243,7 @@ public static class SpinWheelArt
         using (var st = Stroke(SKColors.White, 8)) c.DrawPath(drop, st);
         c.Restore();
         using var hub = Fill(Sk(Palette.Gold));
-        c.DrawCircle(110, 60 + BaseWheelY * s, 14, hub);
+        c.DrawCircle(110, (60 + BaseWheelY) * s, 14, hub);
     }), name: "spin-small-" + free));
 
     // ----- sounds -----

@@ -172,7 +172,7 @@ public static class SpinWheelPanel
         var amount = UiTheme.CreateLabel("RewardAmount_Text", winnerBody, "", TypeSizes.Title + 8, Palette.GoldDeep, bold: true, TextAnchor.MiddleCenter);
         amount.rectTransform.anchorMin = amount.rectTransform.anchorMax = new Vector2(0.5f, 0.5f);
         amount.rectTransform.anchoredPosition = new Vector2(0, -62);
-        amount.rectTransform.sizeDelta = new Vector2(600, 86);
+        amount.rectTransform.sizeDelta = new Vector2(600, 110);
         amount.resizeTextForBestFit = true;
         var outline = amount.gameObject.AddComponent<Outline>();
         outline.effectColor = Color.FromHex("#5D2E00").WithAlpha(0.6f);
