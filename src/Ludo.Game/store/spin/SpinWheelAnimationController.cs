@@ -17,7 +17,7 @@ namespace Ludo.Game.Store.Spin;
 /// collection, and the ad-spin offer when the player leaves without a free spin. The server picks the
 /// segment; the wheel only turns onto it.
 /// </summary>
-public class SpinWheelAnimationController : Behaviour
+public partial class SpinWheelAnimationController : Behaviour
 {
     public const string SpinEvent = "GetSpinNumber_new";
     public const string SpinTypeAttribute = "spinType";
@@ -109,7 +109,7 @@ public class SpinWheelAnimationController : Behaviour
         long remaining = NextFreeSpinMs - nowMs();
         if (remaining < 1) return;
         if (_countDown is not null) StopCoroutine(_countDown);
-        _countDown = StartCoroutine(CountDown(remaining / 1000));
+        _countDown = StartCoroutine(CountDown((remaining + 999) / 1000)); // rounded up: the clock reads whole seconds
     }
 
     private IEnumerator CountDown(long s)
@@ -121,6 +121,7 @@ public class SpinWheelAnimationController : Behaviour
         }
         _countDown = null;
         CheckForFreeOrPaidSpin();
+        PlayWheelTransitionAnimation();
     }
 
     public void CheckForFreeOrPaidSpin()
@@ -128,6 +129,7 @@ public class SpinWheelAnimationController : Behaviour
         StartSpinBtn?.gameObject.SetActive(true);
         if (CrossBtn != null) CrossBtn.interactable = true;
         IsFreeSpin = nowMs() >= NextFreeSpinMs;
+        SetWheelBase(IsFreeSpin);
         if (!IsFreeSpin) return;
         RewardBaner?.SetActive(false);
         if (StartSpinLabel != null) StartSpinLabel.text = Localization.Translate(SpinButtonKey);
@@ -150,6 +152,7 @@ public class SpinWheelAnimationController : Behaviour
 
     public void SpinWheel()
     {
+        PlayButtonSound();
         StartSpin();
     }
 
@@ -288,6 +291,8 @@ public class SpinWheelAnimationController : Behaviour
     public void ShowRewardPopUp()
     {
         GameQuitAnalytics.instance?.AddScreen(RewardScreen);
+        PlayWinnerSound();
+        HideCollectAnimations();
         _RewardType = SpinPrizeKind.None;
         var table = Table(SpinType);
         int n = _Rresponse?.num ?? -1;
@@ -308,6 +313,8 @@ public class SpinWheelAnimationController : Behaviour
         // Once per prize: the button is off from the first press until the next prize.
         if (CollectBtn is { interactable: false } || WinnerPopUp is { activeSelf: false }) return;
         GameQuitAnalytics.instance?.RemoveScreen(RewardScreen);
+        PlayButtonSound();
+        PlayCollectAnimation();
         Invoke(nameof(RewardCompleted), CollectSeconds);
         if (CollectBtn != null) CollectBtn.interactable = false;
         if (ShareBtn != null) ShareBtn.interactable = false;
@@ -349,6 +356,7 @@ public class SpinWheelAnimationController : Behaviour
     {
         CheckForFreeOrPaidSpin();
         WinnerPopUp?.SetActive(false);
+        HideCollectAnimations();
     }
 
     // ----- leaving and the ad spin -----
@@ -376,6 +384,7 @@ public class SpinWheelAnimationController : Behaviour
 
     public void OnClickSkipAd()
     {
+        PlayButtonSound();
         HideOffer();
         IntestitialAdsHandler.instance?.ShowInterstitialAd(IntestitialAdsHandler.e_AdPlacement.Exit_SpinWheel);
         CloseEventFire();
@@ -389,6 +398,7 @@ public class SpinWheelAnimationController : Behaviour
 
     public void OnClickWatchAd()
     {
+        PlayButtonSound();
         if (!connectionVerified(ReachabilityTag))
         {
             ShowNoNetwork(close_Spin);
