@@ -90,6 +90,8 @@ public class BackButtonHandler : Behaviour
     protected override void Update()
     {
         if (!Input.BackKeyUp) return;
+        // A full-window ad is a screen of its own on a phone and takes the back key there: nothing under it goes back.
+        if (Platform.AdPlaceholderScreen.Showing != null) return;
         Debug.Log("<color=red>!disableBackButton : " + !disableBackButton + " , actionlist.Count : " + actionlist.Count + "</color>");
         if (!disableBackButton && actionlist.Count > 0)
         {

@@ -62,6 +62,26 @@ public class AdPlaceholderTests
     }
 
     [Fact]
+    public void The_back_key_reaches_nothing_under_the_video_while_it_shows()
+    {
+        using var f = new MediationFixture();
+        f.StartAdapter();
+        int backs = 0;
+        Ludo.Game.Foundation.BackButtonHandler.Instance.AddBackbuttonEvent(() => backs++);
+        f.Show(new List<string>());
+        f.Host.PressBack();
+        f.Host.Step(2);
+        Assert.Equal(0, backs);
+        Assert.NotNull(f.Sdk.Showing);
+
+        f.Host.TapControl(Close);
+        f.Host.Step(2);
+        f.Host.PressBack();
+        f.Host.Step(2);
+        Assert.Equal(1, backs);
+    }
+
+    [Fact]
     public void The_interstitial_placeholder_grants_nothing_and_reports_its_close()
     {
         using var f = new MediationFixture();
