@@ -62,20 +62,21 @@ public class AdPlaceholderTests
     }
 
     [Fact]
-    public void The_back_key_reaches_nothing_under_the_video_while_it_shows()
+    public void The_back_key_closes_the_video_without_reward_and_reaches_nothing_under_it()
     {
         using var f = new MediationFixture();
         f.StartAdapter();
         int backs = 0;
         Ludo.Game.Foundation.BackButtonHandler.Instance.AddBackbuttonEvent(() => backs++);
-        f.Show(new List<string>());
+        var calls = new List<string>();
+        f.Show(calls);
+        f.Host.Advance(1f);
         f.Host.PressBack();
         f.Host.Step(2);
         Assert.Equal(0, backs);
-        Assert.NotNull(f.Sdk.Showing);
+        Assert.Null(f.Sdk.Showing);
+        Assert.Equal(new[] { "cancelled False" }, calls);
 
-        f.Host.TapControl(Close);
-        f.Host.Step(2);
         f.Host.PressBack();
         f.Host.Step(2);
         Assert.Equal(1, backs);
