@@ -78,6 +78,28 @@ public class ReferralPanelTests
         Assert.True(RectTransformUtility.ScreenRect(panel.referPanel.txtRewardCount!.rectTransform).xMin >= icon.xMax);
     }
 
+    [Fact]
+    public void A_long_list_of_referred_players_scrolls_inside_the_panel()
+    {
+        using var host = HeadlessHost.Start(540, 960);
+        var canvas = Ludo.Game.Foundation.Theme.UiTheme.CreateCanvas("Canvas");
+        var panel = UIReferralManager.Create(canvas.transform);
+        panel.gameObject.SetActive(true);
+        panel.ShowScreen(eReferralScreenType.ReferredPlayers);
+        var list = panel.referedPlayersPanel!;
+        list.UpdateUI(new RefferalInfo { refferedList = Enumerable.Range(1, 15).Select(i => new RefferedData { DisplayName = "P" + i }).ToList() });
+        host.Step();
+
+        var scroll = list.GetComponentInChildren<ScrollRect>()!;
+        var view = RectTransformUtility.ScreenRect(scroll.viewport!);
+        Assert.True(Inside(view, RectTransformUtility.ScreenRect(list.GetComponent<RectTransform>()!)));
+        Assert.True(Inside(RectTransformUtility.ScreenRect(list.referredplayersList[0].GetComponent<RectTransform>()!), view));
+        scroll.verticalNormalizedPosition = 0;
+        host.Step();
+        var last = RectTransformUtility.ScreenRect(list.referredplayersList[^1].GetComponent<RectTransform>()!);
+        Assert.True(Inside(last, view), $"the last row {last} scrolled into the list {view}");
+    }
+
     private static bool Inside(Rect r, Rect outer) =>
         r.xMin >= outer.xMin - 0.5f && r.yMin >= outer.yMin - 0.5f && r.xMax <= outer.xMax + 0.5f && r.yMax <= outer.yMax + 0.5f;
 

@@ -167,7 +167,10 @@ public class UIReferralManager : Behaviour
         if (players.Find("TitleBar/Title")?.GetComponent<Text>() is { } listTitle) listTitle.localizationKey = "key_referred_players";
         var listBody = players.Find("Body") ?? players;
         var playersScreen = players.gameObject.AddComponent<UIReferredPlayers>();
-        var template = UiTheme.CreateRect("RowTemplate", listBody, Vector2.Zero, new Vector2(760, 100));
+        // Rows go into a scroll list: a long list stays inside the panel.
+        var scroll = UiTheme.CreateScrollList("List", listBody, Vector2.Zero, Vector2.Zero);
+        scroll.GetComponent<RectTransform>()!.Stretch(30, 40, 30, 30);
+        var template = UiTheme.CreateRect("RowTemplate", scroll.content!, Vector2.Zero, new Vector2(760, 100));
         template.anchorMin = template.anchorMax = new Vector2(0.5f, 1);
         var element = template.gameObject.AddComponent<UIReferredPlayerElement>();
         element.txtSno = UiTheme.CreateLabel("Sno", template, "", TypeSizes.Body, Palette.TextDark, bold: true, TextAnchor.MiddleLeft);
