@@ -90,6 +90,12 @@ public class BackButtonHandler : Behaviour
     protected override void Update()
     {
         if (!Input.BackKeyUp) return;
+        // A full-window ad is a screen of its own on a phone and the back key closes it there, reaching nothing under it.
+        if (Platform.AdPlaceholderScreen.Showing is { } ad)
+        {
+            ad.Close();
+            return;
+        }
         Debug.Log("<color=red>!disableBackButton : " + !disableBackButton + " , actionlist.Count : " + actionlist.Count + "</color>");
         if (!disableBackButton && actionlist.Count > 0)
         {

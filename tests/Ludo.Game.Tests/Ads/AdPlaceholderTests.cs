@@ -62,6 +62,27 @@ public class AdPlaceholderTests
     }
 
     [Fact]
+    public void The_back_key_closes_the_video_without_reward_and_reaches_nothing_under_it()
+    {
+        using var f = new MediationFixture();
+        f.StartAdapter();
+        int backs = 0;
+        Ludo.Game.Foundation.BackButtonHandler.Instance.AddBackbuttonEvent(() => backs++);
+        var calls = new List<string>();
+        f.Show(calls);
+        f.Host.Advance(1f);
+        f.Host.PressBack();
+        f.Host.Step(2);
+        Assert.Equal(0, backs);
+        Assert.Null(f.Sdk.Showing);
+        Assert.Equal(new[] { "cancelled False" }, calls);
+
+        f.Host.PressBack();
+        f.Host.Step(2);
+        Assert.Equal(1, backs);
+    }
+
+    [Fact]
     public void The_interstitial_placeholder_grants_nothing_and_reports_its_close()
     {
         using var f = new MediationFixture();

@@ -96,4 +96,22 @@ public sealed class QuestTextTests
         Assert.Equal("second", check.ShowingToast?._questNotificationText?.text);
         Assert.Equal(["second"], check._notificationStack);
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    public void A_toast_rests_whole_in_the_window_and_leaves_it_afterwards(int width, int height)
+    {
+        using var host = HeadlessHost.Start(width, height);
+        var check = QuestCompleteMsgCheck.Ensure();
+        check.DisplayNotification("Play 1 match");
+        host.Step();
+        var toast = check.ShowingToast!.GetComponent<RectTransform>()!;
+        host.Advance(QuestNotification.SlideTime + 0.2f);
+        var rest = RectTransformUtility.ScreenRect(toast);
+        Assert.True(rest.yMin >= 0 && rest.yMax <= height && rest.xMin >= 0 && rest.xMax <= width, $"toast at rest: {rest}");
+        // Just before its end the slide back has taken it out over the top edge (screen y runs down).
+        host.Advance(check.questNotificationTemplate!.time + QuestNotification.SlideTime - 0.25f);
+        Assert.True(RectTransformUtility.ScreenRect(toast).yMax <= 0, $"toast leaving: {RectTransformUtility.ScreenRect(toast)}");
+    }
 }

@@ -51,6 +51,58 @@ public class ReferralPanelTests
         }
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    public void The_panel_is_whole_in_the_window_and_its_texts_inside_it(int width, int height)
+    {
+        using var host = HeadlessHost.Start(width, height);
+        var canvas = Ludo.Game.Foundation.Theme.UiTheme.CreateCanvas("Canvas");
+        var panel = UIReferralManager.Create(canvas.transform);
+        panel.gameObject.SetActive(true);
+        panel.referPanel!.UpdateUI(Config(7, 1));
+        host.Step();
+
+        var window = new Rect(0, 0, width, height);
+        var frame = RectTransformUtility.ScreenRect(panel.referPanel.GetComponent<RectTransform>()!);
+        Assert.True(Inside(frame, window), $"panel {frame} in {window}");
+        var close = RectTransformUtility.ScreenRect(host.Find(nameof(UIReferralManager) + "/ReferAndEarn/CloseButton")!.GetComponent<RectTransform>()!);
+        Assert.True(Inside(close, window), $"close button {close}");
+        foreach (var name in new[] { "TotalReferrals", "Progression", "RewardCount", "RewardIcon", "ReferButton", "ReferredButton" })
+        {
+            var r = RectTransformUtility.ScreenRect(host.Find(Panel + name)!.GetComponent<RectTransform>()!);
+            Assert.True(Inside(r, frame), $"{name} {r} in the panel {frame}");
+        }
+        // The amount stands right of its icon, not over it.
+        var icon = RectTransformUtility.ScreenRect(host.Find(Panel + "RewardIcon")!.GetComponent<RectTransform>()!);
+        Assert.True(RectTransformUtility.ScreenRect(panel.referPanel.txtRewardCount!.rectTransform).xMin >= icon.xMax);
+    }
+
+    [Fact]
+    public void A_long_list_of_referred_players_scrolls_inside_the_panel()
+    {
+        using var host = HeadlessHost.Start(540, 960);
+        var canvas = Ludo.Game.Foundation.Theme.UiTheme.CreateCanvas("Canvas");
+        var panel = UIReferralManager.Create(canvas.transform);
+        panel.gameObject.SetActive(true);
+        panel.ShowScreen(eReferralScreenType.ReferredPlayers);
+        var list = panel.referedPlayersPanel!;
+        list.UpdateUI(new RefferalInfo { refferedList = Enumerable.Range(1, 15).Select(i => new RefferedData { DisplayName = "P" + i }).ToList() });
+        host.Step();
+
+        var scroll = list.GetComponentInChildren<ScrollRect>()!;
+        var view = RectTransformUtility.ScreenRect(scroll.viewport!);
+        Assert.True(Inside(view, RectTransformUtility.ScreenRect(list.GetComponent<RectTransform>()!)));
+        Assert.True(Inside(RectTransformUtility.ScreenRect(list.referredplayersList[0].GetComponent<RectTransform>()!), view));
+        scroll.verticalNormalizedPosition = 0;
+        host.Step();
+        var last = RectTransformUtility.ScreenRect(list.referredplayersList[^1].GetComponent<RectTransform>()!);
+        Assert.True(Inside(last, view), $"the last row {last} scrolled into the list {view}");
+    }
+
+    private static bool Inside(Rect r, Rect outer) =>
+        r.xMin >= outer.xMin - 0.5f && r.yMin >= outer.yMin - 0.5f && r.xMax <= outer.xMax + 0.5f && r.yMax <= outer.yMax + 0.5f;
+
     [Fact]
     public void The_back_key_closes_the_panel_and_takes_only_its_own_action()
     {
@@ -103,6 +155,17 @@ public class ReferralPanelTests
         var rows = f.Host.Find(nameof(UIReferralManager) + "/ReferredPlayers")!.GetComponent<UIReferredPlayers>()!.referredplayersList;
         Assert.Equal(["1", "2"], rows.Select(r => r.txtSno!.text));
         Assert.False(f.Host.Find(nameof(UIReferralManager) + "/ReferAndEarn")!.activeInHierarchy);
+
+        // The back key leads from the list back to the refer screen, and from there out of the panel.
+        int depth = BackButtonHandler.Instance.BackButtonCount;
+        f.Host.PressBack();
+        f.Host.Step(2);
+        Assert.True(f.Host.Find(nameof(UIReferralManager) + "/ReferAndEarn")!.activeInHierarchy);
+        Assert.Equal(depth, BackButtonHandler.Instance.BackButtonCount);
+        f.Host.PressBack();
+        f.Host.Step(2);
+        Assert.False(f.Host.Find(nameof(UIReferralManager))!.activeSelf);
+        Assert.Equal(depth - 1, BackButtonHandler.Instance.BackButtonCount);
     }
 
     [Fact]

@@ -159,7 +159,7 @@ public class QuestCompleteMsgCheck : KeptSingleton<QuestCompleteMsgCheck>
         var toast = GameObject.Instantiate(questNotificationTemplate.gameObject, _notificationHolder).GetComponent<QuestNotification>()!;
         toast.gameObject.SetActive(true);
         toast.transform.localScale = Vector3.One;
-        toast.transform.localPosition = new Vector3(0, 40, 0);
+        toast.Y = 40;
         toast.SetNotificationText(_notificationStack.Peek(), () =>
         {
             ProcessingNotification = false;

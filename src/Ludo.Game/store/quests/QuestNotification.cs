@@ -25,9 +25,22 @@ public class QuestNotification : Behaviour
         if (_questNotificationText != null) _questNotificationText.text = text;
         _Coroutine = StartCoroutine(Safety());
         SoundManager.Instance?.PlaySFX(questnotification);
-        var start = transform.localPosition;
-        Tween.MoveLocal(gameObject, start with { Y = -yValue }, SlideTime).SetOnComplete(() =>
-            Tween.MoveLocal(gameObject, start with { Y = yValue }, SlideTime).SetDelay(time).SetOnComplete(End));
+        Tween.Value(gameObject, Y, -yValue, SlideTime).SetOnUpdate(y => Y = y).SetOnComplete(() =>
+            Tween.Value(gameObject, -yValue, yValue, SlideTime).SetDelay(time).SetOnUpdate(y => Y = y).SetOnComplete(End));
+    }
+
+    /// <summary>
+    /// The toast's height from its holder's top edge. A rectangle is placed by its anchored position, which
+    /// its local position does not move, so the slide moves that.
+    /// </summary>
+    public float Y
+    {
+        get => transform is RectTransform rt ? rt.anchoredPosition.Y : transform.localPosition.Y;
+        set
+        {
+            if (transform is RectTransform rt) rt.anchoredPosition = rt.anchoredPosition with { Y = value };
+            else transform.localPosition = transform.localPosition with { Y = value };
+        }
     }
 
     // Whichever comes first, the slide back or the safety time, ends the toast; the other finds it gone.

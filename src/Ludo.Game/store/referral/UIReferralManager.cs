@@ -100,11 +100,28 @@ public class UIReferralManager : Behaviour
         }
     }
 
-    private void CloseByBackKey() => OnUIReferPanelButtonActions("close");
+    // From the referred players the back key goes back to the refer screen, as the list's close button does.
+    private void CloseByBackKey()
+    {
+        if (referedPlayersPanel != null && referedPlayersPanel.gameObject.activeSelf) OnUIRefferedPlayersButtonActions("close");
+        else OnUIReferPanelButtonActions("close");
+    }
 
     private void OnUIRefferedPlayersButtonActions(string button)
     {
         if (button == "close") ShowScreen(eReferralScreenType.ReferAndEarn);
+    }
+
+    /// <summary>The size of both screens, as designed.</summary>
+    public static readonly Vector2 PanelSize = new(900, 1100);
+
+    // A label placed by its centre at its own size (a theme label fills its parent).
+    private static void Place(Text label, Vector2 position, Vector2 size)
+    {
+        var rt = label.rectTransform;
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
+        rt.anchoredPosition = position;
+        rt.sizeDelta = size;
     }
 
     /// <summary>Builds the panel in the theme under <paramref name="parent"/> (a canvas), closed.</summary>
@@ -113,26 +130,26 @@ public class UIReferralManager : Behaviour
         var root = GameObject.CreateWithRect(nameof(UIReferralManager), parent).rectTransform!;
         root.Stretch();
         root.gameObject.SetActive(false);
+        // A wide window is lower than the panels: they shrink, centred, until they are whole in it.
+        root.gameObject.AddComponent<FitToReference>().referenceSize = UiTheme.RoomFor(Vector2.Zero, PanelSize);
         UiTheme.CreateModalDim(root);
 
         // The refer-and-earn screen.
-        var refer = UiTheme.CreatePanel("ReferAndEarn", root, Vector2.Zero, new Vector2(900, 1100), title: "");
+        var refer = UiTheme.CreatePanel("ReferAndEarn", root, Vector2.Zero, PanelSize, title: "");
         if (refer.Find("TitleBar/Title")?.GetComponent<Text>() is { } title) title.localizationKey = "key_refer_and_earn";
         var body = refer.Find("Body") ?? refer;
         var screen = refer.gameObject.AddComponent<UIReferAndEarn>();
         screen.txtTotalReferrals = UiTheme.CreateLabel("TotalReferrals", body, "", TypeSizes.Heading, Palette.TextDark, bold: true, TextAnchor.MiddleCenter);
-        screen.txtTotalReferrals.rectTransform.anchoredPosition = new Vector2(0, 330);
-        screen.txtTotalReferrals.rectTransform.sizeDelta = new Vector2(760, 90);
+        Place(screen.txtTotalReferrals, new Vector2(0, 330), new Vector2(760, 90));
         screen.fillBar = UiTheme.CreateFillBar("Progress", body, new Vector2(0, 200), new Vector2(700, 50), 0);
         screen.txtReferralProgression = UiTheme.CreateLabel("Progression", body, "", TypeSizes.Body, Palette.TextDark, bold: true, TextAnchor.MiddleCenter);
-        screen.txtReferralProgression.rectTransform.anchoredPosition = new Vector2(0, 120);
-        screen.txtReferralProgression.rectTransform.sizeDelta = new Vector2(400, 70);
+        Place(screen.txtReferralProgression, new Vector2(0, 120), new Vector2(400, 70));
         screen.CoinIcon = ThemeSprites.Coin;
         screen.GemIcon = ThemeSprites.Gem;
-        screen.IconRewardType = UiTheme.CreateIcon("RewardIcon", body, ThemeSprites.Coin, new Vector2(-90, -10), new Vector2(130, 130));
+        screen.IconRewardType = UiTheme.CreateIcon("RewardIcon", body, ThemeSprites.Coin, new Vector2(-80, -10), new Vector2(130, 130));
         screen.txtRewardCount = UiTheme.CreateLabel("RewardCount", body, "", TypeSizes.Heading, Palette.TextDark, bold: true, TextAnchor.MiddleLeft);
-        screen.txtRewardCount.rectTransform.anchoredPosition = new Vector2(90, -10);
-        screen.txtRewardCount.rectTransform.sizeDelta = new Vector2(220, 90);
+        // Just right of the icon, the pair about the panel's middle.
+        Place(screen.txtRewardCount, new Vector2(110, -10), new Vector2(220, 90));
         screen.btnRefer = UiTheme.CreateButton("ReferButton", body, "", ButtonStyle.Primary, new Vector2(0, -200), new Vector2(520, 140));
         screen.btnRefer.GetComponentInChildren<Text>()!.localizationKey = "key_refer";
         screen.btnClaim = UiTheme.CreateButton("ClaimButton", body, "", ButtonStyle.Reward, new Vector2(0, -200), new Vector2(520, 140));
@@ -146,11 +163,14 @@ public class UIReferralManager : Behaviour
         UiTheme.CreateCloseButton(refer).onClick.AddListener(() => screen.OnClickButton?.Invoke("close"));
 
         // The referred players.
-        var players = UiTheme.CreatePanel("ReferredPlayers", root, Vector2.Zero, new Vector2(900, 1100), title: "");
+        var players = UiTheme.CreatePanel("ReferredPlayers", root, Vector2.Zero, PanelSize, title: "");
         if (players.Find("TitleBar/Title")?.GetComponent<Text>() is { } listTitle) listTitle.localizationKey = "key_referred_players";
         var listBody = players.Find("Body") ?? players;
         var playersScreen = players.gameObject.AddComponent<UIReferredPlayers>();
-        var template = UiTheme.CreateRect("RowTemplate", listBody, Vector2.Zero, new Vector2(760, 100));
+        // Rows go into a scroll list: a long list stays inside the panel.
+        var scroll = UiTheme.CreateScrollList("List", listBody, Vector2.Zero, Vector2.Zero);
+        scroll.GetComponent<RectTransform>()!.Stretch(30, 40, 30, 30);
+        var template = UiTheme.CreateRect("RowTemplate", scroll.content!, Vector2.Zero, new Vector2(760, 100));
         template.anchorMin = template.anchorMax = new Vector2(0.5f, 1);
         var element = template.gameObject.AddComponent<UIReferredPlayerElement>();
         element.txtSno = UiTheme.CreateLabel("Sno", template, "", TypeSizes.Body, Palette.TextDark, bold: true, TextAnchor.MiddleLeft);

@@ -36,12 +36,17 @@ public class UIReferredPlayers : Behaviour, IReferralScreen
             row.transform.localScale = Vector3.One;
             row.name = "Row" + i.ToString(CultureInfo.InvariantCulture);
             if (row.GetComponent<RectTransform>() is { } rt)
-                rt.anchoredPosition = new Vector2(0, -70 - i * 120);
+                rt.anchoredPosition = new Vector2(0, -(RowStep / 2 + Gap) - i * RowStep);
             if (row.txtSno != null) row.txtSno.text = (i + 1).ToString(CultureInfo.InvariantCulture);
             if (row.txtPlayerName != null) row.txtPlayerName.text = list[i]?.DisplayName ?? "";
             referredplayersList.Add(row);
         }
+        // The rows' holder (a scroll list's content) grows to hold them all.
+        if (UIElement.transform.parent is RectTransform content)
+            content.sizeDelta = new Vector2(content.sizeDelta.X, 2 * Gap + list.Count * RowStep);
     }
+
+    private const float RowStep = 120f, Gap = 10f;
 
     private void Clear()
     {
