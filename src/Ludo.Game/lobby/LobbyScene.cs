@@ -68,7 +68,8 @@ public static class LobbyScene
         var offline = UiTheme.CreateButton(OfflineButtonName, homeList, "", ButtonStyle.Secondary, new Vector2(0, -385), new Vector2(760, 150), TypeSizes.Heading);
         Localize(offline, GameKeys.PLAY_OFFLINE_BUTTON_TEXT);
         offline.onClick.AddListener(lobby.LoadOffline);
-        Notice(OnlineUnavailableNotice.Create(homeList));
+        var firstNotice = OnlineUnavailableNotice.Create(homeList);
+        Notice(firstNotice);
         Notice(NoNetworkNotice.Create(homeList)?.panel?.GetComponent<RectTransform>());
 
         var boardSelection = BoardSelectionScreenHandler.Create(root, canvas.transform, deferred: true);
@@ -84,6 +85,8 @@ public static class LobbyScene
         Store.Quests.QuestCompleteMsgCheck.Ensure();
         // Under the offline button, above the bottom bar.
         var spin = Store.Spin.SpinWheelPanel.Create(canvas.transform, homeList, new Vector2(0, -560));
+        // A notice that shows tells more than the spin button under it (the wheel needs the network anyway).
+        if (firstNotice is not null) spin.transform.SetSiblingIndex(firstNotice.GetSiblingIndex());
         // The balances stay in sight above the store, so a purchase shows in them at once.
         Store.Panel.StorePanel.Create(keepInSight: wallet);
         BuildPopupChain(holder, root, canvas.transform, spin);

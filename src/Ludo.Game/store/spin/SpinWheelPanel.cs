@@ -71,7 +71,7 @@ public static class SpinWheelPanel
         // The prize popup's share button, beside COLLECT, and the panel's texts in the player's language.
         var winner = wheel.WinnerPopUp!.transform.Find("Panel")!;
         var offer = wheel.AdSpinWheelPopUp!.transform.Find("Panel")!;
-        var share = UiTheme.CreateButton("ShareBtn", winner.Find("Body") ?? winner, "", ButtonStyle.Secondary, new Vector2(300, -190), new Vector2(140, 120), TypeSizes.Caption);
+        var share = UiTheme.CreateButton("ShareBtn", winner.Find("Body") ?? winner, "", ButtonStyle.Secondary, new Vector2(250, -190), new Vector2(140, 120), TypeSizes.Caption);
         share.onClick.AddListener(handler.OnShareClicked);
         wheel.ShareBtn = share;
         Localize(share.transform, "key_share");
@@ -201,7 +201,7 @@ public static class SpinWheelPanel
         outline.effectColor = Color.FromHex("#5D2E00").WithAlpha(0.6f);
         outline.effectDistance = new Vector2(2, -2);
         wheel.RewardAmount_Text = amount;
-        var collect = UiTheme.CreateButton("CollectBtn", winnerBody, "COLLECT", ButtonStyle.Primary, new Vector2(0, -190), new Vector2(440, 140));
+        var collect = UiTheme.CreateButton("CollectBtn", winnerBody, "COLLECT", ButtonStyle.Primary, new Vector2(-70, -190), new Vector2(440, 140));
         collect.onClick.AddListener(wheel.OnClickCollect);
         wheel.CollectBtn = collect;
         wheel.WinnerPopUp = root;
