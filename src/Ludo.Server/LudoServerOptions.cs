@@ -73,6 +73,12 @@ public sealed record LudoServerOptions
     /// <summary>Gems paid with <see cref="TutorialRewardCoins"/>.</summary>
     public int TutorialRewardGems { get; init; } = 5;
 
+    /// <summary>How long after a free spin of the wheel the next one is due.</summary>
+    public TimeSpan FreeSpinPeriod { get; init; } = TimeSpan.FromDays(1);
+
+    /// <summary>Picks the wheel's segment below the given count; random when not set.</summary>
+    public Func<int, int>? SpinPicker { get; init; }
+
     /// <summary>
     /// Low-coins videos paid per player and server day. The server cannot see the video, so this bounds
     /// what a client that only claims to have watched one can take.

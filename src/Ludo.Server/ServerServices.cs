@@ -34,6 +34,7 @@ public sealed class ServerServices
         Messages = new ScriptMessageHub(Connections, Rooms);
         LoginScript = LoginScript.Load(options.CatalogueFile is { } catalogue ? StoreCatalogue.ReadFile(catalogue) : null);
         Purchases = new PurchaseStore(Database, LoginScript.Catalogue);
+        Spins = new SpinStore(Database, Time, options.FreeSpinPeriod, LoginScript.Wheel, options.SpinPicker);
         Referrals = new ReferralStore(Database, Time);
         Matches = new MatchRoomFactory(Rooms, Wallets, Time, loggers, mayUseDice: Purchases.MayUseDice);
         Matchmaking = new Matchmaker(options.Matchmaking, Time, Rooms, Matches, Messages, Wallets, EntryFees,
@@ -85,6 +86,8 @@ public sealed class ServerServices
     /// <summary>Store purchases and the dice each player plays with.</summary>
     public PurchaseStore Purchases { get; }
 
+    /// <summary>The daily spin wheel: free and ad spins and their prizes.</summary>
+    public SpinStore Spins { get; }
     public ReferralStore Referrals { get; }
 
     /// <summary>The local social-account provider (served under /social).</summary>

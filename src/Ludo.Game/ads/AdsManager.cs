@@ -278,7 +278,7 @@ public class AdsManager : KeptSingleton<AdsManager>
         SendAdEvent(e_AdType.NoAd, placementName, playerStats);
     }
 
-    private static void SendAdEvent(e_AdType type, string placementName, PlayerStats? stats)
+    internal static void SendAdEvent(e_AdType type, string placementName, PlayerStats? stats)
     {
         CustomAnalytics.SendEvent(type, new Dictionary<string, object?>(StringComparer.Ordinal)
         {

@@ -68,7 +68,8 @@ public static class LobbyScene
         var offline = UiTheme.CreateButton(OfflineButtonName, homeList, "", ButtonStyle.Secondary, new Vector2(0, -385), new Vector2(760, 150), TypeSizes.Heading);
         Localize(offline, GameKeys.PLAY_OFFLINE_BUTTON_TEXT);
         offline.onClick.AddListener(lobby.LoadOffline);
-        Notice(OnlineUnavailableNotice.Create(homeList));
+        var firstNotice = OnlineUnavailableNotice.Create(homeList);
+        Notice(firstNotice);
         Notice(NoNetworkNotice.Create(homeList)?.panel?.GetComponent<RectTransform>());
 
         var boardSelection = BoardSelectionScreenHandler.Create(root, canvas.transform, deferred: true);
@@ -82,9 +83,13 @@ public static class LobbyScene
         BuildBottomBar(lobby, root);
         Store.Quests.DailyQuestUI.Create(canvas.transform, root.Find(QuestButtonName) as RectTransform);
         Store.Quests.QuestCompleteMsgCheck.Ensure();
+        // Under the offline button, above the bottom bar.
+        var spin = Store.Spin.SpinWheelPanel.Create(canvas.transform, homeList, new Vector2(0, -560));
+        // A notice that shows tells more than the spin button under it (the wheel needs the network anyway).
+        if (firstNotice is not null) spin.transform.SetSiblingIndex(firstNotice.GetSiblingIndex());
         // The balances stay in sight above the store, so a purchase shows in them at once.
         Store.Panel.StorePanel.Create(keepInSight: wallet);
-        BuildPopupChain(holder, root, canvas.transform);
+        BuildPopupChain(holder, root, canvas.transform, spin);
 
         foreach (var entry in new[] { lobby.Two_Player, lobby.Four_Player })
         {
@@ -271,7 +276,7 @@ public static class LobbyScene
     }
 
     // The what's-new panel with its button, and the chain that opens it (and the spin wheel) by itself once per run.
-    private static void BuildPopupChain(GameObject holder, RectTransform root, Transform canvas)
+    private static void BuildPopupChain(GameObject holder, RectTransform root, Transform canvas, Store.IDailySpinWheel spin)
     {
         var inbox = Store.Inbox.InboxHandler.Create(canvas);
         var b = UiTheme.CreateButton(InboxButtonName, root, "", ButtonStyle.Secondary, Vector2.Zero, new Vector2(220, 120), TypeSizes.Caption);
@@ -280,7 +285,9 @@ public static class LobbyScene
         rt.anchoredPosition = new Vector2(-150, 300);
         Localize(b, "key_inbox");
         b.onClick.AddListener(inbox.Show);
-        holder.AddComponent<Store.DefaultOpener>().inboxHandler = inbox;
+        var opener = holder.AddComponent<Store.DefaultOpener>();
+        opener.inboxHandler = inbox;
+        opener.dailySpinController = spin;
 
         var referral = Store.Referral.UIReferralManager.Create(canvas);
         var r = UiTheme.CreateButton(ReferButtonName, root, "", ButtonStyle.Reward, Vector2.Zero, new Vector2(220, 120), TypeSizes.Caption);

@@ -7,5 +7,6 @@ public static class LobbyPopups
 
     public static IDefaultOpener Opener { get; set; } = new NoDefaultOpener();
 
+    /// <summary>The spin wheel the popup chain opens when the lobby has none of its own (tests, previews).</summary>
     public static IDailySpinWheel SpinWheel { get; set; } = new NoDailySpinWheel();
 }

@@ -35,6 +35,9 @@ public sealed class LoginScript
     /// <summary>The store catalogue the reply's "iAPProducts" carries, which purchases are priced from.</summary>
     public StoreCatalogue Catalogue { get; }
 
+    /// <summary>The spin wheel's table (the first of the reply's "dailySpin"), which spins are paid from.</summary>
+    public JsonObject? Wheel => (_template["dailySpin"] as JsonArray)?.FirstOrDefault() as JsonObject;
+
     /// <param name="catalogue">A store catalogue to show and sell in place of the shipped one.</param>
     public static LoginScript Load(JsonArray? catalogue = null)
     {
@@ -48,9 +51,11 @@ public sealed class LoginScript
     /// <summary>The script data for the player; a fresh tree each time.</summary>
     public JsonObject Build(DateTimeOffset now, string playerId, PlayerProfile profile, Wallet wallet, int tutorialProgress,
         IReadOnlyList<string> ownedDice, IReadOnlyList<string> ownedEmoji, IReadOnlyList<string> ownedText,
-        JsonObject? lastMatchDetail = null)
+        JsonObject? lastMatchDetail = null, long msToFreeSpin = 0)
     {
         var sd = _template.DeepClone().AsObject();
+        // Relative: the client adds its own clock to it.
+        if (sd["freeDailySpin"] is JsonObject freeSpin) freeSpin["timeToFreeSpinInMS"] = msToFreeSpin;
         // The day's streak window closes at the end of the server's day (UTC).
         if (sd["dailyStreakRewards"] is JsonObject streak)
             streak["remainingTimeToUnlock"] = (long)(now.UtcDateTime.Date.AddDays(1) - now.UtcDateTime).TotalMilliseconds;

@@ -218,7 +218,7 @@ internal sealed class BackendSession
             profile = s.Profiles.Get(playerId) with { FbReward = 0 };
         return s.LoginScript.Build(s.Time.GetUtcNow(), playerId, profile, s.Wallets.Get(playerId), s.Tutorials.GetProgress(playerId),
             s.Profiles.Owned(playerId, "DICE"), s.Profiles.Owned(playerId, "EMOJI"), s.Profiles.Owned(playerId, "TEXT"),
-            s.Matchmaking.LastMatchDetail(playerId));
+            s.Matchmaking.LastMatchDetail(playerId), s.Spins.MsToFreeSpin(playerId));
     }
 
     private JsonObject DeviceAuthentication(JsonObject msg)

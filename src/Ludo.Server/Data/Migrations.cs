@@ -197,5 +197,14 @@ internal static class Migrations
             PRIMARY KEY (player_id, day)
         );
         """,
+        // 12: the spin wheel of each player: when its next free spin is due (epoch milliseconds) and whether a
+        // watched video has earned an ad spin that is not yet spun.
+        """
+        CREATE TABLE spin_state (
+            player_id       TEXT PRIMARY KEY REFERENCES players(id),
+            next_free_ms    INTEGER NOT NULL DEFAULT 0,
+            ad_spin_owed    INTEGER NOT NULL DEFAULT 0
+        );
+        """,
     ];
 }

@@ -90,7 +90,17 @@ internal sealed class RecordingAdsMediation : IAdsMediationSdk
 
     public bool IsRewardedVideoAvailable() => false;
     public bool IsRewardedVideoPlacementCapped(string placementName) => false;
-    public void ShowRewardedVideo(string placementName) { }
+    public void ShowRewardedVideo(string placementName) => RewardedShows.Add(placementName);
+
+    /// <summary>The placements a rewarded video was shown for, in order.</summary>
+    public List<string> RewardedShows { get; } = new();
+
+    /// <summary>Ends the video on screen as the SDK does: the reward when it was earned, then the close.</summary>
+    public void FinishRewardedVideo(bool rewarded)
+    {
+        if (rewarded) RewardedVideoAdRewardedEvent?.Invoke(new AdsMediationPlacement(RewardedShows.LastOrDefault() ?? "", "reward", 1));
+        RewardedVideoAdClosedEvent?.Invoke();
+    }
 
     public void LoadInterstitial() => InterstitialLoads++;
 

@@ -12,29 +12,18 @@ public class LocalNotificationTests
 {
     private static readonly DateTimeOffset Start = new(2025, 3, 1, 9, 0, 0, TimeSpan.FromHours(5.5));
 
-    private sealed class Notifier : IDesktopNotifier
-    {
-        public List<string> Shown { get; } = new();
-
-        public void Show(string title, string message) => Shown.Add(title + "/" + message);
-    }
-
     /// <summary>A headless run on a fake clock with the desktop stand-in and a recorded desktop notifier.</summary>
     private sealed class Run : IDisposable
     {
-        private readonly ServiceOverride _clock;
-        private readonly ServiceOverride _service;
+        private readonly RecordedLocalNotifications _notifications = new(Start);
 
-        public FakeTimeProvider Clock { get; } = new(Start);
-        public Notifier Notifier { get; } = new();
-        public DesktopLocalNotifications Service { get; }
+        public FakeTimeProvider Clock => _notifications.Clock;
+        public RecordedLocalNotifications.RecordedNotifier Notifier => _notifications.Notifier;
+        public DesktopLocalNotifications Service => _notifications.Service;
         public HeadlessHost Host { get; }
 
         public Run()
         {
-            Service = new DesktopLocalNotifications { Desktop = Notifier };
-            _clock = ServiceOverride.Of(() => LocalNotificationServices.Clock, (TimeProvider)Clock);
-            _service = ServiceOverride.Of(() => LocalNotificationServices.Current, (ILocalNotificationService)Service);
             Host = HeadlessHost.Start();
             Boot();
         }
@@ -59,8 +48,7 @@ public class LocalNotificationTests
         public void Dispose()
         {
             Host.Dispose();
-            _service.Dispose();
-            _clock.Dispose();
+            _notifications.Dispose();
         }
     }
 

@@ -116,6 +116,9 @@ internal sealed class HomeFixture : IDisposable
     internal sealed class Recording(GameBackendClient real) : IGameBackend, ILogEventService
     {
         public List<string> Sent { get; } = new();
+
+        /// <summary>The requests as sent, in order.</summary>
+        public List<LogEventRequest> Requests { get; } = new();
         public List<string> Answered { get; } = new();
 
         /// <summary>Replaces the reply of an event key by the given JSON text (the request still reaches the server).</summary>
@@ -143,6 +146,7 @@ internal sealed class HomeFixture : IDisposable
         public void LogEvent(LogEventRequest request, Action<LogEventResponse>? onResponse)
         {
             Sent.Add(request.eventKey);
+            Requests.Add(request);
             real.LogEvent(request, r =>
             {
                 if (ReplaceReply.TryGetValue(request.eventKey, out var json))

@@ -16,11 +16,8 @@ namespace Ludo.Game.Tests.Store;
 /// </summary>
 public class PopupChainTests
 {
-    private sealed class RecordingWheel : IDailySpinWheel
-    {
-        public int Opened;
-        public void OnClickDailySpin() => Opened++;
-    }
+    // The lobby's own wheel: its panel is open.
+    private static int WheelOpened => GameObject.FindObjectOfType<Ludo.Game.Store.Spin.DailySpinHandler>(includeInactive: true)?.gameObject.activeSelf == true ? 1 : 0;
 
     private static InboxHandler Inbox => GameObject.FindObjectOfType<InboxHandler>(includeInactive: true)!;
 
@@ -62,8 +59,6 @@ public class PopupChainTests
     public void The_chain_opens_the_new_notice_then_the_due_wheel(Setup setup, bool inboxOpens, bool wheelOpens)
     {
         using var f = LoggedIn();
-        var wheel = new RecordingWheel();
-        using var _ = ServiceOverride.Of(() => LobbyPopups.SpinWheel, (IDailySpinWheel)wheel);
         int version = NewUpdateSO.Shared.version;
         Assert.True(version > 0, "the login reply should carry a notice");
         PlayerPrefs.SetInt(GameKeys.newUpdatesVersion, setup == Setup.SeenNoticePlayed ? version : version - 1);
@@ -77,27 +72,25 @@ public class PopupChainTests
         if (inboxOpens)
         {
             // The wheel waits for the notice to close.
-            Assert.Equal(0, wheel.Opened);
+            Assert.Equal(0, WheelOpened);
             Assert.Equal(version, PlayerPrefs.GetInt(GameKeys.newUpdatesVersion, 0));
             Assert.Equal("auto", AnalyticsServices.Local.Entries.Last(e => e.name == InboxHandler.ClickEvent && e.channel == AnalyticsEntry.Sdk).parameters[InboxHandler.ClickEvent]);
             Assert.Equal(Localization.Translate(NewUpdateSO.Shared.description!), f.Host.ReadText(nameof(InboxHandler) + "/Panel/Body/UpdateDesc"));
             Assert.NotNull(Inbox.updateImage!.sprite);
             CloseInbox(f, byBackKey: setup == Setup.NewNoticePlayed);
         }
-        Assert.Equal(wheelOpens ? 1 : 0, wheel.Opened);
+        Assert.Equal(wheelOpens ? 1 : 0, WheelOpened);
     }
 
     [Fact]
     public void A_second_lobby_visit_in_the_run_opens_nothing_by_itself()
     {
         using var f = LoggedIn();
-        var wheel = new RecordingWheel();
-        using var _ = ServiceOverride.Of(() => LobbyPopups.SpinWheel, (IDailySpinWheel)wheel);
         PlayerPrefs.SetInt(GameKeys.newUpdatesVersion, NewUpdateSO.Shared.version);
         PlayerPrefs.SetInt(GameoverScreenHandler.FirstMatchPlayedKey, 1);
         SetSpinDue(false);
         f.OpenLobby(expectedRequests: 1);
-        Assert.Equal(0, wheel.Opened);
+        Assert.Equal(0, WheelOpened);
 
         // A spin and a notice that have become due since still wait for the next run.
         SetSpinDue(true);
@@ -105,15 +98,13 @@ public class PopupChainTests
         f.OpenLobby(expectedRequests: 1);
         f.Host.Step(30);
         Assert.False(Inbox.gameObject.activeSelf);
-        Assert.Equal(0, wheel.Opened);
+        Assert.Equal(0, WheelOpened);
     }
 
     [Fact]
     public void The_inbox_button_records_the_notice_and_its_closing_runs_no_chain()
     {
         using var f = LoggedIn();
-        var wheel = new RecordingWheel();
-        using var _ = ServiceOverride.Of(() => LobbyPopups.SpinWheel, (IDailySpinWheel)wheel);
         PlayerPrefs.SetInt(GameKeys.newUpdatesVersion, NewUpdateSO.Shared.version);
         PlayerPrefs.SetInt(GameoverScreenHandler.FirstMatchPlayedKey, 1);
         SetSpinDue(false);
@@ -131,7 +122,7 @@ public class PopupChainTests
 
         CloseInbox(f, byBackKey: true);
         Assert.Equal(backActions, BackButtonHandler.Instance.BackButtonCount);
-        Assert.Equal(0, wheel.Opened);
+        Assert.Equal(0, WheelOpened);
 
         // Without network the button only tells so.
         f.LoseNetwork();

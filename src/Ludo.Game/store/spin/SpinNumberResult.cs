@@ -1,0 +1,11 @@
+namespace Ludo.Game.Store.Spin;
+
+/// <summary>The server's answer to a spin: whether it was allowed, the winning segment and the time to the next free spin.</summary>
+[Serializable]
+public class SpinNumberResult
+{
+    public bool isSuccess;
+    public string? errorMsg;
+    public int num;
+    public long nextSpinTimeInMS;
+}

@@ -1,0 +1,121 @@
+using System.Text.Json.Nodes;
+using Ludo.Server.Data;
+using Microsoft.Data.Sqlite;
+
+namespace Ludo.Server.Economy;
+
+/// <summary>
+/// The daily spin wheel of each player. The server picks the segment and credits its prize in the same
+/// transaction that uses up the spin, so a repeated request never pays twice: a free spin is allowed once
+/// per period, an ad spin once per watched video ("adWatched").
+/// </summary>
+public sealed class SpinStore
+{
+    public const int FreeSpin = 1;
+    public const int AdSpin = 2;
+
+    private readonly Database _db;
+    private readonly TimeProvider _time;
+    private readonly TimeSpan _period;
+    private readonly IReadOnlyList<SpinPrize> _free;
+    private readonly IReadOnlyList<SpinPrize> _ad;
+    private readonly Func<int, int> _pick;
+
+    /// <param name="wheel">The wheel table of the login reply (its "FreeSpinRewardValue" and "AdSpinRewardValue").</param>
+    /// <param name="pick">Picks a segment below the given count; random unless a test fixes it.</param>
+    public SpinStore(Database db, TimeProvider time, TimeSpan period, JsonObject? wheel, Func<int, int>? pick = null)
+    {
+        _db = db;
+        _time = time;
+        _period = period;
+        _free = Prizes(wheel?["FreeSpinRewardValue"]);
+        _ad = Prizes(wheel?["AdSpinRewardValue"]);
+        _pick = pick ?? Random.Shared.Next;
+    }
+
+    /// <summary>Milliseconds until the player's next free spin is due; 0 when it is due now.</summary>
+    public long MsToFreeSpin(string playerId)
+    {
+        using var c = _db.Open();
+        var (next, _) = Read(c, null, playerId);
+        return Math.Max(0, next - NowMs());
+    }
+
+    /// <summary>Notes a watched video for the wheel: it earns one ad spin, however often it is reported.</summary>
+    public void NoteAdWatched(string playerId)
+    {
+        using var c = _db.Open();
+        using var tx = c.BeginTransaction(System.Data.IsolationLevel.Serializable);
+        Ensure(c, tx, playerId);
+        using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "UPDATE spin_state SET ad_spin_owed = 1 WHERE player_id = $p";
+        cmd.Parameters.AddWithValue("$p", playerId);
+        cmd.ExecuteNonQuery();
+        tx.Commit();
+    }
+
+    /// <summary>Spins the wheel of the given kind when the player has that spin, and credits the prize.</summary>
+    public SpinOutcome Spin(string playerId, int spinType)
+    {
+        var table = spinType == FreeSpin ? _free : _ad;
+        if (table.Count == 0) return SpinOutcome.Refused("NO_WHEEL", 0);
+        long now = NowMs();
+        using var c = _db.Open();
+        using var tx = c.BeginTransaction(System.Data.IsolationLevel.Serializable);
+        Ensure(c, tx, playerId);
+        var (next, adOwed) = Read(c, tx, playerId);
+        if (spinType == FreeSpin && now < next) return SpinOutcome.Refused("FREE_SPIN_NOT_DUE", next - now);
+        if (spinType == AdSpin && !adOwed) return SpinOutcome.Refused("NO_AD_WATCHED", Math.Max(0, next - now));
+        if (spinType == FreeSpin) next = now + (long)_period.TotalMilliseconds;
+        using (var write = c.CreateCommand())
+        {
+            write.Transaction = tx;
+            write.CommandText = "UPDATE spin_state SET next_free_ms = $n, ad_spin_owed = $a WHERE player_id = $p";
+            write.Parameters.AddWithValue("$p", playerId);
+            write.Parameters.AddWithValue("$n", next);
+            write.Parameters.AddWithValue("$a", spinType == AdSpin ? 0 : adOwed ? 1 : 0);
+            write.ExecuteNonQuery();
+        }
+        int num = Math.Clamp(_pick(table.Count), 0, table.Count - 1);
+        var prize = table[num];
+        bool credited = prize.type switch
+        {
+            "coins" => WalletStore.Add(c, tx, playerId, coins: prize.value),
+            "gems" => WalletStore.Add(c, tx, playerId, gems: prize.value),
+            "xp" => WalletStore.Add(c, tx, playerId, xp: prize.value),
+            "undo" => WalletStore.Add(c, tx, playerId, tickets: prize.value),
+            _ => true, // the client adds nothing for an unknown kind either
+        };
+        if (!credited) throw new InvalidOperationException("The spin prize could not be credited");
+        tx.Commit();
+        return new SpinOutcome(true, "", num, prize, next - now);
+    }
+
+    private long NowMs() => _time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private static void Ensure(SqliteConnection c, SqliteTransaction tx, string playerId)
+    {
+        using var ensure = c.CreateCommand();
+        ensure.Transaction = tx;
+        ensure.CommandText = "INSERT OR IGNORE INTO spin_state (player_id) VALUES ($p)";
+        ensure.Parameters.AddWithValue("$p", playerId);
+        ensure.ExecuteNonQuery();
+    }
+
+    private static (long next, bool adOwed) Read(SqliteConnection c, SqliteTransaction? tx, string playerId)
+    {
+        using var read = c.CreateCommand();
+        read.Transaction = tx;
+        read.CommandText = "SELECT next_free_ms, ad_spin_owed FROM spin_state WHERE player_id = $p";
+        read.Parameters.AddWithValue("$p", playerId);
+        using var r = read.ExecuteReader();
+        return r.Read() ? (r.GetInt64(0), r.GetInt64(1) != 0) : (0, false);
+    }
+
+    // Negative amounts would take from the wallet; a table that holds one is refused where it is read.
+    private static IReadOnlyList<SpinPrize> Prizes(JsonNode? node) =>
+        node is JsonArray a
+            ? a.Select(n => new SpinPrize((string?)n?["type"] ?? "", Math.Max(0, (int?)n?["value"] ?? 0))).ToList()
+            : [];
+}

@@ -1,0 +1,56 @@
+using Ludo.Engine;
+using Ludo.Game.Account;
+using Ludo.Game.Store;
+using Ludo.Game.Store.Spin;
+
+namespace Ludo.Game.Tests.Spin;
+
+public sealed class DailySpinButtonTests
+{
+    private const long Now = 1_800_000_000_000;
+
+    private static DailySpinController Button(long remainingMs)
+    {
+        var holder = GameObject.CreateWithRect("DailySpinButton");
+        holder.SetActive(false);
+        var button = holder.AddComponent<DailySpinController>();
+        button.FreeSpinTime_Text = GameObject.CreateWithRect("FreeSpinTime_Text", holder.transform).AddComponent<Text>();
+        button.FreeSpinInfobag = GameObject.CreateWithRect("FreeSpinInfobag", holder.transform);
+        button.dailySpinReward = new DailySpinReward
+        {
+            FreeDailySpin = new Authentication.FreeDailySpin { timeToFreeSpinInMS = Now + remainingMs },
+        };
+        button.nowMs = static () => Now;
+        holder.SetActive(true);
+        return button;
+    }
+
+    private static bool BadgeShown(DailySpinController b) =>
+        b.FreeSpinInfobag!.activeSelf && !b.FreeSpinTime_Text!.gameObject.activeSelf;
+
+    [Fact]
+    public void Under_a_second_shows_the_badge_at_once_and_a_second_counts_down_from_zero_for_a_second()
+    {
+        using var host = HeadlessHost.Start();
+        Assert.True(BadgeShown(Button(999)));
+
+        var oneSecond = Button(1000);
+        host.Step();
+        Assert.False(BadgeShown(oneSecond));
+        Assert.Equal("00H:00M:00S", oneSecond.FreeSpinTime_Text!.text);
+        host.Advance(1.1f);
+        Assert.True(BadgeShown(oneSecond));
+    }
+
+    [Fact]
+    public void The_label_drops_whole_days_and_counts_a_second_at_a_time()
+    {
+        using var host = HeadlessHost.Start();
+        var b = Button((25 * 3600 + 61) * 1000L);
+        host.Step();
+        Assert.Equal("01H:01M:00S", b.FreeSpinTime_Text!.text);
+        host.Advance(1f);
+        Assert.Equal("01H:00M:59S", b.FreeSpinTime_Text!.text);
+        Assert.Equal("01H:02M:05S", DailySpinController.TimeText(3725));
+    }
+}

@@ -1,0 +1,305 @@
+using System.Globalization;
+using Ludo.Engine;
+using Ludo.Game.Account;
+using Ludo.Game.Ads;
+using Ludo.Game.Analytics;
+using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Popups;
+using Ludo.Game.Foundation.Sound;
+using Ludo.Game.Platform;
+using Ludo.Game.Store;
+using Ludo.Game.Store.Spin;
+using Ludo.Game.Tests.Content;
+using Ludo.Game.Tests.Home;
+using static Ludo.Game.Tests.Spin.SpinKit;
+
+namespace Ludo.Game.Tests.Spin;
+
+/// <summary>The wheel as the player meets it: the lobby's button and panel against the real server, taps and the back key.</summary>
+public sealed class SpinWheelLobbyTests
+{
+    private static Button OfferButton(string name) =>
+        Wheel.AdSpinWheelPopUp!.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.name == name);
+
+    private static IReadOnlyList<string> Screens => GameQuitAnalytics.instance.Screens;
+
+    [Fact]
+    public void A_free_spin_from_the_lobby_button_pays_once_reports_the_prize_reminds_of_the_next_spin_and_shares()
+    {
+        using var notes = new RecordedLocalNotifications(DateTimeOffset.UtcNow);
+        using var f = LoggedIn(o => o with { SpinPicker = _ => 11 });
+        OpenQuietLobby(f);
+        var prize = DailySpinReward.Shared.DailySpinRewards![0].FreeSpinRewardValue![11];
+        long local = Local(prize.type!);
+        int backActions = BackButtonHandler.Instance.BackButtonCount;
+        Assert.True(LobbyButton.FreeSpinInfobag!.activeSelf, "a new player's free spin is due");
+
+        Tap(f, LobbyButton);
+        Assert.True(WheelOpen);
+        Assert.Equal("SpinWheel", Screens[^1]);
+        Assert.Equal(Localization.Translate(SpinWheelAnimationController.SpinButtonKey), Wheel.StartSpinLabel!.text);
+        Assert.Equal(Localization.Translate("key_spin_title"), f.Host.ReadText(SpinWheelPanel.PanelName + "/Panel/TitleBar/Title"));
+
+        // Two quick presses, and a reply that takes its time: the wheel turns and reminds of nothing until it has the number.
+        f.Backend.Hold.Add(SpinWheelAnimationController.SpinEvent);
+        var start = ScreenPoints.Of(Wheel.StartSpinBtn!.gameObject)!.Value;
+        f.Host.QuickTap(start);
+        f.Host.QuickTap(start);
+        Assert.True(f.PumpUntil(() => f.Backend.Held.Count == 1), "the spin's reply should arrive");
+        f.Host.Advance(3 * SpinWheelAnimationController.LoopPassSeconds);
+        Assert.True(Wheel.IsWheelSpinning);
+        Assert.Empty(notes.Service.Scheduled);
+        f.Backend.Release();
+        RunSpinToPrize(f);
+        Assert.Equal(1, f.Backend.Sent.Count(k => k == SpinWheelAnimationController.SpinEvent));
+
+        var reminder = Assert.Single(notes.Service.Scheduled);
+        Assert.Equal((int)Ludo.Game.Content.Notifications.LocalNotificationHandler.e_NotificationEventType.DailySpin, reminder.id);
+        Assert.Equal(DateTimeOffset.FromUnixTimeMilliseconds(DailySpinReward.Shared.FreeDailySpin!.timeToFreeSpinInMS),
+            DateTimeOffset.Parse(reminder.due, CultureInfo.InvariantCulture));
+        Assert.Equal(Localization.Translate(GameKeys.LOCAL_NOTIFICATION_DAILY_SPIN_TITLE), reminder.title);
+        Assert.Equal(Localization.Translate(GameKeys.LOCAL_NOTIFICATION_DAILY_SPIN), reminder.message);
+
+        Tap(f, Wheel.ShareBtn!);
+        Assert.Equal(Localization.Translate(DailySpinHandler.ShareKey).Replace("{x}", GameKeys.SHARE_GAME_LINK), f.Host.Clipboard.GetText());
+        Assert.Contains(GameKeys.SHARE_GAME_LINK, f.Host.Clipboard.GetText());
+
+        var collect = ScreenPoints.Of(Wheel.CollectBtn!.gameObject)!.Value;
+        f.Host.QuickTap(collect);
+        f.Host.QuickTap(collect);
+        Assert.Equal(local + prize.value, Local(prize.type!));
+        var earned = Assert.Single(Reports(e_Firebase_default_events.earn_virtual_currency.ToString()));
+        Assert.Equal((prize.type == "undo" ? "tickets" : prize.type, prize.value, "spinwheel"),
+            ((string?)earned.parameters["virtual_currency_name"], (int)earned.parameters["value"]!, (string?)earned.parameters["source_of_income"]));
+        Assert.Empty(Reports("Ad_Watched")); // a free spin is no video
+        f.Host.Advance(SpinWheelAnimationController.CollectSeconds + 0.1f);
+        Assert.False(Wheel.WinnerPopUp!.activeSelf);
+        Assert.Equal("SpinWheel", Screens[^1]);
+
+        // No video can be shown: the back key closes the wheel, and the button counts down to the next spin.
+        f.Host.PressBack();
+        Assert.False(WheelOpen);
+        Assert.DoesNotContain("SpinWheel", Screens);
+        Assert.Equal(backActions, BackButtonHandler.Instance.BackButtonCount);
+        f.Host.Step();
+        Assert.True(LobbyButton.FreeSpinTime_Text!.gameObject.activeSelf);
+        Assert.StartsWith("23H:59M:", LobbyButton.FreeSpinTime_Text.text);
+        Assert.Equal(local + prize.value, Local(prize.type!));
+    }
+
+    [Fact]
+    public void Without_a_free_spin_the_back_key_offers_the_video_spin_once_per_opening_and_then_closes_with_the_exit_interstitial()
+    {
+        using var f = LoggedIn();
+        OpenQuietLobby(f);
+        SetFreeSpinDue(false);
+        VideosReady(f);
+        f.Interstitials.Clear();
+        int backActions = BackButtonHandler.Instance.BackButtonCount;
+        var ad = DailySpinReward.Shared.DailySpinRewards![0].AdSpinRewardValue!;
+
+        Tap(f, LobbyButton);
+        f.Host.PressBack();
+        Assert.True(WheelOpen);
+        Assert.True(Wheel.AdSpinWheelPopUp!.activeSelf);
+        Assert.Equal("AdSpinWheelPopUp", Screens[^1]);
+        Assert.Equal(Enumerable.Range(0, 12).Select(i => FormatingUtility.minifyLong(ad[i].value)), Wheel.RewardValue_Text.Select(t => t.text));
+        Assert.Equal(Localization.Translate(GameKeys.FREE_SPIN_TEXT), Wheel.StartSpinLabel!.text);
+        Assert.Empty(f.Interstitials.Placements);
+
+        f.Host.PressBack();
+        Assert.False(WheelOpen);
+        f.Host.Advance(IntestitialAdsHandler.ShowDelaySeconds + 0.1f);
+        Assert.Equal([IntestitialAdsHandler.e_AdPlacement.Exit_SpinWheel], f.Interstitials.Placements);
+        Assert.DoesNotContain("AdSpinWheelPopUp", Screens);
+        f.Interstitials.CloseInterstitial();
+        f.Interstitials.Unpace();
+        Assert.Equal(backActions, BackButtonHandler.Instance.BackButtonCount);
+
+        // The next opening offers it again; "no, thanks" closes the same way.
+        Tap(f, LobbyButton);
+        f.Host.PressBack();
+        Assert.True(Wheel.AdSpinWheelPopUp!.activeSelf);
+        Tap(f, OfferButton("SkipAdBtn"));
+        Assert.False(WheelOpen);
+        f.Host.Advance(IntestitialAdsHandler.ShowDelaySeconds + 0.1f);
+        Assert.Equal(2, f.Interstitials.Placements.Count);
+        Assert.Equal(backActions, BackButtonHandler.Instance.BackButtonCount);
+        Assert.DoesNotContain("AdSpinWheelPopUp", Screens);
+        Assert.Equal(0, f.Backend.Sent.Count(k => k is SpinWheelAnimationController.SpinEvent or SpinWheelAnimationController.AdWatchedEvent));
+    }
+
+    public enum Video { Cancelled, Watched }
+
+    [Theory]
+    [InlineData(Video.Cancelled)]
+    [InlineData(Video.Watched)]
+    public void The_offered_video_mutes_the_music_under_the_loading_overlay_and_only_a_watched_one_spins(Video video)
+    {
+        using var f = LoggedIn(o => o with { SpinPicker = _ => 4 });
+        OpenQuietLobby(f);
+        SetFreeSpinDue(false);
+        VideosReady(f);
+        var music = SoundManager.Instance!.MusicAudioSource!;
+        music.mute = false;
+        var prize = DailySpinReward.Shared.DailySpinRewards![0].AdSpinRewardValue![4];
+        long coins = PlayerStats.Shared.coins, gems = PlayerStats.Shared.gems, tickets = PlayerStats.Shared.tickets;
+        long server = WalletOf(f, prize.type!), local = Local(prize.type!);
+        int backActions = BackButtonHandler.Instance.BackButtonCount;
+
+        Tap(f, LobbyButton);
+        f.Host.PressBack();
+        Tap(f, OfferButton("WatchAdBtn"));
+        Assert.Equal(["Free_Spin"], f.Interstitials.RewardedShows);
+        Assert.True(ActivityIndicator.Instance!.IsShowing);
+        Assert.True(music.mute);
+        Assert.Equal("SpinWheel_AD", Screens[^1]);
+        Assert.False(Wheel.AdSpinWheelPopUp!.activeSelf);
+
+        f.Interstitials.FinishRewardedVideo(rewarded: video == Video.Watched);
+        Assert.False(ActivityIndicator.Instance.IsShowing);
+        Assert.False(music.mute);
+        Assert.False(Wheel.isSoundChnaged);
+        Assert.DoesNotContain("SpinWheel_AD", Screens);
+        if (video == Video.Cancelled)
+        {
+            f.Host.Step(10);
+            Assert.DoesNotContain(f.Backend.Sent, k => k is SpinWheelAnimationController.SpinEvent or SpinWheelAnimationController.AdWatchedEvent);
+            Assert.Empty(Reports(e_AdType.Watched.ToString()));
+            // No second offer in this opening: the back key closes at once.
+            f.Host.PressBack();
+            Assert.False(WheelOpen);
+            f.Host.Advance(IntestitialAdsHandler.ShowDelaySeconds + 0.1f);
+            Assert.Empty(f.Interstitials.Placements);
+            return;
+        }
+
+        var watched = Assert.Single(Reports(e_AdType.Watched.ToString()));
+        Assert.Equal("Free_Spin", watched.parameters["Placement"]);
+        Assert.Equal((PlayerStats.Shared.gems, PlayerStats.Shared.coins, PlayerStats.Shared.level),
+            ((int)watched.parameters["hc_balance"]!, (int)watched.parameters["sc_balance"]!, (int)watched.parameters["player_level"]!));
+        Assert.True(watched.parameters.ContainsKey("session_number"));
+        RunSpinToPrize(f);
+        Assert.Equal(prize.value.ToString(CultureInfo.InvariantCulture), Wheel.RewardAmount_Text!.text);
+        var report = Assert.Single(Reports("Ad_Watched"));
+        string Won(string kind, long balance) => (prize.type == kind ? prize.value : 0) + "_" + balance;
+        Assert.Equal(("Free_Spin", "Source", Won("coins", coins), Won("gems", gems), Won("undo", tickets)),
+            (report.parameters["param1"], report.parameters["param10"], report.parameters["param14"], report.parameters["param15"], report.parameters["param16"]));
+
+        Tap(f, Wheel.CollectBtn!);
+        Assert.Equal(server + prize.value, WalletOf(f, prize.type!));
+        Assert.Equal(local + prize.value, Local(prize.type!));
+        Assert.Equal(1, f.Backend.Sent.Count(k => k == SpinWheelAnimationController.AdWatchedEvent));
+        Assert.Equal(1, f.Backend.Sent.Count(k => k == SpinWheelAnimationController.SpinEvent));
+
+        // The video is used up: once the prize is in, the back key closes and leaves the lobby's back key as it was.
+        f.Host.Advance(SpinWheelAnimationController.CollectSeconds + 0.1f);
+        f.Host.PressBack();
+        Assert.False(WheelOpen);
+        Assert.Equal(backActions, BackButtonHandler.Instance.BackButtonCount);
+        Assert.DoesNotContain("SpinWheel", Screens);
+    }
+
+    [Fact]
+    public void Without_network_before_the_video_the_notice_closes_the_wheel_and_the_next_opening_starts_without_the_offer()
+    {
+        using var f = LoggedIn();
+        OpenQuietLobby(f);
+        SetFreeSpinDue(false);
+        VideosReady(f);
+        int backActions = BackButtonHandler.Instance.BackButtonCount;
+        Tap(f, LobbyButton);
+        f.Host.PressBack();
+        Wheel.connectionVerified = static _ => false;
+        Tap(f, OfferButton("WatchAdBtn"));
+        Assert.Empty(f.Interstitials.RewardedShows);
+        Assert.Equal(1, PopupsOpen);
+
+        f.Host.PressBack(); // answers the notice
+        f.Host.Step(30);
+        Assert.Equal(0, PopupsOpen);
+        Assert.False(WheelOpen);
+        Assert.DoesNotContain("SpinWheel", Screens);
+        Assert.DoesNotContain("AdSpinWheelPopUp", Screens);
+        Assert.Equal(backActions, BackButtonHandler.Instance.BackButtonCount);
+
+        Wheel.connectionVerified = static _ => true;
+        Tap(f, LobbyButton);
+        Assert.True(WheelOpen);
+        Assert.False(Wheel.AdSpinWheelPopUp!.activeSelf);
+    }
+
+    [Fact]
+    public void A_spin_without_an_answer_in_its_time_shows_the_failure_then_closes_and_the_free_spin_stays_due()
+    {
+        using var f = LoggedIn();
+        OpenQuietLobby(f);
+        // What the backend client answers when the time it was given passes without a reply.
+        f.Backend.ReplaceReply[SpinWheelAnimationController.SpinEvent] =
+            BackendResponse.ErrorReply(null, BackendResponse.TimeoutError, "no answer within 4000 ms").ToJsonString();
+        f.Backend.Hold.Add(SpinWheelAnimationController.SpinEvent);
+        long due = DailySpinReward.Shared.FreeDailySpin!.timeToFreeSpinInMS;
+        long coins = PlayerStats.Shared.coins;
+        int backActions = BackButtonHandler.Instance.BackButtonCount;
+
+        Tap(f, LobbyButton);
+        Tap(f, Wheel.StartSpinBtn!);
+        Assert.Equal(SpinWheelAnimationController.SpinResponseTimeMs,
+            f.Backend.Requests.Single(r => r.eventKey == SpinWheelAnimationController.SpinEvent).maxResponseTimeInMillis);
+        Assert.True(f.PumpUntil(() => f.Backend.Held.Count == 1));
+        f.Host.Advance(10f);
+        Assert.True(Wheel.IsWheelSpinning, "the wheel turns until the answer");
+        Assert.Equal(0, PopupsOpen);
+
+        f.Backend.Release();
+        f.Host.Advance(5f);
+        Assert.Equal(1, PopupsOpen);
+        Assert.False(Wheel.WinnerPopUp!.activeSelf);
+        Assert.True(WheelOpen, "the wheel waits for the notice to be read");
+        // The back key answers the notice, as its button does.
+        f.Host.PressBack();
+        Assert.False(WheelOpen);
+        f.Host.Step(30);
+        Assert.Equal(0, PopupsOpen);
+        Assert.Equal(due, DailySpinReward.Shared.FreeDailySpin!.timeToFreeSpinInMS);
+        Assert.Equal(coins, PlayerStats.Shared.coins);
+        Assert.Equal(backActions, BackButtonHandler.Instance.BackButtonCount);
+    }
+
+    [Fact]
+    public void A_spin_that_cannot_reach_the_server_asks_before_quitting_on_the_back_key_and_leaves_the_wheel_as_it_was()
+    {
+        using var f = LoggedIn();
+        OpenQuietLobby(f);
+        int backActions = BackButtonHandler.Instance.BackButtonCount;
+        Tap(f, LobbyButton);
+        Wheel.connectionVerified = static _ => false;
+
+        Tap(f, Wheel.StartSpinBtn!);
+        Assert.Equal(1, PopupsOpen);
+        Assert.False(Wheel.IsWheelSpinning);
+        f.Host.PressBack();
+        f.Host.PressBack(); // shown once at a time
+        Assert.True(Wheel.isQuitPopUpOpen);
+        Assert.Equal(2, PopupsOpen);
+        PopUpManager.Instance!.currentPopup!.ButtonClicked(2);
+        f.Host.Step(30);
+        Assert.False(Wheel.isQuitPopUpOpen);
+        Assert.Equal(1, PopupsOpen);
+
+        PopUpManager.Instance.currentPopup!.ButtonClicked(0);
+        f.Host.Step(30);
+        Assert.Equal(0, PopupsOpen);
+        Assert.True(WheelOpen);
+        Assert.True(Wheel.StartSpinBtn!.gameObject.activeInHierarchy);
+        Assert.DoesNotContain(SpinWheelAnimationController.SpinEvent, f.Backend.Sent);
+
+        // The idle wheel has the back key again: a due free spin closes with the exit interstitial.
+        f.Interstitials.Clear();
+        f.Host.PressBack();
+        Assert.False(WheelOpen);
+        f.Host.Advance(IntestitialAdsHandler.ShowDelaySeconds + 0.1f);
+        Assert.Equal([IntestitialAdsHandler.e_AdPlacement.Exit_SpinWheel], f.Interstitials.Placements);
+        Assert.Equal(backActions, BackButtonHandler.Instance.BackButtonCount);
+    }
+}

@@ -1,0 +1,101 @@
+using System.Text.Json.Nodes;
+using Ludo.Server.Tests.Support;
+
+namespace Ludo.Server.Tests;
+
+public sealed class SpinWheelTests : IAsyncLifetime
+{
+    private TestServer _server = null!;
+    private int _segment = 4; // the free table's segment 4 is 500 coins, the ad table's 800 coins
+
+    public async Task InitializeAsync() =>
+        _server = await TestServer.StartAsync(settings: o => o with { SpinPicker = _ => _segment });
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    private static Task<JsonObject> LogEvent(TestSocket socket, string token, string key, JsonObject attributes) =>
+        socket.RequestAsync(new JsonObject
+        {
+            ["type"] = "LogEventRequest", ["authToken"] = token, ["eventKey"] = key, ["attributes"] = attributes,
+        });
+
+    private static Task<JsonObject> Spin(TestSocket socket, string token, JsonNode? type) =>
+        LogEvent(socket, token, "GetSpinNumber_new", type is null ? new JsonObject() : new JsonObject { ["spinType"] = type });
+
+    private static JsonNode Result(JsonObject reply) => reply["scriptData"]!["SpinNumberResult"]!;
+
+    [Fact]
+    public async Task The_free_spin_pays_once_per_period_and_the_login_tells_when_the_next_is_due()
+    {
+        await using var socket = await TestSocket.OpenAsync(_server.Url, "/ws");
+        var login = await socket.LoginAsync("device-spin-free");
+        string token = (string)login["authToken"]!, id = (string)login["userId"]!;
+        Assert.Equal(0, (long)login["scriptData"]!["freeDailySpin"]!["timeToFreeSpinInMS"]!);
+        Assert.Equal(12, login["scriptData"]!["dailySpin"]![0]!["FreeSpinRewardValue"]!.AsArray().Count);
+
+        var first = Result(await Spin(socket, token, 1));
+        Assert.True((bool)first["isSuccess"]!);
+        Assert.Equal(4, (int)first["num"]!);
+        Assert.Equal(86_400_000, (long)first["nextSpinTimeInMS"]!);
+        Assert.Equal(500, _server.Services.Wallets.Get(id).coins);
+
+        // Resent requests (a lost reply, a second device) are refused and pay nothing.
+        var again = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Spin(socket, token, 1)));
+        Assert.All(again, r => Assert.False((bool)Result(r)["isSuccess"]!));
+        Assert.Equal(500, _server.Services.Wallets.Get(id).coins);
+
+        _server.Clock.Advance(TimeSpan.FromHours(23));
+        var relogin = await socket.LoginAsync("device-spin-free");
+        Assert.Equal(3_600_000, (long)relogin["scriptData"]!["freeDailySpin"]!["timeToFreeSpinInMS"]!);
+        Assert.Equal(500, (long)relogin["scriptData"]!["PlayerData"]![0]!["coins"]!);
+
+        _server.Clock.Advance(TimeSpan.FromHours(1));
+        _segment = 1; // 1 gem
+        Assert.True((bool)Result(await Spin(socket, (string)relogin["authToken"]!, 1))["isSuccess"]!);
+        Assert.Equal(1, _server.Services.Wallets.Get(id).gems);
+    }
+
+    [Fact]
+    public async Task The_ad_spin_pays_once_per_watched_video_and_leaves_the_free_spin_time_alone()
+    {
+        await using var socket = await TestSocket.OpenAsync(_server.Url, "/ws");
+        var login = await socket.LoginAsync("device-spin-ad");
+        string token = (string)login["authToken"]!, id = (string)login["userId"]!;
+        Assert.True((bool)Result(await Spin(socket, token, 1))["isSuccess"]!);
+        Assert.Equal(500, _server.Services.Wallets.Get(id).coins);
+
+        var unearned = Result(await Spin(socket, token, 2));
+        Assert.False((bool)unearned["isSuccess"]!);
+        Assert.Equal("NO_AD_WATCHED", (string)unearned["errorMsg"]!);
+
+        // Two reports of the same video earn one spin.
+        for (int i = 0; i < 2; i++)
+            Assert.Null((await LogEvent(socket, token, "adWatched", new JsonObject { ["location"] = "SpinWheel" }))["error"]);
+        _server.Clock.Advance(TimeSpan.FromHours(2));
+        var ad = Result(await Spin(socket, token, 2));
+        Assert.True((bool)ad["isSuccess"]!);
+        Assert.Equal(22 * 3_600_000L, (long)ad["nextSpinTimeInMS"]!);
+        Assert.Equal(1300, _server.Services.Wallets.Get(id).coins);
+        Assert.False((bool)Result(await Spin(socket, token, 2))["isSuccess"]!);
+        Assert.Equal(1300, _server.Services.Wallets.Get(id).coins);
+
+        // A video watched elsewhere earns no spin of the wheel.
+        await LogEvent(socket, token, "adWatched", new JsonObject { ["location"] = "FreeRewards_Menu" });
+        Assert.False((bool)Result(await Spin(socket, token, 2))["isSuccess"]!);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData("1")]
+    public async Task A_missing_or_bad_spin_type_gets_an_error_and_uses_up_nothing(object? type)
+    {
+        await using var socket = await TestSocket.OpenAsync(_server.Url, "/ws");
+        var login = await socket.LoginAsync("device-spin-bad-" + (type ?? "none"));
+        string token = (string)login["authToken"]!;
+        JsonNode? node = type switch { int i => i, string s => s, _ => null };
+        Assert.NotNull((await Spin(socket, token, node))["error"]);
+        Assert.True((bool)Result(await Spin(socket, token, 1))["isSuccess"]!);
+    }
+}
