@@ -324,5 +324,5 @@ public class LandingScreen : Behaviour
     }
 
     protected override void OnApplicationPause(bool paused) =>
-        GameQuitAnalytics.instance.SendQuitReport("", 0, 0, 0, 0, paused ? 1 : 0);
+        GameQuitAnalytics.instance.SendQuitReport("", 0, 0, 0, 0, paused);
 }

@@ -428,8 +428,7 @@ public class GameoverScreenHandler : Behaviour
 
     protected override void OnApplicationPause(bool pause)
     {
-        var stats = playerStatsSobj;
-        GameQuitAnalytics.instance.SendQuitReport(stats.playerGSID, stats.coins, stats.gems, stats.tickets, stats.level, pause ? 1 : 0);
+        GameQuitAnalytics.instance.SendQuitReport(playerStatsSobj, pause);
     }
 
     /// <summary>The back key on the out-of-moves or no-internet notice.</summary>

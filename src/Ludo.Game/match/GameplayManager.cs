@@ -132,7 +132,8 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
 
     protected override void Update()
     {
-        if (Input.GetKeyUp(KeyCode.A)) SentMatchStatus(false, false);
+        // A tester's hook to send the peg report on demand; players of the store build never trigger it.
+        if (Input.GetKeyUp(KeyCode.A) && !BuildInfo.Current.IsLive) SentMatchStatus(false, false);
     }
 
     protected override void OnApplicationPause(bool pause) => SentMatchStatus(pause, false);
@@ -331,6 +332,11 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
         var clip = matchResultData.matchResult == 0 ? clips?.Victory : clips?.Loss;
         SoundServices.Current.PlaySFX(clip, () => SoundManager.Instance?.PlayMusic(SoundManager.Instance.LobbyBGMusic, 1f), 0f);
         string mode = matchResultData.matchType == 1 ? "HS" : (matchDetails?.matchData?.TotalPlayer ?? 0).ToString(CultureInfo.InvariantCulture);
+        if (AnalyticsTemp.instance is { } counters)
+        {
+            counters.gameMode = mode;
+            counters.SendGameEndEvent(matchResultData.rank);
+        }
         var record = CustomAnalytics.matchCompleteEventData;
         CustomAnalytics.SendCustomEvent("GameEnd", new Dictionary<string, object?>
         {

@@ -250,7 +250,7 @@ public class GameplayUIHandler : Behaviour, IGameplayUIHandler
     {
         var quit = GameQuitAnalytics.instance;
         quit.AddScreen(CustomAnalytics.cloudLoadEventDataOpen.cloud_status == "open" ? "Gameplay_cloudOpen" : "Gameplay_cloudclose");
-        quit.SendQuitReport(playerStats.playerAuthId, playerStats.coins, playerStats.gems, playerStats.tickets, playerStats.level, pause ? 1 : 0);
+        quit.SendQuitReport(playerStats, pause);
     }
 
     protected override void OnApplicationQuit()

@@ -102,15 +102,15 @@ public class AnalyticsTests
         quit.AddScreen("Lobby_Settings");
         quit.AddScreen("Lobby_Profile");
         quit.RemoveScreen("Lobby_Profile");
-        Assert.Equal(new[] { "Lobby", "Lobby_Settings" }, quit.Screens);
+        Assert.Equal(new[] { "Lobby", "Lobby_Settings" }, quit.CurrentScreen);
 
-        quit.SendQuitReport("auth-1", 100, 5, 2, 9, 1);
+        quit.SendQuitReport("auth-1", 100, 5, 2, 9, true);
         var report = Assert.Single(AnalyticsServices.Local.Entries);
         Assert.Equal(("AppKill", (object?)"Lobby_Settings", (object?)100, (object?)1),
             (report.name, report.parameters["last_screen"], report.parameters["coins"], report.parameters["status"]));
 
         quit.RemoveScreen(true);
-        Assert.Empty(quit.Screens);
+        Assert.Empty(quit.CurrentScreen);
         Assert.Same(quit, GameQuitAnalytics.instance);
     }
 

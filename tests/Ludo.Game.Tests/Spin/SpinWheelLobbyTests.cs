@@ -21,7 +21,7 @@ public sealed class SpinWheelLobbyTests
     private static Button OfferButton(string name) =>
         Wheel.AdSpinWheelPopUp!.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.name == name);
 
-    private static IReadOnlyList<string> Screens => GameQuitAnalytics.instance.Screens;
+    private static IReadOnlyList<string> Screens => GameQuitAnalytics.instance.CurrentScreen;
 
     [Fact]
     public void A_free_spin_from_the_lobby_button_pays_once_reports_the_prize_reminds_of_the_next_spin_and_shares()
