@@ -129,4 +129,25 @@ public class GameQuitAnalytics : Behaviour
             System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public);
         AnalyticsServices.Record(AnalyticsEntry.InHouse, "event", "AppKill", parameters);
     }
+
+    /// <summary>Where every peg stood when the app was paused in a two-seat match.</summary>
+    public void SendMatchStatusOnAppKill(int peg1, int peg2, int peg3, int peg4, int oppPeg1, int oppPeg2, int oppPeg3, int oppPeg4,
+        int sum, int oppSum, string matchId, string authId, bool status) =>
+        SendMatchStatus("App_Kill_Status", [peg1, peg2, peg3, peg4], [oppPeg1, oppPeg2, oppPeg3, oppPeg4], sum, oppSum, matchId, authId, status);
+
+    /// <summary>Where every peg stood when a two-seat match ended.</summary>
+    public void SendMatchStatusOnMatchComplete(int peg1, int peg2, int peg3, int peg4, int oppPeg1, int oppPeg2, int oppPeg3, int oppPeg4,
+        int sum, int oppSum, string matchId, string authId, bool status) =>
+        SendMatchStatus("Match_Complete_Status", [peg1, peg2, peg3, peg4], [oppPeg1, oppPeg2, oppPeg3, oppPeg4], sum, oppSum, matchId, authId, status);
+
+    private static void SendMatchStatus(string type, int[] own, int[] opp, int sum, int oppSum, string matchId, string authId, bool status)
+    {
+        var parameters = new Dictionary<string, object?>
+        {
+            ["peg_1_position"] = own[0], ["peg_2_position"] = own[1], ["peg_3_position"] = own[2], ["peg_4_position"] = own[3],
+            ["opp_peg_1_position"] = opp[0], ["opp_peg_2_position"] = opp[1], ["opp_peg_3_position"] = opp[2], ["opp_peg_4_position"] = opp[3],
+            ["sum"] = sum, ["opp_sum"] = oppSum, ["match_ID"] = matchId ?? "", ["status"] = status ? "True" : "False", ["auth_id"] = authId ?? "",
+        };
+        AnalyticsServices.Record(AnalyticsEntry.InHouse, "event", type, parameters);
+    }
 }

@@ -360,15 +360,12 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
         }
         var own = Distances(matchPlayerHandler?.GetPlayer(true));
         var other = Distances(matchPlayerHandler?.GetPlayer(false));
-        // The backend's user id, never the auth token: analytics files are not secrets.
-        string userId = PlayerStats.Shared.playerGSID;
-        var parameters = new Dictionary<string, object?>
-        {
-            ["own_pegs"] = string.Join(",", own), ["opponent_pegs"] = string.Join(",", other),
-            ["own_sum"] = own.Sum(), ["opponent_sum"] = other.Sum(),
-            ["match_id"] = matchDetails?.matchId, ["user_id"] = userId, ["status"] = pause,
-        };
-        CustomAnalytics.SendCustomEvent(isMatchOver ? "MatchStatusOnMatchComplete" : "MatchStatusOnAppKill", parameters);
+        var quit = GameQuitAnalytics.instance;
+        string matchId = matchDetails?.matchId ?? "", authId = GameQuitAnalytics.AuthIdOf(PlayerStats.Shared);
+        if (isMatchOver)
+            quit.SendMatchStatusOnMatchComplete(own[0], own[1], own[2], own[3], other[0], other[1], other[2], other[3], own.Sum(), other.Sum(), matchId, authId, pause);
+        else
+            quit.SendMatchStatusOnAppKill(own[0], own[1], own[2], own[3], other[0], other[1], other[2], other[3], own.Sum(), other.Sum(), matchId, authId, pause);
     }
 
     private static int[] Distances(Player? seat)
