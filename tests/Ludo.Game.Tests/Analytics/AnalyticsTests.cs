@@ -49,7 +49,8 @@ public class AnalyticsTests
         var sdk = Assert.Single(AnalyticsServices.Local.Entries, e => e.channel == "sdk");
         var inHouse = Assert.Single(AnalyticsServices.Local.Entries, e => e.channel == "inhouse");
         Assert.Equal("Authentication", sdk.name);
-        Assert.Equal(true, sdk.parameters["isRejoined"]);
+        Assert.Empty(sdk.parameters);
+        Assert.Equal(true, inHouse.parameters["isRejoined"]);
         Assert.Equal("guest", inHouse.parameters["authType"]);
         Assert.Null(CustomAnalytics.authenticationEventData.authType); // a fresh record
     }
@@ -64,7 +65,7 @@ public class AnalyticsTests
         ZarvoAnalytics.DEEPLINKING_CAMPAIGN_NAME = "spring";
         try
         {
-            CustomAnalytics.SendEvent(e_Firebase_default_events.earn_virtual_currency,
+            CustomAnalytics.SendEvent(e_Sdk_default_events.earn_virtual_currency,
                 new() { ["virtual_currency_name"] = "gems", ["source_of_income"] = "level_up", ["value"] = 5 });
 
             var sdk = AnalyticsServices.Local.Entries.Single(e => e.channel == "sdk");
@@ -87,7 +88,7 @@ public class AnalyticsTests
         using var host = HeadlessHost.Start();
         AnalyticsServices.Local.Clear();
         Assert.Null(ZarvoAnalytics.Instance);
-        CustomAnalytics.SendEvent(e_Firebase_default_events.spend_virtual_currency, new() { ["item_name"] = "dice" });
+        CustomAnalytics.SendEvent(e_Sdk_default_events.spend_virtual_currency, new() { ["item_name"] = "dice" });
         Assert.All(AnalyticsServices.Local.Entries, e => Assert.Equal("sdk", e.channel));
     }
 
@@ -148,7 +149,7 @@ public class AnalyticsTests
         using var host = HeadlessHost.Start();
         AnalyticsServices.Local.Clear();
         CustomAnalytics.SendCustomEvent("Odd", new() { ["v"] = value(), ["kept"] = 7 });
-        CustomAnalytics.SendEvent(e_Firebase_default_events.earn_virtual_currency, new() { ["value"] = value() });
+        CustomAnalytics.SendEvent(e_Sdk_default_events.earn_virtual_currency, new() { ["value"] = value() });
 
         Assert.Equal(2, AnalyticsServices.Local.Entries.Count);
         var lines = ReadLines();
@@ -243,7 +244,7 @@ public class AnalyticsTests
         try
         {
             CustomAnalytics.SendCustomEvent("Popup", null);
-            CustomAnalytics.SendEvent(e_Firebase_default_events.spend_virtual_currency, null);
+            CustomAnalytics.SendEvent(e_Sdk_default_events.spend_virtual_currency, null);
             CustomAnalytics.SetCurrentScreen("Lobby");
             CustomAnalytics.SendEvent(eAnalyticsEventType.StartMatch);
         }
