@@ -121,33 +121,53 @@ public class GameQuitAnalytics : Behaviour
 
     public void SendQuitReport(string authId, int coins, int gems, int tickets, int level, bool status)
     {
-        var record = new AppKillEventData
-        {
-            auth_id = authId ?? "", last_screen = GetLastScreen(), coins = coins, gems = gems, tickets = tickets, level = level, status = status ? 1 : 0,
-        };
-        var parameters = Foundation.Utility.ObjectToDictionary(record,
-            System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public);
-        AnalyticsServices.Record(AnalyticsEntry.InHouse, "event", "AppKill", parameters);
+        // The record is kept between reports: what this one does not set (the HUD's undo count and
+        // board) stays from the last.
+        var record = CustomAnalytics.appKill;
+        record.auth_id = authId ?? "";
+        record.betblock_id = BetBlockID ?? "";
+        record.screen_name = GetLastScreen();
+        record.mode = Mode ?? "";
+        record.sc_balance = coins;
+        record.hc_balance = gems;
+        record.tc_balance = tickets;
+        record.Player_Level = level;
+        record.status = status;
+        CustomAnalytics.SendEvent(eAnalyticsEventType.App_Kill);
     }
 
     /// <summary>Where every peg stood when the app was paused in a two-seat match.</summary>
     public void SendMatchStatusOnAppKill(int peg1, int peg2, int peg3, int peg4, int oppPeg1, int oppPeg2, int oppPeg3, int oppPeg4,
-        int sum, int oppSum, string matchId, string authId, bool status) =>
-        SendMatchStatus("App_Kill_Status", [peg1, peg2, peg3, peg4], [oppPeg1, oppPeg2, oppPeg3, oppPeg4], sum, oppSum, matchId, authId, status);
+        int sum, int oppSum, string matchId, string authId, bool status)
+    {
+        FillMatchStatus(peg1, peg2, peg3, peg4, oppPeg1, oppPeg2, oppPeg3, oppPeg4, sum, oppSum, matchId, authId, status);
+        CustomAnalytics.SendEvent(eAnalyticsEventType.App_Kill_Status);
+    }
 
     /// <summary>Where every peg stood when a two-seat match ended.</summary>
     public void SendMatchStatusOnMatchComplete(int peg1, int peg2, int peg3, int peg4, int oppPeg1, int oppPeg2, int oppPeg3, int oppPeg4,
-        int sum, int oppSum, string matchId, string authId, bool status) =>
-        SendMatchStatus("Match_Complete_Status", [peg1, peg2, peg3, peg4], [oppPeg1, oppPeg2, oppPeg3, oppPeg4], sum, oppSum, matchId, authId, status);
-
-    private static void SendMatchStatus(string type, int[] own, int[] opp, int sum, int oppSum, string matchId, string authId, bool status)
+        int sum, int oppSum, string matchId, string authId, bool status)
     {
-        var parameters = new Dictionary<string, object?>
-        {
-            ["peg_1_position"] = own[0], ["peg_2_position"] = own[1], ["peg_3_position"] = own[2], ["peg_4_position"] = own[3],
-            ["opp_peg_1_position"] = opp[0], ["opp_peg_2_position"] = opp[1], ["opp_peg_3_position"] = opp[2], ["opp_peg_4_position"] = opp[3],
-            ["sum"] = sum, ["opp_sum"] = oppSum, ["match_ID"] = matchId ?? "", ["status"] = status ? "True" : "False", ["auth_id"] = authId ?? "",
-        };
-        AnalyticsServices.Record(AnalyticsEntry.InHouse, "event", type, parameters);
+        FillMatchStatus(peg1, peg2, peg3, peg4, oppPeg1, oppPeg2, oppPeg3, oppPeg4, sum, oppSum, matchId, authId, status);
+        CustomAnalytics.SendEvent(eAnalyticsEventType.Match_Complete_Status);
+    }
+
+    private static void FillMatchStatus(int peg1, int peg2, int peg3, int peg4, int oppPeg1, int oppPeg2, int oppPeg3, int oppPeg4,
+        int sum, int oppSum, string matchId, string authId, bool status)
+    {
+        var record = CustomAnalytics.matchStatus;
+        record.peg_1_position = peg1;
+        record.peg_2_position = peg2;
+        record.peg_3_position = peg3;
+        record.peg_4_position = peg4;
+        record.opp_peg_1_position = oppPeg1;
+        record.opp_peg_2_position = oppPeg2;
+        record.opp_peg_3_position = oppPeg3;
+        record.opp_peg_4_position = oppPeg4;
+        record.sum = sum;
+        record.opp_sum = oppSum;
+        record.match_ID = matchId ?? "";
+        record.status = status ? "True" : "False";
+        record.auth_id = authId ?? "";
     }
 }

@@ -55,4 +55,30 @@ public class GameQuitAnalyticsTests
         Assert.Same(stack, GameQuitAnalytics.instance);
         Assert.Equal(["SplashScreen"], stack.CurrentScreen);
     }
+
+    [Fact]
+    public void The_quit_report_fills_the_kept_record_from_the_top_screen_and_the_mode_and_keeps_what_it_does_not_set()
+    {
+        using var host = HeadlessHost.Start();
+        var quit = GameQuitAnalytics.instance;
+        CustomAnalytics.appKill.undo_used = 3; // the match HUD's, set before its own report
+        CustomAnalytics.appKill.board_id = "1_classic";
+        quit.AddScreen("Lobby");
+        quit.AddScreen("Lobby_Setting");
+        GameQuitAnalytics.Mode = "Lobby_4P";
+
+        quit.SendQuitReport("user-1", 100, 5, 2, 9, true);
+        var r = CustomAnalytics.appKill;
+        Assert.Equal(("user-1", "", "Lobby_Setting", "Lobby_4P", 100, 5, 2, 9, true),
+            (r.auth_id, r.betblock_id, r.screen_name, r.mode, r.sc_balance, r.hc_balance, r.tc_balance, r.Player_Level, r.status));
+        Assert.Equal((3, "1_classic", ""), (r.undo_used, r.board_id, r.match_id));
+
+        // An empty stack and no id: empty texts, never null.
+        quit.RemoveScreen(true);
+        GameQuitAnalytics.Mode = "";
+        quit.SendQuitReport(null!, 0, 0, 0, 0, false);
+        Assert.Same(r, CustomAnalytics.appKill);
+        Assert.Equal(("", "", "", false), (r.auth_id, r.screen_name, r.mode, r.status));
+        Assert.Empty(host.Errors);
+    }
 }
