@@ -164,5 +164,5 @@ public class SplashScreen : Behaviour
     }
 
     protected override void OnApplicationPause(bool paused) =>
-        GameQuitAnalytics.instance.SendQuitReport("na", 0, 0, 0, 0, paused ? 1 : 0);
+        GameQuitAnalytics.instance.SendQuitReport("na", 0, 0, 0, 0, paused);
 }

@@ -34,9 +34,29 @@ public class ZarvoAnalytics : Behaviour
         set => PlayerPrefs.SetString("DEEPLINKING_SOURCE", value);
     }
 
-    public void LogEvent(eEventName eventName) => LogRecord(eventName.ToString(), null);
+    /// <summary>The id of this run's analytics session.</summary>
+    public static string UniqueAnalyticssessionId { get; } = Guid.NewGuid().ToString();
 
-    public void LogEvent(string eventName, ZarvoAnalyticsParameters parameters) => LogRecord(eventName, parameters.ToDictionary());
+    public void LogEvent(eEventName eventName, ZarvoAnalyticsParameters? parameters = null) => LogEvent(eventName.ToString(), parameters);
+
+    public void LogEvent(string eventName, ZarvoAnalyticsParameters? parameters = null) => LogRecord(eventName, parameters?.ToDictionary());
+
+    public void LogEvent(eEventName eventName, ZarvoAnalyticsParameters parameters, string currencyValue) => LogEvent(eventName, parameters);
+
+    public void LogEvent(MatchStartEventData e) => LogTyped(eEventName.Match_Start, e);
+    public void LogEvent(MatchCompleteEventData e, MatchCompleteInGameDetails d) => LogTyped(eEventName.Match_Complete, e);
+    public void LogEvent(MatchMakingScreenEventData e) => LogTyped(eEventName.Match_Making_Screen, e);
+    public void LogEvent(CloudLoadEventDataOpen e) => LogTyped(eEventName.Cloud_Event_Open, e);
+    public void LogEvent(CloudLoadEventDataClose e) => LogTyped(eEventName.Cloud_Event_Close, e);
+    public void LogEvent(AuthenticationEventData e) => LogTyped(eEventName.Authentication, e);
+
+    private void LogTyped(eEventName eventName, object record)
+    {
+        const System.Reflection.BindingFlags members = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public;
+        var values = Foundation.Utility.ObjectToDictionary(record, members) ?? new Dictionary<string, object?>();
+        foreach (var f in record.GetType().GetFields(members)) values[f.Name] = f.GetValue(record);
+        LogRecord(eventName.ToString(), values);
+    }
 
     internal void LogRecord(string eventName, Dictionary<string, object?>? parameters)
     {

@@ -152,8 +152,7 @@ public class Lobby : Behaviour
     }
 
     protected override void OnApplicationPause(bool paused) =>
-        GameQuitAnalytics.instance.SendQuitReport(playerStatsSobj.playerAuthId, playerStatsSobj.coins, playerStatsSobj.gems,
-            playerStatsSobj.tickets, playerStatsSobj.level, paused ? 1 : 0);
+        GameQuitAnalytics.instance.SendQuitReport(playerStatsSobj, paused);
 
     // The home's back action goes above the home's own actions but under any screen or popup opened over
     // the home meanwhile (the blocks' reply can come while the profile is open): the back key closes that first.

@@ -122,7 +122,7 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
         Init();
         PlayerPrefs.SetInt(ComeFromMatchMakingKey, 0);
         var close = CustomAnalytics.cloudLoadEventDataClose;
-        close.board_id = LayoutNumber();
+        close.board_id = LayoutNumber().ToString(CultureInfo.InvariantCulture);
         close.mode = CustomAnalytics.GAME_MODE_ON_RELAUNCH;
         CustomAnalytics.SendCustomEvent("Cloud_Event_Close", new Dictionary<string, object?>
         {
@@ -132,7 +132,8 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
 
     protected override void Update()
     {
-        if (Input.GetKeyUp(KeyCode.A)) SentMatchStatus(false, false);
+        // A tester's hook to send the peg report on demand; players of the store build never trigger it.
+        if (Input.GetKeyUp(KeyCode.A) && !BuildInfo.Current.IsLive) SentMatchStatus(false, false);
     }
 
     protected override void OnApplicationPause(bool pause) => SentMatchStatus(pause, false);
@@ -298,7 +299,7 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
         PlayerPrefs.SetInt(ComeFromMatchMakingKey, 1);
         CustomAnalytics.matchCompleteEventData.total_players = matchDetails?.matchData?.TotalPlayer ?? 0;
         var open = CustomAnalytics.cloudLoadEventDataOpen;
-        open.board_id = LayoutNumber();
+        open.board_id = LayoutNumber().ToString(CultureInfo.InvariantCulture);
         open.mode = CustomAnalytics.GAME_MODE_ON_RELAUNCH;
         CustomAnalytics.SendCustomEvent("Cloud_Event_Open", new Dictionary<string, object?>
         {
@@ -331,6 +332,11 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
         var clip = matchResultData.matchResult == 0 ? clips?.Victory : clips?.Loss;
         SoundServices.Current.PlaySFX(clip, () => SoundManager.Instance?.PlayMusic(SoundManager.Instance.LobbyBGMusic, 1f), 0f);
         string mode = matchResultData.matchType == 1 ? "HS" : (matchDetails?.matchData?.TotalPlayer ?? 0).ToString(CultureInfo.InvariantCulture);
+        if (AnalyticsTemp.instance is { } counters)
+        {
+            counters.gameMode = mode;
+            counters.SendGameEndEvent(matchResultData.rank);
+        }
         var record = CustomAnalytics.matchCompleteEventData;
         CustomAnalytics.SendCustomEvent("GameEnd", new Dictionary<string, object?>
         {
@@ -354,15 +360,12 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
         }
         var own = Distances(matchPlayerHandler?.GetPlayer(true));
         var other = Distances(matchPlayerHandler?.GetPlayer(false));
-        // The backend's user id, never the auth token: analytics files are not secrets.
-        string userId = PlayerStats.Shared.playerGSID;
-        var parameters = new Dictionary<string, object?>
-        {
-            ["own_pegs"] = string.Join(",", own), ["opponent_pegs"] = string.Join(",", other),
-            ["own_sum"] = own.Sum(), ["opponent_sum"] = other.Sum(),
-            ["match_id"] = matchDetails?.matchId, ["user_id"] = userId, ["status"] = pause,
-        };
-        CustomAnalytics.SendCustomEvent(isMatchOver ? "MatchStatusOnMatchComplete" : "MatchStatusOnAppKill", parameters);
+        var quit = GameQuitAnalytics.instance;
+        string matchId = matchDetails?.matchId ?? "", authId = GameQuitAnalytics.AuthIdOf(PlayerStats.Shared);
+        if (isMatchOver)
+            quit.SendMatchStatusOnMatchComplete(own[0], own[1], own[2], own[3], other[0], other[1], other[2], other[3], own.Sum(), other.Sum(), matchId, authId, pause);
+        else
+            quit.SendMatchStatusOnAppKill(own[0], own[1], own[2], own[3], other[0], other[1], other[2], other[3], own.Sum(), other.Sum(), matchId, authId, pause);
     }
 
     private static int[] Distances(Player? seat)

@@ -248,9 +248,12 @@ public class GameplayUIHandler : Behaviour, IGameplayUIHandler
 
     protected override void OnApplicationPause(bool pause)
     {
+        var appKill = CustomAnalytics.appKill;
+        appKill.undo_used = CustomAnalytics.undoUsedEventData.undohintcount;
+        appKill.board_id = CustomAnalytics.matchCompleteEventData.board_id ?? "";
         var quit = GameQuitAnalytics.instance;
         quit.AddScreen(CustomAnalytics.cloudLoadEventDataOpen.cloud_status == "open" ? "Gameplay_cloudOpen" : "Gameplay_cloudclose");
-        quit.SendQuitReport(playerStats.playerAuthId, playerStats.coins, playerStats.gems, playerStats.tickets, playerStats.level, pause ? 1 : 0);
+        quit.SendQuitReport(playerStats, pause);
     }
 
     protected override void OnApplicationQuit()

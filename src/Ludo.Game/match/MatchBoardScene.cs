@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ludo.Engine;
+using Ludo.Game.Analytics;
 using Ludo.Game.Board.Seat;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Theme;
@@ -56,6 +57,7 @@ public static class MatchBoardScene
         net.anchorMin = net.anchorMax = net.pivot = new Vector2(1, 1);
         net.anchoredPosition = new Vector2(-16, -8);
 
+        go.AddComponent<AnalyticsTemp>();
         var manager = go.AddComponent<GameplayManager>();
         manager.gameSetup = stage.Setup;
         manager.matchPlayerHandler = handler;

@@ -360,12 +360,14 @@ public class MatchPlayerHandler : Behaviour
         if (player.isLocal)
         {
             victim.SetrevengeCounter(victim.revengeCount - n);
+            if (AnalyticsTemp.instance is { } counters) counters.meKillingSomeone += n;
             record.killed_count += n;
             Debug.Log("<color=green>killed_count: </color>" + record.killed_count);
         }
         else if (victim.isLocal)
         {
             player.SetrevengeCounter(player.revengeCount + n);
+            if (AnalyticsTemp.instance is { } counters) counters.meGettingKilled += n;
             record.death_count += n;
             Debug.Log("<color=green>death_count: </color>" + record.death_count);
         }

@@ -187,7 +187,7 @@ public class MissingResources : Behaviour, IMissingResources
         if (buyButton?.transform is RectTransform buy) buy.anchoredPosition = new Vector2(paired ? -190 : 0, -303);
 
         if (IsShowing) GameQuitAnalytics.instance.RemoveScreen(screen);
-        screen = GameQuitAnalytics.instance.LastScreen + "missing_" + type;
+        screen = GameQuitAnalytics.instance.GetLastScreen() + "missing_" + type;
         GameQuitAnalytics.instance.AddScreen(screen);
         CustomAnalytics.SetCurrentScreen(screen);
         Open();

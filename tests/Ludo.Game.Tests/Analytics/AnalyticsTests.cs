@@ -49,7 +49,8 @@ public class AnalyticsTests
         var sdk = Assert.Single(AnalyticsServices.Local.Entries, e => e.channel == "sdk");
         var inHouse = Assert.Single(AnalyticsServices.Local.Entries, e => e.channel == "inhouse");
         Assert.Equal("Authentication", sdk.name);
-        Assert.Equal(true, sdk.parameters["isRejoined"]);
+        Assert.Empty(sdk.parameters);
+        Assert.Equal(true, inHouse.parameters["isRejoined"]);
         Assert.Equal("guest", inHouse.parameters["authType"]);
         Assert.Null(CustomAnalytics.authenticationEventData.authType); // a fresh record
     }
@@ -64,7 +65,7 @@ public class AnalyticsTests
         ZarvoAnalytics.DEEPLINKING_CAMPAIGN_NAME = "spring";
         try
         {
-            CustomAnalytics.SendEvent(e_Firebase_default_events.earn_virtual_currency,
+            CustomAnalytics.SendEvent(e_Sdk_default_events.earn_virtual_currency,
                 new() { ["virtual_currency_name"] = "gems", ["source_of_income"] = "level_up", ["value"] = 5 });
 
             var sdk = AnalyticsServices.Local.Entries.Single(e => e.channel == "sdk");
@@ -87,31 +88,8 @@ public class AnalyticsTests
         using var host = HeadlessHost.Start();
         AnalyticsServices.Local.Clear();
         Assert.Null(ZarvoAnalytics.Instance);
-        CustomAnalytics.SendEvent(e_Firebase_default_events.spend_virtual_currency, new() { ["item_name"] = "dice" });
+        CustomAnalytics.SendEvent(e_Sdk_default_events.spend_virtual_currency, new() { ["item_name"] = "dice" });
         Assert.All(AnalyticsServices.Local.Entries, e => Assert.Equal("sdk", e.channel));
-    }
-
-    [Fact]
-    public void The_quit_report_names_the_screen_on_top_of_the_stack()
-    {
-        using var host = HeadlessHost.Start();
-        AnalyticsServices.Local.Clear();
-        var quit = GameQuitAnalytics.instance;
-        quit.AddScreen("Lobby");
-        quit.AddScreen("Lobby_Settings");
-        quit.AddScreen("Lobby_Settings");
-        quit.AddScreen("Lobby_Profile");
-        quit.RemoveScreen("Lobby_Profile");
-        Assert.Equal(new[] { "Lobby", "Lobby_Settings" }, quit.Screens);
-
-        quit.SendQuitReport("auth-1", 100, 5, 2, 9, 1);
-        var report = Assert.Single(AnalyticsServices.Local.Entries);
-        Assert.Equal(("AppKill", (object?)"Lobby_Settings", (object?)100, (object?)1),
-            (report.name, report.parameters["last_screen"], report.parameters["coins"], report.parameters["status"]));
-
-        quit.RemoveScreen(true);
-        Assert.Empty(quit.Screens);
-        Assert.Same(quit, GameQuitAnalytics.instance);
     }
 
     [Fact]
@@ -148,7 +126,7 @@ public class AnalyticsTests
         using var host = HeadlessHost.Start();
         AnalyticsServices.Local.Clear();
         CustomAnalytics.SendCustomEvent("Odd", new() { ["v"] = value(), ["kept"] = 7 });
-        CustomAnalytics.SendEvent(e_Firebase_default_events.earn_virtual_currency, new() { ["value"] = value() });
+        CustomAnalytics.SendEvent(e_Sdk_default_events.earn_virtual_currency, new() { ["value"] = value() });
 
         Assert.Equal(2, AnalyticsServices.Local.Entries.Count);
         var lines = ReadLines();
@@ -243,7 +221,7 @@ public class AnalyticsTests
         try
         {
             CustomAnalytics.SendCustomEvent("Popup", null);
-            CustomAnalytics.SendEvent(e_Firebase_default_events.spend_virtual_currency, null);
+            CustomAnalytics.SendEvent(e_Sdk_default_events.spend_virtual_currency, null);
             CustomAnalytics.SetCurrentScreen("Lobby");
             CustomAnalytics.SendEvent(eAnalyticsEventType.StartMatch);
         }

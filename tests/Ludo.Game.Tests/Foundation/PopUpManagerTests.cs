@@ -179,17 +179,17 @@ public class PopUpManagerTests
         p.Show("a", "OK", null, PopupType.TEXT, "First");
         p.Show("b", "OK", null, PopupType.TEXT, "Second");
         var scene = FoundationHost.SceneName;
-        Assert.Equal(new[] { scene + "_First", scene + "_Second" }, stack.Screens);
+        Assert.Equal(new[] { scene + "_First", scene + "_Second" }, stack.CurrentScreen);
         Assert.Contains(f.Events("Second"), e => e.kind == "screen");
 
         p.Hide();
-        Assert.Equal(new[] { scene + "_First" }, stack.Screens);
+        Assert.Equal(new[] { scene + "_First" }, stack.CurrentScreen);
         p.Hide();
-        Assert.Empty(stack.Screens);
+        Assert.Empty(stack.CurrentScreen);
 
         p.Show("c", "OK", null, PopupType.TEXT, "Third");
         p.HideAll();
-        Assert.Empty(stack.Screens);
+        Assert.Empty(stack.CurrentScreen);
     }
 
     [Fact]

@@ -43,7 +43,7 @@ public class SmallPopupTests
         Assert.Equal(2, back.BackButtonCount);
         Assert.True(f.Banner.BannerVisible);
         Assert.Equal("InGameInfoScreen", f.BannerLocations.Last());
-        Assert.Contains(FoundationHost.SceneName + "_InGameInfoScreen", GameQuitAnalytics.instance.Screens);
+        Assert.Contains(FoundationHost.SceneName + "_InGameInfoScreen", GameQuitAnalytics.instance.CurrentScreen);
         Assert.Equal("How to Play", f.Host.Control<Text>("InfoPopUpPanel/Panel/TitleBar/Title").text);
 
         f.Host.PressBack();
@@ -51,7 +51,7 @@ public class SmallPopupTests
         Assert.False(f.Banner.BannerVisible);
         f.Host.Advance(0.4f);
         Assert.False(info.InfoPopUpPanel!.activeSelf);
-        Assert.Empty(GameQuitAnalytics.instance.Screens);
+        Assert.Empty(GameQuitAnalytics.instance.CurrentScreen);
         Assert.Equal(0, lobbyBacks);
     }
 

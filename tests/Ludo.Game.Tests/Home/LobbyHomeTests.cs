@@ -53,7 +53,7 @@ public class LobbyHomeTests
             Assert.False(Shown(f, LobbyScene.HomeListName));
             Assert.False(Shown(f, LobbyScene.ProfileCardName));
             Assert.Equal("4", ModeShown(f));
-            Assert.Equal("Lobby_4P", GameQuitAnalytics.instance.LastScreen);
+            Assert.Equal("Lobby_4P", GameQuitAnalytics.instance.GetLastScreen());
             Assert.False(CustomAnalytics.isLaunch);
 
             // The home button closes the entry again.
@@ -186,7 +186,7 @@ public class LobbyHomeTests
         Assert.Equal(GameKeys.GameMode.TwoPlayer, GameKeys.CurrentSelectedGameMode);
         Assert.False(Shown(f, LobbyScene.HomeListName));
         Assert.Equal("2", ModeShown(f));
-        Assert.Equal("Lobby_2P", GameQuitAnalytics.instance.LastScreen);
+        Assert.Equal("Lobby_2P", GameQuitAnalytics.instance.GetLastScreen());
         Assert.Empty(f.Interstitials.Placements);
 
         // The next login brought the next tutorial step; the player went home and played a four-seat match.

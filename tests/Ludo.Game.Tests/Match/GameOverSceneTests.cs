@@ -107,7 +107,7 @@ public class GameOverSceneTests
         Assert.True(Shown(host, popup));
         Assert.Null(ShownLayout(host));
         Assert.Equal(4, PlayerStats.Shared.level);
-        Assert.Equal(["ResultScreen", "ResultScreenLevelUp"], Ludo.Game.Analytics.GameQuitAnalytics.instance.Screens);
+        Assert.Equal(["ResultScreen", "ResultScreenLevelUp"], Ludo.Game.Analytics.GameQuitAnalytics.instance.CurrentScreen);
         Assert.Equal("4", host.ReadText(popup + "/Body/LevelNumber"));
         Assert.Contains(Localization.Translate("key_level_up_msg").Replace("{x}", "4"), host.ReadText(popup + "/Body/Message"));
         Assert.Equal(gems > 0, Shown(host, popup + "/Body/GemsGroup"));

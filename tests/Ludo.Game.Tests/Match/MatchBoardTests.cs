@@ -91,8 +91,11 @@ public sealed class MatchBoardTests : IDisposable
         var record = Ludo.Game.Match.TempGameoverHandler.Instance!.matchResultData!;
         Assert.Equal((-1, 2), (record.rank, record.gameoverReason));
 
-        var status = Assert.Single(reports, r => r.name == "MatchStatusOnMatchComplete");
-        Assert.Equal("user-42", status.parameters["user_id"]);
+        // The match-complete peg report stays in its record after it was sent.
+        var status = Ludo.Game.Analytics.CustomAnalytics.matchStatus;
+        Assert.Equal(("user-42", setup.MatchId, "False"), (status.auth_id, status.match_ID, status.status));
+        Assert.Equal(status.peg_1_position + status.peg_2_position + status.peg_3_position + status.peg_4_position, status.sum);
+        Assert.True(status.sum > 0 && status.opp_sum > 0, "every peg still has its way to go");
         Assert.DoesNotContain(reports, r => r.parameters.Values.Any(v => v?.ToString()?.Contains("secret-auth-token") == true));
         Assert.Contains(reports, r => r.name == "Cloud_Event_Open");
         Assert.Contains(reports, r => r.name == "GameEnd" && Equals(r.parameters["rank"], -1));

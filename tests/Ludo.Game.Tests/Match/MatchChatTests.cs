@@ -65,13 +65,13 @@ public sealed class MatchChatTests : IDisposable
         _f.Host.Advance(ChatUIHandler.AnimTime + 0.1f);
         Assert.True(PanelShown);
         Assert.Equal(backActions + 1, BackButtonHandler.Instance.BackButtonCount);
-        Assert.Contains(MatchBoardScene.Name + "_ChatPanel", GameQuitAnalytics.instance.Screens);
+        Assert.Contains(MatchBoardScene.Name + "_ChatPanel", GameQuitAnalytics.instance.CurrentScreen);
 
         _f.Host.PressBack();
         _f.Host.Advance(ChatUIHandler.AnimTime + 0.1f);
         Assert.False(PanelShown);
         Assert.Equal(backActions, BackButtonHandler.Instance.BackButtonCount);
-        Assert.DoesNotContain(MatchBoardScene.Name + "_ChatPanel", GameQuitAnalytics.instance.Screens);
+        Assert.DoesNotContain(MatchBoardScene.Name + "_ChatPanel", GameQuitAnalytics.instance.CurrentScreen);
 
         // The outside area closes it too.
         _f.Host.TapControl(SeatViewBuilder.ChatButtonName);

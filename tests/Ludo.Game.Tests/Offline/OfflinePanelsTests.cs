@@ -25,7 +25,7 @@ public class OfflinePanelsTests
         Assert.Equal(new[] { true, false, true, false }, rows.Select(r => Shown(o, r)));
         Assert.Equal("PLAYER 2", Hint(o, 2));
         Assert.Equal(1, PlayerPrefs.GetInt(GameKeys.IS_COMING_FROM_OFFLINE_MODE));
-        Assert.Contains(OfflineSelectionPanelHandler.ScreenName, GameQuitAnalytics.instance.Screens);
+        Assert.Contains(OfflineSelectionPanelHandler.ScreenName, GameQuitAnalytics.instance.CurrentScreen);
 
         o.Host.TapControl(OfflinePanelsBuilder.CountButtonName(4));
         Assert.Equal(new[] { true, true, true, true }, rows.Select(r => Shown(o, r)));
@@ -61,7 +61,7 @@ public class OfflinePanelsTests
         Assert.Equal("Potrait", start.parameters["orientation"]);
         Assert.Equal(new[] { IntestitialAdsHandler.e_AdPlacement.Match_Start }, o.Ads.Placements);
         Assert.False(Shown(o, "Panel") && o.Host.Find(OfflinePanelsBuilder.SelectionPanelName + "/Panel")!.activeSelf);
-        Assert.DoesNotContain(OfflineSelectionPanelHandler.ScreenName, GameQuitAnalytics.instance.Screens);
+        Assert.DoesNotContain(OfflineSelectionPanelHandler.ScreenName, GameQuitAnalytics.instance.CurrentScreen);
     }
 
     [Theory]
@@ -148,7 +148,7 @@ public class OfflinePanelsTests
         o.Host.TapControl(OfflinePanelsBuilder.SelectionCloseName);
         Assert.True(o.Host.StepUntil(() => o.Host.ActiveScene == "Lobby", 5));
         Assert.Equal(new[] { IntestitialAdsHandler.e_AdPlacement.Match_End }, o.Ads.Placements);
-        Assert.DoesNotContain(OfflineSelectionPanelHandler.ScreenName, GameQuitAnalytics.instance.Screens);
+        Assert.DoesNotContain(OfflineSelectionPanelHandler.ScreenName, GameQuitAnalytics.instance.CurrentScreen);
         Assert.True(o.Host.Find(Ludo.Game.Lobby.LobbyScene.OfflineButtonName)!.activeInHierarchy);
     }
 

@@ -44,6 +44,8 @@ public class ReplayTests
     public void A_capture_sends_the_victims_home_raises_the_event_and_keeps_the_revenge_counters()
     {
         using var f = SeatFixture.Started();
+        // The match scene's per-match counters, beside the driver.
+        var counters = f.Local.gameObject.AddComponent<AnalyticsTemp>();
         var local = f.Local;
         var other = f.Seat(2);
         // Local peg 3 at path-1 position 20 is main tile 21, which is position 7 of path 2.
@@ -67,6 +69,7 @@ public class ReplayTests
         Assert.True(Vector3.Distance(local.pegsList[3].homePosition, local.pegsList[3].transform.localPosition) < 1e-3f);
         Assert.Equal(3, other.revengeCount); // its own count plus the pegs it took
         Assert.Equal(1, CustomAnalytics.matchCompleteEventData.death_count);
+        Assert.Equal((1, 0), (PlayerPrefs.GetInt("meGettingKilled"), counters.meKillingSomeone));
 
         // Paying it back: the local seat takes two of that seat's pegs while it owes only... the count never goes below 0.
         other.SetrevengeCounter(1);
@@ -80,6 +83,8 @@ public class ReplayTests
         Assert.Equal(0, other.revengeCount);
         Assert.True(other.playerUI!.RevengeExpressionList[0].activeSelf);
         Assert.Equal(2, CustomAnalytics.matchCompleteEventData.killed_count);
+        // Two pegs taken with one move count two; the earlier loss stays.
+        Assert.Equal((2, 1), (counters.meKillingSomeone, PlayerPrefs.GetInt("meGettingKilled")));
         Assert.All(other.pegsList.Take(2), p => Assert.Null(p.currentTile));
     }
 

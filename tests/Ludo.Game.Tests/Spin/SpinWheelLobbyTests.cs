@@ -21,7 +21,7 @@ public sealed class SpinWheelLobbyTests
     private static Button OfferButton(string name) =>
         Wheel.AdSpinWheelPopUp!.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.name == name);
 
-    private static IReadOnlyList<string> Screens => GameQuitAnalytics.instance.Screens;
+    private static IReadOnlyList<string> Screens => GameQuitAnalytics.instance.CurrentScreen;
 
     [Fact]
     public void A_free_spin_from_the_lobby_button_pays_once_reports_the_prize_reminds_of_the_next_spin_and_shares()
@@ -68,7 +68,7 @@ public sealed class SpinWheelLobbyTests
         f.Host.QuickTap(collect);
         f.Host.QuickTap(collect);
         Assert.Equal(local + prize.value, Local(prize.type!));
-        var earned = Assert.Single(Reports(e_Firebase_default_events.earn_virtual_currency.ToString()));
+        var earned = Assert.Single(Reports(e_Sdk_default_events.earn_virtual_currency.ToString()));
         Assert.Equal((prize.type == "undo" ? "tickets" : prize.type, prize.value, "spinwheel"),
             ((string?)earned.parameters["virtual_currency_name"], (int)earned.parameters["value"]!, (string?)earned.parameters["source_of_income"]));
         Assert.Empty(Reports("Ad_Watched")); // a free spin is no video

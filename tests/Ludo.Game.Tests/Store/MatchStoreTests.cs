@@ -62,7 +62,7 @@ public sealed class MatchStoreTests : IDisposable
 
         Assert.True(store.IsShowing);
         Assert.Equal(shown, store.Handler!.currentTab);
-        Assert.Equal("MatchBoard_store", GameQuitAnalytics.instance.LastScreen);
+        Assert.Equal("MatchBoard_store", GameQuitAnalytics.instance.GetLastScreen());
         var centre = new Vector2(_f.Host.Width / 2f, _f.Host.Height / 2f);
         Assert.True(_f.Host.UIObjectAt(centre)!.transform.IsChildOf(_f.Host.Find(StorePanel.PanelName)!.transform));
 

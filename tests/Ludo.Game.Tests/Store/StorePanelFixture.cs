@@ -27,7 +27,7 @@ internal sealed class StorePanelFixture : IDisposable
     public ResourceUIHandler Resources => Panel.resourceUIHandler!;
     public PlayerStats Stats => PlayerStats.Shared;
     public int BackActions => BackButtonHandler.Instance.BackButtonCount;
-    public IReadOnlyList<string> Screens => GameQuitAnalytics.instance.Screens;
+    public IReadOnlyList<string> Screens => GameQuitAnalytics.instance.CurrentScreen;
 
     /// <param name="coins">The server wallet's coins; the new player's when null.</param>
     public StorePanelFixture(long? coins = null, long? gems = null, long? tickets = null)

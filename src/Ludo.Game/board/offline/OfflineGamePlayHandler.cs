@@ -77,7 +77,7 @@ public class OfflineGamePlayHandler : Behaviour
     protected override void OnDisable() => GameQuitAnalytics.instance.RemoveScreen(ScreenName);
 
     protected override void OnApplicationPause(bool paused) =>
-        GameQuitAnalytics.instance.SendQuitReport("", 0, 0, 0, 0, paused ? 1 : 0);
+        GameQuitAnalytics.instance.SendQuitReport("", 0, 0, 0, 0, paused);
 
     // ----- set-up -----
 

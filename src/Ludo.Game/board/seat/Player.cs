@@ -330,7 +330,7 @@ public partial class Player : Behaviour
         {
             // The player's dice waits in its box for the tap.
             diceHandler?.ShowAtRest(diceType);
-            AnalyticsTemp.totalTurns++;
+            if (AnalyticsTemp.instance is { } counters) counters.totalTurns++;
             CustomAnalytics.matchCompleteEventData.total_turns++;
             CountOpenPegs();
             RestartTaskTimer();
@@ -454,7 +454,7 @@ public partial class Player : Behaviour
         RollOnBoard(n, OnDiceRollComplete);
         playerUI?.SetCurrentDiceResult(n);
         if (!isLocal) return;
-        if (n == 6) AnalyticsTemp.numberOfSixes++;
+        if (n == 6 && AnalyticsTemp.instance is { } counters) counters.numberOfSixes++;
         var d = CustomAnalytics.matchCompleteInGameDetails;
         switch (n)
         {
