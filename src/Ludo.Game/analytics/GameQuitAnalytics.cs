@@ -64,10 +64,14 @@ public class GameQuitAnalytics : Behaviour
 
     public void SendQuitReport(string authId, int coins, int gems, int tickets, int level, int status)
     {
-        var parameters = new Dictionary<string, object?>
-        {
-            ["auth_id"] = authId, ["last_screen"] = LastScreen, ["coins"] = coins, ["gems"] = gems, ["tickets"] = tickets, ["level"] = level, ["status"] = status,
-        };
-        AnalyticsServices.Record(AnalyticsEntry.InHouse, "event", "AppKill", parameters);
+        var kill = CustomAnalytics.appKill;
+        kill.auth_id = authId;
+        kill.screen_name = LastScreen;
+        kill.sc_balance = coins;
+        kill.hc_balance = gems;
+        kill.tc_balance = tickets;
+        kill.Player_Level = level;
+        kill.status = status != 0;
+        CustomAnalytics.SendEvent(eAnalyticsEventType.App_Kill);
     }
 }
