@@ -330,6 +330,20 @@ public class CustomAnalyticsTests
     }
 
     [Fact]
+    public void Without_the_in_house_client_only_the_sdk_hears_of_it()
+    {
+        using var host = LocalAnalyticsSdkTests.StartedHost();
+        using var reports = new AnalyticsReports();
+        Assert.Null(ZarvoAnalytics.Instance);
+        CustomAnalytics.SendEvent(e_Sdk_default_events.spend_virtual_currency,
+            new() { ["virtual_currency_name"] = "coins", ["value"] = 5, ["source_of_loss"] = "dice", ["item_name"] = "dice" });
+        CustomAnalytics.SendEvent(eAnalyticsEventType.QuestChallenge);
+        Assert.Equal(new[] { "spend_virtual_currency", "quest_challenge" }, reports.Select(r => r.name));
+        Assert.All(reports, r => Assert.Equal(Report.Sdk, r.channel));
+        Assert.Empty(host.Errors);
+    }
+
+    [Fact]
     public void A_failing_hook_or_sdk_never_throws_into_the_game()
     {
         using var f = new Facade();
