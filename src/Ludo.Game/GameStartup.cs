@@ -81,9 +81,8 @@ public static class GameStartup
         PlatformTicker.Ensure();
         Foundation.FoundationServices.EnsureCreated();
         Content.FireBaseNotification.EnsureCreated();
-        // The analytics stand-in does not report the services ready by itself yet; the start-up does,
-        // once, so that the push token is registered.
-        Analytics.FireBaseAnalytics.RaiseInitialized();
+        // Nothing else starts the analytics SDK; its ready list (the push registration waits on it) is raised then.
+        Analytics.SdkAnalytics.StartSdk();
     }
 
     /// <summary>Texts bound to a key take their words from the game's table and follow language changes.</summary>

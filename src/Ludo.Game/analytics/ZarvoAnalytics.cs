@@ -3,7 +3,7 @@ using Ludo.Engine;
 namespace Ludo.Game.Analytics;
 
 /// <summary>
-/// The in-house analytics client. For now each event is recorded (channel "inhouse") with its
+/// The in-house analytics client. For now each event is only handed to <see cref="Logged"/> with its
 /// non-empty parameters, the player id and the deep-link campaign and source; the HTTP client and its
 /// on-disk queue take its place later. Callers reach it through <see cref="Instance"/>, which may be absent.
 /// </summary>
@@ -58,12 +58,16 @@ public class ZarvoAnalytics : Behaviour
         LogRecord(eventName.ToString(), values);
     }
 
+    /// <summary>Each event as it is logged (name, parameters), so that tests can read what the service would get.</summary>
+    internal static event Action<string, Dictionary<string, object?>>? Logged;
+
     internal void LogRecord(string eventName, Dictionary<string, object?>? parameters)
     {
         var all = parameters is null ? new Dictionary<string, object?>(StringComparer.Ordinal) : new Dictionary<string, object?>(parameters, StringComparer.Ordinal);
         if (CustomAnalytics.GSID.Length > 0) all["player_id"] = CustomAnalytics.GSID;
         if (DEEPLINKING_CAMPAIGN_NAME.Length > 0) all["campaign_name"] = DEEPLINKING_CAMPAIGN_NAME;
         if (DEEPLINKING_SOURCE_NAME.Length > 0) all["source_name"] = DEEPLINKING_SOURCE_NAME;
-        AnalyticsServices.Record(AnalyticsEntry.InHouse, "event", eventName, all);
+        try { Logged?.Invoke(eventName, all); }
+        catch (Exception e) when (e is not OutOfMemoryException) { Debug.LogError($"In-house report '{eventName}' was lost: {e.Message}"); }
     }
 }

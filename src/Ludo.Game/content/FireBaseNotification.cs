@@ -30,11 +30,11 @@ public class FireBaseNotification : Behaviour
         return s_instance = go.AddComponent<FireBaseNotification>();
     }
 
-    protected override void OnEnable() => FireBaseAnalytics.FireBaseInitialize += RegisterFirebaseNotificationEvents;
+    protected override void OnEnable() => SdkAnalytics.SdkInitialize += RegisterFirebaseNotificationEvents;
 
     protected override void OnDisable()
     {
-        FireBaseAnalytics.FireBaseInitialize -= RegisterFirebaseNotificationEvents;
+        SdkAnalytics.SdkInitialize -= RegisterFirebaseNotificationEvents;
         // A registration that is gone must not hear the service any more.
         if (_messaging is not null)
         {

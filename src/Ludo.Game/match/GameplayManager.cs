@@ -123,11 +123,9 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
         PlayerPrefs.SetInt(ComeFromMatchMakingKey, 0);
         var close = CustomAnalytics.cloudLoadEventDataClose;
         close.board_id = LayoutNumber().ToString(CultureInfo.InvariantCulture);
+        close.cloud_status = "close";
         close.mode = CustomAnalytics.GAME_MODE_ON_RELAUNCH;
-        CustomAnalytics.SendCustomEvent("Cloud_Event_Close", new Dictionary<string, object?>
-        {
-            ["cloud_status"] = "close", ["board_id"] = close.board_id, ["mode"] = close.mode,
-        });
+        CustomAnalytics.SendEvent(eAnalyticsEventType.Cloud_Event_Close);
     }
 
     protected override void Update()
@@ -300,17 +298,14 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
         CustomAnalytics.matchCompleteEventData.total_players = matchDetails?.matchData?.TotalPlayer ?? 0;
         var open = CustomAnalytics.cloudLoadEventDataOpen;
         open.board_id = LayoutNumber().ToString(CultureInfo.InvariantCulture);
+        open.cloud_status = "open";
+        open.cloud_loading_time = CustomAnalytics.matchCompleteInGameDetails.cloud_loading_time;
         open.mode = CustomAnalytics.GAME_MODE_ON_RELAUNCH;
-        CustomAnalytics.SendCustomEvent("Cloud_Event_Open", new Dictionary<string, object?>
-        {
-            ["cloud_status"] = "open",
-            ["board_id"] = open.board_id,
-            ["mode"] = open.mode,
-            ["connectionAttemptCount"] = connectionAttemptCount,
-            ["rtSessionConnectionTime"] = rtSessionConnectionTime,
-            ["rtSessionStartTime"] = rtSessionStartTime,
-            ["noNetworkPopupChoice"] = "",
-        });
+        open.connectionAttemptCount = connectionAttemptCount;
+        open.rtSessionConnectionTime = rtSessionConnectionTime;
+        open.rtSessionStartTime = rtSessionStartTime;
+        open.noNetworkPopupChoice = "";
+        CustomAnalytics.SendEvent(eAnalyticsEventType.Cloud_Event_Open);
         if (matchDetails?.matchData?.MatchType == 2) Debug.Log("matchDetails.matchData.matchType:  2");
         gameplayUIHandler.GameStarted();
     }

@@ -4,6 +4,7 @@ using Ludo.Game.Analytics;
 using Ludo.Game.Platform;
 using Ludo.Server;
 using Ludo.Server.Economy;
+using Ludo.Game.Tests.Analytics;
 
 namespace Ludo.Game.Tests.Account;
 
@@ -15,28 +16,21 @@ namespace Ludo.Game.Tests.Account;
 internal sealed class LoginFixture : IDisposable
 {
     private readonly string _root;
-    private readonly ServiceOverride _recorder;
     private readonly ServiceOverride _social;
 
     public HeadlessHost Host { get; }
     public LudoServerHost Server { get; } = new();
     public GameBackendClient Client { get; private set; } = null!;
     public Gated Backend { get; private set; } = null!;
-    public List<AnalyticsEntry> Reports { get; } = new();
+    public AnalyticsReports Reports { get; } = new();
 
     /// <summary>The server's content store (empty until a test writes a file there).</summary>
     public string ContentDir => Path.Combine(_root, "content");
 
-    private sealed class Catcher(List<AnalyticsEntry> into) : IAnalyticsRecorder
-    {
-        public void Record(AnalyticsEntry entry) => into.Add(entry);
-    }
-
     public LoginFixture(ISocialLogin? social = null, int newAccountsPerMinute = 3)
     {
         _root = Directory.CreateTempSubdirectory("ludo-login-").FullName;
-        _recorder = ServiceOverride.Of(() => AnalyticsServices.Recorder, new Catcher(Reports));
-        _social = ServiceOverride.Of(() => SocialLogin.Current, social ?? NoSocialLogin.Instance);
+                _social = ServiceOverride.Of(() => SocialLogin.Current, social ?? NoSocialLogin.Instance);
         Host = HeadlessHost.Start(1080, 1920, dataDir: Path.Combine(_root, "client"));
         try
         {
@@ -102,7 +96,7 @@ internal sealed class LoginFixture : IDisposable
         GameServer.Reset();
         Host.Dispose();
         _social.Dispose();
-        _recorder.Dispose();
+        Reports.Dispose();
         Server.StopAsync().GetAwaiter().GetResult();
         try { Directory.Delete(_root, true); }
         catch (IOException) { }

@@ -4,6 +4,7 @@ using Ludo.Game.Analytics;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Popups;
 using Ludo.Game.Platform;
+using Ludo.Game.Tests.Analytics;
 
 namespace Ludo.Game.Tests.Account;
 
@@ -83,7 +84,7 @@ public class LoginScreenTests
         f.Reports.Clear();
         new GameObject("analytics").AddComponent<ZarvoAnalytics>();
         f.Host.TapControl(LandingScene.GuestButtonName);
-        Assert.Contains(f.Reports, r => r.name == "Authentication" && r.channel == AnalyticsEntry.InHouse && Equals(r.parameters.GetValueOrDefault("status"), "fbpage"));
+        Assert.Contains(f.Reports, r => r.name == "Authentication" && r.channel == Report.InHouse && Equals(r.parameters.GetValueOrDefault("status"), "fbpage"));
         Assert.True(f.Host.StepUntil(() => f.Host.ActiveScene == Authentication.LobbySceneName, 5));
     }
 

@@ -2,6 +2,7 @@ using Ludo.Engine;
 using Ludo.Game.Account;
 using Ludo.Game.Analytics;
 using Ludo.Game.Foundation;
+using Ludo.Game.Tests.Analytics;
 
 namespace Ludo.Game.Tests.Account;
 
@@ -105,11 +106,12 @@ public class PlayerStatsTests
     public void The_display_name_is_stored_and_reported()
     {
         using var host = HeadlessHost.Start();
-        AnalyticsServices.Local.Clear();
+        SdkAnalytics.StartSdk();
+        AnalyticsReports.Run.Clear();
         var stats = new PlayerStats();
         stats.SetDisplayName("Ravi");
         Assert.Equal("Ravi", stats.DisplayName);
-        var entry = Assert.Single(AnalyticsServices.Local.Entries, e => e.kind == "user_property");
+        var entry = Assert.Single(AnalyticsReports.Run, e => e.kind == "user_property");
         Assert.Equal(("user_name", (object?)"Ravi"), (entry.name, entry.parameters["value"]));
     }
 

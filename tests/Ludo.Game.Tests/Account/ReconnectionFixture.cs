@@ -6,6 +6,7 @@ using Ludo.Game.Platform;
 using Ludo.Server;
 using Ludo.Server.Economy;
 using Ludo.Game.Tests.Content;
+using Ludo.Game.Tests.Analytics;
 
 namespace Ludo.Game.Tests.Account;
 
@@ -18,7 +19,6 @@ namespace Ludo.Game.Tests.Account;
 internal sealed class ReconnectionFixture : IDisposable
 {
     private readonly string _root;
-    private readonly ServiceOverride _recorder;
     private readonly ServiceOverride _build;
     private readonly ServiceOverride? _social;
     private readonly int _newAccountsPerMinute;
@@ -29,13 +29,8 @@ internal sealed class ReconnectionFixture : IDisposable
     public string Url { get; private set; } = "";
     public GameBackendClient Client { get; private set; } = null!;
     public LoginFixture.Gated Backend { get; private set; } = null!;
-    public List<AnalyticsEntry> Reports { get; } = new();
+    public AnalyticsReports Reports { get; } = new();
     public bool ServerUp { get; private set; }
-
-    private sealed class Catcher(List<AnalyticsEntry> into) : IAnalyticsRecorder
-    {
-        public void Record(AnalyticsEntry entry) => into.Add(entry);
-    }
 
     /// <param name="storeFiles">Serve the repository's content store (else it answers "not found" to every file).</param>
     /// <param name="social">The social network the run uses, when not the default one.</param>
@@ -44,8 +39,7 @@ internal sealed class ReconnectionFixture : IDisposable
         _root = Directory.CreateTempSubdirectory("ludo-reconnect-").FullName;
         _newAccountsPerMinute = newAccountsPerMinute;
         if (storeFiles) ContentStoreFixture.CopyFolder(ContentStoreFixture.RepositoryContent, Path.Combine(_root, "content"));
-        _recorder = ServiceOverride.Of(() => AnalyticsServices.Recorder, new Catcher(Reports));
-        // A debug build keeps its environment, so the environment switch a pass downloads changes nothing outside this test.
+                // A debug build keeps its environment, so the environment switch a pass downloads changes nothing outside this test.
         _build = ServiceOverride.Of(() => BuildInfo.Current, BuildInfo.Of("DEV", false, debugBuild: true));
         if (social is not null) _social = ServiceOverride.Of(() => SocialServices.Current, social);
         Host = HeadlessHost.Start(1080, 1920, dataDir: Path.Combine(_root, "client"));
@@ -161,7 +155,7 @@ internal sealed class ReconnectionFixture : IDisposable
         Host.Dispose();
         _social?.Dispose();
         _build.Dispose();
-        _recorder.Dispose();
+        Reports.Dispose();
         try { Server.StopAsync().GetAwaiter().GetResult(); } catch (ObjectDisposedException) { }
         try { Directory.Delete(_root, true); }
         catch (IOException) { }

@@ -3,6 +3,7 @@ using Ludo.Game.Ads;
 using Ludo.Game.Analytics;
 using Ludo.Game.Foundation;
 using Ludo.Game.Platform;
+using Ludo.Game.Tests.Analytics;
 
 namespace Ludo.Game.Tests.Ads;
 
@@ -20,32 +21,22 @@ internal sealed class AdChoice : IDisposable
 
     private readonly ServiceOverride _device;
     private readonly ServiceOverride _adapter;
-    private readonly ServiceOverride _recorder;
 
     public HeadlessHost Host { get; }
 
     /// <summary>Ad events by name, answers as "cancelled(False)" / "completed(True)", shows as "show PLACEMENT", in order.</summary>
     public List<string> Sequence { get; } = new();
 
-    public List<AnalyticsEntry> AdReports { get; } = new();
-
-    private sealed class Catcher(AdChoice into) : IAnalyticsRecorder
-    {
-        public void Record(AnalyticsEntry entry)
-        {
-            if (!AdEvents.Contains(entry.name)) return;
-            into.AdReports.Add(entry);
-            into.Sequence.Add(entry.name);
-        }
-    }
+    public AnalyticsReports AdReports { get; }
 
     public AdChoice(HeadlessHost host, DeviceProfile? device = null)
     {
         Host = host;
+        SdkAnalytics.StartSdk();
         _device = ServiceOverride.Of(() => DeviceProfile.Current, device ?? Phone);
         _adapter = ServiceOverride.Of(() => AdsManager.AddMediationAdapter,
             (Func<GameObject, IAdNetworksBaseClass?>)(go => go.AddComponent<ScriptedAdNetwork>()));
-        _recorder = ServiceOverride.Of(() => AnalyticsServices.Recorder, (IAnalyticsRecorder)new Catcher(this));
+        AdReports = new AnalyticsReports(static r => AdEvents.Contains(r.name), r => Sequence.Add(r.name));
     }
 
     public AdsManager Manager => AdsManager.sInstance ?? throw new InvalidOperationException("no ad manager");
@@ -87,7 +78,7 @@ internal sealed class AdChoice : IDisposable
 
     public void Dispose()
     {
-        _recorder.Dispose();
+        AdReports.Dispose();
         _adapter.Dispose();
         _device.Dispose();
     }

@@ -195,10 +195,10 @@ public class AdNetworkChoiceTests
         Assert.All(ads.AdReports, e =>
         {
             Assert.Equal("ResultScreen_Deal", e.parameters["Placement"]);
-            Assert.Equal(56, e.parameters["hc_balance"]);
-            Assert.Equal(1234, e.parameters["sc_balance"]);
-            Assert.Equal(7, e.parameters["player_level"]);
-            Assert.Equal(9, e.parameters["session_number"]);
+            Assert.Equal(56L, e.parameters["hc_balance"]);
+            Assert.Equal(1234L, e.parameters["sc_balance"]);
+            Assert.Equal(7L, e.parameters["player_level"]);
+            Assert.Equal(9L, e.parameters["session_number"]);
         });
     }
 

@@ -2,6 +2,7 @@ using Ludo.Engine;
 using Ludo.Game.Ads;
 using Ludo.Game.Analytics;
 using Ludo.Game.Platform;
+using Ludo.Game.Tests.Analytics;
 
 namespace Ludo.Game.Tests.Ads;
 
@@ -20,13 +21,14 @@ public class BannerAdHandlerTests
             _sdk = ServiceOverride.Of(() => AdsMediationServices.Current, (IAdsMediationSdk)Sdk);
             _online = ServiceOverride.Of(() => AdServices.InternetReachable, () => Online);
             Host = HeadlessHost.Start(1080, 1920);
+            SdkAnalytics.StartSdk();
             new GameObject("ZarvoAnalytics").AddComponent<ZarvoAnalytics>();
         }
 
         public BannerAdHandler Screen(string name) => new GameObject(name).AddComponent<BannerAdHandler>();
 
-        public List<string?> Shown() => AnalyticsServices.Local.Entries
-            .Where(e => e.name == "Banner_Ad" && e.channel == AnalyticsEntry.Sdk)
+        public List<string?> Shown() => AnalyticsSdkServices.Local.Entries
+            .Where(e => e.name == "Banner_Ad")
             .Select(e => e.parameters["Banner_location"]?.ToString()).ToList();
 
         public void Dispose()
@@ -61,7 +63,7 @@ public class BannerAdHandlerTests
         Assert.True(r.Sdk.BannerVisible);
         Assert.Single(r.Sdk.BannerLoads);
         Assert.Equal(["PlayerProfileUI"], r.Shown());
-        var inHouse = AnalyticsServices.Local.Entries.Single(e => e.name == "Banner_Ad" && e.channel == AnalyticsEntry.InHouse);
+        var inHouse = AnalyticsReports.Run.Single(e => e.name == "Banner_Ad" && e.channel == Report.InHouse);
         Assert.Equal(("PlayerProfileUI", "Banner"), (inHouse.parameters["param1"]?.ToString(), inHouse.parameters["param2"]?.ToString()));
     }
 

@@ -3,6 +3,7 @@ using Ludo.Game.Analytics;
 using Ludo.Game.Board.Offline;
 using Ludo.Game.Match;
 using Ludo.Game.Tests.Offline;
+using Ludo.Game.Platform;
 
 namespace Ludo.Game.Tests.Ads;
 
@@ -18,8 +19,8 @@ public class MatchMenuBannerTests
         o.Host.TapControl(InGameMenuHandler.MenuButtonName);
         o.Host.Advance(0.5f);
 
-        var locations = AnalyticsServices.Local.Entries
-            .Where(e => e.name == "Banner_Ad" && e.channel == AnalyticsEntry.Sdk)
+        var locations = AnalyticsSdkServices.Local.Entries
+            .Where(e => e.name == "Banner_Ad")
             .Select(e => e.parameters["Banner_location"]?.ToString());
         Assert.Equal(shown, locations.Contains(nameof(InGameMenuHandler)));
         Assert.Equal(shown, o.Ads.BannerVisible);

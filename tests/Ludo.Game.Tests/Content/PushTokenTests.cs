@@ -76,8 +76,8 @@ public class PushTokenTests
         var off = new GameObject("Off").AddComponent<FireBaseNotification>();
         off.enabled = false;
         var on = new GameObject("On").AddComponent<FireBaseNotification>();
-        FireBaseAnalytics.RaiseInitialized();
-        FireBaseAnalytics.RaiseInitialized();
+        SdkAnalytics.StartSdk();
+        SdkAnalytics.StartSdk();
         f.Host.Step();
         Assert.Equal(1, messaging.Listeners);
 

@@ -8,6 +8,7 @@ using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Orientation;
 using Ludo.Game.Foundation.Popups;
 using Ludo.Game.Foundation.Theme;
+using Ludo.Game.Tests.Analytics;
 
 namespace Ludo.Game.Tests.Foundation;
 
@@ -33,6 +34,7 @@ internal sealed class FoundationHost : IDisposable
         _online = ServiceOverride.Of(() => AdServices.InternetReachable, static () => true);
         _banner = ServiceOverride.Of(() => AdsMediationServices.Current, (IAdsMediationSdk)Banner);
         Host = HeadlessHost.Start(width, height, dataDir);
+        SdkAnalytics.StartSdk();
         Banner.PreloadBanner();
         try
         {
@@ -77,11 +79,11 @@ internal sealed class FoundationHost : IDisposable
 
     public void Tap(Component control) => Tap(control.gameObject);
 
-    public IEnumerable<AnalyticsEntry> Events(string name) => AnalyticsServices.Local.Entries.Where(e => e.name == name);
+    public IEnumerable<Report> Events(string name) => AnalyticsReports.Run.Where(e => e.name == name);
 
     /// <summary>The screens the banner was displayed for, in order (from its analytics event).</summary>
     public IEnumerable<string?> BannerLocations => Events("Banner_Ad")
-        .Where(e => e.channel == AnalyticsEntry.Sdk)
+        .Where(e => e.channel == Report.Sdk)
         .Select(e => e.parameters.GetValueOrDefault("Banner_location")?.ToString());
 
     public void Dispose()

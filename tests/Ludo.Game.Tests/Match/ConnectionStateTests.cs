@@ -3,6 +3,7 @@ using Ludo.Engine;
 using Ludo.Game.Analytics;
 using Ludo.Game.Match;
 using Stat = Ludo.Game.Match.RTGameStatHandler.RTGameplayStat;
+using Ludo.Game.Tests.Analytics;
 
 namespace Ludo.Game.Tests.Match;
 
@@ -19,6 +20,7 @@ public sealed class ConnectionStateTests : IDisposable
 
     public ConnectionStateTests()
     {
+        new GameObject("analytics").AddComponent<ZarvoAnalytics>();
         _stat = new GameObject("Match").AddComponent<RTGameStatHandler>();
         void On(Stat s) => _entered.Add(Time.time.ToString("0.0", CultureInfo.InvariantCulture) + " " + s);
         _stat.onGameInConnectingToServerStat += () => On(Stat.CONNECTING);
@@ -115,14 +117,15 @@ public sealed class ConnectionStateTests : IDisposable
     public void After_the_disconnect_popup_has_been_shown_every_entry_into_playing_reports_a_retry()
     {
         _stat.SetRTGameStat(Stat.PLAYING);
-        Assert.DoesNotContain(AnalyticsServices.Local.Entries, e => e.name == "GamePlayNoNet");
+        Assert.DoesNotContain(AnalyticsReports.Run, e => e.name == "GamePlayNoNet");
         GameplayManager.isNoNetPopupShown = true;
         _stat.SetRTGameStat(Stat.WAITING);
         _stat.SetRTGameStat(Stat.PLAYING);
         _stat.SetRTGameStat(Stat.PLAYING);
-        var sent = Assert.Single(AnalyticsServices.Local.Entries, e => e.name == "GamePlayNoNet");
-        Assert.Equal(true, sent.parameters["No_Internet_Popup"]);
-        Assert.Equal("", sent.parameters["Leave_Press"]);
-        Assert.Equal("TRUE", sent.parameters["Retry_Press"]);
+        var sent = Assert.Single(AnalyticsReports.Run, e => e.name == "GamePlayNoNet");
+        // The in-house event: the popup flag, no leave and a retry.
+        Assert.Equal("True", sent.parameters["param1"]);
+        Assert.False(sent.parameters.ContainsKey("param2"));
+        Assert.Equal("TRUE", sent.parameters["param3"]);
     }
 }

@@ -6,6 +6,7 @@ using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Popups;
 using Ludo.Game.Lobby;
 using Ludo.Game.Match;
+using Ludo.Game.Tests.Analytics;
 
 namespace Ludo.Game.Tests.Match;
 
@@ -35,6 +36,7 @@ public class GameOverSceneTests
     private static HeadlessHost Open(GameOverData? record, Action? before = null)
     {
         var host = HeadlessHost.Start(1080, 1920);
+        SdkAnalytics.StartSdk();
         GameStartup.ConnectLocalization();
         GameScenes.RegisterAll();
         FoundationServices.EnsureCreated();
@@ -125,18 +127,12 @@ public class GameOverSceneTests
         Assert.True(host.StepUntil(() => host.ActiveScene == LobbyScene.Name, 5), "the lobby should open");
     }
 
-    private sealed class Catcher(List<AnalyticsEntry> into) : IAnalyticsRecorder
-    {
-        public void Record(AnalyticsEntry entry) => into.Add(entry);
-    }
-
     [Theory]
     [InlineData(1, 0, "coins:300:game_win gems:2:game_win gems:3:level_up coins:200:level_up", "game_win:50")]
     [InlineData(4, 1, "coins:300:game_lose", "game_lose:50")]
     public void The_screen_reports_what_was_earned_the_score_and_the_level_up_gems_first(int rank, int result, string earned, string scored)
     {
-        var reports = new List<AnalyticsEntry>();
-        using var recorder = ServiceOverride.Of(() => AnalyticsServices.Recorder, new Catcher(reports));
+        using var reports = new AnalyticsReports();
         using var host = Open(Record(rank, result, result, levelFrom: 3, levelTo: rank == 1 ? 4 : 3, rewardCoins: 200, rewardGems: 3));
         TapContinue(host, rank == 1 ? Win : Lose);
         host.Advance(1.2f);
@@ -237,8 +233,7 @@ public class GameOverSceneTests
     {
         var opened = new List<string>();
         var before = Application.UrlOpener;
-        var reports = new List<AnalyticsEntry>();
-        using var recorder = ServiceOverride.Of(() => AnalyticsServices.Recorder, new Catcher(reports));
+        using var reports = new AnalyticsReports();
         try
         {
             using var host = Open(Record(1, 0, 0, levelFrom: 6, levelTo: 6), () =>
@@ -251,7 +246,7 @@ public class GameOverSceneTests
             host.TapControl(GameOverScene.RateUsName + "/Panel/RateButton");
             Assert.Equal(1, PlayerPrefs.GetInt(GameoverScreenHandler.RateUsDoneKey, 0));
             Assert.Equal([SettingLinks.Current.storePage], opened);
-            Assert.Equal("rate", Assert.Single(reports, r => r.name == "rateus_popup" && r.channel == AnalyticsEntry.Sdk).parameters["click_state"]);
+            Assert.Equal("rate", Assert.Single(reports, r => r.name == "rateus_popup" && r.channel == Report.Sdk).parameters["click_state"]);
             Assert.True(host.StepUntil(() => host.ActiveScene == LobbyScene.Name, 5), "the lobby should open");
         }
         finally

@@ -1,4 +1,5 @@
 using Ludo.Engine;
+using Ludo.Game.Analytics;
 using Ludo.Game.Board;
 using Ludo.Game.Board.Seat;
 using Ludo.Game.Foundation;
@@ -41,6 +42,7 @@ internal sealed class MatchBoardFixture : IDisposable
     public MatchBoardFixture()
     {
         Host = HeadlessHost.Start(1080, 1920, dataDir: Path.Combine(_root, "client"));
+        SdkAnalytics.StartSdk();
         GameKeys.isClassicSelected = true;
         Url = Server.StartAsync(new LudoServerOptions
         {

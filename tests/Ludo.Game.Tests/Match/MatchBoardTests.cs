@@ -7,6 +7,7 @@ using Ludo.Game.Match;
 using Ludo.Protocol;
 using Ludo.Server.Match;
 using Ludo.Server.RealTime;
+using Ludo.Game.Tests.Analytics;
 
 namespace Ludo.Game.Tests.Match;
 
@@ -63,16 +64,10 @@ public sealed class MatchBoardTests : IDisposable
         Assert.DoesNotContain(_f.Host.Errors, e => e.Contains("did not complete within"));
     }
 
-    private sealed class Catcher(List<AnalyticsEntry> into) : IAnalyticsRecorder
-    {
-        public void Record(AnalyticsEntry entry) => into.Add(entry);
-    }
-
     [Fact]
     public void A_quit_ends_in_the_quitters_record_two_seconds_later_and_the_peg_report_names_the_user_not_the_token()
     {
-        var reports = new List<AnalyticsEntry>();
-        using var recorder = ServiceOverride.Of(() => AnalyticsServices.Recorder, new Catcher(reports));
+        using var reports = new AnalyticsReports();
         PlayerStats.Shared.playerAuthId = "secret-auth-token";
         PlayerStats.Shared.playerGSID = "user-42";
         GameKeys.CurrentSelectedGameMode = GameKeys.GameMode.TwoPlayer;
@@ -98,7 +93,7 @@ public sealed class MatchBoardTests : IDisposable
         Assert.True(status.sum > 0 && status.opp_sum > 0, "every peg still has its way to go");
         Assert.DoesNotContain(reports, r => r.parameters.Values.Any(v => v?.ToString()?.Contains("secret-auth-token") == true));
         Assert.Contains(reports, r => r.name == "Cloud_Event_Open");
-        Assert.Contains(reports, r => r.name == "GameEnd" && Equals(r.parameters["rank"], -1));
+        Assert.Contains(reports, r => r.name == "GameEnd" && Equals(r.parameters["rank"], -1L));
     }
 
     /// <summary>Sends, as soon as the seat connects, the local turn, then a roll and a move of a peer the match does not have.</summary>

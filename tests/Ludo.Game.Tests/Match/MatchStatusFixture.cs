@@ -10,6 +10,7 @@ using Ludo.Server;
 using Ludo.Server.RealTime;
 using Microsoft.Extensions.Time.Testing;
 using GameStat = Ludo.Game.Match.RTGameStatHandler.RTGameplayStat;
+using Ludo.Game.Tests.Analytics;
 
 namespace Ludo.Game.Tests.Match;
 
@@ -25,14 +26,13 @@ internal sealed class MatchStatusFixture : IDisposable
     private static readonly DateTimeOffset Start = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
 
     private readonly string _root;
-    private readonly ServiceOverride _recorder;
     private int _port;
 
     public HeadlessHost Host { get; }
     public LudoServerHost Server { get; } = new();
     public FakeTimeProvider ServerClock { get; } = new(Start);
     public GameBackendClient Client { get; private set; } = null!;
-    public List<AnalyticsEntry> Reports { get; } = new();
+    public AnalyticsReports Reports { get; } = new();
     public List<(string key, LogEventResponse reply)> LogEvents { get; } = new();
     public string PlayerId { get; private set; } = "";
     public Lobby.Match Match { get; private set; } = null!;
@@ -45,11 +45,6 @@ internal sealed class MatchStatusFixture : IDisposable
     public List<Seen> Timeline { get; } = new();
 
     public sealed record Seen(GameStat State, bool PanelShown, string Word, string Message, int Popups, int BackActions);
-
-    private sealed class Catcher(List<AnalyticsEntry> into) : IAnalyticsRecorder
-    {
-        public void Record(AnalyticsEntry entry) => into.Add(entry);
-    }
 
     private sealed class RecordingEvents(ILogEventService real, List<(string, LogEventResponse)> into) : ILogEventService
     {
@@ -65,13 +60,15 @@ internal sealed class MatchStatusFixture : IDisposable
     {
         _root = Directory.CreateTempSubdirectory("ludo-status-").FullName;
         Directory.CreateDirectory(Path.Combine(_root, "content"));
-        _recorder = ServiceOverride.Of(() => AnalyticsServices.Recorder, new Catcher(Reports));
-        Host = HeadlessHost.Start(540, 960, dataDir: Path.Combine(_root, "client"));
+                Host = HeadlessHost.Start(540, 960, dataDir: Path.Combine(_root, "client"));
         try
         {
             StartServer();
             _port = new Uri(Server.Url).Port;
             GameStartup.Initialize(Server.Url);
+            var inHouse = new GameObject(nameof(ZarvoAnalytics));
+            inHouse.AddComponent<ZarvoAnalytics>();
+            EngineObject.DontDestroyOnLoad(inHouse);
             GameScenes.RegisterAll();
             SceneManager.Register("LandingScene", static () => { });
             GameServer.Reset();
@@ -233,15 +230,15 @@ internal sealed class MatchStatusFixture : IDisposable
     }
 
     /// <summary>The no-internet reports sent so far, as "popup leave retry" with the two presses quoted.</summary>
-    public List<string> NoNetReports => Reports.Where(r => r.name == nameof(eAnalyticsEventType.GamePlayNoNet) && r.channel == AnalyticsEntry.Sdk)
-        .Select(r => $"{r.parameters["No_Internet_Popup"]} '{r.parameters["Leave_Press"]}' '{r.parameters["Retry_Press"]}'").ToList();
+    public List<string> NoNetReports => Reports.Where(r => r.name == nameof(eAnalyticsEventType.GamePlayNoNet) && r.channel == Report.InHouse)
+        .Select(r => $"{r.parameters.GetValueOrDefault("param1")} '{r.parameters.GetValueOrDefault("param2")}' '{r.parameters.GetValueOrDefault("param3")}'").ToList();
 
     public void Dispose()
     {
         GameServer.Reset();
         GameScenes.RegisterAll();
         Host.Dispose();
-        _recorder.Dispose();
+        Reports.Dispose();
         try { Server.StopAsync().GetAwaiter().GetResult(); } catch (ObjectDisposedException) { }
         try { Directory.Delete(_root, true); }
         catch (IOException) { }

@@ -7,6 +7,7 @@ using Ludo.Game.Platform;
 using Ludo.Game.Tests.Foundation;
 using Ludo.Server.RealTime;
 using Stat = Ludo.Game.Match.RTGameStatHandler.RTGameplayStat;
+using Ludo.Game.Tests.Analytics;
 
 namespace Ludo.Game.Tests.Match;
 
@@ -80,7 +81,7 @@ public sealed class StatusPanelTests : IDisposable
         Assert.True(f.Last(Stat.RECONNECTING).PanelShown);
         Assert.Equal(2, f.Manager.Connects);
         Assert.Equal("True '' 'FALSE'", f.NoNetReports[^1]);
-        Assert.Equal("retry", Assert.Single(f.Reports, r => r.name == "Cloud_Event_Open" && r.channel == AnalyticsEntry.Sdk).parameters["noNetworkPopupChoice"]);
+        Assert.Equal("retry", Assert.Single(f.Reports, r => r.name == "Cloud_Event_Open" && r.channel == Report.Sdk).parameters["noNetworkPopupChoice"]);
         f.Advance(20);
         Assert.Equal([Stat.RECONNECT, Stat.RECONNECTING, Stat.DISCONNECT], f.StatesSince(mark));
 
@@ -251,7 +252,7 @@ public sealed class StatusPanelStateTests : IDisposable
         int back = BackButtonHandler.Instance.BackButtonCount;
         _panel.connectionVerified = static _ => false;
         _panel.OnDisconnectPopUpButtonsClicked(choice);
-        var opened = _f.Events("Cloud_Event_Open").Where(e => e.channel == AnalyticsEntry.Sdk).ToList();
+        var opened = _f.Events("Cloud_Event_Open").Where(e => e.channel == Report.Sdk).ToList();
         if (reported is null) Assert.Empty(opened);
         else Assert.Equal(reported, Assert.Single(opened).parameters["noNetworkPopupChoice"]);
         Assert.Equal(back - 1, BackButtonHandler.Instance.BackButtonCount);

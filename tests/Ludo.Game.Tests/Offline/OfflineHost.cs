@@ -7,6 +7,7 @@ using Ludo.Game.Board.Offline;
 using Ludo.Game.Platform;
 using Ludo.Game.Tests.Ads;
 using OfflineGamePlayHandler = Ludo.Game.Board.Offline.OfflineGamePlayHandler;
+using Ludo.Game.Tests.Analytics;
 
 namespace Ludo.Game.Tests.Offline;
 
@@ -24,10 +25,11 @@ internal sealed class OfflineHost : IDisposable
 
     public OfflineHost(string scene = OfflineModeScene.Name, string? streamingAssetsDir = null, int width = 1080, int height = 1920)
     {
-        AnalyticsServices.Local.Clear();
+        AnalyticsReports.Run.Clear();
         _ads = ServiceOverride.Of(() => AdsMediationServices.Current, (IAdsMediationSdk)Ads);
         _share = ServiceOverride.Of(() => ShareServices.Current, Share);
         Host = HeadlessHost.Start(width, height, streamingAssetsDir: streamingAssetsDir);
+        SdkAnalytics.StartSdk();
         try
         {
             GameStartup.ConnectLocalization();

@@ -6,6 +6,7 @@ using Ludo.Game.Board.Offline;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Popups;
 using OfflineGamePlayHandler = Ludo.Game.Board.Offline.OfflineGamePlayHandler;
+using Ludo.Game.Tests.Analytics;
 
 namespace Ludo.Game.Tests.Offline;
 
@@ -55,9 +56,10 @@ public class OfflinePanelsTests
         foreach (var s in seats)
             Assert.Equal(s.myName.Length > 15 ? s.myName[..13] + ".." : s.myName, s.displayNameText!.text);
         Assert.Equal(GameKeys.GameMode.Offline, GameKeys.CurrentSelectedGameMode);
-        var start = AnalyticsServices.Local.Entries.Last(e => e.name == "StartMatch");
-        Assert.Equal(mode, start.parameters["mode"]);
-        Assert.Equal(players, start.parameters["total_players"]);
+        var start = AnalyticsReports.Run.Last(e => e.name == "start_match");
+        // Sent with the reachability status after the mode; offline play has no server to reach.
+        Assert.Equal(mode + "_Offline", start.parameters["mode"]);
+        Assert.Equal((long)players, start.parameters["total_players"]);
         Assert.Equal("Potrait", start.parameters["orientation"]);
         Assert.Equal(new[] { IntestitialAdsHandler.e_AdPlacement.Match_Start }, o.Ads.Placements);
         Assert.False(Shown(o, "Panel") && o.Host.Find(OfflinePanelsBuilder.SelectionPanelName + "/Panel")!.activeSelf);
@@ -102,8 +104,8 @@ public class OfflinePanelsTests
 
         Assert.Equal(new[] { "Anna", "PLAYER 2" }, o.Selection.playerNames);
         Assert.Equal(new[] { "Anna", "PLAYER 2" }, o.Handler.playingPlayers.Select(p => p.myName));
-        var starts = AnalyticsServices.Local.Entries.Where(e => e.name == "StartMatch").Select(e => e.channel).ToList();
-        Assert.Equal(starts.Distinct(), starts); // one per channel
+        Assert.Single(AnalyticsReports.Run, e => e.name == "start_match");
+        Assert.Single(AnalyticsReports.Run, e => e.name == "Match_Start");
         Assert.Equal(new[] { IntestitialAdsHandler.e_AdPlacement.Match_Start }, o.Ads.Placements);
         Assert.Single(audio.Started, n => n == music);
         Assert.Equal(new[] { "Anna", "PLAYER 2" }, o.Host.Errors); // the set-up logs each name it seats, once
@@ -205,8 +207,8 @@ public class OfflinePanelsTests
         Assert.Equal("PLAYER 1", o.Host.ReadText(OfflinePanelsBuilder.ResultNameObject(1)));
         Assert.Equal(longName, h.playingPlayers[1].myName);
 
-        var complete = AnalyticsServices.Local.Entries.Single(e => e.name == "Match_Complete");
-        Assert.Equal(AnalyticsEntry.InHouse, complete.channel);
+        var complete = AnalyticsReports.Run.Single(e => e.name == "Match_Complete");
+        Assert.Equal(Report.InHouse, complete.channel);
         Assert.Equal("4P_Offline", complete.parameters["param6"]);
         Assert.Equal(new[] { IntestitialAdsHandler.e_AdPlacement.Match_Start, IntestitialAdsHandler.e_AdPlacement.Match_End }, o.Ads.Placements);
 

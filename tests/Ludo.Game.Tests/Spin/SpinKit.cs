@@ -9,6 +9,7 @@ using Ludo.Game.Match;
 using Ludo.Game.Store;
 using Ludo.Game.Store.Spin;
 using Ludo.Game.Tests.Home;
+using Ludo.Game.Tests.Analytics;
 
 namespace Ludo.Game.Tests.Spin;
 
@@ -88,5 +89,5 @@ internal static class SpinKit
         Assert.True(AdsManager.Instance!.CanShowAds());
     }
 
-    public static List<AnalyticsEntry> Reports(string name) => AnalyticsServices.Local.Entries.Where(e => e.name == name).ToList();
+    public static List<Report> Reports(string name) => AnalyticsReports.Run.Where(e => e.name == name).ToList();
 }

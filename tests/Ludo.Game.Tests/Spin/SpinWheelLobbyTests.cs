@@ -70,7 +70,7 @@ public sealed class SpinWheelLobbyTests
         Assert.Equal(local + prize.value, Local(prize.type!));
         var earned = Assert.Single(Reports(e_Sdk_default_events.earn_virtual_currency.ToString()));
         Assert.Equal((prize.type == "undo" ? "tickets" : prize.type, prize.value, "spinwheel"),
-            ((string?)earned.parameters["virtual_currency_name"], (int)earned.parameters["value"]!, (string?)earned.parameters["source_of_income"]));
+            ((string?)earned.parameters["virtual_currency_name"], Convert.ToInt32(earned.parameters["value"]), (string?)earned.parameters["source_of_income"]));
         Assert.Empty(Reports("Ad_Watched")); // a free spin is no video
         f.Host.Advance(SpinWheelAnimationController.CollectSeconds + 0.1f);
         Assert.False(Wheel.WinnerPopUp!.activeSelf);
@@ -177,7 +177,7 @@ public sealed class SpinWheelLobbyTests
         var watched = Assert.Single(Reports(e_AdType.Watched.ToString()));
         Assert.Equal("Free_Spin", watched.parameters["Placement"]);
         Assert.Equal((PlayerStats.Shared.gems, PlayerStats.Shared.coins, PlayerStats.Shared.level),
-            ((int)watched.parameters["hc_balance"]!, (int)watched.parameters["sc_balance"]!, (int)watched.parameters["player_level"]!));
+            (Convert.ToInt32(watched.parameters["hc_balance"]), Convert.ToInt32(watched.parameters["sc_balance"]), Convert.ToInt32(watched.parameters["player_level"])));
         Assert.True(watched.parameters.ContainsKey("session_number"));
         RunSpinToPrize(f);
         Assert.Equal(prize.value.ToString(CultureInfo.InvariantCulture), Wheel.RewardAmount_Text!.text);

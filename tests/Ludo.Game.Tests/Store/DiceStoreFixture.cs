@@ -5,6 +5,7 @@ using Ludo.Game.Platform;
 using Ludo.Game.Store;
 using Ludo.Game.Store.Dice;
 using Ludo.Game.Tests.Home;
+using Ludo.Game.Tests.Analytics;
 
 namespace Ludo.Game.Tests.Store;
 
@@ -18,7 +19,7 @@ internal sealed class DiceStoreFixture : IDisposable
     public StoreFixture Store => Panel.Shop;
     public HomeFixture Home => Panel.Home;
     public HeadlessHost Host => Panel.Host;
-    public List<AnalyticsEntry> Reports => Store.Reports;
+    public AnalyticsReports Reports => Store.Reports;
     public DiceStoreUIHandler Tab => Panel.Panel.diceStoreHandler!;
     public ItemPurchaser Purchaser => Tab.purchaser!;
     public string UserId => Store.UserId;

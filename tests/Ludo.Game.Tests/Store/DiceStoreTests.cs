@@ -8,6 +8,7 @@ using Ludo.Game.Foundation.Theme;
 using Ludo.Game.Lobby;
 using Ludo.Game.Store;
 using Ludo.Game.Store.Dice;
+using Ludo.Game.Tests.Analytics;
 
 namespace Ludo.Game.Tests.Store;
 
@@ -217,7 +218,7 @@ public class DiceStoreTests
         Assert.Equal(new[] { "d4", "d3", "d0", "d1", "d2" }, Shown(f.Tab));
     }
 
-    private static (string?, int, string?, string?) Spend(Ludo.Game.Analytics.AnalyticsEntry e) =>
+    private static (string?, int, string?, string?) Spend(Report e) =>
         ((string?)e.parameters["virtual_currency_name"], Convert.ToInt32(e.parameters["value"]), (string?)e.parameters["source_of_loss"], (string?)e.parameters["item_name"]);
 
     [Fact]

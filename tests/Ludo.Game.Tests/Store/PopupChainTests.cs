@@ -7,6 +7,7 @@ using Ludo.Game.Match;
 using Ludo.Game.Store;
 using Ludo.Game.Store.Inbox;
 using Ludo.Game.Tests.Home;
+using Ludo.Game.Platform;
 
 namespace Ludo.Game.Tests.Store;
 
@@ -74,7 +75,7 @@ public class PopupChainTests
             // The wheel waits for the notice to close.
             Assert.Equal(0, WheelOpened);
             Assert.Equal(version, PlayerPrefs.GetInt(GameKeys.newUpdatesVersion, 0));
-            Assert.Equal("auto", AnalyticsServices.Local.Entries.Last(e => e.name == InboxHandler.ClickEvent && e.channel == AnalyticsEntry.Sdk).parameters[InboxHandler.ClickEvent]);
+            Assert.Equal("auto", AnalyticsSdkServices.Local.Entries.Last(e => e.name == InboxHandler.ClickEvent).parameters[InboxHandler.ClickEvent]);
             Assert.Equal(Localization.Translate(NewUpdateSO.Shared.description!), f.Host.ReadText(nameof(InboxHandler) + "/Panel/Body/UpdateDesc"));
             Assert.NotNull(Inbox.updateImage!.sprite);
             CloseInbox(f, byBackKey: setup == Setup.NewNoticePlayed);
@@ -118,7 +119,7 @@ public class PopupChainTests
         Assert.True(Inbox.gameObject.activeSelf);
         Assert.Equal(backActions + 1, BackButtonHandler.Instance.BackButtonCount);
         Assert.Equal(NewUpdateSO.Shared.version, PlayerPrefs.GetInt(GameKeys.newUpdatesVersion, 0));
-        Assert.Equal("open", AnalyticsServices.Local.Entries.Last(e => e.name == InboxHandler.ClickEvent && e.channel == AnalyticsEntry.Sdk).parameters[InboxHandler.ClickEvent]);
+        Assert.Equal("open", AnalyticsSdkServices.Local.Entries.Last(e => e.name == InboxHandler.ClickEvent).parameters[InboxHandler.ClickEvent]);
 
         CloseInbox(f, byBackKey: true);
         Assert.Equal(backActions, BackButtonHandler.Instance.BackButtonCount);

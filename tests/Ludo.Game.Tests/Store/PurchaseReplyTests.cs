@@ -1,6 +1,7 @@
 using Ludo.Game.Analytics;
 using Ludo.Game.Foundation;
 using Ludo.Game.Store;
+using Ludo.Game.Tests.Analytics;
 
 namespace Ludo.Game.Tests.Store;
 
@@ -26,9 +27,9 @@ public class PurchaseReplyTests
 
         Assert.Equal((1000L, 70L, 7L), f.ClientWallet);
         var earned = Assert.Single(f.Reports, e => e.name == "earn_virtual_currency");
-        Assert.Equal(("tickets", 5, "iap", "tickets_5"), (earned.parameters["virtual_currency_name"], earned.parameters["value"],
+        Assert.Equal(("tickets", 5L, "iap", "tickets_5"), (earned.parameters["virtual_currency_name"], earned.parameters["value"],
             earned.parameters["source_of_income"], earned.parameters["productid"]));
-        var inHouse = Assert.Single(f.Reports, e => e.channel == AnalyticsEntry.InHouse && e.name == ItemPurchaser.AnalyticsEvent);
+        var inHouse = Assert.Single(f.Reports, e => e.channel == Report.InHouse && e.name == ItemPurchaser.AnalyticsEvent);
         var p = inHouse.parameters;
         Assert.Equal(("success", "tickets_5", "5", "Source"), (p["param1"], p["param2"], p["param8"], p["param10"]));
         Assert.Equal(("0_1000", "0_70", "5_7"), (p["param14"], p["param15"], p["param16"]));

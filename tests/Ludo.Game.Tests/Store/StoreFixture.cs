@@ -9,6 +9,7 @@ using Ludo.Game.Platform;
 using Ludo.Game.Store;
 using Ludo.Game.Tests.Home;
 using Ludo.Server;
+using Ludo.Game.Tests.Analytics;
 
 namespace Ludo.Game.Tests.Store;
 
@@ -24,24 +25,17 @@ internal sealed class StoreFixture : IDisposable
     public const int CoinsPerGem = 100;
 
     private readonly string _root = Directory.CreateTempSubdirectory("ludo-store-").FullName;
-    private readonly ServiceOverride _recorder;
 
     public HomeFixture Home { get; }
     public HeadlessHost Host => Home.Host;
     public LudoServerHost Server => Home.Server;
     public ItemPurchaser Purchaser { get; private set; } = null!;
     public PlayerStats Stats => PlayerStats.Shared;
-    public List<AnalyticsEntry> Reports { get; } = new();
-
-    private sealed class Catcher(List<AnalyticsEntry> into) : IAnalyticsRecorder
-    {
-        public void Record(AnalyticsEntry entry) => into.Add(entry);
-    }
+    public AnalyticsReports Reports { get; } = new();
 
     public StoreFixture(bool everyCurrency = false)
     {
-        _recorder = ServiceOverride.Of(() => AnalyticsServices.Recorder, (IAnalyticsRecorder)new Catcher(Reports));
-        try
+                try
         {
             string? catalogue = everyCurrency ? WriteEveryCurrencyCatalogue() : null;
             Home = new HomeFixture(server: o => o with { CatalogueFile = catalogue });
@@ -148,7 +142,7 @@ internal sealed class StoreFixture : IDisposable
     public void Dispose()
     {
         Home?.Dispose();
-        _recorder.Dispose();
+        Reports.Dispose();
         try { Directory.Delete(_root, true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

@@ -128,7 +128,7 @@ public sealed class TicketCardTests
         Assert.Equal((80L, 7L), (wallet.gems, wallet.tickets));
         Assert.Single(f.Home.Backend.Sent, ItemPurchaser.PurchaseEvent);
         var spent = Assert.Single(f.Shop.Reports, e => e.name == "spend_virtual_currency");
-        Assert.Equal(("gems", 20, "iap", "tickets_5"), (spent.parameters["virtual_currency_name"], spent.parameters["value"],
+        Assert.Equal(("gems", 20L, "iap", "tickets_5"), (spent.parameters["virtual_currency_name"], spent.parameters["value"],
             spent.parameters["source_of_loss"], spent.parameters["item_name"]));
         Assert.True(f.Home.PumpUntil(() => ActivityIndicator.Instance?.IsShowing != true), "the loading overlay should close");
         Assert.True(f.Store.IsShowing);

@@ -5,6 +5,7 @@ using Ludo.Game.Board;
 using Ludo.Game.Board.Tutorial;
 using Ludo.Game.Platform;
 using Ludo.Server;
+using Ludo.Game.Tests.Analytics;
 
 namespace Ludo.Game.Tests.Tutorial;
 
@@ -15,25 +16,18 @@ namespace Ludo.Game.Tests.Tutorial;
 internal sealed class TutorialFixture : IDisposable
 {
     private readonly string _root;
-    private readonly ServiceOverride _recorder;
     private readonly int _boardSize;
     private readonly List<FtueBoardElement> _elements;
     private int _port;
 
     public HeadlessHost Host { get; }
     public LudoServerHost Server { get; } = new();
-    public List<AnalyticsEntry> Reports { get; } = new();
-
-    private sealed class Catcher(List<AnalyticsEntry> into) : IAnalyticsRecorder
-    {
-        public void Record(AnalyticsEntry entry) => into.Add(entry);
-    }
+    public AnalyticsReports Reports { get; } = new();
 
     public TutorialFixture(int boardSize = 4, List<FtueBoardElement>? elements = null)
     {
         _root = Directory.CreateTempSubdirectory("ludo-tutorial-").FullName;
-        _recorder = ServiceOverride.Of(() => AnalyticsServices.Recorder, new Catcher(Reports));
-        Host = HeadlessHost.Start(1080, 1920, dataDir: Path.Combine(_root, "client"));
+                Host = HeadlessHost.Start(1080, 1920, dataDir: Path.Combine(_root, "client"));
         try
         {
             var url = Server.StartAsync(ServerOptions(0)).GetAwaiter().GetResult();
@@ -126,7 +120,7 @@ internal sealed class TutorialFixture : IDisposable
     {
         GameServer.Reset();
         Host.Dispose();
-        _recorder.Dispose();
+        Reports.Dispose();
         Server.StopAsync().GetAwaiter().GetResult();
         try { Directory.Delete(_root, true); }
         catch (IOException) { }

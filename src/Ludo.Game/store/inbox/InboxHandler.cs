@@ -75,7 +75,7 @@ public class InboxHandler : Behaviour
         }
 
         var how = automatic ? "auto" : "open";
-        AnalyticsServices.Record(AnalyticsEntry.Sdk, "event", ClickEvent, new() { [ClickEvent] = how });
+        CustomAnalytics.SendCustomEvent(ClickEvent, new() { [ClickEvent] = how });
         ZarvoAnalytics.Instance?.LogEvent(ClickEvent, new ZarvoAnalyticsParameters { param1 = how });
     }
 

@@ -18,7 +18,6 @@ public class QuestCompleteMsgCheck : KeptSingleton<QuestCompleteMsgCheck>
     public const string QuestCompleteCode = "QuestCompleteMsg";
     public const string DayCompleteCode = "DayComplete";
     public const string AllTasksKey = "key_quest_all_task_complete";
-    public const string QuestChallengeEvent = "QuestChallenge";
 
     public static QuestCompleteMsgCheck? Instance => RegisteredOrFound();
 
@@ -136,15 +135,16 @@ public class QuestCompleteMsgCheck : KeptSingleton<QuestCompleteMsgCheck>
         SendQuestChallenge("Task Complete", "All Task Complete", _dailyQuestSO.TodaysQuest?.DailyQuest?.Day_ID ?? 0, reward: "yes");
     }
 
-    private static void SendQuestChallenge(string id, string condition, int dayId, string reward) =>
-        CustomAnalytics.SendCustomEvent(QuestChallengeEvent, new Dictionary<string, object?>
-        {
-            ["quest_task_ID"] = id,
-            ["quest_condition"] = condition,
-            ["quest_streak"] = (dayId + 1).ToString(CultureInfo.InvariantCulture),
-            ["reward_claim"] = reward,
-            ["quest_task_completion"] = "yes",
-        });
+    private static void SendQuestChallenge(string id, string condition, int dayId, string reward)
+    {
+        var quest = CustomAnalytics.questChallengeEventData;
+        quest.quest_task_ID = id;
+        quest.quest_condition = condition;
+        quest.quest_streak = (dayId + 1).ToString(CultureInfo.InvariantCulture);
+        quest.reward_claim = reward;
+        quest.quest_task_completion = "yes";
+        CustomAnalytics.SendEvent(eAnalyticsEventType.QuestChallenge);
+    }
 
     public void DisplayNotification(string text)
     {
