@@ -41,10 +41,10 @@ public class RecordTests
     }
 }
 
-public class GameQuitAnalyticsTests
+public class QuitReportSinkTests
 {
     [Fact]
-    public void The_quit_report_names_the_screen_on_top_of_the_stack()
+    public void The_quit_report_reaches_the_in_house_service_with_the_top_screen()
     {
         using var host = Ludo.Engine.HeadlessHost.Start();
         new Ludo.Engine.GameObject("analytics").AddComponent<ZarvoAnalytics>();
@@ -55,15 +55,15 @@ public class GameQuitAnalyticsTests
         quit.AddScreen("Lobby_Settings");
         quit.AddScreen("Lobby_Profile");
         quit.RemoveScreen("Lobby_Profile");
-        Assert.Equal(new[] { "Lobby", "Lobby_Settings" }, quit.Screens);
+        Assert.Equal(new[] { "Lobby", "Lobby_Settings" }, quit.CurrentScreen);
 
-        quit.SendQuitReport("auth-1", 100, 5, 2, 9, 1);
+        quit.SendQuitReport("auth-1", 100, 5, 2, 9, true);
         var report = Assert.Single(reports, r => r.channel == Report.InHouse);
         Assert.Equal(("App_Kill", (object?)"Lobby_Settings", (object?)"100", (object?)"True"),
             (report.name, report.parameters["param2"], report.parameters["param14"], report.parameters["param4"]));
 
         quit.RemoveScreen(true);
-        Assert.Empty(quit.Screens);
+        Assert.Empty(quit.CurrentScreen);
         Assert.Same(quit, GameQuitAnalytics.instance);
     }
 }
