@@ -81,6 +81,9 @@ public static class GameStartup
         PlatformTicker.Ensure();
         Foundation.FoundationServices.EnsureCreated();
         Content.FireBaseNotification.EnsureCreated();
+        // The in-house analytics client and the attribution manager live for the whole run.
+        Analytics.ZarvoAnalytics.Create();
+        _ = Analytics.ZVAttributionManager.Instance;
         // The analytics stand-in does not report the services ready by itself yet; the start-up does,
         // once, so that the push token is registered.
         Analytics.FireBaseAnalytics.RaiseInitialized();

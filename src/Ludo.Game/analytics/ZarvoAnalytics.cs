@@ -1,49 +1,430 @@
+using System.Collections;
+using System.Globalization;
+using System.Net;
+using WebRequest = Ludo.Engine.WebRequest;
+using System.Text;
+using System.Text.RegularExpressions;
 using Ludo.Engine;
+using Ludo.Game.Account;
+using Ludo.Game.Platform;
+using Ludo.Protocol;
 
 namespace Ludo.Game.Analytics;
 
 /// <summary>
-/// The in-house analytics client. For now each event is recorded (channel "inhouse") with its
-/// non-empty parameters, the player id and the deep-link campaign and source; the HTTP client and its
-/// on-disk queue take its place later. Callers reach it through <see cref="Instance"/>, which may be absent.
+/// The in-house analytics client: one session-start form per run and one event form per event, each a form
+/// POST with the environment's key in "Authorization". After any failed request the rest of the run's new
+/// requests go to the rescue endpoint; a failed live request is queued on disk and replayed at the next start.
+/// Every event is mirrored to the attribution manager. Nothing here ever throws into the game.
 /// </summary>
-public class ZarvoAnalytics : Behaviour
+public partial class ZarvoAnalytics : Behaviour
 {
-    private static ZarvoAnalytics? s_instance;
-    static ZarvoAnalytics() => EngineLoop.RunStarted += static () => s_instance = null;
+    public const string ProductionEnvironment = "production";
+    public const string StagingEnvironment = "staging";
 
-    /// <summary>The client, found in the loaded scenes on first use; null when there is none (callers then send nothing).</summary>
+    /// <summary>Seconds after the start before the session-start form goes.</summary>
+    public const float SessionStartDelay = 5f;
+
+    /// <summary>Seconds a request may take before it counts as failed.</summary>
+    public const int RequestTimeout = 30;
+
+    private static ZarvoAnalytics? s_instance;
+
+    static ZarvoAnalytics() => EngineLoop.RunStarted += static () =>
+    {
+        s_instance = null;
+        sessionID = "";
+        AvdID = "";
+    };
+
+    /// <summary>The recorded client; when none is recorded it is looked up in the loaded scenes (never created).</summary>
     public static ZarvoAnalytics? Instance
     {
         get
         {
-            if (s_instance == null) s_instance = GameObject.FindObjectOfType<ZarvoAnalytics>();
+            if (s_instance == null)
+            {
+                s_instance = GameObject.FindObjectOfType<ZarvoAnalytics>();
+                if (s_instance != null) DontDestroyOnLoad(s_instance.gameObject);
+            }
             return s_instance;
         }
     }
 
-    public static string DEEPLINKING_CAMPAIGN_NAME
-    {
-        get => PlayerPrefs.GetString("DEEPLINKING_CAMPAIGN_NAME", "");
-        set => PlayerPrefs.SetString("DEEPLINKING_CAMPAIGN_NAME", value);
-    }
+    public static ZarvoAnalytics? sInstance => s_instance;
+
+    /// <summary>The player's stats the forms read (level, balances, backend id); the shared ones unless the scene sets others.</summary>
+    public PlayerStats? playerStatsObj;
+
+    /// <summary>Production or staging: set from the build type when the client is made (LIVE and the store builds are production).</summary>
+    public bool ProductionBuild;
+
+    public string mOfflineFileName = "OfflineData";
+    public int mOffLineDataEntryLimit = 20;
+    public int mOffLineDataFileLimit = 4;
+
+    public string mProductionAnalyticKey = "", mStagingAnalyticKey = "";
+    public string mProductionSessionURL = "", mProductionEventURL = "", mProductionRescueURL = "";
+    public string mStagingSessionURL = "", mStagingEventURL = "", mStagingRescueURL = "";
+
+    public string osVersion = "";
+
+    /// <summary>The run's session id; "" until first use.</summary>
+    public static string sessionID = "";
+
+    /// <summary>Set by the run's first failed request; never cleared in the run.</summary>
+    public bool isURLHavingError;
+
+    /// <summary>The advertising id, read once it is known.</summary>
+    public static string AvdID = "";
 
     public static string DEEPLINKING_SOURCE_NAME
     {
-        get => PlayerPrefs.GetString("DEEPLINKING_SOURCE", "");
+        get => PlayerPrefs.GetString("DEEPLINKING_SOURCE", "ORGANIC");
         set => PlayerPrefs.SetString("DEEPLINKING_SOURCE", value);
     }
 
-    public void LogEvent(eEventName eventName) => LogRecord(eventName.ToString(), null);
-
-    public void LogEvent(string eventName, ZarvoAnalyticsParameters parameters) => LogRecord(eventName, parameters.ToDictionary());
-
-    internal void LogRecord(string eventName, Dictionary<string, object?>? parameters)
+    public static string DEEPLINKING_CAMPAIGN_NAME
     {
-        var all = parameters is null ? new Dictionary<string, object?>(StringComparer.Ordinal) : new Dictionary<string, object?>(parameters, StringComparer.Ordinal);
-        if (CustomAnalytics.GSID.Length > 0) all["player_id"] = CustomAnalytics.GSID;
-        if (DEEPLINKING_CAMPAIGN_NAME.Length > 0) all["campaign_name"] = DEEPLINKING_CAMPAIGN_NAME;
-        if (DEEPLINKING_SOURCE_NAME.Length > 0) all["source_name"] = DEEPLINKING_SOURCE_NAME;
-        AnalyticsServices.Record(AnalyticsEntry.InHouse, "event", eventName, all);
+        get => PlayerPrefs.GetString("DEEPLINKING_CAMPAIGN_NAME", "undefined");
+        set => PlayerPrefs.SetString("DEEPLINKING_CAMPAIGN_NAME", value);
+    }
+
+    /// <summary>The run's session id: the UTC time of its first use, the same for the rest of the run.</summary>
+    public static string UniqueAnalyticssessionId
+    {
+        get
+        {
+            if (sessionID.Length == 0) sessionID = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            return sessionID;
+        }
+    }
+
+    /// <summary>True for the builds that report to the production environment.</summary>
+    public static bool IsProductionBuildType(BuildType type) => type is BuildType.LIVE or BuildType.STORE_iOS or BuildType.STORE_Android;
+
+    /// <summary>The client of the run, made once at start-up and kept across scene loads.</summary>
+    public static ZarvoAnalytics Create()
+    {
+        if (Instance is { } existing) return existing;
+        var go = new GameObject(nameof(ZarvoAnalytics));
+        go.SetActive(false);
+        var client = go.AddComponent<ZarvoAnalytics>();
+        var type = BuildMeta.instance?.buildType ?? BuildInfo.Parse(BuildInfo.Current.BuildType) ?? BuildType.DEV;
+        client.ProductionBuild = IsProductionBuildType(type);
+        go.SetActive(true);
+        DontDestroyOnLoad(go);
+        return client;
+    }
+
+    protected override void Awake()
+    {
+        if (s_instance != null && !ReferenceEquals(s_instance, this))
+        {
+            Destroy(gameObject);
+            return;
+        }
+        s_instance = this;
+        DontDestroyOnLoad(gameObject);
+        var settings = ZarvoAnalyticsSettings.Current;
+        mProductionAnalyticKey = settings.productionKey;
+        mStagingAnalyticKey = settings.stagingKey;
+        mProductionSessionURL = settings.productionSessionURL;
+        mProductionEventURL = settings.productionEventURL;
+        mProductionRescueURL = settings.productionRescueURL;
+        mStagingSessionURL = settings.stagingSessionURL;
+        mStagingEventURL = settings.stagingEventURL;
+        mStagingRescueURL = settings.stagingRescueURL;
+        osVersion = OsVersionOf(SystemInfo.operatingSystem);
+        Debug.Log("Analytics data folder: " + Application.persistentDataPath);
+    }
+
+    protected override void Start()
+    {
+        if (!ReferenceEquals(s_instance, this)) return;
+        LogEvent(eEventName.GAMELAUNCH, new ZarvoAnalyticsParameters { param1 = SystemInfo.deviceUniqueIdentifier });
+        StartCoroutine(SessionStart());
+        StartCoroutine(UpdateOfflineAnalyticRequest());
+    }
+
+    /// <summary>The operating-system text without its bracketed parts and its last character.</summary>
+    public static string OsVersionOf(string description)
+    {
+        var text = Regex.Replace(description ?? "", @"\([^()]*?\)", "");
+        return text.Length > 0 ? text[..^1] : "";
+    }
+
+    /// <summary>The engine's name of the running platform.</summary>
+    public static string PlatformName =>
+        OperatingSystem.IsWindows() ? "WindowsPlayer" : OperatingSystem.IsMacOS() ? "OSXPlayer" : "LinuxPlayer";
+
+    // ---- the environment and its endpoints
+
+    private enum Endpoint { Session, Events, Rescue }
+
+    private string Environment => ProductionBuild ? ProductionEnvironment : StagingEnvironment;
+
+    private string KeyOf(string environment) => environment == ProductionEnvironment ? mProductionAnalyticKey : mStagingAnalyticKey;
+
+    private string UrlOf(string environment, Endpoint endpoint)
+    {
+        bool production = environment == ProductionEnvironment;
+        return endpoint switch
+        {
+            Endpoint.Session => ZarvoAnalyticsSettings.Resolve(production ? mProductionSessionURL : mStagingSessionURL, InHouseAnalyticsPaths.SessionStart),
+            Endpoint.Events => ZarvoAnalyticsSettings.Resolve(production ? mProductionEventURL : mStagingEventURL, InHouseAnalyticsPaths.Events),
+            _ => ZarvoAnalyticsSettings.Resolve(production ? mProductionRescueURL : mStagingRescueURL, InHouseAnalyticsPaths.Rescue),
+        };
+    }
+
+    private Endpoint ChooseEndpoint(WebRequestType type) =>
+        isURLHavingError ? Endpoint.Rescue : type == WebRequestType.SESSION ? Endpoint.Session : Endpoint.Events;
+
+    /// <summary>Where a new request of <paramref name="type"/> goes now: its own endpoint, or the rescue one after a failure.</summary>
+    public string EndpointFor(WebRequestType type) => UrlOf(Environment, ChooseEndpoint(type));
+
+    private PlayerStats Stats => playerStatsObj ?? PlayerStats.Shared;
+
+    private static string Invariant(long value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static string LocalTimeNow => DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+
+    private static ReachabilityStatus Reachability =>
+        GameServer.Pending ? ReachabilityStatus.PendingVerification : GameServer.Reachability?.status ?? ReachabilityStatus.Offline;
+
+    internal static string BuildTypeName =>
+        BuildMeta.instance?.buildType.ToString() ?? (BuildInfo.Parse(BuildInfo.Current.BuildType) ?? BuildType.DEV).ToString();
+
+    internal static string AdvertisingId()
+    {
+        if (AvdID.Length == 0)
+        {
+            try { AvdID = AdsMediationServices.Current.GetAdvertiserId() ?? ""; }
+            catch (Exception e) when (e is not OutOfMemoryException) { Debug.LogWarning("The advertising id could not be read: " + e.Message); }
+        }
+        return AvdID;
+    }
+
+    // ---- the forms
+
+    internal WebForm SessionStartForm() => new WebForm()
+        .AddField("time_stamp", LocalTimeNow)
+        .AddField("device_id", SystemInfo.deviceUniqueIdentifier)
+        .AddField("session_id", UniqueAnalyticssessionId)
+        .AddField("user_code", "undefined")
+        .AddField("city", "Removed Facility")
+        .AddField("country", "Removed Facility")
+        .AddField("make_model", SystemInfo.deviceModel)
+        .AddField("os", PlatformName)
+        .AddField("language", Application.systemLanguage)
+        .AddField("os_version", osVersion)
+        .AddField("game_id", Application.identifier)
+        .AddField("game_version", Application.version)
+        .AddField("source_of_acquisition", "");
+
+    internal WebForm EventForm(string eventName, ZarvoAnalyticsParameters? parameters)
+    {
+        var stats = Stats;
+        var form = new WebForm()
+            .AddField("event_name", eventName)
+            .AddField("time_stamp", LocalTimeNow)
+            .AddField("device_id", SystemInfo.deviceUniqueIdentifier)
+            .AddField("session_id", UniqueAnalyticssessionId)
+            .AddField("user_code", "23")
+            .AddField("game_id", Application.identifier)
+            .AddField("game_version", Application.version)
+            .AddField("param9", Invariant(stats.level));
+        if (parameters is not null)
+        {
+            var values = parameters.Values();
+            for (int i = 0; i < ZarvoAnalyticsParameters.Names.Length; i++) form.AddField(ZarvoAnalyticsParameters.Names[i], values[i]);
+        }
+        // The backend user id, never the session token.
+        form.AddField("param18", BuildTypeName + "_" + stats.playerGSID + "_" + Reachability)
+            .AddField("param19", DEEPLINKING_SOURCE_NAME)
+            .AddField("param20", DEEPLINKING_CAMPAIGN_NAME)
+            .AddField("advid", AdvertisingId());
+        return form;
+    }
+
+    // ---- events
+
+    public void LogEvent(eEventName eventName, ZarvoAnalyticsParameters? parameters = null) => LogEvent(eventName.ToString(), parameters);
+
+    public void LogEvent(string eventName, ZarvoAnalyticsParameters? parameters = null)
+    {
+        try
+        {
+            string environment = Environment;
+            var endpoint = ChooseEndpoint(WebRequestType.EVENT);
+            var form = EventForm(eventName, parameters);
+            Debug.Log($"In-house analytics event {eventName}" + (parameters is null ? "" : ": " + string.Join(", ", parameters.ToDictionary().Select(p => p.Key + "=" + p.Value))));
+            Send(new Request(WebRequestType.EVENT, endpoint, Encode(form), environment, Guid.NewGuid().ToString("D"), Replay: false));
+            ZVAttributionManager.Instance.TrackCustomEvent(eventName, parameters);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Debug.LogError($"In-house analytics event {eventName} was dropped: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Builds a typed event's parameters and sends it; a missing required value drops the event with a logged error.
+    /// </summary>
+    private void LogTyped(eEventName eventName, Func<ZarvoAnalyticsParameters> build)
+    {
+        ZarvoAnalyticsParameters parameters;
+        try
+        {
+            parameters = build();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Debug.LogError($"In-house analytics event {eventName} was dropped: {e.Message}");
+            return;
+        }
+        LogEvent(eventName, parameters);
+    }
+
+    private static string Required(string? value, string name) =>
+        value ?? throw new InvalidOperationException($"{name} has no value");
+
+    /// <summary>A currency event: the facade has set param1 (the currency) and the others; the balances go in param14 to param16.</summary>
+    public void LogEvent(eEventName eventName, ZarvoAnalyticsParameters parameters, string currencyValue)
+    {
+        try
+        {
+            var stats = Stats;
+            string coins = Invariant(stats.coins), gems = Invariant(stats.gems), tickets = Invariant(stats.tickets);
+            string value = currencyValue ?? "";
+            (parameters.param14, parameters.param15, parameters.param16) = parameters.param1 switch
+            {
+                "coins" => (value + "_" + coins, "0_" + gems, "0_" + tickets),
+                "gems" => ("0_" + coins, value + "_" + gems, "0_" + tickets),
+                "tickets" => ("0_" + coins, "0_" + gems, value + "_" + tickets),
+                _ => ("0_" + coins, "0_" + gems, "0_" + tickets),
+            };
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Debug.LogError($"In-house analytics event {eventName} was dropped: {e.Message}");
+            return;
+        }
+        LogEvent(eventName, parameters);
+    }
+
+    /// <summary>Until the facade hands over its typed records, a record sent through it goes as a named event.</summary>
+    internal void LogRecord(string eventName, Dictionary<string, object?>? parameters) => LogEvent(eventName);
+
+    // ---- the session start
+
+    private IEnumerator SessionStart()
+    {
+        // The program's own server may still be starting: its address, and what the checker finds, come then.
+        while (GameServer.Pending) yield return null;
+        var status = Reachability;
+        if (status is not (ReachabilityStatus.NetVerified or ReachabilityStatus.PendingVerification))
+        {
+            Debug.Log($"In-house analytics: no session start this run ({status})");
+            yield break;
+        }
+        yield return new WaitForSeconds(SessionStartDelay);
+        Endpoint endpoint;
+        byte[] body;
+        try
+        {
+            endpoint = ChooseEndpoint(WebRequestType.SESSION);
+            body = Encode(SessionStartForm());
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Debug.LogError("In-house analytics session start was dropped: " + e.Message);
+            yield break;
+        }
+        Send(new Request(WebRequestType.SESSION, endpoint, body, Environment, Guid.NewGuid().ToString("D"), Replay: false));
+    }
+
+    // ---- sending
+
+    private sealed record Request(WebRequestType Type, Endpoint Endpoint, byte[] Body, string Environment, string Guid, bool Replay);
+
+    private readonly HashSet<string> _inFlight = new(StringComparer.Ordinal);
+
+    /// <summary>Requests started and not yet answered (tests pump until it is 0).</summary>
+    public int PendingRequests => _inFlight.Count + _waitingForServer;
+
+    private int _waitingForServer;
+
+    private void Send(Request request)
+    {
+        if (!_inFlight.Add(request.Guid)) return;
+        StartCoroutine(SendRoutine(request));
+    }
+
+    private IEnumerator SendRoutine(Request request)
+    {
+        // A request made while the program's server is still starting waits for its address.
+        if (GameServer.Pending)
+        {
+            _waitingForServer++;
+            while (GameServer.Pending) yield return null;
+            _waitingForServer--;
+        }
+        string url = UrlOf(request.Environment, request.Endpoint);
+        WebRequest? web = null;
+        string? error = null;
+        try
+        {
+            web = WebRequest.Post(url, Decode(request.Body));
+            web.timeout = RequestTimeout;
+            web.SetRequestHeader(InHouseAnalyticsPaths.KeyHeader, KeyOf(request.Environment));
+            web.SendWebRequest();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            error = url.Length == 0 ? "no address for the analytics service" : e.Message;
+            web = null;
+        }
+        if (web is not null)
+        {
+            yield return web;
+            if (web.result != WebRequestResult.Success) error = web.error ?? web.result.ToString();
+        }
+        _inFlight.Remove(request.Guid);
+        try
+        {
+            if (error is null)
+            {
+                Debug.Log($"In-house analytics answer: {web!.text}");
+                if (request.Replay) RemoveOfflineEntry(request.Guid);
+                yield break;
+            }
+            isURLHavingError = true;
+            Debug.LogWarning("WWW Error: " + error);
+            if (request.Replay) Debug.LogError("Offline Enry Also Not Send");
+            else SaveOffLineAnalytic(request.Type, request.Body, new Dictionary<string, string>(), request.Guid, request.Environment);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Debug.LogError("In-house analytics answer could not be handled: " + e.Message);
+        }
+    }
+
+    /// <summary>The form's URL-encoded body, as the service receives it.</summary>
+    internal static byte[] Encode(WebForm form) =>
+        Encoding.UTF8.GetBytes(string.Join("&", form.fields.Select(f => WebUtility.UrlEncode(f.Key) + "=" + WebUtility.UrlEncode(f.Value))));
+
+    /// <summary>The form back from its URL-encoded body.</summary>
+    internal static WebForm Decode(byte[] body)
+    {
+        var form = new WebForm();
+        var text = Encoding.UTF8.GetString(body);
+        if (text.Length == 0) return form;
+        foreach (var pair in text.Split('&'))
+        {
+            int eq = pair.IndexOf('=');
+            form.AddField(WebUtility.UrlDecode(eq < 0 ? pair : pair[..eq]), eq < 0 ? "" : WebUtility.UrlDecode(pair[(eq + 1)..]));
+        }
+        return form;
     }
 }
