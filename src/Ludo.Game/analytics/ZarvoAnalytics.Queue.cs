@@ -117,6 +117,12 @@ public partial class ZarvoAnalytics
                 if (entry is null || entry.uniqueKey.Length == 0) continue;
                 string environment = entry.environment is ProductionEnvironment or StagingEnvironment ? entry.environment : Environment;
                 var endpoint = entry.webRequestType == WebRequestType.SESSION ? Endpoint.Session : Endpoint.Events;
+                // Without an address for the service (no server this run) the queue waits for a run that has one.
+                if (UrlOf(environment, endpoint).Length == 0)
+                {
+                    Debug.Log("In-house analytics: no address for the service this run; the queue is kept for the next");
+                    yield break;
+                }
                 Send(new Request(entry.webRequestType, endpoint, entry.formData ?? [], environment, entry.uniqueKey, Replay: true));
                 yield return new WaitForEndOfFrame();
             }

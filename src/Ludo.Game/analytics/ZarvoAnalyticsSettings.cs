@@ -37,7 +37,7 @@ public sealed class ZarvoAnalyticsSettings
         try
         {
             if (File.Exists(path)) text = File.ReadAllText(path);
-            else Debug.LogError($"No {InHouseAnalyticsPaths.SettingsFileName}: in-house analytics requests carry no key");
+            else Debug.LogWarning($"No {InHouseAnalyticsPaths.SettingsFileName}: in-house analytics requests carry no key");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

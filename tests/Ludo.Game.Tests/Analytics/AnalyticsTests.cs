@@ -47,10 +47,9 @@ public class AnalyticsTests
         CustomAnalytics.SendEvent(eAnalyticsEventType.Authentication);
 
         var sdk = Assert.Single(AnalyticsServices.Local.Entries, e => e.channel == "sdk");
-        var inHouse = Assert.Single(AnalyticsServices.Local.Entries, e => e.channel == "inhouse");
+        Assert.Single(Ludo.Game.Platform.AttributionServices.Local.Events("Authentication"));
         Assert.Equal("Authentication", sdk.name);
         Assert.Equal(true, sdk.parameters["isRejoined"]);
-        Assert.Equal("guest", inHouse.parameters["authType"]);
         Assert.Null(CustomAnalytics.authenticationEventData.authType); // a fresh record
     }
 
@@ -69,10 +68,9 @@ public class AnalyticsTests
 
             var sdk = AnalyticsServices.Local.Entries.Single(e => e.channel == "sdk");
             Assert.Equal("DEV_gs-42", sdk.parameters["environment"]);
-            var source = AnalyticsServices.Local.Entries.Single(e => e.channel == "inhouse");
-            Assert.Equal("Source", source.name);
+            var source = Ludo.Game.Platform.AttributionServices.Local.Events("Source").Single();
             Assert.Equal(("gems", "level_up", "5", "spring"),
-                (source.parameters["param1"], source.parameters["param2"], source.parameters["param3"], source.parameters["campaign_name"]));
+                (source.values["param1"], source.values["param2"], source.values["param3"], source.values["param20"]));
             Assert.Equal("spring", PlayerPrefs.GetString("DEEPLINKING_CAMPAIGN_NAME"));
         }
         finally

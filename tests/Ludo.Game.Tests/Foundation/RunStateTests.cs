@@ -34,6 +34,7 @@ public class RunStateTests
         "ShareServices.s_current",
         "PushServices.Messaging",
         "AdsMediationServices.Current",
+        "AttributionServices.Current",
         "SecondAdsServices.s_current",
         "ForceUpdateAndMaintenanceHandler.StoreHost",
         "LocalNotificationServices.Current",
