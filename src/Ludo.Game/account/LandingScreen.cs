@@ -262,13 +262,15 @@ public class LandingScreen : Behaviour
         // The match scene plays the rejoined match as it plays one just found.
         Lobby.MatchMaking.Launch().SetCurrentMatchDetails(lastmatchDetail.match);
         var mode = CustomAnalytics.GAME_MODE_ON_RELAUNCH;
-        int.TryParse(lastmatchDetail.match?.matchData?.LayoutID, out int board);
-        foreach (var record in new[] { CustomAnalytics.cloudLoadEventDataOpen, CustomAnalytics.cloudLoadEventDataClose })
-        {
-            record.board_id = board;
-            record.mode = mode;
-            record.isRejoined = true;
-        }
+        var board = lastmatchDetail.match?.matchData?.LayoutID;
+        var open = CustomAnalytics.cloudLoadEventDataOpen;
+        open.board_id = board;
+        open.mode = mode;
+        open.isRejoined = true;
+        var close = CustomAnalytics.cloudLoadEventDataClose;
+        close.board_id = board;
+        close.mode = mode;
+        close.isRejoined = true;
         CustomAnalytics.matchCompleteEventData.mode = mode;
         CustomAnalytics.matchCompleteInGameDetails.mode = mode;
         RedirectToGameplay();

@@ -1,15 +1,15 @@
 namespace Ludo.Game.Analytics;
 
-/// <summary>The held record of the login analytics event.</summary>
+/// <summary>The login report. Plain fields: the SDK event carries no parameters, the in-house one carries them all.</summary>
 public class AuthenticationEventData
 {
-    /// <summary>"guest" or "fb".</summary>
-    public string? authType { get; set; }
+    /// <summary>"fb" or "guest".</summary>
+    public string? authType;
 
-    /// <summary>"started", "ended", "gameplay" or "fbpage".</summary>
-    public string? status { get; set; }
+    /// <summary>"started", "ended", "fbpage", "menu" or "gameplay".</summary>
+    public string? status;
 
-    public bool isRejoined { get; set; }
-    public string? country { get; set; }
-    public string? city { get; set; }
+    public bool isRejoined;
+    public string? country;
+    public string? city;
 }

@@ -18,9 +18,15 @@ public static class CustomAnalytics
     private static MatchCompleteInGameDetails? _matchCompleteInGameDetails;
     private static UndoUsedEventData? _undoUsedEventData;
     private static ChatUsedEventData? _chatUsedEventData;
-    private static CloudLoadEventData? _cloudLoadEventDataOpen;
-    private static CloudLoadEventData? _cloudLoadEventDataClose;
-    private static GamePlayNoNetEventData? _gamePlayNoNetEventData;
+    private static CloudLoadEventDataOpen? _cloudLoadEventDataOpen;
+    private static CloudLoadEventDataClose? _cloudLoadEventDataClose;
+    private static GamePlayNoNet? _gamePlayNoNet;
+    private static MatchMakingStartData? _matchMakingStartData;
+    private static MatchMakingEndData? _matchMakingEndData;
+    private static AppKill? _appKill;
+    private static MatchStatus? _matchStatus;
+    private static QuestChallengeEventData? _questChallengeEventData;
+    private static InGameRewardAdData? _inGameRewardAdData;
     private static Mode_Selection? _modeSelection;
     private static PlayButtonClickEventData? _playButtonClickEventData;
     private static MatchMakingScreenEventData? _matchMakingScreenEventData;
@@ -39,7 +45,13 @@ public static class CustomAnalytics
         _chatUsedEventData = null;
         _cloudLoadEventDataOpen = null;
         _cloudLoadEventDataClose = null;
-        _gamePlayNoNetEventData = null;
+        _gamePlayNoNet = null;
+        _matchMakingStartData = null;
+        _matchMakingEndData = null;
+        _appKill = null;
+        _matchStatus = null;
+        _questChallengeEventData = null;
+        _inGameRewardAdData = null;
         _modeSelection = null;
         isLaunch = true;
         _playButtonClickEventData = null;
@@ -59,9 +71,15 @@ public static class CustomAnalytics
     public static MatchCompleteInGameDetails matchCompleteInGameDetails => _matchCompleteInGameDetails ??= new();
     public static UndoUsedEventData undoUsedEventData => _undoUsedEventData ??= new();
     public static ChatUsedEventData chatUsedEventData => _chatUsedEventData ??= new();
-    public static CloudLoadEventData cloudLoadEventDataOpen => _cloudLoadEventDataOpen ??= new();
-    public static CloudLoadEventData cloudLoadEventDataClose => _cloudLoadEventDataClose ??= new();
-    public static GamePlayNoNetEventData gamePlayNoNetEventData => _gamePlayNoNetEventData ??= new();
+    public static CloudLoadEventDataOpen cloudLoadEventDataOpen => _cloudLoadEventDataOpen ??= new();
+    public static CloudLoadEventDataClose cloudLoadEventDataClose => _cloudLoadEventDataClose ??= new();
+    public static GamePlayNoNet gamePlayNoNet => _gamePlayNoNet ??= new();
+    public static MatchMakingStartData matchMakingStartData => _matchMakingStartData ??= new();
+    public static MatchMakingEndData matchMakingEndData => _matchMakingEndData ??= new();
+    public static AppKill appKill => _appKill ??= new();
+    public static MatchStatus matchStatus => _matchStatus ??= new();
+    public static QuestChallengeEventData questChallengeEventData => _questChallengeEventData ??= new();
+    public static InGameRewardAdData inGameRewardAdData => _inGameRewardAdData ??= new();
     public static Mode_Selection modeSelection => _modeSelection ??= new();
 
     /// <summary>True until the first mode choice of this run has been recorded.</summary>
@@ -85,7 +103,7 @@ public static class CustomAnalytics
             eAnalyticsEventType.StartMatch => matchStartEventData,
             eAnalyticsEventType.MatchComplete => matchCompleteEventData,
             eAnalyticsEventType.UndoUsed => undoUsedEventData,
-            eAnalyticsEventType.GamePlayNoNet => gamePlayNoNetEventData,
+            eAnalyticsEventType.GamePlayNoNet => gamePlayNoNet,
             eAnalyticsEventType.PlayButton => playButtonClickEventData,
             eAnalyticsEventType.MatchMaking => matchMakingScreenEventData,
             eAnalyticsEventType.Cloud_Event_Open => cloudLoadEventDataOpen,
@@ -103,7 +121,8 @@ public static class CustomAnalytics
         var parameters = Utility.ObjectToDictionary(record, RecordMembers) ?? new Dictionary<string, object?>();
         var name = type.ToString();
         AnalyticsServices.Record(AnalyticsEntry.Sdk, "event", name, parameters);
-        ZarvoAnalytics.Instance?.LogRecord(name, parameters);
+        if (record is AuthenticationEventData login) ZarvoAnalytics.Instance?.LogEvent(login);
+        else ZarvoAnalytics.Instance?.LogRecord(name, parameters);
         ClearData(type);
     }
 
@@ -112,7 +131,7 @@ public static class CustomAnalytics
         AnalyticsServices.Record(AnalyticsEntry.Sdk, "event", "tutorial", new() { [tutorialEvent.ToString()] = value });
     }
 
-    public static void SendEvent(e_Firebase_default_events defaultEvent, Dictionary<string, object?>? parameters)
+    public static void SendEvent(e_Sdk_default_events defaultEvent, Dictionary<string, object?>? parameters)
     {
         parameters ??= new Dictionary<string, object?>(StringComparer.Ordinal);
         var withEnvironment = new Dictionary<string, object?>(parameters, StringComparer.Ordinal)
@@ -121,7 +140,7 @@ public static class CustomAnalytics
         };
         AnalyticsServices.Record(AnalyticsEntry.Sdk, "event", defaultEvent.ToString(), withEnvironment);
 
-        if (defaultEvent == e_Firebase_default_events.earn_virtual_currency)
+        if (defaultEvent == e_Sdk_default_events.earn_virtual_currency)
         {
             ZarvoAnalytics.Instance?.LogEvent("Source", new ZarvoAnalyticsParameters
             {
@@ -130,7 +149,7 @@ public static class CustomAnalytics
                 param3 = Text(parameters, "value"),
             });
         }
-        else if (defaultEvent == e_Firebase_default_events.spend_virtual_currency)
+        else if (defaultEvent == e_Sdk_default_events.spend_virtual_currency)
         {
             ZarvoAnalytics.Instance?.LogEvent("Sink", new ZarvoAnalyticsParameters
             {
@@ -175,7 +194,7 @@ public static class CustomAnalytics
             case eAnalyticsEventType.ChatUsed: _chatUsedEventData = null; break;
             case eAnalyticsEventType.Mode_Selection: _modeSelection = null; break;
             case eAnalyticsEventType.UndoUsed: _undoUsedEventData = null; break;
-            case eAnalyticsEventType.GamePlayNoNet: _gamePlayNoNetEventData = null; break;
+            case eAnalyticsEventType.GamePlayNoNet: _gamePlayNoNet = null; break;
             case eAnalyticsEventType.PlayButton: _playButtonClickEventData = null; break;
             case eAnalyticsEventType.MatchMaking: _matchMakingScreenEventData = null; break;
             case eAnalyticsEventType.Cloud_Event_Open: _cloudLoadEventDataOpen = null; break;

@@ -64,12 +64,10 @@ public class GameQuitAnalytics : Behaviour
 
     public void SendQuitReport(string authId, int coins, int gems, int tickets, int level, int status)
     {
-        var record = new AppKillEventData
+        var parameters = new Dictionary<string, object?>
         {
-            auth_id = authId, last_screen = LastScreen, coins = coins, gems = gems, tickets = tickets, level = level, status = status,
+            ["auth_id"] = authId, ["last_screen"] = LastScreen, ["coins"] = coins, ["gems"] = gems, ["tickets"] = tickets, ["level"] = level, ["status"] = status,
         };
-        var parameters = Foundation.Utility.ObjectToDictionary(record,
-            System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public);
         AnalyticsServices.Record(AnalyticsEntry.InHouse, "event", "AppKill", parameters);
     }
 }

@@ -289,6 +289,88 @@ public partial class ZarvoAnalytics : Behaviour
     private static string Required(string? value, string name) =>
         value ?? throw new InvalidOperationException($"{name} has no value");
 
+    public void LogEvent(MatchStartEventData e) => LogTyped(eEventName.Match_Start, () =>
+    {
+        var stats = Stats;
+        return new ZarvoAnalyticsParameters
+        {
+            param1 = e.board_id ?? "",
+            param2 = (e.boardType ?? "") + "_" + Invariant(e.entrycost),
+            param3 = e.match_id ?? "",
+            param4 = Invariant(e.session_number),
+            param5 = string.Join("_", (e.ParticipantIDs ?? []).Skip(1)),
+            param6 = Required(e.mode, "mode"),
+            param10 = "Sink",
+            param14 = Invariant(e.entry_fees_coins) + "_" + Invariant(stats.coins),
+            param15 = Invariant(e.entry_fees_gems) + "_" + Invariant(stats.gems),
+            param16 = Invariant(e.entry_fees_tickets) + "_" + Invariant(stats.tickets),
+        };
+    });
+
+    public void LogEvent(MatchCompleteEventData e, MatchCompleteInGameDetails d) => LogTyped(eEventName.Match_Complete, () =>
+    {
+        var stats = Stats;
+        return new ZarvoAnalyticsParameters
+        {
+            param1 = e.board_id ?? "",
+            param2 = Invariant(e.total_turns) + "_" + Invariant(e.totalundos),
+            param3 = Optional(e.winstreak) + "_" + Optional(e.losestreak),
+            param4 = Invariant(e.session_number),
+            param5 = Required(e.match_id, "match_id"),
+            param6 = e.mode ?? "",
+            param7 = Invariant(e.killed_count) + "_" + Invariant(e.death_count),
+            param8 = string.Join("_", new[] { e.no_of_bots, d.no_of_1s, d.no_of_2s, d.no_of_3s, d.no_of_4s, d.no_of_5s, d.no_of_6s }.Select(v => Invariant(v))),
+            param10 = "Source_" + string.Join("_", new[] { d.turns_with_no_open_peg, d.turns_with_1_peg_open, d.turns_with_2_pegs_open,
+                d.turns_with_3_pegs_open, d.turns_with_4_pegs_open }.Select(v => Invariant(v))),
+            param11 = Invariant(e.total_chats_sent) + "_" + Invariant(e.total_chat_recieved),
+            param12 = Invariant(e.turn_to_first_undo) + "_" + d.cloud_loading_time.ToString(CultureInfo.InvariantCulture),
+            param13 = e.match_result ?? "",
+            param14 = Invariant(e.reward_coins) + "_" + Invariant(stats.coins),
+            param15 = Invariant(e.reward_gems) + "_" + Invariant(stats.gems),
+            param16 = Invariant(e.reward_tickets) + "_" + Invariant(stats.tickets),
+            param17 = Invariant(e.dice_inventory_click) + "_" + Invariant(e.time_to_complete_in_secs) + "_" + Invariant(d.skip_button),
+        };
+    });
+
+    private static string Optional(int? value) => value is { } v ? Invariant(v) : "";
+
+    public void LogEvent(MatchMakingScreenEventData e) => LogTyped(eEventName.Match_Making_Screen, () => new ZarvoAnalyticsParameters
+    {
+        param1 = e.board_id ?? "",
+        param2 = e.select_peg_colour ?? "",
+        param3 = e.isRetry ? "True" : "False",
+        param6 = e.mode ?? "",
+    });
+
+    public void LogEvent(CloudLoadEventDataOpen e) => LogTyped(eEventName.Cloud_Event_Open, () => new ZarvoAnalyticsParameters
+    {
+        param1 = e.board_id ?? "",
+        param2 = e.cloud_loading_time.ToString(CultureInfo.InvariantCulture),
+        param3 = e.isRejoined ? "True" : "False",
+        param4 = e.noNetworkPopupChoice ?? "",
+        param6 = e.mode ?? "",
+        param10 = Invariant(e.connectionAttemptCount),
+        param11 = Required(e.rtSessionConnectionTime, "rtSessionConnectionTime"),
+        param12 = e.rtSessionStartTime.ToString(CultureInfo.InvariantCulture),
+    });
+
+    public void LogEvent(CloudLoadEventDataClose e) => LogTyped(eEventName.Cloud_Event_Close, () => new ZarvoAnalyticsParameters
+    {
+        param1 = e.board_id ?? "",
+        param2 = e.cloud_loading_time.ToString(CultureInfo.InvariantCulture),
+        param3 = e.isRejoined ? "True" : "False",
+        param6 = e.mode ?? "",
+    });
+
+    public void LogEvent(AuthenticationEventData e) => LogTyped(eEventName.Authentication, () => new ZarvoAnalyticsParameters
+    {
+        param1 = e.authType ?? "",
+        param2 = e.status ?? "",
+        param3 = e.isRejoined ? "True" : "False",
+        param4 = e.country ?? "",
+        param5 = e.city ?? "",
+    });
+
     /// <summary>A currency event: the facade has set param1 (the currency) and the others; the balances go in param14 to param16.</summary>
     public void LogEvent(eEventName eventName, ZarvoAnalyticsParameters parameters, string currencyValue)
     {

@@ -290,7 +290,7 @@ public partial class BoardSelectionScreenHandler : Behaviour
         playerMatchScreen?.ConfigureplayerMatchScreen(block, playerStats);
         // The waiting screen gives the fee back at once when the match could not be set up.
         if (!Searching) return;
-        CustomAnalytics.SendEvent(e_Firebase_default_events.spend_virtual_currency, new Dictionary<string, object?>
+        CustomAnalytics.SendEvent(e_Sdk_default_events.spend_virtual_currency, new Dictionary<string, object?>
         {
             ["virtual_currency_name"] = "coins",
             ["value"] = fee,

@@ -300,7 +300,7 @@ public partial class PlayerMatchScreen : Behaviour
         complete.total_players = MaxPlayers;
         complete.sc_balance = playerStatsSobj.coins;
         complete.hc_balance = playerStatsSobj.gems;
-        if (int.TryParse(data.LayoutID, NumberStyles.Integer, CultureInfo.InvariantCulture, out var board)) complete.board_id = board;
+        complete.board_id = data.LayoutID;
 
         bannerAdHandler?.HideBaner();
         StopCountdown();

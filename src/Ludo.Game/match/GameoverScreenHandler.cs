@@ -135,7 +135,7 @@ public class GameoverScreenHandler : Behaviour
     }
 
     private static void SendEarned(string currency, int value, string source) =>
-        CustomAnalytics.SendEvent(e_Firebase_default_events.earn_virtual_currency, new Dictionary<string, object?>
+        CustomAnalytics.SendEvent(e_Sdk_default_events.earn_virtual_currency, new Dictionary<string, object?>
         {
             ["virtual_currency_name"] = currency,
             ["value"] = value,
@@ -143,7 +143,7 @@ public class GameoverScreenHandler : Behaviour
         });
 
     private static void SendScore(int xp, string source) =>
-        CustomAnalytics.SendEvent(e_Firebase_default_events.post_score, new Dictionary<string, object?>
+        CustomAnalytics.SendEvent(e_Sdk_default_events.post_score, new Dictionary<string, object?>
         {
             ["source_of_xp"] = source,
             ["value"] = xp,
@@ -243,7 +243,7 @@ public class GameoverScreenHandler : Behaviour
         int newLevel = level.levelNumber.current;
         string message = Localization.Translate("key_level_up_msg").Replace("{x}", newLevel.ToString(CultureInfo.InvariantCulture))
             + "\n" + Localization.Translate("key_Ad_streak_you_received");
-        CustomAnalytics.SendEvent(e_Firebase_default_events.level_up, new Dictionary<string, object?> { ["level"] = newLevel });
+        CustomAnalytics.SendEvent(e_Sdk_default_events.level_up, new Dictionary<string, object?> { ["level"] = newLevel });
         if (level.levelReward.gems > 0) SendEarned("gems", level.levelReward.gems, "level_up");
         if (level.levelReward.coins > 0) SendEarned("coins", level.levelReward.coins, "level_up");
         GameQuitAnalytics.instance.AddScreen("ResultScreenLevelUp");

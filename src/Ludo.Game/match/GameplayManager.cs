@@ -122,7 +122,7 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
         Init();
         PlayerPrefs.SetInt(ComeFromMatchMakingKey, 0);
         var close = CustomAnalytics.cloudLoadEventDataClose;
-        close.board_id = LayoutNumber();
+        close.board_id = LayoutNumber().ToString(CultureInfo.InvariantCulture);
         close.mode = CustomAnalytics.GAME_MODE_ON_RELAUNCH;
         CustomAnalytics.SendCustomEvent("Cloud_Event_Close", new Dictionary<string, object?>
         {
@@ -298,7 +298,7 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
         PlayerPrefs.SetInt(ComeFromMatchMakingKey, 1);
         CustomAnalytics.matchCompleteEventData.total_players = matchDetails?.matchData?.TotalPlayer ?? 0;
         var open = CustomAnalytics.cloudLoadEventDataOpen;
-        open.board_id = LayoutNumber();
+        open.board_id = LayoutNumber().ToString(CultureInfo.InvariantCulture);
         open.mode = CustomAnalytics.GAME_MODE_ON_RELAUNCH;
         CustomAnalytics.SendCustomEvent("Cloud_Event_Open", new Dictionary<string, object?>
         {

@@ -130,7 +130,7 @@ public class RTGameStatHandler : Behaviour
     {
         if (GameplayManager.isNoNetPopupShown)
         {
-            var record = CustomAnalytics.gamePlayNoNetEventData;
+            var record = CustomAnalytics.gamePlayNoNet;
             record.No_Internet_Popup = true;
             record.Leave_Press = "";
             record.Retry_Press = "TRUE";

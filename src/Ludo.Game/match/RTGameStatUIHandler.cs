@@ -248,7 +248,7 @@ public class RTGameStatUIHandler : Behaviour
         var record = CustomAnalytics.cloudLoadEventDataOpen;
         record.cloud_status = "open";
         record.cloud_loading_time = 0;
-        record.board_id = 0;
+        record.board_id = "";
         record.mode = "";
         record.connectionAttemptCount = 0;
         record.rtSessionConnectionTime = "";
@@ -332,7 +332,7 @@ public class RTGameStatUIHandler : Behaviour
 
     private static void SendNoNet(string leave, string retry)
     {
-        var record = CustomAnalytics.gamePlayNoNetEventData;
+        var record = CustomAnalytics.gamePlayNoNet;
         record.No_Internet_Popup = true;
         record.Leave_Press = leave;
         record.Retry_Press = retry;

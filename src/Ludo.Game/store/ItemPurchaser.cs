@@ -240,7 +240,7 @@ public partial class ItemPurchaser : Behaviour
     private void ReportEarning(string productId, string currency, int coins, int gems, int tickets, Data data)
     {
         int value = coins + gems + tickets;
-        CustomAnalytics.SendEvent(e_Firebase_default_events.earn_virtual_currency, new Dictionary<string, object?>
+        CustomAnalytics.SendEvent(e_Sdk_default_events.earn_virtual_currency, new Dictionary<string, object?>
         {
             ["virtual_currency_name"] = currency,
             ["value"] = value,

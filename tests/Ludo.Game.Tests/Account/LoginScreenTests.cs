@@ -1,5 +1,6 @@
 using Ludo.Engine;
 using Ludo.Game.Account;
+using Ludo.Game.Analytics;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Popups;
 using Ludo.Game.Platform;
@@ -80,8 +81,9 @@ public class LoginScreenTests
         Assert.Equal(("2500", "10"), (ui.txtCoins[0].text, ui.txtGems[0].text));
 
         f.Reports.Clear();
+        new GameObject("analytics").AddComponent<ZarvoAnalytics>();
         f.Host.TapControl(LandingScene.GuestButtonName);
-        Assert.Contains(f.Reports, r => r.name == "Authentication" && Equals(r.parameters.GetValueOrDefault("status"), "fbpage"));
+        Assert.Contains(f.Reports, r => r.name == "Authentication" && r.channel == AnalyticsEntry.InHouse && Equals(r.parameters.GetValueOrDefault("status"), "fbpage"));
         Assert.True(f.Host.StepUntil(() => f.Host.ActiveScene == Authentication.LobbySceneName, 5));
     }
 

@@ -259,7 +259,7 @@ public class StartupRoadTests
             f.Host.LoadScene(SplashScene.Name);
             Assert.True(Reaches(f, Authentication.LobbySceneName));
         }
-        Assert.Equal(3, CustomAnalytics.cloudLoadEventDataOpen.board_id);
+        Assert.Equal("3", CustomAnalytics.cloudLoadEventDataOpen.board_id);
         Assert.True(CustomAnalytics.cloudLoadEventDataOpen.isRejoined);
 
         // With the match scene, a new run opens it; a second rejoin in that run opens the lobby.

@@ -47,9 +47,10 @@ public class AnalyticsTests
         CustomAnalytics.SendEvent(eAnalyticsEventType.Authentication);
 
         var sdk = Assert.Single(AnalyticsServices.Local.Entries, e => e.channel == "sdk");
-        Assert.Single(Ludo.Game.Platform.AttributionServices.Local.Events("Authentication"));
+        var inHouse = Assert.Single(Ludo.Game.Platform.AttributionServices.Local.Events("Authentication"));
         Assert.Equal("Authentication", sdk.name);
-        Assert.Equal(true, sdk.parameters["isRejoined"]);
+        Assert.Empty(sdk.parameters);
+        Assert.Equal(("guest", "True"), (inHouse.values["param1"], inHouse.values["param3"]));
         Assert.Null(CustomAnalytics.authenticationEventData.authType); // a fresh record
     }
 
@@ -63,7 +64,7 @@ public class AnalyticsTests
         ZarvoAnalytics.DEEPLINKING_CAMPAIGN_NAME = "spring";
         try
         {
-            CustomAnalytics.SendEvent(e_Firebase_default_events.earn_virtual_currency,
+            CustomAnalytics.SendEvent(e_Sdk_default_events.earn_virtual_currency,
                 new() { ["virtual_currency_name"] = "gems", ["source_of_income"] = "level_up", ["value"] = 5 });
 
             var sdk = AnalyticsServices.Local.Entries.Single(e => e.channel == "sdk");
@@ -85,7 +86,7 @@ public class AnalyticsTests
         using var host = HeadlessHost.Start();
         AnalyticsServices.Local.Clear();
         Assert.Null(ZarvoAnalytics.Instance);
-        CustomAnalytics.SendEvent(e_Firebase_default_events.spend_virtual_currency, new() { ["item_name"] = "dice" });
+        CustomAnalytics.SendEvent(e_Sdk_default_events.spend_virtual_currency, new() { ["item_name"] = "dice" });
         Assert.All(AnalyticsServices.Local.Entries, e => Assert.Equal("sdk", e.channel));
     }
 
@@ -146,7 +147,7 @@ public class AnalyticsTests
         using var host = HeadlessHost.Start();
         AnalyticsServices.Local.Clear();
         CustomAnalytics.SendCustomEvent("Odd", new() { ["v"] = value(), ["kept"] = 7 });
-        CustomAnalytics.SendEvent(e_Firebase_default_events.earn_virtual_currency, new() { ["value"] = value() });
+        CustomAnalytics.SendEvent(e_Sdk_default_events.earn_virtual_currency, new() { ["value"] = value() });
 
         Assert.Equal(2, AnalyticsServices.Local.Entries.Count);
         var lines = ReadLines();
@@ -241,7 +242,7 @@ public class AnalyticsTests
         try
         {
             CustomAnalytics.SendCustomEvent("Popup", null);
-            CustomAnalytics.SendEvent(e_Firebase_default_events.spend_virtual_currency, null);
+            CustomAnalytics.SendEvent(e_Sdk_default_events.spend_virtual_currency, null);
             CustomAnalytics.SetCurrentScreen("Lobby");
             CustomAnalytics.SendEvent(eAnalyticsEventType.StartMatch);
         }

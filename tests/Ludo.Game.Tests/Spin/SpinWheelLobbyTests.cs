@@ -68,7 +68,7 @@ public sealed class SpinWheelLobbyTests
         f.Host.QuickTap(collect);
         f.Host.QuickTap(collect);
         Assert.Equal(local + prize.value, Local(prize.type!));
-        var earned = Assert.Single(Reports(e_Firebase_default_events.earn_virtual_currency.ToString()));
+        var earned = Assert.Single(Reports(e_Sdk_default_events.earn_virtual_currency.ToString()));
         Assert.Equal((prize.type == "undo" ? "tickets" : prize.type, prize.value, "spinwheel"),
             ((string?)earned.parameters["virtual_currency_name"], (int)earned.parameters["value"]!, (string?)earned.parameters["source_of_income"]));
         Assert.Empty(Reports("Ad_Watched")); // a free spin is no video

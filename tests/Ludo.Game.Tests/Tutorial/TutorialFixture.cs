@@ -119,7 +119,7 @@ internal sealed class TutorialFixture : IDisposable
 
     public int[] TutorialSteps => Reports.Where(r => r.name == "tutorial").Select(r => Convert.ToInt32(r.parameters["step"])).ToArray();
 
-    public string[] CurrencyEarned => Reports.Where(r => r.name == nameof(e_Firebase_default_events.earn_virtual_currency))
+    public string[] CurrencyEarned => Reports.Where(r => r.name == nameof(e_Sdk_default_events.earn_virtual_currency))
         .Select(r => $"{r.parameters["virtual_currency_name"]}:{r.parameters["value"]}:{r.parameters["source_of_income"]}").ToArray();
 
     public void Dispose()

@@ -47,7 +47,7 @@ public readonly record struct UndoCharge(bool InTickets, bool Free, int Price, b
     }
 
     private static void ReportSpend(string currency, int value) =>
-        CustomAnalytics.SendEvent(e_Firebase_default_events.spend_virtual_currency, new Dictionary<string, object?>
+        CustomAnalytics.SendEvent(e_Sdk_default_events.spend_virtual_currency, new Dictionary<string, object?>
         {
             ["virtual_currency_name"] = currency,
             ["value"] = value,

@@ -381,7 +381,7 @@ public class TutorialManager : Behaviour
     }
 
     private static void SendCurrencyEarned(string currency, int value) =>
-        CustomAnalytics.SendEvent(e_Firebase_default_events.earn_virtual_currency, new Dictionary<string, object?>
+        CustomAnalytics.SendEvent(e_Sdk_default_events.earn_virtual_currency, new Dictionary<string, object?>
         {
             ["virtual_currency_name"] = currency,
             ["value"] = value,

@@ -240,7 +240,7 @@ public abstract class PackStoreTab<TCard> : Behaviour where TCard : PackCard
         ActivityIndicator.Instance?.DeActive();
         if (chatPhrase is { purchaseValue: > 0 } bought && bought.purchaseType is e_PurchaseType.Gems or e_PurchaseType.Coins)
         {
-            CustomAnalytics.SendEvent(e_Firebase_default_events.spend_virtual_currency, new Dictionary<string, object?>
+            CustomAnalytics.SendEvent(e_Sdk_default_events.spend_virtual_currency, new Dictionary<string, object?>
             {
                 ["virtual_currency_name"] = bought.purchaseType == e_PurchaseType.Gems ? "gems" : "coins",
                 ["value"] = bought.purchaseValue,

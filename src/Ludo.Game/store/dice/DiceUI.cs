@@ -295,7 +295,7 @@ public class DiceUI : Behaviour
         DiceBoughtSuccessfully();
         if (sourceofPurchase is not (ItemPurchaser.GemsCurrency or ItemPurchaser.CoinsCurrency)) return;
         bool gems = sourceofPurchase == ItemPurchaser.GemsCurrency;
-        CustomAnalytics.SendEvent(e_Firebase_default_events.spend_virtual_currency, new Dictionary<string, object?>
+        CustomAnalytics.SendEvent(e_Sdk_default_events.spend_virtual_currency, new Dictionary<string, object?>
         {
             ["virtual_currency_name"] = sourceofPurchase,
             ["value"] = gems ? myData?.gemsCost ?? 0 : myData?.CoinsCost ?? 0,

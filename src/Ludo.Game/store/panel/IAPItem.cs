@@ -175,7 +175,7 @@ public class IAPItem : Behaviour
         if (myBuyType is BuyType.COINS or BuyType.GEMS)
         {
             bool coins = myBuyType == BuyType.COINS;
-            CustomAnalytics.SendEvent(e_Firebase_default_events.spend_virtual_currency, new Dictionary<string, object?>
+            CustomAnalytics.SendEvent(e_Sdk_default_events.spend_virtual_currency, new Dictionary<string, object?>
             {
                 ["virtual_currency_name"] = coins ? "coins" : "gems",
                 ["value"] = Price(myBuyType),

@@ -188,7 +188,7 @@ public partial class DailyQuestUI : Behaviour, IDailyQuestUI
             case QuestReward.UNOD: Stats.tickets += amount; currency = "tickets"; break;
             default: return;
         }
-        CustomAnalytics.SendEvent(e_Firebase_default_events.earn_virtual_currency, new Dictionary<string, object?>
+        CustomAnalytics.SendEvent(e_Sdk_default_events.earn_virtual_currency, new Dictionary<string, object?>
         {
             ["virtual_currency_name"] = currency,
             ["value"] = amount,

@@ -328,7 +328,7 @@ public partial class SpinWheelAnimationController : Behaviour
             case SpinPrizeKind.UndoTicket: playerStatsSobj.tickets += reward; currency = "tickets"; break;
         }
         if (currency is not null)
-            CustomAnalytics.SendEvent(e_Firebase_default_events.earn_virtual_currency, new Dictionary<string, object?>
+            CustomAnalytics.SendEvent(e_Sdk_default_events.earn_virtual_currency, new Dictionary<string, object?>
             {
                 ["virtual_currency_name"] = currency,
                 ["value"] = reward,
