@@ -124,7 +124,8 @@ public partial class ZarvoAnalytics
                     yield break;
                 }
                 Send(new Request(entry.webRequestType, endpoint, entry.formData ?? [], environment, entry.uniqueKey, Replay: true));
-                yield return new WaitForEndOfFrame();
+                // The next frame, not the end of this one: the first entry goes out in the start's frame already.
+                yield return null;
             }
         }
     }

@@ -423,6 +423,7 @@ public partial class ZarvoAnalytics : Behaviour
             Debug.LogError("In-house analytics session start was dropped: " + e.Message);
             yield break;
         }
+        SessionStartSent = true;
         Send(new Request(WebRequestType.SESSION, endpoint, body, Environment, Guid.NewGuid().ToString("D"), Replay: false));
     }
 
@@ -437,9 +438,16 @@ public partial class ZarvoAnalytics : Behaviour
 
     private int _waitingForServer;
 
+    /// <summary>True once this run's session-start form has been sent.</summary>
+    public bool SessionStartSent { get; private set; }
+
+    /// <summary>Queued requests this run has started to send again.</summary>
+    public int ReplaysStarted { get; private set; }
+
     private void Send(Request request)
     {
         if (!_inFlight.Add(request.Guid)) return;
+        if (request.Replay) ReplaysStarted++;
         StartCoroutine(SendRoutine(request));
     }
 
