@@ -8,28 +8,20 @@ namespace Ludo.Game.Analytics;
 /// The attribution SDK's adapter: starts the SDK once and mirrors every in-house event as an SDK in-app
 /// event with the same name and parameter keys. The attribution call-backs are only logged.
 /// </summary>
-public class ZVAttributionManager : Behaviour
+public class ZVAttributionManager : Foundation.KeptSingleton<ZVAttributionManager>
 {
     public const string CallbackObjectName = nameof(ZVAttributionManager);
 
-    private static ZVAttributionManager? s_instance;
-    static ZVAttributionManager() => EngineLoop.RunStarted += static () => s_instance = null;
-
-    public static ZVAttributionManager? sInstance => s_instance;
+    public static ZVAttributionManager? sInstance => Registered;
 
     /// <summary>The scene's manager, made (and kept across scene loads) when there is none.</summary>
     public static ZVAttributionManager Instance
     {
         get
         {
-            if (s_instance == null) s_instance = GameObject.FindObjectOfType<ZVAttributionManager>();
-            if (s_instance == null)
-            {
-                var go = new GameObject(CallbackObjectName);
-                s_instance = go.AddComponent<ZVAttributionManager>();
-            }
-            DontDestroyOnLoad(s_instance.gameObject);
-            return s_instance;
+            var manager = RegisteredOrFound() ?? new GameObject(CallbackObjectName).AddComponent<ZVAttributionManager>();
+            DontDestroyOnLoad(manager.gameObject);
+            return manager;
         }
     }
 
@@ -37,20 +29,9 @@ public class ZVAttributionManager : Behaviour
 
     private bool _started;
 
-    protected override void Awake()
-    {
-        if (s_instance != null && !ReferenceEquals(s_instance, this))
-        {
-            Destroy(gameObject);
-            return;
-        }
-        s_instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
-
     protected override void Start()
     {
-        if (!ReferenceEquals(s_instance, this) || _started) return;
+        if (!ReferenceEquals(Registered, this) || _started) return;
         _started = true;
         // The game's own orientation service keeps the screen's orientation; the SDK needs nothing of it here.
         Application.runInBackground = true;

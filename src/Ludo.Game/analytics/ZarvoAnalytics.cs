@@ -17,7 +17,7 @@ namespace Ludo.Game.Analytics;
 /// requests go to the rescue endpoint; a failed live request is queued on disk and replayed at the next start.
 /// Every event is mirrored to the attribution manager. Nothing here ever throws into the game.
 /// </summary>
-public partial class ZarvoAnalytics : Behaviour
+public partial class ZarvoAnalytics : Foundation.KeptSingleton<ZarvoAnalytics>
 {
     public const string ProductionEnvironment = "production";
     public const string StagingEnvironment = "staging";
@@ -28,11 +28,8 @@ public partial class ZarvoAnalytics : Behaviour
     /// <summary>Seconds a request may take before it counts as failed.</summary>
     public const int RequestTimeout = 30;
 
-    private static ZarvoAnalytics? s_instance;
-
     static ZarvoAnalytics() => EngineLoop.RunStarted += static () =>
     {
-        s_instance = null;
         sessionID = "";
         AvdID = "";
     };
@@ -42,16 +39,13 @@ public partial class ZarvoAnalytics : Behaviour
     {
         get
         {
-            if (s_instance == null)
-            {
-                s_instance = GameObject.FindObjectOfType<ZarvoAnalytics>();
-                if (s_instance != null) DontDestroyOnLoad(s_instance.gameObject);
-            }
-            return s_instance;
+            var found = RegisteredOrFound();
+            if (found != null) DontDestroyOnLoad(found.gameObject);
+            return found;
         }
     }
 
-    public static ZarvoAnalytics? sInstance => s_instance;
+    public static ZarvoAnalytics? sInstance => Registered;
 
     /// <summary>The player's stats the forms read (level, balances, backend id); the shared ones unless the scene sets others.</summary>
     public PlayerStats? playerStatsObj;
@@ -117,15 +111,8 @@ public partial class ZarvoAnalytics : Behaviour
         return client;
     }
 
-    protected override void Awake()
+    protected override void OnRegistered()
     {
-        if (s_instance != null && !ReferenceEquals(s_instance, this))
-        {
-            Destroy(gameObject);
-            return;
-        }
-        s_instance = this;
-        DontDestroyOnLoad(gameObject);
         var settings = ZarvoAnalyticsSettings.Current;
         mProductionAnalyticKey = settings.productionKey;
         mStagingAnalyticKey = settings.stagingKey;
@@ -141,7 +128,7 @@ public partial class ZarvoAnalytics : Behaviour
 
     protected override void Start()
     {
-        if (!ReferenceEquals(s_instance, this)) return;
+        if (!ReferenceEquals(Registered, this)) return;
         LogEvent(eEventName.GAMELAUNCH, new ZarvoAnalyticsParameters { param1 = SystemInfo.deviceUniqueIdentifier });
         StartCoroutine(SessionStart());
         StartCoroutine(UpdateOfflineAnalyticRequest());
