@@ -418,7 +418,7 @@ public partial class ZarvoAnalytics : Foundation.KeptSingleton<ZarvoAnalytics>
 
     private sealed record Request(WebRequestType Type, Endpoint Endpoint, byte[] Body, string Environment, string Guid, bool Replay);
 
-    private readonly HashSet<string> _inFlight = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Request> _inFlight = new(StringComparer.Ordinal);
 
     /// <summary>Requests started and not yet answered (tests pump until it is 0).</summary>
     public int PendingRequests => _inFlight.Count + _waitingForServer;
@@ -433,7 +433,7 @@ public partial class ZarvoAnalytics : Foundation.KeptSingleton<ZarvoAnalytics>
 
     private void Send(Request request)
     {
-        if (!_inFlight.Add(request.Guid)) return;
+        if (!_inFlight.TryAdd(request.Guid, request)) return;
         if (request.Replay) ReplaysStarted++;
         StartCoroutine(SendRoutine(request));
     }
@@ -467,7 +467,8 @@ public partial class ZarvoAnalytics : Foundation.KeptSingleton<ZarvoAnalytics>
             yield return web;
             if (web.result != WebRequestResult.Success) error = web.error ?? web.result.ToString();
         }
-        _inFlight.Remove(request.Guid);
+        // A request the quit has already queued is not queued again.
+        if (!_inFlight.Remove(request.Guid)) yield break;
         try
         {
             if (error is null)
@@ -485,6 +486,28 @@ public partial class ZarvoAnalytics : Foundation.KeptSingleton<ZarvoAnalytics>
         {
             Debug.LogError("In-house analytics answer could not be handled: " + e.Message);
         }
+    }
+
+    /// <summary>
+    /// Live requests still without an answer when the app quits are queued, so that they are not lost; should one
+    /// have reached the service after all, the replay sends it a second time.
+    /// </summary>
+    protected override void OnApplicationQuit()
+    {
+        var unanswered = _inFlight.Values.Where(r => !r.Replay).ToList();
+        _inFlight.Clear();
+        foreach (var request in unanswered)
+        {
+            try
+            {
+                SaveOffLineAnalytic(request.Type, request.Body, new Dictionary<string, string>(), request.Guid, request.Environment);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Debug.LogError("An unanswered in-house analytics request could not be queued at quit: " + e.Message);
+            }
+        }
+        if (unanswered.Count > 0) Debug.Log($"In-house analytics: {unanswered.Count} unanswered requests queued at quit");
     }
 
     /// <summary>The form's URL-encoded body, as the service receives it.</summary>

@@ -33,6 +33,11 @@ public sealed class InHouseAnalyticsService
 
     public AnalyticsFormStore Forms { get; }
 
+    private int _failed;
+
+    /// <summary>Requests answered with 503 because of the switch.</summary>
+    public int FailedRequests => Volatile.Read(ref _failed);
+
     /// <summary>When set, the service answers every request with 503 and stores nothing (a test switch).</summary>
     public bool Failing
     {
@@ -68,6 +73,7 @@ public sealed class InHouseAnalyticsService
         }
         if (_failing)
         {
+            Interlocked.Increment(ref _failed);
             ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             return;
         }

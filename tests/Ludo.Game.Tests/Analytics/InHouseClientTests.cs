@@ -199,6 +199,25 @@ public class InHouseClientTests
         Assert.DoesNotContain(Queue(f), n => n.Count > 0);
     }
 
+    [Fact]
+    public void A_request_still_unanswered_when_the_app_quits_is_queued_and_arrives_at_the_next_start()
+    {
+        using var f = new InHouseFixture();
+        f.Service.Failing = true;
+        var client = f.Client();
+        f.Host.Step();
+        client.LogEvent("AtQuit");
+        f.Restart();
+        Assert.Contains(Queue(f).SelectMany(n => n), e => System.Text.Encoding.UTF8.GetString(e.formData).Contains("event_name=AtQuit"));
+
+        // The service heals once the old run's requests have had their refusal.
+        f.Until(() => f.Service.FailedRequests >= 2, "the old run's requests");
+        f.Service.Failing = false;
+        var again = f.Client();
+        f.Until(() => f.QueuedCount == 0 && again.PendingRequests == 0 && f.Events("AtQuit").Count == 1, "the replay");
+        Assert.Single(f.Events("AtQuit"));
+    }
+
     private static IEnumerable<List<ZarvoAnalytics.OfflineAnalyticConatainerObject>> Queue(InHouseFixture f) =>
         Enumerable.Range(0, 4).Select(f.Queued).OfType<List<ZarvoAnalytics.OfflineAnalyticConatainerObject>>();
 
