@@ -18,6 +18,9 @@ public sealed class CommandLine
     public bool Help { get; private set; }
     public bool NoVSync { get; private set; }
     public bool ReportFrames { get; private set; }
+
+    /// <summary>Start the embedded server with its in-house analytics failing every request (to see the queue at work).</summary>
+    public bool AnalyticsFail { get; private set; }
     public string? Error { get; private set; }
 
     public const string Usage = """
@@ -31,6 +34,7 @@ public sealed class CommandLine
           --size WxH           window size in pixels (default 540x960)
           --server URL         use the game server at URL instead of starting one inside the program
           --app-link LINK      open the program with LINK (the game's scheme, "ludo://...") as its app link
+          --analytics-fail     start the embedded server with its in-house analytics failing every request
           --report-frames      print "frame N D" (frames run, frames drawn) after each frame, and "scene NAME"
                                after the first frame of each scene (for the benchmark)
           --help               show this text
@@ -68,6 +72,7 @@ public sealed class CommandLine
                     break;
                 case "--no-vsync": c.NoVSync = true; break;
                 case "--report-frames": c.ReportFrames = true; break;
+                case "--analytics-fail": c.AnalyticsFail = true; break;
                 case "--frames":
                     if (int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) && f > 0) c.Frames = f;
                     else c.Error ??= "--frames needs a positive number";

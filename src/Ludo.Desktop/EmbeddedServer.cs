@@ -9,6 +9,9 @@ public sealed class EmbeddedServer
 {
     private LudoServerHost? _host;
 
+    /// <summary>Start with the in-house analytics failing every request (set before the start).</summary>
+    public bool AnalyticsFail { get; set; }
+
     /// <summary>Why the last start failed, for the player; null while the server runs.</summary>
     public OnlineUnavailableReason? Failure { get; private set; }
 
@@ -30,7 +33,16 @@ public sealed class EmbeddedServer
         var host = new LudoServerHost();
         try
         {
-            var url = host.StartAsync(dataDir, contentDir, port).GetAwaiter().GetResult();
+            var url = host.StartAsync(new LudoServerOptions
+            {
+                DataDir = dataDir,
+                ContentDir = contentDir,
+                Urls = [$"http://127.0.0.1:{port}"],
+                // The service takes the keys this build's analytics client sends.
+                AnalyticsKeys = Ludo.Server.Analytics.AnalyticsKeyFile.Read(
+                    Path.Combine(Application.streamingAssetsPath, Ludo.Protocol.InHouseAnalyticsPaths.SettingsFileName)),
+                AnalyticsFail = AnalyticsFail,
+            }).GetAwaiter().GetResult();
             _host = host;
             Debug.Log($"Game server started at {url}");
             return url;

@@ -40,7 +40,7 @@ public static class Program
             VSync = !cl.NoVSync,
             FrameEnded = cl.ReportFrames ? ReportFrame : null,
         });
-        var server = new EmbeddedServer();
+        var server = new EmbeddedServer { AnalyticsFail = cl.AnalyticsFail };
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => QuitOnSignal(c, host));
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => QuitOnSignal(c, host));
         // The splash's road: the server starts beside the window, on a thread of its own, while the window

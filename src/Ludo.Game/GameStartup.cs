@@ -81,7 +81,11 @@ public static class GameStartup
         PlatformTicker.Ensure();
         Foundation.FoundationServices.EnsureCreated();
         Content.FireBaseNotification.EnsureCreated();
+        // The in-house analytics client and the attribution manager live for the whole run.
+        Analytics.ZarvoAnalytics.Create();
+        _ = Analytics.ZVAttributionManager.Instance;
         // Nothing else starts the analytics SDK; its ready list (the push registration waits on it) is raised then.
+        // After the in-house client, which hears of the user properties that the start sets.
         Analytics.SdkAnalytics.StartSdk();
     }
 

@@ -193,6 +193,7 @@ public sealed class LudoServerHost : IAsyncDisposable
             new RtSession(services, socket, loggers.CreateLogger<RtSession>(), loggedIn).RunAsync(ct)));
         ContentStore.Map(app, services.Options.ContentDir);
         Accounts.SocialEndpoints.Map(app, services, loggers.CreateLogger("Ludo.Server.Social"));
+        services.Analytics.Map(app);
     }
 
     public async Task StopAsync()

@@ -124,4 +124,13 @@ public sealed record LudoServerOptions
     /// shown and sold in place of the shipped one; none: the shipped catalogue.
     /// </summary>
     public string? CatalogueFile { get; init; }
+
+    /// <summary>
+    /// The "Authorization" values the in-house analytics service accepts (the game's production and staging
+    /// keys); none: every analytics request is refused.
+    /// </summary>
+    public IReadOnlyList<string> AnalyticsKeys { get; init; } = [];
+
+    /// <summary>Start with the in-house analytics service failing every request (a test switch; settable at run time too).</summary>
+    public bool AnalyticsFail { get; init; }
 }

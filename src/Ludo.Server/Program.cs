@@ -1,7 +1,8 @@
 using Ludo.Server;
 
 // Stand-alone server: dotnet run --project src/Ludo.Server -- [--urls http://127.0.0.1:PORT]
-//   [--data-dir DIR] [--content-dir DIR] [--public-host NAME]
+//   [--data-dir DIR] [--content-dir DIR] [--public-host NAME] [--analytics-key KEY] [--analytics-fail]
+// The analytics keys are the game's (its analytics settings file, found beside the program or in the sources) unless given.
 // A server that cannot start says why on the error output and exits with the code of StartFailure.
 string? Option(string name)
 {
@@ -16,6 +17,10 @@ string contentDir = Option("--content-dir") ?? ServerPaths.FindContentDir(Direct
     ?? ServerPaths.FindContentDir(AppContext.BaseDirectory) ?? Path.Combine(Directory.GetCurrentDirectory(), "content");
 string[] urls = (Option("--urls") ?? "http://127.0.0.1:5080").Split(';', StringSplitOptions.RemoveEmptyEntries);
 
+string[] analyticsKeys = Option("--analytics-key") is { Length: > 0 } key ? [key]
+    : (Ludo.Server.Analytics.AnalyticsKeyFile.Find(AppContext.BaseDirectory) ?? Ludo.Server.Analytics.AnalyticsKeyFile.Find(Directory.GetCurrentDirectory()))
+        is { } keyFile ? Ludo.Server.Analytics.AnalyticsKeyFile.Read(keyFile) : [];
+
 var host = new LudoServerHost();
 try
 {
@@ -26,6 +31,8 @@ try
         Urls = urls,
         PublicHost = Option("--public-host"),
         HandleSignals = true,
+        AnalyticsKeys = analyticsKeys,
+        AnalyticsFail = args.Contains("--analytics-fail"),
     });
 }
 catch (ServerStartException e)

@@ -1,4 +1,5 @@
 using Ludo.Server.Accounts;
+using Ludo.Server.Analytics;
 using Ludo.Server.Backend;
 using Ludo.Server.Data;
 using Ludo.Server.Economy;
@@ -45,7 +46,12 @@ public sealed class ServerServices
         Profiles = new ProfileStore(Database, Time);
         SocialAccounts = new LocalSocialAccounts(Database, Time);
         SocialTokens = options.SocialTokenValidator ?? SocialAccounts;
+        Analytics = new InHouseAnalyticsService(new AnalyticsFormStore(Database, Time), options.AnalyticsKeys, options.AnalyticsFail,
+            loggers.CreateLogger<InHouseAnalyticsService>());
     }
+
+    /// <summary>The in-house analytics service: its stored forms and its switch to fail.</summary>
+    public InHouseAnalyticsService Analytics { get; }
 
     public LudoServerOptions Options { get; }
 

@@ -19,13 +19,8 @@ public static class SplashScene
         // The ad-network table and the ad manager start with the first scene; the manager waits for the table.
         Ads.StaticGameData.Create();
         Ads.AdsManager.Create();
-        // The in-house analytics client lives from the first scene on: the install event is its first.
-        if (Analytics.ZarvoAnalytics.Instance == null)
-        {
-            var analytics = new GameObject(nameof(Analytics.ZarvoAnalytics));
-            analytics.AddComponent<Analytics.ZarvoAnalytics>();
-            EngineObject.DontDestroyOnLoad(analytics);
-        }
+        // The analytics clients come with the start-up; a scene opened on its own still has them from here.
+        Analytics.ZarvoAnalytics.Create();
 
         var backCanvas = UiTheme.CreateCanvas("SplashBackdropCanvas", sortingOrder: -1);
         backCanvas.FitToScreenRect(new Rect(0, 0, Screen.width, Screen.height));

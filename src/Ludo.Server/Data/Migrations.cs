@@ -206,5 +206,15 @@ internal static class Migrations
             ad_spin_owed    INTEGER NOT NULL DEFAULT 0
         );
         """,
+        // 13: the in-house analytics service: every form it took, whole (its fields in order, as JSON pairs), with the
+        // path it came to and when.
+        """
+        CREATE TABLE analytics_forms (
+            id            INTEGER PRIMARY KEY AUTOINCREMENT,
+            path          TEXT NOT NULL,
+            received_at   INTEGER NOT NULL,
+            form          TEXT NOT NULL
+        );
+        """,
     ];
 }

@@ -84,7 +84,7 @@ public class LoginScreenTests
         f.Reports.Clear();
         new GameObject("analytics").AddComponent<ZarvoAnalytics>();
         f.Host.TapControl(LandingScene.GuestButtonName);
-        Assert.Contains(f.Reports, r => r.name == "Authentication" && r.channel == Report.InHouse && Equals(r.parameters.GetValueOrDefault("status"), "fbpage"));
+        Assert.Contains(Ludo.Game.Platform.AttributionServices.Local.Events("Authentication"), e => e.values["param2"] == "fbpage");
         Assert.True(f.Host.StepUntil(() => f.Host.ActiveScene == Authentication.LobbySceneName, 5));
     }
 

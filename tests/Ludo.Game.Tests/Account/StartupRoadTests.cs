@@ -284,12 +284,13 @@ public class StartupRoadTests
         Prepare(f);
         f.Host.LoadScene(SplashScene.Name);
         Assert.True(Reaches(f, Authentication.LobbySceneName));
+        Assert.Single(AttributionServices.Local.Events(SplashScreen.InstallKey));
         PlayerPrefs.Save();
         f.RestartProgram();
         Prepare(f);
         f.Host.LoadScene(SplashScene.Name);
         Assert.True(Reaches(f, Authentication.LobbySceneName));
-        Assert.Single(f.Reports, r => r.name == SplashScreen.InstallKey);
+        Assert.Empty(AttributionServices.Local.Events(SplashScreen.InstallKey));
         Assert.Equal(SplashScreen.InstalledValue, PlayerPrefs.GetString(SplashScreen.InstallKey, ""));
     }
 

@@ -63,8 +63,8 @@ public class BannerAdHandlerTests
         Assert.True(r.Sdk.BannerVisible);
         Assert.Single(r.Sdk.BannerLoads);
         Assert.Equal(["PlayerProfileUI"], r.Shown());
-        var inHouse = AnalyticsReports.Run.Single(e => e.name == "Banner_Ad" && e.channel == Report.InHouse);
-        Assert.Equal(("PlayerProfileUI", "Banner"), (inHouse.parameters["param1"]?.ToString(), inHouse.parameters["param2"]?.ToString()));
+        var inHouse = AttributionServices.Local.Events("Banner_Ad").Single();
+        Assert.Equal(("PlayerProfileUI", "Banner"), (inHouse.values["param1"], inHouse.values["param2"]));
     }
 
     [Fact]

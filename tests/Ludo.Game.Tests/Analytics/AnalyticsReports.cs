@@ -12,11 +12,14 @@ public sealed record Report(string channel, string kind, string name, Dictionary
 }
 
 /// <summary>
-/// What the analytics SDK stand-in received and what the in-house client logged while this is alive
+/// What the analytics SDK stand-in received and what the in-house client sent (as its attribution mirror heard it) while this is alive
 /// (since it was made or last cleared), in the order they came.
 /// </summary>
 public sealed class AnalyticsReports : IEnumerable<Report>, IDisposable
 {
+    private static readonly HashSet<string> OwnParameters =
+        Enumerable.Range(1, 17).Where(static i => i != 9).Select(static i => "param" + i).ToHashSet(StringComparer.Ordinal);
+
     private readonly List<Report> _reports = new();
     private readonly Func<Report, bool> _keep;
     private readonly Action<Report>? _heard;
@@ -36,13 +39,21 @@ public sealed class AnalyticsReports : IEnumerable<Report>, IDisposable
         _keep = keep ?? (static _ => true);
         _heard = heard;
         AnalyticsSdkServices.Local.Recorded += OnSdk;
-        ZarvoAnalytics.Logged += OnLogged;
+        AttributionServices.Local.Recorded += OnMirrored;
     }
 
     private void OnSdk(AnalyticsSdkEntry e) => Add(new Report(Report.Sdk, e.kind, e.name, e.parameters));
 
-    private void OnLogged(string name, Dictionary<string, object?> parameters) =>
-        Add(new Report(Report.InHouse, "event", name, new Dictionary<string, object?>(parameters)));
+    // The in-house client mirrors every event it sends to the attribution SDK, with the same name and parameters.
+    private void OnMirrored(AttributionEntry e)
+    {
+        if (e.kind != "event") return;
+        // Only the event's own parameters that were set: the mirror also carries the empty ones and what the client
+        // adds to every event (param9, param18 to param20, advid).
+        Add(new Report(Report.InHouse, "event", e.name, e.values
+            .Where(static kv => kv.Value.Length > 0 && OwnParameters.Contains(kv.Key))
+            .ToDictionary(static kv => kv.Key, static kv => (object?)kv.Value, StringComparer.Ordinal)));
+    }
 
     private void Add(Report report)
     {
@@ -62,7 +73,7 @@ public sealed class AnalyticsReports : IEnumerable<Report>, IDisposable
     public void Dispose()
     {
         AnalyticsSdkServices.Local.Recorded -= OnSdk;
-        ZarvoAnalytics.Logged -= OnLogged;
+        AttributionServices.Local.Recorded -= OnMirrored;
     }
 }
 

@@ -120,8 +120,8 @@ public class CustomAnalyticsTests
         new Row("no-net end", eAnalyticsEventType.NoNet_End, () => { }, NoSdk, null),
         new Row("none", eAnalyticsEventType.None, () => { }, NoSdk, null),
         new Row("cloud open", eAnalyticsEventType.Cloud_Event_Open,
-            () => { var o = CustomAnalytics.cloudLoadEventDataOpen; (o.cloud_status, o.rtSessionStartTime, o.connectionAttemptCount) = ("open", 1.5f, 2); },
-            [("Cloud_Event_Open", P(("cloud_status", "open"), ("rtSessionStartTime", 1.5), ("connectionAttemptCount", 2L), ("isRejoined", "False")))],
+            () => { var o = CustomAnalytics.cloudLoadEventDataOpen; (o.cloud_status, o.rtSessionStartTime, o.connectionAttemptCount, o.rtSessionConnectionTime) = ("open", 1.5f, 2, "0.4"); },
+            [("Cloud_Event_Open", P(("cloud_status", "open"), ("rtSessionStartTime", 1.5), ("connectionAttemptCount", 2L), ("rtSessionConnectionTime", "0.4"), ("isRejoined", "False")))],
             "Cloud_Event_Open"),
         new Row("cloud close", eAnalyticsEventType.Cloud_Event_Close,
             () => CustomAnalytics.cloudLoadEventDataClose.cloud_status = "close",
@@ -277,7 +277,13 @@ public class CustomAnalyticsTests
         expected["environment"] = "QA_gs-42";
         Assert.Equal(expected.OrderBy(p => p.Key), sdk.parameters.OrderBy(p => p.Key));
         Assert.Equal(inHouse is null ? [] : new[] { inHouse }, f.InHouse.Select(r => r.name));
-        if (inHouseParams is not null) Assert.True(inHouseParams.OrderBy(p => p.Key).SequenceEqual(Params(f.InHouse[0]).OrderBy(p => p.Key)), what);
+        if (inHouseParams is not null)
+        {
+            // The facade's own parameters; the client adds the amount and the balances (param14 to param16).
+            var actual = Params(f.InHouse[0]);
+            Assert.True(inHouseParams.OrderBy(p => p.Key).SequenceEqual(actual.Where(p => p.Key is not ("param14" or "param15" or "param16")).OrderBy(p => p.Key)), what);
+            Assert.All(new[] { "param14", "param15", "param16" }, k => Assert.Contains(k, actual.Keys));
+        }
     }
 
     private sealed class Kinds

@@ -81,6 +81,9 @@ internal sealed class FoundationHost : IDisposable
 
     public IEnumerable<Report> Events(string name) => AnalyticsReports.Run.Where(e => e.name == name);
 
+    /// <summary>The run's in-house events of that name, as the attribution stand-in heard them.</summary>
+    public IEnumerable<AttributionEntry> InHouse(string name) => AttributionServices.Local.Events(name);
+
     /// <summary>The screens the banner was displayed for, in order (from its analytics event).</summary>
     public IEnumerable<string?> BannerLocations => Events("Banner_Ad")
         .Where(e => e.channel == Report.Sdk)

@@ -63,11 +63,11 @@ public class LanguagePickerTests
     {
         var (f, picker) = OpenPicker();
         using var _ = f;
-        Assert.Single(f.Events("Popup"), e => (string?)e.parameters["param1"] == "language");
+        Assert.Single(f.InHouse("Popup"), e => e.values["param1"] == "language");
         LocalizationManager.SetLanguage(code);
         f.Tap(f.Host.Find("ContinueButton")!);
-        var closed = Assert.Single(f.Events("Popup_action"));
-        Assert.Equal(reported, closed.parameters["param2"]);
+        var closed = Assert.Single(f.InHouse("Popup_action"));
+        Assert.Equal(reported, closed.values["param2"]);
         Assert.False(picker.gameObject.activeSelf);
     }
 

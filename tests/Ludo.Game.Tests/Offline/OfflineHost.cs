@@ -34,6 +34,8 @@ internal sealed class OfflineHost : IDisposable
         {
             GameStartup.ConnectLocalization();
             GameScenes.RegisterAll();
+            // The start-up's analytics client, which the match reports to.
+            ZarvoAnalytics.Create();
             Ads.Unpace();
             Host.LoadScene(scene);
             // The selection panel opens with its grow animation.

@@ -207,9 +207,8 @@ public class OfflinePanelsTests
         Assert.Equal("PLAYER 1", o.Host.ReadText(OfflinePanelsBuilder.ResultNameObject(1)));
         Assert.Equal(longName, h.playingPlayers[1].myName);
 
-        var complete = AnalyticsReports.Run.Single(e => e.name == "Match_Complete");
-        Assert.Equal(Report.InHouse, complete.channel);
-        Assert.Equal("4P_Offline", complete.parameters["param6"]);
+        var complete = Ludo.Game.Platform.AttributionServices.Local.Events("Match_Complete").Single();
+        Assert.Equal("4P_Offline", complete.values["param6"]);
         Assert.Equal(new[] { IntestitialAdsHandler.e_AdPlacement.Match_Start, IntestitialAdsHandler.e_AdPlacement.Match_End }, o.Ads.Placements);
 
         // The back key no longer opens the quit question.

@@ -181,10 +181,10 @@ public sealed class SpinWheelLobbyTests
         Assert.True(watched.parameters.ContainsKey("session_number"));
         RunSpinToPrize(f);
         Assert.Equal(prize.value.ToString(CultureInfo.InvariantCulture), Wheel.RewardAmount_Text!.text);
-        var report = Assert.Single(Reports("Ad_Watched"));
+        var report = Assert.Single(InHouse("Ad_Watched"));
         string Won(string kind, long balance) => (prize.type == kind ? prize.value : 0) + "_" + balance;
         Assert.Equal(("Free_Spin", "Source", Won("coins", coins), Won("gems", gems), Won("undo", tickets)),
-            (report.parameters["param1"], report.parameters["param10"], report.parameters["param14"], report.parameters["param15"], report.parameters["param16"]));
+            (report.values["param1"], report.values["param10"], report.values["param14"], report.values["param15"], report.values["param16"]));
 
         Tap(f, Wheel.CollectBtn!);
         Assert.Equal(server + prize.value, WalletOf(f, prize.type!));

@@ -29,8 +29,8 @@ public class PurchaseReplyTests
         var earned = Assert.Single(f.Reports, e => e.name == "earn_virtual_currency");
         Assert.Equal(("tickets", 5L, "iap", "tickets_5"), (earned.parameters["virtual_currency_name"], earned.parameters["value"],
             earned.parameters["source_of_income"], earned.parameters["productid"]));
-        var inHouse = Assert.Single(f.Reports, e => e.channel == Report.InHouse && e.name == ItemPurchaser.AnalyticsEvent);
-        var p = inHouse.parameters;
+        var inHouse = Assert.Single(Ludo.Game.Platform.AttributionServices.Local.Events(ItemPurchaser.AnalyticsEvent));
+        var p = inHouse.values;
         Assert.Equal(("success", "tickets_5", "5", "Source"), (p["param1"], p["param2"], p["param8"], p["param10"]));
         Assert.Equal(("0_1000", "0_70", "5_7"), (p["param14"], p["param15"], p["param16"]));
         Assert.Equal(f.Stats.DisplayName is { Length: > 0 } name ? name : null, p.GetValueOrDefault("param7"));

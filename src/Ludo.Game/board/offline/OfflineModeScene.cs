@@ -139,17 +139,8 @@ public static class OfflineModeScene
         else SceneManager.LoadScene(OfflineGamePlayHandler.LobbySceneName);
     }
 
-    /// <summary>The ads and in-house analytics clients the match reports to, when the run has none yet.</summary>
-    private static void EnsureReporters()
-    {
-        IntestitialAdsHandler.EnsureCreated();
-        if (ZarvoAnalytics.Instance == null)
-        {
-            var go = new GameObject(nameof(ZarvoAnalytics));
-            go.AddComponent<ZarvoAnalytics>();
-            EngineObject.DontDestroyOnLoad(go);
-        }
-    }
+    /// <summary>The ads client the match reports to, when the run has none yet (the analytics clients come with the start-up).</summary>
+    private static void EnsureReporters() => IntestitialAdsHandler.EnsureCreated();
 
     private static Camera MakeCamera()
     {

@@ -1,0 +1,82 @@
+using Ludo.Engine;
+using Ludo.Game.Analytics;
+using Ludo.Game.Platform;
+using Ludo.Protocol;
+using Ludo.Server;
+using Ludo.Server.Analytics;
+
+namespace Ludo.Game.Tests.Analytics;
+
+/// <summary>
+/// A headless run with the in-house analytics client against the real server on a loopback port, both
+/// with their data in a temporary folder; the server takes the keys of the build's analytics settings.
+/// </summary>
+internal sealed class InHouseFixture : IDisposable
+{
+    private readonly string _root;
+
+    public HeadlessHost Host { get; }
+    public LudoServerHost Server { get; } = new();
+    public string Url { get; }
+
+    public InHouseFixture()
+    {
+        _root = Directory.CreateTempSubdirectory("ludo-inhouse-").FullName;
+        Host = HeadlessHost.Start(dataDir: Path.Combine(_root, "client"));
+        try
+        {
+            Url = Server.StartAsync(new LudoServerOptions
+            {
+                DataDir = Path.Combine(_root, "server"),
+                ContentDir = Directory.CreateDirectory(Path.Combine(_root, "content")).FullName,
+                ConsoleLogging = false,
+                AnalyticsKeys = AnalyticsKeyFile.Read(Path.Combine(Application.streamingAssetsPath, InHouseAnalyticsPaths.SettingsFileName)),
+            }).GetAwaiter().GetResult().TrimEnd('/');
+            GameServer.Configure(Url);
+        }
+        catch
+        {
+            Host.Dispose();
+            throw;
+        }
+    }
+
+    public InHouseAnalyticsService Service => Server.Services.Analytics;
+
+    public IReadOnlyList<StoredAnalyticsForm> Forms => Service.Forms.All();
+
+    /// <summary>The stored forms of that event, oldest first.</summary>
+    public List<StoredAnalyticsForm> Events(string name) => Forms.Where(f => f["event_name"] == name).ToList();
+
+    /// <summary>The client as the start-up makes it (its start runs with the next frame).</summary>
+    public ZarvoAnalytics Client() => ZarvoAnalytics.Create();
+
+    /// <summary>Ends the run and starts the program again on the same data folder, pointed at the same server.</summary>
+    public void Restart()
+    {
+        Host.Restart();
+        GameServer.Configure(Url);
+    }
+
+    /// <summary>Runs frames until the condition holds (the server answers on its own threads); fails after 60 s.</summary>
+    public void Until(Func<bool> condition, string what) =>
+        Assert.True(Host.PumpUntil(condition, TimeSpan.FromSeconds(60)), "timed out waiting for " + what);
+
+    /// <summary>Runs frames until every request of the client has its answer.</summary>
+    public void Settle(ZarvoAnalytics client) => Until(() => client.PendingRequests == 0, "the analytics answers");
+
+    public string QueueFile(int number) => SaveAnalyticsData.PathOf("OfflineData" + number);
+
+    /// <summary>The entries of a queue file; null when it is missing.</summary>
+    public List<ZarvoAnalytics.OfflineAnalyticConatainerObject>? Queued(int number) =>
+        SaveAnalyticsData.LoadLocalFile<ZarvoAnalytics.OfflineAnalyticConatainerList>("OfflineData" + number)?.OfflineAnalyticConatainerObjectlist;
+
+    public int QueuedCount => Enumerable.Range(0, 4).Sum(i => Queued(i)?.Count ?? 0);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { Server.StopAsync().GetAwaiter().GetResult(); } catch (ObjectDisposedException) { }
+        try { Directory.Delete(_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
