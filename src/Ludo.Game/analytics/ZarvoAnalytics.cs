@@ -419,6 +419,10 @@ public partial class ZarvoAnalytics : Foundation.KeptSingleton<ZarvoAnalytics>
     private sealed record Request(WebRequestType Type, Endpoint Endpoint, byte[] Body, string Environment, string Guid, bool Replay);
 
     private readonly Dictionary<string, Request> _inFlight = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, WebRequest> _sent = new(StringComparer.Ordinal);
+
+    /// <summary>How long the quit waits for the answers of requests on their way.</summary>
+    public static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(3);
 
     /// <summary>Requests started and not yet answered (tests pump until it is 0).</summary>
     public int PendingRequests => _inFlight.Count + _waitingForServer;
@@ -456,6 +460,7 @@ public partial class ZarvoAnalytics : Foundation.KeptSingleton<ZarvoAnalytics>
             web.timeout = RequestTimeout;
             web.SetRequestHeader(InHouseAnalyticsPaths.KeyHeader, KeyOf(request.Environment));
             web.SendWebRequest();
+            _sent[request.Guid] = web;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -467,7 +472,8 @@ public partial class ZarvoAnalytics : Foundation.KeptSingleton<ZarvoAnalytics>
             yield return web;
             if (web.result != WebRequestResult.Success) error = web.error ?? web.result.ToString();
         }
-        // A request the quit has already queued is not queued again.
+        _sent.Remove(request.Guid);
+        // A request the quit has already dealt with is not handled again.
         if (!_inFlight.Remove(request.Guid)) yield break;
         try
         {
@@ -489,13 +495,24 @@ public partial class ZarvoAnalytics : Foundation.KeptSingleton<ZarvoAnalytics>
     }
 
     /// <summary>
-    /// Live requests still without an answer when the app quits are queued, so that they are not lost; should one
-    /// have reached the service after all, the replay sends it a second time.
+    /// The quit waits a little for the answers of live requests on their way (a report sent as the app goes is one);
+    /// those that failed, and those still unanswered, are queued so that they are not lost. One that reaches the
+    /// service after all is sent a second time by the replay: rarer than losing every last report.
     /// </summary>
     protected override void OnApplicationQuit()
     {
-        var unanswered = _inFlight.Values.Where(r => !r.Replay).ToList();
+        var live = _inFlight.Values.Where(r => !r.Replay).ToList();
+        var deadline = DateTime.UtcNow + QuitWait;
+        while (live.Any(r => _sent.TryGetValue(r.Guid, out var w) && !w.isDone) && DateTime.UtcNow < deadline)
+        {
+            // The answers finish on this thread: no frame runs any more, so they are let in here.
+            MainThread.RunPending();
+            Thread.Sleep(5);
+        }
+        MainThread.RunPending();
+        var unanswered = live.Where(r => !(_sent.TryGetValue(r.Guid, out var w) && w.isDone && w.result == WebRequestResult.Success)).ToList();
         _inFlight.Clear();
+        _sent.Clear();
         foreach (var request in unanswered)
         {
             try
