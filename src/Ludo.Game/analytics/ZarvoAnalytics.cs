@@ -437,6 +437,12 @@ public partial class ZarvoAnalytics : Foundation.KeptSingleton<ZarvoAnalytics>
 
     private void Send(Request request)
     {
+        if (_quitting)
+        {
+            // Reports of screens that close as the app goes would never have their answer: they wait in the queue.
+            if (!request.Replay) SaveOffLineAnalytic(request.Type, request.Body, new Dictionary<string, string>(), request.Guid, request.Environment);
+            return;
+        }
         if (!_inFlight.TryAdd(request.Guid, request)) return;
         if (request.Replay) ReplaysStarted++;
         StartCoroutine(SendRoutine(request));
@@ -499,8 +505,11 @@ public partial class ZarvoAnalytics : Foundation.KeptSingleton<ZarvoAnalytics>
     /// those that failed, and those still unanswered, are queued so that they are not lost. One that reaches the
     /// service after all is sent a second time by the replay: rarer than losing every last report.
     /// </summary>
+    private bool _quitting;
+
     protected override void OnApplicationQuit()
     {
+        _quitting = true;
         var live = _inFlight.Values.Where(r => !r.Replay).ToList();
         var deadline = DateTime.UtcNow + QuitWait;
         while (live.Any(r => _sent.TryGetValue(r.Guid, out var w) && !w.isDone) && DateTime.UtcNow < deadline)

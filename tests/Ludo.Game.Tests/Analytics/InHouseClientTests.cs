@@ -225,9 +225,18 @@ public class InHouseClientTests
         var client = f.Client();
         f.Host.Step();
         client.LogEvent("AtQuit");
+        // A screen that reports as it is taken down, after the quit call-backs.
+        new GameObject("ClosingScreen").AddComponent<ReportsWhenDestroyed>();
         f.Restart();
-        Assert.Equal(0, f.QueuedCount);
+        Assert.Equal(1, f.QueuedCount);
         Assert.Single(f.Events("AtQuit"));
+        var queued = Assert.Single(Queue(f).SelectMany(n => n));
+        Assert.Contains("event_name=Closed", System.Text.Encoding.UTF8.GetString(queued.formData));
+    }
+
+    private sealed class ReportsWhenDestroyed : Behaviour
+    {
+        protected override void OnDestroy() => ZarvoAnalytics.Instance?.LogEvent("Closed");
     }
 
     private static IEnumerable<List<ZarvoAnalytics.OfflineAnalyticConatainerObject>> Queue(InHouseFixture f) =>
