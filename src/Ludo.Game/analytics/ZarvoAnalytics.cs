@@ -439,8 +439,10 @@ public partial class ZarvoAnalytics : Foundation.KeptSingleton<ZarvoAnalytics>
     {
         if (_quitting)
         {
-            // Reports of screens that close as the app goes would never have their answer: they wait in the queue.
-            if (!request.Replay) SaveOffLineAnalytic(request.Type, request.Body, new Dictionary<string, string>(), request.Guid, request.Environment);
+            // Reports of screens that close as the app goes get no frame for their answer: it is awaited here, within
+            // the quit's time, and what does not succeed waits in the queue.
+            if (!request.Replay && !SendWhileQuitting(request))
+                SaveOffLineAnalytic(request.Type, request.Body, new Dictionary<string, string>(), request.Guid, request.Environment);
             return;
         }
         if (!_inFlight.TryAdd(request.Guid, request)) return;
@@ -506,19 +508,45 @@ public partial class ZarvoAnalytics : Foundation.KeptSingleton<ZarvoAnalytics>
     /// service after all is sent a second time by the replay: rarer than losing every last report.
     /// </summary>
     private bool _quitting;
+    private DateTime _quitDeadline;
+
+    private bool SendWhileQuitting(Request request)
+    {
+        string url = UrlOf(request.Environment, request.Endpoint);
+        if (url.Length == 0 || DateTime.UtcNow >= _quitDeadline) return false;
+        try
+        {
+            var web = WebRequest.Post(url, Decode(request.Body));
+            web.timeout = RequestTimeout;
+            web.SetRequestHeader(InHouseAnalyticsPaths.KeyHeader, KeyOf(request.Environment));
+            web.SendWebRequest();
+            AwaitWhileQuitting(() => web.isDone);
+            return web.isDone && web.result == WebRequestResult.Success;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Debug.LogWarning("WWW Error: " + e.Message);
+            return false;
+        }
+    }
+
+    // No frame runs any more: the answers, which finish on this thread, are let in here until the quit's time is up.
+    private void AwaitWhileQuitting(Func<bool> done)
+    {
+        while (!done() && DateTime.UtcNow < _quitDeadline)
+        {
+            MainThread.RunPending();
+            if (!done()) Thread.Sleep(5);
+        }
+        MainThread.RunPending();
+    }
 
     protected override void OnApplicationQuit()
     {
         _quitting = true;
+        _quitDeadline = DateTime.UtcNow + QuitWait;
         var live = _inFlight.Values.Where(r => !r.Replay).ToList();
-        var deadline = DateTime.UtcNow + QuitWait;
-        while (live.Any(r => _sent.TryGetValue(r.Guid, out var w) && !w.isDone) && DateTime.UtcNow < deadline)
-        {
-            // The answers finish on this thread: no frame runs any more, so they are let in here.
-            MainThread.RunPending();
-            Thread.Sleep(5);
-        }
-        MainThread.RunPending();
+        AwaitWhileQuitting(() => !live.Any(r => _sent.TryGetValue(r.Guid, out var w) && !w.isDone));
         var unanswered = live.Where(r => !(_sent.TryGetValue(r.Guid, out var w) && w.isDone && w.result == WebRequestResult.Success)).ToList();
         _inFlight.Clear();
         _sent.Clear();

@@ -228,10 +228,9 @@ public class InHouseClientTests
         // A screen that reports as it is taken down, after the quit call-backs.
         new GameObject("ClosingScreen").AddComponent<ReportsWhenDestroyed>();
         f.Restart();
-        Assert.Equal(1, f.QueuedCount);
+        Assert.Equal(0, f.QueuedCount);
         Assert.Single(f.Events("AtQuit"));
-        var queued = Assert.Single(Queue(f).SelectMany(n => n));
-        Assert.Contains("event_name=Closed", System.Text.Encoding.UTF8.GetString(queued.formData));
+        Assert.Single(f.Events("Closed"));
     }
 
     private sealed class ReportsWhenDestroyed : Behaviour
