@@ -419,6 +419,10 @@ public partial class ZarvoAnalytics : Foundation.KeptSingleton<ZarvoAnalytics>
     private sealed record Request(WebRequestType Type, Endpoint Endpoint, byte[] Body, string Environment, string Guid, bool Replay);
 
     private readonly Dictionary<string, Request> _inFlight = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, WebRequest> _sent = new(StringComparer.Ordinal);
+
+    /// <summary>How long the quit waits for the answers of requests on their way.</summary>
+    public static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(3);
 
     /// <summary>Requests started and not yet answered (tests pump until it is 0).</summary>
     public int PendingRequests => _inFlight.Count + _waitingForServer;
@@ -433,6 +437,14 @@ public partial class ZarvoAnalytics : Foundation.KeptSingleton<ZarvoAnalytics>
 
     private void Send(Request request)
     {
+        if (_quitting)
+        {
+            // Reports of screens that close as the app goes get no frame for their answer: it is awaited here, within
+            // the quit's time, and what does not succeed waits in the queue.
+            if (!request.Replay && !SendWhileQuitting(request))
+                SaveOffLineAnalytic(request.Type, request.Body, new Dictionary<string, string>(), request.Guid, request.Environment);
+            return;
+        }
         if (!_inFlight.TryAdd(request.Guid, request)) return;
         if (request.Replay) ReplaysStarted++;
         StartCoroutine(SendRoutine(request));
@@ -456,6 +468,7 @@ public partial class ZarvoAnalytics : Foundation.KeptSingleton<ZarvoAnalytics>
             web.timeout = RequestTimeout;
             web.SetRequestHeader(InHouseAnalyticsPaths.KeyHeader, KeyOf(request.Environment));
             web.SendWebRequest();
+            _sent[request.Guid] = web;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -467,7 +480,8 @@ public partial class ZarvoAnalytics : Foundation.KeptSingleton<ZarvoAnalytics>
             yield return web;
             if (web.result != WebRequestResult.Success) error = web.error ?? web.result.ToString();
         }
-        // A request the quit has already queued is not queued again.
+        _sent.Remove(request.Guid);
+        // A request the quit has already dealt with is not handled again.
         if (!_inFlight.Remove(request.Guid)) yield break;
         try
         {
@@ -489,13 +503,53 @@ public partial class ZarvoAnalytics : Foundation.KeptSingleton<ZarvoAnalytics>
     }
 
     /// <summary>
-    /// Live requests still without an answer when the app quits are queued, so that they are not lost; should one
-    /// have reached the service after all, the replay sends it a second time.
+    /// The quit waits a little for the answers of live requests on their way (a report sent as the app goes is one);
+    /// those that failed, and those still unanswered, are queued so that they are not lost. One that reaches the
+    /// service after all is sent a second time by the replay: rarer than losing every last report.
     /// </summary>
+    private bool _quitting;
+    private DateTime _quitDeadline;
+
+    private bool SendWhileQuitting(Request request)
+    {
+        string url = UrlOf(request.Environment, request.Endpoint);
+        if (url.Length == 0 || DateTime.UtcNow >= _quitDeadline) return false;
+        try
+        {
+            var web = WebRequest.Post(url, Decode(request.Body));
+            web.timeout = RequestTimeout;
+            web.SetRequestHeader(InHouseAnalyticsPaths.KeyHeader, KeyOf(request.Environment));
+            web.SendWebRequest();
+            AwaitWhileQuitting(() => web.isDone);
+            return web.isDone && web.result == WebRequestResult.Success;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Debug.LogWarning("WWW Error: " + e.Message);
+            return false;
+        }
+    }
+
+    // No frame runs any more: the answers, which finish on this thread, are let in here until the quit's time is up.
+    private void AwaitWhileQuitting(Func<bool> done)
+    {
+        while (!done() && DateTime.UtcNow < _quitDeadline)
+        {
+            MainThread.RunPending();
+            if (!done()) Thread.Sleep(5);
+        }
+        MainThread.RunPending();
+    }
+
     protected override void OnApplicationQuit()
     {
-        var unanswered = _inFlight.Values.Where(r => !r.Replay).ToList();
+        _quitting = true;
+        _quitDeadline = DateTime.UtcNow + QuitWait;
+        var live = _inFlight.Values.Where(r => !r.Replay).ToList();
+        AwaitWhileQuitting(() => !live.Any(r => _sent.TryGetValue(r.Guid, out var w) && !w.isDone));
+        var unanswered = live.Where(r => !(_sent.TryGetValue(r.Guid, out var w) && w.isDone && w.result == WebRequestResult.Success)).ToList();
         _inFlight.Clear();
+        _sent.Clear();
         foreach (var request in unanswered)
         {
             try

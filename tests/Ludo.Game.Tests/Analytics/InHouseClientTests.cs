@@ -218,6 +218,26 @@ public class InHouseClientTests
         Assert.Single(f.Events("AtQuit"));
     }
 
+    [Fact]
+    public void A_report_sent_as_the_app_quits_is_answered_before_it_goes_and_not_queued()
+    {
+        using var f = new InHouseFixture();
+        var client = f.Client();
+        f.Host.Step();
+        client.LogEvent("AtQuit");
+        // A screen that reports as it is taken down, after the quit call-backs.
+        new GameObject("ClosingScreen").AddComponent<ReportsWhenDestroyed>();
+        f.Restart();
+        Assert.Equal(0, f.QueuedCount);
+        Assert.Single(f.Events("AtQuit"));
+        Assert.Single(f.Events("Closed"));
+    }
+
+    private sealed class ReportsWhenDestroyed : Behaviour
+    {
+        protected override void OnDestroy() => ZarvoAnalytics.Instance?.LogEvent("Closed");
+    }
+
     private static IEnumerable<List<ZarvoAnalytics.OfflineAnalyticConatainerObject>> Queue(InHouseFixture f) =>
         Enumerable.Range(0, 4).Select(f.Queued).OfType<List<ZarvoAnalytics.OfflineAnalyticConatainerObject>>();
 
