@@ -382,9 +382,6 @@ public partial class ZarvoAnalytics : Foundation.KeptSingleton<ZarvoAnalytics>
         LogEvent(eventName, parameters);
     }
 
-    /// <summary>Until the facade hands over its typed records, a record sent through it goes as a named event.</summary>
-    internal void LogRecord(string eventName, Dictionary<string, object?>? parameters) => LogEvent(eventName);
-
     // ---- the session start
 
     private IEnumerator SessionStart()

@@ -41,6 +41,10 @@ internal sealed class ContentStoreFixture : IDisposable
                 DataDir = Path.Combine(_root, "server"),
                 ContentDir = ContentDir,
                 ConsoleLogging = false,
+                // The game's in-house analytics is answered as the embedded server answers it, so its requests do
+                // not queue and fail again at the next start.
+                AnalyticsKeys = Ludo.Server.Analytics.AnalyticsKeyFile.Read(
+                    Path.Combine(Application.streamingAssetsPath, Ludo.Protocol.InHouseAnalyticsPaths.SettingsFileName)),
             }).GetAwaiter().GetResult();
             StartGame();
         }
