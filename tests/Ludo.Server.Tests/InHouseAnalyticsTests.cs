@@ -54,6 +54,14 @@ public sealed class InHouseAnalyticsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_body_past_the_servers_limit_is_refused_and_nothing_is_stored()
+    {
+        var status = await PostAsync(InHouseAnalyticsPaths.Events, Key, ("event_name", new string('a', 3 * 1024 * 1024)));
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
+        Assert.Empty(_server.Services.Analytics.Forms.All());
+    }
+
+    [Fact]
     public async Task While_switched_to_fail_nothing_is_stored_and_after_it_all_is()
     {
         _server.Services.Analytics.Failing = true;

@@ -96,6 +96,13 @@ public sealed class InHouseAnalyticsService
                 ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
                 return;
             }
+            catch (BadHttpRequestException e)
+            {
+                // A body past the server's limit, or one cut short: refused with the server's own status.
+                _log.LogWarning("In-house analytics form to {Path} refused: {Problem}", path, e.Message);
+                ctx.Response.StatusCode = e.StatusCode;
+                return;
+            }
         }
         Forms.Add(path, fields);
         await Results.Text("ok", "text/plain").ExecuteAsync(ctx);
