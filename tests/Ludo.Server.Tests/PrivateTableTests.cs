@@ -193,3 +193,30 @@ public sealed class PrivateTableTests
         Assert.Equal("retry", (string?)(await Tokened(ann, "PM_TableStatus", token))["scriptData"]!["response"]!["status"]);
     }
 }
+
+public sealed class LobbyRecordTests
+{
+    [Fact]
+    public async Task A_seated_players_detail_the_high_stakes_records_and_the_days_pot_come_from_the_stored_players_and_results()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var ann = await SearchClient.LoginAsync(server, "lr-ann", "Ann");
+        await using var bob = await SearchClient.LoginAsync(server, "lr-bob", "Bob");
+        long now = server.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        server.Services.Wallets.SettleMatch("m-today", bob.Id, 300, 0, 1200, (_, _) => (0, 0), now);
+        server.Services.Wallets.SettleMatch("m-yesterday", bob.Id, 999, 0, 0, (_, _) => (0, 0), now - 86_400_000);
+
+        var detail = (JsonObject)(await ann.LogEventAsync("GET_MATCH_PLAYER_DETAIL", new JsonObject { ["ID"] = bob.Id }))["scriptData"]!;
+        Assert.Equal((1200, "Bob"), ((int)detail["XP"]!, (string)detail["PlayerName"]!));
+        foreach (string id in new[] { "no-such-player", "bot-x' OR 1=1 --", "" })
+            Assert.NotNull((await ann.LogEventAsync("GET_MATCH_PLAYER_DETAIL", new JsonObject { ["ID"] = id }))["error"]);
+
+        var record = (await ann.LogEventAsync("PlayerHighStakeData"))["scriptData"]!["HighStackData"]!;
+        Assert.Equal(0, (int)record["totalHSMatchWon"]!);
+        Assert.Empty((JsonArray)(await ann.LogEventAsync("CurrentHighStack"))["scriptData"]!["HighStackEvent"]!);
+
+        var pot = (await ann.LogEventAsync("GetCurrentJackPot"))["scriptData"]!["jackPot"]!;
+        Assert.Equal((300L, 1L), ((long)pot["prize"]!, (long)pot["matches"]!));
+        Assert.InRange((long)pot["remainingTimeInSec"]!, 1, 86_400);
+    }
+}
