@@ -220,3 +220,32 @@ public sealed class LobbyRecordTests
         Assert.InRange((long)pot["remainingTimeInSec"]!, 1, 86_400);
     }
 }
+
+public sealed class PrivateTableOwnerTests
+{
+    [Fact]
+    public async Task When_the_owner_leaves_or_sits_down_elsewhere_the_first_who_joined_owns_the_table_and_is_told()
+    {
+        await using var server = await TestServer.StartAsync(settings: o => o with { StartingCoins = 500 });
+        await using var ann = await SearchClient.LoginAsync(server, "po-ann");
+        await using var bob = await SearchClient.LoginAsync(server, "po-bob");
+        await using var cid = await SearchClient.LoginAsync(server, "po-cid");
+        var created = await ann.LogEventAsync("PM_CreateTable", new JsonObject { ["LocationID"] = 0, ["EntryCostID"] = 0 });
+        string token = (string)created["scriptData"]!["TokenID"]!;
+        await ann.PushAsync("PM_PlayerList");
+        foreach (var p in new[] { bob, cid }) Assert.Null((await p.LogEventAsync("PM_JoinTable", new JsonObject { ["TokenID"] = token }))["error"]);
+        for (int i = 0; i < 2; i++) await ann.PushAsync("PM_PlayerList");
+        for (int i = 0; i < 2; i++) await bob.PushAsync("PM_PlayerList");
+        await cid.PushAsync("PM_PlayerList");
+
+        // Ann opens a table of her own: she leaves the first, which Bob now owns, with Cid still seated.
+        await ann.LogEventAsync("PM_CreateTable", new JsonObject { ["LocationID"] = 0, ["EntryCostID"] = 0 });
+        foreach (var p in new[] { bob, cid })
+        {
+            var list = await p.PushAsync("PM_PlayerList");
+            Assert.Equal(bob.Id, (string)list["Owner"]!);
+            Assert.Equal([cid.Id], ((JsonArray)list["Participants"]!).Select(x => (string)x!["ParticipantID"]!));
+        }
+        Assert.Null((await bob.LogEventAsync("PM_StartMatch", new JsonObject { ["TokenID"] = token }))["error"]);
+    }
+}

@@ -61,9 +61,10 @@ public sealed class PrivateTableRegistry
         long coins = _wallets.Get(owner.Id).coins;
         if (coins < stake.Coins) return new TableAnswer.Missing(stake.Coins);
         Table table;
+        List<Table> left;
         lock (_gate)
         {
-            LeaveAllUnderLock(owner.Id);
+            left = LeaveAllUnderLock(owner.Id);
             PruneUnderLock();
             string token;
             do token = TableTokens.New(); while (_tables.ContainsKey(token));
@@ -75,6 +76,7 @@ public sealed class PrivateTableRegistry
         }
         _log.LogInformation("Private table {Token} created by {Player} (location {Location}, entry {Coins} coins)",
             table.Token, owner.Id, stake.LocationId, stake.Coins);
+        foreach (var t in left) PushPlayerList(t);
         PushPlayerList(table);
         return new TableAnswer.Seated(table.Token);
     }
@@ -83,6 +85,7 @@ public sealed class PrivateTableRegistry
     {
         if (!TableTokens.IsWellFormed(token)) return new TableAnswer.Refused(NotFoundKey, Shown(token));
         Table table;
+        List<Table> left = [];
         lock (_gate)
         {
             if (!_tables.TryGetValue(token!, out table!)) return new TableAnswer.Refused(NotFoundKey, token!);
@@ -93,10 +96,11 @@ public sealed class PrivateTableRegistry
             else
             {
                 if (_wallets.Get(player.Id).coins < table.Stake.Coins) return new TableAnswer.Missing(table.Stake.Coins);
-                LeaveAllUnderLock(player.Id);
+                left = LeaveAllUnderLock(player.Id);
                 table.Members.Add(player);
             }
         }
+        foreach (var t in left) PushPlayerList(t);
         PushPlayerList(table);
         return new TableAnswer.Seated(table.Token);
     }
@@ -220,13 +224,18 @@ public sealed class PrivateTableRegistry
 
     private static JsonObject Retry(string why) => new() { ["status"] = "retry", ["message"] = why };
 
-    private void LeaveAllUnderLock(string playerId)
+    // A player sits at one open table at most: creating or joining another leaves the old one. The
+    // tables left that still have members, whose lists are to be pushed.
+    private List<Table> LeaveAllUnderLock(string playerId)
     {
+        var left = new List<Table>();
         foreach (var t in _tables.Values.Where(t => t.State == TableState.Open && t.Members.Any(m => m.Id == playerId)).ToList())
         {
             t.Members.RemoveAll(m => m.Id == playerId);
             if (t.Members.Count == 0) CloseUnderLock(t);
+            else left.Add(t);
         }
+        return left;
     }
 
     private void CloseUnderLock(Table table)
