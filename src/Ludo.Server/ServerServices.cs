@@ -7,6 +7,7 @@ using Ludo.Server.Events;
 using Ludo.Server.Match;
 using Ludo.Server.Messages;
 using Ludo.Server.Network;
+using Ludo.Server.PrivateTables;
 using Ludo.Server.Quests;
 using Ludo.Server.RealTime;
 using Microsoft.Extensions.Logging;
@@ -40,6 +41,8 @@ public sealed class ServerServices
         Matches = new MatchRoomFactory(Rooms, Wallets, Time, loggers, mayUseDice: Purchases.MayUseDice);
         Matchmaking = new Matchmaker(options.Matchmaking, Time, Rooms, Matches, Messages, Wallets, EntryFees,
             loggers.CreateLogger<Matchmaker>(), Purchases.SelectedDice);
+        PrivateTables = new PrivateTableRegistry(PrivateTableConfig.Load(), Time, Wallets, EntryFees, Matchmaking, Messages,
+            loggers.CreateLogger<PrivateTableRegistry>());
         Quests = new QuestStore(Database, Time);
         Matches.MatchEnded += new QuestPushes(Quests, Messages, loggers.CreateLogger<QuestPushes>()).OnMatchEnded;
         LogEvents = LogEventRegistry.Discover(options.ExtraLogEventHandlers);
@@ -79,6 +82,9 @@ public sealed class ServerServices
 
     /// <summary>The queues of searching players, and the running match of each player (for its rejoin).</summary>
     public Matchmaker Matchmaking { get; }
+
+    /// <summary>The private tables: their seats, timers and starts.</summary>
+    public PrivateTableRegistry PrivateTables { get; }
 
     /// <summary>Today's quests of each player, their progress from settled matches and the day rewards.</summary>
     public QuestStore Quests { get; }

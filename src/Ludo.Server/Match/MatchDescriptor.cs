@@ -8,10 +8,14 @@ namespace Ludo.Server.Match;
 /// A match that matchmaking made, as it tells its players: where its room is, the board of its block
 /// and mode, and its seats. Each player's copy carries its own player id and seat token.
 /// </summary>
-internal sealed class MatchDescriptor(string matchId, string host, int port, BetBlock block, bool isSuper, IReadOnlyList<MatchMember> members)
+internal sealed class MatchDescriptor(string matchId, string host, int port, BetBlock block, bool isSuper, IReadOnlyList<MatchMember> members,
+    int matchType = MatchDescriptor.CareerMatchType, string privateTableToken = "")
 {
     /// <summary>The real-time match type of a betting-block match.</summary>
     public const int CareerMatchType = 0;
+
+    /// <summary>The real-time match type of a private table's match.</summary>
+    public const int PrivateMatchType = 2;
 
     public string MatchId { get; } = matchId;
     public BetBlock Block { get; } = block;
@@ -41,7 +45,7 @@ internal sealed class MatchDescriptor(string matchId, string host, int port, Bet
 
     private JsonObject MatchData() => new()
     {
-        ["privateModeTokenId"] = "",
+        ["privateModeTokenId"] = privateTableToken,
         ["BoardSize"] = Block.BoardSize,
         ["TotalPlayer"] = Members.Count,
         ["BoardLayout"] = new JsonObject
@@ -58,7 +62,7 @@ internal sealed class MatchDescriptor(string matchId, string host, int port, Bet
         ["boardId"] = Block.BoardId.ToString(CultureInfo.InvariantCulture),
         ["LayoutID"] = Block.LayoutId(IsSuper),
         ["undoCost"] = new JsonArray([.. Block.UndoCostFor(IsSuper).Select(c => (JsonNode)c)]),
-        ["MatchType"] = CareerMatchType,
+        ["MatchType"] = matchType,
         ["participants"] = new JsonArray([.. Members.Select(m => (JsonNode)m.ToParticipant())]),
     };
 }

@@ -265,11 +265,24 @@ public sealed class Matchmaker
         return () => Open(matchId, block, queue.IsSuper, members);
     }
 
-    private void Open(string matchId, BetBlock block, bool isSuper, List<MatchMember> members)
+    /// <summary>
+    /// Opens the match of a private table for its players, whose entry fees are held already: a classic
+    /// match on the first block's board with the table's prizes. Each player's descriptor as it was pushed,
+    /// or null when no room could be opened (the fees are given back then).
+    /// </summary>
+    internal Dictionary<string, JsonObject>? OpenPrivate(string tableToken, IReadOnlyList<PlayerRecord> players, int entryFee, IReadOnlyList<BlockReward> rewards)
+    {
+        var first = _settings.BetBlocks[0];
+        var block = first with { MaxPlayers = players.Count, EntryFee = entryFee, Rewards = rewards };
+        return Open(SecureTokens.NewId(), block, false, Seated(players.Select(MemberFor)), MatchDescriptor.PrivateMatchType, tableToken);
+    }
+
+    private Dictionary<string, JsonObject>? Open(string matchId, BetBlock block, bool isSuper, List<MatchMember> members,
+        int matchType = MatchDescriptor.CareerMatchType, string privateTableToken = "")
     {
         var setup = new MatchSetup(matchId, block.BoardSize, block.TilesFor(isSuper), !isSuper, block.UndoCostFor(isSuper),
             members.Select(m => new MatchSeat(m.PeerId, m.IsBot ? null : m.Id, m.IsBot, m.DisplayName, m.DiceId)).ToList(),
-            isSuper ? block.MoveForwardBy : 0, isSuper ? block.MoveBackwardBy : 0, MatchDescriptor.CareerMatchType, block.Rewards);
+            isSuper ? block.MoveForwardBy : 0, isSuper ? block.MoveBackwardBy : 0, matchType, block.Rewards);
         CreatedRoom room;
         try
         {
@@ -280,9 +293,9 @@ public sealed class Matchmaker
             // The players' own countdowns end their searches; they had no match, so their fees go back.
             _log.LogError(e, "Match {Match} of block {Block} could not be opened", matchId, block.BetBlockId);
             foreach (var m in members.Where(m => !m.IsBot)) GiveBack(m.Id, "its match could not be opened");
-            return;
+            return null;
         }
-        var descriptor = new MatchDescriptor(matchId, room.Host, room.Port, block, isSuper, members);
+        var descriptor = new MatchDescriptor(matchId, room.Host, room.Port, block, isSuper, members, matchType, privateTableToken);
         var humans = members.Where(m => !m.IsBot).ToList();
         try
         {
@@ -298,12 +311,15 @@ public sealed class Matchmaker
         _log.LogInformation("Match {Match} made in block {Block} ({Mode}): {Players} players, {Bots} bots", matchId, block.BetBlockId,
             isSuper ? "super" : "classic", humans.Count, members.Count - humans.Count);
         var update = MatchDescriptor.Update(members);
+        var sent = new Dictionary<string, JsonObject>();
         foreach (var m in humans)
         {
             _messages.SendToPlayer(m.Id, MatchUpdatedCode, update);
             string token = room.Seats.First(s => s.PeerId == m.PeerId).AccessToken;
-            _messages.SendToPlayer(m.Id, MatchFoundCode, descriptor.For(m.Id, token));
+            sent[m.Id] = descriptor.For(m.Id, token);
+            _messages.SendToPlayer(m.Id, MatchFoundCode, sent[m.Id]);
         }
+        return sent;
     }
 
     private void OnMatchEnded(MatchOutcome outcome)

@@ -1,0 +1,315 @@
+using System.Text.Json.Nodes;
+using Ludo.Server.Accounts;
+using Ludo.Server.Economy;
+using Ludo.Server.Match;
+using Ludo.Server.Messages;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.Server.PrivateTables;
+
+/// <summary>What a join or create asked of the tables came to.</summary>
+public abstract record TableAnswer
+{
+    public sealed record Seated(string Token) : TableAnswer;
+
+    /// <summary>Refused with a localisation key the join screen shows (the token fills its "{x}").</summary>
+    public sealed record Refused(string LocalizeKey, string Token) : TableAnswer;
+
+    /// <summary>The player's wallet holds fewer coins than the entry cost.</summary>
+    public sealed record Missing(long Coins) : TableAnswer;
+}
+
+/// <summary>
+/// The private tables, in memory on the server clock: a table lives minutes and starts a match or
+/// expires, and no coins are held while it waits (fees are taken at its start), so a restart loses
+/// nothing but tables that had not started. Every change of a table's seats is pushed to all its
+/// members as "PM_PlayerList".
+/// </summary>
+public sealed class PrivateTableRegistry
+{
+    public const string PlayerListCode = "PM_PlayerList";
+    public const string NotFoundKey = "key_pm_table_not_found";
+    public const string ExpiredKey = "key_pm_table_expired";
+    public const string FullKey = "key_pm_table_full";
+
+    private readonly object _gate = new();
+    private readonly Dictionary<string, Table> _tables = new(StringComparer.Ordinal);
+    private readonly PrivateTableConfig _config;
+    private readonly TimeProvider _time;
+    private readonly WalletStore _wallets;
+    private readonly EntryFeeStore _fees;
+    private readonly Matchmaker _matchmaking;
+    private readonly ScriptMessageHub _messages;
+    private readonly ILogger _log;
+
+    internal PrivateTableRegistry(PrivateTableConfig config, TimeProvider time, WalletStore wallets, EntryFeeStore fees,
+        Matchmaker matchmaking, ScriptMessageHub messages, ILogger log)
+    {
+        _config = config;
+        _time = time;
+        _wallets = wallets;
+        _fees = fees;
+        _matchmaking = matchmaking;
+        _messages = messages;
+        _log = log;
+    }
+
+    public PrivateTableConfig Config => _config;
+
+    public TableAnswer Create(PlayerRecord owner, PrivateTableStake stake)
+    {
+        long coins = _wallets.Get(owner.Id).coins;
+        if (coins < stake.Coins) return new TableAnswer.Missing(stake.Coins);
+        Table table;
+        List<Table> left;
+        lock (_gate)
+        {
+            left = LeaveAllUnderLock(owner.Id);
+            PruneUnderLock();
+            string token;
+            do token = TableTokens.New(); while (_tables.ContainsKey(token));
+            table = new Table(token, stake, _time.GetUtcNow());
+            table.Members.Add(owner);
+            table.ExpiryTimer = _time.CreateTimer(_ => Expire(table), null, _config.TableExpiry, Timeout.InfiniteTimeSpan);
+            table.AutoStartTimer = _time.CreateTimer(_ => AutoStart(table), null, _config.AutoStart, Timeout.InfiniteTimeSpan);
+            _tables[token] = table;
+        }
+        _log.LogInformation("Private table {Token} created by {Player} (location {Location}, entry {Coins} coins)",
+            table.Token, owner.Id, stake.LocationId, stake.Coins);
+        foreach (var t in left) PushPlayerList(t);
+        PushPlayerList(table);
+        return new TableAnswer.Seated(table.Token);
+    }
+
+    public TableAnswer Join(PlayerRecord player, string? token)
+    {
+        if (!TableTokens.IsWellFormed(token)) return new TableAnswer.Refused(NotFoundKey, Shown(token));
+        Table table;
+        List<Table> left = [];
+        lock (_gate)
+        {
+            if (!_tables.TryGetValue(token!, out table!)) return new TableAnswer.Refused(NotFoundKey, token!);
+            if (table.State == TableState.Expired) return new TableAnswer.Refused(ExpiredKey, token!);
+            if (table.State == TableState.Started) return new TableAnswer.Refused(FullKey, token!);
+            if (table.Members.Any(m => m.Id == player.Id)) { }
+            else if (table.Members.Count >= _config.MaxSeats) return new TableAnswer.Refused(FullKey, token!);
+            else
+            {
+                if (_wallets.Get(player.Id).coins < table.Stake.Coins) return new TableAnswer.Missing(table.Stake.Coins);
+                left = LeaveAllUnderLock(player.Id);
+                table.Members.Add(player);
+            }
+        }
+        foreach (var t in left) PushPlayerList(t);
+        PushPlayerList(table);
+        return new TableAnswer.Seated(table.Token);
+    }
+
+    /// <summary>
+    /// The player leaves the table (an owner's seat passes to the first who joined; an empty table is
+    /// gone). The running match's status when the table had started with the player, else null.
+    /// </summary>
+    public JsonObject? Leave(PlayerRecord player, string? token)
+    {
+        if (!TableTokens.IsWellFormed(token)) return null;
+        Table? table;
+        lock (_gate)
+        {
+            if (!_tables.TryGetValue(token!, out table)) return null;
+            if (table.State == TableState.Started)
+                return table.Members.Any(m => m.Id == player.Id) ? StatusUnderLock(table, player.Id) : null;
+            if (table.Members.RemoveAll(m => m.Id == player.Id) == 0) return null;
+            if (table.Members.Count == 0) CloseUnderLock(table);
+        }
+        if (table.Members.Count > 0) PushPlayerList(table);
+        return null;
+    }
+
+    /// <summary>"PM_TableStatus": "running" with the player's match, or "retry".</summary>
+    public JsonObject Status(PlayerRecord player, string? token)
+    {
+        lock (_gate)
+            return TableTokens.IsWellFormed(token) && _tables.TryGetValue(token!, out var table) && table.Members.Any(m => m.Id == player.Id)
+                ? StatusUnderLock(table, player.Id)
+                : Retry("no such table");
+    }
+
+    /// <summary>
+    /// Starts the table's match when the owner asks (or the auto-start fires). Null when it started;
+    /// otherwise the status to answer as the error: "running" when it had started already (a repeated
+    /// start changes nothing), "retry" when it cannot start now.
+    /// </summary>
+    public JsonObject? Start(PlayerRecord? by, string? token)
+    {
+        if (!TableTokens.IsWellFormed(token)) return Retry("no such table");
+        Table? table;
+        List<PlayerRecord> players;
+        lock (_gate)
+        {
+            if (!_tables.TryGetValue(token!, out table)) return Retry("no such table");
+            if (by is not null && table.Members.All(m => m.Id != by.Id)) return Retry("not at this table");
+            if (table.State == TableState.Started) return StatusUnderLock(table, by?.Id);
+            if (table.State == TableState.Expired) return Retry("the table expired");
+            if (by is not null && table.Members[0].Id != by.Id) return Retry("only the table's owner starts it");
+            if (table.Members.Count < 2) return Retry("waiting for players");
+            table.State = TableState.Started;
+            table.ExpiryTimer?.Dispose();
+            table.AutoStartTimer?.Dispose();
+            players = [.. table.Members];
+        }
+        if (TakeFees(table, players)
+            && _matchmaking.OpenPrivate(table.Token, players, table.Stake.Coins, _config.RewardsFor(table.Stake, players.Count)) is { } matches)
+        {
+            lock (_gate) table.Matches = matches;
+            _log.LogInformation("Private table {Token} started with {Count} players", table.Token, players.Count);
+            return null;
+        }
+        // Not started: the table waits again until its expiry, and anyone who paid was given the fee back.
+        lock (_gate)
+        {
+            table.State = TableState.Open;
+            var left = table.CreatedAt + _config.TableExpiry - _time.GetUtcNow();
+            table.ExpiryTimer = _time.CreateTimer(_ => Expire(table), null, left > TimeSpan.Zero ? left : TimeSpan.Zero, Timeout.InfiniteTimeSpan);
+        }
+        PushPlayerList(table);
+        return Retry("the match could not start");
+    }
+
+    // Every member pays the entry fee or nobody does.
+    private bool TakeFees(Table table, List<PlayerRecord> players)
+    {
+        var paid = new List<string>();
+        long now = _time.GetUtcNow().ToUnixTimeMilliseconds();
+        foreach (var p in players)
+        {
+            if (_fees.TryHold(p.Id, -1, table.Stake.Coins, now) == FeeHold.Held) { paid.Add(p.Id); continue; }
+            _log.LogInformation("Private table {Token}: player {Player} cannot pay {Coins} coins; not started", table.Token, p.Id, table.Stake.Coins);
+            foreach (string id in paid) _fees.GiveBack(id);
+            return false;
+        }
+        return true;
+    }
+
+    private void AutoStart(Table table)
+    {
+        try
+        {
+            Start(null, table.Token);
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e, "Private table {Token}: the auto-start failed", table.Token);
+        }
+    }
+
+    private void Expire(Table table)
+    {
+        lock (_gate)
+        {
+            if (table.State != TableState.Open) return;
+            table.State = TableState.Expired;
+            table.AutoStartTimer?.Dispose();
+        }
+        _log.LogInformation("Private table {Token} expired", table.Token);
+    }
+
+    private JsonObject StatusUnderLock(Table table, string? playerId)
+    {
+        // The descriptor as it was pushed, seat token and all: a repeated start or a status poll must not
+        // reissue the seat's token, which would shut out a client that entered from the push.
+        if (table.State != TableState.Started || playerId is null || table.Matches?.GetValueOrDefault(playerId) is not { } match)
+            return Retry(table.State == TableState.Started ? "the match is being opened" : "not started");
+        return new JsonObject { ["status"] = "running", ["message"] = "", ["matchData"] = match.DeepClone() };
+    }
+
+    private static JsonObject Retry(string why) => new() { ["status"] = "retry", ["message"] = why };
+
+    // A player sits at one open table at most: creating or joining another leaves the old one. The
+    // tables left that still have members, whose lists are to be pushed.
+    private List<Table> LeaveAllUnderLock(string playerId)
+    {
+        var left = new List<Table>();
+        foreach (var t in _tables.Values.Where(t => t.State == TableState.Open && t.Members.Any(m => m.Id == playerId)).ToList())
+        {
+            t.Members.RemoveAll(m => m.Id == playerId);
+            if (t.Members.Count == 0) CloseUnderLock(t);
+            else left.Add(t);
+        }
+        return left;
+    }
+
+    private void CloseUnderLock(Table table)
+    {
+        table.ExpiryTimer?.Dispose();
+        table.AutoStartTimer?.Dispose();
+        _tables.Remove(table.Token);
+    }
+
+    // Expired and started tables are kept for an expiry's length more, so their token still answers "expired" or "running".
+    private void PruneUnderLock()
+    {
+        var now = _time.GetUtcNow();
+        foreach (var t in _tables.Values.Where(t => t.State != TableState.Open && now - t.CreatedAt > 2 * _config.TableExpiry).ToList())
+            _tables.Remove(t.Token);
+    }
+
+    private void PushPlayerList(Table table)
+    {
+        JsonObject info;
+        List<string> ids;
+        lock (_gate)
+        {
+            var now = _time.GetUtcNow();
+            var owner = table.Members.FirstOrDefault();
+            if (owner is null) return;
+            ids = table.Members.Select(m => m.Id).ToList();
+            info = new JsonObject
+            {
+                ["Owner"] = owner.Id,
+                ["OwnerDisplayName"] = owner.DisplayName,
+                ["OwnerScriptData"] = ScriptDataOf(owner),
+                ["Participants"] = new JsonArray([.. table.Members.Skip(1).Select(m => (JsonNode)new JsonObject
+                {
+                    ["ParticipantID"] = m.Id,
+                    ["ParticipantDisplayName"] = m.DisplayName,
+                    ["ScriptData"] = ScriptDataOf(m),
+                })]),
+                ["TokenID"] = table.Token,
+                ["LocationID"] = table.Stake.LocationId,
+                ["EntryCostID"] = table.Stake.EntryCostId,
+                ["TableExpiryTimerInSec"] = SecondsLeft(table.CreatedAt + _config.TableExpiry, now),
+                ["AutoStartTimerInSec"] = SecondsLeft(table.CreatedAt + _config.AutoStart, now),
+                ["DelayToMatchScreen"] = (float)_config.DelayToMatchScreen,
+            };
+        }
+        _messages.SendToPlayers(ids, PlayerListCode, info);
+    }
+
+    private JsonObject ScriptDataOf(PlayerRecord p) => new()
+    {
+        // Pictures are not stored on this server; the client draws its stand-in for an empty one.
+        ["PROFILE_IMAGE_DATA"] = "",
+        ["LEVEL"] = Levels.Of(_wallets.Get(p.Id).xp).level,
+    };
+
+    private static float SecondsLeft(DateTimeOffset at, DateTimeOffset now) => (float)Math.Max(0, (at - now).TotalSeconds);
+
+    // A token shown back in an error: only a well-formed one, so no client text is echoed.
+    private static string Shown(string? token) => TableTokens.IsWellFormed(token) ? token! : "";
+
+    private enum TableState { Open, Started, Expired }
+
+    private sealed class Table(string token, PrivateTableStake stake, DateTimeOffset createdAt)
+    {
+        public string Token { get; } = token;
+        public PrivateTableStake Stake { get; } = stake;
+        public DateTimeOffset CreatedAt { get; } = createdAt;
+        public List<PlayerRecord> Members { get; } = [];
+        public TableState State { get; set; }
+        public ITimer? ExpiryTimer { get; set; }
+        public ITimer? AutoStartTimer { get; set; }
+
+        /// <summary>Each player's match descriptor, once the match started.</summary>
+        public Dictionary<string, JsonObject>? Matches { get; set; }
+    }
+}

@@ -1,0 +1,251 @@
+using System.Text.Json.Nodes;
+using Ludo.Server.Economy;
+using Ludo.Server.Match;
+using Ludo.Server.Tests.Support;
+
+namespace Ludo.Server.Tests;
+
+public sealed class PrivateTableTests
+{
+    private static readonly TimeSpan AutoStart = TimeSpan.FromSeconds(60), Expiry = TimeSpan.FromSeconds(300);
+
+    private static Task<TestServer> StartAsync() => TestServer.StartAsync(settings: o => o with
+    {
+        Matchmaking = new MatchmakingSettings { BotFillDelay = Timeout.InfiniteTimeSpan },
+    });
+
+    /// <summary>A logged-in player whose wallet holds <paramref name="coins"/> more.</summary>
+    private static async Task<SearchClient> PlayerAsync(TestServer server, string device, string? name = null, long coins = 500)
+    {
+        var player = await SearchClient.LoginAsync(server, device, name);
+        using var c = server.Services.Database.Open();
+        using var tx = c.BeginTransaction();
+        Assert.True(WalletStore.Add(c, tx, player.Id, coins: coins));
+        tx.Commit();
+        return player;
+    }
+
+    private static long Coins(TestServer server, SearchClient p) => server.Services.Wallets.Get(p.Id).coins;
+
+    private static async Task<string> CreateAsync(SearchClient owner, int location = 0, int entry = 0)
+    {
+        var reply = await owner.LogEventAsync("PM_CreateTable", new JsonObject { ["LocationID"] = location, ["EntryCostID"] = entry });
+        Assert.True(reply["error"] is null, reply.ToJsonString());
+        string token = (string)reply["scriptData"]!["TokenID"]!;
+        Assert.Matches("^[0-9]{6}$", token);
+        return token;
+    }
+
+    private static Task<JsonObject> Tokened(SearchClient p, string key, string token) =>
+        p.LogEventAsync(key, new JsonObject { ["TokenID"] = token });
+
+    private static List<string> Participants(JsonObject list) =>
+        [.. ((JsonArray)list["Participants"]!).Select(x => (string)x!["ParticipantID"]!)];
+
+    [Fact]
+    public async Task The_config_lists_two_three_and_four_seat_boards_each_with_entry_costs_and_prizes()
+    {
+        await using var server = await StartAsync();
+        await using var ann = await SearchClient.LoginAsync(server, "pt-config");
+        var boards = (JsonArray)(await ann.LogEventAsync("PM_CONFIG"))["scriptData"]!["boards"]!;
+        Assert.Equal([2, 3, 4], boards.Select(b => (int)b!["maxPlayer"]!).Distinct().Order());
+        Assert.All(boards, b =>
+        {
+            var offers = (JsonArray)b!["PM_MultiEntryReward"]!;
+            Assert.NotEmpty(offers);
+            Assert.All(offers, o => Assert.NotEmpty((JsonArray)o!["reward"]!));
+        });
+    }
+
+    [Fact]
+    public async Task Friends_join_by_the_token_leave_and_rejoin_and_the_owners_start_seats_both_in_one_private_match()
+    {
+        await using var server = await StartAsync();
+        await using var ann = await PlayerAsync(server, "pt-ann", "Ann");
+        await using var bob = await PlayerAsync(server, "pt-bob", "Bob");
+        string token = await CreateAsync(ann);
+        var alone = await ann.PushAsync("PM_PlayerList");
+        Assert.Equal((ann.Id, "Ann", token), ((string)alone["Owner"]!, (string)alone["OwnerDisplayName"]!, (string)alone["TokenID"]!));
+        Assert.Empty(Participants(alone));
+        Assert.Equal(((float)AutoStart.TotalSeconds, (float)Expiry.TotalSeconds),
+            ((float)alone["AutoStartTimerInSec"]!, (float)alone["TableExpiryTimerInSec"]!));
+
+        server.Clock.Advance(TimeSpan.FromSeconds(10));
+        Assert.Null((await Tokened(bob, "PM_JoinTable", token))["error"]);
+        foreach (var p in new[] { ann, bob })
+        {
+            var list = await p.PushAsync("PM_PlayerList");
+            Assert.Equal([bob.Id], Participants(list));
+            Assert.Equal(50f, (float)list["AutoStartTimerInSec"]!);
+        }
+
+        Assert.Null((await Tokened(bob, "PM_RemoveRecord", token))["error"]);
+        Assert.Empty(Participants(await ann.PushAsync("PM_PlayerList")));
+        Assert.Null((await Tokened(bob, "PM_JoinTable", token))["error"]);
+        await ann.PushAsync("PM_PlayerList");
+        await bob.PushAsync("PM_PlayerList");
+
+        // Only the owner starts; nothing is paid before the start.
+        Assert.Equal("retry", (string?)(await Tokened(bob, "PM_StartMatch", token))["error"]!["error"]!["status"]);
+        Assert.Equal((500, 500), (Coins(server, ann), Coins(server, bob)));
+        Assert.Equal("retry", (string?)(await Tokened(ann, "PM_TableStatus", token))["scriptData"]!["response"]!["status"]);
+
+        Assert.Null((await Tokened(ann, "PM_StartMatch", token))["error"]);
+        var found = new List<JsonObject>();
+        foreach (var p in new[] { ann, bob })
+        {
+            await p.PushAsync(Matchmaker.MatchUpdatedCode);
+            var match = await p.PushAsync(Matchmaker.MatchFoundCode);
+            Assert.Equal(2, (int)match["matchData"]!["MatchType"]!);
+            Assert.Equal(token, (string)match["matchData"]!["privateModeTokenId"]!);
+            Assert.Equal(2, (int)match["matchData"]!["TotalPlayer"]!);
+            found.Add(match);
+        }
+        Assert.Equal((400, 400), (Coins(server, ann), Coins(server, bob)));
+
+        // A second start, a late leave and the status poll all answer the running match and take nothing more.
+        var again = (JsonObject)(await Tokened(ann, "PM_StartMatch", token))["error"]!["error"]!;
+        Assert.Equal("running", (string?)again["status"]);
+        Assert.Equal((string?)found[0]["matchId"], (string?)again["matchData"]!["matchId"]);
+        Assert.Equal("running", (string?)(await Tokened(bob, "PM_RemoveRecord", token))["error"]!["error"]!["status"]);
+        var status = (JsonObject)(await Tokened(bob, "PM_TableStatus", token))["scriptData"]!["response"]!;
+        Assert.Equal(("running", (string?)found[1]["accessToken"]), ((string?)status["status"], (string?)status["matchData"]!["accessToken"]));
+        Assert.Equal((400, 400), (Coins(server, ann), Coins(server, bob)));
+
+        var peers = new List<int>();
+        foreach (var m in found)
+        {
+            await using var seat = await MatchClient.ConnectAsync($"http://{(string)m["host"]!}:{(int)m["port"]!}", (string)m["accessToken"]!);
+            peers.Add(seat.PeerId);
+        }
+        Assert.Equal([1, 2], peers.Order());
+    }
+
+    [Theory]
+    [InlineData("12345")]
+    [InlineData("1234567")]
+    [InlineData("12a456")]
+    [InlineData("1' OR '1'='1")]
+    [InlineData("")]
+    public async Task A_malformed_token_is_answered_as_an_unknown_table_without_echoing_it(string typed)
+    {
+        await using var server = await StartAsync();
+        await using var bob = await SearchClient.LoginAsync(server, "pt-bad-token");
+        var error = JsonNode.Parse((string)(await Tokened(bob, "PM_JoinTable", typed))["error"]!["errorResponse"]!)!;
+        Assert.Equal(("key_pm_table_not_found", ""), ((string?)error["localizekey"], (string?)error["tokenID"]));
+    }
+
+    [Fact]
+    public async Task Joining_a_table_unknown_full_or_expired_or_without_the_coins_gives_the_joins_error_forms()
+    {
+        await using var server = await StartAsync();
+        var players = new List<SearchClient>();
+        try
+        {
+            for (int i = 0; i < 5; i++) players.Add(await PlayerAsync(server, "pt-full-" + i));
+            string cheap = await CreateAsync(players[0]);
+            for (int i = 1; i < 4; i++) Assert.Null((await Tokened(players[i], "PM_JoinTable", cheap))["error"]);
+            string unknown = cheap == "000000" ? "000001" : "000000";
+
+            async Task<(string?, string?)> Refusal(string token)
+            {
+                var e = JsonNode.Parse((string)(await Tokened(players[4], "PM_JoinTable", token))["error"]!["errorResponse"]!)!;
+                return ((string?)e["localizekey"], (string?)e["tokenID"]);
+            }
+            Assert.Equal(("key_pm_table_full", cheap), await Refusal(cheap));
+            Assert.Equal(("key_pm_table_not_found", unknown), await Refusal(unknown));
+
+            // The dear table: 2000 coins a seat, the new player holds 500.
+            Assert.Equal(2000, (long)(await players[4].LogEventAsync("PM_CreateTable",
+                new JsonObject { ["LocationID"] = 0, ["EntryCostID"] = 2 }))["error"]!["missing"]!);
+            await using var rich = await PlayerAsync(server, "pt-rich", coins: 2500);
+            string dear = await CreateAsync(rich, entry: 2);
+            Assert.Equal(2000, (long)(await Tokened(players[4], "PM_JoinTable", dear))["error"]!["missing"]!);
+
+            Assert.True((await rich.LogEventAsync("PM_CreateTable", new JsonObject { ["LocationID"] = 99, ["EntryCostID"] = 0 }))["error"] is not null);
+
+            // The four-seat table started itself at the auto-start; the dear one waited alone and expired.
+            server.Clock.Advance(Expiry);
+            Assert.Equal(("key_pm_table_expired", dear), await Refusal(dear));
+            Assert.Equal(("key_pm_table_full", cheap), await Refusal(cheap));
+            Assert.Equal(400, Coins(server, players[3]));
+            Assert.Equal(2500, Coins(server, rich));
+        }
+        finally
+        {
+            foreach (var p in players) await p.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task A_start_that_one_member_cannot_pay_takes_nothing_from_anyone_and_the_table_stays_open()
+    {
+        await using var server = await StartAsync();
+        await using var ann = await PlayerAsync(server, "pt-pay-ann");
+        await using var bob = await PlayerAsync(server, "pt-pay-bob");
+        string token = await CreateAsync(ann, entry: 1);
+        Assert.Null((await Tokened(bob, "PM_JoinTable", token))["error"]);
+        Assert.True(server.Services.Wallets.TrySpendCoins(bob.Id, 1));
+
+        Assert.Equal("retry", (string?)(await Tokened(ann, "PM_StartMatch", token))["error"]!["error"]!["status"]);
+        Assert.Equal((500, 499), (Coins(server, ann), Coins(server, bob)));
+        Assert.Null(server.Services.EntryFees.HeldFor(ann.Id));
+        Assert.Equal("retry", (string?)(await Tokened(ann, "PM_TableStatus", token))["scriptData"]!["response"]!["status"]);
+    }
+}
+
+public sealed class LobbyRecordTests
+{
+    [Fact]
+    public async Task A_seated_players_detail_the_high_stakes_records_and_the_days_pot_come_from_the_stored_players_and_results()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var ann = await SearchClient.LoginAsync(server, "lr-ann", "Ann");
+        await using var bob = await SearchClient.LoginAsync(server, "lr-bob", "Bob");
+        long now = server.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        server.Services.Wallets.SettleMatch("m-today", bob.Id, 300, 0, 1200, (_, _) => (0, 0), now);
+        server.Services.Wallets.SettleMatch("m-yesterday", bob.Id, 999, 0, 0, (_, _) => (0, 0), now - 86_400_000);
+
+        var detail = (JsonObject)(await ann.LogEventAsync("GET_MATCH_PLAYER_DETAIL", new JsonObject { ["ID"] = bob.Id }))["scriptData"]!;
+        Assert.Equal((1200, "Bob"), ((int)detail["XP"]!, (string)detail["PlayerName"]!));
+        foreach (string id in new[] { "no-such-player", "bot-x' OR 1=1 --", "" })
+            Assert.NotNull((await ann.LogEventAsync("GET_MATCH_PLAYER_DETAIL", new JsonObject { ["ID"] = id }))["error"]);
+
+        var record = (await ann.LogEventAsync("PlayerHighStakeData"))["scriptData"]!["HighStackData"]!;
+        Assert.Equal(0, (int)record["totalHSMatchWon"]!);
+        Assert.Empty((JsonArray)(await ann.LogEventAsync("CurrentHighStack"))["scriptData"]!["HighStackEvent"]!);
+
+        var pot = (await ann.LogEventAsync("GetCurrentJackPot"))["scriptData"]!["jackPot"]!;
+        Assert.Equal((300L, 1L), ((long)pot["prize"]!, (long)pot["matches"]!));
+        Assert.InRange((long)pot["remainingTimeInSec"]!, 1, 86_400);
+    }
+}
+
+public sealed class PrivateTableOwnerTests
+{
+    [Fact]
+    public async Task When_the_owner_leaves_or_sits_down_elsewhere_the_first_who_joined_owns_the_table_and_is_told()
+    {
+        await using var server = await TestServer.StartAsync(settings: o => o with { StartingCoins = 500 });
+        await using var ann = await SearchClient.LoginAsync(server, "po-ann");
+        await using var bob = await SearchClient.LoginAsync(server, "po-bob");
+        await using var cid = await SearchClient.LoginAsync(server, "po-cid");
+        var created = await ann.LogEventAsync("PM_CreateTable", new JsonObject { ["LocationID"] = 0, ["EntryCostID"] = 0 });
+        string token = (string)created["scriptData"]!["TokenID"]!;
+        await ann.PushAsync("PM_PlayerList");
+        foreach (var p in new[] { bob, cid }) Assert.Null((await p.LogEventAsync("PM_JoinTable", new JsonObject { ["TokenID"] = token }))["error"]);
+        for (int i = 0; i < 2; i++) await ann.PushAsync("PM_PlayerList");
+        for (int i = 0; i < 2; i++) await bob.PushAsync("PM_PlayerList");
+        await cid.PushAsync("PM_PlayerList");
+
+        // Ann opens a table of her own: she leaves the first, which Bob now owns, with Cid still seated.
+        await ann.LogEventAsync("PM_CreateTable", new JsonObject { ["LocationID"] = 0, ["EntryCostID"] = 0 });
+        foreach (var p in new[] { bob, cid })
+        {
+            var list = await p.PushAsync("PM_PlayerList");
+            Assert.Equal(bob.Id, (string)list["Owner"]!);
+            Assert.Equal([cid.Id], ((JsonArray)list["Participants"]!).Select(x => (string)x!["ParticipantID"]!));
+        }
+        Assert.Null((await bob.LogEventAsync("PM_StartMatch", new JsonObject { ["TokenID"] = token }))["error"]);
+    }
+}
