@@ -1,0 +1,217 @@
+using System.Text.Json.Nodes;
+using Ludo.Server.Data;
+using Microsoft.Data.Sqlite;
+
+namespace Ludo.Server.Economy;
+
+/// <summary>
+/// The lobby's rewarded videos: the free reward (a run of videos, then locked for a while), the daily ad
+/// streak (three slots a day and the day's grand reward) and the store's free gems (a number a day).
+/// No request proves a video was watched, so the counts and locks kept here are the only guard; each
+/// grant moves its count and the wallet in one transaction, and a refused one changes neither.
+/// The reward tables are the login reply's, so what the client shows is what the server pays.
+/// </summary>
+public sealed class AdRewardStore
+{
+    private const string Free = "free", Streak = "streak", Store = "store";
+    private const long DayMs = 86_400_000L;
+
+    private readonly Database _db;
+    private readonly JsonObject _free, _streak, _store;
+    private readonly TimeSpan _freeLock;
+
+    public AdRewardStore(Database db, JsonObject? freeAdsRewards, JsonObject? dailyStreakRewards, JsonObject? freeStoreAds,
+        TimeSpan freeLock)
+    {
+        _db = db;
+        _free = freeAdsRewards ?? new JsonObject();
+        _streak = dailyStreakRewards ?? new JsonObject();
+        _store = freeStoreAds ?? new JsonObject();
+        _freeLock = freeLock;
+    }
+
+    private sealed record Row(long Day, int Granted, int Step, long UntilMs);
+
+    /// <summary>A grant's outcome: the reply's pieces, or null members when refused.</summary>
+    public sealed record Outcome(bool Granted, JsonObject State, JsonObject? CurrentReward, Wallet Wallet,
+        bool IsGrandReward = false, JsonArray? GrandReward = null);
+
+    // ---- lobby free reward ----
+
+    /// <summary>The login reply's "freeAdsRewards" for the player ("timesToUnlockInMS" relative).</summary>
+    public JsonObject FreeState(string playerId, DateTimeOffset now) => Read(playerId, Free, (c, tx) => FreeState(Get(c, tx, playerId, Free), now));
+
+    private JsonObject FreeState(Row row, DateTimeOffset now)
+    {
+        var state = _free.DeepClone().AsObject();
+        long ms = now.ToUnixTimeMilliseconds();
+        bool locked = ms < row.UntilMs;
+        state["isUnlocked"] = !locked;
+        state["timesToUnlockInMS"] = locked ? row.UntilMs - ms : 0L;
+        state["currentAdIndex"] = locked ? 0 : row.Granted;
+        return state;
+    }
+
+    public Outcome GrantFree(string playerId, DateTimeOffset now) => Write(playerId, Free, (c, tx, row) =>
+    {
+        long ms = now.ToUnixTimeMilliseconds();
+        int count = Count(_free);
+        var rewards = _free["rewards"] as JsonArray;
+        if (ms < row.UntilMs || row.Granted >= count || rewards?[row.Granted] is not JsonObject reward) return (null, null);
+        int coins = Amount(reward["coins"]), gems = Amount(reward["gems"]);
+        int granted = row.Granted + 1;
+        // The run used up locks the offer; after the lock a new run starts at its first video.
+        var next = granted >= count ? new Row(0, 0, 0, ms + (long)_freeLock.TotalMilliseconds) : row with { Granted = granted };
+        if (!WalletStore.Add(c, tx, playerId, coins: coins, gems: gems)) return (null, null);
+        return (next, new JsonObject { ["coins"] = coins, ["gems"] = gems });
+    }, (row, reward, wallet) => new Outcome(reward is not null, FreeState(row, now), reward, wallet));
+
+    // ---- daily ad streak ----
+
+    /// <summary>The login reply's "dailyStreakRewards" for the player (the window ends with the server's day).</summary>
+    public JsonObject StreakState(string playerId, DateTimeOffset now) => Read(playerId, Streak, (c, tx) => StreakState(Get(c, tx, playerId, Streak), now));
+
+    // Which day of the streak and how many of its slots are claimed: a day whose three slots were all claimed
+    // leads to the next day of the streak the day after; a day missed or left unfinished starts it over.
+    private (int dayIndex, int slot) StreakPosition(Row row, DateTimeOffset now)
+    {
+        long today = now.ToUnixTimeMilliseconds() / DayMs;
+        int days = Math.Max(1, (_streak["dailyRewards"] as JsonArray)?.Count ?? 1);
+        if (row.Day == today) return (row.Step % days, row.Granted);
+        if (row.Day == today - 1 && row.Granted >= SlotsOf(row.Step % days)) return ((row.Step + 1) % days, 0);
+        return (0, 0);
+    }
+
+    private int SlotsOf(int dayIndex) =>
+        Math.Min(3, ((_streak["dailyRewards"] as JsonArray)?[dayIndex]?["rewardStreak"]?["slots"] as JsonArray)?.Count ?? 0);
+
+    private JsonObject StreakState(Row row, DateTimeOffset now)
+    {
+        var (dayIndex, slot) = StreakPosition(row, now);
+        var state = _streak.DeepClone().AsObject();
+        state["currentDayIndex"] = dayIndex;
+        state["currentSlotIndex"] = slot;
+        state["isCompleteCurrentDayStreak"] = slot >= SlotsOf(dayIndex);
+        state["remainingTimeToUnlock"] = (long)(now.UtcDateTime.Date.AddDays(1) - now.UtcDateTime).TotalMilliseconds;
+        return state;
+    }
+
+    public Outcome GrantStreak(string playerId, DateTimeOffset now)
+    {
+        bool grand = false;
+        JsonArray? grandReward = null;
+        return Write(playerId, Streak, (c, tx, row) =>
+        {
+            var (dayIndex, slot) = StreakPosition(row, now);
+            int slots = SlotsOf(dayIndex);
+            var day = (_streak["dailyRewards"] as JsonArray)?[dayIndex] as JsonObject;
+            if (slot >= slots || day?["rewardStreak"]?["slots"]?[slot] is not JsonObject paid) return (null, null);
+            var pay = new Dictionary<string, long>();
+            Tally(pay, paid);
+            if (slot + 1 >= slots)
+            {
+                grand = true;
+                grandReward = day["grandReward"] is JsonArray g ? g.DeepClone().AsArray() : new JsonArray();
+                foreach (var entry in grandReward) if (entry is JsonObject e) Tally(pay, e);
+            }
+            if (!WalletStore.Add(c, tx, playerId, coins: pay.GetValueOrDefault("coins"), gems: pay.GetValueOrDefault("gems"),
+                    tickets: pay.GetValueOrDefault("tickets"))) return (null, null);
+            long today = now.ToUnixTimeMilliseconds() / DayMs;
+            return (new Row(today, slot + 1, dayIndex, 0), paid.DeepClone().AsObject());
+        }, (row, reward, wallet) => new Outcome(reward is not null, StreakState(row, now), reward, wallet, grand, grandReward ?? new JsonArray()));
+    }
+
+    private static void Tally(Dictionary<string, long> pay, JsonObject entry)
+    {
+        string type = (string?)entry["type"] ?? "";
+        if (type is "coins" or "gems" or "tickets")
+            pay[type] = pay.GetValueOrDefault(type) + Amount(entry["reward"]?["value"]);
+    }
+
+    // ---- store free gems ----
+
+    /// <summary>The login reply's "freeStoreAds" for the player: a number of videos a server day (UTC).</summary>
+    public JsonObject StoreState(string playerId, DateTimeOffset now) => Read(playerId, Store, (c, tx) => StoreState(Get(c, tx, playerId, Store), now));
+
+    private JsonObject StoreState(Row row, DateTimeOffset now)
+    {
+        long ms = now.ToUnixTimeMilliseconds();
+        int granted = row.Day == ms / DayMs ? row.Granted : 0;
+        bool unlocked = granted < Count(_store);
+        var state = _store.DeepClone().AsObject();
+        state["isUnlocked"] = unlocked;
+        state["currentAdIndex"] = granted;
+        state["remainingTimeToUnlock"] = unlocked ? 0L : DayMs - ms % DayMs;
+        return state;
+    }
+
+    public Outcome GrantStore(string playerId, DateTimeOffset now) => Write(playerId, Store, (c, tx, row) =>
+    {
+        long today = now.ToUnixTimeMilliseconds() / DayMs;
+        int granted = row.Day == today ? row.Granted : 0;
+        if (granted >= Count(_store) || _store["rewards"]?[granted] is not JsonObject reward) return (null, null);
+        int gems = Amount(reward["gems"]);
+        if (!WalletStore.Add(c, tx, playerId, gems: gems)) return (null, null);
+        return (new Row(today, granted + 1, 0, 0), new JsonObject { ["gems"] = gems });
+    }, (row, reward, wallet) => new Outcome(reward is not null, StoreState(row, now), reward, wallet));
+
+    // ---- storage ----
+
+    // The number of videos an offer pays: its "adsCount", never more than its table has rewards.
+    private static int Count(JsonObject offer) =>
+        Math.Max(0, Math.Min((int?)offer["adsCount"] ?? 0, (offer["rewards"] as JsonArray)?.Count ?? 0));
+
+    private static int Amount(JsonNode? n) => Math.Max(0, n is JsonValue v && v.TryGetValue(out int i) ? i : 0);
+
+    private T Read<T>(string playerId, string feature, Func<SqliteConnection, SqliteTransaction?, T> read)
+    {
+        using var c = _db.Open();
+        return read(c, null);
+    }
+
+    private Outcome Write(string playerId, string feature,
+        Func<SqliteConnection, SqliteTransaction, Row, (Row? next, JsonObject? reward)> grant,
+        Func<Row, JsonObject?, Wallet, Outcome> reply)
+    {
+        using var c = _db.Open();
+        using var tx = c.BeginTransaction(System.Data.IsolationLevel.Serializable);
+        var row = Get(c, tx, playerId, feature);
+        var (next, reward) = grant(c, tx, row);
+        if (next is null || reward is null)
+        {
+            // Refused: nothing of this transaction is kept.
+            var wallet = WalletStore.Get(c, tx, playerId);
+            tx.Rollback();
+            return reply(row, null, wallet);
+        }
+        using (var put = c.CreateCommand())
+        {
+            put.Transaction = tx;
+            put.CommandText = """
+                INSERT INTO ad_rewards (player_id, feature, day, granted, step, until_ms) VALUES ($p, $f, $d, $g, $s, $u)
+                ON CONFLICT (player_id, feature) DO UPDATE SET day = $d, granted = $g, step = $s, until_ms = $u
+                """;
+            put.Parameters.AddWithValue("$p", playerId);
+            put.Parameters.AddWithValue("$f", feature);
+            put.Parameters.AddWithValue("$d", next.Day);
+            put.Parameters.AddWithValue("$g", next.Granted);
+            put.Parameters.AddWithValue("$s", next.Step);
+            put.Parameters.AddWithValue("$u", next.UntilMs);
+            put.ExecuteNonQuery();
+        }
+        var after = WalletStore.Get(c, tx, playerId);
+        tx.Commit();
+        return reply(next, reward, after);
+    }
+
+    private static Row Get(SqliteConnection c, SqliteTransaction? tx, string playerId, string feature)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "SELECT day, granted, step, until_ms FROM ad_rewards WHERE player_id = $p AND feature = $f";
+        cmd.Parameters.AddWithValue("$p", playerId);
+        cmd.Parameters.AddWithValue("$f", feature);
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? new Row(r.GetInt64(0), r.GetInt32(1), r.GetInt32(2), r.GetInt64(3)) : new Row(-1, 0, 0, 0);
+    }
+}
