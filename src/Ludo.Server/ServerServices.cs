@@ -36,6 +36,7 @@ public sealed class ServerServices
         LoginScript = LoginScript.Load(options.CatalogueFile is { } catalogue ? StoreCatalogue.ReadFile(catalogue) : null);
         AdRewards = new AdRewardStore(Database, LoginScript.Section("freeAdsRewards"), LoginScript.Section("dailyStreakRewards"),
             LoginScript.Section("freeStoreAds"), options.FreeAdsLockTime);
+        AdRewards.SetCards(LoginScript.Section("isInGameStaticAdRewardAvailable"), LoginScript.Section("inGameStaticAdRewards"));
         Purchases = new PurchaseStore(Database, LoginScript.Catalogue);
         Spins = new SpinStore(Database, Time, options.FreeSpinPeriod, LoginScript.Wheel, options.SpinPicker);
         Referrals = new ReferralStore(Database, Time);

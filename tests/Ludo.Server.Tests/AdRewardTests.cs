@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Ludo.Server.Match;
 using Ludo.Server.Tests.Support;
 
 namespace Ludo.Server.Tests;
@@ -8,7 +9,7 @@ public sealed class AdRewardTests : IAsyncLifetime
     private TestServer _server = null!;
 
     public async Task InitializeAsync() =>
-        _server = await TestServer.StartAsync(settings: o => o with { FreeAdsLockTime = TimeSpan.FromHours(2) });
+        _server = await TestServer.StartAsync(settings: o => o with { FreeAdsLockTime = TimeSpan.FromHours(2), StartingCoins = 1_000_000 });
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -182,5 +183,54 @@ public sealed class AdRewardTests : IAsyncLifetime
         var wallet = _server.Services.Wallets.Get(userId);
         Assert.Equal(wallet.gems, (long)(int)login["PlayerData"]![0]!["gems"]!);
         Assert.Equal(wallet.coins, (long)(int)login["PlayerData"]![0]!["coins"]!);
+    }
+
+    [Fact]
+    public async Task Reward_cards_are_paid_only_in_the_players_running_two_seat_match_up_to_its_count_and_after_the_pacing()
+    {
+        await using var player = await SearchClient.LoginAsync(_server, "device-card-ad");
+        var login = player.LoginReply["scriptData"]!;
+        int pacing = (int)login["isInGameStaticAdRewardAvailable"]!["adPacingInSec"]!;
+        Assert.Null(login["inGameStaticAdRewards"]);
+        Assert.Null((await player.SearchAsync("1", 0))["error"]);
+        await player.PushAsync("CustomMatchUpdated");
+        _server.Clock.Advance(new MatchmakingSettings().BotFillDelay);
+        await player.PushAsync("CustomMatchUpdated");
+        var found = await player.PushAsync("CustomMatchFound");
+        string matchId = (string)found["matchId"]!;
+
+        async Task<int> Cards(string id) =>
+            (int)(await player.LogEventAsync("GetInGameStaticRewardAdDetailsNew", new JsonObject { ["matchId"] = id }))
+                ["scriptData"]!["inGameStaticAdCurrentDraw"]!["Cards"]!;
+        Task<JsonObject> Seen() => player.LogEventAsync("InGameStaticAdSeenNew");
+
+        // Not yet asked about the match, or another match's id: nothing to draw.
+        Assert.NotNull((await Seen())["error"]);
+        Assert.Equal(0, await Cards("another-match"));
+        Assert.Equal(2, await Cards(matchId));
+
+        var before = _server.Services.Wallets.Get(player.Id);
+        var first = await Seen();
+        Assert.Null(first["error"]);
+        var card = first["scriptData"]!["Reward"]!;
+        Assert.Equal(("coins", 100), ((string)card["type"]!, (int)card["value"]!));
+        var paid = _server.Services.Wallets.Get(player.Id);
+        Assert.Equal(before.coins + 100, paid.coins);
+
+        // Within the pacing time the same request pays nothing, however often it comes.
+        for (int i = 0; i < 3; i++) Assert.NotNull((await Seen())["error"]);
+        Assert.Equal(paid, _server.Services.Wallets.Get(player.Id));
+        Assert.Equal(1, await Cards(matchId));
+
+        _server.Clock.Advance(TimeSpan.FromSeconds(pacing));
+        var second = await Seen();
+        Assert.Equal("gems", (string)second["scriptData"]!["Reward"]!["type"]!);
+        Assert.Equal(paid.gems + 2, _server.Services.Wallets.Get(player.Id).gems);
+        Assert.Equal(0, await Cards(matchId));
+
+        _server.Clock.Advance(TimeSpan.FromSeconds(pacing));
+        var past = _server.Services.Wallets.Get(player.Id);
+        Assert.NotNull((await Seen())["error"]);
+        Assert.Equal(past, _server.Services.Wallets.Get(player.Id));
     }
 }

@@ -13,12 +13,13 @@ namespace Ludo.Server.Economy;
 /// </summary>
 public sealed class AdRewardStore
 {
-    private const string Free = "free", Streak = "streak", Store = "store";
+    private const string Free = "free", Streak = "streak", Store = "store", Card = "card";
     private const long DayMs = 86_400_000L;
 
     private readonly Database _db;
     private readonly JsonObject _free, _streak, _store;
     private readonly TimeSpan _freeLock;
+    private JsonObject _card = new(), _cardSwitch = new();
 
     public AdRewardStore(Database db, JsonObject? freeAdsRewards, JsonObject? dailyStreakRewards, JsonObject? freeStoreAds,
         TimeSpan freeLock)
@@ -30,7 +31,7 @@ public sealed class AdRewardStore
         _freeLock = freeLock;
     }
 
-    private sealed record Row(long Day, int Granted, int Step, long UntilMs);
+    private sealed record Row(long Day, int Granted, int Step, long UntilMs, string Tag = "");
 
     /// <summary>A grant's outcome: the reply's pieces, or null members when refused.</summary>
     public sealed record Outcome(bool Granted, JsonObject State, JsonObject? CurrentReward, Wallet Wallet,
@@ -155,6 +156,64 @@ public sealed class AdRewardStore
         return (new Row(today, granted + 1, 0, 0), new JsonObject { ["gems"] = gems });
     }, (row, reward, wallet) => new Outcome(reward is not null, StoreState(row, now), reward, wallet));
 
+    // ---- in-match reward card ----
+
+    /// <summary>
+    /// The in-match reward card's settings: the login reply's switch and pacing ("isInGameStaticAdRewardAvailable")
+    /// and the server's own cards per match and their table.
+    /// </summary>
+    public void SetCards(JsonObject? available, JsonObject? cards)
+    {
+        _cardSwitch = available ?? new JsonObject();
+        _card = cards ?? new JsonObject();
+    }
+
+    private int CardsPerMatch => (bool?)_cardSwitch["isEnable"] == true && (_card["cards"] as JsonArray)?.Count > 0
+        ? Math.Max(0, (int?)_card["cardsPerMatch"] ?? 0) : 0;
+
+    /// <summary>
+    /// The cards left to the player in <paramref name="matchId"/>, which must be its running match; asking for
+    /// a new match starts that match's count.
+    /// </summary>
+    public int CardsLeft(string playerId, string matchId)
+    {
+        using var c = _db.Open();
+        using var tx = c.BeginTransaction(System.Data.IsolationLevel.Serializable);
+        var row = Get(c, tx, playerId, Card);
+        if (row.Tag != matchId)
+        {
+            row = new Row(0, 0, 0, 0, matchId);
+            Put(c, tx, playerId, Card, row);
+        }
+        tx.Commit();
+        return Math.Max(0, CardsPerMatch - row.Granted);
+    }
+
+    /// <summary>
+    /// Draws the next card of the player's match and pays it; null (nothing changed) when no card of that
+    /// match is left, its pacing has not passed, or <paramref name="runningMatchId"/> is not the match asked about.
+    /// </summary>
+    public (JsonObject card, Wallet wallet)? GrantCard(string playerId, string? runningMatchId, DateTimeOffset now)
+    {
+        long ms = now.ToUnixTimeMilliseconds();
+        using var c = _db.Open();
+        using var tx = c.BeginTransaction(System.Data.IsolationLevel.Serializable);
+        var row = Get(c, tx, playerId, Card);
+        var cards = _card["cards"] as JsonArray;
+        if (runningMatchId is null || row.Tag != runningMatchId || row.Granted >= CardsPerMatch || ms < row.UntilMs
+            || cards?[row.Granted % cards.Count] is not JsonObject card) return null;
+        string type = (string?)card["type"] ?? "";
+        int value = Amount(card["value"]);
+        bool paid = WalletStore.Add(c, tx, playerId, coins: type == "coins" ? value : 0, gems: type == "gems" ? value : 0,
+            tickets: type == "undo" ? value : 0);
+        if (!paid) return null;
+        long pacing = Math.Max(0, (long?)_cardSwitch["adPacingInSec"] ?? 0) * 1000;
+        Put(c, tx, playerId, Card, row with { Granted = row.Granted + 1, UntilMs = ms + pacing });
+        var wallet = WalletStore.Get(c, tx, playerId);
+        tx.Commit();
+        return (new JsonObject { ["type"] = type, ["value"] = value }, wallet);
+    }
+
     // ---- storage ----
 
     // The number of videos an offer pays: its "adsCount", never more than its table has rewards.
@@ -184,34 +243,38 @@ public sealed class AdRewardStore
             tx.Rollback();
             return reply(row, null, wallet);
         }
-        using (var put = c.CreateCommand())
-        {
-            put.Transaction = tx;
-            put.CommandText = """
-                INSERT INTO ad_rewards (player_id, feature, day, granted, step, until_ms) VALUES ($p, $f, $d, $g, $s, $u)
-                ON CONFLICT (player_id, feature) DO UPDATE SET day = $d, granted = $g, step = $s, until_ms = $u
-                """;
-            put.Parameters.AddWithValue("$p", playerId);
-            put.Parameters.AddWithValue("$f", feature);
-            put.Parameters.AddWithValue("$d", next.Day);
-            put.Parameters.AddWithValue("$g", next.Granted);
-            put.Parameters.AddWithValue("$s", next.Step);
-            put.Parameters.AddWithValue("$u", next.UntilMs);
-            put.ExecuteNonQuery();
-        }
+        Put(c, tx, playerId, feature, next);
         var after = WalletStore.Get(c, tx, playerId);
         tx.Commit();
         return reply(next, reward, after);
+    }
+
+    private static void Put(SqliteConnection c, SqliteTransaction tx, string playerId, string feature, Row next)
+    {
+        using var put = c.CreateCommand();
+        put.Transaction = tx;
+        put.CommandText = """
+            INSERT INTO ad_rewards (player_id, feature, day, tag, granted, step, until_ms) VALUES ($p, $f, $d, $t, $g, $s, $u)
+            ON CONFLICT (player_id, feature) DO UPDATE SET day = $d, tag = $t, granted = $g, step = $s, until_ms = $u
+            """;
+        put.Parameters.AddWithValue("$p", playerId);
+        put.Parameters.AddWithValue("$f", feature);
+        put.Parameters.AddWithValue("$d", next.Day);
+        put.Parameters.AddWithValue("$t", next.Tag);
+        put.Parameters.AddWithValue("$g", next.Granted);
+        put.Parameters.AddWithValue("$s", next.Step);
+        put.Parameters.AddWithValue("$u", next.UntilMs);
+        put.ExecuteNonQuery();
     }
 
     private static Row Get(SqliteConnection c, SqliteTransaction? tx, string playerId, string feature)
     {
         using var cmd = c.CreateCommand();
         cmd.Transaction = tx;
-        cmd.CommandText = "SELECT day, granted, step, until_ms FROM ad_rewards WHERE player_id = $p AND feature = $f";
+        cmd.CommandText = "SELECT day, granted, step, until_ms, tag FROM ad_rewards WHERE player_id = $p AND feature = $f";
         cmd.Parameters.AddWithValue("$p", playerId);
         cmd.Parameters.AddWithValue("$f", feature);
         using var r = cmd.ExecuteReader();
-        return r.Read() ? new Row(r.GetInt64(0), r.GetInt32(1), r.GetInt32(2), r.GetInt64(3)) : new Row(-1, 0, 0, 0);
+        return r.Read() ? new Row(r.GetInt64(0), r.GetInt32(1), r.GetInt32(2), r.GetInt64(3), r.GetString(4)) : new Row(-1, 0, 0, 0);
     }
 }
