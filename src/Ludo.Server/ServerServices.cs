@@ -37,10 +37,12 @@ public sealed class ServerServices
         AdRewards = new AdRewardStore(Database, LoginScript.Section("freeAdsRewards"), LoginScript.Section("dailyStreakRewards"),
             LoginScript.Section("freeStoreAds"), options.FreeAdsLockTime);
         AdRewards.SetCards(LoginScript.Section("isInGameStaticAdRewardAvailable"), LoginScript.Section("inGameStaticAdRewards"));
+        AdRewards.SetDeal(LoginScript.Section("matchCompleteDeal"));
         Purchases = new PurchaseStore(Database, LoginScript.Catalogue);
         Spins = new SpinStore(Database, Time, options.FreeSpinPeriod, LoginScript.Wheel, options.SpinPicker);
         Referrals = new ReferralStore(Database, Time);
         Matches = new MatchRoomFactory(Rooms, Wallets, Time, loggers, mayUseDice: Purchases.MayUseDice);
+        Matches.DealOffer = (player, match) => AdRewards.OfferDeal(player, match, Time.GetUtcNow());
         Matchmaking = new Matchmaker(options.Matchmaking, Time, Rooms, Matches, Messages, Wallets, EntryFees,
             loggers.CreateLogger<Matchmaker>(), Purchases.SelectedDice);
         Quests = new QuestStore(Database, Time);

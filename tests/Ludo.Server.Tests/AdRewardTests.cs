@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
+using Ludo.Protocol;
 using Ludo.Server.Match;
+using Ludo.Server.RealTime;
 using Ludo.Server.Tests.Support;
 
 namespace Ludo.Server.Tests;
@@ -232,5 +234,69 @@ public sealed class AdRewardTests : IAsyncLifetime
         var past = _server.Services.Wallets.Get(player.Id);
         Assert.NotNull((await Seen())["error"]);
         Assert.Equal(past, _server.Services.Wallets.Get(player.Id));
+    }
+
+    [Fact]
+    public async Task The_deal_of_a_match_against_a_bot_is_paid_once_from_its_game_over_record()
+    {
+        await using var player = await SearchClient.LoginAsync(_server, "device-deal-ad");
+        Assert.Null((await player.SearchAsync("1", 0))["error"]);
+        await player.PushAsync("CustomMatchUpdated");
+        _server.Clock.Advance(new MatchmakingSettings().BotFillDelay);
+        await player.PushAsync("CustomMatchUpdated");
+        var match = await player.PushAsync("CustomMatchFound");
+        await using var seat = await MatchClient.ConnectAsync($"http://{(string)match["host"]!}:{(int)match["port"]!}",
+            (string)match["accessToken"]!);
+
+        // The seat plays as the game does: roll, and take the first move offered.
+        string? record = null;
+        for (int i = 0; i < 20_000 && record is null; i++)
+            foreach (var (op, data) in await seat.PumpAsync(_server.Clock, TimeSpan.FromMilliseconds(500)))
+            {
+                if (op == OpCodes.GameOver) record = data.GetString(1);
+                if (op != OpCodes.Turn || data.GetInt(1) != seat.PeerId) continue;
+                await seat.SendAsync(OpCodes.DiceRequest, new KeyedData().SetInt(1, 0), 1);
+                if (data.GetData(11) is not { } offers || offers.GetInt(1) == 0) continue;
+                await seat.SendAsync(OpCodes.DiceRequest, new KeyedData().SetInt(1, 0), 1);
+                await seat.SendAsync(OpCodes.PegSelectRequest, new KeyedData().SetInt(1, offers.GetInt(3)!.Value), 1);
+            }
+        Assert.NotNull(record);
+        var deal = JsonNode.Parse(record)!["matchCompleteDeal"]!;
+        Assert.True((bool)deal["isEnable"]!);
+        Assert.InRange((int)deal["endTime"]!, 1, 300_000);
+        var offered = deal["totalRewards"]!.AsArray();
+        long Offered(string type) => offered.Where(r => (string)r!["type"]! == type).Sum(r => (long)(int)r!["reward"]!["value"]!);
+
+        var before = _server.Services.Wallets.Get(player.Id);
+        var reply = Result(await player.LogEventAsync("OnMatchCompleteDealAdWatched"));
+        Assert.True((bool)reply["isSuccess"]!);
+        Assert.Equal(offered.ToJsonString(), reply["rewardedData"]!.ToJsonString());
+        var after = _server.Services.Wallets.Get(player.Id);
+        Assert.Equal(before with { coins = before.coins + Offered("coins"), gems = before.gems + Offered("gems"),
+            tickets = before.tickets + Offered("undo"), xp = before.xp + Offered("xp") }, after);
+
+        for (int i = 0; i < 3; i++)
+            Assert.False((bool)Result(await player.LogEventAsync("OnMatchCompleteDealAdWatched"))["isSuccess"]!);
+        Assert.Equal(after, _server.Services.Wallets.Get(player.Id));
+    }
+
+    [Fact]
+    public async Task A_deal_past_its_end_time_is_refused_and_asking_again_for_the_same_match_keeps_its_end_time()
+    {
+        await using var player = await SearchClient.LoginAsync(_server, "device-deal-late");
+        var ads = _server.Services.AdRewards;
+        int endTime = (int)ads.OfferDeal(player.Id, "match-a", _server.Clock.GetUtcNow())!["endTime"]!;
+        _server.Clock.Advance(TimeSpan.FromMilliseconds(endTime - 1));
+        Assert.Equal(1, (int)ads.OfferDeal(player.Id, "match-a", _server.Clock.GetUtcNow())!["endTime"]!);
+        _server.Clock.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.Null(ads.OfferDeal(player.Id, "match-a", _server.Clock.GetUtcNow()));
+
+        var before = _server.Services.Wallets.Get(player.Id);
+        Assert.False((bool)Result(await player.LogEventAsync("OnMatchCompleteDealAdWatched"))["isSuccess"]!);
+        Assert.Equal(before, _server.Services.Wallets.Get(player.Id));
+
+        // Only the last match's deal is open: a new match's replaces the old one.
+        ads.OfferDeal(player.Id, "match-b", _server.Clock.GetUtcNow());
+        Assert.True((bool)Result(await player.LogEventAsync("OnMatchCompleteDealAdWatched"))["isSuccess"]!);
     }
 }

@@ -13,13 +13,13 @@ namespace Ludo.Server.Economy;
 /// </summary>
 public sealed class AdRewardStore
 {
-    private const string Free = "free", Streak = "streak", Store = "store", Card = "card";
+    private const string Free = "free", Streak = "streak", Store = "store", Card = "card", Deal = "deal";
     private const long DayMs = 86_400_000L;
 
     private readonly Database _db;
     private readonly JsonObject _free, _streak, _store;
     private readonly TimeSpan _freeLock;
-    private JsonObject _card = new(), _cardSwitch = new();
+    private JsonObject _card = new(), _cardSwitch = new(), _deal = new();
 
     public AdRewardStore(Database db, JsonObject? freeAdsRewards, JsonObject? dailyStreakRewards, JsonObject? freeStoreAds,
         TimeSpan freeLock)
@@ -212,6 +212,67 @@ public sealed class AdRewardStore
         var wallet = WalletStore.Get(c, tx, playerId);
         tx.Commit();
         return (new JsonObject { ["type"] = type, ["value"] = value }, wallet);
+    }
+
+    // ---- match-complete deal ----
+
+    /// <summary>The match-complete deal: its rewards and how long it stays open after the match ("endTimeMs").</summary>
+    public void SetDeal(JsonObject? deal) => _deal = deal ?? new JsonObject();
+
+    private long DealMs => Math.Max(0, (long?)_deal["endTimeMs"] ?? 0);
+
+    /// <summary>
+    /// Makes the deal of <paramref name="matchId"/> the player's last one and returns its game-over record
+    /// (null when the server offers none). The same match asked again keeps its deal and its end time.
+    /// </summary>
+    public JsonObject? OfferDeal(string playerId, string matchId, DateTimeOffset now)
+    {
+        if (DealMs <= 0 || _deal["totalRewards"] is not JsonArray { Count: > 0 } rewards) return null;
+        long ms = now.ToUnixTimeMilliseconds();
+        using var c = _db.Open();
+        using var tx = c.BeginTransaction(System.Data.IsolationLevel.Serializable);
+        var row = Get(c, tx, playerId, Deal);
+        if (row.Tag != matchId)
+        {
+            row = new Row(0, 0, 0, ms + DealMs, matchId);
+            Put(c, tx, playerId, Deal, row);
+        }
+        tx.Commit();
+        long left = row.UntilMs - ms;
+        if (row.Granted > 0 || left <= 0) return null;
+        return new JsonObject
+        {
+            ["endTime"] = (int)Math.Min(left, int.MaxValue),
+            ["totalRewards"] = rewards.DeepClone(),
+            ["isEnable"] = true,
+        };
+    }
+
+    /// <summary>Pays the player's last deal once, before its end time; null (nothing changed) otherwise.</summary>
+    public (JsonArray rewards, Wallet wallet)? GrantDeal(string playerId, DateTimeOffset now)
+    {
+        long ms = now.ToUnixTimeMilliseconds();
+        using var c = _db.Open();
+        using var tx = c.BeginTransaction(System.Data.IsolationLevel.Serializable);
+        var row = Get(c, tx, playerId, Deal);
+        if (row.Tag.Length == 0 || row.Granted > 0 || ms >= row.UntilMs || _deal["totalRewards"] is not JsonArray rewards) return null;
+        long coins = 0, gems = 0, tickets = 0, xp = 0;
+        foreach (var entry in rewards)
+        {
+            int value = Amount(entry?["reward"]?["value"]);
+            switch ((string?)entry?["type"])
+            {
+                case "coins": coins += value; break;
+                case "gems": gems += value; break;
+                case "undo": tickets += value; break;
+                case "xp": xp += value; break;
+            }
+        }
+        if (!WalletStore.Add(c, tx, playerId, coins, gems, tickets, xp)) return null;
+        Put(c, tx, playerId, Deal, row with { Granted = 1 });
+        var wallet = WalletStore.Get(c, tx, playerId);
+        tx.Commit();
+        return (rewards.DeepClone().AsArray(), wallet);
     }
 
     // ---- storage ----
