@@ -85,6 +85,9 @@ public sealed record LudoServerOptions
     /// </summary>
     public int MissingResourceAdsPerDay { get; init; } = 10;
 
+    /// <summary>How long the lobby's free reward stays locked once its run of videos is watched.</summary>
+    public TimeSpan FreeAdsLockTime { get; init; } = TimeSpan.FromHours(4);
+
     /// <summary>
     /// Open plain (not WebSocket) connections at most, Kestrel's limit; more are closed as they arrive.
     /// This and <see cref="MaxUpgradedConnections"/> are lowered at start to what the process's file

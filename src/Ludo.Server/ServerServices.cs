@@ -35,10 +35,15 @@ public sealed class ServerServices
         Rooms = new RoomRegistry(loggers.CreateLogger<RoomRegistry>());
         Messages = new ScriptMessageHub(Connections, Rooms);
         LoginScript = LoginScript.Load(options.CatalogueFile is { } catalogue ? StoreCatalogue.ReadFile(catalogue) : null);
+        AdRewards = new AdRewardStore(Database, LoginScript.Section("freeAdsRewards"), LoginScript.Section("dailyStreakRewards"),
+            LoginScript.Section("freeStoreAds"), options.FreeAdsLockTime);
+        AdRewards.SetCards(LoginScript.Section("isInGameStaticAdRewardAvailable"), LoginScript.Section("inGameStaticAdRewards"));
+        AdRewards.SetDeal(LoginScript.Section("matchCompleteDeal"));
         Purchases = new PurchaseStore(Database, LoginScript.Catalogue);
         Spins = new SpinStore(Database, Time, options.FreeSpinPeriod, LoginScript.Wheel, options.SpinPicker);
         Referrals = new ReferralStore(Database, Time);
         Matches = new MatchRoomFactory(Rooms, Wallets, Time, loggers, mayUseDice: Purchases.MayUseDice);
+        Matches.DealOffer = (player, match) => AdRewards.OfferDeal(player, match, Time.GetUtcNow());
         Matchmaking = new Matchmaker(options.Matchmaking, Time, Rooms, Matches, Messages, Wallets, EntryFees,
             loggers.CreateLogger<Matchmaker>(), Purchases.SelectedDice);
         PrivateTables = new PrivateTableRegistry(PrivateTableConfig.Load(), Time, Wallets, EntryFees, Matchmaking, Messages,
@@ -73,6 +78,9 @@ public sealed class ServerServices
 
     /// <summary>The low-coins popup's rewarded videos paid today.</summary>
     public MissingResourceAdStore MissingResourceAds { get; }
+
+    /// <summary>The lobby's and the store's rewarded videos: what each player was paid and what is open to them.</summary>
+    public AdRewardStore AdRewards { get; }
     public PushTokenStore PushTokens { get; }
     public ScriptMessageHub Messages { get; }
     public RoomRegistry Rooms { get; }

@@ -29,6 +29,9 @@ public sealed class LoginScript
     /// <summary>The coins a rewarded video of the low-coins popup pays (the reply's "missingResourcesWatchAd").</summary>
     public int MissingResourceAdCoins => Math.Max(0, (int?)_template["missingResourcesWatchAd"]?["coinsToGive"] ?? 0);
 
+    /// <summary>The server's starting data under <paramref name="key"/> (a copy), such as an ad feature's reward table.</summary>
+    public JsonObject? Section(string key) => _template[key]?.DeepClone() as JsonObject;
+
     /// <summary>Goods every new player owns, by kind ("DICE", "EMOJI", "TEXT").</summary>
     public IReadOnlyDictionary<string, IReadOnlyList<string>> StartingGoods { get; }
 
@@ -51,13 +54,16 @@ public sealed class LoginScript
     /// <summary>The script data for the player; a fresh tree each time.</summary>
     public JsonObject Build(DateTimeOffset now, string playerId, PlayerProfile profile, Wallet wallet, int tutorialProgress,
         IReadOnlyList<string> ownedDice, IReadOnlyList<string> ownedEmoji, IReadOnlyList<string> ownedText,
-        JsonObject? lastMatchDetail = null, long msToFreeSpin = 0)
+        JsonObject? lastMatchDetail = null, long msToFreeSpin = 0, IReadOnlyDictionary<string, JsonObject>? adState = null)
     {
         var sd = _template.DeepClone().AsObject();
+        // The ad features' state as the server stored it for this player, in place of the starting tables.
+        if (adState is not null)
+            foreach (var (key, state) in adState) sd[key] = state.DeepClone();
         // Relative: the client adds its own clock to it.
         if (sd["freeDailySpin"] is JsonObject freeSpin) freeSpin["timeToFreeSpinInMS"] = msToFreeSpin;
         // The day's streak window closes at the end of the server's day (UTC).
-        if (sd["dailyStreakRewards"] is JsonObject streak)
+        if (adState?.ContainsKey("dailyStreakRewards") != true && sd["dailyStreakRewards"] is JsonObject streak)
             streak["remainingTimeToUnlock"] = (long)(now.UtcDateTime.Date.AddDays(1) - now.UtcDateTime).TotalMilliseconds;
         var level = Levels.Of(wallet.xp);
         // Nothing on this server is bought with real money, so no player weighs as a payer; the

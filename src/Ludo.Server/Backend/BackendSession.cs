@@ -218,7 +218,19 @@ internal sealed class BackendSession
             profile = s.Profiles.Get(playerId) with { FbReward = 0 };
         return s.LoginScript.Build(s.Time.GetUtcNow(), playerId, profile, s.Wallets.Get(playerId), s.Tutorials.GetProgress(playerId),
             s.Profiles.Owned(playerId, "DICE"), s.Profiles.Owned(playerId, "EMOJI"), s.Profiles.Owned(playerId, "TEXT"),
-            s.Matchmaking.LastMatchDetail(playerId), s.Spins.MsToFreeSpin(playerId));
+            s.Matchmaking.LastMatchDetail(playerId), s.Spins.MsToFreeSpin(playerId), AdState(playerId));
+    }
+
+    private Dictionary<string, JsonObject> AdState(string playerId)
+    {
+        var now = _services.Time.GetUtcNow();
+        var ads = _services.AdRewards;
+        return new Dictionary<string, JsonObject>
+        {
+            ["freeAdsRewards"] = ads.FreeState(playerId, now),
+            ["dailyStreakRewards"] = ads.StreakState(playerId, now),
+            ["freeStoreAds"] = ads.StoreState(playerId, now),
+        };
     }
 
     private JsonObject DeviceAuthentication(JsonObject msg)

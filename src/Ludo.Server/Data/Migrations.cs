@@ -216,5 +216,19 @@ internal static class Migrations
             form          TEXT NOT NULL
         );
         """,
+        // 14: the rewarded videos of the ad features, one row per player and feature: the server day (UTC) or match it
+        // counts for, the grants in it, the position of a multi-day run, and the time the feature is locked until.
+        """
+        CREATE TABLE ad_rewards (
+            player_id     TEXT NOT NULL REFERENCES players(id),
+            feature       TEXT NOT NULL,
+            day           INTEGER NOT NULL DEFAULT 0,
+            tag           TEXT NOT NULL DEFAULT '',
+            granted       INTEGER NOT NULL DEFAULT 0,
+            step          INTEGER NOT NULL DEFAULT 0,
+            until_ms      INTEGER NOT NULL DEFAULT 0,
+            PRIMARY KEY (player_id, feature)
+        );
+        """,
     ];
 }

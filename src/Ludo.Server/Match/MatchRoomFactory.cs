@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using System.Collections.Concurrent;
 using Ludo.Server.Economy;
 using Ludo.Server.RealTime;
@@ -33,6 +34,12 @@ public sealed class MatchRoomFactory
         _loggers = loggers;
     }
 
+    /// <summary>
+    /// The match-complete deal offered to a player (id) after a match (id) in its game-over record; null, or
+    /// unset, offers none.
+    /// </summary>
+    public Func<string, string, JsonObject?>? DealOffer { get; set; }
+
     /// <summary>How long a room stays open after its match ended.</summary>
     public static readonly TimeSpan RoomLinger = TimeSpan.FromSeconds(30);
 
@@ -46,7 +53,10 @@ public sealed class MatchRoomFactory
     /// </summary>
     public CreatedRoom Open(MatchSetup setup, int? seed = null, MatchTestKnobs? knobs = null, Action<MatchRoomLogic>? beforeStart = null)
     {
-        var logic = new MatchRoomLogic(setup, _wallets, _time, _loggers.CreateLogger<MatchRoomLogic>(), seed, knobs, _timings, _mayUseDice);
+        var logic = new MatchRoomLogic(setup, _wallets, _time, _loggers.CreateLogger<MatchRoomLogic>(), seed, knobs, _timings, _mayUseDice)
+        {
+            DealOffer = DealOffer,
+        };
         logic.Ended += outcome =>
         {
             _open.TryRemove(outcome.MatchId, out _);

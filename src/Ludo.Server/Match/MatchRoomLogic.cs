@@ -482,6 +482,22 @@ public sealed class MatchRoomLogic : IRoomLogic
         Ended?.Invoke(outcome);
     }
 
+    /// <summary>The match-complete deal for a player (id) and this match (id); see <see cref="MatchRoomFactory.DealOffer"/>.</summary>
+    internal Func<string, string, JsonObject?>? DealOffer { get; init; }
+
+    // A player who stayed to the end may be offered the deal; a deal that cannot be made is no reason to
+    // keep back the game-over record.
+    private JsonObject Deal(string player, bool left)
+    {
+        JsonObject? deal = null;
+        if (!left && DealOffer is { } offer)
+        {
+            try { deal = offer(player, Setup.MatchId); }
+            catch (Exception e) { _log.LogError(e, "Match {Match}: no match-complete deal for {Player}", Setup.MatchId, player); }
+        }
+        return deal ?? new JsonObject { ["endTime"] = 0, ["totalRewards"] = new JsonArray(), ["isEnable"] = false };
+    }
+
     private void SendGameOver(int seat, bool resend)
     {
         if (Setup.Seats[seat].PlayerId is not { } player) return;
@@ -493,7 +509,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         var record = new JsonObject
         {
             ["gameoverReason"] = _outOfAutoMoves[seat] ? ReasonOutOfAutoMoves : left ? ReasonLeft : result == ResultWon ? ReasonWin : ReasonLose,
-            ["matchCompleteDeal"] = new JsonObject { ["endTime"] = 0, ["totalRewards"] = new JsonArray(), ["isEnable"] = false },
+            ["matchCompleteDeal"] = Deal(player, left),
             ["gems"] = PrevCurrent(paid.Before.gems, paid.After.gems),
             ["coins"] = PrevCurrent(paid.Before.coins, paid.After.coins),
             ["level"] = new JsonObject

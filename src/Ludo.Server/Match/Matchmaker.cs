@@ -155,6 +155,15 @@ public sealed class Matchmaker
         return token is null ? null : seat.Descriptor.For(playerId, token);
     }
 
+    /// <summary>The id and seat count of the player's match while it runs; null when none runs.</summary>
+    public (string matchId, int seats)? RunningMatch(string playerId)
+    {
+        RunningSeat? seat;
+        lock (_gate) _running.TryGetValue(playerId, out seat);
+        if (seat is null || _matches.Find(seat.Descriptor.MatchId) is null or { IsOver: true }) return null;
+        return (seat.Descriptor.MatchId, seat.Descriptor.Members.Count);
+    }
+
     /// <summary>The login reply's last-match record: whether a match of the player runs, and its descriptor.</summary>
     public JsonObject LastMatchDetail(string playerId)
     {

@@ -1,0 +1,302 @@
+using System.Text.Json.Nodes;
+using Ludo.Protocol;
+using Ludo.Server.Match;
+using Ludo.Server.RealTime;
+using Ludo.Server.Tests.Support;
+
+namespace Ludo.Server.Tests;
+
+public sealed class AdRewardTests : IAsyncLifetime
+{
+    private TestServer _server = null!;
+
+    public async Task InitializeAsync() =>
+        _server = await TestServer.StartAsync(settings: o => o with { FreeAdsLockTime = TimeSpan.FromHours(2), StartingCoins = 1_000_000 });
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    private static async Task<JsonObject> Watched(TestSocket socket, string token, string eventKey, JsonObject? attributes = null)
+    {
+        var reply = await socket.RequestAsync(new JsonObject
+        {
+            ["type"] = "LogEventRequest",
+            ["authToken"] = token,
+            ["eventKey"] = eventKey,
+            ["attributes"] = attributes ?? new JsonObject(),
+        });
+        return reply;
+    }
+
+    private static JsonObject Result(JsonObject reply) => reply["scriptData"]!["result"]!.AsObject();
+
+    private static bool Success(JsonObject reply) => (bool)Result(reply)["isSuccess"]!;
+
+    private async Task<(TestSocket socket, string token, string userId, JsonObject script)> LogIn(string device)
+    {
+        var socket = await TestSocket.OpenAsync(_server.Url, "/ws");
+        var login = await socket.LoginAsync(device);
+        return (socket, (string)login["authToken"]!, (string)login["userId"]!, login["scriptData"]!.AsObject());
+    }
+
+    // A new login on the same socket (the old session may have run out while the clock moved on).
+    private static async Task<(JsonObject script, string token)> Relogin(TestSocket socket, string device)
+    {
+        var login = await socket.LoginAsync(device);
+        return (login["scriptData"]!.AsObject(), (string)login["authToken"]!);
+    }
+
+    [Fact]
+    public async Task Store_videos_pay_each_entry_once_a_day_and_the_login_reply_shows_what_is_left()
+    {
+        var (socket, token, userId, script) = await LogIn("device-store-ad");
+        await using var _ = socket;
+        Assert.True((bool)script["freeStoreAds"]!["isUnlocked"]!);
+        Assert.Equal(0, (int)script["freeStoreAds"]!["currentAdIndex"]!);
+        var rewards = script["freeStoreAds"]!["rewards"]!.AsArray().Select(r => (int)r!["gems"]!).ToList();
+        int count = (int)script["freeStoreAds"]!["adsCount"]!;
+        long gems = _server.Services.Wallets.Get(userId).gems;
+
+        for (int i = 0; i < count; i++)
+        {
+            var reply = await Watched(socket, token, "OnStoreAdWatched");
+            Assert.True(Success(reply));
+            Assert.Equal(rewards[i], (int)Result(reply)["currentReward"]!["gems"]!);
+            gems += rewards[i];
+            Assert.Equal(gems, _server.Services.Wallets.Get(userId).gems);
+            Assert.Equal(i + 1, (int)Result(reply)["freeStoreAds"]!["currentAdIndex"]!);
+        }
+
+        // Past the day's videos: refused, however often it comes, and the wallet untouched.
+        for (int i = 0; i < 3; i++)
+        {
+            var refused = await Watched(socket, token, "OnStoreAdWatched");
+            Assert.False(Success(refused));
+            Assert.False((bool)Result(refused)["freeStoreAds"]!["isUnlocked"]!);
+        }
+        Assert.Equal(gems, _server.Services.Wallets.Get(userId).gems);
+        (var again, token) = await Relogin(socket, "device-store-ad");
+        Assert.False((bool)again["freeStoreAds"]!["isUnlocked"]!);
+        Assert.True((long)again["freeStoreAds"]!["remainingTimeToUnlock"]! > 0);
+        Assert.Equal(gems, (long)(int)again["PlayerData"]![0]!["gems"]!);
+
+        _server.Clock.Advance(TimeSpan.FromDays(1));
+        (var reopened, token) = await Relogin(socket, "device-store-ad");
+        Assert.True((bool)reopened["freeStoreAds"]!["isUnlocked"]!);
+        Assert.True(Success(await Watched(socket, token, "OnStoreAdWatched")));
+        Assert.Equal(gems + rewards[0], _server.Services.Wallets.Get(userId).gems);
+    }
+
+    [Fact]
+    public async Task The_free_reward_pays_its_run_then_locks_until_its_time_and_the_login_reply_counts_down()
+    {
+        var (socket, token, userId, script) = await LogIn("device-free-ad");
+        await using var _ = socket;
+        var offer = script["freeAdsRewards"]!.AsObject();
+        int count = (int)offer["adsCount"]!;
+        var gemsOf = offer["rewards"]!.AsArray().Select(r => (int)r!["gems"]!).ToList();
+        long gems = _server.Services.Wallets.Get(userId).gems;
+
+        for (int i = 0; i < count; i++)
+        {
+            var reply = await Watched(socket, token, "OnFreeRewardAdWatched");
+            Assert.True(Success(reply));
+            gems += gemsOf[i];
+            Assert.Equal(gemsOf[i], (int)Result(reply)["currentReward"]!["gems"]!);
+        }
+        var locked = Result(await Watched(socket, token, "OnFreeRewardAdWatched"));
+        Assert.False((bool)locked["isSuccess"]!);
+        Assert.False((bool)locked["freeAdsRewards"]!["isUnlocked"]!);
+        Assert.Equal(gems, _server.Services.Wallets.Get(userId).gems);
+
+        _server.Clock.Advance(TimeSpan.FromHours(1));
+        (var login, token) = await Relogin(socket, "device-free-ad");
+        Assert.False((bool)login["freeAdsRewards"]!["isUnlocked"]!);
+        Assert.Equal((long)TimeSpan.FromHours(1).TotalMilliseconds, (long)login["freeAdsRewards"]!["timesToUnlockInMS"]!);
+        Assert.False(Success(await Watched(socket, token, "OnFreeRewardAdWatched")));
+
+        _server.Clock.Advance(TimeSpan.FromHours(1));
+        (var open, token) = await Relogin(socket, "device-free-ad");
+        Assert.True((bool)open["freeAdsRewards"]!["isUnlocked"]!);
+        Assert.Equal(0, (int)open["freeAdsRewards"]!["currentAdIndex"]!);
+        Assert.True(Success(await Watched(socket, token, "OnFreeRewardAdWatched")));
+        Assert.Equal(gems + gemsOf[0], _server.Services.Wallets.Get(userId).gems);
+    }
+
+    [Fact]
+    public async Task The_streak_pays_three_slots_and_the_grand_reward_once_a_day_then_moves_to_its_next_day()
+    {
+        var (socket, token, userId, script) = await LogIn("device-streak-ad");
+        await using var _ = socket;
+        var streak = script["dailyStreakRewards"]!.AsObject();
+        Assert.Equal(0, (int)streak["currentDayIndex"]!);
+        Assert.Equal(0, (int)streak["currentSlotIndex"]!);
+        var day = streak["dailyRewards"]![0]!;
+        var before = _server.Services.Wallets.Get(userId);
+
+        var replies = new List<JsonObject>();
+        for (int i = 0; i < 3; i++) replies.Add(Result(await Watched(socket, token, "OnDailyStreakRewardAdWatched")));
+        Assert.All(replies, r => Assert.True((bool)r["isSuccess"]!));
+        Assert.Equal([false, false, true], replies.Select(r => (bool)r["isGrandReward"]!));
+        Assert.Equal([1, 2, 3], replies.Select(r => (int)r["dailyStreakRewards"]!["currentSlotIndex"]!));
+        Assert.Equal(day["grandReward"]!.ToJsonString(), replies[2]["grandReward"]!.ToJsonString());
+
+        long Paid(string type) =>
+            day["rewardStreak"]!["slots"]!.AsArray().Concat(day["grandReward"]!.AsArray())
+                .Where(e => (string)e!["type"]! == type).Sum(e => (long)(int)e!["reward"]!["value"]!);
+        var after = _server.Services.Wallets.Get(userId);
+        Assert.Equal(before.coins + Paid("coins"), after.coins);
+        Assert.Equal(before.gems + Paid("gems"), after.gems);
+        Assert.Equal(before.tickets + Paid("tickets"), after.tickets);
+
+        var fourth = Result(await Watched(socket, token, "OnDailyStreakRewardAdWatched"));
+        Assert.False((bool)fourth["isSuccess"]!);
+        Assert.Equal(after, _server.Services.Wallets.Get(userId));
+        Assert.Equal(3, (int)(await Relogin(socket, "device-streak-ad")).script["dailyStreakRewards"]!["currentSlotIndex"]!);
+
+        // A finished day leads to the streak's next day; a missed one starts it over.
+        _server.Clock.Advance(TimeSpan.FromDays(1));
+        (var nextLogin, token) = await Relogin(socket, "device-streak-ad");
+        var next = nextLogin["dailyStreakRewards"]!;
+        Assert.Equal((1, 0), ((int)next["currentDayIndex"]!, (int)next["currentSlotIndex"]!));
+        Assert.True(Success(await Watched(socket, token, "OnDailyStreakRewardAdWatched")));
+        _server.Clock.Advance(TimeSpan.FromDays(2));
+        var over = (await Relogin(socket, "device-streak-ad")).script["dailyStreakRewards"]!;
+        Assert.Equal((0, 0), ((int)over["currentDayIndex"]!, (int)over["currentSlotIndex"]!));
+    }
+
+    [Theory]
+    [InlineData("OnStoreAdWatched")]
+    [InlineData("OnFreeRewardAdWatched")]
+    [InlineData("OnDailyStreakRewardAdWatched")]
+    public async Task Requests_arriving_together_never_pay_past_the_limit(string eventKey)
+    {
+        var (socket, token, userId, script) = await LogIn("device-burst-" + eventKey);
+        await using var _ = socket;
+        int limit = eventKey switch
+        {
+            "OnStoreAdWatched" => (int)script["freeStoreAds"]!["adsCount"]!,
+            "OnFreeRewardAdWatched" => (int)script["freeAdsRewards"]!["adsCount"]!,
+            _ => 3,
+        };
+        var replies = await Task.WhenAll(Enumerable.Range(0, limit + 4).Select(_ => Watched(socket, token, eventKey)));
+        Assert.Equal(limit, replies.Count(Success));
+        // The last grant's balance is the stored one: nothing was paid beside the answered grants.
+        (var login, token) = await Relogin(socket, "device-burst-" + eventKey);
+        var wallet = _server.Services.Wallets.Get(userId);
+        Assert.Equal(wallet.gems, (long)(int)login["PlayerData"]![0]!["gems"]!);
+        Assert.Equal(wallet.coins, (long)(int)login["PlayerData"]![0]!["coins"]!);
+    }
+
+    [Fact]
+    public async Task Reward_cards_are_paid_only_in_the_players_running_two_seat_match_up_to_its_count_and_after_the_pacing()
+    {
+        await using var player = await SearchClient.LoginAsync(_server, "device-card-ad");
+        var login = player.LoginReply["scriptData"]!;
+        int pacing = (int)login["isInGameStaticAdRewardAvailable"]!["adPacingInSec"]!;
+        Assert.Null(login["inGameStaticAdRewards"]);
+        Assert.Null((await player.SearchAsync("1", 0))["error"]);
+        await player.PushAsync("CustomMatchUpdated");
+        _server.Clock.Advance(new MatchmakingSettings().BotFillDelay);
+        await player.PushAsync("CustomMatchUpdated");
+        var found = await player.PushAsync("CustomMatchFound");
+        string matchId = (string)found["matchId"]!;
+
+        async Task<int> Cards(string id) =>
+            (int)(await player.LogEventAsync("GetInGameStaticRewardAdDetailsNew", new JsonObject { ["matchId"] = id }))
+                ["scriptData"]!["inGameStaticAdCurrentDraw"]!["Cards"]!;
+        Task<JsonObject> Seen() => player.LogEventAsync("InGameStaticAdSeenNew");
+
+        // Not yet asked about the match, or another match's id: nothing to draw.
+        Assert.NotNull((await Seen())["error"]);
+        Assert.Equal(0, await Cards("another-match"));
+        Assert.Equal(2, await Cards(matchId));
+
+        var before = _server.Services.Wallets.Get(player.Id);
+        var first = await Seen();
+        Assert.Null(first["error"]);
+        var card = first["scriptData"]!["Reward"]!;
+        Assert.Equal(("coins", 100), ((string)card["type"]!, (int)card["value"]!));
+        var paid = _server.Services.Wallets.Get(player.Id);
+        Assert.Equal(before.coins + 100, paid.coins);
+
+        // Within the pacing time the same request pays nothing, however often it comes.
+        for (int i = 0; i < 3; i++) Assert.NotNull((await Seen())["error"]);
+        Assert.Equal(paid, _server.Services.Wallets.Get(player.Id));
+        Assert.Equal(1, await Cards(matchId));
+
+        _server.Clock.Advance(TimeSpan.FromSeconds(pacing));
+        var second = await Seen();
+        Assert.Equal("gems", (string)second["scriptData"]!["Reward"]!["type"]!);
+        Assert.Equal(paid.gems + 2, _server.Services.Wallets.Get(player.Id).gems);
+        Assert.Equal(0, await Cards(matchId));
+
+        _server.Clock.Advance(TimeSpan.FromSeconds(pacing));
+        var past = _server.Services.Wallets.Get(player.Id);
+        Assert.NotNull((await Seen())["error"]);
+        Assert.Equal(past, _server.Services.Wallets.Get(player.Id));
+    }
+
+    [Fact]
+    public async Task The_deal_of_a_match_against_a_bot_is_paid_once_from_its_game_over_record()
+    {
+        await using var player = await SearchClient.LoginAsync(_server, "device-deal-ad");
+        Assert.Null((await player.SearchAsync("1", 0))["error"]);
+        await player.PushAsync("CustomMatchUpdated");
+        _server.Clock.Advance(new MatchmakingSettings().BotFillDelay);
+        await player.PushAsync("CustomMatchUpdated");
+        var match = await player.PushAsync("CustomMatchFound");
+        await using var seat = await MatchClient.ConnectAsync($"http://{(string)match["host"]!}:{(int)match["port"]!}",
+            (string)match["accessToken"]!);
+
+        // The seat plays as the game does: roll, and take the first move offered.
+        string? record = null;
+        for (int i = 0; i < 20_000 && record is null; i++)
+            foreach (var (op, data) in await seat.PumpAsync(_server.Clock, TimeSpan.FromMilliseconds(500)))
+            {
+                if (op == OpCodes.GameOver) record = data.GetString(1);
+                if (op != OpCodes.Turn || data.GetInt(1) != seat.PeerId) continue;
+                await seat.SendAsync(OpCodes.DiceRequest, new KeyedData().SetInt(1, 0), 1);
+                if (data.GetData(11) is not { } offers || offers.GetInt(1) == 0) continue;
+                await seat.SendAsync(OpCodes.DiceRequest, new KeyedData().SetInt(1, 0), 1);
+                await seat.SendAsync(OpCodes.PegSelectRequest, new KeyedData().SetInt(1, offers.GetInt(3)!.Value), 1);
+            }
+        Assert.NotNull(record);
+        var deal = JsonNode.Parse(record)!["matchCompleteDeal"]!;
+        Assert.True((bool)deal["isEnable"]!);
+        Assert.InRange((int)deal["endTime"]!, 1, 300_000);
+        var offered = deal["totalRewards"]!.AsArray();
+        long Offered(string type) => offered.Where(r => (string)r!["type"]! == type).Sum(r => (long)(int)r!["reward"]!["value"]!);
+
+        var before = _server.Services.Wallets.Get(player.Id);
+        var reply = Result(await player.LogEventAsync("OnMatchCompleteDealAdWatched"));
+        Assert.True((bool)reply["isSuccess"]!);
+        Assert.Equal(offered.ToJsonString(), reply["rewardedData"]!.ToJsonString());
+        var after = _server.Services.Wallets.Get(player.Id);
+        Assert.Equal(before with { coins = before.coins + Offered("coins"), gems = before.gems + Offered("gems"),
+            tickets = before.tickets + Offered("undo"), xp = before.xp + Offered("xp") }, after);
+
+        for (int i = 0; i < 3; i++)
+            Assert.False((bool)Result(await player.LogEventAsync("OnMatchCompleteDealAdWatched"))["isSuccess"]!);
+        Assert.Equal(after, _server.Services.Wallets.Get(player.Id));
+    }
+
+    [Fact]
+    public async Task A_deal_past_its_end_time_is_refused_and_asking_again_for_the_same_match_keeps_its_end_time()
+    {
+        await using var player = await SearchClient.LoginAsync(_server, "device-deal-late");
+        var ads = _server.Services.AdRewards;
+        int endTime = (int)ads.OfferDeal(player.Id, "match-a", _server.Clock.GetUtcNow())!["endTime"]!;
+        _server.Clock.Advance(TimeSpan.FromMilliseconds(endTime - 1));
+        Assert.Equal(1, (int)ads.OfferDeal(player.Id, "match-a", _server.Clock.GetUtcNow())!["endTime"]!);
+        _server.Clock.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.Null(ads.OfferDeal(player.Id, "match-a", _server.Clock.GetUtcNow()));
+
+        var before = _server.Services.Wallets.Get(player.Id);
+        Assert.False((bool)Result(await player.LogEventAsync("OnMatchCompleteDealAdWatched"))["isSuccess"]!);
+        Assert.Equal(before, _server.Services.Wallets.Get(player.Id));
+
+        // Only the last match's deal is open: a new match's replaces the old one.
+        ads.OfferDeal(player.Id, "match-b", _server.Clock.GetUtcNow());
+        Assert.True((bool)Result(await player.LogEventAsync("OnMatchCompleteDealAdWatched"))["isSuccess"]!);
+    }
+}
