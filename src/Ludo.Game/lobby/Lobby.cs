@@ -23,7 +23,7 @@ namespace Ludo.Game.Lobby;
 /// Coming back from a match (or right after the board tutorial) it opens the entry's board selection
 /// again by itself.
 /// </summary>
-public class Lobby : Behaviour
+public partial class Lobby : Behaviour
 {
     public const string FetchTag = "FetchGameDetails";
     public const string QuestTag = "OnQuestClick";

@@ -15,7 +15,7 @@ namespace Ludo.Game.Lobby;
 /// selection panel, the store panel (opening below the wallet, which stays in sight over it), and the notices when online play is unavailable or there is no network. A portrait
 /// screen: in a wide window it stays whole and centred.
 /// </summary>
-public static class LobbyScene
+public static partial class LobbyScene
 {
     public const string Name = "Lobby";
     public const string OfflineButtonName = "OfflinePlayButton";
