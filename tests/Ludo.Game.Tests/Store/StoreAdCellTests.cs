@@ -78,6 +78,9 @@ public class StoreAdCellTests
             TapWatch(f, cell);
             Assert.Equal(AdItem.Placement, videos.RewardedShows.Last());
             Assert.True(Overlay, "the overlay stays while the video plays");
+            int shows = videos.RewardedShows.Count;
+            cell.OnClickStoreAdWatch(); // a second press that got past the overlay starts no second video
+            Assert.Equal(shows, videos.RewardedShows.Count);
             videos.FinishRewardedVideo(rewarded: true); // the reward, then the close: one report
             Assert.False(Overlay);
             Assert.Equal(n + 1, Sent(f));
