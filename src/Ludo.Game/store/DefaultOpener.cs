@@ -1,4 +1,5 @@
 using Ludo.Engine;
+using Ludo.Game.Ads;
 using Ludo.Game.Foundation;
 using Ludo.Game.Match;
 using Ludo.Game.Store.Inbox;
@@ -30,6 +31,9 @@ public class DefaultOpener : Behaviour, IDefaultOpener
 
     /// <summary>The wheel's data; the shared one unless set.</summary>
     public DailySpinReward? dailySpinReward;
+
+    /// <summary>The lobby's free-reward handler; the one in the loaded scenes unless set.</summary>
+    public ILobbyAdHandler? adHandler;
 
     public DEFAULT_OPNER nextOpner = DEFAULT_OPNER.WHATS_NEW;
 
@@ -81,5 +85,24 @@ public class DefaultOpener : Behaviour, IDefaultOpener
         var free = (dailySpinReward ?? DailySpinReward.Shared).FreeDailySpin;
         // Before the login reply there is no free-spin time, so nothing is due.
         return free is not null && Epoch.CurrentInSec() * 1000 >= free.timeToFreeSpinInMS;
+    }
+
+    /// <summary>True while the daily ad streak has a slot left on its current day.</summary>
+    public bool CheckRewardAdAvailabilty()
+    {
+        var handler = adHandler ?? GameObject.FindObjectOfType<ILobbyAdHandler>(includeInactive: true) ?? new NoLobbyAdHandler();
+        var streak = handler.AdStatsSobj?.dailyStreakRewards;
+        var days = streak?.dailyRewards;
+        int day = streak?.currentDayIndex ?? -1;
+        // A day the list does not hold (no login yet, a short list) has no slot to offer.
+        if (streak is null || days is null || day < 0 || day >= days.Count)
+        {
+            Debug.Log("CheckRewardAdAvailabilty : no streak day " + day);
+            return false;
+        }
+        int slots = days[day]?.rewardStreak?.slots?.Count ?? 0;
+        bool available = streak.currentSlotIndex < slots;
+        Debug.Log("CheckRewardAdAvailabilty : " + available);
+        return available;
     }
 }

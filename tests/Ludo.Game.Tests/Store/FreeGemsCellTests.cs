@@ -44,15 +44,15 @@ public sealed class FreeGemsCellTests
         if (!placed) return;
         var cell = f.Resources.GemsCards[0].GetComponent<AdItem>()!;
         Assert.Equal("5", cell.GemsReward_text!.text);
-        Assert.NotNull(cell.icon!.sprite);
+        Assert.NotNull(cell.ItemIconImage!.sprite);
 
         // A reward rebuilds the tab: still one cell, a new one.
         var first = f.Resources.GemsCards[0];
-        cell.adConsumed!(true);
+        cell.OnStoreAdConsumed!(true);
         Assert.NotSame(first, Assert.Single(f.Resources.GemsCards));
         cell = f.Resources.GemsCards[0].GetComponent<AdItem>()!;
         // A failed video changes nothing.
-        cell.adConsumed!(false);
+        cell.OnStoreAdConsumed!(false);
         Assert.Same(cell.gameObject, Assert.Single(f.Resources.GemsCards));
     }
 }

@@ -32,11 +32,8 @@ public class ResourceUIHandler : Behaviour
     public ScrollRect? resourcePanelScroll;
     public AdContainer _AdContainer = AdContainer.Shared;
 
-    /// <summary>
-    /// Where the free-gems cell asks for a video. None until the cell can be watched and its gems granted
-    /// (the store's free-gems ad), so that the store never offers a cell that does nothing when tapped.
-    /// </summary>
-    public IMediationVideoAds videoAds = new NoMediationVideoAds();
+    /// <summary>Where the free-gems cell asks whether a video can be shown: this run's rewarded videos unless set.</summary>
+    public IMediationVideoAds videoAds = AdServices.MediationVideo;
 
     // The cards placed by the last set-up; the removed ones may still be in the rows until the frame ends.
     private readonly List<GameObject> _gemsCards = new(), _coinsCards = new(), _ticketCards = new();
@@ -118,8 +115,14 @@ public class ResourceUIHandler : Behaviour
     /// <summary>The ad cell's report: a reward rebuilds the tab.</summary>
     public void AdWatched(bool watched)
     {
-        if (watched) SetUpResourcesPanel(false);
-        else Debug.Log("AdWatched but there is some proble");
+        if (!watched)
+        {
+            Debug.Log("AdWatched but there is some proble");
+            return;
+        }
+        // A reply that lands after the player went to another tab must not pull this one over it;
+        // opening this tab again builds it from the new offer anyway.
+        if (IsShowing) SetUpResourcesPanel(false);
     }
 
     // ----- layout -----
