@@ -86,8 +86,6 @@ public class JackPot : Behaviour
         SetText(CoinsPrize, Math.Max(0, pot.prize).ToString("N0", CultureInfo.InvariantCulture));
         SetText(Matches_Text, Localization.Translate(MatchesKey).Replace("{x}", Math.Max(0, pot.matches).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
         int seconds = (int)Math.Clamp(pot.remainingTimeInSec, 0, int.MaxValue);
-        // The label shows the time left at once; the countdown lowers it from there.
-        SetText(RemaingTime_Text, ConvertToTimeFormat(seconds));
         StopCountDown();
         _countDown = StartCoroutine(SecondCountDown(seconds));
     }

@@ -46,8 +46,13 @@ public class ScrollSnapRectVertical : Behaviour
         for (int i = 0; i < bttnLength; i++)
         {
             var card = panel.GetChild(i);
-            var p = card.localPosition;
-            card.localPosition = new Vector3(p.X, -i * bttnDistance, p.Z);
+            // A rectangle is placed by its anchored position (cards are anchored at the panel's pivot).
+            if (card is RectTransform rt) rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, -i * bttnDistance);
+            else
+            {
+                var p = card.localPosition;
+                card.localPosition = new Vector3(p.X, -i * bttnDistance, p.Z);
+            }
             Debug.Log("XX  : " + i * bttnDistance);
             bttn[i] = card.GetComponent<Button>();
             _cards[i] = card;
@@ -60,12 +65,12 @@ public class ScrollSnapRectVertical : Behaviour
     protected override void Update()
     {
         if (panel == null || Center == null || bttnLength == 0 || bttnDistance <= 0) return;
-        float centre = PanelY(Center.position);
+        float centre = PanelY(Center);
         int half = bttnDistance / 2;
         float spread = (float)bttnDistance * bttnLength;
         for (int i = 0; i < bttnLength; i++)
         {
-            float d = MathF.Abs(centre - PanelY(_cards[i].position));
+            float d = MathF.Abs(centre - PanelY(_cards[i]));
             distance[i] = d;
             float s = d < half ? 1.2f - scaleFactor * d / spread : 1f;
             _cards[i].localScale = new Vector3(s, s, s);
@@ -85,8 +90,11 @@ public class ScrollSnapRectVertical : Behaviour
 
     // Distances are measured in the panel's parent's units, the units of the spacing, so that the
     // enlargement does not change with the window's size (the canvas scales world units).
-    private float PanelY(Vector3 world) =>
-        panel!.parent is { } space ? space.InverseTransformPoint(world).Y : world.Y;
+    private float PanelY(Transform t)
+    {
+        var world = t.localToWorldMatrix.Translation;
+        return panel!.parent is { } space ? space.InverseTransformPoint(world).Y : world.Y;
+    }
 
     public void LerpToCenter(float position)
     {
