@@ -86,11 +86,12 @@ public class LobbyPeripheryTests
         var handler = f.Host.FindComponent<MultiplayerUIHandler>(MultiplayerUIHandler.PanelName)!;
         var card = f.Host.FindComponent<MatchPlayerUI>(MultiplayerUIHandler.CardName)!;
         var player = f.Server.Services.Players.FindById(f.UserId)!;
+        SettleAMatchToday(f, coins: 0, xp: 1200);
 
         handler.GetPlayerInfo(card, f.UserId, 3);
         Assert.True(Answered(f, BackendAPIHandler.MatchPlayerDetailEvent));
         Assert.Equal(player.DisplayName + "3", f.Host.ReadText(CardPath("PlayerName")));
-        Assert.Equal(f.Server.Services.Wallets.Get(f.UserId).xp.ToString(), f.Host.ReadText(CardPath("PlayerXP")));
+        Assert.Equal("1200", f.Host.ReadText(CardPath("PlayerXP")));
 
         // An unknown id (the server's error), a reply with errors, and script data that is not the record.
         card.playerName!.text = "kept";
@@ -165,18 +166,24 @@ public class LobbyPeripheryTests
         Assert.True(f.Host.Find(LobbyScene.HighStakesRibbonName)!.activeInHierarchy);
     }
 
+    /// <summary>A match won by this device's player that ended now on the server's clock.</summary>
+    private static void SettleAMatchToday(HomeFixture f, long coins, long xp) =>
+        f.Server.Services.Wallets.SettleMatch("m-today", f.UserId, coins, 0, xp, static (_, _) => (0, 0),
+            f.Clock.GetUtcNow().ToUnixTimeMilliseconds());
+
     [Fact]
     public void The_jackpot_shows_the_server_s_pot_and_counts_down_to_the_day_s_end()
     {
         using var f = new HomeFixture();
         Open(f);
+        SettleAMatchToday(f, coins: 1500, xp: 0);
         var now = f.Clock.GetUtcNow();
         int remaining = (int)(new DateTimeOffset(now.UtcDateTime.Date.AddDays(1), TimeSpan.Zero) - now).TotalSeconds;
 
         f.Host.TapControl(JackPot.OpenButtonName);
         Assert.True(f.PumpUntil(() => f.Host.ReadText("RemainingTime") != ""), "the jackpot reply should arrive");
-        Assert.Equal("0", f.Host.ReadText("CoinsPrize"));
-        Assert.Equal("From 0 matches today", f.Host.ReadText(JackPotScreen + "/Panel/Body/Matches"));
+        Assert.Equal("1,500", f.Host.ReadText("CoinsPrize"));
+        Assert.Equal("Matches today: 1", f.Host.ReadText(JackPotScreen + "/Panel/Body/Matches"));
         Assert.Equal(JackPot.ConvertToTimeFormat(remaining - 1), f.Host.ReadText("RemainingTime"));
         f.Host.Advance(1f);
         Assert.Equal(JackPot.ConvertToTimeFormat(remaining - 2), f.Host.ReadText("RemainingTime"));
