@@ -37,6 +37,7 @@ public static class GameScenes
         SceneManager.Register(Previews.LobbyPreviewScenes.TwoSeatWaitingName, Previews.LobbyPreviewScenes.BuildTwoSeatWaiting);
         SceneManager.Register(Previews.LobbyPreviewScenes.LowFundsName, Previews.LobbyPreviewScenes.BuildLowFunds);
         SceneManager.Register(Previews.LobbyPreviewScenes.LowCoinsName, Previews.LobbyPreviewScenes.BuildLowCoins);
+        SceneManager.Register(Previews.SnapListPreviewScene.Name, Previews.SnapListPreviewScene.Build);
         SceneManager.Register(Previews.DiceStorePreviewScene.Name, Previews.DiceStorePreviewScene.Build);
         SceneManager.Register(Previews.DiceStorePreviewScene.PreviewName, Previews.DiceStorePreviewScene.BuildWithPreview);
         SceneManager.Register(Previews.AdsPreviewScene.Name, Previews.AdsPreviewScene.Build);

@@ -137,6 +137,7 @@ public partial class Lobby : Behaviour
         var stack = GameQuitAnalytics.instance;
         stack.RemoveScreen(true);
         stack.AddScreen(LobbyScene.Name);
+        StartHighStakes();
     }
 
     protected override void OnDisable()

@@ -90,6 +90,7 @@ public static partial class LobbyScene
         // The balances stay in sight above the store, so a purchase shows in them at once.
         Store.Panel.StorePanel.Create(keepInSight: wallet);
         BuildPopupChain(holder, root, canvas.transform, spin);
+        BuildPeriphery(lobby, root, canvas.transform);
 
         foreach (var entry in new[] { lobby.Two_Player, lobby.Four_Player })
         {
