@@ -15,8 +15,8 @@ public static partial class LobbyScene
     public const string StreakPopUpName = "StreakAdsPopUp";
 
     // Either side of the spin button, above the refer and inbox buttons and below the offline button.
-    private static readonly Vector2 AdButtonSize = new(300, 140);
-    private const float AdButtonX = 360, AdButtonY = -520;
+    private static readonly Vector2 AdButtonSize = new(300, 136);
+    private const float AdButtonX = 360, AdButtonY = -530;
 
     /// <summary>The free-gems and daily-streak buttons in the home list, their popups over the lobby.</summary>
     private static void BuildAdRewards(Lobby lobby, RectTransform homeList, Transform canvas, RectTransform? firstNotice)
@@ -103,8 +103,9 @@ public static partial class LobbyScene
         popup.WillWon_Text = next;
         popup.RemainingGroup = remaining.gameObject;
 
-        var watch = UiTheme.CreateButton("WathNewAd_Btn", body, "", ButtonStyle.Reward, new Vector2(0, -280), new Vector2(560, 150), TypeSizes.Body);
-        UiTheme.CreateIcon("Play", watch.transform, AdRewardArt.PlayBadge, new Vector2(-215, 4), new Vector2(70, 70));
+        var watch = UiTheme.CreateButton("WathNewAd_Btn", body, "", ButtonStyle.Reward, new Vector2(0, -280), new Vector2(620, 150), TypeSizes.Body);
+        UiTheme.CreateIcon("Play", watch.transform, AdRewardArt.PlayBadge, new Vector2(-240, 4), new Vector2(70, 70));
+        watch.transform.Find("Label")?.GetComponent<RectTransform>()?.Stretch(110, 20, 30, 12);
         Localize(watch.transform, "key_ad_watch_another");
         watch.onClick.AddListener(() => popup.ButtonClicked(AdHandler.WatchAnotherValue));
         popup.WathNewAd_Btn = watch;
@@ -135,13 +136,13 @@ public static partial class LobbyScene
         popup.myPanel = panel.gameObject;
         var body = panel.Find("Body")!;
 
-        var daily = UiTheme.CreateLabel("YourDailyReward", body, "", TypeSizes.Body, Palette.TextDark, bold: true, TextAnchor.MiddleCenter);
-        Place(daily, new Vector2(0, 500), new Vector2(860, 70));
+        // The day's heading with the grand reward's ribbon: both go once the day's slots are all claimed.
+        var dailyGroup = UiTheme.CreateRect("YourDailyReward", body, new Vector2(0, 440), new Vector2(860, 250));
+        var daily = UiTheme.CreateLabel("Text", dailyGroup, "", TypeSizes.Body, Palette.TextDark, bold: true, TextAnchor.MiddleCenter);
+        Place(daily, new Vector2(0, 60), new Vector2(860, 110));
         daily.localizationKey = "key_ad_streak_your_reward";
-        popup.yourdailyRewardTextObj = daily.gameObject;
-
-        // The grand reward on its ribbon.
-        var grand = UiTheme.CreateRect("GrandReward", body, new Vector2(0, 385), new Vector2(820, 130));
+        popup.yourdailyRewardTextObj = dailyGroup.gameObject;
+        var grand = UiTheme.CreateRect("GrandReward", dailyGroup, new Vector2(0, -55), new Vector2(820, 130));
         var ribbon = grand.gameObject.AddComponent<Image>();
         ribbon.sprite = ThemeSprites.Field;
         ribbon.type = ImageType.Sliced;
@@ -239,7 +240,7 @@ public static partial class LobbyScene
         slot.rewardYellowText = SlotText("RewardYellow", button.transform, Color.FromHex("#FFEB3B"));
 
         var claimed = UiTheme.CreateLabel("Claimed", button.transform, "", TypeSizes.Caption, Color.white, bold: true, TextAnchor.MiddleCenter);
-        Place(claimed, new Vector2(0, -130), new Vector2(230, 60));
+        Place(claimed, new Vector2(25, -130), new Vector2(180, 60));
         claimed.resizeTextForBestFit = true;
         claimed.localizationKey = "key_ad_streak_claimed";
         slot.claimedStatus = claimed.gameObject;
@@ -251,7 +252,7 @@ public static partial class LobbyScene
         watch.localizationKey = "key_ad_watch_video";
         slot.unlockedStatus = unlocked.gameObject;
         slot.lockedStatus = UiTheme.CreateIcon("Locked", button.transform, AdRewardArt.Padlock, new Vector2(0, -130), new Vector2(52, 62)).gameObject;
-        slot.checkMark = UiTheme.CreateIcon("CheckMark", button.transform, ThemeSprites.ToggleCheck, new Vector2(70, 75), new Vector2(56, 56)).gameObject;
+        slot.checkMark = UiTheme.CreateIcon("CheckMark", button.transform, ThemeSprites.ToggleCheck, new Vector2(-85, -130), new Vector2(48, 48)).gameObject;
         return (slot, check.gameObject, disc.gameObject);
     }
 
