@@ -1,6 +1,7 @@
 using Ludo.Engine;
 using Ludo.Game.Account;
 using Ludo.Game.Ads;
+using Ludo.Game.Analytics;
 using Ludo.Game.Foundation;
 using Ludo.Game.Lobby;
 using Ludo.Game.Tests.Spin;
@@ -47,6 +48,14 @@ public sealed class LobbyFreeRewardTests
         Assert.False(p.Message_Text!.gameObject.activeSelf);
         Assert.Equal((start.coins, start.gems + 1, start.tickets), k.Server);
         Assert.Equal(k.Server, Local);
+        var watched = Assert.Single(SpinKit.Reports(e_AdType.Watched.ToString()));
+        Assert.Equal((AdHandler.Placement, start.gems), ((string?)watched.parameters["Placement"], Convert.ToInt64(watched.parameters["hc_balance"])));
+        var earned = Assert.Single(SpinKit.Reports(e_Sdk_default_events.earn_virtual_currency.ToString()));
+        Assert.Equal(("gems", 1, AdHandler.Placement), ((string?)earned.parameters["virtual_currency_name"],
+            Convert.ToInt32(earned.parameters["value"]), (string?)earned.parameters["source_of_income"]));
+        var inHouse = Assert.Single(SpinKit.InHouse("Ad_Watched"));
+        Assert.Equal((AdHandler.Placement, "Source", $"0_{start.coins}", $"1_{start.gems + 1}", $"0_{start.tickets}"),
+            (inHouse.values["param1"], inHouse.values["param10"], inHouse.values["param14"], inHouse.values["param15"], inHouse.values["param16"]));
 
         // Two more videos from the popup's own button; the last locks the offer for the server's four hours.
         k.Tap(p.WathNewAd_Btn);

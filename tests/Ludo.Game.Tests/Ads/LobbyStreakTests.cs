@@ -52,6 +52,12 @@ public sealed class LobbyStreakTests
         Assert.True(p.coinsRewardAnim!.activeSelf);
         Assert.Equal((start.coins + 100, start.gems, start.tickets), k.Server);
         Assert.Equal(k.Server, Local);
+        var earned = Assert.Single(SpinKit.Reports(Ludo.Game.Analytics.e_Sdk_default_events.earn_virtual_currency.ToString()));
+        Assert.Equal(("coins", 100, StreakAdsPopUp.Placement), ((string?)earned.parameters["virtual_currency_name"],
+            Convert.ToInt32(earned.parameters["value"]), (string?)earned.parameters["source_of_income"]));
+        var inHouse = Assert.Single(SpinKit.InHouse("Ad_Watched"));
+        Assert.Equal((StreakAdsPopUp.Placement, $"100_{start.coins + 100}", $"0_{start.gems}", $"0_{start.tickets}"),
+            (inHouse.values["param1"], inHouse.values["param14"], inHouse.values["param15"], inHouse.values["param16"]));
         Assert.Equal([StreakStatus.CLAIMED, StreakStatus.UNLOCKED, StreakStatus.LOCKED], Statuses(p));
         Assert.Equal((true, false, false), (p.firstStrekAdCheck!.activeSelf, p.secondStrekAdCheck!.activeSelf, p.thirdStrekAdCheck!.activeSelf));
         Assert.Equal((false, true), (p.firstStreakButtonHandler.myButton!.interactable, p.secondStreakButtonHandler.myButton!.interactable));
