@@ -243,10 +243,12 @@ public partial class AdHandler : Behaviour
     public void SetNotification()
     {
         var offer = AdStatsSobj.freeAdsRewards;
-        if (offer is null) return;
+        // No offer from a login yet (or one without videos): nothing to remind of, rather than a reminder due in 1970.
+        if (offer?.rewards is not { Count: > 0 }) return;
         long now = nowMs();
         var localNow = DateTimeOffset.FromUnixTimeMilliseconds(now).ToLocalTime();
-        var freeAt = offer.rewards is { Count: > 0 } && offer.isUnlocked
+        // An unlock moment already passed counts as unlocked: a reminder is never due in the past.
+        var freeAt = offer.isUnlocked || offer.timesToUnlockInMS <= now
             ? localNow.AddMinutes(30)
             : localNow.AddMilliseconds(offer.timesToUnlockInMS - now);
         LocalNotificationHandler.FireEvent(new LocalNotificationArgs

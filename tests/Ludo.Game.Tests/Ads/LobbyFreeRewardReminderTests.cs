@@ -15,6 +15,7 @@ public sealed class LobbyFreeRewardReminderTests
     [InlineData(false, 61.5, 8.5, 61.5, 3.0)]
     [InlineData(true, 0.0, 5.9, 1800.0, null)]
     [InlineData(false, 7200.0, 30.0, 7200.0, 25.0)]
+    [InlineData(false, -10.0, 5.9, 1800.0, null)]
     public void The_reminders_fire_at_the_unlock_or_in_half_an_hour_and_before_the_streak_ends(bool unlocked, double unlockInSeconds,
         double streakEndsInHours, double freeInSeconds, double? bonusInHours)
     {
