@@ -20,9 +20,9 @@ public partial class AdHandler : Behaviour
     public const string WatchedEvent = "OnFreeRewardAdWatched";
     public const string ReachabilityTag = nameof(AdHandler);
     public const string ScreenSuffix = "_FreeGems";
-    public const string NoAdsToast = "No ads available";
-    public const string NoAdsMessage = "OOPS....No ads found.\nPlease try again later";
-    public const string CountDownMessage = "Next free gems in\n";
+    public const string NoAdsToastKey = "key_ad_no_ads_available";
+    public const string NoAdsMessageKey = "key_ad_no_ads_found";
+    public const string CountDownMessageKey = "key_ad_next_free_gems";
     public const string RefusedLog = "Ad watch but unable to update to server ...contact to admin";
     public const string SessionCountKey = "ANALYTICS_GAME_SESSION_COUNT";
 
@@ -55,6 +55,18 @@ public partial class AdHandler : Behaviour
     private string _screenName = "";
 
     public bool IsPopupOpen => _popupOpen;
+
+    /// <summary>"No ads available", in the player's language.</summary>
+    public static string NoAdsToast => Localization.Translate(NoAdsToastKey);
+
+    /// <summary>"OOPS....No ads found.\nPlease try again later", in the player's language.</summary>
+    public static string NoAdsMessage => Lines(NoAdsMessageKey);
+
+    /// <summary>"Next free gems in\n" (the count-down follows), in the player's language.</summary>
+    public static string CountDownMessage => Lines(CountDownMessageKey);
+
+    // The table writes a line break as the two characters "\n".
+    private static string Lines(string key) => Localization.Translate(key).Replace("\\n", "\n", StringComparison.Ordinal);
 
     private AdTypeOnePopUp? Popup => NotificationPopUp != null ? NotificationPopUp.GetComponent<AdTypeOnePopUp>() : null;
 

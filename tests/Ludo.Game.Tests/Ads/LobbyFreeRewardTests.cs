@@ -77,7 +77,7 @@ public sealed class LobbyFreeRewardTests
         Assert.Equal("3", p.Coins_Text.text);
         Assert.True(p.OK_Btn.gameObject.activeSelf);
         Assert.False(p.WathNewAd_Btn.gameObject.activeSelf);
-        Assert.Equal(AdHandler.CountDownMessage + "03H:59M:59S", p.Message_Text.text);
+        Assert.Equal("Next free gems in\n03H:59M:59S", p.Message_Text.text);
         k.F.Host.Advance(1.05f);
         Assert.Equal(AdHandler.CountDownMessage + "03H:59M:58S", p.Message_Text.text);
 

@@ -167,7 +167,8 @@ public sealed class LobbyStreakTests
         var popup = Popup;
         Assert.True(popup.gameObject.activeSelf);
         Assert.False(Streak.IsShown);
-        Assert.Equal(AdHandler.NoAdsMessage, popup.Message_Text!.text);
+        Assert.Equal("OOPS....No ads found.\nPlease try again later", popup.Message_Text!.text);
+        Assert.Contains(k.F.Host.Log, l => l.text == "ShowToastOnUiThread : No ads available");
         Assert.Same(Handler.AdMissingIcon, popup.Icon!.sprite);
         k.F.Host.Advance(2f);
         Assert.True(popup.gameObject.activeSelf);

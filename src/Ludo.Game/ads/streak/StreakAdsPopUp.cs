@@ -328,13 +328,11 @@ public partial class StreakAdsPopUp : Behaviour
                 if (text != null) text.text = "X" + Amount(amount);
                 Tween.Scale(obj, Vector3.One, 0.3f).SetDelay(delay).SetEase(Ease.OutBack);
             }
-            if (bonusRewardOkButton != null)
-            {
-                Tween.Cancel(bonusRewardOkButton.gameObject);
-                Tween.Scale(bonusRewardOkButton.gameObject, Vector3.One, 0.3f).SetDelay(1.6f).SetEase(Ease.OutBack);
-            }
         }
         if (!visible) return;
+        // The OK button comes in after the amounts, also for a grand reward without entries (else the panel could not be closed by a tap).
+        if (bonusRewardOkButton != null)
+            Tween.Scale(bonusRewardOkButton.gameObject, Vector3.One, 0.3f).SetDelay(1.6f).SetEase(Ease.OutBack);
         BackButtonHandler.Instance.RemoveEvent(OnBonusRewardOkClicked);
         BackButtonHandler.Instance.AddBackbuttonEvent(OnBonusRewardOkClicked);
         bonusPanel!.SetActive(true);
