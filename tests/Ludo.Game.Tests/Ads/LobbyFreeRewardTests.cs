@@ -3,6 +3,7 @@ using Ludo.Game.Account;
 using Ludo.Game.Ads;
 using Ludo.Game.Analytics;
 using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Popups;
 using Ludo.Game.Lobby;
 using Ludo.Game.Tests.Spin;
 using static Ludo.Game.Tests.Ads.LobbyAdRewardKit;
@@ -181,6 +182,26 @@ public sealed class LobbyFreeRewardTests
         Assert.Equal(shown, k.Shown.Count);
         Assert.Equal(1, SpinKit.PopupsOpen);
         k.F.Host.PressBack();
+        Assert.Equal(0, SpinKit.PopupsOpen);
+        Assert.Equal(backActions, BackButtonHandler.Instance.BackButtonCount);
+
+        // The connection goes while the video plays: the watched video is not reported; the back key asks whether to quit.
+        bool online = true;
+        Handler.connectionVerified = _ => online;
+        k.Tap(LobbyScene.FreeGemsButtonName);
+        Assert.Equal(shown + 1, k.Shown.Count);
+        online = false;
+        k.FinishVideo();
+        k.F.Host.Step(5);
+        Assert.Equal(0, k.Sent(AdHandler.WatchedEvent));
+        Assert.Equal(wallet, Local);
+        Assert.Equal(1, SpinKit.PopupsOpen);
+        k.F.Host.PressBack();
+        Assert.True(Handler.isQuitPopUpOpen);
+        Assert.Equal(2, SpinKit.PopupsOpen);
+        PopUpManager.Instance!.activePopupList[^1].ButtonClicked(2);
+        Assert.False(Handler.isQuitPopUpOpen);
+        PopUpManager.Instance.activePopupList[^1].ButtonClicked(1);
         Assert.Equal(0, SpinKit.PopupsOpen);
         Assert.Equal(backActions, BackButtonHandler.Instance.BackButtonCount);
     }

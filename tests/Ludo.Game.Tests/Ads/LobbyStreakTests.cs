@@ -117,6 +117,7 @@ public sealed class LobbyStreakTests
         using var k = new LobbyAdRewardKit();
         k.Tap(LobbyScene.DailyStreakButtonName);
         var p = Streak;
+        k.F.Host.Advance(0.4f);
         var wallet = Local;
         var before = Container.dailyStreakRewards;
 
@@ -139,6 +140,38 @@ public sealed class LobbyStreakTests
         Assert.Equal(1, Container.dailyStreakRewards!.currentSlotIndex);
         Assert.Equal([StreakStatus.CLAIMED, StreakStatus.UNLOCKED, StreakStatus.LOCKED], Statuses(p));
         Assert.Empty(SpinKit.Reports(Ludo.Game.Analytics.e_Sdk_default_events.earn_virtual_currency.ToString()));
+    }
+
+    [Fact]
+    public void A_grant_that_comes_back_after_the_popup_closed_still_pays_and_leaves_the_popup_closed()
+    {
+        using var k = new LobbyAdRewardKit();
+        int backActions = BackButtonHandler.Instance.BackButtonCount;
+        var server = k.Server;
+        // Two slots claimed already (on another device): the third brings the grand reward with it.
+        for (int i = 0; i < 2; i++) Assert.True(k.F.Server.Services.AdRewards.GrantStreak(k.F.UserId, k.F.Clock.GetUtcNow()).Granted);
+        Container.dailyStreakRewards!.currentSlotIndex = 2;
+        var local = Local;
+        k.Tap(LobbyScene.DailyStreakButtonName);
+        var p = Streak;
+        k.F.Host.Advance(0.4f);
+        k.F.Backend.Hold.Add(StreakAdsPopUp.WatchedEvent);
+        k.Tap(p.thirdStreakButtonHandler!);
+        k.FinishVideo();
+        Assert.True(k.F.PumpUntil(() => k.F.Backend.Held.Count == 1), "the grant should come back");
+        k.F.Host.PressBack();
+        k.F.Host.Advance(0.3f);
+        k.F.Backend.Release();
+        k.F.Host.Advance(StreakAdsPopUp.BonusDelaySeconds + 0.1f);
+
+        Assert.False(p.IsShown);
+        Assert.False(p.myPanel!.activeSelf);
+        Assert.False(p.bonusPanel!.activeSelf);
+        Assert.Equal((local.coins + 200, local.gems + 1, local.tickets), Local);
+        Assert.Equal((server.coins + 300, server.gems + 2, server.tickets), k.Server);
+        Assert.DoesNotContain(Screen, ScreenStack);
+        Assert.Equal(backActions, BackButtonHandler.Instance.BackButtonCount);
+        Assert.Equal(3, Container.dailyStreakRewards!.currentSlotIndex);
     }
 
     [Theory]
