@@ -209,5 +209,17 @@ public sealed class LobbyStreakTests
         Assert.False(popup.gameObject.activeSelf);
         Assert.Equal(backActions, BackButtonHandler.Instance.BackButtonCount);
         Assert.DoesNotContain(LobbyScene.Name + AdHandler.ScreenSuffix, ScreenStack);
+
+        // The free reward without videos answers the same way, and plays nothing.
+        Container.freeAdsRewards = new FreeAdsRewards { adsCount = 0, rewards = [], isUnlocked = true };
+        k.Tap(LobbyScene.FreeGemsButtonName);
+        Assert.True(popup.gameObject.activeSelf);
+        Assert.Equal("OOPS....No ads found.\nPlease try again later", popup.Message_Text.text);
+        Assert.False(popup.Reward!.activeSelf);
+        Assert.True(popup.OK_Btn!.gameObject.activeSelf);
+        Assert.Empty(k.Shown);
+        k.Tap(popup.OK_Btn);
+        Assert.False(popup.gameObject.activeSelf);
+        Assert.Equal(backActions, BackButtonHandler.Instance.BackButtonCount);
     }
 }
