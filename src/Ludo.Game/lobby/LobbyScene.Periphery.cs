@@ -9,18 +9,18 @@ public static partial class LobbyScene
 {
     public const string HighStakesRibbonName = "HighStakesRibbon";
 
-    // Beside the spin button, above the refer and inbox buttons.
-    private const float PeripheryButtonY = 450;
+    // Between the refer and inbox buttons, on their row (the ad-reward buttons flank the spin button above).
+    private const float PeripheryButtonY = 300, PeripheryButtonX = 405;
 
     private static void BuildPeriphery(Lobby lobby, RectTransform root, Transform canvas)
     {
-        MultiplayerUIHandler.Create(root, canvas, new Vector2(150, PeripheryButtonY), new Vector2(0, 0));
+        MultiplayerUIHandler.Create(root, canvas, new Vector2(PeripheryButtonX, PeripheryButtonY), new Vector2(0, 0));
 
         var jackPot = JackPot.Create(canvas);
         var b = UiTheme.CreateButton(JackPot.OpenButtonName, root, "", ButtonStyle.Reward, Vector2.Zero, new Vector2(250, 120), TypeSizes.Caption);
         var rt = b.GetComponent<RectTransform>()!;
         rt.anchorMin = rt.anchorMax = new Vector2(1, 0);
-        rt.anchoredPosition = new Vector2(-150, PeripheryButtonY);
+        rt.anchoredPosition = new Vector2(-PeripheryButtonX, PeripheryButtonY);
         Localize(b, "key_jackpot");
         b.onClick.AddListener(jackPot.Show);
 

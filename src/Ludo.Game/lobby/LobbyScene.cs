@@ -87,6 +87,7 @@ public static partial class LobbyScene
         var spin = Store.Spin.SpinWheelPanel.Create(canvas.transform, homeList, new Vector2(0, -560));
         // A notice that shows tells more than the spin button under it (the wheel needs the network anyway).
         if (firstNotice is not null) spin.transform.SetSiblingIndex(firstNotice.GetSiblingIndex());
+        BuildAdRewards(lobby, homeList, canvas.transform, firstNotice);
         // The balances stay in sight above the store, so a purchase shows in them at once.
         Store.Panel.StorePanel.Create(keepInSight: wallet);
         BuildPopupChain(holder, root, canvas.transform, spin);

@@ -48,12 +48,14 @@ public sealed class SpinWheelLobbyTests
         Assert.True(f.PumpUntil(() => f.Backend.Held.Count == 1), "the spin's reply should arrive");
         f.Host.Advance(3 * SpinWheelAnimationController.LoopPassSeconds);
         Assert.True(Wheel.IsWheelSpinning);
-        Assert.Empty(notes.Service.Scheduled);
+        // The lobby's free-reward reminders are its own; the wheel's is the spin's.
+        bool SpinReminder(ScheduledNotification n) => n.id == (int)Ludo.Game.Content.Notifications.LocalNotificationHandler.e_NotificationEventType.DailySpin;
+        Assert.DoesNotContain(notes.Service.Scheduled, SpinReminder);
         f.Backend.Release();
         RunSpinToPrize(f);
         Assert.Equal(1, f.Backend.Sent.Count(k => k == SpinWheelAnimationController.SpinEvent));
 
-        var reminder = Assert.Single(notes.Service.Scheduled);
+        var reminder = Assert.Single(notes.Service.Scheduled, SpinReminder);
         Assert.Equal((int)Ludo.Game.Content.Notifications.LocalNotificationHandler.e_NotificationEventType.DailySpin, reminder.id);
         Assert.Equal(DateTimeOffset.FromUnixTimeMilliseconds(DailySpinReward.Shared.FreeDailySpin!.timeToFreeSpinInMS),
             DateTimeOffset.Parse(reminder.due, CultureInfo.InvariantCulture));

@@ -82,8 +82,10 @@ public class TutorialWalkthroughTests
         f.Host.Advance(TutorialManager.LobbyDelay - TutorialManager.PanelTime - 0.3f);
         Assert.Equal(TutorialScene.Name, f.Host.ActiveScene);
         Assert.True(f.Host.StepUntil(() => f.Host.ActiveScene == "Lobby", 5), "the lobby should open");
-        // The set-up logs each bundle name as an error, and the test server has no share pictures.
-        var errors = f.Host.Errors.Where(e => !e.StartsWith("ABName", StringComparison.Ordinal) && !e.StartsWith("Share picture", StringComparison.Ordinal)).ToArray();
+        // The set-up logs each bundle name as an error, the test server has no share pictures, and the lobby's reminders
+        // log their fire times as errors.
+        var errors = f.Host.Errors.Where(e => !e.StartsWith("ABName", StringComparison.Ordinal) && !e.StartsWith("Share picture", StringComparison.Ordinal)
+                                              && !e.StartsWith("LocalNotification : ", StringComparison.Ordinal)).ToArray();
         Assert.True(errors.Length == 0, string.Join("\n", errors));
     }
 
