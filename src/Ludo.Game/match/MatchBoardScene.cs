@@ -73,7 +73,10 @@ public static class MatchBoardScene
         manager.onSeatsBound = stage.DressSeats;
         // Under the clouds' canvas: the clouds hide the HUD and its blocker its buttons until play.
         var hud = UiTheme.CreateCanvas("MatchHud", sortingOrder: 40).transform;
-        (manager.gameplayUIHandler, manager.inGameMenu) = (GameplayUIHandler.Create(hud, manager), InGameMenuHandler.Create(hud));
+        var hudHandler = GameplayUIHandler.Create(hud, manager);
+        (manager.gameplayUIHandler, manager.inGameMenu) = (hudHandler, InGameMenuHandler.Create(hud));
+        manager._InGameStaticRewardAdHandler = Ads.InGameStaticRewardAdHandler.Create(hud,
+            Counter(hudHandler.coinsText), Counter(hudHandler.gemsText), Counter(hudHandler.tickettext));
         Store.Panel.StorePanel.Create();
         manager.leaveMatch = reason =>
         {
@@ -82,6 +85,8 @@ public static class MatchBoardScene
         };
         return manager;
     }
+
+    private static RectTransform? Counter(Text? amount) => amount?.transform.parent?.GetComponent<RectTransform>();
 
     /// <summary>A full-window veil of cloud white: closed while the board loads, opened by the trigger "TweenOut".</summary>
     private static Animator MakeCloud(Transform parent)
