@@ -23,7 +23,8 @@ public partial class InGameStaticRewardAdHandler
 
     /// <summary>
     /// Builds the pouch, the card and the three collection runs over the HUD; each run flies its pictures from
-    /// the card to its counter (<paramref name="coins"/>, <paramref name="gems"/>, <paramref name="tickets"/>).
+    /// the card to its counter (<paramref name="coins"/>, <paramref name="gems"/>, <paramref name="tickets"/>); the HUD
+    /// shows either coins or tickets in one place, so coins and tickets fly to whichever of the two is shown.
     /// All hidden until the match offers a card.
     /// </summary>
     public static InGameStaticRewardAdHandler Create(Transform hud, RectTransform? coins, RectTransform? gems, RectTransform? tickets)
@@ -34,10 +35,10 @@ public partial class InGameStaticRewardAdHandler
         (handler.Coin, handler.Gems, handler.Undo) =
             (InGameStaticRewardArt.CoinsPicture, InGameStaticRewardArt.GemsPicture, InGameStaticRewardArt.UndoPicture);
 
-        // The pouch sits below the prize button, clear of the seats and the board.
+        // The pouch sits in the bottom-right corner, beside the local seat and clear of the board.
         var pouch = UiTheme.CreateRect(PouchName, root.transform, Vector2.Zero, new Vector2(150, 160));
-        pouch.anchorMin = pouch.anchorMax = new Vector2(1, 1);
-        pouch.anchoredPosition = new Vector2(-110, -560);
+        pouch.anchorMin = pouch.anchorMax = new Vector2(1, 0);
+        pouch.anchoredPosition = new Vector2(-120, 200);
         pouch.gameObject.AddComponent<Image>().sprite = InGameStaticRewardArt.Pouch;
         var button = pouch.gameObject.AddComponent<Button>();
         pouch.gameObject.AddComponent<ButtonPressedVFX>();
@@ -50,9 +51,9 @@ public partial class InGameStaticRewardAdHandler
         pouch.gameObject.SetActive(false);
 
         handler.AnimationHead = MakeCard(root.transform, handler);
-        handler.CoinsAnimation = MakeCollect("CoinsAnimation", root.rectTransform!, ThemeSprites.Coin, coins);
+        handler.CoinsAnimation = MakeCollect("CoinsAnimation", root.rectTransform!, ThemeSprites.Coin, coins, tickets);
         handler.GemsAnimation = MakeCollect("GemsAnimation", root.rectTransform!, ThemeSprites.Gem, gems);
-        handler.UndoTickets = MakeCollect("UndoTickets", root.rectTransform!, SeatSprites.Ticket, tickets);
+        handler.UndoTickets = MakeCollect("UndoTickets", root.rectTransform!, SeatSprites.Ticket, tickets, coins);
         return handler;
     }
 
@@ -95,7 +96,7 @@ public partial class InGameStaticRewardAdHandler
         face.transform.localScale = new Vector3(Easing.Evaluate(Ease.OutBack, faceWidth), 1, 1);
     }
 
-    private static GameObject MakeCollect(string name, RectTransform root, Sprite icon, RectTransform? target)
+    private static GameObject MakeCollect(string name, RectTransform root, Sprite icon, params RectTransform?[] targets)
     {
         var run = GameObject.CreateWithRect(name, root);
         run.rectTransform!.Stretch();
@@ -104,17 +105,17 @@ public partial class InGameStaticRewardAdHandler
             icons[i] = UiTheme.CreateIcon("Icon" + i, run.transform, icon, Vector2.Zero, new Vector2(84, 84), preserveAspect: true);
         var animator = run.AddComponent<Animator>();
         var from = new Vector2(0, 40);
-        animator.AddClip(new AnimationClip(InGameAnimationScript.CollectClip, CollectSeconds, (_, t) => Fly(t, run.rectTransform!, icons, from, target)));
+        animator.AddClip(new AnimationClip(InGameAnimationScript.CollectClip, CollectSeconds, (_, t) => Fly(t, run.rectTransform!, icons, from, targets)));
         run.AddComponent<InGameAnimationScript>().clip = InGameAnimationScript.CollectClip;
         run.SetActive(false);
         return run;
     }
 
-    private static void Fly(float t, RectTransform run, Image[] icons, Vector2 from, RectTransform? target)
+    private static void Fly(float t, RectTransform run, Image[] icons, Vector2 from, RectTransform?[] targets)
     {
         // The counter is looked up each frame: the HUD moves it when the board turns on its side.
         var to = from + new Vector2(0, 600);
-        if (target != null && target.gameObject.activeInHierarchy)
+        if (targets.FirstOrDefault(r => r != null && r.gameObject.activeInHierarchy) is { } target)
         {
             var r = target.rect;
             var screen = RectTransformUtility.LocalPointToScreen(target, new Vector2(r.x + 60, r.center.Y));

@@ -10,7 +10,7 @@ namespace Ludo.Game.Match;
 /// <summary>
 /// "MatchBoard": the online match. The seat stage (board, seats, dice) with the match's own packet
 /// handler, the real-time session and its codec, the connection state machine, ping, the game-end
-/// message, the quick chat, the store, and the match scene manager that ties them; over the board the cloud transition that hides
+/// message, the quick chat, the store, the in-match reward card, and the match scene manager that ties them; over the board the cloud transition that hides
 /// it until play begins, with a blocker that swallows touches meanwhile, and the "Let's Play" banner.
 /// </summary>
 public static class MatchBoardScene
