@@ -130,4 +130,35 @@ public sealed class RewardCardTests
         Assert.True(f.RunUntil(() => f.PouchShown, pacing + 2), "the pouch should come back after the pacing");
         Assert.Equal("2", f.CardsText);
     }
+
+    [Theory]
+    [InlineData("an error", """{"error":{"matchId":"INVALID"}}""")]
+    [InlineData("no count", """{"scriptData":{"inGameStaticAdCurrentDraw":null}}""")]
+    [InlineData("not a record", """{"scriptData":{"inGameStaticAdCurrentDraw":{"Cards":"many"}}}""")]
+    public void A_details_reply_without_a_card_count_offers_no_card(string what, string reply)
+    {
+        using var f = new RewardCardFixture();
+        f.Home.Backend.ReplaceReply[InGameStaticRewardAdHandler.DetailsEvent] = reply;
+        f.Play(betBlockId: 1);
+        Assert.True(f.AwaitNetwork(() => f.Home.Backend.Answered.Contains(InGameStaticRewardAdHandler.DetailsEvent)));
+        Assert.False(f.RunUntil(() => f.PouchShown, 3), what);
+        f.Card.AdLoadComplete(true);
+        Assert.False(f.PouchShown, what);
+        Assert.Equal(MatchBoardScene.Name, f.Host.ActiveScene);
+    }
+
+    [Fact]
+    public void A_card_on_screen_when_the_match_scene_goes_still_reaches_the_wallet()
+    {
+        using var f = new RewardCardFixture();
+        f.Play(betBlockId: 1);
+        Assert.True(f.RunUntil(() => f.PouchShown, 5), "the pouch should offer the match's cards");
+        int coins = f.Stats.coins;
+        f.WatchCard();
+        Assert.True(f.AwaitNetwork(() => f.Card.AnimationHead!.activeSelf), "the card should show");
+        SceneManager.Register("RewardCardAfterMatch", static () => { });
+        f.Host.LoadScene("RewardCardAfterMatch");
+        Assert.Equal(coins + 100, f.Stats.coins);
+        Assert.DoesNotContain(ScreenName, GameQuitAnalytics.instance.CurrentScreen);
+    }
 }
