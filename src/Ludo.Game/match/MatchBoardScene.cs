@@ -10,7 +10,7 @@ namespace Ludo.Game.Match;
 /// <summary>
 /// "MatchBoard": the online match. The seat stage (board, seats, dice) with the match's own packet
 /// handler, the real-time session and its codec, the connection state machine, ping, the game-end
-/// message, the quick chat, the store, and the match scene manager that ties them; over the board the cloud transition that hides
+/// message, the quick chat, the store, the in-match reward card, and the match scene manager that ties them; over the board the cloud transition that hides
 /// it until play begins, with a blocker that swallows touches meanwhile, and the "Let's Play" banner.
 /// </summary>
 public static class MatchBoardScene
@@ -73,7 +73,10 @@ public static class MatchBoardScene
         manager.onSeatsBound = stage.DressSeats;
         // Under the clouds' canvas: the clouds hide the HUD and its blocker its buttons until play.
         var hud = UiTheme.CreateCanvas("MatchHud", sortingOrder: 40).transform;
-        (manager.gameplayUIHandler, manager.inGameMenu) = (GameplayUIHandler.Create(hud, manager), InGameMenuHandler.Create(hud));
+        var hudHandler = GameplayUIHandler.Create(hud, manager);
+        (manager.gameplayUIHandler, manager.inGameMenu) = (hudHandler, InGameMenuHandler.Create(hud));
+        manager._InGameStaticRewardAdHandler = Ads.InGameStaticRewardAdHandler.Create(hud,
+            Counter(hudHandler.coinsText), Counter(hudHandler.gemsText), Counter(hudHandler.tickettext));
         Store.Panel.StorePanel.Create();
         manager.leaveMatch = reason =>
         {
@@ -82,6 +85,8 @@ public static class MatchBoardScene
         };
         return manager;
     }
+
+    private static RectTransform? Counter(Text? amount) => amount?.transform.parent?.GetComponent<RectTransform>();
 
     /// <summary>A full-window veil of cloud white: closed while the board loads, opened by the trigger "TweenOut".</summary>
     private static Animator MakeCloud(Transform parent)

@@ -1,0 +1,10 @@
+namespace Ludo.Game.Ads;
+
+public partial class InGameStaticRewardAdHandler
+{
+    [Serializable]
+    public class ScriptData
+    {
+        public Reward? Reward;
+    }
+}
