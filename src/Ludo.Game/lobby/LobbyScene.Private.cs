@@ -18,7 +18,7 @@ public static partial class LobbyScene
             offline.sizeDelta = new Vector2(460, offline.sizeDelta.Y);
             offline.anchoredPosition = new Vector2(-245, offline.anchoredPosition.Y);
         }
-        var button = UiTheme.CreateButton(PrivateTableButtonName, homeList, "", ButtonStyle.Primary, new Vector2(245, -385), new Vector2(460, 150), TypeSizes.Heading - 8);
+        var button = UiTheme.CreateButton(PrivateTableButtonName, homeList, "", ButtonStyle.Primary, new Vector2(245, -385), new Vector2(460, 150), TypeSizes.Heading);
         Localize(button, "key_pm_private_table");
         var handler = PrivateTableLayout.Build(root);
         handler.PF_Home_MainSlider = homeList.gameObject;

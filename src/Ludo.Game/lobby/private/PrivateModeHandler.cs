@@ -335,7 +335,7 @@ public partial class PrivateModeHandler : Behaviour
             if (this == null) return;
             if (reply.HasErrors)
             {
-                Debug.Log("CreateTable " + (reply.Errors!["error"]?.ToJsonString() ?? reply.Errors.ToJsonString()));
+                Debug.Log("CreateTable " + SecretRedaction.ForLog(reply.Errors!["error"] ?? reply.Errors));
                 // The wallet here was out of date: the server's shortfall is the one to offer.
                 if (Number(reply.Errors!["missing"]) is > 0 and var missing && missing - playerStatsSO.coins > 0)
                     ShowLowCoins(missing - playerStatsSO.coins);
@@ -385,7 +385,7 @@ public partial class PrivateModeHandler : Behaviour
                 return;
             }
             var errors = reply.Errors!;
-            Debug.Log("JoinTable Error :" + errors.ToJsonString());
+            Debug.Log("JoinTable Error :" + SecretRedaction.ForLog(errors));
             if (Text(errors["errorResponse"]) is { Length: > 0 } text)
             {
                 var why = GameJson.Deserialize<PMErrorResponse>(text, "PMErrorResponse");
@@ -423,7 +423,7 @@ public partial class PrivateModeHandler : Behaviour
             if (!reply.HasErrors) left(reply);
             else
             {
-                Debug.Log("RemoveRecord " + reply.Errors!.ToJsonString());
+                Debug.Log("RemoveRecord " + SecretRedaction.ForLog(reply.Errors));
                 failed?.Invoke(reply);
             }
         });
@@ -453,11 +453,10 @@ public partial class PrivateModeHandler : Behaviour
             if (this == null) return;
             if (!reply.HasErrors)
             {
-                Debug.Log("StartMatch: " + (reply.ScriptData?.ToJsonString() ?? "{}"));
+                Debug.Log("StartMatch: " + SecretRedaction.ForLog(reply.ScriptData));
                 return;
             }
-            // The descriptor is in the reply; it is not written to the log (it holds the seat's access token).
-            Debug.Log("StartMatch error: " + StatusOf(reply.Errors!["error"] as JsonObject)?.status);
+            Debug.Log("StartMatch error: " + SecretRedaction.ForLog(reply.Errors));
             if (StatusOf(reply.Errors!["error"] as JsonObject) is { status: PMTableStatusResponse.Running })
             {
                 _statusTries = 0;
@@ -596,7 +595,7 @@ public partial class PrivateModeHandler : Behaviour
     {
         if (message.ExtCode != PlayerListExtCode || this == null) return;
         var json = message.Data.ToJsonString();
-        Debug.Log("Message : " + json);
+        Debug.Log("Message : " + SecretRedaction.ForLog(message.Data));
         var info = GameJson.Deserialize<PM_PlayersInfo>(json, PlayerListExtCode);
         if (info is null)
         {

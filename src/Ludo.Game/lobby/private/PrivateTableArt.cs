@@ -31,24 +31,24 @@ public static class PrivateTableArt
                 c.DrawCircle(x, y, r, star);
         const float cx = 210, cy = 118;
         // The four seats: red left, green top, yellow right, blue bottom.
-        var seats = new[] { (-118f, 0f), (0f, -80f), (118f, 0f), (0f, 80f) };
+        var seats = new[] { (-120f, 0f), (0f, -80f), (120f, 0f), (0f, 80f) };
         for (int i = 0; i < 4; i++)
         {
             var (dx, dy) = seats[i];
             using var seat = Vertical(cy + dy - 26, cy + dy + 26, Sk(Palette.Lighten(Palette.Seats[i], 0.25f)), Sk(Palette.Darken(Palette.Seats[i], 0.2f)));
-            DrawRimmedDisc(c, cx + dx, cy + dy, 28, 22, seat, new SKColor(0, 0, 0, 100), 3, 3);
+            DrawRimmedDisc(c, cx + dx, cy + dy, 22, 17, seat, new SKColor(0, 0, 0, 100), 3, 3);
         }
         // The table top: warm wood with a cream cloth and a small board on it.
-        using (var sh = Shadow(new SKColor(0, 0, 0, 120), 6)) c.DrawCircle(cx, cy + 6, 74, sh);
-        using (var wood = Fill(Vertical(cy - 74, cy + 74, Sk(Color.FromHex("#C98A4B")), Sk(Color.FromHex("#8A5526"))))) c.DrawCircle(cx, cy, 74, wood);
-        using (var cloth = Fill(Sk(Palette.Cream))) c.DrawCircle(cx, cy, 62, cloth);
-        var board = new SKRect(cx - 30, cy - 30, cx + 30, cy + 30);
+        using (var sh = Shadow(new SKColor(0, 0, 0, 120), 6)) c.DrawCircle(cx, cy + 6, 56, sh);
+        using (var wood = Fill(Vertical(cy - 56, cy + 56, Sk(Color.FromHex("#C98A4B")), Sk(Color.FromHex("#8A5526"))))) c.DrawCircle(cx, cy, 56, wood);
+        using (var cloth = Fill(Sk(Palette.Cream))) c.DrawCircle(cx, cy, 46, cloth);
+        var board = new SKRect(cx - 24, cy - 24, cx + 24, cy + 24);
         using (var edge = Stroke(Sk(Palette.WarmGrey), 2)) c.DrawRect(board, edge);
         var q = new[] { new SKRect(board.Left, board.Top, cx, cy), new SKRect(cx, board.Top, board.Right, cy),
                         new SKRect(cx, cy, board.Right, board.Bottom), new SKRect(board.Left, cy, cx, board.Bottom) };
         for (int i = 0; i < 4; i++)
-            using (var f = Fill(Sk(Palette.Seats[i]))) c.DrawRect(Inset(q[i], 4), f);
-        using (var mid = Fill(SKColors.White)) c.DrawCircle(cx, cy, 7, mid);
+            using (var f = Fill(Sk(Palette.Seats[i]))) c.DrawRect(Inset(q[i], 3), f);
+        using (var mid = Fill(SKColors.White)) c.DrawCircle(cx, cy, 6, mid);
     }), name: "pt-table"));
 
     /// <summary>The soft frame behind the private-table screens (sliced).</summary>

@@ -129,14 +129,14 @@ public static class PrivateTableLayout
         Localize(share, "key_pm_share");
         share.onClick.AddListener(ui.OnShareBtnClicked);
 
-        ui.LocationDisplay = UiTheme.CreateIcon("LocationImage", body, PrivateTableArt.Table, new Vector2(-380, 120), new Vector2(150, 86), preserveAspect: true);
-        ui.LocationDisplayName = Label("LocationName", body, new Vector2(-50, 120), new Vector2(480, 70), TypeSizes.Body, Palette.TextDark, bold: true);
-        UiTheme.CreateIcon("Coin", body, ThemeSprites.Coin, new Vector2(250, 120), new Vector2(64, 64));
-        ui.EntryCost = Label("EntryCost", body, new Vector2(370, 120), new Vector2(170, 70), TypeSizes.Body, Palette.TextDark, bold: true);
+        ui.LocationDisplay = UiTheme.CreateIcon("LocationImage", body, PrivateTableArt.Table, new Vector2(-380, 135), new Vector2(150, 86), preserveAspect: true);
+        ui.LocationDisplayName = Label("LocationName", body, new Vector2(-50, 135), new Vector2(480, 70), TypeSizes.Body, Palette.TextDark, bold: true);
+        UiTheme.CreateIcon("Coin", body, ThemeSprites.Coin, new Vector2(250, 135), new Vector2(64, 64));
+        ui.EntryCost = Label("EntryCost", body, new Vector2(370, 135), new Vector2(170, 70), TypeSizes.Body, Palette.TextDark, bold: true);
 
         for (int i = 0; i < Seats; i++)
         {
-            var slot = Slot(body, "Seat" + i, new Vector2(SeatX[i], -35), out var picture, out var name, out var badge, out var level);
+            var slot = Slot(body, "Seat" + i, new Vector2(SeatX[i], -60), out var picture, out var name, out var badge, out var level);
             var invite = slot.gameObject.AddComponent<Button>();
             invite.colors = new ColorBlock(Color.white, new Color(0.92f, 0.92f, 0.92f, 1f), Color.white);
             // An empty seat's invite shares the table's code.
@@ -158,11 +158,10 @@ public static class PrivateTableLayout
             }
         }
 
-        ui.Txt_Timer_Name = Label("TimerCaption", body, new Vector2(-110, -200), new Vector2(520, 70), TypeSizes.Body, Palette.TextMuted, bold: true);
-        ui.Txt_Timer_Name.alignment = TextAnchor.MiddleRight;
-        ui.Txt_Timer = Label("Timer", body, new Vector2(240, -200), new Vector2(200, 80), TypeSizes.Heading, Palette.TextDark, bold: true);
+        ui.Txt_Timer_Name = Label("TimerCaption", body, new Vector2(-190, -220), new Vector2(520, 60), TypeSizes.Body, Palette.TextMuted, bold: true);
+                ui.Txt_Timer = Label("Timer", body, new Vector2(-190, -290), new Vector2(300, 80), TypeSizes.Heading, Palette.TextDark, bold: true);
         ui.Txt_Timer.text = "00:00";
-        var start = UiTheme.CreateButton("StartButton", body, "", ButtonStyle.Primary, new Vector2(0, -295), new Vector2(460, 140), TypeSizes.Body);
+        var start = UiTheme.CreateButton("StartButton", body, "", ButtonStyle.Primary, new Vector2(270, -260), new Vector2(380, 140), TypeSizes.Body);
         Localize(start, "key_pm_start");
         start.onClick.AddListener(ui.OnPlayBtnClicked);
         start.gameObject.SetActive(false);

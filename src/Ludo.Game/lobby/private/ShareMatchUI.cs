@@ -57,9 +57,15 @@ public class ShareMatchUI : Behaviour
         OnShareClicked = share;
         OnPlayClicked = play;
         OnCloseClicked = close;
-        Start_Btn?.gameObject.SetActive(false);
-        for (int i = 1; i < PlayerDisplayImage.Length; i++) PlayerDisplayImage[i]?.gameObject.SetActive(false);
+        // The table's first player list can come before the reply that opens this screen: what it filled stays.
+        bool listed = LastList is not null && LastList.TokenID == token;
+        int filled = listed ? LastList!.Seated.Count : 0;
+        if (!listed) Start_Btn?.gameObject.SetActive(false);
+        for (int i = filled + 1; i < PlayerDisplayImage.Length; i++) PlayerDisplayImage[i]?.gameObject.SetActive(false);
     }
+
+    /// <summary>The last player list shown.</summary>
+    public PM_PlayersInfo? LastList { get; private set; }
 
     protected override void OnEnable() => BackButtonHandler.Instance.AddBackbuttonEvent(OnCloseBtnClicked);
 
@@ -87,6 +93,7 @@ public class ShareMatchUI : Behaviour
         key_pm_share_tableexpiresin = Localization.Translate(ExpiresInKey);
         key_pm_share_autostartin = Localization.Translate(AutoStartInKey);
         if (info is null) return;
+        LastList = info;
         AutoStartTimer = info.AutoStartTimerInSec;
         TableExpiryTimer = info.TableExpiryTimerInSec;
 
