@@ -99,7 +99,7 @@ public partial class MatchMaking : KeptSingleton<MatchMaking>
 
     private void OnMatchmakingReply(LogEventResponse response)
     {
-        Debug.Log("logMatchmakingEventRequest " + Private.SecretRedaction.ForLog(response.ScriptData));
+        Debug.Log("logMatchmakingEventRequest " + SecretRedaction.ForLog(response.ScriptData));
         if (!response.HasErrors) return;
         Debug.LogError("Fail Match Making " + response.Errors!.ToJsonString());
         onNoMatchFound?.Invoke();
@@ -133,7 +133,7 @@ public partial class MatchMaking : KeptSingleton<MatchMaking>
     private void OnMatchFound(string json)
     {
         // The seat's access token stays out of the log.
-        Debug.Log($"MatchFoundMessage {Private.SecretRedaction.ForLog(json)} at {Time.realtimeSinceStartup:0.00} s");
+        Debug.Log($"MatchFoundMessage {SecretRedaction.ForLog(json)} at {Time.realtimeSinceStartup:0.00} s");
         var match = GameJson.Deserialize<Match>(json, "MatchFoundMessage");
         string? why = match is null ? "not a match" : Unplayable(match);
         if (match is null || why is not null)

@@ -89,6 +89,9 @@ public partial class PrivateModeHandler : Behaviour
     /// <summary>The match being entered; set once, so a second arrival (push or poll) changes nothing.</summary>
     public Match? EnteringMatch { get; private set; }
 
+    // The signed-in player's id: the backend's own, else the one the login kept.
+    private string OwnId => GameServer.Backend?.Authentication.UserId ?? playerStatsSO.playerGSID;
+
     private ILogEventService? LogEvents => logEvents ?? GameServer.Backend?.LogEvents;
 
     private IScriptMessageService? Messages => messages ?? GameServer.Backend?.Messages;
@@ -611,7 +614,7 @@ public partial class PrivateModeHandler : Behaviour
             3 => stats.FourPlayerCareerBoard,
             _ => stats.TwoPlayerCareerBoard,
         };
-        shareMatchUI?.UpdateUI(stats.playerGSID, info, Locations, boards);
+        shareMatchUI?.UpdateUI(OwnId, info, Locations, boards);
         PMPrematchUI?.UpdateUI(info, Locations, boards);
         DelayToMatchScreen = info.DelayToMatchScreen;
     }

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Ludo.Game.Lobby.Private;
+namespace Ludo.Game.Platform;
 
 /// <summary>Log text of a reply or message with the real-time access token taken out, wherever it sits.</summary>
 public static class SecretRedaction
