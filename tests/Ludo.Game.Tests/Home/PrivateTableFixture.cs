@@ -68,8 +68,8 @@ internal sealed class PrivateTableFixture : IDisposable
     /// <summary>Creates a table from the create screen and returns its token.</summary>
     public string CreateTable()
     {
-        if (!Shown(Create)) Open();
-        Host.TapControl(Create + "CreateButton");
+        if (!Shown(Create) && !Shown(Share)) Open();
+        if (Shown(Create)) Host.TapControl(Create + "CreateButton");
         Assert.True(Home.PumpUntil(() => Shown(Share) && Handler.CurrentTokenID.Length > 0), "the share screen should open with the table");
         Assert.True(Home.PumpUntil(() => Text(Share + "TokenId") == Handler.CurrentTokenID));
         return Handler.CurrentTokenID;

@@ -70,7 +70,12 @@ public class PrivateTableTests
         Assert.Equal((0, "100"), (create.Current_EntryCostIndex, f.Text(Create + "EntryCost")));
         long ownerCoins = f.Home.ServerCoins, bobCoins = f.Home.Server.Services.Wallets.Get(bob.Id).coins;
 
+        // Two quick taps make one table.
+        var createButton = f.Host.ScreenPointOf(Create + "CreateButton");
+        f.Host.QuickTap(createButton);
+        f.Host.QuickTap(createButton);
         string token = f.CreateTable();
+        Assert.Equal(1, Count(f, H.CreateTableEvent));
         var share = f.Handler.shareMatchUI!;
         f.AwaitSeat(0, f.OwnName);
         // Alone: no start, the table's expiry counts down; the empty seats wait.

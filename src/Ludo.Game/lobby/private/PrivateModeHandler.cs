@@ -85,6 +85,7 @@ public partial class PrivateModeHandler : Behaviour
     private IScriptMessageService? _listening;
     private bool _subscribed;
     private int _statusTries;
+    private bool _creating;
 
     /// <summary>The match being entered; set once, so a second arrival (push or poll) changes nothing.</summary>
     public Match? EnteringMatch { get; private set; }
@@ -330,11 +331,20 @@ public partial class PrivateModeHandler : Behaviour
             ShowLowCoins(cost - coins);
             return;
         }
+        // A second tap while the first is on its way would make a second table.
+        if (_creating) return;
+        _creating = true;
         var request = new LogEventRequest(CreateTableEvent)
             .SetEventAttribute("LocationID", create.Current_LocationId)
             .SetEventAttribute("EntryCostID", create.Current_EntryCostIndex);
-        LogEvents?.LogEvent(request, reply =>
+        if (LogEvents is not { } service)
         {
+            _creating = false;
+            return;
+        }
+        service.LogEvent(request, reply =>
+        {
+            _creating = false;
             if (this == null) return;
             if (reply.HasErrors)
             {
