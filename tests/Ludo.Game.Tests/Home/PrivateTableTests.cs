@@ -127,6 +127,12 @@ public class PrivateTableTests
         f.Host.TapControl(Join + "JoinButton");
         Assert.Equal(Localization.Translate(JoinMatchUI.EnterValidTokenKey), f.Text(Join + "ErrorMsg"));
         Assert.Equal(0, Count(f, H.JoinTableEvent));
+        // The back key goes from the join screen to the create screen, leaving nothing (no table was joined).
+        f.Host.PressBack();
+        f.Host.Step(2);
+        Assert.True(f.Shown(Create));
+        Assert.Equal(0, Count(f, H.RemoveRecordEvent));
+        f.Host.TapControl(Create + "JoinWithCodeButton");
 
         for (int round = 0; round < 2; round++)
         {
@@ -137,6 +143,9 @@ public class PrivateTableTests
             Assert.True(f.Home.PumpUntil(() => f.Shown(Share)), "the share screen should open after the join");
             f.AwaitSeat(0, ann.Name);
             f.AwaitSeat(1, f.OwnName);
+            // Whichever came first, the player list or the join's reply, the seated players' pictures show.
+            Assert.True(f.Shown(Share + "Seat1/Picture"));
+            Assert.False(f.Shown(Share + "Seat2/Picture"));
             Assert.False(f.Shown(Share + "StartButton"));
             Assert.Equal(ShareMatchUI.e_TableStatus.AutoStart, f.Handler.shareMatchUI!.eMatchStatus);
             // The second location has no art here: its numbered name, and its entry cost.
@@ -202,6 +211,23 @@ public class PrivateTableTests
             Assert.Empty(f.LowFunds.Opened);
         }
         else Assert.Equal([(TypeOfResource.COINS, 500 - 200, H.SourceOfLoss)], f.LowFunds.Opened);
+    }
+
+    [Fact]
+    public void The_home_button_at_a_table_leaves_it_and_its_seat_passes_to_the_friend()
+    {
+        using var f = new PrivateTableFixture();
+        var bob = f.LogIn("pt-bob");
+        string token = f.CreateTable();
+        Assert.False(bob.Send(H.JoinTableEvent, token).HasErrors);
+        f.AwaitSeat(1, bob.Name);
+
+        f.Host.TapControl(LobbyScene.HomeButtonName);
+        Assert.True(f.Home.PumpUntil(() => f.Home.Backend.Answered.Contains(H.RemoveRecordEvent)));
+        Assert.True(f.Home.PumpUntil(() => (string?)bob.Last(H.PlayerListExtCode)?["Owner"] == bob.Id), "bob should own the table now");
+        Assert.True(f.Shown(LobbyScene.HomeListName));
+        Assert.False(f.Shown(Share));
+        Assert.False(ActivityIndicator.Instance!.IsShowing);
     }
 
     [Fact]

@@ -255,6 +255,10 @@ public partial class PrivateModeHandler : Behaviour
     /// <summary>Back to the lobby's home; the lobby's home button calls it on every return to the home list.</summary>
     public void Close()
     {
+        // Going home from a table leaves it: a seat kept there would pay the fee of a match this player never sees.
+        if (e_CurrentScreen != E_Screen.CLOSE && EnteringMatch is null && CurrentTokenID.Length > 0
+            && shareMatchUI != null && shareMatchUI.gameObject.activeSelf)
+            LeaveTable(static _ => { }, EnterIfRunning);
         DisplayScreen(E_Screen.NONE);
         // Its own action only: the home button calls this with another screen's action on top too.
         BackButtonHandler.Instance.RemoveEvent(Close);
@@ -524,17 +528,19 @@ public partial class PrivateModeHandler : Behaviour
             return;
         }
         ActivityIndicator.Instance?.Active();
-        LeaveTable(_ => DisplayScreen(E_Screen.CREATE), reply =>
+        LeaveTable(_ => DisplayScreen(E_Screen.CREATE), EnterIfRunning);
+    }
+
+    // Leaving found the match started: it goes ahead at once.
+    private void EnterIfRunning(LogEventResponse reply)
+    {
+        if (StatusOf(reply.Errors?["error"] as JsonObject) is { status: PMTableStatusResponse.Running, matchData: { } match }
+            && MatchMaking.Unplayable(match) is null && EnteringMatch is null)
         {
-            // The match had started: it goes ahead.
-            if (StatusOf(reply.Errors!["error"] as JsonObject) is { status: PMTableStatusResponse.Running, matchData: { } match }
-                && MatchMaking.Unplayable(match) is null && EnteringMatch is null)
-            {
-                MatchMaking.Launch().currentMatchDetail = match;
-                EnteringMatch = match;
-                BeforePlayeGame();
-            }
-        });
+            MatchMaking.Launch().currentMatchDetail = match;
+            EnteringMatch = match;
+            BeforePlayeGame();
+        }
     }
 
     // ----- the match -----
