@@ -231,6 +231,19 @@ public class PrivateTableTests
     }
 
     [Fact]
+    public void The_lobbys_quick_play_panel_hides_while_the_private_screens_show_and_returns_with_the_home()
+    {
+        using var f = new PrivateTableFixture();
+        var panel = new GameObject(H.QuickPlayPanelName);
+        f.Open();
+        Assert.False(panel.activeSelf);
+        f.Host.TapControl(LobbyScene.HomeButtonName);
+        f.Host.Step(2);
+        Assert.True(panel.activeSelf);
+        Assert.True(f.Shown(LobbyScene.HomeListName));
+    }
+
+    [Fact]
     public void Creating_without_the_coins_opens_the_low_funds_popup_and_sends_nothing()
     {
         using var f = new PrivateTableFixture();
