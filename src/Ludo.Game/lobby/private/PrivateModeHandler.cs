@@ -410,7 +410,11 @@ public partial class PrivateModeHandler : Behaviour
                     joinMatchUI?.ShowErrorMsg(Localization.Translate(key).Replace("{x}", why.tokenID ?? "", StringComparison.Ordinal));
             }
             else if (Number(errors["missing"]) is > 0 and var missing)
-                ShowLowCoins(missing - playerStatsSO.coins);
+            {
+                // The server's wallet is the one that counts: a shortfall this wallet does not show means it is out of date.
+                if (missing - playerStatsSO.coins > 0) ShowLowCoins(missing - playerStatsSO.coins);
+                else Toast(SlowInternetToastKey);
+            }
         });
     }
 
