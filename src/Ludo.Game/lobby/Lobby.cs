@@ -392,6 +392,7 @@ public partial class Lobby : Behaviour
         promotionArea?.SetActive(true);
         SoundManager.Instance?.playBtnSound();
         boardSelection?.Hide();
+        Private_Mode?.Close();
         HomeList?.SetActive(true);
         CustomAnalytics.SetCurrentScreen("mode_selection");
         GameKeys.CurrentSelectedGameMode = GameKeys.GameMode.None;

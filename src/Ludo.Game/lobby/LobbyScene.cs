@@ -74,6 +74,7 @@ public static partial class LobbyScene
 
         var boardSelection = BoardSelectionScreenHandler.Create(root, canvas.transform, deferred: true);
         lobby.boardSelection = boardSelection;
+        BuildPrivateTables(lobby, root, homeList);
 
         BuildProfileCard(lobby, root);
         BuildModeCaption(lobby, root);

@@ -99,7 +99,7 @@ public partial class MatchMaking : KeptSingleton<MatchMaking>
 
     private void OnMatchmakingReply(LogEventResponse response)
     {
-        Debug.Log("logMatchmakingEventRequest " + (response.ScriptData?.ToJsonString() ?? ""));
+        Debug.Log("logMatchmakingEventRequest " + SecretRedaction.ForLog(response.ScriptData));
         if (!response.HasErrors) return;
         Debug.LogError("Fail Match Making " + response.Errors!.ToJsonString());
         onNoMatchFound?.Invoke();
@@ -132,7 +132,8 @@ public partial class MatchMaking : KeptSingleton<MatchMaking>
 
     private void OnMatchFound(string json)
     {
-        Debug.Log($"MatchFoundMessage {json} at {Time.realtimeSinceStartup:0.00} s");
+        // The seat's access token stays out of the log.
+        Debug.Log($"MatchFoundMessage {SecretRedaction.ForLog(json)} at {Time.realtimeSinceStartup:0.00} s");
         var match = GameJson.Deserialize<Match>(json, "MatchFoundMessage");
         string? why = match is null ? "not a match" : Unplayable(match);
         if (match is null || why is not null)

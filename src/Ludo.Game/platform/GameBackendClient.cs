@@ -317,7 +317,7 @@ public sealed class GameBackendClient : IGameBackend, IBackendConnection, IAuthe
                 lock (_gate) _login = Repeatable(message);
             }
             if (response.HasErrors)
-                Debug.LogWarning($"{request.Type} answered with errors: {response.Errors!.ToJsonString()}");
+                Debug.LogWarning($"{request.Type} answered with errors: {SecretRedaction.ForLog(response.Errors)}");
             if (onResponse is not null) MainThread.Post(() => onResponse(response));
         }
 

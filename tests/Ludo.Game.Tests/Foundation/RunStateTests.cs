@@ -50,6 +50,7 @@ public class RunStateTests
         "DynamicLinkServices.Current",
         "DailyQuestRequest.LocalNow",
         "QuestText.LocationList",
+        "MicrophonePermissionServices.s_current",
     };
 
     private static string NameOf(FieldInfo f)

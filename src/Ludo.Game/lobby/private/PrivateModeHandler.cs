@@ -1,0 +1,681 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Ludo.Engine;
+using Ludo.Game.Account;
+using Ludo.Game.Analytics;
+using Ludo.Game.Content;
+using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Popups;
+using Ludo.Game.Foundation.Sound;
+using Ludo.Game.Lobby.Career;
+using Ludo.Game.Platform;
+using Ludo.Game.Store;
+
+namespace Ludo.Game.Lobby.Private;
+
+/// <summary>
+/// The private tables of the lobby: a player creates a table for a location and an entry cost and shares its
+/// code, friends join by the code; the server pushes the seated players to every member, counts down and
+/// starts a normal match, whose descriptor comes like any found match. This controller owns the tables'
+/// configuration, sends their requests, listens to the pushed player list, switches the four screens and
+/// enters the match (once, whether it comes by the push or by the status poll). Fees are the server's.
+/// </summary>
+public partial class PrivateModeHandler : Behaviour
+{
+    public enum E_Screen { NONE = 0, CREATE = 1, JOIN = 2, SHARE = 3, PREMATCH = 4, CLOSE = 5 }
+
+    public const string ConfigEvent = GameKeys.PRIVATE_MODE_CONFIG;
+    public const string CreateTableEvent = "PM_CreateTable";
+    public const string JoinTableEvent = "PM_JoinTable";
+    public const string RemoveRecordEvent = "PM_RemoveRecord";
+    public const string StartMatchEvent = "PM_StartMatch";
+    public const string TableStatusEvent = "PM_TableStatus";
+    public const string PlayerListExtCode = "PM_PlayerList";
+    public const string ModeName = "PrivateMode";
+    public const string ShareMessageKey = "Key_Privateshare_msg";
+    public const string NoInternetToastKey = "key_no_internet_toastmsg";
+    public const string SlowInternetToastKey = "key_slow_internet_toastmsg";
+    public const string SourceOfLoss = "privatetable";
+
+    /// <summary>The name under which the lobby's quick-play panel is looked up.</summary>
+    public const string QuickPlayPanelName = "QuickPlayPanel";
+
+    /// <summary>Wait before asking the table's status after a start that found the match running.</summary>
+    public const float RunningStatusDelay = 3f;
+
+    /// <summary>"PM_TableStatus" answered "retry": the wait before the next try, and the tries in all before giving up.</summary>
+    public const float StatusRetryWait = 1f;
+    public const int StatusTries = 5;
+
+    public CreateMatchUI? createMatchUI;
+    public JoinMatchUI? joinMatchUI;
+    public ShareMatchUI? shareMatchUI;
+    public PMPrematchUI? PMPrematchUI;
+    public GameObject? BG;
+    public GameObject? PF_Home_MainSlider;
+
+    /// <summary>The lobby's quick-play panel; looked up by <see cref="QuickPlayPanelName"/> while not set (there may be none).</summary>
+    public GameObject? MultiplayerUIHandlerObj;
+
+    public IMissingResources? LowCoinPopUp;
+    public GameObject? askPermissionButton;
+    public PlayerStats playerStatsSO = PlayerStats.Shared;
+    public AssetBundleHandler? assetBundleHandler;
+
+    public string CurrentTokenID = "";
+    public List<AssetDataFromBundle> Locations = new();
+    public float DelayToMatchScreen = 6;
+    public E_Screen e_CurrentScreen = E_Screen.NONE;
+
+    /// <summary>Where requests go and pushes come from; the backend's own when not set.</summary>
+    public ILogEventService? logEvents;
+    public IScriptMessageService? messages;
+
+    /// <summary>Whether the game's server answers; the reachability checker by default.</summary>
+    public Func<string, bool> connectionVerified = static tag => GameServer.Reachability?.CheckForInternet(tag) ?? false;
+
+    /// <summary>Makes the low-funds popup the first time it is needed.</summary>
+    public Func<IMissingResources>? makeLowCoinPopUp = static () => MissingResources.Create();
+
+    /// <summary>The share link appended to the share text.</summary>
+    public string ShareLink => GameKeys.SHARE_GAME_LINK;
+
+    // Art entries by the manifest row they were made from (a board's location).
+    private readonly Dictionary<int, AssetDataFromBundle> _artByRow = new();
+    private IScriptMessageService? _listening;
+    private bool _subscribed;
+    private int _statusTries;
+    private bool _creating;
+
+    /// <summary>The match being entered; set once, so a second arrival (push or poll) changes nothing.</summary>
+    public Match? EnteringMatch { get; private set; }
+
+    // The signed-in player's id: the backend's own, else the one the login kept.
+    private string OwnId => GameServer.Backend?.Authentication.UserId ?? playerStatsSO.playerGSID;
+
+    private ILogEventService? LogEvents => logEvents ?? GameServer.Backend?.LogEvents;
+
+    private IScriptMessageService? Messages => messages ?? GameServer.Backend?.Messages;
+
+    // ----- start -----
+
+    protected override void OnEnable()
+    {
+        RequestLocationArt();
+    }
+
+    protected override void Start()
+    {
+        createMatchUI?.Init(CreateTable, JoinWithCode, Locations);
+        foreach (var screen in new Behaviour?[] { createMatchUI, shareMatchUI, PMPrematchUI })
+            switch (screen)
+            {
+                case CreateMatchUI c: c.artFor = ArtFor; break;
+                case ShareMatchUI s: s.artFor = ArtFor; break;
+                case PMPrematchUI p: p.artFor = ArtFor; break;
+            }
+        Listen(Messages);
+        FindQuickPlayPanel();
+        BG?.SetActive(false);
+        FetchConfig();
+    }
+
+    // The backend can be made after this object or replaced: the push listener follows it.
+    protected override void Update()
+    {
+        var now = Messages;
+        if (!ReferenceEquals(now, _listening)) Listen(now);
+    }
+
+    protected override void OnDestroy()
+    {
+        Listen(null);
+        Unsubscribe();
+    }
+
+    private void Listen(IScriptMessageService? to)
+    {
+        if (_listening is not null) _listening.ScriptMessageReceived -= GS_Event;
+        _listening = to;
+        if (to is not null) to.ScriptMessageReceived += GS_Event;
+    }
+
+    private void Subscribe()
+    {
+        if (_subscribed) return;
+        MatchMaking.Launch().onMatchPlayerFound += OnMatchPlayerFound;
+        _subscribed = true;
+    }
+
+    private void Unsubscribe()
+    {
+        if (!_subscribed) return;
+        if (MatchMaking.Instance is { } mm) mm.onMatchPlayerFound -= OnMatchPlayerFound;
+        _subscribed = false;
+    }
+
+    private void FindQuickPlayPanel()
+    {
+        if (MultiplayerUIHandlerObj == null) MultiplayerUIHandlerObj = GameObject.Find(QuickPlayPanelName);
+    }
+
+    /// <summary>The art of a board's location (the manifest row of that number), if it has arrived.</summary>
+    public AssetDataFromBundle? ArtFor(int location) => _artByRow.TryGetValue(location, out var art) ? art : null;
+
+    private void RequestLocationArt()
+    {
+        AssetBundle.UnloadAllAssetBundles(false);
+        Locations.Clear();
+        _artByRow.Clear();
+        if ((assetBundleHandler ??= AssetBundleHandler.instance) is not { } bundles) return;
+        var rows = bundles.bundleManifest.locations;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            if (row is null) continue;
+            var name = (row.location ?? "").Replace(" ", "", StringComparison.Ordinal) + "/" + row.selection;
+            bundles.GetBundle(name, i, false, OnLocationBundle, false);
+        }
+    }
+
+    private void OnLocationBundle(BundleResult result)
+    {
+        if (this == null || !result.IsSuccess || result.AssetsBundle is not { } bundle) return;
+        var bundles = assetBundleHandler ?? AssetBundleHandler.instance;
+        if (bundles is null) return;
+        bundle.name = bundle.name[(bundle.name.LastIndexOf('/') + 1)..];
+        var rows = bundles.bundleManifest.locations;
+        int at = rows.FindIndex(r => string.Equals(r?.selection, bundle.name, StringComparison.Ordinal));
+        if (at < 0) return;
+        var row = rows[at];
+        var spriteName = (row.location ?? "").Replace(" ", "", StringComparison.Ordinal);
+        var entry = new AssetDataFromBundle(bundle.LoadAsset<Sprite>(spriteName), (row.location ?? "").ToUpperInvariant(), row.NameKey ?? "");
+        Locations.Add(entry);
+        _artByRow[at] = entry;
+        if (createMatchUI != null && createMatchUI.isActiveAndEnabled)
+            createMatchUI.ShowChoice(createMatchUI.Current_LocationId, createMatchUI.Current_EntryCostIndex);
+    }
+
+    // ----- configuration -----
+
+    public void FetchConfig()
+    {
+        if (LogEvents is not { } service) return;
+        service.LogEvent(new LogEventRequest(ConfigEvent), reply =>
+        {
+            if (reply.HasErrors) return;
+            try
+            {
+                var config = GameJson.Deserialize<CareerBoard>(reply.ScriptData?.ToJsonString(), ConfigEvent);
+                if (config?.boards is not { } boards) throw new FormatException("the reply holds no boards");
+                var stats = playerStatsSO;
+                stats.TwoPlayerCareerBoard = boards.Where(b => b?.maxPlayer == 2).ToList();
+                stats.ThreePlayerCareerBoard = boards.Where(b => b?.maxPlayer == 3).ToList();
+                stats.FourPlayerCareerBoard = boards.Where(b => b?.maxPlayer == 4).ToList();
+                if (this != null && createMatchUI != null) createMatchUI.TwoPlayerCareerBoard = stats.TwoPlayerCareerBoard;
+            }
+            catch (Exception e)
+            {
+                Debug.LogError("FetchConfig PrivateMode: " + e.Message);
+            }
+        });
+    }
+
+    // ----- opening and closing -----
+
+    public void Show()
+    {
+        if (!connectionVerified("Lobby"))
+        {
+            Toast(NoInternetToastKey);
+            return;
+        }
+        if (GameServer.Backend is not { } backend || !backend.Connection.Available || backend.Authentication.UserId is null)
+        {
+            Toast(SlowInternetToastKey);
+            return;
+        }
+        if (playerStatsSO.TwoPlayerCareerBoard.Count == 0)
+        {
+            // The player taps again once it has arrived.
+            FetchConfig();
+            return;
+        }
+        SoundManager.Instance?.playBtnSound();
+        PF_Home_MainSlider?.SetActive(false);
+        BackButtonHandler.Instance.AddBackbuttonEvent(Close);
+        EnablePrivateTableSelection();
+        var record = CustomAnalytics.modeSelection;
+        record.mode = "private";
+        record.isLaunch = CustomAnalytics.isLaunch;
+        CustomAnalytics.SendEvent(eAnalyticsEventType.Mode_Selection);
+        CustomAnalytics.isLaunch = false;
+    }
+
+    /// <summary>Back to the lobby's home; the lobby's home button calls it on every return to the home list.</summary>
+    public void Close()
+    {
+        // Going home from a table leaves it: a seat kept there would pay the fee of a match this player never sees.
+        if (e_CurrentScreen != E_Screen.CLOSE && EnteringMatch is null && CurrentTokenID.Length > 0
+            && shareMatchUI != null && shareMatchUI.gameObject.activeSelf)
+            LeaveTable(static _ => { }, EnterIfRunning);
+        DisplayScreen(E_Screen.NONE);
+        // Its own action only: the home button calls this with another screen's action on top too.
+        BackButtonHandler.Instance.RemoveEvent(Close);
+    }
+
+    public void EnablePrivateTableSelection()
+    {
+        Subscribe();
+        BG?.SetActive(true);
+        e_CurrentScreen = E_Screen.CREATE;
+        DisplayScreen(E_Screen.CREATE);
+        askPermissionButton?.SetActive(false);
+    }
+
+    public void DisplayScreen(E_Screen screen)
+    {
+        if (e_CurrentScreen == E_Screen.CLOSE) return;
+        FindQuickPlayPanel();
+        switch (screen)
+        {
+            case E_Screen.NONE:
+                ShowOnly(null);
+                BG?.SetActive(false);
+                PF_Home_MainSlider?.SetActive(true);
+                MultiplayerUIHandlerObj?.SetActive(true);
+                Unsubscribe();
+                e_CurrentScreen = E_Screen.CLOSE;
+                break;
+            case E_Screen.CREATE:
+                ShowOnly(createMatchUI);
+                MultiplayerUIHandlerObj?.SetActive(false);
+                break;
+            case E_Screen.JOIN:
+                ShowOnly(joinMatchUI);
+                MultiplayerUIHandlerObj?.SetActive(false);
+                break;
+            case E_Screen.SHARE:
+                ShowOnly(shareMatchUI);
+                MultiplayerUIHandlerObj?.SetActive(false);
+                break;
+            case E_Screen.PREMATCH:
+                ShowOnly(PMPrematchUI);
+                MultiplayerUIHandlerObj?.SetActive(false);
+                break;
+        }
+    }
+
+    /// <summary>True while the private-table screens are open.</summary>
+    public bool IsOpen => e_CurrentScreen is not (E_Screen.CLOSE or E_Screen.NONE);
+
+    // Hides first, so that a screen's back action leaves before the next one's arrives.
+    private void ShowOnly(Behaviour? shown)
+    {
+        foreach (var s in new Behaviour?[] { createMatchUI, joinMatchUI, shareMatchUI, PMPrematchUI })
+            if (s != null && !ReferenceEquals(s, shown)) s.gameObject.SetActive(false);
+        shown?.gameObject.SetActive(true);
+    }
+
+    // ----- creating and joining -----
+
+    public void CreateTable()
+    {
+        if (createMatchUI is not { } create) return;
+        if (!connectionVerified("CreateTable"))
+        {
+            ShowNoInternet(CreateTable);
+            return;
+        }
+        int cost = ParseCost(create.CurrentEntryCost());
+        int coins = playerStatsSO.coins;
+        if (coins < cost)
+        {
+            Debug.Log("No Money");
+            ShowLowCoins(cost - coins);
+            return;
+        }
+        // A second tap while the first is on its way would make a second table.
+        if (_creating) return;
+        _creating = true;
+        var request = new LogEventRequest(CreateTableEvent)
+            .SetEventAttribute("LocationID", create.Current_LocationId)
+            .SetEventAttribute("EntryCostID", create.Current_EntryCostIndex);
+        if (LogEvents is not { } service)
+        {
+            _creating = false;
+            return;
+        }
+        service.LogEvent(request, reply =>
+        {
+            _creating = false;
+            if (this == null) return;
+            if (reply.HasErrors)
+            {
+                Debug.Log("CreateTable " + SecretRedaction.ForLog(reply.Errors!["error"] ?? reply.Errors));
+                // The wallet here was out of date: the server's shortfall is the one to offer.
+                if (Number(reply.Errors!["missing"]) is > 0 and var missing && missing - playerStatsSO.coins > 0)
+                    ShowLowCoins(missing - playerStatsSO.coins);
+                else Toast(SlowInternetToastKey);
+                return;
+            }
+            var created = GameJson.Deserialize<PM_CreateTableResponse>(reply.ScriptData?.ToJsonString(), CreateTableEvent);
+            if (string.IsNullOrEmpty(created?.TokenID))
+            {
+                Debug.LogError("CreateTable: the reply holds no table token");
+                Toast(SlowInternetToastKey);
+                return;
+            }
+            CurrentTokenID = created.TokenID;
+            shareMatchUI?.Init(CurrentTokenID, ShareToken, PlayGame, OnCloseShareUI);
+            DisplayScreen(E_Screen.SHARE);
+            Debug.Log("Private Mode:TokenID    " + CurrentTokenID);
+        });
+    }
+
+    public void JoinWithCode()
+    {
+        SoundManager.Instance?.playBtnSound();
+        joinMatchUI?.Init(JoinTable, OnCloseJoinTable);
+        CurrentTokenID = "";
+        DisplayScreen(E_Screen.JOIN);
+    }
+
+    public void JoinTable(string token)
+    {
+        if (!connectionVerified("JoinTable"))
+        {
+            ShowNoInternet(() => JoinTable(token));
+            return;
+        }
+        if (LogEvents is not { } service) return;
+        ActivityIndicator.Instance?.Active();
+        service.LogEvent(new LogEventRequest(JoinTableEvent).SetEventAttribute("TokenID", token), reply =>
+        {
+            ActivityIndicator.Instance?.DeActive();
+            if (this == null) return;
+            if (!reply.HasErrors)
+            {
+                CurrentTokenID = token;
+                DisplayScreen(E_Screen.SHARE);
+                shareMatchUI?.Init(token, ShareToken, PlayGame, OnCloseShareUI);
+                return;
+            }
+            var errors = reply.Errors!;
+            Debug.Log("JoinTable Error :" + SecretRedaction.ForLog(errors));
+            if (Text(errors["errorResponse"]) is { Length: > 0 } text)
+            {
+                var why = GameJson.Deserialize<PMErrorResponse>(text, "PMErrorResponse");
+                if (why?.localizekey is { Length: > 0 } key)
+                    joinMatchUI?.ShowErrorMsg(Localization.Translate(key).Replace("{x}", why.tokenID ?? "", StringComparison.Ordinal));
+            }
+            else if (Number(errors["missing"]) is > 0 and var missing)
+            {
+                // The server's wallet is the one that counts: a shortfall this wallet does not show means it is out of date.
+                if (missing - playerStatsSO.coins > 0) ShowLowCoins(missing - playerStatsSO.coins);
+                else Toast(SlowInternetToastKey);
+            }
+        });
+    }
+
+    public void OnCloseJoinTable()
+    {
+        if (CurrentTokenID.Length == 0)
+        {
+            DisplayScreen(E_Screen.CREATE);
+            return;
+        }
+        ActivityIndicator.Instance?.Active();
+        LeaveTable(_ => DisplayScreen(E_Screen.CREATE));
+    }
+
+    // "PM_RemoveRecord" for the current table; a good reply runs left.
+    private void LeaveTable(Action<LogEventResponse> left, Action<LogEventResponse>? failed = null)
+    {
+        if (LogEvents is not { } service)
+        {
+            ActivityIndicator.Instance?.DeActive();
+            return;
+        }
+        service.LogEvent(new LogEventRequest(RemoveRecordEvent).SetEventAttribute("TokenID", CurrentTokenID), reply =>
+        {
+            ActivityIndicator.Instance?.DeActive();
+            if (this == null) return;
+            if (!reply.HasErrors) left(reply);
+            else
+            {
+                Debug.Log("RemoveRecord " + SecretRedaction.ForLog(reply.Errors));
+                failed?.Invoke(reply);
+            }
+        });
+    }
+
+    // ----- the share screen -----
+
+    public void ShareToken()
+    {
+        Debug.Log("ShareToken");
+        SoundManager.Instance?.playBtnSound();
+        var text = LocalizationManager.TOBEN_GetTranslation(ShareMessageKey, fixForRTL: false) ?? Localization.Translate(ShareMessageKey);
+        var message = text.Replace("{x}", CurrentTokenID, StringComparison.Ordinal) + "  " + ShareLink + "   ";
+        Debug.Log(message);
+        ShareServices.Current.Share(message);
+    }
+
+    public void PlayGame()
+    {
+        if (!connectionVerified("PrivateModeHandlerPlayGame"))
+        {
+            ShowNoInternet(PlayGame);
+            return;
+        }
+        LogEvents?.LogEvent(new LogEventRequest(StartMatchEvent).SetEventAttribute("TokenID", CurrentTokenID), reply =>
+        {
+            if (this == null) return;
+            if (!reply.HasErrors)
+            {
+                Debug.Log("StartMatch: " + SecretRedaction.ForLog(reply.ScriptData));
+                return;
+            }
+            Debug.Log("StartMatch error: " + SecretRedaction.ForLog(reply.Errors));
+            if (StatusOf(reply.Errors!["error"] as JsonObject) is { status: PMTableStatusResponse.Running })
+            {
+                _statusTries = 0;
+                CancelInvoke(nameof(GetMatchDetailsAndStartGame));
+                Invoke(nameof(GetMatchDetailsAndStartGame), RunningStatusDelay);
+            }
+        });
+    }
+
+    /// <summary>
+    /// Asks for the table's status and enters its match when it runs. A "retry" asks again after
+    /// <see cref="StatusRetryWait"/>, at most <see cref="StatusTries"/> times in all; errors and other answers end the poll.
+    /// </summary>
+    public void GetMatchDetailsAndStartGame()
+    {
+        if (EnteringMatch is not null || LogEvents is not { } service) return;
+        _statusTries++;
+        service.LogEvent(new LogEventRequest(TableStatusEvent).SetEventAttribute("TokenID", CurrentTokenID), reply =>
+        {
+            if (this == null || reply.HasErrors) return;
+            var status = StatusOf(reply.ScriptData?["response"] as JsonObject);
+            if (status is { status: PMTableStatusResponse.Running, matchData: { } match })
+            {
+                if (MatchMaking.Unplayable(match) is { } why)
+                {
+                    Debug.LogError("PM_TableStatus: the running match cannot be played (" + why + ")");
+                    return;
+                }
+                if (EnteringMatch is not null) return;
+                MatchMaking.Launch().currentMatchDetail = match;
+                OnMatchPlayerFound(match);
+            }
+            else if (status is { status: PMTableStatusResponse.Retry })
+            {
+                if (_statusTries >= StatusTries)
+                {
+                    Debug.LogWarning("PM_TableStatus: still not running after " + _statusTries + " tries; the pushed match is awaited");
+                    return;
+                }
+                Invoke(nameof(GetMatchDetailsAndStartGame), StatusRetryWait);
+            }
+        });
+    }
+
+    public void OnCloseShareUI()
+    {
+        Debug.Log("OnCloseShareUI");
+        if (!connectionVerified("OnCloseShareUI"))
+        {
+            ActivityIndicator.Instance?.DeActive();
+            Close();
+            return;
+        }
+        ActivityIndicator.Instance?.Active();
+        LeaveTable(_ => DisplayScreen(E_Screen.CREATE), EnterIfRunning);
+    }
+
+    // Leaving found the match started: it goes ahead at once.
+    private void EnterIfRunning(LogEventResponse reply)
+    {
+        if (StatusOf(reply.Errors?["error"] as JsonObject) is { status: PMTableStatusResponse.Running, matchData: { } match }
+            && MatchMaking.Unplayable(match) is null && EnteringMatch is null)
+        {
+            MatchMaking.Launch().currentMatchDetail = match;
+            EnteringMatch = match;
+            BeforePlayeGame();
+        }
+    }
+
+    // ----- the match -----
+
+    public void OnMatchPlayerFound(Match match)
+    {
+        if (match is null || EnteringMatch is not null) return;
+        EnteringMatch = match;
+        CancelInvoke(nameof(GetMatchDetailsAndStartGame));
+        BackButtonHandler.Instance.ClearAllEvents();
+        int n = match.matchData?.participants?.Count ?? 0;
+        string mode = ModeText(n);
+        CustomAnalytics.playButtonClickEventData.mode = mode;
+        CustomAnalytics.SendEvent(eAnalyticsEventType.PlayButton);
+        DisplayScreen(E_Screen.PREMATCH);
+        CustomAnalytics.GAME_MODE_ON_RELAUNCH = mode;
+        var record = CustomAnalytics.matchMakingScreenEventData;
+        record.mode = mode;
+        record.Player_Level = playerStatsSO.level.ToString(CultureInfo.InvariantCulture);
+        record.isRetry = false;
+        record.select_peg_colour = MatchMaking.Launch().GetPlayerColor().ToString();
+        CustomAnalytics.SendEvent(eAnalyticsEventType.MatchMaking);
+        foreach (var p in match.matchData?.participants ?? new List<Participant>())
+            if (p?.id is { } id) CustomAnalytics.matchStartEventData.ParticipantIDs.Add(id);
+        Invoke(nameof(BeforePlayeGame), DelayToMatchScreen);
+    }
+
+    private static string ModeText(int players) => players.ToString(CultureInfo.InvariantCulture) + "p_" + ModeName;
+
+    public void BeforePlayeGame()
+    {
+        Debug.Log("Got BeforePlayeGame");
+        GameKeys.CurrentSelectedGameMode = GameKeys.GameMode.PrivateMode;
+        var stats = playerStatsSO;
+        var start = CustomAnalytics.matchStartEventData;
+        int t = start.total_players;
+        string mode = ModeText(t);
+        start.mode = mode;
+        start.orientation = "Potrait";
+        start.player_level = stats.level;
+        start.sc_balance = stats.coins;
+        start.hc_balance = stats.gems;
+        start.tc_balance = stats.tickets;
+        start.session_number = PlayerPrefs.GetInt("ANALYTICS_GAME_SESSION_COUNT", 0);
+        start.entry_fees_coins = int.TryParse(createMatchUI?.CurrentEntryCost(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var fee) ? fee : 0;
+        CustomAnalytics.SendEvent(eAnalyticsEventType.StartMatch);
+
+        CustomAnalytics.ClearData(eAnalyticsEventType.MatchComplete);
+        var complete = CustomAnalytics.matchCompleteEventData;
+        complete.mode = mode;
+        complete.time_to_matchmake = 0;
+        complete.tc_balance = stats.tickets;
+        complete.total_players = t;
+        complete.winstreak = stats.currentWinStreak;
+        complete.losestreak = stats.currentLoseStreak;
+        complete.sc_balance = stats.coins;
+        complete.hc_balance = stats.gems;
+
+        BackButtonHandler.Instance.ClearAllEvents();
+        if (ActivityIndicator.Instance is { } loader)
+        {
+            loader.Active();
+            loader.LoadSceneAysnc(PlayerMatchScreen.MatchSceneName);
+        }
+        else SceneManager.LoadSceneAsync(PlayerMatchScreen.MatchSceneName);
+    }
+
+    // ----- the pushed player list -----
+
+    public void GS_Event(ScriptMessage message)
+    {
+        if (message.ExtCode != PlayerListExtCode || this == null) return;
+        var json = message.Data.ToJsonString();
+        Debug.Log("Message : " + SecretRedaction.ForLog(message.Data));
+        var info = GameJson.Deserialize<PM_PlayersInfo>(json, PlayerListExtCode);
+        if (info is null)
+        {
+            Debug.LogError("PM_PlayersInfo Data is Null " + json);
+            return;
+        }
+        int participants = info.Seated.Count;
+        CustomAnalytics.matchStartEventData.total_players = participants + 1;
+        var stats = playerStatsSO;
+        var boards = participants switch
+        {
+            2 => stats.ThreePlayerCareerBoard,
+            3 => stats.FourPlayerCareerBoard,
+            _ => stats.TwoPlayerCareerBoard,
+        };
+        shareMatchUI?.UpdateUI(OwnId, info, Locations, boards);
+        PMPrematchUI?.UpdateUI(info, Locations, boards);
+        DelayToMatchScreen = info.DelayToMatchScreen;
+    }
+
+    // ----- helpers -----
+
+    private static int ParseCost(string text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
+
+    private static PMTableStatusResponse? StatusOf(JsonObject? node) =>
+        node is null ? null : GameJson.Deserialize<PMTableStatusResponse>(node.ToJsonString(), "PMTableStatusResponse");
+
+    private static int? Number(JsonNode? node)
+    {
+        try
+        {
+            return node is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d) ? (int)Math.Clamp(d, int.MinValue, int.MaxValue) : null;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private static string? Text(JsonNode? node) => node is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
+
+    private static void Toast(string key) => ShowToast.Instance?.ShowToastOnUiThread(Localization.Translate(key));
+
+    private void ShowLowCoins(int shortfall)
+    {
+        LowCoinPopUp ??= makeLowCoinPopUp?.Invoke();
+        LowCoinPopUp?.SetLowResourcePopUp(TypeOfResource.COINS, shortfall, null, "", true, SourceOfLoss);
+    }
+
+    private void ShowNoInternet(Action retry)
+    {
+        if (PopUpManager.Instance is not { } popups) return;
+        popups.Show(Localization.Translate("key_no_internet_msg"), Localization.Translate("key_retry"), _ =>
+        {
+            popups.Hide();
+            retry();
+        }, PopupType.IMAGE, Localization.Translate("key_no_internet_header"), false, popups.iconNoNetwork);
+    }
+}
