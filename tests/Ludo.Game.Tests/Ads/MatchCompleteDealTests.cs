@@ -28,7 +28,7 @@ public sealed class MatchCompleteDealTests : IDisposable
         _ads.Dispose();
     }
 
-    private static GameOverData Record(MatchCompleteDeal deal, int rank = 1) => new()
+    private static GameOverData Record(MatchCompleteDeal deal, int rank = 1, int levelTo = 3) => new()
     {
         rank = rank,
         matchResult = rank == 1 ? 0 : 1,
@@ -37,11 +37,11 @@ public sealed class MatchCompleteDealTests : IDisposable
         coins = new Coins { prev = 1000, current = 1300 },
         gems = new Gems { prev = 10, current = 12 },
         xp = new Xp { prev = 2000, current = 2050 },
-        level = new Level { levelNumber = new LevelNumber { prev = 3, current = 3 }, levelProgress = new LevelProgress(), levelReward = new LevelReward() },
+        level = new Level { levelNumber = new LevelNumber { prev = 3, current = levelTo }, levelProgress = new LevelProgress(), levelReward = new LevelReward() },
     };
 
     // The result screen of the record, continued up to where the deal shows (or the screen goes on without it).
-    private HeadlessHost Open(MatchCompleteDeal deal, bool video = true, int rank = 1)
+    private HeadlessHost Open(MatchCompleteDeal deal, bool video = true, int rank = 1, int levelTo = 3)
     {
         var host = _host = HeadlessHost.Start(1080, 1920);
         SdkAnalytics.StartSdk();
@@ -50,7 +50,7 @@ public sealed class MatchCompleteDealTests : IDisposable
         FoundationServices.EnsureCreated();
         _sdk.Unpace();
         if (video) VideosReady();
-        TempGameoverHandler.Instance!.matchResultData = Record(deal, rank);
+        TempGameoverHandler.Instance!.matchResultData = Record(deal, rank, levelTo);
         host.LoadScene(GameOverScene.Name);
         host.Step(2);
         ContinueToDeal(host);
@@ -162,6 +162,20 @@ public sealed class MatchCompleteDealTests : IDisposable
         host.Advance(22.5f);
         Assert.Equal("0", host.ReadText(Seconds));
         Assert.True(host.StepUntil(() => !PanelShown(host), 1.5f), "the deal ends at its time, the video's seconds counted");
+    }
+
+    [Fact]
+    public void A_close_while_a_watched_video_waits_its_second_goes_on_once()
+    {
+        var host = Open(Offer(30000, ("coins", 500)), levelTo: 4);
+        Reachable(true);
+        host.TapControl(Claim);
+        _sdk.FinishRewardedVideo(rewarded: true);
+        host.Step();
+        Assert.True(Shown(host, Close));
+        host.TapControl(Close);
+        host.Advance(AdMatchCompleteDeal.CompletedDelay + 0.2f);
+        Assert.Equal(["ResultScreen", "ResultScreenLevelUp"], ScreenStack);
     }
 
     [Fact]
