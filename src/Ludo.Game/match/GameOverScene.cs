@@ -107,6 +107,8 @@ public static class GameOverScene
         var deal = dealRoot.gameObject.AddComponent<AdMatchCompleteDeal>();
         deal.DealHeader_text = panel.Find("TitleBar/Title")!.GetComponent<Text>();
         deal.DealHeader_text!.localizationKey = "key_deal_ad_title";
+        // One line that shrinks to fit: the headers differ in length by language.
+        deal.DealHeader_text.wrap = false;
         var body = panel.Find("Body")!;
 
         var ribbon = UiTheme.CreateIcon("DealTag", body, AdDealArt.Ribbon, new Vector2(0, 370), new Vector2(460, 140));
