@@ -31,6 +31,7 @@ public static class GameScenes
         SceneManager.Register(Account.SplashScene.Name, Account.SplashScene.Build);
         SceneManager.Register(Match.GameOverScene.Name, Match.GameOverScene.Build);
         SceneManager.Register(Previews.ResultPreviewScene.Name, Previews.ResultPreviewScene.Build);
+        SceneManager.Register(Previews.ResultPreviewScene.DealName, Previews.ResultPreviewScene.BuildWithDeal);
         SceneManager.Register(Match.MatchBoardScene.Name, Match.MatchBoardScene.Build);
         SceneManager.Register(Previews.LobbyPreviewScenes.SelectionName, Previews.LobbyPreviewScenes.BuildSelection);
         SceneManager.Register(Previews.LobbyPreviewScenes.WaitingName, Previews.LobbyPreviewScenes.BuildWaiting);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ludo.Engine;
+using Ludo.Game.Ads;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Theme;
 
@@ -23,6 +24,9 @@ public static class GameOverScene
     public const string LevelUpName = "LevelUpPopup";
     public const string RateUsName = "RateUsPanel";
     public const string FtueName = "FirstMatchesReward";
+    public const string DealName = "AdMatchComplete";
+    public const string DealPanelName = DealName + "/Panel";
+    public const string DealCoinsName = "AdMatchCompleteBottomCoins";
 
     public static void Build()
     {
@@ -70,6 +74,7 @@ public static class GameOverScene
         insured.localizationKey = "key_result_insured";
         handler.insured_loseScreen = insured.gameObject;
 
+        (handler.AdMatchComplete, handler.AdMatchCompleteBottomCoins) = Deal(root);
         handler.levelupPopup = LevelUp(root, handler);
         (handler.rateUsPanel, handler.rateUsCloseButton) = RateUs(root, handler);
         (handler.ftueCompletePanel, handler.ftueCompleteShadow) = FirstMatchesReward(root, handler);
@@ -93,6 +98,73 @@ public static class GameOverScene
         Localize(next, "key_continue");
         panel.gameObject.SetActive(false);
         return panel;
+    }
+
+    // The match-complete deal: its ribbon, the seconds left, the rewards in a row, claim and close; the wallet's coins below it.
+    private static (GameObject panel, GameObject coins) Deal(Transform root)
+    {
+        var (dealRoot, _, panel) = UiTheme.CreateModalPanel(DealName, root, new Vector2(0, 60), new Vector2(900, 1080), "");
+        var deal = dealRoot.gameObject.AddComponent<AdMatchCompleteDeal>();
+        deal.DealHeader_text = panel.Find("TitleBar/Title")!.GetComponent<Text>();
+        deal.DealHeader_text!.localizationKey = "key_deal_ad_title";
+        // One line that shrinks to fit: the headers differ in length by language.
+        deal.DealHeader_text.wrap = false;
+        var body = panel.Find("Body")!;
+
+        var ribbon = UiTheme.CreateIcon("DealTag", body, AdDealArt.Ribbon, new Vector2(0, 370), new Vector2(460, 140));
+        deal.DealTag_text = UiTheme.CreateLightLabel("Label", ribbon.transform, "", TypeSizes.Caption + 4);
+        deal.DealTag_text.rectTransform.Stretch(70, 50, 70, 12);
+        deal.DealTag_text.localizationKey = "key_deal_ad_tag";
+
+        var time = UiTheme.CreateRect("DealLeftTime", body, new Vector2(0, 235), new Vector2(560, 96));
+        var pill = time.gameObject.AddComponent<Image>();
+        pill.sprite = ThemeSprites.BarTrack;
+        pill.type = ImageType.Sliced;
+        UiTheme.CreateIcon("Clock", time, AdDealArt.Clock, new Vector2(0, 0.5f), new Vector2(104, 104), new Vector2(20, 2));
+        var caption = UiTheme.CreateLightLabel("Caption", time, "", TypeSizes.Caption, TextAnchor.MiddleLeft);
+        caption.rectTransform.Stretch(140, 8, 150, 4);
+        caption.localizationKey = "key_deal_ad_time_left";
+        deal.DealLeftTime_Text = UiTheme.CreateLightLabel("Seconds", time, "", TypeSizes.Heading - 8, TextAnchor.MiddleRight);
+        deal.DealLeftTime_Text.rectTransform.Stretch(380, 4, 32, 0);
+
+        (deal.Reward_Coin, deal.Reward_Coin_text, deal.CoinsAnimation) = DealReward("Reward_Coin", body, ThemeSprites.Coin);
+        (deal.Reward_Gems, deal.Reward_Gems_text, deal.GemsAnimation) = DealReward("Reward_Gems", body, ThemeSprites.Gem);
+        (deal.Reward_XP, deal.Reward_XP_text, deal.XPAnimation) = DealReward("Reward_XP", body, Store.Spin.SpinWheelArt.Xp);
+        (deal.Reward_Tickets, deal.Reward_Tickets_text, deal.TicketAnimation) = DealReward("Reward_Tickets", body, Board.Seat.SeatSprites.Ticket);
+
+        deal.ClaimBtn = UiTheme.CreateButton("ClaimBtn", panel, "", ButtonStyle.Reward, new Vector2(0, -390), new Vector2(640, 170));
+        var label = deal.ClaimBtn.transform.Find("Label")!.GetComponent<Text>()!;
+        label.localizationKey = "key_deal_ad_claim";
+        label.rectTransform.Stretch(150, 30, 40, 20);
+        UiTheme.CreateIcon("Video", deal.ClaimBtn.transform, AdDealArt.Video, new Vector2(0, 0.5f), new Vector2(100, 84), new Vector2(90, 6));
+        deal.ClaimBtn.onClick.AddListener(deal.OnClickClaim);
+        deal.closeButton = UiTheme.CreateCloseButton(panel, "closeButton");
+        deal.closeButton.onClick.AddListener(deal.OnClickClose);
+
+        var coins = UiTheme.CreateCounter(DealCoinsName, root, ThemeSprites.Coin, "0", new Vector2(0, -820), 380);
+        var wallet = coins.transform.parent!.gameObject;
+        wallet.AddComponent<WalletCoinsText>().amount = coins;
+        wallet.SetActive(false);
+        return (dealRoot.gameObject, wallet);
+    }
+
+    // One reward of the deal: a tile with its icon and amount, and the burst that plays when it is paid.
+    private static (GameObject group, Text amount, GameObject burst) DealReward(string name, Transform body, Sprite icon)
+    {
+        var tile = UiTheme.CreateRect(name, body, new Vector2(0, 10), new Vector2(190, 250));
+        var bg = tile.gameObject.AddComponent<Image>();
+        bg.sprite = ThemeSprites.Tile;
+        bg.type = ImageType.Sliced;
+        var anim = UiTheme.CreateRect(name + "Animation", tile, new Vector2(0, 40), new Vector2(200, 200));
+        var burst = anim.gameObject.AddComponent<DealRewardBurst>();
+        burst.glow = UiTheme.CreateIcon("Glow", anim, AdDealArt.Glow, Vector2.Zero, new Vector2(240, 240)).gameObject;
+        UiTheme.CreateIcon("Icon", tile, icon, new Vector2(0, 40), new Vector2(130, 130), preserveAspect: true);
+        burst.icon = UiTheme.CreateIcon("Pop", anim, icon, Vector2.Zero, new Vector2(130, 130), preserveAspect: true).gameObject;
+        var amount = UiTheme.CreateLabel("Amount", tile, "0", TypeSizes.Heading, Palette.TextDark, true, TextAnchor.MiddleCenter);
+        amount.rectTransform.Stretch(8, 14, 8, 170);
+        anim.gameObject.SetActive(false);
+        tile.gameObject.SetActive(false);
+        return (tile.gameObject, amount, anim.gameObject);
     }
 
     private static LevelUpPopup LevelUp(Transform root, GameoverScreenHandler handler)

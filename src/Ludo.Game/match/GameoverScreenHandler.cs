@@ -48,6 +48,9 @@ public class GameoverScreenHandler : Behaviour
     public GameObject? gameResultScreen, WinnerScreen, SecondWinnerScreen, LoseScreen;
     public Text? coins_winScreen, coins_runnersUpScreen, coins_loseScreen, gems_winScreen, xp_winScreen, xp_runnersUpScreen, xp_loseScreen;
     public GameObject? SecondWinnerCoinsParent, LooseCoinsParent, insured_loseScreen;
+
+    /// <summary>The match-complete deal (it carries <see cref="AdMatchCompleteDeal"/>) and the wallet's coins shown under it.</summary>
+    public GameObject? AdMatchComplete, AdMatchCompleteBottomCoins;
     public Button? continueButton_win, continueButton_runnersUp, continueButton_lose;
     public GameObject? Coins_win, XP_win, Coins_runnersUp, XP_runnersUp, Coin_lose, XP_lose;
     public LevelUpPopup? levelupPopup;
@@ -223,9 +226,14 @@ public class GameoverScreenHandler : Behaviour
 
     private void ForwardContinue()
     {
-        // No rewarded video stands behind the match-complete deal yet: it is skipped as when none is available.
-        if (_record?.matchCompleteDeal is { isEnable: true }) Debug.Log("GameOverScene: the match-complete deal is offered but no rewarded video can show it");
-        Continue(false);
+        if (_record?.matchCompleteDeal is { isEnable: true } deal && AdMatchComplete?.GetComponent<AdMatchCompleteDeal>() is { } panel
+            && AdServices.MediationVideo.CanShowAd(AdMatchCompleteDeal.Placement))
+        {
+            AdMatchComplete.SetActive(true);
+            AdMatchCompleteBottomCoins?.SetActive(true);
+            panel.SetAdMatchCompleteDeal(deal, Continue);
+        }
+        else Continue(false);
         WinnerScreen?.SetActive(false);
         SecondWinnerScreen?.SetActive(false);
         LoseScreen?.SetActive(false);
@@ -234,6 +242,8 @@ public class GameoverScreenHandler : Behaviour
     private void Continue(bool fromDeal)
     {
         Debug.Log("GameOverScene: continue, from the deal: " + fromDeal);
+        AdMatchComplete?.SetActive(false);
+        AdMatchCompleteBottomCoins?.SetActive(false);
         var level = _record!.level;
         if (level.levelNumber.prev >= level.levelNumber.current || levelupPopup is null)
         {
