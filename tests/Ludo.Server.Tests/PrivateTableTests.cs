@@ -76,7 +76,7 @@ public sealed class PrivateTableTests
         {
             var list = await p.PushAsync("PM_PlayerList");
             Assert.Equal([bob.Id], Participants(list));
-            Assert.Equal(50f, (float)list["AutoStartTimerInSec"]!);
+            Assert.Equal((float)AutoStart.TotalSeconds, (float)list["AutoStartTimerInSec"]!);
         }
 
         Assert.Null((await Tokened(bob, "PM_RemoveRecord", token))["error"]);
@@ -119,6 +119,37 @@ public sealed class PrivateTableTests
             peers.Add(seat.PeerId);
         }
         Assert.Equal([1, 2], peers.Order());
+    }
+
+    [Fact]
+    public async Task Each_join_restarts_the_auto_start_so_late_friends_are_neither_rushed_nor_shut_out_by_the_expiry()
+    {
+        await using var server = await StartAsync();
+        await using var ann = await PlayerAsync(server, "pt-late-ann");
+        await using var bob = await PlayerAsync(server, "pt-late-bob");
+        await using var cid = await PlayerAsync(server, "pt-late-cid");
+        string token = await CreateAsync(ann);
+        await ann.PushAsync("PM_PlayerList");
+
+        // Bob comes long after the creation's auto-start time, just before the table would expire.
+        server.Clock.Advance(Expiry - TimeSpan.FromSeconds(10));
+        Assert.Null((await Tokened(bob, "PM_JoinTable", token))["error"]);
+        var list = await bob.PushAsync("PM_PlayerList");
+        Assert.Equal((float)AutoStart.TotalSeconds, (float)list["AutoStartTimerInSec"]!);
+        Assert.True((float)list["TableExpiryTimerInSec"]! > (float)AutoStart.TotalSeconds);
+
+        // Past the old expiry and most of the way to the auto-start: still open, and Cid's join restarts it again.
+        server.Clock.Advance(AutoStart - TimeSpan.FromSeconds(5));
+        Assert.Equal("retry", (string?)(await Tokened(ann, "PM_TableStatus", token))["scriptData"]!["response"]!["status"]);
+        Assert.Null((await Tokened(cid, "PM_JoinTable", token))["error"]);
+        Assert.Equal((float)AutoStart.TotalSeconds, (float)(await cid.PushAsync("PM_PlayerList"))["AutoStartTimerInSec"]!);
+        server.Clock.Advance(AutoStart - TimeSpan.FromSeconds(1));
+        Assert.Equal("retry", (string?)(await Tokened(cid, "PM_TableStatus", token))["scriptData"]!["response"]!["status"]);
+
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        await cid.PushAsync(Matchmaker.MatchUpdatedCode);
+        var match = await cid.PushAsync(Matchmaker.MatchFoundCode);
+        Assert.Equal(3, (int)match["matchData"]!["TotalPlayer"]!);
     }
 
     [Theory]

@@ -69,6 +69,8 @@ public sealed class PrivateTableRegistry
             string token;
             do token = TableTokens.New(); while (_tables.ContainsKey(token));
             table = new Table(token, stake, _time.GetUtcNow());
+            table.ExpiresAt = table.CreatedAt + _config.TableExpiry;
+            table.AutoStartAt = table.CreatedAt + _config.AutoStart;
             table.Members.Add(owner);
             table.ExpiryTimer = _time.CreateTimer(_ => Expire(table), null, _config.TableExpiry, Timeout.InfiniteTimeSpan);
             table.AutoStartTimer = _time.CreateTimer(_ => AutoStart(table), null, _config.AutoStart, Timeout.InfiniteTimeSpan);
@@ -98,6 +100,7 @@ public sealed class PrivateTableRegistry
                 if (_wallets.Get(player.Id).coins < table.Stake.Coins) return new TableAnswer.Missing(table.Stake.Coins);
                 left = LeaveAllUnderLock(player.Id);
                 table.Members.Add(player);
+                RestartAutoStartUnderLock(table);
             }
         }
         foreach (var t in left) PushPlayerList(t);
@@ -168,7 +171,7 @@ public sealed class PrivateTableRegistry
         lock (_gate)
         {
             table.State = TableState.Open;
-            var left = table.CreatedAt + _config.TableExpiry - _time.GetUtcNow();
+            var left = table.ExpiresAt - _time.GetUtcNow();
             table.ExpiryTimer = _time.CreateTimer(_ => Expire(table), null, left > TimeSpan.Zero ? left : TimeSpan.Zero, Timeout.InfiniteTimeSpan);
         }
         PushPlayerList(table);
@@ -188,6 +191,21 @@ public sealed class PrivateTableRegistry
             return false;
         }
         return true;
+    }
+
+    // Each join gives the table the whole auto-start time again, counted from that join: friends who join
+    // late are not pulled into a match at once, nor is the table closed on them by its expiry.
+    private void RestartAutoStartUnderLock(Table table)
+    {
+        var now = _time.GetUtcNow();
+        table.AutoStartAt = now + _config.AutoStart;
+        table.AutoStartTimer?.Change(_config.AutoStart, Timeout.InfiniteTimeSpan);
+        var expiresAt = table.AutoStartAt + _config.AutoStart;
+        if (table.ExpiresAt < expiresAt)
+        {
+            table.ExpiresAt = expiresAt;
+            table.ExpiryTimer?.Change(expiresAt - now, Timeout.InfiniteTimeSpan);
+        }
     }
 
     private void AutoStart(Table table)
@@ -277,8 +295,8 @@ public sealed class PrivateTableRegistry
                 ["TokenID"] = table.Token,
                 ["LocationID"] = table.Stake.LocationId,
                 ["EntryCostID"] = table.Stake.EntryCostId,
-                ["TableExpiryTimerInSec"] = SecondsLeft(table.CreatedAt + _config.TableExpiry, now),
-                ["AutoStartTimerInSec"] = SecondsLeft(table.CreatedAt + _config.AutoStart, now),
+                ["TableExpiryTimerInSec"] = SecondsLeft(table.ExpiresAt, now),
+                ["AutoStartTimerInSec"] = SecondsLeft(table.AutoStartAt, now),
                 ["DelayToMatchScreen"] = (float)_config.DelayToMatchScreen,
             };
         }
@@ -304,6 +322,8 @@ public sealed class PrivateTableRegistry
         public string Token { get; } = token;
         public PrivateTableStake Stake { get; } = stake;
         public DateTimeOffset CreatedAt { get; } = createdAt;
+        public DateTimeOffset ExpiresAt { get; set; }
+        public DateTimeOffset AutoStartAt { get; set; }
         public List<PlayerRecord> Members { get; } = [];
         public TableState State { get; set; }
         public ITimer? ExpiryTimer { get; set; }
