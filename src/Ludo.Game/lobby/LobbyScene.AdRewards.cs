@@ -150,6 +150,7 @@ public static partial class LobbyScene
         var grandCaption = UiTheme.CreateLabel("Caption", grand, "", TypeSizes.Caption, Palette.TextDark, bold: true, TextAnchor.MiddleLeft);
         Place(grandCaption, new Vector2(-250, 0), new Vector2(290, 100));
         grandCaption.resizeTextForBestFit = true;
+        grandCaption.wrap = false;
         grandCaption.localizationKey = "key_ad_streak_bonus";
         (popup.coinsGrandRewardObj, popup.coinsGrandRewardText) = Amount("Coins", grand, ThemeSprites.Coin, new Vector2(-20, 0));
         (popup.gemsGrandRewardObj, popup.gemsGrandRewardText) = Amount("Gems", grand, ThemeSprites.Gem, new Vector2(150, 0));
