@@ -130,8 +130,7 @@ public partial class Authentication : Behaviour
             ActivityIndicator.Instance?.DeActive();
             BackButtonHandler.Instance.AddBackbuttonEvent(HandleBackButton);
             if (PopUpManager.Instance is { } popups)
-                popups.Show(Localization.Translate("key_no_internet_msg"), Localization.Translate("key_retry"), OnNetworkFailRetryClicked,
-                    PopupType.IMAGE, Localization.Translate("key_no_internet_header"), false, popups.iconNoNetwork);
+                popups.ShowNoInternet("key_retry", OnNetworkFailRetryClicked);
             yield break;
         }
         Invoke(nameof(ShowSlowInternet), SlowInternetSeconds);

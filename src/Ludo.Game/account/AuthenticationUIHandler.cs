@@ -85,8 +85,7 @@ public class AuthenticationUIHandler : Behaviour
         {
             BackButtonHandler.Instance.AddBackbuttonEvent(HandleBackButton);
             if (PopUpManager.Instance is { } popups)
-                popups.Show(Localization.Translate("key_no_internet_msg"), Localization.Translate("key_ok"), OnNetworkFailOKClicked,
-                    PopupType.IMAGE, Localization.Translate("key_no_internet_header"), false, popups.iconNoNetwork);
+                popups.ShowNoInternet("key_ok", OnNetworkFailOKClicked);
             return;
         }
         if (Social.IsLoggedIn)

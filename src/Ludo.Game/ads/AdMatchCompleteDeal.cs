@@ -362,8 +362,7 @@ public class AdMatchCompleteDeal : Behaviour
     {
         BackButtonHandler.Instance.AddBackbuttonEvent(HandleBackButton);
         if (PopUpManager.Instance is not { } popups) return;
-        popups.Show(Localization.Translate("key_no_internet_msg"), Localization.Translate("key_ok"), OnNetworkFailOKClicked,
-            PopupType.IMAGE, Localization.Translate("key_no_internet_header"), false, popups.iconNoNetwork);
+        popups.ShowNoInternet("key_ok", OnNetworkFailOKClicked);
     }
 
     public void OnNetworkFailOKClicked(int _)

@@ -32,12 +32,12 @@ internal static class AdRewardPopups
             onOk();
         };
         BackButtonHandler.Instance.AddBackbuttonEvent(back);
-        popups.Show(Localization.Translate("key_no_internet_msg"), Localization.Translate("key_ok"), _ =>
+        popups.ShowNoInternet("key_ok", _ =>
         {
             BackButtonHandler.Instance.RemoveEvent(back);
             popups.Hide();
             onOk();
-        }, PopupType.IMAGE, Localization.Translate("key_no_internet_header"), false, popups.iconNoNetwork);
+        });
     }
 
     /// <summary>The quit question: yes quits the game, no hides it. False when one is already open.</summary>

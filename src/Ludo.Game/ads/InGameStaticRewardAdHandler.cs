@@ -237,8 +237,7 @@ public partial class InGameStaticRewardAdHandler : Behaviour, IInGameStaticRewar
         {
             Debug.Log("Internet not available");
             if (PopUpManager.Instance is { } popups)
-                popups.Show(Localization.Translate("key_no_internet_msg"), Localization.Translate("key_ok"), _ => PopUpManager.Instance?.Hide(),
-                    PopupType.IMAGE, Localization.Translate("key_no_internet_header"), false, popups.iconNoNetwork);
+                popups.ShowNoInternet("key_ok", _ => PopUpManager.Instance?.Hide());
             CloseCards();
             return;
         }

@@ -428,12 +428,12 @@ public class GameoverScreenHandler : Behaviour
     {
         BackButtonHandler.Instance.AddBackbuttonEvent(HandleBackButton);
         if (PopUpManager.Instance is not { } popups) return;
-        popups.Show(Localization.Translate("key_no_internet_msg"), Localization.Translate("key_retry"), _ =>
+        popups.ShowNoInternet("key_retry", _ =>
         {
             SendPassiveTutorialCompleteEvent();
             PopUpManager.Instance?.Hide();
             BackButtonHandler.Instance.RemoveLatestEvent();
-        }, PopupType.IMAGE, Localization.Translate("key_no_internet_header"), false, popups.iconNoNetwork);
+        });
     }
 
     protected override void OnApplicationPause(bool pause)

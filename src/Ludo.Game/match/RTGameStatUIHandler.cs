@@ -268,8 +268,7 @@ public class RTGameStatUIHandler : Behaviour
             var popups = PopUpManager.Instance;
             if (popups is null) Debug.LogError("RTGameStatUIHandler: no popup service to offer leaving again");
             else
-                popups.Show(Localization.Translate("key_no_internet_msg"), Localization.Translate("key_retry"), OnNetworkFailOKClicked,
-                    PopupType.IMAGE, Localization.Translate("key_no_internet_header"), false, popups.iconNoNetwork);
+                popups.ShowNoInternet("key_retry", OnNetworkFailOKClicked);
             SendNoNet(leave: "FALSE", retry: "");
             return;
         }

@@ -355,8 +355,7 @@ public class TutorialManager : Behaviour
             Debug.LogError("No popup service to offer a retry of the tutorial's completion report");
             return;
         }
-        popups.Show(Localization.Translate("key_no_internet_msg"), Localization.Translate("key_retry"), OnNetworkFailRetryClicked,
-            PopupType.IMAGE, Localization.Translate("key_no_internet_header"), false, popups.iconNoNetwork);
+        popups.ShowNoInternet("key_retry", OnNetworkFailRetryClicked);
     }
 
     /// <summary>The no-network popup's retry.</summary>

@@ -55,6 +55,11 @@ public class PopUpManager : KeptSingleton<PopUpManager>
         return ShowWithButtons(_message, _button1text, null, null, _callback, _type, _title, headerCrossBtn, bodySprite, Levelnumber);
     }
 
+    /// <summary>The no-internet popup: its message, title and picture, and one button (reports 0) with the text of <paramref name="buttonKey"/>.</summary>
+    public PopUpScreen? ShowNoInternet(string buttonKey, Action<int>? callback) =>
+        Show(Localization.Translate("key_no_internet_msg"), Localization.Translate(buttonKey), callback,
+            PopupType.IMAGE, Localization.Translate("key_no_internet_header"), false, iconNoNetwork);
+
     /// <summary>A two-button popup: button 2 (the affirmative answer, 1) and button 3 (the negative one, 2).</summary>
     public PopUpScreen? Show(string _message, string _button2text, string _button3text, Action<int>? _callback, PopupType _type,
         string _title, bool headerCrossBtn = false, Sprite? bodySprite = null)

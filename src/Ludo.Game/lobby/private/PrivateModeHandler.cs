@@ -672,10 +672,10 @@ public partial class PrivateModeHandler : Behaviour
     private void ShowNoInternet(Action retry)
     {
         if (PopUpManager.Instance is not { } popups) return;
-        popups.Show(Localization.Translate("key_no_internet_msg"), Localization.Translate("key_retry"), _ =>
+        popups.ShowNoInternet("key_retry", _ =>
         {
             popups.Hide();
             retry();
-        }, PopupType.IMAGE, Localization.Translate("key_no_internet_header"), false, popups.iconNoNetwork);
+        });
     }
 }

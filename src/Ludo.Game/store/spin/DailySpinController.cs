@@ -54,11 +54,11 @@ public class DailySpinController : Behaviour, IDailySpinWheel
         {
             BackButtonHandler.Instance.AddBackbuttonEvent(() => PopUpManager.Instance?.Hide());
             if (PopUpManager.Instance is { } popups)
-                popups.Show(Localization.Translate("key_no_internet_msg"), Localization.Translate("key_ok"), _ =>
+                popups.ShowNoInternet("key_ok", _ =>
                 {
                     BackButtonHandler.Instance.RemoveLatestEvent();
                     popups.Hide();
-                }, PopupType.IMAGE, Localization.Translate("key_no_internet_header"), false, popups.iconNoNetwork);
+                });
             return;
         }
         if (!backend.Connection.Available)
