@@ -113,7 +113,7 @@ public partial class AdHandler : Behaviour, ILobbyAdHandler
             AdRewardPopups.ShowNoInternet(NetworkFailOk);
             return;
         }
-        if (AdRewardPopups.MuteForVideo()) isSoundChnaged = true;
+        if (SoundManager.MuteForVideo()) isSoundChnaged = true;
         isAdInprocess = true;
         if (AdsManager.Instance is { } ads) ads.ShowRewardedAds(AdCompleted, VedioAdCanceledForceFully, Placement, playerStats);
         else VedioAdCanceledForceFully(false);

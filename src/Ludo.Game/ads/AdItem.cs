@@ -91,11 +91,7 @@ public class AdItem : Behaviour
             OnNoInternetAvailable();
             return;
         }
-        if (SoundManager.Instance is { IsMusicEnable: true } sound)
-        {
-            sound.DisableMusic();
-            isSoundChnaged = true;
-        }
+        if (SoundManager.MuteForVideo()) isSoundChnaged = true;
         isAdInprocess = true;
         if (AdsManager.Instance is { } ads) ads.ShowRewardedAds(AdCompleted, VedioAdCanceledForceFully, Placement, Stats);
         else VedioAdCanceledForceFully(false);

@@ -206,11 +206,7 @@ public class AdMatchCompleteDeal : Behaviour
         StopSilent();
         _silentCountdown = StartCoroutine(CountDown(_Second, visible: false));
         _claimInProgress = true;
-        if (SoundManager.Instance is { IsMusicEnable: true } sound)
-        {
-            sound.DisableMusic();
-            isSoundChnaged = true;
-        }
+        if (SoundManager.MuteForVideo()) isSoundChnaged = true;
         if (AdsManager.Instance is { } ads) ads.ShowRewardedAds(AdCompleted, VedioAdCanceledForceFully, Placement, playerStatsSobj);
         else VedioAdCanceledForceFully(false);
     }

@@ -53,14 +53,6 @@ internal static class AdRewardPopups
         return true;
     }
 
-    /// <summary>Mutes the music for a video when it plays; true when it was muted here.</summary>
-    public static bool MuteForVideo()
-    {
-        if (SoundManager.Instance is not { IsMusicEnable: true } sound) return false;
-        sound.DisableMusic();
-        return true;
-    }
-
     public static void RestoreMusic(ref bool mutedHere)
     {
         if (!mutedHere) return;

@@ -214,12 +214,7 @@ public class IntestitialAdsHandler : Behaviour
         }
         // A second call while one is about to show would show two in a row.
         if (IsInvoking(nameof(ShowPending))) return;
-        if (SoundManager.Instance is { IsMusicEnable: true } sound)
-        {
-            isSoundChnaged = true;
-            sound.DisableMusic();
-        }
-        else isSoundChnaged = false;
+        isSoundChnaged = SoundManager.MuteForVideo();
         _pendingPlacement = placement;
         Invoke(nameof(ShowPending), ShowDelaySeconds);
     }

@@ -272,11 +272,7 @@ public class MissingResources : Behaviour, IMissingResources
             OnNoInternetAvailable();
             return;
         }
-        if (SoundManager.Instance is { IsMusicEnable: true } sound)
-        {
-            sound.DisableMusic();
-            isSoundChnaged = true;
-        }
+        if (SoundManager.MuteForVideo()) isSoundChnaged = true;
         _videoShowing = true;
         showRewardedAd(AdCompleted, VedioAdCanceledForceFully, AdPlacement);
     }

@@ -192,7 +192,7 @@ public partial class StreakAdsPopUp : Behaviour
             AdRewardPopups.ShowNoInternet(() => AdRewardPopups.RestoreMusic(ref isSoundChnaged));
             return;
         }
-        if (AdRewardPopups.MuteForVideo()) isSoundChnaged = true;
+        if (SoundManager.MuteForVideo()) isSoundChnaged = true;
         isAdInprocess = true;
         if (AdsManager.Instance is { } ads) ads.ShowRewardedAds(AdCompleted, VedioAdCanceledForceFully, Placement, playerStats);
         else VedioAdCanceledForceFully(false);

@@ -108,6 +108,14 @@ public class SoundManager : Behaviour, ISoundService
 
     public void StopMusic() => DisableMusic();
 
+    /// <summary>Mutes the music while a video or a full-window ad plays; true when it was playing, so the caller unmutes it after.</summary>
+    public static bool MuteForVideo()
+    {
+        if (Instance is not { IsMusicEnable: true } sound) return false;
+        sound.DisableMusic();
+        return true;
+    }
+
     public void PlayMusic(AudioClip? clip, float volume)
     {
         Debug.Log("PlayMusic clip name : " + clip?.name);

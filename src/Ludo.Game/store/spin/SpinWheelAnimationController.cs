@@ -405,11 +405,7 @@ public partial class SpinWheelAnimationController : Behaviour
             return;
         }
         ActivityIndicator.Instance?.Active();
-        if (SoundManager.Instance is { IsMusicEnable: true } sound)
-        {
-            sound.DisableMusic();
-            isSoundChnaged = true;
-        }
+        if (SoundManager.MuteForVideo()) isSoundChnaged = true;
         HideOffer();
         GameQuitAnalytics.instance?.AddScreen(VideoScreen);
         _adAnswered = false;
