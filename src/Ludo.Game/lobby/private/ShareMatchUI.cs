@@ -154,6 +154,7 @@ public class ShareMatchUI : Behaviour
     private void StartCountdown(float seconds, e_TableStatus status, Action complete)
     {
         mTargetTime = Time.realtimeSinceStartup + seconds;
+        _shownSeconds = -1;
         OnTimeComplete = complete;
         eMatchStatus = status;
     }
@@ -192,6 +193,8 @@ public class ShareMatchUI : Behaviour
         if (sharePopInfo[slot] is { } b) b.interactable = interactable;
     }
 
+    private int _shownSeconds = -1;
+
     protected override void Update()
     {
         if (mTargetTime is not { } target) return;
@@ -203,7 +206,13 @@ public class ShareMatchUI : Behaviour
                 e_TableStatus.AutoStart => key_pm_share_autostartin,
                 _ => Txt_Timer_Name.text,
             };
-        if (Txt_Timer != null) Txt_Timer.text = eMatchStatus == e_TableStatus.None ? "00:00" : Clock(left);
+        // The label changes once a second; formatting it only then keeps the frame free of new strings.
+        int shown = eMatchStatus == e_TableStatus.None ? 0 : Math.Max(0, (int)MathF.Floor(left));
+        if (Txt_Timer != null && shown != _shownSeconds)
+        {
+            _shownSeconds = shown;
+            Txt_Timer.text = eMatchStatus == e_TableStatus.None ? "00:00" : Clock(left);
+        }
         if (left > 0) return;
         mTargetTime = null;
         if (OnTimeComplete is { } done)
