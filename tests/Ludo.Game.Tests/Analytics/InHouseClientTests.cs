@@ -32,7 +32,9 @@ public class InHouseClientTests
         f.Host.Step();
         client.LogEvent("Popup", new ZarvoAnalyticsParameters { param1 = "language", param17 = "z" });
         client.LogEvent("Bare");
-        f.Until(() => f.Events("Popup").Count == 1 && f.Events("Bare").Count == 1, "both events");
+        // The launch event goes out at the client's start, on its own request: it may land after these two.
+        f.Until(() => f.Events("Popup").Count == 1 && f.Events("Bare").Count == 1 && f.Events(nameof(eEventName.GAMELAUNCH)).Count > 0,
+            "both events and the launch");
 
         var popup = f.Events("Popup")[0];
         Assert.Equal(InHouseAnalyticsPaths.Events, popup.Path);
@@ -42,8 +44,7 @@ public class InHouseClientTests
         Assert.Matches(new Regex(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d$"), popup["time_stamp"]);
         Assert.Equal((SystemInfo.deviceUniqueIdentifier, "23", Application.identifier, Application.version, "7"),
             (popup["device_id"], popup["user_code"], popup["game_id"], popup["game_version"], popup["param9"]));
-        // The reachability part is whatever the checker last found (a loaded machine may time its probe out).
-        Assert.Matches(new Regex($"^DEV_gs-77_({string.Join('|', Enum.GetNames<ReachabilityStatus>())})$"), popup["param18"]);
+        Assert.Matches(new Regex(@"^DEV_gs-77_(PendingVerification|NetVerified)$"), popup["param18"]);
         Assert.Equal(("ORGANIC", "undefined", AdsMediationServices.Current.GetAdvertiserId()), (popup["param19"], popup["param20"], popup["advid"]));
 
         // Without a record the sixteen parameters are left out; the client's own stay.
