@@ -176,9 +176,10 @@ public sealed class GameBackendClientTests : IAsyncLifetime
 
         LogEventResponse? waiting = null;
         client.LogEvent(new LogEventRequest("Held") { maxResponseTimeInMillis = 60000 }, r => waiting = r);
-        await _server.RestartAsync(samePort: true);
+        await _server.RestartAsync();
 
         Pump.Until(() => waiting is not null, "the waiting request to fail");
+        client.ServerUrl = _server.Url;
         Assert.True(waiting!.Errors!.ContainsKey(BackendResponse.ConnectionError));
         client.Reconnect();
         Pump.Until(() => reports.Count >= 2 && client.Available, "the client to come back", 60_000);
@@ -276,8 +277,10 @@ public sealed class GameBackendClientTests : IAsyncLifetime
         string userId = Login(client).UserId!;
         var reports = new List<bool>();
         client.AvailabilityChanged += reports.Add;
-        await _server.RestartAsync(samePort: true);
+        await _server.RestartAsync();
         _server.Clock.Advance(_server.Services.Options.SessionExpiry);
+        Pump.Until(() => reports.Count >= 1, "the client to notice the restart");
+        client.ServerUrl = _server.Url;
         client.Reconnect();
         Pump.Until(() => reports.Count >= 2 && client.Available, "the client to come back", 60_000);
 

@@ -56,8 +56,16 @@ public sealed class InHouseAnalyticsTests : IAsyncLifetime
     [Fact]
     public async Task A_body_past_the_servers_limit_is_refused_and_nothing_is_stored()
     {
-        var status = await PostAsync(InHouseAnalyticsPaths.Events, Key, ("event_name", new string('a', 3 * 1024 * 1024)));
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
+        // The server answers 413 and closes while the client may still be writing the body: on a loaded machine the
+        // client then sees its write fail (a broken pipe or a reset) before it reads the status. Either is a refusal.
+        try
+        {
+            var status = await PostAsync(InHouseAnalyticsPaths.Events, Key, ("event_name", new string('a', 3 * 1024 * 1024)));
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
+        }
+        catch (HttpRequestException e) when (e.InnerException is IOException or System.Net.Sockets.SocketException)
+        {
+        }
         Assert.Empty(_server.Services.Analytics.Forms.All());
     }
 

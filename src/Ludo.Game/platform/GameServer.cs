@@ -66,6 +66,17 @@ public static class GameServer
         Settle();
     }
 
+    /// <summary>
+    /// The same server came back on another address (a restart that could not have its old port again): the backend
+    /// client and the reachability checker follow it, keeping their listeners.
+    /// </summary>
+    public static void Repoint(string url)
+    {
+        Url = url.TrimEnd('/');
+        if (Reachability is { } r) r.healthUrl = Url + HealthPath;
+        if (Backend is GameBackendClient client) client.ServerUrl = Url;
+    }
+
     /// <summary>Switches the backend client's connection on, now or as soon as the client exists.</summary>
     public static void SwitchBackendOn()
     {

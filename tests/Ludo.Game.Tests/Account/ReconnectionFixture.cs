@@ -22,7 +22,6 @@ internal sealed class ReconnectionFixture : IDisposable
     private readonly ServiceOverride _build;
     private readonly ServiceOverride? _social;
     private readonly int _newAccountsPerMinute;
-    private int _port;
 
     public HeadlessHost Host { get; }
     public LudoServerHost Server { get; } = new();
@@ -46,7 +45,6 @@ internal sealed class ReconnectionFixture : IDisposable
         try
         {
             StartServer();
-            _port = new Uri(Url).Port;
         }
         catch
         {
@@ -64,9 +62,16 @@ internal sealed class ReconnectionFixture : IDisposable
         NewAccountsPerConnectionPerMinute = _newAccountsPerMinute,
     };
 
+    /// <summary>Starts the server with its data on a free port; once the game knows a server, it is pointed at the new address.</summary>
     public void StartServer()
     {
-        Url = Server.StartAsync(ServerOptions(_port)).GetAwaiter().GetResult().TrimEnd('/');
+        Url = Server.StartAsync(ServerOptions(0)).GetAwaiter().GetResult().TrimEnd('/');
+        if (Client is not null)
+        {
+            GameServer.Repoint(Url);
+            Client.ServerUrl = Url;
+            ContentStoreSettings.BaseUrl = GameServer.ContentUrl;
+        }
         ServerUp = true;
     }
 

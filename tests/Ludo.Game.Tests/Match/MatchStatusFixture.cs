@@ -26,7 +26,6 @@ internal sealed class MatchStatusFixture : IDisposable
     private static readonly DateTimeOffset Start = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
 
     private readonly string _root;
-    private int _port;
 
     public HeadlessHost Host { get; }
     public LudoServerHost Server { get; } = new();
@@ -63,8 +62,7 @@ internal sealed class MatchStatusFixture : IDisposable
                 Host = HeadlessHost.Start(540, 960, dataDir: Path.Combine(_root, "client"));
         try
         {
-            StartServer();
-            _port = new Uri(Server.Url).Port;
+            Server.StartAsync(Options(0)).GetAwaiter().GetResult();
             GameStartup.Initialize(Server.Url);
             var inHouse = new GameObject(nameof(ZarvoAnalytics));
             inHouse.AddComponent<ZarvoAnalytics>();
@@ -96,7 +94,12 @@ internal sealed class MatchStatusFixture : IDisposable
         Time = ServerClock,
     };
 
-    public void StartServer() => Server.StartAsync(Options(_port)).GetAwaiter().GetResult();
+    /// <summary>Brings the server back with its data on a new port (the old one may be taken by now), and points the game at it.</summary>
+    public void StartServer()
+    {
+        Server.StartAsync(Options(0)).GetAwaiter().GetResult();
+        GameServer.Repoint(Server.Url);
+    }
 
     public void StopServer() => Server.StopAsync().GetAwaiter().GetResult();
 

@@ -18,7 +18,6 @@ internal sealed class TutorialFixture : IDisposable
     private readonly string _root;
     private readonly int _boardSize;
     private readonly List<FtueBoardElement> _elements;
-    private int _port;
 
     public HeadlessHost Host { get; }
     public LudoServerHost Server { get; } = new();
@@ -31,7 +30,6 @@ internal sealed class TutorialFixture : IDisposable
         try
         {
             var url = Server.StartAsync(ServerOptions(0)).GetAwaiter().GetResult();
-            _port = new Uri(url).Port;
             GameStartup.Initialize(url);
             GameScenes.RegisterAll();
             _boardSize = boardSize;
@@ -66,10 +64,10 @@ internal sealed class TutorialFixture : IDisposable
             "the game should notice that the server is gone");
     }
 
-    /// <summary>Brings the server back on its address with its data, and waits until the game has found it again.</summary>
+    /// <summary>Brings the server back with its data on a new port (the old one may be taken by now), and waits until the game has found it.</summary>
     public void StartServerAgain()
     {
-        Server.StartAsync(ServerOptions(_port)).GetAwaiter().GetResult();
+        GameServer.Repoint(Server.StartAsync(ServerOptions(0)).GetAwaiter().GetResult());
         Assert.True(Host.PumpUntil(() => GameServer.Reachability!.status == ReachabilityStatus.NetVerified, TimeSpan.FromSeconds(60)),
             "the game should find the server again");
     }

@@ -53,13 +53,12 @@ internal sealed class TestServer : IAsyncDisposable
         return server;
     }
 
-    /// <summary>Stops and starts again on the same data; <paramref name="samePort"/> keeps the address.</summary>
-    public async Task RestartAsync(bool samePort = false)
+    /// <summary>Stops and starts again on the same data, on a new port: the old one may be taken by then.</summary>
+    public async Task RestartAsync()
     {
-        int port = samePort ? Port : 0;
         await Host.StopAsync();
         Host = new LudoServerHost();
-        await StartHostAsync(port);
+        await StartHostAsync(0);
     }
 
     public Task StopAsync() => Host.StopAsync();
