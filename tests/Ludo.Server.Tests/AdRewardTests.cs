@@ -164,6 +164,38 @@ public sealed class AdRewardTests : IAsyncLifetime
         Assert.Equal((0, 0), ((int)over["currentDayIndex"]!, (int)over["currentSlotIndex"]!));
     }
 
+    // Two finished days of the streak, then the next day, a gap of one day or a gap of several: only the next
+    // day goes on to the streak's third day; after any missed day it starts over at its first.
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(2, 0)]
+    [InlineData(6, 0)]
+    public async Task A_missed_day_starts_the_streak_over_at_its_first_day(int daysLater, int dayIndex)
+    {
+        string device = "device-streak-gap-" + daysLater;
+        var (socket, token, userId, script) = await LogIn(device);
+        await using var open = socket;
+        var days = script["dailyStreakRewards"]!["dailyRewards"]!.AsArray();
+        for (int day = 0; day < 2; day++)
+        {
+            if (day > 0) (_, token) = await Relogin(socket, device);
+            for (int slot = 0; slot < 3; slot++) Assert.True(Success(await Watched(socket, token, "OnDailyStreakRewardAdWatched")));
+            _server.Clock.Advance(TimeSpan.FromDays(1));
+        }
+        _server.Clock.Advance(TimeSpan.FromDays(daysLater - 1));
+
+        (script, token) = await Relogin(socket, device);
+        var streak = script["dailyStreakRewards"]!;
+        Assert.Equal((dayIndex, 0, false), ((int)streak["currentDayIndex"]!, (int)streak["currentSlotIndex"]!, (bool)streak["isCompleteCurrentDayStreak"]!));
+        // The next video pays that day's first slot.
+        var before = _server.Services.Wallets.Get(userId);
+        var paid = Result(await Watched(socket, token, "OnDailyStreakRewardAdWatched"));
+        Assert.Equal((dayIndex, 1), ((int)paid["dailyStreakRewards"]!["currentDayIndex"]!, (int)paid["dailyStreakRewards"]!["currentSlotIndex"]!));
+        var first = days[dayIndex]!["rewardStreak"]!["slots"]![0]!;
+        Assert.Equal("coins", (string)first["type"]!);
+        Assert.Equal(before.coins + (int)first["reward"]!["value"]!, _server.Services.Wallets.Get(userId).coins);
+    }
+
     [Theory]
     [InlineData("OnStoreAdWatched")]
     [InlineData("OnFreeRewardAdWatched")]

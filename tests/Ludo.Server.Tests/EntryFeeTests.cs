@@ -147,4 +147,48 @@ public sealed class EntryFeeTests
         await server.RestartAsync();
         Assert.Equal(2000, Coins(server, ann));
     }
+
+    // A block whose board no room can play (size 7): every match made in it fails to open.
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(4, true)]
+    public async Task A_match_whose_room_cannot_open_gives_every_held_fee_back_at_once(int blockId, bool withBots)
+    {
+        var botFill = TimeSpan.FromSeconds(5);
+        await using var server = await TestServer.StartAsync(settings: o => o with
+        {
+            Matchmaking = new MatchmakingSettings
+            {
+                BotFillDelay = withBots ? botFill : Timeout.InfiniteTimeSpan,
+                BetBlocks = [.. BetBlock.Defaults.Select(b => b.BetBlockId == blockId ? b with { BoardSize = 7 } : b)],
+            },
+        });
+        var block = server.Services.Matchmaking.FindBlock(blockId)!;
+        var players = new List<SearchClient>();
+        int searching = withBots ? 1 : block.MaxPlayers;
+        for (int i = 0; i < searching; i++)
+        {
+            var player = await PlayerAsync(server, $"fee-no-room-{blockId}-{i}", block.EntryFee + 7);
+            players.Add(player);
+            Assert.Null((await player.SearchAsync(blockId.ToString(), 0))["error"]);
+            // The last player of a full queue makes the match at once.
+            if (withBots || i < searching - 1) Assert.Equal(7, Coins(server, player));
+        }
+        if (withBots) server.Clock.Advance(botFill);
+
+        // Given back when the room fails, not at the search's drop.
+        foreach (var player in players)
+        {
+            Assert.Equal(block.EntryFee + 7, Coins(server, player));
+            Assert.Null(Held(server, player));
+            Assert.False(server.Services.Matchmaking.IsSearching(player.Id));
+        }
+        server.Clock.Advance(Drop + Drop);
+        await server.RestartAsync();
+        foreach (var player in players)
+        {
+            Assert.Equal(block.EntryFee + 7, Coins(server, player));
+            await player.DisposeAsync();
+        }
+    }
 }

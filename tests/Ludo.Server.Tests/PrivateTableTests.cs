@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Ludo.Server.Economy;
 using Ludo.Server.Match;
+using Ludo.Server.PrivateTables;
 using Ludo.Server.Tests.Support;
 
 namespace Ludo.Server.Tests;
@@ -41,6 +42,24 @@ public sealed class PrivateTableTests
 
     private static List<string> Participants(JsonObject list) =>
         [.. ((JsonArray)list["Participants"]!).Select(x => (string)x!["ParticipantID"]!)];
+
+    [Theory]
+    [InlineData(0, "000000")]
+    [InlineData(42, "000042")]
+    [InlineData(999_999, "999999")]
+    public void A_table_code_is_six_digits_with_its_leading_zeros(int drawn, string code)
+    {
+        var asked = new List<(int, int)>();
+        string token = TableTokens.New((low, high) =>
+        {
+            asked.Add((low, high));
+            return drawn;
+        });
+        Assert.Equal(code, token);
+        Assert.True(TableTokens.IsWellFormed(token));
+        // Every code from 000000 to 999999 can be drawn.
+        Assert.Equal([(0, 1_000_000)], asked);
+    }
 
     [Fact]
     public async Task The_config_lists_two_three_and_four_seat_boards_each_with_entry_costs_and_prizes()

@@ -91,4 +91,52 @@ public sealed class QuestTests : IAsyncLifetime
         Assert.False((bool)tomorrow["scriptData"]!["DailyQuest"]!["isDayComplete"]!);
         Assert.All(Quests(tomorrow), q => Assert.Equal(0, (int)q!["CONDITIONS"]![0]!["completedCount"]!));
     }
+
+    // What completing every quest of each day of the cycle pays: coins, gems and undo tickets.
+    [Theory]
+    [InlineData(0, 250, 0, 0)]
+    [InlineData(1, 500, 0, 0)]
+    [InlineData(2, 750, 2, 0)]
+    [InlineData(3, 1000, 4, 0)]
+    [InlineData(4, 1250, 6, 1)]
+    public async Task Completing_a_days_quests_credits_that_days_reward_on_the_server(int cycleDay, int coins, int gems, int tickets)
+    {
+        long noonDay = Noon.ToUnixTimeMilliseconds() / 86_400_000L;
+        _server.Clock.Advance(TimeSpan.FromDays((cycleDay - noonDay % QuestStore.CycleDays + QuestStore.CycleDays) % QuestStore.CycleDays));
+        await using var ann = await SearchClient.LoginAsync(_server, "quest-cycle-" + cycleDay);
+        var shown = (await ann.LogEventAsync("GetDailyTask"))["scriptData"]!["DailyQuest"]!;
+        Assert.Equal(cycleDay, (int)((long)shown["Day_ID"]! % QuestStore.CycleDays));
+        Assert.Equal((coins, gems, tickets), ((int)shown["REWARD"]!["COINS"]!, (int)shown["REWARD"]!["GEMS"]!, (int)shown["REWARD"]!["UNDO"]!));
+        var before = _server.Services.Wallets.Get(ann.Id);
+
+        // Won matches until every quest is done; the day is paid by the match that completes it, and only then.
+        int needed = QuestStore.QuestsOf(cycleDay).Max(q => q.Value);
+        for (int i = 0; i < needed; i++)
+        {
+            var advance = _server.Services.Quests.RecordMatch(ann.Id, $"cycle-{cycleDay}-{i}", won: true);
+            Assert.Equal(i == needed - 1, advance.DayCompleted);
+            if (i < needed - 1) Assert.Equal(before, _server.Services.Wallets.Get(ann.Id));
+        }
+        Assert.Equal(before with { coins = before.coins + coins, gems = before.gems + gems, tickets = before.tickets + tickets },
+            _server.Services.Wallets.Get(ann.Id));
+    }
+
+    [Fact]
+    public async Task The_same_match_reported_twice_advances_the_quests_once()
+    {
+        await using var ann = await SearchClient.LoginAsync(_server, "quest-twice");
+        var setup = Setup(ann.Id);
+        MatchOutcome? ended = null;
+        _server.Services.Matches.MatchEnded += o => { if (o.MatchId == setup.MatchId) ended = o; };
+        _server.Services.Matches.Open(setup, seed: 6);
+        _server.Services.Matches.Find(setup.MatchId)!.ForceLeave(ann.Id);
+        Assert.NotNull(ended);
+        Assert.Equal("0", (string?)(await ann.PushAsync("QuestCompleteMsg"))["QuestCompleteMsg"]);
+
+        // The same end reported again, as a won match this time: nothing moves.
+        var pushes = new QuestPushes(_server.Services.Quests, _server.Services.Messages, NullLogger.Instance);
+        pushes.OnMatchEnded(ended!);
+        pushes.OnMatchEnded(ended! with { Seats = [new MatchSeatResult(1, ann.Id, 1, false)] });
+        Assert.Equal([1, 0, 1], Quests(await ann.LogEventAsync("GetDailyTask")).Select(q => (int)q!["CONDITIONS"]![0]!["completedCount"]!));
+    }
 }

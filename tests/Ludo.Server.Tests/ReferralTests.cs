@@ -64,6 +64,29 @@ public sealed class ReferralTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_second_link_for_a_referred_player_keeps_the_first_referrer_and_answers_already_referred()
+    {
+        await using var ann = await SearchClient.LoginAsync(_server, "first-ann");
+        await using var cid = await SearchClient.LoginAsync(_server, "first-cid");
+        _server.Clock.Advance(TimeSpan.FromMinutes(1));
+        await using var bob = await SearchClient.LoginAsync(_server, "first-bob");
+
+        Assert.Equal("ADDED", (string?)(await Validate(bob, ReferralStore.LinkOf(ann.Id)))["scriptData"]!["referral"]);
+        foreach (var link in new[] { ReferralStore.LinkOf(cid.Id), ReferralStore.LinkOf(ann.Id) })
+        {
+            var reply = await Validate(bob, link);
+            Assert.Null(reply["error"]);
+            Assert.Equal("ALREADY_REFERRED", (string?)reply["scriptData"]!["referral"]);
+        }
+
+        Assert.Equal(1, (int)Config(await ann.LogEventAsync("REFERRAL_GetConfig"))["totalreferrals"]!);
+        Assert.Equal(0, (int)Config(await cid.LogEventAsync("REFERRAL_GetConfig"))["totalreferrals"]!);
+        Assert.Equal([bob.Id], _server.Services.Referrals.Referred(ann.Id).Select(r => r.id));
+        Assert.Empty(_server.Services.Referrals.Referred(cid.Id));
+        Assert.Equal(-1, (int)(await cid.LogEventAsync("REFERRAL_ClaimReward"))["scriptData"]!["ClaimedReward"]!);
+    }
+
+    [Fact]
     public async Task Concurrent_claims_pay_a_milestone_once()
     {
         await using var ann = await SearchClient.LoginAsync(_server, "race-ann");

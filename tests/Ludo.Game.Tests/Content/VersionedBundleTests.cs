@@ -119,6 +119,39 @@ public class VersionedBundleTests
         Assert.Equal(6, u.GetOnlineBundleInfos().Count);
     }
 
+    // Names that would leave the store's folder in an address, or the cache's folder in a path.
+    [Theory]
+    [InlineData("")]
+    [InlineData(".")]
+    [InlineData("..")]
+    [InlineData("../d0")]
+    [InlineData("d0/../../x")]
+    [InlineData("a/./d0")]
+    [InlineData("a//d0")]
+    [InlineData("/d0")]
+    [InlineData("d0/")]
+    [InlineData(".d0")]
+    [InlineData("a/.hidden")]
+    public void Manifest_rows_whose_names_hold_an_empty_or_dot_segment_or_start_with_a_dot_are_left_out(string name)
+    {
+        using var f = new StoreServerFixture();
+        var manifest = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(f.Served(Folder + "/" + ManifestName)))!;
+        var rows = manifest["Bundles"]!.AsArray();
+        var bad = rows[0]!.DeepClone();
+        bad["Name"] = name;
+        rows.Insert(1, bad);
+        f.Serve(Folder + "/" + ManifestName, manifest.ToJsonString());
+        var u = Utility();
+        var run = new Run();
+        Init(f, u, run);
+
+        Assert.True(run.InitOk);
+        var served = new[] { "d0", "d1", "d2", "d3", "d4", "diceimages" };
+        Assert.Equal(served, u.GetOnlineBundleInfos().Select(b => b.Name));
+        Assert.Equal(served, u.GetToBeDownloadedBundleInfos().Select(b => b.Name));
+        Assert.Contains(f.Host.Log, l => l.text.Contains("a row without a usable name is left out"));
+    }
+
     [Fact]
     public void Names_outside_the_lists_answer_at_once_and_start_no_request()
     {

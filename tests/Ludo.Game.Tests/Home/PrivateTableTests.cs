@@ -164,6 +164,26 @@ public class PrivateTableTests
         Assert.Equal("900", PlayerPrefs.GetString(PMPrematchUI.CurrentMatchRewardKey, ""));
     }
 
+    // Codes the server makes, leading zeros and all: the join screen hands each over as typed, and the
+    // server, finding no such table, names it in full.
+    [Theory]
+    [InlineData("000000")]
+    [InlineData("000042")]
+    [InlineData("999999")]
+    public void Every_code_the_server_makes_reaches_it_whole_from_the_join_screen(string code)
+    {
+        using var f = new PrivateTableFixture();
+        f.Open();
+        f.Host.TapControl(Create + "JoinWithCodeButton");
+        f.Host.TypeInto(Join + "TokenInput", code);
+        Assert.Equal(code, f.Text(Join + "TokenInput"));
+        f.Host.TapControl(Join + "JoinButton");
+        Assert.True(f.Home.PumpUntil(() => f.Home.Backend.Answered.Contains(H.JoinTableEvent)));
+        f.Host.Step(2);
+        Assert.Equal(1, Count(f, H.JoinTableEvent));
+        Assert.Equal(Localization.Translate("key_pm_table_not_found").Replace("{x}", code), f.Text(Join + "ErrorMsg"));
+    }
+
     public enum JoinFault { Unknown, Expired, Started, TooFewCoins }
 
     [Theory]

@@ -112,6 +112,62 @@ public class WaitingScreenTests
         AssertServerWallet(f, serverBefore, serverSearching, 100, feeKept: false);
     }
 
+    public enum AfterCancel { TheCountdownEnds, TheRefusalArrives, BackIsPressed, ThePopupIsAnswered }
+
+    // The screen's cancel action (its button's click, which no layout shows during a search) leaves with the
+    // fee; whatever comes after (the countdown's end, the server's refusal, the back key, the no-match popup's
+    // answer) gives nothing more.
+    [Theory]
+    [InlineData(AfterCancel.TheCountdownEnds)]
+    [InlineData(AfterCancel.TheRefusalArrives)]
+    [InlineData(AfterCancel.BackIsPressed)]
+    [InlineData(AfterCancel.ThePopupIsAnswered)]
+    public void A_cancelled_search_gives_its_fee_back_once_whatever_ends_it_after(AfterCancel after)
+    {
+        bool refused = after == AfterCancel.TheRefusalArrives;
+        using var f = refused
+            ? new SearchFixture(serverBlocks: [Ludo.Server.Match.BetBlock.Defaults[1]], holdReplies: true)
+            : new SearchFixture(botFill: Timeout.InfiniteTimeSpan);
+        f.Stats.coins = 500;
+        f.Open(SearchFixture.Block(1, 2, 100, 180));
+        f.Tap(Body + "PlayButton");
+        Assert.Equal(400, f.Stats.coins);
+        Assert.True(f.AwaitNetwork(() => refused ? f.HeldReplies == 1 : f.Net!.Server.Services.Matchmaking.IsSearching(f.Net.UserId)),
+            "the search should reach the server");
+        if (after == AfterCancel.ThePopupIsAnswered)
+        {
+            f.Host.Advance(PlayerMatchScreen.SearchSeconds + 1);
+            Assert.Equal(1, f.PopupsOpen);
+        }
+        else f.Host.Advance(2);
+
+        f.Screen.CancelBttn!.onClick.Invoke();
+        Assert.Equal(500, f.Stats.coins);
+        Assert.False(f.Searching);
+        switch (after)
+        {
+            case AfterCancel.TheCountdownEnds:
+                f.Host.Advance(PlayerMatchScreen.SearchSeconds + 1);
+                break;
+            case AfterCancel.TheRefusalArrives:
+                f.ReleaseReplies();
+                f.Host.Advance(2);
+                break;
+            case AfterCancel.BackIsPressed:
+                f.Host.PressBack();
+                break;
+            case AfterCancel.ThePopupIsAnswered:
+                f.Screen.OnNoMatchFoundBtnClicked(0);
+                f.Screen.OnReturn();
+                f.Host.PressBack();
+                break;
+        }
+        f.Host.Advance(2);
+        Assert.Equal(500, f.Stats.coins);
+        Assert.Equal(0, f.PopupsOpen);
+        Assert.False(f.Searching);
+    }
+
     [Fact]
     public void An_error_reply_3_seconds_in_opens_the_popup_at_once_and_the_countdown_end_opens_no_second_one()
     {

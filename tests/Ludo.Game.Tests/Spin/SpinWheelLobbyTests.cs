@@ -6,6 +6,7 @@ using Ludo.Game.Analytics;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Popups;
 using Ludo.Game.Foundation.Sound;
+using Ludo.Game.Lobby;
 using Ludo.Game.Platform;
 using Ludo.Game.Store;
 using Ludo.Game.Store.Spin;
@@ -87,6 +88,37 @@ public sealed class SpinWheelLobbyTests
         Assert.True(LobbyButton.FreeSpinTime_Text!.gameObject.activeSelf);
         Assert.StartsWith("23H:59M:", LobbyButton.FreeSpinTime_Text.text);
         Assert.Equal(local + prize.value, Local(prize.type!));
+    }
+
+    // A second Collect press on the same prize (one already on its way when the button turned off, or one
+    // after the popup closed) adds nothing: not to the wallet, not to the lobby's counter.
+    [Theory]
+    [InlineData(4, "coins")]
+    [InlineData(7, "gems")]
+    public void A_second_collect_on_the_same_prize_adds_nothing_to_the_wallet_on_screen(int segment, string kind)
+    {
+        using var f = LoggedIn(o => o with { SpinPicker = _ => segment });
+        OpenQuietLobby(f);
+        var prize = DailySpinReward.Shared.DailySpinRewards![0].FreeSpinRewardValue![segment];
+        Assert.Equal(kind, prize.type);
+        long before = Local(kind);
+        Tap(f, LobbyButton);
+        Tap(f, Wheel.StartSpinBtn!);
+        RunSpinToPrize(f);
+
+        Tap(f, Wheel.CollectBtn!);
+        Wheel.CollectBtn!.onClick.Invoke();
+        f.Host.Advance(SpinWheelAnimationController.CollectSeconds + 0.1f);
+        Assert.False(Wheel.WinnerPopUp!.activeSelf);
+        Wheel.OnClickCollect();
+        f.Host.PressBack();
+        f.Host.Advance(3);
+
+        Assert.Equal(before + prize.value, Local(kind));
+        Assert.Equal(WalletOf(f, kind), Local(kind));
+        string counter = kind == "coins" ? LobbyScene.CoinsName : LobbyScene.GemsName;
+        Assert.Equal((before + prize.value).ToString(CultureInfo.InvariantCulture), f.Host.ReadText(counter + "/Amount"));
+        Assert.Single(Reports(e_Sdk_default_events.earn_virtual_currency.ToString()));
     }
 
     [Fact]
