@@ -117,8 +117,10 @@ public class Reconnection : KeptSingleton<Reconnection>
             return;
         }
         // Whatever the answers, the pass goes on to the login.
-        AWSRemoteConfigHandler.Instance.DownloadBuildSpaceModifier(_ =>
+        AWSRemoteConfigHandler.Instance.DownloadBuildSpaceModifier(ok =>
         {
+            // Once had, later passes need not fetch it again.
+            if (ok) GameKeys.IsBuildSpecifierDownloaded = true;
             if (this == null) return;
             if (GameKeys.IsForceUpdateAndMaintenanceDownloaded) CheckFBAndLogin();
             else DownloadForceUpdateThenLogin();
@@ -128,6 +130,7 @@ public class Reconnection : KeptSingleton<Reconnection>
     private void DownloadForceUpdateThenLogin() =>
         ForceUpdateAndMaintenanceHandler.Instance.DownLoadForceUpdateAndMaintenanceConfig(EDownloadType.Download, () =>
         {
+            if (ForceUpdateAndMaintenanceHandler.mInstance is { IsDataDownloaded: true }) GameKeys.IsForceUpdateAndMaintenanceDownloaded = true;
             if (this != null) CheckFBAndLogin();
         });
 

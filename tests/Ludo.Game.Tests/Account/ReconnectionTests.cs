@@ -5,6 +5,7 @@ using Ludo.Game.Content;
 using Ludo.Game.Foundation;
 using Ludo.Game.Lobby;
 using Ludo.Game.Platform;
+using Ludo.Game.Tests.Content;
 
 namespace Ludo.Game.Tests.Account;
 
@@ -110,9 +111,37 @@ public class ReconnectionTests
         Assert.Equal(!updateDownloaded && storeServes, update.IsDataDownloaded);
         Assert.True(f.Pump(() => diceAnswered is not null), "the dice catalogue should be downloaded again");
         Assert.Equal(storeServes, diceAnswered);
-        // Only the splash marks the configurations as had.
-        Assert.Equal((switchDownloaded, updateDownloaded), (GameKeys.IsBuildSpecifierDownloaded, GameKeys.IsForceUpdateAndMaintenanceDownloaded));
+        // What the pass got is marked as had; what failed stays for the next pass.
+        Assert.Equal((switchDownloaded || storeServes, updateDownloaded || storeServes),
+            (GameKeys.IsBuildSpecifierDownloaded, GameKeys.IsForceUpdateAndMaintenanceDownloaded));
         Assert.Null(ForceUpdateAndMaintenanceHandler.Instance.IsUpdatePopupOpen ? "popup" : null);
+        Assert.Same(reconnection, Reconnection.Instance);
+    }
+
+    [Fact]
+    public void Configurations_the_start_up_failed_to_get_are_not_marked_and_the_return_of_the_store_fetches_them()
+    {
+        using var f = new ReconnectionFixture(storeFiles: false);
+        f.StandIn(LandingScene.Name);
+        var reconnection = f.StartGame(checkerIdle: true);
+        f.Host.LoadScene(SplashScene.Name);
+        var splash = f.Host.FindComponent<SplashScreen>(nameof(SplashScreen))!;
+        Assert.True(f.Pump(() => splash == null || splash.HasLeft), "the splash should go on");
+        Assert.True(f.Pump(() => f.Host.ActiveScene == LandingScene.Name));
+        // Both files were asked for and refused: neither counts as had.
+        Assert.NotNull(AWSRemoteConfigHandler.sInstance);
+        Assert.False(ForceUpdateAndMaintenanceHandler.Instance.IsDataDownloaded);
+        Assert.False(GameKeys.IsBuildSpecifierDownloaded);
+        Assert.False(GameKeys.IsForceUpdateAndMaintenanceDownloaded);
+        OpenLobbyOffline(f);
+
+        // The store comes back; the next verified connection's pass fetches both before its login.
+        ContentStoreFixture.CopyFolder(ContentStoreFixture.RepositoryContent, f.ContentDir);
+        f.CheckNow();
+        Assert.True(f.Pump(() => f.LoggedInAndApplied), $"the player should be logged in (logins {f.Logins})");
+        Assert.True(ForceUpdateAndMaintenanceHandler.Instance.IsDataDownloaded);
+        Assert.True(GameKeys.IsBuildSpecifierDownloaded);
+        Assert.True(GameKeys.IsForceUpdateAndMaintenanceDownloaded);
         Assert.Same(reconnection, Reconnection.Instance);
     }
 
