@@ -117,10 +117,8 @@ public class Reconnection : KeptSingleton<Reconnection>
             return;
         }
         // Whatever the answers, the pass goes on to the login.
-        AWSRemoteConfigHandler.Instance.DownloadBuildSpaceModifier(ok =>
+        AWSRemoteConfigHandler.Instance.DownloadBuildSpaceModifier(_ =>
         {
-            // Once had, later passes need not fetch it again.
-            if (ok) GameKeys.IsBuildSpecifierDownloaded = true;
             if (this == null) return;
             if (GameKeys.IsForceUpdateAndMaintenanceDownloaded) CheckFBAndLogin();
             else DownloadForceUpdateThenLogin();
@@ -130,7 +128,6 @@ public class Reconnection : KeptSingleton<Reconnection>
     private void DownloadForceUpdateThenLogin() =>
         ForceUpdateAndMaintenanceHandler.Instance.DownLoadForceUpdateAndMaintenanceConfig(EDownloadType.Download, () =>
         {
-            if (ForceUpdateAndMaintenanceHandler.mInstance is { IsDataDownloaded: true }) GameKeys.IsForceUpdateAndMaintenanceDownloaded = true;
             if (this != null) CheckFBAndLogin();
         });
 

@@ -111,15 +111,14 @@ public class ReconnectionTests
         Assert.Equal(!updateDownloaded && storeServes, update.IsDataDownloaded);
         Assert.True(f.Pump(() => diceAnswered is not null), "the dice catalogue should be downloaded again");
         Assert.Equal(storeServes, diceAnswered);
-        // What the pass got is marked as had; what failed stays for the next pass.
-        Assert.Equal((switchDownloaded || storeServes, updateDownloaded || storeServes),
-            (GameKeys.IsBuildSpecifierDownloaded, GameKeys.IsForceUpdateAndMaintenanceDownloaded));
+        // Only the splash marks the configurations as had.
+        Assert.Equal((switchDownloaded, updateDownloaded), (GameKeys.IsBuildSpecifierDownloaded, GameKeys.IsForceUpdateAndMaintenanceDownloaded));
         Assert.Null(ForceUpdateAndMaintenanceHandler.Instance.IsUpdatePopupOpen ? "popup" : null);
         Assert.Same(reconnection, Reconnection.Instance);
     }
 
     [Fact]
-    public void Configurations_the_start_up_failed_to_get_are_not_marked_and_the_return_of_the_store_fetches_them()
+    public void Configurations_the_start_up_failed_to_get_are_not_marked_and_the_next_pass_fetches_them()
     {
         using var f = new ReconnectionFixture(storeFiles: false);
         f.StandIn(LandingScene.Name);
@@ -133,15 +132,16 @@ public class ReconnectionTests
         Assert.False(ForceUpdateAndMaintenanceHandler.Instance.IsDataDownloaded);
         Assert.False(GameKeys.IsBuildSpecifierDownloaded);
         Assert.False(GameKeys.IsForceUpdateAndMaintenanceDownloaded);
+        var splashCallback = AWSRemoteConfigHandler.sInstance!.onComplete;
         OpenLobbyOffline(f);
 
         // The store comes back; the next verified connection's pass fetches both before its login.
         ContentStoreFixture.CopyFolder(ContentStoreFixture.RepositoryContent, f.ContentDir);
         f.CheckNow();
         Assert.True(f.Pump(() => f.LoggedInAndApplied), $"the player should be logged in (logins {f.Logins})");
+        Assert.NotSame(splashCallback, AWSRemoteConfigHandler.sInstance!.onComplete);
         Assert.True(ForceUpdateAndMaintenanceHandler.Instance.IsDataDownloaded);
-        Assert.True(GameKeys.IsBuildSpecifierDownloaded);
-        Assert.True(GameKeys.IsForceUpdateAndMaintenanceDownloaded);
+        Assert.Equal(2, f.Host.Log.Count(l => l.text.Contains("LOAD DownloadBuildSpaceModifier CALLED")));
         Assert.Same(reconnection, Reconnection.Instance);
     }
 
