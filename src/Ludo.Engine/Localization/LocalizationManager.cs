@@ -23,6 +23,12 @@ public static partial class LocalizationManager
     private static LocalizationTable? s_table;
     private static string? s_loadedFor;
 
+    // The built-in table, read once per folder pair: a downloaded table may be older than the build
+    // (or lack a key), and its missing keys are looked up here rather than shown raw.
+    private static LocalizationTable? s_builtIn;
+    private static string? s_builtInFor;
+    private static LocalizationTable? s_fallbackLoggedFor;
+
     /// <summary>
     /// Raised whenever bound texts must be looked up again: the language changed, or a new table was
     /// imported and <see cref="LocalizeAll"/> was called. UI texts bound to a key subscribe here.
@@ -67,6 +73,8 @@ public static partial class LocalizationManager
             {
                 if (table.CutShort is { } why) Debug.LogWarning($"The built-in localisation table {builtIn} looks cut short ({why}); using what it has");
                 s_table = table;
+                s_builtIn = table;
+                s_builtInFor = s_loadedFor;
                 return true;
             }
         }
@@ -276,10 +284,43 @@ public static partial class LocalizationManager
             index = current is null ? -1 : table.Languages.ToList().IndexOf(current);
         }
         if (index < 0) return false;
-        translation = table.Get(term, index);
-        if (translation is null) return false;
         language = table.Languages[index];
+        translation = table.Get(term, index) ?? FromBuiltIn(table, term, language);
+        if (translation is null)
+        {
+            language = null;
+            return false;
+        }
         return true;
+    }
+
+    /// <summary>
+    /// The built-in text of a key that <paramref name="table"/> (a downloaded one) lacks in
+    /// <paramref name="language"/>; null when the built-in table lacks it too. Logged once per table.
+    /// </summary>
+    private static string? FromBuiltIn(LocalizationTable table, string term, LanguageInfo language)
+    {
+        var builtIn = BuiltIn();
+        if (builtIn is null || ReferenceEquals(builtIn, table)) return null;
+        int index = builtIn.IndexOfLanguage(language.Code.Length > 0 ? language.Code : language.Name);
+        if (index < 0) index = builtIn.IndexOfLanguage(language.Name);
+        var text = builtIn.Get(term, index);
+        if (text is not null && !ReferenceEquals(s_fallbackLoggedFor, table))
+        {
+            s_fallbackLoggedFor = table;
+            Debug.LogWarning($"The localisation table in use lacks \"{term}\" ({language.Name}) and may lack others; their built-in texts are shown");
+        }
+        return text;
+    }
+
+    private static LocalizationTable? BuiltIn()
+    {
+        var folders = CurrentFolders();
+        if (s_builtInFor == folders) return s_builtIn;
+        s_builtInFor = folders;
+        var path = Path.Combine(Application.streamingAssetsPath, FileName);
+        s_builtIn = File.Exists(path) ? ReadTable(path) : null;
+        return s_builtIn;
     }
 
     /// <summary>A downloaded table that looks cut short is refused: a part of the terms is worse than the built-in whole.</summary>

@@ -16,8 +16,17 @@ public class BuildMeta : Behaviour
 {
     public const string LabelName = "BuildTypeLabel";
 
-    /// <summary>The label's rectangle in the 720 x 1280 reference it was laid out for.</summary>
+    /// <summary>The 720 x 1280 reference the label was laid out for.</summary>
     public static readonly Vector2 ReferenceSize = new(720, 1280);
+
+    /// <summary>The label's rectangle (x, y from the top-left corner, width, height) in reference units.</summary>
+    public static readonly Rect LabelReferenceRect = new(10, 10, 100, 100);
+
+    /// <summary>The label's text size in reference units.</summary>
+    public const float LabelReferenceFontSize = 15f;
+
+    /// <summary>The smallest text size the label is drawn at, in window pixels.</summary>
+    public const int LabelMinFontSize = 10;
 
     public BuildType buildType = BuildType.DEV;
     public BuildPreview buildPreview = BuildPreview.Live;
@@ -33,6 +42,10 @@ public class BuildMeta : Behaviour
     };
 
     private Text? _label;
+    private int _laidOutFor = -1;
+
+    /// <summary>The scale from the reference to the window of the last <see cref="AutoResize"/> (x and y apart).</summary>
+    public Vector2 GuiScale { get; private set; } = Vector2.One;
 
     /// <summary>The build meta of this run, configured from the program's build info.</summary>
     public static BuildMeta Create()
@@ -80,6 +93,35 @@ public class BuildMeta : Behaviour
         RefreshLabel();
     }
 
+    // The label follows the window every frame it is shown, as an immediate-mode pass would.
+    protected override void Update()
+    {
+        if (_label == null || !_label.gameObject.activeSelf) return;
+        int key = Screen.width * 65536 + Screen.height;
+        if (key == _laidOutFor) return;
+        _laidOutFor = key;
+        AutoResize((int)ReferenceSize.X, (int)ReferenceSize.Y);
+    }
+
+    /// <summary>
+    /// Scales the label from a reference of <paramref name="screenWidth"/> x <paramref name="screenHeight"/>
+    /// to the window: its place and size by the width and height ratios apart, its text size by the
+    /// height ratio as a scaled text would be. The letters keep their shape and never drop below
+    /// <see cref="LabelMinFontSize"/> (a wide window's height ratio would make them unreadable).
+    /// </summary>
+    public void AutoResize(int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0) return;
+        var scale = new Vector2(Screen.width / (float)screenWidth, Screen.height / (float)screenHeight);
+        GuiScale = scale;
+        if (_label == null) return;
+        var r = LabelReferenceRect;
+        var rt = _label.rectTransform;
+        rt.anchoredPosition = new Vector2(r.x * scale.X, -r.y * scale.Y);
+        rt.sizeDelta = new Vector2(r.width * scale.X, r.height * scale.Y);
+        _label.fontSize = Math.Max(LabelMinFontSize, (int)MathF.Round(LabelReferenceFontSize * scale.Y, MidpointRounding.AwayFromZero));
+    }
+
     public BuildType GetBuildType() => buildType;
 
     public bool IsDebugBuild() => DebugBuild;
@@ -108,20 +150,16 @@ public class BuildMeta : Behaviour
 
     private void CreateLabel()
     {
+        // A canvas in window pixels: AutoResize does the scaling from the reference.
         var canvasGo = GameObject.CreateWithRect("BuildTypeCanvas", transform);
-        var scaler = canvasGo.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = ReferenceSize;
-        scaler.matchWidthOrHeight = 0.5f;
         var canvas = canvasGo.AddComponent<Canvas>();
         canvas.sortingOrder = short.MaxValue;
-        // Small and tight in the corner: in a wide window the scenes' top buttons start a few pixels below the edge.
-        _label = Foundation.Theme.UiTheme.CreateLabel(LabelName, canvasGo.transform, "", 15, Color.white, alignment: TextAnchor.UpperLeft);
+        _label = Foundation.Theme.UiTheme.CreateLabel(LabelName, canvasGo.transform, "", (int)LabelReferenceFontSize, Color.white, alignment: TextAnchor.UpperLeft);
         var rt = _label.rectTransform;
         rt.anchorMin = rt.anchorMax = new Vector2(0, 1);
         rt.pivot = new Vector2(0, 1);
-        rt.anchoredPosition = new Vector2(6, -3);
-        rt.sizeDelta = new Vector2(100, 100);
         _label.raycastTarget = false;
+        AutoResize((int)ReferenceSize.X, (int)ReferenceSize.Y);
         RefreshLabel();
     }
 

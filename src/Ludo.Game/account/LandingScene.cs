@@ -24,6 +24,7 @@ public static class LandingScene
     public const string RewardPanelName = "FBRewardPanel";
     public const string RewardContinueName = "FBRewardContinueButton";
     public const string LanguagePickerName = "SelectLanguage";
+    public const string PlayOfflineButtonName = "PlayOfflineButton";
 
     public static void Build()
     {
@@ -55,6 +56,10 @@ public static class LandingScene
         status.gameObject.name = StatusTextName;
         var guest = UiTheme.CreateButton(GuestButtonName, screen, "", ButtonStyle.Primary, new Vector2(0, -280), new Vector2(860, 170));
         Localise(guest, "key_continue_as_guest");
+
+        // Pass-and-play needs no login: a player whose login failed can still play.
+        var offline = UiTheme.CreateButton(PlayOfflineButtonName, screen, "", ButtonStyle.Secondary, new Vector2(0, -800), new Vector2(700, 150));
+        Localise(offline, "key_play_offline_button_text");
 
         var savePanel = UiTheme.CreatePanel(SaveViaFBPanelName, screen, new Vector2(0, -560), new Vector2(900, 260));
         var saveText = UiTheme.CreateLabel("Message", savePanel.Find("Body")!, "", TypeSizes.Caption, alignment: TextAnchor.MiddleCenter);
@@ -99,6 +104,7 @@ public static class LandingScene
         gates.AuthenticationScreen = screen.gameObject;
         gates.UI_SelectLanguage = picker.gameObject;
         picker.mLandingScreen = gates.OnSelectLanguageClicked;
+        offline.onClick.AddListener(gates.OnPlayOfflineClicked);
         landing.SetActive(true);
     }
 

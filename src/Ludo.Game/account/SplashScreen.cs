@@ -122,9 +122,10 @@ public class SplashScreen : Behaviour
         AWSRemoteConfigHandler.Instance.DownloadBuildSpaceModifier(OnBuildSpaceModifier);
     }
 
-    internal void OnBuildSpaceModifier(bool _)
+    internal void OnBuildSpaceModifier(bool ok)
     {
-        GameKeys.IsBuildSpecifierDownloaded = true;
+        // Only a switch that was read counts as had: the reconnection fetches a failed one later.
+        if (ok) GameKeys.IsBuildSpecifierDownloaded = true;
         if (this == null || _left) return;
         CancelInvoke(nameof(SlowNetwork));
         SwitchBackendOn();
@@ -134,7 +135,7 @@ public class SplashScreen : Behaviour
 
     internal void OnForceUpdateConfig()
     {
-        GameKeys.IsForceUpdateAndMaintenanceDownloaded = true;
+        if (ForceUpdateAndMaintenanceHandler.mInstance is { IsDataDownloaded: true }) GameKeys.IsForceUpdateAndMaintenanceDownloaded = true;
         if (this == null || _left) return;
         CancelInvoke(nameof(SlowNetwork));
         LoadDelayForAnimation();

@@ -112,6 +112,9 @@ public class ForceUpdateAndMaintenanceHandler : KeptSingleton<ForceUpdateAndMain
                 break;
             case EDownloadType.DownloadAndValidateOnlyMaintenance:
                 CheckSystemMaintainence();
+                // The data at hand may be older than a maintenance switched on since (during a match): the
+                // file is read again and a notice it brings is shown then.
+                if (FileUrl.Length > 0) StartCoroutine(DownloadRoutine(null, validate: false, then: CheckSystemMaintainence));
                 break;
             case EDownloadType.DownloadAndValidateOnlyForceUpdate:
                 CheckForceUpdate();
@@ -127,7 +130,7 @@ public class ForceUpdateAndMaintenanceHandler : KeptSingleton<ForceUpdateAndMain
         StartCoroutine(DownloadRoutine(callBack, validate: true));
     }
 
-    private IEnumerator DownloadRoutine(Action? callBack, bool validate)
+    private IEnumerator DownloadRoutine(Action? callBack, bool validate, Action? then = null)
     {
         bool ok = false;
         var url = FileUrl;
@@ -157,6 +160,7 @@ public class ForceUpdateAndMaintenanceHandler : KeptSingleton<ForceUpdateAndMain
         }
         yield return new WaitForEndOfFrame();
         callBack?.Invoke();
+        if (ok) then?.Invoke();
         if (!validate) yield break;
         // A failed attempt waits before the next, so an unreachable store is not asked every frame.
         if (!ok) yield return new WaitForSeconds(RetryDelaySeconds);

@@ -10,10 +10,10 @@ namespace Ludo.Game.Content;
 public class ForceUpdateCheck : Behaviour
 {
     /// <summary>Preference (float): the content version the store's file list requires.</summary>
-    public const string RequiredVersionKey = "REQ_VERSION";
+    public const string RequiredVersionKey = Files.DownloadManager.RequiredVersionKey;
 
     /// <summary>The content version this build accepts.</summary>
-    public float _Version = 5f;
+    public float _Version = Files.DownloadManager.AcceptedContentVersion;
 
     public string _iOSAppID = "";
 

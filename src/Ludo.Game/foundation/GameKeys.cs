@@ -39,10 +39,10 @@ public class GameKeys : Behaviour
     /// <summary>The last betting-block reply of this run; none until the lobby has one.</summary>
     public static Lobby.Betting.BetingBlocksReponse? _Rresponse;
 
-    /// <summary>Set by the splash screen once the remote environment switch has been applied.</summary>
+    /// <summary>Set by the splash screen once the remote environment switch has been read and applied.</summary>
     public static bool IsBuildSpecifierDownloaded;
 
-    /// <summary>Set by the splash screen once the force-update and maintenance configuration has arrived.</summary>
+    /// <summary>Set by the splash screen once the force-update and maintenance configuration has been read.</summary>
     public static bool IsForceUpdateAndMaintenanceDownloaded;
 
     private const string IsClassicModeSelectedKey = "IsClassicModeSelected";

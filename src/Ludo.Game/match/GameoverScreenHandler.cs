@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Ludo.Engine;
+using Ludo.Game.Content;
 using Ludo.Game.Account;
 using Ludo.Game.Ads;
 using Ludo.Game.Analytics;
@@ -90,6 +91,8 @@ public class GameoverScreenHandler : Behaviour
         playerStatsSobj.coins = _record.coins.current;
         playerStatsSobj.gems = _record.gems.current;
         playerStatsSobj.xp = _record.xp.current;
+        // A maintenance switched on while the match ran is shown here, before anything else is offered.
+        ForceUpdateAndMaintenanceHandler.Instance.DownLoadForceUpdateAndMaintenanceConfig(EDownloadType.DownloadAndValidateOnlyMaintenance, null);
 
         if (_record.rank == -1)
         {

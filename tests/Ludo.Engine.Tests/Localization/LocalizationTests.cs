@@ -191,6 +191,28 @@ public sealed class LocalizationTests : IDisposable
         Assert.Contains(_host.Errors, e => e.Contains("using the built-in table"));
     }
 
+    [Fact]
+    public void A_key_the_downloaded_table_lacks_shows_its_built_in_text_and_is_logged_once_per_table()
+    {
+        // An older download: it has "greeting" (changed), no "two_lines", and "key_arbic" with no Arabic.
+        var older = "Key,English,Arabic,Hindi\ngreeting,Hi from the store,أهلا,नमस्ते\nkey_arbic,Arabic,,\n";
+        File.WriteAllText(Path.Combine(Application.persistentDataPath, LocalizationManager.FileName), older);
+        Assert.True(LocalizationManager.LoadFromFiles());
+
+        Assert.Equal("Hi from the store", LocalizationManager.GetTranslation("greeting"));
+        Assert.Equal("Line one\\nLine two", LocalizationManager.Lookup("two_lines"));
+        Assert.Equal("Line one\\nLine two", LocalizationManager.Lookup("two_lines"));
+        Assert.True(LocalizationManager.SetLanguage("ar"));
+        Assert.Equal(Rlm + "العربية", LocalizationManager.GetTranslation("key_arbic"));
+        Assert.Null(LocalizationManager.GetTranslation("in_neither_table"));
+        Assert.Single(_host.Log, l => l.text.Contains("lacks"));
+
+        // A table imported later is a new table: its first fallback is logged again.
+        Assert.True(LocalizationManager.ImportCsv(older, "download"));
+        Assert.Equal(Rlm + "السطر الأول\\n" + Rlm + "السطر الثاني", LocalizationManager.Lookup("two_lines"));
+        Assert.Equal(2, _host.Log.Count(l => l.text.Contains("lacks")));
+    }
+
     private const string StoreHeader = "Key,English,Arabic,Hindi\n";
     private const string StoreRow = "greeting,Hi from the store,أهلا,नमस्ते\n";
 

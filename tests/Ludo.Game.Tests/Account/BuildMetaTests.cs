@@ -63,9 +63,7 @@ public class BuildMetaTests
         var label = host.FindComponent<Text>(BuildMeta.LabelName)!;
         Assert.True(label.gameObject.activeInHierarchy);
         Assert.Equal("QA Preview", label.text);
-        var corner = label.rectTransform;
-        Assert.Equal((new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(6, -3), new System.Numerics.Vector2(100, 100)),
-            (corner.anchorMin, corner.anchoredPosition, corner.sizeDelta));
+        Assert.Equal(new System.Numerics.Vector2(0, 1), label.rectTransform.anchorMin);
 
         meta.SetBuildType(BuildType.DEV, false);
         Assert.Equal("DEV Live", label.text);
@@ -73,6 +71,29 @@ public class BuildMetaTests
         Assert.False(label.gameObject.activeInHierarchy);
         Assert.Equal(BuildPreview.Live, meta.buildPreview);
         Assert.True(BuildInfo.Current.IsLive);
+    }
+
+    [Theory]
+    // window, the label's place and size in it, its text size
+    [InlineData(720, 1280, 10, 10, 100, 100, 15)]
+    [InlineData(1080, 1920, 15, 15, 150, 150, 23)]
+    [InlineData(540, 960, 7.5, 7.5, 75, 75, 11)]
+    [InlineData(960, 540, 13.33, 4.22, 133.33, 42.19, 10)]
+    [InlineData(1280, 720, 17.78, 5.62, 177.78, 56.25, 10)]
+    public void The_label_takes_its_reference_place_and_size_scaled_to_the_window_and_follows_a_resize(int w, int h,
+        float x, float y, float width, float height, int fontSize)
+    {
+        using var host = HeadlessHost.Start(720, 1280);
+        using var build = ServiceOverride.Of(() => BuildInfo.Current, BuildInfo.Of("QA", isPreview: true));
+        var meta = BuildMeta.Create();
+        host.Step();
+        host.Resize(w, h);
+        host.Step();
+        var label = host.FindComponent<Text>(BuildMeta.LabelName)!;
+        var r = RectTransformUtility.ScreenRect(label.rectTransform);
+        Assert.Equal((x, y, width, height), (MathF.Round(r.xMin, 2), MathF.Round(r.yMin, 2), MathF.Round(r.width, 2), MathF.Round(r.height, 2)));
+        Assert.Equal(fontSize, label.fontSize);
+        Assert.Equal(new System.Numerics.Vector2(w / 720f, h / 1280f), meta.GuiScale);
     }
 
     [Fact]

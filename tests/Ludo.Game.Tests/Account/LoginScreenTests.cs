@@ -89,6 +89,20 @@ public class LoginScreenTests
     }
 
     [Fact]
+    public void Play_offline_on_the_login_screen_opens_pass_and_play_without_a_login()
+    {
+        using var f = new LoginFixture();
+        OpenLanding(f);
+        PlayerPrefs.SetInt(Authentication.IsComingFromLoginKey, 0);
+        Assert.Equal(Localization.Translate("key_play_offline_button_text"), f.Host.ReadText(LandingScene.PlayOfflineButtonName + "/Label"));
+
+        f.Host.TapControl(LandingScene.PlayOfflineButtonName);
+        Assert.True(f.Host.StepUntil(() => f.Host.ActiveScene == Ludo.Game.Lobby.LobbyScene.OfflineSceneName, 5), "pass-and-play should open");
+        Assert.Equal(-1, PlayerPrefs.GetInt(Authentication.IsComingFromLoginKey, 0));
+        Assert.Empty(f.Backend.DeviceRequests);
+    }
+
+    [Fact]
     public void Connecting_and_disconnecting_the_social_account_switch_the_buttons_and_texts()
     {
         var social = new Switchable();

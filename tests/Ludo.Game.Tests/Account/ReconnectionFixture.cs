@@ -31,6 +31,9 @@ internal sealed class ReconnectionFixture : IDisposable
     public AnalyticsReports Reports { get; } = new();
     public bool ServerUp { get; private set; }
 
+    /// <summary>The folder the server serves its content store from.</summary>
+    public string ContentDir => Path.Combine(_root, "content");
+
     /// <param name="storeFiles">Serve the repository's content store (else it answers "not found" to every file).</param>
     /// <param name="social">The social network the run uses, when not the default one.</param>
     public ReconnectionFixture(bool storeFiles = true, int newAccountsPerMinute = 3, ISocialNetwork? social = null)

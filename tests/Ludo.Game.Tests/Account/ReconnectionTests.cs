@@ -5,6 +5,7 @@ using Ludo.Game.Content;
 using Ludo.Game.Foundation;
 using Ludo.Game.Lobby;
 using Ludo.Game.Platform;
+using Ludo.Game.Tests.Content;
 
 namespace Ludo.Game.Tests.Account;
 
@@ -113,6 +114,34 @@ public class ReconnectionTests
         // Only the splash marks the configurations as had.
         Assert.Equal((switchDownloaded, updateDownloaded), (GameKeys.IsBuildSpecifierDownloaded, GameKeys.IsForceUpdateAndMaintenanceDownloaded));
         Assert.Null(ForceUpdateAndMaintenanceHandler.Instance.IsUpdatePopupOpen ? "popup" : null);
+        Assert.Same(reconnection, Reconnection.Instance);
+    }
+
+    [Fact]
+    public void Configurations_the_start_up_failed_to_get_are_not_marked_and_the_next_pass_fetches_them()
+    {
+        using var f = new ReconnectionFixture(storeFiles: false);
+        f.StandIn(LandingScene.Name);
+        var reconnection = f.StartGame(checkerIdle: true);
+        f.Host.LoadScene(SplashScene.Name);
+        var splash = f.Host.FindComponent<SplashScreen>(nameof(SplashScreen))!;
+        Assert.True(f.Pump(() => splash == null || splash.HasLeft), "the splash should go on");
+        Assert.True(f.Pump(() => f.Host.ActiveScene == LandingScene.Name));
+        // Both files were asked for and refused: neither counts as had.
+        Assert.NotNull(AWSRemoteConfigHandler.sInstance);
+        Assert.False(ForceUpdateAndMaintenanceHandler.Instance.IsDataDownloaded);
+        Assert.False(GameKeys.IsBuildSpecifierDownloaded);
+        Assert.False(GameKeys.IsForceUpdateAndMaintenanceDownloaded);
+        var splashCallback = AWSRemoteConfigHandler.sInstance!.onComplete;
+        OpenLobbyOffline(f);
+
+        // The store comes back; the next verified connection's pass fetches both before its login.
+        ContentStoreFixture.CopyFolder(ContentStoreFixture.RepositoryContent, f.ContentDir);
+        f.CheckNow();
+        Assert.True(f.Pump(() => f.LoggedInAndApplied), $"the player should be logged in (logins {f.Logins})");
+        Assert.NotSame(splashCallback, AWSRemoteConfigHandler.sInstance!.onComplete);
+        Assert.True(ForceUpdateAndMaintenanceHandler.Instance.IsDataDownloaded);
+        Assert.Equal(2, f.Host.Log.Count(l => l.text.Contains("LOAD DownloadBuildSpaceModifier CALLED")));
         Assert.Same(reconnection, Reconnection.Instance);
     }
 

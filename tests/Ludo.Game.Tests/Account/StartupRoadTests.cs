@@ -325,7 +325,9 @@ public class StartupRoadTests
         ContentStoreSettings.BaseUrl = GameServer.ContentUrl;
         Assert.True(Reaches(f, Authentication.LobbySceneName));
         Assert.Single(f.Backend.DeviceRequests);
-        Assert.True(GameKeys.IsBuildSpecifierDownloaded);
+        // The switch was asked for once the server came; the empty store has none, so it is left for the reconnection.
+        Assert.NotNull(AWSRemoteConfigHandler.sInstance?.onComplete);
+        Assert.False(GameKeys.IsBuildSpecifierDownloaded);
     }
 
     [Fact]
@@ -363,6 +365,10 @@ public class StartupRoadTests
             splash.OnBuildSpaceModifier(true);
             // No new limit and no second fetch once it has moved on.
             Assert.False(splash.IsInvoking(nameof(SplashScreen.SlowNetwork)));
+            // An update file that never came is not marked as had; one that did is.
+            splash.OnForceUpdateConfig();
+            Assert.False(GameKeys.IsForceUpdateAndMaintenanceDownloaded);
+            ForceUpdateAndMaintenanceHandler.Instance.IsDataDownloaded = true;
             splash.OnForceUpdateConfig();
             Assert.True(GameKeys.IsBuildSpecifierDownloaded);
             Assert.True(GameKeys.IsForceUpdateAndMaintenanceDownloaded);

@@ -1,4 +1,5 @@
 using Ludo.Engine;
+using Ludo.Game.Content;
 using Ludo.Game.Content.Files;
 using Ludo.Game.Foundation;
 
@@ -146,9 +147,19 @@ public class ContentFileSyncTests
         Assert.Equal(5.5f, PlayerPrefs.GetFloat(DownloadManager.RequiredVersionKey));
         Assert.False(store.mIsLaunchFileDownloaded);
         Assert.False(File.Exists(FileManager.baseBalancingPath + "GlobalData.json"));
+        // The refusal came from the update gate on the sync's own object.
+        var gate = DownloadManager.Instance!.ForceUpdate;
+        Assert.NotNull(gate);
+        Assert.Same(DownloadManager.Instance.gameObject, gate!.gameObject);
+        Assert.Same(gate, DownloadManager.Instance.versionGate!.Target);
 
+        // A build whose gate accepts the newer content version syncs.
         f.Restart();
-        Sync(f, dm => dm.versionGate = () => true);
+        Sync(f, dm =>
+        {
+            dm.ForceUpdate = dm.gameObject.AddComponent<ForceUpdateCheck>();
+            dm.ForceUpdate._Version = 6f;
+        });
         Assert.True(File.Exists(FileManager.baseBalancingPath + "GlobalData.json"));
         Assert.Equal(5.5f, LocalIndex()["Version"]);
     }

@@ -39,9 +39,12 @@ public class DownloadManager : TracedSingleton<DownloadManager>
     /// <summary>The local index as it will be rewritten.</summary>
     public List<FileData> indexData = new();
 
+    /// <summary>The older update gate on the sync's own object; made with it when none was given.</summary>
+    public ForceUpdateCheck? ForceUpdate;
+
     /// <summary>
-    /// The version gate (the update handler's content-version check plugs in here); without one the
-    /// required version must not pass <see cref="AcceptedContentVersion"/>.
+    /// The version gate: <see cref="ForceUpdateCheck.CheckVersion"/> of <see cref="ForceUpdate"/> unless
+    /// another was plugged in (tests do).
     /// </summary>
     public Func<bool>? versionGate;
 
@@ -121,8 +124,15 @@ public class DownloadManager : TracedSingleton<DownloadManager>
         FileManager.Instance?.OnHandleFileSetSuccess();
     }
 
-    private bool CheckVersion() =>
-        versionGate?.Invoke() ?? PlayerPrefs.GetFloat(RequiredVersionKey, 0f) <= AcceptedContentVersion;
+    private bool CheckVersion()
+    {
+        if (versionGate is null)
+        {
+            if (ForceUpdate == null) ForceUpdate = GetComponent<ForceUpdateCheck>() ?? gameObject.AddComponent<ForceUpdateCheck>();
+            versionGate = ForceUpdate.CheckVersion;
+        }
+        return versionGate();
+    }
 
     /// <summary>The lists of file names that the sync mirrors, filled once.</summary>
     private void FillFileLists()
