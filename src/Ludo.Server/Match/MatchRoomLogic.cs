@@ -120,6 +120,17 @@ public sealed class MatchRoomLogic : IRoomLogic
 
     public bool IsOver => _phase == Phase.Over;
 
+    /// <summary>
+    /// Whether the player has a seat here whose game is not over (it has not finished, left or been put out).
+    /// Read from outside the room's lock: a seat's game-over flag only ever turns on.
+    /// </summary>
+    public bool IsPlaying(string playerId)
+    {
+        for (int s = 0; s < _seats; s++)
+            if (Setup.Seats[s].PlayerId == playerId && !Volatile.Read(ref _gameOverSent[s])) return true;
+        return false;
+    }
+
     /// <summary>Turns dealt so far.</summary>
     public int TurnsDealt => _turnId;
 
