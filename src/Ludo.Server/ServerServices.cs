@@ -47,10 +47,17 @@ public sealed class ServerServices
         ReferralLimits = new NewAccountLimits(Time, int.MaxValue, options.NewAccountsPerAddressPerMinute);
         Matches = new MatchRoomFactory(Rooms, Wallets, Time, loggers, mayUseDice: Purchases.MayUseDice);
         Matches.DealOffer = (player, match) => AdRewards.OfferDeal(player, match, Time.GetUtcNow());
+        var chatPhrases = LoginScript.ChatPhrases;
+        Matches.MayChat = (player, phrase) =>
+        {
+            if (Purchases.MayChat(player, phrase, chatPhrases)) return true;
+            Refusals.Refused("chat", "player " + player, $"phrase {phrase} is of no free pack nor one the player owns; not relayed");
+            return false;
+        };
         Matchmaking = new Matchmaker(options.Matchmaking, Time, Rooms, Matches, Messages, Wallets, EntryFees,
             loggers.CreateLogger<Matchmaker>(), Purchases.SelectedDice);
         PrivateTables = new PrivateTableRegistry(PrivateTableConfig.Load(), Time, Wallets, EntryFees, Matchmaking, Messages,
-            loggers.CreateLogger<PrivateTableRegistry>());
+            loggers.CreateLogger<PrivateTableRegistry>(), Refusals, options);
         Quests = new QuestStore(Database, Time);
         Matches.MatchEnded += new QuestPushes(Quests, Messages, loggers.CreateLogger<QuestPushes>()).OnMatchEnded;
         LogEvents = LogEventRegistry.Discover(options.ExtraLogEventHandlers);
