@@ -196,7 +196,7 @@ public sealed class PrivateTableRegistry
         }
         var (paid, unseated) = TakeFees(table, players);
         string? why = null;
-        if (by is not null && unseated.FirstOrDefault(u => u.Player.Id == by.Id) is { Player: not null } owner) why = "you " + owner.Why;
+        if (by is not null && unseated.FirstOrDefault(u => u.Player.Id == by.Id) is { Player: not null } owner) why = "the table's owner " + owner.Why;
         else if (paid.Count < 2)
             why = unseated.Count > 0
                 ? string.Join("; ", unseated.Select(u => u.Player.DisplayName + " " + u.Why))
