@@ -89,6 +89,33 @@ public sealed record LudoServerOptions
     public TimeSpan FreeAdsLockTime { get; init; } = TimeSpan.FromHours(4);
 
     /// <summary>
+    /// Ad spins of the wheel paid per player and server day (UTC); each needs its own "adWatched" report.
+    /// Past it the spin answers "isSuccess" false.
+    /// </summary>
+    public int AdSpinsPerDay { get; init; } = 5;
+
+    /// <summary>Referral milestones paid to one referrer per server day; the rest wait for a later day.</summary>
+    public int ReferralClaimsPerDay { get; init; } = 2;
+
+    /// <summary>Wrong private-table codes a player may try before each further try must wait.</summary>
+    public int TableCodeMissesPerPlayer { get; init; } = 5;
+
+    /// <summary>Wrong private-table codes all the players of one address may try before each further try must wait.</summary>
+    public int TableCodeMissesPerAddress { get; init; } = 20;
+
+    /// <summary>The first wait after the free wrong codes; it doubles with every further wrong code.</summary>
+    public TimeSpan TableCodeFirstWait { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>The longest wait between two tries of a private-table code.</summary>
+    public TimeSpan TableCodeLongestWait { get; init; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>Wrong codes are forgotten once none came from the player (or address) for this long.</summary>
+    public TimeSpan TableCodeMemory { get; init; } = TimeSpan.FromMinutes(30);
+
+    /// <summary>A refusal of one kind for one player or address is logged once per this time, with the count held back.</summary>
+    public TimeSpan RefusalLogInterval { get; init; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>
     /// Open plain (not WebSocket) connections at most, Kestrel's limit; more are closed as they arrive.
     /// This and <see cref="MaxUpgradedConnections"/> are lowered at start to what the process's file
     /// table leaves room for, so that a flood never exhausts it.

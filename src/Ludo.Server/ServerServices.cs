@@ -31,6 +31,7 @@ public sealed class ServerServices
         Tutorials = new TutorialStore(Database);
         MissingResourceAds = new MissingResourceAdStore(Database);
         PushTokens = new PushTokenStore(Database, Time);
+        Refusals = new RefusalLog(loggers.CreateLogger("Ludo.Server.Refusals"), Time, options.RefusalLogInterval);
         Connections = new ConnectionRegistry();
         Rooms = new RoomRegistry(loggers.CreateLogger<RoomRegistry>());
         Messages = new ScriptMessageHub(Connections, Rooms);
@@ -40,14 +41,23 @@ public sealed class ServerServices
         AdRewards.SetCards(LoginScript.Section("isInGameStaticAdRewardAvailable"), LoginScript.Section("inGameStaticAdRewards"));
         AdRewards.SetDeal(LoginScript.Section("matchCompleteDeal"));
         Purchases = new PurchaseStore(Database, LoginScript.Catalogue);
-        Spins = new SpinStore(Database, Time, options.FreeSpinPeriod, LoginScript.Wheel, options.SpinPicker);
-        Referrals = new ReferralStore(Database, Time);
+        Spins = new SpinStore(Database, Time, options.FreeSpinPeriod, LoginScript.Wheel, options.SpinPicker, options.AdSpinsPerDay);
+        Referrals = new ReferralStore(Database, Time, claimsPerDay: options.ReferralClaimsPerDay);
+        // Each referral stands for a new account, so referrals from one address are held to the new accounts' limit.
+        ReferralLimits = new NewAccountLimits(Time, int.MaxValue, options.NewAccountsPerAddressPerMinute);
         Matches = new MatchRoomFactory(Rooms, Wallets, Time, loggers, mayUseDice: Purchases.MayUseDice);
         Matches.DealOffer = (player, match) => AdRewards.OfferDeal(player, match, Time.GetUtcNow());
+        var chatPhrases = LoginScript.ChatPhrases;
+        Matches.MayChat = (player, phrase) =>
+        {
+            if (Purchases.MayChat(player, phrase, chatPhrases)) return true;
+            Refusals.Refused("chat", "player " + player, $"phrase {phrase} is of no free pack nor one the player owns; not relayed");
+            return false;
+        };
         Matchmaking = new Matchmaker(options.Matchmaking, Time, Rooms, Matches, Messages, Wallets, EntryFees,
             loggers.CreateLogger<Matchmaker>(), Purchases.SelectedDice);
         PrivateTables = new PrivateTableRegistry(PrivateTableConfig.Load(), Time, Wallets, EntryFees, Matchmaking, Messages,
-            loggers.CreateLogger<PrivateTableRegistry>());
+            loggers.CreateLogger<PrivateTableRegistry>(), Refusals, options);
         Quests = new QuestStore(Database, Time);
         Matches.MatchEnded += new QuestPushes(Quests, Messages, loggers.CreateLogger<QuestPushes>()).OnMatchEnded;
         LogEvents = LogEventRegistry.Discover(options.ExtraLogEventHandlers);
@@ -65,6 +75,9 @@ public sealed class ServerServices
 
     /// <summary>The server's log, for handlers that note what they refused.</summary>
     public ILoggerFactory Loggers { get; }
+
+    /// <summary>Where refused requests are logged, once per kind and subject a while.</summary>
+    public RefusalLog Refusals { get; }
 
     /// <summary>The server's clock: every stored time and every time-out reads it.</summary>
     public TimeProvider Time { get; }
@@ -117,6 +130,9 @@ public sealed class ServerServices
     public ISocialTokenValidator SocialTokens { get; }
     internal ConnectionRegistry Connections { get; }
     internal NewAccountLimits NewAccounts { get; }
+
+    /// <summary>Referrals counted per address, at the rate new accounts may be made.</summary>
+    internal NewAccountLimits ReferralLimits { get; }
 
     /// <summary>Every open connection, how long it has been silent and whether it logged in.</summary>
     internal ConnectionGuard Guard { get; }

@@ -479,7 +479,7 @@ public sealed class MatchRoomTests
     public async Task Chat_and_the_dice_skins_a_player_may_show_reach_the_others_and_a_quit_is_answered_with_the_quitters_record()
     {
         await using var table = await Table.StartAsync();
-        string a = await table.PlayerAsync("device-a", coins: 5000);
+        string a = await table.PlayerAsync("device-a", coins: 6500);
         table.Clock.Advance(TimeSpan.FromMinutes(1));
         string b = await table.PlayerAsync("device-b");
         var setup = Setup(3, players: [a, b]);
@@ -488,13 +488,20 @@ public sealed class MatchRoomTests
         await using var second = await MatchClient.ConnectAsync(table.Server.Url, room.Seats[1].AccessToken);
         // A skin is relayed only when the player may show it: the default dice or one it bought.
         Assert.True(table.Server.Services.Purchases.Purchase(a, "dice_ruby", "coins").Succeeded);
-        await first.SendAsync(OpCodes.ChatRequest, new KeyedData().SetInt(1, 7));
+        // A phrase likewise: one of a free pack (1, 10001) or of a pack it bought (banter's 5 once bought), never
+        // one of a pack it lacks (party emoji 10004), nor an id of no pack.
+        await first.SendAsync(OpCodes.ChatRequest, new KeyedData().SetInt(1, 5));
+        await first.PumpAsync(table.Clock, TimeSpan.Zero);
+        Assert.True(table.Server.Services.Purchases.Purchase(a, "text_banter", "coins").Succeeded);
+        foreach (int phrase in new[] { 1, 7, 10004, 10001, 5, -1 })
+            await first.SendAsync(OpCodes.ChatRequest, new KeyedData().SetInt(1, phrase));
         foreach (var dice in new[] { "d2", "dice_ruby", "../d1", "d1", "d0" })
             await first.SendAsync(OpCodes.DiceChange, new KeyedData().SetString(1, dice));
         Assert.DoesNotContain(await first.PumpAsync(table.Clock, TimeSpan.Zero), r => r.OpCode is OpCodes.ChatResponse or OpCodes.DiceChange);
         var atSecond = await second.PumpAsync(table.Clock, TimeSpan.Zero);
-        var chat = atSecond.Single(r => r.OpCode == OpCodes.ChatResponse).Data;
-        Assert.Equal((1, 7), (chat.GetInt(1), chat.GetInt(2)));
+        var chats = atSecond.Where(r => r.OpCode == OpCodes.ChatResponse).Select(r => r.Data).ToList();
+        Assert.Equal([(1, 1), (1, 10001), (1, 5)], chats.Select(c => (c.GetInt(1)!.Value, c.GetInt(2)!.Value)));
+        Assert.Single(table.Server.Log.Lines, l => l.Contains("Refused chat for player " + a, StringComparison.Ordinal));
         Assert.Equal(["d1", "d0"], atSecond.Where(r => r.OpCode == OpCodes.DiceChange).Select(r => r.Data.GetString(2)));
         Assert.All(atSecond.Where(r => r.OpCode == OpCodes.DiceChange), r => Assert.Equal(1, r.Data.GetInt(1)));
 
@@ -653,4 +660,76 @@ public sealed class MatchRoomTests
         var next = (await client.PumpAsync(table.Clock, TimeSpan.FromSeconds(4))).First(r => r.OpCode == OpCodes.Turn).Data;
         Assert.Equal((1, 1, finish), (Peer(next), next.GetInt(2), PegsOf(next, 1)[0]));
     }
+
+    public enum Forgery { RollOutOfTurn, PegOutOfTurn, PegThatCannotMove, PegThatIsNone, RollWithItsOwnValue, UndoInAClassicMatch }
+
+    [Theory]
+    [InlineData(Forgery.RollOutOfTurn)]
+    [InlineData(Forgery.PegOutOfTurn)]
+    [InlineData(Forgery.PegThatCannotMove)]
+    [InlineData(Forgery.PegThatIsNone)]
+    [InlineData(Forgery.RollWithItsOwnValue)]
+    [InlineData(Forgery.UndoInAClassicMatch)]
+    public async Task A_packet_the_rules_do_not_allow_changes_neither_the_board_nor_a_wallet_nor_what_the_other_seat_gets(Forgery forgery)
+    {
+        await using var table = await Table.StartAsync();
+        string a = await table.PlayerAsync("device-forge-a", coins: 300), b = await table.PlayerAsync("device-forge-b", coins: 300);
+        var knobs = new MatchTestKnobs { ForceNextRoll = 6 };
+        var setup = Setup(2, classic: true, players: [a, b]);
+        var room = table.Server.Services.Matches.Open(setup, seed: 21, knobs);
+        var logic = table.Server.Services.Matches.Find(setup.MatchId)!;
+        await using var first = await MatchClient.ConnectAsync(table.Server.Url, room.Seats[0].AccessToken);
+        await using var second = await MatchClient.ConnectAsync(table.Server.Url, room.Seats[1].AccessToken);
+
+        // The board to forge on: peer 1 took peg 0 out with its six, and its extra turn rolls a 2, which only
+        // peg 0 can play (pegs 1 to 3 are at home).
+        Assert.Equal((1, 6), Turned(await first.PumpAsync(table.Clock, TimeSpan.Zero)));
+        await first.SendAsync(OpCodes.DiceRequest, new KeyedData().SetInt(1, 0), 2);
+        await first.SendAsync(OpCodes.PegSelectRequest, new KeyedData().SetInt(1, 0), 2);
+        await first.PumpAsync(table.Clock, TimeSpan.Zero);
+        knobs.ForceNextRoll = 2;
+        Assert.Equal((1, 2), Turned(await first.PumpAsync(table.Clock, TimeSpan.FromSeconds(4))));
+        await second.PumpAsync(table.Clock, TimeSpan.Zero);
+        var board = Pegs(logic);
+        var wallets = (table.Server.Services.Wallets.Get(a), table.Server.Services.Wallets.Get(b));
+        Assert.Equal([0], Offers(first.Received.Last(r => r.OpCode == OpCodes.Turn).Data.GetData(11)).Select(o => o.Peg));
+
+        var (from, other) = forgery is Forgery.RollOutOfTurn or Forgery.PegOutOfTurn ? (second, first) : (first, second);
+        await from.SendAsync(forgery switch
+        {
+            Forgery.RollOutOfTurn or Forgery.RollWithItsOwnValue or Forgery.UndoInAClassicMatch => OpCodes.DiceRequest,
+            _ => OpCodes.PegSelectRequest,
+        }, forgery switch
+        {
+            Forgery.PegThatCannotMove => new KeyedData().SetInt(1, 1),
+            Forgery.PegThatIsNone => new KeyedData().SetInt(1, 9),
+            Forgery.RollWithItsOwnValue => new KeyedData().SetInt(1, 0).SetInt(2, 6).SetInt(3, 6),
+            Forgery.UndoInAClassicMatch => new KeyedData().SetInt(1, 1),
+            _ => new KeyedData().SetInt(1, 0),
+        });
+        await from.PumpAsync(table.Clock, TimeSpan.Zero);
+        // Past the gap a move waits after its roll, so that a move taken would have been made.
+        var got = await other.PumpAsync(table.Clock, TimeSpan.FromSeconds(2));
+
+        Assert.Equal(board, Pegs(logic));
+        Assert.Equal(wallets, (table.Server.Services.Wallets.Get(a), table.Server.Services.Wallets.Get(b)));
+        // Out of turn the other seat hears nothing; the turn's own seat at most makes its dealt roll known.
+        if (from == second) Assert.Empty(got);
+        else Assert.Equal([(OpCodes.DiceResponse, 1, 2)], got.Select(r => (r.OpCode, r.Data.GetInt(1)!.Value, r.Data.GetInt(2)!.Value)));
+
+        // The turn is still peer 1's, and its real choice plays the dealt 2.
+        await first.SendAsync(OpCodes.PegSelectRequest, new KeyedData().SetInt(1, 0), 2);
+        var moved = (await second.PumpAsync(table.Clock, TimeSpan.FromSeconds(2))).Single(r => r.OpCode == OpCodes.PegMove).Data;
+        Assert.Equal(1, moved.GetInt(1));
+        Assert.Equal(board[0] + 2, Pegs(logic)[0]);
+    }
+
+    private static (int Peer, int Roll) Turned(List<(int OpCode, KeyedData Data)> got)
+    {
+        var turn = got.Last(r => r.OpCode == OpCodes.Turn).Data;
+        return (Peer(turn), turn.GetInt(2)!.Value);
+    }
+
+    // Both seats' pegs, seat 0's first.
+    private static int[] Pegs(MatchRoomLogic logic) => [.. logic.Position.PegsOf(0), .. logic.Position.PegsOf(1)];
 }

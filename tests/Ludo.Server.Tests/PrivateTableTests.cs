@@ -242,6 +242,137 @@ public sealed class PrivateTableTests
         Assert.Null(server.Services.EntryFees.HeldFor(ann.Id));
         Assert.Equal("retry", (string?)(await Tokened(ann, "PM_TableStatus", token))["scriptData"]!["response"]!["status"]);
     }
+
+    [Fact]
+    public async Task Wrong_codes_past_a_few_make_each_next_try_wait_longer_for_the_player_and_its_address()
+    {
+        await using var server = await TestServer.StartAsync(settings: o => o with
+        {
+            TableCodeMissesPerPlayer = 3, TableCodeMissesPerAddress = 5, TableCodeFirstWait = TimeSpan.FromSeconds(2),
+        });
+        await using var ann = await PlayerAsync(server, "pt-guess-ann");
+        await using var eve = await PlayerAsync(server, "pt-guess-eve");
+        await using var mal = await PlayerAsync(server, "pt-guess-mal");
+        string token = await CreateAsync(ann);
+        string wrong = token == "000000" ? "000001" : "000000";
+
+        async Task<(string?, string?)> Join(SearchClient p, string code)
+        {
+            var reply = await Tokened(p, "PM_JoinTable", code);
+            if (reply["error"] is null) return ("seated", code);
+            var e = JsonNode.Parse((string)reply["error"]!["errorResponse"]!)!;
+            return ((string?)e["localizekey"], (string?)e["tokenID"]);
+        }
+
+        // Three wrong codes are free; the fourth (a malformed one counts too) brings a wait of 2 s, during which even the right code is refused.
+        for (int i = 0; i < 3; i++) Assert.Equal(("key_pm_table_not_found", wrong), await Join(eve, wrong));
+        Assert.Equal(("key_pm_table_not_found", ""), await Join(eve, "12ab56"));
+        Assert.Equal(("key_pm_table_wait", "2"), await Join(eve, token));
+        server.Clock.Advance(TimeSpan.FromSeconds(2));
+        // Each further wrong code doubles the wait.
+        Assert.Equal(("key_pm_table_not_found", wrong), await Join(eve, wrong));
+        Assert.Equal(("key_pm_table_wait", "4"), await Join(eve, token));
+        server.Clock.Advance(TimeSpan.FromSeconds(4));
+        Assert.Equal(("seated", token), await Join(eve, token));
+
+        // The address counts all its players: Eve's five wrong codes and one of Mal's make Mal wait too.
+        Assert.Equal(("key_pm_table_not_found", wrong), await Join(mal, wrong));
+        Assert.Equal("key_pm_table_wait", (await Join(mal, token)).Item1);
+
+        // Logged, but a line a minute for a player's flood, not a line a try.
+        var lines = server.Log.Lines.Where(l => l.Contains("Refused table code for player " + eve.Id, StringComparison.Ordinal)).ToList();
+        Assert.InRange(lines.Count, 1, 2);
+        Assert.Contains(server.Log.Lines, l => l.Contains("Refused table code for player " + mal.Id, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Joining_ends_a_search_and_a_start_seats_who_can_play_naming_why_the_others_cannot()
+    {
+        await using var server = await StartAsync();
+        await using var ann = await PlayerAsync(server, "pt-seat-ann", "Ann");
+        await using var bob = await PlayerAsync(server, "pt-seat-bob", "Bob");
+        await using var cid = await PlayerAsync(server, "pt-seat-cid", "Cid");
+        await using var dan = await PlayerAsync(server, "pt-seat-dan", "Dan", coins: 0);
+
+        // Bob searches, then joins: his search ends and its fee comes back.
+        Assert.Null((await bob.SearchAsync("1", 0))["error"]);
+        Assert.Equal(400, Coins(server, bob));
+        string token = await CreateAsync(ann);
+        Assert.Null((await Tokened(bob, "PM_JoinTable", token))["error"]);
+        Assert.False(server.Services.Matchmaking.IsSearching(bob.Id));
+        Assert.Equal(500, Coins(server, bob));
+
+        // Dan joins with coins and spends them; Bob starts a new search from the table.
+        using (var c = server.Services.Database.Open())
+        using (var tx = c.BeginTransaction())
+        {
+            Assert.True(WalletStore.Add(c, tx, dan.Id, coins: 150));
+            tx.Commit();
+        }
+        Assert.Null((await Tokened(dan, "PM_JoinTable", token))["error"]);
+        Assert.True(server.Services.Wallets.TrySpendCoins(dan.Id, 100));
+        Assert.Null((await bob.SearchAsync("1", 0))["error"]);
+
+        // Ann alone can play: the start is refused and says who cannot play and why.
+        var refused = (JsonObject)(await Tokened(ann, "PM_StartMatch", token))["error"]!["error"]!;
+        Assert.Equal("retry", (string?)refused["status"]);
+        Assert.Contains("Bob is searching for a match", (string?)refused["message"]);
+        Assert.Contains("Dan holds 50 coins, fewer than the entry of 100", (string?)refused["message"]);
+        Assert.Equal((500, 400, 50), (Coins(server, ann), Coins(server, bob), Coins(server, dan)));
+        Assert.Contains(server.Log.Lines, l => l.Contains($"Refused table seat for player {bob.Id} at table {token}: cannot be seated: the player is searching", StringComparison.Ordinal));
+
+        // With Cid the owner starts with the two who can play; Bob keeps his search and its fee, Dan his coins.
+        Assert.Null((await Tokened(cid, "PM_JoinTable", token))["error"]);
+        Assert.Null((await Tokened(ann, "PM_StartMatch", token))["error"]);
+        for (int i = 0; i < 8; i++)
+        {
+            var message = await ann.NextPushAsync();
+            if ((string?)message["extCode"] == Matchmaker.MatchFoundCode)
+            {
+                Assert.Equal(2, (int)message["data"]!["matchData"]!["TotalPlayer"]!);
+                break;
+            }
+        }
+        Assert.Equal((400, 400, 400, 50), (Coins(server, ann), Coins(server, bob), Coins(server, cid), Coins(server, dan)));
+        Assert.True(server.Services.Matchmaking.IsSearching(bob.Id));
+        Assert.True(server.Services.Matchmaking.IsInRunningMatch(cid.Id));
+        Assert.Equal("running", (string?)(await Tokened(cid, "PM_TableStatus", token))["scriptData"]!["response"]!["status"]);
+        Assert.Equal("retry", (string?)(await Tokened(dan, "PM_TableStatus", token))["scriptData"]!["response"]!["status"]);
+    }
+
+    [Fact]
+    public async Task A_player_in_a_running_match_is_refused_a_second_search_and_a_seat_at_a_tables_start_until_it_leaves()
+    {
+        await using var server = await StartAsync();
+        await using var ann = await PlayerAsync(server, "pt-busy-ann", "Ann");
+        await using var bob = await PlayerAsync(server, "pt-busy-bob", "Bob");
+        await using var cid = await PlayerAsync(server, "pt-busy-cid", "Cid");
+        await using var dan = await PlayerAsync(server, "pt-busy-dan", "Dan");
+        Assert.Null((await ann.SearchAsync("1", 0))["error"]);
+        Assert.Null((await bob.SearchAsync("1", 0))["error"]);
+        Assert.True(server.Services.Matchmaking.IsInRunningMatch(ann.Id));
+
+        // A second search is refused with its reason, and takes nothing.
+        Assert.Equal("IN_MATCH", (string?)(await ann.SearchAsync("2", 0))["error"]!["search"]);
+        Assert.Equal(400, Coins(server, ann));
+        Assert.False(server.Services.Matchmaking.IsSearching(ann.Id));
+
+        // A table whose owner plays a match does not start; one with a member in a match starts without it.
+        string annTable = await CreateAsync(ann);
+        Assert.Null((await Tokened(cid, "PM_JoinTable", annTable))["error"]);
+        var refused = (JsonObject)(await Tokened(ann, "PM_StartMatch", annTable))["error"]!["error"]!;
+        Assert.Equal(("retry", "the table's owner is playing another match"), ((string?)refused["status"], (string?)refused["message"]));
+        string cidTable = await CreateAsync(cid);
+        Assert.Null((await Tokened(dan, "PM_JoinTable", cidTable))["error"]);
+        Assert.Null((await Tokened(bob, "PM_JoinTable", cidTable))["error"]);
+        Assert.Null((await Tokened(cid, "PM_StartMatch", cidTable))["error"]);
+        Assert.Equal((400, 400, 400), (Coins(server, bob), Coins(server, cid), Coins(server, dan)));
+
+        // Once out of its match (a quit), the player searches again.
+        Assert.Equal(true, (bool?)(await ann.LogEventAsync("ForceLeaveMatch"))["scriptData"]!["left"]);
+        Assert.False(server.Services.Matchmaking.IsInRunningMatch(ann.Id));
+        Assert.Null((await ann.SearchAsync("2", 0))["error"]);
+    }
 }
 
 public sealed class LobbyRecordTests

@@ -117,4 +117,114 @@ public sealed class ReferralTests : IAsyncLifetime
         Assert.Null((await ann.LogEventAsync("REFERRAL_SaveDynamicLink", new JsonObject { ["URL"] = ReferralStore.LinkOf(ann.Id) }))["error"]);
         Assert.NotNull((await ann.LogEventAsync("REFERRAL_SaveDynamicLink", new JsonObject { ["URL"] = ReferralStore.LinkOf("someone") }))["error"]);
     }
+
+    [Fact]
+    public async Task Two_accounts_cannot_refer_each_other_nor_close_a_chain_and_a_younger_account_refers_no_one()
+    {
+        await using var ann = await SearchClient.LoginAsync(_server, "loop-ann");
+        _server.Clock.Advance(TimeSpan.FromSeconds(1));
+        await using var bob = await SearchClient.LoginAsync(_server, "loop-bob");
+        await using var cid = await SearchClient.LoginAsync(_server, "loop-cid");
+        await using var dan = await SearchClient.LoginAsync(_server, "loop-dan");
+
+        // Ann brings Bob and Bob brings Cid; then Bob's and Cid's links cannot be Ann's, nor Cid's Bob's.
+        Assert.Equal("ADDED", (string?)(await Validate(bob, ReferralStore.LinkOf(ann.Id)))["scriptData"]!["referral"]);
+        Assert.Equal("ADDED", (string?)(await Validate(cid, ReferralStore.LinkOf(bob.Id)))["scriptData"]!["referral"]);
+        Assert.Equal("NOT_OLDER", (string?)(await Validate(ann, ReferralStore.LinkOf(bob.Id)))["error"]!["URL"]);
+        Assert.Equal("NOT_OLDER", (string?)(await Validate(ann, ReferralStore.LinkOf(cid.Id)))["error"]!["URL"]);
+        // Dan, stored after Bob in the same second, is the younger: his link brings neither Ann nor anyone older.
+        Assert.Equal("NOT_OLDER", (string?)(await Validate(ann, ReferralStore.LinkOf(dan.Id)))["error"]!["URL"]);
+
+        foreach (var (p, n) in new[] { (ann, 1), (bob, 1), (cid, 0), (dan, 0) })
+            Assert.Equal(n, (int)Config(await p.LogEventAsync("REFERRAL_GetConfig"))["totalreferrals"]!);
+        Assert.Contains(_server.Log.Lines, l => l.Contains("Refused referral for player " + ann.Id, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_chain_that_would_lead_back_to_the_player_is_refused_even_between_accounts_of_one_age()
+    {
+        // Rows written before the age rule (or accounts of equal age) must not close a loop either.
+        var referrals = _server.Services.Referrals;
+        string[] ids = ["chain-a", "chain-b", "chain-c"];
+        using (var c = _server.Services.Database.Open())
+        {
+            foreach (var (id, i) in ids.Select((id, i) => (id, i)))
+            {
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = "INSERT INTO players (id, display_name, created_at) VALUES ($i, $i, $t)";
+                cmd.Parameters.AddWithValue("$i", id);
+                cmd.Parameters.AddWithValue("$t", 1000 - i); // c oldest, a youngest
+                cmd.ExecuteNonQuery();
+            }
+            using var rows = c.CreateCommand();
+            rows.CommandText = "INSERT INTO referrals (referred_id, referrer_id, referred_at) VALUES ('chain-b', 'chain-a', 0), ('chain-c', 'chain-b', 0)";
+            rows.ExecuteNonQuery();
+        }
+        // a brought b and b brought c; a is the youngest, so only the chain keeps c from bringing a.
+        Assert.Equal(ReferralStore.LinkOutcome.ReferredByPlayer, referrals.Validate("chain-a", ReferralStore.LinkOf("chain-c")));
+    }
+
+    [Fact]
+    public async Task A_referrer_is_paid_a_few_milestones_a_day_and_the_rest_on_later_days()
+    {
+        await using var ann = await SearchClient.LoginAsync(_server, "cap-ann");
+        _server.Clock.Advance(TimeSpan.FromSeconds(1));
+        int total = ReferralStore.DefaultMilestones.Sum(m => m.TargetReferralCount);
+        for (int i = 0; i < total; i++)
+        {
+            // The address's new accounts and its referrals are counted a minute at a time.
+            if (i > 0 && i % 10 == 0) _server.Clock.Advance(TimeSpan.FromMinutes(1));
+            await using var puppet = await SearchClient.LoginAsync(_server, "cap-puppet-" + i);
+            Assert.Null((await Validate(puppet, ReferralStore.LinkOf(ann.Id)))["error"]);
+        }
+        int perDay = new LudoServerOptions { DataDir = "", ContentDir = "" }.ReferralClaimsPerDay;
+        async Task<List<int>> ClaimAll()
+        {
+            var claimed = new List<int>();
+            for (int i = 0; i < ReferralStore.DefaultMilestones.Count + 1; i++)
+                claimed.Add((int)(await ann.LogEventAsync("REFERRAL_ClaimReward"))["scriptData"]!["ClaimedReward"]!);
+            return claimed;
+        }
+        var before = _server.Services.Wallets.Get(ann.Id);
+        var today = await ClaimAll();
+        Assert.Equal(Enumerable.Range(0, perDay), today.Where(c => c >= 0));
+        var paid = ReferralStore.DefaultMilestones.Take(perDay).ToList();
+        var after = _server.Services.Wallets.Get(ann.Id);
+        Assert.Equal((before.coins + paid.Sum(m => m.Coins), before.gems + paid.Sum(m => m.Gems)), (after.coins, after.gems));
+
+        _server.Clock.Advance(TimeSpan.FromDays(1));
+        Assert.Equal(Enumerable.Range(perDay, Math.Min(perDay, ReferralStore.DefaultMilestones.Count - perDay)), (await ClaimAll()).Where(c => c >= 0));
+    }
+
+    [Fact]
+    public async Task Referrals_from_one_address_are_held_to_the_new_accounts_limit()
+    {
+        await using var server = await TestServer.StartAsync(settings: o => o with { NewAccountsPerAddressPerMinute = 3, NewAccountsPerConnectionPerMinute = 3 });
+        await using var ann = await SearchClient.LoginAsync(server, "addr-ann");
+        var puppets = new List<SearchClient>();
+        try
+        {
+            // Four puppets over two minutes, as the accounts' limit allows; then all four use Ann's link in one minute.
+            for (int i = 0; i < 4; i++)
+            {
+                if (i == 2) server.Clock.Advance(TimeSpan.FromSeconds(61));
+                puppets.Add(await SearchClient.LoginAsync(server, "addr-puppet-" + i));
+            }
+            server.Clock.Advance(TimeSpan.FromSeconds(61));
+            var answers = new List<string?>();
+            foreach (var puppet in puppets)
+            {
+                var reply = await Validate(puppet, ReferralStore.LinkOf(ann.Id));
+                answers.Add((string?)reply["scriptData"]?["referral"] ?? (string?)reply["error"]?["URL"]);
+            }
+            Assert.Equal(["ADDED", "ADDED", "ADDED", "TOO_MANY_REFERRALS"], answers);
+            // The next minute the last one counts.
+            server.Clock.Advance(TimeSpan.FromSeconds(61));
+            Assert.Null((await Validate(puppets[3], ReferralStore.LinkOf(ann.Id)))["error"]);
+        }
+        finally
+        {
+            foreach (var p in puppets) await p.DisposeAsync();
+        }
+    }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Ludo.Server.Economy;
 using Ludo.Server.Tests.Support;
 
 namespace Ludo.Server.Tests;
@@ -97,5 +98,39 @@ public sealed class SpinWheelTests : IAsyncLifetime
         JsonNode? node = type switch { int i => i, string s => s, _ => null };
         Assert.NotNull((await Spin(socket, token, node))["error"]);
         Assert.True((bool)Result(await Spin(socket, token, 1))["isSuccess"]!);
+    }
+
+    [Fact]
+    public async Task Ad_spins_stop_at_the_days_cap_one_per_report_and_a_new_server_day_opens_them_again()
+    {
+        await using var socket = await TestSocket.OpenAsync(_server.Url, "/ws");
+        var login = await socket.LoginAsync("device-spin-cap");
+        string token = (string)login["authToken"]!, id = (string)login["userId"]!;
+        int cap = new LudoServerOptions { DataDir = "", ContentDir = "" }.AdSpinsPerDay;
+        Task<JsonObject> Watched() => LogEvent(socket, token, "adWatched", new JsonObject { ["location"] = "SpinWheel" });
+        long start = _server.Services.Wallets.Get(id).coins;
+
+        // A loop of reports and spins, as the farm did: each report earns one spin, up to the day's cap.
+        var results = new List<JsonNode>();
+        for (int i = 0; i < cap + 3; i++)
+        {
+            await Watched();
+            await Watched();
+            results.Add(Result(await Spin(socket, token, 2)));
+            results.Add(Result(await Spin(socket, token, 2)));
+        }
+        Assert.Equal(cap, results.Count(r => (bool)r["isSuccess"]!));
+        Assert.All(results.Skip(2 * cap), r => Assert.Equal(SpinStore.DailyLimitReason, (string)r["errorMsg"]!));
+        Assert.Equal(start + cap * 800, _server.Services.Wallets.Get(id).coins);
+        Assert.False((bool)(await Watched())["scriptData"]!["spinEarned"]!);
+        // Logged once for the flood, not once a request.
+        Assert.InRange(_server.Log.Lines.Count(l => l.Contains("Refused ad spin for player " + id, StringComparison.Ordinal)), 1, 2);
+
+        // The next server day (UTC) opens the cap again; a video reported on the capped day earned nothing.
+        _server.Clock.Advance(TimeSpan.FromDays(1));
+        Assert.Equal("NO_AD_WATCHED", (string)Result(await Spin(socket, token, 2))["errorMsg"]!);
+        await Watched();
+        Assert.True((bool)Result(await Spin(socket, token, 2))["isSuccess"]!);
+        Assert.Equal(start + (cap + 1) * 800, _server.Services.Wallets.Get(id).coins);
     }
 }

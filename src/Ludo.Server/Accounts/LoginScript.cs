@@ -38,6 +38,18 @@ public sealed class LoginScript
     /// <summary>The store catalogue the reply's "iAPProducts" carries, which purchases are priced from.</summary>
     public StoreCatalogue Catalogue { get; }
 
+    /// <summary>
+    /// The chat phrases and emojis of the reply's "ChatPhrases" by id: the pack (product id) each belongs to, and
+    /// whether it is free (no price); the match relays only these ids.
+    /// </summary>
+    public IReadOnlyDictionary<int, (string pack, bool free)> ChatPhrases =>
+        (_template["ChatPhrases"] as JsonArray ?? [])
+        .OfType<JsonObject>()
+        .Where(p => p["id"] is JsonValue v && v.TryGetValue(out int _))
+        .GroupBy(p => (int)p["id"]!)
+        .ToDictionary(g => g.Key, g => ((string?)g.First()["productId"] ?? "",
+            ((int?)g.First()["purchaseType"] ?? 0) == 0 || ((int?)g.First()["purchaseValue"] ?? 0) <= 0));
+
     /// <summary>The spin wheel's table (the first of the reply's "dailySpin"), which spins are paid from.</summary>
     public JsonObject? Wheel => (_template["dailySpin"] as JsonArray)?.FirstOrDefault() as JsonObject;
 

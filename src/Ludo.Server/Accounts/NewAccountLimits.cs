@@ -67,7 +67,8 @@ internal sealed class NewAccountLimits
         }
     }
 
-    private static string AddressKey(IPAddress? address)
+    /// <summary>The key an address is counted under: itself for IPv4, its /64 for IPv6.</summary>
+    internal static string AddressKey(IPAddress? address)
     {
         if (address is null) return "";
         if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();

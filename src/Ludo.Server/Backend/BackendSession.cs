@@ -360,7 +360,7 @@ internal sealed class BackendSession
             _log.LogInformation("Log event {Key} from {Player}: no handler", LogText.Of(eventKey), player.Id);
             throw new RequestException("eventKey", "UNRECOGNISED");
         }
-        var result = await handler.HandleAsync(new LogEventContext(player, eventKey, attributes, _services, ct));
+        var result = await handler.HandleAsync(new LogEventContext(player, eventKey, attributes, _services, ct) { Address = _address });
         var reply = new JsonObject();
         if (result.Error is not null) reply["error"] = result.Error;
         else reply["scriptData"] = result.ScriptData;

@@ -109,6 +109,22 @@ public sealed class PurchaseStore
         return owns.ExecuteScalar() is not null;
     }
 
+    /// <summary>
+    /// Whether the player may send chat phrase or emoji <paramref name="phraseId"/>: one of <paramref name="phrases"/>
+    /// whose pack is free or owned (a text or emoji pack bought in the store, or given at the start).
+    /// </summary>
+    public bool MayChat(string playerId, int phraseId, IReadOnlyDictionary<int, (string pack, bool free)> phrases)
+    {
+        if (!phrases.TryGetValue(phraseId, out var phrase)) return false;
+        if (phrase.free) return true;
+        using var c = _db.Open();
+        using var owns = c.CreateCommand();
+        owns.CommandText = "SELECT 1 FROM owned_goods WHERE player_id = $p AND kind IN ('TEXT', 'EMOJI') AND good_id = $g";
+        owns.Parameters.AddWithValue("$p", playerId);
+        owns.Parameters.AddWithValue("$g", phrase.pack);
+        return owns.ExecuteScalar() is not null;
+    }
+
     /// <summary>The dice id the player plays with; the default dice when none was chosen.</summary>
     public string SelectedDice(string playerId)
     {

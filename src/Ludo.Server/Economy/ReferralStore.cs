@@ -6,8 +6,10 @@ namespace Ludo.Server.Economy;
 
 /// <summary>
 /// Refer and earn: a player's referral link, the players who arrived through someone's link, and the milestones
-/// paid for them. A player is referred at most once and never by themselves; each milestone pays once, in the same
-/// transaction that records its claim, so repeated or concurrent claims cannot pay it twice.
+/// paid for them. A player is referred at most once, only by an older account and never by one it brought (directly
+/// or along a chain), so two accounts cannot refer each other; each milestone pays once, in the same transaction
+/// that records its claim, so repeated or concurrent claims cannot pay it twice, and a referrer is paid at most a
+/// set number of milestones a server day (UTC).
 /// </summary>
 public sealed class ReferralStore
 {
@@ -25,12 +27,17 @@ public sealed class ReferralStore
     ];
 
     private readonly Database _db;
-    private readonly TimeProvider _time;
+    private const long DayMs = 86_400_000L;
 
-    public ReferralStore(Database db, TimeProvider time, IReadOnlyList<ReferralMilestone>? milestones = null)
+    private readonly TimeProvider _time;
+    private readonly int _claimsPerDay;
+
+    /// <param name="claimsPerDay">Milestones paid to one referrer per server day.</param>
+    public ReferralStore(Database db, TimeProvider time, IReadOnlyList<ReferralMilestone>? milestones = null, int claimsPerDay = int.MaxValue)
     {
         _db = db;
         _time = time;
+        _claimsPerDay = claimsPerDay;
         Milestones = milestones ?? DefaultMilestones;
     }
 
@@ -80,16 +87,25 @@ public sealed class ReferralStore
 
     /// <summary>
     /// Claims the next milestone when the referrals reach it, paying it into the wallet: its index, or -1 when none is
-    /// due; and the config after the claim.
+    /// due or the day's paid milestones are used (<paramref name="dailyLimit"/> true then); and the config after the claim.
     /// </summary>
-    public (int claimed, JsonObject config) Claim(string playerId)
+    public (int claimed, JsonObject config) Claim(string playerId) => Claim(playerId, out _);
+
+    public (int claimed, JsonObject config) Claim(string playerId, out bool dailyLimit)
     {
+        dailyLimit = false;
+        long now = _time.GetUtcNow().ToUnixTimeMilliseconds();
         using var c = _db.Open();
         using var tx = c.BeginTransaction();
         var done = Claimed(c, tx, playerId);
         int next = done.Count;
         long needed = Milestones.Take(next + 1).Sum(m => (long)m.TargetReferralCount);
         if (next >= Milestones.Count || Count(c, tx, playerId) < needed) return (-1, Config(c, tx, playerId));
+        if (ClaimsOnDay(c, tx, playerId, now / DayMs) >= _claimsPerDay)
+        {
+            dailyLimit = true;
+            return (-1, Config(c, tx, playerId));
+        }
 
         var milestone = Milestones[next];
         using (var cmd = c.CreateCommand())
@@ -98,7 +114,7 @@ public sealed class ReferralStore
             cmd.CommandText = "INSERT OR IGNORE INTO referral_claims (player_id, milestone, claimed_at) VALUES ($p, $m, $t)";
             cmd.Parameters.AddWithValue("$p", playerId);
             cmd.Parameters.AddWithValue("$m", next);
-            cmd.Parameters.AddWithValue("$t", _time.GetUtcNow().ToUnixTimeMilliseconds());
+            cmd.Parameters.AddWithValue("$t", now);
             if (cmd.ExecuteNonQuery() != 1) return (-1, Config(c, tx, playerId));
         }
         WalletStore.Add(c, tx, playerId, coins: milestone.Coins, gems: milestone.Gems);
@@ -136,10 +152,14 @@ public sealed class ReferralStore
         return true;
     }
 
-    public enum LinkOutcome { Added, AlreadyReferred, NotALink, UnknownReferrer, Self }
+    public enum LinkOutcome { Added, AlreadyReferred, NotALink, UnknownReferrer, Self, NotOlder, ReferredByPlayer, TooMany }
 
-    /// <summary>Records that <paramref name="playerId"/> arrived through <paramref name="url"/>, once per player.</summary>
-    public LinkOutcome Validate(string playerId, string? url)
+    /// <summary>
+    /// Records that <paramref name="playerId"/> arrived through <paramref name="url"/>, once per player, when the
+    /// link's player is an older account that the player did not bring itself (directly or through others).
+    /// <paramref name="mayAdd"/> is asked last, only for a referral that would be added (the per-address limit).
+    /// </summary>
+    public LinkOutcome Validate(string playerId, string? url, Func<bool>? mayAdd = null)
     {
         if (ReferrerOf(url) is not { } referrer) return LinkOutcome.NotALink;
         if (referrer == playerId) return LinkOutcome.Self;
@@ -152,6 +172,34 @@ public sealed class ReferralStore
             known.Parameters.AddWithValue("$r", referrer);
             if (known.ExecuteScalar() is null) return LinkOutcome.UnknownReferrer;
         }
+        if (IsReferred(c, tx, playerId)) return LinkOutcome.AlreadyReferred;
+        // Older: created earlier, or in the same millisecond but stored first.
+        using (var older = c.CreateCommand())
+        {
+            older.Transaction = tx;
+            older.CommandText = """
+                SELECT 1 FROM players r, players p WHERE r.id = $r AND p.id = $p
+                AND (r.created_at < p.created_at OR (r.created_at = p.created_at AND r.rowid < p.rowid))
+                """;
+            older.Parameters.AddWithValue("$r", referrer);
+            older.Parameters.AddWithValue("$p", playerId);
+            if (older.ExecuteScalar() is null) return LinkOutcome.NotOlder;
+        }
+        using (var chain = c.CreateCommand())
+        {
+            // The referrer's own referrers, up the chain: the player must not be among them.
+            chain.Transaction = tx;
+            chain.CommandText = """
+                WITH RECURSIVE up(id) AS (
+                    SELECT referrer_id FROM referrals WHERE referred_id = $r
+                    UNION SELECT r.referrer_id FROM referrals r JOIN up ON r.referred_id = up.id)
+                SELECT 1 FROM up WHERE id = $p
+                """;
+            chain.Parameters.AddWithValue("$r", referrer);
+            chain.Parameters.AddWithValue("$p", playerId);
+            if (chain.ExecuteScalar() is not null) return LinkOutcome.ReferredByPlayer;
+        }
+        if (mayAdd is not null && !mayAdd()) return LinkOutcome.TooMany;
         using var cmd = c.CreateCommand();
         cmd.Transaction = tx;
         cmd.CommandText = "INSERT OR IGNORE INTO referrals (referred_id, referrer_id, referred_at) VALUES ($p, $r, $t)";
@@ -161,6 +209,26 @@ public sealed class ReferralStore
         bool added = cmd.ExecuteNonQuery() == 1;
         tx.Commit();
         return added ? LinkOutcome.Added : LinkOutcome.AlreadyReferred;
+    }
+
+    private static bool IsReferred(SqliteConnection c, SqliteTransaction tx, string playerId)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "SELECT 1 FROM referrals WHERE referred_id = $p";
+        cmd.Parameters.AddWithValue("$p", playerId);
+        return cmd.ExecuteScalar() is not null;
+    }
+
+    private static long ClaimsOnDay(SqliteConnection c, SqliteTransaction tx, string playerId, long day)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "SELECT COUNT(*) FROM referral_claims WHERE player_id = $p AND claimed_at >= $from AND claimed_at < $to";
+        cmd.Parameters.AddWithValue("$p", playerId);
+        cmd.Parameters.AddWithValue("$from", day * DayMs);
+        cmd.Parameters.AddWithValue("$to", (day + 1) * DayMs);
+        return (long)cmd.ExecuteScalar()!;
     }
 
     private static long Count(SqliteConnection c, SqliteTransaction? tx, string playerId)

@@ -7,12 +7,19 @@ namespace Ludo.Server.Economy;
 /// <summary>
 /// The daily spin wheel of each player. The server picks the segment and credits its prize in the same
 /// transaction that uses up the spin, so a repeated request never pays twice: a free spin is allowed once
-/// per period, an ad spin once per watched video ("adWatched").
+/// per period, an ad spin once per watched video ("adWatched") and at most a set number a server day (UTC),
+/// counted in the player's "spin" row of the ad rewards.
 /// </summary>
 public sealed class SpinStore
 {
     public const int FreeSpin = 1;
     public const int AdSpin = 2;
+
+    /// <summary>Why an ad spin was refused once the day's ad spins are used.</summary>
+    public const string DailyLimitReason = "AD_SPIN_DAILY_LIMIT";
+
+    private const string AdFeature = "spin";
+    private const long DayMs = 86_400_000L;
 
     private readonly Database _db;
     private readonly TimeProvider _time;
@@ -20,11 +27,14 @@ public sealed class SpinStore
     private readonly IReadOnlyList<SpinPrize> _free;
     private readonly IReadOnlyList<SpinPrize> _ad;
     private readonly Func<int, int> _pick;
+    private readonly int _adSpinsPerDay;
 
     /// <param name="wheel">The wheel table of the login reply (its "FreeSpinRewardValue" and "AdSpinRewardValue").</param>
     /// <param name="pick">Picks a segment below the given count; random unless a test fixes it.</param>
-    public SpinStore(Database db, TimeProvider time, TimeSpan period, JsonObject? wheel, Func<int, int>? pick = null)
+    /// <param name="adSpinsPerDay">Ad spins paid per player and server day.</param>
+    public SpinStore(Database db, TimeProvider time, TimeSpan period, JsonObject? wheel, Func<int, int>? pick = null, int adSpinsPerDay = 5)
     {
+        _adSpinsPerDay = adSpinsPerDay;
         _db = db;
         _time = time;
         _period = period;
@@ -41,11 +51,15 @@ public sealed class SpinStore
         return Math.Max(0, next - NowMs());
     }
 
-    /// <summary>Notes a watched video for the wheel: it earns one ad spin, however often it is reported.</summary>
-    public void NoteAdWatched(string playerId)
+    /// <summary>
+    /// Notes a watched video for the wheel: it earns one ad spin, however often it is reported, while the day's ad
+    /// spins are not used up; false when they are (nothing is owed then).
+    /// </summary>
+    public bool NoteAdWatched(string playerId)
     {
         using var c = _db.Open();
         using var tx = c.BeginTransaction(System.Data.IsolationLevel.Serializable);
+        if (AdSpinsToday(c, tx, playerId, NowMs()) >= _adSpinsPerDay) return false;
         Ensure(c, tx, playerId);
         using var cmd = c.CreateCommand();
         cmd.Transaction = tx;
@@ -53,6 +67,7 @@ public sealed class SpinStore
         cmd.Parameters.AddWithValue("$p", playerId);
         cmd.ExecuteNonQuery();
         tx.Commit();
+        return true;
     }
 
     /// <summary>Spins the wheel of the given kind when the player has that spin, and credits the prize.</summary>
@@ -66,7 +81,10 @@ public sealed class SpinStore
         Ensure(c, tx, playerId);
         var (next, adOwed) = Read(c, tx, playerId);
         if (spinType == FreeSpin && now < next) return SpinOutcome.Refused("FREE_SPIN_NOT_DUE", next - now);
+        if (spinType == AdSpin && AdSpinsToday(c, tx, playerId, now) >= _adSpinsPerDay)
+            return SpinOutcome.Refused(DailyLimitReason, Math.Max(0, next - now));
         if (spinType == AdSpin && !adOwed) return SpinOutcome.Refused("NO_AD_WATCHED", Math.Max(0, next - now));
+        if (spinType == AdSpin) CountAdSpin(c, tx, playerId, now);
         if (spinType == FreeSpin) next = now + (long)_period.TotalMilliseconds;
         using (var write = c.CreateCommand())
         {
@@ -93,6 +111,32 @@ public sealed class SpinStore
     }
 
     private long NowMs() => _time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private static long AdSpinsToday(SqliteConnection c, SqliteTransaction tx, string playerId, long nowMs)
+    {
+        using var read = c.CreateCommand();
+        read.Transaction = tx;
+        read.CommandText = "SELECT granted FROM ad_rewards WHERE player_id = $p AND feature = $f AND day = $d";
+        read.Parameters.AddWithValue("$p", playerId);
+        read.Parameters.AddWithValue("$f", AdFeature);
+        read.Parameters.AddWithValue("$d", nowMs / DayMs);
+        return read.ExecuteScalar() is long n ? n : 0;
+    }
+
+    // One more ad spin today; a row of an earlier day starts the count over.
+    private static void CountAdSpin(SqliteConnection c, SqliteTransaction tx, string playerId, long nowMs)
+    {
+        using var write = c.CreateCommand();
+        write.Transaction = tx;
+        write.CommandText = """
+            INSERT INTO ad_rewards (player_id, feature, day, granted) VALUES ($p, $f, $d, 1)
+            ON CONFLICT (player_id, feature) DO UPDATE SET granted = CASE WHEN day = $d THEN granted + 1 ELSE 1 END, day = $d
+            """;
+        write.Parameters.AddWithValue("$p", playerId);
+        write.Parameters.AddWithValue("$f", AdFeature);
+        write.Parameters.AddWithValue("$d", nowMs / DayMs);
+        write.ExecuteNonQuery();
+    }
 
     private static void Ensure(SqliteConnection c, SqliteTransaction tx, string playerId)
     {

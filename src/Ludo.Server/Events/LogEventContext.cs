@@ -1,3 +1,4 @@
+using System.Net;
 using System.Text.Json;
 using Ludo.Server.Accounts;
 using Ludo.Server.Data;
@@ -32,6 +33,9 @@ public sealed class LogEventContext
     public ScriptMessageHub Messages => Services.Messages;
     public RoomRegistry Rooms => Services.Rooms;
     public CancellationToken CancellationToken { get; }
+
+    /// <summary>The address the request came from (null when unknown), for limits per address.</summary>
+    public IPAddress? Address { get; init; }
 
     public IEnumerable<string> AttributeNames => _attributes.Keys;
 

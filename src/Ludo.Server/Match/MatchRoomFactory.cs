@@ -40,6 +40,9 @@ public sealed class MatchRoomFactory
     /// </summary>
     public Func<string, string, JsonObject?>? DealOffer { get; set; }
 
+    /// <summary>Whether a player (id) may send a chat phrase or emoji (id) to the others; unset, every one is relayed.</summary>
+    public Func<string, int, bool>? MayChat { get; set; }
+
     /// <summary>How long a room stays open after its match ended.</summary>
     public static readonly TimeSpan RoomLinger = TimeSpan.FromSeconds(30);
 
@@ -56,6 +59,7 @@ public sealed class MatchRoomFactory
         var logic = new MatchRoomLogic(setup, _wallets, _time, _loggers.CreateLogger<MatchRoomLogic>(), seed, knobs, _timings, _mayUseDice)
         {
             DealOffer = DealOffer,
+            MayChat = MayChat,
         };
         logic.Ended += outcome =>
         {

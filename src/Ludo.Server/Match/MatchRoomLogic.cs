@@ -120,6 +120,17 @@ public sealed class MatchRoomLogic : IRoomLogic
 
     public bool IsOver => _phase == Phase.Over;
 
+    /// <summary>
+    /// Whether the player has a seat here whose game is not over (it has not finished, left or been put out).
+    /// Read from outside the room's lock: a seat's game-over flag only ever turns on.
+    /// </summary>
+    public bool IsPlaying(string playerId)
+    {
+        for (int s = 0; s < _seats; s++)
+            if (Setup.Seats[s].PlayerId == playerId && !Volatile.Read(ref _gameOverSent[s])) return true;
+        return false;
+    }
+
     /// <summary>Turns dealt so far.</summary>
     public int TurnsDealt => _turnId;
 
@@ -195,7 +206,9 @@ public sealed class MatchRoomLogic : IRoomLogic
                 if (d.GetInt(1) == 2) Quit(s);
                 break;
             case OpCodes.ChatRequest:
-                if (d.GetInt(1) is { } phrase)
+                // Only a phrase of a free pack or one the player owns goes to the others: a pack is paid for. The
+                // check logs what it refuses (throttled: a client may repeat a refused phrase many times a second).
+                if (d.GetInt(1) is { } phrase && Setup.Seats[s].PlayerId is { } talker && MayChat?.Invoke(talker, phrase) != false)
                     room.Send(OpCodes.ChatResponse, MatchPackets.Chat(packet.Sender, phrase), Others(s));
                 break;
             case OpCodes.DiceChange:
@@ -481,6 +494,9 @@ public sealed class MatchRoomLogic : IRoomLogic
             .Select(s => new MatchSeatResult(s + 1, Setup.Seats[s].PlayerId, Math.Max(0, _finalRank.GetValueOrDefault(s)), _out[s])).ToList());
         Ended?.Invoke(outcome);
     }
+
+    /// <summary>Whether a player (id) may send a chat phrase (id); unset, every phrase is relayed.</summary>
+    internal Func<string, int, bool>? MayChat { get; init; }
 
     /// <summary>The match-complete deal for a player (id) and this match (id); see <see cref="MatchRoomFactory.DealOffer"/>.</summary>
     internal Func<string, string, JsonObject?>? DealOffer { get; init; }

@@ -78,6 +78,8 @@ public sealed class Matchmaker
     {
         var member = MemberFor(player);
         if (IsSearching(player.Id)) return SearchStart.AlreadySearching;
+        // One running match a player: it rejoins the one it has (the login's rejoin) rather than starting another.
+        if (IsInRunningMatch(player.Id)) return SearchStart.InMatch;
         switch (_fees.TryHold(player.Id, block.BetBlockId, block.EntryFee, _time.GetUtcNow().ToUnixTimeMilliseconds()))
         {
             case FeeHold.CannotPay:
@@ -88,26 +90,63 @@ public sealed class Matchmaker
                 return SearchStart.AlreadySearching;
         }
         var after = new List<Action>();
+        bool inMatch;
         lock (_gate)
         {
-            var key = (block.BetBlockId, isSuper);
-            if (!_queues.TryGetValue(key, out var queue)) _queues[key] = queue = new SearchQueue(block, isSuper);
-            var waiter = new Waiter(member, queue);
-            waiter.DropTimer = _time.CreateTimer(_ => Drop(waiter), null, _settings.SearchTimeout, Timeout.InfiniteTimeSpan);
-            queue.Waiting.Add(waiter);
-            _waiting[player.Id] = waiter;
-            _log.LogInformation("Player {Player} searches in block {Block} ({Mode}), entry fee {Fee} held; {Count} of {Seats} waiting",
-                player.Id, block.BetBlockId, isSuper ? "super" : "classic", block.EntryFee, queue.Waiting.Count, block.MaxPlayers);
-            if (queue.Waiting.Count >= block.MaxPlayers) after.Add(MakeMatch(queue));
-            else
-            {
-                after.Add(Updated(queue));
-                if (queue.BotTimer is null && _settings.BotFillDelay != Timeout.InfiniteTimeSpan)
-                    queue.BotTimer = _time.CreateTimer(_ => FillWithBots(queue), null, _settings.BotFillDelay, Timeout.InfiniteTimeSpan);
-            }
+            // A table's match may have seated the player since the check above.
+            inMatch = PlaysUnderLock(player.Id);
+            if (!inMatch) after.Add(Enqueue(member, block, isSuper));
+        }
+        if (inMatch)
+        {
+            GiveBack(player.Id, "the player plays a running match");
+            return SearchStart.InMatch;
         }
         foreach (var act in after) act();
         return SearchStart.Started;
+    }
+
+    // Under the lock: the player joins the block's queue; what to push (or the match to open) outside the lock.
+    private Action Enqueue(MatchMember member, BetBlock block, bool isSuper)
+    {
+        var key = (block.BetBlockId, isSuper);
+        if (!_queues.TryGetValue(key, out var queue)) _queues[key] = queue = new SearchQueue(block, isSuper);
+        var waiter = new Waiter(member, queue);
+        waiter.DropTimer = _time.CreateTimer(_ => Drop(waiter), null, _settings.SearchTimeout, Timeout.InfiniteTimeSpan);
+        queue.Waiting.Add(waiter);
+        _waiting[member.Id] = waiter;
+        _log.LogInformation("Player {Player} searches in block {Block} ({Mode}), entry fee {Fee} held; {Count} of {Seats} waiting",
+            member.Id, block.BetBlockId, isSuper ? "super" : "classic", block.EntryFee, queue.Waiting.Count, block.MaxPlayers);
+        if (queue.Waiting.Count >= block.MaxPlayers) return MakeMatch(queue);
+        if (queue.BotTimer is null && _settings.BotFillDelay != Timeout.InfiniteTimeSpan)
+            queue.BotTimer = _time.CreateTimer(_ => FillWithBots(queue), null, _settings.BotFillDelay, Timeout.InfiniteTimeSpan);
+        return Updated(queue);
+    }
+
+    /// <summary>Whether the player still plays a seat of a running match (not finished, left or put out).</summary>
+    public bool IsInRunningMatch(string playerId)
+    {
+        lock (_gate) return PlaysUnderLock(playerId);
+    }
+
+    // The room's own lock is not taken: the factory's table and the seat's game-over flag are read as they stand.
+    private bool PlaysUnderLock(string playerId) =>
+        _running.TryGetValue(playerId, out var seat)
+        && _matches.Find(seat.Descriptor.MatchId) is { IsOver: false } match && match.IsPlaying(playerId);
+
+    /// <summary>Ends the player's search, if it has one, and gives its fee back (it sat down at a private table); false when none ran.</summary>
+    public bool EndSearch(string playerId, string why)
+    {
+        List<Action> after;
+        lock (_gate)
+        {
+            if (!_waiting.TryGetValue(playerId, out var waiter)) return false;
+            after = Remove(waiter);
+        }
+        foreach (var act in after) act();
+        GiveBack(playerId, why);
+        _log.LogInformation("Search of player {Player} ended: {Why}", playerId, why);
+        return true;
     }
 
     /// <summary>
@@ -377,4 +416,7 @@ public enum SearchStart
 
     /// <summary>Refused: the player searches already (its first search runs on, its fee held once).</summary>
     AlreadySearching,
+
+    /// <summary>Refused: the player plays a running match already (it rejoins that one).</summary>
+    InMatch,
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Net;
 using System.Text.Json.Nodes;
 using Ludo.Server.Accounts;
 using Ludo.Server.Economy;
@@ -32,6 +34,9 @@ public sealed class PrivateTableRegistry
     public const string ExpiredKey = "key_pm_table_expired";
     public const string FullKey = "key_pm_table_full";
 
+    /// <summary>Too many wrong codes: the join waits; its "{x}" is the seconds left.</summary>
+    public const string WaitKey = "key_pm_table_wait";
+
     private readonly object _gate = new();
     private readonly Dictionary<string, Table> _tables = new(StringComparer.Ordinal);
     private readonly PrivateTableConfig _config;
@@ -41,10 +46,14 @@ public sealed class PrivateTableRegistry
     private readonly Matchmaker _matchmaking;
     private readonly ScriptMessageHub _messages;
     private readonly ILogger _log;
+    private readonly RefusalLog _refusals;
+    private readonly TableCodeGuard _codes;
 
     internal PrivateTableRegistry(PrivateTableConfig config, TimeProvider time, WalletStore wallets, EntryFeeStore fees,
-        Matchmaker matchmaking, ScriptMessageHub messages, ILogger log)
+        Matchmaker matchmaking, ScriptMessageHub messages, ILogger log, RefusalLog? refusals = null, LudoServerOptions? options = null)
     {
+        _refusals = refusals ?? new RefusalLog(log, time, TimeSpan.FromMinutes(1));
+        _codes = new TableCodeGuard(time, options ?? new LudoServerOptions { DataDir = "", ContentDir = "" });
         _config = config;
         _time = time;
         _wallets = wallets;
@@ -78,19 +87,28 @@ public sealed class PrivateTableRegistry
         }
         _log.LogInformation("Private table {Token} created by {Player} (location {Location}, entry {Coins} coins)",
             table.Token, owner.Id, stake.LocationId, stake.Coins);
+        _matchmaking.EndSearch(owner.Id, "the player created a private table");
         foreach (var t in left) PushPlayerList(t);
         PushPlayerList(table);
         return new TableAnswer.Seated(table.Token);
     }
 
-    public TableAnswer Join(PlayerRecord player, string? token)
+    /// <param name="address">Where the request came from: wrong codes are counted per player and per address.</param>
+    public TableAnswer Join(PlayerRecord player, string? token, IPAddress? address = null)
     {
-        if (!TableTokens.IsWellFormed(token)) return new TableAnswer.Refused(NotFoundKey, Shown(token));
+        string from = NewAccountLimits.AddressKey(address);
+        var wait = _codes.WaitFor(player.Id, from);
+        if (wait > TimeSpan.Zero)
+        {
+            _refusals.Refused("table code", $"player {player.Id} at {from}", "too many wrong codes; a try waits " + Seconds(wait) + " s more");
+            return new TableAnswer.Refused(WaitKey, Seconds(wait));
+        }
+        if (!TableTokens.IsWellFormed(token)) return Missed(player, from, NotFoundKey, Shown(token));
         Table table;
         List<Table> left = [];
         lock (_gate)
         {
-            if (!_tables.TryGetValue(token!, out table!)) return new TableAnswer.Refused(NotFoundKey, token!);
+            if (!_tables.TryGetValue(token!, out table!)) return Missed(player, from, NotFoundKey, token!);
             if (table.State == TableState.Expired) return new TableAnswer.Refused(ExpiredKey, token!);
             if (table.State == TableState.Started) return new TableAnswer.Refused(FullKey, token!);
             if (table.Members.Any(m => m.Id == player.Id)) { }
@@ -103,10 +121,24 @@ public sealed class PrivateTableRegistry
                 RestartAutoStartUnderLock(table);
             }
         }
+        // One road into a match at a time: a search the member had is over (its fee goes back).
+        _matchmaking.EndSearch(player.Id, "the player joined a private table");
         foreach (var t in left) PushPlayerList(t);
         PushPlayerList(table);
         return new TableAnswer.Seated(table.Token);
     }
+
+    // A wrong code counts against the player and its address; the refusal is logged with the wait it brought.
+    private TableAnswer.Refused Missed(PlayerRecord player, string from, string key, string shown)
+    {
+        var wait = _codes.Missed(player.Id, from);
+        _refusals.Refused("table code", $"player {player.Id} at {from}", wait > TimeSpan.Zero
+            ? "no table has the code; the next try waits " + Seconds(wait) + " s"
+            : "no table has the code");
+        return new TableAnswer.Refused(key, shown);
+    }
+
+    private static string Seconds(TimeSpan wait) => ((long)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
     /// The player leaves the table (an owner's seat passes to the first who joined; an empty table is
@@ -138,9 +170,11 @@ public sealed class PrivateTableRegistry
     }
 
     /// <summary>
-    /// Starts the table's match when the owner asks (or the auto-start fires). Null when it started;
-    /// otherwise the status to answer as the error: "running" when it had started already (a repeated
-    /// start changes nothing), "retry" when it cannot start now.
+    /// Starts the table's match when the owner asks (or the auto-start fires), with the members who can play: a
+    /// member that plays another match, searches for one or cannot pay the entry is left out (and off the table),
+    /// each for its reason. Null when it started; otherwise the status to answer as the error: "running" when it
+    /// had started already (a repeated start changes nothing), "retry" with the reason when it cannot start now
+    /// (fewer than two can play, or the owner who asked cannot).
     /// </summary>
     public JsonObject? Start(PlayerRecord? by, string? token)
     {
@@ -160,13 +194,26 @@ public sealed class PrivateTableRegistry
             table.AutoStartTimer?.Dispose();
             players = [.. table.Members];
         }
-        if (TakeFees(table, players)
-            && _matchmaking.OpenPrivate(table.Token, players, table.Stake.Coins, _config.RewardsFor(table.Stake, players.Count)) is { } matches)
+        var (paid, unseated) = TakeFees(table, players);
+        string? why = null;
+        if (by is not null && unseated.FirstOrDefault(u => u.Player.Id == by.Id) is { Player: not null } owner) why = "the table's owner " + owner.Why;
+        else if (paid.Count < 2)
+            why = unseated.Count > 0
+                ? string.Join("; ", unseated.Select(u => u.Player.DisplayName + " " + u.Why))
+                : "waiting for players";
+        if (why is null
+            && _matchmaking.OpenPrivate(table.Token, paid, table.Stake.Coins, _config.RewardsFor(table.Stake, paid.Count)) is { } matches)
         {
-            lock (_gate) table.Matches = matches;
-            _log.LogInformation("Private table {Token} started with {Count} players", table.Token, players.Count);
+            lock (_gate)
+            {
+                table.Members.RemoveAll(m => paid.All(p => p.Id != m.Id));
+                table.Matches = matches;
+            }
+            _log.LogInformation("Private table {Token} started with {Count} players{Left}", table.Token, paid.Count,
+                unseated.Count > 0 ? $"; {unseated.Count} left out" : "");
             return null;
         }
+        foreach (var p in paid) _fees.GiveBack(p.Id);
         // Not started: the table waits again until its expiry, and anyone who paid was given the fee back.
         lock (_gate)
         {
@@ -175,22 +222,37 @@ public sealed class PrivateTableRegistry
             table.ExpiryTimer = _time.CreateTimer(_ => Expire(table), null, left > TimeSpan.Zero ? left : TimeSpan.Zero, Timeout.InfiniteTimeSpan);
         }
         PushPlayerList(table);
-        return Retry("the match could not start");
+        return Retry(why ?? "the match could not start");
     }
 
-    // Every member pays the entry fee or nobody does.
-    private bool TakeFees(Table table, List<PlayerRecord> players)
+    // Takes the entry of every member who can play; the others, each with why it cannot, pay nothing.
+    private (List<PlayerRecord> paid, List<(PlayerRecord Player, string Why)> unseated) TakeFees(Table table, List<PlayerRecord> players)
     {
-        var paid = new List<string>();
+        var paid = new List<PlayerRecord>();
+        var unseated = new List<(PlayerRecord, string)>();
         long now = _time.GetUtcNow().ToUnixTimeMilliseconds();
         foreach (var p in players)
         {
-            if (_fees.TryHold(p.Id, -1, table.Stake.Coins, now) == FeeHold.Held) { paid.Add(p.Id); continue; }
-            _log.LogInformation("Private table {Token}: player {Player} cannot pay {Coins} coins; not started", table.Token, p.Id, table.Stake.Coins);
-            foreach (string id in paid) _fees.GiveBack(id);
-            return false;
+            string? why = _matchmaking.IsInRunningMatch(p.Id) ? "is playing another match"
+                : _matchmaking.IsSearching(p.Id) ? "is searching for a match"
+                : null;
+            if (why is null)
+                switch (_fees.TryHold(p.Id, -1, table.Stake.Coins, now))
+                {
+                    case FeeHold.Held:
+                        paid.Add(p);
+                        continue;
+                    case FeeHold.AlreadyHeld:
+                        why = "is searching for a match";
+                        break;
+                    default:
+                        why = $"holds {_wallets.Get(p.Id).coins} coins, fewer than the entry of {table.Stake.Coins}";
+                        break;
+                }
+            _refusals.Refused("table seat", $"player {p.Id} at table {table.Token}", "cannot be seated: the player " + why);
+            unseated.Add((p, why));
         }
-        return true;
+        return (paid, unseated);
     }
 
     // Each join gives the table the whole auto-start time again, counted from that join: friends who join

@@ -205,9 +205,9 @@ public sealed class MatchBoardTests : IDisposable
             Assert.Same(seat2.myPath[move.newTilePos], seat2.GetPegById(move.pegId)!.currentTile);
 
             // Chat both ways: its phrase shows on its seat, ours reaches it.
-            other.SendChat(5);
+            other.SendChat(4);
             Assert.True(_f.RunUntil(() => seat2.playerUI!.chatBubble!.IsShowing, 5));
-            Assert.Equal(Localization.Translate("key_chat_hurry_up"), seat2.playerUI!.chatBubble!.phraseText!.text);
+            Assert.Equal(Localization.Translate("key_chat_oops"), seat2.playerUI!.chatBubble!.phraseText!.text);
             _f.Handler.SendAndShowLocalChat(new Ludo.Game.Store.ChatPhrase { id = 3, phrase = "3" });
             Assert.True(_f.RunUntil(() => seen.Contains("chat 1 3"), 5), string.Join(" | ", seen));
             Assert.True(_f.Handler.GetLocalPlayer()!.playerUI!.chatBubble!.IsShowing);

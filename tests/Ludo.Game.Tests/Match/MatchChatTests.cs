@@ -86,6 +86,8 @@ public sealed class MatchChatTests : IDisposable
     public void Phrases_and_emojis_cross_between_two_devices_and_show_over_the_senders_seat()
     {
         var setup = MatchBoardFixture.Setup("you");
+        // This room relays every id, as a server of another version might: what the seat shows is the game's own check.
+        _f.Server.Services.Matches.MayChat = null;
         var room = _f.Server.Services.Matches.Open(setup, seed: 11);
         var device = new OtherDevice(room, seat: 1);
         var other = device.Codec;
@@ -161,6 +163,8 @@ public sealed class MatchChatTests : IDisposable
     public void A_pack_bought_in_the_store_during_the_match_can_be_sent_at_once()
     {
         var setup = MatchBoardFixture.Setup("you");
+        // The purchase below is handed to the client alone; the room relays every id, so the seat's own state is what is tested.
+        _f.Server.Services.Matches.MayChat = null;
         var room = _f.Server.Services.Matches.Open(setup, seed: 13);
         var device = new OtherDevice(room, seat: 1);
         try

@@ -71,5 +71,13 @@ internal sealed class SearchClient : IAsyncDisposable
         return (JsonObject)message["data"]!;
     }
 
+    /// <summary>The next pushed message whatever its code, whole (its "extCode" and "data").</summary>
+    public async Task<JsonObject> NextPushAsync()
+    {
+        var message = _pushes.Count > 0 ? _pushes.Dequeue() : await Socket.ReceiveAsync();
+        Assert.Equal("ScriptMessage", (string?)message["type"]);
+        return message;
+    }
+
     public ValueTask DisposeAsync() => Socket.DisposeAsync();
 }

@@ -4,7 +4,8 @@ namespace Ludo.Server.Events.Handlers;
 
 /// <summary>
 /// "adWatched" with the text attribute "location": a rewarded video was watched there. From the spin wheel
-/// ("SpinWheel") it earns one ad spin; repeated reports before that spin earn no more.
+/// ("SpinWheel") it earns one ad spin; repeated reports before that spin earn no more, and none earns one once
+/// the day's ad spins are used ("spinEarned" false).
 /// </summary>
 public sealed class AdWatchedHandler : ILogEventHandler
 {
@@ -16,7 +17,14 @@ public sealed class AdWatchedHandler : ILogEventHandler
     {
         string? location = context.GetString("location");
         if (string.IsNullOrEmpty(location)) return Task.FromResult(LogEventResult.Fail("location", "INVALID"));
-        if (location == SpinWheel) context.Services.Spins.NoteAdWatched(context.Player.Id);
-        return Task.FromResult(LogEventResult.Ok(new JsonObject { ["location"] = location }));
+        var reply = new JsonObject { ["location"] = location };
+        if (location == SpinWheel)
+        {
+            bool earned = context.Services.Spins.NoteAdWatched(context.Player.Id);
+            if (!earned)
+                context.Services.Refusals.Refused("ad spin", "player " + context.Player.Id, "the day's ad spins are used; the video earns none");
+            reply["spinEarned"] = earned;
+        }
+        return Task.FromResult(LogEventResult.Ok(reply));
     }
 }

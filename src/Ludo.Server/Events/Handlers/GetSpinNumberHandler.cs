@@ -6,7 +6,8 @@ namespace Ludo.Server.Events.Handlers;
 /// <summary>
 /// "GetSpinNumber_new" with the number attribute "spinType" (1 free, 2 ad): spins the player's wheel when
 /// that spin is due, crediting the prize to the server's wallet (the client adds the same locally, so the
-/// next wallet it is sent keeps it). A spin that is not due answers "isSuccess" false with its reason.
+/// next wallet it is sent keeps it). A spin that is not due, or an ad spin past the day's, answers "isSuccess"
+/// false with its reason.
 /// </summary>
 public sealed class GetSpinNumberHandler : ILogEventHandler
 {
@@ -18,6 +19,8 @@ public sealed class GetSpinNumberHandler : ILogEventHandler
         if (spinType is not (SpinStore.FreeSpin or SpinStore.AdSpin))
             return Task.FromResult(LogEventResult.Fail("spinType", "INVALID"));
         var outcome = context.Services.Spins.Spin(context.Player.Id, (int)spinType.Value);
+        if (!outcome.isSuccess)
+            context.Services.Refusals.Refused(spinType == SpinStore.AdSpin ? "ad spin" : "free spin", "player " + context.Player.Id, outcome.errorMsg);
         var data = new JsonObject
         {
             ["SpinNumberResult"] = new JsonObject

@@ -11,7 +11,8 @@ namespace Ludo.Server.Events.Handlers;
 /// its name). Takes the block's entry fee and starts the player's search; the reply carries no data, the
 /// match comes as pushed messages. Refused, with nothing taken, when the wallet cannot pay
 /// (<c>{"coins":"INSUFFICIENT"}</c>) and while the player searches already (<c>{"search":"ALREADY_SEARCHING"}</c>:
-/// the running search goes on with the one fee it took).
+/// the running search goes on with the one fee it took) or plays a running match (<c>{"search":"IN_MATCH"}</c>:
+/// a player is in one match at a time, and rejoins that one).
 /// </summary>
 public sealed class MakeMatchHandler : ILogEventHandler
 {
@@ -43,8 +44,15 @@ public sealed class MakeMatchHandler : ILogEventHandler
         {
             SearchStart.Started => Task.FromResult(LogEventResult.Ok()),
             SearchStart.CannotPay => Fail("coins", "INSUFFICIENT"),
+            SearchStart.InMatch => InMatch(context),
             _ => Fail("search", "ALREADY_SEARCHING"),
         };
+    }
+
+    private static Task<LogEventResult> InMatch(LogEventContext context)
+    {
+        context.Services.Refusals.Refused("search", "player " + context.Player.Id, "the player plays a running match");
+        return Fail("search", "IN_MATCH");
     }
 
     private static Task<LogEventResult> Fail(string name, string message) => Task.FromResult(LogEventResult.Fail(name, message));

@@ -30,13 +30,16 @@ public sealed class PmCreateTableHandler : ILogEventHandler
     }
 }
 
-/// <summary>"PM_JoinTable" with "TokenID": a seat at that table, or "errorResponse" / "missing".</summary>
+/// <summary>
+/// "PM_JoinTable" with "TokenID": a seat at that table, or "errorResponse" / "missing". Wrong codes are counted
+/// per player and address; past a few, each try waits ("key_pm_table_wait" with the seconds left).
+/// </summary>
 public sealed class PmJoinTableHandler : ILogEventHandler
 {
     public string EventKey => "PM_JoinTable";
 
     public Task<LogEventResult> HandleAsync(LogEventContext context) =>
-        Task.FromResult(PrivateTableReplies.Of(context.Services.PrivateTables.Join(context.Player, context.GetString("TokenID"))));
+        Task.FromResult(PrivateTableReplies.Of(context.Services.PrivateTables.Join(context.Player, context.GetString("TokenID"), context.Address)));
 }
 
 /// <summary>"PM_RemoveRecord" with "TokenID": the player leaves; "error" = the running status when the match had started.</summary>

@@ -5,8 +5,9 @@ namespace Ludo.Server.Events.Handlers;
 
 /// <summary>
 /// "REFERRAL_ValidateDynamicLink" ("URL": the link the app was opened with, or "store" for none): counts the
-/// player as referred by the link's player, once per player and never by themselves. A player already referred
-/// is answered as a success, so that the client stops sending a link that is done with.
+/// player as referred by the link's player, once per player, never by themselves, only by an older account and
+/// never by one the player brought; referrals from one address count against the new accounts' limit. A player
+/// already referred is answered as a success, so that the client stops sending a link that is done with.
 /// </summary>
 public sealed class ReferralValidateDynamicLinkHandler : ILogEventHandler
 {
@@ -18,13 +19,25 @@ public sealed class ReferralValidateDynamicLinkHandler : ILogEventHandler
     {
         var url = context.GetString("URL");
         if (url == StoreInstall) return Task.FromResult(LogEventResult.Ok(new JsonObject { ["referral"] = "NONE" }));
-        var outcome = context.Services.Referrals.Validate(context.Player.Id, url);
+        var services = context.Services;
+        var outcome = services.Referrals.Validate(context.Player.Id, url,
+            () => services.ReferralLimits.TryTake(new Accounts.NewAccountLimits.Connection(context.Address)));
+        if (outcome is ReferralStore.LinkOutcome.NotOlder or ReferralStore.LinkOutcome.ReferredByPlayer or ReferralStore.LinkOutcome.TooMany)
+            services.Refusals.Refused("referral", "player " + context.Player.Id, outcome switch
+            {
+                ReferralStore.LinkOutcome.NotOlder => "the link's account is not older than the player's",
+                ReferralStore.LinkOutcome.ReferredByPlayer => "the link's account was brought by the player",
+                _ => "too many referrals from the address " + Accounts.NewAccountLimits.AddressKey(context.Address),
+            });
         return Task.FromResult(outcome switch
         {
             ReferralStore.LinkOutcome.Added => LogEventResult.Ok(new JsonObject { ["referral"] = "ADDED" }),
             ReferralStore.LinkOutcome.AlreadyReferred => LogEventResult.Ok(new JsonObject { ["referral"] = "ALREADY_REFERRED" }),
             ReferralStore.LinkOutcome.Self => LogEventResult.Fail("URL", "OWN_LINK"),
             ReferralStore.LinkOutcome.UnknownReferrer => LogEventResult.Fail("URL", "UNKNOWN_REFERRER"),
+            ReferralStore.LinkOutcome.NotOlder => LogEventResult.Fail("URL", "NOT_OLDER"),
+            ReferralStore.LinkOutcome.ReferredByPlayer => LogEventResult.Fail("URL", "REFERRED_BY_PLAYER"),
+            ReferralStore.LinkOutcome.TooMany => LogEventResult.Fail("URL", "TOO_MANY_REFERRALS"),
             _ => LogEventResult.Fail("URL", "INVALID"),
         });
     }
