@@ -56,6 +56,9 @@ public static class Program
         }, TaskScheduler.Default);
         int code = host.Run(() =>
         {
+            Scenes.RegisterAll();
+            // Before any service reads or writes a preference: a preview's sample data stays out of the file.
+            if (cl.Scene is { } opened) Ludo.Game.GameScenes.PrepareFirstScene(opened);
             Application.UrlOpener = static address => DesktopUrlOpener.Open(address);
             Ludo.Game.GameStartup.InitializePending();
             Ludo.Game.Platform.GameServer.Settled += OnServerSettled;
@@ -63,7 +66,6 @@ public static class Program
                 starting.ContinueWith(t => MainThread.Post(() => Settle(t.IsCompletedSuccessfully ? t.Result : null, server)), TaskScheduler.Default);
             // A scene opened on its own expects its server from its first frame, as it did before the splash existed.
             else Settle(cl.ServerUrl ?? server.Start(serverDir), server);
-            Scenes.RegisterAll();
             if (cl.AppLink is not null && Ludo.Game.Platform.SocialServices.Current is Ludo.Game.Platform.LocalSocialNetwork social)
                 social.PendingAppLink = cl.AppLink;
             // A referral link is the dynamic-link SDK's: the referral manager stores it when it starts listening.
