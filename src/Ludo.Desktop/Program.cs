@@ -21,6 +21,7 @@ public static class Program
             return 2;
         }
 
+        Debug.debugLogEnabled = cl.DebugLog;
         // A picture taken after N frames shows the moment N frames in at the frame rate, however busy the machine:
         // a slow frame counts as one frame's time, not as the time it took.
         if (cl.ScreenshotPath is not null) Time.maximumDeltaTime = 1f / 60f;
