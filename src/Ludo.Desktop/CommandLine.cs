@@ -19,6 +19,9 @@ public sealed class CommandLine
     public bool NoVSync { get; private set; }
     public bool ReportFrames { get; private set; }
 
+    /// <summary>Write the debug lines too (what happens every frame), which are left out by default.</summary>
+    public bool DebugLog { get; private set; }
+
     /// <summary>Start the embedded server with its in-house analytics failing every request (to see the queue at work).</summary>
     public bool AnalyticsFail { get; private set; }
     public string? Error { get; private set; }
@@ -37,6 +40,7 @@ public sealed class CommandLine
           --analytics-fail     start the embedded server with its in-house analytics failing every request
           --report-frames      print "frame N D" (frames run, frames drawn) after each frame, and "scene NAME"
                                after the first frame of each scene (for the benchmark)
+          --debug-log          write the debug lines too (per frame and per animation step; left out by default)
           --help               show this text
 
         Keys: Escape (or Backspace outside a text field) is the back key; F12 writes a screenshot
@@ -72,6 +76,7 @@ public sealed class CommandLine
                     break;
                 case "--no-vsync": c.NoVSync = true; break;
                 case "--report-frames": c.ReportFrames = true; break;
+                case "--debug-log": c.DebugLog = true; break;
                 case "--analytics-fail": c.AnalyticsFail = true; break;
                 case "--frames":
                     if (int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) && f > 0) c.Frames = f;

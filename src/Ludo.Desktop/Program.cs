@@ -21,6 +21,7 @@ public static class Program
             return 2;
         }
 
+        Debug.debugLogEnabled = cl.DebugLog;
         // A picture taken after N frames shows the moment N frames in at the frame rate, however busy the machine:
         // a slow frame counts as one frame's time, not as the time it took.
         if (cl.ScreenshotPath is not null) Time.maximumDeltaTime = 1f / 60f;
@@ -56,6 +57,9 @@ public static class Program
         }, TaskScheduler.Default);
         int code = host.Run(() =>
         {
+            Scenes.RegisterAll();
+            // Before any service reads or writes a preference: a preview's sample data stays out of the file.
+            if (cl.Scene is { } opened) Ludo.Game.GameScenes.PrepareFirstScene(opened);
             Application.UrlOpener = static address => DesktopUrlOpener.Open(address);
             Ludo.Game.GameStartup.InitializePending();
             Ludo.Game.Platform.GameServer.Settled += OnServerSettled;
@@ -63,7 +67,6 @@ public static class Program
                 starting.ContinueWith(t => MainThread.Post(() => Settle(t.IsCompletedSuccessfully ? t.Result : null, server)), TaskScheduler.Default);
             // A scene opened on its own expects its server from its first frame, as it did before the splash existed.
             else Settle(cl.ServerUrl ?? server.Start(serverDir), server);
-            Scenes.RegisterAll();
             if (cl.AppLink is not null && Ludo.Game.Platform.SocialServices.Current is Ludo.Game.Platform.LocalSocialNetwork social)
                 social.PendingAppLink = cl.AppLink;
             // A referral link is the dynamic-link SDK's: the referral manager stores it when it starts listening.

@@ -10,7 +10,7 @@ namespace Ludo.Server.Tests;
 /// <summary>Daily quests: progress from the server's own matches, the pushes, the day reward and the next day.</summary>
 public sealed class QuestTests : IAsyncLifetime
 {
-    // Day 20526 since 1970: day 1 of the five-day cycle.
+    // Day 20526 since 1970 (day 1 of a cycle counted from 1970): a new account's quest day is still 0.
     private static readonly DateTimeOffset Noon = new(2026, 3, 14, 12, 0, 0, TimeSpan.Zero);
     private TestServer _server = null!;
 
@@ -30,8 +30,8 @@ public sealed class QuestTests : IAsyncLifetime
     {
         await using var ann = await SearchClient.LoginAsync(_server, "quest-played");
         var today = (JsonObject)(await ann.LogEventAsync("GetDailyTask"))["scriptData"]!;
-        long day = Noon.ToUnixTimeMilliseconds() / 86_400_000L;
-        Assert.Equal(day, (long)today["DailyQuest"]!["Day_ID"]!);
+        // The account was made today: its first day, whatever the calendar's day number.
+        Assert.Equal(0, (long)today["DailyQuest"]!["Day_ID"]!);
         Assert.Equal(TimeSpan.FromHours(12).TotalMilliseconds, (long)today["DailyQuest"]!["remainingTimeToComplete"]!);
         var first = (JsonObject)Quests(new JsonObject { ["scriptData"] = today.DeepClone() })[0]!;
         Assert.Equal((false, 0, 1), ((bool)first["isQuestComplete"]!, (int)first["CONDITIONS"]![0]!["completedCount"]!,
@@ -60,7 +60,7 @@ public sealed class QuestTests : IAsyncLifetime
         await using var ann = await SearchClient.LoginAsync(_server, "quest-day");
         var pushes = new QuestPushes(_server.Services.Quests, _server.Services.Messages, NullLogger.Instance);
         var before = _server.Services.Wallets.Get(ann.Id);
-        int cycleDay = (int)(Noon.ToUnixTimeMilliseconds() / 86_400_000L % QuestStore.CycleDays);
+        const int cycleDay = 0;
         var templates = QuestStore.QuestsOf(cycleDay);
         int matches = templates.Max(t => t.Value);
         var ids = Enumerable.Range(0, matches).Select(i => "won-" + i).ToList();
@@ -87,7 +87,8 @@ public sealed class QuestTests : IAsyncLifetime
 
         _server.Clock.Advance(TimeSpan.FromHours(12));
         var tomorrow = await ann.LogEventAsync("GetDailyTask");
-        Assert.Equal(Noon.ToUnixTimeMilliseconds() / 86_400_000L + 1, (long)tomorrow["scriptData"]!["DailyQuest"]!["Day_ID"]!);
+        Assert.Equal(1, (long)tomorrow["scriptData"]!["DailyQuest"]!["Day_ID"]!);
+        Assert.Equal(QuestStore.RewardOf(1).Coins, (int)tomorrow["scriptData"]!["DailyQuest"]!["REWARD"]!["COINS"]!);
         Assert.False((bool)tomorrow["scriptData"]!["DailyQuest"]!["isDayComplete"]!);
         Assert.All(Quests(tomorrow), q => Assert.Equal(0, (int)q!["CONDITIONS"]![0]!["completedCount"]!));
     }

@@ -14,13 +14,13 @@ public class SetLanguage : Behaviour
     /// <summary>Bound to the button's click.</summary>
     public void OnClick()
     {
-        Debug.LogError("OnClick ApplyLanguage");
+        Debug.Log("OnClick ApplyLanguage");
         ApplyLanguage();
     }
 
     public void ApplyLanguage()
     {
-        Debug.LogError("in ApplyLanguage");
+        Debug.Log("in ApplyLanguage");
         if (!LocalizationManager.HasLanguage(_Language))
         {
             Debug.Log("not contain language");

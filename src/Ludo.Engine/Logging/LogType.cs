@@ -6,4 +6,6 @@ public enum LogType
     Warning,
     Error,
     Exception,
+    /// <summary>Detail for a developer (per frame, per animation step); written only when asked for.</summary>
+    Debug,
 }

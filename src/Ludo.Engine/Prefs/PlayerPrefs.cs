@@ -21,6 +21,7 @@ public static class PlayerPrefs
     private static bool s_dirty;
     private static bool s_changedSinceFailure;
     private static string? s_path;
+    private static bool s_memoryOnly;
 
     public const string FileName = "prefs.json";
 
@@ -40,6 +41,7 @@ public static class PlayerPrefs
         s_dirty = false;
         s_changedSinceFailure = false;
         s_path = path;
+        s_memoryOnly = false;
         LastCorruptFileKeptAt = null;
         SaveError = null;
     }
@@ -132,10 +134,28 @@ public static class PlayerPrefs
         _ => $"the text \"{e.S}\"",
     };
 
+    /// <summary>True once <see cref="KeepInMemory"/> was called: the file is read but never written.</summary>
+    public static bool InMemoryOnly => s_memoryOnly;
+
+    /// <summary>
+    /// From now on the store reads the file as it stands and changes stay in memory until the program ends:
+    /// a run that shows sample data (a preview) leaves the player's file as it found it.
+    /// </summary>
+    public static void KeepInMemory()
+    {
+        EnsureLoaded();
+        s_memoryOnly = true;
+    }
+
     /// <summary>Writes the store now if anything changed. A failure is logged once until a save works again.</summary>
     public static void Save()
     {
         if (!s_dirty) return;
+        if (s_memoryOnly)
+        {
+            s_dirty = false;
+            return;
+        }
         s_changedSinceFailure = false;
         try
         {

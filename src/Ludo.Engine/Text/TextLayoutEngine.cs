@@ -121,7 +121,9 @@ public static class TextLayoutEngine
         var advance = new float[n];
         var clusterStart = new bool[n];
         string? firstFamily = style.PrimaryFont ?? fonts.GetPreferredFamily(style.Language);
-        var metricsFace = (firstFamily is null ? null : fonts.GetFace(firstFamily, style.Bold)) ?? fonts.DefaultFace(style.Bold);
+        // The line box is the default face's whatever font draws first: a label given its language's font (as
+        // a language change does) is exactly as tall and as large as one that finds that font by its script.
+        var metricsFace = fonts.DefaultFace(style.Bold) ?? (firstFamily is null ? null : fonts.GetFace(firstFamily, style.Bold));
         var graphemeStart = new bool[n];
         foreach (int g in Graphemes.Starts(text)) graphemeStart[g] = true;
         var prepared = new Prepared
@@ -320,8 +322,7 @@ public static class TextLayoutEngine
             }
         }
 
-        // Every line gets the metrics of the style's first font (Noto Sans unless a family is preferred),
-        // so a label is as tall in every language: Noto Sans Arabic's own line height is over 2 em. Taller
+        // Every line gets the metrics of the default font (Noto Sans), so a label is as tall in every language: Noto Sans Arabic's own line height is over 2 em. Taller
         // ink (Arabic marks, Devanagari vowel signs) may leave the line box; the rasteriser sizes by ink.
         var metrics = prepared.MetricsFace;
         float ascent = metrics is null ? size * 0.8f : metrics.Ascender / metrics.UnitsPerEm * size;

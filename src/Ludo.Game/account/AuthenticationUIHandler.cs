@@ -177,7 +177,7 @@ public class AuthenticationUIHandler : Behaviour
 
     public void HandleQuitPopUp(int btnId)
     {
-        Debug.LogError("HandleQuitPopUp button clicked btnId : " + btnId + " , isQuitPopUpOpen : " + isQuitPopUpOpen);
+        Debug.Log("HandleQuitPopUp button clicked btnId : " + btnId + " , isQuitPopUpOpen : " + isQuitPopUpOpen);
         if (btnId == 1) Application.Quit();
         else if (btnId is 0 or 2) HidePopUp();
     }

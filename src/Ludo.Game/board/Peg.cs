@@ -362,7 +362,7 @@ public class Peg : Behaviour
         StandOn(tiles[^1]);
         if (tiles[0].MyType == TileType.MOVEFRONT)
         {
-            Debug.LogError("Play move ForWard Sound");
+            Debug.Log("Play move ForWard Sound");
             Play(m => m.Forward);
         }
         foreach (var tile in tiles)

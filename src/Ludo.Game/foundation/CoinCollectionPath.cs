@@ -7,7 +7,7 @@ public class CoinCollectionPath : Behaviour
 {
     public void OnComplete()
     {
-        Debug.LogError("CoinCollectionPath OnComplete");
+        Debug.Log("CoinCollectionPath OnComplete");
         gameObject.SetActive(false);
     }
 }

@@ -248,7 +248,12 @@ public partial class Lobby : Behaviour
         Two_Player?.SetCareerHandler(two, HomeList, GameKeys.GameMode.TwoPlayer, OnClickHome);
         Four_Player?.SetCareerHandler(four, HomeList, GameKeys.GameMode.FourPlayer, OnClickHome);
 
-        if (PlayerPrefs.GetInt(GameKeys.TUTORIAL_COMPLETE, 0) == 1)
+        // "TUTORIAL_COMPLETE" stays 1 until the next login reply, but only the first lobby after the board
+        // tutorial (no mode chosen yet) opens the two-seat entry: one the player comes back to after a match
+        // opens the entry played.
+        bool afterTutorial = PlayerPrefs.GetInt(GameKeys.TUTORIAL_COMPLETE, 0) == 1
+            && GameKeys.CurrentSelectedGameMode == GameKeys.GameMode.None;
+        if (afterTutorial)
             GameKeys.CurrentSelectedGameMode = GameKeys.GameMode.TwoPlayer;
         else
         {
@@ -272,9 +277,11 @@ public partial class Lobby : Behaviour
             {
                 Debug.LogWarning("Lobby: the reply has no betting blocks for " + GameKeys.CurrentSelectedGameMode + "; showing the home");
                 // After the tutorial the event was not raised above.
-                ShowHome(raiseBackInLobby: PlayerPrefs.GetInt(GameKeys.TUTORIAL_COMPLETE, 0) == 1);
+                ShowHome(raiseBackInLobby: afterTutorial);
             }
         }
+        else if (GameKeys.CurrentSelectedGameMode == GameKeys.GameMode.PrivateMode && Private_Mode != null)
+            Private_Mode.Reopen();
         ActivityIndicator.Instance?.DeActive();
         isLobbyDataReady = true;
         LobbyPopups.Opener.HandleDefaultOpners();

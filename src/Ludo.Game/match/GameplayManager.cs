@@ -146,7 +146,7 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
         var mm = MatchMaking.Instance;
         playerColor = mm?.GetPlayerColor() ?? PlayerColor.RED;
         matchDetails = mm?.currentMatchDetail;
-        Debug.LogError("GAMEPLAY MATCH DETAIL " + Describe(matchDetails));
+        Debug.Log("GAMEPLAY MATCH DETAIL " + Describe(matchDetails));
         if (gameSetup is null)
         {
             Debug.LogError("GameplayManager: the scene has no board set-up");
@@ -164,7 +164,7 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
         int matchType = matchDetails?.matchData?.MatchType ?? 0;
         if (participants.Count == 2 && matchType != 2) _InGameStaticRewardAdHandler.Init(matchDetails?.matchId);
         else _InGameStaticRewardAdHandler.Hide();
-        Debug.LogError("matchType : " + matchType);
+        Debug.Log("matchType : " + matchType);
     }
 
     public void SetGameplayStat(GameplayStat stat)
@@ -229,24 +229,24 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
     {
         connectionAttemptCount++;
         rtSessionConnectionRequestTime = Time.realtimeSinceStartup;
-        Debug.LogError("<color=pink>connectionAttemptCount " + connectionAttemptCount + "</color>");
+        Debug.Log("<color=pink>connectionAttemptCount " + connectionAttemptCount + "</color>");
         var rtPlayer = new RTPlayer
         {
             port = matchDetails?.port ?? 0,
             host = matchDetails?.host ?? "",
             accessToken = matchDetails?.accessToken ?? "",
         };
-        Debug.LogError("ConnectToRTSession ");
+        Debug.Log("ConnectToRTSession ");
         if (rtSessionHandler is null) OnRTSeasionReady(false);
         else rtSessionHandler.StartRealTimeGame(rtPlayer, OnRTSeasionReady);
     }
 
     public void OnRTSeasionReady(bool isSuccess)
     {
-        Debug.LogError("OnRTSeasionRead " + (isSuccess ? "True" : "False"));
+        Debug.Log("OnRTSeasionRead " + (isSuccess ? "True" : "False"));
         float took = Time.realtimeSinceStartup - rtSessionConnectionRequestTime;
         rtSessionConnectionTime += took.ToString(CultureInfo.InvariantCulture) + "_";
-        Debug.LogError("<color=pink>rtSessionConnectionTime " + rtSessionConnectionTime + "</color>");
+        Debug.Log("<color=pink>rtSessionConnectionTime " + rtSessionConnectionTime + "</color>");
         if (isSuccess && !SeatMatchesDescriptor()) return;
         if (gameplayStat != GameplayStat.INITIALIZED) return;
         rTGameStatHandler?.SetRTGameStat(isSuccess ? RTGameStatHandler.RTGameplayStat.STARTING : RTGameStatHandler.RTGameplayStat.DISCONNECT);
@@ -289,11 +289,11 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
 
     public void StartRTGame()
     {
-        Debug.LogError("Start Game");
+        Debug.Log("Start Game");
         rtSessionStartTime = Time.realtimeSinceStartup - initTime;
-        Debug.LogError("<color=pink>rtSessionStartTime " + rtSessionStartTime + "</color>");
+        Debug.Log("<color=pink>rtSessionStartTime " + rtSessionStartTime + "</color>");
         TweenOutCloud();
-        Debug.LogError("matchDetails.matchId : " + matchDetails?.matchId);
+        Debug.Log("matchDetails.matchId : " + matchDetails?.matchId);
         PlayerPrefs.SetInt(ComeFromMatchMakingKey, 1);
         CustomAnalytics.matchCompleteEventData.total_players = matchDetails?.matchData?.TotalPlayer ?? 0;
         var open = CustomAnalytics.cloudLoadEventDataOpen;
@@ -414,7 +414,7 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
     public void TweenOutCloud()
     {
         float length = CloudClipLength;
-        Debug.LogError("TweenOutCloud" + length);
+        Debug.Log("TweenOutCloud" + length);
         cloudAnimator?.SetTrigger(CloudTweenOutTrigger);
         var cloud = cloudAnimator?.gameObject;
         var blocker = cloudClickBlocker;

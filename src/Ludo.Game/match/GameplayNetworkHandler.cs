@@ -32,8 +32,8 @@ public class GameplayNetworkHandler : Behaviour
 
     private static void OnStatusChanged(ReachabilityStatus status)
     {
-        Debug.LogError("InternetStat" + status);
-        if (status == ReachabilityStatus.Offline) Debug.LogError("OnGetOffline");
-        else if (status == ReachabilityStatus.NetVerified) Debug.LogError("OnGetOnline");
+        Debug.Log("InternetStat" + status);
+        if (status == ReachabilityStatus.Offline) Debug.Log("OnGetOffline");
+        else if (status == ReachabilityStatus.NetVerified) Debug.Log("OnGetOnline");
     }
 }

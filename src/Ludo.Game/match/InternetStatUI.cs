@@ -71,15 +71,15 @@ public class InternetStatUI : Behaviour
         switch (status)
         {
             case ReachabilityStatus.Offline:
-                Debug.LogError(nameof(InternetStatUI) + " OnGetOffline");
+                Debug.Log(nameof(InternetStatUI) + " OnGetOffline");
                 Apply(NotAvailableText, Palette.Red);
                 break;
             case ReachabilityStatus.NetVerified:
-                Debug.LogError(nameof(InternetStatUI) + " OnGetOnline");
+                Debug.Log(nameof(InternetStatUI) + " OnGetOnline");
                 Apply(AvailableText, Palette.Green);
                 break;
             default:
-                Debug.LogError(nameof(InternetStatUI) + " OnParciallyAvailable");
+                Debug.Log(nameof(InternetStatUI) + " OnParciallyAvailable");
                 Apply(VerifyingText, Palette.Yellow);
                 break;
         }

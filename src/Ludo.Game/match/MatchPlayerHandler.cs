@@ -165,7 +165,7 @@ public class MatchPlayerHandler : Behaviour
             return;
         }
         _knownRanks[result.peerId] = result.rank;
-        Debug.LogError("THIS PLAYER : " + seat.mycolor + "RESULT : " + (MatchResult)result.matchResult);
+        Debug.Log("THIS PLAYER : " + seat.mycolor + "RESULT : " + (MatchResult)result.matchResult);
         seat.UpdatePlayerMatchResult((MatchResult)result.matchResult, result.rank);
     }
 

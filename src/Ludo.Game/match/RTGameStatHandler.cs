@@ -210,5 +210,5 @@ public class RTGameStatHandler : Behaviour
         timer = null;
     }
 
-    private static void Log(string name) => Debug.LogError("<color=pink>" + name + "</color>");
+    private static void Log(string name) => Debug.Log("<color=pink>" + name + "</color>");
 }

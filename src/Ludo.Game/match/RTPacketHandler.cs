@@ -88,7 +88,7 @@ public class RTPacketHandler : Behaviour, IRTPacketHandler
                 onPegMovedPacket?.Invoke(move);
                 break;
             case OpCodes.GameOver:
-                Debug.LogError("GameOverpacketData : " + d.GetString(1));
+                Debug.Log("GameOverpacketData : " + d.GetString(1));
                 if (Decode(packet, PacketDecoders.GameOver) is not { } over)
                 {
                     Debug.LogError("RTPacketHandler: THE GAME-OVER RECORD COULD NOT BE READ; the match has no result");

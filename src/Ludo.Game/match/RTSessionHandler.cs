@@ -53,13 +53,13 @@ public class RTSessionHandler : Behaviour
     /// <summary>Ends the session on the client's own request; no ready(false) follows it.</summary>
     public void Disconnect() => Session?.Disconnect();
 
-    private static void OnPlayerConnected(int peerId) => Debug.LogError("Player " + peerId + " Connected");
+    private static void OnPlayerConnected(int peerId) => Debug.Log("Player " + peerId + " Connected");
 
-    private static void OnPlayerDisconnected(int peerId) => Debug.LogError("Player " + peerId + " Disconnected");
+    private static void OnPlayerDisconnected(int peerId) => Debug.Log("Player " + peerId + " Disconnected");
 
     private void OnReady(bool ready)
     {
-        Debug.LogError(ready ? "RT Session Connected..." : "RT Session Disconnected...");
+        Debug.Log(ready ? "RT Session Connected..." : "RT Session Disconnected...");
         onSeasionReady?.Invoke(ready);
     }
 

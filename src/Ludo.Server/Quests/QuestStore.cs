@@ -9,9 +9,10 @@ namespace Ludo.Server.Quests;
 public sealed record QuestAdvance(IReadOnlyList<int> CompletedQuests, bool DayCompleted);
 
 /// <summary>
-/// Today's quests of each player. A day is a UTC calendar day of the server's clock; its number (days since
-/// 1970) is the reply's "Day_ID", so the five-day cycle of rewards turns with the calendar and a new day
-/// starts every quest from nothing. Progress comes only from the matches the server itself settled, each
+/// Today's quests of each player. A day is a UTC calendar day of the server's clock, and a new day starts every
+/// quest from nothing. The reply's "Day_ID" is the player's own day: 0 on the day the account was made, one more
+/// each calendar day since, so a newcomer starts at the first day of the five-day cycle of rewards and the
+/// client shows and reports the same day the server counts. Progress comes only from the matches the server itself settled, each
 /// counted once, and the day's reward goes into the wallet once, in the transaction that completes the day.
 /// </summary>
 public sealed class QuestStore
@@ -50,14 +51,33 @@ public sealed class QuestStore
 
     private static int CycleDay(long day) => (int)(day % CycleDays);
 
+    /// <summary>The player's quest day: calendar days since the day its account was made (0 on that day).</summary>
+    public long PlayerDay(string playerId)
+    {
+        using var c = _db.Open();
+        return PlayerDay(c, null, playerId, Today);
+    }
+
+    private static long PlayerDay(SqliteConnection c, SqliteTransaction? tx, string playerId, long today)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "SELECT created_at FROM players WHERE id = $p";
+        cmd.Parameters.AddWithValue("$p", playerId);
+        // created_at is in epoch seconds; a player without a row counts from today.
+        long firstDay = cmd.ExecuteScalar() is long seconds ? seconds / 86_400L : today;
+        return Math.Max(0, today - firstDay);
+    }
+
     /// <summary>The "GetDailyTask" script data: today's quests with the player's progress, and the cycle's rewards.</summary>
     public JsonObject TodaysQuest(string playerId)
     {
         var now = _time.GetUtcNow();
         long day = Today;
         long untilMidnight = (day + 1) * 86_400_000L - now.ToUnixTimeMilliseconds();
-        var templates = QuestsOf(CycleDay(day));
         using var c = _db.Open();
+        long playerDay = PlayerDay(c, null, playerId, day);
+        var templates = QuestsOf(CycleDay(playerDay));
         var progress = Progress(c, null, playerId, day);
         var quests = new JsonArray();
         for (int i = 0; i < templates.Count; i++)
@@ -89,10 +109,10 @@ public sealed class QuestStore
         {
             ["DailyQuest"] = new JsonObject
             {
-                ["Day_ID"] = day,
+                ["Day_ID"] = playerDay,
                 ["isDayComplete"] = DayPaid(c, null, playerId, day),
                 ["remainingTimeToComplete"] = untilMidnight,
-                ["REWARD"] = Reward(CycleDay(day)),
+                ["REWARD"] = Reward(CycleDay(playerDay)),
                 ["QUESTS"] = quests,
             },
             ["DailyQuestMeta"] = new JsonArray([.. Enumerable.Range(0, CycleDays).Select(d => (JsonNode)new JsonObject
@@ -110,9 +130,9 @@ public sealed class QuestStore
     public bool MarkNotified(string playerId, long position)
     {
         long day = Today;
-        var templates = QuestsOf(CycleDay(day));
-        if (position < 0 || position >= templates.Count) return false;
         using var c = _db.Open();
+        var templates = QuestsOf(CycleDay(PlayerDay(c, null, playerId, day)));
+        if (position < 0 || position >= templates.Count) return false;
         using var cmd = c.CreateCommand();
         cmd.CommandText = """
             UPDATE quest_progress SET notified = 1
@@ -132,9 +152,10 @@ public sealed class QuestStore
     public QuestAdvance RecordMatch(string playerId, string matchId, bool won)
     {
         long day = Today;
-        var templates = QuestsOf(CycleDay(day));
         using var c = _db.Open();
         using var tx = c.BeginTransaction();
+        int cycleDay = CycleDay(PlayerDay(c, tx, playerId, day));
+        var templates = QuestsOf(cycleDay);
         using (var once = c.CreateCommand())
         {
             once.Transaction = tx;
@@ -178,7 +199,7 @@ public sealed class QuestStore
                 paid.ExecuteNonQuery();
                 // The client adds the same amounts when its quest popup shows the claim; the wallet here
                 // must already hold them, or the next reply that sets the wallet would take them back.
-                var (coins, gems, undo) = RewardOf(CycleDay(day));
+                var (coins, gems, undo) = RewardOf(cycleDay);
                 WalletStore.Add(c, tx, playerId, coins: coins, gems: gems, tickets: undo);
                 dayDone = true;
             }

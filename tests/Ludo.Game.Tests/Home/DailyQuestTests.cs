@@ -1,6 +1,8 @@
+using System.Numerics;
 using Ludo.Engine;
 using Ludo.Game.Account;
 using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Theme;
 using Ludo.Game.Lobby;
 using Ludo.Game.Store.Quests;
 using Ludo.Server.Match;
@@ -37,6 +39,12 @@ public sealed class DailyQuestTests
         ui._taskContainer!.content!.GetComponentsInChildren<DailyTaskObjectUI>()
             .Select(r => (r.questText!.text, r.progressionText!.text)).ToList();
 
+    private static readonly Sprite[] s_marks = [ThemeSprites.ToggleBox, ThemeSprites.ToggleCheck];
+
+    private static List<Sprite?> StateMarks(DailyTaskObjectUI row) =>
+        row.GetComponentsInChildren<Image>().Where(i => i.gameObject.activeInHierarchy && s_marks.Contains(i.sprite))
+            .Select(i => i.sprite).ToList();
+
     [Fact]
     public void A_completed_quest_is_toasted_badged_shown_done_and_reported_seen_once()
     {
@@ -53,6 +61,9 @@ public sealed class DailyQuestTests
         Assert.True(DailyQuestUI.Current!._notificationImage!.activeSelf);
 
         var ui = OpenQuests(f);
+        // A new account is on its first day: the day the server counts, shown as day 1 with its marker raised.
+        Assert.Equal("Day 1", ui._dayInfoText!.text);
+        Assert.NotEqual(Vector3.One, ui.days[0].localScale);
         Assert.False(PlayerPrefs.HasKey(GameKeys.QUEST_INFO_BADGE));
         Assert.False(ui._notificationImage!.activeSelf);
         var rows = Rows(ui);
@@ -68,6 +79,10 @@ public sealed class DailyQuestTests
         var first = ui._taskContainer!.content!.GetComponentsInChildren<DailyTaskObjectUI>()[0];
         Assert.True(first.done!.activeSelf);
         Assert.False(first.animator!.activeSelf);
+        // One mark per row: the ticked box on a done quest, the empty box on an open one, nothing drawn beside it.
+        var second = ui._taskContainer!.content!.GetComponentsInChildren<DailyTaskObjectUI>()[1];
+        Assert.Equal([ThemeSprites.ToggleCheck], StateMarks(first));
+        Assert.Equal([ThemeSprites.ToggleBox], StateMarks(second));
         Assert.Equal(1, f.Backend.Sent.Count(k => k == DailyQuestUI.NotifyEvent));
     }
 

@@ -209,6 +209,41 @@ public class LobbyHomeTests
     }
 
     [Fact]
+    public void In_the_run_of_the_tutorial_a_four_seat_match_reopens_the_four_seat_entry_and_a_private_table_match_the_private_tables()
+    {
+        using var f = new HomeFixture();
+        // "TUTORIAL_COMPLETE" stays 1 for the whole run after the board tutorial.
+        PlayerPrefs.SetInt(GameKeys.TUTORIAL_COMPLETE, 1);
+        f.OpenLobby(expectedRequests: 1);
+        Assert.Equal(GameKeys.GameMode.TwoPlayer, GameKeys.CurrentSelectedGameMode);
+        Assert.True(f.PumpUntil(() => PlayerStats.Shared.TwoPlayerCareerBoard.Count > 0), "the private-table settings should arrive");
+        SceneManager.Register("HomeTestsMatch", static () => new GameObject("MatchStandIn"));
+
+        f.Host.TapControl(LobbyScene.HomeButtonName);
+        f.Host.TapControl(LobbyScene.FourPlayerEntryName);
+        f.Host.LoadScene("HomeTestsMatch");
+        f.Host.Step(2);
+        f.OpenLobby(expectedRequests: 0);
+        Assert.Equal(GameKeys.GameMode.FourPlayer, GameKeys.CurrentSelectedGameMode);
+        Assert.Equal("4", ModeShown(f));
+        Assert.Equal([Placement.HomeScreen], f.Interstitials.Placements);
+
+        // A private-table match: the lobby asks for its blocks again and opens the tables, not an entry.
+        GameKeys.CurrentSelectedGameMode = GameKeys.GameMode.PrivateMode;
+        f.Host.LoadScene("HomeTestsMatch");
+        f.Host.Step(2);
+        f.OpenLobby(expectedRequests: 1);
+        Assert.Equal(GameKeys.GameMode.PrivateMode, GameKeys.CurrentSelectedGameMode);
+        Assert.True(Shown(f, PrivateTableFixture.Create.TrimEnd('/')), "the private tables should open again");
+        Assert.False(Shown(f, LobbyScene.HomeListName));
+        Assert.False(Shown(f, BoardSelectionScreenHandler.PanelName));
+        // Its back key goes home.
+        f.Host.PressBack();
+        Assert.False(Shown(f, PrivateTableFixture.Create.TrimEnd('/')));
+        Assert.True(Shown(f, LobbyScene.HomeListName));
+    }
+
+    [Fact]
     public void The_wallet_counts_up_only_the_balance_that_changed_and_the_card_shows_the_player()
     {
         using var f = new HomeFixture();

@@ -62,6 +62,11 @@ public sealed class MatchBoardTests : IDisposable
         var file = Assert.IsType<string>(_f.Handler.lastRecordFile);
         Assert.Contains(File.ReadAllLines(file), l => l.StartsWith("P1,1,", StringComparison.Ordinal));
         Assert.DoesNotContain(_f.Host.Errors, e => e.Contains("did not complete within"));
+        // A match played as it should logs no errors; its events are information, its per-frame details debug lines, left out.
+        Assert.Empty(_f.Host.Errors);
+        Assert.Contains(_f.Host.Log, l => l.type == LogType.Log && l.text == "Start Game");
+        Assert.Contains(_f.Host.Log, l => l.type == LogType.Log && l.text == "RT Session Connected...");
+        Assert.DoesNotContain(_f.Host.Log, l => l.type == LogType.Debug || l.text.StartsWith("localRotation", StringComparison.Ordinal));
     }
 
     [Fact]

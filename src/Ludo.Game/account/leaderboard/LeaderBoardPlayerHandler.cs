@@ -118,7 +118,7 @@ public class LeaderBoardPlayerHandler : Behaviour
             GameObject? template;
             if (mine)
             {
-                Debug.LogError("found My Plaer");
+                Debug.Log("found My Plaer");
                 if (MyPlayer != null)
                 {
                     MyPlayer.SetActive(true);

@@ -150,7 +150,7 @@ public class OfflineSelectionPanelHandler : Behaviour
             var typed = field?.text ?? "";
             var name = typed.Length == 0 ? fallback : typed;
             playerNames.Add(name);
-            Debug.LogError(name);
+            Debug.Log(name);
         }
 
         GameKeys.CurrentSelectedGameMode = GameKeys.GameMode.Offline;

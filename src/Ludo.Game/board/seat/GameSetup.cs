@@ -210,7 +210,7 @@ public class GameSetup : Behaviour
         var bundle = result.AssetsBundle;
         var name = AfterLastSlash(bundle.name ?? "");
         bundle.name = name;
-        Debug.LogError("ABName::: " + name);
+        Debug.Log("ABName::: " + name);
         var bundles = assetBundleHandler!;
         bool counts = false;
         if (string.Equals(name, "tile" + bundles.currentTileId, StringComparison.Ordinal))

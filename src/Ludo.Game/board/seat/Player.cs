@@ -372,7 +372,7 @@ public partial class Player : Behaviour
         if (!_rolledThisTurn) diceHandler?.Current(diceType)?.Reset();
         onTurnEnd?.Invoke();
         StopTaskTimer();
-        Debug.LogError("OPPONENTS TURN : " + (passiveTutorialHandler?.ftueStepCount ?? 0).ToString(CultureInfo.InvariantCulture));
+        Debug.Log("OPPONENTS TURN : " + (passiveTutorialHandler?.ftueStepCount ?? 0).ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>

@@ -328,7 +328,7 @@ public class PlayerUI : SeatRollView
             var clip = GamePlaySoundManager.Instance?.TimerAlert;
             SoundServices.Current.PlaySFX(clip, () =>
             {
-                Debug.LogError("TimeAlert Sound");
+                Debug.Log("TimeAlert Sound");
                 _timers.AlertPlayed();
             }, 0);
         }

@@ -44,13 +44,13 @@ public class VFXManager : Behaviour
     public VFXType? Generate(TileType mTileType, Transform? mTransform, bool isLoop, eVFXGameOrientation orientation,
         Vector3 localRotation, Vector3 localPosition, Vector3 localscale)
     {
-        Debug.Log("Generate VFX");
+        Debug.LogDebug("Generate VFX");
         var template = GetTemplate(mTileType, orientation);
         if (template is null) return null;
         var go = GameObject.Instantiate(template, mTransform);
         go.transform.localPosition = Vector3.Zero;
         go.transform.localScale = template.transform.localScale;
-        Debug.Log(FormattableString.Invariant($"localRotation XX : {localRotation.X} , YY : {localRotation.Y} ZZ : {localRotation.Z}"));
+        Debug.LogDebug(() => FormattableString.Invariant($"localRotation XX : {localRotation.X} , YY : {localRotation.Y} ZZ : {localRotation.Z}"));
         go.transform.localEulerAngles = localRotation;
         if (localPosition != Vector3.Zero) go.transform.localPosition = localPosition;
         if (localscale != Vector3.One) go.transform.localScale = localscale;

@@ -133,7 +133,7 @@ public class LocalNotificationHandler : Behaviour
                 id, delay, data.title ?? "", data.message ?? "", Color.white, Sound: true, Vibrate: true, Lights: true,
                 LargeIcon: "app_icon", SoundName: null, Channel: "default", Actions: Array.Empty<string>()));
         });
-        Debug.LogError("LocalNotification : " + data.eventType + " FireTime at " + data.eventFireTime);
+        Debug.Log("LocalNotification : " + data.eventType + " FireTime at " + data.eventFireTime);
     }
 
     /// <summary><paramref name="dateTime"/> minus now (negative once it has passed).</summary>

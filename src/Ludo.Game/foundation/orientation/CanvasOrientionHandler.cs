@@ -18,7 +18,7 @@ public class CanvasOrientionHandler : Behaviour
 
     public void OnOrientaionHandler(ScreenType screenType)
     {
-        Debug.LogError("OnOrientaionHandler " + Screen.orientation);
+        Debug.Log("OnOrientaionHandler " + Screen.orientation);
         if (canvasScaler == null) return;
         canvasScaler.referenceResolution = Screen.orientation == ScreenOrientation.LandscapeLeft ? landscapeRefResolution : potraitRefResolution;
     }

@@ -242,14 +242,29 @@ public partial class PrivateModeHandler : Behaviour
             return;
         }
         SoundManager.Instance?.playBtnSound();
-        PF_Home_MainSlider?.SetActive(false);
-        BackButtonHandler.Instance.AddBackbuttonEvent(Close);
-        EnablePrivateTableSelection();
+        Open();
         var record = CustomAnalytics.modeSelection;
         record.mode = "private";
         record.isLaunch = CustomAnalytics.isLaunch;
         CustomAnalytics.SendEvent(eAnalyticsEventType.Mode_Selection);
         CustomAnalytics.isLaunch = false;
+    }
+
+    /// <summary>
+    /// The lobby coming back from a private-table match opens the tables again, as a tap on its button would,
+    /// without the tap's sound or mode report; quietly nothing without the network or the tables' settings.
+    /// </summary>
+    public void Reopen()
+    {
+        if (!connectionVerified("Lobby") || playerStatsSO.TwoPlayerCareerBoard.Count == 0) return;
+        Open();
+    }
+
+    private void Open()
+    {
+        PF_Home_MainSlider?.SetActive(false);
+        BackButtonHandler.Instance.AddBackbuttonEvent(Close);
+        EnablePrivateTableSelection();
     }
 
     /// <summary>Back to the lobby's home; the lobby's home button calls it on every return to the home list.</summary>

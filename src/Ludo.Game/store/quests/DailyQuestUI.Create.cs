@@ -100,17 +100,16 @@ public partial class DailyQuestUI
         var progress = UiTheme.CreateLabel("Progress", rt, "", TypeSizes.Body, Palette.TextDark, bold: true, TextAnchor.MiddleRight);
         progress.rectTransform.Stretch(640, 10, 30, 10);
         var holder = UiTheme.CreateIcon("State", rt, ThemeSprites.ToggleBox, new Vector2(0, 0.5f), new Vector2(80, 80), new Vector2(60, 0));
+        // The state icon alone marks the row: an empty box while open, the ticked box once done.
         var normal = GameObject.CreateWithRect("Normal", rt);
         var done = GameObject.CreateWithRect("Done", rt);
-        var doneMark = UiTheme.CreateIcon("Mark", done.transform, ThemeSprites.ToggleCheck, new Vector2(0, 0.5f), new Vector2(64, 64), new Vector2(60, 0));
-        doneMark.color = Palette.Green;
         var row = rt.gameObject.AddComponent<DailyTaskObjectUI>();
         row.bg = bg;
         row.questText = text;
         row.progressionText = progress;
         row.holder = holder;
         row.normalSprite = ThemeSprites.ToggleBox;
-        row.completed = ThemeSprites.ToggleBox;
+        row.completed = ThemeSprites.ToggleCheck;
         row.normal = normal;
         row.done = done;
         row.animator = glow.gameObject;
