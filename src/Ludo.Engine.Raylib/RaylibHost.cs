@@ -38,6 +38,20 @@ public sealed class RaylibHost
     /// <summary>Seconds after which a still picture is drawn again all the same, in case the window system lost it.</summary>
     private const double RepaintAtLeastEvery = 1.0;
 
+    /// <summary>A window turned in place grows past the monitor's edge: it is moved back so that all of it shows.</summary>
+    private static void KeepOnMonitor(int w, int h)
+    {
+        int monitor = RL.GetCurrentMonitor();
+        int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        var origin = RL.GetMonitorPosition(monitor);
+        int mx = (int)origin.X, my = (int)origin.Y;
+        var pos = RL.GetWindowPosition();
+        int x = (int)pos.X, y = (int)pos.Y;
+        int nx = Math.Max(mx, Math.Min(x, mx + mw - w)), ny = Math.Max(my, Math.Min(y, my + mh - h));
+        if (nx != x || ny != y) RL.SetWindowPosition(nx, ny);
+    }
+
     /// <summary>Ends the run after the current frame, as the window's close button does; callable from any thread (a signal handler).</summary>
     public void RequestClose() => _closeRequested = true;
 
@@ -69,6 +83,7 @@ public sealed class RaylibHost
         Screen.RequestResize = (w, h) =>
         {
             RL.SetWindowSize(w, h);
+            KeepOnMonitor(w, h);
             EngineLoop.Resize(w, h);
         };
         RaylibAudio.Finish(audio);

@@ -64,6 +64,7 @@ public static class EngineLoop
         SystemInfo.Reset();
         Caching.Reset();
         Screen.SetSize(options.Width, options.Height);
+        Screen.openedWide = options.Width > options.Height;
         Screen.SimulateSafeArea(null);
         Application.isPlaying = true;
         IsInitialized = true;

@@ -23,8 +23,14 @@ public static class Screen
     private static ScreenOrientation s_orientation = ScreenOrientation.Portrait;
 
     /// <summary>
+    /// The window was opened wider than tall: the player chose that shape (a desktop window, not a
+    /// phone held sideways), so orientation requests leave it as it is.
+    /// </summary>
+    public static bool openedWide { get; internal set; }
+
+    /// <summary>
     /// Asking for landscape or portrait turns the window: the host swaps width and height when the
-    /// request and the window's shape disagree.
+    /// request and the window's shape disagree, unless the window was opened wide.
     /// </summary>
     public static ScreenOrientation orientation
     {
@@ -34,6 +40,7 @@ public static class Screen
             s_orientation = value;
             bool wantLandscape = value is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight;
             bool wantPortrait = value is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown;
+            if (openedWide) return;
             if ((wantLandscape && height > width) || (wantPortrait && width > height))
                 RequestResize?.Invoke(height, width);
         }

@@ -7,11 +7,16 @@ namespace Ludo.Engine;
 /// the rectangle fills the parent and is scaled down, uniformly about its centre, until the reference
 /// size fits inside it (never up). What is anchored to its edges reaches the parent's edges, what is
 /// placed from its centre stays centred, and nothing within the reference size is cut off, so a
-/// portrait screen shown in a wide window keeps all of its content in view.
+/// portrait screen shown in a wide window keeps all of its content in view. With
+/// <see cref="keepTogether"/> the rectangle grows no wider than the reference's shape, centred: a
+/// portrait screen in a wide window stays one column instead of spreading its corners apart.
 /// </summary>
 public sealed class FitToReference : Behaviour
 {
     public Vector2 referenceSize = new(1080, 1920);
+
+    /// <summary>Never wider than the reference's shape: edge-anchored parts stay beside the rest.</summary>
+    public bool keepTogether;
 
     /// <summary>The scale of the last fit: 1 while the parent holds the reference size.</summary>
     public float fitScale { get; private set; } = 1f;
@@ -32,7 +37,10 @@ public sealed class FitToReference : Behaviour
         float s = MathF.Min(1f, MathF.Min(p.X / MathF.Max(1f, referenceSize.X), p.Y / MathF.Max(1f, referenceSize.Y)));
         fitScale = s;
         var half = new Vector2(0.5f, 0.5f);
-        var grow = p / s - p;
+        var size = p / s;
+        if (keepTogether && referenceSize.Y > 0)
+            size.X = MathF.Min(size.X, MathF.Max(referenceSize.X, size.Y * referenceSize.X / referenceSize.Y));
+        var grow = size - p;
         if (rt.anchorMin != Vector2.Zero) rt.anchorMin = Vector2.Zero;
         if (rt.anchorMax != Vector2.One) rt.anchorMax = Vector2.One;
         if (rt.pivot != half) rt.pivot = half;

@@ -28,6 +28,8 @@ public static class LandingScene
 
     public static void Build()
     {
+        // A portrait screen: a board turned in the match before it is not kept.
+        Foundation.Orientation.TempOrientaionHandler.LockPortrait();
         FoundationServices.EnsureCreated();
         PlatformTicker.Ensure();
 

@@ -113,7 +113,8 @@ public partial class Lobby : Behaviour
     {
         GameQuitAnalytics.Mode = "";
         playerStatsSobj.OnStatsUpdate += UpdatePlayerCurrency;
-        UIOrientationHandler.OnOrientaionChanged(ScreenType.Potrait);
+        // A board turned in the match is not kept: the lobby is a portrait screen.
+        TempOrientaionHandler.LockPortrait();
         AdBackInLobby += set;
         bool ticketsShown = playerStatsSobj.isUndoTicketActive == 1;
         ticketHudObj?.SetActive(ticketsShown);

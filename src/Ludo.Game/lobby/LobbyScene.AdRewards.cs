@@ -14,12 +14,12 @@ public static partial class LobbyScene
     public const string FreeGemsPopUpName = "AdTypeOnePopUp";
     public const string StreakPopUpName = "StreakAdsPopUp";
 
-    // Either side of the spin button, above the refer and inbox buttons and below the offline button.
+    // Either side of the spin button in the promotion row.
     private static readonly Vector2 AdButtonSize = new(300, 136);
-    private const float AdButtonX = 360, AdButtonY = -530;
+    private const float AdButtonX = 360, AdButtonY = 0;
 
-    /// <summary>The free-gems and daily-streak buttons in the home list, their popups over the lobby.</summary>
-    private static void BuildAdRewards(Lobby lobby, RectTransform homeList, Transform canvas, RectTransform? firstNotice)
+    /// <summary>The free-gems and daily-streak buttons in the promotion row, their popups over the lobby.</summary>
+    private static void BuildAdRewards(Lobby lobby, RectTransform homeList, Transform canvas)
     {
         var holder = GameObject.CreateWithRect(nameof(AdHandler), homeList);
         holder.SetActive(false);
@@ -35,12 +35,6 @@ public static partial class LobbyScene
         free.onClick.AddListener(handler.PlayVedioAd);
         var streak = AdButton(DailyStreakButtonName, homeList, new Vector2(AdButtonX, AdButtonY), AdRewardArt.StreakCalendar, "key_ad_daily_streak");
         streak.onClick.AddListener(handler.OnClickReward);
-        // A notice that shows tells more than the buttons under it.
-        if (firstNotice is not null)
-        {
-            free.transform.SetSiblingIndex(firstNotice.GetSiblingIndex());
-            streak.transform.SetSiblingIndex(firstNotice.GetSiblingIndex());
-        }
         lobby.adHandler = handler;
         holder.SetActive(true);
     }

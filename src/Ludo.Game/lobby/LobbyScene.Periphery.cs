@@ -10,7 +10,7 @@ public static partial class LobbyScene
     public const string HighStakesRibbonName = "HighStakesRibbon";
 
     // Between the refer and inbox buttons, on their row (the ad-reward buttons flank the spin button above).
-    private const float PeripheryButtonY = 300, PeripheryButtonX = 405;
+    private const float PeripheryButtonY = 323, PeripheryButtonX = 405;
 
     private static void BuildPeriphery(Lobby lobby, RectTransform root, Transform canvas)
     {

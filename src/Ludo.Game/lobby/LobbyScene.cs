@@ -37,6 +37,9 @@ public static partial class LobbyScene
     public const string GemsName = "WalletGems";
     public const string TicketsName = "WalletTickets";
     public const string WalletRowName = "WalletRow";
+    public const string PromotionAreaName = "PromotionArea";
+    public const string EntryFaceName = "Card";
+    public const string PlaceholderButtonName = "ComingSoonButton";
 
     private const float WalletY = -300, CardY = -520, CounterWidth = 290;
 
@@ -65,16 +68,22 @@ public static partial class LobbyScene
         lobby.HomeList = homeList.gameObject;
         lobby.Two_Player = Entry(TwoPlayerEntryName, homeList, -255, 2, "key_lobby_two_players");
         lobby.Four_Player = Entry(FourPlayerEntryName, homeList, 255, 4, "key_lobby_four_players");
-        var offline = UiTheme.CreateButton(OfflineButtonName, homeList, "", ButtonStyle.Secondary, new Vector2(0, -385), new Vector2(760, 150), TypeSizes.Heading);
+        var offline = UiTheme.CreateButton(OfflineButtonName, homeList, "", ButtonStyle.Secondary, new Vector2(0, HomeLayout.Plain.OfflineY), new Vector2(760, 150), TypeSizes.Heading);
         Localize(offline, GameKeys.PLAY_OFFLINE_BUTTON_TEXT);
         offline.onClick.AddListener(lobby.LoadOffline);
-        var firstNotice = OnlineUnavailableNotice.Create(homeList);
-        Notice(firstNotice);
-        Notice(NoNetworkNotice.Create(homeList)?.panel?.GetComponent<RectTransform>());
+        var layout = homeList.gameObject.AddComponent<HomeLayout>();
+        layout.AddNotice(OnlineUnavailableNotice.Create(homeList));
+        layout.AddNotice(NoNetworkNotice.Create(homeList)?.panel?.GetComponent<RectTransform>());
+        // The reward offers of the home (free gems, the daily spin, the daily streak): one row that an open entry hides.
+        var promotion = UiTheme.CreateRect(PromotionAreaName, homeList, new Vector2(0, HomeLayout.Plain.PromotionY), new Vector2(1080, 150));
+        lobby.promotionArea = promotion.gameObject;
 
         var boardSelection = BoardSelectionScreenHandler.Create(root, canvas.transform, deferred: true);
         lobby.boardSelection = boardSelection;
         BuildPrivateTables(lobby, root, homeList);
+        layout.entries = new[] { (RectTransform)lobby.Two_Player.transform, (RectTransform)lobby.Four_Player.transform };
+        layout.offlineRow = new[] { offline.GetComponent<RectTransform>()!, (RectTransform)homeList.Find(PrivateTableButtonName)! };
+        layout.promotionArea = promotion;
 
         BuildProfileCard(lobby, root);
         BuildModeCaption(lobby, root);
@@ -84,11 +93,10 @@ public static partial class LobbyScene
         BuildBottomBar(lobby, root);
         Store.Quests.DailyQuestUI.Create(canvas.transform, root.Find(QuestButtonName) as RectTransform);
         Store.Quests.QuestCompleteMsgCheck.Ensure();
-        // Under the offline button, above the bottom bar.
-        var spin = Store.Spin.SpinWheelPanel.Create(canvas.transform, homeList, new Vector2(0, -560));
-        // A notice that shows tells more than the spin button under it (the wheel needs the network anyway).
-        if (firstNotice is not null) spin.transform.SetSiblingIndex(firstNotice.GetSiblingIndex());
-        BuildAdRewards(lobby, homeList, canvas.transform, firstNotice);
+        // In the middle of the promotion row, between the free gems and the daily streak.
+        var spin = Store.Spin.SpinWheelPanel.Create(canvas.transform, promotion, Vector2.Zero);
+        BuildAdRewards(lobby, promotion, canvas.transform);
+        layout.Apply();
         // The balances stay in sight above the store, so a purchase shows in them at once.
         Store.Panel.StorePanel.Create(keepInSight: wallet);
         BuildPopupChain(holder, root, canvas.transform, spin);
@@ -128,26 +136,25 @@ public static partial class LobbyScene
         if (b.transform.Find("Label")?.GetComponent<Text>() is { } label) label.localizationKey = key;
     }
 
-    // The notices sit under the offline button, inside the home list, so an open entry hides them too.
-    private static void Notice(RectTransform? panel)
-    {
-        if (panel is null) return;
-        panel.anchoredPosition = new Vector2(0, -610);
-        panel.sizeDelta = new Vector2(940, 230);
-    }
-
     private static HandleCareer Entry(string name, RectTransform parent, float x, int seats, string titleKey)
     {
+        // The button is the card's outline; the card itself (art and texts) is laid out at full size inside
+        // it and scaled to the outline, so that the home can make the entries smaller to fit a notice.
         var rt = UiTheme.CreateRect(name, parent, new Vector2(x, 5), new Vector2(LobbyArt.CardWidth, LobbyArt.CardHeight));
-        var img = rt.gameObject.AddComponent<Image>();
+        var hit = rt.gameObject.AddComponent<Image>();
+        hit.color = new Color(1, 1, 1, 0);
+        var face = UiTheme.CreateRect(EntryFaceName, rt, Vector2.Zero, new Vector2(LobbyArt.CardWidth, LobbyArt.CardHeight));
+        var img = face.gameObject.AddComponent<Image>();
         img.sprite = LobbyArt.EntryCard(seats);
+        img.raycastTarget = false;
         var button = rt.gameObject.AddComponent<Button>();
+        button.targetGraphic = img;
         button.colors = new ColorBlock(Color.white, new Color(0.92f, 0.92f, 0.92f, 1f), Color.white);
         rt.gameObject.AddComponent<ButtonPressedVFX>();
-        var title = UiTheme.CreateLightLabel("Title", rt, "", TypeSizes.Heading + 8);
+        var title = UiTheme.CreateLightLabel("Title", face, "", TypeSizes.Heading + 8);
         title.rectTransform.Stretch(30, 150, 30, 330);
         title.localizationKey = titleKey;
-        var caption = UiTheme.CreateLabel("Caption", rt, "", TypeSizes.Caption, Palette.Lighten(Palette.Gold, 0.3f), bold: true, TextAnchor.MiddleCenter);
+        var caption = UiTheme.CreateLabel("Caption", face, "", TypeSizes.Caption, Palette.Lighten(Palette.Gold, 0.3f), bold: true, TextAnchor.MiddleCenter);
         caption.rectTransform.Stretch(30, 70, 30, 420);
         caption.resizeTextForBestFit = true;
         caption.localizationKey = "key_lobby_online_match";
@@ -285,7 +292,7 @@ public static partial class LobbyScene
         var b = UiTheme.CreateButton(InboxButtonName, root, "", ButtonStyle.Secondary, Vector2.Zero, new Vector2(220, 120), TypeSizes.Caption);
         var rt = b.GetComponent<RectTransform>()!;
         rt.anchorMin = rt.anchorMax = new Vector2(1, 0);
-        rt.anchoredPosition = new Vector2(-150, 300);
+        rt.anchoredPosition = new Vector2(-150, PeripheryButtonY);
         Localize(b, "key_inbox");
         b.onClick.AddListener(inbox.Show);
         var opener = holder.AddComponent<Store.DefaultOpener>();
@@ -296,7 +303,7 @@ public static partial class LobbyScene
         var r = UiTheme.CreateButton(ReferButtonName, root, "", ButtonStyle.Reward, Vector2.Zero, new Vector2(220, 120), TypeSizes.Caption);
         var rrt = r.GetComponent<RectTransform>()!;
         rrt.anchorMin = rrt.anchorMax = new Vector2(0, 0);
-        rrt.anchoredPosition = new Vector2(150, 300);
+        rrt.anchoredPosition = new Vector2(150, PeripheryButtonY);
         Localize(r, "key_refer_and_earn");
         r.onClick.AddListener(referral.Open);
         Store.Referral.ReferralManager.Instance.StartLinks();
@@ -304,19 +311,22 @@ public static partial class LobbyScene
 
     private static void BuildBottomBar(Lobby lobby, RectTransform root)
     {
+        // The placeholder holds a place for what comes next: it only clicks.
         (string name, string key, ButtonStyle style, Action action)[] buttons =
         {
             (StoreButtonName, "key_lobby_store", ButtonStyle.Reward, lobby.OnClickShop),
             (QuestButtonName, "key_lobby_quests", ButtonStyle.Secondary, lobby.OnQuestClick),
+            (PlaceholderButtonName, "key_lobby_coming_soon", ButtonStyle.Secondary, lobby.CommingSoonFunctionality),
             (HomeButtonName, "key_lobby_home", ButtonStyle.Primary, lobby.OnClickHome),
         };
+        const float Width = 250, Step = 262;
         for (int i = 0; i < buttons.Length; i++)
         {
             var (name, key, style, action) = buttons[i];
-            var b = UiTheme.CreateButton(name, root, "", style, Vector2.Zero, new Vector2(320, 150), TypeSizes.Body);
+            var b = UiTheme.CreateButton(name, root, "", style, Vector2.Zero, new Vector2(Width, 150), TypeSizes.Body);
             var rt = b.GetComponent<RectTransform>()!;
             rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0);
-            rt.anchoredPosition = new Vector2(-350 + 350 * i, 130);
+            rt.anchoredPosition = new Vector2((i - (buttons.Length - 1) / 2f) * Step, 130);
             Localize(b, key);
             b.onClick.AddListener(action);
         }

@@ -30,6 +30,8 @@ public static class GameOverScene
 
     public static void Build()
     {
+        // A portrait screen: a board turned in the match before it is not kept.
+        Foundation.Orientation.TempOrientaionHandler.LockPortrait();
         FoundationServices.EnsureCreated();
         Ads.IntestitialAdsHandler.EnsureCreated();
         var backCanvas = UiTheme.CreateCanvas("GameOverBackdropCanvas", sortingOrder: -1);

@@ -133,9 +133,12 @@ public class ScreenFittingTests
     }
 
     [Fact]
-    public void The_portrait_lock_turns_the_window_back_to_portrait_and_tells_the_canvases()
+    public void The_portrait_lock_turns_a_window_turned_to_landscape_back_to_portrait_and_tells_the_canvases()
     {
-        using var f = new FoundationHost(1920, 1080);
+        using var f = new FoundationHost(540, 960);
+        // As a match's board turned to landscape leaves it.
+        Screen.orientation = ScreenOrientation.LandscapeLeft;
+        Assert.Equal((960, 540), (Screen.width, Screen.height));
         var told = new List<ScreenType>();
         void Listen(ScreenType t) => told.Add(t);
         UIOrientationHandler.onOrientaionChanged += Listen;
@@ -144,8 +147,31 @@ public class ScreenFittingTests
             new GameObject("Lock").AddComponent<TempOrientaionHandler>();
             f.Host.Step();
             Assert.Equal(new[] { ScreenType.Potrait }, told);
-            Assert.True(Screen.height > Screen.width);
+            Assert.Equal((540, 960), (Screen.width, Screen.height));
             Assert.False(Screen.autorotateToLandscapeLeft);
+        }
+        finally
+        {
+            UIOrientationHandler.onOrientaionChanged -= Listen;
+        }
+    }
+
+    [Fact]
+    public void A_window_opened_wide_stays_wide_whatever_orientation_a_scene_asks_for()
+    {
+        using var f = new FoundationHost(960, 540);
+        var told = new List<ScreenType>();
+        void Listen(ScreenType t) => told.Add(t);
+        UIOrientationHandler.onOrientaionChanged += Listen;
+        try
+        {
+            TempOrientaionHandler.LockPortrait();
+            Assert.Equal((960, 540), (Screen.width, Screen.height));
+            Screen.orientation = ScreenOrientation.LandscapeLeft;
+            Screen.orientation = ScreenOrientation.Portrait;
+            Assert.Equal((960, 540), (Screen.width, Screen.height));
+            // The canvases are told all the same.
+            Assert.Equal(new[] { ScreenType.Potrait }, told);
         }
         finally
         {

@@ -144,11 +144,17 @@ public static class TutorialScene
         tutorial.Gems = Flight("GemsFlight", root, ThemeSprites.Gem, new Vector2(90, 0));
 
         // The tap prompt takes a tap anywhere on the screen, so it lies over everything else.
-        var tapRt = GameObject.CreateWithRect(TapButtonName, root).rectTransform!;
+        // The whole window, beside the screen's column in a wide one too; its prompt sits in the column.
+        var tapRt = GameObject.CreateWithRect(TapButtonName, root.parent).rectTransform!;
         tapRt.Stretch();
         tapRt.gameObject.AddComponent<Image>().color = Color.clear;
         tapRt.gameObject.AddComponent<Button>().onClick.AddListener(tutorial.HandleOnTapToContinue);
-        var tapText = UiTheme.CreateLightLabel(TapTextName, tapRt, TutorialManager.UnlockFunText, TypeSizes.Heading);
+        var column = GameObject.CreateWithRect("Column", tapRt).rectTransform!;
+        column.Stretch();
+        var fit = column.gameObject.AddComponent<FitToReference>();
+        fit.referenceSize = UiTheme.PortraitReference;
+        fit.keepTogether = true;
+        var tapText = UiTheme.CreateLightLabel(TapTextName, column, TutorialManager.UnlockFunText, TypeSizes.Heading);
         tapText.rectTransform.anchorMin = new Vector2(0, 0);
         tapText.rectTransform.anchorMax = new Vector2(1, 0);
         tapText.rectTransform.sizeDelta = new Vector2(-120, 110);

@@ -122,8 +122,16 @@ public static class UiTheme
     public static ModalBlocker CreateModalDim(Transform parent, string name = "Shadow", bool toWindowEdges = false)
     {
         var dim = ModalBlocker.Create(parent, Palette.ModalDim, name);
-        if (toWindowEdges) dim.GetComponent<RectTransform>()!.Stretch(-2000, -2000, -2000, -2000);
+        // In a portrait column of a wide window the dim still covers the whole window.
+        if (toWindowEdges || InKeptTogetherScreen(parent)) dim.GetComponent<RectTransform>()!.Stretch(-2000, -2000, -2000, -2000);
         return dim;
+    }
+
+    private static bool InKeptTogetherScreen(Transform? t)
+    {
+        for (; t is not null; t = t.parent)
+            if (t.gameObject.GetComponent<FitToReference>() is { keepTogether: true }) return true;
+        return false;
     }
 
     /// <summary>Room kept free round a panel or a screen's content at the window's edges.</summary>
@@ -155,13 +163,17 @@ public static class UiTheme
     /// <summary>
     /// A screen's root under a canvas: it fills the canvas, and in a window of another shape than
     /// <paramref name="designedFor"/> (the portrait reference unless given) it shrinks its content,
-    /// centred, until all of it is in view, while what is anchored to its edges still reaches the window's.
+    /// centred, until all of it is in view; a portrait screen in a wide window keeps the portrait shape,
+    /// centred, with the backdrop filling the rest.
     /// </summary>
     public static RectTransform CreateScreen(string name, Transform canvas, Vector2? designedFor = null)
     {
         var root = GameObject.CreateWithRect(name, canvas).rectTransform!;
         root.Stretch();
-        root.gameObject.AddComponent<FitToReference>().referenceSize = designedFor ?? PortraitReference;
+        var fit = root.gameObject.AddComponent<FitToReference>();
+        fit.referenceSize = designedFor ?? PortraitReference;
+        // A portrait screen in a wide window is one centred column, not corners spread across the window.
+        fit.keepTogether = fit.referenceSize.X < fit.referenceSize.Y;
         return root;
     }
 

@@ -49,9 +49,10 @@ public static class SpinWheelPanel
         wheelHolder.SetActive(true);
 
         // The count-down and the badge sit inside the button beside a small wheel, so it takes no more room than a button.
-        var button = UiTheme.CreateButton(ButtonName, root, "", ButtonStyle.Reward, buttonPosition, new Vector2(360, 150), TypeSizes.Caption);
+        // As high as the reward buttons beside it, the wheel inside its face.
+        var button = UiTheme.CreateButton(ButtonName, root, "", ButtonStyle.Reward, buttonPosition, new Vector2(360, 136), TypeSizes.Caption);
         var controllerHolder = button.gameObject;
-        UiTheme.CreateIcon("Wheel", button.transform, SpinWheelArt.SmallWheel(true), new Vector2(-118, 4), new Vector2(104, 114), preserveAspect: true);
+        UiTheme.CreateIcon("Wheel", button.transform, SpinWheelArt.SmallWheel(true), new Vector2(-112, 4), new Vector2(92, 92), preserveAspect: true);
         var badge = UiTheme.CreateLabel("FreeSpinInfobag", button.transform, "FREE SPIN", TypeSizes.Caption, Palette.TextDark, bold: true, TextAnchor.MiddleCenter);
         badge.rectTransform.anchoredPosition = new Vector2(50, 0);
         badge.rectTransform.sizeDelta = new Vector2(230, 60);
