@@ -40,6 +40,9 @@ public sealed class MatchRoomFactory
     /// </summary>
     public Func<string, string, JsonObject?>? DealOffer { get; set; }
 
+    /// <summary>How often a room logs a repeated line of one kind from one seat (a refused packet); see LudoServerOptions.LogRepeatPeriod.</summary>
+    public TimeSpan LogRepeatPeriod { get; set; } = TimeSpan.FromSeconds(10);
+
     /// <summary>How long a room stays open after its match ended.</summary>
     public static readonly TimeSpan RoomLinger = TimeSpan.FromSeconds(30);
 
@@ -56,6 +59,7 @@ public sealed class MatchRoomFactory
         var logic = new MatchRoomLogic(setup, _wallets, _time, _loggers.CreateLogger<MatchRoomLogic>(), seed, knobs, _timings, _mayUseDice)
         {
             DealOffer = DealOffer,
+            LogRepeatPeriod = LogRepeatPeriod,
         };
         logic.Ended += outcome =>
         {
