@@ -55,8 +55,8 @@ public sealed class ServerServices
         Profiles = new ProfileStore(Database, Time);
         SocialAccounts = new LocalSocialAccounts(Database, Time);
         SocialTokens = options.SocialTokenValidator ?? SocialAccounts;
-        Analytics = new InHouseAnalyticsService(new AnalyticsFormStore(Database, Time), options.AnalyticsKeys, options.AnalyticsFail,
-            loggers.CreateLogger<InHouseAnalyticsService>());
+        Analytics = new InHouseAnalyticsService(new AnalyticsFormStore(Database, Time, options.MaxAnalyticsStoredBytes), options.AnalyticsKeys,
+            options.AnalyticsFail, loggers.CreateLogger<InHouseAnalyticsService>(), options);
     }
 
     /// <summary>The in-house analytics service: its stored forms and its switch to fail.</summary>

@@ -67,7 +67,7 @@ internal sealed class NewAccountLimits
         }
     }
 
-    private static string AddressKey(IPAddress? address)
+    internal static string AddressKey(IPAddress? address)
     {
         if (address is null) return "";
         if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
