@@ -11,6 +11,12 @@ public static class InHouseAnalyticsPaths
     public const string KeyHeader = "Authorization";
 
     /// <summary>
+    /// The header that carries the request's own id (its GUID, the same when it is sent again from the queue), by
+    /// which the service stores a request once however often it comes.
+    /// </summary>
+    public const string RequestIdHeader = "X-Request-Id";
+
+    /// <summary>
     /// The JSON settings file (in the game's built-in folder) that names the service's addresses and keys;
     /// the local server reads its accepted keys from the same file.
     /// </summary>

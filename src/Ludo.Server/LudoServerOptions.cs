@@ -163,4 +163,43 @@ public sealed record LudoServerOptions
 
     /// <summary>Start with the in-house analytics service failing every request (a test switch; settable at run time too).</summary>
     public bool AnalyticsFail { get; init; }
+
+    /// <summary>
+    /// A log line of one kind from one connection (a refused request, a bad packet), or of one refusal, is written
+    /// at most once per this period; the next says how many were dropped in between.
+    /// </summary>
+    public TimeSpan LogRepeatPeriod { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Bytes of replies and pushes waiting to be sent on one backend socket; a socket that would queue more (a client
+    /// that asks and does not read) is closed and its queue let go. A reply is taken whatever its size when none waits.
+    /// </summary>
+    public int MaxQueuedBytesPerSocket { get; init; } = 4 * 1024 * 1024;
+
+    /// <summary>Backend sockets one player may hold logged in; a login past it closes that player's oldest socket.</summary>
+    public int MaxSocketsPerPlayer { get; init; } = 4;
+
+    /// <summary>WebSockets (backend and real-time, logged in or not) one address may hold; one more is answered 503.</summary>
+    public int MaxSocketsPerAddress { get; init; } = 128;
+
+    /// <summary>
+    /// Once the open connections or WebSockets reach <see cref="BusyShare"/> of their limit, a connection that has not
+    /// logged in this long after it opened is closed (pings or not), to keep the room for players who log in.
+    /// </summary>
+    public TimeSpan LoginTimeoutWhenBusy { get; init; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>The share of a connection limit (0 to 1) from which <see cref="LoginTimeoutWhenBusy"/> applies.</summary>
+    public double BusyShare { get; init; } = 0.75;
+
+    /// <summary>In-house analytics forms one address may send in a minute; more are answered 429 and kept by the game.</summary>
+    public int AnalyticsFormsPerAddressPerMinute { get; init; } = 120;
+
+    /// <summary>Bytes of one in-house analytics form body at most; a larger one is answered 413.</summary>
+    public int MaxAnalyticsFormBytes { get; init; } = 32 * 1024;
+
+    /// <summary>Fields of one in-house analytics form at most; more are answered 400.</summary>
+    public int MaxAnalyticsFields { get; init; } = 200;
+
+    /// <summary>Bytes the stored analytics forms may take in the data file; past it the oldest are dropped.</summary>
+    public long MaxAnalyticsStoredBytes { get; init; } = 64L * 1024 * 1024;
 }

@@ -46,6 +46,7 @@ public sealed class ServerServices
         // Each referral stands for a new account, so referrals from one address are held to the new accounts' limit.
         ReferralLimits = new NewAccountLimits(Time, int.MaxValue, options.NewAccountsPerAddressPerMinute);
         Matches = new MatchRoomFactory(Rooms, Wallets, Time, loggers, mayUseDice: Purchases.MayUseDice);
+        Matches.LogRepeatPeriod = options.LogRepeatPeriod;
         Matches.DealOffer = (player, match) => AdRewards.OfferDeal(player, match, Time.GetUtcNow());
         var chatPhrases = LoginScript.ChatPhrases;
         Matches.MayChat = (player, phrase) =>
@@ -64,8 +65,8 @@ public sealed class ServerServices
         Profiles = new ProfileStore(Database, Time);
         SocialAccounts = new LocalSocialAccounts(Database, Time);
         SocialTokens = options.SocialTokenValidator ?? SocialAccounts;
-        Analytics = new InHouseAnalyticsService(new AnalyticsFormStore(Database, Time), options.AnalyticsKeys, options.AnalyticsFail,
-            loggers.CreateLogger<InHouseAnalyticsService>());
+        Analytics = new InHouseAnalyticsService(new AnalyticsFormStore(Database, Time, options.MaxAnalyticsStoredBytes), options.AnalyticsKeys,
+            options.AnalyticsFail, loggers.CreateLogger<InHouseAnalyticsService>(), options);
     }
 
     /// <summary>The in-house analytics service: its stored forms and its switch to fail.</summary>

@@ -31,6 +31,39 @@ public sealed class ContentStoreTests : IAsyncLifetime
         Directory.CreateSymbolicLink(Path.Combine(content, "inner"), "Files/../..");
         File.CreateSymbolicLink(Path.Combine(content, "alias.json"), "Files/Dice & Co/all dice.json");
         Directory.CreateSymbolicLink(Path.Combine(content, "Files", "back"), "..");
+
+        // A named pipe, and a link to it, where a file could be: opening one for reading waits for a writer.
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", Path.Combine(content, "Files", "pipe.json")))
+            await mkfifo.WaitForExitAsync();
+        File.CreateSymbolicLink(Path.Combine(content, "pipe-link.json"), "Files/pipe.json");
+        await File.WriteAllTextAsync(Path.Combine(content, "empty.json"), "");
+    }
+
+    [Fact]
+    public void A_pipe_put_in_a_files_place_after_it_was_looked_at_fails_its_open_at_once()
+    {
+        string pipe = Path.Combine(_server.ContentDir, "Files", "pipe.json");
+        Assert.False(Content.RegularFiles.IsRegular(pipe));
+        Assert.Throws<FileNotFoundException>(() => Content.RegularFiles.OpenRead(pipe).Dispose());
+        using var file = Content.RegularFiles.OpenRead(Path.Combine(_server.ContentDir, "Files", "Dice & Co", "all dice.json"));
+        Assert.Equal("{\"dice\":[]}", new StreamReader(file).ReadToEnd());
+    }
+
+    [Theory]
+    [InlineData("/content/Files/pipe.json")]
+    [InlineData("/content/pipe-link.json")]
+    public async Task A_named_pipe_is_not_served_and_many_requests_for_it_hold_no_one_up(string path)
+    {
+        // As many at once as an address may keep open before it logs in, the rest queued behind them.
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 32 }) { Timeout = TestSocket.Patience };
+        var requests = Enumerable.Range(0, 200).Select(_ => http.GetAsync(_server.Url + path)).ToArray();
+        var responses = await Task.WhenAll(requests);
+        Assert.All(responses, r => Assert.Equal(System.Net.HttpStatusCode.NotFound, r.StatusCode));
+        foreach (var r in responses) r.Dispose();
+        Assert.Equal(Health.Ok, await Health.GetAsync(_server.Url));
+        using var empty = await http.GetAsync(_server.Url + "/content/empty.json");
+        Assert.Equal(System.Net.HttpStatusCode.OK, empty.StatusCode);
+        Assert.Equal("", await empty.Content.ReadAsStringAsync());
     }
 
     public async Task DisposeAsync() => await _server.DisposeAsync();

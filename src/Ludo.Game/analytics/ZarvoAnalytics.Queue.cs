@@ -5,7 +5,7 @@ using Ludo.Engine;
 namespace Ludo.Game.Analytics;
 
 /// <summary>
-/// The on-disk queue of failed requests: four files of at most 20 entries. Once all four are full, the file
+/// The on-disk queue of requests not yet answered (each is written before it is sent): four files of at most 20 entries. Once all four are full, the file
 /// named by "OfflineFileLastSaved" drops its oldest entry for the new one. An entry names its environment and
 /// keeps no key: the key is added when it is sent again.
 /// </summary>
@@ -43,7 +43,7 @@ public partial class ZarvoAnalytics
 
     public string OfflineFileName(int number) => mOfflineFileName + number.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Adds a failed live request to the queue.</summary>
+    /// <summary>Adds a live request to the queue (before it is sent; its answer takes it off again).</summary>
     public void SaveOffLineAnalytic(WebRequestType webRequestType, byte[] formData, Dictionary<string, string> headers, string uniqueId,
         string environment)
     {
@@ -88,7 +88,7 @@ public partial class ZarvoAnalytics
         SaveAnalyticsData.StoreLocalFile(OfflineFileName(chosen), list);
     }
 
-    /// <summary>Removes the first queued request with this GUID (a replayed request that succeeded).</summary>
+    /// <summary>Removes the first queued request with this GUID (a request the service has answered).</summary>
     public void RemoveOfflineEntry(string guid)
     {
         for (int i = 0; i < mOffLineDataFileLimit; i++)

@@ -13,8 +13,9 @@ namespace Ludo.Game.Analytics;
 
 /// <summary>
 /// The in-house analytics client: one session-start form per run and one event form per event, each a form
-/// POST with the environment's key in "Authorization". After any failed request the rest of the run's new
-/// requests go to the rescue endpoint; a failed live request is queued on disk and replayed at the next start.
+/// POST with the environment's key in "Authorization" and its own id. After any failed request the rest of the run's
+/// new requests go to the rescue endpoint; every request waits in the queue on disk from before it is sent until the
+/// service has answered it, and what is left there is replayed at the next start.
 /// Every event is mirrored to the attribution manager. Nothing here ever throws into the game.
 /// </summary>
 public partial class ZarvoAnalytics : Foundation.KeptSingleton<ZarvoAnalytics>
@@ -432,20 +433,59 @@ public partial class ZarvoAnalytics : Foundation.KeptSingleton<ZarvoAnalytics>
     /// <summary>Queued requests this run has started to send again.</summary>
     public int ReplaysStarted { get; private set; }
 
+    /// <summary>Requests of this run that the service has taken; the replay does not send them again.</summary>
+    private readonly HashSet<string> _answered = new(StringComparer.Ordinal);
+
+    private bool _replayScheduled;
+
     private void Send(Request request)
     {
+        // A new request is on the disk before it goes, so that a crash or a kill while the service hangs loses
+        // nothing; it leaves the queue once the service has answered it. Its GUID goes with it as the request id, by
+        // which the service stores a request sent twice (an answer lost) once.
+        if (!request.Replay) Enqueue(request);
         if (_quitting)
         {
             // Reports of screens that close as the app goes get no frame for their answer: it is awaited here, within
             // the quit's time, and what does not succeed waits in the queue.
-            if (!request.Replay && !SendWhileQuitting(request))
-                SaveOffLineAnalytic(request.Type, request.Body, new Dictionary<string, string>(), request.Guid, request.Environment);
+            if (!request.Replay && SendWhileQuitting(request)) Answered(request.Guid);
             return;
         }
-        if (!_inFlight.TryAdd(request.Guid, request)) return;
+        if (_answered.Contains(request.Guid) || !_inFlight.TryAdd(request.Guid, request)) return;
         if (request.Replay) ReplaysStarted++;
         StartCoroutine(SendRoutine(request));
     }
+
+    private void Enqueue(Request request)
+    {
+        try
+        {
+            SaveOffLineAnalytic(request.Type, request.Body, new Dictionary<string, string> { [InHouseAnalyticsPaths.RequestIdHeader] = request.Guid },
+                request.Guid, request.Environment);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Debug.LogError("An in-house analytics request could not be queued before it was sent: " + e.Message);
+        }
+    }
+
+    private void Answered(string guid)
+    {
+        _answered.Add(guid);
+        RemoveOfflineEntry(guid);
+    }
+
+    private WebRequest Post(Request request, string url)
+    {
+        var web = WebRequest.Post(url, Decode(request.Body));
+        web.timeout = RequestTimeout;
+        web.SetRequestHeader(InHouseAnalyticsPaths.KeyHeader, KeyOf(request.Environment));
+        web.SetRequestHeader(InHouseAnalyticsPaths.RequestIdHeader, request.Guid);
+        return web;
+    }
+
+    /// <summary>Statuses with which the service refuses the form itself: sending it again cannot succeed.</summary>
+    private static bool RefusedForGood(long status) => status is 400 or 413 or 415;
 
     private IEnumerator SendRoutine(Request request)
     {
@@ -461,9 +501,7 @@ public partial class ZarvoAnalytics : Foundation.KeptSingleton<ZarvoAnalytics>
         string? error = null;
         try
         {
-            web = WebRequest.Post(url, Decode(request.Body));
-            web.timeout = RequestTimeout;
-            web.SetRequestHeader(InHouseAnalyticsPaths.KeyHeader, KeyOf(request.Environment));
+            web = Post(request, url);
             web.SendWebRequest();
             _sent[request.Guid] = web;
         }
@@ -485,13 +523,21 @@ public partial class ZarvoAnalytics : Foundation.KeptSingleton<ZarvoAnalytics>
             if (error is null)
             {
                 Debug.Log($"In-house analytics answer: {web!.text}");
-                if (request.Replay) RemoveOfflineEntry(request.Guid);
+                Answered(request.Guid);
                 yield break;
             }
             isURLHavingError = true;
             Debug.LogWarning("WWW Error: " + error);
+            long status = web?.responseCode ?? 0;
+            if (RefusedForGood(status))
+            {
+                Debug.LogError($"The in-house analytics service refused a request ({status}); it is dropped from the queue");
+                RemoveOfflineEntry(request.Guid);
+                yield break;
+            }
             if (request.Replay) Debug.LogError("Offline Enry Also Not Send");
-            else SaveOffLineAnalytic(request.Type, request.Body, new Dictionary<string, string>(), request.Guid, request.Environment);
+            // The service asks this address to slow down: the queue is sent again once the wait it names is over.
+            if (status == 429) ScheduleReplay(RetryAfter(web!));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -499,10 +545,30 @@ public partial class ZarvoAnalytics : Foundation.KeptSingleton<ZarvoAnalytics>
         }
     }
 
+    /// <summary>Seconds a "Retry-After" answer asks for; a minute when it names none.</summary>
+    private static float RetryAfter(WebRequest web) =>
+        int.TryParse(web.GetResponseHeader("Retry-After"), NumberStyles.None, CultureInfo.InvariantCulture, out int seconds)
+            ? Math.Clamp(seconds, 1, 3600) : 60f;
+
+    private void ScheduleReplay(float seconds)
+    {
+        if (_replayScheduled) return;
+        _replayScheduled = true;
+        StartCoroutine(ReplayAfter(seconds));
+    }
+
+    private IEnumerator ReplayAfter(float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        _replayScheduled = false;
+        Debug.Log("In-house analytics: sending the queue again after the service's wait");
+        yield return UpdateOfflineAnalyticRequest();
+    }
+
     /// <summary>
     /// The quit waits a little for the answers of live requests on their way (a report sent as the app goes is one);
-    /// those that failed, and those still unanswered, are queued so that they are not lost. One that reaches the
-    /// service after all is sent a second time by the replay: rarer than losing every last report.
+    /// those answered leave the queue, the others stay in it for the next start. One that reached the service after
+    /// all is sent again with the same id, which the service stores once.
     /// </summary>
     private bool _quitting;
     private DateTime _quitDeadline;
@@ -513,9 +579,7 @@ public partial class ZarvoAnalytics : Foundation.KeptSingleton<ZarvoAnalytics>
         if (url.Length == 0 || DateTime.UtcNow >= _quitDeadline) return false;
         try
         {
-            var web = WebRequest.Post(url, Decode(request.Body));
-            web.timeout = RequestTimeout;
-            web.SetRequestHeader(InHouseAnalyticsPaths.KeyHeader, KeyOf(request.Environment));
+            var web = Post(request, url);
             web.SendWebRequest();
             AwaitWhileQuitting(() => web.isDone);
             return web.isDone && web.result == WebRequestResult.Success;
@@ -544,21 +608,22 @@ public partial class ZarvoAnalytics : Foundation.KeptSingleton<ZarvoAnalytics>
         _quitDeadline = DateTime.UtcNow + QuitWait;
         var live = _inFlight.Values.Where(r => !r.Replay).ToList();
         AwaitWhileQuitting(() => !live.Any(r => _sent.TryGetValue(r.Guid, out var w) && !w.isDone));
-        var unanswered = live.Where(r => !(_sent.TryGetValue(r.Guid, out var w) && w.isDone && w.result == WebRequestResult.Success)).ToList();
-        _inFlight.Clear();
-        _sent.Clear();
-        foreach (var request in unanswered)
+        int unanswered = 0;
+        foreach (var request in _inFlight.Values.ToList())
         {
             try
             {
-                SaveOffLineAnalytic(request.Type, request.Body, new Dictionary<string, string>(), request.Guid, request.Environment);
+                if (_sent.TryGetValue(request.Guid, out var w) && w.isDone && w.result == WebRequestResult.Success) Answered(request.Guid);
+                else unanswered++;
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                Debug.LogError("An unanswered in-house analytics request could not be queued at quit: " + e.Message);
+                Debug.LogError("An answered in-house analytics request could not be taken off the queue at quit: " + e.Message);
             }
         }
-        if (unanswered.Count > 0) Debug.Log($"In-house analytics: {unanswered.Count} unanswered requests queued at quit");
+        _inFlight.Clear();
+        _sent.Clear();
+        if (unanswered > 0) Debug.Log($"In-house analytics: {unanswered} unanswered requests stay queued for the next start");
     }
 
     /// <summary>The form's URL-encoded body, as the service receives it.</summary>

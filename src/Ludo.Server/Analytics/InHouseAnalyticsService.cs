@@ -2,7 +2,10 @@ using System.Security.Cryptography;
 using System.Text;
 using Ludo.Protocol;
 using Microsoft.AspNetCore.Builder;
+using System.Globalization;
+using Ludo.Server.Network;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Extensions.Logging;
 
@@ -10,25 +13,36 @@ namespace Ludo.Server.Analytics;
 
 /// <summary>
 /// The in-house analytics service: URL-encoded form POSTs to the session-start, events and rescue paths,
-/// each with an accepted key in "Authorization", are stored whole. A wrong or missing key is refused (401)
-/// and nothing is stored. While <see cref="Failing"/> is set every request is answered 503 unstored, so that
+/// each with an accepted key in "Authorization", are stored whole, once per request id. A wrong or missing key
+/// is refused (401) and nothing is stored; so is a form past the rate of its address (429, with the seconds to
+/// wait), its size (413) or its fields (400). Each refusal is logged once per period and address. While <see cref="Failing"/> is set every request is answered 503 unstored, so that
 /// the game's queue of failed requests and its replay can be seen at work.
 /// </summary>
 public sealed class InHouseAnalyticsService
 {
-    private const int MaxFields = 200;
     private const int MaxValueLength = 16 * 1024;
+    private const int MaxRequestIdLength = 64;
 
     private readonly byte[][] _keys;
     private readonly ILogger _log;
+    private readonly LogThrottle _refusals;
+    private readonly RateLimit _rate;
+    private readonly int _maxFields;
+    private readonly int _maxBytes;
     private volatile bool _failing;
 
-    public InHouseAnalyticsService(AnalyticsFormStore forms, IEnumerable<string> keys, bool failing, ILogger log)
+    /// <param name="limits">The rate, size and field limits (those of <see cref="LudoServerOptions"/>); the defaults when null.</param>
+    public InHouseAnalyticsService(AnalyticsFormStore forms, IEnumerable<string> keys, bool failing, ILogger log, LudoServerOptions? limits = null)
     {
         Forms = forms;
         _keys = keys.Where(k => k.Length > 0).Select(Encoding.UTF8.GetBytes).ToArray();
         _failing = failing;
         _log = log;
+        var time = limits?.Time ?? TimeProvider.System;
+        _refusals = new LogThrottle(time, limits?.LogRepeatPeriod ?? TimeSpan.FromSeconds(10));
+        _rate = new RateLimit(time, limits?.AnalyticsFormsPerAddressPerMinute ?? 120, TimeSpan.FromMinutes(1));
+        _maxFields = limits?.MaxAnalyticsFields ?? 200;
+        _maxBytes = limits?.MaxAnalyticsFormBytes ?? 32 * 1024;
     }
 
     public AnalyticsFormStore Forms { get; }
@@ -65,10 +79,10 @@ public sealed class InHouseAnalyticsService
 
     private async Task HandleAsync(HttpContext ctx, string path)
     {
+        var address = ctx.Connection.RemoteIpAddress;
         if (!KeyAccepted(ctx.Request.Headers[InHouseAnalyticsPaths.KeyHeader].ToString()))
         {
-            _log.LogWarning("In-house analytics request to {Path} refused: wrong or missing key", path);
-            ctx.Response.StatusCode = StatusCodes.Status401Unauthorized;
+            Refuse(ctx, StatusCodes.Status401Unauthorized, path, "wrong or missing key");
             return;
         }
         if (_failing)
@@ -77,35 +91,70 @@ public sealed class InHouseAnalyticsService
             ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             return;
         }
+        if (!_rate.TryTake(address, out var retryAfter))
+        {
+            // The game keeps the form in its queue and sends it again after this.
+            ctx.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(retryAfter.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+            Refuse(ctx, StatusCodes.Status429TooManyRequests, path, "more than the forms an address may send in a minute");
+            return;
+        }
         if (!ctx.Request.HasFormContentType || ctx.Request.ContentType?.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase) != true)
         {
-            ctx.Response.StatusCode = StatusCodes.Status415UnsupportedMediaType;
+            Refuse(ctx, StatusCodes.Status415UnsupportedMediaType, path, "not a URL-encoded form");
+            return;
+        }
+        if (ctx.Request.ContentLength > _maxBytes)
+        {
+            Refuse(ctx, StatusCodes.Status413PayloadTooLarge, path, $"a body over {_maxBytes} bytes");
+            return;
+        }
+        // A body without a length (chunked) is cut at the same size while it is read.
+        if (ctx.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } bodySize) bodySize.MaxRequestBodySize = _maxBytes;
+        string? requestId = ctx.Request.Headers[InHouseAnalyticsPaths.RequestIdHeader].ToString() is { Length: > 0 } id ? id : null;
+        if (requestId is not null && (requestId.Length > MaxRequestIdLength || !requestId.All(c => char.IsAsciiLetterOrDigit(c) || c == '-')))
+        {
+            Refuse(ctx, StatusCodes.Status400BadRequest, path, "a request id that is not letters, digits and '-' of at most 64");
             return;
         }
         var fields = new List<KeyValuePair<string, string>>();
         using (var reader = new FormReader(ctx.Request.Body, Encoding.UTF8)
-               { ValueCountLimit = MaxFields, ValueLengthLimit = MaxValueLength, KeyLengthLimit = 256 })
+               { ValueCountLimit = _maxFields, ValueLengthLimit = MaxValueLength, KeyLengthLimit = 256 })
         {
             try
             {
-                while (await reader.ReadNextPairAsync(ctx.RequestAborted) is { } pair) fields.Add(pair);
+                while (await reader.ReadNextPairAsync(ctx.RequestAborted) is { } pair)
+                {
+                    // The reader counts its limit only when it reads the whole form at once, not pair by pair.
+                    if (fields.Count >= _maxFields) throw new InvalidDataException($"more than {_maxFields} fields");
+                    fields.Add(pair);
+                }
             }
             catch (InvalidDataException e)
             {
-                _log.LogWarning("In-house analytics form to {Path} refused: {Problem}", path, e.Message);
-                ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
+                Refuse(ctx, StatusCodes.Status400BadRequest, path, e.Message);
                 return;
             }
             catch (BadHttpRequestException e)
             {
                 // A body past the server's limit, or one cut short: refused with the server's own status.
-                _log.LogWarning("In-house analytics form to {Path} refused: {Problem}", path, e.Message);
-                ctx.Response.StatusCode = e.StatusCode;
+                Refuse(ctx, e.StatusCode, path, e.Message);
                 return;
             }
         }
-        Forms.Add(path, fields);
+        var outcome = Forms.Add(path, fields, requestId);
+        if (outcome.Dropped > 0)
+            _refusals.Log(_log, LogLevel.Warning, "dropped", "In-house analytics: {Count} oldest forms dropped to keep the stored forms within the cap",
+                outcome.Dropped);
+        // A request sent again, whose first answer was lost, is answered as the first: it is stored already.
         await Results.Text("ok", "text/plain").ExecuteAsync(ctx);
+    }
+
+    private void Refuse(HttpContext ctx, int status, string path, string reason)
+    {
+        ctx.Response.StatusCode = status;
+        var address = ctx.Connection.RemoteIpAddress;
+        _refusals.Log(_log, LogLevel.Warning, status + " " + address, "In-house analytics form to {Path} from {Address} refused ({Status}): {Reason}",
+            path, address, status, LogText.Of(reason));
     }
 
     private bool KeyAccepted(string given)

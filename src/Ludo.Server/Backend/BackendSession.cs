@@ -26,6 +26,7 @@ internal sealed class BackendSession
     private readonly NewAccountLimits.Connection _newAccounts;
     private readonly IPAddress? _address;
     private readonly Action _loggedIn;
+    private readonly LogThrottle _lines;
 
     /// <param name="loggedIn">Called when the socket proves a player (a login or a good token).</param>
     public BackendSession(ServerServices services, WebSocket socket, IPAddress? address, ILogger log, CancellationToken ct, Action? loggedIn = null)
@@ -33,7 +34,10 @@ internal sealed class BackendSession
         _services = services;
         _socket = socket;
         _log = log;
-        _connection = new BackendConnection(new Outbox(socket, ct));
+        _lines = new LogThrottle(services.Time, services.Options.LogRepeatPeriod, maxKinds: 64);
+        _connection = new BackendConnection(new Outbox(socket, ct, services.Options.MaxQueuedBytesPerSocket, waiting =>
+            log.LogWarning("Backend socket {Id} from {Address} closed: {Bytes} bytes of replies wait unread, over the bound of {Max}",
+                _connection!.Id, address, waiting, services.Options.MaxQueuedBytesPerSocket)));
         _newAccounts = new NewAccountLimits.Connection(address);
         _address = address;
         _loggedIn = loggedIn ?? (() => { });
@@ -51,7 +55,7 @@ internal sealed class BackendSession
                     case SocketReader.Kind.Closed:
                         return;
                     case SocketReader.Kind.TooLarge:
-                        _log.LogWarning("Backend socket {Id}: message over {Max} bytes refused", _connection.Id,
+                        _lines.Log(_log, LogLevel.Warning, "too-large", "Backend socket {Id}: message over {Max} bytes refused", _connection.Id,
                             _services.Options.MaxMessageBytes);
                         Send(ErrorReply("Error", null, "message", "TOO_LARGE"));
                         break;
@@ -89,7 +93,7 @@ internal sealed class BackendSession
         // A lone surrogate in a property name fails the duplicate check as an InvalidOperationException.
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
-            _log.LogWarning("Backend socket {Id}: malformed message", _connection.Id);
+            _lines.Log(_log, LogLevel.Warning, "malformed", "Backend socket {Id}: malformed message", _connection.Id);
             return ErrorReply("Error", null, "message", "MALFORMED");
         }
 
@@ -104,7 +108,7 @@ internal sealed class BackendSession
         if (!AllTextsReadable(msg))
         {
             // An escaped lone surrogate is valid JSON but no text: it could be neither stored nor sent back.
-            _log.LogWarning("Backend socket {Id}: {Type} with a text that is not valid Unicode", _connection.Id, LogText.Of(type));
+            _lines.Log(_log, LogLevel.Warning, "not-unicode", "Backend socket {Id}: {Type} with a text that is not valid Unicode", _connection.Id, LogText.Of(type));
             return ErrorReply(replyType, requestId, "message", "MALFORMED");
         }
         try
@@ -127,14 +131,18 @@ internal sealed class BackendSession
         }
         catch (RequestException e)
         {
-            _log.LogInformation("Backend socket {Id}: {Type} refused: {Name} {Message}", _connection.Id,
+            _lines.Log(_log, LogLevel.Information, "refused", "Backend socket {Id}: {Type} refused: {Name} {Message}", _connection.Id,
                 LogText.Of(type), LogText.Of(e.Name), LogText.Of(e.Message));
             return ErrorReply(replyType, requestId, e.Name, e.Message);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             _services.Database.NoteFailure(e);
-            _log.LogError(e, "Backend socket {Id}: {Type} failed", _connection.Id, LogText.Of(type));
+            if (_lines.Due("failed", out int dropped))
+            {
+                if (dropped == 0) _log.LogError(e, "Backend socket {Id}: {Type} failed", _connection.Id, LogText.Of(type));
+                else _log.LogError(e, "Backend socket {Id}: {Type} failed ({Dropped} more like it dropped)", _connection.Id, LogText.Of(type), dropped);
+            }
             return ErrorReply(replyType, requestId, "server", "INTERNAL_ERROR");
         }
     }
@@ -194,7 +202,7 @@ internal sealed class BackendSession
     {
         _services.Connections.Bind(_connection, login.Player.Id);
         _loggedIn();
-        _log.LogInformation("Backend socket {Id}: player {Player} logged in (new: {New})", _connection.Id,
+        _lines.Log(_log, LogLevel.Information, "login", "Backend socket {Id}: player {Player} logged in (new: {New})", _connection.Id,
             login.Player.Id, login.NewPlayer);
         return new JsonObject
         {
@@ -248,7 +256,7 @@ internal sealed class BackendSession
 
     private RequestException TooManyNewAccounts()
     {
-        _log.LogWarning("Backend socket {Id} from {Address}: a new account refused, too many made from there in the last minute",
+        _lines.Log(_log, LogLevel.Warning, "new-accounts", "Backend socket {Id} from {Address}: a new account refused, too many made from there in the last minute",
             _connection.Id, _address);
         return new RequestException("authentication", "TOO_MANY_NEW_ACCOUNTS");
     }
@@ -357,7 +365,7 @@ internal sealed class BackendSession
         var handler = _services.LogEvents.Find(eventKey);
         if (handler is null)
         {
-            _log.LogInformation("Log event {Key} from {Player}: no handler", LogText.Of(eventKey), player.Id);
+            _lines.Log(_log, LogLevel.Information, "no-handler", "Log event {Key} from {Player}: no handler", LogText.Of(eventKey), player.Id);
             throw new RequestException("eventKey", "UNRECOGNISED");
         }
         var result = await handler.HandleAsync(new LogEventContext(player, eventKey, attributes, _services, ct) { Address = _address });

@@ -8,7 +8,7 @@ namespace Ludo.Server.Content;
 /// The files of the content folder by their real paths. A request is found only when no segment of it
 /// starts with "." (no dot segments, no dot-files or dot-folders such as .git) and its real path, every
 /// symbolic link on the way followed, is a file inside the folder whose path inside the folder has no
-/// dot segment either. Folders are not listed.
+/// dot segment either, and which is a regular file (no named pipe, device or socket). Folders are not listed.
 /// </summary>
 internal sealed class ContentFileProvider : IFileProvider
 {
@@ -34,7 +34,7 @@ internal sealed class ContentFileProvider : IFileProvider
         {
             real = null;
         }
-        return real is null ? new NotFoundFileInfo(subpath) : new PhysicalFileInfo(new FileInfo(real));
+        return real is null ? new NotFoundFileInfo(subpath) : new ContentFileInfo(new FileInfo(real));
     }
 
     public IDirectoryContents GetDirectoryContents(string subpath) => NotFoundDirectoryContents.Singleton;
@@ -47,7 +47,8 @@ internal sealed class ContentFileProvider : IFileProvider
         string[] segments = subpath.Split('/', StringSplitOptions.RemoveEmptyEntries);
         if (segments.Length == 0 || !segments.All(Allowed)) return null;
         string? real = RealPath(Path.Combine([_root, .. segments]));
-        if (real is null || !File.Exists(real)) return null;
+        // Regular files only: a named pipe or a device is not content, and opening a pipe would wait for a writer.
+        if (real is null || !RegularFiles.IsRegular(real)) return null;
         string inside = Path.GetRelativePath(_root, real);
         if (inside == "." || Path.IsPathRooted(inside)) return null;
         string[] parts = inside.Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);

@@ -230,5 +230,13 @@ internal static class Migrations
             PRIMARY KEY (player_id, feature)
         );
         """,
+        // 15: an analytics form keeps the id its client gave it, so that a form sent again (its answer was lost) is
+        // stored once, and its size, so that the forms' share of the disk can be capped without reading them.
+        """
+        ALTER TABLE analytics_forms ADD COLUMN request_id TEXT;
+        ALTER TABLE analytics_forms ADD COLUMN bytes INTEGER NOT NULL DEFAULT 0;
+        UPDATE analytics_forms SET bytes = length(CAST(form AS BLOB)) + length(CAST(path AS BLOB));
+        CREATE UNIQUE INDEX analytics_forms_request ON analytics_forms (request_id) WHERE request_id IS NOT NULL;
+        """,
     ];
 }

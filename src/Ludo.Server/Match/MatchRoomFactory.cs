@@ -43,6 +43,9 @@ public sealed class MatchRoomFactory
     /// <summary>Whether a player (id) may send a chat phrase or emoji (id) to the others; unset, every one is relayed.</summary>
     public Func<string, int, bool>? MayChat { get; set; }
 
+    /// <summary>How often a room logs a repeated line of one kind from one seat (a refused packet); see LudoServerOptions.LogRepeatPeriod.</summary>
+    public TimeSpan LogRepeatPeriod { get; set; } = TimeSpan.FromSeconds(10);
+
     /// <summary>How long a room stays open after its match ended.</summary>
     public static readonly TimeSpan RoomLinger = TimeSpan.FromSeconds(30);
 
@@ -60,6 +63,7 @@ public sealed class MatchRoomFactory
         {
             DealOffer = DealOffer,
             MayChat = MayChat,
+            LogRepeatPeriod = LogRepeatPeriod,
         };
         logic.Ended += outcome =>
         {

@@ -27,6 +27,7 @@ public sealed class MatchRoomLogic : IRoomLogic
     private readonly Func<string, string, bool>? _mayUseDice;
     private readonly TimeProvider _time;
     private readonly ILogger _log;
+    private LogThrottle _lines;
     private readonly MatchTimings _timings;
     private readonly Random _dice;
     private readonly int _seats;
@@ -63,6 +64,9 @@ public sealed class MatchRoomLogic : IRoomLogic
     private LegalMove? _chosen;
     private bool _chosenAiAssist, _chosenEcho;
 
+    /// <summary>How often a line of one kind from one seat (a refused packet) is logged.</summary>
+    internal TimeSpan LogRepeatPeriod { init => _lines = new LogThrottle(_time, value, maxKinds: 64); }
+
     internal MatchRoomLogic(MatchSetup setup, WalletStore? wallets, TimeProvider time, ILogger log, int? seed, MatchTestKnobs? knobs,
         MatchTimings? timings = null, Func<string, string, bool>? mayUseDice = null)
     {
@@ -78,6 +82,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         _wallets = wallets;
         _time = time;
         _log = log;
+        _lines = new LogThrottle(time, TimeSpan.FromSeconds(10), maxKinds: 64);
         _timings = timings ?? new MatchTimings();
         Seed = seed ?? Random.Shared.Next();
         _dice = new Random(Seed);
@@ -200,7 +205,7 @@ public sealed class MatchRoomLogic : IRoomLogic
                 break;
             case OpCodes.PegSelectRequest:
                 if (d.GetInt(1) is { } peg) OnPegChosen(s, peg);
-                else _log.LogError("Match {Match}: peg choice from peer {Peer} without a peg id; ignored", Setup.MatchId, packet.Sender);
+                else _lines.Log(_log, LogLevel.Error, "no-peg:" + packet.Sender, "Match {Match}: peg choice from peer {Peer} without a peg id; ignored", Setup.MatchId, packet.Sender);
                 break;
             case OpCodes.GameEndChoice:
                 if (d.GetInt(1) == 2) Quit(s);
@@ -216,7 +221,7 @@ public sealed class MatchRoomLogic : IRoomLogic
                 if (d.GetString(1) is { } dice && Setup.Seats[s].PlayerId is { } player && _mayUseDice?.Invoke(player, dice) == true)
                     room.Send(OpCodes.DiceChange, MatchPackets.DiceChange(packet.Sender, dice), Others(s));
                 else
-                    _log.LogInformation("Match {Match}: peer {Peer} announced dice {Dice}, which it may not show; not relayed", Setup.MatchId, packet.Sender,
+                    _lines.Log(_log, LogLevel.Information, "dice:" + packet.Sender, "Match {Match}: peer {Peer} announced dice {Dice}, which it may not show; not relayed", Setup.MatchId, packet.Sender,
                         LogText.Of(d.GetString(1) ?? ""));
                 break;
             case OpCodes.Ping:
@@ -233,7 +238,7 @@ public sealed class MatchRoomLogic : IRoomLogic
                 SetBoardNearFinish(s);
                 break;
             default:
-                _log.LogInformation("Match {Match}: opcode {OpCode} from peer {Peer} ignored", Setup.MatchId, packet.OpCode, packet.Sender);
+                _lines.Log(_log, LogLevel.Information, "opcode:" + packet.Sender, "Match {Match}: opcode {OpCode} from peer {Peer} ignored", Setup.MatchId, packet.OpCode, packet.Sender);
                 break;
         }
     }
@@ -371,7 +376,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         var move = ActiveMoves.FirstOrDefault(m => m.Peg == peg);
         if (move is null)
         {
-            _log.LogWarning("Match {Match}: peer {Peer} chose peg {Peg}, which cannot move {Roll}; ignored", Setup.MatchId, seat + 1, peg, ActiveRoll);
+            _lines.Log(_log, LogLevel.Warning, "peg:" + seat, "Match {Match}: peer {Peer} chose peg {Peg}, which cannot move {Roll}; ignored", Setup.MatchId, seat + 1, peg, ActiveRoll);
             return;
         }
         Play(move, aiAssist: false, echoToMover: false);

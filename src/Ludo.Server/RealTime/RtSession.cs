@@ -31,7 +31,10 @@ internal sealed class RtSession
     public async Task RunAsync(CancellationToken aborted)
     {
         using var lifetime = CancellationTokenSource.CreateLinkedTokenSource(aborted);
-        var outbox = new Outbox(_socket, lifetime.Token);
+        var lines = new LogThrottle(_services.Time, _services.Options.LogRepeatPeriod, maxKinds: 16);
+        long max = _services.Options.MaxQueuedBytesPerSocket;
+        var outbox = new Outbox(_socket, lifetime.Token, max, waiting =>
+            _log.LogWarning("Real-time socket closed: {Bytes} bytes of packets wait unread, over the bound of {Max}", waiting, max));
         var connection = new RtConnection(outbox, lifetime);
         (MatchRoom Room, RoomSeat Seat)? claim = null;
         try
@@ -82,7 +85,7 @@ internal sealed class RtSession
                 }
                 if (error is not null)
                 {
-                    _log.LogWarning("Room {Match}: peer {Peer} sent a bad message: {Error}", room.MatchId, seat.PeerId, LogText.Of(error));
+                    lines.Log(_log, LogLevel.Warning, "bad-message", "Room {Match}: peer {Peer} sent a bad message: {Error}", room.MatchId, seat.PeerId, LogText.Of(error));
                     outbox.Send(new JsonObject { ["type"] = "error", ["error"] = error }.ToJsonString());
                 }
             }

@@ -62,6 +62,8 @@ public class InHouseClientTests
         client.LogEvent("Linked");
         f.Until(() => f.Events("Linked").Count == 1, "the linked event");
         Assert.Equal(("mail", "spring"), (f.Events("Linked")[0]["param19"], f.Events("Linked")[0]["param20"]));
+        // Each request waited in the queue until its answer came; answered, none is left there.
+        f.Settle(client);
         Assert.Equal(0, f.QueuedCount);
     }
 
@@ -218,6 +220,55 @@ public class InHouseClientTests
         var again = f.Client();
         f.Until(() => f.QueuedCount == 0 && again.PendingRequests == 0 && f.Events("AtQuit").Count == 1, "the replay");
         Assert.Single(f.Events("AtQuit"));
+    }
+
+    [Fact]
+    public void A_request_is_on_disk_before_it_goes_and_one_whose_answer_was_lost_is_stored_once()
+    {
+        using var f = new InHouseFixture();
+        var client = f.Client();
+        f.Host.Step();
+        f.Settle(client);
+        client.LogEvent("Hung", new ZarvoAnalyticsParameters { param1 = "x" });
+        // Killed now, while the service has not answered, the run would leave it queued, with its id.
+        var queued = Assert.Single(Queue(f).SelectMany(n => n));
+        Assert.Contains("event_name=Hung", System.Text.Encoding.UTF8.GetString(queued.formData));
+        Assert.Equal(queued.uniqueKey, queued.headers[InHouseAnalyticsPaths.RequestIdHeader]);
+        string atKill = File.ReadAllText(f.QueueFile(0));
+        f.Settle(client);
+        Assert.Equal(0, f.QueuedCount);
+        Assert.Equal(queued.uniqueKey, Assert.Single(f.Events("Hung")).RequestId);
+
+        // Killed after the service stored it but before its answer was read: the next start sends it again, stored once.
+        File.WriteAllText(f.QueueFile(0), atKill);
+        f.Restart();
+        var again = f.Client();
+        f.Until(() => again.ReplaysStarted >= 1 && f.QueuedCount == 0 && again.PendingRequests == 0, "the replay");
+        Assert.Single(f.Events("Hung"));
+    }
+
+    [Fact]
+    public void Forms_refused_for_the_rate_stay_queued_and_go_once_the_services_wait_is_over()
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.UtcNow);
+        using var f = new InHouseFixture(o => o with { Time = clock, AnalyticsFormsPerAddressPerMinute = 3 });
+        var client = f.Client();
+        f.Host.Step();
+        for (int i = 0; i < 4; i++) client.LogEvent("Busy", new ZarvoAnalyticsParameters { param1 = "n" + i });
+        f.Settle(client);
+        Assert.InRange(f.Events("Busy").Count, 1, 2);
+        Assert.InRange(f.QueuedCount, 2, 3);
+
+        // The client waits what the service's answer named (a minute) on its own clock, then sends the queue again.
+        for (int minute = 0; minute < 3 && f.Events("Busy").Count < 4; minute++)
+        {
+            clock.Advance(TimeSpan.FromMinutes(1));
+            f.Host.Advance(61f);
+            f.Until(() => client.PendingRequests == 0 && client.ReplaysStarted > 0, "the queue sent again");
+            f.Settle(client);
+        }
+        Assert.Equal(["n0", "n1", "n2", "n3"], f.Events("Busy").Select(x => x["param1"]).Order());
+        Assert.Equal(0, f.QueuedCount);
     }
 
     [Fact]

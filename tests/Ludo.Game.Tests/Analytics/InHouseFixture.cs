@@ -19,19 +19,21 @@ internal sealed class InHouseFixture : IDisposable
     public LudoServerHost Server { get; } = new();
     public string Url { get; }
 
-    public InHouseFixture()
+    /// <param name="settings">Changes to the server's settings (its clock, its limits), as <c>o =&gt; o with { ... }</c>.</param>
+    public InHouseFixture(Func<LudoServerOptions, LudoServerOptions>? settings = null)
     {
         _root = Directory.CreateTempSubdirectory("ludo-inhouse-").FullName;
         Host = HeadlessHost.Start(dataDir: Path.Combine(_root, "client"));
         try
         {
-            Url = Server.StartAsync(new LudoServerOptions
+            var options = new LudoServerOptions
             {
                 DataDir = Path.Combine(_root, "server"),
                 ContentDir = Directory.CreateDirectory(Path.Combine(_root, "content")).FullName,
                 ConsoleLogging = false,
                 AnalyticsKeys = AnalyticsKeyFile.Read(Path.Combine(Application.streamingAssetsPath, InHouseAnalyticsPaths.SettingsFileName)),
-            }).GetAwaiter().GetResult().TrimEnd('/');
+            };
+            Url = Server.StartAsync(settings?.Invoke(options) ?? options).GetAwaiter().GetResult().TrimEnd('/');
             GameServer.Configure(Url);
         }
         catch

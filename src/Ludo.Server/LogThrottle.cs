@@ -1,0 +1,80 @@
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.Server;
+
+/// <summary>
+/// Writes a log line of one kind at most once per period of the server's clock; the next line of that kind
+/// says how many were dropped in between. One instance per connection throttles that connection's
+/// per-request lines; a server-wide one, with the address or player in the kind, throttles a refusal.
+/// The number of kinds kept is bounded, so that many kinds (one per address of a flood) cost no more.
+/// </summary>
+public sealed class LogThrottle
+{
+    private readonly object _gate = new();
+    private readonly Dictionary<string, Entry> _kinds = new(StringComparer.Ordinal);
+    private readonly TimeProvider _time;
+    private readonly TimeSpan _period;
+    private readonly int _maxKinds;
+
+    public LogThrottle(TimeProvider time, TimeSpan period, int maxKinds = 1024)
+    {
+        _time = time;
+        _period = period;
+        _maxKinds = Math.Max(1, maxKinds);
+    }
+
+    /// <summary>
+    /// True when a line of <paramref name="kind"/> is due now; <paramref name="dropped"/> is how many of that kind
+    /// were held back since the last one written.
+    /// </summary>
+    public bool Due(string kind, out int dropped)
+    {
+        long now = _time.GetTimestamp();
+        lock (_gate)
+        {
+            if (!_kinds.TryGetValue(kind, out var entry))
+            {
+                if (_kinds.Count >= _maxKinds) Forget(now);
+                // Still full of live kinds: the newcomers share one, so that the table stays bounded.
+                if (_kinds.Count >= _maxKinds) kind = "";
+                if (!_kinds.TryGetValue(kind, out entry)) _kinds[kind] = entry = new Entry { At = now, Fresh = true };
+            }
+            if (!entry.Fresh && _time.GetElapsedTime(entry.At, now) < _period)
+            {
+                entry.Dropped++;
+                dropped = 0;
+                return false;
+            }
+            dropped = entry.Dropped;
+            entry.Dropped = 0;
+            entry.Fresh = false;
+            entry.At = now;
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Writes the line when one of its kind is due, with " ({Dropped} more dropped)" added after a pause that held some
+    /// back; returns whether it was written.
+    /// </summary>
+    public bool Log(ILogger log, LogLevel level, string kind, string message, params object?[] args)
+    {
+        if (!Due(kind, out int dropped)) return false;
+        if (dropped == 0) log.Log(level, message, args);
+        else log.Log(level, message + " ({Dropped} more like it dropped)", [.. args, dropped]);
+        return true;
+    }
+
+    private void Forget(long now)
+    {
+        foreach (var (kind, entry) in _kinds.ToArray())
+            if (entry.Dropped == 0 && _time.GetElapsedTime(entry.At, now) >= _period) _kinds.Remove(kind);
+    }
+
+    private sealed class Entry
+    {
+        public long At;
+        public int Dropped;
+        public bool Fresh;
+    }
+}
