@@ -44,6 +44,7 @@ public sealed class ServerServices
         Referrals = new ReferralStore(Database, Time);
         Matches = new MatchRoomFactory(Rooms, Wallets, Time, loggers, mayUseDice: Purchases.MayUseDice);
         Matches.DealOffer = (player, match) => AdRewards.OfferDeal(player, match, Time.GetUtcNow());
+        Matches.UndoInTickets = LoginScript.UndoTicketsActive;
         Matchmaking = new Matchmaker(options.Matchmaking, Time, Rooms, Matches, Messages, Wallets, EntryFees,
             loggers.CreateLogger<Matchmaker>(), Purchases.SelectedDice);
         PrivateTables = new PrivateTableRegistry(PrivateTableConfig.Load(), Time, Wallets, EntryFees, Matchmaking, Messages,

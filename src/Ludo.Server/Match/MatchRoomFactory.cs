@@ -40,6 +40,9 @@ public sealed class MatchRoomFactory
     /// </summary>
     public Func<string, string, JsonObject?>? DealOffer { get; set; }
 
+    /// <summary>Whether undos are paid in undo tickets (the first of each match free), else in gems: the login reply's flag.</summary>
+    public bool UndoInTickets { get; set; }
+
     /// <summary>How long a room stays open after its match ended.</summary>
     public static readonly TimeSpan RoomLinger = TimeSpan.FromSeconds(30);
 
@@ -56,6 +59,7 @@ public sealed class MatchRoomFactory
         var logic = new MatchRoomLogic(setup, _wallets, _time, _loggers.CreateLogger<MatchRoomLogic>(), seed, knobs, _timings, _mayUseDice)
         {
             DealOffer = DealOffer,
+            UndoInTickets = UndoInTickets,
         };
         logic.Ended += outcome =>
         {
