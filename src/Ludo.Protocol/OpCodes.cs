@@ -57,6 +57,14 @@ public static class OpCodes
     /// <summary>Out: the dice id as text (1). In: sender peer id (1), dice id as text (2).</summary>
     public const int DiceChange = 118;
 
+    /// <summary>
+    /// In, to the seat alone: its undo report (102 with 1) was not taken, and its turn's roll is unreported
+    /// (a turn packet follows with the board as it stands). Why (1, an <see cref="UndoRefusal"/>), and the
+    /// wallet as the server holds it: coins (2), gems (3), undo tickets (4), all 64-bit, and whether the
+    /// match's free undo is still there (5, 1 or 0); 2 to 5 are absent when the wallet could not be read.
+    /// </summary>
+    public const int UndoRefused = 119;
+
     /// <summary>Out, unreliable, to peer 0: epoch time (1, 64-bit), ping id (2, 64-bit). In: those two and the server's time (3, 64-bit).</summary>
     public const int Ping = 151;
 }

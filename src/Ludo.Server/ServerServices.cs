@@ -55,6 +55,7 @@ public sealed class ServerServices
             Refusals.Refused("chat", "player " + player, $"phrase {phrase} is of no free pack nor one the player owns; not relayed");
             return false;
         };
+        Matches.UndoInTickets = LoginScript.UndoTicketsActive;
         Matchmaking = new Matchmaker(options.Matchmaking, Time, Rooms, Matches, Messages, Wallets, EntryFees,
             loggers.CreateLogger<Matchmaker>(), Purchases.SelectedDice);
         PrivateTables = new PrivateTableRegistry(PrivateTableConfig.Load(), Time, Wallets, EntryFees, Matchmaking, Messages,

@@ -13,9 +13,9 @@ namespace Ludo.Server.Tests;
 
 public sealed class MatchRoomTests
 {
-    private static readonly DateTimeOffset Start = new(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);
+    internal static readonly DateTimeOffset Start = new(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);
 
-    private static MatchSetup Setup(int seats, int size = 2, bool classic = true, IReadOnlyList<LayoutTile>? tiles = null,
+    internal static MatchSetup Setup(int seats, int size = 2, bool classic = true, IReadOnlyList<LayoutTile>? tiles = null,
         IReadOnlyList<int>? undoCost = null, string?[]? players = null) => new(
         "match-" + Guid.NewGuid().ToString("N"), size, tiles ?? [], classic, undoCost ?? [],
         Enumerable.Range(0, seats).Select(i =>
@@ -158,7 +158,7 @@ public sealed class MatchRoomTests
 
     // --- against the real server, through real sockets -----------------------------------------------
 
-    private sealed class Table : IAsyncDisposable
+    internal sealed class Table : IAsyncDisposable
     {
         public TestServer Server { get; private init; } = null!;
         public FakeTimeProvider Clock => Server.Clock;
@@ -172,14 +172,14 @@ public sealed class MatchRoomTests
         }
 
         /// <summary>A logged-in player with <paramref name="coins"/> in the server's wallet.</summary>
-        public async Task<string> PlayerAsync(string device, long coins = 0)
+        public async Task<string> PlayerAsync(string device, long coins = 0, long gems = 0, long tickets = 0)
         {
             await using var socket = await TestSocket.OpenAsync(Server.Url, "/ws");
             var login = await socket.LoginAsync(device);
             string id = (string)login["userId"]!;
             using var c = Server.Services.Database.Open();
             using var tx = c.BeginTransaction();
-            Assert.True(WalletStore.Add(c, tx, id, coins: coins));
+            Assert.True(WalletStore.Add(c, tx, id, coins: coins, gems: gems, tickets: tickets));
             tx.Commit();
             return id;
         }
@@ -187,10 +187,10 @@ public sealed class MatchRoomTests
         public ValueTask DisposeAsync() => Server.DisposeAsync();
     }
 
-    private static int Peer(KeyedData turn) => turn.GetInt(1)!.Value;
+    internal static int Peer(KeyedData turn) => turn.GetInt(1)!.Value;
 
     // The pegs a turn's predictions offer, each with where its last step ends.
-    private static List<(int Peg, int To)> Offers(KeyedData? predictions)
+    internal static List<(int Peg, int To)> Offers(KeyedData? predictions)
     {
         var offers = new List<(int, int)>();
         if (predictions is null) return offers;
@@ -211,7 +211,7 @@ public sealed class MatchRoomTests
 
     // A peer's block in a turn's snapshot: the peer id at the returned key, then its four pegs, its AI-assist
     // count, its state, its undos and its revenge entries.
-    private static (KeyedData Snap, int At) BlockOf(KeyedData turn, int peer)
+    internal static (KeyedData Snap, int At) BlockOf(KeyedData turn, int peer)
     {
         var snap = turn.GetData(10)!;
         int k = 4;
@@ -223,7 +223,7 @@ public sealed class MatchRoomTests
         throw new InvalidOperationException("no such peer in the snapshot");
     }
 
-    private static int[] PegsOf(KeyedData turn, int peer)
+    internal static int[] PegsOf(KeyedData turn, int peer)
     {
         var (snap, k) = BlockOf(turn, peer);
         return Enumerable.Range(k + 1, 4).Select(i => snap.GetInt(i)!.Value).ToArray();
@@ -235,7 +235,7 @@ public sealed class MatchRoomTests
         return snap.GetInt(k + 6)!.Value;
     }
 
-    private static int UndosOf(KeyedData turn, int peer)
+    internal static int UndosOf(KeyedData turn, int peer)
     {
         var (snap, k) = BlockOf(turn, peer);
         return snap.GetInt(k + 7)!.Value;
@@ -441,41 +441,6 @@ public sealed class MatchRoomTests
     }
 
     [Fact]
-    public async Task Undo_is_charged_once_per_turn_and_refused_without_funds()
-    {
-        await using var table = await Table.StartAsync();
-        string player = await table.PlayerAsync("device-undo", coins: 5);
-        var knobs = new MatchTestKnobs { ForceNextRoll = 6, ForceNextUndoRoll = 6 };
-        var room = table.Server.Services.Matches.Open(Setup(2, classic: false, undoCost: [5, 10], players: [player]), seed: 11, knobs);
-        await using var client = await MatchClient.ConnectAsync(table.Server.Url, room.Seats[0].AccessToken);
-        var turn = (await client.PumpAsync(table.Clock, TimeSpan.Zero)).Single(r => r.OpCode == OpCodes.Turn).Data;
-        Assert.Equal(6, turn.GetInt(3));
-
-        // The undo, repeated, then the sticky 0 that a peg choice sends: one charge, the undo roll played.
-        await client.SendAsync(OpCodes.DiceRequest, new KeyedData().SetInt(1, 1), 1);
-        await client.SendAsync(OpCodes.DiceRequest, new KeyedData().SetInt(1, 1), 1);
-        await client.SendAsync(OpCodes.DiceRequest, new KeyedData().SetInt(1, 0), 1);
-        var offer = Offers(turn.GetData(12))[0];
-        await client.SendAsync(OpCodes.PegSelectRequest, new KeyedData().SetInt(1, offer.Peg), 1);
-        var next = (await client.PumpAsync(table.Clock, TimeSpan.FromSeconds(4))).Single(r => r.OpCode == OpCodes.Turn).Data;
-        Assert.Equal(0, table.Server.Services.Wallets.Get(player).coins);
-        Assert.Equal((1, 1), (Peer(next), UndosOf(next, 1)));
-        Assert.Equal(offer.To, PegsOf(next, 1)[offer.Peg]);
-
-        // Next turn: the second undo costs 10 and the wallet is empty, so the roll stands.
-        Assert.NotNull(next.GetInt(3));
-        await client.SendAsync(OpCodes.DiceRequest, new KeyedData().SetInt(1, 1), 1);
-        var plain = Offers(next.GetData(11));
-        if (plain.Count > 0) await client.SendAsync(OpCodes.PegSelectRequest, new KeyedData().SetInt(1, plain[0].Peg), 1);
-        var after = (await client.PumpAsync(table.Clock, TimeSpan.FromSeconds(4))).Where(r => r.OpCode == OpCodes.Turn).ToList();
-        var board = after.Count > 0 ? after[0].Data
-            : (await client.PumpAsync(table.Clock, TimeSpan.FromSeconds(20))).First(r => r.OpCode == OpCodes.Turn).Data;
-        Assert.Equal(0, table.Server.Services.Wallets.Get(player).coins);
-        Assert.Equal(1, UndosOf(board, 1));
-        if (plain.Count > 0) Assert.Equal(plain[0].To, PegsOf(board, 1)[plain[0].Peg]);
-    }
-
-    [Fact]
     public async Task Chat_and_the_dice_skins_a_player_may_show_reach_the_others_and_a_quit_is_answered_with_the_quitters_record()
     {
         await using var table = await Table.StartAsync();
@@ -610,7 +575,8 @@ public sealed class MatchRoomTests
     public async Task Seat_back_after_taking_its_undo_is_dealt_the_undo_roll_alone()
     {
         await using var table = await Table.StartAsync();
-        string player = await table.PlayerAsync("device-undo-back", coins: 50);
+        table.Server.Services.Matches.UndoInTickets = false;
+        string player = await table.PlayerAsync("device-undo-back", gems: 50);
         var knobs = new MatchTestKnobs { ForceNextRoll = 2, ForceNextUndoRoll = 6 };
         var room = table.Server.Services.Matches.Open(Setup(2, classic: false, undoCost: [5], players: [player]), seed: 12, knobs);
         await using (var client = await MatchClient.ConnectAsync(table.Server.Url, room.Seats[0].AccessToken))
@@ -628,7 +594,7 @@ public sealed class MatchRoomTests
         await back.SendAsync(OpCodes.PegSelectRequest, new KeyedData().SetInt(1, offer.Peg), 1);
         var next = (await back.PumpAsync(table.Clock, TimeSpan.FromSeconds(4))).First(r => r.OpCode == OpCodes.Turn).Data;
         Assert.Equal(0, PegsOf(next, 1)[offer.Peg]);
-        Assert.Equal(45, table.Server.Services.Wallets.Get(player).coins);
+        Assert.Equal(45, table.Server.Services.Wallets.Get(player).gems);
     }
 
     [Theory]

@@ -133,6 +133,8 @@ public class MatchPlayerHandler : Behaviour
         codec.onGameOverPacket += OnGameOverPacket;
         codec.onUpdateOpponentMatchResult += ApplyResult;
         codec.onDiceChangetMessageRecieved += d => ApplyDiceChange(d.senderPeerId, d.diceId);
+        // At once, not queued: the seat learns that its undo was not taken before it plays the undo roll on.
+        codec.onUndoRefused += OnUndoRefused;
         // Chat comes to the chat handler, which knows the phrases.
     }
 
@@ -167,6 +169,13 @@ public class MatchPlayerHandler : Behaviour
         _knownRanks[result.peerId] = result.rank;
         Debug.Log("THIS PLAYER : " + seat.mycolor + "RESULT : " + (MatchResult)result.matchResult);
         seat.UpdatePlayerMatchResult((MatchResult)result.matchResult, result.rank);
+    }
+
+    /// <summary>The server did not take the local seat's undo: the seat drops its undo roll, the view shows why with the server's wallet.</summary>
+    public void OnUndoRefused(UndoRefused refused)
+    {
+        GetLocalPlayer()?.UndoRefused();
+        playersUI.FirstOrDefault(v => v.IsLocalPLayer)?.OnUndoRefused(refused.reason, refused.coins, refused.gems, refused.tickets, refused.freeUndo);
     }
 
     /// <summary>A dice change of another device, applied at once.</summary>

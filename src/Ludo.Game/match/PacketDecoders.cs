@@ -113,6 +113,16 @@ public static class PacketDecoders
     public static DiceChangeMessage? DiceChange(RTData d) =>
         d.GetInt(1) is int sender ? new DiceChangeMessage { senderPeerId = sender, diceId = d.GetString(2) } : null;
 
+    /// <summary>Opcode 119: 1 why, then the server's wallet (2 coins, 3 gems, 4 tickets, 64-bit; 5 the free undo, 1 or 0), absent together.</summary>
+    public static UndoRefused UndoRefused(RTData d) => new()
+    {
+        reason = Required(d, 1),
+        coins = d.GetLong(2),
+        gems = d.GetLong(3),
+        tickets = d.GetLong(4),
+        freeUndo = d.GetInt(5) is { } free ? free == 1 : null,
+    };
+
     /// <summary>Opcode 151 in: 1 the ping's send time, 2 its id (narrowed), 3 the server's time; all 64-bit.</summary>
     public static PingResult Ping(RTData d) => new()
     {

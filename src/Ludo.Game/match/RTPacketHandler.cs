@@ -25,6 +25,7 @@ public class RTPacketHandler : Behaviour, IRTPacketHandler
     public event Action<ChatMessage>? onChatMessageRecieved;
     public event Action<DiceChangeMessage>? onDiceChangetMessageRecieved;
     public event Action<PingResult>? onPingResponse;
+    public event Action<UndoRefused>? onUndoRefused;
 
     public readonly List<AIResult> aiLogs = new();
 
@@ -110,6 +111,10 @@ public class RTPacketHandler : Behaviour, IRTPacketHandler
                     chat.senderPeerId = TransportSender(packet, chat.senderPeerId);
                     onChatMessageRecieved?.Invoke(chat);
                 }
+                break;
+            case OpCodes.UndoRefused:
+                Debug.LogWarning("OnUndoRefused   " + packet);
+                if (Decode(packet, PacketDecoders.UndoRefused) is { } refused) onUndoRefused?.Invoke(refused);
                 break;
             case OpCodes.DiceChange:
                 Debug.Log("OnChangeDiceRecieved   " + packet);

@@ -29,6 +29,9 @@ public sealed class LoginScript
     /// <summary>The coins a rewarded video of the low-coins popup pays (the reply's "missingResourcesWatchAd").</summary>
     public int MissingResourceAdCoins => Math.Max(0, (int?)_template["missingResourcesWatchAd"]?["coinsToGive"] ?? 0);
 
+    /// <summary>Whether undos are paid in undo tickets (the reply's "isUndoTicketActive"), else in gems.</summary>
+    public bool UndoTicketsActive => (bool?)_template["isUndoTicketActive"] ?? false;
+
     /// <summary>The server's starting data under <paramref name="key"/> (a copy), such as an ad feature's reward table.</summary>
     public JsonObject? Section(string key) => _template[key]?.DeepClone() as JsonObject;
 

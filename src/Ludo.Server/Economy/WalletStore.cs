@@ -32,6 +32,20 @@ public sealed class WalletStore
     }
 
     /// <summary>
+    /// Takes an undo's price from the player's undo tickets (<paramref name="inTickets"/>) or gems in one
+    /// transaction; false, the wallet unchanged, when they do not cover it.
+    /// </summary>
+    public bool TrySpendUndo(string playerId, bool inTickets, long price)
+    {
+        if (price < 0) throw new ArgumentOutOfRangeException(nameof(price), price, "A price is never negative.");
+        using var c = _db.Open();
+        using var tx = c.BeginTransaction();
+        if (!(inTickets ? Add(c, tx, playerId, tickets: -price) : Add(c, tx, playerId, gems: -price))) return false;
+        tx.Commit();
+        return true;
+    }
+
+    /// <summary>
     /// Ends the match for the player and pays it, in one transaction: the prize, then the level-up
     /// reward of the XP it brings (<paramref name="levelUp"/> prices a rise from one level to another).
     /// Only the first call for a match and player pays; every later one returns what that call wrote.

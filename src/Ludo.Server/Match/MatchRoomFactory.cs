@@ -46,6 +46,9 @@ public sealed class MatchRoomFactory
     /// <summary>How often a room logs a repeated line of one kind from one seat (a refused packet); see LudoServerOptions.LogRepeatPeriod.</summary>
     public TimeSpan LogRepeatPeriod { get; set; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>Whether undos are paid in undo tickets (the first of each match free), else in gems: the login reply's flag.</summary>
+    public bool UndoInTickets { get; set; }
+
     /// <summary>How long a room stays open after its match ended.</summary>
     public static readonly TimeSpan RoomLinger = TimeSpan.FromSeconds(30);
 
@@ -64,6 +67,7 @@ public sealed class MatchRoomFactory
             DealOffer = DealOffer,
             MayChat = MayChat,
             LogRepeatPeriod = LogRepeatPeriod,
+            UndoInTickets = UndoInTickets,
         };
         logic.Ended += outcome =>
         {

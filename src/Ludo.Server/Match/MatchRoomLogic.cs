@@ -33,6 +33,7 @@ public sealed class MatchRoomLogic : IRoomLogic
     private readonly int _seats;
     private readonly int[] _aiAssists;
     private readonly int[] _undos;
+    private readonly bool[] _freeUndo; // the match's free undo of the ticket mode, not yet taken
     private readonly bool[] _out;
     private readonly bool[] _botMode;
     private readonly bool[] _gameOverSent;
@@ -93,6 +94,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         _position = new GamePosition(layout, GamePosition.SeatPathsFor(_seats));
         _aiAssists = new int[_seats];
         _undos = new int[_seats];
+        _freeUndo = Enumerable.Repeat(true, _seats).ToArray();
         _out = new bool[_seats];
         _botMode = setup.Seats.Select(s => s.IsBot || s.PlayerId is null).ToArray();
         _gameOverSent = new bool[_seats];
@@ -305,7 +307,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         return _dice.Next(1, 7);
     }
 
-    private bool UndoAllowed(int seat) => !Setup.IsClassic && !_botMode[seat] && _undos[seat] < Setup.UndoCost.Count;
+    private bool UndoAllowed(int seat) => !Setup.IsClassic && !_botMode[seat] && UndoPrice.Offered(Setup.UndoCost, _undos[seat]);
 
     private int ActiveRoll => _undoTaken ? _undoRoll!.Value : _roll;
 
@@ -315,24 +317,71 @@ public sealed class MatchRoomLogic : IRoomLogic
     {
         if (seat != _turnSeat || _phase is not (Phase.AwaitRoll or Phase.AwaitPeg)) return;
         if (_rollReported) return; // a repeated roll report keeps the first (and an undo once taken)
-        if (undo) TryTakeUndo(seat);
+        // An undo not taken leaves the roll unreported: the seat is told why and plays its turn again from the board.
+        if (undo && !TryTakeUndo(seat)) return;
         ReportRoll(seat, aiAssist: false);
     }
 
-    private void TryTakeUndo(int seat)
+    /// <summary>Whether undos are paid in undo tickets (the first of a match free), else in gems; as the seats are told at login.</summary>
+    internal bool UndoInTickets { get; init; }
+
+    // Charges the undo by the seat's own rule (UndoPrice) in one wallet transaction, and takes it only
+    // when that transaction went through.
+    private bool TryTakeUndo(int seat)
     {
-        if (_undoRoll is null) return;
         string? player = Setup.Seats[seat].PlayerId;
-        int price = Setup.UndoCost[_undos[seat]];
-        bool paid = player is not null && _wallets is not null && (price == 0 || _wallets.TrySpendCoins(player, price));
-        if (!paid)
+        if (_undoRoll is null || player is null || _wallets is null)
         {
-            _log.LogWarning("Match {Match}: undo of peer {Peer} refused: the wallet cannot pay {Price}", Setup.MatchId, seat + 1, price);
-            return;
+            _log.LogWarning("Match {Match}: undo of peer {Peer} refused: no undo is left in this turn", Setup.MatchId, seat + 1);
+            RefuseUndo(seat, player, UndoRefusal.NoneLeft);
+            return false;
         }
-        _undos[seat]++;
+        UndoPrice charge;
+        try
+        {
+            var wallet = _wallets.Get(player);
+            charge = UndoPrice.Next(UndoInTickets, UndoInTickets && _freeUndo[seat], UndoInTickets ? wallet.tickets : wallet.gems,
+                Setup.UndoCost, _undos[seat]);
+            if (!charge.Payable || (!charge.Free && !_wallets.TrySpendUndo(player, charge.InTickets, charge.Price)))
+            {
+                _log.LogInformation("Match {Match}: undo of peer {Peer} refused: the wallet cannot pay {Price} {Currency}", Setup.MatchId, seat + 1,
+                    charge.Price, charge.InTickets ? "tickets" : "gems");
+                RefuseUndo(seat, player, charge.InTickets ? UndoRefusal.NotEnoughTickets : UndoRefusal.NotEnoughGems);
+                return false;
+            }
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
+        {
+            _log.LogError(e, "Match {Match}: the undo of peer {Peer} could not be charged; refused, nothing taken", Setup.MatchId, seat + 1);
+            RefuseUndo(seat, player, UndoRefusal.NotCharged);
+            return false;
+        }
+        if (charge.Free) _freeUndo[seat] = false;
+        else _undos[seat]++;
         _undoTaken = true;
-        _log.LogInformation("Match {Match}: peer {Peer} took undo {Count} for {Price} coins", Setup.MatchId, seat + 1, _undos[seat], price);
+        _log.LogInformation("Match {Match}: peer {Peer} took undo {Count} for {Price} {Currency}", Setup.MatchId, seat + 1, _undos[seat],
+            charge.Free ? 0 : charge.Price, charge.InTickets ? "tickets" : "gems");
+        return true;
+    }
+
+    // The seat alone hears why, with the wallet as the server has it, and its turn again from the board.
+    private void RefuseUndo(int seat, string? player, int reason)
+    {
+        var d = new KeyedData().SetInt(1, reason);
+        if (player is not null && _wallets is not null)
+        {
+            try
+            {
+                var wallet = _wallets.Get(player);
+                d.SetLong(2, wallet.coins).SetLong(3, wallet.gems).SetLong(4, wallet.tickets).SetInt(5, UndoInTickets && _freeUndo[seat] ? 1 : 0);
+            }
+            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
+            {
+                _log.LogError(e, "Match {Match}: the wallet of peer {Peer} could not be read for its undo refusal", Setup.MatchId, seat + 1);
+            }
+        }
+        _room!.Send(OpCodes.UndoRefused, d, [seat + 1]);
+        _room.Send(OpCodes.Turn, CurrentTurnPacket(), [seat + 1]);
     }
 
     // The roll becomes known to the others (a player's own device has already shown it).

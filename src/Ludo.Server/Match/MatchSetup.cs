@@ -14,7 +14,7 @@ public sealed record MatchSeat(int PeerId, string? PlayerId, bool IsBot, string 
 /// <param name="BoardSize">The arm length, 1 to 6.</param>
 /// <param name="SpecialTiles">The layout's special tiles by main-path index (none on a classic board).</param>
 /// <param name="IsClassic">Classic matches have no undo roll.</param>
-/// <param name="UndoCost">The descriptor's undo prices in coins: entry k is the price of a seat's undo k+1; its length is the number of undos a seat may take.</param>
+/// <param name="UndoCost">The descriptor's undo prices (in undo tickets or gems, as <see cref="Ludo.Rules.UndoPrice"/> charges them): entry k is the price of a seat's undo k+1; its length is the number of priced undos a seat may take.</param>
 /// <param name="Seats">The seats in order; a seat's index + 1 is its peer id.</param>
 /// <param name="MoveForwardBy">How far a MOVEFRONT tile slides a peg.</param>
 /// <param name="MoveBackwardBy">How far a MOVEBACK tile slides a peg.</param>

@@ -282,6 +282,20 @@ public partial class Player : Behaviour
         if (playerCurrentStat != PlayerStat.TURN) SetPlayerStat(PlayerStat.TURN);
     }
 
+    /// <summary>
+    /// The server did not take this turn's undo: the undo roll as played here is dropped, unreported beyond
+    /// its 102, and the turn steps aside (as for another seat's turn), so that the turn the server deals
+    /// again starts afresh. A peg already on its way is left to the next snapshot.
+    /// </summary>
+    public void UndoRefused()
+    {
+        if (!isLocal || playerCurrentStat != PlayerStat.TURN || !wasUndoClicked) return;
+        if (actionStat is not (ActionStat.DICE_ROLL or ActionStat.PEG_SELCTION)) return;
+        diceHandler?.CancelDiceRollCompleteCallback();
+        StopPendingRoll();
+        SetPlayerStat(PlayerStat.OPPONENT);
+    }
+
     /// <summary>Another seat's turn starts.</summary>
     public void EndTurn()
     {

@@ -13,6 +13,8 @@ using Ludo.Game.Lobby;
 using Ludo.Game.Match;
 using Ludo.Game.Store;
 
+using Ludo.Protocol;
+
 namespace Ludo.Game.Board.Seat;
 
 /// <summary>
@@ -426,6 +428,45 @@ public class PlayerUI : SeatRollView
         if (charge.InTickets) ShowFreeUndo(false);
         OnUndoCliked?.Invoke();
     }
+
+    /// <summary>
+    /// The server did not take the undo this view charged: the wallet and the free undo become the server's
+    /// figures (when it sent them) and the player is told why. The server deals the turn again, whose
+    /// snapshot puts the undo counter back.
+    /// </summary>
+    /// <param name="reason">A <c>Ludo.Protocol.UndoRefusal</c>.</param>
+    public void OnUndoRefused(int reason, long? coins, long? gems, long? tickets, bool? freeUndo)
+    {
+        Debug.LogWarning($"The server did not take the undo (reason {reason}); the wallet is set to the server's figures");
+        if (playerStats != null)
+        {
+            if (coins is { } c) playerStats.coins = ClampToInt(c);
+            if (gems is { } g) playerStats.gems = ClampToInt(g);
+            if (tickets is { } t) playerStats.tickets = ClampToInt(t);
+        }
+        if (freeUndo is { } free) PlayerStats.ActivateFreeUndo = free;
+        ShowFreeUndo(FreeUndoApplies);
+        if (!isLocalPLayerUI) return;
+        switch (reason)
+        {
+            case UndoRefusal.NotEnoughTickets:
+                missingTicketsPopup?.Show();
+                break;
+            case UndoRefusal.NotEnoughGems:
+                ShowMissingGemsPopup();
+                break;
+            case UndoRefusal.NoneLeft:
+                ShowUndoInfo();
+                break;
+            default:
+                ShowToast.Instance?.ShowToastOnUiThread(Localization.Translate(UndoNotChargedKey));
+                break;
+        }
+    }
+
+    public const string UndoNotChargedKey = "key_undo_not_charged";
+
+    private static int ClampToInt(long value) => (int)Math.Clamp(value, 0, int.MaxValue);
 
     private void CountUndo()
     {

@@ -1,5 +1,6 @@
 using Ludo.Game.Account;
 using Ludo.Game.Analytics;
+using Ludo.Rules;
 
 namespace Ludo.Game.Board.Seat;
 
@@ -11,21 +12,16 @@ namespace Ludo.Game.Board.Seat;
 public readonly record struct UndoCharge(bool InTickets, bool Free, int Price, bool Payable)
 {
     /// <summary>The charge of the undo after <paramref name="undosUsed"/> undos of this match.</summary>
+    /// <remarks>The rule is the one the server charges by (<see cref="UndoPrice"/>).</remarks>
     public static UndoCharge Next(PlayerStats stats, int[] prices, int undosUsed)
     {
-        int price = PriceOf(prices, undosUsed + 1);
-        bool pastLast = undosUsed >= prices.Length;
-        if (InTicketMode(stats))
-        {
-            bool free = PlayerStats.ActivateFreeUndo;
-            return new UndoCharge(true, free, price, free || (!pastLast && stats.tickets - price >= 0));
-        }
-        return new UndoCharge(false, false, price, !pastLast && stats.gems - price >= 0);
+        bool tickets = InTicketMode(stats);
+        var next = UndoPrice.Next(tickets, tickets && PlayerStats.ActivateFreeUndo, tickets ? stats.tickets : stats.gems, prices, undosUsed);
+        return new UndoCharge(next.InTickets, next.Free, next.Price, next.Payable);
     }
 
     /// <summary>The price of undo <paramref name="undoNumber"/> (from 1); 0 past the prices.</summary>
-    public static int PriceOf(int[] prices, int undoNumber) =>
-        undoNumber >= 1 && undoNumber <= prices.Length ? prices[undoNumber - 1] : 0;
+    public static int PriceOf(int[] prices, int undoNumber) => UndoPrice.PriceOf(prices, undoNumber);
 
     public static bool InTicketMode(PlayerStats stats) => stats.isUndoTicketActive == 1;
 

@@ -1,0 +1,60 @@
+using Ludo.Engine;
+using Ludo.Game.Account;
+using Ludo.Game.Board.Seat;
+using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Popups;
+using Ludo.Game.Match;
+using Ludo.Server.Match;
+
+namespace Ludo.Game.Tests.Match;
+
+/// <summary>
+/// The seat's undo against the real server's room when the two wallets disagree: the seat charges its own
+/// figures at the tap, the server refuses what its wallet cannot pay, and the seat ends up with the server's
+/// wallet, the reason on screen and its turn to play again from the board as the server has it.
+/// </summary>
+public sealed class MatchUndoRefusalTests : IDisposable
+{
+    private readonly MatchBoardFixture _f = new();
+
+    public void Dispose()
+    {
+        PlayerStats.Shared.isUndoTicketActive = 0;
+        _f.Dispose();
+    }
+
+    [Fact]
+    public void An_undo_the_servers_wallet_cannot_pay_shows_the_missing_gems_with_the_servers_wallet_and_deals_the_turn_again()
+    {
+        _f.Server.Services.Matches.UndoInTickets = false;
+        GameKeys.isClassicSelected = false;
+        var stats = PlayerStats.Shared;
+        stats.isUndoTicketActive = 0;
+        // The seat believes in 10 gems; the server holds none for this player.
+        stats.gems = 10;
+        var setup = MatchBoardFixture.Setup(2) with { IsClassic = false, UndoCost = [5] };
+        // A 2 moves nothing from home; the undo roll's 6 would bring a peg out.
+        var room = _f.Server.Services.Matches.Open(setup, seed: 3, new MatchTestKnobs { ForceNextRoll = 2, ForceNextUndoRoll = 6 });
+        var match = MatchBoardFixture.Descriptor(setup, room, "me");
+        match.matchData!.undoCost = [5];
+        _f.Play(match);
+        var manager = _f.Manager!;
+        Assert.True(_f.RunUntil(() => manager.gameplayStat == GameplayManager.GameplayStat.PLAY && !manager.cloudClickBlocker!.activeSelf, 30));
+        var local = _f.Handler.GetLocalPlayer()!;
+        var view = local.playerUI!;
+        Assert.True(_f.RunUntil(() => local.playerCurrentStat == Player.PlayerStat.TURN && local.actionStat == Player.ActionStat.DICE_ROLL_INPUT, 10));
+
+        _f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
+        Assert.True(_f.RunUntil(() => view.newUndoParent!.activeSelf, 2), "the undo window should open");
+        _f.Host.TapControl(SeatViewBuilder.UndoButtonName);
+        Assert.Equal(5, stats.gems);
+        Assert.True(local.wasUndoClicked);
+
+        // The server's answer: its wallet, the reason, and the turn again with the plain roll still to play.
+        Assert.True(_f.RunUntil(() => stats.gems == 0 && PopUpManager.Instance!.IsPopupActive(), 3), "the server's wallet and the reason should show");
+        Assert.True(_f.RunUntil(() => local.actionStat == Player.ActionStat.DICE_ROLL_INPUT && !local.wasUndoClicked, 3), "the turn should be dealt again: " + local.actionStat + ", handed over " + string.Join(" ", _f.Handler.handedOver));
+        Assert.Equal(0, view.undoCounter);
+        Assert.All(local.pegsList, p => Assert.Null(p.currentTile));
+        Assert.Equal(0L, _f.Server.Services.Wallets.Get("me").gems);
+    }
+}
