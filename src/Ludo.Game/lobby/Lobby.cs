@@ -248,7 +248,7 @@ public partial class Lobby : Behaviour
         Two_Player?.SetCareerHandler(two, HomeList, GameKeys.GameMode.TwoPlayer, OnClickHome);
         Four_Player?.SetCareerHandler(four, HomeList, GameKeys.GameMode.FourPlayer, OnClickHome);
 
-        if (PlayerPrefs.GetInt(GameKeys.TUTORIAL_COMPLETE, 0) == 1)
+        if (GameKeys.tutorialProgress == 1)
             GameKeys.CurrentSelectedGameMode = GameKeys.GameMode.TwoPlayer;
         else
         {
@@ -272,7 +272,7 @@ public partial class Lobby : Behaviour
             {
                 Debug.LogWarning("Lobby: the reply has no betting blocks for " + GameKeys.CurrentSelectedGameMode + "; showing the home");
                 // After the tutorial the event was not raised above.
-                ShowHome(raiseBackInLobby: PlayerPrefs.GetInt(GameKeys.TUTORIAL_COMPLETE, 0) == 1);
+                ShowHome(raiseBackInLobby: GameKeys.tutorialProgress == 1);
             }
         }
         ActivityIndicator.Instance?.DeActive();
