@@ -106,15 +106,7 @@ public static class Program
         else Ludo.Game.Platform.GameServer.ConfigureUnavailable(server.Failure ?? Ludo.Game.Platform.OnlineUnavailableReason.ServerFailed);
     }
 
-    private static void OnServerSettled()
-    {
-        // The content store is the one of the server the program uses; the art, the dice catalogue and the
-        // content files start from it (the landing screen starts the first two again after a login).
-        Ludo.Game.Content.ContentStoreSettings.BaseUrl = Ludo.Game.Platform.GameServer.ContentUrl;
-        Ludo.Game.Content.AssetBundleHandler.Launch(Ludo.Game.Platform.GameServer.ContentUrl);
-        Ludo.Game.Content.AllDiceDataHandler.Launch();
-        Ludo.Game.Content.Files.FileManager.Launch();
-    }
+    private static void OnServerSettled() => Ludo.Game.GameStartup.LaunchContent();
 
     private static string? s_reportedScene;
 

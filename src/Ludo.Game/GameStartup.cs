@@ -76,6 +76,18 @@ public static class GameStartup
         }
     }
 
+    /// <summary>
+    /// Once the program knows its server: the content store is that server's, and the art, the dice catalogue and
+    /// the content files start from it (the landing screen starts the first two again after a login).
+    /// </summary>
+    public static void LaunchContent()
+    {
+        Content.ContentStoreSettings.BaseUrl = GameServer.ContentUrl;
+        Content.AssetBundleHandler.Launch(GameServer.ContentUrl);
+        Content.AllDiceDataHandler.Launch();
+        Content.Files.FileManager.Launch();
+    }
+
     private static void StartServices()
     {
         PlatformTicker.Ensure();

@@ -203,7 +203,7 @@ public partial class Authentication : Behaviour
             s_loggedIn = true;
             options.Succeeded?.Invoke(data);
             LoginReplyApplier.ReportLogin(response.NewPlayer, targets.playerStats);
-            if (PlayerPrefs.GetInt(GameKeys.TUTORIAL_COMPLETE, 0) == 0 && targets.tutorialDataSO.shouldOnBoard && options.MayLoadTutorial())
+            if (GameKeys.tutorialProgress == 0 && targets.tutorialDataSO.shouldOnBoard && options.MayLoadTutorial())
                 LoadScene(TutorialSceneName);
         }
         else

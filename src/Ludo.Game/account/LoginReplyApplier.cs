@@ -172,8 +172,8 @@ public static class LoginReplyApplier
         t.tutorialDataSO.totalFtueMatches = tutorial.totalFtueMatches;
         t.tutorialDataSO.ftueBoardElements = tutorial.ftueBoardElements ?? new();
         // A player the backend does not on-board and who never began counts as past the board tutorial.
-        PlayerPrefs.SetInt(GameKeys.TUTORIAL_COMPLETE,
-            tutorial.shouldOnBoard || sd.tutorialProgressCount != 0 ? sd.tutorialProgressCount : 2);
+        GameKeys.tutorialProgress =
+            tutorial.shouldOnBoard || sd.tutorialProgressCount != 0 ? sd.tutorialProgressCount : Protocol.TutorialProgress.BoardTutorialDone;
 
         var paying = pd.iapWeightage >= 1;
         sd.interstitialAdsConfig!.isPayingUser = paying;

@@ -300,7 +300,7 @@ public class SettingScreenHandler : Behaviour
             games.Login(false, false);
             return;
         }
-        if (PlayerPrefs.GetInt(TutorialCompleteKey, 0) == 3 && PlayerPrefs.HasKey(AchievementUnlockedKey) && PlayerPrefs.GetInt(AchievementUnlockedKey) == 1)
+        if (GameKeys.tutorialProgress == 3 && PlayerPrefs.HasKey(AchievementUnlockedKey) && PlayerPrefs.GetInt(AchievementUnlockedKey) == 1)
         {
             games.UnlockAchievement(achievementId);
             PlayerPrefs.SetInt(AchievementUnlockedKey, 1);

@@ -26,6 +26,9 @@ public class AdMatchCompleteDeal : Behaviour
     public const string NotGrantedKey = "key_deal_ad_not_granted";
     public const float CompletedDelay = 1.2f;
 
+    /// <summary>What a claim needs beyond the video: the report to reach the server before the deal's end.</summary>
+    public const float ReportAllowanceSeconds = 1f;
+
     /// <summary>The distance between the centres of two rewards shown side by side.</summary>
     public const float RewardSpacing = 205f;
 
@@ -87,7 +90,7 @@ public class AdMatchCompleteDeal : Behaviour
         _ended = false;
         _claimInProgress = false;
         HandleClaimBtn(true);
-        StartVisible(deal.endTime / 1000.0);
+        StartVisible(deal.SecondsLeft(Time.realtimeSinceStartup), aligned: deal.arrivedAt is not null);
         foreach (var g in new[] { Reward_Coin, Reward_Gems, Reward_XP, Reward_Tickets, CoinsAnimation, GemsAnimation, XPAnimation, TicketAnimation })
             g?.SetActive(false);
         var rewards = deal.totalRewards ?? [];
@@ -137,12 +140,34 @@ public class AdMatchCompleteDeal : Behaviour
         return null;
     }
 
+    /// <summary>
+    /// Whether the deal can still be won: the server's end time leaves room for the longest rewarded video and the
+    /// report of it. The result screen offers no deal that would end while its video plays.
+    /// </summary>
+    public static bool LeavesTimeForAVideo(MatchCompleteDeal deal) =>
+        deal.SecondsLeft(Time.realtimeSinceStartup) >= AdsMediationServices.Current.LongestRewardedVideoSeconds + ReportAllowanceSeconds;
+
     // ----- the countdowns -----
 
-    private void StartVisible(double seconds)
+    private void StartVisible(double seconds, bool aligned = false)
     {
         StopVisible();
-        _visibleCountdown = StartCoroutine(CountDown(seconds, visible: true));
+        _visibleCountdown = StartCoroutine(aligned ? AlignedCountDown(seconds) : CountDown(seconds, visible: true));
+    }
+
+    // Counted from the record's arrival the seconds left are rarely whole: the whole part shows until the server's
+    // end is a whole number of seconds away, then the count goes on one step a second and ends on that end.
+    private IEnumerator AlignedCountDown(double seconds)
+    {
+        double whole = Math.Floor(seconds), part = seconds - whole;
+        if (seconds > 0 && part > 1e-3)
+        {
+            _Second = whole;
+            if (DealLeftTime_Text != null) DealLeftTime_Text.text = whole.ToString(CultureInfo.InvariantCulture);
+            yield return new WaitForSecondsRealtime((float)part);
+        }
+        else whole = seconds;
+        yield return CountDown(whole, visible: true);
     }
 
     private void StopVisible()

@@ -119,7 +119,7 @@ public class AssetBundleHandler : KeptSingleton<AssetBundleHandler>
     public void StartDownloading(Action? onComplete)
     {
         assetBundleDownloadComplete = onComplete;
-        if (PlayerPrefs.GetInt(GameKeys.TUTORIAL_COMPLETE, 0, 0, 2) == 0) CleanCache();
+        if (GameKeys.tutorialProgress == 0) CleanCache();
         if (!isOffline)
         {
             StartOnlineManifest();

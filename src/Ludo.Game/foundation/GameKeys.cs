@@ -45,6 +45,21 @@ public class GameKeys : Behaviour
     /// <summary>Set by the splash screen once the force-update and maintenance configuration has been read.</summary>
     public static bool IsForceUpdateAndMaintenanceDownloaded;
 
+    /// <summary>
+    /// "TUTORIAL_COMPLETE", the on-boarding progress, read and written here only, in the range the server keeps
+    /// (<see cref="Protocol.TutorialProgress"/>): a stored value outside it is logged and read as 0, and a value
+    /// outside it is logged and not stored.
+    /// </summary>
+    public static int tutorialProgress
+    {
+        get => PlayerPrefs.GetInt(TUTORIAL_COMPLETE, Protocol.TutorialProgress.NotStarted, Protocol.TutorialProgress.Min, Protocol.TutorialProgress.Max);
+        set
+        {
+            if (Protocol.TutorialProgress.IsValid(value)) PlayerPrefs.SetInt(TUTORIAL_COMPLETE, value);
+            else Debug.LogError($"Tutorial progress {value} is outside {Protocol.TutorialProgress.Min}..{Protocol.TutorialProgress.Max}; \"{TUTORIAL_COMPLETE}\" keeps {PlayerPrefs.GetInt(TUTORIAL_COMPLETE, 0)}");
+        }
+    }
+
     private const string IsClassicModeSelectedKey = "IsClassicModeSelected";
 
     /// <summary>Classic (true) or super mode, kept in the preferences; a device that never chose reads super.</summary>

@@ -252,7 +252,7 @@ public partial class Lobby : Behaviour
         // "TUTORIAL_COMPLETE" stays 1 until the next login reply, but only the first lobby after the board
         // tutorial (no mode chosen yet) opens the two-seat entry: one the player comes back to after a match
         // opens the entry played.
-        bool afterTutorial = PlayerPrefs.GetInt(GameKeys.TUTORIAL_COMPLETE, 0) == 1
+        bool afterTutorial = GameKeys.tutorialProgress == 1
             && GameKeys.CurrentSelectedGameMode == GameKeys.GameMode.None;
         if (afterTutorial)
             GameKeys.CurrentSelectedGameMode = GameKeys.GameMode.TwoPlayer;

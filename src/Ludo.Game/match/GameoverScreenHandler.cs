@@ -230,7 +230,7 @@ public class GameoverScreenHandler : Behaviour
     private void ForwardContinue()
     {
         if (_record?.matchCompleteDeal is { isEnable: true } deal && AdMatchComplete?.GetComponent<AdMatchCompleteDeal>() is { } panel
-            && AdServices.MediationVideo.CanShowAd(AdMatchCompleteDeal.Placement))
+            && AdMatchCompleteDeal.LeavesTimeForAVideo(deal) && AdServices.MediationVideo.CanShowAd(AdMatchCompleteDeal.Placement))
         {
             AdMatchComplete.SetActive(true);
             AdMatchCompleteBottomCoins?.SetActive(true);
@@ -307,7 +307,7 @@ public class GameoverScreenHandler : Behaviour
             return;
         }
         SetDaysForRateUs();
-        if (PlayerPrefs.GetInt(GameKeys.TUTORIAL_COMPLETE, 0) != 2 || hasQuit) LoadScene(LobbySceneName);
+        if (GameKeys.tutorialProgress != 2 || hasQuit) LoadScene(LobbySceneName);
         else ShowFTUEPopUp();
     }
 
@@ -419,7 +419,7 @@ public class GameoverScreenHandler : Behaviour
             return;
         }
         PlayerPrefs.SetInt(AchievementUnlockedKey, 1);
-        PlayerPrefs.SetInt(GameKeys.TUTORIAL_COMPLETE, 3);
+        GameKeys.tutorialProgress = 3;
         Tween.DelayedCall(gameObject, FtueDoneDelay, () =>
         {
             GameQuitAnalytics.instance.RemoveScreen(UniquenessScreen);

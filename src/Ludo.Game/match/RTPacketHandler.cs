@@ -95,6 +95,8 @@ public class RTPacketHandler : Behaviour, IRTPacketHandler
                     Debug.LogError("RTPacketHandler: THE GAME-OVER RECORD COULD NOT BE READ; the match has no result");
                     return;
                 }
+                // The server's deal closes a fixed time after it sent the record, wherever the player is by then.
+                over.matchCompleteDeal.arrivedAt = Time.realtimeSinceStartup;
                 onGameOverPacket?.Invoke(over);
                 break;
             case OpCodes.AiCalResponse:

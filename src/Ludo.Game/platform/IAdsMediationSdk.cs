@@ -31,6 +31,9 @@ public interface IAdsMediationSdk
 
     bool IsRewardedVideoAvailable();
 
+    /// <summary>The longest a rewarded video of this SDK plays, in seconds (an offer that ends sooner cannot be won).</summary>
+    float LongestRewardedVideoSeconds => 30f;
+
     bool IsRewardedVideoPlacementCapped(string placementName);
 
     void ShowRewardedVideo(string placementName);

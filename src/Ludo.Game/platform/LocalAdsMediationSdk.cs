@@ -41,6 +41,8 @@ public sealed class LocalAdsMediationSdk : IAdsMediationSdk
     /// <summary>How long the placeholder counts down, in seconds.</summary>
     public float VideoSeconds { get; set; } = 5f;
 
+    public float LongestRewardedVideoSeconds => VideoSeconds;
+
     /// <summary>Scripted outcomes of the next rewarded-video shows.</summary>
     public Queue<AdsMediationOutcome> RewardedOutcomes { get; } = new();
 

@@ -10,10 +10,10 @@ namespace Ludo.Server.Economy;
 public sealed class TutorialStore
 {
     /// <summary>Progress once the board tutorial is done (the client reports it).</summary>
-    public const int BoardTutorialDone = 2;
+    public const int BoardTutorialDone = Ludo.Protocol.TutorialProgress.BoardTutorialDone;
 
     /// <summary>The highest progress there is (the tutorial matches done).</summary>
-    public const int MaxProgress = 3;
+    public const int MaxProgress = Ludo.Protocol.TutorialProgress.Max;
 
     private readonly Database _db;
 

@@ -59,6 +59,8 @@ internal sealed class LoginFixture : IDisposable
         Client = new GameBackendClient(url, SystemInfo.deviceUniqueIdentifier);
         Backend = new Gated(Client);
         GameServer.Configure(url, Backend);
+        // The art, the dice catalogue and the content files start from the server, as the program starts them.
+        GameStartup.LaunchContent();
         Client.SetEnabled(true);
         Assert.True(Host.PumpUntil(() => Client.Available, TimeSpan.FromSeconds(60)), "the backend client should connect");
     }
@@ -76,13 +78,13 @@ internal sealed class LoginFixture : IDisposable
     /// and the progress stored on the server), so that the next login's reply does not send the
     /// game to the tutorial.
     /// </summary>
-    public void FinishTutorialOnServer()
+    public void FinishTutorialOnServer(int progress = TutorialStore.BoardTutorialDone)
     {
         AuthenticationResponse? reply = null;
         Client.DeviceAuthentication(new DeviceAuthenticationRequest(), r => reply = r);
         Assert.True(Host.PumpUntil(() => reply is not null, TimeSpan.FromSeconds(60)), "the device login should be answered");
         Assert.False(reply!.HasErrors, reply.Errors?.ToJsonString());
-        Server.Services.Tutorials.Report(reply.UserId!, TutorialStore.BoardTutorialDone, 0, 0);
+        Server.Services.Tutorials.Report(reply.UserId!, progress, 0, 0);
     }
 
     public Authentication NewLogin()

@@ -237,6 +237,36 @@ public class StartupRoadTests
         }
     }
 
+    [Theory]
+    [InlineData(0, Authentication.TutorialSceneName)]
+    [InlineData(1, Authentication.LobbySceneName)]
+    [InlineData(2, Authentication.LobbySceneName)]
+    [InlineData(3, Authentication.LobbySceneName)]
+    public void The_servers_tutorial_progress_is_kept_through_the_art_download_and_decides_the_scene_at_every_start(int progress, string ends)
+    {
+        using var f = new LoginFixture();
+        Prepare(f, tutorialDone: false);
+        if (progress > 0) f.FinishTutorialOnServer(progress);
+        Assert.NotNull(AssetBundleHandler.instance);
+
+        for (int start = 0; start < 2; start++)
+        {
+            if (start > 0)
+            {
+                PlayerPrefs.Save();
+                f.RestartProgram();
+                Prepare(f, tutorialDone: false);
+            }
+            f.Host.LoadScene(SplashScene.Name);
+            Assert.True(Reaches(f, ends), $"start {start} should end in {ends}, not {f.Host.ActiveScene}");
+            f.Host.Step(60);
+            Assert.Equal(ends, f.Host.ActiveScene);
+            // The landing screen's art download read the progress the login wrote, in the range the server keeps.
+            Assert.Equal(progress, GameKeys.tutorialProgress);
+            Assert.DoesNotContain(f.Host.Log, l => l.text.Contains("Preference '" + GameKeys.TUTORIAL_COMPLETE + "'"));
+        }
+    }
+
     private static JsonObject WithRunningMatch(JsonObject reply)
     {
         var last = reply["scriptData"]!["PlayerData"]![0]!["lastmatchDetail"]!.AsObject();

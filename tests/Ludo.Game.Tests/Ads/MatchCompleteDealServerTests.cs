@@ -96,6 +96,50 @@ public sealed class MatchCompleteDealServerTests : IDisposable
         Assert.True(Host.StepUntil(() => Continued(Host), 2), "the screen should go on all the same");
     }
 
+    // Both clocks move on together, as they do while a player stays on the result screen.
+    private void Wait(float seconds)
+    {
+        _f.Board.Clock.Advance(TimeSpan.FromSeconds(seconds));
+        Host.Advance(seconds);
+    }
+
+    [Theory]
+    // seconds before the server's end at which the player continues, whether the deal is still offered
+    [InlineData(20f, true)]
+    [InlineData(5.5f, false)]
+    public void The_deal_counts_down_to_the_servers_end_from_the_records_arrival_and_is_offered_only_with_time_for_a_video(float beforeEnd, bool offered)
+    {
+        // A deal of 40 s, so that the wait on the result screen stays short.
+        _f.Board.Server.Services.AdRewards.SetDeal(System.Text.Json.Nodes.JsonNode.Parse(
+            """{"endTimeMs":40000,"totalRewards":[{"reward":{"id":"d1","value":500},"type":"coins"}]}""")!.AsObject());
+        var record = _f.PlayToResult();
+        var deal = record.matchCompleteDeal;
+        Assert.NotNull(deal.arrivedAt);
+        float sinceArrival = Time.realtimeSinceStartup - deal.arrivedAt!.Value;
+        // The player stays on the result screen; continuing takes its own second and a half.
+        Wait(deal.endTime / 1000f - sinceArrival - beforeEnd - 1.55f);
+        var start = _f.ServerWallet;
+        ContinueToDeal(Host);
+        if (!offered)
+        {
+            Assert.False(PanelShown(Host));
+            Assert.True(Host.StepUntil(() => Continued(Host), 2), "the screen should go on without the deal");
+            return;
+        }
+        Assert.True(PanelShown(Host));
+        Assert.Equal(((int)Math.Floor(deal.SecondsLeft(Time.realtimeSinceStartup))).ToString(System.Globalization.CultureInfo.InvariantCulture), Host.ReadText(Seconds));
+        Assert.InRange(int.Parse(Host.ReadText(Seconds), System.Globalization.CultureInfo.InvariantCulture), (int)beforeEnd - 2, (int)beforeEnd);
+
+        // Claimed with a little more than a video's time left: the video plays, and the server still pays.
+        Wait(beforeEnd - 7f);
+        Host.TapControl(Claim);
+        Wait(5f);
+        _f.Ads.FinishRewardedVideo(rewarded: true);
+        _f.AwaitDealReplies(1);
+        Assert.Equal(start.coins + Offered(deal, "coins"), _f.ServerWallet.coins);
+        Assert.Equal(_f.ServerWallet.coins, LocalWallet.coins);
+    }
+
     [Fact]
     public void An_error_reply_adds_nothing_to_the_wallet_even_when_it_carries_rewards()
     {

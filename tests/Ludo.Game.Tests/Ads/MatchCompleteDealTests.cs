@@ -58,13 +58,16 @@ public sealed class MatchCompleteDealTests : IDisposable
     }
 
     [Theory]
-    // enabled, a video ready: the panel shows only with both; otherwise the screen goes straight on
-    [InlineData(true, true, true)]
-    [InlineData(false, true, false)]
-    [InlineData(true, false, false)]
-    public void The_deal_shows_only_when_offered_and_a_video_can_be_shown_else_the_screen_goes_on(bool enabled, bool video, bool shown)
+    // enabled, a video ready, the deal's time: the panel shows only with both and time for the 5 s video and its
+    // report; otherwise the screen goes straight on
+    [InlineData(true, true, 30000, true)]
+    [InlineData(false, true, 30000, false)]
+    [InlineData(true, false, 30000, false)]
+    [InlineData(true, true, 6000, true)]
+    [InlineData(true, true, 5999, false)]
+    public void The_deal_shows_only_when_offered_with_time_for_a_video_that_can_be_shown_else_the_screen_goes_on(bool enabled, bool video, int endTime, bool shown)
     {
-        var deal = Offer(30000, ("coins", 500), ("xp", 20));
+        var deal = Offer(endTime, ("coins", 500), ("xp", 20));
         deal.isEnable = enabled;
         var host = Open(deal, video);
         Assert.Equal(shown, PanelShown(host));
@@ -101,7 +104,7 @@ public sealed class MatchCompleteDealTests : IDisposable
     [Theory]
     // the deal's milliseconds, the first seconds shown, and when (in seconds after the panel showed) it expires
     [InlineData(30000, "29 28 27", 30)]
-    [InlineData(2500, "1.5 0.5 0", 3)]
+    [InlineData(7500, "6.5 5.5 4.5", 8)]
     public void The_countdown_shows_one_less_at_once_and_at_its_end_goes_on_once_with_an_interstitial(int endTime, string first, int expiresAfter)
     {
         var host = Open(Offer(endTime, ("coins", 500), ("xp", 20)));

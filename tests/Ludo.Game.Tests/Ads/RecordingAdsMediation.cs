@@ -89,6 +89,9 @@ internal sealed class RecordingAdsMediation : IAdsMediationSdk
     public void OnApplicationPause(bool paused) { }
 
     public bool IsRewardedVideoAvailable() => false;
+
+    /// <summary>As the local stand-in's video.</summary>
+    public float LongestRewardedVideoSeconds { get; set; } = 5f;
     public bool IsRewardedVideoPlacementCapped(string placementName) => false;
     public void ShowRewardedVideo(string placementName) => RewardedShows.Add(placementName);
 

@@ -250,7 +250,7 @@ public partial class Player : Behaviour
         }
         else LoadDice(participant.scriptData?.SELECTED_DICE_ID);
 
-        shouldShowPassiveFtue = PlayerPrefs.GetInt(GameKeys.TUTORIAL_COMPLETE, 0) == 2;
+        shouldShowPassiveFtue = GameKeys.tutorialProgress == 2;
     }
 
     /// <summary>Gives the seat the packet handler and the board's dice, and applies a skin that arrived before them.</summary>

@@ -37,7 +37,7 @@ public class PassiveTutorialHandler : Behaviour, IPassiveTutorialHandler
 
     protected override void Start()
     {
-        if (PlayerPrefs.GetInt(GameKeys.TUTORIAL_COMPLETE, 0) == 2) orientationButton?.SetActive(false);
+        if (GameKeys.tutorialProgress == 2) orientationButton?.SetActive(false);
     }
 
     public void ShowPassiveFTUE()

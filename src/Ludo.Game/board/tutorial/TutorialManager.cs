@@ -404,7 +404,7 @@ public class TutorialManager : Behaviour
         Gems?.SetActive(true);
         SoundManager.Instance?.playBtnSound();
         HideReward();
-        PlayerPrefs.SetInt(GameKeys.TUTORIAL_COMPLETE, 1);
+        GameKeys.tutorialProgress = 1;
         Invoke(nameof(ChnageScene), LobbyDelay);
     }
 

@@ -47,10 +47,10 @@ public class TutorialSignIn : Behaviour
                     Debug.LogWarning("The tutorial's login reply has no " + missing + "; the wallet stays as it was");
                     return;
                 }
-                int tutorial = PlayerPrefs.GetInt(GameKeys.TUTORIAL_COMPLETE, 0);
+                int tutorial = GameKeys.tutorialProgress;
                 if (Account.LoginReplyApplier.Apply(r.JSONString, Account.LoginReplyTargets.Shared(), Account.SocialLogin.Current, null) is not null)
                     Account.LoginReplyApplier.ReportLogin(r.NewPlayer, Account.PlayerStats.Shared);
-                PlayerPrefs.SetInt(GameKeys.TUTORIAL_COMPLETE, tutorial);
+                GameKeys.tutorialProgress = tutorial;
             }
             else
             {

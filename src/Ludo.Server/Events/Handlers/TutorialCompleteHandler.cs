@@ -15,7 +15,7 @@ public sealed class TutorialCompleteHandler : ILogEventHandler
     public Task<LogEventResult> HandleAsync(LogEventContext context)
     {
         long? progress = context.GetNumber("progressCount");
-        if (progress is null or < 0 or > Economy.TutorialStore.MaxProgress)
+        if (progress is not { } p || !Ludo.Protocol.TutorialProgress.IsValid(p))
             return Task.FromResult(LogEventResult.Fail("progressCount", "INVALID"));
         var options = context.Services.Options;
         var outcome = context.Services.Tutorials.Report(context.Player.Id, (int)progress.Value,
