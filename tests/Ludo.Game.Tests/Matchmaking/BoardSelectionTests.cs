@@ -180,4 +180,41 @@ public class BoardSelectionTests
         Assert.Single(f.Searches);
         Assert.Equal(coins - 100, f.Stats.coins);
     }
+
+    // The ticket popup stays open while the wallet changes (a purchase spends coins meanwhile): going on from it
+    // starts a search only while the fee is still paid in full, and the wallet never goes below zero.
+    [Theory]
+    [InlineData(Answer.Continue, 60)]
+    [InlineData(Answer.Close, 99)]
+    [InlineData(Answer.Back, 0)]
+    [InlineData(Answer.Continue, 100)]
+    public void Going_on_from_the_ticket_popup_after_the_wallet_fell_below_the_fee_starts_no_search_and_takes_nothing(Answer answer, int coinsLeft)
+    {
+        using var f = new SearchFixture(botFill: Timeout.InfiniteTimeSpan);
+        f.Stats.coins = 500;
+        f.Stats.tickets = 2;
+        f.Stats.isUndoTicketActive = 1;
+        f.Stats.level = 3;
+        f.Stats.levelToUnlockSuper = 3;
+        f.Open(SearchFixture.Block(1, 2, 100, 180, 1, 2, 2));
+        f.Tap(Body + "SuperButton");
+        f.Tap(Body + "PlayButton");
+        Assert.True(f.LowFunds.IsShowing);
+        Assert.Equal(TypeOfResource.TICKETS, f.LowFunds.type);
+
+        f.Stats.coins = coinsLeft;
+        switch (answer)
+        {
+            case Answer.Continue: f.Tap(MissingResources.Name + "/Panel/Body/ContinueButton"); break;
+            case Answer.Close: f.Tap(MissingResources.Name + "/Panel/CloseButton"); break;
+            case Answer.Back: f.Host.PressBack(); break;
+        }
+        f.Host.Step(5);
+        Assert.False(f.LowFunds.IsShowing);
+        bool paid = coinsLeft >= 100;
+        Assert.Equal(paid, f.Searching);
+        Assert.Equal(paid ? coinsLeft - 100 : coinsLeft, f.Stats.coins);
+        Assert.True(f.Stats.coins >= 0);
+        Assert.Equal(paid ? 1 : 0, f.Searches.Count);
+    }
 }

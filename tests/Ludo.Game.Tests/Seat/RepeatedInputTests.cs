@@ -75,4 +75,45 @@ public class RepeatedInputTests
         Assert.Equal(Player.PlayerStat.END_TURN, local.playerCurrentStat);
         Assert.Equal(1, ended);
     }
+
+    // A lit peg tapped in the frames around the end of the undo window: the roll is reported once, and the one
+    // peg choice repeats its 0 before it, as every choice does (so a choice that comes after the window's
+    // report sends 102 twice). With one movable peg the window's end makes the choice itself, and the tap
+    // then finds nothing to choose.
+    [Theory]
+    [InlineData(-1, false, "102:0,108:0")] // the tap lands one frame before the window would end
+    [InlineData(0, false, "102:0,108:0")]  // its release comes in the frame the window ends
+    [InlineData(1, false, "102:0,102:0,108:0")] // its press comes in the frame the window ends
+    [InlineData(-1, true, "102:0,108:0")]
+    [InlineData(0, true, "102:0,108:0")]
+    [InlineData(1, true, "102:0,102:0,108:0")]
+    public void A_lit_peg_tapped_as_the_undo_window_ends_sends_one_roll_report_and_one_peg_choice(int framesAfterTheEnd, bool onePeg, string sent)
+    {
+        using var f = SeatFixture.Started(classic: false);
+        f.Host.FrameTime = Time.fixedDeltaTime;
+        var local = f.Local;
+        var view = local.playerUI!;
+        var turn = new TurnSwitchData
+        {
+            peerId = 1, rolledNumber = 6, undoRolledNumber = 5,
+            predictions = onePeg ? new() { SeatFixture.Step(0, 3, 9) } : new() { SeatFixture.Step(0, 3, 9), SeatFixture.Step(1, 20, 26) },
+            undoPredictions = new() { SeatFixture.Step(0, 3, 8), SeatFixture.Step(1, 20, 25) },
+        };
+        f.StartLocalTurn(turn, 3, 20, -1, -1);
+        f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
+        Assert.True(f.Host.StepUntil(() => view.shouldStartUndoTimer, 1));
+        var pegs = local.pegsList;
+
+        float step = Time.fixedDeltaTime;
+        while (view.undoTimeLeft > step * (2 - framesAfterTheEnd) + 1e-4f) f.Host.Step();
+        Assert.True(pegs[0].isHighlighting, "the rolled six lights the peg during the undo window");
+        f.TapPeg(pegs[0]);
+        Assert.False(view.shouldStartUndoTimer);
+        Assert.True(f.Host.StepUntil(() => local.playerCurrentStat == Player.PlayerStat.END_TURN, 3));
+        f.Host.Advance(2f);
+
+        Assert.Equal(sent.Split(','), f.Sent);
+        Assert.Same(local.myPath[9], pegs[0].currentTile);
+        Assert.Same(local.myPath[20], pegs[1].currentTile);
+    }
 }
