@@ -230,5 +230,24 @@ internal static class Migrations
             PRIMARY KEY (player_id, feature)
         );
         """,
+        // 15: the entry fees of running matches, moved from held_fees in the transaction that makes the match: kept
+        // (the row deleted) in the transaction that pays the seat's result, given back with a refund row when the server
+        // lost the match; and those refunds, each paid once and told to its player once.
+        """
+        CREATE TABLE match_fees (
+            match_id      TEXT NOT NULL,
+            player_id     TEXT NOT NULL REFERENCES players(id),
+            coins         INTEGER NOT NULL CHECK (coins >= 0),
+            PRIMARY KEY (match_id, player_id)
+        );
+        CREATE TABLE match_refunds (
+            match_id      TEXT NOT NULL,
+            player_id     TEXT NOT NULL REFERENCES players(id),
+            coins         INTEGER NOT NULL,
+            refunded_at   INTEGER NOT NULL,
+            told          INTEGER NOT NULL DEFAULT 0,
+            PRIMARY KEY (match_id, player_id)
+        );
+        """,
     ];
 }
