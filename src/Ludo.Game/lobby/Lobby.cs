@@ -138,6 +138,7 @@ public partial class Lobby : Behaviour
         stack.RemoveScreen(true);
         stack.AddScreen(LobbyScene.Name);
         StartHighStakes();
+        ServerEndedMatchNotice.ShowPending();
     }
 
     protected override void OnDisable()
