@@ -16,6 +16,8 @@ public static class ServerEndedMatchNotice
 
     private static int s_pending;
 
+    static ServerEndedMatchNotice() => EngineLoop.RunStarted += static () => s_pending = 0;
+
     /// <summary>Matches noted and not yet shown.</summary>
     public static int Pending => s_pending;
 
