@@ -202,7 +202,15 @@ public sealed class LudoServerHost : IAsyncDisposable
         _app = null;
         if (app is null) return;
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-        await app.StopAsync(timeout.Token);
+        try
+        {
+            await app.StopAsync(timeout.Token);
+        }
+        finally
+        {
+            // The matches still running end with the server: their seats' fees go back (and searches' fees).
+            _services?.Matchmaking.ReturnHeldFees();
+        }
         await app.DisposeAsync();
         _guard?.Dispose();
         _guard = null;

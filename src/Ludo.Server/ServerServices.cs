@@ -56,14 +56,14 @@ public sealed class ServerServices
             return false;
         };
         Matches.UndoInTickets = LoginScript.UndoTicketsActive;
-        Matchmaking = new Matchmaker(options.Matchmaking, Time, Rooms, Matches, Messages, Wallets, EntryFees,
+        Profiles = new ProfileStore(Database, Time);
+        Matchmaking = new Matchmaker(options.Matchmaking, Time, Rooms, Matches, Messages, Wallets, EntryFees, Profiles,
             loggers.CreateLogger<Matchmaker>(), Purchases.SelectedDice);
         PrivateTables = new PrivateTableRegistry(PrivateTableConfig.Load(), Time, Wallets, EntryFees, Matchmaking, Messages,
             loggers.CreateLogger<PrivateTableRegistry>(), Refusals, options);
         Quests = new QuestStore(Database, Time);
         Matches.MatchEnded += new QuestPushes(Quests, Messages, loggers.CreateLogger<QuestPushes>()).OnMatchEnded;
         LogEvents = LogEventRegistry.Discover(options.ExtraLogEventHandlers);
-        Profiles = new ProfileStore(Database, Time);
         SocialAccounts = new LocalSocialAccounts(Database, Time);
         SocialTokens = options.SocialTokenValidator ?? SocialAccounts;
         Analytics = new InHouseAnalyticsService(new AnalyticsFormStore(Database, Time, options.MaxAnalyticsStoredBytes), options.AnalyticsKeys,

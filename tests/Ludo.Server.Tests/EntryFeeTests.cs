@@ -122,30 +122,68 @@ public sealed class EntryFeeTests
         server.Clock.Advance(Drop + Drop);
         Assert.Equal((700, 0, 100), (Coins(server, ann), Coins(server, bob), Coins(server, cid)));
         Assert.All(new[] { ann, bob, cid }, p => Assert.Null(Held(server, p)));
-        await server.RestartAsync();
-        Assert.Equal((700, 0, 100), (Coins(server, ann), Coins(server, bob), Coins(server, cid)));
+        string matchId = (string)match["matchId"]!, botMatchId = (string)botMatch["matchId"]!;
+        Assert.Equal((500L, 500L, 500L), (server.Services.EntryFees.InMatch(matchId, ann.Id), server.Services.EntryFees.InMatch(matchId, bob.Id),
+            server.Services.EntryFees.InMatch(botMatchId, cid.Id)));
 
+        // The server stops with both matches running: every seat's fee goes back, once, and each player is told at
+        // its next login, once.
+        await server.RestartAsync();
+        Assert.Equal((1200, 500, 600), (Coins(server, ann), Coins(server, bob), Coins(server, cid)));
+        await server.RestartAsync();
+        Assert.Equal((1200, 500, 600), (Coins(server, ann), Coins(server, bob), Coins(server, cid)));
+        await using var socket = await TestSocket.OpenAsync(server.Url, "/ws");
+        JsonNode? Ended(JsonObject login) => login["scriptData"]!["PlayerData"]![0]!["lastmatchDetail"]!["endedByServer"];
+        var told = Ended(await socket.LoginAsync("fee-match-ann"))!.AsArray();
+        Assert.Equal([(matchId, 500L)], told.Select(e => ((string)e!["matchId"]!, (long)e["coins"]!)));
+        Assert.Empty(Ended(await socket.LoginAsync("fee-match-ann"))!.AsArray());
+        Assert.Single(Ended(await socket.LoginAsync("fee-match-cid"))!.AsArray());
     }
 
     [Fact]
-    public async Task A_fee_held_when_the_server_stopped_is_given_back_when_it_starts()
+    public async Task A_fee_held_when_the_server_stops_is_given_back_then_and_one_left_by_a_killed_server_at_the_next_start()
     {
         await using var server = await StartAsync();
         await using var ann = await PlayerAsync(server, "fee-restart", 2000);
+        await using var bob = await PlayerAsync(server, "fee-killed", 300);
         Assert.Null((await ann.SearchAsync("5", 1))["error"]);
         Assert.Equal(0, Coins(server, ann));
 
         await server.StopAsync();
-        Assert.Equal(2000, Held(server, ann));
-        await server.RestartAsync();
         Assert.Equal(2000, Coins(server, ann));
         Assert.Null(Held(server, ann));
-        Assert.False(server.Services.Matchmaking.IsSearching(ann.Id));
         Assert.Contains(server.Log.Lines, l => l.Contains("given back to player " + ann.Id) && l.Contains("ended with the server"));
 
-        // Given once: a second start finds nothing held.
+        // What a server killed mid-match leaves: a search's fee and a running match's fee still held.
+        using (var c = server.Services.Database.Open())
+        using (var tx = c.BeginTransaction())
+        {
+            using var cmd = c.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = """
+                UPDATE wallets SET coins = coins - 2000 WHERE player_id = $a;
+                UPDATE wallets SET coins = coins - 100 WHERE player_id = $b;
+                INSERT INTO held_fees (player_id, bet_block_id, coins, taken_at) VALUES ($a, 5, 2000, 0);
+                INSERT INTO match_fees (match_id, player_id, coins) VALUES ('killed-match', $b, 100);
+                """;
+            cmd.Parameters.AddWithValue("$a", ann.Id);
+            cmd.Parameters.AddWithValue("$b", bob.Id);
+            cmd.ExecuteNonQuery();
+            tx.Commit();
+        }
         await server.RestartAsync();
-        Assert.Equal(2000, Coins(server, ann));
+        Assert.Equal((2000, 300), (Coins(server, ann), Coins(server, bob)));
+        Assert.Null(Held(server, ann));
+        Assert.Null(server.Services.EntryFees.InMatch("killed-match", bob.Id));
+        Assert.False(server.Services.Matchmaking.IsSearching(ann.Id));
+        Assert.Contains(server.Log.Lines, l => l.Contains("given back to player " + bob.Id) && l.Contains("match killed-match ended with the server"));
+
+        // Given once: a second start finds nothing held; the match's refund is told once.
+        await server.RestartAsync();
+        Assert.Equal((2000, 300), (Coins(server, ann), Coins(server, bob)));
+        Assert.Equal([("killed-match", 100L)], server.Services.Matchmaking.EndedByServer(bob.Id));
+        Assert.Empty(server.Services.Matchmaking.EndedByServer(bob.Id));
+        Assert.Empty(server.Services.Matchmaking.EndedByServer(ann.Id));
     }
 
     // A block whose board no room can play (size 7): every match made in it fails to open.

@@ -39,6 +39,7 @@ public static class LoginReplyApplier
 
         SocialAndAnalytics(data, pd, social, sendDisplayName);
         Copy(data, sd, pd, targets);
+        ServerEndedMatchNotice.Note(pd.lastmatchDetail?.endedByServer, lobbyOpen: Lobby.Lobby.instance != null);
         return data;
     }
 

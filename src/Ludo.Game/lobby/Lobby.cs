@@ -139,6 +139,7 @@ public partial class Lobby : Behaviour
         stack.RemoveScreen(true);
         stack.AddScreen(LobbyScene.Name);
         StartHighStakes();
+        ServerEndedMatchNotice.ShowPending();
     }
 
     protected override void OnDisable()

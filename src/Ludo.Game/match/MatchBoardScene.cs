@@ -52,6 +52,7 @@ public static class MatchBoardScene
         var banner = MakeBanner(overlay.transform);
 
         var status = RTGameStatUIHandler.Create(overlay.transform, states);
+        status.seatRefusal = () => session.Session?.Refusal;
         // The network label sits small in the top-right corner, above the seats.
         var net = InternetStatUI.Create(overlay.transform).GetComponent<RectTransform>()!;
         net.anchorMin = net.anchorMax = net.pivot = new Vector2(1, 1);

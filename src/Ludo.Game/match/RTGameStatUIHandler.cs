@@ -25,6 +25,11 @@ public class RTGameStatUIHandler : Behaviour
     public const string LeaveScene = "LandingScene";
     public const int LeaveChoice = 1;
     public const int RetryChoice = 2;
+    public const string SeatGoneTitleKey = "key_match_unavailable_title";
+    public const string SeatGoneMessageKey = "key_match_unavailable_msg";
+
+    /// <summary>Why the server refused the seat's last connect (see <see cref="IRealTimeSession.Refusal"/>); null while it did not.</summary>
+    public Func<string?> seatRefusal = static () => null;
 
     public GameObject? statPanel;
     public Text? statText;
@@ -217,12 +222,28 @@ public class RTGameStatUIHandler : Behaviour
         _backPushed = true;
         PlayerPrefs.SetInt(GameKeys.RTDisconnectCount, 0);
         var popups = PopUpManager.Instance;
-        if (popups is null) Debug.LogError("RTGameStatUIHandler: no popup service to offer leave or retry");
+        // A seat the server no longer knows cannot be won back: no Retry, only the way out (the login then tells
+        // of a match the server ended and paid back).
+        if (seatRefusal() is { } refusal && popups is not null)
+        {
+            Debug.LogWarning($"RTGameStatUIHandler: the server refused the seat ({refusal}); only leaving is offered");
+            popups.Show(Localization.Translate(SeatGoneMessageKey), Localization.Translate("key_leave"), OnSeatGoneClicked, PopupType.IMAGE,
+                Localization.Translate(SeatGoneTitleKey), false, popups.iconNoNetwork);
+        }
+        else if (popups is null) Debug.LogError("RTGameStatUIHandler: no popup service to offer leave or retry");
         else
             popups.Show(Localization.Translate("key_no_internet_msg"), Localization.Translate("key_leave"), Localization.Translate("key_retry"),
                 OnDisconnectPopUpButtonsClicked, PopupType.IMAGE, Localization.Translate("key_no_internet_header"), false, popups.iconNoNetwork);
         GameplayManager.isNoNetPopupShown = true;
         SendNoNet(leave: "", retry: "");
+    }
+
+    private void OnSeatGoneClicked(int choice)
+    {
+        PopUpManager.Instance?.HideAll();
+        PopBackAction();
+        isQuitPopUpOpen = false;
+        LeaveMatch();
     }
 
     public void OnDisconnectPopUpButtonsClicked(int choice)

@@ -23,6 +23,13 @@ public interface IRealTimeSession
     /// <summary>This connection's peer id, given by the server in its ready report.</summary>
     int? PeerId { get; }
 
+    /// <summary>
+    /// Why the server refused the last connect (its error word, such as "INVALID_TOKEN": the access token names no
+    /// seat, the match being over or lost with a restart of the server), or null. Connecting again with the same
+    /// token cannot succeed.
+    /// </summary>
+    string? Refusal => null;
+
     /// <summary>Queues a packet; false when the session is not ready. Empty targets: the server decides.</summary>
     bool SendData(int opCode, DeliveryIntent intent, RTData data, IReadOnlyList<int> targetPlayers);
 }

@@ -27,6 +27,8 @@ public sealed class RealTimeSession : IRealTimeSession
 
     public bool IsReady => _ready;
     public int? PeerId => _peerId;
+    public string? Refusal => _refusal;
+    private string? _refusal;
 
     public void Configure(string host, int port, string accessToken, Action<int>? onPlayerConnect,
         Action<int>? onPlayerDisconnect, Action<bool>? onReady, Action<RTPacket>? onPacket)
@@ -37,6 +39,7 @@ public sealed class RealTimeSession : IRealTimeSession
             _generation++;
             _settings = new Settings(host, port, accessToken ?? "", onPlayerConnect, onPlayerDisconnect, onReady, onPacket);
         }
+        _refusal = null;
     }
 
     public void Connect()
@@ -138,6 +141,7 @@ public sealed class RealTimeSession : IRealTimeSession
                     {
                         _peerId = peerId;
                         _ready = true;
+                        _refusal = null;
                         s.OnReady?.Invoke(true);
                     });
                     await ReceiveLoopAsync(socket, s, generation).ConfigureAwait(false);
@@ -145,6 +149,8 @@ public sealed class RealTimeSession : IRealTimeSession
                 else if (text is not null)
                 {
                     Debug.LogWarning($"Real-time session refused: {(hello?["error"]?.ToJsonString() ?? "unexpected answer")}");
+                    if (hello is not null && Text(hello, "type") == "refused" && Text(hello, "error") is { Length: > 0 } why)
+                        Post(generation, () => _refusal = why);
                 }
             }
             catch (InvalidDataException e)

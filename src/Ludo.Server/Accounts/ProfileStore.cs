@@ -93,6 +93,33 @@ public sealed class ProfileStore
         return first;
     }
 
+    /// <summary>
+    /// Counts a finished match in the player's records within the settlement's transaction: one more match
+    /// (of two seats, or of the four-seat boards), the coins won added to the earnings, and a win (the wins,
+    /// the win streak and its best, the lose streak ended) or a loss (the win streak ended, the lose streak
+    /// and its best).
+    /// </summary>
+    internal static void CountMatch(SqliteConnection c, SqliteTransaction tx, string playerId, MatchPlayed played, long coinsWon)
+    {
+        Execute(c, tx, "INSERT OR IGNORE INTO player_profiles (player_id) VALUES ($p)", ("$p", playerId));
+        int won = played.Won ? 1 : 0, two = played.Seats <= 2 ? 1 : 0;
+        Execute(c, tx, """
+            UPDATE player_profiles SET
+                total_matches_played = total_matches_played + 1,
+                total_two_player_matches = total_two_player_matches + $two,
+                total_four_player_matches = total_four_player_matches + (1 - $two),
+                total_earnings = total_earnings + $coins,
+                games_won = games_won + $won,
+                twoplayer_wins = twoplayer_wins + $won * $two,
+                fourplayer_wins = fourplayer_wins + $won * (1 - $two),
+                current_win_streak = CASE WHEN $won = 1 THEN current_win_streak + 1 ELSE 0 END,
+                best_win_streak = CASE WHEN $won = 1 THEN MAX(best_win_streak, current_win_streak + 1) ELSE best_win_streak END,
+                current_lose_streak = CASE WHEN $won = 1 THEN 0 ELSE current_lose_streak + 1 END,
+                best_lose_streak = CASE WHEN $won = 1 THEN best_lose_streak ELSE MAX(best_lose_streak, current_lose_streak + 1) END
+            WHERE player_id = $p
+            """, ("$p", playerId), ("$two", two), ("$won", won), ("$coins", coinsWon));
+    }
+
     /// <summary>Stores the player's social picture (empty text clears it).</summary>
     public void SetSocialImage(string playerId, string base64Png)
     {

@@ -230,6 +230,7 @@ internal static class Migrations
             PRIMARY KEY (player_id, feature)
         );
         """,
+<<<<<<< HEAD
         // 15: an analytics form keeps the id its client gave it, so that a form sent again (its answer was lost) is
         // stored once, and its size, so that the forms' share of the disk can be capped without reading them.
         """
@@ -237,6 +238,26 @@ internal static class Migrations
         ALTER TABLE analytics_forms ADD COLUMN bytes INTEGER NOT NULL DEFAULT 0;
         UPDATE analytics_forms SET bytes = length(CAST(form AS BLOB)) + length(CAST(path AS BLOB));
         CREATE UNIQUE INDEX analytics_forms_request ON analytics_forms (request_id) WHERE request_id IS NOT NULL;
+=======
+        // 15: the entry fees of running matches, moved from held_fees in the transaction that makes the match: kept
+        // (the row deleted) in the transaction that pays the seat's result, given back with a refund row when the server
+        // lost the match; and those refunds, each paid once and told to its player once.
+        """
+        CREATE TABLE match_fees (
+            match_id      TEXT NOT NULL,
+            player_id     TEXT NOT NULL REFERENCES players(id),
+            coins         INTEGER NOT NULL CHECK (coins >= 0),
+            PRIMARY KEY (match_id, player_id)
+        );
+        CREATE TABLE match_refunds (
+            match_id      TEXT NOT NULL,
+            player_id     TEXT NOT NULL REFERENCES players(id),
+            coins         INTEGER NOT NULL,
+            refunded_at   INTEGER NOT NULL,
+            told          INTEGER NOT NULL DEFAULT 0,
+            PRIMARY KEY (match_id, player_id)
+        );
+>>>>>>> A
         """,
     ];
 }

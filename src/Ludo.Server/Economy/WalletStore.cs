@@ -47,15 +47,23 @@ public sealed class WalletStore
 
     /// <summary>
     /// Ends the match for the player and pays it, in one transaction: the prize, then the level-up
-    /// reward of the XP it brings (<paramref name="levelUp"/> prices a rise from one level to another).
-    /// Only the first call for a match and player pays; every later one returns what that call wrote.
+    /// reward of the XP it brings (<paramref name="levelUp"/> prices a rise from one level to another),
+    /// the entry fee it paid kept, and the match counted in its records (<paramref name="played"/>: matches,
+    /// wins, streaks, earnings). Only the first call for a match and player pays; every later one returns
+    /// what that call wrote. A match whose fee the server gave back (it lost the match) pays nothing more.
     /// </summary>
     public MatchSettlement SettleMatch(string matchId, string playerId, long coins, long gems, long xp,
-        Func<int, int, (long Coins, long Gems)> levelUp, long nowMs)
+        Func<int, int, (long Coins, long Gems)> levelUp, long nowMs, MatchPlayed? played = null)
     {
         using var c = _db.Open();
         using var tx = c.BeginTransaction();
         if (Settled(c, tx, matchId, playerId) is { } done) return done;
+        if (EntryFeeStore.KeepForMatch(c, tx, matchId, playerId))
+        {
+            var unchanged = Get(c, tx, playerId);
+            return new MatchSettlement(unchanged, unchanged, 0, 0);
+        }
+        if (played is not null) ProfileStore.CountMatch(c, tx, playerId, played, Math.Max(0, coins));
         var before = Get(c, tx, playerId);
         var (rewardCoins, rewardGems) = levelUp(Levels.Of(before.xp).level, Levels.Of(before.xp + Math.Max(0, xp)).level);
         if (!Add(c, tx, playerId, coins: coins + rewardCoins, gems: gems + rewardGems, xp: xp))

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Ludo.Server.Accounts;
 
 namespace Ludo.Server.Match;
 
@@ -9,41 +10,48 @@ namespace Ludo.Server.Match;
 internal sealed record MatchMember(int PeerId, string Id, bool IsBot, string DisplayName, string DiceId, int Level, long Xp,
     string ProfileImageId, string ProfileImageData)
 {
+    /// <summary>The player's records (earnings, wins, matches, streaks, country); a bot has none.</summary>
+    public PlayerProfile? Profile { get; init; }
+
     /// <summary>The <c>Participant</c> record, keys in the client's field order.</summary>
-    public JsonObject ToParticipant() => new()
+    public JsonObject ToParticipant()
     {
-        ["externalIds"] = new JsonObject(),
-        ["id"] = Id,
-        ["online"] = true,
-        ["peerId"] = PeerId,
-        ["isBot"] = IsBot,
-        ["scriptData"] = new JsonObject
+        var p = Profile ?? new PlayerProfile();
+        return new JsonObject
         {
-            ["TOTAL_EARNINGS"] = 0L,
-            ["TOTAL_FOUR_PLAYER_MATCHES"] = 0,
-            ["HIGHSTACKID"] = 0,
-            ["TWO_PLAYER_WINS"] = 0,
-            ["PLAYER_GS_ID"] = Id,
-            ["LEVEL"] = Level,
-            ["ACTIVEMATCHID"] = 0,
-            ["ACTIVESLABID"] = 0,
-            ["LEVEL_PROGRESS"] = 0,
-            ["FOUR_PLAYER_WINS"] = 0,
-            ["BEST_GLOBAL_RANK"] = 0,
-            ["COUNTRY"] = "",
-            ["BEST_WIN_STREAK"] = 0,
-            ["XP"] = (int)Math.Min(Xp, int.MaxValue),
-            ["CURRENT_WIN_STREAK"] = 0,
-            ["TOTAL_TWO_PLAYER_MATCHES"] = 0,
-            ["GAMES_WON"] = 0,
-            ["TOTAL_MATCHES_PLAYED"] = 0,
-            ["TOTALHSMATCHWON"] = 0,
-            ["PROFILE_IMAGE_ID"] = ProfileImageId,
-            ["PROFILE_IMAGE_DATA"] = ProfileImageData,
-            ["SELECTED_DICE_ID"] = DiceId,
-            ["TOTALMATCHWON"] = 0,
-            ["SkillPoints"] = 0,
-        },
-        ["displayName"] = DisplayName,
-    };
+            ["externalIds"] = new JsonObject(),
+            ["id"] = Id,
+            ["online"] = true,
+            ["peerId"] = PeerId,
+            ["isBot"] = IsBot,
+            ["scriptData"] = new JsonObject
+            {
+                ["TOTAL_EARNINGS"] = p.TotalEarnings,
+                ["TOTAL_FOUR_PLAYER_MATCHES"] = p.TotalFourPlayerMatches,
+                ["HIGHSTACKID"] = 0,
+                ["TWO_PLAYER_WINS"] = p.TwoPlayerWins,
+                ["PLAYER_GS_ID"] = Id,
+                ["LEVEL"] = Level,
+                ["ACTIVEMATCHID"] = 0,
+                ["ACTIVESLABID"] = 0,
+                ["LEVEL_PROGRESS"] = Profile is null ? 0 : Levels.Of(Xp).progress,
+                ["FOUR_PLAYER_WINS"] = p.FourPlayerWins,
+                ["BEST_GLOBAL_RANK"] = p.BestGlobalRank,
+                ["COUNTRY"] = p.Country,
+                ["BEST_WIN_STREAK"] = p.BestWinStreak,
+                ["XP"] = (int)Math.Min(Xp, int.MaxValue),
+                ["CURRENT_WIN_STREAK"] = p.CurrentWinStreak,
+                ["TOTAL_TWO_PLAYER_MATCHES"] = p.TotalTwoPlayerMatches,
+                ["GAMES_WON"] = p.GamesWon,
+                ["TOTAL_MATCHES_PLAYED"] = p.TotalMatchesPlayed,
+                ["TOTALHSMATCHWON"] = 0,
+                ["PROFILE_IMAGE_ID"] = ProfileImageId,
+                ["PROFILE_IMAGE_DATA"] = ProfileImageData,
+                ["SELECTED_DICE_ID"] = DiceId,
+                ["TOTALMATCHWON"] = p.GamesWon,
+                ["SkillPoints"] = 0,
+            },
+            ["displayName"] = DisplayName,
+        };
+    }
 }

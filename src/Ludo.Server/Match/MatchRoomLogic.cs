@@ -597,15 +597,16 @@ public sealed class MatchRoomLogic : IRoomLogic
         _room!.Send(OpCodes.GameOver, MatchPackets.GameOver(record.ToJsonString()), [seat + 1]);
     }
 
-    // Pays the seat's place once (a resend reads what was paid); a wallet that cannot be written still
-    // gets its record, with the balances as they stand.
+    // Pays the seat's place once (a resend reads what was paid) and counts it in the player's records, in one
+    // transaction; a wallet that cannot be written still gets its record, with the balances as they stand.
     private MatchSettlement Settle(string player, int rank, bool left)
     {
         if (_wallets is null) return new MatchSettlement(Wallet.Empty, Wallet.Empty, 0, 0);
         var prize = MatchPrizes.For(Setup.Rewards ?? MatchPrizes.StandardRewards(_seats), rank, left);
         try
         {
-            return _wallets.SettleMatch(Setup.MatchId, player, prize.Coins, prize.Gems, prize.Xp, MatchPrizes.LevelUp, _time.GetUtcNow().ToUnixTimeMilliseconds());
+            return _wallets.SettleMatch(Setup.MatchId, player, prize.Coins, prize.Gems, prize.Xp, MatchPrizes.LevelUp, _time.GetUtcNow().ToUnixTimeMilliseconds(),
+                new MatchPlayed(_seats, !left && ResultOf(rank) == ResultWon));
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
         {

@@ -24,7 +24,6 @@ public sealed class Matchmaker
     public const string MatchUpdatedCode = "CustomMatchUpdated";
     public const string MatchFoundCode = "CustomMatchFound";
     private const string DefaultDiceId = "d0";
-    private const string DefaultProfileImageId = "1";
 
     private readonly object _gate = new();
     private readonly MatchmakingSettings _settings;
@@ -34,6 +33,7 @@ public sealed class Matchmaker
     private readonly ScriptMessageHub _messages;
     private readonly WalletStore _wallets;
     private readonly EntryFeeStore _fees;
+    private readonly ProfileStore _profiles;
     private readonly ILogger _log;
     private readonly Random _random = new();
     private readonly Dictionary<(int Block, bool Super), SearchQueue> _queues = new();
@@ -43,8 +43,9 @@ public sealed class Matchmaker
     private readonly Func<string, string> _selectedDice;
 
     internal Matchmaker(MatchmakingSettings settings, TimeProvider time, RoomRegistry rooms, MatchRoomFactory matches,
-        ScriptMessageHub messages, WalletStore wallets, EntryFeeStore fees, ILogger log, Func<string, string> selectedDice)
+        ScriptMessageHub messages, WalletStore wallets, EntryFeeStore fees, ProfileStore profiles, ILogger log, Func<string, string> selectedDice)
     {
+        _profiles = profiles;
         _selectedDice = selectedDice;
         CheckLadder(settings.BetBlocks);
         _settings = settings;
@@ -150,13 +151,43 @@ public sealed class Matchmaker
     }
 
     /// <summary>
-    /// Gives back the entry fees held when the server stopped (a search does not outlive it). Run at
-    /// start, before any search.
+    /// Gives back the entry fees still held: those of searches (a search does not outlive the server) and those of
+    /// matches that never ended for their seat (a match does not either), each match's recorded as a refund that the
+    /// player is told of at its next login. Run when the server stops, and at start, before any search, for a server
+    /// that was stopped without it.
     /// </summary>
     public void ReturnHeldFees()
     {
-        foreach (var (player, coins) in _fees.GiveAllBack())
-            _log.LogInformation("Entry fee of {Coins} coins given back to player {Player}: its search ended with the server", coins, player);
+        IReadOnlyList<ReturnedFee> returned;
+        try
+        {
+            returned = _fees.GiveAllBack(_time.GetUtcNow().ToUnixTimeMilliseconds());
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
+        {
+            // Nothing was given back: the fees stay held for the next time.
+            _log.LogError(e, "The entry fees still held could not be given back now");
+            return;
+        }
+        foreach (var f in returned)
+            if (f.MatchId is { } match)
+                _log.LogWarning("Entry fee of {Coins} coins given back to player {Player}: match {Match} ended with the server", f.Coins, f.PlayerId, match);
+            else
+                _log.LogInformation("Entry fee of {Coins} coins given back to player {Player}: its search ended with the server", f.Coins, f.PlayerId);
+    }
+
+    /// <summary>The player's matches that the server ended and paid back since it was last told (told from now on): id and fee.</summary>
+    public IReadOnlyList<(string MatchId, long Coins)> EndedByServer(string playerId)
+    {
+        try
+        {
+            return _fees.TakeUntoldRefunds(playerId);
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            _log.LogError(e, "The refunds of player {Player} could not be read; told at a later login", playerId);
+            return [];
+        }
     }
 
     /// <summary>
@@ -203,7 +234,10 @@ public sealed class Matchmaker
         return (seat.Descriptor.MatchId, seat.Descriptor.Members.Count);
     }
 
-    /// <summary>The login reply's last-match record: whether a match of the player runs, and its descriptor.</summary>
+    /// <summary>
+    /// The login reply's last-match record: whether a match of the player runs, and its descriptor; and the
+    /// matches the server ended and gave the fee back for, not told before (each told once).
+    /// </summary>
     public JsonObject LastMatchDetail(string playerId)
     {
         var match = RunningMatchFor(playerId);
@@ -212,14 +246,21 @@ public sealed class Matchmaker
             ["isLastMatchRunning"] = match is not null,
             ["lastMatchShortCode"] = match is null ? "" : "MakeMatch_New",
             ["match"] = match,
+            ["endedByServer"] = new JsonArray([.. EndedByServer(playerId).Select(r => (JsonNode)new JsonObject
+            {
+                ["matchId"] = r.MatchId,
+                ["coins"] = r.Coins,
+            })]),
         };
     }
 
+    // The player's level from its XP, its picture (the stored social one, else its built-in one) and its records.
     private MatchMember MemberFor(PlayerRecord player)
     {
-        // Level, records and pictures come with the account's profile; until then the wallet's XP.
         long xp = _wallets.Get(player.Id).xp;
-        return new MatchMember(0, player.Id, false, player.DisplayName, _selectedDice(player.Id), 1, xp, DefaultProfileImageId, "");
+        var profile = _profiles.Get(player.Id);
+        return new MatchMember(0, player.Id, false, player.DisplayName, _selectedDice(player.Id), Levels.Of(xp).level, xp,
+            profile.ProfileImageId, profile.SocialImage) { Profile = profile };
     }
 
     private void Drop(Waiter waiter)
@@ -248,6 +289,20 @@ public sealed class Matchmaker
         {
             // The record stays held; the next start gives it back.
             _log.LogError(e, "The entry fee of player {Player} could not be given back now ({Why})", playerId, why);
+        }
+    }
+
+    // The match never started: its fees go back to the wallets, once (a fee left held goes back at the next start).
+    private void GiveBackMatch(string matchId, string why)
+    {
+        try
+        {
+            foreach (var (player, coins) in _fees.GiveBackMatch(matchId))
+                _log.LogInformation("Entry fee of {Coins} coins given back to player {Player}: {Why}", coins, player, why);
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
+        {
+            _log.LogError(e, "The entry fees of match {Match} could not be given back now ({Why})", matchId, why);
         }
     }
 
@@ -328,6 +383,20 @@ public sealed class Matchmaker
     private Dictionary<string, JsonObject>? Open(string matchId, BetBlock block, bool isSuper, List<MatchMember> members,
         int matchType = MatchDescriptor.CareerMatchType, string privateTableToken = "")
     {
+        var humans = members.Where(m => !m.IsBot).ToList();
+        // The fees move to the match before its room opens: a match is made only when they did, and then each
+        // seat's fee is kept by its result or given back if the server loses the match; never both, never neither.
+        try
+        {
+            if (!_fees.MoveToMatch(matchId, humans.Select(m => m.Id)))
+                throw new InvalidOperationException("a player's entry fee is not held");
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
+        {
+            _log.LogError(e, "Match {Match} of block {Block} not made: the entry fees could not be moved to it", matchId, block.BetBlockId);
+            foreach (var m in humans) GiveBack(m.Id, "its match could not be made");
+            return null;
+        }
         var setup = new MatchSetup(matchId, block.BoardSize, block.TilesFor(isSuper), !isSuper, block.UndoCostFor(isSuper),
             members.Select(m => new MatchSeat(m.PeerId, m.IsBot ? null : m.Id, m.IsBot, m.DisplayName, m.DiceId)).ToList(),
             isSuper ? block.MoveForwardBy : 0, isSuper ? block.MoveBackwardBy : 0, matchType, block.Rewards);
@@ -340,20 +409,10 @@ public sealed class Matchmaker
         {
             // The players' own countdowns end their searches; they had no match, so their fees go back.
             _log.LogError(e, "Match {Match} of block {Block} could not be opened", matchId, block.BetBlockId);
-            foreach (var m in members.Where(m => !m.IsBot)) GiveBack(m.Id, "its match could not be opened");
+            GiveBackMatch(matchId, "its match could not be opened");
             return null;
         }
         var descriptor = new MatchDescriptor(matchId, room.Host, room.Port, block, isSuper, members, matchType, privateTableToken);
-        var humans = members.Where(m => !m.IsBot).ToList();
-        try
-        {
-            _fees.Keep(humans.Select(m => m.Id));
-        }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException)
-        {
-            // The fees were taken; a record left held only means the next start gives them back.
-            _log.LogError(e, "Match {Match}: the held entry fees could not be marked spent", matchId);
-        }
         lock (_gate)
             foreach (var m in humans) _running[m.Id] = new RunningSeat(descriptor, m.PeerId);
         _log.LogInformation("Match {Match} made in block {Block} ({Mode}): {Players} players, {Bots} bots", matchId, block.BetBlockId,

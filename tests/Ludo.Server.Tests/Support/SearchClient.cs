@@ -79,5 +79,16 @@ internal sealed class SearchClient : IAsyncDisposable
         return message;
     }
 
+    /// <summary>The data of the next pushed message with <paramref name="extCode"/>; other pushes before it are passed over.</summary>
+    public async Task<JsonObject> PushSkippingAsync(string extCode)
+    {
+        while (true)
+        {
+            var message = _pushes.Count > 0 ? _pushes.Dequeue() : await Socket.ReceiveAsync();
+            Assert.Equal("ScriptMessage", (string?)message["type"]);
+            if ((string?)message["extCode"] == extCode) return (JsonObject)message["data"]!;
+        }
+    }
+
     public ValueTask DisposeAsync() => Socket.DisposeAsync();
 }

@@ -9,5 +9,8 @@ public partial class Authentication
         public bool isLastMatchRunning;
         public string? lastMatchShortCode;
         public Lobby.Match? match;
+
+        /// <summary>Matches of the player that the server ended (it stopped or restarted) and paid the fee back for, each told once.</summary>
+        public List<EndedMatch>? endedByServer;
     }
 }
