@@ -230,7 +230,6 @@ internal static class Migrations
             PRIMARY KEY (player_id, feature)
         );
         """,
-<<<<<<< HEAD
         // 15: an analytics form keeps the id its client gave it, so that a form sent again (its answer was lost) is
         // stored once, and its size, so that the forms' share of the disk can be capped without reading them.
         """
@@ -238,8 +237,8 @@ internal static class Migrations
         ALTER TABLE analytics_forms ADD COLUMN bytes INTEGER NOT NULL DEFAULT 0;
         UPDATE analytics_forms SET bytes = length(CAST(form AS BLOB)) + length(CAST(path AS BLOB));
         CREATE UNIQUE INDEX analytics_forms_request ON analytics_forms (request_id) WHERE request_id IS NOT NULL;
-=======
-        // 15: the entry fees of running matches, moved from held_fees in the transaction that makes the match: kept
+        """,
+        // 16: the entry fees of running matches, moved from held_fees in the transaction that makes the match: kept
         // (the row deleted) in the transaction that pays the seat's result, given back with a refund row when the server
         // lost the match; and those refunds, each paid once and told to its player once.
         """
@@ -257,7 +256,6 @@ internal static class Migrations
             told          INTEGER NOT NULL DEFAULT 0,
             PRIMARY KEY (match_id, player_id)
         );
->>>>>>> A
         """,
     ];
 }
