@@ -152,7 +152,9 @@ public sealed class SpinWheelLobbyTests
         Tap(f, Wheel.CollectBtn!);
         f.Host.Advance(SpinWheelAnimationController.CollectSeconds + 0.1f);
 
-        // The spin is used: a greyed button that says so and counts down to the next one, a second at a time.
+        // The spin is used: the wheel shows what the video's spin pays from, and a greyed button says the spin is
+        // used and counts down to the next one, a second at a time.
+        Assert.Equal(ad, Labels());
         var start = Wheel.StartSpinBtn!;
         Assert.True(start.gameObject.activeInHierarchy);
         Assert.False(start.interactable);

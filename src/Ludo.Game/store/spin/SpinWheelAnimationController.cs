@@ -163,12 +163,7 @@ public partial class SpinWheelAnimationController : Behaviour
     public void SetSpinValues(int type)
     {
         SpinType = type;
-        var table = Table(type);
-        for (int i = 0; i < RewardValue_Text.Length && i < table.Count; i++)
-        {
-            RewardValue_Text[i].text = FormatingUtility.minifyLong(table[i].value);
-            if (i < RewardImage.Length) RewardImage[i].sprite = SpriteOf(table[i].type);
-        }
+        FillSegments(type);
         if (type != AdSpin) return;
         // The button stands for the video's spin now.
         ShowsSpinUsed = false;
