@@ -183,13 +183,18 @@ public sealed class SpinWheelLobbyTests
     }
 
     [Fact]
-    public void A_video_spin_past_the_days_cap_shows_the_failure_and_pays_nothing()
+    public void A_video_spin_past_the_days_cap_shows_the_failure_pays_nothing_and_the_video_is_not_offered_again()
     {
-        using var f = LoggedIn(o => o with { AdSpinsPerDay = 0 });
+        using var f = LoggedIn(o => o with { AdSpinsPerDay = 1 });
         OpenQuietLobby(f);
         SetFreeSpinDue(false);
         VideosReady(f);
+        Assert.Equal(1, DailySpinReward.Shared.FreeDailySpin!.adSpinsLeft);
+        // The day's one ad spin is used elsewhere (another device) after this login.
+        Assert.True(f.Server.Services.Spins.NoteAdWatched(f.UserId));
+        Assert.True(f.Server.Services.Spins.Spin(f.UserId, 2).isSuccess);
         long coins = WalletOf(f, "coins"), local = PlayerStats.Shared.coins;
+
         Tap(f, LobbyButton);
         f.Host.PressBack();
         Tap(f, OfferButton("WatchAdBtn"));
@@ -201,6 +206,13 @@ public sealed class SpinWheelLobbyTests
         PopUpManager.Instance.currentPopup.ButtonClicked(0);
         Assert.False(WheelOpen);
         Assert.Equal((coins, local), (WalletOf(f, "coins"), (long)PlayerStats.Shared.coins));
+
+        // The reply said none are left: the next opening offers no video, and the back key closes the wheel.
+        Assert.Equal(0, DailySpinReward.Shared.FreeDailySpin!.adSpinsLeft);
+        Tap(f, LobbyButton);
+        f.Host.PressBack();
+        Assert.False(WheelOpen);
+        Assert.False(Wheel.AdSpinWheelPopUp!.activeSelf);
     }
 
     public enum Video { Cancelled, Watched }

@@ -218,6 +218,7 @@ public partial class SpinWheelAnimationController : Behaviour
         isRequestinProgress = false;
         if (IsDestroyed) return;
         var result = response.HasErrors ? null : GameJson.Deserialize<SpinReply>(response.JSONString, SpinEvent)?.scriptData?.SpinNumberResult;
+        if (result?.adSpinsLeft is { } left) (DailySpinReward.FreeDailySpin ??= new Authentication.FreeDailySpin()).adSpinsLeft = left;
         if (result is null || !result.isSuccess || result.num < 0 || result.num >= Table(SpinType).Count)
         {
             Debug.LogError("The spin was not granted: " + (result?.errorMsg ?? response.JSONString));
@@ -390,7 +391,8 @@ public partial class SpinWheelAnimationController : Behaviour
         if (StartSpinBtn is { } start && ((!start.interactable && !ShowsSpinUsed) || !start.gameObject.activeInHierarchy)) return;
         if (WinnerPopUp is { activeSelf: true }) return;
         bool offerShowing = AdSpinWheelPopUp is { activeSelf: true };
-        if (!IsFreeSpin && !offerShowing && !IsAdSeen && AdsManager.Instance is { } ads && ads.CanShowAds()
+        // No video is offered for a spin the server would refuse: the day's ad spins are used.
+        if (!IsFreeSpin && !offerShowing && !IsAdSeen && AdSpinsLeft && AdsManager.Instance is { } ads && ads.CanShowAds()
             && MediationVideoAdsWrapper.sInstance is { } video && video.CanShowAd(AdPlacement))
         {
             GameQuitAnalytics.instance?.AddScreen(OfferScreen);
@@ -523,6 +525,8 @@ public partial class SpinWheelAnimationController : Behaviour
     // ----- helpers -----
 
     private long NextFreeSpinMs => DailySpinReward.FreeDailySpin?.timeToFreeSpinInMS ?? long.MaxValue;
+
+    private bool AdSpinsLeft => (DailySpinReward.FreeDailySpin?.adSpinsLeft ?? 1) > 0;
 
     /// <summary>The segments of a free (1) or ad (2) spin as kind and amount.</summary>
     public IReadOnlyList<(string? type, int value)> Table(int spinType)
