@@ -109,6 +109,7 @@ public sealed class SpinWheelTests : IAsyncLifetime
         int cap = new LudoServerOptions { DataDir = "", ContentDir = "" }.AdSpinsPerDay;
         Task<JsonObject> Watched() => LogEvent(socket, token, "adWatched", new JsonObject { ["location"] = "SpinWheel" });
         long start = _server.Services.Wallets.Get(id).coins;
+        Assert.Equal(cap, (int)login["scriptData"]!["freeDailySpin"]!["adSpinsLeft"]!);
 
         // A loop of reports and spins, as the farm did: each report earns one spin, up to the day's cap.
         var results = new List<JsonNode>();
@@ -121,6 +122,9 @@ public sealed class SpinWheelTests : IAsyncLifetime
         }
         Assert.Equal(cap, results.Count(r => (bool)r["isSuccess"]!));
         Assert.All(results.Skip(2 * cap), r => Assert.Equal(SpinStore.DailyLimitReason, (string)r["errorMsg"]!));
+        // Each reply says how many are left, so the wheel stops offering the video once none are.
+        Assert.Equal(cap - 1, (int)results[0]["adSpinsLeft"]!);
+        Assert.All(results.Skip(2 * cap), r => Assert.Equal(0, (int)r["adSpinsLeft"]!));
         Assert.Equal(start + cap * 800, _server.Services.Wallets.Get(id).coins);
         Assert.False((bool)(await Watched())["scriptData"]!["spinEarned"]!);
         // Logged once for the flood, not once a request.

@@ -238,6 +238,7 @@ internal sealed class BackendSession
             ["freeAdsRewards"] = ads.FreeState(playerId, now),
             ["dailyStreakRewards"] = ads.StreakState(playerId, now),
             ["freeStoreAds"] = ads.StoreState(playerId, now),
+            ["freeDailySpin"] = _services.Spins.FreeSpinState(playerId, _services.LoginScript.Section("freeDailySpin")),
         };
     }
 

@@ -51,6 +51,26 @@ public sealed class SpinStore
         return Math.Max(0, next - NowMs());
     }
 
+    /// <summary>Ad spins the player may still be paid today.</summary>
+    public int AdSpinsLeft(string playerId)
+    {
+        using var c = _db.Open();
+        using var tx = c.BeginTransaction();
+        return (int)Math.Max(0, _adSpinsPerDay - AdSpinsToday(c, tx, playerId, NowMs()));
+    }
+
+    /// <summary>
+    /// The login reply's "freeDailySpin" for the player: <paramref name="template"/> with the time to the next free
+    /// spin (relative) and the ad spins left today ("adSpinsLeft"), so that the wheel offers no video it would refuse.
+    /// </summary>
+    public JsonObject FreeSpinState(string playerId, JsonObject? template)
+    {
+        var state = template ?? new JsonObject();
+        state["timeToFreeSpinInMS"] = MsToFreeSpin(playerId);
+        state["adSpinsLeft"] = AdSpinsLeft(playerId);
+        return state;
+    }
+
     /// <summary>
     /// Notes a watched video for the wheel: it earns one ad spin, however often it is reported, while the day's ad
     /// spins are not used up; false when they are (nothing is owed then).

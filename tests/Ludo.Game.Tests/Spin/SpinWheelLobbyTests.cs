@@ -163,6 +163,90 @@ public sealed class SpinWheelLobbyTests
         Assert.Equal(0, f.Backend.Sent.Count(k => k is SpinWheelAnimationController.SpinEvent or SpinWheelAnimationController.AdWatchedEvent));
     }
 
+    [Fact]
+    public void After_the_days_free_spin_the_button_counts_down_to_the_next_and_the_video_spin_shows_its_own_segments_before_it_turns()
+    {
+        using var f = LoggedIn(o => o with { SpinPicker = _ => 4 });
+        OpenQuietLobby(f);
+        VideosReady(f);
+        var table = DailySpinReward.Shared.DailySpinRewards![0];
+        static List<string> Shown(IEnumerable<int> values) => values.Take(12).Select(v => FormatingUtility.minifyLong(v)).ToList();
+        var free = Shown(table.FreeSpinRewardValue!.Select(v => v.value));
+        var ad = Shown(table.AdSpinRewardValue!.Select(v => v.value));
+        Assert.NotEqual(free, ad);
+        IEnumerable<string> Labels() => Wheel.RewardValue_Text.Select(t => t.text);
+
+        Tap(f, LobbyButton);
+        Assert.True(Wheel.IsFreeSpin);
+        Assert.Equal(free, Labels());
+        Tap(f, Wheel.StartSpinBtn!);
+        RunSpinToPrize(f);
+        Tap(f, Wheel.CollectBtn!);
+        f.Host.Advance(SpinWheelAnimationController.CollectSeconds + 0.1f);
+
+        // The spin is used: the wheel shows what the video's spin pays from, and a greyed button says the spin is
+        // used and counts down to the next one, a second at a time.
+        Assert.Equal(ad, Labels());
+        var start = Wheel.StartSpinBtn!;
+        Assert.True(start.gameObject.activeInHierarchy);
+        Assert.False(start.interactable);
+        string heading = Localization.Translate(SpinWheelAnimationController.NextSpinKey) + "\n";
+        string first = Wheel.StartSpinLabel!.text;
+        Assert.StartsWith(heading + "23H:59M:", first);
+        f.Host.Advance(2.05f);
+        Assert.StartsWith(heading, Wheel.StartSpinLabel.text);
+        Assert.NotEqual(first, Wheel.StartSpinLabel.text);
+        int sent = f.Backend.Sent.Count;
+        Tap(f, start);
+        f.Host.Step(3);
+        Assert.Equal(sent, f.Backend.Sent.Count);
+
+        // The video's offer, the video and the turn all show the video spin's segments, the ones it pays from.
+        f.Host.PressBack();
+        Assert.True(Wheel.AdSpinWheelPopUp!.activeSelf);
+        Assert.Equal(ad, Labels());
+        Tap(f, OfferButton("WatchAdBtn"));
+        Assert.Equal(ad, Labels());
+        f.Interstitials.FinishRewardedVideo(rewarded: true);
+        Assert.Equal(ad, Labels());
+        RunSpinToPrize(f);
+        Assert.Equal(ad, Labels());
+        Assert.Equal(table.AdSpinRewardValue![4].value.ToString(CultureInfo.InvariantCulture), Wheel.RewardAmount_Text!.text);
+    }
+
+    [Fact]
+    public void A_video_spin_past_the_days_cap_shows_the_failure_pays_nothing_and_the_video_is_not_offered_again()
+    {
+        using var f = LoggedIn(o => o with { AdSpinsPerDay = 1 });
+        OpenQuietLobby(f);
+        SetFreeSpinDue(false);
+        VideosReady(f);
+        Assert.Equal(1, DailySpinReward.Shared.FreeDailySpin!.adSpinsLeft);
+        // The day's one ad spin is used elsewhere (another device) after this login.
+        Assert.True(f.Server.Services.Spins.NoteAdWatched(f.UserId));
+        Assert.True(f.Server.Services.Spins.Spin(f.UserId, 2).isSuccess);
+        long coins = WalletOf(f, "coins"), local = PlayerStats.Shared.coins;
+
+        Tap(f, LobbyButton);
+        f.Host.PressBack();
+        Tap(f, OfferButton("WatchAdBtn"));
+        f.Interstitials.FinishRewardedVideo(rewarded: true);
+        Assert.True(f.AwaitNetwork(() => Wheel.IsGotNumber), "the spin's reply should arrive");
+        f.Host.Advance(SpinWheelAnimationController.LoopPassSeconds + SpinWheelAnimationController.StopSeconds + 0.2f);
+        Assert.False(Wheel.WinnerPopUp!.activeSelf);
+        Assert.Equal(Localization.Translate("key_spin_fail_msg"), PopUpManager.Instance!.currentPopup!.messageText!.text);
+        PopUpManager.Instance.currentPopup.ButtonClicked(0);
+        Assert.False(WheelOpen);
+        Assert.Equal((coins, local), (WalletOf(f, "coins"), (long)PlayerStats.Shared.coins));
+
+        // The reply said none are left: the next opening offers no video, and the back key closes the wheel.
+        Assert.Equal(0, DailySpinReward.Shared.FreeDailySpin!.adSpinsLeft);
+        Tap(f, LobbyButton);
+        f.Host.PressBack();
+        Assert.False(WheelOpen);
+        Assert.False(Wheel.AdSpinWheelPopUp!.activeSelf);
+    }
+
     public enum Video { Cancelled, Watched }
 
     [Theory]

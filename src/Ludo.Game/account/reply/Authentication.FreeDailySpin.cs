@@ -10,5 +10,8 @@ public partial class Authentication
         public long timeToFreeSpinInMS;
         public int currentFreeSpinDay;
         public int paidSpin;
+
+        /// <summary>Ad spins the server still pays today; null from a server that does not say (the video is offered).</summary>
+        public int? adSpinsLeft;
     }
 }

@@ -8,4 +8,7 @@ public class SpinNumberResult
     public string? errorMsg;
     public int num;
     public long nextSpinTimeInMS;
+
+    /// <summary>Ad spins the server still pays today, after this spin; null when it does not say.</summary>
+    public int? adSpinsLeft;
 }

@@ -33,10 +33,10 @@ public partial class SpinWheelAnimationController
 
     private Routine? _transition, _collect;
 
-    /// <summary>Every base picture takes the free-spin look or the other one.</summary>
     /// <summary>
-    /// Every base picture takes the free-spin look or the other one. A wheel opened while no free spin is due
-    /// has never been filled: it shows the ad spin's prizes, the ones its look stands for, rather than blanks.
+    /// Every base picture takes the free-spin look or the other one. While no free spin is due the wheel shows the
+    /// ad spin's prizes, the ones its look stands for and the video's spin pays from, so that the player sees them
+    /// before the offer and the video, not only once that spin has turned.
     /// </summary>
     public void SetWheelBase(bool free)
     {
@@ -44,8 +44,13 @@ public partial class SpinWheelAnimationController
         if (sprite is not null)
             foreach (var image in WheelBaseImage)
                 if (image != null) image.sprite = sprite;
-        if (free || RewardValue_Text.Any(t => t != null && !string.IsNullOrEmpty(t.text))) return;
-        var table = Table(AdSpin);
+        if (!free) FillSegments(AdSpin);
+    }
+
+    // The segment labels and icons of a free (1) or ad (2) spin's table.
+    private void FillSegments(int type)
+    {
+        var table = Table(type);
         for (int i = 0; i < RewardValue_Text.Length && i < table.Count; i++)
         {
             if (RewardValue_Text[i] != null) RewardValue_Text[i].text = FormatingUtility.minifyLong(table[i].value);

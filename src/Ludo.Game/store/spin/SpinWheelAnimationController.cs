@@ -29,6 +29,9 @@ public partial class SpinWheelAnimationController : Behaviour
     public const int Segments = 12;
     public const int SpinResponseTimeMs = 4000;
     public const string SpinButtonKey = "key_spin_btn";
+
+    /// <summary>The start button's first line once the day's free spin is used; the time to the next one follows.</summary>
+    public const string NextSpinKey = "key_spin_next_in";
     public const string WheelScreen = "SpinWheel";
     public const string RewardScreen = "SpinWheel_RewardScreen";
     public const string OfferScreen = "AdSpinWheelPopUp";
@@ -86,6 +89,9 @@ public partial class SpinWheelAnimationController : Behaviour
     // Between an opening and its close: a second close (a popup answered after the wheel went) does nothing.
     private bool _open;
 
+    /// <summary>The start button shows the used spin (greyed, with the count-down to the next free one).</summary>
+    public bool ShowsSpinUsed { get; private set; }
+
     protected override void OnEnable() => StartSpinBtn?.gameObject.SetActive(true);
 
     // ----- opening -----
@@ -117,6 +123,7 @@ public partial class SpinWheelAnimationController : Behaviour
         while (s > 0)
         {
             s--;
+            if (ShowsSpinUsed) ShowSpinUsed(s);
             yield return new WaitForSecondsRealtime(1f);
         }
         _countDown = null;
@@ -130,22 +137,38 @@ public partial class SpinWheelAnimationController : Behaviour
         if (CrossBtn != null) CrossBtn.interactable = true;
         IsFreeSpin = nowMs() >= NextFreeSpinMs;
         SetWheelBase(IsFreeSpin);
-        if (!IsFreeSpin) return;
+        if (!IsFreeSpin)
+        {
+            // Not a lit button that does nothing: it says the spin is used and when the next one comes.
+            // The seconds as the lobby's button counts them: a whole day left reads 23H:59M:59S, not 00H:00M:00S.
+            ShowSpinUsed((NextFreeSpinMs - nowMs() + 999) / 1000 - 1);
+            return;
+        }
+        ShowsSpinUsed = false;
+        if (StartSpinBtn != null) StartSpinBtn.interactable = true;
         RewardBaner?.SetActive(false);
         if (StartSpinLabel != null) StartSpinLabel.text = Localization.Translate(SpinButtonKey);
         SetSpinValues(FreeSpin);
     }
 
+    /// <summary>The start button greyed, reading the time left to the next free spin (whole days dropped, as the lobby's button).</summary>
+    private void ShowSpinUsed(long seconds)
+    {
+        ShowsSpinUsed = true;
+        if (StartSpinBtn != null) StartSpinBtn.interactable = false;
+        if (StartSpinLabel != null)
+            StartSpinLabel.text = Localization.Translate(NextSpinKey) + "\n" + DailySpinController.TimeText(Math.Max(0, seconds));
+    }
+
     public void SetSpinValues(int type)
     {
         SpinType = type;
-        var table = Table(type);
-        for (int i = 0; i < RewardValue_Text.Length && i < table.Count; i++)
-        {
-            RewardValue_Text[i].text = FormatingUtility.minifyLong(table[i].value);
-            if (i < RewardImage.Length) RewardImage[i].sprite = SpriteOf(table[i].type);
-        }
-        if (type == AdSpin && StartSpinLabel != null) StartSpinLabel.text = Localization.Translate(GameKeys.FREE_SPIN_TEXT);
+        FillSegments(type);
+        if (type != AdSpin) return;
+        // The button stands for the video's spin now.
+        ShowsSpinUsed = false;
+        if (StartSpinBtn != null) StartSpinBtn.interactable = true;
+        if (StartSpinLabel != null) StartSpinLabel.text = Localization.Translate(GameKeys.FREE_SPIN_TEXT);
     }
 
     // ----- spinning -----
@@ -195,6 +218,7 @@ public partial class SpinWheelAnimationController : Behaviour
         isRequestinProgress = false;
         if (IsDestroyed) return;
         var result = response.HasErrors ? null : GameJson.Deserialize<SpinReply>(response.JSONString, SpinEvent)?.scriptData?.SpinNumberResult;
+        if (result?.adSpinsLeft is { } left) (DailySpinReward.FreeDailySpin ??= new Authentication.FreeDailySpin()).adSpinsLeft = left;
         if (result is null || !result.isSuccess || result.num < 0 || result.num >= Table(SpinType).Count)
         {
             Debug.LogError("The spin was not granted: " + (result?.errorMsg ?? response.JSONString));
@@ -363,10 +387,12 @@ public partial class SpinWheelAnimationController : Behaviour
 
     public void BackButtonClicked()
     {
-        if (StartSpinBtn is { } start && (!start.interactable || !start.gameObject.activeInHierarchy)) return;
+        // A spin under way hides the start button; the greyed button of a used spin still lets the wheel close.
+        if (StartSpinBtn is { } start && ((!start.interactable && !ShowsSpinUsed) || !start.gameObject.activeInHierarchy)) return;
         if (WinnerPopUp is { activeSelf: true }) return;
         bool offerShowing = AdSpinWheelPopUp is { activeSelf: true };
-        if (!IsFreeSpin && !offerShowing && !IsAdSeen && AdsManager.Instance is { } ads && ads.CanShowAds()
+        // No video is offered for a spin the server would refuse: the day's ad spins are used.
+        if (!IsFreeSpin && !offerShowing && !IsAdSeen && AdSpinsLeft && AdsManager.Instance is { } ads && ads.CanShowAds()
             && MediationVideoAdsWrapper.sInstance is { } video && video.CanShowAd(AdPlacement))
         {
             GameQuitAnalytics.instance?.AddScreen(OfferScreen);
@@ -499,6 +525,8 @@ public partial class SpinWheelAnimationController : Behaviour
     // ----- helpers -----
 
     private long NextFreeSpinMs => DailySpinReward.FreeDailySpin?.timeToFreeSpinInMS ?? long.MaxValue;
+
+    private bool AdSpinsLeft => (DailySpinReward.FreeDailySpin?.adSpinsLeft ?? 1) > 0;
 
     /// <summary>The segments of a free (1) or ad (2) spin as kind and amount.</summary>
     public IReadOnlyList<(string? type, int value)> Table(int spinType)

@@ -29,6 +29,14 @@ public static class SpinWheelPanel
         var start = UiTheme.CreateButton("StartSpinBtn", wheelHolder.transform, "SPIN", ButtonStyle.Reward, new Vector2(0, -490), new Vector2(520, 150), TypeSizes.Title);
         wheel.StartSpinBtn = start;
         wheel.StartSpinLabel = start.GetComponentInChildren<Text>();
+        if (wheel.StartSpinLabel is { } startLabel)
+        {
+            // Two lines once the spin is used ("next spin in" and the count-down): shrunk to fit, never cut.
+            startLabel.resizeTextMaxSize = startLabel.fontSize;
+            startLabel.resizeTextMinSize = TypeSizes.Caption - 4;
+            startLabel.resizeTextForBestFit = true;
+            startLabel.lineSpacing = 0.9f;
+        }
         start.onClick.AddListener(wheel.SpinWheel);
         wheel.SpinClickParticle = Sparkles("SpinClickParticle", start.transform, 10, 60, new Fx(Burst: 230), Palette.Gold);
         var close = UiTheme.CreateCloseButton(panel);

@@ -29,6 +29,8 @@ public sealed class GetSpinNumberHandler : ILogEventHandler
                 ["errorMsg"] = outcome.errorMsg,
                 ["num"] = outcome.num,
                 ["nextSpinTimeInMS"] = outcome.nextSpinTimeInMS,
+                // Beside the record's own keys: the wheel offers the video only while ad spins are left today.
+                ["adSpinsLeft"] = context.Services.Spins.AdSpinsLeft(context.Player.Id),
             },
         };
         return Task.FromResult(LogEventResult.Ok(data));
