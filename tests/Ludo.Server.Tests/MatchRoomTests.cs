@@ -679,9 +679,15 @@ public sealed class MatchRoomTests
 
         Assert.Equal(board, Pegs(logic));
         Assert.Equal(wallets, (table.Server.Services.Wallets.Get(a), table.Server.Services.Wallets.Get(b)));
-        // Out of turn the other seat hears nothing; the turn's own seat at most makes its dealt roll known.
-        if (from == second) Assert.Empty(got);
+        // Out of turn the other seat hears nothing; the turn's own seat at most makes its dealt roll known. An undo
+        // the match does not offer is refused to its seat alone, and the turn is dealt again with its roll unreported.
+        if (from == second || forgery == Forgery.UndoInAClassicMatch) Assert.Empty(got);
         else Assert.Equal([(OpCodes.DiceResponse, 1, 2)], got.Select(r => (r.OpCode, r.Data.GetInt(1)!.Value, r.Data.GetInt(2)!.Value)));
+        if (forgery == Forgery.UndoInAClassicMatch)
+        {
+            Assert.Contains(first.Received, r => r.OpCode == OpCodes.UndoRefused);
+            await first.SendAsync(OpCodes.DiceRequest, new KeyedData().SetInt(1, 0), 2);
+        }
 
         // The turn is still peer 1's, and its real choice plays the dealt 2.
         await first.SendAsync(OpCodes.PegSelectRequest, new KeyedData().SetInt(1, 0), 2);
