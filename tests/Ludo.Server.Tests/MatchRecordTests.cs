@@ -1,3 +1,4 @@
+using Ludo.Server.Quests;
 using System.Text.Json.Nodes;
 using Ludo.Server.Accounts;
 using Ludo.Server.Economy;
@@ -60,8 +61,11 @@ public sealed class MatchRecordTests
         Assert.Equal((3, 2, 0, 1, 2, 1, 3, 2, 600L),
             (b.TotalMatchesPlayed, b.GamesWon, b.CurrentWinStreak, b.CurrentLoseStreak, b.BestWinStreak, b.BestLoseStreak, b.TotalTwoPlayerMatches, b.TwoPlayerWins, b.TotalEarnings));
         Assert.Equal((0, 0), (a.TotalFourPlayerMatches, b.FourPlayerWins));
-        // The prize was paid with them.
-        Assert.Equal((300L, 600L), (server.Services.Wallets.Get(ann.Id).coins, server.Services.Wallets.Get(bob.Id).coins));
+        // The prize was paid with them (and a day of quests that the matches completed pays its own reward).
+        long QuestPaid(string id) =>
+            server.Services.Quests.TodaysQuest(id)["DailyQuest"]!["isDayComplete"]!.GetValue<bool>() ? QuestStore.RewardOf(0).Coins : 0;
+        Assert.Equal((300L + QuestPaid(ann.Id), 600L + QuestPaid(bob.Id)),
+            (server.Services.Wallets.Get(ann.Id).coins, server.Services.Wallets.Get(bob.Id).coins));
 
         // The login reply carries them, and the world board ranks by the earnings.
         await using var socket = await TestSocket.OpenAsync(server.Url, "/ws");

@@ -102,9 +102,9 @@ public sealed class QuestTests : IAsyncLifetime
     [InlineData(4, 1250, 6, 1)]
     public async Task Completing_a_days_quests_credits_that_days_reward_on_the_server(int cycleDay, int coins, int gems, int tickets)
     {
-        long noonDay = Noon.ToUnixTimeMilliseconds() / 86_400_000L;
-        _server.Clock.Advance(TimeSpan.FromDays((cycleDay - noonDay % QuestStore.CycleDays + QuestStore.CycleDays) % QuestStore.CycleDays));
+        // The cycle counts from the day the account was made.
         await using var ann = await SearchClient.LoginAsync(_server, "quest-cycle-" + cycleDay);
+        _server.Clock.Advance(TimeSpan.FromDays(cycleDay));
         var shown = (await ann.LogEventAsync("GetDailyTask"))["scriptData"]!["DailyQuest"]!;
         Assert.Equal(cycleDay, (int)((long)shown["Day_ID"]! % QuestStore.CycleDays));
         Assert.Equal((coins, gems, tickets), ((int)shown["REWARD"]!["COINS"]!, (int)shown["REWARD"]!["GEMS"]!, (int)shown["REWARD"]!["UNDO"]!));
