@@ -31,7 +31,8 @@ public sealed class ServerServices
         Tutorials = new TutorialStore(Database);
         MissingResourceAds = new MissingResourceAdStore(Database);
         PushTokens = new PushTokenStore(Database, Time);
-        Connections = new ConnectionRegistry();
+        Refusals = new LogThrottle(Time, options.LogRepeatPeriod);
+        Connections = new ConnectionRegistry(options.MaxSocketsPerPlayer, loggers.CreateLogger<ConnectionRegistry>(), Refusals);
         Rooms = new RoomRegistry(loggers.CreateLogger<RoomRegistry>());
         Messages = new ScriptMessageHub(Connections, Rooms);
         LoginScript = LoginScript.Load(options.CatalogueFile is { } catalogue ? StoreCatalogue.ReadFile(catalogue) : null);
@@ -66,6 +67,12 @@ public sealed class ServerServices
 
     /// <summary>The server's log, for handlers that note what they refused.</summary>
     public ILoggerFactory Loggers { get; }
+
+    /// <summary>
+    /// Throttles the server's log lines of refusals (a limit reached), one kind at a time: put the reason and who
+    /// (player, address) in the kind, so that one client's flood is one line a period, with a count of those dropped.
+    /// </summary>
+    public LogThrottle Refusals { get; }
 
     /// <summary>The server's clock: every stored time and every time-out reads it.</summary>
     public TimeProvider Time { get; }

@@ -76,6 +76,13 @@ internal sealed class Outbox
     /// <summary>Stops sending; what is still queued is dropped.</summary>
     public void Complete() => _queue.Writer.TryComplete();
 
+    /// <summary>Cuts the connection at once (its session then ends as when the client goes); what is queued is dropped.</summary>
+    public void Abort()
+    {
+        _queue.Writer.TryComplete();
+        _socket.Abort();
+    }
+
     private void Overflow(long waiting)
     {
         if (Interlocked.Exchange(ref _cutOff, 1) == 1) return;
