@@ -40,8 +40,11 @@ public sealed class MatchRoomFactory
     /// </summary>
     public Func<string, string, JsonObject?>? DealOffer { get; set; }
 
-    /// <summary>How often a room logs a repeated line of one kind from one seat (a refused packet); see LudoServerOptions.LogRepeatPeriod.</summary>
-    public TimeSpan LogRepeatPeriod { get; set; } = TimeSpan.FromSeconds(10);
+    /// <summary>
+    /// How often, and how many at a time, a room logs lines of one kind from one seat (a refused packet); see
+    /// LudoServerOptions.LogRepeatPeriod and LogRepeatBurst.
+    /// </summary>
+    public (TimeSpan Period, int Burst) LogRepeat { get; set; } = (TimeSpan.FromSeconds(10), 5);
 
     /// <summary>How long a room stays open after its match ended.</summary>
     public static readonly TimeSpan RoomLinger = TimeSpan.FromSeconds(30);
@@ -59,7 +62,7 @@ public sealed class MatchRoomFactory
         var logic = new MatchRoomLogic(setup, _wallets, _time, _loggers.CreateLogger<MatchRoomLogic>(), seed, knobs, _timings, _mayUseDice)
         {
             DealOffer = DealOffer,
-            LogRepeatPeriod = LogRepeatPeriod,
+            LogRepeat = LogRepeat,
         };
         logic.Ended += outcome =>
         {
