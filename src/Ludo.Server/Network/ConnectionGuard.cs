@@ -30,6 +30,7 @@ internal sealed class ConnectionGuard : IDisposable
     private readonly Dictionary<IPAddress, int> _sockets = new();
     private readonly LogThrottle _refusals;
     private int _upgradedCount;
+    private int _closedWhileBusy;
     private readonly ConcurrentDictionary<string, WatchedConnection> _open = new();
     private readonly Dictionary<IPAddress, AddressCount> _pending = new();
     private readonly ITimer _sweep;
@@ -208,9 +209,14 @@ internal sealed class ConnectionGuard : IDisposable
                 if (c.Abort("not logged in while the server is near its connection limit")) notLoggedIn++;
             }
         }
-        if (notLoggedIn > 0)
-            Log.LogWarning("Near the connection limit: closed {Count} connections that did not log in within {Seconds} s", notLoggedIn,
+        // Under a flood that keeps coming back this runs every sweep: a line a period, with all closed since the last.
+        _closedWhileBusy += notLoggedIn;
+        if (_closedWhileBusy > 0 && _refusals.Due("busy", out _))
+        {
+            Log.LogWarning("Near the connection limit: closed {Count} connections that did not log in within {Seconds} s", _closedWhileBusy,
                 _busyLogin.TotalSeconds);
+            _closedWhileBusy = 0;
+        }
         if (silentAtStart > 0)
             Log.LogInformation("Closed {Count} connections that sent no whole request within {Seconds} s", silentAtStart,
                 _handshake.TotalSeconds);
