@@ -3,8 +3,8 @@ using Microsoft.Extensions.Logging;
 namespace Ludo.Server;
 
 /// <summary>
-/// Writes a log line of one kind at most once per period of the server's clock; the next line of that kind
-/// says how many were dropped in between. One instance per connection throttles that connection's
+/// Writes log lines of one kind at most <c>burst</c> times per period of the server's clock (once, unless told
+/// otherwise); the next line of that kind says how many were dropped in between. One instance per connection throttles that connection's
 /// per-request lines; a server-wide one, with the address or player in the kind, throttles a refusal.
 /// The number of kinds kept is bounded, so that many kinds (one per address of a flood) cost no more.
 /// </summary>
@@ -15,12 +15,15 @@ public sealed class LogThrottle
     private readonly TimeProvider _time;
     private readonly TimeSpan _period;
     private readonly int _maxKinds;
+    private readonly int _burst;
 
-    public LogThrottle(TimeProvider time, TimeSpan period, int maxKinds = 1024)
+    /// <param name="burst">Lines of one kind written in one period before the rest of it are dropped.</param>
+    public LogThrottle(TimeProvider time, TimeSpan period, int maxKinds = 1024, int burst = 1)
     {
         _time = time;
         _period = period;
         _maxKinds = Math.Max(1, maxKinds);
+        _burst = Math.Max(1, burst);
     }
 
     /// <summary>
@@ -37,18 +40,22 @@ public sealed class LogThrottle
                 if (_kinds.Count >= _maxKinds) Forget(now);
                 // Still full of live kinds: the newcomers share one, so that the table stays bounded.
                 if (_kinds.Count >= _maxKinds) kind = "";
-                if (!_kinds.TryGetValue(kind, out entry)) _kinds[kind] = entry = new Entry { At = now, Fresh = true };
+                if (!_kinds.TryGetValue(kind, out entry)) _kinds[kind] = entry = new Entry { At = now };
             }
-            if (!entry.Fresh && _time.GetElapsedTime(entry.At, now) < _period)
+            if (_time.GetElapsedTime(entry.At, now) >= _period)
+            {
+                entry.At = now;
+                entry.Written = 0;
+            }
+            if (entry.Written >= _burst)
             {
                 entry.Dropped++;
                 dropped = 0;
                 return false;
             }
+            entry.Written++;
             dropped = entry.Dropped;
             entry.Dropped = 0;
-            entry.Fresh = false;
-            entry.At = now;
             return true;
         }
     }
@@ -73,8 +80,9 @@ public sealed class LogThrottle
 
     private sealed class Entry
     {
+        // The start of the entry's period and the lines written in it.
         public long At;
+        public int Written;
         public int Dropped;
-        public bool Fresh;
     }
 }

@@ -237,6 +237,12 @@ public sealed class LudoServerHost : IAsyncDisposable
             ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
+        var watched = guard.Find(ctx.Connection.Id);
+        if (watched is not null && !guard.TryTakeSocket(watched))
+        {
+            ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
         WebSocket socket;
         try
         {
@@ -253,7 +259,6 @@ public sealed class LudoServerHost : IAsyncDisposable
         }
         using (socket)
         {
-            var watched = guard.Find(ctx.Connection.Id);
             if (watched is not null) guard.Upgraded(watched);
             using var life = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
             await run(socket, () => { if (watched is not null) guard.LoggedIn(watched); }, life.Token);

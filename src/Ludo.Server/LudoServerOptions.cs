@@ -171,6 +171,12 @@ public sealed record LudoServerOptions
     public TimeSpan LogRepeatPeriod { get; init; } = TimeSpan.FromSeconds(10);
 
     /// <summary>
+    /// Lines of one kind from one connection written per <see cref="LogRepeatPeriod"/> before the rest are dropped
+    /// (a refusal of the server, such as a limit reached, is written once a period).
+    /// </summary>
+    public int LogRepeatBurst { get; init; } = 5;
+
+    /// <summary>
     /// Bytes of replies and pushes waiting to be sent on one backend socket; a socket that would queue more (a client
     /// that asks and does not read) is closed and its queue let go. A reply is taken whatever its size when none waits.
     /// </summary>

@@ -32,7 +32,8 @@ public sealed class ServerServices
         MissingResourceAds = new MissingResourceAdStore(Database);
         PushTokens = new PushTokenStore(Database, Time);
         Refusals = new RefusalLog(loggers.CreateLogger("Ludo.Server.Refusals"), Time, options.RefusalLogInterval);
-        Connections = new ConnectionRegistry();
+        Connections = new ConnectionRegistry(options.MaxSocketsPerPlayer, loggers.CreateLogger<ConnectionRegistry>(),
+            new LogThrottle(Time, options.LogRepeatPeriod));
         Rooms = new RoomRegistry(loggers.CreateLogger<RoomRegistry>());
         Messages = new ScriptMessageHub(Connections, Rooms);
         LoginScript = LoginScript.Load(options.CatalogueFile is { } catalogue ? StoreCatalogue.ReadFile(catalogue) : null);
@@ -46,7 +47,7 @@ public sealed class ServerServices
         // Each referral stands for a new account, so referrals from one address are held to the new accounts' limit.
         ReferralLimits = new NewAccountLimits(Time, int.MaxValue, options.NewAccountsPerAddressPerMinute);
         Matches = new MatchRoomFactory(Rooms, Wallets, Time, loggers, mayUseDice: Purchases.MayUseDice);
-        Matches.LogRepeatPeriod = options.LogRepeatPeriod;
+        Matches.LogRepeat = (options.LogRepeatPeriod, options.LogRepeatBurst);
         Matches.DealOffer = (player, match) => AdRewards.OfferDeal(player, match, Time.GetUtcNow());
         var chatPhrases = LoginScript.ChatPhrases;
         Matches.MayChat = (player, phrase) =>

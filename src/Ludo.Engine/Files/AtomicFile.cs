@@ -14,8 +14,12 @@ public static class AtomicFile
     /// <summary>Tests put a stream between the writer and the temporary file to make a write fail part-way.</summary>
     internal static Func<Stream, Stream>? WriteFilter { get; set; }
 
-    public static void WriteAllText(string path, string text) =>
-        Write(path, s => s.Write(new UTF8Encoding(false).GetBytes(text)));
+    /// <param name="flushToDisk">
+    /// False for a file that must survive the program's end (a crash, a kill) but not the machine's: the system then
+    /// writes it out in its own time, and the caller's thread does not wait for the disk.
+    /// </param>
+    public static void WriteAllText(string path, string text, bool flushToDisk = true) =>
+        Write(path, s => s.Write(new UTF8Encoding(false).GetBytes(text)), flushToDisk);
 
     /// <summary>
     /// Writes <paramref name="text"/> to <paramref name="path"/>, making its folder; false, with an error
@@ -39,7 +43,7 @@ public static class AtomicFile
     /// <summary>Replaces <paramref name="path"/> with what <paramref name="write"/> puts into the stream it is given.</summary>
     /// <exception cref="IOException">The file could not be written; the old one is unchanged.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder or the file may not be written; the old one is unchanged.</exception>
-    public static void Write(string path, Action<Stream> write)
+    public static void Write(string path, Action<Stream> write, bool flushToDisk = true)
     {
         ArgumentNullException.ThrowIfNull(write);
         var full = Path.GetFullPath(path);
@@ -52,7 +56,7 @@ public static class AtomicFile
                 var target = WriteFilter?.Invoke(file) ?? file;
                 write(target);
                 target.Flush();
-                file.Flush(flushToDisk: true);
+                file.Flush(flushToDisk);
             }
             File.Move(tmp, full, overwrite: true);
         }

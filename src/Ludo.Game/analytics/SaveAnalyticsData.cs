@@ -18,7 +18,9 @@ public static class SaveAnalyticsData
     {
         try
         {
-            AtomicFile.WriteAllText(PathOf(name), JsonSerializer.Serialize(value, GameJson.Options));
+            // Written before each request and after each answer, on the main thread: atomic, and safe from a crash or a
+            // kill of the program, without waiting for the disk each time.
+            AtomicFile.WriteAllText(PathOf(name), JsonSerializer.Serialize(value, GameJson.Options), flushToDisk: false);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)

@@ -105,8 +105,11 @@ public partial class ZarvoAnalytics
     /// <summary>Starts the replay of the queue again (nothing in the game calls it; a request already on its way is not sent twice).</summary>
     public void CheckForOfflineEntry() => StartCoroutine(UpdateOfflineAnalyticRequest());
 
-    /// <summary>Sends the queued requests again, one per frame, from a snapshot of each file.</summary>
-    public IEnumerator UpdateOfflineAnalyticRequest()
+    /// <summary>Sends the queued requests of earlier runs again, one per frame, from a snapshot of each file.</summary>
+    public IEnumerator UpdateOfflineAnalyticRequest() => ReplayQueue(includeThisRun: false);
+
+    /// <param name="includeThisRun">Also this run's requests that are neither on their way nor answered (those the service asked to wait).</param>
+    private IEnumerator ReplayQueue(bool includeThisRun)
     {
         while (Platform.GameServer.Pending) yield return null;
         for (int i = 0; i < mOffLineDataFileLimit; i++)
@@ -115,6 +118,7 @@ public partial class ZarvoAnalytics
             foreach (var entry in list.OfflineAnalyticConatainerObjectlist.ToList())
             {
                 if (entry is null || entry.uniqueKey.Length == 0) continue;
+                if (!includeThisRun && _thisRun.Contains(entry.uniqueKey)) continue;
                 string environment = entry.environment is ProductionEnvironment or StagingEnvironment ? entry.environment : Environment;
                 var endpoint = entry.webRequestType == WebRequestType.SESSION ? Endpoint.Session : Endpoint.Events;
                 // Without an address for the service (no server this run) the queue waits for a run that has one.

@@ -436,6 +436,9 @@ public partial class ZarvoAnalytics : Foundation.KeptSingleton<ZarvoAnalytics>
     /// <summary>Requests of this run that the service has taken; the replay does not send them again.</summary>
     private readonly HashSet<string> _answered = new(StringComparer.Ordinal);
 
+    /// <summary>The live requests of this run: the start's replay is for those of earlier runs only.</summary>
+    private readonly HashSet<string> _thisRun = new(StringComparer.Ordinal);
+
     private bool _replayScheduled;
 
     private void Send(Request request)
@@ -443,7 +446,11 @@ public partial class ZarvoAnalytics : Foundation.KeptSingleton<ZarvoAnalytics>
         // A new request is on the disk before it goes, so that a crash or a kill while the service hangs loses
         // nothing; it leaves the queue once the service has answered it. Its GUID goes with it as the request id, by
         // which the service stores a request sent twice (an answer lost) once.
-        if (!request.Replay) Enqueue(request);
+        if (!request.Replay)
+        {
+            _thisRun.Add(request.Guid);
+            Enqueue(request);
+        }
         if (_quitting)
         {
             // Reports of screens that close as the app goes get no frame for their answer: it is awaited here, within
@@ -562,7 +569,7 @@ public partial class ZarvoAnalytics : Foundation.KeptSingleton<ZarvoAnalytics>
         yield return new WaitForSeconds(seconds);
         _replayScheduled = false;
         Debug.Log("In-house analytics: sending the queue again after the service's wait");
-        yield return UpdateOfflineAnalyticRequest();
+        yield return ReplayQueue(includeThisRun: true);
     }
 
     /// <summary>

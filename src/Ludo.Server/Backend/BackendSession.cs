@@ -34,7 +34,7 @@ internal sealed class BackendSession
         _services = services;
         _socket = socket;
         _log = log;
-        _lines = new LogThrottle(services.Time, services.Options.LogRepeatPeriod, maxKinds: 64);
+        _lines = new LogThrottle(services.Time, services.Options.LogRepeatPeriod, maxKinds: 64, burst: services.Options.LogRepeatBurst);
         _connection = new BackendConnection(new Outbox(socket, ct, services.Options.MaxQueuedBytesPerSocket, waiting =>
             log.LogWarning("Backend socket {Id} from {Address} closed: {Bytes} bytes of replies wait unread, over the bound of {Max}",
                 _connection!.Id, address, waiting, services.Options.MaxQueuedBytesPerSocket)));

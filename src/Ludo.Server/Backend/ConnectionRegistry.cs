@@ -1,11 +1,26 @@
 using System.Collections.Concurrent;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Ludo.Server.Backend;
 
-/// <summary>The open backend sockets of each player (a player may have several windows open).</summary>
+/// <summary>
+/// The open backend sockets of each player (a player may have several windows open), at most a cap of them: a
+/// socket that makes the player one more closes that player's oldest, so that one token on many sockets holds a few.
+/// </summary>
 internal sealed class ConnectionRegistry
 {
     private readonly ConcurrentDictionary<string, ConcurrentDictionary<long, BackendConnection>> _byPlayer = new();
+    private readonly int _maxPerPlayer;
+    private readonly ILogger _log;
+    private readonly LogThrottle _refusals;
+
+    public ConnectionRegistry(int maxPerPlayer = int.MaxValue, ILogger? log = null, LogThrottle? refusals = null)
+    {
+        _maxPerPlayer = Math.Max(1, maxPerPlayer);
+        _log = log ?? NullLogger.Instance;
+        _refusals = refusals ?? new LogThrottle(TimeProvider.System, TimeSpan.FromSeconds(10));
+    }
 
     /// <summary>Makes <paramref name="connection"/> the player's, leaving the player it had before.</summary>
     public void Bind(BackendConnection connection, string playerId)
@@ -14,7 +29,19 @@ internal sealed class ConnectionRegistry
         if (previous == playerId) return;
         if (previous is not null) Remove(connection, previous);
         connection.PlayerId = playerId;
-        _byPlayer.GetOrAdd(playerId, _ => new()).TryAdd(connection.Id, connection);
+        var set = _byPlayer.GetOrAdd(playerId, _ => new());
+        set.TryAdd(connection.Id, connection);
+        int over = set.Count - _maxPerPlayer;
+        if (over <= 0) return;
+        // Ids grow with each socket: the smallest are the oldest.
+        foreach (var old in set.Values.Where(c => c.Id != connection.Id).OrderBy(c => c.Id).Take(over).ToArray())
+        {
+            if (!set.TryRemove(old.Id, out _)) continue;
+            old.PlayerId = null;
+            old.Outbox.Abort();
+            _refusals.Log(_log, LogLevel.Warning, "sockets-of:" + playerId,
+                "Player {Player} has {Max} backend sockets open; its oldest ({Id}) was closed for a new one", playerId, _maxPerPlayer, old.Id);
+        }
     }
 
     public void Unbind(BackendConnection connection)

@@ -21,6 +21,7 @@ internal sealed class Outbox
     private readonly long _maxBytes;
     private readonly Action<long>? _overflowed;
     private long _queuedBytes;
+    private int _overflowing;
     private int _cutOff;
 
     /// <param name="maxQueuedBytes">Bytes that may wait; a message is taken whatever its size when nothing waits.</param>
@@ -36,13 +37,13 @@ internal sealed class Outbox
     /// <summary>Bytes queued and not yet sent (the message on its way counted).</summary>
     public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
 
-    /// <summary>True once the socket was cut off for its queue.</summary>
+    /// <summary>True once the socket was cut off for its queue (and that was reported).</summary>
     public bool CutOff => Volatile.Read(ref _cutOff) == 1;
 
     /// <summary>Queues a message; false when the connection is closing or its queue is full.</summary>
     public bool Send(string json)
     {
-        if (CutOff) return false;
+        if (Volatile.Read(ref _overflowing) == 1) return false;
         byte[] bytes = Encoding.UTF8.GetBytes(json);
         long cost = bytes.Length + Overhead;
         long after = Interlocked.Add(ref _queuedBytes, cost);
@@ -76,13 +77,21 @@ internal sealed class Outbox
     /// <summary>Stops sending; what is still queued is dropped.</summary>
     public void Complete() => _queue.Writer.TryComplete();
 
+    /// <summary>Cuts the connection at once (its session then ends as when the client goes); what is queued is dropped.</summary>
+    public void Abort()
+    {
+        _queue.Writer.TryComplete();
+        _socket.Abort();
+    }
+
     private void Overflow(long waiting)
     {
-        if (Interlocked.Exchange(ref _cutOff, 1) == 1) return;
+        if (Interlocked.Exchange(ref _overflowing, 1) == 1) return;
         _queue.Writer.TryComplete();
         // The abort ends the send that is stuck on the client's full window; the pump then lets the queue go.
         _socket.Abort();
         _overflowed?.Invoke(waiting);
+        Volatile.Write(ref _cutOff, 1);
     }
 
     private async Task PumpAsync(CancellationToken ct)

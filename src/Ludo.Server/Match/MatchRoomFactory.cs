@@ -43,8 +43,11 @@ public sealed class MatchRoomFactory
     /// <summary>Whether a player (id) may send a chat phrase or emoji (id) to the others; unset, every one is relayed.</summary>
     public Func<string, int, bool>? MayChat { get; set; }
 
-    /// <summary>How often a room logs a repeated line of one kind from one seat (a refused packet); see LudoServerOptions.LogRepeatPeriod.</summary>
-    public TimeSpan LogRepeatPeriod { get; set; } = TimeSpan.FromSeconds(10);
+    /// <summary>
+    /// How often, and how many at a time, a room logs lines of one kind from one seat (a refused packet); see
+    /// LudoServerOptions.LogRepeatPeriod and LogRepeatBurst.
+    /// </summary>
+    public (TimeSpan Period, int Burst) LogRepeat { get; set; } = (TimeSpan.FromSeconds(10), 5);
 
     /// <summary>Whether undos are paid in undo tickets (the first of each match free), else in gems: the login reply's flag.</summary>
     public bool UndoInTickets { get; set; }
@@ -66,7 +69,7 @@ public sealed class MatchRoomFactory
         {
             DealOffer = DealOffer,
             MayChat = MayChat,
-            LogRepeatPeriod = LogRepeatPeriod,
+            LogRepeat = LogRepeat,
             UndoInTickets = UndoInTickets,
         };
         logic.Ended += outcome =>

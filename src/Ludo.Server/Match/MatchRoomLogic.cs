@@ -65,8 +65,8 @@ public sealed class MatchRoomLogic : IRoomLogic
     private LegalMove? _chosen;
     private bool _chosenAiAssist, _chosenEcho;
 
-    /// <summary>How often a line of one kind from one seat (a refused packet) is logged.</summary>
-    internal TimeSpan LogRepeatPeriod { init => _lines = new LogThrottle(_time, value, maxKinds: 64); }
+    /// <summary>How often, and how many at a time, lines of one kind from one seat (a refused packet) are logged.</summary>
+    internal (TimeSpan Period, int Burst) LogRepeat { init => _lines = new LogThrottle(_time, value.Period, maxKinds: 64, burst: value.Burst); }
 
     internal MatchRoomLogic(MatchSetup setup, WalletStore? wallets, TimeProvider time, ILogger log, int? seed, MatchTestKnobs? knobs,
         MatchTimings? timings = null, Func<string, string, bool>? mayUseDice = null)
@@ -83,7 +83,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         _wallets = wallets;
         _time = time;
         _log = log;
-        _lines = new LogThrottle(time, TimeSpan.FromSeconds(10), maxKinds: 64);
+        _lines = new LogThrottle(time, TimeSpan.FromSeconds(10), maxKinds: 64, burst: 5);
         _timings = timings ?? new MatchTimings();
         Seed = seed ?? Random.Shared.Next();
         _dice = new Random(Seed);

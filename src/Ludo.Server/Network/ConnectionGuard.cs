@@ -9,8 +9,10 @@ namespace Ludo.Server.Network;
 /// <summary>
 /// Kestrel's connection middleware for every connection: it closes one that sends no whole request
 /// within the handshake time, one from which nothing arrived for the idle limit, and one that would
-/// give its address more open connections that have not logged in than the setting allows. A flood
-/// is logged in a line per sweep or per address, never a line per connection. Times are read from
+/// give its address more open connections that have not logged in than the setting allows. It caps the
+/// WebSockets of one address, logged in or not, and while the server is near a connection limit it closes
+/// the connections that have not logged in soon after they opened, so that room is kept for those that do.
+/// A flood is logged in a line per sweep or per address, never a line per connection. Times are read from
 /// the server's clock, so that a test can let them pass at once.
 /// </summary>
 internal sealed class ConnectionGuard : IDisposable
@@ -22,6 +24,13 @@ internal sealed class ConnectionGuard : IDisposable
     private readonly TimeSpan _handshake;
     private readonly TimeSpan _idle;
     private readonly int _maxPending;
+    private readonly int _maxSocketsPerAddress;
+    private readonly TimeSpan _busyLogin;
+    private readonly double _busyShare;
+    private readonly Dictionary<IPAddress, int> _sockets = new();
+    private readonly LogThrottle _refusals;
+    private int _upgradedCount;
+    private int _closedWhileBusy;
     private readonly ConcurrentDictionary<string, WatchedConnection> _open = new();
     private readonly Dictionary<IPAddress, AddressCount> _pending = new();
     private readonly ITimer _sweep;
@@ -35,6 +44,10 @@ internal sealed class ConnectionGuard : IDisposable
         _handshake = options.HandshakeTimeout;
         _idle = options.IdleTimeout;
         _maxPending = Math.Max(1, options.MaxPendingSocketsPerAddress);
+        _maxSocketsPerAddress = Math.Max(1, options.MaxSocketsPerAddress);
+        _busyLogin = options.LoginTimeoutWhenBusy;
+        _busyShare = Math.Clamp(options.BusyShare, 0, 1);
+        _refusals = new LogThrottle(_time, options.LogRepeatPeriod);
         MaxConnections = maxConnections;
         _full = new Throttle(_time, s_warnPeriod);
         _sweep = _time.CreateTimer(_ => Sweep(), null, s_sweepPeriod, s_sweepPeriod);
@@ -72,6 +85,8 @@ internal sealed class ConnectionGuard : IDisposable
         {
             _open.TryRemove(context.ConnectionId, out _);
             if (!watched.IsUpgraded) Interlocked.Decrement(ref _plainCount);
+            else Interlocked.Decrement(ref _upgradedCount);
+            if (watched.ReleaseSocket()) RemoveSocket(address);
             if (watched.ReleasePending()) RemovePending(address);
         }
     }
@@ -85,8 +100,45 @@ internal sealed class ConnectionGuard : IDisposable
     /// <summary>The connection became a WebSocket, which Kestrel no longer counts among the plain connections.</summary>
     public void Upgraded(WatchedConnection connection)
     {
-        if (connection.MarkUpgraded()) Interlocked.Decrement(ref _plainCount);
+        if (!connection.MarkUpgraded()) return;
+        Interlocked.Decrement(ref _plainCount);
+        Interlocked.Increment(ref _upgradedCount);
     }
+
+    /// <summary>
+    /// Takes one of the address's WebSockets for the connection before its upgrade; false (logged once a period per
+    /// address) when the address holds its cap already.
+    /// </summary>
+    public bool TryTakeSocket(WatchedConnection connection)
+    {
+        lock (_sockets)
+        {
+            int held = _sockets.GetValueOrDefault(connection.Address);
+            if (held >= _maxSocketsPerAddress)
+            {
+                _refusals.Log(Log, LogLevel.Warning, "sockets:" + connection.Address,
+                    "{Address} holds {Max} WebSockets; a new one is refused", connection.Address, _maxSocketsPerAddress);
+                return false;
+            }
+            if (!connection.TakeSocket()) return true;
+            _sockets[connection.Address] = held + 1;
+            return true;
+        }
+    }
+
+    private void RemoveSocket(IPAddress address)
+    {
+        lock (_sockets)
+        {
+            if (!_sockets.TryGetValue(address, out int held)) return;
+            if (held <= 1) _sockets.Remove(address);
+            else _sockets[address] = held - 1;
+        }
+    }
+
+    /// <summary>True while the open connections or WebSockets fill the busy share of their limit.</summary>
+    public bool Busy =>
+        Volatile.Read(ref _plainCount) >= _busyShare * MaxConnections || Volatile.Read(ref _upgradedCount) >= _busyShare * MaxUpgradedConnections;
 
     /// <summary>A socket on the connection logged in: it no longer counts against its address.</summary>
     public void LoggedIn(WatchedConnection connection)
@@ -138,7 +190,8 @@ internal sealed class ConnectionGuard : IDisposable
     private void Sweep()
     {
         long now = _time.GetTimestamp();
-        int silentAtStart = 0, idle = 0;
+        int silentAtStart = 0, idle = 0, notLoggedIn = 0;
+        bool busy = Busy;
         foreach (var (_, c) in _open)
         {
             if (!c.Started && _time.GetElapsedTime(c.OpenedAt, now) >= _handshake)
@@ -149,6 +202,20 @@ internal sealed class ConnectionGuard : IDisposable
             {
                 if (c.Abort("silent past the idle limit")) idle++;
             }
+            // Near the limit a socket that pings but never logs in is let go soon; a plain connection only once it is silent.
+            else if (busy && !c.LoggedIn
+                     && _time.GetElapsedTime(c.IsUpgraded ? c.OpenedAt : c.LastHeard, now) >= _busyLogin)
+            {
+                if (c.Abort("not logged in while the server is near its connection limit")) notLoggedIn++;
+            }
+        }
+        // Under a flood that keeps coming back this runs every sweep: a line a period, with all closed since the last.
+        _closedWhileBusy += notLoggedIn;
+        if (_closedWhileBusy > 0 && _refusals.Due("busy", out _))
+        {
+            Log.LogWarning("Near the connection limit: closed {Count} connections that did not log in within {Seconds} s", _closedWhileBusy,
+                _busyLogin.TotalSeconds);
+            _closedWhileBusy = 0;
         }
         if (silentAtStart > 0)
             Log.LogInformation("Closed {Count} connections that sent no whole request within {Seconds} s", silentAtStart,

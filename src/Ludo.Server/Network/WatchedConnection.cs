@@ -11,6 +11,7 @@ internal sealed class WatchedConnection(ConnectionContext context, IPAddress add
     private int _loggedIn;
     private int _aborted;
     private int _upgraded;
+    private int _socket;
     private volatile bool _started;
 
     public string Id => context.ConnectionId;
@@ -27,6 +28,9 @@ internal sealed class WatchedConnection(ConnectionContext context, IPAddress add
 
     public bool LoggedIn => Volatile.Read(ref _loggedIn) == 1;
 
+    /// <summary>The guard has cut it.</summary>
+    public bool Aborted => Volatile.Read(ref _aborted) == 1;
+
     /// <summary>It became a WebSocket.</summary>
     public bool IsUpgraded => Volatile.Read(ref _upgraded) == 1;
 
@@ -39,6 +43,12 @@ internal sealed class WatchedConnection(ConnectionContext context, IPAddress add
 
     /// <summary>True the first time only, so that the address's count drops once.</summary>
     public bool MarkLoggedIn() => Interlocked.Exchange(ref _loggedIn, 1) == 0;
+
+    /// <summary>Notes that it holds one of its address's WebSockets; true the first time.</summary>
+    public bool TakeSocket() => Interlocked.Exchange(ref _socket, 1) == 0;
+
+    /// <summary>Gives up its address's WebSocket; true when it held one.</summary>
+    public bool ReleaseSocket() => Interlocked.Exchange(ref _socket, 0) == 1;
 
     /// <summary>Gives up its place among its address's connections that have not logged in; true the first time.</summary>
     public bool ReleasePending() => Interlocked.Exchange(ref _pending, 0) == 1;

@@ -31,7 +31,7 @@ internal sealed class RtSession
     public async Task RunAsync(CancellationToken aborted)
     {
         using var lifetime = CancellationTokenSource.CreateLinkedTokenSource(aborted);
-        var lines = new LogThrottle(_services.Time, _services.Options.LogRepeatPeriod, maxKinds: 16);
+        var lines = new LogThrottle(_services.Time, _services.Options.LogRepeatPeriod, maxKinds: 16, burst: _services.Options.LogRepeatBurst);
         long max = _services.Options.MaxQueuedBytesPerSocket;
         var outbox = new Outbox(_socket, lifetime.Token, max, waiting =>
             _log.LogWarning("Real-time socket closed: {Bytes} bytes of packets wait unread, over the bound of {Max}", waiting, max));

@@ -1,0 +1,156 @@
+using System.Net;
+using System.Net.WebSockets;
+using System.Text.Json.Nodes;
+using Ludo.Server.Tests.Support;
+
+namespace Ludo.Server.Tests;
+
+/// <summary>
+/// No one client holds more than its share of the server's sockets or memory: a socket that does not read its replies,
+/// one account on many sockets, one address on many, and sockets that never log in while the server is near its limit.
+/// A real server on a loopback port and its fake clock; loopback addresses other than 127.0.0.1 stand for other machines.
+/// </summary>
+public sealed class SocketShareTests
+{
+    private static readonly IPAddress Flooder = IPAddress.Parse("127.0.0.2");
+    private static readonly IPAddress Newcomer = IPAddress.Parse("127.0.0.3");
+
+    private static async Task AssertAnsweredAsync(TestSocket socket, string token)
+    {
+        var details = await socket.RequestAsync(new JsonObject { ["type"] = "AccountDetailsRequest", ["authToken"] = token });
+        Assert.Null(details["error"]);
+    }
+
+    private static async Task DisposeAllAsync(IEnumerable<TestSocket> sockets)
+    {
+        foreach (var s in sockets) await s.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task A_socket_that_asks_and_never_reads_is_closed_at_its_bound_and_its_queue_let_go()
+    {
+        await using var server = await TestServer.StartAsync(settings: o => o with { MaxQueuedBytesPerSocket = 64 * 1024 });
+        await using var reader = await TestSocket.OpenAsync(server.Url, "/ws", Flooder);
+        string player = (string)(await reader.LoginAsync("slow-reader"))["userId"]!;
+        var outbox = server.Services.Connections.Of(player).Single().Outbox;
+        string ask = new JsonObject { ["type"] = "DeviceAuthenticationRequest", ["deviceId"] = "slow-reader" }.ToJsonString();
+        // Each login reply is several KB; none is read, so the system's buffers fill, then the server's queue.
+        for (int i = 0; i < 20_000 && !outbox.CutOff; i++)
+        {
+            try
+            {
+                await reader.SendTextAsync(ask);
+            }
+            catch (WebSocketException)
+            {
+                break;
+            }
+        }
+        await Wait.UntilAsync(() => outbox.CutOff, "the socket to be cut off");
+        await Wait.UntilAsync(() => outbox.QueuedBytes == 0, "its queue to be let go");
+        Assert.Single(server.Log.Lines, l => l.Contains("wait unread"));
+        Assert.Empty(server.Services.Connections.Of(player));
+
+        await using var bystander = await TestSocket.OpenAsync(server.Url, "/ws", Newcomer);
+        await AssertAnsweredAsync(bystander, (string)(await bystander.LoginAsync("bystander"))["authToken"]!);
+    }
+
+    [Fact]
+    public async Task One_account_on_many_sockets_keeps_its_newest_and_a_newcomer_still_logs_in()
+    {
+        await using var server = await TestServer.StartAsync(settings: o => o with { MaxSocketsPerPlayer = 3 });
+        var sockets = new List<TestSocket>();
+        try
+        {
+            sockets.Add(await TestSocket.OpenAsync(server.Url, "/ws", Flooder));
+            string token = (string)(await sockets[0].LoginAsync("one-account"))["authToken"]!;
+            for (int i = 0; i < 7; i++)
+            {
+                var socket = await TestSocket.OpenAsync(server.Url, "/ws", Flooder);
+                sockets.Add(socket);
+                var resumed = await socket.RequestAsync(new JsonObject { ["type"] = "ResumeSessionRequest", ["authToken"] = token });
+                Assert.Null(resumed["error"]);
+            }
+            // Each socket past three closed the account's oldest: the five first are gone, the newest three answer.
+            foreach (var old in sockets.Take(5)) Assert.Null(await old.ReceiveTextAsync());
+            foreach (var kept in sockets.Skip(5)) await AssertAnsweredAsync(kept, token);
+            Assert.Single(server.Log.Lines, l => l.Contains("its oldest"));
+
+            await using var newcomer = await TestSocket.OpenAsync(server.Url, "/ws", Newcomer);
+            await newcomer.LoginAsync("newcomer");
+        }
+        finally
+        {
+            await DisposeAllAsync(sockets);
+        }
+    }
+
+    [Fact]
+    public async Task One_address_holds_only_its_cap_of_WebSockets_logged_in_or_not()
+    {
+        await using var server = await TestServer.StartAsync(settings: o => o with { MaxSocketsPerAddress = 6 });
+        var sockets = new List<TestSocket>();
+        try
+        {
+            for (int i = 0; i < 6; i++)
+            {
+                var socket = await TestSocket.OpenAsync(server.Url, "/ws", Flooder);
+                sockets.Add(socket);
+                if (i < 3) await socket.LoginAsync("address-" + i);
+            }
+            for (int i = 0; i < 3; i++)
+            {
+                var refused = await Assert.ThrowsAsync<WebSocketException>(() => TestSocket.OpenAsync(server.Url, "/ws", Flooder));
+                Assert.Contains("503", refused.Message);
+            }
+            Assert.Single(server.Log.Lines, l => l.Contains("a new one is refused"));
+
+            await using (var newcomer = await TestSocket.OpenAsync(server.Url, "/ws", Newcomer)) await newcomer.LoginAsync("newcomer");
+            // A socket of the address that ends gives its place back.
+            await sockets[0].DisposeAsync();
+            sockets.RemoveAt(0);
+            await Wait.UntilAsync(() => server.Services.Guard.Open.Count(c => c.Address.Equals(Flooder) && c.IsUpgraded) == 5, "the closed socket to end");
+            sockets.Add(await TestSocket.OpenAsync(server.Url, "/ws", Flooder));
+            await sockets[^1].LoginAsync("address-again");
+        }
+        finally
+        {
+            await DisposeAllAsync(sockets);
+        }
+    }
+
+    [Theory]
+    // The player's socket and the waiting ones, against a limit of 10 WebSockets: busy from three quarters of it.
+    [InlineData(6, false)]
+    [InlineData(7, true)]
+    public async Task Near_the_limit_sockets_that_do_not_log_in_are_closed_soon_and_the_room_kept_for_players(int waiting, bool busy)
+    {
+        await using var server = await TestServer.StartAsync(settings: o => o with { MaxUpgradedConnections = 10 });
+        await using var player = await TestSocket.OpenAsync(server.Url, "/ws");
+        string token = (string)(await player.LoginAsync("busy-player"))["authToken"]!;
+        var idle = new List<TestSocket>();
+        try
+        {
+            for (int i = 0; i < waiting; i++) idle.Add(await TestSocket.OpenAsync(server.Url, "/ws", Flooder));
+            await Wait.UntilAsync(() => server.Services.Guard.Open.Count(c => c.IsUpgraded) == waiting + 1, "the sockets to be upgraded");
+            var watched = server.Services.Guard.Open.Where(c => c.Address.Equals(Flooder)).ToList();
+
+            server.Clock.Advance(server.Services.Options.LoginTimeoutWhenBusy - TimeSpan.FromSeconds(1));
+            Assert.DoesNotContain(watched, c => c.Aborted);
+            server.Clock.Advance(TimeSpan.FromSeconds(2));
+            Assert.All(watched, c => Assert.Equal(busy, c.Aborted));
+            if (busy)
+            {
+                foreach (var s in idle) Assert.Null(await s.ReceiveTextAsync());
+                Assert.Single(server.Log.Lines, l => l.Contains("did not log in within"));
+            }
+            await AssertAnsweredAsync(player, token);
+            await using var newcomer = await TestSocket.OpenAsync(server.Url, "/ws", Newcomer);
+            await newcomer.LoginAsync("newcomer");
+        }
+        finally
+        {
+            await DisposeAllAsync(idle);
+        }
+    }
+}
