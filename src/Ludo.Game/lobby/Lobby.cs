@@ -105,6 +105,11 @@ public partial class Lobby : Behaviour
         ActivityIndicator.Instance?.DeActive();
         if (Two_Player != null) Two_Player.requestLobbyData = GetLobbyData;
         if (Four_Player != null) Four_Player.requestLobbyData = GetLobbyData;
+        // The screen stack starts over before the lobby's data is asked for: kept blocks (or a quick reply) open
+        // the entry played at once, and its screen goes on top of the lobby's.
+        var stack = GameQuitAnalytics.instance;
+        stack.RemoveScreen(true);
+        stack.AddScreen(LobbyScene.Name);
         GetLobbyData();
         ZarvoAnalytics.Instance?.LogEvent(HomeScreenEvent, new ZarvoAnalyticsParameters { param1 = CustomAnalytics.isLaunch ? "True" : "False" });
     }
@@ -135,9 +140,6 @@ public partial class Lobby : Behaviour
             CustomAnalytics.SendEvent(eAnalyticsEventType.Authentication);
             loader.isAlreadyAuthenticated = true;
         }
-        var stack = GameQuitAnalytics.instance;
-        stack.RemoveScreen(true);
-        stack.AddScreen(LobbyScene.Name);
         StartHighStakes();
         ServerEndedMatchNotice.ShowPending();
     }
