@@ -40,6 +40,9 @@ public sealed class MatchRoomFactory
     /// </summary>
     public Func<string, string, JsonObject?>? DealOffer { get; set; }
 
+    /// <summary>Tests only: the levers of a room opened without its own (a room the matchmaker opens); none by default.</summary>
+    public Func<MatchSetup, MatchTestKnobs?>? KnobsForTests { get; set; }
+
     /// <summary>How long a room stays open after its match ended.</summary>
     public static readonly TimeSpan RoomLinger = TimeSpan.FromSeconds(30);
 
@@ -53,6 +56,7 @@ public sealed class MatchRoomFactory
     /// </summary>
     public CreatedRoom Open(MatchSetup setup, int? seed = null, MatchTestKnobs? knobs = null, Action<MatchRoomLogic>? beforeStart = null)
     {
+        knobs ??= KnobsForTests?.Invoke(setup);
         var logic = new MatchRoomLogic(setup, _wallets, _time, _loggers.CreateLogger<MatchRoomLogic>(), seed, knobs, _timings, _mayUseDice)
         {
             DealOffer = DealOffer,
