@@ -43,6 +43,9 @@ public partial class ItemPurchaser : Behaviour
     /// </summary>
     public static event Action<Response>? LateGranted;
 
+    // A new run's screens listen afresh.
+    static ItemPurchaser() => EngineLoop.RunStarted += static () => LateGranted = null;
+
     /// <summary>The call-back of the purchase in progress; each purchase replaces it.</summary>
     public Action<Response>? purchaseCallback;
 
