@@ -61,8 +61,7 @@ public static class Program
             // Before any service reads or writes a preference: a preview's sample data stays out of the file.
             if (cl.Scene is { } opened) Ludo.Game.GameScenes.PrepareFirstScene(opened);
             Application.UrlOpener = static address => DesktopUrlOpener.Open(address);
-            Ludo.Game.GameStartup.InitializePending();
-            Ludo.Game.Platform.GameServer.Settled += OnServerSettled;
+            Ludo.Game.GameStartup.BeginProgram();
             if (starting is not null)
                 starting.ContinueWith(t => MainThread.Post(() => Settle(t.IsCompletedSuccessfully ? t.Result : null, server)), TaskScheduler.Default);
             // A scene opened on its own expects its server from its first frame, as it did before the splash existed.
@@ -76,11 +75,7 @@ public static class Program
                 links.Receive(cl.AppLink);
                 _ = Ludo.Game.Store.Referral.ReferralManager.Instance;
             }
-            // The login and the wallet reach the social network through its adapter.
-            Ludo.Game.Account.SocialLogin.Current = Ludo.Game.Account.FacebookManager.Instance;
-            Ludo.Game.Content.Notifications.LocalNotificationHandler.Launch();
-            // Logs in when the network comes back (a start without it, or a drop during play).
-            Ludo.Game.Account.Reconnection.Launch();
+            Ludo.Game.GameStartup.LaunchRunServices();
             var first = cl.Scene ?? Scenes.FirstScene;
             if (!SceneManager.IsRegistered(first))
             {
@@ -105,8 +100,6 @@ public static class Program
         if (url is not null) Ludo.Game.Platform.GameServer.Configure(url);
         else Ludo.Game.Platform.GameServer.ConfigureUnavailable(server.Failure ?? Ludo.Game.Platform.OnlineUnavailableReason.ServerFailed);
     }
-
-    private static void OnServerSettled() => Ludo.Game.GameStartup.LaunchContent();
 
     private static string? s_reportedScene;
 

@@ -77,6 +77,27 @@ public static class GameStartup
     }
 
     /// <summary>
+    /// The program's start while its server is still starting beside the window: the services start now, and the
+    /// content follows the server once its address has come (<see cref="LaunchContent"/>).
+    /// </summary>
+    public static void BeginProgram()
+    {
+        InitializePending();
+        GameServer.Settled -= LaunchContent;
+        GameServer.Settled += LaunchContent;
+    }
+
+    /// <summary>What lives beside the scenes for the whole run: the social adapter, the local notifications and the re-login when the network returns.</summary>
+    public static void LaunchRunServices()
+    {
+        // The login and the wallet reach the social network through its adapter.
+        Account.SocialLogin.Current = Account.FacebookManager.Instance;
+        Content.Notifications.LocalNotificationHandler.Launch();
+        // Logs in when the network comes back (a start without it, or a drop during play).
+        Account.Reconnection.Launch();
+    }
+
+    /// <summary>
     /// Once the program knows its server: the content store is that server's, and the art, the dice catalogue and
     /// the content files start from it (the landing screen starts the first two again after a login).
     /// </summary>

@@ -168,8 +168,8 @@ public sealed class LeaderboardTests : IAsyncLifetime
     [InlineData("HIGH_SCORE.country.Atlantis", false)]
     [InlineData("HIGH_SCORE.country.", false)]
     [InlineData("SOMETHING_ELSE", false)]
-    [InlineData(Global, true)]
-    public async Task A_board_without_players_or_a_friends_view_answers_empty_lists(string code, bool social)
+    [InlineData("SOMETHING_ELSE", true)]
+    public async Task A_board_without_players_answers_empty_lists(string code, bool social)
     {
         await PlayerAsync("Ann", 100, "India");
         string token = await TokenAsync("Ann");
@@ -181,6 +181,46 @@ public sealed class LeaderboardTests : IAsyncLifetime
         var entries = await EntriesAsync(token, null, social, code);
         Assert.Null(entries["error"]);
         Assert.Null(entries[code]);
+    }
+
+    // Links the player to a new account of the local social provider, as a social login does.
+    private void SignInSocially(string playerId, string name)
+    {
+        var (account, _) = _server.Services.SocialAccounts.SignIn(name)!.Value;
+        Assert.NotNull(_server.Services.Players.LoginWithSocial(new Ludo.Server.Accounts.SocialIdentity(account.Id, name), playerId,
+            doNotCreateNewPlayer: true, doNotLinkToCurrentPlayer: false, switchIfPossible: false));
+    }
+
+    [Fact]
+    public async Task A_friends_view_ranks_the_player_and_the_social_friends_with_accounts_here_the_same_way()
+    {
+        string annId = await PlayerAsync("Ann", 100, "India");
+        string beaId = await PlayerAsync("Bea", 300, "Chile");
+        await PlayerAsync("Cal", 5000, "India");
+        string danId = await PlayerAsync("Dan", 50, "India");
+        SignInSocially(annId, "Ann");
+        SignInSocially(beaId, "Bea");
+        SignInSocially(danId, "Dan");
+        // A friend of the provider's with no account here adds no row.
+        _server.Services.SocialAccounts.SignIn("Eve");
+        string ann = await TokenAsync("Ann");
+
+        // Cal has no social login: not a friend, however rich.
+        var friends = await DataAsync(ann, Global, social: true);
+        Assert.Null(friends["error"]);
+        Assert.Equal(["Bea", "Ann", "Dan"], Names(friends));
+        Assert.Equal([1, 2, 3], friends["data"]!.AsArray().Select(d => (int)d!["rank"]!));
+        Assert.Equal(Names(friends), friends["scriptData"]!["LB_PLAYER_LIST"]!.AsArray().Select(p => (string)p!["displayName"]!));
+        Assert.Equal(["Ann", "Dan"], Names(await DataAsync(ann, "HIGH_SCORE.country.India", social: true)));
+        Assert.Equal(["Bea"], Names(await DataAsync(ann, Global, count: 1, social: true)));
+
+        var own = await EntriesAsync(ann, null, true, Global);
+        Assert.Equal(2, (int)own[Global]!["rank"]!);
+        Assert.Equal(3, (int)(await EntriesAsync(ann, null, false, Global))[Global]!["rank"]!);
+
+        // A player without a social login has only themself among friends.
+        string cal = await TokenAsync("Cal");
+        Assert.Equal(["Cal"], Names(await DataAsync(cal, Global, social: true)));
     }
 
     [Fact]

@@ -123,7 +123,20 @@ public class AuthenticationUIHandler : Behaviour
     public void CollectFBRewardAndContinue()
     {
         SoundManager.Instance?.playBtnSound();
+        if (FBRewardPanel is { activeSelf: true } panel)
+        {
+            // Seen here: the lobby does not offer it a second time.
+            PlayerPrefs.SetInt(LoginReplyApplier.FBFirstLoginKey, 1);
+            panel.SetActive(false);
+        }
         FbRewardContinue?.Invoke();
+    }
+
+    /// <summary>The social sign-up reward this login paid, with its amounts; its continue leads on.</summary>
+    public void ShowFBReward()
+    {
+        SetFBRewardData();
+        FBRewardPanel?.SetActive(true);
     }
 
     public void OnNetworkFailOKClicked(int _)

@@ -43,6 +43,7 @@ public class LandingScreen : Behaviour
     private bool _subscribed;
     private bool _leaving;
     private bool _socialBefore;
+    private bool _socialFromLoginScreen;
     private bool _updateBackActionPushed;
     private bool _termsOpen;
 
@@ -73,7 +74,11 @@ public class LandingScreen : Behaviour
     {
         // A social sign-in from the login screen logs in again with that account.
         bool social = SocialLogin.Current.IsLoggedIn;
-        if (social && !_socialBefore && _subscribed && authentication != null && !_leaving) authentication.Login();
+        if (social && !_socialBefore && _subscribed && authentication != null && !_leaving)
+        {
+            _socialFromLoginScreen = true;
+            authentication.Login();
+        }
         _socialBefore = social;
     }
 
@@ -256,7 +261,7 @@ public class LandingScreen : Behaviour
         AssetBundleHandler.instance?.StartDownloading(static () => { });
         if (lastmatchDetail is not { isLastMatchRunning: true })
         {
-            RedirectToLobby();
+            if (!ShowSocialReward()) RedirectToLobby();
             return;
         }
         // The match scene plays the rejoined match as it plays one just found.
@@ -304,6 +309,18 @@ public class LandingScreen : Behaviour
     }
 
     public void RedirectToLobby() => Load(Authentication.LobbySceneName);
+
+    // A social sign-in made on the login screen whose login paid the sign-up reward: the login screen shows the
+    // reward, and its continue (FbRewardContinue) leads on to the lobby.
+    private bool ShowSocialReward()
+    {
+        if (!_socialFromLoginScreen || PlayerPrefs.GetInt(LoginReplyApplier.FBFirstLoginKey, 1) != 0
+            || AuthenticationScreen?.GetComponent<AuthenticationUIHandler>() is not { FBRewardPanel: not null } ui) return false;
+        HideOverlay();
+        AuthenticationScreen.SetActive(true);
+        ui.ShowFBReward();
+        return true;
+    }
 
     private void Load(string scene)
     {

@@ -101,6 +101,7 @@ public static partial class LobbyScene
         Store.Panel.StorePanel.Create(keepInSight: wallet);
         BuildPopupChain(holder, root, canvas.transform, spin);
         BuildPeriphery(lobby, root, canvas.transform);
+        BuildSocialReward(lobby, canvas.transform);
 
         foreach (var entry in new[] { lobby.Two_Player, lobby.Four_Player })
         {

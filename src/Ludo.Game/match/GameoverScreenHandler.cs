@@ -100,6 +100,7 @@ public class GameoverScreenHandler : Behaviour
             playerStatsSobj.currentLoseStreak++;
             if (_record.gameoverReason == (int)GameOverReason.AI_ASSIST_OVER)
             {
+                CustomAnalytics.matchCompleteEventData.match_result = "OUT_OF_AUTO_MOVES";
                 SetResultData(_record);
                 BackButtonHandler.Instance.AddBackbuttonEvent(HandleBackButton);
                 var popups = PopUpManager.Instance;
@@ -113,7 +114,11 @@ public class GameoverScreenHandler : Behaviour
                         PopupType.IMAGE, Localization.Translate("key_out_of_automove_header"), false, popups.iconOutofAutoMoves);
                 GameQuitAnalytics.instance.AddScreen("OutOfMove");
             }
-            else SwitchScene(true);
+            else
+            {
+                SwitchScene(true);
+                CustomAnalytics.matchCompleteEventData.match_result = "USER_QUIT";
+            }
         }
         else
         {
@@ -131,12 +136,22 @@ public class GameoverScreenHandler : Behaviour
         var complete = CustomAnalytics.matchCompleteEventData;
         if (string.IsNullOrEmpty(complete.mode)) return;
         CustomAnalytics.SetCurrentScreen("result");
+        int session = PlayerPrefs.GetInt(SdkAnalytics.SessionCountKey, 0);
+        complete.player_level = playerStatsSobj.level;
+        complete.session_number = session;
         complete.sc_balance = playerStatsSobj.coins;
         complete.hc_balance = playerStatsSobj.gems;
         complete.tc_balance = playerStatsSobj.tickets;
         complete.winstreak = playerStatsSobj.currentWinStreak;
         complete.losestreak = playerStatsSobj.currentLoseStreak;
+        var chat = CustomAnalytics.chatUsedEventData;
+        chat.player_level = playerStatsSobj.level;
+        chat.session_number = session;
+        chat.sc_balance = playerStatsSobj.coins;
+        chat.hc_balance = playerStatsSobj.gems;
         CustomAnalytics.SendEvent(eAnalyticsEventType.MatchComplete);
+        CustomAnalytics.SendEvent(eAnalyticsEventType.UndoUsed);
+        CustomAnalytics.SendEvent(eAnalyticsEventType.ChatUsed);
         CustomAnalytics.SetUserProperty(eUserEventNames.user_id_gs, playerStatsSobj.playerGSID);
     }
 
@@ -166,6 +181,7 @@ public class GameoverScreenHandler : Behaviour
         if (coins > 0) SendEarned("coins", coins, source);
         if (won && gems > 0) SendEarned("gems", gems, source);
         if (xp > 0) SendScore(xp, source);
+        var complete = CustomAnalytics.matchCompleteEventData;
         if (record.rank == -1)
         {
             ShowLose(coins, xp, touchCoinGroup: false);
@@ -173,6 +189,9 @@ public class GameoverScreenHandler : Behaviour
         }
         if (won)
         {
+            complete.match_result = "WIN";
+            if (coins > 0) complete.reward_coins = coins;
+            if (gems > 0) complete.reward_gems = gems;
             playerStatsSobj.currentWinStreak++;
             playerStatsSobj.currentLoseStreak = 0;
             if (record.rank == 1)
@@ -192,6 +211,7 @@ public class GameoverScreenHandler : Behaviour
             }
             return;
         }
+        complete.match_result = "LOSE";
         playerStatsSobj.currentWinStreak = 0;
         playerStatsSobj.currentLoseStreak++;
         ShowLose(coins, xp, touchCoinGroup: true);

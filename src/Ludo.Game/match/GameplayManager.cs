@@ -160,6 +160,10 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
 
         var participants = matchDetails?.matchData?.participants ?? new List<Participant>();
         no_of_bots = participants.Count(p => p is { isBot: true });
+        var complete = CustomAnalytics.matchCompleteEventData;
+        complete.no_of_bots += no_of_bots;
+        complete.color_selected = playerColor.ToString();
+        complete.match_id = matchDetails?.matchId;
         if (rtPacketHandler is not null) networkPingHandler?.Init(rtPacketHandler);
         int matchType = matchDetails?.matchData?.MatchType ?? 0;
         if (participants.Count == 2 && matchType != 2) _InGameStaticRewardAdHandler.Init(matchDetails?.matchId);
@@ -295,7 +299,10 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
         TweenOutCloud();
         Debug.Log("matchDetails.matchId : " + matchDetails?.matchId);
         PlayerPrefs.SetInt(ComeFromMatchMakingKey, 1);
-        CustomAnalytics.matchCompleteEventData.total_players = matchDetails?.matchData?.TotalPlayer ?? 0;
+        var complete = CustomAnalytics.matchCompleteEventData;
+        complete.board_id = matchDetails?.matchData?.LayoutID;
+        complete.match_id = matchDetails?.matchId;
+        complete.total_players = matchDetails?.matchData?.TotalPlayer ?? 0;
         var open = CustomAnalytics.cloudLoadEventDataOpen;
         open.board_id = LayoutNumber().ToString(CultureInfo.InvariantCulture);
         open.cloud_status = "open";
@@ -333,6 +340,7 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
             counters.SendGameEndEvent(matchResultData.rank);
         }
         var record = CustomAnalytics.matchCompleteEventData;
+        record.time_to_complete_in_secs = seconds;
         CustomAnalytics.SendCustomEvent("GameEnd", new Dictionary<string, object?>
         {
             ["mode"] = mode, ["rank"] = matchResultData.rank, ["match_id"] = matchDetails?.matchId, ["time_to_complete_in_secs"] = seconds,

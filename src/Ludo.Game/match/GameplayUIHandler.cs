@@ -233,6 +233,7 @@ public class GameplayUIHandler : Behaviour, IGameplayUIHandler
         FillQuitRecord(sessionTime, "USER_QUIT");
         CustomAnalytics.SendEvent(eAnalyticsEventType.MatchComplete);
         CustomAnalytics.SendEvent(eAnalyticsEventType.UndoUsed);
+        CustomAnalytics.SendEvent(eAnalyticsEventType.ChatUsed);
     }
 
     /// <summary>The match-complete record of a match the player leaves (or the app that is killed).</summary>
@@ -266,5 +267,6 @@ public class GameplayUIHandler : Behaviour, IGameplayUIHandler
         FillQuitRecord(sessionTime, "Kill");
         CustomAnalytics.SendEvent(eAnalyticsEventType.MatchComplete);
         CustomAnalytics.SendEvent(eAnalyticsEventType.UndoUsed);
+        CustomAnalytics.SendEvent(eAnalyticsEventType.ChatUsed);
     }
 }

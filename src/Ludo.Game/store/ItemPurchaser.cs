@@ -18,7 +18,8 @@ namespace Ludo.Game.Store;
 /// The loading overlay covers the screen (and the back key) while a purchase waits. A reply that never
 /// comes must not leave it there, so each purchase has a time-out on the engine's clock: it closes the
 /// overlay with the no-internet toast. A reply that comes after it still sets the wallet (the server has
-/// charged) but calls nothing back, since its screen has moved on.
+/// charged) and makes the goods the player's, but calls nothing back, since its screen has moved on: every
+/// screen that shows the goods hears of it through <see cref="LateGranted"/> and finishes the purchase.
 /// </remarks>
 public partial class ItemPurchaser : Behaviour
 {
@@ -35,6 +36,15 @@ public partial class ItemPurchaser : Behaviour
 
     /// <summary>Raised after every successful purchase, after the buying screen's call-back.</summary>
     public event Action? OnPurchaseProcessCompleted;
+
+    /// <summary>
+    /// A purchase whose reply came after its time-out was granted: the wallet is set and the goods it names are
+    /// recorded as owned; the screens that show those goods finish the purchase on screen.
+    /// </summary>
+    public static event Action<Response>? LateGranted;
+
+    // A new run's screens listen afresh.
+    static ItemPurchaser() => EngineLoop.RunStarted += static () => LateGranted = null;
 
     /// <summary>The call-back of the purchase in progress; each purchase replaces it.</summary>
     public Action<Response>? purchaseCallback;
@@ -201,6 +211,8 @@ public partial class ItemPurchaser : Behaviour
         if (late)
         {
             Debug.LogWarning("Purchase of " + pending.ProductId + ": the reply came after its time-out; the wallet is set from it, nothing is called back");
+            RecordGoods(data);
+            LateGranted?.Invoke(response);
         }
         else
         {
@@ -214,6 +226,19 @@ public partial class ItemPurchaser : Behaviour
             }
         }
         ReportEarnings(pending.ProductId, coinsEarned, gemsEarned, ticketsEarned, data);
+    }
+
+    // What the buying screen would have recorded: the skin or the chat pack the server granted is the player's.
+    private static void RecordGoods(Data data)
+    {
+        if (data.dice?.productId is { Length: > 0 } dice && !Content.AllDiceSO.Shared.ownedDices.Contains(dice))
+            Content.AllDiceSO.Shared.ownedDices.Add(dice);
+        foreach (var (chat, pack) in new[] { (ChatData.Emoji, data.emojipack?.productId), (ChatData.Text, data.textpack?.productId) })
+        {
+            if (string.IsNullOrEmpty(pack)) continue;
+            if (!chat.ownedPacks.Contains(pack)) chat.ownedPacks.Add(pack);
+            foreach (var phrase in chat.chatPhrases.Where(p => p is not null && p.productId == pack)) phrase.purchaseType = e_PurchaseType.Free;
+        }
     }
 
     private void RaisePurchaseProcessCompleted()

@@ -133,6 +133,32 @@ public sealed class PlayerStore
         return FindById(connection, null, playerId);
     }
 
+    /// <summary>The social ids linked to the player (a player signs in with at most a few).</summary>
+    public List<string> SocialIdsOf(string playerId)
+    {
+        using var connection = _db.Open();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT social_id FROM social_links WHERE player_id = $p ORDER BY social_id";
+        cmd.Parameters.AddWithValue("$p", playerId);
+        using var r = cmd.ExecuteReader();
+        var ids = new List<string>();
+        while (r.Read()) ids.Add(r.GetString(0));
+        return ids;
+    }
+
+    /// <summary>The players linked to any of the social ids.</summary>
+    public List<string> PlayersLinkedTo(IEnumerable<string> socialIds)
+    {
+        using var connection = _db.Open();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT DISTINCT player_id FROM social_links WHERE social_id IN (SELECT value FROM json_each($ids))";
+        cmd.Parameters.AddWithValue("$ids", System.Text.Json.JsonSerializer.Serialize(socialIds.ToArray()));
+        using var r = cmd.ExecuteReader();
+        var ids = new List<string>();
+        while (r.Read()) ids.Add(r.GetString(0));
+        return ids;
+    }
+
     /// <summary>Renames the player to the cleaned name; false (and nothing changed) when nothing is left of it.</summary>
     public bool SetDisplayName(string playerId, string displayName)
     {

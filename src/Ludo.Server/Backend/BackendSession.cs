@@ -378,7 +378,11 @@ internal sealed class BackendSession
 
     private JsonObject LeaderboardData(JsonObject msg, PlayerRecord player) =>
         LeaderboardRequests.Data(_services.Database, Fields.String(msg, "leaderboardShortCode", 128),
-            Fields.Int(msg, "entryCount", 25, 1, LeaderboardRequests.MaxEntries), Fields.Bool(msg, "social", false));
+            Fields.Int(msg, "entryCount", 25, 1, LeaderboardRequests.MaxEntries), Circle(msg, player));
+
+    // A friends view ranks the caller's own circle, whoever's entries it is asked for.
+    private HashSet<string>? Circle(JsonObject msg, PlayerRecord player) =>
+        Fields.Bool(msg, "social", false) ? LeaderboardRequests.FriendCircle(_services.Players, _services.SocialAccounts, player.Id) : null;
 
     private JsonObject LeaderboardsEntries(JsonObject msg, PlayerRecord player)
     {
@@ -387,7 +391,7 @@ internal sealed class BackendSession
         // Entries of another player may be asked for by id; without one, the caller's own.
         string? other = Fields.OptString(msg, "player", MaxIdLength);
         var target = string.IsNullOrEmpty(other) || other == player.Id ? player : FindPlayer(other);
-        return LeaderboardRequests.Entries(_services.Database, target, codes, Fields.Bool(msg, "social", false));
+        return LeaderboardRequests.Entries(_services.Database, target, codes, Circle(msg, player));
     }
 
     private PlayerRecord FindPlayer(string id) =>

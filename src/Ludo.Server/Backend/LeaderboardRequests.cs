@@ -10,8 +10,9 @@ namespace Ludo.Server.Backend;
 /// earnings (ties: the older account first, then the id, so a rank never depends on row order).
 /// "HIGH_SCORE.country.Global" ranks every player, "HIGH_SCORE.country." followed by a country only
 /// the players of that country. Entries go in "data", the players behind them in
-/// "scriptData.LB_PLAYER_LIST", in the same order. Friends views (social) are not kept yet and answer
-/// empty; any other short code names no board and answers empty too.
+/// "scriptData.LB_PLAYER_LIST", in the same order. A friends view (social) ranks the same way among the
+/// player and the players linked to the social accounts of the player's social friends; any other short
+/// code names no board and answers empty.
 /// </summary>
 internal static class LeaderboardRequests
 {
@@ -19,13 +20,14 @@ internal static class LeaderboardRequests
     public const string GlobalCode = "HIGH_SCORE.country.Global";
     public const string CountryPrefix = "HIGH_SCORE.country.";
 
-    public static JsonObject Data(Database db, string shortCode, int entryCount, bool social)
+    /// <param name="circle">For a friends view, the players it ranks; null for the whole board.</param>
+    public static JsonObject Data(Database db, string shortCode, int entryCount, IReadOnlyCollection<string>? circle)
     {
         var data = new JsonArray();
         var players = new JsonArray();
-        if (!social && Board(shortCode, out string? country))
+        if (Board(shortCode, out string? country))
         {
-            foreach (var row in Ranked(db, country, null, entryCount))
+            foreach (var row in Ranked(db, country, null, entryCount, circle))
             {
                 data.Add(Entry(row));
                 players.Add(Player(row));
@@ -40,14 +42,13 @@ internal static class LeaderboardRequests
     }
 
     /// <summary>One member per board that has an entry for the player, named by the board's short code.</summary>
-    public static JsonObject Entries(Database db, PlayerRecord player, IReadOnlyList<string> shortCodes, bool social)
+    public static JsonObject Entries(Database db, PlayerRecord player, IReadOnlyList<string> shortCodes, IReadOnlyCollection<string>? circle)
     {
         var reply = new JsonObject();
-        if (social) return reply;
         foreach (string code in shortCodes.Distinct())
         {
             if (!Board(code, out string? country)) continue;
-            var row = Ranked(db, country, player.Id, 1).FirstOrDefault();
+            var row = Ranked(db, country, player.Id, 1, circle).FirstOrDefault();
             if (row is not null) reply[code] = Entry(row);
         }
         return reply;
@@ -66,8 +67,21 @@ internal static class LeaderboardRequests
     private sealed record Row(string Id, string Name, long CreatedAt, long Earnings, string Country, string City,
         string Image, long Xp, int Won, int Rank);
 
-    /// <summary>The top rows of a board, or only the one player's row (with its rank on the whole board).</summary>
-    private static List<Row> Ranked(Database db, string? country, string? onlyPlayer, int limit)
+    /// <summary>
+    /// The friends view of <paramref name="player"/>: the player, and the players linked to the social accounts that the
+    /// social provider lists as friends of the player's own social accounts.
+    /// </summary>
+    public static HashSet<string> FriendCircle(PlayerStore players, LocalSocialAccounts social, string player)
+    {
+        var friends = players.SocialIdsOf(player)
+            .SelectMany(id => social.Friends(new SocialAccount(id, "")))
+            .Select(a => a.Id);
+        var circle = new HashSet<string>(players.PlayersLinkedTo(friends), StringComparer.Ordinal) { player };
+        return circle;
+    }
+
+    /// <summary>The top rows of a board (or of a circle of players on it), or only the one player's row (with its rank there).</summary>
+    private static List<Row> Ranked(Database db, string? country, string? onlyPlayer, int limit, IReadOnlyCollection<string>? circle)
     {
         using var c = db.Open();
         using var cmd = c.CreateCommand();
@@ -79,13 +93,15 @@ internal static class LeaderboardRequests
                 FROM players p
                 LEFT JOIN player_profiles f ON f.player_id = p.id
                 LEFT JOIN wallets w ON w.player_id = p.id
-                WHERE $country IS NULL OR f.country = $country)
+                WHERE ($country IS NULL OR f.country = $country)
+                  AND ($circle IS NULL OR p.id IN (SELECT value FROM json_each($circle))))
             WHERE $player IS NULL OR id = $player
             ORDER BY rank LIMIT $limit
             """;
         cmd.Parameters.AddWithValue("$country", (object?)country ?? DBNull.Value);
         cmd.Parameters.AddWithValue("$player", (object?)onlyPlayer ?? DBNull.Value);
         cmd.Parameters.AddWithValue("$limit", limit);
+        cmd.Parameters.AddWithValue("$circle", circle is null ? DBNull.Value : System.Text.Json.JsonSerializer.Serialize(circle));
         using var r = cmd.ExecuteReader();
         var rows = new List<Row>();
         while (r.Read())

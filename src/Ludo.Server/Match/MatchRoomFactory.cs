@@ -52,6 +52,9 @@ public sealed class MatchRoomFactory
     /// <summary>Whether undos are paid in undo tickets (the first of each match free), else in gems: the login reply's flag.</summary>
     public bool UndoInTickets { get; set; }
 
+    /// <summary>Tests only: the levers of a room opened without its own (a room the matchmaker opens); none by default.</summary>
+    public Func<MatchSetup, MatchTestKnobs?>? KnobsForTests { get; set; }
+
     /// <summary>How long a room stays open after its match ended.</summary>
     public static readonly TimeSpan RoomLinger = TimeSpan.FromSeconds(30);
 
@@ -65,6 +68,7 @@ public sealed class MatchRoomFactory
     /// </summary>
     public CreatedRoom Open(MatchSetup setup, int? seed = null, MatchTestKnobs? knobs = null, Action<MatchRoomLogic>? beforeStart = null)
     {
+        knobs ??= KnobsForTests?.Invoke(setup);
         var logic = new MatchRoomLogic(setup, _wallets, _time, _loggers.CreateLogger<MatchRoomLogic>(), seed, knobs, _timings, _mayUseDice)
         {
             DealOffer = DealOffer,

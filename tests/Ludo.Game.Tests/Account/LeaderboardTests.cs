@@ -164,6 +164,17 @@ public class LeaderboardTests
         using (var f = new LeaderboardFixture(new SignedIn()))
         {
             f.StorePlayer("Stranger", 9000, "IN");
+            // This player and one more have social accounts of the provider here; the provider's friend without an account adds no row.
+            var social = f.Login.Server.Services.SocialAccounts;
+            var players = f.Login.Server.Services.Players;
+            string friendId = f.StorePlayer("Friend", 500, "IN");
+            foreach (var (id, name) in new[] { (f.MyId, "Me Myself"), (friendId, "Friend") })
+            {
+                var (account, _) = social.SignIn(name)!.Value;
+                Assert.NotNull(players.LoginWithSocial(new Ludo.Server.Accounts.SocialIdentity(account.Id, name), id,
+                    doNotCreateNewPlayer: true, doNotLinkToCurrentPlayer: false, switchIfPossible: false));
+            }
+            social.SignIn("Nobody Here");
             f.OpenLobby();
             var handler = LeaderBoardScreenBuilder.Build();
             var service = new TamperedLeaderboards(f.Login.Client);
@@ -173,12 +184,11 @@ public class LeaderboardTests
             var request = Assert.Single(service.Requests);
             Assert.True(request.social);
             Assert.Equal(LeaderBoardHandler.GlobalShortCode, request.leaderboardShortCode);
-            // The server keeps no friends: an empty list with its text, no rows, rank 0.
-            Assert.Empty(f.Rows());
+            // The social friends with accounts here and the player, ranked by earnings; the stranger is not among them.
+            Assert.True(f.Host.PumpUntil(() => f.List.My_Rank_Text!.text == "2", TimeSpan.FromSeconds(60)), "the own rank among friends should come");
+            Assert.Equal(["FRIEND", "ME MYSELF"], f.Rows().Select(r => r.Name_Text!.text));
             Assert.False(f.List.FB_LoginUI!.activeSelf);
-            Assert.True(f.List.NoDataMsg_Text!.gameObject.activeSelf);
-            Assert.Equal(Localization.Translate(LeaderBoardPlayerHandler.NoFriendsKey), f.List.NoDataMsg_Text.text);
-            Assert.Equal("0", f.List.My_Rank_Text!.text);
+            Assert.False(f.List.NoDataMsg_Text!.gameObject.activeSelf);
         }
     }
 

@@ -35,6 +35,35 @@ public class LoginScreenTests
         public void RegisterAndAuthenticateFBUser(string? fbid, string? fbToken, Action<AuthenticationResponse> success, Action<AuthenticationResponse> error) { }
     }
 
+    /// <summary>A social SDK stand-in whose account the server links through this device's login (its reply says the sign-up reward is new).</summary>
+    private sealed class SigningUp : ISocialLogin
+    {
+        public bool IsLoggedIn { get; set; }
+        public int Connects { get; private set; }
+        public string? FirstName => IsLoggedIn ? "Ann" : null;
+        public Sprite? ProfilePicture => null;
+        public (string UserId, string TokenString)? CurrentAccessToken => IsLoggedIn ? ("ann-social", "ann-token") : null;
+        public void InitFB(Action<LoginReponse?> loginStatus) => loginStatus(null);
+
+        public void LoginWithFb(Action<LoginReponse> loginResponse)
+        {
+            IsLoggedIn = true;
+            loginResponse(new LoginReponse { ProfileFirstName = "Ann" });
+        }
+
+        public void LogOut(Action? done)
+        {
+            IsLoggedIn = false;
+            done?.Invoke();
+        }
+
+        public void RegisterAndAuthenticateFBUser(string? fbid, string? fbToken, Action<AuthenticationResponse> success, Action<AuthenticationResponse> error)
+        {
+            Connects++;
+            GameServer.Backend!.Authentication.DeviceAuthentication(new DeviceAuthenticationRequest(), r => (r.HasErrors ? error : success)(r));
+        }
+    }
+
     /// <summary>
     /// Opens the landing scene for a player who has done the tutorial and accepted the terms, with the
     /// wallet and profile of an earlier login on this device, and shows the login screen as a failed login
@@ -154,6 +183,30 @@ public class LoginScreenTests
         Assert.False(social.IsLoggedIn);
         Assert.Single(PopUpManager.Instance!.activePopupList);
         Assert.True(Interactable(f));
+    }
+
+    [Fact]
+    public void A_social_sign_up_on_the_login_screen_shows_its_reward_there_once_and_collecting_it_opens_the_lobby_without_it()
+    {
+        var social = new SigningUp();
+        using var f = new LoginFixture(social);
+        OpenLanding(f);
+        PlayerStats.Shared.FbRewardCoins = 2500;
+        f.Host.TapControl(LandingScene.FacebookButtonName);
+        f.Backend.Open = true;
+        Assert.True(f.Host.PumpUntil(() => f.Host.Find(LandingScene.RewardPanelName)?.activeInHierarchy == true, TimeSpan.FromSeconds(60)),
+            "the login screen should show the sign-up reward");
+        Assert.Equal(1, social.Connects);
+        Assert.Equal(LandingScene.Name, f.Host.ActiveScene);
+        Assert.False(ActivityIndicator.Instance!.IsShowing);
+        Assert.Equal(0, PlayerPrefs.GetInt(LoginReplyApplier.FBFirstLoginKey, 1));
+
+        f.Host.TapControl(LandingScene.RewardPanelName + "/Panel/Body/" + LandingScene.RewardContinueName);
+        Assert.True(f.Host.StepUntil(() => f.Host.ActiveScene == Authentication.LobbySceneName, 5));
+        f.Host.Step(5);
+        // Seen once: the lobby does not offer it again.
+        Assert.Equal(1, PlayerPrefs.GetInt(LoginReplyApplier.FBFirstLoginKey, 0));
+        Assert.False(f.Host.Find(Ludo.Game.Lobby.LobbyScene.SocialRewardName)!.activeInHierarchy);
     }
 
     [Fact]

@@ -100,6 +100,29 @@ public class LobbyHomeTests
     }
 
     [Fact]
+    public void The_social_sign_up_reward_shows_over_the_home_once_with_its_amounts_until_it_is_collected()
+    {
+        using var f = new HomeFixture();
+        // The login that brought the social account paid it (the reply's flag turned the preference to 0).
+        PlayerPrefs.SetInt(LoginReplyApplier.FBFirstLoginKey, 0);
+        PlayerStats.Shared.FbRewardCoins = 2500;
+        PlayerStats.Shared.FbRewardGems = 25;
+        f.OpenLobby(expectedRequests: 1);
+        Assert.True(Shown(f, LobbyScene.SocialRewardName));
+        Assert.Equal("2500", f.Host.ReadText(LobbyScene.SocialRewardName + "/Panel/Body/Coins/Amount"));
+        Assert.Equal("25", f.Host.ReadText(LobbyScene.SocialRewardName + "/Panel/Body/Gems/Amount"));
+        f.Host.Advance(0.5f);
+
+        f.Host.TapControl(LobbyScene.SocialRewardCollectName);
+        Assert.True(f.Host.StepUntil(() => !Shown(f, LobbyScene.SocialRewardName), 3), "the reward should close after it is collected");
+        Assert.Equal(1, PlayerPrefs.GetInt(LoginReplyApplier.FBFirstLoginKey, 0));
+
+        // The next lobby does not show it again.
+        f.Host.OpenLobby();
+        Assert.False(Shown(f, LobbyScene.SocialRewardName));
+    }
+
+    [Fact]
     public void Without_a_two_seat_block_the_lobby_and_its_entries_do_not_call_each_other_without_end()
     {
         using var f = new HomeFixture();

@@ -218,6 +218,45 @@ public class DiceStoreTests
         Assert.Equal(new[] { "d4", "d3", "d0", "d1", "d2" }, Shown(f.Tab));
     }
 
+    [Fact]
+    public void A_reply_after_the_time_out_finishes_the_purchase_on_the_tile_and_the_open_preview_and_keeps_the_skin_in_use()
+    {
+        using var f = new DiceStoreFixture(coins: 5000, gems: 0);
+        f.OpenTab();
+        var backend = f.Home.Backend;
+        backend.Hold.Add(ItemPurchaser.PurchaseEvent);
+        var ruby = f.Tile("d1");
+        f.Host.TapControl(f.TilePath("d1") + "/BuyButton");
+        Assert.True(f.Home.AwaitNetwork(() => backend.Held.Count == 1), "the server should answer");
+        f.Host.Advance(f.Purchaser.replyTimeoutSeconds + 0.5f);
+        Assert.False(f.Purchaser.IsWaitingForReply);
+        Assert.True(ruby.buyButton!.activeSelf);
+        // The player looks at the skin again meanwhile: its preview offers the price.
+        f.Host.TapControl(f.TilePath("d1") + "/PreviewButton");
+        f.Host.Advance(0.7f);
+        var preview = f.Tab.dicePreviewHandler!;
+        Assert.True(preview.IsOpen);
+        Assert.True(f.Host.Find(f.PreviewPath + "/Panel/Body/BuyButton")!.activeInHierarchy);
+
+        backend.Release();
+        f.Host.Step();
+        Assert.Equal((0, 0), (PlayerStats.Shared.coins, PlayerStats.Shared.gems));
+        Assert.True(ruby.isPurchased);
+        Assert.Equal(BuyType.BOUGHT, ruby.myBuyType);
+        Assert.False(ruby.buyButton!.activeSelf);
+        Assert.True(ruby.useDiceButton!.activeSelf);
+        Assert.False(f.Host.Find(f.PreviewPath + "/Panel/Body/BuyButton")!.activeInHierarchy);
+        Assert.True(preview.useButton!.activeInHierarchy);
+        // Nobody chose to use it: the skin in use stays.
+        Assert.Equal(GameKeys.DEFAULT_DICE_ID, PlayerPrefs.GetString(GameKeys.CURRENT_DICE_ID));
+        Assert.Contains("dice_ruby", AllDiceSO.Shared.ownedDices);
+
+        // Opened again, the tab lists it among the owned skins.
+        f.Tab.SetUpDicePanel();
+        f.Host.Step();
+        Assert.Equal(BuyType.BOUGHT, f.Tile("d1").myBuyType);
+    }
+
     private static (string?, int, string?, string?) Spend(Report e) =>
         ((string?)e.parameters["virtual_currency_name"], Convert.ToInt32(e.parameters["value"]), (string?)e.parameters["source_of_loss"], (string?)e.parameters["item_name"]);
 

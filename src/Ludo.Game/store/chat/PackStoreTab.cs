@@ -248,7 +248,21 @@ public abstract class PackStoreTab<TCard> : Behaviour where TCard : PackCard
                 ["item_name"] = bought.packName,
             });
         }
-        var granted = GrantedPack(response.data);
+        Grant(GrantedPack(response.data));
+    }
+
+    // A purchase of one of this tab's packs answered after its time-out: the tab shows it owned.
+    private void OnLateGranted(ItemPurchaser.Response response)
+    {
+        if (IsDestroyed || GrantedPack(response.data) is not { Length: > 0 } granted
+            || !Catalogue.chatPhrases.Any(p => p is not null && p.productId == granted)) return;
+        Grant(granted);
+    }
+
+    protected override void OnDestroy() => ItemPurchaser.LateGranted -= OnLateGranted;
+
+    private void Grant(string? granted)
+    {
         if (string.IsNullOrEmpty(granted))
         {
             Debug.LogError(GetType().Name + ": the purchase reply names no pack; nothing changes");
@@ -288,6 +302,7 @@ public abstract class PackStoreTab<TCard> : Behaviour where TCard : PackCard
         var tab = go.AddComponent<T>();
         tab.purchaser = purchaser;
         tab.mScrollRect = rect;
+        ItemPurchaser.LateGranted += tab.OnLateGranted;
         return tab;
     }
 }

@@ -190,6 +190,14 @@ public class DicePreviewHandler : Behaviour
         });
     }
 
+    /// <summary>The shown skin is the player's now: its use button, or the selected mark, instead of its price.</summary>
+    public void ShowOwned(bool isCurrentDice)
+    {
+        buyButton?.SetActive(false);
+        selectedButton?.SetActive(isCurrentDice);
+        useButton?.SetActive(!isCurrentDice);
+    }
+
     private void OnModelBundle(int request, AssetBundle? bundle)
     {
         if (IsDestroyed || request != _request || bundle is null || myData?.prefabName is not { } prefab) return;

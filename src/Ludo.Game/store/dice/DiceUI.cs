@@ -146,6 +146,8 @@ public class DiceUI : Behaviour
     {
         myData = data;
         this.isPurchased = isPurchased;
+        ItemPurchaser.LateGranted -= OnLateGranted;
+        ItemPurchaser.LateGranted += OnLateGranted;
         this.allDiceSO = allDiceSO;
         this.dicePreviewHandler = dicePreviewHandler;
         this.diceAssetHandler = diceAssetHandler;
@@ -303,6 +305,19 @@ public class DiceUI : Behaviour
             ["item_name"] = myData?.name,
         });
     }
+
+    // A purchase of this skin answered after its time-out: the tile (and its open preview) show it owned.
+    private void OnLateGranted(ItemPurchaser.Response response)
+    {
+        if (IsDestroyed || isPurchased || myData?.diceServerId is not { Length: > 0 } id || response.data?.dice?.productId != id) return;
+        isPurchased = true;
+        if (allDiceSO is not null && !allDiceSO.ownedDices.Contains(id)) allDiceSO.ownedDices.Add(id);
+        myBuyType = BuyType.BOUGHT;
+        SetUpUI();
+        if (dicePreviewHandler is { IsOpen: true } preview && ReferenceEquals(preview.myData, myData)) preview.ShowOwned(IsThisCurrentDice());
+    }
+
+    protected override void OnDestroy() => ItemPurchaser.LateGranted -= OnLateGranted;
 
     public void DiceBoughtSuccessfully()
     {

@@ -1,0 +1,329 @@
+using System.Globalization;
+using Ludo.Engine;
+using Ludo.Game.Account;
+using Ludo.Game.Account.Leaderboard;
+using Ludo.Game.Board.Seat;
+using Ludo.Game.Board.Tutorial;
+using Ludo.Game.Content;
+using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Popups;
+using Ludo.Game.Lobby;
+using Ludo.Game.Match;
+using Ludo.Game.Platform;
+using Ludo.Game.Store;
+using Ludo.Game.Tests.Content;
+using Ludo.Server;
+using Ludo.Server.Match;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Ludo.Game.Tests.Account;
+
+/// <summary>
+/// The road a new player walks, in one piece, against the real server on a loopback port whose clock moves with the
+/// manual one: the program's own start-up (splash, landing, art download) on a fresh data folder, the language and the
+/// terms, the board tutorial, the first matches and their reward, restarts, an online match against the server's bots,
+/// the result, the profile and the leaderboards, a purchase, and a last restart that keeps all of it.
+/// </summary>
+public sealed class NewPlayerRoadTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private const string Selection = BoardSelectionScreenHandler.PanelName + "/Panel/Body/";
+
+    private readonly string _root = Directory.CreateTempSubdirectory("ludo-road-").FullName;
+    private readonly FakeTimeProvider _clock = new(DateTimeOffset.UtcNow);
+    private readonly LudoServerHost _server = new();
+    private readonly HeadlessHost _host;
+    private readonly string _url;
+
+    // The board may be set near its end and every roll be a 1, so that a match against the bots ends within the test.
+    private readonly MatchTestKnobs _knobs = new() { AcceptCheatPackets = true };
+
+    public NewPlayerRoadTests()
+    {
+        ContentStoreFixture.CopyFolder(ContentStoreFixture.RepositoryContent, Path.Combine(_root, "content"));
+        _host = HeadlessHost.Start(540, 960, dataDir: Path.Combine(_root, "client"));
+        _url = _server.StartAsync(new LudoServerOptions
+        {
+            DataDir = Path.Combine(_root, "server"),
+            ContentDir = Path.Combine(_root, "content"),
+            ConsoleLogging = false,
+            Urls = ["http://127.0.0.1:0"],
+            Time = _clock,
+            IdleTimeout = Timeout.InfiniteTimeSpan,
+        }).GetAwaiter().GetResult();
+        _server.Services.Matches.KnobsForTests = _ => _knobs;
+    }
+
+    public void Dispose()
+    {
+        GameServer.Reset();
+        _host.Dispose();
+        _server.StopAsync().GetAwaiter().GetResult();
+        try { Directory.Delete(_root, true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    private static PlayerStats Stats => PlayerStats.Shared;
+
+    private string UserId => GameServer.Backend!.Authentication.UserId!;
+
+    private (long coins, long gems) ServerWallet
+    {
+        get
+        {
+            var w = _server.Services.Wallets.Get(UserId);
+            return (w.coins, w.gems);
+        }
+    }
+
+    private string LogTail() => string.Join("\n", _host.Log.Select(l => l.type + " " + l.text).Where(t => !t.Contains("localRotation")).TakeLast(40));
+
+    private bool Shown(string path) => _host.Find(path)?.activeInHierarchy == true;
+
+    private bool Reaches(string scene) => _host.PumpUntil(() => _host.ActiveScene == scene, Patience);
+
+    /// <summary>The program's start as the desktop program makes it, with its server already up, then its first scene.</summary>
+    private void StartProgram()
+    {
+        // Loopback answers come well within the splash's two-second limits when a frame is a millisecond.
+        _host.FrameTime = 0.001f;
+        GameStartup.BeginProgram();
+        GameServer.Configure(_url);
+        GameScenes.RegisterAll();
+        GameStartup.LaunchRunServices();
+        _host.LoadScene(SplashScene.Name);
+    }
+
+    private void Restart()
+    {
+        PlayerPrefs.Save();
+        _host.Restart();
+        StartProgram();
+    }
+
+    // Frames with the server's clock moving with the host's, until the condition holds.
+    private bool RunUntil(Func<bool> condition, float maxSeconds, Action? eachFrame = null)
+    {
+        var frame = TimeSpan.FromSeconds(_host.FrameTime);
+        int frames = (int)MathF.Ceiling(maxSeconds / _host.FrameTime);
+        var patience = DateTime.UtcNow + TimeSpan.FromSeconds(180);
+        for (int i = 0; i < frames && DateTime.UtcNow < patience; i++)
+        {
+            if (condition()) return true;
+            eachFrame?.Invoke();
+            _clock.Advance(frame);
+            // The room's sends cross a real socket: a moment for them before the frame that reads them.
+            Thread.Sleep(MainThread.Pending == 0 ? 1 : 0);
+            _host.Step();
+        }
+        return condition();
+    }
+
+    private object? _rolledFor;
+
+    // The local seat as a quick player: rolls when asked, takes the first lit peg.
+    private void PlayLocalSeat(GameplayManager manager)
+    {
+        var local = manager.matchPlayerHandler?.GetLocalPlayer();
+        if (local is null || manager.cloudClickBlocker is { activeSelf: true }) return;
+        if (local.playerCurrentStat == Player.PlayerStat.TURN && local.actionStat == Player.ActionStat.DICE_ROLL_INPUT)
+        {
+            if (ReferenceEquals(_rolledFor, local.turnData)) return;
+            _rolledFor = local.turnData;
+            _host.TapControl(SeatViewBuilder.RollButtonName(0));
+        }
+        else if (local.pegsList.FirstOrDefault(p => p.isHighlighting) is { pegClick: { } click })
+            _host.Tap(click.gameObject.transform.GetPath());
+    }
+
+    /// <summary>From the lobby's open two-seat board selection: Play, the bots fill the seat, and the match is played to its end.</summary>
+    private GameOverData PlayMatchFromSelection()
+    {
+        _host.FrameTime = 1f / 60f;
+        Assert.True(_host.StepUntil(() => Shown(BoardSelectionScreenHandler.PanelName), 3), "the board selection should be open");
+        CloseLobbyPopups();
+        long before = Stats.coins;
+        _host.TapControl(Selection + "PlayButton");
+        Assert.True(_host.PumpUntil(() => _server.Services.Matchmaking.IsSearching(UserId), Patience), "the server should search: " + LogTail());
+        Assert.True(Stats.coins < before, "the entry fee is taken");
+        Assert.Equal(ServerWallet.coins, Stats.coins);
+        _clock.Advance(new MatchmakingSettings().BotFillDelay);
+        Assert.True(_host.PumpUntil(() => _host.ActiveScene == PlayerMatchScreen.MatchSceneName, Patience), "the match board should open");
+
+        var manager = GameObject.FindObjectOfType<GameplayManager>()!;
+        _rolledFor = null;
+        Assert.True(RunUntil(() => manager.matchPlayerHandler?.GetLocalPlayer()?.playerCurrentStat == Player.PlayerStat.TURN, 90, () => PlayLocalSeat(manager)),
+            "the local turn should come");
+        manager.rtPacketHandler!.SetBoardTo();
+        Assert.True(RunUntil(() => _host.ActiveScene == GameOverScene.Name, 240, () =>
+        {
+            _knobs.ForceNextRoll ??= 1;
+            PlayLocalSeat(manager);
+        }), "the match should end");
+        _knobs.ForceNextRoll = null;
+        _host.Step(2);
+        var record = TempGameoverHandler.Instance!.matchResultData!;
+        // The result screen's wallet is the server's after the match.
+        Assert.Equal(ServerWallet, ((long)Stats.coins, (long)Stats.gems));
+        Assert.Equal(ServerWallet.coins, record.coins.current);
+        return record;
+    }
+
+    /// <summary>Continues from the result screen through what it offers, and says whether it offered the first-matches reward.</summary>
+    private bool LeaveResult()
+    {
+        _host.Advance(0.6f);
+        string layout = Shown(GameOverScene.WinnerName) ? GameOverScene.WinnerName
+            : Shown(GameOverScene.RunnerUpName) ? GameOverScene.RunnerUpName : GameOverScene.LoseName;
+        _host.TapControl(layout + "/" + GameOverScene.ContinueName);
+        for (int i = 0; i < 40 && _host.ActiveScene == GameOverScene.Name; i++)
+        {
+            _host.Advance(0.5f);
+            if (Shown(GameOverScene.FtueName + "/Panel")) return true;
+            if (Shown(GameOverScene.DealPanelName + "/closeButton")) _host.TapControl(GameOverScene.DealPanelName + "/closeButton");
+            else if (Shown(GameOverScene.LevelUpName + "/Panel/" + GameOverScene.ContinueName)) _host.TapControl(GameOverScene.LevelUpName + "/Panel/" + GameOverScene.ContinueName);
+            else if (Shown(GameOverScene.RateUsName + "/Panel/CloseButton")) _host.TapControl(GameOverScene.RateUsName + "/Panel/CloseButton");
+            else if (AdPlaceholderScreen.Showing is { } ad) ad.Close();
+        }
+        return false;
+    }
+
+    /// <summary>What the lobby opens by itself over its home (the new-updates notice, the due daily spin), closed as a player closes them.</summary>
+    private void CloseLobbyPopups()
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            _host.Step(30);
+            if (GameObject.FindObjectOfType<Ludo.Game.Store.Inbox.InboxHandler>() is { gameObject.activeInHierarchy: true })
+                _host.TapControl(nameof(Ludo.Game.Store.Inbox.InboxHandler) + "/Panel/CloseButton");
+            else if (GameObject.FindObjectOfType<Ludo.Game.Store.Spin.SpinWheelAnimationController>() is { CrossBtn: { } cross } && cross.gameObject.activeInHierarchy)
+                _host.Tap(ScreenPoints.Of(cross.gameObject)!.Value);
+            else if (Shown(LobbyScene.SocialRewardName)) _host.TapControl(LobbyScene.SocialRewardCollectName);
+            else return;
+        }
+    }
+
+    private void OpenTwoSeatSelection()
+    {
+        _host.FrameTime = 1f / 60f;
+        _host.Advance(1f);
+        CloseLobbyPopups();
+        if (!Shown(BoardSelectionScreenHandler.PanelName)) _host.TapControl(LobbyScene.TwoPlayerEntryName);
+    }
+
+    [Fact]
+    public void A_new_player_walks_from_a_fresh_start_to_a_kept_purchase_and_the_game_and_the_server_agree_on_the_way()
+    {
+        // ---- a fresh start: the language, the terms, then the board tutorial ----
+        StartProgram();
+        Assert.True(_host.PumpUntil(() => Shown(LandingScene.LanguagePickerName), Patience), "the language picker should show");
+        _host.Step(30);
+        _host.TapControl("ContinueButton");
+        Assert.True(_host.PumpUntil(() => PopUpManager.Instance?.currentPopup is { } p && p.gameObject.activeInHierarchy, Patience), "the terms should show");
+        _host.Step(30);
+        _host.Tap(ScreenPoints.Of(PopUpManager.Instance!.currentPopup!.button1!)!.Value);
+        Assert.True(Reaches(TutorialScene.Name), $"a new player goes to the tutorial, not {_host.ActiveScene}");
+        // The program's art handler started from the server, as the desktop program starts it.
+        Assert.NotNull(AssetBundleHandler.instance);
+
+        _host.FrameTime = 1f / 60f;
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.True(_host.PumpUntil(() => Shown(TutorialScene.TapButtonName), Patience), "the tap prompt should show");
+            _host.TapControl(TutorialScene.TapButtonName);
+        }
+        Assert.True(_host.PumpUntil(() => Shown(TutorialScene.RewardPanelName), Patience), "the tutorial's reward should show");
+        _host.Advance(TutorialManager.PanelTime + 0.05f);
+        _host.TapControl(TutorialScene.RewardOkName);
+        Assert.True(_host.StepUntil(() => _host.ActiveScene == LobbyScene.Name, 5), "the lobby should follow the tutorial");
+        Assert.Equal(ServerWallet, ((long)Stats.coins, (long)Stats.gems));
+        Assert.Equal(Ludo.Protocol.TutorialProgress.BoardTutorialDone, _server.Services.Tutorials.GetProgress(UserId));
+
+        // ---- the first matches: one right after the tutorial, one after a restart, whose result offers the reward ----
+        OpenTwoSeatSelection();
+        PlayMatchFromSelection();
+        Assert.False(LeaveResult(), "the reward is for after the hints of the first matches");
+        Assert.True(Reaches(LobbyScene.Name));
+
+        Restart();
+        Assert.True(Reaches(LobbyScene.Name), $"a restart after the tutorial opens the lobby, not {_host.ActiveScene}");
+        Assert.Equal(Ludo.Protocol.TutorialProgress.BoardTutorialDone, GameKeys.tutorialProgress);
+        OpenTwoSeatSelection();
+        PlayMatchFromSelection();
+        Assert.True(LeaveResult(), "the first matches end with their reward");
+        _host.TapControl(GameOverScene.FtueName + "/Panel/ClaimButton");
+        Assert.True(_host.PumpUntil(() => _host.ActiveScene == LandingScene.Name || _host.ActiveScene == LobbyScene.Name, Patience));
+        Assert.True(Reaches(LobbyScene.Name), $"the claimed reward leads through the landing to the lobby, not {_host.ActiveScene}");
+        Assert.Equal(Ludo.Protocol.TutorialProgress.FirstMatchesDone, GameKeys.tutorialProgress);
+        Assert.Equal(Ludo.Protocol.TutorialProgress.FirstMatchesDone, _server.Services.Tutorials.GetProgress(UserId));
+
+        // ---- a restart opens the lobby, not the tutorial ----
+        Restart();
+        Assert.True(Reaches(LobbyScene.Name), $"a restart after the reward opens the lobby, not {_host.ActiveScene}");
+        Assert.Equal(Ludo.Protocol.TutorialProgress.FirstMatchesDone, GameKeys.tutorialProgress);
+        Assert.DoesNotContain(_host.Log, l => l.text.Contains("Preference '" + GameKeys.TUTORIAL_COMPLETE + "'"));
+
+        // ---- an online match against the server's bots, played to its end, and its result ----
+        OpenTwoSeatSelection();
+        PlayMatchFromSelection();
+        LeaveResult();
+        Assert.True(Reaches(LobbyScene.Name));
+        _host.Advance(3f);
+        Assert.Equal(ServerWallet, ((long)Stats.coins, (long)Stats.gems));
+        Assert.Equal(Stats.coins.ToString(CultureInfo.InvariantCulture), _host.ReadText(LobbyScene.CoinsName + "/Amount"));
+
+        // ---- the profile and the leaderboards ----
+        _host.Tap(LobbyAccountButtons.ProfileButtonName);
+        var profile = _host.FindComponent<PlayerProfileUI>(nameof(PlayerProfileUI))!;
+        Assert.True(profile.IsShowing);
+        Assert.Equal(UserId, _host.ReadText($"{nameof(PlayerProfileUI)}/Panel/Body/PlayerId"));
+        // Waits on the server recording each finished match's figures (earnings, wins, matches played): three matches
+        // played, and the earnings of the three prizes. Until then the profile shows 0 of 0.
+        // Assert.True(_host.PumpUntil(() => _host.ReadText($"{nameof(PlayerProfileUI)}/Panel/Body/Row2/Value").EndsWith("/3", StringComparison.Ordinal), Patience),
+        //     "the profile should show the three matches played");
+        _host.PressBack();
+        _host.Advance(0.5f);
+
+        _host.TapControl(LobbyScene.LeaderboardButtonName);
+        var board = _host.FindComponent<LeaderBoardPlayerHandler>(LeaderBoardScreenBuilder.ScreenName)!;
+        Assert.True(_host.PumpUntil(() => board.My_Rank_Text!.text is { Length: > 0 } rank && rank != "0", Patience), "the own rank should come");
+        // The only player on this server is first of the world.
+        Assert.Equal("1", board.My_Rank_Text!.text);
+        // Waits on the recorded figures too: the world board ranks by total earnings, which the matches' prizes raise.
+        // Assert.Equal(_server.Services.Profiles.Get(UserId).totalEarnings, Stats.totalEarnings);
+        _host.TapControl(LeaderBoardScreenBuilder.CloseName);
+        _host.Step(2);
+
+        // ---- a purchase: a chat pack for coins, paid on the server and the pack the player's ----
+        var purchaser = GameObject.FindObjectOfType<ItemPurchaser>(includeInactive: true)!;
+        long coinsBefore = Stats.coins;
+        const string pack = "text_banter";
+        bool bought = false;
+        if (coinsBefore < 1500)
+        {
+            // The prizes so far fall short of the pack: the server's wallet is topped up as a grant would; the purchase's
+            // reply brings the wallet as the server has it.
+            using var c = _server.Services.Database.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "UPDATE wallets SET coins = coins + 1500 WHERE player_id = $p";
+            cmd.Parameters.AddWithValue("$p", UserId);
+            cmd.ExecuteNonQuery();
+        }
+        long serverBefore = ServerWallet.coins;
+        purchaser.Purchase(pack, ItemPurchaser.CoinsCurrency, _ => bought = true);
+        Assert.True(_host.PumpUntil(() => bought, Patience), "the purchase should be answered");
+        Assert.Equal(serverBefore - 1500, Stats.coins);
+        Assert.Equal(ServerWallet, ((long)Stats.coins, (long)Stats.gems));
+        Assert.Contains(pack, _server.Services.Profiles.Owned(UserId, "TEXT"));
+
+        // ---- a last restart keeps all of it ----
+        var kept = ServerWallet;
+        Restart();
+        Assert.True(Reaches(LobbyScene.Name), $"the last restart opens the lobby, not {_host.ActiveScene}");
+        _host.Advance(3f);
+        Assert.Equal(kept, ((long)Stats.coins, (long)Stats.gems));
+        Assert.Equal(Ludo.Protocol.TutorialProgress.FirstMatchesDone, GameKeys.tutorialProgress);
+        Assert.Contains(pack, ChatData.Text.ownedPacks);
+    }
+}
