@@ -1,3 +1,4 @@
+using Ludo.Game.Store.Quests;
 using System.Globalization;
 using Ludo.Engine;
 using Ludo.Game.Account;
@@ -75,6 +76,32 @@ public sealed class NewPlayerRoadTests : IDisposable
             var w = _server.Services.Wallets.Get(UserId);
             return (w.coins, w.gems);
         }
+    }
+
+    /// <summary>
+    /// What the server paid for a day of quests that the matches completed and that the player has not yet collected
+    /// by opening the quests: the game adds it to the wallet on screen only then.
+    /// </summary>
+    private (long coins, long gems) QuestDayOwed()
+    {
+        if (DayCompleteMessage.Shared._DayCompleteMessage?.DayComplete is not { Length: > 0 }) return (0, 0);
+        var reward = _server.Services.Quests.TodaysQuest(UserId)["DailyQuest"]!["REWARD"]!;
+        return ((int)reward["COINS"]!, (int)reward["GEMS"]!);
+    }
+
+    /// <summary>Opens the lobby's quests when a completed day waits there, so that its reward reaches the wallet on screen.</summary>
+    private void CollectQuestDay()
+    {
+        if (QuestDayOwed() == (0, 0)) return;
+        CloseLobbyPopups();
+        _host.TapControl(LobbyScene.QuestButtonName);
+        Assert.True(_host.PumpUntil(() => QuestDayOwed() == (0, 0), Patience), "opening the quests should collect the day's reward: " + LogTail());
+        // The back key closes the claim, then the quests.
+        _host.PressBack();
+        _host.Advance(0.5f);
+        _host.PressBack();
+        // The lobby's counters count up to what was added.
+        _host.Advance(3f);
     }
 
     private string LogTail() => string.Join("\n", _host.Log.Select(l => l.type + " " + l.text).Where(t => !t.Contains("localRotation")).TakeLast(40));
@@ -164,9 +191,11 @@ public sealed class NewPlayerRoadTests : IDisposable
         _knobs.ForceNextRoll = null;
         _host.Step(2);
         var record = TempGameoverHandler.Instance!.matchResultData!;
-        // The result screen's wallet is the server's after the match.
-        Assert.Equal(ServerWallet, ((long)Stats.coins, (long)Stats.gems));
-        Assert.Equal(ServerWallet.coins, record.coins.current);
+        // The result screen's wallet is the server's after the match, less a day of quests that the match completed:
+        // that reward shows once the player opens the quests.
+        var owed = QuestDayOwed();
+        Assert.Equal((ServerWallet.coins - owed.coins, ServerWallet.gems - owed.gems), ((long)Stats.coins, (long)Stats.gems));
+        Assert.Equal(ServerWallet.coins - owed.coins, record.coins.current);
         return record;
     }
 
@@ -270,6 +299,7 @@ public sealed class NewPlayerRoadTests : IDisposable
         LeaveResult();
         Assert.True(Reaches(LobbyScene.Name));
         _host.Advance(3f);
+        CollectQuestDay();
         Assert.Equal(ServerWallet, ((long)Stats.coins, (long)Stats.gems));
         Assert.Equal(Stats.coins.ToString(CultureInfo.InvariantCulture), _host.ReadText(LobbyScene.CoinsName + "/Amount"));
 
@@ -278,10 +308,9 @@ public sealed class NewPlayerRoadTests : IDisposable
         var profile = _host.FindComponent<PlayerProfileUI>(nameof(PlayerProfileUI))!;
         Assert.True(profile.IsShowing);
         Assert.Equal(UserId, _host.ReadText($"{nameof(PlayerProfileUI)}/Panel/Body/PlayerId"));
-        // Waits on the server recording each finished match's figures (earnings, wins, matches played): three matches
-        // played, and the earnings of the three prizes. Until then the profile shows 0 of 0.
-        // Assert.True(_host.PumpUntil(() => _host.ReadText($"{nameof(PlayerProfileUI)}/Panel/Body/Row2/Value").EndsWith("/3", StringComparison.Ordinal), Patience),
-        //     "the profile should show the three matches played");
+        // The server recorded each finished match: three played.
+        Assert.True(_host.PumpUntil(() => _host.ReadText($"{nameof(PlayerProfileUI)}/Panel/Body/Row2/Value").EndsWith("/3", StringComparison.Ordinal), Patience),
+            "the profile should show the three matches played");
         _host.PressBack();
         _host.Advance(0.5f);
 
@@ -290,8 +319,9 @@ public sealed class NewPlayerRoadTests : IDisposable
         Assert.True(_host.PumpUntil(() => board.My_Rank_Text!.text is { Length: > 0 } rank && rank != "0", Patience), "the own rank should come");
         // The only player on this server is first of the world.
         Assert.Equal("1", board.My_Rank_Text!.text);
-        // Waits on the recorded figures too: the world board ranks by total earnings, which the matches' prizes raise.
-        // Assert.Equal(_server.Services.Profiles.Get(UserId).totalEarnings, Stats.totalEarnings);
+        // The world board ranks by total earnings, which the matches' prizes raised.
+        Assert.True(_server.Services.Profiles.Get(UserId).TotalEarnings > 0);
+        Assert.Equal(_server.Services.Profiles.Get(UserId).TotalEarnings, Stats.totalEarnings);
         _host.TapControl(LeaderBoardScreenBuilder.CloseName);
         _host.Step(2);
 
