@@ -58,6 +58,15 @@ public partial class InGameStaticRewardAdHandler : Behaviour, IInGameStaticRewar
     /// <summary>Where the requests go; the backend's own when not set.</summary>
     public ILogEventService? logEvents;
 
+    /// <summary>
+    /// Shows the HUD's counter of a kind ("coins", "undo") for the seconds given, when the HUD shows another
+    /// in its place: the reward is seen to land on its own counter. None: the counters stay as they are.
+    /// </summary>
+    public Action<string, float>? showCounterWhileLanding;
+
+    /// <summary>Seconds the landed reward's counter stays shown after the reward is in the wallet.</summary>
+    public const float LandedCounterSeconds = 1.5f;
+
     /// <summary>The second SDK's manager that shows the interstitial.</summary>
     public Func<SecondAdsManager?> secondAds = static () => SecondAdsManager.Instance;
 
@@ -360,14 +369,18 @@ public partial class InGameStaticRewardAdHandler : Behaviour, IInGameStaticRewar
     public void OnCollectAmount()
     {
         if (!_uncollected) return;
-        var run = _Rresponse?.scriptData?.Reward?.type switch
+        var type = _Rresponse?.scriptData?.Reward?.type;
+        var run = type switch
         {
             "coins" => CoinsAnimation,
             "gems" => GemsAnimation,
             "undo" => UndoTickets,
             _ => null,
         };
-        run?.SetActive(true);
+        if (run is null) return;
+        // Its counter first, so the flight ends on it; it stays until the reward has been seen there.
+        showCounterWhileLanding?.Invoke(type!, CardSeconds - RevealSeconds + LandedCounterSeconds);
+        run.SetActive(true);
     }
 
     public void CloseAnimation()

@@ -81,8 +81,10 @@ public static class MatchBoardScene
         var hud = UiTheme.CreateCanvas("MatchHud", sortingOrder: 40).transform;
         var hudHandler = GameplayUIHandler.Create(hud, manager);
         (manager.gameplayUIHandler, manager.inGameMenu) = (hudHandler, InGameMenuHandler.Create(hud));
-        manager._InGameStaticRewardAdHandler = Ads.InGameStaticRewardAdHandler.Create(hud,
+        var rewardCard = Ads.InGameStaticRewardAdHandler.Create(hud,
             Counter(hudHandler.coinsText), Counter(hudHandler.gemsText), Counter(hudHandler.tickettext));
+        rewardCard.showCounterWhileLanding = hudHandler.ShowCounterWhileLanding;
+        manager._InGameStaticRewardAdHandler = rewardCard;
         Store.Panel.StorePanel.Create();
         manager.leaveMatch = reason =>
         {

@@ -131,6 +131,33 @@ public sealed class RewardCardTests
         Assert.Equal("2", f.CardsText);
     }
 
+    [Fact]
+    public void A_coin_card_in_a_match_whose_hud_shows_tickets_lands_on_a_coin_counter_shown_meanwhile()
+    {
+        using var f = new RewardCardFixture();
+        f.Stats.isUndoTicketActive = 1;
+        f.Play(betBlockId: 1);
+        const string hud = "MatchHud/GameplayHUD/";
+        bool Shown(string counter) => f.Host.Find(hud + counter)?.activeInHierarchy == true;
+        Assert.True(Shown("HudTickets") && !Shown("HudCoins"), "the HUD shows tickets while they are in use");
+        Assert.True(f.RunUntil(() => f.PouchShown, 5), "the pouch should offer the match's cards");
+        int coins = f.Stats.coins;
+
+        f.WatchCard();
+        Assert.True(f.AwaitNetwork(() => f.Card.AnimationHead!.activeSelf), "the card should show");
+        Assert.True(f.RunUntil(() => f.Card.CoinsAnimation!.activeSelf, InGameStaticRewardAdHandler.CardSeconds), "the coins should fly");
+        // The coins fly to a coin counter on screen, in the tickets' place.
+        Assert.True(Shown("HudCoins") && !Shown("HudTickets"));
+        Assert.True(f.RunUntil(() => !f.Card.AnimationHead!.activeSelf, InGameStaticRewardAdHandler.CardSeconds));
+        Assert.Equal((coins + 100).ToString(), f.Host.ReadText(hud + "HudCoins/Amount"));
+        Assert.True(Shown("HudCoins"), "the counter stays while the +100 is seen");
+
+        // Then the HUD shows the tickets again.
+        Assert.True(f.RunUntil(() => Shown("HudTickets"), InGameStaticRewardAdHandler.LandedCounterSeconds + 0.5f));
+        Assert.False(Shown("HudCoins"));
+        f.Stats.isUndoTicketActive = 0;
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
