@@ -209,15 +209,15 @@ public partial class InGameStaticRewardAdHandler : Behaviour, IInGameStaticRewar
             return;
         }
         _watching = true;
+        // An SDK that never answers the show must not keep the pouch away for the rest of the match. The
+        // wait starts first: an SDK may report the opening within the show call.
+        StopShowWait();
+        _showWait = StartCoroutine(WaitForTheShow());
         if (!manager.ShowInterstitial())
         {
             Debug.LogWarning("InGameStaticAd: the interstitial could not be shown; the pouch is offered again");
             GiveThePouchBack();
-            return;
         }
-        // An SDK that never answers the show must not keep the pouch away for the rest of the match.
-        StopShowWait();
-        _showWait = StartCoroutine(WaitForTheShow());
     }
 
     private IEnumerator WaitForTheShow()

@@ -197,7 +197,8 @@ public sealed class RewardCardTests
         Assert.Equal((coins, server), (f.Stats.coins, f.ServerWallet));
         Assert.Equal("2", f.CardsText);
 
-        // The pouch given back works: a watched card is paid as usual.
+        // The pouch given back works: a watched card is paid as usual, however long the ad runs past the wait.
+        f.Sdk.CountdownSeconds = (int)InGameStaticRewardAdHandler.ShowAnswerSeconds + 2;
         f.WatchCard();
         Assert.True(f.AwaitNetwork(() => f.Card.AnimationHead!.activeSelf), "the card should show");
         Assert.Equal(server.coins + 100, f.ServerWallet.coins);
