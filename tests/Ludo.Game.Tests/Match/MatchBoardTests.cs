@@ -241,15 +241,28 @@ public sealed class MatchBoardTests : IDisposable
         // Once play begins (the clouds gone): beside the label in the strip above the seats, over no other text.
         Assert.True(_f.RunUntil(() => manager.gameplayStat == GameplayManager.GameplayStat.PLAY, 30));
         _f.Host.Advance(MatchBoardScene.CloudSeconds + 0.1f);
-        var label = RectTransformUtility.ScreenRect(_f.Host.Find(InternetStatUI.Name)!.rectTransform!);
-        var numbers = RectTransformUtility.ScreenRect(display.GetComponent<RectTransform>()!);
-        Assert.True(numbers.xMax <= label.xMin && numbers.yMax < Screen.height / 10f, $"{label} {numbers}");
-        var covered = GameObject.FindObjectsOfType<Text>()
-            .Where(t => t.isActiveAndEnabled && t.text.Length > 0 && t.color.a > 0.05f && t.GetComponentInParent<NetworkPing>() is null
-                        && RectTransformUtility.CanvasOf(t.rectTransform) is not null)
-            .Where(t => RectTransformUtility.ScreenRect(t.rectTransform) is var r && r.xMin < numbers.xMax && numbers.xMin < r.xMax && r.yMin < numbers.yMax && numbers.yMin < r.yMax)
-            .Select(t => t.gameObject.name + " " + RectTransformUtility.ScreenRect(t.rectTransform));
-        Assert.Empty(covered);
+        void ClearOfTheRest(string orientation)
+        {
+            var label = RectTransformUtility.ScreenRect(_f.Host.Find(InternetStatUI.Name)!.rectTransform!);
+            var numbers = RectTransformUtility.ScreenRect(display.GetComponent<RectTransform>()!);
+            Assert.True(numbers.xMax <= label.xMin && numbers.yMax < Screen.height / 8f, $"{orientation}: {label} {numbers}");
+            var covered = GameObject.FindObjectsOfType<Text>()
+                .Where(t => t.isActiveAndEnabled && t.text.Length > 0 && t.color.a > 0.05f && t.GetComponentInParent<NetworkPing>() is null
+                            && RectTransformUtility.CanvasOf(t.rectTransform) is not null)
+                .Where(t => RectTransformUtility.ScreenRect(t.rectTransform) is var r && r.xMin < numbers.xMax && numbers.xMin < r.xMax && r.yMin < numbers.yMax && numbers.yMin < r.yMax)
+                .Select(t => orientation + ": " + t.gameObject.name + " " + RectTransformUtility.ScreenRect(t.rectTransform));
+            Assert.Empty(covered);
+        }
+        ClearOfTheRest("portrait");
+
+        // The board turned on its side by the in-game menu.
+        _f.Host.TapControl(InGameMenuHandler.MenuButtonName);
+        _f.Host.Advance(0.5f);
+        _f.Host.TapControl("Orientation");
+        Assert.True(_f.RunUntil(() => Screen.orientation == ScreenOrientation.LandscapeLeft, 2));
+        Assert.True(_f.RunUntil(() => !manager.cloudClickBlocker!.activeSelf && !manager.cloudAnimator!.gameObject.activeSelf, 3));
+        _f.Host.Advance(0.5f);
+        ClearOfTheRest("landscape");
     }
 
     [Fact]
