@@ -29,6 +29,7 @@ public class NetworkPing : Behaviour
     public Text? roughPacketLostCount;
 
     private RectTransform[] _cells = [];
+    private Text[] _captions = [];
 
     /// <summary>
     /// Builds the display (one row of four cells, 480 x 60; two by two, 250 x 92, while the board is on its
@@ -41,6 +42,7 @@ public class NetworkPing : Behaviour
         var display = rt.gameObject.AddComponent<NetworkPing>();
         var values = new Text[Cells.Length];
         display._cells = new RectTransform[Cells.Length];
+        display._captions = new Text[Cells.Length];
         for (int i = 0; i < Cells.Length; i++)
         {
             var cell = UiTheme.CreateRect(Cells[i].Cell, rt, Vector2.Zero, new Vector2(CellWidth, CellHeight));
@@ -50,6 +52,7 @@ public class NetworkPing : Behaviour
             caption.rectTransform.Stretch(2, 0, 2, 0);
             caption.rectTransform.anchorMin = new Vector2(0, 0.5f);
             caption.localizationKey = Cells[i].Key;
+            display._captions[i] = caption;
             caption.raycastTarget = false;
             values[i] = UiTheme.CreateLabel("Value", cell, "", 24f, Palette.TextLight, bold: true, TextAnchor.MiddleCenter);
             values[i].rectTransform.Stretch(2, 0, 2, 0);
@@ -73,7 +76,10 @@ public class NetworkPing : Behaviour
             int column = i % columns, row = i / columns;
             _cells[i].sizeDelta = new Vector2(w, h);
             _cells[i].anchoredPosition = new Vector2((column - (columns - 1) / 2f) * w, ((rows - 1) / 2f - row) * h);
+            _captions[i].fontSize = onSide ? 17 : 20;
         }
+        foreach (var value in new[] { currentLatency, avrageLatency, timeDelta, roughPacketLostCount })
+            if (value != null) value.fontSize = onSide ? 19 : 24;
     }
 
     private void OnOrientationChanged(ScreenType screen) => Lay(screen == ScreenType.Landscape);
