@@ -113,8 +113,9 @@ public class AdsManager : KeptSingleton<AdsManager>
         {
             if (!TryNetwork(row._NetworkName, out var network))
             {
-                Debug.LogError($"Get Ads Related Data :: unknown network name \"{row._NetworkName}\"; no ad network is set up this run");
-                yield break;
+                // A name this build does not know (a newer table) leaves the other networks serving.
+                Debug.LogError($"Get Ads Related Data :: unknown network name \"{row._NetworkName}\"; its row is skipped");
+                continue;
             }
             var entry = new CAdData(row, network);
             Debug.Log("Get Ads Related Data :: " + entry);

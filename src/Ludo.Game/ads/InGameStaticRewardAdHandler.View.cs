@@ -24,7 +24,8 @@ public partial class InGameStaticRewardAdHandler
     /// <summary>
     /// Builds the pouch, the card and the three collection runs over the HUD; each run flies its pictures from
     /// the card to its counter (<paramref name="coins"/>, <paramref name="gems"/>, <paramref name="tickets"/>); the HUD
-    /// shows either coins or tickets in one place, so coins and tickets fly to whichever of the two is shown.
+    /// shows either coins or tickets in one place and shows the landing kind's one meanwhile
+    /// (<see cref="showCounterWhileLanding"/>); without that, they fly to whichever of the two is shown.
     /// All hidden until the match offers a card.
     /// </summary>
     public static InGameStaticRewardAdHandler Create(Transform hud, RectTransform? coins, RectTransform? gems, RectTransform? tickets)

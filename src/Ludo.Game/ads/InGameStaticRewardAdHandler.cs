@@ -26,6 +26,9 @@ public partial class InGameStaticRewardAdHandler : Behaviour, IInGameStaticRewar
     public const float CardSeconds = 2f;
     public const int SeenResponseLimitMs = 30000;
 
+    /// <summary>Seconds (game time) an interstitial has to open after the tap before the pouch is given back.</summary>
+    public const float ShowAnswerSeconds = 10f;
+
     public AdContainer _AdContainer = AdContainer.Shared;
     public PlayerStats playerStatsSobj = PlayerStats.Shared;
 
@@ -55,10 +58,20 @@ public partial class InGameStaticRewardAdHandler : Behaviour, IInGameStaticRewar
     /// <summary>Where the requests go; the backend's own when not set.</summary>
     public ILogEventService? logEvents;
 
+    /// <summary>
+    /// Shows the HUD's counter of a kind ("coins", "undo") for the seconds given, when the HUD shows another
+    /// in its place: the reward is seen to land on its own counter. None: the counters stay as they are.
+    /// </summary>
+    public Action<string, float>? showCounterWhileLanding;
+
+    /// <summary>Seconds the landed reward's counter stays shown after the reward is in the wallet.</summary>
+    public const float LandedCounterSeconds = 1.5f;
+
     /// <summary>The second SDK's manager that shows the interstitial.</summary>
     public Func<SecondAdsManager?> secondAds = static () => SecondAdsManager.Instance;
 
     private Routine? _pacing;
+    private Routine? _showWait;
 
     // This pouch asked for the interstitial now on screen: only its close reports a card.
     private bool _watching;
@@ -81,6 +94,7 @@ public partial class InGameStaticRewardAdHandler : Behaviour, IInGameStaticRewar
     {
         InGameAnimationScript.CompleteCardAnimationAction += OnCollectAmount;
         SecondAdsManager.OnClose += AdSeenClose;
+        SecondAdsManager.OnOpen += AdOpened;
         SecondAdsManager.LoadingComplete += AdLoadComplete;
         // The manager keeps an interstitial loaded from the lobby on; a load it reported before this HUD existed counts.
         IsLoadLoaded = IsLoadLoaded || secondAds()?.IsInterstitialLoaded == true;
@@ -91,8 +105,10 @@ public partial class InGameStaticRewardAdHandler : Behaviour, IInGameStaticRewar
         InGameAnimationScript.CompleteCardAnimationAction -= OnCollectAmount;
         InGameAnimationScript.CompleteGems_CoinsAnimationAction -= CloseAnimation;
         SecondAdsManager.OnClose -= AdSeenClose;
+        SecondAdsManager.OnOpen -= AdOpened;
         SecondAdsManager.LoadingComplete -= AdLoadComplete;
         StopPacing();
+        StopShowWait();
         // The server has paid the card on screen: the match ending under it must not lose it from our wallet.
         if (_uncollected) CloseAnimation();
     }
@@ -188,12 +204,55 @@ public partial class InGameStaticRewardAdHandler : Behaviour, IInGameStaticRewar
         var manager = secondAds();
         if (manager == null)
         {
-            // Nothing can show it: the pouch stays away for this match, as with an interstitial that never shows.
             Debug.LogError("InGameStaticAd: the second ads SDK is not running; no interstitial to show");
+            GiveThePouchBack();
             return;
         }
         _watching = true;
-        manager.ShowInterstitial();
+        // An SDK that never answers the show must not keep the pouch away for the rest of the match. The
+        // wait starts first: an SDK may report the opening within the show call.
+        StopShowWait();
+        _showWait = StartCoroutine(WaitForTheShow());
+        if (!manager.ShowInterstitial())
+        {
+            Debug.LogWarning("InGameStaticAd: the interstitial could not be shown; the pouch is offered again");
+            GiveThePouchBack();
+        }
+    }
+
+    private IEnumerator WaitForTheShow()
+    {
+        yield return new WaitForSeconds(ShowAnswerSeconds);
+        _showWait = null;
+        if (!_watching) yield break;
+        Debug.LogWarning($"InGameStaticAd: the interstitial did not open within {ShowAnswerSeconds} s; the pouch is offered again");
+        GiveThePouchBack();
+    }
+
+    private void AdOpened()
+    {
+        // On screen: its close now decides.
+        if (_watching) StopShowWait();
+    }
+
+    private void StopShowWait()
+    {
+        if (_showWait is null) return;
+        StopCoroutine(_showWait);
+        _showWait = null;
+    }
+
+    /// <summary>A show that failed or never answered: no card, and the pouch is back as before the tap.</summary>
+    private void GiveThePouchBack()
+    {
+        _watching = false;
+        StopShowWait();
+        isPacingCompleted = _pacing is null;
+        var manager = secondAds();
+        IsLoadLoaded = manager?.IsInterstitialLoaded == true;
+        // A show left hanging took the manager's ad: ask for the next, whose load brings the pouch back.
+        if (manager != null && !IsLoadLoaded && !manager.isLoading) manager.RequestInterstitial();
+        CheckForInGameAd();
     }
 
     // ----- the interstitial closed: the card -----
@@ -206,6 +265,7 @@ public partial class InGameStaticRewardAdHandler : Behaviour, IInGameStaticRewar
             return;
         }
         _watching = false;
+        StopShowWait();
         StopPacing();
         _pacing = StartCoroutine(Pacing(PacingSeconds));
         AdWatchedGetRewardFromServer();
@@ -309,14 +369,18 @@ public partial class InGameStaticRewardAdHandler : Behaviour, IInGameStaticRewar
     public void OnCollectAmount()
     {
         if (!_uncollected) return;
-        var run = _Rresponse?.scriptData?.Reward?.type switch
+        var type = _Rresponse?.scriptData?.Reward?.type;
+        var run = type switch
         {
             "coins" => CoinsAnimation,
             "gems" => GemsAnimation,
             "undo" => UndoTickets,
             _ => null,
         };
-        run?.SetActive(true);
+        if (run is null) return;
+        // Its counter first, so the flight ends on it; it stays until the reward has been seen there.
+        showCounterWhileLanding?.Invoke(type!, CardSeconds - RevealSeconds + LandedCounterSeconds);
+        run.SetActive(true);
     }
 
     public void CloseAnimation()

@@ -24,6 +24,7 @@ public class SecondAdsManager : Behaviour
     {
         sInstance = null;
         OnClose = null;
+        OnOpen = null;
         LoadingComplete = null;
     };
 
@@ -36,6 +37,9 @@ public class SecondAdsManager : Behaviour
 
     /// <summary>An interstitial has closed.</summary>
     public static event Action? OnClose;
+
+    /// <summary>An interstitial has opened on screen (its close follows through <see cref="OnClose"/>).</summary>
+    public static event Action? OnOpen;
 
     /// <summary>An interstitial load has ended: true when loaded.</summary>
     public static event Action<bool>? LoadingComplete;
@@ -106,16 +110,20 @@ public class SecondAdsManager : Behaviour
         rewardedAd = null;
     }
 
-    /// <summary>Shows the interstitial when it is loaded; otherwise asks for one unless a request is under way.</summary>
-    public void ShowInterstitial()
+    /// <summary>
+    /// Shows the interstitial when it is loaded (true: asked of the SDK, whose opening and close follow);
+    /// otherwise asks for one unless a request is under way, and answers false.
+    /// </summary>
+    public bool ShowInterstitial()
     {
         if (interstitial is { } ad && ad.IsLoaded())
         {
             ad.Show();
-            return;
+            return true;
         }
         if (!isLoading) RequestInterstitial();
         Debug.Log(NotReadyMessage);
+        return false;
     }
 
     public void RequestInterstitial()
@@ -129,7 +137,12 @@ public class SecondAdsManager : Behaviour
         interstitial = ad;
         ad.OnAdLoaded += () => HandleOnAdLoaded(ad);
         ad.OnAdFailedToLoad += error => HandleOnAdFailedToLoad(ad, error);
-        ad.OnAdOpening += () => { if (IsCurrent(ad)) Debug.Log("HandleAdOpened event received"); };
+        ad.OnAdOpening += () =>
+        {
+            if (!IsCurrent(ad)) return;
+            Debug.Log("HandleAdOpened event received");
+            OnOpen?.Invoke();
+        };
         ad.OnAdClosed += () => HandleOnAdClosed(ad);
         ad.OnAdLeavingApplication += () => { if (IsCurrent(ad)) Debug.Log("HandleAdLeavingApplication event received"); };
         ad.LoadAd(CreateAdRequest());

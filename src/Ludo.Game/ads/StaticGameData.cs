@@ -9,8 +9,9 @@ namespace Ludo.Game.Ads;
 
 /// <summary>
 /// Holds the ad-network priority table for the run: downloads "VRD/AdsPriority.json" from the content
-/// store, keeps the downloaded text in the preferences, and falls back to the kept text and then to the
-/// built-in copy when the store does not answer. The ad manager waits for <see cref="_isDataFetched"/>.
+/// store, keeps the downloaded text in the preferences once it reads, and falls back to the kept text and
+/// then to the built-in copy when the store does not answer or answers with no table. The ad manager
+/// waits for <see cref="_isDataFetched"/>.
 /// </summary>
 public class StaticGameData : Behaviour
 {
@@ -97,25 +98,34 @@ public class StaticGameData : Behaviour
             else downloaded = request.text;
         }
 
-        string text;
-        if (string.IsNullOrEmpty(downloaded))
+        // A table is kept only once it reads: a bad download (an error page, a cut file) must not switch
+        // the videos off at every later start. Then the kept copy, then the built-in one.
+        List<AdsPriority>? rows = null;
+        if (!string.IsNullOrEmpty(downloaded))
         {
-            text = PlayerPrefs.GetString(CacheKey, "");
-            if (string.IsNullOrEmpty(text))
+            rows = Parse(downloaded);
+            if (rows is not null) PlayerPrefs.SetString(CacheKey, downloaded);
+            else Debug.LogError("Ad priority table: the downloaded table is unreadable; it is not kept");
+        }
+        if (rows is null)
+        {
+            var kept = PlayerPrefs.GetString(CacheKey, "");
+            if (kept.Length > 0)
             {
-                Debug.Log("Ad priority table: the built-in copy is used");
-                text = JsonFile;
+                rows = Parse(kept);
+                if (rows is not null) Debug.Log("Ad priority table: the kept copy is used");
+                else
+                {
+                    Debug.LogError("Ad priority table: the kept copy is unreadable; it is dropped");
+                    PlayerPrefs.DeleteKey(CacheKey);
+                }
             }
-            else Debug.Log("Ad priority table: the kept copy is used");
         }
-        else
+        if (rows is null)
         {
-            // Kept before it is read, as the store gave it: later starts without the store use the same table.
-            PlayerPrefs.SetString(CacheKey, downloaded);
-            text = downloaded;
+            Debug.Log("Ad priority table: the built-in copy is used");
+            rows = Parse(JsonFile);
         }
-
-        var rows = Parse(text);
         if (rows is null)
         {
             Debug.LogError("Ad priority table: the table is unreadable; no ad network is set up this run");

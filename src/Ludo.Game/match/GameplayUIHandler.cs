@@ -130,13 +130,46 @@ public class GameplayUIHandler : Behaviour, IGameplayUIHandler
         if (GamePlaySoundManager.Instance is { } clips) SoundManager.Instance?.PlayMusic(clips.BGSound, 0.5f);
         CustomAnalytics.SetCurrentScreen("in_game");
         HideRewardPanel();
-        bool tickets = playerStats.isUndoTicketActive == 1;
-        ticketsHudObj?.SetActive(tickets);
-        coinsHudObj?.SetActive(!tickets);
+        ShowCoinsOrTickets();
         PlaceCounters(Screen.orientation is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight);
     }
 
     // ----- counters -----
+
+    // A reward landing on the counter of its kind shows that counter meanwhile ("coins" or "undo"); null: the wallet's choice.
+    private string? _landing;
+
+    /// <summary>Coins or undo tickets in their shared place: tickets while they are in use, unless a reward of the other kind lands.</summary>
+    private void ShowCoinsOrTickets()
+    {
+        bool tickets = _landing switch
+        {
+            "coins" => false,
+            "undo" => true,
+            _ => playerStats.isUndoTicketActive == 1,
+        };
+        ticketsHudObj?.SetActive(tickets);
+        coinsHudObj?.SetActive(!tickets);
+    }
+
+    /// <summary>
+    /// Shows the counter of <paramref name="kind"/> ("coins" or "undo"; gems always show) for
+    /// <paramref name="seconds"/>, then the wallet's choice again: the in-match reward card's reward lands there.
+    /// </summary>
+    public void ShowCounterWhileLanding(string kind, float seconds)
+    {
+        if (kind is not ("coins" or "undo")) return;
+        _landing = kind;
+        ShowCoinsOrTickets();
+        CancelInvoke(nameof(EndLanding));
+        Invoke(nameof(EndLanding), seconds);
+    }
+
+    private void EndLanding()
+    {
+        _landing = null;
+        ShowCoinsOrTickets();
+    }
 
     public void UpdateGems() => Refresh(gemsText, GemsAnimation, playerStats.gems);
 

@@ -8,6 +8,15 @@ public class InternetStatUIHandler : Behaviour
     public NetworkPing? networkPingUI;
     public NetworkPingHandler? networkPingHandler;
 
+    /// <summary>Puts the handler on the network label's object, for the ping display and the match's ping handler.</summary>
+    public static InternetStatUIHandler Create(GameObject label, NetworkPing display, NetworkPingHandler pingHandler)
+    {
+        var handler = label.AddComponent<InternetStatUIHandler>();
+        handler.networkPingUI = display;
+        handler.networkPingHandler = pingHandler;
+        return handler;
+    }
+
     protected override void Start()
     {
         if (networkPingUI != null && networkPingHandler != null) networkPingUI.Init(networkPingHandler);

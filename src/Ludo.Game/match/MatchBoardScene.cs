@@ -57,6 +57,12 @@ public static class MatchBoardScene
         var net = InternetStatUI.Create(overlay.transform).GetComponent<RectTransform>()!;
         net.anchorMin = net.anchorMax = net.pivot = new Vector2(1, 1);
         net.anchoredPosition = new Vector2(-16, -8);
+        // The ping's numbers in the same strip above the seats, to its left; wired to the match's ping handler when the label starts.
+        var pingDisplay = NetworkPing.Create(overlay.transform);
+        var pingRect = pingDisplay.GetComponent<RectTransform>()!;
+        pingRect.anchorMin = pingRect.anchorMax = pingRect.pivot = new Vector2(1, 1);
+        pingRect.anchoredPosition = new Vector2(-16 - net.sizeDelta.X - 8, -4);
+        InternetStatUIHandler.Create(net.gameObject, pingDisplay, ping);
 
         go.AddComponent<AnalyticsTemp>();
         var manager = go.AddComponent<GameplayManager>();
@@ -76,8 +82,10 @@ public static class MatchBoardScene
         var hud = UiTheme.CreateCanvas("MatchHud", sortingOrder: 40).transform;
         var hudHandler = GameplayUIHandler.Create(hud, manager);
         (manager.gameplayUIHandler, manager.inGameMenu) = (hudHandler, InGameMenuHandler.Create(hud));
-        manager._InGameStaticRewardAdHandler = Ads.InGameStaticRewardAdHandler.Create(hud,
+        var rewardCard = Ads.InGameStaticRewardAdHandler.Create(hud,
             Counter(hudHandler.coinsText), Counter(hudHandler.gemsText), Counter(hudHandler.tickettext));
+        rewardCard.showCounterWhileLanding = hudHandler.ShowCounterWhileLanding;
+        manager._InGameStaticRewardAdHandler = rewardCard;
         Store.Panel.StorePanel.Create();
         manager.leaveMatch = reason =>
         {

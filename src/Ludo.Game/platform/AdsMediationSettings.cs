@@ -6,7 +6,9 @@ namespace Ludo.Game.Platform;
 /// <summary>
 /// The ads-mediation SDK's start settings, shipped with the build (<see cref="FileName"/> in the built-in
 /// folder): the application key and the ad units to start. The key is never logged. A missing or
-/// malformed key leaves <see cref="appKey"/> empty, and the SDK is then not started.
+/// malformed key leaves <see cref="appKey"/> empty, and the SDK is then not started. The local ads
+/// stand-ins also read here how a network would serve: the share of requests it fills, a pause in
+/// availability after a rewarded video, and whether it answers a show at all.
 /// </summary>
 public sealed class AdsMediationSettings
 {
@@ -16,6 +18,15 @@ public sealed class AdsMediationSettings
 
     public string appKey { get; set; } = "";
     public string[] adUnits { get; set; } = DefaultAdUnits;
+
+    /// <summary>The share of shows and loads the stand-ins fill, 0 to 1 (1: every one).</summary>
+    public double fillRate { get; set; } = 1;
+
+    /// <summary>Seconds after a rewarded video's close before the stand-in has the next one (0: at once).</summary>
+    public double pauseAfterVideoSeconds { get; set; }
+
+    /// <summary>False: the stand-ins take a show and never answer it (no opening, no close), as a hung network.</summary>
+    public bool answerShows { get; set; } = true;
 
     private static AdsMediationSettings? s_current;
     static AdsMediationSettings() => EngineLoop.RunStarted += static () => s_current = null;
@@ -48,6 +59,21 @@ public sealed class AdsMediationSettings
             key = "";
         }
         var units = read.adUnits?.Where(u => !string.IsNullOrWhiteSpace(u)).Select(u => u.Trim()).ToArray();
-        return new AdsMediationSettings { appKey = key, adUnits = units is { Length: > 0 } ? units : DefaultAdUnits };
+        double fill = read.fillRate, pause = read.pauseAfterVideoSeconds;
+        if (!(fill is >= 0 and <= 1))
+        {
+            Debug.LogError($"{FileName}: \"fillRate\" {fill} is not between 0 and 1; every request is filled");
+            fill = 1;
+        }
+        if (!(pause is >= 0 and <= 86400))
+        {
+            Debug.LogError($"{FileName}: \"pauseAfterVideoSeconds\" {pause} is not between 0 and 86400; no pause");
+            pause = 0;
+        }
+        return new AdsMediationSettings
+        {
+            appKey = key, adUnits = units is { Length: > 0 } ? units : DefaultAdUnits,
+            fillRate = fill, pauseAfterVideoSeconds = pause, answerShows = read.answerShows,
+        };
     }
 }

@@ -11,6 +11,9 @@ namespace Ludo.Game.Platform;
 /// or load; when a queue is empty the placeholder shows and loads succeed).
 /// Every event is raised on the main thread in a later frame than the call that caused it, reaching
 /// listeners in the order they subscribed; one listener that throws does not keep it from the rest.
+/// How a network would serve comes from the settings file (<see cref="AdsMediationSettings"/>): the
+/// share of videos and interstitials filled, a pause in availability after a rewarded video, and a
+/// network that takes a show and never answers it; by default every one is filled at once and answered.
 /// </summary>
 public sealed class LocalAdsMediationSdk : IAdsMediationSdk
 {
@@ -42,6 +45,27 @@ public sealed class LocalAdsMediationSdk : IAdsMediationSdk
     public float VideoSeconds { get; set; } = 5f;
 
     public float LongestRewardedVideoSeconds => VideoSeconds;
+
+    /// <summary>Seconds (real time) before a rewarded video that was not filled is asked for again.</summary>
+    public const float NoFillRetrySeconds = 10f;
+
+    private double? _fillRate, _pauseAfterVideo;
+    private bool? _answerShows;
+    private int _nextVideo; // the draw of the next rewarded video now awaited; a hand-set availability ends it
+
+    /// <summary>The share of rewarded videos and interstitial loads filled, 0 to 1; the settings file's unless set.</summary>
+    public double FillRate { get => _fillRate ?? AdsMediationSettings.Current.fillRate; set => _fillRate = value; }
+
+    /// <summary>Seconds after a rewarded video's close before the next one is there; the settings file's unless set.</summary>
+    public double PauseAfterVideoSeconds { get => _pauseAfterVideo ?? AdsMediationSettings.Current.pauseAfterVideoSeconds; set => _pauseAfterVideo = value; }
+
+    /// <summary>False: a show is taken and never answered; the settings file's unless set.</summary>
+    public bool AnswerShows { get => _answerShows ?? AdsMediationSettings.Current.answerShows; set => _answerShows = value; }
+
+    /// <summary>The draw against <see cref="FillRate"/>, 0 to 1; tests give their own.</summary>
+    public Func<double> NextDraw { get; set; } = static () => Random.Shared.NextDouble();
+
+    private bool Fills() => FillRate >= 1 || NextDraw() < FillRate;
 
     /// <summary>Scripted outcomes of the next rewarded-video shows.</summary>
     public Queue<AdsMediationOutcome> RewardedOutcomes { get; } = new();
@@ -75,11 +99,45 @@ public sealed class LocalAdsMediationSdk : IAdsMediationSdk
         get => _rewardedAvailable;
         set
         {
-            if (_rewardedAvailable == value) return;
-            _rewardedAvailable = value;
-            if (Initialized && HasUnit("rewardedvideo")) Raise(() => RewardedVideoAvailabilityChangedEvent, value);
+            _nextVideo++;
+            SetRewardedAvailable(value);
         }
     }
+
+    private void SetRewardedAvailable(bool value)
+    {
+        if (_rewardedAvailable == value) return;
+        _rewardedAvailable = value;
+        if (Initialized && HasUnit("rewardedvideo")) Raise(() => RewardedVideoAvailabilityChangedEvent, value);
+    }
+
+    /// <summary>The next rewarded video: away for <paramref name="afterSeconds"/>, then filled or not by a draw, drawn again while not.</summary>
+    private void LoadNextVideo(double afterSeconds)
+    {
+        int draw = ++_nextVideo;
+        if (afterSeconds <= 0)
+        {
+            DrawNextVideo(draw);
+            return;
+        }
+        SetRewardedAvailable(false);
+        LocalSecondAdsView.After((float)afterSeconds, () => DrawNextVideo(draw));
+    }
+
+    private void DrawNextVideo(int draw)
+    {
+        if (draw != _nextVideo) return;
+        if (Fills())
+        {
+            SetRewardedAvailable(true);
+            return;
+        }
+        Debug.Log($"Ads-mediation SDK: no fill for the next rewarded video; asked again in {NoFillRetrySeconds} s");
+        SetRewardedAvailable(false);
+        LocalSecondAdsView.After(NoFillRetrySeconds, () => DrawNextVideo(draw));
+    }
+
+    private bool ServesLikeANetwork => FillRate < 1 || PauseAfterVideoSeconds > 0;
 
     /// <summary>Caps or frees a placement by hand.</summary>
     public void SetCapped(string placementName, bool capped)
@@ -105,6 +163,7 @@ public sealed class LocalAdsMediationSdk : IAdsMediationSdk
         AdUnits = adUnits.ToArray();
         _shows.Clear();
         if (HasUnit("rewardedvideo")) Raise(() => RewardedVideoAvailabilityChangedEvent, _rewardedAvailable);
+        if (HasUnit("rewardedvideo") && FillRate < 1) LoadNextVideo(0);
     }
 
     public void SetUserId(string userId) => UserId = userId;
@@ -143,6 +202,11 @@ public sealed class LocalAdsMediationSdk : IAdsMediationSdk
             Raise(() => RewardedVideoAdShowFailedEvent, refusal);
             return;
         }
+        if (!AnswerShows)
+        {
+            Debug.Log("Ads-mediation SDK: the rewarded video is taken and never answered (answerShows is off)");
+            return;
+        }
         var outcome = RewardedOutcomes.Count > 0 ? RewardedOutcomes.Dequeue() : (AdsMediationOutcome?)null;
         if (outcome == AdsMediationOutcome.ShowFailed)
         {
@@ -166,6 +230,7 @@ public sealed class LocalAdsMediationSdk : IAdsMediationSdk
                     {
                         _showing = null;
                         Raise(() => RewardedVideoAdClosedEvent);
+                        if (ServesLikeANetwork) LoadNextVideo(PauseAfterVideoSeconds);
                     },
                     paused: () => Paused);
                 break;
@@ -210,7 +275,7 @@ public sealed class LocalAdsMediationSdk : IAdsMediationSdk
             return;
         }
         if (_interstitialReady || _interstitialLoading) return;
-        bool loads = InterstitialLoads.Count == 0 || InterstitialLoads.Dequeue();
+        bool loads = InterstitialLoads.Count == 0 ? Fills() : InterstitialLoads.Dequeue();
         _interstitialLoading = true;
         // The result lands in a later frame, as a network's would.
         MainThread.Post(() =>
@@ -239,6 +304,11 @@ public sealed class LocalAdsMediationSdk : IAdsMediationSdk
         }
         var outcome = InterstitialOutcomes.Count > 0 ? InterstitialOutcomes.Dequeue() : (AdsMediationOutcome?)null;
         _interstitialReady = false; // an interstitial is shown once, then loaded again
+        if (!AnswerShows)
+        {
+            Debug.Log("Ads-mediation SDK: the interstitial is taken and never answered (answerShows is off)");
+            return;
+        }
         if (outcome == AdsMediationOutcome.ShowFailed)
         {
             Raise(() => InterstitialAdShowFailedEvent, new AdsMediationError(NoFill, "The ad could not be shown"));

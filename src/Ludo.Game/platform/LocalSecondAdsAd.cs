@@ -28,7 +28,7 @@ internal abstract class LocalSecondAdsAd
         Sdk.Record(AdUnitId, request);
         Loaded = false;
         int load = ++_load;
-        var outcome = script.Count > 0 ? script.Dequeue() : SecondAdsLoadOutcome.Loaded;
+        var outcome = script.Count > 0 ? script.Dequeue() : Sdk.Fills() ? SecondAdsLoadOutcome.Loaded : SecondAdsLoadOutcome.Failed;
         if (outcome == SecondAdsLoadOutcome.Pending) return;
         LocalSecondAdsView.After(Sdk.LoadSeconds, () =>
         {

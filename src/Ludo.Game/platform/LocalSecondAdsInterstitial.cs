@@ -22,6 +22,11 @@ internal sealed class LocalSecondAdsInterstitial : LocalSecondAdsAd, ISecondAdsI
         // Not over another full-window ad: this one stays loaded for a later show.
         if (!IsLoaded() || LocalSecondAdsView.FullWindowShowing) return;
         Loaded = false; // an interstitial is shown once
+        if (!Sdk.AnswerShows)
+        {
+            Ludo.Engine.Debug.Log("Second ads SDK: the interstitial is taken and never answered (answerShows is off)");
+            return;
+        }
         LocalSecondAdsView.ShowFullWindow(Sdk.CountdownSeconds, rewarded: null,
             closed: () =>
             {

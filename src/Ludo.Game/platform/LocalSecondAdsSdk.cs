@@ -6,7 +6,9 @@ namespace Ludo.Game.Platform;
 /// the countdown ends); a banner is a strip at the top or the bottom of the window. A load answers
 /// <see cref="LoadSeconds"/> after the request, on the main thread.
 /// Every load fills unless a script says otherwise: tests queue one outcome per request in
-/// <see cref="InterstitialLoads"/>, <see cref="RewardedLoads"/> and <see cref="BannerLoads"/>.
+/// <see cref="InterstitialLoads"/>, <see cref="RewardedLoads"/> and <see cref="BannerLoads"/>. Without a
+/// script the stand-ins' settings (<see cref="AdsMediationSettings"/>) say the share of loads filled and
+/// whether a shown interstitial is ever answered.
 /// </summary>
 public sealed class LocalSecondAdsSdk : ISecondAdsSdk
 {
@@ -23,6 +25,20 @@ public sealed class LocalSecondAdsSdk : ISecondAdsSdk
     public Queue<SecondAdsLoadOutcome> RewardedLoads { get; } = new();
 
     public Queue<SecondAdsLoadOutcome> BannerLoads { get; } = new();
+
+    private double? _fillRate;
+    private bool? _answerShows;
+
+    /// <summary>The share of unscripted loads filled, 0 to 1; the settings file's unless set.</summary>
+    public double FillRate { get => _fillRate ?? AdsMediationSettings.Current.fillRate; set => _fillRate = value; }
+
+    /// <summary>False: a shown interstitial never opens nor closes; the settings file's unless set.</summary>
+    public bool AnswerShows { get => _answerShows ?? AdsMediationSettings.Current.answerShows; set => _answerShows = value; }
+
+    /// <summary>The draw against <see cref="FillRate"/>, 0 to 1; tests give their own.</summary>
+    public Func<double> NextDraw { get; set; } = static () => Random.Shared.NextDouble();
+
+    internal bool Fills() => FillRate >= 1 || NextDraw() < FillRate;
 
     /// <summary>Reports each close of a full-window ad twice to its listeners, as some SDK builds do.</summary>
     public bool ReportCloseTwice { get; set; }

@@ -124,6 +124,15 @@ public class LoginScreenTests
         OpenLanding(f);
         PlayerPrefs.SetInt(Authentication.IsComingFromLoginKey, 0);
         Assert.Equal(Localization.Translate("key_play_offline_button_text"), f.Host.ReadText(LandingScene.PlayOfflineButtonName + "/Label"));
+        // On screen, below the other ways in and clear of them (the save-name notice included, shown or not).
+        Rect At(string name) => RectTransformUtility.ScreenRect(f.Host.Find(name)!.rectTransform!);
+        var offline = At(LandingScene.PlayOfflineButtonName);
+        Assert.True(offline.xMin >= 0 && offline.yMin >= 0 && offline.xMax <= Screen.width && offline.yMax <= Screen.height, offline.ToString());
+        foreach (var other in new[] { LandingScene.GuestButtonName, LandingScene.FacebookButtonName, LandingScene.SaveViaFBPanelName })
+        {
+            var r = At(other);
+            Assert.False(r.xMin < offline.xMax && offline.xMin < r.xMax && r.yMin < offline.yMax && offline.yMin < r.yMax, other + " " + r + " " + offline);
+        }
 
         f.Host.TapControl(LandingScene.PlayOfflineButtonName);
         Assert.True(f.Host.StepUntil(() => f.Host.ActiveScene == Ludo.Game.Lobby.LobbyScene.OfflineSceneName, 5), "pass-and-play should open");

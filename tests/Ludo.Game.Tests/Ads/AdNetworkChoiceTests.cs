@@ -113,7 +113,7 @@ public class AdNetworkChoiceTests
         { "version not a number", AdsTable.Supersonic(os: "8.x") },
         { "empty version piece", AdsTable.Supersonic(os: "8..1") },
         { "priority as text", "{\"Items\":[{\"_NetworkName\":[\"SUPERSONIC\"],\"_PriorityAndroid\":[\"one\"],\"_AndroidRam\":[1],\"_AndroidOS\":[\"5\"]}]}" },
-        { "unknown name", AdsTable.Of(("SUPERSONIC", 1, 1024, "5.0"), ("Supersonic", 2, 1024, "5.0")) },
+        { "only an unknown name", AdsTable.Of(("Supersonic", 2, 1024, "5.0")) },
         { "name as number", AdsTable.Of(("3", 1, 1024, "5.0")) },
         { "no supersonic row", AdsTable.Of(("FACEBOOK", 1, 1024, "5.0"), ("ZEDO", 2, 1024, "5.0")) },
         { "empty", "" },
@@ -135,6 +135,25 @@ public class AdNetworkChoiceTests
         ads.Request();
         Assert.Equal(["Request", "cancelled(False)", "NoAd"], ads.Sequence);
         Assert.Equal(1, ads.NoAdsToasts);
+    }
+
+    [Theory]
+    [InlineData("Supersonic")]
+    [InlineData("3")]
+    [InlineData("NEWNETWORK")]
+    public void A_row_with_an_unknown_network_name_is_skipped_and_logged_and_the_others_still_serve(string unknown)
+    {
+        var (host, ads) = Run(AdsTable.Of((unknown, 0, 1024, "5.0"), ("SUPERSONIC", 1, 1024, "5.0"), ("ZEDO", 2, 1024, "5.0")));
+        using var _h = host;
+        using var _a = ads;
+
+        Assert.NotNull(ads.Network);
+        Assert.Equal([AdsManager.AdsNetworkPriority.SUPERSONIC, AdsManager.AdsNetworkPriority.ZEDO], ads.Manager.mAdsData.Select(d => d.mAdNetworkPriority));
+        Assert.Single(host.Errors, e => e.Contains($"unknown network name \"{unknown}\""));
+        ads.Network!.Ready = true;
+        ads.Network.Sequence = ads.Sequence;
+        ads.Request("FreeGems_Store");
+        Assert.Contains("show FreeGems_Store", ads.Sequence);
     }
 
     [Fact]

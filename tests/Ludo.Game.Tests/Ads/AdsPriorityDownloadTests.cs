@@ -6,8 +6,8 @@ namespace Ludo.Game.Tests.Ads;
 
 /// <summary>
 /// The priority table from a real server's content store (its folder a copy in a temporary directory):
-/// the download kept in the preferences before it is read, the kept copy and then the built-in copy
-/// when the store has none, and a table changed on the server choosing differently at the next start.
+/// the download kept in the preferences once it reads, the kept copy and then the built-in copy when the
+/// store has none or a bad one, and a table changed on the server choosing differently at the next start.
 /// </summary>
 public class AdsPriorityDownloadTests
 {
@@ -29,28 +29,56 @@ public class AdsPriorityDownloadTests
         Assert.Equal(setUp, ads.Network is not null);
     }
 
-    [Fact]
-    public void A_malformed_download_is_kept_as_it_came_and_sets_up_no_network_now_or_at_the_next_start_without_the_store()
+    public static TheoryData<string, string> BadDownloads => new()
+    {
+        { "cut short", "{ \"Items\": [ { \"_NetworkName\": [\"SUPERSONIC\"" },
+        { "an error page with status 200", "<!DOCTYPE html><html><body>Service temporarily unavailable</body></html>" },
+        { "no items", "{ \"Items\": [] }" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadDownloads))]
+    public void A_bad_download_is_not_kept_and_the_kept_table_serves_now_and_at_the_next_start(string why, string bad)
     {
         using var store = new ContentStoreFixture();
-        const string broken = "{ \"Items\": [ { \"_NetworkName\": [\"SUPERSONIC\"";
-        store.WriteStoreFile(StaticGameData.FileName, broken);
+        // An earlier start kept a good table that switches the network on.
+        var good = AdsTable.Supersonic(priority: 1);
+        PlayerPrefs.SetString(StaticGameData.CacheKey, good);
+        store.WriteStoreFile(StaticGameData.FileName, bad);
         using var ads = new AdChoice(store.Host);
         ads.Start();
         ads.Settle();
 
-        Assert.Equal(broken, Kept);
-        Assert.False(StaticGameData.sInstance!._isDataFetched);
-        Assert.Null(ads.Network);
+        Assert.Equal(good, Kept);
+        Assert.True(StaticGameData.sInstance!._isDataFetched, why);
+        Assert.NotNull(ads.Network);
+        Assert.Contains(store.Host.Errors, e => e.Contains("the downloaded table is unreadable; it is not kept"));
         Assert.DoesNotContain(store.Host.Log, l => l.type == LogType.Exception);
 
-        // The store has nothing now: the kept text serves, not the built-in copy.
+        // The next start without the store still has the good table.
         store.DeleteStoreFile(StaticGameData.FileName);
         store.Restart();
         ads.Start();
         ads.Settle();
-        Assert.Null(ads.Network);
-        Assert.Equal(broken, Kept);
+        Assert.NotNull(ads.Network);
+        Assert.Equal(good, Kept);
+    }
+
+    [Fact]
+    public void A_bad_download_with_nothing_kept_falls_back_to_the_built_in_copy_and_an_unreadable_kept_copy_is_dropped()
+    {
+        using var store = new ContentStoreFixture();
+        // A copy kept by an older build that kept what it downloaded unread.
+        PlayerPrefs.SetString(StaticGameData.CacheKey, "<html>gateway error</html>");
+        store.WriteStoreFile(StaticGameData.FileName, "<html>gateway error</html>");
+        using var ads = new AdChoice(store.Host);
+        ads.Start();
+        ads.Settle();
+
+        // The shipped table switches the network on.
+        Assert.NotNull(ads.Network);
+        Assert.False(PlayerPrefs.HasKey(StaticGameData.CacheKey));
+        Assert.Contains(store.Host.Errors, e => e.Contains("the kept copy is unreadable; it is dropped"));
     }
 
     [Fact]

@@ -181,4 +181,108 @@ public class LocalAdsMediationSdkTests
         Assert.True(AdsMediationSettings.IsAppKey(settings.appKey));
         Assert.Equal(new[] { "rewardedvideo", "interstitial", "banner" }, settings.adUnits);
     }
+    [Theory]
+    // the file, then the fill rate, the pause and whether shows are answered it gives, and whether it says something is wrong
+    [InlineData("{\"appKey\":\"0a1b2c3d\"}", 1.0, 0.0, true, false)]
+    [InlineData("{\"appKey\":\"0a1b2c3d\",\"fillRate\":0.25,\"pauseAfterVideoSeconds\":30,\"answerShows\":false}", 0.25, 30.0, false, false)]
+    [InlineData("{\"appKey\":\"0a1b2c3d\",\"fillRate\":0}", 0.0, 0.0, true, false)]
+    [InlineData("{\"appKey\":\"0a1b2c3d\",\"fillRate\":1.5,\"pauseAfterVideoSeconds\":-3}", 1.0, 0.0, true, true)]
+    [InlineData("{\"appKey\":\"0a1b2c3d\",\"fillRate\":\"half\"}", 1.0, 0.0, true, true)]
+    public void The_settings_give_the_stand_ins_fill_rate_pause_and_answering_with_safe_defaults(string json, double fill, double pause, bool answers, bool complains)
+    {
+        using var host = HeadlessHost.Start();
+        var path = Path.Combine(host.DataDir, AdsMediationSettings.FileName);
+        File.WriteAllText(path, json);
+
+        var read = AdsMediationSettings.Load(path);
+
+        Assert.Equal((fill, pause, answers), (read.fillRate, read.pauseAfterVideoSeconds, read.answerShows));
+        Assert.Equal(complains, host.Errors.Any());
+    }
+
+    [Fact]
+    public void The_built_in_settings_fill_every_request_at_once_and_answer_every_show()
+    {
+        using var host = HeadlessHost.Start();
+        var settings = AdsMediationSettings.Current;
+        Assert.Equal((1.0, 0.0, true), (settings.fillRate, settings.pauseAfterVideoSeconds, settings.answerShows));
+    }
+
+    [Fact]
+    public void With_a_fill_rate_a_video_may_not_be_filled_until_a_later_draw_and_after_a_video_it_pauses()
+    {
+        using var f = new MediationFixture();
+        var draws = new Queue<double>([0.9, 0.1, 0.3, 0.7]);
+        f.Sdk.NextDraw = () => draws.Dequeue();
+        f.Sdk.FillRate = 0.5;
+        f.Sdk.PauseAfterVideoSeconds = 30;
+        f.Sdk.Init(AdsMediationSettings.Current.appKey, AdsMediationSettings.Current.adUnits);
+        f.Host.Step(2);
+        // The first draw finds no fill: no video until the next draw.
+        Assert.False(f.Sdk.IsRewardedVideoAvailable());
+        f.Sdk.ShowRewardedVideo("FreeCoins_Home");
+        f.Host.Step();
+        Assert.Contains("show failed " + LocalAdsMediationSdk.NoAdsToShow, f.Events);
+        f.Host.Advance(LocalAdsMediationSdk.NoFillRetrySeconds - 1);
+        Assert.False(f.Sdk.IsRewardedVideoAvailable());
+        f.Host.Advance(1.5f);
+        Assert.True(f.Sdk.IsRewardedVideoAvailable());
+        Assert.Equal(["available True", "available False", "show failed 509", "available True"], f.Events);
+
+        // A watched video: away for the pause, then the next draw (filled) brings one back.
+        f.Events.Clear();
+        f.Sdk.ShowRewardedVideo("FreeCoins_Home");
+        f.Host.Advance(f.Sdk.VideoSeconds + 0.5f);
+        f.Host.TapControl("AdPlaceholder/Body/CloseButton");
+        f.Host.Step(2);
+        Assert.False(f.Sdk.IsRewardedVideoAvailable());
+        f.Host.Advance(29);
+        Assert.False(f.Sdk.IsRewardedVideoAvailable());
+        f.Host.Advance(1.5f);
+        Assert.True(f.Sdk.IsRewardedVideoAvailable());
+
+        // Interstitial loads draw too: 0.7 is not filled.
+        f.Events.Clear();
+        f.Sdk.LoadInterstitial();
+        f.Host.Step(2);
+        Assert.Equal(["interstitial load failed " + LocalAdsMediationSdk.NoFill], f.Events);
+    }
+
+    [Fact]
+    public void A_stand_in_that_does_not_answer_shows_takes_a_show_and_raises_nothing()
+    {
+        using var f = new MediationFixture();
+        f.InitSdk();
+        f.Sdk.AnswerShows = false;
+        f.Sdk.LoadInterstitial();
+        f.Host.Step(2);
+        Assert.True(f.Sdk.IsInterstitialReady());
+        f.Events.Clear();
+
+        f.Sdk.ShowRewardedVideo("FreeCoins_Home");
+        f.Sdk.ShowInterstitial("Match_Quit");
+        f.Host.Advance(f.Sdk.VideoSeconds + 1);
+        Assert.Empty(f.Events);
+        Assert.Null(f.Sdk.Showing);
+        Assert.False(f.Sdk.IsInterstitialReady());
+    }
+
+    [Fact]
+    public void The_second_sdks_stand_in_fills_its_unscripted_loads_by_the_fill_rate()
+    {
+        using var host = HeadlessHost.Start();
+        var sdk = new LocalSecondAdsSdk { LoadSeconds = 0, FillRate = 0.5 };
+        var draws = new Queue<double>([0.6, 0.4]);
+        sdk.NextDraw = () => draws.Dequeue();
+        var outcomes = new List<string>();
+        for (int i = 0; i < 2; i++)
+        {
+            var ad = sdk.CreateInterstitial("unit");
+            ad.OnAdLoaded += () => outcomes.Add("loaded");
+            ad.OnAdFailedToLoad += e => outcomes.Add("failed " + e.Message);
+            ad.LoadAd(new SecondAdsRequest());
+            host.Step(2);
+        }
+        Assert.Equal(["failed No fill", "loaded"], outcomes);
+    }
 }

@@ -131,6 +131,79 @@ public sealed class RewardCardTests
         Assert.Equal("2", f.CardsText);
     }
 
+    [Fact]
+    public void A_coin_card_in_a_match_whose_hud_shows_tickets_lands_on_a_coin_counter_shown_meanwhile()
+    {
+        using var f = new RewardCardFixture();
+        f.Stats.isUndoTicketActive = 1;
+        f.Play(betBlockId: 1);
+        const string hud = "MatchHud/GameplayHUD/";
+        bool Shown(string counter) => f.Host.Find(hud + counter)?.activeInHierarchy == true;
+        Assert.True(Shown("HudTickets") && !Shown("HudCoins"), "the HUD shows tickets while they are in use");
+        Assert.True(f.RunUntil(() => f.PouchShown, 5), "the pouch should offer the match's cards");
+        int coins = f.Stats.coins;
+
+        f.WatchCard();
+        Assert.True(f.AwaitNetwork(() => f.Card.AnimationHead!.activeSelf), "the card should show");
+        Assert.True(f.RunUntil(() => f.Card.CoinsAnimation!.activeSelf, InGameStaticRewardAdHandler.CardSeconds), "the coins should fly");
+        // The coins fly to a coin counter on screen, in the tickets' place.
+        Assert.True(Shown("HudCoins") && !Shown("HudTickets"));
+        Assert.True(f.RunUntil(() => !f.Card.AnimationHead!.activeSelf, InGameStaticRewardAdHandler.CardSeconds));
+        Assert.Equal((coins + 100).ToString(), f.Host.ReadText(hud + "HudCoins/Amount"));
+        Assert.True(Shown("HudCoins"), "the counter stays while the +100 is seen");
+
+        // Then the HUD shows the tickets again.
+        Assert.True(f.RunUntil(() => Shown("HudTickets"), InGameStaticRewardAdHandler.LandedCounterSeconds + 0.5f));
+        Assert.False(Shown("HudCoins"));
+        f.Stats.isUndoTicketActive = 0;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_interstitial_that_never_answers_or_cannot_show_gives_the_pouch_back_without_a_card(bool cannotShow)
+    {
+        using var f = new RewardCardFixture();
+        f.Play(betBlockId: 1);
+        Assert.True(f.RunUntil(() => f.PouchShown, 5), "the pouch should offer the match's cards");
+        var (coins, server) = (f.Stats.coins, f.ServerWallet);
+        var manager = SecondAdsManager.Instance!;
+        if (cannotShow)
+        {
+            // The ad went between the pouch's offer and the tap (used elsewhere, expired): the show is refused.
+            manager.interstitial!.Destroy();
+            manager.interstitial = null;
+        }
+        else f.Sdk.AnswerShows = false;
+
+        f.Host.TapControl(RewardCardFixture.Pouch);
+        Assert.False(f.PouchShown);
+        Assert.Null(AdPlaceholderScreen.Showing);
+        if (cannotShow)
+        {
+            // Refused at once; the pouch is back as soon as the manager's new request has loaded.
+            Assert.Contains(f.Host.Log, l => l.text.Contains("could not be shown; the pouch is offered again"));
+            Assert.True(f.RunUntil(() => f.PouchShown, f.Sdk.LoadSeconds + 1), "the pouch should be back with the next interstitial");
+        }
+        else
+        {
+            Assert.False(f.RunUntil(() => f.PouchShown, InGameStaticRewardAdHandler.ShowAnswerSeconds - 1), "the pouch waits for the show's answer");
+            // The hung show took the ad: the pouch is back with the next one the manager is asked for.
+            f.Sdk.AnswerShows = true;
+            Assert.True(f.RunUntil(() => f.PouchShown, 1 + f.Sdk.LoadSeconds + 1), "the pouch should be back once the wait is over");
+            Assert.Contains(f.Host.Log, l => l.text.Contains("did not open within"));
+        }
+        Assert.DoesNotContain(InGameStaticRewardAdHandler.SeenEvent, f.Home.Backend.Sent);
+        Assert.Equal((coins, server), (f.Stats.coins, f.ServerWallet));
+        Assert.Equal("2", f.CardsText);
+
+        // The pouch given back works: a watched card is paid as usual, however long the ad runs past the wait.
+        f.Sdk.CountdownSeconds = (int)InGameStaticRewardAdHandler.ShowAnswerSeconds + 2;
+        f.WatchCard();
+        Assert.True(f.AwaitNetwork(() => f.Card.AnimationHead!.activeSelf), "the card should show");
+        Assert.Equal(server.coins + 100, f.ServerWallet.coins);
+    }
+
     [Theory]
     [InlineData("an error", """{"error":{"matchId":"INVALID"}}""")]
     [InlineData("no count", """{"scriptData":{"inGameStaticAdCurrentDraw":null}}""")]

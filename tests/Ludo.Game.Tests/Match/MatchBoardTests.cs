@@ -225,6 +225,52 @@ public sealed class MatchBoardTests : IDisposable
     }
 
     [Fact]
+    public void The_ping_display_beside_the_network_label_shows_the_match_pings_numbers()
+    {
+        var setup = MatchBoardFixture.Setup();
+        var room = _f.Server.Services.Matches.Open(setup, seed: 9);
+        _f.Play(MatchBoardFixture.Descriptor(setup, room, "me"));
+        var manager = _f.Manager!;
+        var display = _f.Host.FindComponent<NetworkPing>(NetworkPing.Name)!;
+        Assert.Same(display, _f.Host.FindComponent<InternetStatUIHandler>(InternetStatUI.Name)!.networkPingUI);
+        Assert.Equal("", display.currentLatency!.text);
+
+        Assert.True(_f.RunUntil(() => manager.networkPingHandler!.recievedPingCounter > 0, 30), "a ping reply should come");
+        _f.Host.Step();
+        var ping = manager.networkPingHandler!;
+        Assert.Matches(@"^: \d+ ms$", display.currentLatency.text);
+        Assert.Equal(": " + ping.averageLatency + " ms", display.avrageLatency!.text);
+        Assert.Matches(@"^: -?\d+ ms$", display.timeDelta!.text);
+        Assert.Equal(": " + ping.lostPacketCount, display.roughPacketLostCount!.text);
+        Assert.Equal(Localization.Translate("key_ping_latency"), _f.Host.ReadText(NetworkPing.Name + "/Latency/Caption"));
+        // Once play begins (the clouds gone): beside the label in the strip above the seats, over no other text.
+        Assert.True(_f.RunUntil(() => manager.gameplayStat == GameplayManager.GameplayStat.PLAY, 30));
+        _f.Host.Advance(MatchBoardScene.CloudSeconds + 0.1f);
+        void ClearOfTheRest(string orientation)
+        {
+            var label = RectTransformUtility.ScreenRect(_f.Host.Find(InternetStatUI.Name)!.rectTransform!);
+            var numbers = RectTransformUtility.ScreenRect(display.GetComponent<RectTransform>()!);
+            Assert.True(numbers.xMax <= label.xMin && numbers.yMax < Screen.height / 8f, $"{orientation}: {label} {numbers}");
+            var covered = GameObject.FindObjectsOfType<Text>()
+                .Where(t => t.isActiveAndEnabled && t.text.Length > 0 && t.color.a > 0.05f && t.GetComponentInParent<NetworkPing>() is null
+                            && RectTransformUtility.CanvasOf(t.rectTransform) is not null)
+                .Where(t => RectTransformUtility.ScreenRect(t.rectTransform) is var r && r.xMin < numbers.xMax && numbers.xMin < r.xMax && r.yMin < numbers.yMax && numbers.yMin < r.yMax)
+                .Select(t => orientation + ": " + t.gameObject.name + " " + RectTransformUtility.ScreenRect(t.rectTransform));
+            Assert.Empty(covered);
+        }
+        ClearOfTheRest("portrait");
+
+        // The board turned on its side by the in-game menu.
+        _f.Host.TapControl(InGameMenuHandler.MenuButtonName);
+        _f.Host.Advance(0.5f);
+        _f.Host.TapControl("Orientation");
+        Assert.True(_f.RunUntil(() => Screen.orientation == ScreenOrientation.LandscapeLeft, 2));
+        Assert.True(_f.RunUntil(() => !manager.cloudClickBlocker!.activeSelf && !manager.cloudAnimator!.gameObject.activeSelf, 3));
+        _f.Host.Advance(0.5f);
+        ClearOfTheRest("landscape");
+    }
+
+    [Fact]
     public void A_dropped_connection_goes_through_waiting_and_disconnect_and_a_retry_resumes_play_on_a_new_session()
     {
         var setup = MatchBoardFixture.Setup();

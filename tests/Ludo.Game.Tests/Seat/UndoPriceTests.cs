@@ -2,7 +2,9 @@ using Ludo.Engine;
 using Ludo.Game.Account;
 using Ludo.Game.Board;
 using Ludo.Game.Board.Seat;
+using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Popups;
+using Ludo.Game.Store;
 
 namespace Ludo.Game.Tests.Seat;
 
@@ -67,6 +69,38 @@ public class UndoPriceTests
         Assert.Equal(1, stats.gems);
         Assert.Equal(new[] { "102:1", "102:0", "108:0" }, f.Sent);
         Assert.True(view.shouldStartUndoTimer, "the window keeps running");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_missing_gems_popup_offers_ok_and_buy_and_buy_opens_the_stores_resources_over_the_match(bool buy)
+    {
+        using var f = SeatFixture.Started(classic: false, undoCost: new[] { 4, 4, 4 });
+        var opened = new Matchmaking.SearchFixture.StoreRecorder();
+        using var store = ServiceOverride.Of(() => IAP_Manager.Store, (IIAPStore)opened);
+        var stats = PlayerStats.Shared;
+        stats.isUndoTicketActive = 0;
+        stats.gems = 3;
+        RollIntoWindow(f);
+        int backActions = BackButtonHandler.Instance.BackButtonCount;
+        f.Host.TapControl(SeatViewBuilder.UndoButtonName);
+
+        var popup = PopUpManager.Instance!.currentPopup!;
+        Assert.True(popup.gameObject.activeInHierarchy);
+        Assert.Equal(Localization.Translate("key_missing_resources_undo_msg"), popup.messageText!.text);
+        Assert.False(popup.button1!.activeSelf);
+        Assert.Equal((Localization.Translate("key_ok"), Localization.Translate("key_buy")), (popup.button2Text!.text, popup.button3Text!.text));
+        Assert.Equal(backActions + 1, BackButtonHandler.Instance.BackButtonCount);
+
+        f.Host.Advance(0.5f);
+        f.Host.Tap(ScreenPoints.Of(buy ? popup.button3! : popup.button2!)!.Value);
+        f.Host.Advance(0.5f);
+        Assert.False(PopUpManager.Instance.IsPopupActive());
+        Assert.Equal(backActions, BackButtonHandler.Instance.BackButtonCount);
+        Assert.Equal(buy ? new[] { StoreTab.RESOURCES } : [], opened.Opened);
+        Assert.Equal(3, stats.gems);
+        Assert.DoesNotContain("102:1", f.Sent);
     }
 
     [Fact]

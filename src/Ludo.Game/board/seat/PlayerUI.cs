@@ -484,14 +484,16 @@ public class PlayerUI : SeatRollView
         }
         BackButtonHandler.Instance.AddBackbuttonEvent(HidePopUp);
         bannerAdHandler?.ShowBanerAd(nameof(BannerAdHandler.AdKeys.Banner_All), nameof(PlayerUI));
-        popups.Show(Localization.Translate("key_missing_resources_undo_msg"), Localization.Translate("key_ok"), PopUpButtonClicked,
-            PopupType.IMAGE, Localization.Translate("key_missing_title"), false, popups.insufficientGems);
+        popups.Show(Localization.Translate("key_missing_resources_undo_msg"), Localization.Translate("key_ok"), Localization.Translate("key_buy"),
+            PopUpButtonClicked, PopupType.IMAGE, Localization.Translate("key_missing_title"), false, popups.insufficientGems);
     }
 
+    /// <summary>The missing-gems popup's answer: "key_ok" (1) closes it, "key_buy" (2) also opens the store's resources over the match.</summary>
     private void PopUpButtonClicked(int button)
     {
         bannerAdHandler?.HideBaner();
         HidePopUp();
+        if (button == PopUpScreen.Button3Value) IAP_Manager.ShowIAPPopUp(StoreTab.RESOURCES);
     }
 
     public void HidePopUp()
