@@ -14,12 +14,13 @@ namespace Ludo.Bench;
 internal static class Program
 {
     private const string Usage = """
-        Usage: Ludo.Bench [N]              all three, N frames a scene (default 2000)
+        Usage: Ludo.Bench [N]              all of frame, startup, memory and idle, N frames a scene (default 2000)
                Ludo.Bench frame [N]        update and drawing a frame of SeatPreview, BoardPreview and Lobby
                Ludo.Bench startup [RUNS]   program start to the lobby's first frame (default 7 runs)
                Ludo.Bench idle [SECONDS]   CPU time of an idle lobby a second (default 10 s, 3 runs)
                Ludo.Bench match [N]        update and drawing a frame of a whole four-bot match with the HUD, at most N frames (default 40000)
                Ludo.Bench server [N]       the server's rooms: N four-bot matches on a fake clock (default 2000), no window
+               Ludo.Bench memory [RUNS]    peak resident size in the lobby and in a match board beside a bare raylib window (default 3 runs)
         Options: --desktop DIR             the desktop program's folder (default: its build beside this one)
         """;
 
@@ -65,7 +66,7 @@ internal static class Program
             if (!int.TryParse(rest[0], NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0) return Fail($"Not a positive number: {rest[0]}");
             number = n;
         }
-        if (mode is not ("all" or "frame" or "startup" or "idle" or "server" or "match")) return Fail($"Unknown benchmark '{mode}'");
+        if (mode is not ("all" or "frame" or "startup" or "idle" or "server" or "match" or "memory")) return Fail($"Unknown benchmark '{mode}'");
         if (Metadata("Configuration") != "Release") Console.WriteLine("Note: this is not a Release build; the figures mean little. Use dotnet run -c Release.");
         if (mode == "server")
         {
@@ -74,7 +75,7 @@ internal static class Program
         }
 
         var desktop = Path.Combine(desktopDir, "Ludo.Desktop.dll");
-        bool children = mode is "all" or "startup" or "idle";
+        bool children = mode is "all" or "startup" or "idle" or "memory";
         if (children && !File.Exists(desktop)) return Fail($"The desktop program is not at {desktop}; build it (dotnet build -c Release src/Ludo.Desktop) or pass --desktop DIR");
 
         string? lobbyScreen = null;
@@ -117,6 +118,11 @@ internal static class Program
             if (mode is "all" or "startup")
             {
                 StartupBench.Print(StartupBench.Run(desktop, bench, mode == "startup" ? number ?? 7 : 7));
+                Console.WriteLine();
+            }
+            if (mode is "all" or "memory")
+            {
+                MemoryBench.Print(MemoryBench.Run(desktop, bench, mode == "memory" ? number ?? 3 : 3));
                 Console.WriteLine();
             }
             if (mode is "all" or "idle")

@@ -37,15 +37,13 @@ internal static class StartupBench
     /// <summary>The lobby's first frame, and the program's first (the splash's).</summary>
     private static (double Lobby, double First) Desktop(string desktop, string returning)
     {
-        var data = Program.NewScratchDir("returning");
-        CopyFolder(returning, data);
-        using var child = Child.Start(desktop, "--data-dir", data, "--report-frames");
+        using var child = Child.Start(desktop, "--data-dir", CopyOf(returning), "--report-frames");
         double lobby = child.WaitScene("Lobby", TimeSpan.FromSeconds(60));
         return (lobby, child.WaitFirstFrame(TimeSpan.FromSeconds(1)));
     }
 
     /// <summary>The data folder of a player who accepted the terms and finished the board tutorial on this device.</summary>
-    private static string ReturningPlayer(string desktopDir)
+    public static string ReturningPlayer(string desktopDir)
     {
         var dir = Program.NewScratchDir("returning-template");
         var device = Guid.NewGuid().ToString("N");
@@ -73,6 +71,14 @@ internal static class StartupBench
         var prefs = new Dictionary<string, Dictionary<string, int>> { ["AGREE_TERMS_AND_CONDITIONS"] = new() { ["i"] = 1 } };
         File.WriteAllText(Path.Combine(dir, "prefs.json"), JsonSerializer.Serialize(prefs));
         return dir;
+    }
+
+    /// <summary>A fresh copy of a data folder, for one run.</summary>
+    public static string CopyOf(string template)
+    {
+        var data = Program.NewScratchDir("returning");
+        CopyFolder(template, data);
+        return data;
     }
 
     private static void CopyFolder(string from, string to)

@@ -33,6 +33,18 @@ public static class Localization
 
     private static readonly HashSet<string> s_missing = new();
 
+    /// <summary>True when the table has <paramref name="key"/> in the current language (never without a table).</summary>
+    public static bool Has(string key)
+    {
+        if (s_lookup == (Func<string, string?>)DefaultLookup) return false;
+        try { return s_lookup(key) is not null; }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            return false;
+        }
+    }
+
     /// <summary>Looks up every text bound to a key again (after the language changed), inactive ones too.</summary>
     public static void RelocalizeAll()
     {

@@ -43,6 +43,16 @@ public static class CountryFlags
         return Unknown;
     }
 
+    /// <summary>
+    /// The localisation key of a country's name ("key_country_" and the flag name in lower case) for the
+    /// countries with a flag of their own and "Global"; null for any other, which shows as the backend sends it.
+    /// </summary>
+    public static string? NameKey(string? country)
+    {
+        var name = NameOf(country);
+        return name == Unknown ? null : "key_country_" + name.ToLowerInvariant();
+    }
+
     /// <summary>The flag of <paramref name="country"/> as a sprite over its whole picture, pivot in the centre.</summary>
     public static Sprite Get(string? country)
     {

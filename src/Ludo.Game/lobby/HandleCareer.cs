@@ -25,6 +25,9 @@ public class HandleCareer : Behaviour
     public Action? OnClickHome;
 
     public Text? Current_Mode_Text;
+
+    /// <summary>The word beside the seat count ("Players"; the dual for two in Arabic).</summary>
+    public Text? Current_Mode_Caption;
     public GameObject? Current_Mode_TextObj;
     public GameObject? promotionStrip;
     public GameObject? Profile_Reward_FreeGemContainer;
@@ -87,6 +90,9 @@ public class HandleCareer : Behaviour
         CustomAnalytics.isLaunch = false;
 
         if (Current_Mode_Text != null) Current_Mode_Text.text = SetModeText(GameKeys.CurrentSelectedGameMode);
+        if (Current_Mode_Caption != null)
+            Current_Mode_Caption.localizationKey = GameKeys.CurrentSelectedGameMode == GameKeys.GameMode.TwoPlayer
+                ? "key_lobby_two_players_caption" : "key_lobby_players";
         Current_Mode_TextObj?.SetActive(true);
         promotionStrip?.SetActive(false);
         Profile_Reward_FreeGemContainer?.SetActive(false);

@@ -107,6 +107,7 @@ public static partial class LobbyScene
         {
             entry.boardSelectionScreenHandler = boardSelection;
             entry.Current_Mode_Text = lobby.modeCaption!.transform.Find("Badge/Seats")!.GetComponent<Text>();
+            entry.Current_Mode_Caption = lobby.modeCaption.transform.Find("Label")?.GetComponent<Text>();
             entry.Current_Mode_TextObj = lobby.modeCaption;
             entry.Profile_Reward_FreeGemContainer = lobby.Profile_Reward_FreeGemContainer;
             entry.promotionStrip = lobby.promotionArea;

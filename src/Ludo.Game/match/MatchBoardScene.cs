@@ -106,7 +106,8 @@ public static class MatchBoardScene
         var white = Palette.Lighten(Palette.Backdrop, 0.85f);
         veil.color = white;
         veil.raycastTarget = false;
-        var label = UiTheme.CreateLabel("Title", go.transform, "LUDO", TypeSizes.Title, Palette.Backdrop, bold: true, TextAnchor.MiddleCenter);
+        var label = UiTheme.CreateLabel("Title", go.transform, "", TypeSizes.Title, Palette.Backdrop, bold: true, TextAnchor.MiddleCenter);
+        label.localizationKey = "key_game_title";
         label.raycastTarget = false;
         var animator = go.AddComponent<Animator>();
         animator.AddClip(new AnimationClip(GameplayManager.CloudTweenInClip, CloudSeconds, (o, t) => Fade(o, t / CloudSeconds, white)));

@@ -20,6 +20,18 @@ public sealed class GamesServicesScreen : Behaviour
     public sealed record Row(string Id, string? TitleKey, double? Progress, bool Unlocked, long? Score = null);
 
     public IReadOnlyList<Row> Rows { get; private set; } = [];
+
+    /// <summary>
+    /// The title of a line in the player's language: its own key, else "key_" and its id when the table has
+    /// that, else the word for an achievement or a leaderboard; an id is never shown as it is.
+    /// </summary>
+    public static string TitleKeyOf(Row r)
+    {
+        if (r.TitleKey is { Length: > 0 } own) return own;
+        string byId = "key_" + r.Id;
+        if (Localization.Has(byId)) return byId;
+        return r.Score is null ? "key_achievement_unnamed" : "key_leaderboard_unnamed";
+    }
     public string TitleKey { get; private set; } = "";
     private bool _closed;
 
@@ -52,10 +64,10 @@ public sealed class GamesServicesScreen : Behaviour
             foreach (var r in rows)
             {
                 var row = UiTheme.AddListRow(list, "Row_" + r.Id, 130);
-                var title = UiTheme.CreateLabel("Title", row, r.TitleKey is null ? r.Id : "", TypeSizes.Body, Palette.TextDark, bold: true);
+                var title = UiTheme.CreateLabel("Title", row, "", TypeSizes.Body, Palette.TextDark, bold: true);
                 title.rectTransform.Stretch(30, 0, 260, 0);
                 title.resizeTextForBestFit = true;
-                if (r.TitleKey is not null) title.localizationKey = r.TitleKey;
+                title.localizationKey = TitleKeyOf(r);
                 var state = UiTheme.CreateLabel("State", row, "", TypeSizes.Body, r.Unlocked ? Palette.Gold : Palette.TextMuted, bold: true, TextAnchor.MiddleRight);
                 state.rectTransform.Stretch(520, 0, 30, 0);
                 state.resizeTextForBestFit = true;

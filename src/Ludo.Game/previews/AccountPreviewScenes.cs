@@ -42,7 +42,7 @@ public static class AccountPreviewScenes
     public static void BuildAchievements() => Open(() => GamesServicesScreen.Open("key_achievements",
     [
         new(GamesServicesSettings.FirstWinAchievementId, "key_achievement_first_win", null, true),
-        new("achievement_ten_wins", null, 30, false),
+        new("achievement_ten_wins", "key_achievement_ten_wins", 30, false),
     ]));
 
     private static void Open(Action open)

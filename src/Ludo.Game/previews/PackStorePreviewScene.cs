@@ -19,11 +19,11 @@ public static class PackStorePreviewScene
     /// <summary>Room the store keeps above its tabs' content for its title and tab buttons.</summary>
     private const float TopRoom = 330f;
 
-    public static void BuildChat() => ChatTextUIHandler.Create(Frame(out var purchaser), purchaser).SetUpChatPanel();
+    public static void BuildChat() => ChatTextUIHandler.Create(Frame("key_store_chat", out var purchaser), purchaser).SetUpChatPanel();
 
-    public static void BuildEmoji() => EmojiUIHandler.Create(Frame(out var purchaser), purchaser).SetUpEmojiPanel();
+    public static void BuildEmoji() => EmojiUIHandler.Create(Frame("key_store_emotes", out var purchaser), purchaser).SetUpEmojiPanel();
 
-    private static RectTransform Frame(out ItemPurchaser purchaser)
+    private static RectTransform Frame(string titleKey, out ItemPurchaser purchaser)
     {
         FoundationServices.EnsureCreated();
         purchaser = new GameObject("ItemPurchaser").AddComponent<ItemPurchaser>();
@@ -31,7 +31,8 @@ public static class PackStorePreviewScene
         backCanvas.FitToScreenRect(new Rect(0, 0, Screen.width, Screen.height));
         UiTheme.CreateBackdrop(backCanvas.transform);
         var canvas = UiTheme.CreateCanvas("PreviewCanvas");
-        var panel = UiTheme.CreatePanel("StoreFrame", canvas.transform, Vector2.Zero, Vector2.Zero, "Store");
+        var panel = UiTheme.CreatePanel("StoreFrame", canvas.transform, Vector2.Zero, Vector2.Zero, "");
+        panel.Find("TitleBar/Title")!.GetComponent<Text>()!.localizationKey = titleKey;
         panel.Stretch(UiTheme.ScreenMargin, UiTheme.ScreenMargin, UiTheme.ScreenMargin, UiTheme.ScreenMargin);
         var content = GameObject.CreateWithRect("TabContent", panel).rectTransform!;
         content.Stretch(16, 16, 16, TopRoom);

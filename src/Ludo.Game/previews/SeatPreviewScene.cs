@@ -32,7 +32,7 @@ public static class SeatPreviewScene
             LayoutID = "preview",
             participants = new List<Participant>
             {
-                Person("me", 1, "You", 12, "avatar_1"),
+                Person("me", 1, "Sami", 12, "avatar_1"),
                 Person("p2", 2, "Layla", 8, "avatar_2"),
                 Person("p3", 3, "Mateo Fernández", 21, "avatar_5", bot: true),
                 Person("p4", 4, "Priya", 15, "avatar_4"),

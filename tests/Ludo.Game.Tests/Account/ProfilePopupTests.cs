@@ -85,7 +85,9 @@ public class ProfilePopupTests
         Assert.Equal($"{twoWins}/{twoMatches}", Value(f, 6));
         Assert.Equal($"{won - twoWins}/{played - twoMatches}", Value(f, 7));
         Assert.Equal(id, f.Host.ReadText($"{nameof(PlayerProfileUI)}/Panel/Body/PlayerId"));
-        Assert.Equal(country, f.Host.ReadText($"{nameof(PlayerProfileUI)}/Panel/Body/Country"));
+        // A country with a flag of its own (and "Global") is named from the table, any other as the server sends it.
+        Assert.Equal(flag == CountryFlags.Unknown ? country : Localization.Translate("key_country_" + flag.ToLowerInvariant()),
+            f.Host.ReadText($"{nameof(PlayerProfileUI)}/Panel/Body/Country"));
         Assert.Equal(CountryFlags.ResourcePath + flag, popup.countryImage!.sprite!.name);
         Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), popup.countryImage.sprite.pivot);
         // 1000 xp: level 2, half-way (the server's own level table).

@@ -108,7 +108,9 @@ public class OfflinePanelsTests
         Assert.Single(AnalyticsReports.Run, e => e.name == "Match_Start");
         Assert.Equal(new[] { IntestitialAdsHandler.e_AdPlacement.Match_Start }, o.Ads.Placements);
         Assert.Single(audio.Started, n => n == music);
-        Assert.Equal(new[] { "Anna", "PLAYER 2" }, o.Host.Errors); // the set-up logs each name it seats, once
+        Assert.Empty(o.Host.Errors);
+        // The set-up logs each name it seats, once, as information.
+        Assert.Equal(new[] { "Anna", "PLAYER 2" }, o.Host.Log.Where(l => l.type == LogType.Log && l.text is "Anna" or "PLAYER 2").Select(l => l.text));
         Assert.NotNull(o.SettleTurn() ? o.Current : null); // the match plays on
     }
 

@@ -195,7 +195,7 @@ public sealed class ChatStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_language_change_translates_the_phrase_lines_again_and_leaves_the_pack_names()
+    public void A_language_change_translates_the_phrase_lines_and_the_pack_name_again()
     {
         var card = (ChatTextGroupItem)Card(text: true, "text_banter");
         try
@@ -205,7 +205,10 @@ public sealed class ChatStoreTests : IDisposable
             Assert.Equal(card.chatPhrases!.Select(p => Localization.Translate(p.phrase!)), card.chatPharseText.Select(t => t.text));
             Assert.DoesNotContain("Hurry up!", card.chatPharseText.Select(t => t.text));
             Assert.All(card.chatPharseText, t => Assert.Equal(FontLibrary.ArabicFamily, t.font));
-            Assert.Equal("Banter phrases", card.Txt_PackName!.text);
+            Assert.Equal(Localization.Translate("key_pack_text_banter"), card.Txt_PackName!.text);
+            Assert.Equal("\u200fعبارات المزاح", card.Txt_PackName.text);
+            // The analytics keep naming the pack as the catalogue does.
+            Assert.Equal("Banter phrases", card.PackElement!.packName);
 
             // Changed while the tab is closed: its next opening catches up.
             _f.Chat.Hide();
@@ -213,6 +216,7 @@ public sealed class ChatStoreTests : IDisposable
             Open(text: true);
             Assert.Equal(card.chatPhrases!.Select(p => Localization.Translate(p.phrase!)), card.chatPharseText.Select(t => t.text));
             Assert.All(card.chatPharseText, t => Assert.Equal(FontLibrary.DevanagariFamily, t.font));
+            Assert.Equal("मज़ाकिया वाक्य", card.Txt_PackName.text);
         }
         finally
         {

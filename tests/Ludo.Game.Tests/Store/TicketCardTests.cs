@@ -35,6 +35,25 @@ public sealed class TicketCardTests
     }
 
     [Theory]
+    [InlineData("en", "BEST", "BEST")]
+    [InlineData("ar", "BEST", "الأفضل")]
+    [InlineData("hi", "BEST", "सर्वश्रेष्ठ")]
+    [InlineData("ar", "HOT", "HOT")]
+    public void A_cards_badge_is_in_the_players_language_and_a_badge_the_table_does_not_know_shows_as_sent(string language, string flag, string shown)
+    {
+        using var host = HeadlessHost.Start(540, 960);
+        GameStartup.ConnectLocalization();
+        Assert.True(LocalizationManager.SetLanguage(language));
+        var canvas = UiTheme.CreateCanvas("TestCanvas");
+        var card = IAPItem.Create(canvas.transform);
+        card.SetupTicketItem(new IAPProduct { productId = "pack", goodsType = "TICKET", goodsValue = 15, flag = flag,
+            purchaseData = new PurchaseData { gems = 50 } }, new PlayerStats(), null);
+        Assert.True(card.IAPOffer!.activeSelf);
+        // Arabic texts of the table begin with a right-to-left mark.
+        Assert.Equal(shown, card.OfferAmount_Text!.text.TrimStart('\u200f'));
+    }
+
+    [Theory]
     [InlineData(1, true)]
     [InlineData(0, false)]
     public void The_ticket_section_shows_only_while_undo_tickets_are_in_use(int ticketsInUse, bool shown)

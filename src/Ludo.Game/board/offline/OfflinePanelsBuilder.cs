@@ -70,7 +70,8 @@ public static class OfflinePanelsBuilder
             var iconImg = UiTheme.CreateIcon("Icon", b, null, new Vector2(0, -30), new Vector2(200, 67));
             var caption = UiTheme.CreateLabel("Caption", b, "", TypeSizes.Caption, Palette.TextMuted, bold: true, TextAnchor.MiddleCenter);
             caption.rectTransform.Stretch(8, 16, 8, 170);
-            caption.localizationKey = "key_offline_players";
+            // Arabic counts two in the dual ("لاعبان"), three and four in the plural.
+            caption.localizationKey = count == 2 ? "key_offline_two_players" : "key_offline_players";
             switch (count)
             {
                 case 2: handler.twoPlayerButton = bg; handler.twoPlayerButtonImage = iconImg; break;

@@ -50,13 +50,26 @@ public abstract class PackCard : Behaviour
             b?.onClick.AddListener(OnBuyClicked);
     }
 
+    /// <summary>The localisation key of a pack's name: "key_pack_" followed by its product id.</summary>
+    public static string NameKey(ChatPhrase pack) => "key_pack_" + (pack.productId ?? "");
+
     /// <summary>Shows the pack; false when it has no entries. Only the first call fills the card's contents.</summary>
     public bool Init(List<ChatPhrase> entries, Action<ChatPhrase>? onBuy)
     {
         if (entries.Count == 0) return false;
         PackElement = entries[0];
-        // The pack's name is the catalogue's, in every language.
-        if (Txt_PackName != null) Txt_PackName.text = PackElement.packName ?? "";
+        // The pack's name in the player's language ("key_pack_" and the pack's id); the catalogue's own name
+        // (which the analytics report) for a pack the table does not name.
+        if (Txt_PackName != null)
+        {
+            string key = NameKey(PackElement);
+            if (Localization.Has(key)) Txt_PackName.localizationKey = key;
+            else
+            {
+                Txt_PackName.localizationKey = null;
+                Txt_PackName.text = PackElement.packName ?? "";
+            }
+        }
         OnBtnClicked = onBuy;
         if (chatPhrases is null)
         {

@@ -56,7 +56,7 @@ public class IAPItem : Behaviour
 
         bool badge = !string.IsNullOrEmpty(product.flag);
         IAPOffer?.SetActive(badge);
-        if (badge && OfferAmount_Text != null) OfferAmount_Text.text = product.flag!;
+        if (badge && OfferAmount_Text != null) ShowFlag(OfferAmount_Text, product.flag!);
 
         // The gems price wins when both are set; a pack with neither shows no price and buys nothing.
         var price = product.purchaseData;
@@ -184,6 +184,17 @@ public class IAPItem : Behaviour
             });
         }
         ActivityIndicator.Instance?.DeActive();
+    }
+
+    /// <summary>
+    /// A product's badge in the player's language: the catalogue's flag ("BEST") names the key "key_store_flag_"
+    /// and the flag in lower case; a flag the table does not know shows as the catalogue has it.
+    /// </summary>
+    public static void ShowFlag(Text label, string flag)
+    {
+        string key = "key_store_flag_" + flag.ToLowerInvariant();
+        if (Localization.Has(key)) label.localizationKey = key;
+        else label.text = flag;
     }
 
     // ----- the card -----
