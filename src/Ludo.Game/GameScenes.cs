@@ -28,6 +28,7 @@ public static class GameScenes
         SceneManager.Register(Previews.AccountPreviewScenes.ProfileName, Previews.AccountPreviewScenes.BuildProfile);
         SceneManager.Register(Previews.AccountPreviewScenes.SettingsName, Previews.AccountPreviewScenes.BuildSettings);
         SceneManager.Register(Previews.AccountPreviewScenes.AchievementsName, Previews.AccountPreviewScenes.BuildAchievements);
+        Previews.StorePreviewScenes.RegisterAll();
         SceneManager.Register(Account.SplashScene.Name, Account.SplashScene.Build);
         SceneManager.Register(Match.GameOverScene.Name, Match.GameOverScene.Build);
         SceneManager.Register(Previews.ResultPreviewScene.Name, Previews.ResultPreviewScene.Build);

@@ -1,0 +1,43 @@
+using Ludo.Engine;
+using Ludo.Game.Lobby;
+using Ludo.Game.Store;
+
+namespace Ludo.Game.Previews;
+
+/// <summary>
+/// "StorePreview" followed by a tab's name ("StorePreviewRESOURCES", "StorePreviewDICE",
+/// "StorePreviewEMOTES", "StorePreviewCHAT", "StorePreviewTICKETS"): the plain lobby with the store
+/// open at that tab a few frames after it starts (without the network or a login, which a preview has
+/// not), so a screenshot shows it in any window shape.
+/// </summary>
+public static class StorePreviewScenes
+{
+    public const string NamePrefix = "StorePreview";
+
+    public static readonly StoreTab[] Tabs = { StoreTab.RESOURCES, StoreTab.DICE, StoreTab.EMOTES, StoreTab.CHAT, StoreTab.TICKETS };
+
+    public static void RegisterAll()
+    {
+        foreach (var tab in Tabs)
+            SceneManager.Register(NamePrefix + tab, () => Build(tab));
+    }
+
+    private static void Build(StoreTab tab)
+    {
+        LobbyScene.Build();
+        new GameObject("PreviewOpener").AddComponent<Opener>().tab = tab;
+    }
+
+    private sealed class Opener : Behaviour
+    {
+        public StoreTab tab;
+        private int _frames;
+
+        protected override void Update()
+        {
+            if (++_frames < 3) return;
+            IAP_Manager.instance?.OpenForPreview(tab);
+            Destroy(gameObject);
+        }
+    }
+}
