@@ -116,6 +116,16 @@ public class GameOverSceneTests
         Assert.True(ads.BannerVisible, "the level-up popup shows it again");
         Assert.True(ads.BannerDisplays > shown);
         var levelUp = host.Find(GameOverScene.LevelUpName)!.GetComponent<LevelUpPopup>()!;
+        // Its buttons lie on the panel, and the message clear of the rewards under it.
+        var frame = RectTransformUtility.ScreenRect((RectTransform)host.Find(popup)!.transform);
+        foreach (var button in new[] { GameOverScene.ContinueName, "ShareButton" })
+        {
+            var b = RectTransformUtility.ScreenRect((RectTransform)host.Find(popup + "/" + button)!.transform);
+            Assert.True(b.xMin >= frame.xMin && b.xMax <= frame.xMax && b.yMin >= frame.yMin && b.yMax <= frame.yMax, $"{button} {b} off the panel {frame}");
+        }
+        var message = RectTransformUtility.ScreenRect(levelUp.Message!.rectTransform);
+        var coins = RectTransformUtility.ScreenRect((RectTransform)levelUp.CoinsParent!.transform);
+        Assert.True(message.yMax <= coins.yMin + 0.5f, $"the message {message} runs into the coins {coins}");
         // The message is written at run time in the language's own font.
         Assert.Equal(Fonts.Instance!.GetCurrentFont(), levelUp.Message!.font);
 
