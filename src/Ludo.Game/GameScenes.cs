@@ -50,6 +50,7 @@ public static class GameScenes
         Preview(Previews.AccountPreviewScenes.ProfileName, Previews.AccountPreviewScenes.BuildProfile);
         Preview(Previews.AccountPreviewScenes.SettingsName, Previews.AccountPreviewScenes.BuildSettings);
         Preview(Previews.AccountPreviewScenes.AchievementsName, Previews.AccountPreviewScenes.BuildAchievements);
+        Previews.StorePreviewScenes.RegisterAll(Preview);
         SceneManager.Register(Account.SplashScene.Name, Account.SplashScene.Build);
         SceneManager.Register(Match.GameOverScene.Name, Match.GameOverScene.Build);
         Preview(Previews.ResultPreviewScene.Name, Previews.ResultPreviewScene.Build);

@@ -6,7 +6,8 @@ namespace Ludo.ArtGen;
 /// <summary>
 /// The location "Royal Night": a deep blue-violet sky with a soft glow behind the board, twinkling
 /// stars, drifting clouds and a balloon for the portrait view, a wide sky for landscape, and its
-/// selection picture.
+/// selection picture: the night sky with a crescent moon over a palace's domes, a board glowing in
+/// front of it and the balloon.
 /// </summary>
 internal static class BackdropArt
 {
@@ -80,7 +81,7 @@ internal static class BackdropArt
         b.Save(Path.Combine(root, Folder, Background));
 
         var sel = new BundleWriter(Folder + "/" + Selection);
-        sel.AddSprite(Folder, Sky(512, 320, 13), 5.12f);
+        sel.AddSprite(Folder, SelectionPicture(512, 320), 5.12f);
         sel.Save(Path.Combine(root, Folder, Selection));
     }
 
@@ -106,6 +107,68 @@ internal static class BackdropArt
             c.DrawCircle(x, y, 0.6f + (float)rnd.NextDouble() * 1.1f, dot);
         }
         using (var vignette = Paint.Radial(w / 2f, h / 2f, MathF.Max(w, h) * 0.75f, SKColors.Black.WithAlpha(0), SKColors.Black.WithAlpha(110))) c.DrawRect(0, 0, w, h, vignette);
+    });
+
+    // The picture the private table shows for the location.
+    private static SKBitmap SelectionPicture(int w, int h) => Paint.Draw(w, h, c =>
+    {
+        using (var sky = Sky(w, h, 13)) c.DrawBitmap(sky, 0, 0);
+        // The crescent moon with its halo.
+        float mx = w * 0.78f, my = h * 0.24f, mr = h * 0.13f;
+        using (var halo = Paint.Radial(mx, my, mr * 2.6f, SKColor.Parse("#FFF3C4").WithAlpha(110), SKColor.Parse("#FFF3C4").WithAlpha(0))) c.DrawCircle(mx, my, mr * 2.6f, halo);
+        using (var moon = new SKPathBuilder())
+        {
+            moon.AddCircle(mx, my, mr);
+            using var bite = new SKPathBuilder();
+            bite.AddCircle(mx + mr * 0.45f, my - mr * 0.2f, mr * 0.85f);
+            using var full = moon.Detach();
+            using var cut = bite.Detach();
+            using var crescent = full.Op(cut, SKPathOp.Difference);
+            using var f = Paint.Fill(SKColor.Parse("#FFE9A8"));
+            if (crescent is not null) c.DrawPath(crescent, f);
+        }
+        // A palace on the horizon: a big dome between two towers and two small domes, in silhouette with lit windows.
+        float ground = h * 0.9f;
+        var palace = SKColor.Parse("#120A33");
+        using (var body = Paint.Fill(palace))
+        {
+            c.DrawRect(w * 0.18f, ground - h * 0.2f, w * 0.64f, h * 0.2f, body);
+            c.DrawCircle(w * 0.5f, ground - h * 0.24f, h * 0.15f, body);
+            c.DrawRect(w * 0.47f, ground - h * 0.5f, w * 0.06f, h * 0.14f, body);
+            foreach (float x in new[] { 0.3f, 0.7f }) c.DrawCircle(w * x, ground - h * 0.2f, h * 0.08f, body);
+            foreach (float x in new[] { 0.14f, 0.86f })
+            {
+                c.DrawRect(w * x - 9, ground - h * 0.42f, 18, h * 0.42f, body);
+                using var spire = Paint.Poly(new SKPoint(w * x - 13, ground - h * 0.42f), new SKPoint(w * x + 13, ground - h * 0.42f), new SKPoint(w * x, ground - h * 0.55f));
+                c.DrawPath(spire, body);
+            }
+            c.DrawRect(0, ground, w, h - ground, body);
+        }
+        using (var gold = Paint.Fill(Paint.Gold))
+        {
+            using var crown = Paint.Star(w * 0.5f, ground - h * 0.52f, 9, 4);
+            c.DrawPath(crown, gold);
+        }
+        using (var lit = Paint.Fill(SKColor.Parse("#FFD36B").WithAlpha(200)))
+            for (int i = 0; i < 7; i++)
+                c.DrawRoundRect(new SKRect(w * (0.24f + i * 0.08f), ground - h * 0.12f, w * (0.24f + i * 0.08f) + 10, ground - h * 0.05f), 5, 5, lit);
+        // A small board glowing in front, its four yards in the seats' colours.
+        float bs = h * 0.3f, bx = w * 0.5f - bs / 2, by = ground - bs + 12;
+        using (var glow = Paint.Radial(w * 0.5f, by + bs / 2, bs, SKColor.Parse("#FFC107").WithAlpha(120), SKColor.Parse("#FFC107").WithAlpha(0))) c.DrawCircle(w * 0.5f, by + bs / 2, bs, glow);
+        using (var shadow = Paint.Shadow(SKColors.Black.WithAlpha(140), 6)) c.DrawRoundRect(new SKRect(bx, by + 6, bx + bs, by + bs + 6), 10, 10, shadow);
+        using (var cream = Paint.Fill(Paint.Cream)) c.DrawRoundRect(new SKRect(bx, by, bx + bs, by + bs), 10, 10, cream);
+        float q = bs * 0.4f, pad = bs * 0.05f;
+        var corners = new[] { (bx + pad, by + pad), (bx + bs - pad - q, by + pad), (bx + bs - pad - q, by + bs - pad - q), (bx + pad, by + bs - pad - q) };
+        int[] seat = { 1, 2, 3, 0 };
+        for (int i = 0; i < 4; i++)
+        {
+            using var yard = Paint.Fill(Paint.Seat[seat[i]]);
+            c.DrawRoundRect(new SKRect(corners[i].Item1, corners[i].Item2, corners[i].Item1 + q, corners[i].Item2 + q), 6, 6, yard);
+        }
+        using (var centre = Paint.Star(bx + bs / 2, by + bs / 2, bs * 0.09f, bs * 0.04f))
+        using (var f = Paint.Fill(Paint.Gold)) c.DrawPath(centre, f);
+        // The balloon drifting at the left.
+        using (var balloon = Balloon()) c.DrawBitmap(balloon, new SKRect(w * 0.08f, h * 0.1f, w * 0.08f + 72, h * 0.1f + 96));
     });
 
     private static SKBitmap Twinkler() => Paint.Draw(48, 48, c =>

@@ -10,11 +10,11 @@ namespace Ludo.Game.Lobby;
 /// </summary>
 public sealed class HomeLayout : Behaviour
 {
-    /// <summary>The entries' centre height and scale, the offline row's and the promotion area's heights, without and with a notice.</summary>
-    public readonly record struct Slots(float EntryY, float EntryScale, float OfflineY, float PromotionY);
+    /// <summary>The entries' distance from the middle, centre height and scale, the offline row's and the promotion area's heights, without and with a notice.</summary>
+    public readonly record struct Slots(float EntryX, float EntryY, float EntryScale, float OfflineY, float PromotionY);
 
-    public static readonly Slots Plain = new(50, 0.85f, -290, -455);
-    public static readonly Slots WithNotice = new(140, 0.58f, -350, -497);
+    public static readonly Slots Plain = new(255, 50, 0.85f, -290, -455);
+    public static readonly Slots WithNotice = new(175, 140, 0.58f, -350, -497);
 
     /// <summary>Where a notice's panel sits, and how big it is, when it shows.</summary>
     public static readonly Vector2 NoticePosition = new(0, -150), NoticeSize = new(940, 240);
@@ -45,7 +45,7 @@ public sealed class HomeLayout : Behaviour
         var s = shown ? WithNotice : Plain;
         foreach (var e in entries)
         {
-            e.anchoredPosition = new Vector2(e.anchoredPosition.X, s.EntryY);
+            e.anchoredPosition = new Vector2(MathF.Sign(e.anchoredPosition.X) * s.EntryX, s.EntryY);
             e.sizeDelta = EntrySize * s.EntryScale;
             // The card inside keeps its full-size layout and is scaled to the button's outline.
             if (e.Find(LobbyScene.EntryFaceName) is { } face) face.localScale = new Vector3(s.EntryScale, s.EntryScale, 1);

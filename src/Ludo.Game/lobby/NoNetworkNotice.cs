@@ -23,14 +23,14 @@ public class NoNetworkNotice : Behaviour
     public static NoNetworkNotice? Create(Transform root)
     {
         if (GameServer.Reachability is null) return null;
-        var rt = UiTheme.CreatePanel(Name, root, new Vector2(0, -640), new Vector2(940, 300));
+        var rt = UiTheme.CreatePanel(Name, root, HomeLayout.NoticePosition, HomeLayout.NoticeSize);
         var body = rt.Find("Body")!;
         var title = UiTheme.CreateLabel("Title", body, "", TypeSizes.Heading, Palette.TextDark, bold: true, TextAnchor.MiddleCenter);
-        title.rectTransform.Stretch(40, 160, 40, 30);
+        title.rectTransform.Stretch(40, 150, 40, 24);
         title.resizeTextForBestFit = true;
         title.localizationKey = TitleKey;
         var message = UiTheme.CreateLabel("Message", body, "", TypeSizes.Body, Palette.TextDark, alignment: TextAnchor.MiddleCenter);
-        message.rectTransform.Stretch(40, 30, 40, 150);
+        message.rectTransform.Stretch(40, 20, 40, 96);
         message.resizeTextForBestFit = true;
         message.localizationKey = MessageKey;
         var holder = GameObject.CreateWithRect(Name + "Watcher", root);

@@ -30,14 +30,14 @@ public static class OnlineUnavailableNotice
     public static RectTransform? Create(Transform root)
     {
         if (GameServer.Unavailable is not { } reason) return null;
-        var panel = UiTheme.CreatePanel(Name, root, new Vector2(0, -640), new Vector2(940, 300));
+        var panel = UiTheme.CreatePanel(Name, root, HomeLayout.NoticePosition, HomeLayout.NoticeSize);
         var body = panel.Find("Body")!;
         var title = UiTheme.CreateLabel("Title", body, "", TypeSizes.Heading, Palette.TextDark, bold: true, TextAnchor.MiddleCenter);
-        title.rectTransform.Stretch(40, 160, 40, 30);
+        title.rectTransform.Stretch(40, 150, 40, 24);
         title.resizeTextForBestFit = true;
         title.localizationKey = TitleKey;
         var why = UiTheme.CreateLabel("Reason", body, "", TypeSizes.Body, Palette.TextDark, alignment: TextAnchor.MiddleCenter);
-        why.rectTransform.Stretch(40, 30, 40, 150);
+        why.rectTransform.Stretch(40, 20, 40, 96);
         why.resizeTextForBestFit = true;
         why.localizationKey = ReasonKey(reason);
         return panel;

@@ -29,7 +29,12 @@ public class ChatHandler : Behaviour
         chat.chatUIHandler = ChatUIHandler.Create();
         chat.matchPlayerHandler = handler;
         chat.rTPacketHandler = codec;
-        foreach (var seat in seats) seat.chatUIHandler = chat.chatUIHandler;
+        var bubbles = ChatBubbleLayer.Create();
+        foreach (var seat in seats)
+        {
+            seat.chatUIHandler = chat.chatUIHandler;
+            if (seat.chatBubble != null) seat.chatBubble.layer = bubbles;
+        }
         return chat;
     }
 

@@ -18,6 +18,7 @@ public static class GameOverScene
     public const string RunnerUpName = ResultName + "/SecondWinnerScreen";
     public const string LoseName = ResultName + "/LoseScreen";
     public const string ContinueName = "ContinueButton";
+    public const string RankName = "RankBadge";
     public const string CoinsName = "Body/CoinsGroup";
     public const string GemsName = "Body/GemsGroup";
     public const string XpName = "Body/XpGroup";
@@ -40,6 +41,7 @@ public static class GameOverScene
         var canvas = UiTheme.CreateCanvas("GameOverCanvas");
         var root = UiTheme.CreateScreen("GameOverScreen", canvas.transform);
         var handler = root.gameObject.AddComponent<GameoverScreenHandler>();
+        handler.bannerAdHandler = root.gameObject.AddComponent<BannerAdHandler>();
 
         var result = UiTheme.CreateRect(ResultName, root, Vector2.Zero, UiTheme.PortraitReference);
         handler.gameResultScreen = result.gameObject;
@@ -51,7 +53,7 @@ public static class GameOverScene
         handler.gems_winScreen = winGems;
         handler.XP_win = winXp.transform.parent!.gameObject;
         handler.xp_winScreen = winXp;
-        var share = UiTheme.CreateButton("ShareButton", win, "", ButtonStyle.Secondary, new Vector2(0, -380), new Vector2(560, 140));
+        var share = UiTheme.CreateButton("ShareButton", win.Find("Body")!, "", ButtonStyle.Secondary, new Vector2(0, -330), new Vector2(520, 130));
         Localize(share, "key_share");
         share.onClick.AddListener(handler.OnWinShareClicked);
 
@@ -72,7 +74,9 @@ public static class GameOverScene
         handler.XP_lose = loseXp.transform.parent!.gameObject;
         handler.xp_loseScreen = loseXp;
         var insured = UiTheme.CreateLabel("Insured", lose.Find("Body")!, "", TypeSizes.Caption, Palette.TextDark, false, TextAnchor.MiddleCenter);
-        insured.rectTransform.Stretch(40, 40, 40, 620);
+        insured.rectTransform.anchorMin = insured.rectTransform.anchorMax = new Vector2(0.5f, 0.5f);
+        insured.rectTransform.sizeDelta = new Vector2(760, 70);
+        insured.rectTransform.anchoredPosition = new Vector2(0, -330);
         insured.localizationKey = "key_result_insured";
         handler.insured_loseScreen = insured.gameObject;
 
@@ -82,21 +86,63 @@ public static class GameOverScene
         (handler.ftueCompletePanel, handler.ftueCompleteShadow) = FirstMatchesReward(root, handler);
     }
 
-    // A result panel with its coin, gem and XP groups and its continue button.
+    /// <summary>The result panel's size; its emblem, player, rewards and buttons are laid out down its body.</summary>
+    public static readonly Vector2 PanelSize = new(900, 1320);
+
+    // A result panel: the finish's emblem over rays with the rank on it, the player's picture and name,
+    // what was won (coins, gems, XP) and the continue button.
     private static RectTransform Layout(string name, Transform parent, string titleKey, out Text coins, out Text gems, out Text xp, out Button? next)
     {
-        var panel = UiTheme.CreatePanel(name, parent, new Vector2(0, 120), new Vector2(900, 900), "");
-        if (panel.Find("TitleBar/Title")?.GetComponent<Text>() is { } title) title.localizationKey = titleKey;
+        var finish = name switch
+        {
+            "WinnerScreen" => ResultArt.Finish.Winner,
+            "SecondWinnerScreen" => ResultArt.Finish.RunnerUp,
+            _ => ResultArt.Finish.Loser,
+        };
+        var panel = UiTheme.CreatePanel(name, parent, new Vector2(0, 10), PanelSize, "");
+        if (panel.Find("TitleBar/Title")?.GetComponent<Text>() is { } title)
+        {
+            title.localizationKey = titleKey;
+            title.wrap = false;
+        }
         var body = panel.Find("Body")!;
-        coins = UiTheme.CreateCounter("CoinsGroup", body, ThemeSprites.Coin, "0", new Vector2(0, 180), 480);
-        gems = UiTheme.CreateCounter("GemsGroup", body, ThemeSprites.Gem, "0", new Vector2(0, 40), 480);
-        var xpGroup = UiTheme.CreateRect("XpGroup", body, new Vector2(0, -100), new Vector2(480, 84));
+        var header = body.gameObject.AddComponent<ResultHeader>();
+
+        var rays = UiTheme.CreateIcon("Rays", body, ResultArt.Rays, new Vector2(0, 370), new Vector2(560, 560));
+        rays.color = finish == ResultArt.Finish.Winner ? Palette.Lighten(Palette.Gold, 0.2f) : new Color(1, 1, 1, 0.6f);
+        rays.raycastTarget = false;
+        UiTheme.CreateIcon("Emblem", body, ResultArt.Emblem(finish), new Vector2(0, 380), new Vector2(300, 300), preserveAspect: true);
+        var badge = UiTheme.CreateIcon(RankName, body, ThemeSprites.Disc, new Vector2(130, 250), new Vector2(120, 120));
+        badge.color = Palette.TitleBarBottom;
+        var rank = UiTheme.CreateLightLabel("Rank", badge.transform, "", TypeSizes.Heading);
+        rank.rectTransform.Stretch(12, 14, 12, 10);
+        header.rankBadge = badge.gameObject;
+        header.rankText = rank;
+
+        var player = UiTheme.CreateRect("Player", body, new Vector2(0, 110), new Vector2(700, 150));
+        var frame = UiTheme.CreateIcon("PictureFrame", player, ThemeSprites.Disc, new Vector2(0, 0.5f), new Vector2(150, 150), new Vector2(75, 0));
+        frame.color = Palette.TitleBarTop;
+        header.picture = UiTheme.CreateIcon("Picture", player, null, new Vector2(0, 0.5f), new Vector2(124, 124), new Vector2(75, 0), preserveAspect: true);
+        var playerName = UiTheme.CreateLabel("Name", player, "", TypeSizes.Heading, Palette.TextDark, bold: true, TextAnchor.MiddleLeft);
+        playerName.rectTransform.Stretch(180, 10, 0, 10);
+        playerName.wrap = false;
+        playerName.resizeTextForBestFit = true;
+        header.playerName = playerName;
+
+        coins = UiTheme.CreateCounter("CoinsGroup", body, ThemeSprites.Coin, "0", new Vector2(0, -20), 520);
+        gems = UiTheme.CreateCounter("GemsGroup", body, ThemeSprites.Gem, "0", new Vector2(0, -120), 520);
+        // Only the winner wins gems: the others' XP takes the gems' row.
+        var xpGroup = UiTheme.CreateRect("XpGroup", body, new Vector2(0, finish == ResultArt.Finish.Winner ? -215 : -120), new Vector2(520, 84));
+        UiTheme.CreateIcon("Icon", xpGroup, Store.Spin.SpinWheelArt.Xp, new Vector2(0, 0.5f), new Vector2(80, 80), new Vector2(40, 0), preserveAspect: true);
         var caption = UiTheme.CreateLabel("Caption", xpGroup, "", TypeSizes.Body, Palette.TextDark, true, TextAnchor.MiddleLeft);
-        caption.rectTransform.Stretch(0, 0, 300, 0);
+        // One line whatever the language: a long name shrinks instead of wrapping.
+        caption.rectTransform.Stretch(96, 0, 200, 0);
+        caption.wrap = false;
+        caption.resizeTextForBestFit = true;
         caption.localizationKey = "key_result_xp";
         xp = UiTheme.CreateLabel("Amount", xpGroup, "0", TypeSizes.Heading, Palette.TextDark, true, TextAnchor.MiddleRight);
-        xp.rectTransform.Stretch(180, 0, 0, 0);
-        next = UiTheme.CreateButton(ContinueName, panel, "", ButtonStyle.Primary, new Vector2(0, -560), new Vector2(640, 160), TypeSizes.Title - 8);
+        xp.rectTransform.Stretch(330, 0, 10, 0);
+        next = UiTheme.CreateButton(ContinueName, panel, "", ButtonStyle.Primary, new Vector2(0, -PanelSize.Y / 2 + 100), new Vector2(640, 150), TypeSizes.Title - 8);
         Localize(next, "key_continue");
         panel.gameObject.SetActive(false);
         return panel;
@@ -175,25 +221,51 @@ public static class GameOverScene
         if (panel.Find("TitleBar/Title")?.GetComponent<Text>() is { } title) title.localizationKey = "key_level_up_header";
         var body = panel.Find("Body")!;
         var popup = popupRoot.gameObject.AddComponent<LevelUpPopup>();
-        popup.LevelNumber_ = UiTheme.CreateLabel("LevelNumber", body, "", TypeSizes.Title * 2, Palette.TextDark, true, TextAnchor.MiddleCenter);
-        popup.LevelNumber_.rectTransform.Stretch(40, 700, 40, 30);
+        // The new level on the lobby's level star, over rays.
+        var rays = UiTheme.CreateIcon("Rays", body, ResultArt.Rays, new Vector2(0, 320), new Vector2(440, 440));
+        rays.color = Palette.Lighten(Palette.Gold, 0.2f);
+        rays.raycastTarget = false;
+        var star = UiTheme.CreateIcon("LevelStar", body, Lobby.LobbyArt.LevelBadge, new Vector2(0, 320), new Vector2(280, 280), preserveAspect: true);
+        popup.LevelNumber_ = UiTheme.CreateLabel("LevelNumber", body, "", TypeSizes.Title + 16, Palette.TextDark, true, TextAnchor.MiddleCenter);
+        popup.LevelNumber_.rectTransform.anchorMin = popup.LevelNumber_.rectTransform.anchorMax = new Vector2(0.5f, 0.5f);
+        popup.LevelNumber_.rectTransform.sizeDelta = new Vector2(160, 110);
+        popup.LevelNumber_.rectTransform.anchoredPosition = new Vector2(0, 310);
+        popup.LevelNumber_.resizeTextForBestFit = true;
+        star.raycastTarget = false;
         popup.Message = UiTheme.CreateLabel("Message", body, "", TypeSizes.Body, Palette.TextDark, false, TextAnchor.MiddleCenter);
-        popup.Message.rectTransform.Stretch(40, 500, 40, 240);
-        popup.Gems_Text = UiTheme.CreateCounter("GemsGroup", body, ThemeSprites.Gem, "0", new Vector2(0, -60), 420);
+        popup.Message.rectTransform.anchorMin = popup.Message.rectTransform.anchorMax = new Vector2(0.5f, 0.5f);
+        popup.Message.rectTransform.sizeDelta = new Vector2(780, 130);
+        popup.Message.rectTransform.anchoredPosition = new Vector2(0, 110);
+        popup.Message.resizeTextForBestFit = true;
+        popup.Gems_Text = UiTheme.CreateCounter("GemsGroup", body, ThemeSprites.Gem, "0", new Vector2(0, -30), 420);
         popup.GemsParent = popup.Gems_Text.transform.parent!.gameObject;
-        popup.Coins_Text = UiTheme.CreateCounter("CoinsGroup", body, ThemeSprites.Coin, "0", new Vector2(0, -170), 420);
+        popup.Coins_Text = UiTheme.CreateCounter("CoinsGroup", body, ThemeSprites.Coin, "0", new Vector2(0, -135), 420);
         popup.CoinsParent = popup.Coins_Text.transform.parent!.gameObject;
-        var xpGroup = UiTheme.CreateRect("XpGroup", body, new Vector2(0, -280), new Vector2(420, 84));
+        var xpGroup = UiTheme.CreateRect("XpGroup", body, new Vector2(0, -240), new Vector2(420, 84));
         popup.XP_Text = UiTheme.CreateLabel("Amount", xpGroup, "0", TypeSizes.Heading, Palette.TextDark, true, TextAnchor.MiddleCenter);
         popup.XP_Text.rectTransform.Stretch();
         popup.XPParent = xpGroup.gameObject;
-        popup.ContinueBtn = UiTheme.CreateButton(ContinueName, panel, "", ButtonStyle.Primary, new Vector2(-200, -620), new Vector2(380, 150));
+        popup.banner = popupRoot.gameObject.AddComponent<BannerAdHandler>();
+        popup.Gems_Particle = Burst(popup.GemsParent.transform, ThemeSprites.Gem);
+        popup.Coins_Particle = Burst(popup.CoinsParent.transform, ThemeSprites.Coin);
+        popup.XP_Particle = Burst(xpGroup, Store.Spin.SpinWheelArt.Xp);
+        popup.ContinueBtn = UiTheme.CreateButton(ContinueName, panel, "", ButtonStyle.Primary, new Vector2(-200, -440), new Vector2(380, 150));
         Localize(popup.ContinueBtn, "key_continue");
         popup.ContinueBtn.onClick.AddListener(popup.OnContinueClicked);
-        popup.ShareBtn = UiTheme.CreateButton("ShareButton", panel, "", ButtonStyle.Secondary, new Vector2(200, -620), new Vector2(380, 150));
+        popup.ShareBtn = UiTheme.CreateButton("ShareButton", panel, "", ButtonStyle.Secondary, new Vector2(200, -440), new Vector2(380, 150));
         Localize(popup.ShareBtn, "key_share");
         popup.ShareBtn.onClick.AddListener(popup.OnShareClicked);
         return popup;
+    }
+
+    // A group's effect: copies of its icon flying out of it when the reward is taken.
+    private static UiBurst Burst(Transform group, Sprite icon)
+    {
+        var rt = GameObject.CreateWithRect("Particle", group).rectTransform!;
+        rt.anchoredPosition = Vector2.Zero;
+        var burst = rt.gameObject.AddComponent<UiBurst>();
+        burst.sprite = icon;
+        return burst;
     }
 
     private static (GameObject, Button) RateUs(Transform root, GameoverScreenHandler handler)

@@ -61,6 +61,14 @@ public class GameoverScreenHandler : Behaviour
     public float closeDelay = 2f;
     public int closeTweenID = -1;
 
+    /// <summary>The screen's banner, shown with the result and hidden on continue (none: no banner).</summary>
+    public BannerAdHandler? bannerAdHandler;
+
+    public const string BannerLocation = "GameOverScreen";
+
+    /// <summary>The games service's achievement that the end of the first matches unlocks.</summary>
+    public string achievementId = GamesServicesSettings.FirstWinAchievementId;
+
     private GameOverData? _record;
     private bool _sending;
 
@@ -126,6 +134,7 @@ public class GameoverScreenHandler : Behaviour
             GameQuitAnalytics.instance.AddScreen("ResultScreen");
             SetResultData(_record);
             gameResultScreen?.SetActive(true);
+            bannerAdHandler?.ShowBanerAd(nameof(BannerAdHandler.AdKeys.Banner_All), BannerLocation);
         }
         ReportMatchComplete();
     }
@@ -234,6 +243,7 @@ public class GameoverScreenHandler : Behaviour
         foreach (var b in new[] { continueButton_win, continueButton_runnersUp, continueButton_lose })
             if (b != null) UiTheme.SetInteractable(b, false);
         SoundManager.Instance?.playBtnSound();
+        bannerAdHandler?.HideBaner();
         var groups = WinnerScreen is { activeSelf: true } ? new[] { Coins_win, XP_win }
             : SecondWinnerScreen is { activeSelf: true } ? new[] { Coins_runnersUp, XP_runnersUp }
             : LoseScreen is { activeSelf: true } ? new[] { Coin_lose, XP_lose } : [];
@@ -438,6 +448,7 @@ public class GameoverScreenHandler : Behaviour
             ShowNoInternet();
             return;
         }
+        GameSocialAdapter.Instance.UnlockAchievement(achievementId);
         PlayerPrefs.SetInt(AchievementUnlockedKey, 1);
         GameKeys.tutorialProgress = 3;
         Tween.DelayedCall(gameObject, FtueDoneDelay, () =>

@@ -25,8 +25,17 @@ public class LevelUpPopup : Behaviour
     public AudioClip? LevelUpSound;
     public Button? ContinueBtn, ShareBtn;
 
+    /// <summary>Each group's effect, started on continue for the groups shown.</summary>
+    public UiBurst? Coins_Particle, Gems_Particle, XP_Particle;
+
+    /// <summary>The popup's banner (none: no banner).</summary>
+    public Ads.BannerAdHandler? banner;
+
+    public const string BannerLocation = nameof(LevelUpPopup);
+
     public void Show(string message, int gems, int coins, int xp, int levelNumber, Action<int>? callback)
     {
+        banner?.ShowBanerAd(nameof(Ads.BannerAdHandler.AdKeys.Banner_All), BannerLocation);
         gameObject.SetActive(true);
         SetButtons(true);
         ShowAmount(GemsParent, Gems_Text, gems);
@@ -34,7 +43,12 @@ public class LevelUpPopup : Behaviour
         ShowAmount(XPParent, XP_Text, xp);
         SoundManager.Instance?.PlaySFX(LevelUpSound ?? SoundManager.Instance.TitleSound);
         callBack = callback;
-        if (Message != null) Message.text = message;
+        if (Message != null)
+        {
+            // The message is filled here, not by a key: it takes the language's font itself.
+            Foundation.Fonts.Instance?.ApplyTo(Message);
+            Message.text = message;
+        }
         if (LevelNumber_ != null) LevelNumber_.text = levelNumber.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -42,10 +56,14 @@ public class LevelUpPopup : Behaviour
     {
         var go = gameObject;
         Tween.Scale(go, Vector3.Zero, 0.35f).SetEase(Ease.Spring).SetOnComplete(() => go.SetActive(false));
+        banner?.HideBaner();
     }
 
     public void OnContinueClicked()
     {
+        banner?.HideBaner();
+        foreach (var (group, burst) in new[] { (GemsParent, Gems_Particle), (CoinsParent, Coins_Particle), (XPParent, XP_Particle) })
+            if (group is { activeSelf: true } && burst != null) burst.Play();
         // One continue per showing: both buttons stay off until the popup is shown again.
         SetButtons(false);
         SoundManager.Instance?.playBtnSound();

@@ -105,6 +105,18 @@ public class IAP_Manager : Behaviour, IIAPStore
         Handler?.ShowStore(tab);
     }
 
+    /// <summary>Opens at a tab without asking for the network or a login: for the preview scenes, which have neither.</summary>
+    internal void OpenForPreview(StoreTab tab)
+    {
+        currentTab = tab;
+        if (!_open)
+        {
+            _open = true;
+            ShowPanel();
+        }
+        Handler?.ShowStore(tab);
+    }
+
     /// <summary>The plain reachability check, and a backend that is connected with the player logged in.</summary>
     private static bool Reachable() =>
         GameServer.Reachability is { status: ReachabilityStatus.NetVerified }

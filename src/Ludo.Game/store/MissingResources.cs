@@ -124,11 +124,13 @@ public class MissingResources : Behaviour, IMissingResources
         var watchLabel = watch.transform.Find("Label")?.GetComponent<Text>();
         if (watchLabel != null)
         {
-            watchLabel.rectTransform.Stretch(110, 8, 16, 8);
+            watchLabel.rectTransform.Stretch(170, 8, 16, 8);
             watchLabel.alignment = TextAnchor.MiddleLeft;
             popup.WatchAdCoinRewardText = watchLabel;
         }
-        UiTheme.CreateIcon("Coin", watch.transform, ThemeSprites.Coin, new Vector2(0, 0.5f), new Vector2(72, 72), new Vector2(60, 2), preserveAspect: true);
+        // The video sign of the game's other video buttons, then what the video pays.
+        UiTheme.CreateIcon("Video", watch.transform, AdRewardArt.PlayBadge, new Vector2(0, 0.5f), new Vector2(68, 68), new Vector2(56, 4), preserveAspect: true);
+        UiTheme.CreateIcon("Coin", watch.transform, ThemeSprites.Coin, new Vector2(0, 0.5f), new Vector2(64, 64), new Vector2(126, 4), preserveAspect: true);
         watch.onClick.AddListener(popup.OnClickWatchAd);
         popup.watchAdButton = watch.gameObject;
         var go = Button(body, "ContinueButton", GameKeys.NW_BUTTON_CONTINUE, ButtonStyle.Primary, new Vector2(190, -303));

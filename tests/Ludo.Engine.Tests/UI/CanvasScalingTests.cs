@@ -125,4 +125,29 @@ public class CanvasScalingTests
         p = RectTransformUtility.ScreenRect(panel);
         Assert.True(p.yMin >= -0.5f && p.yMax <= w + 0.5f && p.xMin >= -0.5f && p.xMax <= h + 0.5f);
     }
+
+    [Theory]
+    [InlineData(960, 540)]
+    [InlineData(1280, 720)]
+    [InlineData(540, 960)]
+    public void A_screen_kept_together_is_one_column_of_the_references_shape_in_a_wide_window(int w, int h)
+    {
+        using var host = HeadlessHost.Start(w, h);
+        var canvas = UIFixture.MakeCanvas(match: 0.5f);
+        var screen = UIFixture.MakeRect("Screen", canvas.transform, Vector2.Zero, Vector2.Zero);
+        var fit = screen.gameObject.AddComponent<FitToReference>();
+        fit.keepTogether = true;
+        var bar = UIFixture.MakeRect("Bar", screen, Vector2.Zero, new Vector2(0, 100));
+        bar.anchorMin = new Vector2(0, 1);
+        bar.anchorMax = Vector2.One;
+        bar.pivot = new Vector2(0.5f, 1);
+        host.Step();
+
+        // The top bar spans the column, as wide as the reference's shape allows at the window's height, in the middle.
+        float column = MathF.Min(w, h * 1080f / 1920f);
+        var b = RectTransformUtility.ScreenRect(bar);
+        Assert.Equal(column, b.width, 0);
+        Assert.Equal(w / 2f, b.center.X, 0);
+        Assert.Equal(0f, b.yMin, 0);
+    }
 }

@@ -136,7 +136,22 @@ public class ArtBundleTests
         var bg = GameObject.Instantiate(loaded["RoyalNight/royalnightab2"].LoadAsset<GameObject>("RoyalNight")!).GetComponent<BackgroundHandler>()!;
         Assert.NotNull(bg.landscapeBG);
         Assert.NotNull(bg.portraitBG);
-        Assert.NotNull(loaded["RoyalNight/royalnightab1"].LoadAsset<Sprite>("RoyalNight"));
+        var selection = loaded["RoyalNight/royalnightab1"].LoadAsset<Sprite>("RoyalNight");
+        Assert.NotNull(selection);
+        // The location's own picture, not the bare sky: its board shows the four seats' colours.
+        var seen = new HashSet<int>();
+        var tex = selection!.texture;
+        for (int y = 0; y < tex.height; y += 2)
+            for (int x = 0; x < tex.width; x += 2)
+            {
+                var c = tex.GetPixel(x, y);
+                for (int i = 0; i < Ludo.Game.Foundation.Theme.Palette.Seats.Length; i++)
+                {
+                    var seat = Ludo.Game.Foundation.Theme.Palette.Seats[i];
+                    if (MathF.Abs(c.r - seat.r) + MathF.Abs(c.g - seat.g) + MathF.Abs(c.b - seat.b) < 0.08f) seen.Add(i);
+                }
+            }
+        Assert.Equal(4, seen.Count);
 
         var kinds = loaded["vfx"].LoadAllAssets<GameObject>().Select(t => t.GetComponent<VFXType>()!).Select(v => (v.mTileType, v.meVFXGameOrientation)).ToHashSet();
         foreach (var k in new[] { (TileType.SAFE, eVFXGameOrientation.Potrait), (TileType.CHANCE, eVFXGameOrientation.Potrait), (TileType.FINISH, eVFXGameOrientation.Common),

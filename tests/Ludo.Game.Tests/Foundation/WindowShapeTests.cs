@@ -53,7 +53,7 @@ public class WindowShapeTests
         }
     }
 
-    /// <summary>Opens a scene in a window of this shape; a scene that turns the window is turned back, as a person resizing it would.</summary>
+    /// <summary>Opens a scene in a window of this shape; a scene that turns a tall window is turned back, as a person resizing it would.</summary>
     private static Run Open(string scene, int w, int h)
     {
         var run = new Run(w, h);
@@ -61,6 +61,8 @@ public class WindowShapeTests
         if (scene == LobbyScene.Name) Ludo.Game.Account.PlayerStats.Shared.isUndoTicketActive = 1;
         run.Host.LoadScene(scene);
         run.Host.Advance(1.5f);
+        // A window opened wide is the player's choice: no scene turns it (the tutorial's portrait steps included).
+        if (w > h) Assert.Equal((w, h), (Screen.width, Screen.height));
         if (Screen.width != w || Screen.height != h)
         {
             run.Host.Resize(w, h);

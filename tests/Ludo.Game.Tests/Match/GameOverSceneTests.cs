@@ -96,6 +96,83 @@ public class GameOverSceneTests
     }
 
     [Theory]
+    [InlineData("en")]
+    [InlineData("ar")]
+    public void The_result_and_the_level_up_popup_show_the_banner_while_open_and_the_popup_plays_each_shown_groups_effect(string language)
+    {
+        var ads = new Ludo.Game.Tests.Ads.RecordingAdsMediation();
+        using var online = ServiceOverride.Of(() => Ludo.Game.Ads.AdServices.InternetReachable, static () => true);
+        using var sdk = ServiceOverride.Of(() => Ludo.Game.Platform.AdsMediationServices.Current, (Ludo.Game.Platform.IAdsMediationSdk)ads);
+        ads.PreloadBanner();
+        using var host = Open(Record(1, 0, 0, levelFrom: 3, levelTo: 4, rewardCoins: 200, rewardGems: 0), () => LocalizationManager.SetLanguage(language));
+        Assert.True(ads.BannerVisible, "the result shows the banner");
+        int shown = ads.BannerDisplays;
+
+        TapContinue(host, Win);
+        Assert.False(ads.BannerVisible, "continue hides it");
+        host.Advance(1.2f);
+        const string popup = GameOverScene.LevelUpName + "/Panel";
+        Assert.True(Shown(host, popup));
+        Assert.True(ads.BannerVisible, "the level-up popup shows it again");
+        Assert.True(ads.BannerDisplays > shown);
+        var levelUp = host.Find(GameOverScene.LevelUpName)!.GetComponent<LevelUpPopup>()!;
+        // Its buttons lie on the panel, and the message clear of the rewards under it.
+        var frame = RectTransformUtility.ScreenRect((RectTransform)host.Find(popup)!.transform);
+        foreach (var button in new[] { GameOverScene.ContinueName, "ShareButton" })
+        {
+            var b = RectTransformUtility.ScreenRect((RectTransform)host.Find(popup + "/" + button)!.transform);
+            Assert.True(b.xMin >= frame.xMin && b.xMax <= frame.xMax && b.yMin >= frame.yMin && b.yMax <= frame.yMax, $"{button} {b} off the panel {frame}");
+        }
+        var message = RectTransformUtility.ScreenRect(levelUp.Message!.rectTransform);
+        var coins = RectTransformUtility.ScreenRect((RectTransform)levelUp.CoinsParent!.transform);
+        Assert.True(message.yMax <= coins.yMin + 0.5f, $"the message {message} runs into the coins {coins}");
+        // The message is written at run time in the language's own font.
+        Assert.Equal(Fonts.Instance!.GetCurrentFont(), levelUp.Message!.font);
+
+        host.TapControl(popup + "/" + GameOverScene.ContinueName);
+        host.Step();
+        Assert.False(ads.BannerVisible, "continue on the popup hides it");
+        Assert.True(levelUp.Coins_Particle!.isPlaying);
+        Assert.False(levelUp.Gems_Particle!.isPlaying);
+        Assert.False(levelUp.XP_Particle!.isPlaying);
+        Assert.True(host.StepUntil(() => host.ActiveScene == LobbyScene.Name, 5), "the lobby should open");
+        LocalizationManager.SetLanguage("en");
+    }
+
+    [Theory]
+    [InlineData(1, 0, "1")]
+    [InlineData(2, 0, "2")]
+    [InlineData(4, 1, "4")]
+    public void Each_layout_shows_the_rank_the_players_picture_and_name_and_its_texts_on_one_line_inside_the_panel(int rank, int result, string shownRank)
+    {
+        foreach (var language in new[] { "en", "ar", "hi" })
+        {
+            using var host = Open(Record(rank, result, result), () =>
+            {
+                LocalizationManager.SetLanguage(language);
+                PlayerStats.Shared.SetDisplayName("Amira Haddad");
+            });
+            host.Advance(0.5f);
+            var layout = ShownLayout(host)!;
+            Assert.Equal(shownRank, host.ReadText(layout + "/Body/" + GameOverScene.RankName + "/Rank"));
+            Assert.Equal("Amira Haddad", host.ReadText(layout + "/Body/Player/Name"));
+            Assert.NotNull(host.Find(layout + "/Body/Player/Picture")!.GetComponent<Image>()!.sprite);
+            var panel = RectTransformUtility.ScreenRect((RectTransform)host.Find(layout)!.transform);
+            foreach (var text in host.Find(layout)!.GetComponentsInChildren<Text>())
+            {
+                if (text.text.Trim().Length == 0) continue;
+                var l = text.GetLayout(out _);
+                Assert.True(l.Lines.Count <= 1 || text.wrap, $"{text.gameObject.name} ({language}) breaks into {l.Lines.Count} lines");
+                var r = RectTransformUtility.ScreenRect(text.rectTransform);
+                Assert.True(r.xMin >= panel.xMin && r.xMax <= panel.xMax && r.yMin >= panel.yMin && r.yMax <= panel.yMax, $"{text.gameObject.name} {r} leaves the panel {panel}");
+            }
+            var caption = host.Find(layout + "/" + GameOverScene.XpName + "/Caption")!.GetComponent<Text>()!;
+            Assert.Single(caption.GetLayout(out _).Lines);
+            LocalizationManager.SetLanguage("en");
+        }
+    }
+
+    [Theory]
     // reward gems, reward coins: each group shows alone when it is above zero
     [InlineData(0, 200)]
     [InlineData(3, 0)]

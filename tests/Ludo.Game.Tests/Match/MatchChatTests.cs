@@ -37,6 +37,48 @@ public sealed class MatchChatTests : IDisposable
     }
 
     [Fact]
+    public void Every_seats_bubble_is_drawn_above_the_HUD_and_the_board_inside_the_window_with_its_emoji_inside_it()
+    {
+        PlayAgainstBots();
+        var hud = _f.Host.Find("MatchHud")!.GetComponent<Canvas>()!;
+        var seats = _f.Host.Find("MatchCanvas")!.GetComponent<Canvas>()!;
+        foreach (bool landscape in new[] { false, true })
+        {
+            if (landscape)
+            {
+                _f.Manager!.OnOrientationChange(true, false);
+                Assert.True(_f.RunUntil(() => Screen.width > Screen.height && !_f.Manager.cloudClickBlocker!.activeSelf, 10));
+            }
+            var window = new Rect(0, 0, Screen.width, Screen.height);
+            foreach (bool emoji in new[] { false, true })
+            {
+                var phrase = emoji ? ChatData.Emoji.chatPhrases.Last() : ChatData.Text.chatPhrases[1];
+                for (int peer = 1; peer <= 4; peer++)
+                {
+                    var bubble = _f.Handler.GetPlayerByPeerId(peer)!.playerUI!.chatBubble!;
+                    bubble.Show(phrase);
+                    _f.Host.Step(2);
+                    var rt = bubble.bubble!.rectTransform!;
+                    var canvas = RectTransformUtility.CanvasOf(rt)!;
+                    Assert.True(canvas.sortingOrder > hud.sortingOrder && canvas.sortingOrder > seats.sortingOrder,
+                        $"seat {peer}'s bubble on {canvas.gameObject.name} ({canvas.sortingOrder}), the HUD at {hud.sortingOrder}");
+                    var r = RectTransformUtility.ScreenRect(rt);
+                    Assert.True(r.xMin >= -0.5f && r.yMin >= -0.5f && r.xMax <= window.width + 0.5f && r.yMax <= window.height + 0.5f,
+                        $"seat {peer}'s bubble {r} in the window {window.width}x{window.height} ({(landscape ? "landscape" : "portrait")})");
+                    if (emoji)
+                    {
+                        var e = RectTransformUtility.ScreenRect(bubble.chatBubbleEmoji!.GetComponentInChildren<EmojiElement>()!.gameObject.rectTransform!);
+                        // Inside the bubble's rounded body, which ends above its tail.
+                        Assert.True(e.xMin >= r.xMin && e.xMax <= r.xMax && e.yMin >= r.yMin && e.yMax <= r.yMin + r.height * 0.75f,
+                            $"seat {peer}'s emoji {e} in its bubble {r}");
+                    }
+                }
+                Assert.True(_f.RunUntil(() => _f.Handler.players.All(p => !p.playerUI!.chatBubble!.IsShowing), ChatBubble.ShowTime + 0.5f));
+            }
+        }
+    }
+
+    [Fact]
     public void The_panel_holds_the_usable_packs_emojis_first_and_a_bought_pack_joins_at_once()
     {
         PlayAgainstBots();

@@ -41,6 +41,30 @@ public class OfflinePanelsTests
     }
 
     [Theory]
+    [InlineData("en")]
+    [InlineData("ar")]
+    [InlineData("hi")]
+    public void Each_count_cards_label_lies_above_the_selected_cards_darker_bottom_edge(string language)
+    {
+        using var o = new OfflineHost();
+        Assert.True(LocalizationManager.SetLanguage(language));
+        o.Host.Step(2);
+        for (int count = 2; count <= 4; count++)
+        {
+            var card = (RectTransform)o.Host.Find(OfflinePanelsBuilder.CountButtonName(count))!.transform;
+            var caption = card.Find("Caption")!.GetComponent<Text>()!;
+            var c = RectTransformUtility.ScreenRect(card);
+            var t = RectTransformUtility.ScreenRect(caption.rectTransform);
+            float perUnit = c.height / card.rect.height;
+            float bevelTop = c.yMax - (Ludo.Game.Foundation.Theme.ThemeSprites.ButtonMargin + Ludo.Game.Foundation.Theme.ThemeSprites.ButtonEdge) * perUnit;
+            var layout = caption.GetLayout(out _);
+            Assert.True(t.yMax <= bevelTop + 0.5f, $"the label of {count} ends at {t.yMax}, the edge starts at {bevelTop}");
+            Assert.True(layout.Height <= t.height + 0.5f && layout.Width <= t.width + 0.5f, $"the label of {count} is cut: {layout.Width}x{layout.Height} in {t.width}x{t.height}");
+        }
+        LocalizationManager.SetLanguage("en");
+    }
+
+    [Theory]
     [InlineData(2, new[] { "", "", "", "" }, new[] { "PLAYER 1", "PLAYER 2" }, "2P_Offline")]
     [InlineData(3, new[] { "Anna", "", "   ", "" }, new[] { "Anna", "PLAYER 2", "   " }, "3P_Offline")]
     [InlineData(4, new[] { "Bartholomew the Great", "Li", "Zoë", "Omar" }, new[] { "Bartholomew the Great", "Li", "Zoë", "Omar" }, "4P_Offline")]

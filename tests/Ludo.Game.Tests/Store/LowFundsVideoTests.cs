@@ -46,6 +46,14 @@ public class LowFundsVideoTests
         using var _ = f;
         Assert.True(f.Host.Find(Popup + "WatchAdButton")!.activeInHierarchy);
         Assert.Equal("200", f.Host.ReadText(Popup + "WatchAdButton/Label"));
+        // It says it is a video: the video sign of the other video buttons, beside the coins, both inside the button.
+        var button = RectTransformUtility.ScreenRect((RectTransform)f.Host.Find(Popup + "WatchAdButton")!.transform);
+        var sign = f.Host.Find(Popup + "WatchAdButton/Video")!;
+        Assert.Same(Ludo.Game.Ads.AdRewardArt.PlayBadge, sign.GetComponent<Image>()!.sprite);
+        var videoRect = RectTransformUtility.ScreenRect((RectTransform)sign.transform);
+        var coinRect = RectTransformUtility.ScreenRect((RectTransform)f.Host.Find(Popup + "WatchAdButton/Coin")!.transform);
+        Assert.True(videoRect.xMax <= coinRect.xMin + 1 && button.xMin <= videoRect.xMin && coinRect.xMax <= button.xMax,
+            $"video {videoRect}, coin {coinRect}, button {button}");
         long before = ServerCoins(f);
 
         f.Tap(Popup + "WatchAdButton");

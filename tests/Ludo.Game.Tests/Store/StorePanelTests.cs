@@ -151,6 +151,65 @@ public sealed class StorePanelTests : IDisposable
         Assert.Equal((float)height / width > 1.7777778f ? 0f : 1f, _f.Host.Find(StorePanel.CanvasName)!.GetComponent<CanvasScaler>()!.matchWidthOrHeight);
     }
 
+    public static TheoryData<int, int, StoreTab> ShapesAndTabs()
+    {
+        var data = new TheoryData<int, int, StoreTab>();
+        foreach (var (w, h) in new[] { (540, 960), (960, 540), (1280, 720) })
+            foreach (var tab in new[] { StoreTab.RESOURCES, StoreTab.TICKETS, StoreTab.DICE, StoreTab.EMOTES, StoreTab.CHAT })
+                data.Add(w, h, tab);
+        return data;
+    }
+
+    // The first objects down each branch of a scroll's content that draw something: its cards and headings.
+    private static void CardsUnder(Transform t, List<RectTransform> cards)
+    {
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (!child.gameObject.activeSelf || child is not RectTransform rt) continue;
+            if (child.GetComponent<Graphic>() is { enabled: true }) cards.Add(rt);
+            else CardsUnder(child, cards);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(ShapesAndTabs))]
+    public void Every_tab_shows_whole_cards_in_every_window_shape_and_scrolls_to_the_ones_below(int width, int height, StoreTab tab)
+    {
+        MorePacks();
+        _f.Stats.isUndoTicketActive = 1;
+        _f.Host.Resize(width, height);
+        _f.Host.Step(3);
+        _f.Open(tab);
+        _f.Host.Step(3);
+
+        var canvas = _f.Host.Find(StorePanel.CanvasName)!.transform;
+        var scroll = GameObject.FindObjectsOfType<ScrollRect>()
+            .Single(s => s.isActiveAndEnabled && s.content is not null && s.viewport is not null && s.transform.IsChildOf(canvas));
+        var view = RectTransformUtility.ScreenRect(scroll.viewport!);
+        var cards = new List<RectTransform>();
+        CardsUnder(scroll.content!, cards);
+        Assert.NotEmpty(cards);
+        var problems = new List<string>();
+        foreach (var card in cards)
+        {
+            var r = RectTransformUtility.ScreenRect(card);
+            if (r.xMin < view.xMin - 0.5f || r.xMax > view.xMax + 0.5f) problems.Add($"{card.name} {r} is wider than the view {view}");
+            if (r.height > view.height + 0.5f) problems.Add($"{card.name} {r} is taller than the view {view}: never seen whole");
+        }
+        // At the top the first card is whole in the view.
+        scroll.verticalNormalizedPosition = 1f;
+        _f.Host.Step(2);
+        view = RectTransformUtility.ScreenRect(scroll.viewport!);
+        var first = cards.Select(c => (c, r: RectTransformUtility.ScreenRect(c))).OrderBy(x => x.r.yMin).First();
+        if (!Inside(first.r, view)) problems.Add($"the first card {first.c.name} {first.r} is not whole in the view {view} at the top");
+        // What lies below the view is reached by scrolling.
+        var content = RectTransformUtility.ScreenRect(scroll.content!);
+        if (cards.Any(c => RectTransformUtility.ScreenRect(c).yMax > view.yMax + 0.5f) && (!scroll.vertical || content.height <= view.height))
+            problems.Add("cards lie below the view, but it does not scroll");
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
     private static bool Inside(Rect inner, Rect outer) =>
         inner.xMin >= outer.xMin - 0.5f && inner.yMin >= outer.yMin - 0.5f && inner.xMax <= outer.xMax + 0.5f && inner.yMax <= outer.yMax + 0.5f;
 

@@ -54,6 +54,7 @@ public static class OfflinePanelsBuilder
         handler.threeplayerDeactiveSprite = OfflineSprites.CountIcon(3, false);
         handler.fourplayerDeactiveSprite = OfflineSprites.CountIcon(4, false);
         const float countW = 256, countH = 236, gap = 30;
+        const float CountCaptionBottom = ThemeSprites.ButtonMargin + ThemeSprites.ButtonEdge + 8;
         for (int count = 2; count <= 4; count++)
         {
             float x = (count - 3) * (countW + gap);
@@ -66,10 +67,12 @@ public static class OfflinePanelsBuilder
             button.onClick.AddListener(() => handler.HandlePlayerCountSelection(chosen));
             var number = UiTheme.CreateLabel("Number", b, chosen.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 TypeSizes.Title + 12, Palette.TextDark, bold: true, TextAnchor.MiddleCenter);
-            number.rectTransform.Stretch(0, 118, 0, 12);
-            var iconImg = UiTheme.CreateIcon("Icon", b, null, new Vector2(0, -30), new Vector2(200, 67));
+            number.rectTransform.Stretch(0, 152, 0, 4);
+            var iconImg = UiTheme.CreateIcon("Icon", b, null, new Vector2(0, 0), new Vector2(200, 67));
             var caption = UiTheme.CreateLabel("Caption", b, "", TypeSizes.Caption, Palette.TextMuted, bold: true, TextAnchor.MiddleCenter);
-            caption.rectTransform.Stretch(8, 16, 8, 170);
+            // Clear of the selected card's darker bottom edge, as a button's label is.
+            caption.rectTransform.Stretch(ThemeSprites.ButtonMargin + 8, CountCaptionBottom, ThemeSprites.ButtonMargin + 8, countH - CountCaptionBottom - 52);
+            caption.resizeTextForBestFit = true;
             // Arabic counts two in the dual ("لاعبان"), three and four in the plural.
             caption.localizationKey = count == 2 ? "key_offline_two_players" : "key_offline_players";
             switch (count)

@@ -158,8 +158,8 @@ public static class SeatViewBuilder
         chat.bubble = bubble.gameObject;
         chat.phraseText = phrase;
         chat.chatBubbleText = phrase.gameObject;
-        // The emoji sits on the bubble's body, above its tail.
-        var emoji = UiTheme.CreateRect("Emoji", bubble.rectTransform, new Vector2(0, 11), new Vector2(120, 120));
+        // The emoji sits on the bubble's body, above its tail, inside its rounded edge (its sway and swell included).
+        var emoji = UiTheme.CreateRect("Emoji", bubble.rectTransform, new Vector2(0, 12), new Vector2(72, 72));
         chat.emojiWidth = 190;
         emoji.gameObject.SetActive(false);
         chat.chatBubbleEmoji = emoji.gameObject;

@@ -115,23 +115,33 @@ public abstract class PackStoreTab<TCard> : Behaviour where TCard : PackCard
 
     protected override void LateUpdate()
     {
-        if (mScrollRect?.viewport is { } view && MathF.Abs(view.rect.width - _laidOutWidth) > 0.5f) LayOut();
+        if (mScrollRect?.viewport is { } view
+            && (MathF.Abs(view.rect.width - _laidOutWidth) > 0.5f || MathF.Abs(view.rect.height - _laidOutHeight) > 0.5f)) LayOut();
     }
 
-    /// <summary>Stacks the cards down the scroll content, as wide as the view allows.</summary>
+    private float _laidOutHeight = -1;
+
+    /// <summary>
+    /// Stacks the cards down the scroll content, as wide as the view allows; a card taller than the view
+    /// (a low, wide window) is shrunk as a whole until it is seen whole.
+    /// </summary>
     private void LayOut()
     {
         if (mScrollRect is not { content: { } content, viewport: { } view }) return;
         _laidOutWidth = view.rect.width;
+        _laidOutHeight = view.rect.height;
         float width = MathF.Min(MaxCardWidth, _laidOutWidth - 2 * SideMargin);
         float y = CardGap;
         foreach (var card in Cards)
         {
             var rt = card.gameObject.rectTransform!;
             float h = card.Layout(width);
+            float room = _laidOutHeight - 2 * CardGap;
+            float s = room > 0 && h > room ? room / h : 1f;
             rt.sizeDelta = new Vector2(width, h);
+            rt.localScale = new Vector3(s, s, 1);
             rt.anchoredPosition = new Vector2(0, -y);
-            y += h + CardGap;
+            y += h * s + CardGap;
         }
         content.sizeDelta = content.sizeDelta with { Y = y };
     }

@@ -133,20 +133,23 @@ public class ResourceUIHandler : Behaviour
         if (resourcePanelScroll?.content is not { } content) return;
         float width = resourcePanelScroll.viewport?.rect.width ?? 0;
         if (width <= 0) return;
+        // The view's height as the store gives it (the viewport may not have taken it yet this frame).
+        float height = resourcePanelScroll.GetComponent<UIShopAlignment>()?.scrollRectHeightDefault ?? resourcePanelScroll.viewport!.rect.height;
         float y = Gap;
-        y = PlaceRow(GemsPanel, _gemsCards, AdItem.Width, AdItem.Height, width, y);
-        y = PlaceRow(CoinsPanel, _coinsCards, AdItem.Width, AdItem.Height, width, y);
+        y = PlaceRow(GemsPanel, _gemsCards, AdItem.Width, AdItem.Height, width, height, y);
+        y = PlaceRow(CoinsPanel, _coinsCards, AdItem.Width, AdItem.Height, width, height, y);
         if (TicketStoreUI != null && TicketStoreUI.activeSelf && TicketStoreUIHeader?.transform is RectTransform header)
         {
             Top(header, y, HeaderHeight);
             y += HeaderHeight;
-            y = PlaceRow(TicketPanel, _ticketCards, IAPItem.Width, IAPItem.Height, width, y);
+            y = PlaceRow(TicketPanel, _ticketCards, IAPItem.Width, IAPItem.Height, width, height, y);
         }
         content.sizeDelta = new Vector2(content.sizeDelta.X, y + Gap);
     }
 
-    // A grid of equal cards, centred, shrunk when not even one fits across; an empty row takes no room.
-    private static float PlaceRow(RectTransform? row, List<GameObject> cards, float cardW, float cardH, float width, float y)
+    // A grid of equal cards, centred, shrunk when not even one fits across or down the view (so that each
+    // can be seen whole); an empty row takes no room.
+    private static float PlaceRow(RectTransform? row, List<GameObject> cards, float cardW, float cardH, float width, float height, float y)
     {
         if (row == null) return y;
         int n = cards.Count;
@@ -155,7 +158,7 @@ public class ResourceUIHandler : Behaviour
             Top(row, y, 0);
             return y;
         }
-        float scale = Math.Min(1f, (width - 2 * Gap) / cardW);
+        float scale = Math.Min(1f, Math.Min((width - 2 * Gap) / cardW, height > 0 ? (height - 2 * Gap) / cardH : 1f));
         float w = cardW * scale, h = cardH * scale;
         int columns = Math.Clamp((int)((width - Gap) / (w + Gap)), 1, n);
         int rows = (n + columns - 1) / columns;

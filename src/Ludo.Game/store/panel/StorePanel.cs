@@ -97,6 +97,9 @@ public static class StorePanel
         layout.dim = dim.GetComponent<RectTransform>();
         layout.dimAbove = dimAbove.GetComponent<RectTransform>();
         layout.keepInSight = keepInSight;
+        layout.tabs = tabs;
+        layout.content = content;
+        layout.tabButtons = new[] { ResourcesTabName, DiceTabName, EmotesTabName, ChatTabName }.Select(n => (RectTransform)tabs.Find(n)!).ToArray();
 
         root.gameObject.SetActive(false);
         go.SetActive(true);

@@ -9,11 +9,15 @@ namespace Ludo.Game.Store.Panel;
 /// (portrait or landscape), the panel fills what the window leaves up to its largest size, and the
 /// scroll areas and the resources tab's grid follow the panel's content area. A scene whose balances
 /// must stay in sight while the store is open gives their row as <see cref="keepInSight"/>: the dim leaves
-/// the row's band of the window clear and the panel sits below it.
+/// the row's band of the window clear and the panel sits below it. In a wide window, which is low, the
+/// tab buttons stand in a column at the panel's left so that the tabs' content keeps the panel's height.
 /// </summary>
 public class StorePanelLayout : Behaviour
 {
     public const float TitleHeight = 105f, TabsHeight = 170f, Margin = 24f;
+
+    /// <summary>Width of the column of tab buttons in a wide window.</summary>
+    public const float SideTabsWidth = 360f;
 
     /// <summary>Room between the band kept in sight and the panel's top: the close button stands 32 above the panel.</summary>
     public const float BandGap = 36f;
@@ -24,6 +28,10 @@ public class StorePanelLayout : Behaviour
     public RectTransform? root, panel;
     public ResourceUIHandler? resources;
     public UIShopAlignment[] areas = Array.Empty<UIShopAlignment>();
+
+    /// <summary>The row (or, in a wide window, column) of tab buttons, its buttons in order, and the tabs' content area.</summary>
+    public RectTransform? tabs, content;
+    public RectTransform[] tabButtons = Array.Empty<RectTransform>();
 
     /// <summary>The dim under the panel, and the one above the band kept in sight (hidden without a band).</summary>
     public RectTransform? dim, dimAbove;
@@ -61,8 +69,9 @@ public class StorePanelLayout : Behaviour
         panel.anchoredPosition = new Vector2(0, room.Y / 2 - (areaTop + areaBottom) / 2);
         panel.sizeDelta = size;
         LayDims(room, band);
+        LayTabs(landscape);
 
-        float contentHeight = size.Y - TitleHeight - TabsHeight - Margin;
+        float contentHeight = size.Y - TitleHeight - (landscape ? 2 * Margin : TabsHeight + Margin);
         foreach (var area in areas)
         {
             if (area == null) continue;
@@ -70,6 +79,50 @@ public class StorePanelLayout : Behaviour
             area.OfferStatus(false);
         }
         resources?.Layout();
+    }
+
+    // A row of four across the top of the body, or in a wide window a column of four down its left side.
+    private void LayTabs(bool side)
+    {
+        if (tabs == null || content == null) return;
+        float m = Margin;
+        if (side)
+        {
+            tabs.anchorMin = new Vector2(0, 0);
+            tabs.anchorMax = new Vector2(0, 1);
+            tabs.pivot = new Vector2(0, 1);
+            tabs.sizeDelta = new Vector2(SideTabsWidth, -2 * m);
+            tabs.anchoredPosition = new Vector2(m, -m);
+            content.Stretch(SideTabsWidth + 2 * m, m, m, m);
+        }
+        else
+        {
+            tabs.anchorMin = new Vector2(0, 1);
+            tabs.anchorMax = new Vector2(1, 1);
+            tabs.pivot = new Vector2(0.5f, 1);
+            tabs.sizeDelta = new Vector2(-2 * m, 140);
+            tabs.anchoredPosition = new Vector2(0, -16);
+            content.Stretch(m, m, m, TabsHeight);
+        }
+        int n = tabButtons.Length;
+        for (int i = 0; i < n; i++)
+        {
+            var b = tabButtons[i];
+            if (b == null) continue;
+            if (side)
+            {
+                b.anchorMin = new Vector2(0, 1 - (i + 1f) / n);
+                b.anchorMax = new Vector2(1, 1 - (float)i / n);
+                b.sizeDelta = new Vector2(0, -16);
+            }
+            else
+            {
+                b.anchorMin = new Vector2((float)i / n, 0);
+                b.anchorMax = new Vector2((i + 1f) / n, 1);
+                b.sizeDelta = new Vector2(-16, 0);
+            }
+            b.anchoredPosition = Vector2.Zero;
+        }
     }
 
     // Past the canvas to the window's edges (the safe area's margins too).
