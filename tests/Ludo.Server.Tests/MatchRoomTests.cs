@@ -689,8 +689,9 @@ public sealed class MatchRoomTests
             await first.SendAsync(OpCodes.DiceRequest, new KeyedData().SetInt(1, 0), 2);
         }
 
-        // The turn is still peer 1's, and its real choice plays the dealt 2.
+        // The turn is still peer 1's, and its real choice plays the dealt 2 (handled before the clock moves on).
         await first.SendAsync(OpCodes.PegSelectRequest, new KeyedData().SetInt(1, 0), 2);
+        await first.PumpAsync(table.Clock, TimeSpan.Zero);
         var moved = (await second.PumpAsync(table.Clock, TimeSpan.FromSeconds(2))).Single(r => r.OpCode == OpCodes.PegMove).Data;
         Assert.Equal(1, moved.GetInt(1));
         Assert.Equal(board[0] + 2, Pegs(logic)[0]);

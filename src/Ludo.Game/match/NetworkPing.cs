@@ -67,7 +67,8 @@ public class NetworkPing : Behaviour
     /// <summary>A row of four when upright; two by two when the board is on its side.</summary>
     private void Lay(bool onSide)
     {
-        if (GetComponent<RectTransform>() is not { } rt) return;
+        // Enabled as it is added, before its cells are made: the build lays it out then.
+        if (GetComponent<RectTransform>() is not { } rt || _cells.Length == 0) return;
         var (w, h) = onSide ? (SideCellWidth, SideCellHeight) : (CellWidth, CellHeight);
         int columns = onSide ? 2 : _cells.Length, rows = (_cells.Length + columns - 1) / columns;
         rt.sizeDelta = new Vector2(w * columns, h * rows);
