@@ -53,7 +53,7 @@ public static class Program
         // The game's first request to its server (the reachability check) finds the client's code built and a connection open.
         starting?.ContinueWith(static t =>
         {
-            if (t.IsCompletedSuccessfully && t.Result is { } url) WebRequest.WarmUp(url + Ludo.Game.Platform.GameServer.HealthPath);
+            if (t.IsCompletedSuccessfully && t.Result is { } url) WebRequest.WarmUp(url + Ludo.Game.Platform.Backend.GameServer.HealthPath);
         }, TaskScheduler.Default);
         int code = host.Run(() =>
         {
@@ -66,11 +66,11 @@ public static class Program
                 starting.ContinueWith(t => MainThread.Post(() => Settle(t.IsCompletedSuccessfully ? t.Result : null, server)), TaskScheduler.Default);
             // A scene opened on its own expects its server from its first frame, as it did before the splash existed.
             else Settle(cl.ServerUrl ?? server.Start(serverDir), server);
-            if (cl.AppLink is not null && Ludo.Game.Platform.SocialServices.Current is Ludo.Game.Platform.LocalSocialNetwork social)
+            if (cl.AppLink is not null && Ludo.Game.Platform.Social.SocialServices.Current is Ludo.Game.Platform.Social.LocalSocialNetwork social)
                 social.PendingAppLink = cl.AppLink;
             // A referral link is the dynamic-link SDK's: the referral manager stores it when it starts listening.
-            if (cl.AppLink is not null && Ludo.Game.Platform.DynamicLinkServices.Current is Ludo.Game.Platform.LocalDynamicLinks links
-                && Ludo.Game.Platform.LocalDynamicLinks.QueryValue(cl.AppLink, Ludo.Game.Platform.LocalDynamicLinks.ReferIdKey) is { Length: > 0 })
+            if (cl.AppLink is not null && Ludo.Game.Platform.Links.DynamicLinkServices.Current is Ludo.Game.Platform.Links.LocalDynamicLinks links
+                && Ludo.Game.Platform.Links.LocalDynamicLinks.QueryValue(cl.AppLink, Ludo.Game.Platform.Links.LocalDynamicLinks.ReferIdKey) is { Length: > 0 })
             {
                 links.Receive(cl.AppLink);
                 _ = Ludo.Game.Store.Referral.ReferralManager.Instance;
@@ -85,7 +85,7 @@ public static class Program
             }
             EngineLoop.LoadFirstScene(first);
         });
-        Ludo.Game.Platform.GameServer.Reset();
+        Ludo.Game.Platform.Backend.GameServer.Reset();
         // A window closed while the server was still starting waits for it, so that it is stopped too.
         try { starting?.Wait(TimeSpan.FromSeconds(30)); }
         catch (AggregateException) { }
@@ -97,8 +97,8 @@ public static class Program
     private static void Settle(string? url, EmbeddedServer server)
     {
         // Without its server the game still opens: it plays offline and the lobby says why online play is off.
-        if (url is not null) Ludo.Game.Platform.GameServer.Configure(url);
-        else Ludo.Game.Platform.GameServer.ConfigureUnavailable(server.Failure ?? Ludo.Game.Platform.OnlineUnavailableReason.ServerFailed);
+        if (url is not null) Ludo.Game.Platform.Backend.GameServer.Configure(url);
+        else Ludo.Game.Platform.Backend.GameServer.ConfigureUnavailable(server.Failure ?? Ludo.Game.Platform.Backend.OnlineUnavailableReason.ServerFailed);
     }
 
     private static string? s_reportedScene;

@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 
 namespace Ludo.Desktop.Tests;
 

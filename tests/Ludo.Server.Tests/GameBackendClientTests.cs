@@ -1,4 +1,4 @@
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 using Ludo.Server.Tests.Support;
 using System.Text.Json.Nodes;
 

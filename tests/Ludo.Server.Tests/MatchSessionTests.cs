@@ -27,7 +27,7 @@ public sealed class MatchSessionTests : IAsyncLifetime
         _host = HeadlessHost.Start(540, 960);
         var go = new GameObject("Match");
         _session = go.AddComponent<RTSessionHandler>();
-        _session.session = new Ludo.Game.Platform.RealTimeSession();
+        _session.session = new Ludo.Game.Platform.RealTime.RealTimeSession();
         _codec = go.AddComponent<RTPacketHandler>();
         _codec.rtSessionHandler = _session;
         _codec.onSnapShotPacket += s => _events.Add("snap " + s.id);

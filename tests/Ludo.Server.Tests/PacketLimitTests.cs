@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Ludo.Engine;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.RealTime;
 using Ludo.Protocol;
 using Ludo.Server.RealTime;
 using Ludo.Server.Tests.Support;

@@ -1,4 +1,4 @@
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.RealTime;
 using Ludo.Protocol;
 using CreatedRoom = Ludo.Server.RealTime.CreatedRoom;
 using EchoRoomLogic = Ludo.Server.RealTime.EchoRoomLogic;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ludo.Engine;
 using Ludo.Game.Foundation;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 
 namespace Ludo.Game.Account;
 

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Ludo.Engine;
 using Ludo.Game.Analytics;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 
 namespace Ludo.Game.Account;
 

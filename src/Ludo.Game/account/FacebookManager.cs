@@ -4,7 +4,8 @@ using System.Text.Json.Nodes;
 using Ludo.Engine;
 using Ludo.Game.Analytics;
 using Ludo.Game.Foundation;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
+using Ludo.Game.Platform.Social;
 
 namespace Ludo.Game.Account;
 

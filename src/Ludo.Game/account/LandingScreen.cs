@@ -6,7 +6,7 @@ using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Orientation;
 using Ludo.Game.Foundation.Popups;
 using Ludo.Game.Foundation.Sound;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 
 namespace Ludo.Game.Account;
 

@@ -3,7 +3,7 @@ using Ludo.Engine;
 using Ludo.Game.Analytics;
 using Ludo.Game.Content.Notifications;
 using Ludo.Game.Foundation;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 using Ludo.Game.Store;
 using static Ludo.Game.Account.Authentication;
 

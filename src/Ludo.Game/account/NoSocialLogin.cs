@@ -1,5 +1,5 @@
 using Ludo.Engine;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 
 namespace Ludo.Game.Account;
 

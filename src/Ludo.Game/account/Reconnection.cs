@@ -6,7 +6,7 @@ using Ludo.Game.Board.Offline;
 using Ludo.Game.Board.Tutorial;
 using Ludo.Game.Content;
 using Ludo.Game.Foundation;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 
 namespace Ludo.Game.Account;
 

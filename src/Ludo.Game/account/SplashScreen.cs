@@ -2,7 +2,7 @@ using Ludo.Engine;
 using Ludo.Game.Analytics;
 using Ludo.Game.Content;
 using Ludo.Game.Foundation;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 
 namespace Ludo.Game.Account;
 

@@ -5,7 +5,7 @@ using Ludo.Game.Analytics;
 using Ludo.Game.Content.Notifications;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Sound;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 
 namespace Ludo.Game.Ads;
 

@@ -4,7 +4,7 @@ using Ludo.Game.Account;
 using Ludo.Game.Analytics;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Popups;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Device;
 
 namespace Ludo.Game.Ads;
 

@@ -2,7 +2,7 @@ using Ludo.Engine;
 using Ludo.Game.Account;
 using Ludo.Game.Analytics;
 using Ludo.Game.Foundation.Sound;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Ads;
 
 namespace Ludo.Game.Ads;
 

@@ -3,7 +3,7 @@ using System.Globalization;
 using Ludo.Engine;
 using Ludo.Game.Content;
 using Ludo.Game.Foundation;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 
 namespace Ludo.Game.Ads;
 

@@ -2,7 +2,8 @@ using System.Collections;
 using System.Globalization;
 using System.Reflection;
 using Ludo.Engine;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Analytics;
+using Ludo.Game.Platform.Backend;
 
 namespace Ludo.Game.Analytics;
 

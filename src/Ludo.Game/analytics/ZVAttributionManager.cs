@@ -1,6 +1,7 @@
 using Ludo.Engine;
 using Ludo.Game.Account;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Analytics;
+using Ludo.Game.Platform.Device;
 
 namespace Ludo.Game.Analytics;
 

@@ -111,7 +111,7 @@ public partial class ZarvoAnalytics
     /// <param name="includeThisRun">Also this run's requests that are neither on their way nor answered (those the service asked to wait).</param>
     private IEnumerator ReplayQueue(bool includeThisRun)
     {
-        while (Platform.GameServer.Pending) yield return null;
+        while (Platform.Backend.GameServer.Pending) yield return null;
         for (int i = 0; i < mOffLineDataFileLimit; i++)
         {
             if (!SaveAnalyticsData.TryLoadLocalFile(OfflineFileName(i), out OfflineAnalyticConatainerList? list) || list is null) continue;

@@ -6,7 +6,9 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Ludo.Engine;
 using Ludo.Game.Account;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Ads;
+using Ludo.Game.Platform.Backend;
+using Ludo.Game.Platform.Device;
 using Ludo.Protocol;
 
 namespace Ludo.Game.Analytics;

@@ -49,5 +49,5 @@ public sealed class ZarvoAnalyticsSettings
 
     /// <summary>A configured address, or the game server's own with <paramref name="path"/> ("" while there is no server).</summary>
     public static string Resolve(string? configured, string path) =>
-        configured is { Length: > 0 } ? configured : Platform.GameServer.Url is { Length: > 0 } server ? server + path : "";
+        configured is { Length: > 0 } ? configured : Platform.Backend.GameServer.Url is { Length: > 0 } server ? server + path : "";
 }

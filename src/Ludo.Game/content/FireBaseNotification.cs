@@ -1,7 +1,8 @@
 using Ludo.Engine;
 using Ludo.Game.Analytics;
 using Ludo.Game.Foundation;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
+using Ludo.Game.Platform.Notifications;
 
 namespace Ludo.Game.Content;
 

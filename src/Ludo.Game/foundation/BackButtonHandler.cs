@@ -91,7 +91,7 @@ public class BackButtonHandler : Behaviour
     {
         if (!Input.BackKeyUp) return;
         // A full-window ad is a screen of its own on a phone and the back key closes it there, reaching nothing under it.
-        if (Platform.AdPlaceholderScreen.Showing is { } ad)
+        if (Platform.Ads.AdPlaceholderScreen.Showing is { } ad)
         {
             ad.Close();
             return;

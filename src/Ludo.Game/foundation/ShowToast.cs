@@ -2,7 +2,7 @@ using System.Numerics;
 using Ludo.Engine;
 using Ludo.Game.Foundation.Orientation;
 using Ludo.Game.Foundation.Theme;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Share;
 
 namespace Ludo.Game.Foundation;
 

@@ -5,7 +5,7 @@ using Ludo.Engine;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Sound;
 using Ludo.Game.Foundation.Theme;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 
 namespace Ludo.Game.Lobby;
 

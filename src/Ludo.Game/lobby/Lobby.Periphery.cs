@@ -4,7 +4,7 @@ using Ludo.Game.Foundation;
 using Ludo.Game.Lobby.HighStakes;
 using Ludo.Game.Lobby.HighStakes.Player;
 using Ludo.Game.Match;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 
 namespace Ludo.Game.Lobby;
 

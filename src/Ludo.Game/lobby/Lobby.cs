@@ -11,7 +11,7 @@ using Ludo.Game.Foundation.Sound;
 using Ludo.Game.Foundation.Theme;
 using Ludo.Game.Lobby.Betting;
 using Ludo.Game.Match;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 using Ludo.Game.Store;
 
 namespace Ludo.Game.Lobby;

@@ -9,7 +9,9 @@ using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Popups;
 using Ludo.Game.Foundation.Sound;
 using Ludo.Game.Foundation.Theme;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
+using Ludo.Game.Platform.GamesServices;
+using Ludo.Game.Platform.Share;
 
 namespace Ludo.Game.Match;
 

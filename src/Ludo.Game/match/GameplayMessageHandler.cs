@@ -1,6 +1,6 @@
 using Ludo.Engine;
 using Ludo.Game.Foundation;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 
 namespace Ludo.Game.Match;
 

@@ -2,7 +2,7 @@ using System.Text.Json;
 using Ludo.Game.Board;
 using Ludo.Game.Board.Seat;
 using Ludo.Game.Foundation;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.RealTime;
 
 namespace Ludo.Game.Match;
 

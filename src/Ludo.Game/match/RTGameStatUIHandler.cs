@@ -5,7 +5,8 @@ using Ludo.Game.Analytics;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Popups;
 using Ludo.Game.Foundation.Theme;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
+using Ludo.Game.Platform.RealTime;
 using Stat = Ludo.Game.Match.RTGameStatHandler.RTGameplayStat;
 
 namespace Ludo.Game.Match;

@@ -2,7 +2,7 @@ using System.Globalization;
 using Ludo.Engine;
 using Ludo.Game.Board;
 using Ludo.Game.Foundation;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.RealTime;
 using Ludo.Protocol;
 
 namespace Ludo.Game.Match;

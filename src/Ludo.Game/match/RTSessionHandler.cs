@@ -1,5 +1,6 @@
 using Ludo.Engine;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
+using Ludo.Game.Platform.RealTime;
 
 namespace Ludo.Game.Match;
 

@@ -1,4 +1,6 @@
 using Ludo.Engine;
+using Ludo.Game.Platform.Backend;
+using Ludo.Game.Platform.Notifications;
 
 namespace Ludo.Game.Platform;
 

@@ -1,7 +1,7 @@
 using Ludo.Engine;
 using Ludo.Game.Account;
 using Ludo.Game.Lobby;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.GamesServices;
 
 namespace Ludo.Game.Previews;
 

@@ -5,7 +5,7 @@ using Ludo.Game.Ads;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Orientation;
 using Ludo.Game.Foundation.Theme;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Ads;
 
 namespace Ludo.Game.Previews;
 

@@ -5,7 +5,7 @@ using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Theme;
 using Ludo.Game.Lobby;
 using Ludo.Game.Lobby.Betting;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 
 namespace Ludo.Game.Previews;
 

@@ -4,7 +4,7 @@ using Ludo.Game.Account;
 using Ludo.Game.Account.Leaderboard;
 using Ludo.Game.Foundation;
 using Ludo.Game.Lobby;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 using Ludo.Game.Tests.Home;
 
 namespace Ludo.Game.Tests.Account;

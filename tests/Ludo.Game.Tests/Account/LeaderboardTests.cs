@@ -5,7 +5,7 @@ using Ludo.Game.Account.Leaderboard;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Popups;
 using Ludo.Game.Lobby;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 using SkiaSharp;
 
 namespace Ludo.Game.Tests.Account;

@@ -1,7 +1,8 @@
 using Ludo.Engine;
 using Ludo.Game.Account;
 using Ludo.Game.Analytics;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
+using Ludo.Game.Platform.RealTime;
 using Ludo.Server;
 using Ludo.Server.Economy;
 using Ludo.Game.Tests.Analytics;

@@ -6,7 +6,7 @@ using Ludo.Game.Board.Tutorial;
 using Ludo.Game.Content;
 using Ludo.Game.Content.Notifications;
 using Ludo.Game.Foundation;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 using Ludo.Game.Store;
 using static Ludo.Game.Account.Authentication;
 

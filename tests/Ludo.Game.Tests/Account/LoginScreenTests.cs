@@ -3,7 +3,8 @@ using Ludo.Game.Account;
 using Ludo.Game.Analytics;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Popups;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Analytics;
+using Ludo.Game.Platform.Backend;
 using Ludo.Game.Tests.Analytics;
 
 namespace Ludo.Game.Tests.Account;
@@ -113,7 +114,7 @@ public class LoginScreenTests
         f.Reports.Clear();
         new GameObject("analytics").AddComponent<ZarvoAnalytics>();
         f.Host.TapControl(LandingScene.GuestButtonName);
-        Assert.Contains(Ludo.Game.Platform.AttributionServices.Local.Events("Authentication"), e => e.values["param2"] == "fbpage");
+        Assert.Contains(Ludo.Game.Platform.Analytics.AttributionServices.Local.Events("Authentication"), e => e.values["param2"] == "fbpage");
         Assert.True(f.Host.StepUntil(() => f.Host.ActiveScene == Authentication.LobbySceneName, 5));
     }
 

@@ -2,7 +2,7 @@ using Ludo.Engine;
 using Ludo.Game.Account;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Popups;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 
 namespace Ludo.Game.Tests.Account;
 

@@ -3,7 +3,7 @@ using Ludo.Game.Account;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Theme;
 using Ludo.Game.Lobby;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 using Ludo.Game.Tests.Home;
 
 namespace Ludo.Game.Tests.Account;

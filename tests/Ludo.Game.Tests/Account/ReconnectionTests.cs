@@ -4,7 +4,8 @@ using Ludo.Game.Board.Tutorial;
 using Ludo.Game.Content;
 using Ludo.Game.Foundation;
 using Ludo.Game.Lobby;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
+using Ludo.Game.Platform.Social;
 using Ludo.Game.Tests.Content;
 
 namespace Ludo.Game.Tests.Account;

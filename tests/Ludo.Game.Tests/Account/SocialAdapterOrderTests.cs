@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Ludo.Engine;
 using Ludo.Game.Account;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Social;
 
 namespace Ludo.Game.Tests.Account;
 

@@ -1,6 +1,7 @@
 using Ludo.Engine;
 using Ludo.Game.Account;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
+using Ludo.Game.Platform.Social;
 
 namespace Ludo.Game.Tests.Account;
 

@@ -1,7 +1,8 @@
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using Ludo.Engine;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
+using Ludo.Game.Platform.Social;
 using Ludo.Server;
 
 namespace Ludo.Game.Tests.Account;

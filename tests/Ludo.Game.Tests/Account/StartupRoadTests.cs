@@ -6,7 +6,8 @@ using Ludo.Game.Content;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Popups;
 using Ludo.Game.Lobby;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Analytics;
+using Ludo.Game.Platform.Backend;
 
 namespace Ludo.Game.Tests.Account;
 

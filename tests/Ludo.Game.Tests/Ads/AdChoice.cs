@@ -2,7 +2,7 @@ using Ludo.Engine;
 using Ludo.Game.Ads;
 using Ludo.Game.Analytics;
 using Ludo.Game.Foundation;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Device;
 using Ludo.Game.Tests.Analytics;
 
 namespace Ludo.Game.Tests.Ads;

@@ -1,7 +1,7 @@
 using Ludo.Engine;
 using Ludo.Game.Account;
 using Ludo.Game.Ads;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Device;
 
 namespace Ludo.Game.Tests.Ads;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Ludo.Engine;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Ads;
 
 namespace Ludo.Game.Tests.Ads;
 

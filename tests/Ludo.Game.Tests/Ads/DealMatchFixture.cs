@@ -1,7 +1,8 @@
 using Ludo.Engine;
 using Ludo.Game.Analytics;
 using Ludo.Game.Match;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Ads;
+using Ludo.Game.Platform.Backend;
 using Ludo.Game.Tests.Home;
 using Ludo.Game.Tests.Match;
 using Ludo.Server.Match;

@@ -4,7 +4,7 @@ using Ludo.Game.Account;
 using Ludo.Game.Ads;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Sound;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Ads;
 using Ludo.Game.Tests.Account;
 
 namespace Ludo.Game.Tests.Ads;

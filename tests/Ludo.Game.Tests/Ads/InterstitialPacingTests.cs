@@ -117,7 +117,7 @@ public class InterstitialPacingTests
     public void A_run_started_offline_and_logged_in_only_by_the_automatic_re_login_shows_no_interstitial()
     {
         var sdk = new RecordingAdsMediation();
-        using var ads = ServiceOverride.Of(() => Ludo.Game.Platform.AdsMediationServices.Current, (Ludo.Game.Platform.IAdsMediationSdk)sdk);
+        using var ads = ServiceOverride.Of(() => Ludo.Game.Platform.Ads.AdsMediationServices.Current, (Ludo.Game.Platform.Ads.IAdsMediationSdk)sdk);
         using var f = new Account.ReconnectionFixture();
         f.StartGame(checkerIdle: true);
         f.Host.LoadScene(Ludo.Game.Lobby.LobbyScene.Name);

@@ -2,7 +2,8 @@ using Ludo.Engine;
 using Ludo.Game.Account;
 using Ludo.Game.Ads;
 using Ludo.Game.Content;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Ads;
+using Ludo.Game.Platform.Backend;
 using Ludo.Game.Tests.Account;
 
 namespace Ludo.Game.Tests.Ads;

@@ -1,5 +1,7 @@
 using Ludo.Engine;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Ads;
+using Ludo.Game.Platform.Device;
+using Ludo.Game.Platform.SecondAds;
 
 namespace Ludo.Game.Tests.Ads;
 

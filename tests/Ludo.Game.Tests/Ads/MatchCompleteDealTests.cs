@@ -5,7 +5,7 @@ using Ludo.Game.Analytics;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Popups;
 using Ludo.Game.Match;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Ads;
 using static Ludo.Game.Tests.Ads.DealScreen;
 
 namespace Ludo.Game.Tests.Ads;

@@ -3,7 +3,7 @@ using Ludo.Game.Analytics;
 using Ludo.Game.Board.Offline;
 using Ludo.Game.Match;
 using Ludo.Game.Tests.Offline;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Analytics;
 
 namespace Ludo.Game.Tests.Ads;
 

@@ -2,7 +2,7 @@ using Ludo.Engine;
 using Ludo.Game.Ads;
 using Ludo.Game.Foundation.Popups;
 using Ludo.Game.Match;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Ads;
 using Ludo.Game.Tests.Match;
 
 namespace Ludo.Game.Tests.Ads;

@@ -1,7 +1,7 @@
 using Ludo.Engine;
 using Ludo.Game.Ads;
 using Ludo.Game.Foundation;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Ads;
 
 namespace Ludo.Game.Tests.Ads;
 

@@ -1,7 +1,8 @@
 using Ludo.Engine;
 using Ludo.Game.Ads;
 using Ludo.Game.Foundation;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Ads;
+using Ludo.Game.Platform.Device;
 
 namespace Ludo.Game.Tests.Ads;
 

@@ -1,5 +1,5 @@
 using Ludo.Game.Ads;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Ads;
 
 namespace Ludo.Game.Tests.Ads;
 

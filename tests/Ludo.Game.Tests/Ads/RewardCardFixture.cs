@@ -7,7 +7,9 @@ using Ludo.Game.Board.Seat;
 using Ludo.Game.Foundation;
 using Ludo.Game.Lobby;
 using Ludo.Game.Match;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Ads;
+using Ludo.Game.Platform.Analytics;
+using Ludo.Game.Platform.SecondAds;
 using Ludo.Game.Tests.Home;
 using Ludo.Server.Economy;
 

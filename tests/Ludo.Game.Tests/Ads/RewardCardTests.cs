@@ -4,7 +4,7 @@ using Ludo.Game.Ads;
 using Ludo.Game.Analytics;
 using Ludo.Game.Foundation.Popups;
 using Ludo.Game.Match;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Ads;
 
 namespace Ludo.Game.Tests.Ads;
 

@@ -1,6 +1,6 @@
 using Ludo.Engine;
 using Ludo.Game.Ads;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.SecondAds;
 
 namespace Ludo.Game.Tests.Ads;
 

@@ -1,6 +1,6 @@
 using System.Collections;
 using Ludo.Game.Analytics;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Analytics;
 
 namespace Ludo.Game.Tests.Analytics;
 

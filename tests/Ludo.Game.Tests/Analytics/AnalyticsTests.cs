@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Ludo.Engine;
 using Ludo.Game.Analytics;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Analytics;
 
 namespace Ludo.Game.Tests.Analytics;
 

@@ -2,7 +2,9 @@ using System.Text.RegularExpressions;
 using Ludo.Engine;
 using Ludo.Game.Account;
 using Ludo.Game.Analytics;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Ads;
+using Ludo.Game.Platform.Analytics;
+using Ludo.Game.Platform.Backend;
 using Ludo.Protocol;
 
 namespace Ludo.Game.Tests.Analytics;

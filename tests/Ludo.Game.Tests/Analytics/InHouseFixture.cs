@@ -1,6 +1,6 @@
 using Ludo.Engine;
 using Ludo.Game.Analytics;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 using Ludo.Protocol;
 using Ludo.Server;
 using Ludo.Server.Analytics;

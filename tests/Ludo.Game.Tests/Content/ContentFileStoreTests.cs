@@ -1,7 +1,7 @@
 using Ludo.Engine;
 using Ludo.Game.Content;
 using Ludo.Game.Content.Files;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 
 namespace Ludo.Game.Tests.Content;
 

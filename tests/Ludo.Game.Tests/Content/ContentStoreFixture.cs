@@ -1,7 +1,7 @@
 using Ludo.Engine;
 using Ludo.Game.Account;
 using Ludo.Game.Content;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 using Ludo.Server;
 
 namespace Ludo.Game.Tests.Content;

@@ -3,6 +3,7 @@ using Ludo.Engine;
 using Ludo.Game.Content.Notifications;
 using Ludo.Game.Foundation;
 using Ludo.Game.Platform;
+using Ludo.Game.Platform.Notifications;
 using Microsoft.Extensions.Time.Testing;
 using Kind = Ludo.Game.Content.Notifications.LocalNotificationHandler.e_NotificationEventType;
 

@@ -1,4 +1,4 @@
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Notifications;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Ludo.Game.Tests.Content;

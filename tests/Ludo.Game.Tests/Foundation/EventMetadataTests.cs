@@ -1,7 +1,8 @@
 using System.Text.Json.Nodes;
 using Ludo.Engine;
 using Ludo.Game.Foundation;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
+using Ludo.Game.Platform.RealTime;
 
 namespace Ludo.Game.Tests.Foundation;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Ludo.Engine;
 using Ludo.Game.Ads;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Ads;
+using Ludo.Game.Platform.Analytics;
 using Ludo.Game.Tests.Ads;
 using Ludo.Game.Analytics;
 using Ludo.Game.Foundation;

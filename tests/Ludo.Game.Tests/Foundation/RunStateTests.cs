@@ -9,6 +9,16 @@ using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Popups;
 using Ludo.Game.Foundation.Sound;
 using Ludo.Game.Platform;
+using Ludo.Game.Platform.Ads;
+using Ludo.Game.Platform.Analytics;
+using Ludo.Game.Platform.Backend;
+using Ludo.Game.Platform.Device;
+using Ludo.Game.Platform.GamesServices;
+using Ludo.Game.Platform.Links;
+using Ludo.Game.Platform.Notifications;
+using Ludo.Game.Platform.SecondAds;
+using Ludo.Game.Platform.Share;
+using Ludo.Game.Platform.Social;
 
 namespace Ludo.Game.Tests.Foundation;
 

@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Ludo.Engine;
 using Ludo.Game.Foundation;
 using Ludo.Game.Lobby;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 using LobbyHome = Ludo.Game.Lobby.Lobby;
 
 namespace Ludo.Game.Tests.Home;

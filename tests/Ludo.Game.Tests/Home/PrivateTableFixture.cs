@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Ludo.Engine;
 using Ludo.Game.Lobby;
 using Ludo.Game.Lobby.Private;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 using Ludo.Game.Store;
 
 namespace Ludo.Game.Tests.Home;

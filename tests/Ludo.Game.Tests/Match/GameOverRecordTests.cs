@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Ludo.Engine;
 using Ludo.Game.Foundation;
 using Ludo.Game.Match;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 using Ludo.Protocol;
 
 namespace Ludo.Game.Tests.Match;

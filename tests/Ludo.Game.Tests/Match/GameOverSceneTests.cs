@@ -102,7 +102,7 @@ public class GameOverSceneTests
     {
         var ads = new Ludo.Game.Tests.Ads.RecordingAdsMediation();
         using var online = ServiceOverride.Of(() => Ludo.Game.Ads.AdServices.InternetReachable, static () => true);
-        using var sdk = ServiceOverride.Of(() => Ludo.Game.Platform.AdsMediationServices.Current, (Ludo.Game.Platform.IAdsMediationSdk)ads);
+        using var sdk = ServiceOverride.Of(() => Ludo.Game.Platform.Ads.AdsMediationServices.Current, (Ludo.Game.Platform.Ads.IAdsMediationSdk)ads);
         ads.PreloadBanner();
         using var host = Open(Record(1, 0, 0, levelFrom: 3, levelTo: 4, rewardCoins: 200, rewardGems: 0), () => LocalizationManager.SetLanguage(language));
         Assert.True(ads.BannerVisible, "the result shows the banner");
@@ -239,7 +239,7 @@ public class GameOverSceneTests
         Assert.True(PopUpManager.Instance!.IsPopupActive());
         Assert.Equal((0, 2), (PlayerStats.Shared.currentWinStreak, PlayerStats.Shared.currentLoseStreak));
         var ads = new Ads.RecordingAdsMediation();
-        using var adOverride = ServiceOverride.Of(() => Ludo.Game.Platform.AdsMediationServices.Current, (Ludo.Game.Platform.IAdsMediationSdk)ads);
+        using var adOverride = ServiceOverride.Of(() => Ludo.Game.Platform.Ads.AdsMediationServices.Current, (Ludo.Game.Platform.Ads.IAdsMediationSdk)ads);
         ads.Unpace();
         if (byBackKey) host.PressBack();
         else

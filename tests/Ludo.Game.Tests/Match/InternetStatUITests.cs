@@ -1,7 +1,7 @@
 using Ludo.Engine;
 using Ludo.Game.Foundation.Theme;
 using Ludo.Game.Match;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 using Ludo.Game.Tests.Matchmaking;
 
 namespace Ludo.Game.Tests.Match;

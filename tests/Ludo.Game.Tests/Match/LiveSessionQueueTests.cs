@@ -1,6 +1,6 @@
 using Ludo.Game.Board;
 using Ludo.Game.Match;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.RealTime;
 using Ludo.Game.Tests.Seat;
 using Ludo.Protocol;
 using Ludo.Server;

@@ -4,7 +4,6 @@ using Ludo.Game.Account;
 using Ludo.Game.Ads;
 using Ludo.Game.Board.Tutorial;
 using Ludo.Game.Content;
-using Ludo.Game.Platform;
 using Ludo.Game.Store;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Popups;

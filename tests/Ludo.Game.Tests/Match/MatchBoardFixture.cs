@@ -5,7 +5,7 @@ using Ludo.Game.Board.Seat;
 using Ludo.Game.Foundation;
 using Ludo.Game.Lobby;
 using Ludo.Game.Match;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.RealTime;
 using Ludo.Server;
 using Ludo.Server.Match;
 using Ludo.Server.RealTime;

@@ -168,7 +168,7 @@ public sealed class MatchBoardTests : IDisposable
             logic => logic.TurnDealt += (_, _, _) => knobs.ForceNextRoll = rolls.Count > 0 ? rolls.Dequeue() : 2);
 
         // The other player's device, at the protocol level: its own session and codec, no board.
-        var otherSession = new Ludo.Game.Platform.RealTimeSession();
+        var otherSession = new Ludo.Game.Platform.RealTime.RealTimeSession();
         var go = new GameObject("OtherDevice");
         GameObject.DontDestroyOnLoad(go);
         var otherHandler = go.AddComponent<RTSessionHandler>();

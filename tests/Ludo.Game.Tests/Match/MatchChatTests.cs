@@ -250,7 +250,7 @@ public sealed class MatchChatTests : IDisposable
     /// <summary>A second device in the room on the seat at <paramref name="seat"/> (of the room's seats), hearing the chat sent to it.</summary>
     private sealed class OtherDevice : IDisposable
     {
-        private readonly Ludo.Game.Platform.RealTimeSession _session = new();
+        private readonly Ludo.Game.Platform.RealTime.RealTimeSession _session = new();
         private readonly GameObject _go = new("OtherDevice");
 
         public RTPacketHandler Codec { get; }

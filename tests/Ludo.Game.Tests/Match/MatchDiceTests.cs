@@ -2,7 +2,7 @@ using Ludo.Engine;
 using Ludo.Game.Board.Seat;
 using Ludo.Game.Foundation;
 using Ludo.Game.Match;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 using Ludo.Server.Match;
 using Ludo.Game.Tests.Seat;
 

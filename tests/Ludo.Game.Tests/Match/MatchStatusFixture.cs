@@ -5,7 +5,7 @@ using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Popups;
 using Ludo.Game.Foundation.Theme;
 using Ludo.Game.Match;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 using Ludo.Server;
 using Ludo.Server.RealTime;
 using Microsoft.Extensions.Time.Testing;

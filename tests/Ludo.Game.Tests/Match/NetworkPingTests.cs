@@ -1,6 +1,5 @@
 using Ludo.Engine;
 using Ludo.Game.Match;
-using Ludo.Game.Platform;
 using Ludo.Protocol;
 
 namespace Ludo.Game.Tests.Match;

@@ -2,7 +2,7 @@ using System.Text.Json;
 using Ludo.Engine;
 using Ludo.Game.Board;
 using Ludo.Game.Match;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.RealTime;
 using Ludo.Protocol;
 
 namespace Ludo.Game.Tests.Match;

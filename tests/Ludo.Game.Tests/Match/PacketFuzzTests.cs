@@ -1,6 +1,6 @@
 using Ludo.Engine;
 using Ludo.Game.Match;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.RealTime;
 using Ludo.Protocol;
 
 namespace Ludo.Game.Tests.Match;

@@ -3,7 +3,7 @@ using Ludo.Game.Analytics;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Popups;
 using Ludo.Game.Match;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 using Ludo.Game.Tests.Foundation;
 using Ludo.Server.RealTime;
 using Stat = Ludo.Game.Match.RTGameStatHandler.RTGameplayStat;

@@ -7,7 +7,7 @@ using Ludo.Game.Foundation.Popups;
 using Ludo.Game.Foundation.Theme;
 using Ludo.Game.Lobby;
 using Ludo.Game.Lobby.Betting;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 using Ludo.Game.Store;
 
 namespace Ludo.Game.Tests.Matchmaking;

@@ -233,7 +233,7 @@ public class OfflinePanelsTests
         Assert.Equal("PLAYER 1", o.Host.ReadText(OfflinePanelsBuilder.ResultNameObject(1)));
         Assert.Equal(longName, h.playingPlayers[1].myName);
 
-        var complete = Ludo.Game.Platform.AttributionServices.Local.Events("Match_Complete").Single();
+        var complete = Ludo.Game.Platform.Analytics.AttributionServices.Local.Events("Match_Complete").Single();
         Assert.Equal("4P_Offline", complete.values["param6"]);
         Assert.Equal(new[] { IntestitialAdsHandler.e_AdPlacement.Match_Start, IntestitialAdsHandler.e_AdPlacement.Match_End }, o.Ads.Placements);
 
@@ -248,7 +248,7 @@ public class OfflinePanelsTests
         Assert.Contains(GameKeys.SHARE_GAME_LINK, post.message);
         Assert.DoesNotContain("{x}", post.message);
         Assert.Null(post.picture);
-        Assert.Equal(ShowToast.TextFor(new Ludo.Game.Platform.ShareNotification(post.message, null)), ShowToast.Instance!.toastText!.text);
+        Assert.Equal(ShowToast.TextFor(new Ludo.Game.Platform.Share.ShareNotification(post.message, null)), ShowToast.Instance!.toastText!.text);
         Assert.True(ShowToast.Instance.toastPill!.gameObject.activeSelf, "the share says what it did");
 
         o.Host.TapControl(OfflinePanelsBuilder.ContinueButtonName);

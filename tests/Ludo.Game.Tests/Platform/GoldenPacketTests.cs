@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 using Ludo.Game.Board;
 using Ludo.Game.Board.Seat;
 using Ludo.Game.Match;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.RealTime;
 using Ludo.Protocol;
 
 namespace Ludo.Game.Tests.Platform;

@@ -92,5 +92,5 @@ internal static class SpinKit
     public static List<Report> Reports(string name) => AnalyticsReports.Run.Where(e => e.name == name).ToList();
 
     /// <summary>The run's in-house events of that name, as the attribution stand-in heard them.</summary>
-    public static List<Ludo.Game.Platform.AttributionEntry> InHouse(string name) => Ludo.Game.Platform.AttributionServices.Local.Events(name).ToList();
+    public static List<Ludo.Game.Platform.Analytics.AttributionEntry> InHouse(string name) => Ludo.Game.Platform.Analytics.AttributionServices.Local.Events(name).ToList();
 }

@@ -1,7 +1,7 @@
 using Ludo.Engine;
 using Ludo.Game.Analytics;
 using Ludo.Game.Lobby;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 using Ludo.Game.Store;
 using Ludo.Game.Store.Dice;
 using Ludo.Game.Tests.Home;

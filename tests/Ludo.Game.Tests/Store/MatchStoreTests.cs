@@ -3,7 +3,7 @@ using Ludo.Engine;
 using Ludo.Game.Analytics;
 using Ludo.Game.Foundation;
 using Ludo.Game.Match;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 using Ludo.Game.Store;
 using Ludo.Game.Store.Panel;
 using Ludo.Game.Tests.Match;

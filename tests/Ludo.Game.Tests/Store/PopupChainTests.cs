@@ -7,7 +7,7 @@ using Ludo.Game.Match;
 using Ludo.Game.Store;
 using Ludo.Game.Store.Inbox;
 using Ludo.Game.Tests.Home;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Analytics;
 
 namespace Ludo.Game.Tests.Store;
 

@@ -29,7 +29,7 @@ public class PurchaseReplyTests
         var earned = Assert.Single(f.Reports, e => e.name == "earn_virtual_currency");
         Assert.Equal(("tickets", 5L, "iap", "tickets_5"), (earned.parameters["virtual_currency_name"], earned.parameters["value"],
             earned.parameters["source_of_income"], earned.parameters["productid"]));
-        var inHouse = Assert.Single(Ludo.Game.Platform.AttributionServices.Local.Events(ItemPurchaser.AnalyticsEvent));
+        var inHouse = Assert.Single(Ludo.Game.Platform.Analytics.AttributionServices.Local.Events(ItemPurchaser.AnalyticsEvent));
         var p = inHouse.values;
         Assert.Equal(("success", "tickets_5", "5", "Source"), (p["param1"], p["param2"], p["param8"], p["param10"]));
         Assert.Equal(("0_1000", "0_70", "5_7"), (p["param14"], p["param15"], p["param16"]));

@@ -2,7 +2,7 @@ using Ludo.Engine;
 using Ludo.Game.Account;
 using Ludo.Game.Foundation;
 using Ludo.Game.Lobby;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Links;
 using Ludo.Game.Store.Referral;
 using Ludo.Game.Tests.Home;
 using Ludo.Server.Economy;

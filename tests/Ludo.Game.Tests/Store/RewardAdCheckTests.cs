@@ -2,7 +2,7 @@ using Ludo.Engine;
 using Ludo.Game.Account;
 using Ludo.Game.Ads;
 using Ludo.Game.Ads.Streak;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 using Ludo.Game.Store;
 using Ludo.Game.Tests.Home;
 using Ludo.Game.Tests.Spin;

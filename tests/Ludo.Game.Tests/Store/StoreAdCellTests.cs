@@ -3,7 +3,7 @@ using Ludo.Game.Ads;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Popups;
 using Ludo.Game.Foundation.Sound;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 using Ludo.Game.Store;
 using Ludo.Game.Tests.Spin;
 

@@ -5,7 +5,7 @@ using Ludo.Engine;
 using Ludo.Game.Account;
 using Ludo.Game.Analytics;
 using Ludo.Game.Foundation;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 using Ludo.Game.Store;
 using Ludo.Game.Tests.Home;
 using Ludo.Server;

@@ -3,7 +3,7 @@ using Ludo.Game.Account;
 using Ludo.Game.Analytics;
 using Ludo.Game.Board;
 using Ludo.Game.Board.Tutorial;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 using Ludo.Server;
 using Ludo.Game.Tests.Analytics;
 

@@ -4,7 +4,7 @@ using Ludo.Game.Board;
 using Ludo.Game.Board.Tutorial;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Popups;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 
 namespace Ludo.Game.Tests.Tutorial;
 

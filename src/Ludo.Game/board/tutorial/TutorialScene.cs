@@ -7,6 +7,7 @@ using Ludo.Game.Content;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Theme;
 using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 
 namespace Ludo.Game.Board.Tutorial;
 

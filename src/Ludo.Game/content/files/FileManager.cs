@@ -2,7 +2,7 @@ using System.Collections;
 using System.Text.Json;
 using Ludo.Engine;
 using Ludo.Game.Foundation;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 
 namespace Ludo.Game.Content.Files;
 

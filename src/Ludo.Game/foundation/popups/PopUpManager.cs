@@ -3,7 +3,7 @@ using Ludo.Engine;
 using Ludo.Game.Analytics;
 using Ludo.Game.Foundation.Orientation;
 using Ludo.Game.Foundation.Theme;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
 
 namespace Ludo.Game.Foundation.Popups;
 

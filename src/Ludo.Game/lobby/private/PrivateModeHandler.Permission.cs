@@ -1,7 +1,7 @@
 using Ludo.Engine;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Popups;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Device;
 
 namespace Ludo.Game.Lobby.Private;
 

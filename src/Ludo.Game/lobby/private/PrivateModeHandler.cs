@@ -8,7 +8,8 @@ using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Popups;
 using Ludo.Game.Foundation.Sound;
 using Ludo.Game.Lobby.Career;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
+using Ludo.Game.Platform.Share;
 using Ludo.Game.Store;
 
 namespace Ludo.Game.Lobby.Private;

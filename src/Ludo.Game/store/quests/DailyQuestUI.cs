@@ -8,7 +8,8 @@ using Ludo.Game.Account;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Sound;
 using Ludo.Game.Foundation.Theme;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
+using Ludo.Game.Platform.Share;
 
 namespace Ludo.Game.Store.Quests;
 

@@ -1,7 +1,9 @@
 using System.Text.Json.Nodes;
 using Ludo.Engine;
 using Ludo.Game.Foundation;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Backend;
+using Ludo.Game.Platform.Links;
+using Ludo.Game.Platform.Share;
 
 namespace Ludo.Game.Store.Referral;
 

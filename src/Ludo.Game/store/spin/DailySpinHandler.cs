@@ -4,7 +4,7 @@ using Ludo.Game.Ads;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Popups;
 using Ludo.Game.Foundation.Sound;
-using Ludo.Game.Platform;
+using Ludo.Game.Platform.Share;
 
 namespace Ludo.Game.Store.Spin;
 

@@ -1,8 +1,0 @@
-namespace Ludo.Game.Platform;
-
-/// <summary>Where the ads-mediation SDK puts its banner.</summary>
-public enum AdsMediationBannerPosition
-{
-    Top,
-    Bottom,
-}

@@ -1,8 +1,0 @@
-namespace Ludo.Game.Platform;
-
-/// <summary>One environment's API key and secret, as the settings file gives them.</summary>
-public sealed class BackendCredential
-{
-    public string? apiKey { get; set; }
-    public string? apiSecret { get; set; }
-}

@@ -1,9 +1,0 @@
-using System.Text.Json.Nodes;
-
-namespace Ludo.Game.Platform;
-
-/// <summary>The answer to a display-name change.</summary>
-public sealed class ChangeUserDetailsResponse : BackendResponse
-{
-    internal ChangeUserDetailsResponse(JsonObject reply, string json) : base(reply, json) { }
-}

@@ -1,7 +1,0 @@
-namespace Ludo.Game.Platform;
-
-/// <summary>The dynamic-link SDK the game uses.</summary>
-public static class DynamicLinkServices
-{
-    public static IDynamicLinks Current { get; set; } = new LocalDynamicLinks();
-}

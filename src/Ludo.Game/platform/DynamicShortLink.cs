@@ -1,4 +1,0 @@
-namespace Ludo.Game.Platform;
-
-/// <summary>A shortened link and the SDK's warnings about it.</summary>
-public sealed record DynamicShortLink(Uri ShortLink, IReadOnlyList<string> Warnings);

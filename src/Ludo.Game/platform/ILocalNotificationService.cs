@@ -1,9 +1,0 @@
-namespace Ludo.Game.Platform;
-
-/// <summary>The device's local notifications: one scheduled notification per id; a new one replaces the old.</summary>
-public interface ILocalNotificationService
-{
-    void SendNotification(LocalNotificationRequest request);
-
-    void CancelNotification(int id);
-}

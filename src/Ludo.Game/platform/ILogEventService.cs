@@ -1,7 +1,0 @@
-namespace Ludo.Game.Platform;
-
-/// <summary>Log events of the game backend. The call-back runs on the main thread.</summary>
-public interface ILogEventService
-{
-    void LogEvent(LogEventRequest request, Action<LogEventResponse>? onResponse);
-}

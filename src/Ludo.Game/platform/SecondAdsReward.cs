@@ -1,4 +1,0 @@
-namespace Ludo.Game.Platform;
-
-/// <summary>What a watched rewarded ad of the second ads SDK grants, as the ad unit declares it.</summary>
-public sealed record SecondAdsReward(string Type, double Amount);

@@ -1,5 +1,0 @@
-namespace Ludo.Game.Platform;
-
-/// <summary>A feed post: recipient, link, its name, caption and description, picture address and media source.</summary>
-public sealed record SocialFeedPost(string To, string Link, string LinkName, string LinkCaption, string LinkDescription,
-    string Picture, string MediaSource);

@@ -1,0 +1,7 @@
+namespace Ludo.Game.Platform.SecondAds;
+
+public enum SecondAdsBannerPosition
+{
+    Top = 0,
+    Bottom = 1,
+}
