@@ -80,7 +80,10 @@ public sealed class MatchmakingTests : IAsyncLifetime
         Assert.Equal([6, 6, 6, 6], kinds.Where(k => k == 6));
         if (super)
         {
-            Assert.Equal([10, 20, 40], ((JsonArray)data["undoCost"]!).Select(c => (int)c!));
+            // Undos are paid in tickets here, so the block's ticket list prices them: the entry asked the player to
+            // hold its sum, and each undo is then one of those tickets.
+            Assert.True(_server.Services.LoginScript.UndoTicketsActive);
+            Assert.Equal([1, 1, 1], ((JsonArray)data["undoCost"]!).Select(c => (int)c!));
             Assert.Contains(8, kinds); // CHANCE
             Assert.Contains(7, kinds); // RESET
             Assert.Equal(2 * seats, kinds.Count(k => k is >= 11 and <= 18)); // a portal pair per seat

@@ -49,8 +49,12 @@ public sealed record BetBlock(
 
     public IReadOnlyList<LayoutTile> TilesFor(bool isSuper) => isSuper ? SuperTiles : ClassicTiles;
 
-    /// <summary>The undo prices of a mode: none in classic, where there is no undo roll.</summary>
-    public IReadOnlyList<int> UndoCostFor(bool isSuper) => isSuper ? UndoCost : [];
+    /// <summary>
+    /// The undo prices of a mode: none in classic, where there is no undo roll. While undos are paid in tickets the
+    /// block's ticket list prices them, as the player was asked to hold its sum to enter; gems pay the gem prices.
+    /// </summary>
+    public IReadOnlyList<int> UndoCostFor(bool isSuper, bool inTickets) =>
+        !isSuper ? [] : inTickets && UndoTickets.Count > 0 ? UndoTickets : UndoCost;
 
     /// <summary>The block as the lobby reads it ("Get_Beting_Blocks"), keys in the client's field order.</summary>
     public JsonObject ToJson() => new()

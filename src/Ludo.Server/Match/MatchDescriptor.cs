@@ -11,6 +11,9 @@ namespace Ludo.Server.Match;
 internal sealed class MatchDescriptor(string matchId, string host, int port, BetBlock block, bool isSuper, IReadOnlyList<MatchMember> members,
     int matchType = MatchDescriptor.CareerMatchType, string privateTableToken = "")
 {
+    /// <summary>The undo prices the room charges (<see cref="BetBlock.UndoCostFor"/>); the block's gem prices unless set.</summary>
+    public IReadOnlyList<int> UndoCost { get; init; } = block.UndoCostFor(isSuper, inTickets: false);
+
     /// <summary>The real-time match type of a betting-block match.</summary>
     public const int CareerMatchType = 0;
 
@@ -61,7 +64,7 @@ internal sealed class MatchDescriptor(string matchId, string host, int port, Bet
         ["boardName"] = Block.BoardName,
         ["boardId"] = Block.BoardId.ToString(CultureInfo.InvariantCulture),
         ["LayoutID"] = Block.LayoutId(IsSuper),
-        ["undoCost"] = new JsonArray([.. Block.UndoCostFor(IsSuper).Select(c => (JsonNode)c)]),
+        ["undoCost"] = new JsonArray([.. UndoCost.Select(c => (JsonNode)c)]),
         ["MatchType"] = matchType,
         ["participants"] = new JsonArray([.. Members.Select(m => (JsonNode)m.ToParticipant())]),
     };

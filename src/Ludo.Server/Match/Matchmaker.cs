@@ -397,7 +397,7 @@ public sealed class Matchmaker
             foreach (var m in humans) GiveBack(m.Id, "its match could not be made");
             return null;
         }
-        var setup = new MatchSetup(matchId, block.BoardSize, block.TilesFor(isSuper), !isSuper, block.UndoCostFor(isSuper),
+        var setup = new MatchSetup(matchId, block.BoardSize, block.TilesFor(isSuper), !isSuper, block.UndoCostFor(isSuper, _matches.UndoInTickets),
             members.Select(m => new MatchSeat(m.PeerId, m.IsBot ? null : m.Id, m.IsBot, m.DisplayName, m.DiceId)).ToList(),
             isSuper ? block.MoveForwardBy : 0, isSuper ? block.MoveBackwardBy : 0, matchType, block.Rewards);
         CreatedRoom room;
@@ -412,7 +412,10 @@ public sealed class Matchmaker
             GiveBackMatch(matchId, "its match could not be opened");
             return null;
         }
-        var descriptor = new MatchDescriptor(matchId, room.Host, room.Port, block, isSuper, members, matchType, privateTableToken);
+        var descriptor = new MatchDescriptor(matchId, room.Host, room.Port, block, isSuper, members, matchType, privateTableToken)
+        {
+            UndoCost = setup.UndoCost,
+        };
         lock (_gate)
             foreach (var m in humans) _running[m.Id] = new RunningSeat(descriptor, m.PeerId);
         _log.LogInformation("Match {Match} made in block {Block} ({Mode}): {Players} players, {Bots} bots", matchId, block.BetBlockId,
