@@ -7,7 +7,8 @@ namespace Ludo.Desktop.Tests;
 public class WindowInputTests
 {
     // Places in the 540 x 960 window: the preview's buttons and its list, the lobby's offline button.
-    private const string Play = "270 795", Store = "158 877", LobbyOffline = "148 625";
+    // The lobby's offline button moves down a little while a notice shows under the entries: this point is on it either way.
+    private const string Play = "270 795", Store = "158 877", LobbyOffline = "148 640";
     private const int ListX = 200, RowY = 555, RowHeight = 76, InviteX = 427;
 
     private static void Put(LiveWindow w, string place)

@@ -256,19 +256,23 @@ public class InHouseClientTests
         using var f = new InHouseFixture(o => o with { Time = clock, AnalyticsFormsPerAddressPerMinute = 3 });
         var client = f.Client();
         f.Host.Step();
+        // The launch form and the session start take two of the minute's three before the events go: each request is
+        // sent on its own thread, so forms sent together reach the service in any order.
+        f.Settle(client);
+        f.Host.Advance(ZarvoAnalytics.SessionStartDelay + 0.5f);
+        Assert.True(client.SessionStartSent);
+        f.Settle(client);
+        Assert.Equal(2, f.Forms.Count);
         for (int i = 0; i < 4; i++) client.LogEvent("Busy", new ZarvoAnalyticsParameters { param1 = "n" + i });
         f.Settle(client);
-        Assert.InRange(f.Events("Busy").Count, 1, 2);
-        Assert.InRange(f.QueuedCount, 2, 3);
+        Assert.Single(f.Events("Busy"));
+        Assert.Equal(3, f.QueuedCount);
 
         // The client waits what the service's answer named (a minute) on its own clock, then sends the queue again.
-        for (int minute = 0; minute < 3 && f.Events("Busy").Count < 4; minute++)
-        {
-            clock.Advance(TimeSpan.FromMinutes(1));
-            f.Host.Advance(61f);
-            f.Until(() => client.PendingRequests == 0 && client.ReplaysStarted > 0, "the queue sent again");
-            f.Settle(client);
-        }
+        clock.Advance(TimeSpan.FromMinutes(1));
+        f.Host.Advance(61f);
+        f.Until(() => f.Events("Busy").Count == 4 && client.PendingRequests == 0, "the queue sent again");
+        Assert.True(client.ReplaysStarted >= 3);
         Assert.Equal(["n0", "n1", "n2", "n3"], f.Events("Busy").Select(x => x["param1"]).Order());
         Assert.Equal(0, f.QueuedCount);
     }

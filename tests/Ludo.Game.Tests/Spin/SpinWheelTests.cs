@@ -34,6 +34,10 @@ public sealed class SpinWheelTests
         using var f = LoggedIn(o => o with { SpinPicker = _ => 11 });
         Assert.NotEmpty(DailySpinReward.Shared.DailySpinRewards!);
         var wheel = Wheel(() => { });
+        // The wheel's clock holds still: the next spin's time is taken at the reply and compared at the end, and a
+        // loaded machine may cross more than one second of the wall clock in between.
+        long at = wheel.nowMs();
+        wheel.nowMs = () => at;
         Assert.True(wheel.IsFreeSpin);
         var prize = DailySpinReward.Shared.DailySpinRewards![0].FreeSpinRewardValue![11];
         long serverBefore = WalletOf(f, prize.type!), localBefore = Local(prize.type!);
