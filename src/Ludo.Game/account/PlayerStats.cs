@@ -120,6 +120,16 @@ public class PlayerStats : ITextureUser
         set => PlayerPrefs.SetInt(XpKey, value);
     }
 
+    /// <summary>
+    /// Adds experience won on a screen over the lobby (the wheel's prize) and redraws the balance displays, which
+    /// the xp setter alone does not, so that the lobby's experience shows the prize at once.
+    /// </summary>
+    public void AddPrizeXp(int amount)
+    {
+        xp += amount;
+        OnStatsUpdate?.Invoke();
+    }
+
     public int levelXPMax { get => _levelXPMax; set => _levelXPMax = value; }
     public int levelXPMin { get => _levelXPMin; set => _levelXPMin = value; }
 

@@ -210,7 +210,9 @@ public class RTPacketHandler : Behaviour, IRTPacketHandler
         {
             data.Dispose();
         }
-        if (!sent) Debug.LogError($"RtPacket {opCode} not sent: the real-time session is not connected");
+        // The ping goes on every two seconds while the session is down and coming back: not an error then.
+        if (!sent && opCode == OpCodes.Ping) Debug.LogDebug("RtPacket 151 not sent: the real-time session is not connected");
+        else if (!sent) Debug.LogError($"RtPacket {opCode} not sent: the real-time session is not connected");
         return sent;
     }
 

@@ -48,6 +48,28 @@ public sealed class NetworkPingTests : IDisposable
     }
 
     [Fact]
+    public void Pings_while_the_session_is_down_write_no_error_line_but_another_packet_does()
+    {
+        var errors = new List<string>();
+        void OnLog(LogType type, string text) { if (type == LogType.Error && text.StartsWith("RtPacket", StringComparison.Ordinal)) errors.Add(text); }
+        Debug.MessageLogged += OnLog;
+        try
+        {
+            _session.IsReady = false;
+            _ping.StartPinging();
+            _host.Step();
+            _host.Advance(10f);
+            Assert.Empty(errors);
+            _codec.ChangeDice("dice_classic");
+            Assert.Single(errors);
+        }
+        finally
+        {
+            Debug.MessageLogged -= OnLog;
+        }
+    }
+
+    [Fact]
     public void A_reply_300_ms_after_its_ping_gives_latency_150_and_a_time_delta_from_the_server_clock()
     {
         _ping.StartPinging();

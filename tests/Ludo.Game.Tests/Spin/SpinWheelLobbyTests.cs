@@ -122,6 +122,30 @@ public sealed class SpinWheelLobbyTests
         Assert.Single(Reports(e_Sdk_default_events.earn_virtual_currency.ToString()));
     }
 
+    // Experience has no event of its own: the prize's collect redraws the lobby's experience at once.
+    [Fact]
+    public void An_experience_prize_shows_on_the_lobbys_card_as_it_is_collected()
+    {
+        int segment = 0;
+        using var f = LoggedIn(o => o with { SpinPicker = _ => segment });
+        OpenQuietLobby(f);
+        var prizes = DailySpinReward.Shared.DailySpinRewards![0].FreeSpinRewardValue!;
+        segment = prizes.FindIndex(p => p.type == "xp");
+        Assert.True(segment >= 0, "the free wheel has an experience segment");
+        var stats = PlayerStats.Shared;
+        long before = stats.xp;
+        Tap(f, LobbyButton);
+        Tap(f, Wheel.StartSpinBtn!);
+        RunSpinToPrize(f);
+        Tap(f, Wheel.CollectBtn!);
+
+        long xp = before + prizes[segment].value;
+        Assert.Equal(xp, Local("xp"));
+        Assert.Equal(WalletOf(f, "xp"), xp);
+        Assert.Equal((xp - stats.levelXPMin).ToString(CultureInfo.InvariantCulture) + "/"
+                     + (stats.levelXPMax - stats.levelXPMin).ToString(CultureInfo.InvariantCulture), Ludo.Game.Lobby.Lobby.instance!.CurrentXP_Text!.text);
+    }
+
     [Fact]
     public void Without_a_free_spin_the_back_key_offers_the_video_spin_once_per_opening_and_then_closes_with_the_exit_interstitial()
     {

@@ -348,7 +348,7 @@ public partial class SpinWheelAnimationController : Behaviour
         {
             case SpinPrizeKind.coin: playerStatsSobj.coins += reward; currency = "coins"; break;
             case SpinPrizeKind.gems: playerStatsSobj.gems += reward; currency = "gems"; break;
-            case SpinPrizeKind.xp: playerStatsSobj.xp += reward; currency = "xp"; break;
+            case SpinPrizeKind.xp: playerStatsSobj.AddPrizeXp(reward); currency = "xp"; break;
             case SpinPrizeKind.UndoTicket: playerStatsSobj.tickets += reward; currency = "tickets"; break;
         }
         if (currency is not null)
