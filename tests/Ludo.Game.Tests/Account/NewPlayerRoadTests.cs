@@ -251,7 +251,8 @@ public sealed class NewPlayerRoadTests : IDisposable
         _host.Step(30);
         _host.TapControl("ContinueButton");
         Assert.True(_host.PumpUntil(() => PopUpManager.Instance?.currentPopup is { } p && p.gameObject.activeInHierarchy, Patience), "the terms should show");
-        _host.Step(30);
+        // The terms take an answer once they have grown in.
+        _host.Advance(0.5f);
         _host.Tap(ScreenPoints.Of(PopUpManager.Instance!.currentPopup!.button1!)!.Value);
         Assert.True(Reaches(TutorialScene.Name), $"a new player goes to the tutorial, not {_host.ActiveScene}");
         // The program's art handler started from the server, as the desktop program starts it.

@@ -154,6 +154,12 @@ public class StartupRoadTests
                 var terms = WaitForPopup(f);
                 Assert.Equal(PopupType.TEXT_WITH_SCROLL, terms.mytype);
                 int stack = BackButtonHandler.Instance.BackButtonCount;
+                // The second tap of a quick double tap on Continue, while the terms grow in, accepts nothing.
+                f.Host.Step();
+                Tap(f, terms.button1);
+                Assert.Equal(0, PlayerPrefs.GetInt(LandingScreen.AgreeTermsKey, 0));
+                Assert.Same(terms, PopUpManager.Instance!.currentPopup);
+                f.Host.Advance(PanelAnimationHandler.DefaultTime);
                 Tap(f, terms.button1);
                 // Accepting pops the terms popup's quit action with it.
                 Assert.Equal(stack - 1, BackButtonHandler.Instance.BackButtonCount);

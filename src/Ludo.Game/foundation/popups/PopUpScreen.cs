@@ -56,6 +56,7 @@ public class PopUpScreen : Behaviour
     public string analyticsScreenName = "";
 
     private bool _closing;
+    private float _shownAt = float.NegativeInfinity;
 
     /// <summary>True from <see cref="Hide"/> until the closing animation has finished.</summary>
     public bool IsClosing => _closing;
@@ -77,6 +78,7 @@ public class PopUpScreen : Behaviour
     {
         Debug.Log("PopUpScreen Show");
         _closing = false;
+        _shownAt = Time.unscaledTime;
         bool wasActive = gameObject.activeSelf;
         gameObject.SetActive(true);
         SetPosition(tweenInPos);
@@ -161,6 +163,9 @@ public class PopUpScreen : Behaviour
     {
         // A tap on a popup that is already on its way out would answer a question twice.
         if (_closing) return;
+        // A text to be read (the terms) takes no answer while it grows in: the second tap of a quick double tap on
+        // the button that opened it would otherwise accept what was never seen.
+        if (mytype == PopupType.TEXT_WITH_SCROLL && Time.unscaledTime - _shownAt < PanelAnimationHandler.DefaultTime) return;
         SoundManager.Instance?.playBtnSound();
         buttonClickCallback?.Invoke(_val);
     }
