@@ -186,7 +186,7 @@ public sealed class LudoServerHost : IAsyncDisposable
         });
         // Open sockets end when the server stops, instead of holding the shutdown up.
         var stopping = app.Lifetime.ApplicationStopping;
-        var upgradeRefusals = new Throttle(services.Time, TimeSpan.FromSeconds(10));
+        var upgradeRefusals = new LogThrottle(services.Time, TimeSpan.FromSeconds(10), maxKinds: 1);
         app.Map("/ws", ctx => AcceptAsync(ctx, stopping, guard, upgradeRefusals, log, (socket, loggedIn, ct) =>
             new BackendSession(services, socket, ctx.Connection.RemoteIpAddress, loggers.CreateLogger<BackendSession>(), ct, loggedIn).RunAsync(ct)));
         app.Map("/rt", ctx => AcceptAsync(ctx, stopping, guard, upgradeRefusals, log, (socket, loggedIn, ct) =>
@@ -229,7 +229,7 @@ public sealed class LudoServerHost : IAsyncDisposable
         public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
-    private static async Task AcceptAsync(HttpContext ctx, CancellationToken stopping, ConnectionGuard guard, Throttle refusals,
+    private static async Task AcceptAsync(HttpContext ctx, CancellationToken stopping, ConnectionGuard guard, LogThrottle refusals,
         ILogger log, Func<WebSocket, Action, CancellationToken, Task> run)
     {
         if (!ctx.WebSockets.IsWebSocketRequest)
@@ -251,7 +251,7 @@ public sealed class LudoServerHost : IAsyncDisposable
         catch (InvalidOperationException e) when (!ctx.Response.HasStarted)
         {
             // Kestrel refuses an upgrade past its limit of open WebSockets.
-            if (refusals.Due(out int held))
+            if (refusals.Due("", out int held))
                 log.LogWarning("WebSocket refused: {Reason} ({Held} since the last report)", e.Message, held + 1);
             ctx.Response.Clear();
             ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;

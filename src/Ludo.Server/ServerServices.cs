@@ -45,7 +45,7 @@ public sealed class ServerServices
         Spins = new SpinStore(Database, Time, options.FreeSpinPeriod, LoginScript.Wheel, options.SpinPicker, options.AdSpinsPerDay);
         Referrals = new ReferralStore(Database, Time, claimsPerDay: options.ReferralClaimsPerDay);
         // Each referral stands for a new account, so referrals from one address are held to the new accounts' limit.
-        ReferralLimits = new NewAccountLimits(Time, int.MaxValue, options.NewAccountsPerAddressPerMinute);
+        ReferralLimits = new Network.RateLimit(Time, options.NewAccountsPerAddressPerMinute, TimeSpan.FromMinutes(1));
         Matches = new MatchRoomFactory(Rooms, Wallets, Time, loggers, mayUseDice: Purchases.MayUseDice);
         Matches.LogRepeat = (options.LogRepeatPeriod, options.LogRepeatBurst);
         Matches.DealOffer = (player, match) => AdRewards.OfferDeal(player, match, Time.GetUtcNow());
@@ -135,7 +135,7 @@ public sealed class ServerServices
     internal NewAccountLimits NewAccounts { get; }
 
     /// <summary>Referrals counted per address, at the rate new accounts may be made.</summary>
-    internal NewAccountLimits ReferralLimits { get; }
+    internal Network.RateLimit ReferralLimits { get; }
 
     /// <summary>Every open connection, how long it has been silent and whether it logged in.</summary>
     internal ConnectionGuard Guard { get; }

@@ -34,7 +34,7 @@ internal sealed class ConnectionGuard : IDisposable
     private readonly ConcurrentDictionary<string, WatchedConnection> _open = new();
     private readonly Dictionary<IPAddress, AddressCount> _pending = new();
     private readonly ITimer _sweep;
-    private readonly Throttle _full;
+    private readonly LogThrottle _full;
     private int _plainCount;
 
     public ConnectionGuard(LudoServerOptions options, int maxConnections, int maxUpgradedConnections)
@@ -49,7 +49,7 @@ internal sealed class ConnectionGuard : IDisposable
         _busyShare = Math.Clamp(options.BusyShare, 0, 1);
         _refusals = new LogThrottle(_time, options.LogRepeatPeriod);
         MaxConnections = maxConnections;
-        _full = new Throttle(_time, s_warnPeriod);
+        _full = new LogThrottle(_time, s_warnPeriod);
         _sweep = _time.CreateTimer(_ => Sweep(), null, s_sweepPeriod, s_sweepPeriod);
     }
 
@@ -159,13 +159,13 @@ internal sealed class ConnectionGuard : IDisposable
         lock (_pending)
         {
             if (!_pending.TryGetValue(address, out var count))
-                _pending[address] = count = new AddressCount(new Throttle(_time, s_warnPeriod));
+                _pending[address] = count = new AddressCount(new LogThrottle(_time, s_warnPeriod, maxKinds: 1));
             if (count.Pending < _maxPending)
             {
                 count.Pending++;
                 return true;
             }
-            if (count.Refusals.Due(out int held))
+            if (count.Refusals.Due("", out int held))
                 Log.LogWarning("{Address} has {Max} connections open that have not logged in; closing its new ones ({Held} since the last report)",
                     address, _maxPending, held + 1);
             return false;
@@ -183,7 +183,7 @@ internal sealed class ConnectionGuard : IDisposable
 
     private void WarnFull()
     {
-        if (_full.Due(out _))
+        if (_full.Due("", out _))
             Log.LogWarning("All {Max} connections are in use; new ones are closed as they arrive until some end", MaxConnections);
     }
 
@@ -226,9 +226,9 @@ internal sealed class ConnectionGuard : IDisposable
 
     public void Dispose() => _sweep.Dispose();
 
-    private sealed class AddressCount(Throttle refusals)
+    private sealed class AddressCount(LogThrottle refusals)
     {
         public int Pending;
-        public Throttle Refusals { get; } = refusals;
+        public LogThrottle Refusals { get; } = refusals;
     }
 }

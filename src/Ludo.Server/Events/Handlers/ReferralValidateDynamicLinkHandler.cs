@@ -21,7 +21,7 @@ public sealed class ReferralValidateDynamicLinkHandler : ILogEventHandler
         if (url == StoreInstall) return Task.FromResult(LogEventResult.Ok(new JsonObject { ["referral"] = "NONE" }));
         var services = context.Services;
         var outcome = services.Referrals.Validate(context.Player.Id, url,
-            () => services.ReferralLimits.TryTake(new Accounts.NewAccountLimits.Connection(context.Address)));
+            () => services.ReferralLimits.TryTake(context.Address, out _));
         if (outcome is ReferralStore.LinkOutcome.NotOlder or ReferralStore.LinkOutcome.ReferredByPlayer or ReferralStore.LinkOutcome.TooMany)
             services.Refusals.Refused("referral", "player " + context.Player.Id, outcome switch
             {
