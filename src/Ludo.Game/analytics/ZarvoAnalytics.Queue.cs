@@ -43,6 +43,44 @@ public partial class ZarvoAnalytics
 
     public string OfflineFileName(int number) => mOfflineFileName + number.ToString(CultureInfo.InvariantCulture);
 
+    // The queue files as last read or written by this run, with the file's stamp then: every request adds itself and
+    // its answer takes it off again, on the main thread, so each is read from the disk once and not at every event.
+    private readonly Dictionary<int, (OfflineAnalyticConatainerList? List, DateTime Stamp, long Length)> _queueFiles = new();
+
+    private static (DateTime, long) StampOf(string name)
+    {
+        var info = new FileInfo(SaveAnalyticsData.PathOf(name));
+        return info.Exists ? (info.LastWriteTimeUtc, info.Length) : (DateTime.MinValue, -1);
+    }
+
+    /// <summary>A queue file's entries (null when it has none); false when the file is there but cannot be read now.</summary>
+    private bool TryLoadQueueFile(int number, out OfflineAnalyticConatainerList? list)
+    {
+        string name = OfflineFileName(number);
+        var (stamp, length) = StampOf(name);
+        if (_queueFiles.TryGetValue(number, out var kept) && kept.Stamp == stamp && kept.Length == length)
+        {
+            list = kept.List;
+            return true;
+        }
+        if (!SaveAnalyticsData.TryLoadLocalFile(name, out list)) return false;
+        (stamp, length) = StampOf(name);
+        _queueFiles[number] = (list, stamp, length);
+        return true;
+    }
+
+    private void StoreQueueFile(int number, OfflineAnalyticConatainerList list)
+    {
+        string name = OfflineFileName(number);
+        if (!SaveAnalyticsData.StoreLocalFile(name, list))
+        {
+            _queueFiles.Remove(number);
+            return;
+        }
+        var (stamp, length) = StampOf(name);
+        _queueFiles[number] = (list, stamp, length);
+    }
+
     /// <summary>Adds a live request to the queue (before it is sent; its answer takes it off again).</summary>
     public void SaveOffLineAnalytic(WebRequestType webRequestType, byte[] formData, Dictionary<string, string> headers, string uniqueId,
         string environment)
@@ -58,7 +96,7 @@ public partial class ZarvoAnalytics
         OfflineAnalyticConatainerList? list = null;
         for (int i = 0; i < mOffLineDataFileLimit; i++)
         {
-            if (!SaveAnalyticsData.TryLoadLocalFile(OfflineFileName(i), out list))
+            if (!TryLoadQueueFile(i, out list))
             {
                 Debug.LogError($"An in-house analytics request could not be queued: {OfflineFileName(i)} cannot be read");
                 return;
@@ -74,7 +112,7 @@ public partial class ZarvoAnalytics
             chosen = Math.Clamp(PlayerPrefs.GetInt(LastSavedPreference, 0), 0, mOffLineDataFileLimit - 1);
             int next = chosen + 1;
             PlayerPrefs.SetInt(LastSavedPreference, next >= mOffLineDataFileLimit ? 0 : next);
-            if (!SaveAnalyticsData.TryLoadLocalFile(OfflineFileName(chosen), out list)) return;
+            if (!TryLoadQueueFile(chosen, out list)) return;
         }
         list ??= new OfflineAnalyticConatainerList();
         var entries = list.OfflineAnalyticConatainerObjectlist;
@@ -85,7 +123,7 @@ public partial class ZarvoAnalytics
             Debug.LogWarning($"The in-house analytics queue is full: the oldest request of {OfflineFileName(chosen)} was dropped for a new one");
         }
         entries.Add(entry);
-        SaveAnalyticsData.StoreLocalFile(OfflineFileName(chosen), list);
+        StoreQueueFile(chosen, list);
     }
 
     /// <summary>Removes the first queued request with this GUID (a request the service has answered).</summary>
@@ -93,11 +131,11 @@ public partial class ZarvoAnalytics
     {
         for (int i = 0; i < mOffLineDataFileLimit; i++)
         {
-            if (!SaveAnalyticsData.TryLoadLocalFile(OfflineFileName(i), out OfflineAnalyticConatainerList? list) || list is null) continue;
+            if (!TryLoadQueueFile(i, out var list) || list is null) continue;
             int at = list.OfflineAnalyticConatainerObjectlist.FindIndex(e => e.uniqueKey == guid);
             if (at < 0) continue;
             list.OfflineAnalyticConatainerObjectlist.RemoveAt(at);
-            SaveAnalyticsData.StoreLocalFile(OfflineFileName(i), list);
+            StoreQueueFile(i, list);
             return;
         }
     }
@@ -114,7 +152,7 @@ public partial class ZarvoAnalytics
         while (Platform.Backend.GameServer.Pending) yield return null;
         for (int i = 0; i < mOffLineDataFileLimit; i++)
         {
-            if (!SaveAnalyticsData.TryLoadLocalFile(OfflineFileName(i), out OfflineAnalyticConatainerList? list) || list is null) continue;
+            if (!TryLoadQueueFile(i, out var list) || list is null) continue;
             foreach (var entry in list.OfflineAnalyticConatainerObjectlist.ToList())
             {
                 if (entry is null || entry.uniqueKey.Length == 0) continue;
