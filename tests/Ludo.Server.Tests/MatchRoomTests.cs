@@ -441,6 +441,28 @@ public sealed class MatchRoomTests
     }
 
     [Fact]
+    public async Task A_chat_check_that_cannot_read_the_packs_refuses_the_phrase_and_keeps_the_senders_connection()
+    {
+        await using var table = await Table.StartAsync();
+        string a = await table.PlayerAsync("device-chat-fault-a"), b = await table.PlayerAsync("device-chat-fault-b");
+        bool broken = true;
+        table.Server.Services.Matches.MayChat = (_, _) => broken ? throw new Microsoft.Data.Sqlite.SqliteException("disk I/O error", 10) : true;
+        var room = table.Server.Services.Matches.Open(Setup(2, players: [a, b]), seed: 2);
+        await using var first = await MatchClient.ConnectAsync(table.Server.Url, room.Seats[0].AccessToken);
+        await using var second = await MatchClient.ConnectAsync(table.Server.Url, room.Seats[1].AccessToken);
+
+        await first.SendAsync(OpCodes.ChatRequest, new KeyedData().SetInt(1, 1));
+        await first.PumpAsync(table.Clock, TimeSpan.Zero);
+        Assert.DoesNotContain(await second.PumpAsync(table.Clock, TimeSpan.Zero), r => r.OpCode == OpCodes.ChatResponse);
+
+        // The same connection goes on: once the packs can be read, its next phrase is relayed.
+        broken = false;
+        await first.SendAsync(OpCodes.ChatRequest, new KeyedData().SetInt(1, 1));
+        await first.PumpAsync(table.Clock, TimeSpan.Zero);
+        Assert.Single(await second.PumpAsync(table.Clock, TimeSpan.Zero), r => r.OpCode == OpCodes.ChatResponse);
+    }
+
+    [Fact]
     public async Task Chat_and_the_dice_skins_a_player_may_show_reach_the_others_and_a_quit_is_answered_with_the_quitters_record()
     {
         await using var table = await Table.StartAsync();

@@ -215,7 +215,7 @@ public sealed class MatchRoomLogic : IRoomLogic
             case OpCodes.ChatRequest:
                 // Only a phrase of a free pack or one the player owns goes to the others: a pack is paid for. The
                 // check logs what it refuses (throttled: a client may repeat a refused phrase many times a second).
-                if (d.GetInt(1) is { } phrase && Setup.Seats[s].PlayerId is { } talker && MayChat?.Invoke(talker, phrase) != false)
+                if (d.GetInt(1) is { } phrase && Setup.Seats[s].PlayerId is { } talker && MayRelayChat(talker, phrase))
                     room.Send(OpCodes.ChatResponse, MatchPackets.Chat(packet.Sender, phrase), Others(s));
                 break;
             case OpCodes.DiceChange:
@@ -611,8 +611,26 @@ public sealed class MatchRoomLogic : IRoomLogic
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
         {
             _log.LogError(e, "Match {Match}: the wallet of {Player} could not take the result; the record shows it unchanged", Setup.MatchId, player);
-            var wallet = _wallets.Get(player);
+            // The same fault may keep the wallet from being read too: the other seats still get their records.
+            Wallet wallet;
+            try { wallet = _wallets.Get(player); }
+            catch (Exception again) when (again is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException) { wallet = Wallet.Empty; }
             return new MatchSettlement(wallet, wallet, 0, 0);
+        }
+    }
+
+    // The pack check reads the player's goods; a database fault refuses the phrase rather than closing the seat's connection.
+    private bool MayRelayChat(string player, int phrase)
+    {
+        try
+        {
+            return MayChat?.Invoke(player, phrase) != false;
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            _lines.Log(_log, LogLevel.Error, "chat-check", "Match {Match}: the chat packs of {Player} could not be read ({Error}); the phrase is not relayed",
+                Setup.MatchId, player, e.Message);
+            return false;
         }
     }
 
