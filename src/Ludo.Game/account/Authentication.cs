@@ -203,7 +203,7 @@ public partial class Authentication : Behaviour
             s_loggedIn = true;
             options.Succeeded?.Invoke(data);
             LoginReplyApplier.ReportLogin(response.NewPlayer, targets.playerStats);
-            if (GameKeys.tutorialProgress == 0 && targets.tutorialDataSO.shouldOnBoard && options.MayLoadTutorial())
+            if (GameKeys.tutorialProgress == Ludo.Protocol.TutorialProgress.NotStarted && targets.tutorialDataSO.shouldOnBoard && options.MayLoadTutorial())
                 LoadScene(TutorialSceneName);
         }
         else

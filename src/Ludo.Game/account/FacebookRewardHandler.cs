@@ -11,7 +11,7 @@ namespace Ludo.Game.Account;
 /// </summary>
 public class FacebookRewardHandler : Behaviour
 {
-    public const string FirstLoginPref = "FBFirstLogin";
+    public const string FirstLoginPref = LoginReplyApplier.FBFirstLoginKey;
     public const float CloseDelaySeconds = 1.5f;
 
     /// <summary>Raised when the popup has closed (when bound).</summary>

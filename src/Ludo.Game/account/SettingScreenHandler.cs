@@ -23,7 +23,6 @@ public class SettingScreenHandler : Behaviour
     public const float LanguageCloseTime = 0.2f;
     public const float ReloadDelayAfterSignIn = 0.2f;
     public const string LandingSceneName = "LandingScene";
-    public const string TutorialCompleteKey = "TUTORIAL_COMPLETE";
     public const string AchievementUnlockedKey = "IsAcheivementUnlocked";
 
     public const string SoundOnName = "SoundOnButton", SoundOffName = "SoundOffButton";
@@ -301,7 +300,7 @@ public class SettingScreenHandler : Behaviour
             games.Login(false, false);
             return;
         }
-        if (GameKeys.tutorialProgress == 3 && PlayerPrefs.HasKey(AchievementUnlockedKey) && PlayerPrefs.GetInt(AchievementUnlockedKey) == 1)
+        if (GameKeys.tutorialProgress == Ludo.Protocol.TutorialProgress.FirstMatchesDone && PlayerPrefs.HasKey(AchievementUnlockedKey) && PlayerPrefs.GetInt(AchievementUnlockedKey) == 1)
         {
             games.UnlockAchievement(achievementId);
             PlayerPrefs.SetInt(AchievementUnlockedKey, 1);

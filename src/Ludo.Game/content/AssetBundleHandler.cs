@@ -119,7 +119,7 @@ public class AssetBundleHandler : KeptSingleton<AssetBundleHandler>
     public void StartDownloading(Action? onComplete)
     {
         assetBundleDownloadComplete = onComplete;
-        if (GameKeys.tutorialProgress == 0) CleanCache();
+        if (GameKeys.tutorialProgress == Ludo.Protocol.TutorialProgress.NotStarted) CleanCache();
         if (!isOffline)
         {
             StartOnlineManifest();

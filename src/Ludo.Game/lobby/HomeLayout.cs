@@ -39,7 +39,10 @@ public sealed class HomeLayout : Behaviour
 
     private void Follow()
     {
-        bool shown = notices.Any(n => n != null && n.gameObject.activeSelf);
+        // Every frame: a plain loop, no delegate.
+        bool shown = false;
+        foreach (var n in notices)
+            if (n != null && n.gameObject.activeSelf) { shown = true; break; }
         if (_noticeShown == shown) return;
         _noticeShown = shown;
         var s = shown ? WithNotice : Plain;

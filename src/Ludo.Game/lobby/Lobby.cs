@@ -31,7 +31,7 @@ public partial class Lobby : Behaviour
     public const string PlayerInfoEvent = "PlayerInfo";
     public const string CareerBoardsEvent = "GetCareerBoards";
     public const string HomeScreenEvent = "Home_Screen_Lobby";
-    public const string FbFirstLoginKey = "FBFirstLogin";
+    public const string FbFirstLoginKey = Account.LoginReplyApplier.FBFirstLoginKey;
     public const string OfflineSceneName = "OfflineMode";
     public const int MaxNameLength = 15;
     public const int ShortNameLength = 13;
@@ -255,7 +255,7 @@ public partial class Lobby : Behaviour
         // "TUTORIAL_COMPLETE" stays 1 until the next login reply, but only the first lobby after the board
         // tutorial (no mode chosen yet) opens the two-seat entry: one the player comes back to after a match
         // opens the entry played.
-        bool afterTutorial = GameKeys.tutorialProgress == 1
+        bool afterTutorial = GameKeys.tutorialProgress == Ludo.Protocol.TutorialProgress.BoardTutorialSeen
             && GameKeys.CurrentSelectedGameMode == GameKeys.GameMode.None;
         if (afterTutorial)
             GameKeys.CurrentSelectedGameMode = GameKeys.GameMode.TwoPlayer;

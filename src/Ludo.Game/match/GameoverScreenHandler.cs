@@ -339,7 +339,7 @@ public class GameoverScreenHandler : Behaviour
             return;
         }
         SetDaysForRateUs();
-        if (GameKeys.tutorialProgress != 2 || hasQuit) LoadScene(LobbySceneName);
+        if (GameKeys.tutorialProgress != Ludo.Protocol.TutorialProgress.BoardTutorialDone || hasQuit) LoadScene(LobbySceneName);
         else ShowFTUEPopUp();
     }
 
@@ -435,7 +435,7 @@ public class GameoverScreenHandler : Behaviour
         }
         _sending = true;
         ActivityIndicator.Instance?.Active();
-        backend.LogEvents.LogEvent(new LogEventRequest(GameKeys.GS_EVENT_TUTORIAL_COMPLETE).SetEventAttribute(GameKeys.GS_ATTRIBUTE_TUTORIAL_COMPLETE, 3),
+        backend.LogEvents.LogEvent(new LogEventRequest(GameKeys.GS_EVENT_TUTORIAL_COMPLETE).SetEventAttribute(GameKeys.GS_ATTRIBUTE_TUTORIAL_COMPLETE, Ludo.Protocol.TutorialProgress.FirstMatchesDone),
             OnTutorialCompleteReply);
     }
 
@@ -452,7 +452,7 @@ public class GameoverScreenHandler : Behaviour
         }
         GameSocialAdapter.Instance.UnlockAchievement(achievementId);
         PlayerPrefs.SetInt(AchievementUnlockedKey, 1);
-        GameKeys.tutorialProgress = 3;
+        GameKeys.tutorialProgress = Ludo.Protocol.TutorialProgress.FirstMatchesDone;
         Tween.DelayedCall(gameObject, FtueDoneDelay, () =>
         {
             GameQuitAnalytics.instance.RemoveScreen(UniquenessScreen);

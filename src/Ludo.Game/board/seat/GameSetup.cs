@@ -105,7 +105,7 @@ public class GameSetup : Behaviour
         // A match scene's manager calls Init; only the scene that holds the walkthrough can be the tutorial's,
         // so a new player's first match never turns into the tutorial when its Init comes after this frame.
         if (_initCalled) return;
-        if (TutorialManager.instance != null && GameKeys.tutorialProgress == 0 && tutorialDataSO.shouldOnBoard)
+        if (TutorialManager.instance != null && GameKeys.tutorialProgress == Ludo.Protocol.TutorialProgress.NotStarted && tutorialDataSO.shouldOnBoard)
         {
             isTutorialComplete = false;
             LoadAssetBundles();

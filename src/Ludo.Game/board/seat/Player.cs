@@ -250,7 +250,7 @@ public partial class Player : Behaviour
         }
         else LoadDice(participant.scriptData?.SELECTED_DICE_ID);
 
-        shouldShowPassiveFtue = GameKeys.tutorialProgress == 2;
+        shouldShowPassiveFtue = GameKeys.tutorialProgress == Ludo.Protocol.TutorialProgress.BoardTutorialDone;
     }
 
     /// <summary>Gives the seat the packet handler and the board's dice, and applies a skin that arrived before them.</summary>

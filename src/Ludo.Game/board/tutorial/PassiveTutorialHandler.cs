@@ -37,7 +37,7 @@ public class PassiveTutorialHandler : Behaviour, IPassiveTutorialHandler
 
     protected override void Start()
     {
-        if (GameKeys.tutorialProgress == 2) orientationButton?.SetActive(false);
+        if (GameKeys.tutorialProgress == Ludo.Protocol.TutorialProgress.BoardTutorialDone) orientationButton?.SetActive(false);
     }
 
     public void ShowPassiveFTUE()

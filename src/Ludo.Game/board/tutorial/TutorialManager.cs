@@ -311,7 +311,7 @@ public class TutorialManager : Behaviour
     private void SendReport(IGameBackend backend)
     {
         var request = new LogEventRequest(GameKeys.GS_EVENT_TUTORIAL_COMPLETE)
-            .SetEventAttribute(GameKeys.GS_ATTRIBUTE_TUTORIAL_COMPLETE, 2);
+            .SetEventAttribute(GameKeys.GS_ATTRIBUTE_TUTORIAL_COMPLETE, Ludo.Protocol.TutorialProgress.BoardTutorialDone);
         backend.LogEvents.LogEvent(request, OnTutorialCompleteReply);
     }
 
@@ -404,7 +404,7 @@ public class TutorialManager : Behaviour
         Gems?.SetActive(true);
         SoundManager.Instance?.playBtnSound();
         HideReward();
-        GameKeys.tutorialProgress = 1;
+        GameKeys.tutorialProgress = Ludo.Protocol.TutorialProgress.BoardTutorialSeen;
         Invoke(nameof(ChnageScene), LobbyDelay);
     }
 

@@ -47,7 +47,7 @@ public static class TutorialScene
         bool standingAlone = GameServer.Backend is { } backend && backend.Authentication.UserId is null;
         var data = TutorialDataSO.Shared;
         if (standingAlone && !data.shouldOnBoard) data.UseStandInSettings();
-        if (GameKeys.tutorialProgress != 0 || !data.shouldOnBoard)
+        if (GameKeys.tutorialProgress != Ludo.Protocol.TutorialProgress.NotStarted || !data.shouldOnBoard)
         {
             // Nothing to show: a blank board would only keep the player from the game.
             Debug.LogWarning("The tutorial is not due (\"TUTORIAL_COMPLETE\" is not 0 or on-boarding is off); on to the lobby");
