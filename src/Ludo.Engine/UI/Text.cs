@@ -42,6 +42,13 @@ public sealed class Text : Graphic
         }
     }
 
+    /// <summary>Binds <paramref name="key"/> when the table has it; otherwise shows <paramref name="fallback"/> as it stands.</summary>
+    public void SetKeyOrText(string? key, string? fallback)
+    {
+        if (key is not null && Localization.Has(key)) localizationKey = key;
+        else text = fallback ?? "";
+    }
+
     /// <summary>Looks the bound key up again.</summary>
     public void Relocalize()
     {

@@ -149,11 +149,7 @@ public class PlayerProfileUI : Behaviour, IProfilePopup
         if (idText != null) idText.text = stats.playerGSID;
         if (totalEarningsText != null) totalEarningsText.text = stats.totalEarnings.ToString(inv);
         if (bestGlobalRankText != null) bestGlobalRankText.text = stats.bestGlobalRank.ToString(inv);
-        if (countryText != null)
-        {
-            if (CountryFlags.NameKey(stats.Country) is { } key && Localization.Has(key)) countryText.localizationKey = key;
-            else countryText.text = stats.Country ?? "";
-        }
+        countryText?.SetKeyOrText(CountryFlags.NameKey(stats.Country), stats.Country);
         if (countryImage != null) countryImage.sprite = CountryFlags.Get(stats.Country);
         if (gamesWonText != null) gamesWonText.text = stats.gamesWon.ToString(inv) + "/" + stats.totalMatchesPlayed.ToString(inv);
         if (winRateText != null) winRateText.text = WinRate(stats.gamesWon, stats.totalMatchesPlayed).ToString(inv) + "%";

@@ -60,16 +60,7 @@ public abstract class PackCard : Behaviour
         PackElement = entries[0];
         // The pack's name in the player's language ("key_pack_" and the pack's id); the catalogue's own name
         // (which the analytics report) for a pack the table does not name.
-        if (Txt_PackName != null)
-        {
-            string key = NameKey(PackElement);
-            if (Localization.Has(key)) Txt_PackName.localizationKey = key;
-            else
-            {
-                Txt_PackName.localizationKey = null;
-                Txt_PackName.text = PackElement.packName ?? "";
-            }
-        }
+        Txt_PackName?.SetKeyOrText(NameKey(PackElement), PackElement.packName);
         OnBtnClicked = onBuy;
         if (chatPhrases is null)
         {

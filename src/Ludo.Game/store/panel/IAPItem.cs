@@ -190,12 +190,7 @@ public class IAPItem : Behaviour
     /// A product's badge in the player's language: the catalogue's flag ("BEST") names the key "key_store_flag_"
     /// and the flag in lower case; a flag the table does not know shows as the catalogue has it.
     /// </summary>
-    public static void ShowFlag(Text label, string flag)
-    {
-        string key = "key_store_flag_" + flag.ToLowerInvariant();
-        if (Localization.Has(key)) label.localizationKey = key;
-        else label.text = flag;
-    }
+    public static void ShowFlag(Text label, string flag) => label.SetKeyOrText("key_store_flag_" + flag.ToLowerInvariant(), flag);
 
     // ----- the card -----
 
