@@ -124,22 +124,24 @@ public sealed class RaylibRenderer : IRenderer
         {
             if (old.Width == t.width && old.Height == t.height)
             {
-                fixed (byte* p = t.Rgba) Raylib_cs.Raylib.UpdateTexture(old, p);
+                using (var changed = t.LeasePixels()) Raylib_cs.Raylib.UpdateTexture(old, (void*)changed.Pointer);
                 t.NativeVersion = t.Version;
                 return old.Id;
             }
             Raylib_cs.Raylib.UnloadTexture(old);
         }
         Raylib_cs.Texture2D tex;
-        fixed (byte* p = t.Rgba)
+        using (var pixels = t.LeasePixels())
         {
-            var img = new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Raylib_cs.Image { Data = (void*)pixels.Pointer, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib_cs.Raylib.LoadTextureFromImage(img);
         }
         Raylib_cs.Raylib.SetTextureFilter(tex, t.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib_cs.Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         t.NativeHandle = tex;
         t.NativeVersion = t.Version;
+        // Raylib keeps its own copy: a picture that can make its pixels again lets its copy in memory go.
+        t.PixelsUploaded();
         return tex.Id;
     }
 

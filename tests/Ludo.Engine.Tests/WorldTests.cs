@@ -192,9 +192,9 @@ public class WorldTests
         var cut = bundle.LoadAsset<Texture2D>("cut")!;
         Assert.Equal((8, 4), (atlas.width, atlas.height));
         Assert.Equal(new Vector2(2, 1), bundle.LoadAsset<Sprite>("tile")!.WorldSize);
-        Assert.False(atlas.IsDecoded);
+        Assert.False(atlas.HasPixels);
         Assert.Equal(Color.red, atlas.GetPixel(1, 1));
-        Assert.True(atlas.IsDecoded);
+        Assert.True(atlas.HasPixels);
         Assert.Empty(host.Errors);
 
         Assert.Equal((8, 4), (cut.width, cut.height));

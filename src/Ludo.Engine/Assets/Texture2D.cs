@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using SkiaSharp;
 
 namespace Ludo.Engine;
@@ -5,12 +6,14 @@ namespace Ludo.Engine;
 /// <summary>
 /// A picture in memory: RGBA8 pixels, unpremultiplied, rows top to bottom. The drawing back end
 /// uploads it when first drawn and again after <see cref="Apply"/>. A picture from a bundle keeps its
-/// encoded bytes until its pixels are first wanted, so art that is never drawn is never decoded.
+/// encoded bytes until its pixels are first wanted, and a picture drawn by code keeps its drawing, so
+/// art that is never drawn is never decoded or painted.
 /// </summary>
 public sealed class Texture2D : EngineObject
 {
     private byte[]? _rgba;
     private byte[]? _encoded;
+    private Action<SKCanvas>? _paint;
 
     public Texture2D(int width, int height, string name = "")
     {
@@ -37,10 +40,13 @@ public sealed class Texture2D : EngineObject
     public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
 
     /// <summary>Raw pixels; call <see cref="Apply"/> after changing them.</summary>
-    public byte[] Rgba => _rgba ??= DecodeDeferred();
+    public byte[] Rgba => _rgba ??= MakeRgba();
 
-    /// <summary>False while a picture from a bundle still waits for its pixels to be wanted.</summary>
-    internal bool IsDecoded => _rgba is not null;
+    /// <summary>
+    /// True while the pixels are held in memory: false for a picture from a bundle or a drawing until
+    /// its pixels are wanted, and again once they were uploaded.
+    /// </summary>
+    public bool HasPixels => _rgba is not null;
 
     /// <summary>Bumped by <see cref="Apply"/> so the back end knows to upload again.</summary>
     public int Version { get; private set; }
@@ -85,6 +91,120 @@ public sealed class Texture2D : EngineObject
         return new Texture2D(w, h, null, name) { _encoded = encoded };
     }
 
+    /// <summary>
+    /// A transparent picture of a known size that <paramref name="draw"/> paints (premultiplied, as
+    /// Skia draws) when its pixels are first wanted: the back end's upload or a read of <see cref="Rgba"/>.
+    /// The drawing may run more than once, so it must not depend on anything that changes after this call.
+    /// </summary>
+    public static Texture2D PaintOnUse(int width, int height, Action<SKCanvas> draw, string name = "")
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size");
+        ArgumentNullException.ThrowIfNull(draw);
+        return new Texture2D(width, height, null, name) { _paint = draw };
+    }
+
+    /// <summary>A new texture with this one's pixels, or with what makes them when they were not made yet.</summary>
+    public Texture2D Copy() =>
+        new(width, height, _rgba, name) { _paint = _paint, _encoded = _encoded, filterMode = filterMode };
+
+    private byte[] MakeRgba()
+    {
+        using var bitmap = MakeBitmap();
+        return bitmap is null ? new byte[width * height * 4] : bitmap.GetPixelSpan().ToArray();
+    }
+
+    /// <summary>
+    /// The pixels made from what the picture was made of (its drawing or its encoded bytes) as an
+    /// unpremultiplied RGBA bitmap outside the managed heap; null, logged, when that fails (the picture
+    /// then shows as transparent and is not tried again).
+    /// </summary>
+    private SKBitmap? MakeBitmap()
+    {
+        var bitmap = _paint is { } paint ? Paint(paint) : _encoded is { } encoded ? Decode(encoded) : null;
+        if (bitmap is not null && bitmap.Width == width && bitmap.Height == height && bitmap.RowBytes == width * 4) return bitmap;
+        bitmap?.Dispose();
+        if (_paint is not null || _encoded is not null)
+            Debug.LogError($"Texture '{name}': the picture could not be {(_paint is not null ? "drawn" : "decoded")}; it shows as transparent");
+        _paint = null;
+        _encoded = null;
+        return null;
+    }
+
+    private SKBitmap? Paint(Action<SKCanvas> draw)
+    {
+        try
+        {
+            using var premul = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+            premul.Erase(SKColors.Transparent);
+            using (var canvas = new SKCanvas(premul)) draw(canvas);
+            var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+            using var pixmap = premul.PeekPixels();
+            if (pixmap.ReadPixels(bitmap.Info, bitmap.GetPixels(), bitmap.RowBytes, 0, 0)) return bitmap;
+            bitmap.Dispose();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"Texture '{name}': its drawing failed: {e.Message}");
+        }
+        return null;
+    }
+
+    private static SKBitmap? Decode(byte[] encoded)
+    {
+        try
+        {
+            using var data = SKData.CreateCopy(encoded);
+            using var codec = SKCodec.Create(data);
+            if (codec is null) return null;
+            var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            var bitmap = new SKBitmap(info);
+            var result = codec.GetPixels(info, bitmap.GetPixels());
+            if (result is SKCodecResult.Success or SKCodecResult.IncompleteInput) return bitmap;
+            bitmap.Dispose();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"Picture could not be decoded: {e.Message}");
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The pixels for one upload by the back end, held until disposed. A picture made on use and not
+    /// made yet gives them outside the managed heap, freed at once: the uploaded copy is the only one kept.
+    /// </summary>
+    internal PixelLease LeasePixels()
+    {
+        if (_rgba is null && Version == 0 && MakeBitmap() is { } bitmap) return new PixelLease(bitmap);
+        return new PixelLease(Rgba);
+    }
+
+    internal readonly struct PixelLease : IDisposable
+    {
+        private readonly SKBitmap? _bitmap;
+        private readonly GCHandle _pin;
+
+        public PixelLease(SKBitmap bitmap)
+        {
+            _bitmap = bitmap;
+            Pointer = bitmap.GetPixels();
+        }
+
+        public PixelLease(byte[] rgba)
+        {
+            _pin = GCHandle.Alloc(rgba, GCHandleType.Pinned);
+            Pointer = _pin.AddrOfPinnedObject();
+        }
+
+        public IntPtr Pointer { get; }
+
+        public void Dispose()
+        {
+            _bitmap?.Dispose();
+            if (_pin.IsAllocated) _pin.Free();
+        }
+    }
+
     private static bool ReadSize(byte[] encoded, out int w, out int h)
     {
         w = h = 0;
@@ -97,16 +217,6 @@ public sealed class Texture2D : EngineObject
         return true;
     }
 
-    private byte[] DecodeDeferred()
-    {
-        var encoded = _encoded;
-        _encoded = null;
-        var rgba = DecodeRgba(encoded, out int w, out int h);
-        if (rgba is not null && w == width && h == height) return rgba;
-        Debug.LogError($"Texture '{name}': the picture could not be decoded; it shows as transparent");
-        return new byte[width * height * 4];
-    }
-
     /// <summary>Replaces the contents with decoded PNG or JPEG bytes; false when they are not a picture.</summary>
     public bool LoadImage(byte[] encoded)
     {
@@ -116,6 +226,7 @@ public sealed class Texture2D : EngineObject
         height = h;
         _rgba = rgba;
         _encoded = null;
+        _paint = null;
         Apply();
         return true;
     }
@@ -148,6 +259,15 @@ public sealed class Texture2D : EngineObject
     }
 
     public void Apply() => Version++;
+
+    /// <summary>
+    /// Called by the back end once the pixels are uploaded: a picture that can make them again (decoded
+    /// or painted on use, never changed since) lets its copy in memory go; a later read makes it again.
+    /// </summary>
+    internal void PixelsUploaded()
+    {
+        if (Version == 0 && (_paint is not null || _encoded is not null)) _rgba = null;
+    }
 
     public Color GetPixel(int x, int y)
     {

@@ -30,11 +30,18 @@ internal sealed class SpriteCache
     public void Prepare(string key, Func<Sprite> make)
     {
         if (_asked.ContainsKey(key)) return;
-        try { _ = _ahead.GetOrAdd(key, _ => new Lazy<Sprite>(make)).Value; }
+        try { _ = _ahead.GetOrAdd(key, _ => new Lazy<Sprite>(() => PaintNow(make()))).Value; }
         catch (Exception)
         {
             // Kept in the drawing: its first use says so and draws the sprite itself.
         }
+    }
+
+    // A code-drawn picture paints itself when first wanted: drawn ahead, it paints here, off the main thread.
+    private static Sprite PaintNow(Sprite s)
+    {
+        _ = s.texture.Rgba;
+        return s;
     }
 
     // The engine's objects are made on the main thread: the pixels drawn ahead go into a texture of its own.
@@ -48,8 +55,7 @@ internal sealed class SpriteCache
             return make();
         }
         var t = drawn.texture;
-        var texture = Texture2D.FromRgba(t.width, t.height, t.Rgba, t.name);
-        texture.filterMode = t.filterMode;
+        var texture = t.Copy();
         var sprite = Sprite.Create(texture, drawn.rect, drawn.pivot, drawn.pixelsPerUnit, drawn.border, drawn.name);
         EngineObject.DestroyImmediate(drawn);
         EngineObject.DestroyImmediate(t);

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Ludo.Engine;
 using SkiaSharp;
 
@@ -11,26 +10,12 @@ namespace Ludo.Game.Foundation.Theme;
 /// </summary>
 internal static class SpritePainter
 {
-    /// <summary>Draws into a fresh transparent picture and returns it as a texture (unpremultiplied RGBA).</summary>
-    public static Texture2D Paint(int w, int h, Action<SKCanvas> draw)
-    {
-        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var bmp = new SKBitmap(info);
-        bmp.Erase(SKColors.Transparent);
-        using (var canvas = new SKCanvas(bmp)) draw(canvas);
-        var rgba = new byte[w * h * 4];
-        var handle = GCHandle.Alloc(rgba, GCHandleType.Pinned);
-        try
-        {
-            using var pixmap = bmp.PeekPixels();
-            pixmap.ReadPixels(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul), handle.AddrOfPinnedObject(), w * 4, 0, 0);
-        }
-        finally
-        {
-            handle.Free();
-        }
-        return Texture2D.FromRgba(w, h, rgba, "theme");
-    }
+    /// <summary>
+    /// A texture drawn into a fresh transparent picture when it is first drawn or its pixels are read: a
+    /// hidden popup's art costs nothing until it shows. The drawing must not depend on anything that
+    /// changes after this call.
+    /// </summary>
+    public static Texture2D Paint(int w, int h, Action<SKCanvas> draw) => Texture2D.PaintOnUse(w, h, draw, "theme");
 
     public static SKColor Sk(Color c) => new(c.R8, c.G8, c.B8, c.A8);
 

@@ -34,18 +34,16 @@ public static partial class ThemeSprites
     }
 
     /// <summary>
-    /// Draws the theme's sprites on the calling thread, in the order the first screens use them (the
-    /// services, the splash, the landing screen and the lobby), so that the main thread takes them
-    /// ready-made. The program does it on the thread pool while its window opens.
+    /// Draws the theme's sprites that the first screens show (the splash, the landing screen and the
+    /// lobby) on the calling thread, in that order, so that the main thread takes them ready-made. The
+    /// program does it on the thread pool while its window opens; a popup's art is painted when it shows.
     /// </summary>
     public static void DrawAhead()
     {
         var first = new Func<Sprite>[]
         {
-            () => ToastPill, () => Disc, () => Spinner, () => Panel, () => TitleBar, () => CloseButton,
+            () => Disc, () => Spinner, () => Panel, () => TitleBar, () => CloseButton,
             () => Button(ButtonStyle.Primary), () => Button(ButtonStyle.Disabled), () => Button(ButtonStyle.Secondary), () => Field,
-            () => IconForceUpdate, () => IconLevelUp, () => IconNoNetwork, () => IconMatchNotFound, () => IconGems, () => IconQuit,
-            () => InsufficientGems, () => InsufficientCoins, () => InsufficientTickets, () => IconOutOfAutoMoves, () => IconNoAdFound,
             () => Backdrop, () => Coin, () => BarTrack, () => Gem, () => Button(ButtonStyle.Reward),
         };
         s_drawingAhead.Value = true;
