@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Numerics;
 using System.Text;
 using Ludo.Engine;
+using SkiaSharp;
 
 namespace Ludo.Engine.Tests;
 
@@ -201,6 +202,68 @@ public class WorldTests
         Assert.Equal(8 * 4 * 4, cut.Rgba.Length);
         Assert.Equal(0f, cut.GetPixel(1, 1).a);
         Assert.Contains(host.Errors, e => e.Contains("'cut'"));
+    }
+
+    [Fact]
+    public void A_drawn_picture_paints_when_its_pixels_are_wanted_and_lets_them_go_once_uploaded()
+    {
+        using var host = HeadlessHost.Start();
+        int paints = 0;
+        var picture = Texture2D.PaintOnUse(4, 2, c =>
+        {
+            paints++;
+            using var half = new SKPaint { Color = new SKColor(255, 0, 0, 128) };
+            c.DrawRect(0, 0, 2, 2, half);
+        });
+        Assert.Equal(0, paints);
+        Assert.False(picture.HasPixels);
+
+        // The upload gets pixels made for it (unpremultiplied) and none stay behind.
+        using (var lease = picture.LeasePixels())
+        {
+            var first = new byte[4];
+            System.Runtime.InteropServices.Marshal.Copy(lease.Pointer, first, 0, 4);
+            Assert.Equal(new byte[] { 255, 0, 0, 128 }, first);
+        }
+        picture.PixelsUploaded();
+        Assert.Equal(1, paints);
+        Assert.False(picture.HasPixels);
+
+        // A read paints it again; once uploaded the copy goes again.
+        Assert.Equal(new byte[] { 255, 0, 0, 128 }, picture.Rgba[..4]);
+        Assert.Equal(0f, picture.GetPixel(3, 1).a);
+        picture.PixelsUploaded();
+        Assert.False(picture.HasPixels);
+
+        // Pixels changed by hand (on a third painting) stay: nothing could make them again.
+        picture.SetPixel(3, 1, Color.blue);
+        picture.Apply();
+        picture.PixelsUploaded();
+        Assert.True(picture.HasPixels);
+        Assert.Equal(Color.blue, picture.GetPixel(3, 1));
+        Assert.Equal(3, paints);
+        Assert.Empty(host.Errors);
+    }
+
+    [Fact]
+    public void A_drawing_that_fails_shows_transparent_is_reported_once_and_is_not_tried_again()
+    {
+        using var host = HeadlessHost.Start();
+        int tries = 0;
+        var picture = Texture2D.PaintOnUse(2, 2, _ =>
+        {
+            tries++;
+            throw new InvalidOperationException("no font");
+        }, "broken");
+
+        using (picture.LeasePixels()) { }
+        picture.PixelsUploaded();
+        Assert.Equal(0f, picture.GetPixel(1, 1).a);
+        picture.PixelsUploaded();
+        Assert.Equal(0f, picture.GetPixel(0, 0).a);
+
+        Assert.Equal(1, tries);
+        Assert.Single(host.Errors, e => e.Contains("'broken'") && e.Contains("no font"));
     }
 
     [Theory]

@@ -120,11 +120,20 @@ public sealed class Texture2D : EngineObject
     /// </summary>
     private SKBitmap? MakeBitmap()
     {
-        var bitmap = _paint is { } paint ? Paint(paint) : _encoded is { } encoded ? Decode(encoded) : null;
+        if (_paint is null && _encoded is null) return null;
+        SKBitmap? bitmap = null;
+        string why = "";
+        try
+        {
+            bitmap = _paint is { } paint ? Paint(paint) : Decode(_encoded!);
+        }
+        catch (Exception e)
+        {
+            why = $" ({e.Message})";
+        }
         if (bitmap is not null && bitmap.Width == width && bitmap.Height == height && bitmap.RowBytes == width * 4) return bitmap;
         bitmap?.Dispose();
-        if (_paint is not null || _encoded is not null)
-            Debug.LogError($"Texture '{name}': the picture could not be {(_paint is not null ? "drawn" : "decoded")}; it shows as transparent");
+        Debug.LogError($"Texture '{name}': the picture could not be {(_paint is not null ? "drawn" : "decoded")}{why}; it shows as transparent");
         _paint = null;
         _encoded = null;
         return null;
@@ -132,40 +141,25 @@ public sealed class Texture2D : EngineObject
 
     private SKBitmap? Paint(Action<SKCanvas> draw)
     {
-        try
-        {
-            using var premul = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
-            premul.Erase(SKColors.Transparent);
-            using (var canvas = new SKCanvas(premul)) draw(canvas);
-            var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-            using var pixmap = premul.PeekPixels();
-            if (pixmap.ReadPixels(bitmap.Info, bitmap.GetPixels(), bitmap.RowBytes, 0, 0)) return bitmap;
-            bitmap.Dispose();
-        }
-        catch (Exception e)
-        {
-            Debug.LogError($"Texture '{name}': its drawing failed: {e.Message}");
-        }
+        using var premul = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        premul.Erase(SKColors.Transparent);
+        using (var canvas = new SKCanvas(premul)) draw(canvas);
+        var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        using var pixmap = premul.PeekPixels();
+        if (pixmap.ReadPixels(bitmap.Info, bitmap.GetPixels(), bitmap.RowBytes, 0, 0)) return bitmap;
+        bitmap.Dispose();
         return null;
     }
 
     private static SKBitmap? Decode(byte[] encoded)
     {
-        try
-        {
-            using var data = SKData.CreateCopy(encoded);
-            using var codec = SKCodec.Create(data);
-            if (codec is null) return null;
-            var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            var bitmap = new SKBitmap(info);
-            var result = codec.GetPixels(info, bitmap.GetPixels());
-            if (result is SKCodecResult.Success or SKCodecResult.IncompleteInput) return bitmap;
-            bitmap.Dispose();
-        }
-        catch (Exception e)
-        {
-            Debug.LogError($"Picture could not be decoded: {e.Message}");
-        }
+        using var data = SKData.CreateCopy(encoded);
+        using var codec = SKCodec.Create(data);
+        if (codec is null) return null;
+        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var bitmap = new SKBitmap(info);
+        if (codec.GetPixels(info, bitmap.GetPixels()) == SKCodecResult.Success) return bitmap;
+        bitmap.Dispose();
         return null;
     }
 

@@ -1,6 +1,8 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Ludo.Engine;
 using Ludo.Game.Foundation.Theme;
+using SkiaSharp;
 
 namespace Ludo.Game.Tests.Foundation.Theme;
 
@@ -54,5 +56,26 @@ public class SpriteCacheTests
         // Asked for already: drawing it ahead now would be wasted.
         cache.Prepare("asked", make);
         Assert.Equal(1, draws);
+    }
+
+    [Fact]
+    public void A_code_drawn_sprite_prepared_ahead_is_painted_on_that_thread_and_not_again_at_its_first_use()
+    {
+        using var host = HeadlessHost.Start();
+        var cache = new SpriteCache();
+        var painters = new ConcurrentBag<int>();
+        Func<Sprite> make = () => Sprite.Create(SpritePainter.Paint(8, 8, c =>
+        {
+            painters.Add(Environment.CurrentManagedThreadId);
+            c.Clear(SKColors.Red);
+        }), name: "painted");
+        var ahead = new Thread(() => cache.Prepare("painted", make));
+        ahead.Start();
+        ahead.Join();
+
+        var sprite = cache.Get("painted", make);
+        Assert.True(sprite.texture.HasPixels);
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, sprite.texture.Rgba[..4]);
+        Assert.Equal(ahead.ManagedThreadId, Assert.Single(painters));
     }
 }
