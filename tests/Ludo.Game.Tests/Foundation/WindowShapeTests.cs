@@ -191,6 +191,28 @@ public class WindowShapeTests
     }
 
     [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void The_tutorial_s_tap_prompt_lies_in_the_room_below_the_board(int w, int h)
+    {
+        using var run = Open(TutorialScene.Name, w, h);
+        (Text Text, Rect Block, Canvas Canvas)? prompt = null;
+        for (int i = 0; i < 40 && prompt is null; i++)
+        {
+            run.Host.Advance(0.25f);
+            prompt = TextBlocks().Cast<(Text Text, Rect Block, Canvas Canvas)?>().FirstOrDefault(b => b!.Value.Text.gameObject.name == TutorialScene.TapTextName);
+        }
+        Assert.NotNull(prompt);
+        var camera = GameObject.Find("TutorialCamera")!.GetComponent<Camera>()!;
+        float boardBottom = camera.WorldToScreenPoint(new System.Numerics.Vector3(0, -Ludo.Game.Previews.BoardPreviewDirector.BoardHalf, 0)).Y;
+        var block = prompt!.Value.Block;
+        Assert.True(block.yMin > boardBottom && block.yMax < h,
+            $"the prompt ({block.yMin:0} to {block.yMax:0}) should lie between the board's lower edge ({boardBottom:0}) and the window's ({h})");
+    }
+
+    [Theory]
     [MemberData(nameof(BackdropCases))]
     public void The_backdrop_covers_everything_the_cameras_see_so_no_edge_of_it_shows(string scene, int w, int h)
     {

@@ -159,9 +159,9 @@ public static class TutorialScene
         tapText.rectTransform.anchorMin = new Vector2(0, 0);
         tapText.rectTransform.anchorMax = new Vector2(1, 0);
         tapText.rectTransform.sizeDelta = new Vector2(-120, 110);
-        tapText.rectTransform.anchoredPosition = new Vector2(0, 330);
         tapText.raycastTarget = false;
         tapText.gameObject.AddComponent<TapPromptPulse>();
+        tapText.gameObject.AddComponent<TapPromptPlacement>().boardCamera = tutorial.portraitCamera?.GetComponent<Camera>();
         tapRt.gameObject.SetActive(false);
         tutorial.tapToContinueText = tapText;
         tutorial.tapToContinueButton = tapRt.gameObject;
