@@ -133,7 +133,7 @@ public sealed class MatchRoomTests
         static MoveCapture Takes(int peer, params int[] pegs) => new(peer - 1, pegs);
         var snapshot = MatchPackets.Snapshot(1,
         [
-            new MatchPackets.SeatSnap(1, [3, 10, -1, 20], 0, 1, 2, [(4, 2)]),
+            new MatchPackets.SeatSnap(1, [3, 10, -1, 20], 0, 1, 2, [(4, 2)], FreeUndo: true),
             new MatchPackets.SeatSnap(2, [1, 21, -1, -1], 0, 1, 3, []),
             new MatchPackets.SeatSnap(3, [6, 30, -1, -1], 1, 1, 3, []),
             new MatchPackets.SeatSnap(4, [-1, 39, 39, -1], 0, 1, 3, []),

@@ -12,5 +12,8 @@ public class Snap
     public int aiAssistCounter { get; set; }
     public MatchResult playerStat { get; set; }
     public int undoCounter { get; set; }
+
+    /// <summary>The match's free undo (ticket mode) is still to be taken; null when the server did not say.</summary>
+    public bool? freeUndo { get; set; }
     public List<RevengeCounterSnap>? RevengeCounter { get; set; }
 }

@@ -347,6 +347,8 @@ public class MatchPlayerHandler : Behaviour
             seat.SetUndoCounter(snap.undoCounter);
             seat.SetAssistAiTurnCount(snap.aiAssistCounter);
             if (!ReferenceEquals(seat, local)) continue;
+            // The server's word on the free undo: a game restarted mid-match learns it was taken.
+            if (snap.freeUndo is { } free) seat.playerUI?.SetFreeUndo(free);
             foreach (var r in snap.RevengeCounter ?? new List<RevengeCounterSnap>())
                 if (r is not null) GetPlayerByPeerId(r.id)?.SetrevengeCounter(r.revengeCount);
         }

@@ -14,7 +14,10 @@ namespace Ludo.Game.Match;
 /// </summary>
 public static class PacketDecoders
 {
-    /// <summary>Key 10 of opcode 101: 1 id, 2 seat count S, 3 pegs per seat P, then S seat blocks from key 4.</summary>
+    /// <summary>
+    /// Key 10 of opcode 101: 1 id, 2 seat count S, 3 pegs per seat P, then S seat blocks from key 4, then
+    /// (when sent) each seat's free-undo flag in seat order.
+    /// </summary>
     public static SnapShot Snapshot(RTData d)
     {
         var snapshot = new SnapShot { id = Required(d, 1) };
@@ -42,6 +45,8 @@ public static class PacketDecoders
             snapshot.snap.Add(seat);
             k += pegs + 5 + 2 * revenge;
         }
+        foreach (var seat in snapshot.snap)
+            seat.freeUndo = d.GetInt(k++) is { } free ? free == 1 : null;
         return snapshot;
     }
 

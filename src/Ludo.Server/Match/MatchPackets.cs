@@ -10,8 +10,9 @@ namespace Ludo.Server.Match;
 /// </summary>
 public static class MatchPackets
 {
-    /// <summary>One seat's block of a snapshot.</summary>
-    public sealed record SeatSnap(int PeerId, IReadOnlyList<int> Pegs, int AiAssists, int PlayerStat, int Undos, IReadOnlyList<(int Peer, int Count)> Revenge);
+    /// <summary>One seat's block of a snapshot; <paramref name="FreeUndo"/>: the match's free undo (ticket mode) is not taken yet.</summary>
+    public sealed record SeatSnap(int PeerId, IReadOnlyList<int> Pegs, int AiAssists, int PlayerStat, int Undos, IReadOnlyList<(int Peer, int Count)> Revenge,
+        bool FreeUndo = false);
 
     public static KeyedData Turn(int peerId, int roll, int? undoRoll, int aiAssists, KeyedData snapshot,
         IReadOnlyList<LegalMove> moves, IReadOnlyList<LegalMove>? undoMoves)
@@ -34,6 +35,9 @@ public static class MatchPackets
             d.SetInt(k++, s.AiAssists).SetInt(k++, s.PlayerStat).SetInt(k++, s.Undos).SetInt(k++, s.Revenge.Count);
             foreach (var (peer, count) in s.Revenge) d.SetInt(k++, peer).SetInt(k++, count);
         }
+        // After the seat blocks, a flag a seat in their order: 1 while its free undo is still to be taken, so a
+        // seat that comes back (a restarted game) does not offer a free undo the match has already given.
+        foreach (var s in seats) d.SetInt(k++, s.FreeUndo ? 1 : 0);
         return d;
     }
 

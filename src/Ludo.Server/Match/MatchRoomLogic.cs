@@ -647,7 +647,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         {
             int stat = _out[s] ? ResultLeft : _finalRank.TryGetValue(s, out int rank) ? ResultOf(rank) : StatPlaying;
             var revenge = Enumerable.Range(0, _seats).Where(o => o != s).Select(o => (o + 1, _revenge[s, o])).ToList();
-            seats.Add(new MatchPackets.SeatSnap(s + 1, _position.PegsOf(s), _aiAssists[s], stat, _undos[s], revenge));
+            seats.Add(new MatchPackets.SeatSnap(s + 1, _position.PegsOf(s), _aiAssists[s], stat, _undos[s], revenge, UndoInTickets && _freeUndo[s]));
         }
         return MatchPackets.Snapshot(_turnId, seats);
     }

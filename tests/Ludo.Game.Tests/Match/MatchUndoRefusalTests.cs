@@ -57,4 +57,40 @@ public sealed class MatchUndoRefusalTests : IDisposable
         Assert.All(local.pegsList, p => Assert.Null(p.currentTile));
         Assert.Equal(0L, _f.Server.Services.Wallets.Get("me").gems);
     }
+
+    [Fact]
+    public void A_game_that_forgot_its_free_undo_was_taken_learns_it_from_the_servers_next_snapshot()
+    {
+        _f.Server.Services.Matches.UndoInTickets = true;
+        GameKeys.isClassicSelected = false;
+        var stats = PlayerStats.Shared;
+        stats.isUndoTicketActive = 1;
+        stats.tickets = 0;
+        var setup = MatchBoardFixture.Setup(2) with { IsClassic = false, UndoCost = [5, 5] };
+        var room = _f.Server.Services.Matches.Open(setup, seed: 3, new MatchTestKnobs { ForceNextRoll = 2, ForceNextUndoRoll = 6 });
+        var match = MatchBoardFixture.Descriptor(setup, room, "me");
+        match.matchData!.undoCost = [5, 5];
+        _f.Play(match);
+        var manager = _f.Manager!;
+        Assert.True(_f.RunUntil(() => manager.gameplayStat == GameplayManager.GameplayStat.PLAY && !manager.cloudClickBlocker!.activeSelf, 30));
+        var local = _f.Handler.GetLocalPlayer()!;
+        var view = local.playerUI!;
+        Assert.True(_f.RunUntil(() => local.playerCurrentStat == Player.PlayerStat.TURN && local.actionStat == Player.ActionStat.DICE_ROLL_INPUT, 10));
+
+        // The match's first undo is free, with no tickets on either side.
+        _f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
+        Assert.True(_f.RunUntil(() => view.newUndoParent!.activeSelf, 2), "the undo window should open");
+        Assert.True(view.Undo_TxtFree!.activeSelf);
+        _f.Host.TapControl(SeatViewBuilder.UndoButtonName);
+        Assert.True(local.wasUndoClicked);
+        Assert.False(PlayerStats.ActivateFreeUndo);
+
+        // A game restarted now hands the match over with the free undo offered again; the server's next
+        // snapshot says it was taken, so the seat offers the next undo at its price, as the server charges it.
+        PlayerStats.ActivateFreeUndo = true;
+        Assert.True(_f.RunUntil(() => !PlayerStats.ActivateFreeUndo, 30, _f.PlayLocalSeat), "the snapshot should say the free undo was taken");
+        Assert.False(view.Undo_TxtFree!.activeSelf);
+        Assert.Equal(0, view.undoCounter);
+        Assert.False(UndoCharge.Next(stats, view.undoCost, view.undoCounter).Payable);
+    }
 }

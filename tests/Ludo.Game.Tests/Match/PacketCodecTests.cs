@@ -114,10 +114,13 @@ public sealed class PacketCodecTests : IDisposable
 
     private const string Snap0 = """{"1":{"i":9},"2":{"i":0}}""";
 
-    /// <summary>Two seats of four pegs with one revenge entry each: blocks of 11 keys, at 4 to 14 and 15 to 25.</summary>
-    private const string SnapTwoSeats = """{"1":{"i":5},"2":{"i":2},"3":{"i":4},"4":{"i":1},"5":{"i":0},"6":{"i":1},"7":{"i":2},"8":{"i":3},"9":{"i":0},"10":{"i":1},"11":{"i":2},"12":{"i":1},"13":{"i":2},"14":{"i":3},"15":{"i":2},"16":{"i":-1},"17":{"i":-1},"18":{"i":-1},"19":{"i":-1},"20":{"i":1},"21":{"i":2},"22":{"i":0},"23":{"i":1},"24":{"i":1},"25":{"i":4}}""";
+    /// <summary>
+    /// Two seats of four pegs with one revenge entry each: blocks of 11 keys, at 4 to 14 and 15 to 25, then
+    /// their free-undo flags at 26 and 27.
+    /// </summary>
+    private const string SnapTwoSeats = """{"1":{"i":5},"2":{"i":2},"3":{"i":4},"4":{"i":1},"5":{"i":0},"6":{"i":1},"7":{"i":2},"8":{"i":3},"9":{"i":0},"10":{"i":1},"11":{"i":2},"12":{"i":1},"13":{"i":2},"14":{"i":3},"15":{"i":2},"16":{"i":-1},"17":{"i":-1},"18":{"i":-1},"19":{"i":-1},"20":{"i":1},"21":{"i":2},"22":{"i":0},"23":{"i":1},"24":{"i":1},"25":{"i":4},"26":{"i":1},"27":{"i":0}}""";
 
-    private const string SnapTwoSeatsJson = """{"id":5,"snap":[{"peerId":1,"pegs":[{"id":0,"index":0},{"id":1,"index":1},{"id":2,"index":2},{"id":3,"index":3}],"aiAssistCounter":0,"playerStat":1,"undoCounter":2,"RevengeCounter":[{"id":2,"revengeCount":3}]},{"peerId":2,"pegs":[{"id":0,"index":-1},{"id":1,"index":-1},{"id":2,"index":-1},{"id":3,"index":-1}],"aiAssistCounter":1,"playerStat":2,"undoCounter":0,"RevengeCounter":[{"id":1,"revengeCount":4}]}]}""";
+    private const string SnapTwoSeatsJson = """{"id":5,"snap":[{"peerId":1,"pegs":[{"id":0,"index":0},{"id":1,"index":1},{"id":2,"index":2},{"id":3,"index":3}],"aiAssistCounter":0,"playerStat":1,"undoCounter":2,"freeUndo":true,"RevengeCounter":[{"id":2,"revengeCount":3}]},{"peerId":2,"pegs":[{"id":0,"index":-1},{"id":1,"index":-1},{"id":2,"index":-1},{"id":3,"index":-1}],"aiAssistCounter":1,"playerStat":2,"undoCounter":0,"freeUndo":false,"RevengeCounter":[{"id":1,"revengeCount":4}]}]}""";
 
     private const string SnapEmptyJson = """{"id":9,"snap":null}""";
 

@@ -85,6 +85,8 @@ public class GoldenPacketTests
                 Seat(4, [-1, 39, 39, -1], ai: 0, undo: 3),
             ],
         };
+        // Only the first seat's free undo is still to be taken.
+        foreach (var seat in expectedSnapshot.snap) seat.freeUndo = seat.peerId == 1;
         Assert.Equal(Json(expectedSnapshot), Json(snapshot));
 
         var turn = PacketDecoders.Turn(data);

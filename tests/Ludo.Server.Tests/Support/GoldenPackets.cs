@@ -13,7 +13,10 @@ internal static class GoldenPackets
 {
     public sealed record Step(int PegId, int From, int To, int VictimPeer = 0, params int[] Captured);
 
-    public sealed record Seat(int PeerId, int[] Pegs, int AiAssistCounter, int MatchState, int UndoCounter, params (int PeerId, int Count)[] Revenge);
+    public sealed record Seat(int PeerId, int[] Pegs, int AiAssistCounter, int MatchState, int UndoCounter, params (int PeerId, int Count)[] Revenge)
+    {
+        public bool FreeUndo { get; init; }
+    }
 
     public static string Read(string file) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "golden", "packets", file));
 
@@ -30,7 +33,7 @@ internal static class GoldenPackets
         "101-turn.json" => (OpCodes.Turn, Turn(peerId: 1, rolled: 4, undoRolled: 6, aiAssistCounter: 0, snapshotId: 1,
             seats:
             [
-                new Seat(1, [3, 10, -1, 20], 0, MatchState: 1, UndoCounter: 2, (4, 2)),
+                new Seat(1, [3, 10, -1, 20], 0, MatchState: 1, UndoCounter: 2, (4, 2)) { FreeUndo = true },
                 new Seat(2, [1, 21, -1, -1], 0, 1, 3),
                 new Seat(3, [6, 30, -1, -1], 1, 1, 3),
                 new Seat(4, [-1, 39, 39, -1], 0, 1, 3),
@@ -92,7 +95,7 @@ internal static class GoldenPackets
         return turn;
     }
 
-    /// <summary>1 id, 2 seat count, 3 pegs per seat, then one block per seat from key 4.</summary>
+    /// <summary>1 id, 2 seat count, 3 pegs per seat, then one block per seat from key 4, then a free-undo flag per seat.</summary>
     private static KeyedData Snapshot(int id, Seat[] seats)
     {
         int pegs = seats.Length == 0 ? 0 : seats[0].Pegs.Length;
@@ -105,6 +108,7 @@ internal static class GoldenPackets
             snap.SetInt(k++, seat.AiAssistCounter).SetInt(k++, seat.MatchState).SetInt(k++, seat.UndoCounter).SetInt(k++, seat.Revenge.Length);
             foreach (var (peer, count) in seat.Revenge) snap.SetInt(k++, peer).SetInt(k++, count);
         }
+        foreach (var seat in seats) snap.SetInt(k++, seat.FreeUndo ? 1 : 0);
         return snap;
     }
 

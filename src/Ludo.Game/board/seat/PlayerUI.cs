@@ -444,8 +444,8 @@ public class PlayerUI : SeatRollView
             if (gems is { } g) playerStats.gems = ClampToInt(g);
             if (tickets is { } t) playerStats.tickets = ClampToInt(t);
         }
-        if (freeUndo is { } free) PlayerStats.ActivateFreeUndo = free;
-        ShowFreeUndo(FreeUndoApplies);
+        if (freeUndo is { } free) SetFreeUndo(free);
+        else ShowFreeUndo(FreeUndoApplies);
         if (!isLocalPLayerUI) return;
         switch (reason)
         {
@@ -501,6 +501,13 @@ public class PlayerUI : SeatRollView
         bannerAdHandler?.HideBaner();
         BackButtonHandler.Instance.RemoveLatestEvent();
         PopUpManager.Instance?.Hide();
+    }
+
+    /// <summary>Whether the match's free undo is still to be taken, as the server counts it.</summary>
+    public void SetFreeUndo(bool free)
+    {
+        PlayerStats.ActivateFreeUndo = free;
+        ShowFreeUndo(FreeUndoApplies);
     }
 
     public void SetUndoCounter(int counter)
