@@ -252,6 +252,14 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
         rtSessionConnectionTime += took.ToString(CultureInfo.InvariantCulture) + "_";
         Debug.Log("<color=pink>rtSessionConnectionTime " + rtSessionConnectionTime + "</color>");
         if (isSuccess && !SeatMatchesDescriptor()) return;
+        // A reconnect the server refused (the seat is gone) will not come right by waiting out the reconnect
+        // time: the player is offered the way out at once.
+        if (!isSuccess && rtSessionHandler?.Session?.Refusal is not null
+            && rTGameStatHandler?.GetCurrentRTGameStat() == RTGameStatHandler.RTGameplayStat.RECONNECTING)
+        {
+            rTGameStatHandler.SetRTGameStat(RTGameStatHandler.RTGameplayStat.DISCONNECT);
+            return;
+        }
         if (gameplayStat != GameplayStat.INITIALIZED) return;
         rTGameStatHandler?.SetRTGameStat(isSuccess ? RTGameStatHandler.RTGameplayStat.STARTING : RTGameStatHandler.RTGameplayStat.DISCONNECT);
         SetGameplayStat(GameplayStat.SESSIONCONNECTED);

@@ -40,8 +40,9 @@ public sealed class LostMatchTests : IDisposable
         // Nothing has refused the seat yet: a retry may still bring it back.
         Assert.True(Popup().button3!.activeSelf, "a retry should be offered before any refusal");
 
+        // The refusal ends the reconnect at once, without waiting out its time.
         Popup().buttonClickCallback!(RTGameStatUIHandler.RetryChoice);
-        Assert.True(_f.RunUntil(() => _f.Session.Refusal is not null && machine.currentRTGameStat == RTGameStatHandler.RTGameplayStat.DISCONNECT, 90),
+        Assert.True(_f.RunUntil(() => _f.Session.Refusal is not null && machine.currentRTGameStat == RTGameStatHandler.RTGameplayStat.DISCONNECT, 3),
             "the reconnect should be refused: " + machine.currentRTGameStat + " " + _f.Session.Refusal);
         Assert.Equal("INVALID_TOKEN", _f.Session.Refusal);
         var gone = Popup();

@@ -16,6 +16,9 @@ public sealed class TapPromptPlacement : Behaviour
     /// <summary>The prompt's height over the bottom of its column when there is room.</summary>
     public float usualHeight = 330;
 
+    // The least room between the prompt and the board at its usual height.
+    private const float Gap = 20;
+
     protected override void LateUpdate()
     {
         var rt = transform as RectTransform;
@@ -25,7 +28,10 @@ public sealed class TapPromptPlacement : Behaviour
         {
             var edge = boardCamera.WorldToScreenPoint(new Vector3(0, -BoardPreviewDirector.BoardHalf, 0));
             if (RectTransformUtility.ScreenPointToLocalPointInRectangle(column, new Vector2(edge.X, edge.Y), out var local))
-                y = MathF.Min(usualHeight, MathF.Max(0, local.Y - column.rect.yMin) / 2);
+            {
+                float room = MathF.Max(0, local.Y - column.rect.yMin);
+                if (room < usualHeight + rt.rect.height / 2 + Gap) y = room / 2;
+            }
         }
         if (rt.anchoredPosition.Y != y) rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, y);
     }
