@@ -43,7 +43,7 @@ public sealed class HeardPipeReaderTests
     public async Task A_read_that_finished_at_once_is_noted_and_its_result_taken_only_once()
     {
         var clock = new FakeTimeProvider(new DateTimeOffset(2031, 5, 7, 10, 30, 0, TimeSpan.Zero));
-        var watched = new WatchedConnection(new DefaultConnectionContext(), IPAddress.Loopback, clock.GetTimestamp());
+        var watched = new WatchedConnection(new DefaultConnectionContext(), IPAddress.Loopback, "127.0.0.1", clock.GetTimestamp());
         var inner = new ReadOnceReader([1, 2, 3]);
         var reader = new HeardPipeReader(inner, watched, clock);
         clock.Advance(TimeSpan.FromSeconds(5));

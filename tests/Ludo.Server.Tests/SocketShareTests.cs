@@ -153,4 +153,55 @@ public sealed class SocketShareTests
             await DisposeAllAsync(idle);
         }
     }
+
+    [Fact]
+    public async Task The_addresses_of_one_IPv6_64_share_one_WebSocket_cap_and_another_64_has_its_own()
+    {
+        using var guard = new Ludo.Server.Network.ConnectionGuard(new LudoServerOptions
+        {
+            // The guard alone: no server opens these folders.
+            DataDir = "unused",
+            ContentDir = "unused",
+            MaxSocketsPerAddress = 2,
+            MaxPendingSocketsPerAddress = 100,
+            Time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(),
+        }, maxConnections: 100, maxUpgradedConnections: 100);
+        var close = new TaskCompletionSource();
+        var open = new List<Task>();
+        bool Socket(string address)
+        {
+            var context = new Microsoft.AspNetCore.Connections.DefaultConnectionContext(Guid.NewGuid().ToString("N"))
+            {
+                RemoteEndPoint = new IPEndPoint(IPAddress.Parse(address), 50000),
+                Transport = new Pipes(new System.IO.Pipelines.Pipe().Reader, new System.IO.Pipelines.Pipe().Writer),
+            };
+            var closed = close.Task;
+            open.Add(guard.OnConnectionAsync(context, _ => closed));
+            return guard.TryTakeSocket(guard.Find(context.ConnectionId)!);
+        }
+
+        Assert.True(Socket("2001:db8:1:2::1"));
+        Assert.True(Socket("2001:db8:1:2::ffff"));
+        // Another address of the same /64, as one subscriber may pick any: over the cap.
+        Assert.False(Socket("2001:db8:1:2:aaaa:bbbb:cccc:7"));
+        Assert.True(Socket("2001:db8:1:3::1"));
+        Assert.True(Socket("192.0.2.7"));
+
+        // Once they close, the /64 has its share again.
+        close.SetResult();
+        await Task.WhenAll(open);
+        close = new TaskCompletionSource();
+        Assert.True(Socket("2001:db8:1:2::9"));
+        Assert.True(Socket("2001:db8:1:2::a"));
+        Assert.False(Socket("2001:db8:1:2::b"));
+        close.SetResult();
+        await Task.WhenAll(open);
+    }
+
+    private sealed class Pipes(System.IO.Pipelines.PipeReader input, System.IO.Pipelines.PipeWriter output) : System.IO.Pipelines.IDuplexPipe
+    {
+        public System.IO.Pipelines.PipeReader Input => input;
+
+        public System.IO.Pipelines.PipeWriter Output => output;
+    }
 }

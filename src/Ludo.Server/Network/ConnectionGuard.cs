@@ -27,12 +27,13 @@ internal sealed class ConnectionGuard : IDisposable
     private readonly int _maxSocketsPerAddress;
     private readonly TimeSpan _busyLogin;
     private readonly double _busyShare;
-    private readonly Dictionary<IPAddress, int> _sockets = new();
+    // Counted by address key: an IPv4 address, or an IPv6 address's /64, which one subscriber holds whole.
+    private readonly Dictionary<string, int> _sockets = new();
     private readonly LogThrottle _refusals;
     private int _upgradedCount;
     private int _closedWhileBusy;
     private readonly ConcurrentDictionary<string, WatchedConnection> _open = new();
-    private readonly Dictionary<IPAddress, AddressCount> _pending = new();
+    private readonly Dictionary<string, AddressCount> _pending = new();
     private readonly ITimer _sweep;
     private readonly LogThrottle _full;
     private int _plainCount;
@@ -68,12 +69,13 @@ internal sealed class ConnectionGuard : IDisposable
     public async Task OnConnectionAsync(ConnectionContext context, ConnectionDelegate next)
     {
         var address = AddressOf(context.RemoteEndPoint);
-        if (!TryAddPending(address))
+        string key = Accounts.NewAccountLimits.AddressKey(address);
+        if (!TryAddPending(key))
         {
             context.Abort(new ConnectionAbortedException("too many connections of this address have not logged in"));
             return;
         }
-        var watched = new WatchedConnection(context, address, _time.GetTimestamp());
+        var watched = new WatchedConnection(context, address, key, _time.GetTimestamp());
         context.Transport = new HeardDuplexPipe(context.Transport, new HeardPipeReader(context.Transport.Input, watched, _time));
         _open[context.ConnectionId] = watched;
         if (Interlocked.Increment(ref _plainCount) >= MaxConnections) WarnFull();
@@ -86,8 +88,8 @@ internal sealed class ConnectionGuard : IDisposable
             _open.TryRemove(context.ConnectionId, out _);
             if (!watched.IsUpgraded) Interlocked.Decrement(ref _plainCount);
             else Interlocked.Decrement(ref _upgradedCount);
-            if (watched.ReleaseSocket()) RemoveSocket(address);
-            if (watched.ReleasePending()) RemovePending(address);
+            if (watched.ReleaseSocket()) RemoveSocket(key);
+            if (watched.ReleasePending()) RemovePending(key);
         }
     }
 
@@ -113,20 +115,20 @@ internal sealed class ConnectionGuard : IDisposable
     {
         lock (_sockets)
         {
-            int held = _sockets.GetValueOrDefault(connection.Address);
+            int held = _sockets.GetValueOrDefault(connection.AddressKey);
             if (held >= _maxSocketsPerAddress)
             {
-                _refusals.Log(Log, LogLevel.Warning, "sockets:" + connection.Address,
-                    "{Address} holds {Max} WebSockets; a new one is refused", connection.Address, _maxSocketsPerAddress);
+                _refusals.Log(Log, LogLevel.Warning, "sockets:" + connection.AddressKey,
+                    "{Address} holds {Max} WebSockets; a new one is refused", connection.AddressKey, _maxSocketsPerAddress);
                 return false;
             }
             if (!connection.TakeSocket()) return true;
-            _sockets[connection.Address] = held + 1;
+            _sockets[connection.AddressKey] = held + 1;
             return true;
         }
     }
 
-    private void RemoveSocket(IPAddress address)
+    private void RemoveSocket(string address)
     {
         lock (_sockets)
         {
@@ -143,7 +145,7 @@ internal sealed class ConnectionGuard : IDisposable
     /// <summary>A socket on the connection logged in: it no longer counts against its address.</summary>
     public void LoggedIn(WatchedConnection connection)
     {
-        if (connection.MarkLoggedIn() && connection.ReleasePending()) RemovePending(connection.Address);
+        if (connection.MarkLoggedIn() && connection.ReleasePending()) RemovePending(connection.AddressKey);
     }
 
     private static IPAddress AddressOf(EndPoint? endPoint) => endPoint switch
@@ -154,7 +156,7 @@ internal sealed class ConnectionGuard : IDisposable
         _ => IPAddress.None,
     };
 
-    private bool TryAddPending(IPAddress address)
+    private bool TryAddPending(string address)
     {
         lock (_pending)
         {
@@ -172,7 +174,7 @@ internal sealed class ConnectionGuard : IDisposable
         }
     }
 
-    private void RemovePending(IPAddress address)
+    private void RemovePending(string address)
     {
         lock (_pending)
         {

@@ -4,7 +4,7 @@ using Microsoft.AspNetCore.Connections;
 namespace Ludo.Server.Network;
 
 /// <summary>What the guard knows of one open connection: where from, since when, when it was last heard.</summary>
-internal sealed class WatchedConnection(ConnectionContext context, IPAddress address, long openedAt)
+internal sealed class WatchedConnection(ConnectionContext context, IPAddress address, string addressKey, long openedAt)
 {
     private long _lastHeard = openedAt;
     private int _pending = 1;
@@ -16,6 +16,9 @@ internal sealed class WatchedConnection(ConnectionContext context, IPAddress add
 
     public string Id => context.ConnectionId;
     public IPAddress Address { get; } = address;
+
+    /// <summary>What the address is counted under (<see cref="Accounts.NewAccountLimits.AddressKey"/>).</summary>
+    public string AddressKey { get; } = addressKey;
 
     /// <summary>Timestamp (of the server's clock) at which the connection was accepted.</summary>
     public long OpenedAt { get; } = openedAt;
