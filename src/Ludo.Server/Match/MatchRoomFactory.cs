@@ -69,6 +69,7 @@ public sealed class MatchRoomFactory
     public CreatedRoom Open(MatchSetup setup, int? seed = null, MatchTestKnobs? knobs = null, Action<MatchRoomLogic>? beforeStart = null)
     {
         knobs ??= KnobsForTests?.Invoke(setup);
+        seed ??= knobs?.Seed;
         var logic = new MatchRoomLogic(setup, _wallets, _time, _loggers.CreateLogger<MatchRoomLogic>(), seed, knobs, _timings, _mayUseDice)
         {
             DealOffer = DealOffer,

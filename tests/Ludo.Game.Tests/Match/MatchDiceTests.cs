@@ -265,6 +265,9 @@ public sealed class MatchDiceTests : IDisposable
         BuyAndChoose(ours, "dice_ocean", "d3");
         // Our device keeps the choice as the lobby's store left it.
         PlayerPrefs.SetString(GameKeys.CURRENT_DICE_ID, "d3");
+        // The matchmaker's room with fixed dice, so that both seats roll within the game time below (a drawn
+        // seed can let the other seat's timed-out turns, sixes among them, fill it).
+        _f.Server.Services.Matches.KnobsForTests = _ => new MatchTestKnobs { Seed = 7 };
 
         var found = new Dictionary<GameBackendClient, Lobby.Match>();
         foreach (var client in new[] { theirs, ours })
