@@ -64,11 +64,15 @@ public sealed class LogThrottle
     /// Writes the line when one of its kind is due, with " ({Dropped} more dropped)" added after a pause that held some
     /// back; returns whether it was written.
     /// </summary>
-    public bool Log(ILogger log, LogLevel level, string kind, string message, params object?[] args)
+    public bool Log(ILogger log, LogLevel level, string kind, string message, params object?[] args) =>
+        Log(log, level, null, kind, message, args);
+
+    /// <summary>As <see cref="Log(ILogger, LogLevel, string, string, object?[])"/>, with the exception the line reports.</summary>
+    public bool Log(ILogger log, LogLevel level, Exception? exception, string kind, string message, params object?[] args)
     {
         if (!Due(kind, out int dropped)) return false;
-        if (dropped == 0) log.Log(level, message, args);
-        else log.Log(level, message + " ({Dropped} more like it dropped)", [.. args, dropped]);
+        if (dropped == 0) log.Log(level, exception, message, args);
+        else log.Log(level, exception, message + " ({Dropped} more like it dropped)", [.. args, dropped]);
         return true;
     }
 

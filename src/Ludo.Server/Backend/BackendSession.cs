@@ -138,11 +138,7 @@ internal sealed class BackendSession
         catch (Exception e) when (e is not OperationCanceledException)
         {
             _services.Database.NoteFailure(e);
-            if (_lines.Due("failed", out int dropped))
-            {
-                if (dropped == 0) _log.LogError(e, "Backend socket {Id}: {Type} failed", _connection.Id, LogText.Of(type));
-                else _log.LogError(e, "Backend socket {Id}: {Type} failed ({Dropped} more like it dropped)", _connection.Id, LogText.Of(type), dropped);
-            }
+            _lines.Log(_log, LogLevel.Error, e, "failed", "Backend socket {Id}: {Type} failed", _connection.Id, LogText.Of(type));
             return ErrorReply(replyType, requestId, "server", "INTERNAL_ERROR");
         }
     }
