@@ -352,10 +352,20 @@ public sealed class PrivateTableTests
         Assert.Null((await bob.SearchAsync("1", 0))["error"]);
         Assert.True(server.Services.Matchmaking.IsInRunningMatch(ann.Id));
 
-        // A second search is refused with its reason, and takes nothing.
+        // A second search is refused with its reason, and takes nothing; the running match comes back ahead of
+        // the refusal, with a new token for the seat that the room takes.
         Assert.Equal("IN_MATCH", (string?)(await ann.SearchAsync("2", 0))["error"]!["search"]);
         Assert.Equal(400, Coins(server, ann));
         Assert.False(server.Services.Matchmaking.IsSearching(ann.Id));
+        var found = await ann.PushSkippingAsync(Matchmaker.MatchFoundCode);
+        var again = await ann.PushSkippingAsync(Matchmaker.MatchFoundCode);
+        Assert.Equal((string?)found["matchId"], (string?)again["matchId"]);
+        Assert.NotEqual((string?)found["accessToken"], (string?)again["accessToken"]);
+        await using (var seat = await TestSocket.OpenAsync(server.Url, "/rt"))
+        {
+            await seat.SendAsync(new JsonObject { ["type"] = "connect", ["accessToken"] = (string?)again["accessToken"] });
+            Assert.Equal("ready", (string?)(await seat.ReceiveAsync())["type"]);
+        }
 
         // A table whose owner plays a match does not start; one with a member in a match starts without it.
         string annTable = await CreateAsync(ann);

@@ -86,6 +86,7 @@ public partial class MatchMaking : KeptSingleton<MatchMaking>
         ArgumentNullException.ThrowIfNull(attributes);
         onStartMatchMaking?.Invoke();
         isNewSession = false;
+        _handedOverSinceSearch = false;
         var service = logEvents ?? GameServer.Backend?.LogEvents;
         if (service is null)
         {
@@ -101,6 +102,14 @@ public partial class MatchMaking : KeptSingleton<MatchMaking>
     {
         Debug.Log("logMatchmakingEventRequest " + SecretRedaction.ForLog(response.ScriptData));
         if (!response.HasErrors) return;
+        // The player plays a match already: the server pushed that match back ahead of this refusal, and the
+        // game went into it; the refusal is no failure to tell.
+        if (_handedOverSinceSearch && response.Errors?["search"] is System.Text.Json.Nodes.JsonValue word
+            && word.TryGetValue(out string? refusal) && refusal == InMatchRefusal)
+        {
+            Debug.Log("Match making: the player plays a running match; back into it");
+            return;
+        }
         Debug.LogError("Fail Match Making " + response.Errors!.ToJsonString());
         onNoMatchFound?.Invoke();
     }
@@ -157,8 +166,15 @@ public partial class MatchMaking : KeptSingleton<MatchMaking>
         return null;
     }
 
+    /// <summary>The search refusal of a player that plays a running match (the server pushes that match back).</summary>
+    public const string InMatchRefusal = "IN_MATCH";
+
+    // A match was handed over since the last search was sent (a pushed match, a rejoin).
+    private bool _handedOverSinceSearch;
+
     private void HandOver(Match match)
     {
+        _handedOverSinceSearch = true;
         PlayerStats.ActivateFreeUndo = true;
         if (onMatchPlayerFound is null) return;
         PlayerPrefs.SetInt(GameKeys.RTDisconnectCount, 0);

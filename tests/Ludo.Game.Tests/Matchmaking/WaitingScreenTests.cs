@@ -72,6 +72,35 @@ public class WaitingScreenTests
     }
 
     [Fact]
+    public void A_search_while_the_players_match_still_runs_hands_that_match_over_again_instead_of_telling_of_no_match()
+    {
+        using var f = new SearchFixture(holdReplies: true);
+        f.Stats.coins = 500;
+        f.Open(SearchFixture.Block(2, 4, 100, 180, 1, 1, 1));
+        f.Tap(Body + "PlayButton");
+        Assert.True(f.AwaitNetwork(() => f.HeldReplies == 1), "the search should be answered");
+        f.ReleaseReplies();
+        f.Net!.Clock.Advance(f.Net.BotFill);
+        Assert.True(f.AwaitNetwork(() => f.Host.ActiveScene == PlayerMatchScreen.MatchSceneName), "the match board should open");
+        var matchMaking = MatchMaking.Instance!;
+        var first = matchMaking.currentMatchDetail!;
+
+        // The game searches again while the server still seats the player (it left the board while offline, say):
+        // the server pushes the running match back ahead of its refusal, and the refusal tells of nothing.
+        int noMatch = 0;
+        matchMaking.onNoMatchFound += () => noMatch++;
+        matchMaking.RequestMatchmaking(f.Searches[0]);
+        Assert.True(f.AwaitNetwork(() => f.HeldReplies == 1 && matchMaking.currentMatchDetail!.accessToken != first.accessToken),
+            "the running match should come back with a new token before the refusal");
+        Assert.Equal(first.matchId, matchMaking.currentMatchDetail!.matchId);
+        f.ReleaseReplies();
+        f.Host.Step(2);
+        Assert.Equal(0, noMatch);
+        Assert.Equal(400, f.Stats.coins);
+        Assert.Equal(400, ServerCoins(f));
+    }
+
+    [Fact]
     public void A_search_without_a_match_counts_down_35_seconds_opens_the_popup_and_gives_the_fee_back_once()
     {
         using var f = new SearchFixture(botFill: Timeout.InfiniteTimeSpan);

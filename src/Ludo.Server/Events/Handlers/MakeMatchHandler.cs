@@ -12,7 +12,8 @@ namespace Ludo.Server.Events.Handlers;
 /// match comes as pushed messages. Refused, with nothing taken, when the wallet cannot pay
 /// (<c>{"coins":"INSUFFICIENT"}</c>) and while the player searches already (<c>{"search":"ALREADY_SEARCHING"}</c>:
 /// the running search goes on with the one fee it took) or plays a running match (<c>{"search":"IN_MATCH"}</c>:
-/// a player is in one match at a time, and rejoins that one).
+/// a player is in one match at a time, and rejoins that one: before the reply, the running match's descriptor
+/// is pushed to it again, with a new token for its seat, as the login's rejoin gives it).
 /// </summary>
 public sealed class MakeMatchHandler : ILogEventHandler
 {
@@ -52,6 +53,9 @@ public sealed class MakeMatchHandler : ILogEventHandler
     private static Task<LogEventResult> InMatch(LogEventContext context)
     {
         context.Services.Refusals.Refused("search", "player " + context.Player.Id, "the player plays a running match");
+        // Pushed ahead of the reply on the same socket, so the game takes the match before it reads the refusal.
+        if (context.Services.Matchmaking.RunningMatchFor(context.Player.Id) is { } running)
+            context.Services.Messages.SendToPlayer(context.Player.Id, Matchmaker.MatchFoundCode, running);
         return Fail("search", "IN_MATCH");
     }
 
