@@ -23,26 +23,34 @@ public sealed class MatchUndoRefusalTests : IDisposable
         _f.Dispose();
     }
 
-    [Fact]
-    public void An_undo_the_servers_wallet_cannot_pay_shows_the_missing_gems_with_the_servers_wallet_and_deals_the_turn_again()
+    /// <summary>
+    /// A two-seat match that is not classic, with undos paid in tickets or gems at these prices, played to the
+    /// local seat's first roll: a 2 (nothing leaves home), with a 6 as the undo roll (a peg would come out).
+    /// </summary>
+    private (Player Local, PlayerUI View) StartNonClassicMatch(bool inTickets, int[] prices)
     {
-        _f.Server.Services.Matches.UndoInTickets = false;
+        _f.Server.Services.Matches.UndoInTickets = inTickets;
         GameKeys.isClassicSelected = false;
-        var stats = PlayerStats.Shared;
-        stats.isUndoTicketActive = 0;
-        // The seat believes in 10 gems; the server holds none for this player.
-        stats.gems = 10;
-        var setup = MatchBoardFixture.Setup(2) with { IsClassic = false, UndoCost = [5] };
-        // A 2 moves nothing from home; the undo roll's 6 would bring a peg out.
+        PlayerStats.Shared.isUndoTicketActive = inTickets ? 1 : 0;
+        var setup = MatchBoardFixture.Setup(2) with { IsClassic = false, UndoCost = prices };
         var room = _f.Server.Services.Matches.Open(setup, seed: 3, new MatchTestKnobs { ForceNextRoll = 2, ForceNextUndoRoll = 6 });
         var match = MatchBoardFixture.Descriptor(setup, room, "me");
-        match.matchData!.undoCost = [5];
+        match.matchData!.undoCost = prices;
         _f.Play(match);
         var manager = _f.Manager!;
         Assert.True(_f.RunUntil(() => manager.gameplayStat == GameplayManager.GameplayStat.PLAY && !manager.cloudClickBlocker!.activeSelf, 30));
         var local = _f.Handler.GetLocalPlayer()!;
-        var view = local.playerUI!;
         Assert.True(_f.RunUntil(() => local.playerCurrentStat == Player.PlayerStat.TURN && local.actionStat == Player.ActionStat.DICE_ROLL_INPUT, 10));
+        return (local, local.playerUI!);
+    }
+
+    [Fact]
+    public void An_undo_the_servers_wallet_cannot_pay_shows_the_missing_gems_with_the_servers_wallet_and_deals_the_turn_again()
+    {
+        var stats = PlayerStats.Shared;
+        // The seat believes in 10 gems; the server holds none for this player.
+        stats.gems = 10;
+        var (local, view) = StartNonClassicMatch(inTickets: false, prices: [5]);
 
         _f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
         Assert.True(_f.RunUntil(() => view.newUndoParent!.activeSelf, 2), "the undo window should open");
@@ -61,21 +69,9 @@ public sealed class MatchUndoRefusalTests : IDisposable
     [Fact]
     public void A_game_that_forgot_its_free_undo_was_taken_learns_it_from_the_servers_next_snapshot()
     {
-        _f.Server.Services.Matches.UndoInTickets = true;
-        GameKeys.isClassicSelected = false;
         var stats = PlayerStats.Shared;
-        stats.isUndoTicketActive = 1;
         stats.tickets = 0;
-        var setup = MatchBoardFixture.Setup(2) with { IsClassic = false, UndoCost = [5, 5] };
-        var room = _f.Server.Services.Matches.Open(setup, seed: 3, new MatchTestKnobs { ForceNextRoll = 2, ForceNextUndoRoll = 6 });
-        var match = MatchBoardFixture.Descriptor(setup, room, "me");
-        match.matchData!.undoCost = [5, 5];
-        _f.Play(match);
-        var manager = _f.Manager!;
-        Assert.True(_f.RunUntil(() => manager.gameplayStat == GameplayManager.GameplayStat.PLAY && !manager.cloudClickBlocker!.activeSelf, 30));
-        var local = _f.Handler.GetLocalPlayer()!;
-        var view = local.playerUI!;
-        Assert.True(_f.RunUntil(() => local.playerCurrentStat == Player.PlayerStat.TURN && local.actionStat == Player.ActionStat.DICE_ROLL_INPUT, 10));
+        var (local, view) = StartNonClassicMatch(inTickets: true, prices: [5, 5]);
 
         // The match's first undo is free, with no tickets on either side.
         _f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
