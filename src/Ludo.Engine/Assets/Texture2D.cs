@@ -151,6 +151,7 @@ public sealed class Texture2D : EngineObject
         return null;
     }
 
+    /// <summary>PNG or JPEG bytes as an unpremultiplied RGBA bitmap; null when they are not a whole picture (a cut one included).</summary>
     private static SKBitmap? Decode(byte[] encoded)
     {
         using var data = SKData.CreateCopy(encoded);
@@ -231,19 +232,11 @@ public sealed class Texture2D : EngineObject
         if (encoded is null || encoded.Length == 0) return null;
         try
         {
-            using var bmp = SKBitmap.Decode(encoded);
-            if (bmp is null) return null;
-            var info = new SKImageInfo(bmp.Width, bmp.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            using var conv = new SKBitmap(info);
-            if (!bmp.CopyTo(conv, SKColorType.Rgba8888))
-            {
-                using var canvas = new SKCanvas(conv);
-                canvas.Clear(SKColors.Transparent);
-                canvas.DrawBitmap(bmp, 0, 0, new SKSamplingOptions(SKFilterMode.Nearest), null);
-            }
-            w = info.Width;
-            h = info.Height;
-            return conv.GetPixelSpan().ToArray();
+            using var bitmap = Decode(encoded);
+            if (bitmap is null) return null;
+            w = bitmap.Width;
+            h = bitmap.Height;
+            return bitmap.GetPixelSpan().ToArray();
         }
         catch (Exception e)
         {
