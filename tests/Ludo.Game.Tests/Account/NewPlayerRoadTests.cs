@@ -288,6 +288,8 @@ public sealed class NewPlayerRoadTests : IDisposable
         Assert.True(Reaches(LobbyScene.Name), $"the claimed reward leads through the landing to the lobby, not {_host.ActiveScene}");
         Assert.Equal(Ludo.Protocol.TutorialProgress.FirstMatchesDone, GameKeys.tutorialProgress);
         Assert.Equal(Ludo.Protocol.TutorialProgress.FirstMatchesDone, _server.Services.Tutorials.GetProgress(UserId));
+        // The reward's achievement, unlocked once the server took the first matches' end.
+        Assert.Equal(1, PlayerPrefs.GetInt(Ludo.Game.Match.GameoverScreenHandler.AchievementUnlockedKey, 0));
 
         // ---- a restart opens the lobby, not the tutorial ----
         Restart();
