@@ -9,30 +9,17 @@ namespace Ludo.Engine.Raylib;
 /// connection of our own beside the window library's: raylib's polled button state cannot see a
 /// press and a release that arrive between two frames (a touchpad tap), these events can. The same
 /// connection follows the pointer's motion and crossings over our window, in the server's order, so
-/// that each press has the place where it was made, however many arrive at once; a press counts while
-/// the pointer is over our window (and nothing covers it there), its release wherever the pointer is.
+/// that each press has the place where it was made (<see cref="RawPointerTrack"/>).
 /// </summary>
-internal sealed unsafe class XRawButtons : IDisposable
+internal sealed unsafe class XRawButtons : IDisposable, RawPointerTrack.ISource
 {
-    /// <summary>A press and release this quick is a tap, made in one place.</summary>
-    private const uint TapMilliseconds = 200;
-
-    // Event kinds beside the X core ones (motion, enter, leave).
-    private const int Press = -1, Release = -2;
-
-    private readonly record struct Event(int Kind, Vector2 At, uint Time = 0);
-
-    private readonly List<Event> _events = new();
+    private readonly List<RawPointerTrack.Event> _events = new();
     private nint _display;
     private readonly nuint _root;
     private readonly nuint _window;
     private readonly int _opcode;
     private byte[] _buttonMap = Array.Empty<byte>();
-    private bool _inside;
-    private Vector2 _at;
-    private bool _held;
-    private bool _followed;
-    private uint _pressTime;
+    private readonly RawPointerTrack _track;
 
     private XRawButtons(nint display, nuint root, nuint window, int opcode)
     {
@@ -41,7 +28,7 @@ internal sealed unsafe class XRawButtons : IDisposable
         _window = window;
         _opcode = opcode;
         ReadButtonMap();
-        Resync();
+        _track = new RawPointerTrack(this);
     }
 
     /// <summary>The reader for our window, or null (with the reason logged) where there is none: not X, no libXi, no XInput 2.</summary>
@@ -103,70 +90,25 @@ internal sealed unsafe class XRawButtons : IDisposable
         if (_display == 0) return;
         _events.Clear();
         XEvent ev;
-        while (XPending(_display) > 0)
+        for (int read = 0; XPending(_display) > 0; read++)
         {
             XNextEvent(_display, &ev);
             var head = (XPointerEventHead*)&ev;
             if (head->type == MappingNotify) ReadButtonMap();
             else if (head->type is MotionNotify or EnterNotify or LeaveNotify && head->window == _window)
-                _events.Add(new Event(head->type, new Vector2(head->x, head->y)));
-            else if (head->type == GenericEvent) ReadRaw((XGenericEventCookie*)&ev);
+                _events.Add(new RawPointerTrack.Event(head->type switch
+                {
+                    MotionNotify => RawPointerTrack.Kind.Motion,
+                    EnterNotify => RawPointerTrack.Kind.Enter,
+                    _ => RawPointerTrack.Kind.Leave,
+                }, new Vector2(head->x, head->y), Read: read));
+            else if (head->type == GenericEvent) ReadRaw((XGenericEventCookie*)&ev, read);
         }
 
-        for (int i = 0; i < _events.Count; i++)
-        {
-            var e = _events[i];
-            switch (e.Kind)
-            {
-                case Press:
-                    if (!_inside) break;
-                    _held = true;
-                    _followed = false;
-                    _pressTime = e.Time;
-                    into.AddPress(_at);
-                    break;
-                case Release:
-                    if (!_held) break;
-                    _held = false;
-                    into.AddRelease(ReleasePlace(i, e.Time));
-                    break;
-                default:
-                    _inside = e.Kind != LeaveNotify;
-                    _at = e.At;
-                    break;
-            }
-        }
-        // After a release, learn where the pointer went; while held, follow it frame by frame.
-        if (_events.Exists(static e => e.Kind == Release)) Resync();
-        else if (_held)
-        {
-            Locate();
-            _followed = true;
-        }
+        _track.Drain(_events, into);
     }
 
-    /// <summary>
-    /// Where the release at <paramref name="index"/> was made. Nothing of the pointer comes here while
-    /// the window library holds it for a press, so: with no motion after the release, the pointer is
-    /// still where it was let go; before the next press, it has not moved since; otherwise the last
-    /// place known while it was held stands (the press's own for a tap), and for a longer hold that
-    /// spanned no frame, the first place known after it.
-    /// </summary>
-    private Vector2 ReleasePlace(int index, uint time)
-    {
-        for (int j = index + 1; j < _events.Count; j++)
-        {
-            var next = _events[j];
-            if (next.Kind == Press) return _at;
-            if (next.Kind == Release) continue;
-            bool tap = time - _pressTime <= TapMilliseconds;
-            return _followed || tap ? _at : next.At;
-        }
-        Locate();
-        return _at;
-    }
-
-    private void ReadRaw(XGenericEventCookie* cookie)
+    private void ReadRaw(XGenericEventCookie* cookie, int read)
     {
         if (cookie->extension != _opcode || XGetEventData(_display, cookie) == 0) return;
         try
@@ -174,8 +116,8 @@ internal sealed unsafe class XRawButtons : IDisposable
             var raw = (XIRawEventHead*)cookie->data;
             if (Logical(raw->detail) != 1) return;
             // Server times are milliseconds in 32 bits.
-            if (cookie->evtype == XI_RawButtonPress) _events.Add(new Event(Press, default, (uint)raw->time));
-            else if (cookie->evtype == XI_RawButtonRelease) _events.Add(new Event(Release, default, (uint)raw->time));
+            if (cookie->evtype == XI_RawButtonPress) _events.Add(new(RawPointerTrack.Kind.Press, default, (uint)raw->time, read));
+            else if (cookie->evtype == XI_RawButtonRelease) _events.Add(new(RawPointerTrack.Kind.Release, default, (uint)raw->time, read));
         }
         finally
         {
@@ -195,25 +137,17 @@ internal sealed unsafe class XRawButtons : IDisposable
         _buttonMap = map[..Math.Clamp(n, 0, map.Length)];
     }
 
-    /// <summary>Where the pointer is now, in the window.</summary>
-    private void Locate()
-    {
-        if (XQueryPointer(_display, _window, out _, out _, out _, out _, out int x, out int y, out _) != 0) _at = new Vector2(x, y);
-    }
+    public Vector2? Locate() =>
+        XQueryPointer(_display, _window, out _, out _, out _, out _, out int x, out int y, out _) != 0 ? new Vector2(x, y) : null;
 
-    /// <summary>Where the pointer is now, and whether it is over our window with nothing above it there.</summary>
-    private void Resync()
+    public bool Inside()
     {
         using var errors = new ErrorScope(_display);
-        if (XQueryPointer(_display, _window, out _, out _, out _, out _, out int x, out int y, out _) == 0)
-        {
-            _inside = false;
-            return;
-        }
-        _at = new Vector2(x, y);
-        _inside = XQueryPointer(_display, _root, out _, out var child, out _, out _, out _, out _, out _) != 0 &&
-                  child != 0 && child == TopLevel(_window) && !ErrorScope.Failed;
+        return XQueryPointer(_display, _root, out _, out var child, out _, out _, out _, out _, out _) != 0 &&
+               child != 0 && child == TopLevel(_window) && !ErrorScope.Failed;
     }
+
+    public int Delivered => XQLength(_display);
 
     /// <summary>The window's ancestor just under the root (a window manager's frame, or the window itself).</summary>
     private nuint TopLevel(nuint window)

@@ -114,6 +114,10 @@ internal static unsafe partial class Xlib
     [LibraryImport(X11)]
     public static partial int XNextEvent(nint display, XEvent* ev);
 
+    /// <summary>Events already read into the connection's queue (XEventsQueued with QueuedAlready): no request is made.</summary>
+    [LibraryImport(X11)]
+    public static partial int XQLength(nint display);
+
     [LibraryImport(X11)]
     public static partial int XGetEventData(nint display, XGenericEventCookie* cookie);
 

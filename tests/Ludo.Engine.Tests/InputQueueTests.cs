@@ -103,4 +103,69 @@ public class InputQueueTests
     {
         Assert.True(RunKeys(frames) == expected, $"{why}: {RunKeys(frames)}");
     }
+
+    /// <summary>A window system whose pointer answers come from a script: one place, and how many events were delivered before it, per question.</summary>
+    private sealed class ScriptedPointer(params (Vector2 at, int delivered)[] answers) : RawPointerTrack.ISource
+    {
+        private int _asked;
+        public int Delivered { get; private set; }
+
+        public Vector2? Locate()
+        {
+            var (at, delivered) = answers[Math.Min(_asked++, answers.Length - 1)];
+            Delivered = delivered;
+            return at;
+        }
+
+        public bool Inside() => true;
+    }
+
+    private static RawPointerTrack.Event Move(float x, float y, int read) => new(RawPointerTrack.Kind.Motion, new Vector2(x, y), Read: read);
+    private static RawPointerTrack.Event Press(uint ms, int read) => new(RawPointerTrack.Kind.Press, Time: ms, Read: read);
+    private static RawPointerTrack.Event Release(uint ms, int read) => new(RawPointerTrack.Kind.Release, Time: ms, Read: read);
+
+    /// <summary>The edges the track hands over, one drain per frame, as "press x,y" and "release x,y".</summary>
+    private static List<string> Edges(RawPointerTrack.ISource source, params RawPointerTrack.Event[][] drains)
+    {
+        var track = new RawPointerTrack(source);
+        var queue = new PointerQueue();
+        var state = new InputState();
+        var edges = new List<string>();
+        foreach (var drain in drains.Append([]).Append([]).Append([]))
+        {
+            track.Drain(drain, queue);
+            queue.Frame(state, new Vector2(-1, -1), polledDown: false, polledPressed: false, polledReleased: false);
+            if (state.MousePressed) edges.Add($"press {state.MousePosition.X},{state.MousePosition.Y}");
+            if (state.MouseReleased) edges.Add($"release {state.MousePosition.X},{state.MousePosition.Y}");
+        }
+        return edges;
+    }
+
+    [Fact]
+    public void A_held_press_is_let_go_where_it_was_though_a_slow_frame_asked_the_pointer_after_the_release()
+    {
+        // Held on PLAY (270,795); the frame's question about the pointer is answered only after the release,
+        // the move to STORE (158,877) and a tap there: all four events were delivered before that answer.
+        var slow = new ScriptedPointer((new Vector2(0, 0), 0), (new Vector2(158, 877), 4), (new Vector2(158, 877), 0));
+        Assert.Equal(
+            ["press 270,795", "release 270,795", "press 158,877", "release 158,877"],
+            Edges(slow,
+                [Move(270, 795, 0), Press(1000, 1)],
+                [Release(1150, 0), Move(158, 877, 1), Press(1230, 2), Release(1380, 3)]));
+
+        // The release alone in its frame, and the move to STORE made before the pointer was asked again.
+        var late = new ScriptedPointer((new Vector2(0, 0), 0), (new Vector2(270, 795), 0), (new Vector2(158, 877), 1), (new Vector2(158, 877), 0));
+        Assert.Equal(["press 270,795", "release 270,795", "press 158,877", "release 158,877"],
+            Edges(late,
+                [Move(270, 795, 0), Press(1000, 1)],
+                [Release(1150, 0)],
+                [Move(158, 877, 0), Press(1230, 1), Release(1380, 2)]));
+
+        // The same hold on a quick machine: the pointer dragged while held and asked before the release
+        // is where it was let go.
+        var quick = new ScriptedPointer((new Vector2(0, 0), 0), (new Vector2(270, 700), 0), (new Vector2(270, 700), 0));
+        Assert.Equal(["press 270,795", "release 270,700"],
+            Edges(quick, [Move(270, 795, 0), Press(1000, 1)], [], [Release(1600, 0)]));
+    }
 }
+
