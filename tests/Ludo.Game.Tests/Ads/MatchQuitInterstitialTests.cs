@@ -15,11 +15,7 @@ public class MatchQuitInterstitialTests
         var sdk = new RecordingAdsMediation();
         using var ads = ServiceOverride.Of(() => AdsMediationServices.Current, (IAdsMediationSdk)sdk);
         using var f = new MatchBoardFixture();
-        var setup = MatchBoardFixture.Setup();
-        var room = f.Server.Services.Matches.Open(setup, seed: 5);
-        f.Play(MatchBoardFixture.Descriptor(setup, room, "me"));
-        var manager = f.Manager!;
-        Assert.True(f.RunUntil(() => manager.gameplayStat == GameplayManager.GameplayStat.PLAY, 30), "play should begin");
+        var (_, manager) = f.PlayUntilPlay(seed: 5);
         Assert.True(f.RunUntil(() => !manager.cloudClickBlocker!.activeSelf, 2));
         sdk.Unpace();
 

@@ -24,11 +24,7 @@ public sealed class LostMatchTests : IDisposable
     [Fact]
     public void A_seat_the_server_refuses_is_offered_only_to_leave_once_a_reconnect_was_refused()
     {
-        var setup = MatchBoardFixture.Setup();
-        var room = _f.Server.Services.Matches.Open(setup, seed: 9);
-        _f.Play(MatchBoardFixture.Descriptor(setup, room, "me"));
-        var manager = _f.Manager!;
-        Assert.True(_f.RunUntil(() => manager.gameplayStat == GameplayManager.GameplayStat.PLAY, 30));
+        var (setup, manager) = _f.PlayUntilPlay(seed: 9);
         var machine = manager.rTGameStatHandler!;
         int pings = manager.networkPingHandler!.recievedPingCounter;
         Assert.True(_f.RunUntil(() => manager.networkPingHandler.recievedPingCounter > pings, 10), "a ping reply should come while playing");

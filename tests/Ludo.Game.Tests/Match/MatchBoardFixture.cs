@@ -122,6 +122,17 @@ internal sealed class MatchBoardFixture : IDisposable
         Host.LoadScene(MatchBoardScene.Name);
     }
 
+    /// <summary>Opens a four-seat match room with bots on the server (its dice drawn from <paramref name="seed"/>), enters it as "me" and runs until play begins.</summary>
+    public (MatchSetup Setup, GameplayManager Manager) PlayUntilPlay(int seed)
+    {
+        var setup = Setup();
+        var room = Server.Services.Matches.Open(setup, seed: seed);
+        Play(Descriptor(setup, room, "me"));
+        var manager = Manager!;
+        Xunit.Assert.True(RunUntil(() => manager.gameplayStat == GameplayManager.GameplayStat.PLAY, 30), "play should begin: " + manager.gameplayStat);
+        return (setup, manager);
+    }
+
     /// <summary>
     /// Runs frames, the server's clock moving with the host's, until the condition holds or
     /// <paramref name="maxSeconds"/> of game time passed; <paramref name="eachFrame"/> plays the local seat.

@@ -76,11 +76,7 @@ public sealed class MatchBoardTests : IDisposable
         PlayerStats.Shared.playerAuthId = "secret-auth-token";
         PlayerStats.Shared.playerGSID = "user-42";
         GameKeys.CurrentSelectedGameMode = GameKeys.GameMode.TwoPlayer;
-        var setup = MatchBoardFixture.Setup();
-        var room = _f.Server.Services.Matches.Open(setup, seed: 3);
-        _f.Play(MatchBoardFixture.Descriptor(setup, room, "me"));
-        var manager = _f.Manager!;
-        Assert.True(_f.RunUntil(() => manager.gameplayStat == GameplayManager.GameplayStat.PLAY, 30));
+        var (setup, manager) = _f.PlayUntilPlay(seed: 3);
         float? cameAt = null;
         _f.Codec.onGameOverPacket += _ => cameAt = Time.time;
 
@@ -273,11 +269,7 @@ public sealed class MatchBoardTests : IDisposable
     [Fact]
     public void A_dropped_connection_goes_through_waiting_and_disconnect_and_a_retry_resumes_play_on_a_new_session()
     {
-        var setup = MatchBoardFixture.Setup();
-        var room = _f.Server.Services.Matches.Open(setup, seed: 9);
-        _f.Play(MatchBoardFixture.Descriptor(setup, room, "me"));
-        var manager = _f.Manager!;
-        Assert.True(_f.RunUntil(() => manager.gameplayStat == GameplayManager.GameplayStat.PLAY, 30));
+        var (setup, manager) = _f.PlayUntilPlay(seed: 9);
         var machine = manager.rTGameStatHandler!;
         int from = _f.Host.Log.Count;
         // The connection states entered since the drop, as the state machine logs them on entry.

@@ -24,11 +24,7 @@ public sealed class MatchHudTests : IDisposable
 
     private GameplayManager StartPlaying()
     {
-        var setup = MatchBoardFixture.Setup();
-        var room = _f.Server.Services.Matches.Open(setup, seed: 5);
-        _f.Play(MatchBoardFixture.Descriptor(setup, room, "me"));
-        var manager = _f.Manager!;
-        Assert.True(_f.RunUntil(() => manager.gameplayStat == GameplayManager.GameplayStat.PLAY, 30), "play should begin: " + manager.gameplayStat);
+        var (_, manager) = _f.PlayUntilPlay(seed: 5);
         Assert.True(_f.RunUntil(() => !manager.cloudClickBlocker!.activeSelf, 2));
         return manager;
     }

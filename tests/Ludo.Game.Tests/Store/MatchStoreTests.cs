@@ -46,11 +46,7 @@ public sealed class MatchStoreTests : IDisposable
     [InlineData("DiceStore", StoreTab.DICE)]
     public void The_in_game_menu_opens_the_matchs_store_at_its_tab_over_the_board_and_the_back_key_closes_it(string row, StoreTab shown)
     {
-        var setup = MatchBoardFixture.Setup();
-        var room = _f.Server.Services.Matches.Open(setup, seed: 5);
-        _f.Play(MatchBoardFixture.Descriptor(setup, room, "me"));
-        var manager = _f.Manager!;
-        Assert.True(_f.RunUntil(() => manager.gameplayStat == GameplayManager.GameplayStat.PLAY, 30), "play should begin: " + manager.gameplayStat);
+        var (_, manager) = _f.PlayUntilPlay(seed: 5);
         Assert.True(_f.RunUntil(() => !manager.cloudClickBlocker!.activeSelf, 2));
         LogIn();
         var store = IAP_Manager.instance!;
