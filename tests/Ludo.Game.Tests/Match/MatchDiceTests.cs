@@ -1,5 +1,6 @@
 using Ludo.Engine;
 using Ludo.Game.Board.Seat;
+using Ludo.Game.Content;
 using Ludo.Game.Foundation;
 using Ludo.Game.Match;
 using Ludo.Game.Platform.Backend;
@@ -208,6 +209,11 @@ public sealed class MatchDiceTests : IDisposable
         Assert.Same(theirs.transform, BoxDice(seat2).newDiceObj);
         // Our own skin is untouched by theirs.
         Assert.Same(skin, local.myPDice);
+
+        // A skin that the downloaded catalogue adds beyond the built-in ones is one the match knows: it is loaded, not refused.
+        AllDiceSO.Shared.allDicefiledata.Add(new UniqueDiceData { diceId = "d5", productId = "dice_sunset", prefabName = "dice_d5" });
+        _f.Codec.OnPacketRecieved(FakeRealTimeSession.Packet(118, "{\"1\":{\"i\":2},\"2\":{\"s\":\"d5\"}}", sender: 2));
+        Assert.DoesNotContain(_f.Host.Errors, e => e.Contains("refused the dice skin 'd5'"));
     }
 
     /// <summary>A device of its own against the fixture's server, logged in.</summary>

@@ -86,7 +86,8 @@ public sealed class SeatStage
         var setupGo = new GameObject("GameSetup");
         var setup = setupGo.AddComponent<GameSetup>();
         setup.playersUIList = views;
-        setup.allDiceSO = AllDiceSO.CreateBuiltIn();
+        // The app's one catalogue, as the store sells from it: a skin the catalogue download adds is known in a match too.
+        setup.allDiceSO = AllDiceSO.Shared;
         setup.diceAssetHandler = diceLoader;
         setup.assetBundleHandler = bundles;
 
