@@ -40,6 +40,7 @@ public sealed class CommandLine
           --analytics-fail     start the embedded server with its in-house analytics failing every request
           --report-frames      print "frame N D" (frames run, frames drawn) after each frame, and "scene NAME"
                                after the first frame of each scene (for the benchmark)
+          --no-vsync           draw as fast as the machine allows instead of at the display's refresh rate
           --debug-log          write the debug lines too (per frame and per animation step; left out by default)
           --help               show this text
 
