@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Ludo.Server.Network;
 
 namespace Ludo.Server.Accounts;
 
@@ -8,64 +9,23 @@ namespace Ludo.Server.Accounts;
 /// address (an IPv4 address, or the /64 network of an IPv6 one, as one host is given a whole /64).
 /// Each account counts against both; a refused one counts against neither.
 /// </summary>
-internal sealed class NewAccountLimits
+internal sealed class NewAccountLimits(TimeProvider time, int perConnection, int perAddress)
 {
     private static readonly TimeSpan s_window = TimeSpan.FromMinutes(1);
-    private readonly object _gate = new();
-    private readonly Dictionary<string, Queue<DateTimeOffset>> _byAddress = new(StringComparer.Ordinal);
-    private readonly TimeProvider _time;
-    private readonly int _perConnection;
-    private readonly int _perAddress;
-    private DateTimeOffset _nextSweep;
+    private readonly RateLimit _byConnection = new(time, perConnection, s_window);
+    private readonly RateLimit _byAddress = new(time, perAddress, s_window);
 
-    public NewAccountLimits(TimeProvider time, int perConnection, int perAddress)
-    {
-        _time = time;
-        _perConnection = perConnection;
-        _perAddress = perAddress;
-    }
-
-    /// <summary>What one connection has made; kept by the connection, read and written under the limits' lock.</summary>
+    /// <summary>One connection, counted under a key of its own for as long as it makes accounts.</summary>
     public sealed class Connection(IPAddress? address)
     {
+        private static long s_next;
         internal string Address { get; } = AddressKey(address);
-        internal Queue<DateTimeOffset> Made { get; } = new();
+        internal string Key { get; } = "connection-" + Interlocked.Increment(ref s_next);
     }
 
     /// <summary>Counts one new account for the connection and its address; false when either is at its limit.</summary>
-    public bool TryTake(Connection connection)
-    {
-        var now = _time.GetUtcNow();
-        lock (_gate)
-        {
-            Sweep(now);
-            if (!_byAddress.TryGetValue(connection.Address, out var byAddress))
-                _byAddress[connection.Address] = byAddress = new Queue<DateTimeOffset>();
-            Forget(connection.Made, now);
-            Forget(byAddress, now);
-            if (connection.Made.Count >= _perConnection || byAddress.Count >= _perAddress) return false;
-            connection.Made.Enqueue(now);
-            byAddress.Enqueue(now);
-            return true;
-        }
-    }
-
-    private static void Forget(Queue<DateTimeOffset> made, DateTimeOffset now)
-    {
-        while (made.Count > 0 && now - made.Peek() >= s_window) made.Dequeue();
-    }
-
-    // Addresses that made nothing in the last minute are dropped, so the table stays as small as the traffic.
-    private void Sweep(DateTimeOffset now)
-    {
-        if (now < _nextSweep) return;
-        _nextSweep = now + s_window;
-        foreach (var (address, made) in _byAddress.ToArray())
-        {
-            Forget(made, now);
-            if (made.Count == 0) _byAddress.Remove(address);
-        }
-    }
+    public bool TryTake(Connection connection) =>
+        RateLimit.TryTakeAll((_byConnection, connection.Key), (_byAddress, connection.Address));
 
     /// <summary>The key an address is counted under: itself for IPv4, its /64 for IPv6.</summary>
     internal static string AddressKey(IPAddress? address)
