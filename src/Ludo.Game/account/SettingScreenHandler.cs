@@ -262,8 +262,7 @@ public class SettingScreenHandler : Behaviour
     public void OnNoInternetAvailable()
     {
         BackButtonHandler.Instance.AddBackbuttonEvent(HandleBackButton);
-        PopUpManager.Instance?.Show(Localization.Translate("key_no_internet_msg"), Localization.Translate("key_ok"), OnNetworkFailOKClicked,
-            PopupType.IMAGE, Localization.Translate("key_no_internet_header"), bodySprite: ThemeSprites.IconNoNetwork);
+        PopUpManager.Instance?.ShowNoInternet("key_ok", OnNetworkFailOKClicked);
     }
 
     public void OnNetworkFailOKClicked(int button)

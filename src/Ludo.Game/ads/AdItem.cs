@@ -209,9 +209,7 @@ public class AdItem : Behaviour
         Debug.Log("HandleBackButton show quit popup");
         if (isQuitPopUpOpen || PopUpManager.Instance is not { } popups) return;
         isQuitPopUpOpen = true;
-        popups.Show(Localization.Translate(GameKeys.QUIT_GENERAL_MSG), Localization.Translate(GameKeys.BUTTON_YES),
-            Localization.Translate(GameKeys.BUTTON_NO), HandleQuitPopUp, PopupType.IMAGE,
-            Localization.Translate(GameKeys.QUIT_NOTIFICATION_HEADER), false, popups.iconQuit);
+        popups.ShowQuitQuestion(GameKeys.QUIT_GENERAL_MSG, HandleQuitPopUp);
     }
 
     public void HandleQuitPopUp(int btnId)

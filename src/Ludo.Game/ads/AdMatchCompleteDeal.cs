@@ -398,8 +398,7 @@ public class AdMatchCompleteDeal : Behaviour
     {
         if (isQuitPopUpOpen || PopUpManager.Instance is not { } popups) return;
         isQuitPopUpOpen = true;
-        popups.Show(Localization.Translate("key_quit_general_msg"), Localization.Translate("key_yes"), Localization.Translate("key_no"),
-            HandleQuitPopUp, PopupType.IMAGE, Localization.Translate("key_quit_notification_header"), false, popups.iconQuit);
+        popups.ShowQuitQuestion("key_quit_general_msg", HandleQuitPopUp);
     }
 
     public void HandleQuitPopUp(int btnId)

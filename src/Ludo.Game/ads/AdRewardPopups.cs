@@ -44,12 +44,12 @@ internal static class AdRewardPopups
     public static bool ShowQuit(Action closed)
     {
         if (PopUpManager.Instance is not { } popups) return false;
-        popups.Show(Localization.Translate("key_quit_general_msg"), Localization.Translate("key_yes"), Localization.Translate("key_no"), value =>
+        popups.ShowQuitQuestion("key_quit_general_msg", value =>
         {
             if (value == 1) Application.Quit();
             else if (value == 2) popups.Hide();
             closed();
-        }, PopupType.IMAGE, Localization.Translate("key_quit_notification_header"), false, popups.iconQuit);
+        });
         return true;
     }
 

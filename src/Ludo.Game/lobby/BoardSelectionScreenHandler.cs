@@ -313,8 +313,7 @@ public partial class BoardSelectionScreenHandler : Behaviour
         }
         BackButtonHandler.Instance.AddBackbuttonEvent(HandleNoInternetBackButton);
         _noInternetOpen = true;
-        popups.Show(Localization.Translate(GameKeys.NW_MESSAGE_NO_INTERNET), Localization.Translate(GameKeys.NW_BUTTON_OK),
-            _ => HandleNoInternetBackButton(), PopupType.IMAGE, Localization.Translate(GameKeys.NW_HEAD_NO_INTERNET), false, popups.iconNoNetwork);
+        popups.ShowNoInternet(GameKeys.NW_BUTTON_OK, _ => HandleNoInternetBackButton());
     }
 
     /// <summary>The no-network popup's answer and its back key: the popup and its back action go.</summary>

@@ -449,11 +449,11 @@ public partial class Lobby : Behaviour
     {
         if (PopUpManager.Instance is not { } popups) return;
         BackButtonHandler.Instance.AddBackbuttonEvent(onBack);
-        popups.Show(Localization.Translate(GameKeys.NW_MESSAGE_NO_INTERNET), Localization.Translate(GameKeys.NW_BUTTON_OK), _ =>
+        popups.ShowNoInternet(GameKeys.NW_BUTTON_OK, _ =>
         {
             popups.Hide();
             BackButtonHandler.Instance.RemoveLatestEvent();
-        }, PopupType.IMAGE, Localization.Translate(GameKeys.NW_HEAD_NO_INTERNET), bodySprite: popups.iconNoNetwork);
+        });
     }
 
     public void HandleQuestNoNetworkPopupBackKey()
@@ -524,8 +524,7 @@ public partial class Lobby : Behaviour
         if (isQuitPopUpOpen || PopUpManager.Instance is not { } popups) return;
         isQuitPopUpOpen = true;
         BackButtonHandler.Instance.AddBackbuttonEvent(HandleQuitPopupBackButton);
-        popups.Show(Localization.Translate(GameKeys.QUIT_GENERAL_MSG), Localization.Translate(GameKeys.BUTTON_YES),
-            Localization.Translate(GameKeys.BUTTON_NO), answer =>
+        popups.ShowQuitQuestion(GameKeys.QUIT_GENERAL_MSG, answer =>
             {
                 if (answer == 1)
                 {
@@ -535,7 +534,7 @@ public partial class Lobby : Behaviour
                 popups.Hide();
                 isQuitPopUpOpen = false;
                 BackButtonHandler.Instance.RemoveLatestEvent();
-            }, PopupType.IMAGE, Localization.Translate(GameKeys.QUIT_NOTIFICATION_HEADER), bodySprite: popups.iconQuit);
+            });
     }
 
     public void HandleQuitPopupBackButton()

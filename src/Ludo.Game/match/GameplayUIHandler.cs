@@ -244,8 +244,7 @@ public class GameplayUIHandler : Behaviour, IGameplayUIHandler
             return;
         }
         isQuitPopUpOpen = true;
-        popups.Show(Localization.Translate("key_quit_notification"), Localization.Translate("key_yes"), Localization.Translate("key_no"),
-            HandleQuitPopUp, PopupType.IMAGE, Localization.Translate("key_quit_notification_header"), false, popups.iconQuit);
+        popups.ShowQuitQuestion("key_quit_notification", HandleQuitPopUp);
     }
 
     public void HandleQuitPopUp(int choice)

@@ -221,8 +221,7 @@ public class InGameMenuHandler : Behaviour, IInGameMenu
             return;
         }
         BackButtonHandler.Instance.AddBackbuttonEvent(OnClickNo);
-        popups.Show(Tr(IsOffline ? "key_offline_mode_exit_text" : "key_quit_notification"), Tr("key_yes"), Tr("key_no"),
-            OnClickExitGame, PopupType.IMAGE, Tr("key_quit_notification_header"), false, popups.iconQuit);
+        popups.ShowQuitQuestion(IsOffline ? "key_offline_mode_exit_text" : "key_quit_notification", OnClickExitGame);
     }
 
     public void OnClickExitGame(int choice)

@@ -330,8 +330,7 @@ public class RTGameStatUIHandler : Behaviour
         var popups = PopUpManager.Instance;
         if (popups is null) return;
         isQuitPopUpOpen = true;
-        popups.Show(Localization.Translate("key_quit_general_msg"), Localization.Translate("key_yes"), Localization.Translate("key_no"),
-            HandleQuitPopUp, PopupType.IMAGE, Localization.Translate("key_quit_notification_header"), false, popups.iconQuit);
+        popups.ShowQuitQuestion("key_quit_general_msg", HandleQuitPopUp);
     }
 
     public void HandleQuitPopUp(int choice)

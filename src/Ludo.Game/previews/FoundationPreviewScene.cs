@@ -133,7 +133,7 @@ public static class FoundationPreviewScene
     {
         var p = PopUpManager.Instance;
         if (p is null) return;
-        Opened(p.Show(Tr("key_no_internet_msg"), Tr("key_retry"), _ => CloseTop(), PopupType.IMAGE, Tr("key_no_internet_header"), false, p.iconNoNetwork));
+        Opened(p.ShowNoInternet("key_retry", _ => CloseTop()));
         Opened(p.Show(Tr("key_quit_general_msg"), Tr("key_yes"), Tr("key_no"), _ => CloseTop(), PopupType.TEXT, Tr("key_quit_notification_header"), true));
     }
 

@@ -124,8 +124,7 @@ public partial class ItemPurchaser : Behaviour
             ActivityIndicator.Instance?.DeActive();
             return;
         }
-        popups.Show(Localization.Translate(GameKeys.NW_MESSAGE_NO_INTERNET), Localization.Translate(GameKeys.NW_BUTTON_OK),
-            OnOKClicked, PopupType.IMAGE, Localization.Translate(GameKeys.NW_HEAD_NO_INTERNET), bodySprite: popups.iconNoNetwork);
+        popups.ShowNoInternet(GameKeys.NW_BUTTON_OK, OnOKClicked);
     }
 
     private IEnumerator TimeOut(PendingPurchase pending)

@@ -204,8 +204,7 @@ public class LeaderBoardHandler : Behaviour
         if (isQuitPopUpOpen) return;
         isQuitPopUpOpen = true;
         if (PopUpManager.Instance is { } popups)
-            popups.Show(Localization.Translate("key_quit_general_msg"), Localization.Translate("key_yes"), Localization.Translate("key_no"),
-                HandleQuitPopUp, PopupType.IMAGE, Localization.Translate("key_quit_notification_header"), false, popups.iconQuit);
+            popups.ShowQuitQuestion("key_quit_general_msg", HandleQuitPopUp);
     }
 
     public void HandleQuitPopUp(int btnId)

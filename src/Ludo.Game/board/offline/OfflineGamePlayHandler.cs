@@ -266,8 +266,7 @@ public class OfflineGamePlayHandler : Behaviour
             return;
         }
         isQuitPopUpOpen = true;
-        popups.Show(Translate("key_offline_mode_exit_text"), Translate("key_yes"), Translate("key_no"), HandleQuitPopUp,
-            PopupType.IMAGE, Translate("key_quit_notification_header"), false, popups.iconQuit);
+        popups.ShowQuitQuestion("key_offline_mode_exit_text", HandleQuitPopUp);
     }
 
     public void HandleQuitPopUp(int answer)

@@ -439,8 +439,7 @@ public class TutorialManager : Behaviour
         if (popups is null) return;
         isQuitPopUpOpen = true;
         BackButtonHandler.Instance.AddBackbuttonEvent(OnQuitPopUpClosed);
-        popups.Show(Localization.Translate("key_quit_general_msg"), Localization.Translate("key_yes"), Localization.Translate("key_no"),
-            HandleQuitPopUp, PopupType.IMAGE, Localization.Translate("key_quit_notification_header"), false, popups.iconQuit);
+        popups.ShowQuitQuestion("key_quit_general_msg", HandleQuitPopUp);
     }
 
     public void HandleQuitPopUp(int buttonId)

@@ -60,6 +60,11 @@ public class PopUpManager : KeptSingleton<PopUpManager>
         Show(Localization.Translate("key_no_internet_msg"), Localization.Translate(buttonKey), callback,
             PopupType.IMAGE, Localization.Translate("key_no_internet_header"), false, iconNoNetwork);
 
+    /// <summary>The quit question: the quit title and picture over the text of <paramref name="messageKey"/>, Yes (reports 1) and No (reports 2).</summary>
+    public PopUpScreen? ShowQuitQuestion(string messageKey, Action<int>? callback) =>
+        Show(Localization.Translate(messageKey), Localization.Translate("key_yes"), Localization.Translate("key_no"), callback,
+            PopupType.IMAGE, Localization.Translate("key_quit_notification_header"), false, iconQuit);
+
     /// <summary>A two-button popup: button 2 (the affirmative answer, 1) and button 3 (the negative one, 2).</summary>
     public PopUpScreen? Show(string _message, string _button2text, string _button3text, Action<int>? _callback, PopupType _type,
         string _title, bool headerCrossBtn = false, Sprite? bodySprite = null)

@@ -160,8 +160,7 @@ public abstract class PackStoreTab<TCard> : Behaviour where TCard : PackCard
             loader?.DeActive();
             if (PopUpManager.Instance is not { } noNet) return;
             BackButtonHandler.Instance.AddBackbuttonEvent(HandleBackButton);
-            noNet.Show(Localization.Translate(GameKeys.NW_MESSAGE_NO_INTERNET), Localization.Translate(GameKeys.NW_BUTTON_OK),
-                OnNetworkFailOKClicked, PopupType.IMAGE, Localization.Translate(GameKeys.NW_HEAD_NO_INTERNET), bodySprite: noNet.iconNoNetwork);
+            noNet.ShowNoInternet(GameKeys.NW_BUTTON_OK, OnNetworkFailOKClicked);
             return;
         }
         loader?.Active();
@@ -232,8 +231,7 @@ public abstract class PackStoreTab<TCard> : Behaviour where TCard : PackCard
         Debug.Log("HandleBackButton show quit popup");
         if (isQuitPopUpOpen || PopUpManager.Instance is not { } popups) return;
         isQuitPopUpOpen = true;
-        popups.Show(Localization.Translate("key_quit_general_msg"), Localization.Translate("key_yes"), Localization.Translate("key_no"),
-            HandleQuitPopUp, PopupType.IMAGE, Localization.Translate("key_quit_notification_header"), false, popups.iconQuit);
+        popups.ShowQuitQuestion("key_quit_general_msg", HandleQuitPopUp);
     }
 
     public void HandleQuitPopUp(int button)
