@@ -207,10 +207,11 @@ public partial class ItemPurchaser : Behaviour
         playerStatsSobj.gems = data.gems.current;
         playerStatsSobj.tickets = data.ticket.current;
 
+        // The goods the server granted are the player's before any screen hears of it, so that screens only redraw.
+        RecordGoods(data);
         if (late)
         {
             Debug.LogWarning("Purchase of " + pending.ProductId + ": the reply came after its time-out; the wallet is set from it, nothing is called back");
-            RecordGoods(data);
             LateGranted?.Invoke(response);
         }
         else
@@ -227,8 +228,8 @@ public partial class ItemPurchaser : Behaviour
         ReportEarnings(pending.ProductId, coinsEarned, gemsEarned, ticketsEarned, data);
     }
 
-    // What the buying screen would have recorded: the skin or the chat pack the server granted is the player's.
-    private static void RecordGoods(Data data)
+    // The one place bought goods are recorded: the skin or the chat pack the server granted is the player's.
+    internal static void RecordGoods(Data data)
     {
         if (data.dice?.productId is { Length: > 0 } dice && !Content.AllDiceSO.Shared.ownedDices.Contains(dice))
             Content.AllDiceSO.Shared.ownedDices.Add(dice);

@@ -216,16 +216,14 @@ public sealed class MatchChatTests : IDisposable
             Assert.True(device.Ready);
             Assert.DoesNotContain(Panel._groupItems.SelectMany(g => g.GetComponentsInChildren<ChatPhraseUI>()), u => u.Phrase!.id == 5);
 
-            // The store's chat tab over the match; the purchaser hands it the server's reply for the banter pack.
+            // The store's chat tab over the match; the purchaser records the server's grant of the banter pack and hands the tab its reply.
             var canvas = UiTheme.CreateCanvas("StoreCanvas", sortingOrder: 60);
             var tab = ChatTextUIHandler.Create(canvas.gameObject.rectTransform!, new GameObject("ItemPurchaser").AddComponent<ItemPurchaser>());
             tab.SetUpChatPanel();
             tab.chatPhrase = ChatData.Text.chatPhrases.First(p => p.productId == "text_banter");
-            tab.OnPurchaseSuccess(new ItemPurchaser.Response
-            {
-                isSuccess = true,
-                data = new ItemPurchaser.Data { textpack = new() { productId = "text_banter" }, emojipack = new() { productId = "" } },
-            });
+            var granted = new ItemPurchaser.Data { textpack = new() { productId = "text_banter" }, emojipack = new() { productId = "" } };
+            ItemPurchaser.RecordGoods(granted);
+            tab.OnPurchaseSuccess(new ItemPurchaser.Response { isSuccess = true, data = granted });
             tab.Hide();
             _f.Host.Step();
 

@@ -26,6 +26,7 @@ public abstract class PackStoreTab<TCard> : Behaviour where TCard : PackCard
 
     /// <summary>The pack being bought.</summary>
     public ChatPhrase? chatPhrase;
+    private e_PurchaseType _paidWith;
 
     public bool isQuitPopUpOpen;
 
@@ -154,6 +155,8 @@ public abstract class PackStoreTab<TCard> : Behaviour where TCard : PackCard
         // A usable pack has nothing to buy, whatever the network.
         if (pack.purchaseType == e_PurchaseType.Free) return;
         chatPhrase = pack;
+        // The price as the player saw it: the purchaser marks the pack free once the server grants it.
+        _paidWith = pack.purchaseType;
         var loader = ActivityIndicator.Instance;
         if (!connectionVerified(ReachabilityTag))
         {
@@ -246,11 +249,11 @@ public abstract class PackStoreTab<TCard> : Behaviour where TCard : PackCard
     public void OnPurchaseSuccess(ItemPurchaser.Response response)
     {
         ActivityIndicator.Instance?.DeActive();
-        if (chatPhrase is { purchaseValue: > 0 } bought && bought.purchaseType is e_PurchaseType.Gems or e_PurchaseType.Coins)
+        if (chatPhrase is { purchaseValue: > 0 } bought && _paidWith is e_PurchaseType.Gems or e_PurchaseType.Coins)
         {
             CustomAnalytics.SendEvent(e_Sdk_default_events.spend_virtual_currency, new Dictionary<string, object?>
             {
-                ["virtual_currency_name"] = bought.purchaseType == e_PurchaseType.Gems ? "gems" : "coins",
+                ["virtual_currency_name"] = _paidWith == e_PurchaseType.Gems ? "gems" : "coins",
                 ["value"] = bought.purchaseValue,
                 ["source_of_loss"] = "iap",
                 ["item_name"] = bought.packName,
@@ -276,10 +279,8 @@ public abstract class PackStoreTab<TCard> : Behaviour where TCard : PackCard
             Debug.LogError(GetType().Name + ": the purchase reply names no pack; nothing changes");
             return;
         }
-        foreach (var entry in Catalogue.chatPhrases.Where(p => p is not null && p.productId == granted))
-            entry.purchaseType = e_PurchaseType.Free;
+        // The purchaser has recorded the pack as owned; the tab redraws.
         UpdateUI();
-        if (!Catalogue.ownedPacks.Contains(granted)) Catalogue.ownedPacks.Add(granted);
         Catalogue.RaisePurchaseSuccess();
     }
 

@@ -311,7 +311,6 @@ public class DiceUI : Behaviour
     {
         if (IsDestroyed || isPurchased || myData?.diceServerId is not { Length: > 0 } id || response.data?.dice?.productId != id) return;
         isPurchased = true;
-        if (allDiceSO is not null && !allDiceSO.ownedDices.Contains(id)) allDiceSO.ownedDices.Add(id);
         myBuyType = BuyType.BOUGHT;
         SetUpUI();
         if (dicePreviewHandler is { IsOpen: true } preview && ReferenceEquals(preview.myData, myData)) preview.ShowOwned(IsThisCurrentDice());
@@ -321,8 +320,8 @@ public class DiceUI : Behaviour
 
     public void DiceBoughtSuccessfully()
     {
+        // The purchaser has recorded the skin as owned; the tile redraws and takes it into use.
         isPurchased = true;
-        if (allDiceSO is not null && myData?.diceServerId is { } id && !allDiceSO.ownedDices.Contains(id)) allDiceSO.ownedDices.Add(id);
         myBuyType = BuyType.BOUGHT;
         OnUseDiceClicked();
         SetUpUI();
