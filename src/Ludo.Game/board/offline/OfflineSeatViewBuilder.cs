@@ -37,13 +37,13 @@ public static class OfflineSeatViewBuilder
         float plateW = CardSize.X - WellSize + 6;
         var plate = UiTheme.CreateRect("Plate", card, new Vector2((left ? 1 : -1) * (CardSize.X / 2 - plateW / 2), 0), new Vector2(plateW, WellSize - 16));
         var plateImg = plate.gameObject.AddComponent<Image>();
-        plateImg.sprite = OfflineSprites.SeatCard;
+        plateImg.sprite = Seat.SeatSprites.Card;
         plateImg.type = ImageType.Sliced;
         plateImg.raycastTarget = false;
 
         var well = UiTheme.CreateRect(RollButtonName(seat), card, new Vector2(wellX, 0), new Vector2(WellSize, WellSize));
         var wellImg = well.gameObject.AddComponent<Image>();
-        wellImg.sprite = OfflineSprites.DiceWell;
+        wellImg.sprite = Seat.SeatSprites.Well;
         wellImg.type = ImageType.Sliced;
         wellImg.color = colour;
         var button = well.gameObject.AddComponent<Button>();
@@ -53,12 +53,12 @@ public static class OfflineSeatViewBuilder
 
         var overlay = UiTheme.CreateRect("Cover", well, Vector2.Zero, new Vector2(WellSize, WellSize));
         var overlayImg = overlay.gameObject.AddComponent<Image>();
-        overlayImg.sprite = OfflineSprites.DiceWell;
+        overlayImg.sprite = Seat.SeatSprites.Well;
         overlayImg.type = ImageType.Sliced;
         overlayImg.color = new Color(0.08f, 0.05f, 0.2f, 0.45f);
         overlayImg.raycastTarget = false;
 
-        var arrow = UiTheme.CreateIcon("Arrow", card, OfflineSprites.RollArrow, new Vector2(wellX, WellSize / 2 + 34), new Vector2(84, 96));
+        var arrow = UiTheme.CreateIcon("Arrow", card, Seat.SeatSprites.Arrow, new Vector2(wellX, WellSize / 2 + 34), new Vector2(84, 96));
 
         float textLeft = left ? WellSize + 36 : 30, textRight = left ? 30 : WellSize + 36;
         var name = UiTheme.CreateLightLabel(NameObject, card, "", TypeSizes.Heading - 6, left ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight);
@@ -73,7 +73,7 @@ public static class OfflineSeatViewBuilder
 
         var view = card.gameObject.AddComponent<OfflinePlayerUI>();
         view.colorRendererList.Add(plateImg);
-        view.diceResultList = Enumerable.Range(0, 7).Select(n => (Sprite?)OfflineSprites.DiceFace(n)).ToList();
+        view.diceResultList = Enumerable.Range(0, 7).Select(n => (Sprite?)Seat.SeatSprites.DiceFace(n)).ToList();
         view.gameWonImage = won;
         view.gameLeftImage = second;
         view.rollArrow = arrow.gameObject;

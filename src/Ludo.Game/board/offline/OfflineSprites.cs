@@ -8,77 +8,15 @@ using static Ludo.Game.Foundation.Theme.SpritePainter;
 namespace Ludo.Game.Board.Offline;
 
 /// <summary>
-/// The pictures of the offline screens, drawn by code once per run: the dice faces, the dice well
-/// and seat card (white, for tinting), the roll arrow, the place markers, the yard glow and the
-/// player-count icons.
+/// The pictures of the offline screens that the online seat has no like of, drawn by code once per
+/// run: the place markers, the yard glow and the player-count icons. The seat cards, dice wells, dice
+/// faces and roll arrow are the online seat's own (<see cref="Seat.SeatSprites"/>).
 /// </summary>
 public static class OfflineSprites
 {
     private static readonly SpriteCache s_cache = new();
 
     private static Sprite Cached(string key, Func<Sprite> make) => s_cache.Get(key, make);
-
-    /// <summary>A dice face: white rounded cube face with black pips. Face 0 is the empty slot between turns.</summary>
-    public static Sprite DiceFace(int n) => Cached("dice-" + n, () =>
-    {
-        const int s = 160;
-        var tex = Paint(s, s, c =>
-        {
-            var face = new SKRect(14, 10, s - 14, s - 18);
-            if (n == 0)
-            {
-                using var dash = Stroke(new SKColor(255, 255, 255, 150), 5);
-                DrawDiceSlot(c, face, 26, dash);
-                return;
-            }
-            DrawDiceFace(c, face, 26, DicePips.Layout[Math.Clamp(n, 1, 6) - 1], new SKColor(200, 196, 210), rim: new SKColor(170, 164, 186), pipRadius: 13);
-        });
-        return Sprite.Create(tex, name: "offline-dice-" + n);
-    });
-
-    /// <summary>The well the dice rolls in: a white rounded frame with a see-through middle, for tinting.</summary>
-    public static Sprite DiceWell => Cached("dice-well", () =>
-    {
-        const int s = 200;
-        var tex = Paint(s, s, c =>
-        {
-            var r = new SKRect(12, 12, s - 12, s - 12);
-            using (var inner = Fill(new SKColor(255, 255, 255, 70))) c.DrawRoundRect(r, 40, 40, inner);
-            using (var edge = Stroke(new SKColor(150, 150, 150), 20)) c.DrawRoundRect(Offset(r, 0, 3), 40, 40, edge);
-            using (var frame = Stroke(SKColors.White, 16)) c.DrawRoundRect(r, 40, 40, frame);
-            using var hi = Stroke(SKColors.White, 3);
-            c.DrawRoundRect(Inset(r, -6), 46, 46, hi);
-        });
-        return Sprite.Create(tex, border: new Vector4(52, 52, 52, 52), name: "offline-dice-well");
-    });
-
-    /// <summary>A seat's card beside the board: a white rounded plate with a darker lip, for tinting.</summary>
-    public static Sprite SeatCard => Cached("seat-card", () =>
-    {
-        const int w = 200, h = 160;
-        var tex = Paint(w, h, c =>
-        {
-            DrawPlate(c, new SKRect(8, 6, w - 8, h - 16), 34, new SKColor(0, 0, 20, 120), new SKColor(150, 150, 150), new SKColor(212, 212, 212));
-        });
-        return Sprite.Create(tex, border: new Vector4(48, 58, 48, 48), name: "offline-seat-card");
-    });
-
-    /// <summary>The gold arrow that bounces over the roll button.</summary>
-    public static Sprite RollArrow => Cached("roll-arrow", () =>
-    {
-        const int w = 96, h = 110;
-        var tex = Paint(w, h, c =>
-        {
-            using var path = new SKPathBuilder();
-            path.MoveTo(30, 6); path.LineTo(66, 6); path.LineTo(66, 52); path.LineTo(88, 52);
-            path.LineTo(48, 100); path.LineTo(8, 52); path.LineTo(30, 52); path.Close();
-            DrawShadow(c, path, new SKColor(0, 0, 20, 110), 4, 5);
-            using (var fill = Fill(Vertical(6, 100, Sk(Palette.Lighten(Palette.Gold, 0.35f)), Sk(Palette.GoldDeep)))) c.DrawPath(path, fill);
-            using var rim = RoundStroke(SKColors.White, 5);
-            c.DrawPath(path, rim);
-        });
-        return Sprite.Create(tex, name: "offline-roll-arrow");
-    });
 
     /// <summary>The first-place marker: a gold crown on a round badge.</summary>
     public static Sprite Crown => Cached("crown", () => Badge("crown", Palette.Gold, Palette.GoldDeep, c =>
