@@ -1,7 +1,6 @@
 using Ludo.Game.Platform.RealTime;
 using Ludo.Protocol;
 using CreatedRoom = Ludo.Server.RealTime.CreatedRoom;
-using EchoRoomLogic = Ludo.Server.RealTime.EchoRoomLogic;
 using Ludo.Server.Tests.Support;
 
 namespace Ludo.Server.Tests;

@@ -1,4 +1,6 @@
-namespace Ludo.Server.RealTime;
+using Ludo.Server.RealTime;
+
+namespace Ludo.Server.Tests.Support;
 
 /// <summary>
 /// A room that sends every packet back out: to the peers it names (peer 0, the server, left out), or to
