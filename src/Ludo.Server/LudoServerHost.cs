@@ -31,6 +31,7 @@ public sealed class LudoServerHost : IAsyncDisposable
 
     private WebApplication? _app;
     private ConnectionGuard? _guard;
+    private DataFolderLock? _folder;
 
     /// <summary>The base address the server listens on, such as "http://127.0.0.1:41234".</summary>
     public string Url { get; private set; } = "";
@@ -50,13 +51,15 @@ public sealed class LudoServerHost : IAsyncDisposable
         });
 
     /// <summary>
-    /// Starts the server. A data file that is damaged, newer or locked, a data folder that cannot be
-    /// used and an address that cannot be bound throw <see cref="ServerStartException"/>, whose message
-    /// says what to mend; nothing is left running then.
+    /// Starts the server. A data folder that another server holds, a data file that is damaged, newer or
+    /// locked, a data folder that cannot be used and an address that cannot be bound throw
+    /// <see cref="ServerStartException"/>, whose message says what to mend; nothing is left running then.
     /// </summary>
     public async Task<string> StartAsync(LudoServerOptions options, string[]? args = null)
     {
         if (_app is not null) throw new InvalidOperationException("The server is already running.");
+        // Before anything is read: a second server's start would give back the fees of the first one's matches.
+        var folder = DataFolderLock.Take(options.DataDir);
         long? fileLimit = FileLimits.OpenFilesLimit();
         var (maxConnections, maxUpgraded) = FileLimits.ConnectionLimits(options.MaxConnections, options.MaxUpgradedConnections,
             fileLimit, FileLimits.OpenNow());
@@ -91,6 +94,7 @@ public sealed class LudoServerHost : IAsyncDisposable
             _services = services;
             _app = app;
             _guard = guard;
+            _folder = folder;
             log.LogInformation("Ludo server listening on {Url} (data {Data}, content {Content})", Url, options.DataDir, options.ContentDir);
             return Url;
         }
@@ -98,6 +102,7 @@ public sealed class LudoServerHost : IAsyncDisposable
         {
             guard.Dispose();
             if (app is not null) await app.DisposeAsync();
+            folder.Dispose();
             throw;
         }
     }
@@ -204,16 +209,25 @@ public sealed class LudoServerHost : IAsyncDisposable
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
         try
         {
-            await app.StopAsync(timeout.Token);
+            try
+            {
+                await app.StopAsync(timeout.Token);
+            }
+            finally
+            {
+                // The matches still running end with the server: their seats' fees go back (and searches' fees).
+                _services?.Matchmaking.ReturnHeldFees();
+            }
+            await app.DisposeAsync();
+            _guard?.Dispose();
+            _guard = null;
         }
         finally
         {
-            // The matches still running end with the server: their seats' fees go back (and searches' fees).
-            _services?.Matchmaking.ReturnHeldFees();
+            // Last: the folder is another server's to take only once this one has given back what it held.
+            _folder?.Dispose();
+            _folder = null;
         }
-        await app.DisposeAsync();
-        _guard?.Dispose();
-        _guard = null;
     }
 
     /// <summary>Blocks until the server stops (Ctrl+C for the stand-alone program).</summary>

@@ -9,7 +9,7 @@ public enum StartFailure
     /// <summary>The data file was written by a newer server, whose schema this one does not know.</summary>
     DataNewer = 4,
 
-    /// <summary>Another server held the data file locked for longer than this one would wait.</summary>
+    /// <summary>Another server owns the data folder, or held the data file locked for longer than this one would wait.</summary>
     DataInUse = 5,
 
     /// <summary>The data folder or file cannot be created, opened or written.</summary>

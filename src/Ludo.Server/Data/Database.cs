@@ -61,8 +61,8 @@ public sealed class Database
 
     /// <summary>
     /// Checks the file's integrity and applies every migration newer than its schema version, all in
-    /// one exclusive transaction: a second server starting on the same folder waits for the first and
-    /// then finds the schema current. A damaged, newer or locked file throws <see cref="ServerStartException"/>.
+    /// one exclusive transaction (the server owns its folder, so no other server writes meanwhile; another
+    /// program that holds the file is waited for a while). A damaged, newer or locked file throws <see cref="ServerStartException"/>.
     /// </summary>
     public void Migrate()
     {
