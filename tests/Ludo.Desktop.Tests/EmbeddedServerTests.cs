@@ -42,6 +42,19 @@ public sealed class EmbeddedServerTests : IDisposable
     }
 
     [Fact]
+    public void A_second_program_on_the_data_folder_of_a_running_one_is_told_the_data_is_in_use_until_the_first_stops()
+    {
+        var first = new EmbeddedServer();
+        Assert.NotNull(first.Start(Data, Content));
+        var second = new EmbeddedServer();
+        Assert.Null(second.Start(Data, Content));
+        Assert.Equal(OnlineUnavailableReason.DataInUse, second.Failure);
+        first.Stop();
+        Assert.NotNull(second.Start(Data, Content));
+        second.Stop();
+    }
+
+    [Fact]
     public void Missing_content_is_reported_and_a_later_start_that_works_clears_the_failure()
     {
         var server = new EmbeddedServer();
