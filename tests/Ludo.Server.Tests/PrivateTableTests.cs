@@ -285,6 +285,42 @@ public sealed class PrivateTableTests
         Assert.Contains(server.Log.Lines, l => l.Contains("Refused table code for player " + mal.Id, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("PM_StartMatch")]
+    [InlineData("PM_TableStatus")]
+    [InlineData("PM_RemoveRecord")]
+    public async Task Every_request_that_names_a_code_answers_a_stranger_alike_for_an_open_and_a_missing_table_and_counts_the_miss(string key)
+    {
+        await using var server = await TestServer.StartAsync(settings: o => o with
+        {
+            TableCodeMissesPerPlayer = 3, TableCodeMissesPerAddress = 100, TableCodeFirstWait = TimeSpan.FromSeconds(2),
+        });
+        await using var ann = await PlayerAsync(server, "pt-stranger-ann");
+        await using var eve = await PlayerAsync(server, "pt-stranger-eve");
+        string open = await CreateAsync(ann);
+        string missing = open == "000000" ? "000001" : "000000";
+
+        async Task<string> Answer(string token)
+        {
+            var reply = await Tokened(eve, key, token);
+            return new JsonObject { ["error"] = reply["error"]?.DeepClone(), ["scriptData"] = reply["scriptData"]?.DeepClone() }.ToJsonString();
+        }
+
+        // Nothing tells the open table's code from a free one, and each try is a wrong code of the join's guard.
+        Assert.Equal(await Answer(missing), await Answer(open));
+        Assert.Equal(await Answer("12ab56"), await Answer(open));
+        Assert.Equal(await Answer(missing), await Answer(open));
+        var join = JsonNode.Parse((string)(await Tokened(eve, "PM_JoinTable", open))["error"]!["errorResponse"]!)!;
+        Assert.Equal("key_pm_table_wait", (string?)join["localizekey"]);
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(await Answer(missing), await Answer(open));
+
+        // The owner, of the same address, is not held up, and its table is as it was.
+        Assert.Equal("retry", (string?)(await Tokened(ann, "PM_TableStatus", open))["scriptData"]!["response"]!["status"]);
+        Assert.Equal(open, (string)(await ann.PushAsync("PM_PlayerList"))["TokenID"]!);
+        Assert.Null((await Tokened(ann, "PM_RemoveRecord", open))["error"]);
+    }
+
     [Fact]
     public async Task Joining_ends_a_search_and_a_start_seats_who_can_play_naming_why_the_others_cannot()
     {

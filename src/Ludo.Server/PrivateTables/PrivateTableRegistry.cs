@@ -37,6 +37,9 @@ public sealed class PrivateTableRegistry
     /// <summary>Too many wrong codes: the join waits; its "{x}" is the seconds left.</summary>
     public const string WaitKey = "key_pm_table_wait";
 
+    /// <summary>What a start or a status poll of a code the player holds no seat under answers, a table there or not.</summary>
+    public const string NoSuchTable = "no such table";
+
     private readonly object _gate = new();
     private readonly Dictionary<string, Table> _tables = new(StringComparer.Ordinal);
     private readonly PrivateTableConfig _config;
@@ -131,42 +134,74 @@ public sealed class PrivateTableRegistry
     // A wrong code counts against the player and its address; the refusal is logged with the wait it brought.
     private TableAnswer.Refused Missed(PlayerRecord player, string from, string key, string shown)
     {
+        CountMiss(player, from, "no table has the code");
+        return new TableAnswer.Refused(key, shown);
+    }
+
+    private void CountMiss(PlayerRecord player, string from, string what)
+    {
         var wait = _codes.Missed(player.Id, from);
         _refusals.Refused("table code", $"player {player.Id} at {from}", wait > TimeSpan.Zero
-            ? "no table has the code; the next try waits " + Seconds(wait) + " s"
-            : "no table has the code");
-        return new TableAnswer.Refused(key, shown);
+            ? what + "; the next try waits " + Seconds(wait) + " s"
+            : what);
+    }
+
+    /// <summary>
+    /// A start, status poll or leave that names a code the player holds no seat under: whether a table has it is not
+    /// told, and it counts as a wrong code under the join's guard (during a wait it is refused unseen, as a join is).
+    /// The reason to answer with.
+    /// </summary>
+    private string Stranger(PlayerRecord player, IPAddress? address)
+    {
+        string from = NewAccountLimits.AddressKey(address);
+        var wait = _codes.WaitFor(player.Id, from);
+        if (wait > TimeSpan.Zero)
+        {
+            _refusals.Refused("table code", $"player {player.Id} at {from}", "too many wrong codes; a try waits " + Seconds(wait) + " s more");
+            return "too many wrong codes; wait " + Seconds(wait) + " s";
+        }
+        CountMiss(player, from, "the player holds no seat under the code");
+        return NoSuchTable;
+    }
+
+    private bool IsSeatedUnderLock(string? token, string playerId, out Table? table)
+    {
+        table = null;
+        return TableTokens.IsWellFormed(token) && _tables.TryGetValue(token!, out table) && table.Members.Any(m => m.Id == playerId);
     }
 
     private static string Seconds(TimeSpan wait) => ((long)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
     /// The player leaves the table (an owner's seat passes to the first who joined; an empty table is
-    /// gone). The running match's status when the table had started with the player, else null.
+    /// gone). The running match's status when the table had started with the player, else null, as for a
+    /// code the player holds no seat under (which counts as a wrong code).
     /// </summary>
-    public JsonObject? Leave(PlayerRecord player, string? token)
+    public JsonObject? Leave(PlayerRecord player, string? token, IPAddress? address = null)
     {
-        if (!TableTokens.IsWellFormed(token)) return null;
         Table? table;
+        bool seated;
         lock (_gate)
         {
-            if (!_tables.TryGetValue(token!, out table)) return null;
-            if (table.State == TableState.Started)
-                return table.Members.Any(m => m.Id == player.Id) ? StatusUnderLock(table, player.Id) : null;
-            if (table.Members.RemoveAll(m => m.Id == player.Id) == 0) return null;
-            if (table.Members.Count == 0) CloseUnderLock(table);
+            seated = IsSeatedUnderLock(token, player.Id, out table);
+            if (seated)
+            {
+                if (table!.State == TableState.Started) return StatusUnderLock(table, player.Id);
+                table.Members.RemoveAll(m => m.Id == player.Id);
+                if (table.Members.Count == 0) CloseUnderLock(table);
+            }
         }
-        if (table.Members.Count > 0) PushPlayerList(table);
+        if (!seated) Stranger(player, address);
+        else if (table!.Members.Count > 0) PushPlayerList(table);
         return null;
     }
 
-    /// <summary>"PM_TableStatus": "running" with the player's match, or "retry".</summary>
-    public JsonObject Status(PlayerRecord player, string? token)
+    /// <summary>"PM_TableStatus": "running" with the player's match, or "retry" (as for every code the player holds no seat under).</summary>
+    public JsonObject Status(PlayerRecord player, string? token, IPAddress? address = null)
     {
         lock (_gate)
-            return TableTokens.IsWellFormed(token) && _tables.TryGetValue(token!, out var table) && table.Members.Any(m => m.Id == player.Id)
-                ? StatusUnderLock(table, player.Id)
-                : Retry("no such table");
+            if (IsSeatedUnderLock(token, player.Id, out var table)) return StatusUnderLock(table!, player.Id);
+        return Retry(Stranger(player, address));
     }
 
     /// <summary>
@@ -174,18 +209,18 @@ public sealed class PrivateTableRegistry
     /// member that plays another match, searches for one or cannot pay the entry is left out (and off the table),
     /// each for its reason. Null when it started; otherwise the status to answer as the error: "running" when it
     /// had started already (a repeated start changes nothing), "retry" with the reason when it cannot start now
-    /// (fewer than two can play, or the owner who asked cannot).
+    /// (fewer than two can play, or the owner who asked cannot), and "retry" as for a missing table when the one who
+    /// asked holds no seat there (counted as a wrong code).
     /// </summary>
-    public JsonObject? Start(PlayerRecord? by, string? token)
+    public JsonObject? Start(PlayerRecord? by, string? token, IPAddress? address = null)
     {
-        if (!TableTokens.IsWellFormed(token)) return Retry("no such table");
         Table? table;
         List<PlayerRecord> players;
         lock (_gate)
         {
-            if (!_tables.TryGetValue(token!, out table)) return Retry("no such table");
-            if (by is not null && table.Members.All(m => m.Id != by.Id)) return Retry("not at this table");
-            if (table.State == TableState.Started) return StatusUnderLock(table, by?.Id);
+            if (by is null ? !TableTokens.IsWellFormed(token) || !_tables.TryGetValue(token!, out table) : !IsSeatedUnderLock(token, by.Id, out table))
+                return Retry(by is null ? NoSuchTable : Stranger(by, address));
+            if (table!.State == TableState.Started) return StatusUnderLock(table, by?.Id);
             if (table.State == TableState.Expired) return Retry("the table expired");
             if (by is not null && table.Members[0].Id != by.Id) return Retry("only the table's owner starts it");
             if (table.Members.Count < 2) return Retry("waiting for players");

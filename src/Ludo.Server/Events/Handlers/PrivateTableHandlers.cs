@@ -42,13 +42,17 @@ public sealed class PmJoinTableHandler : ILogEventHandler
         Task.FromResult(PrivateTableReplies.Of(context.Services.PrivateTables.Join(context.Player, context.GetString("TokenID"), context.Address)));
 }
 
-/// <summary>"PM_RemoveRecord" with "TokenID": the player leaves; "error" = the running status when the match had started.</summary>
+/// <summary>
+/// "PM_RemoveRecord" with "TokenID": the player leaves; "error" = the running status when the match had started.
+/// This, the start and the status poll answer a code the player holds no seat under as a missing table, and count it
+/// as a wrong code, as the join does.
+/// </summary>
 public sealed class PmRemoveRecordHandler : ILogEventHandler
 {
     public string EventKey => "PM_RemoveRecord";
 
     public Task<LogEventResult> HandleAsync(LogEventContext context) =>
-        Task.FromResult(context.Services.PrivateTables.Leave(context.Player, context.GetString("TokenID")) is { } running
+        Task.FromResult(context.Services.PrivateTables.Leave(context.Player, context.GetString("TokenID"), context.Address) is { } running
             ? LogEventResult.Fail(new JsonObject { ["error"] = running })
             : LogEventResult.Ok());
 }
@@ -59,7 +63,7 @@ public sealed class PmStartMatchHandler : ILogEventHandler
     public string EventKey => "PM_StartMatch";
 
     public Task<LogEventResult> HandleAsync(LogEventContext context) =>
-        Task.FromResult(context.Services.PrivateTables.Start(context.Player, context.GetString("TokenID")) is { } status
+        Task.FromResult(context.Services.PrivateTables.Start(context.Player, context.GetString("TokenID"), context.Address) is { } status
             ? LogEventResult.Fail(new JsonObject { ["error"] = status })
             : LogEventResult.Ok());
 }
@@ -72,7 +76,7 @@ public sealed class PmTableStatusHandler : ILogEventHandler
     public Task<LogEventResult> HandleAsync(LogEventContext context) =>
         Task.FromResult(LogEventResult.Ok(new JsonObject
         {
-            ["response"] = context.Services.PrivateTables.Status(context.Player, context.GetString("TokenID")),
+            ["response"] = context.Services.PrivateTables.Status(context.Player, context.GetString("TokenID"), context.Address),
         }));
 }
 
