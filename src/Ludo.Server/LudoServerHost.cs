@@ -126,8 +126,9 @@ public sealed class LudoServerHost : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = 1024 * 1024;
-            k.Limits.MaxConcurrentConnections = guard.MaxConnections;
-            k.Limits.MaxConcurrentUpgradedConnections = guard.MaxUpgradedConnections;
+            // The guard keeps to the limits and chooses whom to let go at them; Kestrel's stand a little above.
+            k.Limits.MaxConcurrentConnections = ConnectionGuard.BackstopOf(guard.MaxConnections);
+            k.Limits.MaxConcurrentUpgradedConnections = ConnectionGuard.BackstopOf(guard.MaxUpgradedConnections);
             k.Limits.MaxRequestHeadersTotalSize = options.MaxRequestHeadersBytes;
             k.Limits.RequestHeadersTimeout = options.HandshakeTimeout;
             k.ConfigureEndpointDefaults(listen =>

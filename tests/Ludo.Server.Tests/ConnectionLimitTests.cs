@@ -37,7 +37,9 @@ public sealed class ConnectionLimitTests
             // It holds what its limit allows (the player's WebSocket is counted apart) and closes the rest as they come.
             await Wait.UntilAsync(() => flood.Count(c => c.Closed.IsCompleted) == 120 - 40, "the flood past the limit to be closed");
             Assert.Equal(40, OpenFrom(server, Flooder));
-            Assert.Null(await Health.GetAsync(server.Url));
+            // A newcomer of another address is let in in place of the flood's oldest.
+            Assert.Equal(Health.Ok, await Health.GetAsync(server.Url, IPAddress.Parse("127.0.0.3")));
+            await Wait.UntilAsync(() => flood.Count(c => c.Closed.IsCompleted) == 120 - 40 + 1, "one of the flood to make room");
             await AssertAnsweredAsync(player, token);
 
             // Silent past the handshake time, the flood is let go.
@@ -86,6 +88,95 @@ public sealed class ConnectionLimitTests
         finally
         {
             foreach (var c in quiet) c.Dispose();
+            foreach (var p in players) await p.DisposeAsync();
+        }
+    }
+
+    public enum Flood { Silent, UnloggedSockets }
+
+    /// <summary>
+    /// A few addresses fill the server with connections that never log in, each re-opened as soon as it is closed:
+    /// a newcomer of another address logs in at its first try, every time, and the flood takes back nothing of it.
+    /// </summary>
+    [Theory]
+    [InlineData(Flood.Silent)]
+    [InlineData(Flood.UnloggedSockets)]
+    public async Task A_newcomer_logs_in_at_its_first_try_while_a_few_addresses_fill_the_server_with_connections_that_never_log_in(Flood kind)
+    {
+        await using var server = await TestServer.StartAsync(settings: o => o with
+        {
+            MaxConnections = 24, MaxUpgradedConnections = 24, MaxPendingSocketsPerAddress = 10, MaxSocketsPerAddress = 10,
+        });
+        var flooders = Enumerable.Range(20, 4).Select(n => IPAddress.Parse("127.0.0.1" + n)).ToList();
+        var raw = new List<(IPAddress From, RawConnection Connection)>();
+        var sockets = new List<(IPAddress From, TestSocket Socket, Task<string?> Closed)>();
+        var players = new List<TestSocket>();
+
+        async Task OpenAsync(IPAddress from)
+        {
+            if (kind == Flood.Silent)
+            {
+                raw.Add((from, await RawConnection.OpenAsync(server.Port, from)));
+                return;
+            }
+            try
+            {
+                var socket = await TestSocket.OpenAsync(server.Url, "/ws", from, keepAlive: TimeSpan.Zero);
+                sockets.Add((from, socket, socket.ReceiveTextAsync()));
+            }
+            catch (WebSocketException)
+            {
+                // Refused (503), as a flood past its share is.
+            }
+        }
+
+        // Re-opens every connection of the flood that the server closed, once over; how many it re-opened.
+        async Task<int> ReopenAsync()
+        {
+            int reopened = 0;
+            foreach (var (from, c) in raw.Where(r => r.Connection.Closed.IsCompleted).ToList())
+            {
+                raw.Remove((from, c));
+                c.Dispose();
+                await OpenAsync(from);
+                reopened++;
+            }
+            foreach (var s in sockets.Where(s => s.Closed.IsCompleted).ToList())
+            {
+                sockets.Remove(s);
+                await s.Socket.DisposeAsync();
+                await OpenAsync(s.From);
+                reopened++;
+            }
+            return reopened;
+        }
+
+        try
+        {
+            // 40 connections of four addresses for 24 places: the server is full of them, shared about evenly.
+            foreach (var from in flooders)
+                for (int i = 0; i < 10; i++) await OpenAsync(from);
+            await Wait.UntilAsync(() => server.Services.Guard.Open.Count(c => !c.Aborted && (kind == Flood.Silent || c.IsUpgraded)) == 24,
+                "the flood to fill the server");
+
+            for (int round = 0; round < 3; round++)
+            {
+                var newcomer = IPAddress.Parse("127.0.0." + (30 + round));
+                var player = await TestSocket.OpenAsync(server.Url, "/ws", newcomer);
+                players.Add(player);
+                await player.LoginAsync("newcomer-" + round);
+                // The flood takes back the places it lost; it gets none of the newcomers'.
+                await ReopenAsync();
+                await ReopenAsync();
+            }
+            foreach (var (player, i) in players.Select((p, i) => (p, i)))
+                await AssertAnsweredAsync(player, (string)(await player.LoginAsync("newcomer-" + i))["authToken"]!);
+            Assert.All(flooders, f => Assert.InRange(server.Services.Guard.Open.Count(c => c.Address.Equals(f) && !c.Aborted), 1, 10));
+        }
+        finally
+        {
+            foreach (var (_, c) in raw) c.Dispose();
+            foreach (var s in sockets) await s.Socket.DisposeAsync();
             foreach (var p in players) await p.DisposeAsync();
         }
     }

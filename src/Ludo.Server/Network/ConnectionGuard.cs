@@ -12,8 +12,12 @@ namespace Ludo.Server.Network;
 /// give its address more open connections that have not logged in than the setting allows. It caps the
 /// WebSockets of one address, logged in or not, and while the server is near a connection limit it closes
 /// the connections that have not logged in soon after they opened, so that room is kept for those that do.
-/// A flood is logged in a line per sweep or per address, never a line per connection. Times are read from
-/// the server's clock, so that a test can let them pass at once.
+/// The limits of open connections and of WebSockets are the guard's own: with one full, a newcomer is let in in
+/// place of the oldest connection that has not logged in of the address holding the most of them, so that
+/// a few addresses re-opening idle connections as fast as they are closed never keep a player out; an address
+/// that holds half as many as that one already is refused instead. Kestrel's own limits sit a little above, for the
+/// connections being closed meanwhile. A flood is logged in a line per period, never a line per connection.
+/// Times are read from the server's clock, so that a test can let them pass at once.
 /// </summary>
 internal sealed class ConnectionGuard : IDisposable
 {
@@ -37,6 +41,10 @@ internal sealed class ConnectionGuard : IDisposable
     private readonly ITimer _sweep;
     private readonly LogThrottle _full;
     private int _plainCount;
+    // Admissions at a full limit are decided one at a time, so that two newcomers never take one place.
+    private readonly object _admission = new();
+    private int _madeRoom;
+    private long _admitted;
 
     public ConnectionGuard(LudoServerOptions options, int maxConnections, int maxUpgradedConnections)
     {
@@ -60,6 +68,12 @@ internal sealed class ConnectionGuard : IDisposable
     /// <summary>The limit of WebSockets in force; Kestrel counts them apart from plain connections.</summary>
     public int MaxUpgradedConnections { get; }
 
+    /// <summary>
+    /// Kestrel's limit for one of the guard's: a little above it, for connections the guard has closed that are still
+    /// ending, so that Kestrel never refuses a newcomer the guard made room for.
+    /// </summary>
+    public static int BackstopOf(int limit) => limit + Math.Max(16, limit / 8);
+
     /// <summary>Set once the server's loggers exist.</summary>
     public ILogger Log { get; set; } = NullLogger.Instance;
 
@@ -76,9 +90,14 @@ internal sealed class ConnectionGuard : IDisposable
             return;
         }
         var watched = new WatchedConnection(context, address, key, _time.GetTimestamp());
+        if (!Admit(watched))
+        {
+            RemovePending(key);
+            WarnFull();
+            context.Abort(new ConnectionAbortedException("all connections are in use"));
+            return;
+        }
         context.Transport = new HeardDuplexPipe(context.Transport, new HeardPipeReader(context.Transport.Input, watched, _time));
-        _open[context.ConnectionId] = watched;
-        if (Interlocked.Increment(ref _plainCount) >= MaxConnections) WarnFull();
         try
         {
             await next(context);
@@ -108,11 +127,13 @@ internal sealed class ConnectionGuard : IDisposable
     }
 
     /// <summary>
-    /// Takes one of the address's WebSockets for the connection before its upgrade; false (logged once a period per
-    /// address) when the address holds its cap already.
+    /// Takes one of the address's WebSockets, and one of the server's, for the connection before its upgrade; false
+    /// (logged once a period) when the address holds its cap already, or the server's are all taken and none can be
+    /// made free for this address.
     /// </summary>
     public bool TryTakeSocket(WatchedConnection connection)
     {
+        lock (_admission)
         lock (_sockets)
         {
             int held = _sockets.GetValueOrDefault(connection.AddressKey);
@@ -122,10 +143,65 @@ internal sealed class ConnectionGuard : IDisposable
                     "{Address} holds {Max} WebSockets; a new one is refused", connection.AddressKey, _maxSocketsPerAddress);
                 return false;
             }
-            if (!connection.TakeSocket()) return true;
+            if (connection.HoldsSocket) return true;
+            if (!MakeRoom(connection.AddressKey, sockets: true))
+            {
+                _refusals.Log(Log, LogLevel.Warning, "sockets:full",
+                    "All {Max} WebSockets are in use and {Address} holds as many not logged in as any; a new one is refused",
+                    MaxUpgradedConnections, connection.AddressKey);
+                return false;
+            }
+            connection.TakeSocket();
             _sockets[connection.AddressKey] = held + 1;
             return true;
         }
+    }
+
+    // Adds the connection to those open, when the limit leaves room or room can be made for its address.
+    private bool Admit(WatchedConnection connection)
+    {
+        lock (_admission)
+        {
+            if (Volatile.Read(ref _plainCount) >= MaxConnections && !MakeRoom(connection.AddressKey, sockets: false)) return false;
+            connection.Admitted = ++_admitted;
+            _open[connection.Id] = connection;
+            Interlocked.Increment(ref _plainCount);
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// With the plain connections (or the WebSockets) at their limit, makes room for one more of <paramref name="address"/>:
+    /// the address that holds the most of them not logged in loses its oldest, when it holds more than twice as many
+    /// as this one, and two more (so that near equals do not take each other's places, and a flood re-opening what it
+    /// lost is refused).
+    /// True when there is room now. Connections being closed count no more. Called under the admission lock.
+    /// </summary>
+    private bool MakeRoom(string address, bool sockets)
+    {
+        int limit = sockets ? MaxUpgradedConnections : MaxConnections;
+        int live = 0;
+        var waiting = new Dictionary<string, (int Count, WatchedConnection Oldest)>(StringComparer.Ordinal);
+        foreach (var c in _open.Values)
+        {
+            if (c.Aborted || (sockets ? !c.HoldsSocket : c.IsUpgraded)) continue;
+            live++;
+            if (c.LoggedIn) continue;
+            waiting[c.AddressKey] = waiting.TryGetValue(c.AddressKey, out var w)
+                ? (w.Count + 1, c.Admitted < w.Oldest.Admitted ? c : w.Oldest)
+                : (1, c);
+        }
+        if (live < limit) return true;
+        int mine = waiting.TryGetValue(address, out var own) ? own.Count : 0;
+        (int Count, WatchedConnection? Oldest) most = (0, null);
+        foreach (var w in waiting.Values)
+            if (w.Count > most.Count) most = w;
+        // Only for an address that holds less than half as many: a flood's addresses, near even, never take
+        // each other's places, so closing one never starts a round of closings.
+        if (most.Oldest is null || most.Count < 2 * mine + 2) return false;
+        most.Oldest.Abort(sockets ? "its WebSocket's place went to a newcomer of another address" : "its place went to a newcomer of another address");
+        _madeRoom++;
+        return true;
     }
 
     private void RemoveSocket(string address)
@@ -185,8 +261,9 @@ internal sealed class ConnectionGuard : IDisposable
 
     private void WarnFull()
     {
-        if (_full.Due("", out _))
-            Log.LogWarning("All {Max} connections are in use; new ones are closed as they arrive until some end", MaxConnections);
+        if (_full.Due("", out int held))
+            Log.LogWarning("All {Max} connections are in use and the address of a new one holds as many not logged in as any; " +
+                "it is closed ({Held} since the last report)", MaxConnections, held + 1);
     }
 
     private void Sweep()
@@ -209,6 +286,15 @@ internal sealed class ConnectionGuard : IDisposable
                      && _time.GetElapsedTime(c.IsUpgraded ? c.OpenedAt : c.LastHeard, now) >= _busyLogin)
             {
                 if (c.Abort("not logged in while the server is near its connection limit")) notLoggedIn++;
+            }
+        }
+        lock (_admission)
+        {
+            if (_madeRoom > 0 && _refusals.Due("made-room", out _))
+            {
+                Log.LogWarning("At a connection limit: closed {Count} connections that had not logged in, each of the address " +
+                    "holding the most, to let in newcomers of other addresses", _madeRoom);
+                _madeRoom = 0;
             }
         }
         // Under a flood that keeps coming back this runs every sweep: a line a period, with all closed since the last.

@@ -41,14 +41,18 @@ internal static class FileLimits
     /// Limits of plain connections and of WebSockets (Kestrel counts them apart) that leave, beside
     /// what is open now, a quarter of the file table (at least 192 handles) to the rest of the process:
     /// assemblies loaded later, the data file, logs. Past the file table's end the runtime itself fails
-    /// and ends the process. When both wanted limits do not fit, both shrink in proportion.
+    /// and ends the process. The limits are the guard's, and Kestrel's stand a little above them
+    /// (<see cref="ConnectionGuard.BackstopOf"/>): it is Kestrel's that must fit. When both wanted limits
+    /// do not fit, both shrink in proportion.
     /// </summary>
     public static (int Connections, int Upgraded) ConnectionLimits(int connections, int upgraded, long? limit, int openNow)
     {
         connections = Math.Max(1, connections);
         upgraded = Math.Max(1, upgraded);
         if (limit is not long files) return (connections, upgraded);
-        long room = Math.Max(2, files - openNow - Math.Max(192, files / 4));
+        long left = files - openNow - Math.Max(192, files / 4);
+        // BackstopOf(x) is at most x * 9/8 + 16: two of them fit when the pair fits in this much.
+        long room = Math.Max(2, (left - 32) * 8 / 9);
         long wanted = (long)connections + upgraded;
         if (wanted <= room) return (connections, upgraded);
         int plain = (int)Math.Max(1, room * connections / wanted);

@@ -23,6 +23,9 @@ internal sealed class WatchedConnection(ConnectionContext context, IPAddress add
     /// <summary>Timestamp (of the server's clock) at which the connection was accepted.</summary>
     public long OpenedAt { get; } = openedAt;
 
+    /// <summary>Its place in the order the guard let connections in: the oldest has the lowest.</summary>
+    public long Admitted { get; set; }
+
     /// <summary>Timestamp of the last bytes that arrived, keep-alive pings included.</summary>
     public long LastHeard => Volatile.Read(ref _lastHeard);
 
@@ -33,6 +36,9 @@ internal sealed class WatchedConnection(ConnectionContext context, IPAddress add
 
     /// <summary>The guard has cut it.</summary>
     public bool Aborted => Volatile.Read(ref _aborted) == 1;
+
+    /// <summary>It holds one of its address's (and the server's) WebSockets: it is about to become one, or became one.</summary>
+    public bool HoldsSocket => Volatile.Read(ref _socket) == 1;
 
     /// <summary>It became a WebSocket.</summary>
     public bool IsUpgraded => Volatile.Read(ref _upgraded) == 1;
