@@ -45,6 +45,11 @@ internal sealed class ConnectionGuard : IDisposable
     private readonly object _admission = new();
     private int _madeRoom;
     private long _admitted;
+    // The most connections not logged in that one address held in each pool at the last full look, or MaxValue when
+    // unknown (a connection let in since without a look). At a full limit, an arrival whose address holds so many that
+    // it could not take a place is refused at once, without a look, so that a flood is refused as cheaply as Kestrel would.
+    private int _mostWaitingPlain = int.MaxValue;
+    private int _mostWaitingSockets = int.MaxValue;
 
     public ConnectionGuard(LudoServerOptions options, int maxConnections, int maxUpgradedConnections)
     {
@@ -84,13 +89,13 @@ internal sealed class ConnectionGuard : IDisposable
     {
         var address = AddressOf(context.RemoteEndPoint);
         string key = Accounts.NewAccountLimits.AddressKey(address);
-        if (!TryAddPending(key))
+        if (!TryAddPending(key, out int pending))
         {
             context.Abort(new ConnectionAbortedException("too many connections of this address have not logged in"));
             return;
         }
         var watched = new WatchedConnection(context, address, key, _time.GetTimestamp());
-        if (!Admit(watched))
+        if (!Admit(watched, pending - 1))
         {
             RemovePending(key);
             WarnFull();
@@ -144,26 +149,30 @@ internal sealed class ConnectionGuard : IDisposable
                 return false;
             }
             if (connection.HoldsSocket) return true;
-            if (!MakeRoom(connection.AddressKey, sockets: true))
+            if (!MakeRoom(connection.AddressKey, sockets: true, PendingOf(connection.AddressKey) - 1))
             {
                 _refusals.Log(Log, LogLevel.Warning, "sockets:full",
-                    "All {Max} WebSockets are in use and {Address} holds as many not logged in as any; a new one is refused",
+                    "All {Max} WebSockets are in use and {Address} holds too many not logged in to take another's place; a new one is refused",
                     MaxUpgradedConnections, connection.AddressKey);
                 return false;
             }
             connection.TakeSocket();
+            _mostWaitingSockets = int.MaxValue;
             _sockets[connection.AddressKey] = held + 1;
             return true;
         }
     }
 
     // Adds the connection to those open, when the limit leaves room or room can be made for its address.
-    private bool Admit(WatchedConnection connection)
+    private bool Admit(WatchedConnection connection, int othersWaiting)
     {
+        if (Volatile.Read(ref _plainCount) >= MaxConnections && CannotTakeAPlace(othersWaiting, Volatile.Read(ref _mostWaitingPlain)))
+            return false;
         lock (_admission)
         {
-            if (Volatile.Read(ref _plainCount) >= MaxConnections && !MakeRoom(connection.AddressKey, sockets: false)) return false;
+            if (Volatile.Read(ref _plainCount) >= MaxConnections && !MakeRoom(connection.AddressKey, sockets: false, othersWaiting)) return false;
             connection.Admitted = ++_admitted;
+            _mostWaitingPlain = _mostWaitingSockets = int.MaxValue;
             _open[connection.Id] = connection;
             Interlocked.Increment(ref _plainCount);
             return true;
@@ -177,8 +186,12 @@ internal sealed class ConnectionGuard : IDisposable
     /// lost is refused).
     /// True when there is room now. Connections being closed count no more. Called under the admission lock.
     /// </summary>
-    private bool MakeRoom(string address, bool sockets)
+    private bool MakeRoom(string address, bool sockets, int othersWaiting)
     {
+        // Holding at least this many not logged in (of either pool), the address cannot take a place: no look needed.
+        if (CannotTakeAPlace(othersWaiting, sockets ? _mostWaitingSockets : _mostWaitingPlain)
+            && (sockets ? Volatile.Read(ref _upgradedCount) : Volatile.Read(ref _plainCount)) >= (sockets ? MaxUpgradedConnections : MaxConnections))
+            return false;
         int limit = sockets ? MaxUpgradedConnections : MaxConnections;
         int live = 0;
         var waiting = new Dictionary<string, (int Count, WatchedConnection Oldest)>(StringComparer.Ordinal);
@@ -191,11 +204,13 @@ internal sealed class ConnectionGuard : IDisposable
                 ? (w.Count + 1, c.Admitted < w.Oldest.Admitted ? c : w.Oldest)
                 : (1, c);
         }
-        if (live < limit) return true;
-        int mine = waiting.TryGetValue(address, out var own) ? own.Count : 0;
         (int Count, WatchedConnection? Oldest) most = (0, null);
         foreach (var w in waiting.Values)
             if (w.Count > most.Count) most = w;
+        if (sockets) _mostWaitingSockets = most.Count;
+        else _mostWaitingPlain = most.Count;
+        if (live < limit) return true;
+        int mine = waiting.TryGetValue(address, out var own) ? own.Count : 0;
         // Only for an address that holds less than half as many: a flood's addresses, near even, never take
         // each other's places, so closing one never starts a round of closings.
         if (most.Oldest is null || most.Count < 2 * mine + 2) return false;
@@ -232,15 +247,24 @@ internal sealed class ConnectionGuard : IDisposable
         _ => IPAddress.None,
     };
 
-    private bool TryAddPending(string address)
+    // An address that holds this many not logged in cannot take a place from one that holds the most (see MakeRoom).
+    private static bool CannotTakeAPlace(int waiting, int most) => most < 2 * waiting + 2;
+
+    private int PendingOf(string address)
+    {
+        lock (_pending) return _pending.TryGetValue(address, out var count) ? count.Pending : 0;
+    }
+
+    private bool TryAddPending(string address, out int pending)
     {
         lock (_pending)
         {
             if (!_pending.TryGetValue(address, out var count))
                 _pending[address] = count = new AddressCount(new LogThrottle(_time, s_warnPeriod, maxKinds: 1));
+            pending = count.Pending;
             if (count.Pending < _maxPending)
             {
-                count.Pending++;
+                pending = ++count.Pending;
                 return true;
             }
             if (count.Refusals.Due("", out int held))
@@ -262,8 +286,8 @@ internal sealed class ConnectionGuard : IDisposable
     private void WarnFull()
     {
         if (_full.Due("", out int held))
-            Log.LogWarning("All {Max} connections are in use and the address of a new one holds as many not logged in as any; " +
-                "it is closed ({Held} since the last report)", MaxConnections, held + 1);
+            Log.LogWarning("All {Max} connections are in use and the address of a new one holds too many not logged in to take " +
+                "another's place; it is closed ({Held} since the last report)", MaxConnections, held + 1);
     }
 
     private void Sweep()
