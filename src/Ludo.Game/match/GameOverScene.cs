@@ -2,6 +2,7 @@ using System.Numerics;
 using Ludo.Engine;
 using Ludo.Game.Ads;
 using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Sound;
 using Ludo.Game.Foundation.Theme;
 
 namespace Ludo.Game.Match;
@@ -221,6 +222,7 @@ public static class GameOverScene
         if (panel.Find("TitleBar/Title")?.GetComponent<Text>() is { } title) title.localizationKey = "key_level_up_header";
         var body = panel.Find("Body")!;
         var popup = popupRoot.gameObject.AddComponent<LevelUpPopup>();
+        popup.LevelUpSound = SynthClips.LevelUp();
         // The new level on the lobby's level star, over rays.
         var rays = UiTheme.CreateIcon("Rays", body, ResultArt.Rays, new Vector2(0, 320), new Vector2(440, 440));
         rays.color = Palette.Lighten(Palette.Gold, 0.2f);

@@ -162,4 +162,32 @@ public class SoundManagerTests
             c => Assert.True(c!.length > 0 && c.Samples.Any(s => MathF.Abs(s) > 0.05f), c.name + " is silent"));
         Assert.InRange(sound.LobbyBGMusic!.length, 8f, 30f);
     }
+
+    public static TheoryData<string> Scenes()
+    {
+        using (HeadlessHost.Start(540, 960))
+        {
+            GameScenes.RegisterAll();
+            return new TheoryData<string>(SceneManager.RegisteredScenes.Order(StringComparer.Ordinal));
+        }
+    }
+
+    // A sound field that the scene never sets is a silent moment and an error line each time it plays.
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void Every_sound_a_scene_s_components_hold_is_set(string scene)
+    {
+        using var host = HeadlessHost.Start(540, 960);
+        GameStartup.ConnectLocalization();
+        GameScenes.RegisterAll();
+        host.LoadScene(scene);
+        host.Advance(3f);
+        var unset = GameObject.FindObjectsOfType<Behaviour>(includeInactive: true)
+            .Where(b => b is not AudioSource)
+            .SelectMany(b => b.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public)
+                .Where(f => f.FieldType == typeof(AudioClip) && f.GetValue(b) is null)
+                .Select(f => b.gameObject.name + ": " + b.GetType().Name + "." + f.Name))
+            .Distinct().ToList();
+        Assert.True(unset.Count == 0, scene + ":\n" + string.Join("\n", unset));
+    }
 }

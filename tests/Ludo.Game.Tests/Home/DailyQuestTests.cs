@@ -48,6 +48,10 @@ public sealed class DailyQuestTests
     [Fact]
     public void A_completed_quest_is_toasted_badged_shown_done_and_reported_seen_once()
     {
+        var silent = new List<string>();
+        void OnLog(LogType type, string text) { if (type == LogType.Error && text.Contains("clip was null", StringComparison.Ordinal)) silent.Add(text); }
+        Debug.MessageLogged += OnLog;
+        using var _ = new Unsubscribe(() => Debug.MessageLogged -= OnLog);
         using var f = new HomeFixture();
         f.OpenLobby(expectedRequests: 1);
         var check = QuestCompleteMsgCheck.Instance!;
@@ -57,6 +61,9 @@ public sealed class DailyQuestTests
         EndMatch(f, won: false);
         Assert.True(f.PumpUntil(() => ToastText(check) is not null), "the completed quest should be toasted");
         Assert.Equal("Play 1 match", ToastText(check));
+        // The toast is heard, and no sound on the way is missing.
+        Assert.Contains("questnotification", ((SilentAudioBackend)Audio.Backend).Started);
+        Assert.Empty(silent);
         Assert.Equal(1, PlayerPrefs.GetInt(GameKeys.QUEST_INFO_BADGE, 0));
         Assert.True(DailyQuestUI.Current!._notificationImage!.activeSelf);
 
@@ -149,5 +156,10 @@ public sealed class DailyQuestTests
         f.Host.Advance(4f);
         Assert.Null(check.ShowingToast);
         Assert.Empty(check._notificationStack);
+    }
+
+    private sealed class Unsubscribe(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
     }
 }

@@ -25,6 +25,8 @@ internal static class SynthClips
         ButtonDown();
         ButtonUp();
         Title();
+        QuestComplete();
+        LevelUp();
         LobbyMusic();
         Ambience();
     });
@@ -52,6 +54,31 @@ internal static class SynthClips
                 s += Bell(notes[n], t - start, n == notes.Length - 1 ? 0.45f : 0.22f);
             }
             return s * 0.32f;
+        });
+    }
+
+    /// <summary>A short two-bell "done" (G then C above), lighter than the title chime.</summary>
+    public static AudioClip QuestComplete()
+    {
+        float first = Note(79), second = Note(84);
+        return Make("questnotification", 0.7f, (t, i) =>
+            (Bell(first, t, 0.16f) + (t >= 0.11f ? Bell(second, t - 0.11f, 0.3f) : 0)) * 0.3f);
+    }
+
+    /// <summary>A quick rising fanfare (C E G C E) that rings on its top note.</summary>
+    public static AudioClip LevelUp()
+    {
+        float[] notes = { Note(72), Note(76), Note(79), Note(84), Note(88) };
+        return Make("LevelUpSound", 1.2f, (t, i) =>
+        {
+            float s = 0;
+            for (int n = 0; n < notes.Length; n++)
+            {
+                float start = n * 0.08f;
+                if (t < start) break;
+                s += Bell(notes[n], t - start, n == notes.Length - 1 ? 0.5f : 0.14f);
+            }
+            return s * 0.26f;
         });
     }
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Ludo.Engine;
 using Ludo.Game.Analytics;
 using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Sound;
 using Ludo.Game.Foundation.Theme;
 using Ludo.Game.Platform.Backend;
 
@@ -191,6 +192,7 @@ public class QuestCompleteMsgCheck : KeptSingleton<QuestCompleteMsgCheck>
         label.rectTransform.Stretch(130, 10, 30, 10);
         var toast = template.gameObject.AddComponent<QuestNotification>();
         toast._questNotificationText = label;
+        toast.questnotification = SynthClips.QuestComplete();
         template.gameObject.SetActive(false);
 
         var check = canvas.gameObject.AddComponent<QuestCompleteMsgCheck>();
