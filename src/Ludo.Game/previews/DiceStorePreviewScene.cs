@@ -30,10 +30,7 @@ public static class DiceStorePreviewScene
         FoundationServices.EnsureCreated();
         var stats = PlayerStats.Shared;
         if (stats.coins < 500) stats.coins = 500;
-        var catalogue = IAPProductsData.Shared.iAPPorducts;
-        if (!catalogue.Any(p => p.goodsType == DiceStoreUIHandler.DiceGoodsType))
-            foreach (var (id, coins, gems) in new[] { ("dice_classic", 0, 0), ("dice_ruby", 5000, 0), ("dice_gold", 0, 40), ("dice_ocean", 8000, 0), ("dice_emerald", 0, 60) })
-                catalogue.Add(new IAPProduct { productId = id, goodsType = DiceStoreUIHandler.DiceGoodsType, purchaseData = new PurchaseData { coins = coins, gems = gems } });
+        PreviewCatalogue.AddDice();
 
         var backCanvas = UiTheme.CreateCanvas("PreviewBackdropCanvas", sortingOrder: -1);
         backCanvas.FitToScreenRect(new Rect(0, 0, Screen.width, Screen.height));

@@ -37,12 +37,7 @@ public static class ResultPreviewScene
             ],
         };
         if (TempGameoverHandler.Instance is { } holder) holder.matchResultData = sample;
-        if (Ads.MediationVideoAdsWrapper.Instance is null)
-        {
-            var adapter = new GameObject(nameof(Ads.MediationVideoAdsWrapper)).AddComponent<Ads.MediationVideoAdsWrapper>();
-            adapter.InitMethod();
-            Ads.AdsManager.Create().aAdsNetworkList.Add(adapter);
-        }
+        PreviewVideoAds.Ensure();
         GameOverScene.Build();
     }
 

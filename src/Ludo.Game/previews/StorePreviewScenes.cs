@@ -8,7 +8,8 @@ namespace Ludo.Game.Previews;
 /// "StorePreview" followed by a tab's name ("StorePreviewRESOURCES", "StorePreviewDICE",
 /// "StorePreviewEMOTES", "StorePreviewCHAT", "StorePreviewTICKETS"): the plain lobby with the store
 /// open at that tab a few frames after it starts (without the network or a login, which a preview has
-/// not), so a screenshot shows it in any window shape.
+/// not), so a screenshot shows it in any window shape. The store is given what a login gives it
+/// (<see cref="PreviewCatalogue"/>), since without one its resources and dice tabs have nothing to show.
 /// </summary>
 public static class StorePreviewScenes
 {
@@ -25,6 +26,9 @@ public static class StorePreviewScenes
 
     private static void Build(StoreTab tab)
     {
+        PreviewVideoAds.Ensure();
+        PreviewCatalogue.AddResources();
+        PreviewCatalogue.AddDice();
         LobbyScene.Build();
         new GameObject("PreviewOpener").AddComponent<Opener>().tab = tab;
     }
