@@ -38,6 +38,9 @@ public class SettingScreenHandler : Behaviour
     public Text? CurrentLanguage;
     public Text? playerId, versionNumber, versionNumberText;
     public GameObject? languageShadow, languagePanel;
+
+    /// <summary>The language panel's buttons, in the order of <see cref="UI_SelectLanguageOnLaunch.LanguageCodes"/>.</summary>
+    public Image[] languageButtons = Array.Empty<Image>();
     public Text? txtFBStatus;
     public GameObject? iosAcheivementIcon, googleAcheivementIcon;
     public bool isQuitPopUpOpen;
@@ -69,6 +72,7 @@ public class SettingScreenHandler : Behaviour
         Localization.Relocalized += CheckForChange;
         SetLanguage.OnUpdateLanguage += UpdateId_Version;
         SetLanguage.OnUpdateLanguage += CheckFBStatus;
+        SetLanguage.OnUpdateLanguage += MarkCurrentLanguage;
         UpdateId_Version();
         var sound = SoundManager.Instance;
         bool sfx = sound?.IsSFXEnable ?? PlayerPrefs.GetInt(PrefKeys.IsSfx, 1, 0, 1) != 0;
@@ -91,6 +95,7 @@ public class SettingScreenHandler : Behaviour
         Localization.Relocalized -= CheckForChange;
         SetLanguage.OnUpdateLanguage -= UpdateId_Version;
         SetLanguage.OnUpdateLanguage -= CheckFBStatus;
+        SetLanguage.OnUpdateLanguage -= MarkCurrentLanguage;
     }
 
     // ----- opening and closing -----
@@ -148,6 +153,16 @@ public class SettingScreenHandler : Behaviour
     }
 
     public void ShowLanguagePanel() { }
+
+    /// <summary>Marks the button of the language in use as the launch picker does, the others plain.</summary>
+    public void MarkCurrentLanguage()
+    {
+        string current = LocalizationManager.CurrentLanguageCode;
+        for (int i = 0; i < languageButtons.Length; i++)
+            languageButtons[i].sprite = i < UI_SelectLanguageOnLaunch.LanguageCodes.Length && UI_SelectLanguageOnLaunch.LanguageCodes[i] == current
+                ? UI_SelectLanguageOnLaunch.SelectedButton
+                : UI_SelectLanguageOnLaunch.NormalButton;
+    }
 
     // ----- the texts -----
 
@@ -411,9 +426,11 @@ public class SettingScreenHandler : Behaviour
         ui.languagePanel = langPanel.gameObject;
         string[] codes = UI_SelectLanguageOnLaunch.LanguageCodes;
         string[] names = { "key_english", "key_arbic", "key_hindi" };
+        ui.languageButtons = new Image[codes.Length];
         for (int i = 0; i < codes.Length; i++)
         {
             var b = UiTheme.CreateButton("Language_" + codes[i], langPanel.Find("Body")!, "", ButtonStyle.Secondary, new Vector2(0, 200 - i * 170), new Vector2(640, 140));
+            ui.languageButtons[i] = b.GetComponent<Image>()!;
             if (b.GetComponentInChildren<Text>() is { } t) t.localizationKey = names[i];
             var set = b.gameObject.AddComponent<SetLanguage>();
             set._Language = codes[i];
@@ -441,6 +458,7 @@ public class SettingScreenHandler : Behaviour
         if (languagePanel == null || _languageOpen) return;
         SoundManager.Instance?.playBtnSound();
         _languageOpen = true;
+        MarkCurrentLanguage();
         Tween.Cancel(languagePanel);
         languageShadow?.SetActive(true);
         languagePanel.SetActive(true);

@@ -22,6 +22,10 @@ public class UI_SelectLanguageOnLaunch : Behaviour
     public Sprite? selectedSprite;
     public Sprite? normalSprite;
 
+    /// <summary>The backgrounds of the language in use and of the others, here and wherever languages are chosen.</summary>
+    public static Sprite SelectedButton => ThemeSprites.Button(ButtonStyle.Reward);
+    public static Sprite NormalButton => ThemeSprites.Button(ButtonStyle.Secondary);
+
     /// <summary>The labels of the English, Arabic and Hindi buttons, in that order.</summary>
     public Text[] txtLanguages = Array.Empty<Text>();
 
@@ -82,8 +86,8 @@ public class UI_SelectLanguageOnLaunch : Behaviour
         var body = panel.Find("Body")!;
 
         var picker = root.gameObject.AddComponent<UI_SelectLanguageOnLaunch>();
-        picker.selectedSprite = ThemeSprites.Button(ButtonStyle.Reward);
-        picker.normalSprite = ThemeSprites.Button(ButtonStyle.Secondary);
+        picker.selectedSprite = SelectedButton;
+        picker.normalSprite = NormalButton;
         var labels = new Text[3];
         var images = new Image[3];
         for (int i = 0; i < 3; i++)

@@ -99,6 +99,9 @@ public class SettingsScreenTests
         f.Host.Advance(0.3f);
         Assert.True(Shown(f, "Language_ar"));
         Assert.Equal(back + 1, BackButtonHandler.Instance.BackButtonCount);
+        Assert.Equal([true, false, false], Marked(f));
+        // Each language by its own name, in its own script, whatever the language in use.
+        Assert.Equal(["English", "العربية", "हिंदी"], Names(f));
         f.Host.PressBack();
         f.Host.Advance(0.3f);
         Assert.False(Shown(f, "Language_ar"));
@@ -113,10 +116,26 @@ public class SettingsScreenTests
         Assert.False(Shown(f, "Language_ar"));
         Assert.Equal(Localization.Translate("key_login"), f.Host.ReadText(SettingScreenHandler.SocialButtonName + "/Label"));
         Assert.Equal(back, BackButtonHandler.Instance.BackButtonCount);
+
+        // Opened again, it marks the language now in use, as the launch picker does.
+        f.Host.Tap(SettingScreenHandler.LanguageButtonName);
+        f.Host.Advance(0.3f);
+        Assert.Equal([false, true, false], Marked(f));
+        Assert.Equal(["English", "العربية", "हिंदी"], Names(f));
+        f.Host.PressBack();
         f.Host.PressBack();
         f.Host.Advance(0.5f);
         Assert.False(settings.IsShowing);
     }
+
+    private static readonly string[] LanguageButtons = ["Language_en", "Language_ar", "Language_hi"];
+
+    private static bool[] Marked(LoginFixture f) =>
+        LanguageButtons.Select(n => f.Host.Find(n)!.GetComponent<Image>()!.sprite == UI_SelectLanguageOnLaunch.SelectedButton).ToArray();
+
+    // What each button reads, without the marks that set a text's direction.
+    private static string[] Names(LoginFixture f) =>
+        LanguageButtons.Select(n => f.Host.ReadText(n + "/Label").Trim('\u200F', '\u200E')).ToArray();
 
     private static int Clicks() => ((SilentAudioBackend)Audio.Backend).Started.Count(n => n == "click");
 

@@ -28,14 +28,17 @@ public class LanguagePickerTests
         f.Tap(f.Host.Find("Language_ar")!);
         Assert.Equal("ar", LocalizationManager.CurrentLanguageCode);
         Assert.Equal(Rlm + "اختر لغتك", title.text);
-        Assert.Equal(Rlm + "الإنجليزية", picker.txtLanguages[0].text);
+        // Each language keeps its own name in its own script.
+        Assert.Equal("English", picker.txtLanguages[0].text.TrimStart(Rlm));
+        Assert.Equal(Rlm + "العربية", picker.txtLanguages[1].text);
         Assert.Contains("متابعة", f.Host.ReadText("ContinueButton"));
         Assert.Equal(FontLibrary.ArabicFamily, title.font);
         Assert.Equal(new[] { false, true, false }, picker.imgButtons.Select(i => ReferenceEquals(i.sprite, picker.selectedSprite)));
 
         f.Tap(f.Host.Find("Language_hi")!);
         Assert.Equal("अपनी भाषा चुनें", title.text);
-        Assert.Equal("अंग्रेज़ी", picker.txtLanguages[0].text);
+        Assert.Equal("English", picker.txtLanguages[0].text);
+        Assert.Equal("हिंदी", picker.txtLanguages[2].text);
         Assert.Equal(FontLibrary.DevanagariFamily, Fonts.Instance!.GetCurrentFont());
         Assert.Equal("hi", LocalizationManager.CurrentLanguageCode);
 

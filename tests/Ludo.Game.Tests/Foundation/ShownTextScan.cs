@@ -14,7 +14,7 @@ internal static partial class ShownTextScan
     public static readonly string[] FixedEnglish = new[]
     {
         "Tap to Continue", "Searching..", "Available", "Not Available", "PLAYER ID:", "Lvl : ", "PLAYER 1", "PLAYER 2", "PLAYER 3",
-        "PLAYER 4", "REFERRALS:",
+        "PLAYER 4", "REFERRALS:", "English",
     }.OrderByDescending(t => t.Length).ToArray();
 
     /// <summary>Names of the sample players the previews seat (player data, which no table translates).</summary>
