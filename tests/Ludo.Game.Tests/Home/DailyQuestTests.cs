@@ -71,6 +71,10 @@ public sealed class DailyQuestTests
         // A new account is on its first day: the day the server counts, shown as day 1 with its marker raised.
         Assert.Equal("Day 1", ui._dayInfoText!.text);
         Assert.NotEqual(Vector3.One, ui.days[0].localScale);
+        // Today's marker is filled in the green of a done quest's tick; the other days keep the plain fill.
+        Assert.Equal([DailyQuestUI.TodayColor, DailyQuestUI.DayColor, DailyQuestUI.DayColor, DailyQuestUI.DayColor, DailyQuestUI.DayColor],
+            ui.days.Select(d => d.GetComponent<Image>()!.color));
+        Assert.NotEqual(DailyQuestUI.DayColor, DailyQuestUI.TodayColor);
         Assert.False(PlayerPrefs.HasKey(GameKeys.QUEST_INFO_BADGE));
         Assert.False(ui._notificationImage!.activeSelf);
         var rows = Rows(ui);

@@ -85,8 +85,9 @@ public static class OfflineModeScene
         var views = new OfflinePlayerUI[4];
         var names = new Text[4];
         for (int i = 0; i < 4; i++) (views[i], names[i]) = OfflineSeatViewBuilder.Build(canvas.transform, i);
-        // Before the selection and result panels, which cover it while they show; between the two bottom seats.
-        var menu = Match.InGameMenuHandler.Create(canvas.transform, new Vector2(0.5f, 0), new Vector2(0, 100));
+        // Before the selection and result panels, which cover it while they show; placed by the window's shape.
+        var menu = Match.InGameMenuHandler.Create(canvas.transform, new Vector2(0.5f, 0), OfflineMenuPlacement.Wide);
+        menu.menuButton!.AddComponent<OfflineMenuPlacement>();
         handler.gameOverScreenHandler = OfflinePanelsBuilder.BuildResultPanel(canvas.transform);
         handler.gameOverScreenHandler.menuButton = menu.menuButton;
         OfflinePanelsBuilder.BuildSelectionPanel(canvas.transform).menuButton = menu.menuButton;

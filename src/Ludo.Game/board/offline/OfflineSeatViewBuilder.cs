@@ -14,8 +14,12 @@ public static class OfflineSeatViewBuilder
     public static readonly Vector2 CardSize = new(500, 236);
     public const float WellSize = 200;
 
-    /// <summary>Distance of a card's centre from the top or bottom edge of the canvas (the middle of the band beside the board).</summary>
-    public const float BandCentre = 214;
+    /// <summary>
+    /// Distance of a card's centre from the top or bottom edge of the canvas: in the band beside the board, a
+    /// little nearer the edge than its middle, so that in portrait the menu button fits between the bottom
+    /// cards and the board.
+    /// </summary>
+    public const float BandCentre = 190;
 
     public static string ViewName(int seat) => "SeatView" + seat;
 

@@ -29,7 +29,7 @@ public partial class DailyQuestUI
         for (int i = 0; i < days.Length; i++)
         {
             var marker = UiTheme.CreateIcon("Day" + (i + 1), body, ThemeSprites.Disc, new Vector2(-320 + 160 * i, 560), new Vector2(110, 110));
-            marker.color = Palette.TitleBarTop;
+            marker.color = DayColor;
             var n = UiTheme.CreateLightLabel("Number", marker.transform, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), TypeSizes.Heading - 8);
             n.rectTransform.Stretch();
             days[i] = marker.rectTransform;

@@ -58,6 +58,9 @@ public partial class DailyQuestUI : Behaviour, IDailyQuestUI
     public Text? RewardCoins_Text, RewardGems_Text, RewardTickets_Text;
     public RectTransform[] days = [];
     public float _scale = 1.15f;
+
+    /// <summary>A day marker's fill; today's takes the green of a done quest's tick, so it stands out at a glance.</summary>
+    public static readonly Color DayColor = Palette.TitleBarTop, TodayColor = Palette.Green;
     public List<QUEST> CurrentQUESTS = new();
     public Vector2[] resetValue = [];
 
@@ -109,7 +112,11 @@ public partial class DailyQuestUI : Behaviour, IDailyQuestUI
             _dayInfoText.text = Localization.Translate(DayTextKey).Replace("{x}", (d + 1).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
         }
         for (int i = 0; i < days.Length; i++)
-            if (days[i] != null) days[i].localScale = i == d ? new Vector3(_scale) : Vector3.One;
+        {
+            if (days[i] == null) continue;
+            days[i].localScale = i == d ? new Vector3(_scale) : Vector3.One;
+            if (days[i].GetComponent<Image>() is { } marker) marker.color = i == d ? TodayColor : DayColor;
+        }
 
         for (int i = 0; i < CurrentQUESTS.Count; i++)
         {
