@@ -329,8 +329,12 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     {
         if (layout.Lines.Count == 0)
         {
-            // An empty field's caret stands where its first letter will.
-            return ((int)textComponent!.alignment % 3) switch { 0 => r.xMin, 1 => r.center.X, _ => r.xMax };
+            // An empty field's caret stands where its first letter will, unless the placeholder shows there
+            // (a centred hint in a centred field): then just before the hint's first letter, never through it.
+            float spot = ((int)textComponent!.alignment % 3) switch { 0 => r.xMin, 1 => r.center.X, _ => r.xMax };
+            if (PlaceholderSpan() is { } hint && spot > hint.Min - caretWidth && spot < hint.Max + caretWidth)
+                return Math.Clamp(hint.BeforeFirst, r.xMin, r.xMax);
+            return spot;
         }
         var line = layout.Lines[0];
         float px = line.X;
@@ -357,6 +361,24 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
             }
         if (!found && index == 0) px = line.IsRightToLeft ? line.X + line.Width : line.X;
         return r.xMin + px / scale;
+    }
+
+    /// <summary>
+    /// Where the shown placeholder's line lies across, in the text's local space, and the x a little before its
+    /// first letter in its reading direction; null when no placeholder text shows.
+    /// </summary>
+    private (float Min, float Max, float BeforeFirst)? PlaceholderSpan()
+    {
+        if (placeholder is not Text hint || hint.IsDestroyed || !hint.enabled || !hint.gameObject.activeInHierarchy || string.IsNullOrEmpty(hint.text)) return null;
+        var layout = hint.GetLayout(out float scale);
+        if (layout.Lines.Count == 0 || scale <= 0) return null;
+        var line = layout.Lines[0];
+        var hr = hint.rectTransform.rect;
+        float ToText(float x) =>
+            Vector3.Transform(Vector3.Transform(new Vector3(x, hr.center.Y, 0), hint.rectTransform.localToWorldMatrix), textComponent!.rectTransform.worldToLocalMatrix).X;
+        float start = ToText(hr.xMin + line.X / scale), end = ToText(hr.xMin + (line.X + line.Width) / scale);
+        float gap = caretWidth / 2 + 4;
+        return (start, end, line.IsRightToLeft ? end + gap : start - gap);
     }
 
     private int IndexAt(Vector2 screen)

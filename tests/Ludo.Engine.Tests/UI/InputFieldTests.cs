@@ -192,4 +192,31 @@ public class InputFieldTests
         field.caretPosition = 0;
         Assert.InRange(CaretX(field), empty - 12, empty + 12);
     }
+
+    [Theory]
+    [InlineData("Code", false)]
+    [InlineData("الرمز", true)]
+    public void The_caret_of_an_empty_centred_field_stands_before_its_centred_hint_never_through_it(string hintText, bool rightToLeft)
+    {
+        using var host = HeadlessHost.Start(1080, 1920);
+        var field = MakeField(limit: 0);
+        field.textComponent!.alignment = TextAnchor.MiddleCenter;
+        var hint = (Engine.Text)field.placeholder!;
+        hint.alignment = TextAnchor.MiddleCenter;
+        hint.text = hintText;
+        field.caretBlinkRate = 0;
+        host.Step();
+        host.TapControl("NameField");
+        var line = hint.GetLayout(out float scale).Lines[0];
+        Assert.Equal(rightToLeft, line.IsRightToLeft);
+        // The hint's letters on screen: the text's rectangle starts 380 left of the window's centre.
+        float from = 540 - 380 + line.X / scale, to = from + line.Width / scale;
+        float caret = CaretX(field);
+        Assert.True(rightToLeft ? caret > to : caret < from, $"the caret at {caret} runs through the hint at {from}..{to}");
+        Assert.InRange(rightToLeft ? caret - to : from - caret, 1, 16);
+
+        // Once typed, the letters stand in the middle and the caret after them.
+        host.Type("7");
+        Assert.InRange(CaretX(field), 540, 540 + 40);
+    }
 }
