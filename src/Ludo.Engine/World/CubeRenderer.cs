@@ -58,23 +58,35 @@ public class CubeRenderer : Renderer, IColorTarget
     /// of a rectangle's local space and <paramref name="unit"/> canvas units per world unit.
     /// </summary>
     public void DrawOnCanvas(UIDrawContext ctx, Matrix4x4 rectToWorld, Vector2 centre, float unit, Matrix4x4 turn, Color tint)
+        => DrawOnCanvas(ctx, rectToWorld, centre, unit, turn, tint, CanvasView.Flat);
+
+    /// <summary>
+    /// As <see cref="DrawOnCanvas(UIDrawContext, Matrix4x4, Vector2, float, Matrix4x4, Color)"/>, seen as
+    /// <paramref name="view"/> has it: a light that shades the faces by how they face it (else by how they
+    /// face the viewer), and an eye at a distance that draws the nearer parts larger (else a flat view).
+    /// </summary>
+    public void DrawOnCanvas(UIDrawContext ctx, Matrix4x4 rectToWorld, Vector2 centre, float unit, Matrix4x4 turn, Color tint, CanvasView view)
     {
         Span<(int face, float depth, float facing)> list = stackalloc (int, float, float)[6];
         int count = 0;
+        // A face seen from an eye at z = -eye shows when its plane turns towards it; seen flat, when its normal does.
+        float size = Vector3.TransformNormal(Vector3.UnitX, turn).Length() * edge;
+        float hide = view.EyeDistance > 0 ? size / 2 / view.EyeDistance : 0;
+        var light = view.Light is { } l && l.LengthSquared() > 0 ? Vector3.Normalize(l) : (Vector3?)null;
         for (int f = 0; f < 6; f++)
         {
             var n = Vector3.Normalize(Vector3.TransformNormal(FaceNormals[f], turn));
             float facing = -n.Z;
-            if (facing <= 0.001f) continue;
-            list[count++] = (f, n.Z, facing);
+            if (facing <= 0.001f + hide) continue;
+            list[count++] = (f, n.Z, light is { } towards ? Math.Clamp(Vector3.Dot(n, towards), 0, 1) : facing);
         }
         list = list[..count];
         SortFarFirst(list);
         tint *= color;
-        foreach (var (f, _, facing) in list)
+        foreach (var (f, _, lit) in list)
         {
             var sp = faces[f];
-            float shade = 1 - shading * (1 - facing);
+            float shade = 1 - shading * (1 - lit);
             var colour = new Color(tint.r * shade, tint.g * shade, tint.b * shade, tint.a);
             var uv = sp?.Uv ?? new Vector4(0, 0, 1, 1);
             ctx.Renderer.DrawQuad(sp?.texture, P(f, 0), P(f, 1), P(f, 2), P(f, 3),
@@ -84,7 +96,8 @@ public class CubeRenderer : Renderer, IColorTarget
         Vector2 P(int f, int k)
         {
             var c = Vector3.Transform(FaceCorner(f, k) * edge, turn);
-            return ctx.ToScreen(rectToWorld, centre.X + c.X * unit, centre.Y + c.Y * unit);
+            float near = view.EyeDistance > 0 ? view.EyeDistance / MathF.Max(view.EyeDistance + c.Z, 1e-3f) : 1;
+            return ctx.ToScreen(rectToWorld, centre.X + c.X * near * unit, centre.Y + c.Y * near * unit);
         }
     }
 

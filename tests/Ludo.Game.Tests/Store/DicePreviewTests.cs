@@ -151,4 +151,56 @@ public class DicePreviewTests
         host.Step(30);
         Assert.Equal(released, rotate.speed); // at the cap it never slows down
     }
+
+    /// <summary>The faces of one model a frame draws, by the pictures of its faces.</summary>
+    private sealed class FaceQuads(CubeRenderer cube) : IRenderer
+    {
+        public readonly List<(Vector2[] Corners, Color Tint)> Faces = new();
+
+        public void BeginFrame(Color clear) => Faces.Clear();
+
+        public void DrawQuad(Texture2D? texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3,
+            Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color tint)
+        {
+            if (cube.faces.Any(f => f is not null && ReferenceEquals(f.texture, texture) && new Vector2(f.Uv.X, f.Uv.Y) == uv0))
+                Faces.Add(([p0, p1, p2, p3], tint));
+        }
+
+        public void PushClip(Rect screenRect) { }
+
+        public void PopClip() { }
+
+        public void EndFrame() { }
+    }
+
+    [Fact]
+    public void Spinning_the_model_reads_as_a_die_lit_from_above_with_its_far_edges_drawn_shorter()
+    {
+        using var f = new DiceStoreFixture();
+        f.OpenTab();
+        f.Host.TapControl(f.TilePath("d2") + "/PreviewButton");
+        f.Host.Advance(0.7f);
+        var preview = f.Tab.dicePreviewHandler!;
+        var frame = new FaceQuads(preview.dice3d!.GetComponent<CubeRenderer>()!);
+        var problems = new List<string>();
+        // A whole idle turn, face-on included (0, 90, ...), where a flat, evenly shaded drawing reads as a cut block.
+        for (int degrees = 0; degrees < 360; degrees += 15)
+        {
+            preview.dice3dParent!.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
+            EngineLoop.Render(frame);
+            if (frame.Faces.Count < 2) { problems.Add($"{degrees}: {frame.Faces.Count} faces drawn"); continue; }
+            // The top face is the one drawn highest on screen (screen y grows downwards).
+            var top = frame.Faces.OrderBy(q => q.Corners.Average(c => c.Y)).First();
+            static float Brightness(Color c) => c.r + c.g + c.b;
+            if (frame.Faces.Any(q => q != top && Brightness(q.Tint) >= Brightness(top.Tint)))
+                problems.Add($"{degrees}: the top face is not the brightest");
+            // Its far edge (the higher one on screen) is shorter than its near edge.
+            var edges = Enumerable.Range(0, 4).Select(i => (a: top.Corners[i], b: top.Corners[(i + 1) % 4])).ToList();
+            var far = edges.OrderBy(e => e.a.Y + e.b.Y).First();
+            var nearest = edges.OrderBy(e => e.a.Y + e.b.Y).Last();
+            if (Vector2.Distance(far.a, far.b) >= Vector2.Distance(nearest.a, nearest.b) - 0.5f)
+                problems.Add($"{degrees}: the top's far edge is as long as its near edge");
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
 }

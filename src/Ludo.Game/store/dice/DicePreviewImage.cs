@@ -19,6 +19,16 @@ public class DicePreviewImage : Graphic
     /// <summary>The parent the model instances go under (the one the touch rotation turns).</summary>
     public Transform? model;
 
+    /// <summary>
+    /// Where the light comes from, in the view (above, a little left and from the viewer's side): the top of the
+    /// die is its brightest face and the sides darker, as a die on a table looks, so that a face seen straight
+    /// on with the top as a strip above it still reads as a cube.
+    /// </summary>
+    public Vector3 light = new(-0.35f, 0.5f, -0.8f);
+
+    /// <summary>The eye's distance from the die in die widths: near enough that the far edges draw shorter.</summary>
+    public float eyeDistance = 4f;
+
     protected override void Awake() => raycastTarget = false;
 
     protected override void OnDraw(UIDrawContext ctx)
@@ -32,7 +42,11 @@ public class DicePreviewImage : Graphic
             var turn = cube.transform.localToWorldMatrix * toLocal;
             turn.Translation = Vector3.Zero;
             float unit = MathF.Min(box.width, box.height) / (MathF.Sqrt(3) * FullScale * MathF.Max(cube.edge, 1e-4f));
-            cube.DrawOnCanvas(ctx, rt.localToWorldMatrix, box.center, unit, turn, DrawColor);
+            float size = Vector3.TransformNormal(Vector3.UnitX, turn).Length() * cube.edge;
+            float eye = eyeDistance * size;
+            // The nearest corner draws larger by the perspective; the box still holds it.
+            if (eye > 0) unit *= MathF.Max(0.1f, (eye - size * MathF.Sqrt(3) / 2) / eye);
+            cube.DrawOnCanvas(ctx, rt.localToWorldMatrix, box.center, unit, turn, DrawColor, new CanvasView(light, eye));
         }
     }
 }
