@@ -377,7 +377,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
         float ToText(float x) =>
             Vector3.Transform(Vector3.Transform(new Vector3(x, hr.center.Y, 0), hint.rectTransform.localToWorldMatrix), textComponent!.rectTransform.worldToLocalMatrix).X;
         float start = ToText(hr.xMin + line.X / scale), end = ToText(hr.xMin + (line.X + line.Width) / scale);
-        float gap = caretWidth / 2 + 4;
+        float gap = caretWidth / 2 + 8;
         return (start, end, line.IsRightToLeft ? end + gap : start - gap);
     }
 
