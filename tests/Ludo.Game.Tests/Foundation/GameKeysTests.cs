@@ -48,9 +48,11 @@ public class GameKeysTests
             {
                 var text = LocalizationManager.GetTranslation(key, fixForRTL: false, overrideLanguage: lang);
                 if (text is null) { missing.Add($"{key} [{lang}]"); continue; }
-                // Arabic and Hindi texts carry no Latin words; placeholders like {x} are filled in later.
+                // Arabic and Hindi texts carry no Latin words; placeholders like {x} are filled in later. A language's
+                // name is its own in every language, so "English" stays English.
                 var letters = System.Text.RegularExpressions.Regex.Replace(text, @"\{[a-z]\}", "");
-                if (lang != "en" && letters.Any(char.IsAsciiLetter)) untranslated.Add($"{key} [{lang}]: {text}");
+                if (lang != "en" && key != "key_english" && letters.Any(char.IsAsciiLetter)) untranslated.Add($"{key} [{lang}]: {text}");
+                if (key == "key_english" && text != "English") untranslated.Add($"{key} [{lang}]: {text}, not its own name");
             }
 
         Assert.Empty(missing);
