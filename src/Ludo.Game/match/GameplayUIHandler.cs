@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Ludo.Engine;
-using Ludo.Game.Foundation.Orientation;
 using Ludo.Game.Account;
 using Ludo.Game.Analytics;
 using Ludo.Game.Board;
@@ -82,17 +81,25 @@ public class GameplayUIHandler : Behaviour, IGameplayUIHandler
         return (amount, rt.gameObject);
     }
 
-    // Between the top seats and the board when upright; above the board, between the corner labels, when on its side.
-    private const float PortraitCounterY = -390, LandscapeCounterY = -95;
+    // Between the top seats and the board in a tall window; above the board, between the corner labels, in a wide one.
+    public const float PortraitCounterY = -390, LandscapeCounterY = -95;
 
-    private void PlaceCounters(bool landscape)
+    // The shape the counters were last placed for; null before the first placing.
+    private bool? _placedWide;
+
+    /// <summary>
+    /// The counters follow the window's shape, as the seats and buttons anchored to its corners do: a window
+    /// opened wide stays wide whatever the board's orientation asks, and a player may resize it.
+    /// </summary>
+    private void PlaceCounters()
     {
+        bool wide = Screen.width > Screen.height;
+        if (_placedWide == wide) return;
+        _placedWide = wide;
         foreach (var counter in new[] { coinsHudObj, ticketsHudObj, gemsText?.transform.parent?.gameObject })
             if (counter?.GetComponent<RectTransform>() is { } rt)
-                rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, landscape ? LandscapeCounterY : PortraitCounterY);
+                rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, wide ? LandscapeCounterY : PortraitCounterY);
     }
-
-    private void OnOrientationChanged(ScreenType screen) => PlaceCounters(screen == ScreenType.Landscape);
 
     protected override void Awake()
     {
@@ -107,7 +114,6 @@ public class GameplayUIHandler : Behaviour, IGameplayUIHandler
         playerStats.OnStatsUpdate += UpdateGems;
         playerStats.OnStatsUpdate += UpdateCoins;
         playerStats.OnStatsUpdate += UpdateTickets;
-        UIOrientationHandler.onOrientaionChanged += OnOrientationChanged;
         _subscribed = true;
     }
 
@@ -116,9 +122,10 @@ public class GameplayUIHandler : Behaviour, IGameplayUIHandler
         playerStats.OnStatsUpdate -= UpdateGems;
         playerStats.OnStatsUpdate -= UpdateCoins;
         playerStats.OnStatsUpdate -= UpdateTickets;
-        UIOrientationHandler.onOrientaionChanged -= OnOrientationChanged;
         _subscribed = false;
     }
+
+    protected override void Update() => PlaceCounters();
 
     protected override void Start()
     {
@@ -131,7 +138,7 @@ public class GameplayUIHandler : Behaviour, IGameplayUIHandler
         CustomAnalytics.SetCurrentScreen("in_game");
         HideRewardPanel();
         ShowCoinsOrTickets();
-        PlaceCounters(Screen.orientation is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight);
+        PlaceCounters();
     }
 
     // ----- counters -----

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Ludo.Engine;
-using Ludo.Game.Foundation.Orientation;
 using Ludo.Game.Foundation.Theme;
 
 namespace Ludo.Game.Match;
@@ -32,9 +31,9 @@ public class NetworkPing : Behaviour
     private Text[] _captions = [];
 
     /// <summary>
-    /// Builds the display (one row of four cells, 480 x 60; two by two, 250 x 92, while the board is on its
-    /// side) under <paramref name="parent"/>; the caller places its top-right corner. The numbers stay
-    /// empty until the first ping reply.
+    /// Builds the display (one row of four cells, 480 x 60; two by two, 250 x 92, in a wide window) under
+    /// <paramref name="parent"/>; the caller places its top-right corner. The numbers stay empty until the
+    /// first ping reply.
     /// </summary>
     public static NetworkPing Create(Transform parent)
     {
@@ -60,15 +59,24 @@ public class NetworkPing : Behaviour
             values[i].raycastTarget = false;
         }
         (display.currentLatency, display.avrageLatency, display.timeDelta, display.roughPacketLostCount) = (values[0], values[1], values[2], values[3]);
-        display.Lay(onSide: false);
+        display.Lay();
         return display;
     }
 
-    /// <summary>A row of four when upright; two by two when the board is on its side.</summary>
-    private void Lay(bool onSide)
+    // The shape the cells were last laid out for; null before the first lay-out.
+    private bool? _laidWide;
+
+    /// <summary>
+    /// A row of four in a tall window; two by two in a wide one, where the HUD's counters take the top strip.
+    /// The window's shape decides, not the board's orientation: a window opened wide stays wide.
+    /// </summary>
+    private void Lay()
     {
         // Enabled as it is added, before its cells are made: the build lays it out then.
         if (GetComponent<RectTransform>() is not { } rt || _cells.Length == 0) return;
+        bool onSide = Screen.width > Screen.height;
+        if (_laidWide == onSide) return;
+        _laidWide = onSide;
         var (w, h) = onSide ? (SideCellWidth, SideCellHeight) : (CellWidth, CellHeight);
         int columns = onSide ? 2 : _cells.Length, rows = (_cells.Length + columns - 1) / columns;
         rt.sizeDelta = new Vector2(w * columns, h * rows);
@@ -83,13 +91,9 @@ public class NetworkPing : Behaviour
             if (value != null) value.fontSize = onSide ? 19 : 24;
     }
 
-    private void OnOrientationChanged(ScreenType screen) => Lay(screen == ScreenType.Landscape);
+    protected override void OnEnable() => Lay();
 
-    protected override void OnEnable()
-    {
-        UIOrientationHandler.onOrientaionChanged += OnOrientationChanged;
-        Lay(Screen.orientation is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight);
-    }
+    protected override void Update() => Lay();
 
     public void Init(NetworkPingHandler handler)
     {
@@ -100,7 +104,6 @@ public class NetworkPing : Behaviour
 
     protected override void OnDisable()
     {
-        UIOrientationHandler.onOrientaionChanged -= OnOrientationChanged;
         if (netWorkPingHandler != null) netWorkPingHandler.onPingUpdate -= OnNetworkPingUpdate;
     }
 

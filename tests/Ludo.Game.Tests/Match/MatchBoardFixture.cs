@@ -39,9 +39,10 @@ internal sealed class MatchBoardFixture : IDisposable
 
     public string Url { get; }
 
-    public MatchBoardFixture()
+    /// <param name="width">The window's width; opened wider than tall it stays so, as a player's wide window does.</param>
+    public MatchBoardFixture(int width = 1080, int height = 1920)
     {
-        Host = HeadlessHost.Start(1080, 1920, dataDir: Path.Combine(_root, "client"));
+        Host = HeadlessHost.Start(width, height, dataDir: Path.Combine(_root, "client"));
         SdkAnalytics.StartSdk();
         GameKeys.isClassicSelected = true;
         Url = Server.StartAsync(new LudoServerOptions
@@ -122,10 +123,10 @@ internal sealed class MatchBoardFixture : IDisposable
         Host.LoadScene(MatchBoardScene.Name);
     }
 
-    /// <summary>Opens a four-seat match room with bots on the server (its dice drawn from <paramref name="seed"/>), enters it as "me" and runs until play begins.</summary>
-    public (MatchSetup Setup, GameplayManager Manager) PlayUntilPlay(int seed)
+    /// <summary>Opens a match room of <paramref name="seats"/> seats with bots on the server (its dice drawn from <paramref name="seed"/>), enters it as "me" and runs until play begins.</summary>
+    public (MatchSetup Setup, GameplayManager Manager) PlayUntilPlay(int seed, int seats = 4)
     {
-        var setup = Setup();
+        var setup = Setup(seats);
         var room = Server.Services.Matches.Open(setup, seed: seed);
         Play(Descriptor(setup, room, "me"));
         var manager = Manager!;
