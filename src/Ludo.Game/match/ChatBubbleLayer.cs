@@ -11,7 +11,7 @@ public static class ChatBubbleLayer
 {
     public const string CanvasName = "ChatBubbleCanvas";
 
-    /// <summary>Between the HUD (40) and the quick-chat panel (45).</summary>
+    /// <summary>Above the HUD (40), under the match overlay (50) and the quick-chat panel.</summary>
     public const int CanvasOrder = 42;
 
     /// <summary>A layer that fills the window; every seat's bubble moves onto it when it first shows.</summary>

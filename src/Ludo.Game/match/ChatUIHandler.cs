@@ -43,10 +43,10 @@ public class ChatUIHandler : Behaviour, IQuickChatPanel
 
     private static string ScreenName => SceneManager.GetActiveScene().name + "_ChatPanel";
 
-    /// <summary>The panel, closed, on its own canvas over the seats.</summary>
+    /// <summary>The panel, closed, on its own canvas with the board's other popups, over the seats, the HUD and the status.</summary>
     public static ChatUIHandler Create()
     {
-        var canvas = UiTheme.CreateCanvas("ChatCanvas", sortingOrder: 45);
+        var canvas = UiTheme.CreateCanvas("ChatCanvas", sortingOrder: MatchBoardScene.PopupOrder);
         var ui = canvas.gameObject.AddComponent<ChatUIHandler>();
         var size = new Vector2(980, 820);
         var (root, dim, panel) = UiTheme.CreateModalPanel(PanelName, canvas.transform, new Vector2(0, -180), size);

@@ -40,8 +40,11 @@ public class InGameMenuHandler : Behaviour, IInGameMenu
 
     private static string Tr(string key) => Localization.Translate(key);
 
-    /// <summary>The menu button (top-left unless placed) and the hidden menu under <paramref name="overlay"/> (a canvas).</summary>
-    public static InGameMenuHandler Create(Transform overlay, Vector2? anchor = null, Vector2? position = null)
+    /// <summary>
+    /// The menu button (top-left unless placed) under <paramref name="overlay"/> (a canvas), and the hidden menu
+    /// under <paramref name="panelParent"/> (a canvas over everything the menu's dim must cover), else beside the button.
+    /// </summary>
+    public static InGameMenuHandler Create(Transform overlay, Vector2? anchor = null, Vector2? position = null, Transform? panelParent = null)
     {
         // Three bars drawn on the button: the game's fonts have no menu glyph, and the word does not fit a round button.
         var open = UiTheme.CreateButton(MenuButtonName, overlay, "", ButtonStyle.Secondary, Vector2.Zero, new Vector2(120, 120), TypeSizes.Caption);
@@ -53,7 +56,7 @@ public class InGameMenuHandler : Behaviour, IInGameMenu
         // Between the top seats and the board.
         ort.anchoredPosition = position ?? new Vector2(100, -390);
 
-        var (root, dim, panel) = UiTheme.CreateModalPanel("InGameMenu", overlay, Vector2.Zero, new Vector2(760, 1280), Tr("key_menu"));
+        var (root, dim, panel) = UiTheme.CreateModalPanel("InGameMenu", panelParent ?? overlay, Vector2.Zero, new Vector2(760, 1280), Tr("key_menu"));
         // The open menu carries the banner (in portrait); closing it in the offline match keeps the screen's own.
         root.gameObject.AddComponent<BannerAdHandler>();
         var menu = root.gameObject.AddComponent<InGameMenuHandler>();

@@ -23,6 +23,14 @@ public static class MatchBoardScene
     /// <summary>Seconds the banner stays once play began.</summary>
     public const float BannerSeconds = 1.5f;
 
+    /// <summary>
+    /// The match's canvases, back to front: the seats (0), the HUD (40), the opponents' chat bubbles (42), the
+    /// overlay with the clouds, the connection status and the ping (50), and the popups that open over the
+    /// board (the menu, the quick chat, a seat's profile, the missing tickets): their dim covers all of these.
+    /// The store (160) and the popup service (250) lie above.
+    /// </summary>
+    public const int HudOrder = 40, OverlayOrder = 50, PopupOrder = 55;
+
     public static void Build() => Create();
 
     public static GameplayManager Create()
@@ -44,7 +52,7 @@ public static class MatchBoardScene
         handler.rTGameStatHandler = states;
         ChatHandler.Create(go, stage.Views, handler, codec);
 
-        var overlay = UiTheme.CreateCanvas("MatchOverlay", sortingOrder: 50);
+        var overlay = UiTheme.CreateCanvas("MatchOverlay", sortingOrder: OverlayOrder);
         var blocker = GameObject.CreateWithRect("CloudClickBlocker", overlay.transform);
         blocker.rectTransform!.Stretch();
         blocker.AddComponent<Image>().color = new Color(0, 0, 0, 0);
@@ -79,9 +87,10 @@ public static class MatchBoardScene
         manager.LetsPlay = banner;
         manager.onSeatsBound = stage.DressSeats;
         // Under the clouds' canvas: the clouds hide the HUD and its blocker its buttons until play.
-        var hud = UiTheme.CreateCanvas("MatchHud", sortingOrder: 40).transform;
+        var hud = UiTheme.CreateCanvas("MatchHud", sortingOrder: HudOrder).transform;
         var hudHandler = GameplayUIHandler.Create(hud, manager);
-        (manager.gameplayUIHandler, manager.inGameMenu) = (hudHandler, InGameMenuHandler.Create(hud));
+        // The menu's button on the HUD, the menu itself with the board's other popups, over the status and the ping.
+        (manager.gameplayUIHandler, manager.inGameMenu) = (hudHandler, InGameMenuHandler.Create(hud, panelParent: stage.PopupCanvas.transform));
         var rewardCard = Ads.InGameStaticRewardAdHandler.Create(hud,
             Counter(hudHandler.coinsText), Counter(hudHandler.gemsText), Counter(hudHandler.tickettext));
         rewardCard.showCounterWhileLanding = hudHandler.ShowCounterWhileLanding;

@@ -32,6 +32,9 @@ public sealed class SeatStage
     public List<PlayerUI> Views { get; private init; } = null!;
     public MissingTicketsPopUp MissingTickets { get; private init; } = null!;
     public Canvas Canvas { get; private init; } = null!;
+
+    /// <summary>The canvas of the popups that open over the board, above the match's HUD and overlay.</summary>
+    public Canvas PopupCanvas { get; private init; } = null!;
     public PlayerProfileUI Profile { get; private init; } = null!;
 
     /// <summary>Dice size over the well, in world units per model unit.</summary>
@@ -77,10 +80,12 @@ public sealed class SeatStage
             if (v.diceBox != null) v.diceBox.dice = seatDice;
             views.Add(v);
         }
-        var tickets = MissingTicketsPopUp.Create(canvas.transform);
+        // The seats' popups dim everything of the match under them, its HUD and overlay included.
+        var popups = UiTheme.CreateCanvas("MatchPopupCanvas", sortingOrder: MatchBoardScene.PopupOrder);
+        var tickets = MissingTicketsPopUp.Create(popups.transform);
         views[0].missingTicketsPopup = tickets;
         // One popup serves both orientations: its panel fits itself to the window's shape.
-        var profile = PlayerProfileUI.Create(canvas.transform);
+        var profile = PlayerProfileUI.Create(popups.transform);
         foreach (var v in views) v.playerProfile_Potrait = v.playerProfile_Landscape = profile;
 
         var setupGo = new GameObject("GameSetup");
@@ -98,7 +103,7 @@ public sealed class SeatStage
         driver.diceHandler = dice;
         return new SeatStage
         {
-            Camera = cam, Setup = setup, Dice = dice, Handler = driver, Packets = packets, Views = views, MissingTickets = tickets, Canvas = canvas, Profile = profile,
+            Camera = cam, Setup = setup, Dice = dice, Handler = driver, Packets = packets, Views = views, MissingTickets = tickets, Canvas = canvas, PopupCanvas = popups, Profile = profile,
         };
     }
 
