@@ -102,6 +102,8 @@ public static partial class LobbyScene
         BuildPopupChain(holder, root, canvas.transform, spin);
         BuildPeriphery(lobby, root, canvas.transform);
         BuildSocialReward(lobby, canvas.transform);
+        // Over the rest of the lobby's screen, whose buttons its background covers.
+        lobby.Private_Mode!.transform.SetAsLastSibling();
 
         foreach (var entry in new[] { lobby.Two_Player, lobby.Four_Player })
         {

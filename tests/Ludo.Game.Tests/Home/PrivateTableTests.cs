@@ -8,6 +8,7 @@ using Ludo.Game.Lobby.Private;
 using Ludo.Game.Platform.Backend;
 using Ludo.Game.Platform.Device;
 using Ludo.Game.Store;
+using Ludo.Game.Tests.Foundation;
 using static Ludo.Game.Tests.Home.PrivateTableFixture;
 using H = Ludo.Game.Lobby.Private.PrivateModeHandler;
 
@@ -165,6 +166,57 @@ public class PrivateTableTests
         Assert.Equal("900", PlayerPrefs.GetString(PMPrematchUI.CurrentMatchRewardKey, ""));
     }
 
+    public enum Member { Owner, Joiner }
+
+    [Theory]
+    [InlineData(Member.Owner, 0, 2, "2000")]
+    [InlineData(Member.Joiner, 1, 1, "500")]
+    public void After_a_private_match_the_lobby_opens_the_tables_on_that_tables_location_and_fee_over_the_dimmed_lobby(
+        Member member, int location, int entry, string fee)
+    {
+        using var f = new PrivateTableFixture();
+        var friend = f.LogIn("pt-friend");
+        string token;
+        if (member == Member.Owner)
+        {
+            f.Open();
+            for (int i = 0; i < location; i++) f.Host.TapControl(Create + "NextLocationButton");
+            for (int i = 0; i < entry; i++) f.Host.TapControl(Create + "NextCostButton");
+            token = f.CreateTable();
+            Assert.False(friend.Send(H.JoinTableEvent, token).HasErrors);
+            f.AwaitSeat(1, friend.Name);
+            f.Host.TapControl(Share + "StartButton");
+        }
+        else
+        {
+            token = OwnerCreates(f, friend, location, entry);
+            f.Open();
+            f.Host.TapControl(Create + "JoinWithCodeButton");
+            f.Host.TypeInto(Join + "TokenInput", token);
+            f.Host.TapControl(Join + "JoinButton");
+            f.AwaitSeat(1, f.OwnName);
+            Assert.False(friend.Send(H.StartMatchEvent, token).HasErrors);
+        }
+        AwaitMatch(f, token);
+
+        // Back in the lobby: the tables open again, on the table just played.
+        f.Host.OpenLobby();
+        var handler = f.Host.FindComponent<H>(PrivateTableLayout.HandlerName)!;
+        var board = PlayerStats.Shared.TwoPlayerCareerBoard[location];
+        string Name() => CreateMatchUI.LocationName(handler.ArtFor(board.location), location);
+        Assert.True(f.Home.PumpUntil(() => f.Shown(Create) && f.Text(Create + "EntryCost") == fee && f.Text(Create + "LocationName") == Name()),
+            $"the create screen should show {Name()} for {fee}; it shows {f.Text(Create + "LocationName")} for {f.Text(Create + "EntryCost")}");
+        Assert.Same(handler.ArtFor(board.location)?.LocationSprite ?? PrivateTableArt.Table, handler.createMatchUI!.LocationImage!.sprite);
+        Assert.Equal((location, entry), (handler.createMatchUI.Current_LocationId, handler.createMatchUI.Current_EntryCostIndex));
+
+        // Its background dims the whole lobby round the screens; their own close goes home.
+        DimCover.AssertCovers(handler.BG!, handler.gameObject, "the private tables' background");
+        f.Host.TapControl(PrivateTableLayout.CreateScreenName + "/CloseButton");
+        Assert.False(f.Shown(Create));
+        Assert.False(handler.BG!.activeSelf);
+        Assert.True(f.Shown(LobbyScene.HomeListName));
+    }
+
     // Codes the server makes, leading zeros and all: the join screen hands each over as typed, and the
     // server, finding no such table, names it in full.
     [Theory]
@@ -235,7 +287,7 @@ public class PrivateTableTests
     }
 
     [Fact]
-    public void The_home_button_at_a_table_leaves_it_and_its_seat_passes_to_the_friend()
+    public void The_way_home_from_a_table_leaves_it_and_its_seat_passes_to_the_friend()
     {
         using var f = new PrivateTableFixture();
         var bob = f.LogIn("pt-bob");
@@ -243,11 +295,20 @@ public class PrivateTableTests
         Assert.False(bob.Send(H.JoinTableEvent, token).HasErrors);
         f.AwaitSeat(1, bob.Name);
 
+        // The lobby's home button lies under the tables' background: a tap on it reaches the background.
         f.Host.TapControl(LobbyScene.HomeButtonName);
+        f.Host.Step(2);
+        Assert.True(f.Shown(Share));
+        Assert.DoesNotContain(H.RemoveRecordEvent, f.Home.Backend.Sent);
+
+        // The share screen's close leaves the table, the create screen's goes home.
+        f.Host.TapControl(PrivateTableLayout.ShareScreenName + "/CloseButton");
         Assert.True(f.Home.PumpUntil(() => f.Home.Backend.Answered.Contains(H.RemoveRecordEvent)));
         Assert.True(f.Home.PumpUntil(() => (string?)bob.Last(H.PlayerListExtCode)?["Owner"] == bob.Id), "bob should own the table now");
+        Assert.True(f.Home.PumpUntil(() => f.Shown(Create)), "the create screen should show again");
+        f.Host.TapControl(PrivateTableLayout.CreateScreenName + "/CloseButton");
         Assert.True(f.Shown(LobbyScene.HomeListName));
-        Assert.False(f.Shown(Share));
+        Assert.False(f.Shown(Share) || f.Shown(Create));
         Assert.False(ActivityIndicator.Instance!.IsShowing);
     }
 
@@ -260,7 +321,7 @@ public class PrivateTableTests
         Assert.True(panel.activeSelf);
         f.Open();
         Assert.False(panel.activeSelf);
-        f.Host.TapControl(LobbyScene.HomeButtonName);
+        f.Host.TapControl(PrivateTableLayout.CreateScreenName + "/CloseButton");
         f.Host.Step(2);
         Assert.True(panel.activeSelf);
         Assert.True(f.Shown(LobbyScene.HomeListName));

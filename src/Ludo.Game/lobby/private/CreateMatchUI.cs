@@ -20,9 +20,14 @@ public class CreateMatchUI : Behaviour
     public Text? LocationName_Text;
     public Image? LocationImage;
 
-    public int Current_LocationId;
-    public int Current_EntryCostIndex;
+    // The choice outlives the lobby scene (a match lies between two openings); a new run starts from the first.
+    private static int s_keptLocation, s_keptCost;
+
+    public int Current_LocationId = s_keptLocation;
+    public int Current_EntryCostIndex = s_keptCost;
     public int plocationId;
+
+    static CreateMatchUI() => EngineLoop.RunStarted += static () => (s_keptLocation, s_keptCost) = (0, 0);
 
     /// <summary>The handler's art list (shared, not copied).</summary>
     public List<AssetDataFromBundle> Locations = new();
@@ -76,6 +81,7 @@ public class CreateMatchUI : Behaviour
         Current_LocationId = ((Current_LocationId + step) % count + count) % count;
         int costs = CostCount(Current_LocationId);
         if (Current_EntryCostIndex > costs - 1) Current_EntryCostIndex = Math.Max(0, costs - 1);
+        Keep();
         ShowChoice(Current_LocationId, Current_EntryCostIndex);
     }
 
@@ -83,6 +89,7 @@ public class CreateMatchUI : Behaviour
     {
         SoundManager.Instance?.playBtnSound();
         Current_EntryCostIndex = Math.Min(Current_EntryCostIndex + 1, Math.Max(0, CostCount(Current_LocationId) - 1));
+        Keep();
         ShowChoice(Current_LocationId, Current_EntryCostIndex);
     }
 
@@ -90,6 +97,7 @@ public class CreateMatchUI : Behaviour
     {
         SoundManager.Instance?.playBtnSound();
         Current_EntryCostIndex = Math.Max(0, Current_EntryCostIndex - 1);
+        Keep();
         ShowChoice(Current_LocationId, Current_EntryCostIndex);
     }
 
@@ -105,6 +113,31 @@ public class CreateMatchUI : Behaviour
         if (offers is null || cost < 0 || cost >= offers.Count) return null;
         return offers[cost]?.entryFee?.coins;
     }
+
+    /// <summary>
+    /// The boards on offer, as the configuration gives them; a kept choice that the new lists lack falls back
+    /// into them, and the screen shows it at once when it is open.
+    /// </summary>
+    public void SetBoards(List<Career.Board> boards)
+    {
+        TwoPlayerCareerBoard = boards;
+        Choose(Current_LocationId, Current_EntryCostIndex);
+    }
+
+    /// <summary>Makes a location and an entry cost the choice (fitted into the lists once they are known), kept for the next opening.</summary>
+    public void Choose(int location, int cost)
+    {
+        if (LocationCount > 0)
+        {
+            location = location >= 0 && location < LocationCount ? location : 0;
+            cost = Math.Clamp(cost, 0, Math.Max(0, CostCount(location) - 1));
+        }
+        (Current_LocationId, Current_EntryCostIndex) = (location, cost);
+        Keep();
+        if (isActiveAndEnabled) ShowChoice(location, cost);
+    }
+
+    private void Keep() => (s_keptLocation, s_keptCost) = (Current_LocationId, Current_EntryCostIndex);
 
     /// <summary>Redraws the labels for the choice; the screens' shared text setters leave a label alone outside the lists.</summary>
     public void ShowChoice(int location, int cost)

@@ -88,6 +88,9 @@ public partial class PrivateModeHandler : Behaviour
     private int _statusTries;
     private bool _creating;
 
+    // The table's last pushed player list: its location and entry cost become the create screen's choice for the next opening.
+    private PM_PlayersInfo? _table;
+
     /// <summary>The match being entered; set once, so a second arrival (push or poll) changes nothing.</summary>
     public Match? EnteringMatch { get; private set; }
 
@@ -108,6 +111,8 @@ public partial class PrivateModeHandler : Behaviour
     protected override void Start()
     {
         createMatchUI?.Init(CreateTable, JoinWithCode, Locations);
+        // The boards known from an earlier lobby: a reopening after a match shows the choice before the configuration comes again.
+        if (playerStatsSO.TwoPlayerCareerBoard.Count > 0) createMatchUI?.SetBoards(playerStatsSO.TwoPlayerCareerBoard);
         foreach (var screen in new Behaviour?[] { createMatchUI, shareMatchUI, PMPrematchUI })
             switch (screen)
             {
@@ -117,7 +122,8 @@ public partial class PrivateModeHandler : Behaviour
             }
         Listen(Messages);
         FindQuickPlayPanel();
-        BG?.SetActive(false);
+        // The lobby may have reopened the tables before this start (its data came first): their background stays then.
+        if (!IsOpen) BG?.SetActive(false);
         FetchConfig();
     }
 
@@ -213,7 +219,7 @@ public partial class PrivateModeHandler : Behaviour
                 stats.TwoPlayerCareerBoard = boards.Where(b => b?.maxPlayer == 2).ToList();
                 stats.ThreePlayerCareerBoard = boards.Where(b => b?.maxPlayer == 3).ToList();
                 stats.FourPlayerCareerBoard = boards.Where(b => b?.maxPlayer == 4).ToList();
-                if (this != null && createMatchUI != null) createMatchUI.TwoPlayerCareerBoard = stats.TwoPlayerCareerBoard;
+                if (this != null && createMatchUI != null) createMatchUI.SetBoards(stats.TwoPlayerCareerBoard);
             }
             catch (Exception e)
             {
@@ -594,6 +600,8 @@ public partial class PrivateModeHandler : Behaviour
     {
         Debug.Log("Got BeforePlayeGame");
         GameKeys.CurrentSelectedGameMode = GameKeys.GameMode.PrivateMode;
+        // Owner or joiner, the lobby after the match opens on this table's location and fee.
+        if (_table is { } table) createMatchUI?.Choose(table.LocationID, table.EntryCostID);
         var stats = playerStatsSO;
         var start = CustomAnalytics.matchStartEventData;
         int t = start.total_players;
@@ -650,6 +658,7 @@ public partial class PrivateModeHandler : Behaviour
             3 => stats.FourPlayerCareerBoard,
             _ => stats.TwoPlayerCareerBoard,
         };
+        _table = info;
         shareMatchUI?.UpdateUI(OwnId, info, Locations, boards);
         PMPrematchUI?.UpdateUI(info, Locations, boards);
         DelayToMatchScreen = info.DelayToMatchScreen;

@@ -7,8 +7,8 @@ using Ludo.Game.Foundation.Theme;
 namespace Ludo.Game.Lobby.Private;
 
 /// <summary>
-/// Builds the private tables' part of the lobby: the handler, the backdrop and the four screens (create, join,
-/// share, pre-match), each a panel in the lobby's middle between the player's card and the bottom buttons.
+/// Builds the private tables' part of the lobby: the handler, the background that dims the lobby and the four
+/// screens (create, join, share, pre-match), each a panel in the lobby's middle.
 /// </summary>
 public static class PrivateTableLayout
 {
@@ -32,13 +32,17 @@ public static class PrivateTableLayout
         holder.gameObject.SetActive(false);
         var h = holder.gameObject.AddComponent<PrivateModeHandler>();
 
-        var bg = UiTheme.CreateRect(BackgroundName, holder, Centre, Size + new Vector2(40, 40));
-        var bgImage = bg.gameObject.AddComponent<Image>();
-        bgImage.sprite = PrivateTableArt.Backdrop;
-        bgImage.type = ImageType.Sliced;
+        // The screens' background dims and covers the whole lobby, as the lobby's other panels do; its soft frame lies behind the screens.
+        var bg = UiTheme.CreateModalDim(holder, BackgroundName, toWindowEdges: true);
+        // The dim reaches past the window by the same margin on every side: its centre is the screens' centre.
+        var frame = UiTheme.CreateRect("Frame", bg.transform, Centre, Size + new Vector2(40, 40));
+        var frameImage = frame.gameObject.AddComponent<Image>();
+        frameImage.sprite = PrivateTableArt.Backdrop;
+        frameImage.type = ImageType.Sliced;
+        frameImage.raycastTarget = false;
         h.BG = bg.gameObject;
 
-        h.createMatchUI = BuildCreate(holder);
+        h.createMatchUI = BuildCreate(holder, h);
         h.joinMatchUI = BuildJoin(holder);
         h.shareMatchUI = BuildShare(holder, h);
         h.PMPrematchUI = BuildPrematch(holder);
@@ -62,10 +66,12 @@ public static class PrivateTableLayout
         return (panel, panel.Find("Body")!);
     }
 
-    private static CreateMatchUI BuildCreate(Transform parent)
+    private static CreateMatchUI BuildCreate(Transform parent, PrivateModeHandler h)
     {
         var (panel, body) = Panel(CreateScreenName, parent, "key_pm_create_title");
         var ui = panel.gameObject.AddComponent<CreateMatchUI>();
+        // The background covers the lobby's home button: the screen's own close goes home, as the back key does.
+        UiTheme.CreateCloseButton(panel).onClick.AddListener(h.Close);
         ui.LocationImage = UiTheme.CreateIcon("LocationImage", body, PrivateTableArt.Table, new Vector2(0, 215), new Vector2(420, 240), preserveAspect: true);
         Arrow(body, "PreviousLocationButton", "<", new Vector2(-400, 215), ui.PreviousLocation);
         Arrow(body, "NextLocationButton", ">", new Vector2(400, 215), ui.NextLocation);
