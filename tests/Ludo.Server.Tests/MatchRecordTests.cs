@@ -85,6 +85,8 @@ public sealed class MatchRecordTests
     {
         await using var server = await StartAsync();
         await using var ann = await PlayerAsync(server, "rank-ann");
+        // Ann's account is the older one: a tie on the board goes to her.
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
         await using var bob = await PlayerAsync(server, "rank-bob");
         int Best(string id) => server.Services.Profiles.Get(id).BestGlobalRank;
         Assert.Equal((0, 0), (Best(ann.Id), Best(bob.Id)));
