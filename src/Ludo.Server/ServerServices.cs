@@ -63,7 +63,9 @@ public sealed class ServerServices
         PrivateTables = new PrivateTableRegistry(PrivateTableConfig.Load(), Time, Wallets, EntryFees, Matchmaking, Messages,
             loggers.CreateLogger<PrivateTableRegistry>(), Refusals, options);
         Quests = new QuestStore(Database, Time);
-        Matches.MatchEnded += new QuestPushes(Quests, Messages, loggers.CreateLogger<QuestPushes>()).OnMatchEnded;
+        var questPushes = new QuestPushes(Quests, Messages, loggers.CreateLogger<QuestPushes>());
+        Wallets.QuestsAdvanced += questPushes.Push;
+        Matches.MatchEnded += questPushes.OnMatchEnded;
         LogEvents = LogEventRegistry.Discover(options.ExtraLogEventHandlers);
         SocialAccounts = new LocalSocialAccounts(Database, Time);
         SocialTokens = options.SocialTokenValidator ?? SocialAccounts;

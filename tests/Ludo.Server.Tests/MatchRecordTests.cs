@@ -80,6 +80,37 @@ public sealed class MatchRecordTests
         Assert.Equal((bob.Id, 600L), ((string)top[0]!["userId"]!, (long)top[0]!["totalEarnings"]!));
     }
 
+    [Fact]
+    public async Task The_best_place_on_the_world_board_is_kept_from_each_match_and_a_later_fall_does_not_lower_it()
+    {
+        await using var server = await StartAsync();
+        await using var ann = await PlayerAsync(server, "rank-ann");
+        // Ann's account is the older one: a tie on the board goes to her.
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        await using var bob = await PlayerAsync(server, "rank-bob");
+        int Best(string id) => server.Services.Profiles.Get(id).BestGlobalRank;
+        Assert.Equal((0, 0), (Best(ann.Id), Best(bob.Id)));
+
+        // Ann wins the first match: first of the world; Bob, who left it, second.
+        PlayTwoSeats(server, ann.Id, bob.Id, bob.Id);
+        Assert.Equal((1, 2), (Best(ann.Id), Best(bob.Id)));
+        // Bob wins the next three and passes her (a tie goes to the older account, Ann).
+        for (int i = 0; i < 3; i++) PlayTwoSeats(server, ann.Id, bob.Id, ann.Id);
+
+        await using var socket = await TestSocket.OpenAsync(server.Url, "/ws");
+        var login = await socket.LoginAsync("rank-ann");
+        var board = await socket.RequestAsync(new JsonObject
+        {
+            ["type"] = "LeaderboardDataRequest", ["authToken"] = (string)login["authToken"]!, ["leaderboardShortCode"] = "HIGH_SCORE.country.Global", ["entryCount"] = 25,
+        });
+        Assert.Equal([bob.Id, ann.Id], board["data"]!.AsArray().Select(e => (string)e!["userId"]!));
+        // Ann is second now, and her best stays the first place she reached; the login reply and the profile's refresh say so.
+        Assert.Equal((1, 1), (Best(ann.Id), Best(bob.Id)));
+        Assert.Equal(1, (int)login["scriptData"]!["PlayerData"]![0]!["bestGlobalRank"]!);
+        var details = await socket.RequestAsync(new JsonObject { ["type"] = "AccountDetailsRequest", ["authToken"] = (string)login["authToken"]! });
+        Assert.Equal(1, (int)details["scriptData"]!["BEST_GLOBAL_RANK"]!);
+    }
+
     [Theory]
     [InlineData(2, true, 1, 0, 1, 0)]
     [InlineData(3, true, 0, 1, 0, 1)]

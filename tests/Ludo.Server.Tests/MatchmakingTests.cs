@@ -319,8 +319,9 @@ public sealed class MatchmakingTests : IAsyncLifetime
         Assert.Null(_server.Services.Matchmaking.RunningMatchFor(ann.Id));
         Assert.Equal(false, (bool?)_server.Services.Matchmaking.LastMatchDetail(ann.Id)["isLastMatchRunning"]);
         Assert.Equal(false, (bool?)(await ann.LogEventAsync("ForceLeaveMatch"))["scriptData"]!["left"]);
-        // The room plays on for the others.
+        // The room plays on for the others; the match is over for the player, and counts in its quests at once.
         Assert.NotNull(_server.Services.Rooms.Find((string)match["matchId"]!));
+        Assert.Equal("0", (string?)(await ann.PushAsync("QuestCompleteMsg"))["QuestCompleteMsg"]);
 
         // Leaving during a search ends the search.
         await ann.SearchAsync("2", 0);

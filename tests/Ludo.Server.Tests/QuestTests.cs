@@ -123,6 +123,46 @@ public sealed class QuestTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_match_that_completes_the_day_pays_it_before_its_record_whose_wallet_holds_it_and_whose_change_is_the_prize()
+    {
+        // The fifth day of the cycle: its reward has coins, gems and an undo ticket.
+        await using var ann = await SearchClient.LoginAsync(_server, "quest-record-ann");
+        await using var bob = await SearchClient.LoginAsync(_server, "quest-record-bob");
+        const int cycleDay = QuestStore.CycleDays - 1;
+        _server.Clock.Advance(TimeSpan.FromDays(cycleDay));
+        var templates = QuestStore.QuestsOf(cycleDay);
+        int needed = templates.Max(t => t.Value);
+        // Won matches counted before, one short of the day: the next won match completes the last quest and the day.
+        for (int i = 0; i < needed - 1; i++) Assert.False(_server.Services.Quests.RecordMatch(ann.Id, "earlier-" + i, won: true).DayCompleted);
+        var before = _server.Services.Wallets.Get(ann.Id);
+
+        var setup = Setup(ann.Id) with
+        {
+            Seats = [new MatchSeat(1, ann.Id, false, "Ann", "dice_default"), new MatchSeat(2, bob.Id, false, "Bob", "dice_default")],
+        };
+        var room = _server.Services.Matches.Open(setup, seed: 6);
+        await using var seat = await MatchClient.ConnectAsync(_server.Url, room.Seats[0].AccessToken);
+        _server.Services.Matches.Find(setup.MatchId)!.ForceLeave(bob.Id);
+        var got = await seat.PumpAsync(_server.Clock, TimeSpan.Zero);
+        var record = JsonNode.Parse(got.Single(p => p.OpCode == Ludo.Protocol.OpCodes.GameOver).Data.GetString(1)!)!;
+
+        var (coins, gems, undo) = QuestStore.RewardOf(cycleDay);
+        var after = _server.Services.Wallets.Get(ann.Id);
+        Assert.Equal((before.coins + coins, before.gems + gems, before.tickets + undo),
+            (after.coins - ((int)record["coins"]!["current"]! - (int)record["coins"]!["prev"]!),
+             after.gems - ((int)record["gems"]!["current"]! - (int)record["gems"]!["prev"]!), after.tickets));
+        // The record's after-match figures are the server's wallet, the day included; its change is the match's own.
+        Assert.Equal((after.coins, after.gems, after.tickets),
+            ((long)record["coins"]!["current"]!, (long)record["gems"]!["current"]!, (long)record["tickets"]!["current"]!));
+        Assert.Equal(1, (int)record["rank"]!);
+
+        // The player is told as before: the last quest, then the day.
+        Assert.Equal((templates.Count - 1).ToString(), (string?)(await ann.PushAsync("QuestCompleteMsg"))["QuestCompleteMsg"]);
+        Assert.Equal("DayComplete", (string?)(await ann.PushAsync("DayComplete"))["DayComplete"]);
+        Assert.True((bool)(await ann.LogEventAsync("GetDailyTask"))["scriptData"]!["DailyQuest"]!["isDayComplete"]!);
+    }
+
+    [Fact]
     public async Task The_same_match_reported_twice_advances_the_quests_once()
     {
         await using var ann = await SearchClient.LoginAsync(_server, "quest-twice");

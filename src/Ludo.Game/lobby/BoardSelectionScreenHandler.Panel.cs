@@ -107,6 +107,22 @@ public partial class BoardSelectionScreenHandler
     private static void Caption(Transform parent, string name, string key, Vector2 position) =>
         Label(name, parent, position, new Vector2(760, 46), TypeSizes.Body - 4, Palette.TextMuted, bold: true).localizationKey = key;
 
+    // The entry fee beside the undo tickets; alone (no undo tickets on this server), it takes the middle of the card.
+    private static readonly Vector2 EntryRowWithTickets = new(-95, -32), EntryCaptionWithTickets = new(-115, -84);
+    private static readonly Vector2 EntryRowAlone = new(30, -32), EntryCaptionAlone = new(0, -84);
+
+    private GameObject[] _ticketsLine = [];
+    private (RectTransform Row, RectTransform Caption)? _entryLine;
+
+    /// <summary>The card's undo-ticket line shows only while undos are paid in undo tickets; otherwise the entry fee stands alone.</summary>
+    private void ShowTicketsLine(bool shown)
+    {
+        foreach (var part in _ticketsLine) part.SetActive(shown);
+        if (_entryLine is not { } entry) return;
+        entry.Row.anchoredPosition = shown ? EntryRowWithTickets : EntryRowAlone;
+        entry.Caption.anchoredPosition = shown ? EntryCaptionWithTickets : EntryCaptionAlone;
+    }
+
     // The block card (540 x 300): the winner's prize on top, the entry fee and the undo tickets under the line.
     private static void BuildCard(BoardSelectionScreenHandler h, Transform body)
     {
@@ -130,19 +146,23 @@ public partial class BoardSelectionScreenHandler
         lineImg.color = new Color(1, 1, 1, 0.25f);
         lineImg.raycastTarget = false;
 
-        var entryRow = UiTheme.CreateRect("Entry", card, new Vector2(-95, -32), new Vector2(250, 60));
+        var entryRow = UiTheme.CreateRect("Entry", card, EntryRowWithTickets, new Vector2(250, 60));
         UiTheme.CreateIcon("Coin", entryRow, ThemeSprites.Coin, new Vector2(-85, 0), new Vector2(54, 54));
         h.entryAmtText = UiTheme.CreateLightLabel("Amount", entryRow, "", TypeSizes.Heading - 8, TextAnchor.MiddleLeft);
         h.entryAmtText.rectTransform.Stretch(80, 0, 0, 0);
         h.entryAmtText.wrap = false;
-        LightLabel("EntryCaption", card, new Vector2(-115, -84), new Vector2(230, 32), TypeSizes.Caption - 6).localizationKey = EntryKey;
+        var entryCaption = LightLabel("EntryCaption", card, EntryCaptionWithTickets, new Vector2(230, 32), TypeSizes.Caption - 6);
+        entryCaption.localizationKey = EntryKey;
 
         var ticketRow = UiTheme.CreateRect("Tickets", card, new Vector2(140, -32), new Vector2(140, 60));
         UiTheme.CreateIcon("Ticket", ticketRow, Board.Seat.SeatSprites.Ticket, new Vector2(-30, 0), new Vector2(56, 46));
         h.ticketsText = UiTheme.CreateLightLabel("Amount", ticketRow, "", TypeSizes.Body - 4, TextAnchor.MiddleLeft);
         h.ticketsText.rectTransform.Stretch(80, 0, 0, 0);
         h.ticketsText.wrap = false;
-        LightLabel("TicketsCaption", card, new Vector2(130, -84), new Vector2(220, 32), TypeSizes.Caption - 6).localizationKey = UndoTicketsKey;
+        var ticketCaption = LightLabel("TicketsCaption", card, new Vector2(130, -84), new Vector2(220, 32), TypeSizes.Caption - 6);
+        ticketCaption.localizationKey = UndoTicketsKey;
+        h._ticketsLine = [ticketRow.gameObject, ticketCaption.gameObject];
+        h._entryLine = (entryRow, entryCaption.rectTransform);
 
         var dots = UiTheme.CreateRect("Dots", body, new Vector2(0, 104), new Vector2(400, 24));
         for (int i = 0; i < 8; i++)

@@ -168,6 +168,7 @@ public partial class BoardSelectionScreenHandler : Behaviour
         if (winAmtText != null) winAmtText.text = block is null ? "-" : FormatingUtility.minifyLong(Prize(block));
         if (entryAmtText != null) entryAmtText.text = block is null ? "-" : FormatingUtility.minifyLong(Fee(block));
         if (ticketsText != null) ticketsText.text = block is null ? "" : TicketsNeeded(block).ToString(CultureInfo.InvariantCulture);
+        ShowTicketsLine(playerStats.isUndoTicketActive == 1);
         // One dot per block, centred, the current one lit.
         int shown = Math.Min(betBlocks.Count, blockDots.Count);
         for (int i = 0; i < blockDots.Count; i++)

@@ -14,6 +14,12 @@ public class GameOverData
     [JsonRequired] public MatchCompleteDeal matchCompleteDeal { get; set; } = new();
     [JsonRequired] public Gems gems { get; set; } = new();
     [JsonRequired] public Coins coins { get; set; } = new();
+
+    /// <summary>
+    /// The undo tickets, which the match pays none of but a day of quests it completed may (the server sends them
+    /// with the day paid); none from a server that leaves them out.
+    /// </summary>
+    public Tickets? tickets { get; set; }
     [JsonRequired] public Level level { get; set; } = new();
 
     /// <summary>Career 0, high stakes 1, private table 2.</summary>

@@ -97,9 +97,11 @@ public class GameoverScreenHandler : Behaviour
             LoadScene(LobbySceneName);
             return;
         }
-        // The server's wallet is the truth: the record carries its balances after the match.
+        // The server's wallet is the truth: the record carries its balances after the match, a day of quests that the
+        // match completed included (the quests' claim shows that day's reward and adds nothing).
         playerStatsSobj.coins = _record.coins.current;
         playerStatsSobj.gems = _record.gems.current;
+        if (_record.tickets is { } tickets) playerStatsSobj.tickets = tickets.current;
         playerStatsSobj.xp = _record.xp.current;
         // A maintenance switched on while the match ran is shown here, before anything else is offered.
         ForceUpdateAndMaintenanceHandler.Instance.DownLoadForceUpdateAndMaintenanceConfig(EDownloadType.DownloadAndValidateOnlyMaintenance, null);

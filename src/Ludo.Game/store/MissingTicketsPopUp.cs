@@ -10,7 +10,7 @@ using Ludo.Game.Foundation.Theme;
 namespace Ludo.Game.Store;
 
 /// <summary>
-/// Tells the player the undo tickets are used up and offers the catalogue's ticket pack, always paid
+/// Tells the player there are not enough undo tickets for the undo and offers the catalogue's ticket pack, always paid
 /// with gems through the purchaser; with too few gems it offers the store's resources instead. The pack
 /// is read once, when the seat is set up, so a catalogue change during the match is not seen.
 /// </summary>

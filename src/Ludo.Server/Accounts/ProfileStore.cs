@@ -97,7 +97,8 @@ public sealed class ProfileStore
     /// Counts a finished match in the player's records within the settlement's transaction: one more match
     /// (of two seats, or of the four-seat boards), the coins won added to the earnings, and a win (the wins,
     /// the win streak and its best, the lose streak ended) or a loss (the win streak ended, the lose streak
-    /// and its best).
+    /// and its best), and the player's place on the world board after it kept when it is the best yet (a later fall
+    /// leaves the best as it was).
     /// </summary>
     internal static void CountMatch(SqliteConnection c, SqliteTransaction tx, string playerId, MatchPlayed played, long coinsWon)
     {
@@ -118,6 +119,11 @@ public sealed class ProfileStore
                 best_lose_streak = CASE WHEN $won = 1 THEN best_lose_streak ELSE MAX(best_lose_streak, current_lose_streak + 1) END
             WHERE player_id = $p
             """, ("$p", playerId), ("$two", two), ("$won", won), ("$coins", coinsWon));
+        int rank = GlobalRank.Of(c, tx, playerId);
+        Execute(c, tx, """
+            UPDATE player_profiles SET best_global_rank = $r
+            WHERE player_id = $p AND $r > 0 AND (best_global_rank = 0 OR $r < best_global_rank)
+            """, ("$p", playerId), ("$r", rank));
     }
 
     /// <summary>Stores the player's social picture (empty text clears it).</summary>

@@ -6,8 +6,8 @@ using Ludo.Server.Data;
 namespace Ludo.Server.Backend;
 
 /// <summary>
-/// Leaderboard data and a player's entries by short code, ranked from the stored players by total
-/// earnings (ties: the older account first, then the id, so a rank never depends on row order).
+/// Leaderboard data and a player's entries by short code, ranked from the stored players in the world
+/// board's order (<see cref="GlobalRank"/>: total earnings, ties the older account first).
 /// "HIGH_SCORE.country.Global" ranks every player, "HIGH_SCORE.country." followed by a country only
 /// the players of that country. Entries go in "data", the players behind them in
 /// "scriptData.LB_PLAYER_LIST", in the same order. A friends view (social) ranks the same way among the
@@ -85,11 +85,11 @@ internal static class LeaderboardRequests
     {
         using var c = db.Open();
         using var cmd = c.CreateCommand();
-        cmd.CommandText = """
+        cmd.CommandText = $"""
             SELECT * FROM (
                 SELECT p.id, p.display_name, p.created_at, COALESCE(f.total_earnings, 0), COALESCE(f.country, ''),
                        COALESCE(f.city, ''), COALESCE(f.social_image, ''), COALESCE(w.xp, 0), COALESCE(f.games_won, 0),
-                       ROW_NUMBER() OVER (ORDER BY COALESCE(f.total_earnings, 0) DESC, p.created_at, p.id) AS rank
+                       ROW_NUMBER() OVER (ORDER BY {GlobalRank.Order}) AS rank
                 FROM players p
                 LEFT JOIN player_profiles f ON f.player_id = p.id
                 LEFT JOIN wallets w ON w.player_id = p.id

@@ -1,6 +1,7 @@
 using Microsoft.Data.Sqlite;
 using Ludo.Server.Accounts;
 using Ludo.Server.Data;
+using Ludo.Server.Quests;
 
 namespace Ludo.Server.Economy;
 
@@ -46,11 +47,20 @@ public sealed class WalletStore
     }
 
     /// <summary>
+    /// Raised once a settlement that moved the player's daily quests is committed (player id, what moved), so
+    /// that the player is told at once.
+    /// </summary>
+    public event Action<string, QuestAdvance>? QuestsAdvanced;
+
+    /// <summary>
     /// Ends the match for the player and pays it, in one transaction: the prize, then the level-up
     /// reward of the XP it brings (<paramref name="levelUp"/> prices a rise from one level to another),
     /// the entry fee it paid kept, and the match counted in its records (<paramref name="played"/>: matches,
-    /// wins, streaks, earnings). Only the first call for a match and player pays; every later one returns
-    /// what that call wrote. A match whose fee the server gave back (it lost the match) pays nothing more.
+    /// wins, streaks, earnings, the best place on the world board) and in today's quests, whose day, when the
+    /// match completes it, is paid before the prize: the balances before and after are the prize's, and the
+    /// after-balances (the figures the game shows) hold the day too. Only the first call for a match and
+    /// player pays; every later one returns what that call wrote. A match whose fee the server gave back
+    /// (it lost the match) pays nothing more.
     /// </summary>
     public MatchSettlement SettleMatch(string matchId, string playerId, long coins, long gems, long xp,
         Func<int, int, (long Coins, long Gems)> levelUp, long nowMs, MatchPlayed? played = null)
@@ -63,7 +73,12 @@ public sealed class WalletStore
             var unchanged = Get(c, tx, playerId);
             return new MatchSettlement(unchanged, unchanged, 0, 0);
         }
-        if (played is not null) ProfileStore.CountMatch(c, tx, playerId, played, Math.Max(0, coins));
+        QuestAdvance? quests = null;
+        if (played is not null)
+        {
+            ProfileStore.CountMatch(c, tx, playerId, played, Math.Max(0, coins));
+            quests = QuestStore.CountMatch(c, tx, playerId, matchId, played.FirstPlace, nowMs);
+        }
         var before = Get(c, tx, playerId);
         var (rewardCoins, rewardGems) = levelUp(Levels.Of(before.xp).level, Levels.Of(before.xp + Math.Max(0, xp)).level);
         if (!Add(c, tx, playerId, coins: coins + rewardCoins, gems: gems + rewardGems, xp: xp))
@@ -89,6 +104,7 @@ public sealed class WalletStore
         cmd.Parameters.AddWithValue("$t", nowMs);
         cmd.ExecuteNonQuery();
         tx.Commit();
+        if (quests is { } moved && (moved.CompletedQuests.Count > 0 || moved.DayCompleted)) QuestsAdvanced?.Invoke(playerId, moved);
         return new MatchSettlement(before, after, rewardCoins, rewardGems);
     }
 
@@ -99,20 +115,24 @@ public sealed class WalletStore
         return Settled(c, null, matchId, playerId);
     }
 
+    // A match pays no undo tickets, so the tickets of a settlement read again are the wallet's as it stands.
     private static MatchSettlement? Settled(SqliteConnection c, SqliteTransaction? tx, string matchId, string playerId)
     {
         using var cmd = c.CreateCommand();
         cmd.Transaction = tx;
         cmd.CommandText = """
-            SELECT coins_before, coins_after, gems_before, gems_after, xp_before, xp_after, level_reward_coins, level_reward_gems
-            FROM match_results WHERE match_id = $m AND player_id = $p
+            SELECT m.coins_before, m.coins_after, m.gems_before, m.gems_after, m.xp_before, m.xp_after, m.level_reward_coins,
+                   m.level_reward_gems, COALESCE(w.tickets, 0)
+            FROM match_results m LEFT JOIN wallets w ON w.player_id = m.player_id
+            WHERE m.match_id = $m AND m.player_id = $p
             """;
         cmd.Parameters.AddWithValue("$m", matchId);
         cmd.Parameters.AddWithValue("$p", playerId);
         using var r = cmd.ExecuteReader();
         if (!r.Read()) return null;
-        return new MatchSettlement(new Wallet(r.GetInt64(0), r.GetInt64(2), 0, r.GetInt64(4)),
-            new Wallet(r.GetInt64(1), r.GetInt64(3), 0, r.GetInt64(5)), r.GetInt64(6), r.GetInt64(7));
+        long tickets = r.GetInt64(8);
+        return new MatchSettlement(new Wallet(r.GetInt64(0), r.GetInt64(2), tickets, r.GetInt64(4)),
+            new Wallet(r.GetInt64(1), r.GetInt64(3), tickets, r.GetInt64(5)), r.GetInt64(6), r.GetInt64(7));
     }
 
     internal static Wallet Get(SqliteConnection c, SqliteTransaction? tx, string playerId)

@@ -582,6 +582,8 @@ public sealed class MatchRoomLogic : IRoomLogic
             ["matchCompleteDeal"] = Deal(player, left),
             ["gems"] = PrevCurrent(paid.Before.gems, paid.After.gems),
             ["coins"] = PrevCurrent(paid.Before.coins, paid.After.coins),
+            // Not paid by the match, but a day of quests it completed may pay some: the game shows the server's figure.
+            ["tickets"] = PrevCurrent(paid.Before.tickets, paid.After.tickets),
             ["level"] = new JsonObject
             {
                 ["levelNumber"] = PrevCurrent(Levels.Of(paid.Before.xp).level, Levels.Of(paid.After.xp).level),
@@ -606,7 +608,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         try
         {
             return _wallets.SettleMatch(Setup.MatchId, player, prize.Coins, prize.Gems, prize.Xp, MatchPrizes.LevelUp, _time.GetUtcNow().ToUnixTimeMilliseconds(),
-                new MatchPlayed(_seats, !left && ResultOf(rank) == ResultWon));
+                new MatchPlayed(_seats, !left && ResultOf(rank) == ResultWon, FirstPlace: !left && rank == 1));
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
         {

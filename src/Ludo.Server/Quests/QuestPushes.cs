@@ -7,8 +7,9 @@ using Microsoft.Extensions.Logging;
 namespace Ludo.Server.Quests;
 
 /// <summary>
-/// Counts every ended match towards its players' quests and pushes what it completed: "QuestCompleteMsg"
-/// with the quest's position for each quest, then "DayComplete" when the day is done.
+/// Tells players what a match did to their quests: "QuestCompleteMsg" with the quest's position for each quest it
+/// completed, then "DayComplete" when the day is done. A seat's settlement counts its quests and hands them here
+/// (<see cref="Push"/>); an ended match counts the seats that no settlement counted (<see cref="OnMatchEnded"/>).
 /// </summary>
 public sealed class QuestPushes
 {
@@ -33,12 +34,7 @@ public sealed class QuestPushes
             if (seat.PlayerId is not { } player) continue;
             try
             {
-                var advance = _quests.RecordMatch(player, outcome.MatchId, won: seat.Rank == 1 && !seat.Quit);
-                foreach (int position in advance.CompletedQuests)
-                    _messages.SendToPlayer(player, QuestCompleteCode,
-                        new JsonObject { [QuestCompleteCode] = position.ToString(CultureInfo.InvariantCulture) });
-                if (advance.DayCompleted)
-                    _messages.SendToPlayer(player, DayCompleteCode, new JsonObject { [DayCompleteCode] = DayCompleteCode });
+                Push(player, _quests.RecordMatch(player, outcome.MatchId, won: seat.Rank == 1 && !seat.Quit));
             }
             catch (Microsoft.Data.Sqlite.SqliteException e)
             {
@@ -46,5 +42,15 @@ public sealed class QuestPushes
                 _log.LogError(e, "Match {Match}: the quests of {Player} could not be counted", outcome.MatchId, player);
             }
         }
+    }
+
+    /// <summary>Pushes what counting a match moved in the player's quests (to its open connections; sending only queues).</summary>
+    public void Push(string player, QuestAdvance advance)
+    {
+        foreach (int position in advance.CompletedQuests)
+            _messages.SendToPlayer(player, QuestCompleteCode,
+                new JsonObject { [QuestCompleteCode] = position.ToString(CultureInfo.InvariantCulture) });
+        if (advance.DayCompleted)
+            _messages.SendToPlayer(player, DayCompleteCode, new JsonObject { [DayCompleteCode] = DayCompleteCode });
     }
 }

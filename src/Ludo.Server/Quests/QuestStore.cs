@@ -151,9 +151,20 @@ public sealed class QuestStore
     /// </summary>
     public QuestAdvance RecordMatch(string playerId, string matchId, bool won)
     {
-        long day = Today;
         using var c = _db.Open();
         using var tx = c.BeginTransaction();
+        var advance = CountMatch(c, tx, playerId, matchId, won, _time.GetUtcNow().ToUnixTimeMilliseconds());
+        tx.Commit();
+        return advance;
+    }
+
+    /// <summary>
+    /// <see cref="RecordMatch"/> within the caller's transaction (the match's settlement), on the day of
+    /// <paramref name="nowMs"/> (epoch milliseconds of the server's clock).
+    /// </summary>
+    internal static QuestAdvance CountMatch(SqliteConnection c, SqliteTransaction tx, string playerId, string matchId, bool won, long nowMs)
+    {
+        long day = nowMs / 86_400_000L;
         int cycleDay = CycleDay(PlayerDay(c, tx, playerId, day));
         var templates = QuestsOf(cycleDay);
         using (var once = c.CreateCommand())
@@ -195,16 +206,16 @@ public sealed class QuestStore
                 paid.CommandText = "INSERT INTO quest_days (player_id, day, paid_at) VALUES ($p, $d, $t)";
                 paid.Parameters.AddWithValue("$p", playerId);
                 paid.Parameters.AddWithValue("$d", day);
-                paid.Parameters.AddWithValue("$t", _time.GetUtcNow().ToUnixTimeMilliseconds());
+                paid.Parameters.AddWithValue("$t", nowMs);
                 paid.ExecuteNonQuery();
-                // The client adds the same amounts when its quest popup shows the claim; the wallet here
-                // must already hold them, or the next reply that sets the wallet would take them back.
+                // Paid here, and only here: the client's quest popup shows the claim but adds nothing, since the
+                // wallet it shows takes the server's figures (the match's game-over record carries them).
                 var (coins, gems, undo) = RewardOf(cycleDay);
-                WalletStore.Add(c, tx, playerId, coins: coins, gems: gems, tickets: undo);
+                if (!WalletStore.Add(c, tx, playerId, coins: coins, gems: gems, tickets: undo))
+                    throw new InvalidOperationException($"The quest day's reward could not be credited to {playerId}");
                 dayDone = true;
             }
         }
-        tx.Commit();
         return new QuestAdvance(completed, dayDone);
     }
 

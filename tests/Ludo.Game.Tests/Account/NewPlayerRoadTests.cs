@@ -79,31 +79,15 @@ public sealed class NewPlayerRoadTests : IDisposable
         }
     }
 
-    /// <summary>
-    /// What the server paid for a day of quests that the matches completed and that the player has not yet collected
-    /// by opening the quests: the game adds it to the wallet on screen only then.
-    /// </summary>
-    private (long coins, long gems) QuestDayOwed()
+    /// <summary>The wallet on screen is the server's, a day of quests that a match completed included, quests opened or not.</summary>
+    private void AssertWalletsAgree(string step)
     {
-        if (DayCompleteMessage.Shared._DayCompleteMessage?.DayComplete is not { Length: > 0 }) return (0, 0);
-        var reward = _server.Services.Quests.TodaysQuest(UserId)["DailyQuest"]!["REWARD"]!;
-        return ((int)reward["COINS"]!, (int)reward["GEMS"]!);
+        var w = _server.Services.Wallets.Get(UserId);
+        Assert.True((w.coins, w.gems, w.tickets) == (Stats.coins, Stats.gems, Stats.tickets),
+            $"{step}: the server holds {w.coins} coins, {w.gems} gems, {w.tickets} tickets; the screen {Stats.coins}, {Stats.gems}, {Stats.tickets}");
     }
 
-    /// <summary>Opens the lobby's quests when a completed day waits there, so that its reward reaches the wallet on screen.</summary>
-    private void CollectQuestDay()
-    {
-        if (QuestDayOwed() == (0, 0)) return;
-        CloseLobbyPopups();
-        _host.TapControl(LobbyScene.QuestButtonName);
-        Assert.True(_host.PumpUntil(() => QuestDayOwed() == (0, 0), Patience), "opening the quests should collect the day's reward: " + LogTail());
-        // The back key closes the claim, then the quests.
-        _host.PressBack();
-        _host.Advance(0.5f);
-        _host.PressBack();
-        // The lobby's counters count up to what was added.
-        _host.Advance(3f);
-    }
+    private bool QuestDayPaid => _server.Services.Quests.TodaysQuest(UserId)["DailyQuest"]!["isDayComplete"]!.GetValue<bool>();
 
     private string LogTail() => string.Join("\n", _host.Log.Select(l => l.type + " " + l.text).Where(t => !t.Contains("localRotation")).TakeLast(40));
 
@@ -192,11 +176,9 @@ public sealed class NewPlayerRoadTests : IDisposable
         _knobs.ForceNextRoll = null;
         _host.Step(2);
         var record = TempGameoverHandler.Instance!.matchResultData!;
-        // The result screen's wallet is the server's after the match, less a day of quests that the match completed:
-        // that reward shows once the player opens the quests.
-        var owed = QuestDayOwed();
-        Assert.Equal((ServerWallet.coins - owed.coins, ServerWallet.gems - owed.gems), ((long)Stats.coins, (long)Stats.gems));
-        Assert.Equal(ServerWallet.coins - owed.coins, record.coins.current);
+        // The result screen's wallet is the server's after the match, a day of quests that the match completed included.
+        AssertWalletsAgree("the result screen");
+        Assert.Equal(ServerWallet.coins, record.coins.current);
         return record;
     }
 
@@ -268,7 +250,7 @@ public sealed class NewPlayerRoadTests : IDisposable
         _host.Advance(TutorialManager.PanelTime + 0.05f);
         _host.TapControl(TutorialScene.RewardOkName);
         Assert.True(_host.StepUntil(() => _host.ActiveScene == LobbyScene.Name, 5), "the lobby should follow the tutorial");
-        Assert.Equal(ServerWallet, ((long)Stats.coins, (long)Stats.gems));
+        AssertWalletsAgree("the lobby after the tutorial");
         Assert.Equal(Ludo.Protocol.TutorialProgress.BoardTutorialDone, _server.Services.Tutorials.GetProgress(UserId));
 
         // ---- the first matches: one right after the tutorial, one after a restart, whose result offers the reward ----
@@ -276,6 +258,7 @@ public sealed class NewPlayerRoadTests : IDisposable
         PlayMatchFromSelection();
         Assert.False(LeaveResult(), "the reward is for after the hints of the first matches");
         Assert.True(Reaches(LobbyScene.Name));
+        AssertWalletsAgree("the lobby after the first match");
 
         Restart();
         Assert.True(Reaches(LobbyScene.Name), $"a restart after the tutorial opens the lobby, not {_host.ActiveScene}");
@@ -286,6 +269,7 @@ public sealed class NewPlayerRoadTests : IDisposable
         _host.TapControl(GameOverScene.FtueName + "/Panel/ClaimButton");
         Assert.True(_host.PumpUntil(() => _host.ActiveScene == LandingScene.Name || _host.ActiveScene == LobbyScene.Name, Patience));
         Assert.True(Reaches(LobbyScene.Name), $"the claimed reward leads through the landing to the lobby, not {_host.ActiveScene}");
+        AssertWalletsAgree("the lobby after the first matches' reward");
         Assert.Equal(Ludo.Protocol.TutorialProgress.FirstMatchesDone, GameKeys.tutorialProgress);
         Assert.Equal(Ludo.Protocol.TutorialProgress.FirstMatchesDone, _server.Services.Tutorials.GetProgress(UserId));
         // The reward's achievement, unlocked once the server took the first matches' end.
@@ -303,8 +287,10 @@ public sealed class NewPlayerRoadTests : IDisposable
         LeaveResult();
         Assert.True(Reaches(LobbyScene.Name));
         _host.Advance(3f);
-        CollectQuestDay();
-        Assert.Equal(ServerWallet, ((long)Stats.coins, (long)Stats.gems));
+        // The three matches completed the first day's quests: the server paid it with the last, and the wallet on screen
+        // holds it without the quests being opened.
+        Assert.True(QuestDayPaid, "the three matches should complete the day's quests");
+        AssertWalletsAgree("the lobby after the match that completed the day");
         Assert.Equal(Stats.coins.ToString(CultureInfo.InvariantCulture), _host.ReadText(LobbyScene.CoinsName + "/Amount"));
 
         // ---- the profile and the leaderboards ----
@@ -315,6 +301,8 @@ public sealed class NewPlayerRoadTests : IDisposable
         // The server recorded each finished match: three played.
         Assert.True(_host.PumpUntil(() => _host.ReadText($"{nameof(PlayerProfileUI)}/Panel/Body/Row2/Value").EndsWith("/3", StringComparison.Ordinal), Patience),
             "the profile should show the three matches played");
+        // The only player on this server, first of the world since its first match: its best rank is 1.
+        Assert.Equal("1", _host.ReadText($"{nameof(PlayerProfileUI)}/Panel/Body/Row1/Value"));
         _host.PressBack();
         _host.Advance(0.5f);
 
@@ -348,8 +336,32 @@ public sealed class NewPlayerRoadTests : IDisposable
         purchaser.Purchase(pack, ItemPurchaser.CoinsCurrency, _ => bought = true);
         Assert.True(_host.PumpUntil(() => bought, Patience), "the purchase should be answered");
         Assert.Equal(serverBefore - 1500, Stats.coins);
-        Assert.Equal(ServerWallet, ((long)Stats.coins, (long)Stats.gems));
+        AssertWalletsAgree("the purchase");
         Assert.Contains(pack, _server.Services.Profiles.Owned(UserId, "TEXT"));
+
+        // ---- the quests, opened only after the purchase set the wallet from the server's figures: the claim shows the
+        // day's reward and adds nothing ----
+        Assert.True(_host.PumpUntil(() => DayCompleteMessage.Shared._DayCompleteMessage?.DayComplete is { Length: > 0 }, Patience),
+            "the day's completion should have been pushed");
+        var dayReward = _server.Services.Quests.TodaysQuest(UserId)["DailyQuest"]!["REWARD"]!;
+        CloseLobbyPopups();
+        // The lobby came back from the match with its board selection open: the back key leads home, to the quests.
+        if (Shown(BoardSelectionScreenHandler.PanelName))
+        {
+            _host.PressBack();
+            _host.Advance(0.5f);
+        }
+        Assert.True(Shown(LobbyScene.QuestButtonName), "the lobby's home should show its quests");
+        _host.TapControl(LobbyScene.QuestButtonName);
+        Assert.True(_host.PumpUntil(() => DailyQuestUI.Current is { _claimPopup.activeSelf: true }, Patience), "the claim should show: " + LogTail());
+        Assert.Equal(((int)dayReward["COINS"]!).ToString(CultureInfo.InvariantCulture), DailyQuestUI.Current!.RewardCoins_Text!.text);
+        // The back key closes the claim, then the quests.
+        _host.PressBack();
+        _host.Advance(0.5f);
+        _host.PressBack();
+        _host.Advance(3f);
+        AssertWalletsAgree("the quests' claim after the purchase");
+        Assert.Equal(Stats.coins.ToString(CultureInfo.InvariantCulture), _host.ReadText(LobbyScene.CoinsName + "/Amount"));
 
         // ---- a last restart keeps all of it ----
         var kept = ServerWallet;
@@ -357,6 +369,7 @@ public sealed class NewPlayerRoadTests : IDisposable
         Assert.True(Reaches(LobbyScene.Name), $"the last restart opens the lobby, not {_host.ActiveScene}");
         _host.Advance(3f);
         Assert.Equal(kept, ((long)Stats.coins, (long)Stats.gems));
+        AssertWalletsAgree("the last restart");
         Assert.Equal(Ludo.Protocol.TutorialProgress.FirstMatchesDone, GameKeys.tutorialProgress);
         Assert.Contains(pack, ChatData.Text.ownedPacks);
     }

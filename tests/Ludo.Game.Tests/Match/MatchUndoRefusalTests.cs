@@ -20,7 +20,20 @@ public sealed class MatchUndoRefusalTests : IDisposable
     public void Dispose()
     {
         PlayerStats.Shared.isUndoTicketActive = 0;
+        LocalizationManager.SetLanguage("en");
         _f.Dispose();
+    }
+
+    private void SetServerTickets(long tickets)
+    {
+        using var c = _f.Server.Services.Database.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = """
+            INSERT OR IGNORE INTO players (id, display_name, created_at) VALUES ('me', 'Me', 0);
+            INSERT INTO wallets (player_id, tickets) VALUES ('me', $t) ON CONFLICT(player_id) DO UPDATE SET tickets = $t
+            """;
+        cmd.Parameters.AddWithValue("$t", tickets);
+        cmd.ExecuteNonQuery();
     }
 
     /// <summary>
@@ -64,6 +77,42 @@ public sealed class MatchUndoRefusalTests : IDisposable
         Assert.Equal(0, view.undoCounter);
         Assert.All(local.pegsList, p => Assert.Null(p.currentTile));
         Assert.Equal(0L, _f.Server.Services.Wallets.Get("me").gems);
+    }
+
+    [Theory]
+    [InlineData("en", "You do not have enough undo tickets.")]
+    [InlineData("ar", "ليس لديك ما يكفي من تذاكر التراجع.")]
+    [InlineData("hi", "आपके पास पर्याप्त वापसी टिकट नहीं हैं।")]
+    public void A_ticket_undo_the_server_refuses_one_ticket_short_says_there_are_not_enough_beside_the_ticket_left(string language, string message)
+    {
+        GameStartup.ConnectLocalization();
+        Assert.True(LocalizationManager.SetLanguage(language));
+        var stats = PlayerStats.Shared;
+        // The seat believes in 2 tickets, the server holds 1; the match's first undo is free, the next costs 2.
+        stats.tickets = 2;
+        SetServerTickets(1);
+        var (local, view) = StartNonClassicMatch(inTickets: true, prices: [2, 2]);
+        _f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
+        Assert.True(_f.RunUntil(() => view.newUndoParent!.activeSelf, 2), "the undo window should open");
+        _f.Host.TapControl(SeatViewBuilder.UndoButtonName);
+        Assert.False(PlayerStats.ActivateFreeUndo);
+        Assert.Equal(2, stats.tickets);
+
+        // The 6 of the free undo brings a peg out and rolls again; this roll's undo is paid, 2 tickets by the seat's count.
+        var freeTurn = local.turnData;
+        Assert.True(_f.RunUntil(() => local.playerCurrentStat == Player.PlayerStat.TURN && local.actionStat == Player.ActionStat.DICE_ROLL_INPUT
+            && !ReferenceEquals(local.turnData, freeTurn), 60), "the seat should roll again");
+        _f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
+        Assert.True(_f.RunUntil(() => view.newUndoParent!.activeSelf, 2), "the undo window should open again");
+        _f.Host.TapControl(SeatViewBuilder.UndoButtonName);
+        Assert.Equal(0, stats.tickets);
+
+        // The server holds 1 against the price of 2: the wallet shows its 1, and the popup says it is not enough.
+        var popup = view.missingTicketsPopup!;
+        Assert.True(_f.RunUntil(() => stats.tickets == 1 && popup.IsShowing, 3), "the server's tickets and the reason should show");
+        Assert.Equal(1L, _f.Server.Services.Wallets.Get("me").tickets);
+        // (The right-to-left mark the game sets before an Arabic text aside.)
+        Assert.Equal(message, popup.descriptionMainText!.text.TrimStart('\u200F'));
     }
 
     [Fact]

@@ -68,6 +68,27 @@ public class BoardSelectionTests
     }
 
     [Fact]
+    public void The_cards_undo_ticket_line_shows_only_while_undos_are_paid_in_tickets()
+    {
+        using var f = new SearchFixture(server: false);
+        bool TicketsShown() => f.Host.Find(Body + "BlockCard/Tickets")!.activeInHierarchy && f.Host.Find(Body + "BlockCard/TicketsCaption")!.activeInHierarchy;
+        f.Stats.isUndoTicketActive = 1;
+        f.Open(SearchFixture.Block(1, 2, 100, 180, 1, 2));
+        Assert.True(TicketsShown());
+        Assert.Equal("3", f.Host.ReadText(Body + "BlockCard/Tickets/Amount"));
+        var beside = f.Host.Find(Body + "BlockCard/Entry")!.GetComponent<RectTransform>()!.anchoredPosition;
+
+        // A login on a server whose undos cost gems: the next opening has no ticket line, and the entry fee takes the middle.
+        f.Selection.Hide();
+        f.Stats.isUndoTicketActive = 0;
+        f.Open(SearchFixture.Block(1, 2, 100, 180, 1, 2));
+        Assert.False(f.Host.Find(Body + "BlockCard/Tickets")!.activeInHierarchy);
+        Assert.False(f.Host.Find(Body + "BlockCard/TicketsCaption")!.activeInHierarchy);
+        Assert.Equal("100", f.Host.ReadText(Body + "BlockCard/Entry/Amount"));
+        Assert.True(f.Host.Find(Body + "BlockCard/Entry")!.GetComponent<RectTransform>()!.anchoredPosition.X > beside.X);
+    }
+
+    [Fact]
     public void Without_network_play_shows_the_no_network_popup_and_takes_nothing()
     {
         using var f = new SearchFixture(server: false);

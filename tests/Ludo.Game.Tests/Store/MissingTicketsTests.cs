@@ -6,7 +6,7 @@ using Ludo.Game.Tests.Matchmaking;
 
 namespace Ludo.Game.Tests.Store;
 
-/// <summary>The out-of-undo-tickets popup: the catalogue's ticket pack bought for gems from the real server.</summary>
+/// <summary>The missing-tickets popup: the catalogue's ticket pack bought for gems from the real server.</summary>
 public sealed class MissingTicketsTests
 {
     private const string Buy = nameof(MissingTicketsPopUp) + "/Panel/Body/BuyButton";

@@ -69,8 +69,6 @@ public partial class DailyQuestUI : Behaviour, IDailyQuestUI
 
     private Routine? _countDown;
 
-    private PlayerStats Stats => playerStatsSobj ?? PlayerStats.Shared;
-
     public bool IsShowing => _popUp != null && _popUp.activeSelf;
 
     protected override void Start()
@@ -186,16 +184,21 @@ public partial class DailyQuestUI : Behaviour, IDailyQuestUI
             reply => Debug.Log(NotifyEvent + " " + (reply.HasErrors ? reply.Errors?.ToJsonString() : "done")));
     }
 
+    /// <summary>
+    /// The claim of one kind of the day's reward: reported as earned, and not added to the wallet. The server paid
+    /// it in the settlement of the match that completed the day, and the wallet on screen took the server's figures
+    /// from that match's game-over record (or from any later reply that sets them), so it holds the reward already.
+    /// </summary>
     public void UpdateReward(QuestReward kind, int amount)
     {
-        string currency;
-        switch (kind)
+        string? currency = kind switch
         {
-            case QuestReward.COINS: Stats.coins += amount; currency = "coins"; break;
-            case QuestReward.GEMS: Stats.gems += amount; currency = "gems"; break;
-            case QuestReward.UNOD: Stats.tickets += amount; currency = "tickets"; break;
-            default: return;
-        }
+            QuestReward.COINS => "coins",
+            QuestReward.GEMS => "gems",
+            QuestReward.UNOD => "tickets",
+            _ => null,
+        };
+        if (currency is null) return;
         CustomAnalytics.SendEvent(e_Sdk_default_events.earn_virtual_currency, new Dictionary<string, object?>
         {
             ["virtual_currency_name"] = currency,
