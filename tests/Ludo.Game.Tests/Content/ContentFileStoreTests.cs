@@ -46,8 +46,10 @@ public class ContentFileStoreTests
             File.WriteAllText(file, "{\"$type\": \"System.IO.FileInfo, System.IO\", \"level\": 3}");
             Assert.Equal(3, FileManager.LoadData<Progress>("progress")!.level);
 
-            Assert.False(FileManager.SaveData("../outside", new Progress()));
-            Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(host.DataDir)!, "outside.dat")));
+            // A name of its own, so that no file an earlier run left beside the data folder can answer for this one.
+            string outside = "outside-" + Guid.NewGuid().ToString("N");
+            Assert.False(FileManager.SaveData("../" + outside, new Progress()));
+            Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(host.DataDir)!, outside + ".dat")));
         }
     }
 
