@@ -196,7 +196,7 @@ public sealed class LudoServerHost : IAsyncDisposable
         app.Map("/ws", ctx => AcceptAsync(ctx, stopping, guard, upgradeRefusals, log, (socket, loggedIn, ct) =>
             new BackendSession(services, socket, ctx.Connection.RemoteIpAddress, loggers.CreateLogger<BackendSession>(), ct, loggedIn).RunAsync(ct)));
         app.Map("/rt", ctx => AcceptAsync(ctx, stopping, guard, upgradeRefusals, log, (socket, loggedIn, ct) =>
-            new RtSession(services, socket, loggers.CreateLogger<RtSession>(), loggedIn).RunAsync(ct)));
+            new RtSession(services, socket, loggers.CreateLogger<RtSession>(), loggedIn, ctx.Connection.RemoteIpAddress).RunAsync(ct)));
         ContentStore.Map(app, services.Options.ContentDir);
         Accounts.SocialEndpoints.Map(app, services, loggers.CreateLogger("Ludo.Server.Social"));
         services.Analytics.Map(app);

@@ -366,6 +366,10 @@ internal sealed class BackendSession
             throw new RequestException("eventKey", "UNRECOGNISED");
         }
         var result = await handler.HandleAsync(new LogEventContext(player, eventKey, attributes, _services, ct) { Address = _address });
+        // Every handler's refusal is logged here, through the server's one refusal log: a client may repeat a
+        // refused request many times a second, from several sockets.
+        if (result.IsRefusal)
+            _services.Refusals.Refused(result.RefusalKind ?? eventKey, "player " + player.Id, result.Refusal ?? LogText.Of(result.Error!.ToJsonString()));
         var reply = new JsonObject();
         if (result.Error is not null) reply["error"] = result.Error;
         else reply["scriptData"] = result.ScriptData;

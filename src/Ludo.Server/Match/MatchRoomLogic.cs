@@ -28,6 +28,7 @@ public sealed class MatchRoomLogic : IRoomLogic
     private readonly TimeProvider _time;
     private readonly ILogger _log;
     private LogThrottle _lines;
+    private RefusalLog? _refusals;
     private readonly MatchTimings _timings;
     private readonly Random _dice;
     private readonly int _seats;
@@ -46,6 +47,8 @@ public sealed class MatchRoomLogic : IRoomLogic
     private int? _undoRoll;
     private bool _undoTaken;
     private bool _rollReported;
+    private int _undoAnswered = NoUndoRefusal; // the undo refusal this turn's seat was told of, if any
+    private const int NoUndoRefusal = -1;
     private IReadOnlyList<LegalMove> _moves = [];
     private IReadOnlyList<LegalMove>? _undoMoves;
     private long _movesNotBefore;
@@ -57,6 +60,9 @@ public sealed class MatchRoomLogic : IRoomLogic
 
     /// <summary>How often, and how many at a time, lines of one kind from one seat (a refused packet) are logged.</summary>
     internal (TimeSpan Period, int Burst) LogRepeat { init => _lines = new LogThrottle(_time, value.Period, maxKinds: 64, burst: value.Burst); }
+
+    /// <summary>Where the seats' refused packets are logged: the server's one refusal log (a room's own when unset).</summary>
+    internal RefusalLog? Refusals { init => _refusals = value; }
 
     internal MatchRoomLogic(MatchSetup setup, WalletStore? wallets, TimeProvider time, ILogger log, int? seed, MatchTestKnobs? knobs,
         MatchTimings? timings = null, Func<string, string, bool>? mayUseDice = null)
@@ -189,7 +195,7 @@ public sealed class MatchRoomLogic : IRoomLogic
                 break;
             case OpCodes.PegSelectRequest:
                 if (d.GetInt(1) is { } peg) OnPegChosen(s, peg);
-                else _lines.Log(_log, LogLevel.Error, "no-peg:" + packet.Sender, "Match {Match}: peg choice from peer {Peer} without a peg id; ignored", Setup.MatchId, packet.Sender);
+                else Refuse("peg choice", s, "no peg id; ignored");
                 break;
             case OpCodes.GameEndChoice:
                 if (d.GetInt(1) == 2) Quit(s);
@@ -204,9 +210,7 @@ public sealed class MatchRoomLogic : IRoomLogic
                 // Only the default dice or a skin the player bought goes to the others: a skin is paid for.
                 if (d.GetString(1) is { } dice && Setup.Seats[s].PlayerId is { } player && _mayUseDice?.Invoke(player, dice) == true)
                     room.Send(OpCodes.DiceChange, MatchPackets.DiceChange(packet.Sender, dice), Others(s));
-                else
-                    _lines.Log(_log, LogLevel.Information, "dice:" + packet.Sender, "Match {Match}: peer {Peer} announced dice {Dice}, which it may not show; not relayed", Setup.MatchId, packet.Sender,
-                        LogText.Of(d.GetString(1) ?? ""));
+                else Refuse("dice", s, $"dice {LogText.Of(d.GetString(1) ?? "")}, which it may not show; not relayed");
                 break;
             case OpCodes.Ping:
                 room.Send(OpCodes.Ping, MatchPackets.PingReply(d.GetLong(1) ?? 0, d.GetLong(2) ?? 0, _time.GetUtcNow().ToUnixTimeMilliseconds()),
@@ -222,7 +226,7 @@ public sealed class MatchRoomLogic : IRoomLogic
                 SetBoardNearFinish(s);
                 break;
             default:
-                _lines.Log(_log, LogLevel.Information, "opcode:" + packet.Sender, "Match {Match}: opcode {OpCode} from peer {Peer} ignored", Setup.MatchId, packet.OpCode, packet.Sender);
+                Refuse("opcode", s, $"opcode {packet.OpCode} ignored");
                 break;
         }
     }
@@ -253,6 +257,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         _undoRoll = UndoAllowed(seat) ? NextUndoRoll() : null;
         _undoTaken = false;
         _rollReported = false;
+        _undoAnswered = NoUndoRefusal;
         _moves = MoveRules.LegalMoves(_position, seat, _roll);
         _undoMoves = _undoRoll is { } u ? MoveRules.LegalMoves(_position, seat, u) : null;
         _phase = Phase.AwaitRoll;
@@ -314,7 +319,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         string? player = Setup.Seats[seat].PlayerId;
         if (_undoRoll is null || player is null || _wallets is null)
         {
-            _log.LogWarning("Match {Match}: undo of peer {Peer} refused: no undo is left in this turn", Setup.MatchId, seat + 1);
+            Refuse("undo", seat, "no undo is left in this turn");
             RefuseUndo(seat, player, UndoRefusal.NoneLeft);
             return false;
         }
@@ -326,15 +331,14 @@ public sealed class MatchRoomLogic : IRoomLogic
                 Setup.UndoCost, _seat[seat].Undos);
             if (!charge.Payable || (!charge.Free && !_wallets.TrySpendUndo(player, charge.InTickets, charge.Price)))
             {
-                _log.LogInformation("Match {Match}: undo of peer {Peer} refused: the wallet cannot pay {Price} {Currency}", Setup.MatchId, seat + 1,
-                    charge.Price, charge.InTickets ? "tickets" : "gems");
+                Refuse("undo", seat, $"the wallet cannot pay {charge.Price} {(charge.InTickets ? "tickets" : "gems")}");
                 RefuseUndo(seat, player, charge.InTickets ? UndoRefusal.NotEnoughTickets : UndoRefusal.NotEnoughGems);
                 return false;
             }
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
         {
-            _log.LogError(e, "Match {Match}: the undo of peer {Peer} could not be charged; refused, nothing taken", Setup.MatchId, seat + 1);
+            Refuse("undo", seat, $"it could not be charged ({e.Message}); nothing taken");
             RefuseUndo(seat, player, UndoRefusal.NotCharged);
             return false;
         }
@@ -346,9 +350,12 @@ public sealed class MatchRoomLogic : IRoomLogic
         return true;
     }
 
-    // The seat alone hears why, with the wallet as the server has it, and its turn again from the board.
+    // The seat alone hears why, with the wallet as the server has it, and its turn again from the board; the
+    // same refusal again in this turn is not answered again (a client may repeat its report many times a second).
     private void RefuseUndo(int seat, string? player, int reason)
     {
+        if (_undoAnswered == reason) return;
+        _undoAnswered = reason;
         var d = new KeyedData().SetInt(1, reason);
         if (player is not null && _wallets is not null)
         {
@@ -359,7 +366,7 @@ public sealed class MatchRoomLogic : IRoomLogic
             }
             catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
             {
-                _log.LogError(e, "Match {Match}: the wallet of peer {Peer} could not be read for its undo refusal", Setup.MatchId, seat + 1);
+                _lines.Log(_log, LogLevel.Error, e, "undo-wallet", "Match {Match}: the wallet of peer {Peer} could not be read for its undo refusal", Setup.MatchId, seat + 1);
             }
         }
         _room!.Send(OpCodes.UndoRefused, d, [seat + 1]);
@@ -407,7 +414,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         var move = ActiveMoves.FirstOrDefault(m => m.Peg == peg);
         if (move is null)
         {
-            _lines.Log(_log, LogLevel.Warning, "peg:" + seat, "Match {Match}: peer {Peer} chose peg {Peg}, which cannot move {Roll}; ignored", Setup.MatchId, seat + 1, peg, ActiveRoll);
+            Refuse("peg choice", seat, $"peg {peg}, which cannot move {ActiveRoll}; ignored");
             return;
         }
         Play(move, aiAssist: false, echoToMover: false);
@@ -629,6 +636,14 @@ public sealed class MatchRoomLogic : IRoomLogic
                 Setup.MatchId, player, e.Message);
             return false;
         }
+    }
+
+    // A seat's refused packet, logged by player through the refusal log: a client may repeat one many times a second.
+    private void Refuse(string kind, int seat, string reason)
+    {
+        _refusals ??= new RefusalLog(_log, _time, TimeSpan.FromMinutes(1));
+        string where = $"match {Setup.MatchId} peer {seat + 1}";
+        _refusals.Refused(kind, Setup.Seats[seat].PlayerId is { } player ? "player " + player : where, where + ": " + reason);
     }
 
     private static int Clamp(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);

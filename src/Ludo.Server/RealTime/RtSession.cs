@@ -18,13 +18,15 @@ internal sealed class RtSession
     private readonly WebSocket _socket;
     private readonly ILogger _log;
     private readonly Action _connected;
+    private readonly System.Net.IPAddress? _address;
 
     /// <param name="connected">Called once the socket holds its seat.</param>
-    public RtSession(ServerServices services, WebSocket socket, ILogger log, Action? connected = null)
+    public RtSession(ServerServices services, WebSocket socket, ILogger log, Action? connected = null, System.Net.IPAddress? address = null)
     {
         _services = services;
         _socket = socket;
         _log = log;
+        _address = address;
         _connected = connected ?? (() => { });
     }
 
@@ -122,7 +124,9 @@ internal sealed class RtSession
         var claim = string.IsNullOrEmpty(token) ? null : _services.Rooms.Claim(token);
         if (claim is null)
         {
-            _log.LogWarning("Real-time connection refused: {Reason}", string.IsNullOrEmpty(token) ? "no connect message" : "unknown access token");
+            // By address, through the server's one refusal log: a client may open such sockets one after another.
+            _services.Refusals.Refused("real-time connection", "address " + Accounts.NewAccountLimits.AddressKey(_address),
+                string.IsNullOrEmpty(token) ? "no connect message" : "unknown access token");
             outbox.Send(new JsonObject { ["type"] = "refused", ["error"] = string.IsNullOrEmpty(token) ? "MALFORMED" : "INVALID_TOKEN" }
                 .ToJsonString());
         }
