@@ -33,7 +33,6 @@ public sealed class MatchRoomLogic : IRoomLogic
     private readonly Random _dice;
     private readonly int _seats;
     private readonly SeatState[] _seat;
-    private readonly int[,] _revenge; // [victim, capturer]: the victim's pegs the capturer took, not yet paid back
     private MatchRoom? _room;
     private GamePosition _position;
     private ITimer? _timer;
@@ -51,10 +50,11 @@ public sealed class MatchRoomLogic : IRoomLogic
     private const int NoUndoRefusal = -1;
     private IReadOnlyList<LegalMove> _moves = [];
     private IReadOnlyList<LegalMove>? _undoMoves;
+    // The lists the turn's moves are dealt into, made once: nothing holds a turn's list past the turn.
+    private readonly List<LegalMove> _moveList = new(GamePosition.PegsPerSeat), _undoMoveList = new(GamePosition.PegsPerSeat);
     private long _movesNotBefore;
     // The timed steps of a turn, made once: a turn schedules three or four of them.
     private readonly Action _onTimer, _botRoll, _assistRoll, _botMove, _assistMove, _endTurn, _endTurnExtra, _applyChosen;
-    private TimerCallback? _timerCallback;
     private LegalMove? _chosen;
     private bool _chosenAiAssist, _chosenEcho;
 
@@ -88,8 +88,9 @@ public sealed class MatchRoomLogic : IRoomLogic
         var layout = new TileLayout(new BoardGeometry(setup.BoardSize), setup.SpecialTiles, setup.MoveForwardBy, setup.MoveBackwardBy,
             t => log.LogError("Match {Match}: special tile {Type} at {Index} is off the board; left out", setup.MatchId, t.Type, t.Index));
         _position = new GamePosition(layout, GamePosition.SeatPathsFor(_seats));
-        _seat = setup.Seats.Select(s => new SeatState { BotMode = s.IsBot || s.PlayerId is null }).ToArray();
-        _revenge = new int[_seats, _seats];
+        _seat = new SeatState[_seats];
+        for (int s = 0; s < _seats; s++)
+            _seat[s] = new SeatState { BotMode = setup.Seats[s].IsBot || setup.Seats[s].PlayerId is null, Revenge = new int[_seats] };
         _onTimer = OnTimer;
         _botRoll = () => AutoRoll(aiAssist: false);
         _assistRoll = () => AutoRoll(aiAssist: true);
@@ -240,8 +241,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         _log.LogWarning("Match {Match}: test request: peer {Peer} set one step short of FINISH", Setup.MatchId, seat + 1);
         if (_phase is Phase.AwaitRoll && _room is { } room)
         {
-            _moves = MoveRules.LegalMoves(_position, _turnSeat, _roll);
-            _undoMoves = _undoRoll is { } u ? MoveRules.LegalMoves(_position, _turnSeat, u) : null;
+            DealMoves(_turnSeat);
             room.Send(OpCodes.Turn, CurrentTurnPacket());
         }
     }
@@ -258,8 +258,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         _undoTaken = false;
         _rollReported = false;
         _undoAnswered = NoUndoRefusal;
-        _moves = MoveRules.LegalMoves(_position, seat, _roll);
-        _undoMoves = _undoRoll is { } u ? MoveRules.LegalMoves(_position, seat, u) : null;
+        DealMoves(seat);
         _phase = Phase.AwaitRoll;
         TurnDealt?.Invoke(_position, seat, _roll);
         // A room that nobody hears (bots only, or every player away) skips writing the turn out; a seat
@@ -267,6 +266,16 @@ public sealed class MatchRoomLogic : IRoomLogic
         if (room.AnyConnected) room.Send(OpCodes.Turn, CurrentTurnPacket());
         if (_seat[seat].BotMode) Schedule(BotPause(), _botRoll);
         else Schedule(_timings.TurnTimeout, _assistRoll);
+    }
+
+    private void DealMoves(int seat)
+    {
+        MoveRules.LegalMoves(_position, seat, _roll, _moveList);
+        _moves = _moveList;
+        _undoMoves = null;
+        if (_undoRoll is not { } u) return;
+        MoveRules.LegalMoves(_position, seat, u, _undoMoveList);
+        _undoMoves = _undoMoveList;
     }
 
     // Once the undo is taken, the undo roll is the turn's roll and no other is offered.
@@ -423,7 +432,9 @@ public sealed class MatchRoomLogic : IRoomLogic
     private void Play(LegalMove move, bool aiAssist, bool echoToMover)
     {
         _phase = Phase.Moving;
-        CancelTimer();
+        // The turn's time-out is dropped; the timer itself is moved by the next step (Apply schedules the turn's
+        // end, or the match ends and stops it), rather than stopped and set again.
+        _pending = null;
         long wait = _movesNotBefore - NowTicks();
         if (wait > 0)
         {
@@ -440,8 +451,8 @@ public sealed class MatchRoomLogic : IRoomLogic
             _room.Send(OpCodes.PegMove, MatchPackets.PegMove(seat + 1, aiAssist, move), echoToMover || _seat[seat].BotMode ? null : Others(seat));
         if (move.Capture is { } c)
         {
-            _revenge[c.Seat, seat] += c.Pegs.Count;
-            _revenge[seat, c.Seat] = Math.Max(0, _revenge[seat, c.Seat] - c.Pegs.Count);
+            _seat[c.Seat].Revenge[seat] += c.Pegs.Count;
+            _seat[seat].Revenge[c.Seat] = Math.Max(0, _seat[seat].Revenge[c.Seat] - c.Pegs.Count);
         }
         var mover = _seat[seat];
         bool finishedBefore = mover.Finished;
@@ -456,13 +467,15 @@ public sealed class MatchRoomLogic : IRoomLogic
     private void EndTurn(bool extraTurn)
     {
         if (_phase == Phase.Over) return;
-        if (ActiveCount() <= 1)
+        Span<bool> done = stackalloc bool[_seats];
+        int playing = 0;
+        for (int s = 0; s < _seats; s++)
+            if (!(done[s] = !_seat[s].Playing)) playing++;
+        if (playing <= 1)
         {
             Finish();
             return;
         }
-        Span<bool> done = stackalloc bool[_seats];
-        for (int s = 0; s < _seats; s++) done[s] = !_seat[s].Playing;
         int next = MoveRules.NextSeat(done, _turnSeat, extraTurn);
         if (next < 0) Finish();
         else Deal(next);
@@ -659,7 +672,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         {
             var seat = _seat[s];
             int stat = seat.Out ? ResultLeft : seat.Rank is { } rank ? ResultOf(rank) : StatPlaying;
-            var revenge = Enumerable.Range(0, _seats).Where(o => o != s).Select(o => (o + 1, _revenge[s, o])).ToList();
+            var revenge = Enumerable.Range(0, _seats).Where(o => o != s).Select(o => (o + 1, seat.Revenge[o])).ToList();
             seats.Add(new MatchPackets.SeatSnap(s + 1, _position.PegsOf(s), seat.AiAssists, stat, seat.Undos, revenge, UndoInTickets && seat.FreeUndo));
         }
         return MatchPackets.Snapshot(_turnId, seats);
@@ -683,9 +696,11 @@ public sealed class MatchRoomLogic : IRoomLogic
         if (due < TimeSpan.Zero) due = TimeSpan.Zero;
         _pending = action;
         _pendingAt = NowTicks() + due.Ticks;
-        _timer ??= _time.CreateTimer(_timerCallback ??= _ => _room!.Run(_onTimer), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        _timer ??= _time.CreateTimer(static logic => ((MatchRoomLogic)logic!).OnTimerFired(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         _timer.Change(due, Timeout.InfiniteTimeSpan);
     }
+
+    private void OnTimerFired() => _room!.Run(_onTimer);
 
     private void OnTimer()
     {
@@ -727,6 +742,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         public bool Out; // left, or put out of automatic moves
         public bool OutOfAutoMoves;
         public int? Rank; // the place once decided; -1 for a seat that left
+        public int[] Revenge = []; // by capturer seat: this seat's pegs it took, not yet paid back
         // The seat's game is over (its result decided). Read from outside the room's lock: it only ever turns on.
         public bool Ended;
         public SeatOutcome? Outcome; // a player's seat's decided and settled result

@@ -11,7 +11,7 @@ namespace Ludo.Server.RealTime;
 /// </summary>
 public sealed class MatchRoom
 {
-    private readonly object _gate = new();
+    private readonly Lock _gate = new();
     private readonly RoomSeat[] _seats;
     private readonly ILogger _log;
 
