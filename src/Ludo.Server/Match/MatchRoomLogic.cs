@@ -27,7 +27,9 @@ public sealed class MatchRoomLogic : IRoomLogic
     private readonly Func<string, string, bool>? _mayUseDice;
     private readonly TimeProvider _time;
     private readonly ILogger _log;
-    private LogThrottle _lines;
+    // Made at the first line it throttles: most matches log none.
+    private LogThrottle? _lines;
+    private (TimeSpan Period, int Burst) _logRepeat = (TimeSpan.FromSeconds(10), 5);
     private RefusalLog? _refusals;
     private readonly MatchTimings _timings;
     private readonly Random _dice;
@@ -59,7 +61,9 @@ public sealed class MatchRoomLogic : IRoomLogic
     private bool _chosenAiAssist, _chosenEcho;
 
     /// <summary>How often, and how many at a time, lines of one kind from one seat (a refused packet) are logged.</summary>
-    internal (TimeSpan Period, int Burst) LogRepeat { init => _lines = new LogThrottle(_time, value.Period, maxKinds: 64, burst: value.Burst); }
+    internal (TimeSpan Period, int Burst) LogRepeat { init => _logRepeat = value; }
+
+    private LogThrottle Lines => _lines ??= new LogThrottle(_time, _logRepeat.Period, maxKinds: 64, burst: _logRepeat.Burst);
 
     /// <summary>Where the seats' refused packets are logged: the server's one refusal log (a room's own when unset).</summary>
     internal RefusalLog? Refusals { init => _refusals = value; }
@@ -79,7 +83,6 @@ public sealed class MatchRoomLogic : IRoomLogic
         _wallets = wallets;
         _time = time;
         _log = log;
-        _lines = new LogThrottle(time, TimeSpan.FromSeconds(10), maxKinds: 64, burst: 5);
         _timings = timings ?? new MatchTimings();
         Seed = seed ?? Random.Shared.Next();
         _dice = new Random(Seed);
@@ -142,7 +145,8 @@ public sealed class MatchRoomLogic : IRoomLogic
     internal void Start(MatchRoom room)
     {
         _room = room;
-        _log.LogInformation("Match {Match} starts: {Seats} seats, board {Size}, dice seed {Seed}", Setup.MatchId, _seats, Setup.BoardSize, Seed);
+        if (_log.IsEnabled(LogLevel.Information))
+            _log.LogInformation("Match {Match} starts: {Seats} seats, board {Size}, dice seed {Seed}", Setup.MatchId, _seats, Setup.BoardSize, Seed);
         room.Run(() =>
         {
             if (AllPlayersConnected()) Deal(0);
@@ -375,7 +379,7 @@ public sealed class MatchRoomLogic : IRoomLogic
             }
             catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
             {
-                _lines.Log(_log, LogLevel.Error, e, "undo-wallet", "Match {Match}: the wallet of peer {Peer} could not be read for its undo refusal", Setup.MatchId, seat + 1);
+                Lines.Log(_log, LogLevel.Error, e, "undo-wallet", "Match {Match}: the wallet of peer {Peer} could not be read for its undo refusal", Setup.MatchId, seat + 1);
             }
         }
         _room!.Send(OpCodes.UndoRefused, d, [seat + 1]);
@@ -645,7 +649,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         }
         catch (Microsoft.Data.Sqlite.SqliteException e)
         {
-            _lines.Log(_log, LogLevel.Error, "chat-check", "Match {Match}: the chat packs of {Player} could not be read ({Error}); the phrase is not relayed",
+            Lines.Log(_log, LogLevel.Error, "chat-check", "Match {Match}: the chat packs of {Player} could not be read ({Error}); the phrase is not relayed",
                 Setup.MatchId, player, e.Message);
             return false;
         }

@@ -23,7 +23,7 @@ public sealed class MatchRoom
         _log = log;
     }
 
-    private readonly List<(string Message, HashSet<int>? Targets)> _held = new();
+    private readonly List<(string Message, HashSet<int>? Targets)> _held = [];
 
     public string MatchId { get; }
 
