@@ -172,7 +172,7 @@ public sealed class LudoServerHost : IAsyncDisposable
             return next(ctx);
         });
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
-        app.Use(new WebSocketOriginCheck(services.Options.PublicHost, loggers.CreateLogger<WebSocketOriginCheck>()).InvokeAsync);
+        app.Use(new WebSocketOriginCheck(services.Options.PublicHost, services.Refusals).InvokeAsync);
         int lastHealth = (int)DatabaseState.Ok;
         app.MapGet(ServerHealth.Path, () =>
         {

@@ -25,6 +25,7 @@ public sealed class RefusalFloodTests
         { "MissingResourceWatchAd", "{}" },
         { "GetSpinNumber_new", """{"spinType":2}""" },
         { "UpdateNotificationToken", "{}" },
+        { "MakeMatch_New", """{"requestdata":"{\"betBlockId\":\"1\",\"matchType\":0,\"isClassic\":0}"}""" },
     };
 
     [Theory]
@@ -76,5 +77,19 @@ public sealed class RefusalFloodTests
         var written = server.Log.Lines.Skip(before).ToList();
         Assert.InRange(written.Count, 1, 3);
         Assert.Contains(written, l => l.StartsWith("Refused real-time connection for address 127.0.0.1", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("/ws")]
+    [InlineData("/rt")]
+    public async Task Handshakes_with_another_sites_origin_repeated_write_a_line_or_two(string path)
+    {
+        await using var server = await TestServer.StartAsync();
+        int before = server.Log.Lines.Count;
+        for (int i = 0; i < Times / 2; i++)
+            await Assert.ThrowsAsync<System.Net.WebSockets.WebSocketException>(() => TestSocket.OpenAsync(server.Url, path, origin: "http://evil.example"));
+        var written = server.Log.Lines.Skip(before).ToList();
+        Assert.InRange(written.Count, 1, 3);
+        Assert.Contains(written, l => l.StartsWith("Refused WebSocket handshake for address 127.0.0.1", StringComparison.Ordinal));
     }
 }

@@ -44,7 +44,8 @@ public sealed class MakeMatchHandler : ILogEventHandler
         return matchmaking.Search(context.Player, block, isSuper: isClassic == 1) switch
         {
             SearchStart.Started => Task.FromResult(LogEventResult.Ok()),
-            SearchStart.CannotPay => Fail("coins", "INSUFFICIENT"),
+            SearchStart.CannotPay => Task.FromResult(LogEventResult.Fail("coins", "INSUFFICIENT")
+                .Because($"cannot pay the entry fee of block {block.BetBlockId} ({block.EntryFee} coins); no search", "search")),
             SearchStart.InMatch => InMatch(context),
             _ => Fail("search", "ALREADY_SEARCHING"),
         };
