@@ -33,7 +33,6 @@ internal sealed class RtSession
     public async Task RunAsync(CancellationToken aborted)
     {
         using var lifetime = CancellationTokenSource.CreateLinkedTokenSource(aborted);
-        var lines = new LogThrottle(_services.Time, _services.Options.LogRepeatPeriod, maxKinds: 16, burst: _services.Options.LogRepeatBurst);
         long max = _services.Options.MaxQueuedBytesPerSocket;
         var outbox = new Outbox(_socket, lifetime.Token, max, waiting =>
             _log.LogWarning("Real-time socket closed: {Bytes} bytes of packets wait unread, over the bound of {Max}", waiting, max));
@@ -87,7 +86,9 @@ internal sealed class RtSession
                 }
                 if (error is not null)
                 {
-                    lines.Log(_log, LogLevel.Warning, "bad-message", "Room {Match}: peer {Peer} sent a bad message: {Error}", room.MatchId, seat.PeerId, LogText.Of(error));
+                    // Through the server's one refusal log, by the seat's player: a client may repeat a bad message many times a second.
+                    _services.Refusals.Refused("real-time message", seat.PlayerId is { } player ? "player " + player : $"match {room.MatchId} peer {seat.PeerId}",
+                        $"match {room.MatchId} peer {seat.PeerId}: {LogText.Of(error)}");
                     outbox.Send(new JsonObject { ["type"] = "error", ["error"] = error }.ToJsonString());
                 }
             }
