@@ -55,8 +55,8 @@ internal static class ServerBench
     public static void Print(Result r)
     {
         Console.WriteLine($"server: {r.Matches} four-bot matches, {r.Turns} turns in {r.RoomSeconds:0.000} s on one thread");
-        Console.WriteLine($"  rooms: {r.Turns / r.RoomSeconds:0} turns a second ({r.RoomSeconds / r.Turns * 1e6:0.0} us a turn, {r.RoomBytes / (double)r.Turns:0} bytes allocated a turn)");
-        Console.WriteLine($"  rules' legal moves alone for the same turns: {r.Turns / r.RulesSeconds:0} turns a second ({r.RulesSeconds / r.Turns * 1e6:0.00} us a turn, {r.RulesBytes / (double)r.Turns:0} bytes)");
+        Console.WriteLine($"  rooms: {r.Turns / r.RoomSeconds:0} turns a second ({r.RoomSeconds / r.Turns * 1e6:0.000} us a turn, {r.RoomBytes / (double)r.Turns:0} bytes allocated a turn)");
+        Console.WriteLine($"  rules' legal moves alone for the same turns: {r.Turns / r.RulesSeconds:0} turns a second ({r.RulesSeconds / r.Turns * 1e6:0.000} us a turn, {r.RulesBytes / (double)r.Turns:0} bytes)");
         Console.WriteLine($"  ratio rooms / rules: {r.RoomSeconds / r.RulesSeconds:0.00}x");
     }
 

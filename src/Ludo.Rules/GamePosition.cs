@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Ludo.Rules;
 
 /// <summary>
@@ -14,7 +16,9 @@ public sealed class GamePosition
     public const int Home = -1;
 
     private readonly int[] _paths;
-    private readonly int[] _pegs;
+    // Inside the position rather than an array of its own: a match room makes a position a move. A place
+    // is at most the longest seat path's FINISH (57), so a byte holds it.
+    private readonly PegPlaces _pegs;
     private readonly int[] _ranks;
 
     /// <summary>A match about to start: every peg at home, no ranks.</summary>
@@ -27,11 +31,11 @@ public sealed class GamePosition
             throw new ArgumentException($"Seat paths must be different numbers from 1 to 4: {string.Join(",", seatPaths)}", nameof(seatPaths));
         Board = board;
         _paths = seatPaths.ToArray();
-        _pegs = Enumerable.Repeat(Home, _paths.Length * PegsPerSeat).ToArray();
+        ((Span<sbyte>)_pegs).Fill(Home);
         _ranks = new int[_paths.Length];
     }
 
-    private GamePosition(GamePosition from, int[] pegs, int[] ranks)
+    private GamePosition(GamePosition from, in PegPlaces pegs, int[] ranks)
     {
         Board = from.Board;
         _paths = from._paths;
@@ -63,7 +67,13 @@ public sealed class GamePosition
 
     public int PegAt(int seat, int peg) => _pegs[Slot(seat, peg)];
 
-    public IReadOnlyList<int> PegsOf(int seat) => _pegs.AsSpan(CheckSeat(seat) * PegsPerSeat, PegsPerSeat).ToArray();
+    public IReadOnlyList<int> PegsOf(int seat)
+    {
+        int first = CheckSeat(seat) * PegsPerSeat;
+        var pegs = new int[PegsPerSeat];
+        for (int i = 0; i < PegsPerSeat; i++) pegs[i] = _pegs[first + i];
+        return pegs;
+    }
 
     /// <summary>The main-path tile under a peg, or -1 at home and in the home lane.</summary>
     public int MainIndexOfPeg(int seat, int peg)
@@ -76,8 +86,8 @@ public sealed class GamePosition
     {
         if (position != Home && !Geometry.IsOnPath(position))
             throw new ArgumentOutOfRangeException(nameof(position), position, $"A peg is at home ({Home}) or at 0 to {Geometry.FinishPosition}");
-        var pegs = (int[])_pegs.Clone();
-        pegs[Slot(seat, peg)] = position;
+        var pegs = _pegs;
+        pegs[Slot(seat, peg)] = (sbyte)position;
         return new GamePosition(this, pegs, _ranks);
     }
 
@@ -89,8 +99,8 @@ public sealed class GamePosition
     {
         if (to != Home && !Geometry.IsOnPath(to))
             throw new ArgumentOutOfRangeException(nameof(to), to, $"A peg is at home ({Home}) or at 0 to {Geometry.FinishPosition}");
-        var pegs = _pegs.AsSpan().ToArray();
-        pegs[Slot(seat, peg)] = to;
+        var pegs = _pegs;
+        pegs[Slot(seat, peg)] = (sbyte)to;
         if (capture is not null)
         {
             var taken = capture.Pegs;
@@ -147,7 +157,7 @@ public sealed class GamePosition
     // A loop of its own rather than All's: a lambda on FinishPosition would allocate on every call, and a match room asks this each move.
     public bool HasFinished(int seat) => AllOn(_pegs, CheckSeat(seat), Geometry.FinishPosition);
 
-    private static bool AllOn(int[] pegs, int seat, int position)
+    private static bool AllOn(in PegPlaces pegs, int seat, int position)
     {
         int first = seat * PegsPerSeat;
         for (int i = 0; i < PegsPerSeat; i++)
@@ -180,4 +190,11 @@ public sealed class GamePosition
     /// <summary>For logs: each seat's path and its pegs (-1 at home), and a rank where one is given.</summary>
     public override string ToString() => string.Join(" | ", Enumerable.Range(0, SeatCount).Select(s =>
         $"{_paths[s]}: {string.Join(",", PegsOf(s))}{(_ranks[s] > 0 ? $" rank {_ranks[s]}" : "")}"));
+
+    /// <summary>The place of every peg, seat by seat (<see cref="PegsPerSeat"/> a seat, up to four seats).</summary>
+    [InlineArray(BoardGeometry.SeatPaths * PegsPerSeat)]
+    private struct PegPlaces
+    {
+        private sbyte _first;
+    }
 }

@@ -24,6 +24,17 @@ public static class MoveRules
         return moves;
     }
 
+    /// <summary>
+    /// The moves a seat may make with a roll, in peg order, into a list the caller keeps (cleared first): a match
+    /// room asks every turn, and need not make a list a turn.
+    /// </summary>
+    public static void LegalMoves(GamePosition position, int seat, int roll, List<LegalMove> into)
+    {
+        into.Clear();
+        for (int peg = 0; peg < GamePosition.PegsPerSeat; peg++)
+            if (MoveFor(position, seat, peg, roll) is { } move) into.Add(move);
+    }
+
     /// <summary>The move of one peg with a roll, or null when that peg cannot move.</summary>
     public static LegalMove? MoveFor(GamePosition position, int seat, int peg, int roll)
     {

@@ -172,7 +172,7 @@ public sealed class LudoServerHost : IAsyncDisposable
             return next(ctx);
         });
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
-        app.Use(new WebSocketOriginCheck(services.Options.PublicHost, loggers.CreateLogger<WebSocketOriginCheck>()).InvokeAsync);
+        app.Use(new WebSocketOriginCheck(services.Options.PublicHost, services.Refusals).InvokeAsync);
         int lastHealth = (int)DatabaseState.Ok;
         app.MapGet(ServerHealth.Path, () =>
         {
@@ -196,7 +196,7 @@ public sealed class LudoServerHost : IAsyncDisposable
         app.Map("/ws", ctx => AcceptAsync(ctx, stopping, guard, upgradeRefusals, log, (socket, loggedIn, ct) =>
             new BackendSession(services, socket, ctx.Connection.RemoteIpAddress, loggers.CreateLogger<BackendSession>(), ct, loggedIn).RunAsync(ct)));
         app.Map("/rt", ctx => AcceptAsync(ctx, stopping, guard, upgradeRefusals, log, (socket, loggedIn, ct) =>
-            new RtSession(services, socket, loggers.CreateLogger<RtSession>(), loggedIn).RunAsync(ct)));
+            new RtSession(services, socket, loggers.CreateLogger<RtSession>(), loggedIn, ctx.Connection.RemoteIpAddress).RunAsync(ct)));
         ContentStore.Map(app, services.Options.ContentDir);
         Accounts.SocialEndpoints.Map(app, services, loggers.CreateLogger("Ludo.Server.Social"));
         services.Analytics.Map(app);

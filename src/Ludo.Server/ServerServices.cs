@@ -48,6 +48,7 @@ public sealed class ServerServices
         ReferralLimits = new Network.RateLimit(Time, options.NewAccountsPerAddressPerMinute, TimeSpan.FromMinutes(1));
         Matches = new MatchRoomFactory(Rooms, Wallets, Time, loggers, mayUseDice: Purchases.MayUseDice);
         Matches.LogRepeat = (options.LogRepeatPeriod, options.LogRepeatBurst);
+        Matches.Refusals = Refusals;
         Matches.DealOffer = (player, match) => AdRewards.OfferDeal(player, match, Time.GetUtcNow());
         var chatPhrases = LoginScript.ChatPhrases;
         Matches.MayChat = (player, phrase) =>
@@ -78,7 +79,7 @@ public sealed class ServerServices
 
     public LudoServerOptions Options { get; }
 
-    /// <summary>The server's log, for handlers that note what they refused.</summary>
+    /// <summary>The server's log. A handler notes a refusal in its answer (<see cref="Events.LogEventResult.Because"/>), not here.</summary>
     public ILoggerFactory Loggers { get; }
 
     /// <summary>Where refused requests are logged, once per kind and subject a while.</summary>

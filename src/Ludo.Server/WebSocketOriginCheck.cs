@@ -2,7 +2,6 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server;
 
@@ -13,7 +12,7 @@ namespace Ludo.Server;
 /// origins are the addresses it listens on (a loopback or any-address binding also under the loopback
 /// names) and its public host name.
 /// </summary>
-internal sealed class WebSocketOriginCheck(string? publicHost, ILogger log)
+internal sealed class WebSocketOriginCheck(string? publicHost, RefusalLog refusals)
 {
     private HashSet<string>? _own;
 
@@ -23,8 +22,9 @@ internal sealed class WebSocketOriginCheck(string? publicHost, ILogger log)
         string origin = ctx.Request.Headers.Origin.ToString();
         var own = _own ??= OwnOrigins(ctx.RequestServices.GetRequiredService<IServer>());
         if (Key(origin) is { } key && own.Contains(key)) return next(ctx);
-        log.LogWarning("WebSocket handshake from {Address} to {Path} refused: Origin {Origin} is not this server's",
-            ctx.Connection.RemoteIpAddress, ctx.Request.Path.Value, LogText.Of(origin));
+        // By address, through the server's one refusal log: a page may try again and again.
+        refusals.Refused("WebSocket handshake", "address " + Accounts.NewAccountLimits.AddressKey(ctx.Connection.RemoteIpAddress),
+            $"to {LogText.Of(ctx.Request.Path.Value)}: Origin {LogText.Of(origin)} is not this server's");
         ctx.Response.StatusCode = StatusCodes.Status403Forbidden;
         return Task.CompletedTask;
     }

@@ -96,6 +96,6 @@ public sealed class LobbyRequestTests : IAsyncLifetime
         Assert.Null(reply["scriptData"]);
         Assert.Equal("NOT_ALLOWED", (string?)reply["error"]!["GiveGemsOrCoins"]);
         Assert.Equal(before, _server.Services.Wallets.Get(ann.Id));
-        Assert.Contains(_server.Log.Lines, l => l.Contains(ann.Id) && l.Contains("50 gems") && l.Contains("refused"));
+        Assert.Contains(_server.Log.Lines, l => l.Contains("Refused GiveGemsOrCoins for player " + ann.Id) && l.Contains("50 gems"));
     }
 }

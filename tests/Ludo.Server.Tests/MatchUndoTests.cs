@@ -168,4 +168,24 @@ public sealed class MatchUndoTests
         await undo.Taker.PumpAsync(undo.Table.Clock, TimeSpan.Zero);
         Assert.Equal([6], await undo.RollsHeardAsync());
     }
+
+    // A client repeating a refused undo report: told once in the turn, with one line logged, and its turn still its own.
+    [Fact]
+    public async Task A_refused_undo_reported_thousands_of_times_in_a_turn_is_answered_once_and_logged_once()
+    {
+        await using var undo = await Undo.StartAsync(inTickets: false, gems: 4, tickets: 0);
+        await undo.RollsHeardAsync();
+        var dealt = undo.Turn;
+        int before = undo.Table.Server.Log.Lines.Count;
+
+        for (int i = 0; i < 2000; i++) await undo.Taker.SendAsync(OpCodes.DiceRequest, new KeyedData().SetInt(1, 1), 1);
+        var got = await undo.Taker.PumpAsync(undo.Table.Clock, TimeSpan.Zero);
+        Assert.Equal(UndoRefusal.NotEnoughGems, Assert.Single(got, r => r.OpCode == OpCodes.UndoRefused).Data.GetInt(1));
+        Assert.Single(got, r => r.OpCode == OpCodes.Turn);
+        Assert.Single(undo.Table.Server.Log.Lines.Skip(before));
+
+        await undo.Taker.SendAsync(OpCodes.DiceRequest, new KeyedData().SetInt(1, 0), 1);
+        await undo.Taker.PumpAsync(undo.Table.Clock, TimeSpan.Zero);
+        Assert.Equal([dealt.GetInt(2)!.Value], await undo.RollsHeardAsync());
+    }
 }

@@ -5,17 +5,18 @@ using Ludo.Server.Tests.Support;
 namespace Ludo.Server.Tests;
 
 /// <summary>
-/// One connection that sends the same bad request or packet again and again writes a few lines a period, not a line
-/// each, and the next line after the pause counts those dropped; another connection's lines are its own.
+/// One connection that sends the same bad request or packet again and again writes a line a while, not a line each,
+/// through the server's one refusal log, and the next line after the pause counts those dropped: by player once the
+/// socket has one, else by address, so that another socket of the same address is counted with it and another
+/// seat's player has lines of its own.
 /// </summary>
 public sealed class RepeatedLogLineTests
 {
     [Theory]
-    [InlineData("/ws", "not json", "malformed message")]
-    [InlineData("/ws", "{\"type\":\"NoSuchRequest\",\"requestId\":\"r\"}", "refused: type UNRECOGNISED")]
-    [InlineData("/rt", "{\"type\":\"bogus\"}", "sent a bad message")]
-    public async Task Repeated_lines_of_one_kind_from_one_connection_are_throttled_with_a_count_of_those_dropped(string path, string message,
-        string line)
+    [InlineData("/ws", "not json", "Refused message for address 127.0.0.1: malformed")]
+    [InlineData("/ws", "{\"type\":\"NoSuchRequest\",\"requestId\":\"r\"}", "Refused request for address 127.0.0.1: NoSuchRequest: type UNRECOGNISED")]
+    [InlineData("/rt", "{\"type\":\"bogus\"}", "Refused real-time message for player player-")]
+    public async Task Repeated_refusals_of_one_kind_are_logged_once_a_while_with_a_count_of_those_dropped(string path, string message, string line)
     {
         await using var server = await TestServer.StartAsync();
         var options = server.Services.Options;
@@ -45,17 +46,19 @@ public sealed class RepeatedLogLineTests
 
         await using var noisy = await OpenAsync(0);
         await SendAsync(noisy, 40);
-        Assert.Equal(options.LogRepeatBurst, Lines());
+        Assert.Equal(1, Lines());
 
+        // Another socket: of the same address before a login, of another player on a seat.
+        bool ownLines = path == "/rt";
         await using var other = await OpenAsync(1);
         await SendAsync(other, 1);
-        Assert.Equal(options.LogRepeatBurst + 1, Lines());
+        Assert.Equal(ownLines ? 2 : 1, Lines());
 
-        server.Clock.Advance(options.LogRepeatPeriod);
+        server.Clock.Advance(options.RefusalLogInterval);
         await SendAsync(noisy, 1);
-        Assert.Equal(options.LogRepeatBurst + 2, Lines());
+        Assert.Equal(ownLines ? 3 : 2, Lines());
         Assert.Contains(server.Log.Lines, l => l.Contains(line, StringComparison.Ordinal)
-                                               && l.Contains($"({40 - options.LogRepeatBurst} more like it dropped)", StringComparison.Ordinal));
+                                               && l.Contains($"({(ownLines ? 39 : 40)} more like it dropped)", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -96,9 +96,13 @@ public sealed class UntrustedTextTests : IAsyncLifetime
         await using var socket = await TestSocket.OpenAsync(_server.Url, "/ws");
         string token = (string)(await socket.LoginAsync("device-log-text"))["authToken"]!;
 
-        // Each of these is refused, and the refusal logs the client's text.
+        // Each of these is refused, and the refusal logs the client's text (a while apart: the refusal log writes one
+        // line of a kind for a player a while).
+        var interval = _server.Services.Options.RefusalLogInterval;
         await socket.RequestAsync(new JsonObject { ["type"] = "Fake\r\n2031-01-01 admin logged in\u001b[2J" });
+        _server.Clock.Advance(interval);
         await socket.RequestAsync(new JsonObject { ["type"] = "LogEventRequest", ["authToken"] = token, ["eventKey"] = "x\nforged line\u0007" });
+        _server.Clock.Advance(interval);
         await socket.RequestAsync(new JsonObject
         {
             ["type"] = "LogEventRequest", ["authToken"] = token, ["eventKey"] = "EchoAttributes",

@@ -33,7 +33,8 @@ internal static class SocialEndpoints
             // Each call is its own "connection", so only the per-address limit of new accounts applies.
             if (!services.NewAccounts.TryTake(new NewAccountLimits.Connection(ctx.Connection.RemoteIpAddress)))
             {
-                log.LogWarning("Social sign-in from {Address} refused: too many new accounts in the last minute", ctx.Connection.RemoteIpAddress);
+                services.Refusals.Refused("social sign-in", "address " + NewAccountLimits.AddressKey(ctx.Connection.RemoteIpAddress),
+                    "too many new accounts in the last minute");
                 await Error(ctx, StatusCodes.Status429TooManyRequests, "authentication", "TOO_MANY_NEW_ACCOUNTS");
                 return;
             }

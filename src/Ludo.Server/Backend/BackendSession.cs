@@ -55,8 +55,7 @@ internal sealed class BackendSession
                     case SocketReader.Kind.Closed:
                         return;
                     case SocketReader.Kind.TooLarge:
-                        _lines.Log(_log, LogLevel.Warning, "too-large", "Backend socket {Id}: message over {Max} bytes refused", _connection.Id,
-                            _services.Options.MaxMessageBytes);
+                        Refused("message", $"over {_services.Options.MaxMessageBytes} bytes");
                         Send(ErrorReply("Error", null, "message", "TOO_LARGE"));
                         break;
                     case SocketReader.Kind.NotText:
@@ -93,7 +92,7 @@ internal sealed class BackendSession
         // A lone surrogate in a property name fails the duplicate check as an InvalidOperationException.
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
-            _lines.Log(_log, LogLevel.Warning, "malformed", "Backend socket {Id}: malformed message", _connection.Id);
+            Refused("message", "malformed");
             return ErrorReply("Error", null, "message", "MALFORMED");
         }
 
@@ -108,7 +107,7 @@ internal sealed class BackendSession
         if (!AllTextsReadable(msg))
         {
             // An escaped lone surrogate is valid JSON but no text: it could be neither stored nor sent back.
-            _lines.Log(_log, LogLevel.Warning, "not-unicode", "Backend socket {Id}: {Type} with a text that is not valid Unicode", _connection.Id, LogText.Of(type));
+            Refused("message", $"{LogText.Of(type)} with a text that is not valid Unicode");
             return ErrorReply(replyType, requestId, "message", "MALFORMED");
         }
         try
@@ -131,8 +130,7 @@ internal sealed class BackendSession
         }
         catch (RequestException e)
         {
-            _lines.Log(_log, LogLevel.Information, "refused", "Backend socket {Id}: {Type} refused: {Name} {Message}", _connection.Id,
-                LogText.Of(type), LogText.Of(e.Name), LogText.Of(e.Message));
+            Refused("request", $"{LogText.Of(type)}: {LogText.Of(e.Name)} {LogText.Of(e.Message)}");
             return ErrorReply(replyType, requestId, e.Name, e.Message);
         }
         catch (Exception e) when (e is not OperationCanceledException)
@@ -142,6 +140,12 @@ internal sealed class BackendSession
             return ErrorReply(replyType, requestId, "server", "INTERNAL_ERROR");
         }
     }
+
+    // A refusal of what the client sent goes through the server's one refusal log, by the socket's player once it
+    // has one, else by its address: a client may repeat a bad request many times a second, from many sockets.
+    private void Refused(string kind, string reason) =>
+        _services.Refusals.Refused(kind, _connection.PlayerId is { } player ? "player " + player : "address " + Accounts.NewAccountLimits.AddressKey(_address),
+            reason);
 
     private static string? ReadRequestId(JsonObject msg)
     {
@@ -253,8 +257,7 @@ internal sealed class BackendSession
 
     private RequestException TooManyNewAccounts()
     {
-        _lines.Log(_log, LogLevel.Warning, "new-accounts", "Backend socket {Id} from {Address}: a new account refused, too many made from there in the last minute",
-            _connection.Id, _address);
+        Refused("new account", "too many made from the address in the last minute");
         return new RequestException("authentication", "TOO_MANY_NEW_ACCOUNTS");
     }
 
@@ -362,10 +365,14 @@ internal sealed class BackendSession
         var handler = _services.LogEvents.Find(eventKey);
         if (handler is null)
         {
-            _lines.Log(_log, LogLevel.Information, "no-handler", "Log event {Key} from {Player}: no handler", LogText.Of(eventKey), player.Id);
+            Refused("log event", LogText.Of(eventKey) + " has no handler");
             throw new RequestException("eventKey", "UNRECOGNISED");
         }
         var result = await handler.HandleAsync(new LogEventContext(player, eventKey, attributes, _services, ct) { Address = _address });
+        // Every handler's refusal is logged here, through the server's one refusal log: a client may repeat a
+        // refused request many times a second, from several sockets.
+        if (result.IsRefusal)
+            _services.Refusals.Refused(result.RefusalKind ?? eventKey, "player " + player.Id, result.Refusal ?? LogText.Of(result.Error!.ToJsonString()));
         var reply = new JsonObject();
         if (result.Error is not null) reply["error"] = result.Error;
         else reply["scriptData"] = result.ScriptData;

@@ -49,6 +49,9 @@ public sealed class MatchRoomFactory
     /// </summary>
     public (TimeSpan Period, int Burst) LogRepeat { get; set; } = (TimeSpan.FromSeconds(10), 5);
 
+    /// <summary>Where the rooms log the seats' refused packets: the server's one refusal log (each room its own when unset).</summary>
+    public RefusalLog? Refusals { get; set; }
+
     /// <summary>Whether undos are paid in undo tickets (the first of each match free), else in gems: the login reply's flag.</summary>
     public bool UndoInTickets { get; set; }
 
@@ -75,6 +78,7 @@ public sealed class MatchRoomFactory
             DealOffer = DealOffer,
             MayChat = MayChat,
             LogRepeat = LogRepeat,
+            Refusals = Refusals,
             UndoInTickets = UndoInTickets,
         };
         logic.Ended += outcome =>

@@ -27,19 +27,14 @@ public sealed class MatchRoomLogic : IRoomLogic
     private readonly Func<string, string, bool>? _mayUseDice;
     private readonly TimeProvider _time;
     private readonly ILogger _log;
-    private LogThrottle _lines;
+    // Made at the first line it throttles: most matches log none.
+    private LogThrottle? _lines;
+    private (TimeSpan Period, int Burst) _logRepeat = (TimeSpan.FromSeconds(10), 5);
+    private RefusalLog? _refusals;
     private readonly MatchTimings _timings;
     private readonly Random _dice;
     private readonly int _seats;
-    private readonly int[] _aiAssists;
-    private readonly int[] _undos;
-    private readonly bool[] _freeUndo; // the match's free undo of the ticket mode, not yet taken
-    private readonly bool[] _out;
-    private readonly bool[] _botMode;
-    private readonly bool[] _gameOverSent;
-    private readonly bool[] _outOfAutoMoves;
-    private readonly int[,] _revenge; // [victim, capturer]: the victim's pegs the capturer took, not yet paid back
-    private readonly Dictionary<int, int> _finalRank = new();
+    private readonly SeatState[] _seat;
     private MatchRoom? _room;
     private GamePosition _position;
     private ITimer? _timer;
@@ -53,20 +48,25 @@ public sealed class MatchRoomLogic : IRoomLogic
     private int? _undoRoll;
     private bool _undoTaken;
     private bool _rollReported;
+    private int _undoAnswered = NoUndoRefusal; // the undo refusal this turn's seat was told of, if any
+    private const int NoUndoRefusal = -1;
     private IReadOnlyList<LegalMove> _moves = [];
     private IReadOnlyList<LegalMove>? _undoMoves;
+    // The lists the turn's moves are dealt into, made once: nothing holds a turn's list past the turn.
+    private readonly List<LegalMove> _moveList = new(GamePosition.PegsPerSeat), _undoMoveList = new(GamePosition.PegsPerSeat);
     private long _movesNotBefore;
-    // Each seat's all-pegs-on-FINISH, kept with the position: a turn asks it a dozen times.
-    private readonly bool[] _finished;
-    private readonly bool[] _done;
     // The timed steps of a turn, made once: a turn schedules three or four of them.
     private readonly Action _onTimer, _botRoll, _assistRoll, _botMove, _assistMove, _endTurn, _endTurnExtra, _applyChosen;
-    private TimerCallback? _timerCallback;
     private LegalMove? _chosen;
     private bool _chosenAiAssist, _chosenEcho;
 
     /// <summary>How often, and how many at a time, lines of one kind from one seat (a refused packet) are logged.</summary>
-    internal (TimeSpan Period, int Burst) LogRepeat { init => _lines = new LogThrottle(_time, value.Period, maxKinds: 64, burst: value.Burst); }
+    internal (TimeSpan Period, int Burst) LogRepeat { init => _logRepeat = value; }
+
+    private LogThrottle Lines => _lines ??= new LogThrottle(_time, _logRepeat.Period, maxKinds: 64, burst: _logRepeat.Burst);
+
+    /// <summary>Where the seats' refused packets are logged: the server's one refusal log (a room's own when unset).</summary>
+    internal RefusalLog? Refusals { init => _refusals = value; }
 
     internal MatchRoomLogic(MatchSetup setup, WalletStore? wallets, TimeProvider time, ILogger log, int? seed, MatchTestKnobs? knobs,
         MatchTimings? timings = null, Func<string, string, bool>? mayUseDice = null)
@@ -83,7 +83,6 @@ public sealed class MatchRoomLogic : IRoomLogic
         _wallets = wallets;
         _time = time;
         _log = log;
-        _lines = new LogThrottle(time, TimeSpan.FromSeconds(10), maxKinds: 64, burst: 5);
         _timings = timings ?? new MatchTimings();
         Seed = seed ?? Random.Shared.Next();
         _dice = new Random(Seed);
@@ -92,16 +91,9 @@ public sealed class MatchRoomLogic : IRoomLogic
         var layout = new TileLayout(new BoardGeometry(setup.BoardSize), setup.SpecialTiles, setup.MoveForwardBy, setup.MoveBackwardBy,
             t => log.LogError("Match {Match}: special tile {Type} at {Index} is off the board; left out", setup.MatchId, t.Type, t.Index));
         _position = new GamePosition(layout, GamePosition.SeatPathsFor(_seats));
-        _aiAssists = new int[_seats];
-        _undos = new int[_seats];
-        _freeUndo = Enumerable.Repeat(true, _seats).ToArray();
-        _out = new bool[_seats];
-        _botMode = setup.Seats.Select(s => s.IsBot || s.PlayerId is null).ToArray();
-        _gameOverSent = new bool[_seats];
-        _outOfAutoMoves = new bool[_seats];
-        _revenge = new int[_seats, _seats];
-        _finished = new bool[_seats];
-        _done = new bool[_seats];
+        _seat = new SeatState[_seats];
+        for (int s = 0; s < _seats; s++)
+            _seat[s] = new SeatState { BotMode = setup.Seats[s].IsBot || setup.Seats[s].PlayerId is null, Revenge = new int[_seats] };
         _onTimer = OnTimer;
         _botRoll = () => AutoRoll(aiAssist: false);
         _assistRoll = () => AutoRoll(aiAssist: true);
@@ -115,7 +107,7 @@ public sealed class MatchRoomLogic : IRoomLogic
     private void SetPosition(GamePosition position)
     {
         _position = position;
-        for (int s = 0; s < _seats; s++) _finished[s] = position.HasFinished(s);
+        for (int s = 0; s < _seats; s++) _seat[s].Finished = position.HasFinished(s);
     }
 
     public MatchSetup Setup { get; }
@@ -134,7 +126,7 @@ public sealed class MatchRoomLogic : IRoomLogic
     public bool IsPlaying(string playerId)
     {
         for (int s = 0; s < _seats; s++)
-            if (Setup.Seats[s].PlayerId == playerId && !Volatile.Read(ref _gameOverSent[s])) return true;
+            if (Setup.Seats[s].PlayerId == playerId && !Volatile.Read(ref _seat[s].Ended)) return true;
         return false;
     }
 
@@ -153,7 +145,8 @@ public sealed class MatchRoomLogic : IRoomLogic
     internal void Start(MatchRoom room)
     {
         _room = room;
-        _log.LogInformation("Match {Match} starts: {Seats} seats, board {Size}, dice seed {Seed}", Setup.MatchId, _seats, Setup.BoardSize, Seed);
+        if (_log.IsEnabled(LogLevel.Information))
+            _log.LogInformation("Match {Match} starts: {Seats} seats, board {Size}, dice seed {Seed}", Setup.MatchId, _seats, Setup.BoardSize, Seed);
         room.Run(() =>
         {
             if (AllPlayersConnected()) Deal(0);
@@ -176,9 +169,9 @@ public sealed class MatchRoomLogic : IRoomLogic
     {
         int s = peerId - 1;
         if (s < 0 || s >= _seats) return;
-        if (_gameOverSent[s] && _finalRank.ContainsKey(s))
+        if (_seat[s].Outcome is not null)
         {
-            SendGameOver(s, resend: true);
+            SendGameOver(s);
             return;
         }
         if (_phase == Phase.Waiting)
@@ -207,7 +200,7 @@ public sealed class MatchRoomLogic : IRoomLogic
                 break;
             case OpCodes.PegSelectRequest:
                 if (d.GetInt(1) is { } peg) OnPegChosen(s, peg);
-                else _lines.Log(_log, LogLevel.Error, "no-peg:" + packet.Sender, "Match {Match}: peg choice from peer {Peer} without a peg id; ignored", Setup.MatchId, packet.Sender);
+                else Refuse("peg choice", s, "no peg id; ignored");
                 break;
             case OpCodes.GameEndChoice:
                 if (d.GetInt(1) == 2) Quit(s);
@@ -222,9 +215,7 @@ public sealed class MatchRoomLogic : IRoomLogic
                 // Only the default dice or a skin the player bought goes to the others: a skin is paid for.
                 if (d.GetString(1) is { } dice && Setup.Seats[s].PlayerId is { } player && _mayUseDice?.Invoke(player, dice) == true)
                     room.Send(OpCodes.DiceChange, MatchPackets.DiceChange(packet.Sender, dice), Others(s));
-                else
-                    _lines.Log(_log, LogLevel.Information, "dice:" + packet.Sender, "Match {Match}: peer {Peer} announced dice {Dice}, which it may not show; not relayed", Setup.MatchId, packet.Sender,
-                        LogText.Of(d.GetString(1) ?? ""));
+                else Refuse("dice", s, $"dice {LogText.Of(d.GetString(1) ?? "")}, which it may not show; not relayed");
                 break;
             case OpCodes.Ping:
                 room.Send(OpCodes.Ping, MatchPackets.PingReply(d.GetLong(1) ?? 0, d.GetLong(2) ?? 0, _time.GetUtcNow().ToUnixTimeMilliseconds()),
@@ -234,13 +225,13 @@ public sealed class MatchRoomLogic : IRoomLogic
                 if (d.GetInt(1) is { } forced and >= 1 and <= 6) Knobs.ForceNextRoll = forced;
                 break;
             case OpCodes.BotModeChange when Knobs?.AcceptCheatPackets == true:
-                _botMode[s] = d.GetInt(1) == 1 || Setup.Seats[s].IsBot;
+                _seat[s].BotMode = d.GetInt(1) == 1 || Setup.Seats[s].IsBot;
                 break;
             case OpCodes.SetBoardToRequest when Knobs?.AcceptCheatPackets == true:
                 SetBoardNearFinish(s);
                 break;
             default:
-                _lines.Log(_log, LogLevel.Information, "opcode:" + packet.Sender, "Match {Match}: opcode {OpCode} from peer {Peer} ignored", Setup.MatchId, packet.OpCode, packet.Sender);
+                Refuse("opcode", s, $"opcode {packet.OpCode} ignored");
                 break;
         }
     }
@@ -254,8 +245,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         _log.LogWarning("Match {Match}: test request: peer {Peer} set one step short of FINISH", Setup.MatchId, seat + 1);
         if (_phase is Phase.AwaitRoll && _room is { } room)
         {
-            _moves = MoveRules.LegalMoves(_position, _turnSeat, _roll);
-            _undoMoves = _undoRoll is { } u ? MoveRules.LegalMoves(_position, _turnSeat, u) : null;
+            DealMoves(_turnSeat);
             room.Send(OpCodes.Turn, CurrentTurnPacket());
         }
     }
@@ -271,21 +261,31 @@ public sealed class MatchRoomLogic : IRoomLogic
         _undoRoll = UndoAllowed(seat) ? NextUndoRoll() : null;
         _undoTaken = false;
         _rollReported = false;
-        _moves = MoveRules.LegalMoves(_position, seat, _roll);
-        _undoMoves = _undoRoll is { } u ? MoveRules.LegalMoves(_position, seat, u) : null;
+        _undoAnswered = NoUndoRefusal;
+        DealMoves(seat);
         _phase = Phase.AwaitRoll;
         TurnDealt?.Invoke(_position, seat, _roll);
         // A room that nobody hears (bots only, or every player away) skips writing the turn out; a seat
         // that connects later is sent it then.
         if (room.AnyConnected) room.Send(OpCodes.Turn, CurrentTurnPacket());
-        if (_botMode[seat]) Schedule(BotPause(), _botRoll);
+        if (_seat[seat].BotMode) Schedule(BotPause(), _botRoll);
         else Schedule(_timings.TurnTimeout, _assistRoll);
+    }
+
+    private void DealMoves(int seat)
+    {
+        MoveRules.LegalMoves(_position, seat, _roll, _moveList);
+        _moves = _moveList;
+        _undoMoves = null;
+        if (_undoRoll is not { } u) return;
+        MoveRules.LegalMoves(_position, seat, u, _undoMoveList);
+        _undoMoves = _undoMoveList;
     }
 
     // Once the undo is taken, the undo roll is the turn's roll and no other is offered.
     private KeyedData CurrentTurnPacket() => _undoTaken
-        ? MatchPackets.Turn(_turnSeat + 1, _undoRoll!.Value, null, _aiAssists[_turnSeat], Snapshot(), _undoMoves!, null)
-        : MatchPackets.Turn(_turnSeat + 1, _roll, _undoRoll, _aiAssists[_turnSeat], Snapshot(), _moves, _undoMoves);
+        ? MatchPackets.Turn(_turnSeat + 1, _undoRoll!.Value, null, _seat[_turnSeat].AiAssists, Snapshot(), _undoMoves!, null)
+        : MatchPackets.Turn(_turnSeat + 1, _roll, _undoRoll, _seat[_turnSeat].AiAssists, Snapshot(), _moves, _undoMoves);
 
     private int NextRoll()
     {
@@ -307,7 +307,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         return _dice.Next(1, 7);
     }
 
-    private bool UndoAllowed(int seat) => !Setup.IsClassic && !_botMode[seat] && UndoPrice.Offered(Setup.UndoCost, _undos[seat]);
+    private bool UndoAllowed(int seat) => !Setup.IsClassic && !_seat[seat].BotMode && UndoPrice.Offered(Setup.UndoCost, _seat[seat].Undos);
 
     private int ActiveRoll => _undoTaken ? _undoRoll!.Value : _roll;
 
@@ -332,7 +332,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         string? player = Setup.Seats[seat].PlayerId;
         if (_undoRoll is null || player is null || _wallets is null)
         {
-            _log.LogWarning("Match {Match}: undo of peer {Peer} refused: no undo is left in this turn", Setup.MatchId, seat + 1);
+            Refuse("undo", seat, "no undo is left in this turn");
             RefuseUndo(seat, player, UndoRefusal.NoneLeft);
             return false;
         }
@@ -340,44 +340,46 @@ public sealed class MatchRoomLogic : IRoomLogic
         try
         {
             var wallet = _wallets.Get(player);
-            charge = UndoPrice.Next(UndoInTickets, UndoInTickets && _freeUndo[seat], UndoInTickets ? wallet.tickets : wallet.gems,
-                Setup.UndoCost, _undos[seat]);
+            charge = UndoPrice.Next(UndoInTickets, UndoInTickets && _seat[seat].FreeUndo, UndoInTickets ? wallet.tickets : wallet.gems,
+                Setup.UndoCost, _seat[seat].Undos);
             if (!charge.Payable || (!charge.Free && !_wallets.TrySpendUndo(player, charge.InTickets, charge.Price)))
             {
-                _log.LogInformation("Match {Match}: undo of peer {Peer} refused: the wallet cannot pay {Price} {Currency}", Setup.MatchId, seat + 1,
-                    charge.Price, charge.InTickets ? "tickets" : "gems");
+                Refuse("undo", seat, $"the wallet cannot pay {charge.Price} {(charge.InTickets ? "tickets" : "gems")}");
                 RefuseUndo(seat, player, charge.InTickets ? UndoRefusal.NotEnoughTickets : UndoRefusal.NotEnoughGems);
                 return false;
             }
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
         {
-            _log.LogError(e, "Match {Match}: the undo of peer {Peer} could not be charged; refused, nothing taken", Setup.MatchId, seat + 1);
+            Refuse("undo", seat, $"it could not be charged ({e.Message}); nothing taken");
             RefuseUndo(seat, player, UndoRefusal.NotCharged);
             return false;
         }
-        if (charge.Free) _freeUndo[seat] = false;
-        else _undos[seat]++;
+        if (charge.Free) _seat[seat].FreeUndo = false;
+        else _seat[seat].Undos++;
         _undoTaken = true;
-        _log.LogInformation("Match {Match}: peer {Peer} took undo {Count} for {Price} {Currency}", Setup.MatchId, seat + 1, _undos[seat],
+        _log.LogInformation("Match {Match}: peer {Peer} took undo {Count} for {Price} {Currency}", Setup.MatchId, seat + 1, _seat[seat].Undos,
             charge.Free ? 0 : charge.Price, charge.InTickets ? "tickets" : "gems");
         return true;
     }
 
-    // The seat alone hears why, with the wallet as the server has it, and its turn again from the board.
+    // The seat alone hears why, with the wallet as the server has it, and its turn again from the board; the
+    // same refusal again in this turn is not answered again (a client may repeat its report many times a second).
     private void RefuseUndo(int seat, string? player, int reason)
     {
+        if (_undoAnswered == reason) return;
+        _undoAnswered = reason;
         var d = new KeyedData().SetInt(1, reason);
         if (player is not null && _wallets is not null)
         {
             try
             {
                 var wallet = _wallets.Get(player);
-                d.SetLong(2, wallet.coins).SetLong(3, wallet.gems).SetLong(4, wallet.tickets).SetInt(5, UndoInTickets && _freeUndo[seat] ? 1 : 0);
+                d.SetLong(2, wallet.coins).SetLong(3, wallet.gems).SetLong(4, wallet.tickets).SetInt(5, UndoInTickets && _seat[seat].FreeUndo ? 1 : 0);
             }
             catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
             {
-                _log.LogError(e, "Match {Match}: the wallet of peer {Peer} could not be read for its undo refusal", Setup.MatchId, seat + 1);
+                Lines.Log(_log, LogLevel.Error, e, "undo-wallet", "Match {Match}: the wallet of peer {Peer} could not be read for its undo refusal", Setup.MatchId, seat + 1);
             }
         }
         _room!.Send(OpCodes.UndoRefused, d, [seat + 1]);
@@ -388,7 +390,7 @@ public sealed class MatchRoomLogic : IRoomLogic
     private void ReportRoll(int seat, bool aiAssist)
     {
         _rollReported = true;
-        var targets = aiAssist || _botMode[seat] ? null : Others(seat);
+        var targets = aiAssist || _seat[seat].BotMode ? null : Others(seat);
         if (_room!.AnyConnected) _room.Send(OpCodes.DiceResponse, MatchPackets.DiceResponse(seat + 1, ActiveRoll), targets);
         _movesNotBefore = NowTicks() + _timings.DiceGap.Ticks;
         if (ActiveMoves.Count == 0)
@@ -398,7 +400,7 @@ public sealed class MatchRoomLogic : IRoomLogic
             return;
         }
         _phase = Phase.AwaitPeg;
-        if (!aiAssist && !_botMode[seat]) Schedule(_timings.TurnTimeout, _assistMove);
+        if (!aiAssist && !_seat[seat].BotMode) Schedule(_timings.TurnTimeout, _assistMove);
     }
 
     private void AutoRoll(bool aiAssist)
@@ -413,7 +415,7 @@ public sealed class MatchRoomLogic : IRoomLogic
     {
         if (_phase != Phase.AwaitPeg) return;
         if (aiAssist && PutOutOfAutoMoves(_turnSeat)) return;
-        if (aiAssist) _aiAssists[_turnSeat]++;
+        if (aiAssist) _seat[_turnSeat].AiAssists++;
         Play(BotChoice.Pick(_position, ActiveMoves), aiAssist, echoToMover: true);
     }
 
@@ -425,7 +427,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         var move = ActiveMoves.FirstOrDefault(m => m.Peg == peg);
         if (move is null)
         {
-            _lines.Log(_log, LogLevel.Warning, "peg:" + seat, "Match {Match}: peer {Peer} chose peg {Peg}, which cannot move {Roll}; ignored", Setup.MatchId, seat + 1, peg, ActiveRoll);
+            Refuse("peg choice", seat, $"peg {peg}, which cannot move {ActiveRoll}; ignored");
             return;
         }
         Play(move, aiAssist: false, echoToMover: false);
@@ -434,7 +436,9 @@ public sealed class MatchRoomLogic : IRoomLogic
     private void Play(LegalMove move, bool aiAssist, bool echoToMover)
     {
         _phase = Phase.Moving;
-        CancelTimer();
+        // The turn's time-out is dropped; the timer itself is moved by the next step (Apply schedules the turn's
+        // end, or the match ends and stops it), rather than stopped and set again.
+        _pending = null;
         long wait = _movesNotBefore - NowTicks();
         if (wait > 0)
         {
@@ -448,17 +452,18 @@ public sealed class MatchRoomLogic : IRoomLogic
     {
         int seat = move.Seat;
         if (_room!.AnyConnected)
-            _room.Send(OpCodes.PegMove, MatchPackets.PegMove(seat + 1, aiAssist, move), echoToMover || _botMode[seat] ? null : Others(seat));
+            _room.Send(OpCodes.PegMove, MatchPackets.PegMove(seat + 1, aiAssist, move), echoToMover || _seat[seat].BotMode ? null : Others(seat));
         if (move.Capture is { } c)
         {
-            _revenge[c.Seat, seat] += c.Pegs.Count;
-            _revenge[seat, c.Seat] = Math.Max(0, _revenge[seat, c.Seat] - c.Pegs.Count);
+            _seat[c.Seat].Revenge[seat] += c.Pegs.Count;
+            _seat[seat].Revenge[c.Seat] = Math.Max(0, _seat[seat].Revenge[c.Seat] - c.Pegs.Count);
         }
-        bool finishedBefore = _finished[seat];
+        var mover = _seat[seat];
+        bool finishedBefore = mover.Finished;
         _position = MoveRules.Apply(_position, move);
         // Only the mover can have finished: a captured seat had a peg out on the path, and still has none on FINISH.
-        _finished[seat] = _position.HasFinished(seat);
-        if (!finishedBefore && _finished[seat]) SeatFinished(seat, _position.RankOf(seat));
+        mover.Finished = _position.HasFinished(seat);
+        if (!finishedBefore && mover.Finished) SeatFinished(seat, _position.RankOf(seat));
         if (_phase == Phase.Over) return;
         Schedule(_timings.MoveGap + TimeSpan.FromTicks(_timings.StepGap.Ticks * move.Steps.Count), move.ExtraTurn ? _endTurnExtra : _endTurn);
     }
@@ -466,13 +471,16 @@ public sealed class MatchRoomLogic : IRoomLogic
     private void EndTurn(bool extraTurn)
     {
         if (_phase == Phase.Over) return;
-        if (ActiveCount() <= 1)
+        Span<bool> done = stackalloc bool[_seats];
+        int playing = 0;
+        for (int s = 0; s < _seats; s++)
+            if (!(done[s] = !_seat[s].Playing)) playing++;
+        if (playing <= 1)
         {
             Finish();
             return;
         }
-        for (int s = 0; s < _seats; s++) _done[s] = _out[s] || _finished[s];
-        int next = MoveRules.NextSeat(_done, _turnSeat, extraTurn);
+        int next = MoveRules.NextSeat(done, _turnSeat, extraTurn);
         if (next < 0) Finish();
         else Deal(next);
     }
@@ -483,18 +491,16 @@ public sealed class MatchRoomLogic : IRoomLogic
     {
         int n = 0;
         for (int s = 0; s < _seats; s++)
-            if (!_out[s] && !_finished[s]) n++;
+            if (_seat[s].Playing) n++;
         return n;
     }
 
-    private IEnumerable<int> ActiveSeats() => Enumerable.Range(0, _seats).Where(s => !_out[s] && !_finished[s]);
-
     private void SeatFinished(int seat, int rank)
     {
-        _finalRank[seat] = rank;
+        _seat[seat].Rank = rank;
         _room!.Send(OpCodes.UpdateResult, MatchPackets.SeatResult(seat + 1, ResultOf(rank), rank));
         _log.LogInformation("Match {Match}: peer {Peer} finished with rank {Rank}", Setup.MatchId, seat + 1, rank);
-        SendGameOver(seat, resend: false);
+        EndSeat(seat);
         if (ActiveCount() <= 1) Finish();
     }
 
@@ -503,20 +509,21 @@ public sealed class MatchRoomLogic : IRoomLogic
     // A silent player whose automatic moves are used up is out at its next time-out, as if it had quit.
     private bool PutOutOfAutoMoves(int seat)
     {
-        if (_aiAssists[seat] < _timings.AutoMovesAllowed) return false;
-        _log.LogInformation("Match {Match}: peer {Peer} is out of automatic moves after {Count}", Setup.MatchId, seat + 1, _aiAssists[seat]);
-        _outOfAutoMoves[seat] = true;
+        if (_seat[seat].AiAssists < _timings.AutoMovesAllowed) return false;
+        _log.LogInformation("Match {Match}: peer {Peer} is out of automatic moves after {Count}", Setup.MatchId, seat + 1, _seat[seat].AiAssists);
+        _seat[seat].OutOfAutoMoves = true;
         Quit(seat);
         return true;
     }
 
     private void Quit(int seat)
     {
-        if (_out[seat] || _finalRank.ContainsKey(seat) || _phase == Phase.Over) return;
-        _out[seat] = true;
-        _finalRank[seat] = -1;
-        if (!_outOfAutoMoves[seat]) _log.LogInformation("Match {Match}: peer {Peer} left the match", Setup.MatchId, seat + 1);
-        SendGameOver(seat, resend: false);
+        var quitter = _seat[seat];
+        if (quitter.Out || quitter.Rank is not null || _phase == Phase.Over) return;
+        quitter.Out = true;
+        quitter.Rank = -1;
+        if (!quitter.OutOfAutoMoves) _log.LogInformation("Match {Match}: peer {Peer} left the match", Setup.MatchId, seat + 1);
+        EndSeat(seat);
         _room!.Send(OpCodes.UpdateResult, MatchPackets.SeatResult(seat + 1, ResultLeft, 0), Others(seat));
         if (ActiveCount() <= 1) Finish();
         else if (seat == _turnSeat && _phase is Phase.AwaitRoll or Phase.AwaitPeg)
@@ -531,9 +538,10 @@ public sealed class MatchRoomLogic : IRoomLogic
         if (_phase == Phase.Over) return;
         // The seats still on the board take the places left, in seat order.
         int rank = _position.RanksGiven;
-        foreach (int s in ActiveSeats().ToList())
+        for (int s = 0; s < _seats; s++)
         {
-            _finalRank[s] = ++rank;
+            if (!_seat[s].Playing) continue;
+            _seat[s].Rank = ++rank;
             _room!.Send(OpCodes.UpdateResult, MatchPackets.SeatResult(s + 1, ResultOf(rank), rank));
         }
         _phase = Phase.Over;
@@ -541,11 +549,11 @@ public sealed class MatchRoomLogic : IRoomLogic
         _timer?.Dispose();
         _timer = null;
         for (int s = 0; s < _seats; s++)
-            if (!_gameOverSent[s]) SendGameOver(s, resend: false);
+            if (!_seat[s].Ended) EndSeat(s);
         if (_log.IsEnabled(LogLevel.Information))
-            _log.LogInformation("Match {Match} over after {Turns} turns: {Ranks}", Setup.MatchId, _turnId, string.Join(", ", Enumerable.Range(0, _seats).Select(s => $"peer {s + 1} rank {_finalRank.GetValueOrDefault(s)}")));
+            _log.LogInformation("Match {Match} over after {Turns} turns: {Ranks}", Setup.MatchId, _turnId, string.Join(", ", Enumerable.Range(0, _seats).Select(s => $"peer {s + 1} rank {_seat[s].Rank ?? 0}")));
         var outcome = new MatchOutcome(Setup.MatchId, Enumerable.Range(0, _seats)
-            .Select(s => new MatchSeatResult(s + 1, Setup.Seats[s].PlayerId, Math.Max(0, _finalRank.GetValueOrDefault(s)), _out[s])).ToList());
+            .Select(s => new MatchSeatResult(s + 1, Setup.Seats[s].PlayerId, Math.Max(0, _seat[s].Rank ?? 0), _seat[s].Out)).ToList());
         Ended?.Invoke(outcome);
     }
 
@@ -568,18 +576,32 @@ public sealed class MatchRoomLogic : IRoomLogic
         return deal ?? new JsonObject { ["endTime"] = 0, ["totalRewards"] = new JsonArray(), ["isEnable"] = false };
     }
 
-    private void SendGameOver(int seat, bool resend)
+    // The seat's game is over, by its finish, its leaving or the match's end: its result is decided and its
+    // place paid here, once, and its record sent; a reconnect later is sent the same result again.
+    private void EndSeat(int s)
     {
-        if (Setup.Seats[seat].PlayerId is not { } player) return;
-        _gameOverSent[seat] = true;
-        int rank = _finalRank.GetValueOrDefault(seat, -1);
-        bool left = _out[seat];
+        var seat = _seat[s];
+        Volatile.Write(ref seat.Ended, true);
+        if (Setup.Seats[s].PlayerId is not { } player) return;
+        int rank = seat.Rank ?? -1;
+        bool left = seat.Out;
         int result = left ? ResultLeft : ResultOf(rank);
-        var paid = Settle(player, rank, left);
+        int reason = seat.OutOfAutoMoves ? ReasonOutOfAutoMoves : left ? ReasonLeft : result == ResultWon ? ReasonWin : ReasonLose;
+        seat.Outcome = new SeatOutcome(player, left ? -1 : rank, left, result, reason, Settle(player, rank, left));
+        _log.LogInformation("Match {Match}: game over for peer {Peer}: rank {Rank}", Setup.MatchId, s + 1, rank);
+        SendGameOver(s);
+    }
+
+    // Sends the seat's game-over record from its settled result; the deal in it is offered as it stands now
+    // (its time left, or none once taken).
+    private void SendGameOver(int s)
+    {
+        if (_seat[s].Outcome is not { } o) return;
+        var paid = o.Paid;
         var record = new JsonObject
         {
-            ["gameoverReason"] = _outOfAutoMoves[seat] ? ReasonOutOfAutoMoves : left ? ReasonLeft : result == ResultWon ? ReasonWin : ReasonLose,
-            ["matchCompleteDeal"] = Deal(player, left),
+            ["gameoverReason"] = o.Reason,
+            ["matchCompleteDeal"] = Deal(o.Player, o.Left),
             ["gems"] = PrevCurrent(paid.Before.gems, paid.After.gems),
             ["coins"] = PrevCurrent(paid.Before.coins, paid.After.coins),
             // Not paid by the match, but a day of quests it completed may pay some: the game shows the server's figure.
@@ -591,16 +613,15 @@ public sealed class MatchRoomLogic : IRoomLogic
                 ["levelReward"] = new JsonObject { ["coins"] = Clamp(paid.LevelRewardCoins), ["gems"] = Clamp(paid.LevelRewardGems) },
             },
             ["matchType"] = Setup.MatchType,
-            ["matchResult"] = result,
+            ["matchResult"] = o.Result,
             ["xp"] = PrevCurrent(paid.Before.xp, paid.After.xp),
-            ["rank"] = left ? -1 : rank,
+            ["rank"] = o.Rank,
         };
-        if (!resend) _log.LogInformation("Match {Match}: game over for peer {Peer}: rank {Rank}", Setup.MatchId, seat + 1, rank);
-        _room!.Send(OpCodes.GameOver, MatchPackets.GameOver(record.ToJsonString()), [seat + 1]);
+        _room!.Send(OpCodes.GameOver, MatchPackets.GameOver(record.ToJsonString()), [s + 1]);
     }
 
-    // Pays the seat's place once (a resend reads what was paid) and counts it in the player's records, in one
-    // transaction; a wallet that cannot be written still gets its record, with the balances as they stand.
+    // Pays the seat's place and counts it in the player's records, in one transaction (the wallet takes a
+    // match's seat once, whoever asks again); a wallet that cannot be written still gets its record, with the balances as they stand.
     private MatchSettlement Settle(string player, int rank, bool left)
     {
         if (_wallets is null) return new MatchSettlement(Wallet.Empty, Wallet.Empty, 0, 0);
@@ -630,10 +651,18 @@ public sealed class MatchRoomLogic : IRoomLogic
         }
         catch (Microsoft.Data.Sqlite.SqliteException e)
         {
-            _lines.Log(_log, LogLevel.Error, "chat-check", "Match {Match}: the chat packs of {Player} could not be read ({Error}); the phrase is not relayed",
+            Lines.Log(_log, LogLevel.Error, "chat-check", "Match {Match}: the chat packs of {Player} could not be read ({Error}); the phrase is not relayed",
                 Setup.MatchId, player, e.Message);
             return false;
         }
+    }
+
+    // A seat's refused packet, logged by player through the refusal log: a client may repeat one many times a second.
+    private void Refuse(string kind, int seat, string reason)
+    {
+        _refusals ??= new RefusalLog(_log, _time, TimeSpan.FromMinutes(1));
+        string where = $"match {Setup.MatchId} peer {seat + 1}";
+        _refusals.Refused(kind, Setup.Seats[seat].PlayerId is { } player ? "player " + player : where, where + ": " + reason);
     }
 
     private static int Clamp(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
@@ -647,9 +676,10 @@ public sealed class MatchRoomLogic : IRoomLogic
         var seats = new List<MatchPackets.SeatSnap>(_seats);
         for (int s = 0; s < _seats; s++)
         {
-            int stat = _out[s] ? ResultLeft : _finalRank.TryGetValue(s, out int rank) ? ResultOf(rank) : StatPlaying;
-            var revenge = Enumerable.Range(0, _seats).Where(o => o != s).Select(o => (o + 1, _revenge[s, o])).ToList();
-            seats.Add(new MatchPackets.SeatSnap(s + 1, _position.PegsOf(s), _aiAssists[s], stat, _undos[s], revenge, UndoInTickets && _freeUndo[s]));
+            var seat = _seat[s];
+            int stat = seat.Out ? ResultLeft : seat.Rank is { } rank ? ResultOf(rank) : StatPlaying;
+            var revenge = Enumerable.Range(0, _seats).Where(o => o != s).Select(o => (o + 1, seat.Revenge[o])).ToList();
+            seats.Add(new MatchPackets.SeatSnap(s + 1, _position.PegsOf(s), seat.AiAssists, stat, seat.Undos, revenge, UndoInTickets && seat.FreeUndo));
         }
         return MatchPackets.Snapshot(_turnId, seats);
     }
@@ -672,9 +702,11 @@ public sealed class MatchRoomLogic : IRoomLogic
         if (due < TimeSpan.Zero) due = TimeSpan.Zero;
         _pending = action;
         _pendingAt = NowTicks() + due.Ticks;
-        _timer ??= _time.CreateTimer(_timerCallback ??= _ => _room!.Run(_onTimer), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        _timer ??= _time.CreateTimer(static logic => ((MatchRoomLogic)logic!).OnTimerFired(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         _timer.Change(due, Timeout.InfiniteTimeSpan);
     }
+
+    private void OnTimerFired() => _room!.Run(_onTimer);
 
     private void OnTimer()
     {
@@ -703,4 +735,26 @@ public sealed class MatchRoomLogic : IRoomLogic
         _pending = null;
         _timer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
+
+    // One seat through the match: what it has used, how its game stands, and once over, its result.
+    private sealed class SeatState
+    {
+        public bool BotMode;
+        public int AiAssists;
+        public int Undos;
+        public bool FreeUndo = true; // the match's free undo of the ticket mode, not yet taken
+        // All pegs on FINISH, kept with the position: a turn asks it a dozen times.
+        public bool Finished;
+        public bool Out; // left, or put out of automatic moves
+        public bool OutOfAutoMoves;
+        public int? Rank; // the place once decided; -1 for a seat that left
+        public int[] Revenge = []; // by capturer seat: this seat's pegs it took, not yet paid back
+        // The seat's game is over (its result decided). Read from outside the room's lock: it only ever turns on.
+        public bool Ended;
+        public SeatOutcome? Outcome; // a player's seat's decided and settled result
+
+        public bool Playing => !Out && !Finished;
+    }
+
+    private sealed record SeatOutcome(string Player, int Rank, bool Left, int Result, int Reason, MatchSettlement Paid);
 }

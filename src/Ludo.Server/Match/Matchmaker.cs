@@ -84,8 +84,7 @@ public sealed class Matchmaker
         switch (_fees.TryHold(player.Id, block.BetBlockId, block.EntryFee, _time.GetUtcNow().ToUnixTimeMilliseconds()))
         {
             case FeeHold.CannotPay:
-                _log.LogInformation("Player {Player} cannot pay the entry fee of block {Block} ({Fee} coins); no search",
-                    player.Id, block.BetBlockId, block.EntryFee);
+                // Logged with the answer that refuses it, through the refusal log: a client may ask again and again.
                 return SearchStart.CannotPay;
             case FeeHold.AlreadyHeld:
                 return SearchStart.AlreadySearching;

@@ -11,7 +11,7 @@ namespace Ludo.Server.RealTime;
 /// </summary>
 public sealed class MatchRoom
 {
-    private readonly object _gate = new();
+    private readonly Lock _gate = new();
     private readonly RoomSeat[] _seats;
     private readonly ILogger _log;
 
@@ -23,7 +23,7 @@ public sealed class MatchRoom
         _log = log;
     }
 
-    private readonly List<(string Message, HashSet<int>? Targets)> _held = new();
+    private readonly List<(string Message, HashSet<int>? Targets)> _held = [];
 
     public string MatchId { get; }
 

@@ -18,20 +18,21 @@ internal sealed class RtSession
     private readonly WebSocket _socket;
     private readonly ILogger _log;
     private readonly Action _connected;
+    private readonly System.Net.IPAddress? _address;
 
     /// <param name="connected">Called once the socket holds its seat.</param>
-    public RtSession(ServerServices services, WebSocket socket, ILogger log, Action? connected = null)
+    public RtSession(ServerServices services, WebSocket socket, ILogger log, Action? connected = null, System.Net.IPAddress? address = null)
     {
         _services = services;
         _socket = socket;
         _log = log;
+        _address = address;
         _connected = connected ?? (() => { });
     }
 
     public async Task RunAsync(CancellationToken aborted)
     {
         using var lifetime = CancellationTokenSource.CreateLinkedTokenSource(aborted);
-        var lines = new LogThrottle(_services.Time, _services.Options.LogRepeatPeriod, maxKinds: 16, burst: _services.Options.LogRepeatBurst);
         long max = _services.Options.MaxQueuedBytesPerSocket;
         var outbox = new Outbox(_socket, lifetime.Token, max, waiting =>
             _log.LogWarning("Real-time socket closed: {Bytes} bytes of packets wait unread, over the bound of {Max}", waiting, max));
@@ -85,7 +86,9 @@ internal sealed class RtSession
                 }
                 if (error is not null)
                 {
-                    lines.Log(_log, LogLevel.Warning, "bad-message", "Room {Match}: peer {Peer} sent a bad message: {Error}", room.MatchId, seat.PeerId, LogText.Of(error));
+                    // Through the server's one refusal log, by the seat's player: a client may repeat a bad message many times a second.
+                    _services.Refusals.Refused("real-time message", seat.PlayerId is { } player ? "player " + player : $"match {room.MatchId} peer {seat.PeerId}",
+                        $"match {room.MatchId} peer {seat.PeerId}: {LogText.Of(error)}");
                     outbox.Send(new JsonObject { ["type"] = "error", ["error"] = error }.ToJsonString());
                 }
             }
@@ -122,7 +125,9 @@ internal sealed class RtSession
         var claim = string.IsNullOrEmpty(token) ? null : _services.Rooms.Claim(token);
         if (claim is null)
         {
-            _log.LogWarning("Real-time connection refused: {Reason}", string.IsNullOrEmpty(token) ? "no connect message" : "unknown access token");
+            // By address, through the server's one refusal log: a client may open such sockets one after another.
+            _services.Refusals.Refused("real-time connection", "address " + Accounts.NewAccountLimits.AddressKey(_address),
+                string.IsNullOrEmpty(token) ? "no connect message" : "unknown access token");
             outbox.Send(new JsonObject { ["type"] = "refused", ["error"] = string.IsNullOrEmpty(token) ? "MALFORMED" : "INVALID_TOKEN" }
                 .ToJsonString());
         }

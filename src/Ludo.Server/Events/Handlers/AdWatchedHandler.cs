@@ -18,13 +18,10 @@ public sealed class AdWatchedHandler : ILogEventHandler
         string? location = context.GetString("location");
         if (string.IsNullOrEmpty(location)) return Task.FromResult(LogEventResult.Fail("location", "INVALID"));
         var reply = new JsonObject { ["location"] = location };
-        if (location == SpinWheel)
-        {
-            bool earned = context.Services.Spins.NoteAdWatched(context.Player.Id);
-            if (!earned)
-                context.Services.Refusals.Refused("ad spin", "player " + context.Player.Id, "the day's ad spins are used; the video earns none");
-            reply["spinEarned"] = earned;
-        }
-        return Task.FromResult(LogEventResult.Ok(reply));
+        if (location != SpinWheel) return Task.FromResult(LogEventResult.Ok(reply));
+        bool earned = context.Services.Spins.NoteAdWatched(context.Player.Id);
+        reply["spinEarned"] = earned;
+        var result = LogEventResult.Ok(reply);
+        return Task.FromResult(earned ? result : result.Because("the day's ad spins are used; the video earns none", "ad spin"));
     }
 }

@@ -1,5 +1,3 @@
-using Microsoft.Extensions.Logging;
-
 namespace Ludo.Server.Events.Handlers;
 
 /// <summary>
@@ -15,8 +13,7 @@ public sealed class ChangeCurrentDiceHandler : ILogEventHandler
         string diceId = context.GetString("diceid") ?? "";
         if (context.Services.Purchases.SelectDice(context.Player.Id, diceId))
             return Task.FromResult(LogEventResult.Ok());
-        context.Services.Loggers.CreateLogger<ChangeCurrentDiceHandler>().LogInformation(
-            "Player {Player} chose dice {Dice}, which it does not own; kept its dice", context.Player.Id, LogText.Of(diceId));
-        return Task.FromResult(LogEventResult.Fail("ChangeCurrentDice", "NOT_OWNED"));
+        return Task.FromResult(LogEventResult.Fail("ChangeCurrentDice", "NOT_OWNED")
+            .Because($"dice {LogText.Of(diceId)} is not one it owns; kept its dice"));
     }
 }

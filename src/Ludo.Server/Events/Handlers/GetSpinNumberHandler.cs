@@ -19,8 +19,6 @@ public sealed class GetSpinNumberHandler : ILogEventHandler
         if (spinType is not (SpinStore.FreeSpin or SpinStore.AdSpin))
             return Task.FromResult(LogEventResult.Fail("spinType", "INVALID"));
         var outcome = context.Services.Spins.Spin(context.Player.Id, (int)spinType.Value);
-        if (!outcome.isSuccess)
-            context.Services.Refusals.Refused(spinType == SpinStore.AdSpin ? "ad spin" : "free spin", "player " + context.Player.Id, outcome.errorMsg);
         var data = new JsonObject
         {
             ["SpinNumberResult"] = new JsonObject
@@ -33,6 +31,7 @@ public sealed class GetSpinNumberHandler : ILogEventHandler
                 ["adSpinsLeft"] = context.Services.Spins.AdSpinsLeft(context.Player.Id),
             },
         };
-        return Task.FromResult(LogEventResult.Ok(data));
+        var result = LogEventResult.Ok(data);
+        return Task.FromResult(outcome.isSuccess ? result : result.Because(outcome.errorMsg, spinType == SpinStore.AdSpin ? "ad spin" : "free spin"));
     }
 }

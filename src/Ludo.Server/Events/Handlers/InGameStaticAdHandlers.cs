@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Events.Handlers;
 
@@ -40,11 +39,7 @@ public sealed class InGameStaticAdSeenHandler : ILogEventHandler
         var granted = services.AdRewards.GrantCard(context.Player.Id, services.Matchmaking.RunningMatch(context.Player.Id)?.matchId,
             services.Time.GetUtcNow());
         if (granted is not { } g)
-        {
-            services.Loggers.CreateLogger<InGameStaticAdSeenHandler>().LogWarning(
-                "Player {Player} asked for a reward card that is not open to it; refused", context.Player.Id);
-            return Task.FromResult(LogEventResult.Fail("Reward", "NOT_AVAILABLE"));
-        }
+            return Task.FromResult(LogEventResult.Fail("Reward", "NOT_AVAILABLE").Because("a reward card that is not open to it"));
         return Task.FromResult(LogEventResult.Ok(new JsonObject { ["Reward"] = g.card }));
     }
 }

@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Ludo.Server.Economy;
-using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Events.Handlers;
 
@@ -16,8 +15,7 @@ public sealed class OnFreeRewardAdWatchedHandler : ILogEventHandler
     public Task<LogEventResult> HandleAsync(LogEventContext context)
     {
         var outcome = context.Services.AdRewards.GrantFree(context.Player.Id, context.Services.Time.GetUtcNow());
-        AdRewardReplies.NoteRefusal<OnFreeRewardAdWatchedHandler>(context, outcome, "free-reward");
-        return AdRewardReplies.Ok(new JsonObject
+        return AdRewardReplies.Ok(outcome, "free-reward", new JsonObject
         {
             ["isSuccess"] = outcome.Granted,
             ["freeAdsRewards"] = outcome.State,
@@ -37,8 +35,7 @@ public sealed class OnDailyStreakRewardAdWatchedHandler : ILogEventHandler
     public Task<LogEventResult> HandleAsync(LogEventContext context)
     {
         var outcome = context.Services.AdRewards.GrantStreak(context.Player.Id, context.Services.Time.GetUtcNow());
-        AdRewardReplies.NoteRefusal<OnDailyStreakRewardAdWatchedHandler>(context, outcome, "daily-streak");
-        return AdRewardReplies.Ok(new JsonObject
+        return AdRewardReplies.Ok(outcome, "daily-streak", new JsonObject
         {
             ["isSuccess"] = outcome.Granted,
             ["currentReward"] = outcome.CurrentReward ?? new JsonObject
@@ -64,8 +61,7 @@ public sealed class OnStoreAdWatchedHandler : ILogEventHandler
     public Task<LogEventResult> HandleAsync(LogEventContext context)
     {
         var outcome = context.Services.AdRewards.GrantStore(context.Player.Id, context.Services.Time.GetUtcNow());
-        AdRewardReplies.NoteRefusal<OnStoreAdWatchedHandler>(context, outcome, "store free-gems");
-        return AdRewardReplies.Ok(new JsonObject
+        return AdRewardReplies.Ok(outcome, "store free-gems", new JsonObject
         {
             ["isSuccess"] = outcome.Granted,
             ["currentReward"] = outcome.CurrentReward ?? new JsonObject { ["gems"] = 0 },
@@ -76,13 +72,10 @@ public sealed class OnStoreAdWatchedHandler : ILogEventHandler
 
 internal static class AdRewardReplies
 {
-    public static Task<LogEventResult> Ok(JsonObject result) =>
-        Task.FromResult(LogEventResult.Ok(new JsonObject { ["result"] = result }));
-
-    public static void NoteRefusal<T>(LogEventContext context, AdRewardStore.Outcome outcome, string feature)
+    // A video that earns nothing is a refusal, logged where every answer passes.
+    public static Task<LogEventResult> Ok(AdRewardStore.Outcome outcome, string feature, JsonObject result)
     {
-        if (!outcome.Granted)
-            context.Services.Loggers.CreateLogger<T>().LogWarning(
-                "Player {Player} asked for a {Feature} video that is not open to it; refused", context.Player.Id, feature);
+        var answer = LogEventResult.Ok(new JsonObject { ["result"] = result });
+        return Task.FromResult(outcome.Granted ? answer : answer.Because($"a {feature} video that is not open to it"));
     }
 }

@@ -44,7 +44,8 @@ public sealed class MakeMatchHandler : ILogEventHandler
         return matchmaking.Search(context.Player, block, isSuper: isClassic == 1) switch
         {
             SearchStart.Started => Task.FromResult(LogEventResult.Ok()),
-            SearchStart.CannotPay => Fail("coins", "INSUFFICIENT"),
+            SearchStart.CannotPay => Task.FromResult(LogEventResult.Fail("coins", "INSUFFICIENT")
+                .Because($"cannot pay the entry fee of block {block.BetBlockId} ({block.EntryFee} coins); no search", "search")),
             SearchStart.InMatch => InMatch(context),
             _ => Fail("search", "ALREADY_SEARCHING"),
         };
@@ -52,11 +53,10 @@ public sealed class MakeMatchHandler : ILogEventHandler
 
     private static Task<LogEventResult> InMatch(LogEventContext context)
     {
-        context.Services.Refusals.Refused("search", "player " + context.Player.Id, "the player plays a running match");
         // Pushed ahead of the reply on the same socket, so the game takes the match before it reads the refusal.
         if (context.Services.Matchmaking.RunningMatchFor(context.Player.Id) is { } running)
             context.Services.Messages.SendToPlayer(context.Player.Id, Matchmaker.MatchFoundCode, running);
-        return Fail("search", "IN_MATCH");
+        return Task.FromResult(LogEventResult.Fail("search", "IN_MATCH").Because("the player plays a running match", "search"));
     }
 
     private static Task<LogEventResult> Fail(string name, string message) => Task.FromResult(LogEventResult.Fail(name, message));

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Events.Handlers;
 
@@ -17,9 +16,6 @@ public sealed class MissingResourceWatchAdHandler : ILogEventHandler
         var services = context.Services;
         long? after = services.MissingResourceAds.Grant(context.Player.Id, services.Time.GetUtcNow(),
             services.LoginScript.MissingResourceAdCoins, services.Options.MissingResourceAdsPerDay);
-        if (after is null)
-            services.Loggers.CreateLogger<MissingResourceWatchAdHandler>().LogWarning(
-                "Player {Player} asked for more low-coins videos than a day pays; refused", context.Player.Id);
         var data = new JsonObject
         {
             ["result"] = new JsonObject
@@ -28,6 +24,7 @@ public sealed class MissingResourceWatchAdHandler : ILogEventHandler
                 ["currentCoinsCount"] = (int)Math.Clamp(after ?? services.Wallets.Get(context.Player.Id).coins, 0, int.MaxValue),
             },
         };
-        return Task.FromResult(LogEventResult.Ok(data));
+        var result = LogEventResult.Ok(data);
+        return Task.FromResult(after is null ? result.Because("more low-coins videos than a day pays") : result);
     }
 }

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Events.Handlers;
 
@@ -16,16 +15,14 @@ public sealed class OnMatchCompleteDealAdWatchedHandler : ILogEventHandler
     {
         var services = context.Services;
         var granted = services.AdRewards.GrantDeal(context.Player.Id, services.Time.GetUtcNow());
-        if (granted is null)
-            services.Loggers.CreateLogger<OnMatchCompleteDealAdWatchedHandler>().LogWarning(
-                "Player {Player} asked for a match-complete deal that is not open to it; refused", context.Player.Id);
-        return Task.FromResult(LogEventResult.Ok(new JsonObject
+        var result = LogEventResult.Ok(new JsonObject
         {
             ["result"] = new JsonObject
             {
                 ["isSuccess"] = granted is not null,
                 ["rewardedData"] = granted?.rewards ?? new JsonArray(),
             },
-        }));
+        });
+        return Task.FromResult(granted is null ? result.Because("a match-complete deal that is not open to it") : result);
     }
 }

@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Ludo.Server.Economy;
-using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Events.Handlers;
 
@@ -20,12 +19,8 @@ public sealed class PurchaseHandler : ILogEventHandler
         string currency = context.GetString("purchaseType") ?? "";
         var outcome = context.Services.Purchases.Purchase(context.Player.Id, productId, currency);
         if (!outcome.Succeeded)
-        {
-            context.Services.Loggers.CreateLogger<PurchaseHandler>().LogInformation(
-                "Purchase of {Product} with {Currency} by {Player} refused: {Refusal}",
-                LogText.Of(productId), LogText.Of(currency), context.Player.Id, outcome.Refusal);
-            return Task.FromResult(LogEventResult.Fail("Purchase", ErrorCode(outcome.Refusal)));
-        }
+            return Task.FromResult(LogEventResult.Fail("Purchase", ErrorCode(outcome.Refusal))
+                .Because($"{LogText.Of(productId)} with {LogText.Of(currency)}: {outcome.Refusal}"));
         return Task.FromResult(LogEventResult.Ok(new JsonObject { ["response"] = Response(outcome, currency) }));
     }
 

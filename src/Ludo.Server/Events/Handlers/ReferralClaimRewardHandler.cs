@@ -19,12 +19,9 @@ public sealed class ReferralClaimRewardHandler : ILogEventHandler
             ["referralConfig"] = config.ToJsonString(),
             ["ClaimedReward"] = claimed,
         };
-        if (dailyLimit)
-        {
-            context.Services.Refusals.Refused("referral reward", "player " + context.Player.Id,
-                $"{context.Services.Options.ReferralClaimsPerDay} milestones paid today already");
-            reply["error"] = "DAILY_LIMIT";
-        }
-        return Task.FromResult(LogEventResult.Ok(reply));
+        if (!dailyLimit) return Task.FromResult(LogEventResult.Ok(reply));
+        reply["error"] = "DAILY_LIMIT";
+        return Task.FromResult(LogEventResult.Ok(reply)
+            .Because($"{context.Services.Options.ReferralClaimsPerDay} milestones paid today already", "referral reward"));
     }
 }

@@ -22,14 +22,7 @@ public sealed class ReferralValidateDynamicLinkHandler : ILogEventHandler
         var services = context.Services;
         var outcome = services.Referrals.Validate(context.Player.Id, url,
             () => services.ReferralLimits.TryTake(context.Address, out _));
-        if (outcome is ReferralStore.LinkOutcome.NotOlder or ReferralStore.LinkOutcome.ReferredByPlayer or ReferralStore.LinkOutcome.TooMany)
-            services.Refusals.Refused("referral", "player " + context.Player.Id, outcome switch
-            {
-                ReferralStore.LinkOutcome.NotOlder => "the link's account is not older than the player's",
-                ReferralStore.LinkOutcome.ReferredByPlayer => "the link's account was brought by the player",
-                _ => "too many referrals from the address " + Accounts.NewAccountLimits.AddressKey(context.Address),
-            });
-        return Task.FromResult(outcome switch
+        var result = outcome switch
         {
             ReferralStore.LinkOutcome.Added => LogEventResult.Ok(new JsonObject { ["referral"] = "ADDED" }),
             ReferralStore.LinkOutcome.AlreadyReferred => LogEventResult.Ok(new JsonObject { ["referral"] = "ALREADY_REFERRED" }),
@@ -39,6 +32,14 @@ public sealed class ReferralValidateDynamicLinkHandler : ILogEventHandler
             ReferralStore.LinkOutcome.ReferredByPlayer => LogEventResult.Fail("URL", "REFERRED_BY_PLAYER"),
             ReferralStore.LinkOutcome.TooMany => LogEventResult.Fail("URL", "TOO_MANY_REFERRALS"),
             _ => LogEventResult.Fail("URL", "INVALID"),
-        });
+        };
+        string? why = outcome switch
+        {
+            ReferralStore.LinkOutcome.NotOlder => "the link's account is not older than the player's",
+            ReferralStore.LinkOutcome.ReferredByPlayer => "the link's account was brought by the player",
+            ReferralStore.LinkOutcome.TooMany => "too many referrals from the address " + Accounts.NewAccountLimits.AddressKey(context.Address),
+            _ => null,
+        };
+        return Task.FromResult(why is null ? result : result.Because(why, "referral"));
     }
 }
