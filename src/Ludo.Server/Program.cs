@@ -4,6 +4,35 @@ using Ludo.Server;
 //   [--data-dir DIR] [--content-dir DIR] [--public-host NAME] [--analytics-key KEY] [--analytics-fail]
 // The analytics keys are the game's (its analytics settings file, found beside the program or in the sources) unless given.
 // A server that cannot start says why on the error output and exits with the code of StartFailure.
+const string Usage = """
+    Ludo server
+
+    Usage: Ludo.Server [options]
+      --urls URLS          where to listen, ';' between several (default http://127.0.0.1:5080)
+      --data-dir DIR       the server's data (default: the per-user data folder, Ludo/server)
+      --content-dir DIR    the content store's files (default: the repository's content/ folder)
+      --public-host NAME   the host name put into match descriptors for other machines
+      --analytics-key KEY  the in-house analytics key (default: the game's analytics settings file)
+      --analytics-fail     fail every in-house analytics request (to see a client's queue at work)
+      --help               show this text
+    """;
+string[] valued = ["--urls", "--data-dir", "--content-dir", "--public-host", "--analytics-key"];
+string[] flags = ["--analytics-fail", "--help", "-h"];
+for (int a = 0; a < args.Length; a++)
+{
+    if (valued.Contains(args[a]) && a + 1 < args.Length) { a++; continue; }
+    if (flags.Contains(args[a])) continue;
+    // A mistyped option must not start a server on the default data folder.
+    Console.Error.WriteLine(valued.Contains(args[a]) ? $"{args[a]} needs a value" : $"Unknown option '{args[a]}'");
+    Console.Error.WriteLine(Usage);
+    return 2;
+}
+if (args.Contains("--help") || args.Contains("-h"))
+{
+    Console.WriteLine(Usage);
+    return 0;
+}
+
 string? Option(string name)
 {
     int i = Array.IndexOf(args, name);

@@ -38,6 +38,20 @@ public sealed class StandaloneServerTests
         Assert.DoesNotContain("Out of memory", server.Output);
     }
 
+    [Theory]
+    [InlineData("--data-folder", "Unknown option '--data-folder'")]
+    [InlineData("--public-host", "--public-host needs a value")]
+    public async Task A_mistyped_option_stops_the_program_before_it_touches_a_data_folder(string option, string says)
+    {
+        string root = StandaloneServer.NewRoot();
+        await using var server = StandaloneServer.Start(root, extra: option);
+
+        Assert.Equal(2, await server.ExitCodeAsync());
+        Assert.Contains(says, server.Output);
+        Assert.Contains("Usage: Ludo.Server", server.Output);
+        Assert.False(Directory.Exists(Path.Combine(root, "data")));
+    }
+
     [Fact]
     public async Task A_damaged_data_file_stops_the_program_with_its_exit_code_and_a_message_not_a_stack_trace()
     {

@@ -34,12 +34,12 @@ internal sealed class StandaloneServer : IAsyncDisposable
         return root;
     }
 
-    /// <summary>Starts the program; <paramref name="fileLimit"/> runs it with that many open files at most.</summary>
-    public static StandaloneServer Start(string root, int? fileLimit = null, string url = "http://127.0.0.1:0")
+    /// <summary>Starts the program; <paramref name="fileLimit"/> runs it with that many open files at most; <paramref name="extra"/> follows the usual options.</summary>
+    public static StandaloneServer Start(string root, int? fileLimit = null, string url = "http://127.0.0.1:0", params string[] extra)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         string[] program = ["dotnet", Path.Combine(AppContext.BaseDirectory, "Ludo.Server.dll"), "--urls", url,
-            "--data-dir", Path.Combine(root, "data"), "--content-dir", Path.Combine(root, "content")];
+            "--data-dir", Path.Combine(root, "data"), "--content-dir", Path.Combine(root, "content"), .. extra];
         if (fileLimit is int files)
         {
             psi.FileName = "bash";
