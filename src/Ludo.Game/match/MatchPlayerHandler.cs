@@ -149,6 +149,9 @@ public class MatchPlayerHandler : Behaviour
     /// <summary>A snapshot replaces whatever waits (a move at the head is kept and played first); it means the session plays.</summary>
     public void PushSnapshotFlushing(SnapShot snapshot)
     {
+        // Read on arrival, in the socket's order: an undo refused before it was refused here already.
+        if (GetLocalPlayer() is { } local && snapshot.snap?.FirstOrDefault(s => s is not null && s.peerId == local.PeerId) is { } own)
+            LocalView()?.OnServerSnapshot(own);
         Queue.PushSnapshot(snapshot, m => ObjectCopier.Clone((PegMove)m));
         rTGameStatHandler?.SetRTGameStat(RTGameStatHandler.RTGameplayStat.PLAYING);
     }
@@ -175,8 +178,10 @@ public class MatchPlayerHandler : Behaviour
     public void OnUndoRefused(UndoRefused refused)
     {
         GetLocalPlayer()?.UndoRefused();
-        playersUI.FirstOrDefault(v => v.IsLocalPLayer)?.OnUndoRefused(refused.reason, refused.coins, refused.gems, refused.tickets, refused.freeUndo);
+        LocalView()?.OnUndoRefused(refused.reason, refused.coins, refused.gems, refused.tickets, refused.freeUndo);
     }
+
+    private PlayerUI? LocalView() => playersUI.FirstOrDefault(v => v.IsLocalPLayer);
 
     /// <summary>A dice change of another device, applied at once.</summary>
     public void ApplyDiceChange(int senderPeerId, string? diceId)
@@ -189,6 +194,7 @@ public class MatchPlayerHandler : Behaviour
     /// <summary>The seats' move records go to the debug file at once (outside LIVE builds); the record is handed on after <see cref="GameOverDelay"/>.</summary>
     public void OnGameOverPacket(GameOverData record)
     {
+        LocalView()?.OnServerGameOver();
         // The wait starts first, so a failure while writing the file cannot stop the hand-over.
         StartCoroutine(HandOverGameOver(record));
         lastRecordFile = GameplayTestWriter.Write(players.Select(p => (IReadOnlyList<GameplayTest>)p.testingData));

@@ -4,6 +4,7 @@ using Ludo.Game.Board.Seat;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Popups;
 using Ludo.Game.Match;
+using Ludo.Game.Tests.Analytics;
 using Ludo.Server.Match;
 
 namespace Ludo.Game.Tests.Match;
@@ -137,5 +138,47 @@ public sealed class MatchUndoRefusalTests : IDisposable
         Assert.False(view.Undo_TxtFree!.activeSelf);
         Assert.Equal(0, view.undoCounter);
         Assert.False(UndoCharge.Next(stats, view.undoCost, view.undoCounter).Payable);
+    }
+
+    /// <summary>
+    /// The spend of an undo goes to analytics once the server took it (its next snapshot says so), never at the tap:
+    /// a refused undo is not counted. The cases: gems the server's wallet lacks, gems it holds, the free undo.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 0L, null, 0)]
+    [InlineData(false, 10L, "gems", 5)]
+    [InlineData(true, 0L, "tickets", 0)]
+    public void An_undo_is_reported_as_spent_once_the_server_took_it_and_never_when_it_refused(bool inTickets, long serverGems, string? currency, int value)
+    {
+        var stats = PlayerStats.Shared;
+        stats.gems = 10;
+        stats.tickets = 0;
+        if (serverGems > 0)
+        {
+            using var c = _f.Server.Services.Database.Open();
+            using var cmd = c.CreateCommand();
+            // "me" gets an account and the gems, as a login would have made them.
+            cmd.CommandText = "INSERT INTO players (id, display_name, created_at) VALUES ('me', 'Me', 0); INSERT INTO wallets (player_id, gems) VALUES ('me', $g);";
+            cmd.Parameters.AddWithValue("$g", serverGems);
+            cmd.ExecuteNonQuery();
+        }
+        using var reports = new AnalyticsReports(static r => r.channel == Report.Sdk && r.name == "spend_virtual_currency");
+        var (local, view) = StartNonClassicMatch(inTickets, prices: [5, 5]);
+
+        _f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
+        Assert.True(_f.RunUntil(() => view.newUndoParent!.activeSelf, 2), "the undo window should open");
+        int snapshots = _f.Handler.handedOver.Count(h => h.StartsWith("SNAP", StringComparison.Ordinal));
+        _f.Host.TapControl(SeatViewBuilder.UndoButtonName);
+        Assert.True(local.wasUndoClicked);
+        Assert.Empty(reports);
+
+        // Two snapshots later (a refusal deals the turn again with one) the server has had its say on the undo.
+        Assert.True(_f.RunUntil(() => _f.Handler.handedOver.Count(h => h.StartsWith("SNAP", StringComparison.Ordinal)) >= snapshots + 2, 60, _f.PlayLocalSeat),
+            "the server's snapshots should come: " + string.Join(" ", _f.Handler.handedOver));
+        var spends = reports.Select(r => ((string?)r.parameters["virtual_currency_name"], Convert.ToInt32(r.parameters["value"], System.Globalization.CultureInfo.InvariantCulture),
+            (string?)r.parameters["source_of_loss"])).ToList();
+        if (currency is null) Assert.Empty(spends);
+        else Assert.Equal([(currency, value, "undo")], spends);
+        Assert.Equal(serverGems - (currency == "gems" ? value : 0), _f.Server.Services.Wallets.Get("me").gems);
     }
 }

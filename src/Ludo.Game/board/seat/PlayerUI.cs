@@ -425,6 +425,7 @@ public class PlayerUI : SeatRollView
         TerminateUndoTimer();
         charge.Pay(playerStats);
         if (!charge.Free) CountUndo();
+        _unconfirmedSpend = (charge, undoCounter);
         if (charge.InTickets) ShowFreeUndo(false);
         OnUndoCliked?.Invoke();
     }
@@ -437,6 +438,8 @@ public class PlayerUI : SeatRollView
     /// <param name="reason">A <c>Ludo.Protocol.UndoRefusal</c>.</param>
     public void OnUndoRefused(int reason, long? coins, long? gems, long? tickets, bool? freeUndo)
     {
+        // Nothing was spent.
+        _unconfirmedSpend = null;
         Debug.LogWarning($"The server did not take the undo (reason {reason}); the wallet is set to the server's figures");
         if (playerStats != null)
         {
@@ -465,6 +468,29 @@ public class PlayerUI : SeatRollView
     }
 
     public const string UndoNotChargedKey = "key_undo_not_charged";
+
+    // The undo this view charged and the server has not yet been seen to take, with the undo count it makes.
+    private (UndoCharge Charge, int CountAfter)? _unconfirmedSpend;
+
+    /// <summary>
+    /// The server's snapshot of this seat: an undo charged here is reported as spent when it shows the server
+    /// took it, and forgotten when it does not (the server dropped the undo; it refuses with its own packet before).
+    /// </summary>
+    public void OnServerSnapshot(Snap seat)
+    {
+        if (_unconfirmedSpend is not { } spend || seat is null) return;
+        _unconfirmedSpend = null;
+        if (spend.Charge.TakenBy(seat, spend.CountAfter)) spend.Charge.ReportSpend();
+        else Debug.LogWarning("The server's snapshot shows the undo charged here was not taken; its spend is not reported");
+    }
+
+    /// <summary>The match ended for this seat with an undo not refused: the server took it before it settled the match.</summary>
+    public void OnServerGameOver()
+    {
+        if (_unconfirmedSpend is not { } spend) return;
+        _unconfirmedSpend = null;
+        spend.Charge.ReportSpend();
+    }
 
     private static int ClampToInt(long value) => (int)Math.Clamp(value, 0, int.MaxValue);
 

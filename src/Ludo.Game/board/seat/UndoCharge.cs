@@ -28,25 +28,33 @@ public readonly record struct UndoCharge(bool InTickets, bool Free, int Price, b
     /// <summary>The next undo costs nothing: only the ticket mode has a free undo, the gem mode always charges.</summary>
     public static bool FreeUndoApplies(PlayerStats stats) => InTicketMode(stats) && PlayerStats.ActivateFreeUndo;
 
-    /// <summary>Takes the charge from the wallet (the free undo is used up instead) and reports the spend.</summary>
+    /// <summary>
+    /// Takes the charge from the wallet (the free undo is used up instead). The spend is reported apart
+    /// (<see cref="ReportSpend"/>), once the server has taken it: a spend it refuses never happened.
+    /// </summary>
     public void Pay(PlayerStats stats)
     {
         if (InTickets)
         {
             if (!Free) stats.tickets -= Price;
-            ReportSpend("tickets", Free ? 0 : Price);
             PlayerStats.ActivateFreeUndo = false;
             return;
         }
         stats.gems -= Price;
-        ReportSpend("gems", Price);
     }
 
-    private static void ReportSpend(string currency, int value) =>
+    /// <summary>Reports the spend: tickets (0 for the free undo) or gems.</summary>
+    public void ReportSpend() =>
         CustomAnalytics.SendEvent(e_Sdk_default_events.spend_virtual_currency, new Dictionary<string, object?>
         {
-            ["virtual_currency_name"] = currency,
-            ["value"] = value,
+            ["virtual_currency_name"] = InTickets ? "tickets" : "gems",
+            ["value"] = Free ? 0 : Price,
             ["source_of_loss"] = "undo",
         });
+
+    /// <summary>
+    /// Whether the server took this charge, by its snapshot of the seat: a paid undo raised its undo count to
+    /// <paramref name="countAfter"/>, the free undo is no longer offered (a snapshot that does not say counts as taken).
+    /// </summary>
+    public bool TakenBy(Snap seat, int countAfter) => Free ? seat.freeUndo != true : seat.undoCounter >= countAfter;
 }
