@@ -64,6 +64,8 @@ public class FacebookGS : Behaviour
         };
         backend.Authentication.SocialConnect(request, response =>
         {
+            // Only the reply of the login that paid the sign-up reward says so, whoever takes it.
+            LoginReplyApplier.NoteSocialSignUpReward(response);
             var callback = response.HasErrors ? errorCallback : successCallback;
             if (FacebookManager.Alive(callback)) callback(response);
         });

@@ -43,6 +43,26 @@ public static class LoginReplyApplier
         return data;
     }
 
+    /// <summary>
+    /// A social login whose reply says the sign-up reward was not given before ("fbReward" 0): the lobby offers
+    /// it (until its panel closes). The server says so in the one reply of the login that paid it.
+    /// </summary>
+    public static void NoteSocialSignUpReward(int fbReward)
+    {
+        if (PlayerPrefs.GetInt(FBFirstLoginKey, 1) == 1 && fbReward == 0) PlayerPrefs.SetInt(FBFirstLoginKey, 0);
+    }
+
+    /// <summary>
+    /// The same for a social connect's reply that no data asset takes (a screen's sign-in, after which the landing
+    /// scene logs in again with the account and is told the reward was given).
+    /// </summary>
+    public static void NoteSocialSignUpReward(AuthenticationResponse reply)
+    {
+        if (reply.HasErrors || reply.ScriptData?["PlayerData"] is not System.Text.Json.Nodes.JsonArray { Count: > 0 } players
+            || players[0]?["fbReward"] is not System.Text.Json.Nodes.JsonValue flag || !flag.TryGetValue(out int fbReward)) return;
+        NoteSocialSignUpReward(fbReward);
+    }
+
     /// <summary>The first record the copy needs that the reply lacks, or null when it has them all.</summary>
     public static string? Missing(AutheticationData data)
     {
@@ -75,7 +95,7 @@ public static class LoginReplyApplier
                     data.displayName = first;
                     sendDisplayName?.Invoke(first);
                 }
-                if (PlayerPrefs.GetInt(FBFirstLoginKey, 1) == 1 && pd.fbReward == 0) PlayerPrefs.SetInt(FBFirstLoginKey, 0);
+                NoteSocialSignUpReward(pd.fbReward);
                 CustomAnalytics.SetUserProperty(eUserEventNames.signup_method, "Facebook");
                 CustomAnalytics.SendCustomEvent("login_successful", new() { ["facebook"] = "success" });
                 auth.authType = "fb";
