@@ -20,6 +20,11 @@ public static class LoginReplyApplier
 {
     public const string FBFirstLoginKey = "FBFirstLogin";
 
+    /// <summary>A good reply was applied: what it says of the player's last match (the match scene listens while it plays).</summary>
+    public static event Action<LastmatchDetail>? LastMatchTold;
+
+    static LoginReplyApplier() => EngineLoop.RunStarted += static () => LastMatchTold = null;
+
     /// <summary>
     /// Parses and applies <paramref name="json"/>; the parsed reply, or null (logged) when it cannot be
     /// applied. <paramref name="sendDisplayName"/> takes the social first name when it replaces the
@@ -40,6 +45,7 @@ public static class LoginReplyApplier
         SocialAndAnalytics(data, pd, social, sendDisplayName);
         Copy(data, sd, pd, targets);
         ServerEndedMatchNotice.Note(pd.lastmatchDetail?.endedByServer, lobbyOpen: Lobby.Lobby.instance != null);
+        if (pd.lastmatchDetail is { } last) LastMatchTold?.Invoke(last);
         return data;
     }
 

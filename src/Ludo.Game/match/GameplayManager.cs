@@ -91,6 +91,16 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
 
     private bool _subscribed;
 
+    /// <summary>The server has said that this match cannot be joined any more (it ended it, or refused our seat): nothing reconnects.</summary>
+    public bool MatchGone { get; private set; }
+
+    /// <summary>The match became gone while the disconnect popup was already up: the status panel offers only leaving.</summary>
+    public Action? onMatchGone;
+
+    // The access token of the connect under way, and whether that connect failed (no answer, or the socket closed).
+    private string? _connectingWith;
+    private bool _attemptFailed;
+
     // ----- engine moments -----
 
     protected override void OnEnable()
@@ -99,6 +109,7 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
         {
             rTGameStatHandler.onGameInReconnecStat += OnGameInReconnectToServerStat;
             rTGameStatHandler.onGameInPlayingStat += OnGameInPlayStat;
+            LoginReplyApplier.LastMatchTold += OnLastMatchTold;
             _subscribed = true;
         }
         GameQuitAnalytics.instance?.RemoveScreen(true);
@@ -110,6 +121,7 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
         {
             rTGameStatHandler.onGameInReconnecStat -= OnGameInReconnectToServerStat;
             rTGameStatHandler.onGameInPlayingStat -= OnGameInPlayStat;
+            LoginReplyApplier.LastMatchTold -= OnLastMatchTold;
         }
         _subscribed = false;
     }
@@ -233,6 +245,8 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
     {
         connectionAttemptCount++;
         rtSessionConnectionRequestTime = Time.realtimeSinceStartup;
+        _connectingWith = matchDetails?.accessToken;
+        _attemptFailed = false;
         Debug.Log("<color=pink>connectionAttemptCount " + connectionAttemptCount + "</color>");
         var rtPlayer = new RTPlayer
         {
@@ -252,10 +266,19 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
         rtSessionConnectionTime += took.ToString(CultureInfo.InvariantCulture) + "_";
         Debug.Log("<color=pink>rtSessionConnectionTime " + rtSessionConnectionTime + "</color>");
         if (isSuccess && !SeatMatchesDescriptor()) return;
+        if (!isSuccess) _attemptFailed = true;
+        bool refused = !isSuccess && rtSessionHandler?.Session?.Refusal is not null;
+        // A login since this connect began gave the seat a new token (the old one stops working): connect with it.
+        if (refused && _connectingWith != matchDetails?.accessToken && !MatchGone)
+        {
+            Debug.Log("The seat was refused with an access token that a login has since replaced; connecting with the new one");
+            rTGameStatHandler?.SetRTGameStat(RTGameStatHandler.RTGameplayStat.RECONNECT);
+            return;
+        }
+        if (refused) MatchGone = true;
         // A reconnect the server refused (the seat is gone) will not come right by waiting out the reconnect
         // time: the player is offered the way out at once.
-        if (!isSuccess && rtSessionHandler?.Session?.Refusal is not null
-            && rTGameStatHandler?.GetCurrentRTGameStat() == RTGameStatHandler.RTGameplayStat.RECONNECTING)
+        if (refused && rTGameStatHandler?.GetCurrentRTGameStat() == RTGameStatHandler.RTGameplayStat.RECONNECTING)
         {
             rTGameStatHandler.SetRTGameStat(RTGameStatHandler.RTGameplayStat.DISCONNECT);
             return;
@@ -295,8 +318,53 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
 
     public void OnGameInReconnectToServerStat()
     {
+        // A match the server no longer has is not tried again: the player is offered the way out.
+        if (MatchGone)
+        {
+            rTGameStatHandler?.SetRTGameStat(RTGameStatHandler.RTGameplayStat.DISCONNECT);
+            return;
+        }
         rTGameStatHandler?.SetRTGameStat(RTGameStatHandler.RTGameplayStat.RECONNECTING);
         ConnectToRTSession();
+    }
+
+    /// <summary>
+    /// A login reply (the re-login once the network is back) tells of the player's last match. When the server ended
+    /// ours (it stopped or restarted meanwhile), the match is over at once. When ours runs, the reply carries a new
+    /// access token for the seat (the old one stops working), which the next connect uses. Either way the server
+    /// answers again: a connection given up, or a reconnect whose attempt already failed, is tried again now rather
+    /// than at a press of Retry, and the server's answer to the seat decides what the player is told.
+    /// </summary>
+    public void OnLastMatchTold(Authentication.LastmatchDetail detail)
+    {
+        if (gameplayStat is < GameplayStat.INITIALIZED or GameplayStat.GAMEOVER || MatchGone || matchDetails?.matchId is not { } id) return;
+        if (detail.endedByServer?.Any(m => m?.matchId == id) == true)
+        {
+            EndAsGone("the server ended it");
+            return;
+        }
+        if (detail is { isLastMatchRunning: true, match: { } running } && running.matchId == id && !string.IsNullOrEmpty(running.accessToken))
+            matchDetails.accessToken = running.accessToken;
+        var state = rTGameStatHandler?.GetCurrentRTGameStat();
+        if (state == RTGameStatHandler.RTGameplayStat.DISCONNECT || (state == RTGameStatHandler.RTGameplayStat.RECONNECTING && _attemptFailed))
+        {
+            Debug.Log("The server answers again: reconnecting to the match");
+            rTGameStatHandler!.SetRTGameStat(RTGameStatHandler.RTGameplayStat.RECONNECT);
+        }
+    }
+
+    private void EndAsGone(string why)
+    {
+        Debug.LogWarning($"Match {matchDetails?.matchId} can no longer be joined: {why}");
+        MatchGone = true;
+        rtSessionHandler?.Disconnect();
+        if (rTGameStatHandler is not { } stat)
+        {
+            leaveMatch(why);
+            return;
+        }
+        if (stat.GetCurrentRTGameStat() == RTGameStatHandler.RTGameplayStat.DISCONNECT) onMatchGone?.Invoke();
+        else stat.SetRTGameStat(RTGameStatHandler.RTGameplayStat.DISCONNECT);
     }
 
     public void StartRTGame()

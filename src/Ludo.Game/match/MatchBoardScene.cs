@@ -60,7 +60,6 @@ public static class MatchBoardScene
         var banner = MakeBanner(overlay.transform);
 
         var status = RTGameStatUIHandler.Create(overlay.transform, states);
-        status.seatRefusal = () => session.Session?.Refusal;
         // The network label sits small in the top-right corner, above the seats.
         var net = InternetStatUI.Create(overlay.transform).GetComponent<RectTransform>()!;
         net.anchorMin = net.anchorMax = net.pivot = new Vector2(1, 1);
@@ -86,6 +85,8 @@ public static class MatchBoardScene
         manager.cloudClickBlocker = blocker;
         manager.LetsPlay = banner;
         manager.onSeatsBound = stage.DressSeats;
+        status.seatRefusal = () => session.Session?.Refusal ?? (manager.MatchGone ? "MATCH_GONE" : null);
+        manager.onMatchGone = status.OnMatchGone;
         // Under the clouds' canvas: the clouds hide the HUD and its blocker its buttons until play.
         var hud = UiTheme.CreateCanvas("MatchHud", sortingOrder: HudOrder).transform;
         var hudHandler = GameplayUIHandler.Create(hud, manager);

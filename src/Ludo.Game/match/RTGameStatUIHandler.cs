@@ -29,7 +29,7 @@ public class RTGameStatUIHandler : Behaviour
     public const string SeatGoneTitleKey = "key_match_unavailable_title";
     public const string SeatGoneMessageKey = "key_match_unavailable_msg";
 
-    /// <summary>Why the server refused the seat's last connect (see <see cref="IRealTimeSession.Refusal"/>); null while it did not.</summary>
+    /// <summary>Why the match cannot be joined: the server refused the seat's last connect (see <see cref="IRealTimeSession.Refusal"/>) or said it ended the match; null while neither.</summary>
     public Func<string?> seatRefusal = static () => null;
 
     public GameObject? statPanel;
@@ -165,6 +165,13 @@ public class RTGameStatUIHandler : Behaviour
     {
         HideAllPanel();
         ShowWaiting();
+    }
+
+    /// <summary>The match turned out to be gone while the disconnect popup is up: it gives way to the one that offers only leaving.</summary>
+    public void OnMatchGone()
+    {
+        HideAllPanel();
+        ShowDisconnect();
     }
 
     // No transition enters FAIL_RECONNECTION: it only clears the screen.

@@ -23,6 +23,7 @@ internal sealed class ReconnectionFixture : IDisposable
     private readonly ServiceOverride _build;
     private readonly ServiceOverride? _social;
     private readonly int _newAccountsPerMinute;
+    private readonly TimeProvider? _time;
 
     public HeadlessHost Host { get; }
     public LudoServerHost Server { get; } = new();
@@ -37,10 +38,12 @@ internal sealed class ReconnectionFixture : IDisposable
 
     /// <param name="storeFiles">Serve the repository's content store (else it answers "not found" to every file).</param>
     /// <param name="social">The social network the run uses, when not the default one.</param>
-    public ReconnectionFixture(bool storeFiles = true, int newAccountsPerMinute = 3, ISocialNetwork? social = null)
+    /// <param name="time">The server's clock, when not the wall's (its sockets then never idle out).</param>
+    public ReconnectionFixture(bool storeFiles = true, int newAccountsPerMinute = 3, ISocialNetwork? social = null, TimeProvider? time = null)
     {
         _root = Directory.CreateTempSubdirectory("ludo-reconnect-").FullName;
         _newAccountsPerMinute = newAccountsPerMinute;
+        _time = time;
         if (storeFiles) ContentStoreFixture.CopyFolder(ContentStoreFixture.RepositoryContent, Path.Combine(_root, "content"));
                 // A debug build keeps its environment, so the environment switch a pass downloads changes nothing outside this test.
         _build = ServiceOverride.Of(() => BuildInfo.Current, BuildInfo.Of("DEV", false, debugBuild: true));
@@ -64,6 +67,8 @@ internal sealed class ReconnectionFixture : IDisposable
         ConsoleLogging = false,
         Urls = [$"http://127.0.0.1:{port}"],
         NewAccountsPerConnectionPerMinute = _newAccountsPerMinute,
+        Time = _time ?? TimeProvider.System,
+        IdleTimeout = _time is null ? TimeSpan.FromMinutes(5) : Timeout.InfiniteTimeSpan,
     };
 
     /// <summary>Starts the server with its data on a free port; once the game knows a server, it is pointed at the new address.</summary>
