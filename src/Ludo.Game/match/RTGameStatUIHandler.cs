@@ -236,7 +236,7 @@ public class RTGameStatUIHandler : Behaviour
         {
             Debug.LogWarning($"RTGameStatUIHandler: the server refused the seat ({refusal}); only leaving is offered");
             popups.Show(Localization.Translate(SeatGoneMessageKey), Localization.Translate("key_leave"), OnSeatGoneClicked, PopupType.IMAGE,
-                Localization.Translate(SeatGoneTitleKey), false, popups.iconNoNetwork);
+                Localization.Translate(SeatGoneTitleKey), false, popups.iconMatchNotFound);
         }
         else if (popups is null) Debug.LogError("RTGameStatUIHandler: no popup service to offer leave or retry");
         else
