@@ -13,7 +13,9 @@ namespace Ludo.Game.Tests.Match;
 
 /// <summary>
 /// "MatchBoard" of a match that matchmaking made, in a run of the game with its re-login, against the real server,
-/// whose clock moves with the manual one: what the match screen says by itself once the server answers again.
+/// whose clock stands still unless the test moves it (so the room deals nothing meanwhile and the local seat is never
+/// played for): what the match screen says by itself once the server answers again. Every wait lets real time pass
+/// between frames, up to a minute on the wall clock.
 /// </summary>
 public sealed class ServerRestartMatchTests : IDisposable
 {
@@ -35,23 +37,6 @@ public sealed class ServerRestartMatchTests : IDisposable
     }
 
     private HeadlessHost Host => _f.Host;
-
-    /// <summary>Frames with the server's clock moving with the host's, until the condition holds (at most that much game time, and two minutes).</summary>
-    private bool RunUntil(Func<bool> condition, float maxSeconds)
-    {
-        var frame = TimeSpan.FromSeconds(Host.FrameTime);
-        int frames = (int)MathF.Ceiling(maxSeconds / Host.FrameTime);
-        var patience = DateTime.UtcNow + TimeSpan.FromSeconds(120);
-        for (int i = 0; i < frames && DateTime.UtcNow < patience; i++)
-        {
-            if (condition()) return true;
-            _clock.Advance(frame);
-            // Sockets answer on other threads: a moment of real time before the frame that reads them.
-            Thread.Sleep(MainThread.Pending == 0 ? 1 : 0);
-            Host.Step();
-        }
-        return condition();
-    }
 
     /// <summary>Searches the four-seat block as this device's player, lets bots fill it, and opens the match board on the match found.</summary>
     private (GameplayManager Manager, Lobby.Match Match) PlayFoundMatch()
@@ -78,9 +63,13 @@ public sealed class ServerRestartMatchTests : IDisposable
         MatchMaking.Launch().currentMatchDetail = match;
         Host.LoadScene(MatchBoardScene.Name);
         var manager = GameObject.FindObjectOfType<GameplayManager>()!;
-        // A silent server is waited for and connected to again before the long watchdog gives the match up (a scene setting).
-        manager.matchPlayerHandler!.noResponseTimeOut = 90;
-        Assert.True(RunUntil(() => manager.gameplayStat == GameplayManager.GameplayStat.PLAY, 30), "play should begin: " + manager.gameplayStat);
+        // The room deals nothing while its clock stands: the long watchdog (a scene setting) leaves the match to the
+        // waiting and reconnecting states, whose time-outs are the ones these tests are about.
+        manager.matchPlayerHandler!.noResponseTimeOut = 3600;
+        Assert.True(_f.Pump(() => manager.gameplayStat == GameplayManager.GameplayStat.PLAY), "play should begin: " + manager.gameplayStat);
+        // A ping reply in play starts the watch for a silent server.
+        int pings = manager.networkPingHandler!.recievedPingCounter;
+        Assert.True(_f.Pump(() => manager.networkPingHandler.recievedPingCounter > pings), "a ping reply should come while playing");
         return (manager, match);
     }
 
@@ -99,12 +88,12 @@ public sealed class ServerRestartMatchTests : IDisposable
 
         // The server goes: the match gives up on its connection and blames the network, with a retry.
         _f.StopServer();
-        Assert.True(RunUntil(() => stat.currentRTGameStat == Stat.DISCONNECT && Says("key_no_internet_msg"), 120), "the no-internet popup should show: " + stat.currentRTGameStat);
+        Assert.True(_f.Pump(() => stat.currentRTGameStat == Stat.DISCONNECT && Says("key_no_internet_msg")), "the no-internet popup should show: " + stat.currentRTGameStat);
         Assert.True(Popup!.button3!.activeSelf, "a retry is offered while the server is away");
 
         // The server is back, without the match: the game logs in again, and the match screen says so with no press.
         _f.StartServer();
-        Assert.True(RunUntil(() => Says(RTGameStatUIHandler.SeatGoneMessageKey), 60),
+        Assert.True(_f.Pump(() => Says(RTGameStatUIHandler.SeatGoneMessageKey)),
             "the match screen should say the match is over: " + stat.currentRTGameStat + " " + Popup?.messageText?.text);
         var gone = Popup!;
         Assert.Equal(Localization.Translate(RTGameStatUIHandler.SeatGoneTitleKey), gone.titleText!.text);
@@ -113,7 +102,7 @@ public sealed class ServerRestartMatchTests : IDisposable
         Assert.True(manager.MatchGone);
         // Nothing tries the match again, and the lobby will tell of the fee given back.
         int attempts = manager.connectionAttemptCount;
-        RunUntil(static () => false, 30);
+        Host.Advance(30);
         Assert.Equal(attempts, manager.connectionAttemptCount);
         Assert.Equal(Stat.DISCONNECT, stat.currentRTGameStat);
         Assert.True(Says(RTGameStatUIHandler.SeatGoneMessageKey));
@@ -133,12 +122,12 @@ public sealed class ServerRestartMatchTests : IDisposable
 
         // The network comes back (a blip): the re-login's reply carries the seat's new access token, the old one stops working.
         _reconnection.ConnectBackend();
-        Assert.True(RunUntil(() => manager.matchDetails!.accessToken != token, 10), "the re-login should give the seat a new access token");
+        Assert.True(_f.Pump(() => manager.matchDetails!.accessToken != token), "the re-login should give the seat a new access token");
 
         // The match's socket drops: the reconnect takes the seat with the new token, and play goes on.
         int peer = match.matchData!.participants!.First(p => p.id == match.playerId).peerId;
         _f.Server.Services.Rooms.Find(match.matchId!)!.DropConnection(peer);
-        Assert.True(RunUntil(() => manager.connectionAttemptCount == 2 && stat.currentRTGameStat == Stat.PLAYING, 90),
+        Assert.True(_f.Pump(() => manager.connectionAttemptCount == 2 && stat.currentRTGameStat == Stat.PLAYING),
             "the seat should be taken again: " + stat.currentRTGameStat + " " + Popup?.messageText?.text + "\n"
             + string.Join("\n", Host.Log.Where(l => !l.text.Contains("ping", StringComparison.OrdinalIgnoreCase)).TakeLast(40).Select(l => l.text)));
         Assert.False(manager.MatchGone);
