@@ -240,8 +240,7 @@ public class RTGameStatUIHandler : Behaviour
         }
         else if (popups is null) Debug.LogError("RTGameStatUIHandler: no popup service to offer leave or retry");
         else
-            popups.Show(Localization.Translate("key_no_internet_msg"), Localization.Translate("key_leave"), Localization.Translate("key_retry"),
-                OnDisconnectPopUpButtonsClicked, PopupType.IMAGE, Localization.Translate("key_no_internet_header"), false, popups.iconNoNetwork);
+            popups.ShowNoInternet("key_leave", "key_retry", OnDisconnectPopUpButtonsClicked);
         GameplayManager.isNoNetPopupShown = true;
         SendNoNet(leave: "", retry: "");
     }

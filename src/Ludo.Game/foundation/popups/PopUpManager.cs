@@ -60,6 +60,11 @@ public class PopUpManager : KeptSingleton<PopUpManager>
         Show(Localization.Translate("key_no_internet_msg"), Localization.Translate(buttonKey), callback,
             PopupType.IMAGE, Localization.Translate("key_no_internet_header"), false, iconNoNetwork);
 
+    /// <summary>The no-internet popup with two buttons: button 2 (reports 1) and button 3 (reports 2) with the texts of the keys.</summary>
+    public PopUpScreen? ShowNoInternet(string button2Key, string button3Key, Action<int>? callback) =>
+        Show(Localization.Translate("key_no_internet_msg"), Localization.Translate(button2Key), Localization.Translate(button3Key), callback,
+            PopupType.IMAGE, Localization.Translate("key_no_internet_header"), false, iconNoNetwork);
+
     /// <summary>The quit question: the quit title and picture over the text of <paramref name="messageKey"/>, Yes (reports 1) and No (reports 2).</summary>
     public PopUpScreen? ShowQuitQuestion(string messageKey, Action<int>? callback) =>
         Show(Localization.Translate(messageKey), Localization.Translate("key_yes"), Localization.Translate("key_no"), callback,
