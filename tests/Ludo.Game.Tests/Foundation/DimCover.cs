@@ -15,8 +15,8 @@ internal static class DimCover
 
     /// <summary>
     /// The shown graphics outside <paramref name="screen"/> that lie under <paramref name="dim"/> but are drawn
-    /// above it; those of <paramref name="over"/> (screens opened over this one) and the build label, drawn over
-    /// everything on purpose, are left out.
+    /// above it; those of <paramref name="over"/> (screens opened over this one), the build label and the ads
+    /// SDK's banner (drawn over everything on purpose, as a native banner is) are left out.
     /// </summary>
     public static List<string> ShownAbove(GameObject dim, GameObject screen, params GameObject[] over)
     {
@@ -28,6 +28,7 @@ internal static class DimCover
             if (!g.isActiveAndEnabled || g.color.a <= 0.05f || g.transform is not RectTransform rt) continue;
             if (g is Text t && t.text.Trim().Length == 0) continue;
             if (g.transform.IsChildOf(screen.transform) || g.gameObject.name == BuildMeta.LabelName) continue;
+            if (g.transform.root.gameObject.name == Ludo.Game.Platform.Ads.AdBannerStrip.CanvasName) continue;
             if (over.Any(o => g.transform.IsChildOf(o.transform))) continue;
             if (RectTransformUtility.CanvasOf(rt) is null) continue;
             var centre = RectTransformUtility.ScreenRect(rt).center;
