@@ -149,7 +149,7 @@ internal sealed class LoopbackServer : IDisposable
         {
             if (waited.Elapsed > Patience) Assert.Fail("timed out waiting for " + what);
             MainThread.RunPending();
-            if (MainThread.Pending == 0) Thread.Sleep(1);
+            LetSocketsRun();
         }
     }
 
