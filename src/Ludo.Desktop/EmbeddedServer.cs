@@ -77,9 +77,8 @@ public sealed class EmbeddedServer
 
     private static string? FindContent()
     {
-        var beside = Path.Combine(AppContext.BaseDirectory, "content");
-        if (Directory.Exists(beside)) return beside;
-        return ServerPaths.FindContentDir(AppContext.BaseDirectory) ?? ServerPaths.FindContentDir(Directory.GetCurrentDirectory());
+        return ServerPaths.ContentBesideProgram() ?? ServerPaths.FindContentDir(AppContext.BaseDirectory)
+            ?? ServerPaths.FindContentDir(Directory.GetCurrentDirectory());
     }
 
     public void Stop()

@@ -29,9 +29,14 @@ public sealed class LudoServerHost : IAsyncDisposable
     /// <summary>The text the health endpoint answers with; the client's reachability check expects it.</summary>
     public const string HealthText = ServerHealth.Text;
 
+    /// <summary>How long a stop waits for the sockets' sessions to end after the stop signal.</summary>
+    private static readonly TimeSpan s_sessionsEndLimit = TimeSpan.FromSeconds(30);
+
     private WebApplication? _app;
     private ConnectionGuard? _guard;
     private DataFolderLock? _folder;
+    private ILogger? _log;
+    private readonly RunningSessions _sessions = new();
 
     /// <summary>The base address the server listens on, such as "http://127.0.0.1:41234".</summary>
     public string Url { get; private set; } = "";
@@ -76,7 +81,7 @@ public sealed class LudoServerHost : IAsyncDisposable
                     maxConnections, maxUpgraded, fileLimit);
 
             var services = OpenServices(options, loggers, guard);
-            Map(app, services, guard, loggers);
+            Map(app, services, guard, loggers, _sessions);
             try
             {
                 await app.StartAsync();
@@ -95,6 +100,7 @@ public sealed class LudoServerHost : IAsyncDisposable
             _app = app;
             _guard = guard;
             _folder = folder;
+            _log = log;
             log.LogInformation("Ludo server listening on {Url} (data {Data}, content {Content})", Url, options.DataDir, options.ContentDir);
             return Url;
         }
@@ -163,7 +169,7 @@ public sealed class LudoServerHost : IAsyncDisposable
         return services;
     }
 
-    private static void Map(WebApplication app, ServerServices services, ConnectionGuard guard, ILoggerFactory loggers)
+    private static void Map(WebApplication app, ServerServices services, ConnectionGuard guard, ILoggerFactory loggers, RunningSessions sessions)
     {
         var log = loggers.CreateLogger<LudoServerHost>();
         app.Use((ctx, next) =>
@@ -193,9 +199,9 @@ public sealed class LudoServerHost : IAsyncDisposable
         // Open sockets end when the server stops, instead of holding the shutdown up.
         var stopping = app.Lifetime.ApplicationStopping;
         var upgradeRefusals = new LogThrottle(services.Time, TimeSpan.FromSeconds(10), maxKinds: 1);
-        app.Map("/ws", ctx => AcceptAsync(ctx, stopping, guard, upgradeRefusals, log, (socket, loggedIn, ct) =>
+        app.Map("/ws", ctx => AcceptAsync(ctx, stopping, guard, sessions, upgradeRefusals, log, (socket, loggedIn, ct) =>
             new BackendSession(services, socket, ctx.Connection.RemoteIpAddress, loggers.CreateLogger<BackendSession>(), ct, loggedIn).RunAsync(ct)));
-        app.Map("/rt", ctx => AcceptAsync(ctx, stopping, guard, upgradeRefusals, log, (socket, loggedIn, ct) =>
+        app.Map("/rt", ctx => AcceptAsync(ctx, stopping, guard, sessions, upgradeRefusals, log, (socket, loggedIn, ct) =>
             new RtSession(services, socket, loggers.CreateLogger<RtSession>(), loggedIn, ctx.Connection.RemoteIpAddress).RunAsync(ct)));
         ContentStore.Map(app, services.Options.ContentDir);
         Accounts.SocialEndpoints.Map(app, services, loggers.CreateLogger("Ludo.Server.Social"));
@@ -216,10 +222,16 @@ public sealed class LudoServerHost : IAsyncDisposable
             }
             finally
             {
+                // The web host gives up waiting on a slow request after its time-out, but the session goes on until it
+                // has seen the stop signal: it may still be writing.
+                try { await _sessions.Idle().WaitAsync(s_sessionsEndLimit); }
+                catch (TimeoutException) { _log?.LogWarning("Socket sessions still running {Limit} after the stop", s_sessionsEndLimit); }
                 // The matches still running end with the server: their seats' fees go back (and searches' fees).
                 _services?.Matchmaking.ReturnHeldFees();
             }
             await app.DisposeAsync();
+            // A stopped server keeps no handle on its data file (a pooled connection would outlive the lock).
+            _services?.Database.Release();
             _guard?.Dispose();
             _guard = null;
         }
@@ -244,8 +256,8 @@ public sealed class LudoServerHost : IAsyncDisposable
         public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
-    private static async Task AcceptAsync(HttpContext ctx, CancellationToken stopping, ConnectionGuard guard, LogThrottle refusals,
-        ILogger log, Func<WebSocket, Action, CancellationToken, Task> run)
+    private static async Task AcceptAsync(HttpContext ctx, CancellationToken stopping, ConnectionGuard guard, RunningSessions sessions,
+        LogThrottle refusals, ILogger log, Func<WebSocket, Action, CancellationToken, Task> run)
     {
         if (!ctx.WebSockets.IsWebSocketRequest)
         {
@@ -272,11 +284,19 @@ public sealed class LudoServerHost : IAsyncDisposable
             ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             return;
         }
-        using (socket)
+        sessions.Enter();
+        try
         {
-            if (watched is not null) guard.Upgraded(watched);
-            using var life = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
-            await run(socket, () => { if (watched is not null) guard.LoggedIn(watched); }, life.Token);
+            using (socket)
+            {
+                if (watched is not null) guard.Upgraded(watched);
+                using var life = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
+                await run(socket, () => { if (watched is not null) guard.LoggedIn(watched); }, life.Token);
+            }
+        }
+        finally
+        {
+            sessions.Exit();
         }
     }
 }

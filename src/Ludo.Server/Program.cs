@@ -2,7 +2,7 @@ using Ludo.Server;
 
 // Stand-alone server: dotnet run --project src/Ludo.Server -- [--urls http://127.0.0.1:PORT]
 //   [--data-dir DIR] [--content-dir DIR] [--public-host NAME] [--analytics-key KEY] [--analytics-fail]
-// The analytics keys are the game's (its analytics settings file, found beside the program or in the sources) unless given.
+// The analytics keys are the game's (its analytics settings file, which the build puts beside the program, or the sources') unless given.
 // A server that cannot start says why on the error output and exits with the code of StartFailure.
 const string Usage = """
     Ludo server
@@ -42,8 +42,10 @@ string? Option(string name)
 string dataDir = Option("--data-dir") ?? Path.Combine(
     Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
     "Ludo", "server");
+// The repository's own content when started in it; else the copy the build put beside the program.
 string contentDir = Option("--content-dir") ?? ServerPaths.FindContentDir(Directory.GetCurrentDirectory())
-    ?? ServerPaths.FindContentDir(AppContext.BaseDirectory) ?? Path.Combine(Directory.GetCurrentDirectory(), "content");
+    ?? ServerPaths.ContentBesideProgram() ?? ServerPaths.FindContentDir(AppContext.BaseDirectory)
+    ?? Path.Combine(Directory.GetCurrentDirectory(), "content");
 string[] urls = (Option("--urls") ?? "http://127.0.0.1:5080").Split(';', StringSplitOptions.RemoveEmptyEntries);
 
 string[] analyticsKeys = Option("--analytics-key") is { Length: > 0 } key ? [key]

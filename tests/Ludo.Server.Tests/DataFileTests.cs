@@ -21,8 +21,8 @@ public sealed class DataFileTests
             await using var socket = await TestSocket.OpenAsync(server.Url, "/ws");
             await socket.LoginAsync("data-device-" + i, "Player " + i);
         }
+        // The stop lets go of the file by itself (see the test of that below).
         await server.StopAsync();
-        SqliteConnection.ClearAllPools();
         return server;
     }
 
@@ -74,6 +74,22 @@ public sealed class DataFileTests
         Assert.Equal((int)failure, e.ExitCode);
         Assert.Contains(db.FilePath, e.Message);
         Assert.Contains(says, e.Message);
+    }
+
+    [Fact]
+    public async Task A_stopped_server_keeps_no_handle_on_its_data_file_and_its_log_is_folded_in()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using (var socket = await TestSocket.OpenAsync(server.Url, "/ws"))
+            await socket.LoginAsync("stop-device", "Player");
+        string file = server.Services.Database.FilePath;
+        Assert.True(File.Exists(file + "-wal"), "a running server writes ahead of its file");
+
+        await server.StopAsync();
+        // The last connection to the file folds the log into it as it closes and removes it: nothing is left open
+        // for a harm, a copy or the next server to meet.
+        Assert.False(File.Exists(file + "-wal"), "the stopped server should have closed its connections");
+        Assert.False(File.Exists(file + "-shm"));
     }
 
     [Fact]

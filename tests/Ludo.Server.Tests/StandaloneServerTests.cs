@@ -53,6 +53,30 @@ public sealed class StandaloneServerTests
     }
 
     [Fact]
+    public async Task A_server_built_into_another_folder_and_started_there_takes_the_games_analytics_and_serves_the_content_store()
+    {
+        await using var server = StandaloneServer.StartCopiedBuild(StandaloneServer.NewRoot());
+        await server.ListeningAsync();
+        string key = Analytics.AnalyticsKeyFile.Read(Path.Combine(AppContext.BaseDirectory, "StreamingAssets", Protocol.InHouseAnalyticsPaths.SettingsFileName))[0];
+
+        using var http = new HttpClient { Timeout = TestSocket.Patience };
+        using var form = new HttpRequestMessage(HttpMethod.Post, server.Url + Protocol.InHouseAnalyticsPaths.Events)
+        {
+            Content = new FormUrlEncodedContent([new("event_name", "GAMELAUNCH")]),
+        };
+        form.Headers.TryAddWithoutValidation(Protocol.InHouseAnalyticsPaths.KeyHeader, key);
+        using var stored = await http.SendAsync(form);
+        Assert.True(stored.StatusCode == HttpStatusCode.OK, $"the form should be stored, not {stored.StatusCode}:\n{server.Output}");
+        Assert.DoesNotContain("no key configured", server.Output);
+
+        // The content store's files came with the build too.
+        using var file = await http.GetAsync(server.Url + "/content/VRD/AdsPriority.json");
+        Assert.Equal(HttpStatusCode.OK, file.StatusCode);
+        Assert.Equal(await File.ReadAllTextAsync(Path.Combine(ServerPaths.FindContentDir(AppContext.BaseDirectory)!, "VRD", "AdsPriority.json")),
+            await file.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
     public async Task A_damaged_data_file_stops_the_program_with_its_exit_code_and_a_message_not_a_stack_trace()
     {
         string root = StandaloneServer.NewRoot();

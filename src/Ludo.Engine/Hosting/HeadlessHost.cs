@@ -41,8 +41,16 @@ public sealed class HeadlessHost : IDisposable
     /// </summary>
     public bool DrawEveryFrame { get; set; }
 
-    /// <summary>Every line logged since the host started.</summary>
-    public List<(LogType type, string text)> Log { get; } = new();
+    private readonly List<(LogType type, string text)> _log = new();
+
+    /// <summary>
+    /// Every line logged since the host started, as it stands now: a copy, since the sockets' threads log while a
+    /// test reads it (a list read while another thread adds to it throws).
+    /// </summary>
+    public IReadOnlyList<(LogType type, string text)> Log
+    {
+        get { lock (_log) return _log.ToArray(); }
+    }
 
     /// <summary>Web addresses the game asked to open.</summary>
     public List<string> OpenedUrls { get; } = new();
@@ -70,12 +78,12 @@ public sealed class HeadlessHost : IDisposable
 
     private void OnLog(LogType t, string s)
     {
-        lock (Log) Log.Add((t, s));
+        lock (_log) _log.Add((t, s));
     }
 
     public IEnumerable<string> Errors
     {
-        get { lock (Log) return Log.Where(l => l.type is LogType.Error or LogType.Exception).Select(l => l.text).ToArray(); }
+        get { lock (_log) return _log.Where(l => l.type is LogType.Error or LogType.Exception).Select(l => l.text).ToArray(); }
     }
 
     /// <summary>Ends this run and starts the program again on the same data folder, as a player would.</summary>

@@ -29,13 +29,20 @@ public static class AnalyticsKeyFile
         }
     }
 
-    /// <summary>The game's settings file above <paramref name="start"/>: beside a built program or in the repository's game sources.</summary>
+    /// <summary>The folder beside the built server that its build copies the game's settings file into.</summary>
+    public const string BuildFolder = "Analytics";
+
+    /// <summary>
+    /// The game's settings file above <paramref name="start"/>: beside a built server or game, or in the repository's
+    /// game sources.
+    /// </summary>
     public static string? Find(string start)
     {
         for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
         {
             foreach (var candidate in new[]
                      {
+                         Path.Combine(dir.FullName, BuildFolder, InHouseAnalyticsPaths.SettingsFileName),
                          Path.Combine(dir.FullName, "StreamingAssets", InHouseAnalyticsPaths.SettingsFileName),
                          Path.Combine(dir.FullName, "src", "Ludo.Game", "StreamingAssets", InHouseAnalyticsPaths.SettingsFileName),
                      })

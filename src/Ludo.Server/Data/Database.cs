@@ -48,6 +48,13 @@ public sealed class Database
 
     public SqliteConnection Open() => Open(_connectionString);
 
+    /// <summary>Closes the pooled connections to the file (those in use close as they come back), as the server stops.</summary>
+    public void Release()
+    {
+        using var connection = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(connection);
+    }
+
     private static SqliteConnection Open(string connectionString)
     {
         var connection = new SqliteConnection(connectionString);

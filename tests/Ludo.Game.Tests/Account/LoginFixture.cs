@@ -6,6 +6,7 @@ using Ludo.Game.Platform.RealTime;
 using Ludo.Server;
 using Ludo.Server.Economy;
 using Ludo.Game.Tests.Analytics;
+using Ludo.Game.Tests.Support;
 
 namespace Ludo.Game.Tests.Account;
 
@@ -16,33 +17,34 @@ namespace Ludo.Game.Tests.Account;
 /// </summary>
 internal sealed class LoginFixture : IDisposable
 {
-    private readonly string _root;
     private readonly ServiceOverride _social;
 
-    public HeadlessHost Host { get; }
-    public LudoServerHost Server { get; } = new();
+    public LoopbackServer Net { get; }
+    public HeadlessHost Host => Net.Host;
+    public LudoServerHost Server => Net.Server;
     public GameBackendClient Client { get; private set; } = null!;
     public Gated Backend { get; private set; } = null!;
     public AnalyticsReports Reports { get; } = new();
 
     /// <summary>The server's content store (empty until a test writes a file there).</summary>
-    public string ContentDir => Path.Combine(_root, "content");
+    public string ContentDir => Net.ContentDir;
 
     public LoginFixture(ISocialLogin? social = null, int newAccountsPerMinute = 3)
     {
-        _root = Directory.CreateTempSubdirectory("ludo-login-").FullName;
-                _social = ServiceOverride.Of(() => SocialLogin.Current, social ?? NoSocialLogin.Instance);
-        Host = HeadlessHost.Start(1080, 1920, dataDir: Path.Combine(_root, "client"));
+        _social = ServiceOverride.Of(() => SocialLogin.Current, social ?? NoSocialLogin.Instance);
         try
         {
-            var url = Server.StartAsync(new LudoServerOptions
-            {
-                DataDir = Path.Combine(_root, "data"),
-                ContentDir = ContentDir,
-                ConsoleLogging = false,
-                Urls = ["http://127.0.0.1:0"],
-                NewAccountsPerConnectionPerMinute = newAccountsPerMinute,
-            }).GetAwaiter().GetResult();
+            Net = new LoopbackServer("ludo-login-", settings: o => o with { NewAccountsPerConnectionPerMinute = newAccountsPerMinute });
+        }
+        catch
+        {
+            _social.Dispose();
+            Reports.Dispose();
+            throw;
+        }
+        try
+        {
+            var url = Net.Url;
             GameStartup.Initialize(url);
             GameScenes.RegisterAll();
             Connect(url);
@@ -63,7 +65,7 @@ internal sealed class LoginFixture : IDisposable
         // The art, the dice catalogue and the content files start from the server, as the program starts them.
         GameStartup.LaunchContent();
         Client.SetEnabled(true);
-        Assert.True(Host.PumpUntil(() => Client.Available, TimeSpan.FromSeconds(60)), "the backend client should connect");
+        Assert.True(Net.Pump(() => Client.Available), "the backend client should connect");
     }
 
     /// <summary>A new run of the program on the same data folder (the same device), as a second start is.</summary>
@@ -83,7 +85,7 @@ internal sealed class LoginFixture : IDisposable
     {
         AuthenticationResponse? reply = null;
         Client.DeviceAuthentication(new DeviceAuthenticationRequest(), r => reply = r);
-        Assert.True(Host.PumpUntil(() => reply is not null, TimeSpan.FromSeconds(60)), "the device login should be answered");
+        Assert.True(Net.Pump(() => reply is not null), "the device login should be answered");
         Assert.False(reply!.HasErrors, reply.Errors?.ToJsonString());
         Server.Services.Tutorials.Report(reply.UserId!, progress, 0, 0);
     }
@@ -97,18 +99,17 @@ internal sealed class LoginFixture : IDisposable
     public void Dispose()
     {
         GameServer.Reset();
-        Host.Dispose();
+        Net.Dispose();
         _social.Dispose();
         Reports.Dispose();
-        Server.StopAsync().GetAwaiter().GetResult();
-        try { Directory.Delete(_root, true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>The real backend client with a gate on its availability and a record of the logins asked for.</summary>
-    internal sealed class Gated(GameBackendClient real) : IGameBackend, IBackendConnection, IAuthenticationService
+    internal sealed class Gated(GameBackendClient real) : IGameBackend, IBackendConnection, IAuthenticationService, IAsyncDisposable
     {
+        // The game's reset ends the client with its wrapper: no connection of this test lives on into the next.
+        public ValueTask DisposeAsync() => real.DisposeAsync();
+
         public bool Open = true;
 
         /// <summary>Changes the server's device-login reply on its way to the game (a running match, errors).</summary>
@@ -117,6 +118,9 @@ internal sealed class LoginFixture : IDisposable
         public List<DeviceAuthenticationRequest> DeviceRequests { get; } = new();
         public List<SocialConnectRequest> SocialRequests { get; } = new();
         public List<string> NamesSent { get; } = new();
+
+        /// <summary>Logins asked for whose answer has not come yet.</summary>
+        public int Unanswered { get; private set; }
 
         public IBackendConnection Connection => this;
         public IAuthenticationService Authentication => this;
@@ -135,23 +139,31 @@ internal sealed class LoginFixture : IDisposable
         public void DeviceAuthentication(DeviceAuthenticationRequest request, Action<AuthenticationResponse> onResponse)
         {
             DeviceRequests.Add(request);
+            Unanswered++;
             if (RewriteDeviceReply is not { } rewrite)
             {
-                real.DeviceAuthentication(request, onResponse);
+                real.DeviceAuthentication(request, Answered(onResponse));
                 return;
             }
-            real.DeviceAuthentication(request, r =>
+            real.DeviceAuthentication(request, Answered(r =>
             {
                 var changed = rewrite(System.Text.Json.Nodes.JsonNode.Parse(r.JSONString)!.AsObject());
                 onResponse(new AuthenticationResponse(changed, changed.ToJsonString()));
-            });
+            }));
         }
 
         public void SocialConnect(SocialConnectRequest request, Action<AuthenticationResponse> onResponse)
         {
             SocialRequests.Add(request);
-            real.SocialConnect(request, onResponse);
+            Unanswered++;
+            real.SocialConnect(request, Answered(onResponse));
         }
+
+        private Action<AuthenticationResponse> Answered(Action<AuthenticationResponse> onResponse) => r =>
+        {
+            Unanswered--;
+            onResponse(r);
+        };
 
         public void ChangeUserDetails(ChangeUserDetailsRequest request, Action<ChangeUserDetailsResponse>? onResponse)
         {

@@ -13,9 +13,9 @@ using Ludo.Game.Match;
 using Ludo.Game.Platform.Ads;
 using Ludo.Game.Platform.Backend;
 using Ludo.Game.Store;
-using Ludo.Game.Tests.Content;
 using Ludo.Server;
 using Ludo.Server.Match;
+using Ludo.Game.Tests.Support;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Ludo.Game.Tests.Account;
@@ -28,12 +28,11 @@ namespace Ludo.Game.Tests.Account;
 /// </summary>
 public sealed class NewPlayerRoadTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
     private const string Selection = BoardSelectionScreenHandler.PanelName + "/Panel/Body/";
 
-    private readonly string _root = Directory.CreateTempSubdirectory("ludo-road-").FullName;
     private readonly FakeTimeProvider _clock = new(DateTimeOffset.UtcNow);
-    private readonly LudoServerHost _server = new();
+    private readonly LoopbackServer _net;
+    private readonly LudoServerHost _server;
     private readonly HeadlessHost _host;
     private readonly string _url;
 
@@ -42,28 +41,15 @@ public sealed class NewPlayerRoadTests : IDisposable
 
     public NewPlayerRoadTests()
     {
-        ContentStoreFixture.CopyFolder(ContentStoreFixture.RepositoryContent, Path.Combine(_root, "content"));
-        _host = HeadlessHost.Start(540, 960, dataDir: Path.Combine(_root, "client"));
-        _url = _server.StartAsync(new LudoServerOptions
-        {
-            DataDir = Path.Combine(_root, "server"),
-            ContentDir = Path.Combine(_root, "content"),
-            ConsoleLogging = false,
-            Urls = ["http://127.0.0.1:0"],
-            Time = _clock,
-            IdleTimeout = Timeout.InfiniteTimeSpan,
-        }).GetAwaiter().GetResult();
+        _net = new LoopbackServer("ludo-road-", 540, 960, _clock, repositoryContent: true);
+        (_host, _server, _url) = (_net.Host, _net.Server, _net.Url);
         _server.Services.Matches.KnobsForTests = _ => _knobs;
     }
 
     public void Dispose()
     {
         GameServer.Reset();
-        _host.Dispose();
-        _server.StopAsync().GetAwaiter().GetResult();
-        try { Directory.Delete(_root, true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        _net.Dispose();
     }
 
     private static PlayerStats Stats => PlayerStats.Shared;
@@ -93,7 +79,7 @@ public sealed class NewPlayerRoadTests : IDisposable
 
     private bool Shown(string path) => _host.Find(path)?.activeInHierarchy == true;
 
-    private bool Reaches(string scene) => _host.PumpUntil(() => _host.ActiveScene == scene, Patience);
+    private bool Reaches(string scene) => _net.Pump(() => _host.ActiveScene == scene);
 
     /// <summary>The program's start as the desktop program makes it, with its server already up, then its first scene.</summary>
     private void StartProgram()
@@ -112,24 +98,6 @@ public sealed class NewPlayerRoadTests : IDisposable
         PlayerPrefs.Save();
         _host.Restart();
         StartProgram();
-    }
-
-    // Frames with the server's clock moving with the host's, until the condition holds.
-    private bool RunUntil(Func<bool> condition, float maxSeconds, Action? eachFrame = null)
-    {
-        var frame = TimeSpan.FromSeconds(_host.FrameTime);
-        int frames = (int)MathF.Ceiling(maxSeconds / _host.FrameTime);
-        var patience = DateTime.UtcNow + TimeSpan.FromSeconds(180);
-        for (int i = 0; i < frames && DateTime.UtcNow < patience; i++)
-        {
-            if (condition()) return true;
-            eachFrame?.Invoke();
-            _clock.Advance(frame);
-            // The room's sends cross a real socket: a moment for them before the frame that reads them.
-            Thread.Sleep(MainThread.Pending == 0 ? 1 : 0);
-            _host.Step();
-        }
-        return condition();
     }
 
     private object? _rolledFor;
@@ -153,22 +121,22 @@ public sealed class NewPlayerRoadTests : IDisposable
     private GameOverData PlayMatchFromSelection()
     {
         _host.FrameTime = 1f / 60f;
-        Assert.True(_host.StepUntil(() => Shown(BoardSelectionScreenHandler.PanelName), 3), "the board selection should be open");
+        Assert.True(_net.Pump(() => Shown(BoardSelectionScreenHandler.PanelName)), "the board selection should be open: " + LogTail());
         CloseLobbyPopups();
         long before = Stats.coins;
         _host.TapControl(Selection + "PlayButton");
-        Assert.True(_host.PumpUntil(() => _server.Services.Matchmaking.IsSearching(UserId), Patience), "the server should search: " + LogTail());
+        Assert.True(_net.Pump(() => _server.Services.Matchmaking.IsSearching(UserId)), "the server should search: " + LogTail());
         Assert.True(Stats.coins < before, "the entry fee is taken");
         Assert.Equal(ServerWallet.coins, Stats.coins);
         _clock.Advance(new MatchmakingSettings().BotFillDelay);
-        Assert.True(_host.PumpUntil(() => _host.ActiveScene == PlayerMatchScreen.MatchSceneName, Patience), "the match board should open");
+        Assert.True(_net.Pump(() => _host.ActiveScene == PlayerMatchScreen.MatchSceneName), "the match board should open");
 
         var manager = GameObject.FindObjectOfType<GameplayManager>()!;
         _rolledFor = null;
-        Assert.True(RunUntil(() => manager.matchPlayerHandler?.GetLocalPlayer()?.playerCurrentStat == Player.PlayerStat.TURN, 90, () => PlayLocalSeat(manager)),
+        Assert.True(_net.RunUntil(() => manager.matchPlayerHandler?.GetLocalPlayer()?.playerCurrentStat == Player.PlayerStat.TURN, 90, () => PlayLocalSeat(manager)),
             "the local turn should come");
         manager.rtPacketHandler!.SetBoardTo();
-        Assert.True(RunUntil(() => _host.ActiveScene == GameOverScene.Name, 240, () =>
+        Assert.True(_net.RunUntil(() => _host.ActiveScene == GameOverScene.Name, 240, () =>
         {
             _knobs.ForceNextRoll ??= 1;
             PlayLocalSeat(manager);
@@ -189,9 +157,11 @@ public sealed class NewPlayerRoadTests : IDisposable
         string layout = Shown(GameOverScene.WinnerName) ? GameOverScene.WinnerName
             : Shown(GameOverScene.RunnerUpName) ? GameOverScene.RunnerUpName : GameOverScene.LoseName;
         _host.TapControl(layout + "/" + GameOverScene.ContinueName);
-        for (int i = 0; i < 40 && _host.ActiveScene == GameOverScene.Name; i++)
+        // What follows the result waits on the server's answers: half a second at a time, the sockets running.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (_host.ActiveScene == GameOverScene.Name && waited.Elapsed < LoopbackServer.Patience)
         {
-            _host.Advance(0.5f);
+            _net.Pass(0.5f);
             if (Shown(GameOverScene.FtueName + "/Panel")) return true;
             if (Shown(GameOverScene.DealPanelName + "/closeButton")) _host.TapControl(GameOverScene.DealPanelName + "/closeButton");
             else if (Shown(GameOverScene.LevelUpName + "/Panel/" + GameOverScene.ContinueName)) _host.TapControl(GameOverScene.LevelUpName + "/Panel/" + GameOverScene.ContinueName);
@@ -219,6 +189,8 @@ public sealed class NewPlayerRoadTests : IDisposable
     private void OpenTwoSeatSelection()
     {
         _host.FrameTime = 1f / 60f;
+        // The lobby opens the entry played, and then its own popups, once the server's betting blocks have come.
+        Assert.True(_net.Pump(() => Ludo.Game.Lobby.Lobby.instance?.isLobbyDataReady == true), "the lobby should have its betting blocks: " + LogTail());
         _host.Advance(1f);
         CloseLobbyPopups();
         if (!Shown(BoardSelectionScreenHandler.PanelName)) _host.TapControl(LobbyScene.TwoPlayerEntryName);
@@ -229,10 +201,10 @@ public sealed class NewPlayerRoadTests : IDisposable
     {
         // ---- a fresh start: the language, the terms, then the board tutorial ----
         StartProgram();
-        Assert.True(_host.PumpUntil(() => Shown(LandingScene.LanguagePickerName), Patience), "the language picker should show");
+        Assert.True(_net.Pump(() => Shown(LandingScene.LanguagePickerName)), "the language picker should show");
         _host.Step(30);
         _host.TapControl("ContinueButton");
-        Assert.True(_host.PumpUntil(() => PopUpManager.Instance?.currentPopup is { } p && p.gameObject.activeInHierarchy, Patience), "the terms should show");
+        Assert.True(_net.Pump(() => PopUpManager.Instance?.currentPopup is { } p && p.gameObject.activeInHierarchy), "the terms should show");
         // The terms take an answer once they have grown in.
         _host.Advance(0.5f);
         _host.Tap(ScreenPoints.Of(PopUpManager.Instance!.currentPopup!.button1!)!.Value);
@@ -243,13 +215,13 @@ public sealed class NewPlayerRoadTests : IDisposable
         _host.FrameTime = 1f / 60f;
         for (int i = 0; i < 3; i++)
         {
-            Assert.True(_host.PumpUntil(() => Shown(TutorialScene.TapButtonName), Patience), "the tap prompt should show");
+            Assert.True(_net.Pump(() => Shown(TutorialScene.TapButtonName)), "the tap prompt should show");
             _host.TapControl(TutorialScene.TapButtonName);
         }
-        Assert.True(_host.PumpUntil(() => Shown(TutorialScene.RewardPanelName), Patience), "the tutorial's reward should show");
+        Assert.True(_net.Pump(() => Shown(TutorialScene.RewardPanelName)), "the tutorial's reward should show");
         _host.Advance(TutorialManager.PanelTime + 0.05f);
         _host.TapControl(TutorialScene.RewardOkName);
-        Assert.True(_host.StepUntil(() => _host.ActiveScene == LobbyScene.Name, 5), "the lobby should follow the tutorial");
+        Assert.True(Reaches(LobbyScene.Name), "the lobby should follow the tutorial");
         AssertWalletsAgree("the lobby after the tutorial");
         Assert.Equal(Ludo.Protocol.TutorialProgress.BoardTutorialDone, _server.Services.Tutorials.GetProgress(UserId));
 
@@ -267,7 +239,7 @@ public sealed class NewPlayerRoadTests : IDisposable
         PlayMatchFromSelection();
         Assert.True(LeaveResult(), "the first matches end with their reward");
         _host.TapControl(GameOverScene.FtueName + "/Panel/ClaimButton");
-        Assert.True(_host.PumpUntil(() => _host.ActiveScene == LandingScene.Name || _host.ActiveScene == LobbyScene.Name, Patience));
+        Assert.True(_net.Pump(() => _host.ActiveScene == LandingScene.Name || _host.ActiveScene == LobbyScene.Name));
         Assert.True(Reaches(LobbyScene.Name), $"the claimed reward leads through the landing to the lobby, not {_host.ActiveScene}");
         AssertWalletsAgree("the lobby after the first matches' reward");
         Assert.Equal(Ludo.Protocol.TutorialProgress.FirstMatchesDone, GameKeys.tutorialProgress);
@@ -299,7 +271,7 @@ public sealed class NewPlayerRoadTests : IDisposable
         Assert.True(profile.IsShowing);
         Assert.Equal(UserId, _host.ReadText($"{nameof(PlayerProfileUI)}/Panel/Body/PlayerId"));
         // The server recorded each finished match: three played.
-        Assert.True(_host.PumpUntil(() => _host.ReadText($"{nameof(PlayerProfileUI)}/Panel/Body/Row2/Value").EndsWith("/3", StringComparison.Ordinal), Patience),
+        Assert.True(_net.Pump(() => _host.ReadText($"{nameof(PlayerProfileUI)}/Panel/Body/Row2/Value").EndsWith("/3", StringComparison.Ordinal)),
             "the profile should show the three matches played");
         // The only player on this server, first of the world since its first match: its best rank is 1.
         Assert.Equal("1", _host.ReadText($"{nameof(PlayerProfileUI)}/Panel/Body/Row1/Value"));
@@ -308,7 +280,7 @@ public sealed class NewPlayerRoadTests : IDisposable
 
         _host.TapControl(LobbyScene.LeaderboardButtonName);
         var board = _host.FindComponent<LeaderBoardPlayerHandler>(LeaderBoardScreenBuilder.ScreenName)!;
-        Assert.True(_host.PumpUntil(() => board.My_Rank_Text!.text is { Length: > 0 } rank && rank != "0", Patience), "the own rank should come");
+        Assert.True(_net.Pump(() => board.My_Rank_Text!.text is { Length: > 0 } rank && rank != "0"), "the own rank should come");
         // The only player on this server is first of the world.
         Assert.Equal("1", board.My_Rank_Text!.text);
         // The world board ranks by total earnings, which the matches' prizes raised.
@@ -334,14 +306,14 @@ public sealed class NewPlayerRoadTests : IDisposable
         }
         long serverBefore = ServerWallet.coins;
         purchaser.Purchase(pack, ItemPurchaser.CoinsCurrency, _ => bought = true);
-        Assert.True(_host.PumpUntil(() => bought, Patience), "the purchase should be answered");
+        Assert.True(_net.Pump(() => bought), "the purchase should be answered");
         Assert.Equal(serverBefore - 1500, Stats.coins);
         AssertWalletsAgree("the purchase");
         Assert.Contains(pack, _server.Services.Profiles.Owned(UserId, "TEXT"));
 
         // ---- the quests, opened only after the purchase set the wallet from the server's figures: the claim shows the
         // day's reward and adds nothing ----
-        Assert.True(_host.PumpUntil(() => DayCompleteMessage.Shared._DayCompleteMessage?.DayComplete is { Length: > 0 }, Patience),
+        Assert.True(_net.Pump(() => DayCompleteMessage.Shared._DayCompleteMessage?.DayComplete is { Length: > 0 }),
             "the day's completion should have been pushed");
         var dayReward = _server.Services.Quests.TodaysQuest(UserId)["DailyQuest"]!["REWARD"]!;
         CloseLobbyPopups();
@@ -353,7 +325,7 @@ public sealed class NewPlayerRoadTests : IDisposable
         }
         Assert.True(Shown(LobbyScene.QuestButtonName), "the lobby's home should show its quests");
         _host.TapControl(LobbyScene.QuestButtonName);
-        Assert.True(_host.PumpUntil(() => DailyQuestUI.Current is { _claimPopup.activeSelf: true }, Patience), "the claim should show: " + LogTail());
+        Assert.True(_net.Pump(() => DailyQuestUI.Current is { _claimPopup.activeSelf: true }), "the claim should show: " + LogTail());
         Assert.Equal(((int)dayReward["COINS"]!).ToString(CultureInfo.InvariantCulture), DailyQuestUI.Current!.RewardCoins_Text!.text);
         // The back key closes the claim, then the quests.
         _host.PressBack();

@@ -6,7 +6,7 @@ using Ludo.Game.Platform.Backend;
 using Ludo.Game.Platform.Social;
 using Ludo.Server;
 using Ludo.Server.Economy;
-using Ludo.Game.Tests.Content;
+using Ludo.Game.Tests.Support;
 using Ludo.Game.Tests.Analytics;
 
 namespace Ludo.Game.Tests.Account;
@@ -19,76 +19,59 @@ namespace Ludo.Game.Tests.Account;
 /// </summary>
 internal sealed class ReconnectionFixture : IDisposable
 {
-    private readonly string _root;
     private readonly ServiceOverride _build;
     private readonly ServiceOverride? _social;
-    private readonly int _newAccountsPerMinute;
-    private readonly TimeProvider? _time;
 
-    public HeadlessHost Host { get; }
-    public LudoServerHost Server { get; } = new();
-    public string Url { get; private set; } = "";
+    public LoopbackServer Net { get; }
+    public HeadlessHost Host => Net.Host;
+    public LudoServerHost Server => Net.Server;
+    public string Url => Net.Url;
     public GameBackendClient Client { get; private set; } = null!;
     public LoginFixture.Gated Backend { get; private set; } = null!;
     public AnalyticsReports Reports { get; } = new();
-    public bool ServerUp { get; private set; }
+    public bool ServerUp => Net.Running;
 
     /// <summary>The folder the server serves its content store from.</summary>
-    public string ContentDir => Path.Combine(_root, "content");
+    public string ContentDir => Net.ContentDir;
 
     /// <param name="storeFiles">Serve the repository's content store (else it answers "not found" to every file).</param>
     /// <param name="social">The social network the run uses, when not the default one.</param>
     /// <param name="time">The server's clock, when not the wall's (its sockets then never idle out).</param>
     public ReconnectionFixture(bool storeFiles = true, int newAccountsPerMinute = 3, ISocialNetwork? social = null, TimeProvider? time = null)
     {
-        _root = Directory.CreateTempSubdirectory("ludo-reconnect-").FullName;
-        _newAccountsPerMinute = newAccountsPerMinute;
-        _time = time;
-        if (storeFiles) ContentStoreFixture.CopyFolder(ContentStoreFixture.RepositoryContent, Path.Combine(_root, "content"));
-                // A debug build keeps its environment, so the environment switch a pass downloads changes nothing outside this test.
+        // A debug build keeps its environment, so the environment switch a pass downloads changes nothing outside this test.
         _build = ServiceOverride.Of(() => BuildInfo.Current, BuildInfo.Of("DEV", false, debugBuild: true));
         if (social is not null) _social = ServiceOverride.Of(() => SocialServices.Current, social);
-        Host = HeadlessHost.Start(1080, 1920, dataDir: Path.Combine(_root, "client"));
         try
         {
-            StartServer();
+            Net = new LoopbackServer("ludo-reconnect-", repositoryContent: storeFiles,
+                settings: o => time is null
+                    ? o with { NewAccountsPerConnectionPerMinute = newAccountsPerMinute }
+                    // A clock the test moves would call every socket idle at once, or never: none is.
+                    : o with { NewAccountsPerConnectionPerMinute = newAccountsPerMinute, Time = time, IdleTimeout = Timeout.InfiniteTimeSpan });
         }
         catch
         {
-            Dispose();
+            _social?.Dispose();
+            _build.Dispose();
+            Reports.Dispose();
             throw;
         }
     }
 
-    private LudoServerOptions ServerOptions(int port) => new()
-    {
-        DataDir = Path.Combine(_root, "data"),
-        ContentDir = Path.Combine(_root, "content"),
-        ConsoleLogging = false,
-        Urls = [$"http://127.0.0.1:{port}"],
-        NewAccountsPerConnectionPerMinute = _newAccountsPerMinute,
-        Time = _time ?? TimeProvider.System,
-        IdleTimeout = _time is null ? TimeSpan.FromMinutes(5) : Timeout.InfiniteTimeSpan,
-    };
-
     /// <summary>Starts the server with its data on a free port; once the game knows a server, it is pointed at the new address.</summary>
     public void StartServer()
     {
-        Url = Server.StartAsync(ServerOptions(0)).GetAwaiter().GetResult().TrimEnd('/');
+        Net.Start();
         if (Client is not null)
         {
             GameServer.Repoint(Url);
             Client.ServerUrl = Url;
             ContentStoreSettings.BaseUrl = GameServer.ContentUrl;
         }
-        ServerUp = true;
     }
 
-    public void StopServer()
-    {
-        Server.StopAsync().GetAwaiter().GetResult();
-        ServerUp = false;
-    }
+    public void StopServer() => Net.Stop();
 
     /// <summary>
     /// Starts the program's run: its services, the backend switched on, the reconnection. With
@@ -129,18 +112,17 @@ internal sealed class ReconnectionFixture : IDisposable
         GameServer.Reachability.checkCompleted -= Completed;
     }
 
-    public bool Pump(Func<bool> condition, int seconds = 60) => Host.PumpUntil(condition, TimeSpan.FromSeconds(seconds));
+    /// <inheritdoc cref="LoopbackServer.Pump(Func{bool}, TimeSpan?)"/>
+    public bool Pump(Func<bool> condition) => Net.Pump(condition);
 
-    /// <summary>Lets <paramref name="seconds"/> of game time pass while the sockets get real time to answer.</summary>
+    /// <summary>
+    /// Lets <paramref name="seconds"/> of game time pass, the sockets running between frames, then waits until every
+    /// login asked for meanwhile has its answer: what the test counts afterwards is what the game did in that time.
+    /// </summary>
     public void Settle(float seconds = 12f)
     {
-        var end = Time.unscaledTime + seconds;
-        Host.PumpUntil(() => Time.unscaledTime >= end, TimeSpan.FromSeconds(30));
-        for (int i = 0; i < 20; i++)
-        {
-            Thread.Sleep(5);
-            Host.Step();
-        }
+        Net.Pass(seconds);
+        Assert.True(Pump(() => Backend is null || Backend.Unanswered == 0), "every login should be answered");
     }
 
     public int Logins => Backend.DeviceRequests.Count + Backend.SocialRequests.Count;
@@ -166,13 +148,9 @@ internal sealed class ReconnectionFixture : IDisposable
     {
         GameScenes.RegisterAll();
         GameServer.Reset();
-        Host.Dispose();
+        Net.Dispose();
         _social?.Dispose();
         _build.Dispose();
         Reports.Dispose();
-        try { Server.StopAsync().GetAwaiter().GetResult(); } catch (ObjectDisposedException) { }
-        try { Directory.Delete(_root, true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
     }
 }

@@ -7,6 +7,7 @@ using Ludo.Game.Lobby;
 using Ludo.Game.Platform.Backend;
 using Ludo.Game.Platform.Social;
 using Ludo.Game.Tests.Content;
+using Ludo.Game.Tests.Support;
 
 namespace Ludo.Game.Tests.Account;
 
@@ -137,7 +138,7 @@ public class ReconnectionTests
         OpenLobbyOffline(f);
 
         // The store comes back; the next verified connection's pass fetches both before its login.
-        ContentStoreFixture.CopyFolder(ContentStoreFixture.RepositoryContent, f.ContentDir);
+        LoopbackServer.CopyFolder(LoopbackServer.RepositoryContent, f.ContentDir);
         f.CheckNow();
         Assert.True(f.Pump(() => f.LoggedInAndApplied), $"the player should be logged in (logins {f.Logins})");
         Assert.NotSame(splashCallback, AWSRemoteConfigHandler.sInstance!.onComplete);

@@ -4,6 +4,7 @@ using Ludo.Engine;
 using Ludo.Game.Platform.Backend;
 using Ludo.Game.Platform.Social;
 using Ludo.Server;
+using Ludo.Game.Tests.Support;
 
 namespace Ludo.Game.Tests.Account;
 
@@ -14,12 +15,12 @@ namespace Ludo.Game.Tests.Account;
 /// </summary>
 internal sealed class SocialFixture : IDisposable
 {
-    private readonly string _root;
     private readonly ServiceOverride _network;
 
-    public HeadlessHost Host { get; }
-    public LudoServerHost Server { get; } = new();
-    public string Url { get; }
+    public LoopbackServer Net { get; }
+    public HeadlessHost Host => Net.Host;
+    public LudoServerHost Server => Net.Server;
+    public string Url => Net.Url;
     public ScriptedDialog Dialog { get; } = new();
     public LocalSocialNetwork Network { get; }
 
@@ -38,22 +39,14 @@ internal sealed class SocialFixture : IDisposable
 
     public SocialFixture()
     {
-        _root = Directory.CreateTempSubdirectory("ludo-social-").FullName;
-        Host = HeadlessHost.Start(1080, 1920, dataDir: Path.Combine(_root, "client"));
+        Net = new LoopbackServer("ludo-social-");
         Network = new LocalSocialNetwork(() => GameServer.Url, Dialog);
         _network = ServiceOverride.Of(() => SocialServices.Current, (ISocialNetwork)Network);
         try
         {
-            Url = Server.StartAsync(new LudoServerOptions
-            {
-                DataDir = Path.Combine(_root, "data"),
-                ContentDir = Path.Combine(_root, "content"),
-                ConsoleLogging = false,
-                Urls = ["http://127.0.0.1:0"],
-            }).GetAwaiter().GetResult();
             GameStartup.Initialize(Url);
             GameServer.Backend!.Connection.SetEnabled(true);
-            Assert.True(Host.PumpUntil(() => GameServer.Backend.Connection.Available, TimeSpan.FromSeconds(60)), "the backend should connect");
+            Assert.True(Pump(() => GameServer.Backend.Connection.Available), "the backend should connect");
         }
         catch
         {
@@ -76,23 +69,20 @@ internal sealed class SocialFixture : IDisposable
     {
         AuthenticationResponse? reply = null;
         GameServer.Backend!.Authentication.DeviceAuthentication(new DeviceAuthenticationRequest(), r => reply = r);
-        Assert.True(Host.PumpUntil(() => reply is not null, TimeSpan.FromSeconds(60)), "the device login should be answered");
+        Assert.True(Pump(() => reply is not null), "the device login should be answered");
         Assert.False(reply!.HasErrors);
         return reply.UserId!;
     }
 
-    public bool Pump(Func<bool> condition) => Host.PumpUntil(condition, TimeSpan.FromSeconds(60));
+    /// <inheritdoc cref="LoopbackServer.Pump(Func{bool}, TimeSpan?)"/>
+    public bool Pump(Func<bool> condition) => Net.Pump(condition);
 
     public string SessionFile => Path.Combine(Host.DataDir, LocalSocialNetwork.SessionFileName);
 
     public void Dispose()
     {
         GameServer.Reset();
-        Host.Dispose();
+        Net.Dispose();
         _network.Dispose();
-        Server.StopAsync().GetAwaiter().GetResult();
-        try { Directory.Delete(_root, true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
     }
 }

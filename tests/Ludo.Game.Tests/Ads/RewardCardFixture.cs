@@ -11,6 +11,7 @@ using Ludo.Game.Platform.Ads;
 using Ludo.Game.Platform.Analytics;
 using Ludo.Game.Platform.SecondAds;
 using Ludo.Game.Tests.Home;
+using Ludo.Game.Tests.Support;
 using Ludo.Server.Economy;
 
 namespace Ludo.Game.Tests.Ads;
@@ -28,9 +29,6 @@ internal sealed class RewardCardFixture : IDisposable
 
     private readonly ServiceOverride _secondAds, _reachable, _analytics;
     private object? _rolledFor;
-
-    // The game time the server's clock stands at.
-    private float _serverAt;
 
     public HomeFixture Home { get; }
     public LocalSecondAdsSdk Sdk { get; } = new() { LoadSeconds = 0.5f, CountdownSeconds = 3 };
@@ -95,7 +93,7 @@ internal sealed class RewardCardFixture : IDisposable
         if (matchType is { } type) match.matchData!.MatchType = type;
         GameKeys.isClassicSelected = true;
         Host.LoadScene(MatchBoardScene.Name);
-        _serverAt = Time.time;
+        Home.Net.KeepServerClockWithHost();
         Assert.True(RunUntil(() => Manager!.gameplayStat == GameplayManager.GameplayStat.PLAY, 60), "play should begin");
         // Touches reach the HUD once the clouds have opened.
         Assert.True(RunUntil(() => !Manager!.cloudClickBlocker!.activeSelf, 3), "the clouds should open");
@@ -104,26 +102,9 @@ internal sealed class RewardCardFixture : IDisposable
 
     /// <summary>
     /// Runs frames, the server's clock moving with the game's and the local seat played, until the condition
-    /// holds or <paramref name="maxSeconds"/> of game time passed.
+    /// holds or <paramref name="maxSeconds"/> of game time passed (see <see cref="LoopbackServer.RunUntil"/>).
     /// </summary>
-    public bool RunUntil(Func<bool> condition, float maxSeconds)
-    {
-        float end = Time.time + maxSeconds;
-        var patience = DateTime.UtcNow + TimeSpan.FromSeconds(120);
-        while (Time.time < end && DateTime.UtcNow < patience)
-        {
-            if (condition()) return true;
-            PlayLocalSeat();
-            // The server's clock catches up with every frame the game ran, taps' frames too.
-            float ahead = Time.time + Host.FrameTime - _serverAt;
-            if (ahead > 0) Home.Clock.Advance(TimeSpan.FromSeconds(ahead));
-            _serverAt += ahead;
-            // Replies cross a real socket: give them a moment before the frame that reads them.
-            Thread.Sleep(MainThread.Pending == 0 ? 1 : 0);
-            Host.Step();
-        }
-        return condition();
-    }
+    public bool RunUntil(Func<bool> condition, float maxSeconds) => Home.Net.RunUntil(condition, maxSeconds, PlayLocalSeat);
 
     /// <summary>Waits for a reply with the game's clock all but stopped.</summary>
     public bool AwaitNetwork(Func<bool> condition) => Home.AwaitNetwork(condition);

@@ -4,6 +4,7 @@ using Ludo.Game.Platform.Backend;
 using Ludo.Protocol;
 using Ludo.Server;
 using Ludo.Server.Analytics;
+using Ludo.Game.Tests.Support;
 
 namespace Ludo.Game.Tests.Analytics;
 
@@ -13,34 +14,20 @@ namespace Ludo.Game.Tests.Analytics;
 /// </summary>
 internal sealed class InHouseFixture : IDisposable
 {
-    private readonly string _root;
-
-    public HeadlessHost Host { get; }
-    public LudoServerHost Server { get; } = new();
-    public string Url { get; }
+    public LoopbackServer Net { get; }
+    public HeadlessHost Host => Net.Host;
+    public LudoServerHost Server => Net.Server;
+    public string Url => Net.Url;
 
     /// <param name="settings">Changes to the server's settings (its clock, its limits), as <c>o =&gt; o with { ... }</c>.</param>
     public InHouseFixture(Func<LudoServerOptions, LudoServerOptions>? settings = null)
     {
-        _root = Directory.CreateTempSubdirectory("ludo-inhouse-").FullName;
-        Host = HeadlessHost.Start(dataDir: Path.Combine(_root, "client"));
-        try
+        Net = new LoopbackServer("ludo-inhouse-", settings: o =>
         {
-            var options = new LudoServerOptions
-            {
-                DataDir = Path.Combine(_root, "server"),
-                ContentDir = Directory.CreateDirectory(Path.Combine(_root, "content")).FullName,
-                ConsoleLogging = false,
-                AnalyticsKeys = AnalyticsKeyFile.Read(Path.Combine(Application.streamingAssetsPath, InHouseAnalyticsPaths.SettingsFileName)),
-            };
-            Url = Server.StartAsync(settings?.Invoke(options) ?? options).GetAwaiter().GetResult().TrimEnd('/');
-            GameServer.Configure(Url);
-        }
-        catch
-        {
-            Host.Dispose();
-            throw;
-        }
+            var options = o with { AnalyticsKeys = AnalyticsKeyFile.Read(Path.Combine(Application.streamingAssetsPath, InHouseAnalyticsPaths.SettingsFileName)) };
+            return settings?.Invoke(options) ?? options;
+        });
+        GameServer.Configure(Url);
     }
 
     public InHouseAnalyticsService Service => Server.Services.Analytics;
@@ -60,9 +47,8 @@ internal sealed class InHouseFixture : IDisposable
         GameServer.Configure(Url);
     }
 
-    /// <summary>Runs frames until the condition holds (the server answers on its own threads); fails after 60 s.</summary>
-    public void Until(Func<bool> condition, string what) =>
-        Assert.True(Host.PumpUntil(condition, TimeSpan.FromSeconds(60)), "timed out waiting for " + what);
+    /// <inheritdoc cref="LoopbackServer.Until"/>
+    public void Until(Func<bool> condition, string what) => Net.Until(condition, what);
 
     /// <summary>Runs frames until every request of the client has its answer.</summary>
     public void Settle(ZarvoAnalytics client) => Until(() => client.PendingRequests == 0, "the analytics answers");
@@ -77,8 +63,6 @@ internal sealed class InHouseFixture : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
-        try { Server.StopAsync().GetAwaiter().GetResult(); } catch (ObjectDisposedException) { }
-        try { Directory.Delete(_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        Net.Dispose();
     }
 }

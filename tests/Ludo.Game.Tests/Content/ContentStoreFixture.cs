@@ -3,6 +3,7 @@ using Ludo.Game.Account;
 using Ludo.Game.Content;
 using Ludo.Game.Platform.Backend;
 using Ludo.Server;
+using Ludo.Game.Tests.Support;
 
 namespace Ludo.Game.Tests.Content;
 
@@ -13,39 +14,31 @@ namespace Ludo.Game.Tests.Content;
 /// </summary>
 internal sealed class ContentStoreFixture : IDisposable
 {
-    private readonly string _root;
     private readonly ServiceOverride _build;
-    private string _url = "";
 
-    public HeadlessHost Host { get; }
-    public LudoServerHost Server { get; } = new();
+    public LoopbackServer Net { get; }
+    public HeadlessHost Host => Net.Host;
+    public LudoServerHost Server => Net.Server;
     public IBuildInfo Build { get; }
-    public string ContentDir => Path.Combine(_root, "content");
-    public string DataDir => Path.Combine(_root, "client");
+    public string ContentDir => Net.ContentDir;
+    public string DataDir => Net.ClientDir;
 
     /// <summary>The repository's content folder.</summary>
-    public static string RepositoryContent =>
-        ServerPaths.FindContentDir(AppContext.BaseDirectory) ?? throw new InvalidOperationException("the repository's content folder was not found");
+    public static string RepositoryContent => LoopbackServer.RepositoryContent;
 
     public ContentStoreFixture(string buildType = "DEV", bool preview = false, bool debugBuild = false)
     {
-        _root = Directory.CreateTempSubdirectory("ludo-content-").FullName;
-        CopyFolder(RepositoryContent, ContentDir);
         Build = BuildInfo.Of(buildType, preview, debugBuild);
         _build = ServiceOverride.Of(() => BuildInfo.Current, Build);
-        Host = HeadlessHost.Start(1080, 1920, dataDir: DataDir);
+        // The game's in-house analytics is answered as the embedded server answers it, so its requests do not queue
+        // and fail again at the next start.
+        Net = new LoopbackServer("ludo-content-", repositoryContent: true, settings: static o => o with
+        {
+            AnalyticsKeys = Ludo.Server.Analytics.AnalyticsKeyFile.Read(
+                Path.Combine(Application.streamingAssetsPath, Ludo.Protocol.InHouseAnalyticsPaths.SettingsFileName)),
+        });
         try
         {
-            _url = Server.StartAsync(new LudoServerOptions
-            {
-                DataDir = Path.Combine(_root, "server"),
-                ContentDir = ContentDir,
-                ConsoleLogging = false,
-                // The game's in-house analytics is answered as the embedded server answers it, so its requests do
-                // not queue and fail again at the next start.
-                AnalyticsKeys = Ludo.Server.Analytics.AnalyticsKeyFile.Read(
-                    Path.Combine(Application.streamingAssetsPath, Ludo.Protocol.InHouseAnalyticsPaths.SettingsFileName)),
-            }).GetAwaiter().GetResult();
             StartGame();
         }
         catch
@@ -57,7 +50,7 @@ internal sealed class ContentStoreFixture : IDisposable
 
     private void StartGame()
     {
-        GameStartup.Initialize(_url);
+        GameStartup.Initialize(Net.Url);
         ContentStoreSettings.BaseUrl = GameServer.ContentUrl;
     }
 
@@ -87,7 +80,7 @@ internal sealed class ContentStoreFixture : IDisposable
     {
         bool? answer = null;
         AWSRemoteConfigHandler.Instance.DownloadBuildSpaceModifier(ok => answer = ok);
-        Assert.True(Host.PumpUntil(() => answer is not null, TimeSpan.FromSeconds(60)), "the environment switch should answer");
+        Assert.True(Net.Pump(() => answer is not null), "the environment switch should answer");
         return answer!.Value;
     }
 
@@ -95,7 +88,7 @@ internal sealed class ContentStoreFixture : IDisposable
     public bool RunEnvironmentSwitchAndLocalization()
     {
         bool ok = RunEnvironmentSwitch();
-        Assert.True(Host.PumpUntil(() => !AWSRemoteConfigHandler.Instance.IsLocalizationDownloading, TimeSpan.FromSeconds(60)),
+        Assert.True(Net.Pump(() => !AWSRemoteConfigHandler.Instance.IsLocalizationDownloading),
             "the localisation download should end");
         return ok;
     }
@@ -105,28 +98,13 @@ internal sealed class ContentStoreFixture : IDisposable
     {
         bool called = false;
         ForceUpdateAndMaintenanceHandler.Instance.DownLoadForceUpdateAndMaintenanceConfig(kind, () => called = true);
-        Assert.True(Host.PumpUntil(() => called, TimeSpan.FromSeconds(60)), "the force-update download should call back");
-    }
-
-    internal static void CopyFolder(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        Assert.True(Net.Pump(() => called), "the force-update download should call back");
     }
 
     public void Dispose()
     {
         GameServer.Reset();
-        Host.Dispose();
+        Net.Dispose();
         _build.Dispose();
-        Server.StopAsync().GetAwaiter().GetResult();
-        try { Directory.Delete(_root, true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
     }
 }

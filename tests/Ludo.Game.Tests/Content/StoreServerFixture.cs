@@ -1,6 +1,7 @@
 using Ludo.Engine;
 using Ludo.Game.Content;
 using Ludo.Server;
+using Ludo.Game.Tests.Support;
 
 namespace Ludo.Game.Tests.Content;
 
@@ -11,41 +12,24 @@ namespace Ludo.Game.Tests.Content;
 /// </summary>
 internal sealed class StoreServerFixture : IDisposable
 {
-    private readonly string _root;
     private readonly ServiceOverride _baseUrl;
 
-    public HeadlessHost Host { get; }
-    public LudoServerHost Server { get; } = new();
-    public string ContentDir { get; }
-    public string Url { get; }
+    public LoopbackServer Net { get; }
+    public HeadlessHost Host => Net.Host;
+    public LudoServerHost Server => Net.Server;
+    public string ContentDir => Net.ContentDir;
+    public string Url => Net.Url;
 
     /// <summary>The content store's base address, ending in "/".</summary>
     public string StoreUrl => Url + "/content/";
 
     public StoreServerFixture()
     {
-        _root = Directory.CreateTempSubdirectory("ludo-content-").FullName;
-        ContentDir = Path.Combine(_root, "content");
-        ContentStoreFixture.CopyFolder(RepositoryContent, ContentDir);
-        Host = HeadlessHost.Start(dataDir: Path.Combine(_root, "client"));
-        try
-        {
-            Url = Server.StartAsync(new LudoServerOptions
-            {
-                DataDir = Path.Combine(_root, "server"),
-                ContentDir = ContentDir,
-                ConsoleLogging = false,
-            }).GetAwaiter().GetResult().TrimEnd('/');
-            _baseUrl = ServiceOverride.Of(() => ContentStoreSettings.BaseUrl, StoreUrl);
-        }
-        catch
-        {
-            Host.Dispose();
-            throw;
-        }
+        Net = new LoopbackServer("ludo-content-", repositoryContent: true);
+        _baseUrl = ServiceOverride.Of(() => ContentStoreSettings.BaseUrl, StoreUrl);
     }
 
-    public static string RepositoryContent => ContentStoreFixture.RepositoryContent;
+    public static string RepositoryContent => LoopbackServer.RepositoryContent;
 
     /// <summary>Ends the run and starts the program again on the same data folder; the new run points at the store again, as the program does.</summary>
     public void Restart()
@@ -64,17 +48,12 @@ internal sealed class StoreServerFixture : IDisposable
         File.WriteAllText(path, text);
     }
 
-    /// <summary>Runs frames until the condition holds (the server answers on its own threads); fails the test after 20 s.</summary>
-    public void Until(Func<bool> condition, string what)
-    {
-        Assert.True(Host.PumpUntil(condition, TimeSpan.FromSeconds(60)), "timed out waiting for " + what);
-    }
+    /// <inheritdoc cref="LoopbackServer.Until"/>
+    public void Until(Func<bool> condition, string what) => Net.Until(condition, what);
 
     public void Dispose()
     {
         _baseUrl?.Dispose();
-        Host.Dispose();
-        try { Server.StopAsync().GetAwaiter().GetResult(); } catch (ObjectDisposedException) { }
-        try { Directory.Delete(_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        Net.Dispose();
     }
 }

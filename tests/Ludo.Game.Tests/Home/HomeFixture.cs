@@ -9,6 +9,7 @@ using Ludo.Game.Platform.Backend;
 using Ludo.Game.Platform.RealTime;
 using Ludo.Game.Tests.Ads;
 using Ludo.Game.Tests.Matchmaking;
+using Ludo.Game.Tests.Support;
 using Ludo.Server;
 using Ludo.Server.Events;
 using Microsoft.Extensions.Time.Testing;
@@ -30,6 +31,8 @@ internal sealed class HomeFixture : IDisposable
     private readonly ServiceOverride _ads;
     private readonly MatchmakingFixture? _net;
 
+    /// <summary>The server on loopback and the waits for its replies.</summary>
+    public LoopbackServer Net => _net!.Net;
     public HeadlessHost Host => _net!.Host;
     public LudoServerHost Server => _net!.Server;
     public FakeTimeProvider Clock => _net!.Clock;
@@ -72,8 +75,8 @@ internal sealed class HomeFixture : IDisposable
 
     public bool PumpUntil(Func<bool> condition) => _net!.PumpUntil(condition);
 
-    /// <inheritdoc cref="SearchFixture.AwaitNetwork(Func{bool})"/>
-    public bool AwaitNetwork(Func<bool> condition) => SearchFixture.AwaitNetwork(Host, condition);
+    /// <inheritdoc cref="LoopbackServer.AwaitNetwork(Func{bool})"/>
+    public bool AwaitNetwork(Func<bool> condition) => Net.AwaitNetwork(condition);
 
     /// <summary>Asks the server's health address now and waits for the answer.</summary>
     public ReachabilityStatus CheckReachability()
@@ -115,8 +118,11 @@ internal sealed class HomeFixture : IDisposable
     }
 
     /// <summary>The real backend client, recording the log events sent and able to change a reply on its way to the game.</summary>
-    internal sealed class Recording(GameBackendClient real) : IGameBackend, ILogEventService
+    internal sealed class Recording(GameBackendClient real) : IGameBackend, ILogEventService, IAsyncDisposable
     {
+        // The game's reset ends the client with its wrapper: no connection of this test lives on into the next.
+        public ValueTask DisposeAsync() => real.DisposeAsync();
+
         public List<string> Sent { get; } = new();
 
         /// <summary>The requests as sent, in order.</summary>

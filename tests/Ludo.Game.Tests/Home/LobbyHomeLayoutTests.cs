@@ -40,7 +40,7 @@ public sealed class LobbyHomeLayoutTests
         if (notice == Notice.NoNetwork)
         {
             GameServer.Reachability!.CheckNow();
-            Assert.True(Matchmaking.SearchFixture.AwaitNetwork(host, () => GameServer.Reachability.status == ReachabilityStatus.Offline));
+            Assert.True(Support.LoopbackServer.AwaitNetwork(host, () => GameServer.Reachability.status == ReachabilityStatus.Offline));
             host.Advance(0.5f);
         }
         return host;

@@ -2,8 +2,8 @@ using Ludo.Game.Board;
 using Ludo.Game.Match;
 using Ludo.Game.Platform.RealTime;
 using Ludo.Game.Tests.Seat;
+using Ludo.Game.Tests.Support;
 using Ludo.Protocol;
-using Ludo.Server;
 using Ludo.Server.RealTime;
 
 namespace Ludo.Game.Tests.Match;
@@ -15,19 +15,12 @@ namespace Ludo.Game.Tests.Match;
 /// </summary>
 public sealed class LiveSessionQueueTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("ludo-rt-").FullName;
-    private readonly LudoServerHost _server = new();
     private readonly RealTimeSession _session = new();
-
-    public LiveSessionQueueTests() =>
-        _server.StartAsync(Path.Combine(_root, "data"), Path.Combine(_root, "content")).GetAwaiter().GetResult();
 
     public void Dispose()
     {
         _session.Disconnect();
-        _server.StopAsync().GetAwaiter().GetResult();
         Ludo.Engine.Application.runInBackground = true;
-        try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
     /// <summary>Plays peer 2's opening on connect: snapshot and turn (101), the roll (103) and the move of peg 0 from 1 to 4 (105).</summary>
@@ -58,7 +51,8 @@ public sealed class LiveSessionQueueTests : IDisposable
     public void Packets_that_arrive_before_the_seats_are_bound_wait_and_then_play_in_order()
     {
         using var f = SeatFixture.Empty();
-        var room = _server.Services.Rooms.Create(["p1", "p2", "p3", "p4"], new OpeningRoom());
+        using var net = new LoopbackServer("ludo-rt-", host: f.Host);
+        var room = net.Server.Services.Rooms.Create(["p1", "p2", "p3", "p4"], new OpeningRoom());
 
         var go = new Ludo.Engine.GameObject("Match");
         var sessionHandler = go.AddComponent<RTSessionHandler>();
@@ -69,7 +63,7 @@ public sealed class LiveSessionQueueTests : IDisposable
         f.Driver.ListenTo(codec);
         bool? ready = null;
         sessionHandler.StartRealTimeGame(new RTPlayer { host = room.Host, port = room.Port, accessToken = room.Seats[0].AccessToken }, ok => ready = ok);
-        Assert.True(f.Host.PumpUntil(() => f.Driver.Waiting == 4, TimeSpan.FromSeconds(60)), "the opening should wait in the queue");
+        Assert.True(net.Pump(() => f.Driver.Waiting == 4), "the opening should wait in the queue");
         Assert.True(ready);
         f.Host.Step(3);
         Assert.Empty(f.Driver.handedOver);

@@ -10,6 +10,7 @@ using Ludo.Server;
 using Ludo.Server.Match;
 using Ludo.Server.RealTime;
 using Microsoft.Extensions.Time.Testing;
+using Ludo.Game.Tests.Support;
 
 namespace Ludo.Game.Tests.Match;
 
@@ -22,11 +23,11 @@ internal sealed class MatchBoardFixture : IDisposable
 {
     public const string GameOverSceneName = GameplayManager.GameOverSceneName;
 
-    private readonly string _root = Directory.CreateTempSubdirectory("ludo-board-").FullName;
+    public LoopbackServer Net { get; }
 
-    public HeadlessHost Host { get; }
-    public LudoServerHost Server { get; } = new();
-    public FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero));
+    public HeadlessHost Host => Net.Host;
+    public LudoServerHost Server => Net.Server;
+    public FakeTimeProvider Clock => Net.Clock!;
     public RealTimeSession Session { get; } = new();
 
     public GameplayManager? Manager { get; private set; }
@@ -37,22 +38,14 @@ internal sealed class MatchBoardFixture : IDisposable
 
     public RTPacketHandler Codec => Manager!.rtPacketHandler!;
 
-    public string Url { get; }
+    public string Url => Net.Url;
 
     /// <param name="width">The window's width; opened wider than tall it stays so, as a player's wide window does.</param>
     public MatchBoardFixture(int width = 1080, int height = 1920)
     {
-        Host = HeadlessHost.Start(width, height, dataDir: Path.Combine(_root, "client"));
+        Net = new LoopbackServer("ludo-board-", width, height, new FakeTimeProvider(new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero)));
         SdkAnalytics.StartSdk();
         GameKeys.isClassicSelected = true;
-        Url = Server.StartAsync(new LudoServerOptions
-        {
-            DataDir = Path.Combine(_root, "data"),
-            ContentDir = Path.Combine(_root, "content"),
-            ConsoleLogging = false,
-            Urls = ["http://127.0.0.1:0"],
-            Time = Clock,
-        }).GetAwaiter().GetResult();
         FoundationServices.EnsureCreated();
         SceneManager.Register(MatchBoardScene.Name, () =>
         {
@@ -134,42 +127,11 @@ internal sealed class MatchBoardFixture : IDisposable
         return (setup, manager);
     }
 
-    /// <summary>
-    /// Runs frames, the server's clock moving with the host's, until the condition holds or
-    /// <paramref name="maxSeconds"/> of game time passed; <paramref name="eachFrame"/> plays the local seat.
-    /// </summary>
-    public bool RunUntil(Func<bool> condition, float maxSeconds, Action? eachFrame = null)
-    {
-        var frame = TimeSpan.FromSeconds(Host.FrameTime);
-        int frames = (int)MathF.Ceiling(maxSeconds / Host.FrameTime);
-        var patience = DateTime.UtcNow + TimeSpan.FromSeconds(120);
-        for (int i = 0; i < frames && DateTime.UtcNow < patience; i++)
-        {
-            if (condition()) return true;
-            eachFrame?.Invoke();
-            Clock.Advance(frame);
-            // The room's sends cross a real socket: give them a moment before the frame that reads them.
-            Thread.Sleep(MainThread.Pending == 0 ? 1 : 0);
-            Host.Step();
-        }
-        return condition();
-    }
+    /// <inheritdoc cref="LoopbackServer.RunUntil"/>
+    public bool RunUntil(Func<bool> condition, float maxSeconds, Action? eachFrame = null) => Net.RunUntil(condition, maxSeconds, eachFrame);
 
-    /// <summary>
-    /// Runs what the sockets handed to the main thread, without a frame (game time stands still), until the
-    /// condition holds: for a packet that must be handled within a span of game time, however slow the
-    /// machine. Fails the test after a minute on the wall clock.
-    /// </summary>
-    public void Deliver(Func<bool> condition, string what)
-    {
-        var patience = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (patience.Elapsed > TimeSpan.FromSeconds(60)) Assert.Fail("timed out waiting for " + what);
-            MainThread.RunPending();
-            if (MainThread.Pending == 0) Thread.Sleep(1);
-        }
-    }
+    /// <inheritdoc cref="LoopbackServer.Deliver"/>
+    public void Deliver(Func<bool> condition, string what) => Net.Deliver(condition, what);
 
     /// <summary>Plays the local seat as a quick player: rolls when asked, takes the first lit peg.</summary>
     public void PlayLocalSeat()
@@ -193,9 +155,7 @@ internal sealed class MatchBoardFixture : IDisposable
         SceneManager.Register(MatchBoardScene.Name, MatchBoardScene.Build);
         GameKeys.isClassicSelected = false;
         GameKeys.CurrentSelectedGameMode = GameKeys.GameMode.None;
-        Host.Dispose();
-        Server.StopAsync().GetAwaiter().GetResult();
+        Net.Dispose();
         Application.runInBackground = true;
-        try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 }

@@ -11,6 +11,7 @@ using Ludo.Server.RealTime;
 using Microsoft.Extensions.Time.Testing;
 using GameStat = Ludo.Game.Match.RTGameStatHandler.RTGameplayStat;
 using Ludo.Game.Tests.Analytics;
+using Ludo.Game.Tests.Support;
 
 namespace Ludo.Game.Tests.Match;
 
@@ -25,11 +26,10 @@ internal sealed class MatchStatusFixture : IDisposable
     public const string SceneName = "StatusPanelTestScene";
     private static readonly DateTimeOffset Start = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
 
-    private readonly string _root;
-
-    public HeadlessHost Host { get; }
-    public LudoServerHost Server { get; } = new();
-    public FakeTimeProvider ServerClock { get; } = new(Start);
+    public LoopbackServer Net { get; } = new("ludo-status-", 540, 960, new FakeTimeProvider(Start));
+    public HeadlessHost Host => Net.Host;
+    public LudoServerHost Server => Net.Server;
+    public FakeTimeProvider ServerClock => Net.Clock!;
     public GameBackendClient Client { get; private set; } = null!;
     public AnalyticsReports Reports { get; } = new();
     public List<(string key, LogEventResponse reply)> LogEvents { get; } = new();
@@ -57,12 +57,8 @@ internal sealed class MatchStatusFixture : IDisposable
 
     public MatchStatusFixture()
     {
-        _root = Directory.CreateTempSubdirectory("ludo-status-").FullName;
-        Directory.CreateDirectory(Path.Combine(_root, "content"));
-                Host = HeadlessHost.Start(540, 960, dataDir: Path.Combine(_root, "client"));
         try
         {
-            Server.StartAsync(Options(0)).GetAwaiter().GetResult();
             GameStartup.Initialize(Server.Url);
             var inHouse = new GameObject(nameof(ZarvoAnalytics));
             inHouse.AddComponent<ZarvoAnalytics>();
@@ -85,25 +81,19 @@ internal sealed class MatchStatusFixture : IDisposable
         }
     }
 
-    private LudoServerOptions Options(int port) => new()
-    {
-        DataDir = Path.Combine(_root, "data"),
-        ContentDir = Path.Combine(_root, "content"),
-        ConsoleLogging = false,
-        Urls = [$"http://127.0.0.1:{port}"],
-        Time = ServerClock,
-    };
-
     /// <summary>Brings the server back with its data on a new port (the old one may be taken by now), and points the game at it.</summary>
     public void StartServer()
     {
-        Server.StartAsync(Options(0)).GetAwaiter().GetResult();
-        GameServer.Repoint(Server.Url);
+        GameServer.Repoint(Net.Start());
     }
 
-    public void StopServer() => Server.StopAsync().GetAwaiter().GetResult();
+    public void StopServer() => Net.Stop();
 
-    public bool Pump(Func<bool> condition, int seconds = 60) => Host.PumpUntil(condition, TimeSpan.FromSeconds(seconds));
+    /// <inheritdoc cref="LoopbackServer.Pump(Func{bool}, TimeSpan?)"/>
+    public bool Pump(Func<bool> condition) => Net.Pump(condition);
+
+    /// <summary>As <see cref="Pump(Func{bool})"/>, giving up after <paramref name="seconds"/> on the wall clock: for a try that the test repeats.</summary>
+    public bool Pump(Func<bool> condition, int seconds) => Net.Pump(condition, TimeSpan.FromSeconds(seconds));
 
     /// <summary>Asks the server's health address now and waits for the answer.</summary>
     public ReachabilityStatus CheckReachability()
@@ -201,16 +191,8 @@ internal sealed class MatchStatusFixture : IDisposable
 
     public Seen Last(GameStat state) => Timeline.Last(s => s.State == state);
 
-    /// <summary>Lets game time pass on the manual clock, giving the sockets a moment of real time each game second.</summary>
-    public void Advance(float seconds)
-    {
-        for (float t = 0; t < seconds; t += 1f)
-        {
-            Host.Advance(Math.Min(1f, seconds - t));
-            Thread.Sleep(2);
-            Host.Step();
-        }
-    }
+    /// <inheritdoc cref="LoopbackServer.Pass"/>
+    public void Advance(float seconds) => Net.Pass(seconds);
 
     /// <summary>Lets ping replies come in play, so that the short watchdog runs (the server answers pings at once).</summary>
     public void PingWhilePlaying()
@@ -240,12 +222,8 @@ internal sealed class MatchStatusFixture : IDisposable
     {
         GameServer.Reset();
         GameScenes.RegisterAll();
-        Host.Dispose();
+        Net.Dispose();
         Reports.Dispose();
-        try { Server.StopAsync().GetAwaiter().GetResult(); } catch (ObjectDisposedException) { }
-        try { Directory.Delete(_root, true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
     }
 }
 

@@ -3,6 +3,7 @@ using Ludo.Game.Platform.Backend;
 using Ludo.Server;
 using Ludo.Server.Match;
 using Microsoft.Extensions.Time.Testing;
+using Ludo.Game.Tests.Support;
 
 namespace Ludo.Game.Tests.Matchmaking;
 
@@ -13,13 +14,12 @@ namespace Ludo.Game.Tests.Matchmaking;
 /// </summary>
 internal sealed class MatchmakingFixture : IDisposable
 {
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    public static readonly TimeSpan Patience = LoopbackServer.Patience;
 
-    private readonly string _root = Directory.CreateTempSubdirectory("ludo-mm-").FullName;
-
-    public HeadlessHost Host { get; }
-    public LudoServerHost Server { get; } = new();
-    public FakeTimeProvider Clock { get; } = new(DateTimeOffset.UtcNow);
+    public LoopbackServer Net { get; }
+    public HeadlessHost Host => Net.Host;
+    public LudoServerHost Server => Net.Server;
+    public FakeTimeProvider Clock => Net.Clock!;
     public GameBackendClient Client { get; private set; } = null!;
     public string UserId => Client.UserId!;
     public TimeSpan BotFill { get; }
@@ -36,21 +36,15 @@ internal sealed class MatchmakingFixture : IDisposable
         int width = 1080, int height = 1920, Func<LudoServerOptions, LudoServerOptions>? server = null,
         Func<GameBackendClient, IGameBackend>? backend = null, Action? beforeConnect = null)
     {
-        BotFill = botFill ?? new MatchmakingSettings().BotFillDelay;
-        Host = HeadlessHost.Start(width, height, dataDir: Path.Combine(_root, "client"));
+        var fill = BotFill = botFill ?? new MatchmakingSettings().BotFillDelay;
+        Net = new LoopbackServer("ludo-mm-", width, height, new FakeTimeProvider(DateTimeOffset.UtcNow), settings: o =>
+        {
+            var options = o with { Matchmaking = new MatchmakingSettings { BotFillDelay = fill, BetBlocks = blocks ?? BetBlock.Defaults } };
+            return server?.Invoke(options) ?? options;
+        });
         try
         {
-            var options = new LudoServerOptions
-            {
-                DataDir = Path.Combine(_root, "data"),
-                ContentDir = Path.Combine(_root, "content"),
-                ConsoleLogging = false,
-                Urls = ["http://127.0.0.1:0"],
-                Time = Clock,
-                IdleTimeout = Timeout.InfiniteTimeSpan,
-                Matchmaking = new MatchmakingSettings { BotFillDelay = BotFill, BetBlocks = blocks ?? BetBlock.Defaults },
-            };
-            var url = Server.StartAsync(server?.Invoke(options) ?? options).GetAwaiter().GetResult();
+            var url = Net.Url;
             GameStartup.Initialize(url);
             GameScenes.RegisterAll();
             GameServer.Reset();
@@ -58,7 +52,7 @@ internal sealed class MatchmakingFixture : IDisposable
             GameServer.Configure(url, backend?.Invoke(Client) ?? Client);
             beforeConnect?.Invoke();
             Client.SetEnabled(true);
-            Assert.True(Host.PumpUntil(() => Client.Available, Patience), "the backend client should connect");
+            Assert.True(PumpUntil(() => Client.Available), "the backend client should connect");
             if (login) Login();
         }
         catch
@@ -73,20 +67,17 @@ internal sealed class MatchmakingFixture : IDisposable
     {
         AuthenticationResponse? reply = null;
         Client.DeviceAuthentication(new DeviceAuthenticationRequest(), r => reply = r);
-        Assert.True(Host.PumpUntil(() => reply is not null, Patience), "the device login should be answered");
+        Assert.True(PumpUntil(() => reply is not null), "the device login should be answered");
         Assert.False(reply!.HasErrors, reply.Errors?.ToJsonString());
         return reply;
     }
 
-    public bool PumpUntil(Func<bool> condition) => Host.PumpUntil(condition, Patience);
+    /// <inheritdoc cref="LoopbackServer.Pump(Func{bool}, TimeSpan?)"/>
+    public bool PumpUntil(Func<bool> condition) => Net.Pump(condition);
 
     public void Dispose()
     {
         GameServer.Reset();
-        Host.Dispose();
-        Server.StopAsync().GetAwaiter().GetResult();
-        try { Directory.Delete(_root, true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        Net.Dispose();
     }
 }

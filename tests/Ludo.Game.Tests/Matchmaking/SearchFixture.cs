@@ -9,6 +9,7 @@ using Ludo.Game.Lobby;
 using Ludo.Game.Lobby.Betting;
 using Ludo.Game.Platform.Backend;
 using Ludo.Game.Store;
+using Ludo.Game.Tests.Support;
 
 namespace Ludo.Game.Tests.Matchmaking;
 
@@ -128,20 +129,8 @@ internal sealed class SearchFixture : IDisposable
         foreach (var reply in held) reply();
     }
 
-    /// <summary>
-    /// Waits for the network with the game's clock all but stopped: frames still run (and take the
-    /// replies), but a slow machine spends no game time of the search's countdown while it waits.
-    /// </summary>
-    public bool AwaitNetwork(Func<bool> condition) => AwaitNetwork(Host, condition);
-
-    /// <inheritdoc cref="AwaitNetwork(Func{bool})"/>
-    public static bool AwaitNetwork(HeadlessHost host, Func<bool> condition)
-    {
-        float frame = host.FrameTime;
-        host.FrameTime = 1e-5f;
-        try { return host.PumpUntil(condition, MatchmakingFixture.Patience); }
-        finally { host.FrameTime = frame; }
-    }
+    /// <inheritdoc cref="LoopbackServer.AwaitNetwork(Func{bool})"/>
+    public bool AwaitNetwork(Func<bool> condition) => LoopbackServer.AwaitNetwork(Host, condition);
 
     /// <summary>Replies held back so far.</summary>
     public int HeldReplies => _held.Count;

@@ -6,6 +6,7 @@ using Ludo.Game.Board.Tutorial;
 using Ludo.Game.Platform.Backend;
 using Ludo.Server;
 using Ludo.Game.Tests.Analytics;
+using Ludo.Game.Tests.Support;
 
 namespace Ludo.Game.Tests.Tutorial;
 
@@ -15,22 +16,19 @@ namespace Ludo.Game.Tests.Tutorial;
 /// </summary>
 internal sealed class TutorialFixture : IDisposable
 {
-    private readonly string _root;
     private readonly int _boardSize;
     private readonly List<FtueBoardElement> _elements;
 
-    public HeadlessHost Host { get; }
-    public LudoServerHost Server { get; } = new();
+    public LoopbackServer Net { get; } = new("ludo-tutorial-");
+    public HeadlessHost Host => Net.Host;
+    public LudoServerHost Server => Net.Server;
     public AnalyticsReports Reports { get; } = new();
 
     public TutorialFixture(int boardSize = 4, List<FtueBoardElement>? elements = null)
     {
-        _root = Directory.CreateTempSubdirectory("ludo-tutorial-").FullName;
-                Host = HeadlessHost.Start(1080, 1920, dataDir: Path.Combine(_root, "client"));
         try
         {
-            var url = Server.StartAsync(ServerOptions(0)).GetAwaiter().GetResult();
-            GameStartup.Initialize(url);
+            GameStartup.Initialize(Net.Url);
             GameScenes.RegisterAll();
             _boardSize = boardSize;
             _elements = elements ?? new List<FtueBoardElement>
@@ -48,27 +46,19 @@ internal sealed class TutorialFixture : IDisposable
         }
     }
 
-    private LudoServerOptions ServerOptions(int port) => new()
-    {
-        DataDir = Path.Combine(_root, "data"),
-        ContentDir = Path.Combine(_root, "content"),
-        ConsoleLogging = false,
-        Urls = [$"http://127.0.0.1:{port}"],
-    };
-
     /// <summary>Takes the server down, as an outage does, and waits until the game has noticed.</summary>
     public void StopServer()
     {
-        Server.StopAsync().GetAwaiter().GetResult();
-        Assert.True(Host.PumpUntil(() => GameServer.Reachability!.status != ReachabilityStatus.NetVerified, TimeSpan.FromSeconds(60)),
+        Net.Stop();
+        Assert.True(Net.Pump(() => GameServer.Reachability!.status != ReachabilityStatus.NetVerified),
             "the game should notice that the server is gone");
     }
 
     /// <summary>Brings the server back with its data on a new port (the old one may be taken by now), and waits until the game has found it.</summary>
     public void StartServerAgain()
     {
-        GameServer.Repoint(Server.StartAsync(ServerOptions(0)).GetAwaiter().GetResult());
-        Assert.True(Host.PumpUntil(() => GameServer.Reachability!.status == ReachabilityStatus.NetVerified, TimeSpan.FromSeconds(60)),
+        GameServer.Repoint(Net.Start());
+        Assert.True(Net.Pump(() => GameServer.Reachability!.status == ReachabilityStatus.NetVerified),
             "the game should find the server again");
     }
 
@@ -91,9 +81,9 @@ internal sealed class TutorialFixture : IDisposable
     public void Open()
     {
         Host.LoadScene(TutorialScene.Name);
-        Assert.True(Host.PumpUntil(() => GameServer.Backend?.Authentication.UserId is { } id
-                                         && PlayerStats.Shared.playerGSID == id
-                                         && GameServer.Reachability?.status == ReachabilityStatus.NetVerified, TimeSpan.FromSeconds(15)),
+        Assert.True(Net.Pump(() => GameServer.Backend?.Authentication.UserId is { } id
+                                   && PlayerStats.Shared.playerGSID == id
+                                   && GameServer.Reachability?.status == ReachabilityStatus.NetVerified),
             "the tutorial should log the device in, apply its reply and find the server");
         SetBoard();
     }
@@ -117,11 +107,7 @@ internal sealed class TutorialFixture : IDisposable
     public void Dispose()
     {
         GameServer.Reset();
-        Host.Dispose();
+        Net.Dispose();
         Reports.Dispose();
-        Server.StopAsync().GetAwaiter().GetResult();
-        try { Directory.Delete(_root, true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
     }
 }

@@ -35,11 +35,40 @@ internal sealed class StandaloneServer : IAsyncDisposable
     }
 
     /// <summary>Starts the program; <paramref name="fileLimit"/> runs it with that many open files at most; <paramref name="extra"/> follows the usual options.</summary>
-    public static StandaloneServer Start(string root, int? fileLimit = null, string url = "http://127.0.0.1:0", params string[] extra)
+    public static StandaloneServer Start(string root, int? fileLimit = null, string url = "http://127.0.0.1:0", params string[] extra) =>
+        Launch(root, Path.Combine(AppContext.BaseDirectory, "Ludo.Server.dll"), workingDir: null, fileLimit, url,
+            ["--content-dir", Path.Combine(root, "content"), .. extra]);
+
+    /// <summary>
+    /// Copies the server's own build output (src/Ludo.Server's, of this build's configuration) into <paramref name="root"/>,
+    /// outside the repository, and starts it there with only its data folder named: what it reads must have come
+    /// with its build, as for a server built with "-o" into any folder.
+    /// </summary>
+    public static StandaloneServer StartCopiedBuild(string root)
+    {
+        var tests = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(tests.FullName, "Ludo.Server.Tests.csproj"))) tests = tests.Parent!;
+        string output = Path.Combine(tests.Parent!.Parent!.FullName, "src", "Ludo.Server", Path.GetRelativePath(tests.FullName, AppContext.BaseDirectory));
+        string program = Path.Combine(root, "program");
+        CopyFolder(output, program);
+        return Launch(root, Path.Combine(program, "Ludo.Server.dll"), workingDir: root, fileLimit: null, "http://127.0.0.1:0", []);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    private static StandaloneServer Launch(string root, string dll, string? workingDir, int? fileLimit, string url, string[] more)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        string[] program = ["dotnet", Path.Combine(AppContext.BaseDirectory, "Ludo.Server.dll"), "--urls", url,
-            "--data-dir", Path.Combine(root, "data"), "--content-dir", Path.Combine(root, "content"), .. extra];
+        if (workingDir is not null) psi.WorkingDirectory = workingDir;
+        string[] program = ["dotnet", dll, "--urls", url, "--data-dir", Path.Combine(root, "data"), .. more];
         if (fileLimit is int files)
         {
             psi.FileName = "bash";

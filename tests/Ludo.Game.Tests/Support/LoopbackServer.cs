@@ -1,0 +1,226 @@
+using System.Diagnostics;
+using Ludo.Engine;
+using Ludo.Server;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Ludo.Game.Tests.Support;
+
+/// <summary>
+/// A headless run of the game against the real server on a loopback port chosen at run time, both with their
+/// data in one temporary folder, and the waits for what crosses the sockets between them.
+/// <para>
+/// The server answers on its own threads, so a wait for its reply runs frames with wall time between them (the
+/// sockets' threads run while the main thread sleeps, and a frame runs as soon as a reply is handed to it) until
+/// the state it needs holds, and fails only after <see cref="Patience"/> on the wall clock. No wait counts frames
+/// or game seconds alone: a loaded machine answers late, never wrongly.
+/// </para>
+/// </summary>
+internal sealed class LoopbackServer : IDisposable
+{
+    /// <summary>How long a wait lasts on the wall clock before it fails the test: generous, for a loaded machine.</summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
+
+    private readonly Func<LudoServerOptions, LudoServerOptions>? _settings;
+    private readonly bool _ownsHost;
+
+    // With the server's clock kept with the host's: the game time it stands at.
+    private float? _serverAt;
+
+    /// <param name="name">The temporary folder's prefix.</param>
+    /// <param name="width">The headless window's width.</param>
+    /// <param name="height">The headless window's height.</param>
+    /// <param name="clock">The server's clock, moved by the test (and by <see cref="RunUntil"/>); the system's when none.</param>
+    /// <param name="repositoryContent">Serve a copy of the repository's content folder (else an empty one).</param>
+    /// <param name="settings">Changes to the server's settings, as <c>o =&gt; o with { ... }</c>.</param>
+    /// <param name="start">Start the server now (else the test calls <see cref="Start"/>).</param>
+    /// <param name="host">A run the test has started already (its own to end), in place of a new one.</param>
+    public LoopbackServer(string name = "ludo-loopback-", int width = 1080, int height = 1920, FakeTimeProvider? clock = null,
+        bool repositoryContent = false, Func<LudoServerOptions, LudoServerOptions>? settings = null, bool start = true,
+        HeadlessHost? host = null)
+    {
+        Root = Directory.CreateTempSubdirectory(name).FullName;
+        Clock = clock;
+        _settings = settings;
+        Directory.CreateDirectory(ContentDir);
+        if (repositoryContent) CopyFolder(RepositoryContent, ContentDir);
+        _ownsHost = host is null;
+        Host = host ?? HeadlessHost.Start(width, height, dataDir: ClientDir);
+        try
+        {
+            if (start) Start();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    public string Root { get; }
+    public HeadlessHost Host { get; }
+    public LudoServerHost Server { get; } = new();
+    public FakeTimeProvider? Clock { get; }
+
+    /// <summary>The server's address, such as "http://127.0.0.1:41234" (a new port after each start).</summary>
+    public string Url { get; private set; } = "";
+
+    public bool Running { get; private set; }
+
+    /// <summary>The game's data folder.</summary>
+    public string ClientDir => Path.Combine(Root, "client");
+
+    /// <summary>The server's data folder.</summary>
+    public string ServerDataDir => Path.Combine(Root, "server");
+
+    /// <summary>The folder the server serves its content store from.</summary>
+    public string ContentDir => Path.Combine(Root, "content");
+
+    /// <summary>The repository's content folder.</summary>
+    public static string RepositoryContent =>
+        ServerPaths.FindContentDir(AppContext.BaseDirectory) ?? throw new InvalidOperationException("the repository's content folder was not found");
+
+    /// <summary>The server's settings for this run (its clock, the folders, a free loopback port).</summary>
+    public LudoServerOptions Options()
+    {
+        var options = new LudoServerOptions
+        {
+            DataDir = ServerDataDir,
+            ContentDir = ContentDir,
+            ConsoleLogging = false,
+            Urls = ["http://127.0.0.1:0"],
+        };
+        // A clock that moves only when the test moves it would call every socket idle at once, or never: none is.
+        if (Clock is not null) options = options with { Time = Clock, IdleTimeout = Timeout.InfiniteTimeSpan };
+        return _settings?.Invoke(options) ?? options;
+    }
+
+    /// <summary>Starts the server on its data, on a free port (the one before may be taken by now).</summary>
+    public string Start()
+    {
+        Url = Server.StartAsync(Options()).GetAwaiter().GetResult().TrimEnd('/');
+        Running = true;
+        return Url;
+    }
+
+    /// <summary>Takes the server down, as an outage does.</summary>
+    public void Stop()
+    {
+        Running = false;
+        Server.StopAsync().GetAwaiter().GetResult();
+    }
+
+    // ----- waits -----
+
+    /// <summary>
+    /// Runs frames until the condition holds, the sockets running between them; false when it still does not after
+    /// <paramref name="patience"/> (<see cref="Patience"/> when none) on the wall clock.
+    /// </summary>
+    public bool Pump(Func<bool> condition, TimeSpan? patience = null) => Pump(Host, condition, patience);
+
+    /// <inheritdoc cref="Pump(Func{bool}, TimeSpan?)"/>
+    public static bool Pump(HeadlessHost host, Func<bool> condition, TimeSpan? patience = null) => host.PumpUntil(condition, patience ?? Patience);
+
+    /// <summary>As <see cref="Pump(Func{bool}, TimeSpan?)"/>, and fails the test naming what did not come.</summary>
+    public void Until(Func<bool> condition, string what) => Assert.True(Pump(condition), "timed out waiting for " + what);
+
+    /// <summary>
+    /// Waits with the game's clock all but stopped: frames still run (and take the replies), but a slow machine spends
+    /// no game time of a countdown while it waits.
+    /// </summary>
+    public bool AwaitNetwork(Func<bool> condition) => AwaitNetwork(Host, condition);
+
+    /// <inheritdoc cref="AwaitNetwork(Func{bool})"/>
+    public static bool AwaitNetwork(HeadlessHost host, Func<bool> condition)
+    {
+        float frame = host.FrameTime;
+        host.FrameTime = 1e-5f;
+        try { return Pump(host, condition); }
+        finally { host.FrameTime = frame; }
+    }
+
+    /// <summary>
+    /// Runs what the sockets handed to the main thread, without a frame (game time stands still), until the condition
+    /// holds: for a packet that must be handled within a span of game time, however slow the machine.
+    /// </summary>
+    public void Deliver(Func<bool> condition, string what)
+    {
+        var waited = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (waited.Elapsed > Patience) Assert.Fail("timed out waiting for " + what);
+            MainThread.RunPending();
+            LetSocketsRun();
+        }
+    }
+
+    /// <summary>Lets <paramref name="seconds"/> of game time pass in frames, the sockets running between them.</summary>
+    public void Pass(float seconds)
+    {
+        float end = Time.unscaledTime + seconds;
+        Assert.True(Pump(() => Time.unscaledTime >= end - 1e-4f), $"{seconds} s of game time should pass");
+    }
+
+    /// <summary>From now on <see cref="RunUntil"/> moves the server's clock with every frame the host ran, taps' frames too.</summary>
+    public void KeepServerClockWithHost() => _serverAt = Time.time;
+
+    /// <summary>
+    /// Runs frames, the server's clock moving with the host's, until the condition holds or <paramref name="maxSeconds"/>
+    /// of game time passed; <paramref name="eachFrame"/> plays before each frame. The sockets run between frames, and
+    /// the wait gives up after <see cref="Patience"/> on the wall clock.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds, Action? eachFrame = null)
+    {
+        int frames = (int)MathF.Ceiling(maxSeconds / Host.FrameTime);
+        var waited = Stopwatch.StartNew();
+        for (int i = 0; i < frames && waited.Elapsed < Patience; i++)
+        {
+            if (condition()) return true;
+            eachFrame?.Invoke();
+            MoveServerClock();
+            LetSocketsRun();
+            Host.Step();
+        }
+        return condition();
+    }
+
+    private void MoveServerClock()
+    {
+        if (Clock is null) return;
+        if (_serverAt is not float at)
+        {
+            Clock.Advance(TimeSpan.FromSeconds(Host.FrameTime));
+            return;
+        }
+        // The server catches up with every frame the game ran, with the coming one.
+        float ahead = Time.time + Host.FrameTime - at;
+        if (ahead <= 0) return;
+        Clock.Advance(TimeSpan.FromSeconds(ahead));
+        _serverAt = at + ahead;
+    }
+
+    // The sockets' threads get the processor while the main thread has nothing handed to it.
+    private static void LetSocketsRun()
+    {
+        if (MainThread.Pending == 0) Thread.Sleep(1);
+    }
+
+    internal static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_ownsHost) Host.Dispose();
+        try { Server.StopAsync().GetAwaiter().GetResult(); } catch (ObjectDisposedException) { }
+        try { Directory.Delete(Root, true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
