@@ -16,7 +16,8 @@ public sealed class MatchRoomFactory
     private readonly WalletStore? _wallets;
     private readonly MatchTimings _timings;
     private readonly TimeProvider _time;
-    private readonly ILoggerFactory _loggers;
+    // One logger for all the rooms: making one per match would name its category again each time.
+    private readonly ILogger<MatchRoomLogic> _roomLog;
     private readonly ConcurrentDictionary<string, MatchRoomLogic> _open = new();
 
     private readonly Func<string, string, bool>? _mayUseDice;
@@ -31,7 +32,7 @@ public sealed class MatchRoomFactory
         _rooms = rooms;
         _wallets = wallets;
         _time = time;
-        _loggers = loggers;
+        _roomLog = loggers.CreateLogger<MatchRoomLogic>();
     }
 
     /// <summary>
@@ -73,7 +74,7 @@ public sealed class MatchRoomFactory
     {
         knobs ??= KnobsForTests?.Invoke(setup);
         seed ??= knobs?.Seed;
-        var logic = new MatchRoomLogic(setup, _wallets, _time, _loggers.CreateLogger<MatchRoomLogic>(), seed, knobs, _timings, _mayUseDice)
+        var logic = new MatchRoomLogic(setup, _wallets, _time, _roomLog, seed, knobs, _timings, _mayUseDice)
         {
             DealOffer = DealOffer,
             MayChat = MayChat,
