@@ -94,7 +94,9 @@ public sealed class MatchRoomFactory
             }, null, RoomLinger, Timeout.InfiniteTimeSpan);
             MatchEnded?.Invoke(outcome);
         };
-        var created = _rooms.Create(setup.Seats.Select(s => s.PlayerId).ToList(), logic, setup.MatchId);
+        var players = new string?[setup.Seats.Count];
+        for (int i = 0; i < players.Length; i++) players[i] = setup.Seats[i].PlayerId;
+        var created = _rooms.Create(players, logic, setup.MatchId);
         _open[setup.MatchId] = logic;
         beforeStart?.Invoke(logic);
         logic.Start(_rooms.Find(setup.MatchId)!);

@@ -56,7 +56,7 @@ public sealed class MatchRoomLogic : IRoomLogic
     private readonly List<LegalMove> _moveList = new(GamePosition.PegsPerSeat), _undoMoveList = new(GamePosition.PegsPerSeat);
     private long _movesNotBefore;
     // The timed steps of a turn, made once: a turn schedules three or four of them.
-    private readonly Action _onTimer, _botRoll, _assistRoll, _botMove, _assistMove, _endTurn, _endTurnExtra, _applyChosen;
+    private readonly Action _start, _botRoll, _assistRoll, _botMove, _assistMove, _endTurn, _endTurnExtra, _applyChosen;
     private LegalMove? _chosen;
     private bool _chosenAiAssist, _chosenEcho;
 
@@ -94,7 +94,11 @@ public sealed class MatchRoomLogic : IRoomLogic
         _seat = new SeatState[_seats];
         for (int s = 0; s < _seats; s++)
             _seat[s] = new SeatState { BotMode = setup.Seats[s].IsBot || setup.Seats[s].PlayerId is null, Revenge = new int[_seats] };
-        _onTimer = OnTimer;
+        _start = () =>
+        {
+            if (AllPlayersConnected()) Deal(0);
+            else Schedule(_timings.StartWait, () => { if (_phase == Phase.Waiting) Deal(0); });
+        };
         _botRoll = () => AutoRoll(aiAssist: false);
         _assistRoll = () => AutoRoll(aiAssist: true);
         _botMove = () => AutoMove(aiAssist: false);
@@ -147,11 +151,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         _room = room;
         if (_log.IsEnabled(LogLevel.Information))
             _log.LogInformation("Match {Match} starts: {Seats} seats, board {Size}, dice seed {Seed}", Setup.MatchId, _seats, Setup.BoardSize, Seed);
-        room.Run(() =>
-        {
-            if (AllPlayersConnected()) Deal(0);
-            else Schedule(_timings.StartWait, () => { if (_phase == Phase.Waiting) Deal(0); });
-        });
+        room.Run(_start);
     }
 
     /// <summary>Puts the player out of the match ("ForceLeaveMatch"), as a quit does.</summary>
@@ -471,7 +471,8 @@ public sealed class MatchRoomLogic : IRoomLogic
     private void EndTurn(bool extraTurn)
     {
         if (_phase == Phase.Over) return;
-        Span<bool> done = stackalloc bool[_seats];
+        Span<bool> done = stackalloc bool[BoardGeometry.SeatPaths];
+        done = done[.._seats];
         int playing = 0;
         for (int s = 0; s < _seats; s++)
             if (!(done[s] = !_seat[s].Playing)) playing++;
@@ -552,8 +553,9 @@ public sealed class MatchRoomLogic : IRoomLogic
             if (!_seat[s].Ended) EndSeat(s);
         if (_log.IsEnabled(LogLevel.Information))
             _log.LogInformation("Match {Match} over after {Turns} turns: {Ranks}", Setup.MatchId, _turnId, string.Join(", ", Enumerable.Range(0, _seats).Select(s => $"peer {s + 1} rank {_seat[s].Rank ?? 0}")));
-        var outcome = new MatchOutcome(Setup.MatchId, Enumerable.Range(0, _seats)
-            .Select(s => new MatchSeatResult(s + 1, Setup.Seats[s].PlayerId, Math.Max(0, _seat[s].Rank ?? 0), _seat[s].Out)).ToList());
+        var results = new List<MatchSeatResult>(_seats);
+        for (int s = 0; s < _seats; s++) results.Add(new MatchSeatResult(s + 1, Setup.Seats[s].PlayerId, Math.Max(0, _seat[s].Rank ?? 0), _seat[s].Out));
+        var outcome = new MatchOutcome(Setup.MatchId, results);
         Ended?.Invoke(outcome);
     }
 
@@ -684,8 +686,13 @@ public sealed class MatchRoomLogic : IRoomLogic
         return MatchPackets.Snapshot(_turnId, seats);
     }
 
-    private bool AllPlayersConnected() =>
-        _room is { } room && Enumerable.Range(0, _seats).All(s => Setup.Seats[s].PlayerId is null || room.IsConnected(s + 1));
+    private bool AllPlayersConnected()
+    {
+        if (_room is not { } room) return false;
+        for (int s = 0; s < _seats; s++)
+            if (Setup.Seats[s].PlayerId is not null && !room.IsConnected(s + 1)) return false;
+        return true;
+    }
 
     private int[] Others(int seat) => Enumerable.Range(1, _seats).Where(p => p != seat + 1).ToArray();
 
@@ -706,7 +713,11 @@ public sealed class MatchRoomLogic : IRoomLogic
         _timer.Change(due, Timeout.InfiniteTimeSpan);
     }
 
-    private void OnTimerFired() => _room!.Run(_onTimer);
+    // Under the room's lock as every call into the room is, entered here rather than through Run: a turn fires three timers.
+    private void OnTimerFired()
+    {
+        using (_room!.EnterLock()) OnTimer();
+    }
 
     private void OnTimer()
     {

@@ -113,6 +113,9 @@ public sealed class MatchRoom
         lock (_gate) action();
     }
 
+    /// <summary>Holds the room's lock until the scope is disposed, as <see cref="Run"/> does for its action.</summary>
+    internal Lock.Scope EnterLock() => _gate.EnterScope();
+
     public bool IsConnected(int peerId)
     {
         lock (_gate) return Seat(peerId)?.Connection is not null;

@@ -50,7 +50,7 @@ public sealed class RoomRegistry
         _rooms[matchId] = room;
         foreach (var seat in seats)
             if (seat.TokenHash is { } hash) _byToken[hash] = (room, seat);
-        _log.LogInformation("Room {Match} opened with {Seats} seats", matchId, seats.Length);
+        if (_log.IsEnabled(LogLevel.Information)) _log.LogInformation("Room {Match} opened with {Seats} seats", matchId, seats.Length);
         return new CreatedRoom(matchId, Host, Port, tickets);
     }
 
@@ -66,7 +66,7 @@ public sealed class RoomRegistry
             if (seat.TokenHash is { } hash) _byToken.TryRemove(hash, out _);
             seat.Connection?.Kick();
         }
-        _log.LogInformation("Room {Match} closed", matchId);
+        if (_log.IsEnabled(LogLevel.Information)) _log.LogInformation("Room {Match} closed", matchId);
     }
 
     /// <summary>
