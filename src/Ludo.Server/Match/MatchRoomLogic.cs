@@ -38,7 +38,7 @@ public sealed class MatchRoomLogic : IRoomLogic
     private MatchRoom? _room;
     private GamePosition _position;
     private ITimer? _timer;
-    private Action? _pending;
+    private Step _pending;
     // Clock times as UTC ticks: a turn reads and compares them several times.
     private long _pendingAt;
     private Phase _phase = Phase.Waiting;
@@ -55,8 +55,8 @@ public sealed class MatchRoomLogic : IRoomLogic
     // The lists the turn's moves are dealt into, made once: nothing holds a turn's list past the turn.
     private readonly List<LegalMove> _moveList = new(GamePosition.PegsPerSeat), _undoMoveList = new(GamePosition.PegsPerSeat);
     private long _movesNotBefore;
-    // The timed steps of a turn, made once: a turn schedules three or four of them.
-    private readonly Action _start, _botRoll, _assistRoll, _botMove, _assistMove, _endTurn, _endTurnExtra, _applyChosen;
+    // The timed steps of a turn, by name rather than by delegate: a turn schedules three or four of them.
+    private enum Step { None, StartDeal, BotRoll, AssistRoll, BotMove, AssistMove, EndTurn, EndTurnExtra, ApplyChosen }
     private LegalMove? _chosen;
     private bool _chosenAiAssist, _chosenEcho;
 
@@ -94,18 +94,6 @@ public sealed class MatchRoomLogic : IRoomLogic
         _seat = new SeatState[_seats];
         for (int s = 0; s < _seats; s++)
             _seat[s] = new SeatState { BotMode = setup.Seats[s].IsBot || setup.Seats[s].PlayerId is null, Revenge = new int[_seats] };
-        _start = () =>
-        {
-            if (AllPlayersConnected()) Deal(0);
-            else Schedule(_timings.StartWait, () => { if (_phase == Phase.Waiting) Deal(0); });
-        };
-        _botRoll = () => AutoRoll(aiAssist: false);
-        _assistRoll = () => AutoRoll(aiAssist: true);
-        _botMove = () => AutoMove(aiAssist: false);
-        _assistMove = () => AutoMove(aiAssist: true);
-        _endTurn = () => EndTurn(extraTurn: false);
-        _endTurnExtra = () => EndTurn(extraTurn: true);
-        _applyChosen = () => Apply(_chosen!, _chosenAiAssist, _chosenEcho);
     }
 
     private void SetPosition(GamePosition position)
@@ -151,7 +139,13 @@ public sealed class MatchRoomLogic : IRoomLogic
         _room = room;
         if (_log.IsEnabled(LogLevel.Information))
             _log.LogInformation("Match {Match} starts: {Seats} seats, board {Size}, dice seed {Seed}", Setup.MatchId, _seats, Setup.BoardSize, Seed);
-        room.Run(_start);
+        room.Run(FirstDeal);
+    }
+
+    private void FirstDeal()
+    {
+        if (AllPlayersConnected()) Deal(0);
+        else Schedule(_timings.StartWait, Step.StartDeal);
     }
 
     /// <summary>Puts the player out of the match ("ForceLeaveMatch"), as a quit does.</summary>
@@ -268,8 +262,8 @@ public sealed class MatchRoomLogic : IRoomLogic
         // A room that nobody hears (bots only, or every player away) skips writing the turn out; a seat
         // that connects later is sent it then.
         if (room.AnyConnected) room.Send(OpCodes.Turn, CurrentTurnPacket());
-        if (_seat[seat].BotMode) Schedule(BotPause(), _botRoll);
-        else Schedule(_timings.TurnTimeout, _assistRoll);
+        if (_seat[seat].BotMode) Schedule(BotPause(), Step.BotRoll);
+        else Schedule(_timings.TurnTimeout, Step.AssistRoll);
     }
 
     private void DealMoves(int seat)
@@ -396,11 +390,11 @@ public sealed class MatchRoomLogic : IRoomLogic
         if (ActiveMoves.Count == 0)
         {
             _phase = Phase.Moving;
-            Schedule(_timings.DiceGap + _timings.MoveGap, _endTurn);
+            Schedule(_timings.DiceGap + _timings.MoveGap, Step.EndTurn);
             return;
         }
         _phase = Phase.AwaitPeg;
-        if (!aiAssist && !_seat[seat].BotMode) Schedule(_timings.TurnTimeout, _assistMove);
+        if (!aiAssist && !_seat[seat].BotMode) Schedule(_timings.TurnTimeout, Step.AssistMove);
     }
 
     private void AutoRoll(bool aiAssist)
@@ -408,7 +402,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         if (_phase != Phase.AwaitRoll) return;
         if (aiAssist && PutOutOfAutoMoves(_turnSeat)) return;
         ReportRoll(_turnSeat, aiAssist);
-        if (_phase == Phase.AwaitPeg) Schedule(_timings.DiceGap, aiAssist ? _assistMove : _botMove);
+        if (_phase == Phase.AwaitPeg) Schedule(_timings.DiceGap, aiAssist ? Step.AssistMove : Step.BotMove);
     }
 
     private void AutoMove(bool aiAssist)
@@ -438,12 +432,12 @@ public sealed class MatchRoomLogic : IRoomLogic
         _phase = Phase.Moving;
         // The turn's time-out is dropped; the timer itself is moved by the next step (Apply schedules the turn's
         // end, or the match ends and stops it), rather than stopped and set again.
-        _pending = null;
+        _pending = Step.None;
         long wait = _movesNotBefore - NowTicks();
         if (wait > 0)
         {
             (_chosen, _chosenAiAssist, _chosenEcho) = (move, aiAssist, echoToMover);
-            Schedule(TimeSpan.FromTicks(wait), _applyChosen);
+            Schedule(TimeSpan.FromTicks(wait), Step.ApplyChosen);
         }
         else Apply(move, aiAssist, echoToMover);
     }
@@ -465,7 +459,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         mover.Finished = _position.HasFinished(seat);
         if (!finishedBefore && mover.Finished) SeatFinished(seat, _position.RankOf(seat));
         if (_phase == Phase.Over) return;
-        Schedule(_timings.MoveGap + TimeSpan.FromTicks(_timings.StepGap.Ticks * move.Steps.Count), move.ExtraTurn ? _endTurnExtra : _endTurn);
+        Schedule(_timings.MoveGap + TimeSpan.FromTicks(_timings.StepGap.Ticks * move.Steps.Count), move.ExtraTurn ? Step.EndTurnExtra : Step.EndTurn);
     }
 
     private void EndTurn(bool extraTurn)
@@ -530,7 +524,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         else if (seat == _turnSeat && _phase is Phase.AwaitRoll or Phase.AwaitPeg)
         {
             _phase = Phase.Moving;
-            Schedule(_timings.MoveGap, _endTurn);
+            Schedule(_timings.MoveGap, Step.EndTurn);
         }
     }
 
@@ -704,7 +698,7 @@ public sealed class MatchRoomLogic : IRoomLogic
 
     // One pending action at a time, on one timer that is moved rather than made anew: a newer action
     // replaces an older one, and a call that comes early (a late callback of an older schedule) waits on.
-    private void Schedule(TimeSpan due, Action action)
+    private void Schedule(TimeSpan due, Step action)
     {
         if (due < TimeSpan.Zero) due = TimeSpan.Zero;
         _pending = action;
@@ -721,17 +715,18 @@ public sealed class MatchRoomLogic : IRoomLogic
 
     private void OnTimer()
     {
-        if (_pending is not { } action) return;
+        var action = _pending;
+        if (action == Step.None) return;
         long left = _pendingAt - NowTicks();
         if (left > 0)
         {
             _timer?.Change(TimeSpan.FromTicks(left), Timeout.InfiniteTimeSpan);
             return;
         }
-        _pending = null;
+        _pending = Step.None;
         try
         {
-            action();
+            Take(action);
         }
         catch (Exception e)
         {
@@ -739,11 +734,28 @@ public sealed class MatchRoomLogic : IRoomLogic
         }
     }
 
+    private void Take(Step step)
+    {
+        switch (step)
+        {
+            case Step.StartDeal:
+                if (_phase == Phase.Waiting) Deal(0);
+                break;
+            case Step.BotRoll: AutoRoll(aiAssist: false); break;
+            case Step.AssistRoll: AutoRoll(aiAssist: true); break;
+            case Step.BotMove: AutoMove(aiAssist: false); break;
+            case Step.AssistMove: AutoMove(aiAssist: true); break;
+            case Step.EndTurn: EndTurn(extraTurn: false); break;
+            case Step.EndTurnExtra: EndTurn(extraTurn: true); break;
+            case Step.ApplyChosen: Apply(_chosen!, _chosenAiAssist, _chosenEcho); break;
+        }
+    }
+
     private long NowTicks() => _time.GetUtcNow().UtcTicks;
 
     private void CancelTimer()
     {
-        _pending = null;
+        _pending = Step.None;
         _timer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
 
