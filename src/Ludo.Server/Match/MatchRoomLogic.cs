@@ -493,7 +493,7 @@ public sealed class MatchRoomLogic : IRoomLogic
     private void SeatFinished(int seat, int rank)
     {
         _seat[seat].Rank = rank;
-        _room!.Send(OpCodes.UpdateResult, MatchPackets.SeatResult(seat + 1, ResultOf(rank), rank));
+        if (_room!.AnyConnected) _room.Send(OpCodes.UpdateResult, MatchPackets.SeatResult(seat + 1, ResultOf(rank), rank));
         _log.LogInformation("Match {Match}: peer {Peer} finished with rank {Rank}", Setup.MatchId, seat + 1, rank);
         EndSeat(seat);
         if (ActiveCount() <= 1) Finish();
@@ -537,7 +537,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         {
             if (!_seat[s].Playing) continue;
             _seat[s].Rank = ++rank;
-            _room!.Send(OpCodes.UpdateResult, MatchPackets.SeatResult(s + 1, ResultOf(rank), rank));
+            if (_room!.AnyConnected) _room.Send(OpCodes.UpdateResult, MatchPackets.SeatResult(s + 1, ResultOf(rank), rank));
         }
         _phase = Phase.Over;
         CancelTimer();
