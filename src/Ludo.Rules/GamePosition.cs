@@ -27,10 +27,18 @@ public sealed class GamePosition
     {
         if (seatPaths.Count is < 2 or > BoardGeometry.SeatPaths)
             throw new ArgumentException($"A match has 2 to {BoardGeometry.SeatPaths} seats, not {seatPaths.Count}", nameof(seatPaths));
-        if (seatPaths.Any(p => p is < 1 or > BoardGeometry.SeatPaths) || seatPaths.Distinct().Count() != seatPaths.Count)
-            throw new ArgumentException($"Seat paths must be different numbers from 1 to 4: {string.Join(",", seatPaths)}", nameof(seatPaths));
+        // By hand rather than by query: a match room makes a position at each match's start.
+        var paths = new int[seatPaths.Count];
+        int seen = 0;
+        for (int i = 0; i < paths.Length; i++)
+        {
+            int p = paths[i] = seatPaths[i];
+            if (p is < 1 or > BoardGeometry.SeatPaths || (seen & (1 << p)) != 0)
+                throw new ArgumentException($"Seat paths must be different numbers from 1 to 4: {string.Join(",", seatPaths)}", nameof(seatPaths));
+            seen |= 1 << p;
+        }
         Board = board;
-        _paths = seatPaths.ToArray();
+        _paths = paths;
         ((Span<sbyte>)_pegs).Fill(Home);
         _ranks = new int[_paths.Length];
     }

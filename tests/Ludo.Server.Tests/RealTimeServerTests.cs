@@ -214,4 +214,21 @@ public sealed class RealTimeServerTests : IAsyncLifetime
         await again.SendAsync(new JsonObject { ["type"] = "connect", ["accessToken"] = room.Seats[0].AccessToken });
         Assert.Equal("refused", (string?)(await again.ReceiveAsync())["type"]);
     }
+
+    // A seat without a player (a bot's) has its token made only when its ticket is read: read while the room
+    // is open it claims its seat, as any seat's does, and read once the room has closed it claims nothing.
+    [Fact]
+    public async Task A_playerless_seats_token_claims_its_seat_while_the_room_is_open()
+    {
+        var open = _server.Services.Rooms.Create(["player-1", null, null], new EchoRoomLogic());
+        Assert.Equal(3, open.Seats.Select(s => s.AccessToken).Distinct().Count());
+        Assert.Equal(open.Seats[2].AccessToken, open.Seats[2].AccessToken);
+        await using (var bot = await JoinAsync(open.Seats[2].AccessToken, 3)) { }
+
+        var closed = _server.Services.Rooms.Create(["player-1", null], new EchoRoomLogic());
+        _server.Services.Rooms.Close(closed.MatchId);
+        await using var late = await TestSocket.OpenAsync(_server.Url, "/rt");
+        await late.SendAsync(new JsonObject { ["type"] = "connect", ["accessToken"] = closed.Seats[1].AccessToken });
+        Assert.Equal("INVALID_TOKEN", (string?)(await late.ReceiveAsync())["error"]);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Ludo.Rules;
 
 namespace Ludo.Server.Match;
@@ -12,14 +13,24 @@ public static class BotChoice
     public static LegalMove Pick(GamePosition position, IReadOnlyList<LegalMove> moves)
     {
         if (moves.Count == 0) throw new ArgumentException("There is no move to pick.", nameof(moves));
+        // The rules deal their moves into a list: read as a span, without an interface call at each read.
+        return moves switch
+        {
+            List<LegalMove> list => Pick(position, CollectionsMarshal.AsSpan(list)),
+            LegalMove[] array => Pick(position, array),
+            _ => Pick(position, moves.ToArray()),
+        };
+    }
+
+    private static LegalMove Pick(GamePosition position, ReadOnlySpan<LegalMove> moves)
+    {
         LegalMove best = moves[0];
         int bestScore = int.MinValue;
+        var board = position.Board;
         int path = position.PathOf(best.Seat);
-        // By index: a foreach over the interface would allocate its enumerator on every pick.
-        for (int i = 0; i < moves.Count; i++)
+        foreach (var m in moves)
         {
-            var m = moves[i];
-            int score = Score(position.Board, path, m);
+            int score = Score(board, path, m);
             if (score > bestScore)
             {
                 best = m;
@@ -36,8 +47,14 @@ public static class BotChoice
     {
         // The first and last steps read once: each of From, To and Capture walks the step list again.
         var steps = move.Steps;
-        var last = steps[steps.Count - 1];
-        int from = steps[0].From, to = last.To;
+        MoveStep first, last;
+        if (steps is List<MoveStep> list)
+        {
+            var span = CollectionsMarshal.AsSpan(list);
+            (first, last) = (span[0], span[^1]);
+        }
+        else (first, last) = (steps[0], steps[steps.Count - 1]);
+        int from = first.From, to = last.To;
         int score = 0;
         if (last.Capture is { } c) score += 1000 + 100 * c.Pegs.Count;
         if (move.ReachesFinish) score += 800;

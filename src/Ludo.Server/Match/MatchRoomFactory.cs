@@ -16,7 +16,8 @@ public sealed class MatchRoomFactory
     private readonly WalletStore? _wallets;
     private readonly MatchTimings _timings;
     private readonly TimeProvider _time;
-    private readonly ILoggerFactory _loggers;
+    // One logger for all the rooms: making one per match would name its category again each time.
+    private readonly ILogger<MatchRoomLogic> _roomLog;
     private readonly ConcurrentDictionary<string, MatchRoomLogic> _open = new();
 
     private readonly Func<string, string, bool>? _mayUseDice;
@@ -31,7 +32,7 @@ public sealed class MatchRoomFactory
         _rooms = rooms;
         _wallets = wallets;
         _time = time;
-        _loggers = loggers;
+        _roomLog = loggers.CreateLogger<MatchRoomLogic>();
     }
 
     /// <summary>
@@ -73,7 +74,7 @@ public sealed class MatchRoomFactory
     {
         knobs ??= KnobsForTests?.Invoke(setup);
         seed ??= knobs?.Seed;
-        var logic = new MatchRoomLogic(setup, _wallets, _time, _loggers.CreateLogger<MatchRoomLogic>(), seed, knobs, _timings, _mayUseDice)
+        var logic = new MatchRoomLogic(setup, _wallets, _time, _roomLog, seed, knobs, _timings, _mayUseDice)
         {
             DealOffer = DealOffer,
             MayChat = MayChat,
@@ -93,7 +94,9 @@ public sealed class MatchRoomFactory
             }, null, RoomLinger, Timeout.InfiniteTimeSpan);
             MatchEnded?.Invoke(outcome);
         };
-        var created = _rooms.Create(setup.Seats.Select(s => s.PlayerId).ToList(), logic, setup.MatchId);
+        var players = new string?[setup.Seats.Count];
+        for (int i = 0; i < players.Length; i++) players[i] = setup.Seats[i].PlayerId;
+        var created = _rooms.Create(players, logic, setup.MatchId);
         _open[setup.MatchId] = logic;
         beforeStart?.Invoke(logic);
         logic.Start(_rooms.Find(setup.MatchId)!);

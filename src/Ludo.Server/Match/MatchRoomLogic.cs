@@ -38,7 +38,7 @@ public sealed class MatchRoomLogic : IRoomLogic
     private MatchRoom? _room;
     private GamePosition _position;
     private ITimer? _timer;
-    private Action? _pending;
+    private Step _pending;
     // Clock times as UTC ticks: a turn reads and compares them several times.
     private long _pendingAt;
     private Phase _phase = Phase.Waiting;
@@ -55,8 +55,8 @@ public sealed class MatchRoomLogic : IRoomLogic
     // The lists the turn's moves are dealt into, made once: nothing holds a turn's list past the turn.
     private readonly List<LegalMove> _moveList = new(GamePosition.PegsPerSeat), _undoMoveList = new(GamePosition.PegsPerSeat);
     private long _movesNotBefore;
-    // The timed steps of a turn, made once: a turn schedules three or four of them.
-    private readonly Action _onTimer, _botRoll, _assistRoll, _botMove, _assistMove, _endTurn, _endTurnExtra, _applyChosen;
+    // The timed steps of a turn, by name rather than by delegate: a turn schedules three or four of them.
+    private enum Step { None, StartDeal, BotRoll, AssistRoll, BotMove, AssistMove, EndTurn, EndTurnExtra, ApplyChosen }
     private LegalMove? _chosen;
     private bool _chosenAiAssist, _chosenEcho;
 
@@ -94,14 +94,6 @@ public sealed class MatchRoomLogic : IRoomLogic
         _seat = new SeatState[_seats];
         for (int s = 0; s < _seats; s++)
             _seat[s] = new SeatState { BotMode = setup.Seats[s].IsBot || setup.Seats[s].PlayerId is null, Revenge = new int[_seats] };
-        _onTimer = OnTimer;
-        _botRoll = () => AutoRoll(aiAssist: false);
-        _assistRoll = () => AutoRoll(aiAssist: true);
-        _botMove = () => AutoMove(aiAssist: false);
-        _assistMove = () => AutoMove(aiAssist: true);
-        _endTurn = () => EndTurn(extraTurn: false);
-        _endTurnExtra = () => EndTurn(extraTurn: true);
-        _applyChosen = () => Apply(_chosen!, _chosenAiAssist, _chosenEcho);
     }
 
     private void SetPosition(GamePosition position)
@@ -147,11 +139,13 @@ public sealed class MatchRoomLogic : IRoomLogic
         _room = room;
         if (_log.IsEnabled(LogLevel.Information))
             _log.LogInformation("Match {Match} starts: {Seats} seats, board {Size}, dice seed {Seed}", Setup.MatchId, _seats, Setup.BoardSize, Seed);
-        room.Run(() =>
-        {
-            if (AllPlayersConnected()) Deal(0);
-            else Schedule(_timings.StartWait, () => { if (_phase == Phase.Waiting) Deal(0); });
-        });
+        room.Run(FirstDeal);
+    }
+
+    private void FirstDeal()
+    {
+        if (AllPlayersConnected()) Deal(0);
+        else Schedule(_timings.StartWait, Step.StartDeal);
     }
 
     /// <summary>Puts the player out of the match ("ForceLeaveMatch"), as a quit does.</summary>
@@ -268,8 +262,8 @@ public sealed class MatchRoomLogic : IRoomLogic
         // A room that nobody hears (bots only, or every player away) skips writing the turn out; a seat
         // that connects later is sent it then.
         if (room.AnyConnected) room.Send(OpCodes.Turn, CurrentTurnPacket());
-        if (_seat[seat].BotMode) Schedule(BotPause(), _botRoll);
-        else Schedule(_timings.TurnTimeout, _assistRoll);
+        if (_seat[seat].BotMode) Schedule(BotPause(), Step.BotRoll);
+        else Schedule(_timings.TurnTimeout, Step.AssistRoll);
     }
 
     private void DealMoves(int seat)
@@ -396,11 +390,11 @@ public sealed class MatchRoomLogic : IRoomLogic
         if (ActiveMoves.Count == 0)
         {
             _phase = Phase.Moving;
-            Schedule(_timings.DiceGap + _timings.MoveGap, _endTurn);
+            Schedule(_timings.DiceGap + _timings.MoveGap, Step.EndTurn);
             return;
         }
         _phase = Phase.AwaitPeg;
-        if (!aiAssist && !_seat[seat].BotMode) Schedule(_timings.TurnTimeout, _assistMove);
+        if (!aiAssist && !_seat[seat].BotMode) Schedule(_timings.TurnTimeout, Step.AssistMove);
     }
 
     private void AutoRoll(bool aiAssist)
@@ -408,7 +402,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         if (_phase != Phase.AwaitRoll) return;
         if (aiAssist && PutOutOfAutoMoves(_turnSeat)) return;
         ReportRoll(_turnSeat, aiAssist);
-        if (_phase == Phase.AwaitPeg) Schedule(_timings.DiceGap, aiAssist ? _assistMove : _botMove);
+        if (_phase == Phase.AwaitPeg) Schedule(_timings.DiceGap, aiAssist ? Step.AssistMove : Step.BotMove);
     }
 
     private void AutoMove(bool aiAssist)
@@ -438,12 +432,12 @@ public sealed class MatchRoomLogic : IRoomLogic
         _phase = Phase.Moving;
         // The turn's time-out is dropped; the timer itself is moved by the next step (Apply schedules the turn's
         // end, or the match ends and stops it), rather than stopped and set again.
-        _pending = null;
+        _pending = Step.None;
         long wait = _movesNotBefore - NowTicks();
         if (wait > 0)
         {
             (_chosen, _chosenAiAssist, _chosenEcho) = (move, aiAssist, echoToMover);
-            Schedule(TimeSpan.FromTicks(wait), _applyChosen);
+            Schedule(TimeSpan.FromTicks(wait), Step.ApplyChosen);
         }
         else Apply(move, aiAssist, echoToMover);
     }
@@ -465,13 +459,14 @@ public sealed class MatchRoomLogic : IRoomLogic
         mover.Finished = _position.HasFinished(seat);
         if (!finishedBefore && mover.Finished) SeatFinished(seat, _position.RankOf(seat));
         if (_phase == Phase.Over) return;
-        Schedule(_timings.MoveGap + TimeSpan.FromTicks(_timings.StepGap.Ticks * move.Steps.Count), move.ExtraTurn ? _endTurnExtra : _endTurn);
+        Schedule(_timings.MoveGap + TimeSpan.FromTicks(_timings.StepGap.Ticks * move.Steps.Count), move.ExtraTurn ? Step.EndTurnExtra : Step.EndTurn);
     }
 
     private void EndTurn(bool extraTurn)
     {
         if (_phase == Phase.Over) return;
-        Span<bool> done = stackalloc bool[_seats];
+        Span<bool> done = stackalloc bool[BoardGeometry.SeatPaths];
+        done = done[.._seats];
         int playing = 0;
         for (int s = 0; s < _seats; s++)
             if (!(done[s] = !_seat[s].Playing)) playing++;
@@ -498,7 +493,7 @@ public sealed class MatchRoomLogic : IRoomLogic
     private void SeatFinished(int seat, int rank)
     {
         _seat[seat].Rank = rank;
-        _room!.Send(OpCodes.UpdateResult, MatchPackets.SeatResult(seat + 1, ResultOf(rank), rank));
+        if (_room!.AnyConnected) _room.Send(OpCodes.UpdateResult, MatchPackets.SeatResult(seat + 1, ResultOf(rank), rank));
         _log.LogInformation("Match {Match}: peer {Peer} finished with rank {Rank}", Setup.MatchId, seat + 1, rank);
         EndSeat(seat);
         if (ActiveCount() <= 1) Finish();
@@ -529,7 +524,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         else if (seat == _turnSeat && _phase is Phase.AwaitRoll or Phase.AwaitPeg)
         {
             _phase = Phase.Moving;
-            Schedule(_timings.MoveGap, _endTurn);
+            Schedule(_timings.MoveGap, Step.EndTurn);
         }
     }
 
@@ -542,7 +537,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         {
             if (!_seat[s].Playing) continue;
             _seat[s].Rank = ++rank;
-            _room!.Send(OpCodes.UpdateResult, MatchPackets.SeatResult(s + 1, ResultOf(rank), rank));
+            if (_room!.AnyConnected) _room.Send(OpCodes.UpdateResult, MatchPackets.SeatResult(s + 1, ResultOf(rank), rank));
         }
         _phase = Phase.Over;
         CancelTimer();
@@ -552,8 +547,9 @@ public sealed class MatchRoomLogic : IRoomLogic
             if (!_seat[s].Ended) EndSeat(s);
         if (_log.IsEnabled(LogLevel.Information))
             _log.LogInformation("Match {Match} over after {Turns} turns: {Ranks}", Setup.MatchId, _turnId, string.Join(", ", Enumerable.Range(0, _seats).Select(s => $"peer {s + 1} rank {_seat[s].Rank ?? 0}")));
-        var outcome = new MatchOutcome(Setup.MatchId, Enumerable.Range(0, _seats)
-            .Select(s => new MatchSeatResult(s + 1, Setup.Seats[s].PlayerId, Math.Max(0, _seat[s].Rank ?? 0), _seat[s].Out)).ToList());
+        var results = new List<MatchSeatResult>(_seats);
+        for (int s = 0; s < _seats; s++) results.Add(new MatchSeatResult(s + 1, Setup.Seats[s].PlayerId, Math.Max(0, _seat[s].Rank ?? 0), _seat[s].Out));
+        var outcome = new MatchOutcome(Setup.MatchId, results);
         Ended?.Invoke(outcome);
     }
 
@@ -684,8 +680,13 @@ public sealed class MatchRoomLogic : IRoomLogic
         return MatchPackets.Snapshot(_turnId, seats);
     }
 
-    private bool AllPlayersConnected() =>
-        _room is { } room && Enumerable.Range(0, _seats).All(s => Setup.Seats[s].PlayerId is null || room.IsConnected(s + 1));
+    private bool AllPlayersConnected()
+    {
+        if (_room is not { } room) return false;
+        for (int s = 0; s < _seats; s++)
+            if (Setup.Seats[s].PlayerId is not null && !room.IsConnected(s + 1)) return false;
+        return true;
+    }
 
     private int[] Others(int seat) => Enumerable.Range(1, _seats).Where(p => p != seat + 1).ToArray();
 
@@ -697,7 +698,7 @@ public sealed class MatchRoomLogic : IRoomLogic
 
     // One pending action at a time, on one timer that is moved rather than made anew: a newer action
     // replaces an older one, and a call that comes early (a late callback of an older schedule) waits on.
-    private void Schedule(TimeSpan due, Action action)
+    private void Schedule(TimeSpan due, Step action)
     {
         if (due < TimeSpan.Zero) due = TimeSpan.Zero;
         _pending = action;
@@ -706,21 +707,26 @@ public sealed class MatchRoomLogic : IRoomLogic
         _timer.Change(due, Timeout.InfiniteTimeSpan);
     }
 
-    private void OnTimerFired() => _room!.Run(_onTimer);
+    // Under the room's lock as every call into the room is, entered here rather than through Run: a turn fires three timers.
+    private void OnTimerFired()
+    {
+        using (_room!.EnterLock()) OnTimer();
+    }
 
     private void OnTimer()
     {
-        if (_pending is not { } action) return;
+        var action = _pending;
+        if (action == Step.None) return;
         long left = _pendingAt - NowTicks();
         if (left > 0)
         {
             _timer?.Change(TimeSpan.FromTicks(left), Timeout.InfiniteTimeSpan);
             return;
         }
-        _pending = null;
+        _pending = Step.None;
         try
         {
-            action();
+            Take(action);
         }
         catch (Exception e)
         {
@@ -728,11 +734,28 @@ public sealed class MatchRoomLogic : IRoomLogic
         }
     }
 
+    private void Take(Step step)
+    {
+        switch (step)
+        {
+            case Step.StartDeal:
+                if (_phase == Phase.Waiting) Deal(0);
+                break;
+            case Step.BotRoll: AutoRoll(aiAssist: false); break;
+            case Step.AssistRoll: AutoRoll(aiAssist: true); break;
+            case Step.BotMove: AutoMove(aiAssist: false); break;
+            case Step.AssistMove: AutoMove(aiAssist: true); break;
+            case Step.EndTurn: EndTurn(extraTurn: false); break;
+            case Step.EndTurnExtra: EndTurn(extraTurn: true); break;
+            case Step.ApplyChosen: Apply(_chosen!, _chosenAiAssist, _chosenEcho); break;
+        }
+    }
+
     private long NowTicks() => _time.GetUtcNow().UtcTicks;
 
     private void CancelTimer()
     {
-        _pending = null;
+        _pending = Step.None;
         _timer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
 

@@ -60,7 +60,7 @@ public sealed class MatchRoom
         lock (_gate)
         {
             // Nobody to hear it (a room of bots, or every player away): no need to write it out.
-            if (!_seats.Any(s => s.Connection is not null && (wanted is null || wanted.Contains(s.PeerId)))) return true;
+            if (!AnyListening(wanted)) return true;
         }
         string message;
         try
@@ -88,6 +88,13 @@ public sealed class MatchRoom
         return true;
     }
 
+    private bool AnyListening(HashSet<int>? wanted)
+    {
+        foreach (var s in _seats)
+            if (s.Connection is not null && (wanted is null || wanted.Contains(s.PeerId))) return true;
+        return false;
+    }
+
     /// <summary>Sends what a pause held back, in order, to the seats connected now.</summary>
     internal void FlushHeld()
     {
@@ -112,6 +119,9 @@ public sealed class MatchRoom
     {
         lock (_gate) action();
     }
+
+    /// <summary>Holds the room's lock until the scope is disposed, as <see cref="Run"/> does for its action.</summary>
+    internal Lock.Scope EnterLock() => _gate.EnterScope();
 
     public bool IsConnected(int peerId)
     {

@@ -28,19 +28,29 @@ public sealed class RoomRegistry
         if (players.Count is < 1 or > 8) throw new ArgumentOutOfRangeException(nameof(players), "A room has 1 to 8 seats.");
         matchId ??= SecureTokens.NewId();
         if (_rooms.ContainsKey(matchId)) throw new ArgumentException($"Room {matchId} is already open.", nameof(matchId));
-        var tickets = new List<SeatTicket>();
+        var tickets = new List<SeatTicket>(players.Count);
         var seats = new RoomSeat[players.Count];
-        var tokens = SecureTokens.NewTokens(players.Count);
-        for (int i = 0; i < players.Count; i++)
+        // A seat without a player (a bot's) is claimed by nobody the server knows of: its token is drawn and
+        // hashed only when its ticket is read, so that a room of bots costs no secure random draws or hashes.
+        int withPlayers = players.Count(p => p is not null);
+        var tokens = withPlayers > 0 ? SecureTokens.NewTokens(withPlayers) : [];
+        var room = new MatchRoom(matchId, seats, logic, _log);
+        for (int i = 0, t = 0; i < players.Count; i++)
         {
-            string token = tokens[i];
+            if (players[i] is null)
+            {
+                var seat = seats[i] = new RoomSeat(i + 1, null, null);
+                tickets.Add(new SeatTicket(i + 1, () => IssueFirstToken(room, seat)));
+                continue;
+            }
+            string token = tokens[t++];
             seats[i] = new RoomSeat(i + 1, players[i], SecureTokens.Hash(token));
             tickets.Add(new SeatTicket(i + 1, players[i], token));
         }
-        var room = new MatchRoom(matchId, seats, logic, _log);
         _rooms[matchId] = room;
-        foreach (var seat in seats) _byToken[seat.TokenHash] = (room, seat);
-        _log.LogInformation("Room {Match} opened with {Seats} seats", matchId, seats.Length);
+        foreach (var seat in seats)
+            if (seat.TokenHash is { } hash) _byToken[hash] = (room, seat);
+        if (_log.IsEnabled(LogLevel.Information)) _log.LogInformation("Room {Match} opened with {Seats} seats", matchId, seats.Length);
         return new CreatedRoom(matchId, Host, Port, tickets);
     }
 
@@ -53,10 +63,10 @@ public sealed class RoomRegistry
         foreach (int peer in room.PeerIds)
         {
             var seat = room.Seat(peer)!;
-            _byToken.TryRemove(seat.TokenHash, out _);
+            if (seat.TokenHash is { } hash) _byToken.TryRemove(hash, out _);
             seat.Connection?.Kick();
         }
-        _log.LogInformation("Room {Match} closed", matchId);
+        if (_log.IsEnabled(LogLevel.Information)) _log.LogInformation("Room {Match} closed", matchId);
     }
 
     /// <summary>
@@ -71,7 +81,7 @@ public sealed class RoomRegistry
         string hash = SecureTokens.Hash(token);
         lock (seat)
         {
-            _byToken.TryRemove(seat.TokenHash, out _);
+            if (seat.TokenHash is { } old) _byToken.TryRemove(old, out _);
             seat.TokenHash = hash;
             _byToken[hash] = (room, seat);
         }
@@ -81,6 +91,22 @@ public sealed class RoomRegistry
             _byToken.TryRemove(hash, out _);
             return null;
         }
+        return token;
+    }
+
+    // The token of a seat without a player, made when its ticket is first read. A seat given a token since
+    // (reissued), or a room closed, gets one that claims nothing, as the first token would by then.
+    private string IssueFirstToken(MatchRoom room, RoomSeat seat)
+    {
+        string token = SecureTokens.NewToken();
+        string hash = SecureTokens.Hash(token);
+        lock (seat)
+        {
+            if (seat.TokenHash is not null || !ReferenceEquals(Find(room.MatchId), room)) return token;
+            seat.TokenHash = hash;
+            _byToken[hash] = (room, seat);
+        }
+        if (!ReferenceEquals(Find(room.MatchId), room)) _byToken.TryRemove(hash, out _);
         return token;
     }
 

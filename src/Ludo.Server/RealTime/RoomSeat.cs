@@ -1,10 +1,11 @@
 namespace Ludo.Server.RealTime;
 
-/// <summary>A seat of a room: its fixed peer id, its player (none for a bot), its token hash (replaced when the seat is given a new token) and connection.</summary>
-internal sealed class RoomSeat(int peerId, string? playerId, string tokenHash)
+/// <summary>A seat of a room: its fixed peer id, its player (none for a bot), its token hash (made when first asked for on a seat without a player, replaced when the seat is given a new token) and connection.</summary>
+internal sealed class RoomSeat(int peerId, string? playerId, string? tokenHash)
 {
     public int PeerId { get; } = peerId;
     public string? PlayerId { get; } = playerId;
-    public string TokenHash { get; set; } = tokenHash;
+    // None for a seat without a player until its ticket's token is asked for.
+    public string? TokenHash { get; set; } = tokenHash;
     public RtConnection? Connection { get; set; }
 }
