@@ -63,6 +63,9 @@ public class ContentFileSyncTests
         store.Offline = false;
         store.StartCoroutine(store.GetFileData("", "GlobalData.json", false, t => text = t));
         Assert.Equal(File.ReadAllText(synced + "GlobalData.json"), text);
+        // Online, a file the sync did not need to fetch is still read from the built-in copy.
+        store.StartCoroutine(store.GetFileData("", "SampleData.json", false, t => text = t));
+        Assert.Equal(BuiltIn("SampleData.json"), text);
 
         f.Restart();
         Sync(f);
