@@ -16,12 +16,15 @@ public class PrefsTests
         host.Step();
         host.Restart();
 
+        Assert.True(PlayerPrefs.HasKey("coin")); // the first call of a run reads the file
         Assert.Equal(1500, PlayerPrefs.GetInt("coin"));
         Assert.Equal(0.25f, PlayerPrefs.GetFloat("volume"));
         Assert.Equal("Ünïcødé نام", PlayerPrefs.GetString("name"));
         Assert.False(PlayerPrefs.HasKey("gone"));
         Assert.Equal(7, PlayerPrefs.GetInt("missing", 7));
         Assert.Equal(3, PlayerPrefs.GetInt("name", 3)); // the wrong type reads as the default
+        Assert.Equal(2f, PlayerPrefs.GetFloat("coin", 2f));
+        Assert.Equal("none", PlayerPrefs.GetString("coin", "none"));
         Assert.False(File.Exists(PlayerPrefs.FilePath + ".tmp"));
     }
 
@@ -73,6 +76,45 @@ public class PrefsTests
         Assert.Equal(content, File.ReadAllText(aside!));
         Assert.False(File.Exists(PlayerPrefs.FilePath));
         Assert.Single(host.Errors, e => e.Contains("kept aside"));
+    }
+
+    [Fact]
+    public void Whatever_a_run_calls_first_the_file_is_read_before_it_and_deletions_are_saved()
+    {
+        using var host = HeadlessHost.Start();
+        PlayerPrefs.SetInt("coin", 1500);
+        PlayerPrefs.SetString("name", "Asha");
+        PlayerPrefs.SetFloat("volume", 0.5f);
+        host.Step();
+
+        host.Restart();
+        PlayerPrefs.DeleteKey("coin"); // the run's first call, and its only change
+        host.Step();
+        host.Restart();
+        Assert.Equal(new[] { "name", "volume" }, PlayerPrefs.Keys.Order(StringComparer.Ordinal)); // the first call again
+
+        host.Restart();
+        PlayerPrefs.SetInt("gems", 4); // a first call that writes keeps what the file holds
+        host.Step();
+        host.Restart();
+        Assert.Equal(("Asha", 4), (PlayerPrefs.GetString("name"), PlayerPrefs.GetInt("gems")));
+
+        PlayerPrefs.DeleteAll();
+        host.Step();
+        host.Restart();
+        Assert.Empty(PlayerPrefs.Keys);
+
+        // A run that keeps its changes in memory leaves the file as it found it.
+        PlayerPrefs.SetInt("coin", 7);
+        host.Step();
+        var saved = File.ReadAllText(PlayerPrefs.FilePath);
+        host.Restart();
+        PlayerPrefs.KeepInMemory();
+        PlayerPrefs.SetInt("coin", 9);
+        PlayerPrefs.Save();
+        host.Step();
+        Assert.Equal(9, PlayerPrefs.GetInt("coin"));
+        Assert.Equal(saved, File.ReadAllText(PlayerPrefs.FilePath));
     }
 
     /// <summary>Lets <paramref name="bytes"/> through to the file, then fails as a full disk does.</summary>
@@ -177,6 +219,7 @@ public class PrefsTests
         // what is stored, then what the reader of 0..3 (default 1) gets, and whether that is logged
         { "in range", () => PlayerPrefs.SetInt("tile", 2), 2, false },
         { "the lowest", () => PlayerPrefs.SetInt("tile", 0), 0, false },
+        { "the highest", () => PlayerPrefs.SetInt("tile", 3), 3, false },
         { "nothing", null, 1, false },
         { "negative", () => PlayerPrefs.SetInt("tile", -3), 1, true },
         { "past the top", () => PlayerPrefs.SetInt("tile", 4), 1, true },

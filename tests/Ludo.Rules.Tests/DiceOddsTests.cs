@@ -117,13 +117,17 @@ public class DiceOddsTests
     }
 
     [Theory]
-    [InlineData("1: - | 3: 10", DiceSituation.AllAtHome)]
-    [InlineData("1: 51,52,F,F | 3: -", DiceSituation.AllInHomeLane)]
-    [InlineData("1: 51,52,F,- | 3: -", DiceSituation.Normal)]
-    [InlineData("1: 50,52,F,F | 3: -", DiceSituation.Normal)]
-    [InlineData("1: 0 | 3: -", DiceSituation.Normal)]
-    public void The_situation_of_a_seat(string position, DiceSituation expected)
+    [InlineData("1: - | 3: 10", 0, DiceSituation.AllAtHome)]
+    [InlineData("1: 51,52,F,F | 3: -", 0, DiceSituation.AllInHomeLane)]
+    [InlineData("1: 51,52,F,- | 3: -", 0, DiceSituation.Normal)]
+    [InlineData("1: 50,52,F,F | 3: -", 0, DiceSituation.Normal)]
+    [InlineData("1: 0 | 3: -", 0, DiceSituation.Normal)]
+    // Each seat's own pegs decide its odds, not the first seat's.
+    [InlineData("1: 10 | 3: -", 1, DiceSituation.AllAtHome)]
+    [InlineData("1: - | 3: 51,52,F,F", 1, DiceSituation.AllInHomeLane)]
+    [InlineData("1: - | 2: 51,52,F,F | 3: 5", 2, DiceSituation.Normal)]
+    public void The_situation_of_a_seat(string position, int seat, DiceSituation expected)
     {
-        Assert.Equal(expected, DiceOdds.SituationOf(Position(Board(6), position), 0));
+        Assert.Equal(expected, DiceOdds.SituationOf(Position(Board(6), position), seat));
     }
 }

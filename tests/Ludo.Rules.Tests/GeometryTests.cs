@@ -77,6 +77,8 @@ public class GeometryTests
         Assert.Equal(-1, g.MainIndexAt(1, -1));
         Assert.Equal(-1, g.MainIndexAt(1, g.SeatPathLength));
         Assert.Equal(-1, g.PositionOf(1, g.MainPathLength));
+        Assert.Equal(-1, g.PositionOf(2, g.MainPathLength));
+        Assert.Equal(-1, g.PositionOf(2, -1));
         Assert.Throws<ArgumentOutOfRangeException>(() => g.StartIndex(5));
     }
 }

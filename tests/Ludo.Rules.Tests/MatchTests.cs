@@ -45,6 +45,8 @@ public class MatchTests
     [InlineData("0010", 1, true, 1)]
     [InlineData("011", 0, false, 0)]
     [InlineData("1111", 2, true, -1)]
+    [InlineData("0000", 0, true, 0)]
+    [InlineData("0000", -1, false, 0)]
     public void Turn_order_with_extra_turns_skips_finished_seats(string finished, int last, bool extra, int next)
     {
         Assert.Equal(next, MoveRules.NextSeat(finished.Select(c => c == '1').ToArray(), last, extra));
@@ -106,6 +108,38 @@ public class MatchTests
         Assert.Equal(new[] { 1, 2, 3, 4 }, GamePosition.SeatPathsFor(4));
         Assert.Throws<ArgumentOutOfRangeException>(() => GamePosition.SeatPathsFor(1));
         Assert.Throws<ArgumentException>(() => new GamePosition(TileLayout.Plain(6), [1, 1]));
+    }
+
+    [Fact]
+    public void Seats_pegs_and_places_outside_the_match_are_refused_before_anything_is_stored()
+    {
+        var board = Board(6);
+        var p = Position(board, "1: 10 | 3: -");
+        int past = board.Geometry.FinishPosition + 1;
+        var refused = new (string Case, Action Act)[]
+        {
+            ("one seat", () => _ = new GamePosition(board, [1])),
+            ("five seats", () => _ = new GamePosition(board, [1, 2, 3, 4, 1])),
+            ("seat path 5", () => _ = new GamePosition(board, [1, 5])),
+            ("seat path 0", () => _ = new GamePosition(board, [0, 2])),
+            ("a seat path twice", () => _ = new GamePosition(board, [3, 3])),
+            ("seat 2 of two", () => p.PegAt(2, 0)),
+            ("seat -1", () => p.PegsOf(-1)),
+            ("peg 4", () => p.WithPeg(0, 4, 0)),
+            ("peg -1", () => p.WithPeg(1, -1, 0)),
+            ("a place past FINISH", () => p.WithPeg(0, 0, past)),
+            ("a place below home", () => p.WithPeg(0, 0, GamePosition.Home - 1)),
+            ("three pegs for a seat", () => p.WithPegs(0, 1, 2, 3)),
+            ("a move that ends past FINISH", () => MoveRules.Apply(p, new LegalMove(0, 0, 3, [new MoveStep(MoveStepKind.Walk, 10, past)], TileType.NORMAL, false))),
+            ("the tile past FINISH", () => board.KindOnPath(1, past)),
+            ("a move of no steps", () => _ = new LegalMove(0, 0, 3, [], TileType.NORMAL, false)),
+        };
+        foreach (var (name, act) in refused)
+        {
+            var e = Record.Exception(act);
+            Assert.True(e is ArgumentException, $"{name}: {e?.GetType().Name ?? "accepted"}");
+        }
+        Assert.Equal(("10,-,-,-", "-,-,-,-"), (Pegs(p, 0), Pegs(p, 1)));
     }
 
     private sealed class SeededRandom(int seed) : IDiceRandom

@@ -29,6 +29,7 @@ public class MoveTests
     [InlineData("only the first other seat in playing order", 6, "", 0, 0, "1: 20 | 2: m24 | 3: m24", 0, 3, "0: W20>23 x1.0 +")]
     [InlineData("a start tile the layout made plain still captures nothing", 6, "27:NORMAL", 0, 0, "1: 23 | 3: 0", 0, 3, "0: W23>26")]
     [InlineData("a capture on a small board", 2, "", 0, 0, "1: 5 | 3: m8", 0, 2, "0: W5>7 x1.0 +")]
+    [InlineData("main tile zero captures like any other", 6, "", 0, 0, "1: - | 2: m0 | 3: 22", 2, 3, "0: W22>25 x1.0 +")]
     // special tiles
     [InlineData("a SAFE tile captures nothing", 6, "9:SAFE", 0, 0, "1: 5 | 3: m9", 0, 3, "0: W5>8")]
     [InlineData("RESET sends the peg back to its start tile", 6, "9:RESET", 0, 0, "1: 5 | " + Nobody, 0, 3, "0: W5>8 R8>0")]

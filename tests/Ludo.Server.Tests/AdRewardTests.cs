@@ -249,7 +249,7 @@ public sealed class AdRewardTests : IAsyncLifetime
         var card = first["scriptData"]!["Reward"]!;
         Assert.Equal(("coins", 100), ((string)card["type"]!, (int)card["value"]!));
         var paid = _server.Services.Wallets.Get(player.Id);
-        Assert.Equal(before.coins + 100, paid.coins);
+        Assert.Equal(before with { coins = before.coins + 100 }, paid); // the card's own currency only
 
         // Within the pacing time the same request pays nothing, however often it comes.
         for (int i = 0; i < 3; i++) Assert.NotNull((await Seen())["error"]);
@@ -259,7 +259,7 @@ public sealed class AdRewardTests : IAsyncLifetime
         _server.Clock.Advance(TimeSpan.FromSeconds(pacing));
         var second = await Seen();
         Assert.Equal("gems", (string)second["scriptData"]!["Reward"]!["type"]!);
-        Assert.Equal(paid.gems + 2, _server.Services.Wallets.Get(player.Id).gems);
+        Assert.Equal(paid with { gems = paid.gems + 2 }, _server.Services.Wallets.Get(player.Id));
         Assert.Equal(0, await Cards(matchId));
 
         _server.Clock.Advance(TimeSpan.FromSeconds(pacing));

@@ -36,7 +36,8 @@ public sealed class MissingResourceAdTests : IAsyncLifetime
         var second = await Watched(socket, token);
         Assert.Equal(2 * promised, (int)second["scriptData"]!["result"]!["currentCoinsCount"]!);
 
-        // Past the limit: refused, the balance answered as it stands.
+        // Past the limit: refused, the balance answered as it stands, a moment later on the same day too.
+        _server.Clock.Advance(TimeSpan.FromMilliseconds(1));
         var third = await Watched(socket, token);
         Assert.False((bool)third["scriptData"]!["result"]!["isSuccess"]!);
         Assert.Equal(2 * promised, (int)third["scriptData"]!["result"]!["currentCoinsCount"]!);

@@ -23,6 +23,20 @@ public sealed class QuestTests : IAsyncLifetime
         [new MatchSeat(1, player, false, "Player 1", "dice_default"), new MatchSeat(2, null, true, "Bot 2", "dice_default")],
         MoveForwardBy: 3, MoveBackwardBy: 2);
 
+    [Theory]
+    // cycle day -> each quest's id and target: one match to play, wins and plays that grow with the cycle
+    [InlineData(0, "100:1 101:2 102:3")]
+    [InlineData(1, "110:1 111:2 112:4")]
+    [InlineData(2, "120:1 121:3 122:5")]
+    [InlineData(4, "140:1 141:4 142:7")]
+    public void Each_day_of_the_cycle_has_its_quests(int cycleDay, string quests)
+    {
+        var templates = QuestStore.QuestsOf(cycleDay);
+        Assert.Equal(quests, string.Join(" ", templates.Select(t => $"{t.QuestId}:{t.Value}")));
+        Assert.Equal([QuestStore.ConditionPlayed, QuestStore.ConditionWin, QuestStore.ConditionPlayed], templates.Select(t => t.Condition));
+        Assert.All(templates, t => Assert.Equal(-1, t.Type));
+    }
+
     private static JsonArray Quests(JsonObject reply) => (JsonArray)reply["scriptData"]!["DailyQuest"]!["QUESTS"]!;
 
     [Fact]

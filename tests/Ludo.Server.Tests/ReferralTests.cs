@@ -107,8 +107,16 @@ public sealed class ReferralTests : IAsyncLifetime
     [InlineData("ludo://refer/?referid=", null)]
     [InlineData("ludo://play?referid=abc", null)]
     [InlineData(null, null)]
-    public void A_link_names_its_referrer_only_in_the_games_scheme_and_with_a_plain_id(string? link, string? referrer) =>
+    [InlineData("ludo://refer/?referid=aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa")]
+    [InlineData("ludo://refer/?referid=aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaab", null)]
+    // padded with a parameter of its own to the given length: the longest link is read, one more character is not
+    [InlineData("ludo://refer/?referid=abc", "abc", ReferralStore.MaxLinkLength)]
+    [InlineData("ludo://refer/?referid=abc", null, ReferralStore.MaxLinkLength + 1)]
+    public void A_link_names_its_referrer_only_in_the_games_scheme_and_with_a_plain_id(string? link, string? referrer, int length = 0)
+    {
+        if (length > 0) link += "&pad=" + new string('x', length - link!.Length - 5);
         Assert.Equal(referrer, ReferralStore.ReferrerOf(link));
+    }
 
     [Fact]
     public async Task Only_the_players_own_link_is_saved()

@@ -43,6 +43,7 @@ public sealed class SpinWheelTests : IAsyncLifetime
         // Resent requests (a lost reply, a second device) are refused and pay nothing.
         var again = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Spin(socket, token, 1)));
         Assert.All(again, r => Assert.False((bool)Result(r)["isSuccess"]!));
+        Assert.All(again, r => Assert.Equal(86_400_000, (long)Result(r)["nextSpinTimeInMS"]!)); // the wheel's countdown
         Assert.Equal(500, _server.Services.Wallets.Get(id).coins);
 
         _server.Clock.Advance(TimeSpan.FromHours(23));
@@ -68,6 +69,7 @@ public sealed class SpinWheelTests : IAsyncLifetime
         var unearned = Result(await Spin(socket, token, 2));
         Assert.False((bool)unearned["isSuccess"]!);
         Assert.Equal("NO_AD_WATCHED", (string)unearned["errorMsg"]!);
+        Assert.Equal(86_400_000, (long)unearned["nextSpinTimeInMS"]!);
 
         // Two reports of the same video earn one spin.
         for (int i = 0; i < 2; i++)
@@ -83,6 +85,13 @@ public sealed class SpinWheelTests : IAsyncLifetime
         // A video watched elsewhere earns no spin of the wheel.
         await LogEvent(socket, token, "adWatched", new JsonObject { ["location"] = "FreeRewards_Menu" });
         Assert.False((bool)Result(await Spin(socket, token, 2))["isSuccess"]!);
+
+        // A spin earned by a video and not yet taken stays owed across the next free spin.
+        _server.Clock.Advance(TimeSpan.FromHours(22));
+        await LogEvent(socket, token, "adWatched", new JsonObject { ["location"] = "SpinWheel" });
+        Assert.True((bool)Result(await Spin(socket, token, 1))["isSuccess"]!);
+        Assert.True((bool)Result(await Spin(socket, token, 2))["isSuccess"]!);
+        Assert.Equal(2600, _server.Services.Wallets.Get(id).coins);
     }
 
     [Theory]
@@ -122,6 +131,7 @@ public sealed class SpinWheelTests : IAsyncLifetime
         }
         Assert.Equal(cap, results.Count(r => (bool)r["isSuccess"]!));
         Assert.All(results.Skip(2 * cap), r => Assert.Equal(SpinStore.DailyLimitReason, (string)r["errorMsg"]!));
+        Assert.All(results.Skip(2 * cap), r => Assert.Equal(0, (long)r["nextSpinTimeInMS"]!)); // the free spin is due
         // Each reply says how many are left, so the wheel stops offering the video once none are.
         Assert.Equal(cap - 1, (int)results[0]["adSpinsLeft"]!);
         Assert.All(results.Skip(2 * cap), r => Assert.Equal(0, (int)r["adSpinsLeft"]!));

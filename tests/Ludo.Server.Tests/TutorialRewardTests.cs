@@ -30,6 +30,11 @@ public sealed class TutorialRewardTests : IAsyncLifetime
             token = (string)login["authToken"]!;
             userId = (string)login["userId"]!;
 
+            // The first step reported before the board tutorial is done pays nothing and keeps the reward for later.
+            var early = await Report(socket, token, 1);
+            Assert.False((bool)early["scriptData"]!["result"]!["isSuccess"]!);
+            Assert.Equal(1, (int)early["scriptData"]!["tutorialProgressCount"]!);
+
             var first = await Report(socket, token, 2);
             Assert.Null(first["error"]);
             Assert.True((bool)first["scriptData"]!["result"]!["isSuccess"]!);
@@ -41,7 +46,7 @@ public sealed class TutorialRewardTests : IAsyncLifetime
             foreach (var again in replies)
             {
                 Assert.False((bool)again["scriptData"]!["result"]!["isSuccess"]!);
-                Assert.Equal(0, (int)again["scriptData"]!["result"]!["rewards"]!["coins"]!);
+                Assert.Equal((0, 0), ((int)again["scriptData"]!["result"]!["rewards"]!["coins"]!, (int)again["scriptData"]!["result"]!["rewards"]!["gems"]!));
             }
             var later = await Report(socket, token, 3);
             Assert.Equal(3, (int)later["scriptData"]!["tutorialProgressCount"]!);

@@ -112,7 +112,7 @@ internal static class BackdropArt
     // The picture the private table shows for the location.
     private static SKBitmap SelectionPicture(int w, int h) => Paint.Draw(w, h, c =>
     {
-        using (var sky = Sky(w, h, 13)) c.DrawBitmap(sky, 0, 0);
+        using (var sky = Sky(w, h, 13)) c.DrawBitmap(sky, 0, 0, SKSamplingOptions.Default);
         // The crescent moon with its halo.
         float mx = w * 0.78f, my = h * 0.24f, mr = h * 0.13f;
         using (var halo = Paint.Radial(mx, my, mr * 2.6f, SKColor.Parse("#FFF3C4").WithAlpha(110), SKColor.Parse("#FFF3C4").WithAlpha(0))) c.DrawCircle(mx, my, mr * 2.6f, halo);
@@ -168,7 +168,7 @@ internal static class BackdropArt
         using (var centre = Paint.Star(bx + bs / 2, by + bs / 2, bs * 0.09f, bs * 0.04f))
         using (var f = Paint.Fill(Paint.Gold)) c.DrawPath(centre, f);
         // The balloon drifting at the left.
-        using (var balloon = Balloon()) c.DrawBitmap(balloon, new SKRect(w * 0.08f, h * 0.1f, w * 0.08f + 72, h * 0.1f + 96));
+        using (var balloon = Balloon()) c.DrawBitmap(balloon, new SKRect(w * 0.08f, h * 0.1f, w * 0.08f + 72, h * 0.1f + 96), SKSamplingOptions.Default);
     });
 
     private static SKBitmap Twinkler() => Paint.Draw(48, 48, c =>

@@ -67,6 +67,7 @@ public sealed class HeadlessHost : IDisposable
 
     private void Boot()
     {
+        LocalizationTable.ForgetParsedAhead();
         EngineLoop.Initialize(new EngineOptions { DataDir = DataDir, StreamingAssetsDir = StreamingDir, Width = Width, Height = Height });
         Screen.RequestResize = (w, h) => Resize(w, h);
         Debug.MessageLogged -= OnLog;

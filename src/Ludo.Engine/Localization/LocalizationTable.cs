@@ -67,6 +67,12 @@ public sealed partial class LocalizationTable
         _ = table.Value;
     });
 
+    /// <summary>A program that starts (the headless host's start and restart) has parsed nothing ahead.</summary>
+    internal static void ForgetParsedAhead()
+    {
+        lock (s_aheadLock) s_ahead = null;
+    }
+
     /// <summary>
     /// Reads CSV text. Rows that cannot be read (bad quoting, no key) are logged and left out; a row with
     /// too few columns keeps the languages it has. Null (logged) when the text has no usable header or

@@ -37,6 +37,7 @@ public sealed class LocalizationTests : IDisposable
         Assert.Contains("हिंदी", langs[2].Name);
         Assert.Equal(new[] { false, true, false }, langs.Select(l => l.IsRightToLeft));
         Assert.Equal("en", LocalizationManager.CurrentLanguageCode); // nothing chosen yet: the first language
+        Assert.Equal((true, true, false), (LocalizationManager.HasLanguage("en"), LocalizationManager.HasLanguage("Arabic"), LocalizationManager.HasLanguage("fr")));
     }
 
     [Theory]
@@ -50,6 +51,10 @@ public sealed class LocalizationTests : IDisposable
 
         Assert.Equal(greeting, LocalizationManager.GetTranslation("greeting", applyParameters: true, localParametersRoot: parameters));
         Assert.Equal(twoLines, LocalizationManager.TOBEN_GetTranslation("two_lines"));
+        Assert.Equal(greeting, LocalizationManager.TOBEN_GetTranslation("greeting", applyParameters: true, localParametersRoot: parameters));
+        var first = "{[NAME]} wins";
+        LocalizationManager.ApplyLocalizationParams(ref first, parameters);
+        Assert.Equal("Asha wins", first);
         // The standard lookup leaves the two characters alone; only the game's own lookup breaks the line.
         Assert.Contains("\\n", LocalizationManager.Lookup("two_lines"));
     }
@@ -77,6 +82,8 @@ public sealed class LocalizationTests : IDisposable
     [InlineData("Ludo لودو", Rlm + "Ludo لودو")]
     [InlineData("Hi\nمرحبا", "Hi\n" + Rlm + "مرحبا")]
     [InlineData(Rlm + "مرحبا", Rlm + "مرحبا")]
+    [InlineData("Win مرحبا", Rlm + "Win مرحبا")]
+    [InlineData("مرحبا\\", Rlm + "مرحبا\\")]
     public void The_right_to_left_fix_marks_paragraphs_and_reverses_nothing(string text, string expected)
     {
         Assert.Equal(expected, LocalizationManager.ApplyRTLfix(text));
@@ -88,6 +95,8 @@ public sealed class LocalizationTests : IDisposable
     {
         LocalizationManager.SetLanguage("ar");
         Assert.Null(LocalizationManager.TOBEN_GetTranslation("no_such_key"));
+        Assert.False(LocalizationManager.TryGetTranslation("no_such_key", out _));
+        Assert.True(LocalizationManager.TryGetTranslation("greeting", out _));
         Assert.Null(LocalizationManager.GetTranslation("only_english"));
         Assert.False(LocalizationManager.TOBEN_TryGetTranslation("", out var t));
         Assert.Null(t);
@@ -103,6 +112,7 @@ public sealed class LocalizationTests : IDisposable
         try
         {
             Assert.True(LocalizationManager.SetLanguage("Arabic"));
+            Assert.Equal(1, raised);
             Assert.True(LocalizationManager.SetLanguage("ar")); // already current: bound texts need nothing
             Assert.False(LocalizationManager.SetLanguage("fr"));
             Assert.Equal(1, raised);
@@ -162,6 +172,28 @@ public sealed class LocalizationTests : IDisposable
         Assert.Null(LocalizationManager.GetTranslation("short", overrideLanguage: "hi"));
         Assert.DoesNotContain(LocalizationManager.GetTermsList(), k => k.StartsWith("bad"));
         Assert.True(_host.Errors.Count() >= 3, string.Join("\n", _host.Errors));
+    }
+
+    [Theory]
+    // case, table, key -> its English text
+    [InlineData("a column past the header is ignored", "Key,English,Arabic,Hindi\nextra,One,واحد,एक,spare\n", "extra", "One")]
+    [InlineData("a key's later row is used", "Key,English,Arabic,Hindi\ndup,First,أول,पहला\ndup,Second,ثاني,दूसरा\n", "dup", "Second")]
+    [InlineData("a quoted text keeps its line break", "Key,English,Arabic,Hindi\nmulti,\"Line\nTwo\",سطر,पंक्ति\n", "multi", "Line\nTwo")]
+    [InlineData("one language is a table", "Key,English\nsolo,Alone\n", "solo", "Alone")]
+    public void An_imported_table_s_rows(string what, string csv, string key, string english)
+    {
+        Assert.True(LocalizationManager.ImportCsv(csv, "download"), what);
+        Assert.True(english == LocalizationManager.GetTranslation(key, overrideLanguage: "English"), what);
+    }
+
+    [Fact]
+    public void Language_columns_may_name_their_code_and_keep_their_direction()
+    {
+        Assert.True(LocalizationManager.ImportCsv("Key,English [en-GB],Arabic [ar-EG],Hindi [hi-IN],Urdu [ur]\nhi,Hi,أهلا,नमस्ते,سلام\n", "download"));
+        var langs = LocalizationManager.Languages;
+        Assert.Equal(new[] { "en-GB", "ar-EG", "hi-IN", "ur" }, langs.Select(l => l.Code));
+        Assert.Equal(new[] { "English", "Arabic", "Hindi (हिंदी)", "Urdu" }, langs.Select(l => l.Name));
+        Assert.Equal(new[] { false, true, false, true }, langs.Select(l => l.IsRightToLeft));
     }
 
     [Theory]
@@ -229,6 +261,7 @@ public sealed class LocalizationTests : IDisposable
                 { "cut inside a quoted text", System.Text.Encoding.UTF8.GetBytes(StoreHeader + StoreRow + "bye,\"Bye, from") },
                 { "cut inside a letter", whole[..^3] },
                 { "cut after a whole letter of the last column", whole[..^4] },
+                { "a last row short of columns", System.Text.Encoding.UTF8.GetBytes(StoreHeader + StoreRow + "bye,Bye\n") },
             };
         }
     }

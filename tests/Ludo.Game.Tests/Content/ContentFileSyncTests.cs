@@ -63,6 +63,9 @@ public class ContentFileSyncTests
         store.Offline = false;
         store.StartCoroutine(store.GetFileData("", "GlobalData.json", false, t => text = t));
         Assert.Equal(File.ReadAllText(synced + "GlobalData.json"), text);
+        // Online, a file the sync did not need to fetch is still read from the built-in copy.
+        store.StartCoroutine(store.GetFileData("", "SampleData.json", false, t => text = t));
+        Assert.Equal(BuiltIn("SampleData.json"), text);
 
         f.Restart();
         Sync(f);
@@ -81,19 +84,21 @@ public class ContentFileSyncTests
             Row("Index.txt", 9, "Index.txt"),
             Row("SampleData.json", 9, "http://127.0.0.1:9/content/" + StoreTree + "/BalancingFiles/SampleData.json"),
             Row("PetInfo.json", 9, "BalancingFiles/%2e%2e/%2e%2e/%2e%2e/%2e%2e/%2e%2e/PetInfo.json"),
-            Row("Txt_CommonKey.csv", 9, "BalancingFiles/Txt_CommonKey.csv", "merge")));
+            Row("Txt_CommonKey.csv", 9, "BalancingFiles/Txt_CommonKey.csv", "merge"),
+            Row("Local.json", 9, "file://" + Path.Combine(f.ContentDir, StoreTree, "BalancingFiles", "escape.json"))));
         f.Serve(StoreTree + "/BalancingFiles/escape.json", "{}");
         f.Serve("PetInfo.json", "{}");
         Sync(f, dm =>
         {
             dm.FileNameHolderDic[nameof(FileDownloadCheckPoint.eGameLaunchCheckPoint)] = new List<string>
             {
-                "../../escape.json", "GlobalData.json", "Index.txt", "SampleData.json", "PetInfo.json", "Txt_CommonKey.csv",
+                "../../escape.json", "GlobalData.json", "Index.txt", "SampleData.json", "PetInfo.json", "Txt_CommonKey.csv", "Local.json",
             };
         });
 
         Assert.Equal("Completed", DownloadManager.Status);
-        Assert.Equal(5, f.Host.Errors.Count(e => e.Contains("is refused", StringComparison.Ordinal)));
+        Assert.Equal(6, f.Host.Errors.Count(e => e.Contains("is refused", StringComparison.Ordinal)));
+        Assert.Contains(f.Host.Errors, e => e.StartsWith("The content file 'Local.json' is refused: its address cannot be read", StringComparison.Ordinal));
         var index = LocalIndex();
         Assert.Equal(9f, index["Txt_CommonKey.csv"]);
         Assert.Equal(1f, index["GlobalData.json"]); // the built-in row, untouched
@@ -101,6 +106,7 @@ public class ContentFileSyncTests
         Assert.DoesNotContain("../../escape.json", index.Keys);
         Assert.DoesNotContain("Index.txt", index.Keys);
         Assert.DoesNotContain("PetInfo.json", index.Keys);
+        Assert.DoesNotContain("Local.json", index.Keys); // an address on this machine, not the store's
         var written = Directory.EnumerateFiles(Path.GetDirectoryName(f.Host.DataDir)!, "*", SearchOption.AllDirectories)
             .Where(p => !p.StartsWith(f.ContentDir, StringComparison.Ordinal)).Select(Path.GetFileName).ToList();
         Assert.DoesNotContain("escape.json", written);

@@ -74,6 +74,7 @@ public class LocalNotificationTests
         run.Restart();
         Assert.Equal(2, run.Service.Scheduled.Count);
         Assert.Empty(run.Notifier.Shown);
+        Assert.Empty(LocalNotificationHandler.localNotificationsList.items); // nor are they kept in the preference
 
         run.Clock.Advance(TimeSpan.FromMinutes(90));
         run.Host.Step();

@@ -161,7 +161,12 @@ public class LobbyHomeTests
         Assert.Contains("\"BetBlocks\"", stored);
         Assert.Equal(6, kept!.scriptData!.BetBlocks!.Count);
 
-        foreach (var bad in new[] { ErrorReply, NoBlocksReply, """{"scriptData":{"BetBlocks":"none"}}""", """{"scriptData":{"BetBlocks":[null]}}""" })
+        foreach (var bad in new[]
+                 {
+                     ErrorReply, NoBlocksReply, """{"scriptData":{"BetBlocks":"none"}}""", """{"scriptData":{"BetBlocks":[null]}}""",
+                     """{"scriptData":{"BetBlocks":[{"betBlockId":1,"maxPlayer":2,"entryFee":{"coins":100}},null]}}""",
+                     """{"scriptData":{"BetBlocks":[{"betBlockId":7,"maxPlayer":2},{"betBlockId":8,"maxPlayer":4}]}}""",
+                 })
         {
             f.Backend.ReplaceReply[BettingBlocks.RequestEvent] = bad;
             var lobby = f.OpenLobby(expectedRequests: 1);

@@ -32,6 +32,7 @@ public sealed class PacketCodecTests : IDisposable
         _codec.onChatMessageRecieved += r => _events.Add("chat " + Json(r));
         _codec.onDiceChangetMessageRecieved += r => _events.Add("dice " + Json(r));
         _codec.onPingResponse += r => _events.Add("ping " + Json(r));
+        _codec.onUndoRefused += r => _events.Add("undo " + Json(r));
         _host.Step();
     }
 
@@ -138,7 +139,22 @@ public sealed class PacketCodecTests : IDisposable
             ["any", "gameplay", "snap " + SnapEmptyJson,
              """turn {"peerId":2,"rolledNumber":0,"undoRolledNumber":0,"aiAssistCounter":0,"predictions":null,"undoPredictions":null}"""]
         },
+        {
+            "a seat with two revenge entries: each entry its own two keys",
+            101, """{"1":{"i":2},"4":{"i":0},"10":{"d":{"1":{"i":7},"2":{"i":1},"3":{"i":1},"4":{"i":1},"5":{"i":3},"6":{"i":0},"7":{"i":1},"8":{"i":0},"9":{"i":2},"10":{"i":2},"11":{"i":5},"12":{"i":3},"13":{"i":6}}}}""",
+            ["any", "gameplay", """snap {"id":7,"snap":[{"peerId":1,"pegs":[{"id":0,"index":3}],"aiAssistCounter":0,"playerStat":1,"undoCounter":0,"freeUndo":null,"RevengeCounter":[{"id":2,"revengeCount":5},{"id":3,"revengeCount":6}]}]}""",
+             """turn {"peerId":2,"rolledNumber":0,"undoRolledNumber":0,"aiAssistCounter":0,"predictions":null,"undoPredictions":null}"""]
+        },
         { "a roll", 103, """{"1":{"i":3},"2":{"i":5}}""", ["any", "gameplay", """roll {"peerId":3,"rolledNumber":5}"""] },
+        {
+            "an undo refusal with the server's wallet and its free undo",
+            119, """{"1":{"i":2},"2":{"l":900},"3":{"l":3},"4":{"l":1},"5":{"i":1}}""",
+            ["any", "gameplay", """undo {"reason":2,"coins":900,"gems":3,"tickets":1,"freeUndo":true}"""]
+        },
+        {
+            "an undo refusal without the wallet",
+            119, """{"1":{"i":1}}""", ["any", "gameplay", """undo {"reason":1,"coins":null,"gems":null,"tickets":null,"freeUndo":null}"""]
+        },
         {
             "a move without key 10 has no action list",
             105, """{"1":{"i":4},"2":{"i":1}}""", ["any", "gameplay", """move {"peerId":4,"isAIAssistMove":true,"actions":null}"""]
@@ -190,6 +206,8 @@ public sealed class PacketCodecTests : IDisposable
         { "a turn whose snapshot lacks a seat block key", 101, """{"1":{"i":2},"4":{"i":0},"10":{"d":{"1":{"i":1},"2":{"i":1},"3":{"i":4},"4":{"i":1}}}}""", ["any", "gameplay"] },
         { "a turn without key 4: the snapshot is already out", 101, """{"1":{"i":2},"10":{"d":""" + Snap0 + """}}""", ["any", "gameplay", "snap " + SnapEmptyJson] },
         { "undo predictions whose count is missing", 101, """{"1":{"i":2},"4":{"i":0},"10":{"d":""" + Snap0 + """},"12":{"d":{}}}""", ["any", "gameplay", "snap " + SnapEmptyJson] },
+        { "a snapshot with a negative peg count", 101, """{"1":{"i":2},"4":{"i":0},"10":{"d":{"1":{"i":1},"2":{"i":1},"3":{"i":-1},"4":{"i":1},"5":{"i":0},"6":{"i":1},"7":{"i":0},"8":{"i":0}}}}""", ["any", "gameplay"] },
+        { "a snapshot with a negative revenge count", 101, """{"1":{"i":2},"4":{"i":0},"10":{"d":{"1":{"i":1},"2":{"i":1},"3":{"i":0},"4":{"i":1},"5":{"i":0},"6":{"i":1},"7":{"i":0},"8":{"i":-1},"9":{"i":0}}}}""", ["any", "gameplay"] },
         { "a roll with a text for its number", 103, """{"1":{"i":3},"2":{"s":"5"}}""", ["any", "gameplay"] },
         { "a move whose steps run short", 105, """{"1":{"i":4},"2":{"i":0},"10":{"i":2},"11":{"i":0},"12":{"i":1}}""", ["any", "gameplay"] },
         { "a seat result without its peer", 115, """{"1":{"i":0},"2":{"i":1}}""", ["any", "gameplay"] },

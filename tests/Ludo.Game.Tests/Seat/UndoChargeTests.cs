@@ -39,19 +39,27 @@ public class UndoChargeTests
     }
 
     [Theory]
-    [InlineData(true, true, 4, 4)]   // the free undo costs no ticket and is used up
-    [InlineData(true, false, 4, 1)]
-    [InlineData(false, true, 4, 1)]  // gems are charged whatever the free undo flag says
-    public void Paying_takes_the_price_from_the_mode_s_currency_or_uses_up_the_free_undo(bool ticketMode, bool freeUndo, int before, int after)
+    [InlineData(true, true, 4, 4, "tickets", 0)]   // the free undo costs no ticket and is used up
+    [InlineData(true, false, 4, 1, "tickets", 3)]
+    [InlineData(false, true, 4, 1, "gems", 3)]  // gems are charged whatever the free undo flag says
+    public void Paying_takes_the_price_from_the_mode_s_currency_or_uses_up_the_free_undo_and_its_report_names_the_spend(bool ticketMode, bool freeUndo,
+        int before, int after, string currency, int spent)
     {
         using var host = HeadlessHost.Start();
+        Ludo.Game.Analytics.SdkAnalytics.StartSdk();
+        using var reports = new Ludo.Game.Tests.Analytics.AnalyticsReports(r => r.channel == "sdk" && r.name == "spend_virtual_currency");
         var stats = new PlayerStats { isUndoTicketActive = ticketMode ? 1 : 0, tickets = before, gems = before };
         PlayerStats.ActivateFreeUndo = freeUndo;
 
-        UndoCharge.Next(stats, Prices, undosUsed: 1).Pay(stats);
+        var charge = UndoCharge.Next(stats, Prices, undosUsed: 1);
+        charge.Pay(stats);
 
         Assert.Equal(after, ticketMode ? stats.tickets : stats.gems);
         Assert.Equal(before, ticketMode ? stats.gems : stats.tickets);
         Assert.Equal(!ticketMode && freeUndo, PlayerStats.ActivateFreeUndo);
+        Assert.Empty(reports); // the spend is reported once the server has taken it
+        charge.ReportSpend();
+        var report = Assert.Single(reports).parameters;
+        Assert.Equal((currency, spent, "undo"), ((string?)report["virtual_currency_name"], Convert.ToInt32(report["value"]), (string?)report["source_of_loss"]));
     }
 }

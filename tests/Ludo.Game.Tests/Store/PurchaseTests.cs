@@ -137,6 +137,30 @@ public class PurchaseTests
     }
 
     [Fact]
+    public void A_late_reply_for_a_skin_makes_it_the_players_and_an_answered_purchase_never_times_out()
+    {
+        using var f = new StoreFixture();
+        f.SetWallet(coins: 10_000, gems: 100, tickets: 1);
+        var backend = f.Home.Backend;
+        backend.Hold.Add(ItemPurchaser.PurchaseEvent);
+        float timeout = f.Purchaser.replyTimeoutSeconds;
+
+        f.Purchaser.Purchase("dice_ruby", "coins", _ => { });
+        Assert.True(f.Home.AwaitNetwork(() => backend.Held.Count == 1), "the server should answer");
+        f.Host.Advance(timeout + 0.5f);
+        backend.Held[0]();
+        Assert.Contains("dice_ruby", Ludo.Game.Content.AllDiceSO.Shared.ownedDices);
+        Assert.Equal(f.ServerWallet, f.ClientWallet);
+
+        // A purchase answered in time: its time-out never fires afterwards.
+        backend.Hold.Remove(ItemPurchaser.PurchaseEvent);
+        Assert.NotNull(f.Buy("tickets_5", "gems"));
+        f.Host.Advance(timeout + 1f);
+        Assert.DoesNotContain(f.Host.Log, l => l.text.StartsWith("Purchase of tickets_5: no reply after"));
+        Assert.False(OverlayShows);
+    }
+
+    [Fact]
     public async Task Purchases_at_once_from_two_clients_of_one_player_never_spend_the_same_coins_twice()
     {
         using var f = new StoreFixture();
