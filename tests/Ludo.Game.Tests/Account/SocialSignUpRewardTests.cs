@@ -47,6 +47,9 @@ public sealed class SocialSignUpRewardTests : IDisposable
     // What the lobby opens by itself over its home (the new-updates notice, the due daily spin), closed as a player closes them.
     private void CloseLobbyPopups()
     {
+        // The lobby opens its own popups once the server's betting blocks have come: wait for them, with the sockets running.
+        Assert.True(Host.PumpUntil(() => Ludo.Game.Lobby.Lobby.instance?.isLobbyDataReady == true, Patience), "the lobby should have its betting blocks");
+        Host.Advance(1f);
         for (int i = 0; i < 6; i++)
         {
             Host.Step(30);
