@@ -21,11 +21,13 @@ public sealed class ServerRestartPrivateTableTests : IDisposable
 
     private readonly FakeTimeProvider _clock = new(new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero));
     private readonly ReconnectionFixture _f;
+    private readonly Reconnection _reconnection;
 
     public ServerRestartPrivateTableTests()
     {
         _f = new ReconnectionFixture(storeFiles: false, time: _clock);
-        _f.StartGame().internetReachable = static () => true;
+        _reconnection = _f.StartGame();
+        _reconnection.internetReachable = static () => true;
         _f.StandIn(Ludo.Game.Board.Tutorial.TutorialScene.Name);
     }
 
@@ -52,7 +54,11 @@ public sealed class ServerRestartPrivateTableTests : IDisposable
     public void The_server_restarted_while_the_owner_waits_at_its_table_the_waiting_room_says_the_table_expired_and_returns()
     {
         _f.FinishTutorialOnServer();
-        Assert.True(_f.Pump(() => _f.LoggedInAndApplied && Host.ActiveScene == Ludo.Game.Board.Tutorial.TutorialScene.Name), "the game should log in");
+        // The game logs in as a player past the tutorial (a login of the start-up may have gone to the tutorial, here an
+        // empty scene: it settles first).
+        _reconnection.ConnectBackend();
+        Assert.True(_f.Pump(() => _f.LoggedInAndApplied), "the game should log in");
+        _f.Settle(2f);
         SetServerCoins(5000);
         PlayerStats.Shared.coins = 5000;
         Host.OpenLobby();

@@ -23,11 +23,13 @@ public sealed class ServerRestartSearchTests : IDisposable
 
     private readonly FakeTimeProvider _clock = new(new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero));
     private readonly ReconnectionFixture _f;
+    private readonly Reconnection _reconnection;
 
     public ServerRestartSearchTests()
     {
         _f = new ReconnectionFixture(storeFiles: false, time: _clock);
-        _f.StartGame().internetReachable = static () => true;
+        _reconnection = _f.StartGame();
+        _reconnection.internetReachable = static () => true;
         _f.StandIn(Ludo.Game.Board.Tutorial.TutorialScene.Name);
     }
 
@@ -53,8 +55,11 @@ public sealed class ServerRestartSearchTests : IDisposable
     {
         _f.FinishTutorialOnServer();
         var stats = PlayerStats.Shared;
-        // The game's first login (a new player) goes to the tutorial, here an empty scene; the search's scene follows.
-        Assert.True(Await(() => _f.LoggedInAndApplied && Host.ActiveScene == Ludo.Game.Board.Tutorial.TutorialScene.Name), "the game should log in");
+        // The game logs in as a player past the tutorial (a login of the start-up may have gone to the tutorial, here an
+        // empty scene: it settles first).
+        _reconnection.ConnectBackend();
+        Assert.True(_f.Pump(() => _f.LoggedInAndApplied), "the game should log in");
+        _f.Settle(2f);
         SceneManager.Register(SceneName, Build);
         Host.LoadScene(SceneName);
         Host.Step(2);
