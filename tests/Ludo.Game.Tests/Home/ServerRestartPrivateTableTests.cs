@@ -36,7 +36,7 @@ public sealed class ServerRestartPrivateTableTests : IDisposable
     private HeadlessHost Host => _f.Host;
 
     // The game's clock all but stands while the server answers: the table's own countdowns (its expiry) do not run out.
-    private bool Await(Func<bool> condition) => Ludo.Game.Tests.Matchmaking.SearchFixture.AwaitNetwork(Host, condition);
+    private bool Await(Func<bool> condition) => Ludo.Game.Tests.Support.LoopbackServer.AwaitNetwork(Host, condition);
 
     private bool Shown(string path) => Host.Find(path.TrimEnd('/'))?.activeInHierarchy == true;
 

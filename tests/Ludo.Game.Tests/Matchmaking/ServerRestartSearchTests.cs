@@ -46,7 +46,7 @@ public sealed class ServerRestartSearchTests : IDisposable
         s_built = BoardSelectionScreenHandler.Create(screen, canvas.transform);
     }
 
-    private bool Await(Func<bool> condition) => SearchFixture.AwaitNetwork(Host, condition);
+    private bool Await(Func<bool> condition) => Ludo.Game.Tests.Support.LoopbackServer.AwaitNetwork(Host, condition);
 
     private long ServerCoins => _f.Server.Services.Wallets.Get(_f.Client.UserId!).coins;
 
