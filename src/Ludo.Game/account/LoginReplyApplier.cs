@@ -155,6 +155,7 @@ public static class LoginReplyApplier
         stats.coins = pd.coins;
         stats.gems = pd.gems;
         stats.tickets = pd.tickets;
+        stats.NoteWalletFromServer();
         stats.isUndoTicketActive = sd.isUndoTicketActive ? 1 : 0;
         stats.xp = pd.xp;
         stats.levelXPMin = pd.levelXPMin;

@@ -31,6 +31,14 @@ public class PlayerStats : ITextureUser
     /// <summary>Raised by the setters of coins, gems, tickets and level on every call, even when the value is unchanged.</summary>
     public event Action? OnStatsUpdate;
 
+    /// <summary>
+    /// How many times a login reply has set the wallet from the server's figures: a local add that was meant
+    /// to mirror the server (a fee given back) is moot once the server's own figure has come in since.
+    /// </summary>
+    public int walletSetsFromServer { get; private set; }
+
+    public void NoteWalletFromServer() => walletSetsFromServer++;
+
     // The picture lives outside every scene: the asset clean-up of a scene load must count it as in use.
     public PlayerStats() => Resources.AddTextureHolder(this);
 

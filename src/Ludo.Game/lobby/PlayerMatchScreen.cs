@@ -87,6 +87,9 @@ public partial class PlayerMatchScreen : Behaviour
     // The fee this search holds: given back at most once, and never after the match was found.
     private bool _feeHeld;
 
+    // The stats' count of wallets set from the server when the fee was taken.
+    private int _walletSetsAtFee;
+
     // Why the location's art could not be asked for when the screen opened; null when it could.
     private string? _artUnavailable;
 
@@ -147,6 +150,7 @@ public partial class PlayerMatchScreen : Behaviour
         BettingBlock = bettingBlock;
         EntryFee = bettingBlock.entryFee?.coins ?? 0;
         _feeHeld = true;
+        _walletSetsAtFee = playerStatsSobj.walletSetsFromServer;
         if (_artUnavailable is { } why)
         {
             // Without the location's art the match cannot be set up: no search, and the fee goes back.
@@ -353,6 +357,13 @@ public partial class PlayerMatchScreen : Behaviour
     {
         if (!_feeHeld) return;
         _feeHeld = false;
+        if (playerStatsSobj.walletSetsFromServer != _walletSetsAtFee)
+        {
+            // A login since the fee was taken set the wallet from the server's figure, which holds the fee given
+            // back (a search does not outlive the server): the server's figure stays.
+            Debug.Log("The entry fee of " + EntryFee + " coins is not given back here: the wallet shows the server's figure since the search began");
+            return;
+        }
         playerStatsSobj.coins += EntryFee;
         Debug.Log("The entry fee of " + EntryFee + " coins is given back");
     }

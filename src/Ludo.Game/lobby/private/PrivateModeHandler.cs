@@ -36,6 +36,7 @@ public partial class PrivateModeHandler : Behaviour
     public const string ShareMessageKey = "Key_Privateshare_msg";
     public const string NoInternetToastKey = "key_no_internet_toastmsg";
     public const string SlowInternetToastKey = "key_slow_internet_toastmsg";
+    public const string TableExpiredKey = "key_pm_table_expired";
     public const string SourceOfLoss = "privatetable";
 
     /// <summary>The name under which the lobby's quick-play panel is looked up.</summary>
@@ -151,6 +152,7 @@ public partial class PrivateModeHandler : Behaviour
     {
         if (_subscribed) return;
         MatchMaking.Launch().onMatchPlayerFound += OnMatchPlayerFound;
+        LoginReplyApplier.LastMatchTold += OnLoggedInAgain;
         _subscribed = true;
     }
 
@@ -158,6 +160,7 @@ public partial class PrivateModeHandler : Behaviour
     {
         if (!_subscribed) return;
         if (MatchMaking.Instance is { } mm) mm.onMatchPlayerFound -= OnMatchPlayerFound;
+        LoginReplyApplier.LastMatchTold -= OnLoggedInAgain;
         _subscribed = false;
     }
 
@@ -500,7 +503,9 @@ public partial class PrivateModeHandler : Behaviour
                 return;
             }
             Debug.Log("StartMatch error: " + SecretRedaction.ForLog(reply.Errors));
-            if (StatusOf(reply.Errors!["error"] as JsonObject) is { status: PMTableStatusResponse.Running })
+            var status = StatusOf(reply.Errors!["error"] as JsonObject);
+            if (status is { IsNoSuchTable: true }) TableGone();
+            else if (status is { status: PMTableStatusResponse.Running })
             {
                 _statusTries = 0;
                 CancelInvoke(nameof(GetMatchDetailsAndStartGame));
@@ -532,6 +537,7 @@ public partial class PrivateModeHandler : Behaviour
                 MatchMaking.Launch().currentMatchDetail = match;
                 OnMatchPlayerFound(match);
             }
+            else if (status is { IsNoSuchTable: true }) TableGone();
             else if (status is { status: PMTableStatusResponse.Retry })
             {
                 if (_statusTries >= StatusTries)
@@ -542,6 +548,45 @@ public partial class PrivateModeHandler : Behaviour
                 Invoke(nameof(GetMatchDetailsAndStartGame), StatusRetryWait);
             }
         });
+    }
+
+    /// <summary>
+    /// A login was applied while the waiting room shows its table (the game came back to a server, which may be a
+    /// restarted one that holds no tables): the table's status is asked once, and a table the server no longer
+    /// holds ends the waiting room.
+    /// </summary>
+    private void OnLoggedInAgain(Authentication.LastmatchDetail _)
+    {
+        if (this == null || EnteringMatch is not null || CurrentTokenID.Length == 0 || shareMatchUI == null || !shareMatchUI.gameObject.activeSelf
+            || LogEvents is not { } service) return;
+        string token = CurrentTokenID;
+        service.LogEvent(new LogEventRequest(TableStatusEvent).SetEventAttribute("TokenID", token), reply =>
+        {
+            if (this == null || reply.HasErrors || CurrentTokenID != token || EnteringMatch is not null) return;
+            var status = StatusOf(reply.ScriptData?["response"] as JsonObject);
+            if (status is { IsNoSuchTable: true }) TableGone();
+            else if (status is { status: PMTableStatusResponse.Running, matchData: { } match } && MatchMaking.Unplayable(match) is null)
+            {
+                MatchMaking.Launch().currentMatchDetail = match;
+                OnMatchPlayerFound(match);
+            }
+        });
+    }
+
+    /// <summary>
+    /// The server holds the table of the waiting room no more (it went with the server): the player is told that it
+    /// has expired, as a join of it would be, and is back at the tables; there is nothing to leave.
+    /// </summary>
+    private void TableGone()
+    {
+        if (EnteringMatch is not null || CurrentTokenID.Length == 0) return;
+        string token = CurrentTokenID;
+        Debug.LogWarning("Private table " + token + ": the server holds it no more; the waiting room ends");
+        CancelInvoke(nameof(GetMatchDetailsAndStartGame));
+        CurrentTokenID = "";
+        ActivityIndicator.Instance?.DeActive();
+        ShowToast.Instance?.ShowToastOnUiThread(Localization.Translate(TableExpiredKey).Replace("{x}", token, StringComparison.Ordinal));
+        DisplayScreen(E_Screen.CREATE);
     }
 
     public void OnCloseShareUI()
