@@ -186,6 +186,17 @@ public sealed class NewPlayerRoadTests : IDisposable
         }
     }
 
+    /// <summary>The lobby's popups, then the board selection the lobby reopens after a match (its dim covers the home's buttons).</summary>
+    private void CloseLobbyPanels()
+    {
+        CloseLobbyPopups();
+        if (Shown(BoardSelectionScreenHandler.PanelName))
+        {
+            _host.TapControl(BoardSelectionScreenHandler.PanelName + "/Panel/CloseButton");
+            _host.Step(2);
+        }
+    }
+
     private void OpenTwoSeatSelection()
     {
         _host.FrameTime = 1f / 60f;
@@ -266,6 +277,7 @@ public sealed class NewPlayerRoadTests : IDisposable
         Assert.Equal(Stats.coins.ToString(CultureInfo.InvariantCulture), _host.ReadText(LobbyScene.CoinsName + "/Amount"));
 
         // ---- the profile and the leaderboards ----
+        CloseLobbyPanels();
         _host.Tap(LobbyAccountButtons.ProfileButtonName);
         var profile = _host.FindComponent<PlayerProfileUI>(nameof(PlayerProfileUI))!;
         Assert.True(profile.IsShowing);
