@@ -38,9 +38,11 @@ public sealed class LobbyPanelDimTests
     public void A_panel_over_the_lobby_dims_everything_round_it(string button, int w, int h)
     {
         using var f = new HomeFixture();
-        f.Host.Resize(w, h);
         f.OpenLobby(expectedRequests: 1);
+        // Turned after it started, as a player resizes the window.
+        f.Host.Resize(w, h);
         f.Host.Advance(0.5f);
+        Assert.Equal((w, h), (Screen.width, Screen.height));
         var before = GameObject.FindObjectsOfType<ModalBlocker>().Where(b => b.isActiveAndEnabled).ToHashSet();
         // The panel's own dim, not the loader's that may show over it while it asks the server.
         ModalBlocker? Opened() => GameObject.FindObjectsOfType<ModalBlocker>()
