@@ -192,8 +192,8 @@ public sealed class NewPlayerRoadTests : IDisposable
         CloseLobbyPopups();
         if (Shown(BoardSelectionScreenHandler.PanelName))
         {
-            _host.TapControl(BoardSelectionScreenHandler.PanelName + "/Panel/CloseButton");
-            _host.Step(2);
+            _host.PressBack();
+            _host.Advance(0.5f);
         }
     }
 
@@ -329,8 +329,9 @@ public sealed class NewPlayerRoadTests : IDisposable
             "the day's completion should have been pushed");
         var dayReward = _server.Services.Quests.TodaysQuest(UserId)["DailyQuest"]!["REWARD"]!;
         CloseLobbyPopups();
-        // The lobby came back from the match with its board selection open: the back key leads home, to the quests.
-        if (Shown(BoardSelectionScreenHandler.PanelName))
+        // What is still open over the lobby's home (the leaderboards' screen, the board selection the lobby reopened
+        // after the match): the back key closes each, leading home, to the quests.
+        for (int i = 0; i < 3 && (Shown(BoardSelectionScreenHandler.PanelName) || Shown(LeaderBoardScreenBuilder.ScreenName)); i++)
         {
             _host.PressBack();
             _host.Advance(0.5f);
