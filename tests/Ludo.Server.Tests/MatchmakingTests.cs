@@ -144,6 +144,9 @@ public sealed class MatchmakingTests : IAsyncLifetime
         Assert.Equal(ann.Id, local.scriptData!.PLAYER_GS_ID);
         Assert.Equal("d0", local.scriptData.SELECTED_DICE_ID);
         Assert.All(data.participants!.Where(p => p.isBot), p => Assert.False(string.IsNullOrEmpty(p.scriptData!.PROFILE_IMAGE_DATA)));
+        // Each bot comes from a country the game draws a flag for, as a player does.
+        Assert.All(data.participants!.Where(p => p.isBot),
+            p => Assert.NotEqual(Ludo.Game.Account.CountryFlags.Unknown, Ludo.Game.Account.CountryFlags.NameOf(p.scriptData!.COUNTRY)));
     }
 
     [Fact]

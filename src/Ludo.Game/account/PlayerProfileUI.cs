@@ -146,11 +146,22 @@ public class PlayerProfileUI : Behaviour, IProfilePopup
         if (levelText != null) levelText.text = stats.level.ToString(inv);
         if (levelProgressImage != null) levelProgressImage.fillAmount = stats.levelPrecentProgress * 0.01f;
         if (fbFriendsCountText != null) fbFriendsCountText.text = "";
-        if (idText != null) idText.text = stats.playerGSID;
+        // What the figures lack (an opponent's id, a country not given) is left out, not shown as a placeholder.
+        if (idText != null)
+        {
+            idText.text = stats.HasPlayerGSID ? stats.playerGSID : "";
+            idText.gameObject.SetActive(stats.HasPlayerGSID);
+        }
         if (totalEarningsText != null) totalEarningsText.text = stats.totalEarnings.ToString(inv);
         if (bestGlobalRankText != null) bestGlobalRankText.text = stats.bestGlobalRank.ToString(inv);
+        bool hasCountry = !string.IsNullOrWhiteSpace(stats.Country);
         countryText?.SetKeyOrText(CountryFlags.NameKey(stats.Country), stats.Country);
-        if (countryImage != null) countryImage.sprite = CountryFlags.Get(stats.Country);
+        countryText?.gameObject.SetActive(hasCountry);
+        if (countryImage != null)
+        {
+            countryImage.sprite = CountryFlags.Get(stats.Country);
+            countryImage.gameObject.SetActive(hasCountry);
+        }
         if (gamesWonText != null) gamesWonText.text = stats.gamesWon.ToString(inv) + "/" + stats.totalMatchesPlayed.ToString(inv);
         if (winRateText != null) winRateText.text = WinRate(stats.gamesWon, stats.totalMatchesPlayed).ToString(inv) + "%";
         if (currentWinStreakText != null) currentWinStreakText.text = stats.currentWinStreak.ToString(inv);

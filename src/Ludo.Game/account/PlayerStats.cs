@@ -166,6 +166,9 @@ public class PlayerStats : ITextureUser
         set => _playerGSID = value;
     }
 
+    /// <summary>Whether a backend id is known (an opponent's figures carry none).</summary>
+    public bool HasPlayerGSID => !string.IsNullOrEmpty(_playerGSID);
+
     public int bestGlobalRank { get => _bestGlobalRank; set => _bestGlobalRank = value; }
     public int gamesWon { get => _gamesWon; set => _gamesWon = value; }
     public int totalMatchesPlayed { get => _totalMatchesPlayed; set => _totalMatchesPlayed = value; }

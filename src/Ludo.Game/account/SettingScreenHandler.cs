@@ -421,6 +421,8 @@ public class SettingScreenHandler : Behaviour
         // The language panel, opened by its button here and closed by a choice or its "x".
         var (langRoot, langDim, langPanel) = UiTheme.CreateModalPanel("Language", root, Vector2.Zero, new Vector2(820, 860));
         langRoot.gameObject.SetActive(true);
+        // It shrinks in a small window by the settings panel's room, not its own smaller one, so it is never drawn larger than the panel under it.
+        langRoot.GetComponent<FitToReference>()!.referenceSize = modal.GetComponent<FitToReference>()!.referenceSize;
         langPanel.Find("TitleBar/Title")!.GetComponent<Text>()!.localizationKey = "key_select_language_header";
         ui.languageShadow = langDim.gameObject;
         ui.languagePanel = langPanel.gameObject;

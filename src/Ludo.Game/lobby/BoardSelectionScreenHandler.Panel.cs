@@ -18,10 +18,10 @@ public partial class BoardSelectionScreenHandler
     public const string LockedKey = "key_mode_locked";
     public const string PlayKey = "key_play";
     public const string UndoTicketsKey = "key_undo_tickets";
+    public const string DimName = "Shadow";
 
     // The panel fills the lobby's free room between the mode caption under the wallet row and the bottom
-    // bar (about 600 and 1710 units from the portrait screen's top), so the wallet and the home button
-    // stay in view and within reach.
+    // bar (about 600 and 1710 units from the portrait screen's top); its dim covers the lobby round it.
     public static readonly Vector2 PanelSize = new(980, 1070);
     public static readonly Vector2 PanelPosition = new(0, -195);
     private const float TitleBarHeight = 104;
@@ -57,6 +57,8 @@ public partial class BoardSelectionScreenHandler
         var h = this;
         var holder = gameObject;
 
+        // The lobby's buttons round the panel lie dimmed under it, as under the lobby's other panels; its own close goes home.
+        UiTheme.CreateModalDim(holder.transform, DimName, toWindowEdges: true);
         var panel = UiTheme.CreatePanel("Panel", holder.transform, PanelPosition, PanelSize, "", TitleBarHeight);
         if (panel.Find("TitleBar/Title")?.GetComponent<Text>() is { } title)
         {

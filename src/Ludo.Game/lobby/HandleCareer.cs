@@ -97,6 +97,8 @@ public class HandleCareer : Behaviour
         promotionStrip?.SetActive(false);
         Profile_Reward_FreeGemContainer?.SetActive(false);
         boardSelectionScreenHandler?.SetUpBoardSelection(boards, HomeList, OnClickHome);
+        // The seat count names the open panel: it stays over the panel's dim.
+        Current_Mode_TextObj?.transform.SetAsLastSibling();
     }
 
     /// <summary>The seat count of a mode as text ("2", "4", "" for none); names the lobby screen on the screen stack.</summary>

@@ -13,9 +13,9 @@ namespace Ludo.Game.Match;
 public class InternetStatUI : Behaviour
 {
     public const string Name = "InternetStat";
-    public const string NotAvailableText = "<color=red>Not Available</color>";
-    public const string VerifyingText = "<color=orange>Verifying</color>";
-    public const string AvailableText = "<color=green>Available</color>";
+    public const string NotAvailableKey = "key_net_not_available";
+    public const string VerifyingKey = "key_net_verifying";
+    public const string AvailableKey = "key_net_available";
 
     public Text? internetStat;
     public Image? statIcon;
@@ -34,7 +34,6 @@ public class InternetStatUI : Behaviour
         ui.statIcon = UiTheme.CreateIcon("StatIcon", rt, ThemeSprites.Disc, new Vector2(-150, 0), new Vector2(44, 44));
         ui.internetStat = UiTheme.CreateLabel("StatText", rt, "", TypeSizes.Caption, Palette.TextLight, bold: true);
         ui.internetStat.rectTransform.Stretch(70, 0, 0, 0);
-        ui.internetStat.supportRichText = true;
         return ui;
     }
 
@@ -72,15 +71,15 @@ public class InternetStatUI : Behaviour
         {
             case ReachabilityStatus.Offline:
                 Debug.Log(nameof(InternetStatUI) + " OnGetOffline");
-                Apply(NotAvailableText, Palette.Red);
+                Apply(NotAvailableKey, Palette.Red);
                 break;
             case ReachabilityStatus.NetVerified:
                 Debug.Log(nameof(InternetStatUI) + " OnGetOnline");
-                Apply(AvailableText, Palette.Green);
+                Apply(AvailableKey, Palette.Green);
                 break;
             default:
                 Debug.Log(nameof(InternetStatUI) + " OnParciallyAvailable");
-                Apply(VerifyingText, Palette.Yellow);
+                Apply(VerifyingKey, Palette.Yellow);
                 break;
         }
     }
@@ -90,9 +89,14 @@ public class InternetStatUI : Behaviour
         if (internetStat is not null) internetStat.text = text;
     }
 
-    private void Apply(string text, Color tint)
+    // The word by its key, so that it is said in the player's language and follows a change of it; word and icon in the status's colour.
+    private void Apply(string key, Color tint)
     {
-        SetStat(text);
+        if (internetStat is not null)
+        {
+            internetStat.localizationKey = key;
+            internetStat.color = tint;
+        }
         if (statIcon is not null) statIcon.color = tint;
     }
 }

@@ -1,6 +1,6 @@
 namespace Ludo.Server.Match;
 
-/// <summary>The names bots play under, and the level each shows; a bot's picture is drawn from its name.</summary>
+/// <summary>The names bots play under, and the level and country each shows; a bot's picture is drawn from its name.</summary>
 public static class BotProfiles
 {
     public static IReadOnlyList<string> Names { get; } =
@@ -8,6 +8,19 @@ public static class BotProfiles
         "Aarav", "Maya", "Kofi", "Lena", "Rohan", "Sofia", "Tariq", "Ines", "Mateo", "Yuki", "Omar", "Zara",
         "Nikhil", "Elif", "Jonas", "Amara", "Ravi", "Chloe", "Diego", "Priya", "Hugo", "Leila", "Sami", "Noor",
     ];
+
+    // Each name's country, one the game has a flag for; a name not listed plays from everywhere.
+    private static readonly Dictionary<string, string> Countries = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["Aarav"] = "India", ["Maya"] = "India", ["Kofi"] = "Nigeria", ["Lena"] = "Germany", ["Rohan"] = "India",
+        ["Sofia"] = "Italy", ["Tariq"] = "Egypt", ["Ines"] = "France", ["Mateo"] = "Italy", ["Omar"] = "Egypt",
+        ["Nikhil"] = "India", ["Jonas"] = "Germany", ["Amara"] = "Nigeria", ["Ravi"] = "India", ["Chloe"] = "France",
+        ["Priya"] = "India", ["Hugo"] = "France", ["Leila"] = "Yemen", ["Sami"] = "Egypt", ["Noor"] = "Yemen",
+        ["Yuki"] = "Indonesia", ["Zara"] = "Ireland", ["Elif"] = "Russia", ["Diego"] = "Global",
+    };
+
+    /// <summary>The country a bot shows, fixed by its name.</summary>
+    public static string CountryOf(string name) => Countries.GetValueOrDefault(name, "Global");
 
     /// <summary><paramref name="count"/> different names, none of <paramref name="taken"/> (the players' names).</summary>
     public static IReadOnlyList<string> Pick(Random random, int count, IEnumerable<string> taken)

@@ -37,7 +37,7 @@ internal sealed record MatchMember(int PeerId, string Id, bool IsBot, string Dis
                 ["LEVEL_PROGRESS"] = Profile is null ? 0 : Levels.Of(Xp).progress,
                 ["FOUR_PLAYER_WINS"] = p.FourPlayerWins,
                 ["BEST_GLOBAL_RANK"] = p.BestGlobalRank,
-                ["COUNTRY"] = p.Country,
+                ["COUNTRY"] = IsBot ? BotProfiles.CountryOf(DisplayName) : p.Country,
                 ["BEST_WIN_STREAK"] = p.BestWinStreak,
                 ["XP"] = (int)Math.Min(Xp, int.MaxValue),
                 ["CURRENT_WIN_STREAK"] = p.CurrentWinStreak,

@@ -186,6 +186,17 @@ public sealed class NewPlayerRoadTests : IDisposable
         }
     }
 
+    /// <summary>The lobby's popups, then the board selection the lobby reopens after a match (its dim covers the home's buttons).</summary>
+    private void CloseLobbyPanels()
+    {
+        CloseLobbyPopups();
+        if (Shown(BoardSelectionScreenHandler.PanelName))
+        {
+            _host.PressBack();
+            _host.Advance(0.5f);
+        }
+    }
+
     private void OpenTwoSeatSelection()
     {
         _host.FrameTime = 1f / 60f;
@@ -266,6 +277,7 @@ public sealed class NewPlayerRoadTests : IDisposable
         Assert.Equal(Stats.coins.ToString(CultureInfo.InvariantCulture), _host.ReadText(LobbyScene.CoinsName + "/Amount"));
 
         // ---- the profile and the leaderboards ----
+        CloseLobbyPanels();
         _host.Tap(LobbyAccountButtons.ProfileButtonName);
         var profile = _host.FindComponent<PlayerProfileUI>(nameof(PlayerProfileUI))!;
         Assert.True(profile.IsShowing);
@@ -317,8 +329,9 @@ public sealed class NewPlayerRoadTests : IDisposable
             "the day's completion should have been pushed");
         var dayReward = _server.Services.Quests.TodaysQuest(UserId)["DailyQuest"]!["REWARD"]!;
         CloseLobbyPopups();
-        // The lobby came back from the match with its board selection open: the back key leads home, to the quests.
-        if (Shown(BoardSelectionScreenHandler.PanelName))
+        // What is still open over the lobby's home (the leaderboards' screen, the board selection the lobby reopened
+        // after the match): the back key closes each, leading home, to the quests.
+        for (int i = 0; i < 3 && (Shown(BoardSelectionScreenHandler.PanelName) || Shown(LeaderBoardScreenBuilder.ScreenName)); i++)
         {
             _host.PressBack();
             _host.Advance(0.5f);

@@ -89,6 +89,33 @@ public class SettingsScreenTests
         Assert.True(Shown(f, SettingScreenHandler.MusicOnName));
     }
 
+    // The language panel is drawn at the settings panel's scale in every window shape: inside it, never larger than it.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    [InlineData(1280, 720)]
+    public void The_language_panel_fits_the_window_as_the_settings_panel_under_it_does(int w, int h)
+    {
+        using var f = new LoginFixture();
+        f.Host.OpenLobby();
+        // Turned wide after it started, as a player resizes the window.
+        f.Host.Resize(w, h);
+        f.Host.Advance(0.5f);
+        Assert.Equal((w, h), (Screen.width, Screen.height));
+        var settings = f.Host.FindComponent<SettingScreenHandler>(nameof(SettingScreenHandler))!;
+        f.Host.Tap(LobbyAccountButtons.SettingsButtonName);
+        f.Host.Advance(0.5f);
+        f.Host.Tap(SettingScreenHandler.LanguageButtonName);
+        f.Host.Advance(0.5f);
+        Assert.True(Shown(f, "Language_ar"));
+        var under = RectTransformUtility.ScreenRect(settings.settingPanel!.GetComponent<RectTransform>()!);
+        var language = RectTransformUtility.ScreenRect(settings.languagePanel!.GetComponent<RectTransform>()!);
+        Assert.True(under.xMin <= language.xMin && language.xMax <= under.xMax && under.yMin <= language.yMin && language.yMax <= under.yMax,
+            $"the language panel {language} should lie inside the settings panel {under}");
+        float Scale(GameObject panel) => RectTransformUtility.ScreenRect(panel.GetComponent<RectTransform>()!).width / panel.GetComponent<RectTransform>()!.rect.width;
+        Assert.Equal(Scale(settings.settingPanel), Scale(settings.languagePanel), 3);
+    }
+
     [Fact]
     public void The_language_panel_changes_the_language_and_the_back_key_closes_it_before_the_settings()
     {

@@ -127,7 +127,7 @@ public class ShownTextLanguageTests
         string Mode() => f.Host.ReadText(LobbyScene.ModeCaptionName + "/Label").TrimStart('\u200f');
         f.Host.TapControl(LobbyScene.TwoPlayerEntryName);
         Assert.Equal("لاعبان", Mode());
-        f.Host.TapControl(LobbyScene.HomeButtonName);
+        f.Host.TapControl(BoardSelectionScreenHandler.PanelName + "/Panel/CloseButton");
         f.Host.TapControl(LobbyScene.FourPlayerEntryName);
         Assert.Equal("لاعبين", Mode());
     }

@@ -56,8 +56,8 @@ public class LobbyHomeTests
             Assert.Equal("Lobby_4P", GameQuitAnalytics.instance.GetLastScreen());
             Assert.False(CustomAnalytics.isLaunch);
 
-            // The home button closes the entry again.
-            f.Host.TapControl(LobbyScene.HomeButtonName);
+            // The panel's close shuts the entry again (the home button lies under its dim).
+            f.Host.TapControl(BoardSelectionScreenHandler.PanelName + "/Panel/CloseButton");
             Assert.Equal(GameKeys.GameMode.None, GameKeys.CurrentSelectedGameMode);
             Assert.True(Shown(f, LobbyScene.HomeListName) && Shown(f, LobbyScene.ProfileCardName));
             Assert.False(Shown(f, LobbyScene.ModeCaptionName));
@@ -219,7 +219,7 @@ public class LobbyHomeTests
 
         // The next login brought the next tutorial step; the player went home and played a four-seat match.
         PlayerPrefs.SetInt(GameKeys.TUTORIAL_COMPLETE, 3);
-        f.Host.TapControl(LobbyScene.HomeButtonName);
+        f.Host.TapControl(BoardSelectionScreenHandler.PanelName + "/Panel/CloseButton");
         f.Host.TapControl(LobbyScene.FourPlayerEntryName);
         Assert.Equal(GameKeys.GameMode.FourPlayer, GameKeys.CurrentSelectedGameMode);
         SceneManager.Register("HomeTestsMatch", static () => new GameObject("MatchStandIn"));
@@ -247,7 +247,7 @@ public class LobbyHomeTests
         Assert.True(f.PumpUntil(() => PlayerStats.Shared.TwoPlayerCareerBoard.Count > 0), "the private-table settings should arrive");
         SceneManager.Register("HomeTestsMatch", static () => new GameObject("MatchStandIn"));
 
-        f.Host.TapControl(LobbyScene.HomeButtonName);
+        f.Host.TapControl(BoardSelectionScreenHandler.PanelName + "/Panel/CloseButton");
         f.Host.TapControl(LobbyScene.FourPlayerEntryName);
         f.Host.LoadScene("HomeTestsMatch");
         f.Host.Step(2);

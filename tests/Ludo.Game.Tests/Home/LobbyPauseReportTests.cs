@@ -30,8 +30,8 @@ public class LobbyPauseReportTests
         Assert.Equal(("Lobby_2P", "Lobby_2P", true), (report.screen_name, report.mode, report.status));
         f.Host.Pause(false);
 
-        // Home again: the lobby's home empties the stack, and the mode stays until the lobby is enabled again.
-        f.Host.TapControl(LobbyScene.HomeButtonName);
+        // Home again (the panel's close): the lobby's home empties the stack, and the mode stays until the lobby is enabled again.
+        f.Host.TapControl(BoardSelectionScreenHandler.PanelName + "/Panel/CloseButton");
         f.Host.Pause(true);
         Assert.Equal(("Lobby", "Lobby_2P"), (report.screen_name, report.mode));
         f.Host.Pause(false);

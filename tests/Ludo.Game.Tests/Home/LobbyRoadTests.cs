@@ -125,8 +125,9 @@ public class LobbyRoadTests
         Assert.Equal("100", f.Host.ReadText(Body + "BlockCard/Entry/Amount"));
         Assert.Equal(1, SearchesSent(f));
 
-        // Its home button goes back to the lobby's home.
-        f.Host.TapControl(LobbyScene.HomeButtonName);
+        // Once the popup has shrunk away, the panel's close goes back to the lobby's home (the home button lies under its dim).
+        f.Host.Advance(0.6f);
+        f.Host.TapControl(BoardSelectionScreenHandler.PanelName + "/Panel/CloseButton");
         Assert.False(SelectionShown(f));
         Assert.True(f.Host.Find(LobbyScene.HomeListName)!.activeInHierarchy);
     }
