@@ -102,13 +102,14 @@ public sealed class MatchRoomTests
         var statics = typeof(MatchRoomLogic).Assembly.GetTypes()
             .Where(t => t.Namespace == typeof(MatchRoomLogic).Namespace && !t.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false))
             .SelectMany(t => t.GetFields(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
-            // Constant tables (read-only fields of read-only lists, such as the default blocks or the bots' names) hold no match state.
+            // Constant tables (read-only fields of read-only lists or dictionaries, such as the default blocks or the bots' names and countries) hold no match state.
             .Where(f => !f.IsLiteral && !(f.IsInitOnly && (f.FieldType.IsValueType || IsReadOnlyList(f.FieldType))))
             .Select(f => $"{f.DeclaringType!.Name}.{f.Name}");
         Assert.Empty(statics);
     }
 
-    private static bool IsReadOnlyList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(IReadOnlyList<>);
+    private static bool IsReadOnlyList(Type t) =>
+        t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(IReadOnlyList<>) || t.GetGenericTypeDefinition() == typeof(IReadOnlyDictionary<,>));
 
     [Theory]
     [InlineData(1, 2)]

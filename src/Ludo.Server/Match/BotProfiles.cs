@@ -1,3 +1,5 @@
+using System.Collections.Frozen;
+
 namespace Ludo.Server.Match;
 
 /// <summary>The names bots play under, and the level and country each shows; a bot's picture is drawn from its name.</summary>
@@ -10,14 +12,14 @@ public static class BotProfiles
     ];
 
     // Each name's country, one the game has a flag for; a name not listed plays from everywhere.
-    private static readonly Dictionary<string, string> Countries = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly IReadOnlyDictionary<string, string> Countries = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
     {
         ["Aarav"] = "India", ["Maya"] = "India", ["Kofi"] = "Nigeria", ["Lena"] = "Germany", ["Rohan"] = "India",
         ["Sofia"] = "Italy", ["Tariq"] = "Egypt", ["Ines"] = "France", ["Mateo"] = "Italy", ["Omar"] = "Egypt",
         ["Nikhil"] = "India", ["Jonas"] = "Germany", ["Amara"] = "Nigeria", ["Ravi"] = "India", ["Chloe"] = "France",
         ["Priya"] = "India", ["Hugo"] = "France", ["Leila"] = "Yemen", ["Sami"] = "Egypt", ["Noor"] = "Yemen",
         ["Yuki"] = "Indonesia", ["Zara"] = "Ireland", ["Elif"] = "Russia", ["Diego"] = "Global",
-    };
+    }.ToFrozenDictionary(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>The country a bot shows, fixed by its name.</summary>
     public static string CountryOf(string name) => Countries.GetValueOrDefault(name, "Global");
