@@ -210,6 +210,11 @@ public sealed class LobbyFreeRewardTests
     public void After_a_restart_the_login_reply_brings_back_the_lock_the_streak_and_the_wallet()
     {
         using var k = new LobbyAdRewardKit();
+        // A streak's day is the server's (UTC) and one left unfinished starts over: grants made just before midnight
+        // would meet a login after it, so the server's clock starts this test's day afresh when midnight is near.
+        var at = k.F.Clock.GetUtcNow().UtcDateTime;
+        var dayLeft = at.Date.AddDays(1) - at;
+        if (dayLeft < TimeSpan.FromMinutes(31)) k.F.Clock.Advance(dayLeft + TimeSpan.FromSeconds(1));
         for (int i = 0; i < 3; i++) Assert.True(k.F.Server.Services.AdRewards.GrantFree(k.F.UserId, k.F.Clock.GetUtcNow()).Granted);
         Assert.True(k.F.Server.Services.AdRewards.GrantStreak(k.F.UserId, k.F.Clock.GetUtcNow()).Granted);
         k.F.Clock.Advance(TimeSpan.FromMinutes(30));
