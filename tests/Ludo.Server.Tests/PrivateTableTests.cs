@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Ludo.Server.Accounts;
 using Ludo.Server.Economy;
 using Ludo.Server.Match;
 using Ludo.Server.PrivateTables;
@@ -61,6 +62,33 @@ public sealed class PrivateTableTests
         Assert.Equal([(0, 1_000_000)], asked);
     }
 
+    [Theory]
+    [InlineData(0, 0, 100)]
+    [InlineData(1, 2, 2000)]
+    [InlineData(-1, 0, -1)]
+    [InlineData(2, 0, -1)]
+    [InlineData(0, -1, -1)]
+    [InlineData(0, 3, -1)]
+    public void A_create_names_a_two_seat_boards_location_and_entry_cost_and_nothing_past_them(long location, long entry, int coins)
+    {
+        // Two locations of three entry costs each; -1 stands for a refused pair.
+        var stake = PrivateTableConfig.Load().Stake(location, entry);
+        Assert.Equal(coins, stake?.Coins ?? -1);
+        if (stake is not null) Assert.Equal(((int)location, (int)entry, (int)location), (stake.LocationId, stake.EntryCostId, stake.Location));
+    }
+
+    [Theory]
+    [InlineData(2, "1:900:20")]
+    [InlineData(3, "1:1050:25 2:300:10")]
+    [InlineData(4, "1:1200:30 2:600:15")]
+    public void The_prizes_of_a_table_come_from_the_board_of_its_seat_count(int seats, string prizes)
+    {
+        var config = PrivateTableConfig.Load();
+        var rewards = config.RewardsFor(config.Stake(1, 1)!, seats);
+        Assert.Equal(prizes, string.Join(" ", rewards.Select(r => $"{r.Rank}:{r.Coins}:{r.Xp}")));
+        Assert.All(rewards, r => Assert.Equal(0, r.Gems));
+    }
+
     [Fact]
     public async Task The_config_lists_two_three_and_four_seat_boards_each_with_entry_costs_and_prizes()
     {
@@ -96,7 +124,17 @@ public sealed class PrivateTableTests
             var list = await p.PushAsync("PM_PlayerList");
             Assert.Equal([bob.Id], Participants(list));
             Assert.Equal((float)AutoStart.TotalSeconds, (float)list["AutoStartTimerInSec"]!);
+            // What the table screen shows of it: the stake, each one's name and level, the wait before the match screen.
+            var bobSeat = list["Participants"]![0]!;
+            Assert.Equal(("Bob", Levels.Of(0).level, Levels.Of(0).level), ((string?)bobSeat["ParticipantDisplayName"],
+                (int)bobSeat["ScriptData"]!["LEVEL"]!, (int)list["OwnerScriptData"]!["LEVEL"]!));
+            Assert.Equal((0, 0, 6f), ((int)list["LocationID"]!, (int)list["EntryCostID"]!, (float)list["DelayToMatchScreen"]!));
         }
+
+        // A repeated join changes nothing: Bob sits once.
+        Assert.Null((await Tokened(bob, "PM_JoinTable", token))["error"]);
+        Assert.Equal([bob.Id], Participants(await ann.PushAsync("PM_PlayerList")));
+        await bob.PushAsync("PM_PlayerList");
 
         Assert.Null((await Tokened(bob, "PM_RemoveRecord", token))["error"]);
         Assert.Empty(Participants(await ann.PushAsync("PM_PlayerList")));
@@ -314,8 +352,11 @@ public sealed class PrivateTableTests
         Assert.Equal("key_pm_table_wait", (string?)join["localizekey"]);
         server.Clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(await Answer(missing), await Answer(open));
+        // Those tries were refused unseen, not counted: the wait ends when it said it would.
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Null((await Tokened(eve, "PM_JoinTable", open))["error"]);
 
-        // The owner, of the same address, is not held up, and its table is as it was.
+        // The owner, of the same address, is not held up, and its table is there.
         Assert.Equal("retry", (string?)(await Tokened(ann, "PM_TableStatus", open))["scriptData"]!["response"]!["status"]);
         Assert.Equal(open, (string)(await ann.PushAsync("PM_PlayerList"))["TokenID"]!);
         Assert.Null((await Tokened(ann, "PM_RemoveRecord", open))["error"]);
@@ -337,6 +378,11 @@ public sealed class PrivateTableTests
         Assert.Null((await Tokened(bob, "PM_JoinTable", token))["error"]);
         Assert.False(server.Services.Matchmaking.IsSearching(bob.Id));
         Assert.Equal(500, Coins(server, bob));
+        // Creating a table ends one as well.
+        Assert.Null((await cid.SearchAsync("1", 0))["error"]);
+        await CreateAsync(cid);
+        Assert.False(server.Services.Matchmaking.IsSearching(cid.Id));
+        Assert.Equal(500, Coins(server, cid));
 
         // Dan joins with coins and spends them; Bob starts a new search from the table.
         using (var c = server.Services.Database.Open())
