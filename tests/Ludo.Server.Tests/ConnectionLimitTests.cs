@@ -84,12 +84,39 @@ public sealed class ConnectionLimitTests
             for (int i = 0; i < 8; i++) quiet.Add(await RawConnection.OpenAsync(server.Port, busy));
             await Wait.UntilAsync(() => OpenFrom(server, busy) == 16, "the address's logged-in and new connections");
             Assert.DoesNotContain(quiet.Skip(30), c => c.Closed.IsCompleted);
+
+            // Those that closed without logging in count no more: the address is let in again.
+            foreach (var c in quiet.Take(30)) c.Dispose();
+            quiet.RemoveRange(0, 30);
+            await Wait.UntilAsync(async () => await Health.GetAsync(server.Url, Flooder) == Health.Ok, "the address to be let in again");
         }
         finally
         {
             foreach (var c in quiet) c.Dispose();
             foreach (var p in players) await p.DisposeAsync();
         }
+    }
+
+    [Theory]
+    // No file table known: the settings as they are, at least one each.
+    [InlineData(1000, 1000, -1, 0, 1000, 1000)]
+    [InlineData(0, 0, -1, 0, 1, 1)]
+    // 4096 files, 200 open: a quarter kept back leaves room for 2524 of the pair, Kestrel's margins included.
+    [InlineData(1262, 1262, 4096, 200, 1262, 1262)]
+    [InlineData(1263, 1262, 4096, 200, 1262, 1262)]
+    // 1024 files, 100 open: 565 in proportion to what was asked.
+    [InlineData(1000, 1000, 1024, 100, 282, 283)]
+    [InlineData(1500, 500, 1024, 100, 423, 142)]
+    // Past the end of a small table: one of each still.
+    [InlineData(1000, 1000, 256, 100, 1, 1)]
+    public void The_connection_limits_fit_in_the_file_table_and_shrink_in_proportion(int connections, int upgraded, long files, int openNow,
+        int plain, int sockets)
+    {
+        var limits = Ludo.Server.Network.FileLimits.ConnectionLimits(connections, upgraded, files < 0 ? null : files, openNow);
+        Assert.Equal((plain, sockets), limits);
+        if (files > 1024)
+            Assert.True(Ludo.Server.Network.ConnectionGuard.BackstopOf(plain) + Ludo.Server.Network.ConnectionGuard.BackstopOf(sockets)
+                        <= files - openNow - files / 4, "Kestrel's limits fit beside what the process keeps");
     }
 
     public enum Flood { Silent, UnloggedSockets }

@@ -112,6 +112,9 @@ public sealed class SocketShareTests
             await Wait.UntilAsync(() => server.Services.Guard.Open.Count(c => c.Address.Equals(Flooder) && c.IsUpgraded) == 5, "the closed socket to end");
             sockets.Add(await TestSocket.OpenAsync(server.Url, "/ws", Flooder));
             await sockets[^1].LoginAsync("address-again");
+            // Only that place: the address is at its cap again.
+            var past = await Assert.ThrowsAsync<WebSocketException>(() => TestSocket.OpenAsync(server.Url, "/ws", Flooder));
+            Assert.Contains("503", past.Message);
         }
         finally
         {
