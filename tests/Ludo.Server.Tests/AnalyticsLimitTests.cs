@@ -39,6 +39,7 @@ public sealed class AnalyticsLimitTests
         { "a body over the size limit", 3, 12 * 1024, null, HttpStatusCode.RequestEntityTooLarge, "bytes" },
         { "a request id that is no id", 3, 1, "1; DROP TABLE", HttpStatusCode.BadRequest, "request id" },
         { "a request id that is too long", 3, 1, new string('a', 65), HttpStatusCode.BadRequest, "request id" },
+        { "a value over the value limit", 1, 16 * 1024 + 1, null, HttpStatusCode.BadRequest, "16384" },
     };
 
     [Theory]
@@ -64,7 +65,9 @@ public sealed class AnalyticsLimitTests
         Assert.Single(server.Log.Lines, l => l.Contains("In-house analytics form") && l.Contains(reason));
         // The form the game sends is well within every limit.
         using (var ok = await PostAsync(server, Form(25, 40), Guid.NewGuid().ToString("D"))) Assert.Equal(HttpStatusCode.OK, ok.StatusCode);
-        Assert.True(server.Services.Analytics.Forms.All().Count == 1, what);
+        // So is one of exactly the size limit (three values of 10915 bytes) and a request id of exactly its limit.
+        using (var full = await PostAsync(server, Form(3, 10915), new string('a', 64))) Assert.Equal(HttpStatusCode.OK, full.StatusCode);
+        Assert.True(server.Services.Analytics.Forms.All().Count == 2, what);
     }
 
     [Fact]

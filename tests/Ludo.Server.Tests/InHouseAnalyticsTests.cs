@@ -28,6 +28,27 @@ public sealed class InHouseAnalyticsTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData("""{"productionKey": "p-key", "stagingKey": "s-key"}""", "p-key s-key")]
+    [InlineData("""{"stagingKey": "s-key"}""", "s-key")]
+    [InlineData("""{"productionKey": 5, "stagingKey": "s-key"}""", "s-key")]
+    [InlineData("""{"productionKey": "", "stagingKey": null}""", "")]
+    [InlineData("""["p-key"]""", "")]
+    [InlineData("""{"productionKey": "p-""", "")]
+    public void The_keys_taken_are_the_settings_files_production_and_staging_keys_and_none_of_a_bad_file(string file, string keys)
+    {
+        string path = Path.Combine(Path.GetTempPath(), "ludo-analytics-keys-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(path, file);
+        try
+        {
+            Assert.Equal(keys, string.Join(" ", Analytics.AnalyticsKeyFile.Read(path)));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Theory]
     [InlineData(InHouseAnalyticsPaths.SessionStart)]
     [InlineData(InHouseAnalyticsPaths.Events)]
     [InlineData(InHouseAnalyticsPaths.Rescue)]
