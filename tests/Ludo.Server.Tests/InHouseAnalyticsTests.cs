@@ -74,6 +74,23 @@ public sealed class InHouseAnalyticsTests : IAsyncLifetime
         Assert.Empty(_server.Services.Analytics.Forms.All());
     }
 
+    [Theory]
+    [InlineData("application/json", "{\"event_name\":\"x\"}")]
+    [InlineData("multipart/form-data; boundary=b", "--b\r\nContent-Disposition: form-data; name=\"event_name\"\r\n\r\nx\r\n--b--\r\n")]
+    public async Task A_body_that_is_not_a_url_encoded_form_is_refused_and_nothing_is_stored(string type, string body)
+    {
+        using var http = new HttpClient { Timeout = TestSocket.Patience };
+        using var request = new HttpRequestMessage(HttpMethod.Post, _server.Url + InHouseAnalyticsPaths.Events)
+        {
+            Content = new StringContent(body, System.Text.Encoding.UTF8),
+        };
+        request.Content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(type);
+        request.Headers.TryAddWithoutValidation(InHouseAnalyticsPaths.KeyHeader, Key);
+        using var response = await http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.UnsupportedMediaType, response.StatusCode);
+        Assert.Empty(_server.Services.Analytics.Forms.All());
+    }
+
     [Fact]
     public async Task A_body_past_the_servers_limit_is_refused_and_nothing_is_stored()
     {

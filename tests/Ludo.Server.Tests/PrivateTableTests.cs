@@ -242,6 +242,10 @@ public sealed class PrivateTableTests
             }
             Assert.Equal(("key_pm_table_full", cheap), await Refusal(cheap));
             Assert.Equal(("key_pm_table_not_found", unknown), await Refusal(unknown));
+            // A table its last member left is gone: its code is as free as any other.
+            string gone = await CreateAsync(players[4]);
+            Assert.Null((await Tokened(players[4], "PM_RemoveRecord", gone))["error"]);
+            Assert.Equal(("key_pm_table_not_found", gone), await Refusal(gone));
 
             // The dear table: 2000 coins a seat, the new player holds 500.
             Assert.Equal(2000, (long)(await players[4].LogEventAsync("PM_CreateTable",
