@@ -41,46 +41,27 @@ internal static class SynthClips
         Sine(Sweep(480, 760, t, 0.09f), t) * Env(t, 0.003f, 0.05f) * 0.6f);
 
     /// <summary>A rising C major chime, each note a little bell.</summary>
-    public static AudioClip Title()
-    {
-        float[] notes = { Note(72), Note(76), Note(79), Note(84) };
-        return Make("TitleSound", 1.3f, (t, i) =>
-        {
-            float s = 0;
-            for (int n = 0; n < notes.Length; n++)
-            {
-                float start = n * 0.12f;
-                if (t < start) break;
-                s += Bell(notes[n], t - start, n == notes.Length - 1 ? 0.45f : 0.22f);
-            }
-            return s * 0.32f;
-        });
-    }
+    public static AudioClip Title() => Bells("TitleSound", 1.3f, 0.12f, 0.22f, 0.45f, 0.32f, Note(72), Note(76), Note(79), Note(84));
 
     /// <summary>A short two-bell "done" (G then C above), lighter than the title chime.</summary>
-    public static AudioClip QuestComplete()
-    {
-        float first = Note(79), second = Note(84);
-        return Make("questnotification", 0.7f, (t, i) =>
-            (Bell(first, t, 0.16f) + (t >= 0.11f ? Bell(second, t - 0.11f, 0.3f) : 0)) * 0.3f);
-    }
+    public static AudioClip QuestComplete() => Bells("questnotification", 0.7f, 0.11f, 0.16f, 0.3f, 0.3f, Note(79), Note(84));
 
     /// <summary>A quick rising fanfare (C E G C E) that rings on its top note.</summary>
-    public static AudioClip LevelUp()
-    {
-        float[] notes = { Note(72), Note(76), Note(79), Note(84), Note(88) };
-        return Make("LevelUpSound", 1.2f, (t, i) =>
+    public static AudioClip LevelUp() => Bells("LevelUpSound", 1.2f, 0.08f, 0.14f, 0.5f, 0.26f, Note(72), Note(76), Note(79), Note(84), Note(88));
+
+    // Bells struck one after another, <paramref name="step"/> seconds apart; the last rings longest.
+    private static AudioClip Bells(string name, float length, float step, float ring, float lastRing, float gain, params float[] notes) =>
+        Make(name, length, (t, i) =>
         {
             float s = 0;
             for (int n = 0; n < notes.Length; n++)
             {
-                float start = n * 0.08f;
+                float start = n * step;
                 if (t < start) break;
-                s += Bell(notes[n], t - start, n == notes.Length - 1 ? 0.5f : 0.14f);
+                s += Bell(notes[n], t - start, n == notes.Length - 1 ? lastRing : ring);
             }
-            return s * 0.26f;
+            return s * gain;
         });
-    }
 
     /// <summary>
     /// Four bars at 100 beats a minute over C - G - Am - F: a soft pad, a plucked arpeggio in eighths
