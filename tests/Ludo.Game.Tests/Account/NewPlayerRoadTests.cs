@@ -172,19 +172,7 @@ public sealed class NewPlayerRoadTests : IDisposable
     }
 
     /// <summary>What the lobby opens by itself over its home (the new-updates notice, the due daily spin), closed as a player closes them.</summary>
-    private void CloseLobbyPopups()
-    {
-        for (int i = 0; i < 6; i++)
-        {
-            _host.Step(30);
-            if (GameObject.FindObjectOfType<Ludo.Game.Store.Inbox.InboxHandler>() is { gameObject.activeInHierarchy: true })
-                _host.TapControl(nameof(Ludo.Game.Store.Inbox.InboxHandler) + "/Panel/CloseButton");
-            else if (GameObject.FindObjectOfType<Ludo.Game.Store.Spin.SpinWheelAnimationController>() is { CrossBtn: { } cross } && cross.gameObject.activeInHierarchy)
-                _host.Tap(ScreenPoints.Of(cross.gameObject)!.Value);
-            else if (Shown(LobbyScene.SocialRewardName)) _host.TapControl(LobbyScene.SocialRewardCollectName);
-            else return;
-        }
-    }
+    private void CloseLobbyPopups() => Ludo.Game.Tests.Support.LobbyOwnPopups.Close(_host, collectSocialReward: true);
 
     /// <summary>The lobby's popups, then the board selection the lobby reopens after a match (its dim covers the home's buttons).</summary>
     private void CloseLobbyPanels()

@@ -44,21 +44,13 @@ public sealed class SocialSignUpRewardTests : IDisposable
         Host.Advance(1f);
     }
 
-    // What the lobby opens by itself over its home (the new-updates notice, the due daily spin), closed as a player closes them.
+    // What the lobby opens by itself over its home, closed as a player closes them.
     private void CloseLobbyPopups()
     {
         // The lobby opens its own popups once the server's betting blocks have come: wait for them, with the sockets running.
         Assert.True(Host.PumpUntil(() => Ludo.Game.Lobby.Lobby.instance?.isLobbyDataReady == true, Patience), "the lobby should have its betting blocks");
         Host.Advance(1f);
-        for (int i = 0; i < 6; i++)
-        {
-            Host.Step(30);
-            if (GameObject.FindObjectOfType<Ludo.Game.Store.Inbox.InboxHandler>() is { gameObject.activeInHierarchy: true })
-                Host.TapControl(nameof(Ludo.Game.Store.Inbox.InboxHandler) + "/Panel/CloseButton");
-            else if (GameObject.FindObjectOfType<Ludo.Game.Store.Spin.SpinWheelAnimationController>() is { CrossBtn: { } cross } && cross.gameObject.activeInHierarchy)
-                Host.Tap(ScreenPoints.Of(cross.gameObject)!.Value);
-            else return;
-        }
+        Ludo.Game.Tests.Support.LobbyOwnPopups.Close(Host);
     }
 
     [Fact]
