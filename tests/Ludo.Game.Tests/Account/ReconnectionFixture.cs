@@ -74,6 +74,19 @@ internal sealed class ReconnectionFixture : IDisposable
     public void StopServer() => Net.Stop();
 
     /// <summary>
+    /// The server-restart tests' start: a server whose clock stands unless the test moves it, the game started on it,
+    /// its network taken as reachable, and the tutorial's scene a stand-in.
+    /// </summary>
+    public static (ReconnectionFixture Fixture, Reconnection Reconnection) StartedOnStandingClock(TimeProvider clock, bool tutorialStandIn = true)
+    {
+        var f = new ReconnectionFixture(storeFiles: false, time: clock);
+        var reconnection = f.StartGame();
+        reconnection.internetReachable = static () => true;
+        if (tutorialStandIn) f.StandIn(Ludo.Game.Board.Tutorial.TutorialScene.Name);
+        return (f, reconnection);
+    }
+
+    /// <summary>
     /// Starts the program's run: its services, the backend switched on, the reconnection. With
     /// <paramref name="checkerIdle"/> the reachability checker asks only when the test says so (<see cref="CheckNow"/>).
     /// </summary>

@@ -25,10 +25,7 @@ public sealed class ServerRestartPrivateTableTests : IDisposable
 
     public ServerRestartPrivateTableTests()
     {
-        _f = new ReconnectionFixture(storeFiles: false, time: _clock);
-        _reconnection = _f.StartGame();
-        _reconnection.internetReachable = static () => true;
-        _f.StandIn(Ludo.Game.Board.Tutorial.TutorialScene.Name);
+        (_f, _reconnection) = ReconnectionFixture.StartedOnStandingClock(_clock);
     }
 
     public void Dispose() => _f.Dispose();

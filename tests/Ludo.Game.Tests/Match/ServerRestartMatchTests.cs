@@ -25,9 +25,7 @@ public sealed class ServerRestartMatchTests : IDisposable
 
     public ServerRestartMatchTests()
     {
-        _f = new ReconnectionFixture(storeFiles: false, time: _clock);
-        _reconnection = _f.StartGame();
-        _reconnection.internetReachable = static () => true;
+        (_f, _reconnection) = ReconnectionFixture.StartedOnStandingClock(_clock, tutorialStandIn: false);
     }
 
     public void Dispose()
