@@ -133,10 +133,13 @@ public static class MoveRules
     public static int NextSeat(ReadOnlySpan<bool> finished, int lastSeat, bool extraTurn)
     {
         int n = finished.Length;
+        if (n == 0) return -1;
         if (extraTurn && lastSeat >= 0 && lastSeat < n && !finished[lastSeat]) return lastSeat;
+        // Round the table from the seat after the last, wrapping once (a match room asks this every turn).
+        int s = lastSeat >= 0 && lastSeat < n ? lastSeat : ((lastSeat % n) + n) % n;
         for (int i = 1; i <= n; i++)
         {
-            int s = ((lastSeat + i) % n + n) % n;
+            if (++s == n) s = 0;
             if (!finished[s]) return s;
         }
         return -1;

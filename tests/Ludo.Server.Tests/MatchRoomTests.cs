@@ -6,6 +6,7 @@ using Ludo.Server.Economy;
 using Ludo.Server.Match;
 using Ludo.Server.RealTime;
 using Ludo.Server.Tests.Support;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Extensions.Time.Testing;
 
@@ -125,6 +126,34 @@ public sealed class MatchRoomTests
         Assert.Null(factory.Find(setup.MatchId));
         var swapped = Setup(2) with { Seats = [new MatchSeat(2, null, true, "b", "d"), new MatchSeat(1, null, true, "c", "d")] };
         Assert.Throws<ArgumentException>(() => factory.Open(swapped));
+    }
+
+    // Rooms opened one after another share a board only when it is the same board: each plays its own tiles and
+    // slide lengths, and a tile off the board is logged by each match that has it.
+    [Fact]
+    public void Each_room_plays_its_own_board_whatever_was_opened_before_it()
+    {
+        var log = new LogCapture();
+        var factory = new MatchRoomFactory(new RoomRegistry(NullLogger.Instance), null, new FakeTimeProvider(Start), new LoggerFactory([log]));
+        TileLayout BoardOf(MatchSetup setup)
+        {
+            MatchRoomLogic? logic = null;
+            factory.Open(setup, seed: 1, beforeStart: l => logic = l);
+            return logic!.Position.Board;
+        }
+        var chance = BoardOf(Setup(4, 2, classic: false, tiles: [new(2, TileType.CHANCE)]));
+        var reset = BoardOf(Setup(4, 2, classic: false, tiles: [new(2, TileType.RESET)]));
+        var larger = BoardOf(Setup(4, 3, classic: false, tiles: [new(2, TileType.RESET)]));
+        var farther = BoardOf(Setup(4, 3, classic: false, tiles: [new(2, TileType.RESET)]) with { MoveForwardBy = 5 });
+        Assert.Equal(TileType.CHANCE, chance.KindAt(2));
+        Assert.Equal(TileType.RESET, reset.KindAt(2));
+        Assert.Equal((2, 3), (reset.Geometry.Size, larger.Geometry.Size));
+        Assert.Equal((3, 5), (larger.MoveForwardBy, farther.MoveForwardBy));
+
+        var offBoard = Setup(4, 2, classic: false, tiles: [new(500, TileType.SAFE)]);
+        BoardOf(offBoard);
+        BoardOf(offBoard with { MatchId = "second" });
+        Assert.Equal(2, log.Lines.Count(l => l.Contains("is off the board")));
     }
 
     [Fact]

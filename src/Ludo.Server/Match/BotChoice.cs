@@ -13,6 +13,7 @@ public static class BotChoice
     public static LegalMove Pick(GamePosition position, IReadOnlyList<LegalMove> moves)
     {
         if (moves.Count == 0) throw new ArgumentException("There is no move to pick.", nameof(moves));
+        if (moves.Count == 1) return moves[0]; // nothing to weigh
         // The rules deal their moves into a list: read as a span, without an interface call at each read.
         return moves switch
         {

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using System.Collections.Concurrent;
+using Ludo.Rules;
 using Ludo.Server.Economy;
 using Ludo.Server.RealTime;
 using Microsoft.Extensions.Logging;
@@ -21,6 +22,13 @@ public sealed class MatchRoomFactory
     private readonly ConcurrentDictionary<string, MatchRoomLogic> _open = new();
 
     private readonly Func<string, string, bool>? _mayUseDice;
+
+    // The board of the last match opened: the matches of a block play one board after another, and a board is
+    // never changed, so they share it. A setup with a tile off the board gets its own, which logs that tile.
+    // Rooms open on many threads: the pair is one object, read and replaced whole.
+    private SharedBoard? _lastBoard;
+
+    private sealed record SharedBoard(MatchSetup Setup, TileLayout Board);
 
     /// <param name="wallets">Where undos are charged; without it every undo is refused.</param>
     /// <param name="mayUseDice">Whether a player (id) may show a dice skin (id) to the others; without it no player's skin change is relayed.</param>
@@ -74,7 +82,7 @@ public sealed class MatchRoomFactory
     {
         knobs ??= KnobsForTests?.Invoke(setup);
         seed ??= knobs?.Seed;
-        var logic = new MatchRoomLogic(setup, _wallets, _time, _roomLog, seed, knobs, _timings, _mayUseDice)
+        var logic = new MatchRoomLogic(setup, _wallets, _time, _roomLog, seed, knobs, _timings, _mayUseDice, BoardFor(setup))
         {
             DealOffer = DealOffer,
             MayChat = MayChat,
@@ -101,6 +109,26 @@ public sealed class MatchRoomFactory
         beforeStart?.Invoke(logic);
         logic.Start(_rooms.Find(setup.MatchId)!);
         return created;
+    }
+
+    // Null for a size the rules cannot play: the room's logic refuses the setup, saying why.
+    private TileLayout? BoardFor(MatchSetup setup)
+    {
+        if (!BoardGeometry.IsValidSize(setup.BoardSize)) return null;
+        if (_lastBoard is { } last && SameBoard(last.Setup, setup)) return last.Board;
+        var (board, whole) = MatchRoomLogic.BoardOf(setup, _roomLog);
+        if (whole) _lastBoard = new SharedBoard(setup, board);
+        return board;
+    }
+
+    private static bool SameBoard(MatchSetup a, MatchSetup b)
+    {
+        if (a.BoardSize != b.BoardSize || a.MoveForwardBy != b.MoveForwardBy || a.MoveBackwardBy != b.MoveBackwardBy) return false;
+        if (ReferenceEquals(a.SpecialTiles, b.SpecialTiles)) return true;
+        if (a.SpecialTiles.Count != b.SpecialTiles.Count) return false;
+        for (int i = 0; i < a.SpecialTiles.Count; i++)
+            if (a.SpecialTiles[i] != b.SpecialTiles[i]) return false;
+        return true;
     }
 
     /// <summary>The running match, or null when it ended or never was.</summary>

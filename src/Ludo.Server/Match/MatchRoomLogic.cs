@@ -50,10 +50,11 @@ public sealed class MatchRoomLogic : IRoomLogic
     private bool _rollReported;
     private int _undoAnswered = NoUndoRefusal; // the undo refusal this turn's seat was told of, if any
     private const int NoUndoRefusal = -1;
-    private IReadOnlyList<LegalMove> _moves = [];
-    private IReadOnlyList<LegalMove>? _undoMoves;
+    private List<LegalMove>? _undoMoves;
     // The lists the turn's moves are dealt into, made once: nothing holds a turn's list past the turn.
     private readonly List<LegalMove> _moveList = new(GamePosition.PegsPerSeat), _undoMoveList = new(GamePosition.PegsPerSeat);
+    // Which seats are done, as the end of each turn works it out for the next seat.
+    private readonly bool[] _done;
     private long _movesNotBefore;
     // The timed steps of a turn, by name rather than by delegate: a turn schedules three or four of them.
     private enum Step { None, StartDeal, BotRoll, AssistRoll, BotMove, AssistMove, EndTurn, EndTurnExtra, ApplyChosen }
@@ -68,8 +69,9 @@ public sealed class MatchRoomLogic : IRoomLogic
     /// <summary>Where the seats' refused packets are logged: the server's one refusal log (a room's own when unset).</summary>
     internal RefusalLog? Refusals { init => _refusals = value; }
 
+    /// <param name="board">The setup's board as <see cref="BoardOf"/> made it, when the caller keeps one; made here when null.</param>
     internal MatchRoomLogic(MatchSetup setup, WalletStore? wallets, TimeProvider time, ILogger log, int? seed, MatchTestKnobs? knobs,
-        MatchTimings? timings = null, Func<string, string, bool>? mayUseDice = null)
+        MatchTimings? timings = null, Func<string, string, bool>? mayUseDice = null, TileLayout? board = null)
     {
         _mayUseDice = mayUseDice;
         if (setup.Seats.Count is < 2 or > BoardGeometry.SeatPaths)
@@ -88,12 +90,26 @@ public sealed class MatchRoomLogic : IRoomLogic
         _dice = new Random(Seed);
         Knobs = knobs;
         _seats = setup.Seats.Count;
-        var layout = new TileLayout(new BoardGeometry(setup.BoardSize), setup.SpecialTiles, setup.MoveForwardBy, setup.MoveBackwardBy,
-            t => log.LogError("Match {Match}: special tile {Type} at {Index} is off the board; left out", setup.MatchId, t.Type, t.Index));
-        _position = new GamePosition(layout, GamePosition.SeatPathsFor(_seats));
+        _position = new GamePosition(board ?? BoardOf(setup, log).Board, GamePosition.SeatPathsFor(_seats));
         _seat = new SeatState[_seats];
+        _done = new bool[_seats];
         for (int s = 0; s < _seats; s++)
             _seat[s] = new SeatState { BotMode = setup.Seats[s].IsBot || setup.Seats[s].PlayerId is null, Revenge = new int[_seats] };
+    }
+
+    /// <summary>
+    /// The board of a setup, and whether every special tile of the setup lies on it (each one off the board is
+    /// logged, under the match's id, and left out).
+    /// </summary>
+    internal static (TileLayout Board, bool Whole) BoardOf(MatchSetup setup, ILogger log)
+    {
+        bool whole = true;
+        var board = new TileLayout(new BoardGeometry(setup.BoardSize), setup.SpecialTiles, setup.MoveForwardBy, setup.MoveBackwardBy, t =>
+        {
+            whole = false;
+            log.LogError("Match {Match}: special tile {Type} at {Index} is off the board; left out", setup.MatchId, t.Type, t.Index);
+        });
+        return (board, whole);
     }
 
     private void SetPosition(GamePosition position)
@@ -269,7 +285,6 @@ public sealed class MatchRoomLogic : IRoomLogic
     private void DealMoves(int seat)
     {
         MoveRules.LegalMoves(_position, seat, _roll, _moveList);
-        _moves = _moveList;
         _undoMoves = null;
         if (_undoRoll is not { } u) return;
         MoveRules.LegalMoves(_position, seat, u, _undoMoveList);
@@ -279,7 +294,7 @@ public sealed class MatchRoomLogic : IRoomLogic
     // Once the undo is taken, the undo roll is the turn's roll and no other is offered.
     private KeyedData CurrentTurnPacket() => _undoTaken
         ? MatchPackets.Turn(_turnSeat + 1, _undoRoll!.Value, null, _seat[_turnSeat].AiAssists, Snapshot(), _undoMoves!, null)
-        : MatchPackets.Turn(_turnSeat + 1, _roll, _undoRoll, _seat[_turnSeat].AiAssists, Snapshot(), _moves, _undoMoves);
+        : MatchPackets.Turn(_turnSeat + 1, _roll, _undoRoll, _seat[_turnSeat].AiAssists, Snapshot(), _moveList, _undoMoves);
 
     private int NextRoll()
     {
@@ -305,7 +320,7 @@ public sealed class MatchRoomLogic : IRoomLogic
 
     private int ActiveRoll => _undoTaken ? _undoRoll!.Value : _roll;
 
-    private IReadOnlyList<LegalMove> ActiveMoves => _undoTaken ? _undoMoves! : _moves;
+    private List<LegalMove> ActiveMoves => _undoTaken ? _undoMoves! : _moveList;
 
     private void OnRollRequest(int seat, bool undo)
     {
@@ -465,8 +480,7 @@ public sealed class MatchRoomLogic : IRoomLogic
     private void EndTurn(bool extraTurn)
     {
         if (_phase == Phase.Over) return;
-        Span<bool> done = stackalloc bool[BoardGeometry.SeatPaths];
-        done = done[.._seats];
+        var done = _done;
         int playing = 0;
         for (int s = 0; s < _seats; s++)
             if (!(done[s] = !_seat[s].Playing)) playing++;
@@ -692,8 +706,8 @@ public sealed class MatchRoomLogic : IRoomLogic
 
     private TimeSpan BotPause()
     {
-        double min = _timings.BotPauseMin.TotalMilliseconds, max = _timings.BotPauseMax.TotalMilliseconds;
-        return TimeSpan.FromMilliseconds(min + _dice.NextDouble() * Math.Max(0, max - min));
+        long min = _timings.BotPauseMin.Ticks, max = _timings.BotPauseMax.Ticks;
+        return TimeSpan.FromTicks(min + (long)(_dice.NextDouble() * Math.Max(0, max - min)));
     }
 
     // One pending action at a time, on one timer that is moved rather than made anew: a newer action
@@ -717,13 +731,16 @@ public sealed class MatchRoomLogic : IRoomLogic
     {
         var action = _pending;
         if (action == Step.None) return;
-        long left = _pendingAt - NowTicks();
+        long now = _time.GetUtcNow().UtcTicks;
+        long left = _pendingAt - now;
         if (left > 0)
         {
             _timer?.Change(TimeSpan.FromTicks(left), Timeout.InfiniteTimeSpan);
             return;
         }
         _pending = Step.None;
+        // A timed step is taken at the time it fired: what it schedules counts from then.
+        _stepNow = now;
         try
         {
             Take(action);
@@ -732,7 +749,15 @@ public sealed class MatchRoomLogic : IRoomLogic
         {
             _log.LogError(e, "Match {Match}: a timed step failed", Setup.MatchId);
         }
+        finally
+        {
+            _stepNow = NotInStep;
+        }
     }
+
+    // The time of the timed step under way (NotInStep outside one): a turn's step reads the clock several times.
+    private long _stepNow = NotInStep;
+    private const long NotInStep = long.MinValue;
 
     private void Take(Step step)
     {
@@ -751,7 +776,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         }
     }
 
-    private long NowTicks() => _time.GetUtcNow().UtcTicks;
+    private long NowTicks() => _stepNow != NotInStep ? _stepNow : _time.GetUtcNow().UtcTicks;
 
     private void CancelTimer()
     {
