@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Ludo.Bench;
 
 /// <summary>
@@ -29,7 +31,8 @@ internal sealed class JumpClock(DateTimeOffset start) : TimeProvider
     {
         Timer? next = null;
         long first = NotSet;
-        foreach (var t in _timers)
+        // Read as a span: the timers change only once the one found has fired.
+        foreach (var t in CollectionsMarshal.AsSpan(_timers))
             if (t.Due < first)
             {
                 next = t;

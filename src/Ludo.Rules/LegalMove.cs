@@ -17,6 +17,10 @@ public sealed class LegalMove
         ReachesFinish = reachesFinish;
     }
 
+    // The rules' own moves, which know where the peg comes to rest on the board.
+    internal LegalMove(int seat, int peg, int roll, IReadOnlyList<MoveStep> steps, TileType landedOn, bool reachesFinish, bool capturable)
+        : this(seat, peg, roll, steps, landedOn, reachesFinish) => Capturable = capturable;
+
     public int Seat { get; }
     public int Peg { get; }
     public int Roll { get; }
@@ -32,6 +36,12 @@ public sealed class LegalMove
     public TileType LandedOn { get; }
 
     public bool ReachesFinish { get; }
+
+    /// <summary>
+    /// Whether another seat's peg could capture this one where it comes to rest (a main-path tile that is neither
+    /// a start tile nor SAFE); null for a move not dealt by the rules, which the caller asks of the board itself.
+    /// </summary>
+    public bool? Capturable { get; }
 
     /// <summary>The pegs sent home where the peg comes to rest, if any.</summary>
     public MoveCapture? Capture => Steps[^1].Capture;

@@ -60,9 +60,10 @@ public static class MoveRules
         var kind = board.KindOnPath(path, landed);
         if (TileEffect(board, seat, path, landed, kind) is { } effect) steps.Add(effect);
         int rest = steps[^1].To;
-        if (CanCapture(board, path, rest) && VictimsAt(position, seat, g.MainIndexAt(path, rest)) is { } capture)
+        bool capturable = CanCapture(board, path, rest);
+        if (capturable && VictimsAt(position, seat, g.MainIndexAt(path, rest)) is { } capture)
             steps[^1] = steps[^1] with { Capture = capture };
-        return new LegalMove(seat, peg, roll, steps, kind, rest == g.FinishPosition);
+        return new LegalMove(seat, peg, roll, steps, kind, rest == g.FinishPosition, capturable);
     }
 
     // The step a landing tile adds; none when it would not move the peg.

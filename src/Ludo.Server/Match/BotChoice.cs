@@ -61,7 +61,7 @@ public static class BotChoice
         if (move.ReachesFinish) score += 800;
         if (from == GamePosition.Home) score += 600;
         if (move.GivesChance) score += 300;
-        if (to > 0 && !MoveRules.CanCapture(board, path, to)) score += 400;
+        if (to > 0 && !(move.Capturable ?? MoveRules.CanCapture(board, path, to))) score += 400;
         if (to == 0 && from > 0) score -= 500; // a RESET tile throws the walk away
         score += to - Math.Max(from, 0);
         return score;
