@@ -679,6 +679,56 @@ public sealed class MatchRoomTests
         Assert.Equal((1, 1, finish), (Peer(next), next.GetInt(2), PegsOf(next, 1)[0]));
     }
 
+    public enum Pace { RollAndPegAtOnce, PegWithoutItsRoll, RollWithNoMove, RolledThenSilent, AnotherSeatQuitsFirst }
+
+    // When the others hear a turn's roll, its move and the next turn, from the moment the turn was dealt: a move
+    // waits out the dice's gap after its roll, the next turn the move's gap and its steps' (a roll with no move the
+    // two gaps), and a seat that rolled and then went silent is moved for a time-out after its roll. Seat 3 is a bot.
+    [Theory]
+    [InlineData(Pace.RollAndPegAtOnce, 6, "0 dice 1:6, 1200 move 1:0, 2300 turn 1")]
+    [InlineData(Pace.PegWithoutItsRoll, 6, "0 dice 1:6, 1200 move 1:0, 2300 turn 1")]
+    [InlineData(Pace.RollWithNoMove, 2, "0 dice 1:2, 2000 turn 2")]
+    [InlineData(Pace.RolledThenSilent, 6, "5000 dice 1:6, 22000 move 1:1, 23100 turn 1")]
+    [InlineData(Pace.AnotherSeatQuitsFirst, 6, "0 dice 1:6, 1200 move 1:0, 2300 turn 1")]
+    public async Task A_turn_is_paced_by_the_servers_clock_and_only_the_turns_own_seat_plays_it(Pace pace, int roll, string heard)
+    {
+        await using var table = await Table.StartAsync();
+        string a = await table.PlayerAsync("device-pace-a");
+        table.Clock.Advance(TimeSpan.FromMinutes(1));
+        string b = await table.PlayerAsync("device-pace-b");
+        var room = table.Server.Services.Matches.Open(Setup(3, players: [a, b]), seed: 4, new MatchTestKnobs { ForceNextRoll = roll });
+        await using var mover = await MatchClient.ConnectAsync(table.Server.Url, room.Seats[0].AccessToken);
+        await using var other = await MatchClient.ConnectAsync(table.Server.Url, room.Seats[1].AccessToken);
+        Assert.Equal((1, roll), Turned(await mover.PumpAsync(table.Clock, TimeSpan.Zero)));
+        await other.PumpAsync(table.Clock, TimeSpan.Zero);
+        var dealt = table.Clock.GetUtcNow();
+
+        if (pace == Pace.AnotherSeatQuitsFirst) await other.SendAsync(OpCodes.GameEndChoice, new KeyedData().SetInt(1, 2));
+        if (pace == Pace.RolledThenSilent)
+            for (int i = 0; i < 50; i++) table.Clock.Advance(TimeSpan.FromMilliseconds(100));
+        if (pace != Pace.PegWithoutItsRoll) await mover.SendAsync(OpCodes.DiceRequest, new KeyedData().SetInt(1, 0), 2);
+        if (pace is not (Pace.RollWithNoMove or Pace.RolledThenSilent)) await mover.SendAsync(OpCodes.PegSelectRequest, new KeyedData().SetInt(1, 0), 2);
+        await mover.PumpAsync(table.Clock, TimeSpan.Zero);
+
+        // The other seat's packets, each with the time (in steps of 100 ms) it came, up to the next turn.
+        var timeline = new List<string>();
+        for (int i = 0; i < 300 && !timeline.Any(t => t.Contains("turn", StringComparison.Ordinal)); i++)
+        {
+            foreach (var (op, d) in await other.PumpAsync(table.Clock, i == 0 ? TimeSpan.Zero : TimeSpan.FromMilliseconds(100)))
+            {
+                long at = (long)(table.Clock.GetUtcNow() - dealt).TotalMilliseconds;
+                if (op == OpCodes.DiceResponse) timeline.Add($"{at} dice {d.GetInt(1)}:{d.GetInt(2)}");
+                else if (op == OpCodes.PegMove) timeline.Add($"{at} move {d.GetInt(1)}:{d.GetInt(2)}");
+                else if (op == OpCodes.Turn) timeline.Add($"{at} turn {Peer(d)}");
+            }
+        }
+        Assert.Equal(heard, string.Join(", ", timeline));
+        // The mover is never sent back the roll or the move it made itself; one the server made for it, it is.
+        await mover.PumpAsync(table.Clock, TimeSpan.Zero);
+        Assert.DoesNotContain(mover.Received, r => r.OpCode == OpCodes.DiceResponse);
+        Assert.Equal(pace == Pace.RolledThenSilent ? 1 : 0, mover.Received.Count(r => r.OpCode == OpCodes.PegMove));
+    }
+
     public enum Forgery { RollOutOfTurn, PegOutOfTurn, PegThatCannotMove, PegThatIsNone, RollWithItsOwnValue, UndoInAClassicMatch }
 
     [Theory]
