@@ -463,8 +463,11 @@ public sealed class MatchRoomTests
         // The bots play on without it: it is dealt no turn and shows as left, and the match ends with it out.
         for (int i = 0; i < 10_000 && table.Ended.Count == 0; i++) table.Clock.Advance(TimeSpan.FromSeconds(1));
         await client.PumpAsync(table.Clock, TimeSpan.Zero);
-        var later = client.Received.SkipWhile(r => r.OpCode != OpCodes.GameOver).Where(r => r.OpCode == OpCodes.Turn).ToList();
+        var after = client.Received.SkipWhile(r => r.OpCode != OpCodes.GameOver).ToList();
+        var later = after.Where(r => r.OpCode == OpCodes.Turn).ToList();
         Assert.NotEmpty(later);
+        // Nothing is rolled or moved for it once it is out, not even in the turn it went out in.
+        Assert.DoesNotContain(after, r => r.OpCode is OpCodes.DiceResponse or OpCodes.PegMove && r.Data.GetInt(1) == 1);
         Assert.All(later, r => Assert.Equal((false, 2), (Peer(r.Data) == 1, StatOf(r.Data, 1))));
         var outcome = Assert.Single(table.Ended);
         Assert.Equal([(true, 0), (false, 1), (false, 2)], outcome.Seats.Select(s => (s.Quit, s.Rank)).OrderBy(s => s.Rank));
@@ -615,6 +618,8 @@ public sealed class MatchRoomTests
         table.Server.Services.Matches.Find(setup.MatchId)!.ForceLeave(player);
         var record = JsonNode.Parse((await client.PumpAsync(table.Clock, TimeSpan.Zero)).Single(r => r.OpCode == OpCodes.GameOver).Data.GetString(1)!)!;
         Assert.Equal((2, -1, 2), ((int)record["gameoverReason"]!, (int)record["rank"]!, (int)record["matchResult"]!));
+        // A seat that left is offered no match-complete deal (the server has one for those who stayed).
+        Assert.False((bool)record["matchCompleteDeal"]!["isEnable"]!);
         var outcome = Assert.Single(table.Ended);
         Assert.Equal([(true, 0), (false, 1)], outcome.Seats.Select(s => (s.Quit, s.Rank)));
         // No more turns after the end; the room closes a while later.
@@ -640,7 +645,7 @@ public sealed class MatchRoomTests
         }
         await using var back = await MatchClient.ConnectAsync(table.Server.Url, room.Seats[0].AccessToken);
         var again = (await back.PumpAsync(table.Clock, TimeSpan.Zero)).Single(r => r.OpCode == OpCodes.Turn).Data;
-        Assert.Equal((6, null, 1), (again.GetInt(2), again.GetInt(3), UndosOf(again, 1)));
+        Assert.Equal((1, 6, null, 1), (Peer(again), again.GetInt(2), again.GetInt(3), UndosOf(again, 1)));
         Assert.Null(again.GetData(12));
         var offer = Offers(again.GetData(11))[0];
         await back.SendAsync(OpCodes.PegSelectRequest, new KeyedData().SetInt(1, offer.Peg), 1);
