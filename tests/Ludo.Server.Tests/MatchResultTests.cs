@@ -168,7 +168,18 @@ public sealed class MatchResultTests
             // Every seat hears every seat's result once, its own included.
             var heard = table.SeatResultsAt(peer);
             Assert.Equal(ranks.OrderBy(r => r.Value).Select(r => (r.Key, ResultFor(seats, r.Value), r.Value)), heard);
+            // Its records count a win only for a winning place, and its quests a first place only for rank 1.
+            var profile = table.Server.Services.Profiles.Get(table.Players[peer - 1]);
+            Assert.Equal((1, result == Won ? 1 : 0), (profile.TotalMatchesPlayed, profile.GamesWon));
+            Assert.Equal(rank == 1 ? 1 : 0, WinsCounted(table, peer));
         }
+    }
+
+    // The completed count of the day's quest that counts first places.
+    private static int WinsCounted(FullTable table, int peer)
+    {
+        var quests = (JsonArray)table.Server.Services.Quests.TodaysQuest(table.Players[peer - 1])["DailyQuest"]!["QUESTS"]!;
+        return (int)quests.Single(q => (int)q!["CONDITIONS"]![0]!["condition"]! == 0)!["CONDITIONS"]![0]!["completedCount"]!;
     }
 
     [Theory]
@@ -195,8 +206,7 @@ public sealed class MatchResultTests
         Assert.Equal([2, 4, 3], outcome.Seats.Where(s => s.PeerId != 3).Select(s => s.Rank));
         Assert.Equal(paid, table.Server.Services.Wallets.Get(table.Players[2]));
         // Its quests count the win.
-        var quests = (JsonArray)table.Server.Services.Quests.TodaysQuest(table.Players[2])["DailyQuest"]!["QUESTS"]!;
-        Assert.Equal(1, (int)quests.Single(q => (int)q!["CONDITIONS"]![0]!["condition"]! == 0)!["CONDITIONS"]![0]!["completedCount"]!);
+        Assert.Equal(1, WinsCounted(table, 3));
     }
 
     public enum Back { AfterFinishing, AfterQuitting, AfterTheEnd }
