@@ -265,6 +265,15 @@ public sealed class MatchRoomTests
         return snap.GetInt(k + 6)!.Value;
     }
 
+    // The snapshot's free-undo flags follow the seat blocks, one a seat in peer order.
+    internal static bool FreeUndoOf(KeyedData turn, int peer)
+    {
+        var snap = turn.GetData(10)!;
+        int k = 4, seats = snap.GetInt(2)!.Value;
+        for (int s = 0; s < seats; s++) k += 9 + 2 * snap.GetInt(k + 8)!.Value;
+        return snap.GetInt(k + peer - 1) == 1;
+    }
+
     internal static int UndosOf(KeyedData turn, int peer)
     {
         var (snap, k) = BlockOf(turn, peer);

@@ -75,18 +75,21 @@ public sealed class MatchUndoTests
 
     // Each wallet could pay every undo twice over, so a second charge would show.
     [Theory]
-    [InlineData(true, 20, 15, 20, 20, 0, 1)]   // tickets: the first undo free and not counted, the next one 5 tickets
-    [InlineData(false, 20, 20, 15, 5, 1, 2)]   // gems: 5, then 10, each counted
+    [InlineData(true, 20, 20, 15, 20, 20, 0, 1)]   // tickets: the first undo free and not counted, the next one 5 tickets
+    [InlineData(true, 0, 20, 15, 0, 0, 0, 1)]      // tickets, with no gems at all: gems play no part
+    [InlineData(false, 20, 20, 20, 15, 5, 1, 2)]   // gems: 5, then 10, each counted
     public async Task An_undo_is_charged_by_the_seats_rule_once_however_often_it_is_reported_and_its_roll_is_played(
-        bool tickets, long ticketsAfter, long ticketsAtEnd, long gemsAfter, long gemsAtEnd, int undosAfter, int undosAtEnd)
+        bool tickets, long gems, long ticketsAfter, long ticketsAtEnd, long gemsAfter, long gemsAtEnd, int undosAfter, int undosAtEnd)
     {
-        await using var undo = await Undo.StartAsync(tickets, gems: 20, tickets: 20);
+        await using var undo = await Undo.StartAsync(tickets, gems: gems, tickets: 20);
         Assert.Equal((2, 6), (undo.Turn.GetInt(2), undo.Turn.GetInt(3)));
+        // The snapshot offers each seat its free undo in the ticket mode alone, and only until the seat takes it.
+        Assert.Equal((tickets, tickets), (FreeUndoOf(undo.Turn, 1), FreeUndoOf(undo.Turn, 2)));
 
         await undo.TakeAndPlayAsync(nextRoll: 3, nextUndoRoll: 6);
         // The undo roll was played (a peg is out on the 6), announced once, and paid once.
         Assert.Equal([6], await undo.RollsHeardAsync());
-        Assert.Equal((1, undosAfter), (Peer(undo.Turn), UndosOf(undo.Turn, 1)));
+        Assert.Equal((1, undosAfter, false, tickets), (Peer(undo.Turn), UndosOf(undo.Turn, 1), FreeUndoOf(undo.Turn, 1), FreeUndoOf(undo.Turn, 2)));
         Assert.Contains(0, PegsOf(undo.Turn, 1));
         Assert.Equal((ticketsAfter, gemsAfter), (undo.Wallet.tickets, undo.Wallet.gems));
 
