@@ -188,6 +188,26 @@ public sealed class MatchmakingTests : IAsyncLifetime
         Assert.Null(_server.Services.Matchmaking.RunningMatchFor(ann.Id));
     }
 
+    [Fact]
+    public async Task A_player_who_quit_from_the_board_searches_again_while_the_bots_play_its_match_on()
+    {
+        await using var ann = await LoginAsync("mm-quit-board");
+        var match = await MatchedWithBotsAsync(ann);
+        string matchId = (string)match["matchId"]!;
+        await using (var seat = await MatchClient.ConnectAsync($"http://{(string)match["host"]!}:{(int)match["port"]!}", (string)match["accessToken"]!))
+        {
+            await seat.PumpAsync(_server.Clock, TimeSpan.Zero);
+            Assert.True(_server.Services.Matchmaking.IsInRunningMatch(ann.Id));
+            await seat.SendAsync(OpCodes.GameEndChoice, new KeyedData().SetInt(1, 2));
+            Assert.Contains(await seat.PumpAsync(_server.Clock, TimeSpan.Zero), r => r.OpCode == OpCodes.GameOver);
+        }
+        // Its seat's game is over though three bots still play: it plays no running match, and a search starts.
+        Assert.False(_server.Services.Matches.Find(matchId)!.IsOver);
+        Assert.False(_server.Services.Matchmaking.IsInRunningMatch(ann.Id));
+        Assert.Null((await ann.SearchAsync("1", 0))["error"]);
+        Assert.True(_server.Services.Matchmaking.IsSearching(ann.Id));
+    }
+
     private async Task<List<(int OpCode, KeyedData Data)>> PumpOrShowLogAsync(MatchClient seat)
     {
         try
