@@ -393,12 +393,21 @@ public sealed class MatchRoomTests
     [Theory]
     [InlineData(2, 1, false, 190, 0, 50)]
     [InlineData(2, 2, false, 0, 0, 20)]
+    [InlineData(3, 1, false, 280, 1, 80)]
     [InlineData(4, 1, false, 280, 1, 80)]
     [InlineData(4, 2, false, 100, 0, 50)]
     [InlineData(4, 3, false, 0, 0, 20)]
     [InlineData(4, -1, true, 0, 0, 0)]
     public void A_place_pays_by_rank_and_seats_and_a_seat_that_left_gets_nothing(int seats, int rank, bool left, long coins, long gems, long xp) =>
         Assert.Equal(new MatchPrizes.Prize(coins, gems, xp), MatchPrizes.For(seats, rank, left));
+
+    // Each level risen pays 100 coins times that level and a gem; none risen pays nothing.
+    [Theory]
+    [InlineData(1, 2, 200, 1)]
+    [InlineData(1, 4, 900, 3)]
+    [InlineData(5, 5, 0, 0)]
+    public void A_level_up_pays_for_every_level_risen(int from, int to, long coins, long gems) =>
+        Assert.Equal((coins, gems), MatchPrizes.LevelUp(from, to));
 
     [Fact]
     public async Task Seat_that_reconnects_mid_match_gets_the_current_turn_again_on_the_same_peer()
