@@ -752,6 +752,31 @@ public sealed class MatchRoomTests
         Assert.Equal(pace == Pace.RolledThenSilent ? 1 : 0, mover.Received.Count(r => r.OpCode == OpCodes.PegMove));
     }
 
+    // A bot waits a while of its own before each roll, 0.9 to 2 s after its turn, as a player would.
+    [Fact]
+    public async Task Bots_roll_after_pauses_of_their_own_within_the_bots_range()
+    {
+        await using var table = await Table.StartAsync();
+        string player = await table.PlayerAsync("device-bot-pace");
+        var room = table.Server.Services.Matches.Open(Setup(4, players: [player]), seed: 15);
+        await using var watcher = await MatchClient.ConnectAsync(table.Server.Url, room.Seats[0].AccessToken);
+        await watcher.PumpAsync(table.Clock, TimeSpan.Zero);
+        // The player quits at once and watches the bots play on.
+        await watcher.SendAsync(OpCodes.GameEndChoice, new KeyedData().SetInt(1, 2));
+        var pauses = new List<long>();
+        long? dealtAt = null;
+        for (long at = 0; pauses.Count < 8 && at < 120_000; at += 100)
+            foreach (var (op, d) in await watcher.PumpAsync(table.Clock, TimeSpan.FromMilliseconds(100)))
+            {
+                if (op == OpCodes.Turn) dealtAt = at;
+                else if (op == OpCodes.DiceResponse && dealtAt is { } dealt) pauses.Add(at - dealt);
+            }
+        var timings = new MatchTimings();
+        Assert.Equal(8, pauses.Count);
+        Assert.All(pauses, p => Assert.InRange(p, timings.BotPauseMin.TotalMilliseconds - 100, timings.BotPauseMax.TotalMilliseconds + 100));
+        Assert.True(pauses.Distinct().Count() > 3, string.Join(", ", pauses));
+    }
+
     public enum Forgery { RollOutOfTurn, PegOutOfTurn, PegThatCannotMove, PegThatIsNone, RollWithItsOwnValue, UndoInAClassicMatch }
 
     [Theory]
