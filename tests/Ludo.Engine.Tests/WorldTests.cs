@@ -117,8 +117,9 @@ public class WorldTests
     public void A_bundle_written_as_a_zip_reads_back_its_textures_sprites_texts_and_templates()
     {
         using var host = HeadlessHost.Start();
+        BundleTypes.Register<Wiring>("Wiring");
         var tex = new Texture2D(8, 4, "atlas");
-        tex.SetPixel(1, 1, Color.red);
+        tex.SetPixel(1, 1, Orange);
         var path = Path.Combine(host.DataDir, "board.bundle");
         using (var zip = ZipFile.Open(path, ZipArchiveMode.Create))
         {
@@ -128,14 +129,18 @@ public class WorldTests
                 s.Write("""
                 {
                   "name": "board",
-                  "textures": [ { "name": "atlas", "file": "atlas.png" } ],
-                  "sprites": [ { "name": "tile", "texture": "atlas", "rect": [0, 0, 4, 4], "pivot": [0.5, 0.5], "ppu": 4 } ],
+                  "textures": [ { "name": "atlas", "file": "atlas.png", "filter": "point" } ],
+                  "sprites": [ { "name": "tile", "texture": "atlas", "rect": [0, 0, 4, 4], "pivot": [0.5, 0.5], "ppu": 4 },
+                               { "name": "corner", "texture": "atlas", "rect": [2, 1, 4, 2] } ],
                   "texts": [ { "name": "layout", "file": "layout.json" } ],
                   "objects": [
                     { "name": "Tile", "position": [1, 2, 0], "components": [
                         { "type": "SpriteRenderer", "fields": { "sprite": "tile", "sortingOrder": 3, "color": "#FF8000FF" } },
-                        { "type": "BoxCollider", "fields": { "size": [1, 1, 1] } } ],
-                      "children": [ { "name": "Star", "active": false } ] }
+                        { "type": "BoxCollider", "fields": { "size": [1, 1, 1] } },
+                        { "type": "Wiring", "fields": {
+                            "star": { "object": "Star" }, "ray": { "component": "Star/Ray" },
+                            "own": { "component": ".", "type": "SpriteRenderer" }, "Frames": ["tile", "corner"] } } ],
+                      "children": [ { "name": "Star", "active": false, "children": [ { "name": "Ray", "position": [0, 1] } ] } ] }
                   ]
                 }
                 """);
@@ -143,15 +148,31 @@ public class WorldTests
 
         var bundle = AssetBundle.LoadFromFile(path);
         Assert.NotNull(bundle);
-        Assert.Equal(new[] { "atlas", "layout", "Tile", "tile" }.Order(StringComparer.Ordinal), bundle!.GetAllAssetNames());
+        Assert.Equal(new[] { "atlas", "corner", "layout", "Tile", "tile" }.Order(StringComparer.Ordinal), bundle!.GetAllAssetNames());
         var atlas = bundle.LoadAsset<Texture2D>("atlas")!;
-        Assert.Equal(Color.red, atlas.GetPixel(1, 1));
+        var pixel = atlas.GetPixel(1, 1);
+        Assert.Equal((Orange.R8, Orange.G8, Orange.B8, Orange.A8), (pixel.R8, pixel.G8, pixel.B8, pixel.A8));
+        Assert.Equal(FilterMode.Point, atlas.filterMode);
+        Assert.Equal(new Vector4(0.25f, 0.25f, 0.75f, 0.75f), bundle.LoadAsset<Sprite>("corner")!.Uv);
+        Assert.Equal(new[] { "corner", "tile" }, bundle.LoadAllAssets<Sprite>().Select(x => x.name).Order());
+        Assert.Equal(new[] { atlas }, bundle.LoadAllAssets<Texture2D>());
+        Assert.Equal(new[] { "layout" }, bundle.LoadAllAssets<TextAsset>().Select(x => x.name));
+        Assert.Empty(bundle.LoadAllAssets<AudioClip>());
+        Assert.True(bundle.Contains("layout"));
+        Assert.False(bundle.Contains("Star"));
         Assert.Equal("{\"size\":6}", bundle.LoadAsset<TextAsset>("layout")!.text);
         var sprite = bundle.LoadAsset<Sprite>("tile")!;
         Assert.Equal(new Vector2(1, 1), sprite.WorldSize);
 
         var template = bundle.LoadAsset<GameObject>("Tile")!;
+        Assert.Equal(new[] { template }, bundle.LoadAllAssets<GameObject>());
         var tile = GameObject.Instantiate(template);
+        var wiring = tile.GetComponent<Wiring>()!;
+        Assert.Same(tile.transform.Find("Star")!.gameObject, wiring.star);
+        Assert.Same(tile.transform.Find("Star/Ray"), wiring.ray);
+        Assert.Equal(new Vector3(0, 1, 0), wiring.ray!.localPosition);
+        Assert.Same(tile.GetComponent<SpriteRenderer>(), wiring.own);
+        Assert.Equal(new[] { "tile", "corner" }, wiring.Frames!.Select(x => x.name));
         var sr = tile.GetComponent<SpriteRenderer>()!;
         Assert.Same(sprite, sr.sprite);
         Assert.Equal(3, sr.sortingOrder);
@@ -162,6 +183,25 @@ public class WorldTests
 
         bundle.Unload(true);
         Assert.True(atlas == null);
+
+        // Closed without its objects: its pictures stay for whoever holds them, the bundle itself gives nothing.
+        var again = AssetBundle.LoadFromFile(path)!;
+        var held = again.LoadAsset<Texture2D>("atlas")!;
+        AssetBundle.UnloadAllAssetBundles(false);
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+        Assert.Null(again.LoadAsset<Texture2D>("atlas"));
+        Assert.True(held != null);
+    }
+
+    private static readonly Color Orange = new(1f, 0.4f, 0.2f, 1f);
+
+    /// <summary>A component a bundle wires to its own template's objects.</summary>
+    private sealed class Wiring : Component
+    {
+        public GameObject? star = null;
+        public Transform? ray = null;
+        public SpriteRenderer? own { get; set; }
+        public List<Sprite>? Frames { get; set; }
     }
 
     [Fact]
@@ -196,6 +236,14 @@ public class WorldTests
         Assert.False(atlas.HasPixels);
         Assert.Equal(Color.red, atlas.GetPixel(1, 1));
         Assert.True(atlas.HasPixels);
+        // Once uploaded it lets its pixels go and decodes them again when they are wanted; one made by code keeps its own.
+        atlas.PixelsUploaded();
+        Assert.False(atlas.HasPixels);
+        Assert.Equal(Color.red, atlas.GetPixel(1, 1));
+        var byCode = new Texture2D(2, 2);
+        byCode.SetPixel(1, 0, Color.red);
+        byCode.PixelsUploaded();
+        Assert.Equal(Color.red, byCode.GetPixel(1, 0));
         Assert.Empty(host.Errors);
 
         Assert.Equal((8, 4), (cut.width, cut.height));
@@ -267,12 +315,15 @@ public class WorldTests
     }
 
     [Theory]
-    [InlineData("not a zip at all")]
-    [InlineData("zip-without-index")]
-    [InlineData("zip-with-code-component")]
-    public void A_bad_bundle_is_reported_and_gives_none(string kind)
+    [InlineData("not a zip at all", null)]
+    [InlineData("zip-without-index", null)]
+    [InlineData("zip-with-code-component", """{ "objects": [ { "name": "X", "components": [ { "type": "System.Diagnostics.Process" } ] } ] }""")]
+    [InlineData("a sprite of a texture it lacks", """{ "textures": [ { "name": "atlas", "file": "atlas.png" } ], "sprites": [ { "name": "s", "texture": "other" } ] }""")]
+    [InlineData("a reference to an object its template lacks", """{ "textures": [ { "name": "atlas", "file": "atlas.png" } ], "objects": [ { "name": "X", "components": [ { "type": "Wiring", "fields": { "ray": { "component": "Nothing/Here" } } } ] } ] }""")]
+    public void A_bad_bundle_is_reported_and_gives_none(string kind, string? index)
     {
         using var host = HeadlessHost.Start();
+        BundleTypes.Register<Wiring>("Wiring");
         var path = Path.Combine(host.DataDir, "bad.bundle");
         if (kind == "not a zip at all")
         {
@@ -281,13 +332,16 @@ public class WorldTests
         else
         {
             using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
-            if (kind == "zip-with-code-component")
+            using (var s = zip.CreateEntry("atlas.png").Open()) s.Write(new Texture2D(2, 2).EncodeToPNG());
+            if (index is not null)
                 using (var s = new StreamWriter(zip.CreateEntry("index.json").Open()))
-                    s.Write("""{ "objects": [ { "name": "X", "components": [ { "type": "System.Diagnostics.Process" } ] } ] }""");
+                    s.Write(index);
         }
+        var before = Resources.FindTextures().Length;
         Assert.Null(AssetBundle.LoadFromFile(path));
         Assert.NotEmpty(host.Errors);
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+        Assert.Equal(before, Resources.FindTextures().Length); // what it had read is freed
     }
 
     [Fact]
@@ -295,7 +349,7 @@ public class WorldTests
     {
         using var host = HeadlessHost.Start();
         var used = new Texture2D(2, 2, "used");
-        var unused = new Texture2D(2, 2, "unused");
+        var unused = new Texture2D(2, 2, "unused") { NativeHandle = "uploaded copy" };
         var kept = new Texture2D(2, 2, "kept") { KeepLoaded = true };
         new GameObject("S").AddComponent<SpriteRenderer>().sprite = Sprite.Create(used);
         Resources.UnloadUnusedAssets();
@@ -303,6 +357,96 @@ public class WorldTests
         Assert.True(kept != null);
         Assert.True(unused == null);
         Assert.Equal(new[] { "kept", "used" }, Resources.FindTextures().Select(t => t.name).Order());
+        Assert.DoesNotContain(unused, TextureRegistry.All());
+        // The drawing back end is handed the freed picture's uploaded copy to release, once.
+        Assert.Equal(new object[] { "uploaded copy" }, EngineLoop.TakeFreedNativeHandles());
+        Assert.Empty(EngineLoop.TakeFreedNativeHandles());
+    }
+
+    [Fact]
+    public void The_bundle_cache_holds_each_version_of_an_address_until_it_is_cleared()
+    {
+        using var host = HeadlessHost.Start();
+        const string board = "http://127.0.0.1/bundles/board", dice = "http://127.0.0.1/bundles/dice";
+        Assert.StartsWith(host.DataDir, Caching.Folder);
+        var file = Caching.FileFor(Caching.Folder, board, 3);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "bundle");
+        Assert.True(Caching.IsVersionCached(board, 3));
+        Assert.False(Caching.IsVersionCached(board, 4));
+        Assert.False(Caching.IsVersionCached(dice, 3));
+
+        Assert.True(Caching.ClearCache());
+        Assert.False(Caching.IsVersionCached(board, 3));
+        Assert.False(Directory.Exists(Caching.Folder));
+        Assert.True(Caching.ClearCache()); // nothing left to clear is cleared
+    }
+
+    private sealed class Holds : Component
+    {
+        public Texture2D? Picture;
+        public List<Sprite>? Frames;
+        public ITextureUser? User;
+    }
+
+    private sealed class Wallet(Texture2D avatar) : ITextureUser
+    {
+        public IEnumerable<Texture2D> UsedTextures() => [avatar];
+    }
+
+    /// <summary>Ways a picture stays in use; each keeps "held" (and gives what must stay reachable meanwhile).</summary>
+    public static TheoryData<string, Func<Texture2D, string, object?>> Holders => new()
+    {
+        { "a component's texture field", (t, _) => new GameObject("H").AddComponent<Holds>().Picture = t },
+        { "a component's list of sprites", (t, _) => new GameObject("H").AddComponent<Holds>().Frames = [Sprite.Create(t)] },
+        { "a component's texture user", (t, _) => new GameObject("H").AddComponent<Holds>().User = new Wallet(t) },
+        {
+            "a component of a switched-off object",
+            (t, _) =>
+            {
+                var go = new GameObject("H");
+                go.AddComponent<Holds>().Picture = t;
+                go.SetActive(false);
+                return go;
+            }
+        },
+        {
+            "a holder outside the scenes",
+            (t, _) =>
+            {
+                var wallet = new Wallet(t);
+                Resources.AddTextureHolder(wallet);
+                return wallet;
+            }
+        },
+        {
+            "a loaded bundle",
+            (t, dir) =>
+            {
+                var path = Path.Combine(dir, "held.bundle");
+                using (var zip = ZipFile.Open(path, ZipArchiveMode.Create))
+                {
+                    using (var s = zip.CreateEntry("held.png").Open()) s.Write(t.EncodeToPNG());
+                    using (var s = new StreamWriter(zip.CreateEntry("index.json").Open()))
+                        s.Write("""{ "textures": [ { "name": "held", "file": "held.png" } ] }""");
+                }
+                EngineObject.DestroyImmediate(t);
+                return AssetBundle.LoadFromFile(path);
+            }
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Holders))]
+    public void A_picture_in_use_survives_unloading_unused_assets(string what, Func<Texture2D, string, object?> hold)
+    {
+        using var host = HeadlessHost.Start();
+        var keep = hold(new Texture2D(2, 2, "held"), host.DataDir);
+        var loose = new Texture2D(2, 2, "loose");
+        Resources.UnloadUnusedAssets();
+        Assert.True(loose == null, what);
+        Assert.Equal(new[] { "held" }, Resources.FindTextures().Select(t => t.name));
+        GC.KeepAlive(keep);
     }
 
     [Fact]
