@@ -6,14 +6,196 @@ namespace Ludo.Engine.Tests;
 
 public class ClockTests
 {
-    private sealed class Runner : Behaviour
+    public sealed class Runner : Behaviour
     {
         public readonly List<string> Log = new();
+        public Action<Runner>? EachUpdate;
+        public bool MarksLateUpdates;
         public void Mark(string s) => Log.Add($"{s}@{Time.time:0.00}");
+        /// <summary>Marks the frame rather than the time.</summary>
+        public void MarkFrame(string s) => Log.Add($"{s}#{Time.frameCount}");
         private void Ping() => Mark("ping");
+        protected internal override void Update() => EachUpdate?.Invoke(this);
+        protected internal override void LateUpdate() { if (MarksLateUpdates) MarkFrame("late"); }
     }
 
     private static Runner NewRunner() => new GameObject("Runner").AddComponent<Runner>();
+
+    private static IEnumerator Frames(Runner r, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            r.MarkFrame("f");
+            yield return null;
+        }
+    }
+
+    private static IEnumerator After(object wait, Runner r, string mark)
+    {
+        yield return wait;
+        r.MarkFrame(mark);
+    }
+
+    private static IEnumerator Waits(Runner r)
+    {
+        yield return new WaitForSeconds(0.25f);
+        r.MarkFrame("inner");
+    }
+
+    /// <summary>
+    /// Waits and delayed calls against the manual clock, frames of 0.125 s (frame 0 ends at 0.125), and what
+    /// the runner marks: "name#frame" or "name@time".
+    /// </summary>
+    public static TheoryData<string, Action<HeadlessHost, Runner>, string[]> Timings => new()
+    {
+        {
+            "a routine started in an update goes on in the next frame, once a frame",
+            (host, r) =>
+            {
+                r.EachUpdate = self => { if (self.Log.Count == 0) self.StartCoroutine(Frames(self, 3)); };
+                host.Step(4);
+            },
+            ["f#0", "f#1", "f#2"]
+        },
+        {
+            "an end-of-frame wait goes on after the frame's late updates",
+            (host, r) =>
+            {
+                r.MarksLateUpdates = true;
+                r.StartCoroutine(After(new WaitForEndOfFrame(), r, "end"));
+                host.Step(2);
+            },
+            ["late#0", "end#0", "late#1"]
+        },
+        {
+            "a fixed-update wait goes on after a fixed step, and not while the clock is stopped",
+            (host, r) =>
+            {
+                Time.timeScale = 0f;
+                r.StartCoroutine(After(new WaitForFixedUpdate(), r, "fixed"));
+                host.Step(3);
+                Time.timeScale = 1f;
+                host.Step(2);
+            },
+            ["fixed#3"]
+        },
+        {
+            "a realtime wait ends after its real seconds while the clock is stopped",
+            (host, r) =>
+            {
+                Time.timeScale = 0f;
+                r.StartCoroutine(After(new WaitForSecondsRealtime(0.5f), r, "real"));
+                host.Step(3);
+                Assert.Empty(r.Log);
+                host.Step(3);
+            },
+            ["real#3"]
+        },
+        {
+            "a routine waiting on another goes on in the frame after that one ends",
+            (host, r) =>
+            {
+                IEnumerator Outer()
+                {
+                    yield return r.StartCoroutine(Waits(r));
+                    r.MarkFrame("outer");
+                }
+                r.StartCoroutine(Outer());
+                host.Step(4);
+            },
+            ["inner#1", "outer#2"]
+        },
+        {
+            "a nested routine's end lets the outer one go on at once",
+            (host, r) =>
+            {
+                IEnumerator Outer()
+                {
+                    yield return Waits(r);
+                    r.MarkFrame("outer");
+                }
+                r.StartCoroutine(Outer());
+                host.Step(4);
+            },
+            ["inner#1", "outer#1"]
+        },
+        {
+            "a routine waiting on a task goes on once the task is done",
+            (host, r) =>
+            {
+                var reply = new TaskCompletionSource();
+                r.StartCoroutine(After(reply.Task, r, "reply"));
+                host.Step(2);
+                reply.SetResult();
+                host.Step(2);
+            },
+            ["reply#2"]
+        },
+        {
+            "delayed calls due in one frame run earliest first",
+            (host, r) =>
+            {
+                host.FrameTime = 0.25f;
+                r.Invoke("second", () => r.Mark("second"), 0.2f);
+                r.Invoke("first", () => r.Mark("first"), 0.1f);
+                host.Step(2);
+            },
+            ["first@0.25", "second@0.25"]
+        },
+        {
+            "a repeating call comes back at its rate",
+            (host, r) =>
+            {
+                r.InvokeRepeating("Ping", 0.25f, 0.5f);
+                host.Advance(1.5f);
+                Assert.True(r.IsInvoking("Ping"));
+            },
+            ["ping@0.25", "ping@0.75", "ping@1.25"]
+        },
+        {
+            "cancelling one runner's call by name spares the others'",
+            (host, r) =>
+            {
+                var other = NewRunner();
+                var idle = NewRunner();
+                var third = NewRunner();
+                r.Invoke("mine", () => r.Mark("mine"), 0.25f);
+                other.Invoke("mine", () => r.Mark("other's"), 0.25f);
+                other.Invoke("also", () => r.Mark("other's also"), 0.25f);
+                third.Invoke("any", () => r.Mark("third's"), 0.25f);
+                r.CancelInvoke("mine");
+                other.CancelInvoke("also");
+                third.CancelInvoke();
+                Assert.False(r.IsInvoking());
+                Assert.False(idle.IsInvoking());
+                Assert.False(other.IsInvoking("also"));
+                Assert.True(other.IsInvoking("mine"));
+                host.Step(3);
+            },
+            ["other's@0.25"]
+        },
+        {
+            "a stalled frame counts as a third of a second",
+            (host, r) =>
+            {
+                host.FrameTime = 2f;
+                host.Step();
+                r.Log.Add($"{Time.deltaTime:0.000} {Time.time:0.000} {Time.unscaledTime:0.000}");
+            },
+            ["0.333 0.333 0.333"]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Timings))]
+    public void Waits_and_delayed_calls_end_when_their_clock_says(string what, Action<HeadlessHost, Runner> drive, string[] expected)
+    {
+        using var host = HeadlessHost.Start();
+        host.FrameTime = 0.125f;
+        var r = NewRunner();
+        drive(host, r);
+        Assert.True(expected.SequenceEqual(r.Log), $"{what}: {string.Join(", ", r.Log)}");
+    }
 
     [Fact]
     public void Ten_simulated_seconds_of_routines_and_delayed_calls_run_in_order()
