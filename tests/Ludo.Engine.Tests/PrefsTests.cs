@@ -194,6 +194,58 @@ public class PrefsTests
         Assert.Equal(30, PlayerPrefs.GetInt("coin"));
     }
 
+    [Fact]
+    public void A_save_that_failed_is_tried_again_at_the_next_change_or_when_asked_not_on_every_frame()
+    {
+        using var host = HeadlessHost.Start();
+        int tries = 0;
+        AtomicFile.WriteFilter = _ =>
+        {
+            tries++;
+            throw new IOException("No space left on device");
+        };
+        try
+        {
+            PlayerPrefs.SetInt("coin", 1);
+            host.Step(10);
+            Assert.Equal(1, tries);
+            PlayerPrefs.SetInt("coin", 2);
+            host.Step(10);
+            Assert.Equal(2, tries);
+            PlayerPrefs.Save();
+            Assert.Equal(3, tries);
+            PlayerPrefs.SetInt("coin", 2); // what it holds already: no change
+            host.Step(5);
+            Assert.Equal(3, tries);
+        }
+        finally
+        {
+            AtomicFile.WriteFilter = null;
+        }
+
+        host.Step(5);
+        Assert.False(File.Exists(PlayerPrefs.FilePath)); // nothing changed since the last try
+        PlayerPrefs.SetInt("coin", 3);
+        host.Step();
+        Assert.Null(PlayerPrefs.SaveError);
+        host.Restart();
+        Assert.Equal(3, PlayerPrefs.GetInt("coin"));
+        Assert.Single(host.Errors, e => e.Contains("could not be saved"));
+    }
+
+    [Fact]
+    public void A_change_reaches_the_disk_when_the_game_is_paused_and_when_it_quits_before_its_frame_ends()
+    {
+        using var host = HeadlessHost.Start();
+        PlayerPrefs.SetInt("coin", 5);
+        EngineLoop.SetPaused(true); // minimised: the player may never come back
+        Assert.Contains("coin", File.ReadAllText(PlayerPrefs.FilePath));
+        EngineLoop.SetPaused(false);
+        PlayerPrefs.SetInt("coin", 6);
+        host.Restart();
+        Assert.Equal(6, PlayerPrefs.GetInt("coin"));
+    }
+
     [Theory]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]

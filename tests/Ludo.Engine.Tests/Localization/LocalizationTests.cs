@@ -245,6 +245,29 @@ public sealed class LocalizationTests : IDisposable
         Assert.Equal(2, _host.Log.Count(l => l.text.Contains("lacks")));
     }
 
+    [Fact]
+    public void Without_a_built_in_table_a_key_the_downloaded_one_lacks_gives_none_and_is_not_an_error()
+    {
+        var empty = Directory.CreateTempSubdirectory("ludo-streaming-").FullName;
+        try
+        {
+            _host.Dispose();
+            _host = HeadlessHost.Start(streamingAssetsDir: empty);
+            File.WriteAllText(Path.Combine(Application.persistentDataPath, LocalizationManager.FileName), StoreHeader + StoreRow);
+            Assert.True(LocalizationManager.LoadFromFiles());
+
+            Assert.Equal("Hi from the store", LocalizationManager.GetTranslation("greeting"));
+            Assert.Null(LocalizationManager.GetTranslation("two_lines"));
+            Assert.False(LocalizationManager.TryGetTranslation("two_lines", out _));
+            Assert.Empty(_host.Errors);
+            Assert.DoesNotContain(_host.Log, l => l.text.Contains("lacks"));
+        }
+        finally
+        {
+            Directory.Delete(empty, true);
+        }
+    }
+
     private const string StoreHeader = "Key,English,Arabic,Hindi\n";
     private const string StoreRow = "greeting,Hi from the store,أهلا,नमस्ते\n";
 
