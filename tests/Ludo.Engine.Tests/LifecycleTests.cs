@@ -27,7 +27,8 @@ public class LifecycleTests
         protected internal override void LateUpdate() => Calls.Add($"{Tag}.LateUpdate");
         protected internal override void OnDisable() => Calls.Add($"{Tag}.OnDisable");
         protected internal override void OnDestroy() => Calls.Add($"{Tag}.OnDestroy");
-        protected internal override void OnApplicationPause(bool p) => Calls.Add($"{Tag}.Pause({p})");
+        protected internal override void OnApplicationPause(bool p) => Calls.Add($"{Tag}.Pause({p}, focused {Application.isFocused})");
+        protected internal override void OnApplicationFocus(bool f) => Calls.Add($"{Tag}.Focus({f})");
         protected internal override void OnApplicationQuit() => Calls.Add($"{Tag}.Quit");
     }
 
@@ -293,7 +294,8 @@ public class LifecycleTests
         host.Pause(true);
         host.Pause(false);
         host.Dispose();
-        Assert.Equal(new[] { "A.Pause(True)", "A.Pause(False)", "A.Quit", "A.OnDisable", "A.OnDestroy", "B.OnDestroy" },
+        Assert.Equal(new[] { "A.Focus(False)", "A.Pause(True, focused False)", "A.Focus(True)", "A.Pause(False, focused True)",
+                "A.Quit", "A.OnDisable", "A.OnDestroy", "B.OnDestroy" },
             Calls.Where(c => !c.Contains("Update")));
     }
 

@@ -33,9 +33,12 @@ public class SceneTests
         child.transform.SetParent(kept.transform);
         string? loadedName = null;
         SceneManager.sceneLoaded += (s, _) => loadedName = s.name;
+        var first = SceneManager.GetActiveScene();
 
         var op = SceneManager.LoadSceneAsync("Second");
         Assert.True(host.StepUntil(() => op.isDone, 1f));
+        Assert.False(first.isLoaded);
+        Assert.Equal(1, SceneManager.sceneCount);
 
         Assert.Equal("Second", host.ActiveScene);
         Assert.Equal("Second", loadedName);
@@ -158,6 +161,7 @@ public class SceneTests
         first.allowSceneActivation = false;
         host.Step();
         var second = SceneManager.LoadSceneAsync("Third");
+        Assert.True(first.isDone); // whoever waits on the first is let go
         Assert.True(host.StepUntil(() => second.isDone, 1f));
         first.allowSceneActivation = true;
         host.Step(5);
