@@ -449,6 +449,97 @@ public class WorldTests
         GC.KeepAlive(keep);
     }
 
+    private static string Show(Vector3 v) =>
+        string.Join(" ", new[] { v.X, v.Y, v.Z }.Select(c => (MathF.Round(c, 3) + 0f).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+
+    private static string Names(Transform parent) => string.Join(" ", parent.Children.Select(c => c.gameObject.name));
+
+    /// <summary>
+    /// Pieces on a board at (10, 0, 0), turned a quarter to the left about the view axis and twice as large,
+    /// with "Peg" at (1, 0, 0) on it: what each piece's world and local values come to.
+    /// </summary>
+    public static TheoryData<string, Func<Transform, Transform, string>, string> Placements => new()
+    {
+        { "a piece's place and turn", (_, peg) => Show(peg.position) + " | " + Show(peg.up), "10 2 0 | -1 0 0" },
+        { "a piece put at a place of the world", (_, peg) => { peg.position = new Vector3(10, 4, 0); return Show(peg.localPosition); }, "2 0 0" },
+        { "a piece turned to the world's way", (_, peg) => { peg.rotation = Quaternion.Identity; return Show(peg.up) + " | " + Show(peg.localEulerAngles); }, "0 1 0 | 0 0 270" },
+        { "a piece's size in the world", (_, peg) => { peg.localScale = new Vector3(3, 3, 3); return Show(peg.lossyScale); }, "6 6 6" },
+        {
+            "a piece moved onto the board keeping its place and size",
+            (board, _) =>
+            {
+                var free = new GameObject("Free").transform;
+                free.position = new Vector3(12, 0, 0);
+                free.localScale = new Vector3(4, 4, 4);
+                free.SetParent(board);
+                return Show(free.position) + " | " + Show(free.localPosition) + " | " + Show(free.lossyScale);
+            },
+            "12 0 0 | 0 -1 0 | 4 4 4"
+        },
+        {
+            "a piece stepped along its own way, then the world's",
+            (_, peg) =>
+            {
+                peg.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+                peg.Translate(new Vector3(1, 0, 0));
+                var own = Show(peg.localPosition);
+                peg.Translate(new Vector3(1, 0, 0), Space.World);
+                return own + " | " + Show(peg.position);
+            },
+            "1 1 0 | 9 2 0"
+        },
+        {
+            "a piece turned about its own axis, then the world's",
+            (_, peg) =>
+            {
+                peg.Rotate(new Vector3(90, 0, 0));
+                var own = Show(peg.forward);
+                peg.Rotate(new Vector3(0, 0, 90), Space.World);
+                return own + " | " + Show(peg.up);
+            },
+            "1 0 0 | 0 0 1"
+        },
+        {
+            "pieces put first, at a place and last among their siblings",
+            (board, peg) =>
+            {
+                var a = new GameObject("A").transform;
+                var b = new GameObject("B").transform;
+                a.SetParent(board, false);
+                b.SetParent(board, false);
+                b.SetAsFirstSibling();
+                var first = Names(board);
+                a.SetSiblingIndex(0);
+                var second = Names(board);
+                peg.SetAsFirstSibling();
+                b.SetAsLastSibling();
+                var root = new GameObject("Other").transform;
+                root.SetAsFirstSibling();
+                return $"{first} | {second} | {Names(board)} | {b.GetSiblingIndex()} | {root.GetSiblingIndex()} {board.GetSiblingIndex()}";
+            },
+            "B Peg A | A B Peg | Peg A B | 2 | 0 1"
+        },
+        { "what a piece belongs to", (board, peg) => $"{peg.IsChildOf(board)} {board.IsChildOf(peg)} {peg.IsChildOf(peg)}", "True False True" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void A_piece_on_a_turned_and_scaled_board_is_where_the_board_puts_it(string what, Func<Transform, Transform, string> read, string expected)
+    {
+        using var host = HeadlessHost.Start();
+        var board = new GameObject("Board").transform;
+        board.position = new Vector3(10, 0, 0);
+        board.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        board.localScale = new Vector3(2, 2, 2);
+        var peg = new GameObject("Peg").transform;
+        peg.SetParent(board, false);
+        peg.localPosition = new Vector3(1, 0, 0);
+        var actual = read(board, peg);
+        Assert.True(expected == actual, $"{what}: {actual}");
+        // Whatever was done, the piece's own turn agrees with the matrix that draws it.
+        Assert.Equal(Show(Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, peg.localToWorldMatrix))), Show(peg.up));
+    }
+
     [Fact]
     public void The_dice_cube_shows_the_face_turned_to_the_camera()
     {

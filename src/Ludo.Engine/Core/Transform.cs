@@ -125,10 +125,12 @@ public class Transform : Component
         set => localPosition = _parent is null ? value : Vector3.Transform(value, _parent.worldToLocalMatrix);
     }
 
+    // A quaternion product a * b turns by b first, then by a: the own turn comes first, the parent's after it,
+    // as the world matrix does.
     public Quaternion rotation
     {
-        get => _parent is null ? _localRotation : _localRotation * _parent.rotation;
-        set => localRotation = _parent is null ? value : value * Quaternion.Inverse(_parent.rotation);
+        get => _parent is null ? _localRotation : _parent.rotation * _localRotation;
+        set => localRotation = _parent is null ? value : Quaternion.Inverse(_parent.rotation) * value;
     }
 
     public Vector3 lossyScale
@@ -241,7 +243,7 @@ public class Transform : Component
     {
         var q = MathUtil.FromEuler(eulerDegrees);
         if (space == Space.Self) localRotation = _localRotation * q;
-        else rotation = rotation * q;
+        else rotation = q * rotation;
     }
 
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
