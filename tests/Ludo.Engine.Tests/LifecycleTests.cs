@@ -312,8 +312,15 @@ public class LifecycleTests
 
         Assert.Same(tile, GameObject.Find("Tile"));
         Assert.Same(tile, GameObject.Find("Board/Tile"));
+        Assert.Same(tile, GameObject.Find("/Board/Tile"));
         Assert.Null(GameObject.Find("Other/Tile"));
+        Assert.Null(GameObject.Find("/Tile"));
+        Assert.Null(GameObject.Find("Board/Nothing"));
         Assert.Null(GameObject.Find("Hidden"));
+        Assert.Null(GameObject.Find("Board/Hidden"));
+        tile.tag = hidden.tag = "Tile";
+        Assert.Same(tile, GameObject.FindWithTag("Tile"));
+        Assert.Equal(new[] { tile }, GameObject.FindGameObjectsWithTag("Tile"));
         Assert.Same(hidden, host.Find("Board/Hidden"));
         Assert.Same(tile.transform, root.transform.Find("Tile"));
 
@@ -423,6 +430,10 @@ public class LifecycleTests
                 Assert.NotSame(probe, copy);
                 Assert.NotSame(template, copy.gameObject);
                 Assert.Same(copy, copy.gameObject.GetComponent<Probe>());
+                Assert.Same(copy, copy.gameObject.GetComponent(typeof(Probe)));
+                Assert.True(copy.gameObject.TryGetComponent<Probe>(out var found) && ReferenceEquals(found, copy));
+                Assert.False(copy.gameObject.TryGetComponent<Holder>(out _));
+                Assert.False(template.activeInHierarchy); // a template is never live
                 Assert.Null(copy.OnUpdate);
                 host.Step();
             },

@@ -252,6 +252,48 @@ public class WorldTests
         Assert.Contains(host.Errors, e => e.Contains("'cut'"));
     }
 
+    [Theory]
+    [InlineData("a whole picture")]
+    [InlineData("no bytes")]
+    [InlineData("a page, not a picture")]
+    [InlineData("a picture cut short")]
+    public void Picture_bytes_make_a_picture_or_replace_one_only_when_they_are_whole(string what)
+    {
+        using var host = HeadlessHost.Start();
+        var source = new Texture2D(3, 2);
+        source.SetPixel(2, 1, Color.red);
+        var png = source.EncodeToPNG();
+        var bytes = what switch
+        {
+            "a whole picture" => png,
+            "no bytes" => [],
+            "a page, not a picture" => System.Text.Encoding.UTF8.GetBytes("<html>not found</html>"),
+            _ => png[..(png.Length / 2)],
+        };
+        bool whole = what == "a whole picture";
+        var shown = new Texture2D(1, 1, "shown");
+        shown.SetPixel(0, 0, Color.blue);
+        shown.Apply();
+        int version = shown.Version;
+
+        var decoded = Texture2D.Decode(bytes, "avatar");
+        Assert.Equal(whole, shown.LoadImage(bytes));
+
+        if (whole)
+        {
+            Assert.Equal((3, 2, Color.red), (decoded!.width, decoded.height, decoded.GetPixel(2, 1)));
+            Assert.Equal((3, 2, Color.red), (shown.width, shown.height, shown.GetPixel(2, 1)));
+            Assert.True(shown.Version > version); // the drawn copy is uploaded again
+            Assert.Empty(host.Errors);
+        }
+        else
+        {
+            Assert.Null(decoded);
+            Assert.Contains(host.Errors, e => e.Contains("'avatar'"));
+            Assert.Equal((1, 1, Color.blue, version), (shown.width, shown.height, shown.GetPixel(0, 0), shown.Version));
+        }
+    }
+
     [Fact]
     public void A_drawn_picture_paints_when_its_pixels_are_wanted_and_lets_them_go_once_uploaded()
     {
@@ -447,6 +489,21 @@ public class WorldTests
         Assert.True(loose == null, what);
         Assert.Equal(new[] { "held" }, Resources.FindTextures().Select(t => t.name));
         GC.KeepAlive(keep);
+    }
+
+    [Theory]
+    [InlineData("#FF8000", true, 255, 128, 0, 255)]
+    [InlineData("80FF0040", true, 128, 255, 0, 64)]
+    [InlineData("#0A141E28", true, 10, 20, 30, 40)]
+    [InlineData("#12345", false, 255, 255, 255, 255)]
+    [InlineData("#GG0000", false, 255, 255, 255, 255)]
+    [InlineData("", false, 255, 255, 255, 255)]
+    public void A_colour_written_in_hex_reads_as_its_bytes_and_a_bad_one_as_white(string hex, bool ok, int r, int g, int b, int a)
+    {
+        Assert.Equal(ok, Color.TryParseHex(hex, out var c));
+        Assert.Equal((r, g, b, a), (c.R8, c.G8, c.B8, c.A8));
+        if (ok) Assert.Equal(c.ToHex(), Color.FromHex(c.ToHex()).ToHex());
+        else Assert.Throws<FormatException>(() => Color.FromHex(hex));
     }
 
     private static string Show(Vector3 v) =>
