@@ -143,6 +143,30 @@ public class ClockTests
             ["first@0.25", "second@0.25"]
         },
         {
+            "a call cancelled by one due before it in the same frame does not run",
+            (host, r) =>
+            {
+                host.FrameTime = 0.25f;
+                r.Invoke("answer", () => { r.Mark("answer"); r.CancelInvoke("timeout"); }, 0.1f);
+                r.Invoke("timeout", () => r.Mark("timeout"), 0.2f);
+                host.Step(2);
+            },
+            ["answer@0.25"]
+        },
+        {
+            "stopping all of one runner's routines spares another's",
+            (host, r) =>
+            {
+                var other = NewRunner();
+                r.StartCoroutine(After(new WaitForSeconds(0.25f), r, "mine"));
+                r.StartCoroutine(After(new WaitForSeconds(0.25f), r, "mine too"));
+                other.StartCoroutine(After(new WaitForSeconds(0.25f), r, "other's"));
+                r.StopAllCoroutines();
+                host.Step(3);
+            },
+            ["other's#1"]
+        },
+        {
             "a repeating call comes back at its rate",
             (host, r) =>
             {

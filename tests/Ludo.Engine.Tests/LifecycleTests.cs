@@ -165,6 +165,8 @@ public class LifecycleTests
                 var parent = new GameObject("P");
                 var x = Make("X");
                 x.transform.SetParent(parent.transform);
+                Assert.Equal(new[] { parent }, SceneManager.GetActiveScene().GetRootGameObjects());
+                Assert.Single(GameObject.FindObjectsOfType<Probe>());
                 host.Step();
                 EngineObject.Destroy(x.gameObject);
                 host.Step(2);
@@ -287,6 +289,8 @@ public class LifecycleTests
     public void Pause_and_quit_reach_every_active_behaviour()
     {
         var host = HeadlessHost.Start();
+        int quitting = 0;
+        Application.quitting += () => quitting++;
         Make("A");
         Make("B").enabled = false; // switched off: told of nothing but its end
         host.Step();
@@ -297,6 +301,7 @@ public class LifecycleTests
         Assert.Equal(new[] { "A.Focus(False)", "A.Pause(True, focused False)", "A.Focus(True)", "A.Pause(False, focused True)",
                 "A.Quit", "A.OnDisable", "A.OnDestroy", "B.OnDestroy" },
             Calls.Where(c => !c.Contains("Update")));
+        Assert.Equal(1, quitting);
     }
 
     [Fact]

@@ -38,6 +38,7 @@ public class SceneTests
         var op = SceneManager.LoadSceneAsync("Second");
         Assert.True(host.StepUntil(() => op.isDone, 1f));
         Assert.False(first.isLoaded);
+        Assert.True(SceneManager.GetActiveScene().isLoaded);
         Assert.Equal(1, SceneManager.sceneCount);
 
         Assert.Equal("Second", host.ActiveScene);
