@@ -117,6 +117,21 @@ public class LifecycleTests
             ["X.Awake", "X.OnEnable", "X.OnDisable", "X.OnEnable", "X.Start", "X.Update"]
         },
         {
+            "moved under a switched-off parent and out again: off while there",
+            host =>
+            {
+                var x = Make("X");
+                var hidden = new GameObject("Hidden");
+                hidden.SetActive(false);
+                host.Step();
+                x.transform.SetParent(hidden.transform);
+                host.Step();
+                x.transform.SetParent(null);
+                host.Step();
+            },
+            ["X.Awake", "X.OnEnable", "X.Start", "X.Update", "X.OnDisable", "X.OnEnable", "X.Update"]
+        },
+        {
             "switched off, then its object destroyed: one OnDisable",
             host =>
             {

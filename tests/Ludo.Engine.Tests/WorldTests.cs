@@ -519,7 +519,25 @@ public class WorldTests
     {
         { "a piece's place and turn", (_, peg) => Show(peg.position) + " | " + Show(peg.up), "10 2 0 | -1 0 0" },
         { "a piece put at a place of the world", (_, peg) => { peg.position = new Vector3(10, 4, 0); return Show(peg.localPosition); }, "2 0 0" },
-        { "a piece turned to the world's way", (_, peg) => { peg.rotation = Quaternion.Identity; return Show(peg.up) + " | " + Show(peg.localEulerAngles); }, "0 1 0 | 0 0 270" },
+        {
+            "a piece turned to an eighth of the world's way",
+            (_, peg) =>
+            {
+                peg.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
+                return Show(peg.up) + " | " + Show(peg.localEulerAngles);
+            },
+            "-0.707 0.707 0 | 0 0 315"
+        },
+        {
+            "a piece moved from the board onto another",
+            (board, peg) =>
+            {
+                var other = new GameObject("Other").transform;
+                peg.SetParent(other, false);
+                return $"[{Names(board)}] [{Names(other)}] {Show(peg.position)}";
+            },
+            "[] [Peg] 1 0 0"
+        },
         { "a piece's size in the world", (_, peg) => { peg.localScale = new Vector3(3, 3, 3); return Show(peg.lossyScale); }, "6 6 6" },
         {
             "a piece moved onto the board keeping its place and size",
