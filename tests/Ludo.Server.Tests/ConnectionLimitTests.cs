@@ -208,6 +208,91 @@ public sealed class ConnectionLimitTests
         }
     }
 
+    /// <summary>
+    /// At a full limit, once the flood's own next connection was refused, an address with none of its own waiting still
+    /// takes the place of the oldest of the flood's two not logged in: the newcomer's own connection is not counted
+    /// among its address's.
+    /// </summary>
+    [Theory]
+    [InlineData(Flood.Silent)]
+    [InlineData(Flood.UnloggedSockets)]
+    public async Task At_a_full_limit_a_newcomer_takes_the_place_of_the_oldest_of_an_address_holding_two(Flood kind)
+    {
+        bool sockets = kind == Flood.UnloggedSockets;
+        await using var server = await TestServer.StartAsync(settings: o => sockets ? o with { MaxUpgradedConnections = 2 } : o with { MaxConnections = 2 });
+        var newcomer = IPAddress.Parse("127.0.0.3");
+        var raw = new List<RawConnection>();
+        var flood = new List<(TestSocket Socket, Task<string?> Closed)>();
+        try
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                if (!sockets)
+                {
+                    raw.Add(await RawConnection.OpenAsync(server.Port, Flooder));
+                    continue;
+                }
+                var socket = await TestSocket.OpenAsync(server.Url, "/ws", Flooder, keepAlive: TimeSpan.Zero);
+                flood.Add((socket, socket.ReceiveTextAsync()));
+            }
+            await Wait.UntilAsync(() => server.Services.Guard.Open.Count(c => c.Address.Equals(Flooder) && (!sockets || c.IsUpgraded)) == 2,
+                "the flood to fill the server");
+
+            if (!sockets)
+            {
+                using (var third = await RawConnection.OpenAsync(server.Port, Flooder)) Assert.Equal("", await third.ReadToCloseAsync());
+                Assert.Equal(Health.Ok, await Health.GetAsync(server.Url, newcomer));
+                Assert.Equal("", await raw[0].ReadToCloseAsync());
+                Assert.False(raw[1].Closed.IsCompleted);
+                return;
+            }
+            // The newcomer's connection is open before the flood's third WebSocket is refused, and asks for its own after.
+            using var player = await RawConnection.OpenAsync(server.Port, newcomer);
+            await Wait.UntilAsync(() => OpenFrom(server, newcomer) == 1, "the newcomer's connection to be accepted");
+            var refused = await Assert.ThrowsAsync<WebSocketException>(() => TestSocket.OpenAsync(server.Url, "/ws", Flooder));
+            Assert.Contains("503", refused.Message);
+            await player.SendAsync("GET /ws HTTP/1.1\r\nHost: ludo\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" +
+                                   "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\nSec-WebSocket-Version: 13\r\n\r\n");
+            Assert.StartsWith("HTTP/1.1 101", await player.ReceiveAsync());
+            Assert.Null(await flood[0].Closed.WaitAsync(TestSocket.Patience));
+            Assert.False(flood[1].Closed.IsCompleted);
+        }
+        finally
+        {
+            foreach (var c in raw) c.Dispose();
+            foreach (var (socket, _) in flood) await socket.DisposeAsync();
+        }
+    }
+
+    /// <summary>
+    /// Connections and WebSockets that came and went, many more than the limits, count no more: the server is busy (and
+    /// lets go soon those that do not log in) only while the open ones fill the busy share of a limit.
+    /// </summary>
+    [Fact]
+    public async Task Connections_that_closed_count_no_more_toward_the_busy_share()
+    {
+        await using var server = await TestServer.StartAsync(settings: o => o with { MaxConnections = 8, MaxUpgradedConnections = 8, BusyShare = 0.75 });
+        var guard = server.Services.Guard;
+        for (int i = 0; i < 20; i++) Assert.Equal(Health.Ok, await Health.GetAsync(server.Url));
+        for (int i = 0; i < 12; i++)
+            await using (var socket = await TestSocket.OpenAsync(server.Url, "/ws")) await socket.LoginAsync("came-and-went-" + i);
+        await Wait.UntilAsync(() => guard.Open.Count == 0 && !guard.Busy, "the closed connections to count no more");
+
+        var held = new List<RawConnection>();
+        try
+        {
+            for (int i = 0; i < 5; i++) held.Add(await RawConnection.OpenAsync(server.Port));
+            await Wait.UntilAsync(() => guard.Open.Count == 5, "five of the eight connections to be open");
+            Assert.False(guard.Busy);
+            held.Add(await RawConnection.OpenAsync(server.Port));
+            await Wait.UntilAsync(() => guard.Busy, "the sixth of eight to fill the busy share");
+        }
+        finally
+        {
+            foreach (var c in held) c.Dispose();
+        }
+    }
+
     [Fact]
     public async Task A_connection_must_send_a_whole_request_within_the_handshake_time()
     {
