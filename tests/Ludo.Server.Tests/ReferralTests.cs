@@ -202,6 +202,16 @@ public sealed class ReferralTests : IAsyncLifetime
 
         _server.Clock.Advance(TimeSpan.FromDays(1));
         Assert.Equal(Enumerable.Range(perDay, Math.Min(perDay, ReferralStore.DefaultMilestones.Count - perDay)), (await ClaimAll()).Where(c => c >= 0));
+
+        // Every milestone paid, on a day with claims to spare: a claim past the last is refused, not an error.
+        Assert.True(ReferralStore.DefaultMilestones.Count <= 2 * perDay);
+        _server.Clock.Advance(TimeSpan.FromDays(1));
+        var paidAll = _server.Services.Wallets.Get(ann.Id);
+        var past = await ann.LogEventAsync("REFERRAL_ClaimReward");
+        Assert.Null(past["error"]);
+        Assert.Equal(-1, (int)past["scriptData"]!["ClaimedReward"]!);
+        Assert.Equal(ReferralStore.DefaultMilestones.Count, ((JsonArray)Config(past)["claimedMilestones"]!).Count);
+        Assert.Equal(paidAll, _server.Services.Wallets.Get(ann.Id));
     }
 
     [Fact]
