@@ -95,6 +95,8 @@ public sealed class AdRewardTests : IAsyncLifetime
         int count = (int)offer["adsCount"]!;
         var gemsOf = offer["rewards"]!.AsArray().Select(r => (int)r!["gems"]!).ToList();
         long gems = _server.Services.Wallets.Get(userId).gems;
+        Assert.True(count >= 2);
+        Assert.Equal((true, 0L, 0), Offer(script));
 
         for (int i = 0; i < count; i++)
         {
@@ -102,6 +104,10 @@ public sealed class AdRewardTests : IAsyncLifetime
             Assert.True(Success(reply));
             gems += gemsOf[i];
             Assert.Equal(gemsOf[i], (int)Result(reply)["currentReward"]!["gems"]!);
+            if (i > 0) continue;
+            // Part way through the run, the login reply goes on from the next video.
+            (var midway, token) = await Relogin(socket, "device-free-ad");
+            Assert.Equal((true, 0L, 1), Offer(midway));
         }
         var locked = Result(await Watched(socket, token, "OnFreeRewardAdWatched"));
         Assert.False((bool)locked["isSuccess"]!);
@@ -110,16 +116,22 @@ public sealed class AdRewardTests : IAsyncLifetime
 
         _server.Clock.Advance(TimeSpan.FromHours(1));
         (var login, token) = await Relogin(socket, "device-free-ad");
-        Assert.False((bool)login["freeAdsRewards"]!["isUnlocked"]!);
-        Assert.Equal((long)TimeSpan.FromHours(1).TotalMilliseconds, (long)login["freeAdsRewards"]!["timesToUnlockInMS"]!);
+        Assert.Equal((false, (long)TimeSpan.FromHours(1).TotalMilliseconds, 0), Offer(login));
         Assert.False(Success(await Watched(socket, token, "OnFreeRewardAdWatched")));
 
+        // At the lock's end a new run starts at its first video, with nothing left to count down.
         _server.Clock.Advance(TimeSpan.FromHours(1));
         (var open, token) = await Relogin(socket, "device-free-ad");
-        Assert.True((bool)open["freeAdsRewards"]!["isUnlocked"]!);
-        Assert.Equal(0, (int)open["freeAdsRewards"]!["currentAdIndex"]!);
+        Assert.Equal((true, 0L, 0), Offer(open));
         Assert.True(Success(await Watched(socket, token, "OnFreeRewardAdWatched")));
         Assert.Equal(gems + gemsOf[0], _server.Services.Wallets.Get(userId).gems);
+    }
+
+    // The login reply's free offer: whether it is open, its countdown and the video it goes on from.
+    private static (bool unlocked, long countdown, int index) Offer(JsonObject script)
+    {
+        var offer = script["freeAdsRewards"]!;
+        return ((bool)offer["isUnlocked"]!, (long)offer["timesToUnlockInMS"]!, (int)offer["currentAdIndex"]!);
     }
 
     [Fact]
@@ -165,18 +177,21 @@ public sealed class AdRewardTests : IAsyncLifetime
     }
 
     // Two finished days of the streak, then the next day, a gap of one day or a gap of several: only the next
-    // day goes on to the streak's third day; after any missed day it starts over at its first.
+    // day goes on to the streak's third day; after any missed day it starts over at its first. After its last
+    // (third) day the streak starts over at its first too.
     [Theory]
-    [InlineData(1, 2)]
-    [InlineData(2, 0)]
-    [InlineData(6, 0)]
-    public async Task A_missed_day_starts_the_streak_over_at_its_first_day(int daysLater, int dayIndex)
+    [InlineData(2, 1, 2)]
+    [InlineData(2, 2, 0)]
+    [InlineData(2, 6, 0)]
+    [InlineData(3, 1, 0)]
+    public async Task A_missed_day_starts_the_streak_over_at_its_first_day(int finished, int daysLater, int dayIndex)
     {
-        string device = "device-streak-gap-" + daysLater;
+        string device = $"device-streak-gap-{finished}-{daysLater}";
         var (socket, token, userId, script) = await LogIn(device);
         await using var open = socket;
         var days = script["dailyStreakRewards"]!["dailyRewards"]!.AsArray();
-        for (int day = 0; day < 2; day++)
+        Assert.Equal(3, days.Count);
+        for (int day = 0; day < finished; day++)
         {
             if (day > 0) (_, token) = await Relogin(socket, device);
             for (int slot = 0; slot < 3; slot++) Assert.True(Success(await Watched(socket, token, "OnDailyStreakRewardAdWatched")));
