@@ -52,6 +52,7 @@ public sealed class AdRewardTests : IAsyncLifetime
         await using var _ = socket;
         Assert.True((bool)script["freeStoreAds"]!["isUnlocked"]!);
         Assert.Equal(0, (int)script["freeStoreAds"]!["currentAdIndex"]!);
+        Assert.Equal(0, (long)script["freeStoreAds"]!["remainingTimeToUnlock"]!);
         var rewards = script["freeStoreAds"]!["rewards"]!.AsArray().Select(r => (int)r!["gems"]!).ToList();
         int count = (int)script["freeStoreAds"]!["adsCount"]!;
         long gems = _server.Services.Wallets.Get(userId).gems;
@@ -76,7 +77,9 @@ public sealed class AdRewardTests : IAsyncLifetime
         Assert.Equal(gems, _server.Services.Wallets.Get(userId).gems);
         (var again, token) = await Relogin(socket, "device-store-ad");
         Assert.False((bool)again["freeStoreAds"]!["isUnlocked"]!);
-        Assert.True((long)again["freeStoreAds"]!["remainingTimeToUnlock"]! > 0);
+        // Closed until the server's next midnight (UTC), which the store's button counts down to.
+        long sinceMidnight = _server.Clock.GetUtcNow().ToUnixTimeMilliseconds() % 86_400_000;
+        Assert.Equal(86_400_000 - sinceMidnight, (long)again["freeStoreAds"]!["remainingTimeToUnlock"]!);
         Assert.Equal(gems, (long)(int)again["PlayerData"]![0]!["gems"]!);
 
         _server.Clock.Advance(TimeSpan.FromDays(1));
@@ -94,6 +97,7 @@ public sealed class AdRewardTests : IAsyncLifetime
         var offer = script["freeAdsRewards"]!.AsObject();
         int count = (int)offer["adsCount"]!;
         var gemsOf = offer["rewards"]!.AsArray().Select(r => (int)r!["gems"]!).ToList();
+        var coinsOf = offer["rewards"]!.AsArray().Select(r => (int)r!["coins"]!).ToList();
         long gems = _server.Services.Wallets.Get(userId).gems;
         Assert.True(count >= 2);
         Assert.Equal((true, 0L, 0), Offer(script));
@@ -103,7 +107,7 @@ public sealed class AdRewardTests : IAsyncLifetime
             var reply = await Watched(socket, token, "OnFreeRewardAdWatched");
             Assert.True(Success(reply));
             gems += gemsOf[i];
-            Assert.Equal(gemsOf[i], (int)Result(reply)["currentReward"]!["gems"]!);
+            Assert.Equal((coinsOf[i], gemsOf[i]), ((int)Result(reply)["currentReward"]!["coins"]!, (int)Result(reply)["currentReward"]!["gems"]!));
             if (i > 0) continue;
             // Part way through the run, the login reply goes on from the next video.
             (var midway, token) = await Relogin(socket, "device-free-ad");
@@ -163,7 +167,8 @@ public sealed class AdRewardTests : IAsyncLifetime
         var fourth = Result(await Watched(socket, token, "OnDailyStreakRewardAdWatched"));
         Assert.False((bool)fourth["isSuccess"]!);
         Assert.Equal(after, _server.Services.Wallets.Get(userId));
-        Assert.Equal(3, (int)(await Relogin(socket, "device-streak-ad")).script["dailyStreakRewards"]!["currentSlotIndex"]!);
+        var done = (await Relogin(socket, "device-streak-ad")).script["dailyStreakRewards"]!;
+        Assert.Equal((3, true), ((int)done["currentSlotIndex"]!, (bool)done["isCompleteCurrentDayStreak"]!));
 
         // A finished day leads to the streak's next day; a missed one starts it over.
         _server.Clock.Advance(TimeSpan.FromDays(1));

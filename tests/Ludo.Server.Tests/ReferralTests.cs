@@ -45,7 +45,9 @@ public sealed class ReferralTests : IAsyncLifetime
         Assert.Equal(2, (int)config["totalreferrals"]!);
         Assert.Empty((JsonArray)config["claimedMilestones"]!);
         var milestones = ReferralStore.DefaultMilestones;
-        Assert.Equal(milestones.Count, ((JsonArray)config["rewardConfig"]!).Count);
+        // The milestones the screen lists: how many referrals each needs and what it pays.
+        Assert.Equal(milestones.Select(m => (m.TargetReferralCount, m.Coins, m.Gems)),
+            ((JsonArray)config["rewardConfig"]!).Select(r => ((int)r!["targetReferralCount"]!, (int)r["reward"]!["coins"]!, (int)r["reward"]!["gems"]!)));
 
         // Two referrals reach the first milestone (1) but not the second (1 + 2 = 3): one claim pays, the next does not.
         var before = _server.Services.Wallets.Get(ann.Id);
