@@ -199,7 +199,13 @@ public sealed class AdRewardTests : IAsyncLifetime
         for (int day = 0; day < finished; day++)
         {
             if (day > 0) (_, token) = await Relogin(socket, device);
+            var start = _server.Services.Wallets.Get(userId);
             for (int slot = 0; slot < 3; slot++) Assert.True(Success(await Watched(socket, token, "OnDailyStreakRewardAdWatched")));
+            // The day's slots and grand reward, each in its own balance (undo tickets among them on later days).
+            var entries = days[day]!["rewardStreak"]!["slots"]!.AsArray().Concat(days[day]!["grandReward"]!.AsArray()).ToList();
+            long Pays(string type) => entries.Where(e => (string)e!["type"]! == type).Sum(e => (long)(int)e!["reward"]!["value"]!);
+            Assert.Equal(start with { coins = start.coins + Pays("coins"), gems = start.gems + Pays("gems"), tickets = start.tickets + Pays("tickets") },
+                _server.Services.Wallets.Get(userId));
             _server.Clock.Advance(TimeSpan.FromDays(1));
         }
         _server.Clock.Advance(TimeSpan.FromDays(daysLater - 1));
