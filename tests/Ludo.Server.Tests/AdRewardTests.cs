@@ -356,5 +356,7 @@ public sealed class AdRewardTests : IAsyncLifetime
         // Only the last match's deal is open: a new match's replaces the old one.
         ads.OfferDeal(player.Id, "match-b", _server.Clock.GetUtcNow());
         Assert.True((bool)Result(await player.LogEventAsync("OnMatchCompleteDealAdWatched"))["isSuccess"]!);
+        // Paid, the match's record offers it no more.
+        Assert.Null(ads.OfferDeal(player.Id, "match-b", _server.Clock.GetUtcNow()));
     }
 }

@@ -188,16 +188,24 @@ public sealed class ReferralTests : IAsyncLifetime
             Assert.Null((await Validate(puppet, ReferralStore.LinkOf(ann.Id)))["error"]);
         }
         int perDay = new LudoServerOptions { DataDir = "", ContentDir = "" }.ReferralClaimsPerDay;
+        var refusals = new List<string?>();
         async Task<List<int>> ClaimAll()
         {
             var claimed = new List<int>();
+            refusals.Clear();
             for (int i = 0; i < ReferralStore.DefaultMilestones.Count + 1; i++)
-                claimed.Add((int)(await ann.LogEventAsync("REFERRAL_ClaimReward"))["scriptData"]!["ClaimedReward"]!);
+            {
+                var reply = (await ann.LogEventAsync("REFERRAL_ClaimReward"))["scriptData"]!;
+                claimed.Add((int)reply["ClaimedReward"]!);
+                refusals.Add((string?)reply["error"]);
+            }
             return claimed;
         }
         var before = _server.Services.Wallets.Get(ann.Id);
         var today = await ClaimAll();
         Assert.Equal(Enumerable.Range(0, perDay), today.Where(c => c >= 0));
+        // The claims past the day's share say so, for the screen to tell the player to come back tomorrow.
+        Assert.Equal(Enumerable.Repeat<string?>(null, perDay).Concat(Enumerable.Repeat<string?>("DAILY_LIMIT", today.Count - perDay)), refusals);
         var paid = ReferralStore.DefaultMilestones.Take(perDay).ToList();
         var after = _server.Services.Wallets.Get(ann.Id);
         Assert.Equal((before.coins + paid.Sum(m => m.Coins), before.gems + paid.Sum(m => m.Gems)), (after.coins, after.gems));
@@ -211,6 +219,7 @@ public sealed class ReferralTests : IAsyncLifetime
         var paidAll = _server.Services.Wallets.Get(ann.Id);
         var past = await ann.LogEventAsync("REFERRAL_ClaimReward");
         Assert.Null(past["error"]);
+        Assert.Null(past["scriptData"]!["error"]);
         Assert.Equal(-1, (int)past["scriptData"]!["ClaimedReward"]!);
         Assert.Equal(ReferralStore.DefaultMilestones.Count, ((JsonArray)Config(past)["claimedMilestones"]!).Count);
         Assert.Equal(paidAll, _server.Services.Wallets.Get(ann.Id));

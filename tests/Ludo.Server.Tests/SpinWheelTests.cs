@@ -145,7 +145,8 @@ public sealed class SpinWheelTests : IAsyncLifetime
         var results = new List<JsonNode>();
         for (int i = 0; i < cap + 3; i++)
         {
-            await Watched();
+            var report = await Watched();
+            if (i < cap) Assert.True((bool)report["scriptData"]!["spinEarned"]!);
             await Watched();
             results.Add(Result(await Spin(socket, token, 2)));
             results.Add(Result(await Spin(socket, token, 2)));
