@@ -191,6 +191,11 @@ public sealed class EntryFeeTests
         Assert.Equal([("killed-match", 100L)], server.Services.Matchmaking.EndedByServer(bob.Id));
         Assert.Empty(server.Services.Matchmaking.EndedByServer(bob.Id));
         Assert.Empty(server.Services.Matchmaking.EndedByServer(ann.Id));
+
+        // A result of the match that still arrives pays nothing more: its fee came back instead.
+        var late = server.Services.Wallets.SettleMatch("killed-match", bob.Id, 190, 2, 40, (_, _) => (50, 1), 0);
+        Assert.Equal(late.Before, late.After);
+        Assert.Equal(300, Coins(server, bob));
     }
 
     // A block whose board no room can play (size 7): every match made in it fails to open.
