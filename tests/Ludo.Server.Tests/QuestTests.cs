@@ -200,5 +200,8 @@ public sealed class QuestTests : IAsyncLifetime
         pushes.OnMatchEnded(ended!);
         pushes.OnMatchEnded(ended! with { Seats = [new MatchSeatResult(1, ann.Id, 1, false)] });
         Assert.Equal([1, 0, 1], Quests(await ann.LogEventAsync("GetDailyTask")).Select(q => (int)q!["CONDITIONS"]![0]!["completedCount"]!));
+        // Nor is anything to tell: no quest and no day completed again.
+        var again = _server.Services.Quests.RecordMatch(ann.Id, setup.MatchId, won: true);
+        Assert.Equal((0, false), (again.CompletedQuests.Count, again.DayCompleted));
     }
 }
