@@ -265,6 +265,58 @@ public sealed class ConnectionLimitTests
     }
 
     /// <summary>
+    /// An address's count of connections that have not logged in drops by one for each that goes, refused at a full
+    /// server or closed: it is let in again up to its cap, and no further.
+    /// </summary>
+    [Fact]
+    public async Task An_address_counts_one_less_for_each_of_its_connections_that_goes_refused_or_closed()
+    {
+        await using var server = await TestServer.StartAsync(settings: o => o with { MaxConnections = 3, MaxPendingSocketsPerAddress = 2 });
+        var other = IPAddress.Parse("127.0.0.3");
+        var open = new List<RawConnection>();
+        async Task<RawConnection> LetInAsync(IPAddress from, int nowOpen)
+        {
+            var c = await RawConnection.OpenAsync(server.Port, from);
+            open.Add(c);
+            await Wait.UntilAsync(() => OpenFrom(server, from) == nowOpen, "the connection to be let in");
+            return c;
+        }
+        async Task RefusedAsync(IPAddress from)
+        {
+            using var c = await RawConnection.OpenAsync(server.Port, from);
+            Assert.Equal("", await c.ReadToCloseAsync());
+        }
+        void Close(RawConnection c)
+        {
+            open.Remove(c);
+            c.Dispose();
+        }
+        try
+        {
+            var first = await LetInAsync(Flooder, 1);
+            var second = await LetInAsync(Flooder, 2);
+            var mine = await LetInAsync(other, 1);
+            // Full, and holding no more than one, the other address cannot take a place.
+            await RefusedAsync(other);
+            Close(first);
+            Close(second);
+            await Wait.UntilAsync(() => OpenFrom(server, Flooder) == 0, "the flood's connections to close");
+
+            // The refused one counts no more: the address holds one, and may open one more before its cap.
+            await LetInAsync(other, 2);
+            await RefusedAsync(other);
+            Close(mine);
+            await Wait.UntilAsync(() => OpenFrom(server, other) == 1, "its first connection to close");
+            await LetInAsync(other, 2);
+            await RefusedAsync(other);
+        }
+        finally
+        {
+            foreach (var c in open) c.Dispose();
+        }
+    }
+
+    /// <summary>
     /// Connections and WebSockets that came and went, many more than the limits, count no more: the server is busy (and
     /// lets go soon those that do not log in) only while the open ones fill the busy share of a limit.
     /// </summary>
