@@ -317,6 +317,48 @@ public sealed class ConnectionLimitTests
     }
 
     /// <summary>
+    /// Players' WebSockets that logged in never give their places to a newcomer at a full limit, and a socket that
+    /// logged in and closed takes its address's count down once, not twice.
+    /// </summary>
+    [Fact]
+    public async Task Logged_in_sockets_keep_their_places_and_count_down_once()
+    {
+        await using var server = await TestServer.StartAsync(settings: o => o with { MaxUpgradedConnections = 2, MaxPendingSocketsPerAddress = 2 });
+        var players = new List<TestSocket>();
+        var quiet = new List<RawConnection>();
+        try
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                var player = await TestSocket.OpenAsync(server.Url, "/ws", Flooder);
+                players.Add(player);
+                await player.LoginAsync("placed-player-" + i);
+            }
+            var refused = await Assert.ThrowsAsync<WebSocketException>(() => TestSocket.OpenAsync(server.Url, "/ws", IPAddress.Parse("127.0.0.3")));
+            Assert.Contains("503", refused.Message);
+            Assert.All(players, p => Assert.Equal(WebSocketState.Open, p.State));
+
+            // One quiet connection of the address, then a player of it who logs in and leaves: the address holds one.
+            var other = IPAddress.Parse("127.0.0.4");
+            quiet.Add(await RawConnection.OpenAsync(server.Port, other));
+            await Wait.UntilAsync(() => OpenFrom(server, other) == 1, "the quiet connection to be let in");
+            await players[0].DisposeAsync();
+            players.RemoveAt(0);
+            await using (var leaving = await TestSocket.OpenAsync(server.Url, "/ws", other)) await leaving.LoginAsync("leaving-player");
+            await Wait.UntilAsync(() => OpenFrom(server, other) == 1, "the player's socket to close");
+            quiet.Add(await RawConnection.OpenAsync(server.Port, other));
+            await Wait.UntilAsync(() => OpenFrom(server, other) == 2, "a second quiet connection to be let in");
+            using var third = await RawConnection.OpenAsync(server.Port, other);
+            Assert.Equal("", await third.ReadToCloseAsync());
+        }
+        finally
+        {
+            foreach (var c in quiet) c.Dispose();
+            foreach (var p in players) await p.DisposeAsync();
+        }
+    }
+
+    /// <summary>
     /// Connections and WebSockets that came and went, many more than the limits, count no more: the server is busy (and
     /// lets go soon those that do not log in) only while the open ones fill the busy share of a limit.
     /// </summary>
