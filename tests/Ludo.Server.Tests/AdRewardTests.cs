@@ -52,6 +52,7 @@ public sealed class AdRewardTests : IAsyncLifetime
         await using var _ = socket;
         Assert.True((bool)script["freeStoreAds"]!["isUnlocked"]!);
         Assert.Equal(0, (int)script["freeStoreAds"]!["currentAdIndex"]!);
+        Assert.Equal(0, (long)script["freeStoreAds"]!["remainingTimeToUnlock"]!);
         var rewards = script["freeStoreAds"]!["rewards"]!.AsArray().Select(r => (int)r!["gems"]!).ToList();
         int count = (int)script["freeStoreAds"]!["adsCount"]!;
         long gems = _server.Services.Wallets.Get(userId).gems;
@@ -76,7 +77,9 @@ public sealed class AdRewardTests : IAsyncLifetime
         Assert.Equal(gems, _server.Services.Wallets.Get(userId).gems);
         (var again, token) = await Relogin(socket, "device-store-ad");
         Assert.False((bool)again["freeStoreAds"]!["isUnlocked"]!);
-        Assert.True((long)again["freeStoreAds"]!["remainingTimeToUnlock"]! > 0);
+        // Closed until the server's next midnight (UTC), which the store's button counts down to.
+        long sinceMidnight = _server.Clock.GetUtcNow().ToUnixTimeMilliseconds() % 86_400_000;
+        Assert.Equal(86_400_000 - sinceMidnight, (long)again["freeStoreAds"]!["remainingTimeToUnlock"]!);
         Assert.Equal(gems, (long)(int)again["PlayerData"]![0]!["gems"]!);
 
         _server.Clock.Advance(TimeSpan.FromDays(1));
@@ -94,14 +97,21 @@ public sealed class AdRewardTests : IAsyncLifetime
         var offer = script["freeAdsRewards"]!.AsObject();
         int count = (int)offer["adsCount"]!;
         var gemsOf = offer["rewards"]!.AsArray().Select(r => (int)r!["gems"]!).ToList();
+        var coinsOf = offer["rewards"]!.AsArray().Select(r => (int)r!["coins"]!).ToList();
         long gems = _server.Services.Wallets.Get(userId).gems;
+        Assert.True(count >= 2);
+        Assert.Equal((true, 0L, 0), Offer(script));
 
         for (int i = 0; i < count; i++)
         {
             var reply = await Watched(socket, token, "OnFreeRewardAdWatched");
             Assert.True(Success(reply));
             gems += gemsOf[i];
-            Assert.Equal(gemsOf[i], (int)Result(reply)["currentReward"]!["gems"]!);
+            Assert.Equal((coinsOf[i], gemsOf[i]), ((int)Result(reply)["currentReward"]!["coins"]!, (int)Result(reply)["currentReward"]!["gems"]!));
+            if (i > 0) continue;
+            // Part way through the run, the login reply goes on from the next video.
+            (var midway, token) = await Relogin(socket, "device-free-ad");
+            Assert.Equal((true, 0L, 1), Offer(midway));
         }
         var locked = Result(await Watched(socket, token, "OnFreeRewardAdWatched"));
         Assert.False((bool)locked["isSuccess"]!);
@@ -110,16 +120,22 @@ public sealed class AdRewardTests : IAsyncLifetime
 
         _server.Clock.Advance(TimeSpan.FromHours(1));
         (var login, token) = await Relogin(socket, "device-free-ad");
-        Assert.False((bool)login["freeAdsRewards"]!["isUnlocked"]!);
-        Assert.Equal((long)TimeSpan.FromHours(1).TotalMilliseconds, (long)login["freeAdsRewards"]!["timesToUnlockInMS"]!);
+        Assert.Equal((false, (long)TimeSpan.FromHours(1).TotalMilliseconds, 0), Offer(login));
         Assert.False(Success(await Watched(socket, token, "OnFreeRewardAdWatched")));
 
+        // At the lock's end a new run starts at its first video, with nothing left to count down.
         _server.Clock.Advance(TimeSpan.FromHours(1));
         (var open, token) = await Relogin(socket, "device-free-ad");
-        Assert.True((bool)open["freeAdsRewards"]!["isUnlocked"]!);
-        Assert.Equal(0, (int)open["freeAdsRewards"]!["currentAdIndex"]!);
+        Assert.Equal((true, 0L, 0), Offer(open));
         Assert.True(Success(await Watched(socket, token, "OnFreeRewardAdWatched")));
         Assert.Equal(gems + gemsOf[0], _server.Services.Wallets.Get(userId).gems);
+    }
+
+    // The login reply's free offer: whether it is open, its countdown and the video it goes on from.
+    private static (bool unlocked, long countdown, int index) Offer(JsonObject script)
+    {
+        var offer = script["freeAdsRewards"]!;
+        return ((bool)offer["isUnlocked"]!, (long)offer["timesToUnlockInMS"]!, (int)offer["currentAdIndex"]!);
     }
 
     [Fact]
@@ -151,7 +167,8 @@ public sealed class AdRewardTests : IAsyncLifetime
         var fourth = Result(await Watched(socket, token, "OnDailyStreakRewardAdWatched"));
         Assert.False((bool)fourth["isSuccess"]!);
         Assert.Equal(after, _server.Services.Wallets.Get(userId));
-        Assert.Equal(3, (int)(await Relogin(socket, "device-streak-ad")).script["dailyStreakRewards"]!["currentSlotIndex"]!);
+        var done = (await Relogin(socket, "device-streak-ad")).script["dailyStreakRewards"]!;
+        Assert.Equal((3, true), ((int)done["currentSlotIndex"]!, (bool)done["isCompleteCurrentDayStreak"]!));
 
         // A finished day leads to the streak's next day; a missed one starts it over.
         _server.Clock.Advance(TimeSpan.FromDays(1));
@@ -165,21 +182,30 @@ public sealed class AdRewardTests : IAsyncLifetime
     }
 
     // Two finished days of the streak, then the next day, a gap of one day or a gap of several: only the next
-    // day goes on to the streak's third day; after any missed day it starts over at its first.
+    // day goes on to the streak's third day; after any missed day it starts over at its first. After its last
+    // (third) day the streak starts over at its first too.
     [Theory]
-    [InlineData(1, 2)]
-    [InlineData(2, 0)]
-    [InlineData(6, 0)]
-    public async Task A_missed_day_starts_the_streak_over_at_its_first_day(int daysLater, int dayIndex)
+    [InlineData(2, 1, 2)]
+    [InlineData(2, 2, 0)]
+    [InlineData(2, 6, 0)]
+    [InlineData(3, 1, 0)]
+    public async Task A_missed_day_starts_the_streak_over_at_its_first_day(int finished, int daysLater, int dayIndex)
     {
-        string device = "device-streak-gap-" + daysLater;
+        string device = $"device-streak-gap-{finished}-{daysLater}";
         var (socket, token, userId, script) = await LogIn(device);
         await using var open = socket;
         var days = script["dailyStreakRewards"]!["dailyRewards"]!.AsArray();
-        for (int day = 0; day < 2; day++)
+        Assert.Equal(3, days.Count);
+        for (int day = 0; day < finished; day++)
         {
             if (day > 0) (_, token) = await Relogin(socket, device);
+            var start = _server.Services.Wallets.Get(userId);
             for (int slot = 0; slot < 3; slot++) Assert.True(Success(await Watched(socket, token, "OnDailyStreakRewardAdWatched")));
+            // The day's slots and grand reward, each in its own balance (undo tickets among them on later days).
+            var entries = days[day]!["rewardStreak"]!["slots"]!.AsArray().Concat(days[day]!["grandReward"]!.AsArray()).ToList();
+            long Pays(string type) => entries.Where(e => (string)e!["type"]! == type).Sum(e => (long)(int)e!["reward"]!["value"]!);
+            Assert.Equal(start with { coins = start.coins + Pays("coins"), gems = start.gems + Pays("gems"), tickets = start.tickets + Pays("tickets") },
+                _server.Services.Wallets.Get(userId));
             _server.Clock.Advance(TimeSpan.FromDays(1));
         }
         _server.Clock.Advance(TimeSpan.FromDays(daysLater - 1));
@@ -330,5 +356,7 @@ public sealed class AdRewardTests : IAsyncLifetime
         // Only the last match's deal is open: a new match's replaces the old one.
         ads.OfferDeal(player.Id, "match-b", _server.Clock.GetUtcNow());
         Assert.True((bool)Result(await player.LogEventAsync("OnMatchCompleteDealAdWatched"))["isSuccess"]!);
+        // Paid, the match's record offers it no more.
+        Assert.Null(ads.OfferDeal(player.Id, "match-b", _server.Clock.GetUtcNow()));
     }
 }

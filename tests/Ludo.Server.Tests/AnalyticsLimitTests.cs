@@ -1,4 +1,6 @@
 using System.Net;
+using System.Text;
+using System.Text.Json;
 using Ludo.Protocol;
 using Ludo.Server.Tests.Support;
 
@@ -124,5 +126,23 @@ public sealed class AnalyticsLimitTests
         await server.RestartAsync();
         using (var ok = await PostAsync(server, [new("n", "12"), new("pad", new string('p', 1000))])) Assert.Equal(HttpStatusCode.OK, ok.StatusCode);
         Assert.Equal(["9", "10", "11", "12"], server.Services.Analytics.Forms.All().Select(f => f["n"]));
+    }
+
+    [Fact]
+    public async Task Dropping_old_forms_stops_once_the_stored_bytes_are_back_at_the_cap()
+    {
+        static KeyValuePair<string, string>[] FormOf(int n) => [new("n", n.ToString()), new("pad", new string('p', 100))];
+        // A form counts its fields as stored (pairs in a list) and its path.
+        long size = Encoding.UTF8.GetByteCount(JsonSerializer.Serialize(FormOf(0).Select(f => new[] { f.Key, f.Value })))
+                    + Encoding.UTF8.GetByteCount(InHouseAnalyticsPaths.Events);
+        await using var server = await StartAsync(o => o with { MaxAnalyticsStoredBytes = 3 * size });
+        var forms = server.Services.Analytics.Forms;
+        for (int i = 0; i < 4; i++)
+        {
+            using (var ok = await PostAsync(server, FormOf(i))) Assert.Equal(HttpStatusCode.OK, ok.StatusCode);
+            Assert.Equal(Math.Min(i + 1, 3) * size, forms.Bytes);
+        }
+        // Three forms fill the cap exactly and are all kept; the fourth lets the oldest go, and only it.
+        Assert.Equal(["1", "2", "3"], forms.All().Select(f => f["n"]));
     }
 }

@@ -208,6 +208,185 @@ public sealed class ConnectionLimitTests
         }
     }
 
+    /// <summary>
+    /// At a full limit, once the flood's own next connection was refused, an address with none of its own waiting still
+    /// takes the place of the oldest of the flood's two not logged in: the newcomer's own connection is not counted
+    /// among its address's.
+    /// </summary>
+    [Theory]
+    [InlineData(Flood.Silent)]
+    [InlineData(Flood.UnloggedSockets)]
+    public async Task At_a_full_limit_a_newcomer_takes_the_place_of_the_oldest_of_an_address_holding_two(Flood kind)
+    {
+        bool sockets = kind == Flood.UnloggedSockets;
+        await using var server = await TestServer.StartAsync(settings: o => sockets ? o with { MaxUpgradedConnections = 2 } : o with { MaxConnections = 2 });
+        var newcomer = IPAddress.Parse("127.0.0.3");
+        var raw = new List<RawConnection>();
+        var flood = new List<(TestSocket Socket, Task<string?> Closed)>();
+        try
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                if (!sockets)
+                {
+                    raw.Add(await RawConnection.OpenAsync(server.Port, Flooder));
+                    continue;
+                }
+                var socket = await TestSocket.OpenAsync(server.Url, "/ws", Flooder, keepAlive: TimeSpan.Zero);
+                flood.Add((socket, socket.ReceiveTextAsync()));
+            }
+            await Wait.UntilAsync(() => server.Services.Guard.Open.Count(c => c.Address.Equals(Flooder) && (!sockets || c.IsUpgraded)) == 2,
+                "the flood to fill the server");
+
+            if (!sockets)
+            {
+                using (var third = await RawConnection.OpenAsync(server.Port, Flooder)) Assert.Equal("", await third.ReadToCloseAsync());
+                Assert.Equal(Health.Ok, await Health.GetAsync(server.Url, newcomer));
+                Assert.Equal("", await raw[0].ReadToCloseAsync());
+                Assert.False(raw[1].Closed.IsCompleted);
+                return;
+            }
+            // The newcomer's connection is open before the flood's third WebSocket is refused, and asks for its own after.
+            using var player = await RawConnection.OpenAsync(server.Port, newcomer);
+            await Wait.UntilAsync(() => OpenFrom(server, newcomer) == 1, "the newcomer's connection to be accepted");
+            var refused = await Assert.ThrowsAsync<WebSocketException>(() => TestSocket.OpenAsync(server.Url, "/ws", Flooder));
+            Assert.Contains("503", refused.Message);
+            await player.SendAsync("GET /ws HTTP/1.1\r\nHost: ludo\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" +
+                                   "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\nSec-WebSocket-Version: 13\r\n\r\n");
+            Assert.StartsWith("HTTP/1.1 101", await player.ReceiveAsync());
+            Assert.Null(await flood[0].Closed.WaitAsync(TestSocket.Patience));
+            Assert.False(flood[1].Closed.IsCompleted);
+        }
+        finally
+        {
+            foreach (var c in raw) c.Dispose();
+            foreach (var (socket, _) in flood) await socket.DisposeAsync();
+        }
+    }
+
+    /// <summary>
+    /// An address's count of connections that have not logged in drops by one for each that goes, refused at a full
+    /// server or closed: it is let in again up to its cap, and no further.
+    /// </summary>
+    [Fact]
+    public async Task An_address_counts_one_less_for_each_of_its_connections_that_goes_refused_or_closed()
+    {
+        await using var server = await TestServer.StartAsync(settings: o => o with { MaxConnections = 3, MaxPendingSocketsPerAddress = 2 });
+        var other = IPAddress.Parse("127.0.0.3");
+        var open = new List<RawConnection>();
+        async Task<RawConnection> LetInAsync(IPAddress from, int nowOpen)
+        {
+            var c = await RawConnection.OpenAsync(server.Port, from);
+            open.Add(c);
+            await Wait.UntilAsync(() => OpenFrom(server, from) == nowOpen, "the connection to be let in");
+            return c;
+        }
+        async Task RefusedAsync(IPAddress from)
+        {
+            using var c = await RawConnection.OpenAsync(server.Port, from);
+            Assert.Equal("", await c.ReadToCloseAsync());
+        }
+        void Close(RawConnection c)
+        {
+            open.Remove(c);
+            c.Dispose();
+        }
+        try
+        {
+            var first = await LetInAsync(Flooder, 1);
+            var second = await LetInAsync(Flooder, 2);
+            var mine = await LetInAsync(other, 1);
+            // Full, and holding no more than one, the other address cannot take a place.
+            await RefusedAsync(other);
+            Close(first);
+            Close(second);
+            await Wait.UntilAsync(() => OpenFrom(server, Flooder) == 0, "the flood's connections to close");
+
+            // The refused one counts no more: the address holds one, and may open one more before its cap.
+            await LetInAsync(other, 2);
+            await RefusedAsync(other);
+            Close(mine);
+            await Wait.UntilAsync(() => OpenFrom(server, other) == 1, "its first connection to close");
+            await LetInAsync(other, 2);
+            await RefusedAsync(other);
+        }
+        finally
+        {
+            foreach (var c in open) c.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Players' WebSockets that logged in never give their places to a newcomer at a full limit, and a socket that
+    /// logged in and closed takes its address's count down once, not twice.
+    /// </summary>
+    [Fact]
+    public async Task Logged_in_sockets_keep_their_places_and_count_down_once()
+    {
+        await using var server = await TestServer.StartAsync(settings: o => o with { MaxUpgradedConnections = 2, MaxPendingSocketsPerAddress = 2 });
+        var players = new List<TestSocket>();
+        var quiet = new List<RawConnection>();
+        try
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                var player = await TestSocket.OpenAsync(server.Url, "/ws", Flooder);
+                players.Add(player);
+                await player.LoginAsync("placed-player-" + i);
+            }
+            var refused = await Assert.ThrowsAsync<WebSocketException>(() => TestSocket.OpenAsync(server.Url, "/ws", IPAddress.Parse("127.0.0.3")));
+            Assert.Contains("503", refused.Message);
+            Assert.All(players, p => Assert.Equal(WebSocketState.Open, p.State));
+
+            // One quiet connection of the address, then a player of it who logs in and leaves: the address holds one.
+            var other = IPAddress.Parse("127.0.0.4");
+            quiet.Add(await RawConnection.OpenAsync(server.Port, other));
+            await Wait.UntilAsync(() => OpenFrom(server, other) == 1, "the quiet connection to be let in");
+            await players[0].DisposeAsync();
+            players.RemoveAt(0);
+            await using (var leaving = await TestSocket.OpenAsync(server.Url, "/ws", other)) await leaving.LoginAsync("leaving-player");
+            await Wait.UntilAsync(() => OpenFrom(server, other) == 1, "the player's socket to close");
+            quiet.Add(await RawConnection.OpenAsync(server.Port, other));
+            await Wait.UntilAsync(() => OpenFrom(server, other) == 2, "a second quiet connection to be let in");
+            using var third = await RawConnection.OpenAsync(server.Port, other);
+            Assert.Equal("", await third.ReadToCloseAsync());
+        }
+        finally
+        {
+            foreach (var c in quiet) c.Dispose();
+            foreach (var p in players) await p.DisposeAsync();
+        }
+    }
+
+    /// <summary>
+    /// Connections and WebSockets that came and went, many more than the limits, count no more: the server is busy (and
+    /// lets go soon those that do not log in) only while the open ones fill the busy share of a limit.
+    /// </summary>
+    [Fact]
+    public async Task Connections_that_closed_count_no_more_toward_the_busy_share()
+    {
+        await using var server = await TestServer.StartAsync(settings: o => o with { MaxConnections = 8, MaxUpgradedConnections = 8, BusyShare = 0.75 });
+        var guard = server.Services.Guard;
+        for (int i = 0; i < 20; i++) Assert.Equal(Health.Ok, await Health.GetAsync(server.Url));
+        for (int i = 0; i < 12; i++)
+            await using (var socket = await TestSocket.OpenAsync(server.Url, "/ws")) await socket.LoginAsync("came-and-went-" + i);
+        await Wait.UntilAsync(() => guard.Open.Count == 0 && !guard.Busy, "the closed connections to count no more");
+
+        var held = new List<RawConnection>();
+        try
+        {
+            for (int i = 0; i < 5; i++) held.Add(await RawConnection.OpenAsync(server.Port));
+            await Wait.UntilAsync(() => guard.Open.Count == 5, "five of the eight connections to be open");
+            Assert.False(guard.Busy);
+            held.Add(await RawConnection.OpenAsync(server.Port));
+            await Wait.UntilAsync(() => guard.Busy, "the sixth of eight to fill the busy share");
+        }
+        finally
+        {
+            foreach (var c in held) c.Dispose();
+        }
+    }
+
     [Fact]
     public async Task A_connection_must_send_a_whole_request_within_the_handshake_time()
     {

@@ -16,9 +16,13 @@ public sealed class EntryFeeTests
     private static readonly TimeSpan Drop = new MatchmakingSettings().SearchTimeout;
 
     /// <summary>A server whose searches wait for players only, unless <paramref name="botFill"/> is given.</summary>
-    private static Task<TestServer> StartAsync(TimeSpan? botFill = null) => TestServer.StartAsync(settings: o => o with
+    private static Task<TestServer> StartAsync(TimeSpan? botFill = null, int? freeBlock = null) => TestServer.StartAsync(settings: o => o with
     {
-        Matchmaking = new MatchmakingSettings { BotFillDelay = botFill ?? Timeout.InfiniteTimeSpan },
+        Matchmaking = new MatchmakingSettings
+        {
+            BotFillDelay = botFill ?? Timeout.InfiniteTimeSpan,
+            BetBlocks = [.. BetBlock.Defaults.Select(b => b.BetBlockId == freeBlock ? b with { EntryFee = 0 } : b)],
+        },
     });
 
     private static async Task<SearchClient> PlayerAsync(TestServer server, string device, long coins)
@@ -41,9 +45,12 @@ public sealed class EntryFeeTests
     [InlineData("4", 500, null)]
     [InlineData("5", 2500, null)]
     [InlineData("6", 1999, "INSUFFICIENT")]
-    public async Task The_fee_is_taken_once_when_the_search_starts_and_a_short_wallet_starts_none(string block, long coins, string? error)
+    // A block of the settings without a fee: an empty wallet searches it, and its held fee is nothing.
+    [InlineData("3", 0, null, true)]
+    public async Task The_fee_is_taken_once_when_the_search_starts_and_a_short_wallet_starts_none(string block, long coins, string? error,
+        bool free = false)
     {
-        await using var server = await StartAsync();
+        await using var server = await StartAsync(freeBlock: free ? int.Parse(block) : null);
         await using var ann = await PlayerAsync(server, "fee-start-" + block + coins, coins);
         int fee = server.Services.Matchmaking.FindBlock(int.Parse(block))!.EntryFee;
 
@@ -184,6 +191,11 @@ public sealed class EntryFeeTests
         Assert.Equal([("killed-match", 100L)], server.Services.Matchmaking.EndedByServer(bob.Id));
         Assert.Empty(server.Services.Matchmaking.EndedByServer(bob.Id));
         Assert.Empty(server.Services.Matchmaking.EndedByServer(ann.Id));
+
+        // A result of the match that still arrives pays nothing more: its fee came back instead.
+        var late = server.Services.Wallets.SettleMatch("killed-match", bob.Id, 190, 2, 40, (_, _) => (50, 1), 0);
+        Assert.Equal(late.Before, late.After);
+        Assert.Equal(300, Coins(server, bob));
     }
 
     // A block whose board no room can play (size 7): every match made in it fails to open.

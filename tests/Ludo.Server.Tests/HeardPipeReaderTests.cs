@@ -54,4 +54,42 @@ public sealed class HeardPipeReaderTests
         Assert.Equal(1, inner.Results);
         Assert.Equal(clock.GetTimestamp(), watched.LastHeard);
     }
+
+    public enum ReadKind { WaitedFor, FinishedAtOnce, TryRead }
+
+    // However the connection's reader takes its bytes, they count as heard; a read that finds nothing does not.
+    [Theory]
+    [InlineData(ReadKind.WaitedFor)]
+    [InlineData(ReadKind.FinishedAtOnce)]
+    [InlineData(ReadKind.TryRead)]
+    public async Task Bytes_read_in_any_way_are_noted_as_heard(ReadKind kind)
+    {
+        var clock = new FakeTimeProvider(new DateTimeOffset(2031, 5, 7, 10, 30, 0, TimeSpan.Zero));
+        long opened = clock.GetTimestamp();
+        var watched = new WatchedConnection(new DefaultConnectionContext(), IPAddress.Loopback, "127.0.0.1", opened);
+        var pipe = new Pipe();
+        var reader = new HeardPipeReader(pipe.Reader, watched, clock);
+        clock.Advance(TimeSpan.FromSeconds(5));
+        Assert.False(reader.TryRead(out _));
+        Assert.Equal(opened, watched.LastHeard);
+
+        ReadResult result;
+        if (kind == ReadKind.WaitedFor)
+        {
+            var read = reader.ReadAsync();
+            Assert.False(read.IsCompleted);
+            await pipe.Writer.WriteAsync(new byte[] { 1, 2 });
+            result = await read;
+        }
+        else
+        {
+            await pipe.Writer.WriteAsync(new byte[] { 1, 2 });
+            if (kind == ReadKind.FinishedAtOnce) result = await reader.ReadAsync();
+            else Assert.True(reader.TryRead(out result));
+        }
+
+        Assert.Equal(2, result.Buffer.Length);
+        Assert.Equal(clock.GetTimestamp(), watched.LastHeard);
+        reader.AdvanceTo(result.Buffer.End);
+    }
 }

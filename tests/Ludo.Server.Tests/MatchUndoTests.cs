@@ -78,10 +78,12 @@ public sealed class MatchUndoTests
     [InlineData(true, 20, 20, 15, 20, 20, 0, 1)]   // tickets: the first undo free and not counted, the next one 5 tickets
     [InlineData(true, 0, 20, 15, 0, 0, 0, 1)]      // tickets, with no gems at all: gems play no part
     [InlineData(false, 20, 20, 20, 15, 5, 1, 2)]   // gems: 5, then 10, each counted
+    [InlineData(false, 20, 20, 20, 20, 10, 1, 2, 0)] // a block whose first undo is priced at nothing: taken and counted, then 10
     public async Task An_undo_is_charged_by_the_seats_rule_once_however_often_it_is_reported_and_its_roll_is_played(
-        bool tickets, long gems, long ticketsAfter, long ticketsAtEnd, long gemsAfter, long gemsAtEnd, int undosAfter, int undosAtEnd)
+        bool tickets, long gems, long ticketsAfter, long ticketsAtEnd, long gemsAfter, long gemsAtEnd, int undosAfter, int undosAtEnd,
+        int firstPrice = 5)
     {
-        await using var undo = await Undo.StartAsync(tickets, gems: gems, tickets: 20);
+        await using var undo = await Undo.StartAsync(tickets, gems: gems, tickets: 20, prices: [firstPrice, 10]);
         Assert.Equal((2, 6), (undo.Turn.GetInt(2), undo.Turn.GetInt(3)));
         // The snapshot offers each seat its free undo in the ticket mode alone, and only until the seat takes it.
         Assert.Equal((tickets, tickets), (FreeUndoOf(undo.Turn, 1), FreeUndoOf(undo.Turn, 2)));

@@ -61,6 +61,13 @@ public sealed class QuestTests : IAsyncLifetime
         Assert.False((bool)quests[0]!["isNotified"]!);
         // A left match is a play, not a win; the longer play quest moved on by one.
         Assert.Equal([1, 0, 1], quests.Select(q => (int)q!["CONDITIONS"]![0]!["completedCount"]!));
+        // What the lobby's quest cards show: each quest's text, its plain kind (not of one match, board or mode) and its progress.
+        Assert.Equal([100, 101, 102], quests.Select(q => (int)q!["QUESTS_ID"]!));
+        Assert.Equal(["key_quest_play_match", "key_quest_win_matches", "key_quest_play_matches"], quests.Select(q => (string)q!["TextID"]!));
+        Assert.All(quests, q => Assert.Equal((false, false, false, -1),
+            ((bool)q!["isInOneMatch"]!, (bool)q["isLocation"]!, (bool)q["isMode"]!, (int)q["Type"]!)));
+        Assert.Equal([(true, 1), (false, 0), (false, 1)],
+            quests.Select(q => ((bool)q!["CONDITIONS"]![0]!["isConditionComplete"]!, (int)q["CONDITIONS"]![0]!["progression"]!)));
 
         Assert.Null((await ann.LogEventAsync("UpdateQuestNotification", new JsonObject { ["QuestID"] = 0 }))["error"]);
         foreach (var bad in new JsonObject[] { new() { ["QuestID"] = 1 }, new() { ["QuestID"] = 7 }, new() { ["QuestID"] = -1 }, new() })
@@ -193,5 +200,8 @@ public sealed class QuestTests : IAsyncLifetime
         pushes.OnMatchEnded(ended!);
         pushes.OnMatchEnded(ended! with { Seats = [new MatchSeatResult(1, ann.Id, 1, false)] });
         Assert.Equal([1, 0, 1], Quests(await ann.LogEventAsync("GetDailyTask")).Select(q => (int)q!["CONDITIONS"]![0]!["completedCount"]!));
+        // Nor is anything to tell: no quest and no day completed again.
+        var again = _server.Services.Quests.RecordMatch(ann.Id, setup.MatchId, won: true);
+        Assert.Equal((0, false), (again.CompletedQuests.Count, again.DayCompleted));
     }
 }

@@ -45,7 +45,9 @@ public sealed class ReferralTests : IAsyncLifetime
         Assert.Equal(2, (int)config["totalreferrals"]!);
         Assert.Empty((JsonArray)config["claimedMilestones"]!);
         var milestones = ReferralStore.DefaultMilestones;
-        Assert.Equal(milestones.Count, ((JsonArray)config["rewardConfig"]!).Count);
+        // The milestones the screen lists: how many referrals each needs and what it pays.
+        Assert.Equal(milestones.Select(m => (m.TargetReferralCount, m.Coins, m.Gems)),
+            ((JsonArray)config["rewardConfig"]!).Select(r => ((int)r!["targetReferralCount"]!, (int)r["reward"]!["coins"]!, (int)r["reward"]!["gems"]!)));
 
         // Two referrals reach the first milestone (1) but not the second (1 + 2 = 3): one claim pays, the next does not.
         var before = _server.Services.Wallets.Get(ann.Id);
@@ -186,22 +188,41 @@ public sealed class ReferralTests : IAsyncLifetime
             Assert.Null((await Validate(puppet, ReferralStore.LinkOf(ann.Id)))["error"]);
         }
         int perDay = new LudoServerOptions { DataDir = "", ContentDir = "" }.ReferralClaimsPerDay;
+        var refusals = new List<string?>();
         async Task<List<int>> ClaimAll()
         {
             var claimed = new List<int>();
+            refusals.Clear();
             for (int i = 0; i < ReferralStore.DefaultMilestones.Count + 1; i++)
-                claimed.Add((int)(await ann.LogEventAsync("REFERRAL_ClaimReward"))["scriptData"]!["ClaimedReward"]!);
+            {
+                var reply = (await ann.LogEventAsync("REFERRAL_ClaimReward"))["scriptData"]!;
+                claimed.Add((int)reply["ClaimedReward"]!);
+                refusals.Add((string?)reply["error"]);
+            }
             return claimed;
         }
         var before = _server.Services.Wallets.Get(ann.Id);
         var today = await ClaimAll();
         Assert.Equal(Enumerable.Range(0, perDay), today.Where(c => c >= 0));
+        // The claims past the day's share say so, for the screen to tell the player to come back tomorrow.
+        Assert.Equal(Enumerable.Repeat<string?>(null, perDay).Concat(Enumerable.Repeat<string?>("DAILY_LIMIT", today.Count - perDay)), refusals);
         var paid = ReferralStore.DefaultMilestones.Take(perDay).ToList();
         var after = _server.Services.Wallets.Get(ann.Id);
         Assert.Equal((before.coins + paid.Sum(m => m.Coins), before.gems + paid.Sum(m => m.Gems)), (after.coins, after.gems));
 
         _server.Clock.Advance(TimeSpan.FromDays(1));
         Assert.Equal(Enumerable.Range(perDay, Math.Min(perDay, ReferralStore.DefaultMilestones.Count - perDay)), (await ClaimAll()).Where(c => c >= 0));
+
+        // Every milestone paid, on a day with claims to spare: a claim past the last is refused, not an error.
+        Assert.True(ReferralStore.DefaultMilestones.Count <= 2 * perDay);
+        _server.Clock.Advance(TimeSpan.FromDays(1));
+        var paidAll = _server.Services.Wallets.Get(ann.Id);
+        var past = await ann.LogEventAsync("REFERRAL_ClaimReward");
+        Assert.Null(past["error"]);
+        Assert.Null(past["scriptData"]!["error"]);
+        Assert.Equal(-1, (int)past["scriptData"]!["ClaimedReward"]!);
+        Assert.Equal(ReferralStore.DefaultMilestones.Count, ((JsonArray)Config(past)["claimedMilestones"]!).Count);
+        Assert.Equal(paidAll, _server.Services.Wallets.Get(ann.Id));
     }
 
     [Fact]

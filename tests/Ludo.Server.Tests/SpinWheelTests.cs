@@ -43,6 +43,7 @@ public sealed class SpinWheelTests : IAsyncLifetime
         // Resent requests (a lost reply, a second device) are refused and pay nothing.
         var again = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Spin(socket, token, 1)));
         Assert.All(again, r => Assert.False((bool)Result(r)["isSuccess"]!));
+        Assert.All(again, r => Assert.Equal("FREE_SPIN_NOT_DUE", (string)Result(r)["errorMsg"]!));
         Assert.All(again, r => Assert.Equal(86_400_000, (long)Result(r)["nextSpinTimeInMS"]!)); // the wheel's countdown
         Assert.Equal(500, _server.Services.Wallets.Get(id).coins);
 
@@ -55,6 +56,26 @@ public sealed class SpinWheelTests : IAsyncLifetime
         _segment = 1; // 1 gem
         Assert.True((bool)Result(await Spin(socket, (string)relogin["authToken"]!, 1))["isSuccess"]!);
         Assert.Equal(1, _server.Services.Wallets.Get(id).gems);
+    }
+
+    // Each kind of prize on the free wheel goes to its own balance: coins, gems, XP or undo tickets.
+    [Theory]
+    [InlineData(0, 100, 0, 0, 0)]
+    [InlineData(1, 0, 1, 0, 0)]
+    [InlineData(3, 0, 0, 0, 50)]
+    [InlineData(5, 0, 0, 1, 0)]
+    public async Task Each_kind_of_prize_is_paid_into_its_own_balance(int segment, long coins, long gems, long tickets, long xp)
+    {
+        _segment = segment;
+        await using var socket = await TestSocket.OpenAsync(_server.Url, "/ws");
+        var login = await socket.LoginAsync("device-spin-kind-" + segment);
+        string id = (string)login["userId"]!;
+        var before = _server.Services.Wallets.Get(id);
+        var spin = Result(await Spin(socket, (string)login["authToken"]!, 1));
+        Assert.True((bool)spin["isSuccess"]!);
+        Assert.Equal(segment, (int)spin["num"]!);
+        Assert.Equal(before with { coins = before.coins + coins, gems = before.gems + gems, tickets = before.tickets + tickets, xp = before.xp + xp },
+            _server.Services.Wallets.Get(id));
     }
 
     [Fact]
@@ -124,7 +145,8 @@ public sealed class SpinWheelTests : IAsyncLifetime
         var results = new List<JsonNode>();
         for (int i = 0; i < cap + 3; i++)
         {
-            await Watched();
+            var report = await Watched();
+            if (i < cap) Assert.True((bool)report["scriptData"]!["spinEarned"]!);
             await Watched();
             results.Add(Result(await Spin(socket, token, 2)));
             results.Add(Result(await Spin(socket, token, 2)));

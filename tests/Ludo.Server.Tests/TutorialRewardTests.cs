@@ -50,8 +50,12 @@ public sealed class TutorialRewardTests : IAsyncLifetime
             }
             var later = await Report(socket, token, 3);
             Assert.Equal(3, (int)later["scriptData"]!["tutorialProgressCount"]!);
-            var back = await Report(socket, token, 1); // progress never goes back
-            Assert.Equal(3, (int)back["scriptData"]!["tutorialProgressCount"]!);
+            foreach (int lower in new[] { 1, 0 }) // progress never goes back, and a lower one is no error
+            {
+                var back = await Report(socket, token, lower);
+                Assert.Null(back["error"]);
+                Assert.Equal(3, (int)back["scriptData"]!["tutorialProgressCount"]!);
+            }
         }
 
         await _server.RestartAsync();

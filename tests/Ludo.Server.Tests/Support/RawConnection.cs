@@ -68,6 +68,15 @@ internal sealed class RawConnection : IDisposable
         await _socket.SendAsync(Encoding.ASCII.GetBytes(text), SocketFlags.None, cts.Token);
     }
 
+    /// <summary>What the server sends next, in one read ("" when it closed); fails the test when nothing comes in time.</summary>
+    public async Task<string> ReceiveAsync()
+    {
+        var buffer = new byte[4096];
+        using var cts = new CancellationTokenSource(TestSocket.Patience);
+        int n = await _socket.ReceiveAsync(buffer, SocketFlags.None, cts.Token);
+        return Encoding.ASCII.GetString(buffer, 0, n);
+    }
+
     /// <summary>Everything the server sends until it closes; fails the test when it does not close in time.</summary>
     public async Task<string> ReadToCloseAsync() => await Closed.WaitAsync(TestSocket.Patience);
 
