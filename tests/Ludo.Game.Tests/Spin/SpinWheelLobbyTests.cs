@@ -80,8 +80,8 @@ public sealed class SpinWheelLobbyTests
         Assert.False(Wheel.WinnerPopUp!.activeSelf);
         Assert.Equal("SpinWheel", Screens[^1]);
 
-        // No video can be shown: the back key closes the wheel, and the button counts down to the next spin.
-        f.Host.PressBack();
+        // No video can be shown: the close button closes the wheel, and the button counts down to the next spin.
+        Tap(f, Wheel.CrossBtn!);
         Assert.False(WheelOpen);
         Assert.DoesNotContain("SpinWheel", Screens);
         Assert.Equal(backActions, BackButtonHandler.Instance.BackButtonCount);

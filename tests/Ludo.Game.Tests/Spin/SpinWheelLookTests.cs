@@ -101,6 +101,14 @@ public sealed class SpinWheelLookTests
         f.Host.Advance(SpinWheelAnimationController.LoopPassSeconds + SpinWheelAnimationController.StopSeconds + SpinWheelAnimationController.PrizeDelaySeconds + 0.2f);
         Assert.True(wheel.WinnerPopUp!.activeSelf);
         var kind = wheel._RewardType;
+        // The popup shows the prize's own picture, the one of its segment.
+        var pictures = new Dictionary<SpinPrizeKind, Sprite?>
+        {
+            [SpinPrizeKind.coin] = wheel.Coins, [SpinPrizeKind.gems] = wheel.Gems, [SpinPrizeKind.xp] = wheel.XP, [SpinPrizeKind.UndoTicket] = wheel.UndoTicket,
+        };
+        Assert.NotNull(pictures[kind]);
+        Assert.Same(pictures[kind], wheel.Reward_Obj_Image!.sprite);
+        Assert.Same(pictures[kind], wheel.RewardImage[segment].sprite);
         var flights = new Dictionary<SpinPrizeKind, GameObject>
         {
             [SpinPrizeKind.coin] = wheel.SpinRewardCollectAnnimation_Coin!,
@@ -128,6 +136,10 @@ public sealed class SpinWheelLookTests
         }
         long paid = (PlayerStats.Shared.coins - coins) + (PlayerStats.Shared.gems - gems) + (PlayerStats.Shared.xp - xp) + (PlayerStats.Shared.tickets - tickets);
         Assert.Equal(wheel.reward, paid);
+        // The earning is reported once, under the currency's own name.
+        var earned = Assert.Single(SpinKit.Reports(Ludo.Game.Analytics.e_Sdk_default_events.earn_virtual_currency.ToString()));
+        string currency = kind switch { SpinPrizeKind.coin => "coins", SpinPrizeKind.gems => "gems", SpinPrizeKind.xp => "xp", _ => "tickets" };
+        Assert.Equal((currency, (int)paid), ((string?)earned.parameters["virtual_currency_name"], Convert.ToInt32(earned.parameters["value"])));
         // The wheel is back at rest with no free spin due: its start button shows again and nothing of the spin is left on.
         Assert.False(wheel.IsFreeSpin);
         Assert.True(wheel.StartSpinBtn!.gameObject.activeSelf);
