@@ -108,6 +108,22 @@ public class LocalTurnTests
     }
 
     [Fact]
+    public void A_refusal_that_arrives_in_a_turn_whose_undo_was_not_taken_leaves_the_turn_to_the_player()
+    {
+        using var f = SeatFixture.Started(classic: false);
+        StartLocalTurn(f, SuperTurn(), 3, 10, -1, -1);
+        f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
+        f.Host.Advance(0.7f);
+        // A late answer to an undo of an earlier turn: this turn's roll and choice stay the player's.
+        f.Driver.OnUndoRefused(new UndoRefused { reason = Ludo.Protocol.UndoRefusal.NoneLeft });
+        f.Host.Step();
+        Assert.Equal(Player.PlayerStat.TURN, f.Local.playerCurrentStat);
+        Assert.True(f.Local.pegsList[0].isHighlighting && f.Local.pegsList[1].isHighlighting);
+        TapPeg(f, f.Local.pegsList[1]);
+        Assert.Equal(new[] { "102:0", "108:1" }, f.Sent);
+    }
+
+    [Fact]
     public void A_peg_tapped_during_the_window_closes_it_and_sends_102_then_108()
     {
         using var f = SeatFixture.Started(classic: false);
