@@ -85,6 +85,42 @@ public sealed class SpinWheelLookTests
         Assert.Equal(wheel.RewardValue_Text[7].text, FormatingUtility.minifyLong(int.Parse(wheel.RewardAmount_Text!.text)));
     }
 
+    // Each title and button of the panel, the popups over the wheel included, in the player's language.
+    [Theory]
+    [InlineData("ar")]
+    [InlineData("hi")]
+    public void The_panels_titles_and_buttons_read_in_the_players_language(string language)
+    {
+        using var f = LoggedIn(segment: 0);
+        try
+        {
+            (string path, string key)[] texts =
+            [
+                (SpinWheelPanel.PanelName + "/Panel/TitleBar/Title", "key_spin_title"),
+                (Wheel + "/WinnerPopUp/Panel/TitleBar/Title", "key_spin_you_won"),
+                (Wheel + "/AdSpinWheelPopUp/Panel/TitleBar/Title", "key_spin_one_more"),
+                (Wheel + "/WinnerPopUp/Panel/Body/CollectBtn/Label", "key_spin_collect"),
+                (Wheel + "/WinnerPopUp/Panel/Body/ShareBtn/Label", "key_share"),
+                (Wheel + "/AdSpinWheelPopUp/Panel/Body/WatchAdBtn/Label", "key_spin_watch_video"),
+                (Wheel + "/AdSpinWheelPopUp/Panel/Body/SkipAdBtn/Label", "key_spin_no_thanks"),
+            ];
+            var english = texts.Select(t => Localization.Translate(t.key)).ToList();
+            Assert.True(LocalizationManager.SetLanguage(language));
+            long now = DailySpinReward.Shared.FreeDailySpin!.timeToFreeSpinInMS;
+            Open(() => now);
+            for (int i = 0; i < texts.Length; i++)
+            {
+                string wanted = Localization.Translate(texts[i].key);
+                Assert.NotEqual(english[i], wanted);
+                Assert.Equal(wanted, f.Host.Find(texts[i].path)!.GetComponent<Text>()!.text);
+            }
+        }
+        finally
+        {
+            LocalizationManager.SetLanguage("en");
+        }
+    }
+
     [Theory]
     [InlineData(0)] // coins
     [InlineData(1)] // gems
