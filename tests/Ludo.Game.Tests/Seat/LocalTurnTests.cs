@@ -1,4 +1,5 @@
 using Ludo.Engine;
+using Ludo.Game.Analytics;
 using Ludo.Game.Board;
 using Ludo.Game.Board.Seat;
 using Ludo.Game.Match;
@@ -66,11 +67,18 @@ public class LocalTurnTests
         Assert.Empty(f.Sent);
         Assert.Equal("0", view.newUndoCostText!.text);
         Assert.Equal("0/3", view.newUndosLeftText!.text);
+        Assert.Equal(4, view.currentDiceResult);
+        int undos = CustomAnalytics.matchCompleteEventData.totalundos, undoReports = CustomAnalytics.undoUsedEventData.totalundos;
 
         f.Host.TapControl(SeatViewBuilder.UndoButtonName);
         Assert.Equal(new[] { "102:1" }, f.Sent);
         Assert.False(view.newUndoParent.activeSelf);
         Assert.Equal(1, view.undoCounter);
+        // The first roll's pegs go dark while the undo roll tumbles; the seat shows the undo roll's face, and the
+        // match's record counts the undo.
+        Assert.All(f.Local.pegsList, p => Assert.True(SeatFixture.IsIdle(p), $"peg {p.Id} should be off"));
+        Assert.Equal(6, view.currentDiceResult);
+        Assert.Equal((undos + 1, undoReports + 1), (CustomAnalytics.matchCompleteEventData.totalundos, CustomAnalytics.undoUsedEventData.totalundos));
         f.Host.Advance(0.7f);
         Assert.Equal(new[] { "102:1", "102:0", "108:2" }, f.Sent);
         Assert.Same(f.Local.myPath[0], f.Local.pegsList[2].currentTile);
@@ -89,9 +97,30 @@ public class LocalTurnTests
         f.Host.Advance(0.3f);
         Assert.Equal(new[] { "102:0" }, f.Sent);
         Assert.False(f.Local.playerUI!.newUndoParent!.activeSelf);
+        // An undo press that still reaches the view once the roll is reported takes nothing and sends nothing.
+        int undos = f.Local.playerUI.undoCounter;
+        f.Local.playerUI.OnUndoClicked();
+        Assert.Equal(new[] { "102:0" }, f.Sent);
+        Assert.Equal(undos, f.Local.playerUI.undoCounter);
         TapPeg(f, f.Local.pegsList[0]);
         Assert.Equal(new[] { "102:0", "102:0", "108:0" }, f.Sent);
         Assert.Same(f.Local.myPath[7], f.Local.pegsList[0].currentTile);
+    }
+
+    [Fact]
+    public void A_refusal_that_arrives_in_a_turn_whose_undo_was_not_taken_leaves_the_turn_to_the_player()
+    {
+        using var f = SeatFixture.Started(classic: false);
+        StartLocalTurn(f, SuperTurn(), 3, 10, -1, -1);
+        f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
+        f.Host.Advance(0.7f);
+        // A late answer to an undo of an earlier turn: this turn's roll and choice stay the player's.
+        f.Driver.OnUndoRefused(new UndoRefused { reason = Ludo.Protocol.UndoRefusal.NoneLeft });
+        f.Host.Step();
+        Assert.Equal(Player.PlayerStat.TURN, f.Local.playerCurrentStat);
+        Assert.True(f.Local.pegsList[0].isHighlighting && f.Local.pegsList[1].isHighlighting);
+        TapPeg(f, f.Local.pegsList[1]);
+        Assert.Equal(new[] { "102:0", "108:1" }, f.Sent);
     }
 
     [Fact]
@@ -116,8 +145,10 @@ public class LocalTurnTests
         f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
         f.Host.Advance(0.7f);
         Assert.True(f.Local.playerUI!.skipUndoBtn!.gameObject.activeInHierarchy);
+        int skips = CustomAnalytics.matchCompleteInGameDetails.skip_button;
         f.Host.TapControl(SeatViewBuilder.SkipButtonName);
         Assert.Equal(new[] { "102:0" }, f.Sent);
+        Assert.Equal(skips + 1, CustomAnalytics.matchCompleteInGameDetails.skip_button);
         Assert.Equal(Player.PlayerStat.END_TURN, f.Local.playerCurrentStat);
         Assert.Equal(ScriptedMatchDriver.PLayerTurnStat.END, f.Driver.currentPlayerTurnStat);
     }
@@ -152,6 +183,32 @@ public class LocalTurnTests
         Assert.Equal(automatic ? new[] { "102:0", "102:0", "108:0" } : new[] { "102:0" }, f.Sent);
         if (automatic) Assert.Same(f.Local.myPath[11], f.Local.pegsList[0].currentTile);
         else Assert.All(legal, id => Assert.True(f.Local.pegsList[id].isHighlighting));
+    }
+
+    // The match's record counts each local turn by the pegs still in the yard when it starts, and each roll by its face.
+    [Theory]
+    [InlineData(new[] { -1, -1, -1, -1 }, 1)]
+    [InlineData(new[] { 5, -1, -1, -1 }, 2)]
+    [InlineData(new[] { 5, 9, -1, -1 }, 3)]
+    [InlineData(new[] { 5, 9, 14, -1 }, 4)]
+    [InlineData(new[] { 5, 9, 14, 20 }, 5)]
+    [InlineData(new[] { -1, 9, -1, -1 }, 6)]
+    public void Each_local_turn_is_counted_by_its_pegs_in_the_yard_and_its_roll_by_its_face(int[] at, int roll)
+    {
+        using var f = SeatFixture.Started(classic: true);
+        var d = CustomAnalytics.matchCompleteInGameDetails;
+        int[] Yards() => [d.turns_with_no_open_peg, d.turns_with_1_peg_open, d.turns_with_2_pegs_open, d.turns_with_3_pegs_open, d.turns_with_4_pegs_open];
+        int[] Faces() => [d.no_of_1s, d.no_of_2s, d.no_of_3s, d.no_of_4s, d.no_of_5s, d.no_of_6s];
+        int[] yards = Yards(), faces = Faces();
+        StartLocalTurn(f, new TurnSwitchData { peerId = 1, rolledNumber = roll, predictions = new() }, at);
+        f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
+        f.Host.Advance(0.7f);
+        Assert.Equal(Player.PlayerStat.END_TURN, f.Local.playerCurrentStat);
+        // A peg out of the yard is "open": no open peg is every peg in the yard, four open pegs none there.
+        yards[4 - at.Count(i => i < 0)]++;
+        faces[roll - 1]++;
+        Assert.Equal(yards, Yards());
+        Assert.Equal(faces, Faces());
     }
 
     [Fact]

@@ -42,6 +42,36 @@ public class RepeatedInputTests
         Assert.All(pegs, p => Assert.True(SeatFixture.IsIdle(p)));
     }
 
+    // A click the seat did not offer that still reaches a peg (its collider not yet off): the seat plays only the pegs
+    // of the roll in play, and only while the player chooses.
+    [Theory]
+    [InlineData(false)] // a peg the roll cannot move, while the player chooses
+    [InlineData(true)]  // the other lit peg, while the chosen one walks
+    public void A_click_on_a_peg_the_seat_did_not_offer_sends_nothing_and_moves_nothing(bool afterTheChoice)
+    {
+        using var f = SeatFixture.Started(classic: true);
+        var local = f.Local;
+        var turn = new TurnSwitchData
+        {
+            peerId = 1, rolledNumber = 6,
+            predictions = new() { SeatFixture.Step(0, 3, 9), SeatFixture.Step(1, 20, 26) },
+        };
+        f.StartLocalTurn(turn, 3, 20, 30, -1);
+        f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
+        f.Host.Advance(0.7f);
+        var pegs = local.pegsList;
+        if (afterTheChoice) f.TapPeg(pegs[0]);
+        var stray = afterTheChoice ? pegs[1] : pegs[2];
+        var at = stray.currentTile;
+        stray.OnPegClicked();
+        f.Host.Advance(2f);
+
+        Assert.Equal(afterTheChoice ? new[] { "102:0", "102:0", "108:0" } : new[] { "102:0" }, f.Sent);
+        Assert.Same(at, stray.currentTile);
+        if (afterTheChoice) Assert.Same(local.myPath[9], pegs[0].currentTile);
+        else Assert.True(pegs[0].isHighlighting && pegs[1].isHighlighting, "the choice stays open");
+    }
+
     [Theory]
     [InlineData(-1)] // the skip lands one frame before the window would end
     [InlineData(0)]  // the skip's release comes in the frame the window ends

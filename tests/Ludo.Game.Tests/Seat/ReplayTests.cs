@@ -109,6 +109,10 @@ public class ReplayTests
         Assert.Same(shared, second.pegsList[0].currentTile);
         Assert.Same(shared, third.pegsList[2].currentTile);
         Assert.Null(second.pegsList[1].currentTile);
+        // The match-status report's distances: the steps left to the end of the seat path, the whole path from the yard.
+        Assert.Equal(new[] { local.myPath.Count - 30, local.myPath.Count - 30, 0, 0 }, local.pegsList.Select(local.GetPegPosFromFinish));
+        int path2 = second.myPath.Count;
+        Assert.Equal(new[] { path2 - 17, path2, path2 - 31, path2 }, second.pegsList.Select(second.GetPegPosFromFinish));
         // The layout each peg was given (drawn at Peg.StackSpread of it so the stack stays on its tile).
         Vector3 Offset(Peg p) => p.stackOffset;
         static void Near(Vector3 want, Vector3 got) => Assert.True(Vector3.Distance(want, got) < 1e-4f, $"want {want}, got {got}");

@@ -79,5 +79,10 @@ public class TimerTests
         Assert.All(f.Local.pegsList, p => Assert.False(p.isHighlighting));
         f.Host.Advance(3f);
         Assert.Empty(f.Sent);
+        // An undo press that still reaches the view after the time ran out is not taken: nothing is sent or charged.
+        int undos = view.undoCounter;
+        view.OnUndoClicked();
+        Assert.Empty(f.Sent);
+        Assert.Equal(undos, view.undoCounter);
     }
 }

@@ -71,6 +71,24 @@ public class UndoPriceTests
         Assert.True(view.shouldStartUndoTimer, "the window keeps running");
     }
 
+    [Fact]
+    public void With_every_undo_of_the_match_used_the_roll_opens_no_window_and_is_reported_at_once()
+    {
+        using var f = SeatFixture.Started(classic: false, undoCost: new[] { 1, 2, 3 });
+        var stats = PlayerStats.Shared;
+        stats.isUndoTicketActive = 0;
+        stats.gems = 10;
+        var view = f.Local.playerUI!;
+        RollIntoWindow(f, undos: 3);
+        Assert.Equal(3, view.undoCounter);
+        Assert.False(view.newUndoParent!.activeSelf);
+        Assert.False(view.shouldStartUndoTimer);
+        Assert.Equal(new[] { "102:0" }, f.Sent);
+        view.OnUndoClicked();
+        Assert.Equal(new[] { "102:0" }, f.Sent);
+        Assert.Equal(10, stats.gems);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

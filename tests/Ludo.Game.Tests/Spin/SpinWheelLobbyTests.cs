@@ -80,8 +80,8 @@ public sealed class SpinWheelLobbyTests
         Assert.False(Wheel.WinnerPopUp!.activeSelf);
         Assert.Equal("SpinWheel", Screens[^1]);
 
-        // No video can be shown: the back key closes the wheel, and the button counts down to the next spin.
-        f.Host.PressBack();
+        // No video can be shown: the close button closes the wheel, and the button counts down to the next spin.
+        Tap(f, Wheel.CrossBtn!);
         Assert.False(WheelOpen);
         Assert.DoesNotContain("SpinWheel", Screens);
         Assert.Equal(backActions, BackButtonHandler.Instance.BackButtonCount);
@@ -260,6 +260,7 @@ public sealed class SpinWheelLobbyTests
         f.Host.Advance(SpinWheelAnimationController.LoopPassSeconds + SpinWheelAnimationController.StopSeconds + 0.2f);
         Assert.False(Wheel.WinnerPopUp!.activeSelf);
         Assert.Equal(Localization.Translate("key_spin_fail_msg"), PopUpManager.Instance!.currentPopup!.messageText!.text);
+        Assert.Equal(Localization.Translate("key_spin_fail_msg_header"), PopUpManager.Instance.currentPopup.titleText!.text);
         PopUpManager.Instance.currentPopup.ButtonClicked(0);
         Assert.False(WheelOpen);
         Assert.Equal((coins, local), (WalletOf(f, "coins"), (long)PlayerStats.Shared.coins));
@@ -420,6 +421,8 @@ public sealed class SpinWheelLobbyTests
 
         Tap(f, Wheel.StartSpinBtn!);
         Assert.Equal(1, PopupsOpen);
+        Assert.Equal((Localization.Translate("key_no_internet_header"), Localization.Translate("key_no_internet_msg")),
+            (PopUpManager.Instance!.currentPopup!.titleText!.text, PopUpManager.Instance.currentPopup.messageText!.text));
         Assert.False(Wheel.IsWheelSpinning);
         f.Host.PressBack();
         f.Host.PressBack(); // shown once at a time

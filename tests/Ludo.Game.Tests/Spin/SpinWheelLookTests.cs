@@ -85,6 +85,42 @@ public sealed class SpinWheelLookTests
         Assert.Equal(wheel.RewardValue_Text[7].text, FormatingUtility.minifyLong(int.Parse(wheel.RewardAmount_Text!.text)));
     }
 
+    // Each title and button of the panel, the popups over the wheel included, in the player's language.
+    [Theory]
+    [InlineData("ar")]
+    [InlineData("hi")]
+    public void The_panels_titles_and_buttons_read_in_the_players_language(string language)
+    {
+        using var f = LoggedIn(segment: 0);
+        try
+        {
+            (string path, string key)[] texts =
+            [
+                (SpinWheelPanel.PanelName + "/Panel/TitleBar/Title", "key_spin_title"),
+                (Wheel + "/WinnerPopUp/Panel/TitleBar/Title", "key_spin_you_won"),
+                (Wheel + "/AdSpinWheelPopUp/Panel/TitleBar/Title", "key_spin_one_more"),
+                (Wheel + "/WinnerPopUp/Panel/Body/CollectBtn/Label", "key_spin_collect"),
+                (Wheel + "/WinnerPopUp/Panel/Body/ShareBtn/Label", "key_share"),
+                (Wheel + "/AdSpinWheelPopUp/Panel/Body/WatchAdBtn/Label", "key_spin_watch_video"),
+                (Wheel + "/AdSpinWheelPopUp/Panel/Body/SkipAdBtn/Label", "key_spin_no_thanks"),
+            ];
+            var english = texts.Select(t => Localization.Translate(t.key)).ToList();
+            Assert.True(LocalizationManager.SetLanguage(language));
+            long now = DailySpinReward.Shared.FreeDailySpin!.timeToFreeSpinInMS;
+            Open(() => now);
+            for (int i = 0; i < texts.Length; i++)
+            {
+                string wanted = Localization.Translate(texts[i].key);
+                Assert.NotEqual(english[i], wanted);
+                Assert.Equal(wanted, f.Host.Find(texts[i].path)!.GetComponent<Text>()!.text);
+            }
+        }
+        finally
+        {
+            LocalizationManager.SetLanguage("en");
+        }
+    }
+
     [Theory]
     [InlineData(0)] // coins
     [InlineData(1)] // gems
@@ -101,6 +137,14 @@ public sealed class SpinWheelLookTests
         f.Host.Advance(SpinWheelAnimationController.LoopPassSeconds + SpinWheelAnimationController.StopSeconds + SpinWheelAnimationController.PrizeDelaySeconds + 0.2f);
         Assert.True(wheel.WinnerPopUp!.activeSelf);
         var kind = wheel._RewardType;
+        // The popup shows the prize's own picture, the one of its segment.
+        var pictures = new Dictionary<SpinPrizeKind, Sprite?>
+        {
+            [SpinPrizeKind.coin] = wheel.Coins, [SpinPrizeKind.gems] = wheel.Gems, [SpinPrizeKind.xp] = wheel.XP, [SpinPrizeKind.UndoTicket] = wheel.UndoTicket,
+        };
+        Assert.NotNull(pictures[kind]);
+        Assert.Same(pictures[kind], wheel.Reward_Obj_Image!.sprite);
+        Assert.Same(pictures[kind], wheel.RewardImage[segment].sprite);
         var flights = new Dictionary<SpinPrizeKind, GameObject>
         {
             [SpinPrizeKind.coin] = wheel.SpinRewardCollectAnnimation_Coin!,
@@ -128,6 +172,10 @@ public sealed class SpinWheelLookTests
         }
         long paid = (PlayerStats.Shared.coins - coins) + (PlayerStats.Shared.gems - gems) + (PlayerStats.Shared.xp - xp) + (PlayerStats.Shared.tickets - tickets);
         Assert.Equal(wheel.reward, paid);
+        // The earning is reported once, under the currency's own name.
+        var earned = Assert.Single(SpinKit.Reports(Ludo.Game.Analytics.e_Sdk_default_events.earn_virtual_currency.ToString()));
+        string currency = kind switch { SpinPrizeKind.coin => "coins", SpinPrizeKind.gems => "gems", SpinPrizeKind.xp => "xp", _ => "tickets" };
+        Assert.Equal((currency, (int)paid), ((string?)earned.parameters["virtual_currency_name"], Convert.ToInt32(earned.parameters["value"])));
         // The wheel is back at rest with no free spin due: its start button shows again and nothing of the spin is left on.
         Assert.False(wheel.IsFreeSpin);
         Assert.True(wheel.StartSpinBtn!.gameObject.activeSelf);

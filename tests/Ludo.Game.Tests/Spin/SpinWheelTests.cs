@@ -10,12 +10,13 @@ namespace Ludo.Game.Tests.Spin;
 
 public sealed class SpinWheelTests
 {
-    private static SpinWheelAnimationController Wheel(Action onClose, DailySpinReward? data = null)
+    private static SpinWheelAnimationController Wheel(Action onClose, DailySpinReward? data = null, Func<long>? now = null)
     {
         var holder = GameObject.CreateWithRect("SpinWheel");
         holder.SetActive(false);
         var wheel = holder.AddComponent<SpinWheelAnimationController>();
         wheel.StartSpinBtn = GameObject.CreateWithRect("StartSpinBtn", holder.transform).AddComponent<Button>();
+        wheel.StartSpinLabel = GameObject.CreateWithRect("Label", wheel.StartSpinBtn.transform).AddComponent<Text>();
         wheel.CrossBtn = GameObject.CreateWithRect("CrossBtn", holder.transform).AddComponent<Button>();
         wheel.WheelComponent = GameObject.CreateWithRect("WheelComponent", holder.transform).transform;
         wheel.WinnerPopUp = GameObject.CreateWithRect("WinnerPopUp", holder.transform);
@@ -23,6 +24,7 @@ public sealed class SpinWheelTests
         wheel.RewardAmount_Text = GameObject.CreateWithRect("RewardAmount_Text", wheel.WinnerPopUp.transform).AddComponent<Text>();
         wheel.RewardValue_Text = Enumerable.Range(0, SpinWheelAnimationController.Segments)
             .Select(i => GameObject.CreateWithRect("RewardValue_Text" + i, holder.transform).AddComponent<Text>()).ToArray();
+        if (now is not null) wheel.nowMs = now;
         holder.SetActive(true);
         wheel.SetWheelValues(data ?? DailySpinReward.Shared, onClose);
         return wheel;
@@ -58,22 +60,53 @@ public sealed class SpinWheelTests
         Assert.Equal(localBefore + prize.value, Local(prize.type!));
         f.Host.Advance(SpinWheelAnimationController.CollectSeconds + 0.1f);
         Assert.False(wheel.WinnerPopUp!.activeSelf);
+        Assert.True(wheel.CrossBtn!.interactable, "the wheel can be closed again once the prize is in");
         // The next free spin is a day away: the wheel says so and the start button spins nothing.
         Assert.False(wheel.IsFreeSpin);
         int sent = f.Backend.Sent.Count(k => k == SpinWheelAnimationController.SpinEvent);
         wheel.SpinWheel();
         Assert.Equal(sent, f.Backend.Sent.Count(k => k == SpinWheelAnimationController.SpinEvent));
-        Assert.InRange(DailySpinReward.Shared.FreeDailySpin!.timeToFreeSpinInMS - wheel.nowMs(), 86_399_000, 86_400_000);
+        var spin = DailySpinReward.Shared.FreeDailySpin!;
+        Assert.InRange(spin.timeToFreeSpinInMS - wheel.nowMs(), 86_399_000, 86_400_000);
+        // The reply's count of the day's video spins is kept beside the time of the next free one.
+        Assert.Equal(f.Server.Services.Spins.AdSpinsLeft(f.UserId), spin.adSpinsLeft);
+
+        // The device's clock runs a day ahead of the server's: the wheel turns free and its spin goes to the
+        // server, which refuses it. No prize shows (not the last one again) and nothing is paid.
+        long due = spin.timeToFreeSpinInMS, wallet = WalletOf(f, prize.type!), local = Local(prize.type!);
+        wheel.nowMs = () => due;
+        wheel.CheckForFreeOrPaidSpin();
+        Assert.True(wheel.IsFreeSpin);
+        wheel.SpinWheel();
+        Assert.Equal(sent + 1, f.Backend.Sent.Count(k => k == SpinWheelAnimationController.SpinEvent));
+        Assert.True(f.AwaitNetwork(() => wheel.IsGotNumber));
+        f.Host.Advance(SpinWheelAnimationController.LoopPassSeconds + SpinWheelAnimationController.StopSeconds
+                       + SpinWheelAnimationController.PrizeDelaySeconds + 0.2f);
+        Assert.False(wheel.WinnerPopUp!.activeSelf);
+        wheel.OnClickCollect();
+        Assert.Equal((wallet, local), (WalletOf(f, prize.type!), Local(prize.type!)));
+        Assert.Equal(due, spin.timeToFreeSpinInMS);
     }
 
-    [Fact]
-    public void A_refused_spin_shows_no_prize_pays_nothing_and_closes_the_wheel()
+    // A reply that is refused or names no segment of the wheel; each says the day's video spins are used.
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 12)]
+    [InlineData(true, -1)]
+    public void A_refused_spin_shows_no_prize_pays_nothing_and_closes_the_wheel(bool success, int segment)
     {
         using var f = LoggedIn();
         f.Backend.ReplaceReply[SpinWheelAnimationController.SpinEvent] = new JsonObject
         {
             ["type"] = "LogEventResponse",
-            ["scriptData"] = new JsonObject { ["SpinNumberResult"] = new JsonObject { ["isSuccess"] = false, ["errorMsg"] = "FREE_SPIN_NOT_DUE" } },
+            ["scriptData"] = new JsonObject
+            {
+                ["SpinNumberResult"] = new JsonObject
+                {
+                    ["isSuccess"] = success, ["num"] = segment, ["nextSpinTimeInMS"] = 86_400_000, ["adSpinsLeft"] = 0,
+                    ["errorMsg"] = success ? null : "FREE_SPIN_NOT_DUE",
+                },
+            },
         }.ToJsonString();
         bool closed = false;
         long coins = PlayerStats.Shared.coins;
@@ -84,6 +117,7 @@ public sealed class SpinWheelTests
         f.Host.Advance(5f);
         Assert.False(wheel.WinnerPopUp!.activeSelf);
         Assert.Equal(due, DailySpinReward.Shared.FreeDailySpin!.timeToFreeSpinInMS);
+        Assert.Equal(0, DailySpinReward.Shared.FreeDailySpin.adSpinsLeft);
         Ludo.Game.Foundation.Popups.PopUpManager.Instance?.currentPopup?.ButtonClicked(0);
         Assert.True(closed);
         Assert.Equal(coins, PlayerStats.Shared.coins);
@@ -147,6 +181,47 @@ public sealed class SpinWheelTests
         Assert.Equal(SpinPrizeKind.None, wheel._RewardType);
         wheel.OnClickCollect();
         Assert.Equal((coins, gems, xp, tickets), ((long)PlayerStats.Shared.coins, (long)PlayerStats.Shared.gems, (long)PlayerStats.Shared.xp, (long)PlayerStats.Shared.tickets));
+    }
+
+    // The used spin's button counts the whole seconds to the next free one as the lobby's button does, and the
+    // open wheel turns free at the end of the count (a time in the middle of a second counts that second).
+    [Theory]
+    [InlineData(1, "00H:00M:00S", null)]
+    [InlineData(1000, "00H:00M:00S", null)]
+    [InlineData(1500, "00H:00M:01S", "00H:00M:00S")]
+    [InlineData(3_600_000, "00H:59M:59S", "00H:59M:58S")]
+    [InlineData(86_400_000, "23H:59M:59S", "23H:59M:58S")]
+    public void The_used_spins_button_counts_down_to_the_next_free_spin_and_the_open_wheel_turns_free_at_its_end(
+        long leftMs, string atOpening, string? aSecondLater)
+    {
+        using var host = HeadlessHost.Start();
+        const long now = 1_800_000_000_000;
+        long clock = now;
+        var data = new DailySpinReward
+        {
+            DailySpinRewards = [new Authentication.DailySpin { FreeSpinRewardValue = [], AdSpinRewardValue = [] }],
+            FreeDailySpin = new Authentication.FreeDailySpin { timeToFreeSpinInMS = now + leftMs },
+        };
+        var wheel = Wheel(() => { }, data, () => clock);
+        string Shown() => wheel.StartSpinLabel!.text[(wheel.StartSpinLabel.text.IndexOf('\n') + 1)..];
+        Assert.False(wheel.IsFreeSpin);
+        Assert.True(wheel.ShowsSpinUsed);
+        Assert.False(wheel.StartSpinBtn!.interactable);
+        Assert.Equal(atOpening, Shown());
+        long seconds = (leftMs + 999) / 1000;
+        if (aSecondLater is not null)
+        {
+            host.Advance(1.02f);
+            Assert.Equal(aSecondLater, Shown());
+            if (seconds > 2) return;
+        }
+        host.Advance(seconds - (aSecondLater is null ? 0 : 1) - 0.1f);
+        Assert.False(wheel.IsFreeSpin);
+        clock = now + leftMs;
+        host.Advance(0.2f);
+        Assert.True(wheel.IsFreeSpin, "the wheel should turn free at the end of the count");
+        Assert.True(wheel.StartSpinBtn.interactable);
+        Assert.False(wheel.ShowsSpinUsed);
     }
 
     [Theory]
