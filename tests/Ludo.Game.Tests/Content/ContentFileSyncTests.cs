@@ -202,6 +202,76 @@ public class ContentFileSyncTests
         Assert.Empty(TempFiles(f));
     }
 
+    private static string LocalIndexPath(StoreServerFixture f) => Path.Combine(f.Host.DataDir, "CMS", "android", "ver1.0.1", "Index.txt");
+
+    // The served index cannot be read, so the sync leaves the local index as the start made it.
+    [Theory]
+    [InlineData(null, false)] // a first start: the built-in index
+    [InlineData("", false)] // an index file left empty: the built-in index
+    [InlineData("{\"Items\":[{\"name\":\"Version\",\"ver\":5},{\"name\":\"GlobalData.json\",\"ver\":7}]}", true)] // what an earlier sync recorded
+    public void A_start_without_a_local_index_writes_the_built_in_one_and_keeps_one_it_has(string? before, bool kept)
+    {
+        using var f = new StoreServerFixture();
+        f.Serve(StoreTree + "/Index.txt", "{\"Items\": 3}");
+        if (before is not null)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(LocalIndexPath(f))!);
+            File.WriteAllText(LocalIndexPath(f), before);
+        }
+        FileManager.Launch();
+        f.Until(() => DownloadManager.Status == "Veryfing files..", "the comparison");
+        Assert.Equal(kept ? before : BuiltIn("Index.txt"), File.ReadAllText(LocalIndexPath(f)));
+        Assert.DoesNotContain(f.Host.Errors, e => e.StartsWith("The local content index", StringComparison.Ordinal));
+    }
+
+    public sealed class Globals
+    {
+        public int matchSearchSeconds;
+        public int pegsPerSeat;
+    }
+
+    [Fact]
+    public void Synced_images_and_records_are_read_from_their_synced_copies_and_other_names_from_the_built_in_ones()
+    {
+        using var f = new StoreServerFixture();
+        Directory.CreateDirectory(Path.GetDirectoryName(f.Served(StoreTree + "/Assets/badge.png"))!);
+        File.WriteAllBytes(f.Served(StoreTree + "/Assets/badge.png"), new Texture2D(3, 5).EncodeToPNG());
+        f.Serve(StoreTree + "/Index.txt", File.ReadAllText(f.Served(StoreTree + "/Index.txt"))
+            .Replace("]}", ", " + Row("badge.png", 1, "Assets/badge.png", "Texture") + "]}", StringComparison.Ordinal));
+        var store = Sync(f, dm => dm.FileNameHolderDic[nameof(FileDownloadCheckPoint.eGameLaunchCheckPoint)] = ["badge.png", "GlobalData.json"]);
+        store.Offline = false;
+
+        Texture2D? texture = null;
+        store.StartCoroutine(store.GetTexture("", "badge.png", t => texture = t));
+        Assert.Equal(("badge.png", 3, 5), (texture!.name, texture.width, texture.height));
+        // A name the sync does not hold, or holds in its index without the file (the built-in rows), is the placeholder.
+        foreach (var other in new[] { "other.png", "SampleData.json" })
+        {
+            store.StartCoroutine(store.GetTexture("", other, t => texture = t));
+            Assert.Equal((128, 128), (texture!.width, texture.height));
+        }
+
+        Globals? Record(string name)
+        {
+            Globals? read = null;
+            bool answered = false;
+            store.StartCoroutine(store.GetFileDataBinary<Globals>("", name, r => (read, answered) = (r, true)));
+            Assert.True(answered, name);
+            return read;
+        }
+        Assert.Equal((35, 4), (Record("GlobalData.json")!.matchSearchSeconds, Record("GlobalData.json")!.pegsPerSeat)); // the synced copy
+        Assert.NotNull(Record("SampleData.json")); // not fetched: the built-in copy
+        Assert.Null(Record("Missing.json"));
+        store.Offline = true;
+        Assert.Equal((35, 0), (Record("GlobalData.json")!.matchSearchSeconds, Record("GlobalData.json")!.pegsPerSeat)); // the built-in copy
+
+        // A synced image that is not the Base64 text the sync writes reads as an empty image, with an error.
+        File.WriteAllText(FileManager.baseAssetPath + "badge.png", "not an image");
+        store.StartCoroutine(store.GetTexture("", "badge.png", t => texture = t));
+        Assert.Equal(2, texture!.width);
+        Assert.Contains(f.Host.Errors, e => e.Contains("is not Base64 text", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("", true)] // no index at all: nothing to do, done at once
     [InlineData("{\"Items\": 3}", false)] // not an index: the sync ends with nothing reported

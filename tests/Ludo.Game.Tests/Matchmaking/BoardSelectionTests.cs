@@ -35,9 +35,23 @@ public class BoardSelectionTests
         f.Tap(Body + "NextButton");
         Assert.Equal(7, f.Selection.CurrentBlock!.betBlockId);
         Assert.Equal("500", f.Host.ReadText(Body + "BlockCard/Entry/Amount"));
+    }
 
-        Assert.Equal(0, BoardSelectionScreenHandler.Preselect(f.Selection.betBlocks, 99));
-        Assert.Equal(2, BoardSelectionScreenHandler.Preselect(f.Selection.betBlocks, 5000));
+    // A wallet of exactly a block's fee pays it; the block of 300 is reached only past the 1000 before it.
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(100, 0)]
+    [InlineData(499, 0)]
+    [InlineData(500, 1)]
+    [InlineData(999, 1)]
+    [InlineData(1000, 3)]
+    public void The_preselected_block_is_the_last_the_wallet_pays_before_the_first_it_cannot(int coins, int preselected)
+    {
+        var sorted = new List<BetBlock>
+        {
+            SearchFixture.Block(1, 4, 100), SearchFixture.Block(2, 4, 500), SearchFixture.Block(3, 4, 1000), SearchFixture.Block(4, 4, 300),
+        };
+        Assert.Equal(preselected, BoardSelectionScreenHandler.Preselect(sorted, coins));
     }
 
     [Fact]
