@@ -202,6 +202,37 @@ public class ContentFileSyncTests
         Assert.Empty(TempFiles(f));
     }
 
+    public enum Address { Setting, Given, GivenWithoutSlash, None }
+
+    // The setting names the store unless the component was given its own addresses; with neither nothing is synced.
+    [Theory]
+    [InlineData(Address.Setting)]
+    [InlineData(Address.Given)]
+    [InlineData(Address.GivenWithoutSlash)]
+    [InlineData(Address.None)]
+    public void The_store_synced_from_is_the_components_own_address_else_the_settings(Address address)
+    {
+        using var f = new StoreServerFixture();
+        // A setting that points nowhere the store answers, unless it is the one to use.
+        ContentStoreSettings.BaseUrl = address switch { Address.Setting => f.StoreUrl, Address.None => "", _ => f.StoreUrl + "elsewhere" };
+        var store = FileManager.Launch();
+        if (address == Address.Given) store.mBaseURL = [f.StoreUrl, f.StoreUrl];
+        if (address == Address.GivenWithoutSlash) store.mBaseURL = [f.StoreUrl.TrimEnd('/')];
+        if (address == Address.None)
+        {
+            f.Host.Step(3);
+            Assert.Equal("", FileManager.BaseURL);
+            Assert.Contains(f.Host.Errors, e => e == "The content files cannot be synced: there is no content-store address");
+            Assert.Equal("", DownloadManager.Status);
+            Assert.Equal(BuiltIn("Index.txt"), File.ReadAllText(FileManager.IndexFilePath)); // the local index is made all the same
+            return;
+        }
+        f.Until(() => store.mIsLaunchFileDownloaded, "the app-start content files");
+        Assert.Equal(f.StoreUrl, FileManager.BaseURL);
+        Assert.Equal(2f, LocalIndex()["GlobalData.json"]);
+        Assert.DoesNotContain(f.Host.Errors, e => e.Contains("elsewhere", StringComparison.Ordinal));
+    }
+
     private static string LocalIndexPath(StoreServerFixture f) => Path.Combine(f.Host.DataDir, "CMS", "android", "ver1.0.1", "Index.txt");
 
     // The served index cannot be read, so the sync leaves the local index as the start made it.
