@@ -17,11 +17,15 @@ public class ContentFileSyncTests
     private static string VersionRow(float ver = 5f) => Row("Version", ver, "", "");
 
     /// <summary>Starts the content-file store (which syncs at its first frame) and waits for the app-start files.</summary>
-    private static FileManager Sync(StoreServerFixture f, Action<DownloadManager>? prepare = null)
+    private static FileManager Sync(StoreServerFixture f, Action<DownloadManager>? prepare = null, List<string>? statuses = null)
     {
         prepare?.Invoke(DownloadManager.Instance!);
         var store = FileManager.Launch();
-        f.Until(() => store.mIsLaunchFileDownloaded, "the app-start content files");
+        f.Until(() =>
+        {
+            if (statuses is not null && (statuses.Count == 0 || statuses[^1] != DownloadManager.Status)) statuses.Add(DownloadManager.Status);
+            return store.mIsLaunchFileDownloaded;
+        }, "the app-start content files");
         return store;
     }
 
@@ -132,7 +136,10 @@ public class ContentFileSyncTests
         // Only the files waiting beside their names are there.
         Assert.All(Directory.EnumerateFiles(synced), p => Assert.EndsWith("@#$$@###", p, StringComparison.Ordinal));
 
-        Sync(f);
+        var statuses = new List<string>();
+        Sync(f, statuses: statuses);
+        // Each file of the three counted as it is fetched, and the batch done only after the last.
+        Assert.Equal(["Downloading files..", "Downloading 2/3", "Downloading 3/3", "Completed"], statuses.SkipWhile(t => !t.StartsWith("Downloading", StringComparison.Ordinal)));
         Assert.Equal(new Dictionary<string, float> { ["Version"] = 5f, ["GlobalData.json"] = 2f, ["SampleData.json"] = 2f, ["Txt_CommonKey.csv"] = 2f }, LocalIndex());
         foreach (var name in new[] { "GlobalData.json", "SampleData.json" })
             Assert.Equal(File.ReadAllText(f.Served(StoreTree + "/BalancingFiles/" + name)), File.ReadAllText(FileManager.baseBalancingPath + name));
@@ -301,6 +308,30 @@ public class ContentFileSyncTests
         store.StartCoroutine(store.GetTexture("", "badge.png", t => texture = t));
         Assert.Equal(2, texture!.width);
         Assert.Contains(f.Host.Errors, e => e.Contains("is not Base64 text", StringComparison.Ordinal));
+    }
+
+    // The local index's "Version" row takes the served one only when it is newer; the required version is the served one.
+    [Theory]
+    [InlineData(5.5f, null, 5.5f)]
+    [InlineData(4f, null, 5f)]
+    [InlineData(5f, "{\"Items\":[]}", 5f)] // an index that names nothing takes the served row
+    [InlineData(6f, "{\"Items\":[]}", 6f)]
+    [InlineData(null, null, 5f)] // a served index without its version row changes neither
+    public void The_served_content_version_is_recorded_when_it_is_newer(float? served, string? localBefore, float recorded)
+    {
+        using var f = new StoreServerFixture();
+        var files = Row("GlobalData.json", 2, "BalancingFiles/GlobalData.json");
+        f.Serve(StoreTree + "/Index.txt", served is { } v ? Index(VersionRow(v), files) : Index(files));
+        if (localBefore is not null)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(LocalIndexPath(f))!);
+            File.WriteAllText(LocalIndexPath(f), localBefore);
+        }
+        Sync(f, dm => dm.versionGate = () => true);
+
+        Assert.Equal(recorded, LocalIndex()["Version"]);
+        Assert.Equal(2f, LocalIndex()["GlobalData.json"]);
+        Assert.Equal(served ?? -1f, PlayerPrefs.GetFloat(DownloadManager.RequiredVersionKey, -1f));
     }
 
     [Theory]
