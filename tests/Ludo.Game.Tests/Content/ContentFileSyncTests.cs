@@ -57,7 +57,11 @@ public class ContentFileSyncTests
         Assert.Empty(TempFiles(f));
         Assert.Equal(synced + "GlobalData.json", DownloadManager.GetFullPath("GlobalData.json"));
         Assert.Null(DownloadManager.GetFullPath("Chinese.csv"));
-        Assert.Equal(32, DownloadManager.Md5Sum(synced + "GlobalData.json").Length);
+        Assert.Null(DownloadManager.GetFullPath("Version"));
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(synced + "GlobalData.json"))),
+            DownloadManager.Md5Sum(synced + "GlobalData.json"));
+        // Every file was put in place once: nothing was left to move a second time.
+        Assert.DoesNotContain(f.Host.Errors, e => e.Contains("could not be put in place", StringComparison.Ordinal));
         Assert.Equal("", DownloadManager.Md5Sum(synced + "missing.json"));
 
         // Offline (the default) every read serves the built-in copy; online the synced one.
@@ -75,6 +79,21 @@ public class ContentFileSyncTests
         Sync(f);
         Assert.Equal(merged, File.ReadAllText(synced + "Txt_CommonKey.csv")); // not merged a second time
         Assert.Equal(2f, LocalIndex()["GlobalData.json"]);
+        Assert.Equal(synced + "GlobalData.json", DownloadManager.GetFullPath("GlobalData.json")); // synced in the run before
+
+        // A newer version replaces the synced file, and a merge file takes it after what it already holds.
+        var served = File.ReadAllText(f.Served(StoreTree + "/Index.txt"));
+        f.Serve(StoreTree + "/Index.txt", served
+            .Replace("\"name\": \"GlobalData.json\", \"ver\": 2.0", "\"name\": \"GlobalData.json\", \"ver\": 3.0", StringComparison.Ordinal)
+            .Replace("\"name\": \"Txt_CommonKey.csv\", \"ver\": 2.0", "\"name\": \"Txt_CommonKey.csv\", \"ver\": 3.0", StringComparison.Ordinal));
+        f.Serve(StoreTree + "/BalancingFiles/GlobalData.json", "{\"matchSearchSeconds\": 40}");
+        f.Serve(StoreTree + "/BalancingFiles/Txt_CommonKey.csv", "key_third,Third");
+        f.Restart();
+        Sync(f);
+        Assert.Equal("{\"matchSearchSeconds\": 40}", File.ReadAllText(synced + "GlobalData.json"));
+        Assert.Equal(merged + "\nkey_third,Third", File.ReadAllText(synced + "Txt_CommonKey.csv"));
+        Assert.Equal((3f, 3f), (LocalIndex()["GlobalData.json"], LocalIndex()["Txt_CommonKey.csv"]));
+        Assert.Empty(TempFiles(f));
     }
 
     [Fact]
@@ -189,7 +208,8 @@ public class ContentFileSyncTests
             Row("Indian.json", 1, "BalancingFiles/Indian.json"), // not on the store
             Row("SampleData.json", 2, "BalancingFiles/SampleData.json"), // cannot be put in place
             Row("Txt_CommonKey.csv", 3, "BalancingFiles/Txt_CommonKey3.csv", "merge"), // not on the store
-            Row("ThemeOrderData.json", 1, "BalancingFiles/GlobalData.json"))); // in no list
+            Row("ThemeOrderData.json", 1, "BalancingFiles/GlobalData.json"), // in no list
+            Row("", 4, "BalancingFiles/GlobalData.json"))); // no name
         // Something in the way of the final name makes its move fail after the download.
         Directory.CreateDirectory(Path.Combine(f.Host.DataDir, "CMS", "android", "ver1.0.1", "BalancingFiles", "SampleData.json"));
         Sync(f);
@@ -206,6 +226,7 @@ public class ContentFileSyncTests
         Assert.True(File.Exists(FileManager.baseBalancingPath + "GlobalData.json"));
         Assert.Contains(f.Host.Errors, e => e.Contains("Chinese.csv", StringComparison.Ordinal) && e.Contains("merge", StringComparison.Ordinal));
         Assert.Contains(f.Host.Errors, e => e.Contains("SampleData.json", StringComparison.Ordinal) && e.Contains("in place", StringComparison.Ordinal));
+        Assert.Contains("A content-index row without a name is left out", f.Host.Errors);
         Assert.Empty(TempFiles(f));
     }
 
@@ -275,9 +296,14 @@ public class ContentFileSyncTests
         Directory.CreateDirectory(Path.GetDirectoryName(f.Served(StoreTree + "/Assets/badge.png"))!);
         File.WriteAllBytes(f.Served(StoreTree + "/Assets/badge.png"), new Texture2D(3, 5).EncodeToPNG());
         f.Serve(StoreTree + "/Index.txt", File.ReadAllText(f.Served(StoreTree + "/Index.txt"))
-            .Replace("]}", ", " + Row("badge.png", 1, "Assets/badge.png", "Texture") + "]}", StringComparison.Ordinal));
-        var store = Sync(f, dm => dm.FileNameHolderDic[nameof(FileDownloadCheckPoint.eGameLaunchCheckPoint)] = ["badge.png", "GlobalData.json"]);
+            .Replace("]}", ", " + Row("badge.png", 1, "Assets/badge.png", "Texture") + ", " + Row("PetInfo.json", 1, "BalancingFiles/Pets/PetInfo.json") + "]}", StringComparison.Ordinal));
+        f.Serve(StoreTree + "/BalancingFiles/Pets/PetInfo.json", "{\"pets\": 2}");
+        var store = Sync(f, dm => dm.FileNameHolderDic[nameof(FileDownloadCheckPoint.eGameLaunchCheckPoint)] = ["badge.png", "GlobalData.json", "PetInfo.json"]);
         store.Offline = false;
+        // A file of a folder under the content folder is kept in that folder.
+        string? text = null;
+        store.StartCoroutine(store.GetFileData("Pets/", "PetInfo.json", false, t => text = t));
+        Assert.Equal("{\"pets\": 2}", text);
 
         Texture2D? texture = null;
         store.StartCoroutine(store.GetTexture("", "badge.png", t => texture = t));
@@ -345,6 +371,7 @@ public class ContentFileSyncTests
         f.Until(() => DownloadManager.Status != "" && DownloadManager.Status != "Getting Latest File..", "the comparison");
         f.Host.Advance(1f);
         Assert.Equal(reported, store.mIsLaunchFileDownloaded);
+        Assert.DoesNotContain(f.Host.Log, l => l.type == LogType.Exception);
         Assert.Equal(BuiltIn("Index.txt"), File.ReadAllText(FileManager.IndexFilePath));
         Assert.Empty(Directory.EnumerateFiles(FileManager.baseBalancingPath));
     }
