@@ -53,4 +53,23 @@ public sealed class DailySpinButtonTests
         Assert.Equal("01H:00M:59S", b.FreeSpinTime_Text!.text);
         Assert.Equal("01H:02M:05S", DailySpinController.TimeText(3725));
     }
+
+    [Fact]
+    public void A_new_count_down_hides_the_badge_and_replaces_the_one_running()
+    {
+        using var host = HeadlessHost.Start();
+        var b = Button(999);
+        Assert.True(BadgeShown(b));
+
+        // The free spin was taken: the next is five seconds off, then (a refresh) an hour off.
+        b.dailySpinReward.FreeDailySpin!.timeToFreeSpinInMS = Now + 5000;
+        b.FreeSpinTimer();
+        Assert.False(BadgeShown(b));
+        Assert.False(b.FreeSpinInfobag!.activeSelf);
+        b.dailySpinReward.FreeDailySpin.timeToFreeSpinInMS = Now + 3_600_000;
+        b.FreeSpinTimer();
+        host.Advance(7f);
+        Assert.False(BadgeShown(b));
+        Assert.StartsWith("00H:59M:5", b.FreeSpinTime_Text!.text, StringComparison.Ordinal);
+    }
 }
