@@ -35,6 +35,7 @@ public class ContentFileStoreTests
             Assert.Equal(7, back!.level);
             Assert.Equal(new[] { "first-six" }, back.badges);
             Assert.Null(FileManager.LoadData<Progress>("never-saved"));
+            Assert.DoesNotContain(host.Errors, e => e.Contains("never-saved", StringComparison.Ordinal)); // a record never saved is no fault
 
             var file = Path.Combine(host.DataDir, "progress.dat");
             File.WriteAllText(file, "{\"level\": \"secret-token-123\"");
@@ -98,6 +99,14 @@ public class ContentFileStoreTests
         Texture2D? again = null;
         store.StartCoroutine(store.DownloadImageAsset("badge.png", true, t => again = t));
         Assert.Same(first, again);
+        // The next run reads the kept copy from the device, though the store no longer has it.
+        f.Restart();
+        store = FileManager.Launch();
+        f.Until(() => store.mIsLaunchFileDownloaded, "the sync");
+        again = null;
+        store.StartCoroutine(store.DownloadImageAsset("badge.png", true, t => again = t));
+        f.Until(() => again is not null, "the kept image asset");
+        Assert.Equal(("badge.png", 128), (again!.name, again.width));
 
         Texture2D? missing = null;
         bool answered = false;

@@ -27,17 +27,52 @@ public class BoardSelectionTests
         Assert.Equal("100", f.Host.ReadText(Body + "BlockCard/Entry/Amount"));
         Assert.Equal("180", f.Host.ReadText(Body + "BlockCard/Win/Amount"));
 
+        bool Steps(string button) => f.Host.Control<Button>(Body + button).interactable;
+        Assert.Equal((false, true), (Steps("PreviousButton"), Steps("NextButton")));
         f.Tap(Body + "PreviousButton");
+        f.Selection.changeBetValue(-1); // a press that comes anyway
         Assert.Equal(2, f.Selection.CurrentBlock!.betBlockId);
         f.Selection.changeBetValue(0);
         Assert.Equal(5, f.Selection.CurrentBlock!.betBlockId);
+        Assert.Equal((true, true), (Steps("PreviousButton"), Steps("NextButton")));
         f.Tap(Body + "NextButton");
         f.Tap(Body + "NextButton");
+        f.Selection.changeBetValue(1);
         Assert.Equal(7, f.Selection.CurrentBlock!.betBlockId);
         Assert.Equal("500", f.Host.ReadText(Body + "BlockCard/Entry/Amount"));
+        Assert.Equal((true, false), (Steps("PreviousButton"), Steps("NextButton")));
+        f.Tap(Body + "PreviousButton");
+        Assert.Equal(5, f.Selection.CurrentBlock!.betBlockId);
+        Assert.Equal("1000", f.Host.ReadText(Body + "BlockCard/Entry/Amount"));
 
-        Assert.Equal(0, BoardSelectionScreenHandler.Preselect(f.Selection.betBlocks, 99));
-        Assert.Equal(2, BoardSelectionScreenHandler.Preselect(f.Selection.betBlocks, 5000));
+        // The next entry's opening shows its own blocks only; an entry without blocks shows none and plays nothing.
+        f.Selection.Hide();
+        f.Open(SearchFixture.Block(9, 2, 50, 90));
+        Assert.Equal([9], f.Selection.betBlocks.Select(b => b.betBlockId));
+        f.Selection.Hide();
+        f.Open();
+        Assert.Null(f.Selection.CurrentBlock);
+        Assert.Equal(("-", "-"), (f.Host.ReadText(Body + "BlockCard/Entry/Amount"), f.Host.ReadText(Body + "BlockCard/Win/Amount")));
+        f.Tap(Body + "PlayButton");
+        Assert.Equal(600, f.Stats.coins);
+        Assert.False(f.Searching);
+    }
+
+    // A wallet of exactly a block's fee pays it; the block of 300 is reached only past the 1000 before it.
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(100, 0)]
+    [InlineData(499, 0)]
+    [InlineData(500, 1)]
+    [InlineData(999, 1)]
+    [InlineData(1000, 3)]
+    public void The_preselected_block_is_the_last_the_wallet_pays_before_the_first_it_cannot(int coins, int preselected)
+    {
+        var sorted = new List<BetBlock>
+        {
+            SearchFixture.Block(1, 4, 100), SearchFixture.Block(2, 4, 500), SearchFixture.Block(3, 4, 1000), SearchFixture.Block(4, 4, 300),
+        };
+        Assert.Equal(preselected, BoardSelectionScreenHandler.Preselect(sorted, coins));
     }
 
     [Fact]
@@ -47,7 +82,13 @@ public class BoardSelectionTests
         f.Stats.level = 9;
         f.Stats.levelToUnlockSuper = 5;
         f.Open(SearchFixture.Block(1, 2, 100));
+        f.Tap(Body + "Colours/Colour1");
+        Assert.Equal((PlayerColor.GREEN, "green"), (MatchMaking.Instance!.GetPlayerColor(), f.Selection.currentpegColor));
         f.Tap(Body + "Colours/Colour3");
+        f.Tap(Body + "Colours/Colour0");
+        Assert.Equal((PlayerColor.RED, "red"), (MatchMaking.Instance!.GetPlayerColor(), f.Selection.currentpegColor));
+        f.Tap(Body + "Colours/Colour3");
+        Assert.Equal([false, false, false, true], Enumerable.Range(0, 4).Select(i => f.Host.Find(Body + "Colours/Colour" + i + "/Highlight")!.activeSelf));
         f.Tap(Body + "SuperButton");
         Assert.False(GameKeys.isClassicSelected);
         Assert.Equal(PlayerColor.BLUE, MatchMaking.Instance!.GetPlayerColor());
@@ -64,7 +105,20 @@ public class BoardSelectionTests
         Assert.False(f.Host.Control<Button>(Body + "SuperButton").interactable);
         Assert.Equal(Localization.Translate("key_unlocks_at_level").Replace("{x}", "5"), f.Host.ReadText(Body + "Unlocks/Text"));
         f.Tap(Body + "SuperButton");
+        f.Selection.SelectMode(1); // a call that comes anyway
         Assert.True(GameKeys.isClassicSelected);
+
+        // The locked line follows the language while the panel is open.
+        try
+        {
+            Assert.True(LocalizationManager.SetLanguage("hi"));
+            Assert.Equal(Localization.Translate("key_unlocks_at_level").Replace("{x}", "5"), f.Host.ReadText(Body + "Unlocks/Text"));
+            Assert.NotEqual(Localization.Translate("key_unlocks_at_level"), LocalizationManager.Table.Get("key_unlocks_at_level", 0));
+        }
+        finally
+        {
+            LocalizationManager.SetLanguage("en");
+        }
     }
 
     [Fact]
@@ -104,6 +158,10 @@ public class BoardSelectionTests
         f.Host.PressBack();
         Assert.Equal(0, f.PopupsOpen);
         Assert.Equal(stack, BackButtonHandler.Instance.BackButtonCount);
+        Assert.Equal(500, f.Stats.coins);
+        // The next tap says so again.
+        f.Tap(Body + "PlayButton");
+        Assert.Equal(1, f.PopupsOpen);
         Assert.Equal(500, f.Stats.coins);
     }
 

@@ -38,6 +38,22 @@ public class UndoChargeTests
         Assert.Equal(payable, charge.Payable);
     }
 
+    // The server's snapshot after the undo says whether it took the charge: a paid undo by its raised count, the free one
+    // by the flag no longer offered (a snapshot that does not say counts as taken); the other field never decides.
+    [Theory]
+    [InlineData(false, 2, null, 2, true)]
+    [InlineData(false, 1, null, 2, false)]
+    [InlineData(false, 2, true, 2, true)]
+    [InlineData(false, 1, false, 2, false)]
+    [InlineData(true, 0, false, 2, true)]
+    [InlineData(true, 0, null, 2, true)]
+    [InlineData(true, 5, true, 2, false)]
+    public void The_server_took_the_charge_by_its_snapshot_of_the_seat(bool free, int undoCounter, bool? freeUndoLeft, int countAfter, bool taken)
+    {
+        var charge = new UndoCharge(InTickets: true, Free: free, Price: free ? 0 : 3, Payable: true);
+        Assert.Equal(taken, charge.TakenBy(new Ludo.Game.Board.Snap { undoCounter = undoCounter, freeUndo = freeUndoLeft }, countAfter));
+    }
+
     [Theory]
     [InlineData(true, true, 4, 4, "tickets", 0)]   // the free undo costs no ticket and is used up
     [InlineData(true, false, 4, 1, "tickets", 3)]

@@ -1,5 +1,7 @@
 using Ludo.Engine;
 using Ludo.Game.Account;
+using Ludo.Game.Foundation;
+using Ludo.Game.Foundation.Popups;
 using Ludo.Game.Store;
 using Ludo.Game.Store.Spin;
 
@@ -52,5 +54,44 @@ public sealed class DailySpinButtonTests
         host.Advance(1f);
         Assert.Equal("01H:00M:59S", b.FreeSpinTime_Text!.text);
         Assert.Equal("01H:02M:05S", DailySpinController.TimeText(3725));
+    }
+
+    [Fact]
+    public void A_new_count_down_hides_the_badge_and_replaces_the_one_running()
+    {
+        using var host = HeadlessHost.Start();
+        var b = Button(999);
+        Assert.True(BadgeShown(b));
+
+        // The free spin was taken: the next is five seconds off, then (a refresh) an hour off.
+        b.dailySpinReward.FreeDailySpin!.timeToFreeSpinInMS = Now + 5000;
+        b.FreeSpinTimer();
+        Assert.False(BadgeShown(b));
+        Assert.False(b.FreeSpinInfobag!.activeSelf);
+        b.dailySpinReward.FreeDailySpin.timeToFreeSpinInMS = Now + 3_600_000;
+        b.FreeSpinTimer();
+        host.Advance(7f);
+        Assert.False(BadgeShown(b));
+        Assert.StartsWith("00H:59M:5", b.FreeSpinTime_Text!.text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Without_network_a_tap_shows_the_no_network_popup_that_the_back_key_closes_and_opens_no_wheel()
+    {
+        using var host = HeadlessHost.Start();
+        FoundationServices.EnsureCreated();
+        var b = Button(999);
+        b.SpinWheel_Canvas = GameObject.CreateWithRect("SpinWheel_Canvas");
+        b.SpinWheel_Canvas.SetActive(false);
+        b.connectionVerified = static _ => false;
+        int stack = BackButtonHandler.Instance.BackButtonCount;
+
+        b.OnClickDailySpin();
+        Assert.Equal(Localization.Translate(GameKeys.NW_HEAD_NO_INTERNET), PopUpManager.Instance!.currentPopup!.titleText!.text);
+        Assert.Equal(stack + 1, BackButtonHandler.Instance.BackButtonCount);
+        host.PressBack();
+        Assert.False(PopUpManager.Instance.IsPopupActive());
+        Assert.Equal(stack, BackButtonHandler.Instance.BackButtonCount);
+        Assert.False(b.SpinWheel_Canvas.activeSelf);
     }
 }

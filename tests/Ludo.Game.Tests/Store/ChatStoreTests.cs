@@ -92,9 +92,15 @@ public sealed class ChatStoreTests : IDisposable
         try
         {
             var card = Card(text, pack);
+            // Another pack still to buy (a catalogue the login priced so).
+            var othersPaid = catalogue.chatPhrases.Where(p => p.productId != pack).ToList();
+            othersPaid.ForEach(p => p.purchaseType = e_PurchaseType.Coins);
             _f.Buy(PriceButton(text, pack));
 
             Assert.All(catalogue.chatPhrases.Where(p => p.productId == pack), p => Assert.Equal(e_PurchaseType.Free, p.purchaseType));
+            // Only that pack: the other packs stay to be bought, and the reply's empty pack of the other kind owns nothing.
+            Assert.All(othersPaid, p => Assert.NotEqual(e_PurchaseType.Free, p.purchaseType));
+            Assert.DoesNotContain(ChatData.Text.ownedPacks.Concat(ChatData.Emoji.ownedPacks), string.IsNullOrEmpty);
             Assert.Equal(PackCard.FreeButtonName, Shown(card));
             Assert.Equal([pack], catalogue.ownedPacks.Where(p => p == pack));
             Assert.Equal(1, raised);

@@ -38,6 +38,21 @@ public class PurchaseReplyTests
     }
 
     [Fact]
+    public void Fifty_gems_for_coins_report_one_earning_of_fifty_gems()
+    {
+        using var f = new StoreFixture();
+        f.SetWallet(coins: 1000, gems: 10, tickets: 2);
+        f.Home.Backend.ReplaceReply[ItemPurchaser.PurchaseEvent] =
+            Reply(Pairs("{\"prev\":1000,\"current\":500}", "{\"prev\":10,\"current\":60}", "{\"prev\":2,\"current\":2}"));
+
+        Assert.NotNull(f.Buy("gems_50", "coins"));
+
+        Assert.Equal((500L, 60L, 2L), f.ClientWallet);
+        var earned = Assert.Single(f.Reports, e => e.name == "earn_virtual_currency");
+        Assert.Equal(("gems", 50L), (earned.parameters["virtual_currency_name"], earned.parameters["value"]));
+    }
+
+    [Fact]
     public void A_purchase_that_leaves_every_balance_as_it_was_reports_nothing_and_still_calls_back()
     {
         using var f = new StoreFixture();

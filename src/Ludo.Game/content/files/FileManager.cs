@@ -229,22 +229,25 @@ public class FileManager : KeptSingleton<FileManager>
         yield break;
     }
 
-    /// <summary>The record kept in a content file, read as JSON of type <typeparamref name="T"/>; none when it cannot be read.</summary>
+    /// <summary>The record kept in a content file (the synced copy, else the built-in one), read as JSON of type <typeparamref name="T"/>; none when it cannot be read.</summary>
     public IEnumerator GetFileDataBinary<T>(string filePath, string fileName, Action<T?> responseCallBack, bool isEncrypted = false)
     {
         var sync = DownloadManager.Instance;
         Debug.Log("Synced content files: " + (sync?.mNameToFileData.Count ?? 0));
+        // A name of the local index whose file the sync never fetched (a built-in row) is read from the built-in copy.
+        var synced = sync is null || !sync.mNameToFileData.ContainsKey(fileName) || Offline
+            ? null
+            : InsideTree(Path.Combine(baseBalancingPath + filePath, fileName));
         byte[]? bytes;
-        if (sync is null || !sync.mNameToFileData.ContainsKey(fileName) || Offline)
+        if (synced is null || !File.Exists(synced))
         {
             Debug.Log("<color=yellow><b>" + Path.Combine(Application.streamingAssetsPath, BuiltInTextFolder + filePath, fileName) + "</b></color>");
             bytes = ReadBuiltInBytes(BuiltInTextFolder, filePath, fileName);
         }
         else
         {
-            var path = InsideTree(Path.Combine(baseBalancingPath + filePath, fileName));
-            Debug.Log(path ?? fileName);
-            bytes = path is null ? null : DownloadManager.GetFileDataBinary(path, fileName);
+            Debug.Log(synced);
+            bytes = DownloadManager.GetFileDataBinary(synced, fileName);
         }
         responseCallBack(bytes is null ? default : ReadRecord<T>(bytes, fileName));
         yield break;
@@ -264,12 +267,15 @@ public class FileManager : KeptSingleton<FileManager>
         }
     }
 
-    /// <summary>An image kept as Base64 text in the asset folder; the built-in placeholder when it is not a synced file.</summary>
+    /// <summary>An image kept as Base64 text in the asset folder; the built-in placeholder when it is not a synced file or its file is missing.</summary>
     public IEnumerator GetTexture(string filePath, string fileName, Action<Texture2D> responseCallBack)
     {
         var texture = new Texture2D(2, 2, fileName);
         var sync = DownloadManager.Instance;
-        if (sync is null || !sync.mNameToFileData.ContainsKey(fileName))
+        var synced = sync is null || !sync.mNameToFileData.ContainsKey(fileName)
+            ? null
+            : InsideTree(Path.Combine(baseAssetPath + filePath, fileName));
+        if (synced is null || !File.Exists(synced))
         {
             Debug.Log(Path.Combine(Application.streamingAssetsPath, BuiltInImageFolder + filePath, PlaceholderImage));
             var bytes = ReadBuiltInBytes(BuiltInImageFolder, filePath, PlaceholderImage);
@@ -277,9 +283,8 @@ public class FileManager : KeptSingleton<FileManager>
         }
         else
         {
-            var path = InsideTree(Path.Combine(baseAssetPath + filePath, fileName));
-            Debug.Log(path ?? fileName);
-            if (path is not null && DecodeBase64File(path) is { } bytes) texture.LoadImage(bytes);
+            Debug.Log(synced);
+            if (DecodeBase64File(synced) is { } bytes) texture.LoadImage(bytes);
         }
         responseCallBack(texture);
         yield break;

@@ -52,13 +52,15 @@ public class DailySpinController : Behaviour, IDailySpinWheel
         var backend = GameServer.Backend;
         if (!connectionVerified(nameof(DailySpinController)) || backend?.Authentication.UserId is null)
         {
-            BackButtonHandler.Instance.AddBackbuttonEvent(() => PopUpManager.Instance?.Hide());
-            if (PopUpManager.Instance is { } popups)
-                popups.ShowNoInternet("key_ok", _ =>
-                {
-                    BackButtonHandler.Instance.RemoveLatestEvent();
-                    popups.Hide();
-                });
+            // The popup's button and the back key close it alike, and take its back action with it.
+            Action? close = null;
+            close = () =>
+            {
+                BackButtonHandler.Instance.RemoveEvent(close!);
+                PopUpManager.Instance?.Hide();
+            };
+            BackButtonHandler.Instance.AddBackbuttonEvent(close);
+            if (PopUpManager.Instance is { } popups) popups.ShowNoInternet("key_ok", _ => close());
             return;
         }
         if (!backend.Connection.Available)
