@@ -49,6 +49,12 @@ public sealed class SessionTokenTests : IAsyncLifetime
             Assert.False((bool)again["newPlayer"]!);
             Assert.Null(await ErrorOfAsync(socket, (string)again["authToken"]!));
         }
+        // The spent session is gone from the data with that login.
+        using var c = _server.Services.Database.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM sessions WHERE token_hash = $h";
+        cmd.Parameters.AddWithValue("$h", Ludo.Server.Accounts.SecureTokens.Hash(token));
+        Assert.Equal(0L, (long)cmd.ExecuteScalar()!);
     }
 
     [Fact]

@@ -78,7 +78,7 @@ public sealed class UntrustedTextTests : IAsyncLifetime
 
         // A first login with such a name is not turned away: the player is named as one who gave none.
         var login = await socket.LoginAsync("device-empty-first-name", sent);
-        Assert.StartsWith("Guest", (string?)login["displayName"]);
+        Assert.Matches("^Guest[0-9]{5}$", (string?)login["displayName"]);
 
         // Nor is a social login whose name is empty once cleaned: the name is simply not taken over.
         _social.Known["empty-social"] = new SocialIdentity("social-empty", sent);
@@ -87,7 +87,7 @@ public sealed class UntrustedTextTests : IAsyncLifetime
             ["type"] = "SocialConnectRequest", ["accessToken"] = "empty-social", ["syncDisplayName"] = true,
         });
         Assert.Null(social["error"]);
-        Assert.StartsWith("Guest", (string?)social["displayName"]);
+        Assert.Matches("^Guest[0-9]{5}$", (string?)social["displayName"]);
     }
 
     [Fact]
