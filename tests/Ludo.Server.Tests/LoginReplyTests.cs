@@ -84,6 +84,8 @@ public sealed class LoginReplyTests : IAsyncLifetime
         Assert.All(new[] { "launchDelay", "delayBetweenTwoAds", "delayAfterRewarded" }, k => Assert.True((double)interstitials[k]! > 0, k));
         Assert.True((bool)sd["isInGameStaticAdRewardAvailable"]!["isEnable"]!);
         Assert.True((int)sd["missingResourcesWatchAd"]!["coinsToGive"]! > 0);
+        // Undos are charged in what the reply tells the game they cost.
+        Assert.Equal((bool)sd["isUndoTicketActive"]!, _server.Services.Matches.UndoInTickets);
         // Every owned pack and dice is a product of the catalogue.
         var products = sd["iAPProducts"]!.AsArray().Select(p => (string)p!["productId"]!).ToHashSet();
         Assert.Subset(products, sd["ownedDices"]!.AsArray().Concat(sd["ownedTextPacks"]!.AsArray()).Select(n => (string)n!).ToHashSet());
