@@ -69,6 +69,8 @@ public sealed class BackendProtocolTests : IAsyncLifetime
         foreach (var wal in Directory.GetFiles(_server.DataDir)) all += System.Text.Encoding.UTF8.GetString(await File.ReadAllBytesAsync(wal));
         Assert.DoesNotContain(token, all);
         Assert.DoesNotContain("device-hash-check", all);
+        // The device is kept under the hash that the data files of earlier servers hold, so that their players are found again.
+        Assert.Contains(Ludo.Server.Accounts.SecureTokens.Hash("device:device-hash-check"), all);
     }
 
     [Fact]
