@@ -107,6 +107,25 @@ public sealed class PushAndSocialTests : IAsyncLifetime
         Assert.Equal(((string?)created["userId"], false), ((string?)again["userId"], (bool)again["newPlayer"]!));
     }
 
+    // A synced name is taken as long as a name may be; a longer one leaves the player's name as it was.
+    [Theory]
+    [InlineData(64, true)]
+    [InlineData(65, false)]
+    public async Task A_synced_social_name_is_taken_only_within_the_names_length(int length, bool taken)
+    {
+        string name = new('S', length);
+        _social.Known["long-name"] = new SocialIdentity("social-long-" + length, name);
+        await using var socket = await OpenAsync();
+        var device = await socket.LoginAsync("device-long-name", "Kept");
+        var reply = await socket.RequestAsync(new JsonObject
+        {
+            ["type"] = "SocialConnectRequest", ["accessToken"] = "long-name", ["authToken"] = (string)device["authToken"]!, ["syncDisplayName"] = true,
+        });
+        Assert.Null(reply["error"]);
+        Assert.Equal(taken ? name : "Kept", (string?)reply["displayName"]);
+        Assert.Equal(taken ? name : "Kept", _server.Services.Players.FindById((string)device["userId"]!)!.DisplayName);
+    }
+
     // Ann's social account, linked to Ann, logs in as Ann from a request that proves no player or proves Ann; a request
     // that proves Bob gets Ann only when it allows the switch.
     [Theory]
@@ -127,10 +146,13 @@ public sealed class PushAndSocialTests : IAsyncLifetime
         }))["error"]);
 
         await using var other = await OpenAsync();
-        var request = new JsonObject { ["type"] = "SocialConnectRequest", ["accessToken"] = "ann-token", ["switchIfPossible"] = switchIfPossible };
+        // Unasked, there is no switch and no change of name.
+        var request = new JsonObject { ["type"] = "SocialConnectRequest", ["accessToken"] = "ann-token" };
+        if (switchIfPossible) request["switchIfPossible"] = true;
         if (caller is not null) request["authToken"] = (string)(caller == "ann" ? ann : bob)["authToken"]!;
         var reply = await other.RequestAsync(request);
-        if (asAnn) Assert.Equal(((string?)ann["userId"], false), ((string?)reply["userId"], (bool)reply["newPlayer"]!));
+        if (asAnn)
+            Assert.Equal(((string?)ann["userId"], false, (string?)ann["displayName"]), ((string?)reply["userId"], (bool)reply["newPlayer"]!, (string?)reply["displayName"]));
         else Assert.Equal("NOT_LINKED", (string?)reply["error"]?["accessToken"]);
     }
 }
