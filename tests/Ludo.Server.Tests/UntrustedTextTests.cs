@@ -32,6 +32,8 @@ public sealed class UntrustedTextTests : IAsyncLifetime
         { "क्\u200Dष", "क्\u200Dष" },
         { "می\u200Cخواهم", "می\u200Cخواهم" },
         { "Ann 😀", "Ann 😀" },
+        // The longest name a player may take.
+        { new string('L', 64), new string('L', 64) },
     };
 
     [Theory]
