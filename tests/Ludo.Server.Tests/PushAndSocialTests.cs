@@ -33,6 +33,10 @@ public sealed class PushAndSocialTests : IAsyncLifetime
         Assert.Equal(7, (int)toAnn["data"]!["questId"]!);
         // Bob's socket delivers in order: the first thing he gets is his own marker, not Ann's message.
         Assert.Equal("Marker", (string?)(await bob.ReceiveAsync())["extCode"]);
+
+        // A socket that logs in as another player no longer gets the first one's messages.
+        string cidId = (string)(await bob.LoginAsync("push-cid"))["userId"]!;
+        Assert.Equal((0, 1), (_server.Services.Messages.SendToPlayer(bobId, "Marker"), _server.Services.Messages.SendToPlayer(cidId, "Marker")));
     }
 
     [Fact]
