@@ -129,6 +129,9 @@ public sealed class LeaderboardTests : IAsyncLifetime
         Assert.Equal(25, top["scriptData"]!["LB_PLAYER_LIST"]!.AsArray().Count);
         Assert.Equal("P24", Names(top)[^1]);
         Assert.Equal(["P00", "P01"], Names(await DataAsync(last, Global, count: 2)));
+        // Up to a hundred entries are asked for at once, and no more.
+        Assert.Equal(28, Names(await DataAsync(last, Global, count: 100)).Length);
+        Assert.NotNull((await DataAsync(last, Global, count: 101))["error"]);
 
         var own = await EntriesAsync(last, null, Global, "HIGH_SCORE.country.India", "HIGH_SCORE.country.Chile");
         Assert.Null(own["error"]);
