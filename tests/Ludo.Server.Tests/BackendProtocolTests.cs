@@ -69,6 +69,8 @@ public sealed class BackendProtocolTests : IAsyncLifetime
         foreach (var wal in Directory.GetFiles(_server.DataDir)) all += System.Text.Encoding.UTF8.GetString(await File.ReadAllBytesAsync(wal));
         Assert.DoesNotContain(token, all);
         Assert.DoesNotContain("device-hash-check", all);
+        // The device is kept under the hash that the data files of earlier servers hold, so that their players are found again.
+        Assert.Contains(Ludo.Server.Accounts.SecureTokens.Hash("device:device-hash-check"), all);
     }
 
     [Fact]
@@ -247,12 +249,22 @@ public sealed class BackendProtocolTests : IAsyncLifetime
     {
         await using var socket = await OpenAsync();
         string token = (string)(await socket.LoginAsync("device-big"))["authToken"]!;
-        var big = new JsonObject
+        // A message of the largest size is taken, one byte more is not.
+        int max = _server.Services.Options.MaxMessageBytes;
+        JsonObject Message(int bytes)
         {
-            ["type"] = "LogEventRequest", ["requestId"] = "big", ["authToken"] = token, ["eventKey"] = "EchoAttributes",
-            ["attributes"] = new JsonObject { ["blob"] = new string('x', 200_000) },
-        };
-        await socket.SendAsync(big);
+            var m = new JsonObject
+            {
+                ["type"] = "LogEventRequest", ["requestId"] = "big", ["authToken"] = token, ["eventKey"] = "EchoAttributes",
+                ["attributes"] = new JsonObject { ["blob"] = "" },
+            };
+            m["attributes"]!["blob"] = new string('x', bytes - m.ToJsonString().Length);
+            Assert.Equal(bytes, System.Text.Encoding.UTF8.GetByteCount(m.ToJsonString()));
+            return m;
+        }
+        await socket.SendAsync(Message(max));
+        Assert.Null((await socket.ReceiveAsync())["error"]);
+        await socket.SendAsync(Message(max + 1));
         var reply = await socket.ReceiveAsync();
         Assert.Equal("TOO_LARGE", (string?)reply["error"]!["message"]);
 

@@ -57,12 +57,16 @@ public sealed class LeaderboardTests : IAsyncLifetime
         return id;
     }
 
-    private Task<JsonObject> DataAsync(string token, string code, int count = 25, bool social = false) =>
-        _socket.RequestAsync(new JsonObject
+    // A request that does not ask for the friends view gets the whole board.
+    private Task<JsonObject> DataAsync(string token, string code, int count = 25, bool social = false)
+    {
+        var request = new JsonObject
         {
-            ["type"] = "LeaderboardDataRequest", ["authToken"] = token, ["leaderboardShortCode"] = code,
-            ["entryCount"] = count, ["social"] = social,
-        });
+            ["type"] = "LeaderboardDataRequest", ["authToken"] = token, ["leaderboardShortCode"] = code, ["entryCount"] = count,
+        };
+        if (social) request["social"] = true;
+        return _socket.RequestAsync(request);
+    }
 
     private Task<JsonObject> EntriesAsync(string token, string? player, params string[] codes) =>
         EntriesAsync(token, player, false, codes);
@@ -71,9 +75,10 @@ public sealed class LeaderboardTests : IAsyncLifetime
     {
         var request = new JsonObject
         {
-            ["type"] = "LeaderboardsEntriesRequest", ["authToken"] = token, ["social"] = social,
+            ["type"] = "LeaderboardsEntriesRequest", ["authToken"] = token,
             ["leaderboards"] = new JsonArray(codes.Select(c => (JsonNode?)c).ToArray()),
         };
+        if (social) request["social"] = true;
         if (player is not null) request["player"] = player;
         return _socket.RequestAsync(request);
     }
@@ -124,6 +129,9 @@ public sealed class LeaderboardTests : IAsyncLifetime
         Assert.Equal(25, top["scriptData"]!["LB_PLAYER_LIST"]!.AsArray().Count);
         Assert.Equal("P24", Names(top)[^1]);
         Assert.Equal(["P00", "P01"], Names(await DataAsync(last, Global, count: 2)));
+        // Up to a hundred entries are asked for at once, and no more.
+        Assert.Equal(28, Names(await DataAsync(last, Global, count: 100)).Length);
+        Assert.NotNull((await DataAsync(last, Global, count: 101))["error"]);
 
         var own = await EntriesAsync(last, null, Global, "HIGH_SCORE.country.India", "HIGH_SCORE.country.Chile");
         Assert.Null(own["error"]);
@@ -228,6 +236,20 @@ public sealed class LeaderboardTests : IAsyncLifetime
     {
         string id = await PlayerAsync("Ann", 6_000_000_000, "India", xp: 1000, won: 29);
         string token = await TokenAsync("Ann");
+        string[] records = ["TOTAL_MATCHES_PLAYED", "TOTAL_TWO_PLAYER_MATCHES", "TOTAL_FOUR_PLAYER_MATCHES", "TWO_PLAYER_WINS",
+            "FOUR_PLAYER_WINS", "CURRENT_WIN_STREAK", "BEST_WIN_STREAK", "BEST_GLOBAL_RANK"];
+        using (var c = _server.Services.Database.Open())
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = """
+                UPDATE player_profiles SET total_matches_played = 40, total_two_player_matches = 30, total_four_player_matches = 10,
+                    twoplayer_wins = 21, fourplayer_wins = 8, current_win_streak = 3, best_win_streak = 7, best_global_rank = 5,
+                    profile_image_id = 'avatar_3'
+                WHERE player_id = $p
+                """;
+            cmd.Parameters.AddWithValue("$p", id);
+            cmd.ExecuteNonQuery();
+        }
 
         var details = await _socket.RequestAsync(new JsonObject { ["type"] = "AccountDetailsRequest", ["authToken"] = token });
         var sd = details["scriptData"]!;
@@ -238,6 +260,8 @@ public sealed class LeaderboardTests : IAsyncLifetime
         Assert.Equal(2, (int)sd["LEVEL"]!);
         Assert.Equal(50, (int)sd["LEVEL_PROGRESS"]!);
         Assert.Equal(1000, (int)sd["XP"]!);
+        Assert.Equal([40, 30, 10, 21, 8, 3, 7, 5], records.Select(k => (int)sd[k]!));
+        Assert.Equal("avatar_3", (string?)sd["PROFILE_IMAGE_ID"]);
 
         var info = await _socket.RequestAsync(new JsonObject
         {

@@ -85,6 +85,8 @@ public sealed class LobbyRequestTests : IAsyncLifetime
             Assert.Equal(first, (bool)login["newPlayer"]!);
             Assert.Equal(500, (int)login["scriptData"]!["PlayerData"]![0]!["coins"]!);
         }
+        // A server set to start wallets below zero does not start.
+        await Assert.ThrowsAnyAsync<ArgumentOutOfRangeException>(() => TestServer.StartAsync(settings: o => o with { StartingCoins = -1 }));
     }
 
     [Fact]

@@ -62,10 +62,10 @@ public sealed class LocalSocialProviderTests : IAsyncLifetime
         var (status, me) = await SendAsync(HttpMethod.Get, "/social/me", ann.Token);
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal(ann.Id, (string?)me!["id"]);
-        Assert.Equal("Ann", (string?)me["first_name"]);
+        Assert.Equal(("Ann Marie Lee", "Ann"), ((string?)me["name"], (string?)me["first_name"]));
         Assert.Equal("Marie Lee", (string?)me["last_name"]);
         var (_, friends) = await SendAsync(HttpMethod.Get, "/social/me/friends", ann.Token);
-        Assert.Equal([bob.Id], friends!["data"]!.AsArray().Select(f => (string)f!["id"]!));
+        Assert.Equal([(bob.Id, "Bob")], friends!["data"]!.AsArray().Select(f => ((string)f!["id"]!, (string)f["name"]!)));
 
         // The backend asks the provider: the token's account is the one logged in, linked to the device player.
         await using var socket = await TestSocket.OpenAsync(_server.Url, "/ws");
@@ -100,6 +100,8 @@ public sealed class LocalSocialProviderTests : IAsyncLifetime
         Assert.Equal(0, (int)pd["fbReward"]!); // not given before this login: the game shows it
         Assert.Equal((int)rewards["coins"]!, (int)pd["coins"]!);
         Assert.Equal((int)rewards["gems"]!, (int)pd["gems"]!);
+        // The popup that shows it names what was paid.
+        Assert.Equal(((int)rewards["coins"]!, (int)rewards["gems"]!), ((int)pd["fbRewardCoins"]!, (int)pd["fbRewardGems"]!));
 
         // Again, and from another socket at the same time: never paid twice.
         await using var other = await TestSocket.OpenAsync(_server.Url, "/ws");
@@ -138,12 +140,20 @@ public sealed class LocalSocialProviderTests : IAsyncLifetime
     [InlineData("POST", "/social/signin", """{"name":""}""", null, HttpStatusCode.BadRequest)]
     [InlineData("POST", "/social/signin", """{"name":"\u200B \u202E"}""", null, HttpStatusCode.BadRequest)]
     [InlineData("POST", "/social/signin", """not json""", null, HttpStatusCode.BadRequest)]
+    [InlineData("POST", "/social/signin", """{"name":"NNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNN"}""", null, HttpStatusCode.BadRequest)]
     [InlineData("POST", "/social/signin", """{"name":"Eve"}""", "http://evil.example", HttpStatusCode.Forbidden)]
     [InlineData("GET", "/social/me", null, null, HttpStatusCode.Unauthorized)]
     [InlineData("GET", "/social/me/friends", null, null, HttpStatusCode.Unauthorized)]
-    public async Task Bad_requests_are_refused(string method, string path, string? body, string? origin, HttpStatusCode expected) =>
+    public async Task Bad_requests_are_refused(string method, string path, string? body, string? origin, HttpStatusCode expected)
+    {
         Assert.Equal(expected, (await SendAsync(new HttpMethod(method), path, token: path.StartsWith("/social/me") ? "forged" : null,
             body: body, origin: origin)).Status);
+        // Nor does a refused sign-in make an account behind its answer (a web page's included).
+        using var c = _server.Services.Database.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM social_accounts";
+        Assert.Equal(0L, (long)cmd.ExecuteScalar()!);
+    }
 
     [Fact]
     public async Task Sign_in_takes_a_form_post_too()
@@ -157,7 +167,8 @@ public sealed class LocalSocialProviderTests : IAsyncLifetime
     [Fact]
     public async Task New_accounts_are_limited_per_address_and_minute()
     {
-        for (int i = 0; i < 20; i++) await SignInAsync("Player " + i);
+        // The first name is of the longest length taken.
+        for (int i = 0; i < 20; i++) await SignInAsync(i == 0 ? new string('N', 64) : "Player " + i);
         var (status, body) = await SendAsync(HttpMethod.Post, "/social/signin", body: """{"name":"One too many"}""");
         Assert.Equal(HttpStatusCode.TooManyRequests, status);
         Assert.Equal("TOO_MANY_NEW_ACCOUNTS", (string?)body!["error"]!["authentication"]);

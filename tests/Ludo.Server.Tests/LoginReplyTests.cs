@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Ludo.Server.Accounts;
 using Ludo.Server.Tests.Support;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Ludo.Server.Tests;
 
@@ -83,6 +84,8 @@ public sealed class LoginReplyTests : IAsyncLifetime
         Assert.All(new[] { "launchDelay", "delayBetweenTwoAds", "delayAfterRewarded" }, k => Assert.True((double)interstitials[k]! > 0, k));
         Assert.True((bool)sd["isInGameStaticAdRewardAvailable"]!["isEnable"]!);
         Assert.True((int)sd["missingResourcesWatchAd"]!["coinsToGive"]! > 0);
+        // Undos are charged in what the reply tells the game they cost.
+        Assert.Equal((bool)sd["isUndoTicketActive"]!, _server.Services.Matches.UndoInTickets);
         // Every owned pack and dice is a product of the catalogue.
         var products = sd["iAPProducts"]!.AsArray().Select(p => (string)p!["productId"]!).ToHashSet();
         Assert.Subset(products, sd["ownedDices"]!.AsArray().Concat(sd["ownedTextPacks"]!.AsArray()).Select(n => (string)n!).ToHashSet());
@@ -106,6 +109,20 @@ public sealed class LoginReplyTests : IAsyncLifetime
         Assert.Equal(500, (int)third["scriptData"]!["PlayerData"]![0]!["coins"]!);
     }
 
+    // A day played is a day of the server's clock (UTC): logins the same day count once, whatever the hours between them.
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(23, 1)]
+    [InlineData(24, 2)]
+    public async Task A_day_played_is_counted_once_a_day_of_the_servers_clock(int hoursLater, int days)
+    {
+        await using var server = await TestServer.StartAsync(clock: new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 0, 30, 0, TimeSpan.Zero)));
+        await using var socket = await TestSocket.OpenAsync(server.Url, "/ws");
+        Assert.Equal(1, (int)(await socket.LoginAsync("device-days"))["scriptData"]!["totalDaysPlayed"]!);
+        server.Clock.Advance(TimeSpan.FromHours(hoursLater));
+        Assert.Equal(days, (int)(await socket.LoginAsync("device-days"))["scriptData"]!["totalDaysPlayed"]!);
+    }
+
     [Theory]
     [InlineData(0, 1, 0, 500, 0)]
     [InlineData(250, 1, 0, 500, 50)]
@@ -113,6 +130,7 @@ public sealed class LoginReplyTests : IAsyncLifetime
     [InlineData(1499, 2, 500, 1500, 99)]
     [InlineData(1500, 3, 1500, 3000, 0)]
     [InlineData(-5, 1, 0, 500, 0)]
+    [InlineData(300_000_000, Levels.MaxLevel, 249_750_000, 250_250_000, 100)]
     public void Levels_grow_by_500_points_each(long xp, int level, long min, long max, int progress) =>
         Assert.Equal(new Levels.Range(level, min, max, progress), Levels.Of(xp));
 
@@ -141,6 +159,9 @@ public sealed class LoginReplyTests : IAsyncLifetime
 
     [Theory]
     [InlineData("""{"deviceOs":"ANDROID"}""", null)]
+    [InlineData("""{"deviceOs":"OS_AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA"}""", null)]
+    [InlineData("""{"deviceOs":"OS_AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA"}""", "INVALID")]
+    [InlineData("""{"deviceOs":""}""", "INVALID")]
     [InlineData("""{"deviceOs":"LINUX_DESKTOP"}""", null)]
     [InlineData("""{"deviceOs":"../../etc"}""", "INVALID")]
     [InlineData("""{"os":"ANDROID"}""", "INVALID")]

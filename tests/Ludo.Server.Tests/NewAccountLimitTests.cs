@@ -90,6 +90,18 @@ public sealed class NewAccountLimitTests : IAsyncLifetime
         Assert.True((bool)(await NewDeviceAsync(late))["newPlayer"]!);
     }
 
+    // Clients of one host share a limit, and only they: an IPv4 client seen on a dual-stack socket is its IPv4 address,
+    // and an IPv6 host is its /64, whichever address of it the client takes.
+    [Theory]
+    [InlineData(null, "")]
+    [InlineData("127.0.0.1", "127.0.0.1")]
+    [InlineData("::ffff:10.1.2.3", "10.1.2.3")]
+    [InlineData("::ffff:10.1.2.4", "10.1.2.4")]
+    [InlineData("2001:db8:1:2:aaaa:bbbb:cccc:dddd", "2001:db8:1:2::/64")]
+    [InlineData("2001:db8:1:3::1", "2001:db8:1:3::/64")]
+    public void An_address_is_counted_as_its_host(string? address, string key) =>
+        Assert.Equal(key, NewAccountLimits.AddressKey(address is null ? null : System.Net.IPAddress.Parse(address)));
+
     private int CountPlayers()
     {
         using var db = _server.Services.Database.Open();

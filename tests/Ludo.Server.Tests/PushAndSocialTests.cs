@@ -33,6 +33,10 @@ public sealed class PushAndSocialTests : IAsyncLifetime
         Assert.Equal(7, (int)toAnn["data"]!["questId"]!);
         // Bob's socket delivers in order: the first thing he gets is his own marker, not Ann's message.
         Assert.Equal("Marker", (string?)(await bob.ReceiveAsync())["extCode"]);
+
+        // A socket that logs in as another player no longer gets the first one's messages.
+        string cidId = (string)(await bob.LoginAsync("push-cid"))["userId"]!;
+        Assert.Equal((0, 1), (_server.Services.Messages.SendToPlayer(bobId, "Marker"), _server.Services.Messages.SendToPlayer(cidId, "Marker")));
     }
 
     [Fact]
@@ -72,11 +76,13 @@ public sealed class PushAndSocialTests : IAsyncLifetime
         var linked = await socket.RequestAsync(new JsonObject
         {
             ["type"] = "SocialConnectRequest", ["accessToken"] = "good-token", ["authToken"] = (string)device["authToken"]!,
-            ["switchIfPossible"] = true,
+            ["switchIfPossible"] = true, ["syncDisplayName"] = true,
         });
         Assert.Null(linked["error"]);
         Assert.Equal((string?)device["userId"], (string?)linked["userId"]);
         Assert.False((bool)linked["newPlayer"]!);
+        // The guest takes the social account's name, in this very reply.
+        Assert.Equal("Ann Social", (string?)linked["displayName"]);
 
         // On another socket with no login, the same social account finds the same player.
         await using var other = await OpenAsync();
@@ -98,5 +104,59 @@ public sealed class PushAndSocialTests : IAsyncLifetime
         var created = await socket.RequestAsync(new JsonObject { ["type"] = "SocialConnectRequest", ["accessToken"] = "new-token" });
         Assert.True((bool)created["newPlayer"]!);
         Assert.Equal("Bob Social", (string?)created["displayName"]);
+
+        // The player made is the social account's from then on: its next connect, from anywhere, finds it.
+        await using var other = await OpenAsync();
+        var again = await other.RequestAsync(new JsonObject { ["type"] = "SocialConnectRequest", ["accessToken"] = "new-token" });
+        Assert.Equal(((string?)created["userId"], false), ((string?)again["userId"], (bool)again["newPlayer"]!));
+    }
+
+    // A synced name is taken as long as a name may be; a longer one leaves the player's name as it was.
+    [Theory]
+    [InlineData(64, true)]
+    [InlineData(65, false)]
+    public async Task A_synced_social_name_is_taken_only_within_the_names_length(int length, bool taken)
+    {
+        string name = new('S', length);
+        _social.Known["long-name"] = new SocialIdentity("social-long-" + length, name);
+        await using var socket = await OpenAsync();
+        var device = await socket.LoginAsync("device-long-name", "Kept");
+        var reply = await socket.RequestAsync(new JsonObject
+        {
+            ["type"] = "SocialConnectRequest", ["accessToken"] = "long-name", ["authToken"] = (string)device["authToken"]!, ["syncDisplayName"] = true,
+        });
+        Assert.Null(reply["error"]);
+        Assert.Equal(taken ? name : "Kept", (string?)reply["displayName"]);
+        Assert.Equal(taken ? name : "Kept", _server.Services.Players.FindById((string)device["userId"]!)!.DisplayName);
+    }
+
+    // Ann's social account, linked to Ann, logs in as Ann from a request that proves no player or proves Ann; a request
+    // that proves Bob gets Ann only when it allows the switch.
+    [Theory]
+    [InlineData(null, false, true)]
+    [InlineData("ann", false, true)]
+    [InlineData("bob", false, false)]
+    [InlineData("bob", true, true)]
+    public async Task A_linked_social_account_logs_in_as_its_player_and_moves_a_socket_of_another_only_when_allowed(string? caller,
+        bool switchIfPossible, bool asAnn)
+    {
+        _social.Known["ann-token"] = new SocialIdentity("social-ann", "Ann");
+        await using var socket = await OpenAsync();
+        var ann = await socket.LoginAsync("device-ann");
+        var bob = await socket.LoginAsync("device-bob");
+        Assert.Null((await socket.RequestAsync(new JsonObject
+        {
+            ["type"] = "SocialConnectRequest", ["accessToken"] = "ann-token", ["authToken"] = (string)ann["authToken"]!,
+        }))["error"]);
+
+        await using var other = await OpenAsync();
+        // Unasked, there is no switch and no change of name.
+        var request = new JsonObject { ["type"] = "SocialConnectRequest", ["accessToken"] = "ann-token" };
+        if (switchIfPossible) request["switchIfPossible"] = true;
+        if (caller is not null) request["authToken"] = (string)(caller == "ann" ? ann : bob)["authToken"]!;
+        var reply = await other.RequestAsync(request);
+        if (asAnn)
+            Assert.Equal(((string?)ann["userId"], false, (string?)ann["displayName"]), ((string?)reply["userId"], (bool)reply["newPlayer"]!, (string?)reply["displayName"]));
+        else Assert.Equal("NOT_LINKED", (string?)reply["error"]?["accessToken"]);
     }
 }

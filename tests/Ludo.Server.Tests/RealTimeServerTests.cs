@@ -16,13 +16,15 @@ public sealed class RealTimeServerTests : IAsyncLifetime
     private CreatedRoom NewRoom(int seats = 2) =>
         _server.Services.Rooms.Create(Enumerable.Range(1, seats).Select(i => (string?)("player-" + i)).ToList(), new EchoRoomLogic());
 
-    private async Task<TestSocket> JoinAsync(string token, int expectedPeer)
+    private async Task<TestSocket> JoinAsync(string token, int expectedPeer, int[]? peersThere = null, string? matchId = null)
     {
         var socket = await TestSocket.OpenAsync(_server.Url, "/rt");
         await socket.SendAsync(new JsonObject { ["type"] = "connect", ["accessToken"] = token });
         var ready = await socket.ReceiveAsync();
         Assert.Equal("ready", (string?)ready["type"]);
         Assert.Equal(expectedPeer, (int)ready["peerId"]!);
+        if (peersThere is not null) Assert.Equal(peersThere, ready["peers"]!.AsArray().Select(p => (int)p!));
+        if (matchId is not null) Assert.Equal(matchId, (string?)ready["matchId"]);
         return socket;
     }
 
@@ -40,6 +42,11 @@ public sealed class RealTimeServerTests : IAsyncLifetime
     {
         var room = NewRoom(4);
         Assert.Equal("127.0.0.1", room.Host);
+        // A room opened under a match's id keeps it, and a second room of that id is refused.
+        var named = _server.Services.Rooms.Create(["player-1"], new EchoRoomLogic(), "match-named");
+        Assert.Equal("match-named", named.MatchId);
+        Assert.NotNull(_server.Services.Rooms.Find("match-named"));
+        Assert.Throws<ArgumentException>(() => _server.Services.Rooms.Create(["player-2"], new EchoRoomLogic(), "match-named"));
         Assert.Equal(_server.Port, room.Port);
         Assert.Equal([1, 2, 3, 4], room.Seats.Select(s => s.PeerId));
         Assert.Equal(4, room.Seats.Select(s => s.AccessToken).Distinct().Count());
@@ -66,9 +73,10 @@ public sealed class RealTimeServerTests : IAsyncLifetime
     public async Task Right_token_gets_its_peer_id_and_ready_before_any_packet_and_peers_are_reported()
     {
         var room = NewRoom();
-        await using var first = await JoinAsync(room.Seats[0].AccessToken, 1);
+        // The ready names the match and the peers connected before, the seat itself not among them.
+        await using var first = await JoinAsync(room.Seats[0].AccessToken, 1, peersThere: [], matchId: room.MatchId);
 
-        await using (var second = await JoinAsync(room.Seats[1].AccessToken, 2))
+        await using (var second = await JoinAsync(room.Seats[1].AccessToken, 2, peersThere: [1], matchId: room.MatchId))
         {
             var joined = await first.ReceiveAsync();
             Assert.Equal("peerConnected", (string?)joined["type"]);
@@ -221,6 +229,7 @@ public sealed class RealTimeServerTests : IAsyncLifetime
     public async Task A_playerless_seats_token_claims_its_seat_while_the_room_is_open()
     {
         var open = _server.Services.Rooms.Create(["player-1", null, null], new EchoRoomLogic());
+        Assert.Equal([1, 2, 3], open.Seats.Select(s => s.PeerId));
         Assert.Equal(3, open.Seats.Select(s => s.AccessToken).Distinct().Count());
         Assert.Equal(open.Seats[2].AccessToken, open.Seats[2].AccessToken);
         await using (var bot = await JoinAsync(open.Seats[2].AccessToken, 3)) { }

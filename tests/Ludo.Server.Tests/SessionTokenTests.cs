@@ -23,9 +23,12 @@ public sealed class SessionTokenTests : IAsyncLifetime
     {
         var expiry = _server.Services.Options.SessionExpiry;
         var almost = expiry - TimeSpan.FromMinutes(1);
-        string token;
+        string token, player, name;
         await using (var socket = await TestSocket.OpenAsync(_server.Url, "/ws"))
-            token = (string)(await socket.LoginAsync("device-expiry"))["authToken"]!;
+        {
+            var login = await socket.LoginAsync("device-expiry");
+            (token, player, name) = ((string)login["authToken"]!, (string)login["userId"]!, (string)login["displayName"]!);
+        }
 
         // Used now and then, it lives far past its time; the disuse is counted on the stored data,
         // so a restart in between changes nothing.
@@ -34,6 +37,9 @@ public sealed class SessionTokenTests : IAsyncLifetime
             _server.Clock.Advance(almost);
             await using var socket = await TestSocket.OpenAsync(_server.Url, "/ws");
             Assert.Null(await ErrorOfAsync(socket, token));
+            // Resuming names the player the token is of.
+            var resumed = await socket.RequestAsync(new JsonObject { ["type"] = "ResumeSessionRequest", ["authToken"] = token });
+            Assert.Equal((player, name), ((string?)resumed["userId"], (string?)resumed["displayName"]));
         }
         await _server.RestartAsync();
 
@@ -49,6 +55,12 @@ public sealed class SessionTokenTests : IAsyncLifetime
             Assert.False((bool)again["newPlayer"]!);
             Assert.Null(await ErrorOfAsync(socket, (string)again["authToken"]!));
         }
+        // The spent session is gone from the data with that login.
+        using var c = _server.Services.Database.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM sessions WHERE token_hash = $h";
+        cmd.Parameters.AddWithValue("$h", Ludo.Server.Accounts.SecureTokens.Hash(token));
+        Assert.Equal(0L, (long)cmd.ExecuteScalar()!);
     }
 
     [Fact]

@@ -122,6 +122,34 @@ public sealed class SocketShareTests
         }
     }
 
+    // A real-time socket that holds its seat counts as logged in: near the limit it stays while the silent ones go.
+    [Fact]
+    public async Task Near_the_limit_a_real_time_socket_that_holds_its_seat_is_kept()
+    {
+        await using var server = await TestServer.StartAsync(settings: o => o with { MaxUpgradedConnections = 10 });
+        var room = server.Services.Rooms.Create(["player-1"], new EchoRoomLogic());
+        await using var seat = await TestSocket.OpenAsync(server.Url, "/rt");
+        await seat.SendAsync(new JsonObject { ["type"] = "connect", ["accessToken"] = room.Seats[0].AccessToken });
+        Assert.Equal("ready", (string?)(await seat.ReceiveAsync())["type"]);
+        var idle = new List<TestSocket>();
+        try
+        {
+            for (int i = 0; i < 7; i++) idle.Add(await TestSocket.OpenAsync(server.Url, "/ws", Flooder));
+            await Wait.UntilAsync(() => server.Services.Guard.Open.Count(c => c.IsUpgraded) == 8, "the sockets to be upgraded");
+            var held = server.Services.Guard.Open.Single(c => !c.Address.Equals(Flooder));
+
+            server.Clock.Advance(server.Services.Options.LoginTimeoutWhenBusy + TimeSpan.FromSeconds(1));
+            foreach (var s in idle) Assert.Null(await s.ReceiveTextAsync());
+            Assert.False(held.Aborted);
+            await seat.SendAsync(new JsonObject { ["type"] = "packet", ["opCode"] = 7, ["intent"] = "reliable", ["targets"] = new JsonArray(), ["data"] = new JsonObject() });
+            Assert.Equal(7, (int)(await seat.ReceiveAsync())["opCode"]!);
+        }
+        finally
+        {
+            await DisposeAllAsync(idle);
+        }
+    }
+
     [Theory]
     // The player's socket and the waiting ones, against a limit of 10 WebSockets: busy from three quarters of it.
     [InlineData(6, false)]

@@ -27,6 +27,7 @@ public sealed class TutorialRewardTests : IAsyncLifetime
         await using (var socket = await TestSocket.OpenAsync(_server.Url, "/ws"))
         {
             var login = await socket.LoginAsync("device-tutorial");
+            Assert.False((bool)login["scriptData"]!["isTutorialComplete"]!);
             token = (string)login["authToken"]!;
             userId = (string)login["userId"]!;
 
@@ -63,6 +64,9 @@ public sealed class TutorialRewardTests : IAsyncLifetime
         Assert.Equal(500, wallet.coins);
         Assert.Equal(5, wallet.gems);
         Assert.Equal(3, _server.Services.Tutorials.GetProgress(userId));
+        // The last step done, the login reply says the tutorial is complete.
+        await using (var socket = await TestSocket.OpenAsync(_server.Url, "/ws"))
+            Assert.True((bool)(await socket.LoginAsync("device-tutorial"))["scriptData"]!["isTutorialComplete"]!);
     }
 
     [Theory]

@@ -32,6 +32,8 @@ public sealed class UntrustedTextTests : IAsyncLifetime
         { "क्\u200Dष", "क्\u200Dष" },
         { "می\u200Cخواهم", "می\u200Cخواهم" },
         { "Ann 😀", "Ann 😀" },
+        // The longest name a player may take.
+        { new string('L', 64), new string('L', 64) },
     };
 
     [Theory]
@@ -78,7 +80,7 @@ public sealed class UntrustedTextTests : IAsyncLifetime
 
         // A first login with such a name is not turned away: the player is named as one who gave none.
         var login = await socket.LoginAsync("device-empty-first-name", sent);
-        Assert.StartsWith("Guest", (string?)login["displayName"]);
+        Assert.Matches("^Guest[0-9]{5}$", (string?)login["displayName"]);
 
         // Nor is a social login whose name is empty once cleaned: the name is simply not taken over.
         _social.Known["empty-social"] = new SocialIdentity("social-empty", sent);
@@ -87,7 +89,7 @@ public sealed class UntrustedTextTests : IAsyncLifetime
             ["type"] = "SocialConnectRequest", ["accessToken"] = "empty-social", ["syncDisplayName"] = true,
         });
         Assert.Null(social["error"]);
-        Assert.StartsWith("Guest", (string?)social["displayName"]);
+        Assert.Matches("^Guest[0-9]{5}$", (string?)social["displayName"]);
     }
 
     [Fact]
