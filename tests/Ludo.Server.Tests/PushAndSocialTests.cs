@@ -90,6 +90,25 @@ public sealed class PushAndSocialTests : IAsyncLifetime
         Assert.Equal((string?)device["userId"], (string?)again["userId"]);
     }
 
+    // A new social account goes to the logged-in player, unless the game asks it not to: then it gets a player of its own.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_new_social_account_is_linked_to_the_current_player_unless_told_not_to(bool doNotLink)
+    {
+        _social.Known["link-token"] = new SocialIdentity("social-link", "Cy Social");
+        await using var socket = await OpenAsync();
+        var device = await socket.LoginAsync("link-device");
+        var reply = await socket.RequestAsync(new JsonObject
+        {
+            ["type"] = "SocialConnectRequest", ["accessToken"] = "link-token", ["authToken"] = (string)device["authToken"]!,
+            ["doNotLinkToCurrentPlayer"] = doNotLink,
+        });
+        Assert.Null(reply["error"]);
+        Assert.Equal(!doNotLink, (string?)reply["userId"] == (string?)device["userId"]);
+        Assert.Equal(doNotLink, (bool)reply["newPlayer"]!);
+    }
+
     [Fact]
     public async Task Social_connect_creates_a_player_unless_told_not_to()
     {
