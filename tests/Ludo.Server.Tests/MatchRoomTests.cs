@@ -280,6 +280,56 @@ public sealed class MatchRoomTests
         return snap.GetInt(k + 7)!.Value;
     }
 
+    // A peer's revenge entries in a turn's snapshot: each other peer with the count of this peer's pegs it took.
+    private static List<(int Peer, int Count)> RevengeOf(KeyedData turn, int peer)
+    {
+        var (snap, k) = BlockOf(turn, peer);
+        return Enumerable.Range(0, snap.GetInt(k + 8)!.Value).Select(i => (snap.GetInt(k + 9 + 2 * i)!.Value, snap.GetInt(k + 10 + 2 * i)!.Value)).ToList();
+    }
+
+    // Peer 1 takes peer 2's peg, then peer 2 takes peer 1's back: the taken seat's snapshot counts the taker, the
+    // taker's own count toward it stays at 0 rather than going below, and a capture back pays the count off.
+    [Fact]
+    public async Task A_capture_is_counted_toward_the_capturer_in_the_taken_seats_snapshot_and_a_capture_back_pays_it_off()
+    {
+        await using var table = await Table.StartAsync();
+        string a = await table.PlayerAsync("device-revenge-a");
+        table.Clock.Advance(TimeSpan.FromMinutes(1));
+        string b = await table.PlayerAsync("device-revenge-b");
+        var knobs = new MatchTestKnobs { ForceNextRoll = 6 };
+        var room = table.Server.Services.Matches.Open(Setup(2, players: [a, b]), seed: 16, knobs);
+        await using var first = await MatchClient.ConnectAsync(table.Server.Url, room.Seats[0].AccessToken);
+        await using var second = await MatchClient.ConnectAsync(table.Server.Url, room.Seats[1].AccessToken);
+        await first.PumpAsync(table.Clock, TimeSpan.Zero);
+        await second.PumpAsync(table.Clock, TimeSpan.Zero);
+        // Plays peg 0 on the forced roll and answers the next turn, whose roll is forced to nextRoll.
+        async Task<KeyedData> PlayAsync(MatchClient mover, int nextRoll)
+        {
+            knobs.ForceNextRoll = nextRoll;
+            await mover.SendAsync(OpCodes.DiceRequest, new KeyedData().SetInt(1, 0), 1);
+            await mover.SendAsync(OpCodes.PegSelectRequest, new KeyedData().SetInt(1, 0), 1);
+            return (await mover.PumpAsync(table.Clock, TimeSpan.FromSeconds(5))).Last(r => r.OpCode == OpCodes.Turn).Data;
+        }
+
+        // Peer 1 comes out and walks to main tile 6; peer 2 comes out on 11 and steps to 12, where peer 1's six lands.
+        await PlayAsync(first, 5);
+        await PlayAsync(first, 6);
+        await PlayAsync(second, 1);
+        await PlayAsync(second, 6);
+        var taken = await PlayAsync(first, 1);
+        Assert.Equal((1, -1), (Peer(taken), PegsOf(taken, 2)[0]));
+        Assert.Equal([(1, 1)], RevengeOf(taken, 2));
+        Assert.Equal([(2, 0)], RevengeOf(taken, 1));
+
+        // Peer 1 steps on to 13; peer 2 comes out again and its 2 takes it there.
+        await PlayAsync(first, 6);
+        await PlayAsync(second, 2);
+        var back = await PlayAsync(second, 1);
+        Assert.Equal((2, -1), (Peer(back), PegsOf(back, 1)[0]));
+        Assert.Equal([(1, 0)], RevengeOf(back, 2));
+        Assert.Equal([(2, 1)], RevengeOf(back, 1));
+    }
+
     [Fact]
     public async Task Protocol_client_plays_its_turns_against_three_bots_and_gets_its_game_over_record()
     {

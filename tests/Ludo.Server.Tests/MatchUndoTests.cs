@@ -146,13 +146,15 @@ public sealed class MatchUndoTests
         Assert.Equal(before, undo.Wallet);
     }
 
-    // Every undo the prices allow (and the ticket mode's free one) is taken on sixes, so the seat keeps the turn.
+    // Every undo the prices allow (and the ticket mode's free one) is taken on sixes, so the seat keeps the turn. A
+    // block with no prices offers none, and its refusal says the ticket mode's free undo is still the seat's.
     [Theory]
-    [InlineData(true, 2)]
-    [InlineData(false, 1)]
-    public async Task No_undo_roll_is_dealt_past_the_last_price_and_a_report_of_one_is_refused_uncharged(bool tickets, int undosTaken)
+    [InlineData(true, 2, true)]
+    [InlineData(false, 1, true)]
+    [InlineData(true, 0, false)]
+    public async Task No_undo_roll_is_dealt_past_the_last_price_and_a_report_of_one_is_refused_uncharged(bool tickets, int undosTaken, bool priced)
     {
-        await using var undo = await Undo.StartAsync(tickets, gems: 100, tickets: 100, prices: [5]);
+        await using var undo = await Undo.StartAsync(tickets, gems: 100, tickets: 100, prices: priced ? [5] : []);
         for (int i = 0; i < undosTaken; i++)
         {
             Assert.NotNull(undo.Turn.GetInt(3));
@@ -161,17 +163,36 @@ public sealed class MatchUndoTests
         }
         await undo.RollsHeardAsync();
         var before = undo.Wallet;
-        Assert.Equal((95, 1), (tickets ? before.tickets : before.gems, UndosOf(undo.Turn, 1)));
+        Assert.Equal(priced ? (95, 1) : (100, 0), (tickets ? before.tickets : before.gems, UndosOf(undo.Turn, 1)));
         Assert.Null(undo.Turn.GetInt(3));
         Assert.Null(undo.Turn.GetData(12));
 
         await undo.Taker.SendAsync(OpCodes.DiceRequest, new KeyedData().SetInt(1, 1), 1);
         var refused = Assert.Single(await undo.Taker.PumpAsync(undo.Table.Clock, TimeSpan.Zero), r => r.OpCode == OpCodes.UndoRefused).Data;
-        Assert.Equal(UndoRefusal.NoneLeft, refused.GetInt(1));
+        Assert.Equal((UndoRefusal.NoneLeft, tickets && !priced ? 1 : 0), (refused.GetInt(1), refused.GetInt(5)));
         Assert.Equal(before, undo.Wallet);
         await undo.Taker.SendAsync(OpCodes.DiceRequest, new KeyedData().SetInt(1, 0), 1);
         await undo.Taker.PumpAsync(undo.Table.Clock, TimeSpan.Zero);
-        Assert.Equal([6], await undo.RollsHeardAsync());
+        Assert.Equal([undo.Turn.GetInt(2)!.Value], await undo.RollsHeardAsync());
+    }
+
+    // A bot plays its rolls as they come: in a match that offers undos, its turn carries no undo roll, the player's does.
+    [Fact]
+    public async Task A_bots_turn_carries_no_undo_roll_where_a_players_turn_does()
+    {
+        await using var table = await Table.StartAsync();
+        string player = await table.PlayerAsync("device-undo-bot", gems: 50);
+        var knobs = new MatchTestKnobs { ForceNextRoll = 2, ForceNextUndoRoll = 6 };
+        var room = table.Server.Services.Matches.Open(Setup(2, classic: false, undoCost: Prices, players: [player]), seed: 12, knobs);
+        await using var client = await MatchClient.ConnectAsync(table.Server.Url, room.Seats[0].AccessToken);
+        var mine = (await client.PumpAsync(table.Clock, TimeSpan.Zero)).Single(r => r.OpCode == OpCodes.Turn).Data;
+        Assert.Equal((1, 6), (Peer(mine), mine.GetInt(3)));
+        Assert.NotNull(mine.GetData(12));
+        // The 2 moves nothing from home, so the turn passes to the bot.
+        await client.SendAsync(OpCodes.DiceRequest, new KeyedData().SetInt(1, 0), 1);
+        var bots = (await client.PumpAsync(table.Clock, TimeSpan.FromSeconds(3))).Single(r => r.OpCode == OpCodes.Turn).Data;
+        Assert.Equal((2, null), (Peer(bots), bots.GetInt(3)));
+        Assert.Null(bots.GetData(12));
     }
 
     // A client repeating a refused undo report: told once in the turn, with one line logged, and its turn still its own.
