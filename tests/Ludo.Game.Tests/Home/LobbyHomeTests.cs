@@ -236,6 +236,18 @@ public class LobbyHomeTests
         Assert.Equal([2, 4, 6], lobby.Four_Player!.boards.Select(b => b.betBlockId));
     }
 
+    // A quick tap on the private tables' button, before their settings have come, opens them once the settings come.
+    [Fact]
+    public void A_tap_on_the_private_tables_before_their_settings_came_opens_them_when_they_come()
+    {
+        using var f = new HomeFixture();
+        f.OpenLobby(expectedRequests: 1);
+        Assert.True(f.PumpUntil(() => PlayerStats.Shared.TwoPlayerCareerBoard.Count > 0), "the private-table settings should arrive");
+        PlayerStats.Shared.TwoPlayerCareerBoard = [];
+        f.Host.TapControl(LobbyScene.PrivateTableButtonName);
+        Assert.True(f.PumpUntil(() => Shown(f, PrivateTableFixture.Create.TrimEnd('/'))), "the private tables should open once their settings came");
+    }
+
     [Fact]
     public void In_the_run_of_the_tutorial_a_four_seat_match_reopens_the_four_seat_entry_and_a_private_table_match_the_private_tables()
     {

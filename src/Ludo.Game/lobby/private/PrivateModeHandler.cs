@@ -208,12 +208,19 @@ public partial class PrivateModeHandler : Behaviour
 
     // ----- configuration -----
 
+    // A tap on the tables' button came before their settings had arrived.
+    private bool _openOnConfig;
+
     public void FetchConfig()
     {
         if (LogEvents is not { } service) return;
         service.LogEvent(new LogEventRequest(ConfigEvent), reply =>
         {
-            if (reply.HasErrors) return;
+            if (reply.HasErrors)
+            {
+                _openOnConfig = false;
+                return;
+            }
             try
             {
                 var config = GameJson.Deserialize<CareerBoard>(reply.ScriptData?.ToJsonString(), ConfigEvent);
@@ -223,10 +230,18 @@ public partial class PrivateModeHandler : Behaviour
                 stats.ThreePlayerCareerBoard = boards.Where(b => b?.maxPlayer == 3).ToList();
                 stats.FourPlayerCareerBoard = boards.Where(b => b?.maxPlayer == 4).ToList();
                 if (this != null && createMatchUI != null) createMatchUI.SetBoards(stats.TwoPlayerCareerBoard);
+                // A tap that came before the tables' settings opens them now, while the lobby's home is still in front.
+                if (_openOnConfig && this != null && PF_Home_MainSlider is { } home && home.activeInHierarchy && !IsOpen
+                    && !GameObject.FindObjectsOfType<ModalBlocker>().Any(b => b.isActiveAndEnabled))
+                    Show();
             }
             catch (Exception e)
             {
                 Debug.LogError("FetchConfig PrivateMode: " + e.Message);
+            }
+            finally
+            {
+                _openOnConfig = false;
             }
         });
     }
@@ -247,7 +262,8 @@ public partial class PrivateModeHandler : Behaviour
         }
         if (playerStatsSO.TwoPlayerCareerBoard.Count == 0)
         {
-            // The player taps again once it has arrived.
+            // The tables open once their settings have arrived.
+            _openOnConfig = true;
             FetchConfig();
             return;
         }
