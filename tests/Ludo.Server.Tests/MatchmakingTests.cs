@@ -95,6 +95,11 @@ public sealed class MatchmakingTests : IAsyncLifetime
             Assert.All(kinds, k => Assert.Equal(6, k));
         }
 
+        // The room plays the mode that was searched: its rules, its slides, and bots' seats that belong to no player.
+        var room = _server.Services.Matches.Find((string)match["matchId"]!)!.Setup;
+        Assert.Equal((!super, super ? 3 : 0, super ? 2 : 0), (room.IsClassic, room.MoveForwardBy, room.MoveBackwardBy));
+        Assert.Equal([ann.Id, .. Enumerable.Repeat<string?>(null, seats - 1)], room.Seats.Select(s => s.PlayerId));
+
         var people = Participants(data).Select(p => (JsonObject)p!).ToList();
         Assert.Equal(Enumerable.Range(1, seats), people.Select(p => (int)p["peerId"]!));
         Assert.Equal([false, .. Enumerable.Repeat(true, seats - 1)], people.Select(p => (bool)p["isBot"]!));
