@@ -64,6 +64,60 @@ public sealed class MatchRoomTests
         Assert.Equal(seats - 1, Enumerable.Range(0, seats).Count(logic.Position.HasFinished));
     }
 
+    // A four-bot match on a clock moved 50 ms at a time, each wait a whole number of steps, so that every timer fires
+    // at the time it was due; the first roll is a six. A connection is attached to seat 4 at heardFrom (never when null). Each turn as dealt
+    // (time, seat, roll, pegs), the ranks, and the packets the connection received.
+    private static async Task<(List<string> Turns, string Ranks, List<string> Packets)> PlayOnTheStep(int seed, TimeSpan? heardFrom)
+    {
+        var clock = new FakeTimeProvider(Start);
+        var registry = new RoomRegistry(NullLogger.Instance);
+        var timings = new MatchTimings { BotPauseMin = TimeSpan.FromSeconds(1), BotPauseMax = TimeSpan.FromSeconds(1) };
+        var factory = new MatchRoomFactory(registry, null, clock, NullLoggerFactory.Instance, timings);
+        MatchOutcome? outcome = null;
+        factory.MatchEnded += o => outcome = o;
+        var turns = new List<string>();
+        var setup = Setup(4, 3, classic: false, SuperTiles);
+        factory.Open(setup, seed, new MatchTestKnobs { ForceNextRoll = 6 }, beforeStart: l => l.TurnDealt += (p, s, r) =>
+            turns.Add($"{(clock.GetUtcNow() - Start).TotalMilliseconds} {s} {r} {string.Join(",", Enumerable.Range(0, 4).SelectMany(p.PegsOf))}"));
+        var room = registry.Find(setup.MatchId)!;
+        var listener = new CapturedConnection();
+        var step = TimeSpan.FromMilliseconds(50);
+        for (int i = 0; i < 200_000 && outcome is null; i++)
+        {
+            if (heardFrom is { } at && clock.GetUtcNow() - Start == at) room.Attach(room.Seat(4)!, listener.Connection);
+            clock.Advance(step);
+        }
+        Assert.NotNull(outcome);
+        return (turns, string.Join(",", outcome!.Seats.Select(s => s.Rank)), await listener.PacketsAsync());
+    }
+
+    [Fact]
+    public async Task A_bots_roll_that_nobody_hears_keeps_the_turns_timings_and_a_seat_that_connects_gets_what_a_heard_room_sends()
+    {
+        // Heard from the start: every roll fires on its own and goes out.
+        var heard = await PlayOnTheStep(seed: 5, TimeSpan.Zero);
+        Assert.Contains(heard.Packets, p => p.Contains($"\"opCode\":{OpCodes.DiceResponse},"));
+        // Nobody hears: the rolls are taken with the steps after them, and every turn comes at the same time on the same board.
+        var unheard = await PlayOnTheStep(seed: 5, heardFrom: null);
+        Assert.Equal(heard.Turns, unheard.Turns);
+        Assert.Equal(heard.Ranks, unheard.Ranks);
+        Assert.Empty(unheard.Packets);
+        // A seat that connects before the first roll (at 1 s) hears it; one that connects after it (and before its move at
+        // 2.2 s) gets the turn, then the move and all after, as in the heard room, but never the roll it was not there for.
+        var before = await PlayOnTheStep(seed: 5, TimeSpan.FromMilliseconds(500));
+        Assert.Equal(heard.Packets, before.Packets);
+        Assert.Equal(heard.Turns, before.Turns);
+        var after = await PlayOnTheStep(seed: 5, TimeSpan.FromMilliseconds(1500));
+        Assert.Contains($"\"opCode\":{OpCodes.DiceResponse},", heard.Packets[1]);
+        Assert.Contains($"\"opCode\":{OpCodes.PegMove},", heard.Packets[2]);
+        Assert.Equal(heard.Packets.Take(1).Concat(heard.Packets.Skip(2)), after.Packets);
+        Assert.Equal(heard.Turns, after.Turns);
+        // And one that connects at some moment of a turn later in the match.
+        var later = await PlayOnTheStep(seed: 5, TimeSpan.FromMilliseconds(61_350));
+        Assert.Equal(heard.Turns, later.Turns);
+        Assert.Equal(heard.Ranks, later.Ranks);
+    }
+
     [Fact]
     public void Same_seed_replays_the_same_match_and_another_seed_plays_another()
     {

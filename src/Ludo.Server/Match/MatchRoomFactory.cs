@@ -104,10 +104,10 @@ public sealed class MatchRoomFactory
         };
         var players = new string?[setup.Seats.Count];
         for (int i = 0; i < players.Length; i++) players[i] = setup.Seats[i].PlayerId;
-        var created = _rooms.Create(players, logic, setup.MatchId);
+        var created = _rooms.Create(players, logic, setup.MatchId, out var room);
         _open[setup.MatchId] = logic;
         beforeStart?.Invoke(logic);
-        logic.Start(_rooms.Find(setup.MatchId)!);
+        logic.Start(room);
         return created;
     }
 

@@ -278,8 +278,9 @@ public sealed class MatchRoomLogic : IRoomLogic
         // A room that nobody hears (bots only, or every player away) skips writing the turn out; a seat
         // that connects later is sent it then.
         if (room.AnyConnected) room.Send(OpCodes.Turn, CurrentTurnPacket());
-        if (_seat[seat].BotMode) Schedule(BotPause(), Step.BotRoll);
-        else Schedule(_timings.TurnTimeout, Step.AssistRoll);
+        if (!_seat[seat].BotMode) Schedule(_timings.TurnTimeout, Step.AssistRoll);
+        else if (room.AnyConnected) Schedule(BotPause(), Step.BotRoll);
+        else ScheduleUnheardRoll(BotPause());
     }
 
     private void DealMoves(int seat)
@@ -399,8 +400,8 @@ public sealed class MatchRoomLogic : IRoomLogic
     private void ReportRoll(int seat, bool aiAssist)
     {
         _rollReported = true;
-        var targets = aiAssist || _seat[seat].BotMode ? null : Others(seat);
-        if (_room!.AnyConnected) _room.Send(OpCodes.DiceResponse, MatchPackets.DiceResponse(seat + 1, ActiveRoll), targets);
+        if (_room!.AnyConnected)
+            _room.Send(OpCodes.DiceResponse, MatchPackets.DiceResponse(seat + 1, ActiveRoll), aiAssist || _seat[seat].BotMode ? null : Others(seat));
         _movesNotBefore = NowTicks() + _timings.DiceGap.Ticks;
         if (ActiveMoves.Count == 0)
         {
@@ -508,7 +509,8 @@ public sealed class MatchRoomLogic : IRoomLogic
     {
         _seat[seat].Rank = rank;
         if (_room!.AnyConnected) _room.Send(OpCodes.UpdateResult, MatchPackets.SeatResult(seat + 1, ResultOf(rank), rank));
-        _log.LogInformation("Match {Match}: peer {Peer} finished with rank {Rank}", Setup.MatchId, seat + 1, rank);
+        if (_log.IsEnabled(LogLevel.Information))
+            _log.LogInformation("Match {Match}: peer {Peer} finished with rank {Rank}", Setup.MatchId, seat + 1, rank);
         EndSeat(seat);
         if (ActiveCount() <= 1) Finish();
     }
@@ -533,7 +535,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         quitter.Rank = -1;
         if (!quitter.OutOfAutoMoves) _log.LogInformation("Match {Match}: peer {Peer} left the match", Setup.MatchId, seat + 1);
         EndSeat(seat);
-        _room!.Send(OpCodes.UpdateResult, MatchPackets.SeatResult(seat + 1, ResultLeft, 0), Others(seat));
+        if (_room!.AnyConnected) _room.Send(OpCodes.UpdateResult, MatchPackets.SeatResult(seat + 1, ResultLeft, 0), Others(seat));
         if (ActiveCount() <= 1) Finish();
         else if (seat == _turnSeat && _phase is Phase.AwaitRoll or Phase.AwaitPeg)
         {
@@ -545,6 +547,7 @@ public sealed class MatchRoomLogic : IRoomLogic
     private void Finish()
     {
         if (_phase == Phase.Over) return;
+        _rollUnheard = false;
         // The seats still on the board take the places left, in seat order.
         int rank = _position.RanksGiven;
         for (int s = 0; s < _seats; s++)
@@ -554,7 +557,8 @@ public sealed class MatchRoomLogic : IRoomLogic
             if (_room!.AnyConnected) _room.Send(OpCodes.UpdateResult, MatchPackets.SeatResult(s + 1, ResultOf(rank), rank));
         }
         _phase = Phase.Over;
-        CancelTimer();
+        // The timer goes with whatever it was set for: nothing is left to run.
+        _pending = Step.None;
         _timer?.Dispose();
         _timer = null;
         for (int s = 0; s < _seats; s++)
@@ -598,7 +602,8 @@ public sealed class MatchRoomLogic : IRoomLogic
         int result = left ? ResultLeft : ResultOf(rank);
         int reason = seat.OutOfAutoMoves ? ReasonOutOfAutoMoves : left ? ReasonLeft : result == ResultWon ? ReasonWin : ReasonLose;
         seat.Outcome = new SeatOutcome(player, left ? -1 : rank, left, result, reason, Settle(player, rank, left));
-        _log.LogInformation("Match {Match}: game over for peer {Peer}: rank {Rank}", Setup.MatchId, s + 1, rank);
+        if (_log.IsEnabled(LogLevel.Information))
+            _log.LogInformation("Match {Match}: game over for peer {Peer}: rank {Rank}", Setup.MatchId, s + 1, rank);
         SendGameOver(s);
     }
 
@@ -716,13 +721,102 @@ public sealed class MatchRoomLogic : IRoomLogic
     {
         if (due < TimeSpan.Zero) due = TimeSpan.Zero;
         _pending = action;
+        _rollUnheard = false;
         _pendingAt = NowTicks() + due.Ticks;
-        _timer ??= _time.CreateTimer(static logic => ((MatchRoomLogic)logic!).OnTimerFired(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        // A step taken late leaves what it schedules to the firing (or connect) that took it.
+        if (!_inLateStep) Arm(due);
+    }
+
+    private void Arm(TimeSpan due)
+    {
+        // Made unset and kept before it is set: a clock may fire a timer due at once inside the call that sets it.
+        _timer ??= _time.CreateTimer(OnTimerFired, null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         _timer.Change(due, Timeout.InfiniteTimeSpan);
     }
 
+    // A bot's roll that nobody hears (nobody is connected) sends nothing and changes nothing anyone can read but the
+    // turn's own state, so it need not fire on its own: it stays the pending step, due at its time, and the timer is
+    // set for the step after it (the move, or the turn's end when the roll has no move), whose firing takes the roll
+    // at its own time first and then that step. A seat that connects before then has the roll taken at its time
+    // first, unheard, as it was (OnPeerConnecting). The turn's timings are those of a roll taken when due.
+    private void ScheduleUnheardRoll(TimeSpan pause)
+    {
+        if (pause < TimeSpan.Zero) pause = TimeSpan.Zero;
+        _pending = Step.BotRoll;
+        _rollUnheard = true;
+        _pendingAt = NowTicks() + pause.Ticks;
+        // As ReportRoll and AutoRoll go on from the roll: the move a dice gap later, or with no move the turn's end after the move gap too.
+        Arm(pause + _timings.DiceGap + (_moveList.Count == 0 ? _timings.MoveGap : TimeSpan.Zero));
+    }
+
+    // The pending step is an unheard roll (see ScheduleUnheardRoll).
+    private bool _rollUnheard;
+    // An unheard roll is being taken late: what it schedules is left to its taker.
+    private bool _inLateStep;
+
+    /// <summary>Before a seat's connection is attached: a bot's roll put off while nobody heard is taken now if its time has come.</summary>
+    public void OnPeerConnecting(MatchRoom room, int peerId)
+    {
+        if (!_rollUnheard) return;
+        long now = _time.GetUtcNow().UtcTicks;
+        if (_pendingAt <= now)
+        {
+            try
+            {
+                TakeLateRoll(now);
+            }
+            catch (Exception e)
+            {
+                _log.LogError(e, "Match {Match}: a timed step failed", Setup.MatchId);
+            }
+        }
+        else
+        {
+            // Not due yet: from now on someone hears it, so it fires on its own.
+            _rollUnheard = false;
+            Arm(TimeSpan.FromTicks(_pendingAt - now));
+        }
+    }
+
+    // Takes the unheard roll at its own time, then the step it left due by now (at now), and sets the timer for
+    // whatever is pending after that.
+    private void TakeLateRoll(long now)
+    {
+        _rollUnheard = false;
+        _pending = Step.None;
+        long was = _stepNow;
+        try
+        {
+            _stepNow = _pendingAt;
+            _inLateStep = true;
+            try
+            {
+                Take(Step.BotRoll);
+            }
+            finally
+            {
+                _inLateStep = false;
+            }
+            if (_pending == Step.None) return;
+            if (_pendingAt > now)
+            {
+                Arm(TimeSpan.FromTicks(_pendingAt - now));
+                return;
+            }
+            var next = _pending;
+            _pending = Step.None;
+            _stepNow = now;
+            Take(next);
+        }
+        finally
+        {
+            _stepNow = was;
+        }
+    }
+
     // Under the room's lock as every call into the room is, entered here rather than through Run: a turn fires three timers.
-    private void OnTimerFired()
+    // The timer's callback is bound to this method, so a firing reaches the room with no further call between.
+    private void OnTimerFired(object? _)
     {
         using (_room!.EnterLock()) OnTimer();
     }
@@ -738,12 +832,16 @@ public sealed class MatchRoomLogic : IRoomLogic
             _timer?.Change(TimeSpan.FromTicks(left), Timeout.InfiniteTimeSpan);
             return;
         }
-        _pending = Step.None;
         // A timed step is taken at the time it fired: what it schedules counts from then.
-        _stepNow = now;
         try
         {
-            Take(action);
+            if (_rollUnheard) TakeLateRoll(now);
+            else
+            {
+                _pending = Step.None;
+                _stepNow = now;
+                Take(action);
+            }
         }
         catch (Exception e)
         {
@@ -777,12 +875,6 @@ public sealed class MatchRoomLogic : IRoomLogic
     }
 
     private long NowTicks() => _stepNow != NotInStep ? _stepNow : _time.GetUtcNow().UtcTicks;
-
-    private void CancelTimer()
-    {
-        _pending = Step.None;
-        _timer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
-    }
 
     // One seat through the match: what it has used, how its game stands, and once over, its result.
     private sealed class SeatState

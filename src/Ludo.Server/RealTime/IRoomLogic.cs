@@ -6,6 +6,9 @@ namespace Ludo.Server.RealTime;
 /// </summary>
 public interface IRoomLogic
 {
+    /// <summary>A seat's connection is about to be attached (nothing has been sent to it yet).</summary>
+    void OnPeerConnecting(MatchRoom room, int peerId) { }
+
     void OnPeerConnected(MatchRoom room, int peerId);
     void OnPeerDisconnected(MatchRoom room, int peerId);
     void OnPacket(MatchRoom room, RtPacket packet);

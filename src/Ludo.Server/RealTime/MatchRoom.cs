@@ -128,6 +128,9 @@ public sealed class MatchRoom
         lock (_gate) return Seat(peerId)?.Connection is not null;
     }
 
+    /// <summary>The seats, peer ids 1 to N in order.</summary>
+    internal ReadOnlySpan<RoomSeat> Seats => _seats;
+
     internal RoomSeat? Seat(int peerId) => peerId >= 1 && peerId <= _seats.Length ? _seats[peerId - 1] : null;
 
     /// <summary>Gives the seat to <paramref name="connection"/>, cutting off any connection that held it.</summary>
@@ -136,6 +139,7 @@ public sealed class MatchRoom
         lock (_gate)
         {
             var previous = seat.Connection;
+            Logic.OnPeerConnecting(this, seat.PeerId);
             seat.Connection = connection;
             if (previous is null) Volatile.Write(ref _connected, _connected + 1);
             var others = _seats.Where(s => s.Connection is not null && s != seat).Select(s => s.PeerId);

@@ -23,7 +23,10 @@ public sealed class RoomRegistry
     /// player, such as a bot's), peer ids 1 to N in that order. <paramref name="matchId"/> names it (a new
     /// id when null); an id already open is refused.
     /// </summary>
-    public CreatedRoom Create(IReadOnlyList<string?> players, IRoomLogic logic, string? matchId = null)
+    public CreatedRoom Create(IReadOnlyList<string?> players, IRoomLogic logic, string? matchId = null) => Create(players, logic, matchId, out _);
+
+    /// <summary>As <see cref="Create(IReadOnlyList{string?}, IRoomLogic, string?)"/>, and the room made.</summary>
+    internal CreatedRoom Create(IReadOnlyList<string?> players, IRoomLogic logic, string? matchId, out MatchRoom created)
     {
         if (players.Count is < 1 or > 8) throw new ArgumentOutOfRangeException(nameof(players), "A room has 1 to 8 seats.");
         matchId ??= SecureTokens.NewId();
@@ -32,7 +35,9 @@ public sealed class RoomRegistry
         var seats = new RoomSeat[players.Count];
         // A seat without a player (a bot's) is claimed by nobody the server knows of: its token is drawn and
         // hashed only when its ticket is read, so that a room of bots costs no secure random draws or hashes.
-        int withPlayers = players.Count(p => p is not null);
+        int withPlayers = 0;
+        for (int i = 0; i < players.Count; i++)
+            if (players[i] is not null) withPlayers++;
         var tokens = withPlayers > 0 ? SecureTokens.NewTokens(withPlayers) : [];
         var room = new MatchRoom(matchId, seats, logic, _log);
         for (int i = 0, t = 0; i < players.Count; i++)
@@ -40,7 +45,7 @@ public sealed class RoomRegistry
             if (players[i] is null)
             {
                 var seat = seats[i] = new RoomSeat(i + 1, null, null);
-                tickets.Add(new SeatTicket(i + 1, () => IssueFirstToken(room, seat)));
+                tickets.Add(new SeatTicket(i + 1, this, room, seat));
                 continue;
             }
             string token = tokens[t++];
@@ -51,6 +56,7 @@ public sealed class RoomRegistry
         foreach (var seat in seats)
             if (seat.TokenHash is { } hash) _byToken[hash] = (room, seat);
         if (_log.IsEnabled(LogLevel.Information)) _log.LogInformation("Room {Match} opened with {Seats} seats", matchId, seats.Length);
+        created = room;
         return new CreatedRoom(matchId, Host, Port, tickets);
     }
 
@@ -60,9 +66,8 @@ public sealed class RoomRegistry
     public void Close(string matchId)
     {
         if (!_rooms.TryRemove(matchId, out var room)) return;
-        foreach (int peer in room.PeerIds)
+        foreach (var seat in room.Seats)
         {
-            var seat = room.Seat(peer)!;
             if (seat.TokenHash is { } hash) _byToken.TryRemove(hash, out _);
             seat.Connection?.Kick();
         }
@@ -96,7 +101,7 @@ public sealed class RoomRegistry
 
     // The token of a seat without a player, made when its ticket is first read. A seat given a token since
     // (reissued), or a room closed, gets one that claims nothing, as the first token would by then.
-    private string IssueFirstToken(MatchRoom room, RoomSeat seat)
+    internal string IssueFirstToken(MatchRoom room, RoomSeat seat)
     {
         string token = SecureTokens.NewToken();
         string hash = SecureTokens.Hash(token);

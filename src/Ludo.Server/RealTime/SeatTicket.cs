@@ -4,7 +4,8 @@ namespace Ludo.Server.RealTime;
 public sealed class SeatTicket
 {
     private string? _token;
-    private readonly Func<string>? _issue;
+    // A playerless seat's: where its token is made when first asked for.
+    private readonly (RoomRegistry Registry, MatchRoom Room, RoomSeat Seat)? _issuer;
 
     public SeatTicket(int peerId, string? playerId, string accessToken)
     {
@@ -14,10 +15,10 @@ public sealed class SeatTicket
     }
 
     // A seat without a player (a bot's) is handed no token unless one is asked for: its token is made then.
-    internal SeatTicket(int peerId, Func<string> issue)
+    internal SeatTicket(int peerId, RoomRegistry registry, MatchRoom room, RoomSeat seat)
     {
         PeerId = peerId;
-        _issue = issue;
+        _issuer = (registry, room, seat);
     }
 
     public int PeerId { get; }
@@ -29,7 +30,15 @@ public sealed class SeatTicket
         get
         {
             if (Volatile.Read(ref _token) is { } token) return token;
-            lock (this) return _token ??= _issue!();
+            lock (this)
+            {
+                if (_token is null)
+                {
+                    var (registry, room, seat) = _issuer!.Value;
+                    _token = registry.IssueFirstToken(room, seat);
+                }
+                return _token;
+            }
         }
     }
 }
