@@ -56,9 +56,12 @@ public static class KeyedCodec
         if (depth > MaxDepth) throw new FormatException($"key {at.TrimEnd('.')}: keyed data nested deeper than {MaxDepth} levels");
         if (record.Count > MaxKeys) throw new FormatException($"{Where(at)}keyed data with {record.Count} keys, more than {MaxKeys}");
         writer.WriteStartObject();
+        // A key's name is formatted in place rather than as a string: a turn's packet has a few hundred keys.
+        Span<byte> name = stackalloc byte[11];
         foreach (var (key, v) in record.Entries)
         {
-            writer.WritePropertyName(key.ToString(CultureInfo.InvariantCulture));
+            key.TryFormat(name, out int length, provider: CultureInfo.InvariantCulture);
+            writer.WritePropertyName(name[..length]);
             writer.WriteStartObject();
             switch (v.Kind)
             {

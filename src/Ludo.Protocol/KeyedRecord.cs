@@ -16,7 +16,8 @@ public sealed class KeyedRecord
     public int Count => _values.Count;
 
     /// <summary>Every key with its value, in key order.</summary>
-    internal IEnumerable<KeyValuePair<int, KeyedEntry>> Entries => _values;
+    // The dictionary itself, so that a walk over it (each packet the server writes) uses its own enumerator, not a boxed one.
+    internal SortedDictionary<int, KeyedEntry> Entries => _values;
 
     public KeyedRecord SetInt(int key, int value) => Set(key, new KeyedEntry(KeyedValueKind.Int, value, null, null));
     public KeyedRecord SetLong(int key, long value) => Set(key, new KeyedEntry(KeyedValueKind.Long, value, null, null));
