@@ -3,7 +3,9 @@ using Ludo.Game.Account;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Popups;
 using Ludo.Game.Store;
+using Ludo.Game.Lobby;
 using Ludo.Game.Store.Spin;
+using static Ludo.Game.Tests.Spin.SpinKit;
 
 namespace Ludo.Game.Tests.Spin;
 
@@ -93,5 +95,32 @@ public sealed class DailySpinButtonTests
         Assert.False(PopUpManager.Instance.IsPopupActive());
         Assert.Equal(stack, BackButtonHandler.Instance.BackButtonCount);
         Assert.False(b.SpinWheel_Canvas.activeSelf);
+    }
+
+    public enum Missing { Nothing, Link, Rewards }
+
+    // The lobby's own button against the real server: the health check answers, but the backend's link is down,
+    // or the login reply brought a wheel with no tables. Either way the tap opens no wheel and keeps the lobby's back actions.
+    [Theory]
+    [InlineData(Missing.Link, HandleCareer.SlowInternetToastKey)]
+    [InlineData(Missing.Rewards, null)]
+    [InlineData(Missing.Nothing, null)]
+    public void A_tap_opens_the_wheel_only_with_the_backends_link_and_the_wheels_rewards(Missing missing, string? toastKey)
+    {
+        using var f = LoggedIn();
+        OpenQuietLobby(f);
+        int backActions = BackButtonHandler.Instance.BackButtonCount;
+        if (missing == Missing.Link)
+        {
+            f.Client.SetEnabled(false);
+            Assert.True(f.PumpUntil(() => !f.Client.Available), "the backend's link should drop");
+        }
+        if (missing == Missing.Rewards) DailySpinReward.Shared.DailySpinRewards = [];
+
+        Tap(f, LobbyButton);
+
+        Assert.Equal(toastKey is null ? null : Localization.Translate(toastKey), ShowToast.Instance!.mToastString);
+        Assert.Equal(missing == Missing.Nothing, WheelOpen);
+        if (missing != Missing.Nothing) Assert.Equal(backActions, BackButtonHandler.Instance.BackButtonCount);
     }
 }
