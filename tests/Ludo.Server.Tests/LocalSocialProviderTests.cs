@@ -142,6 +142,7 @@ public sealed class LocalSocialProviderTests : IAsyncLifetime
     [InlineData("POST", "/social/signin", """not json""", null, HttpStatusCode.BadRequest)]
     [InlineData("POST", "/social/signin", """{"name":"NNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNNN"}""", null, HttpStatusCode.BadRequest)]
     [InlineData("POST", "/social/signin", """{"name":"Eve"}""", "http://evil.example", HttpStatusCode.Forbidden)]
+    [InlineData("POST", "/social/logout", null, "http://evil.example", HttpStatusCode.Forbidden)]
     [InlineData("GET", "/social/me", null, null, HttpStatusCode.Unauthorized)]
     [InlineData("GET", "/social/me/friends", null, null, HttpStatusCode.Unauthorized)]
     public async Task Bad_requests_are_refused(string method, string path, string? body, string? origin, HttpStatusCode expected)
