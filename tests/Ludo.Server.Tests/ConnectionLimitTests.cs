@@ -73,13 +73,19 @@ public sealed class ConnectionLimitTests
             Assert.Equal(Health.Ok, await Health.GetAsync(server.Url, other));
             await using (var socket = await TestSocket.OpenAsync(server.Url, "/ws", other)) await socket.LoginAsync("other-address");
 
-            // Sockets that logged in no longer count: their address may open as many again.
+            // Sockets that logged in no longer count, nor those that proved their player by a session token alone (as
+            // the game's does when its link comes back): their address may open as many again.
             var busy = IPAddress.Parse("127.0.0.4");
             for (int i = 0; i < 8; i++)
             {
+                string? token = null;
+                if (i % 2 == 1)
+                    await using (var elsewhere = await TestSocket.OpenAsync(server.Url, "/ws", other))
+                        token = (string)(await elsewhere.LoginAsync("busy-" + i))["authToken"]!;
                 var socket = await TestSocket.OpenAsync(server.Url, "/ws", busy);
                 players.Add(socket);
-                await socket.LoginAsync("busy-" + i);
+                if (token is null) await socket.LoginAsync("busy-" + i);
+                else await AssertAnsweredAsync(socket, token);
             }
             for (int i = 0; i < 8; i++) quiet.Add(await RawConnection.OpenAsync(server.Port, busy));
             await Wait.UntilAsync(() => OpenFrom(server, busy) == 16, "the address's logged-in and new connections");
