@@ -1,3 +1,4 @@
+using System.Net;
 using System.Text.Json.Nodes;
 using Ludo.Server.Accounts;
 using Ludo.Server.Economy;
@@ -17,9 +18,10 @@ public sealed class PrivateTableTests
     });
 
     /// <summary>A logged-in player whose wallet holds <paramref name="coins"/> more.</summary>
-    private static async Task<SearchClient> PlayerAsync(TestServer server, string device, string? name = null, long coins = 500)
+    private static async Task<SearchClient> PlayerAsync(TestServer server, string device, string? name = null, long coins = 500,
+        IPAddress? from = null)
     {
-        var player = await SearchClient.LoginAsync(server, device, name);
+        var player = await SearchClient.LoginAsync(server, device, name, from);
         using var c = server.Services.Database.Open();
         using var tx = c.BeginTransaction();
         Assert.True(WalletStore.Add(c, tx, player.Id, coins: coins));
@@ -320,6 +322,9 @@ public sealed class PrivateTableTests
         // The address counts all its players: Eve's five wrong codes and one of Mal's make Mal wait too.
         Assert.Equal(("key_pm_table_not_found", wrong), await Join(mal, wrong));
         Assert.Equal("key_pm_table_wait", (await Join(mal, token)).Item1);
+        // A player of another address has a count of its own.
+        await using var ola = await PlayerAsync(server, "pt-guess-ola", from: IPAddress.Parse("127.0.0.5"));
+        Assert.Equal(("key_pm_table_not_found", wrong), await Join(ola, wrong));
 
         // Logged, but a line a minute for a player's flood, not a line a try.
         var lines = server.Log.Lines.Where(l => l.Contains("Refused table code for player " + eve.Id, StringComparison.Ordinal)).ToList();

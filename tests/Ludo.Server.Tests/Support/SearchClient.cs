@@ -1,3 +1,4 @@
+using System.Net;
 using System.Text.Json.Nodes;
 
 namespace Ludo.Server.Tests.Support;
@@ -27,9 +28,10 @@ internal sealed class SearchClient : IAsyncDisposable
     /// <summary>The whole login reply, with its script data.</summary>
     public JsonObject LoginReply { get; private set; } = new();
 
-    public static async Task<SearchClient> LoginAsync(TestServer server, string deviceId, string? name = null)
+    /// <param name="from">The loopback address the socket comes from (127.0.0.1 when none), standing for another machine.</param>
+    public static async Task<SearchClient> LoginAsync(TestServer server, string deviceId, string? name = null, IPAddress? from = null)
     {
-        var socket = await TestSocket.OpenAsync(server.Url, "/ws");
+        var socket = await TestSocket.OpenAsync(server.Url, "/ws", from);
         var reply = await socket.LoginAsync(deviceId, name);
         return new SearchClient(socket, (string)reply["userId"]!) { AuthToken = (string)reply["authToken"]!, LoginReply = reply };
     }
