@@ -92,8 +92,12 @@ public sealed class DataFileTests
         Assert.False(File.Exists(file + "-shm"));
     }
 
-    [Fact]
-    public async Task Health_reports_a_data_file_damaged_while_the_server_runs_and_requests_still_get_replies()
+    // The damage is found by the health check's own read of the file once its last answer is old, or at once by a
+    // request that the damaged file fails.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Health_reports_a_data_file_damaged_while_the_server_runs_and_requests_still_get_replies(bool requestFirst)
     {
         await using var server = await TestServer.StartAsync();
         await using var socket = await TestSocket.OpenAsync(server.Url, "/ws");
@@ -114,19 +118,17 @@ public sealed class DataFileTests
         }
         DamagePages(server.Services.Database.FilePath);
         SqliteConnection.ClearAllPools();
-        // The last answer stands for a while; past it the file is read again.
-        server.Clock.Advance(Database.HealthCheckInterval);
+        var login = new System.Text.Json.Nodes.JsonObject { ["type"] = "DeviceAuthenticationRequest", ["deviceId"] = "run-device-3" };
+        if (requestFirst) Assert.NotNull((await socket.RequestAsync(login.DeepClone().AsObject()))["error"]);
+        // Else the last answer stands for a while; past it the file is read again.
+        else server.Clock.Advance(Database.HealthCheckInterval);
 
         using var health = await http.GetAsync(server.Url + "/health");
         Assert.Equal(HttpStatusCode.ServiceUnavailable, health.StatusCode);
         Assert.Equal(ServerHealth.DatabaseDamagedText, await health.Content.ReadAsStringAsync());
         Assert.Equal(DatabaseState.Damaged, server.Services.Database.CheckHealth());
 
-        var login = await socket.RequestAsync(new System.Text.Json.Nodes.JsonObject
-        {
-            ["type"] = "DeviceAuthenticationRequest", ["deviceId"] = "run-device-3",
-        });
-        Assert.NotNull(login["error"]);
+        Assert.NotNull((await socket.RequestAsync(login))["error"]);
         await socket.RequestAsync(new System.Text.Json.Nodes.JsonObject { ["type"] = "NoSuchRequest" });
     }
 
