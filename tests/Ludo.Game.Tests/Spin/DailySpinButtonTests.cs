@@ -44,6 +44,15 @@ public sealed class DailySpinButtonTests
         Assert.Equal("00H:00M:00S", oneSecond.FreeSpinTime_Text!.text);
         host.Advance(1.1f);
         Assert.True(BadgeShown(oneSecond));
+
+        // The spin is taken: the next count-down is the only one that writes the label, frame after frame.
+        oneSecond.dailySpinReward.FreeDailySpin!.timeToFreeSpinInMS = Now + 3_600_000;
+        oneSecond.FreeSpinTimer();
+        for (int frame = 0; frame < 150; frame++)
+        {
+            host.Step();
+            Assert.StartsWith("00H:59M:5", oneSecond.FreeSpinTime_Text!.text, StringComparison.Ordinal);
+        }
     }
 
     [Fact]
@@ -75,6 +84,13 @@ public sealed class DailySpinButtonTests
         host.Advance(7f);
         Assert.False(BadgeShown(b));
         Assert.StartsWith("00H:59M:5", b.FreeSpinTime_Text!.text, StringComparison.Ordinal);
+
+        // Ten minutes in the background, when no frame runs: back in front, it counts from the clock again.
+        host.Pause(true);
+        b.nowMs = static () => Now + 600_000;
+        host.Pause(false);
+        host.Step();
+        Assert.StartsWith("00H:49M:5", b.FreeSpinTime_Text!.text, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -90,6 +106,7 @@ public sealed class DailySpinButtonTests
 
         b.OnClickDailySpin();
         Assert.Equal(Localization.Translate(GameKeys.NW_HEAD_NO_INTERNET), PopUpManager.Instance!.currentPopup!.titleText!.text);
+        Assert.Equal(Localization.Translate("key_ok"), PopUpManager.Instance.currentPopup.button1Text!.text);
         Assert.Equal(stack + 1, BackButtonHandler.Instance.BackButtonCount);
         host.PressBack();
         Assert.False(PopUpManager.Instance.IsPopupActive());
@@ -97,11 +114,12 @@ public sealed class DailySpinButtonTests
         Assert.False(b.SpinWheel_Canvas.activeSelf);
     }
 
-    public enum Missing { Nothing, Link, Rewards }
+    public enum Missing { Nothing, Network, Link, Rewards }
 
-    // The lobby's own button against the real server: the health check answers, but the backend's link is down,
-    // or the login reply brought a wheel with no tables. Either way the tap opens no wheel and keeps the lobby's back actions.
+    // The lobby's own button against the real server: the health check fails while the backend's link stays, the health
+    // check answers but the link is down, or the login reply brought a wheel with no tables. None of them opens the wheel.
     [Theory]
+    [InlineData(Missing.Network, null)]
     [InlineData(Missing.Link, HandleCareer.SlowInternetToastKey)]
     [InlineData(Missing.Rewards, null)]
     [InlineData(Missing.Nothing, null)]
@@ -116,11 +134,14 @@ public sealed class DailySpinButtonTests
             Assert.True(f.PumpUntil(() => !f.Client.Available), "the backend's link should drop");
         }
         if (missing == Missing.Rewards) DailySpinReward.Shared.DailySpinRewards = [];
+        if (missing == Missing.Network) f.LoseNetwork();
 
         Tap(f, LobbyButton);
 
         Assert.Equal(toastKey is null ? null : Localization.Translate(toastKey), ShowToast.Instance!.mToastString);
         Assert.Equal(missing == Missing.Nothing, WheelOpen);
-        if (missing != Missing.Nothing) Assert.Equal(backActions, BackButtonHandler.Instance.BackButtonCount);
+        // Without network the no-network popup says so (its close is the back key's); the other refusals leave the lobby's back actions.
+        Assert.Equal(missing == Missing.Network, PopUpManager.Instance!.IsPopupActive());
+        if (missing != Missing.Nothing) Assert.Equal(backActions + (missing == Missing.Network ? 1 : 0), BackButtonHandler.Instance.BackButtonCount);
     }
 }
