@@ -11,7 +11,7 @@ public class PurchaseTests
     private static bool OverlayShows => ActivityIndicator.Instance!.IsShowing;
 
     [Theory]
-    // product, currency, price, reply key of the granted good (none: tickets), tickets given
+    // product, currency, price, reply key of the granted good (none: tickets or coins), tickets given, coins given
     [InlineData("tickets_5", "gems", 20, null, 5)]
     [InlineData("tickets_5", "coins", 2000, null, 5)]
     [InlineData("dice_ruby", "coins", 5000, "dice", 0)]
@@ -20,8 +20,9 @@ public class PurchaseTests
     [InlineData("text_banter", "gems", 15, "textpack", 0)]
     [InlineData("emoji_party", "gems", 15, "emojipack", 0)]
     [InlineData("emoji_party", "coins", 1500, "emojipack", 0)]
+    [InlineData("coins_1000", "gems", 10, null, 0, 1000)]
     public void A_purchase_sets_the_wallet_from_the_reply_and_hands_the_reply_to_the_buyer(string product, string currency,
-        int price, string? grantKey, int ticketsGiven)
+        int price, string? grantKey, int ticketsGiven, int coinsGiven = 0)
     {
         using var f = new StoreFixture(everyCurrency: true);
         f.SetWallet(coins: 20_000, gems: 200, tickets: 2);
@@ -32,7 +33,7 @@ public class PurchaseTests
 
         Assert.NotNull(response);
         Assert.True(response!.isSuccess);
-        long coins = 20_000 - (currency == "coins" ? price : 0), gems = 200 - (currency == "gems" ? price : 0);
+        long coins = 20_000 - (currency == "coins" ? price : 0) + coinsGiven, gems = 200 - (currency == "gems" ? price : 0);
         Assert.Equal((coins, gems, 2L + ticketsGiven), f.ServerWallet);
         Assert.Equal(f.ServerWallet, f.ClientWallet);
         var data = response.data!;
@@ -43,7 +44,7 @@ public class PurchaseTests
         Assert.False(OverlayShows);
         // Only an earned currency is reported; a purchase that only spends reports nothing here.
         var earned = f.Reports.Where(e => e.name == "earn_virtual_currency").Select(e => e.parameters["virtual_currency_name"]).ToList();
-        Assert.Equal(ticketsGiven > 0 ? ["tickets"] : Array.Empty<object?>(), earned);
+        Assert.Equal(ticketsGiven > 0 ? ["tickets"] : coinsGiven > 0 ? ["coins"] : Array.Empty<object?>(), earned);
     }
 
     [Theory]
