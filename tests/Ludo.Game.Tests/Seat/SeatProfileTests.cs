@@ -14,7 +14,11 @@ public class SeatProfileTests
         var match = SeatFixture.Match(4, 0);
         var bea = match.matchData!.participants![1];
         bea.displayName = "Beatrice Longfellow";
-        bea.scriptData = new Lobby.ScriptData { LEVEL = 4, GAMES_WON = 29, TOTAL_MATCHES_PLAYED = 100, COUNTRY = "Italy", TOTAL_EARNINGS = 5_000_000_000 };
+        bea.scriptData = new Lobby.ScriptData
+        {
+            LEVEL = 4, LEVEL_PROGRESS = 40, GAMES_WON = 29, TOTAL_MATCHES_PLAYED = 100, COUNTRY = "Italy", TOTAL_EARNINGS = 5_000_000_000, BEST_GLOBAL_RANK = 17,
+            CURRENT_WIN_STREAK = 3, BEST_WIN_STREAK = 8, TWO_PLAYER_WINS = 12, TOTAL_TWO_PLAYER_MATCHES = 40, FOUR_PLAYER_WINS = 11, TOTAL_FOUR_PLAYER_MATCHES = 60,
+        };
         using var f = SeatFixture.Started(match: match);
         PlayerStats.Shared.gamesWon = 1;
         PlayerStats.Shared.totalMatchesPlayed = 4;
@@ -30,6 +34,10 @@ public class SeatProfileTests
         Assert.Equal("Beatrice Long..", popup.nameText!.text);
         Assert.Equal("5000000000", popup.totalEarningsText!.text);
         Assert.Equal(CountryFlags.ResourcePath + "Italy", popup.countryImage!.sprite!.name);
+        Assert.Equal(new[] { "4", "17", "29/100", "3", "8", "12/40", "11/60" },
+            new[] { popup.levelText, popup.bestGlobalRankText, popup.gamesWonText, popup.currentWinStreakText, popup.bestwinStreakText, popup.twoPlayerWinsText, popup.fourPlayerWinsText }
+                .Select(t => t!.text));
+        Assert.Equal(0.4f, popup.levelProgressImage!.fillAmount, 3);
         f.Host.PressBack();
         f.Host.Advance(0.5f);
         Assert.False(popup.IsShowing);
