@@ -100,7 +100,9 @@ public class LocalTurnTests
         StartLocalTurn(f, SuperTurn(), 3, 10, -1, -1);
         f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
         f.Host.Advance(0.7f);
-        f.Host.Advance(9.8f);
+        f.Host.Advance(5f);
+        Assert.InRange(f.Local.playerUI!.newUndoTimer!.fillAmount, 0.45f, 0.55f); // the window's ring counts its ten seconds down
+        f.Host.Advance(4.8f);
         Assert.Empty(f.Sent);
         f.Host.Advance(0.3f);
         Assert.Equal(new[] { "102:0" }, f.Sent);

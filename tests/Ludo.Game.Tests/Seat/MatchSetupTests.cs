@@ -36,6 +36,7 @@ public class MatchSetupTests
             int k = onSeat[s];
             Assert.Equal(k != 0, seats[s].IsInitiated);
             Assert.Equal(k != 0, f.Stage.Views[s].IsInitiated);
+            Assert.Equal(k != 0, f.Stage.Views[s].contentPanel!.activeInHierarchy); // an empty seat shows no card
             if (k == 0) continue;
             // Participant k plays seat path k, except the second of two, who plays path 3.
             int path = participants == 2 && k == 2 ? 3 : k;
