@@ -49,6 +49,15 @@ public class MatchSetupTests
             var view = f.Stage.Views[s];
             Assert.Equal(Palette.Seats[(int)seatColour], view.colorRendererList[0].color);
             Assert.Equal(seatColour, seats[s].mycolor);
+            // Its yard is the one base of its colour, and its home triangle and left marker take the colour too.
+            var yard = seats[s].myVisuals!;
+            Assert.Same(yard.baseGoList[(int)seatColour], Assert.Single(yard.baseParent!.Children.Select(t => t.gameObject), yard.baseGoList.Contains));
+            Assert.Same(yard.homeSpriteList[(int)seatColour], yard.homeRenderer!.sprite);
+            Assert.Equal(yard.leftColors[(int)seatColour], yard.playerLeftSR!.color);
+            // The yard's turn glow, dark until the seat's turn, is a light shade of that colour.
+            var glow = seats[s].baseHighlighter!;
+            Assert.Same(yard.baseParent, glow.transform.parent);
+            Assert.Equal(Palette.Lighten(Palette.Seats[(int)seatColour], 0.6f) with { a = 0 }, glow.color);
             Assert.Equal(seatColour, f.Setup.GetPlayerColor(path));
             Assert.Equal(("Player " + k, k.ToString()), (view.displayNameText!.text, view.PlayerLevel_Text!.text));
             Assert.Equal(s == 0, view.isLocalPLayerUI);
