@@ -159,6 +159,7 @@ public class ReplayTests
     public void A_snapshot_keeps_a_seats_known_rank_so_only_the_winner_gets_the_winner_badge()
     {
         using var f = SeatFixture.Started();
+        f.Seat(2).SetrevengeCounter(2);
         f.Driver.ApplyResult(new OpponentMatchResult { peerId = 3, matchResult = 0, rank = 3 });
         f.Driver.ApplyResult(new OpponentMatchResult { peerId = 2, matchResult = 0, rank = 1 });
         f.Driver.ApplyResult(new OpponentMatchResult { peerId = 4, matchResult = 2, rank = 0 });
@@ -169,6 +170,7 @@ public class ReplayTests
         f.Driver.PushSnapshot(snap);
         f.Settle();
         Assert.True(f.Seat(2).playerUI!.gameWonImage!.activeSelf);
+        Assert.True(f.Seat(2).playerUI!.RevengeExpressionList[0].activeSelf, "a finished seat keeps no revenge badge");
         Assert.Equal(Player.GameState.WIN, f.Seat(2).playerGameState);
         Assert.False(f.Seat(3).playerUI!.gameWonImage!.activeSelf);
         Assert.Equal(Player.GameState.PLAYING, f.Seat(3).playerGameState);
