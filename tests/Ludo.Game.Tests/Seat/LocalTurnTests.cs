@@ -24,9 +24,13 @@ public class LocalTurnTests
         };
         StartLocalTurn(f, turn, 2, 10, 20, -1);
         Assert.Equal(ScriptedMatchDriver.PLayerTurnStat.START, f.Driver.currentPlayerTurnStat);
-        Assert.Equal("key_roll_dice", f.Local.playerUI!.actionLabelText!.localizationKey);
+        var view = f.Local.playerUI!;
+        Assert.Equal("key_roll_dice", view.actionLabelText!.localizationKey);
+        // The player's turn shows: the roll control live and uncovered, the arrow at it, the turn timer's ring.
+        Assert.Equal((true, false, true, true), (view.diceRollBtn!.interactable, view.diceOverlay!.activeSelf, view.rollArrow!.activeSelf, view.timer!.gameObject.activeSelf));
 
         f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
+        Assert.Equal((false, false), (view.diceRollBtn.interactable, view.rollArrow.activeSelf));
         Assert.Empty(f.Sent);
         f.Host.Advance(0.7f);
         Assert.Equal(new[] { "102:0" }, f.Sent);
@@ -34,7 +38,7 @@ public class LocalTurnTests
         var pegs = f.Local.pegsList;
         Assert.True(pegs[0].isHighlighting && pegs[1].isHighlighting && pegs[2].isHighlighting);
         Assert.False(pegs[3].isHighlighting);
-        Assert.False(f.Local.playerUI.newUndoParent!.activeSelf);
+        Assert.False(view.newUndoParent!.activeSelf);
 
         TapPeg(f, pegs[1]);
         Assert.Equal(new[] { "102:0", "102:0", "108:1" }, f.Sent);
@@ -43,6 +47,10 @@ public class LocalTurnTests
         Assert.True(f.Host.StepUntil(() => f.Local.playerCurrentStat == Player.PlayerStat.END_TURN, 2));
         Assert.Equal(ScriptedMatchDriver.PLayerTurnStat.END, f.Driver.currentPlayerTurnStat);
         Assert.All(pegs, p => Assert.False(p.isHighlighting));
+        // The next seat's turn: the local control is covered and says nothing.
+        f.Driver.PushTurn(new TurnSwitchData { peerId = 2, rolledNumber = 4 });
+        Assert.True(f.Host.StepUntil(() => f.Driver.handedOver.Contains("TURN 2"), 1));
+        Assert.Equal((true, "", false), (view.diceOverlay.activeSelf, view.actionLabelText.text, view.rollArrow.activeSelf));
         var record = Assert.Single(f.Local.testingData);
         Assert.Equal(("P1", 3), (record.playerid, record.roll));
     }
@@ -92,7 +100,9 @@ public class LocalTurnTests
         StartLocalTurn(f, SuperTurn(), 3, 10, -1, -1);
         f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
         f.Host.Advance(0.7f);
-        f.Host.Advance(9.8f);
+        f.Host.Advance(5f);
+        Assert.InRange(f.Local.playerUI!.newUndoTimer!.fillAmount, 0.45f, 0.55f); // the window's ring counts its ten seconds down
+        f.Host.Advance(4.8f);
         Assert.Empty(f.Sent);
         f.Host.Advance(0.3f);
         Assert.Equal(new[] { "102:0" }, f.Sent);

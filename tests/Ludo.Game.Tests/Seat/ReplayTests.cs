@@ -20,6 +20,7 @@ public class ReplayTests
         f.Host.Step(3);
         Assert.Equal(Player.PlayerStat.TURN, seat.playerCurrentStat);
         Assert.True(seat.playerUI!.diceRollGo!.activeSelf, "the seat's dice icon shows during its turn");
+        Assert.False(seat.playerUI.rollArrow!.activeSelf, "the arrow asks only the local player to roll");
         Assert.Equal(new[] { true, false, false }, seat.playerUI.aiDotsList.Select(d => d.activeSelf));
         Assert.Equal("ROLL 2", f.Driver.handedOver.Last());
         Assert.Equal(Player.ActionStat.DICE_ROLL, seat.actionStat);
@@ -31,6 +32,7 @@ public class ReplayTests
         Assert.Equal(new[] { "SNAP 1", "TURN 2", "ROLL 2", "MOVE 2" }, f.Driver.handedOver);
         Assert.Same(seat.myPath[5], seat.pegsList[0].currentTile);
         Assert.Equal(Player.PlayerStat.END_TURN, seat.playerCurrentStat);
+        Assert.False(seat.playerUI.diceRollGo.activeSelf, "the dice icon goes with the seat's turn");
         Assert.Empty(f.Sent);
 
         // The next turn moves a seat that is still in its turn to OPPONENT.
@@ -38,6 +40,27 @@ public class ReplayTests
         f.Driver.PushTurn(new TurnSwitchData { peerId = 4, rolledNumber = 1 });
         f.Settle();
         Assert.Equal(Player.PlayerStat.OPPONENT, f.Seat(3).playerCurrentStat);
+    }
+
+    // The dots beside an opponent's name count the turns the server still plays for it: each turn the server
+    // gave to its assistant puts one out, from the right; a count past the dots shows them all, as none.
+    [Theory]
+    [InlineData(0, 1, new[] { true, true, false })]
+    [InlineData(2, 1, new[] { true, true, false })]  // a turn played again by the player lights a dot again
+    [InlineData(0, 3, new[] { false, false, false })]
+    [InlineData(3, 0, new[] { true, true, true })]
+    [InlineData(0, 4, new[] { true, true, true })]
+    public void The_assist_dots_show_the_turns_the_server_played_for_the_seat(int before, int count, bool[] lit)
+    {
+        using var f = SeatFixture.Started();
+        var dots = f.Seat(2).playerUI!.aiDotsList;
+        foreach (var n in new[] { before, count })
+        {
+            f.Driver.PushTurn(new TurnSwitchData { peerId = 2, rolledNumber = 3, aiAssistCounter = n });
+            f.Driver.PushTurn(new TurnSwitchData { peerId = 3, rolledNumber = 3 });
+            f.Settle();
+        }
+        Assert.Equal(lit, dots.Select(d => d.activeSelf));
     }
 
     [Fact]
@@ -136,6 +159,7 @@ public class ReplayTests
     public void A_snapshot_keeps_a_seats_known_rank_so_only_the_winner_gets_the_winner_badge()
     {
         using var f = SeatFixture.Started();
+        f.Seat(2).SetrevengeCounter(2);
         f.Driver.ApplyResult(new OpponentMatchResult { peerId = 3, matchResult = 0, rank = 3 });
         f.Driver.ApplyResult(new OpponentMatchResult { peerId = 2, matchResult = 0, rank = 1 });
         f.Driver.ApplyResult(new OpponentMatchResult { peerId = 4, matchResult = 2, rank = 0 });
@@ -146,6 +170,7 @@ public class ReplayTests
         f.Driver.PushSnapshot(snap);
         f.Settle();
         Assert.True(f.Seat(2).playerUI!.gameWonImage!.activeSelf);
+        Assert.True(f.Seat(2).playerUI!.RevengeExpressionList[0].activeSelf, "a finished seat keeps no revenge badge");
         Assert.Equal(Player.GameState.WIN, f.Seat(2).playerGameState);
         Assert.False(f.Seat(3).playerUI!.gameWonImage!.activeSelf);
         Assert.Equal(Player.GameState.PLAYING, f.Seat(3).playerGameState);

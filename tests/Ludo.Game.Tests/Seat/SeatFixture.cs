@@ -34,10 +34,10 @@ internal sealed class SeatFixture : IDisposable
     public static SeatFixture Empty(bool classic = true) => new(classic);
 
     /// <summary>A four-seat match of size 6 (peers 1 to 4, the local player first) with the board built and the seats bound.</summary>
-    public static SeatFixture Started(bool classic = true, int[]? undoCost = null, Lobby.Match? match = null)
+    public static SeatFixture Started(bool classic = true, int[]? undoCost = null, Lobby.Match? match = null, PlayerColor colour = PlayerColor.RED)
     {
         var f = new SeatFixture(classic);
-        f.Setup.Init(match ?? Match(4, 0, undoCost), PlayerColor.RED, f.Stage.OnBoardInitComplete);
+        f.Setup.Init(match ?? Match(4, 0, undoCost), colour, f.Stage.OnBoardInitComplete);
         Assert.True(f.Setup.isBoardBuilt, f.Setup.failureReason);
         f.Host.Step(2);
         return f;

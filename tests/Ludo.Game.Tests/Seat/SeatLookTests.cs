@@ -85,14 +85,18 @@ public class SeatLookTests
         Assert.False(seat.playerUI!.diceResultRenderer!.enabled, "the flat face gives way to the die that shows the roll");
     }
 
-    [Fact]
-    public void When_the_box_falls_back_on_the_flat_face_it_draws_the_seats_skin_at_the_rolled_face()
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(1, true)]
+    [InlineData(6, true)]
+    [InlineData(5, false)] // a dice with no cube: the classic picture of the face
+    public void When_the_box_falls_back_on_the_flat_face_it_draws_the_seats_skin_at_the_rolled_face(int roll, bool skin)
     {
         using var f = SeatFixture.Started();
         var local = f.Local;
         local.LoadDice("d2");
         Assert.True(f.Host.StepUntil(() => local.myPDice is not null, 5), "the skin should load");
-        f.StartLocalTurn(new TurnSwitchData { peerId = 1, rolledNumber = 2, predictions = new() }, -1, -1, -1, -1);
+        f.StartLocalTurn(new TurnSwitchData { peerId = 1, rolledNumber = roll, predictions = new() }, -1, -1, -1, -1);
         f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
         f.Host.Advance(0.7f);
         // The next seat rolls: the local dice leaves its box.
@@ -101,14 +105,23 @@ public class SeatLookTests
         Assert.True(f.Host.StepUntil(() => f.Driver.handedOver.Contains("ROLL 2"), 2));
         var view = local.playerUI!;
         Assert.False(view.diceBox!.ShowsDice);
+        // Between the seat's turns its well shows the empty face.
+        Assert.Same(SeatSprites.DiceFace(0), view.diceResultRenderer!.sprite);
 
         // A roll's face shown with no dice in the box (its completion came after the turn had ended).
+        if (!skin) view.diceBox.dice = null;
         view.ShowDiceResult();
         f.Host.Step();
-        var skinFace = local.myPDice!.GetComponent<CubeRenderer>()!.faces.Single(s => s!.name == "d2_face2")!.texture;
-        var classic = Enumerable.Range(0, 7).Select(n => SeatSprites.DiceFace(n).texture).ToHashSet();
         var well = WellOnScreen(local);
         var inBox = QuadRecorder.Frame().Where(q => q.Texture is not null && Overlap(q.Bounds, well, 0.5f)).ToList();
+        if (!skin)
+        {
+            Assert.Same(SeatSprites.DiceFace(roll), view.diceResultRenderer.sprite);
+            Assert.Contains(inBox, q => q.Texture == SeatSprites.DiceFace(roll).texture);
+            return;
+        }
+        var skinFace = local.myPDice!.GetComponent<CubeRenderer>()!.faces.Single(s => s!.name == "d2_face" + roll)!.texture;
+        var classic = Enumerable.Range(0, 7).Select(n => SeatSprites.DiceFace(n).texture).ToHashSet();
         Assert.Contains(inBox, q => q.Texture == skinFace);
         Assert.DoesNotContain(inBox, q => classic.Contains(q.Texture!));
     }

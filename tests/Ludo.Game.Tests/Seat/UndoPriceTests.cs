@@ -45,6 +45,7 @@ public class UndoPriceTests
         var view = f.Local.playerUI!;
         Assert.False(view.Undo_TxtFree!.activeSelf, "the gem mode charges gems even while the free undo flag is set");
         RollIntoWindow(f, undos: 1);
+        Assert.Same(view.undoGemIcon, view.newUndoBuyIcon!.sprite);
         Assert.Equal("2", view.newUndoCostText!.text);
         Assert.Equal("1/3", view.newUndosLeftText!.text);
         f.Host.TapControl(SeatViewBuilder.UndoButtonName);
@@ -87,6 +88,29 @@ public class UndoPriceTests
         view.OnUndoClicked();
         Assert.Equal(new[] { "102:0" }, f.Sent);
         Assert.Equal(10, stats.gems);
+    }
+
+    [Fact]
+    public void An_undo_the_server_counts_as_one_too_many_is_refused_with_its_wallet_and_the_bubble_says_none_are_left_for_two_seconds()
+    {
+        using var f = SeatFixture.Started(classic: false, undoCost: new[] { 1, 2, 3 });
+        var stats = PlayerStats.Shared;
+        stats.isUndoTicketActive = 0;
+        stats.gems = 10;
+        var view = f.Local.playerUI!;
+        RollIntoWindow(f, undos: 2);
+        f.Host.TapControl(SeatViewBuilder.UndoButtonName);
+        Assert.Equal((7, 3), (stats.gems, view.undoCounter));
+        int hints = Ludo.Game.Analytics.CustomAnalytics.undoUsedEventData.undohintcount;
+
+        f.Driver.OnUndoRefused(new Ludo.Game.Match.UndoRefused { reason = Ludo.Protocol.UndoRefusal.NoneLeft, gems = 10 });
+        f.Host.Advance(0.5f);
+        Assert.Equal(10, stats.gems);
+        Assert.True(view.undoInfoPanel!.activeSelf, "the bubble should say how many undos are left");
+        Assert.Equal("0", view.undoRemainingText!.text);
+        Assert.Equal(hints + 1, Ludo.Game.Analytics.CustomAnalytics.undoUsedEventData.undohintcount);
+        f.Host.Advance(2f);
+        Assert.False(view.undoInfoPanel.activeSelf);
     }
 
     [Theory]

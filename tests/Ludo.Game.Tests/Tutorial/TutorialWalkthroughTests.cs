@@ -21,6 +21,8 @@ public class TutorialWalkthroughTests
         f.Open();
         var t = f.Tutorial;
         Assert.Equal(0, PlayerPrefs.GetInt(GameKeys.TUTORIAL_COMPLETE, 0));
+        // The tutorial board's seats in the four colours, the player's red at the bottom.
+        Assert.Equal(new[] { PlayerColor.RED, PlayerColor.GREEN, PlayerColor.YELLOW, PlayerColor.BLUE }, t.players.Select(p => p.mycolor));
 
         // Welcome: the panel opens, then the prompt offers the fun.
         Assert.True(f.Shows(TutorialScene.WelcomeName));
