@@ -102,6 +102,7 @@ public sealed class MatchmakingTests : IAsyncLifetime
 
         var people = Participants(data).Select(p => (JsonObject)p!).ToList();
         Assert.Equal(Enumerable.Range(1, seats), people.Select(p => (int)p["peerId"]!));
+        Assert.Equal(seats, Ids(data).Distinct().Count());
         Assert.Equal([false, .. Enumerable.Repeat(true, seats - 1)], people.Select(p => (bool)p["isBot"]!));
         Assert.Equal("Ann", (string?)people[0]["displayName"]);
         foreach (var p in people)
@@ -282,6 +283,80 @@ public sealed class MatchmakingTests : IAsyncLifetime
         Assert.Equal((string?)match["matchId"], (string?)(await bob.PushAsync(Found))["matchId"]);
         Assert.Equal([ann.Id, bob.Id], Ids((JsonObject)match["matchData"]!));
         Assert.True(_server.Services.Matchmaking.IsSearching(cid.Id));
+
+        // The matched players have left the queue: the next search of the block waits alone, then gets a bot.
+        await using var dan = await LoginAsync("mm-full-dan");
+        await dan.SearchAsync("1", 0);
+        Assert.Equal([dan.Id], Ids(await dan.PushAsync(Updated)));
+        _server.Clock.Advance(BotFill);
+        await dan.PushAsync(Updated);
+        var danMatch = await dan.PushAsync(Found);
+        Assert.Equal([false, true], Participants((JsonObject)danMatch["matchData"]!).Select(p => (bool)p!["isBot"]!));
+    }
+
+    [Theory]
+    [InlineData("leave")]
+    [InlineData("table")]
+    public async Task A_search_that_ends_early_frees_its_seat_and_an_emptied_queue_starts_its_bot_wait_anew(string how)
+    {
+        await using var ann = await LoginAsync("mm-end-ann-" + how);
+        await using var bob = await LoginAsync("mm-end-bob-" + how);
+        await using var cid = await LoginAsync("mm-end-cid-" + how);
+        async Task EndAsync(SearchClient p)
+        {
+            var reply = how == "leave"
+                ? await p.LogEventAsync("ForceLeaveMatch")
+                : await p.LogEventAsync("PM_CreateTable", new JsonObject { ["LocationID"] = 0, ["EntryCostID"] = 0 });
+            Assert.True(reply["error"] is null, reply.ToJsonString());
+            Assert.False(_server.Services.Matchmaking.IsSearching(p.Id));
+        }
+
+        await ann.SearchAsync("2", 0);
+        await ann.PushAsync(Updated);
+        _server.Clock.Advance(TimeSpan.FromSeconds(1));
+        await bob.SearchAsync("2", 0);
+        await ann.PushAsync(Updated);
+        await bob.PushAsync(Updated);
+        // The one still waiting sees the seat empty again.
+        await EndAsync(ann);
+        Assert.Equal([bob.Id], Ids(await bob.PushAsync(Updated)));
+
+        // The queue empties; a later search waits the whole time from its own start, not from Ann's.
+        _server.Clock.Advance(TimeSpan.FromSeconds(1));
+        await EndAsync(bob);
+        await cid.SearchAsync("2", 0);
+        Assert.Equal([cid.Id], Ids(await cid.PushAsync(Updated)));
+        _server.Clock.Advance(BotFill - TimeSpan.FromMilliseconds(1));
+        Assert.True(_server.Services.Matchmaking.IsSearching(cid.Id));
+        _server.Clock.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.Equal(4, Participants(await cid.PushAsync(Updated)).Count);
+        Assert.Equal(cid.Id, (string?)(await cid.PushAsync(Found))["playerId"]);
+    }
+
+    [Theory]
+    [InlineData(0, 2, 0, true)]
+    [InlineData(7, 4, 0, true)]
+    [InlineData(-1, 2, 100, false)]
+    [InlineData(7, 1, 100, false)]
+    [InlineData(7, 5, 100, false)]
+    [InlineData(7, 4, -1, false)]
+    [InlineData(1, 2, 100, false)] // the id of a block of the ladder
+    public async Task A_betting_block_of_the_settings_is_taken_or_refused_at_start(int id, int seats, int fee, bool taken)
+    {
+        var block = BetBlock.Defaults[0] with { BetBlockId = id, MaxPlayers = seats, EntryFee = fee };
+        Task<TestServer> Start() => TestServer.StartAsync(settings: o => Funded(o) with
+        {
+            Matchmaking = new MatchmakingSettings { BetBlocks = [.. BetBlock.Defaults, block] },
+        });
+        if (!taken)
+        {
+            await Assert.ThrowsAnyAsync<ArgumentException>(Start);
+            return;
+        }
+        await using var server = await Start();
+        await using var ann = await SearchClient.LoginAsync(server, "mm-ladder");
+        Assert.Null((await ann.SearchAsync(id.ToString(System.Globalization.CultureInfo.InvariantCulture), 0))["error"]);
+        Assert.True(server.Services.Matchmaking.IsSearching(ann.Id));
     }
 
     [Fact]
