@@ -132,9 +132,9 @@ public sealed class MatchRoomTests
     }
 
     [Fact]
-    public void Bot_prefers_a_capture_then_leaving_home_then_a_safe_tile()
+    public void Bot_prefers_a_capture_then_finish_then_leaving_home_then_a_chance_then_a_safe_tile_and_ties_go_to_the_lower_peg()
     {
-        var board = new TileLayout(new BoardGeometry(2), [new LayoutTile(12, TileType.SAFE)]);
+        var board = new TileLayout(new BoardGeometry(2), [new LayoutTile(12, TileType.SAFE), new LayoutTile(14, TileType.CHANCE)]);
         var g = board.Geometry;
         var start = new GamePosition(board, GamePosition.SeatPathsFor(2));
         // A roll of 6: peg 0 lands on main tile 8 (where seat 1 may stand), peg 1 on the SAFE tile 12.
@@ -148,6 +148,21 @@ public sealed class MatchRoomTests
         Assert.Equal(GamePosition.Home, Pick(leaveHome).From);
         var safe = start.WithPegs(0, walkers[0], walkers[1], finish, finish);
         Assert.Equal(1, Pick(safe).Peg);
+
+        // Two pegs taken beat one (peg 0 lands on main tile 7 by one of seat 1's pegs, peg 1 on tile 8 by two).
+        var stack = start.WithPegs(0, 0, walkers[0], finish, finish).WithPegs(1, g.PositionOf(3, 7), g.PositionOf(3, 8), g.PositionOf(3, 8), -1);
+        Assert.Equal((1, 2), (Pick(stack).Peg, Pick(stack).Capture?.Pegs.Count));
+        // FINISH beats leaving home and a safe tile.
+        var home = start.WithPegs(0, -1, walkers[1], finish - 6, finish);
+        Assert.Equal(2, Pick(home).Peg);
+        // A CHANCE tile (main 14) beats a plain tile, a safe tile beats a CHANCE tile.
+        var chance = start.WithPegs(0, 0, 7, finish, finish);
+        Assert.Equal(1, Pick(chance).Peg);
+        Assert.True(Pick(chance).GivesChance);
+        Assert.Equal(1, Pick(start.WithPegs(0, 7, walkers[1], finish, finish)).Peg);
+        // Equal moves (plain tiles, the same roll): the lower peg, the same every time.
+        var tie = start.WithPegs(0, finish, 0, 2, finish);
+        Assert.Equal(1, Pick(tie).Peg);
     }
 
     [Fact]
