@@ -87,7 +87,6 @@ public sealed class MatchmakingTests : IAsyncLifetime
             Assert.Contains(8, kinds); // CHANCE
             Assert.Contains(7, kinds); // RESET
             Assert.Equal(2 * seats, kinds.Count(k => k is >= 11 and <= 18)); // a portal pair per seat
-            Assert.Equal(3, (int)data["BoardLayout"]!["MoveForwardBy"]!);
         }
         else
         {
@@ -98,6 +97,9 @@ public sealed class MatchmakingTests : IAsyncLifetime
         // The room plays the mode that was searched: its rules, its slides, and bots' seats that belong to no player.
         var room = _server.Services.Matches.Find((string)match["matchId"]!)!.Setup;
         Assert.Equal((!super, super ? 3 : 0, super ? 2 : 0), (room.IsClassic, room.MoveForwardBy, room.MoveBackwardBy));
+        // The seat slides its pegs as the room does.
+        Assert.Equal((room.MoveForwardBy, room.MoveBackwardBy),
+            ((int)data["BoardLayout"]!["MoveForwardBy"]!, (int)data["BoardLayout"]!["MoveBackwardBy"]!));
         Assert.Equal([ann.Id, .. Enumerable.Repeat<string?>(null, seats - 1)], room.Seats.Select(s => s.PlayerId));
 
         var people = Participants(data).Select(p => (JsonObject)p!).ToList();
@@ -212,6 +214,28 @@ public sealed class MatchmakingTests : IAsyncLifetime
         Assert.False(_server.Services.Matchmaking.IsInRunningMatch(ann.Id));
         Assert.Null((await ann.SearchAsync("1", 0))["error"]);
         Assert.True(_server.Services.Matchmaking.IsSearching(ann.Id));
+    }
+
+    [Fact]
+    public async Task A_match_that_ends_leaves_the_players_of_other_matches_in_theirs()
+    {
+        await using var ann = await LoginAsync("mm-end-two-ann");
+        await using var bob = await LoginAsync("mm-end-two-bob");
+        var bobMatch = await MatchedWithBotsAsync(bob, "2", isClassic: 0);
+        var annMatch = await MatchedWithBotsAsync(ann, "1", isClassic: 0);
+        // Ann quits her two-seat match: with one seat left it ends.
+        await using (var seat = await MatchClient.ConnectAsync($"http://{(string)annMatch["host"]!}:{(int)annMatch["port"]!}", (string)annMatch["accessToken"]!))
+        {
+            await seat.PumpAsync(_server.Clock, TimeSpan.Zero);
+            await seat.SendAsync(OpCodes.GameEndChoice, new KeyedData().SetInt(1, 2));
+            Assert.Contains(await seat.PumpAsync(_server.Clock, TimeSpan.Zero), r => r.OpCode == OpCodes.GameOver);
+        }
+        Assert.Null(_server.Services.Matches.Find((string)annMatch["matchId"]!));
+
+        // Bob's match runs on, and is still his to rejoin and to be refused a second search for.
+        Assert.True(_server.Services.Matchmaking.IsInRunningMatch(bob.Id));
+        Assert.Equal((string?)bobMatch["matchId"], (string?)_server.Services.Matchmaking.RunningMatchFor(bob.Id)?["matchId"]);
+        Assert.Equal("IN_MATCH", (string?)(await bob.SearchAsync("1", 0))["error"]!["search"]);
     }
 
     private async Task<List<(int OpCode, KeyedData Data)>> PumpOrShowLogAsync(MatchClient seat)
