@@ -134,6 +134,19 @@ public sealed class MatchmakingTests : IAsyncLifetime
         Assert.False(_server.Services.Matchmaking.IsSearching(ann.Id));
     }
 
+    // While undos are paid in tickets a super seat holds the block's ticket list, and its undos cost one ticket each; else the gem prices.
+    [Theory]
+    [InlineData(true, new[] { 1, 1, 1 })]
+    [InlineData(false, new[] { 10, 20, 40 })]
+    public async Task A_super_match_prices_its_undos_in_tickets_or_gems_as_the_server_pays_them(bool inTickets, int[] prices)
+    {
+        _server.Services.Matches.UndoInTickets = inTickets;
+        await using var ann = await LoginAsync("mm-undo-" + inTickets);
+        var match = await MatchedWithBotsAsync(ann, "2", isClassic: 1);
+        Assert.Equal(prices, ((JsonArray)match["matchData"]!["undoCost"]!).Select(c => (int)c!));
+        Assert.Equal(prices, _server.Services.Matches.Find((string)match["matchId"]!)!.Setup.UndoCost);
+    }
+
     [Theory]
     [InlineData("1", 0)]
     [InlineData("2", 1)]
