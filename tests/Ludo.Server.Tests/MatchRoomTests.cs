@@ -518,6 +518,7 @@ public sealed class MatchRoomTests
     [InlineData(4, 3, false, 0, 0, 20)]
     [InlineData(4, -1, true, 0, 0, 0)]
     [InlineData(2, 1, true, 0, 0, 0)]
+    [InlineData(2, 3, false, 0, 0, 0)] // a place the list does not name
     public void A_place_pays_by_rank_and_seats_and_a_seat_that_left_gets_nothing(int seats, int rank, bool left, long coins, long gems, long xp) =>
         Assert.Equal(new MatchPrizes.Prize(coins, gems, xp), MatchPrizes.For(seats, rank, left));
 

@@ -121,6 +121,12 @@ public sealed class MatchmakingTests : IAsyncLifetime
         {
             Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png.Take(4));
             Assert.Equal(BotPicture.Size, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
+            // It decodes as the game decodes it: the light ground round a pattern of the bot's colour.
+            using var picture = SkiaSharp.SKBitmap.Decode(png);
+            Assert.NotNull(picture);
+            Assert.Equal((BotPicture.Size, BotPicture.Size), (picture.Width, picture.Height));
+            Assert.Equal(new SkiaSharp.SKColor(240, 240, 240), picture.GetPixel(0, 0));
+            Assert.Equal(2, picture.Pixels.Distinct().Count());
         }
         Assert.Equal(pictures.Count, pictures.Select(Convert.ToBase64String).Distinct().Count());
 
