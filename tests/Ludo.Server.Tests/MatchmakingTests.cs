@@ -153,6 +153,15 @@ public sealed class MatchmakingTests : IAsyncLifetime
         Assert.Equal(prices, _server.Services.Matches.Find((string)match["matchId"]!)!.Setup.UndoCost);
     }
 
+    [Fact]
+    public void Bots_are_drawn_anew_for_each_match_and_never_take_a_players_name()
+    {
+        var drawn = Enumerable.Range(1, 20).Select(seed => BotProfiles.Pick(new Random(seed), 3, ["Maya", "kofi"])).ToList();
+        Assert.All(drawn, names => Assert.Equal(3, names.Distinct().Count()));
+        Assert.DoesNotContain(drawn.SelectMany(n => n), n => n is "Maya" or "Kofi");
+        Assert.True(drawn.Select(n => string.Join(",", n)).Distinct().Count() > 10);
+    }
+
     [Theory]
     [InlineData("1", 0)]
     [InlineData("2", 1)]
@@ -166,7 +175,9 @@ public sealed class MatchmakingTests : IAsyncLifetime
         Assert.Null(Ludo.Game.Board.Seat.GameSetup.DescriptorFault(match));
         var data = match.matchData!;
         Assert.Equal(isClassic == 1 ? 3 : 0, data.undoCost!.Length);
-        Assert.Contains(data.BoardLayout!.Elements, e => e.Type == Ludo.Rules.TileType.SAFE);
+        // The seat builds the block's board: each special tile where the room has it.
+        var tiles = _server.Services.Matchmaking.FindBlock(int.Parse(block))!.TilesFor(isSuper: isClassic == 1);
+        Assert.Equal(tiles.Select(t => (t.Index, t.Type)), data.BoardLayout!.Elements!.Select(e => (e.Index, e.Type)));
         var local = data.participants!.Single(p => p.id == match.playerId);
         Assert.Equal(ann.Id, local.scriptData!.PLAYER_GS_ID);
         Assert.Equal("d0", local.scriptData.SELECTED_DICE_ID);
