@@ -134,7 +134,9 @@ public sealed class MatchRoomTests
     [Fact]
     public void Bot_prefers_a_capture_then_finish_then_leaving_home_then_a_chance_then_a_safe_tile_and_ties_go_to_the_lower_peg()
     {
-        var board = new TileLayout(new BoardGeometry(2), [new LayoutTile(12, TileType.SAFE), new LayoutTile(14, TileType.CHANCE)]);
+        var board = new TileLayout(new BoardGeometry(2),
+            [new LayoutTile(12, TileType.SAFE), new LayoutTile(14, TileType.CHANCE), new LayoutTile(10, TileType.MOVEFRONT), new LayoutTile(17, TileType.RESET)],
+            moveForwardBy: 3);
         var g = board.Geometry;
         var start = new GamePosition(board, GamePosition.SeatPathsFor(2));
         // A roll of 6: peg 0 lands on main tile 8 (where seat 1 may stand), peg 1 on the SAFE tile 12.
@@ -163,6 +165,10 @@ public sealed class MatchRoomTests
         // Equal moves (plain tiles, the same roll): the lower peg, the same every time.
         var tie = start.WithPegs(0, finish, 0, 2, finish);
         Assert.Equal(1, Pick(tie).Peg);
+        // Of two plain moves the one a slide carries further (peg 1 onto MOVEFRONT at main 10); never a walk a RESET
+        // throws away (peg 0 onto main 17), which the server would otherwise play for a silent player.
+        Assert.Equal(1, Pick(start.WithPegs(0, 0, 3, finish, finish)).Peg);
+        Assert.Equal(1, Pick(start.WithPegs(0, 10, 0, finish, finish)).Peg);
     }
 
     [Fact]
@@ -214,10 +220,12 @@ public sealed class MatchRoomTests
         var reset = BoardOf(Setup(4, 2, classic: false, tiles: [new(2, TileType.RESET)]));
         var larger = BoardOf(Setup(4, 3, classic: false, tiles: [new(2, TileType.RESET)]));
         var farther = BoardOf(Setup(4, 3, classic: false, tiles: [new(2, TileType.RESET)]) with { MoveForwardBy = 5 });
+        var back = BoardOf(Setup(4, 3, classic: false, tiles: [new(2, TileType.RESET)]) with { MoveForwardBy = 5, MoveBackwardBy = 4 });
         Assert.Equal(TileType.CHANCE, chance.KindAt(2));
         Assert.Equal(TileType.RESET, reset.KindAt(2));
         Assert.Equal((2, 3), (reset.Geometry.Size, larger.Geometry.Size));
         Assert.Equal((3, 5), (larger.MoveForwardBy, farther.MoveForwardBy));
+        Assert.Equal((2, 4), (farther.MoveBackwardBy, back.MoveBackwardBy));
 
         var offBoard = Setup(4, 2, classic: false, tiles: [new(500, TileType.SAFE)]);
         BoardOf(offBoard);
