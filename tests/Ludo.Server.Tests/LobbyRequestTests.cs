@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Ludo.Rules;
 using Ludo.Server.Match;
 using Ludo.Server.Tests.Support;
 using Microsoft.Extensions.Time.Testing;
@@ -50,6 +51,19 @@ public sealed class LobbyRequestTests : IAsyncLifetime
         var super = _server.Services.Matchmaking.BetBlocks;
         Assert.True(super[0].UndoCost[0] < super[2].UndoCost[0] && super[2].UndoCost[0] < super[4].UndoCost[0]);
         Assert.True(super[0].MoveBackwardBy < super[4].MoveBackwardBy);
+        // Each quarter of a super board holds a chance tile, a safe tile and a slide (two forward, two back), each seat a
+        // portal pair; two quarters hold a reset, all four on the dearest boards.
+        int[] resets = [2, 2, 2, 2, 4, 4];
+        for (int i = 0; i < super.Count; i++)
+        {
+            var tiles = super[i].SuperTiles;
+            Assert.All(tiles, t => Assert.InRange(t.Index, 0, 8 * super[i].BoardSize + 3));
+            Assert.Equal(tiles.Count, tiles.Select(t => t.Index).Distinct().Count());
+            int Count(TileType kind) => tiles.Count(t => t.Type == kind);
+            Assert.Equal((4, 4, 2, 2, resets[i]), (Count(TileType.CHANCE), Count(TileType.SAFE), Count(TileType.MOVEFRONT), Count(TileType.MOVEBACK), Count(TileType.RESET)));
+            Assert.Equal(Enumerable.Range(1, super[i].MaxPlayers).SelectMany(p => new[] { TileLayout.EntryPortalOf(p), TileLayout.ExitPortalOf(p) }).Order(),
+                tiles.Select(t => t.Type).Where(k => k is >= TileType.TELEPORTPLAYER1IN and <= TileType.TELEPORTPLAYER4OUT).Order());
+        }
 
         // The game reads the reply into its own records.
         var read = Ludo.Game.Foundation.GameJson.Deserialize<Ludo.Game.Lobby.Betting.BetingBlocksReponse>(reply.ToJsonString())!;

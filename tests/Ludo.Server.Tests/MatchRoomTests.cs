@@ -132,9 +132,11 @@ public sealed class MatchRoomTests
     }
 
     [Fact]
-    public void Bot_prefers_a_capture_then_leaving_home_then_a_safe_tile()
+    public void Bot_prefers_a_capture_then_finish_then_leaving_home_then_a_chance_then_a_safe_tile_and_ties_go_to_the_lower_peg()
     {
-        var board = new TileLayout(new BoardGeometry(2), [new LayoutTile(12, TileType.SAFE)]);
+        var board = new TileLayout(new BoardGeometry(2),
+            [new LayoutTile(12, TileType.SAFE), new LayoutTile(14, TileType.CHANCE), new LayoutTile(10, TileType.MOVEFRONT), new LayoutTile(17, TileType.RESET)],
+            moveForwardBy: 3);
         var g = board.Geometry;
         var start = new GamePosition(board, GamePosition.SeatPathsFor(2));
         // A roll of 6: peg 0 lands on main tile 8 (where seat 1 may stand), peg 1 on the SAFE tile 12.
@@ -148,6 +150,25 @@ public sealed class MatchRoomTests
         Assert.Equal(GamePosition.Home, Pick(leaveHome).From);
         var safe = start.WithPegs(0, walkers[0], walkers[1], finish, finish);
         Assert.Equal(1, Pick(safe).Peg);
+
+        // Two pegs taken beat one (peg 0 lands on main tile 7 by one of seat 1's pegs, peg 1 on tile 8 by two).
+        var stack = start.WithPegs(0, 0, walkers[0], finish, finish).WithPegs(1, g.PositionOf(3, 7), g.PositionOf(3, 8), g.PositionOf(3, 8), -1);
+        Assert.Equal((1, 2), (Pick(stack).Peg, Pick(stack).Capture?.Pegs.Count));
+        // FINISH beats leaving home and a safe tile.
+        var home = start.WithPegs(0, -1, walkers[1], finish - 6, finish);
+        Assert.Equal(2, Pick(home).Peg);
+        // A CHANCE tile (main 14) beats a plain tile, a safe tile beats a CHANCE tile.
+        var chance = start.WithPegs(0, 0, 7, finish, finish);
+        Assert.Equal(1, Pick(chance).Peg);
+        Assert.True(Pick(chance).GivesChance);
+        Assert.Equal(1, Pick(start.WithPegs(0, 7, walkers[1], finish, finish)).Peg);
+        // Equal moves (plain tiles, the same roll): the lower peg, the same every time.
+        var tie = start.WithPegs(0, finish, 0, 2, finish);
+        Assert.Equal(1, Pick(tie).Peg);
+        // Of two plain moves the one a slide carries further (peg 1 onto MOVEFRONT at main 10); never a walk a RESET
+        // throws away (peg 0 onto main 17), which the server would otherwise play for a silent player.
+        Assert.Equal(1, Pick(start.WithPegs(0, 0, 3, finish, finish)).Peg);
+        Assert.Equal(1, Pick(start.WithPegs(0, 10, 0, finish, finish)).Peg);
     }
 
     [Fact]
@@ -199,10 +220,12 @@ public sealed class MatchRoomTests
         var reset = BoardOf(Setup(4, 2, classic: false, tiles: [new(2, TileType.RESET)]));
         var larger = BoardOf(Setup(4, 3, classic: false, tiles: [new(2, TileType.RESET)]));
         var farther = BoardOf(Setup(4, 3, classic: false, tiles: [new(2, TileType.RESET)]) with { MoveForwardBy = 5 });
+        var back = BoardOf(Setup(4, 3, classic: false, tiles: [new(2, TileType.RESET)]) with { MoveForwardBy = 5, MoveBackwardBy = 4 });
         Assert.Equal(TileType.CHANCE, chance.KindAt(2));
         Assert.Equal(TileType.RESET, reset.KindAt(2));
         Assert.Equal((2, 3), (reset.Geometry.Size, larger.Geometry.Size));
         Assert.Equal((3, 5), (larger.MoveForwardBy, farther.MoveForwardBy));
+        Assert.Equal((2, 4), (farther.MoveBackwardBy, back.MoveBackwardBy));
 
         var offBoard = Setup(4, 2, classic: false, tiles: [new(500, TileType.SAFE)]);
         BoardOf(offBoard);
@@ -502,6 +525,8 @@ public sealed class MatchRoomTests
     [InlineData(4, 2, false, 100, 0, 50)]
     [InlineData(4, 3, false, 0, 0, 20)]
     [InlineData(4, -1, true, 0, 0, 0)]
+    [InlineData(2, 1, true, 0, 0, 0)]
+    [InlineData(2, 3, false, 0, 0, 0)] // a place the list does not name
     public void A_place_pays_by_rank_and_seats_and_a_seat_that_left_gets_nothing(int seats, int rank, bool left, long coins, long gems, long xp) =>
         Assert.Equal(new MatchPrizes.Prize(coins, gems, xp), MatchPrizes.For(seats, rank, left));
 

@@ -87,7 +87,6 @@ public sealed class MatchmakingTests : IAsyncLifetime
             Assert.Contains(8, kinds); // CHANCE
             Assert.Contains(7, kinds); // RESET
             Assert.Equal(2 * seats, kinds.Count(k => k is >= 11 and <= 18)); // a portal pair per seat
-            Assert.Equal(3, (int)data["BoardLayout"]!["MoveForwardBy"]!);
         }
         else
         {
@@ -98,10 +97,14 @@ public sealed class MatchmakingTests : IAsyncLifetime
         // The room plays the mode that was searched: its rules, its slides, and bots' seats that belong to no player.
         var room = _server.Services.Matches.Find((string)match["matchId"]!)!.Setup;
         Assert.Equal((!super, super ? 3 : 0, super ? 2 : 0), (room.IsClassic, room.MoveForwardBy, room.MoveBackwardBy));
+        // The seat slides its pegs as the room does.
+        Assert.Equal((room.MoveForwardBy, room.MoveBackwardBy),
+            ((int)data["BoardLayout"]!["MoveForwardBy"]!, (int)data["BoardLayout"]!["MoveBackwardBy"]!));
         Assert.Equal([ann.Id, .. Enumerable.Repeat<string?>(null, seats - 1)], room.Seats.Select(s => s.PlayerId));
 
         var people = Participants(data).Select(p => (JsonObject)p!).ToList();
         Assert.Equal(Enumerable.Range(1, seats), people.Select(p => (int)p["peerId"]!));
+        Assert.Equal(seats, Ids(data).Distinct().Count());
         Assert.Equal([false, .. Enumerable.Repeat(true, seats - 1)], people.Select(p => (bool)p["isBot"]!));
         Assert.Equal("Ann", (string?)people[0]["displayName"]);
         foreach (var p in people)
@@ -118,6 +121,12 @@ public sealed class MatchmakingTests : IAsyncLifetime
         {
             Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png.Take(4));
             Assert.Equal(BotPicture.Size, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
+            // It decodes as the game decodes it: the light ground round a pattern of the bot's colour.
+            using var picture = SkiaSharp.SKBitmap.Decode(png);
+            Assert.NotNull(picture);
+            Assert.Equal((BotPicture.Size, BotPicture.Size), (picture.Width, picture.Height));
+            Assert.Equal(new SkiaSharp.SKColor(240, 240, 240), picture.GetPixel(0, 0));
+            Assert.Equal(2, picture.Pixels.Distinct().Count());
         }
         Assert.Equal(pictures.Count, pictures.Select(Convert.ToBase64String).Distinct().Count());
 
@@ -129,6 +138,28 @@ public sealed class MatchmakingTests : IAsyncLifetime
             Assert.Equal((string?)match["matchId"], (string?)ready["matchId"]);
         }
         Assert.False(_server.Services.Matchmaking.IsSearching(ann.Id));
+    }
+
+    // While undos are paid in tickets a super seat holds the block's ticket list, and its undos cost one ticket each; else the gem prices.
+    [Theory]
+    [InlineData(true, new[] { 1, 1, 1 })]
+    [InlineData(false, new[] { 10, 20, 40 })]
+    public async Task A_super_match_prices_its_undos_in_tickets_or_gems_as_the_server_pays_them(bool inTickets, int[] prices)
+    {
+        _server.Services.Matches.UndoInTickets = inTickets;
+        await using var ann = await LoginAsync("mm-undo-" + inTickets);
+        var match = await MatchedWithBotsAsync(ann, "2", isClassic: 1);
+        Assert.Equal(prices, ((JsonArray)match["matchData"]!["undoCost"]!).Select(c => (int)c!));
+        Assert.Equal(prices, _server.Services.Matches.Find((string)match["matchId"]!)!.Setup.UndoCost);
+    }
+
+    [Fact]
+    public void Bots_are_drawn_anew_for_each_match_and_never_take_a_players_name()
+    {
+        var drawn = Enumerable.Range(1, 20).Select(seed => BotProfiles.Pick(new Random(seed), 3, ["Maya", "kofi"])).ToList();
+        Assert.All(drawn, names => Assert.Equal(3, names.Distinct().Count()));
+        Assert.DoesNotContain(drawn.SelectMany(n => n), n => n is "Maya" or "Kofi");
+        Assert.True(drawn.Select(n => string.Join(",", n)).Distinct().Count() > 10);
     }
 
     [Theory]
@@ -144,7 +175,9 @@ public sealed class MatchmakingTests : IAsyncLifetime
         Assert.Null(Ludo.Game.Board.Seat.GameSetup.DescriptorFault(match));
         var data = match.matchData!;
         Assert.Equal(isClassic == 1 ? 3 : 0, data.undoCost!.Length);
-        Assert.Contains(data.BoardLayout!.Elements, e => e.Type == Ludo.Rules.TileType.SAFE);
+        // The seat builds the block's board: each special tile where the room has it.
+        var tiles = _server.Services.Matchmaking.FindBlock(int.Parse(block))!.TilesFor(isSuper: isClassic == 1);
+        Assert.Equal(tiles.Select(t => (t.Index, t.Type)), data.BoardLayout!.Elements!.Select(e => (e.Index, e.Type)));
         var local = data.participants!.Single(p => p.id == match.playerId);
         Assert.Equal(ann.Id, local.scriptData!.PLAYER_GS_ID);
         Assert.Equal("d0", local.scriptData.SELECTED_DICE_ID);
@@ -211,6 +244,28 @@ public sealed class MatchmakingTests : IAsyncLifetime
         Assert.False(_server.Services.Matchmaking.IsInRunningMatch(ann.Id));
         Assert.Null((await ann.SearchAsync("1", 0))["error"]);
         Assert.True(_server.Services.Matchmaking.IsSearching(ann.Id));
+    }
+
+    [Fact]
+    public async Task A_match_that_ends_leaves_the_players_of_other_matches_in_theirs()
+    {
+        await using var ann = await LoginAsync("mm-end-two-ann");
+        await using var bob = await LoginAsync("mm-end-two-bob");
+        var bobMatch = await MatchedWithBotsAsync(bob, "2", isClassic: 0);
+        var annMatch = await MatchedWithBotsAsync(ann, "1", isClassic: 0);
+        // Ann quits her two-seat match: with one seat left it ends.
+        await using (var seat = await MatchClient.ConnectAsync($"http://{(string)annMatch["host"]!}:{(int)annMatch["port"]!}", (string)annMatch["accessToken"]!))
+        {
+            await seat.PumpAsync(_server.Clock, TimeSpan.Zero);
+            await seat.SendAsync(OpCodes.GameEndChoice, new KeyedData().SetInt(1, 2));
+            Assert.Contains(await seat.PumpAsync(_server.Clock, TimeSpan.Zero), r => r.OpCode == OpCodes.GameOver);
+        }
+        Assert.Null(_server.Services.Matches.Find((string)annMatch["matchId"]!));
+
+        // Bob's match runs on, and is still his to rejoin and to be refused a second search for.
+        Assert.True(_server.Services.Matchmaking.IsInRunningMatch(bob.Id));
+        Assert.Equal((string?)bobMatch["matchId"], (string?)_server.Services.Matchmaking.RunningMatchFor(bob.Id)?["matchId"]);
+        Assert.Equal("IN_MATCH", (string?)(await bob.SearchAsync("1", 0))["error"]!["search"]);
     }
 
     private async Task<List<(int OpCode, KeyedData Data)>> PumpOrShowLogAsync(MatchClient seat)
@@ -282,6 +337,80 @@ public sealed class MatchmakingTests : IAsyncLifetime
         Assert.Equal((string?)match["matchId"], (string?)(await bob.PushAsync(Found))["matchId"]);
         Assert.Equal([ann.Id, bob.Id], Ids((JsonObject)match["matchData"]!));
         Assert.True(_server.Services.Matchmaking.IsSearching(cid.Id));
+
+        // The matched players have left the queue: the next search of the block waits alone, then gets a bot.
+        await using var dan = await LoginAsync("mm-full-dan");
+        await dan.SearchAsync("1", 0);
+        Assert.Equal([dan.Id], Ids(await dan.PushAsync(Updated)));
+        _server.Clock.Advance(BotFill);
+        await dan.PushAsync(Updated);
+        var danMatch = await dan.PushAsync(Found);
+        Assert.Equal([false, true], Participants((JsonObject)danMatch["matchData"]!).Select(p => (bool)p!["isBot"]!));
+    }
+
+    [Theory]
+    [InlineData("leave")]
+    [InlineData("table")]
+    public async Task A_search_that_ends_early_frees_its_seat_and_an_emptied_queue_starts_its_bot_wait_anew(string how)
+    {
+        await using var ann = await LoginAsync("mm-end-ann-" + how);
+        await using var bob = await LoginAsync("mm-end-bob-" + how);
+        await using var cid = await LoginAsync("mm-end-cid-" + how);
+        async Task EndAsync(SearchClient p)
+        {
+            var reply = how == "leave"
+                ? await p.LogEventAsync("ForceLeaveMatch")
+                : await p.LogEventAsync("PM_CreateTable", new JsonObject { ["LocationID"] = 0, ["EntryCostID"] = 0 });
+            Assert.True(reply["error"] is null, reply.ToJsonString());
+            Assert.False(_server.Services.Matchmaking.IsSearching(p.Id));
+        }
+
+        await ann.SearchAsync("2", 0);
+        await ann.PushAsync(Updated);
+        _server.Clock.Advance(TimeSpan.FromSeconds(1));
+        await bob.SearchAsync("2", 0);
+        await ann.PushAsync(Updated);
+        await bob.PushAsync(Updated);
+        // The one still waiting sees the seat empty again.
+        await EndAsync(ann);
+        Assert.Equal([bob.Id], Ids(await bob.PushAsync(Updated)));
+
+        // The queue empties; a later search waits the whole time from its own start, not from Ann's.
+        _server.Clock.Advance(TimeSpan.FromSeconds(1));
+        await EndAsync(bob);
+        await cid.SearchAsync("2", 0);
+        Assert.Equal([cid.Id], Ids(await cid.PushAsync(Updated)));
+        _server.Clock.Advance(BotFill - TimeSpan.FromMilliseconds(1));
+        Assert.True(_server.Services.Matchmaking.IsSearching(cid.Id));
+        _server.Clock.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.Equal(4, Participants(await cid.PushAsync(Updated)).Count);
+        Assert.Equal(cid.Id, (string?)(await cid.PushAsync(Found))["playerId"]);
+    }
+
+    [Theory]
+    [InlineData(0, 2, 0, true)]
+    [InlineData(7, 4, 0, true)]
+    [InlineData(-1, 2, 100, false)]
+    [InlineData(7, 1, 100, false)]
+    [InlineData(7, 5, 100, false)]
+    [InlineData(7, 4, -1, false)]
+    [InlineData(1, 2, 100, false)] // the id of a block of the ladder
+    public async Task A_betting_block_of_the_settings_is_taken_or_refused_at_start(int id, int seats, int fee, bool taken)
+    {
+        var block = BetBlock.Defaults[0] with { BetBlockId = id, MaxPlayers = seats, EntryFee = fee };
+        Task<TestServer> Start() => TestServer.StartAsync(settings: o => Funded(o) with
+        {
+            Matchmaking = new MatchmakingSettings { BetBlocks = [.. BetBlock.Defaults, block] },
+        });
+        if (!taken)
+        {
+            await Assert.ThrowsAnyAsync<ArgumentException>(Start);
+            return;
+        }
+        await using var server = await Start();
+        await using var ann = await SearchClient.LoginAsync(server, "mm-ladder");
+        Assert.Null((await ann.SearchAsync(id.ToString(System.Globalization.CultureInfo.InvariantCulture), 0))["error"]);
+        Assert.True(server.Services.Matchmaking.IsSearching(ann.Id));
     }
 
     [Fact]

@@ -158,6 +158,9 @@ public sealed class PrivateTableTests
             Assert.Equal(2, (int)match["matchData"]!["MatchType"]!);
             Assert.Equal(token, (string)match["matchData"]!["privateModeTokenId"]!);
             Assert.Equal(2, (int)match["matchData"]!["TotalPlayer"]!);
+            // A table's match is a classic one, on the first block's board, in the seat and in the room.
+            Assert.Equal("1_classic", (string?)match["matchData"]!["LayoutID"]);
+            Assert.True(server.Services.Matches.Find((string)match["matchId"]!)!.Setup.IsClassic);
             found.Add(match);
         }
         Assert.Equal((400, 400), (Coins(server, ann), Coins(server, bob)));
