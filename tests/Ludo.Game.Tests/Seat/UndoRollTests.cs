@@ -63,4 +63,43 @@ public class UndoRollTests
         Assert.Equal(1, view.undoCounter);
         Assert.Equal(1, f.Sent.Count(s => s == "102:1"));
     }
+
+    [Fact]
+    public void A_second_undo_after_the_first_ones_report_could_not_be_sent_is_not_taken_nor_charged()
+    {
+        using var f = SeatFixture.Started(classic: false, undoCost: new[] { 5, 5, 5 });
+        var stats = PlayerStats.Shared;
+        stats.isUndoTicketActive = 0;
+        stats.gems = 20;
+        var local = f.Local;
+        var view = local.playerUI!;
+        var sends = new FailingSends(f.Packets);
+        local.Set(sends, local.diceHandler);
+        var turn = new TurnSwitchData
+        {
+            peerId = 1, rolledNumber = 4, undoRolledNumber = 6,
+            predictions = new() { SeatFixture.Step(0, 3, 7), SeatFixture.Step(1, 10, 14) },
+            undoPredictions = new() { SeatFixture.Step(0, 3, 9), SeatFixture.Step(1, 10, 16) },
+        };
+        f.StartLocalTurn(turn, 3, 10, -1, -1);
+        f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
+        f.Host.Advance(0.7f);
+        Assert.True(view.newUndoParent!.activeSelf);
+
+        // The undo's report does not leave: the seat knows its roll was not reported.
+        sends.FailRolls = true;
+        f.Host.TapControl(SeatViewBuilder.UndoButtonName);
+        Assert.Equal(new[] { "102:1" }, sends.Refused);
+        Assert.False(local.wasRollCallSent);
+        Assert.Equal((15, 1), (stats.gems, view.undoCounter));
+        f.Host.Advance(0.7f);
+        Assert.True(local.pegsList[0].isHighlighting && local.pegsList[1].isHighlighting, "the undo roll's pegs are offered");
+
+        // A second press while the player chooses is the same turn's undo: it is neither sent again nor paid again.
+        view.OnUndoClicked();
+        Assert.Equal(new[] { "102:1" }, sends.Refused);
+        Assert.Equal((15, 1), (stats.gems, view.undoCounter));
+        Assert.Equal(6, view.currentDiceResult);
+        Assert.Empty(f.Sent);
+    }
 }
