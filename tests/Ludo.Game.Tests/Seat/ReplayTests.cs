@@ -153,6 +153,35 @@ public class ReplayTests
         Assert.False(second.pegsList[2].isStacked);
         Near(new Vector3(-0.25f, 0, 0), Offset(local.pegsList[2]));
         Near(new Vector3(0.25f, 0, 0), Offset(local.pegsList[3]));
+
+        // Moves restack the board too: the peg a move leaves alone stands alone again, and a peg that reaches
+        // FINISH takes the first place there, the others moving up.
+        f.Driver.PushTurn(new TurnSwitchData { peerId = 4, rolledNumber = 3 });
+        f.Driver.PushRoll(4, 3);
+        f.Driver.PushMove(new PegMove { peerId = 4, actions = SeatFixture.Step(1, 5, 8).actions });
+        f.Settle();
+        Assert.False(fourth.pegsList[0].isStacked, "the peg left alone on its tile is no longer drawn as a stack");
+        f.Driver.PushSnapshot(SeatFixture.Snapshot((1, new[] { 29, finish - 3, finish, finish })));
+        f.Settle();
+        var toFinish = SeatFixture.Step(1, finish - 3, finish);
+        f.Driver.PushTurn(new TurnSwitchData { peerId = 1, rolledNumber = 3, predictions = new() { toFinish } });
+        f.Driver.PushRoll(1, 3);
+        f.Driver.PushMove(new PegMove { peerId = 1, actions = toFinish.actions });
+        f.Settle();
+        f.Host.Advance(1f);
+        Assert.Same(local.myPath[finish], local.pegsList[1].currentTile);
+        Near(new Vector3(-0.25f, 0, 0), Offset(local.pegsList[1]));
+        Near(new Vector3(0.25f, 0, 0), Offset(local.pegsList[2]));
+        Near(new Vector3(0, 0.25f, 0), Offset(local.pegsList[3]));
+
+        // A snapshot that sends pegs home puts them back in their yard.
+        f.Driver.PushSnapshot(SeatFixture.Snapshot((1, new[] { -1, -1, finish, finish })));
+        f.Settle();
+        Assert.All(local.pegsList.Take(2), p =>
+        {
+            Assert.Null(p.currentTile);
+            Assert.True(Vector3.Distance(p.homePosition, p.transform.localPosition) < 1e-3f, $"peg {p.Id} at {p.transform.localPosition}, its yard spot {p.homePosition}");
+        });
     }
 
     [Fact]
@@ -176,6 +205,9 @@ public class ReplayTests
         Assert.Equal(Player.GameState.PLAYING, f.Seat(3).playerGameState);
         Assert.True(f.Seat(4).playerUI!.gameLeftImage!.activeSelf);
         Assert.True(f.Seat(4).myVisuals!.playerLeftGO!.activeSelf);
+        // The winner's and the leaver's pegs leave the board; the others' stay.
+        Assert.All(new[] { 2, 4 }.SelectMany(peer => f.Seat(peer).pegsList), p => Assert.False(p.portraitPeg!.activeSelf || p.stackPortraitPeg!.activeSelf));
+        Assert.All(f.Seat(3).pegsList, p => Assert.True(p.portraitPeg!.activeSelf));
     }
 
     [Fact]
@@ -199,6 +231,18 @@ public class ReplayTests
         f.Driver.PushMove(new PegMove { peerId = 3, actions = SeatFixture.Step(7, 0, 3).actions });
         f.Settle(3);
         Assert.Equal(Player.PlayerStat.END_TURN, f.Seat(3).playerCurrentStat);
+
+        // A step past the end of the seat path is skipped: the peg stays, and the turn and the queue go on.
+        var seat4 = f.Seat(4);
+        f.Driver.PushTurn(new TurnSwitchData { peerId = 4, rolledNumber = 3 });
+        f.Driver.PushRoll(4, 3);
+        f.Driver.PushMove(new PegMove { peerId = 4, actions = SeatFixture.Step(0, -1, seat4.myPath.Count).actions });
+        f.Driver.PushTurn(new TurnSwitchData { peerId = 2, rolledNumber = 1 });
+        f.Settle(3);
+        Assert.Null(seat4.pegsList[0].currentTile);
+        Assert.Equal(Player.PlayerStat.END_TURN, seat4.playerCurrentStat);
+        Assert.Equal("TURN 2", f.Driver.handedOver.Last());
+        Assert.Contains(f.Host.Errors, e => e.Contains("outside the seat path"));
     }
 
     [Fact]
@@ -215,6 +259,100 @@ public class ReplayTests
         Assert.Equal(new[] { "SNAP 1", "TURN 2", "ROLL 2", "MOVE 2", "TURN 3" }, f.Driver.handedOver);
         Assert.Same(seat.myPath[3], seat.pegsList[0].currentTile);
         Assert.Equal(Player.PlayerStat.END_TURN, seat.playerCurrentStat);
+    }
+
+    /// <summary>A super board whose special tiles both the local seat's path and the second seat's path cross.</summary>
+    private static Lobby.Match SpecialBoard()
+    {
+        var match = SeatFixture.Match(4, 0);
+        match.matchData!.BoardLayout = new BoardLayout
+        {
+            MoveForwardBy = 3,
+            MoveBackwardBy = 2,
+            Elements = new (int index, TileType type)[]
+            {
+                (6, TileType.MOVEFRONT), (20, TileType.MOVEBACK), (10, TileType.CHANCE), (31, TileType.SAFE),
+                (24, TileType.TELEPORTPLAYER1IN), (35, TileType.TELEPORTPLAYER1OUT), (38, TileType.TELEPORTPLAYER2IN), (48, TileType.TELEPORTPLAYER2OUT),
+            }.Select(e => new Element { Index = e.index, Type = e.type }).ToList(),
+        };
+        return match;
+    }
+
+    // A server move over a special tile, for the local seat and for another: the peg ends where the step says and
+    // the turn goes on; the match's record counts the local player's slides, portals, resets and landings only.
+    [Theory]
+    [InlineData("slide forward", 1)]
+    [InlineData("slide forward", 2)]
+    [InlineData("slide back", 1)]
+    [InlineData("slide back", 2)]
+    [InlineData("portal", 1)]
+    [InlineData("portal", 2)]
+    [InlineData("reset", 1)]
+    [InlineData("reset", 2)]
+    [InlineData("onto chance", 1)]
+    [InlineData("onto chance", 2)]
+    [InlineData("onto safe", 1)]
+    [InlineData("onto safe", 2)]
+    public void A_move_over_a_special_tile_ends_on_the_steps_tile_and_only_the_local_seats_are_counted(string kind, int peer)
+    {
+        using var f = SeatFixture.Started(classic: false, match: SpecialBoard());
+        var seat = f.Seat(peer);
+        int Pos(TileType t)
+        {
+            int i = seat.myPath.FindIndex(x => x.MyType == t);
+            Assert.True(i > 3, $"seat {peer}'s path should cross a {t} tile");
+            return i;
+        }
+        var (portalIn, portalOut) = peer == 1 ? (TileType.TELEPORTPLAYER1IN, TileType.TELEPORTPLAYER1OUT) : (TileType.TELEPORTPLAYER2IN, TileType.TELEPORTPLAYER2OUT);
+        var (from, to, counted) = kind switch
+        {
+            "slide forward" => (Pos(TileType.MOVEFRONT), Pos(TileType.MOVEFRONT) + 3, "forward"),
+            "slide back" => (Pos(TileType.MOVEBACK), Pos(TileType.MOVEBACK) - 2, "backward"),
+            "portal" => (Pos(portalIn), Pos(portalOut), "portal"),
+            "reset" => (9, 0, "reset"),
+            "onto chance" => (Pos(TileType.CHANCE) - 2, Pos(TileType.CHANCE), "chance"),
+            _ => (Pos(TileType.SAFE) - 3, Pos(TileType.SAFE), "safe"),
+        };
+        f.Driver.PushSnapshot(SeatFixture.Snapshot((peer, new[] { from, -1, -1, -1 })));
+        f.Settle();
+        var d = CustomAnalytics.matchCompleteInGameDetails;
+        var record = CustomAnalytics.matchCompleteEventData;
+        (string, int)[] Counts() =>
+        [
+            ("forward", d.total_forward), ("backward", d.total_backward), ("portal", d.total_portal), ("reset", d.total_reset),
+            ("chance", d.total_chance), ("safe", d.total_safe), ("interactions", record.total_interactions_with_elements),
+        ];
+        var before = Counts();
+
+        var step = SeatFixture.Step(0, from, to);
+        f.Driver.PushTurn(new TurnSwitchData { peerId = peer, rolledNumber = 3, predictions = new() { step } });
+        f.Driver.PushRoll(peer, 3);
+        f.Driver.PushMove(new PegMove { peerId = peer, actions = step.actions });
+        var peg = seat.pegsList[0];
+        var seen = new List<Vector3>();
+        for (int i = 0; i < 600 && !f.Driver.IsIdle; i++)
+        {
+            f.Host.Step();
+            seen.Add(peg.transform.localPosition);
+        }
+        f.Settle();
+        f.Host.Advance(1.5f);
+        if (kind is not ("portal" or "reset"))
+        {
+            // A walk or a slide passes only the tiles between its two ends: it never steps behind its start.
+            var passed = seat.myPath.GetRange(Math.Min(from, to), Math.Abs(to - from) + 1).Select(t => t.myPosition).ToList();
+            float x0 = passed.Min(q => q.X) - 1e-3f, x1 = passed.Max(q => q.X) + 1e-3f, y0 = passed.Min(q => q.Y) - 1e-3f, y1 = passed.Max(q => q.Y) + 1e-3f;
+            Assert.All(seen, q => Assert.True(q.X >= x0 && q.X <= x1 && q.Y >= y0 && q.Y <= y1, $"{kind}: the peg passed {q}, off its tiles"));
+        }
+
+        var tile = seat.myPath[to];
+        Assert.Same(tile, peg.currentTile);
+        var at = peg.transform.localPosition;
+        Assert.True(MathF.Abs(at.X - tile.myPosition.X) < 1e-3f && MathF.Abs(at.Y - tile.myPosition.Y) < 1e-3f,
+            $"{kind}: the peg should stand on position {to} at {tile.myPosition}, not at {at}");
+        Assert.Equal(Player.PlayerStat.END_TURN, seat.playerCurrentStat);
+        var want = before.Select(c => peer == 1 && (c.Item1 == counted || c.Item1 == "interactions") ? (c.Item1, c.Item2 + 1) : c).ToArray();
+        Assert.Equal(want, Counts());
     }
 
     [Theory]
@@ -241,6 +379,7 @@ public class ReplayTests
         f.Host.Advance(0.5f);
         var start = seat.myPath[0];
         Assert.Same(start, peg.currentTile);
+        Assert.Equal(seat.myPath.Count - 1, seat.GetPegPosFromFinish(peg));
         var p = peg.transform.localPosition;
         Assert.True(MathF.Abs(p.X - start.myPosition.X) < 1e-3f && MathF.Abs(p.Y - start.myPosition.Y) < 1e-3f,
             $"{kind}: the peg should stand on the start tile at {start.myPosition}, not at {p}");
