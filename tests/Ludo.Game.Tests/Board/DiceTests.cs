@@ -118,8 +118,9 @@ public class DiceTests
         seat.allDiceSO = AllDiceSO.CreateBuiltIn();
         var packets = new PacketRecorder();
 
-        seat.LoadDice("d3"); // arrives before the dice handler: kept until Set
+        seat.LoadDice("d3"); // arrives before the dice handler: kept until Set, not drawn loose on the board
         Assert.NotNull(seat.myPDice);
+        Assert.False(seat.myPDice!.activeSelf || seat.myLDice!.activeSelf);
         Assert.Null(s.Dice.dicesPBL!.newDiceObj);
         seat.Set(packets, s.Dice);
         Assert.Same(seat.myPDice!.transform, s.Dice.dicesPBL!.newDiceObj);

@@ -78,11 +78,17 @@ public class MatchSetupTests
         Assert.Null(f.Setup.CurrentDiceId);
         string? announced = null;
         f.Setup.OnCurrentDiceChanged += id => announced = id;
+        var local = f.Local;
+        var before = local.myPDice;
+        local.SubscribeToDiceChanges(); // bound again: it still follows each choice once
         f.Setup.CurrentDiceId = "d2";
         Assert.Equal("d2", PlayerPrefs.GetString(GameKeys.CURRENT_DICE_ID));
         Assert.Equal("d2", f.Setup.CurrentDiceId); // what the local seat loads its skin from
         Assert.Equal("d2", announced);
-        Assert.Equal("118:d2", f.Sent.Last()); // the local seat tells the other devices
+        Assert.Equal("118:d2", Assert.Single(f.Sent, s => s.StartsWith("118:", StringComparison.Ordinal))); // the local seat tells the other devices
+        // and shows the skin on its own dice
+        Assert.True(f.Host.StepUntil(() => local.myPDice is not null && local.myPDice != before, 5), "the chosen skin should load");
+        Assert.Equal("d2_face1", local.myPDice!.GetComponent<CubeRenderer>()!.faces[0]!.name);
     }
 
     public static TheoryData<string, Func<Lobby.Match>> BadDescriptors => new()
