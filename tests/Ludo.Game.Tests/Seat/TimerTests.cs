@@ -1,6 +1,7 @@
 using Ludo.Engine;
 using Ludo.Game.Board;
 using Ludo.Game.Board.Seat;
+using Ludo.Game.Foundation.Sound;
 using Ludo.Game.Match;
 
 namespace Ludo.Game.Tests.Seat;
@@ -84,5 +85,50 @@ public class TimerTests
         view.OnUndoClicked();
         Assert.Empty(f.Sent);
         Assert.Equal(undos, view.undoCounter);
+    }
+
+    /// <summary>Keeps the times the turn timer's alert starts; each alert plays for <paramref name="playing"/> seconds.</summary>
+    private sealed class AlertLog(float playing) : ISoundService
+    {
+        public List<float> Starts { get; } = new();
+
+        public void PlaySFX(AudioClip? clip) { }
+
+        public void PlaySFX(AudioClip? clip, Action? callback, float delay)
+        {
+            if (clip is null || clip != GamePlaySoundManager.Instance?.TimerAlert)
+            {
+                callback?.Invoke();
+                return;
+            }
+            Starts.Add(Time.time);
+            if (playing <= 0) callback?.Invoke();
+            else Tween.DelayedCall(playing, () => callback?.Invoke());
+        }
+    }
+
+    // The alert sounds only in the turn's last six seconds, one at a time, with 50 fixed steps (a second) of quiet
+    // after each one has played, and not after the time ran out.
+    [Theory]
+    [InlineData(0f, 6)]
+    [InlineData(1.5f, 3)]
+    public void The_turn_timers_alert_sounds_in_the_last_six_seconds_one_at_a_time_with_a_second_between(float playing, int alerts)
+    {
+        using var f = SeatFixture.Started(classic: false);
+        var log = new AlertLog(playing);
+        SoundServices.Current = log;
+        f.Driver.PushTurnPacket(SeatFixture.Snapshot((1, new[] { 1, 8, -1, -1 })), Turn());
+        Assert.True(f.Host.StepUntil(() => f.Local.playerCurrentStat == Player.PlayerStat.TURN, 1));
+        float began = Time.time;
+        f.Host.Advance(8.9f);
+        Assert.Empty(log.Starts);
+        f.Host.Advance(9f);
+        Assert.Equal(Player.PlayerStat.TIME_OUT, f.Local.playerCurrentStat);
+        var after = log.Starts.Select(t => t - began).ToList();
+        Assert.Equal(alerts, after.Count);
+        Assert.InRange(after[0], 9f, 9.1f);
+        float gap = playing + SeatTimers.AlertGapSteps * Time.fixedDeltaTime;
+        for (int i = 1; i < after.Count; i++) Assert.InRange(after[i] - after[i - 1], gap - 0.01f, gap + 0.05f);
+        Assert.True(after[^1] < 15f);
     }
 }
