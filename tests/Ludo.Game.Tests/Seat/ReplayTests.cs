@@ -261,6 +261,31 @@ public class ReplayTests
         Assert.Equal(Player.PlayerStat.END_TURN, seat.playerCurrentStat);
     }
 
+    // A move the server announces for a seat that is not choosing (its roll not yet played, or its move already
+    // played) moves no peg, and the packets behind it go on.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_move_for_a_seat_that_is_not_choosing_moves_no_peg(bool afterItsMove)
+    {
+        using var f = SeatFixture.Started();
+        var seat = f.Seat(2);
+        f.Driver.PushTurnPacket(SeatFixture.Snapshot((2, new[] { 4, -1, -1, -1 })), new TurnSwitchData { peerId = 2, rolledNumber = 3 });
+        if (afterItsMove)
+        {
+            f.Driver.PushRoll(2, 3);
+            f.Driver.PushMove(new PegMove { peerId = 2, actions = SeatFixture.Step(0, 4, 7).actions });
+        }
+        int at = afterItsMove ? 7 : 4;
+        f.Driver.PushMove(new PegMove { peerId = 2, actions = SeatFixture.Step(0, at, at + 3).actions });
+        f.Driver.PushTurn(new TurnSwitchData { peerId = 3, rolledNumber = 1 });
+        f.Settle();
+        f.Host.Advance(1f);
+        Assert.Same(seat.myPath[at], seat.pegsList[0].currentTile);
+        Assert.Equal(afterItsMove ? 1 : 0, seat.testingData.Count);
+        Assert.Equal("TURN 3", f.Driver.handedOver.Last());
+    }
+
     /// <summary>A super board whose special tiles both the local seat's path and the second seat's path cross.</summary>
     private static Lobby.Match SpecialBoard()
     {
