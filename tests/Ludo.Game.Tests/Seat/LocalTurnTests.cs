@@ -210,7 +210,9 @@ public class LocalTurnTests
         int[] Yards() => [d.turns_with_no_open_peg, d.turns_with_1_peg_open, d.turns_with_2_pegs_open, d.turns_with_3_pegs_open, d.turns_with_4_pegs_open];
         int[] Faces() => [d.no_of_1s, d.no_of_2s, d.no_of_3s, d.no_of_4s, d.no_of_5s, d.no_of_6s];
         int[] yards = Yards(), faces = Faces();
+        int turns = CustomAnalytics.matchCompleteEventData.total_turns;
         StartLocalTurn(f, new TurnSwitchData { peerId = 1, rolledNumber = roll, predictions = new() }, at);
+        Assert.Equal(turns + 1, CustomAnalytics.matchCompleteEventData.total_turns);
         f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
         f.Host.Advance(0.7f);
         Assert.Equal(Player.PlayerStat.END_TURN, f.Local.playerCurrentStat);
@@ -282,6 +284,23 @@ public class LocalTurnTests
         Assert.Equal(new[] { "102:0", "102:0", "108:0", "102:0", "102:0", "108:0" }, f.Sent);
         Assert.True(f.Host.StepUntil(() => local.playerCurrentStat == Player.PlayerStat.END_TURN, 2));
         Assert.Same(local.myPath[11], local.pegsList[0].currentTile);
+    }
+
+    [Fact]
+    public void A_server_roll_for_the_local_seat_before_its_tap_takes_the_roll_control_away_and_shows_its_face()
+    {
+        using var f = SeatFixture.Started(classic: true);
+        var local = f.Local;
+        StartLocalTurn(f, new TurnSwitchData { peerId = 1, rolledNumber = 5, predictions = new() { SeatFixture.Step(0, 3, 8), SeatFixture.Step(1, 10, 15) } }, 3, 10, -1, -1);
+        Assert.True(local.playerUI!.diceRollBtn!.interactable);
+        f.Driver.PushRoll(1, 5);
+        Assert.True(f.Host.StepUntil(() => f.Driver.handedOver.Contains("ROLL 1"), 1));
+        Assert.False(local.playerUI.diceRollBtn.interactable);
+        Assert.Equal(5, local.playerUI.currentDiceResult);
+        f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
+        f.Host.Advance(0.7f);
+        Assert.Empty(f.Sent);
+        Assert.Equal(Player.ActionStat.AUTO_PEG_SELECTION, local.actionStat);
     }
 
     [Fact]

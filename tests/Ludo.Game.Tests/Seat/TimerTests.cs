@@ -63,6 +63,40 @@ public class TimerTests
         Assert.All(f.Local.pegsList, p => Assert.False(p.isHighlighting));
     }
 
+    // The server moved the turn on (the seat's time ran out there first), before the local tap or while the player chooses.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Another_seats_turn_takes_the_local_seats_pegs_roll_control_and_task_timer_away(bool rolled)
+    {
+        using var f = SeatFixture.Started(classic: true);
+        f.Driver.PushTurnPacket(SeatFixture.Snapshot((1, new[] { 1, 8, -1, -1 })), Turn());
+        Assert.True(f.Host.StepUntil(() => f.Local.playerCurrentStat == Player.PlayerStat.TURN, 1));
+        f.Host.Step();
+        var sent = rolled ? new[] { "102:0" } : Array.Empty<string>();
+        if (rolled)
+        {
+            f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
+            f.Host.Advance(0.7f);
+            Assert.True(f.Local.pegsList[0].isHighlighting);
+        }
+        else Assert.True(f.Local.playerUI!.diceRollBtn!.interactable);
+        Assert.Equal(sent, f.Sent);
+
+        f.Driver.PushTurn(new TurnSwitchData { peerId = 2, rolledNumber = 3 });
+        Assert.True(f.Host.StepUntil(() => f.Driver.handedOver.Contains("TURN 2"), 1));
+        f.Host.Step();
+        Assert.Equal(Player.PlayerStat.OPPONENT, f.Local.playerCurrentStat);
+        Assert.All(f.Local.pegsList, p => Assert.True(SeatFixture.IsIdle(p), $"peg {p.Id} should be off"));
+        Assert.False(f.Local.playerUI!.diceRollBtn!.interactable);
+        f.TapPeg(f.Local.pegsList[0]);
+        f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
+        f.Host.Advance(25f);
+        Assert.Equal(sent, f.Sent);
+        Assert.Same(f.Local.myPath[1], f.Local.pegsList[0].currentTile);
+        Assert.Equal(Player.PlayerStat.OPPONENT, f.Local.playerCurrentStat); // the old turn's task timer ends nothing
+    }
+
     [Fact]
     public void The_turn_timer_running_out_in_an_open_window_closes_it_without_a_102()
     {
