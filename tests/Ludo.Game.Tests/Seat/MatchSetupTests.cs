@@ -80,7 +80,6 @@ public class MatchSetupTests
         f.Setup.OnCurrentDiceChanged += id => announced = id;
         var local = f.Local;
         var before = local.myPDice;
-        local.SubscribeToDiceChanges(); // bound again: it still follows each choice once
         f.Setup.CurrentDiceId = "d2";
         Assert.Equal("d2", PlayerPrefs.GetString(GameKeys.CURRENT_DICE_ID));
         Assert.Equal("d2", f.Setup.CurrentDiceId); // what the local seat loads its skin from
@@ -89,6 +88,26 @@ public class MatchSetupTests
         // and shows the skin on its own dice
         Assert.True(f.Host.StepUntil(() => local.myPDice is not null && local.myPDice != before, 5), "the chosen skin should load");
         Assert.Equal("d2_face1", local.myPDice!.GetComponent<CubeRenderer>()!.faces[0]!.name);
+        // Bound again, it still follows each choice once.
+        local.SubscribeToDiceChanges();
+        f.Setup.CurrentDiceId = "d3";
+        Assert.Equal(new[] { "118:d2", "118:d3" }, f.Sent.Where(s => s.StartsWith("118:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Each_seat_starts_with_the_skin_its_player_chose()
+    {
+        using var f = SeatFixture.Empty();
+        PlayerPrefs.SetString(GameKeys.CURRENT_DICE_ID, "d2");
+        var match = SeatFixture.Match(4, 0);
+        match.matchData!.participants![1].scriptData!.SELECTED_DICE_ID = "d3";
+        f.Setup.Init(match, PlayerColor.RED, f.Stage.OnBoardInitComplete);
+        Assert.True(f.Setup.isBoardBuilt, f.Setup.failureReason);
+        string? Skin(Ludo.Game.Board.Seat.Player p) => p.myPDice?.GetComponent<CubeRenderer>()?.faces[0]?.name;
+        Assert.True(f.Host.StepUntil(() => Skin(f.Local) is not null && Skin(f.Seat(2)) is not null, 5), "the skins should load");
+        Assert.Equal("d2_face1", Skin(f.Local));
+        Assert.Equal("d3_face1", Skin(f.Seat(2)));
+        Assert.Null(f.Seat(3).myPDice); // no choice: the board's own dice
     }
 
     public static TheoryData<string, Func<Lobby.Match>> BadDescriptors => new()

@@ -22,10 +22,12 @@ public class ReplayTests
         Assert.True(seat.playerUI!.diceRollGo!.activeSelf, "the seat's dice icon shows during its turn");
         Assert.False(seat.playerUI.rollArrow!.activeSelf, "the arrow asks only the local player to roll");
         Assert.Equal(new[] { true, false, false }, seat.playerUI.aiDotsList.Select(d => d.activeSelf));
+        Assert.Equal(0, CustomAnalytics.matchCompleteEventData.no_of_assists_used); // the record counts the local player's assists only
         Assert.Equal("ROLL 2", f.Driver.handedOver.Last());
         Assert.Equal(Player.ActionStat.DICE_ROLL, seat.actionStat);
         f.Host.Advance(0.7f);
         Assert.Equal(Player.ActionStat.AUTO_PEG_SELECTION, seat.actionStat);
+        Assert.Equal(5, seat.playerUI.currentDiceResult);
         Assert.True(f.Driver.IsIdle);
         f.Driver.PushMove(new PegMove { peerId = 2, actions = SeatFixture.Step(0, 0, 5).actions });
         f.Settle();
@@ -173,6 +175,10 @@ public class ReplayTests
         Near(new Vector3(-0.25f, 0, 0), Offset(local.pegsList[1]));
         Near(new Vector3(0.25f, 0, 0), Offset(local.pegsList[2]));
         Near(new Vector3(0, 0.25f, 0), Offset(local.pegsList[3]));
+
+        f.Driver.PushSnapshot(SeatFixture.Snapshot((1, new[] { finish, finish, finish, finish })));
+        f.Settle();
+        Near(new Vector3(0, -0.15f, 0), Offset(local.pegsList[3]));
 
         // A snapshot that sends pegs home puts them back in their yard.
         f.Driver.PushSnapshot(SeatFixture.Snapshot((1, new[] { -1, -1, finish, finish })));
@@ -362,6 +368,7 @@ public class ReplayTests
         }
         f.Settle();
         f.Host.Advance(1.5f);
+        var tile = seat.myPath[to];
         if (kind is not ("portal" or "reset"))
         {
             // A walk or a slide passes only the tiles between its two ends: it never steps behind its start.
@@ -369,8 +376,13 @@ public class ReplayTests
             float x0 = passed.Min(q => q.X) - 1e-3f, x1 = passed.Max(q => q.X) + 1e-3f, y0 = passed.Min(q => q.Y) - 1e-3f, y1 = passed.Max(q => q.Y) + 1e-3f;
             Assert.All(seen, q => Assert.True(q.X >= x0 && q.X <= x1 && q.Y >= y0 && q.Y <= y1, $"{kind}: the peg passed {q}, off its tiles"));
         }
+        if (kind == "portal")
+        {
+            // A portal takes the peg from its entry to its exit without walking the tiles between.
+            static bool Near(Vector3 a, Vector3 b) => MathF.Abs(a.X - b.X) < 1e-3f && MathF.Abs(a.Y - b.Y) < 1e-3f;
+            Assert.All(seen, q => Assert.True(Near(q, seat.myPath[from].myPosition) || Near(q, tile.myPosition), $"the peg passed {q} on its way through the portal"));
+        }
 
-        var tile = seat.myPath[to];
         Assert.Same(tile, peg.currentTile);
         var at = peg.transform.localPosition;
         Assert.True(MathF.Abs(at.X - tile.myPosition.X) < 1e-3f && MathF.Abs(at.Y - tile.myPosition.Y) < 1e-3f,
