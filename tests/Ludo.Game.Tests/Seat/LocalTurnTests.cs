@@ -286,12 +286,17 @@ public class LocalTurnTests
         Assert.Same(local.myPath[11], local.pegsList[0].currentTile);
     }
 
-    [Fact]
-    public void A_server_roll_for_the_local_seat_before_its_tap_takes_the_roll_control_away_and_shows_its_face()
+    // The server's roll for the local seat before its tap: the roll control goes, the face shows, and with nothing to
+    // move the turn ends as the dice stops; otherwise the seat waits for the server's move.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_server_roll_for_the_local_seat_before_its_tap_takes_the_roll_control_away_and_shows_its_face(bool legal)
     {
         using var f = SeatFixture.Started(classic: true);
         var local = f.Local;
-        StartLocalTurn(f, new TurnSwitchData { peerId = 1, rolledNumber = 5, predictions = new() { SeatFixture.Step(0, 3, 8), SeatFixture.Step(1, 10, 15) } }, 3, 10, -1, -1);
+        var moves = legal ? new List<Prediction> { SeatFixture.Step(0, 3, 8), SeatFixture.Step(1, 10, 15) } : new List<Prediction>();
+        StartLocalTurn(f, new TurnSwitchData { peerId = 1, rolledNumber = 5, predictions = moves }, 3, 10, -1, -1);
         Assert.True(local.playerUI!.diceRollBtn!.interactable);
         f.Driver.PushRoll(1, 5);
         Assert.True(f.Host.StepUntil(() => f.Driver.handedOver.Contains("ROLL 1"), 1));
@@ -300,7 +305,9 @@ public class LocalTurnTests
         f.Host.TapControl(SeatViewBuilder.RollButtonName(0));
         f.Host.Advance(0.7f);
         Assert.Empty(f.Sent);
-        Assert.Equal(Player.ActionStat.AUTO_PEG_SELECTION, local.actionStat);
+        Assert.Equal(legal ? Player.ActionStat.AUTO_PEG_SELECTION : Player.ActionStat.DONE, local.actionStat);
+        Assert.Equal(legal ? Player.PlayerStat.TURN : Player.PlayerStat.END_TURN, local.playerCurrentStat);
+        Assert.Equal(legal ? ScriptedMatchDriver.PLayerTurnStat.START : ScriptedMatchDriver.PLayerTurnStat.END, f.Driver.currentPlayerTurnStat);
     }
 
     [Fact]
