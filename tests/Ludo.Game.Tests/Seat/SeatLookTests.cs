@@ -243,4 +243,23 @@ public class SeatLookTests
             f.Host.Step();
         }
     }
+
+    // Each seat's card sits in the screen's corner by its yard (seat 0 the local one, bottom left, then clockwise), its
+    // dice well on the outer side, all of it on the screen.
+    [Fact]
+    public void Each_seats_card_sits_in_the_corner_by_its_yard_with_its_well_on_the_outer_side()
+    {
+        using var f = SeatFixture.Started(classic: true);
+        for (int seat = 0; seat < 4; seat++)
+        {
+            var view = f.Driver.players.Select(p => p.playerUI!).Single(v => v.gameObject.name == SeatViewBuilder.ViewName(seat));
+            var card = RectTransformUtility.ScreenRect((RectTransform)view.transform);
+            var well = RectTransformUtility.ScreenRect((RectTransform)view.diceResultRenderer!.transform.parent!);
+            bool left = seat is 0 or 1, top = seat is 1 or 2;
+            Assert.True(left == card.center.X < Screen.width / 2f, $"seat {seat}'s card at {card} should be on the {(left ? "left" : "right")}");
+            Assert.True(top == card.center.Y < Screen.height / 2f, $"seat {seat}'s card at {card} should be at the {(top ? "top" : "bottom")}");
+            Assert.True(left == well.center.X < card.center.X, $"seat {seat}'s well at {well} should be on the card's outer side");
+            Assert.True(Inside(card, new Rect(0, 0, Screen.width, Screen.height), 0.5f), $"seat {seat}'s card at {card} should be on the screen");
+        }
+    }
 }
