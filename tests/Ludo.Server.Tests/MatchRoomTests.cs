@@ -118,6 +118,43 @@ public sealed class MatchRoomTests
         Assert.Equal(heard.Ranks, later.Ranks);
     }
 
+    // A clock whose timers run late: its time can move on without any timer firing.
+    private sealed class LateClock(DateTimeOffset start) : FakeTimeProvider(start)
+    {
+        public TimeSpan Late { get; set; }
+
+        public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + Late;
+    }
+
+    [Fact]
+    public async Task A_seat_that_connects_while_late_timers_catch_up_hears_the_next_bots_roll_at_its_own_time()
+    {
+        var clock = new LateClock(Start);
+        var registry = new RoomRegistry(NullLogger.Instance);
+        var timings = new MatchTimings { BotPauseMin = TimeSpan.FromSeconds(1), BotPauseMax = TimeSpan.FromSeconds(1) };
+        var factory = new MatchRoomFactory(registry, null, clock, NullLoggerFactory.Instance, timings);
+        var setup = Setup(4, 3, classic: false, SuperTiles);
+        DateTimeOffset? idleRoll = null;
+        factory.Open(setup, seed: 5, beforeStart: l => l.TurnDealt += (p, s, r) =>
+            idleRoll ??= MoveRules.LegalMoves(p, s, r).Count == 0 ? clock.GetUtcNow() : null);
+        var room = registry.Find(setup.MatchId)!;
+        var step = TimeSpan.FromMilliseconds(50);
+        for (int i = 0; i < 10_000 && idleRoll is null; i++) clock.Advance(step);
+        Assert.NotNull(idleRoll);
+        // Nobody hears the bot's roll (1 s after the deal) that moves no peg; its turn ends 2 s after the roll. The timers
+        // fall behind just before then, and a seat connects while the clock is past that end: the late steps are taken
+        // there, the next turn is dealt, and its bot's roll, which the seat now hears, goes out 1 s later on its own.
+        var end = idleRoll.Value + TimeSpan.FromSeconds(1) + timings.DiceGap + timings.MoveGap;
+        while (clock.GetUtcNow() + step < end) clock.Advance(step);
+        clock.Late = TimeSpan.FromMilliseconds(100);
+        var listener = new CapturedConnection();
+        room.Attach(room.Seat(4)!, listener.Connection);
+        clock.Advance(TimeSpan.FromSeconds(1) + step);
+        var packets = await listener.PacketsAsync();
+        Assert.Contains($"\"opCode\":{OpCodes.Turn},", packets[0]);
+        Assert.Contains($"\"opCode\":{OpCodes.DiceResponse},", packets[^1]);
+    }
+
     [Fact]
     public void Same_seed_replays_the_same_match_and_another_seed_plays_another()
     {

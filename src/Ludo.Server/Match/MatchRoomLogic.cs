@@ -770,12 +770,11 @@ public sealed class MatchRoomLogic : IRoomLogic
                 _log.LogError(e, "Match {Match}: a timed step failed", Setup.MatchId);
             }
         }
-        else
-        {
-            // Not due yet: from now on someone hears it, so it fires on its own.
-            _rollUnheard = false;
-            Arm(TimeSpan.FromTicks(_pendingAt - now));
-        }
+        // A roll still put off (not due yet, or one the late steps dealt, since the seat is not attached until this
+        // returns) is heard from now on, so it fires on its own at its time.
+        if (!_rollUnheard) return;
+        _rollUnheard = false;
+        Arm(TimeSpan.FromTicks(Math.Max(0, _pendingAt - now)));
     }
 
     // Takes the unheard roll at its own time, then the step it left due by now (at now), and sets the timer for
