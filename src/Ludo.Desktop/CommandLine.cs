@@ -31,6 +31,7 @@ public sealed class CommandLine
 
         Usage: Ludo.Desktop [options]
           --data-dir DIR       keep preferences, downloads and the embedded server's data in DIR
+                               (one program at a time on a folder)
           --scene NAME         open the scene NAME first (to look at one screen)
           --screenshot FILE    write the window to FILE (PNG) after --frames frames, then quit
           --frames N           frames before the screenshot (default 60)

@@ -6,6 +6,9 @@ namespace Ludo.Desktop;
 
 public static class Program
 {
+    /// <summary>The exit code of a program that did not start because the game is already open on its data folder.</summary>
+    public const int InUseExitCode = 3;
+
     public static int Main(string[] args)
     {
         var cl = CommandLine.Parse(args);
@@ -20,6 +23,24 @@ public static class Program
             Console.Error.WriteLine("Try --help.");
             return 2;
         }
+        // A scene name that does not exist ends the run before anything starts or touches the data folder.
+        Scenes.RegisterAll();
+        var first = cl.Scene ?? Scenes.FirstScene;
+        if (!SceneManager.IsRegistered(first))
+        {
+            Console.Error.WriteLine($"There is no scene named '{first}'. Scenes: {string.Join(", ", SceneManager.RegisteredScenes.Order(StringComparer.Ordinal))}");
+            return 2;
+        }
+
+        // The data folder is this program's alone from here to its end: nothing reads or writes it before.
+        var dataDir = cl.DataDir is { } given ? Path.GetFullPath(given) : Application.persistentDataPath;
+        using var folder = DataFolderLock.Take(dataDir);
+        if (folder.Result == DataFolderLock.Outcome.InUse)
+        {
+            Console.Error.WriteLine(folder.Why);
+            return InUseExitCode;
+        }
+        if (folder.Why is not null) Debug.LogWarning(folder.Why);
 
         Debug.debugLogEnabled = cl.DebugLog;
         // A picture taken after N frames shows the moment N frames in at the frame rate, however busy the machine:
@@ -28,7 +49,7 @@ public static class Program
         // Pure work the first scenes need is done on the thread pool while the window opens.
         Ludo.Game.GameStartup.PrepareOffMainThread();
         // The splash and the services read the localisation table: the downloaded one before the built-in.
-        var downloadedTexts = cl.DataDir is { } data ? Path.Combine(Path.GetFullPath(data), LocalizationManager.FileName) : null;
+        var downloadedTexts = cl.DataDir is not null ? Path.Combine(dataDir, LocalizationManager.FileName) : null;
         LocalizationTable.ParseAhead(downloadedTexts is not null && File.Exists(downloadedTexts) ? downloadedTexts
             : Path.Combine(Application.streamingAssetsPath, LocalizationManager.FileName));
         var host = new RaylibHost(new WindowOptions
@@ -46,9 +67,9 @@ public static class Program
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => QuitOnSignal(c, host));
         // The splash's road: the server starts beside the window, on a thread of its own, while the window
         // opens and the services start; the splash waits for its address within its limits.
-        var serverDir = Path.Combine(cl.DataDir is { } dir ? Path.GetFullPath(dir) : Application.persistentDataPath, "server");
+        var serverDir = Path.Combine(dataDir, "server");
         Task<string?>? starting = cl.Scene is not null ? null
-            : cl.ServerUrl is { } given ? Task.FromResult<string?>(given)
+            : cl.ServerUrl is { } remote ? Task.FromResult<string?>(remote)
             : Task.Run(() => server.Start(serverDir));
         // The game's first request to its server (the reachability check) finds the client's code built and a connection open.
         starting?.ContinueWith(static t =>
@@ -57,7 +78,6 @@ public static class Program
         }, TaskScheduler.Default);
         int code = host.Run(() =>
         {
-            Scenes.RegisterAll();
             // Before any service reads or writes a preference: a preview's sample data stays out of the file.
             if (cl.Scene is { } opened) Ludo.Game.GameScenes.PrepareFirstScene(opened);
             Application.UrlOpener = static address => DesktopUrlOpener.Open(address);
@@ -76,13 +96,6 @@ public static class Program
                 _ = Ludo.Game.Store.Referral.ReferralManager.Instance;
             }
             Ludo.Game.GameStartup.LaunchRunServices();
-            var first = cl.Scene ?? Scenes.FirstScene;
-            if (!SceneManager.IsRegistered(first))
-            {
-                Debug.LogError($"There is no scene named '{first}'. Scenes: {string.Join(", ", SceneManager.RegisteredScenes.Order())}");
-                Application.Quit();
-                return;
-            }
             EngineLoop.LoadFirstScene(first);
         });
         Ludo.Game.Platform.Backend.GameServer.Reset();

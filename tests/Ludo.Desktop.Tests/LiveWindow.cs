@@ -33,7 +33,11 @@ public sealed class LiveWindow : IDisposable
     }
 
     /// <summary>Starts a screen and the program on it (540 x 960 unless told), and waits for its first scene.</summary>
-    public static LiveWindow Start(string firstScene, params string[] args)
+    public static LiveWindow Start(string firstScene, params string[] args) =>
+        StartIn(Directory.CreateTempSubdirectory("ludo-live-").FullName, firstScene, args);
+
+    /// <summary>The same on a data folder the test has made (deleted with the window).</summary>
+    public static LiveWindow StartIn(string dataDir, string firstScene, params string[] args)
     {
         var xvfbPath = Require("Xvfb", "xvfb");
         Require("xdotool", "xdotool");
@@ -55,7 +59,6 @@ public sealed class LiveWindow : IDisposable
         }
         var display = ":" + number.Result.Trim();
 
-        var dataDir = Directory.CreateTempSubdirectory("ludo-live-").FullName;
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
