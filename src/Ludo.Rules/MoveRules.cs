@@ -18,9 +18,8 @@ public static class MoveRules
     /// <summary>The moves a seat may make with a roll, in peg order; none for a roll outside 1 to 6.</summary>
     public static IReadOnlyList<LegalMove> LegalMoves(GamePosition position, int seat, int roll)
     {
-        var moves = new List<LegalMove>();
-        for (int peg = 0; peg < GamePosition.PegsPerSeat; peg++)
-            if (MoveFor(position, seat, peg, roll) is { } move) moves.Add(move);
+        var moves = new List<LegalMove>(GamePosition.PegsPerSeat);
+        LegalMoves(position, seat, roll, moves);
         return moves;
     }
 

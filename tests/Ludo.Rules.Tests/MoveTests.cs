@@ -89,6 +89,19 @@ public class MoveTests
     }
 
     [Fact]
+    public void A_list_the_room_keeps_holds_only_this_rolls_moves()
+    {
+        var p = Position(Board(6), "1: 10,20 | 3: -");
+        var kept = new List<LegalMove>();
+        MoveRules.LegalMoves(p, 0, 3, kept);
+        MoveRules.LegalMoves(p, 1, 3, kept); // the other seat has every peg at home: nothing moves on a 3
+        Assert.Empty(kept);
+        MoveRules.LegalMoves(p, 0, 2, kept);
+        Assert.Equal(Moves(MoveRules.LegalMoves(p, 0, 2)), Moves(kept));
+        Assert.Equal([0, 1], kept.Select(m => m.Peg));
+    }
+
+    [Fact]
     public void The_step_that_comes_to_rest_carries_the_capture()
     {
         var p = Position(Board(6, "11:MOVEFRONT", 4), "1: 7 | 3: m11,m15");

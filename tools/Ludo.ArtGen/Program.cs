@@ -62,7 +62,7 @@ internal static class Program
         var manifestFile = Path.Combine(outDir, "bundlemanifest.txt");
         File.WriteAllText(manifestFile, manifest.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
         Console.WriteLine($"Art bundles written to {root}");
-        if (store is not null) StoreCopy.Write(root, manifestFile, store);
+        if (store is not null && !StoreCopy.Write(root, manifest, store)) return 1;
         return 0;
     }
 }

@@ -33,8 +33,8 @@ public static class AnalyticsKeyFile
     public const string BuildFolder = "Analytics";
 
     /// <summary>
-    /// The game's settings file above <paramref name="start"/>: beside a built server or game, or in the repository's
-    /// game sources.
+    /// The analytics settings file above <paramref name="start"/>: beside a built server or game, or in the
+    /// repository's settings/ folder.
     /// </summary>
     public static string? Find(string start)
     {
@@ -44,7 +44,7 @@ public static class AnalyticsKeyFile
                      {
                          Path.Combine(dir.FullName, BuildFolder, InHouseAnalyticsPaths.SettingsFileName),
                          Path.Combine(dir.FullName, "StreamingAssets", InHouseAnalyticsPaths.SettingsFileName),
-                         Path.Combine(dir.FullName, "src", "Ludo.Game", "StreamingAssets", InHouseAnalyticsPaths.SettingsFileName),
+                         Path.Combine(dir.FullName, "settings", InHouseAnalyticsPaths.SettingsFileName),
                      })
                 if (File.Exists(candidate)) return candidate;
         }

@@ -152,8 +152,8 @@ public sealed class EntryFeeStore
         return [.. told.OrderBy(f => f.MatchId, StringComparer.Ordinal).Select(f => (f.MatchId!, f.Coins))];
     }
 
-    // Within the settlement's transaction: the seat's fee for the match is spent (its row goes); true when the server
-    // gave it back already, in which case the seat's result pays nothing.
+    // Within the settlement's transaction: the seat's fee for the match is spent (its row goes); false when the server
+    // gave it back already, so the fee was not kept and the seat's result pays nothing.
     internal static bool KeepForMatch(SqliteConnection c, SqliteTransaction tx, string matchId, string playerId)
     {
         Execute(c, tx, "DELETE FROM match_fees WHERE match_id = $m AND player_id = $p", ("$m", matchId), ("$p", playerId));
@@ -162,7 +162,7 @@ public sealed class EntryFeeStore
         cmd.CommandText = "SELECT 1 FROM match_refunds WHERE match_id = $m AND player_id = $p";
         cmd.Parameters.AddWithValue("$m", matchId);
         cmd.Parameters.AddWithValue("$p", playerId);
-        return cmd.ExecuteScalar() is not null;
+        return cmd.ExecuteScalar() is null;
     }
 
     private static List<ReturnedFee> Returning(SqliteConnection c, SqliteTransaction tx, string sql, params (string Name, object Value)[] args)

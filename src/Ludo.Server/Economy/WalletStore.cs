@@ -68,7 +68,7 @@ public sealed class WalletStore
         using var c = _db.Open();
         using var tx = c.BeginTransaction();
         if (Settled(c, tx, matchId, playerId) is { } done) return done;
-        if (EntryFeeStore.KeepForMatch(c, tx, matchId, playerId))
+        if (!EntryFeeStore.KeepForMatch(c, tx, matchId, playerId))
         {
             var unchanged = Get(c, tx, playerId);
             return new MatchSettlement(unchanged, unchanged, 0, 0);
