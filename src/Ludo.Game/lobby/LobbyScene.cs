@@ -81,6 +81,7 @@ public static partial class LobbyScene
         var boardSelection = BoardSelectionScreenHandler.Create(root, canvas.transform, deferred: true);
         lobby.boardSelection = boardSelection;
         BuildPrivateTables(lobby, root, homeList);
+        if (Platform.Backend.GameServer.Unavailable is not null) GreyOnlineEntries(lobby, homeList);
         layout.entries = new[] { (RectTransform)lobby.Two_Player.transform, (RectTransform)lobby.Four_Player.transform };
         layout.offlineRow = new[] { offline.GetComponent<RectTransform>()!, (RectTransform)homeList.Find(PrivateTableButtonName)! };
         layout.promotionArea = promotion;
@@ -133,6 +134,19 @@ public static partial class LobbyScene
             target?.EnsureBuilt();
             enabled = false;
         }
+    }
+
+    // Without a server this run, nothing online can be played: the online cards and the private tables are greyed,
+    // and the notice above them says why.
+    private static void GreyOnlineEntries(Lobby lobby, Transform homeList)
+    {
+        foreach (var entry in new[] { lobby.Two_Player!, lobby.Four_Player! })
+        {
+            var b = entry.GetComponent<Button>()!;
+            b.colors = b.colors with { disabledColor = new Color(0.55f, 0.55f, 0.6f, 0.75f) };
+            b.interactable = false;
+        }
+        if (homeList.Find(PrivateTableButtonName)?.GetComponent<Button>() is { } tables) UiTheme.SetInteractable(tables, false);
     }
 
     private static void Localize(Button b, string key)

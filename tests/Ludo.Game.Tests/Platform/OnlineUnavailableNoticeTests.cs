@@ -33,6 +33,17 @@ public sealed class OnlineUnavailableNoticeTests
             Assert.Null(GameServer.Backend);
             Assert.Null(GameServer.Reachability);
 
+            // Nothing online is offered: a tap on an online card or the private tables opens nothing.
+            foreach (var online in new[] { LobbyScene.TwoPlayerEntryName, LobbyScene.FourPlayerEntryName, LobbyScene.PrivateTableButtonName })
+            {
+                Assert.False(host.Find(online)!.GetComponent<Button>()!.interactable, online);
+                host.TapControl(online);
+                host.Step(10);
+                Assert.False(host.Find(LobbyScene.ModeCaptionName)!.activeInHierarchy, online);
+                Assert.True(host.Find(Notice)!.activeInHierarchy, online);
+                Assert.Equal(LobbyScene.Name, host.ActiveScene);
+            }
+
             host.TapControl(LobbyScene.OfflineButtonName);
             Assert.True(host.StepUntil(() => host.ActiveScene == LobbyScene.OfflineSceneName, 5));
         }
@@ -50,6 +61,8 @@ public sealed class OnlineUnavailableNoticeTests
             using var host = OpenLobby(() => GameStartup.Initialize("http://127.0.0.1:1"));
             Assert.Null(GameServer.Unavailable);
             Assert.Null(host.Find(Notice));
+            Assert.All(new[] { LobbyScene.TwoPlayerEntryName, LobbyScene.FourPlayerEntryName, LobbyScene.PrivateTableButtonName },
+                online => Assert.True(host.Find(online)!.GetComponent<Button>()!.interactable, online));
         }
         finally
         {
