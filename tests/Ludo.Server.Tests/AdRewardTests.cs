@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Ludo.Protocol;
+using Ludo.Server.Economy;
 using Ludo.Server.Match;
 using Ludo.Server.RealTime;
 using Ludo.Server.Tests.Support;
@@ -338,8 +339,12 @@ public sealed class AdRewardTests : IAsyncLifetime
         Assert.Equal(after, _server.Services.Wallets.Get(player.Id));
     }
 
-    [Fact]
-    public async Task A_deal_past_its_end_time_is_refused_and_asking_again_for_the_same_match_keeps_its_end_time()
+    [Theory]
+    // how long after the deal's end its video's report arrives, whether it is paid
+    [InlineData(0L, true)]
+    [InlineData(AdRewardStore.DealReportAllowanceMs - 1, true)]
+    [InlineData(AdRewardStore.DealReportAllowanceMs, false)]
+    public async Task A_deal_is_offered_until_its_end_time_and_its_video_reported_late_is_paid_within_the_allowance(long lateMs, bool paid)
     {
         await using var player = await SearchClient.LoginAsync(_server, "device-deal-late");
         var ads = _server.Services.AdRewards;
@@ -349,9 +354,12 @@ public sealed class AdRewardTests : IAsyncLifetime
         _server.Clock.Advance(TimeSpan.FromMilliseconds(1));
         Assert.Null(ads.OfferDeal(player.Id, "match-a", _server.Clock.GetUtcNow()));
 
+        // A video that finished in time may be closed, and so reported, after the end.
+        _server.Clock.Advance(TimeSpan.FromMilliseconds(lateMs));
         var before = _server.Services.Wallets.Get(player.Id);
+        Assert.Equal(paid, (bool)Result(await player.LogEventAsync("OnMatchCompleteDealAdWatched"))["isSuccess"]!);
+        Assert.Equal(paid, _server.Services.Wallets.Get(player.Id) != before);
         Assert.False((bool)Result(await player.LogEventAsync("OnMatchCompleteDealAdWatched"))["isSuccess"]!);
-        Assert.Equal(before, _server.Services.Wallets.Get(player.Id));
 
         // Only the last match's deal is open: a new match's replaces the old one.
         ads.OfferDeal(player.Id, "match-b", _server.Clock.GetUtcNow());

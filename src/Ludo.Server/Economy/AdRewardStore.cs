@@ -222,6 +222,13 @@ public sealed class AdRewardStore
     private long DealMs => Math.Max(0, (long?)_deal["endTimeMs"] ?? 0);
 
     /// <summary>
+    /// How long after a deal's end the report of its video is still paid. A video pays as the player closes it,
+    /// and a finished one may be left open past the end (as may one started in the deal's last seconds); the
+    /// offer itself, and what the panel counts down, still ends at the end time.
+    /// </summary>
+    public const long DealReportAllowanceMs = 600_000L;
+
+    /// <summary>
     /// Makes the deal of <paramref name="matchId"/> the player's last one and returns its game-over record
     /// (null when the server offers none). The same match asked again keeps its deal and its end time.
     /// </summary>
@@ -248,14 +255,18 @@ public sealed class AdRewardStore
         };
     }
 
-    /// <summary>Pays the player's last deal once, before its end time; null (nothing changed) otherwise.</summary>
+    /// <summary>
+    /// Pays the player's last deal once, before its end time and the report's allowance after it; null (nothing
+    /// changed) otherwise.
+    /// </summary>
     public (JsonArray rewards, Wallet wallet)? GrantDeal(string playerId, DateTimeOffset now)
     {
         long ms = now.ToUnixTimeMilliseconds();
         using var c = _db.Open();
         using var tx = c.BeginTransaction(System.Data.IsolationLevel.Serializable);
         var row = Get(c, tx, playerId, Deal);
-        if (row.Tag.Length == 0 || row.Granted > 0 || ms >= row.UntilMs || _deal["totalRewards"] is not JsonArray rewards) return null;
+        if (row.Tag.Length == 0 || row.Granted > 0 || ms >= row.UntilMs + DealReportAllowanceMs
+            || _deal["totalRewards"] is not JsonArray rewards) return null;
         long coins = 0, gems = 0, tickets = 0, xp = 0;
         foreach (var entry in rewards)
         {

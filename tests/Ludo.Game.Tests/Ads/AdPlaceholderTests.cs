@@ -12,7 +12,7 @@ public class AdPlaceholderTests
     [Theory]
     [InlineData(1080, 1920)]
     [InlineData(1920, 1080)]
-    public void The_rewarded_placeholder_counts_down_grants_the_reward_when_it_ends_and_closes_on_its_button(int width, int height)
+    public void The_rewarded_placeholder_counts_down_and_a_finished_video_pays_as_its_button_closes_it(int width, int height)
     {
         using var f = new MediationFixture(width, height);
         f.StartAdapter();
@@ -27,9 +27,12 @@ public class AdPlaceholderTests
         // It takes every press: the middle of the window is the ad's.
         Assert.Equal("Video", f.Host.UIObjectAt(new Vector2(width / 2f, height - 5))?.name);
 
+        // Finished and left open: the video has ended, but nothing is paid while it is on screen.
         f.Host.Advance(3f);
-        Assert.Equal(new[] { "completed True" }, calls);
-        Assert.Contains("rewarded FreeCoins_Home", f.Events);
+        Assert.Equal("0", f.Host.ReadText(Countdown));
+        f.Host.Advance(4f);
+        Assert.Empty(calls);
+        Assert.Equal(new[] { "opened", "started", "ended" }, f.Events);
 
         f.Host.TapControl(Close);
         f.Host.Step(2);

@@ -78,15 +78,15 @@ public sealed class MatchCompleteDealServerTests : IDisposable
     }
 
     [Fact]
-    public void A_claim_after_the_servers_end_time_is_refused_with_both_wallets_untouched_while_the_panel_still_counts()
+    public void A_claim_past_the_servers_end_time_and_its_allowance_is_refused_with_both_wallets_untouched_while_the_panel_still_counts()
     {
         var record = _f.PlayToResult();
         ContinueToDeal(Host);
         Assert.True(PanelShown(Host));
         var start = _f.ServerWallet;
         var local = LocalWallet;
-        // The server's own clock passes the deal's end; the panel started later and still shows time.
-        _f.Board.Clock.Advance(TimeSpan.FromMilliseconds(record.matchCompleteDeal.endTime));
+        // The server's own clock passes the deal's end and the late report's allowance; the panel started later and still shows time.
+        _f.Board.Clock.Advance(TimeSpan.FromMilliseconds(record.matchCompleteDeal.endTime + Ludo.Server.Economy.AdRewardStore.DealReportAllowanceMs));
         Assert.NotEqual("0", Host.ReadText(Seconds));
         ClaimAndWatch();
         _f.AwaitDealReplies(1);
@@ -138,6 +138,30 @@ public sealed class MatchCompleteDealServerTests : IDisposable
         _f.AwaitDealReplies(1);
         Assert.Equal(start.coins + Offered(deal, "coins"), _f.ServerWallet.coins);
         Assert.Equal(_f.ServerWallet.coins, LocalWallet.coins);
+    }
+
+    [Fact]
+    public void A_video_finished_before_the_deals_end_but_closed_after_it_is_still_paid()
+    {
+        _f.Board.Server.Services.AdRewards.SetDeal(System.Text.Json.Nodes.JsonNode.Parse(
+            """{"endTimeMs":40000,"totalRewards":[{"reward":{"id":"d1","value":500},"type":"coins"}]}""")!.AsObject());
+        var deal = _f.PlayToResult().matchCompleteDeal;
+        ContinueToDeal(Host);
+        Assert.True(PanelShown(Host));
+        var start = _f.ServerWallet;
+
+        // Claimed with a video's time and a little more left: the video ends before the deal does, and the
+        // player leaves it open well past the deal's end before closing it, when it pays.
+        Wait((float)deal.SecondsLeft(Time.realtimeSinceStartup) - 8f);
+        Host.TapControl(Claim);
+        Wait(5f);
+        Wait(30f);
+        Assert.True(deal.SecondsLeft(Time.realtimeSinceStartup) < -20);
+        _f.Ads.FinishRewardedVideo(rewarded: true);
+        _f.AwaitDealReplies(1);
+        Assert.Equal(start.coins + 500, _f.ServerWallet.coins);
+        Assert.Equal(_f.ServerWallet.coins, LocalWallet.coins);
+        Assert.True(Host.StepUntil(() => Continued(Host), 2), "the screen should go on after the video");
     }
 
     [Fact]

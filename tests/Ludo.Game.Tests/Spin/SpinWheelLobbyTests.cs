@@ -7,6 +7,7 @@ using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Popups;
 using Ludo.Game.Foundation.Sound;
 using Ludo.Game.Lobby;
+using Ludo.Game.Platform.Ads;
 using Ludo.Game.Platform.Backend;
 using Ludo.Game.Platform.Notifications;
 using Ludo.Game.Store;
@@ -342,6 +343,45 @@ public sealed class SpinWheelLobbyTests
         Assert.False(WheelOpen);
         Assert.Equal(backActions, BackButtonHandler.Instance.BackButtonCount);
         Assert.DoesNotContain("SpinWheel", Screens);
+    }
+
+    [Fact]
+    public void A_finished_video_left_open_turns_the_wheel_and_shows_the_prize_only_once_the_player_closes_it()
+    {
+        using var f = LoggedIn(o => o with { SpinPicker = _ => 4 });
+        OpenQuietLobby(f);
+        SetFreeSpinDue(false);
+        // The desktop's own video screen, with no scripted outcome: the player watches and closes it.
+        var sdk = new LocalAdsMediationSdk();
+        using var ads = ServiceOverride.Of(() => AdsMediationServices.Current, (IAdsMediationSdk)sdk);
+        VideosReady(f);
+        sdk.Init(AdsMediationSettings.Current.appKey, AdsMediationSettings.Current.adUnits);
+        f.Host.Step(2);
+        var prize = DailySpinReward.Shared.DailySpinRewards![0].AdSpinRewardValue![4];
+        long server = WalletOf(f, prize.type!);
+
+        Tap(f, LobbyButton);
+        f.Host.PressBack();
+        Tap(f, OfferButton("WatchAdBtn"));
+        Assert.NotNull(sdk.Showing);
+        f.Host.Advance(sdk.VideoSeconds + 0.2f);
+        Assert.True(sdk.Showing!.CountdownEnded);
+
+        // The finished video stays on screen a while: nothing of the spin starts under it.
+        f.Host.Advance(4f);
+        Assert.NotNull(sdk.Showing);
+        Assert.DoesNotContain(f.Backend.Sent, k => k is SpinWheelAnimationController.SpinEvent or SpinWheelAnimationController.AdWatchedEvent);
+        Assert.False(Wheel.SpinClickParticle!.activeSelf);
+        Assert.False(Wheel.WinnerPopUp!.activeSelf);
+
+        f.Host.TapControl(AdPlaceholderScreen.CanvasName + "/Body/" + AdPlaceholderScreen.CloseButtonName);
+        f.Host.Step(2);
+        Assert.Null(sdk.Showing);
+        Assert.True(Wheel.SpinClickParticle.activeSelf, "the wheel should turn once the video is gone");
+        RunSpinToPrize(f);
+        Assert.Equal(prize.value.ToString(CultureInfo.InvariantCulture), Wheel.RewardAmount_Text!.text);
+        Tap(f, Wheel.CollectBtn!);
+        Assert.Equal(server + prize.value, WalletOf(f, prize.type!));
     }
 
     [Fact]

@@ -8,7 +8,7 @@ namespace Ludo.Game.Platform.Ads;
 /// <summary>
 /// The local ads SDK's full-window "video": our own moving placeholder with a countdown and a close
 /// button, above everything else. The countdown runs on the engine's unscaled clock; when it ends the
-/// screen reports it (a rewarded video grants its reward then). The close button closes it at any time;
+/// screen reports it (a rewarded video has then earned its reward, paid as it closes). The close button closes it at any time;
 /// the countdown stands still while the application is paused.
 /// </summary>
 public sealed class AdPlaceholderScreen : Behaviour

@@ -6,7 +6,8 @@ namespace Ludo.Game.Platform.Ads;
 
 /// <summary>
 /// The ads-mediation SDK on the desktop. A rewarded video or an interstitial is our full-window
-/// placeholder with a countdown and a close button (the reward comes when the countdown ends); the
+/// placeholder with a countdown and a close button (a video whose countdown has ended pays as it is
+/// closed: the reward, then the close); the
 /// banner is a strip at the window's edge. What the SDK would decide is a table here: whether a
 /// rewarded video is available, which placements are capped (by hand, or after a number of shows),
 /// and a queue of scripted outcomes and of load results that tests fill (each entry serves one show
@@ -222,15 +223,15 @@ public sealed class LocalAdsMediationSdk : IAdsMediationSdk
         switch (outcome)
         {
             case null:
-                _showing = AdPlaceholderScreen.Open(placementName, rewarded: true, VideoSeconds,
-                    countdownEnded: () =>
-                    {
-                        Raise(() => RewardedVideoAdEndedEvent);
-                        Raise(() => RewardedVideoAdRewardedEvent, placement);
-                    },
+                AdPlaceholderScreen? screen = null;
+                screen = _showing = AdPlaceholderScreen.Open(placementName, rewarded: true, VideoSeconds,
+                    countdownEnded: () => Raise(() => RewardedVideoAdEndedEvent),
                     closed: () =>
                     {
                         _showing = null;
+                        // A finished video pays as the player closes it, so whatever the reward opens (a turn of
+                        // the wheel, a prize) is seen once the video is gone, not under it.
+                        if (screen?.CountdownEnded == true) Raise(() => RewardedVideoAdRewardedEvent, placement);
                         Raise(() => RewardedVideoAdClosedEvent);
                         if (ServesLikeANetwork) LoadNextVideo(PauseAfterVideoSeconds);
                     },

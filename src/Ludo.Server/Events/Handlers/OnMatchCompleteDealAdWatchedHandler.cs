@@ -4,8 +4,8 @@ namespace Ludo.Server.Events.Handlers;
 
 /// <summary>
 /// "OnMatchCompleteDealAdWatched" (no attributes): the video of the player's last match-complete deal was
-/// watched. Pays that deal once, before its end time, and answers what it paid; otherwise "isSuccess" is
-/// false and the wallet is untouched.
+/// watched. Pays that deal once, before its end time or within the report's allowance after it (a finished
+/// video may be closed late), and answers what it paid; otherwise "isSuccess" is false and the wallet is untouched.
 /// </summary>
 public sealed class OnMatchCompleteDealAdWatchedHandler : ILogEventHandler
 {
