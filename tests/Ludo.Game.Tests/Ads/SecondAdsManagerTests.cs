@@ -149,6 +149,29 @@ public class SecondAdsManagerTests
     }
 
     [Fact]
+    public void A_rewarded_ad_left_open_after_its_countdown_pays_only_as_it_closes_then_closes()
+    {
+        using var f = new SecondAdsFixture();
+        f.StartScene();
+        var ad = f.Sdk.CreateRewardedAd("rewarded-unit");
+        var heard = new List<string>();
+        ad.OnUserEarnedReward += r => heard.Add("reward " + r.Type);
+        ad.OnAdClosed += () => heard.Add("closed");
+        f.Sdk.RewardedLoads.Enqueue(SecondAdsLoadOutcome.Loaded);
+        ad.LoadAd(new SecondAdsRequest());
+        f.AwaitLoads();
+        Assert.True(ad.IsLoaded());
+
+        ad.Show();
+        f.Host.Advance(f.Sdk.CountdownSeconds + 3);
+        Assert.NotNull(f.Host.Find(LocalSecondAdsView.FullWindowName));
+        Assert.Empty(heard);
+        f.Host.TapControl(SecondAdsFixture.CloseButton);
+        f.Host.Step();
+        Assert.Equal(["reward coins", "closed"], heard);
+    }
+
+    [Fact]
     public void Without_its_ids_the_manager_asks_for_no_ad()
     {
         using var f = new SecondAdsFixture();

@@ -4,8 +4,8 @@ namespace Ludo.Game.Platform.SecondAds;
 
 /// <summary>
 /// The second ads SDK as it runs here. Ads are our own placeholders: an interstitial or a rewarded ad
-/// fills the window with a countdown and then a close button (the rewarded one grants its reward when
-/// the countdown ends); a banner is a strip at the top or the bottom of the window. A load answers
+/// fills the window with a countdown and then a close button (the rewarded one grants its reward as it
+/// is closed after its countdown ended); a banner is a strip at the top or the bottom of the window. A load answers
 /// <see cref="LoadSeconds"/> after the request, on the main thread.
 /// Every load fills unless a script says otherwise: tests queue one outcome per request in
 /// <see cref="InterstitialLoads"/>, <see cref="RewardedLoads"/> and <see cref="BannerLoads"/>. Without a

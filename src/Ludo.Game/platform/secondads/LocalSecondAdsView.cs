@@ -53,8 +53,9 @@ internal sealed class LocalSecondAdsView : Behaviour
     public static bool FullWindowShowing => AdPlaceholderScreen.Showing != null;
 
     /// <summary>
-    /// Fills the window with the placeholder ad; <paramref name="rewarded"/> runs when its countdown ends,
-    /// <paramref name="closed"/> once when it closes (its close button, or the back key).
+    /// Fills the window with the placeholder ad; <paramref name="closed"/> runs once when it closes (its close
+    /// button, or the back key), after <paramref name="rewarded"/> when its countdown had ended: whatever the reward
+    /// opens is seen once the ad is gone, not under it.
     /// </summary>
     public static void ShowFullWindow(int countdownSeconds, Action? rewarded, Action closed)
     {
@@ -63,11 +64,12 @@ internal sealed class LocalSecondAdsView : Behaviour
         AdPlaceholderScreen? screen = null;
         Action back = () => { if (screen != null) screen.Close(); };
         screen = AdPlaceholderScreen.Open("", rewarded is not null, Math.Max(0, countdownSeconds),
-            countdownEnded: () => rewarded?.Invoke(),
+            countdownEnded: () => { },
             closed: () =>
             {
                 // Also when the run ends under the ad: the handler of this run, never a new one.
                 if (backKey != null && !backKey.IsDestroyed) backKey.RemoveEvent(back);
+                if (screen?.CountdownEnded == true) rewarded?.Invoke();
                 closed();
             });
         backKey.AddBackbuttonEvent(back);
