@@ -14,8 +14,11 @@ internal sealed class WatchedConnection(ConnectionContext context, IPAddress add
     /// </summary>
     public const WebSocketCloseStatus GaveWayStatus = (WebSocketCloseStatus)1013;
 
-    // How long a WebSocket that gives way has to end after its close frame before it is cut.
-    private static readonly TimeSpan s_closeGrace = TimeSpan.FromSeconds(5);
+    // How long the close frame of a WebSocket that gives way may take to go out (after what is queued), and how long
+    // the client then has to answer it before the connection is cut: until it ends it holds one of Kestrel's places
+    // above the guard's limit, so a client that does not answer holds it briefly.
+    private static readonly TimeSpan s_closeSendLimit = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan s_closeAnswerLimit = TimeSpan.FromSeconds(1);
 
     private long _lastHeard = openedAt;
     private int _pending = 1;
@@ -107,9 +110,9 @@ internal sealed class WatchedConnection(ConnectionContext context, IPAddress add
     {
         try
         {
-            await outbox.CloseAsync(GaveWayStatus, reason).WaitAsync(s_closeGrace).ConfigureAwait(false);
+            await outbox.CloseAsync(GaveWayStatus, reason).WaitAsync(s_closeSendLimit).ConfigureAwait(false);
             // The client answers the close frame and the session ends; one that does not is cut.
-            await _ended.Task.WaitAsync(s_closeGrace).ConfigureAwait(false);
+            await _ended.Task.WaitAsync(s_closeAnswerLimit).ConfigureAwait(false);
         }
         catch (TimeoutException) when (!_ended.Task.IsCompleted)
         {
