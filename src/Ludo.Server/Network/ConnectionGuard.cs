@@ -243,16 +243,18 @@ internal sealed class ConnectionGuard : IDisposable
             return true;
         }
         if (!sockets || top.Key is null || top.Count < 2 * held.GetValueOrDefault(address) + 2) return false;
-        ToGiveWay(top.Key).GiveWay("the server is full: its place went to a newcomer of another address");
+        // Null when its sockets all ended since the count.
+        if (ToGiveWay(top.Key) is not { } leaving) return false;
+        leaving.GiveWay("the server is full: its place went to a newcomer of another address");
         _madeRoomLoggedIn++;
         return true;
     }
 
     /// <summary>
-    /// The WebSocket of <paramref name="address"/> (which holds some) that gives its place up: its oldest not logged in,
-    /// else its newest logged in, one of a player seated in a running match last.
+    /// The WebSocket of <paramref name="address"/> that gives its place up: its oldest not logged in, else its newest
+    /// logged in, one of a player seated in a running match last.
     /// </summary>
-    private WatchedConnection ToGiveWay(string address)
+    private WatchedConnection? ToGiveWay(string address)
     {
         WatchedConnection? waiting = null;
         var loggedIn = new List<WatchedConnection>();
@@ -267,7 +269,7 @@ internal sealed class ConnectionGuard : IDisposable
         var inMatch = InRunningMatch;
         foreach (var c in loggedIn)
             if (inMatch is null || c.PlayerId is not { } player || !inMatch(player)) return c;
-        return loggedIn[0];
+        return loggedIn.FirstOrDefault();
     }
 
     private void RemoveSocket(string address)
