@@ -81,6 +81,7 @@ public sealed class LudoServerHost : IAsyncDisposable
                     maxConnections, maxUpgraded, fileLimit);
 
             var services = OpenServices(options, loggers, guard);
+            guard.InRunningMatch = services.Matchmaking.IsInRunningMatch;
             Map(app, services, guard, loggers, _sessions);
             try
             {
@@ -199,10 +200,10 @@ public sealed class LudoServerHost : IAsyncDisposable
         // Open sockets end when the server stops, instead of holding the shutdown up.
         var stopping = app.Lifetime.ApplicationStopping;
         var upgradeRefusals = new LogThrottle(services.Time, TimeSpan.FromSeconds(10), maxKinds: 1);
-        app.Map("/ws", ctx => AcceptAsync(ctx, stopping, guard, sessions, upgradeRefusals, log, (socket, loggedIn, ct) =>
-            new BackendSession(services, socket, ctx.Connection.RemoteIpAddress, loggers.CreateLogger<BackendSession>(), ct, loggedIn).RunAsync(ct)));
-        app.Map("/rt", ctx => AcceptAsync(ctx, stopping, guard, sessions, upgradeRefusals, log, (socket, loggedIn, ct) =>
-            new RtSession(services, socket, loggers.CreateLogger<RtSession>(), loggedIn, ctx.Connection.RemoteIpAddress).RunAsync(ct)));
+        app.Map("/ws", ctx => AcceptAsync(ctx, stopping, guard, sessions, upgradeRefusals, log, (socket, guarded, ct) =>
+            new BackendSession(services, socket, ctx.Connection.RemoteIpAddress, loggers.CreateLogger<BackendSession>(), ct, guarded).RunAsync(ct)));
+        app.Map("/rt", ctx => AcceptAsync(ctx, stopping, guard, sessions, upgradeRefusals, log, (socket, guarded, ct) =>
+            new RtSession(services, socket, loggers.CreateLogger<RtSession>(), guarded, ctx.Connection.RemoteIpAddress).RunAsync(ct)));
         ContentStore.Map(app, services.Options.ContentDir);
         Accounts.SocialEndpoints.Map(app, services, loggers.CreateLogger("Ludo.Server.Social"));
         services.Analytics.Map(app);
@@ -257,7 +258,7 @@ public sealed class LudoServerHost : IAsyncDisposable
     }
 
     private static async Task AcceptAsync(HttpContext ctx, CancellationToken stopping, ConnectionGuard guard, RunningSessions sessions,
-        LogThrottle refusals, ILogger log, Func<WebSocket, Action, CancellationToken, Task> run)
+        LogThrottle refusals, ILogger log, Func<WebSocket, GuardedSocket?, CancellationToken, Task> run)
     {
         if (!ctx.WebSockets.IsWebSocketRequest)
         {
@@ -291,7 +292,7 @@ public sealed class LudoServerHost : IAsyncDisposable
             {
                 if (watched is not null) guard.Upgraded(watched);
                 using var life = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
-                await run(socket, () => { if (watched is not null) guard.LoggedIn(watched); }, life.Token);
+                await run(socket, watched is null ? null : new GuardedSocket(guard, watched), life.Token);
             }
         }
         finally

@@ -166,6 +166,44 @@ public sealed class GameBackendClientTests : IAsyncLifetime
         Assert.Equal("Marker", toBob[0].ExtCode);
     }
 
+    /// <summary>
+    /// At a full server the game's socket, the newest logged-in one of the address holding the most, gives its place to a
+    /// newcomer of another address: the client takes it as a lost connection, its try to come back is refused without
+    /// taking the newcomer's place, and it is back once a place is free.
+    /// </summary>
+    [Fact]
+    public async Task A_client_whose_socket_gave_way_does_not_take_the_place_back_and_returns_once_one_is_free()
+    {
+        await using var server = await TestServer.StartAsync(settings: o => o with { MaxUpgradedConnections = 3 });
+        await using var before = await TestSocket.OpenAsync(server.Url, "/ws");
+        await before.LoginAsync("same-address-before");
+        var client = new GameBackendClient(server.Url, "client-gives-way");
+        _clients.Add(client);
+        var reports = new List<bool>();
+        client.AvailabilityChanged += reports.Add;
+        client.SetEnabled(true);
+        Pump.Until(() => client.Available, "the client to connect");
+        Assert.False(Login(client).HasErrors);
+        await using var elsewhere = await TestSocket.OpenAsync(server.Url, "/ws", System.Net.IPAddress.Parse("127.0.0.9"));
+        await elsewhere.LoginAsync("elsewhere");
+
+        var newcomer = await TestSocket.OpenAsync(server.Url, "/ws", System.Net.IPAddress.Parse("127.0.0.10"));
+        try
+        {
+            string token = (string)(await newcomer.LoginAsync("newcomer"))["authToken"]!;
+            Pump.Until(() => !client.Available, "the client to lose its socket");
+            Pump.Until(() => server.Log.Lines.Any(l => l.Contains("holds too many to take another's place")), "the client's try to come back to be refused");
+            var details = await newcomer.RequestAsync(new JsonObject { ["type"] = "AccountDetailsRequest", ["authToken"] = token });
+            Assert.Null(details["error"]);
+        }
+        finally
+        {
+            await newcomer.DisposeAsync();
+        }
+        Pump.Until(() => client.Available, "the client to come back once a place is free");
+        Assert.Equal([true, false, true], reports);
+    }
+
     [Fact]
     public async Task Dropped_connection_reports_itself_fails_waiting_requests_and_comes_back()
     {

@@ -25,11 +25,12 @@ internal sealed class BackendSession
     private readonly BackendConnection _connection;
     private readonly NewAccountLimits.Connection _newAccounts;
     private readonly IPAddress? _address;
-    private readonly Action _loggedIn;
+    private readonly Network.GuardedSocket? _guarded;
     private readonly LogThrottle _lines;
 
-    /// <param name="loggedIn">Called when the socket proves a player (a login or a good token).</param>
-    public BackendSession(ServerServices services, WebSocket socket, IPAddress? address, ILogger log, CancellationToken ct, Action? loggedIn = null)
+    /// <param name="guarded">Told when the socket proves a player (a login or a good token), and of the socket's outbox.</param>
+    public BackendSession(ServerServices services, WebSocket socket, IPAddress? address, ILogger log, CancellationToken ct,
+        Network.GuardedSocket? guarded = null)
     {
         _services = services;
         _socket = socket;
@@ -40,7 +41,8 @@ internal sealed class BackendSession
                 _connection!.Id, address, waiting, services.Options.MaxQueuedBytesPerSocket)));
         _newAccounts = new NewAccountLimits.Connection(address);
         _address = address;
-        _loggedIn = loggedIn ?? (() => { });
+        _guarded = guarded;
+        guarded?.ClosesThrough(_connection.Outbox);
     }
 
     public async Task RunAsync(CancellationToken ct)
@@ -193,7 +195,7 @@ internal sealed class BackendSession
         string? bound = _connection.PlayerId;
         if (bound is null) _services.Connections.Bind(_connection, player.Id);
         else if (bound != player.Id) throw new RequestException("authentication", "NOTAUTHORIZED");
-        _loggedIn();
+        _guarded?.LoggedIn(player.Id);
         return player;
     }
 
@@ -201,7 +203,7 @@ internal sealed class BackendSession
     private JsonObject LoginReply(LoginResult login, bool social = false)
     {
         _services.Connections.Bind(_connection, login.Player.Id);
-        _loggedIn();
+        _guarded?.LoggedIn(login.Player.Id);
         _lines.Log(_log, LogLevel.Information, "login", "Backend socket {Id}: player {Player} logged in (new: {New})", _connection.Id,
             login.Player.Id, login.NewPlayer);
         return new JsonObject

@@ -23,6 +23,8 @@ internal sealed class Outbox
     private long _queuedBytes;
     private int _overflowing;
     private int _cutOff;
+    private readonly Lock _closeGate = new();
+    private Task? _closing;
 
     /// <param name="maxQueuedBytes">Bytes that may wait; a message is taken whatever its size when nothing waits.</param>
     /// <param name="overflowed">Called once, with the bytes that were waiting, when the socket is cut off for the bound.</param>
@@ -58,8 +60,16 @@ internal sealed class Outbox
         return false;
     }
 
-    /// <summary>Sends what is queued, then closes the socket with <paramref name="status"/>.</summary>
-    public async Task CloseAsync(WebSocketCloseStatus status, string reason)
+    /// <summary>
+    /// Sends what is queued, then closes the socket with <paramref name="status"/>. Only the first call closes: a later
+    /// one (the session ending after the guard closed it) waits for that close, whose status the client sees.
+    /// </summary>
+    public Task CloseAsync(WebSocketCloseStatus status, string reason)
+    {
+        lock (_closeGate) return _closing ??= CloseOnceAsync(status, reason);
+    }
+
+    private async Task CloseOnceAsync(WebSocketCloseStatus status, string reason)
     {
         _queue.Writer.TryComplete();
         try { await _pump.ConfigureAwait(false); } catch { /* the pump ends on a broken socket */ }

@@ -15,8 +15,11 @@ namespace Ludo.Server.Network;
 /// The limits of open connections and of WebSockets are the guard's own: with one full, a newcomer is let in in
 /// place of the oldest connection that has not logged in of the address holding the most of them, so that
 /// a few addresses re-opening idle connections as fast as they are closed never keep a player out; an address
-/// that holds half as many as that one already is refused instead. Kestrel's own limits sit a little above, for the
-/// connections being closed meanwhile. A flood is logged in a line per period, never a line per connection.
+/// that holds half as many as that one already is refused instead. When none that has not logged in can give way, the
+/// same share holds among all the WebSockets: the address holding the most gives up its newest that logged in (a
+/// player's seated in a running match last), so that a few addresses full of accounts never hold every socket, and
+/// players behind one address lose nothing unless theirs holds the most. Kestrel's own limits sit a little above, for
+/// the connections being closed meanwhile. A flood is logged in a line per period, never a line per connection.
 /// Times are read from the server's clock, so that a test can let them pass at once.
 /// </summary>
 internal sealed class ConnectionGuard : IDisposable
@@ -44,12 +47,15 @@ internal sealed class ConnectionGuard : IDisposable
     // Admissions at a full limit are decided one at a time, so that two newcomers never take one place.
     private readonly object _admission = new();
     private int _madeRoom;
+    private int _madeRoomLoggedIn;
     private long _admitted;
     // The most connections not logged in that one address held in each pool at the last full look, or MaxValue when
     // unknown (a connection let in since without a look). At a full limit, an arrival whose address holds so many that
     // it could not take a place is refused at once, without a look, so that a flood is refused as cheaply as Kestrel would.
     private int _mostWaitingPlain = int.MaxValue;
     private int _mostWaitingSockets = int.MaxValue;
+    // The most WebSockets, logged in or not, that one address held at the last full look (MaxValue when unknown).
+    private int _mostHeldSockets = int.MaxValue;
 
     public ConnectionGuard(LudoServerOptions options, int maxConnections, int maxUpgradedConnections)
     {
@@ -81,6 +87,9 @@ internal sealed class ConnectionGuard : IDisposable
 
     /// <summary>Set once the server's loggers exist.</summary>
     public ILogger Log { get; set; } = NullLogger.Instance;
+
+    /// <summary>Whether a player plays a seat of a running match: its sockets are the last of their address to give way.</summary>
+    public Func<string, bool>? InRunningMatch { get; set; }
 
     /// <summary>The connections open now.</summary>
     public ICollection<WatchedConnection> Open => _open.Values;
@@ -114,6 +123,7 @@ internal sealed class ConnectionGuard : IDisposable
             else Interlocked.Decrement(ref _upgradedCount);
             if (watched.ReleaseSocket()) RemoveSocket(key);
             if (watched.ReleasePending()) RemovePending(key);
+            watched.End();
         }
     }
 
@@ -149,15 +159,15 @@ internal sealed class ConnectionGuard : IDisposable
                 return false;
             }
             if (connection.HoldsSocket) return true;
-            if (!MakeRoom(connection.AddressKey, sockets: true, PendingOf(connection.AddressKey) - 1))
+            if (!MakeRoom(connection.AddressKey, sockets: true, PendingOf(connection.AddressKey) - 1, held))
             {
                 _refusals.Log(Log, LogLevel.Warning, "sockets:full",
-                    "All {Max} WebSockets are in use and {Address} holds too many not logged in to take another's place; a new one is refused",
+                    "All {Max} WebSockets are in use and {Address} holds too many to take another's place; a new one is refused",
                     MaxUpgradedConnections, connection.AddressKey);
                 return false;
             }
             connection.TakeSocket();
-            _mostWaitingSockets = int.MaxValue;
+            _mostWaitingSockets = _mostHeldSockets = int.MaxValue;
             _sockets[connection.AddressKey] = held + 1;
             return true;
         }
@@ -183,22 +193,28 @@ internal sealed class ConnectionGuard : IDisposable
     /// With the plain connections (or the WebSockets) at their limit, makes room for one more of <paramref name="address"/>:
     /// the address that holds the most of them not logged in loses its oldest, when it holds more than twice as many
     /// as this one, and two more (so that near equals do not take each other's places, and a flood re-opening what it
-    /// lost is refused).
+    /// lost is refused). Failing that, among the WebSockets, the address that holds the most of them in all (by the same
+    /// share against <paramref name="ownSockets"/>, this one's) loses one: see <see cref="ToGiveWay"/>. Plain connections
+    /// never log in: each may give way by the first rule.
     /// True when there is room now. Connections being closed count no more. Called under the admission lock.
     /// </summary>
-    private bool MakeRoom(string address, bool sockets, int othersWaiting)
+    private bool MakeRoom(string address, bool sockets, int othersWaiting, int ownSockets = 0)
     {
-        // Holding at least this many not logged in (of either pool), the address cannot take a place: no look needed.
-        if (CannotTakeAPlace(othersWaiting, sockets ? _mostWaitingSockets : _mostWaitingPlain)
-            && (sockets ? Volatile.Read(ref _upgradedCount) : Volatile.Read(ref _plainCount)) >= (sockets ? MaxUpgradedConnections : MaxConnections))
-            return false;
         int limit = sockets ? MaxUpgradedConnections : MaxConnections;
+        // Holding at least this many (not logged in, of either pool; and WebSockets in all), the address cannot take a
+        // place: no look needed.
+        if (CannotTakeAPlace(othersWaiting, sockets ? _mostWaitingSockets : _mostWaitingPlain)
+            && (!sockets || CannotTakeAPlace(ownSockets, _mostHeldSockets))
+            && (sockets ? Volatile.Read(ref _upgradedCount) : Volatile.Read(ref _plainCount)) >= limit)
+            return false;
         int live = 0;
         var waiting = new Dictionary<string, (int Count, WatchedConnection Oldest)>(StringComparer.Ordinal);
+        var held = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var c in _open.Values)
         {
             if (c.Aborted || (sockets ? !c.HoldsSocket : c.IsUpgraded)) continue;
             live++;
+            held[c.AddressKey] = held.GetValueOrDefault(c.AddressKey) + 1;
             if (c.LoggedIn) continue;
             waiting[c.AddressKey] = waiting.TryGetValue(c.AddressKey, out var w)
                 ? (w.Count + 1, c.Admitted < w.Oldest.Admitted ? c : w.Oldest)
@@ -207,16 +223,53 @@ internal sealed class ConnectionGuard : IDisposable
         (int Count, WatchedConnection? Oldest) most = (0, null);
         foreach (var w in waiting.Values)
             if (w.Count > most.Count) most = w;
-        if (sockets) _mostWaitingSockets = most.Count;
+        (int Count, string? Key) top = (0, null);
+        foreach (var (key, count) in held)
+            if (count > top.Count) top = (count, key);
+        if (sockets)
+        {
+            _mostWaitingSockets = most.Count;
+            _mostHeldSockets = top.Count;
+        }
         else _mostWaitingPlain = most.Count;
         if (live < limit) return true;
         int mine = waiting.TryGetValue(address, out var own) ? own.Count : 0;
         // Only for an address that holds less than half as many: a flood's addresses, near even, never take
         // each other's places, so closing one never starts a round of closings.
-        if (most.Oldest is null || most.Count < 2 * mine + 2) return false;
-        most.Oldest.Abort(sockets ? "its WebSocket's place went to a newcomer of another address" : "its place went to a newcomer of another address");
-        _madeRoom++;
+        if (most.Oldest is not null && most.Count >= 2 * mine + 2)
+        {
+            most.Oldest.GiveWay(sockets ? "its WebSocket's place went to a newcomer of another address" : "its place went to a newcomer of another address");
+            _madeRoom++;
+            return true;
+        }
+        if (!sockets || top.Key is null || top.Count < 2 * held.GetValueOrDefault(address) + 2) return false;
+        // Null when its sockets all ended since the count.
+        if (ToGiveWay(top.Key) is not { } leaving) return false;
+        leaving.GiveWay("the server is full: its place went to a newcomer of another address");
+        _madeRoomLoggedIn++;
         return true;
+    }
+
+    /// <summary>
+    /// The WebSocket of <paramref name="address"/> that gives its place up: its oldest not logged in, else its newest
+    /// logged in, one of a player seated in a running match last.
+    /// </summary>
+    private WatchedConnection? ToGiveWay(string address)
+    {
+        WatchedConnection? waiting = null;
+        var loggedIn = new List<WatchedConnection>();
+        foreach (var c in _open.Values)
+        {
+            if (c.Aborted || !c.HoldsSocket || c.AddressKey != address) continue;
+            if (c.LoggedIn) loggedIn.Add(c);
+            else if (waiting is null || c.Admitted < waiting.Admitted) waiting = c;
+        }
+        if (waiting is not null) return waiting;
+        loggedIn.Sort((a, b) => b.Admitted.CompareTo(a.Admitted));
+        var inMatch = InRunningMatch;
+        foreach (var c in loggedIn)
+            if (inMatch is null || c.PlayerId is not { } player || !inMatch(player)) return c;
+        return loggedIn.FirstOrDefault();
     }
 
     private void RemoveSocket(string address)
@@ -319,6 +372,12 @@ internal sealed class ConnectionGuard : IDisposable
                 Log.LogWarning("At a connection limit: closed {Count} connections that had not logged in, each of the address " +
                     "holding the most, to let in newcomers of other addresses", _madeRoom);
                 _madeRoom = 0;
+            }
+            if (_madeRoomLoggedIn > 0 && _refusals.Due("made-room-logged-in", out _))
+            {
+                Log.LogWarning("At the WebSocket limit: closed {Count} sockets that had logged in, each the newest of the address " +
+                    "holding the most, to let in newcomers of other addresses", _madeRoomLoggedIn);
+                _madeRoomLoggedIn = 0;
             }
         }
         // Under a flood that keeps coming back this runs every sweep: a line a period, with all closed since the last.

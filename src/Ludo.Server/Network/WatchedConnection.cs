@@ -1,4 +1,6 @@
 using System.Net;
+using System.Net.WebSockets;
+using Ludo.Server.Backend;
 using Microsoft.AspNetCore.Connections;
 
 namespace Ludo.Server.Network;
@@ -6,6 +8,18 @@ namespace Ludo.Server.Network;
 /// <summary>What the guard knows of one open connection: where from, since when, when it was last heard.</summary>
 internal sealed class WatchedConnection(ConnectionContext context, IPAddress address, string addressKey, long openedAt)
 {
+    /// <summary>
+    /// The close status of a WebSocket whose place went to a newcomer: "try again later", which the game takes as a lost
+    /// connection like any other and reconnects after its wait.
+    /// </summary>
+    public const WebSocketCloseStatus GaveWayStatus = (WebSocketCloseStatus)1013;
+
+    // How long the close frame of a WebSocket that gives way may take to go out (after what is queued), and how long
+    // the client then has to answer it before the connection is cut: until it ends it holds one of Kestrel's places
+    // above the guard's limit, so a client that does not answer holds it briefly.
+    private static readonly TimeSpan s_closeSendLimit = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan s_closeAnswerLimit = TimeSpan.FromSeconds(1);
+
     private long _lastHeard = openedAt;
     private int _pending = 1;
     private int _loggedIn;
@@ -13,6 +27,9 @@ internal sealed class WatchedConnection(ConnectionContext context, IPAddress add
     private int _upgraded;
     private int _socket;
     private volatile bool _started;
+    private volatile string? _playerId;
+    private Outbox? _outbox;
+    private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public string Id => context.ConnectionId;
     public IPAddress Address { get; } = address;
@@ -43,6 +60,19 @@ internal sealed class WatchedConnection(ConnectionContext context, IPAddress add
     /// <summary>It became a WebSocket.</summary>
     public bool IsUpgraded => Volatile.Read(ref _upgraded) == 1;
 
+    /// <summary>The player its socket last proved (a backend login or token, a real-time seat), or null.</summary>
+    public string? PlayerId
+    {
+        get => _playerId;
+        set => _playerId = value;
+    }
+
+    /// <summary>The WebSocket's session sends through <paramref name="outbox"/>: a place given up is closed through it.</summary>
+    public void ClosesThrough(Outbox outbox) => Volatile.Write(ref _outbox, outbox);
+
+    /// <summary>The connection has ended (its middleware returned).</summary>
+    public void End() => _ended.TrySetResult();
+
     public void Heard(long timestamp) => Volatile.Write(ref _lastHeard, timestamp);
 
     public void Start() => _started = true;
@@ -61,6 +91,36 @@ internal sealed class WatchedConnection(ConnectionContext context, IPAddress add
 
     /// <summary>Gives up its place among its address's connections that have not logged in; true the first time.</summary>
     public bool ReleasePending() => Interlocked.Exchange(ref _pending, 0) == 1;
+
+    /// <summary>
+    /// Gives its place to a newcomer: a WebSocket whose session is running is closed with <see cref="GaveWayStatus"/>
+    /// after what is queued for it (and cut if it has not ended soon after), any other connection is cut. It counts no
+    /// more at once. False when it was let go before.
+    /// </summary>
+    public bool GiveWay(string reason)
+    {
+        var outbox = Volatile.Read(ref _outbox);
+        if (outbox is null) return Abort(reason);
+        if (Interlocked.Exchange(ref _aborted, 1) == 1) return false;
+        _ = CloseAsync(outbox, reason);
+        return true;
+    }
+
+    private async Task CloseAsync(Outbox outbox, string reason)
+    {
+        try
+        {
+            await outbox.CloseAsync(GaveWayStatus, reason).WaitAsync(s_closeSendLimit).ConfigureAwait(false);
+            // The client answers the close frame and the session ends; one that does not is cut.
+            await _ended.Task.WaitAsync(s_closeAnswerLimit).ConfigureAwait(false);
+        }
+        catch (TimeoutException) when (!_ended.Task.IsCompleted)
+        {
+            try { context.Abort(new ConnectionAbortedException(reason)); }
+            catch (ObjectDisposedException) { /* it ended meanwhile */ }
+        }
+        catch (TimeoutException) { }
+    }
 
     /// <summary>Cuts the connection; false when it was cut before.</summary>
     public bool Abort(string reason)

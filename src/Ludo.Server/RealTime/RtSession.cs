@@ -17,17 +17,17 @@ internal sealed class RtSession
     private readonly ServerServices _services;
     private readonly WebSocket _socket;
     private readonly ILogger _log;
-    private readonly Action _connected;
+    private readonly Network.GuardedSocket? _guarded;
     private readonly System.Net.IPAddress? _address;
 
-    /// <param name="connected">Called once the socket holds its seat.</param>
-    public RtSession(ServerServices services, WebSocket socket, ILogger log, Action? connected = null, System.Net.IPAddress? address = null)
+    /// <param name="guarded">Told once the socket holds its seat, and of the socket's outbox.</param>
+    public RtSession(ServerServices services, WebSocket socket, ILogger log, Network.GuardedSocket? guarded = null, System.Net.IPAddress? address = null)
     {
         _services = services;
         _socket = socket;
         _log = log;
         _address = address;
-        _connected = connected ?? (() => { });
+        _guarded = guarded;
     }
 
     public async Task RunAsync(CancellationToken aborted)
@@ -36,6 +36,7 @@ internal sealed class RtSession
         long max = _services.Options.MaxQueuedBytesPerSocket;
         var outbox = new Outbox(_socket, lifetime.Token, max, waiting =>
             _log.LogWarning("Real-time socket closed: {Bytes} bytes of packets wait unread, over the bound of {Max}", waiting, max));
+        _guarded?.ClosesThrough(outbox);
         var connection = new RtConnection(outbox, lifetime);
         (MatchRoom Room, RoomSeat Seat)? claim = null;
         try
@@ -58,7 +59,7 @@ internal sealed class RtSession
                 }
                 if (faults.ReadyDelay > TimeSpan.Zero) await faults.DelayReadyAsync(lifetime.Token);
             }
-            _connected();
+            _guarded?.LoggedIn(seat.PlayerId);
             room.Attach(seat, connection)?.Kick();
             _log.LogInformation("Room {Match}: peer {Peer} connected", room.MatchId, seat.PeerId);
 
