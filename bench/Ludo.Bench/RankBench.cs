@@ -1,0 +1,180 @@
+using System.Diagnostics;
+using Ludo.Server.Accounts;
+using Ludo.Server.Backend;
+using Ludo.Server.Data;
+using Ludo.Server.Economy;
+using Microsoft.Data.Sqlite;
+
+namespace Ludo.Bench;
+
+/// <summary>
+/// The stores on a data folder with many players: four new players play four-seat matches, each seat's settlement
+/// timed as the room calls it, while a bystander keeps writing its device (as "SetPlayerData" does) and times each
+/// write; then the leaderboard requests. All on the wall clock, in-process, on the server's own stores.
+/// </summary>
+internal static class RankBench
+{
+    private static readonly string[] Countries = ["IN", "US", "BR", "ID", "PK", "NG", "BD", "EG", "MX", "PH"];
+
+    private const int Matches = 10;
+    private const int BoardRuns = 7;
+    private const int MatchGapMs = 300;
+    private const int BystanderGapMs = 10;
+
+    /// <param name="dataDir">A folder to use: filled with <paramref name="players"/> players when it has none yet, kept
+    /// as it is (and brought up to date) when it has some; a scratch folder when null.</param>
+    public static void Run(int players, string? dataDir)
+    {
+        dataDir ??= Program.NewScratchDir("ranks");
+        var db = new Database(dataDir);
+        var sw = Stopwatch.StartNew();
+        db.Migrate();
+        Console.WriteLine($"ranks: data folder {dataDir}, schema brought up to date in {sw.Elapsed.TotalMilliseconds:0} ms");
+        long stored = Count(db);
+        if (stored == 0)
+        {
+            sw.Restart();
+            Fill(db, players);
+            Console.WriteLine($"  {players} players written in {sw.Elapsed.TotalSeconds:0.0} s");
+            stored = Count(db);
+        }
+        Console.WriteLine($"  {stored} players stored");
+
+        var time = TimeProvider.System;
+        var playerStore = new PlayerStore(db, time);
+        var profiles = new ProfileStore(db, time);
+        var wallets = new WalletStore(db);
+        string run = Guid.NewGuid().ToString("N")[..8];
+        var seats = Enumerable.Range(0, 4).Select(i =>
+        {
+            var p = playerStore.LoginWithDevice($"bench-{run}-{i}", $"Bench {i}")!.Player;
+            profiles.NoteLogin(p.Id, "IN", new Dictionary<string, IReadOnlyList<string>>());
+            return p;
+        }).ToList();
+        var bystander = playerStore.LoginWithDevice($"bench-{run}-bystander", "Bystander")!.Player;
+        profiles.NoteLogin(bystander.Id, "IN", new Dictionary<string, IReadOnlyList<string>>());
+
+        // The bystander's writes, 10 ms apart until the matches are paid.
+        var waits = new List<double>();
+        int failed = 0;
+        using var stop = new CancellationTokenSource();
+        var writer = new Thread(() =>
+        {
+            var t = new Stopwatch();
+            for (int i = 0; !stop.IsCancellationRequested && i < 1_000_000; i++)
+            {
+                t.Restart();
+                try
+                {
+                    profiles.SetDeviceOs(bystander.Id, i % 2 == 0 ? "android" : "ios");
+                }
+                catch (SqliteException)
+                {
+                    failed++;
+                }
+                waits.Add(t.Elapsed.TotalMilliseconds);
+                Thread.Sleep(BystanderGapMs);
+            }
+        });
+        writer.Start();
+        var settlements = new List<double>();
+        var t = new Stopwatch();
+        for (int m = 0; m < Matches; m++)
+        {
+            // Matches end apart; the seats of one end together.
+            Thread.Sleep(MatchGapMs);
+            for (int s = 0; s < seats.Count; s++)
+            {
+                // The last match lifts the first seat to the top of the board.
+                long coins = m == Matches - 1 && s == 0 ? 1_000_000_000 : 100 * (4 - s);
+                t.Restart();
+                wallets.SettleMatch($"bench-{run}-{m}", seats[s].Id, coins, 1, 10, (_, _) => (0, 0),
+                    time.GetUtcNow().ToUnixTimeMilliseconds(), new MatchPlayed(4, s == 0, s == 0));
+                settlements.Add(t.Elapsed.TotalMilliseconds);
+            }
+        }
+        stop.Cancel();
+        writer.Join();
+        Console.WriteLine($"  a seat's settlement: {Summary(settlements)} ({settlements.Count}, {Matches} four-seat matches)");
+        Console.WriteLine($"  the bystander's device write meanwhile: {Summary(waits)} ({waits.Count} writes, {failed} refused as locked)");
+        Console.WriteLine($"  best global rank of the seat lifted to the top: {profiles.Get(seats[0].Id).BestGlobalRank}, " +
+            $"of the last seat: {profiles.Get(seats[3].Id).BestGlobalRank}");
+
+        var circle = new HashSet<string>(seats.Select(p => p.Id).Append(bystander.Id));
+        string[] codes = [LeaderboardRequests.GlobalCode, LeaderboardRequests.CountryPrefix + "IN"];
+        Board("the world board, 25 entries", () => LeaderboardRequests.Data(db, LeaderboardRequests.GlobalCode, 25, null));
+        Board("a country's board, 25 entries", () => LeaderboardRequests.Data(db, LeaderboardRequests.CountryPrefix + "IN", 25, null));
+        Board("the friends' world board", () => LeaderboardRequests.Data(db, LeaderboardRequests.GlobalCode, 25, circle));
+        Board("a low player's entries, world and country", () => LeaderboardRequests.Entries(db, seats[3], codes, null));
+        Board("the profile request's read", () => profiles.Get(seats[3].Id));
+        db.Release();
+    }
+
+    private static void Board(string what, Func<object> request)
+    {
+        var times = new List<double>();
+        var t = new Stopwatch();
+        for (int i = 0; i < BoardRuns; i++)
+        {
+            t.Restart();
+            request();
+            times.Add(t.Elapsed.TotalMilliseconds);
+        }
+        Console.WriteLine($"  {what}: {Summary(times)}");
+    }
+
+    private static string Summary(List<double> ms)
+    {
+        var s = ms.Order().ToList();
+        return $"median {s[s.Count / 2]:0.0} ms, max {s[^1]:0.0} ms";
+    }
+
+    private static long Count(Database db)
+    {
+        using var c = db.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM players";
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    // Players as the server writes them (a wallet, a profile), made over a year, with random earnings in steps of 50
+    // coins, so that many share their earnings and the board's ties count.
+    private static void Fill(Database db, int players)
+    {
+        var random = new Random(1);
+        using var c = db.Open();
+        using var tx = c.BeginTransaction();
+        using var player = Command(c, tx, "INSERT INTO players (id, display_name, created_at) VALUES ($id, $name, $t)", "$id", "$name", "$t");
+        using var wallet = Command(c, tx, "INSERT INTO wallets (player_id, coins, xp) VALUES ($id, $coins, $xp)", "$id", "$coins", "$xp");
+        using var profile = Command(c, tx, """
+            INSERT INTO player_profiles (player_id, country, total_earnings, total_matches_played) VALUES ($id, $country, $e, $n)
+            """, "$id", "$country", "$e", "$n");
+        long start = new DateTimeOffset(2025, 1, 1, 0, 0, 0, TimeSpan.Zero).ToUnixTimeSeconds();
+        var id = new byte[16];
+        for (int i = 0; i < players; i++)
+        {
+            random.NextBytes(id);
+            string pid = Convert.ToHexStringLower(id);
+            Exec(player, pid, "Player " + i, start + random.Next(365 * 86400));
+            Exec(wallet, pid, random.Next(100_000), random.Next(50_000));
+            Exec(profile, pid, Countries[random.Next(Countries.Length)], 50L * random.Next(40_000), random.Next(500));
+        }
+        tx.Commit();
+    }
+
+    private static SqliteCommand Command(SqliteConnection c, SqliteTransaction tx, string sql, params string[] names)
+    {
+        var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (string n in names) cmd.Parameters.Add(new SqliteParameter { ParameterName = n });
+        cmd.Prepare();
+        return cmd;
+    }
+
+    private static void Exec(SqliteCommand cmd, params object[] values)
+    {
+        for (int i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i];
+        cmd.ExecuteNonQuery();
+    }
+}
