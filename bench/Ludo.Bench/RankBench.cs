@@ -8,7 +8,8 @@ using Microsoft.Data.Sqlite;
 namespace Ludo.Bench;
 
 /// <summary>
-/// The stores on a data folder with many players: four new players play four-seat matches, each seat's settlement
+/// The stores on a data folder with many players: four players (two new, two from the board's middle and its first
+/// hundredth) play four-seat matches, each seat's settlement
 /// timed as the room calls it, while a bystander keeps writing its device (as "SetPlayerData" does) and times each
 /// write; then the leaderboard requests. All on the wall clock, in-process, on the server's own stores.
 /// </summary>
@@ -45,12 +46,14 @@ internal static class RankBench
         var profiles = new ProfileStore(db, time);
         var wallets = new WalletStore(db);
         string run = Guid.NewGuid().ToString("N")[..8];
-        var seats = Enumerable.Range(0, 4).Select(i =>
+        // Two new players, and two stored ones: from the middle of the board, and from its first hundredth.
+        var seats = Enumerable.Range(0, 2).Select(i =>
         {
             var p = playerStore.LoginWithDevice($"bench-{run}-{i}", $"Bench {i}")!.Player;
             profiles.NoteLogin(p.Id, "IN", new Dictionary<string, IReadOnlyList<string>>());
             return p;
-        }).ToList();
+        }).Concat([Stored(db, stored / 2), Stored(db, stored / 100)]).ToList();
+        long top = Scalar(db, "SELECT COALESCE(MAX(total_earnings), 0) FROM player_profiles");
         var bystander = playerStore.LoginWithDevice($"bench-{run}-bystander", "Bystander")!.Player;
         profiles.NoteLogin(bystander.Id, "IN", new Dictionary<string, IReadOnlyList<string>>());
 
@@ -86,7 +89,7 @@ internal static class RankBench
             for (int s = 0; s < seats.Count; s++)
             {
                 // The last match lifts the first seat to the top of the board.
-                long coins = m == Matches - 1 && s == 0 ? 1_000_000_000 : 100 * (4 - s);
+                long coins = m == Matches - 1 && s == 0 ? top + 1000 : 100 * (4 - s);
                 t.Restart();
                 wallets.SettleMatch($"bench-{run}-{m}", seats[s].Id, coins, 1, 10, (_, _) => (0, 0),
                     time.GetUtcNow().ToUnixTimeMilliseconds(), new MatchPlayed(4, s == 0, s == 0));
@@ -97,16 +100,18 @@ internal static class RankBench
         writer.Join();
         Console.WriteLine($"  a seat's settlement: {Summary(settlements)} ({settlements.Count}, {Matches} four-seat matches)");
         Console.WriteLine($"  the bystander's device write meanwhile: {Summary(waits)} ({waits.Count} writes, {failed} refused as locked)");
-        Console.WriteLine($"  best global rank of the seat lifted to the top: {profiles.Get(seats[0].Id).BestGlobalRank}, " +
-            $"of the last seat: {profiles.Get(seats[3].Id).BestGlobalRank}");
+        Console.WriteLine($"  best global ranks: {profiles.Get(seats[0].Id).BestGlobalRank} (the new player lifted to the top), " +
+            $"{profiles.Get(seats[1].Id).BestGlobalRank} (new), {profiles.Get(seats[2].Id).BestGlobalRank} (the middle), " +
+            $"{profiles.Get(seats[3].Id).BestGlobalRank} (the first hundredth)");
 
         var circle = new HashSet<string>(seats.Select(p => p.Id).Append(bystander.Id));
         string[] codes = [LeaderboardRequests.GlobalCode, LeaderboardRequests.CountryPrefix + "IN"];
         Board("the world board, 25 entries", () => LeaderboardRequests.Data(db, LeaderboardRequests.GlobalCode, 25, null));
         Board("a country's board, 25 entries", () => LeaderboardRequests.Data(db, LeaderboardRequests.CountryPrefix + "IN", 25, null));
         Board("the friends' world board", () => LeaderboardRequests.Data(db, LeaderboardRequests.GlobalCode, 25, circle));
-        Board("a low player's entries, world and country", () => LeaderboardRequests.Entries(db, seats[3], codes, null));
-        Board("the profile request's read", () => profiles.Get(seats[3].Id));
+        Board("a new player's entries, world and country", () => LeaderboardRequests.Entries(db, seats[1], codes, null));
+        Board("the middle player's entries, world and country", () => LeaderboardRequests.Entries(db, seats[2], codes, null));
+        Board("the profile request's read", () => profiles.Get(seats[1].Id));
         db.Release();
     }
 
@@ -129,12 +134,29 @@ internal static class RankBench
         return $"median {s[s.Count / 2]:0.0} ms, max {s[^1]:0.0} ms";
     }
 
-    private static long Count(Database db)
+    private static long Count(Database db) => Scalar(db, "SELECT COUNT(*) FROM players");
+
+    private static long Scalar(Database db, string sql)
     {
         using var c = db.Open();
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT COUNT(*) FROM players";
+        cmd.CommandText = sql;
         return (long)cmd.ExecuteScalar()!;
+    }
+
+    // The stored player at that place on the world board (counted from 0), read the way any schema has it.
+    private static PlayerRecord Stored(Database db, long place)
+    {
+        using var c = db.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = """
+            SELECT p.id, p.display_name, p.created_at FROM players p LEFT JOIN player_profiles f ON f.player_id = p.id
+            ORDER BY COALESCE(f.total_earnings, 0) DESC, p.created_at, p.id LIMIT 1 OFFSET $n
+            """;
+        cmd.Parameters.AddWithValue("$n", place);
+        using var r = cmd.ExecuteReader();
+        r.Read();
+        return new PlayerRecord(r.GetString(0), r.GetString(1), r.GetInt64(2));
     }
 
     // Players as the server writes them (a wallet, a profile), made over a year, with random earnings in steps of 50

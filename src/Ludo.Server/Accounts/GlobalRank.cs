@@ -88,8 +88,9 @@ internal static class GlobalRank
 
     /// <summary>
     /// The place on the world board when it is better than <paramref name="best"/> (0: none yet), else null. Counting
-    /// takes a step for each player counted, so it starts from the end nearer to the best (from the bottom with none yet,
-    /// as far as half the board), goes only as far as tells whether the place is better, and from the top once it is.
+    /// takes a step for each player counted, so it goes from the end of the board nearer to the place: from the top
+    /// only as far as the best when that is in the top half (a place behind it is no better), else from the bottom as
+    /// far as half the board, and from the top when the place is above that.
     /// </summary>
     public static int? Better(SqliteConnection c, SqliteTransaction? tx, Place place, long best)
     {
@@ -99,11 +100,10 @@ internal static class GlobalRank
             long ahead = Count(c, tx, place, cap: best - 1);
             return ahead < best - 1 ? Rank(ahead) : null;
         }
-        // Fewer than the cap behind: the place is no better than the best (with none yet: it is in the lower half).
-        long cap = best > 0 ? Math.Max(0, size - best + 1) : size / 2 + 1;
-        long behind = Count(c, tx, place, cap: cap, behind: true);
-        if (behind < cap) return best == 0 ? Rank(Math.Max(0, size - behind - 1)) : null;
-        return Rank(Count(c, tx, place));
+        long half = size / 2 + 1;
+        long behind = Count(c, tx, place, cap: half, behind: true);
+        int rank = behind < half ? Rank(Math.Max(0, size - behind - 1)) : Rank(Count(c, tx, place));
+        return best == 0 || rank < best ? rank : null;
     }
 
     public static int Rank(long ahead) => (int)Math.Min(int.MaxValue, ahead + 1);

@@ -120,7 +120,10 @@ internal static class LeaderboardRequests
             if (GlobalRank.Find(c, read, onlyPlayer) is not { } place || (country is not null && place.Country != country)
                 || (circle is not null && !circle.Contains(onlyPlayer)))
                 return [];
-            rank = GlobalRank.Rank(GlobalRank.Count(c, read, place, country, circleJson));
+            // The world board counts from its nearer end; a country's or a friends view from the top.
+            rank = country is null && circleJson is null
+                ? GlobalRank.Better(c, read, place, best: 0)!.Value
+                : GlobalRank.Rank(GlobalRank.Count(c, read, place, country, circleJson));
             cmd.CommandText = $"SELECT {Columns} FROM players p {Details} WHERE p.id = $player";
             cmd.Parameters.AddWithValue("$player", onlyPlayer);
         }
