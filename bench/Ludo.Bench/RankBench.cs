@@ -57,49 +57,32 @@ internal static class RankBench
         var bystander = playerStore.LoginWithDevice($"bench-{run}-bystander", "Bystander")!.Player;
         profiles.NoteLogin(bystander.Id, "IN", new Dictionary<string, IReadOnlyList<string>>());
 
-        // The bystander's writes, 10 ms apart until the matches are paid.
-        var waits = new List<double>();
-        int failed = 0;
-        using var stop = new CancellationTokenSource();
-        var writer = new Thread(() =>
+        // The bystander's writes, 10 ms apart: first alone, for as long as the matches take to end, then while they are paid.
+        var alone = Bystander(profiles, bystander.Id, () => Thread.Sleep(Matches * MatchGapMs));
+        var seatTimes = seats.Select(_ => new List<double>()).ToList();
+        var during = Bystander(profiles, bystander.Id, () =>
         {
             var t = new Stopwatch();
-            for (int i = 0; !stop.IsCancellationRequested && i < 1_000_000; i++)
+            for (int m = 0; m < Matches; m++)
             {
-                t.Restart();
-                try
+                // Matches end apart; the seats of one end together.
+                Thread.Sleep(MatchGapMs);
+                for (int s = 0; s < seats.Count; s++)
                 {
-                    profiles.SetDeviceOs(bystander.Id, i % 2 == 0 ? "android" : "ios");
+                    // The last match lifts the first seat to the top of the board.
+                    long coins = m == Matches - 1 && s == 0 ? top + 1000 : 100 * (4 - s);
+                    t.Restart();
+                    wallets.SettleMatch($"bench-{run}-{m}", seats[s].Id, coins, 1, 10, (_, _) => (0, 0),
+                        time.GetUtcNow().ToUnixTimeMilliseconds(), new MatchPlayed(4, s == 0, s == 0));
+                    seatTimes[s].Add(t.Elapsed.TotalMilliseconds);
                 }
-                catch (SqliteException)
-                {
-                    failed++;
-                }
-                waits.Add(t.Elapsed.TotalMilliseconds);
-                Thread.Sleep(BystanderGapMs);
             }
         });
-        writer.Start();
-        var settlements = new List<double>();
-        var t = new Stopwatch();
-        for (int m = 0; m < Matches; m++)
-        {
-            // Matches end apart; the seats of one end together.
-            Thread.Sleep(MatchGapMs);
-            for (int s = 0; s < seats.Count; s++)
-            {
-                // The last match lifts the first seat to the top of the board.
-                long coins = m == Matches - 1 && s == 0 ? top + 1000 : 100 * (4 - s);
-                t.Restart();
-                wallets.SettleMatch($"bench-{run}-{m}", seats[s].Id, coins, 1, 10, (_, _) => (0, 0),
-                    time.GetUtcNow().ToUnixTimeMilliseconds(), new MatchPlayed(4, s == 0, s == 0));
-                settlements.Add(t.Elapsed.TotalMilliseconds);
-            }
-        }
-        stop.Cancel();
-        writer.Join();
-        Console.WriteLine($"  a seat's settlement: {Summary(settlements)} ({settlements.Count}, {Matches} four-seat matches)");
-        Console.WriteLine($"  the bystander's device write meanwhile: {Summary(waits)} ({waits.Count} writes, {failed} refused as locked)");
+        Console.WriteLine($"  a seat's settlement, {Matches} four-seat matches: {Summary([.. seatTimes.SelectMany(x => x)])}; " +
+            $"new players {Summary([.. seatTimes[0], .. seatTimes[1]])}, the middle one {Summary(seatTimes[2])}, " +
+            $"the first hundredth's {Summary(seatTimes[3])}");
+        Console.WriteLine($"  the bystander's device write alone: {alone}");
+        Console.WriteLine($"  the bystander's device write while the matches are paid: {during}");
         Console.WriteLine($"  best global ranks: {profiles.Get(seats[0].Id).BestGlobalRank} (the new player lifted to the top), " +
             $"{profiles.Get(seats[1].Id).BestGlobalRank} (new), {profiles.Get(seats[2].Id).BestGlobalRank} (the middle), " +
             $"{profiles.Get(seats[3].Id).BestGlobalRank} (the first hundredth)");
@@ -113,6 +96,37 @@ internal static class RankBench
         Board("the middle player's entries, world and country", () => LeaderboardRequests.Entries(db, seats[2], codes, null));
         Board("the profile request's read", () => profiles.Get(seats[1].Id));
         db.Release();
+    }
+
+    /// <summary>The bystander's writes, one every 10 ms for as long as <paramref name="meanwhile"/> runs.</summary>
+    private static string Bystander(ProfileStore profiles, string id, Action meanwhile)
+    {
+        var waits = new List<double>();
+        int failed = 0;
+        using var stop = new CancellationTokenSource();
+        var writer = new Thread(() =>
+        {
+            var t = new Stopwatch();
+            for (int i = 0; !stop.IsCancellationRequested && i < 1_000_000; i++)
+            {
+                t.Restart();
+                try
+                {
+                    profiles.SetDeviceOs(id, i % 2 == 0 ? "android" : "ios");
+                }
+                catch (SqliteException)
+                {
+                    failed++;
+                }
+                waits.Add(t.Elapsed.TotalMilliseconds);
+                Thread.Sleep(BystanderGapMs);
+            }
+        });
+        writer.Start();
+        meanwhile();
+        stop.Cancel();
+        writer.Join();
+        return $"{Summary(waits)} ({waits.Count} writes, {failed} refused as locked)";
     }
 
     private static void Board(string what, Func<object> request)
