@@ -2,6 +2,7 @@ using Ludo.Server.Accounts;
 using Ludo.Server.Backend;
 using Ludo.Server.Data;
 using Ludo.Server.Economy;
+using Ludo.Server.Tests.Support;
 using Microsoft.Data.Sqlite;
 
 namespace Ludo.Server.Tests;
@@ -152,6 +153,26 @@ public sealed class BoardOrderTests : IDisposable
         wallets.SettleMatch("m3", "p10", 5000, 0, 0, (_, _) => (0, 0), 0, new MatchPlayed(2, true, true));
         wallets.SettleMatch("m3", "p12", 0, 0, 0, (_, _) => (0, 0), 0, new MatchPlayed(2, false));
         Assert.Equal((1, 1, 2), (Best("p10"), Best("p12"), Expected(db).IndexOf("p12") + 1));
+    }
+
+    [Fact]
+    public void A_place_that_cannot_be_counted_after_the_settlement_leaves_the_match_paid_and_is_logged()
+    {
+        var db = OlderFile();
+        using var log = new LogCapture();
+        var wallets = new WalletStore(db, log.CreateLogger("wallets"));
+        using (var c = db.Open())
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "DROP TABLE board_size";
+            cmd.ExecuteNonQuery();
+        }
+
+        var paid = wallets.SettleMatch("m1", "p12", 100, 0, 0, (_, _) => (0, 0), 0, new MatchPlayed(2, true, true));
+        Assert.Equal((0L, 100L), (paid.Before.coins, paid.After.coins));
+        Assert.Equal((120L, 0), (new ProfileStore(db).Get("p12").TotalEarnings, new ProfileStore(db).Get("p12").BestGlobalRank));
+        Assert.Equal(paid, wallets.Settled("m1", "p12"));
+        Assert.Contains(log.Lines, l => l.Contains("best world rank of p12 was not kept"));
     }
 
     [Fact]
