@@ -176,7 +176,7 @@ public sealed class BoardOrderTests : IDisposable
     }
 
     [Fact]
-    public void The_boards_and_the_places_are_read_from_the_boards_index_without_going_over_every_player()
+    public void The_boards_the_places_and_a_logins_refunds_are_read_from_indexes_without_going_over_every_row()
     {
         var db = OlderFile();
         using var c = db.Open();
@@ -184,7 +184,7 @@ public sealed class BoardOrderTests : IDisposable
         {
             using var cmd = c.CreateCommand();
             cmd.CommandText = "EXPLAIN QUERY PLAN " + sql;
-            foreach (string name in new[] { "$e", "$t", "$id", "$cap", "$country", "$circle", "$limit" })
+            foreach (string name in new[] { "$e", "$t", "$id", "$cap", "$country", "$circle", "$limit", "$p" })
                 cmd.Parameters.AddWithValue(name, name == "$circle" ? "[\"p01\",\"p02\"]" : "1");
             using var r = cmd.ExecuteReader();
             var rows = new List<string>();
@@ -210,5 +210,9 @@ public sealed class BoardOrderTests : IDisposable
             var friends = Plan(LeaderboardRequests.TopSql(country, circle: true)).Concat(Plan(GlobalRank.CountSql(country, circle: true, false)));
             Assert.DoesNotContain(friends, s => s.StartsWith("SCAN p"));
         }
+        // Every login takes the player's untold refunds in a write.
+        var refunds = Plan(EntryFeeStore.TakeUntoldSql);
+        Assert.True(refunds is [var only] && only.StartsWith("SEARCH match_refunds USING") && only.EndsWith("INDEX match_refunds_untold (player_id=?)"),
+            string.Join("; ", refunds));
     }
 }

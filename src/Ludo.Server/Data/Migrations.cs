@@ -260,7 +260,8 @@ internal static class Migrations
         // 17: the world board's order in one index. Each player's row carries its profile's earnings and country (0 and
         // empty without a profile), copied by triggers whatever writes the profile, so that the board's top is read from
         // the index and a place is the players ahead (or behind) counted there, instead of ranking every player in a
-        // window; and the number of players, kept by triggers too, so that a place can be counted from the bottom.
+        // window; and the number of players, kept by triggers too, so that a place can be counted from the bottom. And
+        // a player's refunds not told yet, which every login takes in a write, found without reading every refund.
         """
         ALTER TABLE players ADD COLUMN board_earnings INTEGER NOT NULL DEFAULT 0;
         ALTER TABLE players ADD COLUMN board_country TEXT NOT NULL DEFAULT '';
@@ -293,6 +294,7 @@ internal static class Migrations
         BEGIN
             UPDATE board_size SET players = players - 1;
         END;
+        CREATE INDEX match_refunds_untold ON match_refunds (player_id) WHERE told = 0;
         """,
     ];
 }
