@@ -105,7 +105,7 @@ public sealed class BoardOrderTests : IDisposable
         {
             var place = GlobalRank.Find(c, null, id)!;
             int rank = i + 1;
-            Assert.Equal(rank, GlobalRank.Of(c, null, id));
+            Assert.Equal(rank, GlobalRank.Rank(GlobalRank.Count(c, null, place)));
             foreach (int best in new[] { 0, 1, 2, rank - 1, rank, rank + 1, world.Count, world.Count + 3 }.Where(b => b >= 0).Distinct())
                 Assert.True((best == 0 || rank < best ? rank : (int?)null) == GlobalRank.Better(c, null, place, best), $"{id} at {rank}, best {best}");
         }

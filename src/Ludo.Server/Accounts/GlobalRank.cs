@@ -82,10 +82,6 @@ internal static class GlobalRank
         return cmd.ExecuteScalar() is long n ? n : 0;
     }
 
-    /// <summary>The player's place on the world board (1 first); 0 for a player the server does not know.</summary>
-    public static int Of(SqliteConnection c, SqliteTransaction? tx, string playerId) =>
-        Find(c, tx, playerId) is { } place ? Rank(Count(c, tx, place)) : 0;
-
     /// <summary>
     /// The place on the world board when it is better than <paramref name="best"/> (0: none yet), else null. Counting
     /// takes a step for each player counted, so it goes from the end of the board nearer to the place: from the top
