@@ -21,7 +21,9 @@ internal static class Program
                Ludo.Bench match [N]        update and drawing a frame of a whole four-bot match with the HUD, at most N frames (default 40000)
                Ludo.Bench server [N]       the server's rooms: N four-bot matches on a fake clock (default 2000), no window
                Ludo.Bench memory [RUNS]    peak resident size in the lobby and in a match board beside a bare raylib window (default 3 runs)
+               Ludo.Bench ranks [N]        settlements, a bystander's writes and the leaderboards on a data folder of N players (default 500000), no window
         Options: --desktop DIR             the desktop program's folder (default: its build beside this one)
+                 --data DIR                for ranks: the data folder (filled when it has no players; default: a scratch one)
         """;
 
     private static readonly Lazy<DirectoryInfo> s_scratch = new(() => Directory.CreateTempSubdirectory("ludo-bench-"));
@@ -58,6 +60,14 @@ internal static class Program
             desktopDir = rest[d + 1];
             rest.RemoveRange(d, 2);
         }
+        string? dataDir = null;
+        int f = rest.IndexOf("--data");
+        if (f >= 0)
+        {
+            if (f + 1 >= rest.Count) return Fail("--data needs a folder");
+            dataDir = rest[f + 1];
+            rest.RemoveRange(f, 2);
+        }
         string mode = rest.Count > 0 && !char.IsAsciiDigit(rest[0][0]) ? rest[0] : "all";
         if (mode != "all") rest.RemoveAt(0);
         int? number = null;
@@ -66,11 +76,17 @@ internal static class Program
             if (!int.TryParse(rest[0], NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0) return Fail($"Not a positive number: {rest[0]}");
             number = n;
         }
-        if (mode is not ("all" or "frame" or "startup" or "idle" or "server" or "match" or "memory")) return Fail($"Unknown benchmark '{mode}'");
+        if (mode is not ("all" or "frame" or "startup" or "idle" or "server" or "match" or "memory" or "ranks")) return Fail($"Unknown benchmark '{mode}'");
         if (Metadata("Configuration") != "Release") Console.WriteLine("Note: this is not a Release build; the figures mean little. Use dotnet run -c Release.");
         if (mode == "server")
         {
             ServerBench.Print(ServerBench.Run(number ?? 2000));
+            return 0;
+        }
+
+        if (mode == "ranks")
+        {
+            RankBench.Run(number ?? 500_000, dataDir);
             return 0;
         }
 

@@ -26,7 +26,7 @@ public sealed class ServerServices
         Database = new Database(options.DataDir, Time);
         Players = new PlayerStore(Database, Time, options.SessionExpiry, options.StartingCoins);
         NewAccounts = new NewAccountLimits(Time, options.NewAccountsPerConnectionPerMinute, options.NewAccountsPerAddressPerMinute);
-        Wallets = new WalletStore(Database);
+        Wallets = new WalletStore(Database, loggers.CreateLogger<WalletStore>());
         EntryFees = new EntryFeeStore(Database);
         Tutorials = new TutorialStore(Database);
         MissingResourceAds = new MissingResourceAdStore(Database);

@@ -97,8 +97,8 @@ public sealed class ProfileStore
     /// Counts a finished match in the player's records within the settlement's transaction: one more match
     /// (of two seats, or of the four-seat boards), the coins won added to the earnings, and a win (the wins,
     /// the win streak and its best, the lose streak ended) or a loss (the win streak ended, the lose streak
-    /// and its best), and the player's place on the world board after it kept when it is the best yet (a later fall
-    /// leaves the best as it was).
+    /// and its best). The player's place on the world board after it is kept when it is the best yet (a later fall
+    /// leaves the best as it was): <see cref="KeepBestRank"/>, once the settlement is committed.
     /// </summary>
     internal static void CountMatch(SqliteConnection c, SqliteTransaction tx, string playerId, MatchPlayed played, long coinsWon)
     {
@@ -119,10 +119,32 @@ public sealed class ProfileStore
                 best_lose_streak = CASE WHEN $won = 1 THEN best_lose_streak ELSE MAX(best_lose_streak, current_lose_streak + 1) END
             WHERE player_id = $p
             """, ("$p", playerId), ("$two", two), ("$won", won), ("$coins", coinsWon));
-        int rank = GlobalRank.Of(c, tx, playerId);
-        Execute(c, tx, """
+    }
+
+    /// <summary>
+    /// After a counted match is committed: the player's place on the world board, with that match's earnings, kept as
+    /// its best when it is better than the best so far (a later fall leaves the best as it was). The place is counted
+    /// from the board's index in a read of its own, which holds up no write (<see cref="GlobalRank.Better"/>); the
+    /// write that keeps it is one row's, and keeps the lower of the two, so that two settlements of one player at once
+    /// lose nothing.
+    /// </summary>
+    internal static void KeepBestRank(SqliteConnection c, string playerId)
+    {
+        int rank;
+        using (var read = c.BeginTransaction(deferred: true))
+        {
+            using var cmd = c.CreateCommand();
+            cmd.Transaction = read;
+            cmd.CommandText = "SELECT best_global_rank FROM player_profiles WHERE player_id = $p";
+            cmd.Parameters.AddWithValue("$p", playerId);
+            long best = cmd.ExecuteScalar() is long b ? b : 0;
+            if (best == 1 || GlobalRank.Find(c, read, playerId) is not { } place) return;
+            if (GlobalRank.Better(c, read, place, best) is not { } better) return;
+            rank = better;
+        }
+        Execute(c, null, """
             UPDATE player_profiles SET best_global_rank = $r
-            WHERE player_id = $p AND $r > 0 AND (best_global_rank = 0 OR $r < best_global_rank)
+            WHERE player_id = $p AND (best_global_rank = 0 OR $r < best_global_rank)
             """, ("$p", playerId), ("$r", rank));
     }
 

@@ -80,33 +80,60 @@ internal static class LeaderboardRequests
         return circle;
     }
 
-    /// <summary>The top rows of a board (or of a circle of players on it), or only the one player's row (with its rank there).</summary>
+    private const string Columns = """
+        p.id, p.display_name, p.created_at, p.board_earnings, COALESCE(f.country, ''), COALESCE(f.city, ''),
+        COALESCE(f.social_image, ''), COALESCE(w.xp, 0), COALESCE(f.games_won, 0)
+        """;
+
+    private const string Details = """
+        LEFT JOIN player_profiles f ON f.player_id = p.id
+        LEFT JOIN wallets w ON w.player_id = p.id
+        """;
+
+    /// <summary>The statement of a board's top <c>$limit</c> rows (of a country's board, of a friends view).</summary>
+    internal static string TopSql(bool country, bool circle) => $"""
+        SELECT {Columns} FROM {GlobalRank.Source(circle)} {Details}
+        WHERE {GlobalRank.CountryFilter(country)}TRUE
+        ORDER BY {GlobalRank.Order} LIMIT $limit
+        """;
+
+    /// <summary>
+    /// The top rows of a board (or of a circle of players on it), read in order from the board's index, or only the one
+    /// player's row, with its rank there counted from the index (the same order: <see cref="GlobalRank"/>).
+    /// </summary>
     private static List<Row> Ranked(Database db, string? country, string? onlyPlayer, int limit, IReadOnlyCollection<string>? circle)
     {
         using var c = db.Open();
+        string? circleJson = circle is null ? null : System.Text.Json.JsonSerializer.Serialize(circle);
+        // One snapshot for the player's place and the players counted ahead of it; a read holds up no write.
+        using var read = c.BeginTransaction(deferred: true);
         using var cmd = c.CreateCommand();
-        cmd.CommandText = $"""
-            SELECT * FROM (
-                SELECT p.id, p.display_name, p.created_at, COALESCE(f.total_earnings, 0), COALESCE(f.country, ''),
-                       COALESCE(f.city, ''), COALESCE(f.social_image, ''), COALESCE(w.xp, 0), COALESCE(f.games_won, 0),
-                       ROW_NUMBER() OVER (ORDER BY {GlobalRank.Order}) AS rank
-                FROM players p
-                LEFT JOIN player_profiles f ON f.player_id = p.id
-                LEFT JOIN wallets w ON w.player_id = p.id
-                WHERE ($country IS NULL OR f.country = $country)
-                  AND ($circle IS NULL OR p.id IN (SELECT value FROM json_each($circle))))
-            WHERE $player IS NULL OR id = $player
-            ORDER BY rank LIMIT $limit
-            """;
-        cmd.Parameters.AddWithValue("$country", (object?)country ?? DBNull.Value);
-        cmd.Parameters.AddWithValue("$player", (object?)onlyPlayer ?? DBNull.Value);
-        cmd.Parameters.AddWithValue("$limit", limit);
-        cmd.Parameters.AddWithValue("$circle", circle is null ? DBNull.Value : System.Text.Json.JsonSerializer.Serialize(circle));
+        cmd.Transaction = read;
+        int rank = 0;
+        if (onlyPlayer is null)
+        {
+            cmd.CommandText = TopSql(country is not null, circleJson is not null);
+            cmd.Parameters.AddWithValue("$limit", limit);
+        }
+        else
+        {
+            if (GlobalRank.Find(c, read, onlyPlayer) is not { } place || (country is not null && place.Country != country)
+                || (circle is not null && !circle.Contains(onlyPlayer)))
+                return [];
+            // The world board counts from its nearer end; a country's or a friends view from the top.
+            rank = country is null && circleJson is null
+                ? GlobalRank.Better(c, read, place, best: 0)!.Value
+                : GlobalRank.Rank(GlobalRank.Count(c, read, place, country, circleJson));
+            cmd.CommandText = $"SELECT {Columns} FROM players p {Details} WHERE p.id = $player";
+            cmd.Parameters.AddWithValue("$player", onlyPlayer);
+        }
+        if (country is not null) cmd.Parameters.AddWithValue("$country", country);
+        if (circleJson is not null) cmd.Parameters.AddWithValue("$circle", circleJson);
         using var r = cmd.ExecuteReader();
         var rows = new List<Row>();
         while (r.Read())
             rows.Add(new Row(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetString(4), r.GetString(5),
-                r.GetString(6), r.GetInt64(7), r.GetInt32(8), r.GetInt32(9)));
+                r.GetString(6), r.GetInt64(7), r.GetInt32(8), onlyPlayer is null ? rows.Count + 1 : rank));
         return rows;
     }
 

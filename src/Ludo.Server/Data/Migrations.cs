@@ -257,5 +257,44 @@ internal static class Migrations
             PRIMARY KEY (match_id, player_id)
         );
         """,
+        // 17: the world board's order in one index. Each player's row carries its profile's earnings and country (0 and
+        // empty without a profile), copied by triggers whatever writes the profile, so that the board's top is read from
+        // the index and a place is the players ahead (or behind) counted there, instead of ranking every player in a
+        // window; and the number of players, kept by triggers too, so that a place can be counted from the bottom. And
+        // a player's refunds not told yet, which every login takes in a write, found without reading every refund.
+        """
+        ALTER TABLE players ADD COLUMN board_earnings INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE players ADD COLUMN board_country TEXT NOT NULL DEFAULT '';
+        UPDATE players SET board_earnings = f.total_earnings, board_country = f.country
+        FROM player_profiles f WHERE f.player_id = players.id;
+        CREATE INDEX players_board ON players (board_earnings DESC, created_at, id);
+        CREATE INDEX players_country_board ON players (board_country, board_earnings DESC, created_at, id);
+        CREATE TRIGGER player_profiles_board_insert AFTER INSERT ON player_profiles
+        BEGIN
+            UPDATE players SET board_earnings = NEW.total_earnings, board_country = NEW.country WHERE id = NEW.player_id;
+        END;
+        CREATE TRIGGER player_profiles_board_update AFTER UPDATE OF total_earnings, country ON player_profiles
+        BEGIN
+            UPDATE players SET board_earnings = NEW.total_earnings, board_country = NEW.country WHERE id = NEW.player_id;
+        END;
+        CREATE TRIGGER player_profiles_board_delete AFTER DELETE ON player_profiles
+        BEGIN
+            UPDATE players SET board_earnings = 0, board_country = '' WHERE id = OLD.player_id;
+        END;
+        CREATE TABLE board_size (
+            id            INTEGER PRIMARY KEY CHECK (id = 0),
+            players       INTEGER NOT NULL
+        );
+        INSERT INTO board_size (id, players) SELECT 0, COUNT(*) FROM players;
+        CREATE TRIGGER players_board_size_insert AFTER INSERT ON players
+        BEGIN
+            UPDATE board_size SET players = players + 1;
+        END;
+        CREATE TRIGGER players_board_size_delete AFTER DELETE ON players
+        BEGIN
+            UPDATE board_size SET players = players - 1;
+        END;
+        CREATE INDEX match_refunds_untold ON match_refunds (player_id) WHERE told = 0;
+        """,
     ];
 }

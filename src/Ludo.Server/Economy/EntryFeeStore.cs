@@ -141,13 +141,14 @@ public sealed class EntryFeeStore
         return returned;
     }
 
+    internal const string TakeUntoldSql = "UPDATE match_refunds SET told = 1 WHERE player_id = $p AND told = 0 RETURNING player_id, coins, match_id";
+
     /// <summary>The player's matches that the server ended and paid back, not told before; they count as told from now.</summary>
     public IReadOnlyList<(string MatchId, long Coins)> TakeUntoldRefunds(string playerId)
     {
         using var c = _db.Open();
         using var tx = c.BeginTransaction();
-        var told = Returning(c, tx, "UPDATE match_refunds SET told = 1 WHERE player_id = $p AND told = 0 RETURNING player_id, coins, match_id",
-            ("$p", playerId));
+        var told = Returning(c, tx, TakeUntoldSql, ("$p", playerId));
         tx.Commit();
         return [.. told.OrderBy(f => f.MatchId, StringComparer.Ordinal).Select(f => (f.MatchId!, f.Coins))];
     }

@@ -1,4 +1,6 @@
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 using Ludo.Server.Accounts;
 using Ludo.Server.Data;
 using Ludo.Server.Quests;
@@ -12,8 +14,13 @@ namespace Ludo.Server.Economy;
 public sealed class WalletStore
 {
     private readonly Database _db;
+    private readonly ILogger _log;
 
-    public WalletStore(Database db) => _db = db;
+    public WalletStore(Database db, ILogger? log = null)
+    {
+        _db = db;
+        _log = log ?? NullLogger.Instance;
+    }
 
     public Wallet Get(string playerId)
     {
@@ -56,9 +63,10 @@ public sealed class WalletStore
     /// Ends the match for the player and pays it, in one transaction: the prize, then the level-up
     /// reward of the XP it brings (<paramref name="levelUp"/> prices a rise from one level to another),
     /// the entry fee it paid kept, and the match counted in its records (<paramref name="played"/>: matches,
-    /// wins, streaks, earnings, the best place on the world board) and in today's quests, whose day, when the
+    /// wins, streaks, earnings) and in today's quests, whose day, when the
     /// match completes it, is paid before the prize: the balances before and after are the prize's, and the
-    /// after-balances (the figures the game shows) hold the day too. Only the first call for a match and
+    /// after-balances (the figures the game shows) hold the day too. The player's place on the world board after it is
+    /// kept as the best when it is, once that is committed and before the call returns. Only the first call for a match and
     /// player pays; every later one returns what that call wrote. A match whose fee the server gave back
     /// (it lost the match) pays nothing more.
     /// </summary>
@@ -104,8 +112,24 @@ public sealed class WalletStore
         cmd.Parameters.AddWithValue("$t", nowMs);
         cmd.ExecuteNonQuery();
         tx.Commit();
+        if (played is not null) KeepBestRank(c, matchId, playerId);
         if (quests is { } moved && (moved.CompletedQuests.Count > 0 || moved.DayCompleted)) QuestsAdvanced?.Invoke(playerId, moved);
         return new MatchSettlement(before, after, rewardCoins, rewardGems);
+    }
+
+    // The place is counted outside the settlement's transaction, which holds up every other write while it lasts. The
+    // match is paid by now: a failure here leaves the best rank as it was, and is logged, not taken for the settlement's.
+    private void KeepBestRank(SqliteConnection c, string matchId, string playerId)
+    {
+        try
+        {
+            ProfileStore.KeepBestRank(c, playerId);
+        }
+        catch (SqliteException e)
+        {
+            _db.NoteFailure(e);
+            _log.LogError(e, "Match {Match}: the best world rank of {Player} was not kept", matchId, playerId);
+        }
     }
 
     /// <summary>What the match paid the player, or null before it ended for them.</summary>

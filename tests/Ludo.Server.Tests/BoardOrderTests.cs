@@ -1,0 +1,218 @@
+using Ludo.Server.Accounts;
+using Ludo.Server.Backend;
+using Ludo.Server.Data;
+using Ludo.Server.Economy;
+using Ludo.Server.Tests.Support;
+using Microsoft.Data.Sqlite;
+
+namespace Ludo.Server.Tests;
+
+/// <summary>
+/// The world board's order as the boards, the entries and the best rank of a settled match read it from its index, on a
+/// data file written by the schema before the index.
+/// </summary>
+public sealed class BoardOrderTests : IDisposable
+{
+    private const string Global = LeaderboardRequests.GlobalCode;
+    private readonly string _root = Directory.CreateTempSubdirectory("ludo-board-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, true);
+
+    // Ties of earnings go to the older account, ties of both to the lower id; a player without a profile has earned
+    // nothing, and ties with those who earned nothing.
+    private static readonly (string Id, long CreatedAt, long? Earnings, string Country)[] Players =
+    [
+        ("p07", 100, 500, "IN"), ("p03", 100, 500, "IN"), ("p05", 90, 500, "US"), ("p01", 300, 900, "US"),
+        ("p02", 50, null, ""), ("p04", 60, 0, "IN"), ("p06", 50, 0, "IN"), ("p08", 400, 20, "US"),
+        ("p09", 10, 20, "IN"), ("p10", 500, 1200, "IN"), ("p11", 20, 0, "US"), ("p12", 700, 20, "IN"),
+    ];
+
+    /// <summary>A file at the schema before the board's index, with the players above in it.</summary>
+    private Database OlderFile()
+    {
+        using (var c = new SqliteConnection($"Data Source={Path.Combine(_root, "ludo.db")};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = string.Concat(Migrations.All.Take(16)) + "PRAGMA user_version = 16;";
+            cmd.ExecuteNonQuery();
+            foreach (var (id, createdAt, earnings, country) in Players)
+            {
+                cmd.CommandText = """
+                    INSERT INTO players (id, display_name, created_at) VALUES ($id, $id, $t);
+                    INSERT INTO player_profiles (player_id, country, total_earnings) SELECT $id, $c, $e WHERE $e IS NOT NULL;
+                    """;
+                cmd.Parameters.Clear();
+                cmd.Parameters.AddWithValue("$id", id);
+                cmd.Parameters.AddWithValue("$t", createdAt);
+                cmd.Parameters.AddWithValue("$c", country);
+                cmd.Parameters.AddWithValue("$e", (object?)earnings ?? DBNull.Value);
+                cmd.ExecuteNonQuery();
+            }
+        }
+        var db = new Database(_root);
+        db.Migrate();
+        return db;
+    }
+
+    /// <summary>Every player's place as the board's order puts them, ranked over all the stored rows at once.</summary>
+    private static List<string> Expected(Database db, string? country = null)
+    {
+        using var c = db.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = """
+            SELECT p.id FROM players p LEFT JOIN player_profiles f ON f.player_id = p.id
+            WHERE $c IS NULL OR f.country = $c
+            ORDER BY COALESCE(f.total_earnings, 0) DESC, p.created_at, p.id
+            """;
+        cmd.Parameters.AddWithValue("$c", (object?)country ?? DBNull.Value);
+        using var r = cmd.ExecuteReader();
+        var ids = new List<string>();
+        while (r.Read()) ids.Add(r.GetString(0));
+        return ids;
+    }
+
+    private static void AssertBoardsAgree(Database db)
+    {
+        foreach (string? country in new[] { null, "IN", "US" })
+        {
+            var expected = Expected(db, country);
+            string code = country is null ? Global : LeaderboardRequests.CountryPrefix + country;
+            var top = LeaderboardRequests.Data(db, code, LeaderboardRequests.MaxEntries, null)["data"]!.AsArray();
+            Assert.Equal(expected, top.Select(e => (string)e!["userId"]!));
+            Assert.Equal(Enumerable.Range(1, expected.Count), top.Select(e => (int)e!["rank"]!));
+            var shown = top.Take(5).ToList();
+            Assert.Equal(shown.Select(e => (string)e!["userId"]!),
+                LeaderboardRequests.Data(db, code, 5, null)["data"]!.AsArray().Select(e => (string)e!["userId"]!));
+            foreach (var (id, i) in expected.Select((id, i) => (id, i)))
+            {
+                var entry = LeaderboardRequests.Entries(db, new PlayerRecord(id, id, 0), [code], null)[code];
+                Assert.Equal((id, i + 1), ((string)entry!["userId"]!, (int)entry["rank"]!));
+            }
+        }
+        // A friends view: every third player, in the board's order among them.
+        var circle = Expected(db).Where((_, i) => i % 3 == 0).ToHashSet();
+        var friends = LeaderboardRequests.Data(db, Global, LeaderboardRequests.MaxEntries, circle)["data"]!.AsArray();
+        Assert.Equal(Expected(db).Where(circle.Contains), friends.Select(e => (string)e!["userId"]!));
+        foreach (string id in circle)
+            Assert.Equal(Expected(db).Where(circle.Contains).ToList().IndexOf(id) + 1,
+                (int)LeaderboardRequests.Entries(db, new PlayerRecord(id, id, 0), [Global], circle)[Global]!["rank"]!);
+
+        // The place a settlement keeps, counted from either end, as far as tells it from a best rank.
+        var world = Expected(db);
+        using var c = db.Open();
+        foreach (var (id, i) in world.Select((id, i) => (id, i)))
+        {
+            var place = GlobalRank.Find(c, null, id)!;
+            int rank = i + 1;
+            Assert.Equal(rank, GlobalRank.Rank(GlobalRank.Count(c, null, place)));
+            foreach (int best in new[] { 0, 1, 2, rank - 1, rank, rank + 1, world.Count, world.Count + 3 }.Where(b => b >= 0).Distinct())
+                Assert.True((best == 0 || rank < best ? rank : (int?)null) == GlobalRank.Better(c, null, place, best), $"{id} at {rank}, best {best}");
+        }
+    }
+
+    [Fact]
+    public void An_older_file_gets_the_index_and_every_board_every_entry_and_every_place_keep_the_order_and_its_ties()
+    {
+        var db = OlderFile();
+        AssertBoardsAgree(db);
+
+        // Profiles written afterwards, however they are written, move their players on the board: a new player, earnings
+        // and countries changed, a profile made for a player that had none.
+        var players = new PlayerStore(db);
+        string fresh = players.LoginWithDevice("device-fresh", "Fresh")!.Player.Id;
+        using (var c = db.Open())
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = """
+                UPDATE player_profiles SET total_earnings = 500 WHERE player_id = 'p12';
+                UPDATE player_profiles SET country = 'US' WHERE player_id = 'p03';
+                INSERT INTO player_profiles (player_id, country, total_earnings) VALUES ('p02', 'IN', 20);
+                """;
+            cmd.ExecuteNonQuery();
+        }
+        new ProfileStore(db).NoteLogin(fresh, "IN", new Dictionary<string, IReadOnlyList<string>>());
+        AssertBoardsAgree(db);
+    }
+
+    [Fact]
+    public void A_match_that_lifts_a_player_to_first_keeps_best_rank_1_when_it_is_paid_and_a_match_lower_down_its_place()
+    {
+        var db = OlderFile();
+        var wallets = new WalletStore(db);
+        var profiles = new ProfileStore(db);
+        int Best(string id) => profiles.Get(id).BestGlobalRank;
+
+        // The last player wins 100 coins: 20 + 100 puts it behind the five with 500 and more, ahead of the rest.
+        wallets.SettleMatch("m1", "p12", 100, 0, 0, (_, _) => (0, 0), 0, new MatchPlayed(2, true, true));
+        Assert.Equal((6, 6), (Best("p12"), Expected(db).IndexOf("p12") + 1));
+        // Then it wins enough to pass the first: first at once. A later loss, in a match that puts another player ahead of it, leaves it first.
+        wallets.SettleMatch("m2", "p12", 2000, 0, 0, (_, _) => (0, 0), 0, new MatchPlayed(2, true, true));
+        Assert.Equal(1, Best("p12"));
+        Assert.Equal("p12", (string)LeaderboardRequests.Data(db, Global, 1, null)["data"]![0]!["userId"]!);
+        wallets.SettleMatch("m3", "p10", 5000, 0, 0, (_, _) => (0, 0), 0, new MatchPlayed(2, true, true));
+        wallets.SettleMatch("m3", "p12", 0, 0, 0, (_, _) => (0, 0), 0, new MatchPlayed(2, false));
+        Assert.Equal((1, 1, 2), (Best("p10"), Best("p12"), Expected(db).IndexOf("p12") + 1));
+    }
+
+    [Fact]
+    public void A_place_that_cannot_be_counted_after_the_settlement_leaves_the_match_paid_and_is_logged()
+    {
+        var db = OlderFile();
+        using var log = new LogCapture();
+        var wallets = new WalletStore(db, log.CreateLogger("wallets"));
+        using (var c = db.Open())
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "DROP TABLE board_size";
+            cmd.ExecuteNonQuery();
+        }
+
+        var paid = wallets.SettleMatch("m1", "p12", 100, 0, 0, (_, _) => (0, 0), 0, new MatchPlayed(2, true, true));
+        Assert.Equal((0L, 100L), (paid.Before.coins, paid.After.coins));
+        Assert.Equal((120L, 0), (new ProfileStore(db).Get("p12").TotalEarnings, new ProfileStore(db).Get("p12").BestGlobalRank));
+        Assert.Equal(paid, wallets.Settled("m1", "p12"));
+        Assert.Contains(log.Lines, l => l.Contains("best world rank of p12 was not kept"));
+    }
+
+    [Fact]
+    public void The_boards_the_places_and_a_logins_refunds_are_read_from_indexes_without_going_over_every_row()
+    {
+        var db = OlderFile();
+        using var c = db.Open();
+        List<string> Plan(string sql)
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "EXPLAIN QUERY PLAN " + sql;
+            foreach (string name in new[] { "$e", "$t", "$id", "$cap", "$country", "$circle", "$limit", "$p" })
+                cmd.Parameters.AddWithValue(name, name == "$circle" ? "[\"p01\",\"p02\"]" : "1");
+            using var r = cmd.ExecuteReader();
+            var rows = new List<string>();
+            while (r.Read()) rows.Add(r.GetString(3));
+            return rows;
+        }
+
+        foreach (bool country in new[] { false, true })
+        {
+            string index = country ? "players_country_board" : "players_board";
+            foreach (bool capped in new[] { false, true })
+                foreach (bool behind in new[] { false, true })
+                {
+                    var plan = Plan(GlobalRank.CountSql(country, circle: false, capped, behind));
+                    var onPlayers = plan.Where(s => s.Contains(" p ")).ToList();
+                    Assert.True(onPlayers.Count == 2 && onPlayers.All(s => s.StartsWith($"SEARCH p USING COVERING INDEX {index} (")),
+                        string.Join("; ", plan));
+                }
+            // The top is the index read in order, as far as the limit.
+            var top = Plan(LeaderboardRequests.TopSql(country, circle: false));
+            Assert.True(top.Any(s => s.Contains($"USING INDEX {index}")) && !top.Any(s => s.Contains("TEMP B-TREE")), string.Join("; ", top));
+            // A friends view looks its players up one by one.
+            var friends = Plan(LeaderboardRequests.TopSql(country, circle: true)).Concat(Plan(GlobalRank.CountSql(country, circle: true, false)));
+            Assert.DoesNotContain(friends, s => s.StartsWith("SCAN p"));
+        }
+        // Every login takes the player's untold refunds in a write.
+        var refunds = Plan(EntryFeeStore.TakeUntoldSql);
+        Assert.True(refunds is [var only] && only.StartsWith("SEARCH match_refunds USING") && only.EndsWith("INDEX match_refunds_untold (player_id=?)"),
+            string.Join("; ", refunds));
+    }
+}
