@@ -89,12 +89,13 @@ public sealed class MatchHudShapeTests
             AssertLaidOut(f, hud, $"{w}x{h} turned to {wanted}");
         }
     }
-    // In a tall window the toast slides down over the top seats' cards, as on a phone: no strip there is free.
+    // In a tall window the quest toast slides down over the top seats' cards and the short toast stands above the
+    // local seat's card, as on a phone: no strip there is free.
     [Theory]
     [InlineData(960, 540)]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
-    public void A_quest_toast_rests_off_the_board_the_players_names_and_a_popups_title(int w, int h)
+    public void The_toasts_rest_off_the_board_the_players_names_and_a_popups_title(int w, int h)
     {
         using var f = new MatchBoardFixture(w, h);
         var (_, manager) = f.PlayUntilPlay(seed: 5, seats: 4);
@@ -103,15 +104,19 @@ public sealed class MatchHudShapeTests
             Ludo.Game.Foundation.Popups.PopupType.IMAGE, "A popup's title")!;
         var check = Ludo.Game.Store.Quests.QuestCompleteMsgCheck.Ensure();
         check.DisplayNotification("Win 2 matches on the Royal Night board");
+        var shortToast = Ludo.Game.Foundation.ShowToast.Instance!;
+        shortToast.ShowToastOnUiThread("NO ADS AVAILABLE");
         f.Host.Advance(Ludo.Game.Store.Quests.QuestNotification.SlideTime + 0.2f);
-        var toast = ScreenRectOf(check.ShowingToast!.gameObject);
 
         var covered = new List<(string, Rect)> { ("the board", Board()), ("the popup's title", ScreenRectOf(popup.titleText!.gameObject)) };
         for (int i = 0; i < 4; i++)
             if (f.Host.Find($"SeatView{i}/Content/Name") is { activeInHierarchy: true } name) covered.Add(($"seat {i}'s name", ScreenRectOf(name)));
         Assert.True(covered.Count > 3, "the seats' names should show");
-        var crossed = covered.Where(c => Overlap(toast, c.Item2)).Select(c => $"{c.Item1} ({At(c.Item2)})").ToList();
-        Assert.True(crossed.Count == 0, $"the toast ({At(toast)}) lies on " + string.Join(", ", crossed));
-        Assert.True(toast.xMin >= 0 && toast.yMin >= 0 && toast.xMax <= w && toast.yMax <= h, $"the toast ({At(toast)}) should rest whole in the window");
+        foreach (var (what, toast) in new[] { ("quest toast", ScreenRectOf(check.ShowingToast!.gameObject)), ("short toast", ScreenRectOf(shortToast.toastPill!.gameObject)) })
+        {
+            var crossed = covered.Where(c => Overlap(toast, c.Item2)).Select(c => $"{c.Item1} ({At(c.Item2)})").ToList();
+            Assert.True(crossed.Count == 0, $"the {what} ({At(toast)}) lies on " + string.Join(", ", crossed));
+            Assert.True(toast.xMin >= 0 && toast.yMin >= 0 && toast.xMax <= w && toast.yMax <= h, $"the {what} ({At(toast)}) should rest whole in the window");
+        }
     }
 }
