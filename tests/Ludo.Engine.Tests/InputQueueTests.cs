@@ -167,6 +167,7 @@ public class InputQueueTests
         Assert.Equal(["press 270,795", "release 270,700"],
             Edges(quick, [Move(270, 795, 0), Press(1000, 1)], [], [Release(1600, 0)]));
     }
+
     private sealed class Taps : Behaviour
     {
         public readonly List<string> Log = new();

@@ -20,11 +20,10 @@ public class ShowToast : KeptSingleton<ShowToast>
     private const float FadeSeconds = 0.25f;
 
     /// <summary>
-    /// The pill's height above the window's bottom edge (canvas units): above the local seat's card in a tall
-    /// window; in a wide one below the board, which reaches further down, between the lower seats' cards.
+    /// The pill's height above the window's bottom edge (canvas units): low in a tall window; in a wide one
+    /// lower, below the board (which reaches further down there), between the lower seats' cards.
     /// </summary>
     public const float TallBottom = 260, WideBottom = 80;
-
 
     /// <summary>The toast being shown; while it is set, the slot is taken.</summary>
     public string? mToastString;

@@ -73,6 +73,7 @@ public class GameKeysTests
                 Assert.Equal(english, LocalizationManager.GetTranslation(key, overrideLanguage: lang)!.Contains("{x}"));
         }
     }
+
     [Fact]
     public void Undo_tickets_have_one_Hindi_name_in_every_text_of_the_game_table_and_the_store_copy()
     {

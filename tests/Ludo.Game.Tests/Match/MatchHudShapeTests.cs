@@ -89,8 +89,9 @@ public sealed class MatchHudShapeTests
             AssertLaidOut(f, hud, $"{w}x{h} turned to {wanted}");
         }
     }
-    // In a tall window the quest toast slides down over the top seats' cards and the short toast stands above the
-    // local seat's card, as on a phone: no strip there is free.
+
+    // In a tall window, as on a phone, the quest toast slides down over the top seats' cards and the short toast
+    // stands low over the local seat's card: no strip there is free.
     [Theory]
     [InlineData(960, 540)]
     [InlineData(1280, 720)]

@@ -87,6 +87,7 @@ public sealed class MatchPopupDimTests
         Assert.True(screen.activeInHierarchy, popup + " should be open");
         DimCover.AssertCovers(DimCover.DimOf(screen), screen, popup.ToString());
     }
+
     [Theory]
     [InlineData(540, 960)]
     [InlineData(960, 540)]
