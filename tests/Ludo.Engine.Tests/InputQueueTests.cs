@@ -167,5 +167,89 @@ public class InputQueueTests
         Assert.Equal(["press 270,795", "release 270,700"],
             Edges(quick, [Move(270, 795, 0), Press(1000, 1)], [], [Release(1600, 0)]));
     }
-}
 
+    private sealed class Taps : Behaviour
+    {
+        public readonly List<string> Log = new();
+        protected internal override void OnMouseDown() => Log.Add("down");
+        protected internal override void OnMouseUp() => Log.Add("up");
+        protected internal override void OnMouseUpAsButton() => Log.Add("tap");
+    }
+
+    /// <summary>
+    /// A press and its release that both came in before one frame (a stalled frame), handed through the
+    /// queue to the scene frame by frame, as the window hands them.
+    /// </summary>
+    private static void PressAndRelease(HeadlessHost host, Vector2 press, Vector2 release)
+    {
+        var queue = new PointerQueue();
+        var state = new InputState();
+        queue.AddPress(press);
+        queue.AddRelease(release);
+        for (int i = 0; i < 4; i++)
+        {
+            queue.Frame(state, release, polledDown: false, polledPressed: false, polledReleased: false);
+            var at = state.MousePosition;
+            if (state.MousePressed && state.MouseReleased) host.QuickTap(at);
+            else if (state.MousePressed) host.PointerDown(at);
+            else if (state.MouseReleased) host.PointerUp(at);
+            else host.PointerMove(at);
+        }
+    }
+
+    [Fact]
+    public void A_press_and_a_release_elsewhere_in_one_frame_is_no_click_and_still_drags_while_a_tap_there_clicks()
+    {
+        using var host = HeadlessHost.Start(1080, 1920);
+        var clicks = new List<string>();
+        var canvas = UI.UIFixture.MakeCanvas();
+        UI.UIFixture.MakeButton("Play", canvas.transform, new Vector2(0, 700), new Vector2(400, 150), clicks);
+        var view = UI.UIFixture.MakeRect("List", canvas.transform, new Vector2(0, 100), new Vector2(800, 800));
+        view.gameObject.AddComponent<Image>();
+        view.gameObject.AddComponent<RectMask2D>();
+        var content = UI.UIFixture.MakeRect("Content", view, Vector2.Zero, new Vector2(0, 3000));
+        content.anchorMin = new Vector2(0, 1);
+        content.anchorMax = new Vector2(1, 1);
+        content.pivot = new Vector2(0.5f, 1);
+        var row = UI.UIFixture.MakeButton("Row", content, new Vector2(0, -400), new Vector2(700, 300), clicks);
+        row.rectTransform.anchorMin = row.rectTransform.anchorMax = new Vector2(0.5f, 1);
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        scroll.content = content;
+        scroll.horizontal = false;
+        var track = UI.UIFixture.MakeRect("Volume", canvas.transform, new Vector2(0, -500), new Vector2(800, 60));
+        track.gameObject.AddComponent<Image>();
+        var slider = track.gameObject.AddComponent<Slider>();
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 0, -10);
+        cam.orthographicSize = 5;
+        var peg = new GameObject("Peg");
+        peg.transform.position = new Vector3(0, -4, 0);
+        peg.AddComponent<SpriteRenderer>();
+        peg.AddComponent<BoxCollider>().size = new Vector3(1, 1, 1);
+        var taps = peg.AddComponent<Taps>();
+        host.Step();
+        var play = UI.UIFixture.Screen1080(0, 700);
+        var onRow = UI.UIFixture.Screen1080(0, 100);
+        var onPeg = new Vector2(540, 960 + 4 * 192);
+
+        PressAndRelease(host, play, play + new Vector2(0, 200));
+        Assert.Empty(clicks);
+        PressAndRelease(host, play, play);
+        Assert.Equal(["Play"], clicks);
+
+        // Dragged up the list: it follows the pointer, and the row under the press is no click.
+        PressAndRelease(host, onRow, onRow - new Vector2(0, 200));
+        Assert.Equal(["Play"], clicks);
+        Assert.True(content.anchoredPosition.Y > 150, $"the list moved {content.anchoredPosition.Y}");
+        scroll.StopMovement();
+
+        // A slider takes the place where it was let go.
+        PressAndRelease(host, UI.UIFixture.Screen1080(-400, -500), UI.UIFixture.Screen1080(-200, -500));
+        Assert.Equal(0.25f, slider.value, 2);
+
+        PressAndRelease(host, onPeg, onPeg + new Vector2(200, 0));
+        Assert.Equal(["down", "up"], taps.Log);
+        PressAndRelease(host, onPeg, onPeg);
+        Assert.Equal(["down", "up", "down", "up", "tap"], taps.Log);
+    }
+}

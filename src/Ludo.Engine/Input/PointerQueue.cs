@@ -8,7 +8,9 @@ namespace Ludo.Engine;
 /// tap); a source that reports every event (the X server's raw button events) does not. Its edges
 /// come first; the polled edges fill in for presses that source never reports (an emulated touch),
 /// and a polled edge within a frame of a reported one is the same press, counted once. A press and
-/// its release in one frame make one click; a second click in the same frame waits for the next.
+/// its release at one place in one frame make one click; a release made elsewhere (a drag off a button
+/// in a slow frame) waits for the next frame, so that each edge reaches the frames at its own place and
+/// a click lands only where both were made. A second click in the same frame waits for the next.
 /// </summary>
 internal sealed class PointerQueue
 {
@@ -68,8 +70,8 @@ internal sealed class PointerQueue
             if (e.press)
             {
                 pressed = true;
-                // The release of the same click goes with it.
-                if (_queue.TryPeek(out var next) && !next.press)
+                // The release of the same tap goes with it; one made elsewhere comes in its own frame.
+                if (_queue.TryPeek(out var next) && !next.press && next.at == e.at)
                 {
                     _queue.Dequeue();
                     released = true;

@@ -140,7 +140,12 @@ internal sealed class CanvasLayer : IScreenLayer
             MoveTo(pos);
         }
 
-        if (input.MouseReleased && _press is not null) Release(pos);
+        if (input.MouseReleased && _press is not null)
+        {
+            // Let go somewhere the frames did not see it held (a slow frame): it was dragged there first.
+            if (_press.position != pos) MoveTo(pos);
+            Release(pos);
+        }
 
         if (input.Scroll != 0)
         {

@@ -19,6 +19,11 @@ public class ShowToast : KeptSingleton<ShowToast>
     private const float VisibleSeconds = 2.6f;
     private const float FadeSeconds = 0.25f;
 
+    /// <summary>
+    /// The pill's height above the window's bottom edge (canvas units): low in a tall window; in a wide one
+    /// lower, below the board (which reaches further down there), between the lower seats' cards.
+    /// </summary>
+    public const float TallBottom = 260, WideBottom = 80;
 
     /// <summary>The toast being shown; while it is set, the slot is taken.</summary>
     public string? mToastString;
@@ -41,7 +46,7 @@ public class ShowToast : KeptSingleton<ShowToast>
         var pill = UiTheme.CreateRect("Toast", canvas.transform, Vector2.Zero, new Vector2(600, 112));
         pill.anchorMin = pill.anchorMax = new Vector2(0.5f, 0);
         pill.pivot = new Vector2(0.5f, 0);
-        pill.anchoredPosition = new Vector2(0, 260);
+        pill.anchoredPosition = new Vector2(0, TallBottom);
         var img = pill.gameObject.AddComponent<Image>();
         img.sprite = ThemeSprites.ToastPill;
         img.type = ImageType.Sliced;
@@ -126,6 +131,7 @@ public class ShowToast : KeptSingleton<ShowToast>
         var pill = toastPill.rectTransform;
         toastText.text = mToastString!;
         Tween.Cancel(pill.gameObject);
+        pill.anchoredPosition = new Vector2(0, Screen.width > Screen.height ? WideBottom : TallBottom);
         pill.gameObject.SetActive(true);
         float width = Math.Clamp(toastText.preferredWidth + 2 * 48 + 8, 320f, 960f);
         pill.sizeDelta = new Vector2(width, 112);

@@ -53,14 +53,8 @@ public static class MatchBoardScene
         ChatHandler.Create(go, stage.Views, handler, codec);
 
         var overlay = UiTheme.CreateCanvas("MatchOverlay", sortingOrder: OverlayOrder);
-        var blocker = GameObject.CreateWithRect("CloudClickBlocker", overlay.transform);
-        blocker.rectTransform!.Stretch();
-        blocker.AddComponent<Image>().color = new Color(0, 0, 0, 0);
-        var cloud = MakeCloud(overlay.transform);
-        var banner = MakeBanner(overlay.transform);
-
-        var status = RTGameStatUIHandler.Create(overlay.transform, states);
-        // The network label sits small in the top-right corner, above the seats.
+        // The network label sits small in the top-right corner, above the seats; first in the overlay, so that
+        // the clouds and the status card cover it and the ping's numbers while they are up.
         var net = InternetStatUI.Create(overlay.transform).GetComponent<RectTransform>()!;
         net.anchorMin = net.anchorMax = net.pivot = new Vector2(1, 1);
         net.anchoredPosition = new Vector2(-16, -8);
@@ -70,6 +64,13 @@ public static class MatchBoardScene
         pingRect.anchorMin = pingRect.anchorMax = pingRect.pivot = new Vector2(1, 1);
         pingRect.anchoredPosition = new Vector2(-16 - net.sizeDelta.X - 8, -4);
         InternetStatUIHandler.Create(net.gameObject, pingDisplay, ping);
+        var blocker = GameObject.CreateWithRect("CloudClickBlocker", overlay.transform);
+        blocker.rectTransform!.Stretch();
+        blocker.AddComponent<Image>().color = new Color(0, 0, 0, 0);
+        var cloud = MakeCloud(overlay.transform);
+        var banner = MakeBanner(overlay.transform);
+
+        var status = RTGameStatUIHandler.Create(overlay.transform, states);
 
         go.AddComponent<AnalyticsTemp>();
         var manager = go.AddComponent<GameplayManager>();

@@ -1,6 +1,8 @@
 using System.Reflection;
 using Ludo.Engine;
+using Ludo.Game.Content;
 using Ludo.Game.Foundation;
+using Ludo.Game.Tests.Support;
 
 namespace Ludo.Game.Tests.Foundation;
 
@@ -69,6 +71,27 @@ public class GameKeysTests
             bool english = LocalizationManager.GetTranslation(key, overrideLanguage: "en")!.Contains("{x}");
             foreach (var lang in new[] { "ar", "hi" })
                 Assert.Equal(english, LocalizationManager.GetTranslation(key, overrideLanguage: lang)!.Contains("{x}"));
+        }
+    }
+
+    [Fact]
+    public void Undo_tickets_have_one_Hindi_name_in_every_text_of_the_game_table_and_the_store_copy()
+    {
+        using var host = HeadlessHost.Start();
+        var files = new[]
+        {
+            Path.Combine(Application.streamingAssetsPath, LocalizationManager.FileName),
+            Path.Combine(LoopbackServer.RepositoryContent, "VRD", AWSRemoteConfigHandler.LocalizationFile),
+        };
+        const string name = "वापसी टिकट";
+        foreach (var file in files)
+        {
+            var table = LocalizationTable.Parse(File.ReadAllText(file), file)!;
+            int en = table.IndexOfLanguage("en"), hi = table.IndexOfLanguage("hi");
+            var named = table.Terms.Where(k => table.Get(k, en)!.Contains("undo ticket", StringComparison.OrdinalIgnoreCase)).ToList();
+            Assert.Contains("key_add_tickets", named);
+            var otherwise = named.Where(k => !table.Get(k, hi)!.Contains(name)).Select(k => $"{k}: {table.Get(k, hi)}");
+            Assert.True(!otherwise.Any(), $"{file}\n{string.Join("\n", otherwise)}");
         }
     }
 }

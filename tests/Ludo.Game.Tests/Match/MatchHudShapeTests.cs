@@ -89,4 +89,35 @@ public sealed class MatchHudShapeTests
             AssertLaidOut(f, hud, $"{w}x{h} turned to {wanted}");
         }
     }
+
+    // In a tall window, as on a phone, the quest toast slides down over the top seats' cards and the short toast
+    // stands low over the local seat's card: no strip there is free.
+    [Theory]
+    [InlineData(960, 540)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_toasts_rest_off_the_board_the_players_names_and_a_popups_title(int w, int h)
+    {
+        using var f = new MatchBoardFixture(w, h);
+        var (_, manager) = f.PlayUntilPlay(seed: 5, seats: 4);
+        Assert.True(f.RunUntil(() => !manager.cloudClickBlocker!.activeSelf, 2));
+        var popup = Ludo.Game.Foundation.Popups.PopUpManager.Instance!.Show("A message", "OK", null,
+            Ludo.Game.Foundation.Popups.PopupType.IMAGE, "A popup's title")!;
+        var check = Ludo.Game.Store.Quests.QuestCompleteMsgCheck.Ensure();
+        check.DisplayNotification("Win 2 matches on the Royal Night board");
+        var shortToast = Ludo.Game.Foundation.ShowToast.Instance!;
+        shortToast.ShowToastOnUiThread("NO ADS AVAILABLE");
+        f.Host.Advance(Ludo.Game.Store.Quests.QuestNotification.SlideTime + 0.2f);
+
+        var covered = new List<(string, Rect)> { ("the board", Board()), ("the popup's title", ScreenRectOf(popup.titleText!.gameObject)) };
+        for (int i = 0; i < 4; i++)
+            if (f.Host.Find($"SeatView{i}/Content/Name") is { activeInHierarchy: true } name) covered.Add(($"seat {i}'s name", ScreenRectOf(name)));
+        Assert.True(covered.Count > 3, "the seats' names should show");
+        foreach (var (what, toast) in new[] { ("quest toast", ScreenRectOf(check.ShowingToast!.gameObject)), ("short toast", ScreenRectOf(shortToast.toastPill!.gameObject)) })
+        {
+            var crossed = covered.Where(c => Overlap(toast, c.Item2)).Select(c => $"{c.Item1} ({At(c.Item2)})").ToList();
+            Assert.True(crossed.Count == 0, $"the {what} ({At(toast)}) lies on " + string.Join(", ", crossed));
+            Assert.True(toast.xMin >= 0 && toast.yMin >= 0 && toast.xMax <= w && toast.yMax <= h, $"the {what} ({At(toast)}) should rest whole in the window");
+        }
+    }
 }

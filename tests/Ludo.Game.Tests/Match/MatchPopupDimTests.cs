@@ -87,4 +87,31 @@ public sealed class MatchPopupDimTests
         Assert.True(screen.activeInHierarchy, popup + " should be open");
         DimCover.AssertCovers(DimCover.DimOf(screen), screen, popup.ToString());
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    [InlineData(1280, 720)]
+    public void The_loading_card_covers_the_match_under_it_up_to_play(int w, int h)
+    {
+        using var f = new MatchBoardFixture(w, h);
+        var setup = MatchBoardFixture.Setup(2);
+        var room = f.Server.Services.Matches.Open(setup, seed: 5);
+        f.Play(MatchBoardFixture.Descriptor(setup, room, "me"));
+        var status = GameObject.FindObjectOfType<RTGameStatUIHandler>()!;
+        var veil = f.Host.Find("CloudTransition")!;
+        // The veil lets touches through to its blocker; the look at what lies over it needs it listed.
+        veil.GetComponent<Image>()!.raycastTarget = true;
+        int looked = 0;
+        var above = new SortedSet<string>();
+        Assert.True(f.RunUntil(() => f.Manager!.gameplayStat == GameplayManager.GameplayStat.PLAY, 30, () =>
+        {
+            // Once the veil is fully closed and the card says why, nothing of the match shows through them.
+            if (!status.statPanel!.activeSelf || veil.GetComponent<Image>()!.color.a < 1) return;
+            looked++;
+            above.UnionWith(DimCover.ShownAbove(veil, veil, status.gameObject));
+        }), "play should begin");
+        Assert.True(looked > 0, "the card should show over the closed clouds before play");
+        Assert.True(above.Count == 0, "shown over the loading card: " + string.Join(", ", above));
+    }
 }

@@ -110,8 +110,10 @@ public sealed class QuestTextTests
         host.Advance(QuestNotification.SlideTime + 0.2f);
         var rest = RectTransformUtility.ScreenRect(toast);
         Assert.True(rest.yMin >= 0 && rest.yMax <= height && rest.xMin >= 0 && rest.xMax <= width, $"toast at rest: {rest}");
-        // Just before its end the slide back has taken it out over the top edge (screen y runs down).
+        // Just before its end the slide back has taken it out over the edge it came from: the top of a tall
+        // window (screen y runs down), the right of a wide one.
         host.Advance(check.questNotificationTemplate!.time + QuestNotification.SlideTime - 0.25f);
-        Assert.True(RectTransformUtility.ScreenRect(toast).yMax <= 0, $"toast leaving: {RectTransformUtility.ScreenRect(toast)}");
+        var gone = RectTransformUtility.ScreenRect(toast);
+        Assert.True(width > height ? gone.xMin >= width : gone.yMax <= 0, $"toast leaving: {gone}");
     }
 }

@@ -160,13 +160,45 @@ public class QuestCompleteMsgCheck : KeptSingleton<QuestCompleteMsgCheck>
         var toast = GameObject.Instantiate(questNotificationTemplate.gameObject, _notificationHolder).GetComponent<QuestNotification>()!;
         toast.gameObject.SetActive(true);
         toast.transform.localScale = Vector3.One;
-        toast.Y = 40;
+        Place(toast);
         toast.SetNotificationText(_notificationStack.Peek(), () =>
         {
             ProcessingNotification = false;
             if (_notificationStack.Count > 0) _notificationStack.Dequeue();
             DisplayNotification("");
         });
+    }
+
+    /// <summary>Size of a toast in a wide window, at most (canvas units); its width gives way to a narrow side strip.</summary>
+    public static readonly Vector2 WideSize = new(480, 200);
+
+    /// <summary>
+    /// Puts a new toast where it covers nothing the player is reading. A tall window slides it down from the top
+    /// edge. In a wide one the board and the popups stand in the middle, about as wide as four fifths of the
+    /// window's height, with the seats' cards in the corners and the counters along the top: the toast slides
+    /// in from the right edge into the free strip beside them, a little below halfway down.
+    /// </summary>
+    private void Place(QuestNotification toast)
+    {
+        if (_notificationHolder is not RectTransform holder || toast.transform is not RectTransform rt) return;
+        bool wide = Screen.width > Screen.height;
+        holder.anchorMin = holder.anchorMax = wide ? new Vector2(1, 0.5f) : new Vector2(0.5f, 1);
+        // A copy of the template: its size and slide are the tall window's.
+        if (!wide)
+        {
+            rt.anchoredPosition = new Vector2(0, 40);
+            return;
+        }
+        const float margin = 24;
+        float scale = Math.Max(0.01f, holder.GetComponentInParent<Canvas>()?.scaleFactor ?? 1f);
+        float side = (Screen.width - 0.8f * Screen.height) / 2 / scale - 2 * margin;
+        float width = Math.Clamp(side, 320, WideSize.X);
+        rt.sizeDelta = new Vector2(width, WideSize.Y);
+        toast.slideAxis = new Vector2(1, 0);
+        toast.yValue = width / 2 + margin;
+        // Out past the edge as soon into the slide back as from the top.
+        toast.outValue = width + margin;
+        rt.anchoredPosition = new Vector2(toast.yValue, -40);
     }
 
     /// <summary>The toast shown on screen now, or none.</summary>
