@@ -15,8 +15,12 @@ internal static class StoreCopy
         Copy(manifest, Path.Combine(vrd, "bundlemanifest.txt"));
         foreach (var art in new[] { "tile0", "board0", "peg0" }) Copy(Path.Combine(builtInRoot, art), Path.Combine(vrd, art));
         // Online, a location's bundles lie in a folder named like the location, spaces kept.
-        foreach (var b in new[] { BackdropArt.Selection, BackdropArt.Background })
-            Copy(Path.Combine(builtInRoot, BackdropArt.Folder, b), Path.Combine(vrd, BackdropArt.Location, b));
+        foreach (var (folder, location, bundles) in new[]
+                 {
+                     (BackdropArt.Folder, BackdropArt.Location, new[] { BackdropArt.Selection, BackdropArt.Background }),
+                     (DunesArt.Folder, DunesArt.Location, new[] { DunesArt.Selection, DunesArt.Background }),
+                 })
+            foreach (var b in bundles) Copy(Path.Combine(builtInRoot, folder, b), Path.Combine(vrd, location, b));
         foreach (var folder in DiceFolders)
         {
             foreach (var s in DiceArt.Skins) Copy(Path.Combine(builtInRoot, "dices", s.Id), Path.Combine(vrd, folder, s.Id));
