@@ -101,6 +101,29 @@ public sealed class EntryFeeTests
     }
 
     [Fact]
+    public async Task Leaving_the_search_ends_it_with_its_fee_back_once_and_answers_the_wallet_after_it()
+    {
+        await using var server = await StartAsync();
+        await using var ann = await PlayerAsync(server, "fee-end", 150);
+        Assert.Null((await ann.SearchAsync("2", 0))["error"]);
+        await ann.PushAsync(Updated);
+        Assert.Equal(50, Coins(server, ann));
+
+        // Held: the search ends and the answer carries the fee given back. Asked again, or after the search's own
+        // time: nothing more is given, and the answer is the wallet as it stands.
+        foreach (var (ended, advance) in new[] { (true, false), (false, false), (false, true) })
+        {
+            if (advance) server.Clock.Advance(Drop);
+            var reply = (await ann.LogEventAsync("EndMatchSearch"))["scriptData"]!;
+            Assert.Equal((ended, 150), ((bool)reply["ended"]!, (int)reply["PlayerProfileData"]!["coins"]!));
+            Assert.False(server.Services.Matchmaking.IsSearching(ann.Id));
+            Assert.Equal(150, Coins(server, ann));
+            Assert.Null(Held(server, ann));
+        }
+        Assert.Single(server.Log.Lines, l => l.Contains("given back to player " + ann.Id));
+    }
+
+    [Fact]
     public async Task A_found_match_keeps_the_fees_of_its_players_and_its_room_pays_by_the_blocks_rewards()
     {
         var botFill = TimeSpan.FromSeconds(5);

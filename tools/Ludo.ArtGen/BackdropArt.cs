@@ -153,8 +153,16 @@ internal static class BackdropArt
             for (int i = 0; i < 7; i++)
                 c.DrawRoundRect(new SKRect(w * (0.24f + i * 0.08f), ground - h * 0.12f, w * (0.24f + i * 0.08f) + 10, ground - h * 0.05f), 5, 5, lit);
         // A small board glowing in front, its four yards in the seats' colours.
-        float bs = h * 0.3f, bx = w * 0.5f - bs / 2, by = ground - bs + 12;
-        using (var glow = Paint.Radial(w * 0.5f, by + bs / 2, bs, SKColor.Parse("#FFC107").WithAlpha(120), SKColor.Parse("#FFC107").WithAlpha(0))) c.DrawCircle(w * 0.5f, by + bs / 2, bs, glow);
+        SmallBoard(c, w * 0.5f, ground, h * 0.3f);
+        // The balloon drifting at the left.
+        using (var balloon = Balloon()) c.DrawBitmap(balloon, new SKRect(w * 0.08f, h * 0.1f, w * 0.08f + 72, h * 0.1f + 96), SKSamplingOptions.Default);
+    });
+
+    /// <summary>A small board of side <paramref name="bs"/> glowing on the ground, centred at <paramref name="cx"/>, its yards in the seats' colours.</summary>
+    public static void SmallBoard(SKCanvas c, float cx, float ground, float bs)
+    {
+        float bx = cx - bs / 2, by = ground - bs + 12;
+        using (var glow = Paint.Radial(cx, by + bs / 2, bs, SKColor.Parse("#FFC107").WithAlpha(120), SKColor.Parse("#FFC107").WithAlpha(0))) c.DrawCircle(cx, by + bs / 2, bs, glow);
         using (var shadow = Paint.Shadow(SKColors.Black.WithAlpha(140), 6)) c.DrawRoundRect(new SKRect(bx, by + 6, bx + bs, by + bs + 6), 10, 10, shadow);
         using (var cream = Paint.Fill(Paint.Cream)) c.DrawRoundRect(new SKRect(bx, by, bx + bs, by + bs), 10, 10, cream);
         float q = bs * 0.4f, pad = bs * 0.05f;
@@ -167,18 +175,16 @@ internal static class BackdropArt
         }
         using (var centre = Paint.Star(bx + bs / 2, by + bs / 2, bs * 0.09f, bs * 0.04f))
         using (var f = Paint.Fill(Paint.Gold)) c.DrawPath(centre, f);
-        // The balloon drifting at the left.
-        using (var balloon = Balloon()) c.DrawBitmap(balloon, new SKRect(w * 0.08f, h * 0.1f, w * 0.08f + 72, h * 0.1f + 96), SKSamplingOptions.Default);
-    });
+    }
 
-    private static SKBitmap Twinkler() => Paint.Draw(48, 48, c =>
+    public static SKBitmap Twinkler() => Paint.Draw(48, 48, c =>
     {
         using (var g = Paint.Radial(24, 24, 22, SKColors.White.WithAlpha(160), SKColors.White.WithAlpha(0))) c.DrawCircle(24, 24, 22, g);
         using var star = Paint.Star(24, 24, 20, 4, 4, -90);
         using (var f = Paint.Fill(SKColors.White)) c.DrawPath(star, f);
     });
 
-    private static SKBitmap CloudPic() => Paint.Draw(256, 128, c =>
+    public static SKBitmap CloudPic() => Paint.Draw(256, 128, c =>
     {
         using var f = Paint.Shadow(SKColors.White, 6);
         foreach (var (x, y, r) in new[] { (70f, 78f, 34f), (110f, 60f, 44f), (156f, 66f, 38f), (194f, 82f, 28f), (128f, 88f, 36f) })
@@ -186,7 +192,7 @@ internal static class BackdropArt
         c.DrawRoundRect(new SKRect(44, 78, 220, 112), 18, 18, f);
     });
 
-    private static SKBitmap Balloon() => Paint.Draw(96, 128, c =>
+    public static SKBitmap Balloon() => Paint.Draw(96, 128, c =>
     {
         var env = new SKRect(10, 4, 86, 86);
         c.Save();

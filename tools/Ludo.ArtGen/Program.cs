@@ -38,6 +38,7 @@ internal static class Program
         PegArt.Write(Path.Combine(root, "peg0"), 0);
         EffectArt.Write(Path.Combine(root, "vfx"));
         BackdropArt.Write(root);
+        DunesArt.Write(root);
         foreach (var s in DiceArt.Skins) DiceArt.WriteSkin(Path.Combine(root, "dices", s.Id), s);
         DiceArt.WriteImages(Path.Combine(root, "diceimages"));
         PlaceholderArt.Write(outDir);
@@ -45,15 +46,26 @@ internal static class Program
         var manifest = new JsonObject
         {
             ["version"] = 1,
-            ["locations"] = new JsonArray(new JsonObject
-            {
-                ["version"] = 1,
-                ["location"] = BackdropArt.Location,
-                ["NameKey"] = "key_location_royal_night",
-                ["selection"] = BackdropArt.Selection,
-                ["background"] = BackdropArt.Background,
-                ["isDownloaded"] = true,
-            }),
+            // In the order of the private tables' locations: a board's "location" is its row here.
+            ["locations"] = new JsonArray(
+                new JsonObject
+                {
+                    ["version"] = 1,
+                    ["location"] = BackdropArt.Location,
+                    ["NameKey"] = "key_location_royal_night",
+                    ["selection"] = BackdropArt.Selection,
+                    ["background"] = BackdropArt.Background,
+                    ["isDownloaded"] = true,
+                },
+                new JsonObject
+                {
+                    ["version"] = 1,
+                    ["location"] = DunesArt.Location,
+                    ["NameKey"] = DunesArt.NameKey,
+                    ["selection"] = DunesArt.Selection,
+                    ["background"] = DunesArt.Background,
+                    ["isDownloaded"] = true,
+                }),
             ["boards"] = new JsonArray(new JsonObject { ["version"] = 1, ["boardID"] = 0 }),
             ["tiles"] = new JsonArray(new JsonObject { ["version"] = 1, ["tileId"] = 0 }),
             ["pegs"] = new JsonArray(new JsonObject { ["version"] = 1, ["pegId"] = 0 }),

@@ -43,7 +43,7 @@ internal static class StoreCopy
             foreach (var key in new[] { "selection", "background" })
             {
                 string file = (string)entry[key]!;
-                changed |= CopyIfChanged(Path.Combine(builtInRoot, BackdropArt.Folder, file), Path.Combine(vrd, location, file));
+                changed |= CopyIfChanged(Path.Combine(builtInRoot, BuiltInFolder(location), file), Path.Combine(vrd, location, file));
             }
             Version(entry, Entry(stored, "locations", "location", location), changed);
         }
@@ -73,6 +73,14 @@ internal static class StoreCopy
         Console.WriteLine($"Content-store art written to {vrd}" + (changedDice.Count > 0 ? $" (dice bundles changed: {string.Join(", ", changedDice.Order())})" : ""));
         return true;
     }
+
+    // Where the program keeps a location's bundles (its folder name has no spaces).
+    private static string BuiltInFolder(string location) => location switch
+    {
+        BackdropArt.Location => BackdropArt.Folder,
+        DunesArt.Location => DunesArt.Folder,
+        _ => throw new InvalidOperationException($"The art tool draws no location named {location}"),
+    };
 
     private static IEnumerable<JsonObject> Entries(JsonObject? manifest, string list) =>
         manifest?[list] is JsonArray a ? a.OfType<JsonObject>() : [];

@@ -22,6 +22,7 @@ public partial class MatchMaking : KeptSingleton<MatchMaking>
     public const string ATTR_KEY_HighStake = "HighStake";
     public const string ATTR_KEY_CAREER = "Career";
     public const string GiveGemsOrCoinsEvent = "GiveGemsOrCoins";
+    public const string EndSearchEvent = "EndMatchSearch";
 
     public int skill = 5;
 
@@ -36,6 +37,9 @@ public partial class MatchMaking : KeptSingleton<MatchMaking>
     public PlayerColor playerColor = PlayerColor.RED;
 
     private bool isNewSession;
+
+    /// <summary>Searches sent this run: a wallet answer asked for before the latest search began is stale.</summary>
+    public int searchesSent { get; private set; }
 
     /// <summary>Where requests go and pushed messages come from; the backend's own when not set (tests give theirs).</summary>
     public ILogEventService? logEvents;
@@ -87,6 +91,7 @@ public partial class MatchMaking : KeptSingleton<MatchMaking>
         onStartMatchMaking?.Invoke();
         isNewSession = false;
         _handedOverSinceSearch = false;
+        searchesSent++;
         var service = logEvents ?? GameServer.Backend?.LogEvents;
         if (service is null)
         {
@@ -210,6 +215,42 @@ public partial class MatchMaking : KeptSingleton<MatchMaking>
     public void RemoveOnMatchPlayerFoundListner() => onMatchPlayerFound = null;
 
     public void RemoveOnMatchPlayerUpdateListner() => onMatchPlayerUpdate = null;
+
+    /// <summary>
+    /// Tells the server that the player left the search without a match (a search it still holds ends there and
+    /// its fee goes back) and calls back with the wallet of its reply; with null when there is no reply to read, or
+    /// when another search began meanwhile (its fee is not in that figure).
+    /// </summary>
+    public void EndSearch(Action<PlayerProfile.PlayerProfileData?> onWallet)
+    {
+        ArgumentNullException.ThrowIfNull(onWallet);
+        var service = logEvents ?? GameServer.Backend?.LogEvents;
+        if (service is null)
+        {
+            Debug.LogWarning(EndSearchEvent + ": there is no game backend; the wallet waits for the next login");
+            onWallet(null);
+            return;
+        }
+        int search = searchesSent;
+        service.LogEvent(new LogEventRequest(EndSearchEvent), reply =>
+        {
+            var data = reply.HasErrors ? null
+                : GameJson.Deserialize<PlayerProfile.ScriptData>(reply.ScriptData?.ToJsonString() ?? "", EndSearchEvent)?.PlayerProfileData;
+            if (data is null)
+            {
+                Debug.LogWarning(EndSearchEvent + ": no wallet in the reply " + (reply.Errors?.ToJsonString() ?? "") + "; the wallet waits for the next login");
+                onWallet(null);
+                return;
+            }
+            if (search != searchesSent)
+            {
+                Debug.Log(EndSearchEvent + ": a new search began before the reply; its wallet is left to that search");
+                onWallet(null);
+                return;
+            }
+            onWallet(data);
+        });
+    }
 
     public void GiveGems(int gems) => Give(gems, 0);
 

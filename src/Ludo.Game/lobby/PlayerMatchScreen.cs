@@ -16,8 +16,9 @@ namespace Ludo.Game.Lobby;
 /// <summary>
 /// The waiting screen between the entry fee and the match: it sends the search, counts down 35 seconds
 /// of real time, fills the opponents' slots as seats are taken and loads "MatchBoard" when the match is
-/// found. Without a match (an error reply or the end of the countdown) its popup is the one way out, and
-/// it gives the fee back, once. The cancel button and the back key do nothing while it searches.
+/// found. Without a match (an error reply or the end of the countdown) its popup is the one way out:
+/// leaving ends the search on the server, which gives the fee back, once, and the wallet takes the
+/// server's figure from its answer. The cancel button and the back key do nothing while it searches.
 /// </summary>
 public partial class PlayerMatchScreen : Behaviour
 {
@@ -84,11 +85,8 @@ public partial class PlayerMatchScreen : Behaviour
     private Routine? _countdown;
     private MatchMaking? _listening;
 
-    // The fee this search holds: given back at most once, and never after the match was found.
+    // The fee this search holds: asked back at most once, and never after the match was found.
     private bool _feeHeld;
-
-    // The stats' count of wallets set from the server when the fee was taken.
-    private int _walletSetsAtFee;
 
     // Why the location's art could not be asked for when the screen opened; null when it could.
     private string? _artUnavailable;
@@ -150,11 +148,10 @@ public partial class PlayerMatchScreen : Behaviour
         BettingBlock = bettingBlock;
         EntryFee = bettingBlock.entryFee?.coins ?? 0;
         _feeHeld = true;
-        _walletSetsAtFee = playerStatsSobj.walletSetsFromServer;
         if (_artUnavailable is { } why)
         {
-            // Without the location's art the match cannot be set up: no search, and the fee goes back.
-            Debug.LogError("No search without the location's art (" + why + "); the entry fee is given back");
+            // Without the location's art the match cannot be set up: no search, and the wallet is the server's again.
+            Debug.LogError("No search without the location's art (" + why + "); the entry fee is not taken");
             GiveFeeBack();
             SoundManager.Instance?.StopLoopSound();
             BackButtonHandler.Instance.RemoveLatestEvent();
@@ -338,7 +335,7 @@ public partial class PlayerMatchScreen : Behaviour
         OnNoMatchFoundEXitClicked();
     }
 
-    /// <summary>Leaves the screen and gives the fee back; the popup service's popup closes with it.</summary>
+    /// <summary>Leaves the screen and ends the search, whose fee the server gives back; the popup service's popup closes with it.</summary>
     public void OnNoMatchFoundEXitClicked()
     {
         if (!gameObject.activeSelf) return;
@@ -353,19 +350,21 @@ public partial class PlayerMatchScreen : Behaviour
         GameQuitAnalytics.instance.RemoveScreen(AnalyticsScreen);
     }
 
+    // The search is left without a match: the server ends it if it still holds it (its fee goes back there) and its
+    // answer sets the wallet. No fee is added here: after a dropped connection the wallet on screen may already be
+    // the server's (a login meanwhile), with the fee held or given back, which a sum of this side cannot know.
     private void GiveFeeBack()
     {
         if (!_feeHeld) return;
         _feeHeld = false;
-        if (playerStatsSobj.walletSetsFromServer != _walletSetsAtFee)
+        var stats = playerStatsSobj;
+        MatchMaking.Launch().EndSearch(wallet =>
         {
-            // A login since the fee was taken set the wallet from the server's figure, which holds the fee given
-            // back (a search does not outlive the server): the server's figure stays.
-            Debug.Log("The entry fee of " + EntryFee + " coins is not given back here: the wallet shows the server's figure since the search began");
-            return;
-        }
-        playerStatsSobj.coins += EntryFee;
-        Debug.Log("The entry fee of " + EntryFee + " coins is given back");
+            if (wallet is null) return;
+            stats.coins = wallet.coins;
+            stats.gems = wallet.gems;
+            Debug.Log("The search ended without a match; the wallet is the server's: " + wallet.coins + " coins");
+        });
     }
 
     /// <summary>Starts the search again from the screen; nothing offers it.</summary>

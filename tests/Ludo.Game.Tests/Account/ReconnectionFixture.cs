@@ -37,7 +37,9 @@ internal sealed class ReconnectionFixture : IDisposable
     /// <param name="storeFiles">Serve the repository's content store (else it answers "not found" to every file).</param>
     /// <param name="social">The social network the run uses, when not the default one.</param>
     /// <param name="time">The server's clock, when not the wall's (its sockets then never idle out).</param>
-    public ReconnectionFixture(bool storeFiles = true, int newAccountsPerMinute = 3, ISocialNetwork? social = null, TimeProvider? time = null)
+    /// <param name="botFill">The server's wait before bots take a search's free seats, when not its own; infinite: players only.</param>
+    public ReconnectionFixture(bool storeFiles = true, int newAccountsPerMinute = 3, ISocialNetwork? social = null, TimeProvider? time = null,
+        TimeSpan? botFill = null)
     {
         // A debug build keeps its environment, so the environment switch a pass downloads changes nothing outside this test.
         _build = ServiceOverride.Of(() => BuildInfo.Current, BuildInfo.Of("DEV", false, debugBuild: true));
@@ -45,10 +47,14 @@ internal sealed class ReconnectionFixture : IDisposable
         try
         {
             Net = new LoopbackServer("ludo-reconnect-", repositoryContent: storeFiles,
-                settings: o => time is null
-                    ? o with { NewAccountsPerConnectionPerMinute = newAccountsPerMinute }
-                    // A clock the test moves would call every socket idle at once, or never: none is.
-                    : o with { NewAccountsPerConnectionPerMinute = newAccountsPerMinute, Time = time, IdleTimeout = Timeout.InfiniteTimeSpan });
+                settings: o =>
+                {
+                    if (botFill is { } fill) o = o with { Matchmaking = o.Matchmaking with { BotFillDelay = fill } };
+                    return time is null
+                        ? o with { NewAccountsPerConnectionPerMinute = newAccountsPerMinute }
+                        // A clock the test moves would call every socket idle at once, or never: none is.
+                        : o with { NewAccountsPerConnectionPerMinute = newAccountsPerMinute, Time = time, IdleTimeout = Timeout.InfiniteTimeSpan };
+                });
         }
         catch
         {
@@ -77,9 +83,10 @@ internal sealed class ReconnectionFixture : IDisposable
     /// The server-restart tests' start: a server whose clock stands unless the test moves it, the game started on it,
     /// its network taken as reachable, and the tutorial's scene a stand-in.
     /// </summary>
-    public static (ReconnectionFixture Fixture, Reconnection Reconnection) StartedOnStandingClock(TimeProvider clock, bool tutorialStandIn = true)
+    public static (ReconnectionFixture Fixture, Reconnection Reconnection) StartedOnStandingClock(TimeProvider clock, bool tutorialStandIn = true,
+        TimeSpan? botFill = null)
     {
-        var f = new ReconnectionFixture(storeFiles: false, time: clock);
+        var f = new ReconnectionFixture(storeFiles: false, time: clock, botFill: botFill);
         var reconnection = f.StartGame();
         reconnection.internetReachable = static () => true;
         if (tutorialStandIn) f.StandIn(Ludo.Game.Board.Tutorial.TutorialScene.Name);

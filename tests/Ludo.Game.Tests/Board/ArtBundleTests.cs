@@ -96,7 +96,7 @@ public class ArtBundleTests
         Assert.Equal(1, reported); // the built-in manifest request ends a frame later
         Assert.True(File.Exists(h.SavedManifestPath));
         var m = h.bundleManifest;
-        Assert.Equal("Royal Night", Assert.Single(m.locations).location);
+        Assert.Equal(["Royal Night", "Golden Dunes"], m.locations.Select(l => l.location));
         Assert.Equal(AllDiceSO.BuiltInSkins.Select(s => s.id), m.dices.Select(d => d.diceID));
 
         var loaded = new Dictionary<string, AssetBundle>();

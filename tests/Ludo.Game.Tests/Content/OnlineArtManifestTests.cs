@@ -33,7 +33,7 @@ public class OnlineArtManifestTests
         f.Until(() => reported == 1, "the store's art manifest");
         Assert.False(h.IsServingBuiltIn);
         Assert.True(File.Exists(h.SavedManifestPath));
-        Assert.Equal("Royal Night", Assert.Single(h.bundleManifest.locations).location);
+        Assert.Equal(["Royal Night", "Golden Dunes"], h.bundleManifest.locations.Select(l => l.location));
 
         var results = new List<BundleResult>();
         h.GetBundle("tile", 0, false, results.Add, false);
@@ -57,7 +57,7 @@ public class OnlineArtManifestTests
 
         Assert.True(h.IsServingBuiltIn);
         Assert.False(File.Exists(h.SavedManifestPath)); // the built-in manifest is not taken for the store's
-        Assert.Equal("Royal Night", Assert.Single(h.bundleManifest.locations).location);
+        Assert.Equal(["Royal Night", "Golden Dunes"], h.bundleManifest.locations.Select(l => l.location));
         BundleResult? board = null;
         h.GetBundle("board", 0, false, r => board = r, false);
         Assert.True(board!.IsSuccess, board.Message);

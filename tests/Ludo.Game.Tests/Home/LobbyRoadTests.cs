@@ -117,8 +117,11 @@ public class LobbyRoadTests
         f.Host.Step(2);
         Assert.Empty(PopUpManager.Instance!.activePopupList);
         Assert.False(Searching(f));
-        Assert.Equal(before, Stats.coins);
+        // Leaving asks the server to end the search; the wallet, and the lobby's counter, show the figure of its answer.
+        Assert.True(f.AwaitNetwork(() => Stats.coins == before), $"the wallet should show the server's {before} coins; it shows {Stats.coins}");
         Assert.Equal(before, f.ServerCoins);
+        f.Host.Advance(3f); // the counter counts up to the new figure
+        Assert.Equal(before.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Host.ReadText(LobbyScene.CoinsName + "/Amount"));
         Assert.Equal(LobbyScene.Name, f.Host.ActiveScene);
         Assert.True(SelectionShown(f));
         Assert.Equal("2", f.Host.ReadText(LobbyScene.ModeCaptionName + "/Badge/Seats"));

@@ -12,8 +12,9 @@ using Microsoft.Extensions.Time.Testing;
 namespace Ludo.Game.Tests.Matchmaking;
 
 /// <summary>
-/// The waiting screen in a run of the game with its re-login, against the real server, which stops and starts again
-/// on its data folder during the search (a search does not outlive the server: its fee goes back to the wallet).
+/// The waiting screen in a run of the game with its re-login, against the real server, whose connection drops for a
+/// moment during the search (the server keeps the search), or which stops and starts again on its data folder (a
+/// search does not outlive the server: its fee goes back to the wallet).
 /// Every wait for the server lets real time pass between frames with the game's clock all but stopped.
 /// </summary>
 public sealed class ServerRestartSearchTests : IDisposable
@@ -27,7 +28,8 @@ public sealed class ServerRestartSearchTests : IDisposable
 
     public ServerRestartSearchTests()
     {
-        (_f, _reconnection) = ReconnectionFixture.StartedOnStandingClock(_clock);
+        // Players only: the server's time for a search may run out in a test without bots taking its seats first.
+        (_f, _reconnection) = ReconnectionFixture.StartedOnStandingClock(_clock, botFill: Timeout.InfiniteTimeSpan);
     }
 
     public void Dispose() => _f.Dispose();
@@ -47,8 +49,8 @@ public sealed class ServerRestartSearchTests : IDisposable
 
     private long ServerCoins => _f.Server.Services.Wallets.Get(_f.Client.UserId!).coins;
 
-    [Fact]
-    public void The_server_restarted_during_a_search_the_wallet_on_screen_ends_on_the_servers_figure()
+    // The game logged in, the search's scene open and a search of the first block running on the server: its fee held.
+    private (BoardSelectionScreenHandler Selection, long Before, int Fee) StartSearch()
     {
         _f.FinishTutorialOnServer();
         var stats = PlayerStats.Shared;
@@ -75,6 +77,66 @@ public sealed class ServerRestartSearchTests : IDisposable
         Assert.Equal(before - fee, stats.coins);
         Assert.True(Await(() => _f.Server.Services.Matchmaking.IsSearching(_f.Client.UserId!)), "the server should search");
         Assert.Equal(before - fee, ServerCoins);
+        return (selection, before, fee);
+    }
+
+    // The countdown ends without a match; its popup's Return.
+    private void CountDownAndReturn(BoardSelectionScreenHandler selection)
+    {
+        Host.Advance(PlayerMatchScreen.SearchSeconds + 1);
+        var popup = PopUpManager.Instance!.currentPopup;
+        Assert.Equal(Localization.Translate(GameKeys.PLAYER_NOT_FOUND_HEADER), popup?.titleText?.text);
+        Host.Tap(ScreenPoints.Of(popup!.button1!)!.Value);
+        Assert.False(selection.playerMatchScreen!.gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_socket_dropped_during_a_search_the_same_server_kept_the_wallet_on_screen_after_Return_is_the_servers(bool slowReturn)
+    {
+        var stats = PlayerStats.Shared;
+        var (selection, before, fee) = StartSearch();
+
+        // The network goes for a moment: the socket closes and the health address does not answer. The server
+        // keeps the search and its fee; when the network is back, the game logs in again and shows that figure.
+        int sets = stats.walletSetsFromServer;
+        var checker = GameServer.Reachability!;
+        string health = checker.healthUrl;
+        checker.healthUrl = health + "-gone";
+        _f.Client.SetEnabled(false);
+        _f.CheckNow();
+        Assert.NotEqual(ReachabilityStatus.NetVerified, _f.Status);
+        checker.healthUrl = health;
+        _f.Client.SetEnabled(true);
+        _f.CheckNow();
+        Assert.True(_f.Pump(() => stats.walletSetsFromServer > sets), "the game should log in again");
+        Assert.True(_f.Server.Services.Matchmaking.IsSearching(_f.Client.UserId!), "the server should still search");
+        Assert.Equal(before - fee, stats.coins);
+
+        if (slowReturn)
+        {
+            // The server's own time for the search runs out first: it drops the search and gives the fee back.
+            _clock.Advance(TimeSpan.FromSeconds(PlayerMatchScreen.SearchSeconds + 1));
+            Assert.True(Await(() => ServerCoins == before), "the server should drop the search and give its fee back");
+            Assert.False(_f.Server.Services.Matchmaking.IsSearching(_f.Client.UserId!));
+        }
+        CountDownAndReturn(selection);
+        // The Return's answer brings the server's figure, with the fee given back.
+        Assert.True(Await(() => ServerCoins == before && stats.coins == before),
+            $"the wallet should show the server's {ServerCoins} coins (the fee given back); it shows {stats.coins}");
+        Assert.False(_f.Server.Services.Matchmaking.IsSearching(_f.Client.UserId!));
+        // Whatever the server's own time does later, both stay on the fee given back.
+        _clock.Advance(TimeSpan.FromSeconds(PlayerMatchScreen.SearchSeconds + 1));
+        Host.Advance(2);
+        Assert.Equal((before, before), (ServerCoins, (long)stats.coins));
+    }
+
+    [Fact]
+    public void The_server_restarted_during_a_search_the_wallet_on_screen_ends_on_the_servers_figure()
+    {
+        var stats = PlayerStats.Shared;
+        var (selection, before, _) = StartSearch();
 
         // The server goes and comes back: it gave the fee back, and the game's login takes the wallet from it.
         int sets = stats.walletSetsFromServer;
@@ -89,13 +151,8 @@ public sealed class ServerRestartSearchTests : IDisposable
         Assert.Equal(before, stats.coins);
 
         // The search ends without a match; its popup's Return leaves the server's figure as it is.
-        Host.Advance(PlayerMatchScreen.SearchSeconds + 1);
-        var popup = PopUpManager.Instance!.currentPopup;
-        Assert.Equal(Localization.Translate(GameKeys.PLAYER_NOT_FOUND_HEADER), popup?.titleText?.text);
-        Host.Tap(ScreenPoints.Of(popup!.button1!)!.Value);
-        Assert.False(selection.playerMatchScreen!.gameObject.activeSelf);
-        Assert.Equal(before, ServerCoins);
-        Assert.Equal(before, stats.coins);
+        CountDownAndReturn(selection);
+        Assert.True(Await(() => ServerCoins == before && stats.coins == before), "the wallet should stay on the server's figure");
         Host.Advance(2);
         Assert.Equal(before, stats.coins);
     }

@@ -31,6 +31,17 @@ public class WaitingScreenTests
 
     private static long ServerCoins(SearchFixture f) => f.Net!.Server.Services.Wallets.Get(f.Net.UserId).coins;
 
+    // Leaving ends the search on the server; the wallet on screen is the figure of its answer (replies held back are let go).
+    private static void AwaitServersWallet(SearchFixture f, long coins)
+    {
+        Assert.True(f.AwaitNetwork(() =>
+        {
+            if (f.HeldReplies > 0) f.ReleaseReplies();
+            return f.Stats.coins == coins;
+        }), $"the wallet should show the server's {coins} coins; it shows {f.Stats.coins}");
+        Assert.Equal(coins, ServerCoins(f));
+    }
+
     [Fact]
     public void Play_takes_the_fee_once_fills_the_seats_and_opens_the_match_board()
     {
@@ -130,7 +141,7 @@ public class WaitingScreenTests
 
         // The back key is the popup's answer now.
         f.Host.PressBack();
-        Assert.Equal(500, f.Stats.coins);
+        AwaitServersWallet(f, 500);
         Assert.False(f.Searching);
         Assert.Equal(0, f.PopupsOpen);
         f.Host.PressBack();
@@ -171,7 +182,7 @@ public class WaitingScreenTests
         else f.Host.Advance(2);
 
         f.Screen.CancelBttn!.onClick.Invoke();
-        Assert.Equal(500, f.Stats.coins);
+        AwaitServersWallet(f, 500);
         Assert.False(f.Searching);
         switch (after)
         {
@@ -218,7 +229,7 @@ public class WaitingScreenTests
         f.Host.Advance(32f);
         Assert.Equal(1, f.PopupsOpen);
         f.AnswerPopup();
-        Assert.Equal(500, f.Stats.coins);
+        AwaitServersWallet(f, 500);
         Assert.Equal(0, f.PopupsOpen);
         Assert.False(f.Searching);
         f.Host.PressBack();
@@ -234,9 +245,9 @@ public class WaitingScreenTests
         f.Open(SearchFixture.Block(1, 2, 100, 180));
         AssetBundleHandler.instance!.currentLocationId = 999;
         f.Tap(Body + "PlayButton");
-        Assert.Equal(500, f.Stats.coins);
         Assert.False(f.Searching);
         Assert.Empty(f.Searches);
+        AwaitServersWallet(f, 500);
         Assert.True(f.AwaitNetwork(() => f.Host.ActiveScene != SearchFixture.SceneName), "the splash should start again");
         f.Host.Step(5);
         Assert.False(f.Net!.Server.Services.Matchmaking.IsSearching(f.Net.UserId));
