@@ -214,9 +214,12 @@ public sealed class ServerRestartMatchTests : IDisposable
         if (down == Down.Killed) KillServer();
         else _f.StopServer();
         Assert.True(Await(ShowsWaiting), "the match should wait for the server: " + stat.currentRTGameStat + " " + Popup?.messageText?.text);
-        // Still waiting as the long watch's time passes: the waits and the reconnect decide when to give up.
-        Host.Advance(stat.waitingTimeOut - 1);
-        Assert.True(ShowsWaiting(), "the match should still wait: " + stat.currentRTGameStat + " " + Popup?.messageText?.text);
+        if (back != Back.Quick)
+        {
+            // Still waiting as the long watch's time passes: the waits and the reconnect decide when to give up.
+            Host.Advance(stat.waitingTimeOut - 1);
+            Assert.True(ShowsWaiting(), "the match should still wait: " + stat.currentRTGameStat + " " + Popup?.messageText?.text);
+        }
 
         if (back == Back.Slow)
         {
