@@ -38,8 +38,11 @@ public sealed class ServerRestartMatchTests : IDisposable
 
     private HeadlessHost Host => _f.Host;
 
-    /// <summary>Searches the four-seat block as this device's player, lets bots fill it, and opens the match board on the match found.</summary>
-    private (GameplayManager Manager, Lobby.Match Match) PlayFoundMatch()
+    /// <summary>
+    /// Searches the four-seat block as this device's player, lets bots fill it, and opens the match board on the match
+    /// found, whose long watch for a session without play lasts <paramref name="noResponseTimeOut"/> seconds.
+    /// </summary>
+    private (GameplayManager Manager, Lobby.Match Match) PlayFoundMatch(int noResponseTimeOut = 3600)
     {
         _f.FinishTutorialOnServer();
         string player = _f.Client.UserId!;
@@ -65,7 +68,7 @@ public sealed class ServerRestartMatchTests : IDisposable
         var manager = GameObject.FindObjectOfType<GameplayManager>()!;
         // The room deals nothing while its clock stands: the long watchdog (a scene setting) leaves the match to the
         // waiting and reconnecting states, whose time-outs are the ones these tests are about.
-        manager.matchPlayerHandler!.noResponseTimeOut = 3600;
+        manager.matchPlayerHandler!.noResponseTimeOut = noResponseTimeOut;
         // The connect and the first turn come over the sockets: no connection time-out runs while a slow machine brings them.
         Assert.True(Await(() => manager.gameplayStat == GameplayManager.GameplayStat.PLAY),
             "play should begin: " + manager.gameplayStat + " " + manager.rTGameStatHandler!.currentRTGameStat);
@@ -203,11 +206,10 @@ public sealed class ServerRestartMatchTests : IDisposable
         // No health check, so no login: the way back is the backend's resumed session or the seat's reconnect.
         GameServer.Reachability!.interval = float.MaxValue;
         _f.SamePort = true;
-        var (manager, _) = PlayFoundMatch();
+        // The long watch for a session without play at its own 35 s.
+        var (manager, _) = PlayFoundMatch(noResponseTimeOut: 35);
         var stat = manager.rTGameStatHandler!;
-        // A turn thought over for a while: no play for 20 s, the pings answered (the long watch for a session without
-        // play at its own 35 s).
-        manager.matchPlayerHandler!.noResponseTimeOut = 35;
+        // A turn thought over for a while: no play for 20 s, the pings answered.
         for (int i = 0; i < 10; i++) PingWhilePlaying(manager);
         int logins = _f.Logins;
 
@@ -239,11 +241,14 @@ public sealed class ServerRestartMatchTests : IDisposable
             "the match screen should say the match is over: " + stat.currentRTGameStat + " " + Popup?.messageText?.text);
         Assert.Equal(logins, _f.Logins);
         Assert.True(manager.MatchGone);
-        // Nothing but Leave takes it down: past every watchdog and time-out, nothing tries the match again.
+        // Nothing but Leave takes it down: second by second past every watchdog and time-out, nothing tries the match again.
         int attempts = manager.connectionAttemptCount;
-        Host.Advance(40);
-        Assert.Equal(Stat.DISCONNECT, stat.currentRTGameStat);
-        Assert.True(Says(RTGameStatUIHandler.SeatGoneMessageKey), "the match over popup should stay: " + Popup?.messageText?.text);
+        for (int second = 1; second <= 40; second++)
+        {
+            Host.Advance(1);
+            Assert.True(stat.currentRTGameStat == Stat.DISCONNECT && Says(RTGameStatUIHandler.SeatGoneMessageKey),
+                $"the match over popup should stay, {second} s on: " + stat.currentRTGameStat + " " + Popup?.messageText?.text);
+        }
         Assert.Single(PopUpManager.Instance!.activePopupList);
         Assert.Equal(attempts, manager.connectionAttemptCount);
     }
