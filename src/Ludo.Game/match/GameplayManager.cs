@@ -11,6 +11,7 @@ using Ludo.Game.Foundation.Orientation;
 using Ludo.Game.Foundation.Popups;
 using Ludo.Game.Foundation.Sound;
 using Ludo.Game.Lobby;
+using Ludo.Game.Platform.Backend;
 
 namespace Ludo.Game.Match;
 
@@ -90,6 +91,7 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
     public int no_of_bots;
 
     private bool _subscribed;
+    private IBackendConnection? _backend;
 
     /// <summary>The server has said that this match cannot be joined any more (it ended it, or refused our seat): nothing reconnects.</summary>
     public bool MatchGone { get; private set; }
@@ -110,6 +112,8 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
             rTGameStatHandler.onGameInReconnecStat += OnGameInReconnectToServerStat;
             rTGameStatHandler.onGameInPlayingStat += OnGameInPlayStat;
             LoginReplyApplier.LastMatchTold += OnLastMatchTold;
+            _backend = GameServer.Backend?.Connection;
+            if (_backend is not null) _backend.AvailabilityChanged += OnBackendAvailabilityChanged;
             _subscribed = true;
         }
         GameQuitAnalytics.instance?.RemoveScreen(true);
@@ -122,6 +126,8 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
             rTGameStatHandler.onGameInReconnecStat -= OnGameInReconnectToServerStat;
             rTGameStatHandler.onGameInPlayingStat -= OnGameInPlayStat;
             LoginReplyApplier.LastMatchTold -= OnLastMatchTold;
+            if (_backend is not null) _backend.AvailabilityChanged -= OnBackendAvailabilityChanged;
+            _backend = null;
         }
         _subscribed = false;
     }
@@ -283,7 +289,11 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
             rTGameStatHandler.SetRTGameStat(RTGameStatHandler.RTGameplayStat.DISCONNECT);
             return;
         }
-        if (gameplayStat != GameplayStat.INITIALIZED) return;
+        if (gameplayStat != GameplayStat.INITIALIZED)
+        {
+            if (!isSuccess && !refused) OnSessionEnded();
+            return;
+        }
         rTGameStatHandler?.SetRTGameStat(isSuccess ? RTGameStatHandler.RTGameplayStat.STARTING : RTGameStatHandler.RTGameplayStat.DISCONNECT);
         SetGameplayStat(GameplayStat.SESSIONCONNECTED);
     }
@@ -329,6 +339,31 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
     }
 
     /// <summary>
+    /// The session of a match in play ended under it: the server closed it (a stop says goodbye on the socket) or the
+    /// connection broke. Nothing more comes on it, so the match waits for the server at once, as for one gone silent,
+    /// and reconnects when the wait runs out (or sooner, when the server answers again). The long watch for a session
+    /// without play is over with its session: the disconnect popup comes only once the waits and reconnects give up.
+    /// </summary>
+    private void OnSessionEnded()
+    {
+        if (MatchGone || gameplayStat == GameplayStat.GAMEOVER || rTGameStatHandler is not { } stat) return;
+        if (stat.GetCurrentRTGameStat() is not (RTGameStatHandler.RTGameplayStat.PLAYING or RTGameStatHandler.RTGameplayStat.RESUMING)) return;
+        Debug.LogWarning("The match's session ended; waiting for the server");
+        matchPlayerHandler?.StopNoResponseWatch();
+        stat.SetRTGameStat(RTGameStatHandler.RTGameplayStat.WAITING);
+    }
+
+    /// <summary>
+    /// The game backend answers again, whether by a new login or by resuming its session without one: the server is
+    /// back, so a connection given up or waiting is tried now, and the server's answer to the seat tells whether the
+    /// match is still there.
+    /// </summary>
+    public void OnBackendAvailabilityChanged(bool available)
+    {
+        if (available) ReconnectIfGivenUp("the game backend answers again");
+    }
+
+    /// <summary>
     /// A login reply (the re-login once the network is back) tells of the player's last match. When the server ended
     /// ours (it stopped or restarted meanwhile), the match is over at once. When ours runs, the reply carries a new
     /// access token for the seat (the old one stops working), which the next connect uses. Either way the server
@@ -345,11 +380,20 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
         }
         if (detail is { isLastMatchRunning: true, match: { } running } && running.matchId == id && !string.IsNullOrEmpty(running.accessToken))
             matchDetails.accessToken = running.accessToken;
-        var state = rTGameStatHandler?.GetCurrentRTGameStat();
-        if (state == RTGameStatHandler.RTGameplayStat.DISCONNECT || (state == RTGameStatHandler.RTGameplayStat.RECONNECTING && _attemptFailed))
+        ReconnectIfGivenUp("a login answered");
+    }
+
+    // A connection given up (DISCONNECT), waiting for a silent server (WAITING) or reconnecting after a failed attempt
+    // is tried again at once; a connect under way is left to its answer.
+    private void ReconnectIfGivenUp(string why)
+    {
+        if (gameplayStat is < GameplayStat.INITIALIZED or GameplayStat.GAMEOVER || MatchGone || rTGameStatHandler is not { } stat) return;
+        var state = stat.GetCurrentRTGameStat();
+        if (state is RTGameStatHandler.RTGameplayStat.DISCONNECT or RTGameStatHandler.RTGameplayStat.WAITING
+            || (state == RTGameStatHandler.RTGameplayStat.RECONNECTING && _attemptFailed))
         {
-            Debug.Log("The server answers again: reconnecting to the match");
-            rTGameStatHandler!.SetRTGameStat(RTGameStatHandler.RTGameplayStat.RECONNECT);
+            Debug.Log($"The server answers again ({why}): reconnecting to the match");
+            stat.SetRTGameStat(RTGameStatHandler.RTGameplayStat.RECONNECT);
         }
     }
 

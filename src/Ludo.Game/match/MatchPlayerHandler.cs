@@ -221,8 +221,12 @@ public class MatchPlayerHandler : Behaviour
         switch (State)
         {
             case RTGameStatHandler.RTGameplayStat.RESUMING or RTGameStatHandler.RTGameplayStat.PLAYING:
-                anyPacketWaitCoriutine = StartCoroutine(Watch(packetWaitTimeOut,
-                    () => rTGameStatHandler.SetRTGameStat(RTGameStatHandler.RTGameplayStat.WAITING)));
+                // Only a match still playing goes to waiting: one whose state moved on meanwhile (given up, or over) stays.
+                anyPacketWaitCoriutine = StartCoroutine(Watch(packetWaitTimeOut, () =>
+                {
+                    if (State is RTGameStatHandler.RTGameplayStat.RESUMING or RTGameStatHandler.RTGameplayStat.PLAYING)
+                        rTGameStatHandler.SetRTGameStat(RTGameStatHandler.RTGameplayStat.WAITING);
+                }));
                 break;
             case RTGameStatHandler.RTGameplayStat.WAITING:
                 rTGameStatHandler.SetRTGameStat(RTGameStatHandler.RTGameplayStat.RESUMING);
@@ -240,6 +244,13 @@ public class MatchPlayerHandler : Behaviour
             if (State is not (RTGameStatHandler.RTGameplayStat.RECONNECT or RTGameStatHandler.RTGameplayStat.RECONNECTING))
                 rTGameStatHandler.SetRTGameStat(RTGameStatHandler.RTGameplayStat.DISCONNECT);
         }));
+    }
+
+    /// <summary>Stops the watch for a session without play: the session it watched has ended; a new one's packets start it again.</summary>
+    public void StopNoResponseWatch()
+    {
+        StopCoroutine(anyGamePlayPacketWaitCoroutine);
+        anyGamePlayPacketWaitCoroutine = null;
     }
 
     private static IEnumerator Watch(int seconds, Action onTimeOut)

@@ -50,10 +50,10 @@ internal sealed class ReconnectionFixture : IDisposable
                 settings: o =>
                 {
                     if (botFill is { } fill) o = o with { Matchmaking = o.Matchmaking with { BotFillDelay = fill } };
-                    return time is null
+                    return OnItsPort(time is null
                         ? o with { NewAccountsPerConnectionPerMinute = newAccountsPerMinute }
                         // A clock the test moves would call every socket idle at once, or never: none is.
-                        : o with { NewAccountsPerConnectionPerMinute = newAccountsPerMinute, Time = time, IdleTimeout = Timeout.InfiniteTimeSpan };
+                        : o with { NewAccountsPerConnectionPerMinute = newAccountsPerMinute, Time = time, IdleTimeout = Timeout.InfiniteTimeSpan });
                 });
         }
         catch
@@ -65,7 +65,16 @@ internal sealed class ReconnectionFixture : IDisposable
         }
     }
 
-    /// <summary>Starts the server with its data on a free port; once the game knows a server, it is pointed at the new address.</summary>
+    /// <summary>
+    /// The server comes back on the port it had, as one restarted on its machine does (a match's seat then finds it
+    /// again), instead of on a free one.
+    /// </summary>
+    public bool SamePort { get; set; }
+
+    private LudoServerOptions OnItsPort(LudoServerOptions o) =>
+        SamePort && Net is { Url.Length: > 0 } net ? o with { Urls = [net.Url] } : o;
+
+    /// <summary>Starts the server with its data on a free port (see <see cref="SamePort"/>); once the game knows a server, it is pointed at the new address.</summary>
     public void StartServer()
     {
         Net.Start();

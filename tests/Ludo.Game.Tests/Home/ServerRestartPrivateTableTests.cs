@@ -47,8 +47,10 @@ public sealed class ServerRestartPrivateTableTests : IDisposable
         Assert.Equal(1, cmd.ExecuteNonQuery());
     }
 
-    [Fact]
-    public void The_server_restarted_while_the_owner_waits_at_its_table_the_waiting_room_says_the_table_expired_and_returns()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_server_restarted_while_the_owner_waits_at_its_table_the_waiting_room_says_the_table_expired_and_returns(bool logsInAgain)
     {
         _f.FinishTutorialOnServer();
         // The game logs in as a player past the tutorial (a login of the start-up may have gone to the tutorial, here an
@@ -70,14 +72,27 @@ public sealed class ServerRestartPrivateTableTests : IDisposable
         string token = handler.CurrentTokenID;
         Assert.True(Await(() => handler.shareMatchUI!.eMatchStatus != ShareMatchUI.e_TableStatus.None), "the table's countdown should run");
 
-        // The server goes and comes back without the table; the game logs in again by itself.
-        int sets = PlayerStats.Shared.walletSetsFromServer;
+        // The server goes and comes back without the table. The game logs in again by itself once its health check has
+        // seen the server away; back before any check, its backend only resumes its session, with no login.
+        int sets = PlayerStats.Shared.walletSetsFromServer, logins = _f.Logins;
         _f.StopServer();
-        _f.CheckNow();
-        Assert.NotEqual(ReachabilityStatus.NetVerified, _f.Status);
+        if (logsInAgain)
+        {
+            _f.CheckNow();
+            Assert.NotEqual(ReachabilityStatus.NetVerified, _f.Status);
+        }
+        else
+        {
+            GameServer.Reachability!.interval = float.MaxValue;
+            // On its own port, as a server restarted on its machine: the backend comes back to it by itself.
+            _f.SamePort = true;
+        }
         _f.StartServer();
-        _f.CheckNow();
-        Assert.True(Await(() => PlayerStats.Shared.walletSetsFromServer > sets), "the game should log in again");
+        if (logsInAgain)
+        {
+            _f.CheckNow();
+            Assert.True(Await(() => PlayerStats.Shared.walletSetsFromServer > sets), "the game should log in again");
+        }
 
         // The waiting room asks for its table, hears that the server holds none, says so and returns to the tables.
         string told = Localization.Translate(PrivateModeHandler.TableExpiredKey).Replace("{x}", token, StringComparison.Ordinal);
@@ -85,6 +100,7 @@ public sealed class ServerRestartPrivateTableTests : IDisposable
         Assert.True(ShowToast.Instance!.mToastString == told || ShowToast.Instance.toastText?.text == told, "the player should be told: " + ShowToast.Instance.toastText?.text);
         Assert.Equal("", handler.CurrentTokenID);
         Assert.NotNull(LobbyHome.instance);
+        if (!logsInAgain) Assert.Equal(logins, _f.Logins);
         // The screen stays as it is: nothing else ends it.
         Host.Advance(5);
         Assert.True(Shown(Create));

@@ -29,19 +29,17 @@ public sealed class LostMatchTests : IDisposable
         int pings = manager.networkPingHandler!.recievedPingCounter;
         Assert.True(_f.RunUntil(() => manager.networkPingHandler.recievedPingCounter > pings, 10), "a ping reply should come while playing");
 
-        // The room goes (its tokens with it), as when the server that held it is gone.
+        // The room goes (its tokens with it), as when the server that held it is gone: its socket closes, and the match
+        // waits for the server as for one gone silent.
         _f.Server.Services.Rooms.Close(setup.MatchId);
-        Assert.True(_f.RunUntil(() => machine.currentRTGameStat == RTGameStatHandler.RTGameplayStat.DISCONNECT, 60));
-        PopUpScreen Popup() => PopUpManager.Instance!.activePopupList.Last();
-        // Nothing has refused the seat yet: a retry may still bring it back.
-        Assert.True(Popup().button3!.activeSelf, "a retry should be offered before any refusal");
+        Assert.True(_f.RunUntil(() => machine.currentRTGameStat == RTGameStatHandler.RTGameplayStat.WAITING, 5), "the match should wait: " + machine.currentRTGameStat);
 
-        // The refusal ends the reconnect at once, without waiting out its time.
-        Popup().buttonClickCallback!(RTGameStatUIHandler.RetryChoice);
-        Assert.True(_f.RunUntil(() => _f.Session.Refusal is not null && machine.currentRTGameStat == RTGameStatHandler.RTGameplayStat.DISCONNECT, 3),
+        // The wait runs out and the seat reconnects: the refusal ends the reconnect at once, without waiting out its time.
+        Assert.True(_f.RunUntil(() => _f.Session.Refusal is not null && machine.currentRTGameStat == RTGameStatHandler.RTGameplayStat.DISCONNECT,
+                machine.waitingTimeOut + 3),
             "the reconnect should be refused: " + machine.currentRTGameStat + " " + _f.Session.Refusal);
         Assert.Equal("INVALID_TOKEN", _f.Session.Refusal);
-        var gone = Popup();
+        var gone = PopUpManager.Instance!.activePopupList.Last();
         Assert.Equal(Localization.Translate(RTGameStatUIHandler.SeatGoneMessageKey), gone.messageText!.text);
         Assert.False(gone.button3!.activeSelf, "no retry for a seat the server refused");
         Assert.False(gone.button2!.activeSelf);

@@ -267,7 +267,7 @@ public sealed class MatchBoardTests : IDisposable
     }
 
     [Fact]
-    public void A_dropped_connection_goes_through_waiting_and_disconnect_and_a_retry_resumes_play_on_a_new_session()
+    public void A_dropped_connection_waits_for_the_server_then_reconnects_by_itself_and_play_resumes_on_a_new_session()
     {
         var (setup, manager) = _f.PlayUntilPlay(seed: 9);
         var machine = manager.rTGameStatHandler!;
@@ -276,21 +276,21 @@ public sealed class MatchBoardTests : IDisposable
         string[] States() => _f.Host.Log.Skip(from).Select(l => System.Text.RegularExpressions.Regex.Replace(l.text, "<[^>]+>", ""))
             .Where(t => t.StartsWith("OnGameIn", StringComparison.Ordinal)).Select(t => t["OnGameIn".Length..]).ToArray();
 
-        // The silence watchdog is armed by a packet that comes while playing; pings bring one within 2 s.
         int pings = manager.networkPingHandler!.recievedPingCounter;
         Assert.True(_f.RunUntil(() => manager.networkPingHandler.recievedPingCounter > pings, 10), "a ping reply should come while playing");
         from = _f.Host.Log.Count;
         _f.Server.Services.Rooms.Find(setup.MatchId)!.DropConnection(1);
-        // Silence: 15 s to WAITING; 35 s after the last gameplay packet, DISCONNECT, where the status panel offers a retry.
-        Assert.True(_f.RunUntil(() => machine.currentRTGameStat == RTGameStatHandler.RTGameplayStat.DISCONNECT, 40), string.Join(" ", States()));
-        Assert.Equal(["WaitingStat", "DisconnectStat"], States());
+        // The socket's end: the match waits for the server at once, as for one gone silent, with no popup.
+        Assert.True(_f.RunUntil(() => machine.currentRTGameStat == RTGameStatHandler.RTGameplayStat.WAITING, 5), string.Join(" ", States()));
+        Assert.Equal(["WaitingStat"], States());
         Assert.Equal(1, manager.connectionAttemptCount);
 
-        // The retry: RECONNECT, which the manager answers with a new connect; the room resends the turn and play resumes.
-        machine.SetRTGameStat(RTGameStatHandler.RTGameplayStat.RECONNECT);
+        // The wait runs out: RECONNECT, which the manager answers with a new connect; the room resends the turn and play
+        // resumes, with no disconnect popup on the way.
+        Assert.True(_f.RunUntil(() => machine.currentRTGameStat == RTGameStatHandler.RTGameplayStat.PLAYING, machine.waitingTimeOut + 10), string.Join(" ", States()));
+        Assert.Equal(["WaitingStat", "ReconnectStat", "ReconnectingStat", "PlayingStat"], States());
         Assert.Equal(2, manager.connectionAttemptCount);
-        Assert.True(_f.RunUntil(() => machine.currentRTGameStat == RTGameStatHandler.RTGameplayStat.PLAYING, 20), string.Join(" ", States()));
-        Assert.Equal(["WaitingStat", "DisconnectStat", "ReconnectStat", "ReconnectingStat", "PlayingStat"], States());
+        Assert.Empty(Ludo.Game.Foundation.Popups.PopUpManager.Instance!.activePopupList);
         // The manager stays in play: no second start, no second cloud.
         Assert.Equal(GameplayManager.GameplayStat.PLAY, manager.gameplayStat);
         Assert.Single(_f.Host.Log, l => l.text == "Start Game");

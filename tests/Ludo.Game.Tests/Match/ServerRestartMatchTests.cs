@@ -1,3 +1,4 @@
+using System.Reflection;
 using Ludo.Engine;
 using Ludo.Game.Account;
 using Ludo.Game.Foundation;
@@ -14,8 +15,9 @@ namespace Ludo.Game.Tests.Match;
 /// <summary>
 /// "MatchBoard" of a match that matchmaking made, in a run of the game with its re-login, against the real server,
 /// whose clock stands still unless the test moves it (so the room deals nothing meanwhile and the local seat is never
-/// played for): what the match screen says by itself once the server answers again. Every wait lets real time pass
-/// between frames, up to a minute on the wall clock.
+/// played for): what the match screen says by itself while the server is away and once it answers again. A wait for
+/// the sockets lets wall time pass, up to the loopback patience, and moves no game time, so no watchdog or time-out of
+/// the match fires meanwhile however slow the machine; game time moves only where a test lets a game timer run out.
 /// </summary>
 public sealed class ServerRestartMatchTests : IDisposable
 {
@@ -36,8 +38,11 @@ public sealed class ServerRestartMatchTests : IDisposable
 
     private HeadlessHost Host => _f.Host;
 
-    /// <summary>Searches the four-seat block as this device's player, lets bots fill it, and opens the match board on the match found.</summary>
-    private (GameplayManager Manager, Lobby.Match Match) PlayFoundMatch()
+    /// <summary>
+    /// Searches the four-seat block as this device's player, lets bots fill it, and opens the match board on the match
+    /// found, whose long watch for a session without play lasts <paramref name="noResponseTimeOut"/> seconds.
+    /// </summary>
+    private (GameplayManager Manager, Lobby.Match Match) PlayFoundMatch(int noResponseTimeOut = 3600)
     {
         _f.FinishTutorialOnServer();
         string player = _f.Client.UserId!;
@@ -50,11 +55,11 @@ public sealed class ServerRestartMatchTests : IDisposable
         LogEventResponse? searched = null;
         _f.Client.LogEvent(new LogEventRequest("MakeMatch_New")
             .SetEventAttribute("requestdata", "{\"betBlockId\":\"2\",\"matchType\":0,\"isClassic\":1}"), r => searched = r);
-        Assert.True(_f.Pump(() => searched is not null), "the search should be answered");
+        Assert.True(Await(() => searched is not null), "the search should be answered");
         Assert.False(searched!.HasErrors, searched.Errors?.ToJsonString());
-        Assert.True(_f.Pump(() => _f.Server.Services.Matchmaking.IsSearching(player)));
+        Assert.True(Await(() => _f.Server.Services.Matchmaking.IsSearching(player)));
         _clock.Advance(new Ludo.Server.Match.MatchmakingSettings().BotFillDelay);
-        Assert.True(_f.Pump(() => found is not null), "bots should fill the match");
+        Assert.True(Await(() => found is not null), "bots should fill the match");
         _f.Client.ScriptMessageReceived -= OnMessage;
         var match = GameJson.Deserialize<Lobby.Match>(found!.Data.ToJsonString())!;
 
@@ -63,12 +68,63 @@ public sealed class ServerRestartMatchTests : IDisposable
         var manager = GameObject.FindObjectOfType<GameplayManager>()!;
         // The room deals nothing while its clock stands: the long watchdog (a scene setting) leaves the match to the
         // waiting and reconnecting states, whose time-outs are the ones these tests are about.
-        manager.matchPlayerHandler!.noResponseTimeOut = 3600;
-        Assert.True(_f.Pump(() => manager.gameplayStat == GameplayManager.GameplayStat.PLAY), "play should begin: " + manager.gameplayStat);
+        manager.matchPlayerHandler!.noResponseTimeOut = noResponseTimeOut;
+        // The connect and the first turn come over the sockets: no connection time-out runs while a slow machine brings them.
+        Assert.True(Await(() => manager.gameplayStat == GameplayManager.GameplayStat.PLAY),
+            "play should begin: " + manager.gameplayStat + " " + manager.rTGameStatHandler!.currentRTGameStat);
         // A ping reply in play starts the watch for a silent server.
-        int pings = manager.networkPingHandler!.recievedPingCounter;
-        Assert.True(_f.Pump(() => manager.networkPingHandler.recievedPingCounter > pings), "a ping reply should come while playing");
+        PingWhilePlaying(manager);
         return (manager, match);
+    }
+
+    /// <summary>Waits on the wall clock for what the sockets bring, moving no game time.</summary>
+    private bool Await(Func<bool> condition)
+    {
+        float frame = Host.FrameTime;
+        Host.FrameTime = 0;
+        try { return _f.Net.Pump(condition); }
+        finally { Host.FrameTime = frame; }
+    }
+
+    /// <summary>Game time up to the next ping (the game's own timer), then the reply on the wall clock.</summary>
+    private void PingWhilePlaying(GameplayManager manager)
+    {
+        var ping = manager.networkPingHandler!;
+        int sent = ping.pingIdCounter, replies = ping.recievedPingCounter;
+        Assert.True(Host.StepUntil(() => ping.pingIdCounter > sent, ping.pingSyncTime + 1), "a ping should be sent");
+        Assert.True(Await(() => ping.recievedPingCounter > replies), "a ping reply should come while playing");
+    }
+
+    private static RTGameStatUIHandler Panel => GameObject.FindObjectOfType<RTGameStatUIHandler>()!;
+
+    /// <summary>The status panel says "Waiting for the server / Connecting", with no popup over it.</summary>
+    private static bool ShowsWaiting() =>
+        Panel.statPanel!.activeSelf && Panel.devStatText!.text == Localization.Translate("key_game_waiting")
+        && Panel.statText!.text == Localization.Translate("key_game_connecting") && PopUpManager.Instance!.activePopupList.Count == 0;
+
+    // Each ready report of the session, the failed connects too, appends its time.
+    private static int ReadyReports(GameplayManager manager) => manager.rtSessionConnectionTime.Count(c => c == '_');
+
+    /// <summary>The server is killed: it says no goodbye, the game's sockets break under it, and then nothing answers.</summary>
+    private void KillServer()
+    {
+        foreach (var owner in new object[] { _f.Client.RealTime, _f.Client })
+        {
+            var socket = owner.GetType().GetField("_socket", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(owner);
+            ((Ludo.Game.Platform.Backend.JsonSocket?)socket)?.Abort();
+        }
+        _f.StopServer();
+    }
+
+    /// <summary>Asks the server's health now, as the checker does on its interval, and waits for the answer.</summary>
+    private void CheckReachability()
+    {
+        bool done = false;
+        void Completed(ReachabilityStatus _) => done = true;
+        GameServer.Reachability!.checkCompleted += Completed;
+        GameServer.Reachability.CheckNow();
+        Assert.True(Await(() => done), "the reachability check should end");
+        GameServer.Reachability.checkCompleted -= Completed;
     }
 
     private static PopUpScreen? Popup => PopUpManager.Instance!.activePopupList.LastOrDefault();
@@ -84,14 +140,24 @@ public sealed class ServerRestartMatchTests : IDisposable
         long coins = _f.Server.Services.Wallets.Get(_f.Client.UserId!).coins;
         Assert.True(fee > 0, "the match holds the entry fee");
 
-        // The server goes: the match gives up on its connection and blames the network, with a retry.
+        // The server stops and says goodbye on the socket: the match waits for it, as for a server gone silent.
         _f.StopServer();
-        Assert.True(_f.Pump(() => stat.currentRTGameStat == Stat.DISCONNECT && Says("key_no_internet_msg")), "the no-internet popup should show: " + stat.currentRTGameStat);
+        Assert.True(Await(ShowsWaiting), "the match should wait for the server: " + stat.currentRTGameStat + " " + Popup?.messageText?.text);
+        CheckReachability();
+        // The waits run out (a reconnect that finds no server between them): only then is the network blamed, with a retry.
+        int reports = ReadyReports(manager);
+        Host.Advance(stat.waitingTimeOut + 0.5f);
+        Assert.Equal(Stat.RECONNECTING, stat.currentRTGameStat);
+        Assert.True(Await(() => ReadyReports(manager) > reports), "the reconnect should fail while the server is away");
+        Host.Advance(stat.reConnectingTimeOut + 0.5f);
+        Assert.True(stat.currentRTGameStat == Stat.DISCONNECT && Says("key_no_internet_msg"), "the no-internet popup should show: " + stat.currentRTGameStat);
         Assert.True(Popup!.button3!.activeSelf, "a retry is offered while the server is away");
 
-        // The server is back, without the match: the game logs in again, and the match screen says so with no press.
+        // The server is back on another address, without the match: the seat cannot find it there, the game logs in
+        // again, and the match screen says so with no press.
         _f.StartServer();
-        Assert.True(_f.Pump(() => Says(RTGameStatUIHandler.SeatGoneMessageKey)),
+        CheckReachability();
+        Assert.True(Await(() => Says(RTGameStatUIHandler.SeatGoneMessageKey)),
             "the match screen should say the match is over: " + stat.currentRTGameStat + " " + Popup?.messageText?.text);
         var gone = Popup!;
         Assert.Equal(Localization.Translate(RTGameStatUIHandler.SeatGoneTitleKey), gone.titleText!.text);
@@ -108,7 +174,83 @@ public sealed class ServerRestartMatchTests : IDisposable
         Assert.Equal(coins + fee, _f.Server.Services.Wallets.Get(_f.Client.UserId!).coins);
 
         Host.Tap(ScreenPoints.Of(gone.button1)!.Value);
-        Assert.True(_f.Pump(() => Host.ActiveScene == LandingScene.Name), "Leave goes to the landing scene");
+        Assert.True(Await(() => Host.ActiveScene == LandingScene.Name), "Leave goes to the landing scene");
+    }
+
+    public enum Down
+    {
+        Stopped,
+        Killed,
+    }
+
+    public enum Back
+    {
+        /// <summary>At once, while the match waits: the game's backend resumes its session, without a login.</summary>
+        Quick,
+
+        /// <summary>After the waits and a reconnect gave up (the disconnect popup is up); again without a login.</summary>
+        Slow,
+
+        /// <summary>At once, with the game's backend kept away: the seat's own reconnect, when the wait runs out, finds out.</summary>
+        ToTheSeatOnly,
+    }
+
+    [Theory]
+    [InlineData(Down.Stopped, Back.Quick)]
+    [InlineData(Down.Stopped, Back.Slow)]
+    [InlineData(Down.Stopped, Back.ToTheSeatOnly)]
+    [InlineData(Down.Killed, Back.Quick)]
+    [InlineData(Down.Killed, Back.Slow)]
+    public void The_server_gone_and_back_on_its_port_without_the_match_the_screen_waits_then_says_once_that_the_match_is_over(Down down, Back back)
+    {
+        // No health check, so no login: the way back is the backend's resumed session or the seat's reconnect.
+        GameServer.Reachability!.interval = float.MaxValue;
+        _f.SamePort = true;
+        // The long watch for a session without play at its own 35 s.
+        var (manager, _) = PlayFoundMatch(noResponseTimeOut: 35);
+        var stat = manager.rTGameStatHandler!;
+        // A turn thought over for a while: no play for 20 s, the pings answered.
+        for (int i = 0; i < 10; i++) PingWhilePlaying(manager);
+        int logins = _f.Logins;
+
+        if (down == Down.Killed) KillServer();
+        else _f.StopServer();
+        Assert.True(Await(ShowsWaiting), "the match should wait for the server: " + stat.currentRTGameStat + " " + Popup?.messageText?.text);
+        if (back != Back.Quick)
+        {
+            // Still waiting as the long watch's time passes: the waits and the reconnect decide when to give up.
+            Host.Advance(stat.waitingTimeOut - 1);
+            Assert.True(ShowsWaiting(), "the match should still wait: " + stat.currentRTGameStat + " " + Popup?.messageText?.text);
+        }
+
+        if (back == Back.Slow)
+        {
+            int reports = ReadyReports(manager);
+            Host.Advance(1.5f);
+            Assert.Equal(Stat.RECONNECTING, stat.currentRTGameStat);
+            Assert.True(Await(() => ReadyReports(manager) > reports), "the reconnect should fail while the server is away");
+            Host.Advance(stat.reConnectingTimeOut + 0.5f);
+            Assert.True(stat.currentRTGameStat == Stat.DISCONNECT && Says("key_no_internet_msg"), "the reconnect should give up: " + stat.currentRTGameStat);
+        }
+        if (back == Back.ToTheSeatOnly) _f.Client.SetEnabled(false);
+        _f.StartServer();
+        // The wait runs out: the seat's own reconnect.
+        if (back == Back.ToTheSeatOnly) Host.Advance(1.5f);
+
+        Assert.True(Await(() => Says(RTGameStatUIHandler.SeatGoneMessageKey)),
+            "the match screen should say the match is over: " + stat.currentRTGameStat + " " + Popup?.messageText?.text);
+        Assert.Equal(logins, _f.Logins);
+        Assert.True(manager.MatchGone);
+        // Nothing but Leave takes it down: second by second past every watchdog and time-out, nothing tries the match again.
+        int attempts = manager.connectionAttemptCount;
+        for (int second = 1; second <= 40; second++)
+        {
+            Host.Advance(1);
+            Assert.True(stat.currentRTGameStat == Stat.DISCONNECT && Says(RTGameStatUIHandler.SeatGoneMessageKey),
+                $"the match over popup should stay, {second} s on: " + stat.currentRTGameStat + " " + Popup?.messageText?.text);
+        }
+        Assert.Single(PopUpManager.Instance!.activePopupList);
+        Assert.Equal(attempts, manager.connectionAttemptCount);
     }
 
     [Fact]
@@ -120,12 +262,15 @@ public sealed class ServerRestartMatchTests : IDisposable
 
         // The network comes back (a blip): the re-login's reply carries the seat's new access token, the old one stops working.
         _reconnection.ConnectBackend();
-        Assert.True(_f.Pump(() => manager.matchDetails!.accessToken != token), "the re-login should give the seat a new access token");
+        Assert.True(Await(() => manager.matchDetails!.accessToken != token), "the re-login should give the seat a new access token");
 
-        // The match's socket drops: the reconnect takes the seat with the new token, and play goes on.
+        // The match's socket drops: the match waits for the server, then the reconnect takes the seat with the new token,
+        // and play goes on.
         int peer = match.matchData!.participants!.First(p => p.id == match.playerId).peerId;
         _f.Server.Services.Rooms.Find(match.matchId!)!.DropConnection(peer);
-        Assert.True(_f.Pump(() => manager.connectionAttemptCount == 2 && stat.currentRTGameStat == Stat.PLAYING),
+        Assert.True(Await(() => stat.currentRTGameStat == Stat.WAITING), "the match should wait for the server: " + stat.currentRTGameStat);
+        Host.Advance(stat.waitingTimeOut + 0.5f);
+        Assert.True(Await(() => manager.connectionAttemptCount == 2 && stat.currentRTGameStat == Stat.PLAYING),
             "the seat should be taken again: " + stat.currentRTGameStat + " " + Popup?.messageText?.text + "\n"
             + string.Join("\n", Host.Log.Where(l => !l.text.Contains("ping", StringComparison.OrdinalIgnoreCase)).TakeLast(40).Select(l => l.text)));
         Assert.False(manager.MatchGone);

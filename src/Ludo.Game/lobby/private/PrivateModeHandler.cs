@@ -153,6 +153,8 @@ public partial class PrivateModeHandler : Behaviour
         if (_subscribed) return;
         MatchMaking.Launch().onMatchPlayerFound += OnMatchPlayerFound;
         LoginReplyApplier.LastMatchTold += OnLoggedInAgain;
+        _backend = GameServer.Backend?.Connection;
+        if (_backend is not null) _backend.AvailabilityChanged += OnBackendAvailabilityChanged;
         _subscribed = true;
     }
 
@@ -161,8 +163,12 @@ public partial class PrivateModeHandler : Behaviour
         if (!_subscribed) return;
         if (MatchMaking.Instance is { } mm) mm.onMatchPlayerFound -= OnMatchPlayerFound;
         LoginReplyApplier.LastMatchTold -= OnLoggedInAgain;
+        if (_backend is not null) _backend.AvailabilityChanged -= OnBackendAvailabilityChanged;
+        _backend = null;
         _subscribed = false;
     }
+
+    private IBackendConnection? _backend;
 
     private void FindQuickPlayPanel()
     {
@@ -567,11 +573,19 @@ public partial class PrivateModeHandler : Behaviour
     }
 
     /// <summary>
-    /// A login was applied while the waiting room shows its table (the game came back to a server, which may be a
-    /// restarted one that holds no tables): the table's status is asked once, and a table the server no longer
-    /// holds ends the waiting room.
+    /// A login was applied, or the backend came back without one, while the waiting room shows its table (the game
+    /// came back to a server, which may be a restarted one that holds no tables): the table's status is asked once,
+    /// and a table the server no longer holds ends the waiting room.
     /// </summary>
-    private void OnLoggedInAgain(Authentication.LastmatchDetail _)
+    private void OnLoggedInAgain(Authentication.LastmatchDetail _) => AskForTable();
+
+    // The backend answers again without a login too (it resumed its session): the server may be a restarted one all the same.
+    private void OnBackendAvailabilityChanged(bool available)
+    {
+        if (available) AskForTable();
+    }
+
+    private void AskForTable()
     {
         if (this == null || EnteringMatch is not null || CurrentTokenID.Length == 0 || shareMatchUI == null || !shareMatchUI.gameObject.activeSelf
             || LogEvents is not { } service) return;
