@@ -48,6 +48,9 @@ internal sealed class LoginFixture : IDisposable
             GameStartup.Initialize(url);
             GameScenes.RegisterAll();
             Connect(url);
+            // The screens ask the checker's last answer before they go to the server (the social login, the
+            // leaderboards' tabs): its first check starts with the first frame and answers when the server does.
+            Assert.True(Net.AwaitNetwork(() => GameServer.Reachability?.status == ReachabilityStatus.NetVerified), "the server should be found reachable");
         }
         catch
         {
@@ -66,9 +69,6 @@ internal sealed class LoginFixture : IDisposable
         GameStartup.LaunchContent();
         Client.SetEnabled(true);
         Assert.True(Net.Pump(() => Client.Available), "the backend client should connect");
-        // The screens ask the checker's last answer before they go to the server (the social login, the leaderboards'
-        // tabs, leaving a match): its first check starts with the first frame and answers when the server does.
-        Assert.True(Net.AwaitNetwork(() => GameServer.Reachability?.status == ReachabilityStatus.NetVerified), "the server should be found reachable");
     }
 
     /// <summary>A new run of the program on the same data folder (the same device), as a second start is.</summary>

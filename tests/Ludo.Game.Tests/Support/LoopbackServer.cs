@@ -144,23 +144,21 @@ internal sealed class LoopbackServer : IDisposable
         {
             if (MainThread.Pending > 0 || ThreadPool.PendingWorkItemCount > 0) return true;
             int busy = BusyWorkers();
-            long completed = ThreadPool.CompletedWorkItemCount;
-            if (completed != s_completed)
+            // Workers blocked for good are no work of the game's or the server's (the test runner holds two, waiting on
+            // its own sockets and runs): the floor is the fewest busy seen lately. Work that keeps a worker past
+            // FloorAge without a break is taken for such a wait, and game time moves on.
+            if (busy <= s_idleWorkers || s_floorSeen.Elapsed > FloorAge)
             {
-                s_completed = completed;
-                s_still.Restart();
+                s_idleWorkers = busy;
+                s_floorSeen.Restart();
             }
-            // Workers blocked for good are no work of the game's or the server's (the test runner's own message loop
-            // holds one): the fewest ever seen busy, or as many as stood busy with nothing done for a long while.
-            if (busy < s_idleWorkers || s_still.Elapsed > StandingStill) s_idleWorkers = busy;
             return busy > s_idleWorkers;
         }
     }
 
-    private static readonly TimeSpan StandingStill = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan FloorAge = TimeSpan.FromSeconds(2);
     private static int s_idleWorkers = int.MaxValue;
-    private static long s_completed;
-    private static readonly Stopwatch s_still = Stopwatch.StartNew();
+    private static readonly Stopwatch s_floorSeen = Stopwatch.StartNew();
 
     private static int BusyWorkers()
     {
