@@ -214,7 +214,7 @@ internal sealed class LoopbackServer : IDisposable
     /// Waits, with the game's clock all but stopped, until what the last frames set going (a connect, a request, a
     /// reply on its way to the main thread) has run its course: after a tap whose answer comes over the network.
     /// </summary>
-    public void Settle() => Assert.True(Settle(Host, static () => false, Stopwatch.StartNew(), Patience) || !Busy,
+    public void Settle() => Assert.True(Settle(Host, static () => false, Stopwatch.StartNew(), Patience),
         "timed out waiting for the sockets and the server to finish what they were doing");
 
     /// <summary>
@@ -254,7 +254,7 @@ internal sealed class LoopbackServer : IDisposable
     {
         int frames = (int)MathF.Ceiling(maxSeconds / Host.FrameTime);
         var waited = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++)
+        for (int i = 0; i < frames && waited.Elapsed < Patience; i++)
         {
             if (condition()) return true;
             if (!Settle(Host, condition, waited, Patience)) return condition();
