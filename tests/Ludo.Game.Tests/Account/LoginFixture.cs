@@ -48,6 +48,9 @@ internal sealed class LoginFixture : IDisposable
             GameStartup.Initialize(url);
             GameScenes.RegisterAll();
             Connect(url);
+            // The screens ask the checker's last answer before they go to the server (the social login, the
+            // leaderboards' tabs): its first check starts with the first frame and answers when the server does.
+            Assert.True(Net.AwaitNetwork(() => GameServer.Reachability?.status == ReachabilityStatus.NetVerified), "the server should be found reachable");
         }
         catch
         {

@@ -53,7 +53,7 @@ public class OnlineArtManifestTests
         int reported = 0;
         h.StartDownloading(() => { });
         h.AssetBundleDownloadComplete += () => reported++;
-        Assert.True(host.PumpUntil(() => reported == 1, TimeSpan.FromSeconds(60)));
+        Assert.True(host.PumpSettled(() => reported == 1, TimeSpan.FromSeconds(60)));
 
         Assert.True(h.IsServingBuiltIn);
         Assert.False(File.Exists(h.SavedManifestPath)); // the built-in manifest is not taken for the store's

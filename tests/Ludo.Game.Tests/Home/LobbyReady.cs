@@ -14,7 +14,7 @@ internal static class LobbyReady
     {
         host.LoadScene(LobbyScene.Name);
         host.Step(2);
-        Assert.True(host.PumpUntil(() => LobbyHome.instance?.isLobbyDataReady == true, TimeSpan.FromSeconds(20)),
+        Assert.True(host.PumpSettled(() => LobbyHome.instance?.isLobbyDataReady == true, Support.LoopbackServer.Patience),
             "the lobby should handle its betting blocks");
     }
 }

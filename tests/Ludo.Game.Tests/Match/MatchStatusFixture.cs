@@ -204,14 +204,19 @@ internal sealed class MatchStatusFixture : IDisposable
 
     public PopUpScreen? TopPopup => PopUpManager.Instance!.currentPopup;
 
-    /// <summary>Taps a button of the topmost popup where it shows (button2 is the first of two, button3 the second).</summary>
+    /// <summary>
+    /// Taps a button of the topmost popup where it shows (button2 is the first of two, button3 the second), once the
+    /// popup has grown in, and waits for what the tap set going (a connect, a request) with no game time.
+    /// </summary>
     public void TapPopupButton(Func<PopUpScreen, GameObject?> button)
     {
         var popup = TopPopup ?? throw new InvalidOperationException("no popup is open");
+        // A popup grows in from nothing: a press and a release on it before then land where its button is not.
+        Assert.True(Pump(() => popup.panelAnimation is not { } grow || !Tween.IsTweening(grow.gameObject)), "the popup should open");
         var control = button(popup) ?? throw new InvalidOperationException("the popup has no such button");
         var p = ScreenPoints.Of(control) ?? throw new InvalidOperationException(control.name + " is not on screen");
         Host.Tap(p);
-        Host.Step(2);
+        Net.Settle();
     }
 
     /// <summary>The no-internet reports sent so far, as "popup leave retry" with the two presses quoted.</summary>

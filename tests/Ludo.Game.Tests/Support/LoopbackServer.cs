@@ -11,8 +11,10 @@ namespace Ludo.Game.Tests.Support;
 /// <para>
 /// The server answers on its own threads, so a wait for its reply runs frames with wall time between them (the
 /// sockets' threads run while the main thread sleeps, and a frame runs as soon as a reply is handed to it) until
-/// the state it needs holds, and fails only after <see cref="Patience"/> on the wall clock. No wait counts frames
-/// or game seconds alone: a loaded machine answers late, never wrongly.
+/// the state it needs holds, and fails only after <see cref="Patience"/> on the wall clock. Game time (and the
+/// server's clock, where the test keeps it with the host's) moves only while nothing is under way on the other
+/// threads: a reply on its way, a request the server is working on, a timer's work. A loaded machine answers late,
+/// never wrongly, and the game's and the server's timers do not run on while it does.
 /// </para>
 /// </summary>
 internal sealed class LoopbackServer : IDisposable
@@ -118,7 +120,77 @@ internal sealed class LoopbackServer : IDisposable
     public bool Pump(Func<bool> condition, TimeSpan? patience = null) => Pump(Host, condition, patience);
 
     /// <inheritdoc cref="Pump(Func{bool}, TimeSpan?)"/>
-    public static bool Pump(HeadlessHost host, Func<bool> condition, TimeSpan? patience = null) => host.PumpUntil(condition, patience ?? Patience);
+    public static bool Pump(HeadlessHost host, Func<bool> condition, TimeSpan? patience = null)
+    {
+        var waited = Stopwatch.StartNew();
+        var limit = patience ?? Patience;
+        while (waited.Elapsed < limit)
+        {
+            if (condition()) return true;
+            if (!Settle(host, condition, waited, limit)) break;
+            host.Step();
+            LetSocketsRun();
+        }
+        return condition();
+    }
+
+    /// <summary>
+    /// Whether work is under way off the main thread: something handed to it and not run yet, or work queued or
+    /// running on the thread pool (where the sockets' reads and writes, the server's requests and timers run).
+    /// </summary>
+    public static bool Busy
+    {
+        get
+        {
+            if (MainThread.Pending > 0 || ThreadPool.PendingWorkItemCount > 0) return true;
+            int busy = BusyWorkers();
+            // Workers blocked for good are no work of the game's or the server's (the test runner holds two, waiting on
+            // its own sockets and runs): the floor is the fewest busy seen lately. Work that keeps a worker past
+            // FloorAge without a break is taken for such a wait, and game time moves on.
+            if (busy <= s_idleWorkers || s_floorSeen.Elapsed > FloorAge)
+            {
+                s_idleWorkers = busy;
+                s_floorSeen.Restart();
+            }
+            return busy > s_idleWorkers;
+        }
+    }
+
+    private static readonly TimeSpan FloorAge = TimeSpan.FromSeconds(2);
+    private static int s_idleWorkers = int.MaxValue;
+    private static readonly Stopwatch s_floorSeen = Stopwatch.StartNew();
+
+    private static int BusyWorkers()
+    {
+        ThreadPool.GetMaxThreads(out int max, out _);
+        ThreadPool.GetAvailableThreads(out int available, out _);
+        // The test itself may run on a pool thread.
+        return max - available - (Thread.CurrentThread.IsThreadPoolThread ? 1 : 0);
+    }
+
+    /// <summary>
+    /// Runs frames with the game's clock all but stopped while work is under way off the main thread, so that a
+    /// frame of game time (and of the server's clock) only moves once what the last one set going has been
+    /// answered; false when the condition still does not hold after <paramref name="limit"/> on the wall clock.
+    /// </summary>
+    private static bool Settle(HeadlessHost host, Func<bool> condition, Stopwatch waited, TimeSpan limit)
+    {
+        if (!Busy) return true;
+        float frame = host.FrameTime;
+        host.FrameTime = 1e-5f;
+        try
+        {
+            while (Busy)
+            {
+                if (condition()) return true;
+                if (waited.Elapsed >= limit) return false;
+                host.Step();
+                LetSocketsRun();
+            }
+            return true;
+        }
+        finally { host.FrameTime = frame; }
+    }
 
     /// <summary>As <see cref="Pump(Func{bool}, TimeSpan?)"/>, and fails the test naming what did not come.</summary>
     public void Until(Func<bool> condition, string what) => Assert.True(Pump(condition), "timed out waiting for " + what);
@@ -137,6 +209,13 @@ internal sealed class LoopbackServer : IDisposable
         try { return Pump(host, condition); }
         finally { host.FrameTime = frame; }
     }
+
+    /// <summary>
+    /// Waits, with the game's clock all but stopped, until what the last frames set going (a connect, a request, a
+    /// reply on its way to the main thread) has run its course: after a tap whose answer comes over the network.
+    /// </summary>
+    public void Settle() => Assert.True(Settle(Host, static () => false, Stopwatch.StartNew(), Patience),
+        "timed out waiting for the sockets and the server to finish what they were doing");
 
     /// <summary>
     /// Runs what the sockets handed to the main thread, without a frame (game time stands still), until the condition
@@ -164,9 +243,12 @@ internal sealed class LoopbackServer : IDisposable
     public void KeepServerClockWithHost() => _serverAt = Time.time;
 
     /// <summary>
-    /// Runs frames, the server's clock moving with the host's, until the condition holds or <paramref name="maxSeconds"/>
-    /// of game time passed; <paramref name="eachFrame"/> plays before each frame. The sockets run between frames, and
-    /// the wait gives up after <see cref="Patience"/> on the wall clock.
+    /// Runs frames, the server's clock moving with the host's, until the condition holds; <paramref name="eachFrame"/>
+    /// plays before each frame. Before each frame the sockets, the server's requests and its timers' work run to their
+    /// end with game time stopped (see <see cref="Busy"/>), so both clocks move a frame only once the server has
+    /// answered what the last frame set going; at most <paramref name="maxSeconds"/> of game time pass that way (the
+    /// game's and the server's own timers, which no load stretches), and the wait gives up after
+    /// <see cref="Patience"/> on the wall clock.
     /// </summary>
     public bool RunUntil(Func<bool> condition, float maxSeconds, Action? eachFrame = null)
     {
@@ -175,11 +257,15 @@ internal sealed class LoopbackServer : IDisposable
         for (int i = 0; i < frames && waited.Elapsed < Patience; i++)
         {
             if (condition()) return true;
+            if (!Settle(Host, condition, waited, Patience)) return condition();
+            if (condition()) return true;
             eachFrame?.Invoke();
             MoveServerClock();
             LetSocketsRun();
             Host.Step();
         }
+        // What the last frame set going is answered before the condition is read.
+        Settle(Host, condition, waited, Patience);
         return condition();
     }
 
