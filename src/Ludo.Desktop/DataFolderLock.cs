@@ -1,3 +1,5 @@
+using Ludo.Server.Data;
+
 namespace Ludo.Desktop;
 
 /// <summary>
@@ -35,46 +37,16 @@ public sealed class DataFolderLock : IDisposable
     }
 
     /// <summary>Takes <paramref name="dataDir"/> (creating it when missing); with <see cref="Outcome.InUse"/> nothing in the folder has changed.</summary>
-    public static DataFolderLock Take(string dataDir)
-    {
-        string path = Path.Combine(dataDir, FileName);
-        FileStream file;
-        try
+    public static DataFolderLock Take(string dataDir) =>
+        ExclusiveLockFile.TryTake(dataDir, FileName, out var file, out var error) switch
         {
-            Directory.CreateDirectory(dataDir);
-            // FileShare.None is an exclusive lock of the open file on every system .NET runs on (flock on Unix);
-            // a second open fails on it without changing the file.
-            file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-        }
-        catch (IOException e) when (IsSharingViolation(e))
-        {
-            return new DataFolderLock(null, Outcome.InUse,
+            ExclusiveLockFile.Outcome.Taken => new DataFolderLock(file, Outcome.Taken, null),
+            ExclusiveLockFile.Outcome.InUse => new DataFolderLock(null, Outcome.InUse,
                 $"The game is already open on this data folder ({dataDir}). Close that window first, " +
-                "or start another with --data-dir and a folder of its own.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return new DataFolderLock(null, Outcome.Unusable,
-                $"The data folder {dataDir} cannot be locked ({e.Message}); a second window on it would not be stopped.");
-        }
-        try
-        {
-            // For whoever looks: which process holds the folder.
-            file.SetLength(0);
-            using var writer = new StreamWriter(file, leaveOpen: true);
-            writer.WriteLine(Environment.ProcessId);
-        }
-        catch (IOException)
-        {
-            // The lock is what counts; the note is a courtesy.
-        }
-        return new DataFolderLock(file, Outcome.Taken, null);
-    }
-
-    // Windows: ERROR_SHARING_VIOLATION or ERROR_LOCK_VIOLATION; Unix: the errno of a lock held elsewhere (EWOULDBLOCK).
-    private static bool IsSharingViolation(IOException e) =>
-        OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) is 32 or 33
-        : e.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
+                "or start another with --data-dir and a folder of its own."),
+            _ => new DataFolderLock(null, Outcome.Unusable,
+                $"The data folder {dataDir} cannot be locked ({error!.Message}); a second window on it would not be stopped."),
+        };
 
     public void Dispose() => _file?.Dispose();
 }
