@@ -173,7 +173,7 @@ internal sealed class LoopbackServer : IDisposable
     /// frame of game time (and of the server's clock) only moves once what the last one set going has been
     /// answered; false when the condition still does not hold after <paramref name="limit"/> on the wall clock.
     /// </summary>
-    private static bool Settle(HeadlessHost host, Func<bool> condition, Stopwatch waited, TimeSpan limit)
+    private static bool Settle(HeadlessHost host, Func<bool> condition, Stopwatch waited, TimeSpan limit, Action? eachFrame = null)
     {
         if (!Busy) return true;
         float frame = host.FrameTime;
@@ -184,6 +184,8 @@ internal sealed class LoopbackServer : IDisposable
             {
                 if (condition()) return true;
                 if (waited.Elapsed >= limit) return false;
+                // A test that looks at every frame (or plays in it) sees these frames too.
+                eachFrame?.Invoke();
                 host.Step();
                 LetSocketsRun();
             }
@@ -248,7 +250,7 @@ internal sealed class LoopbackServer : IDisposable
     /// end with game time stopped (see <see cref="Busy"/>), so both clocks move a frame only once the server has
     /// answered what the last frame set going; at most <paramref name="maxSeconds"/> of game time pass that way (the
     /// game's and the server's own timers, which no load stretches), and the wait gives up after
-    /// <see cref="Patience"/> on the wall clock.
+    /// <see cref="Patience"/> on the wall clock. <paramref name="eachFrame"/> plays before the frames of those waits too.
     /// </summary>
     public bool RunUntil(Func<bool> condition, float maxSeconds, Action? eachFrame = null)
     {
@@ -257,7 +259,7 @@ internal sealed class LoopbackServer : IDisposable
         for (int i = 0; i < frames && waited.Elapsed < Patience; i++)
         {
             if (condition()) return true;
-            if (!Settle(Host, condition, waited, Patience)) return condition();
+            if (!Settle(Host, condition, waited, Patience, eachFrame)) return condition();
             if (condition()) return true;
             eachFrame?.Invoke();
             MoveServerClock();
@@ -265,7 +267,7 @@ internal sealed class LoopbackServer : IDisposable
             Host.Step();
         }
         // What the last frame set going is answered before the condition is read.
-        Settle(Host, condition, waited, Patience);
+        Settle(Host, condition, waited, Patience, eachFrame);
         return condition();
     }
 
