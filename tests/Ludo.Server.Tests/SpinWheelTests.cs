@@ -168,5 +168,16 @@ public sealed class SpinWheelTests : IAsyncLifetime
         await Watched();
         Assert.True((bool)Result(await Spin(socket, token, 2))["isSuccess"]!);
         Assert.Equal(start + (cap + 1) * 800, _server.Services.Wallets.Get(id).coins);
+        // The new day's count starts from nothing, not from the old day's: its whole cap is paid, then refused again.
+        for (int i = 1; i < cap; i++)
+        {
+            Assert.True((bool)(await Watched())["scriptData"]!["spinEarned"]!);
+            var spin = Result(await Spin(socket, token, 2));
+            Assert.True((bool)spin["isSuccess"]!, $"ad spin {i + 1} of the new day");
+            Assert.Equal(cap - 1 - i, (int)spin["adSpinsLeft"]!);
+        }
+        await Watched();
+        Assert.Equal(SpinStore.DailyLimitReason, (string)Result(await Spin(socket, token, 2))["errorMsg"]!);
+        Assert.Equal(start + 2 * cap * 800, _server.Services.Wallets.Get(id).coins);
     }
 }
