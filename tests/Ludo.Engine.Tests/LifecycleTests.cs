@@ -92,6 +92,23 @@ public class LifecycleTests
             []
         },
         {
+            "its object was never active and goes with its parent: it never hears of it",
+            host =>
+            {
+                var parent = new GameObject("P");
+                var child = new GameObject("C");
+                child.SetActive(false);
+                child.transform.SetParent(parent.transform);
+                var x = child.AddComponent<Probe>();
+                x.Tag = "X";
+                host.Step();
+                EngineObject.Destroy(parent);
+                host.Step();
+                Assert.True(x == null);
+            },
+            []
+        },
+        {
             "destroyed after a delay: updated until the delay is over, not after",
             host =>
             {
