@@ -26,7 +26,8 @@ public class LifecycleTests
         protected internal override void Update() { Calls.Add($"{Tag}.Update"); OnUpdate?.Invoke(this); }
         protected internal override void LateUpdate() => Calls.Add($"{Tag}.LateUpdate");
         protected internal override void OnDisable() => Calls.Add($"{Tag}.OnDisable");
-        protected internal override void OnDestroy() => Calls.Add($"{Tag}.OnDestroy");
+        protected internal override void OnDestroy() { Calls.Add($"{Tag}.OnDestroy"); OnDestroying?.Invoke(this); }
+        public Action<Probe>? OnDestroying;
         protected internal override void OnApplicationPause(bool p) => Calls.Add($"{Tag}.Pause({p}, focused {Application.isFocused})");
         protected internal override void OnApplicationFocus(bool f) => Calls.Add($"{Tag}.Focus({f})");
         protected internal override void OnApplicationQuit() => Calls.Add($"{Tag}.Quit");
@@ -282,6 +283,29 @@ public class LifecycleTests
         Calls.Clear();
         host.Step();
         Assert.DoesNotContain(Calls, c => c.StartsWith("B."));
+    }
+
+    // A component that ends another in its own end, at once or at the frame's end: each hears of its end once.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_component_destroyed_in_another_s_OnDestroy_hears_of_its_end_once(bool immediately)
+    {
+        using var host = HeadlessHost.Start();
+        var go = new GameObject("Both");
+        var a = Make("A", go);
+        var b = Make("B", go);
+        a.OnDestroying = _ =>
+        {
+            if (immediately) EngineObject.DestroyImmediate(b);
+            else EngineObject.Destroy(b);
+        };
+        host.Step();
+        Calls.Clear();
+        EngineObject.Destroy(go);
+        host.Step(2);
+        Assert.Equal(new[] { "A.OnDisable", "B.OnDisable", "A.OnDestroy", "B.OnDestroy" }, Calls.Where(c => !c.Contains("Update")));
+        Assert.True(a == null && b == null && go == null);
     }
 
     [Fact]
