@@ -335,6 +335,17 @@ public sealed class LocalizationTests : IDisposable
         Assert.Equal(2, _host.Log.Count(l => l.text.Contains("lacks")));
     }
 
+    // A download whose columns name codes of their own ("ar-EG" where the built-in table says "ar"): its missing keys are
+    // found in the built-in table by the language's name.
+    [Fact]
+    public void A_downloaded_table_with_codes_of_its_own_falls_back_to_the_built_in_text_by_the_languages_name()
+    {
+        Assert.True(LocalizationManager.ImportCsv("Key,English [en-GB],Arabic [ar-EG],Hindi [hi-IN]\ngreeting,Hi,أهلا,नमस्ते\n", "download"));
+        Assert.True(LocalizationManager.SetLanguage("ar-EG"));
+        Assert.Equal(Rlm + "أهلا", LocalizationManager.Lookup("greeting"));
+        Assert.Equal(Rlm + "السطر الأول\\n" + Rlm + "السطر الثاني", LocalizationManager.Lookup("two_lines"));
+    }
+
     [Fact]
     public void Without_a_built_in_table_a_key_the_downloaded_one_lacks_gives_none_and_is_not_an_error()
     {
