@@ -285,20 +285,26 @@ public class LifecycleTests
         Assert.DoesNotContain(Calls, c => c.StartsWith("B."));
     }
 
-    // A component that ends another in its own end, at once or at the frame's end: each hears of its end once.
+    // A component that ends another in its own end (a sibling, or a child's object), at once or at the frame's end:
+    // each hears of its end once.
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_component_destroyed_in_another_s_OnDestroy_hears_of_its_end_once(bool immediately)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void A_component_destroyed_in_another_s_OnDestroy_hears_of_its_end_once(bool immediately, bool onChild)
     {
         using var host = HeadlessHost.Start();
         var go = new GameObject("Both");
         var a = Make("A", go);
-        var b = Make("B", go);
+        var child = new GameObject("Child");
+        child.transform.SetParent(go.transform);
+        var b = Make("B", onChild ? child : go);
+        EngineObject target = onChild ? child : b;
         a.OnDestroying = _ =>
         {
-            if (immediately) EngineObject.DestroyImmediate(b);
-            else EngineObject.Destroy(b);
+            if (immediately) EngineObject.DestroyImmediate(target);
+            else EngineObject.Destroy(target);
         };
         host.Step();
         Calls.Clear();
