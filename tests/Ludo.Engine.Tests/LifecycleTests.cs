@@ -26,7 +26,8 @@ public class LifecycleTests
         protected internal override void Update() { Calls.Add($"{Tag}.Update"); OnUpdate?.Invoke(this); }
         protected internal override void LateUpdate() => Calls.Add($"{Tag}.LateUpdate");
         protected internal override void OnDisable() => Calls.Add($"{Tag}.OnDisable");
-        protected internal override void OnDestroy() => Calls.Add($"{Tag}.OnDestroy");
+        protected internal override void OnDestroy() { Calls.Add($"{Tag}.OnDestroy"); OnDestroying?.Invoke(this); }
+        public Action<Probe>? OnDestroying;
         protected internal override void OnApplicationPause(bool p) => Calls.Add($"{Tag}.Pause({p}, focused {Application.isFocused})");
         protected internal override void OnApplicationFocus(bool f) => Calls.Add($"{Tag}.Focus({f})");
         protected internal override void OnApplicationQuit() => Calls.Add($"{Tag}.Quit");
@@ -86,6 +87,23 @@ public class LifecycleTests
                 EngineObject.Destroy(x);
                 host.Step();
                 go.SetActive(true);
+                host.Step();
+                Assert.True(x == null);
+            },
+            []
+        },
+        {
+            "its object was never active and goes with its parent: it never hears of it",
+            host =>
+            {
+                var parent = new GameObject("P");
+                var child = new GameObject("C");
+                child.SetActive(false);
+                child.transform.SetParent(parent.transform);
+                var x = child.AddComponent<Probe>();
+                x.Tag = "X";
+                host.Step();
+                EngineObject.Destroy(parent);
                 host.Step();
                 Assert.True(x == null);
             },
@@ -265,6 +283,35 @@ public class LifecycleTests
         Calls.Clear();
         host.Step();
         Assert.DoesNotContain(Calls, c => c.StartsWith("B."));
+    }
+
+    // A component that ends another in its own end (a sibling, or a child's object), at once or at the frame's end:
+    // each hears of its end once.
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void A_component_destroyed_in_another_s_OnDestroy_hears_of_its_end_once(bool immediately, bool onChild)
+    {
+        using var host = HeadlessHost.Start();
+        var go = new GameObject("Both");
+        var a = Make("A", go);
+        var child = new GameObject("Child");
+        child.transform.SetParent(go.transform);
+        var b = Make("B", onChild ? child : go);
+        EngineObject target = onChild ? child : b;
+        a.OnDestroying = _ =>
+        {
+            if (immediately) EngineObject.DestroyImmediate(target);
+            else EngineObject.Destroy(target);
+        };
+        host.Step();
+        Calls.Clear();
+        EngineObject.Destroy(go);
+        host.Step(2);
+        Assert.Equal(new[] { "A.OnDisable", "B.OnDisable", "A.OnDestroy", "B.OnDestroy" }, Calls.Where(c => !c.Contains("Update")));
+        Assert.True(a == null && b == null && go == null);
     }
 
     [Fact]

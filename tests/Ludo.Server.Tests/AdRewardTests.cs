@@ -132,6 +132,31 @@ public sealed class AdRewardTests : IAsyncLifetime
         Assert.Equal(gems + gemsOf[0], _server.Services.Wallets.Get(userId).gems);
     }
 
+    // One player's offers are counted apart: a video of one moves no other's count, in either order.
+    [Fact]
+    public async Task Each_offer_of_a_player_keeps_its_own_count_whatever_the_others_took()
+    {
+        var (socket, token, userId, script) = await LogIn("device-three-offers");
+        await using var _ = socket;
+        int storeCount = (int)script["freeStoreAds"]!["adsCount"]!;
+        Assert.True(storeCount >= 2);
+
+        Assert.True(Success(await Watched(socket, token, "OnFreeRewardAdWatched")));
+        for (int i = 0; i < storeCount; i++) Assert.True(Success(await Watched(socket, token, "OnStoreAdWatched")), $"store video {i + 1}");
+        Assert.False(Success(await Watched(socket, token, "OnStoreAdWatched")));
+        var slot = Result(await Watched(socket, token, "OnDailyStreakRewardAdWatched"));
+        Assert.True((bool)slot["isSuccess"]!);
+        Assert.Equal((0, 1), ((int)slot["dailyStreakRewards"]!["currentDayIndex"]!, (int)slot["dailyStreakRewards"]!["currentSlotIndex"]!));
+        var second = Result(await Watched(socket, token, "OnFreeRewardAdWatched"));
+        Assert.True((bool)second["isSuccess"]!);
+        Assert.Equal(2, (int)second["freeAdsRewards"]!["currentAdIndex"]!);
+
+        var (login, _) = await Relogin(socket, "device-three-offers");
+        Assert.Equal((true, 0L, 2), Offer(login));
+        Assert.Equal((false, storeCount), ((bool)login["freeStoreAds"]!["isUnlocked"]!, (int)login["freeStoreAds"]!["currentAdIndex"]!));
+        Assert.Equal((0, 1), ((int)login["dailyStreakRewards"]!["currentDayIndex"]!, (int)login["dailyStreakRewards"]!["currentSlotIndex"]!));
+    }
+
     // The login reply's free offer: whether it is open, its countdown and the video it goes on from.
     private static (bool unlocked, long countdown, int index) Offer(JsonObject script)
     {

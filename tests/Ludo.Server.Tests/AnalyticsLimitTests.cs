@@ -72,6 +72,36 @@ public sealed class AnalyticsLimitTests
         Assert.True(server.Services.Analytics.Forms.All().Count == 2, what);
     }
 
+    // The configured bounds, not the defaults, and a body sent in chunks (no length) held to the size bound as it is read.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_configured_bounds_hold_for_a_body_with_a_length_and_for_one_sent_in_chunks(bool chunked)
+    {
+        await using var server = await StartAsync(o => o with { MaxAnalyticsFormBytes = 4096, MaxAnalyticsFields = 10 });
+        async Task<HttpStatusCode> Post(KeyValuePair<string, string>[] fields)
+        {
+            using var http = new HttpClient { Timeout = TestSocket.Patience };
+            using var request = new HttpRequestMessage(HttpMethod.Post, server.Url + InHouseAnalyticsPaths.Events) { Content = new FormUrlEncodedContent(fields) };
+            request.Headers.TryAddWithoutValidation(InHouseAnalyticsPaths.KeyHeader, Key);
+            request.Headers.TransferEncodingChunked = chunked;
+            try
+            {
+                using var response = await http.SendAsync(request);
+                return response.StatusCode;
+            }
+            catch (HttpRequestException e) when (e.InnerException is IOException or System.Net.Sockets.SocketException)
+            {
+                return HttpStatusCode.RequestEntityTooLarge; // cut off while it was still written: refused too
+            }
+        }
+        Assert.Equal(HttpStatusCode.OK, await Post(Form(10)));
+        Assert.Equal(HttpStatusCode.BadRequest, await Post(Form(11)));
+        Assert.Equal(HttpStatusCode.OK, await Post(Form(2, 1900)));
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, await Post(Form(3, 1900)));
+        Assert.Equal(2, server.Services.Analytics.Forms.All().Count);
+    }
+
     [Fact]
     public async Task An_address_past_its_rate_is_told_when_to_come_back_and_others_are_not_held_up()
     {

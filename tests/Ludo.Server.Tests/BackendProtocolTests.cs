@@ -245,12 +245,23 @@ public sealed class BackendProtocolTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Oversized_message_is_refused_and_the_socket_stays_usable()
+    public async Task Oversized_message_is_refused_and_the_socket_stays_usable() => await OversizedIsRefusedAsync(_server);
+
+    // The bound is the configured one, not the default's.
+    [Fact]
+    public async Task A_configured_message_bound_is_the_one_kept()
     {
-        await using var socket = await OpenAsync();
+        await using var server = await TestServer.StartAsync([new EchoAttributesHandler()], settings: o => o with { MaxMessageBytes = 3000 });
+        Assert.Equal(3000, server.Services.Options.MaxMessageBytes);
+        await OversizedIsRefusedAsync(server);
+    }
+
+    private static async Task OversizedIsRefusedAsync(TestServer server)
+    {
+        await using var socket = await TestSocket.OpenAsync(server.Url, "/ws");
         string token = (string)(await socket.LoginAsync("device-big"))["authToken"]!;
         // A message of the largest size is taken, one byte more is not.
-        int max = _server.Services.Options.MaxMessageBytes;
+        int max = server.Services.Options.MaxMessageBytes;
         JsonObject Message(int bytes)
         {
             var m = new JsonObject

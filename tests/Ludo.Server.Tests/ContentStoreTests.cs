@@ -68,6 +68,25 @@ public sealed class ContentStoreTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
+    // The header lines' bound is the configured one: a request a little under it is served, one over it refused (431).
+    [Fact]
+    public async Task A_request_whose_header_lines_pass_the_configured_bound_is_refused()
+    {
+        await using var server = await TestServer.StartAsync(settings: o => o with { MaxRequestHeadersBytes = 4096 });
+        Directory.CreateDirectory(Path.Combine(server.ContentDir, "Files"));
+        await File.WriteAllTextAsync(Path.Combine(server.ContentDir, "Files", "a.json"), "{}");
+        using var http = new HttpClient { Timeout = TestSocket.Patience };
+        async Task<System.Net.HttpStatusCode> Get(int padding)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, server.Url + "/content/Files/a.json");
+            request.Headers.TryAddWithoutValidation("X-Padding", new string('p', padding));
+            using var response = await http.SendAsync(request);
+            return response.StatusCode;
+        }
+        Assert.Equal(System.Net.HttpStatusCode.OK, await Get(3000));
+        Assert.Equal(System.Net.HttpStatusCode.RequestHeaderFieldsTooLarge, await Get(5000));
+    }
+
     [Theory]
     [InlineData("/content/Files/Dice%20%26%20Co/all%20dice.json")]
     [InlineData("/content/Files/Dice%20&%20Co/all%20dice.json")]

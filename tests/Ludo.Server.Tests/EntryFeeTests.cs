@@ -70,6 +70,43 @@ public sealed class EntryFeeTests
         Assert.True(server.Services.Matchmaking.IsSearching(ann.Id));
     }
 
+    // The held record is the last guard of one fee a player (a search and a table's seat, or two requests past the
+    // search's own check): a second hold takes nothing and keeps the first; each player's fee is its own.
+    [Fact]
+    public async Task A_second_hold_while_one_is_held_takes_nothing_and_each_players_fee_is_its_own()
+    {
+        await using var server = await StartAsync();
+        await using var bob = await PlayerAsync(server, "fee-hold-bob", 1000);
+        await using var ann = await PlayerAsync(server, "fee-hold-ann", 1000);
+        await using var cid = await PlayerAsync(server, "fee-hold-cid", 1000);
+        var fees = server.Services.EntryFees;
+        Assert.Equal(FeeHold.Held, fees.TryHold(bob.Id, 4, 500, 0));
+        Assert.Equal(FeeHold.Held, fees.TryHold(ann.Id, 1, 100, 0));
+        Assert.Equal(FeeHold.AlreadyHeld, fees.TryHold(ann.Id, 4, 500, 0));
+        Assert.Equal((900L, (long?)100, (long?)500, (long?)null), (Coins(server, ann), Held(server, ann), Held(server, bob), Held(server, cid)));
+        Assert.Equal(100, fees.GiveBack(ann.Id));
+        Assert.Equal((1000L, (long?)null, (long?)500), (Coins(server, ann), Held(server, ann), Held(server, bob)));
+    }
+
+    // A seat's result keeps that seat's fee alone: the others of the match stay theirs, and go back if the server stops.
+    [Fact]
+    public async Task A_settled_seat_keeps_its_own_fee_and_the_other_seats_fees_still_go_back_when_the_server_stops()
+    {
+        await using var server = await StartAsync();
+        await using var ann = await PlayerAsync(server, "fee-kept-ann", 1000);
+        await using var bob = await PlayerAsync(server, "fee-kept-bob", 1000);
+        await using var cid = await PlayerAsync(server, "fee-kept-cid", 1000);
+        foreach (var p in new[] { ann, bob }) Assert.Equal(FeeHold.Held, server.Services.EntryFees.TryHold(p.Id, 3, 500, 0));
+        Assert.True(server.Services.EntryFees.MoveToMatch("kept-match", [ann.Id, bob.Id]));
+        Assert.Null(server.Services.EntryFees.InMatch("kept-match", cid.Id));
+
+        // Ann leaves and is settled (a loss pays nothing); Bob plays on.
+        server.Services.Wallets.SettleMatch("kept-match", ann.Id, 0, 0, 0, (_, _) => (0, 0), 0);
+        Assert.Equal(((long?)null, (long?)500), (server.Services.EntryFees.InMatch("kept-match", ann.Id), server.Services.EntryFees.InMatch("kept-match", bob.Id)));
+        await server.RestartAsync();
+        Assert.Equal((500L, 1000L, 1000L), (Coins(server, ann), Coins(server, bob), Coins(server, cid)));
+    }
+
     [Fact]
     public async Task A_search_dropped_at_35_seconds_gets_its_fee_back_once()
     {

@@ -156,6 +156,46 @@ public sealed class LocalSocialProviderTests : IAsyncLifetime
         Assert.Equal(0L, (long)cmd.ExecuteScalar()!);
     }
 
+    // A body a little under the sign-in's bound and one over it, as a form or as JSON, with its length or sent in chunks
+    // (no length): the first makes an account, the second is refused however it is sent and makes none.
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public async Task A_sign_in_body_over_its_bound_is_refused_with_or_without_a_length(bool form, bool chunked)
+    {
+        HttpContent Body(string name, int padding)
+        {
+            // Form values are kept under their own limit, so that only the body's size decides.
+            var pads = Enumerable.Range(0, (padding + 1999) / 2000).Select(i => new KeyValuePair<string, string>("pad" + i, new string('p', Math.Min(2000, padding - 2000 * i))));
+            return form
+                ? new FormUrlEncodedContent(pads.Prepend(new("name", name)))
+                : new StringContent(new JsonObject { ["name"] = name, ["pad"] = new string('p', padding) }.ToJsonString(), Encoding.UTF8, "application/json");
+        }
+        async Task<HttpStatusCode> Post(string name, int padding)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, _server.Url + "/social/signin") { Content = Body(name, padding) };
+            request.Headers.TransferEncodingChunked = chunked;
+            try
+            {
+                using var response = await _http.SendAsync(request);
+                return response.StatusCode;
+            }
+            // Refused by its length, the body may meet a closed connection while it is still written: a refusal too.
+            catch (HttpRequestException e) when (e.InnerException is IOException or System.Net.Sockets.SocketException)
+            {
+                return HttpStatusCode.RequestEntityTooLarge;
+            }
+        }
+        Assert.Equal(HttpStatusCode.OK, await Post("Under", 3900));
+        Assert.NotEqual(HttpStatusCode.OK, await Post("Over", 6000));
+        using var c = _server.Services.Database.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM social_accounts";
+        Assert.Equal(1L, (long)cmd.ExecuteScalar()!);
+    }
+
     [Fact]
     public async Task Sign_in_takes_a_form_post_too()
     {

@@ -75,6 +75,31 @@ public sealed class QuestTests : IAsyncLifetime
         Assert.Equal([true, false, false], Quests(await ann.LogEventAsync("GetDailyTask")).Select(q => (bool)q!["isNotified"]!));
     }
 
+    // The seen mark is of a quest complete today: neither yesterday's completed quest nor one part way counts.
+    [Fact]
+    public async Task The_seen_mark_waits_for_todays_quest_to_be_complete_whatever_yesterday_held()
+    {
+        await using var ann = await SearchClient.LoginAsync(_server, "quest-seen-days");
+        JsonObject Seen() => new() { ["QuestID"] = 0 };
+        void PlayOne()
+        {
+            var setup = Setup(ann.Id);
+            _server.Services.Matches.Open(setup, seed: 6);
+            _server.Services.Matches.Find(setup.MatchId)!.ForceLeave(ann.Id);
+        }
+        PlayOne();
+        Assert.Null((await ann.LogEventAsync("UpdateQuestNotification", Seen()))["error"]);
+
+        _server.Clock.Advance(TimeSpan.FromHours(12));
+        Assert.NotNull((await ann.LogEventAsync("UpdateQuestNotification", Seen()))["error"]);
+        Assert.All(Quests(await ann.LogEventAsync("GetDailyTask")), q => Assert.False((bool)q!["isNotified"]!));
+        PlayOne();
+        Assert.Null((await ann.LogEventAsync("UpdateQuestNotification", Seen()))["error"]);
+        // The longer play quest has moved (one of its plays) but is not complete: no mark.
+        Assert.NotNull((await ann.LogEventAsync("UpdateQuestNotification", new JsonObject { ["QuestID"] = 2 }))["error"]);
+        Assert.Equal([true, false, false], Quests(await ann.LogEventAsync("GetDailyTask")).Select(q => (bool)q!["isNotified"]!));
+    }
+
     [Fact]
     public async Task The_day_completes_once_pays_its_reward_once_and_the_next_day_starts_afresh()
     {

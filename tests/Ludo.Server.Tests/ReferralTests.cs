@@ -225,6 +225,33 @@ public sealed class ReferralTests : IAsyncLifetime
         Assert.Equal(paidAll, _server.Services.Wallets.Get(ann.Id));
     }
 
+    // The day's share is the configured one and each referrer's own: another referrer's claims that day take none of it.
+    [Fact]
+    public async Task The_days_share_of_milestones_is_the_configured_one_and_each_referrers_own()
+    {
+        await using var server = await TestServer.StartAsync(settings: o => o with { ReferralClaimsPerDay = 1 });
+        await using var ann = await SearchClient.LoginAsync(server, "share-ann");
+        await using var bob = await SearchClient.LoginAsync(server, "share-bob");
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        // Enough for Ann's first two milestones, and for Bob's first.
+        int forTwo = ReferralStore.DefaultMilestones.Take(2).Sum(m => m.TargetReferralCount);
+        for (int i = 0; i < forTwo + 1; i++)
+        {
+            await using var puppet = await SearchClient.LoginAsync(server, "share-puppet-" + i);
+            Assert.Null((await Validate(puppet, ReferralStore.LinkOf(i < forTwo ? ann.Id : bob.Id)))["error"]);
+        }
+        async Task<(int claimed, string? error)> Claim(SearchClient who)
+        {
+            var reply = (await who.LogEventAsync("REFERRAL_ClaimReward"))["scriptData"]!;
+            return ((int)reply["ClaimedReward"]!, (string?)reply["error"]);
+        }
+        Assert.Equal((0, (string?)null), await Claim(ann));
+        Assert.Equal((-1, "DAILY_LIMIT"), await Claim(ann));
+        Assert.Equal((0, (string?)null), await Claim(bob));
+        server.Clock.Advance(TimeSpan.FromDays(1));
+        Assert.Equal((1, (string?)null), await Claim(ann));
+    }
+
     [Fact]
     public async Task Referrals_from_one_address_are_held_to_the_new_accounts_limit()
     {

@@ -18,6 +18,19 @@ public sealed class SessionTokenTests : IAsyncLifetime
         return (string?)reply["error"]?["authentication"];
     }
 
+    // The time of disuse is the configured one, not the default's.
+    [Fact]
+    public async Task A_configured_session_expiry_is_the_one_kept()
+    {
+        await using var server = await TestServer.StartAsync(settings: o => o with { SessionExpiry = TimeSpan.FromHours(2) });
+        await using var socket = await TestSocket.OpenAsync(server.Url, "/ws");
+        string token = (string)(await socket.LoginAsync("device-short-expiry"))["authToken"]!;
+        server.Clock.Advance(TimeSpan.FromHours(2) - TimeSpan.FromMinutes(1));
+        Assert.Null(await ErrorOfAsync(socket, token));
+        server.Clock.Advance(TimeSpan.FromHours(2));
+        Assert.Equal("NOTAUTHORIZED", await ErrorOfAsync(socket, token));
+    }
+
     [Fact]
     public async Task A_token_expires_after_its_time_of_disuse_and_each_use_keeps_it_alive()
     {

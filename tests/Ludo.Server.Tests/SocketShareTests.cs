@@ -55,6 +55,35 @@ public sealed class SocketShareTests
         await AssertAnsweredAsync(bystander, (string)(await bystander.LoginAsync("bystander"))["authToken"]!);
     }
 
+    // The real-time socket keeps to the same configured bound: a seat whose echoes pile up unread is let go.
+    [Fact]
+    public async Task A_real_time_seat_that_never_reads_is_closed_at_the_configured_bound()
+    {
+        await using var server = await TestServer.StartAsync(settings: o => o with { MaxQueuedBytesPerSocket = 64 * 1024 });
+        var room = server.Services.Rooms.Create(["player-1"], new EchoRoomLogic());
+        await using var seat = await TestSocket.OpenAsync(server.Url, "/rt", Flooder);
+        await seat.SendAsync(new JsonObject { ["type"] = "connect", ["accessToken"] = room.Seats[0].AccessToken });
+        Assert.Equal("ready", (string?)(await seat.ReceiveAsync())["type"]);
+        var data = new Ludo.Protocol.KeyedRecord();
+        for (int key = 1; key <= 4; key++) data.SetString(key, new string('x', Ludo.Protocol.KeyedCodec.MaxTextLength));
+        string packet = Ludo.Protocol.PacketMessage.ToServer(Ludo.Protocol.OpCodes.ChatRequest, Ludo.Protocol.DeliveryIntent.RELIABLE, [], data);
+        bool CutOff() => server.Log.Lines.Any(l => l.Contains("Real-time socket closed") && l.Contains("wait unread"));
+        // Each packet comes back to its sender; none is read, so the system's buffers fill, then the server's queue.
+        for (int i = 0; i < 4000 && !CutOff(); i++)
+        {
+            try
+            {
+                await seat.SendTextAsync(packet);
+            }
+            catch (WebSocketException)
+            {
+                break;
+            }
+        }
+        await Wait.UntilAsync(CutOff, "the seat to be cut off");
+        Assert.Single(server.Log.Lines, l => l.Contains("wait unread") && l.Contains("bound of 65536"));
+    }
+
     [Fact]
     public async Task One_account_on_many_sockets_keeps_its_newest_and_a_newcomer_still_logs_in()
     {

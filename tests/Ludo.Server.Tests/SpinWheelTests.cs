@@ -115,6 +115,31 @@ public sealed class SpinWheelTests : IAsyncLifetime
         Assert.Equal(2600, _server.Services.Wallets.Get(id).coins);
     }
 
+    // The period and the day's cap are the configured ones, not the defaults: the login, the replies and the refusals follow them.
+    [Fact]
+    public async Task The_free_spin_period_and_the_ad_spin_cap_are_the_configured_ones()
+    {
+        await using var server = await TestServer.StartAsync(settings: o => o with
+        {
+            SpinPicker = _ => 4, FreeSpinPeriod = TimeSpan.FromHours(6), AdSpinsPerDay = 2,
+        });
+        await using var socket = await TestSocket.OpenAsync(server.Url, "/ws");
+        var login = await socket.LoginAsync("device-spin-configured");
+        string token = (string)login["authToken"]!;
+        Assert.Equal(2, (int)login["scriptData"]!["freeDailySpin"]!["adSpinsLeft"]!);
+        Assert.Equal(6 * 3_600_000L, (long)Result(await Spin(socket, token, 1))["nextSpinTimeInMS"]!);
+        var ads = new List<JsonNode>();
+        for (int i = 0; i < 3; i++)
+        {
+            await LogEvent(socket, token, "adWatched", new JsonObject { ["location"] = "SpinWheel" });
+            ads.Add(Result(await Spin(socket, token, 2)));
+        }
+        Assert.Equal([true, true, false], ads.Select(r => (bool)r["isSuccess"]!));
+        Assert.Equal(SpinStore.DailyLimitReason, (string)ads[2]["errorMsg"]!);
+        server.Clock.Advance(TimeSpan.FromHours(6));
+        Assert.True((bool)Result(await Spin(socket, (string)(await socket.LoginAsync("device-spin-configured"))["authToken"]!, 1))["isSuccess"]!);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(0)]
@@ -168,5 +193,16 @@ public sealed class SpinWheelTests : IAsyncLifetime
         await Watched();
         Assert.True((bool)Result(await Spin(socket, token, 2))["isSuccess"]!);
         Assert.Equal(start + (cap + 1) * 800, _server.Services.Wallets.Get(id).coins);
+        // The new day's count starts from nothing, not from the old day's: its whole cap is paid, then refused again.
+        for (int i = 1; i < cap; i++)
+        {
+            Assert.True((bool)(await Watched())["scriptData"]!["spinEarned"]!);
+            var spin = Result(await Spin(socket, token, 2));
+            Assert.True((bool)spin["isSuccess"]!, $"ad spin {i + 1} of the new day");
+            Assert.Equal(cap - 1 - i, (int)spin["adSpinsLeft"]!);
+        }
+        await Watched();
+        Assert.Equal(SpinStore.DailyLimitReason, (string)Result(await Spin(socket, token, 2))["errorMsg"]!);
+        Assert.Equal(start + 2 * cap * 800, _server.Services.Wallets.Get(id).coins);
     }
 }

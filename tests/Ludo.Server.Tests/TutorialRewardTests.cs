@@ -20,6 +20,21 @@ public sealed class TutorialRewardTests : IAsyncLifetime
             ["attributes"] = progress is null ? new JsonObject() : new JsonObject { ["progressCount"] = progress },
         });
 
+    // One player's report moves its own progress and reward alone: a second player is paid its own reward later.
+    [Fact]
+    public async Task Each_players_progress_and_reward_are_its_own()
+    {
+        await using var annSocket = await TestSocket.OpenAsync(_server.Url, "/ws");
+        await using var socket = await TestSocket.OpenAsync(_server.Url, "/ws");
+        var ann = await annSocket.LoginAsync("device-tutorial-ann");
+        var bob = await socket.LoginAsync("device-tutorial-bob");
+        Assert.True((bool)(await Report(annSocket, (string)ann["authToken"]!, 3))["scriptData"]!["result"]!["isSuccess"]!);
+        Assert.Equal((3, 0), (_server.Services.Tutorials.GetProgress((string)ann["userId"]!), _server.Services.Tutorials.GetProgress((string)bob["userId"]!)));
+        Assert.True((bool)(await Report(socket, (string)bob["authToken"]!, 2))["scriptData"]!["result"]!["isSuccess"]!);
+        Assert.Equal((3, 2), (_server.Services.Tutorials.GetProgress((string)ann["userId"]!), _server.Services.Tutorials.GetProgress((string)bob["userId"]!)));
+        Assert.Equal(500, _server.Services.Wallets.Get((string)bob["userId"]!).coins);
+    }
+
     [Fact]
     public async Task The_reward_is_credited_once_however_often_the_tutorial_is_reported_and_progress_survives_a_restart()
     {

@@ -245,7 +245,8 @@ internal static class Lifecycle
                 if (c is Behaviour b) Deactivate(b);
         foreach (var go in all)
             foreach (var c in go.Components.ToArray())
-                if (c is Behaviour b && b.Awoken) Safe(b, static x => x.OnDestroy());
+                // One ended at once by another's OnDestroy has had its own already.
+                if (c is Behaviour b && b.Awoken && !b.IsDestroyed) Safe(b, static x => x.OnDestroy());
         var t = root.transform;
         if (t.parent is not null) t.parent.children.Remove(t);
         else root.scene?.RemoveRoot(root);

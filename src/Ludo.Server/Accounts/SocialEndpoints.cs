@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Accounts;
@@ -96,6 +97,9 @@ internal static class SocialEndpoints
     private static async Task<string?> ReadNameAsync(HttpContext ctx)
     {
         if (ctx.Request.ContentLength is > MaxBodyBytes) return null;
+        // A body without a length (chunked) is cut at the same size while it is read: the form reader counts only
+        // each value, not the whole.
+        if (ctx.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } bodySize) bodySize.MaxRequestBodySize = MaxBodyBytes;
         if (ctx.Request.HasFormContentType)
         {
             try
@@ -114,10 +118,17 @@ internal static class SocialEndpoints
         var buffer = new MemoryStream();
         var body = new byte[1024];
         int read;
-        while ((read = await ctx.Request.Body.ReadAsync(body, ctx.RequestAborted)) > 0)
+        try
         {
-            buffer.Write(body, 0, read);
-            if (buffer.Length > MaxBodyBytes) return null;
+            while ((read = await ctx.Request.Body.ReadAsync(body, ctx.RequestAborted)) > 0)
+            {
+                buffer.Write(body, 0, read);
+                if (buffer.Length > MaxBodyBytes) return null;
+            }
+        }
+        catch (BadHttpRequestException)
+        {
+            return null; // past the bound above, or cut short
         }
         try
         {

@@ -59,6 +59,48 @@ public sealed class LocalizationTests : IDisposable
         Assert.Contains("\\n", LocalizationManager.Lookup("two_lines"));
     }
 
+    private sealed class Params(string name, string value) : ILocalizationParamsManager
+    {
+        public string? GetParameterValue(string param) => param == name ? value : null;
+    }
+
+    private sealed class ParamsComponent : Behaviour, ILocalizationParamsManager
+    {
+        public string? GetParameterValue(string param) => param == "COINS" ? "250" : null;
+    }
+
+    // Where a parameter's value comes from: the lookup's root (a source, or a game object's components), then the
+    // registered sources; a name none of them knows stays as written, so a missing value shows rather than vanishes.
+    [Fact]
+    public void Parameters_come_from_the_root_or_the_registered_sources_and_unknown_ones_stay_as_written()
+    {
+        var text = "{[NAME]} won {[COINS]} in {[CITY]}";
+        var holder = new GameObject("Holder");
+        holder.AddComponent<ParamsComponent>();
+        var registered = new Params("CITY", "Pune");
+        LocalizationManager.ParamManagers.Add(registered);
+        try
+        {
+            string Fill(object? root)
+            {
+                var t = text;
+                LocalizationManager.ApplyLocalizationParams(ref t, root);
+                return t;
+            }
+            Assert.Equal("Asha won {[COINS]} in Pune", Fill(new Params("NAME", "Asha")));
+            Assert.Equal("{[NAME]} won 250 in Pune", Fill(holder));
+            Assert.Equal("{[NAME]} won 250 in Pune", Fill(holder.transform)); // a component of the object: its sources
+            LocalizationManager.ParamManagers.Remove(registered);
+            Assert.Equal("{[NAME]} won {[COINS]} in {[CITY]}", Fill(null));
+            Assert.Equal("Hello {[NAME]}", LocalizationManager.GetTranslation("greeting", applyParameters: true,
+                localParametersRoot: new Dictionary<string, string> { ["OTHER"] = "x" }));
+        }
+        finally
+        {
+            LocalizationManager.ParamManagers.Remove(registered);
+        }
+    }
+
     [Fact]
     public void Hindi_text_stays_unicode_with_its_placeholders_and_times()
     {
@@ -101,6 +143,54 @@ public sealed class LocalizationTests : IDisposable
         Assert.False(LocalizationManager.TOBEN_TryGetTranslation("", out var t));
         Assert.Null(t);
         Assert.Equal("Just English", LocalizationManager.GetTranslation("only_english", overrideLanguage: "English"));
+    }
+
+    // What a text bound to a key shows, with the game's lookup in place: the translation; the key itself for a key the
+    // table lacks (logged once, not once a text); the key too when the lookup fails. Hidden texts follow a new language.
+    [Fact]
+    public void A_bound_text_shows_its_key_when_the_table_lacks_it_and_hidden_texts_follow_the_language()
+    {
+        string missing = "no_such_key_" + Guid.NewGuid().ToString("N");
+        Engine.Text Bound(string key)
+        {
+            var t = GameObject.CreateWithRect("Text " + key).AddComponent<Engine.Text>();
+            t.localizationKey = key;
+            return t;
+        }
+        // Before the game's lookup is set there is no table: nothing counts as translated, and a fallback text shows.
+        var early = GameObject.CreateWithRect("Early").AddComponent<Engine.Text>();
+        early.SetKeyOrText("greeting", "Welcome");
+        Assert.Equal(("Welcome", (string?)null, false), (early.text, early.localizationKey, Engine.Localization.Has("greeting")));
+
+        Engine.Localization.Lookup = LocalizationManager.Lookup;
+        try
+        {
+            LocalizationManager.SetLanguage("en");
+            var shown = Bound("greeting");
+            var hidden = Bound("greeting");
+            hidden.gameObject.SetActive(false);
+            var lacking = new[] { Bound(missing), Bound(missing) };
+            Assert.Equal("Hello {[NAME]}", shown.text);
+            Assert.All(lacking, t => Assert.Equal(missing, t.text));
+            Assert.Single(_host.Log, l => l.type == LogType.Warning && l.text.Contains(missing));
+            Assert.Equal((true, false), (Engine.Localization.Has("greeting"), Engine.Localization.Has(missing)));
+
+            LocalizationManager.SetLanguage("ar");
+            Engine.Localization.RelocalizeAll();
+            Assert.Equal(Rlm + "مرحبا {[NAME]}", shown.text);
+            Assert.Equal(Rlm + "مرحبا {[NAME]}", hidden.text);
+            Assert.Equal(missing, lacking[0].text);
+
+            Engine.Localization.Lookup = _ => throw new InvalidOperationException("broken table");
+            var failed = Bound("greeting");
+            Assert.Equal("greeting", failed.text);
+            Assert.False(Engine.Localization.Has("greeting"));
+            Assert.Contains(_host.Log, l => l.type == LogType.Exception && l.text.Contains("broken table"));
+        }
+        finally
+        {
+            Engine.Localization.Lookup = null!;
+        }
     }
 
     [Fact]
@@ -243,6 +333,17 @@ public sealed class LocalizationTests : IDisposable
         Assert.True(LocalizationManager.ImportCsv(older, "download"));
         Assert.Equal(Rlm + "السطر الأول\\n" + Rlm + "السطر الثاني", LocalizationManager.Lookup("two_lines"));
         Assert.Equal(2, _host.Log.Count(l => l.text.Contains("lacks")));
+    }
+
+    // A download whose columns name codes of their own ("ar-EG" where the built-in table says "ar"): its missing keys are
+    // found in the built-in table by the language's name.
+    [Fact]
+    public void A_downloaded_table_with_codes_of_its_own_falls_back_to_the_built_in_text_by_the_languages_name()
+    {
+        Assert.True(LocalizationManager.ImportCsv("Key,English [en-GB],Arabic [ar-EG],Hindi [hi-IN]\ngreeting,Hi,أهلا,नमस्ते\n", "download"));
+        Assert.True(LocalizationManager.SetLanguage("ar-EG"));
+        Assert.Equal(Rlm + "أهلا", LocalizationManager.Lookup("greeting"));
+        Assert.Equal(Rlm + "السطر الأول\\n" + Rlm + "السطر الثاني", LocalizationManager.Lookup("two_lines"));
     }
 
     [Fact]
