@@ -78,13 +78,7 @@ public sealed class ServerRestartMatchTests : IDisposable
     }
 
     /// <summary>Waits on the wall clock for what the sockets bring, moving no game time.</summary>
-    private bool Await(Func<bool> condition)
-    {
-        float frame = Host.FrameTime;
-        Host.FrameTime = 0;
-        try { return _f.Net.Pump(condition); }
-        finally { Host.FrameTime = frame; }
-    }
+    private bool Await(Func<bool> condition) => _f.Net.AwaitNetwork(condition);
 
     /// <summary>Game time up to the next ping (the game's own timer), then the reply on the wall clock.</summary>
     private void PingWhilePlaying(GameplayManager manager)
