@@ -130,14 +130,14 @@ internal sealed class ReconnectionFixture : IDisposable
 
     public ReachabilityStatus Status => GameServer.Reachability!.status;
 
-    /// <summary>Asks the server's health address now and waits for the answer.</summary>
+    /// <summary>Asks the server's health address now and waits for the answer, moving no game time (a socket's wait).</summary>
     public void CheckNow()
     {
         bool done = false;
         void Completed(ReachabilityStatus _) => done = true;
         GameServer.Reachability!.checkCompleted += Completed;
         GameServer.Reachability.CheckNow();
-        Assert.True(Pump(() => done), "the reachability check should end");
+        Assert.True(Net.AwaitNetwork(() => done), "the reachability check should end");
         GameServer.Reachability.checkCompleted -= Completed;
     }
 

@@ -110,17 +110,6 @@ public sealed class ServerRestartMatchTests : IDisposable
         _f.StopServer();
     }
 
-    /// <summary>Asks the server's health now, as the checker does on its interval, and waits for the answer.</summary>
-    private void CheckReachability()
-    {
-        bool done = false;
-        void Completed(ReachabilityStatus _) => done = true;
-        GameServer.Reachability!.checkCompleted += Completed;
-        GameServer.Reachability.CheckNow();
-        Assert.True(Await(() => done), "the reachability check should end");
-        GameServer.Reachability.checkCompleted -= Completed;
-    }
-
     private static PopUpScreen? Popup => PopUpManager.Instance!.activePopupList.LastOrDefault();
 
     private static bool Says(string messageKey) => Popup?.messageText?.text == Localization.Translate(messageKey);
@@ -137,7 +126,7 @@ public sealed class ServerRestartMatchTests : IDisposable
         // The server stops and says goodbye on the socket: the match waits for it, as for a server gone silent.
         _f.StopServer();
         Assert.True(Await(ShowsWaiting), "the match should wait for the server: " + stat.currentRTGameStat + " " + Popup?.messageText?.text);
-        CheckReachability();
+        _f.CheckNow();
         // The waits run out (a reconnect that finds no server between them): only then is the network blamed, with a retry.
         int reports = ReadyReports(manager);
         Host.Advance(stat.waitingTimeOut + 0.5f);
@@ -150,7 +139,7 @@ public sealed class ServerRestartMatchTests : IDisposable
         // The server is back on another address, without the match: the seat cannot find it there, the game logs in
         // again, and the match screen says so with no press.
         _f.StartServer();
-        CheckReachability();
+        _f.CheckNow();
         Assert.True(Await(() => Says(RTGameStatUIHandler.SeatGoneMessageKey)),
             "the match screen should say the match is over: " + stat.currentRTGameStat + " " + Popup?.messageText?.text);
         var gone = Popup!;
