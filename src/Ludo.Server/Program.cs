@@ -2,7 +2,8 @@ using Ludo.Server;
 
 // Stand-alone server: dotnet run --project src/Ludo.Server -- [--urls http://127.0.0.1:PORT]
 //   [--data-dir DIR] [--content-dir DIR] [--public-host NAME] [--analytics-key KEY] [--analytics-fail]
-// The analytics keys are the game's (its analytics settings file, which the build puts beside the program, or the sources') unless given.
+// The analytics keys are the game's unless given: its analytics settings file, looked for beside the built server first,
+// then in the repository's settings/ folder above the server and above the working folder.
 // A server that cannot start says why on the error output and exits with the code of StartFailure.
 const string Usage = """
     Ludo server
@@ -12,7 +13,9 @@ const string Usage = """
       --data-dir DIR       the server's data (default: the per-user data folder, Ludo/server)
       --content-dir DIR    the content store's files (default: the repository's content/ folder)
       --public-host NAME   the host name put into match descriptors for other machines
-      --analytics-key KEY  the in-house analytics key (default: the game's analytics settings file)
+      --analytics-key KEY  the in-house analytics key (default: the keys of the game's analytics
+                           settings file, looked for beside the built server, then in the
+                           repository's settings/ folder)
       --analytics-fail     fail every in-house analytics request (to see a client's queue at work)
       --help               show this text
     """;

@@ -134,7 +134,11 @@ public sealed class Matchmaker
         _running.TryGetValue(playerId, out var seat)
         && _matches.Find(seat.Descriptor.MatchId) is { IsOver: false } match && match.IsPlaying(playerId);
 
-    /// <summary>Ends the player's search, if it has one, and gives its fee back (it sat down at a private table); false when none ran.</summary>
+    /// <summary>
+    /// Ends the player's search, if it has one, and gives its fee back: the player left the waiting screen
+    /// (`EndMatchSearch`, whose reply says whether a search was ended) or sat down at a private table. False when none
+    /// ran, the fee then stays where it is (in a match made just before, or already given back).
+    /// </summary>
     public bool EndSearch(string playerId, string why)
     {
         List<Action> after;
