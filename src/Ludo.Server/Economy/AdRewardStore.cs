@@ -244,7 +244,7 @@ public sealed class AdRewardStore
         var row = Get(c, tx, playerId, Deal);
         if (row.Tag != matchId)
         {
-            // The row's day is when the last deal's seat ended (0 in a row written before this was kept).
+            // The row's day is when the last deal's seat ended (0 in a row an older server wrote).
             if (SettledAt(c, tx, matchId, playerId) is not { } endedAt
                 || endedAt < row.Day || (endedAt == row.Day && string.CompareOrdinal(matchId, row.Tag) <= 0)) return null;
             row = new Row(endedAt, 0, 0, ms + DealMs, matchId);
