@@ -36,6 +36,29 @@ public class MatchTests
     }
 
     [Theory]
+    [InlineData(2, 1)]
+    [InlineData(3, 4)]
+    [InlineData(4, 6)]
+    public void A_new_match_starts_with_every_peg_at_home_and_only_the_entry_roll_brings_one_out(int players, int size)
+    {
+        var p = new GamePosition(Board(size), GamePosition.SeatPathsFor(players));
+        Assert.False(p.IsOver);
+        for (int seat = 0; seat < players; seat++)
+        {
+            Assert.All(Enumerable.Range(0, GamePosition.PegsPerSeat), peg => Assert.Equal(GamePosition.Home, p.PegAt(seat, peg)));
+            Assert.True(p.AllAtHome(seat));
+            Assert.Equal((0, false), (p.RankOf(seat), p.HasFinished(seat)));
+            Assert.Equal(DiceSituation.AllAtHome, DiceOdds.SituationOf(p, seat));
+            for (int roll = 1; roll <= 6; roll++)
+            {
+                var moves = MoveRules.LegalMoves(p, seat, roll);
+                if (roll != MoveRules.EntryRoll) Assert.Empty(moves);
+                else Assert.Equal("0: E0 +; 1: E0 +; 2: E0 +; 3: E0 +", Moves(moves));
+            }
+        }
+    }
+
+    [Theory]
     // finished seats, the seat that played, extra turn -> who plays next
     [InlineData("0000", 0, false, 1)]
     [InlineData("0000", 3, false, 0)]

@@ -373,6 +373,7 @@ public sealed class AdRewardTests : IAsyncLifetime
     {
         await using var player = await SearchClient.LoginAsync(_server, "device-deal-late");
         var ads = _server.Services.AdRewards;
+        Settle(player.Id, "match-a");
         int endTime = (int)ads.OfferDeal(player.Id, "match-a", _server.Clock.GetUtcNow())!["endTime"]!;
         _server.Clock.Advance(TimeSpan.FromMilliseconds(endTime - 1));
         Assert.Equal(1, (int)ads.OfferDeal(player.Id, "match-a", _server.Clock.GetUtcNow())!["endTime"]!);
@@ -387,9 +388,164 @@ public sealed class AdRewardTests : IAsyncLifetime
         Assert.False((bool)Result(await player.LogEventAsync("OnMatchCompleteDealAdWatched"))["isSuccess"]!);
 
         // Only the last match's deal is open: a new match's replaces the old one.
+        Settle(player.Id, "match-b");
         ads.OfferDeal(player.Id, "match-b", _server.Clock.GetUtcNow());
         Assert.True((bool)Result(await player.LogEventAsync("OnMatchCompleteDealAdWatched"))["isSuccess"]!);
         // Paid, the match's record offers it no more.
         Assert.Null(ads.OfferDeal(player.Id, "match-b", _server.Clock.GetUtcNow()));
+    }
+
+    // The player's seat of a match, paid nothing, as the room's settlement writes it (at the clock's time).
+    private void Settle(string playerId, string matchId) => _server.Services.Wallets.SettleMatch(matchId, playerId, 0, 0, 0, (_, _) => (0, 0),
+        _server.Clock.GetUtcNow().ToUnixTimeMilliseconds());
+
+    private static bool DealOpen(JsonObject? deal) => deal is not null && (bool)deal["isEnable"]!;
+
+    [Theory]
+    // whether the later match's deal is offered before the earlier one's first offer
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_deal_keeps_its_first_end_time_and_an_earlier_match_asked_after_a_later_one_offers_none(bool laterFirst)
+    {
+        await using var player = await SearchClient.LoginAsync(_server, "device-deal-order-" + laterFirst);
+        var ads = _server.Services.AdRewards;
+        JsonObject? Offer(string match) => ads.OfferDeal(player.Id, match, _server.Clock.GetUtcNow());
+        Settle(player.Id, "match-early");
+        _server.Clock.Advance(TimeSpan.FromSeconds(1));
+        Settle(player.Id, "match-late");
+        // Not paid to the player's seat (not ended for it, or its fee came back): no deal.
+        Assert.Null(Offer("match-unsettled"));
+
+        if (laterFirst)
+        {
+            Assert.True(DealOpen(Offer("match-late")));
+            Assert.Null(Offer("match-early"));
+        }
+        else
+        {
+            int early = (int)Offer("match-early")!["endTime"]!;
+            // Minutes on, the same deal with the time it had left, however often it is asked.
+            _server.Clock.Advance(TimeSpan.FromMinutes(2));
+            Assert.Equal(early - 120_000, (int)Offer("match-early")!["endTime"]!);
+            Assert.Equal(early - 120_000, (int)Offer("match-early")!["endTime"]!);
+            Assert.True(DealOpen(Offer("match-late")));
+            // The later match's deal is the last: the earlier one's is gone for good, and never offered anew.
+            _server.Clock.Advance(TimeSpan.FromMinutes(1));
+            Assert.Null(Offer("match-early"));
+        }
+        Assert.True(Success(await player.LogEventAsync("OnMatchCompleteDealAdWatched")));
+        foreach (string match in new[] { "match-early", "match-late", "match-early" }) Assert.Null(Offer(match));
+        Assert.False(Success(await player.LogEventAsync("OnMatchCompleteDealAdWatched")));
+    }
+
+    // A two-seat match of the player and another, ended at once by the other's leaving: the player stayed to its end.
+    private async Task<CreatedRoom> EndedMatchAsync(string playerId, string otherId, Action<string>? beforeTheEnd = null)
+    {
+        var setup = new MatchSetup("match-" + Guid.NewGuid().ToString("N"), 1, [], true, [],
+            [new MatchSeat(1, playerId, false, "Player", "dice_default"), new MatchSeat(2, otherId, false, "Other", "dice_default")]);
+        var room = _server.Services.Matches.Open(setup);
+        beforeTheEnd?.Invoke(setup.MatchId);
+        _server.Services.Matches.Find(setup.MatchId)!.ForceLeave(otherId);
+        await Wait.UntilAsync(() => _server.Services.Matches.Find(setup.MatchId) is null, "the match's end");
+        return room;
+    }
+
+    // The game-over record the player's seat is sent as it opens its socket again.
+    private async Task<JsonNode> RecordAtReturnAsync(CreatedRoom room)
+    {
+        await using var seat = await MatchClient.ConnectAsync(_server.Url, room.Seats[0].AccessToken);
+        var got = await seat.PumpAsync(_server.Clock, TimeSpan.Zero);
+        return JsonNode.Parse(Assert.Single(got, p => p.OpCode == OpCodes.GameOver).Data.GetString(1)!)!;
+    }
+
+    // The deal's report on a socket that the session's pushes may reach too.
+    private static async Task<JsonObject> ReportOnAsync(TestSocket socket, string token)
+    {
+        string id = "deal-" + Guid.NewGuid().ToString("N");
+        await socket.SendAsync(new JsonObject
+        {
+            ["type"] = "LogEventRequest",
+            ["requestId"] = id,
+            ["authToken"] = token,
+            ["eventKey"] = "OnMatchCompleteDealAdWatched",
+            ["attributes"] = new JsonObject(),
+        });
+        while (true)
+            if (await socket.ReceiveAsync() is var message && (string?)message["requestId"] == id) return message;
+    }
+
+    [Theory]
+    // whether the player reported the first match's deal before the second ended, and which seat it opens again first
+    [InlineData(false, 0)]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    [InlineData(true, 1)]
+    public async Task Two_matches_seats_opened_again_in_turn_with_reports_from_several_sockets_pay_each_deal_once_at_most(bool reportedBetween, int firstOpened)
+    {
+        string device = $"device-deal-two-{reportedBetween}-{firstOpened}";
+        await using var player = await SearchClient.LoginAsync(_server, device);
+        await using var other = await SearchClient.LoginAsync(_server, device + "-other");
+        // Its session's token on sockets of its own, beside the one it logged in on.
+        var sockets = new List<TestSocket>();
+        for (int i = 0; i < 3; i++) sockets.Add(await TestSocket.OpenAsync(_server.Url, "/ws"));
+        int paid = 0;
+        async Task ReportAsync()
+        {
+            var replies = await Task.WhenAll(sockets.Select(s => ReportOnAsync(s, player.AuthToken))
+                .Append(player.LogEventAsync("OnMatchCompleteDealAdWatched")));
+            paid += replies.Count(Success);
+        }
+        var first = await EndedMatchAsync(player.Id, other.Id);
+        if (reportedBetween) await ReportAsync();
+        _server.Clock.Advance(TimeSpan.FromSeconds(10));
+        var second = await EndedMatchAsync(player.Id, other.Id);
+        int paidBefore = paid;
+        long before = _server.Services.Wallets.Get(player.Id).coins;
+        var firstEnd = _server.Clock.GetUtcNow().ToUnixTimeMilliseconds() + (int)(await RecordAtReturnAsync(second))["matchCompleteDeal"]!["endTime"]!;
+
+        // Both rooms linger: the player goes from one seat to the other, reporting after each.
+        var rooms = firstOpened == 0 ? new[] { first, second } : [second, first];
+        for (int round = 0; round < 4; round++)
+            foreach (var room in rooms)
+            {
+                var deal = (await RecordAtReturnAsync(room))["matchCompleteDeal"]!;
+                // Only the second match's deal is ever shown again, and with its first end time, until it is taken.
+                Assert.Equal(room == second && paid < (reportedBetween ? 2 : 1), (bool)deal["isEnable"]!);
+                if ((bool)deal["isEnable"]!)
+                    Assert.Equal(firstEnd, _server.Clock.GetUtcNow().ToUnixTimeMilliseconds() + (int)deal["endTime"]!);
+                await ReportAsync();
+                _server.Clock.Advance(TimeSpan.FromSeconds(1));
+            }
+
+        Assert.Equal(reportedBetween ? 2 : 1, paid);
+        long dealCoins = _server.Services.LoginScript.Section("matchCompleteDeal")!["totalRewards"]!.AsArray()
+            .Where(r => (string)r!["type"]! == "coins").Sum(r => (long)(int)r!["reward"]!["value"]!);
+        Assert.Equal(before + (paid - paidBefore) * dealCoins, _server.Services.Wallets.Get(player.Id).coins);
+        foreach (var s in sockets) await s.DisposeAsync();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_match_whose_fee_was_given_back_before_its_seat_was_settled_offers_no_deal(bool refunded)
+    {
+        await using var player = await SearchClient.LoginAsync(_server, "device-deal-refund-" + refunded);
+        await using var other = await SearchClient.LoginAsync(_server, "device-deal-refund-other-" + refunded);
+        var room = await EndedMatchAsync(player.Id, other.Id, matchId =>
+        {
+            // The fee the match took; the server stopping while the room runs gives it back.
+            using (var c = _server.Services.Database.Open())
+            using (var cmd = c.CreateCommand())
+            {
+                cmd.CommandText = "UPDATE wallets SET coins = coins - 100 WHERE player_id = $p; INSERT INTO match_fees (match_id, player_id, coins) VALUES ($m, $p, 100)";
+                cmd.Parameters.AddWithValue("$p", player.Id);
+                cmd.Parameters.AddWithValue("$m", matchId);
+                cmd.ExecuteNonQuery();
+            }
+            if (refunded) _server.Services.Matchmaking.ReturnHeldFees();
+        });
+        var deal = (await RecordAtReturnAsync(room))["matchCompleteDeal"]!;
+        Assert.Equal(!refunded, (bool)deal["isEnable"]!);
+        Assert.Equal(!refunded, Success(await player.LogEventAsync("OnMatchCompleteDealAdWatched")));
     }
 }

@@ -208,6 +208,43 @@ public sealed class EntryFeeTests
     }
 
     [Fact]
+    public async Task A_player_whose_match_was_refunded_is_paid_for_its_next_match_as_ever()
+    {
+        await using var server = await StartAsync();
+        var ann = await PlayerAsync(server, "fee-refunded-ann", 1000);
+        var bob = await PlayerAsync(server, "fee-refunded-bob", 1000);
+        async Task<string> MatchAsync()
+        {
+            await ann.SearchAsync("1", 1);
+            await bob.SearchAsync("1", 1);
+            return (string)(await bob.PushSkippingAsync(Found))["matchId"]!;
+        }
+        // The server stops with their first match running: its fees come back, as a refund of that match.
+        string refunded = await MatchAsync();
+        await server.RestartAsync();
+        Assert.Equal((1000, 1000), (Coins(server, ann), Coins(server, bob)));
+        await ann.DisposeAsync();
+        await bob.DisposeAsync();
+        await using var annAgain = ann = await SearchClient.LoginAsync(server, "fee-refunded-ann");
+        await using var bobAgain = bob = await SearchClient.LoginAsync(server, "fee-refunded-bob");
+
+        // Their next match is theirs to win or lose: its fees are spent and Bob's win is paid and counted.
+        int fee = server.Services.Matchmaking.FindBlock(1)!.EntryFee;
+        string next = await MatchAsync();
+        server.Services.Matches.Find(next)!.ForceLeave(ann.Id);
+        var won = server.Services.Wallets.Settled(next, bob.Id);
+        Assert.NotNull(won);
+        Assert.True(won.After.coins > won.Before.coins, "the win paid nothing");
+        Assert.Equal((1000L - fee, won.After.coins), (Coins(server, ann), Coins(server, bob)));
+        Assert.Equal((1, 1), (server.Services.Profiles.Get(bob.Id).GamesWon, server.Services.Profiles.Get(ann.Id).TotalMatchesPlayed));
+        // The refunded match itself still pays nothing, however late its result comes.
+        var late = server.Services.Wallets.SettleMatch(refunded, bob.Id, 190, 2, 40, (_, _) => (50, 1), 0);
+        Assert.Equal(late.Before, late.After);
+        await server.RestartAsync();
+        Assert.Equal((1000L - fee, won.After.coins), (Coins(server, ann), Coins(server, bob)));
+    }
+
+    [Fact]
     public async Task A_fee_held_when_the_server_stops_is_given_back_then_and_one_left_by_a_killed_server_at_the_next_start()
     {
         await using var server = await StartAsync();

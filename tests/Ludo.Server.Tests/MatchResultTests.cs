@@ -171,6 +171,10 @@ public sealed class MatchResultTests
             // Its records count a win only for a winning place, and its quests a first place only for rank 1.
             var profile = table.Server.Services.Profiles.Get(table.Players[peer - 1]);
             Assert.Equal((1, result == Won ? 1 : 0), (profile.TotalMatchesPlayed, profile.GamesWon));
+            // Counted as a match of its seats, whichever were still playing when this one finished (three count as four).
+            int wins = result == Won ? 1 : 0;
+            Assert.Equal(seats == 2 ? (1, 0, wins, 0) : (0, 1, 0, wins),
+                (profile.TotalTwoPlayerMatches, profile.TotalFourPlayerMatches, profile.TwoPlayerWins, profile.FourPlayerWins));
             Assert.Equal(rank == 1 ? 1 : 0, WinsCounted(table, peer));
         }
     }

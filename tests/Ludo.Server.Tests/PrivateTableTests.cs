@@ -434,6 +434,40 @@ public sealed class PrivateTableTests
         Assert.Equal("retry", (string?)(await Tokened(dan, "PM_TableStatus", token))["scriptData"]!["response"]!["status"]);
     }
 
+    [Theory]
+    // the table's members, how many of them can pay the entry at the start
+    [InlineData(3, 2)]
+    [InlineData(4, 3)]
+    [InlineData(4, 2)]
+    public async Task A_table_started_with_fewer_players_than_members_pays_the_prizes_of_the_seats_it_plays(int members, int playing)
+    {
+        await using var server = await StartAsync();
+        var config = PrivateTableConfig.Load();
+        var stake = config.Stake(1, 1)!;
+        var players = new List<SearchClient>();
+        try
+        {
+            for (int i = 0; i < members; i++) players.Add(await PlayerAsync(server, $"pt-size-{members}-{playing}-{i}", coins: stake.Coins));
+            string token = await CreateAsync(players[0], location: 1, entry: 1);
+            foreach (var p in players.Skip(1)) Assert.Null((await Tokened(p, "PM_JoinTable", token))["error"]);
+            // The last members spend their coins before the start, and are left out of it.
+            foreach (var p in players.Skip(playing)) Assert.True(server.Services.Wallets.TrySpendCoins(p.Id, Coins(server, p)));
+            Assert.Null((await Tokened(players[0], "PM_StartMatch", token))["error"]);
+
+            var (matchId, seats) = server.Services.Matchmaking.RunningMatch(players[0].Id)!.Value;
+            Assert.Equal(playing, seats);
+            // The others leave: the owner wins, paid the first prize of a table of the seats that played.
+            foreach (var p in players.Skip(1).Take(playing - 1)) server.Services.Matches.Find(matchId)?.ForceLeave(p.Id);
+            var won = server.Services.Wallets.Settled(matchId, players[0].Id)!;
+            var first = config.RewardsFor(stake, playing).Single(r => r.Rank == 1);
+            Assert.Equal((first.Coins, (long)first.Xp), (won.After.coins - won.Before.coins - won.LevelRewardCoins, won.After.xp - won.Before.xp));
+        }
+        finally
+        {
+            foreach (var p in players) await p.DisposeAsync();
+        }
+    }
+
     [Fact]
     public async Task A_player_in_a_running_match_is_refused_a_second_search_and_a_seat_at_a_tables_start_until_it_leaves()
     {

@@ -229,8 +229,11 @@ public sealed class AdRewardStore
     public const long DealReportAllowanceMs = 600_000L;
 
     /// <summary>
-    /// Makes the deal of <paramref name="matchId"/> the player's last one and returns its game-over record
-    /// (null when the server offers none). The same match asked again keeps its deal and its end time.
+    /// The deal of <paramref name="matchId"/> as it stands for the player, as its game-over record carries it (null
+    /// when none is open to it). A match's deal is made once, at its first offer, with the end time it keeps from then
+    /// on, and only for a match the player's seat was settled in (one whose fee came back paid nothing); it becomes the
+    /// player's last deal only when that seat ended after the last one's, so an older match's seat opened again
+    /// finds its deal gone and never makes another.
     /// </summary>
     public JsonObject? OfferDeal(string playerId, string matchId, DateTimeOffset now)
     {
@@ -241,10 +244,13 @@ public sealed class AdRewardStore
         var row = Get(c, tx, playerId, Deal);
         if (row.Tag != matchId)
         {
-            row = new Row(0, 0, 0, ms + DealMs, matchId);
+            // The row's day is when the last deal's seat ended (0 in a row an older server wrote).
+            if (SettledAt(c, tx, matchId, playerId) is not { } endedAt
+                || endedAt < row.Day || (endedAt == row.Day && string.CompareOrdinal(matchId, row.Tag) <= 0)) return null;
+            row = new Row(endedAt, 0, 0, ms + DealMs, matchId);
             Put(c, tx, playerId, Deal, row);
+            tx.Commit();
         }
-        tx.Commit();
         long left = row.UntilMs - ms;
         if (row.Granted > 0 || left <= 0) return null;
         return new JsonObject
@@ -253,6 +259,17 @@ public sealed class AdRewardStore
             ["totalRewards"] = rewards.DeepClone(),
             ["isEnable"] = true,
         };
+    }
+
+    // When the match paid the player's seat; null when it did not (not ended for it, or its fee was given back instead).
+    private static long? SettledAt(SqliteConnection c, SqliteTransaction tx, string matchId, string playerId)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "SELECT ended_at FROM match_results WHERE match_id = $m AND player_id = $p";
+        cmd.Parameters.AddWithValue("$m", matchId);
+        cmd.Parameters.AddWithValue("$p", playerId);
+        return cmd.ExecuteScalar() is long endedAt ? endedAt : null;
     }
 
     /// <summary>

@@ -45,7 +45,7 @@ public sealed class MatchRoomFactory
 
     /// <summary>
     /// The match-complete deal offered to a player (id) after a match (id) in its game-over record; null, or
-    /// unset, offers none.
+    /// unset, offers none. Asked for the seat's first record, and for a record sent again only when that one offered it.
     /// </summary>
     public Func<string, string, JsonObject?>? DealOffer { get; set; }
 

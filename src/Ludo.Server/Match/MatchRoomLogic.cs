@@ -577,15 +577,17 @@ public sealed class MatchRoomLogic : IRoomLogic
     /// <summary>The match-complete deal for a player (id) and this match (id); see <see cref="MatchRoomFactory.DealOffer"/>.</summary>
     internal Func<string, string, JsonObject?>? DealOffer { get; init; }
 
-    // A player who stayed to the end may be offered the deal; a deal that cannot be made is no reason to
-    // keep back the game-over record.
-    private JsonObject Deal(string player, bool left)
+    // A player who stayed to the end is offered the deal in its seat's first record; a record sent again shows that
+    // offer as it stands (its time left, or none once taken) and never makes one. A deal that cannot be made is no
+    // reason to keep back the game-over record.
+    private JsonObject Deal(SeatState seat, string player, bool left)
     {
         JsonObject? deal = null;
-        if (!left && DealOffer is { } offer)
+        if (!left && DealOffer is { } offer && seat.DealOffered != false)
         {
             try { deal = offer(player, Setup.MatchId); }
             catch (Exception e) { _log.LogError(e, "Match {Match}: no match-complete deal for {Player}", Setup.MatchId, player); }
+            seat.DealOffered ??= deal is not null;
         }
         return deal ?? new JsonObject { ["endTime"] = 0, ["totalRewards"] = new JsonArray(), ["isEnable"] = false };
     }
@@ -607,7 +609,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         SendGameOver(s);
     }
 
-    // Sends the seat's game-over record from its settled result; the deal in it is offered as it stands now
+    // Sends the seat's game-over record from its settled result; the deal in it stands as it does now
     // (its time left, or none once taken).
     private void SendGameOver(int s)
     {
@@ -616,7 +618,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         var record = new JsonObject
         {
             ["gameoverReason"] = o.Reason,
-            ["matchCompleteDeal"] = Deal(o.Player, o.Left),
+            ["matchCompleteDeal"] = Deal(_seat[s], o.Player, o.Left),
             ["gems"] = PrevCurrent(paid.Before.gems, paid.After.gems),
             ["coins"] = PrevCurrent(paid.Before.coins, paid.After.coins),
             // Not paid by the match, but a day of quests it completed may pay some: the game shows the server's figure.
@@ -891,6 +893,7 @@ public sealed class MatchRoomLogic : IRoomLogic
         // The seat's game is over (its result decided). Read from outside the room's lock: it only ever turns on.
         public bool Ended;
         public SeatOutcome? Outcome; // a player's seat's decided and settled result
+        public bool? DealOffered; // whether its first record offered the deal; unset before that record
 
         public bool Playing => !Out && !Finished;
     }
