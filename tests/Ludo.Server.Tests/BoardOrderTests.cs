@@ -135,6 +135,47 @@ public sealed class BoardOrderTests : IDisposable
         AssertBoardsAgree(db);
     }
 
+    // Raw writes to the players, as another program makes them: each changes the number of players by its own rule (a
+    // REPLACE deletes the row it replaces), which the count of the board must follow.
+    public static TheoryData<string, bool> RawWrites()
+    {
+        string[] writes =
+        [
+            "INSERT INTO players (id, display_name, created_at) VALUES ('p13', 'p13', 5)",
+            "INSERT OR REPLACE INTO players SELECT * FROM players WHERE id = 'p01'",
+            "INSERT OR REPLACE INTO players (id, display_name, created_at) VALUES ('p14', 'p14', 5)",
+            "UPDATE players SET id = 'p00' WHERE id = 'p08'; UPDATE player_profiles SET player_id = 'p00' WHERE player_id = 'p08'",
+            // p07 and p03 stand alike but for the id: the row left is p03's, with p03's profile.
+            "UPDATE OR REPLACE players SET id = 'p03' WHERE id = 'p07'; DELETE FROM player_profiles WHERE player_id = 'p07'",
+            "DELETE FROM player_profiles WHERE player_id = 'p05'; DELETE FROM players WHERE id = 'p05'",
+        ];
+        var data = new TheoryData<string, bool>();
+        foreach (string write in writes)
+            foreach (bool byTheServer in new[] { false, true })
+                data.Add(write, byTheServer);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(RawWrites))]
+    public void A_raw_write_of_the_players_by_another_program_is_counted_at_the_next_start_and_by_the_servers_own_connection_at_once(
+        string write, bool byTheServer)
+    {
+        var db = OlderFile();
+        using (var c = byTheServer ? db.Open() : new SqliteConnection($"Data Source={db.FilePath};Pooling=False"))
+        {
+            if (!byTheServer) c.Open();
+            using var cmd = c.CreateCommand();
+            // Checked as a whole, so that an id can move with its profile.
+            cmd.CommandText = $"BEGIN; PRAGMA defer_foreign_keys = ON; {write}; COMMIT;";
+            cmd.ExecuteNonQuery();
+        }
+        if (!byTheServer) db.Migrate();
+        using (var c = db.Open())
+            Assert.Equal(Expected(db).Count, GlobalRank.Size(c, null));
+        AssertBoardsAgree(db);
+    }
+
     [Fact]
     public void A_match_that_lifts_a_player_to_first_keeps_best_rank_1_when_it_is_paid_and_a_match_lower_down_its_place()
     {

@@ -60,15 +60,17 @@ public sealed class Database
         var connection = new SqliteConnection(connectionString);
         connection.Open();
         using var pragma = connection.CreateCommand();
-        // Writers wait for each other instead of failing at once; foreign keys keep rows consistent.
-        pragma.CommandText = "PRAGMA busy_timeout = 10000; PRAGMA foreign_keys = ON;";
+        // Writers wait for each other instead of failing at once; foreign keys keep rows consistent. A row that a
+        // REPLACE deletes fires its delete triggers only with recursive triggers on: without them the board's count of
+        // players would keep the replaced row.
+        pragma.CommandText = "PRAGMA busy_timeout = 10000; PRAGMA foreign_keys = ON; PRAGMA recursive_triggers = ON;";
         pragma.ExecuteNonQuery();
         return connection;
     }
 
     /// <summary>
-    /// Checks the file's integrity and applies every migration newer than its schema version, all in
-    /// one exclusive transaction (the server owns its folder, so no other server writes meanwhile; another
+    /// Checks the file's integrity, applies every migration newer than its schema version and counts the world
+    /// board's players afresh, all in one exclusive transaction (the server owns its folder, so no other server writes meanwhile; another
     /// program that holds the file is waited for a while). A damaged, newer or locked file throws <see cref="ServerStartException"/>.
     /// </summary>
     public void Migrate()
@@ -95,6 +97,8 @@ public sealed class Database
                     // PRAGMA takes no parameters; the value is our own loop counter.
                     Execute(connection, $"PRAGMA user_version = {i + 1};");
                 }
+                // Another program's writes fire the triggers under its own settings, which may have let the count drift.
+                Execute(connection, "UPDATE board_size SET players = (SELECT COUNT(*) FROM players);");
                 Execute(connection, "COMMIT;");
                 committed = true;
             }
