@@ -196,6 +196,47 @@ public sealed class BoardOrderTests : IDisposable
         Assert.Equal((1, 1, 2), (Best("p10"), Best("p12"), Expected(db).IndexOf("p12") + 1));
     }
 
+    // The first two of nine players tie on earnings (the older first): counted from the bottom, the first finds half the
+    // board behind it on lower earnings and its tie besides, past the count's cap, and must count from the top.
+    [Theory]
+    [InlineData("t1", false, 1)]
+    [InlineData("t1", true, 1)]
+    [InlineData("t2", false, 2)]
+    [InlineData("t2", true, 2)]
+    public void A_top_player_with_a_tie_behind_it_has_its_place_in_its_row_and_as_its_best_rank(string id, bool best, int place)
+    {
+        var db = new Database(_root);
+        db.Migrate();
+        using (var c = db.Open())
+        {
+            using var cmd = c.CreateCommand();
+            var players = new List<(string Id, long CreatedAt, long Earnings)> { ("t1", 10, 900), ("t2", 20, 900) };
+            players.AddRange(Enumerable.Range(3, 7).Select(i => ($"t{i}", 30L + i, 100L * (i - 2))));
+            foreach (var (pid, createdAt, earnings) in players)
+            {
+                cmd.CommandText = """
+                    INSERT INTO players (id, display_name, created_at) VALUES ($id, $id, $t);
+                    INSERT INTO player_profiles (player_id, country, total_earnings) VALUES ($id, 'IN', $e);
+                    """;
+                cmd.Parameters.Clear();
+                cmd.Parameters.AddWithValue("$id", pid);
+                cmd.Parameters.AddWithValue("$t", createdAt);
+                cmd.Parameters.AddWithValue("$e", earnings);
+                cmd.ExecuteNonQuery();
+            }
+        }
+
+        if (best)
+        {
+            new WalletStore(db).SettleMatch("m1", id, 0, 0, 0, (_, _) => (0, 0), 0, new MatchPlayed(2, false));
+            Assert.Equal(place, new ProfileStore(db).Get(id).BestGlobalRank);
+        }
+        else
+        {
+            Assert.Equal(place, (int)LeaderboardRequests.Entries(db, new PlayerRecord(id, id, 0), [Global], null)[Global]!["rank"]!);
+        }
+    }
+
     [Fact]
     public void A_place_that_cannot_be_counted_after_the_settlement_leaves_the_match_paid_and_is_logged()
     {
