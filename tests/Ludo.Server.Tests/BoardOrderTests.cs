@@ -4,6 +4,7 @@ using Ludo.Server.Data;
 using Ludo.Server.Economy;
 using Ludo.Server.Tests.Support;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Ludo.Server.Tests;
 
@@ -15,6 +16,7 @@ public sealed class BoardOrderTests : IDisposable
 {
     private const string Global = LeaderboardRequests.GlobalCode;
     private readonly string _root = Directory.CreateTempSubdirectory("ludo-board-").FullName;
+    private readonly FakeTimeProvider _clock = new();
 
     public void Dispose() => Directory.Delete(_root, true);
 
@@ -50,10 +52,23 @@ public sealed class BoardOrderTests : IDisposable
                 cmd.ExecuteNonQuery();
             }
         }
-        var db = new Database(_root);
+        var db = new Database(_root, _clock);
         db.Migrate();
         return db;
     }
+
+    /// <summary>A write as another program makes it, on a connection of its own.</summary>
+    private void Raw(string sql)
+    {
+        using var c = new SqliteConnection($"Data Source={Path.Combine(_root, "ludo.db")};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private static int RankOf(Database db, string id) =>
+        (int)LeaderboardRequests.Entries(db, new PlayerRecord(id, id, 0), [Global], null)[Global]!["rank"]!;
 
     /// <summary>Every player's place as the board's order puts them, ranked over all the stored rows at once.</summary>
     private static List<string> Expected(Database db, string? country = null)
@@ -132,7 +147,39 @@ public sealed class BoardOrderTests : IDisposable
             cmd.ExecuteNonQuery();
         }
         new ProfileStore(db).NoteLogin(fresh, "IN", new Dictionary<string, IReadOnlyList<string>>());
+        // What was counted before these writes stands for its span.
+        _clock.Advance(BoardCache.Span);
         AssertBoardsAgree(db);
+    }
+
+    [Fact]
+    public void Counted_places_and_tops_stand_for_a_span_a_settlement_shows_at_once_and_a_place_is_counted_from_its_nearer_end()
+    {
+        var db = OlderFile();
+        string Top() => (string)LeaderboardRequests.Data(db, Global, 3, null)["data"]![0]!["userId"]!;
+        Assert.Equal((1, 2, "p10"), (RankOf(db, "p10"), RankOf(db, "p01"), Top()));
+
+        // Another program takes the first player's earnings: the places and the top counted stand for their span.
+        Raw("UPDATE player_profiles SET total_earnings = 0 WHERE player_id = 'p10'");
+        Assert.Equal((2, "p10"), (RankOf(db, "p01"), Top()));
+        _clock.Advance(BoardCache.Span);
+        Assert.Equal((1, "p01"), (RankOf(db, "p01"), Top()));
+
+        // A settlement lifts the last player to first: its row, its best rank, the top and another's place show it at once,
+        // and its row is the place the settlement counted.
+        string last = Expected(db)[^1];
+        Assert.Equal(Players.Length, RankOf(db, last));
+        new WalletStore(db).SettleMatch("m1", last, 5000, 0, 0, (_, _) => (0, 0), 0, new MatchPlayed(2, true, true));
+        Assert.Equal((1, 1, last, 2), (RankOf(db, last), new ProfileStore(db).Get(last).BestGlobalRank, Top(), RankOf(db, "p01")));
+
+        // With the count of players three too high, as another program's write leaves it until the next start, a place
+        // counted from the top is still right and one counted from the bottom is three down: the fifth player, last known
+        // fifth, is counted from the top; the eleventh, known nowhere, from the bottom.
+        var world = Expected(db);
+        Assert.Equal(5, RankOf(db, world[4]));
+        Raw("UPDATE board_size SET players = players + 3");
+        _clock.Advance(BoardCache.Span);
+        Assert.Equal((5, 14), (RankOf(db, world[4]), RankOf(db, world[10])));
     }
 
     // Raw writes to the players, as another program makes them: each changes the number of players by its own rule (a

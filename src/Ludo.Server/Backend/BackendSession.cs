@@ -381,9 +381,20 @@ internal sealed class BackendSession
         return reply;
     }
 
-    private JsonObject LeaderboardData(JsonObject msg, PlayerRecord player) =>
-        LeaderboardRequests.Data(_services.Database, Fields.String(msg, "leaderboardShortCode", 128),
+    private JsonObject LeaderboardData(JsonObject msg, PlayerRecord player)
+    {
+        TakeBoardRequest();
+        return LeaderboardRequests.Data(_services.Database, Fields.String(msg, "leaderboardShortCode", 128),
             Fields.Int(msg, "entryCount", 25, 1, LeaderboardRequests.MaxEntries), Circle(msg, player));
+    }
+
+    // Counting a place can take many steps on a big board: one address's requests are held to a rate, as its new
+    // accounts and analytics forms are.
+    private void TakeBoardRequest()
+    {
+        if (!_services.BoardRequestLimits.TryTake(_address, out _))
+            throw new RequestException("leaderboard", "TOO_MANY_REQUESTS");
+    }
 
     // A friends view ranks the caller's own circle, whoever's entries it is asked for.
     private HashSet<string>? Circle(JsonObject msg, PlayerRecord player) =>
@@ -393,6 +404,7 @@ internal sealed class BackendSession
     {
         var codes = Fields.StringList(msg, "leaderboards", 16, 128);
         if (codes.Count == 0) throw new RequestException("leaderboards", "REQUIRED");
+        TakeBoardRequest();
         // Entries of another player may be asked for by id; without one, the caller's own.
         string? other = Fields.OptString(msg, "player", MaxIdLength);
         var target = string.IsNullOrEmpty(other) || other == player.Id ? player : FindPlayer(other);

@@ -28,6 +28,7 @@ public sealed class Database
         Directory.CreateDirectory(dataDir);
         DataDir = dataDir;
         FilePath = Path.Combine(dataDir, "ludo.db");
+        Board = new Accounts.BoardCache(_time);
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = FilePath,
@@ -45,6 +46,9 @@ public sealed class Database
 
     public string DataDir { get; }
     public string FilePath { get; }
+
+    /// <summary>The boards' tops and places counted lately on this file.</summary>
+    internal Accounts.BoardCache Board { get; }
 
     public SqliteConnection Open() => Open(_connectionString);
 
