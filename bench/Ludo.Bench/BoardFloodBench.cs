@@ -22,10 +22,19 @@ internal static class BoardFloodBench
     private const int BystanderGapMs = 10;
     private static readonly IPAddress Flooder = IPAddress.Parse("127.0.0.1"), Bystander = IPAddress.Parse("127.0.0.2");
 
+    /// <summary>The flood at the server's own limit of board requests per address, then with that limit lifted.</summary>
     public static async Task RunAsync(string dataDir, string middlePlayer)
     {
+        Console.WriteLine($"  a board flood at the server's limit of {new LudoServerOptions { DataDir = "", ContentDir = "" }.BoardRequestsPerAddressPerMinute} board requests an address a minute:");
+        await RunAsync(dataDir, middlePlayer, null);
+        Console.WriteLine("  the same with no such limit:");
+        await RunAsync(dataDir, middlePlayer, int.MaxValue);
+    }
+
+    private static async Task RunAsync(string dataDir, string middlePlayer, int? boardLimit)
+    {
         await using var host = new LudoServerHost();
-        string url = await host.StartAsync(new LudoServerOptions
+        var options = new LudoServerOptions
         {
             DataDir = dataDir,
             ContentDir = Program.NewScratchDir("flood-content"),
@@ -34,7 +43,8 @@ internal static class BoardFloodBench
             // The flood's sockets are all new players of one address.
             NewAccountsPerConnectionPerMinute = 1000,
             NewAccountsPerAddressPerMinute = 1000,
-        });
+        };
+        string url = await host.StartAsync(boardLimit is { } n ? options with { BoardRequestsPerAddressPerMinute = n } : options);
         string run = Guid.NewGuid().ToString("N")[..8];
         var bystander = await Socket.LogInAsync(url, Bystander, $"flood-{run}-bystander");
         var flood = new List<Socket>();
@@ -62,9 +72,9 @@ internal static class BoardFloodBench
             }
         })).ToList();
         var during = await TimeBystanderAsync(bystander, Task.WhenAll(flooding));
-        Console.WriteLine($"  the bystander's account details alone: {alone}");
-        Console.WriteLine($"  the bystander's account details beside a board flood from one address ({FloodSockets} sockets): {during}");
-        Console.WriteLine($"  the flood's board requests: {answered * 1000 / PhaseMs} answered a second, {refused * 1000 / PhaseMs} refused a second");
+        Console.WriteLine($"    the bystander's account details alone: {alone}");
+        Console.WriteLine($"    the bystander's account details beside a board flood from one address ({FloodSockets} sockets): {during}");
+        Console.WriteLine($"    the flood's board requests: {answered * 1000 / PhaseMs} answered a second, {refused * 1000 / PhaseMs} refused a second");
         foreach (var s in flood.Append(bystander)) s.Dispose();
     }
 

@@ -122,8 +122,9 @@ internal sealed class BackendSession
                 "ChangeUserDetailsRequest" => ChangeUserDetails(msg, Authorize(msg)),
                 "AccountDetailsRequest" => AccountDetails(Authorize(msg)),
                 "LogEventRequest" => await LogEventAsync(msg, Authorize(msg), ct),
-                "LeaderboardDataRequest" => LeaderboardData(msg, Authorize(msg)),
-                "LeaderboardsEntriesRequest" => LeaderboardsEntries(msg, Authorize(msg)),
+                // A board request past its address's rate is refused before its token is even looked up.
+                "LeaderboardDataRequest" => LeaderboardData(msg, TakeBoardRequest(msg)),
+                "LeaderboardsEntriesRequest" => LeaderboardsEntries(msg, TakeBoardRequest(msg)),
                 _ => throw new RequestException("type", "UNRECOGNISED"),
             };
             reply["type"] = replyType;
@@ -381,19 +382,17 @@ internal sealed class BackendSession
         return reply;
     }
 
-    private JsonObject LeaderboardData(JsonObject msg, PlayerRecord player)
-    {
-        TakeBoardRequest();
-        return LeaderboardRequests.Data(_services.Database, Fields.String(msg, "leaderboardShortCode", 128),
+    private JsonObject LeaderboardData(JsonObject msg, PlayerRecord player) =>
+        LeaderboardRequests.Data(_services.Database, Fields.String(msg, "leaderboardShortCode", 128),
             Fields.Int(msg, "entryCount", 25, 1, LeaderboardRequests.MaxEntries), Circle(msg, player));
-    }
 
     // Counting a place can take many steps on a big board: one address's requests are held to a rate, as its new
-    // accounts and analytics forms are.
-    private void TakeBoardRequest()
+    // accounts and analytics forms are. The player asking, once the request is counted.
+    private PlayerRecord TakeBoardRequest(JsonObject msg)
     {
         if (!_services.BoardRequestLimits.TryTake(_address, out _))
             throw new RequestException("leaderboard", "TOO_MANY_REQUESTS");
+        return Authorize(msg);
     }
 
     // A friends view ranks the caller's own circle, whoever's entries it is asked for.
@@ -404,7 +403,6 @@ internal sealed class BackendSession
     {
         var codes = Fields.StringList(msg, "leaderboards", 16, 128);
         if (codes.Count == 0) throw new RequestException("leaderboards", "REQUIRED");
-        TakeBoardRequest();
         // Entries of another player may be asked for by id; without one, the caller's own.
         string? other = Fields.OptString(msg, "player", MaxIdLength);
         var target = string.IsNullOrEmpty(other) || other == player.Id ? player : FindPlayer(other);

@@ -109,6 +109,8 @@ internal static class LeaderboardRequests
     {
         using var c = db.Open();
         string? circleJson = circle is null ? null : System.Text.Json.JsonSerializer.Serialize(circle);
+        // A settlement from here on leaves what this counts stale.
+        long moves = db.Board.MovesNow;
         // One snapshot for the player's place and the players counted ahead of it; a read holds up no write.
         using var read = c.BeginTransaction(deferred: true);
         using var cmd = c.CreateCommand();
@@ -124,7 +126,9 @@ internal static class LeaderboardRequests
             if (GlobalRank.Find(c, read, onlyPlayer) is not { } place || (country is not null && place.Country != country)
                 || (circle is not null && !circle.Contains(onlyPlayer)))
                 return [];
-            rank = circle is null ? Place(db.Board, c, read, place, country) : GlobalRank.Rank(GlobalRank.Count(c, read, place, country, circleJson));
+            rank = circle is null
+                ? Place(db.Board, moves, c, read, place, country)
+                : GlobalRank.Rank(GlobalRank.Count(c, read, place, country, circleJson));
             cmd.CommandText = $"SELECT {Columns} FROM players p {Details} WHERE p.id = $player";
             cmd.Parameters.AddWithValue("$player", onlyPlayer);
         }
@@ -143,10 +147,10 @@ internal static class LeaderboardRequests
     /// from the end the player's last known place is nearer to (its best rank when none was counted lately), a
     /// country's from the top.
     /// </summary>
-    private static int Place(BoardCache board, SqliteConnection c, SqliteTransaction read, GlobalRank.Place place, string? country)
+    private static int Place(BoardCache board, long moves, SqliteConnection c, SqliteTransaction read, GlobalRank.Place place,
+        string? country)
     {
         if (board.TryPlace(place, country, out int rank, out long near)) return rank;
-        long moves = board.MovesNow;
         rank = country is null
             ? GlobalRank.Locate(c, read, place, GlobalRank.Size(c, read), near > 0 ? near : GlobalRank.StoredBest(c, read, place.Id))
             : GlobalRank.Rank(GlobalRank.Count(c, read, place, country));
