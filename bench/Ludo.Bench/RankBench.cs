@@ -11,7 +11,8 @@ namespace Ludo.Bench;
 /// The stores on a data folder with many players: four players (two new, two from the board's middle and its first
 /// hundredth) play four-seat matches, each seat's settlement
 /// timed as the room calls it, while a bystander keeps writing its device (as "SetPlayerData" does) and times each
-/// write; then the leaderboard requests. All on the wall clock, in-process, on the server's own stores.
+/// write; then the leaderboard requests, all on the wall clock, in-process, on the server's own stores; then a flood of
+/// board requests beside a bystander, on the real server (<see cref="BoardFloodBench"/>).
 /// </summary>
 internal static class RankBench
 {
@@ -96,6 +97,7 @@ internal static class RankBench
         Board("the middle player's entries, world and country", () => LeaderboardRequests.Entries(db, seats[2], codes, null));
         Board("the profile request's read", () => profiles.Get(seats[1].Id));
         db.Release();
+        BoardFloodBench.RunAsync(dataDir, seats[2].Id).GetAwaiter().GetResult();
     }
 
     /// <summary>The bystander's writes, one every 10 ms for as long as <paramref name="meanwhile"/> runs.</summary>

@@ -197,6 +197,12 @@ public sealed record LudoServerOptions
     /// <summary>The share of a connection limit (0 to 1) from which <see cref="LoginTimeoutWhenBusy"/> applies.</summary>
     public double BusyShare { get; init; } = 0.75;
 
+    /// <summary>
+    /// Leaderboard requests (a board's top, or entries) all the sockets of one address may make in a minute; more are
+    /// answered with the error "leaderboard": "TOO_MANY_REQUESTS".
+    /// </summary>
+    public int BoardRequestsPerAddressPerMinute { get; init; } = 300;
+
     /// <summary>In-house analytics forms one address may send in a minute; more are answered 429 and kept by the game.</summary>
     public int AnalyticsFormsPerAddressPerMinute { get; init; } = 120;
 

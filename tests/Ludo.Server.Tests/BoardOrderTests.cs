@@ -4,6 +4,7 @@ using Ludo.Server.Data;
 using Ludo.Server.Economy;
 using Ludo.Server.Tests.Support;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Ludo.Server.Tests;
 
@@ -15,6 +16,7 @@ public sealed class BoardOrderTests : IDisposable
 {
     private const string Global = LeaderboardRequests.GlobalCode;
     private readonly string _root = Directory.CreateTempSubdirectory("ludo-board-").FullName;
+    private readonly FakeTimeProvider _clock = new();
 
     public void Dispose() => Directory.Delete(_root, true);
 
@@ -50,10 +52,23 @@ public sealed class BoardOrderTests : IDisposable
                 cmd.ExecuteNonQuery();
             }
         }
-        var db = new Database(_root);
+        var db = new Database(_root, _clock);
         db.Migrate();
         return db;
     }
+
+    /// <summary>A write as another program makes it, on a connection of its own.</summary>
+    private void Raw(string sql)
+    {
+        using var c = new SqliteConnection($"Data Source={Path.Combine(_root, "ludo.db")};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private static int RankOf(Database db, string id) =>
+        (int)LeaderboardRequests.Entries(db, new PlayerRecord(id, id, 0), [Global], null)[Global]!["rank"]!;
 
     /// <summary>Every player's place as the board's order puts them, ranked over all the stored rows at once.</summary>
     private static List<string> Expected(Database db, string? country = null)
@@ -132,6 +147,79 @@ public sealed class BoardOrderTests : IDisposable
             cmd.ExecuteNonQuery();
         }
         new ProfileStore(db).NoteLogin(fresh, "IN", new Dictionary<string, IReadOnlyList<string>>());
+        // What was counted before these writes stands for its span.
+        _clock.Advance(BoardCache.Span);
+        AssertBoardsAgree(db);
+    }
+
+    [Fact]
+    public void Counted_places_and_tops_stand_for_a_span_a_settlement_shows_at_once_and_a_place_is_counted_from_its_nearer_end()
+    {
+        var db = OlderFile();
+        string Top() => (string)LeaderboardRequests.Data(db, Global, 3, null)["data"]![0]!["userId"]!;
+        Assert.Equal((1, 2, "p10"), (RankOf(db, "p10"), RankOf(db, "p01"), Top()));
+
+        // Another program takes the first player's earnings: the places and the top counted stand for their span.
+        Raw("UPDATE player_profiles SET total_earnings = 0 WHERE player_id = 'p10'");
+        Assert.Equal((2, "p10"), (RankOf(db, "p01"), Top()));
+        _clock.Advance(BoardCache.Span);
+        Assert.Equal((1, "p01"), (RankOf(db, "p01"), Top()));
+
+        // A settlement lifts the last player to first: its row, its best rank, the top and another's place show it at once,
+        // and its row is the place the settlement counted.
+        string last = Expected(db)[^1];
+        Assert.Equal(Players.Length, RankOf(db, last));
+        new WalletStore(db).SettleMatch("m1", last, 5000, 0, 0, (_, _) => (0, 0), 0, new MatchPlayed(2, true, true));
+        Assert.Equal((1, 1, last, 2), (RankOf(db, last), new ProfileStore(db).Get(last).BestGlobalRank, Top(), RankOf(db, "p01")));
+
+        // With the count of players three too high, as another program's write leaves it until the next start, a place
+        // counted from the top is still right and one counted from the bottom is three down: the fifth player, last known
+        // fifth, is counted from the top; the eleventh, known nowhere, from the bottom.
+        var world = Expected(db);
+        Assert.Equal(5, RankOf(db, world[4]));
+        Raw("UPDATE board_size SET players = players + 3");
+        _clock.Advance(BoardCache.Span);
+        Assert.Equal((5, 14), (RankOf(db, world[4]), RankOf(db, world[10])));
+    }
+
+    // Raw writes to the players, as another program makes them: each changes the number of players by its own rule (a
+    // REPLACE deletes the row it replaces), which the count of the board must follow.
+    public static TheoryData<string, bool> RawWrites()
+    {
+        string[] writes =
+        [
+            "INSERT INTO players (id, display_name, created_at) VALUES ('p13', 'p13', 5)",
+            "INSERT OR REPLACE INTO players SELECT * FROM players WHERE id = 'p01'",
+            "INSERT OR REPLACE INTO players (id, display_name, created_at) VALUES ('p14', 'p14', 5)",
+            "UPDATE players SET id = 'p00' WHERE id = 'p08'; UPDATE player_profiles SET player_id = 'p00' WHERE player_id = 'p08'",
+            // p07 and p03 stand alike but for the id: the row left is p03's, with p03's profile.
+            "UPDATE OR REPLACE players SET id = 'p03' WHERE id = 'p07'; DELETE FROM player_profiles WHERE player_id = 'p07'",
+            "DELETE FROM player_profiles WHERE player_id = 'p05'; DELETE FROM players WHERE id = 'p05'",
+        ];
+        var data = new TheoryData<string, bool>();
+        foreach (string write in writes)
+            foreach (bool byTheServer in new[] { false, true })
+                data.Add(write, byTheServer);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(RawWrites))]
+    public void A_raw_write_of_the_players_by_another_program_is_counted_at_the_next_start_and_by_the_servers_own_connection_at_once(
+        string write, bool byTheServer)
+    {
+        var db = OlderFile();
+        using (var c = byTheServer ? db.Open() : new SqliteConnection($"Data Source={db.FilePath};Pooling=False"))
+        {
+            if (!byTheServer) c.Open();
+            using var cmd = c.CreateCommand();
+            // Checked as a whole, so that an id can move with its profile.
+            cmd.CommandText = $"BEGIN; PRAGMA defer_foreign_keys = ON; {write}; COMMIT;";
+            cmd.ExecuteNonQuery();
+        }
+        if (!byTheServer) db.Migrate();
+        using (var c = db.Open())
+            Assert.Equal(Expected(db).Count, GlobalRank.Size(c, null));
         AssertBoardsAgree(db);
     }
 
@@ -153,6 +241,47 @@ public sealed class BoardOrderTests : IDisposable
         wallets.SettleMatch("m3", "p10", 5000, 0, 0, (_, _) => (0, 0), 0, new MatchPlayed(2, true, true));
         wallets.SettleMatch("m3", "p12", 0, 0, 0, (_, _) => (0, 0), 0, new MatchPlayed(2, false));
         Assert.Equal((1, 1, 2), (Best("p10"), Best("p12"), Expected(db).IndexOf("p12") + 1));
+    }
+
+    // The first two of nine players tie on earnings (the older first): counted from the bottom, the first finds half the
+    // board behind it on lower earnings and its tie besides, past the count's cap, and must count from the top.
+    [Theory]
+    [InlineData("t1", false, 1)]
+    [InlineData("t1", true, 1)]
+    [InlineData("t2", false, 2)]
+    [InlineData("t2", true, 2)]
+    public void A_top_player_with_a_tie_behind_it_has_its_place_in_its_row_and_as_its_best_rank(string id, bool best, int place)
+    {
+        var db = new Database(_root);
+        db.Migrate();
+        using (var c = db.Open())
+        {
+            using var cmd = c.CreateCommand();
+            var players = new List<(string Id, long CreatedAt, long Earnings)> { ("t1", 10, 900), ("t2", 20, 900) };
+            players.AddRange(Enumerable.Range(3, 7).Select(i => ($"t{i}", 30L + i, 100L * (i - 2))));
+            foreach (var (pid, createdAt, earnings) in players)
+            {
+                cmd.CommandText = """
+                    INSERT INTO players (id, display_name, created_at) VALUES ($id, $id, $t);
+                    INSERT INTO player_profiles (player_id, country, total_earnings) VALUES ($id, 'IN', $e);
+                    """;
+                cmd.Parameters.Clear();
+                cmd.Parameters.AddWithValue("$id", pid);
+                cmd.Parameters.AddWithValue("$t", createdAt);
+                cmd.Parameters.AddWithValue("$e", earnings);
+                cmd.ExecuteNonQuery();
+            }
+        }
+
+        if (best)
+        {
+            new WalletStore(db).SettleMatch("m1", id, 0, 0, 0, (_, _) => (0, 0), 0, new MatchPlayed(2, false));
+            Assert.Equal(place, new ProfileStore(db).Get(id).BestGlobalRank);
+        }
+        else
+        {
+            Assert.Equal(place, (int)LeaderboardRequests.Entries(db, new PlayerRecord(id, id, 0), [Global], null)[Global]!["rank"]!);
+        }
     }
 
     [Fact]

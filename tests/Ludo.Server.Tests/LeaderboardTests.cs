@@ -231,6 +231,34 @@ public sealed class LeaderboardTests : IAsyncLifetime
         Assert.Equal(["Cal"], Names(await DataAsync(cal, Global, social: true)));
     }
 
+    // The address's last request within the limit is a board's top or an entries request, and so is the one past it.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task One_addresss_board_requests_are_held_to_a_rate_per_minute_while_another_address_is_answered(bool entriesLast)
+    {
+        await using var server = await TestServer.StartAsync(settings: o => o with { BoardRequestsPerAddressPerMinute = 3 });
+        await using var flooder = await TestSocket.OpenAsync(server.Url, "/ws");
+        await using var second = await TestSocket.OpenAsync(server.Url, "/ws");
+        await using var other = await TestSocket.OpenAsync(server.Url, "/ws", System.Net.IPAddress.Parse("127.0.0.2"));
+        string token = (string)(await flooder.LoginAsync("device-flood"))["authToken"]!;
+        string secondToken = (string)(await second.LoginAsync("device-flood-2"))["authToken"]!;
+        string otherToken = (string)(await other.LoginAsync("device-other"))["authToken"]!;
+        JsonObject Ask(string t, bool entries) => entries
+            ? new JsonObject { ["type"] = "LeaderboardsEntriesRequest", ["authToken"] = t, ["leaderboards"] = new JsonArray(Global) }
+            : new JsonObject { ["type"] = "LeaderboardDataRequest", ["authToken"] = t, ["leaderboardShortCode"] = Global };
+
+        // Two sockets of one address share its limit.
+        Assert.Null((await flooder.RequestAsync(Ask(token, !entriesLast)))["error"]);
+        Assert.Null((await second.RequestAsync(Ask(secondToken, entriesLast)))["error"]);
+        Assert.Null((await flooder.RequestAsync(Ask(token, entriesLast)))["error"]);
+        foreach (var (socket, t) in new[] { (flooder, token), (second, secondToken) })
+            Assert.Equal("""{"leaderboard":"TOO_MANY_REQUESTS"}""", (await socket.RequestAsync(Ask(t, entriesLast)))["error"]?.ToJsonString());
+        Assert.Null((await other.RequestAsync(Ask(otherToken, entriesLast)))["error"]);
+        server.Clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Null((await flooder.RequestAsync(Ask(token, entriesLast)))["error"]);
+    }
+
     [Fact]
     public async Task Account_details_and_player_info_carry_the_stored_figures()
     {

@@ -73,6 +73,16 @@ internal static class GlobalRank
         return (long)cmd.ExecuteScalar()!;
     }
 
+    /// <summary>The best place the player's settled matches gave it (0: none yet).</summary>
+    public static long StoredBest(SqliteConnection c, SqliteTransaction? tx, string playerId)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = "SELECT best_global_rank FROM player_profiles WHERE player_id = $p";
+        cmd.Parameters.AddWithValue("$p", playerId);
+        return cmd.ExecuteScalar() is long b ? b : 0;
+    }
+
     /// <summary>The number of players, all of them on the world board.</summary>
     public static long Size(SqliteConnection c, SqliteTransaction? tx)
     {
@@ -84,11 +94,11 @@ internal static class GlobalRank
 
     /// <summary>
     /// The place on the world board when it is better than <paramref name="best"/> (0: none yet), else null. Counting
-    /// takes a step for each player counted, so it goes from the end of the board nearer to the place: from the top
-    /// only as far as the best when that is in the top half (a place behind it is no better), else from the bottom as
-    /// far as half the board, and from the top when the place is above that.
+    /// takes a step for each player counted: from the top only as far as the best when that is in the top half (a
+    /// place behind it is no better), else as <see cref="Locate"/> counts.
     /// </summary>
-    public static int? Better(SqliteConnection c, SqliteTransaction? tx, Place place, long best)
+    /// <param name="near">The player's last known place (0: none), which tells the end to count from.</param>
+    public static int? Better(SqliteConnection c, SqliteTransaction? tx, Place place, long best, long near = 0)
     {
         long size = Size(c, tx);
         if (best > 0 && best <= size / 2)
@@ -96,11 +106,26 @@ internal static class GlobalRank
             long ahead = Count(c, tx, place, cap: best - 1);
             return ahead < best - 1 ? Rank(ahead) : null;
         }
-        long half = size / 2 + 1;
-        long behind = Count(c, tx, place, cap: half, behind: true);
-        int rank = behind < half ? Rank(Math.Max(0, size - behind - 1)) : Rank(Count(c, tx, place));
+        int rank = Locate(c, tx, place, size, near);
         return best == 0 || rank < best ? rank : null;
     }
+
+    /// <summary>
+    /// The place on the world board of <paramref name="size"/> players, counted from the end that its last known place
+    /// <paramref name="near"/> is nearer to (the bottom when none is known) as far as half the board, and from the
+    /// other end when the place is past that.
+    /// </summary>
+    public static int Locate(SqliteConnection c, SqliteTransaction? tx, Place place, long size, long near)
+    {
+        long half = size / 2 + 1;
+        bool fromTop = FromTop(size, near);
+        long counted = Count(c, tx, place, cap: half, behind: !fromTop);
+        if (counted < half) return fromTop ? Rank(counted) : Rank(Math.Max(0, size - counted - 1));
+        return fromTop ? Rank(Math.Max(0, size - Count(c, tx, place, behind: true) - 1)) : Rank(Count(c, tx, place));
+    }
+
+    /// <summary>Whether a place last known as <paramref name="near"/> (0: not known) is counted from the top of the board.</summary>
+    public static bool FromTop(long size, long near) => near > 0 && near <= size / 2;
 
     public static int Rank(long ahead) => (int)Math.Min(int.MaxValue, ahead + 1);
 }

@@ -128,19 +128,19 @@ public sealed class ProfileStore
     /// write that keeps it is one row's, and keeps the lower of the two, so that two settlements of one player at once
     /// lose nothing.
     /// </summary>
-    internal static void KeepBestRank(SqliteConnection c, string playerId)
+    internal static void KeepBestRank(SqliteConnection c, string playerId, BoardCache board)
     {
         int rank;
+        long moves = board.MovesNow;
         using (var read = c.BeginTransaction(deferred: true))
         {
-            using var cmd = c.CreateCommand();
-            cmd.Transaction = read;
-            cmd.CommandText = "SELECT best_global_rank FROM player_profiles WHERE player_id = $p";
-            cmd.Parameters.AddWithValue("$p", playerId);
-            long best = cmd.ExecuteScalar() is long b ? b : 0;
+            long best = GlobalRank.StoredBest(c, read, playerId);
             if (best == 1 || GlobalRank.Find(c, read, playerId) is not { } place) return;
-            if (GlobalRank.Better(c, read, place, best) is not { } better) return;
+            // The place last counted, if any, tells the end of the board to count from.
+            board.TryPlace(place, null, out _, out long near);
+            if (GlobalRank.Better(c, read, place, best, near) is not { } better) return;
             rank = better;
+            board.KnowPlace(place, null, rank, moves);
         }
         Execute(c, null, """
             UPDATE player_profiles SET best_global_rank = $r

@@ -122,8 +122,9 @@ internal sealed class BackendSession
                 "ChangeUserDetailsRequest" => ChangeUserDetails(msg, Authorize(msg)),
                 "AccountDetailsRequest" => AccountDetails(Authorize(msg)),
                 "LogEventRequest" => await LogEventAsync(msg, Authorize(msg), ct),
-                "LeaderboardDataRequest" => LeaderboardData(msg, Authorize(msg)),
-                "LeaderboardsEntriesRequest" => LeaderboardsEntries(msg, Authorize(msg)),
+                // A board request past its address's rate is refused before its token is even looked up.
+                "LeaderboardDataRequest" => LeaderboardData(msg, TakeBoardRequest(msg)),
+                "LeaderboardsEntriesRequest" => LeaderboardsEntries(msg, TakeBoardRequest(msg)),
                 _ => throw new RequestException("type", "UNRECOGNISED"),
             };
             reply["type"] = replyType;
@@ -384,6 +385,15 @@ internal sealed class BackendSession
     private JsonObject LeaderboardData(JsonObject msg, PlayerRecord player) =>
         LeaderboardRequests.Data(_services.Database, Fields.String(msg, "leaderboardShortCode", 128),
             Fields.Int(msg, "entryCount", 25, 1, LeaderboardRequests.MaxEntries), Circle(msg, player));
+
+    // Counting a place can take many steps on a big board: one address's requests are held to a rate, as its new
+    // accounts and analytics forms are. The player asking, once the request is counted.
+    private PlayerRecord TakeBoardRequest(JsonObject msg)
+    {
+        if (!_services.BoardRequestLimits.TryTake(_address, out _))
+            throw new RequestException("leaderboard", "TOO_MANY_REQUESTS");
+        return Authorize(msg);
+    }
 
     // A friends view ranks the caller's own circle, whoever's entries it is asked for.
     private HashSet<string>? Circle(JsonObject msg, PlayerRecord player) =>

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Ludo.Server.Accounts;
 using Ludo.Server.Data;
+using Microsoft.Data.Sqlite;
 
 namespace Ludo.Server.Backend;
 
@@ -27,7 +28,10 @@ internal static class LeaderboardRequests
         var players = new JsonArray();
         if (Board(shortCode, out string? country))
         {
-            foreach (var row in Ranked(db, country, null, entryCount, circle))
+            var rows = circle is null
+                ? db.Board.Top(country, entryCount, () => Ranked(db, country, null, entryCount, null))
+                : Ranked(db, country, null, entryCount, circle);
+            foreach (var row in rows)
             {
                 data.Add(Entry(row));
                 players.Add(Player(row));
@@ -105,6 +109,8 @@ internal static class LeaderboardRequests
     {
         using var c = db.Open();
         string? circleJson = circle is null ? null : System.Text.Json.JsonSerializer.Serialize(circle);
+        // A settlement from here on leaves what this counts stale.
+        long moves = db.Board.MovesNow;
         // One snapshot for the player's place and the players counted ahead of it; a read holds up no write.
         using var read = c.BeginTransaction(deferred: true);
         using var cmd = c.CreateCommand();
@@ -120,9 +126,8 @@ internal static class LeaderboardRequests
             if (GlobalRank.Find(c, read, onlyPlayer) is not { } place || (country is not null && place.Country != country)
                 || (circle is not null && !circle.Contains(onlyPlayer)))
                 return [];
-            // The world board counts from its nearer end; a country's or a friends view from the top.
-            rank = country is null && circleJson is null
-                ? GlobalRank.Better(c, read, place, best: 0)!.Value
+            rank = circle is null
+                ? Place(db.Board, moves, c, read, place, country)
                 : GlobalRank.Rank(GlobalRank.Count(c, read, place, country, circleJson));
             cmd.CommandText = $"SELECT {Columns} FROM players p {Details} WHERE p.id = $player";
             cmd.Parameters.AddWithValue("$player", onlyPlayer);
@@ -135,6 +140,22 @@ internal static class LeaderboardRequests
             rows.Add(new Row(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetString(4), r.GetString(5),
                 r.GetString(6), r.GetInt64(7), r.GetInt32(8), onlyPlayer is null ? rows.Count + 1 : rank));
         return rows;
+    }
+
+    /// <summary>
+    /// A place on the world board (null <paramref name="country"/>) or a country's, counted lately or now: the world board
+    /// from the end the player's last known place is nearer to (its best rank when none was counted lately), a
+    /// country's from the top.
+    /// </summary>
+    private static int Place(BoardCache board, long moves, SqliteConnection c, SqliteTransaction read, GlobalRank.Place place,
+        string? country)
+    {
+        if (board.TryPlace(place, country, out int rank, out long near)) return rank;
+        rank = country is null
+            ? GlobalRank.Locate(c, read, place, GlobalRank.Size(c, read), near > 0 ? near : GlobalRank.StoredBest(c, read, place.Id))
+            : GlobalRank.Rank(GlobalRank.Count(c, read, place, country));
+        board.KnowPlace(place, country, rank, moves);
+        return rank;
     }
 
     private static JsonObject Entry(Row row) => new()

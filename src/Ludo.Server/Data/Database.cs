@@ -28,6 +28,7 @@ public sealed class Database
         Directory.CreateDirectory(dataDir);
         DataDir = dataDir;
         FilePath = Path.Combine(dataDir, "ludo.db");
+        Board = new Accounts.BoardCache(_time);
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = FilePath,
@@ -46,6 +47,9 @@ public sealed class Database
     public string DataDir { get; }
     public string FilePath { get; }
 
+    /// <summary>The boards' tops and places counted lately on this file.</summary>
+    internal Accounts.BoardCache Board { get; }
+
     public SqliteConnection Open() => Open(_connectionString);
 
     /// <summary>Closes the pooled connections to the file (those in use close as they come back), as the server stops.</summary>
@@ -60,15 +64,17 @@ public sealed class Database
         var connection = new SqliteConnection(connectionString);
         connection.Open();
         using var pragma = connection.CreateCommand();
-        // Writers wait for each other instead of failing at once; foreign keys keep rows consistent.
-        pragma.CommandText = "PRAGMA busy_timeout = 10000; PRAGMA foreign_keys = ON;";
+        // Writers wait for each other instead of failing at once; foreign keys keep rows consistent. A row that a
+        // REPLACE deletes fires its delete triggers only with recursive triggers on: without them the board's count of
+        // players would keep the replaced row.
+        pragma.CommandText = "PRAGMA busy_timeout = 10000; PRAGMA foreign_keys = ON; PRAGMA recursive_triggers = ON;";
         pragma.ExecuteNonQuery();
         return connection;
     }
 
     /// <summary>
-    /// Checks the file's integrity and applies every migration newer than its schema version, all in
-    /// one exclusive transaction (the server owns its folder, so no other server writes meanwhile; another
+    /// Checks the file's integrity, applies every migration newer than its schema version and counts the world
+    /// board's players afresh, all in one exclusive transaction (the server owns its folder, so no other server writes meanwhile; another
     /// program that holds the file is waited for a while). A damaged, newer or locked file throws <see cref="ServerStartException"/>.
     /// </summary>
     public void Migrate()
@@ -95,6 +101,8 @@ public sealed class Database
                     // PRAGMA takes no parameters; the value is our own loop counter.
                     Execute(connection, $"PRAGMA user_version = {i + 1};");
                 }
+                // Another program's writes fire the triggers under its own settings, which may have let the count drift.
+                Execute(connection, "UPDATE board_size SET players = (SELECT COUNT(*) FROM players);");
                 Execute(connection, "COMMIT;");
                 committed = true;
             }

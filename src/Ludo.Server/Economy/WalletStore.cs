@@ -112,7 +112,12 @@ public sealed class WalletStore
         cmd.Parameters.AddWithValue("$t", nowMs);
         cmd.ExecuteNonQuery();
         tx.Commit();
-        if (played is not null) KeepBestRank(c, matchId, playerId);
+        if (played is not null)
+        {
+            // The player's earnings moved it on the boards, and others with it.
+            _db.Board.Moved();
+            KeepBestRank(c, matchId, playerId);
+        }
         if (quests is { } moved && (moved.CompletedQuests.Count > 0 || moved.DayCompleted)) QuestsAdvanced?.Invoke(playerId, moved);
         return new MatchSettlement(before, after, rewardCoins, rewardGems);
     }
@@ -123,7 +128,7 @@ public sealed class WalletStore
     {
         try
         {
-            ProfileStore.KeepBestRank(c, playerId);
+            ProfileStore.KeepBestRank(c, playerId, _db.Board);
         }
         catch (SqliteException e)
         {
