@@ -74,6 +74,7 @@ public sealed class RaylibHost
         }
         var audio = RaylibAudio.StartOpening(LogLevel);
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        WindowSystem.WindowOpened();
         if (!RL.IsWindowReady())
         {
             Debug.LogError("The window could not be opened (is there a display? try xvfb-run -a)");

@@ -58,6 +58,7 @@ public sealed class DataFolderTests
         LockFileLinkedToThePreferences,
         LockFileLinkedToNothing,
         ReadOnlyFolderWithoutALockFile,
+        ReadOnlyLockFileWhereSuchAFileTakesNoLock,
     }
 
     // Before: the pid in place of the preferences; a file made where the link pointed; a warning, and a program that
@@ -66,6 +67,7 @@ public sealed class DataFolderTests
     [InlineData(Unlockable.LockFileLinkedToThePreferences, "is a symbolic link")]
     [InlineData(Unlockable.LockFileLinkedToNothing, "is a symbolic link")]
     [InlineData(Unlockable.ReadOnlyFolderWithoutALockFile, "denied")]
+    [InlineData(Unlockable.ReadOnlyLockFileWhereSuchAFileTakesNoLock, "may only be read")]
     public void A_data_folder_that_cannot_be_locked_is_refused_with_its_reason_and_left_as_it_was(Unlockable folder, string says)
     {
         var root = Directory.CreateTempSubdirectory("ludo-unlockable-").FullName;
@@ -78,11 +80,18 @@ public sealed class DataFolderTests
             case Unlockable.LockFileLinkedToThePreferences: File.CreateSymbolicLink(lockFile, "prefs.json"); break;
             case Unlockable.LockFileLinkedToNothing: File.CreateSymbolicLink(lockFile, "made-through-the-link"); break;
             case Unlockable.ReadOnlyFolderWithoutALockFile: SetMode(data, ReadOnlyFolder); break;
+            case Unlockable.ReadOnlyLockFileWhereSuchAFileTakesNoLock:
+                File.WriteAllText(lockFile, "");
+                SetMode(lockFile, ReadOnlyFile);
+                break;
         }
+        // As on a network file system, where the runtime takes no lock on a file opened only to be read, and says nothing.
+        string[] wrapper = folder == Unlockable.ReadOnlyLockFileWhereSuchAFileTakesNoLock
+            ? [.. BoundByModes, "env", "DOTNET_SYSTEM_IO_DISABLEFILELOCKING=1"] : BoundByModes;
         var before = Listing(data);
         try
         {
-            var r = DesktopProcess.Run(DesktopProcess.Patience, DesktopProcess.ProgramDll, BoundByModes,
+            var r = DesktopProcess.Run(DesktopProcess.Patience, DesktopProcess.ProgramDll, wrapper,
                 "--data-dir", data, "--frames", "60", "--screenshot", Path.Combine(root, "shot.png"));
             Assert.True(r.ExitCode == Program.FolderUnusableExitCode, r.Output);
             Assert.Contains($"The data folder {data} cannot be locked", r.Output);
@@ -110,7 +119,7 @@ public sealed class DataFolderTests
         File.WriteAllText(prefsFile, Prefs);
         var lockFile = Path.Combine(data, ProgramFolderLock.FileName);
         File.WriteAllText(lockFile, "4242\n");
-        SetMode(lockFile, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        SetMode(lockFile, ReadOnlyFile);
         if (folderReadOnlyToo) SetMode(data, ReadOnlyFolder);
         try
         {
@@ -158,6 +167,8 @@ public sealed class DataFolderTests
 
     private const UnixFileMode ReadOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead |
         UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+
+    private const UnixFileMode ReadOnlyFile = UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
 
     private const UnixFileMode WritableFolder = ReadOnlyFolder | UnixFileMode.UserWrite;
 

@@ -21,7 +21,7 @@ public static class ExclusiveLockFile
         Taken,
         /// <summary>Another holder has the file open.</summary>
         InUse,
-        /// <summary>No lock can be had (a folder that may not be written with no lock file in it, a lock file that is a link).</summary>
+        /// <summary>No lock can be had (a folder that may not be written with no lock file in it, a lock file that is a link, one that may only be read where such a file takes no lock).</summary>
         Unusable,
     }
 
@@ -59,6 +59,24 @@ public static class ExclusiveLockFile
     private static FileStream Open(string path)
     {
         RefuseLink(path);
+        var stream = OpenWithoutLink(path);
+        // The name turned into a link between the look and the open: what was opened is not this folder's file.
+        if (IsLink(path))
+        {
+            stream.Dispose();
+            throw LinkRefused(path, null);
+        }
+        if (!stream.CanWrite && !Locked(path))
+        {
+            stream.Dispose();
+            throw new IOException($"{path} may only be read, and a file opened only to be read is not locked here " +
+                "(a network file system, or file locking turned off): make it writable.");
+        }
+        return stream;
+    }
+
+    private static FileStream OpenWithoutLink(string path)
+    {
         if (!File.Exists(path))
         {
             try
@@ -70,23 +88,34 @@ public static class ExclusiveLockFile
                 // Made meanwhile (by another holder, say): it is opened as any existing one.
             }
         }
-        FileStream stream;
         try
         {
-            stream = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            return new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
         }
         catch (UnauthorizedAccessException)
         {
             // A file that may only be read locks as well: the lock is the system's, not the file's.
-            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
         }
-        // The name turned into a link between the look and the open: what was opened is not this folder's file.
-        if (IsLink(path))
+    }
+
+    /// <summary>
+    /// Whether the lock on a file opened only to be read holds: the runtime takes none where the file system would
+    /// want write access for it (a network file system) or where file locking is turned off, and says nothing. A second
+    /// such open is refused while the lock holds. (Only for a file opened to be read: over a network file system a second
+    /// open's close could let go of the first's lock.)
+    /// </summary>
+    private static bool Locked(string path)
+    {
+        try
         {
-            stream.Dispose();
-            throw LinkRefused(path, null);
+            new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None).Dispose();
+            return false;
         }
-        return stream;
+        catch (IOException e) when (IsSharingViolation(e))
+        {
+            return true;
+        }
     }
 
     private static bool IsLink(string path) => new FileInfo(path).LinkTarget is not null;
