@@ -48,6 +48,8 @@ public static class Program
 
         // The data folder is this program's alone from here to its end: nothing reads or writes it before.
         var dataDir = cl.DataDir is { } given ? Path.GetFullPath(given) : Application.persistentDataPath;
+        // Held by the using to the end of Main: nothing reads the lock after this check, and in a Release build a
+        // collection would otherwise close its file, and with it the lock.
         using var folder = ProgramFolderLock.Take(dataDir);
         if (folder.Result != LockOutcome.Taken)
         {
