@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Ludo.Engine;
 using Ludo.Engine.Raylib;
+using LockOutcome = Ludo.Server.Data.ExclusiveLockFile.Outcome;
 
 namespace Ludo.Desktop;
 
@@ -8,6 +9,12 @@ public static class Program
 {
     /// <summary>The exit code of a program that did not start because the game is already open on its data folder.</summary>
     public const int InUseExitCode = 3;
+
+    /// <summary>The exit code of a program that did not start because its data folder cannot be locked (a lock file that is a link, a folder it may not write).</summary>
+    public const int FolderUnusableExitCode = 4;
+
+    /// <summary>The exit code of a program that did not start because there is no display to open its window on.</summary>
+    public const int NoDisplayExitCode = RaylibHost.NoWindowExitCode;
 
     public static int Main(string[] args)
     {
@@ -32,15 +39,23 @@ public static class Program
             return 2;
         }
 
+        // Without a display nothing can run: said before the data folder is touched.
+        if (WindowSystem.WhyNoWindow() is { } noWindow)
+        {
+            Console.Error.WriteLine(noWindow);
+            return NoDisplayExitCode;
+        }
+
         // The data folder is this program's alone from here to its end: nothing reads or writes it before.
         var dataDir = cl.DataDir is { } given ? Path.GetFullPath(given) : Application.persistentDataPath;
-        using var folder = DataFolderLock.Take(dataDir);
-        if (folder.Result == DataFolderLock.Outcome.InUse)
+        // Held by the using to the end of Main: nothing reads the lock after this check, and in a Release build a
+        // collection would otherwise close its file, and with it the lock.
+        using var folder = ProgramFolderLock.Take(dataDir);
+        if (folder.Result != LockOutcome.Taken)
         {
             Console.Error.WriteLine(folder.Why);
-            return InUseExitCode;
+            return folder.Result == LockOutcome.InUse ? InUseExitCode : FolderUnusableExitCode;
         }
-        if (folder.Why is not null) Debug.LogWarning(folder.Why);
 
         Debug.debugLogEnabled = cl.DebugLog;
         // A picture taken after N frames shows the moment N frames in at the frame rate, however busy the machine:

@@ -29,6 +29,9 @@ public sealed class RaylibHost
 
     public RaylibHost(WindowOptions options) => _options = options;
 
+    /// <summary>What <see cref="Run"/> returns when no window can be opened.</summary>
+    public const int NoWindowExitCode = 5;
+
     /// <summary>Frames run so far.</summary>
     public int Frames { get; private set; }
 
@@ -63,14 +66,21 @@ public sealed class RaylibHost
         RL.SetConfigFlags(flags);
         RL.SetTraceLogLevel(LogLevel);
         // The sound device opens beside the window (the two share nothing in raylib); sound is not used before setup.
+        // raylib does not survive a window system it cannot reach: it is asked before anything native starts.
+        if (WindowSystem.WhyNoWindow() is { } why)
+        {
+            Debug.LogError(why);
+            return NoWindowExitCode;
+        }
         var audio = RaylibAudio.StartOpening(LogLevel);
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        WindowSystem.WindowOpened();
         if (!RL.IsWindowReady())
         {
             Debug.LogError("The window could not be opened (is there a display? try xvfb-run -a)");
             RaylibAudio.Finish(audio);
             RaylibAudio.Stop();
-            return 2;
+            return NoWindowExitCode;
         }
         RL.SetExitKey(KeyboardKey.Null); // Escape is the back key, never "close"
         _rawButtons = XRawButtons.TryOpen();

@@ -18,28 +18,45 @@ public static class DesktopProcess
 
     public static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "Ludo.Desktop.dll");
 
-    public static Result Run(TimeSpan timeout, params string[] args)
+    public static Result Run(TimeSpan timeout, params string[] args) => Run(timeout, ProgramDll, [], args);
+
+    /// <summary>
+    /// The same with a program of another build (<paramref name="programDll"/>), started through <paramref name="wrapper"/>
+    /// (a command and its arguments that run the program in its turn) where one is given.
+    /// </summary>
+    public static Result Run(TimeSpan timeout, string programDll, string[] wrapper, params string[] args)
     {
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
                           !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        if (hasDisplay)
-        {
-            psi.FileName = "dotnet";
-        }
-        else
+        List<string> command = [.. wrapper, "dotnet", programDll, .. args];
+        if (!hasDisplay)
         {
             var xvfb = FindOnPath("xvfb-run") ?? throw new InvalidOperationException(
                 "There is no display and xvfb-run is not installed: install xvfb (apt-get install -y xvfb) or run with a display");
-            psi.FileName = xvfb;
-            psi.ArgumentList.Add("-a");
-            psi.ArgumentList.Add("-s");
-            psi.ArgumentList.Add("-screen 0 1920x1920x24");
-            psi.ArgumentList.Add("dotnet");
+            command.InsertRange(0, [xvfb, "-a", "-s", "-screen 0 1920x1920x24"]);
         }
+        var psi = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
+        return Finish(psi, timeout);
+    }
+
+    /// <summary>
+    /// Runs the program with <paramref name="display"/> as its only display (null: none at all), not under a virtual
+    /// screen: what a player meets who starts it without one.
+    /// </summary>
+    public static Result RunOnDisplay(string? display, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is null) psi.Environment.Remove("DISPLAY");
+        else psi.Environment["DISPLAY"] = display;
         psi.ArgumentList.Add(ProgramDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        return Finish(psi, Patience);
+    }
 
+    private static Result Finish(ProcessStartInfo psi, TimeSpan timeout)
+    {
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -20,6 +20,9 @@ public sealed class LiveWindow : IDisposable
 
     public string DataDir { get; }
 
+    /// <summary>The program's process id.</summary>
+    public int ProcessId => _program.Id;
+
     private LiveWindow(Process xvfb, string display, Process program, string dataDir)
     {
         _xvfb = xvfb;
@@ -37,7 +40,14 @@ public sealed class LiveWindow : IDisposable
         StartIn(Directory.CreateTempSubdirectory("ludo-live-").FullName, firstScene, args);
 
     /// <summary>The same on a data folder the test has made (deleted with the window).</summary>
-    public static LiveWindow StartIn(string dataDir, string firstScene, params string[] args)
+    public static LiveWindow StartIn(string dataDir, string firstScene, params string[] args) =>
+        StartProgram(DesktopProcess.ProgramDll, [], dataDir, firstScene, args);
+
+    /// <summary>
+    /// The same with a program of another build (<paramref name="programDll"/>), started through
+    /// <paramref name="wrapper"/> (a command and its arguments that run the program in its turn) where one is given.
+    /// </summary>
+    public static LiveWindow StartProgram(string programDll, string[] wrapper, string dataDir, string firstScene, params string[] args)
     {
         var xvfbPath = Require("Xvfb", "xvfb");
         Require("xdotool", "xdotool");
@@ -75,7 +85,13 @@ public sealed class LiveWindow : IDisposable
         }
         psi.Environment["DISPLAY"] = display;
         psi.Environment.Remove("WAYLAND_DISPLAY");
-        psi.ArgumentList.Add(DesktopProcess.ProgramDll);
+        if (wrapper.Length > 0)
+        {
+            psi.ArgumentList.Insert(0, psi.FileName);
+            psi.FileName = wrapper[0];
+            for (int i = wrapper.Length - 1; i > 0; i--) psi.ArgumentList.Insert(0, wrapper[i]);
+        }
+        psi.ArgumentList.Add(programDll);
         foreach (var a in new[] { "--data-dir", dataDir, "--scene", firstScene }.Concat(args)) psi.ArgumentList.Add(a);
         var window = new LiveWindow(xvfb, display, Process.Start(psi)!, dataDir);
         try

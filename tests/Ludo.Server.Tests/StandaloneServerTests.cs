@@ -103,4 +103,29 @@ public sealed class StandaloneServerTests
         Assert.Contains($"cannot listen on http://127.0.0.1:{port}", server.Output);
         Assert.DoesNotContain("   at ", server.Output);
     }
+
+    // Before: the lock opened through the link and the data file cut to the server's process id.
+    [Fact]
+    public async Task A_lock_file_that_is_a_link_to_the_data_file_stops_the_program_as_a_folder_it_cannot_use_and_the_file_is_kept()
+    {
+        string root = StandaloneServer.NewRoot();
+        string data = Path.Combine(root, "data"), dbFile = Path.Combine(data, "ludo.db"), lockFile = Path.Combine(data, "ludo.lock");
+        await using (var first = new LudoServerHost())
+        {
+            await first.StartAsync(new LudoServerOptions { DataDir = data, ContentDir = Path.Combine(root, "content"), ConsoleLogging = false });
+            await using (var socket = await TestSocket.OpenAsync(first.Url, "/ws")) await socket.LoginAsync("kept-device");
+            await first.StopAsync();
+        }
+        var before = await File.ReadAllBytesAsync(dbFile);
+        File.Delete(lockFile);
+        File.CreateSymbolicLink(lockFile, "ludo.db");
+
+        // The server's disposal deletes its root: what is left is looked at before.
+        await using var server = StandaloneServer.Start(root);
+        Assert.Equal((int)StartFailure.DataUnusable, await server.ExitCodeAsync());
+        Assert.Contains($"{lockFile} is a symbolic link", server.Output);
+        Assert.DoesNotContain("   at ", server.Output);
+        Assert.Equal(before, await File.ReadAllBytesAsync(dbFile));
+        Assert.True(new FileInfo(lockFile).LinkTarget is not null);
+    }
 }
