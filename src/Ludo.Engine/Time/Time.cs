@@ -19,6 +19,17 @@ public static class Time
     /// <summary>Seconds since start, not scaled; with the manual clock it is the simulated time.</summary>
     public static float realtimeSinceStartup => unscaledTime;
 
+    /// <summary>
+    /// Seconds since start on a steady clock, taken at the start of each frame: unlike the frame times, a frame
+    /// longer than <see cref="maximumDeltaTime"/> and the time the window spent minimised count in full, and a
+    /// change of the system clock does not move it. For what runs to a time another machine keeps (a server's
+    /// end time). With the manual clock it is the simulated time, each step counted whole.
+    /// </summary>
+    public static double realtimeSinceStartupAsDouble { get; private set; }
+
+    /// <summary>The steady clock the window reads (seconds); none with the manual clock, whose steps are summed.</summary>
+    internal static Func<double>? SteadyClock { private get; set; }
+
     public static int frameCount { get; private set; }
 
     /// <summary>Longest step a single frame may take, so a stall does not fire a burst of fixed steps.</summary>
@@ -29,6 +40,8 @@ public static class Time
     internal static void Reset()
     {
         time = deltaTime = unscaledTime = unscaledDeltaTime = fixedTime = 0;
+        realtimeSinceStartupAsDouble = 0;
+        s_steadyStart = SteadyClock?.Invoke() ?? 0;
         timeScale = 1f;
         fixedDeltaTime = DefaultFixedDeltaTime;
         frameCount = 0;
@@ -36,9 +49,13 @@ public static class Time
     }
 
     private static float s_accumulator;
+    private static double s_steadyStart;
 
     internal static void BeginFrame(float dt)
     {
+        realtimeSinceStartupAsDouble = SteadyClock is { } steady
+            ? Math.Max(realtimeSinceStartupAsDouble, steady() - s_steadyStart)
+            : realtimeSinceStartupAsDouble + Math.Max(0f, dt);
         dt = Math.Clamp(dt, 0f, maximumDeltaTime);
         unscaledDeltaTime = dt;
         unscaledTime += dt;
