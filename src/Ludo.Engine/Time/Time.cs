@@ -16,7 +16,10 @@ public static class Time
     public static float fixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
     public static float fixedTime { get; private set; }
 
-    /// <summary>Seconds since start, not scaled; with the manual clock it is the simulated time.</summary>
+    /// <summary>
+    /// Seconds since start, not scaled, each frame's step held to <see cref="maximumDeltaTime"/>; with the manual
+    /// clock it is the simulated time.
+    /// </summary>
     public static float realtimeSinceStartup => unscaledTime;
 
     /// <summary>

@@ -14,9 +14,9 @@ namespace Ludo.Game.Ads;
 
 /// <summary>
 /// The match-complete deal on the result screen: the rewards the server offers for one rewarded video,
-/// counted down to the server's end on the steady clock. Claiming plays the video, tells the server it was watched and adds what
-/// the server grants to the wallet; closing, the end of the time or a finished claim hand back to the
-/// result screen, once.
+/// counted down to the server's end on the steady clock. Claiming plays the video, tells the server it
+/// was watched and adds what the server grants to the wallet; closing, the end of the time or a finished
+/// claim hand back to the result screen, once.
 /// </summary>
 public class AdMatchCompleteDeal : Behaviour
 {
