@@ -85,7 +85,13 @@ public sealed class RaylibHost
         RL.SetExitKey(KeyboardKey.Null); // Escape is the back key, never "close"
         _rawButtons = XRawButtons.TryOpen();
 
-        EngineLoop.Initialize(new EngineOptions { DataDir = _options.DataDir, Width = RL.GetScreenWidth(), Height = RL.GetScreenHeight() });
+        EngineLoop.Initialize(new EngineOptions
+        {
+            DataDir = _options.DataDir,
+            Width = RL.GetScreenWidth(),
+            Height = RL.GetScreenHeight(),
+            SteadyClock = static () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency,
+        });
         Application.HasWindow = true;
         // One line per screen, once it is on the window: what a window test (or a player's log) follows.
         SceneManager.sceneLoaded += (scene, _) => _shownNext = scene.name;

@@ -9,7 +9,9 @@ namespace Ludo.Engine.Raylib;
 /// connection of our own beside the window library's: raylib's polled button state cannot see a
 /// press and a release that arrive between two frames (a touchpad tap), these events can. The same
 /// connection follows the pointer's motion and crossings over our window, in the server's order, so
-/// that each press has the place where it was made (<see cref="RawPointerTrack"/>).
+/// that each press has the place where it was made, and the device's raw motion, which has no place
+/// but comes while the window library holds the pointer for a press too, so that a release is known
+/// to be where the press was when the device did not move between (<see cref="RawPointerTrack"/>).
 /// </summary>
 internal sealed unsafe class XRawButtons : IDisposable, RawPointerTrack.ISource
 {
@@ -64,6 +66,7 @@ internal sealed unsafe class XRawButtons : IDisposable, RawPointerTrack.ISource
             new Span<byte>(bits, 4).Clear();
             bits[XI_RawButtonPress >> 3] |= (byte)(1 << (XI_RawButtonPress & 7));
             bits[XI_RawButtonRelease >> 3] |= (byte)(1 << (XI_RawButtonRelease & 7));
+            bits[XI_RawMotion >> 3] |= (byte)(1 << (XI_RawMotion & 7));
             var mask = new XIEventMask { deviceid = XIAllMasterDevices, mask_len = 4, mask = bits };
             if (XISelectEvents(display, root, &mask, 1) != 0) return Close(display);
             // Motion and crossings: any number of clients may take them (unlike button presses).
@@ -101,7 +104,9 @@ internal sealed unsafe class XRawButtons : IDisposable, RawPointerTrack.ISource
                     MotionNotify => RawPointerTrack.Kind.Motion,
                     EnterNotify => RawPointerTrack.Kind.Enter,
                     _ => RawPointerTrack.Kind.Leave,
-                }, new Vector2(head->x, head->y), Read: read));
+                }, new Vector2(head->x, head->y), read,
+                    // A crossing as a grab ends (the window library's hold for a press, let go) is where the release was.
+                    AtHoldEnd: head->type != MotionNotify && ((XCrossingEventHead*)&ev)->mode == NotifyUngrab));
             else if (head->type == GenericEvent) ReadRaw((XGenericEventCookie*)&ev, read);
         }
 
@@ -114,10 +119,15 @@ internal sealed unsafe class XRawButtons : IDisposable, RawPointerTrack.ISource
         try
         {
             var raw = (XIRawEventHead*)cookie->data;
+            if (cookie->evtype == XI_RawMotion)
+            {
+                _events.Add(new(RawPointerTrack.Kind.Moved, Read: read));
+                return;
+            }
             if (Logical(raw->detail) != 1) return;
-            // Server times are milliseconds in 32 bits.
-            if (cookie->evtype == XI_RawButtonPress) _events.Add(new(RawPointerTrack.Kind.Press, default, (uint)raw->time, read));
-            else if (cookie->evtype == XI_RawButtonRelease) _events.Add(new(RawPointerTrack.Kind.Release, default, (uint)raw->time, read));
+            // The raw edges carry no place: the track puts them where the pointer was seen.
+            if (cookie->evtype == XI_RawButtonPress) _events.Add(new(RawPointerTrack.Kind.Press, Read: read));
+            else if (cookie->evtype == XI_RawButtonRelease) _events.Add(new(RawPointerTrack.Kind.Release, Read: read));
         }
         finally
         {

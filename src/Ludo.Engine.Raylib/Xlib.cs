@@ -13,10 +13,12 @@ internal static unsafe partial class Xlib
     public const int XIAllMasterDevices = 1;
     public const int XI_RawButtonPress = 15;
     public const int XI_RawButtonRelease = 16;
+    public const int XI_RawMotion = 17;
     public const nuint XA_CARDINAL = 6;
     public const int MotionNotify = 6;
     public const int EnterNotify = 7;
     public const int LeaveNotify = 8;
+    public const int NotifyUngrab = 2;
     public const int MappingNotify = 34;
     public const nint EnterWindowMask = 1 << 4;
     public const nint LeaveWindowMask = 1 << 5;
@@ -80,6 +82,16 @@ internal static unsafe partial class Xlib
         public nuint time;
         public int x;
         public int y;
+    }
+
+    /// <summary>The head of a crossing event (XCrossingEvent), up to its mode.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XCrossingEventHead
+    {
+        public XPointerEventHead head;
+        public int x_root;
+        public int y_root;
+        public int mode;
     }
 
     [StructLayout(LayoutKind.Sequential)]

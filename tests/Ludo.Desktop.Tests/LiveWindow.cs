@@ -194,7 +194,7 @@ public sealed class LiveWindow : IDisposable
         throw new InvalidOperationException("The program's window was not found:\n" + Output);
     }
 
-    /// <summary>Sends a signal (TERM, INT) to the program.</summary>
+    /// <summary>Sends a signal (TERM, INT, STOP, CONT) to the program.</summary>
     public void Signal(string name)
     {
         using var p = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-s", name, _program.Id.ToString() }, UseShellExecute = false })!;

@@ -34,6 +34,9 @@ public class WindowInputTests
         using var w = LiveWindow.Start("UiPreview");
         Put(w, Play);
         w.XDo(xdotool);
+        // The pointer put elsewhere (a warp, no move of the device) right after a release, before a frame has read it,
+        // makes that release no click, as it could have been let go anywhere: the clicks are in before it moves on.
+        w.WaitFor("Play pressed", clicks);
         Settle(w, 1);
         Assert.True(w.Count("Play pressed") == clicks, $"{gesture}: {w.Count("Play pressed")} of {clicks} clicks counted\n{w.Output}");
     }
@@ -52,7 +55,9 @@ public class WindowInputTests
         w.MoveTo(ListX, RowY + RowHeight);
         var steps = new List<string> { "mousedown", "1" };
         for (int i = 0; i < 8; i++) steps.AddRange(["mousemove_relative", "--", "0", (-RowHeight / 4).ToString(), "sleep", "0.03"]);
-        steps.AddRange(["sleep", "0.6", "mouseup", "1"]);
+        // The mouse's own move after the release, as a player's hand makes it: the release stays where it was made
+        // though the pointer is put on the invitation at once.
+        steps.AddRange(["sleep", "0.6", "mouseup", "1", "mousemove_relative", "--", "1", "0"]);
         w.XDo(steps.ToArray());
         w.MoveTo(InviteX, RowY);
         w.XDo("click", "1");
@@ -60,6 +65,33 @@ public class WindowInputTests
         Settle(w, 2);
         Assert.Equal(1, w.Count("Invite Sofia"));
         Assert.Equal(1, w.Count("Invite "));
+    }
+
+    [Theory]
+    // the gesture, where it starts, what xdotool sends while the program is stopped, what the log counts, how many
+    [InlineData("a flick up off PLAY with the mouse, then a move", Play, "Play pressed", 0,
+        "mousedown 1 mousemove_relative -- 0 -150 mouseup 1 mousemove_relative -- 0 -30")]
+    [InlineData("a flick up off PLAY with the pointer put in places", Play, "Play pressed", 0,
+        "mousedown 1 mousemove --window WINDOW 270 600 mouseup 1 mousemove --window WINDOW 270 560")]
+    [InlineData("a flick up the list from an invitation, then a move", "427 555", "Invite ", 0,
+        "mousedown 1 mousemove_relative -- 0 -100 mouseup 1 mousemove_relative -- 0 -30")]
+    [InlineData("a tap on PLAY, then the mouse moves away", Play, "Play pressed", 1, "click 1 mousemove_relative -- 0 -150")]
+    public void In_a_stalled_frame_a_flick_off_a_button_is_no_click_and_a_tap_is_one(string gesture, string from, string counted, int times, string xdotool)
+    {
+        using var w = LiveWindow.Start("UiPreview");
+        Put(w, from);
+        // Every event of the gesture waits for the one frame that reads them all.
+        w.Signal("STOP");
+        try
+        {
+            w.XDo(xdotool.Split(' '));
+        }
+        finally
+        {
+            w.Signal("CONT");
+        }
+        Settle(w, 1);
+        Assert.True(w.Count(counted) == times, $"{gesture}: {w.Count(counted)} of {times}\n{w.Output}");
     }
 
     [Fact]

@@ -306,6 +306,40 @@ public class ClockTests
     }
 
     [Fact]
+    public void The_steady_clock_counts_a_long_frame_whole_while_the_frame_times_are_held_to_their_longest_step()
+    {
+        using (var host = HeadlessHost.Start())
+        {
+            host.FrameTime = 2f;
+            Time.timeScale = 0.5f;
+            host.Step(3);
+            Assert.Equal((6.0, 1f), (Time.realtimeSinceStartupAsDouble, Time.unscaledTime));
+        }
+
+        // The window's clock: read at each frame's start, whatever the frame's own step, from the run's start.
+        double steady = 1000;
+        var data = Directory.CreateTempSubdirectory("ludo-test-").FullName;
+        EngineLoop.Initialize(new EngineOptions { DataDir = data, SteadyClock = () => steady });
+        try
+        {
+            steady += 5;
+            EngineLoop.Frame(0.016f, new InputState());
+            EngineLoop.EndFrame();
+            Assert.Equal(5.0, Time.realtimeSinceStartupAsDouble);
+            steady += 300;
+            EngineLoop.Frame(0f, new InputState());
+            EngineLoop.EndFrame();
+            Assert.Equal(305.0, Time.realtimeSinceStartupAsDouble);
+            Assert.True(Time.unscaledTime < 1f);
+        }
+        finally
+        {
+            EngineLoop.Shutdown();
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Time_scale_slows_scaled_waits_but_not_realtime_ones()
     {
         using var host = HeadlessHost.Start();

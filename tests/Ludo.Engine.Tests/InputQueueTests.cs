@@ -121,10 +121,11 @@ public class InputQueueTests
     }
 
     private static RawPointerTrack.Event Move(float x, float y, int read) => new(RawPointerTrack.Kind.Motion, new Vector2(x, y), Read: read);
-    private static RawPointerTrack.Event Press(uint ms, int read) => new(RawPointerTrack.Kind.Press, Time: ms, Read: read);
-    private static RawPointerTrack.Event Release(uint ms, int read) => new(RawPointerTrack.Kind.Release, Time: ms, Read: read);
+    private static RawPointerTrack.Event Moved(int read) => new(RawPointerTrack.Kind.Moved, Read: read);
+    private static RawPointerTrack.Event Press(int read) => new(RawPointerTrack.Kind.Press, Read: read);
+    private static RawPointerTrack.Event Release(int read) => new(RawPointerTrack.Kind.Release, Read: read);
 
-    /// <summary>The edges the track hands over, one drain per frame, as "press x,y" and "release x,y".</summary>
+    /// <summary>The edges the track hands over, one drain per frame, as "press x,y", "release x,y" and "let go x,y" (no click).</summary>
     private static List<string> Edges(RawPointerTrack.ISource source, params RawPointerTrack.Event[][] drains)
     {
         var track = new RawPointerTrack(source);
@@ -136,7 +137,7 @@ public class InputQueueTests
             track.Drain(drain, queue);
             queue.Frame(state, new Vector2(-1, -1), polledDown: false, polledPressed: false, polledReleased: false);
             if (state.MousePressed) edges.Add($"press {state.MousePosition.X},{state.MousePosition.Y}");
-            if (state.MouseReleased) edges.Add($"release {state.MousePosition.X},{state.MousePosition.Y}");
+            if (state.MouseReleased) edges.Add($"{(state.MouseReleaseUnplaced ? "let go" : "release")} {state.MousePosition.X},{state.MousePosition.Y}");
         }
         return edges;
     }
@@ -145,27 +146,35 @@ public class InputQueueTests
     public void A_held_press_is_let_go_where_it_was_though_a_slow_frame_asked_the_pointer_after_the_release()
     {
         // Held on PLAY (270,795); the frame's question about the pointer is answered only after the release,
-        // the move to STORE (158,877) and a tap there: all four events were delivered before that answer.
-        var slow = new ScriptedPointer((new Vector2(0, 0), 0), (new Vector2(158, 877), 4), (new Vector2(158, 877), 0));
+        // the mouse's move to STORE (158,877) and a tap there: all five events were delivered before that answer.
+        var slow = new ScriptedPointer((new Vector2(0, 0), 0), (new Vector2(158, 877), 5), (new Vector2(158, 877), 0));
         Assert.Equal(
             ["press 270,795", "release 270,795", "press 158,877", "release 158,877"],
             Edges(slow,
-                [Move(270, 795, 0), Press(1000, 1)],
-                [Release(1150, 0), Move(158, 877, 1), Press(1230, 2), Release(1380, 3)]));
+                [Move(270, 795, 0), Press(1)],
+                [Release(0), Moved(1), Move(158, 877, 2), Press(3), Release(4)]));
+
+        // The mouse moved while held, before the answer: a drag off PLAY, let go somewhere on the way to STORE.
+        slow = new ScriptedPointer((new Vector2(0, 0), 0), (new Vector2(158, 877), 6), (new Vector2(158, 877), 0));
+        Assert.Equal(
+            ["press 270,795", "let go 158,877", "press 158,877", "release 158,877"],
+            Edges(slow,
+                [Move(270, 795, 0), Press(1)],
+                [Moved(0), Release(1), Moved(2), Move(158, 877, 3), Press(4), Release(5)]));
 
         // The release alone in its frame, and the move to STORE made before the pointer was asked again.
         var late = new ScriptedPointer((new Vector2(0, 0), 0), (new Vector2(270, 795), 0), (new Vector2(158, 877), 1), (new Vector2(158, 877), 0));
         Assert.Equal(["press 270,795", "release 270,795", "press 158,877", "release 158,877"],
             Edges(late,
-                [Move(270, 795, 0), Press(1000, 1)],
-                [Release(1150, 0)],
-                [Move(158, 877, 0), Press(1230, 1), Release(1380, 2)]));
+                [Move(270, 795, 0), Press(1)],
+                [Release(0)],
+                [Move(158, 877, 0), Press(1), Release(2)]));
 
         // The same hold on a quick machine: the pointer dragged while held and asked before the release
         // is where it was let go.
         var quick = new ScriptedPointer((new Vector2(0, 0), 0), (new Vector2(270, 700), 0), (new Vector2(270, 700), 0));
         Assert.Equal(["press 270,795", "release 270,700"],
-            Edges(quick, [Move(270, 795, 0), Press(1000, 1)], [], [Release(1600, 0)]));
+            Edges(quick, [Move(270, 795, 0), Press(1)], [Moved(0)], [Release(0)]));
     }
 
     private sealed class Taps : Behaviour
@@ -251,5 +260,129 @@ public class InputQueueTests
         Assert.Equal(["down", "up"], taps.Log);
         PressAndRelease(host, onPeg, onPeg);
         Assert.Equal(["down", "up", "down", "up", "tap"], taps.Log);
+    }
+
+    /// <summary>A window system whose pointer is wherever the test last put it, every event delivered before each answer (a stalled frame's).</summary>
+    private sealed class StillPointer : RawPointerTrack.ISource
+    {
+        public Vector2 At;
+        public int Delivered => 0;
+        public Vector2? Locate() => At;
+        public bool Inside() => At.X >= 0;
+    }
+
+    // Places in the 1080 x 1920 scene of the table below.
+    private static readonly Dictionary<string, Vector2> s_places = new()
+    {
+        ["buy"] = UI.UIFixture.Screen1080(0, 700),
+        ["near"] = UI.UIFixture.Screen1080(4, 697),
+        ["buy2"] = UI.UIFixture.Screen1080(150, 700),
+        ["off"] = UI.UIFixture.Screen1080(320, 700),
+        ["far"] = UI.UIFixture.Screen1080(450, 820),
+        ["out"] = new Vector2(-60, 300),
+        ["row"] = UI.UIFixture.Screen1080(0, 100),
+        ["up"] = UI.UIFixture.Screen1080(0, 300),
+        ["peg"] = new Vector2(540, 960 + 4 * 192),
+        ["offpeg"] = new Vector2(840, 960 + 4 * 192),
+    };
+
+    /// <summary>
+    /// One drain per frame, " | " between frames, as the window system's events: "m:place" the pointer's motion over
+    /// the window, "~" the device moved (no place; it comes while held too), "P" press, "R" release, "U:place" the
+    /// crossing out of the window as the hold ends, "@place" where the window system says the pointer is from then on
+    /// (else where the last motion put it). Gives what the scene did: the buttons clicked ("Buy", "Row", "Peg"),
+    /// "scrolled" when the list moved, "-" for nothing.
+    /// </summary>
+    private static string Gesture(string script)
+    {
+        using var host = HeadlessHost.Start(1080, 1920);
+        var clicks = new List<string>();
+        var canvas = UI.UIFixture.MakeCanvas();
+        UI.UIFixture.MakeButton("Buy", canvas.transform, new Vector2(0, 700), new Vector2(400, 150), clicks);
+        var view = UI.UIFixture.MakeRect("List", canvas.transform, new Vector2(0, 100), new Vector2(800, 800));
+        view.gameObject.AddComponent<Image>();
+        view.gameObject.AddComponent<RectMask2D>();
+        var content = UI.UIFixture.MakeRect("Content", view, Vector2.Zero, new Vector2(0, 3000));
+        content.anchorMin = new Vector2(0, 1);
+        content.anchorMax = new Vector2(1, 1);
+        content.pivot = new Vector2(0.5f, 1);
+        var row = UI.UIFixture.MakeButton("Row", content, new Vector2(0, -400), new Vector2(700, 300), clicks);
+        row.rectTransform.anchorMin = row.rectTransform.anchorMax = new Vector2(0.5f, 1);
+        var scroll = view.gameObject.AddComponent<ScrollRect>();
+        scroll.content = content;
+        scroll.horizontal = false;
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 0, -10);
+        cam.orthographicSize = 5;
+        var peg = new GameObject("Peg");
+        peg.transform.position = new Vector3(0, -4, 0);
+        peg.AddComponent<SpriteRenderer>();
+        peg.AddComponent<BoxCollider>().size = new Vector3(1, 1, 1);
+        var taps = peg.AddComponent<Taps>();
+        host.Step();
+        var listAt = content.anchoredPosition;
+
+        var source = new StillPointer { At = s_places["off"] };
+        var track = new RawPointerTrack(source);
+        var queue = new PointerQueue();
+        var state = new InputState();
+        var frames = script.Split(" | ").Select(f => f.Split(' ', StringSplitOptions.RemoveEmptyEntries)).Concat(Enumerable.Repeat(Array.Empty<string>(), 4));
+        foreach (var frame in frames)
+        {
+            var events = new List<RawPointerTrack.Event>();
+            foreach (var token in frame)
+            {
+                var place = token.Contains(':') || token.StartsWith('@') ? s_places[token.TrimStart('@').Split(':')[^1]] : default;
+                switch (token[0])
+                {
+                    case 'm': events.Add(new(RawPointerTrack.Kind.Motion, place, events.Count)); source.At = place; break;
+                    case 'U': events.Add(new(RawPointerTrack.Kind.Leave, place, events.Count, AtHoldEnd: true)); source.At = place; break;
+                    case '~': events.Add(new(RawPointerTrack.Kind.Moved, Read: events.Count)); break;
+                    case 'P': events.Add(new(RawPointerTrack.Kind.Press, Read: events.Count)); break;
+                    case 'R': events.Add(new(RawPointerTrack.Kind.Release, Read: events.Count)); break;
+                    case '@': source.At = place; break;
+                }
+            }
+            track.Drain(events, queue);
+            queue.Frame(state, source.At, polledDown: false, polledPressed: false, polledReleased: false);
+            var at = state.MousePosition;
+            if (state.MousePressed && state.MouseReleased) host.QuickTap(at);
+            else if (state.MousePressed) host.PointerDown(at);
+            else if (state.MouseReleased) host.PointerUp(at, placeKnown: !state.MouseReleaseUnplaced);
+            else host.PointerMove(at);
+        }
+        var seen = clicks.ToList();
+        if (taps.Log.Contains("tap")) seen.Add("Peg");
+        if (Vector2.Distance(content.anchoredPosition, listAt) > 1) seen.Add("scrolled");
+        return seen.Count == 0 ? "-" : string.Join(' ', seen);
+    }
+
+    [Theory]
+    [InlineData("a tap", "m:buy P R", "Buy")]
+    [InlineData("a tap, then the mouse moved away", "m:buy P R ~ m:off", "Buy")]
+    [InlineData("a tap, then the pointer put away: no telling it from a flick, no click (a lost tap is made again)", "m:buy P R m:off", "-")]
+    [InlineData("a quick flick up off the button, then a move", "m:buy P ~ R ~ m:off", "-")]
+    [InlineData("a flick off the button, let go where the pointer stays", "m:buy P ~ R @off", "-")]
+    [InlineData("a press that wobbles on the button, nothing after", "m:buy P ~ R @near", "Buy")]
+    [InlineData("a press that wobbles on the button, then a move of a few pixels", "m:buy P ~ R ~ m:near", "Buy")]
+    [InlineData("moves before and after a flick", "m:far ~ m:buy P ~ R ~ m:off ~ m:far", "-")]
+    [InlineData("a flick that comes back onto the button, away from the press", "m:buy P ~ R ~ m:buy2", "-")]
+    [InlineData("a flick out of the window: the crossing as the hold ends is at the release", "m:buy P ~ R U:out", "-")]
+    [InlineData("a slow flick: held over a frame, then the move, the release and a move in a stalled one", "m:buy P | ~ R ~ m:off", "-")]
+    [InlineData("a slow flick let go where the pointer stays", "m:buy P | ~ R @off", "-")]
+    [InlineData("a slow press held still, its release then a move", "m:buy P | R ~ m:off", "Buy")]
+    [InlineData("a slow press held still, released alone", "m:buy P | R", "Buy")]
+    [InlineData("a quick flick up the list, then a move: it scrolls, the row under the press is no click", "m:row P ~ R ~ m:up", "scrolled")]
+    [InlineData("the same with the pointer put in places", "m:row P R m:up", "scrolled")]
+    [InlineData("a slow flick up the list", "m:row P | ~ R ~ m:up", "scrolled")]
+    [InlineData("a tap on the list's row", "m:row P R", "Row")]
+    [InlineData("a flick off a peg, then a move", "m:peg P ~ R ~ m:offpeg", "-")]
+    [InlineData("a tap on a peg, then a move", "m:peg P R ~ m:offpeg", "Peg")]
+    [InlineData("a press after a flick, with the pointer not seen between, is left out with its release", "m:buy P ~ R P R ~ m:off", "-")]
+    [InlineData("a double tap in one place, then a move", "m:buy P R P R ~ m:off", "Buy Buy")]
+    public void A_release_whose_place_is_not_known_with_the_pointer_seen_away_after_it_is_no_click(string why, string script, string expected)
+    {
+        var seen = Gesture(script);
+        Assert.True(seen == expected, $"{why} ({script}): {seen}");
     }
 }

@@ -48,6 +48,7 @@ public static class EngineLoop
         TextureRegistry.Reset();
         TextTextures.Reset();
         AssetBundle.ResetAll();
+        Time.SteadyClock = options.SteadyClock;
         Time.Reset();
         MainThread.Clear();
         MainThread.BindToCurrentThread();

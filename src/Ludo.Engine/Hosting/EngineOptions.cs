@@ -11,4 +11,10 @@ public sealed class EngineOptions
 
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+
+    /// <summary>
+    /// A steady clock in seconds (one that a changed system clock does not move), for
+    /// <see cref="Time.realtimeSinceStartupAsDouble"/>; null sums the frames' steps (the manual clock).
+    /// </summary>
+    public Func<double>? SteadyClock { get; init; }
 }

@@ -181,11 +181,13 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
-    public void PointerUp(Vector2 screen)
+    /// <param name="placeKnown">False for a release the window could not place (the pointer seen away after it): no click.</param>
+    public void PointerUp(Vector2 screen, bool placeKnown = true)
     {
         _pointer = screen;
         _input.MouseHeld = false;
         _input.MouseReleased = true;
+        _input.MouseReleaseUnplaced = !placeKnown;
         Step();
     }
 

@@ -10,6 +10,12 @@ public sealed class InputState
     public bool MouseHeld;
     public bool MousePressed;
     public bool MouseReleased;
+
+    /// <summary>
+    /// The release of this frame was not made at <see cref="MousePosition"/> for sure (the window saw the pointer
+    /// away after it, not where it was let go): it ends the press and its drag there and clicks nothing.
+    /// </summary>
+    public bool MouseReleaseUnplaced;
     public float Scroll;
     public readonly HashSet<KeyCode> KeysHeld = new();
     public readonly HashSet<KeyCode> KeysPressed = new();
@@ -19,7 +25,7 @@ public sealed class InputState
 
     public void ClearEdges()
     {
-        MousePressed = MouseReleased = false;
+        MousePressed = MouseReleased = MouseReleaseUnplaced = false;
         Scroll = 0;
         KeysPressed.Clear();
         KeysReleased.Clear();

@@ -10,7 +10,9 @@ namespace Ludo.Engine;
 /// and a polled edge within a frame of a reported one is the same press, counted once. A press and
 /// its release at one place in one frame make one click; a release made elsewhere (a drag off a button
 /// in a slow frame) waits for the next frame, so that each edge reaches the frames at its own place and
-/// a click lands only where both were made. A second click in the same frame waits for the next.
+/// a click lands only where both were made. A release whose own place the source could not tell
+/// (the pointer was seen away after it) ends its press and drag where the pointer was seen, in a frame
+/// of its own, and clicks nothing. A second click in the same frame waits for the next.
 /// </summary>
 internal sealed class PointerQueue
 {
@@ -20,7 +22,7 @@ internal sealed class PointerQueue
     /// <summary>Frames of the button up by the poll, with nothing queued, before a press left down is let go.</summary>
     private const int StuckFrames = 3;
 
-    private readonly Queue<(bool press, Vector2 at)> _queue = new();
+    private readonly Queue<(bool press, Vector2 at, bool placed)> _queue = new();
     private readonly List<Pending> _pending = new();
     private int _frame;
     private bool _down;
@@ -39,12 +41,15 @@ internal sealed class PointerQueue
         Add(press: true, fromPoll: false, at);
     }
 
-    /// <summary>A release reported by the event source; one without its press (made outside the window) is ignored.</summary>
-    public void AddRelease(Vector2 at)
+    /// <summary>
+    /// A release reported by the event source; one without its press (made outside the window) is ignored.
+    /// <paramref name="placed"/> false: it was not made at <paramref name="at"/> for sure, and clicks nothing.
+    /// </summary>
+    public void AddRelease(Vector2 at, bool placed = true)
     {
         if (!_reportedDown) return;
         _reportedDown = false;
-        Add(press: false, fromPoll: false, at);
+        Add(press: false, fromPoll: false, at, placed);
     }
 
     /// <summary>Fills one frame's pointer from the queue and the windowing library's polled state.</summary>
@@ -62,7 +67,7 @@ internal sealed class PointerQueue
         }
         if (!polledDown && !polledPressed) _polledDown = false;
 
-        bool pressed = false, released = false;
+        bool pressed = false, released = false, unplaced = false;
         var at = polledPosition;
         if (_queue.TryDequeue(out var e))
         {
@@ -71,13 +76,17 @@ internal sealed class PointerQueue
             {
                 pressed = true;
                 // The release of the same tap goes with it; one made elsewhere comes in its own frame.
-                if (_queue.TryPeek(out var next) && !next.press && next.at == e.at)
+                if (_queue.TryPeek(out var next) && !next.press && next.placed && next.at == e.at)
                 {
                     _queue.Dequeue();
                     released = true;
                 }
             }
-            else released = _down;
+            else
+            {
+                released = _down;
+                unplaced = released && !e.placed;
+            }
         }
         if (pressed) _down = true;
         if (released) _down = false;
@@ -96,12 +105,13 @@ internal sealed class PointerQueue
         into.MousePosition = at;
         into.MousePressed = pressed;
         into.MouseReleased = released;
+        into.MouseReleaseUnplaced = unplaced;
         into.MouseHeld = _down;
         _frame++;
         _pending.RemoveAll(p => _frame - p.frame > MatchFrames);
     }
 
-    private void Add(bool press, bool fromPoll, Vector2 at)
+    private void Add(bool press, bool fromPoll, Vector2 at, bool placed = true)
     {
         // The other source's edge of the same kind, a frame ago or in this one, is this same event.
         int i = _pending.FindIndex(p => p.press == press && p.fromPoll != fromPoll);
@@ -111,7 +121,7 @@ internal sealed class PointerQueue
             return;
         }
         _pending.Add(new Pending(press, fromPoll, _frame));
-        _queue.Enqueue((press, at));
+        _queue.Enqueue((press, at, placed));
     }
 
     private readonly record struct Pending(bool press, bool fromPoll, int frame);

@@ -12,15 +12,19 @@ namespace Ludo.Engine;
 /// </summary>
 internal sealed class RawPointerTrack
 {
-    /// <summary>A press and release this quick is a tap, made in one place.</summary>
-    private const uint TapMilliseconds = 200;
-
-    public enum Kind { Motion, Enter, Leave, Press, Release }
+    /// <summary>
+    /// <see cref="Kind.Moved"/>: the pointing device moved, the place not told. It comes even while the window
+    /// library holds the pointer, and before the motion it makes over our window; a motion with none before it was
+    /// not made by the device (the pointer was put there, a warp).
+    /// </summary>
+    public enum Kind { Motion, Enter, Leave, Press, Release, Moved }
 
     /// <param name="At">The pointer's place in the window (motion and crossings).</param>
-    /// <param name="Time">The window system's time in milliseconds (presses and releases).</param>
     /// <param name="Read">The event's place among all those read in its drain, counted from 0.</param>
-    public readonly record struct Event(Kind Kind, Vector2 At = default, uint Time = 0, int Read = 0);
+    /// <param name="AtHoldEnd">
+    /// A crossing made as the window library's hold on the pointer ended: at the place of the release that ended it.
+    /// </param>
+    public readonly record struct Event(Kind Kind, Vector2 At = default, int Read = 0, bool AtHoldEnd = false);
 
     /// <summary>What the track asks of the window system.</summary>
     public interface ISource
@@ -41,9 +45,12 @@ internal sealed class RawPointerTrack
     private readonly ISource _source;
     private bool _inside;
     private Vector2 _at;
+    // Whether _at is where the pointer is: not after a release whose place is not known, until the pointer is seen.
+    private bool _known = true;
     private bool _held;
     private bool _followed;
-    private uint _pressTime;
+    // Whether the device moved while held since _at was known, and since _atBeforeSample.
+    private bool _moved, _movedBeforeSample;
     private int _readBeforeSample;
     private Vector2 _atBeforeSample;
 
@@ -63,21 +70,33 @@ internal sealed class RawPointerTrack
             switch (e.Kind)
             {
                 case Kind.Press:
-                    if (!_inside) break;
+                    // A press where the pointer is not known is left out with its release: a lost tap is made
+                    // again, one put in the wrong place acts.
+                    if (!_inside || !_known) break;
                     _held = true;
                     _followed = false;
-                    _pressTime = e.Time;
+                    _moved = false;
                     into.AddPress(_at);
                     break;
                 case Kind.Release:
                     released = true;
                     if (!_held) break;
                     _held = false;
-                    into.AddRelease(ReleasePlace(events, i));
+                    var (at, placed) = ReleasePlace(events, i);
+                    into.AddRelease(at, placed);
+                    _at = at;
+                    _known = placed;
+                    break;
+                case Kind.Moved:
+                    if (!_held) break;
+                    _movedBeforeSample = true;
+                    // A move read before the frame's answer about the pointer is in that answer.
+                    if (e.Read >= _readBeforeSample) _moved = true;
                     break;
                 default:
                     _inside = e.Kind != Kind.Leave;
                     _at = e.At;
+                    _known = true;
                     break;
             }
         }
@@ -87,39 +106,58 @@ internal sealed class RawPointerTrack
         else if (_held)
         {
             _atBeforeSample = _at;
+            _movedBeforeSample = _moved;
             Locate();
+            _moved = false;
             _readBeforeSample = _source.Delivered;
             _followed = true;
         }
     }
 
     /// <summary>
-    /// Where the release at <paramref name="index"/> was made: with nothing after the release, the
-    /// pointer is still where it was let go; before the next press, it has not moved since; otherwise
-    /// the last place known while it was held stands (the press's own for a tap), and for a longer hold
-    /// that spanned no frame, the first place known after it. A place asked while it was held is the
-    /// one when the window system answered: where the release came before that answer (a slow frame,
-    /// the release and the moves after it all made by then), the place asked before it stands.
+    /// Where the release at <paramref name="index"/> was made, and whether that place is known. The release
+    /// carries none, and while the button was held nothing of the pointer's place came, only whether the device
+    /// moved: the last place known while held (the press's, or the one asked at a frame) is the release's where
+    /// it did not, and the pointer's next motion is the device's. Otherwise the first place the pointer is seen
+    /// at after the release tells: where it is still (within the distance a tap may move), the release was
+    /// there; where it is away, the release is placed there but is no click, as it may have been made anywhere
+    /// on the way (a flick off a button; a pointer that is put in places may have been put elsewhere while held,
+    /// unseen). A crossing made as the hold ended is at the release's own place. A place asked while it was held
+    /// is the one when the window system answered: where the release came before that answer (a slow frame),
+    /// the place asked before it is the last one known held.
     /// </summary>
-    private Vector2 ReleasePlace(IReadOnlyList<Event> events, int index)
+    private (Vector2 at, bool placed) ReleasePlace(IReadOnlyList<Event> events, int index)
     {
-        var release = events[index];
-        if (_followed && release.Read < _readBeforeSample) return _atBeforeSample;
+        bool askedAfter = _followed && events[index].Read < _readBeforeSample;
+        var held = askedAfter ? _atBeforeSample : _at;
+        bool still = !(askedAfter ? _movedBeforeSample : _moved);
+        bool pressedAgain = false, deviceMoved = false;
         for (int j = index + 1; j < events.Count; j++)
         {
             var next = events[j];
-            if (next.Kind == Kind.Press) return _at;
-            if (next.Kind == Kind.Release) continue;
-            bool tap = release.Time - _pressTime <= TapMilliseconds;
-            return _followed || tap ? _at : next.At;
+            switch (next.Kind)
+            {
+                case Kind.Press:
+                    pressedAgain = true;
+                    continue;
+                case Kind.Release:
+                    continue;
+                case Kind.Moved:
+                    deviceMoved = true;
+                    continue;
+            }
+            if (next.AtHoldEnd && !pressedAgain) return (next.At, true);
+            return still && deviceMoved ? (held, true) : Seen(held, next.At);
         }
-        // Nothing came after it yet: the pointer is where it was let go, unless events made before the
-        // answer (a move after the release) are waiting, when the last place known before it stands.
-        var before = _at;
-        Locate();
-        if (_source.Delivered > 0) _at = before;
-        return _at;
+        // Nothing came after it: where the pointer is now is where it was let go, unless it has been held again
+        // since or moves made before the answer are waiting.
+        if (_source.Locate() is not { } now) return (held, true);
+        if (_source.Delivered == 0 && !pressedAgain) return (now, true);
+        return still ? (held, true) : Seen(held, now);
     }
+
+    private static (Vector2 at, bool placed) Seen(Vector2 held, Vector2 after) =>
+        Vector2.Distance(held, after) < EventSystem.pixelDragThreshold ? (held, true) : (after, false);
 
     private void Locate()
     {
@@ -134,6 +172,7 @@ internal sealed class RawPointerTrack
             return;
         }
         _at = at;
+        _known = true;
         _inside = _source.Inside();
     }
 }

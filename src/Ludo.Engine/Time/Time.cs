@@ -16,8 +16,22 @@ public static class Time
     public static float fixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
     public static float fixedTime { get; private set; }
 
-    /// <summary>Seconds since start, not scaled; with the manual clock it is the simulated time.</summary>
+    /// <summary>
+    /// Seconds since start, not scaled, each frame's step held to <see cref="maximumDeltaTime"/>; with the manual
+    /// clock it is the simulated time.
+    /// </summary>
     public static float realtimeSinceStartup => unscaledTime;
+
+    /// <summary>
+    /// Seconds since start on a steady clock, taken at the start of each frame: unlike the frame times, a frame
+    /// longer than <see cref="maximumDeltaTime"/> and the time the window spent minimised count in full, and a
+    /// change of the system clock does not move it. For what runs to a time another machine keeps (a server's
+    /// end time). With the manual clock it is the simulated time, each step counted whole.
+    /// </summary>
+    public static double realtimeSinceStartupAsDouble { get; private set; }
+
+    /// <summary>The steady clock the window reads (seconds); none with the manual clock, whose steps are summed.</summary>
+    internal static Func<double>? SteadyClock { private get; set; }
 
     public static int frameCount { get; private set; }
 
@@ -29,6 +43,8 @@ public static class Time
     internal static void Reset()
     {
         time = deltaTime = unscaledTime = unscaledDeltaTime = fixedTime = 0;
+        realtimeSinceStartupAsDouble = 0;
+        s_steadyStart = SteadyClock?.Invoke() ?? 0;
         timeScale = 1f;
         fixedDeltaTime = DefaultFixedDeltaTime;
         frameCount = 0;
@@ -36,9 +52,13 @@ public static class Time
     }
 
     private static float s_accumulator;
+    private static double s_steadyStart;
 
     internal static void BeginFrame(float dt)
     {
+        realtimeSinceStartupAsDouble = SteadyClock is { } steady
+            ? Math.Max(realtimeSinceStartupAsDouble, steady() - s_steadyStart)
+            : realtimeSinceStartupAsDouble + Math.Max(0f, dt);
         dt = Math.Clamp(dt, 0f, maximumDeltaTime);
         unscaledDeltaTime = dt;
         unscaledTime += dt;

@@ -144,6 +144,7 @@ internal sealed class CanvasLayer : IScreenLayer
         {
             // Let go somewhere the frames did not see it held (a slow frame): it was dragged there first.
             if (_press.position != pos) MoveTo(pos);
+            if (input.MouseReleaseUnplaced) _press.eligibleForClick = false;
             Release(pos);
         }
 

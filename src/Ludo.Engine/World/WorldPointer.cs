@@ -22,7 +22,7 @@ internal static class WorldPointer
             s_pressed = null;
             if (pressed.IsDestroyed) return;
             Send(pressed.gameObject, static b => b.OnMouseUp());
-            if (!pressed.IsDestroyed && pressed.isActiveAndEnabled && ReferenceEquals(HitTest(input.MousePosition), pressed))
+            if (!input.MouseReleaseUnplaced && !pressed.IsDestroyed && pressed.isActiveAndEnabled && ReferenceEquals(HitTest(input.MousePosition), pressed))
                 Send(pressed.gameObject, static b => b.OnMouseUpAsButton());
         }
     }

@@ -14,9 +14,9 @@ namespace Ludo.Game.Ads;
 
 /// <summary>
 /// The match-complete deal on the result screen: the rewards the server offers for one rewarded video,
-/// counted down on real time. Claiming plays the video, tells the server it was watched and adds what
-/// the server grants to the wallet; closing, the end of the time or a finished claim hand back to the
-/// result screen, once.
+/// counted down to the server's end on the steady clock. Claiming plays the video, tells the server it
+/// was watched and adds what the server grants to the wallet; closing, the end of the time or a finished
+/// claim hand back to the result screen, once.
 /// </summary>
 public class AdMatchCompleteDeal : Behaviour
 {
@@ -47,13 +47,13 @@ public class AdMatchCompleteDeal : Behaviour
     public bool isQuitPopUpOpen, isSoundChnaged;
     public AdDealResponse? _Rresponse;
 
-    /// <summary>Seconds left of the deal.</summary>
+    /// <summary>The seconds the panel shows.</summary>
     public double _Second;
 
     /// <summary>Whether the game's server answers; the reachability checker by default.</summary>
     public Func<string, bool> connectionVerified = static tag => GameServer.Reachability?.CheckForInternet(tag) ?? false;
 
-    private Routine? _visibleCountdown, _silentCountdown;
+    private Routine? _visibleCountdown;
     private bool _claimInProgress;
 
     // The result screen goes on once per deal, whichever way it ends (close pressed while a finished claim waits its 1.2 s).
@@ -75,7 +75,6 @@ public class AdMatchCompleteDeal : Behaviour
     protected override void OnDisable()
     {
         StopVisible();
-        StopSilent();
         if (closeTweenID != -1)
         {
             Tween.Cancel(closeTweenID);
@@ -91,7 +90,7 @@ public class AdMatchCompleteDeal : Behaviour
         _ended = false;
         _claimInProgress = false;
         HandleClaimBtn(true);
-        StartVisible(deal.SecondsLeft(Time.realtimeSinceStartup), aligned: deal.arrivedAt is not null);
+        StartCountdown(deal);
         foreach (var g in new[] { Reward_Coin, Reward_Gems, Reward_XP, Reward_Tickets, CoinsAnimation, GemsAnimation, XPAnimation, TicketAnimation })
             g?.SetActive(false);
         var rewards = deal.totalRewards ?? [];
@@ -146,29 +145,35 @@ public class AdMatchCompleteDeal : Behaviour
     /// report of it. The result screen offers no deal that would end while its video plays.
     /// </summary>
     public static bool LeavesTimeForAVideo(MatchCompleteDeal deal) =>
-        deal.SecondsLeft(Time.realtimeSinceStartup) >= AdsMediationServices.Current.LongestRewardedVideoSeconds + ReportAllowanceSeconds;
+        deal.SecondsLeft(Time.realtimeSinceStartupAsDouble) >= AdsMediationServices.Current.LongestRewardedVideoSeconds + ReportAllowanceSeconds;
 
-    // ----- the countdowns -----
+    // ----- the countdown -----
 
-    private void StartVisible(double seconds, bool aligned = false)
+    // On the steady clock: the server's end for a deal it sent (the record's arrival and the time it carries), else
+    // the shown time and the deal's own seconds. Slow frames, a video in between and a changed system clock move
+    // neither.
+    private double _startsAt, _endsAt, _dealSeconds;
+    private bool _aligned;
+
+    private static double Now => Time.realtimeSinceStartupAsDouble;
+
+    /// <summary>Seconds left until the deal ends, now.</summary>
+    public double SecondsLeftNow => _endsAt - Now;
+
+    private void StartCountdown(MatchCompleteDeal deal)
     {
-        StopVisible();
-        _visibleCountdown = StartCoroutine(aligned ? AlignedCountDown(seconds) : CountDown(seconds, visible: true));
+        _aligned = deal.arrivedAt is not null;
+        _startsAt = deal.arrivedAt ?? Now;
+        _dealSeconds = deal.endTime / 1000.0;
+        // A deal counted from when it shows ends on its last whole step.
+        _endsAt = _startsAt + (_aligned ? _dealSeconds : Math.Ceiling(_dealSeconds - 1e-6));
+        StartVisible();
     }
 
-    // Counted from the record's arrival the seconds left are rarely whole: the whole part shows until the server's
-    // end is a whole number of seconds away, then the count goes on one step a second and ends on that end.
-    private IEnumerator AlignedCountDown(double seconds)
+    private void StartVisible()
     {
-        double whole = Math.Floor(seconds), part = seconds - whole;
-        if (seconds > 0 && part > 1e-3)
-        {
-            _Second = whole;
-            if (DealLeftTime_Text != null) DealLeftTime_Text.text = whole.ToString(CultureInfo.InvariantCulture);
-            yield return new WaitForSecondsRealtime((float)part);
-        }
-        else whole = seconds;
-        yield return CountDown(whole, visible: true);
+        StopVisible();
+        _visibleCountdown = StartCoroutine(CountDown());
     }
 
     private void StopVisible()
@@ -178,31 +183,38 @@ public class AdMatchCompleteDeal : Behaviour
         _visibleCountdown = null;
     }
 
-    private void StopSilent()
+    /// <summary>
+    /// The seconds shown at <paramref name="now"/>: one less than those left at once, then one less each second,
+    /// on 0 for the last second. Counted to the server's end the seconds left are rarely whole: the whole seconds
+    /// show, stepping down as the end comes a whole number of seconds nearer. A deal of its own counts its seconds,
+    /// fractions and all, from when it shows.
+    /// </summary>
+    private double Shown(double now)
     {
-        if (_silentCountdown is null) return;
-        StopCoroutine(_silentCountdown);
-        _silentCountdown = null;
+        const double epsilon = 1e-6;
+        double shown = _aligned
+            ? Math.Ceiling(_endsAt - now - epsilon) - 1
+            : _dealSeconds - Math.Floor(now - _startsAt + epsilon) - 1;
+        return Math.Max(0, shown);
     }
 
-    // The first step runs at once; the silent one (while the video plays) only keeps the seconds.
-    private IEnumerator CountDown(double seconds, bool visible)
+    private IEnumerator CountDown()
     {
+        double? last = null;
         while (true)
         {
-            if (seconds <= 0)
+            double now = Now;
+            if (now >= _endsAt - 1e-6)
             {
-                if (!visible) yield break;
                 Debug.Log("Ad wait timer get expire");
                 _visibleCountdown = null;
                 HandleTimerExpire();
                 yield break;
             }
-            // A deal of a fractional second count ends on 0, not below it.
-            seconds = Math.Max(0, seconds - 1);
-            _Second = seconds;
-            if (visible && DealLeftTime_Text != null) DealLeftTime_Text.text = seconds.ToString(CultureInfo.InvariantCulture);
-            yield return new WaitForSecondsRealtime(1f);
+            _Second = Shown(now);
+            if (_Second != last && DealLeftTime_Text != null) DealLeftTime_Text.text = _Second.ToString(CultureInfo.InvariantCulture);
+            last = _Second;
+            yield return null;
         }
     }
 
@@ -228,9 +240,8 @@ public class AdMatchCompleteDeal : Behaviour
             OnNoInternetAvailable();
             return;
         }
+        // The count stands still on screen while the video plays; the deal's end does not move.
         StopVisible();
-        StopSilent();
-        _silentCountdown = StartCoroutine(CountDown(_Second, visible: false));
         _claimInProgress = true;
         if (SoundManager.MuteForVideo()) isSoundChnaged = true;
         if (AdsManager.Instance is { } ads) ads.ShowRewardedAds(AdCompleted, VedioAdCanceledForceFully, Placement, playerStatsSobj);
@@ -275,9 +286,8 @@ public class AdMatchCompleteDeal : Behaviour
         _claimInProgress = false;
         HandleClaimBtn(true);
         RestoreMusic();
-        StopSilent();
         ActivityIndicator.Instance?.DeActive();
-        if (_Second > 0) StartVisible(_Second);
+        if (SecondsLeftNow > 0) StartVisible();
         else
         {
             StopVisible();

@@ -12,12 +12,13 @@ public class MatchCompleteDeal
     public bool isEnable { get; set; }
 
     /// <summary>
-    /// When the game-over record carrying the deal arrived (the engine's real-time seconds); null for a deal that no
-    /// server sent, which counts from when it is shown.
+    /// When the game-over record carrying the deal arrived, on the engine's steady clock
+    /// (<see cref="Ludo.Engine.Time.realtimeSinceStartupAsDouble"/>); null for a deal that no server sent, which counts
+    /// from when it is shown.
     /// </summary>
     [JsonIgnore]
-    public float? arrivedAt { get; set; }
+    public double? arrivedAt { get; set; }
 
-    /// <summary>Seconds left until the server closes the deal, at the real-time second <paramref name="now"/>.</summary>
-    public double SecondsLeft(float now) => endTime / 1000.0 - (arrivedAt is { } at ? Math.Max(0, now - at) : 0);
+    /// <summary>Seconds left until the server closes the deal, at the steady clock's second <paramref name="now"/>.</summary>
+    public double SecondsLeft(double now) => endTime / 1000.0 - (arrivedAt is { } at ? Math.Max(0, now - at) : 0);
 }

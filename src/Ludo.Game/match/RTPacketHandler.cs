@@ -96,7 +96,7 @@ public class RTPacketHandler : Behaviour, IRTPacketHandler
                     return;
                 }
                 // The server's deal closes a fixed time after it sent the record, wherever the player is by then.
-                over.matchCompleteDeal.arrivedAt = Time.realtimeSinceStartup;
+                over.matchCompleteDeal.arrivedAt = Time.realtimeSinceStartupAsDouble;
                 onGameOverPacket?.Invoke(over);
                 break;
             case OpCodes.AiCalResponse:

@@ -115,9 +115,9 @@ public sealed class MatchCompleteDealServerTests : IDisposable
         var record = _f.PlayToResult();
         var deal = record.matchCompleteDeal;
         Assert.NotNull(deal.arrivedAt);
-        float sinceArrival = Time.realtimeSinceStartup - deal.arrivedAt!.Value;
+        double sinceArrival = Time.realtimeSinceStartupAsDouble - deal.arrivedAt!.Value;
         // The player stays on the result screen; continuing takes its own second and a half.
-        Wait(deal.endTime / 1000f - sinceArrival - beforeEnd - 1.55f);
+        Wait((float)(deal.endTime / 1000.0 - sinceArrival - beforeEnd - 1.55));
         var start = _f.ServerWallet;
         ContinueToDeal(Host);
         if (!offered)
@@ -127,7 +127,7 @@ public sealed class MatchCompleteDealServerTests : IDisposable
             return;
         }
         Assert.True(PanelShown(Host));
-        Assert.Equal(((int)Math.Floor(deal.SecondsLeft(Time.realtimeSinceStartup))).ToString(System.Globalization.CultureInfo.InvariantCulture), Host.ReadText(Seconds));
+        Assert.Equal(((int)Math.Floor(deal.SecondsLeft(Time.realtimeSinceStartupAsDouble))).ToString(System.Globalization.CultureInfo.InvariantCulture), Host.ReadText(Seconds));
         Assert.InRange(int.Parse(Host.ReadText(Seconds), System.Globalization.CultureInfo.InvariantCulture), (int)beforeEnd - 2, (int)beforeEnd);
 
         // Claimed with a little more than a video's time left: the video plays, and the server still pays.
@@ -152,11 +152,11 @@ public sealed class MatchCompleteDealServerTests : IDisposable
 
         // Claimed with a video's time and a little more left: the video ends before the deal does, and the
         // player leaves it open well past the deal's end before closing it, when it pays.
-        Wait((float)deal.SecondsLeft(Time.realtimeSinceStartup) - 8f);
+        Wait((float)deal.SecondsLeft(Time.realtimeSinceStartupAsDouble) - 8f);
         Host.TapControl(Claim);
         Wait(5f);
         Wait(30f);
-        Assert.True(deal.SecondsLeft(Time.realtimeSinceStartup) < -20);
+        Assert.True(deal.SecondsLeft(Time.realtimeSinceStartupAsDouble) < -20);
         _f.Ads.FinishRewardedVideo(rewarded: true);
         _f.AwaitDealReplies(1);
         Assert.Equal(start.coins + 500, _f.ServerWallet.coins);

@@ -41,7 +41,7 @@ public sealed class MatchCompleteDealTests : IDisposable
     };
 
     // The result screen of the record, continued up to where the deal shows (or the screen goes on without it).
-    private HeadlessHost Open(MatchCompleteDeal deal, bool video = true, int rank = 1, int levelTo = 3)
+    private HeadlessHost Open(MatchCompleteDeal deal, bool video = true, int rank = 1, int levelTo = 3, bool fromServer = false)
     {
         var host = _host = HeadlessHost.Start(1080, 1920);
         SdkAnalytics.StartSdk();
@@ -50,6 +50,8 @@ public sealed class MatchCompleteDealTests : IDisposable
         FoundationServices.EnsureCreated();
         _sdk.Unpace();
         if (video) VideosReady();
+        // A server's record is stamped on its arrival, as the match's packet handler does.
+        if (fromServer) deal.arrivedAt = Time.realtimeSinceStartupAsDouble;
         TempGameoverHandler.Instance!.matchResultData = Record(deal, rank, levelTo);
         host.LoadScene(GameOverScene.Name);
         host.Step(2);
@@ -126,6 +128,32 @@ public sealed class MatchCompleteDealTests : IDisposable
         Assert.Equal(IntestitialAdsHandler.e_AdPlacement.Result, Assert.Single(_sdk.Placements));
     }
 
+    [Theory]
+    // seconds a frame takes once the deal shows: a smooth window, frames longer than the engine's longest step, a
+    // stall of several seconds at a time
+    [InlineData(1f / 60)]
+    [InlineData(0.5f)]
+    [InlineData(2.5f)]
+    public void The_countdown_of_a_servers_deal_keeps_to_its_end_whatever_the_frames_take(float frame)
+    {
+        var host = Open(Offer(30000, ("coins", 500)), fromServer: true);
+        var deal = TempGameoverHandler.Instance!.matchResultData!.matchCompleteDeal;
+        double end = deal.arrivedAt!.Value + 30;
+        host.FrameTime = frame;
+        var behind = new List<string>();
+        while (PanelShown(host) && Time.realtimeSinceStartupAsDouble < end + 10)
+        {
+            // The seconds shown are the whole ones left, one less: never more than a second from the server's end.
+            double left = end - Time.realtimeSinceStartupAsDouble;
+            int shown = int.Parse(host.ReadText(Seconds), System.Globalization.CultureInfo.InvariantCulture);
+            if (shown >= left || shown + 1 < left - 1e-3) behind.Add($"{shown} with {left:0.00} s left");
+            host.Step();
+        }
+        Assert.Empty(behind);
+        double ended = Time.realtimeSinceStartupAsDouble - end;
+        Assert.True(ended >= 0 && ended <= frame + 1e-3, $"the deal ended {ended:0.00} s after the server's end");
+    }
+
     [Fact]
     public void The_close_button_waits_two_seconds_then_closes_once_with_an_interstitial()
     {
@@ -154,17 +182,18 @@ public sealed class MatchCompleteDealTests : IDisposable
         Assert.False(Shown(host, Claim));
         Assert.Equal([AdMatchCompleteDeal.Placement], _sdk.RewardedShows);
 
-        // The video plays for about four seconds on the silent countdown (27 at once, then 26 to 23), then closes without its reward.
+        // The count stands while the video plays for four and a half seconds, then closes without its reward: the
+        // count goes on from the deal's own end.
         host.Advance(4.5f);
         Assert.Equal("28", host.ReadText(Seconds));
         _sdk.FinishRewardedVideo(rewarded: false);
         host.Step();
         Assert.True(Shown(host, Claim));
-        Assert.Equal("22", host.ReadText(Seconds));
+        Assert.Equal("24", host.ReadText(Seconds));
         Assert.False(ActivityIndicator.Instance!.IsShowing);
-        host.Advance(22.5f);
+        host.Advance(23.5f);
         Assert.Equal("0", host.ReadText(Seconds));
-        Assert.True(host.StepUntil(() => !PanelShown(host), 1.5f), "the deal ends at its time, the video's seconds counted");
+        Assert.True(host.StepUntil(() => !PanelShown(host), 1f), "the deal ends at its time, the video's seconds counted");
     }
 
     [Fact]

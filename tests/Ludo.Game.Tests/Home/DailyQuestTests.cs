@@ -144,6 +144,32 @@ public sealed class DailyQuestTests
         Assert.All(Rows(ui), r => Assert.Equal(r.Progress.Split('/')[1], r.Progress.Split('/')[0]));
     }
 
+    [Theory]
+    [InlineData("in the lobby, today's list at hand", true)]
+    [InlineData("after a match, the list asked for when the quest's push came", false)]
+    public void The_days_toast_comes_after_the_toast_of_the_quest_that_completed_it(string where, bool listAtHand)
+    {
+        using var f = new HomeFixture();
+        f.OpenLobby(expectedRequests: 1);
+        var check = QuestCompleteMsgCheck.Instance!;
+        Assert.True(f.PumpUntil(() => DailyQuestSO.Shared.TodaysQuest is not null), "the listener should fetch today's quests");
+        int matches = QuestStore.QuestsOf(DailyQuestSO.Shared.TodaysQuest!.CycleDay).Max(q => q.Value);
+        var seen = new List<string>();
+        bool Seen(int count)
+        {
+            if (ToastText(check) is { } t && (seen.Count == 0 || seen[^1] != t)) seen.Add(t);
+            return seen.Count == count;
+        }
+        for (int i = 0; i < matches - 1; i++) EndMatch(f, won: true);
+        Assert.True(f.PumpUntil(() => Seen(2)), "the quests done before the last match should be toasted");
+
+        if (!listAtHand) DailyQuestSO.Shared.TodaysQuest = null;
+        EndMatch(f, won: true);
+        Assert.True(f.PumpUntil(() => Seen(4)), $"{where}: the last quest and the day should be toasted ({string.Join(" | ", seen)})");
+        Assert.True(seen[3] == Localization.Translate(QuestCompleteMsgCheck.AllTasksKey), $"{where}: {string.Join(" | ", seen)}");
+        Assert.Contains(matches.ToString(), seen[2]);
+    }
+
     [Fact]
     public void A_quest_push_before_any_quest_list_asks_for_it_and_a_bad_index_toasts_nothing()
     {

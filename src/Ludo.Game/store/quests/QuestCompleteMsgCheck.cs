@@ -40,8 +40,9 @@ public class QuestCompleteMsgCheck : KeptSingleton<QuestCompleteMsgCheck>
 
     private IScriptMessageService? _listening;
 
-    // A quest push that found no quest list waits here for the list it asked for.
-    private readonly List<int> _waitingForQuests = new();
+    // A quest push that found no quest list waits here for the list it asked for, and every toast after it waits
+    // behind it, so that the toasts keep the order of the pushes: a quest (its position) or a ready text.
+    private readonly List<(int quest, string? text)> _waitingForQuests = new();
 
     private IScriptMessageService? Messages => messages ?? GameServer.Backend?.Messages;
 
@@ -78,10 +79,16 @@ public class QuestCompleteMsgCheck : KeptSingleton<QuestCompleteMsgCheck>
 
     public void OnQuestClick() => DailyQuestRequest.Send(read =>
     {
-        if (this == null || !read) return;
+        if (this == null) return;
         var waiting = _waitingForQuests.ToList();
         _waitingForQuests.Clear();
-        foreach (int i in waiting) ToastQuest(i);
+        foreach (var (quest, text) in waiting)
+        {
+            if (text is not null) DisplayNotification(text);
+            else if (read) ToastQuest(quest);
+            // Without a list the quest keeps waiting for the next one; what came after it need not.
+            else _waitingForQuests.Add((quest, null));
+        }
     });
 
     public void GS_Event(ScriptMessage message)
@@ -101,7 +108,7 @@ public class QuestCompleteMsgCheck : KeptSingleton<QuestCompleteMsgCheck>
         else if (_dailyQuestSO.TodaysQuest?.DailyQuest?.QUESTS is null)
         {
             // Outside the lobby or before the first reply there is no list yet: ask for it and toast then.
-            _waitingForQuests.Add(index);
+            _waitingForQuests.Add((index, null));
             OnQuestClick();
         }
         else ToastQuest(index);
@@ -130,7 +137,9 @@ public class QuestCompleteMsgCheck : KeptSingleton<QuestCompleteMsgCheck>
             return;
         }
         _DayCompleteMsg._DayCompleteMessage = parsed;
-        DisplayNotification(Localization.Translate(AllTasksKey));
+        // The day comes after the quest that completed it, which may still be waiting for its list.
+        if (_waitingForQuests.Count > 0) _waitingForQuests.Add((-1, Localization.Translate(AllTasksKey)));
+        else DisplayNotification(Localization.Translate(AllTasksKey));
         if (!PlayerPrefs.HasKey(GameKeys.QUEST_INFO_BADGE)) PlayerPrefs.SetInt(GameKeys.QUEST_INFO_BADGE, 1);
         CheckForQuestComplete?.Invoke();
         SendQuestChallenge("Task Complete", "All Task Complete", _dailyQuestSO.TodaysQuest?.DailyQuest?.Day_ID ?? 0, reward: "yes");
