@@ -439,7 +439,14 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
             EndAsGone("the seat was refused and the login's reply holds no running match of it");
             return;
         }
-        _refusalAwaitsLogin = false;
+        if (_refusalAwaitsLogin)
+        {
+            // No connect is under way since the refusal (a first connect's included): the seat connects with the new token now.
+            _refusalAwaitsLogin = false;
+            Debug.Log("The login that the refused seat waited for gave it a new access token; connecting with it");
+            rTGameStatHandler?.SetRTGameStat(RTGameStatHandler.RTGameplayStat.RECONNECT);
+            return;
+        }
         ReconnectIfGivenUp("a login answered");
     }
 

@@ -43,7 +43,7 @@ public sealed class ServerRestartMatchTests : IDisposable
     /// Searches the four-seat block as this device's player, lets bots fill it, and opens the match board on the match
     /// found, whose long watch for a session without play lasts <paramref name="noResponseTimeOut"/> seconds.
     /// </summary>
-    private (GameplayManager Manager, Lobby.Match Match) PlayFoundMatch(int noResponseTimeOut = 3600)
+    private (GameplayManager Manager, Lobby.Match Match) PlayFoundMatch(int noResponseTimeOut = 3600, Action<Lobby.Match>? beforeTheBoard = null)
     {
         _f.FinishTutorialOnServer();
         string player = _f.Client.UserId!;
@@ -63,6 +63,7 @@ public sealed class ServerRestartMatchTests : IDisposable
         Assert.True(Await(() => found is not null), "bots should fill the match");
         _f.Client.ScriptMessageReceived -= OnMessage;
         var match = GameJson.Deserialize<Lobby.Match>(found!.Data.ToJsonString())!;
+        beforeTheBoard?.Invoke(match);
 
         MatchMaking.Launch().currentMatchDetail = match;
         Host.LoadScene(MatchBoardScene.Name);
@@ -415,5 +416,52 @@ public sealed class ServerRestartMatchTests : IDisposable
             "a later reconnect should take the seat: " + stat.currentRTGameStat + " " + Popup?.messageText?.text);
         Assert.Equal(newest, session.Tokens[^1]);
         Assert.False(manager.MatchGone);
+    }
+
+    public enum Road
+    {
+        /// <summary>The board opens on a descriptor whose token a login replaced before (a push or a table's status read before a re-login).</summary>
+        TheBoardOpens,
+
+        /// <summary>The seat's own reconnect after its socket dropped, with a token that a login replaced unheard of by the match.</summary>
+        TheSeatReconnects,
+    }
+
+    /// <summary>
+    /// A login that the match never heard of (its reply went elsewhere) replaced the seat's token: the seat is refused as
+    /// replaced, not as gone, so the match logs in for the new token and plays on.
+    /// </summary>
+    [Theory]
+    [InlineData(Road.TheBoardOpens)]
+    [InlineData(Road.TheSeatReconnects)]
+    public void A_seat_whose_token_a_login_replaced_unheard_of_logs_in_for_the_new_one_and_plays_on(Road road)
+    {
+        string? token = null;
+        int logins = 0;
+        void LoginElsewhere(Lobby.Match match)
+        {
+            token = match.accessToken;
+            logins = _f.Logins;
+            AuthenticationResponse? reply = null;
+            _f.Client.DeviceAuthentication(new DeviceAuthenticationRequest(), r => reply = r);
+            Assert.True(Await(() => reply is not null), "the login should be answered");
+            Assert.False(reply!.HasErrors, reply.Errors?.ToJsonString());
+        }
+        var (manager, match) = PlayFoundMatch(beforeTheBoard: road == Road.TheBoardOpens ? LoginElsewhere : null);
+        var stat = manager.rTGameStatHandler!;
+        if (road == Road.TheSeatReconnects)
+        {
+            LoginElsewhere(match);
+            int peer = match.matchData!.participants!.First(p => p.id == match.playerId).peerId;
+            _f.Server.Services.Rooms.Find(match.matchId!)!.DropConnection(peer);
+            Assert.True(Await(() => stat.currentRTGameStat == Stat.WAITING), "the match should wait for the server: " + stat.currentRTGameStat);
+            Host.Advance(stat.waitingTimeOut + 0.5f);
+            Assert.True(Await(() => stat.currentRTGameStat == Stat.PLAYING),
+                "the seat should be taken with the new token: " + stat.currentRTGameStat + " " + Popup?.messageText?.text);
+        }
+        Assert.False(manager.MatchGone);
+        Assert.Empty(PopUpManager.Instance!.activePopupList);
+        Assert.NotEqual(token, manager.matchDetails!.accessToken);
+        Assert.Equal(logins + 1, _f.Logins);
     }
 }
