@@ -104,9 +104,11 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
     private string? _connectingWith;
     private bool _attemptFailed;
 
-    // The seat's token was refused while a login was unanswered: that login may have replaced the token under the
-    // connect, so its reply, not the refusal, says whether the match is still there.
+    // The seat's token was refused while a login was unanswered (or one was asked for): that login may have replaced
+    // the token under the connect, so its reply, not the refusal, says whether the match is still there. Whether a login
+    // was seen unanswered since, so that none unanswered now means it has answered.
     private bool _refusalAwaitsLogin;
+    private bool _awaitedLoginSent;
 
     // ----- engine moments -----
 
@@ -156,8 +158,13 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
         // A tester's hook to send the peg report on demand; players of the store build never trigger it.
         if (Input.GetKeyUp(KeyCode.A) && !BuildInfo.Current.IsLive) SentMatchStatus(false, false);
         // Every login answered and none told of this match (it failed, or its reply could not be taken): nothing
-        // says the match is gone, so the player is offered Retry.
-        if (_refusalAwaitsLogin && LoginsUnanswered == 0) LoginFailedAfterRefusal();
+        // says the match is gone, so the player is offered Retry. A login asked for and not yet sent is left to the
+        // connection's own time-outs.
+        if (_refusalAwaitsLogin)
+        {
+            if (LoginsUnanswered > 0) _awaitedLoginSent = true;
+            else if (_awaitedLoginSent) LoginFailedAfterRefusal();
+        }
     }
 
     protected override void OnApplicationPause(bool pause) => SentMatchStatus(pause, false);
@@ -319,7 +326,8 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
     /// </summary>
     private bool AwaitLoginAfterRefusal(string refusal)
     {
-        if (LoginsUnanswered == 0)
+        _awaitedLoginSent = LoginsUnanswered > 0;
+        if (!_awaitedLoginSent)
         {
             if (refusal != SeatRefusal.TokenReplaced) return false;
             Debug.Log("The seat's access token was replaced by a login this match did not hear of; logging in again for the new one");
