@@ -287,6 +287,7 @@ public sealed class ServerRestartMatchTests : IDisposable
     {
         var (manager, match, session, token) = PlayThenDropTheSeat();
         var stat = manager.rTGameStatHandler!;
+        int logins = _f.Logins;
 
         if (order == Order.ConnectBeforeReissue)
         {
@@ -326,6 +327,8 @@ public sealed class ServerRestartMatchTests : IDisposable
         }
         Assert.False(manager.MatchGone);
         Assert.Empty(PopUpManager.Instance!.activePopupList);
+        // The re-login's own reply gave the token: the refused seat asked for no login of its own.
+        Assert.Equal(logins + 1, _f.Logins);
         ALaterReconnectTakesTheSeatWithTheNewestToken(manager, match, session, token);
     }
 
@@ -346,6 +349,7 @@ public sealed class ServerRestartMatchTests : IDisposable
     {
         var (manager, match, session, token) = PlayThenDropTheSeat();
         var stat = manager.rTGameStatHandler!;
+        int logins = _f.Logins;
         _f.Backend.RewriteDeviceReply = verdict == Verdict.NoMatch
             ? static reply =>
             {
@@ -368,6 +372,8 @@ public sealed class ServerRestartMatchTests : IDisposable
         {
             Assert.True(Await(() => Says(RTGameStatUIHandler.SeatGoneMessageKey)), "the match should be over: " + stat.currentRTGameStat);
             Assert.True(manager.MatchGone);
+            // The unanswered login's reply decided: the seat asked for none of its own.
+            Assert.Equal(logins + 1, _f.Logins);
             return;
         }
         Assert.True(Await(() => stat.currentRTGameStat == Stat.DISCONNECT && Says("key_no_internet_msg")),
