@@ -514,10 +514,10 @@ public sealed class MatchmakingTests : IAsyncLifetime
             Assert.Equal("ready", (string?)readyAgain["type"]);
             Assert.Equal(1, (int)readyAgain["peerId"]!);
         }
-        // The token of the session before is spent.
+        // The token of the session before is spent, and said to be replaced (the match still runs).
         var (stale, refused) = await ConnectAsync(match);
         await using (stale)
-            Assert.Equal("INVALID_TOKEN", (string?)refused["error"]);
+            Assert.Equal(SeatRefusal.TokenReplaced, (string?)refused["error"]);
 
         // Once its room has closed there is nothing to rejoin.
         _server.Services.Rooms.Close((string)match["matchId"]!);

@@ -240,4 +240,40 @@ public sealed class RealTimeServerTests : IAsyncLifetime
         await late.SendAsync(new JsonObject { ["type"] = "connect", ["accessToken"] = closed.Seats[1].AccessToken });
         Assert.Equal("INVALID_TOKEN", (string?)(await late.ReceiveAsync())["error"]);
     }
+
+    private async Task<string?> RefusalOf(string token)
+    {
+        await using var socket = await TestSocket.OpenAsync(_server.Url, "/rt");
+        await socket.SendAsync(new JsonObject { ["type"] = "connect", ["accessToken"] = token });
+        var answer = await socket.ReceiveAsync();
+        Assert.Equal("refused", (string?)answer["type"]);
+        Assert.Null(await socket.ReceiveTextAsync());
+        return (string?)answer["error"];
+    }
+
+    // A login gives a running seat a new token: a connect with the old one is told that the seat is there under a
+    // newer token (the client then waits for its login's reply instead of taking the match for gone), yet takes nothing.
+    [Fact]
+    public async Task A_replaced_token_is_refused_with_its_own_word_and_claims_nothing()
+    {
+        var room = NewRoom();
+        string first = room.Seats[0].AccessToken;
+        await using var holder = await JoinAsync(first, 1);
+        string second = _server.Services.Rooms.ReissueToken(room.MatchId, 1)!;
+
+        Assert.Equal(SeatRefusal.TokenReplaced, await RefusalOf(first));
+        // The refused connect took the seat from nobody: the connection that holds it carries on.
+        await holder.SendAsync(Packet(101));
+        Assert.Equal(101, (int)(await holder.ReceiveAsync())["opCode"]!);
+        Assert.Equal(SeatRefusal.InvalidToken, await RefusalOf("never-issued"));
+
+        // Only the last few replaced tokens are told apart: logins cannot grow the room without bound.
+        for (int i = 0; i < 8; i++) _server.Services.Rooms.ReissueToken(room.MatchId, 1);
+        Assert.Equal(SeatRefusal.InvalidToken, await RefusalOf(first));
+        Assert.Equal(SeatRefusal.TokenReplaced, await RefusalOf(second));
+
+        // Once the room is closed, its tokens are unknown, replaced or not: the match is gone.
+        _server.Services.Rooms.Close(room.MatchId);
+        Assert.Equal(SeatRefusal.InvalidToken, await RefusalOf(second));
+    }
 }

@@ -12,6 +12,7 @@ using Ludo.Game.Foundation.Popups;
 using Ludo.Game.Foundation.Sound;
 using Ludo.Game.Lobby;
 using Ludo.Game.Platform.Backend;
+using Ludo.Protocol;
 
 namespace Ludo.Game.Match;
 
@@ -103,6 +104,12 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
     private string? _connectingWith;
     private bool _attemptFailed;
 
+    // The seat's token was refused while a login was unanswered (or one was asked for): that login may have replaced
+    // the token under the connect, so its reply, not the refusal, says whether the match is still there. Whether a login
+    // was seen unanswered since, so that none unanswered now means it has answered.
+    private bool _refusalAwaitsLogin;
+    private bool _awaitedLoginSent;
+
     // ----- engine moments -----
 
     protected override void OnEnable()
@@ -150,6 +157,14 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
     {
         // A tester's hook to send the peg report on demand; players of the store build never trigger it.
         if (Input.GetKeyUp(KeyCode.A) && !BuildInfo.Current.IsLive) SentMatchStatus(false, false);
+        // Every login answered and none told of this match (it failed, or its reply could not be taken): nothing
+        // says the match is gone, so the player is offered Retry. A login asked for and not yet sent is left to the
+        // connection's own time-outs.
+        if (_refusalAwaitsLogin)
+        {
+            if (LoginsUnanswered > 0) _awaitedLoginSent = true;
+            else if (_awaitedLoginSent) LoginFailedAfterRefusal();
+        }
     }
 
     protected override void OnApplicationPause(bool pause) => SentMatchStatus(pause, false);
@@ -253,6 +268,7 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
         rtSessionConnectionRequestTime = Time.realtimeSinceStartup;
         _connectingWith = matchDetails?.accessToken;
         _attemptFailed = false;
+        _refusalAwaitsLogin = false;
         Debug.Log("<color=pink>connectionAttemptCount " + connectionAttemptCount + "</color>");
         var rtPlayer = new RTPlayer
         {
@@ -273,7 +289,8 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
         Debug.Log("<color=pink>rtSessionConnectionTime " + rtSessionConnectionTime + "</color>");
         if (isSuccess && !SeatMatchesDescriptor()) return;
         if (!isSuccess) _attemptFailed = true;
-        bool refused = !isSuccess && rtSessionHandler?.Session?.Refusal is not null;
+        string? refusal = isSuccess ? null : rtSessionHandler?.Session?.Refusal;
+        bool refused = refusal is not null;
         // A login since this connect began gave the seat a new token (the old one stops working): connect with it.
         if (refused && _connectingWith != matchDetails?.accessToken && !MatchGone)
         {
@@ -281,6 +298,7 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
             rTGameStatHandler?.SetRTGameStat(RTGameStatHandler.RTGameplayStat.RECONNECT);
             return;
         }
+        if (refused && !MatchGone && AwaitLoginAfterRefusal(refusal!)) return;
         if (refused) MatchGone = true;
         // A reconnect the server refused (the seat is gone) will not come right by waiting out the reconnect
         // time: the player is offered the way out at once.
@@ -296,6 +314,48 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
         }
         rTGameStatHandler?.SetRTGameStat(isSuccess ? RTGameStatHandler.RTGameplayStat.STARTING : RTGameStatHandler.RTGameplayStat.DISCONNECT);
         SetGameplayStat(GameplayStat.SESSIONCONNECTED);
+    }
+
+    private static int LoginsUnanswered => GameServer.Backend?.Authentication.LoginsUnanswered ?? 0;
+
+    /// <summary>
+    /// A refusal is the server's word that the match is gone only when no login can have replaced the token under the
+    /// connect. While one is unanswered its reply decides (<see cref="OnLastMatchTold"/>); when the server says that
+    /// the token was replaced (by a login whose reply this match never saw), a login is asked for to learn the new one.
+    /// True when the refusal now waits for a login.
+    /// </summary>
+    private bool AwaitLoginAfterRefusal(string refusal)
+    {
+        _awaitedLoginSent = LoginsUnanswered > 0;
+        if (!_awaitedLoginSent)
+        {
+            if (refusal != SeatRefusal.TokenReplaced) return false;
+            Debug.Log("The seat's access token was replaced by a login this match did not hear of; logging in again for the new one");
+            if (Reconnection.Instance is { } reconnection) reconnection.CheckFBAndLogin();
+            else
+            {
+                // No way to log in: the match runs all the same, so the player keeps Retry.
+                LoginFailedAfterRefusal();
+                return true;
+            }
+        }
+        else Debug.Log($"The seat was refused ({refusal}) while a login is unanswered; its reply tells whether the match runs");
+        _refusalAwaitsLogin = true;
+        return true;
+    }
+
+    // A refusal that waited for a login that told nothing of the match: not the server's word that it is gone.
+    private void LoginFailedAfterRefusal()
+    {
+        _refusalAwaitsLogin = false;
+        Debug.LogWarning("No login told of the match after its seat was refused; Retry is offered");
+        if (gameplayStat == GameplayStat.INITIALIZED)
+        {
+            rTGameStatHandler?.SetRTGameStat(RTGameStatHandler.RTGameplayStat.DISCONNECT);
+            SetGameplayStat(GameplayStat.SESSIONCONNECTED);
+        }
+        else if (rTGameStatHandler?.GetCurrentRTGameStat() == RTGameStatHandler.RTGameplayStat.RECONNECTING)
+            rTGameStatHandler.SetRTGameStat(RTGameStatHandler.RTGameplayStat.DISCONNECT);
     }
 
     /// <summary>
@@ -366,7 +426,8 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
     /// <summary>
     /// A login reply (the re-login once the network is back) tells of the player's last match. When the server ended
     /// ours (it stopped or restarted meanwhile), the match is over at once. When ours runs, the reply carries a new
-    /// access token for the seat (the old one stops working), which the next connect uses. Either way the server
+    /// access token for the seat (the old one stops working), which the next connect uses. A seat refused while this
+    /// login was unanswered is decided by it: over when the reply holds no running match of it. Otherwise the server
     /// answers again: a connection given up, or a reconnect whose attempt already failed, is tried again now rather
     /// than at a press of Retry, and the server's answer to the seat decides what the player is told.
     /// </summary>
@@ -380,6 +441,20 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
         }
         if (detail is { isLastMatchRunning: true, match: { } running } && running.matchId == id && !string.IsNullOrEmpty(running.accessToken))
             matchDetails.accessToken = running.accessToken;
+        else if (_refusalAwaitsLogin)
+        {
+            // The seat was refused and the login that could have replaced its token says no match of ours runs.
+            EndAsGone("the seat was refused and the login's reply holds no running match of it");
+            return;
+        }
+        if (_refusalAwaitsLogin)
+        {
+            // No connect is under way since the refusal (a first connect's included): the seat connects with the new token now.
+            _refusalAwaitsLogin = false;
+            Debug.Log("The login that the refused seat waited for gave it a new access token; connecting with it");
+            rTGameStatHandler?.SetRTGameStat(RTGameStatHandler.RTGameplayStat.RECONNECT);
+            return;
+        }
         ReconnectIfGivenUp("a login answered");
     }
 

@@ -86,7 +86,8 @@ public static class MatchBoardScene
         manager.cloudClickBlocker = blocker;
         manager.LetsPlay = banner;
         manager.onSeatsBound = stage.DressSeats;
-        status.seatRefusal = () => session.Session?.Refusal ?? (manager.MatchGone ? "MATCH_GONE" : null);
+        // A refusal alone is not the word that the match is gone (a login may have replaced the token): the manager's is.
+        status.seatRefusal = () => manager.MatchGone ? session.Session?.Refusal ?? "MATCH_GONE" : null;
         manager.onMatchGone = status.OnMatchGone;
         // Under the clouds' canvas: the clouds hide the HUD and its blocker its buttons until play.
         var hud = UiTheme.CreateCanvas("MatchHud", sortingOrder: HudOrder).transform;

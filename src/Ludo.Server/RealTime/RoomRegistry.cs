@@ -9,6 +9,9 @@ public sealed class RoomRegistry
 {
     private readonly ConcurrentDictionary<string, MatchRoom> _rooms = new();
     private readonly ConcurrentDictionary<string, (MatchRoom Room, RoomSeat Seat)> _byToken = new();
+    // Tokens of open rooms that a reissue replaced (by hash), so that a connect with one is told the seat is still
+    // there under a newer token rather than gone; they claim nothing.
+    private readonly ConcurrentDictionary<string, MatchRoom> _replaced = new();
     private readonly ILogger _log;
 
     public RoomRegistry(ILogger log) => _log = log;
@@ -69,6 +72,8 @@ public sealed class RoomRegistry
         foreach (var seat in room.Seats)
         {
             if (seat.TokenHash is { } hash) _byToken.TryRemove(hash, out _);
+            lock (seat)
+                foreach (var old in seat.Replaced) _replaced.TryRemove(old, out _);
             seat.Connection?.Kick();
         }
         if (_log.IsEnabled(LogLevel.Information)) _log.LogInformation("Room {Match} closed", matchId);
@@ -76,8 +81,8 @@ public sealed class RoomRegistry
 
     /// <summary>
     /// A new access token for a seat of an open room, for its player coming back from a new session; the
-    /// seat's old token stops working (a connection that holds the seat keeps it until the new one comes).
-    /// Null when the room is not open or has no such seat.
+    /// seat's old token stops working (a connection that holds the seat keeps it until the new one comes), and a
+    /// connect with it is told so (<see cref="IsReplaced"/>). Null when the room is not open or has no such seat.
     /// </summary>
     public string? ReissueToken(string matchId, int peerId)
     {
@@ -86,14 +91,24 @@ public sealed class RoomRegistry
         string hash = SecureTokens.Hash(token);
         lock (seat)
         {
-            if (seat.TokenHash is { } old) _byToken.TryRemove(old, out _);
+            if (seat.TokenHash is { } old)
+            {
+                _byToken.TryRemove(old, out _);
+                // Each login of the player replaces the token: only the last few are told apart, so that logins
+                // cannot grow the room without bound; an older one is refused as an unknown token.
+                seat.Replaced.Enqueue(old);
+                _replaced[old] = room;
+                if (seat.Replaced.Count > RoomSeat.ReplacedKept) _replaced.TryRemove(seat.Replaced.Dequeue(), out _);
+            }
             seat.TokenHash = hash;
             _byToken[hash] = (room, seat);
         }
-        // A room closed meanwhile must not leave a token that claims it.
+        // A room closed meanwhile must not leave a token that claims it, nor one told apart as replaced.
         if (!_rooms.ContainsKey(matchId))
         {
             _byToken.TryRemove(hash, out _);
+            lock (seat)
+                foreach (var old in seat.Replaced) _replaced.TryRemove(old, out _);
             return null;
         }
         return token;
@@ -117,4 +132,8 @@ public sealed class RoomRegistry
 
     internal (MatchRoom Room, RoomSeat Seat)? Claim(string accessToken) =>
         _byToken.TryGetValue(SecureTokens.Hash(accessToken), out var found) ? found : null;
+
+    /// <summary>The token was a seat's of a room still open, replaced since by a reissue.</summary>
+    internal bool IsReplaced(string accessToken) =>
+        _replaced.TryGetValue(SecureTokens.Hash(accessToken), out var room) && ReferenceEquals(Find(room.MatchId), room);
 }

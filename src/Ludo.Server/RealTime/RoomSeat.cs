@@ -8,4 +8,10 @@ internal sealed class RoomSeat(int peerId, string? playerId, string? tokenHash)
     // None for a seat without a player until its ticket's token is asked for.
     public string? TokenHash { get; set; } = tokenHash;
     public RtConnection? Connection { get; set; }
+
+    /// <summary>How many replaced tokens of a seat a connect is told apart from unknown ones.</summary>
+    public const int ReplacedKept = 8;
+
+    // The hashes of the seat's replaced tokens, oldest first (at most ReplacedKept); under the seat's lock.
+    public Queue<string> Replaced { get; } = new();
 }

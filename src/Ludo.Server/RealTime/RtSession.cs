@@ -128,9 +128,12 @@ internal sealed class RtSession
         {
             // By address, through the server's one refusal log: a client may open such sockets one after another.
             _services.Refusals.Refused("real-time connection", "address " + Accounts.NewAccountLimits.AddressKey(_address),
-                string.IsNullOrEmpty(token) ? "no connect message" : "unknown access token");
-            outbox.Send(new JsonObject { ["type"] = "refused", ["error"] = string.IsNullOrEmpty(token) ? "MALFORMED" : "INVALID_TOKEN" }
-                .ToJsonString());
+                string.IsNullOrEmpty(token) ? "no connect message" : "unknown or replaced access token");
+            // A token that a login replaced is told apart, so the client waits for that login's token instead of
+            // taking the match for gone; an unknown token keeps the word that every client knows.
+            string error = string.IsNullOrEmpty(token) ? SeatRefusal.Malformed
+                : _services.Rooms.IsReplaced(token) ? SeatRefusal.TokenReplaced : SeatRefusal.InvalidToken;
+            outbox.Send(new JsonObject { ["type"] = "refused", ["error"] = error }.ToJsonString());
         }
         return claim;
     }

@@ -125,6 +125,38 @@ internal sealed class LoginFixture : IDisposable
         /// <summary>Logins asked for whose answer has not come yet.</summary>
         public int Unanswered { get; private set; }
 
+        public int LoginsUnanswered => Unanswered;
+
+        /// <summary>Device logins are kept from the server until <see cref="ReleaseRequests"/> (the login comes late).</summary>
+        public bool HoldRequests;
+
+        /// <summary>Login replies are kept from the game until <see cref="ReleaseReplies"/> (the server has answered them).</summary>
+        public bool HoldReplies;
+
+        private readonly List<Action> _heldRequests = new();
+        private readonly List<Action> _heldReplies = new();
+
+        public int HeldRequests => _heldRequests.Count;
+        public int HeldReplies => _heldReplies.Count;
+
+        /// <summary>Sends the logins held back, and holds no more.</summary>
+        public void ReleaseRequests()
+        {
+            HoldRequests = false;
+            var held = _heldRequests.ToArray();
+            _heldRequests.Clear();
+            foreach (var send in held) send();
+        }
+
+        /// <summary>Hands the replies held back to the game, and holds no more.</summary>
+        public void ReleaseReplies()
+        {
+            HoldReplies = false;
+            var held = _heldReplies.ToArray();
+            _heldReplies.Clear();
+            foreach (var deliver in held) deliver();
+        }
+
         public IBackendConnection Connection => this;
         public IAuthenticationService Authentication => this;
         public ILogEventService LogEvents => real;
@@ -143,6 +175,16 @@ internal sealed class LoginFixture : IDisposable
         {
             DeviceRequests.Add(request);
             Unanswered++;
+            if (HoldRequests)
+            {
+                _heldRequests.Add(() => Send(request, onResponse));
+                return;
+            }
+            Send(request, onResponse);
+        }
+
+        private void Send(DeviceAuthenticationRequest request, Action<AuthenticationResponse> onResponse)
+        {
             if (RewriteDeviceReply is not { } rewrite)
             {
                 real.DeviceAuthentication(request, Answered(onResponse));
@@ -164,6 +206,11 @@ internal sealed class LoginFixture : IDisposable
 
         private Action<AuthenticationResponse> Answered(Action<AuthenticationResponse> onResponse) => r =>
         {
+            if (HoldReplies)
+            {
+                _heldReplies.Add(() => Answered(onResponse)(r));
+                return;
+            }
             Unanswered--;
             onResponse(r);
         };

@@ -7,6 +7,7 @@ using Ludo.Game.Lobby;
 using Ludo.Game.Match;
 using Ludo.Game.Platform.Backend;
 using Ludo.Game.Tests.Account;
+using Ludo.Protocol;
 using Microsoft.Extensions.Time.Testing;
 using Stat = Ludo.Game.Match.RTGameStatHandler.RTGameplayStat;
 
@@ -42,7 +43,7 @@ public sealed class ServerRestartMatchTests : IDisposable
     /// Searches the four-seat block as this device's player, lets bots fill it, and opens the match board on the match
     /// found, whose long watch for a session without play lasts <paramref name="noResponseTimeOut"/> seconds.
     /// </summary>
-    private (GameplayManager Manager, Lobby.Match Match) PlayFoundMatch(int noResponseTimeOut = 3600)
+    private (GameplayManager Manager, Lobby.Match Match) PlayFoundMatch(int noResponseTimeOut = 3600, Action<Lobby.Match>? beforeTheBoard = null)
     {
         _f.FinishTutorialOnServer();
         string player = _f.Client.UserId!;
@@ -62,6 +63,7 @@ public sealed class ServerRestartMatchTests : IDisposable
         Assert.True(Await(() => found is not null), "bots should fill the match");
         _f.Client.ScriptMessageReceived -= OnMessage;
         var match = GameJson.Deserialize<Lobby.Match>(found!.Data.ToJsonString())!;
+        beforeTheBoard?.Invoke(match);
 
         MatchMaking.Launch().currentMatchDetail = match;
         Host.LoadScene(MatchBoardScene.Name);
@@ -258,5 +260,214 @@ public sealed class ServerRestartMatchTests : IDisposable
             + string.Join("\n", Host.Log.Where(l => !l.text.Contains("ping", StringComparison.OrdinalIgnoreCase)).TakeLast(40).Select(l => l.text)));
         Assert.False(manager.MatchGone);
         Assert.Empty(PopUpManager.Instance!.activePopupList);
+    }
+
+    public enum Order
+    {
+        /// <summary>The login's reissue, then the seat's connect with the old token; the login's reply reaches the game before the refusal.</summary>
+        LoginReplyBeforeRefusal,
+
+        /// <summary>As before, with the refusal first: the login is still unanswered when the seat is refused.</summary>
+        RefusalBeforeLoginReply,
+
+        /// <summary>The seat's connect is taken with the old token before the login reaches the server and reissues it.</summary>
+        ConnectBeforeReissue,
+    }
+
+    /// <summary>
+    /// The network blips in play: the seat's socket drops and, as the backend answers again, the seat reconnects with the
+    /// token it holds while the re-login gives the seat a new one. Whichever comes first, the seat plays on, and a later
+    /// reconnect takes the seat with the newest token.
+    /// </summary>
+    [Theory]
+    [InlineData(Order.LoginReplyBeforeRefusal)]
+    [InlineData(Order.RefusalBeforeLoginReply)]
+    [InlineData(Order.ConnectBeforeReissue)]
+    public void A_blip_in_play_leaves_the_seat_playing_whichever_of_the_re_login_and_the_reconnect_comes_first(Order order)
+    {
+        var (manager, match, session, token) = PlayThenDropTheSeat();
+        var stat = manager.rTGameStatHandler!;
+        int logins = _f.Logins;
+
+        if (order == Order.ConnectBeforeReissue)
+        {
+            _f.Backend.HoldRequests = true;
+            _reconnection.ConnectBackend();
+            Assert.True(Await(() => _f.Backend.HeldRequests > 0), "the re-login should be asked for");
+            manager.OnBackendAvailabilityChanged(true);
+            Assert.True(Await(() => stat.currentRTGameStat == Stat.PLAYING), "the old token should take the seat: " + stat.currentRTGameStat);
+            _f.Backend.ReleaseRequests();
+            Assert.True(Await(() => manager.matchDetails!.accessToken != token), "the re-login should give the seat a new access token");
+        }
+        else
+        {
+            // The server has taken the login (and replaced the seat's token) before the seat's connect.
+            _f.Backend.HoldReplies = true;
+            _reconnection.ConnectBackend();
+            Assert.True(Await(() => _f.Backend.HeldReplies > 0), "the re-login should be answered by the server");
+            session.HoldRefusals = order == Order.LoginReplyBeforeRefusal;
+            int reports = ReadyReports(manager);
+            manager.OnBackendAvailabilityChanged(true);
+            if (order == Order.LoginReplyBeforeRefusal)
+            {
+                Assert.True(Await(() => session.Held > 0), "the seat's old token should be refused");
+                _f.Backend.ReleaseReplies();
+                Assert.True(Await(() => manager.matchDetails!.accessToken != token), "the re-login's reply should give the seat a new access token");
+                session.Release();
+            }
+            else
+            {
+                Assert.True(Await(() => ReadyReports(manager) > reports), "the seat's old token should be refused");
+                Assert.Equal(SeatRefusal.TokenReplaced, session.Refusal);
+                Assert.False(manager.MatchGone, "a refusal while the login is unanswered is not the word that the match is gone");
+                _f.Backend.ReleaseReplies();
+            }
+            Assert.True(Await(() => stat.currentRTGameStat == Stat.PLAYING),
+                "the seat should be taken with the new token: " + stat.currentRTGameStat + " " + Popup?.messageText?.text);
+        }
+        Assert.False(manager.MatchGone);
+        Assert.Empty(PopUpManager.Instance!.activePopupList);
+        // The re-login's own reply gave the token: the refused seat asked for no login of its own.
+        Assert.Equal(logins + 1, _f.Logins);
+        ALaterReconnectTakesTheSeatWithTheNewestToken(manager, match, session, token);
+    }
+
+    public enum Verdict
+    {
+        /// <summary>The login's reply holds no running match: the server's word that the match is gone.</summary>
+        NoMatch,
+
+        /// <summary>The login fails: Retry is offered; pressed, it logs in for the new token and the seat plays on.</summary>
+        Failed,
+    }
+
+    /// <summary>A seat refused while a login is unanswered: the login's reply, not the refusal, tells the player what became of the match.</summary>
+    [Theory]
+    [InlineData(Verdict.NoMatch)]
+    [InlineData(Verdict.Failed)]
+    public void A_seat_refused_while_a_login_is_unanswered_is_told_by_that_login(Verdict verdict)
+    {
+        var (manager, match, session, token) = PlayThenDropTheSeat();
+        var stat = manager.rTGameStatHandler!;
+        int logins = _f.Logins;
+        _f.Backend.RewriteDeviceReply = verdict == Verdict.NoMatch
+            ? static reply =>
+            {
+                var last = reply["scriptData"]!["PlayerData"]![0]!["lastmatchDetail"]!.AsObject();
+                last["isLastMatchRunning"] = false;
+                last["match"] = null;
+                return reply;
+            }
+            : static _ => new System.Text.Json.Nodes.JsonObject { ["error"] = new System.Text.Json.Nodes.JsonObject { ["authentication"] = "NOTAUTHORIZED" } };
+        _f.Backend.HoldReplies = true;
+        _reconnection.ConnectBackend();
+        Assert.True(Await(() => _f.Backend.HeldReplies > 0), "the re-login should be answered by the server");
+        int reports = ReadyReports(manager);
+        manager.OnBackendAvailabilityChanged(true);
+        Assert.True(Await(() => ReadyReports(manager) > reports), "the seat's old token should be refused");
+        Assert.False(manager.MatchGone);
+        _f.Backend.ReleaseReplies();
+
+        if (verdict == Verdict.NoMatch)
+        {
+            Assert.True(Await(() => Says(RTGameStatUIHandler.SeatGoneMessageKey)), "the match should be over: " + stat.currentRTGameStat);
+            Assert.True(manager.MatchGone);
+            // The unanswered login's reply decided: the seat asked for none of its own.
+            Assert.Equal(logins + 1, _f.Logins);
+            return;
+        }
+        Assert.True(Await(() => stat.currentRTGameStat == Stat.DISCONNECT && Says("key_no_internet_msg")),
+            "a failed login should leave Retry: " + stat.currentRTGameStat + " " + Popup?.messageText?.text);
+        Assert.False(manager.MatchGone);
+        Assert.True(Popup!.button3!.activeSelf, "Retry is offered");
+        _f.Backend.RewriteDeviceReply = null;
+        var retry = Popup!;
+        // A popup grows in from nothing: a tap before then lands where its button is not.
+        Assert.True(_f.Pump(() => retry.panelAnimation is not { } grow || !Tween.IsTweening(grow.gameObject)), "the popup should open");
+        Host.Tap(ScreenPoints.Of(retry.button3)!.Value);
+        Assert.True(Await(() => stat.currentRTGameStat == Stat.PLAYING),
+            "Retry should find the match's new token and take the seat: " + stat.currentRTGameStat + " " + Popup?.messageText?.text);
+        Assert.False(manager.MatchGone);
+        ALaterReconnectTakesTheSeatWithTheNewestToken(manager, match, session, token);
+    }
+
+    /// <summary>A match in play whose seat's socket the server dropped: the match waits for the server, its session's word of refusals in the test's hand.</summary>
+    private (GameplayManager Manager, Lobby.Match Match, HeldRefusalSession Session, string Token) PlayThenDropTheSeat()
+    {
+        var (manager, match) = PlayFoundMatch();
+        var session = new HeldRefusalSession(_f.Client.RealTime);
+        manager.rtSessionHandler!.session = session;
+        string token = match.accessToken!;
+        DropTheSeat(manager, match);
+        return (manager, match, session, token);
+    }
+
+    private void DropTheSeat(GameplayManager manager, Lobby.Match match)
+    {
+        int peer = match.matchData!.participants!.First(p => p.id == match.playerId).peerId;
+        _f.Server.Services.Rooms.Find(match.matchId!)!.DropConnection(peer);
+        Assert.True(Await(() => manager.rTGameStatHandler!.currentRTGameStat == Stat.WAITING),
+            "the match should wait for the server: " + manager.rTGameStatHandler!.currentRTGameStat);
+    }
+
+    private void ALaterReconnectTakesTheSeatWithTheNewestToken(GameplayManager manager, Lobby.Match match, HeldRefusalSession session, string first)
+    {
+        var stat = manager.rTGameStatHandler!;
+        string newest = manager.matchDetails!.accessToken!;
+        Assert.NotEqual(first, newest);
+        int attempts = manager.connectionAttemptCount;
+        DropTheSeat(manager, match);
+        Host.Advance(stat.waitingTimeOut + 0.5f);
+        Assert.True(Await(() => manager.connectionAttemptCount > attempts && stat.currentRTGameStat == Stat.PLAYING),
+            "a later reconnect should take the seat: " + stat.currentRTGameStat + " " + Popup?.messageText?.text);
+        Assert.Equal(newest, session.Tokens[^1]);
+        Assert.False(manager.MatchGone);
+    }
+
+    public enum Road
+    {
+        /// <summary>The board opens on a descriptor whose token a login replaced before (a push or a table's status read before a re-login).</summary>
+        TheBoardOpens,
+
+        /// <summary>The seat's own reconnect after its socket dropped, with a token that a login replaced unheard of by the match.</summary>
+        TheSeatReconnects,
+    }
+
+    /// <summary>
+    /// A login that the match never heard of (its reply went elsewhere) replaced the seat's token: the seat is refused as
+    /// replaced, not as gone, so the match logs in for the new token and plays on.
+    /// </summary>
+    [Theory]
+    [InlineData(Road.TheBoardOpens)]
+    [InlineData(Road.TheSeatReconnects)]
+    public void A_seat_whose_token_a_login_replaced_unheard_of_logs_in_for_the_new_one_and_plays_on(Road road)
+    {
+        string? token = null;
+        int logins = 0;
+        void LoginElsewhere(Lobby.Match match)
+        {
+            token = match.accessToken;
+            logins = _f.Logins;
+            AuthenticationResponse? reply = null;
+            _f.Client.DeviceAuthentication(new DeviceAuthenticationRequest(), r => reply = r);
+            Assert.True(Await(() => reply is not null), "the login should be answered");
+            Assert.False(reply!.HasErrors, reply.Errors?.ToJsonString());
+        }
+        var (manager, match) = PlayFoundMatch(beforeTheBoard: road == Road.TheBoardOpens ? LoginElsewhere : null);
+        var stat = manager.rTGameStatHandler!;
+        if (road == Road.TheSeatReconnects)
+        {
+            LoginElsewhere(match);
+            int peer = match.matchData!.participants!.First(p => p.id == match.playerId).peerId;
+            _f.Server.Services.Rooms.Find(match.matchId!)!.DropConnection(peer);
+            Assert.True(Await(() => stat.currentRTGameStat == Stat.WAITING), "the match should wait for the server: " + stat.currentRTGameStat);
+            Host.Advance(stat.waitingTimeOut + 0.5f);
+            Assert.True(Await(() => stat.currentRTGameStat == Stat.PLAYING),
+                "the seat should be taken with the new token: " + stat.currentRTGameStat + " " + Popup?.messageText?.text);
+        }
+        Assert.False(manager.MatchGone);
+        Assert.Empty(PopUpManager.Instance!.activePopupList);
+        Assert.NotEqual(token, manager.matchDetails!.accessToken);
+        Assert.Equal(logins + 1, _f.Logins);
     }
 }

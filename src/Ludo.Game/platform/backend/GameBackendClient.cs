@@ -32,6 +32,7 @@ public sealed class GameBackendClient : IGameBackend, IBackendConnection, IAuthe
     private JsonSocket? _socket;
     private TaskCompletionSource _wake = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long _nextRequestId;
+    private int _loginsUnanswered;
     private volatile string? _authToken;
     private volatile string? _userId;
     private bool _available;
@@ -84,6 +85,7 @@ public sealed class GameBackendClient : IGameBackend, IBackendConnection, IAuthe
     public event Action<bool>? AvailabilityChanged;
     public event Action<ScriptMessage>? ScriptMessageReceived;
     public string? UserId => _userId;
+    public int LoginsUnanswered => Volatile.Read(ref _loginsUnanswered);
 
     public void SetEnabled(bool enabled)
     {
@@ -319,9 +321,16 @@ public sealed class GameBackendClient : IGameBackend, IBackendConnection, IAuthe
             }
             if (response.HasErrors)
                 Debug.LogWarning($"{request.Type} answered with errors: {SecretRedaction.ForLog(response.Errors)}");
-            if (onResponse is not null) MainThread.Post(() => onResponse(response));
+            if (isLogin)
+                MainThread.Post(() =>
+                {
+                    Interlocked.Decrement(ref _loginsUnanswered);
+                    onResponse?.Invoke(response);
+                });
+            else if (onResponse is not null) MainThread.Post(() => onResponse(response));
         }
 
+        if (isLogin) Interlocked.Increment(ref _loginsUnanswered);
         JsonSocket? socket;
         lock (_gate) socket = _socket;
         if (socket is null)

@@ -24,9 +24,9 @@ public interface IRealTimeSession
     int? PeerId { get; }
 
     /// <summary>
-    /// Why the server refused the last connect (its error word, such as "INVALID_TOKEN": the access token names no
-    /// seat, the match being over or lost with a restart of the server), or null. Connecting again with the same
-    /// token cannot succeed.
+    /// Why the server refused the last connect (a <c>Ludo.Protocol.SeatRefusal</c> word, such as "INVALID_TOKEN": the
+    /// access token names no seat, the match being over or lost with a restart of the server; or "TOKEN_REPLACED": a
+    /// login gave the seat a newer token), or null. Connecting again with the same token cannot succeed.
     /// </summary>
     string? Refusal => null;
 
