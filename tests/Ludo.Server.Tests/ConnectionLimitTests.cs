@@ -271,6 +271,38 @@ public sealed class ConnectionLimitTests
     }
 
     /// <summary>
+    /// At a full plain limit, an arrival is refused without a look only when the look would refuse it: the address's
+    /// WebSocket that waits for its login is no plain connection, so its health check still takes the place of the
+    /// oldest of a flood holding two, whether or not an earlier look at the full limit was made.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task An_address_whose_WebSocket_waits_for_its_login_takes_a_plain_place_from_a_flood_holding_two(bool lookedBefore)
+    {
+        await using var server = await TestServer.StartAsync(settings: o => o with { MaxConnections = 2 });
+        var newcomer = IPAddress.Parse("127.0.0.3");
+        var flood = new List<RawConnection>();
+        try
+        {
+            await using var waiting = await TestSocket.OpenAsync(server.Url, "/ws", newcomer);
+            await Wait.UntilAsync(() => server.Services.Guard.Open.Any(c => c.Address.Equals(newcomer) && c.IsUpgraded), "the WebSocket to be upgraded");
+            for (int i = 0; i < 2; i++) flood.Add(await RawConnection.OpenAsync(server.Port, Flooder));
+            await Wait.UntilAsync(() => OpenFrom(server, Flooder) == 2, "the flood to fill the plain connections");
+            if (lookedBefore)
+                using (var third = await RawConnection.OpenAsync(server.Port, Flooder)) Assert.Equal("", await third.ReadToCloseAsync());
+
+            Assert.Equal(Health.Ok, await Health.GetAsync(server.Url, newcomer));
+            Assert.Equal("", await flood[0].ReadToCloseAsync());
+            Assert.False(flood[1].Closed.IsCompleted);
+        }
+        finally
+        {
+            foreach (var c in flood) c.Dispose();
+        }
+    }
+
+    /// <summary>
     /// An address's count of connections that have not logged in drops by one for each that goes, refused at a full
     /// server or closed: it is let in again up to its cap, and no further.
     /// </summary>
