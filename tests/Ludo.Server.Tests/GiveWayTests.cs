@@ -394,6 +394,8 @@ public sealed class GiveWayTests
                 // Their wait is over; the next round re-opens them.
                 server.Clock.Advance(ConnectionGuard.ReserveLoginTime);
                 Assert.All(attack, s => Assert.True(LetGo(server, s), "a socket that never logged in outlived its wait in the reserve"));
+                // Cut, they end soon; until then Kestrel counts them in its margin above the limit.
+                await Wait.UntilAsync(() => attack.All(s => Watched(server, s) is null), "the attack's cut sockets to end");
             }
             await AssertLetGoAsync(server, lan.Sockets);
             await lan.AssertSeatedAndAnsweredAsync();
