@@ -229,7 +229,9 @@ public sealed class GiveWayTests
                 await AssertLetGoAsync(server, sockets);
                 server.Clock.Advance(ConnectionGuard.ReserveLoginTime);
                 Assert.True(LetGo(server, waiting), "the newcomer that never logged in should have been let go after its wait in the reserve");
+                // Cut, with no close to wait for: it holds none of Kestrel's margin above the limit.
                 Assert.Null(await waiting.ReceiveTextAsync());
+                Assert.DoesNotContain("close frame", waiting.ClosedBecause);
             }
             await AssertLetGoAsync(server, sockets);
             foreach (var (name, token) in tokens) await AssertAnsweredAsync(sockets[name], token, name);
@@ -478,15 +480,19 @@ public sealed class GiveWayTests
 
     /// <summary>
     /// Four addresses fill every place with players that logged in, and a few others keep sockets that never log in in
-    /// the reserve, re-opening each one closed: a newcomer of a fresh address logs in at its first try every time, in
+    /// the reserve, more than it holds, re-opening each one closed: a newcomer of a fresh address logs in at its first try every time, in
     /// place of the newest of an address holding the most places. The reserve makes room for it by its address rule
-    /// when its addresses hold several each, and by its time (a wait longer than a login) when each holds one.
+    /// when its addresses hold several each, and by its time (a wait longer than a login) when each holds one, also
+    /// when the flood re-opens what it lost at once before the newcomer comes: an address whose socket the reserve let
+    /// go without a login cannot take the places of others as they age.
     /// </summary>
     [Theory]
-    [InlineData(3, 4, false)]
-    [InlineData(8, 1, true)]
+    [InlineData(3, 4, false, false)]
+    [InlineData(3, 4, false, true)]
+    [InlineData(10, 1, true, false)]
+    [InlineData(10, 1, true, true)]
     public async Task A_newcomer_logs_in_at_its_first_try_while_a_few_addresses_keep_sockets_waiting_in_the_reserve(int waitingAddresses,
-        int each, bool waitOutALogin)
+        int each, bool waitOutALogin, bool reopenBeforeTheNewcomer)
     {
         await using var server = await TestServer.StartAsync(settings: o => o with { MaxUpgradedConnections = 24 });
         var guard = server.Services.Guard;
@@ -501,32 +507,46 @@ public sealed class GiveWayTests
                     string device = $"flood-{from}-{i}";
                     flood.Add((from, device, (await PlayerAsync(server, from, device)).Socket));
                 }
-            async Task WaitInTheReserveAsync(IPAddress from)
+            var wanting = Enumerable.Range(90, waitingAddresses).Select(n => IPAddress.Parse("127.0.0." + n)).ToList();
+            // The reserve's flood: each address tries again for each socket it wants and lost (or never got), once over;
+            // or at once, for as long as that gets it any.
+            async Task TopUpAsync(bool whileItGetsAny)
             {
-                try
+                bool gotAny;
+                do
                 {
-                    waiting.Add((from, await TestSocket.OpenAsync(server.Url, "/ws", from, keepAlive: TimeSpan.Zero)));
-                }
-                catch (WebSocketException e) when (e.Message.Contains("503"))
-                {
-                    // The reserve is full, and its rule makes no room for this address.
-                }
+                    gotAny = false;
+                    foreach (var (from, socket) in waiting.Where(w => LetGo(server, w.Socket)).ToList())
+                    {
+                        waiting.Remove((from, socket));
+                        await socket.DisposeAsync();
+                    }
+                    foreach (var from in wanting)
+                        for (int i = waiting.Count(w => w.From.Equals(from)); i < each; i++)
+                        {
+                            try
+                            {
+                                waiting.Add((from, await TestSocket.OpenAsync(server.Url, "/ws", from, keepAlive: TimeSpan.Zero)));
+                                gotAny = true;
+                            }
+                            catch (WebSocketException e) when (e.Message.Contains("503"))
+                            {
+                                // The reserve is full, and its rule makes no room for this address.
+                            }
+                        }
+                } while (whileItGetsAny && gotAny);
             }
-            foreach (var from in Enumerable.Range(90, waitingAddresses).Select(n => IPAddress.Parse("127.0.0." + n)))
-                for (int i = 0; i < each; i++) await WaitInTheReserveAsync(from);
+            await TopUpAsync(whileItGetsAny: false);
             Assert.Equal(guard.Reserve, guard.Open.Count(c => c.Place == SocketPlace.Reserve && !c.Aborted));
+            Assert.True(waiting.Count < waitingAddresses * each, "the reserve's flood should want more than the reserve holds");
 
             for (int round = 0; round < 3; round++)
             {
                 if (waitOutALogin) server.Clock.Advance(ConnectionGuard.LoginTime);
+                if (reopenBeforeTheNewcomer) await TopUpAsync(whileItGetsAny: true);
                 newcomers.Add(await PlayerAsync(server, IPAddress.Parse("127.0.0." + (30 + round)), "newcomer-" + round));
-                // Both floods take back what they lost, once over: the reserve's, and the players' (refused).
-                foreach (var (from, socket) in waiting.Where(w => LetGo(server, w.Socket)).ToList())
-                {
-                    waiting.Remove((from, socket));
-                    await socket.DisposeAsync();
-                    await WaitInTheReserveAsync(from);
-                }
+                // Both floods take back what they lost: the reserve's, and the players' (refused).
+                await TopUpAsync(whileItGetsAny: false);
                 for (int i = 0; i < flood.Count; i++)
                     if (flood[i].Socket is { } socket && LetGo(server, socket))
                     {

@@ -59,6 +59,8 @@ internal sealed class ConnectionGuard : IDisposable
     private readonly Dictionary<string, int> _plainOf = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _socketsOf = new(StringComparer.Ordinal);
     private readonly List<WatchedConnection> _reserve = new();
+    // When each address last had a socket let go from the reserve without a login (forgotten after the reserve's time).
+    private readonly Dictionary<string, long> _struck = new(StringComparer.Ordinal);
     // At least the most plain connections one address holds (MaxValue before a look): at the full limit an arrival
     // to whose address none that holds so few yields is refused without a look, as cheaply as Kestrel would refuse it.
     private int _mostPlain = int.MaxValue;
@@ -283,20 +285,29 @@ internal sealed class ConnectionGuard : IDisposable
     }
 
     // Under the admission lock: true when the reserve has room for one of the address, made when it is full by the
-    // address holding the most of it giving up its oldest, else by the oldest that has waited longer than a login.
+    // address holding the most of it giving up its oldest, else by the oldest that has waited longer than a login,
+    // for an address none of whose sockets in it was let go without a login within the reserve's time: one that keeps
+    // re-opening sockets that never log in cannot take each place as it ages, before a newcomer can. A socket let go
+    // from the reserve has no player: it is cut, so that it holds none of Kestrel's margin.
     private bool MakeRoomInReserve(string address)
     {
         if (_reserved < Reserve) return true;
+        long now = _time.GetTimestamp();
         var leaving = OldestOfTheMost(_reserve, address);
-        if (leaving is null)
-        {
-            long now = _time.GetTimestamp();
+        if (leaving is null && !(_struck.TryGetValue(address, out long struck) && _time.GetElapsedTime(struck, now) < ReserveLoginTime))
             foreach (var c in _reserve)
                 if (_time.GetElapsedTime(c.ReservedAt, now) >= LoginTime && (leaving is null || c.Admitted < leaving.Admitted)) leaving = c;
-        }
         if (leaving is null) return false;
-        LetGo(leaving, "its WebSocket's place in the reserve went to a newcomer");
+        LetGoFromReserve(leaving, "its WebSocket's place in the reserve went to a newcomer", now);
         _reserveGaveWay++;
+        return true;
+    }
+
+    // Under the admission lock.
+    private bool LetGoFromReserve(WatchedConnection connection, string reason, long now)
+    {
+        if (!LetGo(connection, reason, cut: true)) return false;
+        _struck[connection.AddressKey] = now;
         return true;
     }
 
@@ -472,8 +483,10 @@ internal sealed class ConnectionGuard : IDisposable
         lock (_admission)
         {
             foreach (var c in _reserve.ToList())
-                if (_time.GetElapsedTime(c.ReservedAt, now) >= ReserveLoginTime && LetGo(c, "it did not log in in time at a full server"))
+                if (_time.GetElapsedTime(c.ReservedAt, now) >= ReserveLoginTime && LetGoFromReserve(c, "it did not log in in time at a full server", now))
                     _reserveTimedOut++;
+            foreach (var (address, struck) in _struck.ToList())
+                if (_time.GetElapsedTime(struck, now) >= ReserveLoginTime) _struck.Remove(address);
             if (_madeRoom > 0 && _refusals.Due("made-room", out _))
             {
                 Log.LogWarning("At a connection limit: closed {Count} connections that had not logged in, each of the address " +
