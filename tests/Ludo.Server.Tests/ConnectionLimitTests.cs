@@ -287,8 +287,12 @@ public sealed class ConnectionLimitTests
         {
             await using var waiting = await TestSocket.OpenAsync(server.Url, "/ws", newcomer);
             await Wait.UntilAsync(() => server.Services.Guard.Open.Any(c => c.Address.Equals(newcomer) && c.IsUpgraded), "the WebSocket to be upgraded");
-            for (int i = 0; i < 2; i++) flood.Add(await RawConnection.OpenAsync(server.Port, Flooder));
-            await Wait.UntilAsync(() => OpenFrom(server, Flooder) == 2, "the flood to fill the plain connections");
+            // One at a time, so that the first is the oldest.
+            for (int i = 0; i < 2; i++)
+            {
+                flood.Add(await RawConnection.OpenAsync(server.Port, Flooder));
+                await Wait.UntilAsync(() => OpenFrom(server, Flooder) == i + 1, "the flood's connection to be let in");
+            }
             if (lookedBefore)
                 using (var third = await RawConnection.OpenAsync(server.Port, Flooder)) Assert.Equal("", await third.ReadToCloseAsync());
 

@@ -538,7 +538,7 @@ public sealed class GiveWayTests
             }
             await TopUpAsync(whileItGetsAny: false);
             Assert.Equal(guard.Reserve, guard.Open.Count(c => c.Place == SocketPlace.Reserve && !c.Aborted));
-            Assert.True(waiting.Count < waitingAddresses * each, "the reserve's flood should want more than the reserve holds");
+            Assert.True(guard.Reserve < waitingAddresses * each, "the reserve's flood should want more than the reserve holds");
 
             for (int round = 0; round < 3; round++)
             {

@@ -285,23 +285,28 @@ internal sealed class ConnectionGuard : IDisposable
     }
 
     // Under the admission lock: true when the reserve has room for one of the address, made when it is full by the
-    // address holding the most of it giving up its oldest, else by the oldest that has waited longer than a login,
-    // for an address none of whose sockets in it was let go without a login within the reserve's time: one that keeps
-    // re-opening sockets that never log in cannot take each place as it ages, before a newcomer can. A socket let go
-    // from the reserve has no player: it is cut, so that it holds none of Kestrel's margin.
+    // address holding the most of it giving up its oldest, else by the oldest that has waited longer than a login (or
+    // whose address is struck), for an address that is not struck: one that had a socket let go from the reserve
+    // without a login within the reserve's time. So an address that keeps re-opening sockets that never log in cannot
+    // take each place as it ages before a newcomer can, and its new ones give way to a newcomer at once. A socket let
+    // go from the reserve has no player: it is cut, so that it holds none of Kestrel's margin.
     private bool MakeRoomInReserve(string address)
     {
         if (_reserved < Reserve) return true;
         long now = _time.GetTimestamp();
         var leaving = OldestOfTheMost(_reserve, address);
-        if (leaving is null && !(_struck.TryGetValue(address, out long struck) && _time.GetElapsedTime(struck, now) < ReserveLoginTime))
+        if (leaving is null && !Struck(address, now))
             foreach (var c in _reserve)
-                if (_time.GetElapsedTime(c.ReservedAt, now) >= LoginTime && (leaving is null || c.Admitted < leaving.Admitted)) leaving = c;
+                if ((_time.GetElapsedTime(c.ReservedAt, now) >= LoginTime || Struck(c.AddressKey, now)) && (leaving is null || c.Admitted < leaving.Admitted))
+                    leaving = c;
         if (leaving is null) return false;
         LetGoFromReserve(leaving, "its WebSocket's place in the reserve went to a newcomer", now);
         _reserveGaveWay++;
         return true;
     }
+
+    private bool Struck(string address, long now) =>
+        _struck.TryGetValue(address, out long struck) && _time.GetElapsedTime(struck, now) < ReserveLoginTime;
 
     // Under the admission lock.
     private bool LetGoFromReserve(WatchedConnection connection, string reason, long now)
