@@ -478,21 +478,26 @@ public sealed class GiveWayTests
         }
     }
 
+    /// <summary>What a round of the reserve's flood waits before the newcomer comes.</summary>
+    public enum Waited { Nothing, ALogin, TheReserve }
+
     /// <summary>
     /// Four addresses fill every place with players that logged in, and a few others keep sockets that never log in in
     /// the reserve, more than it holds, re-opening each one closed: a newcomer of a fresh address logs in at its first try every time, in
     /// place of the newest of an address holding the most places. The reserve makes room for it by its address rule
     /// when its addresses hold several each, and by its time (a wait longer than a login) when each holds one, also
     /// when the flood re-opens what it lost at once before the newcomer comes: an address whose socket the reserve let
-    /// go without a login cannot take the places of others as they age.
+    /// go without a login cannot take the places of others as they age, and its new ones, all cut once their wait was
+    /// over and re-opened at once, give way to the newcomer.
     /// </summary>
     [Theory]
-    [InlineData(3, 4, false, false)]
-    [InlineData(3, 4, false, true)]
-    [InlineData(10, 1, true, false)]
-    [InlineData(10, 1, true, true)]
+    [InlineData(3, 4, Waited.Nothing, false)]
+    [InlineData(3, 4, Waited.Nothing, true)]
+    [InlineData(10, 1, Waited.ALogin, false)]
+    [InlineData(10, 1, Waited.ALogin, true)]
+    [InlineData(10, 1, Waited.TheReserve, true)]
     public async Task A_newcomer_logs_in_at_its_first_try_while_a_few_addresses_keep_sockets_waiting_in_the_reserve(int waitingAddresses,
-        int each, bool waitOutALogin, bool reopenBeforeTheNewcomer)
+        int each, Waited eachRound, bool reopenBeforeTheNewcomer)
     {
         await using var server = await TestServer.StartAsync(settings: o => o with { MaxUpgradedConnections = 24 });
         var guard = server.Services.Guard;
@@ -542,7 +547,8 @@ public sealed class GiveWayTests
 
             for (int round = 0; round < 3; round++)
             {
-                if (waitOutALogin) server.Clock.Advance(ConnectionGuard.LoginTime);
+                if (eachRound != Waited.Nothing)
+                    server.Clock.Advance(eachRound == Waited.ALogin ? ConnectionGuard.LoginTime : ConnectionGuard.ReserveLoginTime);
                 if (reopenBeforeTheNewcomer) await TopUpAsync(whileItGetsAny: true);
                 newcomers.Add(await PlayerAsync(server, IPAddress.Parse("127.0.0." + (30 + round)), "newcomer-" + round));
                 // Both floods take back what they lost: the reserve's, and the players' (refused).
