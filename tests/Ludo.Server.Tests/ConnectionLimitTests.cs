@@ -271,6 +271,42 @@ public sealed class ConnectionLimitTests
     }
 
     /// <summary>
+    /// At a full plain limit, an arrival is refused without a look only when the look would refuse it: the address's
+    /// WebSocket that waits for its login is no plain connection, so its health check still takes the place of the
+    /// oldest of a flood holding two, whether or not an earlier look at the full limit was made.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task An_address_whose_WebSocket_waits_for_its_login_takes_a_plain_place_from_a_flood_holding_two(bool lookedBefore)
+    {
+        await using var server = await TestServer.StartAsync(settings: o => o with { MaxConnections = 2 });
+        var newcomer = IPAddress.Parse("127.0.0.3");
+        var flood = new List<RawConnection>();
+        try
+        {
+            await using var waiting = await TestSocket.OpenAsync(server.Url, "/ws", newcomer);
+            await Wait.UntilAsync(() => server.Services.Guard.Open.Any(c => c.Address.Equals(newcomer) && c.IsUpgraded), "the WebSocket to be upgraded");
+            // One at a time, so that the first is the oldest.
+            for (int i = 0; i < 2; i++)
+            {
+                flood.Add(await RawConnection.OpenAsync(server.Port, Flooder));
+                await Wait.UntilAsync(() => OpenFrom(server, Flooder) == i + 1, "the flood's connection to be let in");
+            }
+            if (lookedBefore)
+                using (var third = await RawConnection.OpenAsync(server.Port, Flooder)) Assert.Equal("", await third.ReadToCloseAsync());
+
+            Assert.Equal(Health.Ok, await Health.GetAsync(server.Url, newcomer));
+            Assert.Equal("", await flood[0].ReadToCloseAsync());
+            Assert.False(flood[1].Closed.IsCompleted);
+        }
+        finally
+        {
+            foreach (var c in flood) c.Dispose();
+        }
+    }
+
+    /// <summary>
     /// An address's count of connections that have not logged in drops by one for each that goes, refused at a full
     /// server or closed: it is let in again up to its cap, and no further.
     /// </summary>
@@ -319,138 +355,6 @@ public sealed class ConnectionLimitTests
         finally
         {
             foreach (var c in open) c.Dispose();
-        }
-    }
-
-    private static async Task<(TestSocket Socket, string Token)> PlayerAsync(TestServer server, IPAddress from, string device)
-    {
-        var socket = await TestSocket.OpenAsync(server.Url, "/ws", from);
-        return (socket, (string)(await socket.LoginAsync(device))["authToken"]!);
-    }
-
-    private static async Task AssertGaveWayAsync(TestSocket socket)
-    {
-        // What was sent to it before (a room's packets) comes first.
-        while (await socket.ReceiveTextAsync() is not null) { }
-        // "Try again later": a lost connection to the game, which reconnects after its wait.
-        Assert.Contains("1013", socket.ClosedBecause);
-    }
-
-    /// <summary>
-    /// Logged-in WebSockets of addresses that hold one each keep their places at a full limit (a newcomer of a third
-    /// address holds as many as each once in), and a socket that logged in and closed takes its address's count down
-    /// once, not twice.
-    /// </summary>
-    [Fact]
-    public async Task Logged_in_sockets_of_addresses_holding_one_each_keep_their_places_and_count_down_once()
-    {
-        await using var server = await TestServer.StartAsync(settings: o => o with { MaxUpgradedConnections = 2, MaxPendingSocketsPerAddress = 2 });
-        var players = new List<TestSocket>();
-        var quiet = new List<RawConnection>();
-        try
-        {
-            foreach (var from in new[] { Flooder, IPAddress.Parse("127.0.0.5") })
-                players.Add((await PlayerAsync(server, from, "placed-player-" + from)).Socket);
-            var refused = await Assert.ThrowsAsync<WebSocketException>(() => TestSocket.OpenAsync(server.Url, "/ws", IPAddress.Parse("127.0.0.3")));
-            Assert.Contains("503", refused.Message);
-            Assert.All(players, p => Assert.Equal(WebSocketState.Open, p.State));
-
-            // One quiet connection of the address, then a player of it who logs in and leaves: the address holds one.
-            var other = IPAddress.Parse("127.0.0.4");
-            quiet.Add(await RawConnection.OpenAsync(server.Port, other));
-            await Wait.UntilAsync(() => OpenFrom(server, other) == 1, "the quiet connection to be let in");
-            await players[0].DisposeAsync();
-            players.RemoveAt(0);
-            await using (var leaving = await TestSocket.OpenAsync(server.Url, "/ws", other)) await leaving.LoginAsync("leaving-player");
-            await Wait.UntilAsync(() => OpenFrom(server, other) == 1, "the player's socket to close");
-            quiet.Add(await RawConnection.OpenAsync(server.Port, other));
-            await Wait.UntilAsync(() => OpenFrom(server, other) == 2, "a second quiet connection to be let in");
-            using var third = await RawConnection.OpenAsync(server.Port, other);
-            Assert.Equal("", await third.ReadToCloseAsync());
-        }
-        finally
-        {
-            foreach (var c in quiet) c.Dispose();
-            foreach (var p in players) await p.DisposeAsync();
-        }
-    }
-
-    /// <summary>
-    /// A few addresses fill every WebSocket with players that logged in. A newcomer of a fresh address logs in at its
-    /// first try, each time in place of the newest socket of the address holding the most, which is closed as a lost
-    /// connection and cannot take its place back; the addresses of a few players each (a LAN behind one router) that
-    /// do not hold the most keep all of theirs.
-    /// </summary>
-    [Fact]
-    public async Task A_newcomer_takes_the_place_of_the_newest_logged_in_socket_of_the_address_holding_the_most()
-    {
-        await using var server = await TestServer.StartAsync(settings: o => o with { MaxUpgradedConnections = 10 });
-        var big = IPAddress.Parse("127.0.0.41");
-        var smaller = new[] { IPAddress.Parse("127.0.0.42"), IPAddress.Parse("127.0.0.43") };
-        var bigs = new List<(TestSocket Socket, string Token)>();
-        var kept = new List<(TestSocket Socket, string Token)>();
-        var gone = new List<TestSocket>();
-        try
-        {
-            for (int i = 0; i < 6; i++) bigs.Add(await PlayerAsync(server, big, "big-" + i));
-            foreach (var from in smaller)
-                for (int i = 0; i < 2; i++) kept.Add(await PlayerAsync(server, from, $"lan-{from}-{i}"));
-            var refused = await Assert.ThrowsAsync<WebSocketException>(() => TestSocket.OpenAsync(server.Url, "/ws", big));
-            Assert.Contains("503", refused.Message);
-
-            for (int round = 0; round < 3; round++)
-            {
-                kept.Add(await PlayerAsync(server, IPAddress.Parse("127.0.0." + (50 + round)), "newcomer-" + round));
-                var newest = bigs[^1];
-                bigs.RemoveAt(bigs.Count - 1);
-                gone.Add(newest.Socket);
-                await AssertGaveWayAsync(newest.Socket);
-                // Its player comes back at once: its address holds more than half as many as any, so it is refused.
-                var back = await Assert.ThrowsAsync<WebSocketException>(() => TestSocket.OpenAsync(server.Url, "/ws", big));
-                Assert.Contains("503", back.Message);
-            }
-            foreach (var (socket, token) in bigs.Concat(kept)) await AssertAnsweredAsync(socket, token);
-        }
-        finally
-        {
-            foreach (var s in bigs.Concat(kept).Select(p => p.Socket).Concat(gone)) await s.DisposeAsync();
-        }
-    }
-
-    /// <summary>
-    /// The address holding the most gives up its newest logged-in socket that is no seat's in a running match, though its
-    /// sockets of a seated player (backend and real-time) are newer; once only those are left, the newest of them goes.
-    /// </summary>
-    [Fact]
-    public async Task A_socket_of_a_player_seated_in_a_running_match_gives_way_last()
-    {
-        await using var server = await TestServer.StartAsync(settings: o => o with { MaxUpgradedConnections = 4, StartingCoins = 1_000_000 });
-        var home = IPAddress.Parse("127.0.0.44");
-        var (free, _) = await PlayerAsync(server, home, "not-seated");
-        await using var seated = await SearchClient.LoginAsync(server, "seated", from: home);
-        await using var neighbour = await TestSocket.OpenAsync(server.Url, "/ws", IPAddress.Parse("127.0.0.45"));
-        string neighbourToken = (string)(await neighbour.LoginAsync("neighbour"))["authToken"]!;
-        Assert.Null((await seated.SearchAsync("2", 1))["error"]);
-        server.Clock.Advance(new Ludo.Server.Match.MatchmakingSettings().BotFillDelay);
-        var match = await seated.PushSkippingAsync("CustomMatchFound");
-        await using var seat = await TestSocket.OpenAsync(server.Url, "/rt", home);
-        await seat.SendAsync(new JsonObject { ["type"] = "connect", ["accessToken"] = (string)match["accessToken"]! });
-        Assert.Equal("ready", (string?)(await seat.ReceiveAsync())["type"]);
-        Assert.True(server.Services.Matchmaking.IsInRunningMatch(seated.Id));
-        var newcomers = new List<TestSocket>();
-        try
-        {
-            newcomers.Add((await PlayerAsync(server, IPAddress.Parse("127.0.0.46"), "first-newcomer")).Socket);
-            await AssertGaveWayAsync(free);
-            newcomers.Add((await PlayerAsync(server, IPAddress.Parse("127.0.0.47"), "second-newcomer")).Socket);
-            await AssertGaveWayAsync(seat);
-            await AssertAnsweredAsync(seated.Socket, seated.AuthToken);
-            await AssertAnsweredAsync(neighbour, neighbourToken);
-        }
-        finally
-        {
-            await free.DisposeAsync();
-            foreach (var s in newcomers) await s.DisposeAsync();
         }
     }
 

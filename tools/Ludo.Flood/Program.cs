@@ -9,11 +9,13 @@ using System.Text.Json.Nodes;
 // A bounded flood against a server on this machine: ADDRESSES loopback addresses (127.1.0.1 on) each log in ACCOUNTS
 // accounts on SOCKETS backend sockets each and keep them open; then for SECONDS, once a second, a returning player (of
 // 127.0.0.200, whose account exists from before the flood) logs in and leaves, and a new account of a fresh address
-// (127.0.1.1 on) logs in and stays, while the flood re-opens every socket it lost. Prints what each side got.
+// (127.0.1.1 on) logs in and stays, while the flood re-opens every socket it lost. With --waiting, that many more
+// addresses (127.2.0.1 on) each keep 4 sockets open that never log in, re-opened once a second when closed, as a flood
+// that holds what a full server keeps for logins would. Prints what each side got.
 const string Usage = """
-    Usage: Ludo.Flood --url http://127.0.0.1:PORT [--addresses 14] [--accounts 16] [--sockets 4] [--seconds 30]
+    Usage: Ludo.Flood --url http://127.0.0.1:PORT [--addresses 14] [--accounts 16] [--sockets 4] [--seconds 30] [--waiting 0]
       Only a server on 127.0.0.0/8; at most 1000 addresses, 64 accounts an address, 8 sockets an account,
-      4000 sockets in all and 120 seconds.
+      4000 sockets in all, 120 seconds and 250 addresses of sockets that never log in.
     """;
 
 string? Option(string name)
@@ -32,7 +34,7 @@ int Number(string name, int fallback, int max)
 }
 
 Uri baseUri;
-int addresses, accounts, perAccount, seconds;
+int addresses, accounts, perAccount, seconds, waitingAddresses;
 try
 {
     if (Option("--url") is not { } url || !Uri.TryCreate(url, UriKind.Absolute, out baseUri!)) throw new ArgumentException("--url is needed");
@@ -42,6 +44,7 @@ try
     accounts = Number("--accounts", 16, 64);
     perAccount = Number("--sockets", 4, 8);
     seconds = Number("--seconds", 30, 120);
+    waitingAddresses = Option("--waiting") == "0" ? 0 : Number("--waiting", 0, 250);
     if (addresses * accounts * perAccount > 4000) throw new ArgumentException("at most 4000 sockets in all");
 }
 catch (ArgumentException e)
@@ -90,6 +93,28 @@ Console.WriteLine($"Flood: {addresses} addresses x {accounts} accounts x {perAcc
 foreach (var why in flood.Where(f => f.Player.Socket is null).GroupBy(f => f.Player.Failure).OrderByDescending(g => g.Count()).Take(3))
     Console.WriteLine($"  {why.Count()} x {why.Key}");
 
+// Sockets that never log in, kept open from addresses of their own.
+const int WaitingEach = 4;
+var waiting = new List<(IPAddress From, Player Player)>();
+int waitingTries = 0, waitingIn = 0;
+async Task KeepWaitingAsync()
+{
+    for (int i = 0; i < waiting.Count; i++)
+    {
+        if (waiting[i].Player.Socket is not null && !waiting[i].Player.Closed.IsCompleted) continue;
+        await waiting[i].Player.DisposeAsync();
+        waitingTries++;
+        var again = await Player.TryAsync(wsUri, waiting[i].From, null);
+        if (again.Socket is not null) waitingIn++;
+        waiting[i] = (waiting[i].From, again);
+    }
+}
+for (int a = 0; a < waitingAddresses; a++)
+    for (int i = 0; i < WaitingEach; i++) waiting.Add((IPAddress.Parse($"127.2.0.{1 + a}"), Player.None));
+await KeepWaitingAsync();
+if (waitingAddresses > 0)
+    Console.WriteLine($"Waiting: {waitingAddresses} addresses x {WaitingEach} sockets that never log in; {waitingIn} of {waitingTries} let in at first");
+
 var newcomers = new List<Player>();
 int returningIn = 0, newIn = 0, reopened = 0, reopenTries = 0, lostByFlood = 0;
 var returningMs = new List<double>();
@@ -132,6 +157,7 @@ for (int second = 0; second < seconds; second++)
         int free = flood.FindIndex(x => x.Player.Socket is null && x.Device == device);
         flood[free] = (from, device, again);
     }
+    await KeepWaitingAsync();
     var rest = TimeSpan.FromSeconds(1) - tick.Elapsed;
     if (rest > TimeSpan.Zero) await Task.Delay(rest);
 }
@@ -141,11 +167,15 @@ string Ms(List<double> ms) => ms.Count == 0 ? "-" : $"median {ms.Order().Element
 Console.WriteLine($"Over {seconds} s: the returning player logged in {returningIn} of {seconds} times ({Ms(returningMs)}); " +
                   $"a new account of a fresh address {newIn} of {seconds} ({Ms(newMs)}), {newcomersHeld} of them still open at the end");
 foreach (var why in failures.GroupBy(w => w).OrderByDescending(g => g.Count()).Take(3)) Console.WriteLine($"  {why.Count()} x {why.Key}");
+if (waitingAddresses > 0)
+    Console.WriteLine($"The sockets that never log in were tried {waitingTries} times in all and let in {waitingIn} times; " +
+                      $"{waiting.Count(w => w.Player.Socket is not null && !w.Player.Closed.IsCompleted)} are open at the end");
 Console.WriteLine($"The flood lost {lostByFlood} sockets, tried {reopenTries} times to re-open them and got {reopened} back; it holds {heldAtEnd} " +
                   $"(from {heldAtStart})");
 
 foreach (var (_, _, p) in flood) await p.DisposeAsync();
 foreach (var n in newcomers) await n.DisposeAsync();
+foreach (var (_, w) in waiting) await w.DisposeAsync();
 return 0;
 
 /// <summary>One backend socket from a given loopback address, logged in with a device id, or why it is not.</summary>
@@ -170,7 +200,8 @@ internal sealed class Player : IAsyncDisposable
     /// <summary>Ends when the server closes the socket.</summary>
     public Task Closed { get; }
 
-    public static async Task<Player> TryAsync(Uri uri, IPAddress from, string device)
+    /// <param name="device">The device id it logs in with; null for a socket that never logs in.</param>
+    public static async Task<Player> TryAsync(Uri uri, IPAddress from, string? device)
     {
         var started = Stopwatch.StartNew();
         var socket = new ClientWebSocket();
@@ -197,6 +228,7 @@ internal sealed class Player : IAsyncDisposable
         try
         {
             await socket.ConnectAsync(uri, invoker, limit.Token);
+            if (device is null) return new Player(socket, invoker, "", 0);
             string login = new JsonObject { ["type"] = "DeviceAuthenticationRequest", ["deviceId"] = device, ["requestId"] = "1" }.ToJsonString();
             await socket.SendAsync(Encoding.UTF8.GetBytes(login), WebSocketMessageType.Text, true, limit.Token);
             var reply = await ReceiveAsync(socket, limit.Token);

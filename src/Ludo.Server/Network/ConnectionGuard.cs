@@ -12,18 +12,27 @@ namespace Ludo.Server.Network;
 /// give its address more open connections that have not logged in than the setting allows. It caps the
 /// WebSockets of one address, logged in or not, and while the server is near a connection limit it closes
 /// the connections that have not logged in soon after they opened, so that room is kept for those that do.
-/// The limits of open connections and of WebSockets are the guard's own: with one full, a newcomer is let in in
-/// place of the oldest connection that has not logged in of the address holding the most of them, so that
-/// a few addresses re-opening idle connections as fast as they are closed never keep a player out; an address
-/// that holds half as many as that one already is refused instead. When none that has not logged in can give way, the
-/// same share holds among all the WebSockets: the address holding the most gives up its newest that logged in (a
-/// player's seated in a running match last), so that a few addresses full of accounts never hold every socket, and
-/// players behind one address lose nothing unless theirs holds the most. Kestrel's own limits sit a little above, for
-/// the connections being closed meanwhile. A flood is logged in a line per period, never a line per connection.
-/// Times are read from the server's clock, so that a test can let them pass at once.
+/// The limits of open connections and of WebSocket places are the guard's own, and at a full one a newcomer is let in
+/// only in place of another by one share rule (<see cref="Yields"/>): the address holding the most connections that
+/// have not logged in gives up its oldest, so that a few addresses re-opening idle connections as fast as they are
+/// closed never keep a player out. A WebSocket that has not logged in costs no player its place: failing that
+/// first rule it waits in a small reserve above the limit (<see cref="Reserve"/>) and takes a place once it logs in,
+/// from the address holding the most places (<see cref="ToGiveWay"/>: a seated player's never), or is closed when it
+/// does not log in soon. Kestrel's own limits sit a little above, for the reserve and the connections being closed
+/// meanwhile. A flood is logged in a line per period, never a line per connection. Times are read from the server's
+/// clock, so that a test can let them pass at once.
 /// </summary>
 internal sealed class ConnectionGuard : IDisposable
 {
+    /// <summary>How long a WebSocket may wait in the reserve for its login before it is closed.</summary>
+    public static readonly TimeSpan ReserveLoginTime = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// Longer than a login takes: a WebSocket that has waited this long in a full reserve, with no address holding
+    /// enough of it to give one up, gives its place in it to a newcomer.
+    /// </summary>
+    public static readonly TimeSpan LoginTime = TimeSpan.FromSeconds(1);
+
     private static readonly TimeSpan s_sweepPeriod = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan s_warnPeriod = TimeSpan.FromSeconds(10);
 
@@ -34,32 +43,38 @@ internal sealed class ConnectionGuard : IDisposable
     private readonly int _maxSocketsPerAddress;
     private readonly TimeSpan _busyLogin;
     private readonly double _busyShare;
-    // Counted by address key: an IPv4 address, or an IPv6 address's /64, which one subscriber holds whole.
-    private readonly Dictionary<string, int> _sockets = new();
     private readonly LogThrottle _refusals;
-    private int _upgradedCount;
     private int _closedWhileBusy;
     private readonly ConcurrentDictionary<string, WatchedConnection> _open = new();
     private readonly Dictionary<string, AddressCount> _pending = new();
     private readonly ITimer _sweep;
     private readonly LogThrottle _full;
-    private int _plainCount;
-    // Admissions at a full limit are decided one at a time, so that two newcomers never take one place.
+    // Admissions, places and their counts change one at a time under this lock, so that two newcomers never take one
+    // place and every count is of what the choices look at: the connections not let go that have not ended.
     private readonly object _admission = new();
+    private int _plain;
+    private int _places;
+    private int _reserved;
+    // Counted by address key: an IPv4 address, or an IPv6 address's /64, which one subscriber holds whole.
+    private readonly Dictionary<string, int> _plainOf = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _socketsOf = new(StringComparer.Ordinal);
+    private readonly List<WatchedConnection> _reserve = new();
+    // When each address last had a socket let go from the reserve without a login (forgotten after the reserve's time).
+    private readonly Dictionary<string, long> _struck = new(StringComparer.Ordinal);
+    // At least the most plain connections one address holds (MaxValue before a look): at the full limit an arrival
+    // to whose address none that holds so few yields is refused without a look, as cheaply as Kestrel would refuse it.
+    private int _mostPlain = int.MaxValue;
+    private long _admitted;
     private int _madeRoom;
     private int _madeRoomLoggedIn;
-    private long _admitted;
-    // The most connections not logged in that one address held in each pool at the last full look, or MaxValue when
-    // unknown (a connection let in since without a look). At a full limit, an arrival whose address holds so many that
-    // it could not take a place is refused at once, without a look, so that a flood is refused as cheaply as Kestrel would.
-    private int _mostWaitingPlain = int.MaxValue;
-    private int _mostWaitingSockets = int.MaxValue;
-    // The most WebSockets, logged in or not, that one address held at the last full look (MaxValue when unknown).
-    private int _mostHeldSockets = int.MaxValue;
+    private int _reserveGaveWay;
+    private int _reserveTimedOut;
+    private int _noPlace;
 
     public ConnectionGuard(LudoServerOptions options, int maxConnections, int maxUpgradedConnections)
     {
         MaxUpgradedConnections = maxUpgradedConnections;
+        Reserve = Math.Max(8, maxUpgradedConnections / 16);
         _time = options.Time;
         _handshake = options.HandshakeTimeout;
         _idle = options.IdleTimeout;
@@ -76,19 +91,32 @@ internal sealed class ConnectionGuard : IDisposable
     /// <summary>The limit of plain connections in force (the setting, or less when the file table is small).</summary>
     public int MaxConnections { get; }
 
-    /// <summary>The limit of WebSockets in force; Kestrel counts them apart from plain connections.</summary>
+    /// <summary>The limit of WebSocket places in force; Kestrel counts WebSockets apart from plain connections.</summary>
     public int MaxUpgradedConnections { get; }
 
     /// <summary>
-    /// Kestrel's limit for one of the guard's: a little above it, for connections the guard has closed that are still
-    /// ending, so that Kestrel never refuses a newcomer the guard made room for.
+    /// The WebSockets that may wait above <see cref="MaxUpgradedConnections"/> for their login at a full server: half of
+    /// Kestrel's margin (<see cref="BackstopOf"/>), the other half left for the sockets being closed.
+    /// </summary>
+    public int Reserve { get; }
+
+    /// <summary>
+    /// Kestrel's limit for one of the guard's: a little above it, for the reserve and the connections the guard has
+    /// closed that are still ending, so that Kestrel never refuses a newcomer the guard made room for.
     /// </summary>
     public static int BackstopOf(int limit) => limit + Math.Max(16, limit / 8);
+
+    /// <summary>
+    /// The share rule of every choice at a full limit: an address holding <paramref name="most"/> gives one up to a
+    /// newcomer whose address holds <paramref name="mine"/> only when it holds more than twice as many, and two more, so
+    /// that near equals (a flood's addresses) never take each other's places, and one that gave way cannot take it back.
+    /// </summary>
+    public static bool Yields(int most, int mine) => most >= 2 * mine + 2;
 
     /// <summary>Set once the server's loggers exist.</summary>
     public ILogger Log { get; set; } = NullLogger.Instance;
 
-    /// <summary>Whether a player plays a seat of a running match: its sockets are the last of their address to give way.</summary>
+    /// <summary>Whether a player plays a seat of a running match: its sockets never give way.</summary>
     public Func<string, bool>? InRunningMatch { get; set; }
 
     /// <summary>The connections open now.</summary>
@@ -98,13 +126,13 @@ internal sealed class ConnectionGuard : IDisposable
     {
         var address = AddressOf(context.RemoteEndPoint);
         string key = Accounts.NewAccountLimits.AddressKey(address);
-        if (!TryAddPending(key, out int pending))
+        if (!TryAddPending(key))
         {
             context.Abort(new ConnectionAbortedException("too many connections of this address have not logged in"));
             return;
         }
         var watched = new WatchedConnection(context, address, key, _time.GetTimestamp());
-        if (!Admit(watched, pending - 1))
+        if (!Admit(watched))
         {
             RemovePending(key);
             WarnFull();
@@ -118,10 +146,8 @@ internal sealed class ConnectionGuard : IDisposable
         }
         finally
         {
+            lock (_admission) Uncount(watched);
             _open.TryRemove(context.ConnectionId, out _);
-            if (!watched.IsUpgraded) Interlocked.Decrement(ref _plainCount);
-            else Interlocked.Decrement(ref _upgradedCount);
-            if (watched.ReleaseSocket()) RemoveSocket(key);
             if (watched.ReleasePending()) RemovePending(key);
             watched.End();
         }
@@ -136,160 +162,260 @@ internal sealed class ConnectionGuard : IDisposable
     /// <summary>The connection became a WebSocket, which Kestrel no longer counts among the plain connections.</summary>
     public void Upgraded(WatchedConnection connection)
     {
-        if (!connection.MarkUpgraded()) return;
-        Interlocked.Decrement(ref _plainCount);
-        Interlocked.Increment(ref _upgradedCount);
+        lock (_admission)
+            if (connection.MarkUpgraded() && !connection.Uncounted)
+            {
+                _plain--;
+                Add(_plainOf, connection.AddressKey, -1);
+            }
     }
 
     /// <summary>
-    /// Takes one of the address's WebSockets, and one of the server's, for the connection before its upgrade; false
-    /// (logged once a period) when the address holds its cap already, or the server's are all taken and none can be
-    /// made free for this address.
+    /// Takes one of the address's WebSockets, and a place of the server's or one in its reserve, for the connection
+    /// before its upgrade; false (logged once a period) when the address holds its cap already, or the server is full
+    /// and neither a place nor one in the reserve can be made for this address.
     /// </summary>
     public bool TryTakeSocket(WatchedConnection connection)
     {
         lock (_admission)
-        lock (_sockets)
         {
-            int held = _sockets.GetValueOrDefault(connection.AddressKey);
-            if (held >= _maxSocketsPerAddress)
-            {
-                _refusals.Log(Log, LogLevel.Warning, "sockets:" + connection.AddressKey,
-                    "{Address} holds {Max} WebSockets; a new one is refused", connection.AddressKey, _maxSocketsPerAddress);
-                return false;
-            }
             if (connection.HoldsSocket) return true;
-            if (!MakeRoom(connection.AddressKey, sockets: true, PendingOf(connection.AddressKey) - 1, held))
+            if (connection.Uncounted) return false;
+            string key = connection.AddressKey;
+            if (_socketsOf.GetValueOrDefault(key) >= _maxSocketsPerAddress)
             {
-                _refusals.Log(Log, LogLevel.Warning, "sockets:full",
-                    "All {Max} WebSockets are in use and {Address} holds too many to take another's place; a new one is refused",
-                    MaxUpgradedConnections, connection.AddressKey);
+                _refusals.Log(Log, LogLevel.Warning, "sockets:" + key,
+                    "{Address} holds {Max} WebSockets; a new one is refused", key, _maxSocketsPerAddress);
                 return false;
             }
-            connection.TakeSocket();
-            _mostWaitingSockets = _mostHeldSockets = int.MaxValue;
-            _sockets[connection.AddressKey] = held + 1;
-            return true;
-        }
-    }
-
-    // Adds the connection to those open, when the limit leaves room or room can be made for its address.
-    private bool Admit(WatchedConnection connection, int othersWaiting)
-    {
-        if (Volatile.Read(ref _plainCount) >= MaxConnections && CannotTakeAPlace(othersWaiting, Volatile.Read(ref _mostWaitingPlain)))
-            return false;
-        lock (_admission)
-        {
-            if (Volatile.Read(ref _plainCount) >= MaxConnections && !MakeRoom(connection.AddressKey, sockets: false, othersWaiting)) return false;
-            connection.Admitted = ++_admitted;
-            _mostWaitingPlain = _mostWaitingSockets = int.MaxValue;
-            _open[connection.Id] = connection;
-            Interlocked.Increment(ref _plainCount);
+            var place = SocketPlace.Place;
+            if (_places >= MaxUpgradedConnections)
+            {
+                if (OldestOfTheMost(Waiting(), key) is { } waiting)
+                {
+                    LetGo(waiting, "its WebSocket's place went to a newcomer of another address");
+                    _madeRoom++;
+                }
+                // Not logged in, it costs no player a place: it waits for its login, when that could take one.
+                else if (ToGiveWay(key) is not null && MakeRoomInReserve(key)) place = SocketPlace.Reserve;
+                else
+                {
+                    _refusals.Log(Log, LogLevel.Warning, "sockets:full",
+                        "All {Max} WebSockets are in use and {Address} holds too many to take another's place; a new one is refused",
+                        MaxUpgradedConnections, key);
+                    return false;
+                }
+            }
+            connection.Place = place;
+            if (place == SocketPlace.Reserve)
+            {
+                connection.ReservedAt = _time.GetTimestamp();
+                _reserve.Add(connection);
+                _reserved++;
+            }
+            else _places++;
+            Add(_socketsOf, key, 1);
             return true;
         }
     }
 
     /// <summary>
-    /// With the plain connections (or the WebSockets) at their limit, makes room for one more of <paramref name="address"/>:
-    /// the address that holds the most of them not logged in loses its oldest, when it holds more than twice as many
-    /// as this one, and two more (so that near equals do not take each other's places, and a flood re-opening what it
-    /// lost is refused). Failing that, among the WebSockets, the address that holds the most of them in all (by the same
-    /// share against <paramref name="ownSockets"/>, this one's) loses one: see <see cref="ToGiveWay"/>. Plain connections
-    /// never log in: each may give way by the first rule.
-    /// True when there is room now. Connections being closed count no more. Called under the admission lock.
+    /// A socket on the connection logged in: it no longer counts against its address, and one in the reserve takes a
+    /// place (made by <see cref="OldestOfTheMost"/> among those not logged in, else by <see cref="ToGiveWay"/>), or
+    /// is closed when none can be made for its address.
     /// </summary>
-    private bool MakeRoom(string address, bool sockets, int othersWaiting, int ownSockets = 0)
+    public void LoggedIn(WatchedConnection connection)
     {
-        int limit = sockets ? MaxUpgradedConnections : MaxConnections;
-        // Holding at least this many (not logged in, of either pool; and WebSockets in all), the address cannot take a
-        // place: no look needed.
-        if (CannotTakeAPlace(othersWaiting, sockets ? _mostWaitingSockets : _mostWaitingPlain)
-            && (!sockets || CannotTakeAPlace(ownSockets, _mostHeldSockets))
-            && (sockets ? Volatile.Read(ref _upgradedCount) : Volatile.Read(ref _plainCount)) >= limit)
-            return false;
-        int live = 0;
-        var waiting = new Dictionary<string, (int Count, WatchedConnection Oldest)>(StringComparer.Ordinal);
-        var held = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (var c in _open.Values)
+        if (connection.LoggedIn) return;
+        lock (_admission)
         {
-            if (c.Aborted || (sockets ? !c.HoldsSocket : c.IsUpgraded)) continue;
-            live++;
-            held[c.AddressKey] = held.GetValueOrDefault(c.AddressKey) + 1;
-            if (c.LoggedIn) continue;
-            waiting[c.AddressKey] = waiting.TryGetValue(c.AddressKey, out var w)
-                ? (w.Count + 1, c.Admitted < w.Oldest.Admitted ? c : w.Oldest)
-                : (1, c);
+            if (!connection.MarkLoggedIn()) return;
+            if (connection.Place == SocketPlace.Reserve && !connection.Uncounted) TakeAPlace(connection);
         }
-        (int Count, WatchedConnection? Oldest) most = (0, null);
-        foreach (var w in waiting.Values)
-            if (w.Count > most.Count) most = w;
-        (int Count, string? Key) top = (0, null);
-        foreach (var (key, count) in held)
-            if (count > top.Count) top = (count, key);
-        if (sockets)
+        if (connection.ReleasePending()) RemovePending(connection.AddressKey);
+    }
+
+    /// <summary>True while the open connections or WebSocket places fill the busy share of their limit.</summary>
+    public bool Busy =>
+        Volatile.Read(ref _plain) >= _busyShare * MaxConnections || Volatile.Read(ref _places) >= _busyShare * MaxUpgradedConnections;
+
+    // Adds the connection to those open, when the limit leaves room or room can be made for its address.
+    private bool Admit(WatchedConnection connection)
+    {
+        string key = connection.AddressKey;
+        lock (_admission)
         {
-            _mostWaitingSockets = most.Count;
-            _mostHeldSockets = top.Count;
-        }
-        else _mostWaitingPlain = most.Count;
-        if (live < limit) return true;
-        int mine = waiting.TryGetValue(address, out var own) ? own.Count : 0;
-        // Only for an address that holds less than half as many: a flood's addresses, near even, never take
-        // each other's places, so closing one never starts a round of closings.
-        if (most.Oldest is not null && most.Count >= 2 * mine + 2)
-        {
-            most.Oldest.GiveWay(sockets ? "its WebSocket's place went to a newcomer of another address" : "its place went to a newcomer of another address");
-            _madeRoom++;
+            if (_plain >= MaxConnections)
+            {
+                // Plain connections never log in: each may give way by the first rule, and by it alone.
+                if (!Yields(_mostPlain, _plainOf.GetValueOrDefault(key))) return false;
+                var leaving = OldestOfTheMost(Plain(), key, out _mostPlain);
+                if (leaving is null) return false;
+                LetGo(leaving, "its place went to a newcomer of another address");
+                _madeRoom++;
+            }
+            connection.Admitted = ++_admitted;
+            _open[connection.Id] = connection;
+            _plain++;
+            _mostPlain = Math.Max(_mostPlain, Add(_plainOf, key, 1));
             return true;
         }
-        if (!sockets || top.Key is null || top.Count < 2 * held.GetValueOrDefault(address) + 2) return false;
-        // Null when its sockets all ended since the count.
-        if (ToGiveWay(top.Key) is not { } leaving) return false;
-        leaving.GiveWay("the server is full: its place went to a newcomer of another address");
-        _madeRoomLoggedIn++;
+    }
+
+    // Under the admission lock.
+    private void TakeAPlace(WatchedConnection connection)
+    {
+        if (_places >= MaxUpgradedConnections)
+        {
+            var leaving = OldestOfTheMost(Waiting(), connection.AddressKey) ?? ToGiveWay(connection.AddressKey);
+            if (leaving is null)
+            {
+                LetGo(connection, "the server is full: no place could be made for it");
+                _noPlace++;
+                return;
+            }
+            if (leaving.LoggedIn) _madeRoomLoggedIn++;
+            else _madeRoom++;
+            LetGo(leaving, "the server is full: its place went to a newcomer of another address");
+        }
+        _reserve.Remove(connection);
+        _reserved--;
+        connection.Place = SocketPlace.Place;
+        _places++;
+    }
+
+    // Under the admission lock: true when the reserve has room for one of the address, made when it is full by the
+    // address holding the most of it giving up its oldest, else by the oldest that has waited longer than a login (or
+    // whose address is struck), for an address that is not struck: one that had a socket let go from the reserve
+    // without a login within the reserve's time. So an address that keeps re-opening sockets that never log in cannot
+    // take each place as it ages before a newcomer can, and its new ones give way to a newcomer at once. A socket let
+    // go from the reserve has no player: it is cut, so that it holds none of Kestrel's margin.
+    private bool MakeRoomInReserve(string address)
+    {
+        if (_reserved < Reserve) return true;
+        long now = _time.GetTimestamp();
+        var leaving = OldestOfTheMost(_reserve, address);
+        if (leaving is null && !Struck(address, now))
+            foreach (var c in _reserve)
+                if ((_time.GetElapsedTime(c.ReservedAt, now) >= LoginTime || Struck(c.AddressKey, now)) && (leaving is null || c.Admitted < leaving.Admitted))
+                    leaving = c;
+        if (leaving is null) return false;
+        LetGoFromReserve(leaving, "its WebSocket's place in the reserve went to a newcomer", now);
+        _reserveGaveWay++;
         return true;
     }
 
+    private bool Struck(string address, long now) =>
+        _struck.TryGetValue(address, out long struck) && _time.GetElapsedTime(struck, now) < ReserveLoginTime;
+
+    // Under the admission lock.
+    private bool LetGoFromReserve(WatchedConnection connection, string reason, long now)
+    {
+        if (!LetGo(connection, reason, cut: true)) return false;
+        _struck[connection.AddressKey] = now;
+        return true;
+    }
+
+    // What the choices look at, under the admission lock: the plain connections, and the WebSockets that hold a place
+    // and have not logged in.
+    private IEnumerable<WatchedConnection> Plain() => _open.Values.Where(c => !c.Uncounted && !c.IsUpgraded);
+
+    private IEnumerable<WatchedConnection> Waiting() => Places().Where(c => !c.LoggedIn);
+
+    private IEnumerable<WatchedConnection> Places() => _open.Values.Where(c => !c.Uncounted && c.Place == SocketPlace.Place);
+
+    private static WatchedConnection? OldestOfTheMost(IEnumerable<WatchedConnection> pool, string address) =>
+        OldestOfTheMost(pool, address, out _);
+
     /// <summary>
-    /// The WebSocket of <paramref name="address"/> that gives its place up: its oldest not logged in, else its newest
-    /// logged in, one of a player seated in a running match last.
+    /// The first rule: the oldest of <paramref name="pool"/> of the address holding the most of it, when that address
+    /// <see cref="Yields"/> to <paramref name="address"/> by their counts in it; else null. <paramref name="most"/> is
+    /// what the address holding the most holds.
+    /// </summary>
+    private static WatchedConnection? OldestOfTheMost(IEnumerable<WatchedConnection> pool, string address, out int most)
+    {
+        var held = new Dictionary<string, (int Count, WatchedConnection Oldest)>(StringComparer.Ordinal);
+        foreach (var c in pool)
+            held[c.AddressKey] = held.TryGetValue(c.AddressKey, out var h)
+                ? (h.Count + 1, c.Admitted < h.Oldest.Admitted ? c : h.Oldest)
+                : (1, c);
+        (int Count, WatchedConnection? Oldest) top = (0, null);
+        foreach (var h in held.Values)
+            if (h.Count > top.Count) top = h;
+        most = top.Count;
+        return top.Oldest is not null && Yields(top.Count, held.GetValueOrDefault(address).Count) ? top.Oldest : null;
+    }
+
+    /// <summary>
+    /// The WebSocket holding a place that gives it up to a newcomer of <paramref name="address"/> that logged in, or
+    /// null. Each place counts one in its address's share, but a seated player's real-time socket none; of the
+    /// addresses whose share <see cref="Yields"/> to the newcomer's, the one holding the most gives up its oldest not
+    /// logged in, else its newest that logged in; a socket of a player seated in a running match never goes.
+    /// Under the admission lock.
     /// </summary>
     private WatchedConnection? ToGiveWay(string address)
     {
-        WatchedConnection? waiting = null;
-        var loggedIn = new List<WatchedConnection>();
-        foreach (var c in _open.Values)
-        {
-            if (c.Aborted || !c.HoldsSocket || c.AddressKey != address) continue;
-            if (c.LoggedIn) loggedIn.Add(c);
-            else if (waiting is null || c.Admitted < waiting.Admitted) waiting = c;
-        }
-        if (waiting is not null) return waiting;
-        loggedIn.Sort((a, b) => b.Admitted.CompareTo(a.Admitted));
         var inMatch = InRunningMatch;
-        foreach (var c in loggedIn)
-            if (inMatch is null || c.PlayerId is not { } player || !inMatch(player)) return c;
-        return loggedIn.FirstOrDefault();
-    }
-
-    private void RemoveSocket(string address)
-    {
-        lock (_sockets)
+        bool Seated(WatchedConnection c) => inMatch is not null && c.PlayerId is { } player && inMatch(player);
+        var shares = new Dictionary<string, Share>(StringComparer.Ordinal);
+        foreach (var c in Places())
         {
-            if (!_sockets.TryGetValue(address, out int held)) return;
-            if (held <= 1) _sockets.Remove(address);
-            else _sockets[address] = held - 1;
+            if (c.LoggedIn && c.RealTime && Seated(c)) continue;
+            if (!shares.TryGetValue(c.AddressKey, out var share)) shares[c.AddressKey] = share = new Share();
+            share.Count++;
+            if (c.LoggedIn) share.LoggedIn.Add(c);
+            else if (share.Waiting is null || c.Admitted < share.Waiting.Admitted) share.Waiting = c;
         }
+        int mine = shares.TryGetValue(address, out var own) ? own.Count : 0;
+        foreach (var share in shares.Values.Where(s => Yields(s.Count, mine)).OrderByDescending(s => s.Count))
+        {
+            if (share.Waiting is not null) return share.Waiting;
+            foreach (var c in share.LoggedIn.OrderByDescending(c => c.Admitted))
+                if (!Seated(c)) return c;
+        }
+        return null;
     }
 
-    /// <summary>True while the open connections or WebSockets fill the busy share of their limit.</summary>
-    public bool Busy =>
-        Volatile.Read(ref _plainCount) >= _busyShare * MaxConnections || Volatile.Read(ref _upgradedCount) >= _busyShare * MaxUpgradedConnections;
-
-    /// <summary>A socket on the connection logged in: it no longer counts against its address.</summary>
-    public void LoggedIn(WatchedConnection connection)
+    // Lets the connection go: closed as try-again-later (a WebSocket whose session runs; any other is cut), or cut.
+    // It counts no more at once. False when it was let go, or ended, before.
+    private bool LetGo(WatchedConnection connection, string reason, bool cut = false)
     {
-        if (connection.MarkLoggedIn() && connection.ReleasePending()) RemovePending(connection.AddressKey);
+        lock (_admission)
+            if (!Uncount(connection)) return false;
+        return cut ? connection.Abort(reason) : connection.GiveWay(reason);
+    }
+
+    // Under the admission lock; false when it was counted out before.
+    private bool Uncount(WatchedConnection connection)
+    {
+        if (!connection.MarkUncounted()) return false;
+        string key = connection.AddressKey;
+        if (!connection.IsUpgraded)
+        {
+            _plain--;
+            Add(_plainOf, key, -1);
+        }
+        switch (connection.Place)
+        {
+            case SocketPlace.Place:
+                _places--;
+                break;
+            case SocketPlace.Reserve:
+                _reserved--;
+                _reserve.Remove(connection);
+                break;
+        }
+        if (connection.HoldsSocket) Add(_socketsOf, key, -1);
+        return true;
+    }
+
+    // Adds to the address's count and returns it; an address that holds none is forgotten.
+    private static int Add(Dictionary<string, int> counts, string address, int change)
+    {
+        int count = counts.GetValueOrDefault(address) + change;
+        if (count <= 0) counts.Remove(address);
+        else counts[address] = count;
+        return count;
     }
 
     private static IPAddress AddressOf(EndPoint? endPoint) => endPoint switch
@@ -300,24 +426,15 @@ internal sealed class ConnectionGuard : IDisposable
         _ => IPAddress.None,
     };
 
-    // An address that holds this many not logged in cannot take a place from one that holds the most (see MakeRoom).
-    private static bool CannotTakeAPlace(int waiting, int most) => most < 2 * waiting + 2;
-
-    private int PendingOf(string address)
-    {
-        lock (_pending) return _pending.TryGetValue(address, out var count) ? count.Pending : 0;
-    }
-
-    private bool TryAddPending(string address, out int pending)
+    private bool TryAddPending(string address)
     {
         lock (_pending)
         {
             if (!_pending.TryGetValue(address, out var count))
                 _pending[address] = count = new AddressCount(new LogThrottle(_time, s_warnPeriod, maxKinds: 1));
-            pending = count.Pending;
             if (count.Pending < _maxPending)
             {
-                pending = ++count.Pending;
+                count.Pending++;
                 return true;
             }
             if (count.Refusals.Due("", out int held))
@@ -350,23 +467,31 @@ internal sealed class ConnectionGuard : IDisposable
         bool busy = Busy;
         foreach (var (_, c) in _open)
         {
+            if (c.Uncounted) continue;
             if (!c.Started && _time.GetElapsedTime(c.OpenedAt, now) >= _handshake)
             {
-                if (c.Abort("no request within the handshake time")) silentAtStart++;
+                if (LetGo(c, "no request within the handshake time", cut: true)) silentAtStart++;
             }
             else if (_idle != Timeout.InfiniteTimeSpan && _time.GetElapsedTime(c.LastHeard, now) >= _idle)
             {
-                if (c.Abort("silent past the idle limit")) idle++;
+                if (LetGo(c, "silent past the idle limit", cut: true)) idle++;
             }
             // Near the limit a socket that pings but never logs in is let go soon; a plain connection only once it is silent.
             else if (busy && !c.LoggedIn
                      && _time.GetElapsedTime(c.IsUpgraded ? c.OpenedAt : c.LastHeard, now) >= _busyLogin)
             {
-                if (c.Abort("not logged in while the server is near its connection limit")) notLoggedIn++;
+                // Its login may come meanwhile: that is looked at under the lock.
+                lock (_admission)
+                    if (!c.LoggedIn && LetGo(c, "not logged in while the server is near its connection limit", cut: true)) notLoggedIn++;
             }
         }
         lock (_admission)
         {
+            foreach (var c in _reserve.ToList())
+                if (_time.GetElapsedTime(c.ReservedAt, now) >= ReserveLoginTime && LetGoFromReserve(c, "it did not log in in time at a full server", now))
+                    _reserveTimedOut++;
+            foreach (var (address, struck) in _struck.ToList())
+                if (_time.GetElapsedTime(struck, now) >= ReserveLoginTime) _struck.Remove(address);
             if (_madeRoom > 0 && _refusals.Due("made-room", out _))
             {
                 Log.LogWarning("At a connection limit: closed {Count} connections that had not logged in, each of the address " +
@@ -375,9 +500,16 @@ internal sealed class ConnectionGuard : IDisposable
             }
             if (_madeRoomLoggedIn > 0 && _refusals.Due("made-room-logged-in", out _))
             {
-                Log.LogWarning("At the WebSocket limit: closed {Count} sockets that had logged in, each the newest of the address " +
-                    "holding the most, to let in newcomers of other addresses", _madeRoomLoggedIn);
+                Log.LogWarning("At the WebSocket limit: closed {Count} sockets that had logged in, each of the address " +
+                    "holding the most places, to let in players of other addresses", _madeRoomLoggedIn);
                 _madeRoomLoggedIn = 0;
+            }
+            if (_reserveGaveWay + _reserveTimedOut + _noPlace > 0 && _refusals.Due("reserve", out _))
+            {
+                Log.LogWarning("At the WebSocket limit: closed {TimedOut} sockets that did not log in within {Seconds} s of waiting " +
+                    "in the reserve, {GaveWay} whose place in it went to a newcomer and {NoPlace} that logged in and found no place",
+                    _reserveTimedOut, ReserveLoginTime.TotalSeconds, _reserveGaveWay, _noPlace);
+                _reserveTimedOut = _reserveGaveWay = _noPlace = 0;
             }
         }
         // Under a flood that keeps coming back this runs every sweep: a line a period, with all closed since the last.
@@ -401,5 +533,13 @@ internal sealed class ConnectionGuard : IDisposable
     {
         public int Pending;
         public LogThrottle Refusals { get; } = refusals;
+    }
+
+    // An address's share of the places, as ToGiveWay counts it.
+    private sealed class Share
+    {
+        public int Count;
+        public WatchedConnection? Waiting;
+        public List<WatchedConnection> LoggedIn { get; } = [];
     }
 }

@@ -25,7 +25,7 @@ internal sealed class WatchedConnection(ConnectionContext context, IPAddress add
     private int _loggedIn;
     private int _aborted;
     private int _upgraded;
-    private int _socket;
+    private int _uncounted;
     private volatile bool _started;
     private volatile string? _playerId;
     private Outbox? _outbox;
@@ -33,6 +33,9 @@ internal sealed class WatchedConnection(ConnectionContext context, IPAddress add
 
     public string Id => context.ConnectionId;
     public IPAddress Address { get; } = address;
+
+    /// <summary>The port it comes from (0 when it has none), which with the address names it.</summary>
+    public int Port { get; } = context.RemoteEndPoint is IPEndPoint ip ? ip.Port : 0;
 
     /// <summary>What the address is counted under (<see cref="Accounts.NewAccountLimits.AddressKey"/>).</summary>
     public string AddressKey { get; } = addressKey;
@@ -55,7 +58,19 @@ internal sealed class WatchedConnection(ConnectionContext context, IPAddress add
     public bool Aborted => Volatile.Read(ref _aborted) == 1;
 
     /// <summary>It holds one of its address's (and the server's) WebSockets: it is about to become one, or became one.</summary>
-    public bool HoldsSocket => Volatile.Read(ref _socket) == 1;
+    public bool HoldsSocket => Place != SocketPlace.None;
+
+    /// <summary>Which of the server's WebSockets it holds; the guard's to change, under its admission lock.</summary>
+    public SocketPlace Place { get; set; }
+
+    /// <summary>Timestamp (of the server's clock) at which it took a place in the reserve.</summary>
+    public long ReservedAt { get; set; }
+
+    /// <summary>Its socket is a match's real-time one, and proved its seat.</summary>
+    public bool RealTime { get; set; }
+
+    /// <summary>The guard counts it no more: it was let go or it ended.</summary>
+    public bool Uncounted => Volatile.Read(ref _uncounted) == 1;
 
     /// <summary>It became a WebSocket.</summary>
     public bool IsUpgraded => Volatile.Read(ref _upgraded) == 1;
@@ -83,11 +98,8 @@ internal sealed class WatchedConnection(ConnectionContext context, IPAddress add
     /// <summary>True the first time only, so that the address's count drops once.</summary>
     public bool MarkLoggedIn() => Interlocked.Exchange(ref _loggedIn, 1) == 0;
 
-    /// <summary>Notes that it holds one of its address's WebSockets; true the first time.</summary>
-    public bool TakeSocket() => Interlocked.Exchange(ref _socket, 1) == 0;
-
-    /// <summary>Gives up its address's WebSocket; true when it held one.</summary>
-    public bool ReleaseSocket() => Interlocked.Exchange(ref _socket, 0) == 1;
+    /// <summary>True the first time only, so that the guard's counts drop once.</summary>
+    public bool MarkUncounted() => Interlocked.Exchange(ref _uncounted, 1) == 0;
 
     /// <summary>Gives up its place among its address's connections that have not logged in; true the first time.</summary>
     public bool ReleasePending() => Interlocked.Exchange(ref _pending, 0) == 1;

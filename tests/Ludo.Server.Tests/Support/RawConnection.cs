@@ -20,6 +20,9 @@ internal sealed class RawConnection : IDisposable
     /// <summary>Ends with what the server sent once the server closes the connection (never, if it does not).</summary>
     public Task<string> Closed => _closed ??= ReadUntilClosedAsync(_life.Token);
 
+    /// <summary>Its own end: the address and port the server sees it come from.</summary>
+    public IPEndPoint Local => (IPEndPoint)_socket.LocalEndPoint!;
+
     public static async Task<RawConnection> OpenAsync(int port, IPAddress? from = null)
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
@@ -42,8 +45,8 @@ internal sealed class RawConnection : IDisposable
         return new RawConnection(socket);
     }
 
-    /// <summary>An HTTP handler whose connections come from <paramref name="from"/>.</summary>
-    public static SocketsHttpHandler HandlerFrom(IPAddress from) => new()
+    /// <summary>An HTTP handler whose connections come from <paramref name="from"/>; <paramref name="connected"/> is told each one's own end.</summary>
+    public static SocketsHttpHandler HandlerFrom(IPAddress from, Action<IPEndPoint>? connected = null) => new()
     {
         ConnectCallback = async (context, ct) =>
         {
@@ -52,6 +55,7 @@ internal sealed class RawConnection : IDisposable
             {
                 socket.Bind(new IPEndPoint(from, 0));
                 await socket.ConnectAsync(context.DnsEndPoint, ct);
+                connected?.Invoke((IPEndPoint)socket.LocalEndPoint!);
                 return new NetworkStream(socket, ownsSocket: true);
             }
             catch

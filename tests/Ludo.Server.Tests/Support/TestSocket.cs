@@ -31,13 +31,16 @@ internal sealed class TestSocket : IAsyncDisposable
         }
         else
         {
-            socket._invoker = new HttpMessageInvoker(RawConnection.HandlerFrom(from));
+            socket._invoker = new HttpMessageInvoker(RawConnection.HandlerFrom(from, local => socket.Local = local));
             await socket._ws.ConnectAsync(uri, socket._invoker, cts.Token);
         }
         return socket;
     }
 
     public WebSocketState State => _ws.State;
+
+    /// <summary>Its own end, the address and port the server sees it come from; null when it was opened from no given address.</summary>
+    public IPEndPoint? Local { get; private set; }
 
     /// <summary>How the socket ended, once <see cref="ReceiveTextAsync"/> found it closed: the close frame's status and text, or the error.</summary>
     public string? ClosedBecause { get; private set; }
