@@ -11,8 +11,8 @@ namespace Ludo.Game.Tests.Support;
 /// <para>
 /// The server answers on its own threads, so a wait for its reply runs frames with wall time between them (the
 /// sockets' threads run while the main thread sleeps, and a frame runs as soon as a reply is handed to it) until
-/// the state it needs holds, and fails only after <see cref="Patience"/> on the wall clock. Game time (and the
-/// server's clock, where the test keeps it with the host's) moves only while nothing is under way on the other
+/// the state it needs holds; a wait for those threads fails only after <see cref="Patience"/> on the wall clock.
+/// Game time (and the server's clock, where the run has one) moves only while nothing is under way on the other
 /// threads: a reply on its way, a request the server is working on, a timer's work. A loaded machine answers late,
 /// never wrongly, and the game's and the server's timers do not run on while it does.
 /// </para>
