@@ -49,7 +49,8 @@ public sealed class SocketShareTests
         await Wait.UntilAsync(() => outbox.CutOff, "the socket to be cut off");
         await Wait.UntilAsync(() => outbox.QueuedBytes == 0, "its queue to be let go");
         Assert.Single(server.Log.Lines, l => l.Contains("wait unread"));
-        Assert.Empty(server.Services.Connections.Of(player));
+        // The socket leaves the player's connections as its handler ends, a little after the cut.
+        await Wait.UntilAsync(() => server.Services.Connections.Of(player).Count == 0, "the cut socket to leave the player's connections");
 
         await using var bystander = await TestSocket.OpenAsync(server.Url, "/ws", Newcomer);
         await AssertAnsweredAsync(bystander, (string)(await bystander.LoginAsync("bystander"))["authToken"]!);

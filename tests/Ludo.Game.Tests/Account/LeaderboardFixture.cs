@@ -28,11 +28,11 @@ internal sealed class LeaderboardFixture : IDisposable
         {
             AuthenticationResponse? reply = null;
             Login.Client.DeviceAuthentication(new DeviceAuthenticationRequest { displayName = "Me Myself" }, r => reply = r);
-            Assert.True(Host.PumpSettled(() => reply is not null, TimeSpan.FromSeconds(60)), "the device login should be answered");
+            Assert.True(Host.RunUntil(() => reply is not null), "the device login should be answered");
             Assert.False(reply!.HasErrors, reply.Errors?.ToJsonString());
             MyId = reply.UserId!;
             PlayerStats.Shared.playerGSID = MyId;
-            Assert.True(Host.PumpSettled(() => GameServer.Reachability?.status == ReachabilityStatus.NetVerified, TimeSpan.FromSeconds(60)),
+            Assert.True(Host.RunUntil(() => GameServer.Reachability?.status == ReachabilityStatus.NetVerified),
                 "the server should be found reachable");
         }
         catch
@@ -93,10 +93,9 @@ internal sealed class LeaderboardFixture : IDisposable
     /// <summary>Steps until the loading overlay is down and the screen shows a list, a message or the login offer.</summary>
     public void WaitForAnswer(string what)
     {
-        Assert.True(Host.PumpSettled(() => ActivityIndicator.Instance?.IsShowing != true && ScreenShown
+        Assert.True(Host.RunUntil(() => ActivityIndicator.Instance?.IsShowing != true && ScreenShown
                                          && (Rows().Count > 0 || List.NoDataMsg_Text!.gameObject.activeSelf || List.FB_LoginUI!.activeSelf)
-                                         && RankSettled(),
-            TimeSpan.FromSeconds(15)), what);
+                                         && RankSettled()), what);
         // The panel's opening animation ends before anything on it is tapped.
         Host.Advance(1f);
     }

@@ -100,7 +100,7 @@ public class LeaderboardTests
         Assert.True(scroll.verticalNormalizedPosition < 0.05f, $"the list should have scrolled to its end: {scroll.verticalNormalizedPosition}");
 
         f.Host.TapControl(LeaderBoardScreenBuilder.CountryTabName);
-        Assert.True(f.Host.PumpSettled(() => f.Rows().Count == 11 && list.My_Rank_Text.text == "11", TimeSpan.FromSeconds(60)),
+        Assert.True(f.Host.RunUntil(() => f.Rows().Count == 11 && list.My_Rank_Text.text == "11"),
             "the country board should list its ten players and this one, eleventh");
         rows = f.Rows();
         Assert.Equal(GameKeys.CurrentLB.Country, GameKeys._CurrentLB);
@@ -185,7 +185,7 @@ public class LeaderboardTests
             Assert.True(request.social);
             Assert.Equal(LeaderBoardHandler.GlobalShortCode, request.leaderboardShortCode);
             // The social friends with accounts here and the player, ranked by earnings; the stranger is not among them.
-            Assert.True(f.Host.PumpSettled(() => f.List.My_Rank_Text!.text == "2", TimeSpan.FromSeconds(60)), "the own rank among friends should come");
+            Assert.True(f.Host.RunUntil(() => f.List.My_Rank_Text!.text == "2"), "the own rank among friends should come");
             Assert.Equal(["FRIEND", "ME MYSELF"], f.Rows().Select(r => r.Name_Text!.text));
             Assert.False(f.List.FB_LoginUI!.activeSelf);
             Assert.False(f.List.NoDataMsg_Text!.gameObject.activeSelf);
@@ -280,7 +280,7 @@ public class LeaderboardTests
         var service = new TamperedLeaderboards(f.Login.Client) { Hold = true };
         handler.leaderboards = service;
         handler.ShowTab(GameKeys.CurrentLB.Global);
-        Assert.True(f.Host.PumpSettled(() => service.Held.Count == 1, TimeSpan.FromSeconds(60)));
+        Assert.True(f.Host.RunUntil(() => service.Held.Count == 1));
         service.Hold = false;
         handler.ShowTab(GameKeys.CurrentLB.Country);
         f.WaitForAnswer("the country board should be shown");
@@ -304,7 +304,7 @@ public class LeaderboardTests
         var service = new TamperedLeaderboards(f.Login.Client) { HoldEntries = true };
         handler.leaderboards = service;
         handler.ShowTab(GameKeys.CurrentLB.Global);
-        Assert.True(f.Host.PumpSettled(() => service.HeldEntries.Count == 1, TimeSpan.FromSeconds(60)));
+        Assert.True(f.Host.RunUntil(() => service.HeldEntries.Count == 1));
         Assert.Equal(25, f.Rows().Count);
 
         // The Friends tab without a social login: its offer, then the global board's rank arrives.

@@ -68,7 +68,7 @@ internal sealed class LoginFixture : IDisposable
         // The art, the dice catalogue and the content files start from the server, as the program starts them.
         GameStartup.LaunchContent();
         Client.SetEnabled(true);
-        Assert.True(Net.Pump(() => Client.Available), "the backend client should connect");
+        Assert.True(Net.Host.RunUntil(() => Client.Available), "the backend client should connect");
     }
 
     /// <summary>A new run of the program on the same data folder (the same device), as a second start is.</summary>
@@ -88,7 +88,7 @@ internal sealed class LoginFixture : IDisposable
     {
         AuthenticationResponse? reply = null;
         Client.DeviceAuthentication(new DeviceAuthenticationRequest(), r => reply = r);
-        Assert.True(Net.Pump(() => reply is not null), "the device login should be answered");
+        Assert.True(Net.Host.RunUntil(() => reply is not null), "the device login should be answered");
         Assert.False(reply!.HasErrors, reply.Errors?.ToJsonString());
         Server.Services.Tutorials.Report(reply.UserId!, progress, 0, 0);
     }

@@ -75,14 +75,14 @@ public class LoginScreenTests
         f.FinishTutorialOnServer();
         AuthenticationResponse? earlier = null;
         f.Client.DeviceAuthentication(new DeviceAuthenticationRequest(), r => earlier = r);
-        Assert.True(f.Host.PumpSettled(() => earlier is not null, TimeSpan.FromSeconds(60)), "the earlier login should be answered");
+        Assert.True(f.Host.RunUntil(() => earlier is not null), "the earlier login should be answered");
         var applier = f.NewLogin();
         applier.OnAuthenticationResponse(earlier!);
         GameObject.Destroy(applier.gameObject);
         PlayerPrefs.SetInt(LandingScreen.AgreeTermsKey, 1);
         f.Backend.Open = false;
         f.Host.LoadScene(LandingScene.Name);
-        Assert.True(f.Host.PumpSettled(() => f.Host.FindComponent<LandingScreen>(nameof(LandingScreen))?.IsWaitingForLogin == true, TimeSpan.FromSeconds(60)),
+        Assert.True(f.Host.RunUntil(() => f.Host.FindComponent<LandingScreen>(nameof(LandingScreen))?.IsWaitingForLogin == true),
             "the landing screen should pass its gates and start the login");
         Assert.False(f.Host.Find(LandingScene.ScreenName)!.activeInHierarchy);
         f.Host.FindComponent<LandingScreen>(nameof(LandingScreen))!.ShowLoginScreen();
@@ -204,7 +204,7 @@ public class LoginScreenTests
         PlayerStats.Shared.FbRewardCoins = 2500;
         f.Host.TapControl(LandingScene.FacebookButtonName);
         f.Backend.Open = true;
-        Assert.True(f.Host.PumpSettled(() => f.Host.Find(LandingScene.RewardPanelName)?.activeInHierarchy == true, TimeSpan.FromSeconds(60)),
+        Assert.True(f.Host.RunUntil(() => f.Host.Find(LandingScene.RewardPanelName)?.activeInHierarchy == true),
             "the login screen should show the sign-up reward");
         Assert.Equal(1, social.Connects);
         Assert.Equal(LandingScene.Name, f.Host.ActiveScene);

@@ -53,7 +53,7 @@ public class LoginTests
         using var f = new LoginFixture();
         var (events, auth) = Watch(f.NewLogin());
         auth.Login();
-        Assert.True(f.Host.PumpSettled(() => events.Contains("profile"), TimeSpan.FromSeconds(60)), string.Join(",", events));
+        Assert.True(f.Host.RunUntil(() => events.Contains("profile")), string.Join(",", events));
 
         var id = f.Client.UserId!;
         Assert.Equal(new[] { "begin", "success:" + id, "profile" }, events);
@@ -70,7 +70,7 @@ public class LoginTests
         f.RestartProgram();
         var (again, second) = Watch(f.NewLogin());
         second.Login();
-        Assert.True(f.Host.PumpSettled(() => again.Contains("profile"), TimeSpan.FromSeconds(60)), string.Join(",", again));
+        Assert.True(f.Host.RunUntil(() => again.Contains("profile")), string.Join(",", again));
         Assert.Equal(id, f.Client.UserId);
         Assert.Equal(id, PlayerStats.Shared.playerGSID);
     }
@@ -103,7 +103,7 @@ public class LoginTests
         {
             Assert.Single(f.Backend.DeviceRequests);
             Assert.False(auth!.IsInvoking(nameof(Authentication.ShowSlowInternet)));
-            Assert.True(f.Host.PumpSettled(() => events.Contains("profile"), TimeSpan.FromSeconds(60)), string.Join(",", events));
+            Assert.True(f.Host.RunUntil(() => events.Contains("profile")), string.Join(",", events));
             Assert.NotEqual(Authentication.LobbySceneName, f.Host.ActiveScene);
         }
     }
@@ -156,7 +156,7 @@ public class LoginTests
         using var f = new LoginFixture(social);
         var (events, auth) = Watch(f.NewLogin());
         auth.Login();
-        Assert.True(f.Host.PumpSettled(() => events.Contains("profile"), TimeSpan.FromSeconds(60)), string.Join(",", events));
+        Assert.True(f.Host.RunUntil(() => events.Contains("profile")), string.Join(",", events));
 
         Assert.Equal(1, social.Links);
         Assert.Equal(0, social.Inits);
@@ -176,7 +176,7 @@ public class LoginTests
         using var f = new LoginFixture(social);
         var (events, auth) = Watch(f.NewLogin());
         auth.Login();
-        Assert.True(f.Host.PumpSettled(() => events.Contains("profile"), TimeSpan.FromSeconds(60)), string.Join(",", events));
+        Assert.True(f.Host.RunUntil(() => events.Contains("profile")), string.Join(",", events));
         Assert.Equal(0, social.Links);
         Assert.Empty(f.Backend.SocialRequests);
         Assert.Single(f.Backend.DeviceRequests);
@@ -189,7 +189,7 @@ public class LoginTests
         using var f = new LoginFixture(social);
         var (events, auth) = Watch(f.NewLogin());
         auth.Login();
-        Assert.True(f.Host.PumpSettled(() => events.Contains("profile"), TimeSpan.FromSeconds(60)), string.Join(",", events));
+        Assert.True(f.Host.RunUntil(() => events.Contains("profile")), string.Join(",", events));
         Assert.Equal((1, 1), (social.Inits, social.Links));
         Assert.Equal("begin", events[0]);
         Assert.Equal(1, events.Count(e => e == "begin"));
@@ -203,7 +203,7 @@ public class LoginTests
         using var f = new LoginFixture(newAccountsPerMinute: 0);
         var (events, auth) = Watch(f.NewLogin());
         auth.Login();
-        Assert.True(f.Host.PumpSettled(() => events.Contains("fail"), TimeSpan.FromSeconds(60)), string.Join(",", events));
+        Assert.True(f.Host.RunUntil(() => events.Contains("fail")), string.Join(",", events));
         Assert.Equal(new[] { "begin", "fail" }, events);
         Assert.Contains(f.Host.Log, l => l.type == LogType.Error && l.text.StartsWith("Error Authenticating Device..."));
         Assert.Contains(f.Reports, r => r.name == "Language");
@@ -236,7 +236,7 @@ public class LoginTests
         // Retry runs the whole login again, which now finds the internet.
         auth.internetReachable = static () => true;
         auth.OnNetworkFailRetryClicked(0);
-        Assert.True(f.Host.PumpSettled(() => f.Backend.DeviceRequests.Count == 1 && PlayerStats.Shared.playerGSID != "undefined", TimeSpan.FromSeconds(60)));
+        Assert.True(f.Host.RunUntil(() => f.Backend.DeviceRequests.Count == 1 && PlayerStats.Shared.playerGSID != "undefined"));
     }
 
     [Fact]

@@ -79,7 +79,7 @@ public sealed class NewPlayerRoadTests : IDisposable
 
     private bool Shown(string path) => _host.Find(path)?.activeInHierarchy == true;
 
-    private bool Reaches(string scene) => _net.Pump(() => _host.ActiveScene == scene);
+    private bool Reaches(string scene) => _net.Host.RunUntil(() => _host.ActiveScene == scene);
 
     /// <summary>The program's start as the desktop program makes it, with its server already up, then its first scene.</summary>
     private void StartProgram()
@@ -121,15 +121,15 @@ public sealed class NewPlayerRoadTests : IDisposable
     private GameOverData PlayMatchFromSelection()
     {
         _host.FrameTime = 1f / 60f;
-        Assert.True(_net.Pump(() => Shown(BoardSelectionScreenHandler.PanelName)), "the board selection should be open: " + LogTail());
+        Assert.True(_net.Host.RunUntil(() => Shown(BoardSelectionScreenHandler.PanelName)), "the board selection should be open: " + LogTail());
         CloseLobbyPopups();
         long before = Stats.coins;
         _host.TapControl(Selection + "PlayButton");
-        Assert.True(_net.Pump(() => _server.Services.Matchmaking.IsSearching(UserId)), "the server should search: " + LogTail());
+        Assert.True(_net.Host.RunUntil(() => _server.Services.Matchmaking.IsSearching(UserId)), "the server should search: " + LogTail());
         Assert.True(Stats.coins < before, "the entry fee is taken");
         Assert.Equal(ServerWallet.coins, Stats.coins);
         _clock.Advance(new MatchmakingSettings().BotFillDelay);
-        Assert.True(_net.Pump(() => _host.ActiveScene == PlayerMatchScreen.MatchSceneName), "the match board should open");
+        Assert.True(_net.Host.RunUntil(() => _host.ActiveScene == PlayerMatchScreen.MatchSceneName), "the match board should open");
 
         var manager = GameObject.FindObjectOfType<GameplayManager>()!;
         _rolledFor = null;
@@ -189,7 +189,7 @@ public sealed class NewPlayerRoadTests : IDisposable
     {
         _host.FrameTime = 1f / 60f;
         // The lobby opens the entry played, and then its own popups, once the server's betting blocks have come.
-        Assert.True(_net.Pump(() => Ludo.Game.Lobby.Lobby.instance?.isLobbyDataReady == true), "the lobby should have its betting blocks: " + LogTail());
+        Assert.True(_net.Host.RunUntil(() => Ludo.Game.Lobby.Lobby.instance?.isLobbyDataReady == true), "the lobby should have its betting blocks: " + LogTail());
         _host.Advance(1f);
         CloseLobbyPopups();
         if (!Shown(BoardSelectionScreenHandler.PanelName)) _host.TapControl(LobbyScene.TwoPlayerEntryName);
@@ -200,10 +200,10 @@ public sealed class NewPlayerRoadTests : IDisposable
     {
         // ---- a fresh start: the language, the terms, then the board tutorial ----
         StartProgram();
-        Assert.True(_net.Pump(() => Shown(LandingScene.LanguagePickerName)), "the language picker should show");
+        Assert.True(_net.Host.RunUntil(() => Shown(LandingScene.LanguagePickerName)), "the language picker should show");
         _host.Step(30);
         _host.TapControl("ContinueButton");
-        Assert.True(_net.Pump(() => PopUpManager.Instance?.currentPopup is { } p && p.gameObject.activeInHierarchy), "the terms should show");
+        Assert.True(_net.Host.RunUntil(() => PopUpManager.Instance?.currentPopup is { } p && p.gameObject.activeInHierarchy), "the terms should show");
         // The terms take an answer once they have grown in.
         _host.Advance(0.5f);
         _host.Tap(ScreenPoints.Of(PopUpManager.Instance!.currentPopup!.button1!)!.Value);
@@ -214,10 +214,10 @@ public sealed class NewPlayerRoadTests : IDisposable
         _host.FrameTime = 1f / 60f;
         for (int i = 0; i < 3; i++)
         {
-            Assert.True(_net.Pump(() => Shown(TutorialScene.TapButtonName)), "the tap prompt should show");
+            Assert.True(_net.Host.RunUntil(() => Shown(TutorialScene.TapButtonName)), "the tap prompt should show");
             _host.TapControl(TutorialScene.TapButtonName);
         }
-        Assert.True(_net.Pump(() => Shown(TutorialScene.RewardPanelName)), "the tutorial's reward should show");
+        Assert.True(_net.Host.RunUntil(() => Shown(TutorialScene.RewardPanelName)), "the tutorial's reward should show");
         _host.Advance(TutorialManager.PanelTime + 0.05f);
         _host.TapControl(TutorialScene.RewardOkName);
         Assert.True(Reaches(LobbyScene.Name), "the lobby should follow the tutorial");
@@ -238,7 +238,7 @@ public sealed class NewPlayerRoadTests : IDisposable
         PlayMatchFromSelection();
         Assert.True(LeaveResult(), "the first matches end with their reward");
         _host.TapControl(GameOverScene.FtueName + "/Panel/ClaimButton");
-        Assert.True(_net.Pump(() => _host.ActiveScene == LandingScene.Name || _host.ActiveScene == LobbyScene.Name));
+        Assert.True(_net.Host.RunUntil(() => _host.ActiveScene == LandingScene.Name || _host.ActiveScene == LobbyScene.Name));
         Assert.True(Reaches(LobbyScene.Name), $"the claimed reward leads through the landing to the lobby, not {_host.ActiveScene}");
         AssertWalletsAgree("the lobby after the first matches' reward");
         Assert.Equal(Ludo.Protocol.TutorialProgress.FirstMatchesDone, GameKeys.tutorialProgress);
@@ -271,7 +271,7 @@ public sealed class NewPlayerRoadTests : IDisposable
         Assert.True(profile.IsShowing);
         Assert.Equal(UserId, _host.ReadText($"{nameof(PlayerProfileUI)}/Panel/Body/PlayerId"));
         // The server recorded each finished match: three played.
-        Assert.True(_net.Pump(() => _host.ReadText($"{nameof(PlayerProfileUI)}/Panel/Body/Row2/Value").EndsWith("/3", StringComparison.Ordinal)),
+        Assert.True(_net.Host.RunUntil(() => _host.ReadText($"{nameof(PlayerProfileUI)}/Panel/Body/Row2/Value").EndsWith("/3", StringComparison.Ordinal)),
             "the profile should show the three matches played");
         // The only player on this server, first of the world since its first match: its best rank is 1.
         Assert.Equal("1", _host.ReadText($"{nameof(PlayerProfileUI)}/Panel/Body/Row1/Value"));
@@ -280,7 +280,7 @@ public sealed class NewPlayerRoadTests : IDisposable
 
         _host.TapControl(LobbyScene.LeaderboardButtonName);
         var board = _host.FindComponent<LeaderBoardPlayerHandler>(LeaderBoardScreenBuilder.ScreenName)!;
-        Assert.True(_net.Pump(() => board.My_Rank_Text!.text is { Length: > 0 } rank && rank != "0"), "the own rank should come");
+        Assert.True(_net.Host.RunUntil(() => board.My_Rank_Text!.text is { Length: > 0 } rank && rank != "0"), "the own rank should come");
         // The only player on this server is first of the world.
         Assert.Equal("1", board.My_Rank_Text!.text);
         // The world board ranks by total earnings, which the matches' prizes raised.
@@ -306,14 +306,14 @@ public sealed class NewPlayerRoadTests : IDisposable
         }
         long serverBefore = ServerWallet.coins;
         purchaser.Purchase(pack, ItemPurchaser.CoinsCurrency, _ => bought = true);
-        Assert.True(_net.Pump(() => bought), "the purchase should be answered");
+        Assert.True(_net.Host.RunUntil(() => bought), "the purchase should be answered");
         Assert.Equal(serverBefore - 1500, Stats.coins);
         AssertWalletsAgree("the purchase");
         Assert.Contains(pack, _server.Services.Profiles.Owned(UserId, "TEXT"));
 
         // ---- the quests, opened only after the purchase set the wallet from the server's figures: the claim shows the
         // day's reward and adds nothing ----
-        Assert.True(_net.Pump(() => DayCompleteMessage.Shared._DayCompleteMessage?.DayComplete is { Length: > 0 }),
+        Assert.True(_net.Host.RunUntil(() => DayCompleteMessage.Shared._DayCompleteMessage?.DayComplete is { Length: > 0 }),
             "the day's completion should have been pushed");
         var dayReward = _server.Services.Quests.TodaysQuest(UserId)["DailyQuest"]!["REWARD"]!;
         CloseLobbyPopups();
@@ -326,7 +326,7 @@ public sealed class NewPlayerRoadTests : IDisposable
         }
         Assert.True(Shown(LobbyScene.QuestButtonName), "the lobby's home should show its quests");
         _host.TapControl(LobbyScene.QuestButtonName);
-        Assert.True(_net.Pump(() => DailyQuestUI.Current is { _claimPopup.activeSelf: true }), "the claim should show: " + LogTail());
+        Assert.True(_net.Host.RunUntil(() => DailyQuestUI.Current is { _claimPopup.activeSelf: true }), "the claim should show: " + LogTail());
         Assert.Equal(((int)dayReward["COINS"]!).ToString(CultureInfo.InvariantCulture), DailyQuestUI.Current!.RewardCoins_Text!.text);
         // The back key closes the claim, then the quests.
         _host.PressBack();

@@ -17,7 +17,7 @@ public class ProfilePopupTests
     {
         AuthenticationResponse? reply = null;
         f.Client.DeviceAuthentication(new DeviceAuthenticationRequest(), r => reply = r);
-        Assert.True(f.Host.PumpSettled(() => reply is not null, TimeSpan.FromSeconds(60)), "the device login should be answered");
+        Assert.True(f.Host.RunUntil(() => reply is not null), "the device login should be answered");
         Assert.False(reply!.HasErrors, reply.Errors?.ToJsonString());
         var id = reply.UserId!;
         using var c = f.Server.Services.Database.Open();
@@ -73,7 +73,7 @@ public class ProfilePopupTests
         Assert.Equal(1, popup.DetailsRequested);
         // The stored figures show at once; the server's come with the account details. The stored rate may already be
         // the expected one (0 of 0), so the wait is also for the rank, which only the server's reply holds.
-        Assert.True(f.Host.PumpSettled(() => Value(f, 3) == rate && Value(f, 1) == "12", TimeSpan.FromSeconds(60)),
+        Assert.True(f.Host.RunUntil(() => Value(f, 3) == rate && Value(f, 1) == "12"),
             $"the win rate shows {Value(f, 3)}, not {rate}, and the rank {Value(f, 1)}, not 12");
         f.Host.Advance(0.5f);
 
@@ -129,7 +129,7 @@ public class ProfilePopupTests
         // Not logged in: the server refuses the details, and the popup keeps what it had.
         popup.Show(true);
         Assert.Equal(1, popup.DetailsRequested);
-        Assert.True(f.Host.PumpSettled(() => f.Host.Errors.Any(e => e.Contains("account details")), TimeSpan.FromSeconds(60)),
+        Assert.True(f.Host.RunUntil(() => f.Host.Errors.Any(e => e.Contains("account details"))),
             "the refusal should come (the checks after it would pass before it as well)");
         Assert.Equal("50%", popup.winRateText.text);
         Assert.Equal(8, local.totalMatchesPlayed);
@@ -157,7 +157,7 @@ public class ProfilePopupTests
         PlayerWithFigures(f, 0, 0, 0, 0, 0, 0, 6_000_000_000, "India", xp: 1000);
         LogEventResponse? reply = null;
         f.Client.LogEvent(new LogEventRequest(PlayerProfile.EventKey), r => reply = r);
-        Assert.True(f.Host.PumpSettled(() => reply is not null, TimeSpan.FromSeconds(60)), "PlayerInfo should be answered");
+        Assert.True(f.Host.RunUntil(() => reply is not null), "PlayerInfo should be answered");
         Assert.False(reply!.HasErrors, reply.Errors?.ToJsonString());
 
         var data = GameJson.Deserialize<PlayerProfile.PlayerInfo>(reply.JSONString)?.scriptData?.PlayerProfileData;

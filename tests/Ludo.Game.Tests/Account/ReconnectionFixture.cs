@@ -141,17 +141,17 @@ internal sealed class ReconnectionFixture : IDisposable
         GameServer.Reachability.checkCompleted -= Completed;
     }
 
-    /// <inheritdoc cref="LoopbackServer.Pump(Func{bool}, TimeSpan?)"/>
-    public bool Pump(Func<bool> condition) => Net.Pump(condition);
+    /// <inheritdoc cref="SettledWaits.RunUntil(HeadlessHost, Func{bool}, float)"/>
+    public bool RunUntil(Func<bool> condition, float maxSeconds = LoopbackServer.WaitSeconds) => Net.Host.RunUntil(condition, maxSeconds);
 
     /// <summary>
     /// Lets <paramref name="seconds"/> of game time pass, the sockets running between frames, then waits until every
     /// login asked for meanwhile has its answer: what the test counts afterwards is what the game did in that time.
     /// </summary>
-    public void Settle(float seconds = 12f)
+    public void Pass(float seconds = 12f)
     {
         Net.Pass(seconds);
-        Assert.True(Pump(() => Backend is null || Backend.Unanswered == 0), "every login should be answered");
+        Assert.True(RunUntil(() => Backend is null || Backend.Unanswered == 0), "every login should be answered");
     }
 
     public int Logins => Backend.DeviceRequests.Count + Backend.SocialRequests.Count;
@@ -162,10 +162,10 @@ internal sealed class ReconnectionFixture : IDisposable
     /// <summary>Makes this device's player one who has done the board tutorial (a login outside the game's record).</summary>
     public void FinishTutorialOnServer()
     {
-        Assert.True(Pump(() => Client.Available), "the backend client should connect");
+        Assert.True(RunUntil(() => Client.Available), "the backend client should connect");
         AuthenticationResponse? reply = null;
         Client.DeviceAuthentication(new DeviceAuthenticationRequest(), r => reply = r);
-        Assert.True(Pump(() => reply is not null), "the device login should be answered");
+        Assert.True(RunUntil(() => reply is not null), "the device login should be answered");
         Assert.False(reply!.HasErrors, reply.Errors?.ToJsonString());
         Server.Services.Tutorials.Report(reply.UserId!, TutorialStore.BoardTutorialDone, 0, 0);
     }

@@ -36,7 +36,7 @@ public class ReconnectionTests
         // The landing screen found no verified connection: the server is down, or its first check has not answered.
         Assert.NotEqual(ReachabilityStatus.NetVerified, f.Status);
         OpenLobbyOffline(f);
-        f.Settle();
+        f.Pass();
         Assert.Equal(0, f.Logins);
         Assert.Equal("undefined", PlayerStats.Shared.playerGSID);
 
@@ -49,8 +49,8 @@ public class ReconnectionTests
         {
             f.CheckNow();
         }
-        Assert.True(f.Pump(() => f.LoggedInAndApplied), $"the player should be logged in (logins {f.Logins}, status {f.Status})");
-        f.Settle();
+        Assert.True(f.RunUntil(() => f.LoggedInAndApplied), $"the player should be logged in (logins {f.Logins}, status {f.Status})");
+        f.Pass();
 
         Assert.Equal(1, f.Logins);
         Assert.Single(f.Backend.DeviceRequests);
@@ -74,7 +74,7 @@ public class ReconnectionTests
         var reconnection = f.StartGame(checkerIdle: true);
         OpenLobbyOffline(f);
         reconnection.OnInternetStatusChanged(status);
-        f.Settle();
+        f.Pass();
 
         Assert.Equal(0, f.Logins);
         Assert.Null(AWSRemoteConfigHandler.sInstance);
@@ -103,15 +103,15 @@ public class ReconnectionTests
         dice.CatalogueDownloadComplete += ok => diceAnswered = ok;
 
         f.CheckNow();
-        Assert.True(f.Pump(() => f.LoggedInAndApplied), $"the player should be logged in (logins {f.Logins})");
-        f.Settle(2f);
+        Assert.True(f.RunUntil(() => f.LoggedInAndApplied), $"the player should be logged in (logins {f.Logins})");
+        f.Pass(2f);
 
         Assert.Equal(1, f.Logins);
         // A download leaves its caller's call-back with the handler; no download, no call-back.
         Assert.Equal(!switchDownloaded, environment.onComplete is not null);
         Assert.Equal(!updateDownloaded, update.Callback is not null);
         Assert.Equal(!updateDownloaded && storeServes, update.IsDataDownloaded);
-        Assert.True(f.Pump(() => diceAnswered is not null), "the dice catalogue should be downloaded again");
+        Assert.True(f.RunUntil(() => diceAnswered is not null), "the dice catalogue should be downloaded again");
         Assert.Equal(storeServes, diceAnswered);
         // Only the splash marks the configurations as had.
         Assert.Equal((switchDownloaded, updateDownloaded), (GameKeys.IsBuildSpecifierDownloaded, GameKeys.IsForceUpdateAndMaintenanceDownloaded));
@@ -127,8 +127,8 @@ public class ReconnectionTests
         var reconnection = f.StartGame(checkerIdle: true);
         f.Host.LoadScene(SplashScene.Name);
         var splash = f.Host.FindComponent<SplashScreen>(nameof(SplashScreen))!;
-        Assert.True(f.Pump(() => splash == null || splash.HasLeft), "the splash should go on");
-        Assert.True(f.Pump(() => f.Host.ActiveScene == LandingScene.Name));
+        Assert.True(f.RunUntil(() => splash == null || splash.HasLeft), "the splash should go on");
+        Assert.True(f.RunUntil(() => f.Host.ActiveScene == LandingScene.Name));
         // Both files were asked for and refused: neither counts as had.
         Assert.NotNull(AWSRemoteConfigHandler.sInstance);
         Assert.False(ForceUpdateAndMaintenanceHandler.Instance.IsDataDownloaded);
@@ -140,7 +140,7 @@ public class ReconnectionTests
         // The store comes back; the next verified connection's pass fetches both before its login.
         LoopbackServer.CopyFolder(LoopbackServer.RepositoryContent, f.ContentDir);
         f.CheckNow();
-        Assert.True(f.Pump(() => f.LoggedInAndApplied), $"the player should be logged in (logins {f.Logins})");
+        Assert.True(f.RunUntil(() => f.LoggedInAndApplied), $"the player should be logged in (logins {f.Logins})");
         Assert.NotSame(splashCallback, AWSRemoteConfigHandler.sInstance!.onComplete);
         Assert.True(ForceUpdateAndMaintenanceHandler.Instance.IsDataDownloaded);
         Assert.Equal(2, f.Host.Log.Count(l => l.text.Contains("LOAD DownloadBuildSpaceModifier CALLED")));
@@ -161,8 +161,8 @@ public class ReconnectionTests
         stats.OnStatsUpdate += () => updates++;
 
         f.CheckNow();
-        Assert.True(f.Pump(() => f.Host.Log.Any(l => l.text.StartsWith("Error Authenticating Device..."))), "the failed reply should be logged");
-        f.Settle();
+        Assert.True(f.RunUntil(() => f.Host.Log.Any(l => l.text.StartsWith("Error Authenticating Device..."))), "the failed reply should be logged");
+        f.Pass();
 
         Assert.Single(f.Backend.DeviceRequests);
         Assert.Equal((1234, 56, 0), (stats.coins, stats.gems, updates));
@@ -191,8 +191,8 @@ public class ReconnectionTests
         PlayerStats.Shared.OnStatsUpdate += () => updates++;
 
         f.CheckNow();
-        Assert.True(f.Pump(() => f.LoggedInAndApplied), $"the player should be logged in (logins {f.Logins})");
-        f.Settle(3f);
+        Assert.True(f.RunUntil(() => f.LoggedInAndApplied), $"the player should be logged in (logins {f.Logins})");
+        f.Pass(3f);
 
         Assert.Equal(endsIn, f.Host.ActiveScene);
         Assert.Equal(tutorialDone ? 2 : 0, PlayerPrefs.GetInt(GameKeys.TUTORIAL_COMPLETE, -1));
@@ -226,21 +226,21 @@ public class ReconnectionTests
             f.CheckNow();
             f.Backend.Open = true;
         }
-        Assert.True(f.Pump(() => events.Contains("success")), string.Join(",", events));
+        Assert.True(f.RunUntil(() => events.Contains("success")), string.Join(",", events));
         Assert.False(Authentication.LoginUnderWay);
         Assert.True(Authentication.LoggedInThisRun);
         if (!duringLogin) f.CheckNow();
         Assert.Equal(ReachabilityStatus.NetVerified, f.Status);
-        f.Settle();
+        f.Pass();
         Assert.Single(f.Backend.DeviceRequests);
 
         // The server goes down and comes back during play: the login is stale, so the player logs in again.
         GameServer.Reachability!.interval = 5f;
         f.StopServer();
-        Assert.True(f.Pump(() => f.Status != ReachabilityStatus.NetVerified), "the game should notice the server is gone");
+        Assert.True(f.RunUntil(() => f.Status != ReachabilityStatus.NetVerified), "the game should notice the server is gone");
         f.StartServer();
-        Assert.True(f.Pump(() => f.Backend.DeviceRequests.Count == 2 && f.LoggedInAndApplied), $"a second login should follow ({f.Logins})");
-        f.Settle();
+        Assert.True(f.RunUntil(() => f.Backend.DeviceRequests.Count == 2 && f.LoggedInAndApplied), $"a second login should follow ({f.Logins})");
+        f.Pass();
         Assert.Equal(2, f.Logins);
         Assert.Equal(new[] { "success" }, events);
     }
@@ -256,17 +256,17 @@ public class ReconnectionTests
         f.Host.LoadScene(Reconnection.SplashSceneName);
         f.Host.Step(3);
         f.CheckNow();
-        f.Settle(3f);
+        f.Pass(3f);
         Assert.Equal(0, f.Logins);
 
         f.Host.LoadScene(LandingScene.Name);
         f.Host.Step(3);
-        f.Settle(3f);
+        f.Pass(3f);
         Assert.Equal(0, f.Logins);
         // The landing screen goes on to the lobby without a login: now the reconnection logs in.
         f.Host.LoadScene(Lobby);
-        Assert.True(f.Pump(() => f.LoggedInAndApplied), $"the player should be logged in ({f.Logins})");
-        f.Settle();
+        Assert.True(f.RunUntil(() => f.LoggedInAndApplied), $"the player should be logged in ({f.Logins})");
+        f.Pass();
         Assert.Equal(1, f.Logins);
     }
 
@@ -282,10 +282,10 @@ public class ReconnectionTests
         f.StartGame(checkerIdle: true);
         SocialLoginResult? signIn = null;
         network.LogInWithReadPermissions(["public_profile"], r => signIn = r);
-        Assert.True(f.Pump(() => signIn is not null) && signIn!.AccessToken is not null, "the social sign-in should succeed");
+        Assert.True(f.RunUntil(() => signIn is not null) && signIn!.AccessToken is not null, "the social sign-in should succeed");
         AuthenticationResponse? linked = null;
         f.Client.SocialConnect(new SocialConnectRequest { accessToken = signIn!.AccessToken!.TokenString, switchIfPossible = true }, r => linked = r);
-        Assert.True(f.Pump(() => linked is not null), "the social login should be answered");
+        Assert.True(f.RunUntil(() => linked is not null), "the social login should be answered");
         Assert.False(linked!.HasErrors, linked.Errors?.ToJsonString());
         var socialPlayer = linked.UserId!;
 
@@ -293,13 +293,13 @@ public class ReconnectionTests
         f.StopServer();
         f.RestartGame();
         SocialLogin.Current = FacebookManager.Instance;
-        Assert.True(f.Pump(() => f.Status == ReachabilityStatus.Offline), "the first check should find no server");
+        Assert.True(f.RunUntil(() => f.Status == ReachabilityStatus.Offline), "the first check should find no server");
         OpenLobbyOffline(f);
         Assert.False(SocialLogin.Current.IsLoggedIn);
 
         f.StartServer();
-        Assert.True(f.Pump(() => f.LoggedInAndApplied), $"the player should be logged in ({f.Logins})");
-        f.Settle();
+        Assert.True(f.RunUntil(() => f.LoggedInAndApplied), $"the player should be logged in ({f.Logins})");
+        f.Pass();
         Assert.Equal(socialPlayer, f.Client.UserId);
         Assert.Single(f.Backend.SocialRequests);
         Assert.Empty(f.Backend.DeviceRequests);

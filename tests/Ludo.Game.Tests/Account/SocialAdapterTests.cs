@@ -18,13 +18,13 @@ public class SocialAdapterTests
 
         var statuses = new List<LoginReponse?>();
         manager.InitFB(statuses.Add);
-        Assert.True(f.Pump(() => statuses.Count == 1));
+        Assert.True(f.RunUntil(() => statuses.Count == 1));
         Assert.Null(statuses[0]);
         Assert.False(manager.IsLoggedIn);
 
         var replies = new List<LoginReponse>();
         manager.LoginWithFb(replies.Add);
-        Assert.True(f.Pump(() => replies.Count == 1), "the sign-in should complete");
+        Assert.True(f.RunUntil(() => replies.Count == 1), "the sign-in should complete");
         var reply = replies[0];
         Assert.Equal("Ann", reply.ProfileFirstName);
         Assert.Equal("Lee", reply.ProfileLastName);
@@ -40,10 +40,10 @@ public class SocialAdapterTests
         Assert.DoesNotContain(f.Host.Log, line => line.text.Contains(manager.FbToken));
 
         // The picture went to the backend as a PNG, and the backend links the social account by its token.
-        Assert.True(f.Pump(() => f.Server.Services.Profiles.Get(devicePlayer).SocialImage.Length > 0), "the picture should be stored");
+        Assert.True(f.RunUntil(() => f.Server.Services.Profiles.Get(devicePlayer).SocialImage.Length > 0), "the picture should be stored");
         AuthenticationResponse? linked = null;
         manager.RegisterAndAuthenticateFBUser(manager.UserID, manager.FbToken, r => linked = r, r => linked = r);
-        Assert.True(f.Pump(() => linked is not null));
+        Assert.True(f.RunUntil(() => linked is not null));
         Assert.False(linked!.HasErrors);
         Assert.Equal(devicePlayer, linked.UserId);
 
@@ -51,7 +51,7 @@ public class SocialAdapterTests
         var again = new LocalSocialNetwork(() => GameServer.Url, f.Dialog);
         bool ready = false;
         again.Init(() => ready = true);
-        Assert.True(f.Pump(() => ready));
+        Assert.True(f.RunUntil(() => ready));
         Assert.Equal(manager.UserID, again.CurrentAccessToken?.UserId);
 
         string oldToken = manager.FbToken, oldId = manager.UserID;
@@ -64,13 +64,13 @@ public class SocialAdapterTests
         Assert.False(manager.IsLoggedIn);
         Assert.Null(manager.CurrentAccessToken);
         Assert.False(File.Exists(f.SessionFile));
-        Assert.True(f.Pump(() => f.Server.Services.Profiles.Get(devicePlayer).SocialImage.Length == 0), "the logout should clear the picture");
+        Assert.True(f.RunUntil(() => f.Server.Services.Profiles.Get(devicePlayer).SocialImage.Length == 0), "the logout should clear the picture");
 
         // The provider forgets the token: the backend no longer takes it.
         AuthenticationResponse? refused = null;
-        Assert.True(f.Pump(() => f.Server.Services.SocialAccounts.Find(oldToken) is null), "the provider should forget the token");
+        Assert.True(f.RunUntil(() => f.Server.Services.SocialAccounts.Find(oldToken) is null), "the provider should forget the token");
         manager.RegisterAndAuthenticateFBUser(oldId, oldToken, r => refused = r, r => refused = r);
-        Assert.True(f.Pump(() => refused is not null));
+        Assert.True(f.RunUntil(() => refused is not null));
         Assert.Equal("NOTAUTHENTICATED", (string?)refused!.Errors!["accessToken"]);
     }
 
@@ -82,7 +82,7 @@ public class SocialAdapterTests
         var manager = FacebookManager.Instance;
         int calls = 0;
         manager.LoginWithFb(_ => calls++);
-        Assert.True(f.Pump(() => f.Dialog.Asked == 1));
+        Assert.True(f.RunUntil(() => f.Dialog.Asked == 1));
         f.Host.Step(5);
         Assert.Equal(0, calls);
         Assert.False(manager.IsLoggedIn);
@@ -105,7 +105,7 @@ public class SocialAdapterTests
         manager.LoginWithFb(screen.OnLogin);
         GameObject.Destroy(screen.gameObject);
         f.Host.Step();
-        Assert.True(f.Pump(() => manager.GotFBPlayerInfo && manager.GotPlayerPic && manager.GetFBFriend));
+        Assert.True(f.RunUntil(() => manager.GotFBPlayerInfo && manager.GotPlayerPic && manager.GetFBFriend));
         f.Host.Step(3);
         Assert.Equal(0, screen.Calls);
     }
@@ -124,7 +124,7 @@ public class SocialAdapterTests
         File.WriteAllText(f.SessionFile, "{not json");
         bool ready = false;
         f.Network.Init(() => ready = true);
-        Assert.True(f.Pump(() => ready));
+        Assert.True(f.RunUntil(() => ready));
         Assert.False(f.Network.IsLoggedIn);
         Assert.Contains(f.Host.Log, line => line.type == LogType.Error && line.text.Contains("social session file"));
         Assert.NotEmpty(Directory.GetFiles(Path.GetDirectoryName(f.SessionFile)!));

@@ -46,7 +46,7 @@ internal sealed class SocialFixture : IDisposable
         {
             GameStartup.Initialize(Url);
             GameServer.Backend!.Connection.SetEnabled(true);
-            Assert.True(Pump(() => GameServer.Backend.Connection.Available), "the backend should connect");
+            Assert.True(RunUntil(() => GameServer.Backend.Connection.Available), "the backend should connect");
         }
         catch
         {
@@ -69,13 +69,13 @@ internal sealed class SocialFixture : IDisposable
     {
         AuthenticationResponse? reply = null;
         GameServer.Backend!.Authentication.DeviceAuthentication(new DeviceAuthenticationRequest(), r => reply = r);
-        Assert.True(Pump(() => reply is not null), "the device login should be answered");
+        Assert.True(RunUntil(() => reply is not null), "the device login should be answered");
         Assert.False(reply!.HasErrors);
         return reply.UserId!;
     }
 
-    /// <inheritdoc cref="LoopbackServer.Pump(Func{bool}, TimeSpan?)"/>
-    public bool Pump(Func<bool> condition) => Net.Pump(condition);
+    /// <inheritdoc cref="SettledWaits.RunUntil(HeadlessHost, Func{bool}, float)"/>
+    public bool RunUntil(Func<bool> condition, float maxSeconds = LoopbackServer.WaitSeconds) => Net.Host.RunUntil(condition, maxSeconds);
 
     public string SessionFile => Path.Combine(Host.DataDir, LocalSocialNetwork.SessionFileName);
 

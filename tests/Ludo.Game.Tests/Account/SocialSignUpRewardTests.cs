@@ -32,7 +32,7 @@ public sealed class SocialSignUpRewardTests : IDisposable
 
     private bool Shown(string path) => Host.Find(path)?.activeInHierarchy == true;
 
-    private bool Reaches(string scene) => Host.PumpSettled(() => Host.ActiveScene == scene, Patience);
+    private bool Reaches(string scene) => Host.RunUntil(() => Host.ActiveScene == scene);
 
     private void StartProgram()
     {
@@ -48,7 +48,7 @@ public sealed class SocialSignUpRewardTests : IDisposable
     private void CloseLobbyPopups()
     {
         // The lobby opens its own popups once the server's betting blocks have come: wait for them, with the sockets running.
-        Assert.True(Host.PumpSettled(() => Ludo.Game.Lobby.Lobby.instance?.isLobbyDataReady == true, Patience), "the lobby should have its betting blocks");
+        Assert.True(Host.RunUntil(() => Ludo.Game.Lobby.Lobby.instance?.isLobbyDataReady == true), "the lobby should have its betting blocks");
         Host.Advance(1f);
         Ludo.Game.Tests.Support.LobbyOwnPopups.Close(Host);
     }
@@ -67,17 +67,17 @@ public sealed class SocialSignUpRewardTests : IDisposable
 
         // The leaderboard, its Friends tab, "Continue with ...", a name, Sign in.
         Host.TapControl(LobbyScene.LeaderboardButtonName);
-        Assert.True(Host.PumpSettled(() => Shown(LeaderBoardScreenBuilder.ScreenName), Patience), "the leaderboard should open: " + string.Join("\n", Host.Log.TakeLast(30).Select(l => l.text)));
+        Assert.True(Host.RunUntil(() => Shown(LeaderBoardScreenBuilder.ScreenName)), "the leaderboard should open: " + string.Join("\n", Host.Log.TakeLast(30).Select(l => l.text)));
         Host.Advance(0.5f);
         Host.TapControl(LeaderBoardScreenBuilder.FriendsTabName);
-        Assert.True(Host.PumpSettled(() => Shown(LeaderBoardScreenBuilder.SocialOfferName), Patience), "the Friends tab should offer the social sign-in");
+        Assert.True(Host.RunUntil(() => Shown(LeaderBoardScreenBuilder.SocialOfferName)), "the Friends tab should offer the social sign-in");
         Host.TapControl(LeaderBoardScreenBuilder.SocialButtonName);
-        Assert.True(Host.PumpSettled(() => Shown(SocialSignInPopup.CanvasName), Patience), "the sign-in dialog should open");
+        Assert.True(Host.RunUntil(() => Shown(SocialSignInPopup.CanvasName)), "the sign-in dialog should open");
         Host.TypeInto("NameField", "Ann Lee");
         Host.TapControl("SignInButton");
 
         // Through the landing's social login back to the lobby, where the reward shows.
-        Assert.True(Host.PumpSettled(() => Host.ActiveScene == LobbyScene.Name && Shown(LobbyScene.SocialRewardName), Patience),
+        Assert.True(Host.RunUntil(() => Host.ActiveScene == LobbyScene.Name && Shown(LobbyScene.SocialRewardName)),
             "the lobby should show the sign-up reward, in " + Host.ActiveScene + ": " + string.Join("\n", Host.Log.TakeLast(20).Select(l => l.text)));
         var profile = _f.Server.Services.Profiles.Get(guest);
         Assert.Equal(1, profile.FbReward);
@@ -89,7 +89,7 @@ public sealed class SocialSignUpRewardTests : IDisposable
 
         Host.Advance(0.5f);
         Host.TapControl(LobbyScene.SocialRewardCollectName);
-        Assert.True(Host.PumpSettled(() => !Shown(LobbyScene.SocialRewardName), Patience), "collecting closes the panel");
+        Assert.True(Host.RunUntil(() => !Shown(LobbyScene.SocialRewardName)), "collecting closes the panel");
         Assert.Equal(1, PlayerPrefs.GetInt(LoginReplyApplier.FBFirstLoginKey, 0));
 
         // Once: a restart with the social account kept shows the lobby without it.

@@ -61,11 +61,11 @@ public class StartupRoadTests
         f.Host.FrameTime = 0.001f;
     }
 
-    private static bool Reaches(LoginFixture f, string scene) => f.Host.PumpSettled(() => f.Host.ActiveScene == scene, Wait);
+    private static bool Reaches(LoginFixture f, string scene) => f.Host.RunUntil(() => f.Host.ActiveScene == scene);
 
     private static PopUpScreen WaitForPopup(LoginFixture f)
     {
-        Assert.True(f.Host.PumpSettled(() => PopUpManager.Instance?.currentPopup is { } p && p.gameObject.activeInHierarchy, Wait), "a popup should show");
+        Assert.True(f.Host.RunUntil(() => PopUpManager.Instance?.currentPopup is { } p && p.gameObject.activeInHierarchy), "a popup should show");
         f.Host.Step(30);
         // The overlay goes before a popup that waits for the player, and popups are drawn above it.
         Assert.False(ActivityIndicator.Instance!.IsShowing);
@@ -145,7 +145,7 @@ public class StartupRoadTests
         {
             case Situation.FirstLaunch:
             {
-                Assert.True(f.Host.PumpSettled(() => f.Host.Find(LandingScene.LanguagePickerName)?.activeInHierarchy == true, Wait),
+                Assert.True(f.Host.RunUntil(() => f.Host.Find(LandingScene.LanguagePickerName)?.activeInHierarchy == true),
                     "the language picker should show");
                 f.Host.Step(30);
                 Assert.False(ActivityIndicator.Instance!.IsShowing);

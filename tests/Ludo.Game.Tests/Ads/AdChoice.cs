@@ -63,7 +63,7 @@ internal sealed class AdChoice : IDisposable
     /// <summary>Runs until the table is read (or its reading has failed), then a few frames for the manager's set-up.</summary>
     public void Settle()
     {
-        Assert.True(Host.PumpSettled(() => StaticGameData.sInstance is { IsDone: true }, TimeSpan.FromSeconds(60)),
+        Assert.True(Host.RunUntil(() => StaticGameData.sInstance is { IsDone: true }),
             "the ad table should be read or given up");
         Host.Step(5);
     }

@@ -38,13 +38,13 @@ internal sealed class DealMatchFixture : IDisposable
             // The test says when the server's health is asked.
             GameServer.Reachability!.interval = float.MaxValue;
             Client.SetEnabled(true);
-            Assert.True(Host.PumpSettled(() => Client.Available, HomeFixture.Patience), "the backend client should connect");
+            Assert.True(Host.RunUntil(() => Client.Available), "the backend client should connect");
             AuthenticationResponse? login = null;
             Client.DeviceAuthentication(new DeviceAuthenticationRequest(), r => login = r);
-            Assert.True(Host.PumpSettled(() => login is not null, HomeFixture.Patience), "the device login should be answered");
+            Assert.True(Host.RunUntil(() => login is not null), "the device login should be answered");
             Assert.False(login!.HasErrors, login.Errors?.ToJsonString());
             GameServer.Reachability.CheckNow();
-            Assert.True(Host.PumpSettled(() => GameServer.Reachability.status == ReachabilityStatus.NetVerified, HomeFixture.Patience), "the server should answer");
+            Assert.True(Host.RunUntil(() => GameServer.Reachability.status == ReachabilityStatus.NetVerified), "the server should answer");
             Ads.Unpace();
             DealScreen.VideosReady();
             new GameObject(nameof(ZarvoAnalytics)).AddComponent<ZarvoAnalytics>();
@@ -84,7 +84,7 @@ internal sealed class DealMatchFixture : IDisposable
 
     /// <summary>Pumps until the deal's event has been answered to the game <paramref name="count"/> times.</summary>
     public void AwaitDealReplies(int count) =>
-        Assert.True(Host.PumpSettled(() => Backend.Answered.Count(k => k == AdMatchCompleteDealEvent) >= count, HomeFixture.Patience),
+        Assert.True(Host.RunUntil(() => Backend.Answered.Count(k => k == AdMatchCompleteDealEvent) >= count),
             "the deal's reply should arrive");
 
     public const string AdMatchCompleteDealEvent = Ludo.Game.Ads.AdMatchCompleteDeal.WatchedEvent;

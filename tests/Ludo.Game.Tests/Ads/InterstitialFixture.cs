@@ -73,7 +73,7 @@ internal sealed class InterstitialFixture : IDisposable
     {
         var before = Successes;
         Auth.Login();
-        Assert.True(Host.PumpSettled(() => Successes > before, TimeSpan.FromSeconds(60)), "the login should succeed");
+        Assert.True(Host.RunUntil(() => Successes > before), "the login should succeed");
     }
 
     /// <summary>Asks for an interstitial at the home screen and lets the handler's short delay pass; true when one showed.</summary>

@@ -123,7 +123,7 @@ public class InterstitialPacingTests
         f.Host.LoadScene(Ludo.Game.Lobby.LobbyScene.Name);
         f.Host.Step(3);
         f.CheckNow();
-        Assert.True(f.Pump(() => f.LoggedInAndApplied), "the re-login should log the player in");
+        Assert.True(f.RunUntil(() => f.LoggedInAndApplied), "the re-login should log the player in");
         f.Host.Advance(600);
 
         var handler = IntestitialAdsHandler.instance!;

@@ -22,7 +22,7 @@ public class InterstitialStartupTests
         f.Host.FrameTime = 0.001f;
 
         f.Host.LoadScene(SplashScene.Name);
-        Assert.True(f.Host.PumpSettled(() => f.Host.ActiveScene == Authentication.LobbySceneName, TimeSpan.FromSeconds(60)), "the lobby should open");
+        Assert.True(f.Host.RunUntil(() => f.Host.ActiveScene == Authentication.LobbySceneName), "the lobby should open");
 
         var handler = IntestitialAdsHandler.instance!;
         Assert.True(handler._IsInitialised);

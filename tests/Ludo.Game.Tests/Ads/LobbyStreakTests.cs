@@ -158,7 +158,7 @@ public sealed class LobbyStreakTests
         k.F.Backend.Hold.Add(StreakAdsPopUp.WatchedEvent);
         k.Tap(p.thirdStreakButtonHandler!);
         k.FinishVideo();
-        Assert.True(k.F.PumpUntil(() => k.F.Backend.Held.Count == 1), "the grant should come back");
+        Assert.True(k.F.RunUntil(() => k.F.Backend.Held.Count == 1), "the grant should come back");
         k.F.Host.PressBack();
         k.F.Host.Advance(0.3f);
         k.F.Backend.Release();

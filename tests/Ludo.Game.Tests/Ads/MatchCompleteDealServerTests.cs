@@ -45,7 +45,7 @@ public sealed class MatchCompleteDealServerTests : IDisposable
         using var reports = new AnalyticsReports();
         _f.Backend.Hold.Add(Event);
         ClaimAndWatch();
-        Assert.True(Host.PumpSettled(() => _f.Backend.Held.Count == 1, HomeFixture.Patience), "the server should answer");
+        Assert.True(Host.RunUntil(() => _f.Backend.Held.Count == 1), "the server should answer");
         Host.Advance(AdMatchCompleteDeal.CompletedDelay + 0.1f);
         Assert.False(PanelShown(Host));
         Assert.True(Host.StepUntil(() => Continued(Host), 2), "the screen should go on 1.2 s after the video");

@@ -35,7 +35,7 @@ public class InHouseClientTests
         client.LogEvent("Popup", new ZarvoAnalyticsParameters { param1 = "language", param17 = "z" });
         client.LogEvent("Bare");
         // The launch event goes out at the client's start, on its own request: it may land after these two.
-        f.Until(() => f.Events("Popup").Count == 1 && f.Events("Bare").Count == 1 && f.Events(nameof(eEventName.GAMELAUNCH)).Count > 0,
+        f.RunUntil(() => f.Events("Popup").Count == 1 && f.Events("Bare").Count == 1 && f.Events(nameof(eEventName.GAMELAUNCH)).Count > 0,
             "both events and the launch");
 
         var popup = f.Events("Popup")[0];
@@ -62,10 +62,10 @@ public class InHouseClientTests
         ZarvoAnalytics.DEEPLINKING_SOURCE_NAME = "mail";
         ZarvoAnalytics.DEEPLINKING_CAMPAIGN_NAME = "spring";
         client.LogEvent("Linked");
-        f.Until(() => f.Events("Linked").Count == 1, "the linked event");
+        f.RunUntil(() => f.Events("Linked").Count == 1, "the linked event");
         Assert.Equal(("mail", "spring"), (f.Events("Linked")[0]["param19"], f.Events("Linked")[0]["param20"]));
         // Each request waited in the queue until its answer came; answered, none is left there.
-        f.Settle(client);
+        f.RunUntilAnswered(client);
         Assert.Equal(0, f.QueuedCount);
     }
 
@@ -117,13 +117,13 @@ public class InHouseClientTests
     {
         using var f = new InHouseFixture();
         GameServer.Reachability!.CheckNow();
-        f.Until(() => GameServer.Reachability.status == ReachabilityStatus.NetVerified, "the reachability check");
+        f.RunUntil(() => GameServer.Reachability.status == ReachabilityStatus.NetVerified, "the reachability check");
         var client = f.Client();
         f.Host.Advance(4.8f);
         Assert.False(client.SessionStartSent);
         f.Host.Advance(0.4f);
         Assert.True(client.SessionStartSent);
-        f.Until(() => f.Forms.Any(x => x.Path == InHouseAnalyticsPaths.SessionStart), "the session start");
+        f.RunUntil(() => f.Forms.Any(x => x.Path == InHouseAnalyticsPaths.SessionStart), "the session start");
         var session = Assert.Single(f.Forms, x => x.Path == InHouseAnalyticsPaths.SessionStart);
         Assert.Equal(["time_stamp", "device_id", "session_id", "user_code", "city", "country", "make_model", "os", "language", "os_version",
             "game_id", "game_version", "source_of_acquisition"], session.Fields.Select(x => x.Key));
@@ -181,7 +181,7 @@ public class InHouseClientTests
         var client = f.Client();
         f.Host.Step();
         for (int i = 0; i < 5; i++) client.LogEvent("Queued", new ZarvoAnalyticsParameters { param1 = "n" + i });
-        f.Settle(client);
+        f.RunUntilAnswered(client);
         Assert.True(client.isURLHavingError);
         Assert.Empty(f.Forms);
         Assert.Equal(6, f.QueuedCount); // the launch and the five
@@ -198,7 +198,7 @@ public class InHouseClientTests
             f.Host.Step();
             Assert.True(again.ReplaysStarted <= frame, $"{again.ReplaysStarted} replays by frame {frame}");
         }
-        f.Until(() => f.QueuedCount == 0 && again.PendingRequests == 0, "the replay");
+        f.RunUntil(() => f.QueuedCount == 0 && again.PendingRequests == 0, "the replay");
         Assert.Equal(["n0", "n1", "n2", "n3", "n4"], f.Events("Queued").Select(x => x["param1"]).Order()); // each once; answers come in any order
         Assert.Equal(2, f.Events(nameof(eEventName.GAMELAUNCH)).Count); // the queued one and this run's
         Assert.All(f.Forms, x => Assert.Equal(InHouseAnalyticsPaths.Events, x.Path));
@@ -217,10 +217,10 @@ public class InHouseClientTests
         Assert.Contains(Queue(f).SelectMany(n => n), e => System.Text.Encoding.UTF8.GetString(e.formData).Contains("event_name=AtQuit"));
 
         // The service heals once the old run's requests have had their refusal.
-        f.Until(() => f.Service.FailedRequests >= 2, "the old run's requests");
+        f.RunUntil(() => f.Service.FailedRequests >= 2, "the old run's requests");
         f.Service.Failing = false;
         var again = f.Client();
-        f.Until(() => f.QueuedCount == 0 && again.PendingRequests == 0 && f.Events("AtQuit").Count == 1, "the replay");
+        f.RunUntil(() => f.QueuedCount == 0 && again.PendingRequests == 0 && f.Events("AtQuit").Count == 1, "the replay");
         Assert.Single(f.Events("AtQuit"));
     }
 
@@ -230,14 +230,14 @@ public class InHouseClientTests
         using var f = new InHouseFixture();
         var client = f.Client();
         f.Host.Step();
-        f.Settle(client);
+        f.RunUntilAnswered(client);
         client.LogEvent("Hung", new ZarvoAnalyticsParameters { param1 = "x" });
         // Killed now, while the service has not answered, the run would leave it queued, with its id.
         var queued = Assert.Single(Queue(f).SelectMany(n => n));
         Assert.Contains("event_name=Hung", System.Text.Encoding.UTF8.GetString(queued.formData));
         Assert.Equal(queued.uniqueKey, queued.headers[InHouseAnalyticsPaths.RequestIdHeader]);
         string atKill = File.ReadAllText(f.QueueFile(0));
-        f.Settle(client);
+        f.RunUntilAnswered(client);
         Assert.Equal(0, f.QueuedCount);
         Assert.Equal(queued.uniqueKey, Assert.Single(f.Events("Hung")).RequestId);
 
@@ -245,7 +245,7 @@ public class InHouseClientTests
         File.WriteAllText(f.QueueFile(0), atKill);
         f.Restart();
         var again = f.Client();
-        f.Until(() => again.ReplaysStarted >= 1 && f.QueuedCount == 0 && again.PendingRequests == 0, "the replay");
+        f.RunUntil(() => again.ReplaysStarted >= 1 && f.QueuedCount == 0 && again.PendingRequests == 0, "the replay");
         Assert.Single(f.Events("Hung"));
     }
 
@@ -258,20 +258,20 @@ public class InHouseClientTests
         f.Host.Step();
         // The launch form and the session start take two of the minute's three before the events go: each request is
         // sent on its own thread, so forms sent together reach the service in any order.
-        f.Settle(client);
+        f.RunUntilAnswered(client);
         f.Host.Advance(ZarvoAnalytics.SessionStartDelay + 0.5f);
         Assert.True(client.SessionStartSent);
-        f.Settle(client);
+        f.RunUntilAnswered(client);
         Assert.Equal(2, f.Forms.Count);
         for (int i = 0; i < 4; i++) client.LogEvent("Busy", new ZarvoAnalyticsParameters { param1 = "n" + i });
-        f.Settle(client);
+        f.RunUntilAnswered(client);
         Assert.Single(f.Events("Busy"));
         Assert.Equal(3, f.QueuedCount);
 
         // The client waits what the service's answer named (a minute) on its own clock, then sends the queue again.
         clock.Advance(TimeSpan.FromMinutes(1));
         f.Host.Advance(61f);
-        f.Until(() => f.Events("Busy").Count == 4 && client.PendingRequests == 0, "the queue sent again");
+        f.RunUntil(() => f.Events("Busy").Count == 4 && client.PendingRequests == 0, "the queue sent again");
         Assert.True(client.ReplaysStarted >= 3);
         Assert.Equal(["n0", "n1", "n2", "n3"], f.Events("Busy").Select(x => x["param1"]).Order());
         Assert.Equal(0, f.QueuedCount);
@@ -337,7 +337,7 @@ public class InHouseClientTests
         var client = f.Client();
         f.Host.Step();
         client.LogEvent("Kept", new ZarvoAnalyticsParameters { param1 = "a" });
-        f.Settle(client);
+        f.RunUntilAnswered(client);
         // File 0 holds the launch and "Kept"; file 2 gets a copy of it, file 1 is damaged.
         File.Copy(f.QueueFile(0), f.QueueFile(2));
         var copy = SaveAnalyticsData.LoadLocalFile<ZarvoAnalytics.OfflineAnalyticConatainerList>("OfflineData2")!;
@@ -348,7 +348,7 @@ public class InHouseClientTests
         f.Service.Failing = false;
         f.Restart();
         var again = f.Client();
-        f.Until(() => f.QueuedCount == 0 && again.PendingRequests == 0 && again.ReplaysStarted == 4, "the replay");
+        f.RunUntil(() => f.QueuedCount == 0 && again.PendingRequests == 0 && again.ReplaysStarted == 4, "the replay");
         Assert.Equal(2, f.Events("Kept").Count);
         Assert.False(File.Exists(f.QueueFile(1)));
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(f.QueueFile(1))!, "OfflineData1.bin.corrupt-*"));

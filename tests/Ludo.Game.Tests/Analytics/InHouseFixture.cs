@@ -48,10 +48,10 @@ internal sealed class InHouseFixture : IDisposable
     }
 
     /// <inheritdoc cref="LoopbackServer.Until"/>
-    public void Until(Func<bool> condition, string what) => Net.Until(condition, what);
+    public void RunUntil(Func<bool> condition, string what) => Net.RunUntil(condition, what);
 
     /// <summary>Runs frames until every request of the client has its answer.</summary>
-    public void Settle(ZarvoAnalytics client) => Until(() => client.PendingRequests == 0, "the analytics answers");
+    public void RunUntilAnswered(ZarvoAnalytics client) => RunUntil(() => client.PendingRequests == 0, "the analytics answers");
 
     public string QueueFile(int number) => SaveAnalyticsData.PathOf("OfflineData" + number);
 

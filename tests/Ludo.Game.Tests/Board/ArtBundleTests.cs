@@ -73,7 +73,7 @@ public class ArtBundleTests
         h.OnAllBundleDownloadComplete();
         h.GetBundle("highstacknew", 0, false, results.Add, false);
         h.GetBundle("tile", 0, false, results.Add, false); // nobody listens on port 9
-        Assert.True(host.PumpSettled(() => results.Count == 3, TimeSpan.FromSeconds(60)));
+        Assert.True(host.RunUntil(() => results.Count == 3));
         Assert.All(results, r => Assert.False(r.IsSuccess));
         Assert.All(results, r => Assert.Null(r.AssetsBundle));
         Assert.Contains("no saved art manifest", results[0].Message);

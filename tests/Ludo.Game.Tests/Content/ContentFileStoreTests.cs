@@ -86,11 +86,11 @@ public class ContentFileStoreTests
         Directory.CreateDirectory(Path.GetDirectoryName(served)!);
         File.WriteAllBytes(served, placeholder);
         var store = FileManager.Launch();
-        f.Until(() => store.mIsLaunchFileDownloaded, "the sync");
+        f.RunUntil(() => store.mIsLaunchFileDownloaded, "the sync");
 
         Texture2D? first = null;
         store.StartCoroutine(store.DownloadImageAsset("badge.png", true, t => first = t));
-        f.Until(() => first is not null, "the image asset");
+        f.RunUntil(() => first is not null, "the image asset");
         Assert.Equal("badge.png", first!.name);
         Assert.Equal(128, first.width);
         Assert.True(File.Exists(FileManager.baseAssetPath + "badge.png")); // kept as Base64 text
@@ -102,16 +102,16 @@ public class ContentFileStoreTests
         // The next run reads the kept copy from the device, though the store no longer has it.
         f.Restart();
         store = FileManager.Launch();
-        f.Until(() => store.mIsLaunchFileDownloaded, "the sync");
+        f.RunUntil(() => store.mIsLaunchFileDownloaded, "the sync");
         again = null;
         store.StartCoroutine(store.DownloadImageAsset("badge.png", true, t => again = t));
-        f.Until(() => again is not null, "the kept image asset");
+        f.RunUntil(() => again is not null, "the kept image asset");
         Assert.Equal(("badge.png", 128), (again!.name, again.width));
 
         Texture2D? missing = null;
         bool answered = false;
         store.StartCoroutine(store.DownloadImageAsset("none.png", false, t => (missing, answered) = (t, true)));
-        f.Until(() => answered, "the missing asset");
+        f.RunUntil(() => answered, "the missing asset");
         Assert.Equal(FileManager.PlaceholderImage, missing!.name);
         Assert.Equal(128, missing.width);
     }

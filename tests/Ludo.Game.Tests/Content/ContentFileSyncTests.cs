@@ -21,7 +21,7 @@ public class ContentFileSyncTests
     {
         prepare?.Invoke(DownloadManager.Instance!);
         var store = FileManager.Launch();
-        f.Until(() =>
+        f.RunUntil(() =>
         {
             if (statuses is not null && (statuses.Count == 0 || statuses[^1] != DownloadManager.Status)) statuses.Add(DownloadManager.Status);
             return store.mIsLaunchFileDownloaded;
@@ -146,7 +146,7 @@ public class ContentFileSyncTests
             .Replace("\"name\": \"SampleData.json\", \"ver\": 1.0", "\"name\": \"SampleData.json\", \"ver\": 2.0", StringComparison.Ordinal));
         FileManager.Launch();
         // Every file has arrived and waits beside its final name when the program ends.
-        f.Until(() => FileManager.baseBalancingPath.Length > 0 && TempFiles(f).Length == 3, "the downloaded files");
+        f.RunUntil(() => FileManager.baseBalancingPath.Length > 0 && TempFiles(f).Length == 3, "the downloaded files");
         var (index, synced) = (FileManager.IndexFilePath, FileManager.baseBalancingPath);
         f.Restart();
 
@@ -174,7 +174,7 @@ public class ContentFileSyncTests
         using var f = new StoreServerFixture();
         f.Serve(StoreTree + "/Index.txt", Index(VersionRow(5.5f), Row("GlobalData.json", 2, "BalancingFiles/GlobalData.json")));
         var store = FileManager.Launch();
-        f.Until(() => f.Host.Log.Any(l => l.text == "Force update required.."), "the version gate");
+        f.RunUntil(() => f.Host.Log.Any(l => l.text == "Force update required.."), "the version gate");
         f.Host.Advance(2f);
         Assert.Equal(5.5f, PlayerPrefs.GetFloat(DownloadManager.RequiredVersionKey));
         Assert.False(store.mIsLaunchFileDownloaded);
@@ -255,7 +255,7 @@ public class ContentFileSyncTests
             Assert.Equal(BuiltIn("Index.txt"), File.ReadAllText(FileManager.IndexFilePath)); // the local index is made all the same
             return;
         }
-        f.Until(() => store.mIsLaunchFileDownloaded, "the app-start content files");
+        f.RunUntil(() => store.mIsLaunchFileDownloaded, "the app-start content files");
         Assert.Equal(f.StoreUrl, FileManager.BaseURL);
         Assert.Equal(2f, LocalIndex()["GlobalData.json"]);
         Assert.DoesNotContain(f.Host.Errors, e => e.Contains("elsewhere", StringComparison.Ordinal));
@@ -278,7 +278,7 @@ public class ContentFileSyncTests
             File.WriteAllText(LocalIndexPath(f), before);
         }
         FileManager.Launch();
-        f.Until(() => DownloadManager.Status == "Veryfing files..", "the comparison");
+        f.RunUntil(() => DownloadManager.Status == "Veryfing files..", "the comparison");
         Assert.Equal(kept ? before : BuiltIn("Index.txt"), File.ReadAllText(LocalIndexPath(f)));
         Assert.DoesNotContain(f.Host.Errors, e => e.StartsWith("The local content index", StringComparison.Ordinal));
     }
@@ -368,7 +368,7 @@ public class ContentFileSyncTests
         using var f = new StoreServerFixture();
         f.Serve(StoreTree + "/Index.txt", served);
         var store = FileManager.Launch();
-        f.Until(() => DownloadManager.Status != "" && DownloadManager.Status != "Getting Latest File..", "the comparison");
+        f.RunUntil(() => DownloadManager.Status != "" && DownloadManager.Status != "Getting Latest File..", "the comparison");
         f.Host.Advance(1f);
         Assert.Equal(reported, store.mIsLaunchFileDownloaded);
         Assert.DoesNotContain(f.Host.Log, l => l.type == LogType.Exception);

@@ -80,7 +80,7 @@ internal sealed class ContentStoreFixture : IDisposable
     {
         bool? answer = null;
         AWSRemoteConfigHandler.Instance.DownloadBuildSpaceModifier(ok => answer = ok);
-        Assert.True(Net.Pump(() => answer is not null), "the environment switch should answer");
+        Assert.True(Net.Host.RunUntil(() => answer is not null), "the environment switch should answer");
         return answer!.Value;
     }
 
@@ -88,7 +88,7 @@ internal sealed class ContentStoreFixture : IDisposable
     public bool RunEnvironmentSwitchAndLocalization()
     {
         bool ok = RunEnvironmentSwitch();
-        Assert.True(Net.Pump(() => !AWSRemoteConfigHandler.Instance.IsLocalizationDownloading),
+        Assert.True(Net.Host.RunUntil(() => !AWSRemoteConfigHandler.Instance.IsLocalizationDownloading),
             "the localisation download should end");
         return ok;
     }
@@ -98,7 +98,7 @@ internal sealed class ContentStoreFixture : IDisposable
     {
         bool called = false;
         ForceUpdateAndMaintenanceHandler.Instance.DownLoadForceUpdateAndMaintenanceConfig(kind, () => called = true);
-        Assert.True(Net.Pump(() => called), "the force-update download should call back");
+        Assert.True(Net.Host.RunUntil(() => called), "the force-update download should call back");
     }
 
     public void Dispose()

@@ -24,11 +24,11 @@ public class DiceCatalogueTests
         var h = AllDiceDataHandler.Launch();
         bool? taken = null;
         h.CatalogueDownloadComplete += ok => taken = ok;
-        f.Until(() => taken is not null, "the catalogue");
+        f.RunUntil(() => taken is not null, "the catalogue");
         Assert.True(taken);
         Assert.Equal(f.StoreUrl + "VRD/" + folder, h.diceDataURLOnline);
         Assert.Equal(AllDiceSO.BuiltInSkins.Length, h.allDiceSO.allDicefiledata.Count);
-        f.Until(() => AssetBundleUtility.instance!.GetOnlineBundleInfos().Count > 0, "the dice manifest");
+        f.RunUntil(() => AssetBundleUtility.instance!.GetOnlineBundleInfos().Count > 0, "the dice manifest");
     }
 
     [Fact]
@@ -39,7 +39,7 @@ public class DiceCatalogueTests
         h.allDiceSO = new AllDiceSO();
         bool? taken = null;
         h.CatalogueDownloadComplete += ok => taken = ok;
-        f.Until(() => taken is not null, "the catalogue");
+        f.RunUntil(() => taken is not null, "the catalogue");
         Assert.True(taken);
         var builtIn = AllDiceSO.CreateBuiltIn();
         Assert.Equal(builtIn.allDicefiledata.Select(Fields), h.allDiceSO.allDicefiledata.Select(Fields));
@@ -54,12 +54,12 @@ public class DiceCatalogueTests
             var u = new GameObject("Utility " + folder).AddComponent<AssetBundleUtility>();
             bool? ok = null;
             u.Init(f.StoreUrl + "VRD/" + folder, h.diceManifestFileName, false, (s, _) => ok = s);
-            f.Until(() => ok is not null, "the manifest of " + folder);
+            f.RunUntil(() => ok is not null, "the manifest of " + folder);
             Assert.True(ok);
             var names = builtIn.allDicefiledata.Select(r => r.diceId!).Append("diceimages").Distinct().ToList();
             var results = new List<BundleInfoResult>();
             u.DownloadAssetBundle(names, results.Add);
-            f.Until(() => results.Count == 1, "the skins of " + folder);
+            f.RunUntil(() => results.Count == 1, "the skins of " + folder);
             Assert.True(results[0].isSuccess, results[0].message);
             foreach (var row in builtIn.allDicefiledata)
             {
@@ -87,7 +87,7 @@ public class DiceCatalogueTests
         h.allDiceSO = AllDiceSO.CreateBuiltIn();
         bool? result = null;
         h.CatalogueDownloadComplete += ok => result = ok;
-        f.Until(() => result is not null, "the catalogue reply");
+        f.RunUntil(() => result is not null, "the catalogue reply");
         Assert.Equal(taken, result);
         Assert.Equal(rows, h.allDiceSO.allDicefiledata.Count);
         if (!taken) Assert.NotEmpty(f.Host.Errors);
@@ -113,7 +113,7 @@ public class DiceCatalogueTests
         var u = new GameObject("Utility").AddComponent<AssetBundleUtility>();
         bool? ok = null;
         u.Init(f.StoreUrl + "VRD/" + AllDiceDataHandler.TestingFolder, "Files/AllDiceManifest.json", false, (s, _) => ok = s);
-        f.Until(() => ok is not null, "the dice manifest");
+        f.RunUntil(() => ok is not null, "the dice manifest");
 
         var loader = new GameObject("Loader").AddComponent<DiceAssetHandler>();
         loader.rootFolder = Directory.CreateTempSubdirectory("ludo-no-dice-").FullName; // nothing built in
@@ -122,7 +122,7 @@ public class DiceCatalogueTests
         loader.Load3DDice("d9", b => answers.Add(b?.name ?? "none")); // in no list
         loader.Load3DDice("d1", b => answers.Add(b?.name ?? "none"));
         Assert.Empty(answers); // the first waits for its download, the others wait behind it
-        f.Until(() => answers.Count == 3, "the three answers");
+        f.RunUntil(() => answers.Count == 3, "the three answers");
         Assert.Equal(new[] { "d3", "none", "d1" }, answers);
         Assert.Null(u.GetAssetBundle("d3")); // taken out of the downloader's registry
 

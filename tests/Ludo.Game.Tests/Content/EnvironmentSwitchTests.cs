@@ -80,7 +80,7 @@ public class EnvironmentSwitchTests
         var answers = new List<string>();
         AWSRemoteConfigHandler.Instance.DownloadBuildSpaceModifier(ok => answers.Add("splash " + ok));
         AWSRemoteConfigHandler.Instance.DownloadBuildSpaceModifier(ok => answers.Add("reconnection " + ok));
-        Assert.True(f.Host.PumpSettled(() => answers.Count == 2, TimeSpan.FromSeconds(60)));
+        Assert.True(f.Host.RunUntil(() => answers.Count == 2));
         Assert.Equal(new[] { "reconnection True", "splash True" }, answers.Order());
         Assert.Equal("QA", f.Build.BuildType);
 

@@ -199,7 +199,7 @@ public class ForceUpdateTests
         var h = ForceUpdateAndMaintenanceHandler.Instance;
         int calls = 0;
         h.DownLoadForceUpdateAndMaintenanceConfig(EDownloadType.OnlyValidate, () => calls++);
-        Assert.True(f.Host.PumpSettled(() => calls == 1, TimeSpan.FromSeconds(60)));
+        Assert.True(f.Host.RunUntil(() => calls == 1));
 
         // Repeated checks meanwhile start no second round of attempts.
         h.CheckForceUpdateAndMaintenence();
@@ -209,7 +209,7 @@ public class ForceUpdateTests
 
         f.WriteStoreFile(ForceUpdateAndMaintenanceHandler.FileName, File());
         f.Host.Advance(1f);
-        Assert.True(f.Host.PumpSettled(() => calls == 2 && PopUpManager.Instance!.IsPopupActive(), TimeSpan.FromSeconds(60)));
+        Assert.True(f.Host.RunUntil(() => calls == 2 && PopUpManager.Instance!.IsPopupActive()));
         Assert.True(h.IsDataDownloaded);
         Assert.Equal(Forced, PopUpManager.Instance!.currentPopup!.messageText!.text);
         f.Host.Advance(2 * ForceUpdateAndMaintenanceHandler.RetryDelaySeconds);

@@ -46,7 +46,7 @@ public class LocationArtTests
             BundleResult? picture = null, background = null;
             h.GetBundle(folder + "/" + row.selection, location, false, r => picture = r, false);
             h.GetBundle(folder + "/" + row.background, location, false, r => background = r, false);
-            Assert.True(host.PumpUntil(() => picture is not null && background is not null, TimeSpan.FromSeconds(60)), $"the art of location {location} should arrive");
+            Assert.True(host.RunUntil(() => picture is not null && background is not null), $"the art of location {location} should arrive");
             Assert.True(picture!.IsSuccess, picture.Message);
             Assert.True(background!.IsSuccess, background.Message);
             Assert.NotNull(picture.AssetsBundle!.LoadAsset<Sprite>(folder));
@@ -81,7 +81,7 @@ public class LocationArtTests
         int reported = 0;
         h.StartDownloading(() => { });
         h.AssetBundleDownloadComplete += () => reported++;
-        f.Until(() => reported == 1, "the store's art manifest");
+        f.RunUntil(() => reported == 1, "the store's art manifest");
         Assert.False(h.IsServingBuiltIn);
         AssertEveryOfferedLocationDrawn(f.Host, h);
     }

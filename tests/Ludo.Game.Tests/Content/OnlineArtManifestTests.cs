@@ -30,7 +30,7 @@ public class OnlineArtManifestTests
         h.GetBundle("tile", 0, false, r => early = r, false);
         Assert.True(early!.IsSuccess, early.Message);
 
-        f.Until(() => reported == 1, "the store's art manifest");
+        f.RunUntil(() => reported == 1, "the store's art manifest");
         Assert.False(h.IsServingBuiltIn);
         Assert.True(File.Exists(h.SavedManifestPath));
         Assert.Equal(["Royal Night", "Golden Dunes"], h.bundleManifest.locations.Select(l => l.location));
@@ -39,7 +39,7 @@ public class OnlineArtManifestTests
         h.GetBundle("tile", 0, false, results.Add, false);
         h.GetBundle("RoyalNight/royalnightab1", 0, false, results.Add, false);
         Assert.Empty(results); // fetched from the store, not read at once
-        f.Until(() => results.Count == 2, "two bundles from the store");
+        f.RunUntil(() => results.Count == 2, "two bundles from the store");
         Assert.All(results, r => Assert.True(r.IsSuccess, r.Message));
         Assert.Contains(results, r => r.AssetsBundle!.name == "tile0");
         Assert.NotNull(results.Single(r => r.AssetsBundle!.name != "tile0").AssetsBundle!.LoadAsset<Sprite>("RoyalNight"));
@@ -53,7 +53,7 @@ public class OnlineArtManifestTests
         int reported = 0;
         h.StartDownloading(() => { });
         h.AssetBundleDownloadComplete += () => reported++;
-        Assert.True(host.PumpSettled(() => reported == 1, TimeSpan.FromSeconds(60)));
+        Assert.True(host.RunUntil(() => reported == 1));
 
         Assert.True(h.IsServingBuiltIn);
         Assert.False(File.Exists(h.SavedManifestPath)); // the built-in manifest is not taken for the store's

@@ -12,10 +12,10 @@ public class PushTokenTests
     {
         var backend = GameServer.Backend!;
         backend.Connection.SetEnabled(true);
-        Assert.True(f.Host.PumpSettled(() => backend.Connection.Available, TimeSpan.FromSeconds(60)), "the backend should connect");
+        Assert.True(f.Host.RunUntil(() => backend.Connection.Available), "the backend should connect");
         AuthenticationResponse? reply = null;
         backend.Authentication.DeviceAuthentication(new DeviceAuthenticationRequest(), r => reply = r);
-        Assert.True(f.Host.PumpSettled(() => reply is not null, TimeSpan.FromSeconds(60)), "the device should log in");
+        Assert.True(f.Host.RunUntil(() => reply is not null), "the device should log in");
         Assert.False(reply!.HasErrors, reply.JSONString);
         return backend.Authentication.UserId!;
     }
@@ -32,12 +32,12 @@ public class PushTokenTests
         // The start-up reports the services ready; the token is handed over before the login and waits for it.
         f.Host.Step(5);
         var userId = LogIn(f);
-        Assert.True(f.Host.PumpSettled(() => Stored(f, userId) == token, TimeSpan.FromSeconds(60)), "the first token should be registered");
+        Assert.True(f.Host.RunUntil(() => Stored(f, userId) == token), "the first token should be registered");
 
         local.RefreshToken();
         var renewed = local.Token;
         Assert.NotEqual(token, renewed);
-        Assert.True(f.Host.PumpSettled(() => Stored(f, userId) == renewed, TimeSpan.FromSeconds(60)), "the renewed token should be registered");
+        Assert.True(f.Host.RunUntil(() => Stored(f, userId) == renewed), "the renewed token should be registered");
         Assert.DoesNotContain(f.Host.Log, l => l.text.Contains(renewed));
 
         f.Restart();
@@ -85,7 +85,7 @@ public class PushTokenTests
         var userId = LogIn(f);
         messaging.Send("token-one");
         messaging.Send("token-two");
-        Assert.True(f.Host.PumpSettled(() => Stored(f, userId) == "token-two", TimeSpan.FromSeconds(60)));
+        Assert.True(f.Host.RunUntil(() => Stored(f, userId) == "token-two"));
         messaging.Push("the backend");
         Assert.Contains(f.Host.Log, l => l.text == "Received a new message from: the backend");
 

@@ -49,7 +49,7 @@ internal sealed class StoreServerFixture : IDisposable
     }
 
     /// <inheritdoc cref="LoopbackServer.Until"/>
-    public void Until(Func<bool> condition, string what) => Net.Until(condition, what);
+    public void RunUntil(Func<bool> condition, string what) => Net.RunUntil(condition, what);
 
     public void Dispose()
     {

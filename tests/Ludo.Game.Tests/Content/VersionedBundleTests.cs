@@ -36,7 +36,7 @@ public class VersionedBundleTests
     {
         run.InitOk = null;
         u.Init(f.StoreUrl + Folder, ManifestName, false, (ok, msg) => (run.InitOk, run.InitMessage) = (ok, msg));
-        f.Until(() => run.InitOk is not null, "the dice manifest");
+        f.RunUntil(() => run.InitOk is not null, "the dice manifest");
     }
 
     [Fact]
@@ -52,7 +52,7 @@ public class VersionedBundleTests
 
         // The whole list, one after another, with one report at the end.
         u.DownloadAssetBundle(served.ToList(), run.Results.Add);
-        f.Until(() => run.Results.Count == 1, "the list download");
+        f.RunUntil(() => run.Results.Count == 1, "the list download");
         var list = Assert.Single(run.Results);
         Assert.True(list.isSuccess, list.message);
         Assert.Equal(string.Join(",", served), list.bundleInfo!.Name);
@@ -68,7 +68,7 @@ public class VersionedBundleTests
         u.RemoveBundle("d1");
         run.Results.Clear();
         u.DownloadAssetBundle("d1", run.Results.Add);
-        f.Until(() => run.Results.Count == 1, "d1 from the cache");
+        f.RunUntil(() => run.Results.Count == 1, "d1 from the cache");
         Assert.True(run.Results[0].isSuccess, run.Results[0].message);
         Assert.Equal("d1", u.GetAssetBundle("d1")!.name);
 
@@ -84,7 +84,7 @@ public class VersionedBundleTests
         u.DownloadAssetBundle("d1", run.Results.Add);
         u.DownloadAssetBundle("d4", run.Results.Add);
         Assert.True(u.isDownloadInProgress);
-        f.Until(() => run.Results.Count == 2, "d1 and d4");
+        f.RunUntil(() => run.Results.Count == 2, "d1 and d4");
         Assert.All(run.Results, r => Assert.True(r.isSuccess, r.message));
         Assert.Equal("d2", u.GetAssetBundle("d1")!.name); // the new version's art
         Assert.Equal("d4", u.GetAssetBundle("d4")!.name);
@@ -106,7 +106,7 @@ public class VersionedBundleTests
         run.InitOk = null;
         u.Init(f.StoreUrl + Folder, ManifestName, false, (ok, msg) => (run.InitOk, run.InitMessage) = (ok, msg));
         u.DownloadAssetBundle("d2", run.Results.Add); // asked while the manifest request is in flight
-        f.Until(() => run.InitOk is not null && run.Results.Count == 1, "the failed manifest and d2");
+        f.RunUntil(() => run.InitOk is not null && run.Results.Count == 1, "the failed manifest and d2");
         Assert.False(run.InitOk);
         Assert.Equal("Manifest Download Failed", run.InitMessage);
         Assert.Equal(6, u.GetOnlineBundleInfos().Count);
@@ -188,7 +188,7 @@ public class VersionedBundleTests
         File.Delete(f.Served(Folder + "/d1"));
 
         u.DownloadAssetBundle(new List<string> { "d0", "d1", "d2" }, run.Results.Add);
-        f.Until(() => run.Results.Count == 1, "the list to stop");
+        f.RunUntil(() => run.Results.Count == 1, "the list to stop");
         var r = run.Results[0];
         Assert.False(r.isSuccess);
         Assert.Equal("Bundle download failed.Some bundles were downloaded successfully. You can check with GetLoadedAssetBundles().", r.message);

@@ -34,8 +34,8 @@ public class SharePictureTests
             {
                 var p = f.Popups;
                 Assert.Null(p.GetRandomShareImage());
-                Assert.True(f.Host.PumpSettled(() => site.HitsOf("/broken.png") == 1 && site.HitsOf("/fake.png") == 1 && p.shareImages.Count == 1
-                                                   && f.Host.Errors.Count() >= 2, TimeSpan.FromSeconds(60)));
+                Assert.True(f.Host.RunUntil(() => site.HitsOf("/broken.png") == 1 && site.HitsOf("/fake.png") == 1 && p.shareImages.Count == 1
+                                                   && f.Host.Errors.Count() >= 2));
                 Assert.Equal((12, 8), (p.shareImages[0].width, p.shareImages[0].height));
                 Assert.Same(p.shareImages[0], p.GetRandomShareImage());
                 Assert.Equal(good, File.ReadAllBytes(Path.Combine(dataDir, "ShareImage0.jpg")));
@@ -45,7 +45,7 @@ public class SharePictureTests
 
                 f.Host.Restart();
                 f.Load(SetLinks);
-                Assert.True(f.Host.PumpSettled(() => site.HitsOf("/fake.png") == 2 && site.HitsOf("/broken.png") == 2, TimeSpan.FromSeconds(60)));
+                Assert.True(f.Host.RunUntil(() => site.HitsOf("/fake.png") == 2 && site.HitsOf("/broken.png") == 2));
                 f.Host.Step(3);
                 Assert.Equal(1, site.HitsOf("/good.png"));
                 var cached = Assert.Single(PopUpManager.Instance!.shareImages);
@@ -67,7 +67,7 @@ public class SharePictureTests
         {
             File.WriteAllText(Path.Combine(dataDir, "ShareImage0.jpg"), "half a picture");
             using var f = new FoundationHost(dataDir: dataDir, build: _ => PopUpManager.Instance!.ImageUrlLinks = new[] { site.Url + "/good.png" });
-            Assert.True(f.Host.PumpSettled(() => f.Popups.shareImages.Count == 1, TimeSpan.FromSeconds(60)));
+            Assert.True(f.Host.RunUntil(() => f.Popups.shareImages.Count == 1));
             Assert.Equal(1, site.HitsOf("/good.png"));
             Assert.NotNull(Texture2D.Decode(File.ReadAllBytes(Path.Combine(dataDir, "ShareImage0.jpg"))));
         }

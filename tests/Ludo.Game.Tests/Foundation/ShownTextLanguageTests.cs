@@ -104,7 +104,7 @@ public class ShownTextLanguageTests
             int sent = f.Backend.Sent.Count, answered = f.Backend.Answered.Count;
             f.Host.TapControl(control);
             // Whatever the tap asked the server is answered before the screen is read.
-            Assert.True(f.PumpUntil(() => f.Backend.Answered.Count - answered >= f.Backend.Sent.Count - sent), control + ": the server should answer");
+            Assert.True(f.RunUntil(() => f.Backend.Answered.Count - answered >= f.Backend.Sent.Count - sent), control + ": the server should answer");
             f.Host.Advance(1);
         }
         var found = Watch(f.Host, 3f);

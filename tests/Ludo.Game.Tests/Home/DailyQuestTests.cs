@@ -28,7 +28,7 @@ public sealed class DailyQuestTests
     {
         int answered = f.Backend.Answered.Count(k => k == DailyQuestRequest.EventKey);
         f.Host.TapControl(LobbyScene.QuestButtonName);
-        Assert.True(f.PumpUntil(() => f.Backend.Answered.Count(k => k == DailyQuestRequest.EventKey) > answered), "the quests should be asked for");
+        Assert.True(f.RunUntil(() => f.Backend.Answered.Count(k => k == DailyQuestRequest.EventKey) > answered), "the quests should be asked for");
         f.Host.Step(2);
         var ui = DailyQuestUI.Current!;
         Assert.True(ui.IsShowing);
@@ -55,11 +55,11 @@ public sealed class DailyQuestTests
         using var f = new HomeFixture();
         f.OpenLobby(expectedRequests: 1);
         var check = QuestCompleteMsgCheck.Instance!;
-        Assert.True(f.PumpUntil(() => DailyQuestSO.Shared.TodaysQuest is not null), "the listener should fetch today's quests");
+        Assert.True(f.RunUntil(() => DailyQuestSO.Shared.TodaysQuest is not null), "the listener should fetch today's quests");
         PlayerPrefs.DeleteKey(GameKeys.QUEST_INFO_BADGE);
 
         EndMatch(f, won: false);
-        Assert.True(f.PumpUntil(() => ToastText(check) is not null), "the completed quest should be toasted");
+        Assert.True(f.RunUntil(() => ToastText(check) is not null), "the completed quest should be toasted");
         Assert.Equal("Play 1 match", ToastText(check));
         // The toast is heard, and no sound on the way is missing.
         Assert.Contains("questnotification", ((SilentAudioBackend)Audio.Backend).Started);
@@ -80,7 +80,7 @@ public sealed class DailyQuestTests
         var rows = Rows(ui);
         Assert.Equal(("Play 1 match", "1/1"), rows[0]);
         Assert.Equal("0/", rows[1].Progress[..2]);
-        Assert.True(f.PumpUntil(() => f.Backend.Answered.Contains(DailyQuestUI.NotifyEvent)), "the seen quest should be reported");
+        Assert.True(f.RunUntil(() => f.Backend.Answered.Contains(DailyQuestUI.NotifyEvent)), "the seen quest should be reported");
         Assert.True(f.Server.Services.Quests.TodaysQuest(f.UserId)["DailyQuest"]!["QUESTS"]![0]!["isNotified"]!.GetValue<bool>());
 
         // Reopened: the quest is shown done without its highlight, and not reported again.
@@ -103,7 +103,7 @@ public sealed class DailyQuestTests
         using var f = new HomeFixture();
         f.OpenLobby(expectedRequests: 1);
         var check = QuestCompleteMsgCheck.Instance!;
-        Assert.True(f.PumpUntil(() => DailyQuestSO.Shared.TodaysQuest is not null), "the listener should fetch today's quests");
+        Assert.True(f.RunUntil(() => DailyQuestSO.Shared.TodaysQuest is not null), "the listener should fetch today's quests");
         int cycleDay = DailyQuestSO.Shared.TodaysQuest!.CycleDay;
         var (coins, gems, undo) = QuestStore.RewardOf(cycleDay);
         int matches = QuestStore.QuestsOf(cycleDay).Max(q => q.Value);
@@ -112,7 +112,7 @@ public sealed class DailyQuestTests
         for (int i = 0; i < matches; i++) EndMatch(f, won: true);
         // Four toasts one after another, in the order of the pushes.
         var seen = new List<string>();
-        Assert.True(f.PumpUntil(() =>
+        Assert.True(f.RunUntil(() =>
         {
             if (ToastText(check) is { } t && (seen.Count == 0 || seen[^1] != t)) seen.Add(t);
             return seen.Count == 4;
@@ -176,13 +176,13 @@ public sealed class DailyQuestTests
         using var f = new HomeFixture();
         f.OpenLobby(expectedRequests: 1);
         var check = QuestCompleteMsgCheck.Instance!;
-        Assert.True(f.PumpUntil(() => DailyQuestSO.Shared.TodaysQuest is not null), "the listener should fetch today's quests");
+        Assert.True(f.RunUntil(() => DailyQuestSO.Shared.TodaysQuest is not null), "the listener should fetch today's quests");
         DailyQuestSO.Shared.TodaysQuest = null;
         int asked = f.Backend.Sent.Count(k => k == DailyQuestRequest.EventKey);
         f.Server.Services.Messages.SendToPlayer(f.UserId, QuestPushes.QuestCompleteCode, new() { [QuestPushes.QuestCompleteCode] = "9" });
         f.Server.Services.Messages.SendToPlayer(f.UserId, QuestPushes.QuestCompleteCode, new() { [QuestPushes.QuestCompleteCode] = "x" });
         EndMatch(f, won: false);
-        Assert.True(f.PumpUntil(() => ToastText(check) is not null), "the quest should be toasted once the list came");
+        Assert.True(f.RunUntil(() => ToastText(check) is not null), "the quest should be toasted once the list came");
         Assert.Equal("Play 1 match", ToastText(check));
         Assert.True(f.Backend.Sent.Count(k => k == DailyQuestRequest.EventKey) > asked);
         // The toast stays its time and slides back; nothing else was queued.

@@ -73,7 +73,8 @@ internal sealed class HomeFixture : IDisposable
     /// <inheritdoc cref="MatchmakingFixture.Login"/>
     public AuthenticationResponse Login() => _net!.Login();
 
-    public bool PumpUntil(Func<bool> condition) => _net!.PumpUntil(condition);
+    /// <inheritdoc cref="MatchmakingFixture.RunUntil"/>
+    public bool RunUntil(Func<bool> condition, float maxSeconds = LoopbackServer.WaitSeconds) => _net!.RunUntil(condition, maxSeconds);
 
     /// <inheritdoc cref="LoopbackServer.AwaitNetwork(Func{bool})"/>
     public bool AwaitNetwork(Func<bool> condition) => Net.AwaitNetwork(condition);
@@ -85,7 +86,7 @@ internal sealed class HomeFixture : IDisposable
         void Completed(ReachabilityStatus _) => done = true;
         GameServer.Reachability!.checkCompleted += Completed;
         GameServer.Reachability.CheckNow();
-        Assert.True(PumpUntil(() => done), "the reachability check should end");
+        Assert.True(RunUntil(() => done), "the reachability check should end");
         GameServer.Reachability.checkCompleted -= Completed;
         return GameServer.Reachability.status;
     }

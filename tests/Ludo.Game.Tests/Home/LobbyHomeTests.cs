@@ -72,7 +72,7 @@ public class LobbyHomeTests
         }
         // An entry without blocks asks the lobby for them again; the new reply fills the entries but opens none.
         Assert.Equal(2, f.BlockRequests);
-        Assert.True(f.PumpUntil(() => lobby.Four_Player!.boards.Count == 3), "the second reply should fill the entries");
+        Assert.True(f.RunUntil(() => lobby.Four_Player!.boards.Count == 3), "the second reply should fill the entries");
         Assert.Equal([1, 3, 5], lobby.Two_Player!.boards.Select(b => b.betBlockId));
         Assert.Equal(GameKeys.GameMode.None, GameKeys.CurrentSelectedGameMode);
         Assert.True(Shown(f, LobbyScene.HomeListName));
@@ -242,10 +242,10 @@ public class LobbyHomeTests
     {
         using var f = new HomeFixture();
         f.OpenLobby(expectedRequests: 1);
-        Assert.True(f.PumpUntil(() => PlayerStats.Shared.TwoPlayerCareerBoard.Count > 0), "the private-table settings should arrive");
+        Assert.True(f.RunUntil(() => PlayerStats.Shared.TwoPlayerCareerBoard.Count > 0), "the private-table settings should arrive");
         PlayerStats.Shared.TwoPlayerCareerBoard = [];
         f.Host.TapControl(LobbyScene.PrivateTableButtonName);
-        Assert.True(f.PumpUntil(() => Shown(f, PrivateTableFixture.Create.TrimEnd('/'))), "the private tables should open once their settings came");
+        Assert.True(f.RunUntil(() => Shown(f, PrivateTableFixture.Create.TrimEnd('/'))), "the private tables should open once their settings came");
     }
 
     [Fact]
@@ -256,7 +256,7 @@ public class LobbyHomeTests
         PlayerPrefs.SetInt(GameKeys.TUTORIAL_COMPLETE, 1);
         f.OpenLobby(expectedRequests: 1);
         Assert.Equal(GameKeys.GameMode.TwoPlayer, GameKeys.CurrentSelectedGameMode);
-        Assert.True(f.PumpUntil(() => PlayerStats.Shared.TwoPlayerCareerBoard.Count > 0), "the private-table settings should arrive");
+        Assert.True(f.RunUntil(() => PlayerStats.Shared.TwoPlayerCareerBoard.Count > 0), "the private-table settings should arrive");
         SceneManager.Register("HomeTestsMatch", static () => new GameObject("MatchStandIn"));
 
         f.Host.TapControl(BoardSelectionScreenHandler.PanelName + "/Panel/CloseButton");
@@ -359,7 +359,7 @@ public class LobbyHomeTests
         f.Host.TapControl(LobbyAccountButtons.ProfileButtonName);
         var profile = f.Host.FindComponent<PlayerProfileUI>(nameof(PlayerProfileUI))!;
         Assert.True(profile.IsShowing);
-        Assert.True(f.PumpUntil(() => f.Backend.Held.Count == 1), "the blocks' reply should come");
+        Assert.True(f.RunUntil(() => f.Backend.Held.Count == 1), "the blocks' reply should come");
         f.Backend.Release();
         Assert.Equal(1, f.BlockReplies);
 
@@ -378,17 +378,17 @@ public class LobbyHomeTests
         f.OpenLobby(expectedRequests: 1);
         var popups = PopUpManager.Instance!;
         // The quest popup and the quest push listener fetch today's quests by themselves first.
-        Assert.True(f.PumpUntil(() => f.Backend.Answered.Count(k => k == LobbyHome.DailyTaskEvent) == 2), "the lobby's own fetches should end");
+        Assert.True(f.RunUntil(() => f.Backend.Answered.Count(k => k == LobbyHome.DailyTaskEvent) == 2), "the lobby's own fetches should end");
         int Asked() => f.Backend.Answered.Count(k => k == LobbyHome.DailyTaskEvent) - 2;
 
         f.Backend.ReplaceReply[LobbyHome.DailyTaskEvent] = ErrorReply;
         f.Host.TapControl(LobbyScene.QuestButtonName);
-        Assert.True(f.PumpUntil(() => Asked() == 1), "the quests should be asked for");
+        Assert.True(f.RunUntil(() => Asked() == 1), "the quests should be asked for");
         Assert.Equal(Localization.Translate(GameKeys.NW_HEAD_NO_INTERNET), popups.currentPopup!.titleText!.text);
         // The back key closes the popup and asks again; this time the server answers.
         f.Backend.ReplaceReply.Remove(LobbyHome.DailyTaskEvent);
         f.Host.PressBack();
-        Assert.True(f.PumpUntil(() => Asked() == 2), "the back key should ask again");
+        Assert.True(f.RunUntil(() => Asked() == 2), "the back key should ask again");
         f.Host.Advance(0.5f);
         var quests = Ludo.Game.Store.Quests.DailyQuestUI.Current!;
         Assert.True(quests.IsShowing);

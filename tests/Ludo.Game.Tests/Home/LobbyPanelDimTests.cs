@@ -49,7 +49,7 @@ public sealed class LobbyPanelDimTests
             .FirstOrDefault(b => b.isActiveAndEnabled && !before.Contains(b) && !b.transform.IsChildOf(ActivityIndicator.Instance!.transform));
 
         f.Host.TapControl(button);
-        Assert.True(f.PumpUntil(() => Opened() is not null && !ActivityIndicator.Instance!.IsShowing), button + " should open a panel with a dim");
+        Assert.True(f.RunUntil(() => Opened() is not null && !ActivityIndicator.Instance!.IsShowing), button + " should open a panel with a dim");
         f.Host.Advance(0.6f);
 
         var dim = Opened()!.gameObject;

@@ -19,7 +19,7 @@ public class LobbyPeripheryTests
     private static string CardPath(string part) => MultiplayerUIHandler.CardName + "/" + part;
 
     private static bool Answered(HomeFixture f, string eventKey, int times = 1) =>
-        f.PumpUntil(() => f.Backend.Answered.Count(k => k == eventKey) >= times);
+        f.RunUntil(() => f.Backend.Answered.Count(k => k == eventKey) >= times);
 
     /// <summary>The lobby open and its start-up requests answered.</summary>
     private static LobbyHome Open(HomeFixture f)
@@ -181,7 +181,7 @@ public class LobbyPeripheryTests
         int remaining = (int)(new DateTimeOffset(now.UtcDateTime.Date.AddDays(1), TimeSpan.Zero) - now).TotalSeconds;
 
         f.Host.TapControl(JackPot.OpenButtonName);
-        Assert.True(f.PumpUntil(() => f.Host.ReadText("RemainingTime") != ""), "the jackpot reply should arrive");
+        Assert.True(f.RunUntil(() => f.Host.ReadText("RemainingTime") != ""), "the jackpot reply should arrive");
         Assert.Equal("1,500", f.Host.ReadText("CoinsPrize"));
         Assert.Equal("Matches today: 1", f.Host.ReadText(JackPotScreen + "/Panel/Body/Matches"));
         Assert.Equal(JackPot.ConvertToTimeFormat(remaining - 1), f.Host.ReadText("RemainingTime"));

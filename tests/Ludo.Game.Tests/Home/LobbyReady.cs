@@ -14,7 +14,7 @@ internal static class LobbyReady
     {
         host.LoadScene(LobbyScene.Name);
         host.Step(2);
-        Assert.True(host.PumpSettled(() => LobbyHome.instance?.isLobbyDataReady == true, Support.LoopbackServer.Patience),
+        Assert.True(host.RunUntil(() => LobbyHome.instance?.isLobbyDataReady == true),
             "the lobby should handle its betting blocks");
     }
 }

@@ -42,7 +42,7 @@ internal sealed class PrivateTableFixture : IDisposable
             Home.OpenLobby(expectedRequests: 1);
             Handler = Host.FindComponent<PrivateModeHandler>(PrivateTableLayout.HandlerName)!;
             Handler.LowCoinPopUp = LowFunds;
-            Assert.True(Home.PumpUntil(() => PlayerStatsBoards > 0), "the private-table configuration should arrive");
+            Assert.True(Home.RunUntil(() => PlayerStatsBoards > 0), "the private-table configuration should arrive");
         }
         catch
         {
@@ -70,14 +70,14 @@ internal sealed class PrivateTableFixture : IDisposable
     {
         if (!Shown(Create) && !Shown(Share)) Open();
         if (Shown(Create)) Host.TapControl(Create + "CreateButton");
-        Assert.True(Home.PumpUntil(() => Shown(Share) && Handler.CurrentTokenID.Length > 0), "the share screen should open with the table");
-        Assert.True(Home.PumpUntil(() => Text(Share + "TokenId") == Handler.CurrentTokenID));
+        Assert.True(Home.RunUntil(() => Shown(Share) && Handler.CurrentTokenID.Length > 0), "the share screen should open with the table");
+        Assert.True(Home.RunUntil(() => Text(Share + "TokenId") == Handler.CurrentTokenID));
         return Handler.CurrentTokenID;
     }
 
     /// <summary>Waits until the share screen's seat shows the name.</summary>
     public void AwaitSeat(int slot, string name) =>
-        Assert.True(Home.PumpUntil(() => Text(Share + "Seat" + slot + "/Name") == name),
+        Assert.True(Home.RunUntil(() => Text(Share + "Seat" + slot + "/Name") == name),
             $"seat {slot} should show {name}, shows {Text(Share + "Seat" + slot + "/Name")}");
 
     /// <summary>Sets the server's wallet of a player.</summary>
@@ -120,10 +120,10 @@ internal sealed class PrivateTableFixture : IDisposable
             Client = new GameBackendClient(f.Home.Server.Url, device);
             Client.ScriptMessageReceived += Pushes.Add;
             Client.SetEnabled(true);
-            Assert.True(f.Home.PumpUntil(() => Client.Available), "the guest's client should connect");
+            Assert.True(f.Home.RunUntil(() => Client.Available), "the guest's client should connect");
             AuthenticationResponse? login = null;
             Client.DeviceAuthentication(new DeviceAuthenticationRequest(), r => login = r);
-            Assert.True(f.Home.PumpUntil(() => login is not null), "the guest's login should be answered");
+            Assert.True(f.Home.RunUntil(() => login is not null), "the guest's login should be answered");
             Assert.False(login!.HasErrors, login.Errors?.ToJsonString());
             Name = login.DisplayName ?? "";
             f.SetServerCoins(Id, StartCoins);
@@ -133,7 +133,7 @@ internal sealed class PrivateTableFixture : IDisposable
         {
             LogEventResponse? reply = null;
             Client.LogEvent(new LogEventRequest(key).SetEventAttribute("TokenID", token), r => reply = r);
-            Assert.True(_f.Home.PumpUntil(() => reply is not null), key + " should be answered");
+            Assert.True(_f.Home.RunUntil(() => reply is not null), key + " should be answered");
             return reply!;
         }
 

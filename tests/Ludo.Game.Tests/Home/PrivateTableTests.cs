@@ -31,7 +31,7 @@ public class PrivateTableTests
         LogEventResponse? reply = null;
         owner.Client.LogEvent(new LogEventRequest(H.CreateTableEvent).SetEventAttribute("LocationID", location).SetEventAttribute("EntryCostID", entry),
             r => reply = r);
-        Assert.True(f.Home.PumpUntil(() => reply is not null));
+        Assert.True(f.Home.RunUntil(() => reply is not null));
         Assert.False(reply!.HasErrors, reply.Errors?.ToJsonString());
         return (string)reply.ScriptData!["TokenID"]!;
     }
@@ -39,14 +39,14 @@ public class PrivateTableTests
     // The pre-match screen, then the match scene after the pushed delay, with the table's descriptor.
     private static Lobby.Match AwaitMatch(PrivateTableFixture f, string token)
     {
-        Assert.True(f.Home.PumpUntil(() => f.Shown(Prematch)), "the pre-match screen should show");
+        Assert.True(f.Home.RunUntil(() => f.Shown(Prematch)), "the pre-match screen should show");
         Assert.False(f.Shown(Share));
         var match = f.Handler.EnteringMatch!;
         Assert.Equal(match.matchId, MatchMaking.Instance!.currentMatchDetail?.matchId);
         Assert.Equal((2, token), (match.matchData!.MatchType, match.matchData.privateModeTokenId));
         Assert.Equal(LobbyScene.Name, f.Host.ActiveScene);
         f.Host.Advance(f.Handler.DelayToMatchScreen + 0.1f);
-        Assert.True(f.Home.PumpUntil(() => f.Host.ActiveScene == PlayerMatchScreen.MatchSceneName), "the match scene should load");
+        Assert.True(f.Home.RunUntil(() => f.Host.ActiveScene == PlayerMatchScreen.MatchSceneName), "the match scene should load");
         Assert.Equal(GameKeys.GameMode.PrivateMode, GameKeys.CurrentSelectedGameMode);
         var leak = f.Host.Log.FirstOrDefault(l => l.text.Contains(match.accessToken!)).text;
         Assert.True(leak is null, "the access token was logged: " + leak);
@@ -107,7 +107,7 @@ public class PrivateTableTests
         Assert.Equal("180", PlayerPrefs.GetString(PMPrematchUI.CurrentMatchRewardKey, ""));
         Assert.Equal(0, PlayerPrefs.GetInt(GameKeys.CurrentLocationId, -1));
         // Bob's match is the same one, as a private table's.
-        Assert.True(f.Home.PumpUntil(() => bob.Last(GameKeys.MATCH_FOUND_EXT_CODE) is not null));
+        Assert.True(f.Home.RunUntil(() => bob.Last(GameKeys.MATCH_FOUND_EXT_CODE) is not null));
         var bobs = bob.Last(GameKeys.MATCH_FOUND_EXT_CODE)!;
         Assert.Equal((match.matchId, 2, token), ((string?)bobs["matchId"], (int)bobs["matchData"]!["MatchType"]!, (string?)bobs["matchData"]!["privateModeTokenId"]));
         // The fees were taken on the server, once each.
@@ -142,7 +142,7 @@ public class PrivateTableTests
             Assert.Equal("", f.Text(Join + "TokenInput"));
             f.Host.TypeInto(Join + "TokenInput", token);
             f.Host.TapControl(Join + "JoinButton");
-            Assert.True(f.Home.PumpUntil(() => f.Shown(Share)), "the share screen should open after the join");
+            Assert.True(f.Home.RunUntil(() => f.Shown(Share)), "the share screen should open after the join");
             f.AwaitSeat(0, ann.Name);
             f.AwaitSeat(1, f.OwnName);
             // Whichever came first, the player list or the join's reply, the seated players' pictures show.
@@ -157,8 +157,8 @@ public class PrivateTableTests
 
             // The back key leaves the table and goes back to the create screen; the owner sits alone again.
             f.Host.PressBack();
-            Assert.True(f.Home.PumpUntil(() => f.Shown(Create)), "the create screen should show again");
-            Assert.True(f.Home.PumpUntil(() => ann.Last(H.PlayerListExtCode)?["Participants"] is JsonArray { Count: 0 }));
+            Assert.True(f.Home.RunUntil(() => f.Shown(Create)), "the create screen should show again");
+            Assert.True(f.Home.RunUntil(() => ann.Last(H.PlayerListExtCode)?["Participants"] is JsonArray { Count: 0 }));
         }
 
         Assert.False(ann.Send(H.StartMatchEvent, token).HasErrors);
@@ -204,7 +204,7 @@ public class PrivateTableTests
         var handler = f.Host.FindComponent<H>(PrivateTableLayout.HandlerName)!;
         var board = PlayerStats.Shared.TwoPlayerCareerBoard[location];
         string Name() => CreateMatchUI.LocationName(handler.ArtFor(board.location), location);
-        Assert.True(f.Home.PumpUntil(() => f.Shown(Create) && f.Text(Create + "EntryCost") == fee && f.Text(Create + "LocationName") == Name()),
+        Assert.True(f.Home.RunUntil(() => f.Shown(Create) && f.Text(Create + "EntryCost") == fee && f.Text(Create + "LocationName") == Name()),
             $"the create screen should show {Name()} for {fee}; it shows {f.Text(Create + "LocationName")} for {f.Text(Create + "EntryCost")}");
         Assert.Same(handler.ArtFor(board.location)?.LocationSprite ?? PrivateTableArt.Table, handler.createMatchUI!.LocationImage!.sprite);
         Assert.Equal((location, entry), (handler.createMatchUI.Current_LocationId, handler.createMatchUI.Current_EntryCostIndex));
@@ -231,7 +231,7 @@ public class PrivateTableTests
         f.Host.TypeInto(Join + "TokenInput", code);
         Assert.Equal(code, f.Text(Join + "TokenInput"));
         f.Host.TapControl(Join + "JoinButton");
-        Assert.True(f.Home.PumpUntil(() => f.Home.Backend.Answered.Contains(H.JoinTableEvent)));
+        Assert.True(f.Home.RunUntil(() => f.Home.Backend.Answered.Contains(H.JoinTableEvent)));
         f.Host.Step(2);
         Assert.Equal(1, Count(f, H.JoinTableEvent));
         Assert.Equal(Localization.Translate("key_pm_table_not_found").Replace("{x}", code), f.Text(Join + "ErrorMsg"));
@@ -271,7 +271,7 @@ public class PrivateTableTests
         f.Host.TapControl(Create + "JoinWithCodeButton");
         f.Host.TypeInto(Join + "TokenInput", token);
         f.Host.TapControl(Join + "JoinButton");
-        Assert.True(f.Home.PumpUntil(() => f.Home.Backend.Answered.Contains(H.JoinTableEvent)));
+        Assert.True(f.Home.RunUntil(() => f.Home.Backend.Answered.Contains(H.JoinTableEvent)));
         f.Host.Step(2);
 
         Assert.True(f.Shown(Join));
@@ -303,9 +303,9 @@ public class PrivateTableTests
 
         // The share screen's close leaves the table, the create screen's goes home.
         f.Host.TapControl(PrivateTableLayout.ShareScreenName + "/CloseButton");
-        Assert.True(f.Home.PumpUntil(() => f.Home.Backend.Answered.Contains(H.RemoveRecordEvent)));
-        Assert.True(f.Home.PumpUntil(() => (string?)bob.Last(H.PlayerListExtCode)?["Owner"] == bob.Id), "bob should own the table now");
-        Assert.True(f.Home.PumpUntil(() => f.Shown(Create)), "the create screen should show again");
+        Assert.True(f.Home.RunUntil(() => f.Home.Backend.Answered.Contains(H.RemoveRecordEvent)));
+        Assert.True(f.Home.RunUntil(() => (string?)bob.Last(H.PlayerListExtCode)?["Owner"] == bob.Id), "bob should own the table now");
+        Assert.True(f.Home.RunUntil(() => f.Shown(Create)), "the create screen should show again");
         f.Host.TapControl(PrivateTableLayout.CreateScreenName + "/CloseButton");
         Assert.True(f.Shown(LobbyScene.HomeListName));
         Assert.False(f.Shown(Share) || f.Shown(Create));
@@ -354,11 +354,11 @@ public class PrivateTableTests
 
         f.Handler.PlayGame();
         f.Handler.PlayGame();
-        Assert.True(f.Home.PumpUntil(() => f.Home.Backend.Answered.Count(k => k == H.StartMatchEvent) == 2));
+        Assert.True(f.Home.RunUntil(() => f.Home.Backend.Answered.Count(k => k == H.StartMatchEvent) == 2));
         Assert.Equal(0, Count(f, H.TableStatusEvent));
         Assert.False(f.Shown(Prematch));
         f.Host.Advance(H.RunningStatusDelay + 0.1f);
-        Assert.True(f.Home.PumpUntil(() => f.Shown(Prematch)), "the status poll should find the running match");
+        Assert.True(f.Home.RunUntil(() => f.Shown(Prematch)), "the status poll should find the running match");
         Assert.Equal(1, Count(f, H.TableStatusEvent));
         var entered = f.Handler.EnteringMatch!;
 
@@ -381,7 +381,7 @@ public class PrivateTableTests
         f.Home.Clock.Advance(TimeSpan.FromSeconds(301));
 
         f.Handler.PlayGame();
-        Assert.True(f.Home.PumpUntil(() => f.Home.Backend.Answered.Contains(H.StartMatchEvent)));
+        Assert.True(f.Home.RunUntil(() => f.Home.Backend.Answered.Contains(H.StartMatchEvent)));
         f.Host.Advance(H.RunningStatusDelay + 1);
         f.Host.Step(5);
         Assert.Equal(0, Count(f, H.TableStatusEvent));
@@ -390,7 +390,7 @@ public class PrivateTableTests
         f.Handler.GetMatchDetailsAndStartGame();
         for (int i = 1; i <= H.StatusTries + 2; i++)
         {
-            Assert.True(f.Home.PumpUntil(() => f.Home.Backend.Answered.Count(k => k == H.TableStatusEvent) == Math.Min(i, H.StatusTries)));
+            Assert.True(f.Home.RunUntil(() => f.Home.Backend.Answered.Count(k => k == H.TableStatusEvent) == Math.Min(i, H.StatusTries)));
             f.Host.Advance(H.StatusRetryWait + 0.1f);
         }
         f.Host.Step(5);
@@ -398,7 +398,7 @@ public class PrivateTableTests
         Assert.Null(f.Handler.EnteringMatch);
 
         f.Host.PressBack();
-        Assert.True(f.Home.PumpUntil(() => f.Shown(Create)), "leaving a gone table should still return to the create screen");
+        Assert.True(f.Home.RunUntil(() => f.Shown(Create)), "leaving a gone table should still return to the create screen");
         f.Host.PressBack();
         f.Host.Step(2);
         Assert.False(f.Shown(Create));

@@ -56,19 +56,19 @@ public sealed class ServerRestartPrivateTableTests : IDisposable
         // The game logs in as a player past the tutorial (a login of the start-up may have gone to the tutorial, here an
         // empty scene: it settles first).
         _reconnection.ConnectBackend();
-        Assert.True(_f.Pump(() => _f.LoggedInAndApplied), "the game should log in");
-        _f.Settle(2f);
+        Assert.True(_f.RunUntil(() => _f.LoggedInAndApplied), "the game should log in");
+        _f.Pass(2f);
         SetServerCoins(5000);
         PlayerStats.Shared.coins = 5000;
         Host.OpenLobby();
         var handler = Host.FindComponent<PrivateModeHandler>(PrivateTableLayout.HandlerName)!;
-        Assert.True(_f.Pump(() => PlayerStats.Shared.TwoPlayerCareerBoard.Count > 0), "the private-table configuration should arrive");
+        Assert.True(_f.RunUntil(() => PlayerStats.Shared.TwoPlayerCareerBoard.Count > 0), "the private-table configuration should arrive");
         _f.CheckNow();
         handler.Show();
         Host.Step(2);
         Assert.True(Shown(Create), "the create screen should open");
         handler.CreateTable();
-        Assert.True(_f.Pump(() => Shown(Share) && handler.CurrentTokenID.Length > 0), "the waiting room should open with the table");
+        Assert.True(_f.RunUntil(() => Shown(Share) && handler.CurrentTokenID.Length > 0), "the waiting room should open with the table");
         string token = handler.CurrentTokenID;
         Assert.True(Await(() => handler.shareMatchUI!.eMatchStatus != ShareMatchUI.e_TableStatus.None), "the table's countdown should run");
 

@@ -13,7 +13,7 @@ public class InternetStatUITests
     {
         checker.healthUrl = url;
         checker.CheckNow();
-        Assert.True(f.PumpUntil(() => checker.status == expected), "the check should find " + expected);
+        Assert.True(f.RunUntil(() => checker.status == expected), "the check should find " + expected);
     }
 
     [Fact]

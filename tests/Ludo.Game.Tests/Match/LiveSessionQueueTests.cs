@@ -63,7 +63,7 @@ public sealed class LiveSessionQueueTests : IDisposable
         f.Driver.ListenTo(codec);
         bool? ready = null;
         sessionHandler.StartRealTimeGame(new RTPlayer { host = room.Host, port = room.Port, accessToken = room.Seats[0].AccessToken }, ok => ready = ok);
-        Assert.True(net.Pump(() => f.Driver.Waiting == 4), "the opening should wait in the queue");
+        Assert.True(net.Host.RunUntil(() => f.Driver.Waiting == 4), "the opening should wait in the queue");
         Assert.True(ready);
         f.Host.Step(3);
         Assert.Empty(f.Driver.handedOver);

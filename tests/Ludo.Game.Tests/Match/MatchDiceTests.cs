@@ -222,10 +222,10 @@ public sealed class MatchDiceTests : IDisposable
         var client = new GameBackendClient(_f.Url, device);
         _clients.Add(client);
         client.SetEnabled(true);
-        Assert.True(_f.Host.PumpSettled(() => client.Available, Patience), "the backend client should connect");
+        Assert.True(_f.Host.RunUntil(() => client.Available), "the backend client should connect");
         AuthenticationResponse? login = null;
         client.DeviceAuthentication(new DeviceAuthenticationRequest(), r => login = r);
-        Assert.True(_f.Host.PumpSettled(() => login is not null, Patience), "the login should be answered");
+        Assert.True(_f.Host.RunUntil(() => login is not null), "the login should be answered");
         Assert.False(login!.HasErrors, login.Errors?.ToJsonString());
         return client;
     }
@@ -236,7 +236,7 @@ public sealed class MatchDiceTests : IDisposable
     {
         LogEventResponse? reply = null;
         client.LogEvent(request, r => reply = r);
-        Assert.True(_f.Host.PumpSettled(() => reply is not null, Patience), request.eventKey + " should be answered");
+        Assert.True(_f.Host.RunUntil(() => reply is not null), request.eventKey + " should be answered");
         Assert.False(reply!.HasErrors, request.eventKey + ": " + reply.Errors?.ToJsonString());
         return reply;
     }
@@ -285,7 +285,7 @@ public sealed class MatchDiceTests : IDisposable
             };
             Send(me, new LogEventRequest("MakeMatch_New").SetEventAttribute("requestdata", "{\"betBlockId\":\"1\",\"matchType\":0,\"isClassic\":1}"));
         }
-        Assert.True(_f.Host.PumpSettled(() => found.Count == 2, Patience), "the two players should be matched");
+        Assert.True(_f.Host.RunUntil(() => found.Count == 2), "the two players should be matched");
         var match = found[ours];
         var people = match.matchData!.participants!;
         Assert.Equal(2, people.Count);

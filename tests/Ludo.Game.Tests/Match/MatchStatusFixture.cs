@@ -71,7 +71,7 @@ internal sealed class MatchStatusFixture : IDisposable
             // The test says when the server's health is asked.
             GameServer.Reachability!.interval = float.MaxValue;
             Client.SetEnabled(true);
-            Assert.True(Pump(() => Client.Available), "the backend client should connect");
+            Assert.True(RunUntil(() => Client.Available), "the backend client should connect");
             CheckReachability();
         }
         catch
@@ -89,11 +89,8 @@ internal sealed class MatchStatusFixture : IDisposable
 
     public void StopServer() => Net.Stop();
 
-    /// <inheritdoc cref="LoopbackServer.Pump(Func{bool}, TimeSpan?)"/>
-    public bool Pump(Func<bool> condition) => Net.Pump(condition);
-
-    /// <summary>As <see cref="Pump(Func{bool})"/>, giving up after <paramref name="seconds"/> on the wall clock: for a try that the test repeats.</summary>
-    public bool Pump(Func<bool> condition, int seconds) => Net.Pump(condition, TimeSpan.FromSeconds(seconds));
+    /// <inheritdoc cref="SettledWaits.RunUntil(HeadlessHost, Func{bool}, float)"/>
+    public bool RunUntil(Func<bool> condition, float maxSeconds = LoopbackServer.WaitSeconds) => Net.Host.RunUntil(condition, maxSeconds);
 
     /// <summary>Asks the server's health address now and waits for the answer.</summary>
     public ReachabilityStatus CheckReachability()
@@ -102,7 +99,7 @@ internal sealed class MatchStatusFixture : IDisposable
         void Completed(ReachabilityStatus _) => done = true;
         GameServer.Reachability!.checkCompleted += Completed;
         GameServer.Reachability.CheckNow();
-        Assert.True(Pump(() => done), "the reachability check should end");
+        Assert.True(RunUntil(() => done), "the reachability check should end");
         GameServer.Reachability.checkCompleted -= Completed;
         return GameServer.Reachability.status;
     }
@@ -112,7 +109,7 @@ internal sealed class MatchStatusFixture : IDisposable
     {
         AuthenticationResponse? login = null;
         Client.DeviceAuthentication(new DeviceAuthenticationRequest(), r => login = r);
-        Assert.True(Pump(() => login is not null), "the login should be answered");
+        Assert.True(RunUntil(() => login is not null), "the login should be answered");
         Assert.False(login!.HasErrors, login.Errors?.ToJsonString());
         PlayerId = login.UserId!;
 
@@ -125,11 +122,11 @@ internal sealed class MatchStatusFixture : IDisposable
         LogEventResponse? searched = null;
         Client.LogEvent(new LogEventRequest("MakeMatch_New")
             .SetEventAttribute("requestdata", "{\"betBlockId\":\"2\",\"matchType\":0,\"isClassic\":1}"), r => searched = r);
-        Assert.True(Pump(() => searched is not null), "the search should be answered");
+        Assert.True(RunUntil(() => searched is not null), "the search should be answered");
         Assert.False(searched!.HasErrors, searched.Errors?.ToJsonString());
-        Assert.True(Pump(() => Server.Services.Matchmaking.IsSearching(PlayerId)));
+        Assert.True(RunUntil(() => Server.Services.Matchmaking.IsSearching(PlayerId)));
         ServerClock.Advance(TimeSpan.FromSeconds(5));
-        Assert.True(Pump(() => found is not null), "bots should fill the match");
+        Assert.True(RunUntil(() => found is not null), "bots should fill the match");
         Client.ScriptMessageReceived -= OnMessage;
         Match = GameJson.Deserialize<Lobby.Match>(found!.Data.ToJsonString())!;
         Assert.NotNull(Match);
@@ -199,7 +196,7 @@ internal sealed class MatchStatusFixture : IDisposable
     {
         int before = Manager.WatchdogStarts;
         Advance(3);
-        Assert.True(Pump(() => Manager.WatchdogStarts > before), "a ping reply should come while playing");
+        Assert.True(RunUntil(() => Manager.WatchdogStarts > before), "a ping reply should come while playing");
     }
 
     public PopUpScreen? TopPopup => PopUpManager.Instance!.currentPopup;
@@ -212,11 +209,11 @@ internal sealed class MatchStatusFixture : IDisposable
     {
         var popup = TopPopup ?? throw new InvalidOperationException("no popup is open");
         // A popup grows in from nothing: a press and a release on it before then land where its button is not.
-        Assert.True(Pump(() => popup.panelAnimation is not { } grow || !Tween.IsTweening(grow.gameObject)), "the popup should open");
+        Assert.True(RunUntil(() => popup.panelAnimation is not { } grow || !Tween.IsTweening(grow.gameObject)), "the popup should open");
         var control = button(popup) ?? throw new InvalidOperationException("the popup has no such button");
         var p = ScreenPoints.Of(control) ?? throw new InvalidOperationException(control.name + " is not on screen");
         Host.Tap(p);
-        Net.Settle();
+        Net.AwaitNetwork();
     }
 
     /// <summary>The no-internet reports sent so far, as "popup leave retry" with the two presses quoted.</summary>

@@ -20,6 +20,15 @@ public sealed class OpponentProfileTests
     public void A_bots_profile_shows_its_name_and_country_and_leaves_out_what_it_lacks(string? country)
     {
         using var f = new MatchBoardFixture(540, 960);
+        // The game's table, as at start-up, in a language whose country name is not the one the server sends.
+        GameStartup.ConnectLocalization();
+        Assert.True(LocalizationManager.SetLanguage("hi"));
+        try { ShowBotProfile(f, country); }
+        finally { LocalizationManager.SetLanguage("en"); }
+    }
+
+    private static void ShowBotProfile(MatchBoardFixture f, string? country)
+    {
         var setup = MatchBoardFixture.Setup(2);
         var room = f.Server.Services.Matches.Open(setup, seed: 5);
         var match = MatchBoardFixture.Descriptor(setup, room, "me");
@@ -46,7 +55,7 @@ public sealed class OpponentProfileTests
         {
             Assert.True(popup.countryImage!.gameObject.activeInHierarchy);
             Assert.Same(CountryFlags.Get(country), popup.countryImage.sprite);
-            Assert.Equal(Localization.Translate(CountryFlags.NameKey(country)!), f.Host.ReadText(Body + "Country"));
+            Assert.Equal("भारत", f.Host.ReadText(Body + "Country"));
         }
     }
 }

@@ -57,7 +57,7 @@ public class ResultMaintenanceTests
         if (onAtStart) Assert.Equal(Down, Shown);
         if (onNow)
         {
-            Assert.True(f.Host.PumpSettled(() => Shown == Down, TimeSpan.FromSeconds(60)), "the maintenance notice should show");
+            Assert.True(f.Host.RunUntil(() => Shown == Down), "the maintenance notice should show");
             f.Host.Advance(1f);
             Assert.Single(PopUpManager.Instance!.activePopupList);
             Assert.Equal(Localization.Translate("key_maintenance_header"), PopUpManager.Instance.currentPopup!.titleText!.text);
@@ -65,7 +65,7 @@ public class ResultMaintenanceTests
         else
         {
             // The file read again (its newer version shows it landed) brings no notice, and no update popup either.
-            Assert.True(f.Host.PumpSettled(() => ForceUpdateAndMaintenanceHandler.Instance.CurrVersionValue == "1.0.9", TimeSpan.FromSeconds(60)));
+            Assert.True(f.Host.RunUntil(() => ForceUpdateAndMaintenanceHandler.Instance.CurrVersionValue == "1.0.9"));
             f.Host.Advance(1f);
             Assert.Null(Shown);
             Assert.Equal("", ForceUpdateAndMaintenanceHandler.Instance.GetSystemUpdateMessage());

@@ -28,7 +28,7 @@ public sealed class StatusPanelTests : IDisposable
         using var f = new MatchStatusFixture();
         f.FindMatch();
         f.Connect();
-        Assert.True(f.Pump(() => f.Stat.GetCurrentRTGameStat() == Stat.PLAYING), "the first turn should start play");
+        Assert.True(f.RunUntil(() => f.Stat.GetCurrentRTGameStat() == Stat.PLAYING), "the first turn should start play");
         Assert.Equal([Stat.CONNECTING, Stat.STARTING, Stat.PLAYING], f.StatesSince(0));
         Assert.Equal(new MatchStatusFixture.Seen(Stat.CONNECTING, true, "Connecting", "Getting the match ready...", 0, f.Timeline[0].BackActions), f.Timeline[0]);
         Assert.Equal(("Starting", "Getting the match ready..."), (f.Last(Stat.STARTING).Word, f.Last(Stat.STARTING).Message));
@@ -42,7 +42,7 @@ public sealed class StatusPanelTests : IDisposable
         // The server goes away: no packet, not even a ping reply. Waiting first; with no gameplay packet for
         // 35 s the match gives up before waiting would have asked for a new connect.
         f.StopServer();
-        Assert.True(f.Pump(() => !f.Manager.session!.IsReady), "the session should end with the server");
+        Assert.True(f.RunUntil(() => !f.Manager.session!.IsReady), "the session should end with the server");
         int mark = f.Timeline.Count;
         f.Advance(16);
         var waiting = f.Last(Stat.WAITING);
@@ -99,9 +99,9 @@ public sealed class StatusPanelTests : IDisposable
         // The server is back on its port: the retry leaves.
         f.StartServer();
         Assert.Equal(ReachabilityStatus.NetVerified, f.CheckReachability());
-        Assert.True(f.Pump(() => f.Client.Available), "the backend client should come back");
+        Assert.True(f.RunUntil(() => f.Client.Available), "the backend client should come back");
         f.TapPopupButton(p => p.button1);
-        Assert.True(f.Pump(() => f.Host.ActiveScene == "LandingScene"), "leaving should load the landing scene");
+        Assert.True(f.RunUntil(() => f.Host.ActiveScene == "LandingScene"), "leaving should load the landing scene");
         var (key, reply) = Assert.Single(f.LogEvents);
         Assert.Equal("ForceLeaveMatch", key);
         Assert.False(reply.HasErrors, reply.Errors?.ToJsonString());
@@ -119,7 +119,7 @@ public sealed class StatusPanelTests : IDisposable
         f.Connect();
         // A longer limit without gameplay packets (a setting of the scene), so that only the states' own time-outs act.
         f.Manager.noResponseTimeOut = 60;
-        Assert.True(f.Pump(() => f.Stat.GetCurrentRTGameStat() == Stat.PLAYING), "the first turn should start play");
+        Assert.True(f.RunUntil(() => f.Stat.GetCurrentRTGameStat() == Stat.PLAYING), "the first turn should start play");
         int back = BackActions;
         var room = f.Room;
         var faults = new RoomFaults(f.ServerClock);
@@ -133,7 +133,7 @@ public sealed class StatusPanelTests : IDisposable
         f.Advance(19);
         Assert.Equal([Stat.WAITING], f.StatesSince(mark));
         f.ServerClock.Advance(TimeSpan.FromSeconds(5));
-        Assert.True(f.Pump(() => f.Stat.GetCurrentRTGameStat() == Stat.RESUMING), "the held ping replies should resume");
+        Assert.True(f.RunUntil(() => f.Stat.GetCurrentRTGameStat() == Stat.RESUMING), "the held ping replies should resume");
         var resuming = f.Last(Stat.RESUMING);
         Assert.Equal((true, "Resuming the match...", "Resuming the match..."), (resuming.PanelShown, resuming.Word, resuming.Message));
 
@@ -148,7 +148,7 @@ public sealed class StatusPanelTests : IDisposable
         for (int i = 0; i < 20 && f.Stat.GetCurrentRTGameStat() != Stat.PLAYING; i++)
         {
             f.ServerClock.Advance(TimeSpan.FromSeconds(1));
-            f.Pump(() => f.Stat.GetCurrentRTGameStat() == Stat.PLAYING, 1);
+            f.RunUntil(() => f.Stat.GetCurrentRTGameStat() == Stat.PLAYING, 1);
         }
         Assert.Equal(Stat.PLAYING, f.Stat.GetCurrentRTGameStat());
         var playing = f.Last(Stat.PLAYING);
@@ -165,13 +165,13 @@ public sealed class StatusPanelTests : IDisposable
         faults.FailReady = true;
         int peer = f.Match.matchData!.participants!.Single(p => p.id == f.Match.playerId).peerId;
         room.DropConnection(peer);
-        Assert.True(f.Pump(() => !f.Manager.session!.IsReady), "the session should end when the room cuts it");
+        Assert.True(f.RunUntil(() => !f.Manager.session!.IsReady), "the session should end when the room cuts it");
         mark = f.Timeline.Count;
         f.Advance(16);
         Assert.Equal([Stat.WAITING], f.StatesSince(mark));
         f.Advance(20);
         Assert.Equal([Stat.WAITING, Stat.RECONNECT, Stat.RECONNECTING], f.StatesSince(mark));
-        Assert.True(f.Pump(() => f.Manager.Reports.Count(ok => !ok) >= 1 && f.Manager.Connects == 2), "the room should refuse the seat");
+        Assert.True(f.RunUntil(() => f.Manager.Reports.Count(ok => !ok) >= 1 && f.Manager.Connects == 2), "the room should refuse the seat");
         Assert.Equal(("Reconnecting", "Connecting"), (f.Last(Stat.RECONNECTING).Word, f.Last(Stat.RECONNECTING).Message));
         f.Advance(20);
         Assert.Equal([Stat.WAITING, Stat.RECONNECT, Stat.RECONNECTING, Stat.DISCONNECT], f.StatesSince(mark));
@@ -179,7 +179,7 @@ public sealed class StatusPanelTests : IDisposable
 
         // Leave: the server puts the player out of the match, and the landing scene follows.
         f.TapPopupButton(p => p.button2);
-        Assert.True(f.Pump(() => f.Host.ActiveScene == "LandingScene"), "leaving should load the landing scene");
+        Assert.True(f.RunUntil(() => f.Host.ActiveScene == "LandingScene"), "leaving should load the landing scene");
         var (key, reply) = Assert.Single(f.LogEvents);
         Assert.Equal("ForceLeaveMatch", key);
         Assert.Equal(true, (bool?)reply.ScriptData!["left"]);

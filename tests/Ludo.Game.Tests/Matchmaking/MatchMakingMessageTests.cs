@@ -72,7 +72,7 @@ public class MatchMakingMessageTests
     {
         int before = heard.Arrived;
         Assert.Equal(1, f.Server.Services.Messages.SendToPlayer(f.UserId, extCode, data));
-        Assert.True(f.PumpUntil(() => heard.Arrived > before), extCode + " should arrive");
+        Assert.True(f.RunUntil(() => heard.Arrived > before), extCode + " should arrive");
     }
 
     private static JsonObject Parse(string json) => JsonNode.Parse(json)!.AsObject();

@@ -52,7 +52,7 @@ internal sealed class MatchmakingFixture : IDisposable
             GameServer.Configure(url, backend?.Invoke(Client) ?? Client);
             beforeConnect?.Invoke();
             Client.SetEnabled(true);
-            Assert.True(PumpUntil(() => Client.Available), "the backend client should connect");
+            Assert.True(RunUntil(() => Client.Available), "the backend client should connect");
             if (login) Login();
         }
         catch
@@ -67,13 +67,13 @@ internal sealed class MatchmakingFixture : IDisposable
     {
         AuthenticationResponse? reply = null;
         Client.DeviceAuthentication(new DeviceAuthenticationRequest(), r => reply = r);
-        Assert.True(PumpUntil(() => reply is not null), "the device login should be answered");
+        Assert.True(RunUntil(() => reply is not null), "the device login should be answered");
         Assert.False(reply!.HasErrors, reply.Errors?.ToJsonString());
         return reply;
     }
 
-    /// <inheritdoc cref="LoopbackServer.Pump(Func{bool}, TimeSpan?)"/>
-    public bool PumpUntil(Func<bool> condition) => Net.Pump(condition);
+    /// <inheritdoc cref="SettledWaits.RunUntil(HeadlessHost, Func{bool}, float)"/>
+    public bool RunUntil(Func<bool> condition, float maxSeconds = LoopbackServer.WaitSeconds) => Net.Host.RunUntil(condition, maxSeconds);
 
     public void Dispose()
     {

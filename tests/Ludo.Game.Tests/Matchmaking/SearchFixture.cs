@@ -75,7 +75,7 @@ internal sealed class SearchFixture : IDisposable
                 matchMaking.logEvents = new Recording(this, GameServer.Backend!.LogEvents, holdReplies);
                 // Board selection searches only once the server is known to answer.
                 GameServer.Reachability!.CheckNow();
-                Assert.True(net.PumpUntil(() => GameServer.Reachability.status == ReachabilityStatus.NetVerified), "the server should be reachable");
+                Assert.True(net.RunUntil(() => GameServer.Reachability.status == ReachabilityStatus.NetVerified), "the server should be reachable");
             }
         }
         catch

@@ -57,8 +57,8 @@ public sealed class ServerRestartSearchTests : IDisposable
         // The game logs in as a player past the tutorial (a login of the start-up may have gone to the tutorial, here an
         // empty scene: it settles first).
         _reconnection.ConnectBackend();
-        Assert.True(_f.Pump(() => _f.LoggedInAndApplied), "the game should log in");
-        _f.Settle(2f);
+        Assert.True(_f.RunUntil(() => _f.LoggedInAndApplied), "the game should log in");
+        _f.Pass(2f);
         SceneManager.Register(SceneName, Build);
         Host.LoadScene(SceneName);
         Host.Step(2);
@@ -110,7 +110,7 @@ public sealed class ServerRestartSearchTests : IDisposable
         checker.healthUrl = health;
         _f.Client.SetEnabled(true);
         _f.CheckNow();
-        Assert.True(_f.Pump(() => stats.walletSetsFromServer > sets), "the game should log in again");
+        Assert.True(_f.RunUntil(() => stats.walletSetsFromServer > sets), "the game should log in again");
         Assert.True(_f.Server.Services.Matchmaking.IsSearching(_f.Client.UserId!), "the server should still search");
         Assert.Equal(before - fee, stats.coins);
 
@@ -147,7 +147,7 @@ public sealed class ServerRestartSearchTests : IDisposable
         _f.CheckNow();
         Assert.Equal(before, ServerCoins);
         // The re-login waits on the game's clock (the countdown runs meanwhile; its popup waits for an answer).
-        Assert.True(_f.Pump(() => stats.walletSetsFromServer > sets), "the game should log in again");
+        Assert.True(_f.RunUntil(() => stats.walletSetsFromServer > sets), "the game should log in again");
         Assert.Equal(before, stats.coins);
 
         // The search ends without a match; its popup's Return leaves the server's figure as it is.

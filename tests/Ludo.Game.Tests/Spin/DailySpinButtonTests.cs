@@ -131,7 +131,7 @@ public sealed class DailySpinButtonTests
         if (missing == Missing.Link)
         {
             f.Client.SetEnabled(false);
-            Assert.True(f.PumpUntil(() => !f.Client.Available), "the backend's link should drop");
+            Assert.True(f.RunUntil(() => !f.Client.Available), "the backend's link should drop");
         }
         if (missing == Missing.Rewards) DailySpinReward.Shared.DailySpinRewards = [];
         if (missing == Missing.Network) f.LoseNetwork();

@@ -48,7 +48,7 @@ public sealed class SpinWheelLobbyTests
         var start = ScreenPoints.Of(Wheel.StartSpinBtn!.gameObject)!.Value;
         f.Host.QuickTap(start);
         f.Host.QuickTap(start);
-        Assert.True(f.PumpUntil(() => f.Backend.Held.Count == 1), "the spin's reply should arrive");
+        Assert.True(f.RunUntil(() => f.Backend.Held.Count == 1), "the spin's reply should arrive");
         f.Host.Advance(3 * SpinWheelAnimationController.LoopPassSeconds);
         Assert.True(Wheel.IsWheelSpinning);
         // The lobby's free-reward reminders are its own; the wheel's is the spin's.
@@ -430,7 +430,7 @@ public sealed class SpinWheelLobbyTests
         Tap(f, Wheel.StartSpinBtn!);
         Assert.Equal(SpinWheelAnimationController.SpinResponseTimeMs,
             f.Backend.Requests.Single(r => r.eventKey == SpinWheelAnimationController.SpinEvent).maxResponseTimeInMillis);
-        Assert.True(f.PumpUntil(() => f.Backend.Held.Count == 1));
+        Assert.True(f.RunUntil(() => f.Backend.Held.Count == 1));
         f.Host.Advance(10f);
         Assert.True(Wheel.IsWheelSpinning, "the wheel turns until the answer");
         Assert.Equal(0, PopupsOpen);

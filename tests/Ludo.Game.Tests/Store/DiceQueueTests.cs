@@ -18,7 +18,7 @@ public class DiceQueueTests
         var u = new GameObject("Utility").AddComponent<AssetBundleUtility>();
         bool? ok = null;
         u.Init(f.StoreUrl + "VRD/" + AllDiceDataHandler.TestingFolder, "Files/AllDiceManifest.json", false, (s, _) => ok = s);
-        f.Until(() => ok is not null, "the dice manifest");
+        f.RunUntil(() => ok is not null, "the dice manifest");
 
         var loader = new GameObject("Loader").AddComponent<DiceAssetHandler>();
         // Nothing built in: every bundle comes from the store.
@@ -35,7 +35,7 @@ public class DiceQueueTests
         Assert.NotNull(u.GetDownloadPercent(DiceAssetHandler.ImagesBundle));
         Assert.Null(u.GetDownloadPercent("d3"));
 
-        f.Until(() => answers.Count == 4, "the four answers");
+        f.RunUntil(() => answers.Count == 4, "the four answers");
         Assert.Equal(new[] { "2D:diceimages", "d3:d3", "d9:none", "d3 again:d3" }, answers.Select(a => a.asked + ":" + Name(a.got)));
         Assert.Same(answers[1].got, answers[3].got); // served from the cache, not fetched again
         Assert.Equal(new[] { "d3" }, loader.diceAssetsList.Select(a => a.id));

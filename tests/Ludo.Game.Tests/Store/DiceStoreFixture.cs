@@ -38,7 +38,7 @@ internal sealed class DiceStoreFixture : IDisposable
         foreach (var (n, v) in attributes) request.SetEventAttribute(n, v);
         LogEventResponse? reply = null;
         Home.Backend.LogEvent(request, r => reply = r);
-        Assert.True(Home.PumpUntil(() => reply is not null), key + " should be answered");
+        Assert.True(Home.RunUntil(() => reply is not null), key + " should be answered");
         return reply!;
     }
 

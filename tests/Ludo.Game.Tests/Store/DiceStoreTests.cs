@@ -316,7 +316,7 @@ public class DiceStoreTests
         Assert.DoesNotContain(DiceInventory.ChangeCurrentDiceEvent, f.Home.Backend.Sent);
 
         MatchMaking.Launch().StartCareerMatchMaking(MakeMatchAttributes.For(1, classic: true));
-        Assert.True(f.Home.PumpUntil(() => f.Home.Backend.Answered.Contains(DiceInventory.ChangeCurrentDiceEvent)), "the dice report should be answered");
+        Assert.True(f.Home.RunUntil(() => f.Home.Backend.Answered.Contains(DiceInventory.ChangeCurrentDiceEvent)), "the dice report should be answered");
         Assert.Equal(1, f.Home.Backend.Sent.Count(k => k == DiceInventory.ChangeCurrentDiceEvent));
         Assert.Equal("d1", f.Home.Server.Services.Purchases.SelectedDice(f.UserId));
     }

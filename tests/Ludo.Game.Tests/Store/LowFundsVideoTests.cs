@@ -65,7 +65,7 @@ public class LowFundsVideoTests
         Assert.False(f.LowFunds.IsShowing);
         Assert.Equal(99, f.Stats.coins); // the reply comes on a later frame
 
-        Assert.True(f.Net!.PumpUntil(() => f.Stats.coins != 99), "the grant's reply should arrive");
+        Assert.True(f.Net!.RunUntil(() => f.Stats.coins != 99), "the grant's reply should arrive");
         Assert.Equal(before + 200, ServerCoins(f));
         Assert.Equal(ServerCoins(f), f.Stats.coins);
         f.Host.Step(10);

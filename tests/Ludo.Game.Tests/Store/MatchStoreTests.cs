@@ -29,14 +29,14 @@ public sealed class MatchStoreTests : IDisposable
         GameServer.Configure(_f.Url, client);
         GameServer.Reachability!.interval = float.MaxValue;
         client.SetEnabled(true);
-        Assert.True(_f.Host.PumpSettled(() => client.Available, Patience), "the backend client should connect");
+        Assert.True(_f.Host.RunUntil(() => client.Available), "the backend client should connect");
         AuthenticationResponse? reply = null;
         client.DeviceAuthentication(new DeviceAuthenticationRequest(), r => reply = r);
-        Assert.True(_f.Host.PumpSettled(() => reply is not null, Patience), "the login should be answered");
+        Assert.True(_f.Host.RunUntil(() => reply is not null), "the login should be answered");
         bool checkedNet = false;
         GameServer.Reachability.checkCompleted += _ => checkedNet = true;
         GameServer.Reachability.CheckNow();
-        Assert.True(_f.Host.PumpSettled(() => checkedNet, Patience), "the health check should end");
+        Assert.True(_f.Host.RunUntil(() => checkedNet), "the health check should end");
         Assert.Equal(ReachabilityStatus.NetVerified, GameServer.Reachability.status);
     }
 

@@ -111,7 +111,7 @@ public class ReferralPanelTests
         int before = BackButtonHandler.Instance.BackButtonCount;
 
         f.Host.TapControl(LobbyScene.ReferButtonName);
-        Assert.True(f.PumpUntil(() => f.Host.ReadText(Panel + "TotalReferrals")?.StartsWith("REFERRALS:") == true), "the config should arrive");
+        Assert.True(f.RunUntil(() => f.Host.ReadText(Panel + "TotalReferrals")?.StartsWith("REFERRALS:") == true), "the config should arrive");
         Assert.Equal(before + 1, BackButtonHandler.Instance.BackButtonCount);
 
         f.Host.PressBack();
@@ -131,7 +131,7 @@ public class ReferralPanelTests
         f.OpenLobby(expectedRequests: 1);
 
         f.Host.TapControl(LobbyScene.ReferButtonName);
-        Assert.True(f.PumpUntil(() => f.Host.ReadText(Panel + "TotalReferrals") == "REFERRALS:2"), "the config should arrive");
+        Assert.True(f.RunUntil(() => f.Host.ReadText(Panel + "TotalReferrals") == "REFERRALS:2"), "the config should arrive");
         Assert.True(f.Host.Find(Panel + "ClaimButton")!.activeInHierarchy);
 
         int coins = PlayerStats.Shared.coins;
@@ -139,7 +139,7 @@ public class ReferralPanelTests
         int pay = ReferralStore.DefaultMilestones[0].Coins;
         f.Backend.Answered.Clear();
         f.Host.TapControl(Panel + "ClaimButton");
-        Assert.True(f.PumpUntil(() => f.Backend.Answered.Contains(ReferralManager.ClaimRewardEvent)));
+        Assert.True(f.RunUntil(() => f.Backend.Answered.Contains(ReferralManager.ClaimRewardEvent)));
         f.Host.Step(2);
         Assert.Equal(coins + pay, PlayerStats.Shared.coins);
         Assert.Equal(serverCoins + pay, f.ServerCoins);
@@ -147,11 +147,11 @@ public class ReferralPanelTests
         Assert.False(f.Host.Find(Panel + "ClaimButton")!.activeInHierarchy);
         bool answered = false;
         ReferralManager.Instance.OnClaimReward((type, amount) => answered = type == ReferralManager.eRewardType.None && amount == 0);
-        Assert.True(f.PumpUntil(() => answered), "a second claim should pay nothing");
+        Assert.True(f.RunUntil(() => answered), "a second claim should pay nothing");
         Assert.Equal(serverCoins + pay, f.ServerCoins);
 
         f.Host.TapControl(Panel + "ReferredButton");
-        Assert.True(f.PumpUntil(() => f.Host.Find(nameof(UIReferralManager) + "/ReferredPlayers")!.activeInHierarchy));
+        Assert.True(f.RunUntil(() => f.Host.Find(nameof(UIReferralManager) + "/ReferredPlayers")!.activeInHierarchy));
         var rows = f.Host.Find(nameof(UIReferralManager) + "/ReferredPlayers")!.GetComponent<UIReferredPlayers>()!.referredplayersList;
         Assert.Equal(["1", "2"], rows.Select(r => r.txtSno!.text));
         Assert.False(f.Host.Find(nameof(UIReferralManager) + "/ReferAndEarn")!.activeInHierarchy);
@@ -181,12 +181,12 @@ public class ReferralPanelTests
 
         f.OpenLobby(expectedRequests: 1);
 
-        Assert.True(f.PumpUntil(() => f.Backend.Answered.Contains(ReferralManager.ValidateLinkEvent)));
+        Assert.True(f.RunUntil(() => f.Backend.Answered.Contains(ReferralManager.ValidateLinkEvent)));
         f.Host.Step(2);
         Assert.Equal([f.UserId], f.Server.Services.Referrals.Referred(referrer).Select(r => r.id));
         Assert.Equal("", PlayerPrefs.GetString(ReferralManager.ReceivedLinkKey, "x"));
         // The player's own link was made and kept on both sides.
         Assert.Equal(ReferralStore.LinkOf(f.UserId), ReferralManager.mShortLink);
-        Assert.True(f.PumpUntil(() => f.Backend.Answered.Contains(ReferralManager.SaveLinkEvent)));
+        Assert.True(f.RunUntil(() => f.Backend.Answered.Contains(ReferralManager.SaveLinkEvent)));
     }
 }

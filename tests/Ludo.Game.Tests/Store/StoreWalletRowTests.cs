@@ -58,7 +58,7 @@ public sealed class StoreWalletRowTests
         Assert.Equal(frame, RectTransformUtility.ScreenRect((RectTransform)f.Host.Find(StorePanelFixture.Frame)!.transform));
 
         f.Tap("Ticket_tickets_5/" + IAPItem.BuyButtonName);
-        Assert.True(f.Home.PumpUntil(() => f.Host.ReadText(LobbyScene.TicketsName) == "7" && f.Host.ReadText(LobbyScene.GemsName) == "80"),
+        Assert.True(f.Home.RunUntil(() => f.Host.ReadText(LobbyScene.TicketsName) == "7" && f.Host.ReadText(LobbyScene.GemsName) == "80"),
             $"the row should show the purchase: {f.Host.ReadText(LobbyScene.GemsName)} gems, {f.Host.ReadText(LobbyScene.TicketsName)} tickets");
         Assert.True(f.Store.IsShowing);
         foreach (var counter in Counters) AssertInSight(f, counter + "/Amount", counter);

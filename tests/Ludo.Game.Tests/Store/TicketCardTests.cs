@@ -141,7 +141,7 @@ public sealed class TicketCardTests
 
         f.Tap("Ticket_tickets_5/" + IAPItem.BuyButtonName);
 
-        Assert.True(f.Home.PumpUntil(() => f.Stats.tickets == 7), "the purchase reply should set the tickets: " + f.Stats.tickets);
+        Assert.True(f.Home.RunUntil(() => f.Stats.tickets == 7), "the purchase reply should set the tickets: " + f.Stats.tickets);
         Assert.Equal(80, f.Stats.gems);
         var wallet = f.Home.Server.Services.Wallets.Get(f.Home.UserId);
         Assert.Equal((80L, 7L), (wallet.gems, wallet.tickets));
@@ -149,7 +149,7 @@ public sealed class TicketCardTests
         var spent = Assert.Single(f.Shop.Reports, e => e.name == "spend_virtual_currency");
         Assert.Equal(("gems", 20L, "iap", "tickets_5"), (spent.parameters["virtual_currency_name"], spent.parameters["value"],
             spent.parameters["source_of_loss"], spent.parameters["item_name"]));
-        Assert.True(f.Home.PumpUntil(() => ActivityIndicator.Instance?.IsShowing != true), "the loading overlay should close");
+        Assert.True(f.Home.RunUntil(() => ActivityIndicator.Instance?.IsShowing != true), "the loading overlay should close");
         Assert.True(f.Store.IsShowing);
     }
 }

@@ -11,8 +11,8 @@ namespace Ludo.Game.Tests.Support;
 /// <para>
 /// The server answers on its own threads, so a wait for its reply runs frames with wall time between them (the
 /// sockets' threads run while the main thread sleeps, and a frame runs as soon as a reply is handed to it) until
-/// the state it needs holds, and fails only after <see cref="Patience"/> on the wall clock. Game time (and the
-/// server's clock, where the test keeps it with the host's) moves only while nothing is under way on the other
+/// the state it needs holds; a wait for those threads fails only after <see cref="Patience"/> on the wall clock.
+/// Game time (and the server's clock, where the run has one) moves only while nothing is under way on the other
 /// threads: a reply on its way, a request the server is working on, a timer's work. A loaded machine answers late,
 /// never wrongly, and the game's and the server's timers do not run on while it does.
 /// </para>
@@ -112,25 +112,47 @@ internal sealed class LoopbackServer : IDisposable
     }
 
     // ----- waits -----
+    // Two kinds: AwaitNetwork moves no game time and waits on the wall clock (a reply, a connect, a thread);
+    // RunUntil moves game time up to a bound, a frame at a time, each frame once nothing is under way off the
+    // main thread. The wall clock bounds only what the other threads do (a patience for each wait for them), never
+    // the frames the test runs itself, which a loaded machine slows down as much as the sockets.
+
+    /// <summary>The game time a <see cref="RunUntil(Func{bool}, float, Action?)"/> moves when the test names no bound.</summary>
+    public const float WaitSeconds = 120f;
 
     /// <summary>
-    /// Runs frames until the condition holds, the sockets running between them; false when it still does not after
-    /// <paramref name="patience"/> (<see cref="Patience"/> when none) on the wall clock.
+    /// Runs frames until the condition holds, moving the game's clock (and the server's, where this run has one)
+    /// a frame at a time, each once nothing is under way off the main thread (see <see cref="Busy"/>); false when
+    /// it still does not hold after <paramref name="maxSeconds"/> of game time. <paramref name="eachFrame"/> plays
+    /// before every frame, the frames of the waits for the other threads too. Fails the test when those threads are
+    /// still at work after <see cref="Patience"/> on the wall clock.
     /// </summary>
-    public bool Pump(Func<bool> condition, TimeSpan? patience = null) => Pump(Host, condition, patience);
+    public bool RunUntil(Func<bool> condition, float maxSeconds = WaitSeconds, Action? eachFrame = null) =>
+        Run(Host, condition, maxSeconds, eachFrame, MoveServerClock);
 
-    /// <inheritdoc cref="Pump(Func{bool}, TimeSpan?)"/>
-    public static bool Pump(HeadlessHost host, Func<bool> condition, TimeSpan? patience = null)
+    /// <summary>As <see cref="RunUntil(Func{bool}, float, Action?)"/>, and fails the test naming what did not come.</summary>
+    public void RunUntil(Func<bool> condition, string what, float maxSeconds = WaitSeconds) =>
+        Assert.True(RunUntil(condition, maxSeconds), "timed out waiting for " + what);
+
+    /// <summary>As <see cref="RunUntil(Func{bool}, float, Action?)"/> for the host's clock alone (no server's clock moves).</summary>
+    public static bool RunUntil(HeadlessHost host, Func<bool> condition, float maxSeconds = WaitSeconds) =>
+        Run(host, condition, maxSeconds, null, null);
+
+    private static bool Run(HeadlessHost host, Func<bool> condition, float maxSeconds, Action? eachFrame, Action? beforeFrame)
     {
-        var waited = Stopwatch.StartNew();
-        var limit = patience ?? Patience;
-        while (waited.Elapsed < limit)
+        int frames = (int)MathF.Ceiling(maxSeconds / host.FrameTime - 1e-4f);
+        for (int i = 0; i < frames; i++)
         {
             if (condition()) return true;
-            if (!Settle(host, condition, waited, limit)) break;
-            host.Step();
+            AwaitIdle(host, condition, eachFrame);
+            if (condition()) return true;
+            eachFrame?.Invoke();
+            beforeFrame?.Invoke();
             LetSocketsRun();
+            host.Step();
         }
+        // What the last frame set going is answered before the condition is read.
+        AwaitIdle(host, condition, eachFrame);
         return condition();
     }
 
@@ -138,22 +160,23 @@ internal sealed class LoopbackServer : IDisposable
     /// Whether work is under way off the main thread: something handed to it and not run yet, or work queued or
     /// running on the thread pool (where the sockets' reads and writes, the server's requests and timers run).
     /// </summary>
-    public static bool Busy
+    public static bool Busy => WhatIsBusy() is not null;
+
+    // What keeps the other threads busy, for a failure to name; null when nothing does.
+    private static string? WhatIsBusy()
     {
-        get
+        if (MainThread.Pending > 0) return $"{MainThread.Pending} calls handed to the main thread";
+        if (ThreadPool.PendingWorkItemCount > 0) return $"{ThreadPool.PendingWorkItemCount} work items queued on the thread pool";
+        int busy = BusyWorkers();
+        // Workers blocked for good are no work of the game's or the server's (the test runner holds two, waiting on
+        // its own sockets and runs): the floor is the fewest busy seen lately. Work that keeps a worker past
+        // FloorAge without a break is taken for such a wait, and game time moves on.
+        if (busy <= s_idleWorkers || s_floorSeen.Elapsed > FloorAge)
         {
-            if (MainThread.Pending > 0 || ThreadPool.PendingWorkItemCount > 0) return true;
-            int busy = BusyWorkers();
-            // Workers blocked for good are no work of the game's or the server's (the test runner holds two, waiting on
-            // its own sockets and runs): the floor is the fewest busy seen lately. Work that keeps a worker past
-            // FloorAge without a break is taken for such a wait, and game time moves on.
-            if (busy <= s_idleWorkers || s_floorSeen.Elapsed > FloorAge)
-            {
-                s_idleWorkers = busy;
-                s_floorSeen.Restart();
-            }
-            return busy > s_idleWorkers;
+            s_idleWorkers = busy;
+            s_floorSeen.Restart();
         }
+        return busy > s_idleWorkers ? $"{busy} pool workers busy (the floor is {s_idleWorkers})" : null;
     }
 
     private static readonly TimeSpan FloorAge = TimeSpan.FromSeconds(2);
@@ -169,23 +192,51 @@ internal sealed class LoopbackServer : IDisposable
     }
 
     /// <summary>
-    /// Runs frames with the game's clock all but stopped while work is under way off the main thread, so that a
-    /// frame of game time (and of the server's clock) only moves once what the last one set going has been
-    /// answered; false when the condition still does not hold after <paramref name="limit"/> on the wall clock.
+    /// Runs frames with the game's clock all but stopped while work is under way off the main thread (or until the
+    /// condition holds), so that a frame of game time (and of the server's clock) only moves once what the last one
+    /// set going has been answered; fails the test when that work is still going after <see cref="Patience"/>.
     /// </summary>
-    private static bool Settle(HeadlessHost host, Func<bool> condition, Stopwatch waited, TimeSpan limit, Action? eachFrame = null)
+    private static void AwaitIdle(HeadlessHost host, Func<bool> condition, Action? eachFrame)
     {
-        if (!Busy) return true;
+        if (WhatIsBusy() is not { } busy) return;
+        var waited = Stopwatch.StartNew();
         float frame = host.FrameTime;
         host.FrameTime = 1e-5f;
         try
         {
-            while (Busy)
+            while (busy is not null && !condition())
             {
-                if (condition()) return true;
-                if (waited.Elapsed >= limit) return false;
+                if (waited.Elapsed >= Patience)
+                    Assert.Fail($"the sockets and the server were still at work after {Patience.TotalSeconds} s: {busy}");
                 // A test that looks at every frame (or plays in it) sees these frames too.
                 eachFrame?.Invoke();
+                host.Step();
+                LetSocketsRun();
+                busy = WhatIsBusy();
+            }
+        }
+        finally { host.FrameTime = frame; }
+    }
+
+    /// <summary>
+    /// Runs frames with the game's clock all but stopped until the condition holds: frames still run (and take the
+    /// replies), but a slow machine spends no game time of a countdown while it waits; false when it still does not
+    /// hold after <paramref name="patience"/> (<see cref="Patience"/> when none) on the wall clock.
+    /// </summary>
+    public bool AwaitNetwork(Func<bool> condition, TimeSpan? patience = null) => AwaitNetwork(Host, condition, patience);
+
+    /// <inheritdoc cref="AwaitNetwork(Func{bool}, TimeSpan?)"/>
+    public static bool AwaitNetwork(HeadlessHost host, Func<bool> condition, TimeSpan? patience = null)
+    {
+        var waited = Stopwatch.StartNew();
+        var limit = patience ?? Patience;
+        float frame = host.FrameTime;
+        host.FrameTime = 1e-5f;
+        try
+        {
+            while (!condition())
+            {
+                if (waited.Elapsed >= limit) return false;
                 host.Step();
                 LetSocketsRun();
             }
@@ -194,29 +245,11 @@ internal sealed class LoopbackServer : IDisposable
         finally { host.FrameTime = frame; }
     }
 
-    /// <summary>As <see cref="Pump(Func{bool}, TimeSpan?)"/>, and fails the test naming what did not come.</summary>
-    public void Until(Func<bool> condition, string what) => Assert.True(Pump(condition), "timed out waiting for " + what);
-
-    /// <summary>
-    /// Waits with the game's clock all but stopped: frames still run (and take the replies), but a slow machine spends
-    /// no game time of a countdown while it waits.
-    /// </summary>
-    public bool AwaitNetwork(Func<bool> condition) => AwaitNetwork(Host, condition);
-
-    /// <inheritdoc cref="AwaitNetwork(Func{bool})"/>
-    public static bool AwaitNetwork(HeadlessHost host, Func<bool> condition)
-    {
-        float frame = host.FrameTime;
-        host.FrameTime = 1e-5f;
-        try { return Pump(host, condition); }
-        finally { host.FrameTime = frame; }
-    }
-
     /// <summary>
     /// Waits, with the game's clock all but stopped, until what the last frames set going (a connect, a request, a
     /// reply on its way to the main thread) has run its course: after a tap whose answer comes over the network.
     /// </summary>
-    public void Settle() => Assert.True(Settle(Host, static () => false, Stopwatch.StartNew(), Patience),
+    public void AwaitNetwork() => Assert.True(AwaitNetwork(static () => !Busy),
         "timed out waiting for the sockets and the server to finish what they were doing");
 
     /// <summary>
@@ -234,42 +267,15 @@ internal sealed class LoopbackServer : IDisposable
         }
     }
 
-    /// <summary>Lets <paramref name="seconds"/> of game time pass in frames, the sockets running between them.</summary>
+    /// <summary>Lets <paramref name="seconds"/> of game time pass in frames (the host's clock alone), the sockets running between them.</summary>
     public void Pass(float seconds)
     {
         float end = Time.unscaledTime + seconds;
-        Assert.True(Pump(() => Time.unscaledTime >= end - 1e-4f), $"{seconds} s of game time should pass");
+        Assert.True(RunUntil(Host, () => Time.unscaledTime >= end - 1e-4f, seconds + 2 * Host.FrameTime), $"{seconds} s of game time should pass");
     }
 
-    /// <summary>From now on <see cref="RunUntil"/> moves the server's clock with every frame the host ran, taps' frames too.</summary>
+    /// <summary>From now on <see cref="RunUntil(Func{bool}, float, Action?)"/> moves the server's clock with every frame the host ran, taps' frames too.</summary>
     public void KeepServerClockWithHost() => _serverAt = Time.time;
-
-    /// <summary>
-    /// Runs frames, the server's clock moving with the host's, until the condition holds; <paramref name="eachFrame"/>
-    /// plays before each frame. Before each frame the sockets, the server's requests and its timers' work run to their
-    /// end with game time stopped (see <see cref="Busy"/>), so both clocks move a frame only once the server has
-    /// answered what the last frame set going; at most <paramref name="maxSeconds"/> of game time pass that way (the
-    /// game's and the server's own timers, which no load stretches), and the wait gives up after
-    /// <see cref="Patience"/> on the wall clock. <paramref name="eachFrame"/> plays before the frames of those waits too.
-    /// </summary>
-    public bool RunUntil(Func<bool> condition, float maxSeconds, Action? eachFrame = null)
-    {
-        int frames = (int)MathF.Ceiling(maxSeconds / Host.FrameTime);
-        var waited = Stopwatch.StartNew();
-        for (int i = 0; i < frames && waited.Elapsed < Patience; i++)
-        {
-            if (condition()) return true;
-            if (!Settle(Host, condition, waited, Patience, eachFrame)) return condition();
-            if (condition()) return true;
-            eachFrame?.Invoke();
-            MoveServerClock();
-            LetSocketsRun();
-            Host.Step();
-        }
-        // What the last frame set going is answered before the condition is read.
-        Settle(Host, condition, waited, Patience, eachFrame);
-        return condition();
-    }
 
     private void MoveServerClock()
     {

@@ -3,12 +3,13 @@ using Ludo.Game.Tests.Support;
 
 namespace Ludo.Game.Tests;
 
-/// <summary>The host's wall-clock wait, with the frames of <see cref="LoopbackServer.Pump(HeadlessHost, Func{bool}, TimeSpan?)"/>.</summary>
+/// <summary>The game tests' wait on the host alone, in place of the host's own full-speed <see cref="HeadlessHost.PumpUntil"/>.</summary>
 internal static class SettledWaits
 {
     /// <summary>
-    /// As <see cref="HeadlessHost.PumpUntil"/>, but game time moves only while nothing is under way off the main thread
-    /// (<see cref="LoopbackServer.Busy"/>): a reply on its way spends none of the game's timers.
+    /// Runs frames until the condition holds or <paramref name="maxSeconds"/> of game time passed, game time moving only
+    /// while nothing is under way off the main thread (see <see cref="LoopbackServer.RunUntil(HeadlessHost, Func{bool}, float)"/>).
     /// </summary>
-    public static bool PumpSettled(this HeadlessHost host, Func<bool> condition, TimeSpan patience) => LoopbackServer.Pump(host, condition, patience);
+    public static bool RunUntil(this HeadlessHost host, Func<bool> condition, float maxSeconds = LoopbackServer.WaitSeconds) =>
+        LoopbackServer.RunUntil(host, condition, maxSeconds);
 }

@@ -50,7 +50,7 @@ internal sealed class TutorialFixture : IDisposable
     public void StopServer()
     {
         Net.Stop();
-        Assert.True(Net.Pump(() => GameServer.Reachability!.status != ReachabilityStatus.NetVerified),
+        Assert.True(Net.Host.RunUntil(() => GameServer.Reachability!.status != ReachabilityStatus.NetVerified),
             "the game should notice that the server is gone");
     }
 
@@ -58,7 +58,7 @@ internal sealed class TutorialFixture : IDisposable
     public void StartServerAgain()
     {
         GameServer.Repoint(Net.Start());
-        Assert.True(Net.Pump(() => GameServer.Reachability!.status == ReachabilityStatus.NetVerified),
+        Assert.True(Net.Host.RunUntil(() => GameServer.Reachability!.status == ReachabilityStatus.NetVerified),
             "the game should find the server again");
     }
 
@@ -81,7 +81,7 @@ internal sealed class TutorialFixture : IDisposable
     public void Open()
     {
         Host.LoadScene(TutorialScene.Name);
-        Assert.True(Net.Pump(() => GameServer.Backend?.Authentication.UserId is { } id
+        Assert.True(Net.Host.RunUntil(() => GameServer.Backend?.Authentication.UserId is { } id
                                    && PlayerStats.Shared.playerGSID == id
                                    && GameServer.Reachability?.status == ReachabilityStatus.NetVerified),
             "the tutorial should log the device in, apply its reply and find the server");

@@ -61,7 +61,7 @@ public class TutorialWalkthroughTests
         // The third tap reports completion; the server's reward shows on the panel.
         f.TapToContinue();
         Assert.False(f.Shows(TutorialScene.TapButtonName));
-        Assert.True(f.Host.PumpSettled(() => f.Shows(TutorialScene.RewardPanelName), TimeSpan.FromSeconds(60)), "the reward panel should open");
+        Assert.True(f.Host.RunUntil(() => f.Shows(TutorialScene.RewardPanelName)), "the reward panel should open");
         Assert.True(f.Shows(TutorialScene.RewardShadowName));
         Assert.Equal("500", f.Host.ReadText(TutorialScene.RewardCoinsName));
         Assert.Equal("5", f.Host.ReadText(TutorialScene.RewardGemsName));
@@ -100,10 +100,10 @@ public class TutorialWalkthroughTests
         // The same player already reported the tutorial once (another device, a lost reply).
         string? paid = null;
         GameServer.Backend.LogEvents.LogEvent(new LogEventRequest("OnTutorialComplete").SetEventAttribute("progressCount", 2), r => paid = r.JSONString);
-        Assert.True(f.Host.PumpSettled(() => paid is not null, TimeSpan.FromSeconds(60)));
+        Assert.True(f.Host.RunUntil(() => paid is not null));
 
         for (int i = 0; i < 3; i++) f.TapToContinue();
-        Assert.True(f.Host.PumpSettled(() => PlayerPrefs.GetInt(GameKeys.TUTORIAL_COMPLETE, 0) == 1, TimeSpan.FromSeconds(60)),
+        Assert.True(f.Host.RunUntil(() => PlayerPrefs.GetInt(GameKeys.TUTORIAL_COMPLETE, 0) == 1),
             "a report that pays nothing should still mark the tutorial done");
         Assert.False(f.Shows(TutorialScene.RewardPanelName));
         Assert.Empty(f.CurrencyEarned);
@@ -123,7 +123,7 @@ public class TutorialWalkthroughTests
         Assert.False(t.fakeTilesParent!.activeSelf);
         Assert.Equal(TileType.SAFE, t.boardGenerator!.mainBoardPath[6].MyType);
         f.TapToContinue();
-        Assert.True(f.Host.PumpSettled(() => f.Shows(TutorialScene.RewardPanelName), TimeSpan.FromSeconds(60)));
+        Assert.True(f.Host.RunUntil(() => f.Shows(TutorialScene.RewardPanelName)));
         Assert.Equal(new[] { 1, 3, 4, 5 }, f.TutorialSteps);
     }
 
@@ -159,7 +159,7 @@ public class TutorialWalkthroughTests
         f.StartServerAgain();
         Assert.Equal(Start, f.Server.Services.Wallets.Get(userId).coins);
         TapRetry();
-        Assert.True(f.Host.PumpSettled(() => f.Shows(TutorialScene.RewardPanelName), TimeSpan.FromSeconds(60)), "the retry should pay the reward");
+        Assert.True(f.Host.RunUntil(() => f.Shows(TutorialScene.RewardPanelName)), "the retry should pay the reward");
         Assert.False(popups.IsPopupActive());
         Assert.Equal("500", f.Host.ReadText(TutorialScene.RewardCoinsName));
         Assert.Equal(Start + 500, f.Server.Services.Wallets.Get(userId).coins);
