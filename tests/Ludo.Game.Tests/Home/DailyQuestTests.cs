@@ -152,7 +152,7 @@ public sealed class DailyQuestTests
         using var f = new HomeFixture();
         f.OpenLobby(expectedRequests: 1);
         var check = QuestCompleteMsgCheck.Instance!;
-        Assert.True(f.PumpUntil(() => DailyQuestSO.Shared.TodaysQuest is not null), "the listener should fetch today's quests");
+        Assert.True(f.RunUntil(() => DailyQuestSO.Shared.TodaysQuest is not null), "the listener should fetch today's quests");
         int matches = QuestStore.QuestsOf(DailyQuestSO.Shared.TodaysQuest!.CycleDay).Max(q => q.Value);
         var seen = new List<string>();
         bool Seen(int count)
@@ -161,11 +161,11 @@ public sealed class DailyQuestTests
             return seen.Count == count;
         }
         for (int i = 0; i < matches - 1; i++) EndMatch(f, won: true);
-        Assert.True(f.PumpUntil(() => Seen(2)), "the quests done before the last match should be toasted");
+        Assert.True(f.RunUntil(() => Seen(2)), "the quests done before the last match should be toasted");
 
         if (!listAtHand) DailyQuestSO.Shared.TodaysQuest = null;
         EndMatch(f, won: true);
-        Assert.True(f.PumpUntil(() => Seen(4)), $"{where}: the last quest and the day should be toasted ({string.Join(" | ", seen)})");
+        Assert.True(f.RunUntil(() => Seen(4)), $"{where}: the last quest and the day should be toasted ({string.Join(" | ", seen)})");
         Assert.True(seen[3] == Localization.Translate(QuestCompleteMsgCheck.AllTasksKey), $"{where}: {string.Join(" | ", seen)}");
         Assert.Contains(matches.ToString(), seen[2]);
     }

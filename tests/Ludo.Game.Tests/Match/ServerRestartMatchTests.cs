@@ -383,7 +383,7 @@ public sealed class ServerRestartMatchTests : IDisposable
         _f.Backend.RewriteDeviceReply = null;
         var retry = Popup!;
         // A popup grows in from nothing: a tap before then lands where its button is not.
-        Assert.True(_f.Pump(() => retry.panelAnimation is not { } grow || !Tween.IsTweening(grow.gameObject)), "the popup should open");
+        Assert.True(_f.RunUntil(() => retry.panelAnimation is not { } grow || !Tween.IsTweening(grow.gameObject)), "the popup should open");
         Host.Tap(ScreenPoints.Of(retry.button3)!.Value);
         Assert.True(Await(() => stat.currentRTGameStat == Stat.PLAYING),
             "Retry should find the match's new token and take the seat: " + stat.currentRTGameStat + " " + Popup?.messageText?.text);
