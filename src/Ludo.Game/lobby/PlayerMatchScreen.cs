@@ -98,12 +98,12 @@ public partial class PlayerMatchScreen : Behaviour
     // The search's end is being asked of the server (after a drop), or the server said it was over and the record is awaited.
     private bool _askingEnd;
     private bool _awaitingRecord;
-
-    /// <summary>The server said the search was over before it was asked to end it; the re-login's record is awaited.</summary>
-    public bool awaitingRecord => _awaitingRecord;
     private Routine? _recordWait;
     // The match is being entered: nothing else of the search is shown.
     private bool _entering;
+
+    /// <summary>The server said the search was over before it was asked to end it; the re-login's record is awaited.</summary>
+    public bool awaitingRecord => _awaitingRecord;
 
     // The fee this search holds: asked back at most once, and never after the match was found.
     private bool _feeHeld;
@@ -492,7 +492,7 @@ public partial class PlayerMatchScreen : Behaviour
     {
         stats.coins = wallet.coins;
         stats.gems = wallet.gems;
-        Debug.Log("The search ended without a match; the wallet is the server's: " + wallet.coins + " coins");
+        Debug.Log("The search is over; the wallet is the server's: " + wallet.coins + " coins");
     }
 
     /// <summary>Starts the search again from the screen; nothing offers it.</summary>

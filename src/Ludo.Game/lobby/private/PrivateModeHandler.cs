@@ -186,7 +186,7 @@ public partial class PrivateModeHandler : Behaviour
 
     private void OnReachabilityChanged(ReachabilityStatus _) => FollowServer();
 
-    // The waiting room says whether the server answers; the same word for every screen of the table.
+    // The waiting room follows whether the server answers.
     private void FollowServer()
     {
         if (this == null || shareMatchUI == null) return;
