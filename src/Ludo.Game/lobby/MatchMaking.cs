@@ -115,6 +115,14 @@ public partial class MatchMaking : KeptSingleton<MatchMaking>
             Debug.Log("Match making: the player plays a running match; back into it");
             return;
         }
+        // The socket dropped under a search that was sent: the server may hold it, and may make its match; the waiting
+        // screen's countdown goes on, and its end asks the server. One never sent is no search.
+        if (response.Errors?[BackendResponse.ConnectionError] is System.Text.Json.Nodes.JsonValue lost
+            && lost.TryGetValue(out string? how) && how is "CLOSED" or "LOST")
+        {
+            Debug.LogWarning("Match making: the connection dropped before the search was answered; the server may still hold it");
+            return;
+        }
         Debug.LogError("Fail Match Making " + response.Errors!.ToJsonString());
         onNoMatchFound?.Invoke();
     }
@@ -192,8 +200,7 @@ public partial class MatchMaking : KeptSingleton<MatchMaking>
         var reply = GameJson.Deserialize<MatchMakingResponse>(json, "RequestMatchmaking");
         Debug.Log("RequestMatchmaking Parsed " + (reply?.Response?.rejoin ?? false));
         if (reply?.Response is not { rejoin: true, match: { } match }) return;
-        currentMatchDetail = match;
-        HandOver(match);
+        TakeRunningMatch(match);
     }
 
     public void SetPegColor(PlayerColor colour)
@@ -218,38 +225,48 @@ public partial class MatchMaking : KeptSingleton<MatchMaking>
 
     /// <summary>
     /// Tells the server that the player left the search without a match (a search it still holds ends there and
-    /// its fee goes back) and calls back with the wallet of its reply; with null when there is no reply to read, or
-    /// when another search began meanwhile (its fee is not in that figure).
+    /// its fee goes back) and calls back with its reply: whether the search ended there, and the wallet; with null when
+    /// there is no reply to read, or when another search began meanwhile (its fee is not in that figure).
     /// </summary>
-    public void EndSearch(Action<PlayerProfile.PlayerProfileData?> onWallet)
+    public void EndSearch(Action<SearchEndReply?> onReply)
     {
-        ArgumentNullException.ThrowIfNull(onWallet);
+        ArgumentNullException.ThrowIfNull(onReply);
         var service = logEvents ?? GameServer.Backend?.LogEvents;
         if (service is null)
         {
             Debug.LogWarning(EndSearchEvent + ": there is no game backend; the wallet waits for the next login");
-            onWallet(null);
+            onReply(null);
             return;
         }
         int search = searchesSent;
         service.LogEvent(new LogEventRequest(EndSearchEvent), reply =>
         {
-            var data = reply.HasErrors ? null
-                : GameJson.Deserialize<PlayerProfile.ScriptData>(reply.ScriptData?.ToJsonString() ?? "", EndSearchEvent)?.PlayerProfileData;
-            if (data is null)
+            var data = reply.HasErrors ? null : GameJson.Deserialize<SearchEndReply>(reply.ScriptData?.ToJsonString() ?? "", EndSearchEvent);
+            if (data?.PlayerProfileData is null)
             {
                 Debug.LogWarning(EndSearchEvent + ": no wallet in the reply " + (reply.Errors?.ToJsonString() ?? "") + "; the wallet waits for the next login");
-                onWallet(null);
+                onReply(null);
                 return;
             }
             if (search != searchesSent)
             {
                 Debug.Log(EndSearchEvent + ": a new search began before the reply; its wallet is left to that search");
-                onWallet(null);
+                onReply(null);
                 return;
             }
-            onWallet(data);
+            onReply(data);
         });
+    }
+
+    /// <summary>
+    /// The player's running match as a login told it (its seat's newest token): it becomes the current match and is
+    /// handed over as a found one, to the screen that waits for a match.
+    /// </summary>
+    public void TakeRunningMatch(Match match)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        currentMatchDetail = match;
+        HandOver(match);
     }
 
     public void GiveGems(int gems) => Give(gems, 0);

@@ -10,6 +10,7 @@ using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Popups;
 using Ludo.Game.Foundation.Sound;
 using Ludo.Game.Lobby.Betting;
+using Ludo.Game.Platform.Backend;
 
 namespace Ludo.Game.Lobby;
 
@@ -19,6 +20,9 @@ namespace Ludo.Game.Lobby;
 /// found. Without a match (an error reply or the end of the countdown) its popup is the one way out:
 /// leaving ends the search on the server, which gives the fee back, once, and the wallet takes the
 /// server's figure from its answer. The cancel button and the back key do nothing while it searches.
+/// After the backend's socket dropped during the search, a match the server made meanwhile was pushed to a closed
+/// socket: the re-login's last-match record takes the player into it, and the search's end waits for the server's
+/// word (the search ended there, or the record says no match runs) before it says that no one was found.
 /// </summary>
 public partial class PlayerMatchScreen : Behaviour
 {
@@ -82,8 +86,24 @@ public partial class PlayerMatchScreen : Behaviour
     public int EntryFee;
     public BetBlock? BettingBlock;
 
+    /// <summary>Seconds of real time that a search the server says is over, after a drop, waits for the re-login's record.</summary>
+    public const float RecordWaitSeconds = 15f;
+
     private Routine? _countdown;
     private MatchMaking? _listening;
+    private IBackendConnection? _backend;
+
+    // The backend's socket dropped during this search and no login's record has said since whether a match runs.
+    private bool _dropUnresolved;
+    // The search's end is being asked of the server (after a drop), or the server said it was over and the record is awaited.
+    private bool _askingEnd;
+    private bool _awaitingRecord;
+    private Routine? _recordWait;
+    // The match is being entered: nothing else of the search is shown.
+    private bool _entering;
+
+    /// <summary>The server said the search was over before it was asked to end it; the re-login's record is awaited.</summary>
+    public bool awaitingRecord => _awaitingRecord;
 
     // The fee this search holds: asked back at most once, and never after the match was found.
     private bool _feeHeld;
@@ -101,9 +121,13 @@ public partial class PlayerMatchScreen : Behaviour
     protected override void OnEnable()
     {
         foundparticipants = 0;
+        _entering = false;
         MatchMakingStartTimeStamp = Time.time;
         PegSelectioPanel?.SetActive(false);
         Follow(MatchMaking.Launch());
+        LoginReplyApplier.LastMatchTold += OnLastMatchTold;
+        _backend = GameServer.Backend?.Connection;
+        if (_backend is not null) _backend.AvailabilityChanged += OnBackendAvailabilityChanged;
         BackButtonHandler.Instance.AddBackbuttonEvent(OnNoMatchFoundEXitClicked);
         CustomAnalytics.SetCurrentScreen(AnalyticsScreen);
         assetBundleHandler ??= AssetBundleHandler.instance;
@@ -148,6 +172,8 @@ public partial class PlayerMatchScreen : Behaviour
         BettingBlock = bettingBlock;
         EntryFee = bettingBlock.entryFee?.coins ?? 0;
         _feeHeld = true;
+        _dropUnresolved = _askingEnd = _awaitingRecord = _entering = false;
+        StopRecordWait();
         if (_artUnavailable is { } why)
         {
             // Without the location's art the match cannot be set up: no search, and the wallet is the server's again.
@@ -263,8 +289,11 @@ public partial class PlayerMatchScreen : Behaviour
 
     public void OnPlayerFound(Match match)
     {
-        if (match?.matchData is not { } data) return;
+        if (match?.matchData is not { } data || _entering) return;
+        _entering = true;
         _feeHeld = false;
+        _awaitingRecord = false;
+        StopRecordWait();
         if (isNoMatchFoundOpen)
         {
             // The server seated the player just as the countdown ended: the match goes ahead, and so does the fee.
@@ -316,7 +345,19 @@ public partial class PlayerMatchScreen : Behaviour
 
     public void OnNoMatchFound()
     {
-        if (isNoMatchFoundOpen || !isActiveAndEnabled || !_feeHeld) return;
+        if (isNoMatchFoundOpen || !isActiveAndEnabled || !_feeHeld || _entering || _askingEnd || _awaitingRecord) return;
+        // After a drop the server may have seated the player meanwhile: it is asked before anything is said.
+        if (_dropUnresolved)
+        {
+            AskEndAfterDrop();
+            return;
+        }
+        ShowNoMatch();
+    }
+
+    private void ShowNoMatch()
+    {
+        if (isNoMatchFoundOpen || !isActiveAndEnabled || _entering) return;
         SoundManager.Instance?.StopLoopSound();
         isNoMatchFoundOpen = true;
         BackButtonHandler.Instance.disableBackButton = false;
@@ -324,6 +365,89 @@ public partial class PlayerMatchScreen : Behaviour
         var popups = PopUpManager.Instance;
         popups?.Show(Localization.Translate(GameKeys.PLAYER_NOT_FOUND_MSG), Localization.Translate(GameKeys.NW_BUTTON_RETURN),
             OnNoMatchFoundBtnClicked, PopupType.IMAGE, Localization.Translate(GameKeys.PLAYER_NOT_FOUND_HEADER), false, popups.iconMatchNotFound);
+    }
+
+    // The search ends on the server now. Ended there: no one was found (its fee is back). Over before: dropped at its
+    // time, or made into a match whose push the socket missed; the re-login's record tells which, and no other
+    // request is sent for it (a second login would give the seat another token under the one the record brings).
+    private void AskEndAfterDrop()
+    {
+        _askingEnd = true;
+        var stats = playerStatsSobj;
+        MatchMaking.Launch().EndSearch(reply =>
+        {
+            _askingEnd = false;
+            if (this == null || !isActiveAndEnabled || _entering) return;
+            if (reply is null)
+            {
+                // No answer (the server is still away): the popup, whose Return asks again; a record that says a match
+                // runs still takes the player there.
+                ShowNoMatch();
+                return;
+            }
+            _feeHeld = false;
+            TakeWallet(stats, reply.PlayerProfileData!);
+            if (reply.ended || !_dropUnresolved)
+            {
+                ShowNoMatch();
+                return;
+            }
+            Debug.Log(MatchMaking.EndSearchEvent + ": the server held the search no more; the re-login's record tells whether a match runs");
+            _awaitingRecord = true;
+            StopRecordWait();
+            _recordWait = StartCoroutine(WaitForRecord());
+        });
+    }
+
+    // A record that never comes (the socket came back without a new login) leaves the player a way out.
+    private IEnumerator WaitForRecord()
+    {
+        yield return new WaitForSecondsRealtime(RecordWaitSeconds);
+        _recordWait = null;
+        if (!_awaitingRecord) yield break;
+        Debug.LogWarning("No login told of a running match after the search ended; no one was found");
+        _awaitingRecord = false;
+        ShowNoMatch();
+    }
+
+    private void StopRecordWait()
+    {
+        if (_recordWait is not null) StopCoroutine(_recordWait);
+        _recordWait = null;
+    }
+
+    private void OnBackendAvailabilityChanged(bool available)
+    {
+        if (!available && _feeHeld && !_entering && isActiveAndEnabled) _dropUnresolved = true;
+    }
+
+    /// <summary>
+    /// A login's record of the player's last match, while the screen waits: a running match is the one the search
+    /// became (its push was missed), entered with the seat's token of this record; none says the drop hid nothing.
+    /// </summary>
+    public void OnLastMatchTold(Authentication.LastmatchDetail detail)
+    {
+        if (detail is null || !isActiveAndEnabled) return;
+        if (detail is { isLastMatchRunning: true, match: { } running } && MatchMaking.Unplayable(running) is null)
+        {
+            var matchMaking = MatchMaking.Launch();
+            if (_entering)
+            {
+                // Entering by the push: a login since gave the seat a new token, the one the match must connect with.
+                if (matchMaking.currentMatchDetail?.matchId == running.matchId) matchMaking.currentMatchDetail = running;
+                return;
+            }
+            Debug.Log("The server seated the player while its socket was down: into match " + running.matchId);
+            matchMaking.TakeRunningMatch(running);
+            // The hand-over reaches this screen through its listener; it enters by itself should it not.
+            if (!_entering) OnPlayerFound(running);
+            return;
+        }
+        _dropUnresolved = false;
+        if (!_awaitingRecord) return;
+        _awaitingRecord = false;
+        StopRecordWait();
+        ShowNoMatch();
     }
 
     public void OnNoMatchFoundBtnClicked(int button) => OnReturn();
@@ -358,13 +482,17 @@ public partial class PlayerMatchScreen : Behaviour
         if (!_feeHeld) return;
         _feeHeld = false;
         var stats = playerStatsSobj;
-        MatchMaking.Launch().EndSearch(wallet =>
+        MatchMaking.Launch().EndSearch(reply =>
         {
-            if (wallet is null) return;
-            stats.coins = wallet.coins;
-            stats.gems = wallet.gems;
-            Debug.Log("The search ended without a match; the wallet is the server's: " + wallet.coins + " coins");
+            if (reply?.PlayerProfileData is { } wallet) TakeWallet(stats, wallet);
         });
+    }
+
+    private static void TakeWallet(PlayerStats stats, PlayerProfile.PlayerProfileData wallet)
+    {
+        stats.coins = wallet.coins;
+        stats.gems = wallet.gems;
+        Debug.Log("The search is over; the wallet is the server's: " + wallet.coins + " coins");
     }
 
     /// <summary>Starts the search again from the screen; nothing offers it.</summary>
@@ -388,6 +516,11 @@ public partial class PlayerMatchScreen : Behaviour
     {
         BackButtonHandler.Instance.disableBackButton = false;
         Follow(null);
+        LoginReplyApplier.LastMatchTold -= OnLastMatchTold;
+        if (_backend is not null) _backend.AvailabilityChanged -= OnBackendAvailabilityChanged;
+        _backend = null;
+        StopRecordWait();
+        _askingEnd = _awaitingRecord = false;
         bannerAdHandler?.HideBaner();
         StopCountdown();
         SoundManager.Instance?.StopLoopSound();

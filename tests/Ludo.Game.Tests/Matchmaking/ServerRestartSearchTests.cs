@@ -5,6 +5,7 @@ using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Popups;
 using Ludo.Game.Foundation.Theme;
 using Ludo.Game.Lobby;
+using Ludo.Game.Match;
 using Ludo.Game.Platform.Backend;
 using Ludo.Game.Tests.Account;
 using Microsoft.Extensions.Time.Testing;
@@ -22,17 +23,13 @@ public sealed class ServerRestartSearchTests : IDisposable
     private const string SceneName = "RestartSearchTestScene";
     private static BoardSelectionScreenHandler? s_built;
 
+    private static readonly TimeSpan BotFill = TimeSpan.FromSeconds(5);
+
     private readonly FakeTimeProvider _clock = new(new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero));
-    private readonly ReconnectionFixture _f;
-    private readonly Reconnection _reconnection;
+    private ReconnectionFixture _f = null!;
+    private Reconnection _reconnection = null!;
 
-    public ServerRestartSearchTests()
-    {
-        // Players only: the server's time for a search may run out in a test without bots taking its seats first.
-        (_f, _reconnection) = ReconnectionFixture.StartedOnStandingClock(_clock, botFill: Timeout.InfiniteTimeSpan);
-    }
-
-    public void Dispose() => _f.Dispose();
+    public void Dispose() => _f?.Dispose();
 
     private HeadlessHost Host => _f.Host;
 
@@ -49,7 +46,26 @@ public sealed class ServerRestartSearchTests : IDisposable
 
     private long ServerCoins => _f.Server.Services.Wallets.Get(_f.Client.UserId!).coins;
 
+    private long ServerGems => _f.Server.Services.Wallets.Get(_f.Client.UserId!).gems;
+
+    // Gems the player got elsewhere (another device's purchase): only a reply that carries the wallet shows them.
+    private void AddServerGems(long gems)
+    {
+        using var c = _f.Server.Services.Database.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "UPDATE wallets SET gems = gems + $g WHERE player_id = $p";
+        cmd.Parameters.AddWithValue("$g", gems);
+        cmd.Parameters.AddWithValue("$p", _f.Client.UserId!);
+        Assert.Equal(1, cmd.ExecuteNonQuery());
+    }
+
     // The game logged in, the search's scene open and a search of the first block running on the server: its fee held.
+    /// <summary>The game's run on its server, before anything of the test (a run has its own wallet and screens).</summary>
+    /// <param name="bots">Bots take a search's free seats after <see cref="BotFill"/> of the server's time; else players
+    /// only, so that the server's time for a search may run out first.</param>
+    private void StartRun(bool bots = false) =>
+        (_f, _reconnection) = ReconnectionFixture.StartedOnStandingClock(_clock, botFill: bots ? BotFill : Timeout.InfiniteTimeSpan);
+
     private (BoardSelectionScreenHandler Selection, long Before, int Fee) StartSearch()
     {
         _f.FinishTutorialOnServer();
@@ -95,6 +111,7 @@ public sealed class ServerRestartSearchTests : IDisposable
     [InlineData(true)]
     public void The_socket_dropped_during_a_search_the_same_server_kept_the_wallet_on_screen_after_Return_is_the_servers(bool slowReturn)
     {
+        StartRun();
         var stats = PlayerStats.Shared;
         var (selection, before, fee) = StartSearch();
 
@@ -113,6 +130,8 @@ public sealed class ServerRestartSearchTests : IDisposable
         Assert.True(_f.RunUntil(() => stats.walletSetsFromServer > sets), "the game should log in again");
         Assert.True(_f.Server.Services.Matchmaking.IsSearching(_f.Client.UserId!), "the server should still search");
         Assert.Equal(before - fee, stats.coins);
+        AddServerGems(7);
+        Assert.NotEqual(ServerGems, stats.gems);
 
         if (slowReturn)
         {
@@ -125,6 +144,7 @@ public sealed class ServerRestartSearchTests : IDisposable
         // The Return's answer brings the server's figure, with the fee given back.
         Assert.True(Await(() => ServerCoins == before && stats.coins == before),
             $"the wallet should show the server's {ServerCoins} coins (the fee given back); it shows {stats.coins}");
+        Assert.Equal(ServerGems, stats.gems);
         Assert.False(_f.Server.Services.Matchmaking.IsSearching(_f.Client.UserId!));
         // Whatever the server's own time does later, both stay on the fee given back.
         _clock.Advance(TimeSpan.FromSeconds(PlayerMatchScreen.SearchSeconds + 1));
@@ -132,9 +152,150 @@ public sealed class ServerRestartSearchTests : IDisposable
         Assert.Equal((before, before), (ServerCoins, (long)stats.coins));
     }
 
+    private bool NoPlayerFoundShown =>
+        PopUpManager.Instance!.currentPopup?.titleText?.text == Localization.Translate(GameKeys.PLAYER_NOT_FOUND_HEADER);
+
+    // The search's answer as the game hears it: the server's own, or, once the test says so, the socket's close before it came.
+    private sealed class SearchAnswers(ILogEventService inner, bool lost) : ILogEventService
+    {
+        private Action<LogEventResponse>? _unanswered;
+
+        public bool Answered { get; private set; }
+
+        public void LogEvent(LogEventRequest request, Action<LogEventResponse>? onResponse)
+        {
+            if (request.eventKey != MatchMaking.SHORT_CODE_MatchMake || onResponse is null)
+            {
+                inner.LogEvent(request, onResponse);
+                return;
+            }
+            if (lost) _unanswered = onResponse;
+            inner.LogEvent(request, r =>
+            {
+                Answered = true;
+                if (!lost) onResponse(r);
+            });
+        }
+
+        /// <summary>What the backend client answers a request that the socket's close left without its answer.</summary>
+        public void LoseWithTheSocket()
+        {
+            var reply = new System.Text.Json.Nodes.JsonObject { ["error"] = new System.Text.Json.Nodes.JsonObject { [BackendResponse.ConnectionError] = "CLOSED" } };
+            _unanswered?.Invoke(new LogEventResponse(reply, reply.ToJsonString()));
+            _unanswered = null;
+        }
+    }
+
+    /// <summary>
+    /// The socket drops during the search, and meanwhile the server either makes the match (its push goes to a closed
+    /// socket) or drops the search at its own time. Back, the game's re-login brings the last-match record, and the
+    /// countdown's end asks the server to end the search: either may be answered first. A match made is entered with
+    /// the record's seat token, and the match plays; "No Player Found" shows only when the server holds no match.
+    /// </summary>
+    [Theory]
+    [InlineData(true, true, false)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    [InlineData(false, false, false)]
+    [InlineData(false, false, true)]
+    public void A_search_whose_socket_dropped_leads_to_the_match_made_meanwhile_and_says_no_one_was_found_only_without_one(bool matchMade, bool recordFirst,
+        bool searchAnswerLost)
+    {
+        StartRun(bots: matchMade);
+        var stats = PlayerStats.Shared;
+        var answers = new SearchAnswers(GameServer.Backend!.LogEvents, searchAnswerLost);
+        MatchMaking.Launch().logEvents = answers;
+        var (selection, before, fee) = StartSearch();
+        var screen = selection.playerMatchScreen!;
+        string player = _f.Client.UserId!;
+        // The search was answered before the drop, or its answer is lost with the socket (the server holds the search).
+        Assert.True(Await(() => answers.Answered), "the search should be answered");
+
+        var checker = GameServer.Reachability!;
+        string health = checker.healthUrl;
+        checker.healthUrl = health + "-gone";
+        _f.Client.SetEnabled(false);
+        _f.CheckNow();
+        Assert.NotEqual(ReachabilityStatus.NetVerified, _f.Status);
+        Assert.True(Await(() => !GameServer.Backend!.Connection.Available), "the game should see its socket drop");
+        answers.LoseWithTheSocket();
+        Host.Step(2);
+        Assert.False(NoPlayerFoundShown, "a search the server may hold is not over with the socket");
+
+        if (matchMade)
+        {
+            _clock.Advance(BotFill);
+            Assert.True(Await(() => _f.Server.Services.Matchmaking.IsInRunningMatch(player)), "the server should seat the player");
+        }
+        else
+        {
+            // The server's own time for the search runs out: no match, the fee given back.
+            _clock.Advance(TimeSpan.FromSeconds(PlayerMatchScreen.SearchSeconds + 1));
+            Assert.True(Await(() => ServerCoins == before), "the server should drop the search");
+        }
+
+        // Back: the re-login waits while the backend is held closed to it, so the search's end is answered first.
+        int sets = stats.walletSetsFromServer, logins = _f.Logins;
+        if (!recordFirst) _f.Backend.Open = false;
+        checker.healthUrl = health;
+        _f.Client.SetEnabled(true);
+        _f.CheckNow();
+        if (recordFirst) Assert.True(_f.RunUntil(() => stats.walletSetsFromServer > sets), "the game should log in again");
+        else
+        {
+            Assert.True(Await(() => _f.Client.Available), "the socket should come back");
+            Host.Advance(PlayerMatchScreen.SearchSeconds + 1);
+            Assert.True(Await(() => screen.awaitingRecord), "the server should answer that it held the search no more");
+            Assert.Equal(sets, stats.walletSetsFromServer);
+            Assert.False(NoPlayerFoundShown, "nothing should be said before the record");
+            Assert.True(screen.gameObject.activeSelf);
+            _f.Backend.Open = true;
+            Assert.True(Await(() => stats.walletSetsFromServer > sets), "the game should log in again");
+        }
+
+        if (matchMade)
+        {
+            Assert.True(Await(() => Host.ActiveScene == MatchBoardScene.Name), "the game should enter the match the server made");
+            Assert.False(NoPlayerFoundShown);
+            var manager = GameObject.FindObjectOfType<GameplayManager>()!;
+            manager.matchPlayerHandler!.noResponseTimeOut = 3600;
+            Assert.True(Await(() => manager.gameplayStat == GameplayManager.GameplayStat.PLAY),
+                "the seat should connect with the record's token: " + manager.gameplayStat + " " + manager.rTGameStatHandler!.currentRTGameStat);
+            // One login since the return: nothing gave the seat a token after the one the match connected with.
+            Assert.Equal(logins + 1, _f.Logins);
+            Assert.Equal(before - fee, ServerCoins);
+            return;
+        }
+        if (recordFirst)
+        {
+            // The record said no match runs: the search's end goes as without a drop.
+            Assert.True(screen.gameObject.activeSelf);
+            Assert.False(NoPlayerFoundShown);
+            CountDownAndReturn(selection);
+        }
+        else
+        {
+            Assert.True(Await(() => NoPlayerFoundShown), "the record says no match runs: no one was found");
+            AnswerPopup();
+            Assert.False(screen.gameObject.activeSelf);
+        }
+        Assert.True(Await(() => stats.coins == before), $"the wallet should show the server's {ServerCoins} coins; it shows {stats.coins}");
+        Assert.Equal(before, ServerCoins);
+        Assert.False(_f.Server.Services.Matchmaking.IsSearching(player));
+        Assert.Equal(SceneName, Host.ActiveScene);
+    }
+
+    // The popup's button, once the popup has grown in.
+    private void AnswerPopup()
+    {
+        Host.Advance(1);
+        Host.Tap(ScreenPoints.Of(PopUpManager.Instance!.currentPopup!.button1!)!.Value);
+    }
+
     [Fact]
     public void The_server_restarted_during_a_search_the_wallet_on_screen_ends_on_the_servers_figure()
     {
+        StartRun();
         var stats = PlayerStats.Shared;
         var (selection, before, _) = StartSearch();
 

@@ -37,6 +37,7 @@ public partial class PrivateModeHandler : Behaviour
     public const string NoInternetToastKey = "key_no_internet_toastmsg";
     public const string SlowInternetToastKey = "key_slow_internet_toastmsg";
     public const string TableExpiredKey = "key_pm_table_expired";
+    public const string TableGoneWithServerKey = "key_pm_table_gone_with_server";
     public const string SourceOfLoss = "privatetable";
 
     /// <summary>The name under which the lobby's quick-play panel is looked up.</summary>
@@ -155,6 +156,8 @@ public partial class PrivateModeHandler : Behaviour
         LoginReplyApplier.LastMatchTold += OnLoggedInAgain;
         _backend = GameServer.Backend?.Connection;
         if (_backend is not null) _backend.AvailabilityChanged += OnBackendAvailabilityChanged;
+        _checker = GameServer.Reachability;
+        if (_checker is not null) _checker.statusChanged += OnReachabilityChanged;
         _subscribed = true;
     }
 
@@ -165,10 +168,32 @@ public partial class PrivateModeHandler : Behaviour
         LoginReplyApplier.LastMatchTold -= OnLoggedInAgain;
         if (_backend is not null) _backend.AvailabilityChanged -= OnBackendAvailabilityChanged;
         _backend = null;
+        if (_checker is not null) _checker.statusChanged -= OnReachabilityChanged;
+        _checker = null;
         _subscribed = false;
     }
 
     private IBackendConnection? _backend;
+    private ReachabilityChecker? _checker;
+
+    // The server was away while the waiting room held its table: a table it no longer holds went with it.
+    private bool _awayWithTable;
+
+    /// <summary>The game's server does not answer: its socket is down, or its last health check failed.</summary>
+    public static bool ServerAway =>
+        GameServer.Backend is { Connection.Available: false }
+        || GameServer.Reachability?.status is ReachabilityStatus.Offline or ReachabilityStatus.Error or ReachabilityStatus.Mismatch;
+
+    private void OnReachabilityChanged(ReachabilityStatus _) => FollowServer();
+
+    // The waiting room follows whether the server answers.
+    private void FollowServer()
+    {
+        if (this == null || shareMatchUI == null) return;
+        bool away = ServerAway;
+        if (away && CurrentTokenID.Length > 0 && shareMatchUI.gameObject.activeSelf) _awayWithTable = true;
+        shareMatchUI.ShowServerAway(away);
+    }
 
     private void FindQuickPlayPanel()
     {
@@ -414,8 +439,10 @@ public partial class PrivateModeHandler : Behaviour
                 return;
             }
             CurrentTokenID = created.TokenID;
+            _awayWithTable = false;
             shareMatchUI?.Init(CurrentTokenID, ShareToken, PlayGame, OnCloseShareUI);
             DisplayScreen(E_Screen.SHARE);
+            FollowServer();
             Debug.Log("Private Mode:TokenID    " + CurrentTokenID);
         });
     }
@@ -444,8 +471,10 @@ public partial class PrivateModeHandler : Behaviour
             if (!reply.HasErrors)
             {
                 CurrentTokenID = token;
+                _awayWithTable = false;
                 DisplayScreen(E_Screen.SHARE);
                 shareMatchUI?.Init(token, ShareToken, PlayGame, OnCloseShareUI);
+                FollowServer();
                 return;
             }
             var errors = reply.Errors!;
@@ -511,6 +540,8 @@ public partial class PrivateModeHandler : Behaviour
 
     public void PlayGame()
     {
+        // The waiting room says that the server is away; no popup blames the player's network for it.
+        if (ServerAway && shareMatchUI != null && shareMatchUI.serverAway) return;
         if (!connectionVerified("PrivateModeHandlerPlayGame"))
         {
             ShowNoInternet(PlayGame);
@@ -575,13 +606,36 @@ public partial class PrivateModeHandler : Behaviour
     /// <summary>
     /// A login was applied, or the backend came back without one, while the waiting room shows its table (the game
     /// came back to a server, which may be a restarted one that holds no tables): the table's status is asked once,
-    /// and a table the server no longer holds ends the waiting room.
+    /// and a table the server no longer holds ends the waiting room. A login that tells of a running match (the table
+    /// started while the socket was down, its push missed) enters it with the seat's token of that login, which
+    /// replaces the one any earlier word of the match carried (the login gave the seat a new one).
     /// </summary>
-    private void OnLoggedInAgain(Authentication.LastmatchDetail _) => AskForTable();
+    private void OnLoggedInAgain(Authentication.LastmatchDetail detail)
+    {
+        if (this != null && detail is { isLastMatchRunning: true, match: { } running } && MatchMaking.Unplayable(running) is null)
+        {
+            if (EnteringMatch is { } entering)
+            {
+                if (entering.matchId != running.matchId) return;
+                EnteringMatch = running;
+                MatchMaking.Launch().currentMatchDetail = running;
+                return;
+            }
+            if (CurrentTokenID.Length > 0 && shareMatchUI != null && shareMatchUI.gameObject.activeSelf)
+            {
+                Debug.Log("Private table " + CurrentTokenID + ": its match started while the socket was down; entering it");
+                MatchMaking.Launch().currentMatchDetail = running;
+                OnMatchPlayerFound(running);
+                return;
+            }
+        }
+        AskForTable();
+    }
 
     // The backend answers again without a login too (it resumed its session): the server may be a restarted one all the same.
     private void OnBackendAvailabilityChanged(bool available)
     {
+        FollowServer();
         if (available) AskForTable();
     }
 
@@ -615,7 +669,9 @@ public partial class PrivateModeHandler : Behaviour
         CancelInvoke(nameof(GetMatchDetailsAndStartGame));
         CurrentTokenID = "";
         ActivityIndicator.Instance?.DeActive();
-        ShowToast.Instance?.ShowToastOnUiThread(Localization.Translate(TableExpiredKey).Replace("{x}", token, StringComparison.Ordinal));
+        string key = _awayWithTable ? TableGoneWithServerKey : TableExpiredKey;
+        _awayWithTable = false;
+        ShowToast.Instance?.ShowToastOnUiThread(Localization.Translate(key).Replace("{x}", token, StringComparison.Ordinal));
         DisplayScreen(E_Screen.CREATE);
     }
 

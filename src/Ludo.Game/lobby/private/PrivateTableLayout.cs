@@ -134,6 +134,7 @@ public static class PrivateTableLayout
         var share = UiTheme.CreateButton("ShareButton", body, "", ButtonStyle.Reward, new Vector2(300, 225), new Vector2(280, 130), TypeSizes.Body);
         Localize(share, "key_pm_share");
         share.onClick.AddListener(ui.OnShareBtnClicked);
+        ui.Share_Btn = share;
 
         ui.LocationDisplay = UiTheme.CreateIcon("LocationImage", body, PrivateTableArt.Table, new Vector2(-380, 135), new Vector2(150, 86), preserveAspect: true);
         ui.LocationDisplayName = Label("LocationName", body, new Vector2(-50, 135), new Vector2(480, 70), TypeSizes.Body, Palette.TextDark, bold: true);

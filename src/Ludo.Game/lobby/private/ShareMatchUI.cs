@@ -11,6 +11,8 @@ namespace Ludo.Game.Lobby.Private;
 /// The share screen: the table's code, its seats as the pushed player list fills them, the start button
 /// for the owner, and the countdown to the auto-start (or, for an owner alone, to the table's expiry).
 /// Each player list restarts the countdown from the durations it carries; reaching zero runs its action once.
+/// While the game's server is away the screen says so in the countdown's place, and its countdown, Share, invites and
+/// Start wait: nothing of the table can be done until the server answers again.
 /// </summary>
 public class ShareMatchUI : Behaviour
 {
@@ -19,6 +21,8 @@ public class ShareMatchUI : Behaviour
     public const string WaitingKey = "key_pm_share_waiting";
     public const string ExpiresInKey = "key_pm_share_tableexpiresin";
     public const string AutoStartInKey = "key_pm_share_autostartin";
+    public const string ServerAwayKey = "key_pm_server_away";
+    public const string AwayTimer = "--:--";
 
     public Text? TokenId_Text;
     public Text?[] PlayerDisplayName_Text = new Text?[4];
@@ -29,6 +33,7 @@ public class ShareMatchUI : Behaviour
     public Button?[] sharePopInfo = new Button?[4];
     public Sprite? PlayerDisplayDefaultImage;
     public Button? Start_Btn;
+    public Button? Share_Btn;
     public Image? LocationDisplay;
     public Text? EntryCost;
     public Text? LocationDisplayName;
@@ -62,6 +67,40 @@ public class ShareMatchUI : Behaviour
         int filled = listed ? LastList!.Seated.Count : 0;
         if (!listed) Start_Btn?.gameObject.SetActive(false);
         for (int i = filled + 1; i < PlayerDisplayImage.Length; i++) PlayerDisplayImage[i]?.gameObject.SetActive(false);
+    }
+
+    /// <summary>Whether the screen says that the server is away.</summary>
+    public bool serverAway { get; private set; }
+
+    // The countdown's caption and figure as they stood when the server went away.
+    private string? _captionBeforeAway;
+    private string? _timerBeforeAway;
+
+    /// <summary>
+    /// Says that the server is away (the countdown waits, Share, the invites and Start are greyed), or that it
+    /// answers again: everything as the table left it, the countdown on where it would be by now.
+    /// </summary>
+    public void ShowServerAway(bool away)
+    {
+        if (away == serverAway) return;
+        serverAway = away;
+        if (away)
+        {
+            _captionBeforeAway = Txt_Timer_Name?.text;
+            _timerBeforeAway = Txt_Timer?.text;
+            if (Txt_Timer_Name != null) Txt_Timer_Name.text = Localization.Translate(ServerAwayKey);
+            if (Txt_Timer != null) Txt_Timer.text = AwayTimer;
+        }
+        else
+        {
+            if (Txt_Timer_Name != null) Txt_Timer_Name.text = _captionBeforeAway ?? "";
+            if (Txt_Timer != null) Txt_Timer.text = _timerBeforeAway ?? "00:00";
+            _shownSeconds = -1;
+        }
+        if (Share_Btn != null) Share_Btn.interactable = !away;
+        if (Start_Btn != null) Start_Btn.interactable = !away;
+        for (int slot = 0; slot < sharePopInfo.Length; slot++)
+            if (sharePopInfo[slot] is { } invite) invite.interactable = !away && _invitable[slot];
     }
 
     /// <summary>The last player list shown.</summary>
@@ -188,16 +227,21 @@ public class ShareMatchUI : Behaviour
         PlayerLevel_GO[slot]?.SetActive(true);
     }
 
+    // Which seats invite (the empty ones), whatever the server's absence greys for now.
+    private readonly bool[] _invitable = new bool[4];
+
     private void SetInvite(int slot, bool interactable)
     {
-        if (sharePopInfo[slot] is { } b) b.interactable = interactable;
+        if (slot < _invitable.Length) _invitable[slot] = interactable;
+        if (sharePopInfo[slot] is { } b) b.interactable = interactable && !serverAway;
     }
 
     private int _shownSeconds = -1;
 
     protected override void Update()
     {
-        if (mTargetTime is not { } target) return;
+        // The server decides the table's end and start: while it is away, neither is played out here.
+        if (serverAway || mTargetTime is not { } target) return;
         float left = target - Time.realtimeSinceStartup;
         if (Txt_Timer_Name != null)
             Txt_Timer_Name.text = eMatchStatus switch
