@@ -5,7 +5,7 @@ namespace Ludo.Server.Tests;
 
 /// <summary>
 /// One client repeating a refused request a few thousand times writes a line or two, not a line a request,
-/// whichever handler refuses it: every refusal passes the server's one refusal log.
+/// whichever handler refuses it: every refusal passes the server's one refusal log. A request granted writes none there.
 /// </summary>
 public sealed class RefusalFloodTests
 {
@@ -61,6 +61,32 @@ public sealed class RefusalFloodTests
         var written = server.Log.Lines.Skip(before).ToList();
         Assert.InRange(written.Count, 1, 3);
         Assert.Contains(written, l => l.StartsWith("Refused ", StringComparison.Ordinal) && l.Contains("player " + ann.Id, StringComparison.Ordinal));
+    }
+
+    // Each granted to a new player, with the flag of its data that says so.
+    public static TheoryData<string, string, string> Granted => new()
+    {
+        { "adWatched", """{"location":"SpinWheel"}""", "spinEarned" },
+        { "GetSpinNumber_new", """{"spinType":1}""", "SpinNumberResult.isSuccess" },
+        { "OnFreeRewardAdWatched", "{}", "result.isSuccess" },
+        { "OnDailyStreakRewardAdWatched", "{}", "result.isSuccess" },
+        { "OnStoreAdWatched", "{}", "result.isSuccess" },
+        { "MissingResourceWatchAd", "{}", "result.isSuccess" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Granted))]
+    public async Task A_granted_log_event_writes_no_refusal_line(string eventKey, string attributes, string grantedFlag)
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var ann = await SearchClient.LoginAsync(server, "granted-" + eventKey);
+        int before = server.Log.Lines.Count;
+
+        var reply = await ann.LogEventAsync(eventKey, JsonNode.Parse(attributes)!.AsObject());
+        JsonNode? flag = reply["scriptData"];
+        foreach (string key in grantedFlag.Split('.')) flag = flag?[key];
+        Assert.True(flag?.GetValue<bool>() == true, reply.ToJsonString());
+        Assert.DoesNotContain(server.Log.Lines.Skip(before), l => l.StartsWith("Refused ", StringComparison.Ordinal) && l.Contains("player " + ann.Id, StringComparison.Ordinal));
     }
 
     [Fact]
