@@ -44,8 +44,11 @@ public class ShareMatchUI : Behaviour
     public Action? OnPlayClicked;
     public Action? OnCloseClicked;
 
-    /// <summary>When the countdown ends, on the engine's unscaled clock (which runs on while other screens show); null: none.</summary>
-    public float? mTargetTime;
+    /// <summary>
+    /// When the countdown ends, on the engine's steady clock: the server keeps the table's own time, so a slow frame
+    /// or a changed system clock must not put the room behind it; null: none.
+    /// </summary>
+    public double? mTargetTime;
     public Action? OnTimeComplete;
     public float AutoStartTimer = 20;
     public float TableExpiryTimer = 30;
@@ -192,7 +195,7 @@ public class ShareMatchUI : Behaviour
 
     private void StartCountdown(float seconds, e_TableStatus status, Action complete)
     {
-        mTargetTime = Time.realtimeSinceStartup + seconds;
+        mTargetTime = Time.realtimeSinceStartupAsDouble + seconds;
         _shownSeconds = -1;
         OnTimeComplete = complete;
         eMatchStatus = status;
@@ -242,7 +245,7 @@ public class ShareMatchUI : Behaviour
     {
         // The server decides the table's end and start: while it is away, neither is played out here.
         if (serverAway || mTargetTime is not { } target) return;
-        float left = target - Time.realtimeSinceStartup;
+        float left = (float)(target - Time.realtimeSinceStartupAsDouble);
         if (Txt_Timer_Name != null)
             Txt_Timer_Name.text = eMatchStatus switch
             {
