@@ -29,14 +29,14 @@ public static class DesktopProcess
         bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
                           !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
         List<string> command = [.. wrapper, "dotnet", programDll, .. args];
-        if (!hasDisplay)
-        {
-            var xvfb = FindOnPath("xvfb-run") ?? throw new InvalidOperationException(
-                "There is no display and xvfb-run is not installed: install xvfb (apt-get install -y xvfb) or run with a display");
-            command.InsertRange(0, [xvfb, "-a", "-s", "-screen 0 1920x1920x24"]);
-        }
+        using var screen = hasDisplay ? null : VirtualScreen.Start(1920, 1920, Patience);
         var psi = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
+        if (screen is not null)
+        {
+            psi.Environment["DISPLAY"] = screen.Display;
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
         return Finish(psi, timeout);
     }
 

@@ -12,7 +12,7 @@ public sealed class LiveWindow : IDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
 
-    private readonly Process _xvfb;
+    private readonly VirtualScreen _screen;
     private readonly Process _program;
     private readonly StringBuilder _log = new();
     private readonly string _display;
@@ -23,9 +23,9 @@ public sealed class LiveWindow : IDisposable
     /// <summary>The program's process id.</summary>
     public int ProcessId => _program.Id;
 
-    private LiveWindow(Process xvfb, string display, Process program, string dataDir)
+    private LiveWindow(VirtualScreen screen, string display, Process program, string dataDir)
     {
-        _xvfb = xvfb;
+        _screen = screen;
         _display = display;
         _program = program;
         DataDir = dataDir;
@@ -49,25 +49,9 @@ public sealed class LiveWindow : IDisposable
     /// </summary>
     public static LiveWindow StartProgram(string programDll, string[] wrapper, string dataDir, string firstScene, params string[] args)
     {
-        var xvfbPath = Require("Xvfb", "xvfb");
         Require("xdotool", "xdotool");
-        // Xvfb takes a free display number itself and writes it to the descriptor given.
-        var xvfb = Process.Start(new ProcessStartInfo(xvfbPath)
-        {
-            ArgumentList = { "-displayfd", "1", "-screen", "0", "1280x1280x24", "-nolisten", "tcp" },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        })!;
-        xvfb.ErrorDataReceived += (_, _) => { };
-        xvfb.BeginErrorReadLine();
-        var number = xvfb.StandardOutput.ReadLineAsync();
-        if (!number.Wait(Patience) || string.IsNullOrWhiteSpace(number.Result))
-        {
-            Stop(xvfb);
-            throw new InvalidOperationException("Xvfb did not start");
-        }
-        var display = ":" + number.Result.Trim();
+        var screen = VirtualScreen.Start(1280, 1280, Patience);
+        var display = screen.Display;
 
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -93,7 +77,7 @@ public sealed class LiveWindow : IDisposable
         }
         psi.ArgumentList.Add(programDll);
         foreach (var a in new[] { "--data-dir", dataDir, "--scene", firstScene }.Concat(args)) psi.ArgumentList.Add(a);
-        var window = new LiveWindow(xvfb, display, Process.Start(psi)!, dataDir);
+        var window = new LiveWindow(screen, display, Process.Start(psi)!, dataDir);
         try
         {
             window.WaitFor($"Scene {firstScene} opened");
@@ -211,10 +195,9 @@ public sealed class LiveWindow : IDisposable
 
     public void Dispose()
     {
-        Stop(_program);
-        Stop(_xvfb);
+        VirtualScreen.Stop(_program);
+        _screen.Dispose();
         _program.Dispose();
-        _xvfb.Dispose();
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
@@ -222,17 +205,6 @@ public sealed class LiveWindow : IDisposable
     {
         if (line is null) return;
         lock (_log) _log.Append(line).Append('\n');
-    }
-
-    private static void Stop(Process p)
-    {
-        try
-        {
-            if (p.HasExited) return;
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit(10_000);
-        }
-        catch (InvalidOperationException) { }
     }
 
     private static string Require(string exe, string package) => DesktopProcess.FindOnPath(exe) ??
