@@ -46,23 +46,7 @@ public sealed class PrivateTableAwayLookTests
         try
         {
             // Nothing is asked of the server: the room is told it is away, as its handler tells it.
-            GameStartup.Initialize("http://127.0.0.1:1");
-            GameServer.Reachability!.interval = float.MaxValue;
-            Assert.True(LocalizationManager.SetLanguage(language));
-            PlayerPrefs.SetInt(GameKeys.TUTORIAL_COMPLETE, 3);
-            GameScenes.RegisterAll();
-            host.LoadScene(LobbyScene.Name);
-            host.Advance(1.5f);
-            var handler = host.FindComponent<PrivateModeHandler>(PrivateTableLayout.HandlerName)!;
-            handler.EnablePrivateTableSelection();
-            handler.DisplayScreen(PrivateModeHandler.E_Screen.SHARE);
-            var ui = handler.shareMatchUI!;
-            ui.Init("123456", static () => { }, static () => { }, static () => { });
-            ui.UpdateUI("owner", new PM_PlayersInfo
-            {
-                Owner = "owner", OwnerDisplayName = "Aarav", TokenID = "123456", AutoStartTimerInSec = 60, TableExpiryTimerInSec = 120,
-                Participants = [new PM_Participants { ParticipantID = "guest", ParticipantDisplayName = "Layla" }],
-            }, [], []);
+            var ui = OfflineWaitingRoom.Open(host, language);
             host.Advance(0.5f);
             ui.ShowServerAway(true);
             host.Advance(0.5f);

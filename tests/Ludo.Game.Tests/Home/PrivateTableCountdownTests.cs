@@ -1,6 +1,4 @@
 using Ludo.Engine;
-using Ludo.Game.Foundation;
-using Ludo.Game.Lobby;
 using Ludo.Game.Lobby.Private;
 using Ludo.Game.Platform.Backend;
 
@@ -21,23 +19,7 @@ public sealed class PrivateTableCountdownTests
         using var host = HeadlessHost.Start(540, 960);
         try
         {
-            // Nothing is asked of the server: the room is handed its table as its handler hands it.
-            GameStartup.Initialize("http://127.0.0.1:1");
-            GameServer.Reachability!.interval = float.MaxValue;
-            PlayerPrefs.SetInt(GameKeys.TUTORIAL_COMPLETE, 3);
-            GameScenes.RegisterAll();
-            host.LoadScene(LobbyScene.Name);
-            host.Advance(1.5f);
-            var handler = host.FindComponent<PrivateModeHandler>(PrivateTableLayout.HandlerName)!;
-            handler.EnablePrivateTableSelection();
-            handler.DisplayScreen(PrivateModeHandler.E_Screen.SHARE);
-            var ui = handler.shareMatchUI!;
-            ui.Init("123456", static () => { }, static () => { }, static () => { });
-            ui.UpdateUI("owner", new PM_PlayersInfo
-            {
-                Owner = "owner", OwnerDisplayName = "Aarav", TokenID = "123456", AutoStartTimerInSec = 60, TableExpiryTimerInSec = 120,
-                Participants = [new PM_Participants { ParticipantID = "guest", ParticipantDisplayName = "Layla" }],
-            }, [], []);
+            var ui = OfflineWaitingRoom.Open(host);
             Assert.Equal(ShareMatchUI.e_TableStatus.AutoStart, ui.eMatchStatus);
 
             host.FrameTime = frame;
