@@ -482,9 +482,14 @@ public partial class PlayerMatchScreen : Behaviour
         if (!_feeHeld) return;
         _feeHeld = false;
         var stats = playerStatsSobj;
-        MatchMaking.Launch().EndSearch(reply =>
+        var matchMaking = MatchMaking.Launch();
+        int search = matchMaking.searchesSent;
+        matchMaking.EndSearch(reply =>
         {
             if (reply?.PlayerProfileData is { } wallet) TakeWallet(stats, wallet);
+            // No word from the server (still away): the search may have become a match meanwhile, which the next
+            // login's record tells of, after this screen has gone.
+            else if (matchMaking != null) matchMaking.LeftUnsettled(search);
         });
     }
 

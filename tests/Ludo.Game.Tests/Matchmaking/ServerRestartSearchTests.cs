@@ -212,12 +212,7 @@ public sealed class ServerRestartSearchTests : IDisposable
         Assert.True(Await(() => answers.Answered), "the search should be answered");
 
         var checker = GameServer.Reachability!;
-        string health = checker.healthUrl;
-        checker.healthUrl = health + "-gone";
-        _f.Client.SetEnabled(false);
-        _f.CheckNow();
-        Assert.NotEqual(ReachabilityStatus.NetVerified, _f.Status);
-        Assert.True(Await(() => !GameServer.Backend!.Connection.Available), "the game should see its socket drop");
+        string health = DropSocket();
         answers.LoseWithTheSocket();
         Host.Step(2);
         Assert.False(NoPlayerFoundShown, "a search the server may hold is not over with the socket");
@@ -283,6 +278,75 @@ public sealed class ServerRestartSearchTests : IDisposable
         Assert.Equal(before, ServerCoins);
         Assert.False(_f.Server.Services.Matchmaking.IsSearching(player));
         Assert.Equal(SceneName, Host.ActiveScene);
+    }
+
+    // The game's socket drops and its health check fails, as when the network goes; the health address to come back to.
+    private string DropSocket()
+    {
+        var checker = GameServer.Reachability!;
+        string health = checker.healthUrl;
+        checker.healthUrl = health + "-gone";
+        _f.Client.SetEnabled(false);
+        _f.CheckNow();
+        Assert.NotEqual(ReachabilityStatus.NetVerified, _f.Status);
+        Assert.True(Await(() => !GameServer.Backend!.Connection.Available), "the game should see its socket drop");
+        return health;
+    }
+
+    /// <summary>
+    /// The socket drops during the search and the countdown ends while the server is still away: "No Player Found",
+    /// whose Return leaves the screen without the server's word. Meanwhile the server either made the match (its fee
+    /// in it) or dropped the search at its time. Back, the re-login's record decides: a match made is entered from where
+    /// the screen left the player, and plays; none leaves the player where it is with the server's wallet.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_search_left_while_the_server_was_away_leads_to_the_match_it_made_meanwhile_once_it_is_back(bool matchMade)
+    {
+        StartRun(bots: matchMade);
+        var stats = PlayerStats.Shared;
+        var (selection, before, fee) = StartSearch();
+        var screen = selection.playerMatchScreen!;
+        string player = _f.Client.UserId!;
+        string health = DropSocket();
+        if (matchMade)
+        {
+            _clock.Advance(BotFill);
+            Assert.True(Await(() => _f.Server.Services.Matchmaking.IsInRunningMatch(player)), "the server should seat the player");
+        }
+        else
+        {
+            _clock.Advance(TimeSpan.FromSeconds(PlayerMatchScreen.SearchSeconds + 1));
+            Assert.True(Await(() => ServerCoins == before), "the server should drop the search");
+        }
+
+        // The countdown's end asks the server, which is away: no one was found, as far as the screen can tell.
+        Host.Advance(PlayerMatchScreen.SearchSeconds + 1);
+        Assert.True(Await(() => NoPlayerFoundShown), "with no answer the popup should show");
+        AnswerPopup();
+        Assert.False(screen.gameObject.activeSelf);
+        Host.Step(2);
+
+        int sets = stats.walletSetsFromServer;
+        GameServer.Reachability!.healthUrl = health;
+        _f.Client.SetEnabled(true);
+        _f.CheckNow();
+        Assert.True(Await(() => stats.walletSetsFromServer > sets), "the game should log in again");
+        if (matchMade)
+        {
+            Assert.True(Await(() => Host.ActiveScene == MatchBoardScene.Name), "the game should enter the match the server made");
+            var manager = GameObject.FindObjectOfType<GameplayManager>()!;
+            manager.matchPlayerHandler!.noResponseTimeOut = 3600;
+            Assert.True(Await(() => manager.gameplayStat == GameplayManager.GameplayStat.PLAY),
+                "the seat should connect with the record's token: " + manager.gameplayStat + " " + manager.rTGameStatHandler!.currentRTGameStat);
+            Assert.Equal(before - fee, ServerCoins);
+            Assert.Equal(ServerCoins, stats.coins);
+            return;
+        }
+        Host.Step(2);
+        Assert.Equal(SceneName, Host.ActiveScene);
+        Assert.Equal((before, before), (ServerCoins, (long)stats.coins));
     }
 
     // The popup's button, once the popup has grown in.
