@@ -217,17 +217,7 @@ public sealed class ServerRestartSearchTests : IDisposable
         Host.Step(2);
         Assert.False(NoPlayerFoundShown, "a search the server may hold is not over with the socket");
 
-        if (matchMade)
-        {
-            _clock.Advance(BotFill);
-            Assert.True(Await(() => _f.Server.Services.Matchmaking.IsInRunningMatch(player)), "the server should seat the player");
-        }
-        else
-        {
-            // The server's own time for the search runs out: no match, the fee given back.
-            _clock.Advance(TimeSpan.FromSeconds(PlayerMatchScreen.SearchSeconds + 1));
-            Assert.True(Await(() => ServerCoins == before), "the server should drop the search");
-        }
+        ServerDecides(matchMade, player, before);
 
         // Back: the re-login waits while the backend is held closed to it, so the search's end is answered first.
         int sets = stats.walletSetsFromServer, logins = _f.Logins;
@@ -250,12 +240,7 @@ public sealed class ServerRestartSearchTests : IDisposable
 
         if (matchMade)
         {
-            Assert.True(Await(() => Host.ActiveScene == MatchBoardScene.Name), "the game should enter the match the server made");
-            Assert.False(NoPlayerFoundShown);
-            var manager = GameObject.FindObjectOfType<GameplayManager>()!;
-            manager.matchPlayerHandler!.noResponseTimeOut = 3600;
-            Assert.True(Await(() => manager.gameplayStat == GameplayManager.GameplayStat.PLAY),
-                "the seat should connect with the record's token: " + manager.gameplayStat + " " + manager.rTGameStatHandler!.currentRTGameStat);
+            PlaysTheMatchMade();
             // One login since the return: nothing gave the seat a token after the one the match connected with.
             Assert.Equal(logins + 1, _f.Logins);
             Assert.Equal(before - fee, ServerCoins);
@@ -310,16 +295,7 @@ public sealed class ServerRestartSearchTests : IDisposable
         var screen = selection.playerMatchScreen!;
         string player = _f.Client.UserId!;
         string health = DropSocket();
-        if (matchMade)
-        {
-            _clock.Advance(BotFill);
-            Assert.True(Await(() => _f.Server.Services.Matchmaking.IsInRunningMatch(player)), "the server should seat the player");
-        }
-        else
-        {
-            _clock.Advance(TimeSpan.FromSeconds(PlayerMatchScreen.SearchSeconds + 1));
-            Assert.True(Await(() => ServerCoins == before), "the server should drop the search");
-        }
+        ServerDecides(matchMade, player, before);
 
         // The countdown's end asks the server, which is away: no one was found, as far as the screen can tell.
         Host.Advance(PlayerMatchScreen.SearchSeconds + 1);
@@ -332,14 +308,10 @@ public sealed class ServerRestartSearchTests : IDisposable
         GameServer.Reachability!.healthUrl = health;
         _f.Client.SetEnabled(true);
         _f.CheckNow();
-        Assert.True(Await(() => stats.walletSetsFromServer > sets), "the game should log in again");
+        Assert.True(_f.RunUntil(() => stats.walletSetsFromServer > sets), "the game should log in again");
         if (matchMade)
         {
-            Assert.True(Await(() => Host.ActiveScene == MatchBoardScene.Name), "the game should enter the match the server made");
-            var manager = GameObject.FindObjectOfType<GameplayManager>()!;
-            manager.matchPlayerHandler!.noResponseTimeOut = 3600;
-            Assert.True(Await(() => manager.gameplayStat == GameplayManager.GameplayStat.PLAY),
-                "the seat should connect with the record's token: " + manager.gameplayStat + " " + manager.rTGameStatHandler!.currentRTGameStat);
+            PlaysTheMatchMade();
             Assert.Equal(before - fee, ServerCoins);
             Assert.Equal(ServerCoins, stats.coins);
             return;
@@ -347,6 +319,31 @@ public sealed class ServerRestartSearchTests : IDisposable
         Host.Step(2);
         Assert.Equal(SceneName, Host.ActiveScene);
         Assert.Equal((before, before), (ServerCoins, (long)stats.coins));
+    }
+
+    // Meanwhile the server makes the match (bots take the free seats; its push goes to a closed socket), or its own
+    // time for the search runs out: no match, the fee given back.
+    private void ServerDecides(bool matchMade, string player, long before)
+    {
+        if (matchMade)
+        {
+            _clock.Advance(BotFill);
+            Assert.True(Await(() => _f.Server.Services.Matchmaking.IsInRunningMatch(player)), "the server should seat the player");
+            return;
+        }
+        _clock.Advance(TimeSpan.FromSeconds(PlayerMatchScreen.SearchSeconds + 1));
+        Assert.True(Await(() => ServerCoins == before), "the server should drop the search");
+    }
+
+    // The game is on the board of the match the server made, and its seat plays (connected with the record's token).
+    private void PlaysTheMatchMade()
+    {
+        Assert.True(Await(() => Host.ActiveScene == MatchBoardScene.Name), "the game should enter the match the server made");
+        Assert.False(NoPlayerFoundShown);
+        var manager = GameObject.FindObjectOfType<GameplayManager>()!;
+        manager.matchPlayerHandler!.noResponseTimeOut = 3600;
+        Assert.True(Await(() => manager.gameplayStat == GameplayManager.GameplayStat.PLAY),
+            "the seat should connect with the record's token: " + manager.gameplayStat + " " + manager.rTGameStatHandler!.currentRTGameStat);
     }
 
     // The popup's button, once the popup has grown in.
