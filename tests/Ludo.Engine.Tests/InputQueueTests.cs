@@ -206,13 +206,9 @@ public class InputQueueTests
         }
     }
 
-    [Fact]
-    public void A_press_and_a_release_elsewhere_in_one_frame_is_no_click_and_still_drags_while_a_tap_there_clicks()
+    // A list of 800 x 800 above the middle of a 1080 x 1920 screen, with a clickable "Row" near its top.
+    private static (RectTransform Content, ScrollRect Scroll) MakeList(Canvas canvas, List<string> clicks)
     {
-        using var host = HeadlessHost.Start(1080, 1920);
-        var clicks = new List<string>();
-        var canvas = UI.UIFixture.MakeCanvas();
-        UI.UIFixture.MakeButton("Play", canvas.transform, new Vector2(0, 700), new Vector2(400, 150), clicks);
         var view = UI.UIFixture.MakeRect("List", canvas.transform, new Vector2(0, 100), new Vector2(800, 800));
         view.gameObject.AddComponent<Image>();
         view.gameObject.AddComponent<RectMask2D>();
@@ -225,9 +221,12 @@ public class InputQueueTests
         var scroll = view.gameObject.AddComponent<ScrollRect>();
         scroll.content = content;
         scroll.horizontal = false;
-        var track = UI.UIFixture.MakeRect("Volume", canvas.transform, new Vector2(0, -500), new Vector2(800, 60));
-        track.gameObject.AddComponent<Image>();
-        var slider = track.gameObject.AddComponent<Slider>();
+        return (content, scroll);
+    }
+
+    // A peg of the 2D world, below the middle of the screen, that counts the presses it takes.
+    private static Taps MakePeg()
+    {
         var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
         cam.transform.position = new Vector3(0, 0, -10);
         cam.orthographicSize = 5;
@@ -236,6 +235,21 @@ public class InputQueueTests
         peg.AddComponent<SpriteRenderer>();
         peg.AddComponent<BoxCollider>().size = new Vector3(1, 1, 1);
         var taps = peg.AddComponent<Taps>();
+        return taps;
+    }
+
+    [Fact]
+    public void A_press_and_a_release_elsewhere_in_one_frame_is_no_click_and_still_drags_while_a_tap_there_clicks()
+    {
+        using var host = HeadlessHost.Start(1080, 1920);
+        var clicks = new List<string>();
+        var canvas = UI.UIFixture.MakeCanvas();
+        UI.UIFixture.MakeButton("Play", canvas.transform, new Vector2(0, 700), new Vector2(400, 150), clicks);
+        var (content, scroll) = MakeList(canvas, clicks);
+        var track = UI.UIFixture.MakeRect("Volume", canvas.transform, new Vector2(0, -500), new Vector2(800, 60));
+        track.gameObject.AddComponent<Image>();
+        var slider = track.gameObject.AddComponent<Slider>();
+        var taps = MakePeg();
         host.Step();
         var play = UI.UIFixture.Screen1080(0, 700);
         var onRow = UI.UIFixture.Screen1080(0, 100);
@@ -299,26 +313,8 @@ public class InputQueueTests
         var clicks = new List<string>();
         var canvas = UI.UIFixture.MakeCanvas();
         UI.UIFixture.MakeButton("Buy", canvas.transform, new Vector2(0, 700), new Vector2(400, 150), clicks);
-        var view = UI.UIFixture.MakeRect("List", canvas.transform, new Vector2(0, 100), new Vector2(800, 800));
-        view.gameObject.AddComponent<Image>();
-        view.gameObject.AddComponent<RectMask2D>();
-        var content = UI.UIFixture.MakeRect("Content", view, Vector2.Zero, new Vector2(0, 3000));
-        content.anchorMin = new Vector2(0, 1);
-        content.anchorMax = new Vector2(1, 1);
-        content.pivot = new Vector2(0.5f, 1);
-        var row = UI.UIFixture.MakeButton("Row", content, new Vector2(0, -400), new Vector2(700, 300), clicks);
-        row.rectTransform.anchorMin = row.rectTransform.anchorMax = new Vector2(0.5f, 1);
-        var scroll = view.gameObject.AddComponent<ScrollRect>();
-        scroll.content = content;
-        scroll.horizontal = false;
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
-        cam.transform.position = new Vector3(0, 0, -10);
-        cam.orthographicSize = 5;
-        var peg = new GameObject("Peg");
-        peg.transform.position = new Vector3(0, -4, 0);
-        peg.AddComponent<SpriteRenderer>();
-        peg.AddComponent<BoxCollider>().size = new Vector3(1, 1, 1);
-        var taps = peg.AddComponent<Taps>();
+        var (content, scroll) = MakeList(canvas, clicks);
+        var taps = MakePeg();
         host.Step();
         var listAt = content.anchoredPosition;
 
