@@ -302,9 +302,10 @@ public class InputQueueTests
 
     /// <summary>
     /// One drain per frame, " | " between frames, as the window system's events: "m:place" the pointer's motion over
-    /// the window, "~" the device moved (no place; it comes while held too), "P" press, "R" release, "U:place" the
-    /// crossing out of the window as the hold ends, "@place" where the window system says the pointer is from then on
-    /// (else where the last motion put it). Gives what the scene did: the buttons clicked ("Buy", "Row", "Peg"),
+    /// the window, "~" the device moved a pixel or two and "~x,y" by that many pixels (no place; it comes while held
+    /// too), "P" press, "R" release, "U:place" the crossing out of the window as the hold ends, "@place" where the
+    /// window system says the pointer is from then on (else where the last motion put it). Gives what the scene did:
+    /// the buttons clicked ("Buy", "Row"), "Peg" for each press the peg took (the board's pegs act on the press),
     /// "scrolled" when the list moved, "-" for nothing.
     /// </summary>
     private static string Gesture(string script)
@@ -333,7 +334,10 @@ public class InputQueueTests
                 {
                     case 'm': events.Add(new(RawPointerTrack.Kind.Motion, place, events.Count)); source.At = place; break;
                     case 'U': events.Add(new(RawPointerTrack.Kind.Leave, place, events.Count, AtHoldEnd: true)); source.At = place; break;
-                    case '~': events.Add(new(RawPointerTrack.Kind.Moved, Read: events.Count)); break;
+                    case '~':
+                        var by = token.Length > 1 ? token[1..].Split(',').Select(float.Parse).ToArray() : [1, 0];
+                        events.Add(new(RawPointerTrack.Kind.Moved, new Vector2(by[0], by[1]), events.Count));
+                        break;
                     case 'P': events.Add(new(RawPointerTrack.Kind.Press, Read: events.Count)); break;
                     case 'R': events.Add(new(RawPointerTrack.Kind.Release, Read: events.Count)); break;
                     case '@': source.At = place; break;
@@ -348,7 +352,7 @@ public class InputQueueTests
             else host.PointerMove(at);
         }
         var seen = clicks.ToList();
-        if (taps.Log.Contains("tap")) seen.Add("Peg");
+        seen.AddRange(taps.Log.Where(e => e == "down").Select(_ => "Peg"));
         if (Vector2.Distance(content.anchoredPosition, listAt) > 1) seen.Add("scrolled");
         return seen.Count == 0 ? "-" : string.Join(' ', seen);
     }
@@ -363,6 +367,10 @@ public class InputQueueTests
     [InlineData("a press that wobbles on the button, then a move of a few pixels", "m:buy P ~ R ~ m:near", "Buy")]
     [InlineData("moves before and after a flick", "m:far ~ m:buy P ~ R ~ m:off ~ m:far", "-")]
     [InlineData("a flick that comes back onto the button, away from the press", "m:buy P ~ R ~ m:buy2", "-")]
+    [InlineData("a flick that comes back onto its press after the release", "m:buy P ~300,0 R ~-296,3 m:near", "-")]
+    [InlineData("a slow flick that comes back onto its press", "m:buy P | ~150,0 ~150,0 R ~-296,3 m:near", "-")]
+    [InlineData("a tap with a small wobble while held", "m:buy P ~4,2 ~-6,1 ~3,-2 R ~3,2 m:near", "Buy")]
+    [InlineData("a flick by warps that comes back onto its press leaves no trace: a click", "m:buy P R m:near", "Buy")]
     [InlineData("a flick out of the window: the crossing as the hold ends is at the release", "m:buy P ~ R U:out", "-")]
     [InlineData("a slow flick: held over a frame, then the move, the release and a move in a stalled one", "m:buy P | ~ R ~ m:off", "-")]
     [InlineData("a slow flick let go where the pointer stays", "m:buy P | ~ R @off", "-")]
@@ -371,9 +379,12 @@ public class InputQueueTests
     [InlineData("a quick flick up the list, then a move: it scrolls, the row under the press is no click", "m:row P ~ R ~ m:up", "scrolled")]
     [InlineData("the same with the pointer put in places", "m:row P R m:up", "scrolled")]
     [InlineData("a slow flick up the list", "m:row P | ~ R ~ m:up", "scrolled")]
+    [InlineData("a drag up the list that comes back onto its row after the release: it scrolls, no click",
+        "m:row P ~0,-200 R ~0,200 m:row", "scrolled")]
     [InlineData("a tap on the list's row", "m:row P R", "Row")]
-    [InlineData("a flick off a peg, then a move", "m:peg P ~ R ~ m:offpeg", "-")]
+    [InlineData("a flick off a peg, then a move: the peg took the press", "m:peg P ~ R ~ m:offpeg", "Peg")]
     [InlineData("a tap on a peg, then a move", "m:peg P R ~ m:offpeg", "Peg")]
+    [InlineData("a press beside a peg, then a flick onto it", "m:offpeg P ~ R ~ m:peg", "-")]
     [InlineData("a press after a flick, with the pointer not seen between, is left out with its release", "m:buy P ~ R P R ~ m:off", "-")]
     [InlineData("a double tap in one place, then a move", "m:buy P R P R ~ m:off", "Buy Buy")]
     public void A_release_whose_place_is_not_known_with_the_pointer_seen_away_after_it_is_no_click(string why, string script, string expected)
