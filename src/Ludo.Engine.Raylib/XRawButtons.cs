@@ -11,7 +11,10 @@ namespace Ludo.Engine.Raylib;
 /// connection follows the pointer's motion and crossings over our window, in the server's order, so
 /// that each press has the place where it was made, and the device's raw motion, which has no place
 /// but comes while the window library holds the pointer for a press too, so that a release is known
-/// to be where the press was when the device did not move between (<see cref="RawPointerTrack"/>).
+/// to be where the press was when the device did not move between, and no click where it moved farther
+/// than a tap may (<see cref="RawPointerTrack"/>). The raw motion's values are the device's: a relative
+/// axis's are the pointer's move in pixels, an absolute one's a position on the device, which spans the screen.
+/// A pointer put in places (a warp) brings none.
 /// </summary>
 internal sealed unsafe class XRawButtons : IDisposable, RawPointerTrack.ISource
 {
@@ -22,6 +25,10 @@ internal sealed unsafe class XRawButtons : IDisposable, RawPointerTrack.ISource
     private readonly int _opcode;
     private byte[] _buttonMap = Array.Empty<byte>();
     private readonly RawPointerTrack _track;
+    // Each device's x and y axes, null for one whose axes are not known; cleared as devices come and go.
+    private readonly Dictionary<int, Axis[]?> _axes = new();
+    // The last value of each absolute axis (device, axis): its moves are the differences.
+    private readonly Dictionary<(int, int), double> _lastAbsolute = new();
 
     private XRawButtons(nint display, nuint root, nuint window, int opcode)
     {
@@ -67,8 +74,13 @@ internal sealed unsafe class XRawButtons : IDisposable, RawPointerTrack.ISource
             bits[XI_RawButtonPress >> 3] |= (byte)(1 << (XI_RawButtonPress & 7));
             bits[XI_RawButtonRelease >> 3] |= (byte)(1 << (XI_RawButtonRelease & 7));
             bits[XI_RawMotion >> 3] |= (byte)(1 << (XI_RawMotion & 7));
-            var mask = new XIEventMask { deviceid = XIAllMasterDevices, mask_len = 4, mask = bits };
-            if (XISelectEvents(display, root, &mask, 1) != 0) return Close(display);
+            byte* hierarchy = stackalloc byte[4];
+            new Span<byte>(hierarchy, 4).Clear();
+            hierarchy[XI_HierarchyChanged >> 3] |= (byte)(1 << (XI_HierarchyChanged & 7));
+            var masks = stackalloc XIEventMask[2];
+            masks[0] = new XIEventMask { deviceid = XIAllMasterDevices, mask_len = 4, mask = bits };
+            masks[1] = new XIEventMask { deviceid = XIAllDevices, mask_len = 4, mask = hierarchy };
+            if (XISelectEvents(display, root, masks, 2) != 0) return Close(display);
             // Motion and crossings: any number of clients may take them (unlike button presses).
             XSelectInput(display, window, PointerMotionMask | EnterWindowMask | LeaveWindowMask);
             XFlush(display);
@@ -118,10 +130,16 @@ internal sealed unsafe class XRawButtons : IDisposable, RawPointerTrack.ISource
         if (cookie->extension != _opcode || XGetEventData(_display, cookie) == 0) return;
         try
         {
-            var raw = (XIRawEventHead*)cookie->data;
+            if (cookie->evtype == XI_HierarchyChanged)
+            {
+                _axes.Clear();
+                _lastAbsolute.Clear();
+                return;
+            }
+            var raw = (XIRawEvent*)cookie->data;
             if (cookie->evtype == XI_RawMotion)
             {
-                _events.Add(new(RawPointerTrack.Kind.Moved, Read: read));
+                _events.Add(new(RawPointerTrack.Kind.Moved, MoveOf(raw), Read: read));
                 return;
             }
             if (Logical(raw->detail) != 1) return;
@@ -134,6 +152,65 @@ internal sealed unsafe class XRawButtons : IDisposable, RawPointerTrack.ISource
             XFreeEventData(_display, cookie);
         }
     }
+
+    /// <summary>How far a raw motion moved the pointer, in pixels: <see cref="RawPointerTrack.Unmeasured"/> where its axes do not tell.</summary>
+    private Vector2 MoveOf(XIRawEvent* raw)
+    {
+        var axes = AxesOf(raw->sourceid);
+        var state = raw->valuators;
+        Span<float> move = stackalloc float[2];
+        int value = 0;
+        for (int n = 0; n < 2 && n < state.mask_len * 8; n++)
+        {
+            if ((state.mask[n >> 3] & (1 << (n & 7))) == 0) continue;
+            var v = state.values[value++];
+            if (axes is null) return RawPointerTrack.Unmeasured;
+            var axis = axes[n];
+            if (!axis.Absolute)
+            {
+                move[n] = (float)v;
+                continue;
+            }
+            bool had = _lastAbsolute.TryGetValue((raw->sourceid, n), out var last);
+            _lastAbsolute[(raw->sourceid, n)] = v;
+            // The first value seen of an axis has no move to measure.
+            if (!had) return RawPointerTrack.Unmeasured;
+            move[n] = (float)((v - last) * axis.Screen / (axis.Max - axis.Min));
+        }
+        return new Vector2(move[0], move[1]);
+    }
+
+    /// <summary>An axis of a device; an absolute one spans <see cref="Screen"/> pixels (the screen's width or height).</summary>
+    private readonly record struct Axis(bool Absolute, double Min, double Max, double Screen);
+
+    /// <summary>The device's x and y axes, asked of the server once a device; null where it has no usable pair.</summary>
+    private Axis[]? AxesOf(int device)
+    {
+        if (_axes.TryGetValue(device, out var known)) return known;
+        Axis[]? axes = null;
+        using (new ErrorScope(_display))
+        {
+            var info = XIQueryDevice(_display, device, out int count);
+            if (info != null)
+            {
+                XGetGeometry(_display, _root, out _, out _, out _, out uint width, out uint height, out _, out _);
+                var found = new Axis?[2];
+                for (int c = 0; count > 0 && c < info->num_classes; c++)
+                {
+                    var cls = info->classes[c];
+                    if (cls->type != XIValuatorClass || cls->number is < 0 or > 1) continue;
+                    found[cls->number] = new Axis(cls->mode == XIModeAbsolute, cls->min, cls->max, cls->number == 0 ? width : height);
+                }
+                XIFreeDeviceInfo(info);
+                if (found is [{ } x, { } y] && Usable(x) && Usable(y)) axes = [x, y];
+            }
+        }
+        if (axes is null) Debug.LogWarning($"Input device {device} has no x and y axes to measure its moves by: each of its moves while a button is held is taken as a drag");
+        _axes[device] = axes;
+        return axes;
+    }
+
+    private static bool Usable(Axis axis) => !axis.Absolute || axis.Max > axis.Min;
 
     /// <summary>Raw events carry the device's own button; the pointer's mapping makes it the one applications see.</summary>
     private int Logical(int physical) =>

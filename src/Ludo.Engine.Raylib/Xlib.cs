@@ -14,6 +14,10 @@ internal static unsafe partial class Xlib
     public const int XI_RawButtonPress = 15;
     public const int XI_RawButtonRelease = 16;
     public const int XI_RawMotion = 17;
+    public const int XIAllDevices = 0;
+    public const int XI_HierarchyChanged = 11;
+    public const int XIValuatorClass = 2;
+    public const int XIModeAbsolute = 1;
     public const nuint XA_CARDINAL = 6;
     public const int MotionNotify = 6;
     public const int EnterNotify = 7;
@@ -51,9 +55,9 @@ internal static unsafe partial class Xlib
         public void* data;
     }
 
-    /// <summary>The head of an XIRawEvent, up to the button number.</summary>
+    /// <summary>An XIRawEvent: the device's button (presses and releases) or its axes' values (motion).</summary>
     [StructLayout(LayoutKind.Sequential)]
-    public struct XIRawEventHead
+    public struct XIRawEvent
     {
         public int type;
         public nuint serial;
@@ -66,6 +70,44 @@ internal static unsafe partial class Xlib
         public int sourceid;
         public int detail;
         public int flags;
+        public XIValuatorState valuators;
+        public double* raw_values;
+    }
+
+    /// <summary>The axes an event sets (a bit each, from axis 0) and their values, one for each bit set, in axis order.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XIValuatorState
+    {
+        public int mask_len;
+        public byte* mask;
+        public double* values;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XIDeviceInfo
+    {
+        public int deviceid;
+        public nint name;
+        public int use;
+        public int attachment;
+        public int enabled;
+        public int num_classes;
+        public XIValuatorClassInfo** classes;
+    }
+
+    /// <summary>One axis of a device; a class of another type shares its first field (type) only.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XIValuatorClassInfo
+    {
+        public int type;
+        public int sourceid;
+        public int number;
+        public nuint label;
+        public double min;
+        public double max;
+        public double value;
+        public int resolution;
+        public int mode;
     }
 
     /// <summary>The head of a pointer motion or crossing event (XMotionEvent, XCrossingEvent), up to the pointer's place.</summary>
@@ -164,6 +206,16 @@ internal static unsafe partial class Xlib
 
     [LibraryImport(Xi)]
     public static partial int XIQueryVersion(nint display, ref int major, ref int minor);
+
+    [LibraryImport(Xi)]
+    public static partial XIDeviceInfo* XIQueryDevice(nint display, int deviceid, out int count);
+
+    [LibraryImport(Xi)]
+    public static partial void XIFreeDeviceInfo(XIDeviceInfo* info);
+
+    [LibraryImport(X11)]
+    public static partial int XGetGeometry(nint display, nuint drawable, out nuint root, out int x, out int y,
+        out uint width, out uint height, out uint border, out uint depth);
 
     [LibraryImport(Xi)]
     public static partial int XISelectEvents(nint display, nuint window, XIEventMask* masks, int count);

@@ -76,6 +76,12 @@ public class WindowInputTests
     [InlineData("a flick up the list from an invitation, then a move", "427 555", "Invite ", 0,
         "mousedown 1 mousemove_relative -- 0 -100 mouseup 1 mousemove_relative -- 0 -30")]
     [InlineData("a tap on PLAY, then the mouse moves away", Play, "Play pressed", 1, "click 1 mousemove_relative -- 0 -150")]
+    [InlineData("a flick up off PLAY with the mouse that comes back onto its press after the release", Play, "Play pressed", 0,
+        "mousedown 1 mousemove_relative -- 0 -150 mouseup 1 mousemove_relative -- 3 148")]
+    [InlineData("a flick up the list from an invitation that comes back onto it after the release", "427 555", "Invite ", 0,
+        "mousedown 1 mousemove_relative -- 0 -100 mouseup 1 mousemove_relative -- 0 100")]
+    [InlineData("a tap on PLAY with a small wobble of the mouse", Play, "Play pressed", 1,
+        "mousedown 1 mousemove_relative -- 3 2 mousemove_relative -- -5 1 mouseup 1 mousemove_relative -- 1 0")]
     public void In_a_stalled_frame_a_flick_off_a_button_is_no_click_and_a_tap_is_one(string gesture, string from, string counted, int times, string xdotool)
     {
         using var w = LiveWindow.Start("UiPreview");
