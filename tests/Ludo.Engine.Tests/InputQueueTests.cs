@@ -302,7 +302,7 @@ public class InputQueueTests
 
     /// <summary>
     /// One drain per frame, " | " between frames, as the window system's events: "m:place" the pointer's motion over
-    /// the window, "~" the device moved a pixel or two and "~x,y" by that many pixels (no place; it comes while held
+    /// the window, "~" the device moved a pixel or two and "~x,y" by that many pixels, "~?" by a distance not told (no place; it comes while held
     /// too), "P" press, "R" release, "U:place" the crossing out of the window as the hold ends, "@place" where the
     /// window system says the pointer is from then on (else where the last motion put it). Gives what the scene did:
     /// the buttons clicked ("Buy", "Row"), "Peg" for each press the peg took (the board's pegs act on the press),
@@ -335,8 +335,9 @@ public class InputQueueTests
                     case 'm': events.Add(new(RawPointerTrack.Kind.Motion, place, events.Count)); source.At = place; break;
                     case 'U': events.Add(new(RawPointerTrack.Kind.Leave, place, events.Count, AtHoldEnd: true)); source.At = place; break;
                     case '~':
-                        var by = token.Length > 1 ? token[1..].Split(',').Select(float.Parse).ToArray() : [1, 0];
-                        events.Add(new(RawPointerTrack.Kind.Moved, new Vector2(by[0], by[1]), events.Count));
+                        var xy = token.Length > 2 ? token[1..].Split(',').Select(float.Parse).ToArray() : [1, 0];
+                        var by = token == "~?" ? RawPointerTrack.Unmeasured : new Vector2(xy[0], xy[1]);
+                        events.Add(new(RawPointerTrack.Kind.Moved, by, events.Count));
                         break;
                     case 'P': events.Add(new(RawPointerTrack.Kind.Press, Read: events.Count)); break;
                     case 'R': events.Add(new(RawPointerTrack.Kind.Release, Read: events.Count)); break;
@@ -369,6 +370,7 @@ public class InputQueueTests
     [InlineData("a flick that comes back onto the button, away from the press", "m:buy P ~ R ~ m:buy2", "-")]
     [InlineData("a flick that comes back onto its press after the release", "m:buy P ~300,0 R ~-296,3 m:near", "-")]
     [InlineData("a slow flick that comes back onto its press", "m:buy P | ~150,0 ~150,0 R ~-296,3 m:near", "-")]
+    [InlineData("a press whose device moved by a distance not told, back onto it: taken as a flick", "m:buy P ~? R ~ m:near", "-")]
     [InlineData("a tap with a small wobble while held", "m:buy P ~4,2 ~-6,1 ~3,-2 R ~3,2 m:near", "Buy")]
     [InlineData("a flick by warps that comes back onto its press leaves no trace: a click", "m:buy P R m:near", "Buy")]
     [InlineData("a flick out of the window: the crossing as the hold ends is at the release", "m:buy P ~ R U:out", "-")]
