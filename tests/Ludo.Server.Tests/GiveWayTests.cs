@@ -10,7 +10,8 @@ namespace Ludo.Server.Tests;
 /// <summary>
 /// Who gives way at a full WebSocket limit, on a real Kestrel on a loopback port and the server's fake clock: a
 /// newcomer takes a place only by the share rule, one that has not logged in waits in the reserve and costs no player
-/// a place, and a player seated in a running match never loses a socket. Loopback addresses other than 127.0.0.1
+/// a place, a player seated in a running match never loses its seat's real-time socket nor its newest backend one, and
+/// a seat's new link takes its old one's place. Loopback addresses other than 127.0.0.1
 /// stand for other machines, a LAN behind one router for one of them. The guard chooses before the login that made
 /// it choose is answered, so a test looks at its choice at once and names the sockets a wrong one took.
 /// </summary>

@@ -19,8 +19,8 @@ namespace Ludo.Server.Network;
 /// first rule it waits in a small reserve above the limit (<see cref="Reserve"/>) and takes a place once it logs in,
 /// from the address holding the most places (<see cref="ToGiveWay"/>: never what a seated player keeps, its seat's
 /// real-time socket and its newest backend one), or is closed when it does not log in soon. A seat's new real-time
-/// socket waits there whatever its address holds and takes its old one's place once it proves the seat. Kestrel's own limits sit a little above, for the reserve and the connections being closed
-/// meanwhile. A flood is logged in a line per period, never a line per connection. Times are read from the server's
+/// socket waits there whatever its address holds and takes its old one's place once it proves the seat. Kestrel's
+/// own limits sit a little above, for the reserve and the connections being closed meanwhile. A flood is logged in a line per period, never a line per connection. Times are read from the server's
 /// clock, so that a test can let them pass at once.
 /// </summary>
 internal sealed class ConnectionGuard : IDisposable
@@ -240,7 +240,8 @@ internal sealed class ConnectionGuard : IDisposable
             if (!connection.Uncounted)
             {
                 if (connection.RealTime && connection.Seat is { } seat) Replace(connection, OldLinkOf(seat, connection));
-                else if (connection.Place == SocketPlace.Reserve && resumed && Seated(connection)) Resume(connection);
+                else if (connection.Place == SocketPlace.Reserve && resumed && connection.PlayerId is { } player && Seated(player))
+                    Resume(connection, player);
                 else if (connection.Place == SocketPlace.Reserve) TakeAPlace(connection);
             }
         }
@@ -270,11 +271,11 @@ internal sealed class ConnectionGuard : IDisposable
 
     // Under the admission lock: a seated player's backend socket that came back through the reserve takes the place of
     // the one its player kept, else of one that no seat keeps, whatever the share; else it finds no place, as anyone's.
-    private void Resume(WatchedConnection connection)
+    private void Resume(WatchedConnection connection, string player)
     {
         if (_places >= MaxUpgradedConnections)
         {
-            var leaving = KeptBy(connection.PlayerId!, connection) ?? ToGiveWay(connection.AddressKey, whateverTheShare: true);
+            var leaving = KeptBy(player, connection) ?? ToGiveWay(connection.AddressKey, whateverTheShare: true);
             if (leaving is null)
             {
                 TakeAPlace(connection);
@@ -290,7 +291,7 @@ internal sealed class ConnectionGuard : IDisposable
     private WatchedConnection? KeptBy(string player, WatchedConnection other) =>
         Places().Where(c => c != other && c.LoggedIn && !c.RealTime && c.PlayerId == player).MaxBy(c => c.LoginOrder);
 
-    private bool Seated(WatchedConnection c) => InRunningMatch is { } inMatch && c.PlayerId is { } player && inMatch(player);
+    private bool Seated(string player) => InRunningMatch is { } inMatch && inMatch(player);
 
     /// <summary>True while the open connections or WebSocket places fill the busy share of their limit.</summary>
     public bool Busy =>
@@ -419,15 +420,16 @@ internal sealed class ConnectionGuard : IDisposable
     /// </summary>
     private WatchedConnection? ToGiveWay(string address, bool whateverTheShare = false)
     {
-        var seated = new Dictionary<WatchedConnection, bool>();
+        // Each seated socket's player, read once: a socket's login as another player may change it meanwhile.
+        var seated = new Dictionary<WatchedConnection, string>();
         var kept = new Dictionary<string, WatchedConnection>(StringComparer.Ordinal);
         foreach (var c in Places())
         {
-            if (!c.LoggedIn || !Seated(c)) continue;
-            seated[c] = true;
-            if (!c.RealTime && (!kept.TryGetValue(c.PlayerId!, out var newest) || c.LoginOrder > newest.LoginOrder)) kept[c.PlayerId!] = c;
+            if (!c.LoggedIn || c.PlayerId is not { } player || !Seated(player)) continue;
+            seated[c] = player;
+            if (!c.RealTime && (!kept.TryGetValue(player, out var newest) || c.LoginOrder > newest.LoginOrder)) kept[player] = c;
         }
-        bool Keeps(WatchedConnection c) => seated.ContainsKey(c) && (c.RealTime || kept[c.PlayerId!] == c);
+        bool Keeps(WatchedConnection c) => seated.TryGetValue(c, out var player) && (c.RealTime || kept.GetValueOrDefault(player) == c);
         var shares = new Dictionary<string, Share>(StringComparer.Ordinal);
         foreach (var c in Places())
         {
