@@ -720,8 +720,8 @@ public sealed class GiveWayTests
     /// <summary>
     /// A seated player's real-time link dies without a close (left open and unread) at a full server where every
     /// address holds one place. Links that connect with no token, an unknown one or the seat's replaced one, from the
-    /// seat's own address and from others, are let in for their connect and refused: they take no place and cut nothing.
-    /// The seat's new link, with its current token, takes the old one's place at once, whether it comes from the seat's
+    /// seat's own address and from others, are let in for their connect and refused: they take no place and cut nothing,
+    /// nor do links of another address that fill the reserve and send nothing. The seat's new link, with its current token, takes the old one's place at once, whether it comes from the seat's
     /// address or from another network, and the old one is cut.
     /// </summary>
     [Theory]
@@ -762,6 +762,12 @@ public sealed class GiveWayTests
                         Assert.False(old.Uncounted, $"a link of {from} with {token ?? "no token"} took the old link's place");
                         Assert.True(room.IsConnected(seat.PeerId), $"a link of {from} with {token ?? "no token"} cut the seat off");
                     }
+            // Links of another address that send nothing fill the reserve meanwhile.
+            var guard = server.Services.Guard;
+            for (int i = 0; i < guard.Reserve; i++)
+                links.Add(await TestSocket.OpenAsync(server.Url, "/rt", IPAddress.Parse("127.0.0.51"), keepAlive: TimeSpan.Zero));
+            Assert.Equal(guard.Reserve, guard.Open.Count(c => c.Place == SocketPlace.Reserve && !c.Uncounted));
+            Assert.False(old.Uncounted, "a link that sent nothing took the old link's place");
             await AssertLetGoAsync(server, sockets);
 
             var newLink = await TestSocket.OpenAsync(server.Url, "/rt", backFromHome ? home : IPAddress.Parse("127.0.0.52"));
