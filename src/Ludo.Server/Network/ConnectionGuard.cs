@@ -275,14 +275,16 @@ internal sealed class ConnectionGuard : IDisposable
     {
         if (_places >= MaxUpgradedConnections)
         {
-            var leaving = KeptBy(player, connection) ?? ToGiveWay(connection.AddressKey, whateverTheShare: true);
+            var kept = KeptBy(player, connection);
+            var leaving = kept ?? ToGiveWay(connection.AddressKey, whateverTheShare: true);
             if (leaving is null)
             {
                 TakeAPlace(connection);
                 return;
             }
             _madeRoomLoggedIn++;
-            LetGo(leaving, "the server is full: its place went to its seated player's new socket, or to a seated player's");
+            LetGo(leaving, kept is not null ? "its seated player's new socket took its place"
+                : "the server is full: its place went to a seated player's socket that came back");
         }
         MoveToAPlace(connection);
     }
