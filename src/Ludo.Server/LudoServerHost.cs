@@ -200,9 +200,9 @@ public sealed class LudoServerHost : IAsyncDisposable
         // Open sockets end when the server stops, instead of holding the shutdown up.
         var stopping = app.Lifetime.ApplicationStopping;
         var upgradeRefusals = new LogThrottle(services.Time, TimeSpan.FromSeconds(10), maxKinds: 1);
-        app.Map("/ws", ctx => AcceptAsync(ctx, stopping, guard, sessions, upgradeRefusals, log, (socket, guarded, ct) =>
+        app.Map("/ws", ctx => AcceptAsync(ctx, stopping, guard, sessions, upgradeRefusals, log, realTime: false, (socket, guarded, ct) =>
             new BackendSession(services, socket, ctx.Connection.RemoteIpAddress, loggers.CreateLogger<BackendSession>(), ct, guarded).RunAsync(ct)));
-        app.Map("/rt", ctx => AcceptAsync(ctx, stopping, guard, sessions, upgradeRefusals, log, (socket, guarded, ct) =>
+        app.Map("/rt", ctx => AcceptAsync(ctx, stopping, guard, sessions, upgradeRefusals, log, realTime: true, (socket, guarded, ct) =>
             new RtSession(services, socket, loggers.CreateLogger<RtSession>(), guarded, ctx.Connection.RemoteIpAddress).RunAsync(ct)));
         ContentStore.Map(app, services.Options.ContentDir);
         Accounts.SocialEndpoints.Map(app, services, loggers.CreateLogger("Ludo.Server.Social"));
@@ -258,7 +258,7 @@ public sealed class LudoServerHost : IAsyncDisposable
     }
 
     private static async Task AcceptAsync(HttpContext ctx, CancellationToken stopping, ConnectionGuard guard, RunningSessions sessions,
-        LogThrottle refusals, ILogger log, Func<WebSocket, GuardedSocket?, CancellationToken, Task> run)
+        LogThrottle refusals, ILogger log, bool realTime, Func<WebSocket, GuardedSocket?, CancellationToken, Task> run)
     {
         if (!ctx.WebSockets.IsWebSocketRequest)
         {
@@ -266,7 +266,7 @@ public sealed class LudoServerHost : IAsyncDisposable
             return;
         }
         var watched = guard.Find(ctx.Connection.Id);
-        if (watched is not null && !guard.TryTakeSocket(watched))
+        if (watched is not null && !guard.TryTakeSocket(watched, realTime))
         {
             ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             return;

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.WebSockets;
 using System.Text.Json.Nodes;
+using Ludo.Protocol;
 using Ludo.Server.Network;
 using Ludo.Server.Tests.Support;
 
@@ -9,7 +10,8 @@ namespace Ludo.Server.Tests;
 /// <summary>
 /// Who gives way at a full WebSocket limit, on a real Kestrel on a loopback port and the server's fake clock: a
 /// newcomer takes a place only by the share rule, one that has not logged in waits in the reserve and costs no player
-/// a place, and a player seated in a running match never loses a socket. Loopback addresses other than 127.0.0.1
+/// a place, a player seated in a running match never loses its seat's real-time socket nor its newest backend one, and
+/// a seat's new link takes its old one's place. Loopback addresses other than 127.0.0.1
 /// stand for other machines, a LAN behind one router for one of them. The guard chooses before the login that made
 /// it choose is answered, so a test looks at its choice at once and names the sockets a wrong one took.
 /// </summary>
@@ -61,13 +63,18 @@ public sealed class GiveWayTests
         {
             var socket = sockets[name];
             // What was sent to it before (a room's packets) comes first.
-            while (await socket.ReceiveTextAsync() is not null) { }
+            var reading = System.Diagnostics.Stopwatch.StartNew();
+            while (await socket.ReceiveTextAsync() is not null)
+                if (reading.Elapsed > TestSocket.Patience) Assert.Fail($"{name} should have closed after what was sent to it, and still sends");
             Assert.True(socket.ClosedBecause?.Contains("1013") == true, $"{name} ended by {socket.ClosedBecause}, not as try-again-later");
         }
     }
 
-    /// <summary>Players of <paramref name="from"/> each seated in a running match, their real-time sockets open from it too.</summary>
-    private static async Task<List<(SearchClient Player, TestSocket Seat)>> SeatAsync(TestServer server, IPAddress from, params string[] devices)
+    /// <summary>
+    /// Players of <paramref name="from"/> each seated in a running match, their real-time sockets open from it too, with
+    /// the access token each connected with.
+    /// </summary>
+    private static async Task<List<(SearchClient Player, TestSocket Seat, string Token)>> SeatAsync(TestServer server, IPAddress from, params string[] devices)
     {
         var players = new List<SearchClient>();
         foreach (string device in devices)
@@ -77,15 +84,16 @@ public sealed class GiveWayTests
             Assert.Null((await player.SearchAsync("2", 1))["error"]);
         }
         server.Clock.Advance(new Ludo.Server.Match.MatchmakingSettings().BotFillDelay);
-        var seated = new List<(SearchClient, TestSocket)>();
+        var seated = new List<(SearchClient, TestSocket, string)>();
         foreach (var player in players)
         {
             var match = await player.PushSkippingAsync("CustomMatchFound");
+            string token = (string)match["accessToken"]!;
             var seat = await TestSocket.OpenAsync(server.Url, "/rt", from);
-            await seat.SendAsync(new JsonObject { ["type"] = "connect", ["accessToken"] = (string)match["accessToken"]! });
+            await seat.SendAsync(new JsonObject { ["type"] = "connect", ["accessToken"] = token });
             Assert.Equal("ready", (string?)(await seat.ReceiveAsync())["type"]);
             Assert.True(server.Services.Matchmaking.IsInRunningMatch(player.Id));
-            seated.Add((player, seat));
+            seated.Add((player, seat, token));
         }
         return seated;
     }
@@ -132,12 +140,14 @@ public sealed class GiveWayTests
     /// A few addresses fill every WebSocket with players that logged in. A newcomer of a fresh address logs in at its
     /// first try, each time in place of the newest socket of the address holding the most, which is closed as a lost
     /// connection and cannot take its place back; the addresses of a few players each that do not hold the most keep
-    /// all of theirs.
+    /// all of theirs. Each newcomer waits for its login in the reserve, more of them than it holds, so each gives its
+    /// room in it back.
     /// </summary>
     [Fact]
     public async Task A_newcomer_takes_the_place_of_the_newest_logged_in_socket_of_the_address_holding_the_most()
     {
-        await using var server = await TestServer.StartAsync(settings: o => o with { MaxUpgradedConnections = 10 });
+        await using var server = await TestServer.StartAsync(settings: o => o with { MaxUpgradedConnections = 16 });
+        int rounds = server.Services.Guard.Reserve + 1, bigHolds = rounds + 3;
         var big = IPAddress.Parse("127.0.0.41");
         var sockets = new Dictionary<string, TestSocket>();
         var tokens = new Dictionary<string, string>();
@@ -149,15 +159,15 @@ public sealed class GiveWayTests
         }
         try
         {
-            for (int i = 0; i < 6; i++) await AddAsync(big, "big-" + i);
+            for (int i = 0; i < bigHolds; i++) await AddAsync(big, "big-" + i);
             foreach (var from in new[] { IPAddress.Parse("127.0.0.42"), IPAddress.Parse("127.0.0.43") })
                 for (int i = 0; i < 2; i++) await AddAsync(from, $"lan-{from}-{i}");
-            await AssertRefusedAsync(server, big, "a seventh socket of the address holding the most");
+            await AssertRefusedAsync(server, big, "one more socket of the address holding the most");
 
-            for (int round = 0; round < 3; round++)
+            for (int round = 0; round < rounds; round++)
             {
                 await AddAsync(IPAddress.Parse("127.0.0." + (50 + round)), "newcomer-" + round);
-                string newest = "big-" + (5 - round);
+                string newest = "big-" + (bigHolds - 1 - round);
                 await AssertLetGoAsync(server, sockets, newest);
                 sockets.Remove(newest);
                 tokens.Remove(newest);
@@ -199,7 +209,7 @@ public sealed class GiveWayTests
         try
         {
             if (freePlayerAtHome) (sockets["the free player's socket"], tokens["the free player's socket"]) = await PlayerAsync(server, home, "not-seated");
-            var (seated, seat) = (await SeatAsync(server, home, "seated")).Single();
+            var (seated, seat, _) = (await SeatAsync(server, home, "seated")).Single();
             sockets["the seated player's backend socket"] = seated.Socket;
             tokens["the seated player's backend socket"] = seated.AuthToken;
             sockets["the seated player's real-time socket"] = seat;
@@ -329,7 +339,7 @@ public sealed class GiveWayTests
         public static async Task<LanAtFullServer> StartAsync()
         {
             var lan = new LanAtFullServer(await TestServer.StartAsync(settings: o => o with { MaxUpgradedConnections = 14, StartingCoins = 1_000_000 }));
-            foreach (var (player, seat) in await SeatAsync(lan.Server, Lan, "lan-seated-0", "lan-seated-1", "lan-seated-2"))
+            foreach (var (player, seat, _) in await SeatAsync(lan.Server, Lan, "lan-seated-0", "lan-seated-1", "lan-seated-2"))
             {
                 string name = "lan-seated-" + lan.Seated.Count;
                 lan.Seated.Add(player);
@@ -518,8 +528,12 @@ public sealed class GiveWayTests
             async Task TopUpAsync(bool whileItGetsAny)
             {
                 bool gotAny;
+                int passes = 0;
                 do
                 {
+                    // Each pass takes a place in the reserve from another of the flood's: it holds so few that a few passes stop it.
+                    if (++passes > 4 * guard.Reserve)
+                        Assert.Fail($"the reserve's flood should stop getting sockets in once it re-opens what it lost, and got some in each of {passes - 1} passes");
                     gotAny = false;
                     foreach (var (from, socket) in waiting.Where(w => LetGo(server, w.Socket)).ToList())
                     {
@@ -569,6 +583,242 @@ public sealed class GiveWayTests
             foreach (var f in flood) if (f.Socket is { } s) await s.DisposeAsync();
             foreach (var (_, s) in waiting) await s.DisposeAsync();
             foreach (var (s, _) in newcomers) await s.DisposeAsync();
+        }
+    }
+
+    /// <summary>
+    /// Two addresses of two seated accounts each fill every place, each account on as many backend sockets as a player
+    /// may hold and on its seat's real-time socket. Each seated player keeps its seat, its real-time socket and its
+    /// newest backend socket, the one its game plays with; its other sockets give way as anyone's, so that returning
+    /// players and new accounts of fresh addresses log in at their first try.
+    /// </summary>
+    [Fact]
+    public async Task Addresses_of_seated_accounts_keep_each_seat_and_its_newest_socket_and_newcomers_log_in()
+    {
+        const int Addresses = 2, SeatedEach = 2, Newcomers = 3, Each = 4;
+        await using var server = await TestServer.StartAsync(settings: o => o with
+        {
+            MaxUpgradedConnections = Addresses * SeatedEach * (Each + 1), MaxSocketsPerPlayer = Each, StartingCoins = 1_000_000,
+        });
+        var returning = Enumerable.Range(0, Newcomers).Select(i => (From: IPAddress.Parse("127.0.0." + (110 + i)), Device: "returning-" + i)).ToList();
+        var open = new List<TestSocket>();
+        var seats = new List<(SearchClient Player, TestSocket Seat, TestSocket Newest)>();
+        try
+        {
+            foreach (var (from, device) in returning)
+                await using ((await PlayerAsync(server, from, device)).Socket) { }
+            await Wait.UntilAsync(() => server.Services.Guard.Open.Count == 0, "the returning players' first sockets to close");
+            foreach (var from in Enumerable.Range(101, Addresses).Select(n => IPAddress.Parse("127.0.0." + n)))
+                foreach (var (player, seat, _) in await SeatAsync(server, from, Enumerable.Range(0, SeatedEach).Select(i => $"seated-{from}-{i}").ToArray()))
+                {
+                    open.AddRange([player.Socket, seat]);
+                    var newest = player.Socket;
+                    for (int i = 1; i < Each; i++)
+                    {
+                        open.Add(newest = await TestSocket.OpenAsync(server.Url, "/ws", from));
+                        var resumed = await newest.RequestAsync(new JsonObject { ["type"] = "ResumeSessionRequest", ["authToken"] = player.AuthToken });
+                        Assert.True(resumed["error"] is null, $"a seated player's socket {i} should resume its session: {resumed}");
+                    }
+                    seats.Add((player, seat, newest));
+                }
+            await AssertRefusedAsync(server, IPAddress.Parse("127.0.0.101"), "one more socket of an address of seated accounts");
+
+            var newcomers = new List<(TestSocket Socket, string Token, string Name)>();
+            for (int i = 0; i < Newcomers; i++)
+            {
+                // Each at its first try.
+                var (socket, token) = await PlayerAsync(server, returning[i].From, returning[i].Device);
+                open.Add(socket);
+                newcomers.Add((socket, token, returning[i].Device));
+                (socket, token) = await PlayerAsync(server, IPAddress.Parse("127.0.0." + (120 + i)), "new-account-" + i);
+                open.Add(socket);
+                newcomers.Add((socket, token, "new-account-" + i));
+            }
+            foreach (var (socket, token, name) in newcomers) await AssertAnsweredAsync(socket, token, name);
+            foreach (var (player, seat, newest) in seats)
+            {
+                Assert.True(server.Services.Matchmaking.IsInRunningMatch(player.Id), $"{player.Id} lost its seat");
+                Assert.False(LetGo(server, seat), $"{player.Id}'s real-time socket gave way");
+                await AssertAnsweredAsync(newest, player.AuthToken, $"{player.Id}'s newest backend socket");
+            }
+        }
+        finally
+        {
+            foreach (var s in open) await s.DisposeAsync();
+        }
+    }
+
+    /// <summary>
+    /// The real-time sockets of a home's seated players take no share of its places: a newcomer takes its place from
+    /// an address of more players, and the home keeps its free player.
+    /// </summary>
+    [Fact]
+    public async Task A_homes_seated_players_real_time_sockets_take_no_share_so_a_larger_address_gives_way_first()
+    {
+        await using var server = await TestServer.StartAsync(settings: o => o with { MaxUpgradedConnections = 9, StartingCoins = 1_000_000 });
+        var home = IPAddress.Parse("127.0.0.44");
+        var sockets = new Dictionary<string, TestSocket>();
+        var tokens = new Dictionary<string, string>();
+        try
+        {
+            foreach (var (player, seat, _) in await SeatAsync(server, home, "seated-0", "seated-1"))
+            {
+                (sockets[player.Id], tokens[player.Id]) = (player.Socket, player.AuthToken);
+                sockets[player.Id + "-rt"] = seat;
+            }
+            (sockets["the home's free player"], tokens["the home's free player"]) = await PlayerAsync(server, home, "home-free");
+            var larger = IPAddress.Parse("127.0.0.45");
+            for (int i = 0; i < 4; i++) (sockets["larger-" + i], tokens["larger-" + i]) = await PlayerAsync(server, larger, "larger-" + i);
+
+            var (newcomer, _) = await PlayerAsync(server, IPAddress.Parse("127.0.0.50"), "newcomer");
+            await using (newcomer)
+            {
+                await AssertLetGoAsync(server, sockets, "larger-3");
+                sockets.Remove("larger-3");
+                tokens.Remove("larger-3");
+                foreach (var (name, token) in tokens) await AssertAnsweredAsync(sockets[name], token, name);
+            }
+        }
+        finally
+        {
+            foreach (var s in sockets.Values) await s.DisposeAsync();
+        }
+    }
+
+    /// <summary>
+    /// A newcomer waits for its login in the reserve while its own address holds a socket that has not logged in. That
+    /// one logs in, and at the newcomer's login the address holding the most sockets that have not logged in gives up its
+    /// oldest, though another address holds more places, all of players: every player keeps its place.
+    /// </summary>
+    [Fact]
+    public async Task A_newcomer_from_the_reserve_takes_the_place_of_an_idle_socket_before_a_players()
+    {
+        await using var server = await TestServer.StartAsync(settings: o => o with { MaxUpgradedConnections = 8 });
+        var (idle, newcomerAt) = (IPAddress.Parse("127.0.0.42"), IPAddress.Parse("127.0.0.50"));
+        var sockets = new Dictionary<string, TestSocket>();
+        var tokens = new Dictionary<string, string>();
+        try
+        {
+            for (int i = 0; i < 4; i++) (sockets["player-" + i], tokens["player-" + i]) = await PlayerAsync(server, IPAddress.Parse("127.0.0.41"), "player-" + i);
+            for (int i = 0; i < 3; i++) sockets["idle-" + i] = await TestSocket.OpenAsync(server.Url, "/ws", idle);
+            var neighbour = sockets["the newcomer's neighbour"] = await TestSocket.OpenAsync(server.Url, "/ws", newcomerAt);
+            var newcomer = sockets["newcomer"] = await TestSocket.OpenAsync(server.Url, "/ws", newcomerAt);
+            Assert.Equal(SocketPlace.Reserve, Watched(server, newcomer)?.Place);
+            tokens["the newcomer's neighbour"] = (string)(await neighbour.LoginAsync("neighbour"))["authToken"]!;
+
+            await newcomer.LoginAsync("newcomer");
+            await AssertLetGoAsync(server, sockets, "idle-0");
+            sockets.Remove("idle-0");
+            foreach (var (name, token) in tokens) await AssertAnsweredAsync(sockets[name], token, name);
+        }
+        finally
+        {
+            foreach (var s in sockets.Values) await s.DisposeAsync();
+        }
+    }
+
+    /// <summary>
+    /// A seated player's real-time link dies without a close (left open and unread) at a full server where every
+    /// address holds one place. Links that connect with no token, an unknown one or the seat's replaced one, from the
+    /// seat's own address and from others, are let in for their connect and refused: they take no place and cut nothing,
+    /// nor do links of another address that fill the reserve and send nothing. The seat's new link, with its current token, takes the old one's place at once, whether it comes from the seat's
+    /// address or from another network, and the old one is cut.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_seats_new_link_takes_its_old_ones_place_at_a_full_server_and_links_without_its_token_take_none(bool backFromHome)
+    {
+        await using var server = await TestServer.StartAsync(settings: o => o with { MaxUpgradedConnections = 6, StartingCoins = 1_000_000 });
+        var home = IPAddress.Parse("127.0.0.44");
+        var sockets = new Dictionary<string, TestSocket>();
+        var tokens = new Dictionary<string, string>();
+        var links = new List<TestSocket>();
+        try
+        {
+            var (seated, oldLink, replaced) = (await SeatAsync(server, home, "seated")).Single();
+            links.Add(oldLink);
+            (sockets["the seated player's backend socket"], tokens["the seated player's backend socket"]) = (seated.Socket, seated.AuthToken);
+            foreach (var from in Enumerable.Range(45, 4).Select(n => IPAddress.Parse("127.0.0." + n)))
+                (sockets["neighbour-" + from], tokens["neighbour-" + from]) = await PlayerAsync(server, from, "neighbour-" + from);
+            var old = Watched(server, oldLink)!;
+            var (room, seat) = server.Services.Rooms.Claim(replaced)!.Value;
+            // The player's login meanwhile gave the seat a new token.
+            string current = server.Services.Rooms.ReissueToken(room.MatchId, seat.PeerId)!;
+            await AssertRefusedAsync(server, IPAddress.Parse("127.0.0.50"), "a newcomer where every address holds one place");
+
+            foreach (var from in new[] { home, IPAddress.Parse("127.0.0.51") })
+                for (int round = 0; round < 3; round++)
+                    foreach (var (token, refusal) in new (string?, string)[]
+                             { (null, SeatRefusal.Malformed), ("unknown-" + round, SeatRefusal.InvalidToken), (replaced, SeatRefusal.TokenReplaced) })
+                    {
+                        var link = await TestSocket.OpenAsync(server.Url, "/rt", from);
+                        links.Add(link);
+                        var connect = new JsonObject { ["type"] = "connect" };
+                        if (token is not null) connect["accessToken"] = token;
+                        await link.SendAsync(connect);
+                        Assert.Equal(refusal, (string?)(await link.ReceiveAsync())["error"]);
+                        Assert.Null(await link.ReceiveTextAsync());
+                        Assert.False(old.Uncounted, $"a link of {from} with {token ?? "no token"} took the old link's place");
+                        Assert.True(room.IsConnected(seat.PeerId), $"a link of {from} with {token ?? "no token"} cut the seat off");
+                    }
+            // Links of another address that send nothing fill the reserve meanwhile.
+            var guard = server.Services.Guard;
+            for (int i = 0; i < guard.Reserve; i++)
+                links.Add(await TestSocket.OpenAsync(server.Url, "/rt", IPAddress.Parse("127.0.0.51"), keepAlive: TimeSpan.Zero));
+            Assert.Equal(guard.Reserve, guard.Open.Count(c => c.Place == SocketPlace.Reserve && !c.Uncounted));
+            Assert.False(old.Uncounted, "a link that sent nothing took the old link's place");
+            await AssertLetGoAsync(server, sockets);
+
+            var newLink = await TestSocket.OpenAsync(server.Url, "/rt", backFromHome ? home : IPAddress.Parse("127.0.0.52"));
+            links.Add(newLink);
+            await newLink.SendAsync(new JsonObject { ["type"] = "connect", ["accessToken"] = current });
+            Assert.Equal("ready", (string?)(await newLink.ReceiveAsync())["type"]);
+            await Wait.UntilAsync(() => !server.Services.Guard.Open.Contains(old), "the seat's old link to be cut");
+            Assert.Equal(SocketPlace.Place, Watched(server, newLink)?.Place);
+            Assert.True(server.Services.Matchmaking.IsInRunningMatch(seated.Id));
+            await AssertLetGoAsync(server, sockets);
+            foreach (var (name, token) in tokens) await AssertAnsweredAsync(sockets[name], token, name);
+        }
+        finally
+        {
+            foreach (var s in sockets.Values.Concat(links)) await s.DisposeAsync();
+        }
+    }
+
+    /// <summary>
+    /// A seated player's backend socket comes back from another network at a full server and resumes its session: it
+    /// takes the place of the one its player kept, which is closed as try-again-later, and the address holding the
+    /// most places keeps all of its players.
+    /// </summary>
+    [Fact]
+    public async Task A_seated_players_backend_socket_that_resumes_its_session_takes_the_place_of_the_one_it_kept()
+    {
+        await using var server = await TestServer.StartAsync(settings: o => o with { MaxUpgradedConnections = 5, StartingCoins = 1_000_000 });
+        var sockets = new Dictionary<string, TestSocket>();
+        var tokens = new Dictionary<string, string>();
+        try
+        {
+            var (seated, seat, _) = (await SeatAsync(server, IPAddress.Parse("127.0.0.44"), "seated")).Single();
+            sockets["the seated player's old backend socket"] = seated.Socket;
+            sockets["the seated player's real-time socket"] = seat;
+            for (int i = 0; i < 2; i++) (sockets["big-" + i], tokens["big-" + i]) = await PlayerAsync(server, IPAddress.Parse("127.0.0.41"), "big-" + i);
+            (sockets["neighbour"], tokens["neighbour"]) = await PlayerAsync(server, IPAddress.Parse("127.0.0.45"), "neighbour");
+
+            var back = await TestSocket.OpenAsync(server.Url, "/ws", IPAddress.Parse("127.0.0.52"));
+            await using (back)
+            {
+                Assert.Null((await back.RequestAsync(new JsonObject { ["type"] = "ResumeSessionRequest", ["authToken"] = seated.AuthToken }))["error"]);
+                await AssertLetGoAsync(server, sockets, "the seated player's old backend socket");
+                sockets.Remove("the seated player's old backend socket");
+                await AssertAnsweredAsync(back, seated.AuthToken, "the seated player's new backend socket");
+                foreach (var (name, token) in tokens) await AssertAnsweredAsync(sockets[name], token, name);
+                Assert.True(server.Services.Matchmaking.IsInRunningMatch(seated.Id));
+            }
+        }
+        finally
+        {
+            foreach (var s in sockets.Values) await s.DisposeAsync();
         }
     }
 }

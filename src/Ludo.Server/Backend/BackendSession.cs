@@ -196,7 +196,7 @@ internal sealed class BackendSession
         string? bound = _connection.PlayerId;
         if (bound is null) _services.Connections.Bind(_connection, player.Id);
         else if (bound != player.Id) throw new RequestException("authentication", "NOTAUTHORIZED");
-        _guarded?.LoggedIn(player.Id);
+        _guarded?.Resumed(player.Id);
         return player;
     }
 

@@ -17,9 +17,10 @@ namespace Ludo.Server.Network;
 /// have not logged in gives up its oldest, so that a few addresses re-opening idle connections as fast as they are
 /// closed never keep a player out. A WebSocket that has not logged in costs no player its place: failing that
 /// first rule it waits in a small reserve above the limit (<see cref="Reserve"/>) and takes a place once it logs in,
-/// from the address holding the most places (<see cref="ToGiveWay"/>: a seated player's never), or is closed when it
-/// does not log in soon. Kestrel's own limits sit a little above, for the reserve and the connections being closed
-/// meanwhile. A flood is logged in a line per period, never a line per connection. Times are read from the server's
+/// from the address holding the most places (<see cref="ToGiveWay"/>: never what a seated player keeps, its seat's
+/// real-time socket and its newest backend one), or is closed when it does not log in soon. A seat's new real-time
+/// socket waits there whatever its address holds and takes its old one's place once it proves the seat. Kestrel's
+/// own limits sit a little above, for the reserve and the connections being closed meanwhile. A flood is logged in a line per period, never a line per connection. Times are read from the server's
 /// clock, so that a test can let them pass at once.
 /// </summary>
 internal sealed class ConnectionGuard : IDisposable
@@ -65,6 +66,7 @@ internal sealed class ConnectionGuard : IDisposable
     // to whose address none that holds so few yields is refused without a look, as cheaply as Kestrel would refuse it.
     private int _mostPlain = int.MaxValue;
     private long _admitted;
+    private long _logins;
     private int _madeRoom;
     private int _madeRoomLoggedIn;
     private int _reserveGaveWay;
@@ -116,10 +118,10 @@ internal sealed class ConnectionGuard : IDisposable
     /// <summary>Set once the server's loggers exist.</summary>
     public ILogger Log { get; set; } = NullLogger.Instance;
 
-    /// <summary>Whether a player plays a seat of a running match: its sockets never give way.</summary>
+    /// <summary>Whether a player plays a seat of a running match: its seat's sockets never give way.</summary>
     public Func<string, bool>? InRunningMatch { get; set; }
 
-    /// <summary>The connections open now.</summary>
+    /// <summary>The connections open now: read by tests only, the server reads its own counts.</summary>
     public ICollection<WatchedConnection> Open => _open.Values;
 
     public async Task OnConnectionAsync(ConnectionContext context, ConnectionDelegate next)
@@ -173,9 +175,11 @@ internal sealed class ConnectionGuard : IDisposable
     /// <summary>
     /// Takes one of the address's WebSockets, and a place of the server's or one in its reserve, for the connection
     /// before its upgrade; false (logged once a period) when the address holds its cap already, or the server is full
-    /// and neither a place nor one in the reserve can be made for this address.
+    /// and neither a place nor one in the reserve can be made for this address. A <paramref name="realTime"/> socket
+    /// may wait in the reserve whatever its address holds: its seat's token comes only after the upgrade, and a seat's
+    /// new link takes its old one's place.
     /// </summary>
-    public bool TryTakeSocket(WatchedConnection connection)
+    public bool TryTakeSocket(WatchedConnection connection, bool realTime = false)
     {
         lock (_admission)
         {
@@ -197,7 +201,7 @@ internal sealed class ConnectionGuard : IDisposable
                     _madeRoom++;
                 }
                 // Not logged in, it costs no player a place: it waits for its login, when that could take one.
-                else if (ToGiveWay(key) is not null && MakeRoomInReserve(key)) place = SocketPlace.Reserve;
+                else if ((realTime || ToGiveWay(key) is not null) && MakeRoomInReserve(key)) place = SocketPlace.Reserve;
                 else
                 {
                     _refusals.Log(Log, LogLevel.Warning, "sockets:full",
@@ -222,18 +226,74 @@ internal sealed class ConnectionGuard : IDisposable
     /// <summary>
     /// A socket on the connection logged in: it no longer counts against its address, and one in the reserve takes a
     /// place (made by <see cref="OldestOfTheMost"/> among those not logged in, else by <see cref="ToGiveWay"/>), or
-    /// is closed when none can be made for its address.
+    /// is closed when none can be made for its address. A seat's real-time socket takes the place of the seat's old
+    /// one, whatever the limit; a seated player's backend socket that <paramref name="resumed"/> its session by its
+    /// token takes that of the player's socket it kept, or, when that one was let go, that of a socket no seat keeps.
     /// </summary>
-    public void LoggedIn(WatchedConnection connection)
+    public void LoggedIn(WatchedConnection connection, bool resumed = false)
     {
         if (connection.LoggedIn) return;
         lock (_admission)
         {
             if (!connection.MarkLoggedIn()) return;
-            if (connection.Place == SocketPlace.Reserve && !connection.Uncounted) TakeAPlace(connection);
+            connection.LoginOrder = ++_logins;
+            if (!connection.Uncounted)
+            {
+                if (connection.RealTime && connection.Seat is { } seat) Replace(connection, OldLinkOf(seat, connection));
+                else if (connection.Place == SocketPlace.Reserve && resumed && connection.PlayerId is { } player && Seated(player))
+                    Resume(connection, player);
+                else if (connection.Place == SocketPlace.Reserve) TakeAPlace(connection);
+            }
         }
         if (connection.ReleasePending()) RemovePending(connection.AddressKey);
     }
+
+    // Under the admission lock: the seat's real-time socket before this one, still counted.
+    private WatchedConnection? OldLinkOf(string seat, WatchedConnection connection) =>
+        _open.Values.FirstOrDefault(c => c != connection && c.RealTime && c.Seat == seat && !c.Uncounted);
+
+    // Under the admission lock: the seat's new link takes the old one's place, which the room closes as it gives the seat
+    // to the new one (cut soon when it does not end, a link that died without a close); with no old one, as any login.
+    private void Replace(WatchedConnection connection, WatchedConnection? old)
+    {
+        if (old is null)
+        {
+            if (connection.Place == SocketPlace.Reserve) TakeAPlace(connection);
+            return;
+        }
+        bool held = old.Place == SocketPlace.Place;
+        Uncount(old);
+        old.EndSoon("its seat's new real-time socket took its place");
+        if (connection.Place != SocketPlace.Reserve) return;
+        if (held || _places < MaxUpgradedConnections) MoveToAPlace(connection);
+        else TakeAPlace(connection);
+    }
+
+    // Under the admission lock: a seated player's backend socket that came back through the reserve takes the place of
+    // the one its player kept, else of one that no seat keeps, whatever the share; else it finds no place, as anyone's.
+    private void Resume(WatchedConnection connection, string player)
+    {
+        if (_places >= MaxUpgradedConnections)
+        {
+            var kept = KeptBy(player, connection);
+            var leaving = kept ?? ToGiveWay(connection.AddressKey, whateverTheShare: true);
+            if (leaving is null)
+            {
+                TakeAPlace(connection);
+                return;
+            }
+            _madeRoomLoggedIn++;
+            LetGo(leaving, kept is not null ? "its seated player's new socket took its place"
+                : "the server is full: its place went to a seated player's socket that came back");
+        }
+        MoveToAPlace(connection);
+    }
+
+    // Under the admission lock: the backend socket a seated player keeps, its newest that logged in, other than the one given.
+    private WatchedConnection? KeptBy(string player, WatchedConnection other) =>
+        Places().Where(c => c != other && c.LoggedIn && !c.RealTime && c.PlayerId == player).MaxBy(c => c.LoginOrder);
+
+    private bool Seated(string player) => InRunningMatch is { } inMatch && inMatch(player);
 
     /// <summary>True while the open connections or WebSocket places fill the busy share of their limit.</summary>
     public bool Busy =>
@@ -278,6 +338,12 @@ internal sealed class ConnectionGuard : IDisposable
             else _madeRoom++;
             LetGo(leaving, "the server is full: its place went to a newcomer of another address");
         }
+        MoveToAPlace(connection);
+    }
+
+    // Under the admission lock: from the reserve to a place.
+    private void MoveToAPlace(WatchedConnection connection)
+    {
         _reserve.Remove(connection);
         _reserved--;
         connection.Place = SocketPlace.Place;
@@ -349,29 +415,38 @@ internal sealed class ConnectionGuard : IDisposable
     /// <summary>
     /// The WebSocket holding a place that gives it up to a newcomer of <paramref name="address"/> that logged in, or
     /// null. Each place counts one in its address's share, but a seated player's real-time socket none; of the
-    /// addresses whose share <see cref="Yields"/> to the newcomer's, the one holding the most gives up its oldest not
-    /// logged in, else its newest that logged in; a socket of a player seated in a running match never goes.
-    /// Under the admission lock.
+    /// addresses whose share <see cref="Yields"/> to the newcomer's (or of all, <paramref name="whateverTheShare"/>),
+    /// the one holding the most gives up its oldest not logged in, else its newest that logged in. What a player seated
+    /// in a running match keeps never goes: its seat's real-time socket, and its newest backend socket that logged in,
+    /// the one its game plays with; its other sockets give way as anyone's. Under the admission lock.
     /// </summary>
-    private WatchedConnection? ToGiveWay(string address)
+    private WatchedConnection? ToGiveWay(string address, bool whateverTheShare = false)
     {
-        var inMatch = InRunningMatch;
-        bool Seated(WatchedConnection c) => inMatch is not null && c.PlayerId is { } player && inMatch(player);
+        // Each seated socket's player, read once: a socket's login as another player may change it meanwhile.
+        var seated = new Dictionary<WatchedConnection, string>();
+        var kept = new Dictionary<string, WatchedConnection>(StringComparer.Ordinal);
+        foreach (var c in Places())
+        {
+            if (!c.LoggedIn || c.PlayerId is not { } player || !Seated(player)) continue;
+            seated[c] = player;
+            if (!c.RealTime && (!kept.TryGetValue(player, out var newest) || c.LoginOrder > newest.LoginOrder)) kept[player] = c;
+        }
+        bool Keeps(WatchedConnection c) => seated.TryGetValue(c, out var player) && (c.RealTime || kept.GetValueOrDefault(player) == c);
         var shares = new Dictionary<string, Share>(StringComparer.Ordinal);
         foreach (var c in Places())
         {
-            if (c.LoggedIn && c.RealTime && Seated(c)) continue;
+            if (c.RealTime && seated.ContainsKey(c)) continue;
             if (!shares.TryGetValue(c.AddressKey, out var share)) shares[c.AddressKey] = share = new Share();
             share.Count++;
+            if (Keeps(c)) continue;
             if (c.LoggedIn) share.LoggedIn.Add(c);
             else if (share.Waiting is null || c.Admitted < share.Waiting.Admitted) share.Waiting = c;
         }
         int mine = shares.TryGetValue(address, out var own) ? own.Count : 0;
-        foreach (var share in shares.Values.Where(s => Yields(s.Count, mine)).OrderByDescending(s => s.Count))
+        foreach (var share in shares.Values.Where(s => whateverTheShare || Yields(s.Count, mine)).OrderByDescending(s => s.Count))
         {
             if (share.Waiting is not null) return share.Waiting;
-            foreach (var c in share.LoggedIn.OrderByDescending(c => c.Admitted))
-                if (!Seated(c)) return c;
+            if (share.LoggedIn.Count > 0) return share.LoggedIn.MaxBy(c => c.Admitted);
         }
         return null;
     }

@@ -15,10 +15,21 @@ internal sealed class GuardedSocket(ConnectionGuard guard, WatchedConnection con
         guard.LoggedIn(connection);
     }
 
-    /// <summary>The real-time socket proved its seat, played by <paramref name="playerId"/>.</summary>
-    public void Seated(string? playerId)
+    /// <summary>The backend socket proved a session by its token: a seated player's takes the place of the one it kept.</summary>
+    public void Resumed(string playerId)
+    {
+        connection.PlayerId = playerId;
+        guard.LoggedIn(connection, resumed: true);
+    }
+
+    /// <summary>
+    /// The real-time socket proved <paramref name="seat"/> (its match and peer), played by <paramref name="playerId"/>:
+    /// it takes the place of the seat's old socket.
+    /// </summary>
+    public void Seated(string? playerId, string seat)
     {
         connection.RealTime = true;
+        connection.Seat = seat;
         LoggedIn(playerId);
     }
 

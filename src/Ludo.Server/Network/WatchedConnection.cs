@@ -34,7 +34,10 @@ internal sealed class WatchedConnection(ConnectionContext context, IPAddress add
     public string Id => context.ConnectionId;
     public IPAddress Address { get; } = address;
 
-    /// <summary>The port it comes from (0 when it has none), which with the address names it.</summary>
+    /// <summary>
+    /// The port it comes from (0 when it has none), which with the address names it: read by tests only, to find the
+    /// connection of a socket they opened.
+    /// </summary>
     public int Port { get; } = context.RemoteEndPoint is IPEndPoint ip ? ip.Port : 0;
 
     /// <summary>What the address is counted under (<see cref="Accounts.NewAccountLimits.AddressKey"/>).</summary>
@@ -68,6 +71,12 @@ internal sealed class WatchedConnection(ConnectionContext context, IPAddress add
 
     /// <summary>Its socket is a match's real-time one, and proved its seat.</summary>
     public bool RealTime { get; set; }
+
+    /// <summary>The seat its real-time socket proved (match and peer), or null: a seat's newer socket takes its place.</summary>
+    public string? Seat { get; set; }
+
+    /// <summary>Its place in the order sockets logged in (0 before); the guard's to set, under its admission lock.</summary>
+    public long LoginOrder { get; set; }
 
     /// <summary>The guard counts it no more: it was let go or it ended.</summary>
     public bool Uncounted => Volatile.Read(ref _uncounted) == 1;
@@ -116,6 +125,24 @@ internal sealed class WatchedConnection(ConnectionContext context, IPAddress add
         if (Interlocked.Exchange(ref _aborted, 1) == 1) return false;
         _ = CloseAsync(outbox, reason);
         return true;
+    }
+
+    /// <summary>
+    /// Another closes it (a seat's newer socket took its place): cut when it has not ended within the time a close
+    /// has to go out and be answered, as a link that died without a close never answers.
+    /// </summary>
+    public void EndSoon(string reason) => _ = CutUnlessEndedAsync(s_closeSendLimit + s_closeAnswerLimit, reason);
+
+    private async Task CutUnlessEndedAsync(TimeSpan limit, string reason)
+    {
+        try
+        {
+            await _ended.Task.WaitAsync(limit).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            Abort(reason);
+        }
     }
 
     private async Task CloseAsync(Outbox outbox, string reason)

@@ -59,7 +59,7 @@ internal sealed class RtSession
                 }
                 if (faults.ReadyDelay > TimeSpan.Zero) await faults.DelayReadyAsync(lifetime.Token);
             }
-            _guarded?.Seated(seat.PlayerId);
+            _guarded?.Seated(seat.PlayerId, room.MatchId + "/" + seat.PeerId);
             room.Attach(seat, connection)?.Kick();
             _log.LogInformation("Room {Match}: peer {Peer} connected", room.MatchId, seat.PeerId);
 
