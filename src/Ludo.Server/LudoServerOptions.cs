@@ -198,10 +198,21 @@ public sealed record LudoServerOptions
     public double BusyShare { get; init; } = 0.75;
 
     /// <summary>
-    /// Leaderboard requests (a board's top, or entries) all the sockets of one address may make in a minute; more are
-    /// answered with the error "leaderboard": "TOO_MANY_REQUESTS".
+    /// Leaderboard requests (a board's top, or entries) one logged-in player may make in a minute, all its sockets
+    /// together; more are answered with the error "leaderboard": "TOO_MANY_REQUESTS". A request naming no logged-in
+    /// player is refused as such and counts nowhere.
+    /// </summary>
+    public int BoardRequestsPerPlayerPerMinute { get; init; } = 60;
+
+    /// <summary>
+    /// Leaderboard requests all the players of one address may make in a minute at least: the address may make
+    /// <see cref="BoardRequestsPerPlayerPerMinute"/> for each player who asked from it in the last minute when that is
+    /// more, up to <see cref="MaxBoardRequestsPerAddressPerMinute"/>.
     /// </summary>
     public int BoardRequestsPerAddressPerMinute { get; init; } = 300;
+
+    /// <summary>Leaderboard requests one address may make in a minute at most, however many players ask from it.</summary>
+    public int MaxBoardRequestsPerAddressPerMinute { get; init; } = 1200;
 
     /// <summary>In-house analytics forms one address may send in a minute; more are answered 429 and kept by the game.</summary>
     public int AnalyticsFormsPerAddressPerMinute { get; init; } = 120;
