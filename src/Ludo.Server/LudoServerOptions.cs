@@ -51,6 +51,12 @@ public sealed record LudoServerOptions
     public TimeSpan SessionExpiry { get; init; } = TimeSpan.FromDays(30);
 
     /// <summary>
+    /// Live sessions one player keeps at most (its devices' and its social logins' together); a login past them ends
+    /// and deletes the player's oldest, whose token then stops working.
+    /// </summary>
+    public int MaxSessionsPerPlayer { get; init; } = 16;
+
+    /// <summary>
     /// Stop on Ctrl+C and SIGTERM (the stand-alone program). A server inside another program leaves
     /// the signals to that program, which quits in its own order and stops the server last.
     /// </summary>

@@ -24,7 +24,7 @@ public sealed class ServerServices
         Time = options.Time;
         Guard = guard;
         Database = new Database(options.DataDir, Time);
-        Players = new PlayerStore(Database, Time, options.SessionExpiry, options.StartingCoins);
+        Players = new PlayerStore(Database, Time, options.SessionExpiry, options.StartingCoins, options.MaxSessionsPerPlayer);
         NewAccounts = new NewAccountLimits(Time, options.NewAccountsPerConnectionPerMinute, options.NewAccountsPerAddressPerMinute);
         Wallets = new WalletStore(Database, loggers.CreateLogger<WalletStore>());
         EntryFees = new EntryFeeStore(Database);
