@@ -231,6 +231,38 @@ public sealed class LeaderboardTests : IAsyncLifetime
         Assert.Equal(["Cal"], Names(await DataAsync(cal, Global, social: true)));
     }
 
+    // Another program's REPLACE of a player's row writes it anew with no board copy of its profile, and its connection
+    // fires no trigger that counts the row it deleted.
+    [Fact]
+    public async Task A_players_row_replaced_by_another_program_while_the_server_is_stopped_has_its_place_at_the_next_start()
+    {
+        string ann = await PlayerAsync("Ann", 900, "India");
+        await PlayerAsync("Bob", 500, "India");
+        await PlayerAsync("Cal", 100, "Iran");
+        await _server.RestartAsync(whileStopped: () =>
+        {
+            using var c = new Microsoft.Data.Sqlite.SqliteConnection(
+                $"Data Source={Path.Combine(_server.DataDir, "ludo.db")};Pooling=False");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = """
+                INSERT OR REPLACE INTO players (id, display_name, created_at)
+                SELECT id, display_name, created_at FROM players WHERE id = $p
+                """;
+            cmd.Parameters.AddWithValue("$p", ann);
+            Assert.Equal(1, cmd.ExecuteNonQuery());
+        });
+        await _socket.DisposeAsync();
+        _socket = await TestSocket.OpenAsync(_server.Url, "/ws");
+
+        string token = await TokenAsync("Ann");
+        var top = (await DataAsync(token, Global))["data"]!.AsArray();
+        Assert.Equal([("Ann", 900L, 1), ("Bob", 500L, 2), ("Cal", 100L, 3)],
+            top.Select(e => ((string)e!["userName"]!, (long)e["totalEarnings"]!, (int)e["rank"]!)));
+        Assert.Equal(1, (int)(await EntriesAsync(token, null, false, Global))[Global]!["rank"]!);
+        Assert.Equal(1, (int)(await EntriesAsync(token, null, false, "HIGH_SCORE.country.India"))["HIGH_SCORE.country.India"]!["rank"]!);
+    }
+
     private static JsonObject BoardRequest(string? token, bool entries)
     {
         var request = entries
