@@ -263,6 +263,35 @@ public sealed class LeaderboardTests : IAsyncLifetime
         Assert.Equal(1, (int)(await EntriesAsync(token, null, false, "HIGH_SCORE.country.India"))["HIGH_SCORE.country.India"]!["rank"]!);
     }
 
+    // After a settlement as before it, a flood of the same requests is answered from what was counted first, for a span:
+    // another program's write that reorders the board shows only once the span has passed.
+    [Fact]
+    public async Task A_flood_of_board_requests_after_a_settlement_is_counted_once_a_span()
+    {
+        string ann = await PlayerAsync("Ann", 900, "India");
+        await PlayerAsync("Bob", 500, "India");
+        string cal = await PlayerAsync("Cal", 100, "India");
+        new Ludo.Server.Economy.WalletStore(_server.Services.Database)
+            .SettleMatch("m1", cal, 50, 0, 0, (_, _) => (0, 0), 0, new Ludo.Server.Accounts.MatchPlayed(2, true, true));
+        string token = await TokenAsync("Bob");
+        async Task<(int Place, string? First)> AskAsync() => (
+            (int)(await EntriesAsync(token, null, Global))[Global]!["rank"]!,
+            (string?)(await DataAsync(token, Global))["data"]![0]!["userId"]);
+        Assert.Equal((2, ann), await AskAsync());
+
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={_server.Services.Database.FilePath};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "UPDATE player_profiles SET total_earnings = 5000 WHERE player_id = $p";
+            cmd.Parameters.AddWithValue("$p", cal);
+            cmd.ExecuteNonQuery();
+        }
+        for (int i = 0; i < 20; i++) Assert.Equal((2, ann), await AskAsync());
+        _server.Clock.Advance(Ludo.Server.Accounts.BoardCache.Span);
+        Assert.Equal((3, cal), await AskAsync());
+    }
+
     private static JsonObject BoardRequest(string? token, bool entries)
     {
         var request = entries
@@ -372,7 +401,8 @@ public sealed class LeaderboardTests : IAsyncLifetime
                 UPDATE player_profiles SET total_matches_played = 40, total_two_player_matches = 30, total_four_player_matches = 10,
                     twoplayer_wins = 21, fourplayer_wins = 8, current_win_streak = 3, best_win_streak = 7, best_global_rank = 5,
                     profile_image_id = 'avatar_3'
-                WHERE player_id = $p
+                WHERE player_id = $p;
+                UPDATE wallets SET coins = 1234, gems = 56 WHERE player_id = $p;
                 """;
             cmd.Parameters.AddWithValue("$p", id);
             cmd.ExecuteNonQuery();
@@ -403,6 +433,7 @@ public sealed class LeaderboardTests : IAsyncLifetime
         Assert.Equal(1500, (int)data["levelXPMax"]!);
         Assert.Equal(50, (int)data["levelPrecentProgress"]!);
         Assert.IsType<JsonArray>(data["careerObjectives"]);
-        Assert.NotNull(data["coins"]);
+        // The lobby's wallet figures come from this reply alone.
+        Assert.Equal((1234, 56), ((int)data["coins"]!, (int)data["gems"]!));
     }
 }
