@@ -121,14 +121,33 @@ public sealed class Database
 
     private const int MendBatch = 500;
 
+    private static List<(string Country, long Players, double Earnings)> Tally(SqliteConnection connection, string sql)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        using var reader = cmd.ExecuteReader();
+        var rows = new List<(string, long, double)>();
+        while (reader.Read()) rows.Add((reader.GetString(0), reader.GetInt64(1), reader.GetDouble(2)));
+        return rows;
+    }
+
     /// <summary>
     /// Puts right the board's copies of the profiles (<c>board_earnings</c>, <c>board_country</c>) that another
     /// program's writes left apart from them, as a REPLACE of a player's row does: its new row starts at 0 while its
-    /// profile keeps its earnings. The players that differ are found in a read, which holds up no write; only they
-    /// are written, a batch at a time, each checked again in its write.
+    /// profile keeps its earnings. Each country's copies are first summed against its profiles, two scans that take a
+    /// fraction of a second on a big file; only when they differ are the players looked up one by one, in a read
+    /// that holds up no write, and only those that differ written, a batch at a time, each checked again in its write.
     /// </summary>
     private static void MendBoardCopies(SqliteConnection connection)
     {
+        // A player without a profile stands at 0 with no country; so does a profile of nothing earned and no country.
+        if (Tally(connection, """
+                SELECT board_country, COUNT(*), TOTAL(board_earnings) FROM players
+                WHERE board_earnings != 0 OR board_country != '' GROUP BY board_country ORDER BY board_country
+                """).SequenceEqual(Tally(connection, """
+                SELECT country, COUNT(*), TOTAL(total_earnings) FROM player_profiles
+                WHERE total_earnings != 0 OR country != '' GROUP BY country ORDER BY country
+                """))) return;
         var apart = new List<string>();
         using (var find = connection.CreateCommand())
         {
