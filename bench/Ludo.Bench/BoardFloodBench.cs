@@ -22,16 +22,18 @@ internal static class BoardFloodBench
     private const int BystanderGapMs = 10;
     private static readonly IPAddress Flooder = IPAddress.Parse("127.0.0.1"), Bystander = IPAddress.Parse("127.0.0.2");
 
-    /// <summary>The flood at the server's own limit of board requests per address, then with that limit lifted.</summary>
+    /// <summary>The flood at the server's own limits of board requests per player and address, then with them lifted.</summary>
     public static async Task RunAsync(string dataDir, string middlePlayer)
     {
-        Console.WriteLine($"  a board flood at the server's limit of {new LudoServerOptions { DataDir = "", ContentDir = "" }.BoardRequestsPerAddressPerMinute} board requests an address a minute:");
-        await RunAsync(dataDir, middlePlayer, null);
-        Console.WriteLine("  the same with no such limit:");
-        await RunAsync(dataDir, middlePlayer, int.MaxValue);
+        var limits = new LudoServerOptions { DataDir = "", ContentDir = "" };
+        Console.WriteLine($"  a board flood at the server's limits of board requests a minute ({limits.BoardRequestsPerPlayerPerMinute} a player, " +
+            $"{limits.BoardRequestsPerAddressPerMinute} to {limits.MaxBoardRequestsPerAddressPerMinute} an address), each socket its own account:");
+        await RunAsync(dataDir, middlePlayer, lifted: false);
+        Console.WriteLine("  the same with no such limits:");
+        await RunAsync(dataDir, middlePlayer, lifted: true);
     }
 
-    private static async Task RunAsync(string dataDir, string middlePlayer, int? boardLimit)
+    private static async Task RunAsync(string dataDir, string middlePlayer, bool lifted)
     {
         await using var host = new LudoServerHost();
         var options = new LudoServerOptions
@@ -44,7 +46,13 @@ internal static class BoardFloodBench
             NewAccountsPerConnectionPerMinute = 1000,
             NewAccountsPerAddressPerMinute = 1000,
         };
-        string url = await host.StartAsync(boardLimit is { } n ? options with { BoardRequestsPerAddressPerMinute = n } : options);
+        string url = await host.StartAsync(lifted
+            ? options with
+            {
+                BoardRequestsPerPlayerPerMinute = int.MaxValue, BoardRequestsPerAddressPerMinute = int.MaxValue,
+                MaxBoardRequestsPerAddressPerMinute = int.MaxValue,
+            }
+            : options);
         string run = Guid.NewGuid().ToString("N")[..8];
         var bystander = await Socket.LogInAsync(url, Bystander, $"flood-{run}-bystander");
         var flood = new List<Socket>();

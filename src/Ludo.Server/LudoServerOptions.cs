@@ -51,6 +51,12 @@ public sealed record LudoServerOptions
     public TimeSpan SessionExpiry { get; init; } = TimeSpan.FromDays(30);
 
     /// <summary>
+    /// Live sessions one player keeps at most (its devices' and its social logins' together); a login past them ends
+    /// and deletes the player's oldest, whose token then stops working.
+    /// </summary>
+    public int MaxSessionsPerPlayer { get; init; } = 16;
+
+    /// <summary>
     /// Stop on Ctrl+C and SIGTERM (the stand-alone program). A server inside another program leaves
     /// the signals to that program, which quits in its own order and stops the server last.
     /// </summary>
@@ -198,10 +204,21 @@ public sealed record LudoServerOptions
     public double BusyShare { get; init; } = 0.75;
 
     /// <summary>
-    /// Leaderboard requests (a board's top, or entries) all the sockets of one address may make in a minute; more are
-    /// answered with the error "leaderboard": "TOO_MANY_REQUESTS".
+    /// Leaderboard requests (a board's top, or entries) one logged-in player may make in a minute, all its sockets
+    /// together; more are answered with the error "leaderboard": "TOO_MANY_REQUESTS". A request naming no logged-in
+    /// player is refused as such and counts nowhere.
+    /// </summary>
+    public int BoardRequestsPerPlayerPerMinute { get; init; } = 60;
+
+    /// <summary>
+    /// Leaderboard requests all the players of one address may make in a minute at least: the address may make
+    /// <see cref="BoardRequestsPerPlayerPerMinute"/> for each player who asked from it in the last minute when that is
+    /// more, up to <see cref="MaxBoardRequestsPerAddressPerMinute"/>.
     /// </summary>
     public int BoardRequestsPerAddressPerMinute { get; init; } = 300;
+
+    /// <summary>Leaderboard requests one address may make in a minute at most, however many players ask from it.</summary>
+    public int MaxBoardRequestsPerAddressPerMinute { get; init; } = 1200;
 
     /// <summary>In-house analytics forms one address may send in a minute; more are answered 429 and kept by the game.</summary>
     public int AnalyticsFormsPerAddressPerMinute { get; init; } = 120;

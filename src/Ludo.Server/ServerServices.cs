@@ -24,7 +24,7 @@ public sealed class ServerServices
         Time = options.Time;
         Guard = guard;
         Database = new Database(options.DataDir, Time);
-        Players = new PlayerStore(Database, Time, options.SessionExpiry, options.StartingCoins);
+        Players = new PlayerStore(Database, Time, options.SessionExpiry, options.StartingCoins, options.MaxSessionsPerPlayer);
         NewAccounts = new NewAccountLimits(Time, options.NewAccountsPerConnectionPerMinute, options.NewAccountsPerAddressPerMinute);
         Wallets = new WalletStore(Database, loggers.CreateLogger<WalletStore>());
         EntryFees = new EntryFeeStore(Database);
@@ -46,7 +46,8 @@ public sealed class ServerServices
         Referrals = new ReferralStore(Database, Time, claimsPerDay: options.ReferralClaimsPerDay);
         // Each referral stands for a new account, so referrals from one address are held to the new accounts' limit.
         ReferralLimits = new Network.RateLimit(Time, options.NewAccountsPerAddressPerMinute, TimeSpan.FromMinutes(1));
-        BoardRequestLimits = new Network.RateLimit(Time, options.BoardRequestsPerAddressPerMinute, TimeSpan.FromMinutes(1));
+        BoardRequestLimits = new Backend.BoardRequestLimit(Time, options.BoardRequestsPerPlayerPerMinute,
+            options.BoardRequestsPerAddressPerMinute, options.MaxBoardRequestsPerAddressPerMinute, TimeSpan.FromMinutes(1));
         Matches = new MatchRoomFactory(Rooms, Wallets, Time, loggers, mayUseDice: Purchases.MayUseDice);
         Matches.LogRepeat = (options.LogRepeatPeriod, options.LogRepeatBurst);
         Matches.Refusals = Refusals;
@@ -141,8 +142,8 @@ public sealed class ServerServices
     /// <summary>Referrals counted per address, at the rate new accounts may be made.</summary>
     internal Network.RateLimit ReferralLimits { get; }
 
-    /// <summary>The leaderboard requests of each address in the last minute.</summary>
-    internal Network.RateLimit BoardRequestLimits { get; }
+    /// <summary>The leaderboard requests of each player and address in the last minute.</summary>
+    internal Backend.BoardRequestLimit BoardRequestLimits { get; }
 
     /// <summary>Every open connection, how long it has been silent and whether it logged in.</summary>
     internal ConnectionGuard Guard { get; }

@@ -182,6 +182,26 @@ public sealed class BoardOrderTests : IDisposable
         Assert.Equal((5, 14), (RankOf(db, world[4]), RankOf(db, world[10])));
     }
 
+    // A player last known second, in the top half, is passed by others until it stands at a place of the lower half:
+    // counted from the top as far as half the board, then from the bottom. Twelve players: 7 is still counted from the
+    // top, 8 to 11 from the bottom, 12 is the last.
+    [Theory]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(10)]
+    [InlineData(11)]
+    [InlineData(12)]
+    public void A_player_fallen_from_the_top_half_to_the_lower_half_has_its_place_counted_from_the_bottom(int fallenTo)
+    {
+        var db = OlderFile();
+        Assert.Equal(2, RankOf(db, "p01"));
+        var wallets = new WalletStore(db);
+        foreach (string id in new[] { "p03", "p05", "p07", "p08", "p09", "p12", "p04", "p06", "p11", "p02" }.Take(fallenTo - 2))
+            wallets.SettleMatch("lift-" + id, id, 1000, 0, 0, (_, _) => (0, 0), 0, new MatchPlayed(2, true, true));
+        _clock.Advance(BoardCache.Span);
+        Assert.Equal((fallenTo, fallenTo), (Expected(db).IndexOf("p01") + 1, RankOf(db, "p01")));
+    }
+
     // Raw writes to the players, as another program makes them: each changes the number of players by its own rule (a
     // REPLACE deletes the row it replaces), which the count of the board must follow.
     public static TheoryData<string, bool> RawWrites()

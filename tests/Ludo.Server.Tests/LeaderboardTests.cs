@@ -231,32 +231,160 @@ public sealed class LeaderboardTests : IAsyncLifetime
         Assert.Equal(["Cal"], Names(await DataAsync(cal, Global, social: true)));
     }
 
-    // The address's last request within the limit is a board's top or an entries request, and so is the one past it.
+    // Another program's REPLACE of a player's row writes it anew with no board copy of its profile, and its connection
+    // fires no trigger that counts the row it deleted.
+    [Fact]
+    public async Task A_players_row_replaced_by_another_program_while_the_server_is_stopped_has_its_place_at_the_next_start()
+    {
+        string ann = await PlayerAsync("Ann", 900, "India");
+        await PlayerAsync("Bob", 500, "India");
+        await PlayerAsync("Cal", 100, "Iran");
+        await _server.RestartAsync(whileStopped: () =>
+        {
+            using var c = new Microsoft.Data.Sqlite.SqliteConnection(
+                $"Data Source={Path.Combine(_server.DataDir, "ludo.db")};Pooling=False");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = """
+                INSERT OR REPLACE INTO players (id, display_name, created_at)
+                SELECT id, display_name, created_at FROM players WHERE id = $p
+                """;
+            cmd.Parameters.AddWithValue("$p", ann);
+            Assert.Equal(1, cmd.ExecuteNonQuery());
+        });
+        await _socket.DisposeAsync();
+        _socket = await TestSocket.OpenAsync(_server.Url, "/ws");
+
+        string token = await TokenAsync("Ann");
+        var top = (await DataAsync(token, Global))["data"]!.AsArray();
+        Assert.Equal([("Ann", 900L, 1), ("Bob", 500L, 2), ("Cal", 100L, 3)],
+            top.Select(e => ((string)e!["userName"]!, (long)e["totalEarnings"]!, (int)e["rank"]!)));
+        Assert.Equal(1, (int)(await EntriesAsync(token, null, false, Global))[Global]!["rank"]!);
+        Assert.Equal(1, (int)(await EntriesAsync(token, null, false, "HIGH_SCORE.country.India"))["HIGH_SCORE.country.India"]!["rank"]!);
+    }
+
+    // After a settlement as before it, a flood of the same requests is answered from what was counted first, for a span:
+    // another program's write that reorders the board shows only once the span has passed.
+    [Fact]
+    public async Task A_flood_of_board_requests_after_a_settlement_is_counted_once_a_span()
+    {
+        string ann = await PlayerAsync("Ann", 900, "India");
+        await PlayerAsync("Bob", 500, "India");
+        string cal = await PlayerAsync("Cal", 100, "India");
+        new Ludo.Server.Economy.WalletStore(_server.Services.Database)
+            .SettleMatch("m1", cal, 50, 0, 0, (_, _) => (0, 0), 0, new Ludo.Server.Accounts.MatchPlayed(2, true, true));
+        string token = await TokenAsync("Bob");
+        async Task<(int Place, string? First)> AskAsync() => (
+            (int)(await EntriesAsync(token, null, Global))[Global]!["rank"]!,
+            (string?)(await DataAsync(token, Global))["data"]![0]!["userId"]);
+        Assert.Equal((2, ann), await AskAsync());
+
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={_server.Services.Database.FilePath};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "UPDATE player_profiles SET total_earnings = 5000 WHERE player_id = $p";
+            cmd.Parameters.AddWithValue("$p", cal);
+            cmd.ExecuteNonQuery();
+        }
+        for (int i = 0; i < 20; i++) Assert.Equal((2, ann), await AskAsync());
+        _server.Clock.Advance(Ludo.Server.Accounts.BoardCache.Span);
+        Assert.Equal((3, cal), await AskAsync());
+    }
+
+    private static JsonObject BoardRequest(string? token, bool entries)
+    {
+        var request = entries
+            ? new JsonObject { ["type"] = "LeaderboardsEntriesRequest", ["leaderboards"] = new JsonArray(Global) }
+            : new JsonObject { ["type"] = "LeaderboardDataRequest", ["leaderboardShortCode"] = Global };
+        if (token is not null) request["authToken"] = token;
+        return request;
+    }
+
+    private const string TooMany = """{"leaderboard":"TOO_MANY_REQUESTS"}""";
+
+    // Each player's last request within its limit is a board's top or an entries request, and so is the one past it.
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task One_addresss_board_requests_are_held_to_a_rate_per_minute_while_another_address_is_answered(bool entriesLast)
+    public async Task Board_requests_are_counted_for_the_player_and_its_address_leaves_room_for_the_players_behind_it(bool entriesLast)
     {
-        await using var server = await TestServer.StartAsync(settings: o => o with { BoardRequestsPerAddressPerMinute = 3 });
-        await using var flooder = await TestSocket.OpenAsync(server.Url, "/ws");
-        await using var second = await TestSocket.OpenAsync(server.Url, "/ws");
+        // Two a player; an address three at least, and two for each player asking from it, up to five.
+        await using var server = await TestServer.StartAsync(settings: o => o with
+        {
+            BoardRequestsPerPlayerPerMinute = 2, BoardRequestsPerAddressPerMinute = 3, MaxBoardRequestsPerAddressPerMinute = 5,
+        });
+        var players = new List<(TestSocket Socket, string Token)>();
+        for (int i = 0; i < 4; i++)
+        {
+            var socket = await TestSocket.OpenAsync(server.Url, "/ws");
+            players.Add((socket, (string)(await socket.LoginAsync("device-lan-" + i))["authToken"]!));
+        }
+        await using var stranger = await TestSocket.OpenAsync(server.Url, "/ws");
         await using var other = await TestSocket.OpenAsync(server.Url, "/ws", System.Net.IPAddress.Parse("127.0.0.2"));
-        string token = (string)(await flooder.LoginAsync("device-flood"))["authToken"]!;
-        string secondToken = (string)(await second.LoginAsync("device-flood-2"))["authToken"]!;
         string otherToken = (string)(await other.LoginAsync("device-other"))["authToken"]!;
-        JsonObject Ask(string t, bool entries) => entries
-            ? new JsonObject { ["type"] = "LeaderboardsEntriesRequest", ["authToken"] = t, ["leaderboards"] = new JsonArray(Global) }
-            : new JsonObject { ["type"] = "LeaderboardDataRequest", ["authToken"] = t, ["leaderboardShortCode"] = Global };
+        async Task<string?> AskAsync(int player, bool entries) =>
+            (await players[player].Socket.RequestAsync(BoardRequest(players[player].Token, entries)))["error"]?.ToJsonString();
+        try
+        {
+            // Requests naming no logged-in player, from the address's own socket, spend nothing of its room.
+            for (int i = 0; i < 10; i++)
+                Assert.Equal("""{"authentication":"NOTAUTHORIZED"}""",
+                    (await stranger.RequestAsync(BoardRequest(i % 2 == 0 ? null : "no-such-token", entriesLast)))["error"]?.ToJsonString());
 
-        // Two sockets of one address share its limit.
-        Assert.Null((await flooder.RequestAsync(Ask(token, !entriesLast)))["error"]);
-        Assert.Null((await second.RequestAsync(Ask(secondToken, entriesLast)))["error"]);
-        Assert.Null((await flooder.RequestAsync(Ask(token, entriesLast)))["error"]);
-        foreach (var (socket, t) in new[] { (flooder, token), (second, secondToken) })
-            Assert.Equal("""{"leaderboard":"TOO_MANY_REQUESTS"}""", (await socket.RequestAsync(Ask(t, entriesLast)))["error"]?.ToJsonString());
-        Assert.Null((await other.RequestAsync(Ask(otherToken, entriesLast)))["error"]);
-        server.Clock.Advance(TimeSpan.FromMinutes(1));
-        Assert.Null((await flooder.RequestAsync(Ask(token, entriesLast)))["error"]);
+            // A player has its own two, and the one past them is refused while the next player of the address is answered.
+            Assert.Null(await AskAsync(0, !entriesLast));
+            Assert.Null(await AskAsync(0, entriesLast));
+            Assert.Equal(TooMany, await AskAsync(0, entriesLast));
+            // A second player lifts the address past its floor of three.
+            Assert.Null(await AskAsync(1, !entriesLast));
+            Assert.Null(await AskAsync(1, entriesLast));
+            // Its ceiling holds however many accounts ask from it.
+            Assert.Null(await AskAsync(2, entriesLast));
+            Assert.Equal(TooMany, await AskAsync(2, entriesLast));
+            Assert.Equal(TooMany, await AskAsync(3, entriesLast));
+            Assert.Null((await other.RequestAsync(BoardRequest(otherToken, entriesLast)))["error"]);
+
+            server.Clock.Advance(TimeSpan.FromMinutes(1));
+            Assert.Null(await AskAsync(0, entriesLast));
+            Assert.Null(await AskAsync(3, entriesLast));
+        }
+        finally
+        {
+            foreach (var (socket, _) in players) await socket.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task A_LAN_of_ten_players_looking_at_three_boards_every_ten_seconds_is_answered_beside_a_tokenless_flood_of_its_address()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var stranger = await TestSocket.OpenAsync(server.Url, "/ws");
+        var players = new List<(TestSocket Socket, string Token)>();
+        try
+        {
+            for (int i = 0; i < 10; i++)
+            {
+                var socket = await TestSocket.OpenAsync(server.Url, "/ws");
+                players.Add((socket, (string)(await socket.LoginAsync("device-lan-" + i))["authToken"]!));
+            }
+            for (int i = 0; i < 300; i++)
+                Assert.NotNull((await stranger.RequestAsync(BoardRequest(null, entries: i % 2 == 0)))["error"]);
+
+            // A look at a tab asks for its top and for the player's own entry.
+            var refused = new List<string>();
+            for (int round = 0; round < 6; round++, server.Clock.Advance(TimeSpan.FromSeconds(10)))
+                foreach (var (socket, token) in players)
+                    for (int tab = 0; tab < 3; tab++)
+                        foreach (bool entries in new[] { false, true })
+                            if ((await socket.RequestAsync(BoardRequest(token, entries)))["error"] is { } error)
+                                refused.Add($"round {round}: {error.ToJsonString()}");
+            Assert.Empty(refused);
+        }
+        finally
+        {
+            foreach (var (socket, _) in players) await socket.DisposeAsync();
+        }
     }
 
     [Fact]
@@ -273,7 +401,8 @@ public sealed class LeaderboardTests : IAsyncLifetime
                 UPDATE player_profiles SET total_matches_played = 40, total_two_player_matches = 30, total_four_player_matches = 10,
                     twoplayer_wins = 21, fourplayer_wins = 8, current_win_streak = 3, best_win_streak = 7, best_global_rank = 5,
                     profile_image_id = 'avatar_3'
-                WHERE player_id = $p
+                WHERE player_id = $p;
+                UPDATE wallets SET coins = 1234, gems = 56 WHERE player_id = $p;
                 """;
             cmd.Parameters.AddWithValue("$p", id);
             cmd.ExecuteNonQuery();
@@ -304,6 +433,7 @@ public sealed class LeaderboardTests : IAsyncLifetime
         Assert.Equal(1500, (int)data["levelXPMax"]!);
         Assert.Equal(50, (int)data["levelPrecentProgress"]!);
         Assert.IsType<JsonArray>(data["careerObjectives"]);
-        Assert.NotNull(data["coins"]);
+        // The lobby's wallet figures come from this reply alone.
+        Assert.Equal((1234, 56), ((int)data["coins"]!, (int)data["gems"]!));
     }
 }

@@ -18,18 +18,24 @@ public sealed class ServerClockTests
         await using var server = await TestServer.StartAsync(clock: new FakeTimeProvider(Start));
         await using var socket = await TestSocket.OpenAsync(server.Url, "/ws");
         string userId = (string)(await socket.LoginAsync("device-clock"))["userId"]!;
+        List<long> Stamps()
+        {
+            using var db = server.Services.Database.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "SELECT created_at FROM sessions WHERE player_id = $p ORDER BY created_at";
+            cmd.Parameters.AddWithValue("$p", userId);
+            var stamps = new List<long>();
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read()) stamps.Add(reader.GetInt64(0));
+            return stamps;
+        }
+        Assert.Equal([Start.ToUnixTimeSeconds()], Stamps());
         server.Clock.Advance(TimeSpan.FromHours(5));
         await socket.LoginAsync("device-clock");
 
         Assert.Equal(Start.ToUnixTimeSeconds(), server.Services.Players.FindById(userId)!.CreatedAt);
-        using var db = server.Services.Database.Open();
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT created_at FROM sessions WHERE player_id = $p ORDER BY created_at";
-        cmd.Parameters.AddWithValue("$p", userId);
-        var stamps = new List<long>();
-        using (var reader = cmd.ExecuteReader())
-            while (reader.Read()) stamps.Add(reader.GetInt64(0));
-        Assert.Equal(new[] { Start.ToUnixTimeSeconds(), Start.AddHours(5).ToUnixTimeSeconds() }, stamps);
+        // The device's new login ended its first session, whose row went with it.
+        Assert.Equal([Start.AddHours(5).ToUnixTimeSeconds()], Stamps());
     }
 
     [Fact]

@@ -94,6 +94,52 @@ public sealed class SessionTokenTests : IAsyncLifetime
         Assert.Null(await ErrorOfAsync(other, otherToken));
     }
 
+    // Many logins of one client: with one device id each ends the last, and social ones end none of their own.
+    [Fact]
+    public async Task Many_logins_of_one_player_keep_its_session_rows_bounded_and_its_newest_session_working()
+    {
+        var social = new FakeSocialTokens();
+        await using var server = await TestServer.StartAsync(social: social, settings: o => o with { MaxSessionsPerPlayer = 3 });
+        await using var socket = await TestSocket.OpenAsync(server.Url, "/ws");
+        social.Known["access"] = new Ludo.Server.Accounts.SocialIdentity("social-many", "Many");
+        long Rows()
+        {
+            using var c = server.Services.Database.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT COUNT(*) FROM sessions";
+            return (long)cmd.ExecuteScalar()!;
+        }
+
+        var device = await socket.LoginAsync("device-many");
+        for (int i = 0; i < 40; i++) device = await socket.LoginAsync("device-many");
+        Assert.Equal(1L, Rows());
+        Assert.Null(await ErrorOfAsync(socket, (string)device["authToken"]!));
+
+        var logins = new List<string>();
+        for (int i = 0; i < 40; i++)
+        {
+            var linked = await socket.RequestAsync(new JsonObject
+            {
+                ["type"] = "SocialConnectRequest", ["accessToken"] = "access", ["authToken"] = (string)device["authToken"]!,
+            });
+            Assert.Equal((string?)device["userId"], (string?)linked["userId"]);
+            logins.Add((string)linked["authToken"]!);
+        }
+        Assert.Equal(3L, Rows());
+        // The newest three live on, the device's among them only while it is one of them; the oldest ended.
+        foreach (string token in logins[^3..]) Assert.Null(await ErrorOfAsync(socket, token));
+        Assert.Equal("NOTAUTHORIZED", await ErrorOfAsync(socket, logins[^4]));
+        Assert.Equal("NOTAUTHORIZED", await ErrorOfAsync(socket, (string)device["authToken"]!));
+
+        // The bound holds across a restart, and the device's next login works.
+        await server.RestartAsync();
+        await using var again = await TestSocket.OpenAsync(server.Url, "/ws");
+        var last = await again.LoginAsync("device-many");
+        Assert.Null(await ErrorOfAsync(again, (string)last["authToken"]!));
+        Assert.Null(await ErrorOfAsync(again, logins[^1]));
+        Assert.Equal(3L, Rows());
+    }
+
     [Fact]
     public async Task A_social_login_keeps_the_device_token_of_the_same_player()
     {

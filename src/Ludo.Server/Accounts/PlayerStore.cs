@@ -5,7 +5,8 @@ namespace Ludo.Server.Accounts;
 
 /// <summary>
 /// Players, their device and social logins, and their session tokens. A session expires after a time
-/// of disuse, and a device's new login revokes the sessions that device opened before.
+/// of disuse, a device's new login ends the sessions that device opened before, and a player keeps its newest few
+/// sessions only: whatever logs in, the rows stay bounded.
 /// </summary>
 public sealed class PlayerStore
 {
@@ -16,15 +17,19 @@ public sealed class PlayerStore
     private readonly long _expirySeconds;
     private readonly long _touchSeconds;
     private readonly long _startingCoins;
+    private readonly int _maxSessions;
 
     /// <param name="time">The server's clock for the times it stores; the system's when none is given.</param>
     /// <param name="sessionExpiry">How long an unused session lives; 30 days when none is given.</param>
     /// <param name="startingCoins">The coins a new player's wallet starts with.</param>
-    public PlayerStore(Database db, TimeProvider? time = null, TimeSpan? sessionExpiry = null, long startingCoins = 0)
+    /// <param name="maxSessions">The live sessions a player keeps at most; a login past them ends its oldest.</param>
+    public PlayerStore(Database db, TimeProvider? time = null, TimeSpan? sessionExpiry = null, long startingCoins = 0,
+        int maxSessions = 16)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(startingCoins);
         _db = db;
         _startingCoins = startingCoins;
+        _maxSessions = Math.Max(1, maxSessions);
         _time = time ?? TimeProvider.System;
         _expirySeconds = Math.Max(1, (long)(sessionExpiry ?? TimeSpan.FromDays(30)).TotalSeconds);
         // A session's last use is written back at most this often, not on every request.
@@ -50,9 +55,8 @@ public sealed class PlayerStore
                 ("$k", deviceHash), ("$p", player.Id));
             created = true;
         }
-        long now = Now();
-        Execute(connection, tx, "UPDATE sessions SET revoked_at = $t WHERE device_hash = $d AND revoked_at IS NULL",
-            ("$t", now), ("$d", deviceHash));
+        // An ended session can never be used again: its row goes with it.
+        Execute(connection, tx, "DELETE FROM sessions WHERE device_hash = $d", ("$d", deviceHash));
         string token = OpenSession(connection, tx, player.Id, deviceHash);
         tx.Commit();
         return new LoginResult(player, created, token);
@@ -193,6 +197,13 @@ public sealed class PlayerStore
         Execute(connection, tx, """
             INSERT INTO sessions(token_hash, player_id, created_at, last_used_at, device_hash) VALUES ($h, $p, $t, $t, $d)
             """, ("$h", SecureTokens.Hash(token)), ("$p", playerId), ("$t", now), ("$d", (object?)deviceHash ?? DBNull.Value));
+        // The player's newest sessions are kept (social logins end none of their own); older ones end, and so do the
+        // rows an older server kept revoked.
+        Execute(connection, tx, """
+            DELETE FROM sessions WHERE player_id = $p AND (revoked_at IS NOT NULL OR token_hash NOT IN (
+                SELECT token_hash FROM sessions WHERE player_id = $p AND revoked_at IS NULL
+                ORDER BY created_at DESC, rowid DESC LIMIT $n))
+            """, ("$p", playerId), ("$n", _maxSessions));
         return token;
     }
 

@@ -122,7 +122,7 @@ internal sealed class BackendSession
                 "ChangeUserDetailsRequest" => ChangeUserDetails(msg, Authorize(msg)),
                 "AccountDetailsRequest" => AccountDetails(Authorize(msg)),
                 "LogEventRequest" => await LogEventAsync(msg, Authorize(msg), ct),
-                // A board request past its address's rate is refused before its token is even looked up.
+                // A board request is counted for the player its token names.
                 "LeaderboardDataRequest" => LeaderboardData(msg, TakeBoardRequest(msg)),
                 "LeaderboardsEntriesRequest" => LeaderboardsEntries(msg, TakeBoardRequest(msg)),
                 _ => throw new RequestException("type", "UNRECOGNISED"),
@@ -386,13 +386,15 @@ internal sealed class BackendSession
         LeaderboardRequests.Data(_services.Database, Fields.String(msg, "leaderboardShortCode", 128),
             Fields.Int(msg, "entryCount", 25, 1, LeaderboardRequests.MaxEntries), Circle(msg, player));
 
-    // Counting a place can take many steps on a big board: one address's requests are held to a rate, as its new
-    // accounts and analytics forms are. The player asking, once the request is counted.
+    // Counting a place can take many steps on a big board: a player's requests are held to a rate, and its address's
+    // together to one that grows with the players asking from it, up to a bound. A request naming no logged-in
+    // player is refused as such before anything is counted. The player asking, once the request is counted.
     private PlayerRecord TakeBoardRequest(JsonObject msg)
     {
-        if (!_services.BoardRequestLimits.TryTake(_address, out _))
+        var player = Authorize(msg);
+        if (!_services.BoardRequestLimits.TryTake(NewAccountLimits.AddressKey(_address), player.Id))
             throw new RequestException("leaderboard", "TOO_MANY_REQUESTS");
-        return Authorize(msg);
+        return player;
     }
 
     // A friends view ranks the caller's own circle, whoever's entries it is asked for.

@@ -75,7 +75,8 @@ public sealed class Database
     /// <summary>
     /// Checks the file's integrity, applies every migration newer than its schema version and counts the world
     /// board's players afresh, all in one exclusive transaction (the server owns its folder, so no other server writes meanwhile; another
-    /// program that holds the file is waited for a while). A damaged, newer or locked file throws <see cref="ServerStartException"/>.
+    /// program that holds the file is waited for a while); then mends the board's copies of profiles that another
+    /// program's writes left apart. A damaged, newer or locked file throws <see cref="ServerStartException"/>.
     /// </summary>
     public void Migrate()
     {
@@ -110,10 +111,67 @@ public sealed class Database
             {
                 if (!committed) TryRollback(connection);
             }
+            MendBoardCopies(connection);
         }
         catch (SqliteException e)
         {
             throw StartError(e);
+        }
+    }
+
+    private const int MendBatch = 500;
+
+    private static List<(string Country, long Players, double Earnings)> Tally(SqliteConnection connection, string sql)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        using var reader = cmd.ExecuteReader();
+        var rows = new List<(string, long, double)>();
+        while (reader.Read()) rows.Add((reader.GetString(0), reader.GetInt64(1), reader.GetDouble(2)));
+        return rows;
+    }
+
+    /// <summary>
+    /// Puts right the board's copies of the profiles (<c>board_earnings</c>, <c>board_country</c>) that another
+    /// program's writes left apart from them, as a REPLACE of a player's row does: its new row starts at 0 while its
+    /// profile keeps its earnings. Each country's copies are first summed against its profiles, two scans that take a
+    /// fraction of a second on a big file; only when they differ are the players looked up one by one, in a read
+    /// that holds up no write, and only those that differ written, a batch at a time, each checked again in its write.
+    /// </summary>
+    private static void MendBoardCopies(SqliteConnection connection)
+    {
+        // A player without a profile stands at 0 with no country; so does a profile of nothing earned and no country.
+        if (Tally(connection, """
+                SELECT board_country, COUNT(*), TOTAL(board_earnings) FROM players
+                WHERE board_earnings != 0 OR board_country != '' GROUP BY board_country ORDER BY board_country
+                """).SequenceEqual(Tally(connection, """
+                SELECT country, COUNT(*), TOTAL(total_earnings) FROM player_profiles
+                WHERE total_earnings != 0 OR country != '' GROUP BY country ORDER BY country
+                """))) return;
+        var apart = new List<string>();
+        using (var find = connection.CreateCommand())
+        {
+            find.CommandText = """
+                SELECT p.id FROM players p LEFT JOIN player_profiles f ON f.player_id = p.id
+                WHERE p.board_earnings IS NOT COALESCE(f.total_earnings, 0) OR p.board_country IS NOT COALESCE(f.country, '')
+                """;
+            using var reader = find.ExecuteReader();
+            while (reader.Read()) apart.Add(reader.GetString(0));
+        }
+        foreach (var batch in apart.Chunk(MendBatch))
+        {
+            using var tx = connection.BeginTransaction();
+            using var mend = connection.CreateCommand();
+            mend.Transaction = tx;
+            mend.CommandText = """
+                UPDATE players SET board_earnings = COALESCE(f.total_earnings, 0), board_country = COALESCE(f.country, '')
+                FROM (SELECT value AS id FROM json_each($ids)) m LEFT JOIN player_profiles f ON f.player_id = m.id
+                WHERE players.id = m.id
+                    AND (players.board_earnings IS NOT COALESCE(f.total_earnings, 0) OR players.board_country IS NOT COALESCE(f.country, ''))
+                """;
+            mend.Parameters.AddWithValue("$ids", System.Text.Json.JsonSerializer.Serialize(batch));
+            mend.ExecuteNonQuery();
+            tx.Commit();
         }
     }
 

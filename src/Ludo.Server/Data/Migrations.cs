@@ -216,8 +216,10 @@ internal static class Migrations
             form          TEXT NOT NULL
         );
         """,
-        // 14: the rewarded videos of the ad features, one row per player and feature: the server day (UTC) or match it
-        // counts for, the grants in it, the position of a multi-day run, and the time the feature is locked until.
+        // 14: the rewarded videos of the ad features, one row per player and feature: what the row counts for (day: the
+        // server day (UTC, days since 1970) of the daily features; for the match-complete deal, the end time in
+        // milliseconds of the seat whose match made it, that match's id in tag; unread by the others, the reward card's
+        // match in tag), the grants in it, the position of a multi-day run, and the time the feature is locked until.
         """
         CREATE TABLE ad_rewards (
             player_id     TEXT NOT NULL REFERENCES players(id),

@@ -54,9 +54,11 @@ internal sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>Stops and starts again on the same data, on a new port: the old one may be taken by then.</summary>
-    public async Task RestartAsync()
+    /// <param name="whileStopped">Done while the server is stopped, as another program's writes to its data folder are.</param>
+    public async Task RestartAsync(Action? whileStopped = null)
     {
         await Host.StopAsync();
+        whileStopped?.Invoke();
         Host = new LudoServerHost();
         await StartHostAsync(0);
     }
