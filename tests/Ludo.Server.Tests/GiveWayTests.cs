@@ -721,13 +721,18 @@ public sealed class GiveWayTests
     /// A seated player's real-time link dies without a close (left open and unread) at a full server where every
     /// address holds one place. Links that connect with no token, an unknown one or the seat's replaced one, from the
     /// seat's own address and from others, are let in for their connect and refused: they take no place and cut nothing,
-    /// nor do links of another address that fill the reserve and send nothing. The seat's new link, with its current token, takes the old one's place at once, whether it comes from the seat's
-    /// address or from another network, and the old one is cut.
+    /// nor do links that fill the reserve and send nothing, of the seat's address or of another, re-opening what the
+    /// reserve cut once a login's time has passed, so that their address is struck. The seat's new link, with its
+    /// current token, takes the old one's place at once, whether it comes from the seat's address or from another
+    /// network, and the old one is cut.
     /// </summary>
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public async Task A_seats_new_link_takes_its_old_ones_place_at_a_full_server_and_links_without_its_token_take_none(bool backFromHome)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public async Task A_seats_new_link_takes_its_old_ones_place_at_a_full_server_and_links_without_its_token_take_none(bool backFromHome,
+        bool silentFromHome)
     {
         await using var server = await TestServer.StartAsync(settings: o => o with { MaxUpgradedConnections = 6, StartingCoins = 1_000_000 });
         var home = IPAddress.Parse("127.0.0.44");
@@ -762,10 +767,28 @@ public sealed class GiveWayTests
                         Assert.False(old.Uncounted, $"a link of {from} with {token ?? "no token"} took the old link's place");
                         Assert.True(room.IsConnected(seat.PeerId), $"a link of {from} with {token ?? "no token"} cut the seat off");
                     }
-            // Links of another address that send nothing fill the reserve meanwhile.
+            // Links that send nothing fill the reserve meanwhile; once they are older than a login, the first of their
+            // address's next ones takes an old one's place there, which strikes the address.
             var guard = server.Services.Guard;
+            var silentFrom = silentFromHome ? home : IPAddress.Parse("127.0.0.51");
+            var silent = new List<TestSocket>();
             for (int i = 0; i < guard.Reserve; i++)
-                links.Add(await TestSocket.OpenAsync(server.Url, "/rt", IPAddress.Parse("127.0.0.51"), keepAlive: TimeSpan.Zero));
+                silent.Add(await TestSocket.OpenAsync(server.Url, "/rt", silentFrom, keepAlive: TimeSpan.Zero));
+            Assert.Equal(guard.Reserve, guard.Open.Count(c => c.Place == SocketPlace.Reserve && !c.Uncounted));
+            server.Clock.Advance(ConnectionGuard.LoginTime);
+            for (int i = 0; i < guard.Reserve; i++)
+            {
+                try
+                {
+                    silent.Add(await TestSocket.OpenAsync(server.Url, "/rt", silentFrom, keepAlive: TimeSpan.Zero));
+                }
+                catch (WebSocketException e) when (e.Message.Contains("503"))
+                {
+                    // Its address is struck.
+                }
+            }
+            links.AddRange(silent);
+            Assert.Contains(silent, s => LetGo(server, s));
             Assert.Equal(guard.Reserve, guard.Open.Count(c => c.Place == SocketPlace.Reserve && !c.Uncounted));
             Assert.False(old.Uncounted, "a link that sent nothing took the old link's place");
             await AssertLetGoAsync(server, sockets);

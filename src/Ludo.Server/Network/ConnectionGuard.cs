@@ -19,7 +19,8 @@ namespace Ludo.Server.Network;
 /// first rule it waits in a small reserve above the limit (<see cref="Reserve"/>) and takes a place once it logs in,
 /// from the address holding the most places (<see cref="ToGiveWay"/>: never what a seated player keeps, its seat's
 /// real-time socket and its newest backend one), or is closed when it does not log in soon. A seat's new real-time
-/// socket waits there whatever its address holds and takes its old one's place once it proves the seat. Kestrel's
+/// socket waits there whatever its address holds, in place of its own address's oldest there when nothing else gives
+/// way, and takes its old one's place once it proves the seat. Kestrel's
 /// own limits sit a little above, for the reserve and the connections being closed meanwhile. A flood is logged in a line per period, never a line per connection. Times are read from the server's
 /// clock, so that a test can let them pass at once.
 /// </summary>
@@ -201,7 +202,7 @@ internal sealed class ConnectionGuard : IDisposable
                     _madeRoom++;
                 }
                 // Not logged in, it costs no player a place: it waits for its login, when that could take one.
-                else if ((realTime || ToGiveWay(key) is not null) && MakeRoomInReserve(key)) place = SocketPlace.Reserve;
+                else if ((realTime || ToGiveWay(key) is not null) && MakeRoomInReserve(key, realTime)) place = SocketPlace.Reserve;
                 else
                 {
                     _refusals.Log(Log, LogLevel.Warning, "sockets:full",
@@ -354,9 +355,11 @@ internal sealed class ConnectionGuard : IDisposable
     // address holding the most of it giving up its oldest, else by the oldest that has waited longer than a login (or
     // whose address is struck), for an address that is not struck: one that had a socket let go from the reserve
     // without a login within the reserve's time. So an address that keeps re-opening sockets that never log in cannot
-    // take each place as it ages before a newcomer can, and its new ones give way to a newcomer at once. A socket let
-    // go from the reserve has no player: it is cut, so that it holds none of Kestrel's margin.
-    private bool MakeRoomInReserve(string address)
+    // take each place as it ages before a newcomer can, and its new ones give way to a newcomer at once. Failing those,
+    // a new real-time socket takes the place of its own address's oldest there, struck or not: a seat's return may come
+    // from the address of sockets that never send its token, and these cannot fill its room. A socket let go from the
+    // reserve has no player: it is cut, so that it holds none of Kestrel's margin.
+    private bool MakeRoomInReserve(string address, bool realTime)
     {
         if (_reserved < Reserve) return true;
         long now = _time.GetTimestamp();
@@ -365,6 +368,7 @@ internal sealed class ConnectionGuard : IDisposable
             foreach (var c in _reserve)
                 if ((_time.GetElapsedTime(c.ReservedAt, now) >= LoginTime || Struck(c.AddressKey, now)) && (leaving is null || c.Admitted < leaving.Admitted))
                     leaving = c;
+        if (leaving is null && realTime) leaving = _reserve.Where(c => c.AddressKey == address).MinBy(c => c.Admitted);
         if (leaving is null) return false;
         LetGoFromReserve(leaving, "its WebSocket's place in the reserve went to a newcomer", now);
         _reserveGaveWay++;
