@@ -810,6 +810,61 @@ public sealed class GiveWayTests
     }
 
     /// <summary>
+    /// A seated player's backend link dies without a close (left open and unread) at a full server where every address
+    /// holds one place. While it may still be heard, a new backend socket of its address is refused at the upgrade as
+    /// anyone's. Once it has been silent past a live game's keep-alive, the player's socket back from its address, or
+    /// from the network its seat's new real-time link came back from, waits in the reserve, resumes its session and
+    /// takes the old one's place, which is closed as try-again-later; a newcomer of an address with no seat is still
+    /// refused at the upgrade, every neighbour keeps its place, and once the player is back its address's next socket
+    /// is refused again.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_seated_players_backend_socket_back_after_its_link_died_takes_the_old_ones_place_where_no_share_yields(bool backFromHome)
+    {
+        await using var server = await TestServer.StartAsync(settings: o => o with { MaxUpgradedConnections = 6, StartingCoins = 1_000_000 });
+        var (home, away) = (IPAddress.Parse("127.0.0.44"), IPAddress.Parse("127.0.0.52"));
+        var sockets = new Dictionary<string, TestSocket>();
+        var tokens = new Dictionary<string, string>();
+        var links = new List<TestSocket>();
+        try
+        {
+            var (seated, seat, token) = (await SeatAsync(server, home, "seated")).Single();
+            links.Add(seat);
+            sockets["the seated player's old backend socket"] = seated.Socket;
+            foreach (var from in Enumerable.Range(45, 4).Select(n => IPAddress.Parse("127.0.0." + n)))
+                (sockets["neighbour-" + from], tokens["neighbour-" + from]) = await PlayerAsync(server, from, "neighbour-" + from);
+            await AssertRefusedAsync(server, home, "a backend socket of the seated player's address while its link may be heard");
+
+            server.Clock.Advance(ConnectionGuard.SilentLinkTime);
+            if (!backFromHome)
+            {
+                var newLink = await TestSocket.OpenAsync(server.Url, "/rt", away);
+                links.Add(newLink);
+                await newLink.SendAsync(new JsonObject { ["type"] = "connect", ["accessToken"] = token });
+                Assert.Equal("ready", (string?)(await newLink.ReceiveAsync())["type"]);
+            }
+            await AssertRefusedAsync(server, IPAddress.Parse("127.0.0.53"), "a newcomer of an address with no seat");
+            var back = await TestSocket.OpenAsync(server.Url, "/ws", backFromHome ? home : away);
+            links.Add(back);
+            Assert.Equal(SocketPlace.Reserve, Watched(server, back)?.Place);
+            Assert.Null((await back.RequestAsync(new JsonObject { ["type"] = "ResumeSessionRequest", ["authToken"] = seated.AuthToken }))["error"]);
+            await AssertLetGoAsync(server, sockets, "the seated player's old backend socket");
+            sockets.Remove("the seated player's old backend socket");
+            Assert.Equal(SocketPlace.Place, Watched(server, back)?.Place);
+            await AssertAnsweredAsync(back, seated.AuthToken, "the seated player's new backend socket");
+            foreach (var (name, t) in tokens) await AssertAnsweredAsync(sockets[name], t, name);
+            Assert.True(server.Services.Matchmaking.IsInRunningMatch(seated.Id));
+            await AssertRefusedAsync(server, backFromHome ? home : away, "another socket of the address once the player is back");
+        }
+        finally
+        {
+            foreach (var s in sockets.Values.Concat(links)) await s.DisposeAsync();
+        }
+    }
+
+    /// <summary>
     /// A seated player's backend socket comes back from another network at a full server and resumes its session: it
     /// takes the place of the one its player kept, which is closed as try-again-later, and the address holding the
     /// most places keeps all of its players.
