@@ -721,13 +721,18 @@ public sealed class GiveWayTests
     /// A seated player's real-time link dies without a close (left open and unread) at a full server where every
     /// address holds one place. Links that connect with no token, an unknown one or the seat's replaced one, from the
     /// seat's own address and from others, are let in for their connect and refused: they take no place and cut nothing,
-    /// nor do links of another address that fill the reserve and send nothing. The seat's new link, with its current token, takes the old one's place at once, whether it comes from the seat's
-    /// address or from another network, and the old one is cut.
+    /// nor do links that fill the reserve and send nothing, of the seat's address or of another, re-opening what the
+    /// reserve cut once a login's time has passed, so that their address is struck. The seat's new link, with its
+    /// current token, takes the old one's place at once, whether it comes from the seat's address or from another
+    /// network, and the old one is cut.
     /// </summary>
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public async Task A_seats_new_link_takes_its_old_ones_place_at_a_full_server_and_links_without_its_token_take_none(bool backFromHome)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public async Task A_seats_new_link_takes_its_old_ones_place_at_a_full_server_and_links_without_its_token_take_none(bool backFromHome,
+        bool silentFromHome)
     {
         await using var server = await TestServer.StartAsync(settings: o => o with { MaxUpgradedConnections = 6, StartingCoins = 1_000_000 });
         var home = IPAddress.Parse("127.0.0.44");
@@ -762,10 +767,28 @@ public sealed class GiveWayTests
                         Assert.False(old.Uncounted, $"a link of {from} with {token ?? "no token"} took the old link's place");
                         Assert.True(room.IsConnected(seat.PeerId), $"a link of {from} with {token ?? "no token"} cut the seat off");
                     }
-            // Links of another address that send nothing fill the reserve meanwhile.
+            // Links that send nothing fill the reserve meanwhile; once they are older than a login, the first of their
+            // address's next ones takes an old one's place there, which strikes the address.
             var guard = server.Services.Guard;
+            var silentFrom = silentFromHome ? home : IPAddress.Parse("127.0.0.51");
+            var silent = new List<TestSocket>();
             for (int i = 0; i < guard.Reserve; i++)
-                links.Add(await TestSocket.OpenAsync(server.Url, "/rt", IPAddress.Parse("127.0.0.51"), keepAlive: TimeSpan.Zero));
+                silent.Add(await TestSocket.OpenAsync(server.Url, "/rt", silentFrom, keepAlive: TimeSpan.Zero));
+            Assert.Equal(guard.Reserve, guard.Open.Count(c => c.Place == SocketPlace.Reserve && !c.Uncounted));
+            server.Clock.Advance(ConnectionGuard.LoginTime);
+            for (int i = 0; i < guard.Reserve; i++)
+            {
+                try
+                {
+                    silent.Add(await TestSocket.OpenAsync(server.Url, "/rt", silentFrom, keepAlive: TimeSpan.Zero));
+                }
+                catch (WebSocketException e) when (e.Message.Contains("503"))
+                {
+                    // Its address is struck.
+                }
+            }
+            links.AddRange(silent);
+            Assert.Contains(silent, s => LetGo(server, s));
             Assert.Equal(guard.Reserve, guard.Open.Count(c => c.Place == SocketPlace.Reserve && !c.Uncounted));
             Assert.False(old.Uncounted, "a link that sent nothing took the old link's place");
             await AssertLetGoAsync(server, sockets);
@@ -779,6 +802,61 @@ public sealed class GiveWayTests
             Assert.True(server.Services.Matchmaking.IsInRunningMatch(seated.Id));
             await AssertLetGoAsync(server, sockets);
             foreach (var (name, token) in tokens) await AssertAnsweredAsync(sockets[name], token, name);
+        }
+        finally
+        {
+            foreach (var s in sockets.Values.Concat(links)) await s.DisposeAsync();
+        }
+    }
+
+    /// <summary>
+    /// A seated player's backend link dies without a close (left open and unread) at a full server where every address
+    /// holds one place. While it may still be heard, a new backend socket of its address is refused at the upgrade as
+    /// anyone's. Once it has been silent past a live game's keep-alive, the player's socket back from its address, or
+    /// from the network its seat's new real-time link came back from, waits in the reserve, resumes its session and
+    /// takes the old one's place, which is closed as try-again-later; a newcomer of an address with no seat is still
+    /// refused at the upgrade, every neighbour keeps its place, and once the player is back its address's next socket
+    /// is refused again.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_seated_players_backend_socket_back_after_its_link_died_takes_the_old_ones_place_where_no_share_yields(bool backFromHome)
+    {
+        await using var server = await TestServer.StartAsync(settings: o => o with { MaxUpgradedConnections = 6, StartingCoins = 1_000_000 });
+        var (home, away) = (IPAddress.Parse("127.0.0.44"), IPAddress.Parse("127.0.0.52"));
+        var sockets = new Dictionary<string, TestSocket>();
+        var tokens = new Dictionary<string, string>();
+        var links = new List<TestSocket>();
+        try
+        {
+            var (seated, seat, token) = (await SeatAsync(server, home, "seated")).Single();
+            links.Add(seat);
+            sockets["the seated player's old backend socket"] = seated.Socket;
+            foreach (var from in Enumerable.Range(45, 4).Select(n => IPAddress.Parse("127.0.0." + n)))
+                (sockets["neighbour-" + from], tokens["neighbour-" + from]) = await PlayerAsync(server, from, "neighbour-" + from);
+            await AssertRefusedAsync(server, home, "a backend socket of the seated player's address while its link may be heard");
+
+            server.Clock.Advance(ConnectionGuard.SilentLinkTime);
+            if (!backFromHome)
+            {
+                var newLink = await TestSocket.OpenAsync(server.Url, "/rt", away);
+                links.Add(newLink);
+                await newLink.SendAsync(new JsonObject { ["type"] = "connect", ["accessToken"] = token });
+                Assert.Equal("ready", (string?)(await newLink.ReceiveAsync())["type"]);
+            }
+            await AssertRefusedAsync(server, IPAddress.Parse("127.0.0.53"), "a newcomer of an address with no seat");
+            var back = await TestSocket.OpenAsync(server.Url, "/ws", backFromHome ? home : away);
+            links.Add(back);
+            Assert.Equal(SocketPlace.Reserve, Watched(server, back)?.Place);
+            Assert.Null((await back.RequestAsync(new JsonObject { ["type"] = "ResumeSessionRequest", ["authToken"] = seated.AuthToken }))["error"]);
+            await AssertLetGoAsync(server, sockets, "the seated player's old backend socket");
+            sockets.Remove("the seated player's old backend socket");
+            Assert.Equal(SocketPlace.Place, Watched(server, back)?.Place);
+            await AssertAnsweredAsync(back, seated.AuthToken, "the seated player's new backend socket");
+            foreach (var (name, t) in tokens) await AssertAnsweredAsync(sockets[name], t, name);
+            Assert.True(server.Services.Matchmaking.IsInRunningMatch(seated.Id));
+            await AssertRefusedAsync(server, backFromHome ? home : away, "another socket of the address once the player is back");
         }
         finally
         {

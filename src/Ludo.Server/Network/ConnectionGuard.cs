@@ -19,7 +19,8 @@ namespace Ludo.Server.Network;
 /// first rule it waits in a small reserve above the limit (<see cref="Reserve"/>) and takes a place once it logs in,
 /// from the address holding the most places (<see cref="ToGiveWay"/>: never what a seated player keeps, its seat's
 /// real-time socket and its newest backend one), or is closed when it does not log in soon. A seat's new real-time
-/// socket waits there whatever its address holds and takes its old one's place once it proves the seat. Kestrel's
+/// socket waits there whatever its address holds, in place of its own address's oldest there when nothing else gives
+/// way, and takes its old one's place once it proves the seat. Kestrel's
 /// own limits sit a little above, for the reserve and the connections being closed meanwhile. A flood is logged in a line per period, never a line per connection. Times are read from the server's
 /// clock, so that a test can let them pass at once.
 /// </summary>
@@ -33,6 +34,12 @@ internal sealed class ConnectionGuard : IDisposable
     /// enough of it to give one up, gives its place in it to a newcomer.
     /// </summary>
     public static readonly TimeSpan LoginTime = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// Longer than a live game's keep-alive (a ping every 15 s): a seated player's kept backend socket not heard for this
+    /// long has likely died without a close, and the player's return is expected.
+    /// </summary>
+    public static readonly TimeSpan SilentLinkTime = TimeSpan.FromSeconds(20);
 
     private static readonly TimeSpan s_sweepPeriod = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan s_warnPeriod = TimeSpan.FromSeconds(10);
@@ -177,7 +184,8 @@ internal sealed class ConnectionGuard : IDisposable
     /// before its upgrade; false (logged once a period) when the address holds its cap already, or the server is full
     /// and neither a place nor one in the reserve can be made for this address. A <paramref name="realTime"/> socket
     /// may wait in the reserve whatever its address holds: its seat's token comes only after the upgrade, and a seat's
-    /// new link takes its old one's place.
+    /// new link takes its old one's place. So may a backend socket of an address where a seated player's return is
+    /// expected (<see cref="ExpectsReturn"/>), whose resumed session takes the place of the one its player kept.
     /// </summary>
     public bool TryTakeSocket(WatchedConnection connection, bool realTime = false)
     {
@@ -193,6 +201,7 @@ internal sealed class ConnectionGuard : IDisposable
                 return false;
             }
             var place = SocketPlace.Place;
+            bool expected = false;
             if (_places >= MaxUpgradedConnections)
             {
                 if (OldestOfTheMost(Waiting(), key) is { } waiting)
@@ -201,7 +210,8 @@ internal sealed class ConnectionGuard : IDisposable
                     _madeRoom++;
                 }
                 // Not logged in, it costs no player a place: it waits for its login, when that could take one.
-                else if ((realTime || ToGiveWay(key) is not null) && MakeRoomInReserve(key)) place = SocketPlace.Reserve;
+                else if ((realTime || ToGiveWay(key) is not null || (expected = ExpectsReturn(key)))
+                         && MakeRoomInReserve(key, realTime || expected)) place = SocketPlace.Reserve;
                 else
                 {
                     _refusals.Log(Log, LogLevel.Warning, "sockets:full",
@@ -295,6 +305,29 @@ internal sealed class ConnectionGuard : IDisposable
 
     private bool Seated(string player) => InRunningMatch is { } inMatch && inMatch(player);
 
+    // Under the admission lock: whether the address holds a socket (its seat's real-time one, or a backend one) of a
+    // seated player whose kept backend socket has gone silent past a live game's keep-alive, or who has none. That
+    // player's game is coming back, and its backend socket may come from this address: the one its link died on, or
+    // the network its seat's new link came back from. Only a proven seat opens it, so its other sockets' refusals stay
+    // refusals at the upgrade.
+    private bool ExpectsReturn(string address)
+    {
+        long now = _time.GetTimestamp();
+        var kept = new Dictionary<string, WatchedConnection?>(StringComparer.Ordinal);
+        var here = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var c in Places())
+        {
+            if (!c.LoggedIn || c.PlayerId is not { } player) continue;
+            if (c.AddressKey == address) here.Add(player);
+            if (!kept.TryGetValue(player, out var newest)) kept[player] = newest = null;
+            if (!c.RealTime && (newest is null || c.LoginOrder > newest.LoginOrder)) kept[player] = c;
+        }
+        foreach (string player in here)
+            if ((kept[player] is not { } backend || _time.GetElapsedTime(backend.LastHeard, now) >= SilentLinkTime) && Seated(player))
+                return true;
+        return false;
+    }
+
     /// <summary>True while the open connections or WebSocket places fill the busy share of their limit.</summary>
     public bool Busy =>
         Volatile.Read(ref _plain) >= _busyShare * MaxConnections || Volatile.Read(ref _places) >= _busyShare * MaxUpgradedConnections;
@@ -354,9 +387,12 @@ internal sealed class ConnectionGuard : IDisposable
     // address holding the most of it giving up its oldest, else by the oldest that has waited longer than a login (or
     // whose address is struck), for an address that is not struck: one that had a socket let go from the reserve
     // without a login within the reserve's time. So an address that keeps re-opening sockets that never log in cannot
-    // take each place as it ages before a newcomer can, and its new ones give way to a newcomer at once. A socket let
-    // go from the reserve has no player: it is cut, so that it holds none of Kestrel's margin.
-    private bool MakeRoomInReserve(string address)
+    // take each place as it ages before a newcomer can, and its new ones give way to a newcomer at once. Failing those,
+    // a socket that may be a seat's return (a real-time one, or a backend one where a return is expected) takes the
+    // place of its own address's oldest there, struck or not: the return may come from the address of sockets that
+    // never send its token, and these cannot fill its room. A socket let go from the reserve has no player: it is cut,
+    // so that it holds none of Kestrel's margin.
+    private bool MakeRoomInReserve(string address, bool mayBeAReturn)
     {
         if (_reserved < Reserve) return true;
         long now = _time.GetTimestamp();
@@ -365,6 +401,7 @@ internal sealed class ConnectionGuard : IDisposable
             foreach (var c in _reserve)
                 if ((_time.GetElapsedTime(c.ReservedAt, now) >= LoginTime || Struck(c.AddressKey, now)) && (leaving is null || c.Admitted < leaving.Admitted))
                     leaving = c;
+        if (leaving is null && mayBeAReturn) leaving = _reserve.Where(c => c.AddressKey == address).MinBy(c => c.Admitted);
         if (leaving is null) return false;
         LetGoFromReserve(leaving, "its WebSocket's place in the reserve went to a newcomer", now);
         _reserveGaveWay++;
