@@ -40,6 +40,9 @@ public sealed class PrivateTableRegistry
     /// <summary>What a start or a status poll of a code the player holds no seat under answers, a table there or not.</summary>
     public const string NoSuchTable = "no such table";
 
+    /// <summary>What a start or a status poll of a table that expired before it started answers.</summary>
+    public const string TableExpired = "the table expired";
+
     private readonly object _gate = new();
     private readonly Dictionary<string, Table> _tables = new(StringComparer.Ordinal);
     private readonly PrivateTableConfig _config;
@@ -221,7 +224,7 @@ public sealed class PrivateTableRegistry
             if (by is null ? !TableTokens.IsWellFormed(token) || !_tables.TryGetValue(token!, out table) : !IsSeatedUnderLock(token, by.Id, out table))
                 return Retry(by is null ? NoSuchTable : Stranger(by, address));
             if (table!.State == TableState.Started) return StatusUnderLock(table, by?.Id);
-            if (table.State == TableState.Expired) return Retry("the table expired");
+            if (table.State == TableState.Expired) return Retry(TableExpired);
             if (by is not null && table.Members[0].Id != by.Id) return Retry("only the table's owner starts it");
             if (table.Members.Count < 2) return Retry("waiting for players");
             table.State = TableState.Started;
@@ -333,7 +336,12 @@ public sealed class PrivateTableRegistry
         // The descriptor as it was pushed, seat token and all: a repeated start or a status poll must not
         // reissue the seat's token, which would shut out a client that entered from the push.
         if (table.State != TableState.Started || playerId is null || table.Matches?.GetValueOrDefault(playerId) is not { } match)
-            return Retry(table.State == TableState.Started ? "the match is being opened" : "not started");
+            return Retry(table.State switch
+            {
+                TableState.Started => "the match is being opened",
+                TableState.Expired => TableExpired,
+                _ => "not started",
+            });
         return new JsonObject { ["status"] = "running", ["message"] = "", ["matchData"] = match.DeepClone() };
     }
 

@@ -67,7 +67,8 @@ internal sealed class DealMatchFixture : IDisposable
     }
 
     /// <summary>Plays a two-seat match against a bot to its end (the board set near the finish) and returns its game-over record on the result screen.</summary>
-    public GameOverData PlayToResult()
+    /// <param name="nearTheEnd">Runs in the match just before the board is set near the finish.</param>
+    public GameOverData PlayToResult(Action? nearTheEnd = null)
     {
         var board = MatchBoardFixture.Setup(2);
         var setup = board with { Seats = board.Seats.Select(s => s.PeerId == 1 ? s with { PlayerId = UserId } : s).ToList() };
@@ -76,6 +77,7 @@ internal sealed class DealMatchFixture : IDisposable
         Board.Play(MatchBoardFixture.Descriptor(setup, room, UserId));
         Assert.True(Board.RunUntil(() => Board.Handler.GetLocalPlayer()?.playerCurrentStat == Ludo.Game.Board.Seat.Player.PlayerStat.TURN, 90, Board.PlayLocalSeat),
             "the local turn should come");
+        nearTheEnd?.Invoke();
         Board.Codec.SetBoardTo();
         Assert.True(Board.RunUntil(() => Host.ActiveScene == GameOverScene.Name, 240, Board.PlayLocalSeat), "the match should end");
         Host.Step(2);

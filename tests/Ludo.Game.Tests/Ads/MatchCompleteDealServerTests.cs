@@ -140,6 +140,27 @@ public sealed class MatchCompleteDealServerTests : IDisposable
         Assert.Equal(_f.ServerWallet.coins, LocalWallet.coins);
     }
 
+    /// <summary>
+    /// Slow frames earlier in the run (a loaded machine) leave the frames' clock behind the steady one for good: the deal
+    /// still shows the time the server gives it, counted from the record's arrival.
+    /// </summary>
+    [Fact]
+    public void After_slow_frames_the_deal_still_shows_the_time_the_server_gives_it()
+    {
+        float frame = Host.FrameTime;
+        Host.FrameTime = 2.5f;
+        Host.Step(6);
+        Host.FrameTime = frame;
+        double? arrived = null;
+        var record = _f.PlayToResult(() => _f.Board.Codec.onGameOverPacket += _ => arrived ??= Time.realtimeSinceStartupAsDouble);
+        Assert.NotNull(arrived);
+        ContinueToDeal(Host);
+        Assert.True(PanelShown(Host), "the deal should be offered");
+        double left = record.matchCompleteDeal.endTime / 1000.0 - (Time.realtimeSinceStartupAsDouble - arrived!.Value);
+        int shown = int.Parse(Host.ReadText(Seconds), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(shown, Math.Floor(left) - 1, Math.Ceiling(left));
+    }
+
     [Fact]
     public void A_video_finished_before_the_deals_end_but_closed_after_it_is_still_paid()
     {

@@ -14,7 +14,8 @@ namespace Ludo.Game.Tests.Home;
 
 /// <summary>
 /// The private tables' waiting room in a run of the game with its re-login, against the real server, which stops and
-/// starts again on its data folder (its tables do not outlive it). Every wait lets real time pass between frames.
+/// starts again on its data folder (its tables do not outlive it). Every wait lets real time pass between frames with the
+/// game's clock all but standing: the table's own countdowns run out only where a test moves that clock.
 /// </summary>
 public sealed class ServerRestartPrivateTableTests : IDisposable
 {
@@ -39,9 +40,6 @@ public sealed class ServerRestartPrivateTableTests : IDisposable
     }
 
     private HeadlessHost Host => _f.Host;
-
-    // The game's clock all but stands while the server answers: the table's own countdowns (its expiry) do not run out.
-    private bool Await(Func<bool> condition) => Ludo.Game.Tests.Support.LoopbackServer.AwaitNetwork(Host, condition);
 
     private bool Shown(string path) => Host.Find(path.TrimEnd('/'))?.activeInHierarchy == true;
 
@@ -82,7 +80,7 @@ public sealed class ServerRestartPrivateTableTests : IDisposable
         Assert.True(Shown(Create), "the create screen should open");
         handler.CreateTable();
         Assert.True(_f.RunUntil(() => Shown(Share) && handler.CurrentTokenID.Length > 0), "the waiting room should open with the table");
-        Assert.True(Await(() => handler.shareMatchUI!.eMatchStatus != ShareMatchUI.e_TableStatus.None), "the table's countdown should run");
+        Assert.True(_f.Net.AwaitNetwork(() => handler.shareMatchUI!.eMatchStatus != ShareMatchUI.e_TableStatus.None), "the table's countdown should run");
         return (handler, handler.CurrentTokenID);
     }
 
@@ -92,17 +90,17 @@ public sealed class ServerRestartPrivateTableTests : IDisposable
         var guest = new GameBackendClient(_f.Url, "guest-" + Guid.NewGuid().ToString("N"));
         _guests.Add(guest);
         guest.SetEnabled(true);
-        Assert.True(Await(() => guest.Available), "the guest's client should connect");
+        Assert.True(_f.Net.AwaitNetwork(() => guest.Available), "the guest's client should connect");
         AuthenticationResponse? login = null;
         guest.DeviceAuthentication(new DeviceAuthenticationRequest(), r => login = r);
-        Assert.True(Await(() => login is not null), "the guest should log in");
+        Assert.True(_f.Net.AwaitNetwork(() => login is not null), "the guest should log in");
         Assert.False(login!.HasErrors, login.Errors?.ToJsonString());
         SetServerCoins(5000, login.UserId);
         LogEventResponse? joined = null;
         guest.LogEvent(new LogEventRequest(PrivateModeHandler.JoinTableEvent).SetEventAttribute("TokenID", token), r => joined = r);
-        Assert.True(Await(() => joined is not null), "the join should be answered");
+        Assert.True(_f.Net.AwaitNetwork(() => joined is not null), "the join should be answered");
         Assert.False(joined!.HasErrors, joined.Errors?.ToJsonString());
-        Assert.True(Await(() => handler.shareMatchUI!.Start_Btn!.gameObject.activeInHierarchy), "the owner's Start should show");
+        Assert.True(_f.Net.AwaitNetwork(() => handler.shareMatchUI!.Start_Btn!.gameObject.activeInHierarchy), "the owner's Start should show");
     }
 
     [Theory]
@@ -131,12 +129,12 @@ public sealed class ServerRestartPrivateTableTests : IDisposable
         if (logsInAgain)
         {
             _f.CheckNow();
-            Assert.True(Await(() => PlayerStats.Shared.walletSetsFromServer > sets), "the game should log in again");
+            Assert.True(_f.Net.AwaitNetwork(() => PlayerStats.Shared.walletSetsFromServer > sets), "the game should log in again");
         }
 
         // The waiting room asks for its table, hears that the server holds none, says it went with the server and
         // returns to the tables.
-        Assert.True(Await(() => Shown(Create) && !Shown(Share)), "the waiting room should end");
+        Assert.True(_f.Net.AwaitNetwork(() => Shown(Create) && !Shown(Share)), "the waiting room should end");
         Assert.True(Told(PrivateModeHandler.TableGoneWithServerKey, token), "the player should be told the table went with the server: " + Toast);
         Assert.Equal("", handler.CurrentTokenID);
         Assert.NotNull(LobbyHome.instance);
@@ -166,7 +164,7 @@ public sealed class ServerRestartPrivateTableTests : IDisposable
 
         if (restarted) _f.StopServer();
         else _f.Client.SetEnabled(false);
-        Assert.True(Await(() => ui.serverAway), "the waiting room should say the server is away");
+        Assert.True(_f.Net.AwaitNetwork(() => ui.serverAway), "the waiting room should say the server is away");
         Assert.Equal(Localization.Translate(ShareMatchUI.ServerAwayKey), ui.Txt_Timer_Name.text);
         Assert.Equal(ShareMatchUI.AwayTimer, ui.Txt_Timer!.text);
         Assert.False(ui.Start_Btn!.interactable);
@@ -183,13 +181,13 @@ public sealed class ServerRestartPrivateTableTests : IDisposable
         {
             _f.StartServer();
             _f.CheckNow();
-            Assert.True(Await(() => Shown(Create) && !Shown(Share)), "the waiting room should end");
+            Assert.True(_f.Net.AwaitNetwork(() => Shown(Create) && !Shown(Share)), "the waiting room should end");
             Assert.True(Told(PrivateModeHandler.TableGoneWithServerKey, token), "the player should be told the table went with the server: " + Toast);
         }
         else
         {
             _f.Client.SetEnabled(true);
-            Assert.True(Await(() => !ui.serverAway), "the waiting room should see the server answer");
+            Assert.True(_f.Net.AwaitNetwork(() => !ui.serverAway), "the waiting room should see the server answer");
             Host.Step(2);
             Assert.True(Shown(Share));
             Assert.Equal(caption, ui.Txt_Timer_Name.text);
@@ -210,8 +208,12 @@ public sealed class ServerRestartPrivateTableTests : IDisposable
 
         public int Held => _held.Count;
 
+        /// <summary>The starts and leaves of the table sent.</summary>
+        public int Acts { get; private set; }
+
         public void LogEvent(LogEventRequest request, Action<LogEventResponse>? onResponse)
         {
+            if (request.eventKey is PrivateModeHandler.StartMatchEvent or PrivateModeHandler.RemoveRecordEvent) Acts++;
             if (request.eventKey != PrivateModeHandler.TableStatusEvent || onResponse is null || !Hold)
             {
                 inner.LogEvent(request, onResponse);
@@ -249,9 +251,9 @@ public sealed class ServerRestartPrivateTableTests : IDisposable
         checker.healthUrl = health + "-gone";
         _f.Client.SetEnabled(false);
         _f.CheckNow();
-        Assert.True(Await(() => handler.shareMatchUI!.serverAway), "the waiting room should see the server go");
+        Assert.True(_f.Net.AwaitNetwork(() => handler.shareMatchUI!.serverAway), "the waiting room should see the server go");
         _clock.Advance(_f.Server.Services.PrivateTables.Config.AutoStart);
-        Assert.True(Await(() => _f.Server.Services.Matchmaking.IsInRunningMatch(player)), "the table should start on the server");
+        Assert.True(_f.Net.AwaitNetwork(() => _f.Server.Services.Matchmaking.IsInRunningMatch(player)), "the table should start on the server");
         var running = _f.Server.Services.Matchmaking.RunningMatch(player)!.Value.matchId;
 
         // Back: the status first (the re-login held until it is answered) or the re-login's record first (the status held).
@@ -263,25 +265,97 @@ public sealed class ServerRestartPrivateTableTests : IDisposable
         _f.CheckNow();
         if (statusFirst)
         {
-            Assert.True(Await(() => handler.EnteringMatch is not null), "the table's status should say its match runs");
+            Assert.True(_f.Net.AwaitNetwork(() => handler.EnteringMatch is not null), "the table's status should say its match runs");
             _f.Backend.Open = true;
-            Assert.True(Await(() => PlayerStats.Shared.walletSetsFromServer > sets), "the game should log in again");
+            Assert.True(_f.Net.AwaitNetwork(() => PlayerStats.Shared.walletSetsFromServer > sets), "the game should log in again");
         }
         else
         {
-            Assert.True(Await(() => PlayerStats.Shared.walletSetsFromServer > sets), "the game should log in again");
+            Assert.True(_f.Net.AwaitNetwork(() => PlayerStats.Shared.walletSetsFromServer > sets), "the game should log in again");
             Assert.True(handler.EnteringMatch is not null, "the record should take the owner into the match");
             status.Release();
         }
         Assert.Equal(running, handler.EnteringMatch!.matchId);
 
         Host.Advance(handler.DelayToMatchScreen + 1);
-        Assert.True(Await(() => Host.ActiveScene == MatchBoardScene.Name), "the match scene should open");
+        Assert.True(_f.Net.AwaitNetwork(() => Host.ActiveScene == MatchBoardScene.Name), "the match scene should open");
         var manager = GameObject.FindObjectOfType<GameplayManager>()!;
         var room = _f.Server.Services.Rooms.Find(running)!;
         int peer = room.PeerIds.First(p => room.PlayerOf(p) == player);
-        Assert.True(Await(() => room.IsConnected(peer) || manager.MatchGone), "the seat should connect or be refused");
+        Assert.True(_f.Net.AwaitNetwork(() => room.IsConnected(peer) || manager.MatchGone), "the seat should connect or be refused");
         Assert.True(room.IsConnected(peer), "the seat should connect with the login's token");
         Assert.False(manager.MatchGone);
+    }
+
+    public enum Became { Restarted, Held, Expired }
+
+    /// <summary>
+    /// The room's own countdown runs out while the server is away: the auto-start of a table with a guest, or the
+    /// expiry of an owner alone (whose table the server expires meanwhile). Back, the room first reads what became of
+    /// its table, its countdown, Start and Share held until the answer: a table gone with a restarted server is said
+    /// to be gone and is never started, one the server still holds starts then, and an expired one is said to have
+    /// expired.
+    /// </summary>
+    [Theory]
+    [InlineData(Became.Restarted)]
+    [InlineData(Became.Held)]
+    [InlineData(Became.Expired)]
+    public void A_countdown_that_ran_out_while_the_server_was_away_plays_out_only_after_the_room_has_read_its_table(Became became)
+    {
+        var (handler, token) = OpenTable();
+        if (became != Became.Expired) GuestJoins(handler, token);
+        var ui = handler.shareMatchUI!;
+        var status = new HeldStatus(GameServer.Backend!.LogEvents);
+        handler.logEvents = status;
+
+        var checker = GameServer.Reachability!;
+        string health = checker.healthUrl;
+        if (became == Became.Restarted) _f.StopServer();
+        else
+        {
+            checker.healthUrl = health + "-gone";
+            _f.Client.SetEnabled(false);
+            _f.CheckNow();
+        }
+        Assert.True(_f.Net.AwaitNetwork(() => ui.serverAway), "the waiting room should say the server is away");
+        if (became == Became.Expired) _clock.Advance(_f.Server.Services.PrivateTables.Config.TableExpiry + TimeSpan.FromSeconds(5));
+        Host.Advance((became == Became.Expired ? ui.TableExpiryTimer : ui.AutoStartTimer) + 2);
+        // A health check of that time still on its way ends first: the check of the return is a fresh one.
+        _f.CheckNow();
+        Assert.NotEqual(ReachabilityStatus.NetVerified, _f.Status);
+
+        status.Hold = true;
+        if (became == Became.Restarted) _f.StartServer();
+        else
+        {
+            checker.healthUrl = health;
+            _f.Client.SetEnabled(true);
+        }
+        _f.CheckNow();
+        Assert.True(_f.Net.AwaitNetwork(() => status.Held > 0 && !PrivateModeHandler.ServerAway), "the room should ask for its table once the server answers: " + (Shown(Share), PrivateModeHandler.ServerAway, status.Held, _f.Status, _f.Client.Available, handler.CurrentTokenID, ui.serverAway, Host.ActiveScene));
+        // Frames of the room's own: a countdown let go at once would act in them.
+        Host.Step(3);
+        Assert.Equal(0, status.Acts);
+        Assert.True(Shown(Share));
+        Assert.False(ui.Start_Btn!.interactable && ui.Start_Btn.gameObject.activeInHierarchy, "Start should wait for the table's answer");
+        Assert.Equal(ShareMatchUI.AwayTimer, ui.Txt_Timer!.text);
+
+        status.Release();
+        switch (became)
+        {
+            case Became.Held:
+                Assert.True(_f.Net.AwaitNetwork(() => handler.EnteringMatch is not null), "the table the server holds should start and be entered");
+                Assert.Equal(1, status.Acts);
+                break;
+            default:
+                Assert.True(_f.Net.AwaitNetwork(() => Shown(Create) && !Shown(Share)), "the waiting room should end");
+                string key = became == Became.Expired ? PrivateModeHandler.TableExpiredKey : PrivateModeHandler.TableGoneWithServerKey;
+                Assert.True(Told(key, token), "the player should be told what became of the table: " + Toast);
+                Host.Step(3);
+                Assert.Equal(0, status.Acts);
+                Assert.Null(handler.EnteringMatch);
+                break;
+        }
+        Assert.Empty(PopUpManager.Instance!.activePopupList);
     }
 }

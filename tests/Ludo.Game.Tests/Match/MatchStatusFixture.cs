@@ -188,14 +188,11 @@ internal sealed class MatchStatusFixture : IDisposable
 
     public Seen Last(GameStat state) => Timeline.Last(s => s.State == state);
 
-    /// <inheritdoc cref="LoopbackServer.Pass"/>
-    public void Advance(float seconds) => Net.Pass(seconds);
-
     /// <summary>Lets ping replies come in play, so that the short watchdog runs (the server answers pings at once).</summary>
     public void PingWhilePlaying()
     {
         int before = Manager.WatchdogStarts;
-        Advance(3);
+        Net.Pass(3);
         Assert.True(RunUntil(() => Manager.WatchdogStarts > before), "a ping reply should come while playing");
     }
 

@@ -44,10 +44,10 @@ public sealed class StatusPanelTests : IDisposable
         f.StopServer();
         Assert.True(f.RunUntil(() => !f.Manager.session!.IsReady), "the session should end with the server");
         int mark = f.Timeline.Count;
-        f.Advance(16);
+        f.Net.Pass(16);
         var waiting = f.Last(Stat.WAITING);
         Assert.Equal((true, "Waiting for the server", "Connecting"), (waiting.PanelShown, waiting.Word, waiting.Message));
-        f.Advance(20);
+        f.Net.Pass(20);
         Assert.Equal([Stat.WAITING, Stat.DISCONNECT], f.StatesSince(mark));
         Assert.Equal(1, f.Manager.Connects);
 
@@ -82,7 +82,7 @@ public sealed class StatusPanelTests : IDisposable
         Assert.Equal(2, f.Manager.Connects);
         Assert.Equal("True '' 'FALSE'", f.NoNetReports[^1]);
         Assert.Equal("retry", Assert.Single(f.Reports, r => r.name == "Cloud_Event_Open" && r.channel == Report.Sdk).parameters["noNetworkPopupChoice"]);
-        f.Advance(20);
+        f.Net.Pass(20);
         Assert.Equal([Stat.RECONNECT, Stat.RECONNECTING, Stat.DISCONNECT], f.StatesSince(mark));
 
         // Leave without the network: only a retry of the leave is offered, and the player stays.
@@ -130,7 +130,7 @@ public sealed class StatusPanelTests : IDisposable
         faults.PauseSends(room, TimeSpan.FromSeconds(5));
         int mark = f.Timeline.Count;
         // Replies already on their way may still come in the first moments.
-        f.Advance(19);
+        f.Net.Pass(19);
         Assert.Equal([Stat.WAITING], f.StatesSince(mark));
         f.ServerClock.Advance(TimeSpan.FromSeconds(5));
         Assert.True(f.RunUntil(() => f.Stat.GetCurrentRTGameStat() == Stat.RESUMING), "the held ping replies should resume");
@@ -138,7 +138,7 @@ public sealed class StatusPanelTests : IDisposable
         Assert.Equal((true, "Resuming the match...", "Resuming the match..."), (resuming.PanelShown, resuming.Word, resuming.Message));
 
         // Ping replies alone do not bring play back: 15 s without a snapshot gives up.
-        f.Advance(16);
+        f.Net.Pass(16);
         Assert.Equal([Stat.WAITING, Stat.RESUMING, Stat.DISCONNECT], f.StatesSince(mark));
         Assert.Equal(back + 1, BackActions);
         Assert.Single(PopUpManager.Instance!.activePopupList);
@@ -167,13 +167,13 @@ public sealed class StatusPanelTests : IDisposable
         room.DropConnection(peer);
         Assert.True(f.RunUntil(() => !f.Manager.session!.IsReady), "the session should end when the room cuts it");
         mark = f.Timeline.Count;
-        f.Advance(16);
+        f.Net.Pass(16);
         Assert.Equal([Stat.WAITING], f.StatesSince(mark));
-        f.Advance(20);
+        f.Net.Pass(20);
         Assert.Equal([Stat.WAITING, Stat.RECONNECT, Stat.RECONNECTING], f.StatesSince(mark));
         Assert.True(f.RunUntil(() => f.Manager.Reports.Count(ok => !ok) >= 1 && f.Manager.Connects == 2), "the room should refuse the seat");
         Assert.Equal(("Reconnecting", "Connecting"), (f.Last(Stat.RECONNECTING).Word, f.Last(Stat.RECONNECTING).Message));
-        f.Advance(20);
+        f.Net.Pass(20);
         Assert.Equal([Stat.WAITING, Stat.RECONNECT, Stat.RECONNECTING, Stat.DISCONNECT], f.StatesSince(mark));
         Assert.NotNull(f.Server.Services.Matchmaking.RunningMatchFor(f.PlayerId));
 

@@ -3,13 +3,15 @@ using Ludo.Engine;
 using Ludo.Game.Content;
 using Ludo.Game.Foundation;
 using Ludo.Game.Lobby;
+using Ludo.Game.Platform.Backend;
+using Ludo.Game.Tests.Support;
 
 namespace Ludo.Game.Tests.Matchmaking;
 
 /// <summary>
 /// The waiting screen against the real server: the road from Play to a found match, the search that ends
-/// without one (the countdown, the popup, the refund), an error reply before the countdown's end, the
-/// four-seat slots filling one per update, and the names cut to fit.
+/// without one (the countdown, the popup, the refund), an error reply before the countdown's end, an answer a network
+/// cut took, the four-seat slots filling one per update, and the names cut to fit.
 /// </summary>
 public class WaitingScreenTests
 {
@@ -235,6 +237,50 @@ public class WaitingScreenTests
         f.Host.PressBack();
         f.Host.Advance(3f);
         Assert.Equal(500, f.Stats.coins);
+    }
+
+    /// <summary>
+    /// The network between the game and the server cuts while the search's answer is on its way (the game's socket is
+    /// lost, not closed by the game): the server still holds the search, so nothing is said; the game connects again,
+    /// the screen counts on, and the match the server then makes is entered.
+    /// </summary>
+    [Fact]
+    public void A_search_whose_answer_a_network_cut_took_tells_of_nothing_and_the_match_made_after_is_entered()
+    {
+        using var f = new SearchFixture();
+        var net = f.Net!;
+        using var relay = new CuttableRelay(net.Net.Url);
+        net.Client.ServerUrl = relay.Url;
+        // The client stays available across the change of address: the connect is through once a request is answered.
+        bool asking = false, through = false;
+        Assert.True(f.AwaitNetwork(() =>
+        {
+            if (!asking && relay.Accepted == 1)
+            {
+                asking = true;
+                net.Client.LogEvent(new LogEventRequest(Ludo.Game.Lobby.Private.PrivateModeHandler.ConfigEvent), r => (asking, through) = (false, !r.HasErrors));
+            }
+            return through;
+        }), "the game should connect through the relay");
+        bool lost = false;
+        net.Client.AvailabilityChanged += available => lost |= !available;
+        f.Stats.coins = 500;
+        f.Open(SearchFixture.Block(1, 2, 100, 180));
+
+        relay.HoldReplies();
+        f.Tap(Body + "PlayButton");
+        Assert.True(f.AwaitNetwork(() => net.Server.Services.Matchmaking.IsSearching(net.UserId)), "the server should search");
+        relay.Cut();
+        Assert.True(f.AwaitNetwork(() => lost && net.Client.Available && relay.Accepted == 2), "the game should lose its socket and connect again");
+        f.Host.Advance(2);
+        Assert.Equal(0, f.PopupsOpen);
+        Assert.True(f.Searching);
+        Assert.True(net.Server.Services.Matchmaking.IsSearching(net.UserId));
+
+        net.Clock.Advance(net.BotFill);
+        Assert.True(f.AwaitNetwork(() => f.Host.ActiveScene == PlayerMatchScreen.MatchSceneName), "the match board should open");
+        Assert.Equal(0, f.PopupsOpen);
+        Assert.Equal(400, ServerCoins(f));
     }
 
     [Fact]

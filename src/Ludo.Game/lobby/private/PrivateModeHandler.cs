@@ -186,12 +186,20 @@ public partial class PrivateModeHandler : Behaviour
 
     private void OnReachabilityChanged(ReachabilityStatus _) => FollowServer();
 
-    // The waiting room follows whether the server answers.
+    // The waiting room follows whether the server answers. Back, it first reads what became of its table: its
+    // countdowns stay held until then, so an auto-start or expiry that came due meanwhile plays out only at a
+    // table the server still holds.
     private void FollowServer()
     {
         if (this == null || shareMatchUI == null) return;
         bool away = ServerAway;
-        if (away && CurrentTokenID.Length > 0 && shareMatchUI.gameObject.activeSelf) _awayWithTable = true;
+        bool withTable = CurrentTokenID.Length > 0 && shareMatchUI.gameObject.activeSelf;
+        if (away && withTable) _awayWithTable = true;
+        if (!away && withTable && shareMatchUI.serverAway)
+        {
+            AskForTable();
+            return;
+        }
         shareMatchUI.ShowServerAway(away);
     }
 
@@ -639,37 +647,68 @@ public partial class PrivateModeHandler : Behaviour
         if (available) AskForTable();
     }
 
+    // The table whose status is being read, and how many reads of it failed while the room waits for one.
+    private string? _readingTable;
+    private int _failedReads;
+
     private void AskForTable()
     {
         if (this == null || EnteringMatch is not null || CurrentTokenID.Length == 0 || shareMatchUI == null || !shareMatchUI.gameObject.activeSelf
             || LogEvents is not { } service) return;
         string token = CurrentTokenID;
+        // One read at a time: each read of a table the server does not hold counts as a wrong code there.
+        if (_readingTable == token) return;
+        _readingTable = token;
         service.LogEvent(new LogEventRequest(TableStatusEvent).SetEventAttribute("TokenID", token), reply =>
         {
-            if (this == null || reply.HasErrors || CurrentTokenID != token || EnteringMatch is not null) return;
+            if (_readingTable == token) _readingTable = null;
+            if (this == null || CurrentTokenID != token || EnteringMatch is not null) return;
+            if (reply.HasErrors)
+            {
+                Debug.LogWarning("PM_TableStatus " + token + ": " + SecretRedaction.ForLog(reply.Errors));
+                // The room holds its countdowns for this answer: asked again while the server answers, a few times.
+                if (shareMatchUI is { serverAway: true } && !ServerAway && ++_failedReads < StatusTries) AskForTable();
+                else TableHeld();
+                return;
+            }
             var status = StatusOf(reply.ScriptData?["response"] as JsonObject);
             if (status is { IsNoSuchTable: true }) TableGone();
+            else if (status is { IsExpired: true }) TableGone(TableExpiredKey);
             else if (status is { status: PMTableStatusResponse.Running, matchData: { } match } && MatchMaking.Unplayable(match) is null)
             {
                 MatchMaking.Launch().currentMatchDetail = match;
                 OnMatchPlayerFound(match);
             }
+            else
+            {
+                // The server still holds the table: what the room's countdown brought meanwhile plays out now.
+                _awayWithTable = false;
+                TableHeld();
+            }
         });
     }
 
+    // The room's countdowns, Share and Start go on once the server answers.
+    private void TableHeld()
+    {
+        _failedReads = 0;
+        shareMatchUI?.ShowServerAway(ServerAway);
+    }
+
     /// <summary>
-    /// The server holds the table of the waiting room no more (it went with the server): the player is told that it
-    /// has expired, as a join of it would be, and is back at the tables; there is nothing to leave.
+    /// The server holds the table of the waiting room no more (it went with the server, or expired): the player is
+    /// told so, as a join of it would be, and is back at the tables; there is nothing to leave.
     /// </summary>
-    private void TableGone()
+    private void TableGone(string? why = null)
     {
         if (EnteringMatch is not null || CurrentTokenID.Length == 0) return;
         string token = CurrentTokenID;
         Debug.LogWarning("Private table " + token + ": the server holds it no more; the waiting room ends");
         CancelInvoke(nameof(GetMatchDetailsAndStartGame));
         CurrentTokenID = "";
+        _failedReads = 0;
         ActivityIndicator.Instance?.DeActive();
-        string key = _awayWithTable ? TableGoneWithServerKey : TableExpiredKey;
+        string key = why ?? (_awayWithTable ? TableGoneWithServerKey : TableExpiredKey);
         _awayWithTable = false;
         ShowToast.Instance?.ShowToastOnUiThread(Localization.Translate(key).Replace("{x}", token, StringComparison.Ordinal));
         DisplayScreen(E_Screen.CREATE);
