@@ -44,6 +44,7 @@ public static class GameScenes
         Preview(Previews.PackStorePreviewScene.EmojiName, Previews.PackStorePreviewScene.BuildEmoji);
         Preview(Previews.StatusPanelPreviewScene.PanelName, Previews.StatusPanelPreviewScene.BuildPanel);
         Preview(Previews.StatusPanelPreviewScene.DisconnectName, Previews.StatusPanelPreviewScene.BuildDisconnect);
+        Preview(Previews.StatusPanelPreviewScene.SeatTakenName, Previews.StatusPanelPreviewScene.BuildSeatTaken);
         Preview(Previews.SecondAdsPreviewScene.Name, Previews.SecondAdsPreviewScene.Build);
         SceneManager.Register(Board.Tutorial.TutorialScene.Name, Board.Tutorial.TutorialScene.Build);
         SceneManager.Register(Account.LandingScene.Name, Account.LandingScene.Build);

@@ -1,6 +1,9 @@
 namespace Ludo.Protocol;
 
-/// <summary>Why the server refused a real-time connect (the error word of its "refused" message).</summary>
+/// <summary>
+/// The words for a seat that a real-time link cannot hold: why the server refused a connect or took the seat from a
+/// link (the error word of its "refused" message), and the game's own word for a match it knows to be gone without one.
+/// </summary>
 public static class SeatRefusal
 {
     /// <summary>No connect message with an access token came first.</summary>
@@ -14,4 +17,16 @@ public static class SeatRefusal
     /// login's reply holds the token that takes the seat.
     /// </summary>
     public const string TokenReplaced = "TOKEN_REPLACED";
+
+    /// <summary>
+    /// Told to a link that held the seat, before the server closes it: a newer connect with the seat's token took the
+    /// seat (the player's other device, or another window of it), and the match runs on there.
+    /// </summary>
+    public const string SeatTaken = "SEAT_TAKEN";
+
+    /// <summary>
+    /// Never sent by the server: the game's word for a match that cannot be joined when no refusal told it so (a
+    /// login's record said that the server ended it, or holds no running match of it).
+    /// </summary>
+    public const string MatchGone = "MATCH_GONE";
 }

@@ -197,16 +197,31 @@ public sealed class RealTimeServerTests : IAsyncLifetime
         Assert.Equal(201, (int)(await two.ReceiveAsync())["opCode"]!);
     }
 
-    [Fact]
-    public async Task A_new_connection_with_the_seats_token_takes_the_seat_over()
+    // The link that loses the seat is told why before its close, so that its client can tell the seat played on
+    // another device (the same token, or the newer one a login of the player's other device got) from its own drop.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_new_connection_with_the_seats_token_takes_the_seat_over_and_the_old_one_is_told(bool reissued)
     {
         var room = NewRoom();
+        await using var other = await JoinAsync(room.Seats[1].AccessToken, 2);
         await using var old = await JoinAsync(room.Seats[0].AccessToken, 1);
-        await using var fresh = await JoinAsync(room.Seats[0].AccessToken, 1);
+        Assert.Equal("peerConnected", (string?)(await other.ReceiveAsync())["type"]);
+        string token = reissued ? _server.Services.Rooms.ReissueToken(room.MatchId, 1)! : room.Seats[0].AccessToken;
+        await using var fresh = await JoinAsync(token, 1, peersThere: [2]);
+        var told = await old.ReceiveAsync();
+        Assert.Equal(("refused", SeatRefusal.SeatTaken), ((string?)told["type"], (string?)told["error"]));
         Assert.Null(await old.ReceiveTextAsync());
 
-        await fresh.SendAsync(Packet(118));
-        Assert.Equal(118, (int)(await fresh.ReceiveAsync())["opCode"]!);
+        // The seat stays with the newer connect: the other seat sees it come again, not go, and the two talk.
+        Assert.Equal("peerConnected", (string?)(await other.ReceiveAsync())["type"]);
+        await fresh.SendAsync(Packet(118, null, 2));
+        var relayed = await other.ReceiveAsync();
+        Assert.Equal((118, 1), ((int)relayed["opCode"]!, (int)relayed["sender"]!));
+        await other.SendAsync(Packet(119, null, 1));
+        Assert.Equal(119, (int)(await fresh.ReceiveAsync())["opCode"]!);
+        Assert.True(_server.Services.Rooms.Find(room.MatchId)!.IsConnected(1));
     }
 
     [Fact]

@@ -100,6 +100,15 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
     /// <summary>The match became gone while the disconnect popup was already up: the status panel offers only leaving.</summary>
     public Action? onMatchGone;
 
+    /// <summary>
+    /// The server said that a newer connect took the seat (the player's other device plays the match): nothing takes
+    /// it back until the player presses Retry.
+    /// </summary>
+    public bool SeatTakenElsewhere { get; private set; }
+
+    /// <summary>The seat was taken elsewhere while the disconnect popup was already up: the status panel says so instead.</summary>
+    public Action? onSeatTaken;
+
     // The access token of the connect under way, and whether that connect failed (no answer, or the socket closed).
     private string? _connectingWith;
     private bool _attemptFailed;
@@ -290,6 +299,11 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
         if (isSuccess && !SeatMatchesDescriptor()) return;
         if (!isSuccess) _attemptFailed = true;
         string? refusal = isSuccess ? null : rtSessionHandler?.Session?.Refusal;
+        if (refusal == SeatRefusal.SeatTaken && !MatchGone)
+        {
+            OnSeatTaken();
+            return;
+        }
         bool refused = refusal is not null;
         // A login since this connect began gave the seat a new token (the old one stops working): connect with it.
         if (refused && _connectingWith != matchDetails?.accessToken && !MatchGone)
@@ -314,6 +328,23 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
         }
         rTGameStatHandler?.SetRTGameStat(isSuccess ? RTGameStatHandler.RTGameplayStat.STARTING : RTGameStatHandler.RTGameplayStat.DISCONNECT);
         SetGameplayStat(GameplayStat.SESSIONCONNECTED);
+    }
+
+    /// <summary>
+    /// The server took the seat from our link for a newer connect of the player's: another device plays the match. Taking
+    /// it back by ourselves would take it from that device, whose window would do the same, without end; so the player is
+    /// told, and Retry takes it back.
+    /// </summary>
+    private void OnSeatTaken()
+    {
+        Debug.LogWarning($"Match {matchDetails?.matchId}: a newer connect of this player took the seat; waiting for Retry");
+        SeatTakenElsewhere = true;
+        _refusalAwaitsLogin = false;
+        matchPlayerHandler?.StopNoResponseWatch();
+        if (gameplayStat == GameplayStat.INITIALIZED) SetGameplayStat(GameplayStat.SESSIONCONNECTED);
+        if (rTGameStatHandler is not { } stat) return;
+        if (stat.GetCurrentRTGameStat() == RTGameStatHandler.RTGameplayStat.DISCONNECT) onSeatTaken?.Invoke();
+        else stat.SetRTGameStat(RTGameStatHandler.RTGameplayStat.DISCONNECT);
     }
 
     private static int LoginsUnanswered => GameServer.Backend?.Authentication.LoginsUnanswered ?? 0;
@@ -394,6 +425,12 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
             rTGameStatHandler?.SetRTGameStat(RTGameStatHandler.RTGameplayStat.DISCONNECT);
             return;
         }
+        // Only the player's Retry reconnects a seat taken elsewhere: it takes the seat back, once.
+        if (SeatTakenElsewhere)
+        {
+            SeatTakenElsewhere = false;
+            Debug.Log("Retry: taking the seat back from the other device");
+        }
         rTGameStatHandler?.SetRTGameStat(RTGameStatHandler.RTGameplayStat.RECONNECTING);
         ConnectToRTSession();
     }
@@ -459,10 +496,11 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
     }
 
     // A connection given up (DISCONNECT), waiting for a silent server (WAITING) or reconnecting after a failed attempt
-    // is tried again at once; a connect under way is left to its answer.
+    // is tried again at once; a connect under way is left to its answer, and a seat taken elsewhere to the player.
     private void ReconnectIfGivenUp(string why)
     {
-        if (gameplayStat is < GameplayStat.INITIALIZED or GameplayStat.GAMEOVER || MatchGone || rTGameStatHandler is not { } stat) return;
+        if (gameplayStat is < GameplayStat.INITIALIZED or GameplayStat.GAMEOVER || MatchGone || SeatTakenElsewhere
+            || rTGameStatHandler is not { } stat) return;
         var state = stat.GetCurrentRTGameStat();
         if (state is RTGameStatHandler.RTGameplayStat.DISCONNECT or RTGameStatHandler.RTGameplayStat.WAITING
             || (state == RTGameStatHandler.RTGameplayStat.RECONNECTING && _attemptFailed))

@@ -4,6 +4,7 @@ using Ludo.Game.Analytics;
 using Ludo.Game.Board.Seat;
 using Ludo.Game.Foundation;
 using Ludo.Game.Foundation.Theme;
+using Ludo.Protocol;
 
 namespace Ludo.Game.Match;
 
@@ -87,8 +88,10 @@ public static class MatchBoardScene
         manager.LetsPlay = banner;
         manager.onSeatsBound = stage.DressSeats;
         // A refusal alone is not the word that the match is gone (a login may have replaced the token): the manager's is.
-        status.seatRefusal = () => manager.MatchGone ? session.Session?.Refusal ?? "MATCH_GONE" : null;
+        status.matchGoneReason = () => manager.MatchGone ? session.Session?.Refusal ?? SeatRefusal.MatchGone : null;
         manager.onMatchGone = status.OnMatchGone;
+        status.seatTakenElsewhere = () => manager.SeatTakenElsewhere;
+        manager.onSeatTaken = status.OnSeatTaken;
         // Under the clouds' canvas: the clouds hide the HUD and its blocker its buttons until play.
         var hud = UiTheme.CreateCanvas("MatchHud", sortingOrder: HudOrder).transform;
         var hudHandler = GameplayUIHandler.Create(hud, manager);

@@ -28,9 +28,18 @@ public class RTGameStatUIHandler : Behaviour
     public const int RetryChoice = 2;
     public const string SeatGoneTitleKey = "key_match_unavailable_title";
     public const string SeatGoneMessageKey = "key_match_unavailable_msg";
+    public const string SeatTakenTitleKey = "key_match_other_device_title";
+    public const string SeatTakenMessageKey = "key_match_other_device_msg";
 
-    /// <summary>Why the match cannot be joined: the server refused the seat's last connect (see <see cref="IRealTimeSession.Refusal"/>) or said it ended the match; null while neither.</summary>
-    public Func<string?> seatRefusal = static () => null;
+    /// <summary>
+    /// Why the match cannot be joined, once it is known gone: the server's refusal of the seat's last connect (see
+    /// <see cref="IRealTimeSession.Refusal"/>), or <see cref="Ludo.Protocol.SeatRefusal.MatchGone"/> when a login's
+    /// record said so; null while it is not gone.
+    /// </summary>
+    public Func<string?> matchGoneReason = static () => null;
+
+    /// <summary>Whether a newer connect of the player (another device) took the seat, and only Retry takes it back.</summary>
+    public Func<bool> seatTakenElsewhere = static () => false;
 
     public GameObject? statPanel;
     public Text? statText;
@@ -174,6 +183,9 @@ public class RTGameStatUIHandler : Behaviour
         ShowDisconnect();
     }
 
+    /// <summary>The seat was taken by another device while the disconnect popup is up: it gives way to the one that says so.</summary>
+    public void OnSeatTaken() => OnMatchGone();
+
     // No transition enters FAIL_RECONNECTION: it only clears the screen.
     public void OnGameInFailToReconnectStat() => HideAllPanel();
 
@@ -232,13 +244,17 @@ public class RTGameStatUIHandler : Behaviour
         var popups = PopUpManager.Instance;
         // A seat the server no longer knows cannot be won back: no Retry, only the way out (the login then tells
         // of a match the server ended and paid back).
-        if (seatRefusal() is { } refusal && popups is not null)
+        if (matchGoneReason() is { } refusal && popups is not null)
         {
-            Debug.LogWarning($"RTGameStatUIHandler: the server refused the seat ({refusal}); only leaving is offered");
+            Debug.LogWarning($"RTGameStatUIHandler: the match cannot be joined ({refusal}); only leaving is offered");
             popups.Show(Localization.Translate(SeatGoneMessageKey), Localization.Translate("key_leave"), OnSeatGoneClicked, PopupType.IMAGE,
                 Localization.Translate(SeatGoneTitleKey), false, popups.iconMatchNotFound);
         }
         else if (popups is null) Debug.LogError("RTGameStatUIHandler: no popup service to offer leave or retry");
+        // The network is fine: the match is played on another device, and Retry plays it here.
+        else if (seatTakenElsewhere())
+            popups.Show(Localization.Translate(SeatTakenMessageKey), Localization.Translate("key_leave"), Localization.Translate("key_retry"),
+                OnDisconnectPopUpButtonsClicked, PopupType.IMAGE, Localization.Translate(SeatTakenTitleKey), false, popups.iconMatchNotFound);
         else
             popups.ShowNoInternet("key_leave", "key_retry", OnDisconnectPopUpButtonsClicked);
         GameplayManager.isNoNetPopupShown = true;

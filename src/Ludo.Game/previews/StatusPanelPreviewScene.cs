@@ -10,20 +10,23 @@ using Stat = Ludo.Game.Match.RTGameStatHandler.RTGameplayStat;
 namespace Ludo.Game.Previews;
 
 /// <summary>
-/// "StatusPanelPreview" and "DisconnectPopupPreview": the sample four-seat board with the connection
-/// status panel over it, waiting for the server, or with the disconnect popup (leave or retry). The
-/// previewed state does not time out.
+/// "StatusPanelPreview", "DisconnectPopupPreview" and "SeatTakenPopupPreview": the sample four-seat board with the
+/// connection status panel over it, waiting for the server, with the disconnect popup (leave or retry), or with the
+/// popup of a seat taken by the player's other device (leave or retry). The previewed state does not time out.
 /// </summary>
 public static class StatusPanelPreviewScene
 {
     public const string PanelName = "StatusPanelPreview";
     public const string DisconnectName = "DisconnectPopupPreview";
+    public const string SeatTakenName = "SeatTakenPopupPreview";
 
     public static void BuildPanel() => Build(Stat.WAITING);
 
     public static void BuildDisconnect() => Build(Stat.DISCONNECT);
 
-    private static void Build(Stat state)
+    public static void BuildSeatTaken() => Build(Stat.DISCONNECT, seatTaken: true);
+
+    private static void Build(Stat state, bool seatTaken = false)
     {
         FoundationServices.EnsureCreated();
         var stage = SeatStage.Create();
@@ -32,7 +35,8 @@ public static class StatusPanelPreviewScene
         stat.waitingTimeOut = stat.resumingTimeOut = stat.reConnectingTimeOut = 24 * 3600;
         var canvas = UiTheme.CreateCanvas("StatusCanvas", sortingOrder: 100);
         canvas.gameObject.AddComponent<CanvasScaleHandler>();
-        RTGameStatUIHandler.Create(canvas.transform, stat);
+        var panel = RTGameStatUIHandler.Create(canvas.transform, stat);
+        if (seatTaken) panel.seatTakenElsewhere = static () => true;
         stat.SetRTGameStat(state);
     }
 }

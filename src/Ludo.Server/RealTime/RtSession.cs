@@ -60,7 +60,7 @@ internal sealed class RtSession
                 if (faults.ReadyDelay > TimeSpan.Zero) await faults.DelayReadyAsync(lifetime.Token);
             }
             _guarded?.Seated(seat.PlayerId, room.MatchId + "/" + seat.PeerId);
-            room.Attach(seat, connection)?.Kick();
+            room.Attach(seat, connection)?.KickAsTaken();
             _log.LogInformation("Room {Match}: peer {Peer} connected", room.MatchId, seat.PeerId);
 
             while (!lifetime.IsCancellationRequested)
@@ -78,7 +78,8 @@ internal sealed class RtSession
                     try
                     {
                         var packet = ParsePacket(text!, seat.PeerId, room);
-                        if (packet is not null && !room.Deliver(seat, connection, packet)) break;
+                        // A link whose seat was taken reads on until the client answers the close that tells it why.
+                        if (packet is not null) room.Deliver(seat, connection, packet);
                     }
                     catch (FormatException e)
                     {

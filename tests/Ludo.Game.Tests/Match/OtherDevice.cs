@@ -19,6 +19,9 @@ internal sealed class OtherDevice : IDisposable
     /// <summary>The session reported whether it is ready; null until it did.</summary>
     public bool? Ready { get; private set; }
 
+    /// <summary>Why the server refused the session's connect or took its seat; null while neither.</summary>
+    public string? Refusal => _session.Refusal;
+
     public OtherDevice(CreatedRoom room, int seat) : this(room.Host, room.Port, room.Seats[seat].AccessToken) { }
 
     public OtherDevice(string host, int port, string accessToken)

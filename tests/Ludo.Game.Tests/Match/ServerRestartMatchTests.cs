@@ -20,7 +20,7 @@ namespace Ludo.Game.Tests.Match;
 /// the sockets lets wall time pass, up to the loopback patience, and moves no game time, so no watchdog or time-out of
 /// the match fires meanwhile however slow the machine; game time moves only where a test lets a game timer run out.
 /// </summary>
-public sealed class ServerRestartMatchTests : IDisposable
+public sealed partial class ServerRestartMatchTests : IDisposable
 {
     private readonly FakeTimeProvider _clock = new(new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero));
     private readonly ReconnectionFixture _f;

@@ -26,7 +26,8 @@ public interface IRealTimeSession
     /// <summary>
     /// Why the server refused the last connect (a <c>Ludo.Protocol.SeatRefusal</c> word, such as "INVALID_TOKEN": the
     /// access token names no seat, the match being over or lost with a restart of the server; or "TOKEN_REPLACED": a
-    /// login gave the seat a newer token), or null. Connecting again with the same token cannot succeed.
+    /// login gave the seat a newer token), or took the seat from the connection ("SEAT_TAKEN": a newer connect holds
+    /// it), or null. A refused connect cannot succeed again with the same token.
     /// </summary>
     string? Refusal => null;
 

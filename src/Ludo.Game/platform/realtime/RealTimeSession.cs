@@ -200,6 +200,12 @@ public sealed class RealTimeSession : IRealTimeSession
                 case "error":
                     Debug.LogError($"Real-time session: the server refused a packet: {message["error"]?.ToJsonString()}");
                     break;
+                // The server took the seat from this link (a newer connect holds it) and closes it next: the close's
+                // ready report then carries why.
+                case "refused" when Text(message, "error") is { Length: > 0 } why:
+                    Debug.LogWarning($"Real-time session: the server took the seat from this connection ({why})");
+                    Post(generation, () => _refusal = why);
+                    break;
                 default:
                     Debug.LogWarning($"Real-time session: unexpected message {Text(message, "type")}");
                     break;
