@@ -525,4 +525,37 @@ public sealed class MatchmakingTests : IAsyncLifetime
         await using var later = await LoginAsync("mm-rejoin");
         Assert.Equal(false, (bool?)later.LoginReply["scriptData"]!["PlayerData"]![0]!["lastmatchDetail"]!["isLastMatchRunning"]);
     }
+
+    /// <summary>
+    /// A socket that comes back resumes its session: the reply names the running match as a login's does. A seat that no
+    /// connection has held (its token went in a push the dropped socket may have missed) is given a new token that takes
+    /// it; a seat that has been connected keeps its token, and the record names the match without one.
+    /// </summary>
+    [Fact]
+    public async Task A_resumed_session_names_the_running_match_with_a_new_token_only_for_a_seat_never_connected()
+    {
+        await using var ann = await LoginAsync("mm-resume", "Ann");
+        var match = await MatchedWithBotsAsync(ann);
+        async Task<JsonObject> ResumedAsync()
+        {
+            await using var socket = await TestSocket.OpenAsync(_server.Url, "/ws");
+            var reply = await socket.RequestAsync(new JsonObject { ["type"] = "ResumeSessionRequest", ["authToken"] = ann.AuthToken });
+            Assert.Null(reply["error"]);
+            var detail = (JsonObject)reply["lastmatchDetail"]!;
+            Assert.Equal(true, (bool?)detail["isLastMatchRunning"]);
+            Assert.Equal((string?)match["matchId"], (string?)detail["match"]!["matchId"]);
+            return (JsonObject)detail["match"]!;
+        }
+
+        var resumed = await ResumedAsync();
+        Assert.NotEqual((string?)match["accessToken"], (string?)resumed["accessToken"]);
+        var (seat, ready) = await ConnectAsync(resumed);
+        await using (seat)
+            Assert.Equal("ready", (string?)ready["type"]);
+
+        Assert.Equal("", (string?)(await ResumedAsync())["accessToken"]);
+        var (back, readyBack) = await ConnectAsync(resumed);
+        await using (back)
+            Assert.Equal("ready", (string?)readyBack["type"]);
+    }
 }

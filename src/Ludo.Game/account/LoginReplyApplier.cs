@@ -44,10 +44,24 @@ public static class LoginReplyApplier
 
         SocialAndAnalytics(data, pd, social, sendDisplayName);
         Copy(data, sd, pd, targets);
-        ServerEndedMatchNotice.Note(pd.lastmatchDetail?.endedByServer, lobbyOpen: Lobby.Lobby.instance != null);
-        if (pd.lastmatchDetail is { } last) LastMatchTold?.Invoke(last);
+        if (pd.lastmatchDetail is { } last) TellLastMatch(last);
         return data;
     }
+
+    /// <summary>
+    /// A record of the player's last match from the server (a login's reply, or a resumed session's): the matches the
+    /// server ended are noted for the lobby, and the screens that listen act on it.
+    /// </summary>
+    public static void TellLastMatch(LastmatchDetail detail)
+    {
+        ArgumentNullException.ThrowIfNull(detail);
+        ServerEndedMatchNotice.Note(detail.endedByServer, lobbyOpen: Lobby.Lobby.instance != null);
+        LastMatchTold?.Invoke(detail);
+    }
+
+    /// <summary>The record names a running match without a seat token (a resumed session's, for a seat that has been connected).</summary>
+    public static bool RunsWithoutToken(LastmatchDetail? detail) =>
+        detail is { isLastMatchRunning: true, match: { } running } && string.IsNullOrEmpty(running.accessToken);
 
     /// <summary>
     /// A social login whose reply says the sign-up reward was not given before ("fbReward" 0): the lobby offers

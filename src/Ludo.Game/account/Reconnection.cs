@@ -45,12 +45,17 @@ public class Reconnection : KeptSingleton<Reconnection>
         return new GameObject(nameof(Reconnection)).AddComponent<Reconnection>();
     }
 
-    protected override void Start() => Follow(GameServer.Reachability);
+    protected override void Start()
+    {
+        Follow(GameServer.Reachability);
+        FollowBackend(GameServer.Backend?.Connection);
+    }
 
     protected override void Update()
     {
         // The program may point the game at its server after this started (the server starts beside the window).
         if (!ReferenceEquals(_checker, GameServer.Reachability)) Follow(GameServer.Reachability);
+        if (!ReferenceEquals(_backend, GameServer.Backend?.Connection)) FollowBackend(GameServer.Backend?.Connection);
         if (_deferred && !StartupLoginAhead())
         {
             _deferred = false;
@@ -61,7 +66,30 @@ public class Reconnection : KeptSingleton<Reconnection>
     protected override void OnDestroy()
     {
         if (_checker is not null) _checker.statusChanged -= OnInternetStatusChanged;
+        FollowBackend(null);
         base.OnDestroy();
+    }
+
+    private IBackendConnection? _backend;
+
+    private void FollowBackend(IBackendConnection? backend)
+    {
+        if (_backend is not null) _backend.SessionResumed -= OnSessionResumed;
+        _backend = backend;
+        if (backend is not null) backend.SessionResumed += OnSessionResumed;
+    }
+
+    /// <summary>
+    /// The backend came back by resuming its session, with no login: its reply's record of the last match reaches the
+    /// screens as a login's does, so that a match made or ended while the socket was down is told either way.
+    /// </summary>
+    public void OnSessionResumed(System.Text.Json.Nodes.JsonObject record)
+    {
+        var detail = GameJson.Deserialize<Authentication.LastmatchDetail>(record.ToJsonString(), "The resumed session's last-match record");
+        if (detail is null) return;
+        Debug.Log("Reconnection: the game backend resumed its session; its record tells of the last match (running: "
+                  + detail.isLastMatchRunning + ")");
+        LoginReplyApplier.TellLastMatch(detail);
     }
 
     private void Follow(ReachabilityChecker? checker)

@@ -92,6 +92,7 @@ public partial class MatchMaking : KeptSingleton<MatchMaking>
         isNewSession = false;
         _handedOverSinceSearch = false;
         searchesSent++;
+        _searchSentAt = Time.time;
         var service = logEvents ?? GameServer.Backend?.LogEvents;
         if (service is null)
         {

@@ -21,8 +21,9 @@ namespace Ludo.Game.Lobby;
 /// leaving ends the search on the server, which gives the fee back, once, and the wallet takes the
 /// server's figure from its answer. The cancel button and the back key do nothing while it searches.
 /// After the backend's socket dropped during the search, a match the server made meanwhile was pushed to a closed
-/// socket: the re-login's last-match record takes the player into it, and the search's end waits for the server's
-/// word (the search ended there, or the record says no match runs) before it says that no one was found.
+/// socket: the last-match record of the return (a re-login's, or the resumed session's) takes the player into it, and
+/// the search's end waits for the server's word (the search ended there, or the record says no match runs) before it
+/// says that no one was found.
 /// </summary>
 public partial class PlayerMatchScreen : Behaviour
 {
@@ -86,14 +87,14 @@ public partial class PlayerMatchScreen : Behaviour
     public int EntryFee;
     public BetBlock? BettingBlock;
 
-    /// <summary>Seconds of real time that a search the server says is over, after a drop, waits for the re-login's record.</summary>
+    /// <summary>Seconds of real time that a search the server says is over, after a drop, waits for the return's record.</summary>
     public const float RecordWaitSeconds = 15f;
 
     private Routine? _countdown;
     private MatchMaking? _listening;
     private IBackendConnection? _backend;
 
-    // The backend's socket dropped during this search and no login's record has said since whether a match runs.
+    // The backend's socket dropped during this search and no record of the return has said since whether a match runs.
     private bool _dropUnresolved;
     // The search's end is being asked of the server (after a drop), or the server said it was over and the record is awaited.
     private bool _askingEnd;
@@ -102,7 +103,7 @@ public partial class PlayerMatchScreen : Behaviour
     // The match is being entered: nothing else of the search is shown.
     private bool _entering;
 
-    /// <summary>The server said the search was over before it was asked to end it; the re-login's record is awaited.</summary>
+    /// <summary>The server said the search was over before it was asked to end it; the return's record is awaited.</summary>
     public bool awaitingRecord => _awaitingRecord;
 
     // The fee this search holds: asked back at most once, and never after the match was found.
@@ -305,42 +306,13 @@ public partial class PlayerMatchScreen : Behaviour
         LoaderFor2p?.SetActive(false);
         PegSelectioPanel?.SetActive(false);
 
-        var start = CustomAnalytics.matchStartEventData;
-        string mode = start.mode ?? "";
-        start.total_players = MaxPlayers;
-        start.board_id = data.LayoutID;
-        start.match_id = match.matchId;
-        start.orientation = "Potrait";
-        start.player_level = playerStatsSobj.level;
-        start.sc_balance = playerStatsSobj.coins;
-        start.hc_balance = playerStatsSobj.gems;
-        start.tc_balance = playerStatsSobj.tickets;
-        start.session_number = PlayerPrefs.GetInt("ANALYTICS_GAME_SESSION_COUNT", 0);
-        foreach (var p in data.participants ?? new List<Participant>()) if (p?.id is { } id) start.ParticipantIDs.Add(id);
-        CustomAnalytics.SendEvent(eAnalyticsEventType.StartMatch);
-
-        CustomAnalytics.ClearData(eAnalyticsEventType.MatchComplete);
-        var complete = CustomAnalytics.matchCompleteEventData;
-        complete.mode = mode;
-        MatchMakingEndTimeStamp = Time.time - MatchMakingStartTimeStamp;
-        complete.time_to_matchmake = (int)MathF.Round(MatchMakingEndTimeStamp);
-        complete.tc_balance = playerStatsSobj.tickets;
-        complete.winstreak = playerStatsSobj.currentWinStreak;
-        complete.losestreak = playerStatsSobj.currentLoseStreak;
-        complete.total_players = MaxPlayers;
-        complete.sc_balance = playerStatsSobj.coins;
-        complete.hc_balance = playerStatsSobj.gems;
-        complete.board_id = data.LayoutID;
-
         bannerAdHandler?.HideBaner();
         StopCountdown();
         var seats = data.participants ?? new List<Participant>();
         for (int i = 0; i < seats.Count; i++) SetPlayer(seats);
         SoundManager.Instance?.StopLoopSound();
-        // The lobby's back actions end with it; the match scene pushes its own.
-        BackButtonHandler.Instance.disableBackButton = false;
-        BackButtonHandler.Instance.ClearAllEvents();
-        SceneManager.LoadSceneAsync(MatchSceneName);
+        MatchMakingEndTimeStamp = Time.time - MatchMakingStartTimeStamp;
+        MatchMaking.Launch().EnterFoundMatch(match, playerStatsSobj, MaxPlayers, MatchMakingEndTimeStamp);
     }
 
     public void OnNoMatchFound()
@@ -368,8 +340,9 @@ public partial class PlayerMatchScreen : Behaviour
     }
 
     // The search ends on the server now. Ended there: no one was found (its fee is back). Over before: dropped at its
-    // time, or made into a match whose push the socket missed; the re-login's record tells which, and no other
-    // request is sent for it (a second login would give the seat another token under the one the record brings).
+    // time, or made into a match whose push the socket missed; the return's record (a login's or the resumed session's)
+    // tells which, and no other request is sent for it (a second login would give the seat another token under the one
+    // the record brings).
     private void AskEndAfterDrop()
     {
         _askingEnd = true;
@@ -392,14 +365,14 @@ public partial class PlayerMatchScreen : Behaviour
                 ShowNoMatch();
                 return;
             }
-            Debug.Log(MatchMaking.EndSearchEvent + ": the server held the search no more; the re-login's record tells whether a match runs");
+            Debug.Log(MatchMaking.EndSearchEvent + ": the server held the search no more; the return's record tells whether a match runs");
             _awaitingRecord = true;
             StopRecordWait();
             _recordWait = StartCoroutine(WaitForRecord());
         });
     }
 
-    // A record that never comes (the socket came back without a new login) leaves the player a way out.
+    // A record that never comes (a server whose resumed session tells none, and no login) leaves the player a way out.
     private IEnumerator WaitForRecord()
     {
         yield return new WaitForSecondsRealtime(RecordWaitSeconds);
@@ -422,8 +395,9 @@ public partial class PlayerMatchScreen : Behaviour
     }
 
     /// <summary>
-    /// A login's record of the player's last match, while the screen waits: a running match is the one the search
-    /// became (its push was missed), entered with the seat's token of this record; none says the drop hid nothing.
+    /// A record of the player's last match (a login's, or the resumed session's), while the screen waits: a running
+    /// match is the one the search became (its push was missed), entered with the seat's token of this record; none
+    /// says the drop hid nothing.
     /// </summary>
     public void OnLastMatchTold(Authentication.LastmatchDetail detail)
     {
@@ -441,6 +415,15 @@ public partial class PlayerMatchScreen : Behaviour
             matchMaking.TakeRunningMatch(running);
             // The hand-over reaches this screen through its listener; it enters by itself should it not.
             if (!_entering) OnPlayerFound(running);
+            return;
+        }
+        if (_entering) return;
+        if (LoginReplyApplier.RunsWithoutToken(detail))
+        {
+            // A match runs whose seat has been connected (a resumed session's record brings no token for it): a login
+            // brings one, and nothing is said meanwhile.
+            Debug.Log("The server holds a running match of the player without its token here; logging in for it");
+            Reconnection.Instance?.CheckFBAndLogin();
             return;
         }
         _dropUnresolved = false;
@@ -488,7 +471,7 @@ public partial class PlayerMatchScreen : Behaviour
         {
             if (reply?.PlayerProfileData is { } wallet) TakeWallet(stats, wallet);
             // No word from the server (still away): the search may have become a match meanwhile, which the next
-            // login's record tells of, after this screen has gone.
+            // record of the last match tells of, after this screen has gone.
             else if (matchMaking != null) matchMaking.LeftUnsettled(search);
         });
     }

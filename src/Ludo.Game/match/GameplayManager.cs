@@ -461,12 +461,14 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
     }
 
     /// <summary>
-    /// A login reply (the re-login once the network is back) tells of the player's last match. When the server ended
-    /// ours (it stopped or restarted meanwhile), the match is over at once. When ours runs, the reply carries a new
-    /// access token for the seat (the old one stops working), which the next connect uses. A seat refused while this
-    /// login was unanswered is decided by it: over when the reply holds no running match of it. Otherwise the server
-    /// answers again: a connection given up, or a reconnect whose attempt already failed, is tried again now rather
-    /// than at a press of Retry, and the server's answer to the seat decides what the player is told.
+    /// A record of the player's last match: a login's reply (the re-login once the network is back), or the reply of a
+    /// session the backend resumed without one. When the server ended ours (it stopped or restarted meanwhile), the
+    /// match is over at once. When ours runs, a login's record carries a new access token for the seat (the old one
+    /// stops working), which the next connect uses; a resumed session's names it without one for a seat that has been
+    /// connected, and the seat keeps its own. A seat refused while a login was unanswered is decided by that login:
+    /// over when its reply holds no running match of it. Otherwise the server answers again: a connection given up, or
+    /// a reconnect whose attempt already failed, is tried again now rather than at a press of Retry, and the server's
+    /// answer to the seat decides what the player is told.
     /// </summary>
     public void OnLastMatchTold(Authentication.LastmatchDetail detail)
     {
@@ -476,8 +478,14 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
             EndAsGone("the server ended it");
             return;
         }
-        if (detail is { isLastMatchRunning: true, match: { } running } && running.matchId == id && !string.IsNullOrEmpty(running.accessToken))
-            matchDetails.accessToken = running.accessToken;
+        bool ours = detail is { isLastMatchRunning: true, match: { } named } && named.matchId == id;
+        if (ours && LoginReplyApplier.RunsWithoutToken(detail))
+        {
+            // The match runs and the seat keeps its token; a refusal that waits for a login still waits for it.
+            if (!_refusalAwaitsLogin) ReconnectIfGivenUp("the resumed session names the match");
+            return;
+        }
+        if (ours) matchDetails.accessToken = detail.match!.accessToken;
         else if (_refusalAwaitsLogin)
         {
             // The seat was refused and the login that could have replaced its token says no match of ours runs.
@@ -514,6 +522,8 @@ public class GameplayManager : Behaviour, ITotalPlayedSessionTime
     {
         Debug.LogWarning($"Match {matchDetails?.matchId} can no longer be joined: {why}");
         MatchGone = true;
+        // Decided: a refusal that waited for a login waits no more.
+        _refusalAwaitsLogin = false;
         rtSessionHandler?.Disconnect();
         if (rTGameStatHandler is not { } stat)
         {

@@ -296,7 +296,14 @@ internal sealed class BackendSession
     private JsonObject ResumeSession(JsonObject msg)
     {
         var player = Authorize(msg);
-        return new JsonObject { ["userId"] = player.Id, ["displayName"] = player.DisplayName };
+        // The socket that dropped may have missed a push meanwhile (a match made of its search, one the server ended):
+        // the reply tells what a login's would, so that a return without a login learns it too.
+        return new JsonObject
+        {
+            ["userId"] = player.Id,
+            ["displayName"] = player.DisplayName,
+            ["lastmatchDetail"] = _services.Matchmaking.LastMatchDetail(player.Id, resumed: true),
+        };
     }
 
     private JsonObject ChangeUserDetails(JsonObject msg, PlayerRecord player)

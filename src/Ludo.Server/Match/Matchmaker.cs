@@ -219,11 +219,18 @@ public sealed class Matchmaker
     /// The descriptor of the player's running match with a new access token for its seat (the old one
     /// stops working), for a player that comes back from a new session; null when no match of it runs.
     /// </summary>
-    public JsonObject? RunningMatchFor(string playerId)
+    public JsonObject? RunningMatchFor(string playerId) => RunningMatchFor(playerId, resumed: false);
+
+    // A resumed session (the same client's socket back) is given a token only for a seat no connection has held since
+    // the match was made: the push that brought its token went to the socket that dropped. A seat that has been held
+    // keeps its token (the client holds it), and the descriptor names the match with an empty one.
+    private JsonObject? RunningMatchFor(string playerId, bool resumed)
     {
         RunningSeat? seat;
         lock (_gate) _running.TryGetValue(playerId, out seat);
         if (seat is null || _matches.Find(seat.Descriptor.MatchId) is null or { IsOver: true }) return null;
+        if (resumed && _rooms.Find(seat.Descriptor.MatchId)?.Seat(seat.PeerId) is { Held: true })
+            return seat.Descriptor.For(playerId, "");
         string? token = _rooms.ReissueToken(seat.Descriptor.MatchId, seat.PeerId);
         return token is null ? null : seat.Descriptor.For(playerId, token);
     }
@@ -239,11 +246,12 @@ public sealed class Matchmaker
 
     /// <summary>
     /// The login reply's last-match record: whether a match of the player runs, and its descriptor; and the
-    /// matches the server ended and gave the fee back for, not told before (each told once).
+    /// matches the server ended and gave the fee back for, not told before (each told once). For a
+    /// <paramref name="resumed"/> session's reply, the descriptor of a seat that has been connected carries no token.
     /// </summary>
-    public JsonObject LastMatchDetail(string playerId)
+    public JsonObject LastMatchDetail(string playerId, bool resumed = false)
     {
-        var match = RunningMatchFor(playerId);
+        var match = RunningMatchFor(playerId, resumed);
         return new JsonObject
         {
             ["isLastMatchRunning"] = match is not null,

@@ -7,7 +7,24 @@ internal sealed class RoomSeat(int peerId, string? playerId, string? tokenHash)
     public string? PlayerId { get; } = playerId;
     // None for a seat without a player until its ticket's token is asked for.
     public string? TokenHash { get; set; } = tokenHash;
-    public RtConnection? Connection { get; set; }
+    public RtConnection? Connection
+    {
+        get => _connection;
+        set
+        {
+            _connection = value;
+            if (value is not null) _held = true;
+        }
+    }
+
+    /// <summary>
+    /// A connection has held the seat since the room opened: its player has a token that works (or had one, which only
+    /// a login replaces), so a resumed session need not be given another.
+    /// </summary>
+    public bool Held => _held;
+
+    private RtConnection? _connection;
+    private volatile bool _held;
 
     /// <summary>How many replaced tokens of a seat a connect is told apart from unknown ones.</summary>
     public const int ReplacedKept = 8;

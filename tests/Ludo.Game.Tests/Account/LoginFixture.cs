@@ -113,7 +113,23 @@ internal sealed class LoginFixture : IDisposable
         // The game's reset ends the client with its wrapper: no connection of this test lives on into the next.
         public ValueTask DisposeAsync() => real.DisposeAsync();
 
-        public bool Open = true;
+        /// <summary>While false the backend is away to the game: its logins wait, and so does a resumed session's record.</summary>
+        public bool Open
+        {
+            get => _open;
+            set
+            {
+                _open = value;
+                if (!value) return;
+                var held = _heldRecords.ToArray();
+                _heldRecords.Clear();
+                foreach (var record in held) _resumed?.Invoke(record);
+            }
+        }
+
+        private bool _open = true;
+        private Action<System.Text.Json.Nodes.JsonObject>? _resumed;
+        private readonly List<System.Text.Json.Nodes.JsonObject> _heldRecords = new();
 
         /// <summary>Changes the server's device-login reply on its way to the game (a running match, errors).</summary>
         public Func<System.Text.Json.Nodes.JsonObject, System.Text.Json.Nodes.JsonObject>? RewriteDeviceReply;
@@ -167,6 +183,26 @@ internal sealed class LoginFixture : IDisposable
         public string ServerUrl { get => real.ServerUrl; set => real.ServerUrl = value; }
         public bool Available => Open && real.Available;
         public event Action<bool>? AvailabilityChanged { add => real.AvailabilityChanged += value; remove => real.AvailabilityChanged -= value; }
+
+        public event Action<System.Text.Json.Nodes.JsonObject>? SessionResumed
+        {
+            add
+            {
+                if (_resumed is null) real.SessionResumed += Resumed;
+                _resumed += value;
+            }
+            remove
+            {
+                _resumed -= value;
+                if (_resumed is null) real.SessionResumed -= Resumed;
+            }
+        }
+
+        private void Resumed(System.Text.Json.Nodes.JsonObject record)
+        {
+            if (_open) _resumed?.Invoke(record);
+            else _heldRecords.Add(record);
+        }
         public bool Enabled => real.Enabled;
         public void SetEnabled(bool enabled) => real.SetEnabled(enabled);
         public void Reconnect() => real.Reconnect();

@@ -118,7 +118,23 @@ internal sealed class ReconnectionFixture : IDisposable
         if (checkerIdle) GameServer.Reachability!.interval = float.MaxValue;
         Client.SetEnabled(true);
         AllDiceDataHandler.Launch();
+        LoginReplyApplier.LastMatchTold += _ => RecordsTold++;
         return Reconnection.Launch();
+    }
+
+    /// <summary>Records of the player's last match the screens were told (by logins and resumed sessions) since the run started.</summary>
+    public int RecordsTold { get; private set; }
+
+    /// <summary>
+    /// The return's records of the last match since <paramref name="told"/> were counted: the resumed session's, and
+    /// after a drop the health check saw, the re-login's (which sets the wallet, from <paramref name="walletSets"/>).
+    /// </summary>
+    public void RecordsCome(BackendDrop drop, int walletSets, int told)
+    {
+        // A login waits on the game's clock.
+        if (drop == BackendDrop.SocketAndHealth)
+            Assert.True(RunUntil(() => PlayerStats.Shared.walletSetsFromServer > walletSets), "the game should log in again");
+        Assert.True(Net.AwaitNetwork(() => RecordsTold > told), "the resumed session's reply should tell of the last match");
     }
 
     /// <summary>A new run on the same data folder (the same device), started as <see cref="StartGame"/> does.</summary>
@@ -139,6 +155,30 @@ internal sealed class ReconnectionFixture : IDisposable
         GameServer.Reachability.CheckNow();
         Assert.True(Net.AwaitNetwork(() => done), "the reachability check should end");
         GameServer.Reachability.checkCompleted -= Completed;
+    }
+
+    /// <summary>
+    /// The game's backend socket drops (the client's close; the server keeps what it holds), with the health check
+    /// failing too when the network goes; the health address to come back to (<see cref="BringBack"/>).
+    /// </summary>
+    public string DropSocket(BackendDrop drop)
+    {
+        var checker = GameServer.Reachability!;
+        string health = checker.healthUrl;
+        if (drop == BackendDrop.SocketAndHealth) checker.healthUrl = health + "-gone";
+        Client.SetEnabled(false);
+        CheckNow();
+        Assert.Equal(drop == BackendDrop.SocketOnly, Status == ReachabilityStatus.NetVerified);
+        Assert.True(Net.AwaitNetwork(() => !GameServer.Backend!.Connection.Available), "the game should see its socket drop");
+        return health;
+    }
+
+    /// <summary>The socket comes back, and the health address answers (again).</summary>
+    public void BringBack(string health)
+    {
+        GameServer.Reachability!.healthUrl = health;
+        Client.SetEnabled(true);
+        CheckNow();
     }
 
     /// <inheritdoc cref="SettledWaits.RunUntil(HeadlessHost, Func{bool}, float)"/>

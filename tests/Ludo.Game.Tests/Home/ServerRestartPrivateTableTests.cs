@@ -232,13 +232,16 @@ public sealed class ServerRestartPrivateTableTests : IDisposable
 
     /// <summary>
     /// The table starts by itself while the owner's socket is down (its match-found push is lost). Back, the room asks
-    /// for its table, whose status carries the match as it was pushed, and the re-login's record carries it with the
-    /// seat's new token; either comes first. The owner enters the match, and its seat connects with the newest token.
+    /// for its table, whose status carries the match as it was pushed, and the return's record (the resumed session's,
+    /// and after a drop the health check saw, the re-login's) carries it with the seat's new token; either comes first.
+    /// The owner enters the match, and its seat connects with the newest token.
     /// </summary>
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_table_that_started_while_the_owners_socket_was_down_is_entered_on_the_return_with_the_logins_token(bool statusFirst)
+    [InlineData(BackendDrop.SocketOnly, true)]
+    [InlineData(BackendDrop.SocketOnly, false)]
+    [InlineData(BackendDrop.SocketAndHealth, true)]
+    [InlineData(BackendDrop.SocketAndHealth, false)]
+    public void A_table_that_started_while_the_owners_socket_was_down_is_entered_on_the_return_with_the_records_token(BackendDrop drop, bool statusFirst)
     {
         var (handler, token) = OpenTable();
         GuestJoins(handler, token);
@@ -246,32 +249,26 @@ public sealed class ServerRestartPrivateTableTests : IDisposable
         var status = new HeldStatus(GameServer.Backend!.LogEvents);
         handler.logEvents = status;
 
-        var checker = GameServer.Reachability!;
-        string health = checker.healthUrl;
-        checker.healthUrl = health + "-gone";
-        _f.Client.SetEnabled(false);
-        _f.CheckNow();
+        string health = _f.DropSocket(drop);
         Assert.True(_f.Net.AwaitNetwork(() => handler.shareMatchUI!.serverAway), "the waiting room should see the server go");
         _clock.Advance(_f.Server.Services.PrivateTables.Config.AutoStart);
         Assert.True(_f.Net.AwaitNetwork(() => _f.Server.Services.Matchmaking.IsInRunningMatch(player)), "the table should start on the server");
         var running = _f.Server.Services.Matchmaking.RunningMatch(player)!.Value.matchId;
 
-        // Back: the status first (the re-login held until it is answered) or the re-login's record first (the status held).
-        int sets = PlayerStats.Shared.walletSetsFromServer;
+        // Back: the status first (the records held until it is answered) or the records first (the status held).
+        int sets = PlayerStats.Shared.walletSetsFromServer, told = _f.RecordsTold;
         if (statusFirst) _f.Backend.Open = false;
         else status.Hold = true;
-        checker.healthUrl = health;
-        _f.Client.SetEnabled(true);
-        _f.CheckNow();
+        _f.BringBack(health);
         if (statusFirst)
         {
             Assert.True(_f.Net.AwaitNetwork(() => handler.EnteringMatch is not null), "the table's status should say its match runs");
             _f.Backend.Open = true;
-            Assert.True(_f.Net.AwaitNetwork(() => PlayerStats.Shared.walletSetsFromServer > sets), "the game should log in again");
+            _f.RecordsCome(drop, sets, told);
         }
         else
         {
-            Assert.True(_f.Net.AwaitNetwork(() => PlayerStats.Shared.walletSetsFromServer > sets), "the game should log in again");
+            _f.RecordsCome(drop, sets, told);
             Assert.True(handler.EnteringMatch is not null, "the record should take the owner into the match");
             status.Release();
         }
@@ -283,7 +280,7 @@ public sealed class ServerRestartPrivateTableTests : IDisposable
         var room = _f.Server.Services.Rooms.Find(running)!;
         int peer = room.PeerIds.First(p => room.PlayerOf(p) == player);
         Assert.True(_f.Net.AwaitNetwork(() => room.IsConnected(peer) || manager.MatchGone), "the seat should connect or be refused");
-        Assert.True(room.IsConnected(peer), "the seat should connect with the login's token");
+        Assert.True(room.IsConnected(peer), "the seat should connect with the record's token");
         Assert.False(manager.MatchGone);
     }
 

@@ -46,6 +46,11 @@ public sealed partial class ServerRestartMatchTests : IDisposable
     private (GameplayManager Manager, Lobby.Match Match) PlayFoundMatch(int noResponseTimeOut = 3600, Action<Lobby.Match>? beforeTheBoard = null)
     {
         _f.FinishTutorialOnServer();
+        // The run's own first login (once its health check first answers) is over before the match: on a slow machine
+        // it would otherwise come in the middle of a test and give the seat a token the test did not ask for.
+        _f.CheckNow();
+        Assert.True(_f.RunUntil(() => _f.LoggedInAndApplied), "the game should log in");
+        _f.Pass(2f);
         string player = _f.Client.UserId!;
         ScriptMessage? found = null;
         void OnMessage(ScriptMessage m)
@@ -116,10 +121,23 @@ public sealed partial class ServerRestartMatchTests : IDisposable
 
     private static bool Says(string messageKey) => Popup?.messageText?.text == Localization.Translate(messageKey);
 
-    [Fact]
-    public void The_server_restarted_mid_match_the_match_screen_says_by_itself_that_the_match_is_over()
+    public enum Return
+    {
+        /// <summary>The health check sees the server back, and the game logs in again.</summary>
+        Login,
+
+        /// <summary>No health check runs: the backend comes back by resuming its session, with no login.</summary>
+        ResumedSession,
+    }
+
+    [Theory]
+    [InlineData(Return.Login)]
+    [InlineData(Return.ResumedSession)]
+    public void The_server_restarted_mid_match_the_match_screen_says_by_itself_that_the_match_is_over(Return how)
     {
         var (manager, match) = PlayFoundMatch();
+        // Only the test's own checks ask the health address.
+        GameServer.Reachability!.interval = float.MaxValue;
         var stat = manager.rTGameStatHandler!;
         long fee = _f.Server.Services.EntryFees.InMatch(match.matchId!, _f.Client.UserId!) ?? 0;
         long coins = _f.Server.Services.Wallets.Get(_f.Client.UserId!).coins;
@@ -138,12 +156,14 @@ public sealed partial class ServerRestartMatchTests : IDisposable
         Assert.True(stat.currentRTGameStat == Stat.DISCONNECT && Says("key_no_internet_msg"), "the no-internet popup should show: " + stat.currentRTGameStat);
         Assert.True(Popup!.button3!.activeSelf, "a retry is offered while the server is away");
 
-        // The server is back on another address, without the match: the seat cannot find it there, the game logs in
-        // again, and the match screen says so with no press.
+        // The server is back on another address, without the match: the seat cannot find it there, the backend comes
+        // back (by a login, or by its resumed session), and the match screen says so with no press.
+        int logins = _f.Logins;
         _f.StartServer();
-        _f.CheckNow();
+        if (how == Return.Login) _f.CheckNow();
         Assert.True(Await(() => Says(RTGameStatUIHandler.SeatGoneMessageKey)),
             "the match screen should say the match is over: " + stat.currentRTGameStat + " " + Popup?.messageText?.text);
+        if (how == Return.ResumedSession) Assert.Equal(logins, _f.Logins);
         var gone = Popup!;
         Assert.Equal(Localization.Translate(RTGameStatUIHandler.SeatGoneTitleKey), gone.titleText!.text);
         Assert.Equal((true, false, false), (gone.button1!.activeSelf, gone.button2!.activeSelf, gone.button3!.activeSelf));
@@ -158,6 +178,8 @@ public sealed partial class ServerRestartMatchTests : IDisposable
         Assert.Equal(1, ServerEndedMatchNotice.Pending);
         Assert.Equal(coins + fee, _f.Server.Services.Wallets.Get(_f.Client.UserId!).coins);
 
+        // Leave asks for a network the health check has seen: its next check, which logs in, sees the server back.
+        if (how == Return.ResumedSession) _f.CheckNow();
         Host.Tap(ScreenPoints.Of(gone.button1)!.Value);
         Assert.True(Await(() => Host.ActiveScene == LandingScene.Name), "Leave goes to the landing scene");
     }
@@ -260,6 +282,39 @@ public sealed partial class ServerRestartMatchTests : IDisposable
             + string.Join("\n", Host.Log.Where(l => !l.text.Contains("ping", StringComparison.OrdinalIgnoreCase)).TakeLast(40).Select(l => l.text)));
         Assert.False(manager.MatchGone);
         Assert.Empty(PopUpManager.Instance!.activePopupList);
+    }
+
+    /// <summary>
+    /// The connection goes for a moment in play, the server keeps the match: the backend comes back by resuming its
+    /// session (its record names the match, and the seat keeps its token) or, after a drop the health check saw, by a
+    /// login too (a new token). Either way the seat plays on, with no word and no login of its own.
+    /// </summary>
+    [Theory]
+    [InlineData(BackendDrop.SocketOnly)]
+    [InlineData(BackendDrop.SocketAndHealth)]
+    public void A_match_the_server_kept_through_a_drop_plays_on_whichever_way_the_backend_comes_back(BackendDrop drop)
+    {
+        var (manager, match) = PlayFoundMatch();
+        var stat = manager.rTGameStatHandler!;
+        string token = manager.matchDetails!.accessToken!;
+        int logins = _f.Logins, sets = PlayerStats.Shared.walletSetsFromServer, told = _f.RecordsTold;
+
+        string health = _f.DropSocket(drop);
+        DropTheSeat(manager, match);
+        _f.BringBack(health);
+        _f.RecordsCome(drop, sets, told);
+        Assert.True(Await(() => stat.currentRTGameStat == Stat.PLAYING),
+            "the seat should be taken again: " + stat.currentRTGameStat + " " + Popup?.messageText?.text);
+        Assert.False(manager.MatchGone);
+        Assert.Empty(PopUpManager.Instance!.activePopupList);
+        if (drop == BackendDrop.SocketOnly)
+        {
+            // The resumed session gave the connected seat no new token: the one it holds still takes it.
+            Assert.Equal(token, manager.matchDetails!.accessToken);
+            Assert.Equal(logins, _f.Logins);
+        }
+        else Assert.NotEqual(token, manager.matchDetails!.accessToken);
+        Assert.NotNull(_f.Server.Services.Matchmaking.RunningMatch(_f.Client.UserId!));
     }
 
     public enum Order
@@ -372,6 +427,9 @@ public sealed partial class ServerRestartMatchTests : IDisposable
         {
             Assert.True(Await(() => Says(RTGameStatUIHandler.SeatGoneMessageKey)), "the match should be over: " + stat.currentRTGameStat);
             Assert.True(manager.MatchGone);
+            // The login decided: the refusal waits for it no more, and no frame takes it for a failed one.
+            Host.Step(5);
+            Assert.DoesNotContain(Host.Log, l => l.text.Contains("No login told of the match", StringComparison.Ordinal));
             // The unanswered login's reply decided: the seat asked for none of its own.
             Assert.Equal(logins + 1, _f.Logins);
             return;

@@ -8,13 +8,15 @@ using Ludo.Game.Lobby;
 using Ludo.Game.Match;
 using Ludo.Game.Platform.Backend;
 using Ludo.Game.Tests.Account;
+using Ludo.Game.Tests.Analytics;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Ludo.Game.Tests.Matchmaking;
 
 /// <summary>
 /// The waiting screen in a run of the game with its re-login, against the real server, whose connection drops for a
-/// moment during the search (the server keeps the search), or which stops and starts again on its data folder (a
+/// moment during the search (the server keeps the search; the health check fails with it, or only the socket drops, so
+/// that the backend comes back by resuming its session with no login), or which stops and starts again on its data folder (a
 /// search does not outlive the server: its fee goes back to the wallet).
 /// Every wait for the server lets real time pass between frames with the game's clock all but stopped.
 /// </summary>
@@ -63,8 +65,10 @@ public sealed class ServerRestartSearchTests : IDisposable
     /// <summary>The game's run on its server, before anything of the test (a run has its own wallet and screens).</summary>
     /// <param name="bots">Bots take a search's free seats after <see cref="BotFill"/> of the server's time; else players
     /// only, so that the server's time for a search may run out first.</param>
-    private void StartRun(bool bots = false) =>
+    private void StartRun(bool bots = false)
+    {
         (_f, _reconnection) = ReconnectionFixture.StartedOnStandingClock(_clock, botFill: bots ? BotFill : Timeout.InfiniteTimeSpan);
+    }
 
     private (BoardSelectionScreenHandler Selection, long Before, int Fee) StartSearch()
     {
@@ -118,15 +122,7 @@ public sealed class ServerRestartSearchTests : IDisposable
         // The network goes for a moment: the socket closes and the health address does not answer. The server
         // keeps the search and its fee; when the network is back, the game logs in again and shows that figure.
         int sets = stats.walletSetsFromServer;
-        var checker = GameServer.Reachability!;
-        string health = checker.healthUrl;
-        checker.healthUrl = health + "-gone";
-        _f.Client.SetEnabled(false);
-        _f.CheckNow();
-        Assert.NotEqual(ReachabilityStatus.NetVerified, _f.Status);
-        checker.healthUrl = health;
-        _f.Client.SetEnabled(true);
-        _f.CheckNow();
+        _f.BringBack(_f.DropSocket(BackendDrop.SocketAndHealth));
         Assert.True(_f.RunUntil(() => stats.walletSetsFromServer > sets), "the game should log in again");
         Assert.True(_f.Server.Services.Matchmaking.IsSearching(_f.Client.UserId!), "the server should still search");
         Assert.Equal(before - fee, stats.coins);
@@ -188,18 +184,24 @@ public sealed class ServerRestartSearchTests : IDisposable
 
     /// <summary>
     /// The socket drops during the search, and meanwhile the server either makes the match (its push goes to a closed
-    /// socket) or drops the search at its own time. Back, the game's re-login brings the last-match record, and the
-    /// countdown's end asks the server to end the search: either may be answered first. A match made is entered with
-    /// the record's seat token, and the match plays; "No Player Found" shows only when the server holds no match.
+    /// socket) or drops the search at its own time. Back, the last-match record comes with the resumed session's reply
+    /// (and, after a drop the health check saw, again with the re-login's), and the countdown's end asks the server to
+    /// end the search: either may be answered first. A match made is entered with the record's seat token, its one fee
+    /// taken, and the match plays; "No Player Found" shows only when the server holds no match, and the fee is back.
     /// </summary>
     [Theory]
-    [InlineData(true, true, false)]
-    [InlineData(true, false, false)]
-    [InlineData(false, true, false)]
-    [InlineData(false, false, false)]
-    [InlineData(false, false, true)]
-    public void A_search_whose_socket_dropped_leads_to_the_match_made_meanwhile_and_says_no_one_was_found_only_without_one(bool matchMade, bool recordFirst,
-        bool searchAnswerLost)
+    [InlineData(BackendDrop.SocketOnly, true, true, false)]
+    [InlineData(BackendDrop.SocketOnly, true, false, false)]
+    [InlineData(BackendDrop.SocketOnly, false, true, false)]
+    [InlineData(BackendDrop.SocketOnly, false, false, false)]
+    [InlineData(BackendDrop.SocketOnly, false, false, true)]
+    [InlineData(BackendDrop.SocketAndHealth, true, true, false)]
+    [InlineData(BackendDrop.SocketAndHealth, true, false, false)]
+    [InlineData(BackendDrop.SocketAndHealth, false, true, false)]
+    [InlineData(BackendDrop.SocketAndHealth, false, false, false)]
+    [InlineData(BackendDrop.SocketAndHealth, false, false, true)]
+    public void A_search_whose_socket_dropped_leads_to_the_match_made_meanwhile_and_says_no_one_was_found_only_without_one(BackendDrop drop, bool matchMade,
+        bool recordFirst, bool searchAnswerLost)
     {
         StartRun(bots: matchMade);
         var stats = PlayerStats.Shared;
@@ -211,39 +213,38 @@ public sealed class ServerRestartSearchTests : IDisposable
         // The search was answered before the drop, or its answer is lost with the socket (the server holds the search).
         Assert.True(Await(() => answers.Answered), "the search should be answered");
 
-        var checker = GameServer.Reachability!;
-        string health = DropSocket();
+        string health = _f.DropSocket(drop);
         answers.LoseWithTheSocket();
         Host.Step(2);
         Assert.False(NoPlayerFoundShown, "a search the server may hold is not over with the socket");
 
         ServerDecides(matchMade, player, before);
 
-        // Back: the re-login waits while the backend is held closed to it, so the search's end is answered first.
-        int sets = stats.walletSetsFromServer, logins = _f.Logins;
+        // Back: the records wait while the backend is held closed to the game, so the search's end is answered first.
+        int sets = stats.walletSetsFromServer, logins = _f.Logins, told = _f.RecordsTold;
         if (!recordFirst) _f.Backend.Open = false;
-        checker.healthUrl = health;
-        _f.Client.SetEnabled(true);
-        _f.CheckNow();
-        if (recordFirst) Assert.True(_f.RunUntil(() => stats.walletSetsFromServer > sets), "the game should log in again");
+        _f.BringBack(health);
+        if (recordFirst) _f.RecordsCome(drop, sets, told);
         else
         {
             Assert.True(Await(() => _f.Client.Available), "the socket should come back");
             Host.Advance(PlayerMatchScreen.SearchSeconds + 1);
             Assert.True(Await(() => screen.awaitingRecord), "the server should answer that it held the search no more");
-            Assert.Equal(sets, stats.walletSetsFromServer);
+            Assert.Equal((sets, told), (stats.walletSetsFromServer, _f.RecordsTold));
             Assert.False(NoPlayerFoundShown, "nothing should be said before the record");
             Assert.True(screen.gameObject.activeSelf);
             _f.Backend.Open = true;
-            Assert.True(Await(() => stats.walletSetsFromServer > sets), "the game should log in again");
+            _f.RecordsCome(drop, sets, told);
         }
 
         if (matchMade)
         {
             PlaysTheMatchMade();
-            // One login since the return: nothing gave the seat a token after the one the match connected with.
-            Assert.Equal(logins + 1, _f.Logins);
+            // A login only after a drop the health check saw: nothing gave the seat a token after the one the match
+            // connected with.
+            Assert.Equal(logins + (drop == BackendDrop.SocketAndHealth ? 1 : 0), _f.Logins);
             Assert.Equal(before - fee, ServerCoins);
+            Assert.Equal(ServerCoins, stats.coins);
             return;
         }
         if (recordFirst)
@@ -265,36 +266,26 @@ public sealed class ServerRestartSearchTests : IDisposable
         Assert.Equal(SceneName, Host.ActiveScene);
     }
 
-    // The game's socket drops and its health check fails, as when the network goes; the health address to come back to.
-    private string DropSocket()
-    {
-        var checker = GameServer.Reachability!;
-        string health = checker.healthUrl;
-        checker.healthUrl = health + "-gone";
-        _f.Client.SetEnabled(false);
-        _f.CheckNow();
-        Assert.NotEqual(ReachabilityStatus.NetVerified, _f.Status);
-        Assert.True(Await(() => !GameServer.Backend!.Connection.Available), "the game should see its socket drop");
-        return health;
-    }
-
     /// <summary>
     /// The socket drops during the search and the countdown ends while the server is still away: "No Player Found",
     /// whose Return leaves the screen without the server's word. Meanwhile the server either made the match (its fee
-    /// in it) or dropped the search at its time. Back, the re-login's record decides: a match made is entered from where
-    /// the screen left the player, and plays; none leaves the player where it is with the server's wallet.
+    /// in it) or dropped the search at its time. Back, the return's record (the resumed session's, or a re-login's)
+    /// decides: a match made is entered from where the screen left the player, and plays; none leaves the player where it
+    /// is with the server's wallet.
     /// </summary>
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_search_left_while_the_server_was_away_leads_to_the_match_it_made_meanwhile_once_it_is_back(bool matchMade)
+    [InlineData(BackendDrop.SocketOnly, true)]
+    [InlineData(BackendDrop.SocketOnly, false)]
+    [InlineData(BackendDrop.SocketAndHealth, true)]
+    [InlineData(BackendDrop.SocketAndHealth, false)]
+    public void A_search_left_while_the_server_was_away_leads_to_the_match_it_made_meanwhile_once_it_is_back(BackendDrop drop, bool matchMade)
     {
         StartRun(bots: matchMade);
         var stats = PlayerStats.Shared;
         var (selection, before, fee) = StartSearch();
         var screen = selection.playerMatchScreen!;
         string player = _f.Client.UserId!;
-        string health = DropSocket();
+        string health = _f.DropSocket(drop);
         ServerDecides(matchMade, player, before);
 
         // The countdown's end asks the server, which is away: no one was found, as far as the screen can tell.
@@ -304,11 +295,9 @@ public sealed class ServerRestartSearchTests : IDisposable
         Assert.False(screen.gameObject.activeSelf);
         Host.Step(2);
 
-        int sets = stats.walletSetsFromServer;
-        GameServer.Reachability!.healthUrl = health;
-        _f.Client.SetEnabled(true);
-        _f.CheckNow();
-        Assert.True(_f.RunUntil(() => stats.walletSetsFromServer > sets), "the game should log in again");
+        int sets = stats.walletSetsFromServer, told = _f.RecordsTold;
+        _f.BringBack(health);
+        _f.RecordsCome(drop, sets, told);
         if (matchMade)
         {
             PlaysTheMatchMade();
@@ -316,6 +305,7 @@ public sealed class ServerRestartSearchTests : IDisposable
             Assert.Equal(ServerCoins, stats.coins);
             return;
         }
+        Assert.True(Await(() => stats.coins == before), $"the wallet should show the server's {ServerCoins} coins; it shows {stats.coins}");
         Host.Step(2);
         Assert.Equal(SceneName, Host.ActiveScene);
         Assert.Equal((before, before), (ServerCoins, (long)stats.coins));
@@ -344,6 +334,10 @@ public sealed class ServerRestartSearchTests : IDisposable
         manager.matchPlayerHandler!.noResponseTimeOut = 3600;
         Assert.True(Await(() => manager.gameplayStat == GameplayManager.GameplayStat.PLAY),
             "the seat should connect with the record's token: " + manager.gameplayStat + " " + manager.rTGameStatHandler!.currentRTGameStat);
+        // Entered by the one road into a found match, whichever screen it was: the start told once, the record of the
+        // match's end begun (its mode, without which the end is not told).
+        Assert.Single(_f.Reports, r => r.channel == Report.Sdk && r.name == "start_match");
+        Assert.Matches("^[24]p_super$", Ludo.Game.Analytics.CustomAnalytics.matchCompleteEventData.mode ?? "");
     }
 
     // The popup's button, once the popup has grown in.

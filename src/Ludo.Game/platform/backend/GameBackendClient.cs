@@ -84,6 +84,7 @@ public sealed class GameBackendClient : IGameBackend, IBackendConnection, IAuthe
     public bool Enabled { get { lock (_gate) return _enabled; } }
     public event Action<bool>? AvailabilityChanged;
     public event Action<ScriptMessage>? ScriptMessageReceived;
+    public event Action<JsonObject>? SessionResumed;
     public string? UserId => _userId;
     public int LoginsUnanswered => Volatile.Read(ref _loginsUnanswered);
 
@@ -378,7 +379,8 @@ public sealed class GameBackendClient : IGameBackend, IBackendConnection, IAuthe
 
     /// <summary>
     /// After a reconnect, proves the held token again so the server routes pushes here; a token the
-    /// server no longer knows is replaced by a new login.
+    /// server no longer knows is replaced by a new login. The reply's last-match record (what the pushes
+    /// the dropped socket missed would have told) goes to <see cref="SessionResumed"/>.
     /// </summary>
     private void ResumeSession(JsonSocket socket)
     {
@@ -386,6 +388,11 @@ public sealed class GameBackendClient : IGameBackend, IBackendConnection, IAuthe
         string id = NextRequestId();
         StartPending(socket, id, BackendRequest.DefaultResponseTimeMs, (reply, _) =>
         {
+            if (reply["error"] is null)
+            {
+                if (reply["lastmatchDetail"] is JsonObject last) MainThread.Post(() => SessionResumed?.Invoke(last));
+                return;
+            }
             if (!IsNotAuthorized(reply)) return;
             LogInAgain(token, BackendRequest.DefaultResponseTimeMs, renewed =>
             {

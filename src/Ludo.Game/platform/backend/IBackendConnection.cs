@@ -22,4 +22,14 @@ public interface IBackendConnection
 
     /// <summary>Tries to connect now instead of waiting for the next retry.</summary>
     void Reconnect();
+
+    /// <summary>
+    /// Raised on the main thread when a socket that came back resumed its session and the server's reply holds the
+    /// player's last-match record (as a login's reply carries it); a server that sends none raises nothing.
+    /// </summary>
+    event Action<System.Text.Json.Nodes.JsonObject>? SessionResumed
+    {
+        add { }
+        remove { }
+    }
 }
