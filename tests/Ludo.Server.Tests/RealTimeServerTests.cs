@@ -224,6 +224,40 @@ public sealed class RealTimeServerTests : IAsyncLifetime
         Assert.True(_server.Services.Rooms.Find(room.MatchId)!.IsConnected(1));
     }
 
+    // Connects with the seat's token from many sockets at once: the newest takes the seat and every other is told
+    // SEAT_TAKEN. The connection guard must see the same newest, or it cuts the room's holder as the old link it
+    // replaced, and the seat is lost while every other client was told to leave it alone.
+    [Fact]
+    public async Task Connects_of_one_seat_at_once_leave_it_with_the_one_the_room_gave_it_to()
+    {
+        var room = NewRoom();
+        string seat = room.MatchId + "/1";
+        const int Sockets = 24;
+        for (int round = 0; round < 4; round++)
+        {
+            var sockets = await Task.WhenAll(Enumerable.Range(0, Sockets).Select(_ => TestSocket.OpenAsync(_server.Url, "/rt")));
+            try
+            {
+                await Task.WhenAll(sockets.Select(s => s.SendAsync(new JsonObject { ["type"] = "connect", ["accessToken"] = room.Seats[0].AccessToken })));
+                var readies = await Task.WhenAll(sockets.Select(s => s.ReceiveAsync()));
+                Assert.All(readies, r => Assert.Equal("ready", (string?)r["type"]));
+                // Each told one answers the close that follows, as the game's socket does.
+                var told = sockets.Select(async s => (Word: await s.ReceiveTextAsync(), Then: await s.ReceiveTextAsync())).ToArray();
+                await Wait.UntilAsync(() => told.Count(t => t.IsCompleted) == Sockets - 1, "every connect but the newest to be told its seat was taken");
+                Assert.All(told.Where(t => t.IsCompleted), t => Assert.Equal((true, null), (t.Result.Word!.Contains(SeatRefusal.SeatTaken), t.Result.Then)));
+                await Wait.UntilAsync(() => _server.Services.Guard.Open.Count(c => c.RealTime && c.Seat == seat) == 1,
+                    "the links that lost the seat to end");
+                var holder = _server.Services.Guard.Open.Single(c => c.RealTime && c.Seat == seat);
+                Assert.False(holder.Uncounted, $"round {round}: the guard let go of the link the room gave the seat to");
+                Assert.True(_server.Services.Rooms.Find(room.MatchId)!.IsConnected(1));
+            }
+            finally
+            {
+                foreach (var s in sockets) await s.DisposeAsync();
+            }
+        }
+    }
+
     [Fact]
     public async Task A_closed_room_refuses_its_tokens()
     {

@@ -26,6 +26,9 @@ internal sealed class RoomSeat(int peerId, string? playerId, string? tokenHash)
     private RtConnection? _connection;
     private volatile bool _held;
 
+    /// <summary>Held while a connect takes the seat, so that connects of it at once take it one after another.</summary>
+    public Lock Claiming { get; } = new();
+
     /// <summary>How many replaced tokens of a seat a connect is told apart from unknown ones.</summary>
     public const int ReplacedKept = 8;
 

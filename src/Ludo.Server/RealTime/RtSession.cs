@@ -59,8 +59,15 @@ internal sealed class RtSession
                 }
                 if (faults.ReadyDelay > TimeSpan.Zero) await faults.DelayReadyAsync(lifetime.Token);
             }
-            _guarded?.Seated(seat.PlayerId, room.MatchId + "/" + seat.PeerId);
-            room.Attach(seat, connection)?.KickAsTaken();
+            // Of several connects of the seat at once, the guard and the room must take the same one for the newest: the
+            // guard lets go of the link it takes for the old one, and the room tells the link it replaces that its seat went.
+            RtConnection? taken;
+            lock (seat.Claiming)
+            {
+                _guarded?.Seated(seat.PlayerId, room.MatchId + "/" + seat.PeerId);
+                taken = room.Attach(seat, connection);
+            }
+            taken?.KickAsTaken();
             _log.LogInformation("Room {Match}: peer {Peer} connected", room.MatchId, seat.PeerId);
 
             while (!lifetime.IsCancellationRequested)
