@@ -232,8 +232,9 @@ public sealed class RealTimeServerTests : IAsyncLifetime
     {
         var room = NewRoom();
         string seat = room.MatchId + "/1";
-        const int Sockets = 24;
-        for (int round = 0; round < 4; round++)
+        // As many as may wait for their word at once, and the one that takes the seat.
+        const int Sockets = Network.ConnectionGuard.ToldKept + 1;
+        for (int round = 0; round < 16; round++)
         {
             var sockets = await Task.WhenAll(Enumerable.Range(0, Sockets).Select(_ => TestSocket.OpenAsync(_server.Url, "/rt")));
             try
@@ -242,7 +243,12 @@ public sealed class RealTimeServerTests : IAsyncLifetime
                 var readies = await Task.WhenAll(sockets.Select(s => s.ReceiveAsync()));
                 Assert.All(readies, r => Assert.Equal("ready", (string?)r["type"]));
                 // Each told one answers the close that follows, as the game's socket does.
-                var told = sockets.Select(async s => (Word: await s.ReceiveTextAsync(), Then: await s.ReceiveTextAsync())).ToArray();
+                var told = sockets.Select(async s =>
+                {
+                    var seen = (Word: await s.ReceiveTextAsync(), Then: await s.ReceiveTextAsync());
+                    await s.DisposeAsync();
+                    return seen;
+                }).ToArray();
                 await Wait.UntilAsync(() => told.Count(t => t.IsCompleted) == Sockets - 1, "every connect but the newest to be told its seat was taken");
                 Assert.All(told.Where(t => t.IsCompleted), t => Assert.Equal((true, null), (t.Result.Word!.Contains(SeatRefusal.SeatTaken), t.Result.Then)));
                 await Wait.UntilAsync(() => _server.Services.Guard.Open.Count(c => c.RealTime && c.Seat == seat) == 1,
@@ -255,6 +261,31 @@ public sealed class RealTimeServerTests : IAsyncLifetime
             {
                 foreach (var s in sockets) await s.DisposeAsync();
             }
+        }
+    }
+
+    // A link told that its seat was taken lingers until its client answers the close, no longer counted by the
+    // connection guard though the server's own WebSocket limit still counts it: one seat taken again and again by links
+    // that never read must not pile such links up and so keep newcomers out. Past the newest few, one still lingering is cut.
+    [Fact]
+    public async Task Links_told_their_seat_was_taken_do_not_pile_up_when_they_never_answer()
+    {
+        var room = NewRoom();
+        string seat = room.MatchId + "/1";
+        var links = new List<TestSocket>();
+        try
+        {
+            for (int i = 0; i < 3 * Network.ConnectionGuard.ToldKept; i++)
+            {
+                // Each reads its ready and nothing more.
+                links.Add(await JoinAsync(room.Seats[0].AccessToken, 1));
+                Assert.InRange(_server.Services.Guard.Open.Count(c => c.RealTime && c.Seat == seat && !c.Aborted), 1, 1 + Network.ConnectionGuard.ToldKept);
+            }
+            Assert.True(_server.Services.Rooms.Find(room.MatchId)!.IsConnected(1));
+        }
+        finally
+        {
+            foreach (var link in links) await link.DisposeAsync();
         }
     }
 

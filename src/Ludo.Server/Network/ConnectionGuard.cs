@@ -41,6 +41,9 @@ internal sealed class ConnectionGuard : IDisposable
     /// </summary>
     public static readonly TimeSpan SilentLinkTime = TimeSpan.FromSeconds(20);
 
+    /// <summary>Links of one seat, told that a newer connect took it, that may wait for their clients' answer at once.</summary>
+    public const int ToldKept = 4;
+
     private static readonly TimeSpan s_sweepPeriod = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan s_warnPeriod = TimeSpan.FromSeconds(10);
 
@@ -266,6 +269,12 @@ internal sealed class ConnectionGuard : IDisposable
     // to the new one (cut soon when it does not end, a link that died without a close); with no old one, as any login.
     private void Replace(WatchedConnection connection, WatchedConnection? old)
     {
+        // A link the room told that its seat was taken lingers, counted no more, until its client answers the close, and
+        // Kestrel's limit of WebSockets still counts it: links that take one seat again and again and never read would pile
+        // up past Kestrel's margin and keep newcomers out. A seat keeps its newest few such links; older ones are cut.
+        var told = _open.Values.Where(c => c != connection && c != old && c.RealTime && c.Seat == connection.Seat && c.Uncounted && !c.Aborted)
+            .OrderByDescending(c => c.LoginOrder).Skip(old is null ? ToldKept : ToldKept - 1);
+        foreach (var lingering in told.ToList()) lingering.Abort("its seat was taken again while it was told that it had been taken");
         if (old is null)
         {
             if (connection.Place == SocketPlace.Reserve) TakeAPlace(connection);

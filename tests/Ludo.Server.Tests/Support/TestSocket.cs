@@ -116,7 +116,8 @@ internal sealed class TestSocket : IAsyncDisposable
     {
         try
         {
-            if (_ws.State == WebSocketState.Open)
+            // A close the server sent is answered, as the game's socket answers it.
+            if (_ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
                 using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
                 await _ws.CloseAsync(WebSocketCloseStatus.NormalClosure, "done", cts.Token);
