@@ -234,7 +234,7 @@ public sealed class RealTimeServerTests : IAsyncLifetime
         string seat = room.MatchId + "/1";
         // As many as may wait for their word at once, and the one that takes the seat.
         const int Sockets = Network.ConnectionGuard.ToldKept + 1;
-        for (int round = 0; round < 16; round++)
+        for (int round = 0; round < 40; round++)
         {
             var sockets = await Task.WhenAll(Enumerable.Range(0, Sockets).Select(_ => TestSocket.OpenAsync(_server.Url, "/rt")));
             try
