@@ -64,7 +64,7 @@ public class GameplayUIHandler : Behaviour, IGameplayUIHandler
         UiTheme.CreateIcon("Icon", prize.transform, ThemeSprites.Coin, new Vector2(0, 4), new Vector2(84, 84), preserveAspect: true);
         var panel = UiTheme.CreatePanel(RewardPanelName, root.transform, Vector2.Zero, new Vector2(560, 200));
         panel.anchorMin = panel.anchorMax = new Vector2(0.5f, 1);
-        panel.anchoredPosition = new Vector2(0, -580);
+        panel.anchoredPosition = new Vector2(0, PortraitPrizeY);
         UiTheme.CreateLabel("Title", panel, Localization.Translate("key_win_prize"), TypeSizes.Body, Palette.TextDark, bold: true, TextAnchor.UpperCenter)
             .raycastTarget = false;
         hud.rewardText = UiTheme.CreateCounter("Amount", panel, ThemeSprites.Coin, "0", new Vector2(0, -30));
@@ -84,11 +84,15 @@ public class GameplayUIHandler : Behaviour, IGameplayUIHandler
     // Between the top seats and the board in a tall window; above the board, between the corner labels, in a wide one.
     public const float PortraitCounterY = -390, LandscapeCounterY = -95;
 
+    // The winner's prize lies over the board's top homes. A wide window is short: that height would reach its
+    // middle, where "Let's Play!" stands as the match starts, so there the prize stands just under the counters.
+    public const float PortraitPrizeY = -580, LandscapePrizeY = -300;
+
     // The shape the counters were last placed for; null before the first placing.
     private bool? _placedWide;
 
     /// <summary>
-    /// The counters follow the window's shape, as the seats and buttons anchored to its corners do: a window
+    /// The counters and the winner's prize follow the window's shape, as the seats and buttons anchored to its corners do: a window
     /// opened wide stays wide whatever the board's orientation asks, and a player may resize it.
     /// </summary>
     private void PlaceCounters()
@@ -99,6 +103,8 @@ public class GameplayUIHandler : Behaviour, IGameplayUIHandler
         foreach (var counter in new[] { coinsHudObj, ticketsHudObj, gemsText?.transform.parent?.gameObject })
             if (counter?.GetComponent<RectTransform>() is { } rt)
                 rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, wide ? LandscapeCounterY : PortraitCounterY);
+        if (rewardPanel?.GetComponent<RectTransform>() is { } prize)
+            prize.anchoredPosition = new Vector2(prize.anchoredPosition.X, wide ? LandscapePrizeY : PortraitPrizeY);
     }
 
     protected override void Awake()

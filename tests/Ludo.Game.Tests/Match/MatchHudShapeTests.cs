@@ -90,6 +90,23 @@ public sealed class MatchHudShapeTests
         }
     }
 
+    // The start shows the winner's prize and, as the clouds part, the "Let's Play!" banner: both are read at once.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    [InlineData(1280, 720)]
+    public void The_winner_s_prize_at_the_start_lies_off_the_let_s_play_banner(int w, int h)
+    {
+        using var f = new MatchBoardFixture(w, h);
+        var (_, manager) = f.PlayUntilPlay(seed: 5, seats: 2);
+        var hud = Assert.IsType<GameplayUIHandler>(manager.gameplayUIHandler);
+        Assert.True(f.RunUntil(() => manager.LetsPlay!.activeInHierarchy, 4), "the banner should show as play begins");
+        Assert.True(hud.rewardPanel!.activeInHierarchy, "the winner's prize should show at the start");
+        Rect prize = ScreenRectOf(hud.rewardPanel), banner = ScreenRectOf(manager.LetsPlay!);
+        Assert.False(Overlap(prize, banner), $"{w}x{h}: the prize ({At(prize)}) lies on the banner ({At(banner)})");
+        Assert.True(prize.yMin >= 0 && prize.yMax <= h, $"{w}x{h}: the prize ({At(prize)}) should rest whole in the window");
+    }
+
     // In a tall window, as on a phone, the quest toast slides down over the top seats' cards and the short toast
     // stands low over the local seat's card: no strip there is free.
     [Theory]
