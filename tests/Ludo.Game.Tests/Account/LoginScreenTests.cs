@@ -210,6 +210,9 @@ public class LoginScreenTests
         Assert.Equal(LandingScene.Name, f.Host.ActiveScene);
         Assert.False(ActivityIndicator.Instance!.IsShowing);
         Assert.Equal(0, PlayerPrefs.GetInt(LoginReplyApplier.FBFirstLoginKey, 1));
+        // The landing's own device login, held with the social one, is answered too before the player reads on: its
+        // reply, still saying the reward was not given, would otherwise land after the collect on a loaded machine.
+        Assert.True(f.Net.AwaitNetwork(() => f.Backend.Unanswered == 0), "every login should be answered");
 
         f.Host.TapControl(LandingScene.RewardPanelName + "/Panel/Body/" + LandingScene.RewardContinueName);
         Assert.True(f.Host.StepUntil(() => f.Host.ActiveScene == Authentication.LobbySceneName, 5));

@@ -178,7 +178,18 @@ internal sealed class ReconnectionFixture : IDisposable
     {
         GameServer.Reachability!.healthUrl = health;
         Client.SetEnabled(true);
-        CheckNow();
+        CheckUntilVerified();
+    }
+
+    /// <summary>
+    /// Checks until the health address is seen answering. A server just started on a loaded machine can answer its
+    /// first check past the checker's time-out; the game's own next check would come with game time, which a wait for
+    /// the network does not move, so the test asks again, a few times at most.
+    /// </summary>
+    public void CheckUntilVerified(int tries = 5)
+    {
+        for (int i = 0; i < tries && Status != ReachabilityStatus.NetVerified; i++) CheckNow();
+        Assert.True(Status == ReachabilityStatus.NetVerified, $"the health address should answer within {tries} checks: {Status}");
     }
 
     /// <inheritdoc cref="SettledWaits.RunUntil(HeadlessHost, Func{bool}, float)"/>

@@ -180,7 +180,7 @@ public sealed class ServerRestartPrivateTableTests : IDisposable
         if (restarted)
         {
             _f.StartServer();
-            _f.CheckNow();
+            _f.CheckUntilVerified();
             Assert.True(_f.Net.AwaitNetwork(() => Shown(Create) && !Shown(Share)), "the waiting room should end");
             Assert.True(Told(PrivateModeHandler.TableGoneWithServerKey, token), "the player should be told the table went with the server: " + Toast);
         }
@@ -328,7 +328,7 @@ public sealed class ServerRestartPrivateTableTests : IDisposable
             checker.healthUrl = health;
             _f.Client.SetEnabled(true);
         }
-        _f.CheckNow();
+        _f.CheckUntilVerified();
         Assert.True(_f.Net.AwaitNetwork(() => status.Held > 0 && !PrivateModeHandler.ServerAway), "the room should ask for its table once the server answers: " + (Shown(Share), PrivateModeHandler.ServerAway, status.Held, _f.Status, _f.Client.Available, handler.CurrentTokenID, ui.serverAway, Host.ActiveScene));
         // Frames of the room's own: a countdown let go at once would act in them.
         Host.Step(3);

@@ -160,7 +160,7 @@ public sealed partial class ServerRestartMatchTests : IDisposable
         // back (by a login, or by its resumed session), and the match screen says so with no press.
         int logins = _f.Logins;
         _f.StartServer();
-        if (how == Return.Login) _f.CheckNow();
+        if (how == Return.Login) _f.CheckUntilVerified();
         Assert.True(Await(() => Says(RTGameStatUIHandler.SeatGoneMessageKey)),
             "the match screen should say the match is over: " + stat.currentRTGameStat + " " + Popup?.messageText?.text);
         if (how == Return.ResumedSession) Assert.Equal(logins, _f.Logins);

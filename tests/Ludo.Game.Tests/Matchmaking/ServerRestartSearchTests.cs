@@ -360,7 +360,7 @@ public sealed class ServerRestartSearchTests : IDisposable
         _f.CheckNow();
         Assert.NotEqual(ReachabilityStatus.NetVerified, _f.Status);
         _f.StartServer();
-        _f.CheckNow();
+        _f.CheckUntilVerified();
         Assert.Equal(before, ServerCoins);
         // The re-login waits on the game's clock (the countdown runs meanwhile; its popup waits for an answer).
         Assert.True(_f.RunUntil(() => stats.walletSetsFromServer > sets), "the game should log in again");
