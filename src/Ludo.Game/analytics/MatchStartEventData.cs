@@ -1,3 +1,6 @@
+using Ludo.Engine;
+using Ludo.Game.Account;
+
 namespace Ludo.Game.Analytics;
 
 /// <summary>The held record of the match-start event; its property names are the SDK's parameter names.</summary>
@@ -34,4 +37,16 @@ public class MatchStartEventData
 
     /// <summary>The participants' ids in seat order.</summary>
     public List<string> ParticipantIDs = new();
+
+    /// <summary>The player as the match starts: level, wallet and session count, and the orientation as the event names it.</summary>
+    public void TakePlayer(PlayerStats stats)
+    {
+        ArgumentNullException.ThrowIfNull(stats);
+        orientation = "Potrait";
+        player_level = stats.level;
+        sc_balance = stats.coins;
+        hc_balance = stats.gems;
+        tc_balance = stats.tickets;
+        session_number = PlayerPrefs.GetInt(SdkAnalytics.SessionCountKey, 0);
+    }
 }

@@ -35,12 +35,7 @@ public partial class MatchMaking
         start.total_players = seats;
         start.board_id = data?.LayoutID;
         start.match_id = match.matchId;
-        start.orientation = "Potrait";
-        start.player_level = stats.level;
-        start.sc_balance = stats.coins;
-        start.hc_balance = stats.gems;
-        start.tc_balance = stats.tickets;
-        start.session_number = PlayerPrefs.GetInt("ANALYTICS_GAME_SESSION_COUNT", 0);
+        start.TakePlayer(stats);
         foreach (var p in data?.participants ?? new List<Participant>()) if (p?.id is { } id) start.ParticipantIDs.Add(id);
         CustomAnalytics.SendEvent(eAnalyticsEventType.StartMatch);
 

@@ -159,12 +159,7 @@ public class OfflineSelectionPanelHandler : Behaviour
         start.mode = NumberOfplayers.ToString(CultureInfo.InvariantCulture) + "P_" + GameKeys.GameMode.Offline;
         start.total_players = NumberOfplayers;
         start.match_id = "";
-        start.orientation = "Potrait";
-        start.player_level = stats.level;
-        start.sc_balance = stats.coins;
-        start.hc_balance = stats.gems;
-        start.tc_balance = stats.tickets;
-        start.session_number = PlayerPrefs.GetInt("ANALYTICS_GAME_SESSION_COUNT", 0);
+        start.TakePlayer(stats);
         CustomAnalytics.SendEvent(eAnalyticsEventType.StartMatch);
 
         CustomAnalytics.ClearData(eAnalyticsEventType.MatchComplete);

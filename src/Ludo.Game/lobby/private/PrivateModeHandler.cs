@@ -777,12 +777,7 @@ public partial class PrivateModeHandler : Behaviour
         int t = start.total_players;
         string mode = ModeText(t);
         start.mode = mode;
-        start.orientation = "Potrait";
-        start.player_level = stats.level;
-        start.sc_balance = stats.coins;
-        start.hc_balance = stats.gems;
-        start.tc_balance = stats.tickets;
-        start.session_number = PlayerPrefs.GetInt("ANALYTICS_GAME_SESSION_COUNT", 0);
+        start.TakePlayer(stats);
         start.entry_fees_coins = int.TryParse(createMatchUI?.CurrentEntryCost(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var fee) ? fee : 0;
         CustomAnalytics.SendEvent(eAnalyticsEventType.StartMatch);
 
