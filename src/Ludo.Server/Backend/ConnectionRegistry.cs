@@ -11,6 +11,7 @@ namespace Ludo.Server.Backend;
 internal sealed class ConnectionRegistry
 {
     private readonly ConcurrentDictionary<string, ConcurrentDictionary<long, BackendConnection>> _byPlayer = new();
+    private readonly object _gate = new();
     private readonly int _maxPerPlayer;
     private readonly ILogger _log;
     private readonly LogThrottle _refusals;
@@ -25,19 +26,27 @@ internal sealed class ConnectionRegistry
     /// <summary>Makes <paramref name="connection"/> the player's, leaving the player it had before.</summary>
     public void Bind(BackendConnection connection, string playerId)
     {
-        string? previous = connection.PlayerId;
-        if (previous == playerId) return;
-        if (previous is not null) Remove(connection, previous);
-        connection.PlayerId = playerId;
-        var set = _byPlayer.GetOrAdd(playerId, _ => new());
-        set.TryAdd(connection.Id, connection);
-        int over = set.Count - _maxPerPlayer;
-        if (over <= 0) return;
-        // Ids grow with each socket: the smallest are the oldest.
-        foreach (var old in set.Values.Where(c => c.Id != connection.Id).OrderBy(c => c.Id).Take(over).ToArray())
+        BackendConnection[] closed;
+        lock (_gate)
         {
-            if (!set.TryRemove(old.Id, out _)) continue;
-            old.PlayerId = null;
+            string? previous = connection.PlayerId;
+            if (previous == playerId) return;
+            if (previous is not null) Remove(connection, previous);
+            connection.PlayerId = playerId;
+            var set = _byPlayer.GetOrAdd(playerId, _ => new());
+            set.TryAdd(connection.Id, connection);
+            int over = set.Count - _maxPerPlayer;
+            if (over <= 0) return;
+            // Ids grow with each socket: the smallest are the oldest.
+            closed = set.Values.Where(c => c.Id != connection.Id).OrderBy(c => c.Id).Take(over).ToArray();
+            foreach (var old in closed)
+            {
+                set.TryRemove(old.Id, out _);
+                old.PlayerId = null;
+            }
+        }
+        foreach (var old in closed)
+        {
             old.Outbox.Abort();
             _refusals.Log(_log, LogLevel.Warning, "sockets-of:" + playerId,
                 "Player {Player} has {Max} backend sockets open; its oldest ({Id}) was closed for a new one", playerId, _maxPerPlayer, old.Id);
@@ -46,13 +55,18 @@ internal sealed class ConnectionRegistry
 
     public void Unbind(BackendConnection connection)
     {
-        if (connection.PlayerId is { } playerId) Remove(connection, playerId);
-        connection.PlayerId = null;
+        lock (_gate)
+        {
+            if (connection.PlayerId is { } playerId) Remove(connection, playerId);
+            connection.PlayerId = null;
+        }
     }
 
     public IReadOnlyCollection<BackendConnection> Of(string playerId) =>
         _byPlayer.TryGetValue(playerId, out var set) ? set.Values.ToArray() : [];
 
+    // Under the gate: a player's last socket leaving drops its set, which a socket binding at that moment would
+    // otherwise join after the drop, bound to a set no push reads.
     private void Remove(BackendConnection connection, string playerId)
     {
         if (!_byPlayer.TryGetValue(playerId, out var set)) return;
